@@ -20,7 +20,15 @@ public sealed class LoadingVisualiserCanvasComponent : TamarackBehaviour
     /// <summary>True once a loading screen has removed itself; it stays true for the process.</summary>
     public static bool DidReleaseInstance { get; private set; }
 
-    static LoadingVisualiserCanvasComponent() => StaticState.RegisterReset(static () => DidReleaseInstance = false);
+    // Live screens, in the order they became active; a screen that survives the scene change sits among
+    // the persistent objects, which a search of the active scene does not reach.
+    private static readonly List<LoadingVisualiserCanvasComponent> _Active = new();
+
+    static LoadingVisualiserCanvasComponent() => StaticState.RegisterReset(static () =>
+    {
+        DidReleaseInstance = false;
+        _Active.Clear();
+    });
 
     /// <summary>The last progress shown, 0 to 1.</summary>
     public float Progress { get; private set; }
@@ -30,6 +38,10 @@ public sealed class LoadingVisualiserCanvasComponent : TamarackBehaviour
         if (!AutoDestroyLoadingVisualiser)
             SingletonLookup.Persist(SceneObject);
     }
+
+    protected override void OnEnable() => _Active.Add(this);
+
+    protected override void OnDisable() => _Active.Remove(this);
 
     /// <summary>Shows <paramref name="progress"/> (0 to 1) as "{0}%" and on the bar.</summary>
     public void SetProgress(float progress)
@@ -68,7 +80,15 @@ public sealed class LoadingVisualiserCanvasComponent : TamarackBehaviour
     {
         if (DidReleaseInstance)
             yield break;
-        var screen = SingletonLookup.FindFirstActive<LoadingVisualiserCanvasComponent>();
+        LoadingVisualiserCanvasComponent? screen = null;
+        foreach (var candidate in _Active)
+        {
+            if (!candidate.IsDestroyed && candidate.SceneObject.ActiveInHierarchy)
+            {
+                screen = candidate;
+                break;
+            }
+        }
         if (screen != null)
             yield return screen.PlayCompleteAnimation();
     }

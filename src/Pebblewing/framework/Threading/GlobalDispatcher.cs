@@ -28,6 +28,9 @@ public static class GlobalDispatcher
 
     public static void RunQueue() => Dispatcher.RunQueue();
 
+    /// <summary>Actions waiting for the main thread.</summary>
+    internal static int PendingCount => Dispatcher.PendingCount;
+
     /// <summary>Runs the action at the end of the current frame, on the persistent global context.</summary>
     public static void InvokeAfterEndOfFrame(Action action)
     {
