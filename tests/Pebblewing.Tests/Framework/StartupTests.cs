@@ -183,6 +183,40 @@ public sealed class StartupTests
         Assert.Single(Recorder.Started);
     }
 
+    private sealed class ContextProbe : TamarackBehaviour, IGameManagerInitialisationComponent
+    {
+        public static bool SawContext;
+
+        public IEnumerator InitialiseComponent()
+        {
+            SawContext = GlobalContext.Get() != null && GlobalDispatcher.IsInitialised;
+            yield break;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Start_up_components_find_the_context_ready_whichever_object_comes_first(bool contextFirst)
+    {
+        ContextProbe.SawContext = false;
+        using var harness = new GameHarness(install: false);
+        GameHarness.RegisterScene("Startup", scene =>
+        {
+            if (contextFirst)
+                new SceneObject("GameContext", scene).AddComponent<GameContext>();
+            var manager = new SceneObject("GameManager", scene);
+            manager.AddComponent<PebblewingGameManagerComponent>();
+            new SceneObject("Probe", manager).AddComponent<ContextProbe>();
+            if (!contextFirst)
+                new SceneObject("GameContext", scene).AddComponent<GameContext>();
+        });
+        harness.Boot("Startup");
+
+        Assert.True(harness.RunUntil(() => GameManager.IsInitialized, 50));
+        Assert.True(ContextProbe.SawContext);
+    }
+
     [Theory]
     [InlineData(1, 2, -1)]
     [InlineData(49, null, -1)]

@@ -36,6 +36,10 @@ public class GameManagerComponent : SingletonBehaviour<GameManagerComponent>, IR
     /// <summary>The ordered start-up.</summary>
     protected virtual IEnumerator StartUp()
     {
+        // The components use the dispatcher, the global context and the configuration that the game
+        // context's start sequence prepares; should the game manager ever start first, it waits for it.
+        while (GameContext.Instance is { HasStarted: false, IsDestroyed: false })
+            yield return null;
         var components = ComponentsToInitialize();
         for (var i = 0; i < components.Count; i++)
         {
