@@ -18,8 +18,14 @@ namespace Pebblewing.Engine.Physics;
 /// destroyed, also on an object that has just been deactivated. A collider that is disabled, destroyed or
 /// deactivated ends its pairs at once; those ends are delivered with the next step's notices. Notices are collected
 /// before any is delivered, so a callback may destroy objects or switch colliders off.</para>
-/// <para>Queries read the transforms as they are at the call; the step's own pair search sorts the colliders by
-/// their left edge and sweeps. After warm-up nothing here allocates: every buffer is kept and only grows.</para>
+/// <para>Queries answer with the shapes as they are at the call. To find candidates quickly they keep a snapshot of
+/// every collider's bounds (still colliders in a grid, those on moving bodies in a list), taken afresh at the first
+/// query of each phase of the frame (each fixed step, the physics callbacks, the per-frame updates) and after a
+/// collider joins, leaves or changes its shape, and kept up to date at once when a moving body is moved through
+/// <see cref="Rigidbody2D"/>. A collider moved through its transform alone is still found in the same phase while it
+/// has moved less than one unit; <see cref="SyncTransforms"/> takes the snapshot again at once. The step's own pair
+/// search sorts the colliders by their left edge and sweeps. After warm-up nothing here allocates: every buffer is
+/// kept and only grows.</para>
 /// </remarks>
 public sealed class CollisionWorld : IPhysicsStep
 {
@@ -297,6 +303,13 @@ public sealed class CollisionWorld : IPhysicsStep
             return;
         }
 
+        if (body.BodyType == BodyType.Static)
+        {
+            // Its colliders sit in the grid, which only a rebuild moves.
+            _SnapshotDirty = true;
+            return;
+        }
+
         for (int i = 0; i < body.AttachedCount; i++)
         {
             Collider collider = body.AttachedColliders[i];
@@ -316,12 +329,12 @@ public sealed class CollisionWorld : IPhysicsStep
     /// <summary>A body turned static or stopped being static: it moves between the snapshot's two indexes.</summary>
     internal void OnBodyTypeChanged() => _SnapshotDirty = true;
 
-    /// <summary>A collider's offset or size changed.</summary>
+    /// <summary>A collider's offset or size changed (rare: it may move it between grid cells).</summary>
     internal void OnShapeChanged(Collider collider)
     {
-        if (collider.World == this && collider.WorldIndex >= 0 && SnapshotCurrent())
+        if (collider.World == this && collider.WorldIndex >= 0)
         {
-            Snap(collider.WorldIndex, collider.GetWorldShape());
+            _SnapshotDirty = true;
         }
     }
 

@@ -10,10 +10,25 @@ public sealed class SnapshotTests : IDisposable
     private readonly PhysicsFixture _Fixture = new();
     private readonly RaycastHit2D[] _Hits = new RaycastHit2D[8];
 
+    public SnapshotTests()
+    {
+        // Enough still colliders, far below, that queries go through the grid rather than a plain scan.
+        for (int i = 0; i < 200; i++)
+        {
+            PhysicsFixture.Block("Filler" + i, new Vector2(i * 2f - 200f, -500f), Vector2.One);
+        }
+    }
+
     public void Dispose() => _Fixture.Dispose();
 
     private string? FirstHitDown(float x) =>
         Physics2D.RaycastFirst(new Vector2(x, 50f), -Vector2.UnitY, 100f)?.Collider.Name;
+
+    private static string? FirstOverlap(Vector2 point)
+    {
+        var found = new Collider[1];
+        return Physics2D.OverlapPoint(point, found) > 0 ? found[0].Name : null;
+    }
 
     [Fact]
     public void A_body_moved_far_through_its_body_is_found_there_at_once()
@@ -70,9 +85,17 @@ public sealed class SnapshotTests : IDisposable
 
         late.Size = new Vector2(20f, 1f);
         Assert.Equal("Late", FirstHitDown(14f));
+        Assert.Equal("Late", FirstOverlap(new Vector2(14.9f, 2f)));
         late.Offset = new Vector2(-30f, 0f);
         Assert.Equal("Late", FirstHitDown(-25f));
         Assert.Equal("Ground", FirstHitDown(14f));
+
+        // A static body moved through its body is found in its new place.
+        BoxCollider post = PhysicsFixture.Body("Post", new Vector2(50f, 2f), Vector2.One, BodyType.Static);
+        Assert.Equal("Post", FirstOverlap(new Vector2(50f, 2f)));
+        post.AttachedBody!.Position = new Vector2(80f, 2f);
+        Assert.Equal("Post", FirstOverlap(new Vector2(80f, 2f)));
+        Assert.Null(FirstOverlap(new Vector2(50f, 2f)));
 
         // Endless rays still see everything.
         Assert.Equal("Late", Physics2D.RaycastFirst(new Vector2(-25f, 5000f), -Vector2.UnitY, float.PositiveInfinity)?.Collider.Name);
