@@ -17,6 +17,7 @@ public abstract class Collider : Behaviour
     private bool _IsTrigger;
     private Rigidbody2D? _AttachedBody;
     private int _BodyVersion = -1;
+    private SceneObject? _BodyParent;
 
     /// <summary>Stable id given by the world the first time the collider joins it (orders contact pairs).</summary>
     internal int WorldId;
@@ -50,16 +51,28 @@ public abstract class Collider : Behaviour
 
     public abstract ColliderShape Shape { get; }
 
-    /// <summary>The body on this object or on the nearest parent that has one; null for a static collider.</summary>
+    /// <summary>
+    /// The body on this object or on the nearest parent that has one; null for a static collider. Looked up again when
+    /// a body joins or leaves the world or this object gets another parent.
+    /// </summary>
     public Rigidbody2D? AttachedBody
     {
         get
         {
             int version = World?.BodyVersion ?? CollisionWorld.DetachedBodyVersion;
-            if (_BodyVersion != version || (_AttachedBody != null && _AttachedBody.IsDestroyed))
+            SceneObject? parent = SceneObject.Parent;
+            if (_BodyVersion != version || _BodyParent != parent || (_AttachedBody != null && _AttachedBody.IsDestroyed))
             {
-                _AttachedBody = FindBody();
+                Rigidbody2D? found = FindBody();
+                if (found != _AttachedBody && _BodyParent != parent)
+                {
+                    // Moved onto or off a body: the query index files it elsewhere.
+                    World?.OnBodyTypeChanged();
+                }
+
+                _AttachedBody = found;
                 _BodyVersion = version;
+                _BodyParent = parent;
             }
 
             return _AttachedBody;

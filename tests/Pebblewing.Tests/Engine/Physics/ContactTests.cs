@@ -260,6 +260,10 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(["Bird.Begin(Ground)", "Feet.Begin(Ground)"], PhysicsLog.Entries.Order());
         Assert.Same(bird.GetComponent<Rigidbody2D>(), box.AttachedBody);
         Assert.All(PhysicsLog.Contacts, c => Assert.Same(box, c.Collider));
+
+        // Taken off the bird, the feet are a still collider of their own.
+        feet.SetParent(null);
+        Assert.Null(box.AttachedBody);
     }
 
     [Fact]
