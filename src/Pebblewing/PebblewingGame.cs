@@ -29,6 +29,10 @@ public static class PebblewingGame
     private static readonly StartupSlot[] StartupComponents =
     {
         StartupSlot.Of<ResetManagerComponent>(),
+        StartupSlot.Of<PersistenceManagerComponent>(),
+        StartupSlot.Of<ConfigManagerComponent>(),
+        StartupSlot.Of<ApplicationVersionChangeManager>(),
+        StartupSlot.Of<SessionManagerComponent>(),
     };
 
     /// <summary>
@@ -37,7 +41,7 @@ public static class PebblewingGame
     /// </summary>
     private static FeatureArray CreateFeatures() => new()
     {
-        null, // LocalConfigFeature
+        new LocalConfigFeature(),
         null, // CrashLoggerFeature
         null, // ErrorLogFeature
         null, // FlightsFeature
