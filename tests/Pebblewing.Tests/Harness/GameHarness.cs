@@ -103,6 +103,8 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         EngineLog.MessageReceived -= OnLogMessage;
+        // Quit first, as the desktop loop does, so components finish their writes before teardown.
+        Host.Shutdown();
         Host.Dispose();
         ResetGameState();
         try

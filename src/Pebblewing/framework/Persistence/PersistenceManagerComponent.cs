@@ -255,11 +255,17 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
     {
         OnDisable();
         // Queued writes still finish; then the writer thread ends.
+        Thread? writer;
         lock (_Lock)
         {
             _StopWriter = true;
             Monitor.PulseAll(_Lock);
+            writer = _Writer;
         }
+        // Let the queued writes land before the component is gone, so nothing writes into a folder
+        // its owner is already cleaning up; bounded so a stuck disk cannot hang the teardown.
+        if (writer != null && writer != Thread.CurrentThread)
+            writer.Join(QuitWait);
         if (PersistenceManager._Manager == this)
             PersistenceManager.SetManager(null);
     }
