@@ -96,7 +96,7 @@ internal static class DesktopRunner
     public static void Report(string label, bool headless, bool underXvfb, int times)
     {
         // A first run learns how many frames the start-up takes, so later runs stop soon after it.
-        var probe = Start(headless, headless ? 3000 : 600, underXvfb);
+        var probe = Start(headless, headless ? 3000 : 240, underXvfb);
         if (!probe.Reached)
         {
             Console.WriteLine($"{label}: the game scene did not become active (exit {probe.ExitCode}) {probe.Error}");
