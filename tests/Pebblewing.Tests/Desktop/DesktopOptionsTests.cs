@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Reflection;
 using Pebblewing.Desktop;
+using Pebblewing.Engine.Audio;
+using Pebblewing.Engine.Rendering;
 
 namespace Pebblewing.Tests.Desktop;
 
@@ -87,5 +90,19 @@ public sealed class DesktopOptionsTests
         Assert.Contains(0x1F426, codepoints); // from the extra text
         Assert.Equal(codepoints.Length, codepoints.Distinct().Count());
         Assert.Equal(codepoints.OrderBy(c => c), codepoints);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Both_runs_tell_the_game_the_executable_s_own_build_type(bool headless)
+    {
+        var configuration = typeof(Program).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration;
+
+        var options = Program.CreateEngineOptions(Path.GetTempPath(), headless, null, new HeadlessRenderer(), null, new SilentAudioDevice());
+
+        Assert.Equal(configuration == "Debug", options.IsDebugBuild);
+        Assert.Equal(headless, options.Headless);
+        Assert.Equal((Program.LogicalWidth, Program.LogicalHeight), (options.ScreenWidth, options.ScreenHeight));
     }
 }

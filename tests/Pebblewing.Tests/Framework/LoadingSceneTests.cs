@@ -152,6 +152,68 @@ public sealed class LoadingSceneTests
         Assert.Single(loadedAt);
     }
 
+    private static IEnumerator BuildThenBreak(SceneBuildContext ctx)
+    {
+        ctx.ReportProgress(0.3f);
+        yield return null;
+        yield return null;
+        throw new InvalidOperationException("builder broke");
+    }
+
+    [Theory]
+    [InlineData("Broken")]
+    [InlineData("Nowhere")]
+    public void A_load_that_cannot_finish_is_reported_ends_and_leaves_the_driver_free_for_another(string scene)
+    {
+        var (harness, loadedAt) = Start();
+        using var _ = harness;
+        RegisterLoadingScene(withGate: false, driverStartsLoad: true, withChooser: false, next: scene);
+        RegisterTarget("Target", frames: 3);
+        Scenes.Register("Broken", BuildThenBreak);
+        harness.Boot("Loading");
+        var driver = SceneObject.Find("Driver")!.GetComponent<LoadingSceneManagerComponent>()!;
+
+        harness.Step(30);
+
+        Assert.Contains(harness.Errors, e => e.Contains("Loading of scene \"" + scene + "\" failed", StringComparison.Ordinal));
+        Assert.Equal("Loading", harness.ActiveSceneName);
+        Assert.Null(driver.LoadingScene);
+        // The screen neither claims completion nor removes itself.
+        Assert.NotNull(Screen());
+        Assert.True(Screen()!.Progress < 0.9f);
+        Assert.DoesNotContain(RecordingText.History, h => h.Text == "100%");
+        Assert.False(LoadingVisualiserCanvasComponent.DidReleaseInstance);
+
+        driver.LoadScene("Target");
+        Assert.True(harness.RunUntilSceneActive("Target", 200));
+        Assert.Single(loadedAt);
+    }
+
+    [Fact]
+    public void The_load_routine_ends_when_its_build_fails()
+    {
+        using var harness = new GameHarness(install: false);
+        GameHarness.RegisterScene("Host", scene => new SceneObject("Host", scene).AddComponent<ProgressSlider>());
+        Scenes.Register("Broken", BuildThenBreak);
+        harness.Boot("Host");
+        SceneUtility.Initialise(new RoutineHost(SceneObject.Find("Host")!.GetComponent<ProgressSlider>()!));
+
+        var handle = SceneUtility.LoadSceneAsync("Broken", null);
+        harness.Step(20);
+
+        Assert.NotNull(handle);
+        Assert.False(handle!.IsRunning);
+        Assert.Null(SceneUtility.LoadSceneAsync("Nowhere", null));
+        Assert.Equal(2, harness.Errors.Count(e => e.Contains("Loading of scene", StringComparison.Ordinal)));
+    }
+
+    private sealed class RoutineHost(Behaviour owner) : IRuntimeContext
+    {
+        public RoutineHandle StartRoutine(IEnumerator routine) => owner.StartRoutine(routine);
+
+        public void StopRoutine(RoutineHandle? handle) => owner.StopRoutine(handle);
+    }
+
     [Fact]
     public void The_chooser_picks_the_game_scene_while_mini_games_are_off()
     {
