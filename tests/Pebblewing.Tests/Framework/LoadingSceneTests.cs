@@ -195,16 +195,30 @@ public sealed class LoadingSceneTests
         using var harness = new GameHarness(install: false);
         GameHarness.RegisterScene("Host", scene => new SceneObject("Host", scene).AddComponent<ProgressSlider>());
         Scenes.Register("Broken", BuildThenBreak);
+        Scenes.Register("LateBreak", ClaimDoneThenBreak);
         harness.Boot("Host");
         SceneUtility.Initialise(new RoutineHost(SceneObject.Find("Host")!.GetComponent<ProgressSlider>()!));
 
         var handle = SceneUtility.LoadSceneAsync("Broken", null);
         harness.Step(20);
+        // This builder claims its full progress early, so the load lets go before the build fails.
+        var late = SceneUtility.LoadSceneAsync("LateBreak", null);
+        harness.Step(20);
 
-        Assert.NotNull(handle);
         Assert.False(handle!.IsRunning);
+        Assert.False(late!.IsRunning);
         Assert.Null(SceneUtility.LoadSceneAsync("Nowhere", null));
-        Assert.Equal(2, harness.Errors.Count(e => e.Contains("Loading of scene", StringComparison.Ordinal)));
+        Assert.Equal("Host", harness.ActiveSceneName);
+        var reported = harness.Errors.Where(e => e.StartsWith("Loading of scene", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "Broken", "LateBreak", "Nowhere" }, reported.Select(e => e.Split('"')[1]));
+    }
+
+    private static IEnumerator ClaimDoneThenBreak(SceneBuildContext ctx)
+    {
+        ctx.ReportProgress(1f);
+        for (var i = 0; i < 5; i++)
+            yield return null;
+        throw new InvalidOperationException("builder broke late");
     }
 
     private sealed class RoutineHost(Behaviour owner) : IRuntimeContext
