@@ -100,16 +100,7 @@ public static class Program
 
     private static int RunHeadless(DesktopOptions options, string dataPath, ScriptedInputSource? script)
     {
-        using var host = new EngineHost(new EngineOptions
-        {
-            Renderer = new HeadlessRenderer(),
-            Input = script,
-            Audio = new SilentAudioDevice(),
-            DataPath = dataPath,
-            Headless = true,
-            ScreenWidth = LogicalWidth,
-            ScreenHeight = LogicalHeight,
-        });
+        using var host = new EngineHost(CreateEngineOptions(dataPath, headless: true, null, new HeadlessRenderer(), script, new SilentAudioDevice()));
         StartGame(host);
         var frames = 0;
         while (!host.QuitRequested && !_Interrupted && (options.Frames == null || frames < options.Frames))
@@ -158,17 +149,7 @@ public static class Program
             IInputSource input = script != null ? new CombinedInputSource(script, pointer) : pointer;
 
             var exitCode = ExitOk;
-            using (var host = new EngineHost(new EngineOptions
-            {
-                Clock = new SystemClock(),
-                Renderer = renderer,
-                Input = input,
-                Audio = audio,
-                DataPath = dataPath,
-                Headless = false,
-                ScreenWidth = LogicalWidth,
-                ScreenHeight = LogicalHeight,
-            }))
+            using (var host = new EngineHost(CreateEngineOptions(dataPath, headless: false, new SystemClock(), renderer, input, audio)))
             {
                 StartGame(host);
                 var targetFps = -1;
@@ -212,6 +193,34 @@ public static class Program
             if (Raylib.IsAudioDeviceReady())
                 Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The engine options of both runs; the build type the game sees is this executable's own.</summary>
+    internal static EngineOptions CreateEngineOptions(
+        string dataPath, bool headless, IClock? clock, IRenderer renderer, IInputSource? input, IAudioDevice audio) => new()
+    {
+        Clock = clock,
+        Renderer = renderer,
+        Input = input,
+        Audio = audio,
+        DataPath = dataPath,
+        Headless = headless,
+        ScreenWidth = LogicalWidth,
+        ScreenHeight = LogicalHeight,
+        IsDebugBuild = IsDebugBuild,
+    };
+
+    /// <summary>True when this executable was built in the Debug configuration.</summary>
+    internal static bool IsDebugBuild
+    {
+        get
+        {
+#if DEBUG
+            return true;
+#else
+            return false;
+#endif
         }
     }
 

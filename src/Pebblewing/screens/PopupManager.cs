@@ -3,6 +3,8 @@ namespace Pebblewing.Screens;
 /// <summary>The popup registry's facade. Neutral until the screens land: it only remembers that it was opened.</summary>
 public static class PopupManager
 {
+    static PopupManager() => Pebblewing.Framework.StaticState.RegisterReset(static () => IsInitialised = false);
+
     /// <summary>True after the first <see cref="Init"/>.</summary>
     public static bool IsInitialised { get; private set; }
 

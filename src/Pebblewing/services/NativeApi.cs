@@ -3,6 +3,8 @@ namespace Pebblewing.Services;
 /// <summary>The native bridge's facade. Neutral until the desktop stand-ins land.</summary>
 public static class NativeApi
 {
+    static NativeApi() => Pebblewing.Framework.StaticState.RegisterReset(static () => IsToastEnabled = true);
+
     /// <summary>Whether the developer toast is shown.</summary>
     public static bool IsToastEnabled { get; private set; } = true;
 

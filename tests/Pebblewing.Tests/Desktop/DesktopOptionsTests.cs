@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Reflection;
 using Pebblewing.Desktop;
+using Pebblewing.Engine.Audio;
+using Pebblewing.Engine.Rendering;
 
 namespace Pebblewing.Tests.Desktop;
 
@@ -129,5 +132,19 @@ public sealed class DesktopOptionsTests
         Assert.Equal(new byte[] { 0, 0, 255, 0 }, result[12..16]);   // next to blue only
         Assert.Equal(new byte[] { 0, 0, 0, 0 }, result[16..20]);     // nothing visible nearby: left as it was
         Assert.Equal(0, pixels[4]);                                    // the source is left alone
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Both_runs_tell_the_game_the_executable_s_own_build_type(bool headless)
+    {
+        var configuration = typeof(Program).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration;
+
+        var options = Program.CreateEngineOptions(Path.GetTempPath(), headless, null, new HeadlessRenderer(), null, new SilentAudioDevice());
+
+        Assert.Equal(configuration == "Debug", options.IsDebugBuild);
+        Assert.Equal(headless, options.Headless);
+        Assert.Equal((Program.LogicalWidth, Program.LogicalHeight), (options.ScreenWidth, options.ScreenHeight));
     }
 }

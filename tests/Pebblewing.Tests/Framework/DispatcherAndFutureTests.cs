@@ -6,10 +6,24 @@ namespace Pebblewing.Tests.Framework;
 
 public sealed class DispatcherAndFutureTests
 {
-    private static GameHarness BootWithContext()
+    private sealed class Ticker : Feature, IFeatureUpdate
+    {
+        public int Updates;
+
+        public override IFeature Init(IContext context) => this;
+
+        public void OnUpdate(float deltaTime) => Updates++;
+    }
+
+    private static GameHarness BootWithContext(Ticker? ticker = null)
     {
         var harness = new GameHarness(install: false);
-        GameHarness.RegisterScene("Context", scene => new SceneObject("GameContext", scene).AddComponent<GameContext>());
+        GameHarness.RegisterScene("Context", scene =>
+        {
+            var context = new SceneObject("GameContext", scene).AddComponent<GameContext>();
+            if (ticker != null)
+                context.Features = new FeatureList { Features = new FeatureArray { ticker } };
+        });
         harness.Boot("Context");
         harness.Step();
         return harness;
@@ -195,5 +209,183 @@ public sealed class DispatcherAndFutureTests
         var e = Assert.Throws<InvalidOperationException>(() => failed.Fail(new Exception("again")));
         Assert.Equal("Cannot fail future that isn't in the Pending state", e.Message);
         Assert.Equal(FutureState.Error, failed.State);
+    }
+
+    [Fact]
+    public void A_failing_queued_action_is_reported_and_neither_the_rest_of_the_queue_nor_the_features_miss_the_frame()
+    {
+        var ticker = new Ticker();
+        using var harness = BootWithContext(ticker);
+        var ran = new List<int>();
+        var worker = new Thread(() =>
+        {
+            GlobalDispatcher.InvokeAsync(() => ran.Add(1));
+            GlobalDispatcher.InvokeAsync(() => throw new InvalidOperationException("queued action broke"));
+            GlobalDispatcher.InvokeAsync(() => ran.Add(3));
+        });
+        worker.Start();
+        worker.Join();
+        var updatesBefore = ticker.Updates;
+
+        harness.Step();
+
+        Assert.Equal(new[] { 1, 3 }, ran);
+        Assert.Equal(updatesBefore + 1, ticker.Updates);
+        Assert.Equal(0, GlobalDispatcher.PendingCount);
+        Assert.Contains(harness.Errors, e => e.Contains("queued action broke", StringComparison.Ordinal));
+    }
+
+    private sealed class EndOfFrameCaller : TamarackBehaviour
+    {
+        public readonly List<string> Journal = new();
+        public int CalledAtFrame = -1;
+
+        protected internal override void Update()
+        {
+            if (CalledAtFrame >= 0)
+                return;
+            CalledAtFrame = GameTime.FrameCount;
+            GlobalDispatcher.InvokeAfterEndOfFrame(() => Journal.Add("action at " + GameTime.FrameCount));
+        }
+
+        protected internal override void LateUpdate()
+        {
+            if (CalledAtFrame == GameTime.FrameCount)
+                Journal.Add("late update at " + GameTime.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void InvokeAfterEndOfFrame_runs_the_action_once_at_the_end_of_the_frame_that_asked()
+    {
+        using var harness = BootWithContext();
+        var caller = new SceneObject("Caller").AddComponent<EndOfFrameCaller>();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var ranOn = -1;
+        var ranAt = -1;
+
+        harness.Step(3);
+        var frame = caller.CalledAtFrame;
+        Assert.Equal(new[] { "late update at " + frame, "action at " + frame }, caller.Journal);
+
+        // Asked between frames: not at once, but at the end of the next frame, on the main thread.
+        var asked = GameTime.FrameCount;
+        GlobalDispatcher.InvokeAfterEndOfFrame(() =>
+        {
+            ranOn = Environment.CurrentManagedThreadId;
+            ranAt = GameTime.FrameCount;
+        });
+        Assert.Equal(-1, ranOn);
+        harness.Step();
+        Assert.Equal(mainThread, ranOn);
+        Assert.Equal(asked, ranAt); // the frame is counted after its end-of-frame work
+        harness.Step(3);
+        Assert.Equal(2, caller.Journal.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_throwing_callback_does_not_cost_the_callbacks_after_it(bool succeed)
+    {
+        using var harness = BootWithContext();
+        var future = new Future<int>();
+        var calls = new List<string>();
+        future.OnComplete(_ => calls.Add("first"));
+        future.OnComplete(_ => throw new InvalidOperationException("callback broke"));
+        future.OnSuccess(_ => calls.Add("success"));
+        future.OnError(_ => calls.Add("error"));
+
+        if (succeed)
+            future.Assign(4);
+        else
+            future.Fail(new Exception("no"));
+
+        Assert.Equal(new[] { "first", succeed ? "success" : "error" }, calls);
+        Assert.Contains(harness.Errors, e => e.Contains("callback broke", StringComparison.Ordinal));
+    }
+
+    /// <summary>A value too big to be written in one step, so a settle that overlaps another shows.</summary>
+    [System.Runtime.CompilerServices.InlineArray(64)]
+    private struct Payload
+    {
+        private long _Element;
+    }
+
+    private static Payload Filled(long value)
+    {
+        var payload = new Payload();
+        for (var i = 0; i < 64; i++)
+            payload[i] = value;
+        return payload;
+    }
+
+    [Fact]
+    public void Racing_Assign_and_Fail_settle_once_with_the_winner_s_outcome()
+    {
+        using var harness = BootWithContext();
+        const int Rounds = 20000;
+        var failure = new Exception("lost");
+        var futures = new Future<Payload>[Rounds];
+        for (var i = 0; i < Rounds; i++)
+            futures[i] = new Future<Payload>();
+        var assigned = new bool[Rounds];
+        var failed = new bool[Rounds];
+        var ready = 0;
+        var go = -1;
+
+        // Two long-lived workers meet at every round on a spin, so they settle the same future at nearly the same time.
+        void Work(bool assign)
+        {
+            for (var round = 0; round < Rounds; round++)
+            {
+                Interlocked.Increment(ref ready);
+                var spin = new SpinWait();
+                while (Volatile.Read(ref go) < round)
+                    spin.SpinOnce(sleep1Threshold: -1);
+                try
+                {
+                    if (assign)
+                    {
+                        futures[round].Assign(Filled(round + 1));
+                        assigned[round] = true;
+                    }
+                    else
+                    {
+                        futures[round].Fail(failure);
+                        failed[round] = true;
+                    }
+                }
+                catch (InvalidOperationException)
+                {
+                }
+            }
+        }
+
+        var workers = new[] { new Thread(() => Work(true)), new Thread(() => Work(false)) };
+        foreach (var worker in workers)
+            worker.Start();
+        for (var round = 0; round < Rounds; round++)
+        {
+            var spin = new SpinWait();
+            while (Volatile.Read(ref ready) < 2 * (round + 1))
+                spin.SpinOnce(sleep1Threshold: -1);
+            Volatile.Write(ref go, round);
+        }
+        foreach (var worker in workers)
+            worker.Join();
+
+        for (var round = 0; round < Rounds; round++)
+        {
+            var future = futures[round];
+            Assert.True(assigned[round] ^ failed[round], "exactly one of them settles the future");
+            var expected = assigned[round] ? round + 1 : 0;
+            Assert.Equal(assigned[round] ? FutureState.Success : FutureState.Error, future.State);
+            Assert.Equal(assigned[round] ? null : failure, future.Error);
+            var value = future.Value;
+            for (var i = 0; i < 64; i++)
+                Assert.Equal(expected, value[i]);
+        }
+        harness.Step(); // the flushes the workers queued
     }
 }

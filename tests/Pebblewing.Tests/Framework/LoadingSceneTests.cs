@@ -152,6 +152,82 @@ public sealed class LoadingSceneTests
         Assert.Single(loadedAt);
     }
 
+    private static IEnumerator BuildThenBreak(SceneBuildContext ctx)
+    {
+        ctx.ReportProgress(0.3f);
+        yield return null;
+        yield return null;
+        throw new InvalidOperationException("builder broke");
+    }
+
+    [Theory]
+    [InlineData("Broken")]
+    [InlineData("Nowhere")]
+    public void A_load_that_cannot_finish_is_reported_ends_and_leaves_the_driver_free_for_another(string scene)
+    {
+        var (harness, loadedAt) = Start();
+        using var _ = harness;
+        RegisterLoadingScene(withGate: false, driverStartsLoad: true, withChooser: false, next: scene);
+        RegisterTarget("Target", frames: 3);
+        Scenes.Register("Broken", BuildThenBreak);
+        harness.Boot("Loading");
+        var driver = SceneObject.Find("Driver")!.GetComponent<LoadingSceneManagerComponent>()!;
+
+        harness.Step(30);
+
+        Assert.Contains(harness.Errors, e => e.Contains("Loading of scene \"" + scene + "\" failed", StringComparison.Ordinal));
+        Assert.Equal("Loading", harness.ActiveSceneName);
+        Assert.Null(driver.LoadingScene);
+        // The screen neither claims completion nor removes itself.
+        Assert.NotNull(Screen());
+        Assert.True(Screen()!.Progress < 0.9f);
+        Assert.DoesNotContain(RecordingText.History, h => h.Text == "100%");
+        Assert.False(LoadingVisualiserCanvasComponent.DidReleaseInstance);
+
+        driver.LoadScene("Target");
+        Assert.True(harness.RunUntilSceneActive("Target", 200));
+        Assert.Single(loadedAt);
+    }
+
+    [Fact]
+    public void The_load_routine_ends_when_its_build_fails()
+    {
+        using var harness = new GameHarness(install: false);
+        GameHarness.RegisterScene("Host", scene => new SceneObject("Host", scene).AddComponent<ProgressSlider>());
+        Scenes.Register("Broken", BuildThenBreak);
+        Scenes.Register("LateBreak", ClaimDoneThenBreak);
+        harness.Boot("Host");
+        SceneUtility.Initialise(new RoutineHost(SceneObject.Find("Host")!.GetComponent<ProgressSlider>()!));
+
+        var handle = SceneUtility.LoadSceneAsync("Broken", null);
+        harness.Step(20);
+        // This builder claims its full progress early, so the load lets go before the build fails.
+        var late = SceneUtility.LoadSceneAsync("LateBreak", null);
+        harness.Step(20);
+
+        Assert.False(handle!.IsRunning);
+        Assert.False(late!.IsRunning);
+        Assert.Null(SceneUtility.LoadSceneAsync("Nowhere", null));
+        Assert.Equal("Host", harness.ActiveSceneName);
+        var reported = harness.Errors.Where(e => e.StartsWith("Loading of scene", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "Broken", "LateBreak", "Nowhere" }, reported.Select(e => e.Split('"')[1]));
+    }
+
+    private static IEnumerator ClaimDoneThenBreak(SceneBuildContext ctx)
+    {
+        ctx.ReportProgress(1f);
+        for (var i = 0; i < 5; i++)
+            yield return null;
+        throw new InvalidOperationException("builder broke late");
+    }
+
+    private sealed class RoutineHost(Behaviour owner) : IRuntimeContext
+    {
+        public RoutineHandle StartRoutine(IEnumerator routine) => owner.StartRoutine(routine);
+
+        public void StopRoutine(RoutineHandle? handle) => owner.StopRoutine(handle);
+    }
+
     [Fact]
     public void The_chooser_picks_the_game_scene_while_mini_games_are_off()
     {

@@ -1,5 +1,6 @@
 using Pebblewing.Engine;
 using Pebblewing.Framework;
+using Pebblewing.Services;
 using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Framework;
@@ -84,6 +85,34 @@ public sealed class LogAndGuardTests
         finally
         {
             Guard.SetEnabled(true);
+        }
+    }
+
+    public static TheoryData<string, Action, Func<bool>, bool> Switches => new()
+    {
+        { "cheats", () => CheatManager.IsEnabled = true, () => CheatManager.IsEnabled, false },
+        { "toast", () => NativeApi.SetToastEnabled(false), () => NativeApi.IsToastEnabled, true },
+        { "formatted log", () => RuntimeLog.SetLogEnabled(false), () => RuntimeLog.IsLogEnabled, true },
+        { "guards", () => Guard.SetEnabled(false), () => Guard.IsEnabled, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void Switches_go_back_to_their_first_launch_value_when_the_game_state_is_reset(
+        string name, Action change, Func<bool> read, bool firstLaunch)
+    {
+        try
+        {
+            change();
+            Assert.NotEqual(firstLaunch, read());
+
+            StaticState.ResetAll();
+
+            Assert.True(firstLaunch == read(), name + " was not reset");
+        }
+        finally
+        {
+            StaticState.ResetAll();
         }
     }
 }

@@ -140,6 +140,30 @@ public sealed class ResetHookTests
     }
 
     [Fact]
+    public void A_destroyed_object_leaves_the_counts_at_once()
+    {
+        using var harness = BootWithRegistry();
+        var egg = Persistent("Egg");
+        egg.AddComponent<AllHooks>();
+        var kept = Persistent("Bird").AddComponent<AllHooks>();
+        ResetManager.AddComponentToReset(egg);
+        ResetManager.AddComponentToReset(kept.SceneObject);
+        var lone = Persistent("Camera");
+        lone.AddComponent<ReviveOnly>();
+        ResetManager.AddComponentToReset(lone);
+        var registry = ResetManager.Manager!;
+        Assert.Equal(3, registry.AfterReviveCount);
+
+        SceneObject.Destroy(egg);
+        Assert.Equal(1, registry.BeforeSceneReloadCount);
+        Assert.Equal(1, registry.AfterSceneReloadCount);
+        Assert.Equal(2, registry.AfterReviveCount);
+
+        SceneObject.Destroy(lone.GetComponent<ReviveOnly>()!);
+        Assert.Equal(1, registry.AfterReviveCount);
+    }
+
+    [Fact]
     public void An_object_without_hooks_is_refused_with_a_clear_error()
     {
         using var harness = BootWithRegistry(startRegistry: false);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
+using Pebblewing.Screens;
 using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Framework;
@@ -36,6 +37,59 @@ public sealed class StartupTests
         {
             yield return null;
             throw new InvalidOperationException("broken component");
+        }
+    }
+
+    /// <summary>Fails in the way its mode names: in the call itself, in a sub-routine (one or two deep), or in a wait.</summary>
+    private sealed class Failing : TamarackBehaviour, IGameManagerInitialisationComponent
+    {
+        public string Mode = "";
+        public bool ReachedEnd;
+        public bool CleanedUp;
+
+        public IEnumerator InitialiseComponent()
+        {
+            if (Mode == "call")
+                throw new InvalidOperationException("broken call");
+            return Outer();
+        }
+
+        private IEnumerator Outer()
+        {
+            try
+            {
+                yield return null;
+                switch (Mode)
+                {
+                    case "nested":
+                        yield return Inner();
+                        break;
+                    case "deep":
+                        yield return Middle();
+                        break;
+                    case "wait":
+                        yield return new WaitUntil(() => throw new InvalidOperationException("broken wait"));
+                        break;
+                }
+                ReachedEnd = true;
+            }
+            finally
+            {
+                CleanedUp = true;
+            }
+        }
+
+        private IEnumerator Middle()
+        {
+            yield return null;
+            yield return Inner();
+            ReachedEnd = true;
+        }
+
+        private IEnumerator Inner()
+        {
+            yield return null;
+            throw new InvalidOperationException("broken " + Mode);
         }
     }
 
@@ -138,6 +192,56 @@ public sealed class StartupTests
         Assert.Contains(harness.Errors, e => e.Contains("broken component", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("call", true)]
+    [InlineData("nested", false)]
+    [InlineData("deep", false)]
+    [InlineData("wait", false)]
+    public void A_component_failing_at_any_depth_is_reported_and_skipped(string mode, bool failsBeforeItsRoutine)
+    {
+        Recorder.Started.Clear();
+        Recorder.EndedAtFrame.Clear();
+        using var harness = new GameHarness(install: false);
+        Failing? failing = null;
+        GameHarness.RegisterScene("Startup", scene =>
+        {
+            var manager = new SceneObject("GameManager", scene);
+            manager.AddComponent<PebblewingGameManagerComponent>();
+            AddNumbered(manager, 10, frames: 1);
+            failing = new SceneObject("broken", manager).AddComponent<Failing>();
+            failing.Mode = mode;
+            AddNumbered(manager, 60, frames: 2);
+        });
+        harness.Boot("Startup");
+
+        Assert.True(harness.RunUntil(() => GameManager.IsInitialized, 100));
+        Assert.Equal(new[] { "10", "60" }, Recorder.Started);
+        Assert.False(failing!.ReachedEnd);
+        // An abandoned routine is disposed, so its cleanup still runs.
+        Assert.Equal(!failsBeforeItsRoutine, failing.CleanedUp);
+        Assert.Contains(harness.Errors, e => e.Contains("broken " + mode, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_throwing_completion_subscriber_does_not_starve_the_others()
+    {
+        using var harness = new GameHarness(install: false);
+        var heard = new List<string>();
+        GameManager.InitialisationComplete += _ => heard.Add("first");
+        GameManager.InitialisationComplete += _ => throw new InvalidOperationException("bad subscriber");
+        GameManager.InitialisationComplete += _ => heard.Add("third");
+        GameHarness.RegisterScene("Startup", scene =>
+            new SceneObject("GameManager", scene).AddComponent<PebblewingGameManagerComponent>());
+        harness.Boot("Startup");
+
+        Assert.True(harness.RunUntil(() => GameManager.IsInitialized, 50));
+        harness.Step(2);
+
+        Assert.Equal(new[] { "first", "third" }, heard);
+        Assert.Contains(harness.Errors, e => e.Contains("bad subscriber", StringComparison.Ordinal));
+        Assert.True(PopupManager.IsInitialised, "the game manager's own completion steps still ran");
+    }
+
     [Fact]
     public void Completion_reaches_subscribers_from_before_registration_and_after_completion()
     {
@@ -181,6 +285,8 @@ public sealed class StartupTests
         Assert.Same(first, GameManager.Manager);
         Assert.False(first!.IsDestroyed);
         Assert.Single(Recorder.Started);
+        // The duplicate's teardown must leave the registered manager's popup registry open.
+        Assert.True(PopupManager.IsInitialised);
     }
 
     private sealed class ContextProbe : TamarackBehaviour, IGameManagerInitialisationComponent
@@ -235,7 +341,7 @@ public sealed class StartupTests
     private sealed record OrderOnly(int InitializationOrder) : IGameManagerInitializationOrder;
 
     [Fact]
-    public void Singleton_instance_is_created_on_demand_under_its_documented_name()
+    public void Singleton_instance_is_created_on_demand_on_an_object_named_after_its_type()
     {
         using var harness = new GameHarness(install: false);
         GameHarness.RegisterScene("Empty", _ => { });

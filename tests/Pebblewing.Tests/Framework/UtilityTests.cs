@@ -1,5 +1,6 @@
 using System.Collections;
 using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Tests.Harness;
 
@@ -134,5 +135,35 @@ public sealed class UtilityTests : IDisposable
         Assert.Equal(5, SceneObject.Find("Grandchild")!.Layer);
         Assert.NotNull(SceneObjectExtension.FindComponentInTaggedObject<ProgressSlider>("Player"));
         Assert.Null(SceneObjectExtension.FindComponentInTaggedObject<ProgressSlider>("Enemy"));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(7f)]
+    public void A_full_colour_gradient_is_its_colour_at_full_opacity_all_along(float time)
+    {
+        var colour = new Color32(200, 40, 10, 90);
+
+        var gradient = GradientHelper.FullColorGradient(colour);
+
+        Assert.Equal(new[] { new GradientColorKey(colour, 1f) }, gradient.ColorKeys);
+        Assert.Equal(new[] { new GradientAlphaKey(1f, 1f) }, gradient.AlphaKeys);
+        Assert.Equal(colour.WithAlpha(255), gradient.Evaluate(time));
+    }
+
+    [Theory]
+    [InlineData(-1f, 0, 255)]
+    [InlineData(0.25f, 50, 191)]
+    [InlineData(0.5f, 100, 128)]
+    [InlineData(1f, 100, 128)]
+    public void A_gradient_interpolates_between_keys_and_holds_outside_them(float time, byte red, byte alpha)
+    {
+        var gradient = new ColorGradient(
+            new[] { new GradientColorKey(new Color32(100, 0, 0), 0.5f), new GradientColorKey(new Color32(0, 0, 0), 0f) },
+            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0.5f, 0.5f) });
+
+        Assert.Equal(new Color32(red, 0, 0, alpha), gradient.Evaluate(time));
     }
 }

@@ -54,7 +54,16 @@ public class ApplicationContext : TamarackBehaviour, IContext
     {
         if (!HasStarted)
             return;
-        GlobalDispatcher.RunQueue();
+        // The drain reports a failing action itself; this guard only keeps the features' update from being
+        // skipped should the drain ever fail as a whole.
+        try
+        {
+            GlobalDispatcher.RunQueue();
+        }
+        catch (Exception e)
+        {
+            RuntimeLog.Exception(e);
+        }
         Features?.OnUpdate(GameTime.DeltaTime);
     }
 

@@ -3,6 +3,8 @@ namespace Pebblewing.Framework;
 /// <summary>Argument checks that raise an <see cref="ArgumentException"/> with a fixed message.</summary>
 public static class Guard
 {
+    static Guard() => StaticState.RegisterReset(static () => IsEnabled = true);
+
     public static bool IsEnabled { get; private set; } = true;
 
     public static void SetEnabled(bool enabled) => IsEnabled = enabled;

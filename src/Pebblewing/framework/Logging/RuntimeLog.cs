@@ -10,6 +10,8 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class RuntimeLog
 {
+    static RuntimeLog() => StaticState.RegisterReset(static () => IsLogEnabled = true);
+
     /// <summary>Gates every formatted line; true from the start.</summary>
     public static bool IsLogEnabled { get; private set; } = true;
 

@@ -149,11 +149,13 @@ public sealed class ResetManagerComponent : TamarackBehaviour, IGameManagerIniti
 
     public int InitializationOrder => (int)InitializationOrderList.ResetManager;
 
-    public int BeforeSceneReloadCount => _ComponentsToResetBeforSceneReload.Count;
+    // The engine tells nobody when an object goes, so hooks of destroyed objects are pruned whenever the
+    // lists are read or changed: a destroyed object never counts as registered, nor is it ever called.
+    public int BeforeSceneReloadCount => Prune(_ComponentsToResetBeforSceneReload).Count;
 
-    public int AfterSceneReloadCount => _ComponentsToResetAfterSceneReload.Count;
+    public int AfterSceneReloadCount => Prune(_ComponentsToResetAfterSceneReload).Count;
 
-    public int AfterReviveCount => _ComponentsToResetAfterRevive.Count;
+    public int AfterReviveCount => Prune(_ComponentsToResetAfterRevive).Count;
 
     public IEnumerator InitialiseComponent()
     {
@@ -169,6 +171,7 @@ public sealed class ResetManagerComponent : TamarackBehaviour, IGameManagerIniti
     public void AddComponentToReset(SceneObject sceneObject)
     {
         var hooks = ValidationResult.Find(sceneObject);
+        PruneAll();
         if (hooks.ResetBeforeSceneReloadComponent is { } before && !_ComponentsToResetBeforSceneReload.Contains(before))
             _ComponentsToResetBeforSceneReload.Add(before);
         if (hooks.ResetAfterSceneReloadComponent is { } after && !_ComponentsToResetAfterSceneReload.Contains(after))
@@ -180,6 +183,7 @@ public sealed class ResetManagerComponent : TamarackBehaviour, IGameManagerIniti
     public void RemoveComponentToReset(SceneObject sceneObject)
     {
         var hooks = ValidationResult.Find(sceneObject);
+        PruneAll();
         if (hooks.ResetBeforeSceneReloadComponent is { } before)
             _ComponentsToResetBeforSceneReload.Remove(before);
         if (hooks.ResetAfterSceneReloadComponent is { } after)
@@ -209,13 +213,25 @@ public sealed class ResetManagerComponent : TamarackBehaviour, IGameManagerIniti
     /// </summary>
     private static void Run<T>(List<T> hooks, Action<T> call) where T : class
     {
-        hooks.RemoveAll(static hook => IsGone(hook));
-        var copy = hooks.ToArray();
+        var copy = Prune(hooks).ToArray();
         foreach (var hook in copy)
         {
             if (!IsGone(hook))
                 call(hook);
         }
+    }
+
+    private void PruneAll()
+    {
+        Prune(_ComponentsToResetBeforSceneReload);
+        Prune(_ComponentsToResetAfterSceneReload);
+        Prune(_ComponentsToResetAfterRevive);
+    }
+
+    private static List<T> Prune<T>(List<T> hooks) where T : class
+    {
+        hooks.RemoveAll(static hook => IsGone(hook));
+        return hooks;
     }
 
     private static bool IsGone(object hook) =>

@@ -7,7 +7,7 @@ namespace Pebblewing.Framework;
 /// scene activate only once the load has reached 0.9 and start-up is complete. It owns one load at a
 /// time, so the first scene is never loaded twice, whoever asks.
 /// </summary>
-public sealed class LoadingSceneManagerComponent : TamarackBehaviour, ISceneLoadCallback
+public sealed class LoadingSceneManagerComponent : TamarackBehaviour, ISceneLoadCallback, ISceneLoadFailedCallback
 {
     /// <summary>Scene loaded when the driver starts by itself.</summary>
     public string NextScene = "GameScene";
@@ -90,6 +90,16 @@ public sealed class LoadingSceneManagerComponent : TamarackBehaviour, ISceneLoad
         SetProgress(1f);
         if (LoadingCanvas != null && !LoadingCanvas.IsDestroyed)
             yield return LoadingCanvas.PlayCompleteAnimationIfPossible();
+    }
+
+    /// <summary>
+    /// The load could not finish: the loading scene stays with the screen at its last progress (never 100%),
+    /// and the driver is free to load again.
+    /// </summary>
+    public void OnSceneLoadFailed(string sceneName)
+    {
+        if (_LoadingScene == sceneName)
+            _LoadingScene = null;
     }
 
     private void OnGameManagerInitialised(GameManagerComponent manager) => _GameManagerInitialised = true;

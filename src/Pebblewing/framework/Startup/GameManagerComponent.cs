@@ -45,28 +45,7 @@ public class GameManagerComponent : SingletonBehaviour<GameManagerComponent>, IR
         {
             var component = components[i];
             RuntimeLog.Verbose("Initialise: {0}", component);
-            var routine = component.InitialiseComponent();
-            if (routine == null)
-                continue;
-            // Stepped here so that a component whose routine throws is reported and start-up goes on with
-            // the next one instead of holding the loading screen forever.
-            while (true)
-            {
-                bool more;
-                try
-                {
-                    more = routine.MoveNext();
-                }
-                catch (Exception e)
-                {
-                    RuntimeLog.Error("Start-up component {0} failed: {1}", component, e.Message);
-                    RuntimeLog.Exception(e);
-                    break;
-                }
-                if (!more)
-                    break;
-                yield return routine.Current;
-            }
+            yield return RunGuarded(component);
         }
         yield return null;
         if (BuildInfo.IsDebugBuild)
@@ -74,12 +53,158 @@ public class GameManagerComponent : SingletonBehaviour<GameManagerComponent>, IR
         OnInitialisationComplete();
     }
 
+    /// <summary>
+    /// Runs one component's routine to its end, stepping its sub-routines here rather than in the engine, so
+    /// that a failure at any depth (the call itself, a sub-routine, a wait it yields) is reported and skips
+    /// only that component instead of ending the whole start-up and holding the loading screen forever.
+    /// Waits other than sub-routines are handed to the engine unchanged; conditions are guarded.
+    /// </summary>
+    private static IEnumerator RunGuarded(IGameManagerInitialisationComponent component)
+    {
+        IEnumerator? routine;
+        try
+        {
+            routine = component.InitialiseComponent();
+        }
+        catch (Exception e)
+        {
+            ReportFailure(component, e);
+            yield break;
+        }
+        if (routine == null)
+            yield break;
+
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        GuardedInstruction? guard = null;
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool more;
+            Exception? failure = null;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                more = false;
+                failure = e;
+            }
+            if (failure != null)
+            {
+                ReportFailure(component, failure);
+                Abandon(stack);
+                yield break;
+            }
+            if (!more)
+            {
+                stack.Pop();
+                continue;
+            }
+            var yielded = top.Current;
+            if (yielded is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+            if (yielded is IYieldInstruction instruction)
+            {
+                guard ??= new GuardedInstruction();
+                guard.Watch(instruction);
+                yield return guard;
+                if (guard.Failure is { } waitFailure)
+                {
+                    ReportFailure(component, waitFailure);
+                    Abandon(stack);
+                    yield break;
+                }
+                continue;
+            }
+            yield return yielded;
+        }
+    }
+
+    private static void ReportFailure(IGameManagerInitialisationComponent component, Exception e)
+    {
+        RuntimeLog.Error("Start-up component {0} failed and was skipped: {1}", component, e.Message);
+        RuntimeLog.Exception(e);
+    }
+
+    /// <summary>Disposes the routines of a skipped component, innermost first, so their cleanup still runs.</summary>
+    private static void Abandon(Stack<IEnumerator> stack)
+    {
+        while (stack.Count > 0)
+        {
+            if (stack.Pop() is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception e)
+                {
+                    RuntimeLog.Exception(e);
+                }
+            }
+        }
+    }
+
+    /// <summary>Waits on another instruction but turns a failure of its condition into a recorded result.</summary>
+    private sealed class GuardedInstruction : IYieldInstruction
+    {
+        private IYieldInstruction? _Inner;
+
+        public Exception? Failure { get; private set; }
+
+        public void Watch(IYieldInstruction inner)
+        {
+            _Inner = inner;
+            Failure = null;
+        }
+
+        public bool KeepWaiting
+        {
+            get
+            {
+                if (_Inner == null)
+                    return false;
+                try
+                {
+                    return _Inner.KeepWaiting;
+                }
+                catch (Exception e)
+                {
+                    Failure = e;
+                    _Inner = null;
+                    return false;
+                }
+            }
+        }
+    }
+
     /// <summary>Marks completion and raises the event.</summary>
     protected virtual void OnInitialisationComplete()
     {
         IsInitialized = true;
         RuntimeLog.Verbose("GameManager initialization complete.");
-        InitilisationComplete?.Invoke(this);
+        var handlers = InitilisationComplete;
+        if (handlers == null)
+            return;
+        // Each subscriber on its own, so one that throws cannot keep the completion from the others
+        // (among them the loading driver, which would otherwise hold the loading screen forever).
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<GameManagerComponent>)handler)(this);
+            }
+            catch (Exception e)
+            {
+                RuntimeLog.Error("A start-up completion subscriber failed: {0}", e.Message);
+                RuntimeLog.Exception(e);
+            }
+        }
     }
 
     /// <summary>

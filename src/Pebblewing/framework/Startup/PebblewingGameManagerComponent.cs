@@ -25,8 +25,12 @@ public class PebblewingGameManagerComponent : GameManagerComponent
 
     protected override void OnDestroy()
     {
+        // A duplicate from a later scene destroys itself at once; the popup registry belongs to the
+        // registered manager, so only its teardown closes it.
+        var wasRegistered = ReferenceEquals(GameManager.Manager, this);
         base.OnDestroy();
-        PopupManager.Deinit();
+        if (wasRegistered)
+            PopupManager.Deinit();
     }
 
     /// <summary>

@@ -34,6 +34,9 @@ public interface IFuture<T>
 /// </summary>
 public sealed class Future<T> : IFuture<T>
 {
+    // Every change of state takes this lock, so a settle checks the state and writes the value as one step;
+    // readers need no lock: the state is published (volatile) after the value it guards.
+    private readonly object _StateLock = new();
     private int _State = (int)FutureState.Pending;
     private T? _Value;
     private Exception? _Error;
@@ -50,9 +53,12 @@ public sealed class Future<T> : IFuture<T>
     public Future<T> Process(Func<T> function)
     {
         ArgumentNullException.ThrowIfNull(function);
-        if (Interlocked.CompareExchange(ref _State, (int)FutureState.Processing, (int)FutureState.Pending)
-            != (int)FutureState.Pending)
-            throw new InvalidOperationException("Cannot process future that isn't in Pending state");
+        lock (_StateLock)
+        {
+            if (Volatile.Read(ref _State) != (int)FutureState.Pending)
+                throw new InvalidOperationException("Cannot process future that isn't in Pending state");
+            Volatile.Write(ref _State, (int)FutureState.Processing);
+        }
 
         ThreadPool.QueueUserWorkItem(static state =>
         {
@@ -138,20 +144,23 @@ public sealed class Future<T> : IFuture<T>
         return this;
     }
 
+    /// <summary>
+    /// Moves the state from <paramref name="from"/> to <paramref name="to"/> with its outcome, or does nothing
+    /// when the state is no longer <paramref name="from"/>. Only the winner of concurrent settles writes the
+    /// value, so a loser can never disturb it.
+    /// </summary>
     private bool TrySettle(FutureState from, FutureState to, T? value, Exception? error)
     {
-        // The value is published before the state, so a reader that sees the settled state sees the value.
-        if (Volatile.Read(ref _State) != (int)from)
-            return false;
-        var oldValue = _Value;
-        var oldError = _Error;
-        _Value = value;
-        _Error = error;
-        if (Interlocked.CompareExchange(ref _State, (int)to, (int)from) == (int)from)
+        lock (_StateLock)
+        {
+            if (Volatile.Read(ref _State) != (int)from)
+                return false;
+            _Value = value;
+            _Error = error;
+            // Published after the value, so a reader that sees the settled state sees the value.
+            Volatile.Write(ref _State, (int)to);
             return true;
-        _Value = oldValue;
-        _Error = oldError;
-        return false;
+        }
     }
 
     private void Settle(FutureState from, FutureState to, T? value, Exception? error)
@@ -179,8 +188,19 @@ public sealed class Future<T> : IFuture<T>
         var callbacks = list.ToArray();
         _SuccessCallbacks.Clear();
         _ErrorCallbacks.Clear();
+        // The lists are already cleared, so a callback that throws would otherwise cost every later one its call.
         foreach (var callback in callbacks)
-            callback(this);
+        {
+            try
+            {
+                callback(this);
+            }
+            catch (Exception e)
+            {
+                RuntimeLog.Error("A future callback failed: {0}", e.Message);
+                RuntimeLog.Exception(e);
+            }
+        }
     }
 
     private void Deliver(FutureCallback<T> callback)

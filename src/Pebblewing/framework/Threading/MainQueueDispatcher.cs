@@ -64,7 +64,10 @@ public sealed class MainQueueDispatcher
             Thread.Sleep(5);
     }
 
-    /// <summary>Runs every queued action in queue order, including those queued while the drain runs.</summary>
+    /// <summary>
+    /// Runs every queued action in queue order, including those queued while the drain runs. An action that
+    /// throws is reported and the drain goes on: one worker's broken result must not hold up the others.
+    /// </summary>
     public void RunQueue()
     {
         while (true)
@@ -76,7 +79,15 @@ public sealed class MainQueueDispatcher
                     return;
                 action = _Actions.Dequeue();
             }
-            action();
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                RuntimeLog.Error("An action queued for the main thread failed: {0}", e.Message);
+                RuntimeLog.Exception(e);
+            }
         }
     }
 
