@@ -1,0 +1,191 @@
+namespace Pebblewing.Engine.Audio;
+
+/// <summary>Mono PCM samples in -1..1.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+
+    public float[] Samples { get; }
+
+    public int SampleRate { get; }
+
+    public float LengthSeconds => Samples.Length / (float)SampleRate;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A sound output. Loops play on numbered channels; one-shots mix on their own.</summary>
+public interface IAudioDevice
+{
+    bool IsAvailable { get; }
+
+    void PlayOneShot(AudioClip clip, float volume);
+
+    void PlayLoop(int channel, AudioClip clip, float volume);
+
+    void StopChannel(int channel);
+
+    void SetChannelVolume(int channel, float volume);
+
+    void SetPaused(bool paused);
+
+    /// <summary>Called once a frame (streams are fed here).</summary>
+    void Update();
+}
+
+/// <summary>Plays nothing; used headless and when there is no sound device.</summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    public bool IsAvailable => false;
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+    }
+
+    public void PlayLoop(int channel, AudioClip clip, float volume)
+    {
+    }
+
+    public void StopChannel(int channel)
+    {
+    }
+
+    public void SetChannelVolume(int channel, float volume)
+    {
+    }
+
+    public void SetPaused(bool paused)
+    {
+    }
+
+    public void Update()
+    {
+    }
+}
+
+/// <summary>The game's sound facade (a sound failure is logged and never stops the game) over the host's device; with no device it is silent and nothing fails.</summary>
+public static class Audio
+{
+    private static readonly SilentAudioDevice _Silent = new();
+    private static IAudioDevice _Device = _Silent;
+    private static float _MasterVolume = 1f;
+
+    /// <summary>The output; setting null selects silence.</summary>
+    public static IAudioDevice Device
+    {
+        get => _Device;
+        set => _Device = value ?? _Silent;
+    }
+
+    public static bool IsAvailable => _Device.IsAvailable;
+
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>Scales every volume handed to the device (0..1).</summary>
+    public static float MasterVolume
+    {
+        get => _MasterVolume;
+        set => _MasterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public static void PlayOneShot(AudioClip? clip, float volume = 1f)
+    {
+        if (clip == null)
+        {
+            return;
+        }
+        try
+        {
+            _Device.PlayOneShot(clip, Scale(volume));
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    public static void PlayLoop(int channel, AudioClip? clip, float volume = 1f)
+    {
+        if (clip == null)
+        {
+            StopChannel(channel);
+            return;
+        }
+        try
+        {
+            _Device.PlayLoop(channel, clip, Scale(volume));
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    public static void StopChannel(int channel)
+    {
+        try
+        {
+            _Device.StopChannel(channel);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    public static void SetChannelVolume(int channel, float volume)
+    {
+        try
+        {
+            _Device.SetChannelVolume(channel, Scale(volume));
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    public static void SetPaused(bool paused)
+    {
+        IsPaused = paused;
+        try
+        {
+            _Device.SetPaused(paused);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    internal static void Update()
+    {
+        try
+        {
+            _Device.Update();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    private static float Scale(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f) * _MasterVolume;
+
+    internal static void Reset()
+    {
+        _Device = _Silent;
+        _MasterVolume = 1f;
+        IsPaused = false;
+    }
+}

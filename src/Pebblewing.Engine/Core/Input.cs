@@ -1,0 +1,420 @@
+using System.Globalization;
+
+namespace Pebblewing.Engine;
+
+public enum Key
+{
+    Space,
+    Escape,
+    Enter,
+    Backspace,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    LeftShift,
+    RightShift,
+    LeftControl,
+    RightControl,
+    F1,
+    F2,
+    F3,
+    F4,
+    F5,
+    F6,
+    F7,
+    F8,
+    F9,
+    F10,
+    F11,
+    F12,
+    A,
+    B,
+    C,
+    D,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    P,
+    Q,
+    R,
+    S,
+    T,
+    U,
+    V,
+    W,
+    X,
+    Y,
+    Z,
+    Digit0,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
+}
+
+/// <summary>Raw input state of one frame, filled by an input source into a reused instance.</summary>
+public sealed class InputSnapshot
+{
+    internal const int KeyCount = (int)Key.Digit9 + 1;
+
+    private readonly bool[] _Keys = new bool[KeyCount];
+
+    /// <summary>The pointer (mouse button or finger) is down.</summary>
+    public bool PointerHeld { get; set; }
+
+    /// <summary>Logical screen pixels, origin top-left, y down.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>The platform's Back was pressed this frame.</summary>
+    public bool BackPressed { get; set; }
+
+    public bool IsKeyHeld(Key key) => (uint)key < KeyCount && _Keys[(int)key];
+
+    public void SetKey(Key key, bool held)
+    {
+        if ((uint)key < KeyCount)
+        {
+            _Keys[(int)key] = held;
+        }
+    }
+
+    /// <summary>Releases everything; the pointer position stays where it was.</summary>
+    public void Clear()
+    {
+        PointerHeld = false;
+        BackPressed = false;
+        Array.Clear(_Keys);
+    }
+
+    public void CopyFrom(InputSnapshot other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        PointerHeld = other.PointerHeld;
+        PointerPosition = other.PointerPosition;
+        BackPressed = other.BackPressed;
+        Array.Copy(other._Keys, _Keys, KeyCount);
+    }
+
+    internal void MergeFrom(InputSnapshot other)
+    {
+        PointerHeld |= other.PointerHeld;
+        BackPressed |= other.BackPressed;
+        for (var i = 0; i < KeyCount; i++)
+        {
+            _Keys[i] |= other._Keys[i];
+        }
+    }
+}
+
+/// <summary>A source of raw input. Poll writes the current state into a snapshot the host has cleared.</summary>
+public interface IInputSource
+{
+    void Poll(InputSnapshot snapshot);
+}
+
+/// <summary>Reads the input of the frame; edges (down/up this frame) come from comparing with the previous frame.</summary>
+public static class Input
+{
+    internal static readonly InputSnapshot Current = new();
+    internal static readonly InputSnapshot Previous = new();
+
+    /// <summary>Global switch: while false everything reads as not pressed.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    public static bool PointerHeld => Enabled && Current.PointerHeld;
+
+    public static bool PointerDown => Enabled && Current.PointerHeld && !Previous.PointerHeld;
+
+    public static bool PointerUp => Enabled && !Current.PointerHeld && Previous.PointerHeld;
+
+    public static Vector2 PointerPosition => Current.PointerPosition;
+
+    public static bool GetKey(Key key) => Enabled && Current.IsKeyHeld(key);
+
+    public static bool GetKeyDown(Key key) => Enabled && Current.IsKeyHeld(key) && !Previous.IsKeyHeld(key);
+
+    public static bool GetKeyUp(Key key) => Enabled && !Current.IsKeyHeld(key) && Previous.IsKeyHeld(key);
+
+    /// <summary>Back (or Escape) pressed this frame.</summary>
+    public static bool BackPressed => Enabled && (Current.BackPressed || GetKeyDown(Key.Escape));
+
+    internal static void Poll(IInputSource? source)
+    {
+        Previous.CopyFrom(Current);
+        Current.Clear();
+        source?.Poll(Current);
+    }
+
+    internal static void Reset()
+    {
+        Current.Clear();
+        Current.PointerPosition = Vector2.Zero;
+        Previous.CopyFrom(Current);
+        Enabled = true;
+    }
+}
+
+/// <summary>Polls several sources into one state: presses add up, the pointer follows the source that is pressing.</summary>
+public sealed class CombinedInputSource : IInputSource
+{
+    private readonly IInputSource[] _Sources;
+    private readonly InputSnapshot _Scratch = new();
+
+    public CombinedInputSource(params IInputSource[] sources)
+    {
+        ArgumentNullException.ThrowIfNull(sources);
+        _Sources = (IInputSource[])sources.Clone();
+    }
+
+    public void Poll(InputSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        var before = snapshot.PointerPosition;
+        var chosen = before;
+        var chosenByPress = false;
+        for (var i = 0; i < _Sources.Length; i++)
+        {
+            _Scratch.Clear();
+            _Scratch.PointerPosition = before;
+            _Sources[i].Poll(_Scratch);
+            snapshot.MergeFrom(_Scratch);
+            if (chosenByPress)
+            {
+                continue;
+            }
+            if (_Scratch.PointerHeld)
+            {
+                chosen = _Scratch.PointerPosition;
+                chosenByPress = true;
+            }
+            else if (_Scratch.PointerPosition != before)
+            {
+                chosen = _Scratch.PointerPosition;
+            }
+        }
+        snapshot.PointerPosition = chosen;
+    }
+}
+
+/// <summary>
+/// Replays recorded input, one poll per frame. Lines are <c>&lt;frame&gt; &lt;action&gt; [args]</c> with the actions
+/// down X Y, up, move X Y, key-down NAME, key-up NAME, back, tap X Y (down this frame, up the next).
+/// Blank lines and lines starting with '#' are ignored.
+/// </summary>
+public sealed class ScriptedInputSource : IInputSource
+{
+    private readonly List<ScriptedInputEvent> _Events;
+    private readonly bool[] _Keys = new bool[InputSnapshot.KeyCount];
+    private int _Next;
+    private int _Frame;
+    private bool _Held;
+    private bool _HasPosition;
+    private Vector2 _Position;
+
+    private ScriptedInputSource(List<ScriptedInputEvent> events) => _Events = events;
+
+    /// <summary>The number of polls so far (the frame the next poll plays).</summary>
+    public int Frame => _Frame;
+
+    public int EventCount => _Events.Count;
+
+    /// <summary>True once every event has been played.</summary>
+    public bool IsFinished => _Next >= _Events.Count;
+
+    /// <summary>The frame of the last event, or -1 for an empty script.</summary>
+    public int LastFrame => _Events.Count == 0 ? -1 : _Events[^1].Frame;
+
+    public static ScriptedInputSource Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var events = new List<ScriptedInputEvent>();
+        var lines = text.Split('\n');
+        for (var n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n].Trim();
+            if (line.Length == 0 || line[0] == '#')
+            {
+                continue;
+            }
+            ParseLine(line, n + 1, events);
+        }
+        // Stable: events of one frame keep their written order.
+        var ordered = events.Select((e, i) => (e, i)).OrderBy(p => p.e.Frame).ThenBy(p => p.i).Select(p => p.e).ToList();
+        return new ScriptedInputSource(ordered);
+    }
+
+    private static void ParseLine(string line, int lineNumber, List<ScriptedInputEvent> events)
+    {
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2)
+        {
+            throw Bad(lineNumber, line, "expected \"<frame> <action> [args]\"");
+        }
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
+        {
+            throw Bad(lineNumber, line, "the frame must be a whole number of 0 or more");
+        }
+        var action = parts[1].ToLowerInvariant();
+        switch (action)
+        {
+            case "down":
+            case "move":
+            case "tap":
+                {
+                    Expect(parts, 4, lineNumber, line);
+                    var position = new Vector2(Coordinate(parts[2], lineNumber, line), Coordinate(parts[3], lineNumber, line));
+                    var kind = action == "move" ? ScriptedAction.Move : ScriptedAction.Down;
+                    events.Add(new ScriptedInputEvent(frame, kind, position, default));
+                    if (action == "tap")
+                    {
+                        if (frame == int.MaxValue)
+                        {
+                            throw Bad(lineNumber, line, "the frame is too large for a tap");
+                        }
+                        events.Add(new ScriptedInputEvent(frame + 1, ScriptedAction.Up, default, default));
+                    }
+                    break;
+                }
+            case "up":
+                Expect(parts, 2, lineNumber, line);
+                events.Add(new ScriptedInputEvent(frame, ScriptedAction.Up, default, default));
+                break;
+            case "back":
+                Expect(parts, 2, lineNumber, line);
+                events.Add(new ScriptedInputEvent(frame, ScriptedAction.Back, default, default));
+                break;
+            case "key-down":
+            case "key-up":
+                {
+                    Expect(parts, 3, lineNumber, line);
+                    if (!IsKeyName(parts[2]) || !Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) || !Enum.IsDefined(key))
+                    {
+                        throw Bad(lineNumber, line, $"unknown key \"{parts[2]}\"");
+                    }
+                    var kind = action == "key-down" ? ScriptedAction.KeyDown : ScriptedAction.KeyUp;
+                    events.Add(new ScriptedInputEvent(frame, kind, default, key));
+                    break;
+                }
+            default:
+                throw Bad(lineNumber, line, $"unknown action \"{parts[1]}\"");
+        }
+    }
+
+    // Only plain names: Enum.TryParse would also take numbers and comma lists.
+    private static bool IsKeyName(string text)
+    {
+        if (!char.IsAsciiLetter(text[0]))
+        {
+            return false;
+        }
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiLetterOrDigit(c))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static void Expect(string[] parts, int count, int lineNumber, string line)
+    {
+        if (parts.Length != count)
+        {
+            throw Bad(lineNumber, line, $"\"{parts[1]}\" takes {count - 2} argument(s)");
+        }
+    }
+
+    private static float Coordinate(string text, int lineNumber, string line)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
+        {
+            throw Bad(lineNumber, line, $"\"{text}\" is not a number");
+        }
+        return value;
+    }
+
+    private static FormatException Bad(int lineNumber, string line, string reason) =>
+        new($"Input script line {lineNumber}: {reason}: \"{line}\"");
+
+    public void Poll(InputSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        var back = false;
+        while (_Next < _Events.Count && _Events[_Next].Frame <= _Frame)
+        {
+            var e = _Events[_Next++];
+            switch (e.Action)
+            {
+                case ScriptedAction.Down:
+                    _Held = true;
+                    _Position = e.Position;
+                    _HasPosition = true;
+                    break;
+                case ScriptedAction.Move:
+                    _Position = e.Position;
+                    _HasPosition = true;
+                    break;
+                case ScriptedAction.Up:
+                    _Held = false;
+                    break;
+                case ScriptedAction.Back:
+                    back = true;
+                    break;
+                case ScriptedAction.KeyDown:
+                    _Keys[(int)e.Key] = true;
+                    break;
+                case ScriptedAction.KeyUp:
+                    _Keys[(int)e.Key] = false;
+                    break;
+            }
+        }
+        _Frame++;
+        if (_Held)
+        {
+            snapshot.PointerHeld = true;
+        }
+        if (_HasPosition)
+        {
+            snapshot.PointerPosition = _Position;
+        }
+        if (back)
+        {
+            snapshot.BackPressed = true;
+        }
+        for (var i = 0; i < _Keys.Length; i++)
+        {
+            if (_Keys[i])
+            {
+                snapshot.SetKey((Key)i, true);
+            }
+        }
+    }
+
+    private enum ScriptedAction
+    {
+        Down,
+        Up,
+        Move,
+        Back,
+        KeyDown,
+        KeyUp,
+    }
+
+    private readonly record struct ScriptedInputEvent(int Frame, ScriptedAction Action, Vector2 Position, Key Key);
+}

@@ -1,0 +1,361 @@
+using System.Collections;
+
+namespace Pebblewing.Engine;
+
+/// <summary>A set of root objects built by a registered builder.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> Roots = [];
+
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public string Name { get; }
+
+    public int BuildIndex { get; }
+
+    /// <summary>True once the scene is active (or for the persistent set); false while building and after unloading.</summary>
+    public bool IsLoaded { get; internal set; }
+
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
+
+    /// <summary>Objects of a scene that is not awake yet are dormant: no Awake, no updates.</summary>
+    internal bool IsAwake { get; set; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Handed to a scene builder: the scene to compose and a progress report.</summary>
+public sealed class SceneBuildContext
+{
+    private readonly SceneLoadOperation? _Operation;
+
+    internal SceneBuildContext(Scene scene, SceneLoadOperation? operation)
+    {
+        Scene = scene;
+        _Operation = operation;
+    }
+
+    public Scene Scene { get; }
+
+    /// <summary>Reports how far the build is, 0..1 (shown as 0..0.9 by the load operation).</summary>
+    public void ReportProgress(float fraction) => _Operation?.SetBuildProgress(fraction);
+}
+
+/// <summary>An asynchronous scene load; a routine may yield it to wait for its end.</summary>
+public sealed class SceneLoadOperation : IYieldInstruction
+{
+    private float _Progress;
+
+    internal SceneLoadOperation(string sceneName, Func<SceneBuildContext, IEnumerator> builder, Scene scene)
+    {
+        SceneName = sceneName;
+        Builder = builder;
+        Scene = scene;
+    }
+
+    public string SceneName { get; }
+
+    /// <summary>0..0.9 while building or held, 1 when done.</summary>
+    public float Progress => _Progress;
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>True when the builder threw: the half-built scene was discarded and the old scene stays.</summary>
+    public bool HasFailed { get; private set; }
+
+    /// <summary>While false the load holds at 0.9 once built.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+
+    public event Action<SceneLoadOperation>? Completed;
+
+    public bool KeepWaiting => !IsDone;
+
+    internal Func<SceneBuildContext, IEnumerator> Builder { get; }
+
+    internal Scene Scene { get; }
+
+    internal Stack<IEnumerator>? Steps { get; set; }
+
+    internal bool BuildFinished { get; set; }
+
+    internal void SetBuildProgress(float fraction)
+    {
+        if (float.IsNaN(fraction))
+        {
+            return;
+        }
+        var p = Math.Clamp(fraction, 0f, 1f) * 0.9f;
+        if (p > _Progress && !IsDone)
+        {
+            _Progress = p;
+        }
+    }
+
+    internal void Complete(bool failed)
+    {
+        HasFailed = failed;
+        if (!failed)
+        {
+            _Progress = 1f;
+        }
+        IsDone = true;
+        try
+        {
+            Completed?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+}
+
+/// <summary>Scene registry and loading. Loading replaces the active scene; persistent objects survive.</summary>
+public static class Scenes
+{
+    private static readonly Dictionary<string, (Func<SceneBuildContext, IEnumerator> Builder, int Index)> _Registry = new(StringComparer.Ordinal);
+    private static readonly List<SceneLoadOperation> _Queue = [];
+    private static Scene? _Persistent;
+    private static Scene? _Building;
+
+    public static Scene? ActiveScene { get; private set; }
+
+    /// <summary>Raised once a newly loaded scene is active and its objects are awake.</summary>
+    public static event Action<Scene>? SceneLoaded;
+
+    /// <summary>The set of objects that survive scene loads.</summary>
+    internal static Scene Persistent => _Persistent ??= new Scene("DontDestroyOnLoad", -1) { IsLoaded = true, IsAwake = true };
+
+    internal static bool HasPendingLoads => _Queue.Count > 0;
+
+    public static void Register(string name, Func<SceneBuildContext, IEnumerator> builder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(builder);
+        var index = _Registry.TryGetValue(name, out var existing) ? existing.Index : _Registry.Count;
+        _Registry[name] = (builder, index);
+    }
+
+    public static bool IsRegistered(string name) => name != null && _Registry.ContainsKey(name);
+
+    /// <summary>Starts building the scene over the coming frames; it activates when built and allowed.</summary>
+    public static SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var (builder, index) = Lookup(name);
+        var op = new SceneLoadOperation(name, builder, new Scene(name, index));
+        _Queue.Add(op);
+        return op;
+    }
+
+    /// <summary>Builds and activates the scene at once, ignoring the builder's yields.</summary>
+    public static void LoadScene(string name)
+    {
+        var (builder, index) = Lookup(name);
+        var op = new SceneLoadOperation(name, builder, new Scene(name, index));
+        while (!op.BuildFinished)
+        {
+            if (!StepBuild(op))
+            {
+                DiscardBuild(op);
+                throw new InvalidOperationException($"Building scene \"{name}\" failed; see the log for the error.");
+            }
+        }
+        Activate(op);
+    }
+
+    private static (Func<SceneBuildContext, IEnumerator> Builder, int Index) Lookup(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!_Registry.TryGetValue(name, out var entry))
+        {
+            throw new ArgumentException($"No scene named \"{name}\" is registered.", nameof(name));
+        }
+        return entry;
+    }
+
+    /// <summary>Where <c>new SceneObject(name)</c> goes: the scene being built while a builder runs, else the active scene.</summary>
+    internal static Scene CreationScene()
+    {
+        if (_Building != null)
+        {
+            return _Building;
+        }
+        if (ActiveScene == null)
+        {
+            ActiveScene = new Scene("Untitled", -1) { IsLoaded = true, IsAwake = true };
+        }
+        return ActiveScene;
+    }
+
+    /// <summary>The frame's scene-loading phase: the first queued load makes one step, and activates when it may.</summary>
+    internal static void ProcessLoads()
+    {
+        if (_Queue.Count == 0)
+        {
+            return;
+        }
+        var op = _Queue[0];
+        if (!op.BuildFinished)
+        {
+            if (!StepBuild(op))
+            {
+                _Queue.RemoveAt(0);
+                DiscardBuild(op);
+                op.Complete(failed: true);
+                return;
+            }
+        }
+        if (op.BuildFinished && op.AllowSceneActivation)
+        {
+            _Queue.RemoveAt(0);
+            Activate(op);
+        }
+    }
+
+    /// <summary>Runs the builder to its next yield. False when it threw.</summary>
+    private static bool StepBuild(SceneLoadOperation op)
+    {
+        op.Steps ??= new Stack<IEnumerator>();
+        if (op.Steps.Count == 0)
+        {
+            op.Steps.Push(op.Builder(new SceneBuildContext(op.Scene, op)));
+        }
+        var previous = _Building;
+        _Building = op.Scene;
+        try
+        {
+            while (op.Steps.Count > 0)
+            {
+                var top = op.Steps.Peek();
+                if (!top.MoveNext())
+                {
+                    op.Steps.Pop();
+                    continue;
+                }
+                if (top.Current is IEnumerator nested)
+                {
+                    op.Steps.Push(nested);
+                    continue;
+                }
+                return true;
+            }
+            op.BuildFinished = true;
+            op.SetBuildProgress(1f);
+            return true;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"Building scene \"{op.SceneName}\" failed: {e}");
+            return false;
+        }
+        finally
+        {
+            _Building = previous;
+        }
+    }
+
+    private static void DiscardBuild(SceneLoadOperation op)
+    {
+        var roots = op.Scene.Roots.ToArray();
+        foreach (var root in roots)
+        {
+            Runtime.DestroyNow(root);
+        }
+    }
+
+    private static void Activate(SceneLoadOperation op)
+    {
+        var old = ActiveScene;
+        if (old != null)
+        {
+            foreach (var root in old.Roots.ToArray())
+            {
+                Runtime.DestroyNow(root);
+            }
+            old.IsLoaded = false;
+            old.IsAwake = false;
+        }
+        var scene = op.Scene;
+        ActiveScene = scene;
+        scene.IsLoaded = true;
+        scene.IsAwake = true;
+        foreach (var root in scene.Roots.ToArray())
+        {
+            if (root.Scene == scene)
+            {
+                Runtime.HierarchyActivityChanged(root, becameLive: true);
+            }
+        }
+        try
+        {
+            SceneLoaded?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+        op.Complete(failed: false);
+    }
+
+    internal static SceneObject? FindLoaded(string text, bool byTag)
+    {
+        var found = FindIn(ActiveScene, text, byTag);
+        return found ?? FindIn(_Persistent, text, byTag);
+    }
+
+    private static SceneObject? FindIn(Scene? scene, string text, bool byTag)
+    {
+        if (scene == null || !scene.IsLoaded)
+        {
+            return null;
+        }
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var found = roots[i].FindActive(text, byTag);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every root of the live scenes (active, then persistent), for whole-world walks.</summary>
+    internal static void CollectLiveRoots(List<SceneObject> into)
+    {
+        into.Clear();
+        if (ActiveScene != null)
+        {
+            into.AddRange(ActiveScene.Roots);
+        }
+        if (_Persistent != null)
+        {
+            into.AddRange(_Persistent.Roots);
+        }
+    }
+
+    /// <summary>Every root the engine knows, dormant scenes included (for the host's final teardown).</summary>
+    internal static void CollectAllRoots(List<SceneObject> into)
+    {
+        CollectLiveRoots(into);
+        foreach (var op in _Queue)
+        {
+            into.AddRange(op.Scene.Roots);
+        }
+    }
+
+    internal static void Reset()
+    {
+        _Registry.Clear();
+        _Queue.Clear();
+        _Persistent = null;
+        _Building = null;
+        ActiveScene = null;
+        SceneLoaded = null;
+    }
+}

@@ -1,0 +1,104 @@
+namespace Pebblewing.Engine;
+
+/// <summary>
+/// Position, rotation (degrees, counter-clockwise) and scale of a scene object, relative to its parent.
+/// World values are computed from the parent chain when asked, so they are never stale.
+/// </summary>
+public sealed class Transform
+{
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+
+    public Transform? Parent => SceneObject.Parent?.Transform;
+
+    public Vector2 LocalPosition { get; set; }
+
+    public Vector2 LocalScale { get; set; } = Vector2.One;
+
+    public float LocalRotation { get; set; }
+
+    /// <summary>Local-to-world matrix (row vectors: scale, then rotation, then translation, then the parent's).</summary>
+    public Matrix3x2 LocalToWorldMatrix
+    {
+        get
+        {
+            var local = LocalMatrix();
+            var parent = SceneObject.Parent;
+            return parent == null ? local : local * parent.Transform.LocalToWorldMatrix;
+        }
+    }
+
+    public Vector2 Position
+    {
+        get
+        {
+            var parent = SceneObject.Parent;
+            return parent == null ? LocalPosition : parent.Transform.TransformPoint(LocalPosition);
+        }
+        set
+        {
+            var parent = SceneObject.Parent;
+            LocalPosition = parent == null ? value : parent.Transform.InverseTransformPoint(value);
+        }
+    }
+
+    public float Rotation
+    {
+        get
+        {
+            var total = 0f;
+            for (var o = SceneObject; o != null; o = o.Parent)
+            {
+                total += o.Transform.LocalRotation;
+            }
+            return total;
+        }
+        set
+        {
+            var parent = SceneObject.Parent;
+            LocalRotation = parent == null ? value : value - parent.Transform.Rotation;
+        }
+    }
+
+    /// <summary>The product of the scales along the parent chain (exact while rotations keep axes aligned).</summary>
+    public Vector2 LossyScale
+    {
+        get
+        {
+            var scale = Vector2.One;
+            for (var o = SceneObject; o != null; o = o.Parent)
+            {
+                scale *= o.Transform.LocalScale;
+            }
+            return scale;
+        }
+    }
+
+    public void Translate(Vector2 delta) => LocalPosition += delta;
+
+    public Vector2 TransformPoint(Vector2 localPoint) => Vector2.Transform(localPoint, LocalToWorldMatrix);
+
+    public Vector2 InverseTransformPoint(Vector2 worldPoint)
+    {
+        return Matrix3x2.Invert(LocalToWorldMatrix, out var inverse) ? Vector2.Transform(worldPoint, inverse) : worldPoint - Position;
+    }
+
+    public Vector2 TransformDirection(Vector2 localDirection)
+    {
+        var radians = Rotation * (MathF.PI / 180f);
+        var (sin, cos) = MathF.SinCos(radians);
+        return new Vector2(localDirection.X * cos - localDirection.Y * sin, localDirection.X * sin + localDirection.Y * cos);
+    }
+
+    private Matrix3x2 LocalMatrix()
+    {
+        var m = Matrix3x2.CreateScale(LocalScale);
+        if (LocalRotation != 0f)
+        {
+            m *= Matrix3x2.CreateRotation(LocalRotation * (MathF.PI / 180f));
+        }
+        m.Translation += LocalPosition;
+        return m;
+    }
+}

@@ -1,0 +1,48 @@
+namespace Pebblewing.Engine.Rendering;
+
+/// <summary>Draws one frame's draw list. The desktop draws with its window; the headless renderer only counts.</summary>
+public interface IRenderer
+{
+    void Render(DrawList list, SpriteAtlas? atlas);
+
+    /// <summary>Measures text in the renderer's font; null when the renderer cannot (an estimate is used then).</summary>
+    ITextMeasurer? TextMeasurer => null;
+}
+
+public interface ITextMeasurer
+{
+    float MeasureWidth(string text, float fontSizePx);
+}
+
+/// <summary>A measure for when no font is at hand: 0.55 of the font size per character.</summary>
+public sealed class EstimatedTextMeasurer : ITextMeasurer
+{
+    public static readonly EstimatedTextMeasurer Instance = new();
+
+    public float MeasureWidth(string text, float fontSizePx) => string.IsNullOrEmpty(text) ? 0f : text.Length * fontSizePx * 0.55f;
+}
+
+/// <summary>Draws nothing; counts the frames and keeps the last list's size for tests.</summary>
+public sealed class HeadlessRenderer : IRenderer
+{
+    public int FramesRendered { get; private set; }
+
+    public int LastCommandCount { get; private set; }
+
+    public ITextMeasurer? TextMeasurer => EstimatedTextMeasurer.Instance;
+
+    public void Render(DrawList list, SpriteAtlas? atlas)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        FramesRendered++;
+        LastCommandCount = list.Count;
+    }
+}
+
+/// <summary>The game's sprite atlas, set at start-up.</summary>
+public static class Graphics
+{
+    public static SpriteAtlas? Atlas { get; set; }
+
+    internal static void Reset() => Atlas = null;
+}
