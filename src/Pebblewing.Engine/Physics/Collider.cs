@@ -1,0 +1,223 @@
+using System.Numerics;
+
+namespace Pebblewing.Engine.Physics;
+
+/// <summary>
+/// A shape in the collision world, on its scene object's layer. Without a <see cref="Rigidbody2D"/> on its object
+/// or on a parent it is static. It takes part in the world while it is enabled and its object is active.
+/// </summary>
+/// <remarks>
+/// The world position follows the object's transform (offset scaled and turned with it). A box on a turned object
+/// is treated as the axis-aligned box that bounds it: the level's terrain is axis-aligned and only a tumbling,
+/// dynamic body ever turns.
+/// </remarks>
+public abstract class Collider : Behaviour
+{
+    private Vector2 _Offset;
+    private bool _IsTrigger;
+    private Rigidbody2D? _AttachedBody;
+    private int _BodyVersion = -1;
+
+    /// <summary>Stable id given by the world the first time the collider joins it (orders contact pairs).</summary>
+    internal int WorldId;
+
+    /// <summary>Index in the world's collider list, -1 while not in the world.</summary>
+    internal int WorldIndex = -1;
+
+    internal CollisionWorld? World;
+
+    /// <summary>Centre of the shape relative to the object's position, in the object's local units.</summary>
+    public Vector2 Offset
+    {
+        get => _Offset;
+        set
+        {
+            CheckFinite(value, nameof(Offset));
+            _Offset = value;
+        }
+    }
+
+    /// <summary>A trigger reports enter and exit instead of contacts, and casts pass through it unless asked.</summary>
+    public bool IsTrigger
+    {
+        get => _IsTrigger;
+        set => _IsTrigger = value;
+    }
+
+    /// <summary>The layer of the collider's scene object.</summary>
+    public int Layer => SceneObject.Layer;
+
+    public abstract ColliderShape Shape { get; }
+
+    /// <summary>The body on this object or on the nearest parent that has one; null for a static collider.</summary>
+    public Rigidbody2D? AttachedBody
+    {
+        get
+        {
+            int version = World?.BodyVersion ?? CollisionWorld.DetachedBodyVersion;
+            if (_BodyVersion != version || (_AttachedBody != null && _AttachedBody.IsDestroyed))
+            {
+                _AttachedBody = FindBody();
+                _BodyVersion = version;
+            }
+
+            return _AttachedBody;
+        }
+    }
+
+    /// <summary>The world-space box that bounds the shape now.</summary>
+    public Bounds2D Bounds
+    {
+        get
+        {
+            WorldShape shape = GetWorldShape();
+            return new Bounds2D(shape.Min, shape.Max);
+        }
+    }
+
+    /// <summary>Sweeps this collider's shape; see <see cref="Physics2D.Cast"/>.</summary>
+    public int Cast(Vector2 direction, float distance, RaycastHit2D[] results, int layerMask = ~0, bool includeTriggers = false) =>
+        Physics2D.Cast(this, direction, distance, results, layerMask, includeTriggers);
+
+    /// <summary>Whether the point lies inside (or on) this collider's shape.</summary>
+    public bool OverlapPoint(Vector2 point) => ShapeMath.ContainsPoint(GetWorldShape(), point);
+
+    internal abstract WorldShape GetWorldShape();
+
+    /// <summary>World centre of the shape and the object's accumulated scale.</summary>
+    internal Vector2 WorldCenter(out Vector2 scale, out float rotationDegrees)
+    {
+        Transform transform = Transform;
+        scale = LossyScale(transform);
+        rotationDegrees = transform.Rotation;
+        Vector2 offset = _Offset * scale;
+        if (rotationDegrees != 0f && offset != Vector2.Zero)
+        {
+            float radians = rotationDegrees * (MathF.PI / 180f);
+            (float sin, float cos) = MathF.SinCos(radians);
+            offset = new Vector2(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos);
+        }
+
+        return transform.Position + offset;
+    }
+
+    protected internal sealed override void OnEnable()
+    {
+        Physics2D.World.Register(this);
+    }
+
+    protected internal sealed override void OnDisable()
+    {
+        World?.Unregister(this);
+    }
+
+    protected internal sealed override void OnDestroy()
+    {
+        World?.Unregister(this);
+    }
+
+    internal static void CheckFinite(Vector2 value, string name)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+        {
+            throw new ArgumentOutOfRangeException(name, value, "Must be a finite vector.");
+        }
+    }
+
+    private static Vector2 LossyScale(Transform transform)
+    {
+        Vector2 scale = transform.LocalScale;
+        SceneObject? parent = transform.SceneObject.Parent;
+        while (parent != null)
+        {
+            scale *= parent.Transform.LocalScale;
+            parent = parent.Parent;
+        }
+
+        return new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+    }
+
+    private Rigidbody2D? FindBody()
+    {
+        SceneObject? current = SceneObject;
+        while (current != null)
+        {
+            Rigidbody2D? body = current.GetComponent<Rigidbody2D>();
+            if (body != null && !body.IsDestroyed)
+            {
+                return body;
+            }
+
+            current = current.Parent;
+        }
+
+        return null;
+    }
+}
+
+/// <summary>A box collider: <see cref="Size"/> in the object's local units.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector2 _Size = Vector2.One;
+
+    public Vector2 Size
+    {
+        get => _Size;
+        set
+        {
+            CheckFinite(value, nameof(Size));
+            if (value.X < 0f || value.Y < 0f)
+            {
+                throw new ArgumentOutOfRangeException(nameof(Size), value, "A box cannot have a negative size.");
+            }
+
+            _Size = value;
+        }
+    }
+
+    public override ColliderShape Shape => ColliderShape.Box;
+
+    internal override WorldShape GetWorldShape()
+    {
+        Vector2 center = WorldCenter(out Vector2 scale, out float rotation);
+        Vector2 size = _Size * scale;
+        if (rotation != 0f)
+        {
+            // Bounds of the turned box (exact for quarter turns).
+            (float sin, float cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
+            sin = MathF.Abs(sin);
+            cos = MathF.Abs(cos);
+            size = new Vector2(size.X * cos + size.Y * sin, size.X * sin + size.Y * cos);
+        }
+
+        return WorldShape.Box(center, size);
+    }
+}
+
+/// <summary>A circle collider: <see cref="Radius"/> in the object's local units (the larger scale axis applies).</summary>
+public sealed class CircleCollider : Collider
+{
+    private float _Radius = 0.5f;
+
+    public float Radius
+    {
+        get => _Radius;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f)
+            {
+                throw new ArgumentOutOfRangeException(nameof(Radius), value, "A radius must be finite and not negative.");
+            }
+
+            _Radius = value;
+        }
+    }
+
+    public override ColliderShape Shape => ColliderShape.Circle;
+
+    internal override WorldShape GetWorldShape()
+    {
+        Vector2 center = WorldCenter(out Vector2 scale, out _);
+        return WorldShape.Circle(center, _Radius * MathF.Max(scale.X, scale.Y));
+    }
+}

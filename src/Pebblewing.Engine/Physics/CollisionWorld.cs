@@ -1,0 +1,938 @@
+using System.Numerics;
+
+namespace Pebblewing.Engine.Physics;
+
+/// <summary>
+/// The colliders and bodies of the running game, their queries and, once per fixed step, their motion, contacts and
+/// triggers. One lives per engine host (see <see cref="Physics2D"/>); the host steps it after FixedUpdate.
+/// </summary>
+/// <remarks>
+/// <para>Which pairs report: two live colliders (enabled, object active, body simulated) on different bodies, whose
+/// layers collide in the matrix, of which at least one sits on a kinematic or dynamic body. Two static colliders
+/// (no body, or a static body) never report. A pair with a trigger reports enter and exit while the shapes
+/// overlap or touch; two solid colliders report contact begin and end while their surfaces are at most
+/// <see cref="ContactOffset"/> apart, so a body resting a hair's breadth above another is touching it.</para>
+/// <para>Both sides are told, each with its own view (its own collider first, the normal pointing at itself), on every
+/// behaviour of the collider's object and, for a collider on a child of its body, of the body's object. Begin and
+/// enter go to behaviours that are active and enabled; end and exit go to every enabled behaviour that is not
+/// destroyed, also on an object that has just been deactivated. A collider that is disabled, destroyed or
+/// deactivated ends its pairs at once; those ends are delivered with the next step's notices. Notices are collected
+/// before any is delivered, so a callback may destroy objects or switch colliders off.</para>
+/// <para>Queries read the transforms as they are at the call; the step's own pair search sorts the colliders by
+/// their left edge and sweeps. After warm-up nothing here allocates: every buffer is kept and only grows.</para>
+/// </remarks>
+public sealed class CollisionWorld : IPhysicsStep
+{
+    /// <summary>The smallest contact offset allowed.</summary>
+    public const float MinContactOffset = 0.01f;
+
+    /// <summary>Slack on the contact offset that absorbs the rounding of positions far from the origin.</summary>
+    internal const float ContactTolerance = 0.0005f;
+
+    /// <summary>Body version seen by colliders that are in no world.</summary>
+    internal const int DetachedBodyVersion = -2;
+
+    private const float MaxQueryDistance = 1e6f;
+    private const int DynamicSweepIterations = 3;
+    private const int PushOutIterations = 4;
+
+    private readonly int[] _LayerMasks = new int[32];
+    private Vector2 _Gravity = new(0f, -9.81f);
+    private float _ContactOffset = MinContactOffset;
+
+    private Collider[] _Colliders = new Collider[64];
+    private int _ColliderCount;
+    private int _NextColliderId = 1;
+    private Rigidbody2D[] _Bodies = new Rigidbody2D[16];
+    private int _BodyCount;
+
+    private Proxy[] _Proxies = new Proxy[64];
+    private float[] _SortKeys = new float[64];
+    private int[] _SortOrder = new int[64];
+
+    private PairRecord[] _Pairs = new PairRecord[64];
+    private int _PairCount;
+    private PairRecord[] _Found = new PairRecord[64];
+    private int _FoundCount;
+    private PairRecord[] _Merged = new PairRecord[64];
+    private long[] _FoundKeys = new long[64];
+    private int[] _FoundOrder = new int[64];
+
+    private PhysicsEvent[] _Events = new PhysicsEvent[64];
+    private int _EventCount;
+    private bool _Delivering;
+
+    private Collider[] _BodyColliders = new Collider[4];
+    private readonly RaycastHit2D[] _NearestHit = new RaycastHit2D[1];
+
+    internal CollisionWorld()
+    {
+        Array.Fill(_LayerMasks, ~0);
+    }
+
+    private enum EventKind : byte
+    {
+        ContactBegin,
+        ContactEnd,
+        TriggerEnter,
+        TriggerExit,
+    }
+
+    /// <summary>Changes each time a body joins or leaves, so colliders look up their body again.</summary>
+    internal int BodyVersion { get; private set; }
+
+    internal int ColliderCount => _ColliderCount;
+
+    internal int PairCount => _PairCount;
+
+    public Vector2 Gravity
+    {
+        get => _Gravity;
+        set
+        {
+            Collider.CheckFinite(value, nameof(Gravity));
+            _Gravity = value;
+        }
+    }
+
+    /// <summary>How far apart two solid surfaces may be and still touch; never below <see cref="MinContactOffset"/>.</summary>
+    public float ContactOffset
+    {
+        get => _ContactOffset;
+        set
+        {
+            if (float.IsNaN(value) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(ContactOffset), value, "The contact offset must be a finite number.");
+            }
+
+            _ContactOffset = MathF.Max(value, MinContactOffset);
+        }
+    }
+
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        if (ignore)
+        {
+            _LayerMasks[layerA] &= ~(1 << layerB);
+            _LayerMasks[layerB] &= ~(1 << layerA);
+        }
+        else
+        {
+            _LayerMasks[layerA] |= 1 << layerB;
+            _LayerMasks[layerB] |= 1 << layerA;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        return (_LayerMasks[layerA] & (1 << layerB)) == 0;
+    }
+
+    /// <summary>The mask of the layers that collide with <paramref name="layer"/>.</summary>
+    public int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer, nameof(layer));
+        return _LayerMasks[layer];
+    }
+
+    // ---------------------------------------------------------------- membership
+
+    internal void Register(Collider collider)
+    {
+        if (collider.World == this && collider.WorldIndex >= 0)
+        {
+            return;
+        }
+
+        collider.World?.Unregister(collider);
+        if (collider.WorldId == 0)
+        {
+            collider.WorldId = _NextColliderId++;
+        }
+
+        Grow(ref _Colliders, _ColliderCount + 1);
+        collider.World = this;
+        collider.WorldIndex = _ColliderCount;
+        _Colliders[_ColliderCount++] = collider;
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        if (collider.World != this || collider.WorldIndex < 0)
+        {
+            return;
+        }
+
+        int index = collider.WorldIndex;
+        int last = --_ColliderCount;
+        if (index != last)
+        {
+            _Colliders[index] = _Colliders[last];
+            _Colliders[index].WorldIndex = index;
+        }
+
+        _Colliders[last] = null!;
+        collider.WorldIndex = -1;
+
+        // Its pairs end now; the notices go out with the next delivery.
+        int kept = 0;
+        for (int i = 0; i < _PairCount; i++)
+        {
+            ref PairRecord pair = ref _Pairs[i];
+            if (pair.A == collider || pair.B == collider)
+            {
+                QueueEnd(pair);
+            }
+            else
+            {
+                _Pairs[kept++] = pair;
+            }
+        }
+
+        Array.Clear(_Pairs, kept, _PairCount - kept);
+        _PairCount = kept;
+    }
+
+    internal void Register(Rigidbody2D body)
+    {
+        if (body.World == this && body.WorldIndex >= 0)
+        {
+            return;
+        }
+
+        body.World?.Unregister(body);
+        Grow(ref _Bodies, _BodyCount + 1);
+        body.World = this;
+        body.WorldIndex = _BodyCount;
+        _Bodies[_BodyCount++] = body;
+        BodyVersion++;
+    }
+
+    internal void Unregister(Rigidbody2D body)
+    {
+        if (body.World != this || body.WorldIndex < 0)
+        {
+            return;
+        }
+
+        int index = body.WorldIndex;
+        int last = --_BodyCount;
+        if (index != last)
+        {
+            _Bodies[index] = _Bodies[last];
+            _Bodies[index].WorldIndex = index;
+        }
+
+        _Bodies[last] = null!;
+        body.WorldIndex = -1;
+        BodyVersion++;
+    }
+
+    /// <summary>In the world, enabled, active and not on a body that is switched off.</summary>
+    internal bool IsLive(Collider collider)
+    {
+        if (collider.World != this || collider.WorldIndex < 0 || !collider.IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        Rigidbody2D? body = collider.AttachedBody;
+        return body == null || body.IsLive;
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>
+    /// Sweeps the collider's shape along <paramref name="direction"/> over <paramref name="distance"/> and writes the
+    /// hits into <paramref name="results"/>, nearest first, at most as many as it holds. The collider itself and the
+    /// colliders of its body are never hit. A shape the collider already overlaps (or touches, moving into it) is hit
+    /// at distance 0, its normal the way out. Returns the number of hits written.
+    /// </summary>
+    public int Cast(Collider collider, Vector2 direction, float distance, RaycastHit2D[] results, int layerMask = ~0,
+        bool includeTriggers = false)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        ArgumentNullException.ThrowIfNull(results);
+        distance = CheckDistance(distance);
+        if (results.Length == 0 || !TryNormalize(direction, out Vector2 dir) || !IsLive(collider))
+        {
+            return 0;
+        }
+
+        return CastShape(collider.GetWorldShape(), collider, collider.AttachedBody, dir, distance, results, layerMask,
+            includeTriggers, againstDynamic: true);
+    }
+
+    /// <summary>
+    /// A ray from <paramref name="origin"/>: hits nearest first into <paramref name="results"/>, at most as many as it
+    /// holds. A ray starting inside a shape hits it at distance 0. Returns the number of hits written.
+    /// </summary>
+    public int Raycast(Vector2 origin, Vector2 direction, float distance, RaycastHit2D[] results, int layerMask = ~0,
+        bool includeTriggers = false)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        Collider.CheckFinite(origin, nameof(origin));
+        distance = CheckDistance(distance);
+        if (results.Length == 0 || !TryNormalize(direction, out Vector2 dir))
+        {
+            return 0;
+        }
+
+        Vector2 end = origin + dir * distance;
+        Vector2 min = Vector2.Min(origin, end);
+        Vector2 max = Vector2.Max(origin, end);
+        int count = 0;
+        for (int i = 0; i < _ColliderCount; i++)
+        {
+            Collider target = _Colliders[i];
+            if (!Accepts(target, layerMask, includeTriggers))
+            {
+                continue;
+            }
+
+            WorldShape shape = target.GetWorldShape();
+            if (!BoundsOverlap(shape, min, max))
+            {
+                continue;
+            }
+
+            if (ShapeMath.Raycast(origin, dir, distance, shape, out float d, out Vector2 normal))
+            {
+                Vector2 point = origin + dir * d;
+                InsertHit(results, ref count, new RaycastHit2D(target, point, normal, d, distance > 0f ? d / distance : 0f, point));
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>The nearest hit of a ray, or null.</summary>
+    public RaycastHit2D? RaycastFirst(Vector2 origin, Vector2 direction, float distance, int layerMask = ~0, bool includeTriggers = false)
+    {
+        return Raycast(origin, direction, distance, _NearestHit, layerMask, includeTriggers) > 0 ? _NearestHit[0] : null;
+    }
+
+    public int OverlapBox(Vector2 center, Vector2 size, Collider[] results, int layerMask = ~0, bool includeTriggers = false)
+    {
+        Collider.CheckFinite(center, nameof(center));
+        Collider.CheckFinite(size, nameof(size));
+        return Overlap(WorldShape.Box(center, size), null, null, results, layerMask, includeTriggers);
+    }
+
+    public int OverlapCircle(Vector2 center, float radius, Collider[] results, int layerMask = ~0, bool includeTriggers = false)
+    {
+        Collider.CheckFinite(center, nameof(center));
+        if (!float.IsFinite(radius) || radius < 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "A radius must be finite and not negative.");
+        }
+
+        return Overlap(WorldShape.Circle(center, radius), null, null, results, layerMask, includeTriggers);
+    }
+
+    /// <summary>The colliders whose shapes contain the point (edges included).</summary>
+    public int OverlapPoint(Vector2 point, Collider[] results, int layerMask = ~0, bool includeTriggers = false)
+    {
+        Collider.CheckFinite(point, nameof(point));
+        return Overlap(WorldShape.Box(point, Vector2.Zero), null, null, results, layerMask, includeTriggers);
+    }
+
+    /// <summary>The colliders that overlap or touch <paramref name="collider"/>, not counting it or its body's others.</summary>
+    public int OverlapCollider(Collider collider, Collider[] results, int layerMask = ~0, bool includeTriggers = false)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        if (!IsLive(collider))
+        {
+            ArgumentNullException.ThrowIfNull(results);
+            return 0;
+        }
+
+        return Overlap(collider.GetWorldShape(), collider, collider.AttachedBody, results, layerMask, includeTriggers);
+    }
+
+    private int Overlap(in WorldShape query, Collider? self, Rigidbody2D? selfBody, Collider[] results, int layerMask,
+        bool includeTriggers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int count = 0;
+        Vector2 min = query.Min;
+        Vector2 max = query.Max;
+        for (int i = 0; i < _ColliderCount && count < results.Length; i++)
+        {
+            Collider target = _Colliders[i];
+            if (target == self || !Accepts(target, layerMask, includeTriggers))
+            {
+                continue;
+            }
+
+            if (selfBody != null && target.AttachedBody == selfBody)
+            {
+                continue;
+            }
+
+            WorldShape shape = target.GetWorldShape();
+            if (BoundsOverlap(shape, min, max) && ShapeMath.Overlaps(query, shape))
+            {
+                results[count++] = target;
+            }
+        }
+
+        return count;
+    }
+
+    private int CastShape(in WorldShape shape, Collider self, Rigidbody2D? selfBody, Vector2 dir, float distance,
+        RaycastHit2D[] results, int layerMask, bool includeTriggers, bool againstDynamic)
+    {
+        Vector2 end = shape.Center + dir * distance;
+        Vector2 min = Vector2.Min(shape.Center, end) - shape.HalfSize;
+        Vector2 max = Vector2.Max(shape.Center, end) + shape.HalfSize;
+        int count = 0;
+        for (int i = 0; i < _ColliderCount; i++)
+        {
+            Collider target = _Colliders[i];
+            if (target == self || !Accepts(target, layerMask, includeTriggers))
+            {
+                continue;
+            }
+
+            Rigidbody2D? targetBody = target.AttachedBody;
+            if (selfBody != null && targetBody == selfBody)
+            {
+                continue;
+            }
+
+            if (!againstDynamic && targetBody != null && targetBody.BodyType == BodyType.Dynamic)
+            {
+                continue;
+            }
+
+            WorldShape targetShape = target.GetWorldShape();
+            if (!BoundsOverlap(targetShape, min, max))
+            {
+                continue;
+            }
+
+            if (ShapeMath.Sweep(shape, dir, distance, targetShape, out float d, out Vector2 normal, out Vector2 point))
+            {
+                InsertHit(results, ref count,
+                    new RaycastHit2D(target, point, normal, d, distance > 0f ? d / distance : 0f, shape.Center + dir * d));
+            }
+        }
+
+        return count;
+    }
+
+    private bool Accepts(Collider target, int layerMask, bool includeTriggers)
+    {
+        if (!includeTriggers && target.IsTrigger)
+        {
+            return false;
+        }
+
+        if ((layerMask & (1 << target.Layer)) == 0)
+        {
+            return false;
+        }
+
+        return IsLive(target);
+    }
+
+    private static bool BoundsOverlap(in WorldShape shape, Vector2 min, Vector2 max)
+    {
+        Vector2 sMin = shape.Min;
+        Vector2 sMax = shape.Max;
+        const float e = ShapeMath.TouchEpsilon;
+        return sMin.X <= max.X + e && min.X <= sMax.X + e && sMin.Y <= max.Y + e && min.Y <= sMax.Y + e;
+    }
+
+    private static void InsertHit(RaycastHit2D[] results, ref int count, in RaycastHit2D hit)
+    {
+        int position;
+        if (count == results.Length)
+        {
+            if (hit.Distance >= results[count - 1].Distance)
+            {
+                return;
+            }
+
+            position = count - 1;
+        }
+        else
+        {
+            position = count++;
+        }
+
+        while (position > 0 && results[position - 1].Distance > hit.Distance)
+        {
+            results[position] = results[position - 1];
+            position--;
+        }
+
+        results[position] = hit;
+    }
+
+    private static bool TryNormalize(Vector2 direction, out Vector2 unit)
+    {
+        float length = direction.Length();
+        if (!float.IsFinite(length) || length < 1e-9f)
+        {
+            unit = default;
+            return false;
+        }
+
+        unit = direction / length;
+        return true;
+    }
+
+    private static float CheckDistance(float distance)
+    {
+        if (float.IsNaN(distance) || distance < 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(distance), distance, "A cast distance cannot be negative.");
+        }
+
+        return MathF.Min(distance, MaxQueryDistance);
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer > 31u)
+        {
+            throw new ArgumentOutOfRangeException(name, layer, "Layers run from 0 to 31.");
+        }
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    /// <summary>One fixed step: move the bodies, find what touches, tell the components.</summary>
+    public void Step(float fixedDeltaTime)
+    {
+        if (fixedDeltaTime > 0f && float.IsFinite(fixedDeltaTime))
+        {
+            MoveBodies(fixedDeltaTime);
+        }
+
+        FindPairs();
+        MergePairs();
+        Deliver();
+    }
+
+    private void MoveBodies(float dt)
+    {
+        for (int i = 0; i < _BodyCount; i++)
+        {
+            Rigidbody2D body = _Bodies[i];
+            if (!body.IsLive)
+            {
+                continue;
+            }
+
+            Vector2 displacement = body.Integrate(dt, _Gravity);
+            if (body.BodyType == BodyType.Dynamic)
+            {
+                SweepDynamic(body, displacement);
+                PushOut(body);
+            }
+            else if (body.BodyType == BodyType.Kinematic && displacement != Vector2.Zero)
+            {
+                body.Transform.Position += displacement;
+            }
+        }
+    }
+
+    /// <summary>The solid colliders of a body, into a kept buffer.</summary>
+    private int GatherBodyColliders(Rigidbody2D body)
+    {
+        int count = 0;
+        for (int i = 0; i < _ColliderCount; i++)
+        {
+            Collider collider = _Colliders[i];
+            if (!collider.IsTrigger && collider.AttachedBody == body && collider.IsActiveAndEnabled)
+            {
+                Grow(ref _BodyColliders, count + 1);
+                _BodyColliders[count++] = collider;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>Moves a dynamic body along its displacement, stopping at static and kinematic colliders and sliding along them.</summary>
+    private void SweepDynamic(Rigidbody2D body, Vector2 displacement)
+    {
+        int colliders = GatherBodyColliders(body);
+        Vector2 remaining = body.ConstrainMove(displacement);
+        for (int iteration = 0; iteration < DynamicSweepIterations; iteration++)
+        {
+            if (!TryNormalize(remaining, out Vector2 dir))
+            {
+                break;
+            }
+
+            float length = remaining.Length();
+            float travel = length;
+            Vector2 normal = Vector2.Zero;
+            bool blocked = false;
+            for (int c = 0; c < colliders; c++)
+            {
+                Collider collider = _BodyColliders[c];
+                int hits = CastShape(collider.GetWorldShape(), collider, body, dir, length, _NearestHit,
+                    _LayerMasks[collider.Layer], includeTriggers: false, againstDynamic: false);
+                if (hits > 0 && _NearestHit[0].Distance < travel)
+                {
+                    travel = _NearestHit[0].Distance;
+                    normal = _NearestHit[0].Normal;
+                    blocked = true;
+                }
+            }
+
+            if (travel > 0f)
+            {
+                body.Transform.Position += dir * travel;
+            }
+
+            if (!blocked)
+            {
+                break;
+            }
+
+            body.StopAgainst(normal);
+            body.ApplyConstraints();
+            remaining -= dir * travel;
+            float into = Vector2.Dot(remaining, normal);
+            if (into < 0f)
+            {
+                remaining -= into * normal;
+            }
+
+            remaining = body.ConstrainMove(remaining);
+        }
+
+        Array.Clear(_BodyColliders, 0, colliders);
+        _NearestHit[0] = default;
+    }
+
+    /// <summary>Pushes a dynamic body out of the static and kinematic colliders it overlaps (a turned box grows its bounds).</summary>
+    private void PushOut(Rigidbody2D body)
+    {
+        int colliders = GatherBodyColliders(body);
+        for (int iteration = 0; iteration < PushOutIterations; iteration++)
+        {
+            bool moved = false;
+            for (int c = 0; c < colliders; c++)
+            {
+                Collider collider = _BodyColliders[c];
+                int mask = _LayerMasks[collider.Layer];
+                for (int i = 0; i < _ColliderCount; i++)
+                {
+                    Collider other = _Colliders[i];
+                    if (other.IsTrigger || (mask & (1 << other.Layer)) == 0 || !IsLive(other))
+                    {
+                        continue;
+                    }
+
+                    Rigidbody2D? otherBody = other.AttachedBody;
+                    if (otherBody == body || (otherBody != null && otherBody.BodyType == BodyType.Dynamic))
+                    {
+                        continue;
+                    }
+
+                    float separation = ShapeMath.Separation(collider.GetWorldShape(), other.GetWorldShape(), out Vector2 normal);
+                    if (separation < -ShapeMath.TouchEpsilon)
+                    {
+                        Vector2 correction = body.ConstrainMove(normal * -separation);
+                        if (correction != Vector2.Zero)
+                        {
+                            body.Transform.Position += correction;
+                            moved = true;
+                        }
+
+                        body.StopAgainst(normal);
+                        body.ApplyConstraints();
+                    }
+                }
+            }
+
+            if (!moved)
+            {
+                break;
+            }
+        }
+
+        Array.Clear(_BodyColliders, 0, colliders);
+    }
+
+    private void FindPairs()
+    {
+        int n = 0;
+        Grow(ref _Proxies, _ColliderCount);
+        Grow(ref _SortKeys, _ColliderCount);
+        Grow(ref _SortOrder, _ColliderCount);
+        for (int i = 0; i < _ColliderCount; i++)
+        {
+            Collider collider = _Colliders[i];
+            if (!IsLive(collider))
+            {
+                continue;
+            }
+
+            Rigidbody2D? body = collider.AttachedBody;
+            WorldShape shape = collider.GetWorldShape();
+            _Proxies[n] = new Proxy
+            {
+                Collider = collider,
+                Body = body,
+                Shape = shape,
+                Min = shape.Min,
+                Max = shape.Max,
+                Layer = collider.Layer,
+                Trigger = collider.IsTrigger,
+                Moving = body != null && body.BodyType != BodyType.Static,
+            };
+            _SortKeys[n] = shape.Min.X;
+            _SortOrder[n] = n;
+            n++;
+        }
+
+        Array.Sort(_SortKeys, _SortOrder, 0, n);
+
+        float touchDistance = _ContactOffset + ContactTolerance;
+        _FoundCount = 0;
+        for (int a = 0; a < n; a++)
+        {
+            ref Proxy p = ref _Proxies[_SortOrder[a]];
+            float reach = p.Max.X + touchDistance;
+            for (int b = a + 1; b < n && _SortKeys[b] <= reach; b++)
+            {
+                ref Proxy q = ref _Proxies[_SortOrder[b]];
+                if ((!p.Moving && !q.Moving)
+                    || p.Min.Y > q.Max.Y + touchDistance || q.Min.Y > p.Max.Y + touchDistance
+                    || (p.Body != null && p.Body == q.Body)
+                    || (_LayerMasks[p.Layer] & (1 << q.Layer)) == 0)
+                {
+                    continue;
+                }
+
+                bool trigger = p.Trigger || q.Trigger;
+                float separation = ShapeMath.Separation(p.Shape, q.Shape, out Vector2 normal);
+                if (trigger ? separation > 0f : separation > touchDistance)
+                {
+                    continue;
+                }
+
+                // A pair is kept with its lower id first and the normal pointing at that first collider.
+                bool pFirst = p.Collider.WorldId < q.Collider.WorldId;
+                ref Proxy first = ref pFirst ? ref p : ref q;
+                ref Proxy second = ref pFirst ? ref q : ref p;
+                if (!pFirst)
+                {
+                    normal = -normal;
+                }
+
+                Grow(ref _Found, _FoundCount + 1);
+                ref PairRecord record = ref _Found[_FoundCount++];
+                record.Key = ((long)first.Collider.WorldId << 32) | (uint)second.Collider.WorldId;
+                record.A = first.Collider;
+                record.B = second.Collider;
+                record.Trigger = trigger;
+                ShapeMath.BuildContact(first.Shape, second.Shape, separation, normal, out record.Geometry);
+                record.RelativeVelocity = VelocityOf(first.Body) - VelocityOf(second.Body);
+            }
+        }
+
+        Array.Clear(_Proxies, 0, n);
+    }
+
+    private void MergePairs()
+    {
+        int found = _FoundCount;
+        Grow(ref _FoundKeys, found);
+        Grow(ref _FoundOrder, found);
+        for (int i = 0; i < found; i++)
+        {
+            _FoundKeys[i] = _Found[i].Key;
+            _FoundOrder[i] = i;
+        }
+
+        Array.Sort(_FoundKeys, _FoundOrder, 0, found);
+        Grow(ref _Merged, found);
+
+        int previous = 0;
+        int current = 0;
+        int merged = 0;
+        while (previous < _PairCount || current < found)
+        {
+            if (current >= found || (previous < _PairCount && _Pairs[previous].Key < _FoundKeys[current]))
+            {
+                QueueEnd(_Pairs[previous++]);
+                continue;
+            }
+
+            ref PairRecord now = ref _Found[_FoundOrder[current]];
+            if (previous >= _PairCount || _FoundKeys[current] < _Pairs[previous].Key)
+            {
+                QueueBegin(now);
+            }
+            else
+            {
+                if (_Pairs[previous].Trigger != now.Trigger)
+                {
+                    QueueEnd(_Pairs[previous]);
+                    QueueBegin(now);
+                }
+
+                previous++;
+            }
+
+            _Merged[merged++] = now;
+            current++;
+        }
+
+        Array.Clear(_Pairs, 0, _PairCount);
+        Array.Clear(_Found, 0, found);
+        (_Pairs, _Merged) = (_Merged, _Pairs);
+        _PairCount = merged;
+        _FoundCount = 0;
+    }
+
+    private static Vector2 VelocityOf(Rigidbody2D? body) => body?.Velocity ?? Vector2.Zero;
+
+    // ---------------------------------------------------------------- notices
+
+    private void QueueBegin(in PairRecord pair)
+    {
+        EventKind kind = pair.Trigger ? EventKind.TriggerEnter : EventKind.ContactBegin;
+        Queue(kind, pair.A, pair.B, pair.Geometry, pair.RelativeVelocity);
+        Queue(kind, pair.B, pair.A, pair.Geometry.Flipped(), -pair.RelativeVelocity);
+    }
+
+    private void QueueEnd(in PairRecord pair)
+    {
+        EventKind kind = pair.Trigger ? EventKind.TriggerExit : EventKind.ContactEnd;
+        Queue(kind, pair.A, pair.B, pair.Geometry, pair.RelativeVelocity);
+        Queue(kind, pair.B, pair.A, pair.Geometry.Flipped(), -pair.RelativeVelocity);
+    }
+
+    private void Queue(EventKind kind, Collider self, Collider other, in ContactGeometry geometry, Vector2 relativeVelocity)
+    {
+        Grow(ref _Events, _EventCount + 1);
+        ref PhysicsEvent e = ref _Events[_EventCount++];
+        e.Kind = kind;
+        e.Self = self;
+        e.Other = other;
+        e.Geometry = geometry;
+        e.RelativeVelocity = relativeVelocity;
+    }
+
+    /// <summary>Delivers the collected notices; those raised by callbacks (a collider switched off) follow in the same pass.</summary>
+    private void Deliver()
+    {
+        if (_Delivering)
+        {
+            return;
+        }
+
+        _Delivering = true;
+        try
+        {
+            for (int i = 0; i < _EventCount; i++)
+            {
+                PhysicsEvent e = _Events[i];
+                SceneObject owner = e.Self.SceneObject;
+                DeliverTo(owner, e);
+                Rigidbody2D? body = e.Self.AttachedBody;
+                if (body != null && body.SceneObject != owner)
+                {
+                    DeliverTo(body.SceneObject, e);
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(_Events, 0, _EventCount);
+            _EventCount = 0;
+            _Delivering = false;
+        }
+    }
+
+    private static void DeliverTo(SceneObject target, in PhysicsEvent e)
+    {
+        IReadOnlyList<Behaviour> components = target.Components;
+        bool starting = e.Kind == EventKind.ContactBegin || e.Kind == EventKind.TriggerEnter;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Behaviour behaviour = components[i];
+            if (behaviour.IsDestroyed || !(starting ? behaviour.IsActiveAndEnabled : behaviour.Enabled))
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (e.Kind)
+                {
+                    case EventKind.ContactBegin:
+                        behaviour.OnContactBegin(new Contact2D(e.Self, e.Other, e.Geometry, e.RelativeVelocity));
+                        break;
+                    case EventKind.ContactEnd:
+                        behaviour.OnContactEnd(new Contact2D(e.Self, e.Other, e.Geometry, e.RelativeVelocity));
+                        break;
+                    case EventKind.TriggerEnter:
+                        behaviour.OnTriggerEnter(e.Other);
+                        break;
+                    default:
+                        behaviour.OnTriggerExit(e.Other);
+                        break;
+                }
+            }
+            catch (Exception exception)
+            {
+                EngineLog.Exception(exception);
+            }
+        }
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (needed > array.Length)
+        {
+            Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+        }
+    }
+
+    private struct Proxy
+    {
+        public Collider Collider;
+        public Rigidbody2D? Body;
+        public WorldShape Shape;
+        public Vector2 Min;
+        public Vector2 Max;
+        public int Layer;
+        public bool Trigger;
+        public bool Moving;
+    }
+
+    private struct PairRecord
+    {
+        public long Key;
+        public Collider A;
+        public Collider B;
+        public bool Trigger;
+        public ContactGeometry Geometry;
+        public Vector2 RelativeVelocity;
+    }
+
+    private struct PhysicsEvent
+    {
+        public EventKind Kind;
+        public Collider Self;
+        public Collider Other;
+        public ContactGeometry Geometry;
+        public Vector2 RelativeVelocity;
+    }
+}
