@@ -1,0 +1,79 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Raylib_cs;
+
+namespace Pebblewing.Desktop;
+
+/// <summary>
+/// Reads the window's mouse, touch and keyboard. The left button, a touch or Space is the finger;
+/// Space holds the pointer where it last was. Escape is Back. Positions are logical screen pixels.
+/// </summary>
+internal sealed class DesktopInputSource : IInputSource
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    private readonly RaylibRenderer _Renderer;
+    private Vector2 _LastPointer;
+    private bool _SpaceHolding;
+
+    public DesktopInputSource(RaylibRenderer renderer) => _Renderer = renderer;
+
+    public void Poll(InputSnapshot snapshot)
+    {
+        var letterbox = _Renderer.CurrentLetterbox();
+        var touching = Raylib.GetTouchPointCount() > 0;
+        var windowPosition = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var mouseHeld = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+        var spaceHeld = Raylib.IsKeyDown(KeyboardKey.Space);
+
+        if (mouseHeld || !spaceHeld)
+        {
+            // The pointer follows the mouse or finger unless only Space is holding it.
+            _LastPointer = letterbox.WindowToLogical(windowPosition);
+            _SpaceHolding = false;
+        }
+        else
+        {
+            _SpaceHolding = true;
+        }
+        snapshot.PointerHeld = mouseHeld || spaceHeld;
+        snapshot.PointerPosition = _LastPointer;
+        snapshot.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+
+        foreach (var (key, raylibKey) in KeyMap)
+        {
+            if (Raylib.IsKeyDown(raylibKey))
+                snapshot.SetKey(key, true);
+        }
+    }
+
+    /// <summary>True while Space alone holds the pointer (the mouse is free to move without dragging it).</summary>
+    public bool SpaceHolding => _SpaceHolding;
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Space, KeyboardKey.Space),
+            (Key.Escape, KeyboardKey.Escape),
+            (Key.Enter, KeyboardKey.Enter),
+            (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Tab, KeyboardKey.Tab),
+            (Key.Left, KeyboardKey.Left),
+            (Key.Right, KeyboardKey.Right),
+            (Key.Up, KeyboardKey.Up),
+            (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift),
+            (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl),
+            (Key.RightControl, KeyboardKey.RightControl),
+        };
+        for (var i = 0; i < 12; i++)
+            map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        for (var i = 0; i < 26; i++)
+            map.Add((Key.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 10; i++)
+            map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        return [.. map];
+    }
+}

@@ -1,0 +1,97 @@
+using System.Globalization;
+
+namespace Pebblewing.Desktop;
+
+/// <summary>The command line of the desktop executable, parsed and checked before anything opens.</summary>
+internal sealed class DesktopOptions
+{
+    public const string Usage =
+        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--data-dir DIR] [--script FILE] [--headless]\n" +
+        "  --frames N         quit after N frames (N >= 1)\n" +
+        "  --screenshot PATH  save a PNG of the window after the last frame\n" +
+        "  --data-dir DIR     keep the player's data in DIR (default: PEBBLEWING_DATA_DIR or the user data folder)\n" +
+        "  --script FILE      replay scripted input from FILE\n" +
+        "  --headless         run the same loop without a window, 1/60 s per frame, as fast as possible";
+
+    /// <summary>Frames to run before quitting; null runs until the game or the window asks to quit.</summary>
+    public int? Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public string? ScriptPath { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Parses <paramref name="args"/>; on bad input returns null and sets <paramref name="error"/> to a message for the user.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--help":
+                case "-h":
+                    options.ShowHelp = true;
+                    break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, arg, out var frames, out error))
+                        return null;
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = $"--frames needs a whole number of frames of at least 1, not '{frames}'";
+                        return null;
+                    }
+                    options.Frames = n;
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, arg, out var shot, out error))
+                        return null;
+                    options.ScreenshotPath = shot;
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, arg, out var dir, out error))
+                        return null;
+                    options.DataDir = dir;
+                    break;
+                case "--script":
+                    if (!TakeValue(args, ref i, arg, out var script, out error))
+                        return null;
+                    options.ScriptPath = script;
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    return null;
+            }
+        }
+        if (options.Headless && options.ScreenshotPath != null)
+        {
+            error = "--screenshot needs the window; it cannot be combined with --headless";
+            return null;
+        }
+        return options;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string option, out string value, out string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = $"{option} needs a value";
+            return false;
+        }
+        i++;
+        value = args[i];
+        error = null;
+        return true;
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using System.Text;
+using Pebblewing.Engine.Rendering;
+using Raylib_cs;
+
+namespace Pebblewing.Desktop;
+
+/// <summary>
+/// Draws the engine's draw list into a render texture the size of the logical screen, then shows that
+/// texture scaled to fit the window with black bars (letterboxed). Main thread only.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
+{
+    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    /// <summary>Glyphs are rasterised at this size and scaled for other sizes.</summary>
+    private const int FontBaseSize = 64;
+
+    private readonly int _LogicalWidth;
+    private readonly int _LogicalHeight;
+    private readonly RenderTexture2D _Target;
+    private readonly Font _Font;
+    private readonly bool _FontIsDefault;
+    private byte[] _TextBuffer = new byte[256];
+    private Texture2D _AtlasTexture;
+    private SpriteAtlas? _UploadedAtlas;
+    private int _UploadedVersion;
+
+    public RaylibRenderer(int logicalWidth, int logicalHeight)
+    {
+        _LogicalWidth = logicalWidth;
+        _LogicalHeight = logicalHeight;
+        _Target = Raylib.LoadRenderTexture(logicalWidth, logicalHeight);
+        Raylib.SetTextureFilter(_Target.Texture, TextureFilter.Bilinear);
+        (_Font, _FontIsDefault) = LoadFont();
+    }
+
+    /// <summary>True once the current frame has been shown in the window.</summary>
+    public bool Presented { get; private set; }
+
+    /// <summary>Which font draws text: DejaVuSans, or the built-in font when it is missing.</summary>
+    public string FontName => _FontIsDefault ? "built-in" : "DejaVuSans";
+
+    public ITextMeasurer? TextMeasurer => this;
+
+    /// <summary>Where the logical screen sits in the window as it is now.</summary>
+    public Letterbox CurrentLetterbox() =>
+        new(_LogicalWidth, _LogicalHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public void BeginFrame() => Presented = false;
+
+    public void Render(DrawList list, SpriteAtlas? atlas)
+    {
+        UploadAtlas(atlas);
+        Raylib.BeginTextureMode(_Target);
+        Raylib.ClearBackground(ToColor(list.ClearColor));
+        var hasAtlas = _UploadedAtlas != null;
+        for (var i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Sprite:
+                    if (hasAtlas)
+                        DrawSprite(in c);
+                    break;
+                case DrawKind.Rect:
+                    Raylib.DrawRectanglePro(new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y), c.Origin, c.Rotation, ToColor(c.Color));
+                    break;
+                case DrawKind.Circle:
+                    Raylib.DrawCircleV(c.Position, c.Radius, ToColor(c.Color));
+                    break;
+                case DrawKind.Line:
+                    Raylib.DrawLineEx(c.Position, c.End, c.Thickness > 0f ? c.Thickness : 1f, ToColor(c.Color));
+                    break;
+                case DrawKind.Text:
+                    DrawText(in c);
+                    break;
+            }
+        }
+        Raylib.EndTextureMode();
+        Present(null);
+    }
+
+    /// <summary>
+    /// Shows the last rendered frame letterboxed in the window. With <paramref name="screenshotPath"/> the draw batch
+    /// is flushed and the window's pixels saved as a PNG before the buffers swap; returns false when the file could not be written.
+    /// </summary>
+    public bool Present(string? screenshotPath)
+    {
+        var box = CurrentLetterbox();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexturePro(
+            _Target.Texture,
+            new Rectangle(0, 0, _LogicalWidth, -_LogicalHeight), // render textures are stored bottom-up
+            new Rectangle(box.X, box.Y, box.Width, box.Height),
+            Vector2.Zero,
+            0f,
+            Color.White);
+        var saved = true;
+        if (screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            saved = Raylib.ExportImage(image, screenshotPath);
+            Raylib.UnloadImage(image);
+        }
+        Raylib.EndDrawing();
+        Presented = true;
+        return saved;
+    }
+
+    public float MeasureWidth(string text, float fontSizePx)
+    {
+        if (string.IsNullOrEmpty(text) || fontSizePx <= 0f)
+            return 0f;
+        fixed (byte* utf8 = Encode(text))
+            return Raylib.MeasureTextEx(_Font, (sbyte*)utf8, fontSizePx, Spacing(fontSizePx)).X;
+    }
+
+    public void Dispose()
+    {
+        if (_UploadedAtlas != null)
+            Raylib.UnloadTexture(_AtlasTexture);
+        _UploadedAtlas = null;
+        if (!_FontIsDefault)
+            Raylib.UnloadFont(_Font);
+        Raylib.UnloadRenderTexture(_Target);
+    }
+
+    private void DrawSprite(in DrawCommand c)
+    {
+        var source = new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
+        if (c.FlipX)
+            source.Width = -source.Width;
+        if (c.FlipY)
+            source.Height = -source.Height;
+        Raylib.DrawTexturePro(
+            _AtlasTexture,
+            source,
+            new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y),
+            c.Origin,
+            c.Rotation,
+            ToColor(c.Color));
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0f)
+            return;
+        var spacing = Spacing(c.FontSize);
+        fixed (byte* utf8 = Encode(c.Text))
+        {
+            var x = c.Position.X;
+            if (c.Alignment != TextAlignment.Left)
+            {
+                var width = Raylib.MeasureTextEx(_Font, (sbyte*)utf8, c.FontSize, spacing).X;
+                x -= c.Alignment == TextAlignment.Center ? width * 0.5f : width;
+            }
+            Raylib.DrawTextEx(_Font, (sbyte*)utf8, new Vector2(x, c.Position.Y - (c.FontSize * 0.5f)), c.FontSize, spacing, ToColor(c.Color));
+        }
+    }
+
+    /// <summary>Encodes <paramref name="text"/> as NUL-terminated UTF-8 into a reused buffer.</summary>
+    private byte[] Encode(string text)
+    {
+        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_TextBuffer.Length < needed)
+            _TextBuffer = new byte[Math.Max(needed, _TextBuffer.Length * 2)];
+        var length = Encoding.UTF8.GetBytes(text, _TextBuffer);
+        _TextBuffer[length] = 0;
+        return _TextBuffer;
+    }
+
+    private float Spacing(float fontSize) => _FontIsDefault ? fontSize / 10f : 0f;
+
+    private void UploadAtlas(SpriteAtlas? atlas)
+    {
+        if (atlas == null || (ReferenceEquals(atlas, _UploadedAtlas) && atlas.Version == _UploadedVersion))
+            return;
+        fixed (byte* pixels = atlas.Pixels)
+        {
+            if (_UploadedAtlas != null && _UploadedAtlas.Width == atlas.Width && _UploadedAtlas.Height == atlas.Height)
+            {
+                Raylib.UpdateTexture(_AtlasTexture, pixels);
+            }
+            else
+            {
+                if (_UploadedAtlas != null)
+                    Raylib.UnloadTexture(_AtlasTexture);
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = atlas.Width,
+                    Height = atlas.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                _AtlasTexture = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(_AtlasTexture, TextureFilter.Bilinear);
+            }
+        }
+        _UploadedAtlas = atlas;
+        _UploadedVersion = atlas.Version;
+    }
+
+    private static (Font Font, bool IsDefault) LoadFont()
+    {
+        if (File.Exists(FontPath))
+        {
+            var codepoints = FontCodepoints.Build();
+            var font = Raylib.LoadFontEx(FontPath, FontBaseSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return (font, false);
+            }
+        }
+        Console.Error.WriteLine($"Pebblewing: {FontPath} not found; text uses the built-in font");
+        return (Raylib.GetFontDefault(), true);
+    }
+
+    private static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
+}

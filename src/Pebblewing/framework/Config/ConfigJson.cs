@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Pebblewing.Framework;
+
+/// <summary>
+/// Reads configuration JSON over an existing object. A member present in the text overwrites its field;
+/// a nested record (such as <see cref="GameConfig"/>) is read over the existing one member by member; a
+/// table present in the text replaces the whole list. Members absent from the text, null members and
+/// members whose value does not fit their type keep what the object held, and each misfit is reported,
+/// so one bad value of a reply never throws the rest of it away.
+/// </summary>
+public static class ConfigJson
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+    };
+
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    /// <summary>
+    /// Reads the text over the target. False (with the reason) when the text is not a JSON object; then
+    /// nothing was changed. Members that did not fit are listed in <paramref name="problems"/>.
+    /// </summary>
+    public static bool TryPopulate(object target, string? json, out List<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        problems = new List<string>();
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            problems.Add("the configuration text is empty");
+            return false;
+        }
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, DocumentOptions);
+        }
+        catch (JsonException e)
+        {
+            problems.Add("the configuration text is not JSON: " + e.Message);
+            return false;
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add("the configuration text is not a JSON object");
+                return false;
+            }
+            PopulateObject(target, document.RootElement, string.Empty, problems);
+        }
+        return true;
+    }
+
+    /// <summary>The configuration object as JSON (fields in declaration order).</summary>
+    public static string Serialize<T>(T config) => JsonSerializer.Serialize(config, Options);
+
+    private static void PopulateObject(object target, JsonElement element, string prefix, List<string> problems)
+    {
+        var type = target.GetType();
+        foreach (var member in element.EnumerateObject())
+        {
+            var field = type.GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
+            if (field == null || field.IsInitOnly || field.IsLiteral)
+                continue;
+            var value = member.Value;
+            if (value.ValueKind == JsonValueKind.Null)
+                continue;
+            var current = field.GetValue(target);
+            if (IsNestedRecord(field.FieldType) && value.ValueKind == JsonValueKind.Object && current != null)
+            {
+                PopulateObject(current, value, prefix + member.Name + ".", problems);
+                continue;
+            }
+            try
+            {
+                var parsed = JsonSerializer.Deserialize(value, field.FieldType, Options);
+                if (parsed == null && field.FieldType.IsClass)
+                    continue;
+                if (parsed is System.Collections.IList list)
+                    RemoveNullRows(list);
+                field.SetValue(target, parsed);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                problems.Add(prefix + member.Name + ": " + e.Message);
+            }
+        }
+    }
+
+    private static void RemoveNullRows(System.Collections.IList list)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i] == null)
+                list.RemoveAt(i);
+        }
+    }
+
+    private static bool IsNestedRecord(Type type) =>
+        type.IsClass && type != typeof(string) && !typeof(System.Collections.IEnumerable).IsAssignableFrom(type)
+        && type.GetConstructor(Type.EmptyTypes) != null;
+}
+
+/// <summary>Reads a boolean from true/false, their texts (any letter case) or a number; anything else is false.</summary>
+public sealed class LenientBoolConverter : JsonConverter<bool>
+{
+    public override bool Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        reader.TokenType switch
+        {
+            JsonTokenType.True => true,
+            JsonTokenType.False => false,
+            JsonTokenType.String => bool.TryParse(reader.GetString(), out var flag) && flag,
+            JsonTokenType.Number => reader.TryGetDouble(out var number) && number != 0,
+            _ => SkipAndDefault(ref reader),
+        };
+
+    public override void Write(Utf8JsonWriter writer, bool value, JsonSerializerOptions options) => writer.WriteBooleanValue(value);
+
+    private static bool SkipAndDefault(ref Utf8JsonReader reader)
+    {
+        reader.Skip();
+        return false;
+    }
+}
+
+/// <summary>Reads any scalar as its text (a number or a flag becomes its invariant text).</summary>
+public sealed class LenientStringConverter : JsonConverter<string>
+{
+    public override string Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String:
+                return reader.GetString() ?? string.Empty;
+            case JsonTokenType.Number:
+                return reader.TryGetInt64(out var whole)
+                    ? whole.ToString(CultureInfo.InvariantCulture)
+                    : reader.GetDouble().ToString(CultureInfo.InvariantCulture);
+            case JsonTokenType.True:
+                return "True";
+            case JsonTokenType.False:
+                return "False";
+            default:
+                reader.Skip();
+                return string.Empty;
+        }
+    }
+
+    public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
+}

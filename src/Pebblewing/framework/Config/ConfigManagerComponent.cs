@@ -1,0 +1,51 @@
+using System.Collections;
+using System.Text.Json;
+
+namespace Pebblewing.Framework;
+
+/// <summary>
+/// Answers the remote-configuration events: a reply map is turned into JSON on a pool worker, then read
+/// over the installed configuration on the main thread, checked, and announced with
+/// <see cref="ConfigUpdatedEvent"/>.
+/// </summary>
+public sealed class ConfigManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+{
+    public IEnumerator InitialiseComponent()
+    {
+        yield break;
+    }
+
+    /// <summary>The remote-configuration success event; <paramref name="asset"/> carries the reply map.</summary>
+    public void OnFlightsSuccess(object? asset)
+    {
+        if (asset is not ObjectVariable { Value: IDictionary<string, object?> reply })
+            return;
+        new Future<string>()
+            .Process(() => JsonSerializer.Serialize(reply))
+            .OnSuccess(future => ApplyReply(future.Value))
+            .OnError(future => Log.Warning(nameof(ConfigManagerComponent), "Flights error: " + future.Error?.Message));
+    }
+
+    public void OnFlightsFail(object? asset) =>
+        Log.Warning(nameof(ConfigManagerComponent), "Flights failed: " + asset);
+
+    /// <summary>Reads a reply's JSON over the installed configuration and announces the update.</summary>
+    public static bool ApplyReply(string? json)
+    {
+        var config = SharedAppConfig.LocalConfig;
+        if (config == null)
+            return false;
+        if (!ConfigJson.TryPopulate(config, json, out var problems))
+        {
+            Log.Warning(nameof(ConfigManagerComponent), "Flights error: " + string.Join("; ", problems));
+            return false;
+        }
+        if (problems.Count > 0)
+            ErrorReport.Send("Configuration: the reply has values that do not fit: " + string.Join("; ", problems));
+        ConfigValidation.EnsurePlayable(config, LocalConfigFeature.CreateDefault());
+        ConfigValidation.CheckResourceNames(config);
+        Log.Verbose(nameof(ConfigManagerComponent), "Flights complete: " + config);
+        config.NotifyObservers();
+        return true;
+    }
+}

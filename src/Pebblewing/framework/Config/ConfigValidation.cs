@@ -1,0 +1,211 @@
+using System.Globalization;
+
+namespace Pebblewing.Framework;
+
+/// <summary>Kinds of resources that configuration values name.</summary>
+public enum ConfigResourceKind
+{
+    LevelPiece = 0,
+    LevelTheme = 1,
+}
+
+/// <summary>
+/// Checks an installed or updated configuration before the game plays from it. Values whose zero or
+/// empty form would leave the game unplayable (no level, no endless piece, no fever, no gravity) are put
+/// back from the embedded default; names of resources are checked against the catalogues that their
+/// owners register. Every finding is reported.
+/// </summary>
+public static class ConfigValidation
+{
+    private static readonly Dictionary<ConfigResourceKind, Func<string, bool>> _Catalogues = new();
+
+    static ConfigValidation() => StaticState.RegisterReset(static () => _Catalogues.Clear());
+
+    /// <summary>
+    /// Registers the catalogue of one kind of resource (the level pieces, the themes) and checks the
+    /// installed configuration's names of that kind at once. Later updates are checked as they arrive.
+    /// </summary>
+    public static void RegisterCatalogue(ConfigResourceKind kind, Func<string, bool> exists)
+    {
+        ArgumentNullException.ThrowIfNull(exists);
+        _Catalogues[kind] = exists;
+        var config = SharedAppConfig.LocalConfig;
+        if (config != null)
+            Report(FindUnknownNames(config, kind));
+    }
+
+    public static void UnregisterCatalogue(ConfigResourceKind kind) => _Catalogues.Remove(kind);
+
+    /// <summary>Checks every registered kind of name; reports and returns the findings.</summary>
+    public static List<string> CheckResourceNames(SharedAppConfig config)
+    {
+        var problems = new List<string>();
+        foreach (var kind in _Catalogues.Keys)
+            problems.AddRange(FindUnknownNames(config, kind));
+        Report(problems);
+        return problems;
+    }
+
+    /// <summary>
+    /// Puts back from <paramref name="fallback"/> every play-critical value of <paramref name="config"/>
+    /// that would stop the game; returns what was put back (already reported).
+    /// </summary>
+    public static List<string> EnsurePlayable(SharedAppConfig config, SharedAppConfig fallback)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        ArgumentNullException.ThrowIfNull(fallback);
+        var problems = new List<string>();
+        config.GameConfig ??= new GameConfig();
+        config.EnableFeatures ??= new EnableFeatureConfig();
+        config.PhysicsConfig ??= new PhysicsConfig();
+
+        if (!HasEnabled(config.LevelConfig, static row => row.IsEnabled && !string.IsNullOrWhiteSpace(row.LevelPieces)))
+        {
+            config.LevelConfig = fallback.LevelConfig;
+            problems.Add("LevelConfig has no enabled level with pieces; kept the default levels");
+        }
+        if (!HasEnabled(config.EndlessPieceListConfig, static row => row.IsEnabled && !string.IsNullOrWhiteSpace(row.PieceName)))
+        {
+            config.EndlessPieceListConfig = fallback.EndlessPieceListConfig;
+            problems.Add("EndlessPieceListConfig has no enabled piece; kept the default pieces");
+        }
+        if (config.WorldPacks is { Count: > 0 } && SumLevelCounts(config.WorldPacks) <= 0)
+        {
+            config.WorldPacks = fallback.WorldPacks;
+            problems.Add("WorldPacks hold no level; kept the default world packs");
+        }
+
+        var game = config.GameConfig;
+        var fallbackGame = fallback.GameConfig;
+        if (game.ShootyModeTriggerCount <= 0)
+        {
+            game.ShootyModeTriggerCount = fallbackGame.ShootyModeTriggerCount;
+            problems.Add("GameConfig.ShootyModeTriggerCount must be above 0");
+        }
+        if (!(game.ShootyModeDuration > 0))
+        {
+            game.ShootyModeDuration = fallbackGame.ShootyModeDuration;
+            problems.Add("GameConfig.ShootyModeDuration must be above 0");
+        }
+        if (CountMultipliers(game.TieredShootyModeMultiplier) < 3)
+        {
+            game.TieredShootyModeMultiplier = fallbackGame.TieredShootyModeMultiplier;
+            problems.Add("GameConfig.TieredShootyModeMultiplier needs three whole numbers");
+        }
+        if (!(game.TieredShootyModeMaxSpeed >= game.TieredShootyModeMinSpeed) || !(game.TieredShootyModeMinSpeed > 0))
+        {
+            game.TieredShootyModeMinSpeed = fallbackGame.TieredShootyModeMinSpeed;
+            game.TieredShootyModeMaxSpeed = fallbackGame.TieredShootyModeMaxSpeed;
+            problems.Add("GameConfig.TieredShootyModeMinSpeed and MaxSpeed must be a rising range above 0");
+        }
+
+        var physics = config.PhysicsConfig;
+        var fallbackPhysics = fallback.PhysicsConfig;
+        Positive(ref physics.BirdStackedWeight, fallbackPhysics.BirdStackedWeight, "BirdStackedWeight", problems);
+        Positive(ref physics.BirdLooseWeight, fallbackPhysics.BirdLooseWeight, "BirdLooseWeight", problems);
+        Positive(ref physics.ShootyStackedWeight, fallbackPhysics.ShootyStackedWeight, "ShootyStackedWeight", problems);
+        Positive(ref physics.ShootyLooseWeight, fallbackPhysics.ShootyLooseWeight, "ShootyLooseWeight", problems);
+        Positive(ref physics.PerfectLandingSpeedMult, fallbackPhysics.PerfectLandingSpeedMult, "PerfectLandingSpeedMult", problems);
+        NotNegative(ref physics.LooseFromStackDelay, fallbackPhysics.LooseFromStackDelay, "LooseFromStackDelay", problems);
+        NotNegative(ref physics.ShootyLooseFromStackDelay, fallbackPhysics.ShootyLooseFromStackDelay, "ShootyLooseFromStackDelay", problems);
+
+        Report(problems);
+        return problems;
+    }
+
+    internal static List<string> FindUnknownNames(SharedAppConfig config, ConfigResourceKind kind)
+    {
+        var problems = new List<string>();
+        if (!_Catalogues.TryGetValue(kind, out var exists))
+            return problems;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        void Check(string? name, string where)
+        {
+            if (string.IsNullOrWhiteSpace(name) || !seen.Add(name) || exists(name))
+                return;
+            problems.Add($"{where} names the unknown {KindName(kind)} \"{name}\"");
+        }
+
+        if (kind == ConfigResourceKind.LevelPiece)
+        {
+            foreach (var level in config.LevelConfig ?? new List<LevelInfo>())
+            {
+                foreach (var name in (level.LevelPieces ?? string.Empty).Split(':'))
+                    Check(name.Trim(), "LevelConfig " + level.LevelID.ToString(CultureInfo.InvariantCulture));
+            }
+            foreach (var piece in config.EndlessPieceListConfig ?? new List<EndlessPieceConfig>())
+                Check(piece.PieceName, "EndlessPieceListConfig");
+            foreach (var tier in config.EventTierLevel ?? new List<LiveEventLevelTierConfig>())
+            {
+                foreach (var name in (tier.StarterPieceSeries ?? string.Empty).Split(','))
+                    Check(name, "EventTierLevel " + tier.TierLevel);
+                foreach (var name in (tier.RandomPiecePool ?? string.Empty).Split(','))
+                    Check(name, "EventTierLevel " + tier.TierLevel);
+            }
+        }
+        else if (kind == ConfigResourceKind.LevelTheme)
+        {
+            foreach (var pack in config.WorldPacks ?? new List<WorldPackConfig>())
+                Check(pack.ThemeID, "WorldPacks " + pack.WorldID);
+        }
+        return problems;
+    }
+
+    private static string KindName(ConfigResourceKind kind) => kind == ConfigResourceKind.LevelPiece ? "level piece" : "level theme";
+
+    private static void Report(List<string> problems)
+    {
+        foreach (var problem in problems)
+            ErrorReport.Send("Configuration: " + problem);
+    }
+
+    private static bool HasEnabled<T>(List<T>? rows, Func<T, bool> isUsable) where T : class
+    {
+        if (rows == null)
+            return false;
+        foreach (var row in rows)
+        {
+            if (row != null && isUsable(row))
+                return true;
+        }
+        return false;
+    }
+
+    private static long SumLevelCounts(List<WorldPackConfig> packs)
+    {
+        long total = 0;
+        foreach (var pack in packs)
+            total += Math.Max(0, pack?.LevelCount ?? 0);
+        return total;
+    }
+
+    internal static int CountMultipliers(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return 0;
+        var count = 0;
+        foreach (var part in text.Split('/'))
+        {
+            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                break;
+            count++;
+        }
+        return count;
+    }
+
+    private static void Positive(ref float value, float fallback, string name, List<string> problems)
+    {
+        if (value > 0 && float.IsFinite(value))
+            return;
+        value = fallback;
+        problems.Add("PhysicsConfig." + name + " must be above 0");
+    }
+
+    private static void NotNegative(ref float value, float fallback, string name, List<string> problems)
+    {
+        if (value >= 0 && float.IsFinite(value))
+            return;
+        value = fallback;
+        problems.Add("PhysicsConfig." + name + " must not be negative");
+    }
+}

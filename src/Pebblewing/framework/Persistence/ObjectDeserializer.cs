@@ -1,0 +1,44 @@
+using System.Text;
+
+namespace Pebblewing.Framework;
+
+/// <summary>Reads texts and plain-JSON records from files.</summary>
+public static class ObjectDeserializer
+{
+    /// <summary>The whole file as UTF-8 text.</summary>
+    public static string ReadFile(string path) => File.ReadAllText(path, Encoding.UTF8);
+
+    /// <summary>Parses a file into a new record; null for an empty or unreadable file.</summary>
+    public static T? Deserialize<T>(string path) where T : class
+    {
+        try
+        {
+            return DeserializeObjectFromJson<T>(ReadFile(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Verbose(nameof(ObjectDeserializer), "ERROR!: " + e.Message, "red");
+            return null;
+        }
+    }
+
+    /// <summary>Parses a text into a new record; null for an empty or unreadable text.</summary>
+    public static T? DeserializeObjectFromJson<T>(string? json) where T : class => SaveJson.TryDeserialize<T>(json);
+
+    /// <summary>Reads a file's JSON over an existing configuration object (members present overwrite).</summary>
+    public static bool DeserializeAsset(string path, object target)
+    {
+        try
+        {
+            return DeserializeAssetFromJson(ReadFile(path), target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Verbose(nameof(ObjectDeserializer), "ERROR!: " + e.Message, "red");
+            return false;
+        }
+    }
+
+    /// <summary>Reads a JSON text over an existing configuration object; false when the text does not parse.</summary>
+    public static bool DeserializeAssetFromJson(string json, object target) => ConfigJson.TryPopulate(target, json, out _);
+}

@@ -1,0 +1,36 @@
+using System.Text.Json;
+
+namespace Pebblewing.Framework;
+
+/// <summary>
+/// The plain-record JSON of stored files: public fields, declaration order, compact, names as declared
+/// (case-sensitive), unknown members ignored.
+/// </summary>
+public static class SaveJson
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        PropertyNameCaseInsensitive = false,
+    };
+
+    public static string Serialize<T>(T record) => JsonSerializer.Serialize(record, Options);
+
+    /// <summary>Parses a record; null for an empty text. Throws <see cref="JsonException"/> on bad JSON.</summary>
+    public static T? Deserialize<T>(string? json) where T : class =>
+        string.IsNullOrWhiteSpace(json) ? null : JsonSerializer.Deserialize<T>(json, Options);
+
+    /// <summary>Parses a record; null for an empty or unreadable text (never throws).</summary>
+    public static T? TryDeserialize<T>(string? json) where T : class
+    {
+        try
+        {
+            return Deserialize<T>(json);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Text;
+
+namespace Pebblewing.Framework;
+
+/// <summary>
+/// The scramble of stored files: the text's UTF-8 bytes, each combined by exclusive-or with one fixed key
+/// byte, written as standard Base64 on one line. This only keeps the text from being read at a glance; it
+/// protects nothing. The key byte is part of the file format: files written with one key cannot be read
+/// with another, so it never changes.
+/// </summary>
+public sealed class XorEncryption
+{
+    public const byte KeyByte = 0xA7;
+
+    private static XorEncryption? _Default;
+
+    private readonly byte _Constant;
+
+    public XorEncryption(byte constant) => _Constant = constant;
+
+    /// <summary>The shared codec with the fixed key byte.</summary>
+    public static XorEncryption Default => _Default ??= new XorEncryption(KeyByte);
+
+    /// <summary>Text to stored text.</summary>
+    public string Encode(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        Scramble(bytes);
+        return Convert.ToBase64String(bytes);
+    }
+
+    /// <summary>Record to stored text, through its JSON.</summary>
+    public string Encode<T>(T record) => Encode(SaveJson.Serialize(record));
+
+    /// <summary>Stored text back to text; null (and a log line) when the text is not valid Base64.</summary>
+    public string? Decode(string? storedText)
+    {
+        if (string.IsNullOrEmpty(storedText))
+            return null;
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(storedText);
+        }
+        catch (FormatException e)
+        {
+            Log.Verbose(nameof(XorEncryption), "ERROR!: " + e.Message, "red");
+            return null;
+        }
+        Scramble(bytes);
+        try
+        {
+            return new UTF8Encoding(false, true).GetString(bytes);
+        }
+        catch (DecoderFallbackException e)
+        {
+            Log.Verbose(nameof(XorEncryption), "ERROR!: " + e.Message, "red");
+            return null;
+        }
+    }
+
+    private void Scramble(byte[] bytes)
+    {
+        for (var i = 0; i < bytes.Length; i++)
+            bytes[i] ^= _Constant;
+    }
+}

@@ -1,0 +1,50 @@
+namespace Pebblewing.Framework;
+
+/// <summary>The run state.</summary>
+public enum GameState
+{
+    Idle = 0,
+    InGame = 1,
+    Death = 2,
+    Win = 3,
+}
+
+/// <summary>
+/// Holder of the run state. The game hub writes it at run start, death, the level end, revive and scene
+/// load; everyone else reads it when needed (there is no change notice).
+/// </summary>
+public static class GameStateManager
+{
+    static GameStateManager() => StaticState.RegisterReset(static () => CurrentGameState = GameState.Idle);
+
+    public static GameState CurrentGameState { get; set; } = GameState.Idle;
+
+    public static bool IsGameRunning => CurrentGameState is GameState.InGame or GameState.Win;
+
+    public static bool IsInDeathState => CurrentGameState == GameState.Death;
+
+    public static bool IsInWinState => CurrentGameState == GameState.Win;
+}
+
+/// <summary>Screen ids shown, hidden and swapped by the scene managers.</summary>
+public enum GameUI
+{
+    Unset = 0,
+    Title = 1,
+    Leaderboard = 2,
+    PlayerSkin = 3,
+    Gameplay = 4,
+    GameOver = 5,
+    LevelEnd = 6,
+    Share = 7,
+    LevelEndMini = 8,
+    PassiveNarrative = 9,
+    InteriorRoomsUI = 10,
+    CommunityEvent = 12,
+}
+
+/// <summary>Where a notification that opened the game wants to go.</summary>
+public enum OpenDestination
+{
+    DailyChallenge = 0,
+}

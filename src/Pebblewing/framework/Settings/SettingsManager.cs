@@ -1,0 +1,42 @@
+namespace Pebblewing.Framework;
+
+/// <summary>
+/// The player's settings in the save record. With <c>saved</c> false the value stays in memory until the
+/// next modify-and-save.
+/// </summary>
+public static class SettingsManager
+{
+    /// <summary>Set by the sound player: switches background music on or off when the setting changes.</summary>
+    public static Action<bool>? MusicSwitch { get; set; }
+
+    /// <summary>Set by the sound player: switches sound effects on or off when the setting changes.</summary>
+    public static Action<bool>? SfxSwitch { get; set; }
+
+    public static void ToggleMusic(bool isEnabled, bool saved)
+    {
+        MusicSwitch?.Invoke(isEnabled);
+        Store(settings => settings.MusicEnabled = isEnabled, saved);
+    }
+
+    public static void ToggleSFX(bool isEnabled, bool saved)
+    {
+        SfxSwitch?.Invoke(isEnabled);
+        Store(settings => settings.SFXEnabled = isEnabled, saved);
+    }
+
+    public static void ToggleVibration(bool isEnabled, bool saved) =>
+        Store(settings => settings.VibrationEnabled = isEnabled, saved);
+
+    public static void ToggleCommunityPage(bool isEnabled, bool saved) =>
+        Store(settings => settings.CommunityPageToggled = isEnabled, saved);
+
+    private static void Store(Action<SettingsData> change, bool saved)
+    {
+        var record = PersistenceManager.GetCurrentSaveFile();
+        if (record == null)
+            return;
+        change(record.SettingsData);
+        if (saved)
+            LocalUser.ApplyChanges();
+    }
+}

@@ -1,0 +1,97 @@
+using System.Collections;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Storage;
+
+namespace Pebblewing.Framework;
+
+/// <summary>Bus event: a first launch (new version only) or an update (new and old version).</summary>
+public sealed class OnApplicationVersionChanged : BasicObservable<OnApplicationVersionChanged>
+{
+    public string NewVersionString = string.Empty;
+    public string OldVersionString = string.Empty;
+
+    public OnApplicationVersionChanged()
+    {
+    }
+
+    public OnApplicationVersionChanged(string newVersion) => NewVersionString = newVersion ?? string.Empty;
+
+    public OnApplicationVersionChanged(string newVersion, string oldVersion)
+    {
+        NewVersionString = newVersion ?? string.Empty;
+        OldVersionString = oldVersion ?? string.Empty;
+    }
+}
+
+/// <summary>
+/// The last numbered start-up component: compares the version recorded at the previous launch with the
+/// running one, announces a first launch or an update, and records the running version.
+/// </summary>
+public sealed class ApplicationVersionChangeManager : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+{
+    public const string LAST_KNOWN_APPLICATION_VERSION_STRING_KEY = "LastKnownApplicationVersionString";
+
+    /// <summary>The version recorded at the previous launch, read at start-up; empty on a first launch.</summary>
+    public string PreviousVersionString { get; private set; } = string.Empty;
+
+    /// <summary>Whether this launch's version differs from the previous launch's (a first launch counts).</summary>
+    public bool DidVersionChange { get; private set; }
+
+    public int InitializationOrder => (int)InitializationOrderList.ApplicationVersionChangeManager;
+
+    public IEnumerator InitialiseComponent()
+    {
+        Initialise();
+        yield break;
+    }
+
+    public void Initialise()
+    {
+        ApplicationVersionManager.SetManager(this);
+        var running = Application.Version;
+        PreviousVersionString = Prefs.GetString(LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, string.Empty);
+        if (string.Equals(PreviousVersionString, running, StringComparison.Ordinal))
+        {
+            DidVersionChange = false;
+            return;
+        }
+        DidVersionChange = true;
+        if (string.IsNullOrEmpty(PreviousVersionString))
+            OnApplicationVersionChanged.NotifyObservers(new OnApplicationVersionChanged(running));
+        else
+            OnApplicationVersionChanged.NotifyObservers(new OnApplicationVersionChanged(running, PreviousVersionString));
+        Prefs.SetString(LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, running);
+        Prefs.Save();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ApplicationVersionManager._Manager == this)
+            ApplicationVersionManager.SetManager(null);
+    }
+}
+
+/// <summary>Answers the first-launch and updated questions.</summary>
+public static class ApplicationVersionManager
+{
+    internal static ApplicationVersionChangeManager? _Manager;
+
+    static ApplicationVersionManager() => StaticState.RegisterReset(static () => _Manager = null);
+
+    public static void SetManager(ApplicationVersionChangeManager? manager) => _Manager = manager;
+
+    /// <summary>True while no version has been recorded (before the version-change component ran on a first launch).</summary>
+    public static bool IsFirstLaunch =>
+        string.IsNullOrWhiteSpace(Prefs.GetString(ApplicationVersionChangeManager.LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, string.Empty));
+
+    /// <summary>True only during a launch whose version differs from the previous launch's; false before the component ran.</summary>
+    public static bool IsAppVersionUpdated => _Manager != null && _Manager.DidVersionChange;
+
+    /// <summary>The version recorded at the previous launch, or the running version when none was.</summary>
+    public static string GetLastKnownUpdatedVersion()
+    {
+        if (_Manager == null || string.IsNullOrEmpty(_Manager.PreviousVersionString))
+            return Application.Version;
+        return _Manager.PreviousVersionString;
+    }
+}

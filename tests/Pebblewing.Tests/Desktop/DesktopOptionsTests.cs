@@ -1,0 +1,91 @@
+using System.Numerics;
+using Pebblewing.Desktop;
+
+namespace Pebblewing.Tests.Desktop;
+
+/// <summary>The command line and the letterbox maths, checked in-process (neither touches the window library).</summary>
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void Parse_ReadsEveryOption()
+    {
+        var options = DesktopOptions.Parse(
+            ["--frames", "300", "--screenshot", "out/shot.png", "--data-dir", "/tmp/pw data", "--script", "in.txt"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.Equal(300, options.Frames);
+        Assert.Equal("out/shot.png", options.ScreenshotPath);
+        Assert.Equal("/tmp/pw data", options.DataDir);
+        Assert.Equal("in.txt", options.ScriptPath);
+        Assert.False(options.Headless);
+
+        var none = DesktopOptions.Parse([], out _);
+        Assert.NotNull(none);
+        Assert.Null(none.Frames);
+        Assert.Null(none.ScreenshotPath);
+        Assert.True(DesktopOptions.Parse(["--headless", "--frames", "1"], out _)!.Headless);
+    }
+
+    [Theory]
+    [InlineData("--frames", "needs a value")]
+    [InlineData("--frames 0", "at least 1")]
+    [InlineData("--frames -3", "needs a whole number")]
+    [InlineData("--frames 1.5", "needs a whole number")]
+    [InlineData("--frames 99999999999", "needs a whole number")]
+    [InlineData("--screenshot", "--screenshot needs a value")]
+    [InlineData("--data-dir --headless", "--data-dir needs a value")]
+    [InlineData("--script", "--script needs a value")]
+    [InlineData("--fps 30", "unknown option '--fps'")]
+    [InlineData("frames", "unknown option 'frames'")]
+    [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]
+    public void Parse_RejectsBadInputWithAMessage(string commandLine, string expected)
+    {
+        var options = DesktopOptions.Parse(commandLine.Split(' '), out var error);
+        Assert.Null(options);
+        Assert.NotNull(error);
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1f, 0f, 0f)]       // exact fit
+    [InlineData(1080, 1920, 2f, 0f, 0f)]     // bigger, same shape
+    [InlineData(1280, 960, 1f, 370f, 0f)]    // wide window: bars left and right
+    [InlineData(540, 1260, 1f, 0f, 150f)]    // tall window: bars top and bottom
+    [InlineData(270, 960, 0.5f, 0f, 240f)]   // narrow window: scaled down to the width
+    public void Letterbox_FitsTheLogicalScreenAndMapsPointersBack(int windowWidth, int windowHeight, float scale, float x, float y)
+    {
+        var box = new Letterbox(540, 960, windowWidth, windowHeight);
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.Equal(x, box.X, 3);
+        Assert.Equal(y, box.Y, 3);
+
+        foreach (var logical in new[] { Vector2.Zero, new Vector2(540, 960), new Vector2(123.5f, 777.25f) })
+        {
+            var back = box.WindowToLogical(box.LogicalToWindow(logical));
+            Assert.Equal(logical.X, back.X, 3);
+            Assert.Equal(logical.Y, back.Y, 3);
+        }
+        // A click on the top-left corner of the picture is logical (0,0), whatever the bars.
+        Assert.Equal(Vector2.Zero, box.WindowToLogical(new Vector2(x, y)));
+    }
+
+    [Fact]
+    public void Letterbox_SurvivesAMinimisedWindow()
+    {
+        var box = new Letterbox(540, 960, 0, 0);
+        Assert.True(float.IsFinite(box.WindowToLogical(new Vector2(10, 10)).X));
+    }
+
+    [Fact]
+    public void FontCodepoints_CoverLatin1PunctuationAndExtraText()
+    {
+        var codepoints = FontCodepoints.Build("Żółw 🐦");
+        Assert.Contains((int)'A', codepoints);
+        Assert.Contains(0x00E9, codepoints); // é
+        Assert.Contains(0x2026, codepoints); // …
+        Assert.Contains(0x017B, codepoints); // Ż
+        Assert.Contains(0x1F426, codepoints); // from the extra text
+        Assert.Equal(codepoints.Length, codepoints.Distinct().Count());
+        Assert.Equal(codepoints.OrderBy(c => c), codepoints);
+    }
+}

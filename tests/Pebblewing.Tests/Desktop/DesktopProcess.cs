@@ -1,0 +1,115 @@
+using System.Diagnostics;
+
+namespace Pebblewing.Tests.Desktop;
+
+/// <summary>Runs the built desktop executable as its own process (never inside the test process, which must not touch the window library).</summary>
+internal static class DesktopProcess
+{
+    public sealed record Result(int ExitCode, string StdOut, string StdErr)
+    {
+        public override string ToString() => $"exit {ExitCode}\n--- stdout\n{StdOut}\n--- stderr\n{StdErr}";
+    }
+
+    /// <summary>The repository root: the nearest folder above the test assembly that holds Pebblewing.slnx.</summary>
+    public static string RepoRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pebblewing.slnx")))
+                dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException("Pebblewing.slnx not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>The configuration the tests were built in (Debug or Release), read from the test assembly's own output path.</summary>
+    public static string Configuration
+    {
+        get
+        {
+            // .../tests/Pebblewing.Tests/bin/<Configuration>/<tfm>/
+            var tfmDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            return tfmDir.Parent?.Name ?? "Debug";
+        }
+    }
+
+    public static string ExecutablePath =>
+        Path.Combine(RepoRoot, "src", "Pebblewing.Desktop", "bin", Configuration, "net10.0", "Pebblewing.Desktop.dll");
+
+    /// <summary>The dotnet host running the tests (set by the test runner), else the one on PATH.</summary>
+    private static string DotnetPath
+    {
+        get
+        {
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : Which("dotnet") ?? "dotnet";
+        }
+    }
+
+    /// <summary>Finds <paramref name="program"/> on PATH.</summary>
+    public static string? Which(string program)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, program);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Runs the executable with <paramref name="args"/>. With <paramref name="underXvfb"/> it runs inside
+    /// xvfb-run on a 1280x720 screen of its own. <paramref name="environment"/> entries with a null value are removed.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
+    {
+        Assert.True(File.Exists(ExecutablePath), "the desktop executable is not built: " + ExecutablePath);
+        var start = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        if (underXvfb)
+        {
+            start.FileName = Which("xvfb-run") ?? "xvfb-run";
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("-s");
+            start.ArgumentList.Add("-screen 0 1280x720x24");
+            start.ArgumentList.Add(DotnetPath);
+        }
+        else
+        {
+            start.FileName = DotnetPath;
+        }
+        start.ArgumentList.Add(ExecutablePath);
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        if (environment != null)
+        {
+            foreach (var (key, value) in environment)
+            {
+                if (value == null)
+                    start.Environment.Remove(key);
+                else
+                    start.Environment[key] = value;
+            }
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName);
+        process.StandardInput.Close();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"the desktop executable did not finish within {timeoutSeconds} s\n{stdout.Result}\n{stderr.Result}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Pebblewing.Desktop;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Platform;
+using Xunit.Abstractions;
+
+namespace Pebblewing.Tests.Desktop;
+
+/// <summary>
+/// The desktop executable run as its own process: in a window under Xvfb (screenshot checked pixel by pixel),
+/// headless, without a display and with bad options.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private const int ColourTolerance = 12;
+
+    private readonly ITestOutputHelper _Output;
+    private readonly string _Temp;
+
+    public WindowTests(ITestOutputHelper output)
+    {
+        _Output = output;
+        _Temp = Path.Combine(Path.GetTempPath(), "pebblewing-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_Temp);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_Temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void Window_ShowsSkyGroundAndBirdInTheScreenshot()
+    {
+        var xvfb = DesktopProcess.Which("xvfb-run") != null;
+        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!xvfb && !display)
+        {
+            const string why = "window test skipped: there is neither an X display (DISPLAY) nor xvfb-run on this machine";
+            Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), why + " (CI needs one)");
+            _Output.WriteLine(why);
+            return;
+        }
+
+        var shot = Path.Combine(_Temp, "shots", "frame.png");
+        var result = DesktopProcess.Run(
+            ["--frames", "300", "--screenshot", shot, "--data-dir", Path.Combine(_Temp, "data")],
+            underXvfb: xvfb);
+        _Output.WriteLine(result.ToString());
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("scene-active GameScene", result.StdOut, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + result);
+
+        var image = PngImage.Load(shot);
+        _Output.WriteLine($"screenshot {image.Width}x{image.Height}");
+        var box = new Letterbox(Program.LogicalWidth, Program.LogicalHeight, image.Width, image.Height);
+        Assert.True(box.Width >= image.Width - 2 || box.Height >= image.Height - 2, "the logical screen does not fill the window");
+
+        // Sky along the top, clear of the clouds.
+        foreach (var x in new[] { 0.1f, 0.5f, 0.9f })
+            AssertColour(image, box, new Vector2(x * Program.LogicalWidth, 24f), GameArt.SkyColor, "sky");
+
+        // Grass just under the ground's top edge, dirt near the bottom, across the whole width.
+        var grassY = WorldToLogical(new Vector2(0f, GameSceneView.GroundTopY - 0.1f)).Y;
+        var dirtY = WorldToLogical(new Vector2(0f, GameSceneView.GroundTopY - 1.6f)).Y;
+        foreach (var x in new[] { 0.05f, 0.5f, 0.95f })
+        {
+            AssertColour(image, box, new Vector2(x * Program.LogicalWidth, grassY), GameArt.GrassColor, "grass");
+            AssertColour(image, box, new Vector2(x * Program.LogicalWidth, dirtY), GameArt.DirtColor, "dirt");
+        }
+
+        // The bird: its body colour fills the middle of its body, and sky shows above its head.
+        var body = WorldToLogical(GameSceneView.BirdBodyCentre);
+        AssertColour(image, box, body, GameArt.BirdBodyColor, "bird body");
+        AssertColour(image, box, body + new Vector2(0f, 18f), GameArt.BirdBodyColor, "bird body (lower)");
+        // Above its head the sky (hazy near the horizon) shows again: blue, not the bird's yellow.
+        var above = box.LogicalToWindow(WorldToLogical(GameSceneView.BirdBodyCentre + new Vector2(0f, 1.2f)));
+        var (ar, _, ab, _) = image[(int)above.X, (int)above.Y];
+        Assert.True(ab > ar + 20, $"above the bird: found red {ar}, blue {ab}; expected sky");
+        // The bird stands on the ground: body colour just above the grass under it.
+        Assert.True(body.Y < grassY, $"the bird's body ({body.Y}) is not above the ground ({grassY})");
+    }
+
+    [Fact]
+    public void Headless_RunsToTheGameSceneAndExitsCleanly()
+    {
+        var result = DesktopProcess.Run(["--headless", "--frames", "300", "--data-dir", Path.Combine(_Temp, "data")]);
+        _Output.WriteLine(result.ToString());
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("scene-active GameScene", result.StdOut, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(_Temp, "data")));
+    }
+
+    public static TheoryData<string?, string> MissingDisplays => new()
+    {
+        { null, "DISPLAY is not set" },
+        { ":4711", "':4711'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingDisplays))]
+    public void NoDisplay_ExitsNonZeroNamingTheDisplay(string? display, string expected)
+    {
+        var result = DesktopProcess.Run(
+            ["--frames", "5", "--data-dir", Path.Combine(_Temp, "data")],
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        _Output.WriteLine(result.ToString());
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Contains("cannot open X display", result.StdErr, StringComparison.Ordinal);
+        Assert.Contains(expected, result.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", result.StdErr, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["--frames", "many"], "--frames needs a whole number" },
+        { ["--wings"], "unknown option '--wings'" },
+        { ["--headless", "--screenshot", "x.png"], "cannot be combined with --headless" },
+        { ["--headless", "--script", "/nonexistent/pebblewing/input.txt"], "cannot read the input script" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void BadOptions_ExitWithCodeTwoAndSayWhy(string[] args, string expected)
+    {
+        var result = DesktopProcess.Run([.. args, "--data-dir", Path.Combine(_Temp, "data")]);
+        Assert.True(result.ExitCode == Program.ExitBadOptions, result.ToString());
+        Assert.Contains(expected, result.StdErr, StringComparison.Ordinal);
+        Assert.Contains("usage:", result.StdErr + result.StdOut, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void BadScript_ExitsWithCodeTwoNamingTheLine()
+    {
+        var script = Path.Combine(_Temp, "input.txt");
+        File.WriteAllText(script, "0 move 10 10\n5 jump 1 2\n");
+        var result = DesktopProcess.Run(["--headless", "--frames", "10", "--script", script, "--data-dir", Path.Combine(_Temp, "data")]);
+        Assert.True(result.ExitCode == Program.ExitBadOptions, result.ToString());
+        Assert.Contains("line 2", result.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Script_IsReplayedHeadless()
+    {
+        var script = Path.Combine(_Temp, "input.txt");
+        File.WriteAllText(script, "# a tap, a held key and Back\n10 tap 270 480\n20 key-down Space\n30 key-up Space\n40 back\n");
+        var result = DesktopProcess.Run(["--headless", "--frames", "60", "--script", script, "--data-dir", Path.Combine(_Temp, "data")]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+    }
+
+    private static Vector2 WorldToLogical(Vector2 world)
+    {
+        var pixelsPerUnit = Program.LogicalHeight / (2f * GameSceneView.CameraOrthographicSize);
+        return new Vector2(
+            (Program.LogicalWidth / 2f) + ((world.X - GameSceneView.CameraPosition.X) * pixelsPerUnit),
+            (Program.LogicalHeight / 2f) - ((world.Y - GameSceneView.CameraPosition.Y) * pixelsPerUnit));
+    }
+
+    private static void AssertColour(PngImage image, Letterbox box, Vector2 logical, uint expectedRgb, string what)
+    {
+        var window = box.LogicalToWindow(logical);
+        var x = Math.Clamp((int)window.X, 0, image.Width - 1);
+        var y = Math.Clamp((int)window.Y, 0, image.Height - 1);
+        var expected = Color32.FromHex(expectedRgb);
+        var (r, g, b, _) = image[x, y];
+        var close = Math.Abs(r - expected.R) <= ColourTolerance
+            && Math.Abs(g - expected.G) <= ColourTolerance
+            && Math.Abs(b - expected.B) <= ColourTolerance;
+        Assert.True(close, $"{what} at logical ({logical.X:F0},{logical.Y:F0}) = image ({x},{y}): found #{r:X2}{g:X2}{b:X2}, expected {expected}");
+    }
+}

@@ -1,0 +1,127 @@
+using System.Text;
+using System.Text.Json;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Tests.Persistence;
+
+public sealed class SaveRecordTests
+{
+    private static readonly string[] StoredMemberOrder =
+    [
+        "CoinCount", "ClassicScoreData", "DailyChallengeScoreData", "LiveEventScoreData", "LevelProgressionData",
+        "SkinProgressionData", "SettingsData", "PlayerData", "InteriorData", "LoginTracker",
+        "ConsecutiveDailyLoginTracker", "HouseProgressionTracker", "PassiveNarrativeProgressTracker",
+        "LiveEventProgressData", "LiveEventAnalyticsData", "CommunityEventProgressData", "AdImpressionData",
+        "BuddyRescueProgressionData", "DailyRewardTrackerData", "LastRegisteredEventKey", "LastSubmittedScoreEventKey",
+        "EventLeaderboardRegistrationKeys", "CurrentCommunityEventScoreObject", "CurrentCommunityEventGhostScoreObjects",
+        "TotalLayedEggCount", "RateAttemptCount", "DidFinishMiniGameInCurrentWorld", "DidCompleteMinigameTutorial",
+        "CompletedCheckpointCount",
+    ];
+
+    [Fact]
+    public void New_record_stores_all_29_members_in_order_with_new_record_values()
+    {
+        var json = SaveJson.Serialize(new SaveFile());
+        Assert.DoesNotContain('\n', json);
+        using var document = JsonDocument.Parse(json);
+        var root = document.RootElement;
+        Assert.Equal(StoredMemberOrder, root.EnumerateObject().Select(member => member.Name).ToArray());
+
+        Assert.Equal(0, root.GetProperty("CoinCount").GetInt32());
+        Assert.Equal(["_CurrentScore", "_HighScore", "_TotalLifetimeScore"],
+            root.GetProperty("ClassicScoreData").EnumerateObject().Select(member => member.Name).ToArray());
+        var player = root.GetProperty("PlayerData");
+        Assert.Equal(["_PlayerName", "LastPreEventTrigger", "LiveEventReminderPopupAppearance", "LastEventPlayedID", "LastEventFreeGameTrigger"],
+            player.EnumerateObject().Select(member => member.Name).ToArray());
+        Assert.Equal("Player", player.GetProperty("_PlayerName").GetString());
+        Assert.Equal("0", player.GetProperty("LastEventPlayedID").GetString());
+        var settings = root.GetProperty("SettingsData");
+        Assert.True(settings.GetProperty("MusicEnabled").GetBoolean());
+        Assert.True(settings.GetProperty("SFXEnabled").GetBoolean());
+        Assert.True(settings.GetProperty("VibrationEnabled").GetBoolean());
+        Assert.True(settings.GetProperty("CommunityPageToggled").GetBoolean());
+        var skins = root.GetProperty("SkinProgressionData");
+        Assert.Equal("player.chicken", skins.GetProperty("CurrentPlayerSkin").GetString());
+        Assert.Equal("house.progressing", skins.GetProperty("CurrentHouseSkin").GetString());
+        Assert.Equal(1, root.GetProperty("HouseProgressionTracker").GetProperty("CurrentTier").GetInt32());
+        Assert.Equal(1, root.GetProperty("LevelProgressionData").GetProperty("CurrentClassicLevel").GetInt32());
+    }
+
+    [Fact]
+    public void Stored_text_round_trips_and_decodes_by_the_documented_steps()
+    {
+        var record = new SaveFile { CoinCount = 1234, TotalLayedEggCount = 77, DidCompleteMinigameTutorial = true };
+        record.PlayerData.PlayerName = "Zoë \"Egg\" Layer";
+        record.ClassicScoreData.AddToCurrentScore(500);
+        record.EventLeaderboardRegistrationKeys.Add("event-7");
+        record.SkinProgressionData.SetSkinProgress("rule.eggs", 12, false);
+
+        var stored = XorEncryption.Default.Encode(record);
+        Assert.DoesNotContain('\n', stored);
+
+        // By hand: Base64 -> exclusive-or with the key byte -> UTF-8 -> JSON.
+        var bytes = Convert.FromBase64String(stored);
+        for (var i = 0; i < bytes.Length; i++)
+            bytes[i] ^= XorEncryption.KeyByte;
+        using var document = JsonDocument.Parse(Encoding.UTF8.GetString(bytes));
+        Assert.Equal(1234, document.RootElement.GetProperty("CoinCount").GetInt32());
+        Assert.Equal("Zoë \"Egg\" Layer", document.RootElement.GetProperty("PlayerData").GetProperty("_PlayerName").GetString());
+
+        var back = SaveFileLoader.Decode(stored);
+        Assert.NotNull(back);
+        Assert.Equal(SaveJson.Serialize(record), SaveJson.Serialize(back));
+    }
+
+    [Fact]
+    public void Missing_members_keep_new_record_values_and_unknown_members_are_dropped()
+    {
+        const string json = """{"CoinCount":42,"FutureField":{"x":1},"PlayerData":{"_PlayerName":"Ann"},"SkinProgressionData":null,"LiveEventProgressData":null}""";
+        var record = SaveFileLoader.Decode(XorEncryption.Default.Encode(json));
+        Assert.NotNull(record);
+        Assert.Equal(42, record.CoinCount);
+        Assert.Equal("Ann", record.PlayerData._PlayerName);
+        Assert.Equal("0", record.PlayerData.LastEventPlayedID);
+        Assert.Equal(0, record.CompletedCheckpointCount);
+        // A null part from a foreign file is put back new, never left missing.
+        Assert.Equal("player.chicken", record.SkinProgressionData.CurrentPlayerSkin);
+        Assert.Empty(record.LiveEventProgressData);
+        Assert.DoesNotContain("FutureField", SaveJson.Serialize(record));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not base64 !!")]
+    [InlineData("AAAA")]
+    public void Unreadable_stored_texts_decode_to_nothing(string stored) => Assert.Null(SaveFileLoader.Decode(stored));
+
+    [Fact]
+    public void Player_name_word_check_runs_once_per_record()
+    {
+        var checks = 0;
+        PlayerData.ProfanityCheck = () => checks++;
+        try
+        {
+            var record = new SaveFile();
+            _ = record.PlayerData.PlayerName;
+            _ = record.PlayerData.PlayerName;
+            Assert.Equal(1, checks);
+            _ = new SaveFile().PlayerData.PlayerName;
+            Assert.Equal(2, checks);
+        }
+        finally
+        {
+            PlayerData.ProfanityCheck = null;
+        }
+    }
+
+    [Fact]
+    public void Score_values_never_go_below_zero()
+    {
+        var score = new ScoreData();
+        score.AddToCurrentScore(-10);
+        Assert.Equal(0, score.CurrentScore);
+        score.AddToCurrentScore(30);
+        score.HighScore = -5;
+        Assert.Equal((30, 0, 30), (score.CurrentScore, score.HighScore, score.TotalLifetimeScore));
+    }
+}
