@@ -118,7 +118,6 @@ public sealed class PersistenceHost : IDisposable
         PersistenceManagerComponent.WriteStarting = null;
         StaticState.ResetAll();
         LocalUser.ResetForTests();
-        GlobalDispatcher.ResetForTests();
     }
 
     private static IEnumerator Empty()

@@ -12,6 +12,8 @@ public static class LocalUser
     private static readonly List<string> _ChangedPropertyNames = new();
     private static readonly List<Action<SaveFile>?> _PendingModifications = new();
 
+    static LocalUser() => StaticState.RegisterReset(ResetForTests);
+
     /// <summary>The pending change names, in the order first recorded, without duplicates.</summary>
     public static IReadOnlyList<string> ChangedPropertyNames => _ChangedPropertyNames;
 

@@ -10,6 +10,8 @@ internal sealed class PhysicsFixture : IDisposable
 {
     private readonly string _DataPath = Path.Combine(Path.GetTempPath(), "pebblewing-physics-" + Guid.NewGuid().ToString("N"));
 
+    private bool _Disposed;
+
     public PhysicsFixture()
     {
         Host = new EngineHost(new EngineOptions { DataPath = _DataPath, Headless = true });
@@ -65,6 +67,12 @@ internal sealed class PhysicsFixture : IDisposable
 
     public void Dispose()
     {
+        if (_Disposed)
+        {
+            return;
+        }
+
+        _Disposed = true;
         Host.Dispose();
         PhysicsLog.Clear();
         if (Directory.Exists(_DataPath))
@@ -86,10 +94,20 @@ internal sealed class PhysicsLog : Behaviour
 
     public static readonly List<Contact2D> Contacts = [];
 
+    /// <summary>While set, notices are only counted (no strings made), for allocation checks.</summary>
+    public static bool CountOnly { get; set; }
+
+    public static int Count { get; set; }
+
     public Action<PhysicsLog, Contact2D>? OnBegin { get; set; }
 
     protected internal override void OnContactBegin(in Contact2D contact)
     {
+        if (Counted())
+        {
+            return;
+        }
+
         Entries.Add($"{Name}.Begin({contact.OtherCollider.Name})");
         Contacts.Add(contact);
         OnBegin?.Invoke(this, contact);
@@ -97,13 +115,36 @@ internal sealed class PhysicsLog : Behaviour
 
     protected internal override void OnContactEnd(in Contact2D contact)
     {
+        if (Counted())
+        {
+            return;
+        }
+
         Entries.Add($"{Name}.End({contact.OtherCollider.Name})");
         Contacts.Add(contact);
     }
 
-    protected internal override void OnTriggerEnter(Collider other) => Entries.Add($"{Name}.Enter({other.Name})");
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (!Counted())
+        {
+            Entries.Add($"{Name}.Enter({other.Name})");
+        }
+    }
 
-    protected internal override void OnTriggerExit(Collider other) => Entries.Add($"{Name}.Exit({other.Name})");
+    protected internal override void OnTriggerExit(Collider other)
+    {
+        if (!Counted())
+        {
+            Entries.Add($"{Name}.Exit({other.Name})");
+        }
+    }
+
+    private static bool Counted()
+    {
+        Count++;
+        return CountOnly;
+    }
 
     public static Contact2D Last(string receiver)
     {
@@ -122,5 +163,7 @@ internal sealed class PhysicsLog : Behaviour
     {
         Entries.Clear();
         Contacts.Clear();
+        CountOnly = false;
+        Count = 0;
     }
 }

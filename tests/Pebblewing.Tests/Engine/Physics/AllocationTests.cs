@@ -1,0 +1,63 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Physics;
+
+namespace Pebblewing.Tests.Engine.Physics;
+
+public sealed class AllocationTests : IDisposable
+{
+    private readonly PhysicsFixture _Fixture = new();
+
+    public void Dispose() => _Fixture.Dispose();
+
+    [Fact]
+    public void Steps_and_queries_allocate_nothing_after_warm_up()
+    {
+        // About a hundred colliders: a floor of blocks, a stack of eggs on it, a trigger zone, a falling body,
+        // and a shuttle that keeps starting and ending contacts and trigger overlaps.
+        for (int i = 0; i < 50; i++)
+        {
+            PhysicsFixture.Block("Floor" + i, new Vector2(i, -0.5f), Vector2.One);
+        }
+
+        for (int i = 0; i < 50; i++)
+        {
+            PhysicsFixture.Body("Egg" + i, new Vector2(i % 10 * 3f, 0.51f + i / 10 * 1.01f), Vector2.One);
+        }
+
+        PhysicsFixture.Block("Zone", new Vector2(20f, 8f), new Vector2(4f, 4f), trigger: true);
+        PhysicsFixture.Ball("Ball", new Vector2(35f, 3f), 0.5f, BodyType.Dynamic);
+        BoxCollider shuttle = PhysicsFixture.Body("Shuttle", new Vector2(20f, 8f), new Vector2(0.5f, 0.5f));
+        BoxCollider egg = PhysicsFixture.Body("Mover", new Vector2(0f, 10f), Vector2.One);
+        var hits = new RaycastHit2D[16];
+        var found = new Collider[16];
+        CollisionWorld world = PhysicsFixture.World;
+
+        void Run(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                // Leaves the zone and comes back, touching the stack's top egg on the way.
+                shuttle.Transform.Position = new Vector2(i % 20 < 10 ? 20f : 27f, i % 20 < 10 ? 8f : 5.3f);
+                egg.Cast(-Vector2.UnitY, 20f, hits, Physics2D.GetLayerCollisionMask(egg.Layer));
+                world.Raycast(new Vector2(-1f, 0.2f), Vector2.UnitX, 50f, hits, includeTriggers: true);
+                world.RaycastFirst(new Vector2(20f, 20f), -Vector2.UnitY, 50f);
+                world.OverlapBox(new Vector2(5f, 1f), new Vector2(4f, 2f), found);
+                world.OverlapCollider(egg, found);
+                world.Step(1f / 60f);
+            }
+        }
+
+        Run(200);
+        PhysicsLog.Clear();
+        Assert.True(world.ColliderCount >= 100);
+
+        PhysicsLog.CountOnly = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(PhysicsLog.Count >= 60, $"Only {PhysicsLog.Count} notices: the shuttle should keep starting and ending contacts.");
+        Assert.True(allocated == 0, $"{allocated} bytes allocated in 200 steps.");
+    }
+}
