@@ -97,6 +97,7 @@ public sealed class EngineHost : IDisposable
         Screen.Width = options.ScreenWidth;
         Screen.Height = options.ScreenHeight;
         Engine.Audio.Audio.Device = options.Audio ?? new SilentAudioDevice();
+        Graphics.TextMeasurer = _Renderer.TextMeasurer ?? EstimatedTextMeasurer.Instance;
         Prefs.Load(Path.Combine(dataPath, Prefs.FileName));
     }
 

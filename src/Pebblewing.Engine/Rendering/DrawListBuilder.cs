@@ -1,19 +1,277 @@
 namespace Pebblewing.Engine.Rendering;
 
-/// <summary>Turns the live renderers, cameras and canvases into the frame's draw list.</summary>
+/// <summary>Turns the live renderers, cameras and canvases into the frame's draw list, without allocating.</summary>
 internal static class DrawListBuilder
 {
     internal static void Build(DrawList list)
     {
         list.Clear();
+        var camera = Camera2D.Main;
+        list.ClearColor = camera?.BackgroundColor ?? Color32.Black;
+        if (camera != null)
+        {
+            AddSprites(list, camera);
+            AddShapes(list, camera);
+            AddTexts(list, camera);
+        }
+        var canvases = RenderRegistry.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            AddCanvas(list, canvases[i]);
+        }
         list.Sort();
+        if (camera != null)
+        {
+            camera.ShakeOffset = Vector2.Zero;
+        }
+    }
+
+    private static bool OffScreen(Vector2 screen, float radius) =>
+        screen.X + radius < 0 || screen.Y + radius < 0 || screen.X - radius > Screen.Width || screen.Y - radius > Screen.Height;
+
+    private static void AddSprites(DrawList list, Camera2D camera)
+    {
+        var ppu = camera.PixelsPerUnit;
+        var sprites = RenderRegistry.Sprites;
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            var r = sprites[i];
+            var sprite = r.Sprite;
+            if (sprite == null || r.Destroyed)
+            {
+                continue;
+            }
+            var t = r.Transform;
+            var size = (r.Size ?? sprite.WorldSize) * t.LossyScale;
+            var flipX = r.FlipX ^ (size.X < 0);
+            var flipY = r.FlipY ^ (size.Y < 0);
+            var px = Vector2.Abs(size) * ppu;
+            var screen = camera.WorldToScreen(t.Position);
+            if (px.X <= 0 || px.Y <= 0 || OffScreen(screen, px.X + px.Y))
+            {
+                continue;
+            }
+            var pivot = sprite.Pivot;
+            if (flipX)
+            {
+                pivot.X = 1f - pivot.X;
+            }
+            if (flipY)
+            {
+                pivot.Y = 1f - pivot.Y;
+            }
+            var command = new DrawCommand
+            {
+                Kind = DrawKind.Sprite,
+                Position = screen,
+                Size = px,
+                Origin = new Vector2(pivot.X * px.X, (1f - pivot.Y) * px.Y),
+                Rotation = -t.Rotation,
+                Source = sprite.Region,
+                Color = r.Color,
+                FlipX = flipX,
+                FlipY = flipY,
+            };
+            list.AddWorld(command, r.SortingLayer, r.OrderInLayer);
+        }
+    }
+
+    private static void AddShapes(DrawList list, Camera2D camera)
+    {
+        var ppu = camera.PixelsPerUnit;
+        var shapes = RenderRegistry.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (s.Destroyed)
+            {
+                continue;
+            }
+            var t = s.Transform;
+            var scale = t.LossyScale;
+            var screen = camera.WorldToScreen(t.Position);
+            var command = new DrawCommand { Color = s.Color, Position = screen };
+            switch (s.Shape)
+            {
+                case ShapeKind.Rect:
+                    {
+                        var px = Vector2.Abs(s.Size * scale) * ppu;
+                        if (OffScreen(screen, px.X + px.Y))
+                        {
+                            continue;
+                        }
+                        command.Kind = DrawKind.Rect;
+                        command.Size = px;
+                        command.Origin = new Vector2(s.Pivot.X * px.X, (1f - s.Pivot.Y) * px.Y);
+                        command.Rotation = -t.Rotation;
+                        break;
+                    }
+                case ShapeKind.Circle:
+                    command.Kind = DrawKind.Circle;
+                    command.Radius = MathF.Abs(s.Size.X * scale.X) * 0.5f * ppu;
+                    if (OffScreen(screen, command.Radius))
+                    {
+                        continue;
+                    }
+                    break;
+                default:
+                    command.Kind = DrawKind.Line;
+                    command.End = camera.WorldToScreen(t.TransformPoint(s.LineEnd));
+                    command.Thickness = MathF.Max(1f, s.Thickness * ppu);
+                    break;
+            }
+            list.AddWorld(command, s.SortingLayer, s.OrderInLayer);
+        }
+    }
+
+    private static void AddTexts(DrawList list, Camera2D camera)
+    {
+        var ppu = camera.PixelsPerUnit;
+        var texts = RenderRegistry.Texts;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var text = texts[i];
+            if (text.Destroyed || string.IsNullOrEmpty(text.Text))
+            {
+                continue;
+            }
+            var t = text.Transform;
+            var command = new DrawCommand
+            {
+                Kind = DrawKind.Text,
+                Position = camera.WorldToScreen(t.Position),
+                Text = text.Text,
+                FontSize = text.FontSize * MathF.Abs(t.LossyScale.Y) * ppu,
+                Color = text.Color,
+                Alignment = text.Alignment,
+            };
+            list.AddWorld(command, text.SortingLayer, text.OrderInLayer);
+        }
+    }
+
+    private static void AddCanvas(DrawList list, Canvas canvas)
+    {
+        if (canvas.Destroyed)
+        {
+            return;
+        }
+        var scale = canvas.Scale;
+        var root = new RectF(0, 0, Screen.Width / scale, Screen.Height / scale);
+        Walk(list, canvas.SceneObject, root, UiTransform.Identity, scale, canvas.SortingOrder);
+    }
+
+    private static void Walk(DrawList list, SceneObject obj, RectF parentRect, UiTransform parentTransform, float screenScale, int order)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            return;
+        }
+        var rect = parentRect;
+        var transform = parentTransform;
+        var element = obj.GetComponent<UiElement>();
+        if (element != null)
+        {
+            rect = element.LayoutIn(parentRect);
+            transform = parentTransform.ScaledAbout(UiLayout.PivotPoint(rect, element.Pivot), obj.Transform.LocalScale);
+        }
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            if (c is UiImage image)
+            {
+                AddImage(list, image, ToScreen(transform.Apply(rect), screenScale), order);
+            }
+            else if (c is UiText text)
+            {
+                AddText(list, text, ToScreen(transform.Apply(rect), screenScale), transform.Scale.Y * screenScale, order);
+            }
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            // A nested canvas draws itself, in its own order.
+            if (child.GetComponent<Canvas>() == null)
+            {
+                Walk(list, child, rect, transform, screenScale, order);
+            }
+        }
+    }
+
+    private static RectF ToScreen(RectF r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+
+    private static void AddImage(DrawList list, UiImage image, RectF screen, int order)
+    {
+        var fill = image.FillAmount;
+        if (fill <= 0f || image.Color.A == 0 || screen.Width <= 0 || screen.Height <= 0)
+        {
+            return;
+        }
+        var command = new DrawCommand
+        {
+            Position = screen.Position,
+            Size = new Vector2(screen.Width * fill, screen.Height),
+            Color = image.Color,
+        };
+        var sprite = image.Sprite;
+        if (sprite != null)
+        {
+            var region = sprite.Region;
+            command.Kind = DrawKind.Sprite;
+            command.Source = new PixelRect(region.X, region.Y, Math.Max(1, (int)MathF.Round(region.Width * fill, MidpointRounding.AwayFromZero)), region.Height);
+        }
+        else
+        {
+            command.Kind = DrawKind.Rect;
+        }
+        list.AddUi(command, order);
+    }
+
+    private static void AddText(DrawList list, UiText text, RectF screen, float fontScale, int order)
+    {
+        if (string.IsNullOrEmpty(text.Text) || text.Color.A == 0)
+        {
+            return;
+        }
+        var x = text.Alignment switch
+        {
+            TextAlignment.Left => screen.X,
+            TextAlignment.Right => screen.Right,
+            _ => screen.Center.X,
+        };
+        var command = new DrawCommand
+        {
+            Kind = DrawKind.Text,
+            Position = new Vector2(x, screen.Center.Y),
+            Text = text.Text,
+            FontSize = text.FontSize * fontScale,
+            Color = text.Color,
+            Alignment = text.Alignment,
+        };
+        list.AddUi(command, order);
     }
 }
 
 /// <summary>The enabled drawing components, kept by their OnEnable/OnDisable so a frame never searches the scene.</summary>
 internal static class RenderRegistry
 {
+    internal static readonly List<SpriteRenderer> Sprites = [];
+    internal static readonly List<ShapeRenderer> Shapes = [];
+    internal static readonly List<TextRenderer> Texts = [];
+    internal static readonly List<Camera2D> Cameras = [];
+    internal static readonly List<Canvas> Canvases = [];
+
     internal static void Reset()
     {
+        Sprites.Clear();
+        Shapes.Clear();
+        Texts.Clear();
+        Cameras.Clear();
+        Canvases.Clear();
     }
 }

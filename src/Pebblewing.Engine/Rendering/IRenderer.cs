@@ -44,5 +44,14 @@ public static class Graphics
 {
     public static SpriteAtlas? Atlas { get; set; }
 
-    internal static void Reset() => Atlas = null;
+    /// <summary>Measures text as the renderer will draw it (an estimate when the renderer has no font).</summary>
+    public static ITextMeasurer TextMeasurer { get; internal set; } = EstimatedTextMeasurer.Instance;
+
+    public static float MeasureText(string text, float fontSizePx) => TextMeasurer.MeasureWidth(text, fontSizePx);
+
+    internal static void Reset()
+    {
+        Atlas = null;
+        TextMeasurer = EstimatedTextMeasurer.Instance;
+    }
 }

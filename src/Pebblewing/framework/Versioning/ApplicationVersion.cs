@@ -59,8 +59,9 @@ public static class ApplicationVersion
 
     private static int ComparePart(string a, string b)
     {
-        var isNumberA = TryParse(a, out var numberA);
-        var isNumberB = TryParse(b, out var numberB);
+        // An empty part counts as 0, as a zero-padded part would.
+        var isNumberA = TryParse(a.Length == 0 ? "0" : a, out var numberA);
+        var isNumberB = TryParse(b.Length == 0 ? "0" : b, out var numberB);
         if (isNumberA && isNumberB)
             return Math.Sign(numberA.CompareTo(numberB));
         if (isNumberA != isNumberB)

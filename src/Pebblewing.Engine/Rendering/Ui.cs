@@ -1,0 +1,296 @@
+namespace Pebblewing.Engine.Rendering;
+
+/// <summary>A rectangle in float pixels (origin top-left, y down).</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public Vector2 Position => new(X, Y);
+
+    public Vector2 Size => new(Width, Height);
+
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+
+    public float Right => X + Width;
+
+    public float Bottom => Y + Height;
+
+    public bool Contains(Vector2 point) => point.X >= X && point.X <= X + Width && point.Y >= Y && point.Y <= Y + Height;
+}
+
+/// <summary>
+/// The root of a screen-space UI. Layout happens in reference pixels (1080 x 1920 by default); the canvas is
+/// scaled uniformly so the reference rectangle fits the logical screen, and stretches along the other axis so
+/// that it covers the whole screen. Canvases draw after the world, lowest <see cref="SortingOrder"/> first.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public float ReferenceWidth { get; set; } = 1080f;
+
+    public float ReferenceHeight { get; set; } = 1920f;
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>Screen pixels per reference pixel.</summary>
+    public float Scale => ScaleFor(ReferenceWidth, ReferenceHeight);
+
+    /// <summary>The canvas size in reference pixels (covers the whole screen).</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var s = Scale;
+            return new Vector2(Screen.Width / s, Screen.Height / s);
+        }
+    }
+
+    public Vector2 CanvasToScreen(Vector2 canvasPoint) => canvasPoint * Scale;
+
+    public Vector2 ScreenToCanvas(Vector2 screenPoint) => screenPoint / Scale;
+
+    internal static float ScaleFor(float referenceWidth, float referenceHeight)
+    {
+        var w = referenceWidth > 0 ? referenceWidth : 1080f;
+        var h = referenceHeight > 0 ? referenceHeight : 1920f;
+        return MathF.Min(Screen.Width / w, Screen.Height / h);
+    }
+
+    protected internal override void OnEnable() => RenderRegistry.Canvases.Add(this);
+
+    protected internal override void OnDisable() => RenderRegistry.Canvases.Remove(this);
+}
+
+/// <summary>
+/// A UI rectangle laid out inside its parent's rectangle (the nearest ancestor's UiElement, else the canvas).
+/// All values are reference pixels with y pointing down: anchors and pivot are 0..1 from the parent's top-left,
+/// <see cref="AnchoredPosition"/> moves the pivot from its anchor point, <see cref="SizeDelta"/> is added to the
+/// anchors' span. The object's LocalScale scales the rectangle (and its children) about the pivot.
+/// Every UiElement on one object shares the rectangle of the first one (so an image and a button agree).
+/// </summary>
+public class UiElement : Behaviour
+{
+    private Vector2 _AnchorMin = new(0.5f, 0.5f);
+    private Vector2 _AnchorMax = new(0.5f, 0.5f);
+    private Vector2 _Pivot = new(0.5f, 0.5f);
+    private Vector2 _AnchoredPosition;
+    private Vector2 _SizeDelta = new(100f, 100f);
+
+    private UiElement Primary => SceneObject.GetComponent<UiElement>() ?? this;
+
+    public Vector2 AnchorMin
+    {
+        get => Primary._AnchorMin;
+        set => Primary._AnchorMin = value;
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => Primary._AnchorMax;
+        set => Primary._AnchorMax = value;
+    }
+
+    public Vector2 Pivot
+    {
+        get => Primary._Pivot;
+        set => Primary._Pivot = value;
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get => Primary._AnchoredPosition;
+        set => Primary._AnchoredPosition = value;
+    }
+
+    public Vector2 SizeDelta
+    {
+        get => Primary._SizeDelta;
+        set => Primary._SizeDelta = value;
+    }
+
+    /// <summary>Anchors stretched over the whole parent with no margin.</summary>
+    public void StretchToParent()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>The laid-out rectangle inside a parent rectangle, before scale.</summary>
+    public RectF LayoutIn(RectF parent)
+    {
+        var p = Primary;
+        var min = parent.Position + p._AnchorMin * parent.Size;
+        var max = parent.Position + p._AnchorMax * parent.Size;
+        var size = max - min + p._SizeDelta;
+        var pivotPoint = Vector2.Lerp(min, max, p._Pivot) + p._AnchoredPosition;
+        var topLeft = pivotPoint - p._Pivot * size;
+        return new RectF(topLeft.X, topLeft.Y, size.X, size.Y);
+    }
+
+    /// <summary>The canvas this element is drawn on (the nearest one up the hierarchy), or null.</summary>
+    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
+
+    /// <summary>The rectangle in reference pixels of its canvas, scales included.</summary>
+    public RectF GetCanvasRect()
+    {
+        UiLayout.Resolve(SceneObject, out var rect, out var transform, out _);
+        return transform.Apply(rect);
+    }
+
+    /// <summary>The rectangle in logical screen pixels.</summary>
+    public RectF GetScreenRect()
+    {
+        UiLayout.Resolve(SceneObject, out var rect, out var transform, out var scale);
+        var canvasRect = transform.Apply(rect);
+        return new RectF(canvasRect.X * scale, canvasRect.Y * scale, canvasRect.Width * scale, canvasRect.Height * scale);
+    }
+}
+
+/// <summary>A filled rectangle: a sprite (tinted by <see cref="Color"/>) or a solid colour.</summary>
+public sealed class UiImage : UiElement
+{
+    private float _FillAmount = 1f;
+
+    public Sprite? Sprite { get; set; }
+
+    public Color32 Color { get; set; } = Color32.White;
+
+    /// <summary>How much of the image shows, from the left (0..1).</summary>
+    public float FillAmount
+    {
+        get => _FillAmount;
+        set => _FillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+}
+
+/// <summary>One line of text in its rectangle, vertically centred, aligned left, centre or right.</summary>
+public sealed class UiText : UiElement
+{
+    public string Text { get; set; } = "";
+
+    /// <summary>In reference pixels.</summary>
+    public float FontSize { get; set; } = 48f;
+
+    public Color32 Color { get; set; } = Color32.White;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+}
+
+/// <summary>
+/// Raises <see cref="Clicked"/> when the pointer is pressed and released inside its rectangle.
+/// It takes nothing away from other readers of the input.
+/// </summary>
+public class UiButton : UiElement
+{
+    private bool _Pressed;
+
+    public bool Interactable { get; set; } = true;
+
+    public bool IsPressed => _Pressed;
+
+    public event Action? Clicked;
+
+    protected internal override void Update()
+    {
+        if (!Interactable)
+        {
+            _Pressed = false;
+            return;
+        }
+        if (Input.PointerDown)
+        {
+            _Pressed = GetScreenRect().Contains(Input.PointerPosition);
+        }
+        else if (Input.PointerUp)
+        {
+            var wasPressed = _Pressed;
+            _Pressed = false;
+            if (wasPressed && GetScreenRect().Contains(Input.PointerPosition))
+            {
+                Click();
+            }
+        }
+        else if (!Input.PointerHeld)
+        {
+            _Pressed = false;
+        }
+    }
+
+    protected internal override void OnDisable() => _Pressed = false;
+
+    /// <summary>Raises Clicked as a press would (for keyboard shortcuts and tests).</summary>
+    public void Click()
+    {
+        if (Interactable)
+        {
+            Clicked?.Invoke();
+        }
+    }
+}
+
+/// <summary>A scale-and-offset map from an element's layout space to its canvas.</summary>
+internal readonly record struct UiTransform(Vector2 Scale, Vector2 Offset)
+{
+    public static readonly UiTransform Identity = new(Vector2.One, Vector2.Zero);
+
+    public Vector2 Apply(Vector2 p) => p * Scale + Offset;
+
+    public RectF Apply(RectF r)
+    {
+        var a = Apply(r.Position);
+        var size = r.Size * Scale;
+        return new RectF(a.X, a.Y, size.X, size.Y);
+    }
+
+    /// <summary>Scales about a pivot point (in this layout space), then this map.</summary>
+    public UiTransform ScaledAbout(Vector2 pivot, Vector2 scale)
+    {
+        if (scale == Vector2.One)
+        {
+            return this;
+        }
+        // p -> (p - pivot) * scale + pivot, then this.
+        return new UiTransform(Scale * scale, (pivot - pivot * scale) * Scale + Offset);
+    }
+}
+
+internal static class UiLayout
+{
+    /// <summary>
+    /// The object's layout rectangle and the map to its canvas, found by walking up to the canvas.
+    /// Objects without a UiElement pass their parent's rectangle through.
+    /// </summary>
+    internal static void Resolve(SceneObject obj, out RectF rect, out UiTransform transform, out float screenScale)
+    {
+        var canvas = obj.GetComponent<Canvas>();
+        var parent = obj.Parent;
+        if (canvas != null || parent == null)
+        {
+            var c = canvas ?? obj.GetComponentInParent<Canvas>();
+            screenScale = c?.Scale ?? Canvas.ScaleFor(1080f, 1920f);
+            var size = new Vector2(Screen.Width / screenScale, Screen.Height / screenScale);
+            var canvasRect = new RectF(0, 0, size.X, size.Y);
+            var element = obj.GetComponent<UiElement>();
+            if (element == null)
+            {
+                rect = canvasRect;
+                transform = UiTransform.Identity;
+                return;
+            }
+            rect = element.LayoutIn(canvasRect);
+            transform = UiTransform.Identity.ScaledAbout(PivotPoint(rect, element.Pivot), obj.Transform.LocalScale);
+            return;
+        }
+        Resolve(parent, out var parentRect, out var parentTransform, out screenScale);
+        var own = obj.GetComponent<UiElement>();
+        if (own == null)
+        {
+            rect = parentRect;
+            transform = parentTransform;
+            return;
+        }
+        rect = own.LayoutIn(parentRect);
+        transform = parentTransform.ScaledAbout(PivotPoint(rect, own.Pivot), obj.Transform.LocalScale);
+    }
+
+    internal static Vector2 PivotPoint(RectF rect, Vector2 pivot) => rect.Position + pivot * rect.Size;
+}

@@ -1,0 +1,188 @@
+using Pebblewing.Engine.Storage;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Tests.Persistence;
+
+public sealed class ConfigurationTests
+{
+    [Fact]
+    public void Embedded_default_is_playable_as_shipped()
+    {
+        var reports = new List<string>();
+        ErrorReport.Reported += reports.Add;
+        try
+        {
+            var config = LocalConfigFeature.CreateDefault();
+            Assert.Empty(ConfigValidation.EnsurePlayable(config, new SharedAppConfig()));
+            Assert.Empty(reports);
+
+            Assert.True(config.GameConfig.ShootyModeTriggerCount > 0);
+            Assert.True(config.GameConfig.ShootyModeDuration > 0);
+            Assert.True(config.PhysicsConfig.BirdStackedWeight > 0 && config.PhysicsConfig.BirdLooseWeight > 0);
+            Assert.True(config.PhysicsConfig.ShootyStackedWeight > 0 && config.PhysicsConfig.ShootyLooseWeight > 0);
+            Assert.True(config.PhysicsConfig.PerfectLandingSpeedMult > 0);
+            Assert.True(config.LevelConfig.Count >= 20);
+            Assert.Equal(Enumerable.Range(1, config.LevelConfig.Count), config.LevelConfig.Select(l => l.LevelOrder));
+            Assert.All(config.LevelConfig, level => Assert.False(string.IsNullOrWhiteSpace(level.LevelPieces)));
+            Assert.True(config.WorldPacks.Count >= 3);
+            Assert.Equal(config.LevelConfig.Count, config.WorldPacks.Sum(pack => pack.LevelCount));
+            Assert.NotEmpty(config.FindAllEnabledEndlessPieces());
+            Assert.DoesNotContain(config.EndlessPieceListConfig, piece => piece.PieceName == "PC3");
+            // Every piece an event tier names is a known endless piece.
+            var known = config.EndlessPieceListConfig.Select(piece => piece.PieceName).ToHashSet();
+            Assert.All(config.EventTierLevel, tier =>
+                Assert.All((tier.StarterPieceSeries + "," + tier.RandomPiecePool).Split(','), name => Assert.Contains(name, known)));
+        }
+        finally
+        {
+            ErrorReport.Reported -= reports.Add;
+        }
+    }
+
+    [Fact]
+    public void First_launch_installs_the_default_stores_the_version_and_removes_the_cache()
+    {
+        using var host = new PersistenceHost(version: "2.0.0");
+        File.WriteAllText(Paths.ConfigCachePath, """{"GameConfig":{"ShootyModeTriggerCount":99}}""");
+        var config = Install();
+        Assert.Equal(3, config.GameConfig.ShootyModeTriggerCount);
+        Assert.Equal("2.0.0", Prefs.GetString(LocalConfigFeature.APP_VERSION_PLAYER_PREFS_KEY));
+        Assert.False(File.Exists(Paths.ConfigCachePath));
+        Assert.Same(config, SharedAppConfig.LocalConfig);
+    }
+
+    [Fact]
+    public void Same_version_lays_the_cached_reply_over_the_default_and_keeps_the_tables_it_lacks()
+    {
+        using var host = new PersistenceHost(version: "2.0.0");
+        Install();
+        var defaultLevels = SharedAppConfig.LocalConfig!.LevelConfig.Count;
+        File.WriteAllText(Paths.ConfigCachePath, """
+            {"FlightVersion":12,"GameConfig":{"ShootyModeTriggerCount":5,"LatestVersionString":"2.1"},
+             "EndlessPieceListConfig":[{"PieceName":"PB1","IsEnabled":"TRUE"},{"PieceName":"PB2","IsEnabled":"false"}],
+             "PhysicsConfig":{"BirdLooseWeight":"4.5"},"SomethingNew":[1,2,3]}
+            """);
+        host.Relaunch("2.0.0");
+
+        var config = Install();
+        Assert.Equal(12, config.FlightVersion);
+        Assert.Equal(5, config.GameConfig.ShootyModeTriggerCount);
+        Assert.Equal("2.1", config.GameConfig.LatestVersionString);
+        Assert.Equal(6.0f, config.GameConfig.ShootyModeDuration); // from the default, not the constructor's 0
+        Assert.Equal(defaultLevels, config.LevelConfig.Count); // the reply had no level table
+        Assert.Equal(4.5f, config.PhysicsConfig.BirdLooseWeight);
+        Assert.Equal(2.0f, config.PhysicsConfig.BirdStackedWeight);
+        Assert.Equal(["PB1"], config.FindAllEnabledEndlessPieces().Select(piece => piece.PieceName));
+        Assert.Equal(2, config.EndlessPieceListConfig.Count);
+    }
+
+    [Theory]
+    [InlineData("{ this is not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("")]
+    public void Damaged_cache_installs_the_default(string cache)
+    {
+        using var host = new PersistenceHost();
+        Install();
+        File.WriteAllText(Paths.ConfigCachePath, cache);
+        host.Relaunch();
+        var config = Install();
+        Assert.Equal(3, config.GameConfig.ShootyModeTriggerCount);
+        Assert.True(config.LevelConfig.Count >= 20);
+    }
+
+    [Fact]
+    public void Version_change_installs_the_default_and_deletes_a_readable_cache()
+    {
+        using var host = new PersistenceHost(version: "1.0.0");
+        Install();
+        File.WriteAllText(Paths.ConfigCachePath, """{"GameConfig":{"ShootyModeTriggerCount":8}}""");
+        host.Relaunch("1.0.1");
+        var config = Install();
+        Assert.Equal(3, config.GameConfig.ShootyModeTriggerCount);
+        Assert.False(File.Exists(Paths.ConfigCachePath));
+        Assert.Equal("1.0.1", Prefs.GetString(LocalConfigFeature.APP_VERSION_PLAYER_PREFS_KEY));
+    }
+
+    [Fact]
+    public void Values_that_would_stop_the_game_are_put_back_from_the_default_and_reported()
+    {
+        using var host = new PersistenceHost();
+        Install();
+        var reports = new List<string>();
+        ErrorReport.Reported += reports.Add;
+        var updates = 0;
+        Action<ConfigUpdatedEvent> onUpdate = _ => updates++;
+        ConfigUpdatedEvent.AddObserver(onUpdate);
+        try
+        {
+            Assert.True(ConfigManagerComponent.ApplyReply("""
+                {"LevelConfig":[],"GameConfig":{"ShootyModeTriggerCount":0,"ShootyModeDuration":-1,"TieredShootyModeMultiplier":"2/x"},
+                 "PhysicsConfig":{"BirdStackedWeight":0},"EndlessPieceListConfig":[{"PieceName":"PA1","IsEnabled":false}],
+                 "WorldPacks":[{"WorldID":"w","LevelCount":0}],"FlightVersion":"not a number"}
+                """));
+            var config = SharedAppConfig.LocalConfig!;
+            Assert.True(config.LevelConfig.Count >= 20);
+            Assert.Equal(3, config.GameConfig.ShootyModeTriggerCount);
+            Assert.Equal(6.0f, config.GameConfig.ShootyModeDuration);
+            Assert.Equal("2/3/4", config.GameConfig.TieredShootyModeMultiplier);
+            Assert.Equal(2.0f, config.PhysicsConfig.BirdStackedWeight);
+            Assert.NotEmpty(config.FindAllEnabledEndlessPieces());
+            Assert.True(config.WorldPacks.Sum(pack => pack.LevelCount) > 0);
+            Assert.Equal(1, updates);
+            Assert.True(reports.Count >= 7);
+            Assert.False(ConfigManagerComponent.ApplyReply("not json"));
+            Assert.Equal(1, updates);
+        }
+        finally
+        {
+            ErrorReport.Reported -= reports.Add;
+            ConfigUpdatedEvent.RemoveObserver(onUpdate);
+        }
+    }
+
+    [Fact]
+    public void Resource_names_are_checked_against_registered_catalogues()
+    {
+        using var host = new PersistenceHost();
+        Install();
+        var reports = new List<string>();
+        ErrorReport.Reported += reports.Add;
+        try
+        {
+            ConfigValidation.RegisterCatalogue(ConfigResourceKind.LevelPiece, name => name != "PB2");
+            Assert.Single(reports);
+            Assert.Contains("\"PB2\"", reports[0]);
+            ConfigValidation.RegisterCatalogue(ConfigResourceKind.LevelTheme, name => name is "meadow" or "dunes" or "glacier");
+            Assert.Single(reports);
+        }
+        finally
+        {
+            ErrorReport.Reported -= reports.Add;
+        }
+    }
+
+    [Fact]
+    public void Finders_match_exactly_and_leave_the_tables_alone()
+    {
+        var config = LocalConfigFeature.CreateDefault();
+        config.EventTierLevel =
+        [
+            new LiveEventLevelTierConfig { TierLevel = "m1_3", RandomPiecePool = "a" },
+            new LiveEventLevelTierConfig { TierLevel = "m1_ED", RandomPiecePool = "b" },
+            new LiveEventLevelTierConfig { TierLevel = "M2_2", RandomPiecePool = "c" },
+        ];
+        Assert.Equal("a", config.FindLevelGenConfigForEventTier("m1", 3)!.RandomPiecePool);
+        Assert.Equal("b", config.FindLevelGenConfigForEventTier("m1", 4)!.RandomPiecePool);
+        Assert.Null(config.FindLevelGenConfigForEventTier("m2", 2));
+        var before = config.EndlessPieceListConfig.Count;
+        config.FindAllEnabledEndlessPieces().Clear();
+        Assert.Equal(before, config.EndlessPieceListConfig.Count);
+        Assert.Equal(5, config.HouseProgressionMaxTier());
+        Assert.Equal(2, config.FindHouseProgressionConfigWithTier(2)!.HouseTier);
+        config.HouseProgression = null!;
+        Assert.Equal(-1, config.HouseProgressionMaxTier());
+    }
+
+    private static SharedAppConfig Install() => (SharedAppConfig)((LocalConfigFeature)new LocalConfigFeature().Init(null!)).InstalledConfig!;
+}

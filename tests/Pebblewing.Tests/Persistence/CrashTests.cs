@@ -1,0 +1,31 @@
+using Pebblewing.CrashChild;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Tests.Persistence;
+
+public sealed class CrashTests
+{
+    [Fact]
+    public void A_child_killed_while_saving_never_leaves_an_unreadable_or_older_record()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "pebblewing-crash-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            var lanes = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+            var result = CrashRun.RunLanes(kills: 200, lanes, seed: 20261227, dataDir);
+            Assert.True(result.FirstProblem == null, result.FirstProblem);
+            Assert.Equal((200, 0, 0), (result.Kills, result.Unreadable, result.Lost));
+
+            // The game itself, loading after the last kill, reads the main file.
+            var folder = Path.Combine(dataDir, "lane0", PersistenceManager._PERSISTENT_DATA_FOLDER);
+            var load = SaveFileLoader.Load(Path.Combine(folder, "PEBBLEWING_SAVE_FILE"), Path.Combine(folder, "PEBBLEWING_SAVE_FILE.bak"), false);
+            Assert.Equal(SaveLoadSource.MainFile, load.Source);
+            Assert.True(load.Record.CoinCount > 0);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+}

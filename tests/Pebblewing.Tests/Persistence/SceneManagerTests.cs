@@ -1,0 +1,87 @@
+using Pebblewing.Engine;
+using Pebblewing.Engine.Storage;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Tests.Persistence;
+
+public sealed class SceneManagerTests
+{
+    private sealed class Screen : BaseUIController
+    {
+    }
+
+    [Fact]
+    public void Swap_hides_one_screen_shows_the_other_and_remembers_it()
+    {
+        using var host = new PersistenceHost();
+        var manager = new SceneObject("Manager").AddComponent<BaseSceneManager>();
+        manager._TitleUIController = new SceneObject("Title").AddComponent<Screen>();
+        manager._GameplayUIController = new SceneObject("Hud").AddComponent<Screen>();
+        manager._GameplayUIController.SceneObject.SetActive(false);
+
+        manager.SwapUI(GameUI.Title, GameUI.Gameplay);
+        Assert.False(manager._TitleUIController.SceneObject.ActiveSelf);
+        Assert.True(manager._GameplayUIController.SceneObject.ActiveSelf);
+        Assert.Same(manager._GameplayUIController, manager.CurrentUIController);
+        Assert.Equal(GameUI.Gameplay, manager.ActiveUI);
+
+        Assert.Null(manager.ShowUI<Screen>(GameUI.Unset));
+        Assert.Equal(GameUI.Unset, manager.ActiveUI);
+        Assert.Null(manager.ShowUI<Screen>(GameUI.Share)); // no reference: nothing shown
+    }
+
+    [Fact]
+    public void Version_popup_shows_once_per_latest_version_and_again_when_it_rises()
+    {
+        using var host = new PersistenceHost(version: "1.2");
+        new LocalConfigFeature().Init(null!);
+        var game = SharedAppConfig.LocalConfig!.GameConfig;
+        game.ForceUpdatePopupEnable = true;
+        game.LatestVersionString = "1.2.0";
+        var shown = new List<string>();
+        GameSceneManager.ShowPopup = name => { shown.Add(name); return true; };
+        try
+        {
+            var manager = new SceneObject("GameSceneManager").AddComponent<GameSceneManager>();
+            Assert.True(manager.CheckVersionUpdatePopup());
+            Assert.Equal("1.2.0", Prefs.GetString(GameSceneManager.PreviousLatestVersionStringKey));
+            Assert.False(manager.CheckVersionUpdatePopup());
+
+            GameStateManager.CurrentGameState = GameState.InGame;
+            game.LatestVersionString = "1.3";
+            SharedAppConfig.LocalConfig.NotifyObservers();
+            Assert.Single(shown); // never during a run
+
+            GameStateManager.CurrentGameState = GameState.Idle;
+            SharedAppConfig.LocalConfig.NotifyObservers();
+            Assert.Equal(2, shown.Count); // the latest version rose: offered again
+            Assert.False(manager.CheckVersionUpdatePopup());
+
+            game.LatestVersionString = "1.1"; // not newer than the running version
+            Assert.False(manager.CheckVersionUpdatePopup());
+            Assert.Equal(["VersionUpdate", "VersionUpdate"], shown);
+        }
+        finally
+        {
+            GameSceneManager.ShowPopup = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(GameState.Idle, false, false, false)]
+    [InlineData(GameState.InGame, true, false, false)]
+    [InlineData(GameState.Death, false, true, false)]
+    [InlineData(GameState.Win, true, false, true)]
+    public void Run_state_queries(GameState state, bool running, bool death, bool win)
+    {
+        GameStateManager.CurrentGameState = state;
+        try
+        {
+            Assert.Equal((running, death, win), (GameStateManager.IsGameRunning, GameStateManager.IsInDeathState, GameStateManager.IsInWinState));
+        }
+        finally
+        {
+            GameStateManager.CurrentGameState = GameState.Idle;
+        }
+    }
+}
