@@ -23,10 +23,20 @@ public static class GameSceneBuilder
     /// <summary>Sorting order of the run's canvas (above the world, below the loading screen).</summary>
     public const int CanvasSortingOrder = 10;
 
+    /// <summary>Most frames the composition waits for the bird to register.</summary>
+    public const int BirdWaitFrames = 600;
+
     public static IEnumerator Build(SceneBuildContext ctx)
     {
         ArgumentNullException.ThrowIfNull(ctx);
         var scene = ctx.Scene;
+
+        // The first load of the game scene starts while start-up is still running; the camera follows the bird,
+        // which registers during start-up, so the composition waits for it (the load is held until then anyway).
+        for (var frame = 0; frame < BirdWaitFrames && PebblewingGameManager.Player == null; frame++)
+        {
+            yield return null;
+        }
         var bird = PebblewingGameManager.Player;
 
         var camera = GameCameraPrefab.Create(scene, bird?.SceneObject, Color32.FromHex(GameArt.SkyColor));
