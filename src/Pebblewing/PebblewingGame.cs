@@ -1,0 +1,162 @@
+using System.Collections;
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+
+namespace Pebblewing;
+
+/// <summary>
+/// The game's entry point: registers everything the engine needs to run the game (resources, the
+/// player settings, the sprite atlas and the scenes). Call <see cref="Install"/> once the engine host
+/// exists, then boot <see cref="FirstScene"/>.
+/// </summary>
+public static class PebblewingGame
+{
+    public const string FirstScene = "LoadingScene";
+    public const string GameScene = "GameScene";
+
+    /// <summary>Version code of this build, kept in the player settings.</summary>
+    public const int VersionCode = 1;
+
+    /// <summary>Game seconds the loading screen stays at 100% before the game scene shows.</summary>
+    public const float LoadingCompleteSeconds = 0.25f;
+
+    /// <summary>
+    /// The start-up components, each placed on its own child of the game manager. The game manager runs
+    /// them sorted by their order numbers; to add one, add a line here.
+    /// </summary>
+    private static readonly StartupSlot[] StartupComponents =
+    {
+        StartupSlot.Of<ResetManagerComponent>(),
+    };
+
+    /// <summary>
+    /// The feature list in start order. An empty slot stands for a feature whose subsystem has not landed.
+    /// The local configuration comes first: the rest of start-up reads the configuration.
+    /// </summary>
+    private static FeatureArray CreateFeatures() => new()
+    {
+        null, // LocalConfigFeature
+        null, // CrashLoggerFeature
+        null, // ErrorLogFeature
+        null, // FlightsFeature
+        null, // TamarackAppUpdateFlightsFeature
+        null, // ServerTimeFeature
+        null, // RemoteNotificationFeature
+        null, // LocationFeature
+        null, // LiveEventsFeature
+        null, // LeaderboardFeature
+        null, // CrossPromoFeature
+        null, // AnalyticsFeature
+        null, // ZuraraFeature
+        null, // InstallReferrerFeature
+    };
+
+    /// <summary>Registers the game with the live engine host.</summary>
+    public static void Install()
+    {
+        Resources.Register(typeof(PebblewingGame).Assembly);
+        Resources.Register(PlayerSettings.ResourceName, new PlayerSettings
+        {
+            Version = Application.Version,
+            VersionCode = VersionCode,
+        });
+        Graphics.Atlas = Pebblewing.Platform.GameArt.Build();
+        Scenes.Register(FirstScene, BuildLoadingScene);
+        Scenes.Register(GameScene, BuildGameScene);
+    }
+
+    private static IEnumerator BuildGameScene(SceneBuildContext ctx) => Pebblewing.Platform.GameSceneView.Compose(ctx);
+
+    /// <summary>
+    /// The loading scene. Object order matters: the application context is created first so that its start
+    /// sequence runs before the game manager's start-up.
+    /// </summary>
+    private static IEnumerator BuildLoadingScene(SceneBuildContext ctx)
+    {
+        var scene = ctx.Scene;
+
+        var context = new SceneObject("GameContext", scene).AddComponent<GameContext>();
+        context.Features = new FeatureList { Features = CreateFeatures() };
+
+        var manager = new SceneObject("GameManager", scene);
+        manager.AddComponent<PebblewingGameManagerComponent>();
+        foreach (var slot in StartupComponents)
+            slot.Add(new SceneObject(slot.Name, manager));
+        ctx.ReportProgress(0.3f);
+
+        var camera = new SceneObject("LoadingCamera", scene).AddComponent<Camera2D>();
+        camera.BackgroundColor = Color32.FromHex(LoadingBackground);
+
+        var screen = BuildLoadingScreen(scene);
+
+        var driverObject = new SceneObject("LoadingSceneManager", scene);
+        var driver = driverObject.AddComponent<LoadingSceneManagerComponent>();
+        driver.LoadingCanvas = screen;
+        // The initial-scene chooser owns the first load; the driver must not start one of its own.
+        driver.LoadSceneOnStart = false;
+        driverObject.AddComponent<InitialSceneLoadManager>().LoadingComponent = driver;
+
+        new SceneObject("LoadingTimer", scene).AddComponent<LoadingTimerComponent>().NextSceneName = GameScene;
+
+        ctx.ReportProgress(1f);
+        yield break;
+    }
+
+    private const uint LoadingBackground = 0x2E3A59;
+    private const uint LoadingBarBack = 0x1B2238;
+    private const uint LoadingBarFill = 0xFFC83D;
+
+    private static LoadingVisualiserCanvasComponent BuildLoadingScreen(Scene scene)
+    {
+        var root = new SceneObject("LoadingCanvas", scene);
+        root.AddComponent<Canvas>().SortingOrder = 100;
+        var screen = root.AddComponent<LoadingVisualiserCanvasComponent>();
+        screen.CompleteAnimationDuration = LoadingCompleteSeconds;
+
+        var title = AddElement<UiText>(root, "Title", new Vector2(0f, -200f), new Vector2(900f, 160f));
+        title.Text = "Pebblewing";
+        title.FontSize = 120f;
+        title.Color = Color32.White;
+        title.Alignment = TextAlignment.Center;
+
+        var barBack = AddElement<UiImage>(root, "ProgressBarBack", new Vector2(0f, 300f), new Vector2(800f, 60f));
+        barBack.Color = Color32.FromHex(LoadingBarBack);
+        var barFill = AddElement<UiImage>(barBack.SceneObject, "ProgressBarFill", Vector2.Zero, new Vector2(800f, 60f));
+        barFill.Color = Color32.FromHex(LoadingBarFill);
+        barFill.FillAmount = 0f;
+        var bar = barBack.SceneObject.AddComponent<ProgressSlider>();
+        bar.Slider = barFill;
+
+        var percent = AddElement<UiText>(root, "ProgressText", new Vector2(0f, 400f), new Vector2(800f, 100f));
+        percent.FontSize = 64f;
+        percent.Color = Color32.White;
+        percent.Alignment = TextAlignment.Center;
+        var percentText = percent.SceneObject.AddComponent<SimpleTextComponent>();
+        percentText.TextComponent = percent;
+
+        screen.ProgressText = percentText;
+        screen.ProgressBar = bar;
+        screen.SetProgress(0f);
+        return screen;
+    }
+
+    /// <summary>A UI element centred on its parent, offset by <paramref name="offset"/> reference pixels (y down).</summary>
+    private static T AddElement<T>(SceneObject parent, string name, Vector2 offset, Vector2 size) where T : UiElement, new()
+    {
+        var element = new SceneObject(name, parent).AddComponent<T>();
+        element.AnchorMin = new Vector2(0.5f, 0.5f);
+        element.AnchorMax = new Vector2(0.5f, 0.5f);
+        element.Pivot = new Vector2(0.5f, 0.5f);
+        element.AnchoredPosition = offset;
+        element.SizeDelta = size;
+        return element;
+    }
+
+    /// <summary>One start-up component: the child object's name and how to add the component to it.</summary>
+    private readonly record struct StartupSlot(string Name, Action<SceneObject> Add)
+    {
+        public static StartupSlot Of<T>() where T : Behaviour, new() => new(typeof(T).Name, static o => o.AddComponent<T>());
+    }
+}

@@ -1,0 +1,17 @@
+namespace Pebblewing.Analytics;
+
+/// <summary>The analytics hub. Neutral until analytics lands: there is no hub, and reports go nowhere.</summary>
+public sealed class LogManager
+{
+    private LogManager()
+    {
+    }
+
+    /// <summary>The live hub, or none.</summary>
+    public static LogManager? SharedInstance => null;
+
+    /// <summary>Reports how long the launch took, in seconds.</summary>
+    public static void HandleAppLaunch(float launchSeconds)
+    {
+    }
+}

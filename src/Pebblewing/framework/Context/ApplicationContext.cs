@@ -1,0 +1,134 @@
+using System.Collections;
+using Pebblewing.Engine;
+
+namespace Pebblewing.Framework;
+
+/// <summary>
+/// The first own object of the program: runs the start sequence (log switch, global context, main-thread
+/// dispatcher, application facts, features), then each frame drains the main-thread queue and updates the
+/// features, and passes pause and resume on to them.
+/// </summary>
+/// <remarks>It must be created before the game manager in the first scene so that its start runs first.</remarks>
+public class ApplicationContext : TamarackBehaviour, IContext
+{
+    private PlayerSettings? _PlayerSettings;
+
+    /// <summary>The feature list; may be empty.</summary>
+    public FeatureList? Features;
+
+    /// <summary>True once steps 1 to 7 of the start sequence have run.</summary>
+    public bool HasStarted { get; private set; }
+
+    /// <summary>The player-settings asset: set in the scene, or loaded from the built-in resources at start.</summary>
+    public PlayerSettings PlayerSettings
+    {
+        get => _PlayerSettings ??= LoadPlayerSettings();
+        set => _PlayerSettings = value;
+    }
+
+    protected override void Start()
+    {
+        if (IsDestroyed)
+            return;
+        StartRoutine(StartSequence());
+    }
+
+    /// <summary>The start sequence; its first step runs inside <see cref="Start"/>, then it waits one frame.</summary>
+    protected virtual IEnumerator StartSequence()
+    {
+        EngineLog.Enabled = false;
+        GlobalContext.Set(this);
+        GlobalDispatcher.Init();
+        _PlayerSettings ??= LoadPlayerSettings();
+        ApplicationInfo.AutoSetup();
+        if (Features != null)
+        {
+            Features.OnAwake();
+            Features.Init(this);
+        }
+        HasStarted = true;
+        yield return null;
+    }
+
+    protected override void Update()
+    {
+        if (!HasStarted)
+            return;
+        GlobalDispatcher.RunQueue();
+        Features?.OnUpdate(GameTime.DeltaTime);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (Features == null)
+            return;
+        if (paused)
+            Features.OnPause();
+        else
+            Features.OnResume();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        GlobalContext.Set(null);
+    }
+
+    private static PlayerSettings LoadPlayerSettings()
+    {
+        var settings = Resources.Load<PlayerSettings>(PlayerSettings.ResourceName);
+        if (settings != null)
+            return settings;
+        // The asset is required; without it the version code would be wrong, but the game can still run.
+        RuntimeLog.Error("The built-in asset \"{0}\" is missing; using default player settings.", PlayerSettings.ResourceName);
+        return new PlayerSettings();
+    }
+}
+
+/// <summary>
+/// The game's application context: only the first one lives, it survives scene loads, and any code can run
+/// a routine on it that outlives the scene that starts it.
+/// </summary>
+public class GameContext : ApplicationContext
+{
+    static GameContext() => StaticState.RegisterReset(static () => Instance = null);
+
+    /// <summary>The live game context, or none.</summary>
+    public static GameContext? Instance { get; private set; }
+
+    /// <summary>Runs <paramref name="routine"/> on the persistent game context.</summary>
+    public static RoutineHandle StaticStartRoutine(IEnumerator routine)
+    {
+        var context = Instance;
+        if (context == null || context.IsDestroyed)
+            throw new InvalidOperationException("No live GameContext to run the routine on.");
+        return context.StartRoutine(routine);
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this))
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+        SingletonLookup.Persist(SceneObject);
+    }
+
+    protected override IEnumerator StartSequence()
+    {
+        // Stepped by hand so the base sequence's first step runs inside Start, before the game manager starts.
+        var baseSequence = base.StartSequence();
+        while (baseSequence.MoveNext())
+            yield return baseSequence.Current;
+        Pebblewing.Services.CheatManager.IsEnabled = BuildInfo.IsDebugBuild;
+        Pebblewing.Services.NativeApi.SetToastEnabled(BuildInfo.IsDebugBuild);
+        yield return null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+            Instance = null;
+    }
+}

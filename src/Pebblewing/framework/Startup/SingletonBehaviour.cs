@@ -1,0 +1,155 @@
+using Pebblewing.Engine;
+
+namespace Pebblewing.Framework;
+
+/// <summary>
+/// Scene-component singleton: the first instance to wake registers itself and (by default) survives
+/// scene loads; a later instance destroys its whole scene object at once.
+/// </summary>
+/// <remarks>Derived classes that override <see cref="Awake"/> call the base first and stop when it destroyed the object.</remarks>
+public abstract class SingletonBehaviour<T> : TamarackBehaviour where T : SingletonBehaviour<T>, new()
+{
+    private static T? _Instance;
+
+    static SingletonBehaviour() => StaticState.RegisterReset(static () => _Instance = null);
+
+    /// <summary>Whether the registered instance survives scene loads; scene data, true by default.</summary>
+    public bool PersistAcrossScenes = true;
+
+    /// <summary>The registered instance; found in the loaded scenes or created when there is none.</summary>
+    public static T Instance
+    {
+        get
+        {
+            if (_Instance != null && !_Instance.IsDestroyed)
+                return _Instance;
+            _Instance = null;
+            var found = SingletonLookup.FindFirstActive<T>();
+            if (found != null)
+            {
+                _Instance = found;
+                return found;
+            }
+            var holder = new SceneObject("SGL+_" + typeof(T).FullName);
+            var created = holder.AddComponent<T>();
+            // Awake registers the new component when its object is awake; make sure it is registered either way.
+            _Instance ??= created;
+            return _Instance;
+        }
+    }
+
+    /// <summary>The registered instance, or none; never creates one.</summary>
+    public static T? InstanceOrNull => _Instance != null && !_Instance.IsDestroyed ? _Instance : null;
+
+    protected override void Awake()
+    {
+        if (_Instance == null || _Instance.IsDestroyed)
+        {
+            _Instance = (T)this;
+            if (PersistAcrossScenes)
+                SingletonLookup.Persist(SceneObject);
+            OnSingletonInitialised();
+        }
+        else if (!ReferenceEquals(_Instance, this))
+        {
+            SceneObject.Destroy(SceneObject);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_Instance, this))
+            _Instance = null;
+    }
+
+    /// <summary>Called once, when this instance becomes the registered one.</summary>
+    protected virtual void OnSingletonInitialised()
+    {
+    }
+}
+
+/// <summary>
+/// The other singleton base: the registered instance always survives scene loads and its hook is
+/// <see cref="OnAwake"/>.
+/// </summary>
+public abstract class SingletonComponent<T> : TamarackBehaviour where T : SingletonComponent<T>, new()
+{
+    private static T? _Instance;
+
+    static SingletonComponent() => StaticState.RegisterReset(static () => _Instance = null);
+
+    public static T INSTANCE
+    {
+        get
+        {
+            if (_Instance != null && !_Instance.IsDestroyed)
+                return _Instance;
+            _Instance = null;
+            var found = SingletonLookup.FindFirstActive<T>();
+            if (found != null)
+            {
+                _Instance = found;
+                return found;
+            }
+            var holder = new SceneObject("SGL_" + typeof(T).FullName);
+            var created = holder.AddComponent<T>();
+            _Instance ??= created;
+            return _Instance;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (_Instance == null || _Instance.IsDestroyed)
+        {
+            _Instance = (T)this;
+            SingletonLookup.Persist(SceneObject);
+            OnAwake();
+        }
+        else if (!ReferenceEquals(_Instance, this))
+        {
+            SceneObject.Destroy(SceneObject);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_Instance, this))
+            _Instance = null;
+    }
+
+    protected virtual void OnAwake()
+    {
+    }
+}
+
+internal static class SingletonLookup
+{
+    /// <summary>The first active component of type T in the active scene, depth first in hierarchy order.</summary>
+    public static T? FindFirstActive<T>() where T : class
+    {
+        var scene = Scenes.ActiveScene;
+        if (scene == null)
+            return null;
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.ActiveInHierarchy)
+                continue;
+            var found = root.GetComponentInChildren<T>();
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Keeps the object's whole hierarchy across scene loads (the engine persists root objects only).</summary>
+    public static void Persist(SceneObject sceneObject)
+    {
+        var root = sceneObject;
+        while (root.Parent != null)
+            root = root.Parent;
+        SceneObject.DontDestroyOnLoad(root);
+    }
+}

@@ -1,0 +1,53 @@
+namespace Pebblewing.Framework;
+
+/// <summary>A source of random numbers; swapped for a fixed one to replay a run exactly.</summary>
+public interface IRandomSource
+{
+    /// <summary>A uniform float from 0 to 1, both ends included.</summary>
+    float Value();
+
+    /// <summary>A uniform integer from <paramref name="minInclusive"/> to <paramref name="maxExclusive"/> − 1.</summary>
+    int Range(int minInclusive, int maxExclusive);
+}
+
+/// <summary>The default source over <see cref="Random"/>.</summary>
+public sealed class SystemRandomSource : IRandomSource
+{
+    private const int Steps = 1 << 24;
+    private readonly Random _Random;
+
+    public SystemRandomSource()
+    {
+        _Random = new Random();
+    }
+
+    public SystemRandomSource(int seed)
+    {
+        _Random = new Random(seed);
+    }
+
+    public float Value() => _Random.Next(0, Steps + 1) / (float)Steps;
+
+    public int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : _Random.Next(minInclusive, maxExclusive);
+}
+
+/// <summary>The game's shared random generator.</summary>
+public static class GameRandom
+{
+    private static IRandomSource _Source = new SystemRandomSource();
+
+    static GameRandom() => StaticState.RegisterReset(static () => _Source = new SystemRandomSource());
+
+    public static IRandomSource Source
+    {
+        get => _Source;
+        set => _Source = value ?? new SystemRandomSource();
+    }
+
+    /// <summary>A uniform float from 0 to 1, both ends included.</summary>
+    public static float Value => _Source.Value();
+
+    /// <summary>A uniform integer in the half-open range.</summary>
+    public static int Range(int minInclusive, int maxExclusive) => _Source.Range(minInclusive, maxExclusive);
+}
