@@ -7,6 +7,8 @@ public static class LevelInfoDatabaseManager
 {
     private static LevelInfoDatabaseManagerComponent? _Manager;
 
+    static LevelInfoDatabaseManager() => StaticState.RegisterReset(static () => _Manager = null);
+
     public static LevelInfoDatabaseManagerComponent? Manager => _Manager;
 
     /// <summary>A catalogue is registered and built.</summary>

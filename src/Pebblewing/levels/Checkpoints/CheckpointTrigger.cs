@@ -28,6 +28,8 @@ public sealed class CheckpointTrigger : TamarackBehaviour
 
     private static readonly Color32 _PassedFlagColor = Color32.FromHex(0x46C46E);
 
+    static CheckpointTrigger() => StaticState.RegisterReset(static () => CurrentCheckpointIndex = 0);
+
     /// <summary>This checkpoint's number.</summary>
     public int CheckpointIndex;
 

@@ -16,6 +16,8 @@ public static class LevelPieceCatalogue
     private static readonly Dictionary<string, string> _Broken = new(StringComparer.Ordinal);
     private static Dictionary<string, string>? _ResourceByName;
 
+    static LevelPieceCatalogue() => StaticState.RegisterReset(Reset);
+
     /// <summary>Every piece name the catalogue knows, packaged or registered in code.</summary>
     public static IReadOnlyCollection<string> PieceNames
     {

@@ -87,6 +87,8 @@ public static class LevelPiecePoolManager
 {
     private static LevelPiecePool? _LevelPiecePoolComponent;
 
+    static LevelPiecePoolManager() => StaticState.RegisterReset(static () => _LevelPiecePoolComponent = null);
+
     public static LevelPiecePool? Pool => _LevelPiecePoolComponent;
 
     public static void RegisterLevelPiecePoolComponent(LevelPiecePool pool)

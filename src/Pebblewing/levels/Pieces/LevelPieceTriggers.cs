@@ -15,6 +15,8 @@ public sealed class LevelPieceEntryTrigger : TamarackBehaviour
     /// <summary>Name of the piece the bird entered last; empty before any.</summary>
     public static string CurrentPieceID { get; private set; } = string.Empty;
 
+    static LevelPieceEntryTrigger() => StaticState.RegisterReset(ResetCurrentPiece);
+
     internal void SetPiece(LevelPieceBaseScript piece) => _LevelPieceBaseScript = piece;
 
     /// <summary>Forgets the current piece (a new level starts).</summary>
