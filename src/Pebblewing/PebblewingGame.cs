@@ -29,6 +29,10 @@ public static class PebblewingGame
     private static readonly StartupSlot[] StartupComponents =
     {
         StartupSlot.Of<ResetManagerComponent>(),
+        StartupSlot.Of<PersistenceManagerComponent>(),
+        StartupSlot.Of<ConfigManagerComponent>(),
+        StartupSlot.Of<ApplicationVersionChangeManager>(),
+        StartupSlot.Of<SessionManagerComponent>(),
     };
 
     /// <summary>

@@ -597,6 +597,10 @@ public sealed class CollisionWorld : IPhysicsStep
         return Raycast(origin, direction, distance, _NearestHit, layerMask, includeTriggers) > 0 ? _NearestHit[0] : null;
     }
 
+    /// <summary>
+    /// The colliders whose shapes overlap or touch the box, into <paramref name="results"/> (at most as many as it
+    /// holds, in no particular order). Returns how many.
+    /// </summary>
     public int OverlapBox(Vector2 center, Vector2 size, Collider[] results, int layerMask = ~0, bool includeTriggers = false)
     {
         Collider.CheckFinite(center, nameof(center));
@@ -604,6 +608,7 @@ public sealed class CollisionWorld : IPhysicsStep
         return Overlap(WorldShape.Box(center, size), null, null, results, layerMask, includeTriggers);
     }
 
+    /// <summary>The colliders whose shapes overlap or touch the circle; as <see cref="OverlapBox"/>.</summary>
     public int OverlapCircle(Vector2 center, float radius, Collider[] results, int layerMask = ~0, bool includeTriggers = false)
     {
         Collider.CheckFinite(center, nameof(center));

@@ -44,8 +44,7 @@ public static class RunStartup
         }
         if (gameManager.GetComponentInChildren<PlayerController>(true) == null)
         {
-            var bird = BirdPrefab.Create(gameManager, ParkedBirdPosition);
-            bird.ReviveHandler = bird.SceneObject.AddComponent<PlayerRevivePositionHandler>();
+            BirdPrefab.Create(gameManager, ParkedBirdPosition);
         }
     }
 
