@@ -16,10 +16,11 @@ internal readonly struct Letterbox
         if (!(scale > 0f))
             scale = 1f;
         Scale = scale;
-        Width = logicalWidth * scale;
-        Height = logicalHeight * scale;
-        X = (windowWidth - Width) * 0.5f;
-        Y = (windowHeight - Height) * 0.5f;
+        // Whole pixels, so the picture's edges stay sharp.
+        Width = MathF.Max(1f, MathF.Round(logicalWidth * scale));
+        Height = MathF.Max(1f, MathF.Round(logicalHeight * scale));
+        X = MathF.Floor((windowWidth - Width) * 0.5f);
+        Y = MathF.Floor((windowHeight - Height) * 0.5f);
     }
 
     public int LogicalWidth { get; }
@@ -40,7 +41,9 @@ internal readonly struct Letterbox
     public float Height { get; }
 
     /// <summary>Turns a window position (mouse, touch) into logical screen pixels.</summary>
-    public Vector2 WindowToLogical(Vector2 window) => new((window.X - X) / Scale, (window.Y - Y) / Scale);
+    public Vector2 WindowToLogical(Vector2 window) =>
+        new((window.X - X) * LogicalWidth / Width, (window.Y - Y) * LogicalHeight / Height);
 
-    public Vector2 LogicalToWindow(Vector2 logical) => new(X + logical.X * Scale, Y + logical.Y * Scale);
+    public Vector2 LogicalToWindow(Vector2 logical) =>
+        new(X + (logical.X * Width / LogicalWidth), Y + (logical.Y * Height / LogicalHeight));
 }

@@ -240,7 +240,7 @@ public static class Program
         }
     }
 
-    /// <summary>A window taller than the screen cannot be used: shrink it to fit, keeping the portrait shape.</summary>
+    /// <summary>A window taller than the screen cannot be used: shrink it to fit, keeping the exact portrait shape.</summary>
     private static void FitWindowToMonitor()
     {
         var monitor = Raylib.GetCurrentMonitor();
@@ -248,11 +248,12 @@ public static class Program
         var monitorHeight = Raylib.GetMonitorHeight(monitor);
         if (monitorWidth <= 0 || monitorHeight <= 0)
             return;
-        var scale = Math.Min(1f, Math.Min(monitorWidth * 0.9f / LogicalWidth, monitorHeight * 0.9f / LogicalHeight));
-        if (scale >= 1f)
+        if (LogicalWidth <= monitorWidth * 0.9f && LogicalHeight <= monitorHeight * 0.9f)
             return;
-        var width = (int)(LogicalWidth * scale);
-        var height = (int)(LogicalHeight * scale);
+        // 540x960 is 9:16; whole steps of that keep the picture free of bars.
+        var step = Math.Max(1, (int)Math.Min(monitorWidth * 0.9f / 9f, monitorHeight * 0.9f / 16f));
+        var width = 9 * step;
+        var height = 16 * step;
         Raylib.SetWindowSize(width, height);
         Raylib.SetWindowPosition((monitorWidth - width) / 2, (monitorHeight - height) / 2);
     }

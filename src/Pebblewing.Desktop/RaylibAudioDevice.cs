@@ -143,7 +143,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             {
                 var wave = new Wave
                 {
-                    FrameCount = (uint)pcm.Length,
+                    SampleCount = (uint)pcm.Length, // frames: one channel
                     SampleRate = (uint)Math.Max(1, clip.SampleRate),
                     SampleSize = 16,
                     Channels = 1,

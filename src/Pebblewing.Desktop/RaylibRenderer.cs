@@ -91,6 +91,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
         var box = CurrentLetterbox();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
+        // Copy the frame as it is: its alpha is not opacity (translucent sprites leave it below 1), so no blending.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(
             _Target.Texture,
             new Rectangle(0, 0, _LogicalWidth, -_LogicalHeight), // render textures are stored bottom-up
@@ -98,6 +101,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
             Vector2.Zero,
             0f,
             Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         var saved = true;
         if (screenshotPath != null)
         {
@@ -131,7 +136,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
 
     private void DrawSprite(in DrawCommand c)
     {
-        var source = new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
+        // Half a texel in from each edge, so filtering never reaches the neighbouring sprite or the padding
+        // (that would show as seams between tiles and dark rims on stretched sprites).
+        var source = new Rectangle(c.Source.X + 0.5f, c.Source.Y + 0.5f, Math.Max(0f, c.Source.Width - 1f), Math.Max(0f, c.Source.Height - 1f));
         if (c.FlipX)
             source.Width = -source.Width;
         if (c.FlipY)
@@ -179,7 +186,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
     {
         if (atlas == null || (ReferenceEquals(atlas, _UploadedAtlas) && atlas.Version == _UploadedVersion))
             return;
-        fixed (byte* pixels = atlas.Pixels)
+        var prepared = AtlasFiltering.BleedColourIntoClearPixels(atlas.Pixels, atlas.Width, atlas.Height);
+        fixed (byte* pixels = prepared)
         {
             if (_UploadedAtlas != null && _UploadedAtlas.Width == atlas.Width && _UploadedAtlas.Height == atlas.Height)
             {

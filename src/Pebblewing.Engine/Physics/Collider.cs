@@ -17,6 +17,7 @@ public abstract class Collider : Behaviour
     private bool _IsTrigger;
     private Rigidbody2D? _AttachedBody;
     private int _BodyVersion = -1;
+    private SceneObject? _BodyParent;
 
     /// <summary>Stable id given by the world the first time the collider joins it (orders contact pairs).</summary>
     internal int WorldId;
@@ -34,6 +35,7 @@ public abstract class Collider : Behaviour
         {
             CheckFinite(value, nameof(Offset));
             _Offset = value;
+            World?.OnShapeChanged(this);
         }
     }
 
@@ -49,16 +51,28 @@ public abstract class Collider : Behaviour
 
     public abstract ColliderShape Shape { get; }
 
-    /// <summary>The body on this object or on the nearest parent that has one; null for a static collider.</summary>
+    /// <summary>
+    /// The body on this object or on the nearest parent that has one; null for a static collider. Looked up again when
+    /// a body joins or leaves the world or this object gets another parent.
+    /// </summary>
     public Rigidbody2D? AttachedBody
     {
         get
         {
             int version = World?.BodyVersion ?? CollisionWorld.DetachedBodyVersion;
-            if (_BodyVersion != version || (_AttachedBody != null && _AttachedBody.IsDestroyed))
+            SceneObject? parent = SceneObject.Parent;
+            if (_BodyVersion != version || _BodyParent != parent || (_AttachedBody != null && _AttachedBody.IsDestroyed))
             {
-                _AttachedBody = FindBody();
+                Rigidbody2D? found = FindBody();
+                if (found != _AttachedBody && _BodyParent != parent)
+                {
+                    // Moved onto or off a body: the query index files it elsewhere.
+                    World?.OnBodyTypeChanged();
+                }
+
+                _AttachedBody = found;
                 _BodyVersion = version;
+                _BodyParent = parent;
             }
 
             return _AttachedBody;
@@ -84,21 +98,36 @@ public abstract class Collider : Behaviour
 
     internal abstract WorldShape GetWorldShape();
 
-    /// <summary>World centre of the shape and the object's accumulated scale.</summary>
+    /// <summary>
+    /// World centre of the shape, the accumulated scale (absolute) and rotation, in one walk up the parents
+    /// (scale, then rotation, then translation at each level, as the transforms compose). Queries call this for
+    /// every candidate, so it avoids building matrices and skips the trigonometry of unturned levels.
+    /// </summary>
     internal Vector2 WorldCenter(out Vector2 scale, out float rotationDegrees)
     {
-        Transform transform = Transform;
-        scale = LossyScale(transform);
-        rotationDegrees = transform.Rotation;
-        Vector2 offset = _Offset * scale;
-        if (rotationDegrees != 0f && offset != Vector2.Zero)
+        Vector2 point = _Offset;
+        Vector2 totalScale = Vector2.One;
+        float totalRotation = 0f;
+        for (SceneObject? level = SceneObject; level != null; level = level.Parent)
         {
-            float radians = rotationDegrees * (MathF.PI / 180f);
-            (float sin, float cos) = MathF.SinCos(radians);
-            offset = new Vector2(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos);
+            Transform transform = level.Transform;
+            Vector2 localScale = transform.LocalScale;
+            float localRotation = transform.LocalRotation;
+            point *= localScale;
+            if (localRotation != 0f)
+            {
+                (float sin, float cos) = MathF.SinCos(localRotation * (MathF.PI / 180f));
+                point = new Vector2(point.X * cos - point.Y * sin, point.X * sin + point.Y * cos);
+                totalRotation += localRotation;
+            }
+
+            point += transform.LocalPosition;
+            totalScale *= localScale;
         }
 
-        return transform.Position + offset;
+        scale = new Vector2(MathF.Abs(totalScale.X), MathF.Abs(totalScale.Y));
+        rotationDegrees = totalRotation;
+        return point;
     }
 
     protected internal sealed override void OnEnable()
@@ -122,19 +151,6 @@ public abstract class Collider : Behaviour
         {
             throw new ArgumentOutOfRangeException(name, value, "Must be a finite vector.");
         }
-    }
-
-    private static Vector2 LossyScale(Transform transform)
-    {
-        Vector2 scale = transform.LocalScale;
-        SceneObject? parent = transform.SceneObject.Parent;
-        while (parent != null)
-        {
-            scale *= parent.Transform.LocalScale;
-            parent = parent.Parent;
-        }
-
-        return new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
     }
 
     private Rigidbody2D? FindBody()
@@ -172,6 +188,7 @@ public sealed class BoxCollider : Collider
             }
 
             _Size = value;
+            World?.OnShapeChanged(this);
         }
     }
 
@@ -210,6 +227,7 @@ public sealed class CircleCollider : Collider
             }
 
             _Radius = value;
+            World?.OnShapeChanged(this);
         }
     }
 

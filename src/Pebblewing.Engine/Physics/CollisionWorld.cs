@@ -18,8 +18,14 @@ namespace Pebblewing.Engine.Physics;
 /// destroyed, also on an object that has just been deactivated. A collider that is disabled, destroyed or
 /// deactivated ends its pairs at once; those ends are delivered with the next step's notices. Notices are collected
 /// before any is delivered, so a callback may destroy objects or switch colliders off.</para>
-/// <para>Queries read the transforms as they are at the call; the step's own pair search sorts the colliders by
-/// their left edge and sweeps. After warm-up nothing here allocates: every buffer is kept and only grows.</para>
+/// <para>Queries answer with the shapes as they are at the call. To find candidates quickly they keep a snapshot of
+/// every collider's bounds (still colliders in a grid, those on moving bodies in a list), taken afresh at the first
+/// query of each phase of the frame (each fixed step, the physics callbacks, the per-frame updates) and after a
+/// collider joins, leaves or changes its shape, and kept up to date at once when a moving body is moved through
+/// <see cref="Rigidbody2D"/>. A collider moved through its transform alone is still found in the same phase while it
+/// has moved less than one unit; <see cref="SyncTransforms"/> takes the snapshot again at once. The step's own pair
+/// search sorts the colliders by their left edge and sweeps. After warm-up nothing here allocates: every buffer is
+/// kept and only grows.</para>
 /// </remarks>
 public sealed class CollisionWorld : IPhysicsStep
 {
@@ -35,6 +41,12 @@ public sealed class CollisionWorld : IPhysicsStep
     private const float MaxQueryDistance = 1e6f;
     private const int DynamicSweepIterations = 3;
     private const int PushOutIterations = 4;
+
+    /// <summary>
+    /// How far a collider may have moved, other than through its body, since the query snapshot was taken and still
+    /// be found: a mover's whole step is well inside it.
+    /// </summary>
+    private const float SnapshotMargin = 1f;
 
     private readonly int[] _LayerMasks = new int[32];
     private Vector2 _Gravity = new(0f, -9.81f);
@@ -61,6 +73,34 @@ public sealed class CollisionWorld : IPhysicsStep
     private PhysicsEvent[] _Events = new PhysicsEvent[64];
     private int _EventCount;
     private bool _Delivering;
+
+    // Query snapshot: the bounds of every collider (same index as _Colliders) as of the last refresh. Queries
+    // test it, grown by SnapshotMargin, before they look at a collider's real shape.
+    private Vector2[] _SnapMin = new Vector2[64];
+    private Vector2[] _SnapMax = new Vector2[64];
+    private bool _SnapshotDirty = true;
+    private int _Epoch;
+    private int _SnapshotEpoch = -1;
+    private int _SnapshotFrame = -1;
+    private bool _SnapshotInFixedStep;
+
+    // The snapshot's index: colliders without a moving body sit in a hashed grid of their bounds (grown by the
+    // margin), the others (few, and moving every step) are scanned in a list.
+    private const float CellSize = 2f;
+    private const int LargeCellLimit = 64;
+    private int[] _StaticIndex = new int[64];
+    private int _StaticCount;
+    private int[] _MovingIndex = new int[64];
+    private int _MovingCount;
+    private int[] _LargeIndex = new int[16];
+    private int _LargeCount;
+    private int[] _CellHeads = new int[256];
+    private int[] _CellNext = new int[256];
+    private int[] _CellItem = new int[256];
+    private int _CellEntryCount;
+    private int[] _Seen = new int[64];
+    private int _SeenStamp;
+    private int[] _Candidates = new int[64];
 
     private Collider[] _BodyColliders = new Collider[4];
     private readonly RaycastHit2D[] _NearestHit = new RaycastHit2D[1];
@@ -156,6 +196,10 @@ public sealed class CollisionWorld : IPhysicsStep
         }
 
         Grow(ref _Colliders, _ColliderCount + 1);
+        Grow(ref _SnapMin, _Colliders.Length);
+        Grow(ref _SnapMax, _Colliders.Length);
+        Grow(ref _Seen, _Colliders.Length);
+        _SnapshotDirty = true;
         collider.World = this;
         collider.WorldIndex = _ColliderCount;
         _Colliders[_ColliderCount++] = collider;
@@ -178,6 +222,7 @@ public sealed class CollisionWorld : IPhysicsStep
 
         _Colliders[last] = null!;
         collider.WorldIndex = -1;
+        _SnapshotDirty = true;
 
         // Its pairs end now; the notices go out with the next delivery.
         int kept = 0;
@@ -211,6 +256,7 @@ public sealed class CollisionWorld : IPhysicsStep
         body.WorldIndex = _BodyCount;
         _Bodies[_BodyCount++] = body;
         BodyVersion++;
+        _SnapshotDirty = true;
     }
 
     internal void Unregister(Rigidbody2D body)
@@ -230,7 +276,9 @@ public sealed class CollisionWorld : IPhysicsStep
 
         _Bodies[last] = null!;
         body.WorldIndex = -1;
+        body.ClearAttached();
         BodyVersion++;
+        _SnapshotDirty = true;
     }
 
     /// <summary>In the world, enabled, active and not on a body that is switched off.</summary>
@@ -243,6 +291,237 @@ public sealed class CollisionWorld : IPhysicsStep
 
         Rigidbody2D? body = collider.AttachedBody;
         return body == null || body.IsLive;
+    }
+
+    // ---------------------------------------------------------------- query snapshot
+
+    /// <summary>A body was moved or turned through its own API: its colliders' bounds are taken again now.</summary>
+    internal void OnBodyMoved(Rigidbody2D body)
+    {
+        if (!SnapshotCurrent())
+        {
+            return;
+        }
+
+        if (body.BodyType == BodyType.Static)
+        {
+            // Its colliders sit in the grid, which only a rebuild moves.
+            _SnapshotDirty = true;
+            return;
+        }
+
+        for (int i = 0; i < body.AttachedCount; i++)
+        {
+            Collider collider = body.AttachedColliders[i];
+            if (collider.World == this && collider.WorldIndex >= 0)
+            {
+                Snap(collider.WorldIndex, collider.GetWorldShape());
+            }
+        }
+    }
+
+    /// <summary>
+    /// Takes every collider's bounds afresh now, for code that moves colliders far through their transforms and
+    /// queries at once in the same phase of the frame.
+    /// </summary>
+    public void SyncTransforms() => RefreshSnapshot();
+
+    /// <summary>A body turned static or stopped being static: it moves between the snapshot's two indexes.</summary>
+    internal void OnBodyTypeChanged() => _SnapshotDirty = true;
+
+    /// <summary>A collider's offset or size changed (rare: it may move it between grid cells).</summary>
+    internal void OnShapeChanged(Collider collider)
+    {
+        if (collider.World == this && collider.WorldIndex >= 0)
+        {
+            _SnapshotDirty = true;
+        }
+    }
+
+    private bool SnapshotCurrent() =>
+        !_SnapshotDirty && _SnapshotEpoch == _Epoch && _SnapshotFrame == GameTime.FrameCount
+        && _SnapshotInFixedStep == GameTime.InFixedStep;
+
+    private void EnsureSnapshot()
+    {
+        if (!SnapshotCurrent())
+        {
+            RefreshSnapshot();
+        }
+    }
+
+    private void RefreshSnapshot()
+    {
+        for (int i = 0; i < _BodyCount; i++)
+        {
+            _Bodies[i].ClearAttached();
+        }
+
+        for (int i = 0; i < _ColliderCount; i++)
+        {
+            Collider collider = _Colliders[i];
+            Snap(i, collider.GetWorldShape());
+            collider.AttachedBody?.Attach(collider);
+        }
+
+        StampSnapshot();
+    }
+
+    private void StampSnapshot()
+    {
+        BuildIndex();
+        _SnapshotDirty = false;
+        _SnapshotEpoch = _Epoch;
+        _SnapshotFrame = GameTime.FrameCount;
+        _SnapshotInFixedStep = GameTime.InFixedStep;
+    }
+
+    private void Snap(int index, in WorldShape shape)
+    {
+        _SnapMin[index] = shape.Min;
+        _SnapMax[index] = shape.Max;
+    }
+
+    private void BuildIndex()
+    {
+        _StaticCount = 0;
+        _MovingCount = 0;
+        _LargeCount = 0;
+        _CellEntryCount = 0;
+        Grow(ref _StaticIndex, _ColliderCount);
+        Grow(ref _MovingIndex, _ColliderCount);
+        int buckets = _CellHeads.Length;
+        while (buckets < _ColliderCount * 2)
+        {
+            buckets *= 2;
+        }
+
+        if (buckets != _CellHeads.Length)
+        {
+            _CellHeads = new int[buckets];
+        }
+
+        Array.Fill(_CellHeads, -1);
+        for (int i = 0; i < _ColliderCount; i++)
+        {
+            Rigidbody2D? body = _Colliders[i].AttachedBody;
+            if (body != null && body.BodyType != BodyType.Static)
+            {
+                _MovingIndex[_MovingCount++] = i;
+                continue;
+            }
+
+            _StaticIndex[_StaticCount++] = i;
+            Vector2 min = _SnapMin[i] - new Vector2(SnapshotMargin);
+            Vector2 max = _SnapMax[i] + new Vector2(SnapshotMargin);
+            if (CellSpan(min, max) > LargeCellLimit)
+            {
+                Grow(ref _LargeIndex, _LargeCount + 1);
+                _LargeIndex[_LargeCount++] = i;
+                continue;
+            }
+
+            int x0 = Cell(min.X);
+            int x1 = Cell(max.X);
+            int y0 = Cell(min.Y);
+            int y1 = Cell(max.Y);
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    int bucket = Bucket(x, y);
+                    Grow(ref _CellNext, _CellEntryCount + 1);
+                    Grow(ref _CellItem, _CellEntryCount + 1);
+                    _CellItem[_CellEntryCount] = i;
+                    _CellNext[_CellEntryCount] = _CellHeads[bucket];
+                    _CellHeads[bucket] = _CellEntryCount++;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Fills <see cref="_Candidates"/> with the colliders whose snapshot bounds, grown by the margin, meet the box;
+    /// each once. Returns how many.
+    /// </summary>
+    private int GatherCandidates(Vector2 min, Vector2 max)
+    {
+        EnsureSnapshot();
+        int stamp = ++_SeenStamp;
+        if (stamp == int.MaxValue)
+        {
+            Array.Clear(_Seen);
+            _SeenStamp = stamp = 1;
+        }
+
+        int count = 0;
+        for (int k = 0; k < _MovingCount; k++)
+        {
+            AddCandidate(_MovingIndex[k], min, max, stamp, ref count);
+        }
+
+        for (int k = 0; k < _LargeCount; k++)
+        {
+            AddCandidate(_LargeIndex[k], min, max, stamp, ref count);
+        }
+
+        if (CellSpan(min, max) > _StaticCount)
+        {
+            // A query wider than the grid is worth: look at every static collider.
+            for (int k = 0; k < _StaticCount; k++)
+            {
+                AddCandidate(_StaticIndex[k], min, max, stamp, ref count);
+            }
+
+            return count;
+        }
+
+        int x0 = Cell(min.X);
+        int x1 = Cell(max.X);
+        int y0 = Cell(min.Y);
+        int y1 = Cell(max.Y);
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int entry = _CellHeads[Bucket(x, y)]; entry >= 0; entry = _CellNext[entry])
+                {
+                    AddCandidate(_CellItem[entry], min, max, stamp, ref count);
+                }
+            }
+        }
+
+        return count;
+    }
+
+    private void AddCandidate(int index, Vector2 min, Vector2 max, int stamp, ref int count)
+    {
+        if (_Seen[index] == stamp || !NearBox(index, min, max))
+        {
+            return;
+        }
+
+        _Seen[index] = stamp;
+        Grow(ref _Candidates, count + 1);
+        _Candidates[count++] = index;
+    }
+
+    private static int Cell(float coordinate) => (int)MathF.Floor(coordinate / CellSize);
+
+    /// <summary>How many grid cells a box covers (as a float, so that huge boxes do not overflow).</summary>
+    private static float CellSpan(Vector2 min, Vector2 max) =>
+        (MathF.Floor(max.X / CellSize) - MathF.Floor(min.X / CellSize) + 1f)
+        * (MathF.Floor(max.Y / CellSize) - MathF.Floor(min.Y / CellSize) + 1f);
+
+    private int Bucket(int x, int y) => (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u)) & (_CellHeads.Length - 1);
+
+    /// <summary>Whether the snapshot bounds of collider <paramref name="index"/>, grown by the margin, meet the box.</summary>
+    private bool NearBox(int index, Vector2 min, Vector2 max)
+    {
+        Vector2 sMin = _SnapMin[index];
+        Vector2 sMax = _SnapMax[index];
+        const float m = SnapshotMargin;
+        return sMin.X <= max.X + m && min.X <= sMax.X + m && sMin.Y <= max.Y + m && min.Y <= sMax.Y + m;
     }
 
     // ---------------------------------------------------------------- queries
@@ -286,10 +565,11 @@ public sealed class CollisionWorld : IPhysicsStep
         Vector2 end = origin + dir * distance;
         Vector2 min = Vector2.Min(origin, end);
         Vector2 max = Vector2.Max(origin, end);
+        int candidates = GatherCandidates(min, max);
         int count = 0;
-        for (int i = 0; i < _ColliderCount; i++)
+        for (int c = 0; c < candidates; c++)
         {
-            Collider target = _Colliders[i];
+            Collider target = _Colliders[_Candidates[c]];
             if (!Accepts(target, layerMask, includeTriggers))
             {
                 continue;
@@ -317,6 +597,10 @@ public sealed class CollisionWorld : IPhysicsStep
         return Raycast(origin, direction, distance, _NearestHit, layerMask, includeTriggers) > 0 ? _NearestHit[0] : null;
     }
 
+    /// <summary>
+    /// The colliders whose shapes overlap or touch the box, into <paramref name="results"/> (at most as many as it
+    /// holds, in no particular order). Returns how many.
+    /// </summary>
     public int OverlapBox(Vector2 center, Vector2 size, Collider[] results, int layerMask = ~0, bool includeTriggers = false)
     {
         Collider.CheckFinite(center, nameof(center));
@@ -324,6 +608,7 @@ public sealed class CollisionWorld : IPhysicsStep
         return Overlap(WorldShape.Box(center, size), null, null, results, layerMask, includeTriggers);
     }
 
+    /// <summary>The colliders whose shapes overlap or touch the circle; as <see cref="OverlapBox"/>.</summary>
     public int OverlapCircle(Vector2 center, float radius, Collider[] results, int layerMask = ~0, bool includeTriggers = false)
     {
         Collider.CheckFinite(center, nameof(center));
@@ -362,9 +647,10 @@ public sealed class CollisionWorld : IPhysicsStep
         int count = 0;
         Vector2 min = query.Min;
         Vector2 max = query.Max;
-        for (int i = 0; i < _ColliderCount && count < results.Length; i++)
+        int candidates = GatherCandidates(min, max);
+        for (int c = 0; c < candidates && count < results.Length; c++)
         {
-            Collider target = _Colliders[i];
+            Collider target = _Colliders[_Candidates[c]];
             if (target == self || !Accepts(target, layerMask, includeTriggers))
             {
                 continue;
@@ -391,10 +677,11 @@ public sealed class CollisionWorld : IPhysicsStep
         Vector2 end = shape.Center + dir * distance;
         Vector2 min = Vector2.Min(shape.Center, end) - shape.HalfSize;
         Vector2 max = Vector2.Max(shape.Center, end) + shape.HalfSize;
+        int candidates = GatherCandidates(min, max);
         int count = 0;
-        for (int i = 0; i < _ColliderCount; i++)
+        for (int c = 0; c < candidates; c++)
         {
-            Collider target = _Colliders[i];
+            Collider target = _Colliders[_Candidates[c]];
             if (target == self || !Accepts(target, layerMask, includeTriggers))
             {
                 continue;
@@ -514,12 +801,18 @@ public sealed class CollisionWorld : IPhysicsStep
     {
         if (fixedDeltaTime > 0f && float.IsFinite(fixedDeltaTime))
         {
+            EnsureSnapshot();
             MoveBodies(fixedDeltaTime);
         }
 
+        // The pair search takes every shape afresh: that is the snapshot for the callbacks' queries.
+        _Epoch++;
         FindPairs();
         MergePairs();
         Deliver();
+
+        // Whatever the callbacks moved, the next queries start from a fresh snapshot.
+        _Epoch++;
     }
 
     private void MoveBodies(float dt)
@@ -542,17 +835,20 @@ public sealed class CollisionWorld : IPhysicsStep
             {
                 body.Transform.Position += displacement;
             }
+
+            OnBodyMoved(body);
         }
     }
 
-    /// <summary>The solid colliders of a body, into a kept buffer.</summary>
+    /// <summary>The live solid colliders of a body (from the snapshot's lists), into a kept buffer.</summary>
     private int GatherBodyColliders(Rigidbody2D body)
     {
         int count = 0;
-        for (int i = 0; i < _ColliderCount; i++)
+        for (int i = 0; i < body.AttachedCount; i++)
         {
-            Collider collider = _Colliders[i];
-            if (!collider.IsTrigger && collider.AttachedBody == body && collider.IsActiveAndEnabled)
+            Collider collider = body.AttachedColliders[i];
+            if (!collider.IsTrigger && collider.World == this && collider.WorldIndex >= 0 && collider.IsActiveAndEnabled
+                && collider.AttachedBody == body)
             {
                 Grow(ref _BodyColliders, count + 1);
                 _BodyColliders[count++] = collider;
@@ -628,9 +924,11 @@ public sealed class CollisionWorld : IPhysicsStep
             {
                 Collider collider = _BodyColliders[c];
                 int mask = _LayerMasks[collider.Layer];
-                for (int i = 0; i < _ColliderCount; i++)
+                WorldShape shape = collider.GetWorldShape();
+                int candidates = GatherCandidates(shape.Min, shape.Max);
+                for (int k = 0; k < candidates; k++)
                 {
-                    Collider other = _Colliders[i];
+                    Collider other = _Colliders[_Candidates[k]];
                     if (other.IsTrigger || (mask & (1 << other.Layer)) == 0 || !IsLive(other))
                     {
                         continue;
@@ -642,13 +940,14 @@ public sealed class CollisionWorld : IPhysicsStep
                         continue;
                     }
 
-                    float separation = ShapeMath.Separation(collider.GetWorldShape(), other.GetWorldShape(), out Vector2 normal);
+                    float separation = ShapeMath.Separation(shape, other.GetWorldShape(), out Vector2 normal);
                     if (separation < -ShapeMath.TouchEpsilon)
                     {
                         Vector2 correction = body.ConstrainMove(normal * -separation);
                         if (correction != Vector2.Zero)
                         {
                             body.Transform.Position += correction;
+                            shape = collider.GetWorldShape();
                             moved = true;
                         }
 
@@ -673,16 +972,23 @@ public sealed class CollisionWorld : IPhysicsStep
         Grow(ref _Proxies, _ColliderCount);
         Grow(ref _SortKeys, _ColliderCount);
         Grow(ref _SortOrder, _ColliderCount);
+        for (int i = 0; i < _BodyCount; i++)
+        {
+            _Bodies[i].ClearAttached();
+        }
+
         for (int i = 0; i < _ColliderCount; i++)
         {
             Collider collider = _Colliders[i];
-            if (!IsLive(collider))
+            Rigidbody2D? body = collider.AttachedBody;
+            WorldShape shape = collider.GetWorldShape();
+            Snap(i, shape);
+            body?.Attach(collider);
+            if (!collider.IsActiveAndEnabled || (body != null && !body.IsLive))
             {
                 continue;
             }
 
-            Rigidbody2D? body = collider.AttachedBody;
-            WorldShape shape = collider.GetWorldShape();
             _Proxies[n] = new Proxy
             {
                 Collider = collider,
@@ -699,6 +1005,7 @@ public sealed class CollisionWorld : IPhysicsStep
             n++;
         }
 
+        StampSnapshot();
         Array.Sort(_SortKeys, _SortOrder, 0, n);
 
         float touchDistance = _ContactOffset + ContactTolerance;

@@ -11,6 +11,16 @@ public static class Physics2D
     private static CollisionWorld? _World;
     private static EngineHost? _Host;
 
+    static Physics2D()
+    {
+        // Drop the old world (and the colliders it holds) as soon as its host goes.
+        EngineHost.StaticsReset += () =>
+        {
+            _World = null;
+            _Host = null;
+        };
+    }
+
     /// <summary>The live world (made for the current host when needed).</summary>
     public static CollisionWorld World
     {
@@ -52,6 +62,9 @@ public static class Physics2D
 
     /// <summary>The mask of the layers that collide with <paramref name="layer"/>.</summary>
     public static int GetLayerCollisionMask(int layer) => World.GetLayerCollisionMask(layer);
+
+    /// <inheritdoc cref="CollisionWorld.SyncTransforms"/>
+    public static void SyncTransforms() => World.SyncTransforms();
 
     /// <inheritdoc cref="CollisionWorld.Cast"/>
     public static int Cast(Collider collider, Vector2 direction, float distance, RaycastHit2D[] results, int layerMask = ~0,

@@ -29,6 +29,11 @@ public sealed class Rigidbody2D : Behaviour
 
     internal CollisionWorld? World;
 
+    /// <summary>The colliders using this body, as the world's last snapshot found them.</summary>
+    internal Collider[] AttachedColliders = [];
+
+    internal int AttachedCount;
+
     public BodyType BodyType
     {
         get => _BodyType;
@@ -39,7 +44,11 @@ public sealed class Rigidbody2D : Behaviour
                 throw new ArgumentOutOfRangeException(nameof(BodyType), value, "Unknown body type.");
             }
 
-            _BodyType = value;
+            if (_BodyType != value)
+            {
+                _BodyType = value;
+                World?.OnBodyTypeChanged();
+            }
         }
     }
 
@@ -111,6 +120,7 @@ public sealed class Rigidbody2D : Behaviour
         {
             Collider.CheckFinite(value, nameof(Position));
             Transform.Position = value;
+            World?.OnBodyMoved(this);
         }
     }
 
@@ -122,6 +132,7 @@ public sealed class Rigidbody2D : Behaviour
         {
             CheckFinite(value, nameof(Rotation));
             Transform.Rotation = value;
+            World?.OnBodyMoved(this);
         }
     }
 
@@ -247,6 +258,22 @@ public sealed class Rigidbody2D : Behaviour
         }
 
         return displacement;
+    }
+
+    internal void Attach(Collider collider)
+    {
+        if (AttachedCount == AttachedColliders.Length)
+        {
+            Array.Resize(ref AttachedColliders, Math.Max(4, AttachedCount * 2));
+        }
+
+        AttachedColliders[AttachedCount++] = collider;
+    }
+
+    internal void ClearAttached()
+    {
+        Array.Clear(AttachedColliders, 0, AttachedCount);
+        AttachedCount = 0;
     }
 
     /// <summary>Zeroes the frozen parts of the velocity.</summary>

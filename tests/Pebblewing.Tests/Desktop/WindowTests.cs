@@ -49,8 +49,11 @@ public sealed class WindowTests : IDisposable
         }
 
         var shot = Path.Combine(_Temp, "shots", "frame.png");
+        // Scripted pointer moves ride along with the window's own input; they must not disturb the scene.
+        var script = Path.Combine(_Temp, "input.txt");
+        File.WriteAllText(script, "0 move 270 100\n120 move 500 60\n");
         var result = DesktopProcess.Run(
-            ["--frames", "300", "--screenshot", shot, "--data-dir", Path.Combine(_Temp, "data")],
+            ["--frames", "300", "--screenshot", shot, "--script", script, "--data-dir", Path.Combine(_Temp, "data")],
             underXvfb: xvfb);
         _Output.WriteLine(result.ToString());
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -122,7 +125,6 @@ public sealed class WindowTests : IDisposable
         { ["--frames", "many"], "--frames needs a whole number" },
         { ["--wings"], "unknown option '--wings'" },
         { ["--headless", "--screenshot", "x.png"], "cannot be combined with --headless" },
-        { ["--headless", "--script", "/nonexistent/pebblewing/input.txt"], "cannot read the input script" },
     };
 
     [Theory]
@@ -135,14 +137,18 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("usage:", result.StdErr + result.StdOut, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void BadScript_ExitsWithCodeTwoNamingTheLine()
+    [Theory]
+    [InlineData("0 move 10 10\n5 jump 1 2\n", "line 2")]
+    [InlineData("0 tap ten 10\n", "line 1")]
+    [InlineData(null, "cannot read the input script")]
+    public void BadScript_ExitsWithCodeTwoAndSaysWhy(string? text, string expected)
     {
         var script = Path.Combine(_Temp, "input.txt");
-        File.WriteAllText(script, "0 move 10 10\n5 jump 1 2\n");
+        if (text != null)
+            File.WriteAllText(script, text);
         var result = DesktopProcess.Run(["--headless", "--frames", "10", "--script", script, "--data-dir", Path.Combine(_Temp, "data")]);
         Assert.True(result.ExitCode == Program.ExitBadOptions, result.ToString());
-        Assert.Contains("line 2", result.StdErr, StringComparison.Ordinal);
+        Assert.Contains(expected, result.StdErr, StringComparison.Ordinal);
     }
 
     [Fact]

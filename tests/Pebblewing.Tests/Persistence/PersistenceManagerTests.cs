@@ -69,7 +69,8 @@ public sealed class PersistenceManagerTests
         var mainWrites = writes.Where(w => w.Path == host.MainPath).ToList();
         var backupWrites = writes.Where(w => w.Path == host.BackupPath).ToList();
         Assert.Equal(2, mainWrites.Count);
-        Assert.Equal(2, backupWrites.Count);
+        // The backup waits behind the main file; a newer text may replace it before it is written.
+        Assert.InRange(backupWrites.Count, 1, 2);
         Assert.Equal(100, SaveFileLoader.Decode(mainWrites[0].Text)!.CoinCount);
         Assert.Equal(105, SaveFileLoader.Decode(mainWrites[1].Text)!.CoinCount);
         Assert.Equal(105, SaveFileLoader.Decode(File.ReadAllText(host.MainPath))!.CoinCount);

@@ -37,6 +37,8 @@ internal sealed class RunFixture : IDisposable
         Vector2? birdStart = null)
     {
         Pointer = new HeldPointer();
+        Config = LocalConfigFeature.CreateDefault();
+        LocalConfig.Instance.SetConfig(Config);
         Host = new EngineHost(new EngineOptions { DataPath = _DataPath, Headless = true, Input = Pointer });
         var start = birdStart ?? new Vector2(0f, GroundTop + (BirdPrefab.ColliderSize.Y / 2f) + 0.01f);
         Scenes.Register("RunTest", ctx => Build(ctx, compose, withCamera, withGround, eggs, start));
@@ -48,6 +50,9 @@ internal sealed class RunFixture : IDisposable
     }
 
     public EngineHost Host { get; }
+
+    /// <summary>The embedded default configuration, installed for the run.</summary>
+    public SharedAppConfig Config { get; }
 
     public HeldPointer Pointer { get; }
 
@@ -107,6 +112,7 @@ internal sealed class RunFixture : IDisposable
         new SceneObject("Input", scene).AddComponent<InputManagerComponent>();
         var manager = new SceneObject("GameManager", scene);
         manager.AddComponent<PebblewingGameManagerComponent>();
+        new SceneObject("Persistence", manager).AddComponent<PersistenceManagerComponent>();
         new SceneObject("ResetManager", manager).AddComponent<ResetManagerComponent>();
         var speed = new FloatVariable { Value = 5f };
         var gravity = new FloatVariable { Value = 1f };
@@ -126,8 +132,8 @@ internal sealed class RunFixture : IDisposable
             var controller = GameCameraPrefab.Create(scene, Bird.SceneObject, Color32.White);
             Camera = controller.SceneObject.GetComponent<Camera2D>();
             Framing = controller.SceneObject.GetComponent<FollowCamera>();
-            controller.SceneObject.Transform.Position = new Vector2(start.X, start.Y + 3f);
-            Framing!.MinimumY = start.Y + 3f;
+            controller.SceneObject.Transform.Position = new Vector2(start.X, start.Y + 7f);
+            Framing!.MinimumY = start.Y + 7f;
         }
         compose?.Invoke(scene);
         yield break;

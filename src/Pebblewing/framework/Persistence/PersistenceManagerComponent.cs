@@ -9,9 +9,8 @@ public readonly record struct SaveStage(string Path, object? ObjectToSave);
 
 /// <summary>
 /// Holds the live save record, loads it at start-up (main file, then backup, then a new record) and writes
-/// it and the small records of other subsystems. The stored text is made on the main thread; each file is
-/// written by its own worker thread through a flushed, verified temporary file that is renamed over the
-/// target. While one write of a file is running, a newer text for it waits and is written right after, so
+/// it and the small records of other subsystems. The stored text is made on the main thread; the files are
+/// written by a writer thread through a flushed, verified temporary file that is renamed over the target. While one write of a file is running, a newer text for it waits and is written right after, so
 /// the latest record always reaches the disk; modify-and-saves during a write of the save pair collapse
 /// into one further pair. Nothing is written before the first valid scene has loaded.
 /// </summary>
@@ -34,8 +33,10 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
 
     private readonly object _Lock = new();
     private readonly List<string> _Paths = new(8);
-    private readonly Dictionary<string, string> _PendingTexts = new(4);
-    private readonly List<Thread> _Workers = new(4);
+    private readonly Dictionary<string, string> _PendingTexts = new(8);
+    private Thread? _Writer;
+    private bool _StopWriter;
+    private string? _WritingPath;
     private readonly OrderedDictionary<string, SaveStage> _StageEntries = new(4);
     private string _MainPath = string.Empty;
     private string _BackupPath = string.Empty;
@@ -76,11 +77,7 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
     /// <summary>The start-up step: reads the pair and registers; runs to its end at once.</summary>
     public void Initialise()
     {
-        lock (_Lock)
-        {
-            _Paths.Clear();
-            _PendingTexts.Clear();
-        }
+        WaitForWrites(QuitWait);
         _StageEntries.Clear();
         _CanWriteText = !IsStagingEnabled;
         IsSavingMainSaveFile = false;
@@ -149,19 +146,24 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
             _StageEntries[path] = new SaveStage(path, record);
             return;
         }
-        string text;
+        var text = EncodeOrReport(path, record);
+        if (text != null)
+            StartWrite(path, text);
+    }
+
+    private string? EncodeOrReport(string path, object? record)
+    {
         try
         {
-            text = XorEncryption.Default.Encode(record);
+            return XorEncryption.Default.Encode(record);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             ErrorReport.Send("Could not turn a record into save text for " + Path.GetFileName(path) + ": " + e.Message);
             if (string.Equals(path, _MainPath, StringComparison.Ordinal))
                 IsSavingMainSaveFile = false;
-            return;
+            return null;
         }
-        StartWrite(path, text);
     }
 
     /// <summary>Allows writes and saves every staged entry in staging order.</summary>
@@ -192,23 +194,21 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
 
     internal int StagedCount => _StageEntries.Count;
 
-    /// <summary>Waits (bounded) until no write is running; for quitting and for tests.</summary>
+    /// <summary>Waits (bounded) until no write is queued or running; for quitting and for tests.</summary>
     internal bool WaitForWrites(TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
-        while (true)
+        lock (_Lock)
         {
-            Thread? worker;
-            lock (_Lock)
-                worker = _Workers.Count > 0 ? _Workers[0] : null;
-            if (worker == null)
-                return true;
-            var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || !worker.Join(left))
-                return false;
-            lock (_Lock)
-                _Workers.Remove(worker);
+            while (_Paths.Count > 0 || _WritingPath != null)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                    return false;
+                Monitor.Wait(_Lock, left);
+            }
         }
+        return true;
     }
 
     protected override void OnEnable()
@@ -254,6 +254,12 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
     protected override void OnDestroy()
     {
         OnDisable();
+        // Queued writes still finish; then the writer thread ends.
+        lock (_Lock)
+        {
+            _StopWriter = true;
+            Monitor.PulseAll(_Lock);
+        }
         if (PersistenceManager._Manager == this)
             PersistenceManager.SetManager(null);
     }
@@ -272,38 +278,70 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
             AllowWrites();
     }
 
+    /// <summary>Writes the record to the main file, then the backup; the text is made once for both.</summary>
     private void SavePair()
     {
-        Save(_MainPath, SaveFile);
-        Save(_BackupPath, SaveFile);
+        if (!_CanWriteText)
+        {
+            Save(_MainPath, SaveFile);
+            Save(_BackupPath, SaveFile);
+            return;
+        }
+        var text = EncodeOrReport(_MainPath, SaveFile);
+        if (text == null)
+            return;
+        StartWrite(_MainPath, text);
+        StartWrite(_BackupPath, text);
     }
 
     private static bool IsHashMatchingEnabled() => SharedAppConfig.LocalConfig?.EnableFeatures?.SaveFileHashMatching ?? false;
 
+    /// <summary>
+    /// Queues one file write. All files are written by one dedicated writer thread (not a pool thread),
+    /// in request order; starting a thread per write cost more than the whole rest of a save. A path that
+    /// is already waiting keeps its place and takes the newer text, and a path being written is queued
+    /// again, so the latest text of every file reaches the disk and a burst costs at most one more write.
+    /// </summary>
     private void StartWrite(string path, string text)
     {
         lock (_Lock)
         {
-            if (_Paths.Contains(path))
+            if (!_PendingTexts.ContainsKey(path))
+                _Paths.Add(path);
+            _PendingTexts[path] = text;
+            _StopWriter = false;
+            if (_Writer == null)
             {
-                _PendingTexts[path] = text;
-                return;
+                _Writer = new Thread(RunWriter) { IsBackground = true, Name = "Save writer" };
+                _Writer.Start();
             }
-            _Paths.Add(path);
+            Monitor.PulseAll(_Lock);
         }
-        var job = new WriteJob(this, path, text);
-        // A foreground thread: a write that has started finishes even when the game is quitting.
-        var worker = new Thread(job.Run) { IsBackground = false, Name = "Save " + Path.GetFileName(path) };
-        lock (_Lock)
-            _Workers.Add(worker);
-        worker.Start();
     }
 
-    private void RunWrites(string path, string text)
+    private void RunWriter()
     {
-        var isMain = string.Equals(path, _MainPath, StringComparison.Ordinal);
         while (true)
         {
+            string path;
+            string text;
+            lock (_Lock)
+            {
+                while (_Paths.Count == 0)
+                {
+                    if (_StopWriter)
+                    {
+                        _Writer = null;
+                        return;
+                    }
+                    Monitor.Wait(_Lock);
+                }
+                path = _Paths[0];
+                _Paths.RemoveAt(0);
+                _PendingTexts.Remove(path, out var queued);
+                text = queued!;
+                _WritingPath = path;
+            }
             var ok = false;
             try
             {
@@ -314,22 +352,15 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
             {
                 Log.Verbose(nameof(PersistenceManagerComponent), "ERROR!: " + e.Message, "red");
             }
-            string? next;
             bool isLast;
             lock (_Lock)
             {
-                isLast = !_PendingTexts.Remove(path, out next);
-                if (isLast)
-                {
-                    _Paths.Remove(path);
-                    _Workers.Remove(Thread.CurrentThread);
-                }
+                _WritingPath = null;
+                isLast = !_PendingTexts.ContainsKey(path);
+                Monitor.PulseAll(_Lock);
             }
-            if (isMain)
+            if (string.Equals(path, _MainPath, StringComparison.Ordinal))
                 HandOff(text, ok, isLast);
-            if (isLast || next == null)
-                return;
-            text = next;
         }
     }
 
@@ -361,10 +392,5 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
             return;
         IsSavingMainSaveFile = false;
         SaveIfShouldSaveAgain();
-    }
-
-    private sealed class WriteJob(PersistenceManagerComponent owner, string path, string text)
-    {
-        public void Run() => owner.RunWrites(path, text);
     }
 }

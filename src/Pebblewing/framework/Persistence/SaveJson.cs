@@ -17,6 +17,10 @@ public static class SaveJson
 
     public static string Serialize<T>(T record) => JsonSerializer.Serialize(record, Options);
 
+    /// <summary>The record's JSON as UTF-8 bytes (no byte-order mark).</summary>
+    public static byte[] SerializeToUtf8Bytes<T>(T record) =>
+        record is null ? "null"u8.ToArray() : JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), Options);
+
     /// <summary>Parses a record; null for an empty text. Throws <see cref="JsonException"/> on bad JSON.</summary>
     public static T? Deserialize<T>(string? json) where T : class =>
         string.IsNullOrWhiteSpace(json) ? null : JsonSerializer.Deserialize<T>(json, Options);

@@ -31,7 +31,13 @@ public sealed class XorEncryption
     }
 
     /// <summary>Record to stored text, through its JSON.</summary>
-    public string Encode<T>(T record) => Encode(SaveJson.Serialize(record));
+    public string Encode<T>(T record)
+    {
+        // Straight to UTF-8 bytes: the JSON text itself is never needed as a string.
+        var bytes = SaveJson.SerializeToUtf8Bytes(record);
+        Scramble(bytes);
+        return Convert.ToBase64String(bytes);
+    }
 
     /// <summary>Stored text back to text; null (and a log line) when the text is not valid Base64.</summary>
     public string? Decode(string? storedText)

@@ -48,36 +48,8 @@ public static class SceneObjectExtension
     }
 
     /// <summary>The component T of the first active scene object carrying <paramref name="tag"/>, or none.</summary>
-    public static T? FindComponentInTaggedObject<T>(string tag) where T : class
-    {
-        var scene = Scenes.ActiveScene;
-        if (scene == null)
-            return null;
-        var roots = scene.RootObjects;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            var found = FindTagged(roots[i], tag);
-            if (found != null)
-                return found.GetComponent<T>();
-        }
-        return null;
-    }
-
-    private static SceneObject? FindTagged(SceneObject node, string tag)
-    {
-        if (!node.ActiveInHierarchy)
-            return null;
-        if (node.Tag == tag)
-            return node;
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var found = FindTagged(children[i], tag);
-            if (found != null)
-                return found;
-        }
-        return null;
-    }
+    public static T? FindComponentInTaggedObject<T>(string tag) where T : class =>
+        SceneObject.FindWithTag(tag)?.GetComponent<T>();
 }
 
 public static class ComponentExtension

@@ -89,7 +89,7 @@ public static class GameArt
         p.FillCircle(31, 33, 25, C(BirdWingColor));
         p.FillCircle(31, 31, 24, C(BirdBodyColor));
         // Tail tuft at the back.
-        p.FillTriangle(new Vector2(8, 22), new Vector2(2, 14), new Vector2(12, 30), C(BirdWingColor));
+        p.FillTriangle(new Vector2(12, 20), new Vector2(0, 14), new Vector2(8, 32), C(BirdWingColor));
         // Wing folded on the back half.
         p.FillEllipse(18, 37, 10, 7, C(BirdWingColor));
         // Eye: white with a dark pupil looking ahead.

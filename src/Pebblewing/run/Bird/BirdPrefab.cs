@@ -41,8 +41,12 @@ public static class BirdPrefab
         mover.Body = body;
         mover.Collider = collider;
 
+        // The look hangs under a holder at the body's centre (animations move the holder); the sprite's pivot is its
+        // feet, so it sits half a body lower.
         var display = new SceneObject("BirdDisplay", bird);
-        var renderer = display.AddComponent<SpriteRenderer>();
+        var sprite = new SceneObject("BirdSprite", display);
+        sprite.Transform.LocalPosition = new Vector2(0f, -ColliderSize.Y / 2f);
+        var renderer = sprite.AddComponent<SpriteRenderer>();
         renderer.Sprite = Graphics.Atlas?.Get("bird");
         renderer.Size = new Vector2(1f, 1f);
         renderer.OrderInLayer = SortingOrder;
@@ -52,6 +56,7 @@ public static class BirdPrefab
         controller.Body = body;
         controller.Collider = collider;
         controller.DisplayObject = display;
+        controller.ReviveHandler = bird.AddComponent<PlayerRevivePositionHandler>();
         if (speed != null)
         {
             controller.HorizontalSpeed = speed;

@@ -55,7 +55,6 @@ public static class CameraHelper
     /// <summary>Half the view's width and height in world units.</summary>
     public static Vector2 HalfExtents(Camera2D camera)
     {
-        var halfHeight = camera.OrthographicSize;
-        return new Vector2(halfHeight * camera.Aspect, halfHeight);
+        return camera.ViewSize * 0.5f;
     }
 }

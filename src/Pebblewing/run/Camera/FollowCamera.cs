@@ -6,9 +6,12 @@ using Pebblewing.Framework;
 namespace Pebblewing.Run;
 
 /// <summary>
-/// Follow framing for the game camera: keeps the followed object at a horizontal screen position (0 left edge,
-/// 1 right edge), looking ahead by its speed times the look-ahead time; follows it upward at once and downward with
-/// damping, never below <see cref="MinimumY"/>; and shakes by a noise of given amplitude and frequency.
+/// Follow framing for the game camera. Horizontally the followed object sits at <see cref="ScreenX"/> of the view's
+/// width (0 left edge, 1 right edge), looking ahead by its speed times <see cref="LookAheadTime"/>. Vertically the
+/// camera holds still while the object stays between <see cref="LowerScreenY"/> and <see cref="UpperScreenY"/> of the
+/// view's height, so a growing egg stack keeps its bottom in view; it follows with damping when the object leaves
+/// that band, drifts back to <see cref="RestScreenY"/> while <see cref="CanRecentre"/> allows it, and never goes below
+/// <see cref="MinimumY"/>. It also shakes by a noise of given amplitude and frequency.
 /// </summary>
 public sealed class FollowCamera : TamarackBehaviour
 {
@@ -24,14 +27,27 @@ public sealed class FollowCamera : TamarackBehaviour
     /// <summary>Seconds of the followed object's horizontal speed to look ahead.</summary>
     public float LookAheadTime;
 
-    /// <summary>Where on the screen the followed object sits vertically (0 bottom, 1 top).</summary>
-    public float ScreenY = 0.4f;
+    /// <summary>Where the followed object sits vertically when the camera is settled (0 bottom, 1 top).</summary>
+    public float RestScreenY = 0.3f;
 
-    /// <summary>How far (world units) the followed object may rise above or sink below its screen height before the camera follows.</summary>
-    public float DeadZoneHeight = 1.5f;
+    /// <summary>Below this share of the view's height the camera follows the object down.</summary>
+    public float LowerScreenY = 0.15f;
 
-    /// <summary>Seconds to close most of a downward gap.</summary>
-    public float DownDamping = 0.35f;
+    /// <summary>
+    /// Above this share of the view's height the camera follows the object up. Near the top edge: a stack may grow up
+    /// to the view's top (laying stops there), and the camera rises with the terrain the bird climbs by drifting back
+    /// to the rest height instead.
+    /// </summary>
+    public float UpperScreenY = 0.98f;
+
+    /// <summary>Seconds to close most of a gap when following.</summary>
+    public float Damping = 0.25f;
+
+    /// <summary>Seconds to close most of the way back to the rest height.</summary>
+    public float RecentreDamping = 1.2f;
+
+    /// <summary>Whether the camera may drift back to the rest height now (for example: the bird runs on terrain).</summary>
+    public Func<bool>? CanRecentre;
 
     /// <summary>The camera centre never goes below this height; null: the height it had when it started following.</summary>
     public float? MinimumY;
@@ -59,6 +75,8 @@ public sealed class FollowCamera : TamarackBehaviour
         set => _ScreenX = Math.Clamp(value, 0f, 1f);
     }
 
+    private float FloorY => MinimumY ?? _StartY;
+
     protected override void Awake() => Camera ??= SceneObject.GetComponent<Camera2D>();
 
     protected override void OnEnable()
@@ -68,7 +86,7 @@ public sealed class FollowCamera : TamarackBehaviour
         SnapToTarget();
     }
 
-    /// <summary>Puts the camera where the framing wants it, without damping.</summary>
+    /// <summary>Puts the camera where the framing wants it at rest, without damping.</summary>
     public void SnapToTarget()
     {
         if (Follow == null || Follow.IsDestroyed || Camera == null)
@@ -78,14 +96,12 @@ public sealed class FollowCamera : TamarackBehaviour
         var target = Follow.Transform.Position;
         var half = CameraHelper.HalfExtents(Camera);
         var x = target.X + ((0.5f - _ScreenX) * 2f * half.X);
-        var y = MathF.Max(target.Y + ((0.5f - ScreenY) * 2f * half.Y), FloorY);
+        var y = MathF.Max(target.Y + ((0.5f - RestScreenY) * 2f * half.Y), FloorY);
         Transform.Position = new Vector2(x, y);
         _LastFollowPosition = target;
         _HasLast = true;
         _FollowSpeedX = 0f;
     }
-
-    private float FloorY => MinimumY ?? _StartY;
 
     protected override void LateUpdate()
     {
@@ -109,24 +125,42 @@ public sealed class FollowCamera : TamarackBehaviour
         _HasLast = true;
 
         var half = CameraHelper.HalfExtents(camera);
-        var aimX = target.X + (_FollowSpeedX * LookAheadTime);
-        var x = aimX + ((0.5f - _ScreenX) * 2f * half.X);
-
-        var current = Transform.Position;
-        var wantedY = target.Y + ((0.5f - ScreenY) * 2f * half.Y);
-        var y = current.Y;
-        if (wantedY > current.Y + DeadZoneHeight)
+        var x = target.X + (_FollowSpeedX * LookAheadTime) + ((0.5f - _ScreenX) * 2f * half.X);
+        var y = Transform.Position.Y;
+        if (dt > 0f)
         {
-            y = wantedY - DeadZoneHeight;
+            y = FrameY(y, target.Y, half.Y * 2f, dt);
         }
-        else if (wantedY < current.Y - DeadZoneHeight && dt > 0f)
-        {
-            var goal = wantedY + DeadZoneHeight;
-            var blend = 1f - MathF.Exp(-dt / MathF.Max(DownDamping, 1e-3f));
-            y = current.Y + ((goal - current.Y) * blend);
-        }
-        y = MathF.Max(y, FloorY);
         Transform.Position = new Vector2(x, y);
+    }
+
+    private float FrameY(float centreY, float targetY, float height, float dt)
+    {
+        // Height of the followed object on the screen, 0 at the bottom edge and 1 at the top.
+        var screenY = ((targetY - centreY) / height) + 0.5f;
+        float goal;
+        float damping;
+        if (screenY > UpperScreenY)
+        {
+            goal = targetY - ((UpperScreenY - 0.5f) * height);
+            damping = Damping;
+        }
+        else if (screenY < LowerScreenY)
+        {
+            goal = targetY - ((LowerScreenY - 0.5f) * height);
+            damping = Damping;
+        }
+        else if (CanRecentre != null && CanRecentre())
+        {
+            goal = targetY - ((RestScreenY - 0.5f) * height);
+            damping = RecentreDamping;
+        }
+        else
+        {
+            return MathF.Max(centreY, FloorY);
+        }
+        var blend = 1f - MathF.Exp(-dt / MathF.Max(damping, 1e-3f));
+        return MathF.Max(centreY + ((goal - centreY) * blend), FloorY);
     }
 
     /// <summary>The shake offset at time <paramref name="time"/>: two detuned waves per axis, scaled by the gains.</summary>

@@ -3,6 +3,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
+using Pebblewing.Online;
 
 namespace Pebblewing.Run;
 

@@ -37,8 +37,10 @@ public static class EggPrefab
         mover.Collider = collider;
 
         var display = new SceneObject("EggDisplay", egg);
-        var look = display.AddComponent<SpriteRenderer>();
-        look.Size = new Vector2(0.9f, 1f);
+        var shell = new SceneObject("EggShell", display);
+        shell.Transform.LocalPosition = new Vector2(0f, -ColliderSize.Y / 2f); // the sprite's pivot is its bottom
+        var look = shell.AddComponent<SpriteRenderer>();
+        look.Size = new Vector2(0.76f, 0.95f);
         look.OrderInLayer = SortingOrder;
         var shards = new SpriteRenderer[ShardCount];
         for (var i = 0; i < ShardCount; i++)

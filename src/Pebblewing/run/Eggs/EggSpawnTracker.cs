@@ -1,4 +1,7 @@
+using Pebblewing.Analytics;
+using Pebblewing.Events;
 using Pebblewing.Framework;
+using Pebblewing.Skins;
 
 namespace Pebblewing.Run;
 
@@ -9,7 +12,7 @@ public static class EggSpawnTracker
     {
         LocalUser.TotalLayedEggCount += 1;
         SkinUnlocking.LayEgg();
-        AnalyticsGame.EggsLaid += 1;
+        AnalyticsGame.AnalyticsGameData.EggsLaid += 1;
         if (PebblewingGameManager.GameType == GameType.LiveEventChallenge)
         {
             LiveEventMissionManager.OnPlayerLayEgg();

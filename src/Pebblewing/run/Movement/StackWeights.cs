@@ -9,9 +9,9 @@ namespace Pebblewing.Run;
 public static class StackWeights
 {
     /// <summary>Used only while no configuration is installed; the same values as the embedded default data.</summary>
-    public const float DefaultStackedWeight = 2.5f;
+    public const float DefaultStackedWeight = 2f;
 
-    public const float DefaultLooseWeight = 2.5f;
+    public const float DefaultLooseWeight = 3f;
 
     public const float DefaultLooseFromStackDelay = 0.1f;
 

@@ -171,6 +171,16 @@ public sealed class ContactTests : IDisposable
         Step();
         Assert.Equal(["Egg.End(Ground)", "Egg.Begin(Ground)"], PhysicsLog.Entries);
 
+        // Turned into a trigger while touching: the contact ends and an overlap of the trigger kind begins.
+        PhysicsLog.Clear();
+        egg.Transform.Position = new Vector2(0f, 0.45f);
+        egg.IsTrigger = true;
+        Step();
+        Assert.Equal(["Egg.End(Ground)", "Egg.Enter(Ground)"], PhysicsLog.Entries);
+        egg.IsTrigger = false;
+        egg.Transform.Position = new Vector2(0f, 0.51f);
+        Step();
+
         // Not simulated: the body drops out of contacts the same way.
         PhysicsLog.Clear();
         egg.AttachedBody!.Simulated = false;
@@ -222,6 +232,28 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_that_throws_is_logged_and_the_others_are_still_told()
+    {
+        var errors = new List<string>();
+        EngineLog.MessageReceived += OnMessage;
+        try
+        {
+            PhysicsFixture.Block("Ground", new Vector2(0f, -0.5f), new Vector2(10f, 1f)).SceneObject.AddComponent<PhysicsLog>();
+            BoxCollider egg = PhysicsFixture.Body("Egg", new Vector2(0f, 0.505f), Vector2.One);
+            egg.SceneObject.GetComponent<PhysicsLog>()!.OnBegin = (_, _) => throw new InvalidOperationException("boom");
+            Step();
+            Assert.Equal(["Egg.Begin(Ground)", "Ground.Begin(Egg)"], PhysicsLog.Entries.Order());
+            Assert.Contains(errors, e => e.Contains("boom", StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= OnMessage;
+        }
+
+        void OnMessage(LogLevel level, string message) => errors.Add(message);
+    }
+
+    [Fact]
     public void A_collider_on_a_child_reports_to_its_own_object_and_to_the_bodys_object()
     {
         PhysicsFixture.Block("Ground", new Vector2(0f, -0.5f), new Vector2(10f, 1f));
@@ -238,6 +270,10 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(["Bird.Begin(Ground)", "Feet.Begin(Ground)"], PhysicsLog.Entries.Order());
         Assert.Same(bird.GetComponent<Rigidbody2D>(), box.AttachedBody);
         Assert.All(PhysicsLog.Contacts, c => Assert.Same(box, c.Collider));
+
+        // Taken off the bird, the feet are a still collider of their own.
+        feet.SetParent(null);
+        Assert.Null(box.AttachedBody);
     }
 
     [Fact]

@@ -1,0 +1,104 @@
+using System.Collections;
+using System.Diagnostics;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Bench;
+
+/// <summary>
+/// Main-thread cost of one save of a full save record: the modify-and-save call, which makes the record's
+/// JSON, scrambles it, Base64-encodes it and starts the two writers. The writes themselves run on workers
+/// and are waited for outside the timed part. Target: 0.5 ms or less.
+/// </summary>
+public sealed class SaveMainThreadBench : IBench
+{
+    private const int Saves = 400;
+
+    public string Name => "save-main-thread";
+
+    public void Run()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "pebblewing-bench-save-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            using (var host = new EngineHost(new EngineOptions { DataPath = dataDir, Headless = true }))
+            {
+                Scenes.Register("Boot", static _ => Empty());
+                Scenes.Register("GameScene", static _ => Empty());
+                GlobalDispatcher.Init();
+                host.Boot("Boot");
+                var holder = new SceneObject("Persistence");
+                SceneObject.DontDestroyOnLoad(holder);
+                var persistence = holder.AddComponent<PersistenceManagerComponent>();
+                persistence.Initialise();
+                Fill(persistence.SaveFile);
+                Scenes.LoadScene("GameScene");
+                Settle(persistence);
+
+                var stored = XorEncryption.Default.Encode(persistence.SaveFile);
+                var samples = new double[Saves];
+                for (var i = 0; i < Saves; i++)
+                {
+                    var start = Stopwatch.GetTimestamp();
+                    LocalUser.CoinCount = i;
+                    LocalUser.ApplyChanges();
+                    samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    Settle(persistence);
+                }
+                Array.Sort(samples);
+                var median = samples[Saves / 2];
+                var p95 = samples[Saves * 95 / 100];
+                Console.WriteLine($"record {stored.Length} stored chars; one save on the main thread: median {median:F3} ms, p95 {p95:F3} ms");
+                Console.WriteLine($"target 0.5 ms: median at {median / 0.5:P0} of target, {median / Program.FrameBudgetMs:P1} of the 16.7 ms frame");
+            }
+            StaticState.ResetAll();
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    /// <summary>A record the size a long-time player reaches: skins, events, narrative, rooms and leaderboard rows.</summary>
+    internal static void Fill(SaveFile record)
+    {
+        for (var i = 0; i < 60; i++)
+        {
+            record.SkinProgressionData.UnlockedPlayerSkins.Add("player.skin" + i);
+            record.SkinProgressionData.SetSkinProgress("rule." + i, i * 7, i % 2 == 0);
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            var progress = new LiveEventProgressData { LiveEventIdentifier = (1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            for (var m = 0; m < 6; m++)
+                progress.MissionProgressData.Add(new LiveEventMissionProgressData { sIdentifier = m.ToString(System.Globalization.CultureInfo.InvariantCulture), sRequiredProgress = 100, sCurrentProgress = m * 10 });
+            record.LiveEventProgressData.Add(progress);
+            record.LiveEventAnalyticsData.Add(new LiveEventAnalyticsData { Identifier = progress.LiveEventIdentifier, GamesPlayed = i });
+        }
+        for (var i = 0; i < 30; i++)
+            record.CurrentCommunityEventGhostScoreObjects.Add(new GlobalLeaderboardObject { name = "Ghost " + i, score = (i * 100).ToString(System.Globalization.CultureInfo.InvariantCulture), skin = "player.skin" + i });
+        for (var room = 0; room < 5; room++)
+        {
+            var data = new InteriorRoomData { RoomID = room };
+            for (var f = 0; f < 8; f++)
+                data.FurnitureDataList.Add(new InteriorFurnitureData { FurnitureID = f, UpgradeProgress = f % 3 });
+            record.InteriorData.RoomDataList.Add(data);
+        }
+    }
+
+    internal static void Settle(PersistenceManagerComponent persistence)
+    {
+        while (true)
+        {
+            GlobalDispatcher.RunQueue();
+            if (persistence.WaitForWrites(TimeSpan.FromMilliseconds(1)) && !persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain)
+                return;
+        }
+    }
+
+    private static IEnumerator Empty()
+    {
+        yield break;
+    }
+}
