@@ -33,10 +33,14 @@ public sealed class LevelPieceContentTests
         Assert.Equal(Enumerable.Range(1, config.LevelConfig.Count), config.LevelConfig.Select(l => l.LevelOrder).Order());
         foreach (var level in config.LevelConfig)
         {
-            foreach (var name in level.LevelPieces.Split(':'))
+            var names = level.LevelPieces.Split(':');
+            foreach (var name in names)
             {
                 Assert.True(LevelPieceCatalogue.Find(name) != null, $"level {level.LevelOrder} names unknown piece {name}");
             }
+            // A revive before the first checkpoint needs a revive point that exists from the start.
+            Assert.True(LevelPieceBaseScript.HasCheckpoint(LevelPieceCatalogue.Find(names[0])!.Template, out _),
+                $"level {level.LevelOrder} starts without a revive point");
         }
     }
 
@@ -62,6 +66,7 @@ public sealed class LevelPieceContentTests
     [InlineData("""{"Name":"X","Width":10,"MovingBlocks":[{"X":0,"Y":0,"W":1,"H":1,"TravelTime":-1}]}""", "moving block")]
     [InlineData("""{"Name":"X","Width":10,"Checkpoint":{"X":0,"Y":0,"W":1,"H":1,"ReviveX":"a"}}""", "JSON")]
     [InlineData("""{"Name":"X","Width":10,"Terrain":[null]}""", "terrain")]
+    [InlineData("""{"Name":"X","Width":10,"RevivePoint":{"X":1,"Y":1},"Checkpoint":{"X":0,"Y":0,"W":1,"H":1}}""", "not both")]
     [InlineData("not json", "JSON")]
     [InlineData("", "empty")]
     public void BrokenPieceDataIsRefusedWithAReason(string json, string reason)

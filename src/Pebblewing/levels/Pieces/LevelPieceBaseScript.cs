@@ -161,13 +161,18 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
     /// <summary>The same question asked of a piece template: the revive point relative to the piece's left edge.</summary>
     public static bool HasCheckpoint(LevelPieceData? template, out Vector2 position)
     {
-        if (template?.Checkpoint == null)
+        if (template?.Checkpoint != null)
         {
-            position = Vector2.Zero;
-            return false;
+            position = template.Checkpoint.RevivePoint;
+            return true;
         }
-        position = template.Checkpoint.RevivePoint;
-        return true;
+        if (template?.RevivePoint != null)
+        {
+            position = template.RevivePoint.Position;
+            return true;
+        }
+        position = Vector2.Zero;
+        return false;
     }
 
     private void GatherParts()

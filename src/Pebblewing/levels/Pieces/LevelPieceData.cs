@@ -30,8 +30,14 @@ public sealed class LevelPieceData
     /// <summary>Coins lying in the level (centre points).</summary>
     public List<PointData> Coins = new();
 
-    /// <summary>The piece's checkpoint, or none.</summary>
+    /// <summary>The piece's checkpoint (a flag the bird passes, with its revive point), or none.</summary>
     public CheckpointData? Checkpoint;
+
+    /// <summary>
+    /// A revive point without a flag, for a piece without a checkpoint (the start of a level): a revive may put
+    /// the bird here, but passing it counts no checkpoint. A piece has at most one of the two.
+    /// </summary>
+    public PointData? RevivePoint;
 
     /// <summary>Where ground enemies stand (used once enemies exist).</summary>
     public List<EnemyPlaceData> GroundEnemies = new();

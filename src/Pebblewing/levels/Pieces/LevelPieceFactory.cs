@@ -66,6 +66,10 @@ public static class LevelPieceFactory
         {
             (checkpointTrigger, revivePoint) = AddCheckpoint(root, data.Checkpoint);
         }
+        else if (data.RevivePoint != null)
+        {
+            revivePoint = AddRevivePoint(root, data.RevivePoint.Position);
+        }
 
         var entry = new SceneObject("EntryTrigger", root);
         var entryArea = data.EntryTrigger;
@@ -172,13 +176,17 @@ public static class LevelPieceFactory
         trigger.CheckpointDistance = data.Distance;
         trigger.SetFlag(flag);
 
-        // The revive point is a marker with a full-height trigger column; it registers its own position.
+        return (trigger, AddRevivePoint(root, data.RevivePoint));
+    }
+
+    /// <summary>A revive point: a marker with a full-height trigger column; it registers its own position.</summary>
+    private static ReviveController AddRevivePoint(SceneObject root, Vector2 position)
+    {
         var revive = new SceneObject("RevivePoint", root);
-        revive.Transform.LocalPosition = data.RevivePoint;
-        var bottom = LevelPieceBaseScript.MOST_BOTTOM_Y - data.ReviveY;
+        revive.Transform.LocalPosition = position;
+        var bottom = LevelPieceBaseScript.MOST_BOTTOM_Y - position.Y;
         LevelParts.AddBox(revive, new Vector2(RevivePointWidth, LevelParts.TriggerColumnHeight),
             new Vector2(0f, bottom + LevelParts.TriggerColumnHeight * 0.5f), true);
-        var marker = revive.AddComponent<ReviveController>();
-        return (trigger, marker);
+        return revive.AddComponent<ReviveController>();
     }
 }

@@ -122,6 +122,17 @@ public static class LevelPieceReader
                 return "checkpoint has a bad revive point or distance";
             }
         }
+        if (data.RevivePoint != null)
+        {
+            if (data.Checkpoint != null)
+            {
+                return "a piece has a checkpoint or a revive point, not both";
+            }
+            if (!IsCoordinate(data.RevivePoint.X) || !IsCoordinate(data.RevivePoint.Y))
+            {
+                return "revive point has a bad position";
+            }
+        }
         if (data.EntryTrigger != null)
         {
             var problem = CheckBox(data.EntryTrigger, "entry trigger", 0);
