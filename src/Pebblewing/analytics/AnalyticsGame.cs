@@ -5,6 +5,15 @@ public sealed class AnalyticsGameData
 {
     /// <summary>Eggs laid in the run.</summary>
     public int EggsLaid;
+
+    /// <summary>Number of the checkpoint passed last in the level.</summary>
+    public int Checkpoint;
+
+    /// <summary>1-based place in its level of the piece the bird entered last.</summary>
+    public int CurrentPieceIndex;
+
+    /// <summary>Name of the piece the bird entered last.</summary>
+    public string CurrentPieceID = string.Empty;
 }
 
 /// <summary>The run facts read by analytics. Until analytics lands only the counters gameplay writes are kept.</summary>

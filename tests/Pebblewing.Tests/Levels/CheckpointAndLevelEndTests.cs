@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
@@ -54,6 +55,7 @@ public sealed class CheckpointAndLevelEndTests
         Assert.Equal(passes, checkpoint.DidPassCheckpoint);
         Assert.Equal(passes ? new[] { 2 } : Array.Empty<int>(), announced);
         Assert.Equal(passes ? 1 : 0, game.Save!.CompletedCheckpointCount);
+        Assert.Equal(passes ? 2 : 0, AnalyticsGame.AnalyticsGameData.Checkpoint);
 
         checkpoint.ResetCheckpoint();
         game.Teleport(mover, new Vector2(30, 1));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
@@ -59,6 +60,7 @@ public sealed class LevelGeneratorTests
 
         game.Teleport(head, new Vector2(20.5f, 1));
         Assert.Equal(6, BuiltCount(generator));
+        Assert.Equal((3, "T10"), (AnalyticsGame.AnalyticsGameData.CurrentPieceIndex, AnalyticsGame.AnalyticsGameData.CurrentPieceID));
         Assert.Equal(6, generator.LevelPieceLoaders[5].Piece!.PieceIndex);
         Assert.Equal("T10", generator.LevelPieceLoaders[5].Piece!.PieceID);
 

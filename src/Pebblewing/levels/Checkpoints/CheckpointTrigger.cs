@@ -1,3 +1,4 @@
+using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
@@ -78,6 +79,7 @@ public sealed class CheckpointTrigger : TamarackBehaviour
         }
         _DidPassCheckpoint = true;
         ShowFlag(passed: true);
+        AnalyticsGame.AnalyticsGameData.Checkpoint = CheckpointIndex;
         CheckpointTriggeredEvent.NotifyObservers(new CheckpointTriggeredEvent { CheckpointIndex = CheckpointIndex });
     }
 

@@ -196,7 +196,6 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
         // Checkpoints are numbered by their place in this level: the level is always built from its start, so the
         // count begins at 0 for every build, and the saved checkpoint index names the same flag after a reload.
         CheckpointTrigger.CurrentCheckpointIndex = 0;
-        LevelPieceEntryTrigger.ResetCurrentPiece();
 
         if (pieces != null)
         {

@@ -1,30 +1,16 @@
+using Pebblewing.Analytics;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
 namespace Pebblewing.Levels;
 
-/// <summary>Tells which piece the bird is in: the last piece whose entry area the bird's head entered.</summary>
+/// <summary>Tells the run's analytics record which piece the bird is in: the last whose entry area its head entered.</summary>
 public sealed class LevelPieceEntryTrigger : TamarackBehaviour
 {
     private LevelPieceBaseScript? _LevelPieceBaseScript;
 
-    /// <summary>1-based place in its level of the piece the bird entered last; 0 before any.</summary>
-    public static int CurrentPieceIndex { get; private set; }
-
-    /// <summary>Name of the piece the bird entered last; empty before any.</summary>
-    public static string CurrentPieceID { get; private set; } = string.Empty;
-
-    static LevelPieceEntryTrigger() => StaticState.RegisterReset(ResetCurrentPiece);
-
     internal void SetPiece(LevelPieceBaseScript piece) => _LevelPieceBaseScript = piece;
-
-    /// <summary>Forgets the current piece (a new level starts).</summary>
-    public static void ResetCurrentPiece()
-    {
-        CurrentPieceIndex = 0;
-        CurrentPieceID = string.Empty;
-    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -32,8 +18,9 @@ public sealed class LevelPieceEntryTrigger : TamarackBehaviour
         {
             return;
         }
-        CurrentPieceIndex = _LevelPieceBaseScript.PieceIndex;
-        CurrentPieceID = _LevelPieceBaseScript.PieceID;
+        var record = AnalyticsGame.AnalyticsGameData;
+        record.CurrentPieceIndex = _LevelPieceBaseScript.PieceIndex;
+        record.CurrentPieceID = _LevelPieceBaseScript.PieceID;
     }
 }
 
