@@ -94,5 +94,9 @@ public sealed class CheckpointTrigger : TamarackBehaviour
         {
             sprite.Color = color;
         }
+        else if (_Flag.GetComponent<ShapeRenderer>() is { } shape)
+        {
+            shape.Color = color;
+        }
     }
 }

@@ -64,14 +64,16 @@ public static class LevelParts
     }
 
     /// <summary>
-    /// Draws a box of <paramref name="size"/> whose left-bottom corner is the parent's origin: a sprite of the atlas
-    /// when it exists, else a flat rectangle of the kind's colour.
+    /// Draws a box of <paramref name="size"/> whose left-bottom corner is the parent's origin plus
+    /// <paramref name="corner"/>: a sprite of the atlas when it exists (placed by its own pivot), else a flat
+    /// rectangle of the kind's colour.
     /// </summary>
-    public static SceneObject AddDrawing(SceneObject parent, string spriteName, Vector2 size, int order)
+    public static SceneObject AddDrawing(SceneObject parent, string spriteName, Vector2 size, int order, Vector2 corner = default)
     {
         var drawing = new SceneObject(spriteName, parent);
-        drawing.Transform.LocalPosition = size * 0.5f;
         var sprite = Graphics.Atlas?.Get(spriteName);
+        var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
+        drawing.Transform.LocalPosition = corner + size * pivot;
         if (sprite != null)
         {
             var renderer = drawing.AddComponent<SpriteRenderer>();
@@ -99,8 +101,7 @@ public static class LevelParts
         var step = size.X / count;
         for (var i = 0; i < count; i++)
         {
-            var tooth = AddDrawing(parent, SpikeSprite, new Vector2(step, size.Y), order);
-            tooth.Transform.LocalPosition = new Vector2(step * (i + 0.5f), size.Y * 0.5f);
+            AddDrawing(parent, SpikeSprite, new Vector2(step, size.Y), order, new Vector2(step * i, 0f));
         }
     }
 

@@ -85,8 +85,7 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
         LevelParts.AddBox(end, new Vector2(1f, LevelParts.TriggerColumnHeight),
             new Vector2(0.5f, LevelPieceBaseScript.MOST_BOTTOM_Y - LevelEndHeight + LevelParts.TriggerColumnHeight * 0.5f), true);
         LevelParts.AddTag(end, ObjectTag.Trigger);
-        var finish = LevelParts.AddDrawing(end, LevelParts.FinishSprite, new Vector2(0.5f, 6f), -1);
-        finish.Transform.LocalPosition = new Vector2(0.25f, -LevelEndHeight + 3f);
+        LevelParts.AddDrawing(end, LevelParts.FinishSprite, new Vector2(0.5f, 6f), -1, new Vector2(0f, -LevelEndHeight));
         generator._LevelEndTrigger = end.AddComponent<LevelEndTriggerController>();
 
         var endGround = new SceneObject("LevelEndGround", level);
