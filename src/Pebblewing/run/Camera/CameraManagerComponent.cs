@@ -52,14 +52,6 @@ public sealed class CameraManagerComponent : TamarackBehaviour, IGameManagerInit
     // A camera built with its scene (not under the game manager) registers when it wakes.
     protected override void Awake() => Register();
 
-    protected override void OnDestroy()
-    {
-        if (_Registered)
-        {
-            ResetManager.RemoveComponentToReset(SceneObject);
-        }
-    }
-
     private void Register()
     {
         VirtualCamera ??= SceneObject.GetComponent<FollowCamera>();

@@ -118,8 +118,6 @@ public sealed class EggController : TamarackBehaviour, IPooledObject, IResetMana
         StopSmokeTrail();
     }
 
-    protected override void OnDestroy() => ResetManager.RemoveComponentToReset(SceneObject);
-
     /// <summary>The pool hands the egg out: component and collider on, body simulated.</summary>
     public void HandleActivate()
     {
