@@ -48,7 +48,10 @@ internal static class DesktopRunner
         if (underXvfb)
         {
             start.FileName = Which("xvfb-run") ?? "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet })
+            // A random first display number: a number an earlier run's server is still giving up can be handed
+            // out again, and the window library crashes when its display vanishes under it.
+            var serverNumber = Random.Shared.Next(200, 30000).ToString(CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", serverNumber, "-s", "-screen 0 1280x720x24", dotnet })
                 start.ArgumentList.Add(a);
         }
         else
@@ -93,7 +96,7 @@ internal static class DesktopRunner
     public static void Report(string label, bool headless, bool underXvfb, int times)
     {
         // A first run learns how many frames the start-up takes, so later runs stop soon after it.
-        var probe = Start(headless, headless ? 3000 : 600, underXvfb);
+        var probe = Start(headless, headless ? 3000 : 240, underXvfb);
         if (!probe.Reached)
         {
             Console.WriteLine($"{label}: the game scene did not become active (exit {probe.ExitCode}) {probe.Error}");

@@ -13,8 +13,7 @@ internal sealed class DesktopInputSource : IInputSource
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
     private readonly RaylibRenderer _Renderer;
-    private Vector2 _LastPointer;
-    private bool _SpaceHolding;
+    private PointerFinger _Finger;
 
     public DesktopInputSource(RaylibRenderer renderer) => _Renderer = renderer;
 
@@ -23,21 +22,12 @@ internal sealed class DesktopInputSource : IInputSource
         var letterbox = _Renderer.CurrentLetterbox();
         var touching = Raylib.GetTouchPointCount() > 0;
         var windowPosition = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        var mouseHeld = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
-        var spaceHeld = Raylib.IsKeyDown(KeyboardKey.Space);
-
-        if (mouseHeld || !spaceHeld)
-        {
-            // The pointer follows the mouse or finger unless only Space is holding it.
-            _LastPointer = letterbox.WindowToLogical(windowPosition);
-            _SpaceHolding = false;
-        }
-        else
-        {
-            _SpaceHolding = true;
-        }
-        snapshot.PointerHeld = mouseHeld || spaceHeld;
-        snapshot.PointerPosition = _LastPointer;
+        _Finger.Update(
+            touching || Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsKeyDown(KeyboardKey.Space),
+            letterbox.WindowToLogical(windowPosition));
+        snapshot.PointerHeld = _Finger.Held;
+        snapshot.PointerPosition = _Finger.Position;
         snapshot.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
 
         foreach (var (key, raylibKey) in KeyMap)
@@ -46,9 +36,6 @@ internal sealed class DesktopInputSource : IInputSource
                 snapshot.SetKey(key, true);
         }
     }
-
-    /// <summary>True while Space alone holds the pointer (the mouse is free to move without dragging it).</summary>
-    public bool SpaceHolding => _SpaceHolding;
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -75,5 +62,24 @@ internal sealed class DesktopInputSource : IInputSource
         for (var i = 0; i < 10; i++)
             map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
         return [.. map];
+    }
+}
+
+/// <summary>
+/// The one finger the game knows, made from the mouse button (or a touch) and Space: either holds it;
+/// while only Space holds it the pointer stays where it was when Space took over, so moving the mouse
+/// does not drag it.
+/// </summary>
+internal struct PointerFinger
+{
+    public bool Held { get; private set; }
+
+    public Vector2 Position { get; private set; }
+
+    public void Update(bool buttonHeld, bool spaceHeld, Vector2 pointer)
+    {
+        if (buttonHeld || !spaceHeld)
+            Position = pointer;
+        Held = buttonHeld || spaceHeld;
     }
 }

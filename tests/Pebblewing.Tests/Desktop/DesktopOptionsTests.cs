@@ -3,7 +3,7 @@ using Pebblewing.Desktop;
 
 namespace Pebblewing.Tests.Desktop;
 
-/// <summary>The command line and the letterbox maths, checked in-process (neither touches the window library).</summary>
+/// <summary>The desktop's pure parts, checked in-process: command line, letterbox, finger, font set, atlas edges (none touches the window library).</summary>
 public sealed class DesktopOptionsTests
 {
     [Fact]
@@ -87,5 +87,47 @@ public sealed class DesktopOptionsTests
         Assert.Contains(0x1F426, codepoints); // from the extra text
         Assert.Equal(codepoints.Length, codepoints.Distinct().Count());
         Assert.Equal(codepoints.OrderBy(c => c), codepoints);
+    }
+
+    [Fact]
+    public void Finger_SpaceHoldsThePointerWhereItWas()
+    {
+        var finger = new PointerFinger();
+        finger.Update(buttonHeld: false, spaceHeld: false, new Vector2(10, 20));
+        Assert.False(finger.Held);
+        Assert.Equal(new Vector2(10, 20), finger.Position);
+
+        // Space presses where the mouse is, then the mouse moves away: the finger stays put.
+        finger.Update(false, true, new Vector2(10, 20));
+        finger.Update(false, true, new Vector2(300, 400));
+        Assert.True(finger.Held);
+        Assert.Equal(new Vector2(10, 20), finger.Position);
+
+        // The button takes over: the finger follows the mouse again, still held.
+        finger.Update(true, true, new Vector2(50, 60));
+        Assert.True(finger.Held);
+        Assert.Equal(new Vector2(50, 60), finger.Position);
+
+        // Everything released: not held, the pointer tracks the mouse for hovering.
+        finger.Update(false, false, new Vector2(70, 80));
+        Assert.False(finger.Held);
+        Assert.Equal(new Vector2(70, 80), finger.Position);
+    }
+
+    [Fact]
+    public void AtlasFiltering_GivesClearEdgePixelsTheirNeighboursColour()
+    {
+        // One row: red, clear, blue, clear, clear.
+        byte[] pixels =
+        [
+            255, 0, 0, 255,   0, 0, 0, 0,   0, 0, 255, 255,   0, 0, 0, 0,   0, 0, 0, 0,
+        ];
+        var result = AtlasFiltering.BleedColourIntoClearPixels(pixels, 5, 1);
+        Assert.Equal(pixels[..4], result[..4]);                      // visible pixels are untouched
+        Assert.Equal(new byte[] { 127, 0, 127, 0 }, result[4..8]);   // between red and blue: their mean, still clear
+        Assert.Equal(pixels[8..12], result[8..12]);
+        Assert.Equal(new byte[] { 0, 0, 255, 0 }, result[12..16]);   // next to blue only
+        Assert.Equal(new byte[] { 0, 0, 0, 0 }, result[16..20]);     // nothing visible nearby: left as it was
+        Assert.Equal(0, pixels[4]);                                    // the source is left alone
     }
 }

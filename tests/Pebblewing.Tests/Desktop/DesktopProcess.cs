@@ -77,6 +77,11 @@ internal static class DesktopProcess
         {
             start.FileName = Which("xvfb-run") ?? "xvfb-run";
             start.ArgumentList.Add("-a");
+            // Start the search for a free display at a random number: a display number that an earlier run's
+            // server is still giving up can be handed out again, and the window library crashes outright when
+            // its display vanishes under it.
+            start.ArgumentList.Add("-n");
+            start.ArgumentList.Add(Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture));
             start.ArgumentList.Add("-s");
             start.ArgumentList.Add("-screen 0 1280x720x24");
             start.ArgumentList.Add(DotnetPath);

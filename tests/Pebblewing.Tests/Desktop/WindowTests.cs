@@ -49,8 +49,11 @@ public sealed class WindowTests : IDisposable
         }
 
         var shot = Path.Combine(_Temp, "shots", "frame.png");
+        // Scripted pointer moves ride along with the window's own input; they must not disturb the scene.
+        var script = Path.Combine(_Temp, "input.txt");
+        File.WriteAllText(script, "0 move 270 100\n120 move 500 60\n");
         var result = DesktopProcess.Run(
-            ["--frames", "300", "--screenshot", shot, "--data-dir", Path.Combine(_Temp, "data")],
+            ["--frames", "300", "--screenshot", shot, "--script", script, "--data-dir", Path.Combine(_Temp, "data")],
             underXvfb: xvfb);
         _Output.WriteLine(result.ToString());
         Assert.True(result.ExitCode == 0, result.ToString());
