@@ -170,7 +170,8 @@ public sealed class HubRunTests
         Assert.Equal(0, PebblewingGameManager.SkipLevelInterval);
 
         game.Until(() => game.LevelEnd.SceneObject.ActiveSelf, 60 * 12, "the level-end screen");
-        Assert.True(GameTime.Time - crossed >= 2.5f - 1e-3f, $"shown after {GameTime.Time - crossed} s");
+        // The bird crossed running on the ground: it has landed already, so nothing more than the two pauses.
+        Assert.InRange(GameTime.Time - crossed, 2.5f - 1e-3f, 2.6f);
         Assert.Equal(ScreenId.LevelEnd, game.Scene.ActiveUI);
         Assert.False(game.Scene.GameplayUIController!.SceneObject.ActiveSelf);
         Assert.Equal(2, LevelProgressionManager.CurrentClassicLevel);
