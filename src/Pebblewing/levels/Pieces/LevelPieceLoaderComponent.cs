@@ -20,7 +20,6 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
     private LevelPieceData? _Template;
     private int _PieceIndex;
     private string _PieceID = string.Empty;
-    private bool _TriggerDisabled;
     private LevelPieceBaseScript? _Piece;
 
     /// <summary>Raised with the loader when the bird's head enters its trigger.</summary>
@@ -38,16 +37,19 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
     public LevelPieceData? Template => _Template;
 
     /// <summary>The loader's trigger is on: it reports the bird's head.</summary>
-    public bool IsTriggerEnabled => _AreaCollider != null && _AreaCollider.Enabled;
+    public bool IsTriggerEnabled => _AreaCollider != null && _AreaCollider.Enabled && SceneObject.ActiveInHierarchy;
 
-    /// <summary>Creates a loader object under <paramref name="parent"/> with its trigger column.</summary>
+    /// <summary>
+    /// Creates a loader object under <paramref name="parent"/> with its trigger column. The loader sleeps (its object
+    /// is off, so it costs nothing per frame) until it builds its piece: the bird cannot reach a loader whose piece
+    /// does not exist yet, so a long level costs no more per frame than a short one.
+    /// </summary>
     public static LevelPieceLoaderComponent Create(SceneObject parent, string name)
     {
         var loaderObject = new SceneObject(name, parent);
+        loaderObject.SetActive(false);
         var collider = LevelParts.AddBox(loaderObject, new Vector2(AreaWidth, LevelParts.TriggerColumnHeight),
             new Vector2(AreaWidth * 0.5f, LevelPieceBaseScript.MOST_BOTTOM_Y + LevelParts.TriggerColumnHeight * 0.5f), true);
-        // The column only matters once its piece exists: the bird cannot reach a loader whose piece is not built.
-        collider.Enabled = false;
         LevelParts.AddTag(loaderObject, ObjectTag.Trigger);
         var loader = loaderObject.AddComponent<LevelPieceLoaderComponent>();
         loader._AreaCollider = collider;
@@ -63,29 +65,34 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
     /// <summary>Switches the trigger off for good, so the bird never triggers this loader.</summary>
     public void DisableTrigger()
     {
-        _TriggerDisabled = true;
         if (_AreaCollider != null)
         {
             _AreaCollider.Enabled = false;
         }
     }
 
+    /// <summary>Wakes the loader so that it can build its piece (and from then on report the bird's head).</summary>
+    public void Wake()
+    {
+        if (!SceneObject.ActiveSelf)
+        {
+            SceneObject.SetActive(true);
+        }
+    }
+
     /// <summary>Whether the template has a checkpoint, and its revive point relative to the piece's left edge.</summary>
     public bool HasCheckpoint(out Vector2 position) => LevelPieceBaseScript.HasCheckpoint(_Template, out position);
 
-    /// <summary>Creates the piece under the loader, then, one frame later, marks it set up with its unload trigger off.</summary>
+    /// <summary>Wakes the loader and creates the piece under it, then, one frame later, marks it set up with its unload trigger off.</summary>
     public IEnumerator Load()
     {
         if (_Template == null)
         {
             yield break;
         }
+        Wake();
         var piece = LevelPieceFactory.Create(_Template, SceneObject, _PieceIndex, _PieceID);
         _Piece = piece;
-        if (_AreaCollider != null && !_TriggerDisabled)
-        {
-            _AreaCollider.Enabled = true;
-        }
         yield return null;
         if (!piece.IsDestroyed)
         {

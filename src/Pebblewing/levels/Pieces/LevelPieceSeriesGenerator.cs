@@ -167,6 +167,7 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
         }
         if (!next.IsDestroyed)
         {
+            next.Wake();
             next.StartRoutine(next.Load());
         }
     }
