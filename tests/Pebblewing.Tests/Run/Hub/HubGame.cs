@@ -27,8 +27,12 @@ internal sealed class HubInput : Pebblewing.Engine.IInputSource
     /// <summary>The armed script, or none.</summary>
     public ScriptedInputSource? Script => _Script;
 
-    /// <summary>Plays <paramref name="script"/> from the next frame on, instead of <see cref="Held"/>.</summary>
-    public void Arm(ScriptedInputSource script) => _Script = script;
+    /// <summary>Plays <paramref name="script"/> from the next frame on, instead of <see cref="Held"/> (none: back to it).</summary>
+    public void Arm(ScriptedInputSource? script)
+    {
+        _Script = script;
+        Held = false;
+    }
 
     public void Poll(InputSnapshot snapshot)
     {
