@@ -21,6 +21,9 @@ internal sealed class HubInput : Pebblewing.Engine.IInputSource
 
     public Vector2 Position { get; set; } = new(270f, 480f);
 
+    /// <summary>The Space key held.</summary>
+    public bool Space { get; set; }
+
     /// <summary>Polls so far (the frame the next poll plays, counted from the first frame).</summary>
     public int Polls { get; private set; }
 
@@ -44,6 +47,7 @@ internal sealed class HubInput : Pebblewing.Engine.IInputSource
         }
         snapshot.PointerHeld = Held;
         snapshot.PointerPosition = Position;
+        snapshot.SetKey(Key.Space, Space);
     }
 }
 
