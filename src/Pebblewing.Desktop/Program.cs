@@ -24,6 +24,9 @@ public static class Program
 
     private const string Title = "Pebblewing";
 
+    /// <summary>Set by Ctrl+C: the loop ends after the current frame and shuts the game down properly (preferences saved).</summary>
+    private static volatile bool _Interrupted;
+
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args, out var error);
@@ -54,6 +57,11 @@ public static class Program
             return ExitBadOptions;
         }
 
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            _Interrupted = true;
+        };
         try
         {
             return options.Headless ? RunHeadless(options, dataPath, script) : RunWindowed(options, dataPath, script);
@@ -104,7 +112,7 @@ public static class Program
         });
         StartGame(host);
         var frames = 0;
-        while (!host.QuitRequested && (options.Frames == null || frames < options.Frames))
+        while (!host.QuitRequested && !_Interrupted && (options.Frames == null || frames < options.Frames))
         {
             host.Frame();
             frames++;
@@ -166,7 +174,7 @@ public static class Program
                 var targetFps = -1;
                 var focused = true;
                 var frames = 0;
-                while (!host.QuitRequested && (options.Frames == null || frames < options.Frames))
+                while (!host.QuitRequested && !_Interrupted && (options.Frames == null || frames < options.Frames))
                 {
                     if (Raylib.WindowShouldClose())
                         break;

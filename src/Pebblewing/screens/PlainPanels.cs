@@ -121,6 +121,15 @@ public sealed class PlainTitlePanel : BaseUIController, IInteractableScreen
         }
     }
 
+    // Space is the keyboard's finger: it starts the run as a tap would.
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Space))
+        {
+            HandleStartTapped();
+        }
+    }
+
     private void HandleStartTapped()
     {
         if (!IsInteractable)
@@ -197,6 +206,14 @@ public sealed class PlainLevelEndPanel : BaseUIController
         PlainUi.AddText(root, "Title", new Vector2(0f, -400f), "Level complete", 110f);
         panel.NextButton = PlainUi.AddButton(root, "NextButton", NextOffset, "Next", HandleNext);
         return panel;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Space))
+        {
+            HandleNext();
+        }
     }
 
     private static void HandleNext()

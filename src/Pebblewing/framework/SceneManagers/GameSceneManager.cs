@@ -78,22 +78,7 @@ public class GameSceneManager : BaseSceneManager
         var checkpoint = PersistenceManager.GetCurrentSaveFile() != null ? LocalUser.CurrentLevelCheckpointIndex : 0;
         _CurrentLevelPieceSeries = LevelLoader.LoadLevelPieceSeries(CurrentLevelTracker.CurrentLevel, checkpoint);
         _LevelGenerator.CurrentLevelPieceSeries = _CurrentLevelPieceSeries;
-        _LevelGenerator.GenerationCompleted = HandleLevelGenerated;
         _LevelGenerator.GenerateLevel();
-    }
-
-    // Pieces ahead are created only as the bird nears them, and their revive markers register only then; the
-    // layout knows every checkpoint of the level, so a bird that dies before reaching the next checkpoint's piece
-    // can still come back there.
-    private static void HandleLevelGenerated(LevelPieceSeriesGenerationResult result)
-    {
-        var points = ReviveProcessor.RevivePoints;
-        var registered = points.ToArray();
-        points.Clear();
-        foreach (var point in result.RevivePoints)
-            ReviveProcessor.AddRevivePoint(point);
-        foreach (var point in registered)
-            ReviveProcessor.AddRevivePoint(point);
     }
 
     protected override void OnDestroy()

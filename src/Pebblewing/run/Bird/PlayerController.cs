@@ -210,9 +210,10 @@ public sealed class PlayerController : TamarackBehaviour, IPlayerController
 
     protected override void OnDisable() => _EggLayAssist.Deinit();
 
+    // The reset registry drops the hooks of destroyed objects itself (by the time this runs the object's
+    // components are already gone, so they could not be found to be removed).
     protected override void OnDestroy()
     {
-        ResetManager.RemoveComponentToReset(SceneObject);
         if (PebblewingGameManager.Player == this)
         {
             PebblewingGameManager.Player = null;

@@ -52,13 +52,8 @@ public sealed class CameraManagerComponent : TamarackBehaviour, IGameManagerInit
     // A camera built with its scene (not under the game manager) registers when it wakes.
     protected override void Awake() => Register();
 
-    protected override void OnDestroy()
-    {
-        if (_Registered)
-        {
-            ResetManager.RemoveComponentToReset(SceneObject);
-        }
-    }
+    // No removal when the camera goes with its scene: by then its own hook is destroyed, so the registry would not
+    // find it on the object (and reports that as an error); the registry drops destroyed hooks by itself.
 
     private void Register()
     {

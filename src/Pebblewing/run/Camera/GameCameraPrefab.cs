@@ -24,10 +24,12 @@ public static class GameCameraPrefab
         framing.Camera = camera;
         framing.Follow = follow;
         var bird = follow?.GetComponent<PlayerController>();
+        var contacts = follow?.GetComponent<PlayerCollisionHandler>();
         if (bird != null)
         {
             // Back to the rest height only while the bird runs on terrain without a stack under it.
-            framing.CanRecentre = () => bird.CurrentEggs.Count == 0 && bird.Physics != null && bird.Physics.IsGrounded();
+            framing.CanRecentre = () => bird.CurrentEggs.Count == 0 && (contacts == null || contacts.CurrentEggGround == null)
+                && bird.Physics != null && bird.Physics.IsGrounded();
         }
         var manager = holder.AddComponent<CameraManagerComponent>();
         manager.VirtualCamera = framing;

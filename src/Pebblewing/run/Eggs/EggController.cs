@@ -54,8 +54,8 @@ public sealed class EggController : TamarackBehaviour, IPooledObject, IResetMana
     /// <summary>Raised with the egg just before it leaves play (the bird drops it from its list).</summary>
     public event Action<EggController>? WillRemoveEgg;
 
-    /// <summary>True from the egg's return to its pool until it is handed out again.</summary>
-    public bool IsRemoved { get; private set; }
+    /// <summary>True while the egg is in its pool (made there, or returned) until it is handed out again.</summary>
+    public bool IsRemoved { get; private set; } = true;
 
     /// <summary>Stopped for good (wall, death, destruction): speed changes no longer reach it.</summary>
     public bool DidStop
@@ -117,8 +117,6 @@ public sealed class EggController : TamarackBehaviour, IPooledObject, IResetMana
         LooseFromStack();
         StopSmokeTrail();
     }
-
-    protected override void OnDestroy() => ResetManager.RemoveComponentToReset(SceneObject);
 
     /// <summary>The pool hands the egg out: component and collider on, body simulated.</summary>
     public void HandleActivate()

@@ -122,7 +122,7 @@ public static partial class PebblewingGameManager
         while (waited < WIN_LANDING_TIMEOUT)
         {
             var bird = Player;
-            if (bird == null || bird.DidFinishEggBreakingAnimation)
+            if (bird == null || HasLandedAfterWin(bird))
             {
                 break;
             }
@@ -155,6 +155,14 @@ public static partial class PebblewingGameManager
         }
         _WinSequence = null;
     }
+
+    /// <summary>
+    /// The bird is down after the crossing: it landed on terrain (its eggs fall through everything once the level
+    /// end is crossed, so standing means standing on terrain), or it was already running on the ground when it
+    /// crossed, where no new landing will ever be reported.
+    /// </summary>
+    private static bool HasLandedAfterWin(PlayerController bird) =>
+        bird.DidFinishEggBreakingAnimation || (bird.Physics is { IsEnabled: true } mover && mover.IsGrounded());
 
     /// <summary>Swaps <paramref name="from"/> for the level-end screen of the kind of play.</summary>
     public static void ShowWinScreen(ScreenId from) =>

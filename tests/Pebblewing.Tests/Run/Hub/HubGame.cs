@@ -21,14 +21,21 @@ internal sealed class HubInput : Pebblewing.Engine.IInputSource
 
     public Vector2 Position { get; set; } = new(270f, 480f);
 
+    /// <summary>The Space key held.</summary>
+    public bool Space { get; set; }
+
     /// <summary>Polls so far (the frame the next poll plays, counted from the first frame).</summary>
     public int Polls { get; private set; }
 
     /// <summary>The armed script, or none.</summary>
     public ScriptedInputSource? Script => _Script;
 
-    /// <summary>Plays <paramref name="script"/> from the next frame on, instead of <see cref="Held"/>.</summary>
-    public void Arm(ScriptedInputSource script) => _Script = script;
+    /// <summary>Plays <paramref name="script"/> from the next frame on, instead of <see cref="Held"/> (none: back to it).</summary>
+    public void Arm(ScriptedInputSource? script)
+    {
+        _Script = script;
+        Held = false;
+    }
 
     public void Poll(InputSnapshot snapshot)
     {
@@ -40,6 +47,7 @@ internal sealed class HubInput : Pebblewing.Engine.IInputSource
         }
         snapshot.PointerHeld = Held;
         snapshot.PointerPosition = Position;
+        snapshot.SetKey(Key.Space, Space);
     }
 }
 

@@ -79,6 +79,21 @@ public sealed class HubRunTests
         game.Until(() => game.State == GameState.Death, 3600, "the bird's death");
     }
 
+    /// <summary>
+    /// Level 5: puts the running bird past the first spike and the block, at x 43 in the fourth piece, where the
+    /// head enters the fifth piece's loader (the checkpoint piece after it is created); it then runs into the second
+    /// spike, at x 47, before the checkpoint, whose revive point is at (57, 1).
+    /// </summary>
+    private static void RunIntoSecondSpike(HubGame game)
+    {
+        game.StartRun();
+        game.Step(2);
+        game.Bird.InitialPosition = new Vector2(43f, 0.46f);
+        game.Until(() => game.State == GameState.Death, 600, "the death on the second spike");
+    }
+
+    private static readonly Vector2 Level5Checkpoint = new(57f, 1f);
+
     [Fact]
     public void The_start_tap_turns_Unset_into_Normal_and_swaps_the_title_for_the_run()
     {
@@ -155,7 +170,8 @@ public sealed class HubRunTests
         Assert.Equal(0, PebblewingGameManager.SkipLevelInterval);
 
         game.Until(() => game.LevelEnd.SceneObject.ActiveSelf, 60 * 12, "the level-end screen");
-        Assert.True(GameTime.Time - crossed >= 2.5f - 1e-3f, $"shown after {GameTime.Time - crossed} s");
+        // The bird crossed running on the ground: it has landed already, so nothing more than the two pauses.
+        Assert.InRange(GameTime.Time - crossed, 2.5f - 1e-3f, 2.6f);
         Assert.Equal(ScreenId.LevelEnd, game.Scene.ActiveUI);
         Assert.False(game.Scene.GameplayUIController!.SceneObject.ActiveSelf);
         Assert.Equal(2, LevelProgressionManager.CurrentClassicLevel);
@@ -206,13 +222,13 @@ public sealed class HubRunTests
         using var game = new HubGame(level: 5);
         var ads = new FakeAds(completes: true);
         AdsManager.SetProvider(ads);
-        Assert.NotEmpty(ReviveProcessor.RevivePoints);
-        var checkpoint = ReviveProcessor.RevivePoints[0];
+        var checkpoint = Level5Checkpoint;
 
-        RunIntoDeath(game);
+        RunIntoSecondSpike(game);
         var deathX = game.Bird.Transform.Position.X;
 
-        Assert.True(deathX < checkpoint.X, "died before the checkpoint");
+        Assert.InRange(deathX, 44f, 47f);
+        Assert.Contains(checkpoint, ReviveProcessor.RevivePoints);
         Assert.False(PebblewingGameManager.IsCurrentLevelNew);
         Assert.Equal(1, PebblewingGameManager.SkipLevelInterval);
         Assert.True(game.Bird.ReviveHandler!.HasRevivePosition);
@@ -243,7 +259,7 @@ public sealed class HubRunTests
         using var game = new HubGame(level: 5);
         var ads = new FakeAds(completes: true) { Hold = true };
         AdsManager.SetProvider(ads);
-        RunIntoDeath(game);
+        RunIntoSecondSpike(game);
         game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
 
         PebblewingGameManager.HandleReviveButtonPressed();
@@ -262,7 +278,7 @@ public sealed class HubRunTests
     {
         using var game = new HubGame(level: 5);
         AdsManager.SetProvider(new FakeAds(completes: false));
-        RunIntoDeath(game);
+        RunIntoSecondSpike(game);
         game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
         var scene = Scenes.ActiveScene;
 
@@ -279,7 +295,7 @@ public sealed class HubRunTests
     public void The_stand_in_video_revives_when_it_runs_out_and_not_when_it_is_closed()
     {
         using var game = new HubGame(level: 5);
-        RunIntoDeath(game);
+        RunIntoSecondSpike(game);
         game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
 
         game.Tap(game.GameOver.ReviveButton);
@@ -290,6 +306,7 @@ public sealed class HubRunTests
 
         game.StartRun();
         game.Until(() => game.State == GameState.Death, 3600, "the second death");
+        Assert.True(game.Bird.ReviveHandler!.HasRevivePosition);
         game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
         game.Tap(game.GameOver.ReviveButton);
         game.Tap(game.Video.CloseButton);
