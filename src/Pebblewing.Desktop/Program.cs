@@ -160,7 +160,9 @@ public static class Program
             var exitCode = ExitOk;
             using (var host = new EngineHost(new EngineOptions
             {
-                Clock = new SystemClock(),
+                // A scripted run plays on the fixed frame clock (1/60 s a frame), like the headless one, so a script
+                // replays the same play in the window as it does headless.
+                Clock = script != null ? null : new SystemClock(),
                 Renderer = renderer,
                 Input = input,
                 Audio = audio,

@@ -108,10 +108,7 @@ internal sealed class HubGame : IDisposable
     /// <summary>The frame count when the game scene last became active.</summary>
     public int SceneActiveFrame { get; private set; }
 
-    public bool IsTitleReady =>
-        Scenes.ActiveScene?.Name == PebblewingGame.GameScene && PebblewingGameManager.GameScene is GameSceneManager { TitleScreenUIController: PlainTitlePanel { IsInteractable: true } }
-        && InputManager.IsInputEnabled() && !PebblewingGameManager.IsReloadingScene
-        && PebblewingGameManager.GameScene is GameSceneManager { _LevelGenerator.IsGenerated: true };
+    public bool IsTitleReady => GameProbe.IsTitleReady();
 
     /// <summary>Steps until the game scene's title takes taps.</summary>
     public void WaitForTitle()

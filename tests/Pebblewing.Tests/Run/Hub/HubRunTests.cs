@@ -343,10 +343,21 @@ public sealed class HubRunTests
         using var game = new HubGame();
         var ads = new FakeAds(completes: true);
         AdsManager.SetProvider(ads);
+        // A level where no marker stands at all (the campaign's levels each have one at their start).
+        var markers = new List<ReviveController>();
+        foreach (var root in Scenes.ActiveScene!.RootObjects)
+        {
+            root.GetComponentsInChildren(markers, includeInactive: true);
+            foreach (var marker in markers)
+            {
+                SceneObject.Destroy(marker.SceneObject);
+            }
+        }
+        game.Step();
         ReviveProcessor.RevivePoints.Clear();
         RunIntoDeath(game);
         game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
-        Assert.False(game.Bird.ReviveHandler!.HasRevivePosition);
+        Assert.False(game.Bird.ReviveHandler!.HasRevivePosition, $"revive at {game.Bird.ReviveHandler.RevivePosition}, points {string.Join(",", ReviveProcessor.RevivePoints)}, passed {game.Bird.ReviveHandler.PassedRevivePoints.Count}, bird {game.Bird.Transform.Position}");
 
         game.Tap(game.GameOver.ReviveButton);
         game.WaitForTitle();

@@ -33,18 +33,34 @@ public sealed class SoakTests
         var pools = new[] { EggPoolManager.Manager!, EggPoolManager.SpecialManager!, EggPoolManager.OrderedManager! };
         var scene = Scenes.ActiveScene;
         var reloads = 0;
+        var deaths = 0;
+        var revives = 0;
+        var wins = 0;
+        var last = GameStateManager.CurrentGameState;
         for (var frame = 0; frame < Frames; frame++)
         {
+            // A finger goes down somewhere and comes up where it went down, as a touch does.
             if (game.Input.Held ? random.Next(12) == 0 : random.Next(20) == 0)
             {
                 game.Input.Held = !game.Input.Held;
-                game.Input.Position = new Vector2(random.NextSingle() * 540f, random.NextSingle() * 960f);
+                if (game.Input.Held)
+                {
+                    game.Input.Position = new Vector2(random.NextSingle() * 540f, random.NextSingle() * 960f);
+                }
             }
             if (random.Next(game.Input.Space ? 10 : 90) == 0)
             {
                 game.Input.Space = !game.Input.Space;
             }
             game.Step();
+            var state = GameStateManager.CurrentGameState;
+            if (state != last)
+            {
+                deaths += state == GameState.Death ? 1 : 0;
+                wins += state == GameState.Win ? 1 : 0;
+                revives += last == GameState.Death && state == GameState.Idle && ReferenceEquals(scene, Scenes.ActiveScene) ? 1 : 0;
+                last = state;
+            }
             if (!ReferenceEquals(scene, Scenes.ActiveScene))
             {
                 scene = Scenes.ActiveScene;
@@ -56,7 +72,9 @@ public sealed class SoakTests
             }
         }
         Assert.True(game.Harness.Errors.Count == 0, string.Join("\n", game.Harness.Errors));
-        Assert.True(reloads > 0, "the random play never ended a run");
+        // The random play went through whole runs: it died or won, and moved on (a revive, a restart, the next level).
+        Assert.True(deaths + wins > 0, "the random play never ended a run");
+        Assert.True(reloads + revives > 0, "the random play never moved on from the end of a run");
     }
 
     // Every egg a pool made is idle in its queue, parked as a spare, or in play in the bird's stack; none is handed
