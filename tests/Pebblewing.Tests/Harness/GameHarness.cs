@@ -103,6 +103,8 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         EngineLog.MessageReceived -= OnLogMessage;
+        // Quit as the game does, so the save writes still running finish before the folder is deleted.
+        Host.Shutdown();
         Host.Dispose();
         ResetGameState();
         try
