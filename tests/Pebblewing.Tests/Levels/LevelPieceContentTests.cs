@@ -76,6 +76,26 @@ public sealed class LevelPieceContentTests
     }
 
     [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void EnemyPlacesAreReadAndARewardedOneMarksThePiece(bool rewardedOnGround, bool rewardedInTheAir, bool marked)
+    {
+        var json = $$"""
+            {"Name":"E","Width":12,
+             "GroundEnemies":[{"X":4,"Y":0,"Rewarded":{{(rewardedOnGround ? "true" : "false")}}}],
+             "FlyingEnemies":[{"X":8,"Y":3,"Rewarded":{{(rewardedInTheAir ? "true" : "false")}}},{"X":9,"Y":4}]}
+            """;
+
+        var piece = LevelPieceReader.Read(json, out var error);
+
+        Assert.Null(error);
+        Assert.Equal((1, 2), (piece!.GroundEnemies.Count, piece.FlyingEnemies.Count));
+        Assert.Equal(3f, piece.FlyingEnemies[0].Y);
+        Assert.Equal(marked, piece.HasRewardedEnemy);
+    }
+
+    [Theory]
     [InlineData(TerrainKind.Block, new string[0], false, ObjectTag.TerrainStatic)]
     [InlineData(TerrainKind.Stone, new string[0], false, ObjectTag.TerrainStatic | ObjectTag.TerrainIndestructible)]
     [InlineData(TerrainKind.Spike, new string[0], false, ObjectTag.TerrainSpike)]
