@@ -149,7 +149,10 @@ public static class Program
             IInputSource input = script != null ? new CombinedInputSource(script, pointer) : pointer;
 
             var exitCode = ExitOk;
-            using (var host = new EngineHost(CreateEngineOptions(dataPath, headless: false, new SystemClock(), renderer, input, audio)))
+            // A scripted run plays on the fixed frame clock (1/60 s a frame), like the headless one, so a script
+            // replays the same play in the window as it does headless.
+            IClock? clock = script != null ? null : new SystemClock();
+            using (var host = new EngineHost(CreateEngineOptions(dataPath, headless: false, clock, renderer, input, audio)))
             {
                 StartGame(host);
                 var targetFps = -1;

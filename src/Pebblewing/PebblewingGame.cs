@@ -71,7 +71,7 @@ public static class PebblewingGame
         Scenes.Register(GameScene, BuildGameScene);
     }
 
-    private static IEnumerator BuildGameScene(SceneBuildContext ctx) => Pebblewing.Platform.GameSceneView.Compose(ctx);
+    private static IEnumerator BuildGameScene(SceneBuildContext ctx) => Pebblewing.Run.GameSceneBuilder.Build(ctx);
 
     /// <summary>
     /// The loading scene. Object order matters: the application context is created first so that its start
@@ -88,6 +88,7 @@ public static class PebblewingGame
         manager.AddComponent<PebblewingGameManagerComponent>();
         foreach (var slot in StartupComponents)
             slot.Add(new SceneObject(slot.Name, manager));
+        Pebblewing.Run.RunStartup.AddTo(manager);
         ctx.ReportProgress(0.3f);
 
         var camera = new SceneObject("LoadingCamera", scene).AddComponent<Camera2D>();

@@ -169,22 +169,34 @@ public static class Input
     }
 }
 
-/// <summary>Polls several sources into one state: presses add up, the pointer follows the source that is pressing.</summary>
+/// <summary>
+/// Polls several sources into one state: presses add up, the pointer follows the source that is pressing, else the
+/// one whose own pointer moved. A source whose pointer rests (a mouse left alone beside a replayed script) does not
+/// pull the pointer back to itself, so a scripted tap is released where it was pressed.
+/// </summary>
 public sealed class CombinedInputSource : IInputSource
 {
     private readonly IInputSource[] _Sources;
     private readonly InputSnapshot _Scratch = new();
+    private readonly Vector2[] _LastPositions;
+    private bool _HasPolled;
 
     public CombinedInputSource(params IInputSource[] sources)
     {
         ArgumentNullException.ThrowIfNull(sources);
         _Sources = (IInputSource[])sources.Clone();
+        _LastPositions = new Vector2[_Sources.Length];
     }
 
     public void Poll(InputSnapshot snapshot)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
         var before = snapshot.PointerPosition;
+        if (!_HasPolled)
+        {
+            Array.Fill(_LastPositions, before);
+            _HasPolled = true;
+        }
         var chosen = before;
         var chosenByPress = false;
         for (var i = 0; i < _Sources.Length; i++)
@@ -193,18 +205,21 @@ public sealed class CombinedInputSource : IInputSource
             _Scratch.PointerPosition = before;
             _Sources[i].Poll(_Scratch);
             snapshot.MergeFrom(_Scratch);
+            var position = _Scratch.PointerPosition;
+            var moved = position != _LastPositions[i];
+            _LastPositions[i] = position;
             if (chosenByPress)
             {
                 continue;
             }
             if (_Scratch.PointerHeld)
             {
-                chosen = _Scratch.PointerPosition;
+                chosen = position;
                 chosenByPress = true;
             }
-            else if (_Scratch.PointerPosition != before)
+            else if (moved)
             {
-                chosen = _Scratch.PointerPosition;
+                chosen = position;
             }
         }
         snapshot.PointerPosition = chosen;

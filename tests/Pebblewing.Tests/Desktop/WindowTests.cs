@@ -2,6 +2,7 @@ using System.Numerics;
 using Pebblewing.Desktop;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Platform;
+using Pebblewing.Tests.Run.Hub;
 using Xunit.Abstractions;
 
 namespace Pebblewing.Tests.Desktop;
@@ -69,25 +70,40 @@ public sealed class WindowTests : IDisposable
         foreach (var x in new[] { 0.1f, 0.5f, 0.9f })
             AssertColour(image, box, new Vector2(x * Program.LogicalWidth, 24f), GameArt.SkyColor, "sky");
 
-        // Grass just under the ground's top edge, dirt near the bottom, across the whole width.
-        var grassY = WorldToLogical(new Vector2(0f, GameSceneView.GroundTopY - 0.1f)).Y;
-        var dirtY = WorldToLogical(new Vector2(0f, GameSceneView.GroundTopY - 1.6f)).Y;
+        // Where the game drew the ground and the bird at that frame: the same boot and script played in this
+        // process (the run's own window test checks the run; this one checks the window shows the scene at all).
+        List<DrawnSprite> grounds, birds;
+        using (var probe = new GameProbe(File.ReadAllText(script)))
+        {
+            probe.Step(300);
+            grounds = probe.Sprites("ground");
+            birds = probe.Sprites("bird");
+        }
+
+        // Grass just under the ground's top edge, dirt lower down, across the whole width.
         foreach (var x in new[] { 0.05f, 0.5f, 0.95f })
         {
-            AssertColour(image, box, new Vector2(x * Program.LogicalWidth, grassY), GameArt.GrassColor, "grass");
-            AssertColour(image, box, new Vector2(x * Program.LogicalWidth, dirtY), GameArt.DirtColor, "dirt");
+            var logicalX = x * Program.LogicalWidth;
+            var ground = grounds.First(g => g.Rect.X <= logicalX && g.Rect.Right >= logicalX);
+            var fx = (logicalX - ground.Rect.X) / ground.Rect.Width;
+            AssertColour(image, box, ground.At(fx, 0.02f), GameArt.GrassColor, "grass");
+            // Dirt (or one of its darker pebbles) well below the grass.
+            var dirt = box.LogicalToWindow(new Vector2(logicalX, ground.Rect.Y + 120f));
+            var (dr, dg, db, _) = image[(int)dirt.X, (int)dirt.Y];
+            Assert.True(IsNear(dr, dg, db, GameArt.DirtColor) || IsNear(dr, dg, db, GameArt.DirtShadeColor),
+                $"dirt at ({dirt.X:F0},{dirt.Y:F0}): found #{dr:X2}{dg:X2}{db:X2}");
         }
 
         // The bird: its body colour fills the middle of its body, and sky shows above its head.
-        var body = WorldToLogical(GameSceneView.BirdBodyCentre);
+        var bird = Assert.Single(birds);
+        var body = bird.At(31f / 64f, 31f / 64f);
         AssertColour(image, box, body, GameArt.BirdBodyColor, "bird body");
-        AssertColour(image, box, body + new Vector2(0f, 18f), GameArt.BirdBodyColor, "bird body (lower)");
-        // Above its head the sky (hazy near the horizon) shows again: blue, not the bird's yellow.
-        var above = box.LogicalToWindow(WorldToLogical(GameSceneView.BirdBodyCentre + new Vector2(0f, 1.2f)));
+        AssertColour(image, box, body + new Vector2(0f, 8f), GameArt.BirdBodyColor, "bird body (lower)");
+        var above = box.LogicalToWindow(body - new Vector2(0f, 60f));
         var (ar, _, ab, _) = image[(int)above.X, (int)above.Y];
         Assert.True(ab > ar + 20, $"above the bird: found red {ar}, blue {ab}; expected sky");
-        // The bird stands on the ground: body colour just above the grass under it.
-        Assert.True(body.Y < grassY, $"the bird's body ({body.Y}) is not above the ground ({grassY})");
+        // The bird stands on the ground: its feet at the ground's top edge.
+        Assert.InRange(bird.Rect.Bottom, grounds.Min(g => g.Rect.Y) - 4f, grounds.Min(g => g.Rect.Y) + 4f);
     }
 
     [Fact]
@@ -160,12 +176,10 @@ public sealed class WindowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.ToString());
     }
 
-    private static Vector2 WorldToLogical(Vector2 world)
+    private static bool IsNear(byte r, byte g, byte b, uint rgb)
     {
-        var pixelsPerUnit = Program.LogicalHeight / (2f * GameSceneView.CameraOrthographicSize);
-        return new Vector2(
-            (Program.LogicalWidth / 2f) + ((world.X - GameSceneView.CameraPosition.X) * pixelsPerUnit),
-            (Program.LogicalHeight / 2f) - ((world.Y - GameSceneView.CameraPosition.Y) * pixelsPerUnit));
+        var c = Color32.FromHex(rgb);
+        return Math.Abs(r - c.R) <= ColourTolerance && Math.Abs(g - c.G) <= ColourTolerance && Math.Abs(b - c.B) <= ColourTolerance;
     }
 
     private static void AssertColour(PngImage image, Letterbox box, Vector2 logical, uint expectedRgb, string what)

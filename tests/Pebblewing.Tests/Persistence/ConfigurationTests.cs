@@ -150,9 +150,9 @@ public sealed class ConfigurationTests
         ErrorReport.Reported += reports.Add;
         try
         {
-            ConfigValidation.RegisterCatalogue(ConfigResourceKind.LevelPiece, name => name != "PB2");
+            ConfigValidation.RegisterCatalogue(ConfigResourceKind.LevelPiece, name => name != "SP4");
             Assert.Single(reports);
-            Assert.Contains("\"PB2\"", reports[0]);
+            Assert.Contains("\"SP4\"", reports[0]);
             ConfigValidation.RegisterCatalogue(ConfigResourceKind.LevelTheme, name => name is "meadow" or "dunes" or "glacier");
             Assert.Single(reports);
         }

@@ -113,6 +113,10 @@ public static class ResetManager
     /// <summary>Removes the hooks found on <paramref name="sceneObject"/>.</summary>
     public static void RemoveComponentToReset(SceneObject sceneObject)
     {
+        // An object going away with its scene removes itself from its OnDestroy, when its hooks are destroyed
+        // already and can no longer be found on it; the registry drops destroyed hooks by itself.
+        if (sceneObject is { IsDestroyed: true })
+            return;
         if (_Manager != null)
         {
             _Manager.RemoveComponentToReset(sceneObject);

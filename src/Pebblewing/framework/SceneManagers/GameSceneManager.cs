@@ -1,5 +1,8 @@
+using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
+using Pebblewing.Levels;
+using Pebblewing.Run;
 
 namespace Pebblewing.Framework;
 
@@ -17,6 +20,14 @@ public class GameSceneManager : BaseSceneManager
     private bool? _DidDisplayVersionUpdatePopupForCurrentLatestVersion;
     private string? _PreviousLatestVersionString;
     private bool _IsSubscribed;
+
+    /// <summary>The level piece series generator the current level is built with (set when the scene is built).</summary>
+    public LevelPieceSeriesGenerator? _LevelGenerator;
+
+    /// <summary>Where the bird stands when the level begins.</summary>
+    public Vector2 LevelStartPosition;
+
+    private LevelPieceSeries? _CurrentLevelPieceSeries;
 
     /// <summary>Shows a popup by name; set by the popup registry. Without it no popup shows.</summary>
     public static Func<string, bool>? ShowPopup { get; set; }
@@ -45,19 +56,34 @@ public class GameSceneManager : BaseSceneManager
 
     protected override void Awake()
     {
+        PebblewingGameManager.RegisterScene(this, this);
         ConfigUpdatedEvent.AddObserver(OnConfigUpdated);
         _IsSubscribed = true;
     }
 
     protected override void Start()
     {
-        // The steps of subsystems that are not in the game yet (trial skins, revive points, level building,
-        // the hub's level-loaded chain) are left out until they land; the order below is theirs.
+        // The trial-skin expiry belongs to the skins, which are not in the game yet; the order below is theirs.
         CheckVersionUpdatePopup();
+        ReviveProcessor.RevivePoints.Clear();
+        BuildCurrentLevel();
+        PebblewingGameManager.HandleLevelLoaded(LevelStartPosition);
+    }
+
+    /// <summary>Builds the level the campaign asks for, from its start whatever the saved checkpoint.</summary>
+    private void BuildCurrentLevel()
+    {
+        if (_LevelGenerator == null)
+            return;
+        var checkpoint = PersistenceManager.GetCurrentSaveFile() != null ? LocalUser.CurrentLevelCheckpointIndex : 0;
+        _CurrentLevelPieceSeries = LevelLoader.LoadLevelPieceSeries(CurrentLevelTracker.CurrentLevel, checkpoint);
+        _LevelGenerator.CurrentLevelPieceSeries = _CurrentLevelPieceSeries;
+        _LevelGenerator.GenerateLevel();
     }
 
     protected override void OnDestroy()
     {
+        PebblewingGameManager.Unregister(this);
         if (_IsSubscribed)
         {
             ConfigUpdatedEvent.RemoveObserver(OnConfigUpdated);

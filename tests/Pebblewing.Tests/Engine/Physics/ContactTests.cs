@@ -171,6 +171,16 @@ public sealed class ContactTests : IDisposable
         Step();
         Assert.Equal(["Egg.End(Ground)", "Egg.Begin(Ground)"], PhysicsLog.Entries);
 
+        // Turned into a trigger while touching: the contact ends and an overlap of the trigger kind begins.
+        PhysicsLog.Clear();
+        egg.Transform.Position = new Vector2(0f, 0.45f);
+        egg.IsTrigger = true;
+        Step();
+        Assert.Equal(["Egg.End(Ground)", "Egg.Enter(Ground)"], PhysicsLog.Entries);
+        egg.IsTrigger = false;
+        egg.Transform.Position = new Vector2(0f, 0.51f);
+        Step();
+
         // Not simulated: the body drops out of contacts the same way.
         PhysicsLog.Clear();
         egg.AttachedBody!.Simulated = false;

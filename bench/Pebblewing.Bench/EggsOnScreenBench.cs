@@ -1,0 +1,168 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Audio;
+using Pebblewing.Engine.Physics;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Platform;
+using Pebblewing.Run;
+
+namespace Pebblewing.Bench;
+
+/// <summary>
+/// A run with 100 eggs on screen: the bird runs on the ground with ten stacks of ten eggs running beside it, all
+/// in view of the following camera. After a warm-up, 1000 whole frames (fixed step, movers, contacts, updates,
+/// routines and the draw list) are timed and their allocations counted (target: 0 bytes, under 3% of the budget).
+/// </summary>
+public sealed class EggsOnScreenBench : IBench
+{
+    private const int Frames = 1000;
+
+    private const int Columns = 10;
+
+    private const int EggsPerColumn = 10;
+
+    private const float GroundTop = 0f;
+
+    public string Name => "eggs-100";
+
+    public void Run()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "pebblewing-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = new EngineHost(new EngineOptions
+            {
+                DataPath = data,
+                Headless = true,
+                Renderer = new HeadlessRenderer(),
+                Audio = new SilentAudioDevice(),
+            }))
+            {
+                Graphics.Atlas = GameArt.Build();
+                LocalConfig.Instance.SetConfig(LocalConfigFeature.CreateDefault());
+                Scenes.Register("EggsBench", Build);
+                host.Boot("EggsBench");
+                if (!host.RunUntil(() => GameManager.IsInitialized && PebblewingGameManager.Player != null, 100))
+                {
+                    Console.WriteLine("eggs-100: start-up did not complete");
+                    return;
+                }
+                var bird = PebblewingGameManager.Player!;
+                GameStateManager.CurrentGameState = GameState.InGame;
+                bird.StartGame();
+                host.RunFrames(5);
+                SpawnStacks(bird);
+                // Let the stacks settle and every cache warm up before measuring.
+                host.RunFrames(240);
+                var before = EggsInView();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+
+                var worst = 0L;
+                var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                var gcBefore = GC.CollectionCount(0);
+                var begin = Stopwatch.GetTimestamp();
+                for (var i = 0; i < Frames; i++)
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    host.Frame();
+                    worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
+                }
+                var total = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                var collections = GC.CollectionCount(0) - gcBefore;
+                var after = EggsInView();
+
+                var mean = total / Frames;
+                var worstMs = worst * 1000.0 / Stopwatch.Frequency;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"eggs-100: {before} eggs in view before, {after} after ({EggPoolManager.Manager?.ActiveObjectCount} in play); the bird ran to x {bird.Transform.Position.X:F1}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"eggs-100: mean {mean:F4} ms per frame = {100.0 * mean / Program.FrameBudgetMs:F2}% of the 16.7 ms budget (target < 3%); worst {worstMs:F3} ms = {100.0 * worstMs / Program.FrameBudgetMs:F2}%"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"eggs-100: {allocated / (double)Frames:F1} bytes allocated per frame ({allocated} over {Frames} frames; target 0), {collections} gen-0 collections"));
+                host.Shutdown();
+            }
+        }
+        finally
+        {
+            StaticState.ResetAll();
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static int EggsInView()
+    {
+        var pool = EggPoolManager.Manager;
+        var camera = RenderCameraComponent.MainCamera;
+        if (pool == null || camera == null)
+        {
+            return 0;
+        }
+        var count = 0;
+        foreach (var copy in pool.ObjectTotality)
+        {
+            if (!copy.IsInPool && CameraHelper.IsPointInsideCameraBounds(camera, copy.Transform.Position))
+            {
+                count++;
+            }
+        }
+        return count;
+    }
+
+    // Ten columns of ten eggs across the view, each egg at the bird's speed; the bird stands on the middle one.
+    private static void SpawnStacks(PlayerController bird)
+    {
+        var birdX = bird.Transform.Position.X;
+        var x0 = birdX - 5f; // the sixth column stands under the bird
+        var eggHeight = EggPrefab.ColliderSize.Y + PebblyPhysicsScript.CollisionShellRadius;
+        var bottom = GroundTop + (EggPrefab.ColliderSize.Y / 2f) + PebblyPhysicsScript.CollisionShellRadius;
+        bird.InitialPosition = new Vector2(birdX, bottom + (EggsPerColumn * eggHeight) + 0.1f);
+        for (var c = 0; c < Columns; c++)
+        {
+            for (var r = 0; r < EggsPerColumn; r++)
+            {
+                var position = new Vector2(x0 + (c * 1f), bottom + (r * eggHeight));
+                var poolable = EggPoolManager.GetPoolableObject(position, EggType.Normal, false);
+                (poolable?.ReferencedComponent as EggController)?.UpdateHorizontalMovementAccel(bird.CurrentSpeed);
+            }
+        }
+    }
+
+    private static IEnumerator Build(SceneBuildContext ctx)
+    {
+        var scene = ctx.Scene;
+        new SceneObject("Input", scene).AddComponent<InputManagerComponent>();
+        var manager = new SceneObject("GameManager", scene);
+        manager.AddComponent<PebblewingGameManagerComponent>();
+        new SceneObject("ResetManager", manager).AddComponent<ResetManagerComponent>();
+        var speed = new FloatVariable { Value = 5f };
+        var gravity = new FloatVariable { Value = 1f };
+        EggPrefab.CreatePool(manager, EggType.Normal, Columns * EggsPerColumn, Columns * EggsPerColumn, false, speed, gravity);
+        var start = new Vector2(0f, GroundTop + (BirdPrefab.ColliderSize.Y / 2f) + 0.01f);
+        var bird = BirdPrefab.Create(manager, start, speed, gravity);
+
+        var ground = new SceneObject("Ground", scene);
+        ground.Transform.Position = new Vector2(400f, GroundTop - 0.5f);
+        ground.AddComponent<BoxCollider>().Size = new Vector2(1000f, 1f);
+        ground.AddComponent<TaggedObject>().Tag = ObjectTag.TerrainStatic;
+        var look = ground.AddComponent<SpriteRenderer>();
+        look.Sprite = Graphics.Atlas?.Get("white");
+        look.Size = new Vector2(1000f, 1f);
+
+        var camera = GameCameraPrefab.Create(scene, bird.SceneObject, Color32.FromHex(GameArt.SkyColor));
+        camera.Transform.Position = new Vector2(0f, start.Y + (GameCameraPrefab.OrthographicSize * 0.4f));
+        yield break;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Audio;
+using Pebblewing.Engine.Physics;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
+
+namespace Pebblewing.Bench;
+
+/// <summary>
+/// Frame cost of a laid-out level while a stand-in for the bird's head runs through it at the run speed: a level of
+/// 100 pieces against one of 10 with the same first pieces. Pieces are built three ahead of the head and the loaders
+/// of pieces not yet built sleep, so the live set, and the cost, should not depend on the level's length (target:
+/// within 10%). The bytes are those of the pieces built during the measured frames.
+/// </summary>
+public sealed class LevelStreamingBench : IBench
+{
+    private const int WarmUpFrames = 30;
+    /// <summary>The head runs 50 units, through both levels' first pieces, so both stream the same pieces in.</summary>
+    private const int MeasuredFrames = 600;
+    private const int Trials = 9;
+    private const float RunSpeed = 5f;
+
+    public string Name => "level-streaming";
+
+    public void Run()
+    {
+        var pieces = CampaignPieces();
+        var results = new Dictionary<int, List<Sample>> { [10] = new(), [100] = new() };
+        // One untimed round first (JIT, caches), then the two lengths alternate so that drift hits both alike.
+        Measure(pieces, 10);
+        Measure(pieces, 100);
+        for (var trial = 0; trial < Trials; trial++)
+        {
+            foreach (var count in trial % 2 == 0 ? new[] { 10, 100 } : new[] { 100, 10 })
+            {
+                results[count].Add(Measure(pieces, count));
+            }
+        }
+        var shortLevel = Summarise(results[10]);
+        var longLevel = Summarise(results[100]);
+        foreach (var (count, summary) in new[] { (10, shortLevel), (100, longLevel) })
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level streaming: {count} pieces: median frame {summary.Median:F4} ms ({summary.Median / Program.FrameBudgetMs:F4} of the 16.7 ms budget), mean frame {summary.Mean:F4} ms, {summary.Built} pieces built, {summary.Bytes} bytes allocated by the pieces built in the measured frames"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level streaming: 100 vs 10 pieces: median frame {longLevel.Median / shortLevel.Median:F3}, mean frame {longLevel.Mean / shortLevel.Mean:F3} (target at most 1.10)"));
+    }
+
+    private readonly record struct Sample(double Median, double Mean, long Bytes, int Built);
+
+    private static Sample Summarise(List<Sample> samples)
+    {
+        var medians = samples.Select(s => s.Median).ToList();
+        var means = samples.Select(s => s.Mean).ToList();
+        return new Sample(MedianOf(medians), MedianOf(means), samples[^1].Bytes, samples[^1].Built);
+    }
+
+    /// <summary>The pieces of the default campaign, in campaign order (repeats included).</summary>
+    private static List<string> CampaignPieces()
+    {
+        var names = new List<string>();
+        foreach (var level in LocalConfigFeature.CreateDefault().LevelConfig)
+        {
+            names.AddRange(level.LevelPieces.Split(':', StringSplitOptions.RemoveEmptyEntries));
+        }
+        return names;
+    }
+
+    private static Sample Measure(List<string> campaign, int count)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "pebblewing-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new EngineHost(new EngineOptions
+            {
+                DataPath = data,
+                Headless = true,
+                Renderer = new HeadlessRenderer(),
+                Audio = new SilentAudioDevice(),
+            });
+            Graphics.Atlas = Pebblewing.Platform.GameArt.Build();
+            LevelPieceSeriesGenerator? generator = null;
+            Scenes.Register("LevelBench", ctx => Compose(ctx, scene =>
+            {
+                var camera = new SceneObject("Camera", scene).AddComponent<Camera2D>();
+                camera.OrthographicSize = 7f;
+                generator = LevelPieceSeriesGenerator.CreateLevel(scene);
+            }));
+            host.Boot("LevelBench");
+            var names = new string[count];
+            for (var i = 0; i < count; i++)
+            {
+                names[i] = campaign[i % campaign.Count];
+            }
+            generator!.CurrentLevelPieceSeries = new LevelPieceSeries().Init(string.Join(':', names));
+            generator.GenerateLevel();
+            host.RunUntil(() => generator.IsGenerated, 120);
+
+            var head = new SceneObject("Head");
+            head.Transform.Position = new Vector2(1f, 1f);
+            head.AddComponent<Rigidbody2D>().BodyType = BodyType.Kinematic;
+            head.AddComponent<BoxCollider>().Size = new Vector2(0.9f, 0.9f);
+            head.AddComponent<TaggedObject>().Tag = ObjectTag.PlayerHead;
+            head.AddComponent<Runner>();
+            var camera = Camera2D.Main;
+
+            host.RunFrames(WarmUpFrames);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var frames = new double[MeasuredFrames];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < MeasuredFrames; i++)
+            {
+                if (camera != null)
+                {
+                    camera.Transform.Position = head.Transform.Position + new Vector2(4f, 2f);
+                }
+                var begin = Stopwatch.GetTimestamp();
+                host.Frame();
+                frames[i] = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+            }
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var mean = frames.Average();
+            Array.Sort(frames);
+            var live = 0;
+            foreach (var loader in generator.LevelPieceLoaders)
+            {
+                if (loader.Piece != null)
+                {
+                    live++;
+                }
+            }
+            host.Shutdown();
+            return new Sample(frames[frames.Length / 2], mean, bytes, live);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static IEnumerator Compose(SceneBuildContext ctx, Action<Scene> build)
+    {
+        build(ctx.Scene);
+        ctx.ReportProgress(1f);
+        yield break;
+    }
+
+    private static double MedianOf(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    /// <summary>Runs right at the bird's speed in fixed steps.</summary>
+    private sealed class Runner : Behaviour
+    {
+        protected internal override void FixedUpdate()
+        {
+            Transform.Position += new Vector2(RunSpeed * GameTime.FixedDeltaTime, 0f);
+        }
+    }
+}

@@ -1,0 +1,28 @@
+namespace Pebblewing.Analytics;
+
+/// <summary>The run's analytics counters, written by gameplay.</summary>
+public sealed class AnalyticsGameData
+{
+    /// <summary>Eggs laid in the run.</summary>
+    public int EggsLaid;
+
+    /// <summary>Number of the checkpoint passed last in the level.</summary>
+    public int Checkpoint;
+
+    /// <summary>1-based place in its level of the piece the bird entered last.</summary>
+    public int CurrentPieceIndex;
+
+    /// <summary>Name of the piece the bird entered last.</summary>
+    public string CurrentPieceID = string.Empty;
+}
+
+/// <summary>The run facts read by analytics. Until analytics lands only the counters gameplay writes are kept.</summary>
+public static class AnalyticsGame
+{
+    private static AnalyticsGameData? _AnalyticsGameData;
+
+    static AnalyticsGame() => Pebblewing.Framework.StaticState.RegisterReset(static () => _AnalyticsGameData = null);
+
+    /// <summary>The run's record, made on first use and kept for the app's lifetime.</summary>
+    public static AnalyticsGameData AnalyticsGameData => _AnalyticsGameData ??= new AnalyticsGameData();
+}

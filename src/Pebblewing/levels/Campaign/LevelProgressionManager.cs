@@ -1,0 +1,118 @@
+using Pebblewing.Framework;
+
+namespace Pebblewing.Levels;
+
+/// <summary>The campaign's facade. Every operation is neutral while no campaign component is registered.</summary>
+public static class LevelProgressionManager
+{
+    /// <summary>Levels won after the campaign per step of the repeating theme.</summary>
+    public const int NEXT_LEVEL_THEME_INCREMENT = 5;
+
+    /// <summary>Preference key of the current campaign level (read by the push-messaging start).</summary>
+    public const string CURRENT_CLASSIC_LEVEL_KEY = "PebblewingCurrentClassicLevel";
+
+    private static LevelProgressionManagerComponent? _Manager;
+
+    /// <summary>A renumbering of an older save waits for the end of the mini-game level the player stands on.</summary>
+    public static bool ShouldPatchDataAfterMinigame;
+
+    /// <summary>Number of themes in the repeating theme sequence; the level themes provide it (none until they exist).</summary>
+    public static Func<int> SequenceThemeCount = static () => 0;
+
+    /// <summary>Index of the current theme in the repeating sequence; the level themes provide it.</summary>
+    public static Func<int> CurrentThemeIndex = static () => 0;
+
+    static LevelProgressionManager() => StaticState.RegisterReset(static () =>
+    {
+        _Manager = null;
+        ShouldPatchDataAfterMinigame = false;
+        SequenceThemeCount = static () => 0;
+        CurrentThemeIndex = static () => 0;
+    });
+
+    public static LevelProgressionManagerComponent? Manager => _Manager;
+
+    public static void SetManager(LevelProgressionManagerComponent? component) => _Manager = component;
+
+    public static int CurrentClassicLevel
+    {
+        get => _Manager?.CurrentClassicLevel ?? 1;
+        set
+        {
+            if (_Manager != null)
+            {
+                _Manager.CurrentClassicLevel = value;
+            }
+        }
+    }
+
+    public static bool AllLevelsFinished => _Manager?.AllLevelsFinished ?? false;
+
+    public static int TotalLevelsFinished
+    {
+        get => _Manager?.TotalLevelsFinished ?? 0;
+        set
+        {
+            if (_Manager != null)
+            {
+                _Manager.TotalLevelsFinished = value;
+            }
+        }
+    }
+
+    public static bool IsThemesRepeating
+    {
+        get => _Manager?.IsThemesRepeating ?? false;
+        set
+        {
+            if (_Manager != null)
+            {
+                _Manager.IsThemesRepeating = value;
+            }
+        }
+    }
+
+    public static int CurrentRepeatLevelThemeIndex
+    {
+        get => _Manager?.CurrentRepeatLevelThemeIndex ?? 0;
+        set
+        {
+            if (_Manager != null)
+            {
+                _Manager.CurrentRepeatLevelThemeIndex = value;
+            }
+        }
+    }
+
+    public static int RepeatLevelThemeCounter
+    {
+        get => _Manager?.RepeatLevelThemeCounter ?? 0;
+        set
+        {
+            if (_Manager != null)
+            {
+                _Manager.RepeatLevelThemeCounter = value;
+            }
+        }
+    }
+
+    public static IWorldPack? GetCurrentWorldPack() => _Manager?.GetCurrentWorldPack();
+
+    public static void SetNextWorld(bool resetCurrentWorldPack) => _Manager?.SetNextWorld(resetCurrentWorldPack);
+
+    public static int GetNormalizedLevel(IWorldPack? worldPack, int levels) =>
+        _Manager?.GetNormalizedLevel(worldPack, levels) ?? levels;
+
+    public static int GetStartingLevel(IWorldPack? worldPack, int levels) =>
+        _Manager?.GetStartingLevel(worldPack, levels) ?? levels;
+
+    public static void ProgressRepeatingLevelTheme() => _Manager?.ProgressRepeatingLevelTheme();
+
+    public static void ProgressRepeatingThemeIndex() => _Manager?.ProgressRepeatingThemeIndex();
+
+    public static void StartRepeatingThemes() => _Manager?.StartRepeatingThemes();
+
+    public static void ResetRepeatingThemes() => _Manager?.ResetRepeatingThemes();
+
+    public static void PatchSaveDataAfterMinigameIfNeeded() => _Manager?.PatchSaveDataAfterMinigame();
+}

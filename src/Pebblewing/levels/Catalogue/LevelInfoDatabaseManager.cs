@@ -1,0 +1,36 @@
+using Pebblewing.Framework;
+
+namespace Pebblewing.Levels;
+
+/// <summary>The level catalogue's facade: none (or 0) for every question while no catalogue is registered.</summary>
+public static class LevelInfoDatabaseManager
+{
+    private static LevelInfoDatabaseManagerComponent? _Manager;
+
+    static LevelInfoDatabaseManager() => StaticState.RegisterReset(static () => _Manager = null);
+
+    public static LevelInfoDatabaseManagerComponent? Manager => _Manager;
+
+    /// <summary>A catalogue is registered and built.</summary>
+    public static bool IsInitialized => _Manager is { IsInitialized: true };
+
+    public static void SetManager(LevelInfoDatabaseManagerComponent? component) => _Manager = component;
+
+    public static LevelInfo? GetLevelInfoWithID(int id) => _Manager?.GetLevelInfoWithID(id);
+
+    public static LevelInfo? GetLevelInfoWithOrder(int order) => _Manager?.GetLevelInfoWithOrder(order);
+
+    public static LevelInfo? GetFirstLevel() => _Manager?.GetFirstLevel();
+
+    public static LevelInfo? GetLastLevel() => _Manager?.GetLastLevel();
+
+    public static LevelInfo? GetNextLevelByOrder(int currentLevelOrder) => _Manager?.GetNextLevelByOrder(currentLevelOrder);
+
+    public static LevelInfo? GetNextLevelByID(int currentLevelID) => _Manager?.GetNextLevelByID(currentLevelID);
+
+    public static LevelInfo? GetPreviousLevel(int currentLevelOrder) => _Manager?.GetPreviousLevelByOrder(currentLevelOrder);
+
+    public static int TotalLevels() => _Manager?.TotalLevels() ?? 0;
+
+    public static int TotalEnabledLevels() => _Manager?.TotalEnabledLevels() ?? 0;
+}

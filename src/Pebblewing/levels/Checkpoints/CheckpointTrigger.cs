@@ -1,0 +1,102 @@
+using Pebblewing.Analytics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Physics;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Run;
+
+namespace Pebblewing.Levels;
+
+/// <summary>
+/// A checkpoint flag in a level piece. Passing it (the bird or an egg) counts a completed checkpoint and announces
+/// the checkpoint's number, which the campaign keeps as the saved checkpoint of the level in progress.
+/// </summary>
+public sealed class CheckpointTrigger : TamarackBehaviour
+{
+    public const string ANIM_TRIGGER_NAME = "PlayAnimation";
+
+    /// <summary>Bus event raised with the number of the checkpoint just passed.</summary>
+    public sealed class CheckpointTriggeredEvent : BasicObservable<CheckpointTriggeredEvent>
+    {
+        public int CheckpointIndex;
+    }
+
+    /// <summary>
+    /// The number given to the most recently created checkpoint trigger. A level build sets it back to 0 before it
+    /// creates its pieces, so a level's checkpoints are numbered 1, 2, 3 ... by their place in the level.
+    /// </summary>
+    public static int CurrentCheckpointIndex;
+
+    private static readonly Color32 _PassedFlagColor = Color32.FromHex(0x46C46E);
+
+    static CheckpointTrigger() => StaticState.RegisterReset(static () => CurrentCheckpointIndex = 0);
+
+    /// <summary>This checkpoint's number.</summary>
+    public int CheckpointIndex;
+
+    /// <summary>The run distance that passing this checkpoint adds to the death-ghost offset.</summary>
+    public float CheckpointDistance;
+
+    private bool _DidPassCheckpoint;
+    private bool _DidTakeNumber;
+    private SceneObject? _Flag;
+
+    /// <summary>The bird has passed this checkpoint since the piece was created or reset.</summary>
+    public bool DidPassCheckpoint => _DidPassCheckpoint;
+
+    internal void SetFlag(SceneObject flag) => _Flag = flag;
+
+    protected override void Awake()
+    {
+        if (_DidTakeNumber)
+        {
+            return;
+        }
+        // Numbered once, at creation; a reused piece keeps its number.
+        _DidTakeNumber = true;
+        CurrentCheckpointIndex++;
+        CheckpointIndex = CurrentCheckpointIndex;
+    }
+
+    /// <summary>Makes the checkpoint count again (the piece is reused).</summary>
+    public void ResetCheckpoint()
+    {
+        _DidPassCheckpoint = false;
+        ShowFlag(passed: false);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (_DidPassCheckpoint || !ObjectTagHelper.IsPlayer(other.SceneObject.GetComponent<ITagged>()))
+        {
+            return;
+        }
+        var save = PersistenceManager.GetCurrentSaveFile();
+        if (save != null)
+        {
+            // Counted in memory; written with the record's next save.
+            save.CompletedCheckpointCount++;
+        }
+        _DidPassCheckpoint = true;
+        ShowFlag(passed: true);
+        AnalyticsGame.AnalyticsGameData.Checkpoint = CheckpointIndex;
+        CheckpointTriggeredEvent.NotifyObservers(new CheckpointTriggeredEvent { CheckpointIndex = CheckpointIndex });
+    }
+
+    private void ShowFlag(bool passed)
+    {
+        if (_Flag == null)
+        {
+            return;
+        }
+        var color = passed ? _PassedFlagColor : Color32.White;
+        if (_Flag.GetComponent<SpriteRenderer>() is { } sprite)
+        {
+            sprite.Color = color;
+        }
+        else if (_Flag.GetComponent<ShapeRenderer>() is { } shape)
+        {
+            shape.Color = color;
+        }
+    }
+}

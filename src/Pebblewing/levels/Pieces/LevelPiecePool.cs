@@ -1,0 +1,126 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Levels;
+
+/// <summary>Idle level pieces by name, handed out first in, first out; new pieces are built through the catalogue.</summary>
+public sealed class LevelPiecePool : TamarackBehaviour
+{
+    public const string LEVELS_PIECE_PATH = "LevelPieces";
+
+    /// <summary>Where an idle piece waits, far outside the level.</summary>
+    public static readonly Vector2 IdlePosition = new(-300f, -300f);
+
+    private readonly Dictionary<string, Queue<LevelPieceBaseScript>> _LevelPiecePoolDict = new(StringComparer.Ordinal);
+
+    protected override void Awake()
+    {
+        LevelPiecePoolManager.RegisterLevelPiecePoolComponent(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        LevelPiecePoolManager.UnregisterLevelPiecePoolComponent(this);
+    }
+
+    /// <summary>Number of idle pieces of that name.</summary>
+    public int IdleCount(string pieceName) =>
+        _LevelPiecePoolDict.TryGetValue(pieceName, out var idle) ? idle.Count : 0;
+
+    /// <summary>Parks the piece, resets it, switches it off and keeps it under its pooling name.</summary>
+    public void PoolLevelPiece(LevelPieceBaseScript piece)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        var idle = IdleList(piece.PoolingID);
+        if (idle.Contains(piece))
+        {
+            return;
+        }
+        piece.Transform.Position = IdlePosition;
+        piece.ResetLevelPiece();
+        piece.SceneObject.SetActive(false);
+        idle.Enqueue(piece);
+    }
+
+    /// <summary>An idle piece of that name switched on, else a new one built at the world origin; none for an unknown name.</summary>
+    public LevelPieceBaseScript? UnpoolLevelPiece(string? pieceName)
+    {
+        if (string.IsNullOrWhiteSpace(pieceName))
+        {
+            return null;
+        }
+        var idle = IdleList(pieceName);
+        while (idle.Count > 0)
+        {
+            var piece = idle.Dequeue();
+            if (piece.IsDestroyed)
+            {
+                continue;
+            }
+            piece.SceneObject.SetActive(true);
+            return piece;
+        }
+        var asset = LevelPieceCatalogue.Find(pieceName);
+        if (asset?.Template == null)
+        {
+            return null;
+        }
+        var created = LevelPieceFactory.Create(asset.Template, SceneObject.Scene, pieceName);
+        created.PoolingID = pieceName;
+        return created;
+    }
+
+    private Queue<LevelPieceBaseScript> IdleList(string name)
+    {
+        if (!_LevelPiecePoolDict.TryGetValue(name, out var idle))
+        {
+            idle = new Queue<LevelPieceBaseScript>();
+            _LevelPiecePoolDict.Add(name, idle);
+        }
+        return idle;
+    }
+}
+
+/// <summary>The registered level-piece pool; neutral while there is none.</summary>
+public static class LevelPiecePoolManager
+{
+    private static LevelPiecePool? _LevelPiecePoolComponent;
+
+    static LevelPiecePoolManager() => StaticState.RegisterReset(static () => _LevelPiecePoolComponent = null);
+
+    public static LevelPiecePool? Pool => _LevelPiecePoolComponent;
+
+    public static void RegisterLevelPiecePoolComponent(LevelPiecePool pool)
+    {
+        if (!ReferenceEquals(_LevelPiecePoolComponent, pool))
+        {
+            _LevelPiecePoolComponent = pool;
+        }
+    }
+
+    public static void UnregisterLevelPiecePoolComponent(LevelPiecePool pool)
+    {
+        if (ReferenceEquals(_LevelPiecePoolComponent, pool))
+        {
+            _LevelPiecePoolComponent = null;
+        }
+    }
+
+    /// <summary>False without a pool; else the piece goes to the pool.</summary>
+    public static bool PoolLevelPiece(LevelPieceBaseScript piece)
+    {
+        if (_LevelPiecePoolComponent == null || _LevelPiecePoolComponent.IsDestroyed)
+        {
+            return false;
+        }
+        _LevelPiecePoolComponent.PoolLevelPiece(piece);
+        return true;
+    }
+
+    /// <summary>None without a pool; else the pool's answer.</summary>
+    public static LevelPieceBaseScript? UnpoolLevelPiece(string? pieceName) =>
+        _LevelPiecePoolComponent == null || _LevelPiecePoolComponent.IsDestroyed
+            ? null
+            : _LevelPiecePoolComponent.UnpoolLevelPiece(pieceName);
+}

@@ -1,0 +1,250 @@
+using System.Collections;
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+using Pebblewing.Run;
+
+namespace Pebblewing.Levels;
+
+/// <summary>The outcome of a level layout: the revive point of every piece that has one, in world coordinates, left to right.</summary>
+public readonly struct LevelPieceSeriesGenerationResult
+{
+    public LevelPieceSeriesGenerationResult(IReadOnlyList<Vector2> revivePoints)
+    {
+        RevivePoints = revivePoints;
+    }
+
+    public IReadOnlyList<Vector2> RevivePoints { get; }
+}
+
+/// <summary>
+/// Lays a piece series out from left to right: a loader per piece at the piece's left edge, the first pieces built at
+/// once and each further piece built when the bird's head enters a built piece's loader, so that pieces ahead of the
+/// bird exist while pieces far ahead cost nothing. The level end and its ground go to the right end of the row.
+/// </summary>
+public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
+{
+    /// <summary>Pieces built when the layout starts; every later piece streams in three pieces ahead of the bird.</summary>
+    public const int InitialShowCount = 5;
+
+    /// <summary>Height of the level end above the ground.</summary>
+    public const float LevelEndHeight = 4f;
+
+    /// <summary>Length of the ground before the first piece and after the level end.</summary>
+    public const float EdgeGroundWidth = 40f;
+
+    /// <summary>Depth of the edge ground below the surface.</summary>
+    public const float GroundDepth = 6f;
+
+    /// <summary>The series to lay out; set before <see cref="GenerateLevel"/>.</summary>
+    public LevelPieceSeries? CurrentLevelPieceSeries;
+
+    /// <summary>Raised once when a layout started by <see cref="GenerateLevel"/> is complete.</summary>
+    public Action<LevelPieceSeriesGenerationResult>? GenerationCompleted;
+
+    private LevelEndTriggerController? _LevelEndTrigger;
+    private SceneObject? _LevelEndTileLayer;
+    private List<LevelPieceLoaderComponent>? _LevelPieceLoaders;
+    private int _CurrentIndex;
+    private float _LevelWidth;
+    private bool _IsGenerated;
+
+    /// <summary>Number of pieces created so far.</summary>
+    public int CurrentIndex => _CurrentIndex;
+
+    /// <summary>The loaders, one per piece, left to right (empty before a layout).</summary>
+    public IReadOnlyList<LevelPieceLoaderComponent> LevelPieceLoaders =>
+        (IReadOnlyList<LevelPieceLoaderComponent>?)_LevelPieceLoaders ?? Array.Empty<LevelPieceLoaderComponent>();
+
+    public LevelEndTriggerController? LevelEndTrigger => _LevelEndTrigger;
+
+    /// <summary>The ground after the level end, where the bird lands after crossing it.</summary>
+    public SceneObject? LevelEndGround => _LevelEndTileLayer;
+
+    /// <summary>Width of the laid-out row (the level end's x).</summary>
+    public float LevelWidth => _LevelWidth;
+
+    /// <summary>The layout has finished.</summary>
+    public bool IsGenerated => _IsGenerated;
+
+    /// <summary>
+    /// Creates the level object in <paramref name="scene"/>: the generator, the ground before the first piece and
+    /// the level end with the ground after it.
+    /// </summary>
+    public static LevelPieceSeriesGenerator CreateLevel(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var level = new SceneObject("Level", scene);
+        var generator = level.AddComponent<LevelPieceSeriesGenerator>();
+
+        var startGround = new SceneObject("LevelStartGround", level);
+        startGround.Transform.LocalPosition = new Vector2(-EdgeGroundWidth, -GroundDepth);
+        AddGround(startGround);
+
+        var end = new SceneObject("LevelEnd", level);
+        LevelParts.AddBox(end, new Vector2(1f, LevelParts.TriggerColumnHeight),
+            new Vector2(0.5f, LevelPieceBaseScript.MOST_BOTTOM_Y - LevelEndHeight + LevelParts.TriggerColumnHeight * 0.5f), true);
+        LevelParts.AddTag(end, ObjectTag.Trigger);
+        LevelParts.AddDrawing(end, LevelParts.FinishSprite, new Vector2(0.5f, 6f), -1, new Vector2(0f, -LevelEndHeight));
+        generator._LevelEndTrigger = end.AddComponent<LevelEndTriggerController>();
+
+        var endGround = new SceneObject("LevelEndGround", level);
+        var endGroundBox = new SceneObject("Ground", endGround);
+        endGroundBox.Transform.LocalPosition = new Vector2(0f, -GroundDepth);
+        AddGround(endGroundBox);
+        generator._LevelEndTileLayer = endGround;
+        return generator;
+    }
+
+    private static void AddGround(SceneObject ground)
+    {
+        var size = new Vector2(EdgeGroundWidth, GroundDepth);
+        LevelParts.AddBox(ground, size, false);
+        LevelParts.AddTag(ground, ObjectTag.TerrainStatic);
+        LevelParts.AddDrawing(ground, LevelParts.GroundSprite, size, 0);
+    }
+
+    /// <summary>Lays the current series out, building the first pieces at once and streaming the rest.</summary>
+    public void GenerateLevel()
+    {
+        _LevelPieceLoaders = new List<LevelPieceLoaderComponent>();
+        StartRoutine(LoadLevel(InitialShowCount));
+    }
+
+    /// <summary>Lays the whole series out and builds every piece at once (no streaming, no revive points).</summary>
+    public IEnumerator LoadLevelCompletely()
+    {
+        _LevelPieceLoaders = new List<LevelPieceLoaderComponent>();
+        CheckpointTrigger.CurrentCheckpointIndex = 0;
+        var w = 0f;
+        var pieces = CurrentLevelPieceSeries?.LevelPieceObjects;
+        if (pieces != null)
+        {
+            for (var i = 0; i < pieces.Count; i++)
+            {
+                var loader = CreateLoader(i, w, pieces[i]);
+                yield return loader.Load();
+                w += loader.Width;
+            }
+        }
+        PlaceLevelEnd(w);
+        _IsGenerated = true;
+    }
+
+    /// <summary>Destroys every loader, with the piece under it, one per frame.</summary>
+    public IEnumerator ClearLevel()
+    {
+        if (_LevelPieceLoaders == null)
+        {
+            yield break;
+        }
+        foreach (var loader in _LevelPieceLoaders)
+        {
+            if (!loader.IsDestroyed)
+            {
+                SceneObject.Destroy(loader.SceneObject);
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Builds the next piece not yet built, if any (the loader that fired is not consulted).</summary>
+    public void HandleLevelPieceTriggered(LevelPieceLoaderComponent loader)
+    {
+        var loaders = _LevelPieceLoaders;
+        if (loaders == null || _CurrentIndex < 0 || _CurrentIndex >= loaders.Count)
+        {
+            return;
+        }
+        var next = loaders[_CurrentIndex];
+        _CurrentIndex++;
+        next.SetPieceIndex(_CurrentIndex);
+        var pieces = CurrentLevelPieceSeries?.LevelPieceObjects;
+        if (pieces != null && _CurrentIndex <= pieces.Count)
+        {
+            next.SetPieceID(pieces[_CurrentIndex - 1].PieceID);
+        }
+        if (!next.IsDestroyed)
+        {
+            next.Wake();
+            next.StartRoutine(next.Load());
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_LevelPieceLoaders == null)
+        {
+            return;
+        }
+        foreach (var loader in _LevelPieceLoaders)
+        {
+            loader.Triggered -= HandleLevelPieceTriggered;
+        }
+    }
+
+    private IEnumerator LoadLevel(int initialShowCount)
+    {
+        var w = 0f;
+        _CurrentIndex = 0;
+        _IsGenerated = false;
+        var mid = initialShowCount / 2;
+        var pieces = CurrentLevelPieceSeries?.LevelPieceObjects;
+        var revivePoints = new List<Vector2>(pieces?.Count ?? 0);
+
+        // Checkpoints are numbered by their place in this level: the level is always built from its start, so the
+        // count begins at 0 for every build, and the saved checkpoint index names the same flag after a reload.
+        CheckpointTrigger.CurrentCheckpointIndex = 0;
+
+        if (pieces != null)
+        {
+            for (var i = 0; i < pieces.Count; i++)
+            {
+                var loader = CreateLoader(i, w, pieces[i]);
+                loader.Triggered += HandleLevelPieceTriggered;
+                if (_CurrentIndex < initialShowCount)
+                {
+                    _CurrentIndex++;
+                    if (_CurrentIndex <= mid)
+                    {
+                        loader.DisableTrigger();
+                    }
+                    loader.SetPieceIndex(_CurrentIndex);
+                    loader.SetPieceID(pieces[i].PieceID);
+                    yield return loader.Load();
+                }
+                if (loader.HasCheckpoint(out var checkpoint))
+                {
+                    revivePoints.Add(new Vector2(checkpoint.X + w, checkpoint.Y));
+                }
+                w += loader.Width;
+            }
+        }
+
+        PlaceLevelEnd(w);
+        _IsGenerated = true;
+        GenerationCompleted?.Invoke(new LevelPieceSeriesGenerationResult(revivePoints));
+    }
+
+    private LevelPieceLoaderComponent CreateLoader(int index, float w, LevelPieceResourceObject piece)
+    {
+        var loader = LevelPieceLoaderComponent.Create(SceneObject, "PieceLoader " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _LevelPieceLoaders!.Add(loader);
+        loader.Transform.LocalPosition = new Vector2(w, 0f);
+        loader.SetTemplate(piece.Template);
+        return loader;
+    }
+
+    private void PlaceLevelEnd(float w)
+    {
+        _LevelWidth = w;
+        if (_LevelEndTrigger != null)
+        {
+            _LevelEndTrigger.Transform.LocalPosition = new Vector2(w, LevelEndHeight);
+        }
+        if (_LevelEndTileLayer != null)
+        {
+            _LevelEndTileLayer.Transform.LocalPosition = new Vector2(w, 0f);
+        }
+    }
+}

@@ -1,0 +1,200 @@
+using System.Collections;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Physics;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Run;
+
+/// <summary>
+/// Turns every contact of the bird into one outcome: stop on an egg, run on terrain, a perfect landing on a fever
+/// block, death on a wall, spike or enemy, a coin, the end of the win. It keeps the bird glued to the stack while it
+/// stands on an egg and turns it loose a short delay after it lost that egg.
+/// </summary>
+public sealed class PlayerCollisionHandler : TamarackBehaviour
+{
+    public PlayerController? PlayerController;
+
+    private Collider? _CurrentEggGround;
+
+    private RoutineHandle? _LooseningRoutine;
+
+    private WaitForSeconds? _LooseWait;
+
+    private float _LooseWaitSeconds = -1f;
+
+    /// <summary>The collider of the egg the bird stands on, or null.</summary>
+    public Collider? CurrentEggGround => _CurrentEggGround;
+
+    public bool IsLooseningPending => _LooseningRoutine != null && _LooseningRoutine.IsRunning;
+
+    protected override void Awake() => PlayerController ??= SceneObject.GetComponent<PlayerController>();
+
+    protected override void OnDisable()
+    {
+        if (_LooseningRoutine != null)
+        {
+            StopRoutine(_LooseningRoutine);
+            _LooseningRoutine = null;
+        }
+    }
+
+    /// <summary>The outcome of a bird contact with <paramref name="tagged"/> (null: the other object has no tags).</summary>
+    public static CollisionResult Classify(ITagged? tagged, in Contact2D contact)
+    {
+        if (tagged == null)
+        {
+            return CollisionResult.None;
+        }
+        if (ObjectTagHelper.IsFatalToPlayer(tagged))
+        {
+            return CollisionResult.Death;
+        }
+        var state = GameStateManager.CurrentGameState;
+        if (ObjectTagHelper.IsTerrain(tagged))
+        {
+            if (contact.PointCount == 0)
+            {
+                return CollisionResult.None;
+            }
+            if (CollisionHelper2D.HasCollidedRight(contact))
+            {
+                if (tagged.HasTag(ObjectTag.TerrainIndestructible))
+                {
+                    return CollisionResult.DeathByTerrain;
+                }
+                // In fever the block gives way instead.
+                return FeverModeManager.IsFeverModeActive ? CollisionResult.None : CollisionResult.DeathByTerrain;
+            }
+            if (CollisionHelper2D.HasCollidedBottom(contact))
+            {
+                if (tagged.HasTag(ObjectTag.TerrainFever))
+                {
+                    return CollisionResult.Fever;
+                }
+                return state == GameState.Win ? CollisionResult.WinAnimationFinish : CollisionResult.AboveTerrain;
+            }
+        }
+        if (tagged.HasTag(ObjectTag.PlayerBody) && state != GameState.Win)
+        {
+            return CollisionResult.PlayerStack;
+        }
+        if (tagged.HasTag(ObjectTag.DroppedCoin))
+        {
+            return CollisionResult.CoinPick;
+        }
+        return CollisionResult.None;
+    }
+
+    protected override void OnContactBegin(in Contact2D contact)
+    {
+        var state = GameStateManager.CurrentGameState;
+        if (state != GameState.InGame && state != GameState.Win)
+        {
+            return;
+        }
+        var player = PlayerController;
+        if (player == null)
+        {
+            return;
+        }
+        var other = contact.OtherCollider;
+        var tagged = other?.SceneObject.GetComponent<TaggedObject>();
+        switch (Classify(tagged, contact))
+        {
+            case CollisionResult.Fever:
+                player.HandleFeverTerrainActivate();
+                break;
+            case CollisionResult.PlayerStack:
+                player.StopSmokeTrail();
+                if (contact.Normal.Y > 0f)
+                {
+                    _CurrentEggGround = other;
+                    player.GlueToStack();
+                }
+                if (_CurrentEggGround == null)
+                {
+                    PromptLoosening();
+                }
+                break;
+            case CollisionResult.WinAnimationFinish:
+                player.DidFinishEggBreakingAnimation = true;
+                break;
+            case CollisionResult.AboveTerrain:
+                player.PlaySmokeTrail();
+                break;
+            case CollisionResult.DeathByTerrain:
+                if (player.HandlePlayerTerrainCollision())
+                {
+                    break;
+                }
+                player.HandlePlayerDeath();
+                player.ApplyDeathPush();
+                break;
+            case CollisionResult.Death:
+                player.HandlePlayerDeath();
+                player.ApplyDeathPush();
+                break;
+            case CollisionResult.CoinPick:
+                if (other != null)
+                {
+                    SceneObject.Destroy(other.SceneObject);
+                }
+                PebblewingGameManager.IncrementCoins();
+                AnimatedCoinManager.AnimateCoin();
+                break;
+        }
+    }
+
+    protected override void OnContactEnd(in Contact2D contact)
+    {
+        var other = contact.OtherCollider;
+        if (other == null || other != _CurrentEggGround)
+        {
+            return;
+        }
+        var tagged = other.SceneObject.GetComponent<TaggedObject>();
+        if (Classify(tagged, contact) != CollisionResult.PlayerStack)
+        {
+            return;
+        }
+        _CurrentEggGround = null;
+        PromptLoosening();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var tagged = other.SceneObject.GetComponent<TaggedObject>();
+        if (tagged != null && ObjectTagHelper.IsFatalToPlayer(tagged))
+        {
+            PlayerController?.HandlePlayerDeath();
+        }
+    }
+
+    private void PromptLoosening()
+    {
+        if (_LooseningRoutine != null && _LooseningRoutine.IsRunning)
+        {
+            return;
+        }
+        _LooseningRoutine = StartRoutine(Loosen(StackWeights.LooseFromStackDelay));
+    }
+
+    private IEnumerator Loosen(float delay)
+    {
+        if (_LooseWait == null || _LooseWaitSeconds != delay)
+        {
+            _LooseWait = new WaitForSeconds(delay);
+            _LooseWaitSeconds = delay;
+        }
+        yield return _LooseWait;
+        if (_CurrentEggGround == null)
+        {
+            PlayerController?.LooseFromStack();
+        }
+        else
+        {
+            PlayerController?.GlueToStack();
+        }
+        _LooseningRoutine = null;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Collections;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Run;
+
+/// <summary>
+/// The hub's handle on the follow camera: smooth screen-position moves, look-ahead, and the timed death shake whose
+/// end is announced (the hub then opens the game-over screen).
+/// </summary>
+public sealed class VirtualCameraController : TamarackBehaviour
+{
+    /// <summary>The framing component moved by this controller.</summary>
+    public CameraManagerComponent? VirtualCamera;
+
+    /// <summary>Seconds the death shake lasts.</summary>
+    public float ShakeTime = 0.5f;
+
+    public float AmplitudeGain = 5f;
+
+    public float FrequencyGain = 1f;
+
+    /// <summary>Seconds a smooth screen-position move takes to close most of its way.</summary>
+    public float SmoothTime = 0.3f;
+
+    /// <summary>A smooth move of the screen position towards <see cref="ScreenXRuntimeValue"/> is under way.</summary>
+    public bool ShouldUpdateScreenX;
+
+    /// <summary>The screen position a smooth move goes to.</summary>
+    public float ScreenXRuntimeValue;
+
+    /// <summary>The smoothing's running speed.</summary>
+    public float yVelocity;
+
+    private WaitForSeconds? _ShakeWait;
+
+    private float _ShakeWaitSeconds = -1f;
+
+    private Action? _HubHandler;
+
+    /// <summary>Raised when a shake has ended.</summary>
+    public event Action? VirtualCameraDidStoppedShakingEventHandler;
+
+    protected override void Awake()
+    {
+        VirtualCamera ??= SceneObject.GetComponent<CameraManagerComponent>();
+        PebblewingGameManager.VirtualCamera = this;
+        _HubHandler = PebblewingGameManager.HandleCameraShakeStopped;
+        VirtualCameraDidStoppedShakingEventHandler += _HubHandler;
+    }
+
+    protected override void OnDestroy()
+    {
+        VirtualCameraDidStoppedShakingEventHandler -= _HubHandler;
+        if (PebblewingGameManager.VirtualCamera == this)
+        {
+            PebblewingGameManager.VirtualCamera = null;
+        }
+    }
+
+    public void SetLookAheadTime(float seconds)
+    {
+        if (VirtualCamera != null)
+        {
+            VirtualCamera.LookAheadTime = seconds;
+        }
+    }
+
+    /// <summary>Sets the screen position at once (clamped to [0, 1]) and ends any smooth move.</summary>
+    public void SetScreenX(float screenX)
+    {
+        ShouldUpdateScreenX = false;
+        if (VirtualCamera != null)
+        {
+            VirtualCamera.ScreenX = screenX;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!ShouldUpdateScreenX || VirtualCamera == null)
+        {
+            return;
+        }
+        var current = VirtualCamera.ScreenX;
+        if (MathF.Abs(current - ScreenXRuntimeValue) <= 1e-4f)
+        {
+            ShouldUpdateScreenX = false;
+            return;
+        }
+        VirtualCamera.ScreenX = SmoothDamp(current, ScreenXRuntimeValue, ref yVelocity, SmoothTime, GameTime.FixedDeltaTime);
+    }
+
+    /// <summary>Shakes for <see cref="ShakeTime"/> seconds, then stops and announces it.</summary>
+    public RoutineHandle StartShakingCameraOverTime() => StartRoutine(ShakeRoutine());
+
+    public void StartShakingCamera()
+    {
+        VirtualCamera?.SetAmplitudeGain(AmplitudeGain);
+        VirtualCamera?.SetFrequencyGain(FrequencyGain);
+    }
+
+    public void StopShakingCamera()
+    {
+        VirtualCamera?.SetAmplitudeGain(0f);
+        VirtualCamera?.SetFrequencyGain(0f);
+    }
+
+    private IEnumerator ShakeRoutine()
+    {
+        StartShakingCamera();
+        if (_ShakeWait == null || _ShakeWaitSeconds != ShakeTime)
+        {
+            _ShakeWait = new WaitForSeconds(ShakeTime);
+            _ShakeWaitSeconds = ShakeTime;
+        }
+        yield return _ShakeWait;
+        StopShakingCamera();
+        VirtualCameraDidStoppedShakingEventHandler?.Invoke();
+    }
+
+    /// <summary>A critically damped step from <paramref name="current"/> towards <paramref name="target"/>.</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        var exp = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+        var change = current - target;
+        var temp = (velocity + (omega * change)) * deltaTime;
+        velocity = (velocity - (omega * temp)) * exp;
+        var output = target + ((change + temp) * exp);
+        // No overshoot past the target.
+        if ((target - current > 0f) == (output > target))
+        {
+            output = target;
+            velocity = (output - target) / deltaTime;
+        }
+        return output;
+    }
+}

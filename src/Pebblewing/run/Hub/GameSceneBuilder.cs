@@ -1,0 +1,77 @@
+using System.Collections;
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Platform;
+using Pebblewing.Screens;
+
+namespace Pebblewing.Run;
+
+/// <summary>
+/// Composes "GameScene": the follow camera on the bird, the level object the scene manager builds the current
+/// level into, the scene manager, and the canvas with the run's panels (title, in-run, game over, level end and
+/// the stand-in rewarded video). The bird and the egg pools are not here: they start up with the game manager and
+/// outlive the scene (<see cref="RunStartup"/>).
+/// </summary>
+public static class GameSceneBuilder
+{
+    /// <summary>Where the bird stands when a level begins: on the ground before the first piece.</summary>
+    public static readonly Vector2 LevelStartPosition = new(-6f, 0.46f);
+
+    /// <summary>Sorting order of the run's canvas (above the world, below the loading screen).</summary>
+    public const int CanvasSortingOrder = 10;
+
+    /// <summary>Most frames the composition waits for the bird to register.</summary>
+    public const int BirdWaitFrames = 600;
+
+    public static IEnumerator Build(SceneBuildContext ctx)
+    {
+        ArgumentNullException.ThrowIfNull(ctx);
+        var scene = ctx.Scene;
+
+        // The first load of the game scene starts while start-up is still running; the camera follows the bird,
+        // which registers during start-up, so the composition waits for it (the load is held until then anyway).
+        for (var frame = 0; frame < BirdWaitFrames && PebblewingGameManager.Player == null; frame++)
+        {
+            yield return null;
+        }
+        var bird = PebblewingGameManager.Player;
+
+        var camera = GameCameraPrefab.Create(scene, bird?.SceneObject, Color32.FromHex(GameArt.SkyColor));
+        var framing = camera.SceneObject.GetComponent<FollowCamera>();
+        var rest = new Vector2(LevelStartPosition.X, LevelStartPosition.Y + GameCameraPrefab.OrthographicSize * 0.4f);
+        camera.Transform.Position = rest;
+        if (framing != null)
+        {
+            framing.MinimumY = rest.Y;
+        }
+        ctx.ReportProgress(0.3f);
+
+        var generator = LevelPieceSeriesGenerator.CreateLevel(scene);
+        ctx.ReportProgress(0.5f);
+        yield return null;
+
+        var canvasObject = new SceneObject("GameCanvas", scene);
+        canvasObject.AddComponent<Canvas>().SortingOrder = CanvasSortingOrder;
+        var title = PlainTitlePanel.Create(canvasObject);
+        var gameplay = PlainGameplayPanel.Create(canvasObject);
+        var gameOver = PlainGameOverPanel.Create(canvasObject);
+        var levelEnd = PlainLevelEndPanel.Create(canvasObject);
+        PlainRewardedVideoPanel.Create(canvasObject);
+        gameplay.SceneObject.SetActive(false);
+        gameOver.SceneObject.SetActive(false);
+        levelEnd.SceneObject.SetActive(false);
+
+        var manager = new SceneObject("GameSceneManager", scene).AddComponent<GameSceneManager>();
+        manager._TitleUIController = title;
+        manager._GameplayUIController = gameplay;
+        manager._GameOverUIController = gameOver;
+        manager._LevelEndUI = levelEnd;
+        manager._LevelGeneratorObject = generator.SceneObject;
+        manager._LevelGenerator = generator;
+        manager.LevelStartPosition = LevelStartPosition;
+        ctx.ReportProgress(1f);
+    }
+}

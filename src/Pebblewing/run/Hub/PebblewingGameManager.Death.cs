@@ -1,0 +1,154 @@
+using Pebblewing.Ads;
+using Pebblewing.Framework;
+using ScreenId = Pebblewing.Framework.GameUI;
+
+namespace Pebblewing.Run;
+
+// Death, revive and restart.
+public static partial class PebblewingGameManager
+{
+    /// <summary>Placement name the revive video is shown under.</summary>
+    public const string REVIVE_PLACEMENT = "revive";
+
+    private static readonly Action _OnReviveRVSuccess = OnReviveRVSuccess;
+    private static readonly Action _OnReviveRVFailed = OnReviveRVFailed;
+
+    /// <summary>
+    /// The bird died (it has already picked its revive position): the run goes to Death and the camera shakes;
+    /// the game-over screen follows when the shake stops.
+    /// </summary>
+    public static void HandlePlayerDeath()
+    {
+        // The ad rules count a death only while the run is still InGame, so they hear it first.
+        AdsManager.DidPlayerDie();
+        IsCurrentLevelNew = false;
+        SkipLevelInterval++;
+        GameStateManager.CurrentGameState = GameState.Death;
+        if (GameType != GameType.MiniGame)
+        {
+            UpdateScoreData(_ScoreBeforeRevive);
+        }
+        var camera = VirtualCamera;
+        if (camera != null)
+        {
+            camera.StartShakingCameraOverTime();
+        }
+        else
+        {
+            // Without a camera nothing would ever report the end of the shake.
+            HandleCameraShakeStopped();
+        }
+        if (GameType != GameType.MiniGame)
+        {
+            LocalUser.ApplyChanges();
+        }
+    }
+
+    /// <summary>The death shake ended: the game-over screen replaces the in-run screen.</summary>
+    public static void HandleCameraShakeStopped()
+    {
+        if (GameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
+        {
+            (GameScene as BaseSceneManager)?.HandlePlayerDeath();
+            return;
+        }
+        if (GameStateManager.CurrentGameState != GameState.Death)
+        {
+            return;
+        }
+        GameUI?.SwapUI(ScreenId.Gameplay, ScreenId.GameOver);
+    }
+
+    /// <summary>Records the run's score against the high score.</summary>
+    public static void UpdateScoreData(int score) => HasNewHighScore = false;
+
+    /// <summary>The game-over screen's revive control.</summary>
+    public static void HandleReviveButtonPressed()
+    {
+        if (_IsViewingReviveAd)
+        {
+            return;
+        }
+        var handler = Player?.ReviveHandler;
+        if (handler == null || !handler.HasRevivePosition)
+        {
+            // Nowhere to come back to: the run ends as after a refused video.
+            LoadNextScene();
+            return;
+        }
+        AttemptReviveRV();
+    }
+
+    /// <summary>Shows the revive video (an interstitial when no video is ready); one at a time.</summary>
+    public static void AttemptReviveRV()
+    {
+        if (_IsViewingReviveAd)
+        {
+            return;
+        }
+        _IsViewingReviveAd = true;
+        if (AdsManager.IsRVAvailable())
+        {
+            AdsManager.ShowRV(REVIVE_PLACEMENT, _OnReviveRVSuccess, _OnReviveRVFailed, null);
+        }
+        else
+        {
+            AdsManager.ShowInterstitialForRV(REVIVE_PLACEMENT, _OnReviveRVSuccess, _OnReviveRVFailed);
+        }
+    }
+
+    public static void OnReviveRVSuccess()
+    {
+        _IsViewingReviveAd = false;
+        RevivePlayer();
+    }
+
+    public static void OnReviveRVFailed()
+    {
+        _IsViewingReviveAd = false;
+        LoadNextScene();
+    }
+
+    /// <summary>
+    /// Puts the dead bird back at its revive position with the run Idle; the title's start control then
+    /// continues the same run.
+    /// </summary>
+    public static void RevivePlayer()
+    {
+        if (GameStateManager.CurrentGameState != GameState.Death)
+        {
+            return;
+        }
+        SkipLevelInterval = 0;
+        DidReviveInCurrentGame = true;
+        UpdateScoreData(_ScoreBeforeRevive);
+        _ScoreBeforeRevive = 0;
+        GameStateManager.CurrentGameState = GameState.Idle;
+        ResetManager.ResetComponentsAfterRevive();
+        var player = Player;
+        if (player != null)
+        {
+            player.HandlePlayerWillRevive();
+            player.ReviveHandler?.MovePlayerToRevivePosition();
+        }
+        var camera = VirtualCamera;
+        if (camera != null)
+        {
+            camera.SetLookAheadTime(0f);
+            camera.SetScreenX(RUN_SCREEN_X);
+        }
+        GameUI?.SwapUI(ScreenId.GameOver, ScreenId.Title);
+    }
+
+    /// <summary>The restart control of the game-over and level-end screens: the scene is loaded again.</summary>
+    public static void HandleRestartButtonPressed()
+    {
+        if (GameType is GameType.Normal or GameType.MiniGame)
+        {
+            CanShowDeathAds = true;
+        }
+        GameUI?.HideUI(ScreenId.GameOver);
+        LocalUser.ApplyChanges();
+        LoadNextScene();
+    }
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Physics;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Run;
+
+/// <summary>
+/// The small mover of every body that walks, falls and stacks (bird, eggs, enemies). The collision world is used only
+/// for its kinematic bodies, casts and contacts: this applies gravity, sweeps the collider along the motion, stops
+/// short of what it would hit, slides along surfaces, finds ground, and makes a body standing on another mover take
+/// over that mover's vertical speed, which is what lets a column of eggs rise and settle as one stack.
+/// </summary>
+public sealed class PebblyPhysicsScript : TamarackBehaviour
+{
+    public const float MinimumMoveDistance = 0.001f;
+
+    public const float CollisionShellRadius = 0.01f;
+
+    public const float MaximumVerticalVelocity = 20f;
+
+    private const int HitBufferSize = 16;
+
+    /// <summary>False: the step does nothing at all (velocity, ground flag and position are kept).</summary>
+    public bool IsEnabled = true;
+
+    /// <summary>False: no gravity is added and the vertical speed is not clamped.</summary>
+    public bool GravityEnabled = true;
+
+    /// <summary>Factor on the world's gravity; the bird and eggs set it to the stacked or loose weight.</summary>
+    public float GravityModifier = 1f;
+
+    /// <summary>A hit whose unit normal has y strictly above this is ground.</summary>
+    public float MinGroundNormalY = 0.86f;
+
+    /// <summary>True: moves are applied without any cast; the body passes through everything.</summary>
+    public bool Unobstructable;
+
+    /// <summary>The kinematic body moved by this component (found on the same object when not set).</summary>
+    public Rigidbody2D? Body;
+
+    /// <summary>The body's one collider (found on the same object when not set).</summary>
+    public Collider? Collider;
+
+    private readonly RaycastHit2D[] _HitBuffers;
+
+    private Vector2 _Velocity;
+
+    private Vector2 _TargetVelocity;
+
+    private bool _IsGrounded;
+
+    private Vector2 _GroundNormal = Vector2.UnitY;
+
+    private int _LayerMask = ~0;
+
+    private bool _Started;
+
+    private SceneObject? _RegisteredKey;
+
+    // Copies of the state at the end of each step, for inspection in tools only.
+    private float _DebugVelocityX;
+
+    private float _DebugVelocityY;
+
+    private float _DebugNormalX;
+
+    private float _DebugNormalY;
+
+    public PebblyPhysicsScript()
+    {
+        _HitBuffers = new RaycastHit2D[HitBufferSize];
+    }
+
+    /// <summary>The wanted speed; only x is used by the step.</summary>
+    public Vector2 TargetVelocity
+    {
+        get => _TargetVelocity;
+        set => _TargetVelocity = value;
+    }
+
+    /// <summary>The current speed in units per second; x is overwritten from the target at every step.</summary>
+    public Vector2 Velocity
+    {
+        get => _Velocity;
+        set => _Velocity = value;
+    }
+
+    /// <summary>The last ground normal met by a vertical move; kept while airborne.</summary>
+    public Vector2 GroundNormal => _GroundNormal;
+
+    /// <summary>The debug copies of the last step: velocity x, y and ground normal x, y.</summary>
+    public Vector4 DebugState => new(_DebugVelocityX, _DebugVelocityY, _DebugNormalX, _DebugNormalY);
+
+    /// <summary>The body's simulated switch: an unsimulated body takes part in no contact and no cast of others.</summary>
+    public bool IsSimulated
+    {
+        get => Body != null && Body.Simulated;
+        set
+        {
+            if (Body != null)
+            {
+                Body.Simulated = value;
+            }
+        }
+    }
+
+    /// <summary>True when some cast of the last enabled step hit ground.</summary>
+    public bool IsGrounded() => _IsGrounded;
+
+    /// <summary>Drops the vertical speed (the bird's lift, an egg's spawn).</summary>
+    public void ResetGravity() => _Velocity = new Vector2(_Velocity.X, 0f);
+
+    /// <summary>A test mover's run to the right.</summary>
+    public void TestMoveRight() => _TargetVelocity = new Vector2(2f, 0f);
+
+    protected override void Awake()
+    {
+        Body ??= SceneObject.GetComponent<Rigidbody2D>();
+        Collider ??= SceneObject.GetComponent<Collider>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_Started)
+        {
+            return;
+        }
+        _Started = true;
+        Body ??= SceneObject.GetComponent<Rigidbody2D>();
+        Collider ??= SceneObject.GetComponent<Collider>();
+        var layer = Collider != null ? Collider.SceneObject.Layer : SceneObject.Layer;
+        _LayerMask = Physics2D.GetLayerCollisionMask(layer);
+        _GroundNormal = Vector2.UnitY;
+        if (Collider != null)
+        {
+            _RegisteredKey = Collider.SceneObject;
+            PebblyPhysicsStorage.AddPhysicsToList(_RegisteredKey, this);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        PebblyPhysicsStorage.RemovePhysicsFromList(_RegisteredKey);
+        _RegisteredKey = null;
+    }
+
+    protected override void FixedUpdate() => Step(GameTime.FixedDeltaTime);
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
+    internal void Step(float dt)
+    {
+        if (!IsEnabled)
+        {
+            return;
+        }
+        if (GravityEnabled)
+        {
+            _Velocity += GravityModifier * Physics2D.Gravity * dt;
+            _Velocity.Y = Math.Clamp(_Velocity.Y, -MaximumVerticalVelocity, MaximumVerticalVelocity);
+        }
+        _IsGrounded = false;
+        _Velocity.X = _TargetVelocity.X;
+        var delta = new Vector2(_TargetVelocity.X, _Velocity.Y) * dt;
+
+        // The ground normal's components swapped, no sign change: on flat ground this is a plain horizontal move.
+        var move = new Vector2(_GroundNormal.Y, _GroundNormal.X) * delta.X;
+        ApplyMovement(move, false);
+        ApplyMovement(new Vector2(0f, delta.Y), true);
+
+        _DebugVelocityX = _Velocity.X;
+        _DebugVelocityY = _Velocity.Y;
+        _DebugNormalX = _GroundNormal.X;
+        _DebugNormalY = _GroundNormal.Y;
+    }
+
+    /// <summary>One swept move along <paramref name="move"/>; ground met by a vertical move carries its mover's speed.</summary>
+    public void ApplyMovement(Vector2 move, bool yMovement)
+    {
+        var distance = move.Length();
+        var isTrigger = Collider != null && Collider.IsTrigger;
+        if (!isTrigger && distance >= MinimumMoveDistance && !Unobstructable && Collider != null)
+        {
+            var count = Physics2D.Cast(Collider, move / distance, distance + CollisionShellRadius, _HitBuffers, _LayerMask, false);
+            if (count > HitBufferSize)
+            {
+                count = HitBufferSize;
+            }
+            var carried = 0f;
+            var found = false;
+            for (var i = 0; i < count; i++)
+            {
+                ref readonly var hit = ref _HitBuffers[i];
+                var normal = hit.Normal;
+                if (normal.LengthSquared() > 0f)
+                {
+                    normal = Vector2.Normalize(normal);
+                }
+                if (normal.Y > MinGroundNormalY)
+                {
+                    _IsGrounded = true;
+                    if (yMovement)
+                    {
+                        var other = PebblyPhysicsStorage.GetPhysicsWithObjectKey(hit.Collider?.SceneObject);
+                        if (other == null)
+                        {
+                            carried = 0f;
+                        }
+                        else if (found)
+                        {
+                            carried = MathF.Max(carried, other._Velocity.Y);
+                        }
+                        else
+                        {
+                            carried = other._Velocity.Y;
+                        }
+                        found = true;
+                        _GroundNormal = normal;
+                        normal.X = 0f;
+                    }
+                }
+                var projection = Vector2.Dot(_Velocity, normal);
+                if (projection < 0f)
+                {
+                    _Velocity -= projection * normal;
+                }
+                distance = MathF.Min(distance, hit.Distance - CollisionShellRadius);
+            }
+            if (found && yMovement)
+            {
+                _Velocity.Y += carried;
+            }
+        }
+        if (distance >= MinimumMoveDistance)
+        {
+            var direction = Vector2.Normalize(move);
+            MoveBodyBy(direction * distance);
+        }
+    }
+
+    private void MoveBodyBy(Vector2 offset)
+    {
+        if (Body != null)
+        {
+            Body.Position += offset;
+        }
+        else
+        {
+            Transform.Position += offset;
+        }
+    }
+}

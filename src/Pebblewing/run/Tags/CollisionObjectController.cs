@@ -1,0 +1,34 @@
+using Pebblewing.Engine;
+using Pebblewing.Engine.Physics;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Run;
+
+/// <summary>A plain collidable object with a sprite; it reacts to nothing itself.</summary>
+public sealed class CollisionObjectController : TamarackBehaviour
+{
+    public SpriteRenderer? SpriteRenderer;
+
+    public Collider? Collider;
+
+    private Sprite? _ObjectSprite;
+
+    /// <summary>The sprite shown; setting it shows it in the sprite renderer.</summary>
+    public Sprite? ObjectSprite
+    {
+        get => _ObjectSprite;
+        set
+        {
+            _ObjectSprite = value;
+            if (SpriteRenderer != null)
+            {
+                SpriteRenderer.Sprite = value;
+            }
+        }
+    }
+
+    public void RemoveObject()
+    {
+    }
+}

@@ -1,0 +1,10 @@
+namespace Pebblewing.Skins;
+
+/// <summary>The entry points through which game events report skin progress. Neutral until skins land.</summary>
+public static class SkinUnlocking
+{
+    /// <summary>One egg was laid.</summary>
+    public static void LayEgg()
+    {
+    }
+}

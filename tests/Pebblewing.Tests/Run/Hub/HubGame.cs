@@ -1,0 +1,151 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
+using Pebblewing.Screens;
+using Pebblewing.Tests.Harness;
+
+namespace Pebblewing.Tests.Run.Hub;
+
+/// <summary>
+/// The pointer of a booted game: held or not at a position, set by the test (or by the bot) before each frame,
+/// or an input script played from the moment it is armed, its frame 0 being the first frame after arming.
+/// </summary>
+internal sealed class HubInput : Pebblewing.Engine.IInputSource
+{
+    private ScriptedInputSource? _Script;
+
+    public bool Held { get; set; }
+
+    public Vector2 Position { get; set; } = new(270f, 480f);
+
+    /// <summary>The Space key held.</summary>
+    public bool Space { get; set; }
+
+    /// <summary>Polls so far (the frame the next poll plays, counted from the first frame).</summary>
+    public int Polls { get; private set; }
+
+    /// <summary>The armed script, or none.</summary>
+    public ScriptedInputSource? Script => _Script;
+
+    /// <summary>Plays <paramref name="script"/> from the next frame on, instead of <see cref="Held"/> (none: back to it).</summary>
+    public void Arm(ScriptedInputSource? script)
+    {
+        _Script = script;
+        Held = false;
+    }
+
+    public void Poll(InputSnapshot snapshot)
+    {
+        Polls++;
+        if (_Script != null)
+        {
+            _Script.Poll(snapshot);
+            return;
+        }
+        snapshot.PointerHeld = Held;
+        snapshot.PointerPosition = Position;
+        snapshot.SetKey(Key.Space, Space);
+    }
+}
+
+/// <summary>
+/// The real game booted headless in a temporary data folder on the fixed frame clock, up to the game scene's title
+/// with the level settled and the title taking taps. Helpers press the panels' buttons as a player would.
+/// </summary>
+internal sealed class HubGame : IDisposable
+{
+    /// <summary>Frames the boot may take to reach an interactable title.</summary>
+    public const int BootFrames = 900;
+
+    public HubGame(int level = 1)
+    {
+        Input = new HubInput();
+        Harness = new GameHarness(input: Input);
+        try
+        {
+            Harness.Boot();
+            WaitForTitle();
+            if (level != 1)
+            {
+                if (!CurrentLevelTracker.TryToSetCurrentLevel(level))
+                {
+                    throw new InvalidOperationException("no level " + level);
+                }
+                PebblewingGameManager.LoadNextScene();
+                Harness.Step(2);
+                WaitForTitle();
+            }
+        }
+        catch
+        {
+            Harness.Dispose();
+            throw;
+        }
+    }
+
+    public GameHarness Harness { get; }
+
+    public HubInput Input { get; }
+
+    public PlayerController Bird => PebblewingGameManager.Player ?? throw new InvalidOperationException("no bird");
+
+    public GameSceneManager Scene =>
+        PebblewingGameManager.GameScene as GameSceneManager ?? throw new InvalidOperationException("no game scene");
+
+    public PlainTitlePanel Title => (PlainTitlePanel)Scene.TitleScreenUIController!;
+
+    public PlainGameOverPanel GameOver => (PlainGameOverPanel)Scene.GameOverUIController!;
+
+    public PlainLevelEndPanel LevelEnd => (PlainLevelEndPanel)Scene.LevelEndUIController!;
+
+    public PlainRewardedVideoPanel? Video => SceneObject.Find("RewardedVideo")?.GetComponent<PlainRewardedVideoPanel>();
+
+    public GameState State => GameStateManager.CurrentGameState;
+
+    /// <summary>The frame count when the game scene last became active.</summary>
+    public int SceneActiveFrame { get; private set; }
+
+    public bool IsTitleReady => GameProbe.IsTitleReady();
+
+    /// <summary>Steps until the game scene's title takes taps.</summary>
+    public void WaitForTitle()
+    {
+        Until(() => IsTitleReady, BootFrames, "the title taking taps");
+        SceneActiveFrame = GameTime.FrameCount;
+    }
+
+    public void Step(int frames = 1) => Harness.Step(frames);
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails the test when it does not within the frames.</summary>
+    public void Until(Func<bool> condition, int maxFrames, string what)
+    {
+        if (!Harness.RunUntil(condition, maxFrames))
+        {
+            throw new Xunit.Sdk.XunitException($"Not reached within {maxFrames} frames: {what}. Errors: {string.Join(" | ", Harness.Errors)}");
+        }
+    }
+
+    /// <summary>Presses and releases the pointer on <paramref name="button"/>.</summary>
+    public void Tap(UiButton? button)
+    {
+        Assert.NotNull(button);
+        Assert.True(button.SceneObject.ActiveInHierarchy, button.Name + " is not shown");
+        Input.Position = button.GetScreenRect().Center;
+        Input.Held = true;
+        Step();
+        Input.Held = false;
+        Step();
+    }
+
+    /// <summary>Taps the title: the run starts.</summary>
+    public void StartRun()
+    {
+        Tap(Title.StartButton);
+        Assert.Equal(GameState.InGame, State);
+    }
+
+    public void Dispose() => Harness.Dispose();
+}

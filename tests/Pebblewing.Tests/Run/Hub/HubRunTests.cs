@@ -1,0 +1,415 @@
+using System.Numerics;
+using Pebblewing.Ads;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
+using Pebblewing.Tests.Harness;
+using ScreenId = Pebblewing.Framework.GameUI;
+
+namespace Pebblewing.Tests.Run.Hub;
+
+/// <summary>An ad provider whose rewarded video completes or fails at once, as the test says.</summary>
+internal sealed class FakeAds(bool completes) : IAdsProvider
+{
+    public int Shows { get; private set; }
+
+    public bool Completes { get; set; } = completes;
+
+    /// <summary>Holds the video open until <see cref="Finish"/> (a video in flight).</summary>
+    public bool Hold { get; set; }
+
+    private Action? _Pending;
+
+    public bool IsRVAvailable => true;
+
+    public bool IsInterstitialAvailable => false;
+
+    public void ShowRV(string placement, Action success, Action failure, string? levelPieceId)
+    {
+        Assert.Equal(PebblewingGameManager.REVIVE_PLACEMENT, placement);
+        Shows++;
+        _Pending = Completes ? success : failure;
+        if (!Hold)
+        {
+            Finish();
+        }
+    }
+
+    public void ShowInterstitial(string placement, Action success, Action failure) => failure();
+
+    public void Finish()
+    {
+        var pending = _Pending;
+        _Pending = null;
+        pending?.Invoke();
+    }
+}
+
+/// <summary>The hub on the real game: start, death, revive, restart, the level end and the win.</summary>
+public sealed class HubRunTests
+{
+    private static int SceneLoads(HubGame game, Action act, int frames)
+    {
+        var loads = 0;
+        void Count(Scene scene)
+        {
+            if (scene.Name == PebblewingGame.GameScene)
+            {
+                loads++;
+            }
+        }
+        Scenes.SceneLoaded += Count;
+        try
+        {
+            act();
+            game.Step(frames);
+        }
+        finally
+        {
+            Scenes.SceneLoaded -= Count;
+        }
+        return loads;
+    }
+
+    /// <summary>Lets the bird run, without a press, into whatever kills it.</summary>
+    private static void RunIntoDeath(HubGame game)
+    {
+        game.StartRun();
+        game.Until(() => game.State == GameState.Death, 3600, "the bird's death");
+    }
+
+    /// <summary>
+    /// Level 5: puts the running bird past the first spike and the block, at x 43 in the fourth piece, where the
+    /// head enters the fifth piece's loader (the checkpoint piece after it is created); it then runs into the second
+    /// spike, at x 47, before the checkpoint, whose revive point is at (57, 1).
+    /// </summary>
+    private static void RunIntoSecondSpike(HubGame game)
+    {
+        game.StartRun();
+        game.Step(2);
+        game.Bird.InitialPosition = new Vector2(43f, 0.46f);
+        game.Until(() => game.State == GameState.Death, 600, "the death on the second spike");
+    }
+
+    private static readonly Vector2 Level5Checkpoint = new(57f, 1f);
+
+    [Fact]
+    public void The_start_tap_turns_Unset_into_Normal_and_swaps_the_title_for_the_run()
+    {
+        using var game = new HubGame();
+        Assert.Equal(GameType.Unset, PebblewingGameManager.GameType);
+        Assert.Equal(GameState.Idle, game.State);
+        var x = game.Bird.Transform.Position.X;
+
+        game.StartRun();
+        game.Step(30);
+
+        Assert.Equal(GameType.Normal, PebblewingGameManager.GameType);
+        Assert.True(PebblewingGameManager.DidPlayedLevelInCurrentSession);
+        Assert.Equal(CurrentLevelTracker.CurrentLevel, CurrentLevelTracker.LastPlayedLevel);
+        Assert.False(game.Title.SceneObject.ActiveSelf);
+        Assert.True(game.Scene.GameplayUIController!.SceneObject.ActiveSelf);
+        Assert.Equal(ScreenId.Gameplay, game.Scene.ActiveUI);
+        Assert.True(game.Bird.Transform.Position.X > x + 1f, "the bird runs");
+        Assert.True(game.Harness.Errors.Count == 0, string.Join("\n", game.Harness.Errors));
+    }
+
+    [Fact]
+    public void A_start_request_while_game_input_is_off_is_ignored()
+    {
+        using var game = new HubGame();
+        InputManager.EnableInput(false);
+
+        PebblewingGameManager.HandleStartButtonPressed(true);
+
+        Assert.Equal(GameState.Idle, game.State);
+        Assert.Equal(GameType.Unset, PebblewingGameManager.GameType);
+    }
+
+    [Theory]
+    [InlineData(GameState.Idle)]
+    [InlineData(GameState.Death)]
+    [InlineData(GameState.Win)]
+    public void A_level_end_crossed_outside_a_running_level_never_advances_the_campaign(GameState state)
+    {
+        using var game = new HubGame();
+        game.StartRun();
+        GameStateManager.CurrentGameState = state;
+
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+
+        Assert.Equal(state, game.State);
+        Assert.Equal(1, LevelProgressionManager.CurrentClassicLevel);
+        Assert.Equal(0, LevelProgressionManager.TotalLevelsFinished);
+        Assert.False(PebblewingGameManager.IsWinSequenceRunning);
+    }
+
+    [Fact]
+    public void The_level_end_acts_once_and_its_screen_shows_no_sooner_than_two_and_a_half_seconds_later()
+    {
+        using var game = new HubGame();
+        LocalUser.CurrentLevelCheckpointIndex = 2;
+        CheckpointTrigger.CurrentCheckpointIndex = 2;
+        var checkpoints = PersistenceManager.GetCurrentSaveFile()!.CompletedCheckpointCount;
+        game.StartRun();
+        PebblewingGameManager.SkipLevelInterval = 3;
+        var crossed = GameTime.Time;
+
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+        game.Step();
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+
+        Assert.Equal(GameState.Win, game.State);
+        Assert.Equal(2, LevelProgressionManager.CurrentClassicLevel);
+        Assert.Equal(1, LevelProgressionManager.TotalLevelsFinished);
+        Assert.Equal(0, LocalUser.CurrentLevelCheckpointIndex);
+        Assert.Equal(0, CheckpointTrigger.CurrentCheckpointIndex);
+        Assert.Equal(checkpoints + 1, PersistenceManager.GetCurrentSaveFile()!.CompletedCheckpointCount);
+        Assert.Equal(0, PebblewingGameManager.SkipLevelInterval);
+
+        game.Until(() => game.LevelEnd.SceneObject.ActiveSelf, 60 * 12, "the level-end screen");
+        // The bird crossed running on the ground: it has landed already, so nothing more than the two pauses.
+        Assert.InRange(GameTime.Time - crossed, 2.5f - 1e-3f, 2.6f);
+        Assert.Equal(ScreenId.LevelEnd, game.Scene.ActiveUI);
+        Assert.False(game.Scene.GameplayUIController!.SceneObject.ActiveSelf);
+        Assert.Equal(2, LevelProgressionManager.CurrentClassicLevel);
+    }
+
+    [Fact]
+    public void The_win_sequence_stops_waiting_for_a_landing_that_never_comes()
+    {
+        using var game = new HubGame();
+        game.StartRun();
+        game.Step(10);
+        // The bird hangs in the air for good: it can never land on terrain after the crossing.
+        game.Bird.Physics!.IsEnabled = false;
+        game.Bird.Transform.Position += new Vector2(0f, 20f);
+        var crossed = GameTime.Time;
+
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+
+        game.Until(() => game.LevelEnd.SceneObject.ActiveSelf, 60 * 12, "the level-end screen without a landing");
+        var waited = GameTime.Time - crossed;
+        Assert.InRange(waited, 1f + PebblewingGameManager.WIN_LANDING_TIMEOUT + 1.5f - 0.05f, 1f + PebblewingGameManager.WIN_LANDING_TIMEOUT + 1.5f + 0.2f);
+        Assert.False(game.Bird.DidFinishEggBreakingAnimation);
+    }
+
+    [Fact]
+    public void The_next_control_of_the_level_end_loads_the_next_level()
+    {
+        using var game = new HubGame();
+        game.StartRun();
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+        game.Until(() => game.LevelEnd.SceneObject.ActiveSelf, 60 * 12, "the level-end screen");
+
+        game.Tap(game.LevelEnd.NextButton);
+        game.WaitForTitle();
+
+        Assert.Equal(2, CurrentLevelTracker.CurrentLevel);
+        Assert.Equal(GameState.Idle, game.State);
+        Assert.Equal(GameType.Unset, PebblewingGameManager.GameType);
+        Assert.Equal(GameType.Normal, PebblewingGameManager.PreviousGameType);
+        Assert.True(PebblewingGameManager.IsCurrentLevelNew);
+        Assert.Equal(RunStartup.ParkedBirdPosition.X, game.Bird.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void Death_on_a_spike_shows_game_over_after_the_shake_and_a_paid_revive_resumes_at_the_checkpoint_ahead()
+    {
+        // Level 5: the bird meets a spike in its second piece; its first checkpoint comes later.
+        using var game = new HubGame(level: 5);
+        var ads = new FakeAds(completes: true);
+        AdsManager.SetProvider(ads);
+        var checkpoint = Level5Checkpoint;
+
+        RunIntoSecondSpike(game);
+        var deathX = game.Bird.Transform.Position.X;
+
+        Assert.InRange(deathX, 44f, 47f);
+        Assert.Contains(checkpoint, ReviveProcessor.RevivePoints);
+        Assert.False(PebblewingGameManager.IsCurrentLevelNew);
+        Assert.Equal(1, PebblewingGameManager.SkipLevelInterval);
+        Assert.True(game.Bird.ReviveHandler!.HasRevivePosition);
+        Assert.Equal(checkpoint, game.Bird.ReviveHandler.RevivePosition);
+        Assert.False(game.GameOver.SceneObject.ActiveSelf);
+        game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen after the shake");
+
+        game.Tap(game.GameOver.ReviveButton);
+
+        Assert.Equal(1, ads.Shows);
+        Assert.Equal(GameState.Idle, game.State);
+        Assert.True(PebblewingGameManager.DidReviveInCurrentGame);
+        Assert.Equal(0, PebblewingGameManager.SkipLevelInterval);
+        Assert.True(game.Title.SceneObject.ActiveSelf);
+        Assert.False(game.GameOver.SceneObject.ActiveSelf);
+        Assert.Equal(checkpoint.X + 0.01f, game.Bird.Transform.Position.X, 2);
+
+        game.StartRun();
+        game.Step(30);
+        Assert.Equal(GameState.InGame, game.State);
+        Assert.True(game.Bird.Transform.Position.X > checkpoint.X + 1f, "the revived run goes on");
+        Assert.Equal(5, CurrentLevelTracker.CurrentLevel);
+    }
+
+    [Fact]
+    public void A_second_revive_request_while_the_video_is_in_flight_is_ignored()
+    {
+        using var game = new HubGame(level: 5);
+        var ads = new FakeAds(completes: true) { Hold = true };
+        AdsManager.SetProvider(ads);
+        RunIntoSecondSpike(game);
+        game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
+
+        PebblewingGameManager.HandleReviveButtonPressed();
+        PebblewingGameManager.HandleReviveButtonPressed();
+        PebblewingGameManager.AttemptReviveRV();
+        Assert.Equal(1, ads.Shows);
+        Assert.True(PebblewingGameManager.IsViewingReviveAd);
+
+        ads.Finish();
+        Assert.False(PebblewingGameManager.IsViewingReviveAd);
+        Assert.Equal(GameState.Idle, game.State);
+    }
+
+    [Fact]
+    public void A_refused_revive_video_ends_the_run_and_the_level_is_built_again()
+    {
+        using var game = new HubGame(level: 5);
+        AdsManager.SetProvider(new FakeAds(completes: false));
+        RunIntoSecondSpike(game);
+        game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
+        var scene = Scenes.ActiveScene;
+
+        game.Tap(game.GameOver.ReviveButton);
+        game.WaitForTitle();
+
+        Assert.NotSame(scene, Scenes.ActiveScene);
+        Assert.Equal(GameState.Idle, game.State);
+        Assert.False(PebblewingGameManager.DidReviveInCurrentGame);
+        Assert.Equal(5, CurrentLevelTracker.CurrentLevel);
+    }
+
+    [Fact]
+    public void The_stand_in_video_revives_when_it_runs_out_and_not_when_it_is_closed()
+    {
+        using var game = new HubGame(level: 5);
+        RunIntoSecondSpike(game);
+        game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
+
+        game.Tap(game.GameOver.ReviveButton);
+        Assert.True(game.Video!.IsShowing);
+        Assert.Equal(GameState.Death, game.State);
+        game.Until(() => game.State == GameState.Idle, (int)(PlainRewardedVideoPanelSeconds * 60) + 10, "the revive after the video");
+        Assert.False(game.Video.IsShowing);
+
+        game.StartRun();
+        game.Until(() => game.State == GameState.Death, 3600, "the second death");
+        Assert.True(game.Bird.ReviveHandler!.HasRevivePosition);
+        game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
+        game.Tap(game.GameOver.ReviveButton);
+        game.Tap(game.Video.CloseButton);
+        game.WaitForTitle();
+        Assert.False(PebblewingGameManager.DidReviveInCurrentGame);
+    }
+
+    private const float PlainRewardedVideoPanelSeconds = Pebblewing.Screens.PlainRewardedVideoPanel.VideoSeconds;
+
+    [Fact]
+    public void A_revive_point_at_the_world_origin_is_used_rather_than_taken_for_none()
+    {
+        using var game = new HubGame();
+        AdsManager.SetProvider(new FakeAds(completes: true));
+        ReviveProcessor.RevivePoints.Clear();
+        ReviveProcessor.AddRevivePoint(Vector2.Zero);
+        game.StartRun();
+        game.Step(5);
+        Assert.True(game.Bird.Transform.Position.X < 0f);
+
+        game.Bird.HandlePlayerDeath();
+        game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
+        Assert.Equal(Vector2.Zero, game.Bird.ReviveHandler!.RevivePosition);
+        game.Tap(game.GameOver.ReviveButton);
+
+        Assert.Equal(GameState.Idle, game.State);
+        Assert.Equal(0.01f, game.Bird.Transform.Position.X, 3);
+        Assert.Equal(0f, game.Bird.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Without_any_usable_revive_point_the_revive_ends_the_run_without_a_video()
+    {
+        using var game = new HubGame();
+        var ads = new FakeAds(completes: true);
+        AdsManager.SetProvider(ads);
+        // A level where no marker stands at all (the campaign's levels each have one at their start).
+        var markers = new List<ReviveController>();
+        foreach (var root in Scenes.ActiveScene!.RootObjects)
+        {
+            root.GetComponentsInChildren(markers, includeInactive: true);
+            foreach (var marker in markers)
+            {
+                SceneObject.Destroy(marker.SceneObject);
+            }
+        }
+        game.Step();
+        ReviveProcessor.RevivePoints.Clear();
+        RunIntoDeath(game);
+        game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
+        Assert.False(game.Bird.ReviveHandler!.HasRevivePosition, $"revive at {game.Bird.ReviveHandler.RevivePosition}, points {string.Join(",", ReviveProcessor.RevivePoints)}, passed {game.Bird.ReviveHandler.PassedRevivePoints.Count}, bird {game.Bird.Transform.Position}");
+
+        game.Tap(game.GameOver.ReviveButton);
+        game.WaitForTitle();
+
+        Assert.Equal(0, ads.Shows);
+        Assert.Equal(GameState.Idle, game.State);
+        Assert.Equal(1, CurrentLevelTracker.CurrentLevel);
+    }
+
+    [Fact]
+    public void Two_restarts_in_one_frame_load_the_game_scene_once()
+    {
+        using var game = new HubGame();
+        RunIntoDeath(game);
+        game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
+
+        var loads = SceneLoads(game, () =>
+        {
+            PebblewingGameManager.HandleRestartButtonPressed();
+            PebblewingGameManager.HandleRestartButtonPressed();
+        }, 60);
+
+        Assert.Equal(1, loads);
+        game.WaitForTitle();
+        Assert.Equal(GameState.Idle, game.State);
+        Assert.Equal(GameType.Unset, PebblewingGameManager.GameType);
+    }
+
+    [Fact]
+    public void Scene_references_held_by_the_hub_are_cleared_when_their_scene_goes()
+    {
+        using var game = new HubGame();
+        GameHarness.RegisterScene("OtherScene", _ => { });
+        Assert.NotNull(PebblewingGameManager.GameScene);
+        Assert.NotNull(PebblewingGameManager.GameUI);
+        Assert.NotNull(PebblewingGameManager.VirtualCamera);
+        Assert.NotNull(PebblewingGameManager.LevelEnd);
+
+        Scenes.LoadScene("OtherScene");
+        game.Step(2);
+
+        Assert.Null(PebblewingGameManager.GameScene);
+        Assert.Null(PebblewingGameManager.GameUI);
+        Assert.Null(PebblewingGameManager.VirtualCamera);
+        Assert.Null(PebblewingGameManager.LevelEnd);
+        Assert.NotNull(PebblewingGameManager.Player);
+        // Operations reached between scenes act on nothing rather than on the scene that went.
+        GameStateManager.CurrentGameState = GameState.Death;
+        PebblewingGameManager.HandleCameraShakeStopped();
+        PebblewingGameManager.ShowWinScreen(ScreenId.Gameplay);
+        PebblewingGameManager.HandleLevelLoaded(Vector2.Zero);
+        game.Step(2);
+        Assert.True(game.Harness.Errors.Count == 0, string.Join("\n", game.Harness.Errors));
+    }
+}

@@ -1,0 +1,70 @@
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
+
+namespace Pebblewing.Tests.Run.Hub;
+
+/// <summary>Every campaign level is won by its recorded input script, replayed in the real game.</summary>
+public sealed class ReplayTests
+{
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var level in CampaignScripts.Levels())
+        {
+            data.Add(level);
+        }
+        return data;
+    }
+
+    [Fact]
+    public void Every_campaign_level_has_a_recorded_play()
+    {
+        using var game = new HubGame();
+        Assert.True(LevelInfoDatabaseManager.TotalEnabledLevels() >= 20);
+        for (var level = 1; level <= LevelInfoDatabaseManager.TotalLevels(); level++)
+        {
+            Assert.True(File.Exists(CampaignScripts.PathOf(level)), "no recorded play of level " + level);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_recorded_play_reaches_the_level_end_and_the_next_level_starts(int level)
+    {
+        using var game = new HubGame(level);
+        var finished = LevelProgressionManager.TotalLevelsFinished;
+        var last = level == LevelInfoDatabaseManager.TotalLevels();
+        var script = ScriptedInputSource.Parse(File.ReadAllText(CampaignScripts.PathOf(level)));
+        var scene = Scenes.ActiveScene;
+        game.Input.Arm(script);
+
+        var won = false;
+        var died = false;
+        for (var frame = 0; frame <= script.LastFrame && !died; frame++)
+        {
+            game.Step();
+            won |= game.State == GameState.Win;
+            died |= game.State == GameState.Death;
+        }
+        Assert.False(died, $"the bird died at x {game.Bird.Transform.Position.X}");
+        Assert.True(won, "the level end was never crossed");
+        game.Until(() => game.IsTitleReady && Scenes.ActiveScene != scene, 600, "the next level's title");
+
+        Assert.Equal(finished + 1, LevelProgressionManager.TotalLevelsFinished);
+        Assert.Equal(last, LevelProgressionManager.AllLevelsFinished);
+        if (!last)
+        {
+            Assert.Equal(level + 1, CurrentLevelTracker.CurrentLevel);
+        }
+        Assert.Equal(finished + 2, CurrentLevelTracker.CurrentLevelForUI);
+
+        game.Input.Arm(null);
+        var x = game.Bird.Transform.Position.X;
+        game.StartRun();
+        game.Step(30);
+        Assert.Equal(GameState.InGame, game.State);
+        Assert.True(game.Bird.Transform.Position.X > x + 1f, "the next level's run goes");
+    }
+}
