@@ -4,9 +4,12 @@ using Pebblewing.Engine.Storage;
 namespace Pebblewing.Framework;
 
 /// <summary>
-/// The game scene's manager: on creation it hooks into the configuration updates; when the scene first
-/// runs it expires a trial skin, offers the version-update popup, builds the current level and hands
-/// over to the game hub.
+/// The game scene's manager. Its work runs as three fixed, named step lists: when it is created
+/// (<see cref="CreationSteps"/>), when the scene first runs (<see cref="StartSteps"/>: expire a trial skin,
+/// offer the version-update popup, build the current level, hand over to the game hub) and when it is
+/// destroyed (<see cref="DestroySteps"/>). Steps of other subsystems go through
+/// <see cref="GameSceneHooks"/> and do nothing until their subsystem sets its hook. A step that throws is
+/// logged and the following steps still run, so one subsystem's fault does not leave the scene half started.
 /// </summary>
 public class GameSceneManager : BaseSceneManager
 {
@@ -17,6 +20,40 @@ public class GameSceneManager : BaseSceneManager
     private bool? _DidDisplayVersionUpdatePopupForCurrentLatestVersion;
     private string? _PreviousLatestVersionString;
     private bool _IsSubscribed;
+
+    /// <summary>Steps run when the manager is created, in order.</summary>
+    public static readonly IReadOnlyList<GameSceneStep> CreationSteps =
+    [
+        new("RegisterWithGameHub", static m => GameSceneHooks.RegisterWithGameHub?.Invoke(m)),
+        new("InitControllersIfNeeded", static m => GameSceneHooks.InitControllersIfNeeded?.Invoke(m)),
+        new("SubscribeToConfigUpdates", static m => m.SubscribeToConfigUpdates()),
+        new("HandThemeSequenceToThemeHolder", static m => GameSceneHooks.HandThemeSequenceToThemeHolder?.Invoke(m)),
+    ];
+
+    /// <summary>Steps run when the game scene first runs, in order.</summary>
+    public static readonly IReadOnlyList<GameSceneStep> StartSteps =
+    [
+        new("CheckEquippedSkinExpiration", static m => GameSceneHooks.CheckEquippedSkinExpiration?.Invoke(m)),
+        new("CheckVersionUpdatePopup", static m => m.CheckVersionUpdatePopup()),
+        new("ClearRevivePoints", static m => GameSceneHooks.ClearRevivePoints?.Invoke(m)),
+        new("UpdateLevelThemeOnStart", static m => GameSceneHooks.UpdateLevelThemeOnStart?.Invoke(m)),
+        new("LoadLevelPieceSeries", static m => GameSceneHooks.LoadLevelPieceSeries?.Invoke(m)),
+        new("GiveSeriesToGenerator", static m => GameSceneHooks.GiveSeriesToGenerator?.Invoke(m)),
+        new("LoadParallax", static m => GameSceneHooks.LoadParallax?.Invoke(m)),
+        new("GenerateLevel", static m => GameSceneHooks.GenerateLevel?.Invoke(m)),
+        new("HandleLevelLoaded", static m => GameSceneHooks.HandleLevelLoaded?.Invoke(m)),
+        new("EnableTransition", static m => GameSceneHooks.EnableTransition?.Invoke(m)),
+        new("StartMinigameIfNext", static m => GameSceneHooks.StartMinigameIfNext?.Invoke(m)),
+    ];
+
+    /// <summary>Steps run when the manager is destroyed, in order.</summary>
+    public static readonly IReadOnlyList<GameSceneStep> DestroySteps =
+    [
+        new("UnsubscribeFromConfigUpdates", static m => m.UnsubscribeFromConfigUpdates()),
+        new("UnloadParallax", static m => GameSceneHooks.UnloadParallax?.Invoke(m)),
+    ];
+
+    static GameSceneManager() => StaticState.RegisterReset(static () => ShowPopup = null);
 
     /// <summary>Shows a popup by name; set by the popup registry. Without it no popup shows.</summary>
     public static Func<string, bool>? ShowPopup { get; set; }
@@ -43,26 +80,41 @@ public class GameSceneManager : BaseSceneManager
         }
     }
 
-    protected override void Awake()
+    protected override void Awake() => RunSteps(CreationSteps);
+
+    protected override void Start() => RunSteps(StartSteps);
+
+    protected override void OnDestroy() => RunSteps(DestroySteps);
+
+    private void RunSteps(IReadOnlyList<GameSceneStep> steps)
     {
+        foreach (var step in steps)
+        {
+            try
+            {
+                step.Run(this);
+            }
+            catch (Exception e)
+            {
+                RuntimeLog.Error("GameSceneManager step {0} failed: {1}", step.Name, e);
+            }
+        }
+    }
+
+    private void SubscribeToConfigUpdates()
+    {
+        if (_IsSubscribed)
+            return;
         ConfigUpdatedEvent.AddObserver(OnConfigUpdated);
         _IsSubscribed = true;
     }
 
-    protected override void Start()
+    private void UnsubscribeFromConfigUpdates()
     {
-        // The steps of subsystems that are not in the game yet (trial skins, revive points, level building,
-        // the hub's level-loaded chain) are left out until they land; the order below is theirs.
-        CheckVersionUpdatePopup();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_IsSubscribed)
-        {
-            ConfigUpdatedEvent.RemoveObserver(OnConfigUpdated);
-            _IsSubscribed = false;
-        }
+        if (!_IsSubscribed)
+            return;
+        ConfigUpdatedEvent.RemoveObserver(OnConfigUpdated);
+        _IsSubscribed = false;
     }
 
     public override void HandleNotificationDestination(OpenDestination destination)
