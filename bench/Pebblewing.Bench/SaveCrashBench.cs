@@ -19,6 +19,7 @@ public sealed class SaveCrashBench : IBench
             var lanes = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
             var result = CrashRun.RunLanes(Kills, lanes, seed: 2000, dataDir);
             Console.WriteLine($"kills {result.Kills}, unreadable {result.Unreadable}, lost {result.Lost}");
+            Console.WriteLine($"backup loads {result.BackupLoads} (each a broken main-file replace), skipped starts {result.SkippedStarts}");
             if (result.FirstProblem != null)
                 Console.WriteLine("first problem: " + result.FirstProblem);
             Console.WriteLine($"({lanes} children side by side, {(DateTime.UtcNow - started).TotalSeconds:F0} s)");

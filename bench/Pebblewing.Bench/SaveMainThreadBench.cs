@@ -6,9 +6,11 @@ using Pebblewing.Framework;
 namespace Pebblewing.Bench;
 
 /// <summary>
-/// Main-thread cost of one save of a full save record: the modify-and-save call, which makes the record's
-/// JSON, scrambles it, Base64-encodes it and starts the two writers. The writes themselves run on workers
-/// and are waited for outside the timed part. Target: 0.5 ms or less.
+/// Main-thread cost of one save of a full save record, all of it: the modify-and-save call (the record's
+/// JSON with its check value, the scramble, Base64, queuing the two writes) plus the hand-off the main
+/// thread runs when the main file's write has ended. The writes themselves (and the preference store's
+/// save of the hash) run on the writer thread; the time spent waiting for them is not main-thread work
+/// and is left out. Target: 0.5 ms or less.
 /// </summary>
 public sealed class SaveMainThreadBench : IBench
 {
@@ -38,18 +40,24 @@ public sealed class SaveMainThreadBench : IBench
 
                 var stored = XorEncryption.Default.Encode(persistence.SaveFile);
                 var samples = new double[Saves];
+                var saveCalls = new double[Saves];
+                var handOffs = new double[Saves];
                 for (var i = 0; i < Saves; i++)
                 {
                     var start = Stopwatch.GetTimestamp();
                     LocalUser.CoinCount = i;
                     LocalUser.ApplyChanges();
-                    samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                    Settle(persistence);
+                    saveCalls[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    handOffs[i] = SettleTimingMainThread(persistence);
+                    samples[i] = saveCalls[i] + handOffs[i];
                 }
                 Array.Sort(samples);
+                Array.Sort(saveCalls);
+                Array.Sort(handOffs);
                 var median = samples[Saves / 2];
                 var p95 = samples[Saves * 95 / 100];
                 Console.WriteLine($"record {stored.Length} stored chars; one save on the main thread: median {median:F3} ms, p95 {p95:F3} ms");
+                Console.WriteLine($"  of which the save call median {saveCalls[Saves / 2]:F3} ms, the hand-off median {handOffs[Saves / 2]:F3} ms");
                 Console.WriteLine($"target 0.5 ms: median at {median / 0.5:P0} of target, {median / Program.FrameBudgetMs:P1} of the 16.7 ms frame");
             }
             StaticState.ResetAll();
@@ -84,6 +92,23 @@ public sealed class SaveMainThreadBench : IBench
             for (var f = 0; f < 8; f++)
                 data.FurnitureDataList.Add(new InteriorFurnitureData { FurnitureID = f, UpgradeProgress = f % 3 });
             record.InteriorData.RoomDataList.Add(data);
+        }
+    }
+
+    /// <summary>
+    /// Waits for the writes like <see cref="Settle"/>, timing only what the main thread runs: the queued
+    /// hand-offs (and any re-write they start). Returns those milliseconds.
+    /// </summary>
+    private static double SettleTimingMainThread(PersistenceManagerComponent persistence)
+    {
+        var mainThread = 0.0;
+        while (true)
+        {
+            var start = Stopwatch.GetTimestamp();
+            GlobalDispatcher.RunQueue();
+            mainThread += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (persistence.WaitForWrites(TimeSpan.FromMilliseconds(1)) && !persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain)
+                return mainThread;
         }
     }
 

@@ -5,12 +5,35 @@ namespace Pebblewing.CrashChild;
 
 /// <summary>
 /// Starts the child on one data folder again and again and kills it (SIGKILL) at a random moment each
-/// time. After every kill the next child's load must come from the main file or the backup (never a new
-/// record) and hold at least the coins of the last write the killed child reported as completed.
+/// time. After every kill the next child's load must come from the main file (the replace is a rename,
+/// so the main file is always whole: a load from the backup means the replace broke) and hold at least
+/// the coins of the last write the killed child reported as completed.
 /// </summary>
 public static class CrashRun
 {
-    public sealed record Result(int Kills, int Unreadable, int Lost, string? FirstProblem);
+    /// <summary>
+    /// The outcome: real kills, launches that loaded neither file (unreadable), launches that loaded the
+    /// backup, launches that lost a completed write, and child starts that were skipped.
+    /// </summary>
+    public sealed record Result(int Kills, int Unreadable, int Lost, string? FirstProblem, int BackupLoads = 0, int SkippedStarts = 0);
+
+    /// <summary>How one launch's load stands against the last completed write.</summary>
+    public enum Verdict
+    {
+        Good = 0,
+        Unreadable = 1,
+        Backup = 2,
+    }
+
+    /// <summary>
+    /// Ceiling for a child to print its first line. A child that has not started by then (a machine
+    /// under heavy load) is stopped and that launch is skipped, not judged: start-up time is not what
+    /// this run checks.
+    /// </summary>
+    public static TimeSpan StartCeiling { get; set; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>Skipped starts in a row after which the child is taken to be broken.</summary>
+    public const int MaxSkippedStartsInARow = 5;
 
     /// <summary>
     /// Runs <paramref name="kills"/> kills spread over <paramref name="lanes"/> children that run side by
@@ -31,7 +54,25 @@ public static class CrashRun
             results.Sum(r => r.Kills),
             results.Sum(r => r.Unreadable),
             results.Sum(r => r.Lost),
-            results.Select(r => r.FirstProblem).FirstOrDefault(p => p != null));
+            results.Select(r => r.FirstProblem).FirstOrDefault(p => p != null),
+            results.Sum(r => r.BackupLoads),
+            results.Sum(r => r.SkippedStarts));
+    }
+
+    /// <summary>
+    /// Judges where one launch loaded from. Before any write has completed only a new record (or what
+    /// an earlier launch left) is possible; afterwards only the main file is right.
+    /// </summary>
+    public static Verdict Judge(string source, bool anyWriteCompleted)
+    {
+        if (!anyWriteCompleted)
+            return source is "NewRecord" or "MainFile" ? Verdict.Good : source == "Backup" ? Verdict.Backup : Verdict.Unreadable;
+        return source switch
+        {
+            "MainFile" => Verdict.Good,
+            "Backup" => Verdict.Backup,
+            _ => Verdict.Unreadable,
+        };
     }
 
     public static Result Run(int kills, int seed, string dataDir)
@@ -39,13 +80,13 @@ public static class CrashRun
         var random = new Random(seed);
         var childDll = LocateChild();
         var lastDone = -1L;
-        int unreadable = 0, lost = 0;
+        int unreadable = 0, lost = 0, backupLoads = 0, killed = 0, skipped = 0, skippedInARow = 0, launch = 0;
         string? firstProblem = null;
-        for (var i = 0; i <= kills; i++)
+        while (true)
         {
             var lines = new List<string>();
-            var gotLoaded = new ManualResetEventSlim(false);
-            var gotDone = new ManualResetEventSlim(false);
+            using var gotLoaded = new ManualResetEventSlim(false);
+            using var gotDone = new ManualResetEventSlim(false);
             using var child = new Process
             {
                 StartInfo = new ProcessStartInfo(DotnetHost())
@@ -71,30 +112,47 @@ public static class CrashRun
             child.Start();
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
-            if (!gotLoaded.Wait(TimeSpan.FromSeconds(20)))
+            if (!gotLoaded.Wait(StartCeiling))
             {
                 child.Kill(entireProcessTree: true);
                 child.WaitForExit();
-                return new Result(i, unreadable + 1, lost, firstProblem ?? "the child did not start: " + string.Join(" | ", lines));
+                skipped++;
+                Console.Error.WriteLine($"crash run {dataDir}: launch {launch} did not start within {StartCeiling.TotalSeconds:F0} s; skipped");
+                if (++skippedInARow >= MaxSkippedStartsInARow)
+                {
+                    string seen;
+                    lock (lines)
+                        seen = string.Join(" | ", lines);
+                    firstProblem ??= $"the child did not start {skippedInARow} times in a row: {seen}";
+                    break;
+                }
+                continue;
             }
+            skippedInARow = 0;
             string loadedLine;
             lock (lines)
                 loadedLine = lines.First(l => l.StartsWith("loaded ", StringComparison.Ordinal));
             var parts = loadedLine.Split(' ');
             var source = parts[1];
             var coins = long.Parse(parts[2], CultureInfo.InvariantCulture);
-            var expectFresh = i == 0;
-            if (expectFresh ? source != "NewRecord" : source is not ("MainFile" or "Backup"))
+            switch (Judge(source, lastDone >= 0))
             {
-                unreadable++;
-                firstProblem ??= $"launch {i}: loaded from {source}";
+                case Verdict.Unreadable:
+                    unreadable++;
+                    firstProblem ??= $"launch {launch}: loaded from {source}";
+                    break;
+                case Verdict.Backup:
+                    backupLoads++;
+                    firstProblem ??= $"launch {launch}: loaded the backup, so the main file's replace broke";
+                    break;
             }
             if (coins < lastDone)
             {
                 lost++;
-                firstProblem ??= $"launch {i}: loaded {coins} coins, but {lastDone} were written";
+                firstProblem ??= $"launch {launch}: loaded {coins} coins, but {lastDone} were written";
             }
-            if (i == kills)
+            launch++;
+            if (killed == kills)
             {
                 child.Kill(entireProcessTree: true);
                 child.WaitForExit();
@@ -105,6 +163,7 @@ public static class CrashRun
             Thread.Sleep(random.Next(0, 25));
             child.Kill(entireProcessTree: true);
             child.WaitForExit();
+            killed++;
             lock (lines)
             {
                 foreach (var line in lines)
@@ -115,7 +174,7 @@ public static class CrashRun
                 }
             }
         }
-        return new Result(kills, unreadable, lost, firstProblem);
+        return new Result(killed, unreadable, lost, firstProblem, backupLoads, skipped);
     }
 
     private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";

@@ -6,9 +6,9 @@ using Pebblewing.Framework;
 namespace Pebblewing.CrashChild;
 
 /// <summary>
-/// Loads the save record from the data folder given as the only argument, prints "loaded SOURCE COINS",
-/// then raises the coin count and saves as fast as it can, printing "done COINS" each time a write of the
-/// main file has completed. It runs until it is killed.
+/// Loads the save record (with the save hash check on) from the data folder given as the only argument,
+/// prints "loaded SOURCE COINS", then raises the coin count and saves as fast as it can, printing
+/// "done COINS" each time a write of the main file has completed. It runs until it is killed.
 /// </summary>
 public static class Program
 {
@@ -25,6 +25,9 @@ public static class Program
         GlobalDispatcher.Init();
         host.Boot("Boot");
 
+        // The save hash check is on, so every kill also checks that the stored hash always matches the
+        // main file: a mismatch would load the backup, which the crash run counts as a failure.
+        LocalConfig.Instance.SetConfig(new SharedAppConfig { EnableFeatures = new EnableFeatureConfig { SaveFileHashMatching = true } });
         var holder = new SceneObject("Persistence");
         SceneObject.DontDestroyOnLoad(holder);
         var persistence = holder.AddComponent<PersistenceManagerComponent>();

@@ -185,4 +185,132 @@ public sealed class ConfigurationTests
     }
 
     private static SharedAppConfig Install() => (SharedAppConfig)((LocalConfigFeature)new LocalConfigFeature().Init(null!)).InstalledConfig!;
+
+    public static TheoryData<string, string> UnplayableTables() => new()
+    {
+        { "no world pack", """{"WorldPacks":[]}""" },
+        { "world packs without levels", """{"WorldPacks":[{"WorldID":"w","LevelCount":0}]}""" },
+        { "no event tier", """{"EventTierLevel":[]}""" },
+        { "event tiers without a random pool", """{"EventTierLevel":[{"TierLevel":"1_ED","StarterPieceSeries":"PA1","RandomPiecePool":""}]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnplayableTables))]
+    public void Unplayable_tables_from_a_reply_or_the_cache_are_put_back_from_the_default(string name, string reply)
+    {
+        using var host = new PersistenceHost();
+        var installed = Install();
+        var packs = installed.WorldPacks.Count;
+        var tiers = installed.EventTierLevel.Count;
+        var reports = new List<string>();
+        ErrorReport.Reported += reports.Add;
+        try
+        {
+            Assert.True(ConfigManagerComponent.ApplyReply(reply), name);
+            Assert.Single(reports);
+        }
+        finally
+        {
+            ErrorReport.Reported -= reports.Add;
+        }
+        Assert.Equal(packs, installed.WorldPacks.Count);
+        Assert.Equal(tiers, installed.EventTierLevel.Count);
+
+        // The same from the cached reply at the next launch of this version.
+        File.WriteAllText(Paths.ConfigCachePath, reply);
+        host.Relaunch();
+        var cached = Install();
+        Assert.Equal(packs, cached.WorldPacks.Count);
+        Assert.Equal(tiers, cached.EventTierLevel.Count);
+    }
+
+    [Fact]
+    public void An_event_tier_row_without_pieces_is_reported_while_the_usable_rows_stay()
+    {
+        using var host = new PersistenceHost();
+        Install();
+        var reports = new List<string>();
+        ErrorReport.Reported += reports.Add;
+        try
+        {
+            ConfigManagerComponent.ApplyReply("""{"EventTierLevel":[{"TierLevel":"1_ED","RandomPiecePool":"PA1"},{"TierLevel":"2_ED","RandomPiecePool":" , "}]}""");
+        }
+        finally
+        {
+            ErrorReport.Reported -= reports.Add;
+        }
+        Assert.Equal(["1_ED", "2_ED"], SharedAppConfig.LocalConfig!.EventTierLevel.Select(row => row.TierLevel));
+        Assert.Contains(reports, report => report.Contains("\"2_ED\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_catalogue_that_throws_is_reported_and_never_stops_the_install_or_an_update()
+    {
+        using var host = new PersistenceHost();
+        Install();
+        var reports = new List<string>();
+        ErrorReport.Reported += reports.Add;
+        try
+        {
+            ConfigValidation.RegisterCatalogue(ConfigResourceKind.LevelPiece, static _ => throw new InvalidOperationException("catalogue broke"));
+            Assert.True(ConfigManagerComponent.ApplyReply("""{"FlightVersion":3}"""));
+            Install();
+        }
+        finally
+        {
+            ErrorReport.Reported -= reports.Add;
+        }
+        Assert.Equal(3, reports.Count(report => report.Contains("catalogue broke", StringComparison.Ordinal)));
+        Assert.NotNull(SharedAppConfig.LocalConfig);
+    }
+
+    [Fact]
+    public void The_embedded_default_is_parsed_once_and_tables_taken_from_it_are_copies()
+    {
+        using var host = new PersistenceHost();
+        Install();
+        var parses = LocalConfigFeature.DefaultParseCount;
+        Assert.Equal(1, parses);
+
+        var config = Install();
+        var levels = config.LevelConfig.Count;
+        Assert.True(ConfigManagerComponent.ApplyReply("""{"LevelConfig":[]}"""));
+        Assert.Equal(levels, config.LevelConfig.Count);
+        config.LevelConfig.Clear(); // a reader changing its table must not change the default
+        Assert.True(ConfigManagerComponent.ApplyReply("""{"LevelConfig":[]}"""));
+        Assert.Equal(levels, config.LevelConfig.Count);
+        Assert.True(ConfigManagerComponent.ApplyReply("""{"FlightVersion":4}"""));
+        Assert.Equal(levels, LocalConfigFeature.CreateDefault().LevelConfig.Count);
+
+        Assert.Equal(parses, LocalConfigFeature.DefaultParseCount);
+    }
+
+    [Fact]
+    public void A_cache_that_cannot_be_deleted_on_a_version_change_keeps_the_old_version_stored_until_it_is()
+    {
+        using var host = new PersistenceHost(version: "1.0.0");
+        Install();
+        host.Relaunch("1.0.1");
+        Directory.CreateDirectory(Paths.ConfigCachePath); // in the way: the deletion fails
+        File.WriteAllText(Path.Combine(Paths.ConfigCachePath, "inside"), "x");
+
+        var config = Install();
+        Assert.Equal(3, config.GameConfig.ShootyModeTriggerCount); // the default
+        Assert.Equal("1.0.0", Prefs.GetString(LocalConfigFeature.APP_VERSION_PLAYER_PREFS_KEY));
+
+        Directory.Delete(Paths.ConfigCachePath, recursive: true);
+        File.WriteAllText(Paths.ConfigCachePath, """{"GameConfig":{"ShootyModeTriggerCount":8}}""");
+        host.Relaunch("1.0.1");
+        config = Install();
+        Assert.Equal(3, config.GameConfig.ShootyModeTriggerCount); // the old version's reply is not read
+        Assert.False(File.Exists(Paths.ConfigCachePath));
+        Assert.Equal("1.0.1", Prefs.GetString(LocalConfigFeature.APP_VERSION_PLAYER_PREFS_KEY));
+    }
+
+    [Fact]
+    public void A_first_launch_never_asks_for_the_mini_game_scene_that_is_not_built()
+    {
+        Assert.False(LocalConfigFeature.CreateDefault().EnableFeatures.MiniGames);
+        Assert.Equal(InitialSceneLoadManager.GameSceneName, InitialSceneLoadManager.ChooseInitialScene());
+    }
 }

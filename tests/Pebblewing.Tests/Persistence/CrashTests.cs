@@ -15,7 +15,8 @@ public sealed class CrashTests
             var lanes = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
             var result = CrashRun.RunLanes(kills: 200, lanes, seed: 20261227, dataDir);
             Assert.True(result.FirstProblem == null, result.FirstProblem);
-            Assert.Equal((200, 0, 0), (result.Kills, result.Unreadable, result.Lost));
+            // With rename-replace the main file is always whole: a backup load is a broken replace.
+            Assert.Equal((200, 0, 0, 0), (result.Kills, result.Unreadable, result.Lost, result.BackupLoads));
 
             // The game itself, loading after the last kill, reads the main file.
             var folder = Path.Combine(dataDir, "lane0", PersistenceManager._PERSISTENT_DATA_FOLDER);
@@ -28,4 +29,16 @@ public sealed class CrashTests
             Directory.Delete(dataDir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("NewRecord", false, CrashRun.Verdict.Good)]
+    [InlineData("MainFile", false, CrashRun.Verdict.Good)]
+    [InlineData("MainFile", true, CrashRun.Verdict.Good)]
+    [InlineData("Backup", true, CrashRun.Verdict.Backup)]
+    [InlineData("Backup", false, CrashRun.Verdict.Backup)]
+    [InlineData("NewRecord", true, CrashRun.Verdict.Unreadable)]
+    [InlineData("NewRecordAfterDamage", true, CrashRun.Verdict.Unreadable)]
+    [InlineData("MainFileUnverified", true, CrashRun.Verdict.Unreadable)]
+    public void The_crash_run_counts_every_load_but_the_main_file_against_the_replace(string source, bool anyWriteCompleted, CrashRun.Verdict expected) =>
+        Assert.Equal(expected, CrashRun.Judge(source, anyWriteCompleted));
 }

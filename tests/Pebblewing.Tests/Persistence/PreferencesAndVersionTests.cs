@@ -82,6 +82,8 @@ public sealed class PreferencesAndVersionTests
     [InlineData("1.1000", "1.999", 1)]
     [InlineData("2.0.12345", "2.0.9999", 1)]
     [InlineData("1.0", "1.0", 0)]
+    [InlineData("1.99999999999", "1.4294967296", 1)] // parts of any length compare by value
+    [InlineData("1.2", "1. 2", -1)] // a part with a space is not a number: after the numbers
     public void Versions_compare_by_number(string a, string b, int expected)
     {
         Assert.Equal(expected, ApplicationVersion.CompareVersions(a, b));
@@ -95,6 +97,15 @@ public sealed class PreferencesAndVersionTests
     [InlineData("1.2", "1.2", false)]
     [InlineData("1.x", "1.0", false)]
     [InlineData("", "1.0", false)]
+    [InlineData("1.1000", "1.999", true)]
+    [InlineData("1.4294967296", "1.0", false)] // over 32 bits: not a number
+    [InlineData("1.2147483648", "1.0", false)]
+    [InlineData("1.2147483647", "1.0", true)]
+    [InlineData("1. 3", "1.2", false)] // spaces: not a number
+    [InlineData("1.3 ", "1.2", false)]
+    [InlineData("1.+3", "1.2", false)]
+    [InlineData("1.3", "1.-2", false)]
+    [InlineData("1..3", "1.0.2", false)] // an empty part
     public void Newer_than_test_of_the_update_popup(string a, string b, bool expected) =>
         Assert.Equal(expected, ApplicationVersion.IsNewerThan(a, b));
 
@@ -120,10 +131,14 @@ public sealed class PreferencesAndVersionTests
         Assert.Equal("1.0.0", ApplicationVersionManager.GetLastKnownUpdatedVersion());
 
         host.Relaunch("1.1.0");
-        StartVersionManager(listen);
+        Assert.Equal("1.1.0", ApplicationVersionManager.GetLastKnownUpdatedVersion()); // no component yet: the running version
+        var manager = StartVersionManager(listen);
         Assert.Equal([("1.1.0", "1.0.0")], events);
         Assert.True(ApplicationVersionManager.IsAppVersionUpdated);
-        Assert.Equal("1.0.0", ApplicationVersionManager.GetLastKnownUpdatedVersion());
+        // The recorded version is now the running one: the version last updated to. The previous launch's
+        // version stays readable on the component.
+        Assert.Equal("1.1.0", ApplicationVersionManager.GetLastKnownUpdatedVersion());
+        Assert.Equal("1.0.0", manager.PreviousVersionString);
     }
 
     [Fact]
@@ -141,12 +156,14 @@ public sealed class PreferencesAndVersionTests
         Assert.Equal(2, SessionManager.SessionCount);
     }
 
-    private static void StartVersionManager(Action<OnApplicationVersionChanged> listen)
+    private static ApplicationVersionChangeManager StartVersionManager(Action<OnApplicationVersionChanged> listen)
     {
         OnApplicationVersionChanged.AddObserver(listen);
         try
         {
-            new Pebblewing.Engine.SceneObject("Version").AddComponent<ApplicationVersionChangeManager>().Initialise();
+            var manager = new Pebblewing.Engine.SceneObject("Version").AddComponent<ApplicationVersionChangeManager>();
+            manager.Initialise();
+            return manager;
         }
         finally
         {

@@ -22,7 +22,8 @@ public sealed class SaveFileLoaderTests : IDisposable
     {
         var main = Stored(10);
         var backup = Stored(9);
-        var flipped = (main[0] == 'Q' ? "R" : "Q") + main[1..];
+        var flippedFirst = Flip(main, 0);
+        var flippedMiddle = Flip(main, main.Length / 2);
         return new TheoryData<string, string?, string?, SaveLoadSource, int>
         {
             { "good main", main, backup, SaveLoadSource.MainFile, 10 },
@@ -30,7 +31,8 @@ public sealed class SaveFileLoaderTests : IDisposable
             { "damaged main, good backup", "this is not base64 ~~", backup, SaveLoadSource.Backup, 9 },
             { "zero-length main", string.Empty, backup, SaveLoadSource.Backup, 9 },
             { "truncated main", main[..(main.Length / 2 / 4 * 4)], backup, SaveLoadSource.Backup, 9 },
-            { "flipped byte", flipped, backup, SaveLoadSource.Backup, 9 },
+            { "flipped byte at the start", flippedFirst, backup, SaveLoadSource.Backup, 9 },
+            { "flipped byte in the middle", flippedMiddle, backup, SaveLoadSource.Backup, 9 },
             { "missing main", null, backup, SaveLoadSource.Backup, 9 },
             { "both damaged", "garbage", "garbage", SaveLoadSource.NewRecordAfterDamage, 0 },
             { "damaged main, zero-length backup", "garbage", string.Empty, SaveLoadSource.NewRecordAfterDamage, 0 },
@@ -131,5 +133,201 @@ public sealed class SaveFileLoaderTests : IDisposable
         Assert.Equal(10, result.Record.CoinCount);
     }
 
-    private static string Stored(int coins) => XorEncryption.Default.Encode(new SaveFile { CoinCount = coins });
+    [Fact]
+    public void No_single_changed_character_anywhere_in_the_text_loads_as_a_different_record()
+    {
+        var record = new SaveFile { CoinCount = 1234, TotalLayedEggCount = 56 };
+        record.PlayerData.PlayerName = "Ann";
+        var stored = SaveText.Encode(record);
+        var original = SaveJson.Serialize(SaveFileLoader.Decode(stored)!);
+        var accepted = 0;
+        for (var i = 0; i < stored.Length; i++)
+        {
+            var decoded = SaveFileLoader.Decode(Flip(stored, i));
+            if (decoded == null)
+                continue;
+            // Only a change that leaves the record's own text alone (the check member, unused Base64 bits) may load.
+            Assert.True(original == SaveJson.Serialize(decoded), $"a change at {i} of {stored.Length} loaded a different record");
+            accepted++;
+        }
+        Assert.True(accepted < stored.Length / 10, $"{accepted} of {stored.Length} changes loaded");
+    }
+
+    public static TheoryData<string, string, bool> DamagedJson() => new()
+    {
+        // name, JSON inside the stored text, whether it carries a check value
+        { "damaged first member name, checked", "goinCount", true },
+        { "damaged first member name, written before checks", "goinCount", false },
+        { "the empty object, written before checks", "{}", false },
+        { "a damaged check value", "check", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedJson))]
+    public void Valid_json_that_is_not_the_written_record_does_not_load(string name, string damage, bool withCheck)
+    {
+        var json = SaveJson.Serialize(new SaveFile { CoinCount = 10 });
+        var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+        var text = System.Text.Encoding.UTF8.GetString(withCheck ? SaveText.Seal(bytes) : bytes);
+        text = damage switch
+        {
+            "goinCount" => text.Replace("\"CoinCount\"", "\"goinCount\"", StringComparison.Ordinal),
+            "{}" => "{}",
+            _ => text[..^3] + (text[^3] == 'a' ? "b" : "a") + text[^2..],
+        };
+        Assert.True(SaveFileLoader.Decode(XorEncryption.Default.Encode(text)) == null, name);
+    }
+
+    [Fact]
+    public void Texts_written_before_check_values_still_load_and_written_texts_decode_by_the_documented_steps()
+    {
+        Assert.Equal(10, SaveFileLoader.Decode(XorEncryption.Default.Encode(new SaveFile { CoinCount = 10 }))!.CoinCount);
+
+        var stored = SaveText.Encode(new SaveFile { CoinCount = 11 });
+        var bytes = Convert.FromBase64String(stored);
+        for (var i = 0; i < bytes.Length; i++)
+            bytes[i] ^= XorEncryption.KeyByte;
+        using var document = System.Text.Json.JsonDocument.Parse(System.Text.Encoding.UTF8.GetString(bytes));
+        Assert.Equal(11, document.RootElement.GetProperty("CoinCount").GetInt32());
+        Assert.Equal(16, document.RootElement.GetProperty(SaveText.CheckMemberName).GetString()!.Length);
+        // Other readers of the format skip the check member.
+        Assert.Equal(11, PersistenceManager.DecryptString<SaveFile>(stored)!.CoinCount);
+        Assert.Null(PersistenceManager.DecryptString<SaveFile>(Flip(stored, stored.Length / 2)));
+    }
+
+    [Fact]
+    public void Each_damaged_file_is_kept_aside_under_its_own_name()
+    {
+        Directory.CreateDirectory(_Folder);
+        File.WriteAllText(BackupPath, Stored(9));
+        File.WriteAllText(MainPath, "first damage");
+        SaveFileLoader.Load(MainPath, BackupPath, hashMatchingEnabled: false);
+        File.WriteAllText(MainPath, "second damage");
+        var result = SaveFileLoader.Load(MainPath, BackupPath, hashMatchingEnabled: false);
+
+        Assert.Equal("first damage", File.ReadAllText(MainPath + SaveFileLoader.DamagedSuffix));
+        Assert.Equal("second damage", File.ReadAllText(MainPath + SaveFileLoader.DamagedSuffix + ".1"));
+        Assert.Equal([MainPath + SaveFileLoader.DamagedSuffix + ".1"], result.KeptAside);
+        Assert.Empty(result.ProtectedPaths);
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_kept_aside_is_protected_from_the_repair_write()
+    {
+        Directory.CreateDirectory(_Folder);
+        File.WriteAllText(BackupPath, Stored(9));
+        File.WriteAllText(MainPath, "damaged");
+        OccupyEveryAsideName(MainPath);
+
+        var result = SaveFileLoader.Load(MainPath, BackupPath, hashMatchingEnabled: false);
+
+        Assert.Equal(SaveLoadSource.Backup, result.Source);
+        Assert.Equal([MainPath], result.ProtectedPaths);
+        Assert.Contains("left untouched", result.Report);
+        Assert.Equal("damaged", File.ReadAllText(MainPath));
+    }
+
+    [Fact]
+    public void A_main_file_unreadable_for_a_moment_is_read_again_and_loads()
+    {
+        Directory.CreateDirectory(_Folder);
+        File.WriteAllText(MainPath, Stored(10));
+        File.WriteAllText(BackupPath, Stored(9));
+        var hold = new FileStream(MainPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        var retries = 0;
+        SaveFileLoader.ReadRetrying = (path, _) =>
+        {
+            if (path == MainPath && ++retries == 2)
+                hold.Dispose();
+        };
+        try
+        {
+            var result = SaveFileLoader.Load(MainPath, BackupPath, hashMatchingEnabled: false);
+            Assert.Equal(SaveLoadSource.MainFile, result.Source);
+            Assert.Equal(10, result.Record.CoinCount);
+            Assert.Equal(2, retries);
+        }
+        finally
+        {
+            SaveFileLoader.ReadRetrying = null;
+            hold.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_main_file_that_stays_unreadable_is_moved_aside_untouched_and_the_backup_loads()
+    {
+        Directory.CreateDirectory(_Folder);
+        var mainText = Stored(10);
+        File.WriteAllText(MainPath, mainText);
+        File.WriteAllText(BackupPath, Stored(9));
+        SaveLoadResult result;
+        using (new FileStream(MainPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            result = SaveFileLoader.Load(MainPath, BackupPath, hashMatchingEnabled: false);
+
+        Assert.Equal(SaveLoadSource.Backup, result.Source);
+        Assert.Equal(9, result.Record.CoinCount);
+        Assert.Contains("could not be read", result.Report);
+        // Its bytes are kept as they were, whatever the repair write does to the main name.
+        Assert.Equal(mainText, File.ReadAllText(MainPath + SaveFileLoader.DamagedSuffix));
+        Assert.Empty(result.ProtectedPaths);
+    }
+
+    [Fact]
+    public void An_unreadable_main_file_without_a_usable_backup_is_left_untouched()
+    {
+        Directory.CreateDirectory(_Folder);
+        var mainText = Stored(10);
+        File.WriteAllText(MainPath, mainText);
+        SaveLoadResult result;
+        using (new FileStream(MainPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            result = SaveFileLoader.Load(MainPath, BackupPath, hashMatchingEnabled: false);
+
+        Assert.Equal(SaveLoadSource.NewRecordAfterDamage, result.Source);
+        Assert.Equal([MainPath], result.ProtectedPaths);
+        Assert.Equal(mainText, File.ReadAllText(MainPath));
+        Assert.False(File.Exists(MainPath + SaveFileLoader.DamagedSuffix));
+    }
+
+    [Fact]
+    public void A_launch_killed_between_storing_the_hash_and_the_rename_still_loads_the_main_file()
+    {
+        using var host = new PersistenceHost();
+        Directory.CreateDirectory(host.SaveFolder);
+        var old = Stored(10);
+        var next = Stored(11);
+        File.WriteAllText(host.MainPath, old);
+        File.WriteAllText(host.BackupPath, old);
+        SaveFileHashVerificationHelper.OnSaveFileSaved(old);
+
+        SaveFileHashVerificationHelper.OnSaveFileReplacing(next); // the writer stores the hash, then is killed
+        var beforeRename = SaveFileLoader.Load(host.MainPath, host.BackupPath, hashMatchingEnabled: true);
+        Assert.Equal((SaveLoadSource.MainFile, 10), (beforeRename.Source, beforeRename.Record.CoinCount));
+
+        File.WriteAllText(host.MainPath, next); // the rename ran
+        var afterRename = SaveFileLoader.Load(host.MainPath, host.BackupPath, hashMatchingEnabled: true);
+        Assert.Equal((SaveLoadSource.MainFile, 11), (afterRename.Source, afterRename.Record.CoinCount));
+
+        SaveFileHashVerificationHelper.OnSaveFileReplaceFailed(); // a rename that failed puts the old hash back
+        File.WriteAllText(host.MainPath, old);
+        Assert.Equal(SaveLoadSource.MainFile, SaveFileLoader.Load(host.MainPath, host.BackupPath, hashMatchingEnabled: true).Source);
+    }
+
+    internal static void OccupyEveryAsideName(string path)
+    {
+        for (var i = 0; i < SaveFileLoader.MaxKeptCopies; i++)
+            Directory.CreateDirectory(i == 0 ? path + SaveFileLoader.DamagedSuffix : path + SaveFileLoader.DamagedSuffix + "." + i);
+    }
+
+    /// <summary>The stored text with the character at <paramref name="index"/> replaced by another Base64 character.</summary>
+    internal static string Flip(string stored, int index)
+    {
+        const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/";
+        var current = Alphabet.IndexOf(stored[index], StringComparison.Ordinal);
+        var replacement = current < 0 ? 'A' : Alphabet[(current + 17) % Alphabet.Length];
+        return stored[..index] + replacement + stored[(index + 1)..];
+    }
+
+    /// <summary>The stored text the game writes (with its check value).</summary>
+    private static string Stored(int coins) => SaveText.Encode(new SaveFile { CoinCount = coins });
 }

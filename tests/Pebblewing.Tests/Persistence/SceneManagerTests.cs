@@ -84,4 +84,53 @@ public sealed class SceneManagerTests
             GameStateManager.CurrentGameState = GameState.Idle;
         }
     }
+
+    [Fact]
+    public void The_game_scene_manager_runs_its_creation_start_and_destroy_steps_in_order()
+    {
+        using var host = new PersistenceHost();
+        var ran = new List<string>();
+        void Hook(string name, Action<Action<GameSceneManager>> set) => set(_ => ran.Add(name));
+        Hook("RegisterWithGameHub", h => GameSceneHooks.RegisterWithGameHub = h);
+        Hook("InitControllersIfNeeded", h => GameSceneHooks.InitControllersIfNeeded = h);
+        Hook("HandThemeSequenceToThemeHolder", h => GameSceneHooks.HandThemeSequenceToThemeHolder = h);
+        Hook("CheckEquippedSkinExpiration", h => GameSceneHooks.CheckEquippedSkinExpiration = h);
+        Hook("ClearRevivePoints", h => GameSceneHooks.ClearRevivePoints = h);
+        Hook("UpdateLevelThemeOnStart", h => GameSceneHooks.UpdateLevelThemeOnStart = h);
+        Hook("LoadLevelPieceSeries", h => GameSceneHooks.LoadLevelPieceSeries = h);
+        Hook("GiveSeriesToGenerator", h => GameSceneHooks.GiveSeriesToGenerator = h);
+        Hook("LoadParallax", h => GameSceneHooks.LoadParallax = h);
+        Hook("HandleLevelLoaded", h => GameSceneHooks.HandleLevelLoaded = h);
+        Hook("EnableTransition", h => GameSceneHooks.EnableTransition = h);
+        Hook("StartMinigameIfNext", h => GameSceneHooks.StartMinigameIfNext = h);
+        Hook("UnloadParallax", h => GameSceneHooks.UnloadParallax = h);
+        GameSceneHooks.GenerateLevel = _ => throw new InvalidOperationException("the generator broke");
+        new LocalConfigFeature().Init(null!);
+        var popups = new List<string>();
+        GameSceneManager.ShowPopup = name => { popups.Add(name); return true; };
+        SharedAppConfig.LocalConfig!.GameConfig.ForceUpdatePopupEnable = true;
+        SharedAppConfig.LocalConfig.GameConfig.LatestVersionString = "9.0";
+
+        var manager = new SceneObject("GameSceneManager").AddComponent<GameSceneManager>();
+        Assert.Equal(["RegisterWithGameHub", "InitControllersIfNeeded", "HandThemeSequenceToThemeHolder"], ran);
+        ran.Clear();
+        host.Host.Frame();
+        Assert.Equal(["CheckEquippedSkinExpiration", "ClearRevivePoints", "UpdateLevelThemeOnStart", "LoadLevelPieceSeries",
+            "GiveSeriesToGenerator", "LoadParallax", "HandleLevelLoaded", "EnableTransition", "StartMinigameIfNext"], ran);
+        Assert.Equal(["VersionUpdate"], popups); // the framework's own step ran between them
+        ran.Clear();
+        SceneObject.Destroy(manager.SceneObject);
+        host.Host.Frame();
+        Assert.Equal(["UnloadParallax"], ran);
+        SharedAppConfig.LocalConfig.GameConfig.LatestVersionString = "9.1";
+        SharedAppConfig.LocalConfig.NotifyObservers();
+        Assert.Single(popups); // unsubscribed on destroy
+
+        Assert.Equal(["RegisterWithGameHub", "InitControllersIfNeeded", "SubscribeToConfigUpdates", "HandThemeSequenceToThemeHolder"],
+            GameSceneManager.CreationSteps.Select(step => step.Name));
+        Assert.Equal(["CheckEquippedSkinExpiration", "CheckVersionUpdatePopup", "ClearRevivePoints", "UpdateLevelThemeOnStart",
+            "LoadLevelPieceSeries", "GiveSeriesToGenerator", "LoadParallax", "GenerateLevel", "HandleLevelLoaded", "EnableTransition",
+            "StartMinigameIfNext"], GameSceneManager.StartSteps.Select(step => step.Name));
+        Assert.Equal(["UnsubscribeFromConfigUpdates", "UnloadParallax"], GameSceneManager.DestroySteps.Select(step => step.Name));
+    }
 }

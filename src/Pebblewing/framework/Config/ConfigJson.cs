@@ -64,6 +64,47 @@ public static class ConfigJson
         return true;
     }
 
+    /// <summary>Reads an already parsed JSON object over the target (see the text overload).</summary>
+    public static bool TryPopulate(object target, JsonElement root, out List<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        problems = new List<string>();
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add("the configuration text is not a JSON object");
+            return false;
+        }
+        PopulateObject(target, root, string.Empty, problems);
+        return true;
+    }
+
+    /// <summary>Parses a configuration text once, for reading over many objects; false with the reason when it is not JSON.</summary>
+    internal static bool TryParse(string? json, out JsonElement root, out string? problem)
+    {
+        root = default;
+        problem = null;
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            problem = "the configuration text is empty";
+            return false;
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(json, DocumentOptions);
+            root = document.RootElement.Clone();
+            return true;
+        }
+        catch (JsonException e)
+        {
+            problem = "the configuration text is not JSON: " + e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>A deep copy of a table, so that a table taken from a shared object is never shared.</summary>
+    public static List<T> CloneTable<T>(List<T> rows) =>
+        JsonSerializer.Deserialize<List<T>>(JsonSerializer.SerializeToUtf8Bytes(rows, Options), Options) ?? new List<T>();
+
     /// <summary>The configuration object as JSON (fields in declaration order).</summary>
     public static string Serialize<T>(T config) => JsonSerializer.Serialize(config, Options);
 

@@ -42,7 +42,7 @@ public sealed class ConfigManagerComponent : TamarackBehaviour, IGameManagerInit
         }
         if (problems.Count > 0)
             ErrorReport.Send("Configuration: the reply has values that do not fit: " + string.Join("; ", problems));
-        ConfigValidation.EnsurePlayable(config, LocalConfigFeature.CreateDefault());
+        ConfigValidation.EnsurePlayable(config, LocalConfigFeature.DefaultFallback);
         ConfigValidation.CheckResourceNames(config);
         Log.Verbose(nameof(ConfigManagerComponent), "Flights complete: " + config);
         config.NotifyObservers();

@@ -48,7 +48,8 @@ public static class ConfigValidation
 
     /// <summary>
     /// Puts back from <paramref name="fallback"/> every play-critical value of <paramref name="config"/>
-    /// that would stop the game; returns what was put back (already reported).
+    /// that would stop the game; returns what was put back (already reported). Tables are copied from the
+    /// fallback, never shared with it.
     /// </summary>
     public static List<string> EnsurePlayable(SharedAppConfig config, SharedAppConfig fallback)
     {
@@ -61,18 +62,33 @@ public static class ConfigValidation
 
         if (!HasEnabled(config.LevelConfig, static row => row.IsEnabled && !string.IsNullOrWhiteSpace(row.LevelPieces)))
         {
-            config.LevelConfig = fallback.LevelConfig;
+            config.LevelConfig = ConfigJson.CloneTable(fallback.LevelConfig);
             problems.Add("LevelConfig has no enabled level with pieces; kept the default levels");
         }
         if (!HasEnabled(config.EndlessPieceListConfig, static row => row.IsEnabled && !string.IsNullOrWhiteSpace(row.PieceName)))
         {
-            config.EndlessPieceListConfig = fallback.EndlessPieceListConfig;
+            config.EndlessPieceListConfig = ConfigJson.CloneTable(fallback.EndlessPieceListConfig);
             problems.Add("EndlessPieceListConfig has no enabled piece; kept the default pieces");
         }
-        if (config.WorldPacks is { Count: > 0 } && SumLevelCounts(config.WorldPacks) <= 0)
+        // No world pack at all is as unplayable as packs without levels: the campaign has nowhere to go.
+        if (config.WorldPacks == null || SumLevelCounts(config.WorldPacks) <= 0)
         {
-            config.WorldPacks = fallback.WorldPacks;
+            config.WorldPacks = ConfigJson.CloneTable(fallback.WorldPacks);
             problems.Add("WorldPacks hold no level; kept the default world packs");
+        }
+        // An event run draws every piece after its starter series from the tier's random pool.
+        if (!HasEnabled(config.EventTierLevel, static row => IsUsableTier(row)))
+        {
+            config.EventTierLevel = ConfigJson.CloneTable(fallback.EventTierLevel);
+            problems.Add("EventTierLevel has no tier with a random piece pool; kept the default tiers");
+        }
+        else
+        {
+            foreach (var row in config.EventTierLevel!)
+            {
+                if (row != null && !IsUsableTier(row))
+                    problems.Add("EventTierLevel row \"" + row.TierLevel + "\" needs a tier name and a random piece pool");
+            }
         }
 
         var game = config.GameConfig;
@@ -119,11 +135,26 @@ public static class ConfigValidation
         if (!_Catalogues.TryGetValue(kind, out var exists))
             return problems;
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var failed = false;
         void Check(string? name, string where)
         {
-            if (string.IsNullOrWhiteSpace(name) || !seen.Add(name) || exists(name))
+            if (failed || string.IsNullOrWhiteSpace(name) || !seen.Add(name))
                 return;
-            problems.Add($"{where} names the unknown {KindName(kind)} \"{name}\"");
+            bool known;
+            try
+            {
+                known = exists(name);
+            }
+            catch (Exception e)
+            {
+                // A catalogue is another subsystem's code: its fault is reported and ends this check,
+                // it never stops the install or the update.
+                failed = true;
+                problems.Add($"the {KindName(kind)} catalogue failed while checking \"{name}\": {e.GetType().Name}: {e.Message}");
+                return;
+            }
+            if (!known)
+                problems.Add($"{where} names the unknown {KindName(kind)} \"{name}\"");
         }
 
         if (kind == ConfigResourceKind.LevelPiece)
@@ -149,6 +180,21 @@ public static class ConfigValidation
                 Check(pack.ThemeID, "WorldPacks " + pack.WorldID);
         }
         return problems;
+    }
+
+    private static bool IsUsableTier(LiveEventLevelTierConfig row) =>
+        !string.IsNullOrWhiteSpace(row.TierLevel) && HasPieceName(row.RandomPiecePool);
+
+    private static bool HasPieceName(string? list)
+    {
+        if (string.IsNullOrEmpty(list))
+            return false;
+        foreach (var name in list.Split(','))
+        {
+            if (!string.IsNullOrWhiteSpace(name))
+                return true;
+        }
+        return false;
     }
 
     private static string KindName(ConfigResourceKind kind) => kind == ConfigResourceKind.LevelPiece ? "level piece" : "level theme";

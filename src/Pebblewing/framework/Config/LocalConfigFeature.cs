@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
 
@@ -8,6 +9,10 @@ namespace Pebblewing.Framework;
 /// embedded default is always read first; on a launch of the same version the cached remote reply is
 /// then laid over it, so a reply that lacks a table (or a damaged cache) never empties it. On a launch of
 /// a new version the old cache is deleted and the default alone is installed.
+/// <para>
+/// The embedded default is parsed once per process and kept: every install and every remote reply that
+/// needs a value put back reads from that one parse (tables taken from it are copied, never shared).
+/// </para>
 /// </summary>
 public sealed class LocalConfigFeature : Feature
 {
@@ -16,7 +21,12 @@ public sealed class LocalConfigFeature : Feature
     /// <summary>Resource name of the embedded default configuration.</summary>
     public const string DefaultConfigResourceName = "config/default.json";
 
+    private static readonly object _DefaultLock = new();
     private static string? _DefaultConfigText;
+    private static JsonElement? _DefaultConfigRoot;
+    private static string? _DefaultConfigProblem;
+    private static SharedAppConfig? _DefaultFallback;
+    private static int _DefaultParseCount;
 
     private SharedAppConfig? _Instance;
 
@@ -27,7 +37,17 @@ public sealed class LocalConfigFeature : Feature
     public bool UseNewInstance = true;
 
     /// <summary>The embedded default configuration text shipped with the game.</summary>
-    public static string DefaultConfigData => _DefaultConfigText ??= ReadEmbeddedDefault();
+    public static string DefaultConfigData
+    {
+        get
+        {
+            lock (_DefaultLock)
+                return _DefaultConfigText ??= ReadEmbeddedDefault();
+        }
+    }
+
+    /// <summary>How many times the embedded default text was parsed in this process (once).</summary>
+    internal static int DefaultParseCount => Volatile.Read(ref _DefaultParseCount);
 
     /// <summary>The object installed by the last <see cref="Init"/>.</summary>
     public SharedAppConfig? InstalledConfig => _Instance;
@@ -46,30 +66,48 @@ public sealed class LocalConfigFeature : Feature
     public static SharedAppConfig CreateDefault()
     {
         var config = new SharedAppConfig();
-        if (!ConfigJson.TryPopulate(config, DefaultConfigData, out var problems) || problems.Count > 0)
-            ErrorReport.Send("Configuration: the embedded default is damaged: " + string.Join("; ", problems));
+        ReadDefaultOver(config);
         return config;
+    }
+
+    /// <summary>
+    /// The embedded default, made once and shared: only for reading values back from it. Tables taken
+    /// from it are copied (<see cref="ConfigValidation.EnsurePlayable"/> does so).
+    /// </summary>
+    internal static SharedAppConfig DefaultFallback
+    {
+        get
+        {
+            lock (_DefaultLock)
+            {
+                if (_DefaultFallback != null)
+                    return _DefaultFallback;
+            }
+            var made = CreateDefault();
+            lock (_DefaultLock)
+                return _DefaultFallback ??= made;
+        }
     }
 
     /// <summary>Fills <paramref name="target"/> as the start-up install does and installs it.</summary>
     public static SharedAppConfig Install(SharedAppConfig target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var defaultText = DefaultConfigData;
-        if (!ConfigJson.TryPopulate(target, defaultText, out var defaultProblems) || defaultProblems.Count > 0)
-            ErrorReport.Send("Configuration: the embedded default is damaged: " + string.Join("; ", defaultProblems));
+        ReadDefaultOver(target);
 
         var cachePath = Paths.ConfigCachePath;
         try
         {
             if (!IsVersionMatched)
             {
-                // A first launch or a new version: remember the version before anything is read, and drop
-                // the reply that belonged to the old version.
-                Prefs.SetString(APP_VERSION_PLAYER_PREFS_KEY, Application.Version);
-                Prefs.Save();
-                if (File.Exists(cachePath))
-                    File.Delete(cachePath);
+                // A first launch or a new version: drop the reply that belonged to the old version, and
+                // only then remember the new version, so a cache that could not be deleted is tried again
+                // at the next launch instead of being read as this version's reply.
+                if (TryDeleteCache(cachePath))
+                {
+                    Prefs.SetString(APP_VERSION_PLAYER_PREFS_KEY, Application.Version);
+                    PrefsUtil.SaveStore();
+                }
             }
             else if (File.Exists(cachePath))
             {
@@ -89,10 +127,59 @@ public sealed class LocalConfigFeature : Feature
             Log.Warning(nameof(LocalConfigFeature), e.Message);
         }
 
-        ConfigValidation.EnsurePlayable(target, CreateDefault());
+        ConfigValidation.EnsurePlayable(target, DefaultFallback);
         Framework.LocalConfig.Instance.SetConfig(target);
         ConfigValidation.CheckResourceNames(target);
         return target;
+    }
+
+    /// <summary>Deletes the cached reply; true when it is gone (or was never there).</summary>
+    private static bool TryDeleteCache(string cachePath)
+    {
+        if (!File.Exists(cachePath) && !Directory.Exists(cachePath))
+            return true;
+        try
+        {
+            File.Delete(cachePath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ErrorReport.Send("Configuration: the cached reply of the previous version could not be deleted (" + e.Message
+                + "); the default is used and the deletion is tried again at the next launch.");
+            return false;
+        }
+    }
+
+    /// <summary>Reads the embedded default over an object; a damaged default is reported.</summary>
+    private static void ReadDefaultOver(SharedAppConfig target)
+    {
+        if (!TryGetDefaultRoot(out var root, out var problem))
+        {
+            ErrorReport.Send("Configuration: the embedded default is damaged: " + problem);
+            return;
+        }
+        if (!ConfigJson.TryPopulate(target, root, out var problems) || problems.Count > 0)
+            ErrorReport.Send("Configuration: the embedded default is damaged: " + string.Join("; ", problems));
+    }
+
+    private static bool TryGetDefaultRoot(out JsonElement root, out string? problem)
+    {
+        var text = DefaultConfigData;
+        lock (_DefaultLock)
+        {
+            if (_DefaultConfigRoot == null && _DefaultConfigProblem == null)
+            {
+                Interlocked.Increment(ref _DefaultParseCount);
+                if (ConfigJson.TryParse(text, out var parsed, out var parseProblem))
+                    _DefaultConfigRoot = parsed;
+                else
+                    _DefaultConfigProblem = parseProblem;
+            }
+            root = _DefaultConfigRoot ?? default;
+            problem = _DefaultConfigProblem;
+            return _DefaultConfigRoot != null;
+        }
     }
 
     private static string ReadEmbeddedDefault()

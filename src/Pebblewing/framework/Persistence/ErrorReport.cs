@@ -6,6 +6,8 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class ErrorReport
 {
+    static ErrorReport() => StaticState.RegisterReset(static () => Reported = null);
+
     /// <summary>Raised with every report's text, on the thread that sent it.</summary>
     public static event Action<string>? Reported;
 

@@ -245,7 +245,11 @@ public static class LocalUser
     /// <summary>Writes the values set through the properties; the usual end of a change.</summary>
     public static void ApplyChanges() => Modify();
 
-    /// <summary>Runs the changes that were asked for before persistence registered; called by the component.</summary>
+    /// <summary>
+    /// Runs the changes that were asked for before persistence registered; called by the component during
+    /// its start-up step. Each runs on its own: one that throws is reported and the others still run, so
+    /// one faulty caller neither stops the start-up nor loses everybody else's changes.
+    /// </summary>
     internal static void ApplyPendingModifications()
     {
         if (_PendingModifications.Count == 0 || !PersistenceManager.IsRegistered)
@@ -255,7 +259,16 @@ public static class LocalUser
         PersistenceManager.SaveWithModifications(record =>
         {
             foreach (var change in pending)
-                change?.Invoke(record);
+            {
+                try
+                {
+                    change?.Invoke(record);
+                }
+                catch (Exception e)
+                {
+                    ErrorReport.Send("A save change asked for before start-up failed: " + e.GetType().Name + ": " + e.Message);
+                }
+            }
             Apply(record, null);
         });
     }

@@ -41,4 +41,32 @@ public static class ObjectDeserializer
 
     /// <summary>Reads a JSON text over an existing configuration object; false when the text does not parse.</summary>
     public static bool DeserializeAssetFromJson(string json, object target) => ConfigJson.TryPopulate(target, json, out _);
+
+    /// <summary><see cref="Deserialize{T}"/> on a pool worker (the new record is made there); callbacks run on the main thread.</summary>
+    public static IFuture<T?> DeserializeAsync<T>(string path) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return new Future<T?>().Process(() => Deserialize<T>(path));
+    }
+
+    /// <summary>
+    /// <see cref="DeserializeAsset"/> with the file read on a pool worker. The fields of the target are
+    /// overwritten on the main thread, when the read has completed: configuration objects are changed
+    /// there only. The future holds whether the text was read over the target.
+    /// </summary>
+    public static IFuture<bool> DeserializeAssetAsync(string path, object target)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(target);
+        var result = new Future<bool>();
+        new Future<string>()
+            .Process(() => ReadFile(path))
+            .OnSuccess(read => result.Assign(DeserializeAssetFromJson(read.Value ?? string.Empty, target)))
+            .OnError(read =>
+            {
+                Log.Verbose(nameof(ObjectDeserializer), "ERROR!: " + read.Error?.Message, "red");
+                result.Fail(read.Error ?? new IOException("The file could not be read: " + path));
+            });
+        return result;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 
 namespace Pebblewing.Framework;
@@ -10,6 +11,12 @@ public static class ObjectSerializer
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
+    /// <summary>
+    /// One lock per target: writes of one file never overlap (they share its temporary file), whichever
+    /// thread they come from; writes of different files run side by side.
+    /// </summary>
+    private static readonly ConcurrentDictionary<string, object> PathLocks = new(StringComparer.Ordinal);
+
     /// <summary>Writes the record's plain JSON (no scramble).</summary>
     public static bool Serialize<T>(string path, T record, bool atomic) => WriteText(path, SaveJson.Serialize(record), atomic);
 
@@ -19,37 +26,79 @@ public static class ObjectSerializer
     /// over the target, so the target always holds either its old text or the whole new one. Any error is
     /// logged, leaves the target as it was and answers false.
     /// </summary>
-    public static bool WriteText(string path, string text, bool atomic)
+    public static bool WriteText(string path, string text, bool atomic) => WriteText(path, text, atomic, null, out _);
+
+    /// <summary>
+    /// <see cref="WriteText(string,string,bool)"/> with a step run after the temporary file is complete
+    /// and just before the rename; <paramref name="replaceAttempted"/> says whether that step ran.
+    /// </summary>
+    internal static bool WriteText(string path, string text, bool atomic, Action? beforeReplace, out bool replaceAttempted)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(text);
+        replaceAttempted = false;
         var temporaryPath = path + TemporarySuffix;
-        try
+        lock (LockFor(path))
         {
-            FileUtils.CreateDirectory(path);
-            var bytes = Utf8NoBom.GetBytes(text);
-            if (!atomic)
+            try
             {
-                WriteAndFlush(path, bytes);
+                FileUtils.CreateDirectory(path);
+                var bytes = Utf8NoBom.GetBytes(text);
+                if (!atomic)
+                {
+                    WriteAndFlush(path, bytes);
+                    return true;
+                }
+                WriteAndFlush(temporaryPath, bytes);
+                if (!HasContent(temporaryPath, bytes))
+                {
+                    Log.Verbose(nameof(ObjectSerializer), "ERROR!: the temporary file did not read back as written: " + temporaryPath, "red");
+                    TryDelete(temporaryPath);
+                    return false;
+                }
+                replaceAttempted = true;
+                beforeReplace?.Invoke();
+                File.Move(temporaryPath, path, overwrite: true);
                 return true;
             }
-            WriteAndFlush(temporaryPath, bytes);
-            if (!HasContent(temporaryPath, bytes))
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Log.Verbose(nameof(ObjectSerializer), "ERROR!: the temporary file did not read back as written: " + temporaryPath, "red");
-                TryDelete(temporaryPath);
+                Log.Verbose(nameof(ObjectSerializer), "ERROR!: " + e.Message, "red");
+                if (atomic)
+                    TryDelete(temporaryPath);
                 return false;
             }
-            File.Move(temporaryPath, path, overwrite: true);
-            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    }
+
+    /// <summary>
+    /// <see cref="Serialize{T}"/> with the write on a pool worker. The record's JSON is made here, on the
+    /// calling thread: records belong to the main thread and must not be read while it changes them.
+    /// The future's callbacks run on the main thread.
+    /// </summary>
+    public static IFuture<bool> SerializeAsync<T>(string path, T record, bool atomic) =>
+        WriteTextAsync(path, SaveJson.Serialize(record), atomic);
+
+    /// <summary><see cref="WriteText(string,string,bool)"/> on a pool worker; the future holds the success flag.</summary>
+    public static IFuture<bool> WriteTextAsync(string path, string text, bool atomic)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(text);
+        return new Future<bool>().Process(() => WriteText(path, text, atomic));
+    }
+
+    private static object LockFor(string path)
+    {
+        string key;
+        try
         {
-            Log.Verbose(nameof(ObjectSerializer), "ERROR!: " + e.Message, "red");
-            if (atomic)
-                TryDelete(temporaryPath);
-            return false;
+            key = Path.GetFullPath(path);
         }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            key = path;
+        }
+        return PathLocks.GetOrAdd(key, static _ => new object());
     }
 
     private static void WriteAndFlush(string path, byte[] bytes)

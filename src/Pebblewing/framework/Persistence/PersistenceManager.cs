@@ -83,12 +83,20 @@ public static class PersistenceManager
 
     public static bool ObjectExists(string fileName) => TryGetPath(fileName, out var path) && File.Exists(path);
 
-    /// <summary>Decodes and parses a stored text; null when it is empty, not Base64 or not a record.</summary>
-    public static T? DecryptString<T>(string? storedText) where T : class =>
-        SaveJson.TryDeserialize<T>(XorEncryption.Default.Decode(storedText));
+    /// <summary>
+    /// Decodes and parses a stored text; null when it is empty, not Base64, not a record or fails its
+    /// check value (texts written before check values existed carry none and are read as they are).
+    /// </summary>
+    public static T? DecryptString<T>(string? storedText) where T : class
+    {
+        var json = XorEncryption.Default.Decode(storedText);
+        if (json == null || SaveText.Check(json) == SaveText.CheckResult.Failed)
+            return null;
+        return SaveJson.TryDeserialize<T>(json);
+    }
 
-    /// <summary>The stored text of a record: its JSON, scrambled.</summary>
-    public static string EncryptObject<T>(T record) => XorEncryption.Default.Encode(record);
+    /// <summary>The stored text of a record: its JSON with its check value, scrambled.</summary>
+    public static string EncryptObject<T>(T record) => SaveText.Encode(record);
 
     /// <summary>
     /// Deletes every preference key and the whole "PersistentData" folder, then makes the folder again.
@@ -96,8 +104,11 @@ public static class PersistenceManager
     /// </summary>
     public static void ClearSaveData()
     {
+        // Queued writes are dropped and a running one is waited for first: a writer finishing after the
+        // folder is gone would make it again and put an old record back.
+        _Manager?.CancelWrites();
         Engine.Storage.Prefs.DeleteAll();
-        Engine.Storage.Prefs.Save();
+        PrefsUtil.SaveStore();
         var folder = PersistentDataPath;
         try
         {

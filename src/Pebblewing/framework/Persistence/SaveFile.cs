@@ -107,6 +107,8 @@ public sealed class PlayerData
 
     [JsonIgnore] private bool _DidCheckForProfanity;
 
+    static PlayerData() => StaticState.RegisterReset(static () => ProfanityCheck = null);
+
     /// <summary>
     /// Checks the current name against the word filter; set by the events subsystem. The check may
     /// replace the name through a modify-and-save, which reads the name again: the flag is set before

@@ -9,11 +9,21 @@ namespace Pebblewing.Framework;
 /// the configuration asks for it. Like the scramble, this only notices casual edits: anyone who can edit
 /// the file can also edit the stored hash, so a mismatch never throws progress away (the loader tries the
 /// backup instead).
+/// <para>
+/// The save writer stores the hash of a new main text on its own thread, flushed to disk, just before the
+/// file is replaced, and keeps the hash it replaces as the previous one. A process killed anywhere in
+/// between therefore leaves a main file that matches one of the two: the new text once the rename ran,
+/// the previous one before. (Storing it after the rename, from the main thread, left a window where a
+/// good main file failed the check, and at quit the main thread never got to store it at all.)
+/// </para>
 /// </summary>
 public static class SaveFileHashVerificationHelper
 {
     public const string SaveFileHashKey = "SaveFileHashKey";
     public const string DidSetSaveFileHashKey = "DidSetSaveFileHashKey";
+
+    /// <summary>The hash of the main text before the last replace began.</summary>
+    public const string PreviousSaveFileHashKey = "PreviousSaveFileHashKey";
 
     public static string SaveFileHash
     {
@@ -44,8 +54,34 @@ public static class SaveFileHashVerificationHelper
     }
 
     /// <summary>
-    /// Whether the text matches the stored hash; true at once while the check is switched off. A mismatch,
-    /// or a missing hash while the flag says one was stored, is reported and answers false.
+    /// Just before the main file is replaced with <paramref name="storedText"/> (on the save writer's
+    /// thread): the current hash becomes the previous one, the new text's hash and the flag are stored,
+    /// and the store is saved before the caller goes on to the rename.
+    /// </summary>
+    internal static void OnSaveFileReplacing(string storedText)
+    {
+        var current = SaveFileHash;
+        if (current.Length > 0)
+            Prefs.SetString(PreviousSaveFileHashKey, current);
+        SaveFileHash = ComputeHash(storedText);
+        Prefs.SetInt(DidSetSaveFileHashKey, 1);
+        PrefsUtil.SaveStore();
+    }
+
+    /// <summary>The replace announced by <see cref="OnSaveFileReplacing"/> failed: the main file kept its text and its hash.</summary>
+    internal static void OnSaveFileReplaceFailed()
+    {
+        var previous = Prefs.GetString(PreviousSaveFileHashKey, string.Empty);
+        if (previous.Length == 0)
+            return;
+        SaveFileHash = previous;
+        PrefsUtil.SaveStore();
+    }
+
+    /// <summary>
+    /// Whether the text matches the stored hash (or the previous one, see above); true at once while the
+    /// check is switched off. A mismatch, or a missing hash while the flag says one was stored, is reported
+    /// and answers false.
     /// </summary>
     public static bool DoesSaveFileMatchHash(string storedText, bool hashMatchingEnabled)
     {
@@ -54,7 +90,11 @@ public static class SaveFileHashVerificationHelper
         var stored = SaveFileHash;
         if (!string.IsNullOrEmpty(stored))
         {
-            if (string.Equals(ComputeHash(storedText), stored, StringComparison.Ordinal))
+            var hash = ComputeHash(storedText);
+            if (string.Equals(hash, stored, StringComparison.Ordinal))
+                return true;
+            var previous = Prefs.GetString(PreviousSaveFileHashKey, string.Empty);
+            if (previous.Length > 0 && string.Equals(hash, previous, StringComparison.Ordinal))
                 return true;
             ErrorReport.Send("Save file hash does not match with save file");
             return false;

@@ -30,13 +30,17 @@ public sealed class XorEncryption
         return Convert.ToBase64String(bytes);
     }
 
-    /// <summary>Record to stored text, through its JSON.</summary>
-    public string Encode<T>(T record)
-    {
+    /// <summary>Record to stored text, through its JSON (without the check value; see <see cref="SaveText"/>).</summary>
+    public string Encode<T>(T record) =>
         // Straight to UTF-8 bytes: the JSON text itself is never needed as a string.
-        var bytes = SaveJson.SerializeToUtf8Bytes(record);
-        Scramble(bytes);
-        return Convert.ToBase64String(bytes);
+        EncodeBytes(SaveJson.SerializeToUtf8Bytes(record));
+
+    /// <summary>UTF-8 bytes to stored text; the array is scrambled in place.</summary>
+    public string EncodeBytes(byte[] utf8)
+    {
+        ArgumentNullException.ThrowIfNull(utf8);
+        Scramble(utf8);
+        return Convert.ToBase64String(utf8);
     }
 
     /// <summary>Stored text back to text; null (and a log line) when the text is not valid Base64.</summary>

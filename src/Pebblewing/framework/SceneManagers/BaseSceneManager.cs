@@ -62,6 +62,8 @@ public class BaseSceneManager : TamarackBehaviour, IGameScene, IGameUIManager
 
     private BaseUIController? _CurrentUIController;
 
+    static BaseSceneManager() => StaticState.RegisterReset(static () => ActiveUIChanged = null);
+
     /// <summary>Called with every id shown; the analytics record keeps the active screen through it.</summary>
     public static Action<GameUI>? ActiveUIChanged { get; set; }
 

@@ -7,9 +7,12 @@ using Pebblewing.Run;
 namespace Pebblewing.Framework;
 
 /// <summary>
-/// The game scene's manager: on creation it hooks into the configuration updates; when the scene first
-/// runs it expires a trial skin, offers the version-update popup, builds the current level and hands
-/// over to the game hub.
+/// The game scene's manager. Its work runs as three fixed, named step lists: when it is created
+/// (<see cref="CreationSteps"/>), when the scene first runs (<see cref="StartSteps"/>: expire a trial skin,
+/// offer the version-update popup, build the current level, hand over to the game hub) and when it is
+/// destroyed (<see cref="DestroySteps"/>). Steps of other subsystems go through
+/// <see cref="GameSceneHooks"/> and do nothing until their subsystem sets its hook. A step that throws is
+/// logged and the following steps still run, so one subsystem's fault does not leave the scene half started.
 /// </summary>
 public class GameSceneManager : BaseSceneManager
 {
@@ -28,6 +31,40 @@ public class GameSceneManager : BaseSceneManager
     public Vector2 LevelStartPosition;
 
     private LevelPieceSeries? _CurrentLevelPieceSeries;
+
+    /// <summary>Steps run when the manager is created, in order.</summary>
+    public static readonly IReadOnlyList<GameSceneStep> CreationSteps =
+    [
+        new("RegisterWithGameHub", static m => { PebblewingGameManager.RegisterScene(m, m); GameSceneHooks.RegisterWithGameHub?.Invoke(m); }),
+        new("InitControllersIfNeeded", static m => GameSceneHooks.InitControllersIfNeeded?.Invoke(m)),
+        new("SubscribeToConfigUpdates", static m => m.SubscribeToConfigUpdates()),
+        new("HandThemeSequenceToThemeHolder", static m => GameSceneHooks.HandThemeSequenceToThemeHolder?.Invoke(m)),
+    ];
+
+    /// <summary>Steps run when the game scene first runs, in order.</summary>
+    public static readonly IReadOnlyList<GameSceneStep> StartSteps =
+    [
+        new("CheckEquippedSkinExpiration", static m => GameSceneHooks.CheckEquippedSkinExpiration?.Invoke(m)),
+        new("CheckVersionUpdatePopup", static m => m.CheckVersionUpdatePopup()),
+        new("ClearRevivePoints", static m => { ReviveProcessor.RevivePoints.Clear(); GameSceneHooks.ClearRevivePoints?.Invoke(m); }),
+        new("UpdateLevelThemeOnStart", static m => GameSceneHooks.UpdateLevelThemeOnStart?.Invoke(m)),
+        new("LoadLevelPieceSeries", static m => { m.LoadLevelPieceSeries(); GameSceneHooks.LoadLevelPieceSeries?.Invoke(m); }),
+        new("GiveSeriesToGenerator", static m => { m.GiveSeriesToGenerator(); GameSceneHooks.GiveSeriesToGenerator?.Invoke(m); }),
+        new("LoadParallax", static m => GameSceneHooks.LoadParallax?.Invoke(m)),
+        new("GenerateLevel", static m => { m._LevelGenerator?.GenerateLevel(); GameSceneHooks.GenerateLevel?.Invoke(m); }),
+        new("HandleLevelLoaded", static m => { PebblewingGameManager.HandleLevelLoaded(m.LevelStartPosition); GameSceneHooks.HandleLevelLoaded?.Invoke(m); }),
+        new("EnableTransition", static m => GameSceneHooks.EnableTransition?.Invoke(m)),
+        new("StartMinigameIfNext", static m => GameSceneHooks.StartMinigameIfNext?.Invoke(m)),
+    ];
+
+    /// <summary>Steps run when the manager is destroyed, in order.</summary>
+    public static readonly IReadOnlyList<GameSceneStep> DestroySteps =
+    [
+        new("UnsubscribeFromConfigUpdates", static m => m.UnsubscribeFromConfigUpdates()),
+        new("UnloadParallax", static m => GameSceneHooks.UnloadParallax?.Invoke(m)),
+    ];
+
+    static GameSceneManager() => StaticState.RegisterReset(static () => ShowPopup = null);
 
     /// <summary>Shows a popup by name; set by the popup registry. Without it no popup shows.</summary>
     public static Func<string, bool>? ShowPopup { get; set; }
@@ -54,41 +91,61 @@ public class GameSceneManager : BaseSceneManager
         }
     }
 
-    protected override void Awake()
+    protected override void Awake() => RunSteps(CreationSteps);
+
+    protected override void Start() => RunSteps(StartSteps);
+
+    protected override void OnDestroy()
     {
-        PebblewingGameManager.RegisterScene(this, this);
+        // The hub must not keep a reference to a manager whose scene is going away.
+        PebblewingGameManager.Unregister(this);
+        RunSteps(DestroySteps);
+    }
+
+    private void RunSteps(IReadOnlyList<GameSceneStep> steps)
+    {
+        foreach (var step in steps)
+        {
+            try
+            {
+                step.Run(this);
+            }
+            catch (Exception e)
+            {
+                RuntimeLog.Error("GameSceneManager step {0} failed: {1}", step.Name, e);
+            }
+        }
+    }
+
+    private void SubscribeToConfigUpdates()
+    {
+        if (_IsSubscribed)
+            return;
         ConfigUpdatedEvent.AddObserver(OnConfigUpdated);
         _IsSubscribed = true;
     }
 
-    protected override void Start()
+    private void UnsubscribeFromConfigUpdates()
     {
-        // The trial-skin expiry belongs to the skins, which are not in the game yet; the order below is theirs.
-        CheckVersionUpdatePopup();
-        ReviveProcessor.RevivePoints.Clear();
-        BuildCurrentLevel();
-        PebblewingGameManager.HandleLevelLoaded(LevelStartPosition);
+        if (!_IsSubscribed)
+            return;
+        ConfigUpdatedEvent.RemoveObserver(OnConfigUpdated);
+        _IsSubscribed = false;
     }
 
-    /// <summary>Builds the level the campaign asks for, from its start whatever the saved checkpoint.</summary>
-    private void BuildCurrentLevel()
+    /// <summary>Loads the piece series of the level the campaign asks for; the level is built from its start whatever the saved checkpoint.</summary>
+    private void LoadLevelPieceSeries()
     {
         if (_LevelGenerator == null)
             return;
         var checkpoint = PersistenceManager.GetCurrentSaveFile() != null ? LocalUser.CurrentLevelCheckpointIndex : 0;
         _CurrentLevelPieceSeries = LevelLoader.LoadLevelPieceSeries(CurrentLevelTracker.CurrentLevel, checkpoint);
-        _LevelGenerator.CurrentLevelPieceSeries = _CurrentLevelPieceSeries;
-        _LevelGenerator.GenerateLevel();
     }
 
-    protected override void OnDestroy()
+    private void GiveSeriesToGenerator()
     {
-        PebblewingGameManager.Unregister(this);
-        if (_IsSubscribed)
-        {
-            ConfigUpdatedEvent.RemoveObserver(OnConfigUpdated);
-            _IsSubscribed = false;
-        }
+        if (_LevelGenerator != null && _CurrentLevelPieceSeries != null)
+            _LevelGenerator.CurrentLevelPieceSeries = _CurrentLevelPieceSeries;
     }
 
     public override void HandleNotificationDestination(OpenDestination destination)

@@ -12,12 +12,25 @@ public static class PrefsUtil
 {
     private const char ListSeparator = ',';
 
+    private static readonly object _SaveLock = new();
+
+    /// <summary>
+    /// Saves the preference store, one save at a time. The save writer stores the save hash from its own
+    /// thread; two saves running side by side could land in the wrong order and leave the older copy of
+    /// the store on disk.
+    /// </summary>
+    public static void SaveStore()
+    {
+        lock (_SaveLock)
+            Prefs.Save();
+    }
+
     public static bool GetBool(string key, bool defaultValue) => Prefs.GetInt(key, defaultValue ? 1 : 0) == 1;
 
     public static void SetBool(string key, bool value)
     {
         Prefs.SetInt(key, value ? 1 : 0);
-        Prefs.Save();
+        SaveStore();
     }
 
     public static int GetInt(string key, int defaultValue) => Prefs.GetInt(key, defaultValue);
@@ -25,7 +38,7 @@ public static class PrefsUtil
     public static void SetInt(string key, int value)
     {
         Prefs.SetInt(key, value);
-        Prefs.Save();
+        SaveStore();
     }
 
     /// <summary>The stored date, or <paramref name="defaultValue"/> when missing or not a date.</summary>
@@ -42,7 +55,7 @@ public static class PrefsUtil
     public static void SetDate(string key, DateTime date)
     {
         Prefs.SetString(key, date.ToString("G", CultureInfo.InvariantCulture));
-        Prefs.Save();
+        SaveStore();
     }
 
     /// <summary>Stores the list as one text in which every item is preceded by a comma (",a,b").</summary>
@@ -50,7 +63,7 @@ public static class PrefsUtil
     {
         ArgumentNullException.ThrowIfNull(list);
         Prefs.SetString(key, JoinList(list));
-        Prefs.Save();
+        SaveStore();
     }
 
     /// <summary>

@@ -6,6 +6,12 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class SettingsManager
 {
+    static SettingsManager() => StaticState.RegisterReset(static () =>
+    {
+        MusicSwitch = null;
+        SfxSwitch = null;
+    });
+
     /// <summary>Set by the sound player: switches background music on or off when the setting changes.</summary>
     public static Action<bool>? MusicSwitch { get; set; }
 

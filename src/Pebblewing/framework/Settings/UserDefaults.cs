@@ -22,5 +22,5 @@ public static class UserDefaults
 
     public static void SetBool(string key, bool value) => Prefs.SetInt(key, value ? 1 : 0);
 
-    public static void Save() => Prefs.Save();
+    public static void Save() => PrefsUtil.SaveStore();
 }

@@ -8,9 +8,10 @@ public static class ApplicationVersion
 {
     /// <summary>
     /// -1 when <paramref name="a"/> is the older version, 0 when equal, 1 when newer. Parts compare by
-    /// number, so 1.10 is newer than 1.9, 1.02 equals 1.2 and a part above 999 still compares by value; a
-    /// version with more parts is newer when the common parts are equal (1.2.0 after 1.2). A part that is
-    /// not a number compares as text after the numbers.
+    /// number, so 1.10 is newer than 1.9, 1.02 equals 1.2 and a part above 999 (of any length) still
+    /// compares by value; a version with more parts is newer when the common parts are equal (1.2.0 after
+    /// 1.2). A part is a number only when it is nothing but digits; any other part (a sign, a space)
+    /// compares as text after the numbers.
     /// </summary>
     public static int CompareVersions(string? a, string? b)
     {
@@ -36,8 +37,8 @@ public static class ApplicationVersion
 
     /// <summary>
     /// Whether <paramref name="a"/> is newer than <paramref name="b"/> by number: the parts present in both
-    /// compare as numbers (a part that is not a number, or empty, answers no); when they are all equal, the
-    /// version with more parts is the newer one.
+    /// compare as 32-bit numbers (a part that is not one, empty, signed, with spaces or too large for 32
+    /// bits, answers no); when they are all equal, the version with more parts is the newer one.
     /// </summary>
     public static bool IsNewerThan(string? a, string? b)
     {
@@ -48,7 +49,7 @@ public static class ApplicationVersion
         var common = Math.Min(partsA.Length, partsB.Length);
         for (var i = 0; i < common; i++)
         {
-            if (!TryParse(partsA[i], out var numberA) || !TryParse(partsB[i], out var numberB))
+            if (!TryParse32(partsA[i], out var numberA) || !TryParse32(partsB[i], out var numberB))
                 return false;
             var result = numberA.CompareTo(numberB);
             if (result != 0)
@@ -60,8 +61,8 @@ public static class ApplicationVersion
     private static int ComparePart(string a, string b)
     {
         // An empty part counts as 0, as a zero-padded part would.
-        var isNumberA = TryParse(a.Length == 0 ? "0" : a, out var numberA);
-        var isNumberB = TryParse(b.Length == 0 ? "0" : b, out var numberB);
+        var isNumberA = TryParseAnyLength(a.Length == 0 ? "0" : a, out var numberA);
+        var isNumberB = TryParseAnyLength(b.Length == 0 ? "0" : b, out var numberB);
         if (isNumberA && isNumberB)
             return Math.Sign(numberA.CompareTo(numberB));
         if (isNumberA != isNumberB)
@@ -69,6 +70,11 @@ public static class ApplicationVersion
         return Math.Sign(string.CompareOrdinal(a, b));
     }
 
-    private static bool TryParse(string part, out BigInteger number) =>
-        BigInteger.TryParse(part.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out number);
+    /// <summary>Digits only, no sign and no spaces, and within 32 bits.</summary>
+    private static bool TryParse32(string part, out int number) =>
+        int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out number);
+
+    /// <summary>Digits only, no sign and no spaces, any number of them.</summary>
+    private static bool TryParseAnyLength(string part, out BigInteger number) =>
+        BigInteger.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out number);
 }

@@ -61,7 +61,7 @@ public sealed class ApplicationVersionChangeManager : TamarackBehaviour, IGameMa
         else
             OnApplicationVersionChanged.NotifyObservers(new OnApplicationVersionChanged(running, PreviousVersionString));
         Prefs.SetString(LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, running);
-        Prefs.Save();
+        PrefsUtil.SaveStore();
     }
 
     protected override void OnDestroy()
@@ -87,11 +87,17 @@ public static class ApplicationVersionManager
     /// <summary>True only during a launch whose version differs from the previous launch's; false before the component ran.</summary>
     public static bool IsAppVersionUpdated => _Manager != null && _Manager.DidVersionChange;
 
-    /// <summary>The version recorded at the previous launch, or the running version when none was.</summary>
+    /// <summary>
+    /// The version the application was last known to be updated to: the recorded version (read now), or
+    /// the running version when none is recorded or no version-change component is registered. Once the
+    /// component has run it has recorded the running version, so after start-up this is the running
+    /// version; the version of the previous launch is <see cref="ApplicationVersionChangeManager.PreviousVersionString"/>.
+    /// </summary>
     public static string GetLastKnownUpdatedVersion()
     {
-        if (_Manager == null || string.IsNullOrEmpty(_Manager.PreviousVersionString))
+        if (_Manager == null)
             return Application.Version;
-        return _Manager.PreviousVersionString;
+        var recorded = Prefs.GetString(ApplicationVersionChangeManager.LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, string.Empty);
+        return string.IsNullOrEmpty(recorded) ? Application.Version : recorded;
     }
 }
