@@ -182,6 +182,15 @@ public sealed class PlainGameOverPanel : BaseUIController
         return panel;
     }
 
+    // The revive is offered while a rewarded video is ready to pay for it; there is no limit per run.
+    protected override void OnEnable()
+    {
+        if (ReviveButton != null)
+        {
+            ReviveButton.SceneObject.SetActive(Pebblewing.Ads.AdsManager.IsRVAvailable());
+        }
+    }
+
     private static void HandleRevive() => PebblewingGameManager.HandleReviveButtonPressed();
 
     private static void HandleRestart()

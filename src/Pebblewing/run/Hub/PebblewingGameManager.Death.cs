@@ -59,7 +59,10 @@ public static partial class PebblewingGameManager
         GameUI?.SwapUI(ScreenId.Gameplay, ScreenId.GameOver);
     }
 
-    /// <summary>Records the run's score against the high score.</summary>
+    /// <summary>
+    /// Records the run's score against the high score. The score and its record come with the score keeping; until
+    /// then no run beats the high score.
+    /// </summary>
     public static void UpdateScoreData(int score) => HasNewHighScore = false;
 
     /// <summary>The game-over screen's revive control.</summary>

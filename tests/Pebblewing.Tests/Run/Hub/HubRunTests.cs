@@ -367,6 +367,20 @@ public sealed class HubRunTests
         Assert.Equal(1, CurrentLevelTracker.CurrentLevel);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_game_over_screen_offers_the_revive_only_while_a_video_is_ready(bool videoReady)
+    {
+        using var game = new HubGame();
+        AdsManager.SetProvider(videoReady ? new FakeAds(completes: true) : null);
+        RunIntoDeath(game);
+        game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
+
+        Assert.Equal(videoReady, game.GameOver.ReviveButton!.SceneObject.ActiveSelf);
+        Assert.True(game.GameOver.RestartButton!.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void Two_restarts_in_one_frame_load_the_game_scene_once()
     {

@@ -200,13 +200,14 @@ public sealed class WindowRunTests : IDisposable
         var attempt = 0;
         do
         {
-            // Servers started side by side by xvfb-run -a can race for a display number; such a start is tried again.
+            // Servers started side by side by xvfb-run -a can race for a display number; a run that never got as far
+            // as the game's first scene is tried again.
             result = DesktopProcess.Run(
                 ["--frames", moment.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
                     "--script", script, "--data-dir", data],
                 underXvfb: xvfb);
         }
-        while (result.ExitCode != 0 && result.StdErr.Contains("Failed to open display", StringComparison.Ordinal) && ++attempt < 3);
+        while (result.ExitCode != 0 && !result.StdOut.Contains("scene-active", StringComparison.Ordinal) && ++attempt < 3);
         _Output.WriteLine(moment.Name + ": " + result.ExitCode);
         return (result, shot);
     }
