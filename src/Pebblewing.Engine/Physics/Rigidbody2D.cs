@@ -30,7 +30,9 @@ public sealed class Rigidbody2D : Behaviour
     internal CollisionWorld? World;
 
     /// <summary>The colliders using this body, as the world's last snapshot found them.</summary>
-    internal Collider[] AttachedColliders = [];
+    // Room for the usual one collider from the start: a pooled body that first takes part in a query mid-run
+    // (an egg leaving its pool) must not allocate then.
+    internal Collider[] AttachedColliders = new Collider[1];
 
     internal int AttachedCount;
 

@@ -1,8 +1,73 @@
+using Pebblewing.Framework;
+
 namespace Pebblewing.Levels;
 
-/// <summary>The mini-game levels' facade. Neutral until mini-games land: the next launch never starts in one.</summary>
+/// <summary>What the mini-game levels' scene component answers once it exists.</summary>
+public interface IMiniGameManager
+{
+    /// <summary>Mini-games are switched on.</summary>
+    bool IsEnable { get; }
+
+    /// <summary>The level about to be played is a mini-game.</summary>
+    bool IsNextLevelMinigame { get; }
+
+    /// <summary>The mini-game of the current world pack was won (kept in the save).</summary>
+    bool DidFinishMinigameForCurrentWorld { get; set; }
+
+    /// <summary>The campaign moves to <paramref name="level"/>: forgets the world's won mini-game when that leaves the pack.</summary>
+    void HandleWillSkipLevel(int level);
+}
+
+/// <summary>
+/// The mini-game levels' facade. Neutral while no mini-game component is registered (the default configuration has
+/// mini-games off): no level is a mini-game, the next launch never starts in one, and skip notices go nowhere.
+/// </summary>
 public static class MiniGameManager
 {
-    /// <summary>True when mini-games are enabled and the preference flag asks for a mini-game at the next launch.</summary>
-    public static bool IsMinigameInitialSceneOnNextLaunch => false;
+    /// <summary>Preference flag: the next launch loads the mini-game scene first.</summary>
+    public const string MINI_GAME_INITIAL_SCENE_KEY = "IsMiniGameInitialScene";
+
+    private static IMiniGameManager? _Manager;
+
+    static MiniGameManager() => StaticState.RegisterReset(static () => _Manager = null);
+
+    /// <summary>The registered mini-game component, or none.</summary>
+    public static IMiniGameManager? Manager => _Manager;
+
+    /// <summary>Registers (or, with null, drops) the mini-game component.</summary>
+    public static void SetManager(IMiniGameManager? manager) => _Manager = manager;
+
+    /// <summary>False without a component or while mini-games are off; otherwise the component's rule.</summary>
+    public static bool IsNextLevelMinigame => _Manager is { IsEnable: true } manager && manager.IsNextLevelMinigame;
+
+    /// <summary>
+    /// Read: mini-games are on and the preference flag is set. Write: stores the flag and saves the preference store
+    /// at once, whether mini-games are on or not.
+    /// </summary>
+    public static bool IsMinigameInitialSceneOnNextLaunch
+    {
+        get => _Manager is { IsEnable: true } && PrefsUtil.GetBool(MINI_GAME_INITIAL_SCENE_KEY, false);
+        set => PrefsUtil.SetBool(MINI_GAME_INITIAL_SCENE_KEY, value);
+    }
+
+    /// <summary>The campaign moves to <paramref name="level"/> (a win or a jump); nothing without a component.</summary>
+    public static void HandleWillSkipLevel(int level) => _Manager?.HandleWillSkipLevel(level);
+
+    /// <summary>Writes the world's mini-game-won flag; only with a component and mini-games on.</summary>
+    public static void SetDidFinishMinigameForCurrentWorld(bool didFinish)
+    {
+        if (_Manager is { IsEnable: true } manager)
+        {
+            manager.DidFinishMinigameForCurrentWorld = didFinish;
+        }
+    }
+
+    /// <summary>The world pack moved on: its successor's mini-game is not won yet. Nothing without a component.</summary>
+    public static void MarkMinigameNotFinishedForCurrentWorld()
+    {
+        if (_Manager != null)
+        {
+            _Manager.DidFinishMinigameForCurrentWorld = false;
+        }
+    }
 }

@@ -115,6 +115,35 @@ public sealed class CampaignTests
         Assert.Equal(accepted ? 0 : 2, CheckpointTrigger.CurrentCheckpointIndex);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void AJumpTellsTheMiniGamesFirstAndFlagsTheNextLaunchWhenItLandsOnOne(bool landsOnMiniGame, bool flagged)
+    {
+        using var game = StartCampaign(levels: 10, currentLevel: 6);
+        var miniGames = new FakeMiniGames { IsNextLevelMinigame = landsOnMiniGame };
+        MiniGameManager.SetManager(miniGames);
+
+        Assert.True(CurrentLevelTracker.TryToSetCurrentLevel(3));
+
+        // Told before the campaign moved, with the level being moved to.
+        Assert.Equal(new[] { (3, 6) }, miniGames.Skips);
+        Assert.Equal(flagged, Prefs.GetInt(MiniGameManager.MINI_GAME_INITIAL_SCENE_KEY, 0) == 1);
+        Assert.Equal(flagged, MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
+    }
+
+    [Fact]
+    public void WithMiniGamesOffAJumpNeverFlagsTheNextLaunch()
+    {
+        using var game = StartCampaign(levels: 10, currentLevel: 6);
+        MiniGameManager.SetManager(new FakeMiniGames { IsEnable = false, IsNextLevelMinigame = true });
+
+        Assert.True(CurrentLevelTracker.TryToSetCurrentLevel(5));
+
+        Assert.False(Prefs.HasKey(MiniGameManager.MINI_GAME_INITIAL_SCENE_KEY));
+        Assert.False(MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
+    }
+
     [Fact]
     public void StartUpCountsTheLevelsBeforeTheCurrentOneAsFinishedAndTakesTheSavedCheckpoint()
     {

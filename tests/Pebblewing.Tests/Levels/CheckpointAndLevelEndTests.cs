@@ -9,13 +9,14 @@ namespace Pebblewing.Tests.Levels;
 
 public sealed class CheckpointAndLevelEndTests
 {
-    private static CheckpointTrigger CreateCheckpoint(LevelTestGame game, float x)
+    private static CheckpointTrigger CreateCheckpoint(LevelTestGame game, float x, float distance = 0f)
     {
         var data = LevelTestGame.FlatPiece("C" + x.ToString(System.Globalization.CultureInfo.InvariantCulture));
         data.Checkpoint = new CheckpointData { X = 4, Y = 0, W = 1, H = 12, ReviveX = 4.5f, ReviveY = 1 };
         var piece = LevelPieceFactory.Create(data, game.Scene, data.Name);
         piece.Transform.Position = new Vector2(x, 0);
-        return piece.CheckpointTrigger!;
+        piece.CheckpointTrigger!.CheckpointDistance = distance;
+        return piece.CheckpointTrigger;
     }
 
     [Theory]
@@ -45,7 +46,7 @@ public sealed class CheckpointAndLevelEndTests
         Action<CheckpointTrigger.CheckpointTriggeredEvent> listener = e => announced.Add(e.CheckpointIndex);
         GlobalObserver.AddObserver(listener);
         CreateCheckpoint(game, 0);
-        var checkpoint = CreateCheckpoint(game, 20);
+        var checkpoint = CreateCheckpoint(game, 20, distance: 12.5f);
         var mover = game.CreateMover(new Vector2(10, 1), tag);
 
         game.Teleport(mover, new Vector2(24.5f, 1));
@@ -56,11 +57,13 @@ public sealed class CheckpointAndLevelEndTests
         Assert.Equal(passes ? new[] { 2 } : Array.Empty<int>(), announced);
         Assert.Equal(passes ? 1 : 0, game.Save!.CompletedCheckpointCount);
         Assert.Equal(passes ? 2 : 0, AnalyticsGame.AnalyticsGameData.Checkpoint);
+        Assert.Equal(passes ? 12.5f : 0f, PlayerGhostHandler.CPAdjustment);
 
         checkpoint.ResetCheckpoint();
         game.Teleport(mover, new Vector2(30, 1));
         game.Teleport(mover, new Vector2(24.5f, 1));
         Assert.Equal(passes ? 2 : 0, game.Save.CompletedCheckpointCount);
+        Assert.Equal(passes ? 25f : 0f, PlayerGhostHandler.CPAdjustment);
     }
 
     [Fact]

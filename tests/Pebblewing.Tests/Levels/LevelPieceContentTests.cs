@@ -41,6 +41,9 @@ public sealed class LevelPieceContentTests
             // A revive before the first checkpoint needs a revive point that exists from the start.
             Assert.True(LevelPieceBaseScript.HasCheckpoint(LevelPieceCatalogue.Find(names[0])!.Template, out _),
                 $"level {level.LevelOrder} starts without a revive point");
+            // The fail-safe is where play goes when the next level cannot be found: never back to the same level.
+            Assert.True(level.NextLevelFailSafe != level.LevelOrder, $"level {level.LevelOrder} fails over to itself");
+            Assert.InRange(level.NextLevelFailSafe, 1, config.LevelConfig.Count);
         }
     }
 

@@ -116,8 +116,10 @@ public sealed class LevelPieceLifecycleTests
         Assert.False(again.CheckpointTrigger!.DidPassCheckpoint);
         Assert.NotSame(piece, fresh);
         Assert.Equal("M10", fresh!.PoolingID);
+        game.WatchReports();
         Assert.Null(LevelPiecePoolManager.UnpoolLevelPiece("../M10"));
         Assert.Null(LevelPiecePoolManager.UnpoolLevelPiece(" "));
+        Assert.Equal(LevelPieceSeries.PieceNotFoundMessage + "../M10", Assert.Single(game.Reports));
     }
 
     [Fact]

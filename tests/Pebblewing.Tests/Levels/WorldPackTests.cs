@@ -104,4 +104,21 @@ public sealed class WorldPackTests
         LevelProgressionManager.SetNextWorld(true);
         Assert.Equal("b", LevelProgressionManager.GetCurrentWorldPack()?.GetID());
     }
+
+    [Fact]
+    public void SteppingToTheNextPackMarksItsMiniGameNotFinished()
+    {
+        using var game = new LevelTestGame();
+        var miniGames = new FakeMiniGames();
+        MiniGameManager.SetManager(miniGames);
+        var manager = new Pebblewing.Engine.SceneObject("Packs", game.Scene).AddComponent<WorldPackManagerComponent>();
+        manager.Initialise(ThreePacks());
+        manager.SetNextWorldPack(5, resetCurrentWorldPack: false);
+        Assert.True(miniGames.DidFinishMinigameForCurrentWorld);
+
+        manager.SetNextWorldPack(6, resetCurrentWorldPack: false);
+
+        Assert.Equal("b", manager.GetCurrentWorldPack()?.GetID());
+        Assert.False(miniGames.DidFinishMinigameForCurrentWorld);
+    }
 }

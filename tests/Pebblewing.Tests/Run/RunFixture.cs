@@ -34,12 +34,12 @@ internal sealed class RunFixture : IDisposable
     private readonly string _DataPath = Path.Combine(Path.GetTempPath(), "pebblewing-run-" + Guid.NewGuid().ToString("N"));
 
     public RunFixture(Action<Scene>? compose = null, bool withCamera = true, bool withGround = true, int eggs = 40,
-        Vector2? birdStart = null)
+        Vector2? birdStart = null, IClock? clock = null)
     {
         Pointer = new HeldPointer();
         Config = LocalConfigFeature.CreateDefault();
         LocalConfig.Instance.SetConfig(Config);
-        Host = new EngineHost(new EngineOptions { DataPath = _DataPath, Headless = true, Input = Pointer });
+        Host = new EngineHost(new EngineOptions { DataPath = _DataPath, Headless = true, Input = Pointer, Clock = clock });
         var start = birdStart ?? new Vector2(0f, GroundTop + (BirdPrefab.ColliderSize.Y / 2f) + 0.01f);
         Scenes.Register("RunTest", ctx => Build(ctx, compose, withCamera, withGround, eggs, start));
         Host.Boot("RunTest");

@@ -80,6 +80,7 @@ public static class CurrentLevelTracker
         {
             return false;
         }
+        MiniGameManager.HandleWillSkipLevel(level);
         CheckpointTrigger.CurrentCheckpointIndex = 0;
         var manager = LevelProgressionManager.Manager;
         if (manager != null)
@@ -93,6 +94,10 @@ public static class CurrentLevelTracker
         LevelProgressionManager.CurrentClassicLevel = level;
         LevelProgressionManager.TotalLevelsFinished = level - 1;
         LevelProgressionManager.SetNextWorld(true);
+        if (MiniGameManager.IsNextLevelMinigame)
+        {
+            MiniGameManager.IsMinigameInitialSceneOnNextLaunch = true;
+        }
         return true;
     }
 }

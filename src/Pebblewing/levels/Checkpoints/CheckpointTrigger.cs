@@ -77,6 +77,8 @@ public sealed class CheckpointTrigger : TamarackBehaviour
             // Counted in memory; written with the record's next save.
             save.CompletedCheckpointCount++;
         }
+        PlayerGhostHandler.ClearPlayerGhosts();
+        PlayerGhostHandler.AddCPAdjustment(CheckpointDistance);
         _DidPassCheckpoint = true;
         ShowFlag(passed: true);
         AnalyticsGame.AnalyticsGameData.Checkpoint = CheckpointIndex;

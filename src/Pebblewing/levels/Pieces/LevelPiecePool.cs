@@ -43,7 +43,7 @@ public sealed class LevelPiecePool : TamarackBehaviour
         idle.Enqueue(piece);
     }
 
-    /// <summary>An idle piece of that name switched on, else a new one built at the world origin; none for an unknown name.</summary>
+    /// <summary>An idle piece of that name switched on, else a new one built at the world origin; none (reported) for an unknown name.</summary>
     public LevelPieceBaseScript? UnpoolLevelPiece(string? pieceName)
     {
         if (string.IsNullOrWhiteSpace(pieceName))
@@ -64,6 +64,8 @@ public sealed class LevelPiecePool : TamarackBehaviour
         var asset = LevelPieceCatalogue.Find(pieceName);
         if (asset?.Template == null)
         {
+            // The stream plays on without the piece, but a name the catalogue does not know is a content fault.
+            ErrorReport.Send(LevelPieceSeries.PieceNotFoundMessage + pieceName);
             return null;
         }
         var created = LevelPieceFactory.Create(asset.Template, SceneObject.Scene, pieceName);

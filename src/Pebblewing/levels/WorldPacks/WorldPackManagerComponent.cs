@@ -63,6 +63,7 @@ public sealed class WorldPackManagerComponent : TamarackBehaviour
             {
                 _CurrentWorldPack = next;
             }
+            MiniGameManager.MarkMinigameNotFinishedForCurrentWorld();
         }
     }
 

@@ -16,26 +16,19 @@ public sealed class PlayerCollisionHandler : TamarackBehaviour
 
     private Collider? _CurrentEggGround;
 
-    private RoutineHandle? _LooseningRoutine;
-
-    private WaitForSeconds? _LooseWait;
-
-    private float _LooseWaitSeconds = -1f;
+    // The loosening delay as a plain timer, so losing and finding the stack contact allocates nothing.
+    private readonly GameSecondsTimer _LooseningWait = new();
 
     /// <summary>The collider of the egg the bird stands on, or null.</summary>
     public Collider? CurrentEggGround => _CurrentEggGround;
 
-    public bool IsLooseningPending => _LooseningRoutine != null && _LooseningRoutine.IsRunning;
+    public bool IsLooseningPending => _LooseningWait.IsRunning;
 
     protected override void Awake() => PlayerController ??= SceneObject.GetComponent<PlayerController>();
 
     protected override void OnDisable()
     {
-        if (_LooseningRoutine != null)
-        {
-            StopRoutine(_LooseningRoutine);
-            _LooseningRoutine = null;
-        }
+        _LooseningWait.Stop();
     }
 
     /// <summary>The outcome of a bird contact with <paramref name="tagged"/> (null: the other object has no tags).</summary>
@@ -172,21 +165,20 @@ public sealed class PlayerCollisionHandler : TamarackBehaviour
 
     private void PromptLoosening()
     {
-        if (_LooseningRoutine != null && _LooseningRoutine.IsRunning)
+        if (_LooseningWait.IsRunning)
         {
             return;
         }
-        _LooseningRoutine = StartRoutine(Loosen(StackWeights.LooseFromStackDelay));
+        _LooseningWait.Start(StackWeights.LooseFromStackDelay);
     }
 
-    private IEnumerator Loosen(float delay)
+    // After the delay (checked where a routine waiting it would resume): loose unless a new stack contact came.
+    protected override void LateUpdate()
     {
-        if (_LooseWait == null || _LooseWaitSeconds != delay)
+        if (!_LooseningWait.TryFinish())
         {
-            _LooseWait = new WaitForSeconds(delay);
-            _LooseWaitSeconds = delay;
+            return;
         }
-        yield return _LooseWait;
         if (_CurrentEggGround == null)
         {
             PlayerController?.LooseFromStack();
@@ -195,6 +187,5 @@ public sealed class PlayerCollisionHandler : TamarackBehaviour
         {
             PlayerController?.GlueToStack();
         }
-        _LooseningRoutine = null;
     }
 }

@@ -79,9 +79,11 @@ public sealed class PlayerController : TamarackBehaviour, IPlayerController
 
     private EggType _CurrentEggType = EggType.Normal;
 
-    private RoutineHandle? _LayRoutine;
+    // The lay intervals of the held press and of the assist's lay. Plain timers rather than a routine per egg, so a
+    // held press lays without allocating; each ends exactly where a routine waiting the interval would resume.
+    private readonly GameSecondsTimer _LayWait = new();
 
-    private RoutineHandle? _AssistLayRoutine;
+    private readonly GameSecondsTimer _AssistLayWait = new();
 
     private RoutineHandle? _BulletRoutine;
 
@@ -160,7 +162,7 @@ public sealed class PlayerController : TamarackBehaviour, IPlayerController
     public int EggSpawnSFXPitch => _EggSpawnSFXPitch;
 
     /// <summary>True while a lay routine (the held press's or the assist's) is waiting out its interval.</summary>
-    public bool IsLayRoutineRunning => IsRunning(_LayRoutine) || IsRunning(_AssistLayRoutine);
+    public bool IsLayRoutineRunning => _LayWait.IsRunning || _AssistLayWait.IsRunning;
 
     /// <summary>The level's start position; setting it moves the bird there.</summary>
     public Vector2 InitialPosition
@@ -208,7 +210,26 @@ public sealed class PlayerController : TamarackBehaviour, IPlayerController
         _EggLayAssist.Init(this);
     }
 
-    protected override void OnDisable() => _EggLayAssist.Deinit();
+    protected override void OnDisable()
+    {
+        _EggLayAssist.Deinit();
+        // An inactive bird's routines would be stopped without finishing: the lay stays marked as in progress.
+        _LayWait.Stop();
+        _AssistLayWait.Stop();
+    }
+
+    // Where a routine waiting the lay interval would resume (after the updates): the lay is over.
+    protected override void LateUpdate()
+    {
+        if (_LayWait.TryFinish())
+        {
+            _DidLaidEgg = false;
+        }
+        if (_AssistLayWait.TryFinish())
+        {
+            _DidLaidEgg = false;
+        }
+    }
 
     // The reset registry drops the hooks of destroyed objects itself (by the time this runs the object's
     // components are already gone, so they could not be found to be removed).
@@ -269,12 +290,19 @@ public sealed class PlayerController : TamarackBehaviour, IPlayerController
     {
     }
 
-    /// <summary>Lays an egg at once (also the assist's way to lay); the lift and the egg happen in this call.</summary>
-    public RoutineHandle? SpawnEgg()
+    /// <summary>
+    /// Lays an egg at once as the held press does; the lift and the egg happen in this call, and the next press-lay
+    /// waits for the interval.
+    /// </summary>
+    public void SpawnEgg() => SpawnEgg(_LayWait);
+
+    private void SpawnEgg(GameSecondsTimer interval)
     {
         _DidGainPerfectLanding = false;
         LastTimeEggWasLaid = GameTime.Time;
-        return StartRoutine(LayRoutine());
+        Lay();
+        _EggSpawnWait ??= new WaitForSeconds(EggSpawnInterval);
+        interval.Start(_EggSpawnWait.Seconds);
     }
 
     private void TryToLayEgg()
@@ -292,10 +320,10 @@ public sealed class PlayerController : TamarackBehaviour, IPlayerController
         {
             return;
         }
-        _LayRoutine = SpawnEgg();
+        SpawnEgg(_LayWait);
     }
 
-    private IEnumerator LayRoutine()
+    private void Lay()
     {
         ResetGravity();
         PlayLaySound();
@@ -319,9 +347,6 @@ public sealed class PlayerController : TamarackBehaviour, IPlayerController
             egg.WillRemoveEgg += _WillRemoveEggHandler;
         }
         VibrationManager.VibrateOnLayEgg();
-        _EggSpawnWait ??= new WaitForSeconds(EggSpawnInterval);
-        yield return _EggSpawnWait;
-        _DidLaidEgg = false;
     }
 
     private void PlayLaySound()
@@ -522,11 +547,7 @@ public sealed class PlayerController : TamarackBehaviour, IPlayerController
     /// The assist lays outside the normal interval; its lay is tracked so the held press waits for its interval too
     /// and never lays a second egg in the same moment.
     /// </summary>
-    RoutineHandle? IEggLayAssistHandler.SpawnEgg()
-    {
-        _AssistLayRoutine = SpawnEgg();
-        return _AssistLayRoutine;
-    }
+    void IEggLayAssistHandler.SpawnEgg() => SpawnEgg(_AssistLayWait);
 
     /// <summary>A perfect landing on a fever block: counted once per landing; fever's own effects come with fever mode.</summary>
     public void HandleFeverTerrainActivate()
@@ -649,8 +670,8 @@ public sealed class PlayerController : TamarackBehaviour, IPlayerController
         }
         ResetPlayerState();
         _IsAnimatingPerfectLand = false;
-        StopAndForget(ref _LayRoutine);
-        StopAndForget(ref _AssistLayRoutine);
+        _LayWait.Stop();
+        _AssistLayWait.Stop();
         StopAndForget(ref _BulletRoutine);
         StopAndForget(ref _PerfectLandingRoutine);
         _DidLaidEgg = false;
@@ -735,6 +756,4 @@ public sealed class PlayerController : TamarackBehaviour, IPlayerController
             handle = null;
         }
     }
-
-    private static bool IsRunning(RoutineHandle? handle) => handle != null && handle.IsRunning;
 }

@@ -7,7 +7,8 @@ namespace Pebblewing.Run;
 
 /// <summary>
 /// Follow framing for the game camera. Horizontally the followed object sits at <see cref="ScreenX"/> of the view's
-/// width (0 left edge, 1 right edge), looking ahead by its speed times <see cref="LookAheadTime"/>. Vertically the
+/// width (0 left edge, 1 right edge), looking ahead by its speed times <see cref="LookAheadTime"/> (the speed is
+/// taken per fixed step, where the object moves, so frames with no step or two steps frame it alike). Vertically the
 /// camera holds still while the object stays between <see cref="LowerScreenY"/> and <see cref="UpperScreenY"/> of the
 /// view's height, so a growing egg stack keeps its bottom in view; it follows with damping when the object leaves
 /// that band, drifts back to <see cref="RestScreenY"/> while <see cref="CanRecentre"/> allows it, and never goes below
@@ -68,6 +69,8 @@ public sealed class FollowCamera : TamarackBehaviour
 
     private float _StartY;
 
+    private bool _HasStartY;
+
     /// <summary>Horizontal screen position of the followed object, clamped to [0, 1].</summary>
     public float ScreenX
     {
@@ -75,14 +78,24 @@ public sealed class FollowCamera : TamarackBehaviour
         set => _ScreenX = Math.Clamp(value, 0f, 1f);
     }
 
-    private float FloorY => MinimumY ?? _StartY;
+    /// <summary>The lowest the camera centre goes: <see cref="MinimumY"/>, else the height it first started following at.</summary>
+    public float FloorY => MinimumY ?? _StartY;
+
+    /// <summary>The followed object's horizontal speed, units/s, as measured over the last fixed step.</summary>
+    public float FollowSpeedX => _FollowSpeedX;
 
     protected override void Awake() => Camera ??= SceneObject.GetComponent<Camera2D>();
 
     protected override void OnEnable()
     {
         _HasLast = false;
-        _StartY = Transform.Position.Y;
+        if (!_HasStartY)
+        {
+            // Once for the camera's level: a revive switches the camera off and on again higher up, and the floor
+            // must not creep up with it.
+            _StartY = Transform.Position.Y;
+            _HasStartY = true;
+        }
         SnapToTarget();
     }
 
@@ -103,6 +116,23 @@ public sealed class FollowCamera : TamarackBehaviour
         _FollowSpeedX = 0f;
     }
 
+    // The followed object moves in fixed steps: its speed is its displacement over one step.
+    protected override void FixedUpdate()
+    {
+        if (Follow == null || Follow.IsDestroyed)
+        {
+            return;
+        }
+        var target = Follow.Transform.Position;
+        var dt = GameTime.FixedDeltaTime;
+        if (_HasLast && dt > 0f)
+        {
+            _FollowSpeedX = (target.X - _LastFollowPosition.X) / dt;
+        }
+        _LastFollowPosition = target;
+        _HasLast = true;
+    }
+
     protected override void LateUpdate()
     {
         var camera = Camera;
@@ -117,12 +147,6 @@ public sealed class FollowCamera : TamarackBehaviour
         }
         var target = Follow.Transform.Position;
         var dt = GameTime.DeltaTime;
-        if (_HasLast && dt > 0f)
-        {
-            _FollowSpeedX = (target.X - _LastFollowPosition.X) / dt;
-        }
-        _LastFollowPosition = target;
-        _HasLast = true;
 
         var half = CameraHelper.HalfExtents(camera);
         var x = target.X + (_FollowSpeedX * LookAheadTime) + ((0.5f - _ScreenX) * 2f * half.X);

@@ -16,27 +16,20 @@ public sealed class EggCollisionHandler : TamarackBehaviour
 
     private Collider? _CurrentEggGround;
 
-    private RoutineHandle? _LooseningRoutine;
-
-    private WaitForSeconds? _LooseWait;
-
-    private float _LooseWaitSeconds = -1f;
+    // The loosening delay as a plain timer, so losing and finding the stack contact allocates nothing.
+    private readonly GameSecondsTimer _LooseningWait = new();
 
     /// <summary>The collider of what the egg stands on in the stack, or null.</summary>
     public Collider? CurrentEggGround => _CurrentEggGround;
 
     /// <summary>True while a loosening waits for its delay.</summary>
-    public bool IsLooseningPending => _LooseningRoutine != null && _LooseningRoutine.IsRunning;
+    public bool IsLooseningPending => _LooseningWait.IsRunning;
 
     protected override void Awake() => EggController ??= SceneObject.GetComponent<EggController>();
 
     protected override void OnDisable()
     {
-        if (_LooseningRoutine != null)
-        {
-            StopRoutine(_LooseningRoutine);
-            _LooseningRoutine = null;
-        }
+        _LooseningWait.Stop();
         _CurrentEggGround = null;
     }
 
@@ -181,21 +174,20 @@ public sealed class EggCollisionHandler : TamarackBehaviour
 
     private void PromptLoosening()
     {
-        if (_LooseningRoutine != null && _LooseningRoutine.IsRunning)
+        if (_LooseningWait.IsRunning)
         {
             return;
         }
-        _LooseningRoutine = StartRoutine(Loosen(StackWeights.LooseFromStackDelay));
+        _LooseningWait.Start(StackWeights.LooseFromStackDelay);
     }
 
-    private IEnumerator Loosen(float delay)
+    // After the delay (checked where a routine waiting it would resume): loose unless a new stack contact came.
+    protected override void LateUpdate()
     {
-        if (_LooseWait == null || _LooseWaitSeconds != delay)
+        if (!_LooseningWait.TryFinish())
         {
-            _LooseWait = new WaitForSeconds(delay);
-            _LooseWaitSeconds = delay;
+            return;
         }
-        yield return _LooseWait;
         if (_CurrentEggGround == null)
         {
             EggController?.LooseFromStack();
@@ -204,6 +196,5 @@ public sealed class EggCollisionHandler : TamarackBehaviour
         {
             EggController?.GlueToStack();
         }
-        _LooseningRoutine = null;
     }
 }

@@ -18,7 +18,7 @@ public interface IEggLayAssistHandler
     bool IsEggLayAssistEnabled { get; }
 
     /// <summary>Lays an egg at once (lift and egg), outside the normal interval.</summary>
-    RoutineHandle? SpawnEgg();
+    void SpawnEgg();
 
     /// <summary>Starts a routine on the handler's component.</summary>
     RoutineHandle StartRoutine(IEnumerator routine);

@@ -85,6 +85,7 @@ public static partial class PebblewingGameManager
         }
         LevelProgressionManager.CurrentClassicLevel += 1;
         LevelProgressionManager.TotalLevelsFinished += 1;
+        MiniGameManager.HandleWillSkipLevel(LevelProgressionManager.CurrentClassicLevel);
         if (LevelProgressionManager.AllLevelsFinished)
         {
             LevelProgressionManager.ProgressRepeatingLevelTheme();

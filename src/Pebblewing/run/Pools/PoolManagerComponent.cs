@@ -34,9 +34,10 @@ public class PoolManagerComponent : TamarackBehaviour
 
     private readonly List<PoolableObject> _ObjectTotality = new();
 
-    // Copies made while a pool that may not grow already held its most idle copies. They are parked switched off
-    // and kept here, so none is left running where it was made and none goes unaccounted.
-    private readonly List<PoolableObject> _Spares = new();
+    // Copies made (or given back) while a pool that may not grow already held its most idle copies. They are parked
+    // switched off and kept here, so none is left running where it was made and none goes unaccounted; once the
+    // queue runs dry they are handed out again, oldest first.
+    private readonly Queue<PoolableObject> _Spares = new();
 
     private bool _IsAutoGeneratingObjects;
 
@@ -85,7 +86,11 @@ public class PoolManagerComponent : TamarackBehaviour
         PoolableObject? copy = null;
         while (copy == null)
         {
-            if (_ObjectPool.Count == 0)
+            if (_ObjectPool.Count == 0 && _Spares.Count > 0)
+            {
+                copy = _Spares.Dequeue();
+            }
+            else if (_ObjectPool.Count == 0)
             {
                 if (!Pool.Expandable || Pool.ObjectToPool == null)
                 {
@@ -96,8 +101,12 @@ public class PoolManagerComponent : TamarackBehaviour
                 {
                     return null;
                 }
+                copy = _ObjectPool.Dequeue();
             }
-            copy = _ObjectPool.Dequeue();
+            else
+            {
+                copy = _ObjectPool.Dequeue();
+            }
             if (copy.IsDestroyed)
             {
                 // Destroyed behind the pool's back: it can never be handed out again.
@@ -211,7 +220,7 @@ public class PoolManagerComponent : TamarackBehaviour
         copy.SetActive(false);
         if (full)
         {
-            _Spares.Add(copy);
+            _Spares.Enqueue(copy);
             return;
         }
         _ObjectPool.Enqueue(copy);

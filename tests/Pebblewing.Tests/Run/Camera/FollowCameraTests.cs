@@ -7,6 +7,57 @@ namespace Pebblewing.Tests.Run.Camera;
 
 public sealed class FollowCameraTests
 {
+    /// <summary>A clock that moves on by a fixed amount each time the engine reads it (once per frame).</summary>
+    private sealed class FrameStepClock(double step) : IClock
+    {
+        private double _Now;
+
+        public double NowSeconds => _Now += step;
+    }
+
+    [Theory]
+    [InlineData(1.0 / 120.0)] // frames with no fixed step and with one
+    [InlineData(1.0 / 40.0)] // frames with one fixed step and with two
+    [InlineData(1.0 / 60.0)]
+    public void LookAheadFollowsTheBirdsRunSpeedWhateverTheFixedStepsPerFrame(double frameSeconds)
+    {
+        using var run = new RunFixture(clock: new FrameStepClock(frameSeconds));
+        run.Framing!.LookAheadTime = 0.4f;
+        run.StartRun();
+        run.Host.RunFrames(20);
+
+        var offsets = new List<float>();
+        for (var f = 0; f < 24; f++)
+        {
+            run.Host.Frame();
+            offsets.Add(run.Camera!.Transform.Position.X - run.Bird.Transform.Position.X);
+        }
+
+        // 5 units/s for 0.4 s ahead, on top of the screen position's own offset, the same in every frame.
+        Assert.Equal(5f, run.Framing.FollowSpeedX, 3);
+        var half = CameraHelper.HalfExtents(run.Camera!);
+        var expected = (5f * 0.4f) + ((0.5f - run.Framing.ScreenX) * 2f * half.X);
+        Assert.All(offsets, o => Assert.Equal(expected, o, 3));
+    }
+
+    [Fact]
+    public void TheFloorIsTakenOnceSoRevivesHigherUpDoNotRaiseIt()
+    {
+        using var run = new RunFixture();
+        run.Framing!.MinimumY = null;
+        var floor = run.Framing.FloorY;
+        run.Bird.InitialPosition = new Vector2(0f, 30f); // the bird hangs high up; the camera follows it there
+        run.Host.RunFrames(120);
+        Assert.True(run.Camera!.Transform.Position.Y > floor + 10f);
+
+        ResetManager.ResetComponentsAfterRevive(); // switches the framing off and on again up there
+        run.Bird.InitialPosition = new Vector2(0f, 0.46f);
+        run.Host.RunFrames(240);
+
+        Assert.Equal(floor, run.Framing.FloorY);
+        Assert.True(run.Camera.Transform.Position.Y < floor + 10f, $"camera held at {run.Camera.Transform.Position.Y}");
+    }
+
     [Theory]
     [InlineData(-0.2f, 0f)]
     [InlineData(1.7f, 1f)]

@@ -101,6 +101,33 @@ public sealed class PebblyPhysicsScriptTests : IDisposable
     }
 
     [Fact]
+    public void ABirdFallingOntoASteppedEggRisingAtFourUnitsASecondTakesOverItsSpeed()
+    {
+        // A real egg, stepped like every mover: gravity off, so it keeps rising at 4 units/s.
+        var egg = MoverWorld.Mover("Egg", new Vector2(0f, 0f));
+        egg.GravityEnabled = false;
+        egg.Velocity = new Vector2(0f, 4f);
+        var bird = MoverWorld.Mover("Bird", new Vector2(0f, 1.6f));
+        bird.Velocity = new Vector2(0f, -6f);
+
+        var steps = 0;
+        while (!bird.IsGrounded() && steps < 30)
+        {
+            var eggY = egg.Transform.Position.Y;
+            egg.Step(Dt); // the egg below moves first in this step
+            Assert.Equal(eggY + (4f * Dt), egg.Transform.Position.Y, 4);
+            bird.Step(Dt);
+            steps++;
+        }
+
+        Assert.True(bird.IsGrounded(), "the bird never landed on the egg");
+        Assert.True(steps > 1, "the bird should fall some way first");
+        Assert.Equal(4f, egg.Velocity.Y, 5);
+        Assert.Equal(4f, bird.Velocity.Y, 5); // its fall cancelled, the egg's rise taken over
+        Assert.Equal(egg.Transform.Position.Y + 1f + PebblyPhysicsScript.CollisionShellRadius, bird.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void TerrainMetAfterAMoverResetsTheCarriedSpeed()
     {
         // Two supports at the same height: the egg (a mover) is reported first only if nearer, so put it a hair higher.
@@ -166,6 +193,31 @@ public sealed class PebblyPhysicsScriptTests : IDisposable
         Assert.False(mover.IsGrounded());
         Assert.Equal(0.51f, mover.Transform.Position.Y, 3); // still stopped by it
         Assert.Equal(0f, mover.Velocity.Y);
+    }
+
+    // A box landing with its lower left corner on a ball's right shoulder gets the normal from the ball's centre
+    // to the corner. With the corner 0.5102941 to the right of the centre that normal's y is 0.86 to the last bit
+    // (the fixture checks it), exactly the default limit; a little further in it is steeper than the limit allows.
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(-0.05f, true)]
+    public void ALandingWhoseNormalYIsExactlyTheDefaultLimitIsNotGround(float shift, bool ground)
+    {
+        MoverWorld.Ball("Ball", new Vector2(-1e-6f, 0f), 1f);
+        var mover = MoverWorld.Mover("Body", new Vector2(1.010293f + shift, 1.5f));
+        var hits = new RaycastHit2D[16];
+        Assert.True(Physics2D.Cast(mover.Collider!, -Vector2.UnitY, 1f, hits) > 0);
+        var normalY = Vector2.Normalize(hits[0].Normal).Y;
+        Assert.True(shift == 0f ? normalY == 0.86f : normalY > 0.86f, $"normal y {normalY:R}");
+        var expectedY = 1.5f - (hits[0].Distance - PebblyPhysicsScript.CollisionShellRadius);
+        Assert.Equal(0.86f, mover.MinGroundNormalY);
+        mover.Velocity = new Vector2(0f, -20f);
+
+        mover.Step(Dt);
+
+        Assert.Equal(ground, mover.IsGrounded());
+        Assert.Equal(expectedY, mover.Transform.Position.Y, 4); // stopped by the ball either way
+        Assert.Equal(ground ? normalY : 1f, mover.GroundNormal.Y, 6);
     }
 
     [Fact]

@@ -146,6 +146,37 @@ public sealed class PoolManagerComponentTests : IDisposable
     }
 
     [Fact]
+    public void ParkedSparesAreHandedOutAgainOnceTheQueueRunsDryButNeverTwiceAtOnce()
+    {
+        var pool = Pool(3, 2, false); // two idle in the queue, one parked spare
+        var spare = pool.ObjectTotality[2];
+
+        var handedOut = new[] { pool.GetPoolableObject(), pool.GetPoolableObject(), pool.GetPoolableObject() };
+
+        Assert.Equal(3, handedOut.Distinct().Count());
+        Assert.Same(spare, handedOut[2]);
+        Assert.True(spare.SceneObject.ActiveSelf);
+        Assert.Equal(0, pool.SpareCount);
+        Assert.Null(pool.GetPoolableObject());
+        Assert.Equal(3, pool.ActiveObjectCount);
+
+        foreach (var copy in handedOut)
+        {
+            copy!.ReturnToPool();
+        }
+        Assert.Equal(2, pool.GetCurrentPoolCount());
+        Assert.Equal(1, pool.SpareCount);
+        spare.ReturnToPool(); // a second return of a parked copy is refused
+        Assert.Equal(1, pool.SpareCount);
+
+        var again = new[] { pool.GetPoolableObject(), pool.GetPoolableObject(), pool.GetPoolableObject() };
+        Assert.Equal(3, again.Distinct().Count());
+        Assert.All(again, Assert.NotNull);
+        Assert.Null(pool.GetPoolableObject());
+        Assert.Equal(3, pool.ActiveObjectCount);
+    }
+
+    [Fact]
     public void ASecondReturnIsRefusedAndNoCopyIsHandedOutTwice()
     {
         var pool = Pool(2, 2, false);
