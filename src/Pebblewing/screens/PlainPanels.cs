@@ -177,10 +177,12 @@ public sealed class PlainGameOverPanel : BaseUIController
         var root = panel.SceneObject;
         PlainUi.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), PlainUi.PanelColor, 150);
         PlainUi.AddText(root, "Title", new Vector2(0f, -400f), "Game over", 120f);
-        panel.ReviveButton = PlainUi.AddButton(root, "ReviveButton", ReviveOffset, "Revive", HandleRevive);
+        panel.ReviveButton = PlainUi.AddButton(root, "ReviveButton", ReviveOffset, "Revive", panel.HandleRevive);
         panel.RestartButton = PlainUi.AddButton(root, "RestartButton", RestartOffset, "Restart", HandleRestart);
         return panel;
     }
+
+    private bool _AreButtonsLocked;
 
     // The revive is offered while a rewarded video is ready to pay for it; there is no limit per run.
     protected override void OnEnable()
@@ -189,12 +191,45 @@ public sealed class PlainGameOverPanel : BaseUIController
         {
             ReviveButton.SceneObject.SetActive(Pebblewing.Ads.AdsManager.IsRVAvailable());
         }
+        SetButtonsLocked(PebblewingGameManager.IsViewingReviveAd);
     }
 
-    private static void HandleRevive() => PebblewingGameManager.HandleReviveButtonPressed();
+    // The revive video plays over this panel: its buttons are dead until the video has ended either way, so a
+    // restart cannot be pressed under a video that may still revive the bird.
+    protected override void Update() => SetButtonsLocked(PebblewingGameManager.IsViewingReviveAd);
+
+    // Hidden by the revive that ended the video: the buttons are live again for the next game over.
+    protected override void OnDisable() => SetButtonsLocked(false);
+
+    private void SetButtonsLocked(bool locked)
+    {
+        if (locked == _AreButtonsLocked)
+        {
+            return;
+        }
+        _AreButtonsLocked = locked;
+        if (ReviveButton != null)
+        {
+            ReviveButton.Interactable = !locked;
+        }
+        if (RestartButton != null)
+        {
+            RestartButton.Interactable = !locked;
+        }
+    }
+
+    private void HandleRevive()
+    {
+        PebblewingGameManager.HandleReviveButtonPressed();
+        SetButtonsLocked(PebblewingGameManager.IsViewingReviveAd);
+    }
 
     private static void HandleRestart()
     {
+        if (PebblewingGameManager.IsViewingReviveAd)
+        {
+            return;
+        }
         PebblewingGameManager.PreviousGameType = PebblewingGameManager.GameType;
         PebblewingGameManager.HandleRestartButtonPressed();
     }

@@ -1,4 +1,5 @@
 using Pebblewing.Ads;
+using Pebblewing.Analytics;
 using Pebblewing.Framework;
 using ScreenId = Pebblewing.Framework.GameUI;
 
@@ -10,19 +11,29 @@ public static partial class PebblewingGameManager
     /// <summary>Placement name the revive video is shown under.</summary>
     public const string REVIVE_PLACEMENT = "revive";
 
+    /// <summary>Sound played as the bird dies.</summary>
+    public const string DEATH_SFX = "SFX_InGame_Death";
+
     private static readonly Action _OnReviveRVSuccess = OnReviveRVSuccess;
     private static readonly Action _OnReviveRVFailed = OnReviveRVFailed;
 
     /// <summary>
     /// The bird died (it has already picked its revive position): the run goes to Death and the camera shakes;
-    /// the game-over screen follows when the shake stops.
+    /// the game-over screen follows when the shake stops. Only a running level can be lost: a death after the
+    /// crossing (a fall check, a hit on the way down) must not turn the won level into a game over once the
+    /// campaign has moved on, and a death on the title would leave a dead bird behind a live start control.
     /// </summary>
     public static void HandlePlayerDeath()
     {
+        if (GameStateManager.CurrentGameState != GameState.InGame)
+        {
+            return;
+        }
         // The ad rules count a death only while the run is still InGame, so they hear it first.
         AdsManager.DidPlayerDie();
         IsCurrentLevelNew = false;
         SkipLevelInterval++;
+        SoundManager.PlaySFX(DEATH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Death;
         if (GameType != GameType.MiniGame)
         {
@@ -92,7 +103,9 @@ public static partial class PebblewingGameManager
         _IsViewingReviveAd = true;
         if (AdsManager.IsRVAvailable())
         {
-            AdsManager.ShowRV(REVIVE_PLACEMENT, _OnReviveRVSuccess, _OnReviveRVFailed, null);
+            // The piece the bird died in goes with the video.
+            var pieceId = AnalyticsGame.AnalyticsGameData.CurrentPieceID;
+            AdsManager.ShowRV(REVIVE_PLACEMENT, _OnReviveRVSuccess, _OnReviveRVFailed, string.IsNullOrEmpty(pieceId) ? null : pieceId);
         }
         else
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using Pebblewing.Ads;
 using Pebblewing.Engine;
+using Pebblewing.Engine.Physics;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using ScreenId = Pebblewing.Framework.GameUI;
@@ -25,7 +26,24 @@ public static partial class PebblewingGameManager
     /// </summary>
     public const float WIN_LANDING_TIMEOUT = 5f;
 
+    /// <summary>Sound played as the level end is crossed.</summary>
+    public const string FINISH_SFX = "SFX_InGame_Finish";
+
+    /// <summary>How far below the bird terrain may be for the bird to count as standing on it.</summary>
+    public const float WIN_LANDING_PROBE = 0.05f;
+
+    private const int LandingHitCount = 8;
+
+    private static readonly RaycastHit2D[] _LandingHits = new RaycastHit2D[LandingHitCount];
+
     private static RoutineHandle? _WinSequence;
+
+    // The scene the running win sequence belongs to; it never acts once another scene is active.
+    private static Scene? _WinScene;
+
+    // The next control of the current level end has been taken; later presses (Space and a tap in one
+    // frame, a press during the load) must not advance again.
+    private static bool _DidRequestNextLevel;
 
     /// <summary>The win sequence is running.</summary>
     public static bool IsWinSequenceRunning => _WinSequence is { IsRunning: true };
@@ -43,7 +61,9 @@ public static partial class PebblewingGameManager
         {
             return;
         }
+        SoundManager.PlaySFX(FINISH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Win;
+        _DidRequestNextLevel = false;
         UpdateScoreData(0);
         var camera = VirtualCamera;
         if (camera != null)
@@ -53,6 +73,8 @@ public static partial class PebblewingGameManager
         }
         HandleLevelEndForGameMode(GameType);
         Player?.HandleWinGame();
+        StopWinSequence();
+        _WinScene = Scenes.ActiveScene;
         _WinSequence = StartRoutine(ShowPassiveNarrativeScreenAfterDelay(ScreenId.PassiveNarrative));
     }
 
@@ -109,7 +131,9 @@ public static partial class PebblewingGameManager
 
     /// <summary>
     /// The win sequence: a pause, the wait for the bird's landing (bounded by <see cref="WIN_LANDING_TIMEOUT"/>),
-    /// the bird's after-win state, another pause, then the level-end screen.
+    /// the bird's after-win state, another pause, then the level-end screen. It is stopped at the before-reload
+    /// reset and ends by itself when its scene is no longer the active one, so it never acts on the bird of the
+    /// next level.
     /// </summary>
     public static IEnumerator ShowPassiveNarrativeScreenAfterDelay(ScreenId narrativeScreen)
     {
@@ -117,11 +141,19 @@ public static partial class PebblewingGameManager
         while (elapsed < WIN_SEQUENCE_FIRST_DELAY)
         {
             yield return null;
+            if (!IsWinSceneCurrent())
+            {
+                yield break;
+            }
             elapsed += GameTime.DeltaTime;
         }
         var waited = 0f;
         while (waited < WIN_LANDING_TIMEOUT)
         {
+            if (!IsWinSceneCurrent())
+            {
+                yield break;
+            }
             var bird = Player;
             if (bird == null || HasLandedAfterWin(bird))
             {
@@ -129,6 +161,10 @@ public static partial class PebblewingGameManager
             }
             yield return null;
             waited += GameTime.DeltaTime;
+        }
+        if (!IsWinSceneCurrent())
+        {
+            yield break;
         }
         var player = Player;
         if (player != null)
@@ -147,6 +183,10 @@ public static partial class PebblewingGameManager
         while (elapsed < WIN_SEQUENCE_SCREEN_DELAY)
         {
             yield return null;
+            if (!IsWinSceneCurrent())
+            {
+                yield break;
+            }
             elapsed += GameTime.DeltaTime;
         }
         // A scene load in the meantime (restart from a debug key, a quit) leaves no win to show.
@@ -155,15 +195,64 @@ public static partial class PebblewingGameManager
             ShowWinScreen(ScreenId.Gameplay);
         }
         _WinSequence = null;
+        _WinScene = null;
+    }
+
+    private static bool IsWinSceneCurrent() =>
+        GameStateManager.CurrentGameState == GameState.Win && _WinScene != null && ReferenceEquals(Scenes.ActiveScene, _WinScene);
+
+    /// <summary>Stops the win sequence, if one runs; the scene reload does this before its reset hooks.</summary>
+    internal static void StopWinSequence()
+    {
+        var sequence = _WinSequence;
+        _WinSequence = null;
+        _WinScene = null;
+        if (sequence is not { IsRunning: true })
+        {
+            return;
+        }
+        // The sequence runs on whichever of the two hosts was live when it started; only its owner stops it.
+        GameContext.Instance?.StopRoutine(sequence);
+        Manager?.StopRoutine(sequence);
     }
 
     /// <summary>
-    /// The bird is down after the crossing: it landed on terrain (its eggs fall through everything once the level
-    /// end is crossed, so standing means standing on terrain), or it was already running on the ground when it
-    /// crossed, where no new landing will ever be reported.
+    /// The bird is down after the crossing: a landing on terrain was reported, or it stands on terrain (it was
+    /// already running on the ground when it crossed, where no new landing will ever be reported). Riding its
+    /// own stack while the eggs fall through everything is not down yet, although the mover reports ground.
     /// </summary>
-    private static bool HasLandedAfterWin(PlayerController bird) =>
-        bird.DidFinishEggBreakingAnimation || (bird.Physics is { IsEnabled: true } mover && mover.IsGrounded());
+    internal static bool HasLandedAfterWin(PlayerController bird)
+    {
+        if (bird.DidFinishEggBreakingAnimation)
+        {
+            return true;
+        }
+        if (bird.Physics is not { IsEnabled: true } mover || !mover.IsGrounded() || bird.Collider == null)
+        {
+            return false;
+        }
+        return IsStandingOnTerrain(bird.Collider, mover.MinGroundNormalY);
+    }
+
+    // Terrain right under the bird's collider, with a surface flat enough to stand on.
+    private static bool IsStandingOnTerrain(Collider collider, float minGroundNormalY)
+    {
+        var count = Physics2D.Cast(collider, new System.Numerics.Vector2(0f, -1f), WIN_LANDING_PROBE, _LandingHits);
+        if (count > LandingHitCount)
+        {
+            count = LandingHitCount;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var hit = _LandingHits[i];
+            if (hit.Normal.Y >= minGroundNormalY
+                && ObjectTagHelper.IsTerrain(hit.Collider.SceneObject.GetComponent<TaggedObject>()))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>Swaps <paramref name="from"/> for the level-end screen of the kind of play.</summary>
     public static void ShowWinScreen(ScreenId from) =>
@@ -175,6 +264,12 @@ public static partial class PebblewingGameManager
     /// </summary>
     public static void HandleNextLevelButtonPressed()
     {
+        // Once per level end, and only while the level is won: the load that follows turns the run Idle.
+        if (_DidRequestNextLevel || GameStateManager.CurrentGameState != GameState.Win)
+        {
+            return;
+        }
+        _DidRequestNextLevel = true;
         IsCurrentLevelNew = true;
         CurrentLevelTracker.HandlePlayerWillMoveToNextLevel();
         LoadNextScene();
@@ -183,5 +278,7 @@ public static partial class PebblewingGameManager
     private static void ResetLevelEndState()
     {
         _WinSequence = null;
+        _WinScene = null;
+        _DidRequestNextLevel = false;
     }
 }

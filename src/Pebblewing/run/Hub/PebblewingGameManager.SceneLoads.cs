@@ -25,10 +25,18 @@ public static partial class PebblewingGameManager
         StartRoutine(LoadGameSceneAsync(GAME_SCENE_NAME));
     }
 
+    private static readonly Action<SceneLoadOperation> _OnSceneLoadCompleted = OnSceneLoadCompleted;
+    private static SceneLoadOperation? _PendingSceneLoad;
+
     /// <summary>
     /// Loads <paramref name="sceneName"/> after the before-reload hooks; a second request while one load is
     /// under way is dropped.
     /// </summary>
+    /// <remarks>
+    /// The engine stops a routine without disposing it, so a <c>finally</c> here would never run for a stopped
+    /// load. The reload flag is therefore cleared by the load operation itself when it ends (built or failed),
+    /// whatever became of this routine, and by the routine if requesting the load throws.
+    /// </remarks>
     public static IEnumerator LoadGameSceneAsync(string sceneName)
     {
         if (_IsReloadingScene)
@@ -36,23 +44,43 @@ public static partial class PebblewingGameManager
             yield break;
         }
         _IsReloadingScene = true;
+        SceneLoadOperation load;
         try
         {
             GameStateManager.CurrentGameState = GameState.Idle;
+            StopWinSequence();
             ResetManager.ResetComponentsBeforeSceneReload();
             GameType = GameType.Unset;
             InputManager.EnableInput(false);
-            yield return Scenes.LoadSceneAsync(sceneName);
+            load = Scenes.LoadSceneAsync(sceneName);
         }
-        finally
+        catch
         {
             _IsReloadingScene = false;
+            throw;
         }
+        _PendingSceneLoad = load;
+        load.Completed += _OnSceneLoadCompleted;
+        yield return load;
         var camera = VirtualCamera;
         if (camera != null)
         {
             camera.SetLookAheadTime(0f);
             camera.SetScreenX(TITLE_SCREEN_X);
+        }
+    }
+
+    private static void OnSceneLoadCompleted(SceneLoadOperation load)
+    {
+        load.Completed -= _OnSceneLoadCompleted;
+        if (load.HasFailed)
+        {
+            EngineLog.Warning($"PebblewingGameManager: loading \"{load.SceneName}\" failed; the next restart loads it again.");
+        }
+        if (ReferenceEquals(_PendingSceneLoad, load))
+        {
+            _PendingSceneLoad = null;
+            _IsReloadingScene = false;
         }
     }
 }

@@ -287,6 +287,7 @@ public static partial class PebblewingGameManager
         PointsEarnedInCurrentDailyRun = 0;
         SkipLevelInterval = 0;
         _IsReloadingScene = false;
+        _PendingSceneLoad = null;
         _ScoreBeforeRevive = 0;
         _IsViewingReviveAd = false;
         _MiniGameDefeatedEnemyCount = 0;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewing.Ads;
 using Pebblewing.Engine;
+using Pebblewing.Engine.Physics;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -21,6 +22,9 @@ internal sealed class FakeAds(bool completes) : IAdsProvider
 
     private Action? _Pending;
 
+    /// <summary>The level piece id the last video was shown with.</summary>
+    public string? LastPieceId { get; private set; }
+
     public bool IsRVAvailable => true;
 
     public bool IsInterstitialAvailable => false;
@@ -29,6 +33,7 @@ internal sealed class FakeAds(bool completes) : IAdsProvider
     {
         Assert.Equal(PebblewingGameManager.REVIVE_PLACEMENT, placement);
         Shows++;
+        LastPieceId = levelPieceId;
         _Pending = Completes ? success : failure;
         if (!Hold)
         {
@@ -183,9 +188,9 @@ public sealed class HubRunTests
         using var game = new HubGame();
         game.StartRun();
         game.Step(10);
-        // The bird hangs in the air for good: it can never land on terrain after the crossing.
-        game.Bird.Physics!.IsEnabled = false;
-        game.Bird.Transform.Position += new Vector2(0f, 20f);
+        // The bird falls, physics on, where no terrain is: behind the level's start it never lands again.
+        game.Bird.Transform.Position = new Vector2(-2000f, 20f);
+        Physics2D.SyncTransforms();
         var crossed = GameTime.Time;
 
         PebblewingGameManager.HandlePlayerCrossedLevelEnd();
@@ -194,6 +199,167 @@ public sealed class HubRunTests
         var waited = GameTime.Time - crossed;
         Assert.InRange(waited, 1f + PebblewingGameManager.WIN_LANDING_TIMEOUT + 1.5f - 0.05f, 1f + PebblewingGameManager.WIN_LANDING_TIMEOUT + 1.5f + 0.2f);
         Assert.False(game.Bird.DidFinishEggBreakingAnimation);
+        Assert.True(game.Bird.Transform.Position.Y < 0f, "the bird really fell");
+    }
+
+    [Fact]
+    public void A_bird_that_falls_after_the_crossing_waits_for_its_landing_on_terrain()
+    {
+        using var game = new HubGame();
+        game.StartRun();
+        game.Step(10);
+        game.Bird.Transform.Position += new Vector2(0f, 12f);
+        Physics2D.SyncTransforms();
+        var crossed = GameTime.Time;
+
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+        game.Until(() => game.Bird.DidFinishEggBreakingAnimation, 60 * 6, "the landing on terrain");
+        var landed = GameTime.Time;
+        Assert.True(landed - crossed > 1f, "the fall outlasts the first pause");
+        Assert.False(game.LevelEnd.SceneObject.ActiveSelf);
+        game.Until(() => game.LevelEnd.SceneObject.ActiveSelf, 60 * 12, "the level-end screen");
+
+        Assert.InRange(GameTime.Time - landed, PebblewingGameManager.WIN_SEQUENCE_SCREEN_DELAY - 0.05f, PebblewingGameManager.WIN_SEQUENCE_SCREEN_DELAY + 0.1f);
+    }
+
+    [Fact]
+    public void A_bird_riding_its_stack_is_not_down_and_one_on_terrain_is()
+    {
+        using var game = new HubGame();
+        game.StartRun();
+        game.Step(10);
+        Assert.True(PebblewingGameManager.HasLandedAfterWin(game.Bird), "running on the ground counts as down");
+
+        // Lay eggs until the bird stands on its stack, well above the ground.
+        var groundY = game.Bird.Transform.Position.Y;
+        game.Input.Held = true;
+        game.Until(() => game.Bird.CurrentEggs.Count >= 3, 120, "three eggs laid");
+        game.Input.Held = false;
+        game.Until(() => game.Bird.Physics!.IsGrounded() && game.Bird.Transform.Position.Y > groundY + 1f, 120, "the bird standing on its stack");
+
+        Assert.False(PebblewingGameManager.HasLandedAfterWin(game.Bird), "standing on its own eggs is not a landing");
+    }
+
+    [Theory]
+    [InlineData(GameState.Idle)]
+    [InlineData(GameState.Win)]
+    public void A_death_outside_a_running_level_leaves_the_title_or_the_win_intact(GameState state)
+    {
+        using var game = new HubGame();
+        if (state == GameState.Win)
+        {
+            game.StartRun();
+            PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+            game.Step(5);
+        }
+        var skip = PebblewingGameManager.SkipLevelInterval;
+        var isNew = PebblewingGameManager.IsCurrentLevelNew;
+
+        game.Bird.HandlePlayerDeath();
+        game.Step(120);
+
+        Assert.Equal(state, game.State);
+        Assert.Equal(skip, PebblewingGameManager.SkipLevelInterval);
+        Assert.Equal(isNew, PebblewingGameManager.IsCurrentLevelNew);
+        Assert.False(game.GameOver.SceneObject.ActiveSelf);
+        if (state == GameState.Win)
+        {
+            game.Until(() => game.LevelEnd.SceneObject.ActiveSelf, 60 * 12, "the level-end screen");
+            Assert.Equal(2, LevelProgressionManager.CurrentClassicLevel);
+        }
+        else
+        {
+            Assert.True(game.Title.SceneObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_win_sequence_stops_at_the_reload_and_never_acts_on_the_next_level()
+    {
+        using var game = new HubGame();
+        game.StartRun();
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+        game.Step(5);
+        Assert.True(PebblewingGameManager.IsWinSequenceRunning);
+
+        PebblewingGameManager.LoadNextScene();
+        Assert.False(PebblewingGameManager.IsWinSequenceRunning);
+        game.WaitForTitle();
+        game.StartRun();
+        var x = game.Bird.Transform.Position.X;
+        game.Step(60 * 4);
+
+        Assert.Equal(2, CurrentLevelTracker.CurrentLevel);
+        Assert.False(game.LevelEnd.SceneObject.ActiveSelf);
+        Assert.True(game.Bird.Transform.Position.X > x + 3f, "the next level's bird keeps running");
+    }
+
+    [Fact]
+    public void The_next_control_advances_once_per_level_end()
+    {
+        using var game = new HubGame();
+        game.StartRun();
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+        game.Until(() => game.LevelEnd.SceneObject.ActiveSelf, 60 * 12, "the level-end screen");
+
+        var loads = SceneLoads(game, () =>
+        {
+            game.Input.Space = true;
+            game.Tap(game.LevelEnd.NextButton);
+            game.Input.Space = false;
+            PebblewingGameManager.HandleNextLevelButtonPressed();
+            game.WaitForTitle();
+            // A late press once the next level is up (the load left the run Idle).
+            PebblewingGameManager.HandleNextLevelButtonPressed();
+        }, 120);
+
+        Assert.Equal(1, loads);
+        Assert.Equal(2, CurrentLevelTracker.CurrentLevel);
+        Assert.Equal(2, LevelProgressionManager.CurrentClassicLevel);
+        Assert.Equal(GameState.Idle, game.State);
+    }
+
+    private static System.Collections.IEnumerator BrokenBuild(SceneBuildContext ctx)
+    {
+        yield return null;
+        throw new InvalidOperationException("broken build");
+    }
+
+    public static TheoryData<bool> BrokenLoads => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(BrokenLoads))]
+    public void A_failed_or_stopped_load_does_not_block_the_next_restart(bool buildFails)
+    {
+        using var game = new HubGame();
+        if (buildFails)
+        {
+            Scenes.Register(PebblewingGame.GameScene, BrokenBuild);
+            try
+            {
+                PebblewingGameManager.LoadNextScene();
+                game.Step(5);
+            }
+            finally
+            {
+                Scenes.Register(PebblewingGame.GameScene, GameSceneBuilder.Build);
+            }
+        }
+        else
+        {
+            // The engine stops a routine without disposing it.
+            var load = GameContext.StaticStartRoutine(PebblewingGameManager.LoadGameSceneAsync(PebblewingGame.GameScene));
+            GameContext.Instance!.StopRoutine(load);
+            Assert.False(load.IsRunning);
+            game.Step(5);
+        }
+        game.Until(() => !PebblewingGameManager.IsReloadingScene, 600, "the reload flag cleared");
+
+        var loads = SceneLoads(game, PebblewingGameManager.HandleRestartButtonPressed, 60);
+
+        Assert.Equal(1, loads);
+        game.WaitForTitle();
+        Assert.Equal(GameState.Idle, game.State);
     }
 
     [Fact]
@@ -239,6 +405,8 @@ public sealed class HubRunTests
         game.Tap(game.GameOver.ReviveButton);
 
         Assert.Equal(1, ads.Shows);
+        Assert.False(string.IsNullOrEmpty(ads.LastPieceId));
+        Assert.Equal(Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.CurrentPieceID, ads.LastPieceId);
         Assert.Equal(GameState.Idle, game.State);
         Assert.True(PebblewingGameManager.DidReviveInCurrentGame);
         Assert.Equal(0, PebblewingGameManager.SkipLevelInterval);
@@ -312,6 +480,29 @@ public sealed class HubRunTests
         game.Tap(game.Video.CloseButton);
         game.WaitForTitle();
         Assert.False(PebblewingGameManager.DidReviveInCurrentGame);
+    }
+
+    [Fact]
+    public void The_game_over_buttons_are_dead_while_the_stand_in_video_plays()
+    {
+        using var game = new HubGame(level: 5);
+        RunIntoSecondSpike(game);
+        game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
+        var scene = Scenes.ActiveScene;
+
+        game.Tap(game.GameOver.ReviveButton);
+        Assert.True(game.Video!.IsShowing);
+        Assert.False(game.GameOver.RestartButton!.Interactable);
+        game.Tap(game.GameOver.RestartButton);
+        game.GameOver.RestartButton.Click();
+        game.Step(30);
+
+        Assert.Same(scene, Scenes.ActiveScene);
+        Assert.False(PebblewingGameManager.IsReloadingScene);
+        Assert.Equal(GameState.Death, game.State);
+        game.Until(() => game.State == GameState.Idle, (int)(PlainRewardedVideoPanelSeconds * 60) + 10, "the revive after the video");
+        Assert.True(game.GameOver.RestartButton.Interactable);
+        Assert.True(game.GameOver.ReviveButton!.Interactable);
     }
 
     private const float PlainRewardedVideoPanelSeconds = Pebblewing.Screens.PlainRewardedVideoPanel.VideoSeconds;
