@@ -220,14 +220,15 @@ public static class Scenes
     private static bool StepBuild(SceneLoadOperation op)
     {
         op.Steps ??= new Stack<IEnumerator>();
-        if (op.Steps.Count == 0)
-        {
-            op.Steps.Push(op.Builder(new SceneBuildContext(op.Scene, op)));
-        }
         var previous = _Building;
         _Building = op.Scene;
         try
         {
+            // A builder that is a plain method (not an iterator) may throw before handing back its routine.
+            if (op.Steps.Count == 0 && !op.BuildFinished)
+            {
+                op.Steps.Push(op.Builder(new SceneBuildContext(op.Scene, op)));
+            }
             while (op.Steps.Count > 0)
             {
                 var top = op.Steps.Peek();

@@ -136,6 +136,20 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void A_builder_that_throws_before_handing_back_its_routine_fails_the_load_without_breaking_the_frame()
+    {
+        _Test.BootWith(scene => new SceneObject("Old", scene).AddComponent<Recorder>(), "Title");
+        static IEnumerator BrokenAtOnce(SceneBuildContext ctx) => throw new InvalidOperationException("builder broke at once");
+        Scenes.Register("BrokenAtOnce", BrokenAtOnce);
+        var op = Scenes.LoadSceneAsync("BrokenAtOnce");
+        _Test.Host.RunFrames(3);
+        Assert.True(op.IsDone);
+        Assert.True(op.HasFailed);
+        Assert.Equal("Title", Scenes.ActiveScene!.Name);
+        Assert.Throws<InvalidOperationException>(() => Scenes.LoadScene("BrokenAtOnce"));
+    }
+
+    [Fact]
     public void Unknown_scene_names_are_refused()
     {
         Assert.False(Scenes.IsRegistered("Nowhere"));
