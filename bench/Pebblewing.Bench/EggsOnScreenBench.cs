@@ -161,6 +161,7 @@ public sealed class EggsOnScreenBench : IBench
         new SceneObject("Input", scene).AddComponent<InputManagerComponent>();
         var manager = new SceneObject("GameManager", scene);
         manager.AddComponent<PebblewingGameManagerComponent>();
+        new SceneObject("Persistence", manager).AddComponent<PersistenceManagerComponent>();
         new SceneObject("ResetManager", manager).AddComponent<ResetManagerComponent>();
         var speed = new FloatVariable { Value = 5f };
         var gravity = new FloatVariable { Value = 1f };
@@ -176,10 +177,10 @@ public sealed class EggsOnScreenBench : IBench
         look.Sprite = Graphics.Atlas?.Get("white");
         look.Size = new Vector2(1000f, 1f);
 
-        for (var i = 0; i < 150; i++)
+        for (var i = 0; i < 60; i++)
         {
             var wall = new SceneObject("Wall" + i.ToString(CultureInfo.InvariantCulture), scene);
-            wall.Transform.Position = new Vector2(12f + (i * 6f), GroundTop + 0.75f);
+            wall.Transform.Position = new Vector2(16f + (i * 16f), GroundTop + 0.75f);
             wall.AddComponent<BoxCollider>().Size = new Vector2(1f, 1.5f);
             wall.AddComponent<TaggedObject>().Tag = ObjectTag.TerrainStatic;
         }

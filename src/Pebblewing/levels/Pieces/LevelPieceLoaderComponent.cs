@@ -22,6 +22,7 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
     private string _PieceID = string.Empty;
     private LevelPieceBaseScript? _Piece;
     private int _UnloadLeeway;
+    private Action<LevelPieceBaseScript>? _SleepOnUnload;
 
     // Keeps the piece that holds the bird's last passed revive point: a revive with nothing ahead goes back there.
     private static readonly Func<LevelPieceBaseScript, bool> _HoldsLastPassedRevivePoint = static piece =>
@@ -117,6 +118,9 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
         _Piece = piece;
         piece.SetUnloaderLeeway(_UnloadLeeway);
         piece.ShouldHoldUnload = _HoldsLastPassedRevivePoint;
+        // Once its piece has gone the loader sleeps again, so passed loaders cost nothing per frame either.
+        _SleepOnUnload ??= _ => SceneObject.SetActive(false);
+        piece.WillUnloadPiece += _SleepOnUnload;
         yield return null;
         if (!piece.IsDestroyed)
         {
