@@ -13,9 +13,12 @@ using Pebblewing.Run;
 namespace Pebblewing.Bench;
 
 /// <summary>
-/// A run with 100 eggs on screen: the bird runs on the ground with ten stacks of ten eggs running beside it, all
-/// in view of the following camera. After a warm-up, 1000 whole frames (fixed step, movers, contacts, updates,
-/// routines and the draw list) are timed and their allocations counted (target: 0 bytes, under 3% of the budget).
+/// A run with 100 eggs on screen: the bird runs with ten stacks of ten eggs running beside it, all in view of the
+/// following camera, and the finger held down the whole time, so the bird keeps laying. Low walls along the ground
+/// stop the bottom eggs of the stacks (they drift out of view and go back to the pool) and the eggs above turn loose
+/// and fall, so laying, stopping and loosening go on in every measured frame. After a warm-up, 1000 whole frames
+/// (fixed steps, movers, contacts, updates, routines and the draw list) are timed and their allocations counted
+/// (target: 0 bytes, under 3% of the budget).
 /// </summary>
 public sealed class EggsOnScreenBench : IBench
 {
@@ -26,6 +29,10 @@ public sealed class EggsOnScreenBench : IBench
     private const int EggsPerColumn = 10;
 
     private const float GroundTop = 0f;
+
+    private const int SpareEggs = 60;
+
+    private static readonly HeldFinger _Finger = new();
 
     public string Name => "eggs-100";
 
@@ -40,6 +47,7 @@ public sealed class EggsOnScreenBench : IBench
                 Headless = true,
                 Renderer = new HeadlessRenderer(),
                 Audio = new SilentAudioDevice(),
+                Input = _Finger,
             }))
             {
                 Graphics.Atlas = GameArt.Build();
@@ -56,9 +64,12 @@ public sealed class EggsOnScreenBench : IBench
                 bird.StartGame();
                 host.RunFrames(5);
                 SpawnStacks(bird);
+                _Finger.Held = true;
                 // Let the stacks settle and every cache warm up before measuring.
                 host.RunFrames(240);
                 var before = EggsInView();
+                var laidBefore = AnalyticsLaid();
+                var inView = 0L;
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
@@ -72,6 +83,10 @@ public sealed class EggsOnScreenBench : IBench
                     var t = Stopwatch.GetTimestamp();
                     host.Frame();
                     worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
+                    if (i % 50 == 0)
+                    {
+                        inView += EggsInView();
+                    }
                 }
                 var total = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
@@ -81,7 +96,7 @@ public sealed class EggsOnScreenBench : IBench
                 var mean = total / Frames;
                 var worstMs = worst * 1000.0 / Stopwatch.Frequency;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"eggs-100: {before} eggs in view before, {after} after ({EggPoolManager.Manager?.ActiveObjectCount} in play); the bird ran to x {bird.Transform.Position.X:F1}"));
+                    $"eggs-100: {before} eggs in view before, {after} after, {inView / (Frames / 50.0):F0} on average ({EggPoolManager.Manager?.ActiveObjectCount} in play); {AnalyticsLaid() - laidBefore} eggs laid by the held press while measuring; the bird ran to x {bird.Transform.Position.X:F1}"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"eggs-100: mean {mean:F4} ms per frame = {100.0 * mean / Program.FrameBudgetMs:F2}% of the 16.7 ms budget (target < 3%); worst {worstMs:F3} ms = {100.0 * worstMs / Program.FrameBudgetMs:F2}%"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -146,10 +161,11 @@ public sealed class EggsOnScreenBench : IBench
         new SceneObject("Input", scene).AddComponent<InputManagerComponent>();
         var manager = new SceneObject("GameManager", scene);
         manager.AddComponent<PebblewingGameManagerComponent>();
+        new SceneObject("Persistence", manager).AddComponent<PersistenceManagerComponent>();
         new SceneObject("ResetManager", manager).AddComponent<ResetManagerComponent>();
         var speed = new FloatVariable { Value = 5f };
         var gravity = new FloatVariable { Value = 1f };
-        EggPrefab.CreatePool(manager, EggType.Normal, Columns * EggsPerColumn, Columns * EggsPerColumn, false, speed, gravity);
+        EggPrefab.CreatePool(manager, EggType.Normal, (Columns * EggsPerColumn) + SpareEggs, (Columns * EggsPerColumn) + SpareEggs, false, speed, gravity);
         var start = new Vector2(0f, GroundTop + (BirdPrefab.ColliderSize.Y / 2f) + 0.01f);
         var bird = BirdPrefab.Create(manager, start, speed, gravity);
 
@@ -161,8 +177,26 @@ public sealed class EggsOnScreenBench : IBench
         look.Sprite = Graphics.Atlas?.Get("white");
         look.Size = new Vector2(1000f, 1f);
 
+        for (var i = 0; i < 60; i++)
+        {
+            var wall = new SceneObject("Wall" + i.ToString(CultureInfo.InvariantCulture), scene);
+            wall.Transform.Position = new Vector2(16f + (i * 16f), GroundTop + 0.75f);
+            wall.AddComponent<BoxCollider>().Size = new Vector2(1f, 1.5f);
+            wall.AddComponent<TaggedObject>().Tag = ObjectTag.TerrainStatic;
+        }
+
         var camera = GameCameraPrefab.Create(scene, bird.SceneObject, Color32.FromHex(GameArt.SkyColor));
         camera.Transform.Position = new Vector2(0f, start.Y + (GameCameraPrefab.OrthographicSize * 0.4f));
         yield break;
+    }
+
+    private static int AnalyticsLaid() => Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.EggsLaid;
+
+    /// <summary>The finger on the screen: held from the start of the stacks on.</summary>
+    private sealed class HeldFinger : Pebblewing.Engine.IInputSource
+    {
+        public bool Held { get; set; }
+
+        public void Poll(InputSnapshot snapshot) => snapshot.PointerHeld = Held;
     }
 }

@@ -13,17 +13,18 @@ using Pebblewing.Run;
 namespace Pebblewing.Bench;
 
 /// <summary>
-/// Frame cost of a laid-out level while a stand-in for the bird's head runs through it at the run speed: a level of
-/// 100 pieces against one of 10 with the same first pieces. Pieces are built three ahead of the head and the loaders
-/// of pieces not yet built sleep, so the live set, and the cost, should not depend on the level's length (target:
-/// within 10%). The bytes are those of the pieces built during the measured frames.
+/// Frame cost of a laid-out level while a stand-in for the bird's head runs through the WHOLE of it at the run speed,
+/// from the start to past the level end: a level of 100 pieces against one of 10 with the same first pieces. Pieces
+/// are built three ahead of the head, the loaders of pieces not yet built sleep, and pieces the head has left behind
+/// unload, so the live set, and the cost per frame, should not depend on the level's length (target: within 10%).
+/// The bytes are those of the pieces built and unloaded during the measured frames.
 /// </summary>
 public sealed class LevelStreamingBench : IBench
 {
     private const int WarmUpFrames = 30;
-    /// <summary>The head runs 50 units, through both levels' first pieces, so both stream the same pieces in.</summary>
-    private const int MeasuredFrames = 600;
-    private const int Trials = 9;
+    /// <summary>How far past the level end the head runs, so the last pieces are measured too.</summary>
+    private const float RunPastEnd = 10f;
+    private const int Trials = 7;
     private const float RunSpeed = 5f;
 
     public string Name => "level-streaming";
@@ -47,19 +48,20 @@ public sealed class LevelStreamingBench : IBench
         foreach (var (count, summary) in new[] { (10, shortLevel), (100, longLevel) })
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level streaming: {count} pieces: median frame {summary.Median:F4} ms ({summary.Median / Program.FrameBudgetMs:F4} of the 16.7 ms budget), mean frame {summary.Mean:F4} ms, {summary.Built} pieces built, {summary.Bytes} bytes allocated by the pieces built in the measured frames"));
+                $"level streaming: {count} pieces, whole level ({summary.Frames} frames): median frame {summary.Median:F4} ms ({summary.Median / Program.FrameBudgetMs:F4} of the 16.7 ms budget), mean frame {summary.Mean:F4} ms, {summary.Built} pieces built, at most {summary.MostLive} alive at once, {summary.Bytes} bytes allocated by the pieces built and unloaded in the measured frames"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level streaming: 100 vs 10 pieces: median frame {longLevel.Median / shortLevel.Median:F3}, mean frame {longLevel.Mean / shortLevel.Mean:F3} (target at most 1.10)"));
     }
 
-    private readonly record struct Sample(double Median, double Mean, long Bytes, int Built);
+    private readonly record struct Sample(double Median, double Mean, long Bytes, int Built, int MostLive, int Frames);
 
     private static Sample Summarise(List<Sample> samples)
     {
         var medians = samples.Select(s => s.Median).ToList();
         var means = samples.Select(s => s.Mean).ToList();
-        return new Sample(MedianOf(medians), MedianOf(means), samples[^1].Bytes, samples[^1].Built);
+        var last = samples[^1];
+        return new Sample(MedianOf(medians), MedianOf(means), last.Bytes, last.Built, last.MostLive, last.Frames);
     }
 
     /// <summary>The pieces of the default campaign, in campaign order (repeats included).</summary>
@@ -115,9 +117,13 @@ public sealed class LevelStreamingBench : IBench
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
-            var frames = new double[MeasuredFrames];
+            var end = generator.LevelWidth + RunPastEnd;
+            var capacity = (int)(end / RunSpeed * 60f) + 120;
+            var frames = new List<double>(capacity);
+            var loaders = generator.LevelPieceLoaders;
+            var mostLive = 0;
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < MeasuredFrames; i++)
+            while (head.Transform.Position.X < end)
             {
                 if (camera != null)
                 {
@@ -125,21 +131,30 @@ public sealed class LevelStreamingBench : IBench
                 }
                 var begin = Stopwatch.GetTimestamp();
                 host.Frame();
-                frames[i] = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+                frames.Add(Stopwatch.GetElapsedTime(begin).TotalMilliseconds);
+                var live = 0;
+                for (var l = 0; l < loaders.Count; l++)
+                {
+                    if (loaders[l].Piece != null)
+                    {
+                        live++;
+                    }
+                }
+                mostLive = Math.Max(mostLive, live);
             }
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             var mean = frames.Average();
-            Array.Sort(frames);
-            var live = 0;
-            foreach (var loader in generator.LevelPieceLoaders)
+            frames.Sort();
+            var built = 0;
+            foreach (var loader in loaders)
             {
-                if (loader.Piece != null)
+                if (loader.Piece != null || loader.DidUnloadPiece)
                 {
-                    live++;
+                    built++;
                 }
             }
             host.Shutdown();
-            return new Sample(frames[frames.Length / 2], mean, bytes, live);
+            return new Sample(frames[frames.Count / 2], mean, bytes, built, mostLive, frames.Count);
         }
         finally
         {

@@ -30,7 +30,8 @@ public sealed class LevelGeneratorTests
 
     private static string Repeat(string name, int count) => string.Join(':', Enumerable.Repeat(name, count));
 
-    private static int BuiltCount(LevelPieceSeriesGenerator generator) => generator.LevelPieceLoaders.Count(l => l.Piece != null);
+    private static int BuiltCount(LevelPieceSeriesGenerator generator) =>
+        generator.LevelPieceLoaders.Count(l => l.Piece != null || l.DidUnloadPiece);
 
     [Fact]
     public void EightPiecesBuildFiveAtOnceAndPlaceTheLevelEndAtTheRightEnd()
@@ -200,7 +201,46 @@ public sealed class LevelGeneratorTests
             piece.TerrainGridContainer!.GetComponentsInChildren(terrain);
             Assert.NotEmpty(terrain);
             Assert.All(terrain, t => Assert.True(ObjectTagHelper.IsTerrain(t), piece.PieceID));
-            Assert.False(piece.UnloadTrigger!.SceneObject.ActiveSelf);
+            // Campaign pieces unload behind the bird, so their unload trigger is on.
+            Assert.True(piece.UnloadTrigger!.SceneObject.ActiveSelf);
         }
+    }
+
+    [Fact]
+    public void PiecesBehindARunningHeadUnloadOnceAndTheLiveSetStaysSmall()
+    {
+        using var game = new LevelTestGame();
+        LevelPieceCatalogue.Register(LevelTestGame.FlatPiece("T6", 6));
+        const int count = 40;
+        var generator = Generate(game, Repeat("T6", count));
+        var unloads = new Dictionary<LevelPieceLoaderComponent, int>();
+        var head = game.CreateMover(new Vector2(1, 1), velocity: new Vector2(5, 0));
+        var mostLive = 0;
+        var watched = new HashSet<LevelPieceBaseScript>();
+
+        while (head.Transform.Position.X < (count * 6) + 20)
+        {
+            foreach (var loader in generator.LevelPieceLoaders)
+            {
+                if (loader.Piece is { } piece && watched.Add(piece))
+                {
+                    var owner = loader;
+                    piece.WillUnloadPiece = p => unloads[owner] = unloads.GetValueOrDefault(owner) + 1;
+                }
+            }
+            game.Step();
+            var live = generator.LevelPieceLoaders.Count(l => l.Piece != null);
+            mostLive = Math.Max(mostLive, live);
+            // Nothing in front of the head, nor the piece it is in, is ever gone.
+            var inPiece = (int)(head.Transform.Position.X / 6);
+            Assert.All(generator.LevelPieceLoaders.Skip(inPiece).Take(4), l => Assert.False(l.DidUnloadPiece));
+        }
+        game.Step(120);
+
+        Assert.True(mostLive <= 9, $"{mostLive} pieces were alive at once");
+        // Every piece the head left well behind unloaded, each exactly once.
+        var behind = generator.LevelPieceLoaders.Take(count - 3).ToList();
+        Assert.All(behind, l => Assert.True(l.DidUnloadPiece));
+        Assert.All(behind, l => Assert.Equal(1, unloads.GetValueOrDefault(l)));
     }
 }

@@ -123,6 +123,30 @@ public sealed class LevelPieceLifecycleTests
     }
 
     [Fact]
+    public void AHeldUnloadKeepsThePieceUntilItIsPromptedAgainAndThenUnloadsOnce()
+    {
+        using var game = new LevelTestGame();
+        var piece = Spawn(game, LevelTestGame.FlatPiece("H10"));
+        var hold = true;
+        var unloads = 0;
+        piece.ShouldHoldUnload = _ => hold;
+        piece.WillUnloadPiece = _ => unloads++;
+
+        piece.PromptUnload();
+        game.Step(100);
+        Assert.False(piece.IsDestroyed);
+        Assert.True(piece.IsUnloadHeld);
+        Assert.False(piece.IsUnloadPrompted);
+
+        hold = false;
+        piece.PromptUnload();
+        piece.PromptUnload();
+        game.Step(100);
+        Assert.Equal(1, unloads);
+        Assert.True(piece.IsDestroyed);
+    }
+
+    [Fact]
     public void WithoutAPoolUnpoolingGivesNothing()
     {
         using var game = new LevelTestGame();

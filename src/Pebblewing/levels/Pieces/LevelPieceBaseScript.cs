@@ -41,6 +41,12 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
     /// <summary>The piece is ready; an unload is accepted only when set.</summary>
     public bool SetupComplete;
 
+    /// <summary>
+    /// Asked when the unload delay is over: true keeps the piece for now (its owner prompts the unload again later).
+    /// A campaign level keeps the piece holding the bird's last passed revive point, which a revive may still need.
+    /// </summary>
+    public Func<LevelPieceBaseScript, bool>? ShouldHoldUnload;
+
     private BoxCollider? _UnloadTrigger;
     private CheckpointTrigger? _CheckpointTrigger;
     private ReviveController? _Checkpoint;
@@ -49,6 +55,7 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
     private MovingTerrainController[] _MovingTerrainBlocks = Array.Empty<MovingTerrainController>();
     private float _UnloadDistanceLeeway;
     private bool _IsUnloadPrompted;
+    private bool _IsUnloadHeld;
     private bool _DidGatherParts;
     private LevelPieceData? _Data;
 
@@ -60,6 +67,12 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
 
     /// <summary>An unload is pending.</summary>
     public bool IsUnloadPrompted => _IsUnloadPrompted;
+
+    /// <summary>An unload came due but was held back; prompting again retries it.</summary>
+    public bool IsUnloadHeld => _IsUnloadHeld;
+
+    /// <summary>The piece holds <paramref name="revivePoint"/> (its checkpoint's revive point).</summary>
+    public bool Holds(ReviveController? revivePoint) => revivePoint != null && ReferenceEquals(revivePoint, _Checkpoint);
 
     /// <summary>The parent of the terrain blocks.</summary>
     public SceneObject? TerrainGridContainer => _TerrainGridContainer;
@@ -111,6 +124,7 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
             return;
         }
         _IsUnloadPrompted = true;
+        _IsUnloadHeld = false;
         StartRoutine(DelayedUnload());
     }
 
@@ -193,6 +207,12 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
     private IEnumerator DelayedUnload()
     {
         yield return _UnloadWait;
+        if (ShouldHoldUnload != null && ShouldHoldUnload(this))
+        {
+            _IsUnloadPrompted = false;
+            _IsUnloadHeld = true;
+            yield break;
+        }
         Unload();
     }
 }

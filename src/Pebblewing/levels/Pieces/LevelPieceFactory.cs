@@ -121,10 +121,17 @@ public static class LevelPieceFactory
         var root = new SceneObject("MovingBlock", parent);
         root.Transform.LocalPosition = new Vector2(data.X, data.Y);
 
+        // The holder is the moving body; the block's collider rides on it. A still mover on the block holds the
+        // holder's speed, so bodies standing on the block take that speed over as they do on an egg.
         var holder = new SceneObject("Holder", root);
+        var body = LevelParts.AddKinematicBody(holder);
         var block = new SceneObject(data.Kind.ToString(), holder);
-        LevelParts.AddBox(block, data.Size, false);
-        LevelParts.AddKinematicBody(block);
+        var box = LevelParts.AddBox(block, data.Size, false);
+        var carrier = block.AddComponent<PebblyPhysicsScript>();
+        carrier.Body = body;
+        carrier.Collider = box;
+        carrier.IsEnabled = false;
+        carrier.GravityEnabled = false;
         LevelParts.AddTag(block, LevelPieceReader.ResolveTags(data, moving: true));
         if (data.Kind == TerrainKind.Spike)
         {

@@ -21,6 +21,15 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
     private int _PieceIndex;
     private string _PieceID = string.Empty;
     private LevelPieceBaseScript? _Piece;
+    private int _UnloadLeeway;
+    private Action<LevelPieceBaseScript>? _SleepOnUnload;
+
+    // Keeps the piece that holds the bird's last passed revive point: a revive with nothing ahead goes back there.
+    private static readonly Func<LevelPieceBaseScript, bool> _HoldsLastPassedRevivePoint = static piece =>
+    {
+        var passed = PebblewingGameManager.Player?.ReviveHandler?.PassedRevivePoints;
+        return passed != null && passed.Count > 0 && piece.Holds(passed[passed.Count - 1]);
+    };
 
     /// <summary>Raised with the loader when the bird's head enters its trigger.</summary>
     public Action<LevelPieceLoaderComponent>? Triggered;
@@ -31,8 +40,18 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
     /// <summary>The piece holds a rewarded enemy (false without a template).</summary>
     public bool HasRewardedEnemy => _Template?.HasRewardedEnemy ?? false;
 
-    /// <summary>The piece this loader created, or none yet.</summary>
-    public LevelPieceBaseScript? Piece => _Piece;
+    /// <summary>The piece this loader created, or none yet (or none any more, once it has unloaded).</summary>
+    public LevelPieceBaseScript? Piece => _Piece is { IsDestroyed: false } piece ? piece : null;
+
+    /// <summary>The piece was built and has unloaded since.</summary>
+    public bool DidUnloadPiece => _Piece is { IsDestroyed: true };
+
+    /// <summary>The piece's unload trigger lies this much further right: the width of the piece after it.</summary>
+    public void SetUnloadLeeway(int leeway)
+    {
+        _UnloadLeeway = leeway;
+        Piece?.SetUnloaderLeeway(leeway);
+    }
 
     public LevelPieceData? Template => _Template;
 
@@ -83,7 +102,11 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
     /// <summary>Whether the template has a checkpoint, and its revive point relative to the piece's left edge.</summary>
     public bool HasCheckpoint(out Vector2 position) => LevelPieceBaseScript.HasCheckpoint(_Template, out position);
 
-    /// <summary>Wakes the loader and creates the piece under it, then, one frame later, marks it set up with its unload trigger off.</summary>
+    /// <summary>
+    /// Wakes the loader and creates the piece under it, then, one frame later, marks it set up. Its unload trigger
+    /// lies five units into the piece after next, so the piece unloads once the bird is well past it and out of view:
+    /// a level keeps only the pieces around the bird alive, however long it is.
+    /// </summary>
     public IEnumerator Load()
     {
         if (_Template == null)
@@ -93,11 +116,15 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
         Wake();
         var piece = LevelPieceFactory.Create(_Template, SceneObject, _PieceIndex, _PieceID);
         _Piece = piece;
+        piece.SetUnloaderLeeway(_UnloadLeeway);
+        piece.ShouldHoldUnload = _HoldsLastPassedRevivePoint;
+        // Once its piece has gone the loader sleeps again, so passed loaders cost nothing per frame either.
+        _SleepOnUnload ??= _ => SceneObject.SetActive(false);
+        piece.WillUnloadPiece += _SleepOnUnload;
         yield return null;
         if (!piece.IsDestroyed)
         {
-            // Pieces of a laid-out level stay for the whole run: they go with the scene.
-            piece.SetUnloadTriggerEnable(false);
+            piece.SetUnloadTriggerEnable(true);
             piece.SetupComplete = true;
         }
     }

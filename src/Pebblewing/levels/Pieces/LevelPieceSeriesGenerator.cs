@@ -169,6 +169,25 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
             next.Wake();
             next.StartRoutine(next.Load());
         }
+        RetryHeldUnloads();
+    }
+
+    // A piece kept for the bird's last revive point goes once the bird has passed a later one.
+    private void RetryHeldUnloads()
+    {
+        var loaders = _LevelPieceLoaders;
+        if (loaders == null)
+        {
+            return;
+        }
+        for (var i = 0; i < loaders.Count; i++)
+        {
+            var piece = loaders[i].Piece;
+            if (piece != null && piece.IsUnloadHeld)
+            {
+                piece.PromptUnload();
+            }
+        }
     }
 
     protected override void OnDestroy()
@@ -201,6 +220,10 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
             for (var i = 0; i < pieces.Count; i++)
             {
                 var loader = CreateLoader(i, w, pieces[i]);
+                if (i > 0)
+                {
+                    _LevelPieceLoaders![i - 1].SetUnloadLeeway(loader.Width);
+                }
                 loader.Triggered += HandleLevelPieceTriggered;
                 if (_CurrentIndex < initialShowCount)
                 {
