@@ -126,8 +126,11 @@ public sealed class EggsOnScreenBench : IBench
             return 0;
         }
         var count = 0;
-        foreach (var copy in pool.ObjectTotality)
+        // By index: a foreach over the read-only list would box its enumerator into the measured bytes.
+        var copies = pool.ObjectTotality;
+        for (var i = 0; i < copies.Count; i++)
         {
+            var copy = copies[i];
             if (!copy.IsInPool && CameraHelper.IsPointInsideCameraBounds(camera, copy.Transform.Position))
             {
                 count++;

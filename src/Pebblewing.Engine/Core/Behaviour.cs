@@ -14,8 +14,26 @@ public abstract partial class Behaviour
     internal bool AwakeCalled;
     internal bool EnableCalled;
     internal bool StartCalled;
-    internal bool Destroyed;
+    private bool _Destroyed;
     internal bool DestroyDelivered;
+
+    // Which per-frame phases this type takes part in, which phase lists hold it, and its place in start order.
+    internal UpdatePhases Phases;
+    internal UpdatePhases InPhases;
+    internal long StartOrder;
+
+    internal bool Destroyed
+    {
+        get => _Destroyed;
+        set
+        {
+            _Destroyed = value;
+            if (value)
+            {
+                Runtime.SweepDue = true;
+            }
+        }
+    }
 
     public SceneObject SceneObject { get; private set; } = null!;
 

@@ -239,23 +239,7 @@ public sealed class EngineHost : IDisposable
         GameTime.InFixedStep = true;
         try
         {
-            var list = Runtime.Started;
-            for (var i = 0; i < list.Count; i++)
-            {
-                var b = list[i];
-                if (!b.EnableCalled || b.Destroyed)
-                {
-                    continue;
-                }
-                try
-                {
-                    b.FixedUpdate();
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Exception(e);
-                }
-            }
+            Runtime.FixedUpdaters.Run();
             var physics = Physics;
             if (physics != null)
             {
@@ -277,47 +261,9 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    private static void RunUpdates()
-    {
-        var list = Runtime.Started;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (!b.EnableCalled || b.Destroyed)
-            {
-                continue;
-            }
-            try
-            {
-                b.Update();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
-    }
+    private static void RunUpdates() => Runtime.Updaters.Run();
 
-    private static void RunLateUpdates()
-    {
-        var list = Runtime.Started;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (!b.EnableCalled || b.Destroyed)
-            {
-                continue;
-            }
-            try
-            {
-                b.LateUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
-    }
+    private static void RunLateUpdates() => Runtime.LateUpdaters.Run();
 
     private static bool OwnerLive(RoutineHandle r)
     {

@@ -14,6 +14,16 @@ internal static class Runtime
     /// <summary>Started components, in start order: the update lists.</summary>
     internal static readonly List<Behaviour> Started = [];
 
+    /// <summary>The started, enabled components whose type has a FixedUpdate / Update / LateUpdate of its own.</summary>
+    internal static readonly PhaseList FixedUpdaters = new(UpdatePhases.Fixed);
+    internal static readonly PhaseList Updaters = new(UpdatePhases.Update);
+    internal static readonly PhaseList LateUpdaters = new(UpdatePhases.Late);
+
+    private static long _NextStartOrder;
+
+    /// <summary>A component was destroyed or switched off since the last sweep, so the behaviour lists need one.</summary>
+    internal static bool SweepDue;
+
     internal static readonly List<RoutineHandle> Routines = [];
 
     /// <summary>SceneObjects and Behaviours marked destroyed, whose callbacks run at the safe point.</summary>
@@ -32,6 +42,11 @@ internal static class Runtime
         _NextInstanceId = 0;
         PendingStart.Clear();
         Started.Clear();
+        FixedUpdaters.Clear();
+        Updaters.Clear();
+        LateUpdaters.Clear();
+        _NextStartOrder = 0;
+        SweepDue = false;
         Routines.Clear();
         DestroyQueue.Clear();
         RoutinePass = 0;
@@ -73,6 +88,14 @@ internal static class Runtime
             return;
         }
         b.EnableCalled = shouldBeEnabled;
+        if (!shouldBeEnabled)
+        {
+            SweepDue = true;
+        }
+        else if (b.StartCalled)
+        {
+            JoinPhases(b);
+        }
         try
         {
             if (shouldBeEnabled)
@@ -243,8 +266,17 @@ internal static class Runtime
     /// <summary>Removes destroyed components and ended routines from the walked lists (order kept).</summary>
     internal static void Sweep()
     {
-        SweepBehaviours(PendingStart);
-        SweepBehaviours(Started);
+        // The behaviour lists are long (every started component, asleep ones too) while changes are rare: walk
+        // them only when something was destroyed or switched off.
+        if (SweepDue)
+        {
+            SweepDue = false;
+            SweepBehaviours(PendingStart);
+            SweepBehaviours(Started);
+            FixedUpdaters.Sweep();
+            Updaters.Sweep();
+            LateUpdaters.Sweep();
+        }
         var write = 0;
         for (var read = 0; read < Routines.Count; read++)
         {
@@ -271,6 +303,13 @@ internal static class Runtime
         list.RemoveRange(write, list.Count - write);
     }
 
+    private static void JoinPhases(Behaviour b)
+    {
+        FixedUpdaters.Join(b);
+        Updaters.Join(b);
+        LateUpdaters.Join(b);
+    }
+
     /// <summary>Runs Start for components that are enabled and not started yet; they then join the update lists.</summary>
     internal static void RunStarts()
     {
@@ -288,7 +327,10 @@ internal static class Runtime
                 continue;
             }
             b.StartCalled = true;
+            b.StartOrder = ++_NextStartOrder;
+            b.Phases = PhaseList.PhasesOf(b.GetType());
             Started.Add(b);
+            JoinPhases(b);
             try
             {
                 b.Start();

@@ -117,6 +117,43 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["Off.Awake", "Off.OnEnable"], Recorder.Log);
     }
 
+    [Theory]
+    [InlineData("A", new[] { "A.FixedUpdate", "C.FixedUpdate", "A.Update", "B.OnEnable", "B.Update", "C.Update", "A.LateUpdate", "B.LateUpdate", "C.LateUpdate" })]
+    [InlineData("C", new[] { "A.FixedUpdate", "C.FixedUpdate", "A.Update", "C.Update", "B.OnEnable", "A.LateUpdate", "B.LateUpdate", "C.LateUpdate" })]
+    public void Component_switched_off_and_on_again_keeps_its_start_order_place(string enabler, string[] expected)
+    {
+        Recorder? a = null;
+        Recorder? b = null;
+        Recorder? c = null;
+        _Test.BootWith(scene =>
+        {
+            a = new SceneObject("A", scene).AddComponent<Recorder>();
+            b = new SceneObject("B", scene).AddComponent<Recorder>();
+            c = new SceneObject("C", scene).AddComponent<Recorder>();
+        });
+        _Test.Host.Frame();
+        b!.Enabled = false;
+        // A whole frame switched off, so the end-of-frame sweep has dropped it from the update walks.
+        _Test.Host.Frame();
+
+        var once = false;
+        (enabler == "A" ? a! : c!).OnUpdate = _ =>
+        {
+            if (!once)
+            {
+                once = true;
+                b.Enabled = true;
+            }
+        };
+        Recorder.Log.Clear();
+        _Test.Host.Frame();
+        Assert.Equal(expected, Recorder.Log);
+
+        Recorder.Log.Clear();
+        _Test.Host.Frame();
+        Assert.Equal(["A.FixedUpdate", "B.FixedUpdate", "C.FixedUpdate", "A.Update", "B.Update", "C.Update", "A.LateUpdate", "B.LateUpdate", "C.LateUpdate"], Recorder.Log);
+    }
+
     [Fact]
     public void Component_disabled_before_its_start_starts_when_enabled()
     {

@@ -65,7 +65,8 @@ public sealed class PlayerController : TamarackBehaviour, IPlayerController
     /// <summary>The bird landed on terrain after the level end was crossed.</summary>
     public bool DidFinishEggBreakingAnimation;
 
-    private readonly List<EggController> _CurrentEggs = new();
+    // Sized for a tall stack up front, so laying never grows the list mid-run.
+    private readonly List<EggController> _CurrentEggs = new(64);
 
     private readonly RaycastHit2D[] _Hitbuffer = new RaycastHit2D[HitBufferSize];
 
@@ -705,7 +706,15 @@ public sealed class PlayerController : TamarackBehaviour, IPlayerController
     public void WillRemoveEgg(EggController egg)
     {
         egg.WillRemoveEgg -= _WillRemoveEggHandler;
-        _CurrentEggs.Remove(egg);
+        // By reference, without the list's equality comparer (whose first use allocates mid-run).
+        for (var i = 0; i < _CurrentEggs.Count; i++)
+        {
+            if (ReferenceEquals(_CurrentEggs[i], egg))
+            {
+                _CurrentEggs.RemoveAt(i);
+                break;
+            }
+        }
         if (_CurrentEggs.Count == 0 && Physics != null)
         {
             Physics.Unobstructable = false;
