@@ -14,7 +14,8 @@ namespace Pebblewing.Bench;
 
 /// <summary>
 /// Frame cost of a laid-out level while a stand-in for the bird's head runs through the WHOLE of it at the run speed,
-/// from the start to past the level end: a level of 100 pieces against one of 10 with the same first pieces. Pieces
+/// from the start to past the level end: a level of 100 pieces against one of 10, both made of the same piece mix
+/// (the campaign's first 10 pieces, repeated), so only the length differs and not how heavy the pieces are. Pieces
 /// are built three ahead of the head, the loaders of pieces not yet built sleep, and pieces the head has left behind
 /// unload, so the live set, and the cost per frame, should not depend on the level's length (target: within 10%).
 /// The bytes are those of the pieces built and unloaded during the measured frames.
@@ -22,6 +23,9 @@ namespace Pebblewing.Bench;
 public sealed class LevelStreamingBench : IBench
 {
     private const int WarmUpFrames = 30;
+
+    /// <summary>The short level's length; the long level repeats its pieces.</summary>
+    private const int ShortLevelPieces = 10;
     /// <summary>How far past the level end the head runs, so the last pieces are measured too.</summary>
     private const float RunPastEnd = 10f;
     private const int Trials = 7;
@@ -99,7 +103,7 @@ public sealed class LevelStreamingBench : IBench
             var names = new string[count];
             for (var i = 0; i < count; i++)
             {
-                names[i] = campaign[i % campaign.Count];
+                names[i] = campaign[i % Math.Min(ShortLevelPieces, campaign.Count)];
             }
             generator!.CurrentLevelPieceSeries = new LevelPieceSeries().Init(string.Join(':', names));
             generator.GenerateLevel();

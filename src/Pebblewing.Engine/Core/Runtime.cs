@@ -11,6 +11,9 @@ internal static class Runtime
     /// <summary>Awoken components waiting for their Start (kept while disabled).</summary>
     internal static readonly List<Behaviour> PendingStart = [];
 
+    /// <summary>Set when a component joined <see cref="PendingStart"/> or one of its members was switched on.</summary>
+    private static bool _StartsPending;
+
     /// <summary>Started components, in start order: the update lists.</summary>
     internal static readonly List<Behaviour> Started = [];
 
@@ -41,6 +44,7 @@ internal static class Runtime
     {
         _NextInstanceId = 0;
         PendingStart.Clear();
+        _StartsPending = false;
         Started.Clear();
         FixedUpdaters.Clear();
         Updaters.Clear();
@@ -63,6 +67,7 @@ internal static class Runtime
         {
             b.AwakeCalled = true;
             PendingStart.Add(b);
+            _StartsPending = true;
             try
             {
                 b.Awake();
@@ -88,6 +93,10 @@ internal static class Runtime
             return;
         }
         b.EnableCalled = shouldBeEnabled;
+        if (shouldBeEnabled && !b.StartCalled)
+        {
+            _StartsPending = true;
+        }
         if (!shouldBeEnabled)
         {
             SweepDue = true;
@@ -313,6 +322,12 @@ internal static class Runtime
     /// <summary>Runs Start for components that are enabled and not started yet; they then join the update lists.</summary>
     internal static void RunStarts()
     {
+        // Pooled copies wait here woken but switched off; walk them only when one may have become startable.
+        if (!_StartsPending)
+        {
+            return;
+        }
+        _StartsPending = false;
         var write = 0;
         for (var read = 0; read < PendingStart.Count; read++)
         {
