@@ -16,7 +16,9 @@ internal static class DesktopRunner
         {
             var candidate = Path.Combine(dir, program);
             if (File.Exists(candidate))
+            {
                 return candidate;
+            }
         }
         return null;
     }
@@ -28,9 +30,15 @@ internal static class DesktopRunner
         {
             var dir = new DirectoryInfo(AppContext.BaseDirectory);
             while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pebblewing.slnx")))
+            {
                 dir = dir.Parent;
+            }
+
             if (dir == null)
+            {
                 throw new InvalidOperationException("Pebblewing.slnx not found above " + AppContext.BaseDirectory);
+            }
+
             var configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent?.Name ?? "Release";
             return Path.Combine(dir.FullName, "src", "Pebblewing.Desktop", "bin", configuration, "net10.0", "Pebblewing.Desktop.dll");
         }
@@ -52,7 +60,9 @@ internal static class DesktopRunner
             // out again, and the window library crashes when its display vanishes under it.
             var serverNumber = Random.Shared.Next(200, 30000).ToString(CultureInfo.InvariantCulture);
             foreach (var a in new[] { "-a", "-n", serverNumber, "-s", "-screen 0 1280x720x24", dotnet })
+            {
                 start.ArgumentList.Add(a);
+            }
         }
         else
         {
@@ -60,9 +70,14 @@ internal static class DesktopRunner
         }
         start.ArgumentList.Add(ExecutablePath);
         if (headless)
+        {
             start.ArgumentList.Add("--headless");
+        }
+
         foreach (var a in new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+        {
             start.ArgumentList.Add(a);
+        }
 
         var clock = Stopwatch.StartNew();
         double wallMs = 0, gameMs = 0;
@@ -117,7 +132,10 @@ internal static class DesktopRunner
             game.Add(run.GameMs);
         }
         if (wall.Count == 0)
+        {
             return;
+        }
+
         wall.Sort();
         game.Sort();
         const double targetMs = 1000.0;

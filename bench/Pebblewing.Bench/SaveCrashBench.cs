@@ -21,7 +21,10 @@ public sealed class SaveCrashBench : IBench
             Console.WriteLine($"kills {result.Kills}, unreadable {result.Unreadable}, lost {result.Lost}");
             Console.WriteLine($"backup loads {result.BackupLoads} (each a broken main-file replace), skipped starts {result.SkippedStarts}");
             if (result.FirstProblem != null)
+            {
                 Console.WriteLine("first problem: " + result.FirstProblem);
+            }
+
             Console.WriteLine($"({lanes} children side by side, {(DateTime.UtcNow - started).TotalSeconds:F0} s)");
         }
         finally

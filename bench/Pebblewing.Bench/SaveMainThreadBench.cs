@@ -80,17 +80,26 @@ public sealed class SaveMainThreadBench : IBench
         {
             var progress = new LiveEventProgressData { LiveEventIdentifier = (1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture) };
             for (var m = 0; m < 6; m++)
+            {
                 progress.MissionProgressData.Add(new LiveEventMissionProgressData { sIdentifier = m.ToString(System.Globalization.CultureInfo.InvariantCulture), sRequiredProgress = 100, sCurrentProgress = m * 10 });
+            }
+
             record.LiveEventProgressData.Add(progress);
             record.LiveEventAnalyticsData.Add(new LiveEventAnalyticsData { Identifier = progress.LiveEventIdentifier, GamesPlayed = i });
         }
         for (var i = 0; i < 30; i++)
+        {
             record.CurrentCommunityEventGhostScoreObjects.Add(new GlobalLeaderboardObject { name = "Ghost " + i, score = (i * 100).ToString(System.Globalization.CultureInfo.InvariantCulture), skin = "player.skin" + i });
+        }
+
         for (var room = 0; room < 5; room++)
         {
             var data = new InteriorRoomData { RoomID = room };
             for (var f = 0; f < 8; f++)
+            {
                 data.FurnitureDataList.Add(new InteriorFurnitureData { FurnitureID = f, UpgradeProgress = f % 3 });
+            }
+
             record.InteriorData.RoomDataList.Add(data);
         }
     }
@@ -108,7 +117,9 @@ public sealed class SaveMainThreadBench : IBench
             GlobalDispatcher.RunQueue();
             mainThread += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (persistence.WaitForWrites(TimeSpan.FromMilliseconds(1)) && !persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain)
+            {
                 return mainThread;
+            }
         }
     }
 
@@ -118,7 +129,9 @@ public sealed class SaveMainThreadBench : IBench
         {
             GlobalDispatcher.RunQueue();
             if (persistence.WaitForWrites(TimeSpan.FromMilliseconds(1)) && !persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain)
+            {
                 return;
+            }
         }
     }
 

@@ -16,21 +16,33 @@ internal static class AtlasFiltering
             {
                 var i = ((y * width) + x) * 4;
                 if (source[i + 3] != 0)
+                {
                     continue;
+                }
+
                 int r = 0, g = 0, b = 0, n = 0;
                 for (var dy = -1; dy <= 1; dy++)
                 {
                     var ny = y + dy;
                     if (ny < 0 || ny >= height)
+                    {
                         continue;
+                    }
+
                     for (var dx = -1; dx <= 1; dx++)
                     {
                         var nx = x + dx;
                         if (nx < 0 || nx >= width)
+                        {
                             continue;
+                        }
+
                         var j = ((ny * width) + nx) * 4;
                         if (source[j + 3] == 0)
+                        {
                             continue;
+                        }
+
                         r += source[j];
                         g += source[j + 1];
                         b += source[j + 2];

@@ -33,7 +33,9 @@ internal sealed class DesktopInputSource : IInputSource
         foreach (var (key, raylibKey) in KeyMap)
         {
             if (Raylib.IsKeyDown(raylibKey))
+            {
                 snapshot.SetKey(key, true);
+            }
         }
     }
 
@@ -56,11 +58,20 @@ internal sealed class DesktopInputSource : IInputSource
             (Key.RightControl, KeyboardKey.RightControl),
         };
         for (var i = 0; i < 12; i++)
+        {
             map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        }
+
         for (var i = 0; i < 26; i++)
+        {
             map.Add((Key.A + i, KeyboardKey.A + i));
+        }
+
         for (var i = 0; i < 10; i++)
+        {
             map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        }
+
         return [.. map];
     }
 }
@@ -79,7 +90,10 @@ internal struct PointerFinger
     public void Update(bool buttonHeld, bool spaceHeld, Vector2 pointer)
     {
         if (buttonHeld || !spaceHeld)
+        {
             Position = pointer;
+        }
+
         Held = buttonHeld || spaceHeld;
     }
 }

@@ -45,7 +45,10 @@ internal sealed class DesktopOptions
                     break;
                 case "--frames":
                     if (!TakeValue(args, ref i, arg, out var frames, out error))
+                    {
                         return null;
+                    }
+
                     if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                     {
                         error = $"--frames needs a whole number of frames of at least 1, not '{frames}'";
@@ -55,17 +58,26 @@ internal sealed class DesktopOptions
                     break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, arg, out var shot, out error))
+                    {
                         return null;
+                    }
+
                     options.ScreenshotPath = shot;
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, arg, out var dir, out error))
+                    {
                         return null;
+                    }
+
                     options.DataDir = dir;
                     break;
                 case "--script":
                     if (!TakeValue(args, ref i, arg, out var script, out error))
+                    {
                         return null;
+                    }
+
                     options.ScriptPath = script;
                     break;
                 default:

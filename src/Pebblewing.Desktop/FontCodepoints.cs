@@ -30,14 +30,18 @@ internal static class FontCodepoints
         foreach (var (first, last) in Ranges)
         {
             for (var c = first; c <= last; c++)
+            {
                 set.Add(c);
+            }
         }
         if (extraText != null)
         {
             foreach (var rune in extraText.EnumerateRunes())
             {
                 if (rune.Value >= 0x20)
+                {
                     set.Add(rune.Value);
+                }
             }
         }
         var result = new int[set.Count];

@@ -14,7 +14,10 @@ internal readonly struct Letterbox
         LogicalHeight = logicalHeight;
         var scale = Math.Min(windowWidth / (float)logicalWidth, windowHeight / (float)logicalHeight);
         if (!(scale > 0f))
+        {
             scale = 1f;
+        }
+
         Scale = scale;
         // Whole pixels, so the picture's edges stay sharp.
         Width = MathF.Max(1f, MathF.Round(logicalWidth * scale));

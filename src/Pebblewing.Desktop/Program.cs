@@ -44,7 +44,9 @@ public static class Program
 
         ScriptedInputSource? script = null;
         if (options.ScriptPath != null && !TryLoadScript(options.ScriptPath, out script))
+        {
             return ExitBadOptions;
+        }
 
         string dataPath;
         try
@@ -140,9 +142,13 @@ public static class Program
             Raylib.InitAudioDevice();
             IAudioDevice audio;
             if (Raylib.IsAudioDeviceReady())
+            {
                 audio = speaker = new RaylibAudioDevice();
+            }
             else
+            {
                 audio = new SilentAudioDevice();
+            }
 
             renderer = new RaylibRenderer(LogicalWidth, LogicalHeight);
             var pointer = new DesktopInputSource(renderer);
@@ -161,9 +167,15 @@ public static class Program
                 while (!host.QuitRequested && !_Interrupted && (options.Frames == null || frames < options.Frames))
                 {
                     if (Raylib.WindowShouldClose())
+                    {
                         break;
+                    }
+
                     if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                    {
                         Raylib.ToggleBorderlessWindowed();
+                    }
+
                     var nowFocused = Raylib.IsWindowFocused();
                     if (nowFocused != focused)
                     {
@@ -179,12 +191,18 @@ public static class Program
                     renderer.BeginFrame();
                     host.Frame();
                     if (!renderer.Presented)
+                    {
                         renderer.Present(null); // keeps the window answering even on a frame that drew nothing
+                    }
+
                     frames++;
                 }
 
                 if (options.ScreenshotPath != null && !SaveScreenshot(renderer, options.ScreenshotPath))
+                {
                     exitCode = ExitFailure;
+                }
+
                 host.Shutdown();
             }
             return exitCode;
@@ -194,7 +212,10 @@ public static class Program
             speaker?.Dispose();
             renderer?.Dispose();
             if (Raylib.IsAudioDeviceReady())
+            {
                 Raylib.CloseAudioDevice();
+            }
+
             Raylib.CloseWindow();
         }
     }
@@ -247,9 +268,15 @@ public static class Program
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir))
+            {
                 Directory.CreateDirectory(dir);
+            }
+
             if (renderer.Present(full) && File.Exists(full))
+            {
                 return true;
+            }
+
             Console.Error.WriteLine($"Pebblewing: could not write the screenshot '{path}'");
             return false;
         }
@@ -267,9 +294,14 @@ public static class Program
         var monitorWidth = Raylib.GetMonitorWidth(monitor);
         var monitorHeight = Raylib.GetMonitorHeight(monitor);
         if (monitorWidth <= 0 || monitorHeight <= 0)
+        {
             return;
+        }
+
         if (LogicalWidth <= monitorWidth * 0.9f && LogicalHeight <= monitorHeight * 0.9f)
+        {
             return;
+        }
         // 540x960 is 9:16; whole steps of that keep the picture free of bars.
         var step = Math.Max(1, (int)Math.Min(monitorWidth * 0.9f / 9f, monitorHeight * 0.9f / 16f));
         var width = 9 * step;

@@ -21,7 +21,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     public void PlayOneShot(AudioClip clip, float volume)
     {
         if (_Paused || clip.Samples.Length == 0)
+        {
             return;
+        }
+
         var voices = Voices(clip);
         var sound = voices.Next();
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
@@ -32,7 +35,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         StopChannel(channel);
         if (clip.Samples.Length == 0)
+        {
             return;
+        }
+
         var loop = _Channels.TryGetValue(channel, out var existing) ? existing : new LoopChannel();
         loop.Clip = clip;
         loop.Sound = Voices(clip).Loop;
@@ -40,7 +46,9 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         _Channels[channel] = loop;
         Raylib.SetSoundVolume(loop.Sound, loop.ClipVolume * loop.ChannelVolume);
         if (!_Paused)
+        {
             Raylib.PlaySound(loop.Sound);
+        }
     }
 
     public void StopChannel(int channel)
@@ -61,22 +69,31 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         loop.ChannelVolume = Math.Clamp(volume, 0f, 1f);
         if (loop.Clip != null)
+        {
             Raylib.SetSoundVolume(loop.Sound, loop.ClipVolume * loop.ChannelVolume);
+        }
     }
 
     public void SetPaused(bool paused)
     {
         if (_Paused == paused)
+        {
             return;
+        }
+
         _Paused = paused;
         foreach (var voices in _Clips.Values)
         {
             for (var i = 0; i < voices.Sounds.Length; i++)
             {
                 if (paused)
+                {
                     Raylib.PauseSound(voices.Sounds[i]);
+                }
                 else
+                {
                     Raylib.ResumeSound(voices.Sounds[i]);
+                }
             }
         }
     }
@@ -84,18 +101,26 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Update()
     {
         if (_Paused)
+        {
             return;
+        }
+
         foreach (var loop in _Channels.Values)
         {
             if (loop.Clip != null && !Raylib.IsSoundPlaying(loop.Sound))
+            {
                 Raylib.PlaySound(loop.Sound);
+            }
         }
     }
 
     public void Dispose()
     {
         foreach (var voices in _Clips.Values)
+        {
             voices.Unload();
+        }
+
         _Clips.Clear();
         _Channels.Clear();
     }
@@ -137,7 +162,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             var pcm = new short[clip.Samples.Length];
             for (var i = 0; i < pcm.Length; i++)
+            {
                 pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
+            }
+
             Sound sound;
             fixed (short* data = pcm)
             {
@@ -155,14 +183,20 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             var sounds = new Sound[1 + VoicesPerClip];
             sounds[0] = sound;
             for (var i = 1; i < sounds.Length; i++)
+            {
                 sounds[i] = Raylib.LoadSoundAlias(sound);
+            }
+
             return new ClipVoices { Sounds = sounds };
         }
 
         public void Unload()
         {
             for (var i = 1; i < Sounds.Length; i++)
+            {
                 Raylib.UnloadSoundAlias(Sounds[i]);
+            }
+
             Raylib.UnloadSound(Sounds[0]);
         }
     }

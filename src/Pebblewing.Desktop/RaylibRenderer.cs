@@ -62,7 +62,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
             {
                 case DrawKind.Sprite:
                     if (hasAtlas)
+                    {
                         DrawSprite(in c);
+                    }
+
                     break;
                 case DrawKind.Rect:
                     Raylib.DrawRectanglePro(new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y), c.Origin, c.Rotation, ToColor(c.Color));
@@ -119,18 +122,29 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
     public float MeasureWidth(string text, float fontSizePx)
     {
         if (string.IsNullOrEmpty(text) || fontSizePx <= 0f)
+        {
             return 0f;
+        }
+
         fixed (byte* utf8 = Encode(text))
+        {
             return Raylib.MeasureTextEx(_Font, (sbyte*)utf8, fontSizePx, Spacing(fontSizePx)).X;
+        }
     }
 
     public void Dispose()
     {
         if (_UploadedAtlas != null)
+        {
             Raylib.UnloadTexture(_AtlasTexture);
+        }
+
         _UploadedAtlas = null;
         if (!_FontIsDefault)
+        {
             Raylib.UnloadFont(_Font);
+        }
+
         Raylib.UnloadRenderTexture(_Target);
     }
 
@@ -140,9 +154,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
         // (that would show as seams between tiles and dark rims on stretched sprites).
         var source = new Rectangle(c.Source.X + 0.5f, c.Source.Y + 0.5f, Math.Max(0f, c.Source.Width - 1f), Math.Max(0f, c.Source.Height - 1f));
         if (c.FlipX)
+        {
             source.Width = -source.Width;
+        }
+
         if (c.FlipY)
+        {
             source.Height = -source.Height;
+        }
+
         Raylib.DrawTexturePro(
             _AtlasTexture,
             source,
@@ -155,7 +175,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
     private void DrawText(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0f)
+        {
             return;
+        }
+
         var spacing = Spacing(c.FontSize);
         fixed (byte* utf8 = Encode(c.Text))
         {
@@ -174,7 +197,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
     {
         var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_TextBuffer.Length < needed)
+        {
             _TextBuffer = new byte[Math.Max(needed, _TextBuffer.Length * 2)];
+        }
+
         var length = Encoding.UTF8.GetBytes(text, _TextBuffer);
         _TextBuffer[length] = 0;
         return _TextBuffer;
@@ -185,7 +211,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
     private void UploadAtlas(SpriteAtlas? atlas)
     {
         if (atlas == null || (ReferenceEquals(atlas, _UploadedAtlas) && atlas.Version == _UploadedVersion))
+        {
             return;
+        }
+
         var prepared = AtlasFiltering.BleedColourIntoClearPixels(atlas.Pixels, atlas.Width, atlas.Height);
         fixed (byte* pixels = prepared)
         {
@@ -196,7 +225,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
             else
             {
                 if (_UploadedAtlas != null)
+                {
                     Raylib.UnloadTexture(_AtlasTexture);
+                }
+
                 var image = new Image
                 {
                     Data = pixels,

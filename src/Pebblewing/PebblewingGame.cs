@@ -87,7 +87,10 @@ public static class PebblewingGame
         var manager = new SceneObject("GameManager", scene);
         manager.AddComponent<PebblewingGameManagerComponent>();
         foreach (var slot in StartupComponents)
+        {
             slot.Add(new SceneObject(slot.Name, manager));
+        }
+
         Pebblewing.Run.RunStartup.AddTo(manager);
         ctx.ReportProgress(0.3f);
 

@@ -66,7 +66,10 @@ public static class CrashRun
     public static Verdict Judge(string source, bool anyWriteCompleted)
     {
         if (!anyWriteCompleted)
+        {
             return source is "NewRecord" or "MainFile" ? Verdict.Good : source == "Backup" ? Verdict.Backup : Verdict.Unreadable;
+        }
+
         return source switch
         {
             "MainFile" => Verdict.Good,
@@ -100,13 +103,23 @@ public static class CrashRun
             child.OutputDataReceived += (_, e) =>
             {
                 if (e.Data == null)
+                {
                     return;
+                }
+
                 lock (lines)
+                {
                     lines.Add(e.Data);
+                }
+
                 if (e.Data.StartsWith("loaded ", StringComparison.Ordinal))
+                {
                     gotLoaded.Set();
+                }
                 else if (e.Data.StartsWith("done ", StringComparison.Ordinal))
+                {
                     gotDone.Set();
+                }
             };
             child.ErrorDataReceived += (_, _) => { };
             child.Start();
@@ -122,7 +135,10 @@ public static class CrashRun
                 {
                     string seen;
                     lock (lines)
+                    {
                         seen = string.Join(" | ", lines);
+                    }
+
                     firstProblem ??= $"the child did not start {skippedInARow} times in a row: {seen}";
                     break;
                 }
@@ -131,7 +147,10 @@ public static class CrashRun
             skippedInARow = 0;
             string loadedLine;
             lock (lines)
+            {
                 loadedLine = lines.First(l => l.StartsWith("loaded ", StringComparison.Ordinal));
+            }
+
             var parts = loadedLine.Split(' ');
             var source = parts[1];
             var coins = long.Parse(parts[2], CultureInfo.InvariantCulture);
@@ -170,7 +189,9 @@ public static class CrashRun
                 {
                     if (line.StartsWith("done ", StringComparison.Ordinal)
                         && long.TryParse(line.AsSpan(5), NumberStyles.Integer, CultureInfo.InvariantCulture, out var done))
+                    {
                         lastDone = Math.Max(lastDone, done);
+                    }
                 }
             }
         }
@@ -187,12 +208,21 @@ public static class CrashRun
         var configuration = baseDir.Parent?.Name ?? "Debug";
         var root = baseDir;
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Pebblewing.slnx")))
+        {
             root = root.Parent;
+        }
+
         if (root == null)
+        {
             throw new FileNotFoundException("the repository root (Pebblewing.slnx) was not found above " + AppContext.BaseDirectory);
+        }
+
         var dll = Path.Combine(root.FullName, "tests", "Pebblewing.CrashChild", "bin", configuration, framework, "Pebblewing.CrashChild.dll");
         if (!File.Exists(dll))
+        {
             throw new FileNotFoundException("the crash child is not built: " + dll);
+        }
+
         return dll;
     }
 }

@@ -37,7 +37,9 @@ public static class Program
         persistence.MainSaveFileHandedOff += (text, ok) =>
         {
             if (ok)
+            {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"done {SaveFileLoader.Decode(text)?.CoinCount ?? -1}"));
+            }
         };
         Scenes.LoadScene("GameScene");
         while (true)

@@ -59,11 +59,11 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            int version = World?.BodyVersion ?? CollisionWorld.DetachedBodyVersion;
-            SceneObject? parent = SceneObject.Parent;
+            var version = World?.BodyVersion ?? CollisionWorld.DetachedBodyVersion;
+            var parent = SceneObject.Parent;
             if (_BodyVersion != version || _BodyParent != parent || (_AttachedBody != null && _AttachedBody.IsDestroyed))
             {
-                Rigidbody2D? found = FindBody();
+                var found = FindBody();
                 if (found != _AttachedBody && _BodyParent != parent)
                 {
                     // Moved onto or off a body: the query index files it elsewhere.
@@ -84,7 +84,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            WorldShape shape = GetWorldShape();
+            var shape = GetWorldShape();
             return new Bounds2D(shape.Min, shape.Max);
         }
     }
@@ -105,18 +105,18 @@ public abstract class Collider : Behaviour
     /// </summary>
     internal Vector2 WorldCenter(out Vector2 scale, out float rotationDegrees)
     {
-        Vector2 point = _Offset;
-        Vector2 totalScale = Vector2.One;
-        float totalRotation = 0f;
-        for (SceneObject? level = SceneObject; level != null; level = level.Parent)
+        var point = _Offset;
+        var totalScale = Vector2.One;
+        var totalRotation = 0f;
+        for (var level = SceneObject; level != null; level = level.Parent)
         {
-            Transform transform = level.Transform;
-            Vector2 localScale = transform.LocalScale;
-            float localRotation = transform.LocalRotation;
+            var transform = level.Transform;
+            var localScale = transform.LocalScale;
+            var localRotation = transform.LocalRotation;
             point *= localScale;
             if (localRotation != 0f)
             {
-                (float sin, float cos) = MathF.SinCos(localRotation * (MathF.PI / 180f));
+                (var sin, var cos) = MathF.SinCos(localRotation * (MathF.PI / 180f));
                 point = new Vector2(point.X * cos - point.Y * sin, point.X * sin + point.Y * cos);
                 totalRotation += localRotation;
             }
@@ -155,10 +155,10 @@ public abstract class Collider : Behaviour
 
     private Rigidbody2D? FindBody()
     {
-        SceneObject? current = SceneObject;
+        var current = SceneObject;
         while (current != null)
         {
-            Rigidbody2D? body = current.GetComponent<Rigidbody2D>();
+            var body = current.GetComponent<Rigidbody2D>();
             if (body != null && !body.IsDestroyed)
             {
                 return body;
@@ -196,12 +196,12 @@ public sealed class BoxCollider : Collider
 
     internal override WorldShape GetWorldShape()
     {
-        Vector2 center = WorldCenter(out Vector2 scale, out float rotation);
-        Vector2 size = _Size * scale;
+        var center = WorldCenter(out var scale, out var rotation);
+        var size = _Size * scale;
         if (rotation != 0f)
         {
             // Bounds of the turned box (exact for quarter turns).
-            (float sin, float cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
+            (var sin, var cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
             sin = MathF.Abs(sin);
             cos = MathF.Abs(cos);
             size = new Vector2(size.X * cos + size.Y * sin, size.X * sin + size.Y * cos);
@@ -235,7 +235,7 @@ public sealed class CircleCollider : Collider
 
     internal override WorldShape GetWorldShape()
     {
-        Vector2 center = WorldCenter(out Vector2 scale, out _);
+        var center = WorldCenter(out var scale, out _);
         return WorldShape.Circle(center, _Radius * MathF.Max(scale.X, scale.Y));
     }
 }

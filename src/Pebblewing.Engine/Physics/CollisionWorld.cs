@@ -212,8 +212,8 @@ public sealed class CollisionWorld : IPhysicsStep
             return;
         }
 
-        int index = collider.WorldIndex;
-        int last = --_ColliderCount;
+        var index = collider.WorldIndex;
+        var last = --_ColliderCount;
         if (index != last)
         {
             _Colliders[index] = _Colliders[last];
@@ -225,10 +225,10 @@ public sealed class CollisionWorld : IPhysicsStep
         _SnapshotDirty = true;
 
         // Its pairs end now; the notices go out with the next delivery.
-        int kept = 0;
-        for (int i = 0; i < _PairCount; i++)
+        var kept = 0;
+        for (var i = 0; i < _PairCount; i++)
         {
-            ref PairRecord pair = ref _Pairs[i];
+            ref var pair = ref _Pairs[i];
             if (pair.A == collider || pair.B == collider)
             {
                 QueueEnd(pair);
@@ -266,8 +266,8 @@ public sealed class CollisionWorld : IPhysicsStep
             return;
         }
 
-        int index = body.WorldIndex;
-        int last = --_BodyCount;
+        var index = body.WorldIndex;
+        var last = --_BodyCount;
         if (index != last)
         {
             _Bodies[index] = _Bodies[last];
@@ -289,7 +289,7 @@ public sealed class CollisionWorld : IPhysicsStep
             return false;
         }
 
-        Rigidbody2D? body = collider.AttachedBody;
+        var body = collider.AttachedBody;
         return body == null || body.IsLive;
     }
 
@@ -310,9 +310,9 @@ public sealed class CollisionWorld : IPhysicsStep
             return;
         }
 
-        for (int i = 0; i < body.AttachedCount; i++)
+        for (var i = 0; i < body.AttachedCount; i++)
         {
-            Collider collider = body.AttachedColliders[i];
+            var collider = body.AttachedColliders[i];
             if (collider.World == this && collider.WorldIndex >= 0)
             {
                 Snap(collider.WorldIndex, collider.GetWorldShape());
@@ -352,14 +352,14 @@ public sealed class CollisionWorld : IPhysicsStep
 
     private void RefreshSnapshot()
     {
-        for (int i = 0; i < _BodyCount; i++)
+        for (var i = 0; i < _BodyCount; i++)
         {
             _Bodies[i].ClearAttached();
         }
 
-        for (int i = 0; i < _ColliderCount; i++)
+        for (var i = 0; i < _ColliderCount; i++)
         {
-            Collider collider = _Colliders[i];
+            var collider = _Colliders[i];
             Snap(i, collider.GetWorldShape());
             collider.AttachedBody?.Attach(collider);
         }
@@ -390,7 +390,7 @@ public sealed class CollisionWorld : IPhysicsStep
         _CellEntryCount = 0;
         Grow(ref _StaticIndex, _ColliderCount);
         Grow(ref _MovingIndex, _ColliderCount);
-        int buckets = _CellHeads.Length;
+        var buckets = _CellHeads.Length;
         while (buckets < _ColliderCount * 2)
         {
             buckets *= 2;
@@ -402,9 +402,9 @@ public sealed class CollisionWorld : IPhysicsStep
         }
 
         Array.Fill(_CellHeads, -1);
-        for (int i = 0; i < _ColliderCount; i++)
+        for (var i = 0; i < _ColliderCount; i++)
         {
-            Rigidbody2D? body = _Colliders[i].AttachedBody;
+            var body = _Colliders[i].AttachedBody;
             if (body != null && body.BodyType != BodyType.Static)
             {
                 _MovingIndex[_MovingCount++] = i;
@@ -412,8 +412,8 @@ public sealed class CollisionWorld : IPhysicsStep
             }
 
             _StaticIndex[_StaticCount++] = i;
-            Vector2 min = _SnapMin[i] - new Vector2(SnapshotMargin);
-            Vector2 max = _SnapMax[i] + new Vector2(SnapshotMargin);
+            var min = _SnapMin[i] - new Vector2(SnapshotMargin);
+            var max = _SnapMax[i] + new Vector2(SnapshotMargin);
             if (CellSpan(min, max) > LargeCellLimit)
             {
                 Grow(ref _LargeIndex, _LargeCount + 1);
@@ -421,15 +421,15 @@ public sealed class CollisionWorld : IPhysicsStep
                 continue;
             }
 
-            int x0 = Cell(min.X);
-            int x1 = Cell(max.X);
-            int y0 = Cell(min.Y);
-            int y1 = Cell(max.Y);
-            for (int y = y0; y <= y1; y++)
+            var x0 = Cell(min.X);
+            var x1 = Cell(max.X);
+            var y0 = Cell(min.Y);
+            var y1 = Cell(max.Y);
+            for (var y = y0; y <= y1; y++)
             {
-                for (int x = x0; x <= x1; x++)
+                for (var x = x0; x <= x1; x++)
                 {
-                    int bucket = Bucket(x, y);
+                    var bucket = Bucket(x, y);
                     Grow(ref _CellNext, _CellEntryCount + 1);
                     Grow(ref _CellItem, _CellEntryCount + 1);
                     _CellItem[_CellEntryCount] = i;
@@ -447,20 +447,20 @@ public sealed class CollisionWorld : IPhysicsStep
     private int GatherCandidates(Vector2 min, Vector2 max)
     {
         EnsureSnapshot();
-        int stamp = ++_SeenStamp;
+        var stamp = ++_SeenStamp;
         if (stamp == int.MaxValue)
         {
             Array.Clear(_Seen);
             _SeenStamp = stamp = 1;
         }
 
-        int count = 0;
-        for (int k = 0; k < _MovingCount; k++)
+        var count = 0;
+        for (var k = 0; k < _MovingCount; k++)
         {
             AddCandidate(_MovingIndex[k], min, max, stamp, ref count);
         }
 
-        for (int k = 0; k < _LargeCount; k++)
+        for (var k = 0; k < _LargeCount; k++)
         {
             AddCandidate(_LargeIndex[k], min, max, stamp, ref count);
         }
@@ -468,7 +468,7 @@ public sealed class CollisionWorld : IPhysicsStep
         if (CellSpan(min, max) > _StaticCount)
         {
             // A query wider than the grid is worth: look at every static collider.
-            for (int k = 0; k < _StaticCount; k++)
+            for (var k = 0; k < _StaticCount; k++)
             {
                 AddCandidate(_StaticIndex[k], min, max, stamp, ref count);
             }
@@ -476,15 +476,15 @@ public sealed class CollisionWorld : IPhysicsStep
             return count;
         }
 
-        int x0 = Cell(min.X);
-        int x1 = Cell(max.X);
-        int y0 = Cell(min.Y);
-        int y1 = Cell(max.Y);
-        for (int y = y0; y <= y1; y++)
+        var x0 = Cell(min.X);
+        var x1 = Cell(max.X);
+        var y0 = Cell(min.Y);
+        var y1 = Cell(max.Y);
+        for (var y = y0; y <= y1; y++)
         {
-            for (int x = x0; x <= x1; x++)
+            for (var x = x0; x <= x1; x++)
             {
-                for (int entry = _CellHeads[Bucket(x, y)]; entry >= 0; entry = _CellNext[entry])
+                for (var entry = _CellHeads[Bucket(x, y)]; entry >= 0; entry = _CellNext[entry])
                 {
                     AddCandidate(_CellItem[entry], min, max, stamp, ref count);
                 }
@@ -518,8 +518,8 @@ public sealed class CollisionWorld : IPhysicsStep
     /// <summary>Whether the snapshot bounds of collider <paramref name="index"/>, grown by the margin, meet the box.</summary>
     private bool NearBox(int index, Vector2 min, Vector2 max)
     {
-        Vector2 sMin = _SnapMin[index];
-        Vector2 sMax = _SnapMax[index];
+        var sMin = _SnapMin[index];
+        var sMax = _SnapMax[index];
         const float m = SnapshotMargin;
         return sMin.X <= max.X + m && min.X <= sMax.X + m && sMin.Y <= max.Y + m && min.Y <= sMax.Y + m;
     }
@@ -538,7 +538,7 @@ public sealed class CollisionWorld : IPhysicsStep
         ArgumentNullException.ThrowIfNull(collider);
         ArgumentNullException.ThrowIfNull(results);
         distance = CheckDistance(distance);
-        if (results.Length == 0 || !TryNormalize(direction, out Vector2 dir) || !IsLive(collider))
+        if (results.Length == 0 || !TryNormalize(direction, out var dir) || !IsLive(collider))
         {
             return 0;
         }
@@ -557,33 +557,33 @@ public sealed class CollisionWorld : IPhysicsStep
         ArgumentNullException.ThrowIfNull(results);
         Collider.CheckFinite(origin, nameof(origin));
         distance = CheckDistance(distance);
-        if (results.Length == 0 || !TryNormalize(direction, out Vector2 dir))
+        if (results.Length == 0 || !TryNormalize(direction, out var dir))
         {
             return 0;
         }
 
-        Vector2 end = origin + dir * distance;
-        Vector2 min = Vector2.Min(origin, end);
-        Vector2 max = Vector2.Max(origin, end);
-        int candidates = GatherCandidates(min, max);
-        int count = 0;
-        for (int c = 0; c < candidates; c++)
+        var end = origin + dir * distance;
+        var min = Vector2.Min(origin, end);
+        var max = Vector2.Max(origin, end);
+        var candidates = GatherCandidates(min, max);
+        var count = 0;
+        for (var c = 0; c < candidates; c++)
         {
-            Collider target = _Colliders[_Candidates[c]];
+            var target = _Colliders[_Candidates[c]];
             if (!Accepts(target, layerMask, includeTriggers))
             {
                 continue;
             }
 
-            WorldShape shape = target.GetWorldShape();
+            var shape = target.GetWorldShape();
             if (!BoundsOverlap(shape, min, max))
             {
                 continue;
             }
 
-            if (ShapeMath.Raycast(origin, dir, distance, shape, out float d, out Vector2 normal))
+            if (ShapeMath.Raycast(origin, dir, distance, shape, out var d, out var normal))
             {
-                Vector2 point = origin + dir * d;
+                var point = origin + dir * d;
                 InsertHit(results, ref count, new RaycastHit2D(target, point, normal, d, distance > 0f ? d / distance : 0f, point));
             }
         }
@@ -644,13 +644,13 @@ public sealed class CollisionWorld : IPhysicsStep
         bool includeTriggers)
     {
         ArgumentNullException.ThrowIfNull(results);
-        int count = 0;
-        Vector2 min = query.Min;
-        Vector2 max = query.Max;
-        int candidates = GatherCandidates(min, max);
-        for (int c = 0; c < candidates && count < results.Length; c++)
+        var count = 0;
+        var min = query.Min;
+        var max = query.Max;
+        var candidates = GatherCandidates(min, max);
+        for (var c = 0; c < candidates && count < results.Length; c++)
         {
-            Collider target = _Colliders[_Candidates[c]];
+            var target = _Colliders[_Candidates[c]];
             if (target == self || !Accepts(target, layerMask, includeTriggers))
             {
                 continue;
@@ -661,7 +661,7 @@ public sealed class CollisionWorld : IPhysicsStep
                 continue;
             }
 
-            WorldShape shape = target.GetWorldShape();
+            var shape = target.GetWorldShape();
             if (BoundsOverlap(shape, min, max) && ShapeMath.Overlaps(query, shape))
             {
                 results[count++] = target;
@@ -674,20 +674,20 @@ public sealed class CollisionWorld : IPhysicsStep
     private int CastShape(in WorldShape shape, Collider self, Rigidbody2D? selfBody, Vector2 dir, float distance,
         RaycastHit2D[] results, int layerMask, bool includeTriggers, bool againstDynamic)
     {
-        Vector2 end = shape.Center + dir * distance;
-        Vector2 min = Vector2.Min(shape.Center, end) - shape.HalfSize;
-        Vector2 max = Vector2.Max(shape.Center, end) + shape.HalfSize;
-        int candidates = GatherCandidates(min, max);
-        int count = 0;
-        for (int c = 0; c < candidates; c++)
+        var end = shape.Center + dir * distance;
+        var min = Vector2.Min(shape.Center, end) - shape.HalfSize;
+        var max = Vector2.Max(shape.Center, end) + shape.HalfSize;
+        var candidates = GatherCandidates(min, max);
+        var count = 0;
+        for (var c = 0; c < candidates; c++)
         {
-            Collider target = _Colliders[_Candidates[c]];
+            var target = _Colliders[_Candidates[c]];
             if (target == self || !Accepts(target, layerMask, includeTriggers))
             {
                 continue;
             }
 
-            Rigidbody2D? targetBody = target.AttachedBody;
+            var targetBody = target.AttachedBody;
             if (selfBody != null && targetBody == selfBody)
             {
                 continue;
@@ -698,13 +698,13 @@ public sealed class CollisionWorld : IPhysicsStep
                 continue;
             }
 
-            WorldShape targetShape = target.GetWorldShape();
+            var targetShape = target.GetWorldShape();
             if (!BoundsOverlap(targetShape, min, max))
             {
                 continue;
             }
 
-            if (ShapeMath.Sweep(shape, dir, distance, targetShape, out float d, out Vector2 normal, out Vector2 point))
+            if (ShapeMath.Sweep(shape, dir, distance, targetShape, out var d, out var normal, out var point))
             {
                 InsertHit(results, ref count,
                     new RaycastHit2D(target, point, normal, d, distance > 0f ? d / distance : 0f, shape.Center + dir * d));
@@ -731,8 +731,8 @@ public sealed class CollisionWorld : IPhysicsStep
 
     private static bool BoundsOverlap(in WorldShape shape, Vector2 min, Vector2 max)
     {
-        Vector2 sMin = shape.Min;
-        Vector2 sMax = shape.Max;
+        var sMin = shape.Min;
+        var sMax = shape.Max;
         const float e = ShapeMath.TouchEpsilon;
         return sMin.X <= max.X + e && min.X <= sMax.X + e && sMin.Y <= max.Y + e && min.Y <= sMax.Y + e;
     }
@@ -765,7 +765,7 @@ public sealed class CollisionWorld : IPhysicsStep
 
     private static bool TryNormalize(Vector2 direction, out Vector2 unit)
     {
-        float length = direction.Length();
+        var length = direction.Length();
         if (!float.IsFinite(length) || length < 1e-9f)
         {
             unit = default;
@@ -817,15 +817,15 @@ public sealed class CollisionWorld : IPhysicsStep
 
     private void MoveBodies(float dt)
     {
-        for (int i = 0; i < _BodyCount; i++)
+        for (var i = 0; i < _BodyCount; i++)
         {
-            Rigidbody2D body = _Bodies[i];
+            var body = _Bodies[i];
             if (!body.IsLive)
             {
                 continue;
             }
 
-            Vector2 displacement = body.Integrate(dt, _Gravity);
+            var displacement = body.Integrate(dt, _Gravity);
             if (body.BodyType == BodyType.Dynamic)
             {
                 SweepDynamic(body, displacement);
@@ -843,10 +843,10 @@ public sealed class CollisionWorld : IPhysicsStep
     /// <summary>The live solid colliders of a body (from the snapshot's lists), into a kept buffer.</summary>
     private int GatherBodyColliders(Rigidbody2D body)
     {
-        int count = 0;
-        for (int i = 0; i < body.AttachedCount; i++)
+        var count = 0;
+        for (var i = 0; i < body.AttachedCount; i++)
         {
-            Collider collider = body.AttachedColliders[i];
+            var collider = body.AttachedColliders[i];
             if (!collider.IsTrigger && collider.World == this && collider.WorldIndex >= 0 && collider.IsActiveAndEnabled
                 && collider.AttachedBody == body)
             {
@@ -861,23 +861,23 @@ public sealed class CollisionWorld : IPhysicsStep
     /// <summary>Moves a dynamic body along its displacement, stopping at static and kinematic colliders and sliding along them.</summary>
     private void SweepDynamic(Rigidbody2D body, Vector2 displacement)
     {
-        int colliders = GatherBodyColliders(body);
-        Vector2 remaining = body.ConstrainMove(displacement);
-        for (int iteration = 0; iteration < DynamicSweepIterations; iteration++)
+        var colliders = GatherBodyColliders(body);
+        var remaining = body.ConstrainMove(displacement);
+        for (var iteration = 0; iteration < DynamicSweepIterations; iteration++)
         {
-            if (!TryNormalize(remaining, out Vector2 dir))
+            if (!TryNormalize(remaining, out var dir))
             {
                 break;
             }
 
-            float length = remaining.Length();
-            float travel = length;
-            Vector2 normal = Vector2.Zero;
-            bool blocked = false;
-            for (int c = 0; c < colliders; c++)
+            var length = remaining.Length();
+            var travel = length;
+            var normal = Vector2.Zero;
+            var blocked = false;
+            for (var c = 0; c < colliders; c++)
             {
-                Collider collider = _BodyColliders[c];
-                int hits = CastShape(collider.GetWorldShape(), collider, body, dir, length, _NearestHit,
+                var collider = _BodyColliders[c];
+                var hits = CastShape(collider.GetWorldShape(), collider, body, dir, length, _NearestHit,
                     _LayerMasks[collider.Layer], includeTriggers: false, againstDynamic: false);
                 if (hits > 0 && _NearestHit[0].Distance < travel)
                 {
@@ -900,7 +900,7 @@ public sealed class CollisionWorld : IPhysicsStep
             body.StopAgainst(normal);
             body.ApplyConstraints();
             remaining -= dir * travel;
-            float into = Vector2.Dot(remaining, normal);
+            var into = Vector2.Dot(remaining, normal);
             if (into < 0f)
             {
                 remaining -= into * normal;
@@ -916,34 +916,34 @@ public sealed class CollisionWorld : IPhysicsStep
     /// <summary>Pushes a dynamic body out of the static and kinematic colliders it overlaps (a turned box grows its bounds).</summary>
     private void PushOut(Rigidbody2D body)
     {
-        int colliders = GatherBodyColliders(body);
-        for (int iteration = 0; iteration < PushOutIterations; iteration++)
+        var colliders = GatherBodyColliders(body);
+        for (var iteration = 0; iteration < PushOutIterations; iteration++)
         {
-            bool moved = false;
-            for (int c = 0; c < colliders; c++)
+            var moved = false;
+            for (var c = 0; c < colliders; c++)
             {
-                Collider collider = _BodyColliders[c];
-                int mask = _LayerMasks[collider.Layer];
-                WorldShape shape = collider.GetWorldShape();
-                int candidates = GatherCandidates(shape.Min, shape.Max);
-                for (int k = 0; k < candidates; k++)
+                var collider = _BodyColliders[c];
+                var mask = _LayerMasks[collider.Layer];
+                var shape = collider.GetWorldShape();
+                var candidates = GatherCandidates(shape.Min, shape.Max);
+                for (var k = 0; k < candidates; k++)
                 {
-                    Collider other = _Colliders[_Candidates[k]];
+                    var other = _Colliders[_Candidates[k]];
                     if (other.IsTrigger || (mask & (1 << other.Layer)) == 0 || !IsLive(other))
                     {
                         continue;
                     }
 
-                    Rigidbody2D? otherBody = other.AttachedBody;
+                    var otherBody = other.AttachedBody;
                     if (otherBody == body || (otherBody != null && otherBody.BodyType == BodyType.Dynamic))
                     {
                         continue;
                     }
 
-                    float separation = ShapeMath.Separation(shape, other.GetWorldShape(), out Vector2 normal);
+                    var separation = ShapeMath.Separation(shape, other.GetWorldShape(), out var normal);
                     if (separation < -ShapeMath.TouchEpsilon)
                     {
-                        Vector2 correction = body.ConstrainMove(normal * -separation);
+                        var correction = body.ConstrainMove(normal * -separation);
                         if (correction != Vector2.Zero)
                         {
                             body.Transform.Position += correction;
@@ -968,20 +968,20 @@ public sealed class CollisionWorld : IPhysicsStep
 
     private void FindPairs()
     {
-        int n = 0;
+        var n = 0;
         Grow(ref _Proxies, _ColliderCount);
         Grow(ref _SortKeys, _ColliderCount);
         Grow(ref _SortOrder, _ColliderCount);
-        for (int i = 0; i < _BodyCount; i++)
+        for (var i = 0; i < _BodyCount; i++)
         {
             _Bodies[i].ClearAttached();
         }
 
-        for (int i = 0; i < _ColliderCount; i++)
+        for (var i = 0; i < _ColliderCount; i++)
         {
-            Collider collider = _Colliders[i];
-            Rigidbody2D? body = collider.AttachedBody;
-            WorldShape shape = collider.GetWorldShape();
+            var collider = _Colliders[i];
+            var body = collider.AttachedBody;
+            var shape = collider.GetWorldShape();
             Snap(i, shape);
             body?.Attach(collider);
             if (!collider.IsActiveAndEnabled || (body != null && !body.IsLive))
@@ -1008,15 +1008,15 @@ public sealed class CollisionWorld : IPhysicsStep
         StampSnapshot();
         Array.Sort(_SortKeys, _SortOrder, 0, n);
 
-        float touchDistance = _ContactOffset + ContactTolerance;
+        var touchDistance = _ContactOffset + ContactTolerance;
         _FoundCount = 0;
-        for (int a = 0; a < n; a++)
+        for (var a = 0; a < n; a++)
         {
-            ref Proxy p = ref _Proxies[_SortOrder[a]];
-            float reach = p.Max.X + touchDistance;
-            for (int b = a + 1; b < n && _SortKeys[b] <= reach; b++)
+            ref var p = ref _Proxies[_SortOrder[a]];
+            var reach = p.Max.X + touchDistance;
+            for (var b = a + 1; b < n && _SortKeys[b] <= reach; b++)
             {
-                ref Proxy q = ref _Proxies[_SortOrder[b]];
+                ref var q = ref _Proxies[_SortOrder[b]];
                 if ((!p.Moving && !q.Moving)
                     || p.Min.Y > q.Max.Y + touchDistance || q.Min.Y > p.Max.Y + touchDistance
                     || (p.Body != null && p.Body == q.Body)
@@ -1025,24 +1025,24 @@ public sealed class CollisionWorld : IPhysicsStep
                     continue;
                 }
 
-                bool trigger = p.Trigger || q.Trigger;
-                float separation = ShapeMath.Separation(p.Shape, q.Shape, out Vector2 normal);
+                var trigger = p.Trigger || q.Trigger;
+                var separation = ShapeMath.Separation(p.Shape, q.Shape, out var normal);
                 if (trigger ? separation > 0f : separation > touchDistance)
                 {
                     continue;
                 }
 
                 // A pair is kept with its lower id first and the normal pointing at that first collider.
-                bool pFirst = p.Collider.WorldId < q.Collider.WorldId;
-                ref Proxy first = ref pFirst ? ref p : ref q;
-                ref Proxy second = ref pFirst ? ref q : ref p;
+                var pFirst = p.Collider.WorldId < q.Collider.WorldId;
+                ref var first = ref pFirst ? ref p : ref q;
+                ref var second = ref pFirst ? ref q : ref p;
                 if (!pFirst)
                 {
                     normal = -normal;
                 }
 
                 Grow(ref _Found, _FoundCount + 1);
-                ref PairRecord record = ref _Found[_FoundCount++];
+                ref var record = ref _Found[_FoundCount++];
                 record.Key = ((long)first.Collider.WorldId << 32) | (uint)second.Collider.WorldId;
                 record.A = first.Collider;
                 record.B = second.Collider;
@@ -1057,10 +1057,10 @@ public sealed class CollisionWorld : IPhysicsStep
 
     private void MergePairs()
     {
-        int found = _FoundCount;
+        var found = _FoundCount;
         Grow(ref _FoundKeys, found);
         Grow(ref _FoundOrder, found);
-        for (int i = 0; i < found; i++)
+        for (var i = 0; i < found; i++)
         {
             _FoundKeys[i] = _Found[i].Key;
             _FoundOrder[i] = i;
@@ -1069,9 +1069,9 @@ public sealed class CollisionWorld : IPhysicsStep
         Array.Sort(_FoundKeys, _FoundOrder, 0, found);
         Grow(ref _Merged, found);
 
-        int previous = 0;
-        int current = 0;
-        int merged = 0;
+        var previous = 0;
+        var current = 0;
+        var merged = 0;
         while (previous < _PairCount || current < found)
         {
             if (current >= found || (previous < _PairCount && _Pairs[previous].Key < _FoundKeys[current]))
@@ -1080,7 +1080,7 @@ public sealed class CollisionWorld : IPhysicsStep
                 continue;
             }
 
-            ref PairRecord now = ref _Found[_FoundOrder[current]];
+            ref var now = ref _Found[_FoundOrder[current]];
             if (previous >= _PairCount || _FoundKeys[current] < _Pairs[previous].Key)
             {
                 QueueBegin(now);
@@ -1113,14 +1113,14 @@ public sealed class CollisionWorld : IPhysicsStep
 
     private void QueueBegin(in PairRecord pair)
     {
-        EventKind kind = pair.Trigger ? EventKind.TriggerEnter : EventKind.ContactBegin;
+        var kind = pair.Trigger ? EventKind.TriggerEnter : EventKind.ContactBegin;
         Queue(kind, pair.A, pair.B, pair.Geometry, pair.RelativeVelocity);
         Queue(kind, pair.B, pair.A, pair.Geometry.Flipped(), -pair.RelativeVelocity);
     }
 
     private void QueueEnd(in PairRecord pair)
     {
-        EventKind kind = pair.Trigger ? EventKind.TriggerExit : EventKind.ContactEnd;
+        var kind = pair.Trigger ? EventKind.TriggerExit : EventKind.ContactEnd;
         Queue(kind, pair.A, pair.B, pair.Geometry, pair.RelativeVelocity);
         Queue(kind, pair.B, pair.A, pair.Geometry.Flipped(), -pair.RelativeVelocity);
     }
@@ -1128,7 +1128,7 @@ public sealed class CollisionWorld : IPhysicsStep
     private void Queue(EventKind kind, Collider self, Collider other, in ContactGeometry geometry, Vector2 relativeVelocity)
     {
         Grow(ref _Events, _EventCount + 1);
-        ref PhysicsEvent e = ref _Events[_EventCount++];
+        ref var e = ref _Events[_EventCount++];
         e.Kind = kind;
         e.Self = self;
         e.Other = other;
@@ -1147,12 +1147,12 @@ public sealed class CollisionWorld : IPhysicsStep
         _Delivering = true;
         try
         {
-            for (int i = 0; i < _EventCount; i++)
+            for (var i = 0; i < _EventCount; i++)
             {
-                PhysicsEvent e = _Events[i];
-                SceneObject owner = e.Self.SceneObject;
+                var e = _Events[i];
+                var owner = e.Self.SceneObject;
                 DeliverTo(owner, e);
-                Rigidbody2D? body = e.Self.AttachedBody;
+                var body = e.Self.AttachedBody;
                 if (body != null && body.SceneObject != owner)
                 {
                     DeliverTo(body.SceneObject, e);
@@ -1169,11 +1169,11 @@ public sealed class CollisionWorld : IPhysicsStep
 
     private static void DeliverTo(SceneObject target, in PhysicsEvent e)
     {
-        IReadOnlyList<Behaviour> components = target.Components;
-        bool starting = e.Kind == EventKind.ContactBegin || e.Kind == EventKind.TriggerEnter;
-        for (int i = 0; i < components.Count; i++)
+        var components = target.Components;
+        var starting = e.Kind == EventKind.ContactBegin || e.Kind == EventKind.TriggerEnter;
+        for (var i = 0; i < components.Count; i++)
         {
-            Behaviour behaviour = components[i];
+            var behaviour = components[i];
             if (behaviour.IsDestroyed || !(starting ? behaviour.IsActiveAndEnabled : behaviour.Enabled))
             {
                 continue;

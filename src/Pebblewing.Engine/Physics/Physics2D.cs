@@ -26,7 +26,7 @@ public static class Physics2D
     {
         get
         {
-            EngineHost? host = EngineHost.Current;
+            var host = EngineHost.Current;
             if (_World == null || _Host != host)
             {
                 _World = new CollisionWorld();

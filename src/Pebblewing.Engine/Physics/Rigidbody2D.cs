@@ -146,12 +146,12 @@ public sealed class Rigidbody2D : Behaviour
     {
         get
         {
-            float inertia = _Mass / 6f;
-            Collider? collider = SceneObject.GetComponent<Collider>();
+            var inertia = _Mass / 6f;
+            var collider = SceneObject.GetComponent<Collider>();
             if (collider != null)
             {
-                WorldShape shape = collider.GetWorldShape();
-                Vector2 size = shape.HalfSize * 2f;
+                var shape = collider.GetWorldShape();
+                var size = shape.HalfSize * 2f;
                 inertia = collider.Shape == ColliderShape.Circle
                     ? _Mass * shape.Radius * shape.Radius * 0.5f
                     : _Mass * (size.X * size.X + size.Y * size.Y) / 12f;
@@ -235,7 +235,7 @@ public sealed class Rigidbody2D : Behaviour
             Transform.Position = _MoveTarget;
         }
 
-        Vector2 displacement = Vector2.Zero;
+        var displacement = Vector2.Zero;
         switch (_BodyType)
         {
             case BodyType.Dynamic:
@@ -316,7 +316,7 @@ public sealed class Rigidbody2D : Behaviour
     /// <summary>Takes away the part of the velocity that runs into a surface with this normal.</summary>
     internal void StopAgainst(Vector2 normal)
     {
-        float into = Vector2.Dot(_Velocity, normal);
+        var into = Vector2.Dot(_Velocity, normal);
         if (into < 0f)
         {
             _Velocity -= into * normal;

@@ -28,7 +28,7 @@ internal static class ShapeMath
                 return BoxBox(a, b, out normal);
             }
 
-            float s = CircleBox(b.Center, b.Radius, a, out Vector2 n);
+            var s = CircleBox(b.Center, b.Radius, a, out var n);
             normal = -n;
             return s;
         }
@@ -47,7 +47,7 @@ internal static class ShapeMath
     {
         if (s.Kind == ColliderShape.Box)
         {
-            Vector2 d = p - s.Center;
+            var d = p - s.Center;
             return MathF.Abs(d.X) <= s.HalfSize.X && MathF.Abs(d.Y) <= s.HalfSize.Y;
         }
 
@@ -65,17 +65,17 @@ internal static class ShapeMath
         g.Separation = separation;
         if (a.Kind == ColliderShape.Box && b.Kind == ColliderShape.Box)
         {
-            bool alongY = normal.Y != 0f;
-            float aMin = alongY ? a.Center.X - a.HalfSize.X : a.Center.Y - a.HalfSize.Y;
-            float aMax = alongY ? a.Center.X + a.HalfSize.X : a.Center.Y + a.HalfSize.Y;
-            float bMin = alongY ? b.Center.X - b.HalfSize.X : b.Center.Y - b.HalfSize.Y;
-            float bMax = alongY ? b.Center.X + b.HalfSize.X : b.Center.Y + b.HalfSize.Y;
-            float lo = MathF.Max(aMin, bMin);
-            float hi = MathF.Min(aMax, bMax);
-            float sign = alongY ? normal.Y : normal.X;
-            float aFace = alongY ? a.Center.Y - sign * a.HalfSize.Y : a.Center.X - sign * a.HalfSize.X;
-            float bFace = alongY ? b.Center.Y + sign * b.HalfSize.Y : b.Center.X + sign * b.HalfSize.X;
-            float mid = (aFace + bFace) * 0.5f;
+            var alongY = normal.Y != 0f;
+            var aMin = alongY ? a.Center.X - a.HalfSize.X : a.Center.Y - a.HalfSize.Y;
+            var aMax = alongY ? a.Center.X + a.HalfSize.X : a.Center.Y + a.HalfSize.Y;
+            var bMin = alongY ? b.Center.X - b.HalfSize.X : b.Center.Y - b.HalfSize.Y;
+            var bMax = alongY ? b.Center.X + b.HalfSize.X : b.Center.Y + b.HalfSize.Y;
+            var lo = MathF.Max(aMin, bMin);
+            var hi = MathF.Min(aMax, bMax);
+            var sign = alongY ? normal.Y : normal.X;
+            var aFace = alongY ? a.Center.Y - sign * a.HalfSize.Y : a.Center.X - sign * a.HalfSize.X;
+            var bFace = alongY ? b.Center.Y + sign * b.HalfSize.Y : b.Center.X + sign * b.HalfSize.X;
+            var mid = (aFace + bFace) * 0.5f;
             if (hi >= lo)
             {
                 g.PointCount = 2;
@@ -85,7 +85,7 @@ internal static class ShapeMath
             else
             {
                 // Corner to corner: one point in the middle of the gap.
-                float c = (lo + hi) * 0.5f;
+                var c = (lo + hi) * 0.5f;
                 g.PointCount = 1;
                 g.Point0 = alongY ? new Vector2(c, mid) : new Vector2(mid, c);
                 g.Point1 = g.Point0;
@@ -97,12 +97,12 @@ internal static class ShapeMath
         Vector2 point;
         if (a.Kind == ColliderShape.Circle)
         {
-            Vector2 onA = a.Center - normal * a.Radius;
+            var onA = a.Center - normal * a.Radius;
             point = onA - normal * (separation * 0.5f);
         }
         else
         {
-            Vector2 onB = b.Center + normal * b.Radius;
+            var onB = b.Center + normal * b.Radius;
             point = onB + normal * (separation * 0.5f);
         }
 
@@ -119,7 +119,7 @@ internal static class ShapeMath
     public static bool Sweep(in WorldShape mover, Vector2 direction, float maxDistance, in WorldShape target,
         out float distance, out Vector2 normal, out Vector2 point)
     {
-        float separation = Separation(mover, target, out Vector2 n);
+        var separation = Separation(mover, target, out var n);
         if (separation <= TouchEpsilon)
         {
             if (separation < -TouchEpsilon || Vector2.Dot(direction, n) < -1e-6f)
@@ -149,7 +149,7 @@ internal static class ShapeMath
         else if (mover.Kind == ColliderShape.Box)
         {
             // A box moving into a circle is the circle moving the other way into the box.
-            hit = RayRoundedBox(target.Center, -direction, mover.Center, mover.HalfSize, target.Radius, out t, out Vector2 outward);
+            hit = RayRoundedBox(target.Center, -direction, mover.Center, mover.HalfSize, target.Radius, out t, out var outward);
             n = -outward;
         }
         else
@@ -208,15 +208,15 @@ internal static class ShapeMath
 
     private static Vector2 MidPoint(in WorldShape a, in WorldShape b, float separation, Vector2 normal)
     {
-        BuildContact(a, b, separation, normal, out ContactGeometry g);
+        BuildContact(a, b, separation, normal, out var g);
         return g.PointCount == 2 ? (g.Point0 + g.Point1) * 0.5f : g.Point0;
     }
 
     private static float BoxBox(in WorldShape a, in WorldShape b, out Vector2 normal)
     {
-        Vector2 d = a.Center - b.Center;
-        float sx = MathF.Abs(d.X) - (a.HalfSize.X + b.HalfSize.X);
-        float sy = MathF.Abs(d.Y) - (a.HalfSize.Y + b.HalfSize.Y);
+        var d = a.Center - b.Center;
+        var sx = MathF.Abs(d.X) - (a.HalfSize.X + b.HalfSize.X);
+        var sy = MathF.Abs(d.Y) - (a.HalfSize.Y + b.HalfSize.Y);
         normal = sy >= sx ? new Vector2(0f, d.Y >= 0f ? 1f : -1f) : new Vector2(d.X >= 0f ? 1f : -1f, 0f);
         if (sx > 0f && sy > 0f)
         {
@@ -229,12 +229,12 @@ internal static class ShapeMath
     /// <summary>Separation of a circle from a box, normal from the box towards the circle.</summary>
     private static float CircleBox(Vector2 center, float radius, in WorldShape box, out Vector2 normal)
     {
-        Vector2 local = center - box.Center;
-        Vector2 h = box.HalfSize;
+        var local = center - box.Center;
+        var h = box.HalfSize;
         if (MathF.Abs(local.X) <= h.X && MathF.Abs(local.Y) <= h.Y)
         {
-            float dx = h.X - MathF.Abs(local.X);
-            float dy = h.Y - MathF.Abs(local.Y);
+            var dx = h.X - MathF.Abs(local.X);
+            var dy = h.Y - MathF.Abs(local.Y);
             if (dy <= dx)
             {
                 normal = new Vector2(0f, local.Y >= 0f ? 1f : -1f);
@@ -245,17 +245,17 @@ internal static class ShapeMath
             return -(dx + radius);
         }
 
-        Vector2 closest = Vector2.Clamp(local, -h, h);
-        Vector2 diff = local - closest;
-        float length = diff.Length();
+        var closest = Vector2.Clamp(local, -h, h);
+        var diff = local - closest;
+        var length = diff.Length();
         normal = diff / length;
         return length - radius;
     }
 
     private static float CircleCircle(Vector2 ca, float ra, Vector2 cb, float rb, out Vector2 normal)
     {
-        Vector2 d = ca - cb;
-        float length = d.Length();
+        var d = ca - cb;
+        var length = d.Length();
         normal = length > 1e-9f ? d / length : Vector2.UnitY;
         return length - ra - rb;
     }
@@ -266,8 +266,8 @@ internal static class ShapeMath
     /// </summary>
     private static bool RayBox(Vector2 origin, Vector2 direction, Vector2 center, Vector2 half, out float t, out Vector2 normal)
     {
-        float tMin = float.NegativeInfinity;
-        float tMax = float.PositiveInfinity;
+        var tMin = float.NegativeInfinity;
+        var tMax = float.PositiveInfinity;
         normal = default;
 
         if (MathF.Abs(direction.X) < ParallelEpsilon)
@@ -280,9 +280,9 @@ internal static class ShapeMath
         }
         else
         {
-            float inv = 1f / direction.X;
-            float t1 = (center.X - half.X - origin.X) * inv;
-            float t2 = (center.X + half.X - origin.X) * inv;
+            var inv = 1f / direction.X;
+            var t1 = (center.X - half.X - origin.X) * inv;
+            var t2 = (center.X + half.X - origin.X) * inv;
             tMin = MathF.Min(t1, t2);
             tMax = MathF.Max(t1, t2);
             normal = new Vector2(direction.X > 0f ? -1f : 1f, 0f);
@@ -298,10 +298,10 @@ internal static class ShapeMath
         }
         else
         {
-            float inv = 1f / direction.Y;
-            float t1 = (center.Y - half.Y - origin.Y) * inv;
-            float t2 = (center.Y + half.Y - origin.Y) * inv;
-            float near = MathF.Min(t1, t2);
+            var inv = 1f / direction.Y;
+            var t1 = (center.Y - half.Y - origin.Y) * inv;
+            var t2 = (center.Y + half.Y - origin.Y) * inv;
+            var near = MathF.Min(t1, t2);
             if (near > tMin)
             {
                 tMin = near;
@@ -327,11 +327,11 @@ internal static class ShapeMath
             return false;
         }
 
-        Vector2 p = origin + direction * MathF.Max(t, 0f) - center;
+        var p = origin + direction * MathF.Max(t, 0f) - center;
         if (MathF.Abs(p.X) > half.X && MathF.Abs(p.Y) > half.Y)
         {
             // Entered in a corner square: the rounded corner decides.
-            Vector2 corner = center + new Vector2(MathF.CopySign(half.X, p.X), MathF.CopySign(half.Y, p.Y));
+            var corner = center + new Vector2(MathF.CopySign(half.X, p.X), MathF.CopySign(half.Y, p.Y));
             if (!RayCircle(origin, direction, corner, radius, out t))
             {
                 return false;
@@ -345,16 +345,16 @@ internal static class ShapeMath
 
     private static bool RayCircle(Vector2 origin, Vector2 direction, Vector2 center, float radius, out float t)
     {
-        Vector2 m = origin - center;
-        float b = Vector2.Dot(m, direction);
-        float c = Vector2.Dot(m, m) - radius * radius;
+        var m = origin - center;
+        var b = Vector2.Dot(m, direction);
+        var c = Vector2.Dot(m, m) - radius * radius;
         t = 0f;
         if (c > 0f && b > 0f)
         {
             return false;
         }
 
-        float disc = b * b - c;
+        var disc = b * b - c;
         if (disc <= 0f)
         {
             return false;
@@ -366,7 +366,7 @@ internal static class ShapeMath
 
     private static Vector2 SafeNormalize(Vector2 v)
     {
-        float length = v.Length();
+        var length = v.Length();
         return length > 1e-9f ? v / length : Vector2.UnitY;
     }
 }

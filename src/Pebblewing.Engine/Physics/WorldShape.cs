@@ -37,7 +37,7 @@ internal readonly struct WorldShape
 
     public static WorldShape Circle(Vector2 center, float radius)
     {
-        float r = MathF.Abs(radius);
+        var r = MathF.Abs(radius);
         return new WorldShape(ColliderShape.Circle, center, new Vector2(r, r));
     }
 
@@ -55,7 +55,7 @@ internal struct ContactGeometry
 
     public readonly ContactGeometry Flipped()
     {
-        ContactGeometry g = this;
+        var g = this;
         g.Normal = -Normal;
         return g;
     }

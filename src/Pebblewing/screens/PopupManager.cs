@@ -12,7 +12,10 @@ public static class PopupManager
     public static void Init()
     {
         if (IsInitialised)
+        {
             return;
+        }
+
         IsInitialised = true;
     }
 

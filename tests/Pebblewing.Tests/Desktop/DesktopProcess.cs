@@ -17,7 +17,10 @@ internal static class DesktopProcess
         {
             var dir = new DirectoryInfo(AppContext.BaseDirectory);
             while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pebblewing.slnx")))
+            {
                 dir = dir.Parent;
+            }
+
             return dir?.FullName ?? throw new InvalidOperationException("Pebblewing.slnx not found above " + AppContext.BaseDirectory);
         }
     }
@@ -54,7 +57,9 @@ internal static class DesktopProcess
         {
             var candidate = Path.Combine(dir, program);
             if (File.Exists(candidate))
+            {
                 return candidate;
+            }
         }
         return null;
     }
@@ -92,15 +97,22 @@ internal static class DesktopProcess
         }
         start.ArgumentList.Add(ExecutablePath);
         foreach (var arg in args)
+        {
             start.ArgumentList.Add(arg);
+        }
+
         if (environment != null)
         {
             foreach (var (key, value) in environment)
             {
                 if (value == null)
+                {
                     start.Environment.Remove(key);
+                }
                 else
+                {
                     start.Environment[key] = value;
+                }
             }
         }
 

@@ -37,7 +37,9 @@ internal sealed class PngImage
     {
         ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
         if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(signature))
+        {
             throw new InvalidDataException("not a PNG file");
+        }
 
         int width = 0, height = 0, bitDepth = 0, colorType = 0, interlace = 0;
         byte[]? palette = null;
@@ -49,7 +51,10 @@ internal sealed class PngImage
             var length = (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(pos));
             var type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
             if (length < 0 || pos + 12 + length > file.Length)
+            {
                 throw new InvalidDataException($"chunk {type} runs past the end of the file");
+            }
+
             var data = file.AsSpan(pos + 8, length);
             switch (type)
             {
@@ -72,12 +77,20 @@ internal sealed class PngImage
             }
             pos += 12 + length;
             if (type == "IEND")
+            {
                 break;
+            }
         }
         if (width <= 0 || height <= 0)
+        {
             throw new InvalidDataException("PNG has no image header");
+        }
+
         if (bitDepth != 8 || interlace != 0)
+        {
             throw new InvalidDataException($"unsupported PNG: bit depth {bitDepth}, interlace {interlace}");
+        }
+
         var channels = colorType switch
         {
             0 => 1,
@@ -97,7 +110,10 @@ internal sealed class PngImage
         {
             var n = zlib.Read(raw, read, raw.Length - read);
             if (n == 0)
+            {
                 throw new InvalidDataException("PNG image data ends early");
+            }
+
             read += n;
         }
 
@@ -110,9 +126,9 @@ internal sealed class PngImage
             var prev = y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : Span<byte>.Empty;
             for (var x = 0; x < stride; x++)
             {
-                int a = x >= channels ? dst[x - channels] : 0;
-                int b = y > 0 ? prev[x] : 0;
-                int c = x >= channels && y > 0 ? prev[x - channels] : 0;
+                var a = x >= channels ? dst[x - channels] : 0;
+                var b = y > 0 ? prev[x] : 0;
+                var c = x >= channels && y > 0 ? prev[x - channels] : 0;
                 var predictor = filter switch
                 {
                     0 => 0,
@@ -146,7 +162,10 @@ internal sealed class PngImage
                 case 3:
                     var index = pixels[p];
                     if (palette == null || (index * 3) + 2 >= palette.Length)
+                    {
                         throw new InvalidDataException("PNG palette index out of range");
+                    }
+
                     rgba[o] = palette[index * 3];
                     rgba[o + 1] = palette[(index * 3) + 1];
                     rgba[o + 2] = palette[(index * 3) + 2];
@@ -171,7 +190,10 @@ internal sealed class PngImage
         var pb = Math.Abs(p - b);
         var pc = Math.Abs(p - c);
         if (pa <= pb && pa <= pc)
+        {
             return a;
+        }
+
         return pb <= pc ? b : c;
     }
 }

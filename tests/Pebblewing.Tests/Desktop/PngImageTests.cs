@@ -52,9 +52,9 @@ public sealed class PngImageTests
             for (var x = 0; x < stride; x++)
             {
                 int cur = pixels[(y * stride) + x];
-                int a = x >= channels ? pixels[(y * stride) + x - channels] : 0;
-                int b = y > 0 ? pixels[((y - 1) * stride) + x] : 0;
-                int c = x >= channels && y > 0 ? pixels[((y - 1) * stride) + x - channels] : 0;
+                var a = x >= channels ? pixels[(y * stride) + x - channels] : 0;
+                var b = y > 0 ? pixels[((y - 1) * stride) + x] : 0;
+                var c = x >= channels && y > 0 ? pixels[((y - 1) * stride) + x - channels] : 0;
                 var predictor = filter switch
                 {
                     1 => a,
@@ -68,7 +68,9 @@ public sealed class PngImageTests
         }
         using var compressed = new MemoryStream();
         using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
+        {
             z.Write(raw);
+        }
 
         using var file = new MemoryStream();
         file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -104,7 +106,10 @@ public sealed class PngImageTests
         var pb = Math.Abs(p - b);
         var pc = Math.Abs(p - c);
         if (pa <= pb && pa <= pc)
+        {
             return a;
+        }
+
         return pb <= pc ? b : c;
     }
 }

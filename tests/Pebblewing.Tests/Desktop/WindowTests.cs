@@ -68,7 +68,9 @@ public sealed class WindowTests : IDisposable
 
         // Sky along the top, clear of the clouds.
         foreach (var x in new[] { 0.1f, 0.5f, 0.9f })
+        {
             AssertColour(image, box, new Vector2(x * Program.LogicalWidth, 24f), GameArt.SkyColor, "sky");
+        }
 
         // Where the game drew the ground and the bird at that frame: the same boot and script played in this
         // process (the run's own window test checks the run; this one checks the window shows the scene at all).
@@ -161,7 +163,10 @@ public sealed class WindowTests : IDisposable
     {
         var script = Path.Combine(_Temp, "input.txt");
         if (text != null)
+        {
             File.WriteAllText(script, text);
+        }
+
         var result = DesktopProcess.Run(["--headless", "--frames", "10", "--script", script, "--data-dir", Path.Combine(_Temp, "data")]);
         Assert.True(result.ExitCode == Program.ExitBadOptions, result.ToString());
         Assert.Contains(expected, result.StdErr, StringComparison.Ordinal);

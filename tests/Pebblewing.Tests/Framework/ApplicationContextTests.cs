@@ -24,7 +24,10 @@ public sealed class ApplicationContextTests
         {
             _Journal.Add("init " + _Name);
             if (ThrowOnInit)
+            {
                 throw new InvalidOperationException("init failed");
+            }
+
             return this;
         }
 

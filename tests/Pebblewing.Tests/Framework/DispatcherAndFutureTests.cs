@@ -22,7 +22,9 @@ public sealed class DispatcherAndFutureTests
         {
             var context = new SceneObject("GameContext", scene).AddComponent<GameContext>();
             if (ticker != null)
+            {
                 context.Features = new FeatureList { Features = new FeatureArray { ticker } };
+            }
         });
         harness.Boot("Context");
         harness.Step();
@@ -243,7 +245,10 @@ public sealed class DispatcherAndFutureTests
         protected internal override void Update()
         {
             if (CalledAtFrame >= 0)
+            {
                 return;
+            }
+
             CalledAtFrame = GameTime.FrameCount;
             GlobalDispatcher.InvokeAfterEndOfFrame(() => Journal.Add("action at " + GameTime.FrameCount));
         }
@@ -251,7 +256,9 @@ public sealed class DispatcherAndFutureTests
         protected internal override void LateUpdate()
         {
             if (CalledAtFrame == GameTime.FrameCount)
+            {
                 Journal.Add("late update at " + GameTime.FrameCount);
+            }
         }
     }
 
@@ -297,9 +304,13 @@ public sealed class DispatcherAndFutureTests
         future.OnError(_ => calls.Add("error"));
 
         if (succeed)
+        {
             future.Assign(4);
+        }
         else
+        {
             future.Fail(new Exception("no"));
+        }
 
         Assert.Equal(new[] { "first", succeed ? "success" : "error" }, calls);
         Assert.Contains(harness.Errors, e => e.Contains("callback broke", StringComparison.Ordinal));
@@ -316,7 +327,10 @@ public sealed class DispatcherAndFutureTests
     {
         var payload = new Payload();
         for (var i = 0; i < 64; i++)
+        {
             payload[i] = value;
+        }
+
         return payload;
     }
 
@@ -328,7 +342,10 @@ public sealed class DispatcherAndFutureTests
         var failure = new Exception("lost");
         var futures = new Future<Payload>[Rounds];
         for (var i = 0; i < Rounds; i++)
+        {
             futures[i] = new Future<Payload>();
+        }
+
         var assigned = new bool[Rounds];
         var failed = new bool[Rounds];
         var ready = 0;
@@ -342,7 +359,10 @@ public sealed class DispatcherAndFutureTests
                 Interlocked.Increment(ref ready);
                 var spin = new SpinWait();
                 while (Volatile.Read(ref go) < round)
+                {
                     spin.SpinOnce(sleep1Threshold: -1);
+                }
+
                 try
                 {
                     if (assign)
@@ -364,16 +384,24 @@ public sealed class DispatcherAndFutureTests
 
         var workers = new[] { new Thread(() => Work(true)), new Thread(() => Work(false)) };
         foreach (var worker in workers)
+        {
             worker.Start();
+        }
+
         for (var round = 0; round < Rounds; round++)
         {
             var spin = new SpinWait();
             while (Volatile.Read(ref ready) < 2 * (round + 1))
+            {
                 spin.SpinOnce(sleep1Threshold: -1);
+            }
+
             Volatile.Write(ref go, round);
         }
         foreach (var worker in workers)
+        {
             worker.Join();
+        }
 
         for (var round = 0; round < Rounds; round++)
         {
@@ -384,7 +412,9 @@ public sealed class DispatcherAndFutureTests
             Assert.Equal(assigned[round] ? null : failure, future.Error);
             var value = future.Value;
             for (var i = 0; i < 64; i++)
+            {
                 Assert.Equal(expected, value[i]);
+            }
         }
         harness.Step(); // the flushes the workers queued
     }

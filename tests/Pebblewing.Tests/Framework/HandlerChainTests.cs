@@ -31,7 +31,10 @@ public sealed class HandlerChainTests
         {
             _Journal.Add("start " + Name);
             while (!Release)
+            {
                 yield return null;
+            }
+
             _Journal.Add("finish " + Name);
             Finish();
         }

@@ -15,7 +15,9 @@ public sealed class LoadingSceneTests
         public IEnumerator InitialiseComponent()
         {
             while (!Open)
+            {
                 yield return null;
+            }
         }
     }
 
@@ -55,7 +57,9 @@ public sealed class LoadingSceneTests
             var manager = new SceneObject("GameManager", scene);
             manager.AddComponent<PebblewingGameManagerComponent>();
             if (withGate)
+            {
                 new SceneObject("Gate", manager).AddComponent<Gate>();
+            }
 
             var canvas = new SceneObject("LoadingCanvas", scene);
             var screen = canvas.AddComponent<LoadingVisualiserCanvasComponent>();
@@ -68,7 +72,9 @@ public sealed class LoadingSceneTests
             driver.LoadSceneOnStart = driverStartsLoad;
             driver.LoadingCanvas = screen;
             if (withChooser)
+            {
                 driverObject.AddComponent<InitialSceneLoadManager>().LoadingComponent = driver;
+            }
         });
     }
 
@@ -84,7 +90,9 @@ public sealed class LoadingSceneTests
         Scenes.SceneLoaded += s =>
         {
             if (s.Name == "Target" || s.Name == "GameScene")
+            {
                 loadedAt.Add(GameTime.FrameCount);
+            }
         };
         return (harness, loadedAt);
     }
@@ -217,7 +225,10 @@ public sealed class LoadingSceneTests
     {
         ctx.ReportProgress(1f);
         for (var i = 0; i < 5; i++)
+        {
             yield return null;
+        }
+
         throw new InvalidOperationException("builder broke late");
     }
 

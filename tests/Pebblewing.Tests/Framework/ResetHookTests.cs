@@ -46,7 +46,10 @@ public sealed class ResetHookTests
         GameHarness.RegisterScene("InteriorScene", scene => new SceneObject("Interior", scene));
         harness.Boot("Boot");
         if (startRegistry)
+        {
             StartRegistry();
+        }
+
         return harness;
     }
 

@@ -20,7 +20,10 @@ public sealed class StartupTests
         {
             Started.Add(Label);
             for (var i = 0; i < Frames; i++)
+            {
                 yield return null;
+            }
+
             EndedAtFrame.Add(GameTime.FrameCount);
         }
     }
@@ -50,7 +53,10 @@ public sealed class StartupTests
         public IEnumerator InitialiseComponent()
         {
             if (Mode == "call")
+            {
                 throw new InvalidOperationException("broken call");
+            }
+
             return Outer();
         }
 
@@ -310,12 +316,17 @@ public sealed class StartupTests
         GameHarness.RegisterScene("Startup", scene =>
         {
             if (contextFirst)
+            {
                 new SceneObject("GameContext", scene).AddComponent<GameContext>();
+            }
+
             var manager = new SceneObject("GameManager", scene);
             manager.AddComponent<PebblewingGameManagerComponent>();
             new SceneObject("Probe", manager).AddComponent<ContextProbe>();
             if (!contextFirst)
+            {
                 new SceneObject("GameContext", scene).AddComponent<GameContext>();
+            }
         });
         harness.Boot("Startup");
 

@@ -32,7 +32,9 @@ public sealed class GameHarness : IDisposable
         });
         EngineLog.MessageReceived += OnLogMessage;
         if (install)
+        {
             PebblewingGame.Install();
+        }
     }
 
     /// <summary>Creates a harness for the real game and boots its first scene.</summary>
@@ -62,7 +64,9 @@ public sealed class GameHarness : IDisposable
         get
         {
             lock (_LogLock)
+            {
                 return _Log.ToArray();
+            }
         }
     }
 
@@ -75,7 +79,9 @@ public sealed class GameHarness : IDisposable
             foreach (var (level, message) in LogLines)
             {
                 if (level == LogLevel.Error)
+                {
                     errors.Add(message);
+                }
             }
             return errors;
         }
@@ -110,7 +116,9 @@ public sealed class GameHarness : IDisposable
         try
         {
             if (Directory.Exists(DataPath))
+            {
                 Directory.Delete(DataPath, recursive: true);
+            }
         }
         catch (IOException)
         {
@@ -130,7 +138,9 @@ public sealed class GameHarness : IDisposable
     private void OnLogMessage(LogLevel level, string message)
     {
         lock (_LogLock)
+        {
             _Log.Add((level, message));
+        }
     }
 
     private static IEnumerator BuildInOneStep(SceneBuildContext ctx, Action<Scene> build)

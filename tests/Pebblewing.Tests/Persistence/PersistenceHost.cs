@@ -65,9 +65,15 @@ public sealed class PersistenceHost : IDisposable
         {
             GlobalDispatcher.RunQueue();
             if (condition())
+            {
                 return true;
+            }
+
             if (Environment.TickCount64 > deadline)
+            {
                 return false;
+            }
+
             Thread.Sleep(1);
         }
     }

@@ -29,7 +29,9 @@ public sealed class PersistenceLifecycleTests
         PersistenceManagerComponent.WriteStarting = (path, _) =>
         {
             if (path == host.MainPath && Interlocked.Increment(ref mainWrites) == 1)
+            {
                 hold.Wait(TimeSpan.FromSeconds(10));
+            }
         };
         LocalUser.CoinCount = 100;
         LocalUser.ApplyChanges();
@@ -98,7 +100,10 @@ public sealed class PersistenceLifecycleTests
             var now = Interlocked.Increment(ref active);
             InterlockedMax(ref mostActive, now);
             if (path == host.MainPath && Interlocked.Increment(ref mainWrites) == 1)
+            {
                 hold.Wait(TimeSpan.FromSeconds(20));
+            }
+
             Interlocked.Decrement(ref active);
         };
         LocalUser.CoinCount = 200;
@@ -134,7 +139,9 @@ public sealed class PersistenceLifecycleTests
         PersistenceManagerComponent.WriteStarting = (path, _) =>
         {
             if (path.EndsWith("Tracker", StringComparison.Ordinal) && Interlocked.Increment(ref held) == 1)
+            {
                 hold.Wait(TimeSpan.FromSeconds(20));
+            }
         };
         PersistenceManager.Save("Tracker", new DailyLoginTracker { LoginCount = 1 });
         PersistenceManager.Save("Other", new DailyLoginTracker { LoginCount = 2 });
@@ -187,7 +194,10 @@ public sealed class PersistenceLifecycleTests
         Directory.CreateDirectory(host.SaveFolder);
         File.WriteAllText(host.MainPath, SaveText.Encode(new SaveFile { CoinCount = 900 }));
         using (new FileStream(host.MainPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
             Assert.Equal(SaveLoadSource.NewRecordAfterDamage, host.StartPersistence().LastLoadResult!.Source);
+        }
+
         host.LoadGameScene();
         LocalUser.CoinCount = 1;
         LocalUser.ApplyChanges();

@@ -51,7 +51,9 @@ public sealed class PersistenceManagerTests
         {
             writes.Enqueue((path, text));
             if (path == host.MainPath && writes.Count(w => w.Path == host.MainPath) == 1)
+            {
                 hold.Wait(TimeSpan.FromSeconds(10));
+            }
         };
 
         LocalUser.CoinCount = 100;
@@ -90,7 +92,9 @@ public sealed class PersistenceManagerTests
         PersistenceManagerComponent.WriteStarting = (path, _) =>
         {
             if (path.EndsWith("Tracker", StringComparison.Ordinal) && Interlocked.Increment(ref started) == 1)
+            {
                 hold.Wait(TimeSpan.FromSeconds(10));
+            }
         };
         PersistenceManager.Save("Tracker", new DailyLoginTracker { LoginCount = 1 });
         Assert.True(host.PumpUntil(() => Volatile.Read(ref started) == 1));

@@ -35,7 +35,10 @@ public sealed class PreferencesAndVersionTests
         PrefsUtil.SaveStringList(items, "list");
         Assert.Equal(stored, Prefs.GetString("list"));
         for (var round = 0; round < 3; round++)
+        {
             PrefsUtil.SaveStringList(PrefsUtil.LoadListFromString("list"), "list");
+        }
+
         Assert.Equal(items, PrefsUtil.LoadListFromString("list"));
         Assert.Empty(PrefsUtil.LoadListFromString("never-set"));
     }

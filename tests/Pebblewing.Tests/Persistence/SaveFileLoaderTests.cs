@@ -15,7 +15,9 @@ public sealed class SaveFileLoaderTests : IDisposable
     {
         var root = Path.GetDirectoryName(_Folder)!;
         if (Directory.Exists(root))
+        {
             Directory.Delete(root, recursive: true);
+        }
     }
 
     public static TheoryData<string, string?, string?, SaveLoadSource, int> Cases()
@@ -45,9 +47,15 @@ public sealed class SaveFileLoaderTests : IDisposable
     {
         Directory.CreateDirectory(_Folder);
         if (mainText != null)
+        {
             File.WriteAllText(MainPath, mainText);
+        }
+
         if (backupText != null)
+        {
             File.WriteAllText(BackupPath, backupText);
+        }
+
         var reports = new List<string>();
         ErrorReport.Reported += reports.Add;
         try
@@ -69,9 +77,14 @@ public sealed class SaveFileLoaderTests : IDisposable
             }
             // A file that could not be used is kept aside, never deleted.
             if (expected != SaveLoadSource.MainFile && mainText != null)
+            {
                 Assert.Equal(mainText, File.ReadAllText(MainPath + SaveFileLoader.DamagedSuffix));
+            }
+
             if (expected == SaveLoadSource.NewRecordAfterDamage && backupText != null)
+            {
                 Assert.Equal(backupText, File.ReadAllText(BackupPath + SaveFileLoader.DamagedSuffix));
+            }
         }
         finally
         {
@@ -145,7 +158,9 @@ public sealed class SaveFileLoaderTests : IDisposable
         {
             var decoded = SaveFileLoader.Decode(Flip(stored, i));
             if (decoded == null)
+            {
                 continue;
+            }
             // Only a change that leaves the record's own text alone (the check member, unused Base64 bits) may load.
             Assert.True(original == SaveJson.Serialize(decoded), $"a change at {i} of {stored.Length} loaded a different record");
             accepted++;
@@ -186,7 +201,10 @@ public sealed class SaveFileLoaderTests : IDisposable
         var stored = SaveText.Encode(new SaveFile { CoinCount = 11 });
         var bytes = Convert.FromBase64String(stored);
         for (var i = 0; i < bytes.Length; i++)
+        {
             bytes[i] ^= XorEncryption.KeyByte;
+        }
+
         using var document = System.Text.Json.JsonDocument.Parse(System.Text.Encoding.UTF8.GetString(bytes));
         Assert.Equal(11, document.RootElement.GetProperty("CoinCount").GetInt32());
         Assert.Equal(16, document.RootElement.GetProperty(SaveText.CheckMemberName).GetString()!.Length);
@@ -238,7 +256,9 @@ public sealed class SaveFileLoaderTests : IDisposable
         SaveFileLoader.ReadRetrying = (path, _) =>
         {
             if (path == MainPath && ++retries == 2)
+            {
                 hold.Dispose();
+            }
         };
         try
         {
@@ -263,7 +283,9 @@ public sealed class SaveFileLoaderTests : IDisposable
         File.WriteAllText(BackupPath, Stored(9));
         SaveLoadResult result;
         using (new FileStream(MainPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
             result = SaveFileLoader.Load(MainPath, BackupPath, hashMatchingEnabled: false);
+        }
 
         Assert.Equal(SaveLoadSource.Backup, result.Source);
         Assert.Equal(9, result.Record.CoinCount);
@@ -281,7 +303,9 @@ public sealed class SaveFileLoaderTests : IDisposable
         File.WriteAllText(MainPath, mainText);
         SaveLoadResult result;
         using (new FileStream(MainPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
             result = SaveFileLoader.Load(MainPath, BackupPath, hashMatchingEnabled: false);
+        }
 
         Assert.Equal(SaveLoadSource.NewRecordAfterDamage, result.Source);
         Assert.Equal([MainPath], result.ProtectedPaths);
@@ -316,7 +340,9 @@ public sealed class SaveFileLoaderTests : IDisposable
     internal static void OccupyEveryAsideName(string path)
     {
         for (var i = 0; i < SaveFileLoader.MaxKeptCopies; i++)
+        {
             Directory.CreateDirectory(i == 0 ? path + SaveFileLoader.DamagedSuffix : path + SaveFileLoader.DamagedSuffix + "." + i);
+        }
     }
 
     /// <summary>The stored text with the character at <paramref name="index"/> replaced by another Base64 character.</summary>

@@ -62,7 +62,10 @@ public sealed class SaveRecordTests
         // By hand: Base64 -> exclusive-or with the key byte -> UTF-8 -> JSON.
         var bytes = Convert.FromBase64String(stored);
         for (var i = 0; i < bytes.Length; i++)
+        {
             bytes[i] ^= XorEncryption.KeyByte;
+        }
+
         using var document = JsonDocument.Parse(Encoding.UTF8.GetString(bytes));
         Assert.Equal(1234, document.RootElement.GetProperty("CoinCount").GetInt32());
         Assert.Equal("Zoë \"Egg\" Layer", document.RootElement.GetProperty("PlayerData").GetProperty("_PlayerName").GetString());

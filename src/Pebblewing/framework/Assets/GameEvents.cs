@@ -21,13 +21,17 @@ public sealed class GameEvent
     public void Register(IGameEventListener? listener)
     {
         if (listener != null)
+        {
             _Listeners.Add(listener);
+        }
     }
 
     public void Unregister(IGameEventListener? listener)
     {
         if (listener != null)
+        {
             _Listeners.Remove(listener);
+        }
     }
 
     public void Raise(object? data = null)
@@ -36,7 +40,10 @@ public sealed class GameEvent
         {
             // The list is read anew at every step: a listener that removed itself (or others) shortens it.
             if (i >= _Listeners.Count)
+            {
                 continue;
+            }
+
             _Listeners[i].OnEventRaised(data);
         }
     }
@@ -64,7 +71,9 @@ public sealed class GameEventInfo : IGameEventListener
     public void OnEventRaised(object? data)
     {
         for (var i = 0; i < Response.Count; i++)
+        {
             Response[i](data);
+        }
     }
 }
 
@@ -79,7 +88,10 @@ public sealed class GameEventListener : TamarackBehaviour
         foreach (var entry in GameEvents)
         {
             if (entry == null)
+            {
                 continue;
+            }
+
             entry.OwnerObject = SceneObject;
             entry.Register();
         }
@@ -88,6 +100,8 @@ public sealed class GameEventListener : TamarackBehaviour
     protected override void OnDisable()
     {
         foreach (var entry in GameEvents)
+        {
             entry?.Unregister();
+        }
     }
 }

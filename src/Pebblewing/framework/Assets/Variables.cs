@@ -35,7 +35,10 @@ public sealed class ObjectVariable : Variable<object?>
     public override string ToString()
     {
         if (Value == null)
+        {
             return "{}";
+        }
+
         try
         {
             return JsonSerializer.Serialize(Value, Value.GetType());
@@ -67,7 +70,9 @@ public abstract class VariableReference<T, TVariable> where TVariable : Variable
         {
             ConstantValue = value;
             if (Variable != null)
+            {
                 Variable.Value = value;
+            }
         }
     }
 

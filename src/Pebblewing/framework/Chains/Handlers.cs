@@ -52,11 +52,18 @@ public abstract class BaseHandler : IHandler
         _Finished = null;
         finished?.Invoke(this);
         if (_NextHandler == null)
+        {
             return;
+        }
+
         if (_Context != null)
+        {
             _Context.StartRoutine(_NextHandler.Handle());
+        }
         else
+        {
             DriveDirectly(_NextHandler.Handle());
+        }
     }
 
     /// <summary>
@@ -66,9 +73,13 @@ public abstract class BaseHandler : IHandler
     private static void DriveDirectly(IEnumerator routine)
     {
         if (GameContext.Instance is { IsDestroyed: false })
+        {
             GameContext.StaticStartRoutine(routine);
+        }
         else
+        {
             routine.MoveNext();
+        }
     }
 }
 
@@ -101,12 +112,17 @@ public static class HandlerUtility
     {
         ArgumentNullException.ThrowIfNull(context);
         if (handlers == null || handlers.Count == 0)
+        {
             return;
+        }
+
         for (var i = 0; i < handlers.Count; i++)
         {
             handlers[i].Init(context);
             if (i + 1 < handlers.Count)
+            {
                 handlers[i].SetNext(handlers[i + 1]);
+            }
         }
         context.StartRoutine(handlers[0].Handle());
     }

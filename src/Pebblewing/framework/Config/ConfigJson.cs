@@ -115,10 +115,16 @@ public static class ConfigJson
         {
             var field = type.GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
             if (field == null || field.IsInitOnly || field.IsLiteral)
+            {
                 continue;
+            }
+
             var value = member.Value;
             if (value.ValueKind == JsonValueKind.Null)
+            {
                 continue;
+            }
+
             var current = field.GetValue(target);
             if (IsNestedRecord(field.FieldType) && value.ValueKind == JsonValueKind.Object && current != null)
             {
@@ -129,9 +135,15 @@ public static class ConfigJson
             {
                 var parsed = JsonSerializer.Deserialize(value, field.FieldType, Options);
                 if (parsed == null && field.FieldType.IsClass)
+                {
                     continue;
+                }
+
                 if (parsed is System.Collections.IList list)
+                {
                     RemoveNullRows(list);
+                }
+
                 field.SetValue(target, parsed);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
@@ -146,7 +158,9 @@ public static class ConfigJson
         for (var i = list.Count - 1; i >= 0; i--)
         {
             if (list[i] == null)
+            {
                 list.RemoveAt(i);
+            }
         }
     }
 

@@ -19,7 +19,10 @@ public sealed class ConfigManagerComponent : TamarackBehaviour, IGameManagerInit
     public void OnFlightsSuccess(object? asset)
     {
         if (asset is not ObjectVariable { Value: IDictionary<string, object?> reply })
+        {
             return;
+        }
+
         new Future<string>()
             .Process(() => JsonSerializer.Serialize(reply))
             .OnSuccess(future => ApplyReply(future.Value))
@@ -34,14 +37,20 @@ public sealed class ConfigManagerComponent : TamarackBehaviour, IGameManagerInit
     {
         var config = SharedAppConfig.LocalConfig;
         if (config == null)
+        {
             return false;
+        }
+
         if (!ConfigJson.TryPopulate(config, json, out var problems))
         {
             Log.Warning(nameof(ConfigManagerComponent), "Flights error: " + string.Join("; ", problems));
             return false;
         }
         if (problems.Count > 0)
+        {
             ErrorReport.Send("Configuration: the reply has values that do not fit: " + string.Join("; ", problems));
+        }
+
         ConfigValidation.EnsurePlayable(config, LocalConfigFeature.DefaultFallback);
         ConfigValidation.CheckResourceNames(config);
         Log.Verbose(nameof(ConfigManagerComponent), "Flights complete: " + config);

@@ -52,9 +52,14 @@ public sealed partial class EndlessPieceConfig
     {
         ArgumentNullException.ThrowIfNull(values);
         if (values.TryGetValue("PieceName", out var name))
+        {
             PieceName = Convert.ToString(name, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
+        }
+
         if (values.TryGetValue("IsEnabled", out var enabled))
+        {
             IsEnabled = bool.TryParse(Convert.ToString(enabled, System.Globalization.CultureInfo.InvariantCulture), out var flag) && flag;
+        }
     }
 }
 

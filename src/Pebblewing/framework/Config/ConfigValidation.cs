@@ -31,7 +31,9 @@ public static class ConfigValidation
         _Catalogues[kind] = exists;
         var config = SharedAppConfig.LocalConfig;
         if (config != null)
+        {
             Report(FindUnknownNames(config, kind));
+        }
     }
 
     public static void UnregisterCatalogue(ConfigResourceKind kind) => _Catalogues.Remove(kind);
@@ -41,7 +43,10 @@ public static class ConfigValidation
     {
         var problems = new List<string>();
         foreach (var kind in _Catalogues.Keys)
+        {
             problems.AddRange(FindUnknownNames(config, kind));
+        }
+
         Report(problems);
         return problems;
     }
@@ -87,7 +92,9 @@ public static class ConfigValidation
             foreach (var row in config.EventTierLevel!)
             {
                 if (row != null && !IsUsableTier(row))
+                {
                     problems.Add("EventTierLevel row \"" + row.TierLevel + "\" needs a tier name and a random piece pool");
+                }
             }
         }
 
@@ -133,13 +140,19 @@ public static class ConfigValidation
     {
         var problems = new List<string>();
         if (!_Catalogues.TryGetValue(kind, out var exists))
+        {
             return problems;
+        }
+
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var failed = false;
         void Check(string? name, string where)
         {
             if (failed || string.IsNullOrWhiteSpace(name) || !seen.Add(name))
+            {
                 return;
+            }
+
             bool known;
             try
             {
@@ -154,7 +167,9 @@ public static class ConfigValidation
                 return;
             }
             if (!known)
+            {
                 problems.Add($"{where} names the unknown {KindName(kind)} \"{name}\"");
+            }
         }
 
         if (kind == ConfigResourceKind.LevelPiece)
@@ -162,22 +177,34 @@ public static class ConfigValidation
             foreach (var level in config.LevelConfig ?? new List<LevelInfo>())
             {
                 foreach (var name in (level.LevelPieces ?? string.Empty).Split(':'))
+                {
                     Check(name.Trim(), "LevelConfig " + level.LevelID.ToString(CultureInfo.InvariantCulture));
+                }
             }
             foreach (var piece in config.EndlessPieceListConfig ?? new List<EndlessPieceConfig>())
+            {
                 Check(piece.PieceName, "EndlessPieceListConfig");
+            }
+
             foreach (var tier in config.EventTierLevel ?? new List<LiveEventLevelTierConfig>())
             {
                 foreach (var name in (tier.StarterPieceSeries ?? string.Empty).Split(','))
+                {
                     Check(name, "EventTierLevel " + tier.TierLevel);
+                }
+
                 foreach (var name in (tier.RandomPiecePool ?? string.Empty).Split(','))
+                {
                     Check(name, "EventTierLevel " + tier.TierLevel);
+                }
             }
         }
         else if (kind == ConfigResourceKind.LevelTheme)
         {
             foreach (var pack in config.WorldPacks ?? new List<WorldPackConfig>())
+            {
                 Check(pack.ThemeID, "WorldPacks " + pack.WorldID);
+            }
         }
         return problems;
     }
@@ -188,11 +215,16 @@ public static class ConfigValidation
     private static bool HasPieceName(string? list)
     {
         if (string.IsNullOrEmpty(list))
+        {
             return false;
+        }
+
         foreach (var name in list.Split(','))
         {
             if (!string.IsNullOrWhiteSpace(name))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -202,17 +234,24 @@ public static class ConfigValidation
     private static void Report(List<string> problems)
     {
         foreach (var problem in problems)
+        {
             ErrorReport.Send("Configuration: " + problem);
+        }
     }
 
     private static bool HasEnabled<T>(List<T>? rows, Func<T, bool> isUsable) where T : class
     {
         if (rows == null)
+        {
             return false;
+        }
+
         foreach (var row in rows)
         {
             if (row != null && isUsable(row))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -221,19 +260,28 @@ public static class ConfigValidation
     {
         long total = 0;
         foreach (var pack in packs)
+        {
             total += Math.Max(0, pack?.LevelCount ?? 0);
+        }
+
         return total;
     }
 
     internal static int CountMultipliers(string? text)
     {
         if (string.IsNullOrEmpty(text))
+        {
             return 0;
+        }
+
         var count = 0;
         foreach (var part in text.Split('/'))
         {
             if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            {
                 break;
+            }
+
             count++;
         }
         return count;
@@ -242,7 +290,10 @@ public static class ConfigValidation
     private static void Positive(ref float value, float fallback, string name, List<string> problems)
     {
         if (value > 0 && float.IsFinite(value))
+        {
             return;
+        }
+
         value = fallback;
         problems.Add("PhysicsConfig." + name + " must be above 0");
     }
@@ -250,7 +301,10 @@ public static class ConfigValidation
     private static void NotNegative(ref float value, float fallback, string name, List<string> problems)
     {
         if (value >= 0 && float.IsFinite(value))
+        {
             return;
+        }
+
         value = fallback;
         problems.Add("PhysicsConfig." + name + " must not be negative");
     }

@@ -42,7 +42,9 @@ public sealed class LocalConfigFeature : Feature
         get
         {
             lock (_DefaultLock)
+            {
                 return _DefaultConfigText ??= ReadEmbeddedDefault();
+            }
         }
     }
 
@@ -81,11 +83,15 @@ public sealed class LocalConfigFeature : Feature
             lock (_DefaultLock)
             {
                 if (_DefaultFallback != null)
+                {
                     return _DefaultFallback;
+                }
             }
             var made = CreateDefault();
             lock (_DefaultLock)
+            {
                 return _DefaultFallback ??= made;
+            }
         }
     }
 
@@ -113,9 +119,13 @@ public sealed class LocalConfigFeature : Feature
             {
                 var cached = File.ReadAllText(cachePath);
                 if (!ConfigJson.TryPopulate(target, cached, out var cacheProblems))
+                {
                     Log.Warning(nameof(LocalConfigFeature), "The cached configuration is unreadable: " + string.Join("; ", cacheProblems));
+                }
                 else if (cacheProblems.Count > 0)
+                {
                     ErrorReport.Send("Configuration: the cached reply has values that do not fit: " + string.Join("; ", cacheProblems));
+                }
             }
             else
             {
@@ -137,7 +147,10 @@ public sealed class LocalConfigFeature : Feature
     private static bool TryDeleteCache(string cachePath)
     {
         if (!File.Exists(cachePath) && !Directory.Exists(cachePath))
+        {
             return true;
+        }
+
         try
         {
             File.Delete(cachePath);
@@ -160,7 +173,9 @@ public sealed class LocalConfigFeature : Feature
             return;
         }
         if (!ConfigJson.TryPopulate(target, root, out var problems) || problems.Count > 0)
+        {
             ErrorReport.Send("Configuration: the embedded default is damaged: " + string.Join("; ", problems));
+        }
     }
 
     private static bool TryGetDefaultRoot(out JsonElement root, out string? problem)
@@ -172,9 +187,13 @@ public sealed class LocalConfigFeature : Feature
             {
                 Interlocked.Increment(ref _DefaultParseCount);
                 if (ConfigJson.TryParse(text, out var parsed, out var parseProblem))
+                {
                     _DefaultConfigRoot = parsed;
+                }
                 else
+                {
                     _DefaultConfigProblem = parseProblem;
+                }
             }
             root = _DefaultConfigRoot ?? default;
             problem = _DefaultConfigProblem;
@@ -186,10 +205,16 @@ public sealed class LocalConfigFeature : Feature
     {
         var text = Resources.LoadText(DefaultConfigResourceName);
         if (text != null)
+        {
             return text;
+        }
+
         using var stream = typeof(LocalConfigFeature).Assembly.GetManifestResourceStream(DefaultConfigResourceName);
         if (stream == null)
+        {
             return "{}";
+        }
+
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }

@@ -99,12 +99,17 @@ public sealed partial class SharedAppConfig : AppConfig
     public List<PassiveNarrativeConfig>? FindAllPassiveNarrativeConfigsWithID(string skinId)
     {
         if (PassiveNarrative == null)
+        {
             return null;
+        }
+
         var rows = new List<PassiveNarrativeConfig>();
         foreach (var row in PassiveNarrative)
         {
             if (row != null && string.Equals(row.SkinID, skinId, StringComparison.Ordinal))
+            {
                 rows.Add(row);
+            }
         }
         return rows;
     }
@@ -128,11 +133,16 @@ public sealed partial class SharedAppConfig : AppConfig
     {
         var rows = new List<EndlessPieceConfig>();
         if (EndlessPieceListConfig == null)
+        {
             return rows;
+        }
+
         foreach (var row in EndlessPieceListConfig)
         {
             if (row != null && row.IsEnabled)
+            {
                 rows.Add(row);
+            }
         }
         return rows;
     }
@@ -143,11 +153,16 @@ public sealed partial class SharedAppConfig : AppConfig
     private static T? First<T>(List<T>? rows, Func<T, bool> match) where T : class
     {
         if (rows == null)
+        {
             return null;
+        }
+
         foreach (var row in rows)
         {
             if (row != null && match(row))
+            {
                 return row;
+            }
         }
         return null;
     }

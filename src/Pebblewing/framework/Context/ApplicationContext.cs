@@ -29,7 +29,10 @@ public class ApplicationContext : TamarackBehaviour, IContext
     protected override void Start()
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         StartRoutine(StartSequence());
     }
 
@@ -53,7 +56,9 @@ public class ApplicationContext : TamarackBehaviour, IContext
     protected override void Update()
     {
         if (!HasStarted)
+        {
             return;
+        }
         // The drain reports a failing action itself; this guard only keeps the features' update from being
         // skipped should the drain ever fail as a whole.
         try
@@ -70,11 +75,18 @@ public class ApplicationContext : TamarackBehaviour, IContext
     protected override void OnApplicationPause(bool paused)
     {
         if (Features == null)
+        {
             return;
+        }
+
         if (paused)
+        {
             Features.OnPause();
+        }
         else
+        {
             Features.OnResume();
+        }
     }
 
     protected override void OnApplicationQuit()
@@ -86,7 +98,9 @@ public class ApplicationContext : TamarackBehaviour, IContext
     {
         var settings = Resources.Load<PlayerSettings>(PlayerSettings.ResourceName);
         if (settings != null)
+        {
             return settings;
+        }
         // The asset is required; without it the version code would be wrong, but the game can still run.
         RuntimeLog.Error("The built-in asset \"{0}\" is missing; using default player settings.", PlayerSettings.ResourceName);
         return new PlayerSettings();
@@ -109,7 +123,10 @@ public class GameContext : ApplicationContext
     {
         var context = Instance;
         if (context == null || context.IsDestroyed)
+        {
             throw new InvalidOperationException("No live GameContext to run the routine on.");
+        }
+
         return context.StartRoutine(routine);
     }
 
@@ -129,7 +146,10 @@ public class GameContext : ApplicationContext
         // Stepped by hand so the base sequence's first step runs inside Start, before the game manager starts.
         var baseSequence = base.StartSequence();
         while (baseSequence.MoveNext())
+        {
             yield return baseSequence.Current;
+        }
+
         Pebblewing.Services.CheatManager.IsEnabled = BuildInfo.IsDebugBuild;
         Pebblewing.Services.NativeApi.SetToastEnabled(BuildInfo.IsDebugBuild);
         yield return null;
@@ -138,6 +158,8 @@ public class GameContext : ApplicationContext
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this))
+        {
             Instance = null;
+        }
     }
 }

@@ -76,7 +76,10 @@ public abstract class LogFeature : Feature
     public override IFeature Init(IContext context)
     {
         if (IsEnabled)
+        {
             Setup(context);
+        }
+
         return this;
     }
 
@@ -123,13 +126,24 @@ public sealed class FeatureList
         {
             var feature = Features[i];
             if (feature == null)
+            {
                 continue;
+            }
+
             if (feature is IFeaturePause pausable)
+            {
                 _Pausables.Add(pausable);
+            }
+
             if (feature is IFeatureResume resumable)
+            {
                 _Resumables.Add(resumable);
+            }
+
             if (feature is IFeatureUpdate updateable)
+            {
                 _Updateables.Add(updateable);
+            }
         }
     }
 
@@ -137,12 +151,18 @@ public sealed class FeatureList
     public void Init(IContext context)
     {
         if (_Awoke)
+        {
             return;
+        }
+
         for (var i = 0; i < Features.Count; i++)
         {
             var feature = Features[i];
             if (feature == null)
+            {
                 continue;
+            }
+
             Log.Verbose("Feature", "Initializing " + feature.GetType().Name, "orange");
             try
             {
@@ -159,7 +179,10 @@ public sealed class FeatureList
     public void OnPause()
     {
         if (!_Awoke)
+        {
             return;
+        }
+
         for (var i = 0; i < _Pausables.Count; i++)
         {
             var feature = _Pausables[i];
@@ -178,7 +201,10 @@ public sealed class FeatureList
     public void OnResume()
     {
         if (!_Awoke)
+        {
             return;
+        }
+
         for (var i = 0; i < _Resumables.Count; i++)
         {
             var feature = _Resumables[i];
@@ -197,7 +223,10 @@ public sealed class FeatureList
     public void OnUpdate(float deltaTime)
     {
         if (!_Awoke)
+        {
             return;
+        }
+
         for (var i = 0; i < _Updateables.Count; i++)
         {
             try

@@ -15,7 +15,9 @@ public static class StaticState
     {
         ArgumentNullException.ThrowIfNull(reset);
         lock (_Lock)
+        {
             _Resets.Add(reset);
+        }
     }
 
     /// <summary>Runs every registered reset in registration order.</summary>
@@ -23,8 +25,13 @@ public static class StaticState
     {
         Action[] resets;
         lock (_Lock)
+        {
             resets = _Resets.ToArray();
+        }
+
         foreach (var reset in resets)
+        {
             reset();
+        }
     }
 }

@@ -19,7 +19,10 @@ public static class GlobalObserver
     public static void AddObserver<T>(Action<T>? callback) where T : Observable
     {
         if (callback == null)
+        {
             return;
+        }
+
         if (!_Subscribers.TryGetValue(typeof(T), out var list))
         {
             list = new List<Action<T>>();
@@ -31,25 +34,35 @@ public static class GlobalObserver
     public static void RemoveObserver<T>(Action<T>? callback) where T : Observable
     {
         if (callback == null || !_Subscribers.TryGetValue(typeof(T), out var list))
+        {
             return;
+        }
+
         ((List<Action<T>>)list).Remove(callback);
     }
 
     public static void NotifyObservers<T>(T eventObject) where T : Observable
     {
         if (!_Subscribers.TryGetValue(typeof(T), out var boxed))
+        {
             return;
+        }
+
         var list = (List<Action<T>>)boxed;
         var count = list.Count;
         if (count == 0)
+        {
             return;
+        }
         // A pooled copy keeps delivery free of garbage while still isolating it from changes to the list.
         var copy = ArrayPool<Action<T>>.Shared.Rent(count);
         list.CopyTo(copy);
         try
         {
             for (var i = 0; i < count; i++)
+            {
                 copy[i](eventObject);
+            }
         }
         finally
         {

@@ -13,26 +13,41 @@ public static class Guard
     public static void Inspect(Func<bool> condition, string message)
     {
         if (!IsEnabled)
+        {
             return;
+        }
+
         if (!condition())
+        {
             throw new ArgumentException(message);
+        }
     }
 
     public static void AgainstNull(object? value, string argumentName)
     {
         var message = "Argument '" + argumentName + "' cannot be null.";
         if (!IsEnabled)
+        {
             return;
+        }
+
         if (value is null)
+        {
             throw new ArgumentException(message);
+        }
     }
 
     public static void AgainstNullOrEmptyString(string? value, string argumentName)
     {
         var message = "Argument '" + argumentName + "' cannot be null or empty.";
         if (!IsEnabled)
+        {
             return;
+        }
+
         if (string.IsNullOrEmpty(value))
+        {
             throw new ArgumentException(message);
+        }
     }
 }

@@ -26,7 +26,10 @@ public static class Log
     public static void Verbose(object? tag, string? message, string? color = null)
     {
         if (!ShouldShowLog)
+        {
             return;
+        }
+
         EngineLog.Info(Format(tag, message, color));
     }
 
@@ -34,7 +37,10 @@ public static class Log
     public static void Warning(object? tag, string? message, string? color = null)
     {
         if (!ShouldShowLog)
+        {
             return;
+        }
+
         EngineLog.Warning(Format(tag, message, color));
     }
 

@@ -21,25 +21,33 @@ public static class RuntimeLog
     public static void TryLogAction(Action? action)
     {
         if (action != null && IsLogEnabled)
+        {
             action();
+        }
     }
 
     public static void Verbose(string format, params object?[] args)
     {
         if (IsLogEnabled)
+        {
             TryLogAction(() => EngineLog.Info(Fill(format, args)));
+        }
     }
 
     public static void Warning(string format, params object?[] args)
     {
         if (IsLogEnabled)
+        {
             TryLogAction(() => EngineLog.Warning(Fill(format, args)));
+        }
     }
 
     public static void Error(string format, params object?[] args)
     {
         if (IsLogEnabled)
+        {
             TryLogAction(() => EngineLog.Error(Fill(format, args)));
+        }
     }
 
     public static void Exception(Exception exception) =>
@@ -51,9 +59,15 @@ public static class RuntimeLog
     private static string Fill(string? format, object?[]? args)
     {
         if (format == null)
+        {
             return string.Empty;
+        }
+
         if (args == null || args.Length == 0)
+        {
             return format;
+        }
+
         try
         {
             return string.Format(CultureInfo.InvariantCulture, format, args);

@@ -16,7 +16,9 @@ public static class FileUtils
     {
         var folder = GetDirectoryName(filePath);
         if (folder.Length > 0 && !Directory.Exists(folder))
+        {
             Directory.CreateDirectory(folder);
+        }
     }
 
     /// <summary>

@@ -66,7 +66,10 @@ public static class LocalUser
         set
         {
             if (value == null)
+            {
                 return;
+            }
+
             Record.HouseProgressionTracker = value;
             AddChangedPropertyName("HouseProgressionTracker");
         }
@@ -195,13 +198,17 @@ public static class LocalUser
         {
             var record = PersistenceManager.GetCurrentSaveFile();
             if (record != null)
+            {
                 record.PropertyChanged += value;
+            }
         }
         remove
         {
             var record = PersistenceManager.GetCurrentSaveFile();
             if (record != null)
+            {
                 record.PropertyChanged -= value;
+            }
         }
     }
 
@@ -215,7 +222,9 @@ public static class LocalUser
     {
         var keys = Record.EventLeaderboardRegistrationKeys;
         if (!keys.Contains(eventKey))
+        {
             keys.Add(eventKey);
+        }
     }
 
     public static void ResetCurrentGhostScoreObjects() =>
@@ -224,7 +233,9 @@ public static class LocalUser
     public static void AddChangedPropertyName(string name)
     {
         if (!_ChangedPropertyNames.Contains(name))
+        {
             _ChangedPropertyNames.Add(name);
+        }
     }
 
     /// <summary>
@@ -253,7 +264,10 @@ public static class LocalUser
     internal static void ApplyPendingModifications()
     {
         if (_PendingModifications.Count == 0 || !PersistenceManager.IsRegistered)
+        {
             return;
+        }
+
         var pending = _PendingModifications.ToArray();
         _PendingModifications.Clear();
         PersistenceManager.SaveWithModifications(record =>
@@ -285,12 +299,19 @@ public static class LocalUser
     {
         change?.Invoke(record);
         if (_ChangedPropertyNames.Count == 0)
+        {
             return;
+        }
         // A subscriber may record new names while it is told; those stay pending for the next save.
         var names = _ChangedPropertyNames.ToArray();
         foreach (var name in names)
+        {
             record.HandlePropertyChanged(name);
+        }
+
         foreach (var name in names)
+        {
             _ChangedPropertyNames.Remove(name);
+        }
     }
 }

@@ -65,7 +65,10 @@ public static class ObjectSerializer
             {
                 Log.Verbose(nameof(ObjectSerializer), "ERROR!: " + e.Message, "red");
                 if (atomic)
+                {
                     TryDelete(temporaryPath);
+                }
+
                 return false;
             }
         }

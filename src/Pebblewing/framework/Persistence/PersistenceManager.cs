@@ -35,7 +35,10 @@ public static class PersistenceManager
     public static void Save<T>(string fileName, T record)
     {
         if (_Manager == null || !TryGetPath(fileName, out var path))
+        {
             return;
+        }
+
         _Manager.Save(path, record);
     }
 
@@ -49,12 +52,18 @@ public static class PersistenceManager
     public static T? Load<T>(string fileName, T? defaultValue = null) where T : class
     {
         if (!TryGetPath(fileName, out var path))
+        {
             return defaultValue;
+        }
+
         string text;
         try
         {
             if (!File.Exists(path))
+            {
                 return defaultValue;
+            }
+
             text = File.ReadAllText(path).Trim();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -69,7 +78,10 @@ public static class PersistenceManager
     public static string? LoadAsEncryptedString(string fileName, string? defaultValue)
     {
         if (!TryGetPath(fileName, out var path))
+        {
             return defaultValue;
+        }
+
         try
         {
             return File.Exists(path) ? File.ReadAllText(path) : defaultValue;
@@ -91,7 +103,10 @@ public static class PersistenceManager
     {
         var json = XorEncryption.Default.Decode(storedText);
         if (json == null || SaveText.Check(json) == SaveText.CheckResult.Failed)
+        {
             return null;
+        }
+
         return SaveJson.TryDeserialize<T>(json);
     }
 
@@ -113,7 +128,9 @@ public static class PersistenceManager
         try
         {
             if (Directory.Exists(folder))
+            {
                 Directory.Delete(folder, recursive: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -97,9 +97,15 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
         IsSavingMainSaveFile = false;
         ShouldSaveMainSaveFileAgain = false;
         if (!PersistenceManager.IsPlainFileName(_PebblewingSaveFileKey))
+        {
             _PebblewingSaveFileKey = DefaultSaveFileName;
+        }
+
         if (!PersistenceManager.IsPlainFileName(PebblewingBackupSaveFileKey) || PebblewingBackupSaveFileKey == _PebblewingSaveFileKey)
+        {
             PebblewingBackupSaveFileKey = _PebblewingSaveFileKey + ".bak";
+        }
+
         var folder = PersistenceManager.PersistentDataPath;
         _MainPath = Path.Combine(folder, _PebblewingSaveFileKey);
         _BackupPath = Path.Combine(folder, PebblewingBackupSaveFileKey);
@@ -112,7 +118,10 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
         PersistenceManager.SetManager(this);
         SubscribeToSceneLoads();
         if (result.NeedsWrite)
+        {
             SavePair();
+        }
+
         LocalUser.ApplyPendingModifications();
     }
 
@@ -141,7 +150,10 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
             Monitor.PulseAll(_Lock);
         }
         if (!WaitForWrites(WriteWait))
+        {
             ErrorReport.Send("Save file: a write was still running after " + WriteWait.TotalSeconds + " s while the save data was cleared.");
+        }
+
         _StageEntries.Clear();
         IsSavingMainSaveFile = false;
         ShouldSaveMainSaveFileAgain = false;
@@ -171,7 +183,10 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
     internal void SaveIfShouldSaveAgain()
     {
         if (PersistenceManager._Manager != this || IsSavingMainSaveFile || !ShouldSaveMainSaveFileAgain)
+        {
             return;
+        }
+
         ShouldSaveMainSaveFileAgain = false;
         IsSavingMainSaveFile = true;
         SavePair();
@@ -181,7 +196,10 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
     internal void Save(string path, object? record)
     {
         if (IsProtected(path))
+        {
             return;
+        }
+
         if (!_CanWriteText)
         {
             // The latest record for a path wins; the path keeps its place in the staging order.
@@ -190,7 +208,9 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
         }
         var text = EncodeOrReport(path, record);
         if (text != null)
+        {
             StartWrite(path, text);
+        }
     }
 
     private string? EncodeOrReport(string path, object? record)
@@ -203,7 +223,10 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
         {
             ErrorReport.Send("Could not turn a record into save text for " + Path.GetFileName(path) + ": " + e.Message);
             if (string.Equals(path, _PrimaryPath, StringComparison.Ordinal))
+            {
                 IsSavingMainSaveFile = false;
+            }
+
             return null;
         }
     }
@@ -212,10 +235,16 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
     internal void AllowWrites()
     {
         if (_CanWriteText)
+        {
             return;
+        }
+
         _CanWriteText = true;
         if (_StageEntries.Count == 0)
+        {
             return;
+        }
+
         var staged = new SaveStage[_StageEntries.Count];
         _StageEntries.Values.CopyTo(staged, 0);
         _StageEntries.Clear();
@@ -231,7 +260,9 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
             Save(entry.Path, entry.ObjectToSave);
         }
         if (!pairStaged)
+        {
             IsSavingMainSaveFile = false;
+        }
     }
 
     internal int StagedCount => _StageEntries.Count;
@@ -246,7 +277,10 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero)
+                {
                     return false;
+                }
+
                 Monitor.Wait(_Lock, left);
             }
         }
@@ -256,7 +290,9 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
     protected override void OnEnable()
     {
         if (PersistenceManager._Manager == this)
+        {
             SubscribeToSceneLoads();
+        }
     }
 
     protected override void OnDisable()
@@ -278,7 +314,10 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
     {
         OnDisable();
         if (PersistenceManager._Manager == this)
+        {
             FinishWrites("the save component was destroyed");
+        }
+
         Thread? writer;
         lock (_Lock)
         {
@@ -289,9 +328,14 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
         // Let the queued writes land before the component is gone, so nothing writes into a folder its
         // owner is already cleaning up; bounded so a stuck disk cannot hang the teardown.
         if (writer != null && writer != Thread.CurrentThread)
+        {
             writer.Join(WriteWait);
+        }
+
         if (PersistenceManager._Manager == this)
+        {
             PersistenceManager.SetManager(null);
+        }
     }
 
     /// <summary>
@@ -308,13 +352,18 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
             SavePair();
         }
         if (!WaitForWrites(WriteWait))
+        {
             Log.Verbose(nameof(PersistenceManagerComponent), "ERROR!: save writes still running at " + moment + "; the writer finishes them", "red");
+        }
     }
 
     private void SubscribeToSceneLoads()
     {
         if (_IsSubscribed)
+        {
             return;
+        }
+
         Scenes.SceneLoaded += OnSceneLoaded;
         _IsSubscribed = true;
     }
@@ -322,7 +371,9 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
     private void OnSceneLoaded(Scene scene)
     {
         if (!_CanWriteText && _ValidSceneNamesForSaving.Contains(scene.Name))
+        {
             AllowWrites();
+        }
     }
 
     /// <summary>Writes the record to the main file, then the backup; the text is made once for both.</summary>
@@ -342,11 +393,19 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
         }
         var text = EncodeOrReport(_PrimaryPath, SaveFile);
         if (text == null)
+        {
             return;
+        }
+
         if (!IsProtected(_MainPath))
+        {
             StartWrite(_MainPath, text);
+        }
+
         if (!IsProtected(_BackupPath))
+        {
             StartWrite(_BackupPath, text);
+        }
     }
 
     /// <summary>
@@ -358,7 +417,10 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
         _ProtectedPaths.Clear();
         _ReportedProtectedPaths.Clear();
         foreach (var path in paths)
+        {
             _ProtectedPaths.Add(path);
+        }
+
         _PrimaryPath = !_ProtectedPaths.Contains(_MainPath) ? _MainPath
             : !_ProtectedPaths.Contains(_BackupPath) ? _BackupPath
             : null;
@@ -367,9 +429,15 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
     private bool IsProtected(string path)
     {
         if (!_ProtectedPaths.Contains(path))
+        {
             return false;
+        }
+
         if (_ReportedProtectedPaths.Add(path))
+        {
             Log.Verbose(nameof(PersistenceManagerComponent), "Save file: " + Path.GetFileName(path) + " is left untouched during this launch; its writes are skipped.", "red");
+        }
+
         return true;
     }
 
@@ -386,7 +454,10 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
         lock (_Lock)
         {
             if (!_PendingTexts.ContainsKey(path))
+            {
                 _Paths.Add(path);
+            }
+
             _PendingTexts[path] = text;
             _StopWriter = false;
             if (_Writer == null)
@@ -440,7 +511,10 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
                 Log.Verbose(nameof(PersistenceManagerComponent), "ERROR!: " + e.Message, "red");
             }
             if (isMain && !ok && replaceAttempted)
+            {
                 SaveFileHashVerificationHelper.OnSaveFileReplaceFailed();
+            }
+
             bool isLast;
             bool isCurrent;
             lock (_Lock)
@@ -451,7 +525,9 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
                 Monitor.PulseAll(_Lock);
             }
             if (isCurrent && string.Equals(path, _PrimaryPath, StringComparison.Ordinal))
+            {
                 HandOff(text, ok, isLast, generation);
+            }
         }
     }
 
@@ -479,13 +555,21 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
         {
             // A reset since this write began: its flags are already cleared.
             if (generation != _Generation)
+            {
                 return;
+            }
         }
         if (!ok)
+        {
             ErrorReport.Send("Could not write the save file; it keeps its previous text.");
+        }
+
         MainSaveFileHandedOff?.Invoke(text, ok);
         if (!isLast)
+        {
             return;
+        }
+
         IsSavingMainSaveFile = false;
         SaveIfShouldSaveAgain();
     }

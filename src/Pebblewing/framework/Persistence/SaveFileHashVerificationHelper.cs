@@ -62,7 +62,10 @@ public static class SaveFileHashVerificationHelper
     {
         var current = SaveFileHash;
         if (current.Length > 0)
+        {
             Prefs.SetString(PreviousSaveFileHashKey, current);
+        }
+
         SaveFileHash = ComputeHash(storedText);
         Prefs.SetInt(DidSetSaveFileHashKey, 1);
         PrefsUtil.SaveStore();
@@ -73,7 +76,10 @@ public static class SaveFileHashVerificationHelper
     {
         var previous = Prefs.GetString(PreviousSaveFileHashKey, string.Empty);
         if (previous.Length == 0)
+        {
             return;
+        }
+
         SaveFileHash = previous;
         PrefsUtil.SaveStore();
     }
@@ -86,16 +92,25 @@ public static class SaveFileHashVerificationHelper
     public static bool DoesSaveFileMatchHash(string storedText, bool hashMatchingEnabled)
     {
         if (!hashMatchingEnabled)
+        {
             return true;
+        }
+
         var stored = SaveFileHash;
         if (!string.IsNullOrEmpty(stored))
         {
             var hash = ComputeHash(storedText);
             if (string.Equals(hash, stored, StringComparison.Ordinal))
+            {
                 return true;
+            }
+
             var previous = Prefs.GetString(PreviousSaveFileHashKey, string.Empty);
             if (previous.Length > 0 && string.Equals(hash, previous, StringComparison.Ordinal))
+            {
                 return true;
+            }
+
             ErrorReport.Send("Save file hash does not match with save file");
             return false;
         }

@@ -112,7 +112,10 @@ public static class SaveFileLoader
         {
             var record = Decode(mainText);
             if (record != null)
+            {
                 return new SaveLoadResult(record, SaveLoadSource.MainFile, null);
+            }
+
             mainProblem = "is unreadable";
         }
 
@@ -124,7 +127,10 @@ public static class SaveFileLoader
         {
             // The repair write replaces the main file: keep what it holds first.
             if (mainExists)
+            {
                 SetAside(mainPath, "the main file", mainUnreadable, protectedPaths, keptAside, notes);
+            }
+
             return Reported(backupRecord, SaveLoadSource.Backup,
                 $"Save file: the main file {mainProblem}; loaded the backup.", protectedPaths, keptAside, notes);
         }
@@ -133,16 +139,25 @@ public static class SaveFileLoader
         if (mainRecordFailingHash != null)
         {
             if (backupExists)
+            {
                 KeepOrProtect(backupPath, "the backup", backupUnreadable, protectedPaths, keptAside, notes);
+            }
+
             return Reported(mainRecordFailingHash, SaveLoadSource.MainFileUnverified,
                 $"Save file: the main file failed the hash check and the backup {backupProblem}; kept the main file.",
                 protectedPaths, keptAside, notes);
         }
 
         if (mainExists)
+        {
             KeepOrProtect(mainPath, "the main file", mainUnreadable, protectedPaths, keptAside, notes);
+        }
+
         if (backupExists)
+        {
             KeepOrProtect(backupPath, "the backup", backupUnreadable, protectedPaths, keptAside, notes);
+        }
+
         Log.Verbose(nameof(SaveFileLoader), "-=-=-=--=->>> CREATED NEW SAVE FILE TO REPLACE CORRUPTED ORIGINAL AND BACKUP SAVEFILES!!!");
         return Reported(new SaveFile(), SaveLoadSource.NewRecordAfterDamage,
             $"Save file: the main file {mainProblem} and the backup {backupProblem}; started a new record and kept the damaged files aside.",
@@ -158,7 +173,10 @@ public static class SaveFileLoader
     {
         var json = XorEncryption.Default.Decode(storedText);
         if (json == null)
+        {
             return null;
+        }
+
         switch (SaveText.Check(json))
         {
             case SaveText.CheckResult.Failed:
@@ -176,7 +194,10 @@ public static class SaveFileLoader
         List<string> protectedPaths, List<string> keptAside, List<string> notes)
     {
         if (notes.Count > 0)
+        {
             report += " " + string.Join(" ", notes);
+        }
+
         ErrorReport.Send(report);
         return new SaveLoadResult(record, source, report, protectedPaths, keptAside);
     }
@@ -231,7 +252,9 @@ public static class SaveFileLoader
         {
             var name = i == 0 ? path + DamagedSuffix : path + DamagedSuffix + "." + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (!File.Exists(name) && !Directory.Exists(name))
+            {
                 return name;
+            }
         }
         return null;
     }
@@ -260,7 +283,10 @@ public static class SaveFileLoader
         {
             exists = File.Exists(path);
             if (!exists)
+            {
                 return null;
+            }
+
             try
             {
                 return File.ReadAllText(path, Encoding.UTF8).Trim();

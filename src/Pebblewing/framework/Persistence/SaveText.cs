@@ -51,7 +51,10 @@ public static class SaveText
         ArgumentNullException.ThrowIfNull(json);
         var end = LastNonSpace(json, json.Length);
         if (end < 1 || json[0] != (byte)'{' || json[end] != (byte)'}')
+        {
             return json;
+        }
+
         var isEmptyObject = LastNonSpace(json, end) == 0;
         Span<byte> digest = stackalloc byte[32];
         SHA256.HashData(json.AsSpan(0, end + 1), digest);
@@ -92,16 +95,23 @@ public static class SaveText
     public static CheckResult Check(string? json)
     {
         if (string.IsNullOrEmpty(json))
+        {
             return CheckResult.Failed;
+        }
+
         var bytes = Encoding.UTF8.GetBytes(json);
         var end = LastNonSpace(bytes, bytes.Length);
         var suffixStart = end + 1 - SuffixLength;
         if (suffixStart >= 0 && HasSuffixAt(bytes, suffixStart))
+        {
             return Verify(bytes, suffixStart, suffixStart + MemberStart.Length);
+        }
         // The empty object sealed: {"#check":"..."}
         var emptyStart = suffixStart + 1;
         if (emptyStart == 1 && bytes[0] == (byte)'{' && bytes.AsSpan(emptyStart, MemberStart.Length - 1).SequenceEqual(MemberStart.AsSpan(1)))
+        {
             return Verify(bytes, 1, MemberStart.Length);
+        }
         // A check member anywhere else means the text was damaged around it.
         return json.Contains(CheckMemberName, StringComparison.Ordinal) ? CheckResult.Failed : CheckResult.Unchecked;
     }
@@ -147,7 +157,10 @@ public static class SaveText
     {
         var i = length - 1;
         while (i >= 0 && bytes[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
+        {
             i--;
+        }
+
         return i;
     }
 

@@ -47,7 +47,10 @@ public sealed class XorEncryption
     public string? Decode(string? storedText)
     {
         if (string.IsNullOrEmpty(storedText))
+        {
             return null;
+        }
+
         byte[] bytes;
         try
         {
@@ -73,6 +76,8 @@ public sealed class XorEncryption
     private void Scramble(byte[] bytes)
     {
         for (var i = 0; i < bytes.Length; i++)
+        {
             bytes[i] ^= _Constant;
+        }
     }
 }

@@ -55,8 +55,11 @@ public readonly struct ValidationResult
             sceneObject.GetComponent<IResetManagerResetAfterSceneReloadComponent>(),
             sceneObject.GetComponentInChildren<IResetManagerResetAfterReviveCompleted>());
         if (result.IsEmpty)
+        {
             throw new InvalidOperationException("Object of class " + sceneObject
                 + " does not implement any of the IResetManagerResetComponent interface!");
+        }
+
         return result;
     }
 }
@@ -84,17 +87,27 @@ public static class ResetManager
         ArgumentNullException.ThrowIfNull(manager);
         _Manager = manager;
         if (_Pending.Count == 0)
+        {
             return;
+        }
+
         var pending = _Pending.ToArray();
         _Pending.Clear();
         foreach (var (target, add) in pending)
         {
             if (target.IsDestroyed)
+            {
                 continue;
+            }
+
             if (add)
+            {
                 manager.AddComponentToReset(target);
+            }
             else
+            {
                 manager.RemoveComponentToReset(target);
+            }
         }
     }
 
@@ -116,7 +129,10 @@ public static class ResetManager
         // An object going away with its scene removes itself from its OnDestroy, when its hooks are destroyed
         // already and can no longer be found on it; the registry drops destroyed hooks by itself.
         if (sceneObject is { IsDestroyed: true })
+        {
             return;
+        }
+
         if (_Manager != null)
         {
             _Manager.RemoveComponentToReset(sceneObject);
@@ -133,7 +149,9 @@ public static class ResetManager
     internal static void Unregister(ResetManagerComponent manager)
     {
         if (ReferenceEquals(_Manager, manager))
+        {
             _Manager = null;
+        }
     }
 }
 
@@ -177,11 +195,19 @@ public sealed class ResetManagerComponent : TamarackBehaviour, IGameManagerIniti
         var hooks = ValidationResult.Find(sceneObject);
         PruneAll();
         if (hooks.ResetBeforeSceneReloadComponent is { } before && !_ComponentsToResetBeforSceneReload.Contains(before))
+        {
             _ComponentsToResetBeforSceneReload.Add(before);
+        }
+
         if (hooks.ResetAfterSceneReloadComponent is { } after && !_ComponentsToResetAfterSceneReload.Contains(after))
+        {
             _ComponentsToResetAfterSceneReload.Add(after);
+        }
+
         if (hooks.ResetAfterReviveCompleted is { } revive)
+        {
             _ComponentsToResetAfterRevive.Add(revive);
+        }
     }
 
     public void RemoveComponentToReset(SceneObject sceneObject)
@@ -189,11 +215,19 @@ public sealed class ResetManagerComponent : TamarackBehaviour, IGameManagerIniti
         var hooks = ValidationResult.Find(sceneObject);
         PruneAll();
         if (hooks.ResetBeforeSceneReloadComponent is { } before)
+        {
             _ComponentsToResetBeforSceneReload.Remove(before);
+        }
+
         if (hooks.ResetAfterSceneReloadComponent is { } after)
+        {
             _ComponentsToResetAfterSceneReload.Remove(after);
+        }
+
         if (hooks.ResetAfterReviveCompleted is { } revive)
+        {
             _ComponentsToResetAfterRevive.Remove(revive);
+        }
     }
 
     public void ResetComponentsBeforeSceneReload() =>
@@ -208,7 +242,9 @@ public sealed class ResetManagerComponent : TamarackBehaviour, IGameManagerIniti
     private void OnSceneLoaded(Scene scene)
     {
         if (scene.Name == GameSceneName || scene.Name == MiniGameSceneName)
+        {
             ResetComponentsAfterSceneReload();
+        }
     }
 
     /// <summary>
@@ -221,7 +257,9 @@ public sealed class ResetManagerComponent : TamarackBehaviour, IGameManagerIniti
         foreach (var hook in copy)
         {
             if (!IsGone(hook))
+            {
                 call(hook);
+            }
         }
     }
 

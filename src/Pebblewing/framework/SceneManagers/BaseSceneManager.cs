@@ -98,7 +98,10 @@ public class BaseSceneManager : TamarackBehaviour, IGameScene, IGameUIManager
         ActiveUIChanged?.Invoke(id);
         var controller = ControllerFor(id);
         if (controller == null || controller.IsDestroyed)
+        {
             return null;
+        }
+
         controller.SceneObject.SetActive(true);
         return controller as T;
     }
@@ -107,7 +110,9 @@ public class BaseSceneManager : TamarackBehaviour, IGameScene, IGameUIManager
     {
         var controller = ControllerFor(id);
         if (controller != null && !controller.IsDestroyed)
+        {
             controller.SceneObject.SetActive(false);
+        }
     }
 
     public void SwapUI(GameUI from, GameUI to)

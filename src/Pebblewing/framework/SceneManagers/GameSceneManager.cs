@@ -120,7 +120,10 @@ public class GameSceneManager : BaseSceneManager
     private void SubscribeToConfigUpdates()
     {
         if (_IsSubscribed)
+        {
             return;
+        }
+
         ConfigUpdatedEvent.AddObserver(OnConfigUpdated);
         _IsSubscribed = true;
     }
@@ -128,7 +131,10 @@ public class GameSceneManager : BaseSceneManager
     private void UnsubscribeFromConfigUpdates()
     {
         if (!_IsSubscribed)
+        {
             return;
+        }
+
         ConfigUpdatedEvent.RemoveObserver(OnConfigUpdated);
         _IsSubscribed = false;
     }
@@ -137,7 +143,10 @@ public class GameSceneManager : BaseSceneManager
     private void LoadLevelPieceSeries()
     {
         if (_LevelGenerator == null)
+        {
             return;
+        }
+
         var checkpoint = PersistenceManager.GetCurrentSaveFile() != null ? LocalUser.CurrentLevelCheckpointIndex : 0;
         _CurrentLevelPieceSeries = LevelLoader.LoadLevelPieceSeries(CurrentLevelTracker.CurrentLevel, checkpoint);
     }
@@ -145,13 +154,17 @@ public class GameSceneManager : BaseSceneManager
     private void GiveSeriesToGenerator()
     {
         if (_LevelGenerator != null && _CurrentLevelPieceSeries != null)
+        {
             _LevelGenerator.CurrentLevelPieceSeries = _CurrentLevelPieceSeries;
+        }
     }
 
     public override void HandleNotificationDestination(OpenDestination destination)
     {
         if (destination != OpenDestination.DailyChallenge || GameStateManager.CurrentGameState != GameState.Idle)
+        {
             return;
+        }
         // The daily-challenge flags and badge belong to subsystems that are not in the game yet.
     }
 
@@ -162,23 +175,44 @@ public class GameSceneManager : BaseSceneManager
     public bool CheckVersionUpdatePopup()
     {
         if (GameStateManager.CurrentGameState == GameState.InGame)
+        {
             return false;
+        }
+
         var config = SharedAppConfig.LocalConfig?.GameConfig;
         if (config == null)
+        {
             return false;
+        }
+
         var latest = config.LatestVersionString;
         if (string.IsNullOrEmpty(latest) || !ApplicationVersion.IsNewerThan(latest, Application.Version))
+        {
             return false;
+        }
+
         if (!config.ForceUpdatePopupEnable)
+        {
             return false;
+        }
+
         UpdateStoredLatestVersion(latest);
         if (DidDisplayVersionUpdatePopupForCurrentLatestVersion)
+        {
             return false;
+        }
+
         if (ShowPopup == null || !ShowPopup(VersionUpdatePopupName))
+        {
             return false;
+        }
+
         DidDisplayVersionUpdatePopupForCurrentLatestVersion = true;
         if (GameStateManager.CurrentGameState == GameState.Idle)
+        {
             SwapUI(ActiveUI, GameUI.Title);
+        }
+
         return true;
     }
 

@@ -30,7 +30,10 @@ public sealed class LoadingSceneManagerComponent : TamarackBehaviour, ISceneLoad
     protected override void OnEnable()
     {
         if (_Subscribed)
+        {
             return;
+        }
+
         GameManager.InitialisationComplete += OnGameManagerInitialised;
         _Subscribed = true;
     }
@@ -38,7 +41,10 @@ public sealed class LoadingSceneManagerComponent : TamarackBehaviour, ISceneLoad
     protected override void OnDisable()
     {
         if (!_Subscribed)
+        {
             return;
+        }
+
         GameManager.InitialisationComplete -= OnGameManagerInitialised;
         _Subscribed = false;
     }
@@ -46,7 +52,9 @@ public sealed class LoadingSceneManagerComponent : TamarackBehaviour, ISceneLoad
     protected override void Start()
     {
         if (LoadSceneOnStart)
+        {
             StartRoutine(LoadNextSceneOnStart());
+        }
     }
 
     private IEnumerator LoadNextSceneOnStart()
@@ -67,7 +75,9 @@ public sealed class LoadingSceneManagerComponent : TamarackBehaviour, ISceneLoad
             return;
         }
         if (SceneUtility.LoadSceneAsync(sceneName, this) != null)
+        {
             _LoadingScene = sceneName;
+        }
     }
 
     public IEnumerator OnSceneLoadStarted(string sceneName)
@@ -86,10 +96,15 @@ public sealed class LoadingSceneManagerComponent : TamarackBehaviour, ISceneLoad
     public IEnumerator OnSceneLoadComplete(string sceneName)
     {
         while (!_GameManagerInitialised)
+        {
             yield return null;
+        }
+
         SetProgress(1f);
         if (LoadingCanvas != null && !LoadingCanvas.IsDestroyed)
+        {
             yield return LoadingCanvas.PlayCompleteAnimationIfPossible();
+        }
     }
 
     /// <summary>
@@ -99,7 +114,9 @@ public sealed class LoadingSceneManagerComponent : TamarackBehaviour, ISceneLoad
     public void OnSceneLoadFailed(string sceneName)
     {
         if (_LoadingScene == sceneName)
+        {
             _LoadingScene = null;
+        }
     }
 
     private void OnGameManagerInitialised(GameManagerComponent manager) => _GameManagerInitialised = true;
@@ -107,6 +124,8 @@ public sealed class LoadingSceneManagerComponent : TamarackBehaviour, ISceneLoad
     private void SetProgress(float progress)
     {
         if (LoadingCanvas != null && !LoadingCanvas.IsDestroyed)
+        {
             LoadingCanvas.SetProgress(progress);
+        }
     }
 }

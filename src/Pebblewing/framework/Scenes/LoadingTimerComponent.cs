@@ -26,7 +26,10 @@ public sealed class LoadingTimerComponent : TamarackBehaviour
     private void OnSceneLoaded(Scene scene)
     {
         if (LogManager.SharedInstance == null || scene.Name != NextSceneName)
+        {
             return;
+        }
+
         _SceneLoaded = true;
         LogManager.HandleAppLaunch(GameTime.Time - _StartTime);
         Unsubscribe();
@@ -38,7 +41,10 @@ public sealed class LoadingTimerComponent : TamarackBehaviour
     private void Unsubscribe()
     {
         if (!_Subscribed)
+        {
             return;
+        }
+
         Scenes.SceneLoaded -= OnSceneLoaded;
         _Subscribed = false;
     }

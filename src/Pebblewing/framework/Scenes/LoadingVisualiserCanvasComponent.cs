@@ -36,7 +36,9 @@ public sealed class LoadingVisualiserCanvasComponent : TamarackBehaviour
     protected override void Awake()
     {
         if (!AutoDestroyLoadingVisualiser)
+        {
             SingletonLookup.Persist(SceneObject);
+        }
     }
 
     protected override void OnEnable() => _Active.Add(this);
@@ -48,9 +50,14 @@ public sealed class LoadingVisualiserCanvasComponent : TamarackBehaviour
     {
         Progress = progress;
         if (ProgressText != null)
+        {
             ProgressText.Text = FormatPercent(progress);
+        }
+
         if (ProgressBar != null)
+        {
             ProgressBar.Progress = progress;
+        }
     }
 
     /// <summary>The percentage text of a progress, e.g. 90% or 12.5%.</summary>
@@ -64,13 +71,18 @@ public sealed class LoadingVisualiserCanvasComponent : TamarackBehaviour
     public IEnumerator PlayCompleteAnimationIfPossible()
     {
         if (AutoDestroyLoadingVisualiser)
+        {
             yield return PlayCompleteAnimation();
+        }
     }
 
     public IEnumerator PlayCompleteAnimation()
     {
         if (CompleteAnimationDuration > 0f)
+        {
             yield return new WaitForSeconds(CompleteAnimationDuration);
+        }
+
         DidReleaseInstance = true;
         SceneObject.ReleaseInstance();
     }
@@ -79,7 +91,10 @@ public sealed class LoadingVisualiserCanvasComponent : TamarackBehaviour
     public static IEnumerator Complete()
     {
         if (DidReleaseInstance)
+        {
             yield break;
+        }
+
         LoadingVisualiserCanvasComponent? screen = null;
         foreach (var candidate in _Active)
         {
@@ -90,6 +105,8 @@ public sealed class LoadingVisualiserCanvasComponent : TamarackBehaviour
             }
         }
         if (screen != null)
+        {
             yield return screen.PlayCompleteAnimation();
+        }
     }
 }

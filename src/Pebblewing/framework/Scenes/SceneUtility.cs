@@ -44,7 +44,10 @@ public static class SceneUtility
         Guard.AgainstNullOrEmptyString(sceneName, nameof(sceneName));
         var context = Context;
         if (context == null)
+        {
             return null;
+        }
+
         if (!Scenes.IsRegistered(sceneName))
         {
             Fail(sceneName, "no scene of that name is registered", callback);
@@ -71,20 +74,26 @@ public static class SceneUtility
             RuntimeLog.Verbose("Loading {0}: {1}", sceneName, progress);
             yield return callback?.OnSceneLoadProgressUpdated(sceneName, progress);
             if (progress >= HeldProgress - 0.0001f)
+            {
                 break;
+            }
         }
         yield return callback?.OnSceneLoadComplete(sceneName);
         operation.AllowSceneActivation = true;
         // A builder may report its full progress before it ends, so the build can still fail from here on.
         yield return operation;
         if (operation.HasFailed)
+        {
             Fail(sceneName, "its build did not complete", callback);
+        }
     }
 
     private static void Fail(string sceneName, string reason, ISceneLoadCallback? callback)
     {
         RuntimeLog.Error("Loading of scene \"{0}\" failed: {1}.", sceneName, reason);
         if (callback is ISceneLoadFailedCallback failed)
+        {
             failed.OnSceneLoadFailed(sceneName);
+        }
     }
 }

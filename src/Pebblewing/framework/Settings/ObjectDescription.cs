@@ -14,12 +14,18 @@ public static class ObjectDescription
     {
         ArgumentNullException.ThrowIfNull(value);
         if (_Descriptions.TryGetValue(value, out var cached))
+        {
             return cached;
+        }
+
         var name = value.ToString();
         var field = value.GetType().GetField(name, BindingFlags.Public | BindingFlags.Static);
         var description = field?.GetCustomAttribute<DescriptionAttribute>()?.Description;
         if (description == null)
+        {
             return name;
+        }
+
         _Descriptions[value] = description;
         return description;
     }

@@ -22,7 +22,9 @@ public static class PrefsUtil
     public static void SaveStore()
     {
         lock (_SaveLock)
+        {
             Prefs.Save();
+        }
     }
 
     public static bool GetBool(string key, bool defaultValue) => Prefs.GetInt(key, defaultValue ? 1 : 0) == 1;
@@ -45,7 +47,10 @@ public static class PrefsUtil
     public static DateTime GetDate(string key, DateTime defaultValue)
     {
         if (!Prefs.HasKey(key))
+        {
             return defaultValue;
+        }
+
         return DateTime.TryParse(Prefs.GetString(key), CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
             ? date
             : defaultValue;
@@ -76,7 +81,10 @@ public static class PrefsUtil
     {
         var text = new StringBuilder();
         foreach (var item in list)
+        {
             text.Append(ListSeparator).Append(item);
+        }
+
         return text.ToString();
     }
 
@@ -84,11 +92,16 @@ public static class PrefsUtil
     {
         var result = new List<string>();
         if (string.IsNullOrEmpty(text))
+        {
             return result;
+        }
+
         foreach (var item in text.Split(ListSeparator))
         {
             if (item.Length > 0)
+            {
                 result.Add(item);
+            }
         }
         return result;
     }

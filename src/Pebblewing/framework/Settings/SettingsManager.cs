@@ -40,9 +40,14 @@ public static class SettingsManager
     {
         var record = PersistenceManager.GetCurrentSaveFile();
         if (record == null)
+        {
             return;
+        }
+
         change(record.SettingsData);
         if (saved)
+        {
             LocalUser.ApplyChanges();
+        }
     }
 }

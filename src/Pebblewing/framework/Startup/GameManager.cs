@@ -25,11 +25,16 @@ public static class GameManager
         ArgumentNullException.ThrowIfNull(manager);
         _Manager = manager;
         if (_EarlySubscribers.Count == 0)
+        {
             return;
+        }
+
         var early = _EarlySubscribers.ToArray();
         _EarlySubscribers.Clear();
         foreach (var handler in early)
+        {
             InitialisationComplete += handler;
+        }
     }
 
     /// <summary>True once start-up is complete; false while no game manager is registered.</summary>
@@ -40,27 +45,43 @@ public static class GameManager
         add
         {
             if (value == null)
+            {
                 return;
+            }
+
             if (_Manager == null)
+            {
                 _EarlySubscribers.Add(value);
+            }
             else if (_Manager.IsInitialized)
+            {
                 value(_Manager);
+            }
             else
+            {
                 _Manager.InitilisationComplete += value;
+            }
         }
         remove
         {
             if (value == null)
+            {
                 return;
+            }
+
             _EarlySubscribers.Remove(value);
             if (_Manager != null)
+            {
                 _Manager.InitilisationComplete -= value;
+            }
         }
     }
 
     internal static void Unregister(GameManagerComponent manager)
     {
         if (ReferenceEquals(_Manager, manager))
+        {
             _Manager = null;
+        }
     }
 }

@@ -29,7 +29,10 @@ public class GameManagerComponent : SingletonBehaviour<GameManagerComponent>, IR
     protected override void Start()
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         StartRoutine(StartUp());
     }
 
@@ -39,7 +42,10 @@ public class GameManagerComponent : SingletonBehaviour<GameManagerComponent>, IR
         // The components use the dispatcher, the global context and the configuration that the game
         // context's start sequence prepares; should the game manager ever start first, it waits for it.
         while (GameContext.Instance is { HasStarted: false, IsDestroyed: false })
+        {
             yield return null;
+        }
+
         var components = ComponentsToInitialize();
         for (var i = 0; i < components.Count; i++)
         {
@@ -49,7 +55,10 @@ public class GameManagerComponent : SingletonBehaviour<GameManagerComponent>, IR
         }
         yield return null;
         if (BuildInfo.IsDebugBuild)
+        {
             EngineLog.Info("DONE INITIALiZING GAME COMPONENTS");
+        }
+
         OnInitialisationComplete();
     }
 
@@ -72,7 +81,9 @@ public class GameManagerComponent : SingletonBehaviour<GameManagerComponent>, IR
             yield break;
         }
         if (routine == null)
+        {
             yield break;
+        }
 
         var stack = new Stack<IEnumerator>();
         stack.Push(routine);
@@ -168,7 +179,10 @@ public class GameManagerComponent : SingletonBehaviour<GameManagerComponent>, IR
             get
             {
                 if (_Inner == null)
+                {
                     return false;
+                }
+
                 try
                 {
                     return _Inner.KeepWaiting;
@@ -190,7 +204,9 @@ public class GameManagerComponent : SingletonBehaviour<GameManagerComponent>, IR
         RuntimeLog.Verbose("GameManager initialization complete.");
         var handlers = InitilisationComplete;
         if (handlers == null)
+        {
             return;
+        }
         // Each subscriber on its own, so one that throws cannot keep the completion from the others
         // (among them the loading driver, which would otherwise hold the loading screen forever).
         foreach (var handler in handlers.GetInvocationList())
@@ -221,16 +237,23 @@ public class GameManagerComponent : SingletonBehaviour<GameManagerComponent>, IR
     private static void Collect(SceneObject node, List<IGameManagerInitialisationComponent> into)
     {
         if (!node.ActiveInHierarchy)
+        {
             return;
+        }
+
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is IGameManagerInitialisationComponent startup && !components[i].IsDestroyed)
+            {
                 into.Add(startup);
+            }
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
+        {
             Collect(children[i], into);
+        }
     }
 
     protected override void OnDestroy()

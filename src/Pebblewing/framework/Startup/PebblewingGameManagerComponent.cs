@@ -30,7 +30,9 @@ public class PebblewingGameManagerComponent : GameManagerComponent
         var wasRegistered = ReferenceEquals(GameManager.Manager, this);
         base.OnDestroy();
         if (wasRegistered)
+        {
             PopupManager.Deinit();
+        }
     }
 
     /// <summary>
@@ -42,11 +44,20 @@ public class PebblewingGameManagerComponent : GameManagerComponent
         var aOrder = a as IGameManagerInitializationOrder;
         var bOrder = b as IGameManagerInitializationOrder;
         if (aOrder != null && bOrder != null)
+        {
             return aOrder.InitializationOrder.CompareTo(bOrder.InitializationOrder);
+        }
+
         if (aOrder != null)
+        {
             return aOrder.InitializationOrder < UnnumberedSlot ? -1 : 1;
+        }
+
         if (bOrder != null)
+        {
             return bOrder.InitializationOrder < UnnumberedSlot ? 1 : -1;
+        }
+
         return 0;
     }
 

@@ -22,7 +22,10 @@ public abstract class SingletonBehaviour<T> : TamarackBehaviour where T : Single
         get
         {
             if (_Instance != null && !_Instance.IsDestroyed)
+            {
                 return _Instance;
+            }
+
             _Instance = null;
             var found = SingletonLookup.FindFirstActive<T>();
             if (found != null)
@@ -47,7 +50,10 @@ public abstract class SingletonBehaviour<T> : TamarackBehaviour where T : Single
         {
             _Instance = (T)this;
             if (PersistAcrossScenes)
+            {
                 SingletonLookup.Persist(SceneObject);
+            }
+
             OnSingletonInitialised();
         }
         else if (!ReferenceEquals(_Instance, this))
@@ -59,7 +65,9 @@ public abstract class SingletonBehaviour<T> : TamarackBehaviour where T : Single
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_Instance, this))
+        {
             _Instance = null;
+        }
     }
 
     /// <summary>Called once, when this instance becomes the registered one.</summary>
@@ -83,7 +91,10 @@ public abstract class SingletonComponent<T> : TamarackBehaviour where T : Single
         get
         {
             if (_Instance != null && !_Instance.IsDestroyed)
+            {
                 return _Instance;
+            }
+
             _Instance = null;
             var found = SingletonLookup.FindFirstActive<T>();
             if (found != null)
@@ -115,7 +126,9 @@ public abstract class SingletonComponent<T> : TamarackBehaviour where T : Single
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_Instance, this))
+        {
             _Instance = null;
+        }
     }
 
     protected virtual void OnAwake()
@@ -130,16 +143,24 @@ internal static class SingletonLookup
     {
         var scene = Scenes.ActiveScene;
         if (scene == null)
+        {
             return null;
+        }
+
         var roots = scene.RootObjects;
         for (var i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
             if (!root.ActiveInHierarchy)
+            {
                 continue;
+            }
+
             var found = root.GetComponentInChildren<T>();
             if (found != null)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -149,7 +170,10 @@ internal static class SingletonLookup
     {
         var root = sceneObject;
         while (root.Parent != null)
+        {
             root = root.Parent;
+        }
+
         SceneObject.DontDestroyOnLoad(root);
     }
 }

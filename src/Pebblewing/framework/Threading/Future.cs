@@ -56,7 +56,10 @@ public sealed class Future<T> : IFuture<T>
         lock (_StateLock)
         {
             if (Volatile.Read(ref _State) != (int)FutureState.Pending)
+            {
                 throw new InvalidOperationException("Cannot process future that isn't in Pending state");
+            }
+
             Volatile.Write(ref _State, (int)FutureState.Processing);
         }
 
@@ -82,7 +85,10 @@ public sealed class Future<T> : IFuture<T>
     public void Assign(T value)
     {
         if (!TrySettle(FutureState.Pending, FutureState.Success, value, null))
+        {
             throw new InvalidOperationException("Cannot assign future that isn't in the Pending state");
+        }
+
         Flush();
     }
 
@@ -90,7 +96,10 @@ public sealed class Future<T> : IFuture<T>
     public void Fail(Exception error)
     {
         if (!TrySettle(FutureState.Pending, FutureState.Error, default, error))
+        {
             throw new InvalidOperationException("Cannot fail future that isn't in the Pending state");
+        }
+
         Flush();
     }
 
@@ -154,7 +163,10 @@ public sealed class Future<T> : IFuture<T>
         lock (_StateLock)
         {
             if (Volatile.Read(ref _State) != (int)from)
+            {
                 return false;
+            }
+
             _Value = value;
             _Error = error;
             // Published after the value, so a reader that sees the settled state sees the value.
@@ -166,7 +178,10 @@ public sealed class Future<T> : IFuture<T>
     private void Settle(FutureState from, FutureState to, T? value, Exception? error)
     {
         if (!TrySettle(from, to, value, error))
+        {
             return;
+        }
+
         try
         {
             Flush();
@@ -206,14 +221,20 @@ public sealed class Future<T> : IFuture<T>
     private void Deliver(FutureCallback<T> callback)
     {
         if (GlobalDispatcher.IsMainThread)
+        {
             callback(this);
+        }
         else
+        {
             GlobalDispatcher.InvokeAsync(() => callback(this));
+        }
     }
 
     private static void AddOnce(List<FutureCallback<T>> list, FutureCallback<T> callback)
     {
         if (!list.Contains(callback))
+        {
             list.Add(callback);
+        }
     }
 }

@@ -60,7 +60,10 @@ public static class GlobalDispatcher
         _ = Dispatcher;
         var context = GlobalContext.Get();
         if (context == null)
+        {
             return;
+        }
+
         ArgumentNullException.ThrowIfNull(action);
         context.StartRoutine(AfterDelay(seconds, action));
     }
@@ -71,7 +74,10 @@ public static class GlobalDispatcher
     private static IEnumerator AfterFrames(int frames, Action action)
     {
         for (var i = 0; i < frames; i++)
+        {
             yield return WaitForEndOfFrame.Instance;
+        }
+
         action();
     }
 

@@ -24,7 +24,9 @@ public sealed class MainQueueDispatcher
         get
         {
             lock (_Lock)
+            {
                 return _Actions.Count;
+            }
         }
     }
 
@@ -38,7 +40,9 @@ public sealed class MainQueueDispatcher
             return;
         }
         lock (_Lock)
+        {
             _Actions.Enqueue(action);
+        }
     }
 
     /// <summary>
@@ -61,7 +65,9 @@ public sealed class MainQueueDispatcher
             }
         });
         while (!Volatile.Read(ref done.Value))
+        {
             Thread.Sleep(5);
+        }
     }
 
     /// <summary>
@@ -76,7 +82,10 @@ public sealed class MainQueueDispatcher
             lock (_Lock)
             {
                 if (_Actions.Count == 0)
+                {
                     return;
+                }
+
                 action = _Actions.Dequeue();
             }
             try

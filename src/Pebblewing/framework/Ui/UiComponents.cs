@@ -56,14 +56,18 @@ public sealed class SimpleTextComponent : BaseTextComponent
         {
             _TextComponent = value;
             if (value != null)
+            {
                 value.Text = Text;
+            }
         }
     }
 
     protected override void OnTextValueChanged(string text)
     {
         if (_TextComponent != null)
+        {
             _TextComponent.Text = text;
+        }
     }
 }
 
@@ -116,7 +120,10 @@ public sealed class ProgressSlider : TamarackBehaviour
     private void RefreshBar()
     {
         if (Slider == null)
+        {
             return;
+        }
+
         var span = _MaxValue - _MinValue;
         var fill = span > 0f ? (Math.Clamp(_Progress, _MinValue, _MaxValue) - _MinValue) / span : 0f;
         Slider.FillAmount = fill;
@@ -125,9 +132,15 @@ public sealed class ProgressSlider : TamarackBehaviour
     private void RefreshText()
     {
         if (ProgressText == null || ProgressTextFormat == null)
+        {
             return;
+        }
+
         if (!ProgressTextFormat.Contains("{0}", StringComparison.Ordinal) && !ProgressTextFormat.Contains("{1}", StringComparison.Ordinal))
+        {
             return;
+        }
+
         ProgressText.Text = string.Format(CultureInfo.CurrentCulture, ProgressTextFormat, _Progress, _MaxValue);
     }
 }

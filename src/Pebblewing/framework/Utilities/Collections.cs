@@ -36,14 +36,26 @@ public sealed class RandomizedList<T>
     {
         var count = List.Count;
         if (count == 0)
+        {
             return fallback;
+        }
+
         if (count == 1)
+        {
             return List[0];
+        }
+
         var index = (int)Math.Floor(GameRandom.Value * count);
         if (index >= count)
+        {
             index = count - 1;
+        }
+
         if (index < 0)
+        {
             index = 0;
+        }
+
         return List[index];
     }
 }
@@ -85,7 +97,10 @@ public static class ListExtension
     {
         ArgumentNullException.ThrowIfNull(list);
         if (list.Contains(item))
+        {
             return false;
+        }
+
         list.Add(item);
         return true;
     }
@@ -94,7 +109,10 @@ public static class ListExtension
     {
         ArgumentNullException.ThrowIfNull(list);
         if (list.Contains(item))
+        {
             return false;
+        }
+
         list.Insert(index, item);
         return true;
     }
@@ -156,7 +174,10 @@ public static class CollectionUtil
         ArgumentNullException.ThrowIfNull(map);
         var result = new Dictionary<string, object?>();
         foreach (DictionaryEntry entry in map)
+        {
             result.Add(entry.Key.ToString() ?? string.Empty, entry.Value);
+        }
+
         return result;
     }
 }

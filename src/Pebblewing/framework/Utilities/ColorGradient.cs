@@ -23,10 +23,16 @@ public sealed class ColorGradient
         ArgumentNullException.ThrowIfNull(alphaKeys);
         _ColorKeys = new GradientColorKey[colorKeys.Count];
         for (var i = 0; i < _ColorKeys.Length; i++)
+        {
             _ColorKeys[i] = colorKeys[i] with { Time = Clamp01(colorKeys[i].Time) };
+        }
+
         _AlphaKeys = new GradientAlphaKey[alphaKeys.Count];
         for (var i = 0; i < _AlphaKeys.Length; i++)
+        {
             _AlphaKeys[i] = new GradientAlphaKey(Clamp01(alphaKeys[i].Alpha), Clamp01(alphaKeys[i].Time));
+        }
+
         SortByTime(_ColorKeys, static k => k.Time);
         SortByTime(_AlphaKeys, static k => k.Time);
     }
@@ -53,9 +59,15 @@ public sealed class ColorGradient
     {
         var keys = _ColorKeys;
         if (keys.Length == 0)
+        {
             return Color32.White;
+        }
+
         if (time <= keys[0].Time)
+        {
             return keys[0].Color;
+        }
+
         for (var i = 1; i < keys.Length; i++)
         {
             if (time <= keys[i].Time)
@@ -72,9 +84,15 @@ public sealed class ColorGradient
     {
         var keys = _AlphaKeys;
         if (keys.Length == 0)
+        {
             return 1f;
+        }
+
         if (time <= keys[0].Time)
+        {
             return keys[0].Alpha;
+        }
+
         for (var i = 1; i < keys.Length; i++)
         {
             if (time <= keys[i].Time)

@@ -23,7 +23,10 @@ public static class MathUtil
         ArgumentNullException.ThrowIfNull(weights);
         var total = 0f;
         for (var i = 0; i < weights.Count; i++)
+        {
             total += weights[i];
+        }
+
         return GetRandomItemIndex(weights, total * GameRandom.Value);
     }
 
@@ -34,7 +37,10 @@ public static class MathUtil
         for (var i = 0; i < weights.Count; i++)
         {
             if (r < weights[i])
+            {
                 return i;
+            }
+
             r -= weights[i];
         }
         return weights.Count - 1;
@@ -52,7 +58,9 @@ public static class MathUtility
         foreach (var n in numbers)
         {
             if (!IsPowerOfTwo(n))
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -64,9 +72,15 @@ public static class MathHelper
     public static int Clamp(int value, int min, int max)
     {
         if (value < min)
+        {
             return min;
+        }
+
         if (value > max)
+        {
             return max;
+        }
+
         return value;
     }
 }
@@ -78,7 +92,10 @@ public static class LayerUtility
     public static int GetLayer(int layerMask)
     {
         if (layerMask <= 0)
+        {
             return 31;
+        }
+
         return 31 - BitOperations.LeadingZeroCount((uint)layerMask);
     }
 }

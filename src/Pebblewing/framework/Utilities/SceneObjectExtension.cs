@@ -9,7 +9,10 @@ public static class SceneObjectExtension
     public static void SetLayerRecursively(this SceneObject? sceneObject, int layerMask)
     {
         if (sceneObject == null)
+        {
             return;
+        }
+
         SetLayer(sceneObject, LayerUtility.GetLayer(layerMask));
     }
 
@@ -18,7 +21,9 @@ public static class SceneObjectExtension
         node.Layer = layer;
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
+        {
             SetLayer(children[i], layer);
+        }
     }
 
     public static void SetParent(this SceneObject sceneObject, SceneObject? parent)
@@ -43,7 +48,10 @@ public static class SceneObjectExtension
     public static void ReleaseInstance(this SceneObject? sceneObject)
     {
         if (sceneObject == null || sceneObject.IsDestroyed)
+        {
             return;
+        }
+
         SceneObject.Destroy(sceneObject);
     }
 
@@ -58,7 +66,10 @@ public static class ComponentExtension
     public static void SetObjectActive(this Behaviour? component, bool active)
     {
         if (component == null || component.IsDestroyed)
+        {
             return;
+        }
+
         component.SceneObject.SetActive(active);
     }
 }

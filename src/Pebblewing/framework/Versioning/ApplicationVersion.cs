@@ -18,19 +18,30 @@ public static class ApplicationVersion
         a ??= string.Empty;
         b ??= string.Empty;
         if (string.Equals(a, b, StringComparison.Ordinal))
+        {
             return 0;
+        }
+
         var partsA = a.Split('.');
         var partsB = b.Split('.');
         var count = Math.Max(partsA.Length, partsB.Length);
         for (var i = 0; i < count; i++)
         {
             if (i >= partsA.Length)
+            {
                 return -1;
+            }
+
             if (i >= partsB.Length)
+            {
                 return 1;
+            }
+
             var result = ComparePart(partsA[i], partsB[i]);
             if (result != 0)
+            {
                 return result;
+            }
         }
         return 0;
     }
@@ -43,17 +54,25 @@ public static class ApplicationVersion
     public static bool IsNewerThan(string? a, string? b)
     {
         if (string.IsNullOrEmpty(a) || string.IsNullOrEmpty(b))
+        {
             return false;
+        }
+
         var partsA = a.Split('.');
         var partsB = b.Split('.');
         var common = Math.Min(partsA.Length, partsB.Length);
         for (var i = 0; i < common; i++)
         {
             if (!TryParse32(partsA[i], out var numberA) || !TryParse32(partsB[i], out var numberB))
+            {
                 return false;
+            }
+
             var result = numberA.CompareTo(numberB);
             if (result != 0)
+            {
                 return result > 0;
+            }
         }
         return partsA.Length > partsB.Length;
     }
@@ -64,9 +83,15 @@ public static class ApplicationVersion
         var isNumberA = TryParseAnyLength(a.Length == 0 ? "0" : a, out var numberA);
         var isNumberB = TryParseAnyLength(b.Length == 0 ? "0" : b, out var numberB);
         if (isNumberA && isNumberB)
+        {
             return Math.Sign(numberA.CompareTo(numberB));
+        }
+
         if (isNumberA != isNumberB)
+        {
             return isNumberA ? -1 : 1;
+        }
+
         return Math.Sign(string.CompareOrdinal(a, b));
     }
 

@@ -57,9 +57,14 @@ public sealed class ApplicationVersionChangeManager : TamarackBehaviour, IGameMa
         }
         DidVersionChange = true;
         if (string.IsNullOrEmpty(PreviousVersionString))
+        {
             OnApplicationVersionChanged.NotifyObservers(new OnApplicationVersionChanged(running));
+        }
         else
+        {
             OnApplicationVersionChanged.NotifyObservers(new OnApplicationVersionChanged(running, PreviousVersionString));
+        }
+
         Prefs.SetString(LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, running);
         PrefsUtil.SaveStore();
     }
@@ -67,7 +72,9 @@ public sealed class ApplicationVersionChangeManager : TamarackBehaviour, IGameMa
     protected override void OnDestroy()
     {
         if (ApplicationVersionManager._Manager == this)
+        {
             ApplicationVersionManager.SetManager(null);
+        }
     }
 }
 
@@ -96,7 +103,10 @@ public static class ApplicationVersionManager
     public static string GetLastKnownUpdatedVersion()
     {
         if (_Manager == null)
+        {
             return Application.Version;
+        }
+
         var recorded = Prefs.GetString(ApplicationVersionChangeManager.LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, string.Empty);
         return string.IsNullOrEmpty(recorded) ? Application.Version : recorded;
     }

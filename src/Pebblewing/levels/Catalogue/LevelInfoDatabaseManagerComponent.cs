@@ -97,7 +97,7 @@ public sealed class LevelInfoDatabaseManagerComponent : TamarackBehaviour, IGame
         {
             return null;
         }
-        LevelInfo? row = _LevelInfoDatabase[order - 1];
+        var row = _LevelInfoDatabase[order - 1];
         while (row is { IsEnabled: false })
         {
             row = GetNextLevelByOrder(row.LevelOrder);

@@ -181,7 +181,9 @@ public static class GameArt
         {
             var alpha = (byte)(255 * y / (height - 1));
             for (var x = 0; x < 4; x++)
+            {
                 p.SetPixel(x, y, haze.WithAlpha(alpha));
+            }
         }
     }
 }

@@ -66,7 +66,10 @@ public static class GameSceneView
         // The ground strip: a row of grass tiles, solid dirt below them.
         var ground = new SceneObject("Ground", scene);
         for (var x = MathF.Floor(left); x < right; x += 1f)
+        {
             AddSprite(ground, "GroundTile", atlas?.Get("ground"), new Vector2(x, GroundTopY), GroundOrder, null);
+        }
+
         var dirt = AddSprite(ground, "Dirt", atlas?.Get("white"), new Vector2(CameraPosition.X, ((GroundTopY - 1f) + bottom) * 0.5f), GroundOrder,
             new Vector2(right - left, (GroundTopY - 1f) - bottom));
         dirt.Color = Color32.FromHex(GameArt.DirtColor);
@@ -96,7 +99,10 @@ public static class GameSceneView
         renderer.Sprite = sprite;
         renderer.OrderInLayer = order;
         if (size.HasValue)
+        {
             renderer.Size = size.Value;
+        }
+
         return renderer;
     }
 }

@@ -82,7 +82,7 @@ public static class EggPrefab
         bool expandable, FloatVariable? speed = null, FloatVariable? gravity = null)
     {
         var holder = new SceneObject(kind + "EggPool", parent);
-        EggPoolManagerComponent pool = kind switch
+        var pool = kind switch
         {
             EggType.SpecialEgg => holder.AddComponent<SpecialEggPoolManagerComponent>(),
             EggType.OrderedEgg => holder.AddComponent<OrderedEggPoolManagerComponent>(),

@@ -15,27 +15,27 @@ public sealed class AllocationTests : IDisposable
     {
         // About a hundred colliders: a floor of blocks, a stack of eggs on it, a trigger zone, a falling body,
         // and a shuttle that keeps starting and ending contacts and trigger overlaps.
-        for (int i = 0; i < 50; i++)
+        for (var i = 0; i < 50; i++)
         {
             PhysicsFixture.Block("Floor" + i, new Vector2(i, -0.5f), Vector2.One);
         }
 
-        for (int i = 0; i < 50; i++)
+        for (var i = 0; i < 50; i++)
         {
             PhysicsFixture.Body("Egg" + i, new Vector2(i % 10 * 3f, 0.51f + i / 10 * 1.01f), Vector2.One);
         }
 
         PhysicsFixture.Block("Zone", new Vector2(20f, 8f), new Vector2(4f, 4f), trigger: true);
         PhysicsFixture.Ball("Ball", new Vector2(35f, 3f), 0.5f, BodyType.Dynamic);
-        BoxCollider shuttle = PhysicsFixture.Body("Shuttle", new Vector2(20f, 8f), new Vector2(0.5f, 0.5f));
-        BoxCollider egg = PhysicsFixture.Body("Mover", new Vector2(0f, 10f), Vector2.One);
+        var shuttle = PhysicsFixture.Body("Shuttle", new Vector2(20f, 8f), new Vector2(0.5f, 0.5f));
+        var egg = PhysicsFixture.Body("Mover", new Vector2(0f, 10f), Vector2.One);
         var hits = new RaycastHit2D[16];
         var found = new Collider[16];
-        CollisionWorld world = PhysicsFixture.World;
+        var world = PhysicsFixture.World;
 
         void Run(int steps)
         {
-            for (int i = 0; i < steps; i++)
+            for (var i = 0; i < steps; i++)
             {
                 // Leaves the zone and comes back, touching the stack's top egg on the way.
                 shuttle.Transform.Position = new Vector2(i % 20 < 10 ? 20f : 27f, i % 20 < 10 ? 8f : 5.3f);
@@ -53,9 +53,9 @@ public sealed class AllocationTests : IDisposable
         Assert.True(world.ColliderCount >= 100);
 
         PhysicsLog.CountOnly = true;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Run(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(PhysicsLog.Count >= 60, $"Only {PhysicsLog.Count} notices: the shuttle should keep starting and ending contacts.");
         Assert.True(allocated == 0, $"{allocated} bytes allocated in 200 steps.");

@@ -14,7 +14,7 @@ public sealed class BodyTests : IDisposable
 
     private static void Steps(int count)
     {
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             PhysicsFixture.World.Step(Dt);
         }
@@ -24,8 +24,8 @@ public sealed class BodyTests : IDisposable
     public void A_dynamic_body_falls_with_gravity_and_lands_on_the_ground_without_sinking()
     {
         PhysicsFixture.Block("Ground", new Vector2(0f, -0.5f), new Vector2(10f, 1f));
-        BoxCollider box = PhysicsFixture.Body("Box", new Vector2(0f, 5f), Vector2.One, BodyType.Dynamic);
-        Rigidbody2D body = box.AttachedBody!;
+        var box = PhysicsFixture.Body("Box", new Vector2(0f, 5f), Vector2.One, BodyType.Dynamic);
+        var body = box.AttachedBody!;
 
         Steps(1);
         Assert.Equal(-9.81f * Dt, body.Velocity.Y, 1e-5f);
@@ -42,9 +42,9 @@ public sealed class BodyTests : IDisposable
     public void Gravity_scale_and_world_gravity_set_the_fall_and_kinematic_bodies_ignore_gravity_and_forces()
     {
         Physics2D.Gravity = new Vector2(0f, -20f);
-        Rigidbody2D heavy = PhysicsFixture.Body("Heavy", new Vector2(0f, 50f), Vector2.One, BodyType.Dynamic).AttachedBody!;
+        var heavy = PhysicsFixture.Body("Heavy", new Vector2(0f, 50f), Vector2.One, BodyType.Dynamic).AttachedBody!;
         heavy.GravityScale = 0.5f;
-        Rigidbody2D kinematic = PhysicsFixture.Body("Kinematic", new Vector2(5f, 50f), Vector2.One).AttachedBody!;
+        var kinematic = PhysicsFixture.Body("Kinematic", new Vector2(5f, 50f), Vector2.One).AttachedBody!;
         kinematic.AddForce(new Vector2(100f, 0f), ForceMode2D.Impulse);
         kinematic.Velocity = new Vector2(6f, 0f);
 
@@ -58,7 +58,7 @@ public sealed class BodyTests : IDisposable
     [Fact]
     public void An_impulse_and_a_torque_impulse_start_the_death_tumble()
     {
-        Rigidbody2D body = PhysicsFixture.Body("Bird", new Vector2(0f, 10f), Vector2.One).AttachedBody!;
+        var body = PhysicsFixture.Body("Bird", new Vector2(0f, 10f), Vector2.One).AttachedBody!;
         body.BodyType = BodyType.Dynamic;
         body.AddForce(new Vector2(-3f, 0f), ForceMode2D.Impulse);
         body.AddTorque(2f, ForceMode2D.Impulse);
@@ -76,7 +76,7 @@ public sealed class BodyTests : IDisposable
     [Fact]
     public void A_force_acts_over_one_step_and_respects_the_mass()
     {
-        Rigidbody2D body = PhysicsFixture.Body("Box", Vector2.Zero, Vector2.One, BodyType.Dynamic).AttachedBody!;
+        var body = PhysicsFixture.Body("Box", Vector2.Zero, Vector2.One, BodyType.Dynamic).AttachedBody!;
         body.GravityScale = 0f;
         body.Mass = 2f;
         body.AddForce(new Vector2(120f, 0f));
@@ -94,7 +94,7 @@ public sealed class BodyTests : IDisposable
     [InlineData(RigidbodyConstraints2D.FreezeAll, 0f, false, false)]
     public void Frozen_axes_neither_move_nor_turn(RigidbodyConstraints2D constraints, float expectedX, bool falls, bool turns)
     {
-        Rigidbody2D body = PhysicsFixture.Body("Box", Vector2.Zero, Vector2.One, BodyType.Dynamic).AttachedBody!;
+        var body = PhysicsFixture.Body("Box", Vector2.Zero, Vector2.One, BodyType.Dynamic).AttachedBody!;
         body.Constraints = constraints;
         body.Velocity = new Vector2(3f, 0f);
         body.AngularVelocity = 90f;
@@ -108,7 +108,7 @@ public sealed class BodyTests : IDisposable
     public void A_dynamic_body_slides_along_a_wall_and_is_pushed_out_when_it_starts_inside()
     {
         PhysicsFixture.Block("Wall", new Vector2(2f, 0f), new Vector2(1f, 20f));
-        Rigidbody2D slider = PhysicsFixture.Body("Slider", new Vector2(0f, 5f), Vector2.One, BodyType.Dynamic).AttachedBody!;
+        var slider = PhysicsFixture.Body("Slider", new Vector2(0f, 5f), Vector2.One, BodyType.Dynamic).AttachedBody!;
         slider.Velocity = new Vector2(30f, 0f);
         Steps(10);
         Assert.Equal(1f, slider.Position.X, 1e-4f);
@@ -116,7 +116,7 @@ public sealed class BodyTests : IDisposable
         Assert.True(slider.Position.Y < 5f);
 
         PhysicsFixture.Block("Floor", new Vector2(10f, -0.5f), new Vector2(4f, 1f));
-        Rigidbody2D sunk = PhysicsFixture.Body("Sunk", new Vector2(10f, 0.3f), Vector2.One, BodyType.Dynamic).AttachedBody!;
+        var sunk = PhysicsFixture.Body("Sunk", new Vector2(10f, 0.3f), Vector2.One, BodyType.Dynamic).AttachedBody!;
         Steps(1);
         Assert.Equal(0.5f, sunk.Position.Y, 1e-4f);
     }
@@ -124,13 +124,13 @@ public sealed class BodyTests : IDisposable
     [Fact]
     public void MovePosition_puts_the_body_there_in_the_next_step_and_a_static_body_stays()
     {
-        Rigidbody2D body = PhysicsFixture.Body("Box", Vector2.Zero, Vector2.One).AttachedBody!;
+        var body = PhysicsFixture.Body("Box", Vector2.Zero, Vector2.One).AttachedBody!;
         body.MovePosition(new Vector2(4f, 2f));
         Assert.Equal(Vector2.Zero, body.Position);
         Steps(1);
         Assert.Equal(new Vector2(4f, 2f), body.Position);
 
-        Rigidbody2D still = PhysicsFixture.Body("Still", new Vector2(9f, 9f), Vector2.One, BodyType.Static).AttachedBody!;
+        var still = PhysicsFixture.Body("Still", new Vector2(9f, 9f), Vector2.One, BodyType.Static).AttachedBody!;
         still.Velocity = new Vector2(5f, 5f);
         Steps(5);
         Assert.Equal(new Vector2(9f, 9f), still.Position);
@@ -139,9 +139,9 @@ public sealed class BodyTests : IDisposable
     [Fact]
     public void A_turned_box_collides_by_its_bounds()
     {
-        BoxCollider box = PhysicsFixture.Body("Box", Vector2.Zero, new Vector2(2f, 1f));
+        var box = PhysicsFixture.Body("Box", Vector2.Zero, new Vector2(2f, 1f));
         box.Transform.Rotation = 90f;
-        Bounds2D bounds = box.Bounds;
+        var bounds = box.Bounds;
         Assert.Equal(1f, bounds.Size.X, 1e-5f);
         Assert.Equal(2f, bounds.Size.Y, 1e-5f);
         box.Transform.Rotation = 45f;

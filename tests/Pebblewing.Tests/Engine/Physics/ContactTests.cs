@@ -15,15 +15,15 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void Contact_begins_once_ends_once_and_each_side_sees_the_normal_towards_itself()
     {
-        BoxCollider ground = PhysicsFixture.Block("Ground", new Vector2(0f, -0.5f), new Vector2(10f, 1f));
+        var ground = PhysicsFixture.Block("Ground", new Vector2(0f, -0.5f), new Vector2(10f, 1f));
         ground.SceneObject.AddComponent<PhysicsLog>();
-        BoxCollider bird = PhysicsFixture.Body("Bird", new Vector2(0f, 0.505f), Vector2.One);
+        var bird = PhysicsFixture.Body("Bird", new Vector2(0f, 0.505f), Vector2.One);
 
         Step();
         Step();
         Assert.Equal(["Bird.Begin(Ground)", "Ground.Begin(Bird)"], PhysicsLog.Entries.Order());
-        Contact2D birdView = PhysicsLog.Last("Bird");
-        Contact2D groundView = PhysicsLog.Last("Ground");
+        var birdView = PhysicsLog.Last("Bird");
+        var groundView = PhysicsLog.Last("Ground");
         Assert.Same(bird, birdView.Collider);
         Assert.Same(ground, birdView.OtherCollider);
         Assert.Equal(Vector2.UnitY, birdView.Normal);
@@ -75,13 +75,13 @@ public sealed class ContactTests : IDisposable
         PhysicsFixture.Body("Bird", new Vector2(0.99f, 0.51f), Vector2.One);
         Step();
 
-        Contact2D floor = PhysicsLog.Contacts.Single(c => c.OtherCollider.Name == "Ground");
+        var floor = PhysicsLog.Contacts.Single(c => c.OtherCollider.Name == "Ground");
         Assert.Equal(2, floor.PointCount);
         Assert.Equal(0.49f, floor.GetPoint(0).X, 1e-4f);
         Assert.Equal(1.49f, floor.GetPoint(1).X, 1e-4f);
         Assert.Equal(Vector2.UnitY, floor.Normal);
 
-        Contact2D wall = PhysicsLog.Contacts.Single(c => c.OtherCollider.Name == "Wall");
+        var wall = PhysicsLog.Contacts.Single(c => c.OtherCollider.Name == "Wall");
         Assert.Equal(-Vector2.UnitX, wall.Normal);
         Assert.Equal(2, wall.PointCount);
         Assert.True(MathF.Abs(wall.Point0.Y - wall.Point1.Y) >= 0.01f);
@@ -106,7 +106,7 @@ public sealed class ContactTests : IDisposable
         Assert.All(PhysicsLog.Contacts, c =>
         {
             // Lower body under the receiver: normal up; upper body: normal down.
-            float expected = c.OtherCollider.Transform.Position.Y < c.Collider.Transform.Position.Y ? 1f : -1f;
+            var expected = c.OtherCollider.Transform.Position.Y < c.Collider.Transform.Position.Y ? 1f : -1f;
             Assert.Equal(expected, c.Normal.Y);
             Assert.Equal(2, c.PointCount);
         });
@@ -116,9 +116,9 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void Static_colliders_never_report_to_each_other_and_ignored_layers_never_touch()
     {
-        BoxCollider a = PhysicsFixture.Block("A", Vector2.Zero, Vector2.One);
+        var a = PhysicsFixture.Block("A", Vector2.Zero, Vector2.One);
         a.SceneObject.AddComponent<PhysicsLog>();
-        BoxCollider b = PhysicsFixture.Block("B", new Vector2(0.5f, 0f), Vector2.One, trigger: true);
+        var b = PhysicsFixture.Block("B", new Vector2(0.5f, 0f), Vector2.One, trigger: true);
         b.SceneObject.AddComponent<PhysicsLog>();
         Physics2D.IgnoreLayerCollision(0, 4);
         PhysicsFixture.Body("Other", new Vector2(0f, 0.9f), Vector2.One, layer: 4);
@@ -129,10 +129,10 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void Triggers_report_enter_and_exit_to_both_sides_also_trigger_against_trigger()
     {
-        BoxCollider zone = PhysicsFixture.Block("Zone", new Vector2(5f, 0f), new Vector2(2f, 2f), trigger: true);
+        var zone = PhysicsFixture.Block("Zone", new Vector2(5f, 0f), new Vector2(2f, 2f), trigger: true);
         zone.SceneObject.AddComponent<PhysicsLog>();
-        BoxCollider bullet = PhysicsFixture.Body("Bullet", new Vector2(2f, 0f), new Vector2(0.2f, 0.2f), trigger: true);
-        BoxCollider bird = PhysicsFixture.Body("Bird", new Vector2(-3f, 0f), Vector2.One);
+        var bullet = PhysicsFixture.Body("Bullet", new Vector2(2f, 0f), new Vector2(0.2f, 0.2f), trigger: true);
+        var bird = PhysicsFixture.Body("Bird", new Vector2(-3f, 0f), Vector2.One);
 
         Step();
         Assert.Empty(PhysicsLog.Entries);
@@ -156,7 +156,7 @@ public sealed class ContactTests : IDisposable
     public void Disabling_a_collider_ends_its_contacts_and_switching_it_back_on_begins_them_again()
     {
         PhysicsFixture.Block("Ground", new Vector2(0f, -0.5f), new Vector2(10f, 1f));
-        BoxCollider egg = PhysicsFixture.Body("Egg", new Vector2(0f, 0.51f), Vector2.One);
+        var egg = PhysicsFixture.Body("Egg", new Vector2(0f, 0.51f), Vector2.One);
         Step();
         PhysicsLog.Clear();
 
@@ -192,9 +192,9 @@ public sealed class ContactTests : IDisposable
     public void Deactivating_an_object_still_tells_its_components_that_the_contact_ended()
     {
         // A pooled egg is switched off when it goes back to its pool; its handler is told and may ignore it.
-        BoxCollider ground = PhysicsFixture.Block("Ground", new Vector2(0f, -0.5f), new Vector2(10f, 1f));
+        var ground = PhysicsFixture.Block("Ground", new Vector2(0f, -0.5f), new Vector2(10f, 1f));
         ground.SceneObject.AddComponent<PhysicsLog>();
-        BoxCollider egg = PhysicsFixture.Body("Egg", new Vector2(0f, 0.51f), Vector2.One);
+        var egg = PhysicsFixture.Body("Egg", new Vector2(0f, 0.51f), Vector2.One);
         Step();
         PhysicsLog.Clear();
 
@@ -207,9 +207,9 @@ public sealed class ContactTests : IDisposable
     public void A_callback_may_destroy_or_disable_colliders_of_the_pairs_being_reported()
     {
         PhysicsFixture.Block("Ground", new Vector2(0f, -0.5f), new Vector2(10f, 1f));
-        BoxCollider coin = PhysicsFixture.Body("Coin", new Vector2(3f, 0.505f), Vector2.One);
-        BoxCollider egg = PhysicsFixture.Body("Egg", new Vector2(0f, 0.505f), Vector2.One);
-        BoxCollider bird = PhysicsFixture.Body("Bird", new Vector2(2f, 0.505f), new Vector2(0.99f, 1f));
+        var coin = PhysicsFixture.Body("Coin", new Vector2(3f, 0.505f), Vector2.One);
+        var egg = PhysicsFixture.Body("Egg", new Vector2(0f, 0.505f), Vector2.One);
+        var bird = PhysicsFixture.Body("Bird", new Vector2(2f, 0.505f), new Vector2(0.99f, 1f));
         bird.SceneObject.GetComponent<PhysicsLog>()!.OnBegin = (log, contact) =>
         {
             if (contact.OtherCollider.Name == "Coin")
@@ -239,7 +239,7 @@ public sealed class ContactTests : IDisposable
         try
         {
             PhysicsFixture.Block("Ground", new Vector2(0f, -0.5f), new Vector2(10f, 1f)).SceneObject.AddComponent<PhysicsLog>();
-            BoxCollider egg = PhysicsFixture.Body("Egg", new Vector2(0f, 0.505f), Vector2.One);
+            var egg = PhysicsFixture.Body("Egg", new Vector2(0f, 0.505f), Vector2.One);
             egg.SceneObject.GetComponent<PhysicsLog>()!.OnBegin = (_, _) => throw new InvalidOperationException("boom");
             Step();
             Assert.Equal(["Egg.Begin(Ground)", "Ground.Begin(Egg)"], PhysicsLog.Entries.Order());
@@ -263,7 +263,7 @@ public sealed class ContactTests : IDisposable
         var feet = new SceneObject("Feet", bird);
         feet.Transform.LocalPosition = new Vector2(0f, -1f);
         feet.AddComponent<PhysicsLog>();
-        BoxCollider box = feet.AddComponent<BoxCollider>();
+        var box = feet.AddComponent<BoxCollider>();
         bird.Transform.Position = new Vector2(0f, 1.505f);
 
         Step();

@@ -17,8 +17,8 @@ public sealed class MoverUseTests : IDisposable
 
     private static ShellMover Mover(string name, Vector2 position, float speedX)
     {
-        BoxCollider box = PhysicsFixture.Body(name, position, Vector2.One);
-        ShellMover mover = box.SceneObject.AddComponent<ShellMover>();
+        var box = PhysicsFixture.Body(name, position, Vector2.One);
+        var mover = box.SceneObject.AddComponent<ShellMover>();
         mover.SpeedX = speedX;
         return mover;
     }
@@ -27,7 +27,7 @@ public sealed class MoverUseTests : IDisposable
     public void A_falling_body_rests_on_the_shell_above_the_ground_and_is_in_contact()
     {
         PhysicsFixture.Block("Ground", new Vector2(0f, -0.5f), new Vector2(20f, 1f));
-        ShellMover bird = Mover("Bird", new Vector2(0f, 3f), 0f);
+        var bird = Mover("Bird", new Vector2(0f, 3f), 0f);
 
         _Fixture.Host.RunFrames(90);
 
@@ -41,19 +41,19 @@ public sealed class MoverUseTests : IDisposable
     [Fact]
     public void Running_over_block_seams_is_smooth_and_a_wall_stops_the_body_with_a_side_contact()
     {
-        for (int i = 0; i < 8; i++)
+        for (var i = 0; i < 8; i++)
         {
             PhysicsFixture.Block("Floor" + i, new Vector2(i, -0.5f), Vector2.One);
         }
 
         PhysicsFixture.Block("Wall", new Vector2(8f, 2f), new Vector2(1f, 3f));
-        ShellMover bird = Mover("Bird", new Vector2(0f, 0.51f), 4f);
+        var bird = Mover("Bird", new Vector2(0f, 0.51f), 4f);
 
         _Fixture.Host.RunFrames(150);
 
         Assert.Equal(8f - 0.5f - 0.5f - 0.01f, bird.Transform.Position.X, 1e-3f);
         Assert.Equal(0.51f, bird.Transform.Position.Y, 1e-3f);
-        Contact2D wall = PhysicsLog.Contacts.Single(c => c.OtherCollider.Name == "Wall");
+        var wall = PhysicsLog.Contacts.Single(c => c.OtherCollider.Name == "Wall");
         Assert.True(wall.Normal.X < -0.87f);
         Assert.Equal(2, wall.PointCount);
         Assert.True(MathF.Abs(wall.Point0.Y - wall.Point1.Y) >= 0.01f);
@@ -91,8 +91,8 @@ public sealed class MoverUseTests : IDisposable
 
         protected internal override void FixedUpdate()
         {
-            float dt = GameTime.FixedDeltaTime;
-            Vector2 v = Velocity + Physics2D.Gravity * dt;
+            var dt = GameTime.FixedDeltaTime;
+            var v = Velocity + Physics2D.Gravity * dt;
             v.X = SpeedX;
             Velocity = v;
             Grounded = false;
@@ -102,23 +102,23 @@ public sealed class MoverUseTests : IDisposable
 
         private void Move(Vector2 move)
         {
-            float distance = move.Length();
+            var distance = move.Length();
             if (distance < 0.001f)
             {
                 return;
             }
 
-            Collider collider = SceneObject.GetComponent<Collider>()!;
-            int count = collider.Cast(move, distance + Shell, _Hits, Physics2D.GetLayerCollisionMask(collider.Layer));
-            for (int i = 0; i < count; i++)
+            var collider = SceneObject.GetComponent<Collider>()!;
+            var count = collider.Cast(move, distance + Shell, _Hits, Physics2D.GetLayerCollisionMask(collider.Layer));
+            for (var i = 0; i < count; i++)
             {
-                Vector2 normal = _Hits[i].Normal;
+                var normal = _Hits[i].Normal;
                 if (normal.Y > 0.86f)
                 {
                     Grounded = true;
                 }
 
-                float into = Vector2.Dot(Velocity, normal);
+                var into = Vector2.Dot(Velocity, normal);
                 if (into < 0f)
                 {
                     Velocity -= into * normal;

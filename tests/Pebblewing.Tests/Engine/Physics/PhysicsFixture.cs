@@ -148,7 +148,7 @@ internal sealed class PhysicsLog : Behaviour
 
     public static Contact2D Last(string receiver)
     {
-        for (int i = Contacts.Count - 1; i >= 0; i--)
+        for (var i = Contacts.Count - 1; i >= 0; i--)
         {
             if (Contacts[i].Collider.Name == receiver)
             {

@@ -13,7 +13,7 @@ public sealed class QueryTests : IDisposable
     [Fact]
     public void Cast_reports_the_nearest_hits_first_and_no_more_than_the_buffer_holds()
     {
-        BoxCollider mover = PhysicsFixture.Body("Mover", Vector2.Zero, Vector2.One);
+        var mover = PhysicsFixture.Body("Mover", Vector2.Zero, Vector2.One);
         // A second collider on the mover's own body, right in its path: never reported.
         var child = new SceneObject("MoverNose", mover.SceneObject);
         child.Transform.LocalPosition = new Vector2(1.5f, 0f);
@@ -26,7 +26,7 @@ public sealed class QueryTests : IDisposable
         PhysicsFixture.Block("C", new Vector2(7f, 0f), Vector2.One);
 
         var hits = new RaycastHit2D[3];
-        int count = mover.Cast(new Vector2(2f, 0f), 20f, hits);
+        var count = mover.Cast(new Vector2(2f, 0f), 20f, hits);
 
         Assert.Equal(3, count);
         Assert.Equal(["A", "B", "C"], hits.Select(h => h.Collider.Name));
@@ -44,17 +44,17 @@ public sealed class QueryTests : IDisposable
     [Fact]
     public void Cast_filters_triggers_layers_disabled_and_unsimulated_colliders()
     {
-        BoxCollider mover = PhysicsFixture.Body("Mover", Vector2.Zero, Vector2.One);
+        var mover = PhysicsFixture.Body("Mover", Vector2.Zero, Vector2.One);
         PhysicsFixture.Block("Zone", new Vector2(2f, 0f), Vector2.One, trigger: true);
         PhysicsFixture.Block("Layer5", new Vector2(4f, 0f), Vector2.One, layer: 5);
-        BoxCollider off = PhysicsFixture.Block("Off", new Vector2(6f, 0f), Vector2.One);
+        var off = PhysicsFixture.Block("Off", new Vector2(6f, 0f), Vector2.One);
         off.Enabled = false;
-        BoxCollider ghost = PhysicsFixture.Body("Ghost", new Vector2(8f, 0f), Vector2.One);
+        var ghost = PhysicsFixture.Body("Ghost", new Vector2(8f, 0f), Vector2.One);
         ghost.AttachedBody!.Simulated = false;
         PhysicsFixture.Block("Wall", new Vector2(10f, 0f), Vector2.One);
 
         var hits = new RaycastHit2D[8];
-        int count = mover.Cast(Vector2.UnitX, 20f, hits);
+        var count = mover.Cast(Vector2.UnitX, 20f, hits);
         Assert.Equal(["Layer5", "Wall"], hits.Take(count).Select(h => h.Collider.Name));
 
         count = mover.Cast(Vector2.UnitX, 20f, hits, layerMask: ~(1 << 5), includeTriggers: true);
@@ -72,8 +72,8 @@ public sealed class QueryTests : IDisposable
     public void Cast_from_a_resting_box_sees_the_ground_at_the_gap_and_an_overlap_at_zero()
     {
         PhysicsFixture.Block("Ground", new Vector2(0f, -0.5f), new Vector2(10f, 1f));
-        BoxCollider resting = PhysicsFixture.Body("Resting", new Vector2(0f, 0.51f), Vector2.One);
-        BoxCollider sunk = PhysicsFixture.Body("Sunk", new Vector2(3f, 0.45f), Vector2.One);
+        var resting = PhysicsFixture.Body("Resting", new Vector2(0f, 0.51f), Vector2.One);
+        var sunk = PhysicsFixture.Body("Sunk", new Vector2(3f, 0.45f), Vector2.One);
 
         var hits = new RaycastHit2D[4];
         Assert.Equal(1, resting.Cast(-Vector2.UnitY, 0.02f, hits));
@@ -95,7 +95,7 @@ public sealed class QueryTests : IDisposable
         PhysicsFixture.Ball("Ball", new Vector2(8f, 0f), 0.5f);
 
         var hits = new RaycastHit2D[8];
-        int count = Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 20f, hits);
+        var count = Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 20f, hits);
         Assert.Equal(["Wall", "Ball"], hits.Take(count).Select(h => h.Collider.Name));
         Assert.Equal(4.5f, hits[0].Distance, 1e-5f);
         Assert.Equal(new Vector2(4.5f, 0f), hits[0].Point);
@@ -103,7 +103,7 @@ public sealed class QueryTests : IDisposable
         count = Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 20f, hits, includeTriggers: true);
         Assert.Equal(["Zone", "Wall", "Ball"], hits.Take(count).Select(h => h.Collider.Name));
 
-        RaycastHit2D? first = Physics2D.RaycastFirst(new Vector2(20f, 0f), -Vector2.UnitX, 30f);
+        var first = Physics2D.RaycastFirst(new Vector2(20f, 0f), -Vector2.UnitX, 30f);
         Assert.Equal("Ball", first?.Collider.Name);
         Assert.Null(Physics2D.RaycastFirst(new Vector2(0f, 5f), Vector2.UnitX, 30f));
         Assert.Null(Physics2D.RaycastFirst(Vector2.Zero, Vector2.UnitX, 4f));
@@ -115,7 +115,7 @@ public sealed class QueryTests : IDisposable
         PhysicsFixture.Block("Left", new Vector2(-1f, 0f), Vector2.One);
         PhysicsFixture.Block("Right", new Vector2(1f, 0f), Vector2.One, layer: 3);
         PhysicsFixture.Block("Zone", new Vector2(0f, 1f), Vector2.One, trigger: true);
-        CircleCollider ball = PhysicsFixture.Ball("Ball", new Vector2(0f, -3f), 0.5f);
+        var ball = PhysicsFixture.Ball("Ball", new Vector2(0f, -3f), 0.5f);
 
         var found = new Collider[8];
         Assert.Equal(["Left", "Right"], Names(found, Physics2D.OverlapBox(Vector2.Zero, new Vector2(1.2f, 0.2f), found)));

@@ -41,14 +41,14 @@ public sealed class ShapeMathTests
     [MemberData(nameof(Separations))]
     public void Separation_and_normal_point_from_the_other_shape_to_the_first(string name, float separation, float nx, float ny)
     {
-        (WorldShape a, WorldShape b) = Case(name);
-        float s = ShapeMath.Separation(a, b, out Vector2 normal);
+        (var a, var b) = Case(name);
+        var s = ShapeMath.Separation(a, b, out var normal);
         Assert.Equal(separation, s, Tolerance);
         Assert.Equal(nx, normal.X, Tolerance);
         Assert.Equal(ny, normal.Y, Tolerance);
 
         // Seen from the other side: same distance, opposite normal.
-        float back = ShapeMath.Separation(b, a, out Vector2 reverse);
+        var back = ShapeMath.Separation(b, a, out var reverse);
         Assert.Equal(separation, back, Tolerance);
         Assert.Equal(-nx, reverse.X, Tolerance);
         Assert.Equal(-ny, reverse.Y, Tolerance);
@@ -57,10 +57,10 @@ public sealed class ShapeMathTests
     [Fact]
     public void Box_resting_on_a_wider_box_touches_along_the_whole_bottom_with_two_points()
     {
-        WorldShape upper = Box(0.5f, 1.005f);
-        WorldShape ground = Box(0f, 0f, 4f, 1f);
-        float s = ShapeMath.Separation(upper, ground, out Vector2 n);
-        ShapeMath.BuildContact(upper, ground, s, n, out ContactGeometry g);
+        var upper = Box(0.5f, 1.005f);
+        var ground = Box(0f, 0f, 4f, 1f);
+        var s = ShapeMath.Separation(upper, ground, out var n);
+        ShapeMath.BuildContact(upper, ground, s, n, out var g);
         Assert.Equal(2, g.PointCount);
         Assert.Equal(new Vector2(0f, 1f), g.Normal);
         Assert.Equal(0f, g.Point0.X, Tolerance);
@@ -73,10 +73,10 @@ public sealed class ShapeMathTests
     public void Box_against_a_wall_has_two_points_spread_over_the_shared_height()
     {
         // A 1x1 box whose right side faces a tall wall, the box's bottom 0.3 below the wall's bottom.
-        WorldShape box = Box(-1.01f, -0.3f);
-        WorldShape wall = Box(0f, 1.5f, 1f, 4f);
-        float s = ShapeMath.Separation(box, wall, out Vector2 n);
-        ShapeMath.BuildContact(box, wall, s, n, out ContactGeometry g);
+        var box = Box(-1.01f, -0.3f);
+        var wall = Box(0f, 1.5f, 1f, 4f);
+        var s = ShapeMath.Separation(box, wall, out var n);
+        ShapeMath.BuildContact(box, wall, s, n, out var g);
         Assert.Equal(0.01f, s, Tolerance);
         Assert.Equal(new Vector2(-1f, 0f), n);
         Assert.Equal(2, g.PointCount);
@@ -87,15 +87,15 @@ public sealed class ShapeMathTests
     [Fact]
     public void Corner_to_corner_contact_has_one_point_and_a_circle_contact_one_point()
     {
-        WorldShape a = Box(1.004f, 1.003f);
-        WorldShape b = Box(0f, 0f);
-        float s = ShapeMath.Separation(a, b, out Vector2 n);
-        ShapeMath.BuildContact(a, b, s, n, out ContactGeometry g);
+        var a = Box(1.004f, 1.003f);
+        var b = Box(0f, 0f);
+        var s = ShapeMath.Separation(a, b, out var n);
+        ShapeMath.BuildContact(a, b, s, n, out var g);
         Assert.Equal(0.005f, s, Tolerance);
         Assert.Equal(1, g.PointCount);
         Assert.Equal(new Vector2(1f, 0f), n);
 
-        WorldShape ball = Circle(0f, 1.004f);
+        var ball = Circle(0f, 1.004f);
         s = ShapeMath.Separation(ball, b, out n);
         ShapeMath.BuildContact(ball, b, s, n, out g);
         Assert.Equal(1, g.PointCount);
@@ -105,9 +105,9 @@ public sealed class ShapeMathTests
     [Fact]
     public void Box_falling_onto_a_box_hits_its_top_face()
     {
-        WorldShape mover = Box(0.3f, 3f);
-        WorldShape ground = Box(0f, 0f, 4f, 1f);
-        Assert.True(ShapeMath.Sweep(mover, -Vector2.UnitY, 5f, ground, out float d, out Vector2 n, out Vector2 p));
+        var mover = Box(0.3f, 3f);
+        var ground = Box(0f, 0f, 4f, 1f);
+        Assert.True(ShapeMath.Sweep(mover, -Vector2.UnitY, 5f, ground, out var d, out var n, out var p));
         Assert.Equal(2f, d, Tolerance);
         Assert.Equal(Vector2.UnitY, n);
         Assert.Equal(0.5f, p.Y, Tolerance);
@@ -138,7 +138,7 @@ public sealed class ShapeMathTests
     public void A_sweep_that_starts_inside_or_touching_and_moving_in_hits_at_zero_with_the_way_out()
     {
         // Sunk 0.05 into the top, moving right: the way out is up, not back along the motion.
-        Assert.True(ShapeMath.Sweep(Box(0.2f, 0.95f), Vector2.UnitX, 1f, Box(0f, 0f), out float d, out Vector2 n, out _));
+        Assert.True(ShapeMath.Sweep(Box(0.2f, 0.95f), Vector2.UnitX, 1f, Box(0f, 0f), out var d, out var n, out _));
         Assert.Equal(0f, d);
         Assert.Equal(Vector2.UnitY, n);
 
@@ -152,9 +152,9 @@ public sealed class ShapeMathTests
     public void Circle_sweeps_round_a_box_corner_and_a_box_sweeps_into_a_circle()
     {
         // A circle moving down whose path only clips the box's top-right corner meets the rounded corner.
-        WorldShape ball = Circle(0.8f, 3f);
-        Assert.True(ShapeMath.Sweep(ball, -Vector2.UnitY, 5f, Box(0f, 0f), out float d, out Vector2 n, out _));
-        float dy = MathF.Sqrt(0.25f - 0.09f);
+        var ball = Circle(0.8f, 3f);
+        Assert.True(ShapeMath.Sweep(ball, -Vector2.UnitY, 5f, Box(0f, 0f), out var d, out var n, out _));
+        var dy = MathF.Sqrt(0.25f - 0.09f);
         Assert.Equal(3f - 0.5f - dy, d, Tolerance);
         Assert.Equal(0.3f / 0.5f, n.X, Tolerance);
         Assert.Equal(dy / 0.5f, n.Y, Tolerance);
@@ -163,7 +163,7 @@ public sealed class ShapeMathTests
         Assert.False(ShapeMath.Sweep(Circle(1.01f, 3f), -Vector2.UnitY, 5f, Box(0f, 0f), out _, out _, out _));
 
         // A box moving right into a circle: normal from the circle back towards the box.
-        Assert.True(ShapeMath.Sweep(Box(-3f, 0f), Vector2.UnitX, 5f, Circle(0f, 0f), out d, out n, out Vector2 p));
+        Assert.True(ShapeMath.Sweep(Box(-3f, 0f), Vector2.UnitX, 5f, Circle(0f, 0f), out d, out n, out var p));
         Assert.Equal(2f, d, Tolerance);
         Assert.Equal(-Vector2.UnitX, n);
         Assert.Equal(-0.5f, p.X, Tolerance);
@@ -176,7 +176,7 @@ public sealed class ShapeMathTests
     [Fact]
     public void Rays_hit_faces_and_a_ray_starting_inside_hits_at_zero_facing_back()
     {
-        Assert.True(ShapeMath.Raycast(new Vector2(-5f, 0.2f), Vector2.UnitX, 10f, Box(0f, 0f), out float d, out Vector2 n));
+        Assert.True(ShapeMath.Raycast(new Vector2(-5f, 0.2f), Vector2.UnitX, 10f, Box(0f, 0f), out var d, out var n));
         Assert.Equal(4.5f, d, Tolerance);
         Assert.Equal(-Vector2.UnitX, n);
 

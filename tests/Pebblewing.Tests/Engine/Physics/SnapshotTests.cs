@@ -13,7 +13,7 @@ public sealed class SnapshotTests : IDisposable
     public SnapshotTests()
     {
         // Enough still colliders, far below, that queries go through the grid rather than a plain scan.
-        for (int i = 0; i < 200; i++)
+        for (var i = 0; i < 200; i++)
         {
             PhysicsFixture.Block("Filler" + i, new Vector2(i * 2f - 200f, -500f), Vector2.One);
         }
@@ -33,7 +33,7 @@ public sealed class SnapshotTests : IDisposable
     [Fact]
     public void A_body_moved_far_through_its_body_is_found_there_at_once()
     {
-        BoxCollider egg = PhysicsFixture.Body("Egg", new Vector2(0f, 0f), Vector2.One);
+        var egg = PhysicsFixture.Body("Egg", new Vector2(0f, 0f), Vector2.One);
         Assert.Equal("Egg", FirstHitDown(0f));
 
         egg.AttachedBody!.Position = new Vector2(40f, 3f);
@@ -41,7 +41,7 @@ public sealed class SnapshotTests : IDisposable
         Assert.Null(FirstHitDown(0f));
 
         // A cast from another body sees it too.
-        BoxCollider bird = PhysicsFixture.Body("Bird", new Vector2(40f, 10f), Vector2.One);
+        var bird = PhysicsFixture.Body("Bird", new Vector2(40f, 10f), Vector2.One);
         Assert.Equal(1, bird.Cast(-Vector2.UnitY, 10f, _Hits));
         Assert.Equal(6f, _Hits[0].Distance, 1e-4f);
     }
@@ -49,9 +49,9 @@ public sealed class SnapshotTests : IDisposable
     [Fact]
     public void Colliders_moved_through_their_transforms_are_found_within_a_step_and_anywhere_in_the_next_phase()
     {
-        BoxCollider block = PhysicsFixture.Block("Block", new Vector2(0f, 0f), Vector2.One);
+        var block = PhysicsFixture.Block("Block", new Vector2(0f, 0f), Vector2.One);
         var piece = new SceneObject("Piece");
-        BoxCollider child = PhysicsFixture.Block("Child", new Vector2(10f, 0f), Vector2.One);
+        var child = PhysicsFixture.Block("Child", new Vector2(10f, 0f), Vector2.One);
         child.SceneObject.SetParent(piece);
         Assert.Equal("Block", FirstHitDown(0f));
 
@@ -77,7 +77,7 @@ public sealed class SnapshotTests : IDisposable
         Assert.Equal("Ground", FirstHitDown(-150f));
         Assert.Equal("Ground", FirstHitDown(190f));
 
-        BoxCollider late = PhysicsFixture.Block("Late", new Vector2(5f, 2f), Vector2.One);
+        var late = PhysicsFixture.Block("Late", new Vector2(5f, 2f), Vector2.One);
         late.Enabled = false;
         Assert.Equal("Ground", FirstHitDown(5f));
         late.Enabled = true;
@@ -91,7 +91,7 @@ public sealed class SnapshotTests : IDisposable
         Assert.Equal("Ground", FirstHitDown(14f));
 
         // A static body moved through its body is found in its new place.
-        BoxCollider post = PhysicsFixture.Body("Post", new Vector2(50f, 2f), Vector2.One, BodyType.Static);
+        var post = PhysicsFixture.Body("Post", new Vector2(50f, 2f), Vector2.One, BodyType.Static);
         Assert.Equal("Post", FirstOverlap(new Vector2(50f, 2f)));
         post.AttachedBody!.Position = new Vector2(80f, 2f);
         Assert.Equal("Post", FirstOverlap(new Vector2(80f, 2f)));
@@ -110,12 +110,12 @@ public sealed class SnapshotTests : IDisposable
         root.Transform.LocalScale = new Vector2(2f, 2f);
         var holder = new SceneObject("Holder", root);
         holder.Transform.LocalPosition = new Vector2(1f, 0f);
-        BoxCollider box = PhysicsFixture.Block("Box", Vector2.Zero, new Vector2(1f, 0.5f));
+        var box = PhysicsFixture.Block("Box", Vector2.Zero, new Vector2(1f, 0.5f));
         box.SceneObject.SetParent(holder, keepWorldPosition: false);
         box.Transform.LocalPosition = new Vector2(0.5f, 0f);
 
-        Vector2 expected = box.Transform.Position;
-        Bounds2D bounds = box.Bounds;
+        var expected = box.Transform.Position;
+        var bounds = box.Bounds;
         Assert.Equal(expected.X, bounds.Center.X, 1e-4f);
         Assert.Equal(expected.Y, bounds.Center.Y, 1e-4f);
         // The 1 x 0.5 box scaled twice is 2 x 1; turned a quarter it stands 1 wide and 2 high.
