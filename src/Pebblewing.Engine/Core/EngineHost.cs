@@ -112,6 +112,28 @@ public sealed class EngineHost : IDisposable
 
     public EngineOptions Options { get; }
 
+    private readonly Dictionary<Type, object> _Services = [];
+
+    /// <summary>
+    /// The caller's own state object of type <typeparamref name="T"/> for this host, made on first use and dropped
+    /// (disposed when it is <see cref="IDisposable"/>) with the host, so state kept there never outlives its run.
+    /// </summary>
+    public T Service<T>()
+        where T : class, new()
+    {
+        ObjectDisposedException.ThrowIf(_Disposed, this);
+        if (!_Services.TryGetValue(typeof(T), out var service))
+        {
+            service = new T();
+            _Services.Add(typeof(T), service);
+        }
+        return (T)service;
+    }
+
+    /// <summary>The live host's state object of type <typeparamref name="T"/>, or null when no host is live.</summary>
+    public static T? CurrentService<T>()
+        where T : class, new() => Current is { _Disposed: false } host ? host.Service<T>() : null;
+
     public IRenderer Renderer => _Renderer;
 
     /// <summary>The draw list handed to the renderer in the last frame.</summary>
@@ -388,8 +410,28 @@ public sealed class EngineHost : IDisposable
         }
         finally
         {
+            DropServices();
             ResetStatics();
         }
+    }
+
+    private void DropServices()
+    {
+        foreach (var service in _Services.Values)
+        {
+            if (service is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
+        _Services.Clear();
     }
 
     private void ResetStatics()
