@@ -201,7 +201,6 @@ public static partial class PebblewingGameManager
         StartRoutine(LevelLoadedChain());
         HasCachedCoinsForAnimation = false;
         CanShowDeathAds = false;
-        player?.HandlePlayerStartingState();
     }
 
     // Until the screen transition exists, its end (which switches input back on) is taken by this step.
