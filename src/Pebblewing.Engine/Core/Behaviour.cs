@@ -30,7 +30,7 @@ public abstract partial class Behaviour
             _Destroyed = value;
             if (value)
             {
-                Runtime.SweepDue = true;
+                SceneObject.Runtime.SweepDue = true;
             }
         }
     }
@@ -54,7 +54,7 @@ public abstract partial class Behaviour
             _Enabled = value;
             if (!Destroyed)
             {
-                Runtime.RefreshEnabled(this);
+                SceneObject.Runtime.RefreshEnabled(this);
             }
         }
     }
@@ -97,7 +97,7 @@ public abstract partial class Behaviour
             handle.Finish();
             return handle;
         }
-        Runtime.Routines.Add(handle);
+        SceneObject.Runtime.Routines.Add(handle);
         handle.Step();
         return handle;
     }
@@ -110,7 +110,7 @@ public abstract partial class Behaviour
         }
     }
 
-    public void StopAllRoutines() => Runtime.StopRoutinesOf(this);
+    public void StopAllRoutines() => SceneObject.Runtime.StopRoutinesOf(this);
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
