@@ -4,9 +4,14 @@ using Pebblewing.Engine.Storage;
 
 namespace Pebblewing.Engine;
 
-/// <summary>How to start a host.</summary>
+/// <summary>How to start a host. The application's identity (screen, identifier, version) is the caller's to give.</summary>
 public sealed class EngineOptions
 {
+    /// <summary>The screen size when the caller gives none: a plain landscape 640 x 480.</summary>
+    public const int DefaultScreenWidth = 640;
+
+    public const int DefaultScreenHeight = 480;
+
     /// <summary>Where time comes from; null gives a fixed frame clock of exactly 1/60 s per frame.</summary>
     public IClock? Clock { get; set; }
 
@@ -21,13 +26,16 @@ public sealed class EngineOptions
 
     public bool Headless { get; set; }
 
-    public int ScreenWidth { get; set; } = 540;
+    /// <summary>The logical screen the world camera and the UI canvas map to, in pixels; the game gives its own.</summary>
+    public int ScreenWidth { get; set; } = DefaultScreenWidth;
 
-    public int ScreenHeight { get; set; } = 960;
+    public int ScreenHeight { get; set; } = DefaultScreenHeight;
 
-    public string ApplicationIdentifier { get; set; } = "com.pebblewing.game";
+    /// <summary>The application's identifier (e.g. "com.example.game"); none unless the caller gives one.</summary>
+    public string ApplicationIdentifier { get; set; } = "";
 
-    public string ApplicationVersion { get; set; } = "1.0.0";
+    /// <summary>The application's version; "0.0.0" unless the caller gives one.</summary>
+    public string ApplicationVersion { get; set; } = "0.0.0";
 
     public bool IsDebugBuild { get; set; }
 }

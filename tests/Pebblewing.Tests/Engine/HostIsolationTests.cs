@@ -167,6 +167,40 @@ public sealed class HostIsolationTests
         Assert.False(timer.TryFinish());
     }
 
+    [Fact]
+    public void The_caller_gives_the_application_s_identity()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pebblewing-identity-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new EngineHost(new EngineOptions { DataPath = folder, Headless = true }))
+            {
+                Assert.Equal(("", "0.0.0"), (Application.Identifier, Application.Version));
+                Assert.Equal((EngineOptions.DefaultScreenWidth, EngineOptions.DefaultScreenHeight), (Screen.Width, Screen.Height));
+            }
+            using (new EngineHost(new EngineOptions
+            {
+                DataPath = folder,
+                Headless = true,
+                ScreenWidth = 300,
+                ScreenHeight = 200,
+                ApplicationIdentifier = "org.example.other",
+                ApplicationVersion = "2.3.4",
+            }))
+            {
+                Assert.Equal(("org.example.other", "2.3.4"), (Application.Identifier, Application.Version));
+                Assert.Equal((300, 200), (Screen.Width, Screen.Height));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
     private static IEnumerator Empty()
     {
         yield break;
