@@ -89,8 +89,8 @@ internal sealed class Runtime
     /// <summary>The live host's runtime, for an operation that cannot do without one.</summary>
     internal static Runtime Require(string operation) => Live ?? throw NoHost(operation);
 
-    internal static InvalidOperationException NoHost(string operation) =>
-        new($"No engine host is live: {operation} needs one. Create an EngineHost first (and do not use it after disposing it).");
+    private static InvalidOperationException NoHost(string operation) =>
+        new($"No engine host is live: {operation} needs one; create an EngineHost first.");
 
     internal int NextInstanceId() => ++_NextInstanceId;
 
