@@ -87,6 +87,10 @@ public sealed class LevelStreamingBench : IBench
             using var host = new EngineHost(new EngineOptions
             {
                 DataPath = data,
+                ScreenWidth = PebblewingGame.ScreenWidth,
+                ScreenHeight = PebblewingGame.ScreenHeight,
+                ApplicationIdentifier = PebblewingGame.ApplicationIdentifier,
+                ApplicationVersion = PebblewingGame.ApplicationVersion,
                 Headless = true,
                 Renderer = new HeadlessRenderer(),
                 Audio = new SilentAudioDevice(),

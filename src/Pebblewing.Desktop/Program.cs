@@ -19,8 +19,8 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitBadOptions = 2;
 
-    public const int LogicalWidth = 540;
-    public const int LogicalHeight = 960;
+    public const int LogicalWidth = PebblewingGame.ScreenWidth;
+    public const int LogicalHeight = PebblewingGame.ScreenHeight;
 
     private const string Title = "Pebblewing";
 
@@ -220,7 +220,9 @@ public static class Program
         }
     }
 
-    /// <summary>The engine options of both runs; the build type the game sees is this executable's own.</summary>
+    /// <summary>
+    /// The engine options of both runs: the game's identity, and the build type the game sees is this executable's own.
+    /// </summary>
     internal static EngineOptions CreateEngineOptions(
         string dataPath, bool headless, IClock? clock, IRenderer renderer, IInputSource? input, IAudioDevice audio) => new()
     {
@@ -232,6 +234,8 @@ public static class Program
         Headless = headless,
         ScreenWidth = LogicalWidth,
         ScreenHeight = LogicalHeight,
+        ApplicationIdentifier = PebblewingGame.ApplicationIdentifier,
+        ApplicationVersion = PebblewingGame.ApplicationVersion,
         IsDebugBuild = IsDebugBuild,
     };
 

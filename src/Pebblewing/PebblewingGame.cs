@@ -19,6 +19,13 @@ public static class PebblewingGame
     /// <summary>Version code of this build, kept in the player settings.</summary>
     public const int VersionCode = 1;
 
+    // The game's identity, handed to the engine host by whoever starts it: a portrait logical screen, the
+    // application id and the version.
+    public const int ScreenWidth = 540;
+    public const int ScreenHeight = 960;
+    public const string ApplicationIdentifier = "com.pebblewing.game";
+    public const string ApplicationVersion = "1.0.0";
+
     /// <summary>Game seconds the loading screen stays at 100% before the game scene shows.</summary>
     public const float LoadingCompleteSeconds = 0.25f;
 

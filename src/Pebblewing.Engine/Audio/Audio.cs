@@ -73,32 +73,80 @@ public sealed class SilentAudioDevice : IAudioDevice
     }
 }
 
-/// <summary>The game's sound facade (a sound failure is logged and never stops the game) over the host's device; with no device it is silent and nothing fails.</summary>
+/// <summary>
+/// The game's sound facade over the live host's device: a sound failure is logged and never stops the game. With no
+/// device, or with no live host, it is silent and nothing fails (settings made with no live host go nowhere).
+/// </summary>
 public static class Audio
 {
     private static readonly SilentAudioDevice _Silent = new();
-    private static IAudioDevice _Device = _Silent;
-    private static float _MasterVolume = 1f;
 
     /// <summary>The output; setting null selects silence.</summary>
     public static IAudioDevice Device
     {
-        get => _Device;
-        set => _Device = value ?? _Silent;
+        get => Runtime.Live?.Audio.Device ?? _Silent;
+        set
+        {
+            var live = Runtime.Live;
+            if (live != null)
+            {
+                live.Audio.Device = value;
+            }
+        }
     }
 
-    public static bool IsAvailable => _Device.IsAvailable;
+    public static bool IsAvailable => Runtime.Live?.Audio.Device.IsAvailable ?? false;
 
-    public static bool IsPaused { get; private set; }
+    public static bool IsPaused => Runtime.Live?.Audio.IsPaused ?? false;
 
     /// <summary>Scales every volume handed to the device (0..1).</summary>
     public static float MasterVolume
+    {
+        get => Runtime.Live?.Audio.MasterVolume ?? 1f;
+        set
+        {
+            var live = Runtime.Live;
+            if (live != null)
+            {
+                live.Audio.MasterVolume = value;
+            }
+        }
+    }
+
+    public static void PlayOneShot(AudioClip? clip, float volume = 1f) => Runtime.Live?.Audio.PlayOneShot(clip, volume);
+
+    public static void PlayLoop(int channel, AudioClip? clip, float volume = 1f) => Runtime.Live?.Audio.PlayLoop(channel, clip, volume);
+
+    public static void StopChannel(int channel) => Runtime.Live?.Audio.StopChannel(channel);
+
+    public static void SetChannelVolume(int channel, float volume) => Runtime.Live?.Audio.SetChannelVolume(channel, volume);
+
+    public static void SetPaused(bool paused) => Runtime.Live?.Audio.SetPaused(paused);
+}
+
+/// <summary>One host's sound output: its device, master volume and pause state.</summary>
+internal sealed class AudioOutput
+{
+    private IAudioDevice _Device;
+    private float _MasterVolume = 1f;
+
+    internal AudioOutput(IAudioDevice device) => _Device = device;
+
+    internal IAudioDevice Device
+    {
+        get => _Device;
+        set => _Device = value ?? new SilentAudioDevice();
+    }
+
+    internal bool IsPaused { get; private set; }
+
+    internal float MasterVolume
     {
         get => _MasterVolume;
         set => _MasterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    public static void PlayOneShot(AudioClip? clip, float volume = 1f)
+    internal void PlayOneShot(AudioClip? clip, float volume)
     {
         if (clip == null)
         {
@@ -114,7 +162,7 @@ public static class Audio
         }
     }
 
-    public static void PlayLoop(int channel, AudioClip? clip, float volume = 1f)
+    internal void PlayLoop(int channel, AudioClip? clip, float volume)
     {
         if (clip == null)
         {
@@ -131,7 +179,7 @@ public static class Audio
         }
     }
 
-    public static void StopChannel(int channel)
+    internal void StopChannel(int channel)
     {
         try
         {
@@ -143,7 +191,7 @@ public static class Audio
         }
     }
 
-    public static void SetChannelVolume(int channel, float volume)
+    internal void SetChannelVolume(int channel, float volume)
     {
         try
         {
@@ -155,7 +203,7 @@ public static class Audio
         }
     }
 
-    public static void SetPaused(bool paused)
+    internal void SetPaused(bool paused)
     {
         IsPaused = paused;
         try
@@ -168,7 +216,8 @@ public static class Audio
         }
     }
 
-    internal static void Update()
+    /// <summary>Once a frame, after the draw: the device feeds its streams.</summary>
+    internal void Update()
     {
         try
         {
@@ -180,12 +229,5 @@ public static class Audio
         }
     }
 
-    private static float Scale(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f) * _MasterVolume;
-
-    internal static void Reset()
-    {
-        _Device = _Silent;
-        _MasterVolume = 1f;
-        IsPaused = false;
-    }
+    private float Scale(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f) * _MasterVolume;
 }

@@ -4,9 +4,14 @@ using Pebblewing.Engine.Storage;
 
 namespace Pebblewing.Engine;
 
-/// <summary>How to start a host.</summary>
+/// <summary>How to start a host. The application's identity (screen, identifier, version) is the caller's to give.</summary>
 public sealed class EngineOptions
 {
+    /// <summary>The screen size when the caller gives none: a plain landscape 640 x 480.</summary>
+    public const int DefaultScreenWidth = 640;
+
+    public const int DefaultScreenHeight = 480;
+
     /// <summary>Where time comes from; null gives a fixed frame clock of exactly 1/60 s per frame.</summary>
     public IClock? Clock { get; set; }
 
@@ -21,36 +26,37 @@ public sealed class EngineOptions
 
     public bool Headless { get; set; }
 
-    public int ScreenWidth { get; set; } = 540;
+    /// <summary>The logical screen the world camera and the UI canvas map to, in pixels; the game gives its own.</summary>
+    public int ScreenWidth { get; set; } = DefaultScreenWidth;
 
-    public int ScreenHeight { get; set; } = 960;
+    public int ScreenHeight { get; set; } = DefaultScreenHeight;
 
-    public string ApplicationIdentifier { get; set; } = "com.pebblewing.game";
+    /// <summary>The application's identifier (e.g. "com.example.game"); none unless the caller gives one.</summary>
+    public string ApplicationIdentifier { get; set; } = "";
 
-    public string ApplicationVersion { get; set; } = "1.0.0";
+    /// <summary>The application's version; "0.0.0" unless the caller gives one.</summary>
+    public string ApplicationVersion { get; set; } = "0.0.0";
 
     public bool IsDebugBuild { get; set; }
 }
 
-/// <summary>The logical screen the world camera and the UI canvas map to (pixels, origin top-left, y down).</summary>
+/// <summary>
+/// The live host's logical screen the world camera and the UI canvas map to (pixels, origin top-left, y down);
+/// 0 x 0 with no live host.
+/// </summary>
 public static class Screen
 {
-    public static int Width { get; internal set; } = 540;
+    public static int Width => Runtime.Live?.ScreenWidth ?? 0;
 
-    public static int Height { get; internal set; } = 960;
+    public static int Height => Runtime.Live?.ScreenHeight ?? 0;
 
     public static Vector2 Size => new(Width, Height);
-
-    internal static void Reset()
-    {
-        Width = 540;
-        Height = 960;
-    }
 }
 
 /// <summary>
-/// Runs the engine: one frame per <see cref="Frame"/>. One host is live at a time and the engine's statics point at it;
-/// disposing it resets them, so the next host starts clean.
+/// Runs the engine: one frame per <see cref="Frame"/>. One host is live at a time; it owns the runtime (scenes,
+/// components, routines, time, input, audio, the collision world) and the engine's static entry points forward to it.
+/// Disposing it drops all of that with it, so the next host starts clean without anything being reset.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -60,7 +66,9 @@ public sealed class EngineHost : IDisposable
     private readonly IClock? _Clock;
     private readonly IRenderer _Renderer;
     private readonly IInputSource? _Input;
+    private readonly Runtime _Runtime;
     private readonly DrawList _DrawList = new();
+    private readonly Dictionary<Type, object> _Services = [];
     private readonly double _StartSeconds;
     private double _FrameClockSeconds;
     private double _LastSeconds;
@@ -75,6 +83,8 @@ public sealed class EngineHost : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(options.DataPath);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ScreenWidth, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ScreenHeight, 1);
+        ArgumentNullException.ThrowIfNull(options.ApplicationIdentifier);
+        ArgumentNullException.ThrowIfNull(options.ApplicationVersion);
         if (Current != null)
         {
             throw new InvalidOperationException("Another engine host is live; dispose it first.");
@@ -88,31 +98,29 @@ public sealed class EngineHost : IDisposable
 
         var dataPath = Path.GetFullPath(options.DataPath);
         Directory.CreateDirectory(dataPath);
+        _Runtime = new Runtime(
+            options, dataPath, _Renderer.TextMeasurer ?? EstimatedTextMeasurer.Instance, options.Audio ?? new SilentAudioDevice());
+        PhysicsStep = _Runtime.World;
         Current = this;
-        Application.Identifier = options.ApplicationIdentifier;
-        Application.Version = options.ApplicationVersion;
-        Application.IsDebugBuild = options.IsDebugBuild;
-        Application.IsHeadless = options.Headless;
-        Application.PersistentDataPath = dataPath;
-        Screen.Width = options.ScreenWidth;
-        Screen.Height = options.ScreenHeight;
-        Engine.Audio.Audio.Device = options.Audio ?? new SilentAudioDevice();
-        Graphics.TextMeasurer = _Renderer.TextMeasurer ?? EstimatedTextMeasurer.Instance;
         Prefs.Load(Path.Combine(dataPath, Prefs.FileName));
     }
 
     /// <summary>The live host, or null.</summary>
     public static EngineHost? Current { get; private set; }
 
-    /// <summary>The collision world's step, called once per fixed step after FixedUpdate.</summary>
-    public static IPhysicsStep? Physics { get; set; }
+    /// <summary>The live host's <see cref="PhysicsStep"/>, or null when no host is live.</summary>
+    public static IPhysicsStep? Physics => Current?.PhysicsStep;
 
-    /// <summary>Raised by Dispose after the engine's own statics are reset, so other engine parts can reset theirs.</summary>
-    internal static event Action? StaticsReset;
+    /// <summary>
+    /// Run once per fixed step after FixedUpdate: this host's own collision world from the start (a test may put a
+    /// probe in its place; null runs no step).
+    /// </summary>
+    public IPhysicsStep? PhysicsStep { get; set; }
 
     public EngineOptions Options { get; }
 
-    private readonly Dictionary<Type, object> _Services = [];
+    /// <summary>Everything this host runs; the static entry points reach it through <see cref="Current"/>.</summary>
+    internal Runtime Runtime => _Runtime;
 
     /// <summary>
     /// The caller's own state object of type <typeparamref name="T"/> for this host, made on first use and dropped
@@ -145,7 +153,7 @@ public sealed class EngineHost : IDisposable
     public void Boot(string firstScene)
     {
         ObjectDisposedException.ThrowIf(_Disposed, this);
-        Scenes.LoadScene(firstScene);
+        _Runtime.Scenes.LoadScene(firstScene);
     }
 
     public void RunFrames(int count)
@@ -171,7 +179,7 @@ public sealed class EngineHost : IDisposable
         return condition();
     }
 
-    /// <summary>One whole frame.</summary>
+    /// <summary>One whole frame, in the order documented on <see cref="Behaviour"/>.</summary>
     public void Frame()
     {
         ObjectDisposedException.ThrowIf(_Disposed, this);
@@ -182,28 +190,29 @@ public sealed class EngineHost : IDisposable
         _InFrame = true;
         try
         {
-            Runtime.FrameStamp++;
-            AdvanceTime();
-            Engine.Input.Poll(_Input);
-            RunFixedSteps();
-            Runtime.RunStarts();
-            RunUpdates();
-            ResumeRoutines();
-            RunLateUpdates();
-            Scenes.ProcessLoads();
-            DrawListBuilder.Build(_DrawList);
+            var runtime = _Runtime;
+            runtime.FrameStamp++;
+            AdvanceTime(runtime.Time);
+            runtime.Input.Poll(_Input);
+            RunFixedSteps(runtime);
+            runtime.RunStarts();
+            runtime.Updaters.Run();
+            runtime.ResumeRoutines();
+            runtime.LateUpdaters.Run();
+            runtime.Scenes.ProcessLoads();
+            DrawListBuilder.Build(_DrawList, runtime);
             try
             {
-                _Renderer.Render(_DrawList, Graphics.Atlas);
+                _Renderer.Render(_DrawList, runtime.Graphics.Atlas);
             }
             catch (Exception e)
             {
                 EngineLog.Exception(e);
             }
-            Engine.Audio.Audio.Update();
-            ResumeRoutinesOf(WaitKind.EndOfFrame);
-            Runtime.ProcessDestroyQueue();
-            GameTime.FrameCount++;
+            runtime.Audio.Update();
+            runtime.ResumeRoutinesOf(WaitKind.EndOfFrame);
+            runtime.ProcessDestroyQueue();
+            runtime.Time.FrameCount++;
         }
         finally
         {
@@ -211,7 +220,7 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    private void AdvanceTime()
+    private void AdvanceTime(TimeState time)
     {
         double now;
         if (_Clock == null)
@@ -225,16 +234,16 @@ public sealed class EngineHost : IDisposable
         }
         var unscaled = Math.Max(0, now - _LastSeconds);
         _LastSeconds = Math.Max(_LastSeconds, now);
-        var scaled = unscaled * GameTime.TimeScale;
-        GameTime.FrameUnscaledDelta = (float)unscaled;
-        GameTime.FrameDelta = (float)scaled;
-        GameTime.UnscaledTimeExact += unscaled;
-        GameTime.TimeExact += scaled;
-        GameTime.RealtimeExact = _LastSeconds - _StartSeconds;
+        var scaled = unscaled * time.TimeScale;
+        time.FrameUnscaledDelta = (float)unscaled;
+        time.FrameDelta = (float)scaled;
+        time.UnscaledTimeExact += unscaled;
+        time.TimeExact += scaled;
+        time.RealtimeExact = _LastSeconds - _StartSeconds;
         _FixedAccumulator += scaled;
     }
 
-    private void RunFixedSteps()
+    private void RunFixedSteps(Runtime runtime)
     {
         const double step = 1.0 / 60.0;
         var steps = 0;
@@ -252,17 +261,18 @@ public sealed class EngineHost : IDisposable
             }
             _FixedAccumulator -= step;
             steps++;
-            RunFixedStep();
+            RunFixedStep(runtime);
         }
     }
 
-    private static void RunFixedStep()
+    private void RunFixedStep(Runtime runtime)
     {
-        GameTime.InFixedStep = true;
+        var time = runtime.Time;
+        time.InFixedStep = true;
         try
         {
-            Runtime.FixedUpdaters.Run();
-            var physics = Physics;
+            runtime.FixedUpdaters.Run();
+            var physics = PhysicsStep;
             if (physics != null)
             {
                 try
@@ -274,66 +284,12 @@ public sealed class EngineHost : IDisposable
                     EngineLog.Exception(e);
                 }
             }
-            ResumeRoutinesOf(WaitKind.FixedUpdate);
-            GameTime.FixedStepCount++;
+            runtime.ResumeRoutinesOf(WaitKind.FixedUpdate);
+            time.FixedStepCount++;
         }
         finally
         {
-            GameTime.InFixedStep = false;
-        }
-    }
-
-    private static void RunUpdates() => Runtime.Updaters.Run();
-
-    private static void RunLateUpdates() => Runtime.LateUpdaters.Run();
-
-    private static bool OwnerLive(RoutineHandle r)
-    {
-        var owner = r.Owner;
-        return !owner.Destroyed && !owner.SceneObject.IsDestroyed && owner.SceneObject.ActiveInHierarchy;
-    }
-
-    /// <summary>The main pass after Update: next-frame, seconds, conditions, other routines, load operations.</summary>
-    private static void ResumeRoutines()
-    {
-        var pass = ++Runtime.RoutinePass;
-        var list = Runtime.Routines;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (!r.IsRunning || r.YieldPass >= pass || r.Kind == WaitKind.EndOfFrame || r.Kind == WaitKind.FixedUpdate)
-            {
-                continue;
-            }
-            if (!OwnerLive(r))
-            {
-                r.Finish();
-                continue;
-            }
-            if (r.ReadyInMainPass())
-            {
-                r.Step();
-            }
-        }
-    }
-
-    private static void ResumeRoutinesOf(WaitKind kind)
-    {
-        var pass = ++Runtime.RoutinePass;
-        var list = Runtime.Routines;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (!r.IsRunning || r.Kind != kind || r.YieldPass >= pass)
-            {
-                continue;
-            }
-            if (!OwnerLive(r))
-            {
-                r.Finish();
-                continue;
-            }
-            r.Step();
+            time.InFixedStep = false;
         }
     }
 
@@ -341,13 +297,14 @@ public sealed class EngineHost : IDisposable
     public void SetFocus(bool focused)
     {
         ObjectDisposedException.ThrowIf(_Disposed, this);
-        if (Application.IsFocused == focused)
+        var app = _Runtime.App;
+        if (app.IsFocused == focused)
         {
             return;
         }
-        Application.IsFocused = focused;
+        app.IsFocused = focused;
         ForEachLive(b => b.OnApplicationPause(!focused));
-        Application.RaiseFocusChanged(focused);
+        app.RaiseFocusChanged(focused);
     }
 
     public void RequestQuit() => QuitRequested = true;
@@ -360,7 +317,7 @@ public sealed class EngineHost : IDisposable
             return;
         }
         _ShutDown = true;
-        Application.IsQuitting = true;
+        _Runtime.App.IsQuitting = true;
         ForEachLive(b => b.OnApplicationQuit());
         if (Prefs.IsDirty)
         {
@@ -368,11 +325,12 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    private static void ForEachLive(Action<Behaviour> action)
+    private void ForEachLive(Action<Behaviour> action)
     {
-        var live = new List<Behaviour>(Runtime.Started.Count + Runtime.PendingStart.Count);
-        live.AddRange(Runtime.Started);
-        live.AddRange(Runtime.PendingStart);
+        var runtime = _Runtime;
+        var live = new List<Behaviour>(runtime.Started.Count + runtime.PendingStart.Count);
+        live.AddRange(runtime.Started);
+        live.AddRange(runtime.PendingStart);
         foreach (var b in live)
         {
             if (b.Destroyed || !b.AwakeCalled)
@@ -390,7 +348,10 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    /// <summary>Destroys every object (OnDisable/OnDestroy run) and resets every engine static.</summary>
+    /// <summary>
+    /// Destroys every object (OnDisable/OnDestroy run while this host is still the live one), drops the callers'
+    /// state objects, then stops being the live host: its runtime goes with it.
+    /// </summary>
     public void Dispose()
     {
         if (_Disposed)
@@ -400,18 +361,22 @@ public sealed class EngineHost : IDisposable
         _Disposed = true;
         try
         {
+            var runtime = _Runtime;
             var roots = new List<SceneObject>();
-            Scenes.CollectAllRoots(roots);
+            runtime.Scenes.CollectAllRoots(roots);
             foreach (var root in roots)
             {
-                Runtime.DestroyNow(root);
+                runtime.DestroyNow(root);
             }
-            Runtime.ProcessDestroyQueue();
+            runtime.ProcessDestroyQueue();
         }
         finally
         {
             DropServices();
-            ResetStatics();
+            Prefs.Reset();
+            PhysicsStep = null;
+            Current = null;
+            EngineLog.Reset();
         }
     }
 
@@ -432,30 +397,5 @@ public sealed class EngineHost : IDisposable
             }
         }
         _Services.Clear();
-    }
-
-    private void ResetStatics()
-    {
-        Runtime.Reset();
-        Scenes.Reset();
-        GameTime.Reset();
-        Engine.Input.Reset();
-        Application.Reset();
-        Screen.Reset();
-        Resources.Reset();
-        Prefs.Reset();
-        Graphics.Reset();
-        RenderRegistry.Reset();
-        Engine.Audio.Audio.Reset();
-        Physics = null;
-        Current = null;
-        try
-        {
-            StaticsReset?.Invoke();
-        }
-        finally
-        {
-            EngineLog.Reset();
-        }
     }
 }

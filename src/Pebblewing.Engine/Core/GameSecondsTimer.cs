@@ -21,9 +21,11 @@ public sealed class GameSecondsTimer
     /// <summary>Starts (or restarts) the wait of <paramref name="seconds"/> of game time from now.</summary>
     public void Start(float seconds)
     {
+        // With no live host time stands still at zero, so the wait never ends.
+        var runtime = Runtime.Live;
         _IsRunning = true;
-        _StartFrame = Runtime.FrameStamp;
-        _EndsAt = GameTime.TimeExact + seconds;
+        _StartFrame = runtime?.FrameStamp ?? 0;
+        _EndsAt = (runtime?.Time.TimeExact ?? 0) + seconds;
     }
 
     /// <summary>Drops the wait without finishing it.</summary>
@@ -32,7 +34,8 @@ public sealed class GameSecondsTimer
     /// <summary>True once, when the running wait is over; it then stops.</summary>
     public bool TryFinish()
     {
-        if (!_IsRunning || _StartFrame == Runtime.FrameStamp || GameTime.TimeExact + Epsilon < _EndsAt)
+        var runtime = Runtime.Live;
+        if (!_IsRunning || runtime == null || _StartFrame == runtime.FrameStamp || runtime.Time.TimeExact + Epsilon < _EndsAt)
         {
             return false;
         }

@@ -1,31 +1,62 @@
 namespace Pebblewing.Engine;
 
-/// <summary>Frame and fixed-step time, read from the host's clock.</summary>
+/// <summary>
+/// Frame and fixed-step time of the live host, read from its clock. With no live host time stands still: every
+/// reading is zero and the time scale reads 1.
+/// </summary>
 public static class GameTime
 {
     public const float FixedStep = 1f / 60f;
     public const int CatchUpCap = 5;
 
-    private static float _TimeScale = 1f;
-
-    internal static double TimeExact;
-    internal static double UnscaledTimeExact;
-    internal static double RealtimeExact;
-    internal static float FrameDelta;
-    internal static float FrameUnscaledDelta;
-
     /// <summary>Scaled seconds of the frame; inside FixedUpdate it is the fixed step.</summary>
-    public static float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDelta;
+    public static float DeltaTime => Runtime.Live?.Time.DeltaTime ?? 0f;
 
-    public static float UnscaledDeltaTime => FrameUnscaledDelta;
+    public static float UnscaledDeltaTime => Runtime.Live?.Time.FrameUnscaledDelta ?? 0f;
 
-    public static float Time => (float)TimeExact;
+    public static float Time => (float)(Runtime.Live?.Time.TimeExact ?? 0);
 
-    public static float UnscaledTime => (float)UnscaledTimeExact;
+    public static float UnscaledTime => (float)(Runtime.Live?.Time.UnscaledTimeExact ?? 0);
 
-    public static float RealtimeSinceStartup => (float)RealtimeExact;
+    public static float RealtimeSinceStartup => (float)(Runtime.Live?.Time.RealtimeExact ?? 0);
 
+    /// <summary>How fast game time runs against real time (zero or more); setting it needs a live host.</summary>
     public static float TimeScale
+    {
+        get => Runtime.Live?.Time.TimeScale ?? 1f;
+        set => Runtime.Require("setting the time scale").Time.TimeScale = value;
+    }
+
+    public static float FixedDeltaTime => FixedStep;
+
+    public static int MaxCatchUpSteps => CatchUpCap;
+
+    /// <summary>Frames completed since the host started.</summary>
+    public static int FrameCount => Runtime.Live?.Time.FrameCount ?? 0;
+
+    /// <summary>Fixed steps run since the host started.</summary>
+    public static long FixedStepCount => Runtime.Live?.Time.FixedStepCount ?? 0;
+
+    public static bool InFixedStep => Runtime.Live?.Time.InFixedStep ?? false;
+}
+
+/// <summary>One host's time: advanced by the host each frame and fixed step, read through <see cref="GameTime"/>.</summary>
+internal sealed class TimeState
+{
+    private float _TimeScale = 1f;
+
+    internal double TimeExact;
+    internal double UnscaledTimeExact;
+    internal double RealtimeExact;
+    internal float FrameDelta;
+    internal float FrameUnscaledDelta;
+    internal int FrameCount;
+    internal long FixedStepCount;
+    internal bool InFixedStep;
+
+    internal float DeltaTime => InFixedStep ? GameTime.FixedStep : FrameDelta;
+
+    internal float TimeScale
     {
         get => _TimeScale;
         set
@@ -36,31 +67,6 @@ public static class GameTime
             }
             _TimeScale = value;
         }
-    }
-
-    public static float FixedDeltaTime => FixedStep;
-
-    public static int MaxCatchUpSteps => CatchUpCap;
-
-    /// <summary>Frames completed since the host started.</summary>
-    public static int FrameCount { get; internal set; }
-
-    /// <summary>Fixed steps run since the host started.</summary>
-    public static long FixedStepCount { get; internal set; }
-
-    public static bool InFixedStep { get; internal set; }
-
-    internal static void Reset()
-    {
-        _TimeScale = 1f;
-        TimeExact = 0;
-        UnscaledTimeExact = 0;
-        RealtimeExact = 0;
-        FrameDelta = 0;
-        FrameUnscaledDelta = 0;
-        FrameCount = 0;
-        FixedStepCount = 0;
-        InFixedStep = false;
     }
 }
 

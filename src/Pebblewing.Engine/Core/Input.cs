@@ -127,45 +127,66 @@ public interface IInputSource
     void Poll(InputSnapshot snapshot);
 }
 
-/// <summary>Reads the input of the frame; edges (down/up this frame) come from comparing with the previous frame.</summary>
+/// <summary>
+/// Reads the live host's input of the frame; edges (down/up this frame) come from comparing with the previous frame.
+/// With no live host nothing is pressed.
+/// </summary>
 public static class Input
 {
-    internal static readonly InputSnapshot Current = new();
-    internal static readonly InputSnapshot Previous = new();
-
-    /// <summary>Global switch: while false everything reads as not pressed.</summary>
-    public static bool Enabled { get; set; } = true;
-
-    public static bool PointerHeld => Enabled && Current.PointerHeld;
-
-    public static bool PointerDown => Enabled && Current.PointerHeld && !Previous.PointerHeld;
-
-    public static bool PointerUp => Enabled && !Current.PointerHeld && Previous.PointerHeld;
-
-    public static Vector2 PointerPosition => Current.PointerPosition;
-
-    public static bool GetKey(Key key) => Enabled && Current.IsKeyHeld(key);
-
-    public static bool GetKeyDown(Key key) => Enabled && Current.IsKeyHeld(key) && !Previous.IsKeyHeld(key);
-
-    public static bool GetKeyUp(Key key) => Enabled && !Current.IsKeyHeld(key) && Previous.IsKeyHeld(key);
-
-    /// <summary>Back (or Escape) pressed this frame.</summary>
-    public static bool BackPressed => Enabled && (Current.BackPressed || GetKeyDown(Key.Escape));
-
-    internal static void Poll(IInputSource? source)
+    /// <summary>Global switch: while false everything reads as not pressed. Setting it needs a live host.</summary>
+    public static bool Enabled
     {
-        Previous.CopyFrom(Current);
-        Current.Clear();
-        source?.Poll(Current);
+        get => Runtime.Live?.Input.Enabled ?? true;
+        set => Runtime.Require("switching input").Input.Enabled = value;
     }
 
-    internal static void Reset()
+    public static bool PointerHeld => Runtime.Live?.Input.PointerHeld ?? false;
+
+    public static bool PointerDown => Runtime.Live?.Input.PointerDown ?? false;
+
+    public static bool PointerUp => Runtime.Live?.Input.PointerUp ?? false;
+
+    public static Vector2 PointerPosition => Runtime.Live?.Input.PointerPosition ?? Vector2.Zero;
+
+    public static bool GetKey(Key key) => Runtime.Live?.Input.GetKey(key) ?? false;
+
+    public static bool GetKeyDown(Key key) => Runtime.Live?.Input.GetKeyDown(key) ?? false;
+
+    public static bool GetKeyUp(Key key) => Runtime.Live?.Input.GetKeyUp(key) ?? false;
+
+    /// <summary>Back (or Escape) pressed this frame.</summary>
+    public static bool BackPressed => Runtime.Live?.Input.BackPressed ?? false;
+}
+
+/// <summary>One host's input: this frame's and the previous frame's state, polled by the host once a frame.</summary>
+internal sealed class InputState
+{
+    private readonly InputSnapshot _Current = new();
+    private readonly InputSnapshot _Previous = new();
+
+    internal bool Enabled = true;
+
+    internal bool PointerHeld => Enabled && _Current.PointerHeld;
+
+    internal bool PointerDown => Enabled && _Current.PointerHeld && !_Previous.PointerHeld;
+
+    internal bool PointerUp => Enabled && !_Current.PointerHeld && _Previous.PointerHeld;
+
+    internal Vector2 PointerPosition => _Current.PointerPosition;
+
+    internal bool GetKey(Key key) => Enabled && _Current.IsKeyHeld(key);
+
+    internal bool GetKeyDown(Key key) => Enabled && _Current.IsKeyHeld(key) && !_Previous.IsKeyHeld(key);
+
+    internal bool GetKeyUp(Key key) => Enabled && !_Current.IsKeyHeld(key) && _Previous.IsKeyHeld(key);
+
+    internal bool BackPressed => Enabled && (_Current.BackPressed || GetKeyDown(Key.Escape));
+
+    internal void Poll(IInputSource? source)
     {
-        Current.Clear();
-        Current.PointerPosition = Vector2.Zero;
-        Previous.CopyFrom(Current);
-        Enabled = true;
+        _Previous.CopyFrom(_Current);
+        _Current.Clear();
+        source?.Poll(_Current);
     }
 }
 

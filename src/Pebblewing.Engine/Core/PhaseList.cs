@@ -19,8 +19,6 @@ internal enum UpdatePhases
 /// </summary>
 internal sealed class PhaseList
 {
-    private static readonly Dictionary<Type, UpdatePhases> _PhasesByType = [];
-
     private readonly List<Behaviour> _Items = [];
     private readonly UpdatePhases _Phase;
     private int _Cursor = -1;
@@ -29,12 +27,10 @@ internal sealed class PhaseList
 
     internal int Count => _Items.Count;
 
-    internal static UpdatePhases PhasesOf(Type type)
+    /// <summary>The phases whose method <paramref name="type"/> overrides (the runtime keeps the answer per type).</summary>
+    internal static UpdatePhases FindPhases(Type type)
     {
-        if (_PhasesByType.TryGetValue(type, out var phases))
-        {
-            return phases;
-        }
+        var phases = UpdatePhases.None;
         if (Overrides(type, nameof(Behaviour.FixedUpdate)))
         {
             phases |= UpdatePhases.Fixed;
@@ -47,7 +43,6 @@ internal sealed class PhaseList
         {
             phases |= UpdatePhases.Late;
         }
-        _PhasesByType[type] = phases;
         return phases;
     }
 
@@ -158,15 +153,5 @@ internal sealed class PhaseList
             }
         }
         items.RemoveRange(write, items.Count - write);
-    }
-
-    internal void Clear()
-    {
-        for (var i = 0; i < _Items.Count; i++)
-        {
-            _Items[i].InPhases = UpdatePhases.None;
-        }
-        _Items.Clear();
-        _Cursor = -1;
     }
 }

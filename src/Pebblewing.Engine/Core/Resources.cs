@@ -4,16 +4,38 @@ using System.Text;
 namespace Pebblewing.Engine;
 
 /// <summary>
-/// Named assets: embedded resources of registered assemblies, and assets made in code.
-/// Names are matched exactly and never turned into file paths.
+/// The live host's named assets: embedded resources of registered assemblies, and assets made in code.
+/// Names are matched exactly and never turned into file paths. Registering needs a live host; with none nothing is
+/// found.
 /// </summary>
 public static class Resources
 {
-    private static readonly List<Assembly> _Assemblies = [];
-    private static readonly Dictionary<string, object> _Assets = new(StringComparer.Ordinal);
-    private static readonly object _Lock = new();
+    public static void Register(Assembly assembly) => Runtime.Require("registering resources").Resources.Register(assembly);
 
-    public static void Register(Assembly assembly)
+    public static void Register<T>(string name, T asset) where T : class =>
+        Runtime.Require("registering resources").Resources.Register(name, asset);
+
+    public static T? Load<T>(string name) where T : class => Runtime.Live?.Resources.Load<T>(name);
+
+    public static bool Exists(string name) => Runtime.Live?.Resources.Exists(name) ?? false;
+
+    public static byte[]? LoadBytes(string name) => Runtime.Live?.Resources.LoadBytes(name);
+
+    /// <summary>The resource as UTF-8 text (a leading byte-order mark is dropped).</summary>
+    public static string? LoadText(string name) => Runtime.Live?.Resources.LoadText(name);
+
+    /// <summary>Names of every embedded resource of the registered assemblies, for catalogues.</summary>
+    public static IReadOnlyList<string> EmbeddedNames() => Runtime.Live?.Resources.EmbeddedNames() ?? [];
+}
+
+/// <summary>One host's registered assemblies and assets. Safe from any thread.</summary>
+internal sealed class ResourceStore
+{
+    private readonly List<Assembly> _Assemblies = [];
+    private readonly Dictionary<string, object> _Assets = new(StringComparer.Ordinal);
+    private readonly object _Lock = new();
+
+    internal void Register(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
         lock (_Lock)
@@ -25,7 +47,7 @@ public static class Resources
         }
     }
 
-    public static void Register<T>(string name, T asset) where T : class
+    internal void Register<T>(string name, T asset) where T : class
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(asset);
@@ -35,7 +57,7 @@ public static class Resources
         }
     }
 
-    public static T? Load<T>(string name) where T : class
+    internal T? Load<T>(string name) where T : class
     {
         if (string.IsNullOrEmpty(name))
         {
@@ -59,7 +81,7 @@ public static class Resources
         return null;
     }
 
-    public static bool Exists(string name)
+    internal bool Exists(string name)
     {
         if (string.IsNullOrEmpty(name))
         {
@@ -75,7 +97,7 @@ public static class Resources
         return FindAssembly(name) != null;
     }
 
-    public static byte[]? LoadBytes(string name)
+    internal byte[]? LoadBytes(string name)
     {
         if (string.IsNullOrEmpty(name))
         {
@@ -93,7 +115,7 @@ public static class Resources
     }
 
     /// <summary>The resource as UTF-8 text (a leading byte-order mark is dropped).</summary>
-    public static string? LoadText(string name)
+    internal string? LoadText(string name)
     {
         var bytes = LoadBytes(name);
         if (bytes == null)
@@ -105,7 +127,7 @@ public static class Resources
     }
 
     /// <summary>Names of every embedded resource of the registered assemblies, for catalogues.</summary>
-    public static IReadOnlyList<string> EmbeddedNames()
+    internal IReadOnlyList<string> EmbeddedNames()
     {
         var names = new List<string>();
         lock (_Lock)
@@ -118,7 +140,7 @@ public static class Resources
         return names;
     }
 
-    private static Assembly? FindAssembly(string name)
+    private Assembly? FindAssembly(string name)
     {
         lock (_Lock)
         {
@@ -132,14 +154,5 @@ public static class Resources
             }
         }
         return null;
-    }
-
-    internal static void Reset()
-    {
-        lock (_Lock)
-        {
-            _Assemblies.Clear();
-            _Assets.Clear();
-        }
     }
 }

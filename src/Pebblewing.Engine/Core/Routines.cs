@@ -73,9 +73,12 @@ public sealed class RoutineHandle
     private IEnumerator?[] _Stack = new IEnumerator?[4];
     private int _Depth;
 
+    private readonly Runtime _Runtime;
+
     internal RoutineHandle(Behaviour owner, IEnumerator root)
     {
         Owner = owner;
+        _Runtime = owner.SceneObject.Runtime;
         _Stack[0] = root;
         _Depth = 1;
     }
@@ -150,8 +153,9 @@ public sealed class RoutineHandle
 
     private void SetWait(object? yielded)
     {
-        YieldFrame = Runtime.FrameStamp;
-        YieldPass = Runtime.RoutinePass;
+        var runtime = _Runtime;
+        YieldFrame = runtime.FrameStamp;
+        YieldPass = runtime.RoutinePass;
         WaitTarget = null;
         switch (yielded)
         {
@@ -160,11 +164,11 @@ public sealed class RoutineHandle
                 break;
             case WaitForSeconds seconds:
                 Kind = WaitKind.Seconds;
-                ResumeAt = GameTime.TimeExact + seconds.Seconds;
+                ResumeAt = runtime.Time.TimeExact + seconds.Seconds;
                 break;
             case WaitForSecondsRealtime realtime:
                 Kind = WaitKind.Realtime;
-                ResumeAt = GameTime.UnscaledTimeExact + realtime.Seconds;
+                ResumeAt = runtime.Time.UnscaledTimeExact + realtime.Seconds;
                 break;
             case WaitForEndOfFrame:
                 Kind = WaitKind.EndOfFrame;
@@ -190,7 +194,8 @@ public sealed class RoutineHandle
     /// <summary>True when a wait of the main routine pass (after Update) is over.</summary>
     internal bool ReadyInMainPass()
     {
-        if (YieldFrame == Runtime.FrameStamp)
+        var runtime = _Runtime;
+        if (YieldFrame == runtime.FrameStamp)
         {
             return false;
         }
@@ -200,9 +205,9 @@ public sealed class RoutineHandle
             case WaitKind.NextFrame:
                 return true;
             case WaitKind.Seconds:
-                return GameTime.TimeExact + epsilon >= ResumeAt;
+                return runtime.Time.TimeExact + epsilon >= ResumeAt;
             case WaitKind.Realtime:
-                return GameTime.UnscaledTimeExact + epsilon >= ResumeAt;
+                return runtime.Time.UnscaledTimeExact + epsilon >= ResumeAt;
             case WaitKind.Routine:
                 return !((RoutineHandle)WaitTarget!).IsRunning;
             case WaitKind.Instruction:

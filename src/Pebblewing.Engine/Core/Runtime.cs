@@ -1,63 +1,100 @@
+using Pebblewing.Engine.Audio;
+using Pebblewing.Engine.Physics;
+using Pebblewing.Engine.Rendering;
+
 namespace Pebblewing.Engine;
 
 /// <summary>
-/// The lists the frame loop walks. Nothing is removed from them while they are walked: destroyed entries are
-/// skipped and swept out at the end-of-frame safe point.
+/// Everything one engine host runs: its scenes, the behaviour and phase lists, routines, time, input, audio, the
+/// collision world, the drawing registry and the application's facts. The host makes it at construction and drops it
+/// with itself, so nothing of one run reaches the next. The engine's static entry points forward to the live host's
+/// runtime; scene objects keep the runtime they were made in, so the frame's own work never looks it up again.
+/// The lists the frame loop walks never change while they are walked: destroyed entries are skipped and swept out at
+/// the end-of-frame safe point.
 /// </summary>
-internal static class Runtime
+internal sealed class Runtime
 {
-    private static int _NextInstanceId;
+    private int _NextInstanceId;
 
     /// <summary>Awoken components waiting for their Start (kept while disabled).</summary>
-    internal static readonly List<Behaviour> PendingStart = [];
+    internal readonly List<Behaviour> PendingStart = [];
 
     /// <summary>Set when a component joined <see cref="PendingStart"/> or one of its members was switched on.</summary>
-    private static bool _StartsPending;
+    private bool _StartsPending;
 
     /// <summary>Started components, in start order: the update lists.</summary>
-    internal static readonly List<Behaviour> Started = [];
+    internal readonly List<Behaviour> Started = [];
 
     /// <summary>The started, enabled components whose type has a FixedUpdate / Update / LateUpdate of its own.</summary>
-    internal static readonly PhaseList FixedUpdaters = new(UpdatePhases.Fixed);
-    internal static readonly PhaseList Updaters = new(UpdatePhases.Update);
-    internal static readonly PhaseList LateUpdaters = new(UpdatePhases.Late);
+    internal readonly PhaseList FixedUpdaters = new(UpdatePhases.Fixed);
+    internal readonly PhaseList Updaters = new(UpdatePhases.Update);
+    internal readonly PhaseList LateUpdaters = new(UpdatePhases.Late);
 
-    private static long _NextStartOrder;
+    /// <summary>Which phases each component type takes part in, found once per type.</summary>
+    private readonly Dictionary<Type, UpdatePhases> _PhasesByType = [];
+
+    private long _NextStartOrder;
 
     /// <summary>A component was destroyed or switched off since the last sweep, so the behaviour lists need one.</summary>
-    internal static bool SweepDue;
+    internal bool SweepDue;
 
-    internal static readonly List<RoutineHandle> Routines = [];
+    internal readonly List<RoutineHandle> Routines = [];
 
     /// <summary>SceneObjects and Behaviours marked destroyed, whose callbacks run at the safe point.</summary>
-    internal static readonly List<object> DestroyQueue = [];
+    internal readonly List<object> DestroyQueue = [];
 
     /// <summary>Counts routine resume passes, so a routine never resumes in the pass that made it wait.</summary>
-    internal static long RoutinePass;
+    internal long RoutinePass;
 
     /// <summary>Frames begun; a routine that waits for "the next frame" resumes once this has moved on.</summary>
-    internal static int FrameStamp;
+    internal int FrameStamp;
 
-    internal static int NextInstanceId() => ++_NextInstanceId;
-
-    internal static void Reset()
+    internal Runtime(EngineOptions options, string dataPath, ITextMeasurer textMeasurer, IAudioDevice audio)
     {
-        _NextInstanceId = 0;
-        PendingStart.Clear();
-        _StartsPending = false;
-        Started.Clear();
-        FixedUpdaters.Clear();
-        Updaters.Clear();
-        LateUpdaters.Clear();
-        _NextStartOrder = 0;
-        SweepDue = false;
-        Routines.Clear();
-        DestroyQueue.Clear();
-        RoutinePass = 0;
-        FrameStamp = 0;
+        App = new ApplicationState(options, dataPath);
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        Scenes = new SceneRunner(this);
+        Audio = new AudioOutput(audio);
+        Graphics = new GraphicsState(textMeasurer);
     }
 
-    internal static void Awaken(Behaviour b)
+    /// <summary>The live host's runtime, or null when no host is live.</summary>
+    internal static Runtime? Live => EngineHost.Current?.Runtime;
+
+    internal ApplicationState App { get; }
+
+    /// <summary>The logical screen, in pixels.</summary>
+    internal int ScreenWidth { get; }
+
+    internal int ScreenHeight { get; }
+
+    internal SceneRunner Scenes { get; }
+
+    internal TimeState Time { get; } = new();
+
+    internal InputState Input { get; } = new();
+
+    internal AudioOutput Audio { get; }
+
+    /// <summary>The collision world, stepped by the host after every FixedUpdate.</summary>
+    internal CollisionWorld World { get; } = new();
+
+    internal RenderRegistry Render { get; } = new();
+
+    internal GraphicsState Graphics { get; }
+
+    internal ResourceStore Resources { get; } = new();
+
+    /// <summary>The live host's runtime, for an operation that cannot do without one.</summary>
+    internal static Runtime Require(string operation) => Live ?? throw NoHost(operation);
+
+    private static InvalidOperationException NoHost(string operation) =>
+        new($"No engine host is live: {operation} needs one; create an EngineHost first.");
+
+    internal int NextInstanceId() => ++_NextInstanceId;
+
+    internal void Awaken(Behaviour b)
     {
         if (b.Destroyed)
         {
@@ -81,7 +118,7 @@ internal static class Runtime
     }
 
     /// <summary>Delivers OnEnable or OnDisable when the component's live state differs from what it was told.</summary>
-    internal static void RefreshEnabled(Behaviour b)
+    internal void RefreshEnabled(Behaviour b)
     {
         if (!b.AwakeCalled)
         {
@@ -123,7 +160,7 @@ internal static class Runtime
     }
 
     /// <summary>Walks a subtree whose live state changed: Awake/OnEnable going live, OnDisable and routine stops going dark.</summary>
-    internal static void HierarchyActivityChanged(SceneObject root, bool becameLive)
+    internal void HierarchyActivityChanged(SceneObject root, bool becameLive)
     {
         if (root.IsDestroyed || (becameLive && !root.ActiveSelf))
         {
@@ -154,7 +191,7 @@ internal static class Runtime
         }
     }
 
-    internal static void StopRoutinesOf(Behaviour owner)
+    internal void StopRoutinesOf(Behaviour owner)
     {
         for (var i = 0; i < Routines.Count; i++)
         {
@@ -166,7 +203,7 @@ internal static class Runtime
         }
     }
 
-    internal static void MarkDestroyed(SceneObject o)
+    internal void MarkDestroyed(SceneObject o)
     {
         o.IsDestroyed = true;
         var components = o.Components;
@@ -187,7 +224,7 @@ internal static class Runtime
     }
 
     /// <summary>Destroys at once (used where no list is being walked, e.g. when a scene is replaced).</summary>
-    internal static void DestroyNow(SceneObject o)
+    internal void DestroyNow(SceneObject o)
     {
         if (!o.IsDestroyed)
         {
@@ -197,7 +234,7 @@ internal static class Runtime
     }
 
     /// <summary>The end-of-frame safe point: destroy callbacks, then the lists are swept.</summary>
-    internal static void ProcessDestroyQueue()
+    internal void ProcessDestroyQueue()
     {
         // Callbacks may destroy more; the loop picks those up too.
         for (var i = 0; i < DestroyQueue.Count; i++)
@@ -217,7 +254,7 @@ internal static class Runtime
         Sweep();
     }
 
-    private static void DeliverDestroy(SceneObject o)
+    private void DeliverDestroy(SceneObject o)
     {
         var children = o.Children;
         for (var i = children.Count - 1; i >= 0; i--)
@@ -239,7 +276,7 @@ internal static class Runtime
         }
     }
 
-    private static void DeliverDestroy(Behaviour b)
+    private void DeliverDestroy(Behaviour b)
     {
         if (b.DestroyDelivered)
         {
@@ -273,7 +310,7 @@ internal static class Runtime
     }
 
     /// <summary>Removes destroyed components and ended routines from the walked lists (order kept).</summary>
-    internal static void Sweep()
+    internal void Sweep()
     {
         // The behaviour lists are long (every started component, asleep ones too) while changes are rare: walk
         // them only when something was destroyed or switched off.
@@ -298,7 +335,7 @@ internal static class Runtime
         Routines.RemoveRange(write, Routines.Count - write);
     }
 
-    private static void SweepBehaviours(List<Behaviour> list)
+    private void SweepBehaviours(List<Behaviour> list)
     {
         var write = 0;
         for (var read = 0; read < list.Count; read++)
@@ -312,7 +349,7 @@ internal static class Runtime
         list.RemoveRange(write, list.Count - write);
     }
 
-    private static void JoinPhases(Behaviour b)
+    private void JoinPhases(Behaviour b)
     {
         FixedUpdaters.Join(b);
         Updaters.Join(b);
@@ -320,7 +357,7 @@ internal static class Runtime
     }
 
     /// <summary>Runs Start for components that are enabled and not started yet; they then join the update lists.</summary>
-    internal static void RunStarts()
+    internal void RunStarts()
     {
         // Pooled copies wait here woken but switched off; walk them only when one may have become startable.
         if (!_StartsPending)
@@ -343,7 +380,7 @@ internal static class Runtime
             }
             b.StartCalled = true;
             b.StartOrder = ++_NextStartOrder;
-            b.Phases = PhaseList.PhasesOf(b.GetType());
+            b.Phases = PhasesOf(b.GetType());
             Started.Add(b);
             JoinPhases(b);
             try
@@ -356,5 +393,66 @@ internal static class Runtime
             }
         }
         PendingStart.RemoveRange(write, PendingStart.Count - write);
+    }
+
+    private UpdatePhases PhasesOf(Type type)
+    {
+        if (!_PhasesByType.TryGetValue(type, out var phases))
+        {
+            phases = PhaseList.FindPhases(type);
+            _PhasesByType.Add(type, phases);
+        }
+        return phases;
+    }
+
+    private static bool OwnerLive(RoutineHandle r)
+    {
+        var owner = r.Owner;
+        return !owner.Destroyed && !owner.SceneObject.IsDestroyed && owner.SceneObject.ActiveInHierarchy;
+    }
+
+    /// <summary>The main pass after Update: next-frame, seconds, conditions, other routines, load operations.</summary>
+    internal void ResumeRoutines()
+    {
+        var pass = ++RoutinePass;
+        var list = Routines;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsRunning || r.YieldPass >= pass || r.Kind == WaitKind.EndOfFrame || r.Kind == WaitKind.FixedUpdate)
+            {
+                continue;
+            }
+            if (!OwnerLive(r))
+            {
+                r.Finish();
+                continue;
+            }
+            if (r.ReadyInMainPass())
+            {
+                r.Step();
+            }
+        }
+    }
+
+    /// <summary>The routines waiting for the end of the frame, or for the fixed step just run.</summary>
+    internal void ResumeRoutinesOf(WaitKind kind)
+    {
+        var pass = ++RoutinePass;
+        var list = Routines;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsRunning || r.Kind != kind || r.YieldPass >= pass)
+            {
+                continue;
+            }
+            if (!OwnerLive(r))
+            {
+                r.Finish();
+                continue;
+            }
+            r.Step();
+        }
     }
 }

@@ -8,8 +8,10 @@ public sealed class SceneObject
     private bool _ActiveSelf = true;
     private int _Layer;
 
-    /// <summary>Creates a root object in the scene being built (while a builder runs) or else the active scene.</summary>
-    public SceneObject(string name) : this(name, Scenes.CreationScene())
+    /// <summary>
+    /// Creates a root object in the live host's scene being built (while a builder runs) or else its active scene.
+    /// </summary>
+    public SceneObject(string name) : this(name, Runtime.Require("creating a scene object").Scenes.CreationScene())
     {
     }
 
@@ -19,6 +21,7 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(scene);
         Name = name;
         Scene = scene;
+        Runtime = scene.Runtime;
         InstanceId = Runtime.NextInstanceId();
         Transform = new Transform(this);
         scene.Roots.Add(this);
@@ -30,11 +33,15 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(parent);
         Name = name;
         Scene = parent.Scene;
+        Runtime = parent.Runtime;
         InstanceId = Runtime.NextInstanceId();
         Transform = new Transform(this);
         Parent = parent;
         parent._Children.Add(this);
     }
+
+    /// <summary>The runtime of the host this object was made in; its components reach their host through it.</summary>
+    internal readonly Runtime Runtime;
 
     public string Name { get; set; }
 
@@ -317,8 +324,9 @@ public sealed class SceneObject
         {
             return;
         }
-        Runtime.MarkDestroyed(sceneObject);
-        Runtime.DestroyQueue.Add(sceneObject);
+        var runtime = sceneObject.Runtime;
+        runtime.MarkDestroyed(sceneObject);
+        runtime.DestroyQueue.Add(sceneObject);
     }
 
     public static void Destroy(Behaviour? component)
@@ -327,9 +335,10 @@ public sealed class SceneObject
         {
             return;
         }
+        var runtime = component.SceneObject.Runtime;
         component.Destroyed = true;
-        Runtime.StopRoutinesOf(component);
-        Runtime.DestroyQueue.Add(component);
+        runtime.StopRoutinesOf(component);
+        runtime.DestroyQueue.Add(component);
     }
 
     /// <summary>Moves a root object into the persistent set that survives scene loads.</summary>
@@ -341,21 +350,21 @@ public sealed class SceneObject
             EngineLog.Warning($"DontDestroyOnLoad only works for root objects; \"{sceneObject.Name}\" has a parent.");
             return;
         }
-        sceneObject.MoveToScene(Scenes.Persistent);
+        sceneObject.MoveToScene(sceneObject.Runtime.Scenes.Persistent);
     }
 
-    /// <summary>The first active object with this exact name in the loaded scenes.</summary>
+    /// <summary>The first active object with this exact name in the live host's loaded scenes.</summary>
     public static SceneObject? Find(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return Scenes.FindLoaded(name, byTag: false);
+        return Runtime.Live?.Scenes.FindLoaded(name, byTag: false);
     }
 
-    /// <summary>The first active object with this exact tag in the loaded scenes.</summary>
+    /// <summary>The first active object with this exact tag in the live host's loaded scenes.</summary>
     public static SceneObject? FindWithTag(string tag)
     {
         ArgumentNullException.ThrowIfNull(tag);
-        return Scenes.FindLoaded(tag, byTag: true);
+        return Runtime.Live?.Scenes.FindLoaded(tag, byTag: true);
     }
 
     internal SceneObject? FindActive(string text, bool byTag)

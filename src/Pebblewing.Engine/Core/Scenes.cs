@@ -7,11 +7,15 @@ public sealed class Scene
 {
     internal readonly List<SceneObject> Roots = [];
 
-    internal Scene(string name, int buildIndex)
+    internal Scene(Runtime runtime, string name, int buildIndex)
     {
+        Runtime = runtime;
         Name = name;
         BuildIndex = buildIndex;
     }
+
+    /// <summary>The runtime of the host this scene belongs to.</summary>
+    internal Runtime Runtime { get; }
 
     public string Name { get; }
 
@@ -114,25 +118,61 @@ public sealed class SceneLoadOperation : IYieldInstruction
     }
 }
 
-/// <summary>Scene registry and loading. Loading replaces the active scene; persistent objects survive.</summary>
+/// <summary>
+/// The live host's scene registry and loading. Loading replaces the active scene; persistent objects survive.
+/// Registering, loading and listening need a live host; with none there is no active scene and nothing is registered.
+/// </summary>
 public static class Scenes
 {
-    private static readonly Dictionary<string, (Func<SceneBuildContext, IEnumerator> Builder, int Index)> _Registry = new(StringComparer.Ordinal);
-    private static readonly List<SceneLoadOperation> _Queue = [];
-    private static Scene? _Persistent;
-    private static Scene? _Building;
-
-    public static Scene? ActiveScene { get; private set; }
+    public static Scene? ActiveScene => Runtime.Live?.Scenes.ActiveScene;
 
     /// <summary>Raised once a newly loaded scene is active and its objects are awake.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => Runtime.Require("listening for scene loads").Scenes.SceneLoaded += value;
+        remove
+        {
+            var live = Runtime.Live;
+            if (live != null)
+            {
+                live.Scenes.SceneLoaded -= value;
+            }
+        }
+    }
+
+    public static void Register(string name, Func<SceneBuildContext, IEnumerator> builder) =>
+        Runtime.Require("registering a scene").Scenes.Register(name, builder);
+
+    public static bool IsRegistered(string name) => Runtime.Live?.Scenes.IsRegistered(name) ?? false;
+
+    /// <summary>Starts building the scene over the coming frames; it activates when built and allowed.</summary>
+    public static SceneLoadOperation LoadSceneAsync(string name) => Runtime.Require("loading a scene").Scenes.LoadSceneAsync(name);
+
+    /// <summary>Builds and activates the scene at once, ignoring the builder's yields.</summary>
+    public static void LoadScene(string name) => Runtime.Require("loading a scene").Scenes.LoadScene(name);
+}
+
+/// <summary>One host's scenes: the registry, the active and persistent scenes, and the queue of loads.</summary>
+internal sealed class SceneRunner
+{
+    private readonly Runtime _Runtime;
+    private readonly Dictionary<string, (Func<SceneBuildContext, IEnumerator> Builder, int Index)> _Registry = new(StringComparer.Ordinal);
+    private readonly List<SceneLoadOperation> _Queue = [];
+    private Scene? _Persistent;
+    private Scene? _Building;
+
+    internal SceneRunner(Runtime runtime) => _Runtime = runtime;
+
+    internal Scene? ActiveScene { get; private set; }
+
+    internal event Action<Scene>? SceneLoaded;
 
     /// <summary>The set of objects that survive scene loads.</summary>
-    internal static Scene Persistent => _Persistent ??= new Scene("DontDestroyOnLoad", -1) { IsLoaded = true, IsAwake = true };
+    internal Scene Persistent => _Persistent ??= new Scene(_Runtime, "DontDestroyOnLoad", -1) { IsLoaded = true, IsAwake = true };
 
-    internal static bool HasPendingLoads => _Queue.Count > 0;
+    internal bool HasPendingLoads => _Queue.Count > 0;
 
-    public static void Register(string name, Func<SceneBuildContext, IEnumerator> builder)
+    internal void Register(string name, Func<SceneBuildContext, IEnumerator> builder)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(builder);
@@ -140,22 +180,22 @@ public static class Scenes
         _Registry[name] = (builder, index);
     }
 
-    public static bool IsRegistered(string name) => name != null && _Registry.ContainsKey(name);
+    internal bool IsRegistered(string name) => name != null && _Registry.ContainsKey(name);
 
     /// <summary>Starts building the scene over the coming frames; it activates when built and allowed.</summary>
-    public static SceneLoadOperation LoadSceneAsync(string name)
+    internal SceneLoadOperation LoadSceneAsync(string name)
     {
         var (builder, index) = Lookup(name);
-        var op = new SceneLoadOperation(name, builder, new Scene(name, index));
+        var op = new SceneLoadOperation(name, builder, new Scene(_Runtime, name, index));
         _Queue.Add(op);
         return op;
     }
 
     /// <summary>Builds and activates the scene at once, ignoring the builder's yields.</summary>
-    public static void LoadScene(string name)
+    internal void LoadScene(string name)
     {
         var (builder, index) = Lookup(name);
-        var op = new SceneLoadOperation(name, builder, new Scene(name, index));
+        var op = new SceneLoadOperation(name, builder, new Scene(_Runtime, name, index));
         while (!op.BuildFinished)
         {
             if (!StepBuild(op))
@@ -167,7 +207,7 @@ public static class Scenes
         Activate(op);
     }
 
-    private static (Func<SceneBuildContext, IEnumerator> Builder, int Index) Lookup(string name)
+    private (Func<SceneBuildContext, IEnumerator> Builder, int Index) Lookup(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (!_Registry.TryGetValue(name, out var entry))
@@ -178,7 +218,7 @@ public static class Scenes
     }
 
     /// <summary>Where <c>new SceneObject(name)</c> goes: the scene being built while a builder runs, else the active scene.</summary>
-    internal static Scene CreationScene()
+    internal Scene CreationScene()
     {
         if (_Building != null)
         {
@@ -186,13 +226,13 @@ public static class Scenes
         }
         if (ActiveScene == null)
         {
-            ActiveScene = new Scene("Untitled", -1) { IsLoaded = true, IsAwake = true };
+            ActiveScene = new Scene(_Runtime, "Untitled", -1) { IsLoaded = true, IsAwake = true };
         }
         return ActiveScene;
     }
 
     /// <summary>The frame's scene-loading phase: the first queued load makes one step, and activates when it may.</summary>
-    internal static void ProcessLoads()
+    internal void ProcessLoads()
     {
         if (_Queue.Count == 0)
         {
@@ -217,7 +257,7 @@ public static class Scenes
     }
 
     /// <summary>Runs the builder to its next yield. False when it threw.</summary>
-    private static bool StepBuild(SceneLoadOperation op)
+    private bool StepBuild(SceneLoadOperation op)
     {
         op.Steps ??= new Stack<IEnumerator>();
         var previous = _Building;
@@ -259,23 +299,23 @@ public static class Scenes
         }
     }
 
-    private static void DiscardBuild(SceneLoadOperation op)
+    private void DiscardBuild(SceneLoadOperation op)
     {
         var roots = op.Scene.Roots.ToArray();
         foreach (var root in roots)
         {
-            Runtime.DestroyNow(root);
+            _Runtime.DestroyNow(root);
         }
     }
 
-    private static void Activate(SceneLoadOperation op)
+    private void Activate(SceneLoadOperation op)
     {
         var old = ActiveScene;
         if (old != null)
         {
             foreach (var root in old.Roots.ToArray())
             {
-                Runtime.DestroyNow(root);
+                _Runtime.DestroyNow(root);
             }
             old.IsLoaded = false;
             old.IsAwake = false;
@@ -288,7 +328,7 @@ public static class Scenes
         {
             if (root.Scene == scene)
             {
-                Runtime.HierarchyActivityChanged(root, becameLive: true);
+                _Runtime.HierarchyActivityChanged(root, becameLive: true);
             }
         }
         try
@@ -302,13 +342,13 @@ public static class Scenes
         op.Complete(failed: false);
     }
 
-    internal static SceneObject? FindLoaded(string text, bool byTag)
+    internal SceneObject? FindLoaded(string text, bool byTag)
     {
         var found = FindIn(ActiveScene, text, byTag);
         return found ?? FindIn(_Persistent, text, byTag);
     }
 
-    private static SceneObject? FindIn(Scene? scene, string text, bool byTag)
+    private SceneObject? FindIn(Scene? scene, string text, bool byTag)
     {
         if (scene == null || !scene.IsLoaded)
         {
@@ -327,7 +367,7 @@ public static class Scenes
     }
 
     /// <summary>Every root of the live scenes (active, then persistent), for whole-world walks.</summary>
-    internal static void CollectLiveRoots(List<SceneObject> into)
+    internal void CollectLiveRoots(List<SceneObject> into)
     {
         into.Clear();
         if (ActiveScene != null)
@@ -341,22 +381,12 @@ public static class Scenes
     }
 
     /// <summary>Every root the engine knows, dormant scenes included (for the host's final teardown).</summary>
-    internal static void CollectAllRoots(List<SceneObject> into)
+    internal void CollectAllRoots(List<SceneObject> into)
     {
         CollectLiveRoots(into);
         foreach (var op in _Queue)
         {
             into.AddRange(op.Scene.Roots);
         }
-    }
-
-    internal static void Reset()
-    {
-        _Registry.Clear();
-        _Queue.Clear();
-        _Persistent = null;
-        _Building = null;
-        ActiveScene = null;
-        SceneLoaded = null;
     }
 }

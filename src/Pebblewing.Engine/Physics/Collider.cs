@@ -91,7 +91,7 @@ public abstract class Collider : Behaviour
 
     /// <summary>Sweeps this collider's shape; see <see cref="Physics2D.Cast"/>.</summary>
     public int Cast(Vector2 direction, float distance, RaycastHit2D[] results, int layerMask = ~0, bool includeTriggers = false) =>
-        Physics2D.Cast(this, direction, distance, results, layerMask, includeTriggers);
+        SceneObject.Runtime.World.Cast(this, direction, distance, results, layerMask, includeTriggers);
 
     /// <summary>Whether the point lies inside (or on) this collider's shape.</summary>
     public bool OverlapPoint(Vector2 point) => ShapeMath.ContainsPoint(GetWorldShape(), point);
@@ -132,7 +132,7 @@ public abstract class Collider : Behaviour
 
     protected internal sealed override void OnEnable()
     {
-        Physics2D.World.Register(this);
+        SceneObject.Runtime.World.Register(this);
     }
 
     protected internal sealed override void OnDisable()

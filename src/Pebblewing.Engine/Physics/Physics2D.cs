@@ -3,43 +3,16 @@ using System.Numerics;
 namespace Pebblewing.Engine.Physics;
 
 /// <summary>
-/// The collision world of the running engine host: settings and queries. The world is made on first use and
-/// registered as the host's physics step; a new host gets a fresh world with default settings.
+/// The collision world of the live engine host: settings and queries. Each host makes its own world when it starts,
+/// so a new host has a fresh world with default settings. With no live host the queries find nothing; the settings
+/// and the world itself need a live host.
 /// </summary>
 public static class Physics2D
 {
-    private static CollisionWorld? _World;
-    private static EngineHost? _Host;
+    private static CollisionWorld? LiveWorld => Runtime.Live?.World;
 
-    static Physics2D()
-    {
-        // Drop the old world (and the colliders it holds) as soon as its host goes.
-        EngineHost.StaticsReset += () =>
-        {
-            _World = null;
-            _Host = null;
-        };
-    }
-
-    /// <summary>The live world (made for the current host when needed).</summary>
-    public static CollisionWorld World
-    {
-        get
-        {
-            var host = EngineHost.Current;
-            if (_World == null || _Host != host)
-            {
-                _World = new CollisionWorld();
-                _Host = host;
-                if (host != null)
-                {
-                    EngineHost.Physics = _World;
-                }
-            }
-
-            return _World;
-        }
-    }
+    /// <summary>The live host's world.</summary>
+    public static CollisionWorld World => Runtime.Require("the collision world").World;
 
     /// <summary>World gravity for dynamic bodies and for the game's own movers; (0, -9.81) by default.</summary>
     public static Vector2 Gravity
@@ -64,36 +37,36 @@ public static class Physics2D
     public static int GetLayerCollisionMask(int layer) => World.GetLayerCollisionMask(layer);
 
     /// <inheritdoc cref="CollisionWorld.SyncTransforms"/>
-    public static void SyncTransforms() => World.SyncTransforms();
+    public static void SyncTransforms() => LiveWorld?.SyncTransforms();
 
     /// <inheritdoc cref="CollisionWorld.Cast"/>
     public static int Cast(Collider collider, Vector2 direction, float distance, RaycastHit2D[] results, int layerMask = ~0,
         bool includeTriggers = false) =>
-        World.Cast(collider, direction, distance, results, layerMask, includeTriggers);
+        LiveWorld?.Cast(collider, direction, distance, results, layerMask, includeTriggers) ?? 0;
 
     /// <inheritdoc cref="CollisionWorld.Raycast"/>
     public static int Raycast(Vector2 origin, Vector2 direction, float distance, RaycastHit2D[] results, int layerMask = ~0,
         bool includeTriggers = false) =>
-        World.Raycast(origin, direction, distance, results, layerMask, includeTriggers);
+        LiveWorld?.Raycast(origin, direction, distance, results, layerMask, includeTriggers) ?? 0;
 
     /// <inheritdoc cref="CollisionWorld.RaycastFirst"/>
     public static RaycastHit2D? RaycastFirst(Vector2 origin, Vector2 direction, float distance, int layerMask = ~0,
         bool includeTriggers = false) =>
-        World.RaycastFirst(origin, direction, distance, layerMask, includeTriggers);
+        LiveWorld?.RaycastFirst(origin, direction, distance, layerMask, includeTriggers);
 
     /// <inheritdoc cref="CollisionWorld.OverlapBox"/>
     public static int OverlapBox(Vector2 center, Vector2 size, Collider[] results, int layerMask = ~0, bool includeTriggers = false) =>
-        World.OverlapBox(center, size, results, layerMask, includeTriggers);
+        LiveWorld?.OverlapBox(center, size, results, layerMask, includeTriggers) ?? 0;
 
     /// <inheritdoc cref="CollisionWorld.OverlapCircle"/>
     public static int OverlapCircle(Vector2 center, float radius, Collider[] results, int layerMask = ~0, bool includeTriggers = false) =>
-        World.OverlapCircle(center, radius, results, layerMask, includeTriggers);
+        LiveWorld?.OverlapCircle(center, radius, results, layerMask, includeTriggers) ?? 0;
 
     /// <inheritdoc cref="CollisionWorld.OverlapPoint"/>
     public static int OverlapPoint(Vector2 point, Collider[] results, int layerMask = ~0, bool includeTriggers = false) =>
-        World.OverlapPoint(point, results, layerMask, includeTriggers);
+        LiveWorld?.OverlapPoint(point, results, layerMask, includeTriggers) ?? 0;
 
     /// <inheritdoc cref="CollisionWorld.OverlapCollider"/>
     public static int OverlapCollider(Collider collider, Collider[] results, int layerMask = ~0, bool includeTriggers = false) =>
-        World.OverlapCollider(collider, results, layerMask, includeTriggers);
+        LiveWorld?.OverlapCollider(collider, results, layerMask, includeTriggers) ?? 0;
 }

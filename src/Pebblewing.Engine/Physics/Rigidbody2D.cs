@@ -213,7 +213,7 @@ public sealed class Rigidbody2D : Behaviour
 
     protected internal override void OnEnable()
     {
-        Physics2D.World.Register(this);
+        SceneObject.Runtime.World.Register(this);
     }
 
     protected internal override void OnDisable()

@@ -3,21 +3,23 @@ namespace Pebblewing.Engine.Rendering;
 /// <summary>Turns the live renderers, cameras and canvases into the frame's draw list, without allocating.</summary>
 internal static class DrawListBuilder
 {
-    internal static void Build(DrawList list)
+    internal static void Build(DrawList list, Runtime runtime)
     {
         list.Clear();
-        var camera = Camera2D.Main;
+        var registry = runtime.Render;
+        var screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
+        var camera = registry.MainCamera;
         list.ClearColor = camera?.BackgroundColor ?? Color32.Black;
         if (camera != null)
         {
-            AddSprites(list, camera);
-            AddShapes(list, camera);
-            AddTexts(list, camera);
+            AddSprites(list, camera, registry.Sprites, screen);
+            AddShapes(list, camera, registry.Shapes, screen);
+            AddTexts(list, camera, registry.Texts);
         }
-        var canvases = RenderRegistry.Canvases;
+        var canvases = registry.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
-            AddCanvas(list, canvases[i]);
+            AddCanvas(list, canvases[i], screen);
         }
         list.Sort();
         if (camera != null)
@@ -26,13 +28,12 @@ internal static class DrawListBuilder
         }
     }
 
-    private static bool OffScreen(Vector2 screen, float radius) =>
-        screen.X + radius < 0 || screen.Y + radius < 0 || screen.X - radius > Screen.Width || screen.Y - radius > Screen.Height;
+    private static bool OffScreen(Vector2 point, float radius, Vector2 screen) =>
+        point.X + radius < 0 || point.Y + radius < 0 || point.X - radius > screen.X || point.Y - radius > screen.Y;
 
-    private static void AddSprites(DrawList list, Camera2D camera)
+    private static void AddSprites(DrawList list, Camera2D camera, List<SpriteRenderer> sprites, Vector2 screenSize)
     {
         var ppu = camera.PixelsPerUnit;
-        var sprites = RenderRegistry.Sprites;
         for (var i = 0; i < sprites.Count; i++)
         {
             var r = sprites[i];
@@ -47,7 +48,7 @@ internal static class DrawListBuilder
             var flipY = r.FlipY ^ (size.Y < 0);
             var px = Vector2.Abs(size) * ppu;
             var screen = camera.WorldToScreen(t.Position);
-            if (px.X <= 0 || px.Y <= 0 || OffScreen(screen, px.X + px.Y))
+            if (px.X <= 0 || px.Y <= 0 || OffScreen(screen, px.X + px.Y, screenSize))
             {
                 continue;
             }
@@ -76,10 +77,9 @@ internal static class DrawListBuilder
         }
     }
 
-    private static void AddShapes(DrawList list, Camera2D camera)
+    private static void AddShapes(DrawList list, Camera2D camera, List<ShapeRenderer> shapes, Vector2 screenSize)
     {
         var ppu = camera.PixelsPerUnit;
-        var shapes = RenderRegistry.Shapes;
         for (var i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
@@ -96,7 +96,7 @@ internal static class DrawListBuilder
                 case ShapeKind.Rect:
                     {
                         var px = Vector2.Abs(s.Size * scale) * ppu;
-                        if (OffScreen(screen, px.X + px.Y))
+                        if (OffScreen(screen, px.X + px.Y, screenSize))
                         {
                             continue;
                         }
@@ -109,7 +109,7 @@ internal static class DrawListBuilder
                 case ShapeKind.Circle:
                     command.Kind = DrawKind.Circle;
                     command.Radius = MathF.Abs(s.Size.X * scale.X) * 0.5f * ppu;
-                    if (OffScreen(screen, command.Radius))
+                    if (OffScreen(screen, command.Radius, screenSize))
                     {
                         continue;
                     }
@@ -124,10 +124,9 @@ internal static class DrawListBuilder
         }
     }
 
-    private static void AddTexts(DrawList list, Camera2D camera)
+    private static void AddTexts(DrawList list, Camera2D camera, List<TextRenderer> texts)
     {
         var ppu = camera.PixelsPerUnit;
-        var texts = RenderRegistry.Texts;
         for (var i = 0; i < texts.Count; i++)
         {
             var text = texts[i];
@@ -149,14 +148,14 @@ internal static class DrawListBuilder
         }
     }
 
-    private static void AddCanvas(DrawList list, Canvas canvas)
+    private static void AddCanvas(DrawList list, Canvas canvas, Vector2 screen)
     {
         if (canvas.Destroyed)
         {
             return;
         }
         var scale = canvas.Scale;
-        var root = new RectF(0, 0, Screen.Width / scale, Screen.Height / scale);
+        var root = new RectF(0, 0, screen.X / scale, screen.Y / scale);
         Walk(list, canvas.SceneObject, root, UiTransform.Identity, scale, canvas.SortingOrder);
     }
 
@@ -257,21 +256,17 @@ internal static class DrawListBuilder
     }
 }
 
-/// <summary>The enabled drawing components, kept by their OnEnable/OnDisable so a frame never searches the scene.</summary>
-internal static class RenderRegistry
+/// <summary>
+/// One host's enabled drawing components, kept by their OnEnable/OnDisable so a frame never searches the scene.
+/// </summary>
+internal sealed class RenderRegistry
 {
-    internal static readonly List<SpriteRenderer> Sprites = [];
-    internal static readonly List<ShapeRenderer> Shapes = [];
-    internal static readonly List<TextRenderer> Texts = [];
-    internal static readonly List<Camera2D> Cameras = [];
-    internal static readonly List<Canvas> Canvases = [];
+    internal readonly List<SpriteRenderer> Sprites = [];
+    internal readonly List<ShapeRenderer> Shapes = [];
+    internal readonly List<TextRenderer> Texts = [];
+    internal readonly List<Camera2D> Cameras = [];
+    internal readonly List<Canvas> Canvases = [];
 
-    internal static void Reset()
-    {
-        Sprites.Clear();
-        Shapes.Clear();
-        Texts.Clear();
-        Cameras.Clear();
-        Canvases.Clear();
-    }
+    /// <summary>The first enabled camera.</summary>
+    internal Camera2D? MainCamera => Cameras.Count > 0 ? Cameras[0] : null;
 }

@@ -39,19 +39,26 @@ public sealed class HeadlessRenderer : IRenderer
     }
 }
 
-/// <summary>The game's sprite atlas, set at start-up.</summary>
+/// <summary>The live host's sprite atlas (set at start-up) and text measure.</summary>
 public static class Graphics
 {
-    public static SpriteAtlas? Atlas { get; set; }
+    /// <summary>The atlas sprites are drawn from; null with no live host. Setting it needs a live host.</summary>
+    public static SpriteAtlas? Atlas
+    {
+        get => Runtime.Live?.Graphics.Atlas;
+        set => Runtime.Require("setting the sprite atlas").Graphics.Atlas = value;
+    }
 
-    /// <summary>Measures text as the renderer will draw it (an estimate when the renderer has no font).</summary>
-    public static ITextMeasurer TextMeasurer { get; internal set; } = EstimatedTextMeasurer.Instance;
+    /// <summary>Measures text as the renderer will draw it (an estimate when the renderer has no font, or no host is live).</summary>
+    public static ITextMeasurer TextMeasurer => Runtime.Live?.Graphics.TextMeasurer ?? EstimatedTextMeasurer.Instance;
 
     public static float MeasureText(string text, float fontSizePx) => TextMeasurer.MeasureWidth(text, fontSizePx);
+}
 
-    internal static void Reset()
-    {
-        Atlas = null;
-        TextMeasurer = EstimatedTextMeasurer.Instance;
-    }
+/// <summary>One host's drawing resources.</summary>
+internal sealed class GraphicsState(ITextMeasurer textMeasurer)
+{
+    internal SpriteAtlas? Atlas { get; set; }
+
+    internal ITextMeasurer TextMeasurer { get; } = textMeasurer;
 }

@@ -29,9 +29,9 @@ public sealed class SpriteRenderer : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => RenderRegistry.Sprites.Add(this);
+    protected internal override void OnEnable() => SceneObject.Runtime.Render.Sprites.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Sprites.Remove(this);
+    protected internal override void OnDisable() => SceneObject.Runtime.Render.Sprites.Remove(this);
 }
 
 public enum ShapeKind
@@ -65,9 +65,9 @@ public sealed class ShapeRenderer : Behaviour
 
     public int OrderInLayer { get; set; }
 
-    protected internal override void OnEnable() => RenderRegistry.Shapes.Add(this);
+    protected internal override void OnEnable() => SceneObject.Runtime.Render.Shapes.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Shapes.Remove(this);
+    protected internal override void OnDisable() => SceneObject.Runtime.Render.Shapes.Remove(this);
 }
 
 /// <summary>Text placed in the world; its size is in world units.</summary>
@@ -85,9 +85,9 @@ public sealed class TextRenderer : Behaviour
 
     public int OrderInLayer { get; set; }
 
-    protected internal override void OnEnable() => RenderRegistry.Texts.Add(this);
+    protected internal override void OnEnable() => SceneObject.Runtime.Render.Texts.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Texts.Remove(this);
+    protected internal override void OnDisable() => SceneObject.Runtime.Render.Texts.Remove(this);
 }
 
 /// <summary>
@@ -117,14 +117,19 @@ public sealed class Camera2D : Behaviour
     /// <summary>An offset for this frame only (camera shake); cleared after the frame is drawn.</summary>
     public Vector2 ShakeOffset { get; set; }
 
-    /// <summary>The first enabled camera.</summary>
-    public static Camera2D? Main => RenderRegistry.Cameras.Count > 0 ? RenderRegistry.Cameras[0] : null;
+    /// <summary>The live host's first enabled camera.</summary>
+    public static Camera2D? Main => Runtime.Live?.Render.MainCamera;
+
+    // The logical screen of the host this camera belongs to.
+    private float ScreenWidth => SceneObject.Runtime.ScreenWidth;
+
+    private float ScreenHeight => SceneObject.Runtime.ScreenHeight;
 
     /// <summary>Screen pixels per world unit.</summary>
-    public float PixelsPerUnit => Screen.Height / (2f * _OrthographicSize);
+    public float PixelsPerUnit => ScreenHeight / (2f * _OrthographicSize);
 
     /// <summary>World units shown: (width, height).</summary>
-    public Vector2 ViewSize => new(2f * _OrthographicSize * Screen.Width / Screen.Height, 2f * _OrthographicSize);
+    public Vector2 ViewSize => new(2f * _OrthographicSize * ScreenWidth / ScreenHeight, 2f * _OrthographicSize);
 
     /// <summary>The world point at the centre of the view.</summary>
     public Vector2 ViewCenter => Transform.Position + ShakeOffset;
@@ -133,24 +138,24 @@ public sealed class Camera2D : Behaviour
     {
         var ppu = PixelsPerUnit;
         var d = world - ViewCenter;
-        return new Vector2(Screen.Width * 0.5f + d.X * ppu, Screen.Height * 0.5f - d.Y * ppu);
+        return new Vector2(ScreenWidth * 0.5f + d.X * ppu, ScreenHeight * 0.5f - d.Y * ppu);
     }
 
     public Vector2 ScreenToWorld(Vector2 screen)
     {
         var ppu = PixelsPerUnit;
-        return ViewCenter + new Vector2((screen.X - Screen.Width * 0.5f) / ppu, (Screen.Height * 0.5f - screen.Y) / ppu);
+        return ViewCenter + new Vector2((screen.X - ScreenWidth * 0.5f) / ppu, (ScreenHeight * 0.5f - screen.Y) / ppu);
     }
 
     /// <summary>0..1 across the view, origin bottom-left.</summary>
     public Vector2 WorldToViewport(Vector2 world)
     {
         var s = WorldToScreen(world);
-        return new Vector2(s.X / Screen.Width, 1f - s.Y / Screen.Height);
+        return new Vector2(s.X / ScreenWidth, 1f - s.Y / ScreenHeight);
     }
 
     public Vector2 ViewportToWorld(Vector2 viewport) =>
-        ScreenToWorld(new Vector2(viewport.X * Screen.Width, (1f - viewport.Y) * Screen.Height));
+        ScreenToWorld(new Vector2(viewport.X * ScreenWidth, (1f - viewport.Y) * ScreenHeight));
 
     /// <summary>True when the world point is in view, widened by <paramref name="margin"/> world units.</summary>
     public bool IsInView(Vector2 world, float margin = 0f)
@@ -160,7 +165,7 @@ public sealed class Camera2D : Behaviour
         return d.X <= half.X + margin && d.Y <= half.Y + margin;
     }
 
-    protected internal override void OnEnable() => RenderRegistry.Cameras.Add(this);
+    protected internal override void OnEnable() => SceneObject.Runtime.Render.Cameras.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Cameras.Remove(this);
+    protected internal override void OnDisable() => SceneObject.Runtime.Render.Cameras.Remove(this);
 }

@@ -30,7 +30,7 @@ public sealed class Canvas : Behaviour
     public int SortingOrder { get; set; }
 
     /// <summary>Screen pixels per reference pixel.</summary>
-    public float Scale => ScaleFor(ReferenceWidth, ReferenceHeight);
+    public float Scale => ScaleFor(SceneObject.Runtime, ReferenceWidth, ReferenceHeight);
 
     /// <summary>The canvas size in reference pixels (covers the whole screen).</summary>
     public Vector2 Size
@@ -38,7 +38,8 @@ public sealed class Canvas : Behaviour
         get
         {
             var s = Scale;
-            return new Vector2(Screen.Width / s, Screen.Height / s);
+            var runtime = SceneObject.Runtime;
+            return new Vector2(runtime.ScreenWidth / s, runtime.ScreenHeight / s);
         }
     }
 
@@ -46,16 +47,17 @@ public sealed class Canvas : Behaviour
 
     public Vector2 ScreenToCanvas(Vector2 screenPoint) => screenPoint / Scale;
 
-    internal static float ScaleFor(float referenceWidth, float referenceHeight)
+    /// <summary>Screen pixels per reference pixel on the logical screen of <paramref name="runtime"/>.</summary>
+    internal static float ScaleFor(Runtime runtime, float referenceWidth, float referenceHeight)
     {
         var w = referenceWidth > 0 ? referenceWidth : 1080f;
         var h = referenceHeight > 0 ? referenceHeight : 1920f;
-        return MathF.Min(Screen.Width / w, Screen.Height / h);
+        return MathF.Min(runtime.ScreenWidth / w, runtime.ScreenHeight / h);
     }
 
-    protected internal override void OnEnable() => RenderRegistry.Canvases.Add(this);
+    protected internal override void OnEnable() => SceneObject.Runtime.Render.Canvases.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Canvases.Remove(this);
+    protected internal override void OnDisable() => SceneObject.Runtime.Render.Canvases.Remove(this);
 }
 
 /// <summary>
@@ -196,20 +198,21 @@ public class UiButton : UiElement
             _Pressed = false;
             return;
         }
-        if (Input.PointerDown)
+        var input = SceneObject.Runtime.Input;
+        if (input.PointerDown)
         {
-            _Pressed = GetScreenRect().Contains(Input.PointerPosition);
+            _Pressed = GetScreenRect().Contains(input.PointerPosition);
         }
-        else if (Input.PointerUp)
+        else if (input.PointerUp)
         {
             var wasPressed = _Pressed;
             _Pressed = false;
-            if (wasPressed && GetScreenRect().Contains(Input.PointerPosition))
+            if (wasPressed && GetScreenRect().Contains(input.PointerPosition))
             {
                 Click();
             }
         }
-        else if (!Input.PointerHeld)
+        else if (!input.PointerHeld)
         {
             _Pressed = false;
         }
@@ -266,8 +269,9 @@ internal static class UiLayout
         if (canvas != null || parent == null)
         {
             var c = canvas ?? obj.GetComponentInParent<Canvas>();
-            screenScale = c?.Scale ?? Canvas.ScaleFor(1080f, 1920f);
-            var size = new Vector2(Screen.Width / screenScale, Screen.Height / screenScale);
+            var runtime = obj.Runtime;
+            screenScale = c?.Scale ?? Canvas.ScaleFor(runtime, 1080f, 1920f);
+            var size = new Vector2(runtime.ScreenWidth / screenScale, runtime.ScreenHeight / screenScale);
             var canvasRect = new RectF(0, 0, size.X, size.Y);
             var element = obj.GetComponent<UiElement>();
             if (element == null)

@@ -146,5 +146,9 @@ public sealed class DesktopOptionsTests
         Assert.Equal(configuration == "Debug", options.IsDebugBuild);
         Assert.Equal(headless, options.Headless);
         Assert.Equal((Program.LogicalWidth, Program.LogicalHeight), (options.ScreenWidth, options.ScreenHeight));
+        // The engine holds no name of its own: the executable hands it the game's.
+        Assert.Equal(
+            (PebblewingGame.ApplicationIdentifier, PebblewingGame.ApplicationVersion),
+            (options.ApplicationIdentifier, options.ApplicationVersion));
     }
 }

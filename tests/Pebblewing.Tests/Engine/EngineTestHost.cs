@@ -14,6 +14,9 @@ internal sealed class EngineTestHost : IDisposable
         Host = new EngineHost(new EngineOptions
         {
             DataPath = DataPath,
+            // The portrait screen the rendering and input cases are worked out on.
+            ScreenWidth = 540,
+            ScreenHeight = 960,
             Clock = clock,
             Input = input,
             Headless = true,

@@ -42,7 +42,7 @@ public sealed class TimeTests
         using var test = new EngineTestHost(clock);
         StepCounter? counter = null;
         var probe = new PhysicsProbe();
-        EngineHost.Physics = probe;
+        test.Host.PhysicsStep = probe;
         test.BootWith(scene => counter = new SceneObject("C", scene).AddComponent<StepCounter>());
         test.Host.Frame(); // Start happens here (no time has passed, so no step)
         Assert.Equal(0, counter!.Steps);

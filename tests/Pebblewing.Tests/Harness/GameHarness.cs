@@ -25,6 +25,10 @@ public sealed class GameHarness : IDisposable
         Host = new EngineHost(new EngineOptions
         {
             DataPath = DataPath,
+            ScreenWidth = PebblewingGame.ScreenWidth,
+            ScreenHeight = PebblewingGame.ScreenHeight,
+            ApplicationIdentifier = PebblewingGame.ApplicationIdentifier,
+            ApplicationVersion = PebblewingGame.ApplicationVersion,
             Headless = true,
             Clock = clock,
             Input = input,

@@ -39,7 +39,15 @@ internal sealed class RunFixture : IDisposable
         Pointer = new HeldPointer();
         Config = LocalConfigFeature.CreateDefault();
         LocalConfig.Instance.SetConfig(Config);
-        Host = new EngineHost(new EngineOptions { DataPath = _DataPath, Headless = true, Input = Pointer, Clock = clock });
+        Host = new EngineHost(new EngineOptions
+        {
+            DataPath = _DataPath,
+            ScreenWidth = PebblewingGame.ScreenWidth,
+            ScreenHeight = PebblewingGame.ScreenHeight,
+            Headless = true,
+            Input = Pointer,
+            Clock = clock,
+        });
         var start = birdStart ?? new Vector2(0f, GroundTop + (BirdPrefab.ColliderSize.Y / 2f) + 0.01f);
         Scenes.Register("RunTest", ctx => Build(ctx, compose, withCamera, withGround, eggs, start));
         Host.Boot("RunTest");
