@@ -30,6 +30,9 @@ public sealed class EngineOptions
     public string ApplicationVersion { get; set; } = "1.0.0";
 
     public bool IsDebugBuild { get; set; }
+
+    /// <summary>Where the host's log lines go (every level, whatever <see cref="EngineLog.Enabled"/> says); null gives the engine's default output.</summary>
+    public ILogSink? LogSink { get; set; }
 }
 
 /// <summary>The logical screen the world camera and the UI canvas map to (pixels, origin top-left, y down).</summary>
@@ -80,6 +83,7 @@ public sealed class EngineHost : IDisposable
             throw new InvalidOperationException("Another engine host is live; dispose it first.");
         }
         Options = options;
+        LogState = new EngineLogState(options.LogSink);
         _Clock = options.Clock;
         _Renderer = options.Renderer ?? new HeadlessRenderer();
         _Input = options.Input;
@@ -111,6 +115,12 @@ public sealed class EngineHost : IDisposable
     internal static event Action? StaticsReset;
 
     public EngineOptions Options { get; }
+
+    /// <summary>This host's log (listeners, default-output switch, sink); read from any thread.</summary>
+    internal EngineLogState LogState { get; }
+
+    /// <summary>This host's preferences; read from any thread.</summary>
+    internal PrefsStore PrefsStore { get; } = new();
 
     private readonly Dictionary<Type, object> _Services = [];
 
@@ -449,13 +459,6 @@ public sealed class EngineHost : IDisposable
         Engine.Audio.Audio.Reset();
         Physics = null;
         Current = null;
-        try
-        {
-            StaticsReset?.Invoke();
-        }
-        finally
-        {
-            EngineLog.Reset();
-        }
+        StaticsReset?.Invoke();
     }
 }
