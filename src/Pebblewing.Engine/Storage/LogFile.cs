@@ -92,21 +92,11 @@ public sealed class LogFile : ILogSink, IDisposable
 
     /// <summary>
     /// Writes what ended the process (an unhandled exception, with its stack) and flushes at once. It may use the
-    /// room kept for it at the end of a full log. Also echoed to the terminal.
+    /// room kept for it at the end of a full log. The terminal is the caller's: it says there what happened in its own words.
     /// </summary>
     public void WriteCrash(string what, object? exception)
     {
         var text = what + ": " + (exception?.ToString() ?? "(no exception object)");
-        if (_Terminal != null)
-        {
-            try
-            {
-                _Terminal.WriteLine("[error] " + text);
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-            }
-        }
         if (text.Length > CrashReserveBytes / 4)
         {
             // Four bytes per character at the most: the crash fits its reserve whatever the text.
