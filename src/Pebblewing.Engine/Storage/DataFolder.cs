@@ -16,19 +16,11 @@ public enum DataFolderSource
 /// <summary>A data folder that cannot be used: which folder (in full), where it came from, and why.</summary>
 public sealed class DataFolderException : IOException
 {
-    public DataFolderException(string folder, DataFolderSource source, string reason)
-        : base($"cannot use the data folder '{folder}': {reason}")
-    {
-        Folder = folder;
-        ChosenBy = source;
-        Reason = reason;
-    }
-
-    public DataFolderException(string folder, DataFolderSource source, string reason, Exception inner)
+    public DataFolderException(string folder, DataFolderSource chosenBy, string reason, Exception? inner = null)
         : base($"cannot use the data folder '{folder}': {reason}", inner)
     {
         Folder = folder;
-        ChosenBy = source;
+        ChosenBy = chosenBy;
         Reason = reason;
     }
 

@@ -23,6 +23,9 @@ public sealed class LogFile : ILogSink, IDisposable
     /// <summary>Room at the end of the file that only a crash report may use, so a flood of lines never hides the crash.</summary>
     public const int CrashReserveBytes = 64 * 1024;
 
+    /// <summary>One line longer than this is cut, so a single huge line cannot fill the log by itself.</summary>
+    public const int MaxLineChars = 32 * 1024;
+
     private const int BufferBytes = 16 * 1024;
     private const int FlushIntervalMs = 2000;
 
@@ -142,6 +145,10 @@ public sealed class LogFile : ILogSink, IDisposable
             if (_Disposed || _Broken)
             {
                 return;
+            }
+            if (!force && message.Length > MaxLineChars)
+            {
+                message = string.Concat(message.AsSpan(0, MaxLineChars), " ... (cut)");
             }
             var limit = force ? _MaxBytes : _MaxBytes - CrashReserveBytes;
             // At most four bytes a character, plus the stamp and the prefix.

@@ -61,6 +61,8 @@ public sealed class LogTests : IDisposable
         var path = InFolder(LogFile.FileName);
         using (var log = LogFile.Open(_Folder, terminal: null, maxBytes: max))
         {
+            // One line far longer than any the game writes is cut instead of filling the log by itself.
+            log.Write(LogLevel.Error, new string('y', (int)max));
             var line = new string('x', 100);
             for (var i = 0; i < 20_000; i++)
             {
@@ -80,6 +82,8 @@ public sealed class LogTests : IDisposable
         var text = File.ReadAllText(path);
         Assert.InRange(new FileInfo(path).Length, max - LogFile.CrashReserveBytes - 1024, max);
         Assert.Contains("the log is full", text, StringComparison.Ordinal);
+        Assert.Contains(new string('y', LogFile.MaxLineChars) + " ... (cut)\n", text, StringComparison.Ordinal);
+        Assert.Contains("[info] " + new string('x', 100), text, StringComparison.Ordinal);
         Assert.Contains("stopped by an error: System.InvalidOperationException: the very end", text, StringComparison.Ordinal);
         Assert.Contains(nameof(A_flood_of_lines_stays_within_the_bound_and_a_crash_after_it_still_lands_whole), text, StringComparison.Ordinal);
     }
