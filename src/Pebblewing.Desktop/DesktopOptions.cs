@@ -6,12 +6,14 @@ namespace Pebblewing.Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--data-dir DIR] [--script FILE] [--headless]\n" +
+        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--data-dir DIR] [--script FILE] [--headless] [--crash-test KIND]\n" +
         "  --frames N         quit after N frames (N >= 1)\n" +
         "  --screenshot PATH  save a PNG of the window after the last frame\n" +
         "  --data-dir DIR     keep the player's data in DIR (default: PEBBLEWING_DATA_DIR or the user data folder)\n" +
         "  --script FILE      replay scripted input from FILE\n" +
-        "  --headless         run the same loop without a window, 1/60 s per frame, as fast as possible";
+        "  --headless         run the same loop without a window, 1/60 s per frame, as fast as possible\n" +
+        "  --crash-test KIND  check the error log: fail on purpose (with --frames): 'frame' in a component's update,\n" +
+        "                     'main' on the main thread or 'worker' on a worker thread after the last frame";
 
     /// <summary>Frames to run before quitting; null runs until the game or the window asks to quit.</summary>
     public int? Frames { get; private set; }
@@ -25,6 +27,9 @@ internal sealed class DesktopOptions
     public bool Headless { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>A deliberate failure, so the error log can be checked from outside; none in a normal run.</summary>
+    public CrashTestKind CrashTest { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on bad input returns null and sets <paramref name="error"/> to a message for the user.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -80,6 +85,25 @@ internal sealed class DesktopOptions
 
                     options.ScriptPath = script;
                     break;
+                case "--crash-test":
+                    if (!TakeValue(args, ref i, arg, out var kind, out error))
+                    {
+                        return null;
+                    }
+
+                    options.CrashTest = kind switch
+                    {
+                        "frame" => CrashTestKind.Frame,
+                        "main" => CrashTestKind.Main,
+                        "worker" => CrashTestKind.Worker,
+                        _ => CrashTestKind.None,
+                    };
+                    if (options.CrashTest == CrashTestKind.None)
+                    {
+                        error = $"--crash-test takes frame, main or worker, not '{kind}'";
+                        return null;
+                    }
+                    break;
                 default:
                     error = $"unknown option '{arg}'";
                     return null;
@@ -88,6 +112,11 @@ internal sealed class DesktopOptions
         if (options.Headless && options.ScreenshotPath != null)
         {
             error = "--screenshot needs the window; it cannot be combined with --headless";
+            return null;
+        }
+        if (options.CrashTest != CrashTestKind.None && options.Frames == null)
+        {
+            error = "--crash-test needs --frames N: the deliberate error comes at the end of the run";
             return null;
         }
         return options;

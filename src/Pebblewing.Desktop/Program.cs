@@ -11,8 +11,13 @@ namespace Pebblewing.Desktop;
 /// <summary>
 /// The desktop executable: parses the options, then runs the game either in a portrait, resizable,
 /// letterboxed window or headless (same loop, no window, 1/60 s per frame).
-/// Exit codes: 0 done, 1 could not run (no display, failure while running), 2 bad options.
+/// Exit codes: 0 done, 1 could not run (no display, failure while running), 2 bad options or data folder.
 /// </summary>
+/// <remarks>
+/// Every run writes its log to "log.txt" in the data folder (the last runs kept beside it); warnings and errors also
+/// reach the terminal, and an error that ends the process, on the main thread or a worker, is written there with
+/// its stack first.
+/// </remarks>
 public static class Program
 {
     public const int ExitOk = 0;
@@ -22,10 +27,16 @@ public static class Program
     public const int LogicalWidth = PebblewingGame.ScreenWidth;
     public const int LogicalHeight = PebblewingGame.ScreenHeight;
 
+    /// <summary>The game's folder under the user's data directory.</summary>
+    public const string DataFolderName = "Pebblewing";
+
+    /// <summary>The environment variable that moves the data folder.</summary>
+    public const string DataFolderVariable = "PEBBLEWING_DATA_DIR";
+
     private const string Title = "Pebblewing";
 
-    /// <summary>Set by Ctrl+C: the loop ends after the current frame and shuts the game down properly (preferences saved).</summary>
-    private static volatile bool _Interrupted;
+    /// <summary>Input scripts are a few lines; anything larger is not one.</summary>
+    private const long MaxScriptBytes = 1024 * 1024;
 
     public static int Main(string[] args)
     {
@@ -51,46 +62,51 @@ public static class Program
         string dataPath;
         try
         {
-            dataPath = DataFolder.Resolve(options.DataDir);
+            dataPath = DataFolder.Resolve(options.DataDir, DataFolderName, DataFolderVariable);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (DataFolderException e)
         {
-            Console.Error.WriteLine($"Pebblewing: cannot use the data folder '{options.DataDir}': {e.Message}");
+            Console.Error.WriteLine($"Pebblewing: {e.Message} (chosen by {DescribeSource(e.ChosenBy)})");
             return ExitBadOptions;
         }
 
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            _Interrupted = true;
-        };
+        using var log = OpenLog(dataPath);
+        var run = new DesktopRun(options, dataPath, script, log);
+        return run.Main();
+    }
+
+    private static string DescribeSource(DataFolderSource source) => source switch
+    {
+        DataFolderSource.Override => "--data-dir",
+        DataFolderSource.Environment => DataFolderVariable,
+        _ => "default",
+    };
+
+    private static LogFile? OpenLog(string dataPath)
+    {
         try
         {
-            return options.Headless ? RunHeadless(options, dataPath, script) : RunWindowed(options, dataPath, script);
+            return LogFile.Open(dataPath, Console.Error);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("Pebblewing: stopped by an error: " + e);
-            return ExitFailure;
+            Console.Error.WriteLine($"Pebblewing: the log file cannot be written in '{dataPath}' ({e.Message}); warnings and errors go to the terminal only");
+            return null;
         }
     }
 
     private static bool TryLoadScript(string path, out ScriptedInputSource? script)
     {
         script = null;
-        string text;
-        try
+        var read = SafeFile.ReadText(path, MaxScriptBytes);
+        if (!read.Ok)
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"Pebblewing: cannot read the input script '{path}': {e.Message}");
+            Console.Error.WriteLine($"Pebblewing: cannot read the input script '{path}': it {read.Problem}");
             return false;
         }
         try
         {
-            script = ScriptedInputSource.Parse(text);
+            script = ScriptedInputSource.Parse(read.Text!);
             return true;
         }
         catch (FormatException e)
@@ -100,123 +116,229 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(DesktopOptions options, string dataPath, ScriptedInputSource? script)
+    /// <summary>One run of the game, holding what its handlers need: the log, and the flag Ctrl+C sets.</summary>
+    private sealed class DesktopRun(DesktopOptions options, string dataPath, ScriptedInputSource? script, LogFile? log)
     {
-        using var host = new EngineHost(CreateEngineOptions(dataPath, headless: true, null, new HeadlessRenderer(), script, new SilentAudioDevice()));
-        StartGame(host);
-        var frames = 0;
-        while (!host.QuitRequested && !_Interrupted && (options.Frames == null || frames < options.Frames))
-        {
-            host.Frame();
-            frames++;
-        }
-        host.Shutdown();
-        return ExitOk;
-    }
+        /// <summary>Set by Ctrl+C: the loop ends after the current frame and shuts the game down properly (preferences saved).</summary>
+        private volatile bool _Interrupted;
 
-    private static int RunWindowed(DesktopOptions options, string dataPath, ScriptedInputSource? script)
-    {
-        // The window library ends the process when it cannot reach a display, so ask X first.
-        if (!XDisplay.CanOpen(out var problem))
+        public int Main()
         {
-            Console.Error.WriteLine("Pebblewing: " + problem);
-            return ExitFailure;
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(LogicalWidth, LogicalHeight, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("Pebblewing: the window could not be opened (no OpenGL?)");
-            return ExitFailure;
-        }
-        RaylibAudioDevice? speaker = null;
-        RaylibRenderer? renderer = null;
-        try
-        {
-            Raylib.SetExitKey(KeyboardKey.Null); // Escape is Back, not quit
-            Raylib.SetWindowMinSize(LogicalWidth / 4, LogicalHeight / 4);
-            FitWindowToMonitor();
-
-            Raylib.InitAudioDevice();
-            IAudioDevice audio;
-            if (Raylib.IsAudioDeviceReady())
+            var domain = AppDomain.CurrentDomain;
+            domain.UnhandledException += OnUnhandledException;
+            domain.ProcessExit += OnProcessExit;
+            TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+            Console.CancelKeyPress += OnCancelKeyPress;
+            try
             {
-                audio = speaker = new RaylibAudioDevice();
+                return options.Headless ? RunHeadless() : RunWindowed();
             }
-            else
+            catch (Exception e)
             {
-                audio = new SilentAudioDevice();
+                ReportFatal("stopped by an error", e);
+                return ExitFailure;
+            }
+            finally
+            {
+                Console.CancelKeyPress -= OnCancelKeyPress;
+                TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
+                domain.ProcessExit -= OnProcessExit;
+                domain.UnhandledException -= OnUnhandledException;
+            }
+        }
+
+        private void OnCancelKeyPress(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            _Interrupted = true;
+        }
+
+        private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
+        {
+            ReportFatal($"stopped by an error on thread '{Thread.CurrentThread.Name ?? "unnamed"}' ({Environment.CurrentManagedThreadId})", e.ExceptionObject);
+            if (e.IsTerminating)
+            {
+                // End with this program's own failure code instead of the runtime's abort.
+                Environment.Exit(ExitFailure);
+            }
+        }
+
+        private void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e) =>
+            log?.Write(LogLevel.Error, "A background task failed and nobody looked: " + e.Exception);
+
+        private void OnProcessExit(object? sender, EventArgs e) => log?.Flush();
+
+        private void ReportFatal(string what, object? exception)
+        {
+            log?.WriteCrash(what, exception);
+            Console.Error.WriteLine($"Pebblewing: {what}: {exception}");
+            if (log != null)
+            {
+                Console.Error.WriteLine($"Pebblewing: the details are in '{log.Path}'");
+            }
+        }
+
+        private int RunHeadless()
+        {
+            using var host = new EngineHost(CreateEngineOptions(dataPath, headless: true, null, new HeadlessRenderer(), script, new SilentAudioDevice(), log));
+            StartGame(host);
+            var frames = 0;
+            while (!host.QuitRequested && !_Interrupted && (options.Frames == null || frames < options.Frames))
+            {
+                host.Frame();
+                frames++;
+            }
+            EndCrashTest(frames);
+            host.Shutdown();
+            return ExitOk;
+        }
+
+        private int RunWindowed()
+        {
+            // The window library ends the process when it cannot reach a display, so ask X first.
+            if (!XDisplay.CanOpen(out var problem))
+            {
+                Console.Error.WriteLine("Pebblewing: " + problem);
+                return ExitFailure;
             }
 
-            renderer = new RaylibRenderer(LogicalWidth, LogicalHeight);
-            var pointer = new DesktopInputSource(renderer);
-            IInputSource input = script != null ? new CombinedInputSource(script, pointer) : pointer;
-
-            var exitCode = ExitOk;
-            // A scripted run plays on the fixed frame clock (1/60 s a frame), like the headless one, so a script
-            // replays the same play in the window as it does headless.
-            IClock? clock = script != null ? null : new SystemClock();
-            using (var host = new EngineHost(CreateEngineOptions(dataPath, headless: false, clock, renderer, input, audio)))
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(LogicalWidth, LogicalHeight, Title);
+            if (!Raylib.IsWindowReady())
             {
-                StartGame(host);
-                var targetFps = -1;
-                var focused = true;
-                var frames = 0;
-                while (!host.QuitRequested && !_Interrupted && (options.Frames == null || frames < options.Frames))
+                Console.Error.WriteLine("Pebblewing: the window could not be opened (no OpenGL?)");
+                return ExitFailure;
+            }
+            RaylibAudioDevice? speaker = null;
+            RaylibRenderer? renderer = null;
+            try
+            {
+                Raylib.SetExitKey(KeyboardKey.Null); // Escape is Back, not quit
+                Raylib.SetWindowMinSize(LogicalWidth / 4, LogicalHeight / 4);
+                FitWindowToMonitor();
+
+                Raylib.InitAudioDevice();
+                IAudioDevice audio;
+                if (Raylib.IsAudioDeviceReady())
                 {
-                    if (Raylib.WindowShouldClose())
-                    {
-                        break;
-                    }
-
-                    if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                    {
-                        Raylib.ToggleBorderlessWindowed();
-                    }
-
-                    var nowFocused = Raylib.IsWindowFocused();
-                    if (nowFocused != focused)
-                    {
-                        focused = nowFocused;
-                        host.SetFocus(focused);
-                    }
-                    if (Engine.Application.TargetFrameRate != targetFps)
-                    {
-                        targetFps = Engine.Application.TargetFrameRate;
-                        Raylib.SetTargetFPS(Math.Max(0, targetFps));
-                    }
-
-                    renderer.BeginFrame();
-                    host.Frame();
-                    if (!renderer.Presented)
-                    {
-                        renderer.Present(null); // keeps the window answering even on a frame that drew nothing
-                    }
-
-                    frames++;
+                    audio = speaker = new RaylibAudioDevice();
+                }
+                else
+                {
+                    audio = new SilentAudioDevice();
                 }
 
-                if (options.ScreenshotPath != null && !SaveScreenshot(renderer, options.ScreenshotPath))
+                renderer = new RaylibRenderer(LogicalWidth, LogicalHeight);
+                var pointer = new DesktopInputSource(renderer);
+                IInputSource input = script != null ? new CombinedInputSource(script, pointer) : pointer;
+
+                var exitCode = ExitOk;
+                // A scripted run plays on the fixed frame clock (1/60 s a frame), like the headless one, so a script
+                // replays the same play in the window as it does headless.
+                IClock? clock = script != null ? null : new SystemClock();
+                using (var host = new EngineHost(CreateEngineOptions(dataPath, headless: false, clock, renderer, input, audio, log)))
                 {
-                    exitCode = ExitFailure;
+                    StartGame(host);
+                    var targetFps = -1;
+                    var focused = true;
+                    var frames = 0;
+                    while (!host.QuitRequested && !_Interrupted && (options.Frames == null || frames < options.Frames))
+                    {
+                        if (Raylib.WindowShouldClose())
+                        {
+                            break;
+                        }
+
+                        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                        {
+                            Raylib.ToggleBorderlessWindowed();
+                        }
+
+                        var nowFocused = Raylib.IsWindowFocused();
+                        if (nowFocused != focused)
+                        {
+                            focused = nowFocused;
+                            host.SetFocus(focused);
+                        }
+                        if (Engine.Application.TargetFrameRate != targetFps)
+                        {
+                            targetFps = Engine.Application.TargetFrameRate;
+                            Raylib.SetTargetFPS(Math.Max(0, targetFps));
+                        }
+
+                        renderer.BeginFrame();
+                        host.Frame();
+                        if (!renderer.Presented)
+                        {
+                            renderer.Present(null); // keeps the window answering even on a frame that drew nothing
+                        }
+
+                        frames++;
+                    }
+
+                    EndCrashTest(frames);
+                    if (options.ScreenshotPath != null && !SaveScreenshot(renderer, options.ScreenshotPath))
+                    {
+                        exitCode = ExitFailure;
+                    }
+
+                    host.Shutdown();
+                }
+                return exitCode;
+            }
+            finally
+            {
+                speaker?.Dispose();
+                renderer?.Dispose();
+                if (Raylib.IsAudioDeviceReady())
+                {
+                    Raylib.CloseAudioDevice();
                 }
 
-                host.Shutdown();
+                Raylib.CloseWindow();
             }
-            return exitCode;
         }
-        finally
-        {
-            speaker?.Dispose();
-            renderer?.Dispose();
-            if (Raylib.IsAudioDeviceReady())
-            {
-                Raylib.CloseAudioDevice();
-            }
 
-            Raylib.CloseWindow();
+        /// <summary>Boots the game and reports each scene as it becomes active (start-up benchmarks read these lines).</summary>
+        private void StartGame(EngineHost host)
+        {
+            var processStart = Process.GetCurrentProcess().StartTime;
+            Scenes.SceneLoaded += scene =>
+            {
+                var ms = (DateTime.Now - processStart).TotalMilliseconds;
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene-active {scene.Name} frame {GameTime.FrameCount} ms {ms:F0}"));
+                if (options.CrashTest == CrashTestKind.Frame && scene.Name == PebblewingGame.GameScene)
+                {
+                    new SceneObject(nameof(CrashTestThrower), scene).AddComponent<CrashTestThrower>();
+                }
+            };
+            PebblewingGame.Install();
+            host.Boot(PebblewingGame.FirstScene);
+        }
+
+        /// <summary>The end of a run asked to fail on purpose (--crash-test), so the error path can be checked from outside.</summary>
+        private void EndCrashTest(int frames)
+        {
+            if (options.Frames == null || frames < options.Frames)
+            {
+                return;
+            }
+            switch (options.CrashTest)
+            {
+                case CrashTestKind.Main:
+                    throw new CrashTestException("the main thread, after the last frame");
+                case CrashTestKind.Worker:
+                    var worker = new Thread(static () => throw new CrashTestException("a worker thread, after the last frame"))
+                    {
+                        Name = "crash-test worker",
+                        IsBackground = true,
+                    };
+                    worker.Start();
+                    // The process ends from the worker's error; the join only keeps the main thread from going on.
+                    worker.Join();
+                    break;
+            }
         }
     }
 
@@ -224,8 +346,9 @@ public static class Program
     /// The engine options of both runs: the game's identity, and the build type the game sees is this executable's own.
     /// </summary>
     internal static EngineOptions CreateEngineOptions(
-        string dataPath, bool headless, IClock? clock, IRenderer renderer, IInputSource? input, IAudioDevice audio) => new()
+        string dataPath, bool headless, IClock? clock, IRenderer renderer, IInputSource? input, IAudioDevice audio, ILogSink? log = null) => new()
     {
+        LogSink = log,
         Clock = clock,
         Renderer = renderer,
         Input = input,
@@ -250,19 +373,6 @@ public static class Program
             return false;
 #endif
         }
-    }
-
-    /// <summary>Boots the game and reports each scene as it becomes active (start-up benchmarks read these lines).</summary>
-    private static void StartGame(EngineHost host)
-    {
-        var processStart = Process.GetCurrentProcess().StartTime;
-        Scenes.SceneLoaded += scene =>
-        {
-            var ms = (DateTime.Now - processStart).TotalMilliseconds;
-            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene-active {scene.Name} frame {GameTime.FrameCount} ms {ms:F0}"));
-        };
-        PebblewingGame.Install();
-        host.Boot(PebblewingGame.FirstScene);
     }
 
     private static bool SaveScreenshot(RaylibRenderer renderer, string path)
@@ -312,5 +422,39 @@ public static class Program
         var height = 16 * step;
         Raylib.SetWindowSize(width, height);
         Raylib.SetWindowPosition((monitorWidth - width) / 2, (monitorHeight - height) / 2);
+    }
+}
+
+/// <summary>What --crash-test asks for.</summary>
+internal enum CrashTestKind
+{
+    None,
+
+    /// <summary>A component of the game scene throws in its first update; the engine reports it and the run goes on.</summary>
+    Frame,
+
+    /// <summary>The main thread throws after the last frame; the run ends with the failure code.</summary>
+    Main,
+
+    /// <summary>A worker thread throws after the last frame and nobody catches it; the process ends from it.</summary>
+    Worker,
+}
+
+/// <summary>The error a crash test throws on purpose.</summary>
+internal sealed class CrashTestException(string where) : Exception("crash test: a deliberate error on " + where);
+
+/// <summary>Throws once, in its first update, for --crash-test frame.</summary>
+internal sealed class CrashTestThrower : Behaviour
+{
+    private bool _Thrown;
+
+    protected override void Update()
+    {
+        if (_Thrown)
+        {
+            return;
+        }
+        _Thrown = true;
+        throw new CrashTestException("a component's update");
     }
 }

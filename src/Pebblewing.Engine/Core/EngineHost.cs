@@ -38,6 +38,9 @@ public sealed class EngineOptions
     public string ApplicationVersion { get; set; } = "0.0.0";
 
     public bool IsDebugBuild { get; set; }
+
+    /// <summary>Where the host's log lines go (every level, whatever <see cref="EngineLog.Enabled"/> says); null gives the engine's default output.</summary>
+    public ILogSink? LogSink { get; set; }
 }
 
 /// <summary>
@@ -90,6 +93,7 @@ public sealed class EngineHost : IDisposable
             throw new InvalidOperationException("Another engine host is live; dispose it first.");
         }
         Options = options;
+        LogState = new EngineLogState(options.LogSink);
         _Clock = options.Clock;
         _Renderer = options.Renderer ?? new HeadlessRenderer();
         _Input = options.Input;
@@ -121,6 +125,12 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Everything this host runs; the static entry points reach it through <see cref="Current"/>.</summary>
     internal Runtime Runtime => _Runtime;
+
+    /// <summary>This host's log (listeners, default-output switch, sink); read from any thread.</summary>
+    internal EngineLogState LogState { get; }
+
+    /// <summary>This host's preferences; read from any thread.</summary>
+    internal PrefsStore PrefsStore { get; } = new();
 
     /// <summary>
     /// The caller's own state object of type <typeparamref name="T"/> for this host, made on first use and dropped
@@ -376,7 +386,6 @@ public sealed class EngineHost : IDisposable
             Prefs.Reset();
             PhysicsStep = null;
             Current = null;
-            EngineLog.Reset();
         }
     }
 

@@ -138,6 +138,7 @@ public static class SafeFile
     /// Keeps a damaged file aside as name.damaged.1 (the newest) ... name.damaged.N, the oldest rotating out, and
     /// returns the name it was kept under; null when it could not be kept (then it must not be overwritten in
     /// this launch). <paramref name="move"/> renames instead of copying, for entries that must not be opened.
+    /// A folder in the file's place is always moved, whole.
     /// </summary>
     public static string? SetAside(string path, bool move = false)
     {
@@ -145,22 +146,19 @@ public static class SafeFile
         try
         {
             var oldest = AsideName(path, MaxDamagedCopies);
-            if (File.Exists(oldest) || IsSpecialEntry(oldest))
-            {
-                File.Delete(oldest);
-            }
+            DeleteEntry(oldest);
             for (var i = MaxDamagedCopies - 1; i >= 1; i--)
             {
                 var from = AsideName(path, i);
-                if (File.Exists(from) || IsSpecialEntry(from))
+                if (EntryExists(from))
                 {
-                    File.Move(from, AsideName(path, i + 1), overwrite: true);
+                    MoveEntry(from, AsideName(path, i + 1));
                 }
             }
             var name = AsideName(path, 1);
             if (move || !IsRegularFile(path) || new FileInfo(path).LinkTarget != null)
             {
-                File.Move(path, name, overwrite: true);
+                MoveEntry(path, name);
             }
             else
             {
@@ -172,6 +170,41 @@ public static class SafeFile
         {
             EngineLog.Warning($"Could not keep \"{path}\" aside: {e.Message}");
             return null;
+        }
+    }
+
+    private static bool IsRealFolder(string path) => Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null;
+
+    private static bool EntryExists(string path) => File.Exists(path) || Directory.Exists(path) || IsSpecialEntry(path);
+
+    // Folders move whole (a link to one moves as the link); everything else moves as a file entry.
+    private static void MoveEntry(string from, string to)
+    {
+        if (IsRealFolder(from))
+        {
+            DeleteEntry(to);
+            Directory.Move(from, to);
+        }
+        else
+        {
+            if (IsRealFolder(to))
+            {
+                Directory.Delete(to, recursive: true);
+            }
+            File.Move(from, to, overwrite: true);
+        }
+    }
+
+    private static void DeleteEntry(string path)
+    {
+        if (IsRealFolder(path))
+        {
+            // Only ever a folder this rotation moved aside itself.
+            Directory.Delete(path, recursive: true);
+        }
+        else if (File.Exists(path) || IsSpecialEntry(path))
+        {
+            File.Delete(path);
         }
     }
 

@@ -27,6 +27,8 @@ public sealed class DesktopOptionsTests
         Assert.Null(none.Frames);
         Assert.Null(none.ScreenshotPath);
         Assert.True(DesktopOptions.Parse(["--headless", "--frames", "1"], out _)!.Headless);
+        Assert.Equal(CrashTestKind.None, none.CrashTest);
+        Assert.Equal(CrashTestKind.Worker, DesktopOptions.Parse(["--crash-test", "worker", "--frames", "9"], out _)!.CrashTest);
     }
 
     [Theory]
@@ -41,6 +43,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--fps 30", "unknown option '--fps'")]
     [InlineData("frames", "unknown option 'frames'")]
     [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]
+    [InlineData("--frames 5 --crash-test", "--crash-test needs a value")]
+    [InlineData("--frames 5 --crash-test everything", "takes frame, main or worker, not 'everything'")]
+    [InlineData("--crash-test main", "--crash-test needs --frames N")]
     public void Parse_RejectsBadInputWithAMessage(string commandLine, string expected)
     {
         var options = DesktopOptions.Parse(commandLine.Split(' '), out var error);

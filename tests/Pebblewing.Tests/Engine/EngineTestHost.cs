@@ -7,7 +7,7 @@ namespace Pebblewing.Tests.Engine;
 /// <summary>A headless host over a fresh temporary data folder; disposing it removes both.</summary>
 internal sealed class EngineTestHost : IDisposable
 {
-    public EngineTestHost(IClock? clock = null, IInputSource? input = null, string? dataPath = null, IRenderer? renderer = null)
+    public EngineTestHost(IClock? clock = null, IInputSource? input = null, string? dataPath = null, IRenderer? renderer = null, ILogSink? log = null)
     {
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "pebblewing-engine-" + Guid.NewGuid().ToString("N"));
         OwnsFolder = dataPath == null;
@@ -21,6 +21,7 @@ internal sealed class EngineTestHost : IDisposable
             Input = input,
             Headless = true,
             Renderer = renderer,
+            LogSink = log,
         });
     }
 
@@ -49,6 +50,33 @@ internal sealed class EngineTestHost : IDisposable
         if (OwnsFolder && Directory.Exists(DataPath))
         {
             Directory.Delete(DataPath, recursive: true);
+        }
+    }
+}
+
+/// <summary>A log sink that keeps every line, for tests that need the lines a host writes while it starts.</summary>
+internal sealed class RecordingLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Message)> _Lines = [];
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    {
+        get
+        {
+            lock (_Lines)
+            {
+                return _Lines.ToArray();
+            }
+        }
+    }
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_Lines)
+        {
+            _Lines.Add((level, message));
         }
     }
 }

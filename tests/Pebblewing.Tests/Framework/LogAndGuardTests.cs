@@ -66,6 +66,8 @@ public sealed class LogAndGuardTests
     [Fact]
     public void Guards_raise_argument_errors_with_fixed_messages_and_can_be_switched_off()
     {
+        // The switch belongs to the run, so the test runs one.
+        using var harness = new GameHarness(install: false);
         Guard.AgainstNull(new object(), "value");
         Guard.AgainstNullOrEmptyString("x", "name");
 
@@ -101,17 +103,22 @@ public sealed class LogAndGuardTests
     public void Switches_go_back_to_their_first_launch_value_when_the_game_state_is_reset(
         string name, Action change, Func<bool> read, bool firstLaunch)
     {
+        // The switches belong to the run: one run changes them, the game state is reset, the next run starts fresh.
+        var first = new GameHarness(install: false);
         try
         {
             change();
             Assert.NotEqual(firstLaunch, read());
+            first.Dispose();
 
             StaticState.ResetAll();
 
+            using var second = new GameHarness(install: false);
             Assert.True(firstLaunch == read(), name + " was not reset");
         }
         finally
         {
+            first.Dispose();
             StaticState.ResetAll();
         }
     }

@@ -17,9 +17,11 @@ public sealed class GameHarness : IDisposable
     /// <param name="clock">An injected clock (e.g. a <see cref="ManualClock"/>); none gives the fixed 1/60 s frame clock.</param>
     /// <param name="install">Whether to register the game (<see cref="PebblewingGame.Install"/>).</param>
     /// <param name="debugBuild">The build type the game sees.</param>
-    public GameHarness(IClock? clock = null, bool install = true, bool debugBuild = true, IInputSource? input = null)
+    /// <param name="dataPath">A folder of the test's own to run in (what earlier launches left is read); it is kept at the end.</param>
+    public GameHarness(IClock? clock = null, bool install = true, bool debugBuild = true, IInputSource? input = null, string? dataPath = null)
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "pebblewing-test-" + Guid.NewGuid().ToString("N"));
+        OwnsFolder = dataPath == null;
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "pebblewing-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         ResetGameState();
         Host = new EngineHost(new EngineOptions
@@ -42,9 +44,9 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>Creates a harness for the real game and boots its first scene.</summary>
-    public static GameHarness BootGame(IClock? clock = null)
+    public static GameHarness BootGame(IClock? clock = null, string? dataPath = null)
     {
-        var harness = new GameHarness(clock);
+        var harness = new GameHarness(clock, dataPath: dataPath);
         try
         {
             harness.Boot();
@@ -61,6 +63,8 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>The temporary data folder of this run.</summary>
     public string DataPath { get; }
+
+    private bool OwnsFolder { get; }
 
     /// <summary>Every line the engine log heard (also while its output is switched off).</summary>
     public IReadOnlyList<(LogLevel Level, string Message)> LogLines
@@ -119,7 +123,7 @@ public sealed class GameHarness : IDisposable
         ResetGameState();
         try
         {
-            if (Directory.Exists(DataPath))
+            if (OwnsFolder && Directory.Exists(DataPath))
             {
                 Directory.Delete(DataPath, recursive: true);
             }

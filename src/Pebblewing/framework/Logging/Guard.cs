@@ -3,11 +3,17 @@ namespace Pebblewing.Framework;
 /// <summary>Argument checks that raise an <see cref="ArgumentException"/> with a fixed message.</summary>
 public static class Guard
 {
-    static Guard() => StaticState.RegisterReset(static () => IsEnabled = true);
+    private sealed class State
+    {
+        public bool Enabled = true;
+    }
 
-    public static bool IsEnabled { get; private set; } = true;
+    private static State S => GameServices.Of<State>();
 
-    public static void SetEnabled(bool enabled) => IsEnabled = enabled;
+    /// <summary>Whether the checks run; on at every start, kept per run.</summary>
+    public static bool IsEnabled => S.Enabled;
+
+    public static void SetEnabled(bool enabled) => S.Enabled = enabled;
 
     /// <summary>Raises an argument error carrying <paramref name="message"/> when the condition does not hold.</summary>
     public static void Inspect(Func<bool> condition, string message)

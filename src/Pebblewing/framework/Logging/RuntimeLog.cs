@@ -10,12 +10,17 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class RuntimeLog
 {
-    static RuntimeLog() => StaticState.RegisterReset(static () => IsLogEnabled = true);
+    private sealed class State
+    {
+        public volatile bool Enabled = true;
+    }
 
-    /// <summary>Gates every formatted line; true from the start.</summary>
-    public static bool IsLogEnabled { get; private set; } = true;
+    private static State S => GameServices.Of<State>();
 
-    public static void SetLogEnabled(bool enabled) => IsLogEnabled = enabled;
+    /// <summary>Gates every formatted line; true at every start, kept per run.</summary>
+    public static bool IsLogEnabled => S.Enabled;
+
+    public static void SetLogEnabled(bool enabled) => S.Enabled = enabled;
 
     /// <summary>Runs <paramref name="action"/> when present and logging is on; the line is built only then.</summary>
     public static void TryLogAction(Action? action)

@@ -87,9 +87,12 @@ public static class ApplicationVersionManager
 
     public static void SetManager(ApplicationVersionChangeManager? manager) => _Manager = manager;
 
-    /// <summary>True while no version has been recorded (before the version-change component ran on a first launch).</summary>
+    /// <summary>
+    /// True while no version has been recorded (before the version-change component ran on a first launch). A
+    /// launch that found the preferences damaged is never a first launch: the player was here before.
+    /// </summary>
     public static bool IsFirstLaunch =>
-        string.IsNullOrWhiteSpace(Prefs.GetString(ApplicationVersionChangeManager.LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, string.Empty));
+        !Prefs.FoundDamaged && string.IsNullOrWhiteSpace(Prefs.GetString(ApplicationVersionChangeManager.LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, string.Empty));
 
     /// <summary>True only during a launch whose version differs from the previous launch's; false before the component ran.</summary>
     public static bool IsAppVersionUpdated => _Manager != null && _Manager.DidVersionChange;
