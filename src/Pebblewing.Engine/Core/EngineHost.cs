@@ -71,7 +71,8 @@ public sealed class EngineHost : IDisposable
     private readonly IInputSource? _Input;
     private readonly Runtime _Runtime;
     private readonly DrawList _DrawList = new();
-    private readonly Dictionary<Type, object> _Services = [];
+    // Read from worker threads too (a log line or an error report made off the main thread reaches its state here).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _Services = new();
     private readonly double _StartSeconds;
     private double _FrameClockSeconds;
     private double _LastSeconds;
@@ -140,12 +141,7 @@ public sealed class EngineHost : IDisposable
         where T : class, new()
     {
         ObjectDisposedException.ThrowIf(_Disposed, this);
-        if (!_Services.TryGetValue(typeof(T), out var service))
-        {
-            service = new T();
-            _Services.Add(typeof(T), service);
-        }
-        return (T)service;
+        return (T)_Services.GetOrAdd(typeof(T), static _ => new T());
     }
 
     /// <summary>The live host's state object of type <typeparamref name="T"/>, or null when no host is live.</summary>

@@ -9,7 +9,8 @@ namespace Pebblewing.Framework;
 /// </summary>
 public sealed class GameServices
 {
-    private readonly Dictionary<Type, object> _Parts = [];
+    // Facades are called from worker threads too (logging, error reports), so the parts are made race-free.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _Parts = new();
 
     /// <summary>The live host's services; null when no host is live (facades then answer neutrally).</summary>
     public static GameServices? Current => EngineHost.CurrentService<GameServices>();
@@ -23,13 +24,5 @@ public sealed class GameServices
 
     /// <summary>This host's state object of type <typeparamref name="T"/>, made on first use.</summary>
     public T Get<T>()
-        where T : class, new()
-    {
-        if (!_Parts.TryGetValue(typeof(T), out var part))
-        {
-            part = new T();
-            _Parts.Add(typeof(T), part);
-        }
-        return (T)part;
-    }
+        where T : class, new() => (T)_Parts.GetOrAdd(typeof(T), static _ => new T());
 }
