@@ -37,9 +37,10 @@ internal sealed class RunFixture : IDisposable
         Vector2? birdStart = null, IClock? clock = null)
     {
         Pointer = new HeldPointer();
+        Host = new EngineHost(new EngineOptions { DataPath = _DataPath, Headless = true, Input = Pointer, Clock = clock });
+        // The installed configuration belongs to the host, so it is installed once the host exists.
         Config = LocalConfigFeature.CreateDefault();
         LocalConfig.Instance.SetConfig(Config);
-        Host = new EngineHost(new EngineOptions { DataPath = _DataPath, Headless = true, Input = Pointer, Clock = clock });
         var start = birdStart ?? new Vector2(0f, GroundTop + (BirdPrefab.ColliderSize.Y / 2f) + 0.01f);
         Scenes.Register("RunTest", ctx => Build(ctx, compose, withCamera, withGround, eggs, start));
         Host.Boot("RunTest");
