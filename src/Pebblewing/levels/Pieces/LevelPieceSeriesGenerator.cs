@@ -176,7 +176,7 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
     /// the piece to sleep. Eggs are gone one unit past the view's edge, so nothing of the run is left on a piece
     /// that sleeps.
     /// </summary>
-    public const float SleepDistance = 15f;
+    public const float SleepDistance = 8f;
 
     /// <summary>The number of built pieces that are awake (the loaders before the first awake one all sleep).</summary>
     public int AwakePieceCount
