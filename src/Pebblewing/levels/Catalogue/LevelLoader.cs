@@ -7,7 +7,7 @@ namespace Pebblewing.Levels;
 public static class LevelLoader
 {
     /// <summary>The pieces of the level built when the catalogue has no enabled level at all.</summary>
-    public static readonly string[] FallbackPieces = { "PC1", "PC3", "PC3" };
+    public static readonly IReadOnlyList<string> FallbackPieces = Array.AsReadOnly(new[] { "PC1", "PC3", "PC3" });
 
     /// <summary>
     /// The series of the level at <paramref name="levelOrder"/> (or the next enabled one, whose position then becomes
