@@ -67,14 +67,11 @@ public static class ConfigJson
     /// <summary>Reads an already parsed JSON object over the target (see the text overload).</summary>
     public static bool TryPopulate(object target, JsonElement root, out List<string> problems)
     {
-        ArgumentNullException.ThrowIfNull(target);
-        problems = new List<string>();
-        if (root.ValueKind != JsonValueKind.Object)
+        if (!TryReadChanges(target, root, out problems, out var changes))
         {
-            problems.Add("the configuration text is not a JSON object");
             return false;
         }
-        PopulateObject(target, root, string.Empty, problems);
+        Apply(target, changes);
         return true;
     }
 
@@ -85,19 +82,25 @@ public static class ConfigJson
     /// </summary>
     public static bool TryPopulateWhole(object target, JsonElement root, out List<string> problems)
     {
+        if (!TryReadChanges(target, root, out problems, out var changes) || problems.Count > 0)
+        {
+            return false;
+        }
+        Apply(target, changes);
+        return true;
+    }
+
+    private static bool TryReadChanges(object target, JsonElement root, out List<string> problems, out List<Change> changes)
+    {
         ArgumentNullException.ThrowIfNull(target);
         problems = new List<string>();
+        changes = new List<Change>();
         if (root.ValueKind != JsonValueKind.Object)
         {
             problems.Add("the configuration text is not a JSON object");
             return false;
         }
-        var changes = ReadChanges(target.GetType(), root, string.Empty, problems);
-        if (problems.Count > 0)
-        {
-            return false;
-        }
-        Apply(target, changes);
+        changes = ReadChanges(target.GetType(), root, string.Empty, problems);
         return true;
     }
 
