@@ -20,7 +20,8 @@ public readonly struct LevelPieceSeriesGenerationResult
 /// <summary>
 /// Lays a piece series out from left to right: a loader per piece at the piece's left edge, the first pieces built at
 /// once and each further piece built when the bird's head enters a built piece's loader, so that pieces ahead of the
-/// bird exist while pieces far ahead cost nothing. The level end and its ground go to the right end of the row.
+/// bird exist while pieces far ahead cost nothing. Built pieces stay for the whole run; those far behind the view
+/// sleep until the bird comes back to them. The level end and its ground go to the right end of the row.
 /// </summary>
 public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
 {
@@ -36,6 +37,13 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
     /// <summary>Depth of the edge ground below the surface.</summary>
     public const float GroundDepth = 6f;
 
+    /// <summary>
+    /// How far behind the view's left edge (or the bird, when it is further left) a piece's right edge must be for
+    /// the piece to sleep. Eggs are gone one unit past the view's edge, so nothing of the run is left on a piece
+    /// that sleeps.
+    /// </summary>
+    public const float SleepDistance = 8f;
+
     /// <summary>The series to lay out; set before <see cref="GenerateLevel"/>.</summary>
     public LevelPieceSeries? CurrentLevelPieceSeries;
 
@@ -48,6 +56,12 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
     private int _CurrentIndex;
     private float _LevelWidth;
     private bool _IsGenerated;
+
+    // Pieces lie left to right in loader order, so the sleeping ones are the first loaders: the pass only looks at
+    // the loaders next to the boundary, and its cost does not depend on the level's length.
+    private int _FirstAwake;
+    private ReviveController? _HeldMarker;
+    private LevelPieceLoaderComponent? _HeldLoader;
 
     /// <summary>Number of pieces created so far.</summary>
     public int CurrentIndex => _CurrentIndex;
@@ -171,13 +185,6 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
         }
     }
 
-    /// <summary>
-    /// How far behind the view's left edge (or the bird, when it is further left) a piece's right edge must be for
-    /// the piece to sleep. Eggs are gone one unit past the view's edge, so nothing of the run is left on a piece
-    /// that sleeps.
-    /// </summary>
-    public const float SleepDistance = 8f;
-
     /// <summary>The number of built pieces that are awake (the loaders before the first awake one all sleep).</summary>
     public int AwakePieceCount
     {
@@ -198,12 +205,6 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
             return count;
         }
     }
-
-    // Pieces lie left to right in loader order, so the sleeping ones are the first loaders: the pass only looks at
-    // the loaders next to the boundary, and its cost does not depend on the level's length.
-    private int _FirstAwake;
-    private ReviveController? _HeldMarker;
-    private LevelPieceLoaderComponent? _HeldLoader;
 
     protected override void LateUpdate() => UpdateSleepingPieces();
 
