@@ -16,9 +16,10 @@ namespace Pebblewing.Bench;
 /// Frame cost of a laid-out level while a stand-in for the bird's head runs through the WHOLE of it at the run speed,
 /// from the start to past the level end: a level of 100 pieces against one of 10, both made of the same piece mix
 /// (the campaign's first 10 pieces, repeated), so only the length differs and not how heavy the pieces are. Pieces
-/// are built three ahead of the head, the loaders of pieces not yet built sleep, and pieces the head has left behind
-/// unload, so the live set, and the cost per frame, should not depend on the level's length (target: within 10%).
-/// The bytes are those of the pieces built and unloaded during the measured frames.
+/// are built three ahead of the head, the loaders of pieces not yet built sleep, and pieces the head has left far
+/// behind sleep too (campaign pieces are kept for the whole run, never unloaded), so the awake set, and the cost per
+/// frame, should not depend on the level's length (target: within 10%). The bytes are those of the pieces built, put
+/// to sleep and kept during the measured frames.
 /// </summary>
 public sealed class LevelStreamingBench : IBench
 {
@@ -52,7 +53,7 @@ public sealed class LevelStreamingBench : IBench
         foreach (var (count, summary) in new[] { (10, shortLevel), (100, longLevel) })
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level streaming: {count} pieces, whole level ({summary.Frames} frames): median frame {summary.Median:F4} ms ({summary.Median / Program.FrameBudgetMs:F4} of the 16.7 ms budget), mean frame {summary.Mean:F4} ms, {summary.Built} pieces built, at most {summary.MostLive} alive at once, {summary.Bytes} bytes allocated by the pieces built and unloaded in the measured frames"));
+                $"level streaming: {count} pieces, whole level ({summary.Frames} frames): median frame {summary.Median:F4} ms ({summary.Median / Program.FrameBudgetMs:F4} of the 16.7 ms budget), mean frame {summary.Mean:F4} ms, {summary.Built} pieces built and kept, at most {summary.MostLive} awake at once, {summary.Bytes} bytes allocated by the pieces built and put to sleep in the measured frames"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level streaming: 100 vs 10 pieces: median frame {longLevel.Median / shortLevel.Median:F3}, mean frame {longLevel.Mean / shortLevel.Mean:F3} (target at most 1.10)"));
@@ -143,7 +144,7 @@ public sealed class LevelStreamingBench : IBench
                 var live = 0;
                 for (var l = 0; l < loaders.Count; l++)
                 {
-                    if (loaders[l].Piece != null)
+                    if (loaders[l].IsPieceAwake)
                     {
                         live++;
                     }
@@ -156,7 +157,7 @@ public sealed class LevelStreamingBench : IBench
             var built = 0;
             foreach (var loader in loaders)
             {
-                if (loader.Piece != null || loader.DidUnloadPiece)
+                if (loader.Piece != null)
                 {
                     built++;
                 }

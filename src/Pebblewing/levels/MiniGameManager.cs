@@ -27,15 +27,18 @@ public static class MiniGameManager
     /// <summary>Preference flag: the next launch loads the mini-game scene first.</summary>
     public const string MINI_GAME_INITIAL_SCENE_KEY = "IsMiniGameInitialScene";
 
-    private static IMiniGameManager? _Manager;
+    private sealed class State
+    {
+        public IMiniGameManager? Manager;
+    }
 
-    static MiniGameManager() => StaticState.RegisterReset(static () => _Manager = null);
+    private static IMiniGameManager? _Manager => GameServices.Of<State>().Manager;
 
     /// <summary>The registered mini-game component, or none.</summary>
     public static IMiniGameManager? Manager => _Manager;
 
     /// <summary>Registers (or, with null, drops) the mini-game component.</summary>
-    public static void SetManager(IMiniGameManager? manager) => _Manager = manager;
+    public static void SetManager(IMiniGameManager? manager) => GameServices.Of<State>().Manager = manager;
 
     /// <summary>False without a component or while mini-games are off; otherwise the component's rule.</summary>
     public static bool IsNextLevelMinigame => _Manager is { IsEnable: true } manager && manager.IsNextLevelMinigame;

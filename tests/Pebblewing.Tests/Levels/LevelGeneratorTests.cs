@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewing.Analytics;
 using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -201,22 +202,25 @@ public sealed class LevelGeneratorTests
             piece.TerrainGridContainer!.GetComponentsInChildren(terrain);
             Assert.NotEmpty(terrain);
             Assert.All(terrain, t => Assert.True(ObjectTagHelper.IsTerrain(t), piece.PieceID));
-            // Campaign pieces unload behind the bird, so their unload trigger is on.
-            Assert.True(piece.UnloadTrigger!.SceneObject.ActiveSelf);
+            // Campaign pieces stay for the whole run: their unload trigger is off.
+            Assert.False(piece.UnloadTrigger!.SceneObject.ActiveSelf);
         }
     }
 
     [Fact]
-    public void PiecesBehindARunningHeadUnloadOnceAndTheLiveSetStaysSmall()
+    public void PiecesFarBehindARunningHeadSleepWholeNeverUnloadAndWakeWhenTheHeadGoesBack()
     {
         using var game = new LevelTestGame();
         LevelPieceCatalogue.Register(LevelTestGame.FlatPiece("T6", 6));
         const int count = 40;
         var generator = Generate(game, Repeat("T6", count));
-        var unloads = new Dictionary<LevelPieceLoaderComponent, int>();
+        var camera = new SceneObject("Camera", game.Scene).AddComponent<Camera2D>();
+        camera.OrthographicSize = 7f;
+        var unloads = 0;
         var head = game.CreateMover(new Vector2(1, 1), velocity: new Vector2(5, 0));
-        var mostLive = 0;
+        var mostAwake = 0;
         var watched = new HashSet<LevelPieceBaseScript>();
+        var first = generator.LevelPieceLoaders[0].Piece;
 
         while (head.Transform.Position.X < (count * 6) + 20)
         {
@@ -224,23 +228,35 @@ public sealed class LevelGeneratorTests
             {
                 if (loader.Piece is { } piece && watched.Add(piece))
                 {
-                    var owner = loader;
-                    piece.WillUnloadPiece = p => unloads[owner] = unloads.GetValueOrDefault(owner) + 1;
+                    piece.WillUnloadPiece += _ => unloads++;
                 }
             }
+            camera.Transform.Position = head.Transform.Position + new Vector2(4, 2);
             game.Step();
-            var live = generator.LevelPieceLoaders.Count(l => l.Piece != null);
-            mostLive = Math.Max(mostLive, live);
-            // Nothing in front of the head, nor the piece it is in, is ever gone.
+            mostAwake = Math.Max(mostAwake, generator.AwakePieceCount);
+            // Nothing near the head or in front of it sleeps.
             var inPiece = (int)(head.Transform.Position.X / 6);
-            Assert.All(generator.LevelPieceLoaders.Skip(inPiece).Take(4), l => Assert.False(l.DidUnloadPiece));
+            Assert.All(generator.LevelPieceLoaders.Skip(Math.Max(0, inPiece - 1)).Take(5).Where(l => l.Piece != null),
+                l => Assert.False(l.IsAsleep, $"piece {l.Piece!.PieceIndex} sleeps with the head at {head.Transform.Position.X}"));
         }
         game.Step(120);
 
-        Assert.True(mostLive <= 9, $"{mostLive} pieces were alive at once");
-        // Every piece the head left well behind unloaded, each exactly once.
-        var behind = generator.LevelPieceLoaders.Take(count - 3).ToList();
-        Assert.All(behind, l => Assert.True(l.DidUnloadPiece));
-        Assert.All(behind, l => Assert.Equal(1, unloads.GetValueOrDefault(l)));
+        Assert.True(mostAwake <= 9, $"{mostAwake} pieces were awake at once");
+        Assert.Equal(0, unloads);
+        Assert.Equal(count, watched.Count);
+        Assert.All(generator.LevelPieceLoaders, l => Assert.False(l.DidUnloadPiece));
+        // A piece the head left well behind sleeps: switched off, so its ground is out of the collision world.
+        var behind = generator.LevelPieceLoaders.Take(count - 6).ToList();
+        Assert.All(behind, l => Assert.True(l.IsAsleep && !l.SceneObject.ActiveInHierarchy));
+        Assert.False(TerrainUtility.HasTerrain(new Vector2(3, 1), new Vector2(0, -1), 10));
+
+        // Back at the start (as a revive sends the bird), the same pieces wake with their ground.
+        head.Velocity = Vector2.Zero;
+        game.Teleport(head, new Vector2(2, 1));
+        camera.Transform.Position = head.Transform.Position + new Vector2(4, 2);
+        game.Step();
+        Assert.True(TerrainUtility.HasTerrain(new Vector2(3, 1), new Vector2(0, -1), 10));
+        Assert.All(generator.LevelPieceLoaders.Take(5), l => Assert.False(l.IsAsleep));
+        Assert.Same(first, generator.LevelPieceLoaders[0].Piece);
     }
 }

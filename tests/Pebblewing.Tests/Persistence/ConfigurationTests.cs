@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
 
@@ -89,6 +91,106 @@ public sealed class ConfigurationTests
         var config = Install();
         Assert.Equal(3, config.GameConfig.ShootyModeTriggerCount);
         Assert.True(config.LevelConfig.Count >= 20);
+    }
+
+    /// <summary>Ways a cached reply can be damaged; each is made at the cache's path by <see cref="MakeDamagedCache"/>.</summary>
+    public static TheoryData<string> DamagedCaches() => new()
+    {
+        "pipe",
+        "link to /dev/zero",
+        "dangling link",
+        "folder",
+        "bad UTF-8",
+        "wrong types",
+        "not an object",
+        "too large",
+    };
+
+    private static void MakeDamagedCache(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "pipe":
+                using (var mkfifo = Process.Start("mkfifo", path))
+                {
+                    mkfifo.WaitForExit();
+                }
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "dangling link":
+                File.CreateSymbolicLink(path, path + ".nowhere");
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "bad UTF-8":
+                File.WriteAllBytes(path, [.. Encoding.ASCII.GetBytes("{\"FlightVersion\":12,\"LastUpdate\":\""), 0xC3, 0x28, .. Encoding.ASCII.GetBytes("\"}")]);
+                break;
+            case "wrong types":
+                // Every member but one fits: the cache is still refused whole, FlightVersion included.
+                File.WriteAllText(path, """{"FlightVersion":12,"GameConfig":{"ShootyModeTriggerCount":"many"}}""");
+                break;
+            case "not an object":
+                File.WriteAllText(path, "[12]");
+                break;
+            case "too large":
+                File.WriteAllText(path, "{\"FlightVersion\":12,\"LastUpdate\":\"" + new string('x', (int)LocalConfigFeature.MaxCacheBytes) + "\"}");
+                break;
+            default:
+                throw new ArgumentException(kind);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedCaches))]
+    public void A_damaged_cache_is_kept_aside_reported_and_the_default_installed(string kind)
+    {
+        if (OperatingSystem.IsWindows() && kind is "pipe" or "link to /dev/zero" or "dangling link")
+        {
+            return;
+        }
+        using var host = new PersistenceHost();
+        Install();
+        MakeDamagedCache(kind, Paths.ConfigCachePath);
+        host.Relaunch();
+        var reports = new List<string>();
+        ErrorReport.Reported += reports.Add;
+        SharedAppConfig config;
+        try
+        {
+            config = Install();
+        }
+        finally
+        {
+            ErrorReport.Reported -= reports.Add;
+        }
+
+        Assert.Equal(0, config.FlightVersion);
+        Assert.Equal(3, config.GameConfig.ShootyModeTriggerCount);
+        Assert.True(config.LevelConfig.Count >= 20);
+        Assert.Same(config, SharedAppConfig.LocalConfig);
+        var report = Assert.Single(reports);
+        Assert.Contains("damaged", report, StringComparison.Ordinal);
+        // Kept aside, out of the way: the next launch does not meet it again, and the next reply can be cached.
+        var aside = SafeFile.AsideName(Paths.ConfigCachePath, 1);
+        Assert.True(File.Exists(aside) || Directory.Exists(aside) || new FileInfo(aside).LinkTarget != null, "nothing kept aside");
+        Assert.False(File.Exists(Paths.ConfigCachePath) || Directory.Exists(Paths.ConfigCachePath));
+        Assert.Null(new FileInfo(Paths.ConfigCachePath).LinkTarget);
+
+        host.Relaunch();
+        reports.Clear();
+        ErrorReport.Reported += reports.Add;
+        try
+        {
+            Install();
+        }
+        finally
+        {
+            ErrorReport.Reported -= reports.Add;
+        }
+        Assert.Empty(reports);
     }
 
     [Fact]

@@ -37,8 +37,6 @@ internal sealed class RunFixture : IDisposable
         Vector2? birdStart = null, IClock? clock = null)
     {
         Pointer = new HeldPointer();
-        Config = LocalConfigFeature.CreateDefault();
-        LocalConfig.Instance.SetConfig(Config);
         Host = new EngineHost(new EngineOptions
         {
             DataPath = _DataPath,
@@ -48,6 +46,9 @@ internal sealed class RunFixture : IDisposable
             Input = Pointer,
             Clock = clock,
         });
+        // The installed configuration belongs to the host, so it is installed once the host exists.
+        Config = LocalConfigFeature.CreateDefault();
+        LocalConfig.Instance.SetConfig(Config);
         var start = birdStart ?? new Vector2(0f, GroundTop + (BirdPrefab.ColliderSize.Y / 2f) + 0.01f);
         Scenes.Register("RunTest", ctx => Build(ctx, compose, withCamera, withGround, eggs, start));
         Host.Boot("RunTest");

@@ -67,14 +67,40 @@ public static class ConfigJson
     /// <summary>Reads an already parsed JSON object over the target (see the text overload).</summary>
     public static bool TryPopulate(object target, JsonElement root, out List<string> problems)
     {
+        if (!TryReadChanges(target, root, out problems, out var changes))
+        {
+            return false;
+        }
+        Apply(target, changes);
+        return true;
+    }
+
+    /// <summary>
+    /// Reads a parsed JSON object over the target only when every member present fits: with a single misfit
+    /// nothing at all is changed and false is returned with the misfits. For text that must be taken whole or
+    /// not at all (the cached reply read at start-up).
+    /// </summary>
+    public static bool TryPopulateWhole(object target, JsonElement root, out List<string> problems)
+    {
+        if (!TryReadChanges(target, root, out problems, out var changes) || problems.Count > 0)
+        {
+            return false;
+        }
+        Apply(target, changes);
+        return true;
+    }
+
+    private static bool TryReadChanges(object target, JsonElement root, out List<string> problems, out List<Change> changes)
+    {
         ArgumentNullException.ThrowIfNull(target);
         problems = new List<string>();
+        changes = new List<Change>();
         if (root.ValueKind != JsonValueKind.Object)
         {
             problems.Add("the configuration text is not a JSON object");
             return false;
         }
-        PopulateObject(target, root, string.Empty, problems);
+        changes = ReadChanges(target.GetType(), root, string.Empty, problems);
         return true;
     }
 
@@ -108,9 +134,18 @@ public static class ConfigJson
     /// <summary>The configuration object as JSON (fields in declaration order).</summary>
     public static string Serialize<T>(T config) => JsonSerializer.Serialize(config, Options);
 
-    private static void PopulateObject(object target, JsonElement element, string prefix, List<string> problems)
+    private static void PopulateObject(object target, JsonElement element, string prefix, List<string> problems) =>
+        Apply(target, ReadChanges(target.GetType(), element, prefix, problems));
+
+    /// <summary>
+    /// One member to write: its new value, or for a nested record the members to write into it. Reading the text
+    /// into changes first and writing them after lets a caller refuse the whole text before anything is touched.
+    /// </summary>
+    private readonly record struct Change(FieldInfo Field, object? Value, List<Change>? Nested);
+
+    private static List<Change> ReadChanges(Type type, JsonElement element, string prefix, List<string> problems)
     {
-        var type = target.GetType();
+        var changes = new List<Change>();
         foreach (var member in element.EnumerateObject())
         {
             var field = type.GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
@@ -125,10 +160,9 @@ public static class ConfigJson
                 continue;
             }
 
-            var current = field.GetValue(target);
-            if (IsNestedRecord(field.FieldType) && value.ValueKind == JsonValueKind.Object && current != null)
+            if (IsNestedRecord(field.FieldType) && value.ValueKind == JsonValueKind.Object)
             {
-                PopulateObject(current, value, prefix + member.Name + ".", problems);
+                changes.Add(new Change(field, null, ReadChanges(field.FieldType, value, prefix + member.Name + ".", problems)));
                 continue;
             }
             try
@@ -144,12 +178,33 @@ public static class ConfigJson
                     RemoveNullRows(list);
                 }
 
-                field.SetValue(target, parsed);
+                changes.Add(new Change(field, parsed, null));
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
             {
                 problems.Add(prefix + member.Name + ": " + e.Message);
             }
+        }
+        return changes;
+    }
+
+    private static void Apply(object target, List<Change> changes)
+    {
+        foreach (var change in changes)
+        {
+            if (change.Nested == null)
+            {
+                change.Field.SetValue(target, change.Value);
+                continue;
+            }
+            // A nested record is read member by member into the one the object holds (made when it holds none).
+            var current = change.Field.GetValue(target);
+            if (current == null)
+            {
+                current = Activator.CreateInstance(change.Field.FieldType)!;
+                change.Field.SetValue(target, current);
+            }
+            Apply(current, change.Nested);
         }
     }
 

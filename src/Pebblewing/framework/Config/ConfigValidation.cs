@@ -17,9 +17,13 @@ public enum ConfigResourceKind
 /// </summary>
 public static class ConfigValidation
 {
-    private static readonly Dictionary<ConfigResourceKind, Func<string, bool>> _Catalogues = new();
+    /// <summary>The catalogues registered in this host, by kind of resource.</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<ConfigResourceKind, Func<string, bool>> Catalogues = new();
+    }
 
-    static ConfigValidation() => StaticState.RegisterReset(static () => _Catalogues.Clear());
+    private static Dictionary<ConfigResourceKind, Func<string, bool>> _Catalogues => GameServices.Of<State>().Catalogues;
 
     /// <summary>
     /// Registers the catalogue of one kind of resource (the level pieces, the themes) and checks the
@@ -65,7 +69,15 @@ public static class ConfigValidation
         config.EnableFeatures ??= new EnableFeatureConfig();
         config.PhysicsConfig ??= new PhysicsConfig();
 
-        if (!HasEnabled(config.LevelConfig, static row => row.IsEnabled && !string.IsNullOrWhiteSpace(row.LevelPieces)))
+        // The campaign's saved place is a position in this table: rows that contradict each other about their
+        // order would move every player's level, so such a table is not used at all.
+        var levelOrderProblem = FindLevelOrderProblem(config.LevelConfig);
+        if (levelOrderProblem != null)
+        {
+            config.LevelConfig = ConfigJson.CloneTable(fallback.LevelConfig);
+            problems.Add("LevelConfig " + levelOrderProblem + "; kept the default levels");
+        }
+        else if (!HasEnabled(config.LevelConfig, static row => row.IsEnabled && !string.IsNullOrWhiteSpace(row.LevelPieces)))
         {
             config.LevelConfig = ConfigJson.CloneTable(fallback.LevelConfig);
             problems.Add("LevelConfig has no enabled level with pieces; kept the default levels");
@@ -134,6 +146,42 @@ public static class ConfigValidation
 
         Report(problems);
         return problems;
+    }
+
+    /// <summary>
+    /// Why the level rows cannot be read as a campaign, or null when they can: the rows' <c>LevelOrder</c> values
+    /// must be 1, 2, 3 ... up to the number of rows, each exactly once (in any row order), and no row may be
+    /// missing. An empty table is left to the playability check.
+    /// </summary>
+    public static string? FindLevelOrderProblem(List<LevelInfo>? rows)
+    {
+        if (rows == null)
+        {
+            return "is missing";
+        }
+        var count = rows.Count;
+        var seen = new bool[count + 1];
+        for (var i = 0; i < count; i++)
+        {
+            var row = rows[i];
+            if (row == null)
+            {
+                return "has a missing row (entry " + (i + 1).ToString(CultureInfo.InvariantCulture) + ")";
+            }
+            var order = row.LevelOrder;
+            if (order < 1 || order > count)
+            {
+                return "has the level order " + order.ToString(CultureInfo.InvariantCulture) + " (level "
+                    + row.LevelID.ToString(CultureInfo.InvariantCulture) + "), outside 1 to "
+                    + count.ToString(CultureInfo.InvariantCulture) + ": its orders have a gap";
+            }
+            if (seen[order])
+            {
+                return "gives the level order " + order.ToString(CultureInfo.InvariantCulture) + " twice";
+            }
+            seen[order] = true;
+        }
+        return null;
     }
 
     internal static List<string> FindUnknownNames(SharedAppConfig config, ConfigResourceKind kind)

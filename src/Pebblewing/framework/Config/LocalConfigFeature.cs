@@ -7,11 +7,17 @@ namespace Pebblewing.Framework;
 /// <summary>
 /// The first feature of the application: installs the configuration before any component starts. The
 /// embedded default is always read first; on a launch of the same version the cached remote reply is
-/// then laid over it, so a reply that lacks a table (or a damaged cache) never empties it. On a launch of
-/// a new version the old cache is deleted and the default alone is installed.
+/// then laid over it, so a reply that lacks a table never empties it. On a launch of a new version the
+/// old cache is deleted and the default alone is installed.
 /// <para>
-/// The embedded default is parsed once per process and kept: every install and every remote reply that
-/// needs a value put back reads from that one parse (tables taken from it are copied, never shared).
+/// The cached reply is read only through <see cref="SafeFile"/>: something that is not a plain file (a pipe, a
+/// link to a device), a file too large, text that is not UTF-8, text that is not a JSON object or a member whose
+/// value does not fit its type makes the whole cache damaged. It is then kept aside (name.damaged.N), reported,
+/// and the embedded default alone is installed; the game goes on and the next reply writes a new cache.
+/// </para>
+/// <para>
+/// The default's text is read once per process (it is part of the game and never changes); each engine host
+/// parses it once and keeps that parse, and the fallback object made from it, with its own services.
 /// </para>
 /// </summary>
 public sealed class LocalConfigFeature : Feature
@@ -21,12 +27,22 @@ public sealed class LocalConfigFeature : Feature
     /// <summary>Resource name of the embedded default configuration.</summary>
     public const string DefaultConfigResourceName = "config/default.json";
 
-    private static readonly object _DefaultLock = new();
-    private static string? _DefaultConfigText;
-    private static JsonElement? _DefaultConfigRoot;
-    private static string? _DefaultConfigProblem;
-    private static SharedAppConfig? _DefaultFallback;
-    private static int _DefaultParseCount;
+    /// <summary>The largest cached reply read; a real reply is a few tens of kilobytes.</summary>
+    public const long MaxCacheBytes = 2L * 1024 * 1024;
+
+    private static readonly Lazy<string> _DefaultConfigText = new(ReadEmbeddedDefault, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>This host's parse of the embedded default and the fallback made from it.</summary>
+    private sealed class DefaultState
+    {
+        public bool IsParsed;
+        public JsonElement Root;
+        public string? Problem;
+        public SharedAppConfig? Fallback;
+        public int ParseCount;
+    }
+
+    private static DefaultState Defaults => GameServices.Of<DefaultState>();
 
     private SharedAppConfig? _Instance;
 
@@ -37,19 +53,10 @@ public sealed class LocalConfigFeature : Feature
     public bool UseNewInstance = true;
 
     /// <summary>The embedded default configuration text shipped with the game.</summary>
-    public static string DefaultConfigData
-    {
-        get
-        {
-            lock (_DefaultLock)
-            {
-                return _DefaultConfigText ??= ReadEmbeddedDefault();
-            }
-        }
-    }
+    public static string DefaultConfigData => _DefaultConfigText.Value;
 
-    /// <summary>How many times the embedded default text was parsed in this process (once).</summary>
-    internal static int DefaultParseCount => Volatile.Read(ref _DefaultParseCount);
+    /// <summary>How many times the live host parsed the embedded default text (once).</summary>
+    internal static int DefaultParseCount => Defaults.ParseCount;
 
     /// <summary>The object installed by the last <see cref="Init"/>.</summary>
     public SharedAppConfig? InstalledConfig => _Instance;
@@ -73,25 +80,15 @@ public sealed class LocalConfigFeature : Feature
     }
 
     /// <summary>
-    /// The embedded default, made once and shared: only for reading values back from it. Tables taken
-    /// from it are copied (<see cref="ConfigValidation.EnsurePlayable"/> does so).
+    /// The embedded default, made once per host and shared within it: only for reading values back from it.
+    /// Tables taken from it are copied (<see cref="ConfigValidation.EnsurePlayable"/> does so).
     /// </summary>
     internal static SharedAppConfig DefaultFallback
     {
         get
         {
-            lock (_DefaultLock)
-            {
-                if (_DefaultFallback != null)
-                {
-                    return _DefaultFallback;
-                }
-            }
-            var made = CreateDefault();
-            lock (_DefaultLock)
-            {
-                return _DefaultFallback ??= made;
-            }
+            var defaults = Defaults;
+            return defaults.Fallback ??= CreateDefault();
         }
     }
 
@@ -102,39 +99,20 @@ public sealed class LocalConfigFeature : Feature
         ReadDefaultOver(target);
 
         var cachePath = Paths.ConfigCachePath;
-        try
+        if (!IsVersionMatched)
         {
-            if (!IsVersionMatched)
+            // A first launch or a new version: drop the reply that belonged to the old version, and
+            // only then remember the new version, so a cache that could not be deleted is tried again
+            // at the next launch instead of being read as this version's reply.
+            if (TryDeleteCache(cachePath))
             {
-                // A first launch or a new version: drop the reply that belonged to the old version, and
-                // only then remember the new version, so a cache that could not be deleted is tried again
-                // at the next launch instead of being read as this version's reply.
-                if (TryDeleteCache(cachePath))
-                {
-                    Prefs.SetString(APP_VERSION_PLAYER_PREFS_KEY, Application.Version);
-                    PrefsUtil.SaveStore();
-                }
-            }
-            else if (File.Exists(cachePath))
-            {
-                var cached = File.ReadAllText(cachePath);
-                if (!ConfigJson.TryPopulate(target, cached, out var cacheProblems))
-                {
-                    Log.Warning(nameof(LocalConfigFeature), "The cached configuration is unreadable: " + string.Join("; ", cacheProblems));
-                }
-                else if (cacheProblems.Count > 0)
-                {
-                    ErrorReport.Send("Configuration: the cached reply has values that do not fit: " + string.Join("; ", cacheProblems));
-                }
-            }
-            else
-            {
-                Log.Warning(nameof(LocalConfigFeature), "No cached configuration yet; the embedded default is used.");
+                Prefs.SetString(APP_VERSION_PLAYER_PREFS_KEY, Application.Version);
+                PrefsUtil.SaveStore();
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            Log.Warning(nameof(LocalConfigFeature), e.Message);
+            ReadCacheOver(target, cachePath);
         }
 
         ConfigValidation.EnsurePlayable(target, DefaultFallback);
@@ -143,10 +121,50 @@ public sealed class LocalConfigFeature : Feature
         return target;
     }
 
+    /// <summary>Lays the cached reply over the default in <paramref name="target"/>, whole or not at all.</summary>
+    private static void ReadCacheOver(SharedAppConfig target, string cachePath)
+    {
+        var read = SafeFile.ReadText(cachePath, MaxCacheBytes);
+        switch (read.Status)
+        {
+            case SafeReadStatus.Missing:
+                Log.Warning(nameof(LocalConfigFeature), "No cached configuration yet; the embedded default is used.");
+                return;
+            case SafeReadStatus.Unreadable:
+                // Nothing known to be wrong with its content: it stays where it is for the next launch.
+                Log.Warning(nameof(LocalConfigFeature), "The cached configuration " + read.Problem + "; the embedded default is used.");
+                return;
+            case SafeReadStatus.Ok:
+                break;
+            default:
+                SetCacheAside(cachePath, read.Problem ?? read.Status.ToString());
+                return;
+        }
+
+        if (!ConfigJson.TryParse(read.Text, out var root, out var parseProblem))
+        {
+            SetCacheAside(cachePath, parseProblem ?? "unreadable");
+            return;
+        }
+        if (!ConfigJson.TryPopulateWhole(target, root, out var problems))
+        {
+            SetCacheAside(cachePath, string.Join("; ", problems));
+        }
+    }
+
+    /// <summary>Keeps a damaged cache aside (so it is neither read again nor lost) and says so.</summary>
+    private static void SetCacheAside(string cachePath, string reason)
+    {
+        var kept = SafeFile.SetAside(cachePath, move: true);
+        ErrorReport.Send("Configuration: the cached reply is damaged (" + reason + "); "
+            + (kept != null ? "kept aside as " + Path.GetFileName(kept) : "it could not be kept aside")
+            + "; the embedded default is used.");
+    }
+
     /// <summary>Deletes the cached reply; true when it is gone (or was never there).</summary>
     private static bool TryDeleteCache(string cachePath)
     {
-        if (!File.Exists(cachePath) && !Directory.Exists(cachePath))
+        if (!File.Exists(cachePath) && !Directory.Exists(cachePath) && new FileInfo(cachePath).LinkTarget == null)
         {
             return true;
         }
@@ -167,37 +185,28 @@ public sealed class LocalConfigFeature : Feature
     /// <summary>Reads the embedded default over an object; a damaged default is reported.</summary>
     private static void ReadDefaultOver(SharedAppConfig target)
     {
-        if (!TryGetDefaultRoot(out var root, out var problem))
+        var defaults = Defaults;
+        if (!defaults.IsParsed)
         {
-            ErrorReport.Send("Configuration: the embedded default is damaged: " + problem);
+            defaults.IsParsed = true;
+            defaults.ParseCount++;
+            if (ConfigJson.TryParse(DefaultConfigData, out var parsed, out var parseProblem))
+            {
+                defaults.Root = parsed;
+            }
+            else
+            {
+                defaults.Problem = parseProblem ?? "unreadable";
+            }
+        }
+        if (defaults.Problem != null)
+        {
+            ErrorReport.Send("Configuration: the embedded default is damaged: " + defaults.Problem);
             return;
         }
-        if (!ConfigJson.TryPopulate(target, root, out var problems) || problems.Count > 0)
+        if (!ConfigJson.TryPopulate(target, defaults.Root, out var problems) || problems.Count > 0)
         {
             ErrorReport.Send("Configuration: the embedded default is damaged: " + string.Join("; ", problems));
-        }
-    }
-
-    private static bool TryGetDefaultRoot(out JsonElement root, out string? problem)
-    {
-        var text = DefaultConfigData;
-        lock (_DefaultLock)
-        {
-            if (_DefaultConfigRoot == null && _DefaultConfigProblem == null)
-            {
-                Interlocked.Increment(ref _DefaultParseCount);
-                if (ConfigJson.TryParse(text, out var parsed, out var parseProblem))
-                {
-                    _DefaultConfigRoot = parsed;
-                }
-                else
-                {
-                    _DefaultConfigProblem = parseProblem;
-                }
-            }
-            root = _DefaultConfigRoot ?? default;
-            problem = _DefaultConfigProblem;
-            return _DefaultConfigRoot != null;
         }
     }
 

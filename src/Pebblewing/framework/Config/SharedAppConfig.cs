@@ -28,16 +28,15 @@ public sealed class ConfigUpdatedEvent : BasicObservable<ConfigUpdatedEvent>
     public AppConfig? Config { get; }
 }
 
-/// <summary>Holder of the installed configuration.</summary>
+/// <summary>
+/// Holder of the installed configuration. There is one per engine host (kept with the host's game services), so a
+/// configuration installed by one run is never seen by the next; with no host live a fresh, empty holder answers.
+/// </summary>
 public sealed class LocalConfig
 {
-    private static LocalConfig? _Instance;
-
     private AppConfig? _Config;
 
-    static LocalConfig() => StaticState.RegisterReset(static () => _Instance = null);
-
-    public static LocalConfig Instance => _Instance ??= new LocalConfig();
+    public static LocalConfig Instance => GameServices.Of<LocalConfig>();
 
     public void SetConfig(AppConfig? config) => _Config = config;
 

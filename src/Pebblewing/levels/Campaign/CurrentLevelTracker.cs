@@ -5,20 +5,26 @@ namespace Pebblewing.Levels;
 /// <summary>Which level to build and which level number to show, in the campaign and in the replays after it.</summary>
 public static class CurrentLevelTracker
 {
-    private static int _CurrentLevel;
+    private sealed class State
+    {
+        /// <summary>The drawn replay level; 0 until one is drawn.</summary>
+        public int CurrentLevel;
+        public int LastPlayedLevel;
+    }
+
+    private static State S => GameServices.Of<State>();
 
     /// <summary>The level number <see cref="CurrentLevel"/> gave when the current run started (set by the game hub).</summary>
-    public static int LastPlayedLevel;
-
-    static CurrentLevelTracker() => StaticState.RegisterReset(static () =>
+    public static int LastPlayedLevel
     {
-        _CurrentLevel = 0;
-        LastPlayedLevel = 0;
-    });
+        get => S.LastPlayedLevel;
+        set => S.LastPlayedLevel = value;
+    }
 
     /// <summary>
     /// The level to build: the campaign level, or once every level is finished the drawn replay level, which stays
-    /// until the player moves on and is never a multiple of 5 (the mini-game places).
+    /// until the player moves on and is never a multiple of 5 (the mini-game places). A replay level the catalogue
+    /// no longer reaches (a new configuration has fewer levels) is drawn again.
     /// </summary>
     public static int CurrentLevel
     {
@@ -28,15 +34,16 @@ public static class CurrentLevelTracker
             {
                 return LevelProgressionManager.CurrentClassicLevel;
             }
-            if (_CurrentLevel == 0)
+            var state = S;
+            if (state.CurrentLevel < 1 || state.CurrentLevel > LevelInfoDatabaseManager.TotalLevels())
             {
-                _CurrentLevel = GetRandomLevel();
+                state.CurrentLevel = GetRandomLevel();
             }
-            if (_CurrentLevel % 5 == 0)
+            if (state.CurrentLevel % 5 == 0)
             {
-                _CurrentLevel -= 1;
+                state.CurrentLevel -= 1;
             }
-            return _CurrentLevel;
+            return state.CurrentLevel;
         }
     }
 
@@ -69,7 +76,7 @@ public static class CurrentLevelTracker
     {
         if (LevelProgressionManager.AllLevelsFinished)
         {
-            _CurrentLevel = GetRandomLevel();
+            S.CurrentLevel = GetRandomLevel();
         }
     }
 

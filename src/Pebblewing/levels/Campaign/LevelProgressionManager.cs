@@ -11,28 +11,45 @@ public static class LevelProgressionManager
     /// <summary>Preference key of the current campaign level (read by the push-messaging start).</summary>
     public const string CURRENT_CLASSIC_LEVEL_KEY = "PebblewingCurrentClassicLevel";
 
-    private static LevelProgressionManagerComponent? _Manager;
+    private sealed class State
+    {
+        public LevelProgressionManagerComponent? Manager;
+        public bool ShouldPatchDataAfterMinigame;
+        public Func<int> SequenceThemeCount = static () => 0;
+        public Func<int> CurrentThemeIndex = static () => 0;
+    }
+
+    private static State S => GameServices.Of<State>();
+
+    private static LevelProgressionManagerComponent? _Manager => S.Manager;
 
     /// <summary>A renumbering of an older save waits for the end of the mini-game level the player stands on.</summary>
-    public static bool ShouldPatchDataAfterMinigame;
+    public static bool ShouldPatchDataAfterMinigame
+    {
+        get => S.ShouldPatchDataAfterMinigame;
+        set => S.ShouldPatchDataAfterMinigame = value;
+    }
 
     /// <summary>Number of themes in the repeating theme sequence; the level themes provide it (none until they exist).</summary>
-    public static Func<int> SequenceThemeCount = static () => 0;
+    public static Func<int> SequenceThemeCount
+    {
+        get => S.SequenceThemeCount;
+        set => S.SequenceThemeCount = value ?? (static () => 0);
+    }
 
     /// <summary>Index of the current theme in the repeating sequence; the level themes provide it.</summary>
-    public static Func<int> CurrentThemeIndex = static () => 0;
-
-    static LevelProgressionManager() => StaticState.RegisterReset(static () =>
+    public static Func<int> CurrentThemeIndex
     {
-        _Manager = null;
-        ShouldPatchDataAfterMinigame = false;
-        SequenceThemeCount = static () => 0;
-        CurrentThemeIndex = static () => 0;
-    });
+        get => S.CurrentThemeIndex;
+        set => S.CurrentThemeIndex = value ?? (static () => 0);
+    }
 
     public static LevelProgressionManagerComponent? Manager => _Manager;
 
-    public static void SetManager(LevelProgressionManagerComponent? component) => _Manager = component;
+    public static void SetManager(LevelProgressionManagerComponent? component) => S.Manager = component;
+
+    /// <summary>The level catalogue was rebuilt from a new configuration: the campaign checks its place in it.</summary>
+    public static void HandleLevelCatalogueRebuilt() => _Manager?.ClampCampaignPosition("after a configuration change");
 
     public static int CurrentClassicLevel
     {

@@ -49,6 +49,15 @@ public sealed class LevelProgressionManagerComponent : TamarackBehaviour, IGameM
         yield return _WorldPackManager!.InitialiseComponent();
 
         var saved = PersistenceManager.GetCurrentSaveFile()?.LevelProgressionData ?? new LevelProgressionData();
+        if (saved.CurrentClassicLevel < 1)
+        {
+            // Campaign levels start at 1: a save below it would replay level 1 once for every step it is below.
+            // Set in the record like the renumbering below; it reaches the file with the record's next save.
+            ReportClampedPosition(saved.CurrentClassicLevel, "in the save");
+            saved.CurrentClassicLevel = 1;
+            Prefs.SetInt(LevelProgressionManager.CURRENT_CLASSIC_LEVEL_KEY, 1);
+        }
+
         if (!saved.AllLevelsFinished && string.IsNullOrWhiteSpace(saved.SaveDataVersionString)
             && !ApplicationVersionManager.IsFirstLaunch)
         {
@@ -83,6 +92,7 @@ public sealed class LevelProgressionManagerComponent : TamarackBehaviour, IGameM
         yield return null;
     }
 
+    /// <summary>The campaign level to play next; a write below 1 (the first level) is taken as 1.</summary>
     public int CurrentClassicLevel
     {
         get => LevelProgressionData.CurrentClassicLevel;
@@ -92,6 +102,7 @@ public sealed class LevelProgressionManagerComponent : TamarackBehaviour, IGameM
             {
                 return;
             }
+            value = Math.Max(1, value);
             LevelProgressionData.CurrentClassicLevel = value;
             Save(save => save.LevelProgressionData.CurrentClassicLevel = value);
             Prefs.SetInt(LevelProgressionManager.CURRENT_CLASSIC_LEVEL_KEY, value);
@@ -219,6 +230,28 @@ public sealed class LevelProgressionManagerComponent : TamarackBehaviour, IGameM
         CurrentRepeatLevelThemeIndex = 0;
         RepeatLevelThemeCounter = 0;
     }
+
+    /// <summary>
+    /// Keeps the campaign's place a real level: a position below the first level becomes the first level (saved and
+    /// reported). A position past the last level is the campaign's own "every level finished" state and is kept, so
+    /// a configuration that briefly lists fewer levels never takes back levels the player has reached.
+    /// </summary>
+    public void ClampCampaignPosition(string when)
+    {
+        var level = LevelProgressionData.CurrentClassicLevel;
+        if (level >= 1)
+        {
+            return;
+        }
+        ReportClampedPosition(level, when);
+        LevelProgressionData.CurrentClassicLevel = 1;
+        Save(static save => save.LevelProgressionData.CurrentClassicLevel = 1);
+        Prefs.SetInt(LevelProgressionManager.CURRENT_CLASSIC_LEVEL_KEY, 1);
+    }
+
+    private static void ReportClampedPosition(int level, string when) =>
+        ErrorReport.Send("Campaign: the current level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " " + when + " is below the first level; the campaign goes on from level 1");
 
     /// <summary>Applies a renumbering that waited for the end of the mini-game level the player stood on.</summary>
     public void PatchSaveDataAfterMinigame()

@@ -8,16 +8,23 @@ namespace Pebblewing.Levels;
 /// </summary>
 public static class LevelProgressionMapping
 {
-    private static Dictionary<int, int>? _MappingForLevel14AndBelow;
-    private static int? _LastLevel;
+    /// <summary>Old levels 6 to 14 (10 is a mini-game place and keeps its number), indexed by old level - 6.</summary>
+    private static ReadOnlySpan<int> MappingForLevel14AndBelow => [6, 6, 7, 7, 10, 8, 8, 9, 9];
 
-    static LevelProgressionMapping() => StaticState.RegisterReset(static () => _LastLevel = null);
+    private sealed class State
+    {
+        public int? LastLevel;
+    }
 
-    /// <summary>The catalogue's size when the mapping was first used; a renumbered level never passes it.</summary>
+    /// <summary>The catalogue's size when the mapping was first used in this run; a renumbered level never passes it.</summary>
     public static int LastLevel
     {
-        get => _LastLevel ??= LevelInfoDatabaseManager.TotalLevels();
-        set => _LastLevel = value;
+        get
+        {
+            var state = GameServices.Of<State>();
+            return state.LastLevel ??= LevelInfoDatabaseManager.TotalLevels();
+        }
+        set => GameServices.Of<State>().LastLevel = value;
     }
 
     public static int NewLevelMappingFromOldLevel(int oldLevel)
@@ -28,11 +35,7 @@ public static class LevelProgressionMapping
         }
         if (oldLevel < 15)
         {
-            _MappingForLevel14AndBelow ??= new Dictionary<int, int>
-            {
-                [6] = 6, [7] = 6, [8] = 7, [9] = 7, [11] = 8, [12] = 8, [13] = 9, [14] = 9,
-            };
-            return _MappingForLevel14AndBelow[oldLevel];
+            return MappingForLevel14AndBelow[oldLevel - 6];
         }
         var lastLevel = LastLevel;
         var r = 11;

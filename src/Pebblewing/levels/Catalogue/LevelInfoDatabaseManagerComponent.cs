@@ -71,6 +71,8 @@ public sealed class LevelInfoDatabaseManagerComponent : TamarackBehaviour, IGame
     {
         yield return null;
         Initialize(levels);
+        // The campaign's place is a position in this catalogue: it is checked against the new one at once.
+        LevelProgressionManager.HandleLevelCatalogueRebuilt();
     }
 
     public int TotalLevels() => _LevelInfoDatabase.Count;
@@ -91,18 +93,31 @@ public sealed class LevelInfoDatabaseManagerComponent : TamarackBehaviour, IGame
     }
 
     /// <summary>The first enabled row at position <paramref name="order"/> or after it.</summary>
-    public LevelInfo? GetLevelInfoWithOrder(int order)
+    public LevelInfo? GetLevelInfoWithOrder(int order) => GetEnabledPositionFrom(order, out var row) > 0 ? row : null;
+
+    /// <summary>
+    /// The position of the first enabled row at position <paramref name="order"/> or after it (0 when there is none),
+    /// with the row. Positions are places in the sorted list; a row's own <see cref="LevelInfo.LevelOrder"/> is never
+    /// taken for one.
+    /// </summary>
+    public int GetEnabledPositionFrom(int order, out LevelInfo? row)
     {
-        if (order < 1 || order > TotalLevels())
+        row = null;
+        var total = TotalLevels();
+        if (order < 1 || order > total)
         {
-            return null;
+            return 0;
         }
-        var row = _LevelInfoDatabase[order - 1];
-        while (row is { IsEnabled: false })
+        for (var position = order; position <= total; position++)
         {
-            row = GetNextLevelByOrder(row.LevelOrder);
+            var candidate = _LevelInfoDatabase[position - 1];
+            if (candidate.IsEnabled)
+            {
+                row = candidate;
+                return position;
+            }
         }
-        return row;
+        return 0;
     }
 
     public LevelInfo? GetFirstLevel() => GetLevelInfoWithOrder(1);

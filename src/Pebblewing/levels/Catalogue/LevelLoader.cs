@@ -7,11 +7,13 @@ namespace Pebblewing.Levels;
 public static class LevelLoader
 {
     /// <summary>The pieces of the level built when the catalogue has no enabled level at all.</summary>
-    public static readonly string[] FallbackPieces = { "PC1", "PC3", "PC3" };
+    public static readonly IReadOnlyList<string> FallbackPieces = Array.AsReadOnly(new[] { "PC1", "PC3", "PC3" });
 
     /// <summary>
-    /// The series of the level at <paramref name="levelOrder"/> (or the next enabled one, which then becomes the
-    /// current campaign level). The series is always the whole level, whatever the checkpoint index.
+    /// The series of the level at <paramref name="levelOrder"/> (or the next enabled one, whose position then becomes
+    /// the current campaign level). The series is always the whole level, whatever the checkpoint index.
+    /// The campaign level written is the position of the row built in the catalogue, never a value read from the
+    /// row itself: a configuration row can say anything, and the saved place must not follow it.
     /// When no enabled level lies at or after the position, the first enabled level is played instead, without
     /// moving the saved campaign position back; with no enabled level at all a short level of padding pieces is built,
     /// so the game stays playable. Both are reported.
@@ -19,10 +21,10 @@ public static class LevelLoader
     public static LevelPieceSeries LoadLevelPieceSeries(int levelOrder, int checkpointIndex)
     {
         _ = checkpointIndex;
-        var row = LevelInfoDatabaseManager.GetLevelInfoWithOrder(levelOrder);
+        var position = LevelInfoDatabaseManager.GetEnabledPositionFrom(levelOrder, out var row);
         if (row != null)
         {
-            LevelProgressionManager.CurrentClassicLevel = row.LevelOrder;
+            LevelProgressionManager.CurrentClassicLevel = position;
             return new LevelPieceSeries().Init(row);
         }
         row = LevelInfoDatabaseManager.GetFirstLevel();
@@ -35,7 +37,7 @@ public static class LevelLoader
             return series;
         }
         ErrorReport.Send("No enabled level at or after level " + levelOrder.ToString(CultureInfo.InvariantCulture)
-            + "; playing level " + row.LevelOrder.ToString(CultureInfo.InvariantCulture) + " instead");
+            + "; playing the first enabled level instead");
         return new LevelPieceSeries().Init(row);
     }
 }

@@ -21,15 +21,22 @@ public sealed class CheckpointTrigger : TamarackBehaviour
         public int CheckpointIndex;
     }
 
+    private sealed class State
+    {
+        public int CurrentCheckpointIndex;
+    }
+
     /// <summary>
     /// The number given to the most recently created checkpoint trigger. A level build sets it back to 0 before it
     /// creates its pieces, so a level's checkpoints are numbered 1, 2, 3 ... by their place in the level.
     /// </summary>
-    public static int CurrentCheckpointIndex;
+    public static int CurrentCheckpointIndex
+    {
+        get => GameServices.Of<State>().CurrentCheckpointIndex;
+        set => GameServices.Of<State>().CurrentCheckpointIndex = value;
+    }
 
     private static readonly Color32 _PassedFlagColor = Color32.FromHex(0x46C46E);
-
-    static CheckpointTrigger() => StaticState.RegisterReset(static () => CurrentCheckpointIndex = 0);
 
     /// <summary>This checkpoint's number.</summary>
     public int CheckpointIndex;

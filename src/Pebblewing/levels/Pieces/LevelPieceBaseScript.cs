@@ -42,8 +42,8 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
     public bool SetupComplete;
 
     /// <summary>
-    /// Asked when the unload delay is over: true keeps the piece for now (its owner prompts the unload again later).
-    /// A campaign level keeps the piece holding the bird's last passed revive point, which a revive may still need.
+    /// Asked when the unload delay is over: true keeps the piece for now (its owner prompts the unload again later),
+    /// for an owner that unloads pieces but may still need one of them.
     /// </summary>
     public Func<LevelPieceBaseScript, bool>? ShouldHoldUnload;
 

@@ -5,18 +5,26 @@ namespace Pebblewing.Levels;
 /// <summary>
 /// Finds level pieces by name. The names known are exactly the piece files packaged with the game
 /// ("levels/pieces/NAME.json"); a name from the configuration is only ever a key into that table, never part of a
-/// resource name or path. Each piece is read once and shared by every level that lists it.
+/// resource name or path. Each piece is read once per run and shared by every level that lists it; the pieces read
+/// and those registered in code belong to the run (kept with the host's game services), so one run's pieces are
+/// never seen by the next.
 /// </summary>
 public static class LevelPieceCatalogue
 {
     public const string ResourcePrefix = "levels/pieces/";
     public const string ResourceSuffix = ".json";
 
-    private static readonly Dictionary<string, LevelPieceResourceObject> _Assets = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> _Broken = new(StringComparer.Ordinal);
-    private static Dictionary<string, string>? _ResourceByName;
+    // The packaged names are fixed when the game is built: listed once per process and never changed.
+    private static readonly Lazy<IReadOnlyDictionary<string, string>> _ResourceByName =
+        new(ListResources, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    static LevelPieceCatalogue() => StaticState.RegisterReset(Reset);
+    private sealed class State
+    {
+        public readonly Dictionary<string, LevelPieceResourceObject> Assets = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> Broken = new(StringComparer.Ordinal);
+    }
+
+    private static State S => GameServices.Of<State>();
 
     /// <summary>Every piece name the catalogue knows, packaged or registered in code.</summary>
     public static IReadOnlyCollection<string> PieceNames
@@ -24,7 +32,7 @@ public static class LevelPieceCatalogue
         get
         {
             var names = new SortedSet<string>(ResourceNames().Keys, StringComparer.Ordinal);
-            foreach (var name in _Assets.Keys)
+            foreach (var name in S.Assets.Keys)
             {
                 names.Add(name);
             }
@@ -34,7 +42,7 @@ public static class LevelPieceCatalogue
 
     /// <summary>True when a piece of that name exists (it may still fail to read).</summary>
     public static bool Contains(string? name) =>
-        !string.IsNullOrEmpty(name) && (_Assets.ContainsKey(name) || ResourceNames().ContainsKey(name));
+        !string.IsNullOrEmpty(name) && (S.Assets.ContainsKey(name) || ResourceNames().ContainsKey(name));
 
     /// <summary>
     /// The piece of that name, or none when the catalogue has no such piece or its data is broken. A broken piece
@@ -46,29 +54,30 @@ public static class LevelPieceCatalogue
         {
             return null;
         }
-        if (_Assets.TryGetValue(name, out var asset))
+        var state = S;
+        if (state.Assets.TryGetValue(name, out var asset))
         {
             return asset;
         }
-        if (_Broken.ContainsKey(name) || !ResourceNames().TryGetValue(name, out var resource))
+        if (state.Broken.ContainsKey(name) || !ResourceNames().TryGetValue(name, out var resource))
         {
             return null;
         }
         var data = LevelPieceReader.Read(ReadResource(resource), out var error);
         if (data == null)
         {
-            _Broken[name] = error ?? "unreadable";
+            state.Broken[name] = error ?? "unreadable";
             ErrorReport.Send("LevelPiece data broken: " + name + " (" + error + ")");
             return null;
         }
         data.Name = name;
         asset = new LevelPieceResourceObject(data, name);
-        _Assets[name] = asset;
+        state.Assets[name] = asset;
         return asset;
     }
 
     /// <summary>The reason a packaged piece could not be read, or none.</summary>
-    public static string? GetProblem(string name) => _Broken.TryGetValue(name, out var problem) ? problem : null;
+    public static string? GetProblem(string name) => S.Broken.TryGetValue(name, out var problem) ? problem : null;
 
     /// <summary>Adds a piece made in code under its own name (tools, tests and benchmarks); it replaces a packaged one.</summary>
     public static LevelPieceResourceObject Register(LevelPieceData data)
@@ -84,24 +93,24 @@ public static class LevelPieceCatalogue
             throw new ArgumentException("piece " + data.Name + ": " + error, nameof(data));
         }
         var asset = new LevelPieceResourceObject(data, data.Name);
-        _Assets[data.Name] = asset;
-        _Broken.Remove(data.Name);
+        var state = S;
+        state.Assets[data.Name] = asset;
+        state.Broken.Remove(data.Name);
         return asset;
     }
 
     /// <summary>Forgets pieces registered in code and every piece read so far; packaged pieces are read again on demand.</summary>
     public static void Reset()
     {
-        _Assets.Clear();
-        _Broken.Clear();
+        var state = S;
+        state.Assets.Clear();
+        state.Broken.Clear();
     }
 
-    private static Dictionary<string, string> ResourceNames()
+    private static IReadOnlyDictionary<string, string> ResourceNames() => _ResourceByName.Value;
+
+    private static IReadOnlyDictionary<string, string> ListResources()
     {
-        if (_ResourceByName != null)
-        {
-            return _ResourceByName;
-        }
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var resource in typeof(LevelPieceCatalogue).Assembly.GetManifestResourceNames())
         {
@@ -116,7 +125,6 @@ public static class LevelPieceCatalogue
                 map[name] = resource;
             }
         }
-        _ResourceByName = map;
         return map;
     }
 

@@ -22,14 +22,7 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
     private string _PieceID = string.Empty;
     private LevelPieceBaseScript? _Piece;
     private int _UnloadLeeway;
-    private Action<LevelPieceBaseScript>? _SleepOnUnload;
-
-    // Keeps the piece that holds the bird's last passed revive point: a revive with nothing ahead goes back there.
-    private static readonly Func<LevelPieceBaseScript, bool> _HoldsLastPassedRevivePoint = static piece =>
-    {
-        var passed = PebblewingGameManager.Player?.ReviveHandler?.PassedRevivePoints;
-        return passed != null && passed.Count > 0 && piece.Holds(passed[passed.Count - 1]);
-    };
+    private bool _IsAsleep;
 
     /// <summary>Raised with the loader when the bird's head enters its trigger.</summary>
     public Action<LevelPieceLoaderComponent>? Triggered;
@@ -45,6 +38,40 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
 
     /// <summary>The piece was built and has unloaded since.</summary>
     public bool DidUnloadPiece => _Piece is { IsDestroyed: true };
+
+    /// <summary>
+    /// The piece is asleep: its object (and the loader's) is switched off, so it is neither updated, drawn nor met by
+    /// anything, but it is kept whole and wakes as it was.
+    /// </summary>
+    public bool IsAsleep => _IsAsleep;
+
+    /// <summary>The piece is built, still there and awake.</summary>
+    public bool IsPieceAwake => Piece != null && !_IsAsleep;
+
+    /// <summary>World x of the loader's right edge (the right edge of its piece).</summary>
+    public float RightEdge => Transform.Position.X + Width;
+
+    /// <summary>Puts the built piece to sleep; nothing when there is no piece or it already sleeps.</summary>
+    public void SleepPiece()
+    {
+        if (_IsAsleep || Piece == null)
+        {
+            return;
+        }
+        _IsAsleep = true;
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Wakes a sleeping piece.</summary>
+    public void WakePiece()
+    {
+        if (!_IsAsleep)
+        {
+            return;
+        }
+        _IsAsleep = false;
+        SceneObject.SetActive(true);
+    }
 
     /// <summary>The piece's unload trigger lies this much further right: the width of the piece after it.</summary>
     public void SetUnloadLeeway(int leeway)
@@ -103,9 +130,10 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
     public bool HasCheckpoint(out Vector2 position) => LevelPieceBaseScript.HasCheckpoint(_Template, out position);
 
     /// <summary>
-    /// Wakes the loader and creates the piece under it, then, one frame later, marks it set up. Its unload trigger
-    /// lies five units into the piece after next, so the piece unloads once the bird is well past it and out of view:
-    /// a level keeps only the pieces around the bird alive, however long it is.
+    /// Wakes the loader and creates the piece under it, then, one frame later, switches the piece's unload trigger
+    /// off and marks it set up. A campaign piece is never unloaded: it stays for the whole run, so every revive
+    /// point and the ground after it are still there whenever the bird is sent back. Pieces far behind the bird
+    /// sleep instead (<see cref="SleepPiece"/>), which keeps a long level as cheap per frame as a short one.
     /// </summary>
     public IEnumerator Load()
     {
@@ -117,14 +145,10 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
         var piece = LevelPieceFactory.Create(_Template, SceneObject, _PieceIndex, _PieceID);
         _Piece = piece;
         piece.SetUnloaderLeeway(_UnloadLeeway);
-        piece.ShouldHoldUnload = _HoldsLastPassedRevivePoint;
-        // Once its piece has gone the loader sleeps again, so passed loaders cost nothing per frame either.
-        _SleepOnUnload ??= _ => SceneObject.SetActive(false);
-        piece.WillUnloadPiece += _SleepOnUnload;
         yield return null;
         if (!piece.IsDestroyed)
         {
-            piece.SetUnloadTriggerEnable(true);
+            piece.SetUnloadTriggerEnable(false);
             piece.SetupComplete = true;
         }
     }

@@ -87,42 +87,49 @@ public sealed class LevelPiecePool : TamarackBehaviour
 /// <summary>The registered level-piece pool; neutral while there is none.</summary>
 public static class LevelPiecePoolManager
 {
-    private static LevelPiecePool? _LevelPiecePoolComponent;
+    private sealed class State
+    {
+        public LevelPiecePool? Pool;
+    }
 
-    static LevelPiecePoolManager() => StaticState.RegisterReset(static () => _LevelPiecePoolComponent = null);
+    private static LevelPiecePool? _LevelPiecePoolComponent => GameServices.Of<State>().Pool;
 
     public static LevelPiecePool? Pool => _LevelPiecePoolComponent;
 
     public static void RegisterLevelPiecePoolComponent(LevelPiecePool pool)
     {
-        if (!ReferenceEquals(_LevelPiecePoolComponent, pool))
+        var state = GameServices.Of<State>();
+        if (!ReferenceEquals(state.Pool, pool))
         {
-            _LevelPiecePoolComponent = pool;
+            state.Pool = pool;
         }
     }
 
     public static void UnregisterLevelPiecePoolComponent(LevelPiecePool pool)
     {
-        if (ReferenceEquals(_LevelPiecePoolComponent, pool))
+        var state = GameServices.Of<State>();
+        if (ReferenceEquals(state.Pool, pool))
         {
-            _LevelPiecePoolComponent = null;
+            state.Pool = null;
         }
     }
 
     /// <summary>False without a pool; else the piece goes to the pool.</summary>
     public static bool PoolLevelPiece(LevelPieceBaseScript piece)
     {
-        if (_LevelPiecePoolComponent == null || _LevelPiecePoolComponent.IsDestroyed)
+        var pool = _LevelPiecePoolComponent;
+        if (pool == null || pool.IsDestroyed)
         {
             return false;
         }
-        _LevelPiecePoolComponent.PoolLevelPiece(piece);
+        pool.PoolLevelPiece(piece);
         return true;
     }
 
     /// <summary>None without a pool; else the pool's answer.</summary>
-    public static LevelPieceBaseScript? UnpoolLevelPiece(string? pieceName) =>
-        _LevelPiecePoolComponent == null || _LevelPiecePoolComponent.IsDestroyed
-            ? null
-            : _LevelPiecePoolComponent.UnpoolLevelPiece(pieceName);
+    public static LevelPieceBaseScript? UnpoolLevelPiece(string? pieceName)
+    {
+        var pool = _LevelPiecePoolComponent;
+        return pool == null || pool.IsDestroyed ? null : pool.UnpoolLevelPiece(pieceName);
+    }
 }

@@ -5,7 +5,8 @@ namespace Pebblewing.Levels;
 /// <summary>The pieces of one level, left to right, found by name in the piece catalogue.</summary>
 public sealed class LevelPieceSeries
 {
-    public static readonly char[] LevelPiecesSeparator = { ':' };
+    /// <summary>The separator between the piece names of a level.</summary>
+    public const char LevelPiecesSeparator = ':';
 
     /// <summary>Start of the line reported for every piece name of a level row that the catalogue does not know.</summary>
     public const string PieceNotFoundMessage = "LevelPiece not found: ";

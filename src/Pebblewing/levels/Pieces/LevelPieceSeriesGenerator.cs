@@ -20,7 +20,8 @@ public readonly struct LevelPieceSeriesGenerationResult
 /// <summary>
 /// Lays a piece series out from left to right: a loader per piece at the piece's left edge, the first pieces built at
 /// once and each further piece built when the bird's head enters a built piece's loader, so that pieces ahead of the
-/// bird exist while pieces far ahead cost nothing. The level end and its ground go to the right end of the row.
+/// bird exist while pieces far ahead cost nothing. Built pieces stay for the whole run; those far behind the view
+/// sleep until the bird comes back to them. The level end and its ground go to the right end of the row.
 /// </summary>
 public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
 {
@@ -36,6 +37,13 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
     /// <summary>Depth of the edge ground below the surface.</summary>
     public const float GroundDepth = 6f;
 
+    /// <summary>
+    /// How far behind the view's left edge (or the bird, when it is further left) a piece's right edge must be for
+    /// the piece to sleep. Eggs are gone one unit past the view's edge, so nothing of the run is left on a piece
+    /// that sleeps.
+    /// </summary>
+    public const float SleepDistance = 8f;
+
     /// <summary>The series to lay out; set before <see cref="GenerateLevel"/>.</summary>
     public LevelPieceSeries? CurrentLevelPieceSeries;
 
@@ -48,6 +56,12 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
     private int _CurrentIndex;
     private float _LevelWidth;
     private bool _IsGenerated;
+
+    // Pieces lie left to right in loader order, so the sleeping ones are the first loaders: the pass only looks at
+    // the loaders next to the boundary, and its cost does not depend on the level's length.
+    private int _FirstAwake;
+    private ReviveController? _HeldMarker;
+    private LevelPieceLoaderComponent? _HeldLoader;
 
     /// <summary>Number of pieces created so far.</summary>
     public int CurrentIndex => _CurrentIndex;
@@ -169,23 +183,113 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
             next.Wake();
             next.StartRoutine(next.Load());
         }
-        RetryHeldUnloads();
     }
 
-    // A piece kept for the bird's last revive point goes once the bird has passed a later one.
-    private void RetryHeldUnloads()
+    /// <summary>The number of built pieces that are awake (the loaders before the first awake one all sleep).</summary>
+    public int AwakePieceCount
+    {
+        get
+        {
+            var count = 0;
+            var loaders = _LevelPieceLoaders;
+            if (loaders != null)
+            {
+                for (var i = 0; i < loaders.Count; i++)
+                {
+                    if (loaders[i].IsPieceAwake)
+                    {
+                        count++;
+                    }
+                }
+            }
+            return count;
+        }
+    }
+
+    protected override void LateUpdate() => UpdateSleepingPieces();
+
+    /// <summary>
+    /// Puts the built pieces lying wholly <see cref="SleepDistance"/> behind the view and the bird to sleep and wakes
+    /// those that come back within it (the bird was sent back by a revive). The piece holding the bird's last passed
+    /// revive point stays awake whatever its distance: a revive with no point ahead sends the bird there, and its
+    /// ground must be there to be found and stood on.
+    /// </summary>
+    public void UpdateSleepingPieces()
     {
         var loaders = _LevelPieceLoaders;
-        if (loaders == null)
+        if (loaders == null || !TryGetAwakeLine(out var line))
         {
             return;
         }
-        for (var i = 0; i < loaders.Count; i++)
+        UpdateHeldPiece(loaders);
+        while (_FirstAwake > 0 && loaders[_FirstAwake - 1].RightEdge >= line)
         {
-            var piece = loaders[i].Piece;
-            if (piece != null && piece.IsUnloadHeld)
+            _FirstAwake--;
+            loaders[_FirstAwake].WakePiece();
+        }
+        var built = Math.Min(_CurrentIndex, loaders.Count);
+        while (_FirstAwake < built && loaders[_FirstAwake].RightEdge < line)
+        {
+            var loader = loaders[_FirstAwake];
+            if (!ReferenceEquals(loader, _HeldLoader))
             {
-                piece.PromptUnload();
+                loader.SleepPiece();
+            }
+            _FirstAwake++;
+        }
+    }
+
+    private static bool TryGetAwakeLine(out float line)
+    {
+        var found = false;
+        line = float.PositiveInfinity;
+        var camera = RenderCameraComponent.MainCamera;
+        if (camera != null)
+        {
+            line = CameraHelper.CameraLowerBound(camera).X;
+            found = true;
+        }
+        var bird = PebblewingGameManager.Player;
+        if (bird != null)
+        {
+            line = MathF.Min(line, bird.Transform.Position.X);
+            found = true;
+        }
+        line -= SleepDistance;
+        return found;
+    }
+
+    // Follows the bird's last passed revive point: its piece is kept awake, and the piece held before it goes to sleep
+    // when it lies among the sleeping ones.
+    private void UpdateHeldPiece(List<LevelPieceLoaderComponent> loaders)
+    {
+        var passed = PebblewingGameManager.Player?.ReviveHandler?.PassedRevivePoints;
+        var marker = passed is { Count: > 0 } ? passed[passed.Count - 1] : null;
+        if (ReferenceEquals(marker, _HeldMarker))
+        {
+            return;
+        }
+        _HeldMarker = marker;
+        var previous = _HeldLoader;
+        _HeldLoader = null;
+        if (marker != null)
+        {
+            for (var i = Math.Min(_CurrentIndex, loaders.Count) - 1; i >= 0; i--)
+            {
+                if (loaders[i].Piece is { } piece && piece.Holds(marker))
+                {
+                    _HeldLoader = loaders[i];
+                    _HeldLoader.WakePiece();
+                    break;
+                }
+            }
+        }
+        if (previous != null && !ReferenceEquals(previous, _HeldLoader))
+        {
+            var index = loaders.IndexOf(previous);
+            if (index >= 0 && index < _FirstAwake)
+            {
+                previous.SleepPiece();
             }
         }
     }
@@ -206,6 +310,9 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
     {
         var w = 0f;
         _CurrentIndex = 0;
+        _FirstAwake = 0;
+        _HeldMarker = null;
+        _HeldLoader = null;
         _IsGenerated = false;
         var mid = initialShowCount / 2;
         var pieces = CurrentLevelPieceSeries?.LevelPieceObjects;
