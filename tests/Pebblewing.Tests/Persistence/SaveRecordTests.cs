@@ -100,6 +100,7 @@ public sealed class SaveRecordTests
     [Fact]
     public void Player_name_word_check_runs_once_per_record()
     {
+        using var host = new PersistenceHost(); // the word check is set for the running host
         var checks = 0;
         PlayerData.ProfanityCheck = () => checks++;
         try
