@@ -114,6 +114,7 @@ public sealed class PersistenceHost : IDisposable
     private void Stop()
     {
         Component?.WaitForWrites(TimeSpan.FromSeconds(5));
+        PersistenceManagerComponent.WriteStarting = null;
         if (_Host != null)
         {
             GlobalDispatcher.RunQueue();
@@ -121,7 +122,6 @@ public sealed class PersistenceHost : IDisposable
             _Host = null;
         }
         Component = null;
-        PersistenceManagerComponent.WriteStarting = null;
         StaticState.ResetAll();
         LocalUser.ResetForTests();
     }

@@ -246,6 +246,13 @@ public static class SaveFileLoader
     /// </summary>
     internal static string? KeepAside(string path, byte[]? knownBytes = null, bool move = false)
     {
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
+        {
+            // A folder can be neither copied nor moved aside as a file: trying would only rotate the older
+            // copies out for nothing. It stays where it is and is not replaced.
+            return null;
+        }
+
         var newest = SafeFile.AsideName(path, 1);
         if (!move && SafeFile.IsRegularFile(path) && SafeFile.IsRegularFile(newest))
         {

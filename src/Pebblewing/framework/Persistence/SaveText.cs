@@ -56,11 +56,7 @@ public static class SaveText
     private static ReadOnlySpan<byte> Marker => "\"#format\":2"u8;
 
     /// <summary>The record's stored text: marked and sealed JSON, scrambled, Base64.</summary>
-    public static string Encode<T>(T record)
-    {
-        var sealedJson = Seal(Mark(SaveJson.SerializeToUtf8Bytes(record)));
-        return XorEncryption.Default.EncodeBytes(sealedJson);
-    }
+    public static string Encode<T>(T record) => XorEncryption.Default.EncodeBytes(MarkAndSeal(SaveJson.SerializeToUtf8Bytes(record)));
 
     /// <summary>
     /// Turns a stored text back into a record: Base64, the scramble, strict UTF-8, the check, then the
@@ -100,10 +96,12 @@ public static class SaveText
     }
 
     /// <summary>
-    /// Puts the format marker in as the first member of a JSON object's UTF-8 bytes. Anything that is not a
-    /// JSON object is returned as it is.
+    /// Puts the format marker in as the first member of a JSON object's UTF-8 bytes and the check member in
+    /// as the last, in one new array: the marked object is laid out first, hashed, and then its closing brace
+    /// is overwritten by the check member (which ends with one). Anything that is not a JSON object is
+    /// returned as it is.
     /// </summary>
-    public static byte[] Mark(byte[] json)
+    public static byte[] MarkAndSeal(byte[] json)
     {
         ArgumentNullException.ThrowIfNull(json);
         var end = LastNonSpace(json, json.Length);
@@ -112,17 +110,28 @@ public static class SaveText
             return json;
         }
 
-        var isEmptyObject = LastNonSpace(json, end) == 0;
-        var result = new byte[json.Length + Marker.Length + (isEmptyObject ? 0 : 1)];
+        // {"#format":2,...members...}  or  {"#format":2}
+        var members = json.AsSpan(1, end - 1).Trim(" \t\r\n"u8);
+        var bodyLength = 1 + Marker.Length + (members.Length > 0 ? 1 + members.Length : 0) + 1;
+        var result = new byte[bodyLength - 1 + SuffixLength];
         result[0] = (byte)'{';
         Marker.CopyTo(result.AsSpan(1));
         var at = 1 + Marker.Length;
-        if (!isEmptyObject)
+        if (members.Length > 0)
         {
             result[at++] = (byte)',';
+            members.CopyTo(result.AsSpan(at));
+            at += members.Length;
         }
+        result[at] = (byte)'}';
 
-        json.AsSpan(1).CopyTo(result.AsSpan(at));
+        Span<byte> digest = stackalloc byte[32];
+        SHA256.HashData(result.AsSpan(0, bodyLength), digest);
+        MemberStart.CopyTo(result.AsSpan(at));
+        at += MemberStart.Length;
+        WriteHex(digest[..(CheckDigits / 2)], result.AsSpan(at, CheckDigits));
+        at += CheckDigits;
+        MemberEnd.CopyTo(result.AsSpan(at));
         return result;
     }
 
