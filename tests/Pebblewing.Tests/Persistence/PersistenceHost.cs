@@ -139,6 +139,35 @@ public sealed class PersistenceHost : IDisposable
     }
 }
 
+/// <summary>A data folder of the test's own for a row of <see cref="GameLaunch"/>es, deleted at the end.</summary>
+public sealed class LaunchFolder : IDisposable
+{
+    public LaunchFolder(string name)
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "pebblewing-" + name + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
+    }
+
+    public string DataPath { get; }
+
+    public string SaveFolder => GameLaunch.SaveFolderOf(DataPath);
+
+    public string MainPath => GameLaunch.MainPathOf(DataPath);
+
+    public string BackupPath => GameLaunch.BackupPathOf(DataPath);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
 /// <summary>
 /// One launch of the real game (its start-up components, configuration and scenes) on a data folder the
 /// test owns, so that several launches in a row see what the earlier ones left: boot, step to the game

@@ -16,9 +16,7 @@ public sealed partial class SaveDamageRunTests : IDisposable
     private const int VariantsPerTarget = 500;
     private const int Seed = 20260314;
 
-    private readonly string _DataPath = Path.Combine(Path.GetTempPath(), "pebblewing-damage-" + Guid.NewGuid().ToString("N"));
-
-    public SaveDamageRunTests() => Directory.CreateDirectory(_DataPath);
+    private readonly LaunchFolder _Folder = new("damage");
 
     public enum Target
     {
@@ -27,20 +25,13 @@ public sealed partial class SaveDamageRunTests : IDisposable
         Both = 2,
     }
 
-    private string MainPath => GameLaunch.MainPathOf(_DataPath);
+    private string DataPath => _Folder.DataPath;
 
-    private string BackupPath => GameLaunch.BackupPathOf(_DataPath);
+    private string MainPath => _Folder.MainPath;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_DataPath, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string BackupPath => _Folder.BackupPath;
+
+    public void Dispose() => _Folder.Dispose();
 
     [Theory]
     [InlineData(Target.Main)]
@@ -77,7 +68,7 @@ public sealed partial class SaveDamageRunTests : IDisposable
             };
             var goodCopy = before.Values.Any(s => s.IsGoodCopy(goldenRecord));
 
-            using (var launch = new GameLaunch(_DataPath))
+            using (var launch = new GameLaunch(DataPath))
             {
                 Assert.True(launch.StartToGameScene(), what + ": the game scene was never reached");
                 var progress = Progress(PersistenceManager.GetCurrentSaveFile()!);
@@ -103,7 +94,7 @@ public sealed partial class SaveDamageRunTests : IDisposable
                         $"{what}: {Path.GetFileName(path)} was replaced without a copy kept");
                 }
 
-                var kept = Directory.GetFileSystemEntries(GameLaunch.SaveFolderOf(_DataPath), Path.GetFileName(path) + SafeFile.DamagedSuffix + "*").Length;
+                var kept = Directory.GetFileSystemEntries(_Folder.SaveFolder, Path.GetFileName(path) + SafeFile.DamagedSuffix + "*").Length;
                 Assert.True(kept <= SafeFile.MaxDamagedCopies, $"{what}: {kept} copies of {Path.GetFileName(path)} kept");
             }
         }
@@ -114,7 +105,7 @@ public sealed partial class SaveDamageRunTests : IDisposable
     /// </summary>
     private (string Text, string Progress) PlayedPair()
     {
-        using (var first = new GameLaunch(_DataPath))
+        using (var first = new GameLaunch(DataPath))
         {
             Assert.True(first.StartToGameScene());
             LocalUser.Modify(record =>
@@ -129,7 +120,7 @@ public sealed partial class SaveDamageRunTests : IDisposable
             first.Settle();
         }
         string progress;
-        using (var second = new GameLaunch(_DataPath))
+        using (var second = new GameLaunch(DataPath))
         {
             Assert.True(second.StartToGameScene());
             progress = Progress(PersistenceManager.GetCurrentSaveFile()!);

@@ -15,24 +15,15 @@ public sealed partial class SaveRecoveryTests : IDisposable
 {
     private const int Coins = 500;
 
-    private readonly string _DataPath = Path.Combine(Path.GetTempPath(), "pebblewing-recovery-" + Guid.NewGuid().ToString("N"));
+    private readonly LaunchFolder _Folder = new("recovery");
 
-    public SaveRecoveryTests() => Directory.CreateDirectory(_DataPath);
+    private string DataPath => _Folder.DataPath;
 
-    private string MainPath => GameLaunch.MainPathOf(_DataPath);
+    private string MainPath => _Folder.MainPath;
 
-    private string BackupPath => GameLaunch.BackupPathOf(_DataPath);
+    private string BackupPath => _Folder.BackupPath;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_DataPath, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _Folder.Dispose();
 
     public static TheoryData<string, string> CheckNameDamage() => new()
     {
@@ -68,7 +59,7 @@ public sealed partial class SaveRecoveryTests : IDisposable
         File.WriteAllText(MainPath, damagedText);
         var backupBefore = File.ReadAllText(BackupPath);
 
-        using (var launch = new GameLaunch(_DataPath))
+        using (var launch = new GameLaunch(DataPath))
         {
             Assert.True(launch.StartToGameScene());
             Assert.Equal(SaveLoadSource.Backup, launch.Persistence.LastLoadResult!.Source);
@@ -105,11 +96,11 @@ public sealed partial class SaveRecoveryTests : IDisposable
         record.LevelProgressionData.TotalLevelsFinished = 5;
         record.SettingsData.MusicEnabled = false;
         var json = Once(SaveJson.Serialize(record), stored, damaged);
-        Directory.CreateDirectory(GameLaunch.SaveFolderOf(_DataPath));
+        Directory.CreateDirectory(_Folder.SaveFolder);
         var text = XorEncryption.Default.Encode(json);
         File.WriteAllText(MainPath, text);
 
-        using var launch = new GameLaunch(_DataPath);
+        using var launch = new GameLaunch(DataPath);
         Assert.True(launch.StartToGameScene());
 
         var result = launch.Persistence.LastLoadResult!;
@@ -144,7 +135,7 @@ public sealed partial class SaveRecoveryTests : IDisposable
         PlayAndSave();
         if (hashMatching)
         {
-            File.WriteAllText(Path.Combine(_DataPath, "baboy"), """{"EnableFeatures":{"SaveFileHashMatching":true}}""");
+            File.WriteAllText(Path.Combine(DataPath, "baboy"), """{"EnableFeatures":{"SaveFileHashMatching":true}}""");
         }
 
         // Edited by someone who knows the format: the text passes its check, but not the stored hash.
@@ -157,7 +148,7 @@ public sealed partial class SaveRecoveryTests : IDisposable
             File.WriteAllText(BackupPath, editedText);
         }
 
-        using (var launch = new GameLaunch(_DataPath))
+        using (var launch = new GameLaunch(DataPath))
         {
             Assert.True(launch.StartToGameScene());
             Assert.Equal(hashMatching, SharedAppConfig.LocalConfig!.EnableFeatures.SaveFileHashMatching);
@@ -174,7 +165,7 @@ public sealed partial class SaveRecoveryTests : IDisposable
                 Assert.Equal(editedText, File.ReadAllText(SafeFile.AsideName(BackupPath, 1)));
             }
 
-            using var next = new GameLaunch(_DataPath);
+            using var next = new GameLaunch(DataPath);
             Assert.True(next.StartToGameScene());
             Assert.Equal(SaveLoadSource.MainFile, next.Persistence.LastLoadResult!.Source);
             Assert.Equal(expectedCoins, LocalUser.CoinCount);
@@ -187,7 +178,7 @@ public sealed partial class SaveRecoveryTests : IDisposable
         PlayAndSave();
         File.WriteAllText(BackupPath, "damaged backup");
 
-        using (var launch = new GameLaunch(_DataPath))
+        using (var launch = new GameLaunch(DataPath))
         {
             Assert.True(launch.StartToGameScene());
             Assert.Equal(SaveLoadSource.MainFile, launch.Persistence.LastLoadResult!.Source);
@@ -211,12 +202,12 @@ public sealed partial class SaveRecoveryTests : IDisposable
             File.WriteAllText(SafeFile.AsideName(MainPath, i), "old copy " + i);
         }
 
-        var entriesBefore = Directory.GetFileSystemEntries(GameLaunch.SaveFolderOf(_DataPath)).Length;
+        var entriesBefore = Directory.GetFileSystemEntries(_Folder.SaveFolder).Length;
         File.WriteAllText(MainPath, "damaged main");
 
         for (var launchNumber = 1; launchNumber <= 3; launchNumber++)
         {
-            using var launch = new GameLaunch(_DataPath);
+            using var launch = new GameLaunch(DataPath);
             Assert.True(launch.StartToGameScene());
             LocalUser.CoinCount = Coins + launchNumber;
             LocalUser.ApplyChanges();
@@ -225,7 +216,7 @@ public sealed partial class SaveRecoveryTests : IDisposable
 
         Assert.Equal(Coins + 3, SaveFileLoader.Decode(File.ReadAllText(MainPath))!.CoinCount);
         Assert.Equal("damaged main", File.ReadAllText(SafeFile.AsideName(MainPath, 1)));
-        Assert.True(Directory.GetFileSystemEntries(GameLaunch.SaveFolderOf(_DataPath)).Length <= entriesBefore, "the kept copies grew past their bound");
+        Assert.True(Directory.GetFileSystemEntries(_Folder.SaveFolder).Length <= entriesBefore, "the kept copies grew past their bound");
     }
 
     public enum Entry
@@ -256,7 +247,7 @@ public sealed partial class SaveRecoveryTests : IDisposable
         File.Delete(path);
         Place(entry, path);
 
-        using (var launch = new GameLaunch(_DataPath))
+        using (var launch = new GameLaunch(DataPath))
         {
             // A pipe would block the read for ever: the launch must get there by itself.
             Assert.True(launch.StartToGameScene());
@@ -325,7 +316,7 @@ public sealed partial class SaveRecoveryTests : IDisposable
     /// <summary>Plays a first launch and saves some progress; afterwards both files of the pair hold it.</summary>
     private string PlayAndSave()
     {
-        using (var launch = new GameLaunch(_DataPath))
+        using (var launch = new GameLaunch(DataPath))
         {
             Assert.True(launch.StartToGameScene());
             LocalUser.Modify(record =>

@@ -97,11 +97,22 @@ public static class SaveText
 
     /// <summary>
     /// Puts the format marker in as the first member of a JSON object's UTF-8 bytes and the check member in
-    /// as the last, in one new array: the marked object is laid out first, hashed, and then its closing brace
-    /// is overwritten by the check member (which ends with one). Anything that is not a JSON object is
-    /// returned as it is.
+    /// as the last, in one new array. Anything that is not a JSON object is returned as it is.
     /// </summary>
-    public static byte[] MarkAndSeal(byte[] json)
+    public static byte[] MarkAndSeal(byte[] json) => Seal(json, marked: true);
+
+    /// <summary>
+    /// Adds the check member to a JSON object's UTF-8 bytes (as the previous layout did, without the
+    /// marker). Anything that is not a JSON object (cannot hold a member) is returned as it is.
+    /// </summary>
+    public static byte[] Seal(byte[] json) => Seal(json, marked: false);
+
+    /// <summary>
+    /// Lays the (marked) object out in a new array, hashes it, then overwrites its closing brace with the
+    /// check member, which ends with one; so the digits cover exactly what a reader gets back by cutting the
+    /// check member off and closing the object again.
+    /// </summary>
+    private static byte[] Seal(byte[] json, bool marked)
     {
         ArgumentNullException.ThrowIfNull(json);
         var end = LastNonSpace(json, json.Length);
@@ -110,61 +121,31 @@ public static class SaveText
             return json;
         }
 
-        // {"#format":2,...members...}  or  {"#format":2}
+        // {"#format":2,...members...}  {"#format":2}  {...members...}  {}
         var members = json.AsSpan(1, end - 1).Trim(" \t\r\n"u8);
-        var bodyLength = 1 + Marker.Length + (members.Length > 0 ? 1 + members.Length : 0) + 1;
-        var result = new byte[bodyLength - 1 + SuffixLength];
+        var comma = marked && members.Length > 0 ? 1 : 0;
+        var bodyLength = 1 + (marked ? Marker.Length : 0) + comma + members.Length + 1;
+        var memberStart = marked || members.Length > 0 ? MemberStart : MemberStart[1..];
+        var result = new byte[bodyLength - 1 + memberStart.Length + CheckDigits + MemberEnd.Length];
         result[0] = (byte)'{';
-        Marker.CopyTo(result.AsSpan(1));
-        var at = 1 + Marker.Length;
-        if (members.Length > 0)
+        var at = 1;
+        if (marked)
         {
-            result[at++] = (byte)',';
-            members.CopyTo(result.AsSpan(at));
-            at += members.Length;
+            Marker.CopyTo(result.AsSpan(at));
+            at += Marker.Length;
+            if (comma == 1)
+            {
+                result[at++] = (byte)',';
+            }
         }
+        members.CopyTo(result.AsSpan(at));
+        at += members.Length;
         result[at] = (byte)'}';
 
         Span<byte> digest = stackalloc byte[32];
         SHA256.HashData(result.AsSpan(0, bodyLength), digest);
-        MemberStart.CopyTo(result.AsSpan(at));
-        at += MemberStart.Length;
-        WriteHex(digest[..(CheckDigits / 2)], result.AsSpan(at, CheckDigits));
-        at += CheckDigits;
-        MemberEnd.CopyTo(result.AsSpan(at));
-        return result;
-    }
-
-    /// <summary>
-    /// Adds the check member to a JSON object's UTF-8 bytes. Anything that is not a JSON object (cannot
-    /// hold a member) is returned as it is.
-    /// </summary>
-    public static byte[] Seal(byte[] json)
-    {
-        ArgumentNullException.ThrowIfNull(json);
-        var end = LastNonSpace(json, json.Length);
-        if (end < 1 || json[0] != (byte)'{' || json[end] != (byte)'}')
-        {
-            return json;
-        }
-
-        var isEmptyObject = LastNonSpace(json, end) == 0;
-        Span<byte> digest = stackalloc byte[32];
-        SHA256.HashData(json.AsSpan(0, end + 1), digest);
-
-        var result = new byte[end + SuffixLength - (isEmptyObject ? 1 : 0)];
-        json.AsSpan(0, end).CopyTo(result);
-        var at = end;
-        if (isEmptyObject)
-        {
-            MemberStart[1..].CopyTo(result.AsSpan(at));
-            at += MemberStart.Length - 1;
-        }
-        else
-        {
-            MemberStart.CopyTo(result.AsSpan(at));
-            at += MemberStart.Length;
-        }
+        memberStart.CopyTo(result.AsSpan(at));
+        at += memberStart.Length;
         WriteHex(digest[..(CheckDigits / 2)], result.AsSpan(at, CheckDigits));
         at += CheckDigits;
         MemberEnd.CopyTo(result.AsSpan(at));
