@@ -114,6 +114,7 @@ public sealed class PersistenceHost : IDisposable
     private void Stop()
     {
         Component?.WaitForWrites(TimeSpan.FromSeconds(5));
+        PersistenceManagerComponent.WriteStarting = null;
         if (_Host != null)
         {
             GlobalDispatcher.RunQueue();
@@ -121,7 +122,6 @@ public sealed class PersistenceHost : IDisposable
             _Host = null;
         }
         Component = null;
-        PersistenceManagerComponent.WriteStarting = null;
         StaticState.ResetAll();
         LocalUser.ResetForTests();
     }
@@ -135,6 +135,115 @@ public sealed class PersistenceHost : IDisposable
     {
         while (routine.MoveNext())
         {
+        }
+    }
+}
+
+/// <summary>A data folder of the test's own for a row of <see cref="GameLaunch"/>es, deleted at the end.</summary>
+public sealed class LaunchFolder : IDisposable
+{
+    public LaunchFolder(string name)
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "pebblewing-" + name + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
+    }
+
+    public string DataPath { get; }
+
+    public string SaveFolder => GameLaunch.SaveFolderOf(DataPath);
+
+    public string MainPath => GameLaunch.MainPathOf(DataPath);
+
+    public string BackupPath => GameLaunch.BackupPathOf(DataPath);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// One launch of the real game (its start-up components, configuration and scenes) on a data folder the
+/// test owns, so that several launches in a row see what the earlier ones left: boot, step to the game
+/// scene, let the save writes settle, quit. The folder is not deleted.
+/// </summary>
+public sealed class GameLaunch : IDisposable
+{
+    private readonly List<(LogLevel Level, string Message)> _Log = new();
+    private readonly EngineHost _Host;
+
+    public GameLaunch(string dataPath)
+    {
+        StaticState.ResetAll();
+        _Host = new EngineHost(new EngineOptions { DataPath = dataPath, Headless = true, IsDebugBuild = true });
+        EngineLog.MessageReceived += OnLog;
+        PebblewingGame.Install();
+    }
+
+    public static string SaveFolderOf(string dataPath) => Path.Combine(dataPath, PersistenceManager._PERSISTENT_DATA_FOLDER);
+
+    public static string MainPathOf(string dataPath) => Path.Combine(SaveFolderOf(dataPath), PersistenceManagerComponent.DefaultSaveFileName);
+
+    public static string BackupPathOf(string dataPath) => MainPathOf(dataPath) + ".bak";
+
+    /// <summary>The persistence component of this launch (there once the start-up step ran).</summary>
+    public PersistenceManagerComponent Persistence =>
+        PersistenceManager._Manager ?? throw new InvalidOperationException("persistence did not start");
+
+    public IReadOnlyList<string> Errors
+    {
+        get
+        {
+            lock (_Log)
+            {
+                return _Log.Where(line => line.Level == LogLevel.Error).Select(line => line.Message).ToList();
+            }
+        }
+    }
+
+    /// <summary>Error lines that carry a stack trace: an exception got out of the code that should have caught it.</summary>
+    public IReadOnlyList<string> Exceptions => Errors.Where(line => line.Contains("\n   at ", StringComparison.Ordinal)).ToList();
+
+    /// <summary>Boots the first scene and steps until the game scene is active; false when it never is.</summary>
+    public bool StartToGameScene(int maxFrames = 600)
+    {
+        _Host.Boot(PebblewingGame.FirstScene);
+        return _Host.RunUntil(() => Scenes.ActiveScene?.Name == PebblewingGame.GameScene, maxFrames);
+    }
+
+    /// <summary>Steps frames until no save write runs and no hand-off or further pair is due.</summary>
+    public void Settle()
+    {
+        var persistence = Persistence;
+        var deadline = Environment.TickCount64 + 30000; // generous: the writes flush to the disk on a shared machine
+        while (!(persistence.WaitForWrites(TimeSpan.FromMilliseconds(1)) && !persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain))
+        {
+            Assert.True(Environment.TickCount64 < deadline, "the save writes did not settle");
+            _Host.Frame();
+        }
+    }
+
+    /// <summary>Quits as the desktop loop does (the writes finish first) and forgets the run's state.</summary>
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        _Host.Shutdown();
+        _Host.Dispose();
+        StaticState.ResetAll();
+        GlobalObserver.RemoveAllObservers();
+    }
+
+    private void OnLog(LogLevel level, string message)
+    {
+        lock (_Log)
+        {
+            _Log.Add((level, message));
         }
     }
 }

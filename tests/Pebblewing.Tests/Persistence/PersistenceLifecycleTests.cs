@@ -243,6 +243,7 @@ public sealed class PersistenceLifecycleTests
     [Fact]
     public void Statics_that_other_code_sets_are_forgotten_between_runs()
     {
+        var first = new PersistenceHost();
         PlayerData.ProfanityCheck = static () => { };
         SettingsManager.MusicSwitch = static _ => { };
         SettingsManager.SfxSwitch = static _ => { };
@@ -252,9 +253,11 @@ public sealed class PersistenceLifecycleTests
         PersistenceManagerComponent.WriteStarting = static (_, _) => { };
         SaveFileLoader.ReadRetrying = static (_, _) => { };
         GameSceneHooks.LoadParallax = static _ => { };
+        first.Dispose();
 
         StaticState.ResetAll();
 
+        using var next = new PersistenceHost(first.DataPath); // the next run, on the same folder
         Assert.Null(PlayerData.ProfanityCheck);
         Assert.Null(SettingsManager.MusicSwitch);
         Assert.Null(SettingsManager.SfxSwitch);
@@ -267,6 +270,7 @@ public sealed class PersistenceLifecycleTests
         ErrorReport.Reported += _ => heard++;
         ErrorReport.Send("after the reset");
         Assert.Equal(1, heard); // only the new subscriber
+        next.Dispose();
         StaticState.ResetAll();
     }
 

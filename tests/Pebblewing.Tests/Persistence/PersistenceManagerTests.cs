@@ -122,7 +122,7 @@ public sealed class PersistenceManagerTests
         host.LoadGameScene();
         host.WaitIdle();
         Assert.Equal(33, SaveFileLoader.Decode(File.ReadAllText(host.MainPath))!.CoinCount);
-        Assert.Equal("damaged", File.ReadAllText(host.MainPath + SaveFileLoader.DamagedSuffix));
+        Assert.Equal("damaged", File.ReadAllText(SafeFile.AsideName(host.MainPath, 1)));
     }
 
     [Fact]

@@ -45,6 +45,7 @@ public sealed class SaveFileLoaderTests : IDisposable
     [MemberData(nameof(Cases))]
     public void Load_takes_main_then_backup_then_a_new_record(string name, string? mainText, string? backupText, SaveLoadSource expected, int coins)
     {
+        using var host = new PersistenceHost(); // error reports are heard per running host
         Directory.CreateDirectory(_Folder);
         if (mainText != null)
         {
@@ -78,12 +79,12 @@ public sealed class SaveFileLoaderTests : IDisposable
             // A file that could not be used is kept aside, never deleted.
             if (expected != SaveLoadSource.MainFile && mainText != null)
             {
-                Assert.Equal(mainText, File.ReadAllText(MainPath + SaveFileLoader.DamagedSuffix));
+                Assert.Equal(mainText, File.ReadAllText(SafeFile.AsideName(MainPath, 1)));
             }
 
             if (expected == SaveLoadSource.NewRecordAfterDamage && backupText != null)
             {
-                Assert.Equal(backupText, File.ReadAllText(BackupPath + SaveFileLoader.DamagedSuffix));
+                Assert.Equal(backupText, File.ReadAllText(SafeFile.AsideName(BackupPath, 1)));
             }
         }
         finally
@@ -95,6 +96,7 @@ public sealed class SaveFileLoaderTests : IDisposable
     [Fact]
     public void Missing_folder_is_a_first_launch_with_no_report()
     {
+        using var host = new PersistenceHost();
         var reports = new List<string>();
         ErrorReport.Reported += reports.Add;
         try
@@ -126,24 +128,26 @@ public sealed class SaveFileLoaderTests : IDisposable
         Assert.Equal(SaveLoadSource.Backup, result.Source);
         Assert.Equal(10, result.Record.CoinCount);
         Assert.Equal("kept", Prefs.GetString("SomeOtherSubsystemKey"));
-        Assert.True(File.Exists(host.MainPath + SaveFileLoader.DamagedSuffix));
+        Assert.True(File.Exists(SafeFile.AsideName(host.MainPath, 1)));
 
         // With the check switched off, the edited file loads.
         Assert.Equal(999_999, SaveFileLoader.Load(host.MainPath, host.BackupPath, hashMatchingEnabled: false).Record.CoinCount);
     }
 
     [Fact]
-    public void Failed_hash_check_with_no_usable_backup_keeps_the_main_file()
+    public void Failed_hash_check_with_no_usable_backup_starts_a_new_record_and_keeps_the_main_file_aside()
     {
         using var host = new PersistenceHost();
         Directory.CreateDirectory(host.SaveFolder);
         Prefs.SetInt(SaveFileHashVerificationHelper.DidSetSaveFileHashKey, 1); // flag set, hash missing
-        File.WriteAllText(host.MainPath, Stored(10));
+        var mainText = Stored(10);
+        File.WriteAllText(host.MainPath, mainText);
 
         var result = SaveFileLoader.Load(host.MainPath, host.BackupPath, hashMatchingEnabled: true);
 
-        Assert.Equal(SaveLoadSource.MainFileUnverified, result.Source);
-        Assert.Equal(10, result.Record.CoinCount);
+        Assert.Equal(SaveLoadSource.NewRecordAfterDamage, result.Source);
+        Assert.Equal(0, result.Record.CoinCount);
+        Assert.Equal(mainText, File.ReadAllText(SafeFile.AsideName(host.MainPath, 1)));
     }
 
     [Fact]
@@ -223,9 +227,10 @@ public sealed class SaveFileLoaderTests : IDisposable
         File.WriteAllText(MainPath, "second damage");
         var result = SaveFileLoader.Load(MainPath, BackupPath, hashMatchingEnabled: false);
 
-        Assert.Equal("first damage", File.ReadAllText(MainPath + SaveFileLoader.DamagedSuffix));
-        Assert.Equal("second damage", File.ReadAllText(MainPath + SaveFileLoader.DamagedSuffix + ".1"));
-        Assert.Equal([MainPath + SaveFileLoader.DamagedSuffix + ".1"], result.KeptAside);
+        // The newest copy is .damaged.1; older ones move up.
+        Assert.Equal("first damage", File.ReadAllText(SafeFile.AsideName(MainPath, 2)));
+        Assert.Equal("second damage", File.ReadAllText(SafeFile.AsideName(MainPath, 1)));
+        Assert.Equal([SafeFile.AsideName(MainPath, 1)], result.KeptAside);
         Assert.Empty(result.ProtectedPaths);
     }
 
@@ -248,6 +253,7 @@ public sealed class SaveFileLoaderTests : IDisposable
     [Fact]
     public void A_main_file_unreadable_for_a_moment_is_read_again_and_loads()
     {
+        using var host = new PersistenceHost(); // the retry hook belongs to the running host
         Directory.CreateDirectory(_Folder);
         File.WriteAllText(MainPath, Stored(10));
         File.WriteAllText(BackupPath, Stored(9));
@@ -291,7 +297,7 @@ public sealed class SaveFileLoaderTests : IDisposable
         Assert.Equal(9, result.Record.CoinCount);
         Assert.Contains("could not be read", result.Report);
         // Its bytes are kept as they were, whatever the repair write does to the main name.
-        Assert.Equal(mainText, File.ReadAllText(MainPath + SaveFileLoader.DamagedSuffix));
+        Assert.Equal(mainText, File.ReadAllText(SafeFile.AsideName(MainPath, 1)));
         Assert.Empty(result.ProtectedPaths);
     }
 
@@ -310,7 +316,7 @@ public sealed class SaveFileLoaderTests : IDisposable
         Assert.Equal(SaveLoadSource.NewRecordAfterDamage, result.Source);
         Assert.Equal([MainPath], result.ProtectedPaths);
         Assert.Equal(mainText, File.ReadAllText(MainPath));
-        Assert.False(File.Exists(MainPath + SaveFileLoader.DamagedSuffix));
+        Assert.False(File.Exists(SafeFile.AsideName(MainPath, 1)));
     }
 
     [Fact]
@@ -337,11 +343,12 @@ public sealed class SaveFileLoaderTests : IDisposable
         Assert.Equal(SaveLoadSource.MainFile, SaveFileLoader.Load(host.MainPath, host.BackupPath, hashMatchingEnabled: true).Source);
     }
 
+    /// <summary>Folders in the way of every name a copy could be kept under, so keeping one fails.</summary>
     internal static void OccupyEveryAsideName(string path)
     {
-        for (var i = 0; i < SaveFileLoader.MaxKeptCopies; i++)
+        for (var i = 1; i <= SafeFile.MaxDamagedCopies; i++)
         {
-            Directory.CreateDirectory(i == 0 ? path + SaveFileLoader.DamagedSuffix : path + SaveFileLoader.DamagedSuffix + "." + i);
+            Directory.CreateDirectory(SafeFile.AsideName(path, i));
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Pebblewing.Framework;
@@ -91,6 +92,87 @@ public sealed class SaveRecordTests
         Assert.DoesNotContain("FutureField", SaveJson.Serialize(record));
     }
 
+    [Fact]
+    public void A_text_written_now_reads_in_the_previous_build_and_one_the_previous_build_wrote_reads_now()
+    {
+        var record = new SaveFile { CoinCount = 1234, TotalLayedEggCount = 77 };
+        record.PlayerData.PlayerName = "Ann";
+        var expected = SaveJson.Serialize(record);
+
+        // Now: the marker first, the check last, and the previous build's own steps still accept it.
+        var json = Descrambled(SaveText.Encode(record));
+        using (var document = JsonDocument.Parse(json))
+        {
+            var names = document.RootElement.EnumerateObject().Select(member => member.Name).ToArray();
+            Assert.Equal((SaveText.FormatMemberName, SaveText.CheckMemberName), (names[0], names[^1]));
+        }
+        var checkAt = json.LastIndexOf(",\"" + SaveText.CheckMemberName + "\"", StringComparison.Ordinal);
+        var digest = SHA256.HashData(Encoding.UTF8.GetBytes(json[..checkAt] + "}"));
+        Assert.Equal(Convert.ToHexStringLower(digest)[..16], json[(checkAt + 11)..^2]);
+        Assert.Equal(expected, SaveJson.Serialize(JsonSerializer.Deserialize<SaveFile>(json, SaveJson.Options)!));
+
+        // The previous build: the check without the marker.
+        var previous = XorEncryption.Default.EncodeBytes(SaveText.Seal(Encoding.UTF8.GetBytes(expected)));
+        Assert.Equal(expected, SaveJson.Serialize(SaveFileLoader.Decode(previous)!));
+    }
+
+    public static TheoryData<string, string, string, int> DamagedParts() => new()
+    {
+        // what, JSON of the record, member to look at, problems expected
+        { "a bad list item is left out", """{"CoinCount":3,"SkinProgressionData":{"UnlockedPlayerSkins":["a",5,null,"b"]}}""", "SkinProgressionData.UnlockedPlayerSkins", 2 },
+        { "a bad member of a list item", """{"CoinCount":3,"SkinProgressionData":{"ProgressionStatus":[{"Identifier":"r","Progress":"x","IsUnlocked":true}]}}""", "SkinProgressionData.ProgressionStatus", 1 },
+        { "a part that is not an object", """{"CoinCount":3,"InteriorData":7,"TotalLayedEggCount":4}""", "InteriorData", 1 },
+        { "a list that is not a list", """{"CoinCount":3,"LiveEventProgressData":{"x":1}}""", "LiveEventProgressData", 1 },
+        { "a null text where text belongs", """{"CoinCount":3,"LastRegisteredEventKey":null}""", "LastRegisteredEventKey", 1 },
+        { "a null where null is allowed", """{"CoinCount":3,"SkinProgressionData":{"CurrentDailyBonusSkin":null}}""", "SkinProgressionData.CurrentDailyBonusSkin", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedParts))]
+    public void A_record_is_read_part_by_part_keeping_what_reads(string what, string json, string member, int problems)
+    {
+        var found = new List<string>();
+        var record = SaveRecordReader.Read<SaveFile>(json, found);
+        Assert.NotNull(record);
+        Assert.True(problems == found.Count, what + ": " + string.Join(" | ", found));
+        Assert.All(found, problem => Assert.Contains("\"" + member, problem, StringComparison.Ordinal));
+        Assert.Equal(3, record.CoinCount);
+        using var document = JsonDocument.Parse(SaveJson.Serialize(record));
+        var element = member.Split('.').Aggregate(document.RootElement, (at, name) => at.GetProperty(name));
+        var expected = what switch
+        {
+            "a bad list item is left out" => """["a","b"]""",
+            "a bad member of a list item" => """[{"Identifier":"r","Progress":0,"IsUnlocked":true}]""",
+            "a part that is not an object" => SaveJson.Serialize(new InteriorData()),
+            "a list that is not a list" => "[]",
+            "a null text where text belongs" => "\"\"",
+            _ => "null",
+        };
+        Assert.Equal(expected, element.GetRawText());
+        if (what == "a part that is not an object")
+        {
+            Assert.Equal(4, record.TotalLayedEggCount); // members after the bad one still read
+        }
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("\"text\"")]
+    [InlineData("null")]
+    public void A_text_that_is_no_record_at_all_reads_as_nothing(string json) => Assert.Null(SaveRecordReader.Read<SaveFile>(json, new List<string>()));
+
+    private static string Descrambled(string stored)
+    {
+        var bytes = Convert.FromBase64String(stored);
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] ^= XorEncryption.KeyByte;
+        }
+
+        return Encoding.UTF8.GetString(bytes);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not base64 !!")]
@@ -100,6 +182,7 @@ public sealed class SaveRecordTests
     [Fact]
     public void Player_name_word_check_runs_once_per_record()
     {
+        using var host = new PersistenceHost(); // the word check is set for the running host
         var checks = 0;
         PlayerData.ProfanityCheck = () => checks++;
         try

@@ -5,17 +5,21 @@ namespace Pebblewing.Framework;
 /// <summary>
 /// The static facade over the live save record. Setters record change names; <see cref="Modify"/> and
 /// <see cref="ApplyChanges"/> announce them and write the record. Nothing is cached: every property goes
-/// to the record held by the persistence component.
+/// to the record held by the persistence component. The pending change names and the changes asked for
+/// before persistence started belong to the running host.
 /// </summary>
 public static class LocalUser
 {
-    private static readonly List<string> _ChangedPropertyNames = new();
-    private static readonly List<Action<SaveFile>?> _PendingModifications = new();
+    private sealed class State
+    {
+        public readonly List<string> ChangedPropertyNames = new();
+        public readonly List<Action<SaveFile>?> PendingModifications = new();
+    }
 
-    static LocalUser() => StaticState.RegisterReset(ResetForTests);
+    private static State S => GameServices.Of<State>();
 
     /// <summary>The pending change names, in the order first recorded, without duplicates.</summary>
-    public static IReadOnlyList<string> ChangedPropertyNames => _ChangedPropertyNames;
+    public static IReadOnlyList<string> ChangedPropertyNames => S.ChangedPropertyNames;
 
     private static SaveFile Record =>
         PersistenceManager.GetCurrentSaveFile()
@@ -232,9 +236,10 @@ public static class LocalUser
 
     public static void AddChangedPropertyName(string name)
     {
-        if (!_ChangedPropertyNames.Contains(name))
+        var names = S.ChangedPropertyNames;
+        if (!names.Contains(name))
         {
-            _ChangedPropertyNames.Add(name);
+            names.Add(name);
         }
     }
 
@@ -247,7 +252,7 @@ public static class LocalUser
     {
         if (!PersistenceManager.IsRegistered)
         {
-            _PendingModifications.Add(change);
+            S.PendingModifications.Add(change);
             return;
         }
         PersistenceManager.SaveWithModifications(record => Apply(record, change));
@@ -263,13 +268,14 @@ public static class LocalUser
     /// </summary>
     internal static void ApplyPendingModifications()
     {
-        if (_PendingModifications.Count == 0 || !PersistenceManager.IsRegistered)
+        var waiting = S.PendingModifications;
+        if (waiting.Count == 0 || !PersistenceManager.IsRegistered)
         {
             return;
         }
 
-        var pending = _PendingModifications.ToArray();
-        _PendingModifications.Clear();
+        var pending = waiting.ToArray();
+        waiting.Clear();
         PersistenceManager.SaveWithModifications(record =>
         {
             foreach (var change in pending)
@@ -287,23 +293,26 @@ public static class LocalUser
         });
     }
 
-    internal static int PendingModificationCount => _PendingModifications.Count;
+    internal static int PendingModificationCount => S.PendingModifications.Count;
 
+    /// <summary>Forgets the pending names and changes of the running host.</summary>
     internal static void ResetForTests()
     {
-        _ChangedPropertyNames.Clear();
-        _PendingModifications.Clear();
+        var state = S;
+        state.ChangedPropertyNames.Clear();
+        state.PendingModifications.Clear();
     }
 
     private static void Apply(SaveFile record, Action<SaveFile>? change)
     {
         change?.Invoke(record);
-        if (_ChangedPropertyNames.Count == 0)
+        var pending = S.ChangedPropertyNames;
+        if (pending.Count == 0)
         {
             return;
         }
         // A subscriber may record new names while it is told; those stay pending for the next save.
-        var names = _ChangedPropertyNames.ToArray();
+        var names = pending.ToArray();
         foreach (var name in names)
         {
             record.HandlePropertyChanged(name);
@@ -311,7 +320,7 @@ public static class LocalUser
 
         foreach (var name in names)
         {
-            _ChangedPropertyNames.Remove(name);
+            pending.Remove(name);
         }
     }
 }

@@ -1,12 +1,25 @@
-using System.Text;
+using Pebblewing.Engine.Storage;
 
 namespace Pebblewing.Framework;
 
 /// <summary>Reads texts and plain-JSON records from files.</summary>
 public static class ObjectDeserializer
 {
-    /// <summary>The whole file as UTF-8 text.</summary>
-    public static string ReadFile(string path) => File.ReadAllText(path, Encoding.UTF8);
+    /// <summary>
+    /// The whole file as UTF-8 text, read through <see cref="SafeFile"/>: a missing file, something that is
+    /// not a regular file (a pipe, a device), a file past the size cap or one that is not UTF-8 throws an
+    /// <see cref="IOException"/> instead of hanging or filling the memory.
+    /// </summary>
+    public static string ReadFile(string path)
+    {
+        var read = SafeFile.ReadText(path);
+        return read.Status switch
+        {
+            SafeReadStatus.Ok => read.Text!,
+            SafeReadStatus.Missing => throw new FileNotFoundException("The file " + read.Problem + ": " + path, path),
+            _ => throw new IOException("The file " + read.Problem + ": " + path),
+        };
+    }
 
     /// <summary>Parses a file into a new record; null for an empty or unreadable file.</summary>
     public static T? Deserialize<T>(string path) where T : class

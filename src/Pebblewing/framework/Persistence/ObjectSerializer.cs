@@ -13,7 +13,9 @@ public static class ObjectSerializer
 
     /// <summary>
     /// One lock per target: writes of one file never overlap (they share its temporary file), whichever
-    /// thread they come from; writes of different files run side by side.
+    /// thread they come from; writes of different files run side by side. This is the one table kept for
+    /// the whole process on purpose: it guards the file system, which every host of the process shares, it
+    /// holds no game state, and it is reached from worker threads, which must not look up a host's state.
     /// </summary>
     private static readonly ConcurrentDictionary<string, object> PathLocks = new(StringComparer.Ordinal);
 

@@ -8,22 +8,27 @@ namespace Pebblewing.Framework;
 /// <summary>
 /// The save API: the live record, modify-and-save, and the small scrambled records other subsystems keep
 /// as files of the "PersistentData" folder. Every operation is for the main thread and does nothing (or
-/// answers the neutral value) while no persistence component has registered.
+/// answers the neutral value) while no persistence component has registered. The registered component
+/// belongs to the running host.
 /// </summary>
 public static class PersistenceManager
 {
     public const string _PERSISTENT_DATA_FOLDER = "PersistentData";
 
-    internal static PersistenceManagerComponent? _Manager;
+    private sealed class State
+    {
+        public PersistenceManagerComponent? Manager;
+    }
 
-    static PersistenceManager() => StaticState.RegisterReset(static () => _Manager = null);
+    /// <summary>The registered persistence component of the running host, or null.</summary>
+    internal static PersistenceManagerComponent? _Manager => GameServices.Of<State>().Manager;
 
     /// <summary>The persistent data folder joined with "PersistentData".</summary>
     public static string PersistentDataPath => Path.Combine(Application.PersistentDataPath, _PERSISTENT_DATA_FOLDER);
 
     public static bool IsRegistered => _Manager != null;
 
-    public static void SetManager(PersistenceManagerComponent? manager) => _Manager = manager;
+    public static void SetManager(PersistenceManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
 
     /// <summary>The live record; null while no component is registered.</summary>
     public static SaveFile? GetCurrentSaveFile() => _Manager?.SaveFile;
@@ -34,12 +39,13 @@ public static class PersistenceManager
     /// <summary>Writes any record as a scrambled file of the "PersistentData" folder.</summary>
     public static void Save<T>(string fileName, T record)
     {
-        if (_Manager == null || !TryGetPath(fileName, out var path))
+        var manager = _Manager;
+        if (manager == null || !TryGetPath(fileName, out var path))
         {
             return;
         }
 
-        _Manager.Save(path, record);
+        manager.Save(path, record);
     }
 
     /// <summary>Starts the due re-write of the save pair, if one is due and no write is in flight.</summary>
@@ -47,7 +53,9 @@ public static class PersistenceManager
 
     /// <summary>
     /// Reads a record of the folder: <paramref name="defaultValue"/> when the file is missing or empty,
-    /// null when it cannot be read as a <typeparamref name="T"/>.
+    /// null when it cannot be read as a <typeparamref name="T"/>. The file is read member by member (see
+    /// <see cref="SaveRecordReader"/>); a file that is damaged, or only partly readable, is reported and kept
+    /// aside before its owner writes a new record over it.
     /// </summary>
     public static T? Load<T>(string fileName, T? defaultValue = null) where T : class
     {
@@ -56,25 +64,46 @@ public static class PersistenceManager
             return defaultValue;
         }
 
-        string text;
-        try
+        var read = SaveFileLoader.ReadStoredText(path);
+        if (read.Status == Engine.Storage.SafeReadStatus.Missing)
         {
-            if (!File.Exists(path))
+            return defaultValue;
+        }
+
+        string? failure;
+        var problems = new List<string>();
+        T? record = null;
+        if (read.Ok)
+        {
+            var text = read.Text!.Trim();
+            if (text.Length == 0)
             {
                 return defaultValue;
             }
 
-            text = File.ReadAllText(path).Trim();
+            record = SaveText.Decode<T>(text, problems, out failure);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else if (read.Damaged)
         {
-            Log.Verbose(nameof(PersistenceManager), "ERROR!: " + e.Message, "red");
+            failure = read.Problem;
+        }
+        else
+        {
+            // Could not be read now (locked, a failing disk): not damage, so it stays as it is.
+            Log.Verbose(nameof(PersistenceManager), "ERROR!: " + fileName + " " + read.Problem, "red");
             return null;
         }
-        return text.Length == 0 ? defaultValue : DecryptString<T>(text);
+
+        if (record == null || problems.Count > 0)
+        {
+            var kept = SaveFileLoader.KeepAside(path);
+            var what = record == null ? failure : "could only be read in part (" + string.Join("; ", problems) + ")";
+            ErrorReport.Send("Save data: " + fileName + " " + what + (kept != null ? "; kept as " + Path.GetFileName(kept) + "." : "; it could not be kept aside."));
+        }
+        return record;
     }
 
-    /// <summary>The file's whole text when it exists, else <paramref name="defaultValue"/>.</summary>
+    /// <summary>The file's whole text when it exists and is a readable text file, else <paramref name="defaultValue"/>.</summary>
     public static string? LoadAsEncryptedString(string fileName, string? defaultValue)
     {
         if (!TryGetPath(fileName, out var path))
@@ -82,32 +111,38 @@ public static class PersistenceManager
             return defaultValue;
         }
 
-        try
+        var read = SaveFileLoader.ReadStoredText(path);
+        if (read.Ok)
         {
-            return File.Exists(path) ? File.ReadAllText(path) : defaultValue;
+            return read.Text;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        if (read.Status != Engine.Storage.SafeReadStatus.Missing)
         {
-            Log.Verbose(nameof(PersistenceManager), "ERROR!: " + e.Message, "red");
-            return defaultValue;
+            Log.Verbose(nameof(PersistenceManager), "ERROR!: " + fileName + " " + read.Problem, "red");
         }
+
+        return defaultValue;
     }
 
     public static bool ObjectExists(string fileName) => TryGetPath(fileName, out var path) && File.Exists(path);
 
     /// <summary>
     /// Decodes and parses a stored text; null when it is empty, not Base64, not a record or fails its
-    /// check value (texts written before check values existed carry none and are read as they are).
+    /// check value (texts written before check values existed carry none and are read as they are). The
+    /// record is read member by member: a member that cannot be read keeps its new-record value and is
+    /// reported.
     /// </summary>
     public static T? DecryptString<T>(string? storedText) where T : class
     {
-        var json = XorEncryption.Default.Decode(storedText);
-        if (json == null || SaveText.Check(json) == SaveText.CheckResult.Failed)
+        var problems = new List<string>();
+        var record = SaveText.Decode<T>(storedText, problems, out _);
+        if (problems.Count > 0)
         {
-            return null;
+            ErrorReport.Send("Save data: a " + typeof(T).Name + " record could only be read in part (" + string.Join("; ", problems) + ").");
         }
 
-        return SaveJson.TryDeserialize<T>(json);
+        return record;
     }
 
     /// <summary>The stored text of a record: its JSON with its check value, scrambled.</summary>

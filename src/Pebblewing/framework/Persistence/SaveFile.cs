@@ -107,14 +107,23 @@ public sealed class PlayerData
 
     [JsonIgnore] private bool _DidCheckForProfanity;
 
-    static PlayerData() => StaticState.RegisterReset(static () => ProfanityCheck = null);
+    /// <summary>The word check of the running host (set by the events subsystem); not stored.</summary>
+    private sealed class Hooks
+    {
+        public Action? ProfanityCheck;
+    }
 
     /// <summary>
-    /// Checks the current name against the word filter; set by the events subsystem. The check may
-    /// replace the name through a modify-and-save, which reads the name again: the flag is set before
-    /// the check, so that read does not check a second time.
+    /// Checks the current name against the word filter; set by the events subsystem for the running host.
+    /// The check may replace the name through a modify-and-save, which reads the name again: the flag is
+    /// set before the check, so that read does not check a second time.
     /// </summary>
-    [JsonIgnore] public static Action? ProfanityCheck { get; set; }
+    [JsonIgnore]
+    public static Action? ProfanityCheck
+    {
+        get => GameServices.Of<Hooks>().ProfanityCheck;
+        set => GameServices.Of<Hooks>().ProfanityCheck = value;
+    }
 
     /// <summary>The display name; its first read on a record instance runs the word check once.</summary>
     [JsonIgnore]

@@ -7,8 +7,9 @@ namespace Pebblewing.Framework;
 /// <summary>
 /// Keeps the MD5 of the last stored save text in the preference store and compares it at start-up when
 /// the configuration asks for it. Like the scramble, this only notices casual edits: anyone who can edit
-/// the file can also edit the stored hash, so a mismatch never throws progress away (the loader tries the
-/// backup instead).
+/// the file can also edit the stored hash. With the check switched on, a text that fails it is not loaded:
+/// the loader tries the backup, which must pass the same check (it is written with the same text as the
+/// main file, one pair behind at most), and starts a new record when neither passes, keeping both aside.
 /// <para>
 /// The save writer stores the hash of a new main text on its own thread, flushed to disk, just before the
 /// file is replaced, and keeps the hash it replaces as the previous one. A process killed anywhere in
@@ -84,6 +85,38 @@ public static class SaveFileHashVerificationHelper
         PrefsUtil.SaveStore();
     }
 
+    /// <summary>How a stored text stands against the stored hash.</summary>
+    public enum HashCheck
+    {
+        /// <summary>The text matches the stored hash (or the previous one), or no hash was ever stored.</summary>
+        Matches = 0,
+
+        /// <summary>A hash is stored and the text matches neither it nor the previous one.</summary>
+        Mismatch = 1,
+
+        /// <summary>The flag says a hash was stored, but none is there.</summary>
+        HashMissing = 2,
+    }
+
+    /// <summary>Compares the text with the stored hash (or the previous one, see above); reports nothing.</summary>
+    public static HashCheck CheckAgainstStoredHash(string storedText)
+    {
+        ArgumentNullException.ThrowIfNull(storedText);
+        var stored = SaveFileHash;
+        if (!string.IsNullOrEmpty(stored))
+        {
+            var hash = ComputeHash(storedText);
+            if (string.Equals(hash, stored, StringComparison.Ordinal))
+            {
+                return HashCheck.Matches;
+            }
+
+            var previous = Prefs.GetString(PreviousSaveFileHashKey, string.Empty);
+            return previous.Length > 0 && string.Equals(hash, previous, StringComparison.Ordinal) ? HashCheck.Matches : HashCheck.Mismatch;
+        }
+        return DidSetSaveFileHash ? HashCheck.HashMissing : HashCheck.Matches;
+    }
+
     /// <summary>
     /// Whether the text matches the stored hash (or the previous one, see above); true at once while the
     /// check is switched off. A mismatch, or a missing hash while the flag says one was stored, is reported
@@ -96,29 +129,16 @@ public static class SaveFileHashVerificationHelper
             return true;
         }
 
-        var stored = SaveFileHash;
-        if (!string.IsNullOrEmpty(stored))
+        switch (CheckAgainstStoredHash(storedText))
         {
-            var hash = ComputeHash(storedText);
-            if (string.Equals(hash, stored, StringComparison.Ordinal))
-            {
+            case HashCheck.Mismatch:
+                ErrorReport.Send("Save file hash does not match with save file");
+                return false;
+            case HashCheck.HashMissing:
+                ErrorReport.Send("Save file hash does not exist");
+                return false;
+            default:
                 return true;
-            }
-
-            var previous = Prefs.GetString(PreviousSaveFileHashKey, string.Empty);
-            if (previous.Length > 0 && string.Equals(hash, previous, StringComparison.Ordinal))
-            {
-                return true;
-            }
-
-            ErrorReport.Send("Save file hash does not match with save file");
-            return false;
         }
-        if (DidSetSaveFileHash)
-        {
-            ErrorReport.Send("Save file hash does not exist");
-            return false;
-        }
-        return true;
     }
 }

@@ -1,4 +1,4 @@
-using System.Text;
+using Pebblewing.Engine.Storage;
 
 namespace Pebblewing.Framework;
 
@@ -11,33 +11,33 @@ public enum SaveLoadSource
     /// <summary>The main file.</summary>
     MainFile = 1,
 
-    /// <summary>The main file was missing, unreadable or failed its hash check; the backup was read.</summary>
+    /// <summary>The main file was missing, damaged, unreadable or failed its hash check; the backup was read.</summary>
     Backup = 2,
 
-    /// <summary>The main file failed its hash check and the backup was unreadable, so the main file was kept.</summary>
-    MainFileUnverified = 3,
-
-    /// <summary>Neither file could be read; a new record was started and the damaged files were kept aside.</summary>
+    /// <summary>Neither file could be used; a new record was started and the damaged files were kept aside.</summary>
     NewRecordAfterDamage = 4,
 }
 
 /// <summary>The outcome of reading the save pair.</summary>
 public sealed class SaveLoadResult
 {
-    internal SaveLoadResult(SaveFile record, SaveLoadSource source, string? report, IReadOnlyList<string>? protectedPaths = null, IReadOnlyList<string>? keptAside = null)
+    internal SaveLoadResult(SaveFile record, SaveLoadSource source, string? report, bool needsWrite,
+        IReadOnlyList<string>? protectedPaths = null, IReadOnlyList<string>? keptAside = null, IReadOnlyList<string>? problems = null)
     {
         Record = record;
         Source = source;
         Report = report;
+        NeedsWrite = needsWrite;
         ProtectedPaths = protectedPaths ?? Array.Empty<string>();
         KeptAside = keptAside ?? Array.Empty<string>();
+        Problems = problems ?? Array.Empty<string>();
     }
 
     public SaveFile Record { get; }
 
     public SaveLoadSource Source { get; }
 
-    /// <summary>The error report sent for this load, or null when the main file (or nothing, on a first launch) was read.</summary>
+    /// <summary>The error report sent for this load, or null when both files were fine (or there were none).</summary>
     public string? Report { get; }
 
     /// <summary>
@@ -49,258 +49,328 @@ public sealed class SaveLoadResult
     /// <summary>The copies made of files that could not be used.</summary>
     public IReadOnlyList<string> KeptAside { get; }
 
-    /// <summary>The pair must be written again: a new record, or a main file to repair.</summary>
-    public bool NeedsWrite => Source != SaveLoadSource.MainFile;
+    /// <summary>
+    /// The members of the loaded file that could not be read (each took its new-record value); empty when
+    /// the file was read whole.
+    /// </summary>
+    public IReadOnlyList<string> Problems { get; }
+
+    /// <summary>The pair must be written again: a new record, a file to repair, or members that were put back.</summary>
+    public bool NeedsWrite { get; }
 }
 
 /// <summary>
-/// Reads the save pair: the main file, then the backup, then a new record, saying which in an error
-/// report. Nothing is ever deleted here. A file that could not be used is kept aside under its name plus
-/// ".damaged" (".damaged.1", ".damaged.2"... when earlier copies exist) before the repair write replaces
-/// it; when it cannot be kept aside, it is not replaced at all during this launch. A file that exists but
-/// cannot be read (locked, a passing I/O error) is tried again a few times and is never treated as
-/// damaged: the bytes in it may be the newest progress.
+/// Reads the save pair at start-up: the main file, then the backup, then a new record, saying which in an
+/// error report. Every read goes through <see cref="SafeFile"/> (regular files only, capped, strict text), so
+/// a named pipe, a device or a huge file in place of a save file is damage, not a hang.
+/// <para>
+/// A file is good when it decodes, passes its check (and, with hash matching on, the stored hash) and every
+/// member reads. One whose members only partly read is used only when no good file is there: the members
+/// that failed take their new-record values and are reported, and the rest is kept. Nothing is ever
+/// deleted here: a file that could not be used is kept aside (a copy as name.damaged.1, older copies
+/// rotating up to <see cref="SafeFile.MaxDamagedCopies"/>) before any write may replace it, the backup
+/// beside a good main file included; when it cannot be kept aside it is not replaced during this launch.
+/// A file that exists but cannot be read (locked, a passing I/O error) is tried again a few times and is
+/// never treated as damaged: the bytes in it may be the newest progress.
+/// </para>
 /// </summary>
 public static class SaveFileLoader
 {
-    public const string DamagedSuffix = ".damaged";
+    public const string DamagedSuffix = SafeFile.DamagedSuffix;
 
-    /// <summary>How many kept copies of one file may pile up; past that, the file is left in place instead.</summary>
-    public const int MaxKeptCopies = 20;
+    /// <summary>No save file comes near this; a larger one is damage.</summary>
+    public const long MaxStoredTextBytes = SafeFile.DefaultMaxBytes;
 
     private const int ReadAttempts = 5;
     private const int ReadRetryDelayMs = 20;
 
-    /// <summary>Called before each new read attempt of a file that could not be read (path, attempts so far).</summary>
-    internal static Action<string, int>? ReadRetrying;
+    private sealed class State
+    {
+        public Action<string, int>? ReadRetrying;
+    }
 
-    static SaveFileLoader() => StaticState.RegisterReset(static () => ReadRetrying = null);
+    /// <summary>Called before each new read attempt of a file that could not be read (path, attempts so far); per host.</summary>
+    internal static Action<string, int>? ReadRetrying
+    {
+        get => GameServices.Of<State>().ReadRetrying;
+        set => GameServices.Of<State>().ReadRetrying = value;
+    }
+
+    private enum Standing
+    {
+        Missing = 0,
+        Unreadable = 1,
+        Damaged = 2,
+        Partial = 3,
+        Good = 4,
+    }
+
+    /// <summary>One file of the pair as the load found it.</summary>
+    private sealed class Candidate(string path, string what)
+    {
+        public string Path { get; } = path;
+
+        /// <summary>"the main file" or "the backup".</summary>
+        public string What { get; } = what;
+
+        public Standing Standing { get; set; }
+
+        public string Reason { get; set; } = string.Empty;
+
+        public SaveFile? Record { get; set; }
+
+        public byte[]? Bytes { get; set; }
+
+        public List<string> Problems { get; } = new();
+
+        public bool Exists => Standing != Standing.Missing;
+
+        public string Capitalised => char.ToUpperInvariant(What[0]) + What[1..];
+    }
+
+    /// <summary>What the load did to the files it could not use.</summary>
+    private sealed class Outcome
+    {
+        public List<string> ProtectedPaths { get; } = new();
+
+        public List<string> KeptAside { get; } = new();
+
+        public List<string> Notes { get; } = new();
+    }
 
     public static SaveLoadResult Load(string mainPath, string backupPath, bool hashMatchingEnabled)
     {
-        var mainText = ReadText(mainPath, out var mainExists);
-        var backupText = ReadText(backupPath, out var backupExists);
+        var main = Inspect(mainPath, "the main file", hashMatchingEnabled, reportHash: true);
+        var backup = Inspect(backupPath, "the backup", hashMatchingEnabled, reportHash: false);
 
-        if (!mainExists && !backupExists)
+        if (!main.Exists && !backup.Exists)
         {
             Log.Verbose(nameof(SaveFileLoader), "-=-=-=--=->>> CREATED NEW SAVE FILE SINCE THERE IS NO SAVEFILE!!!");
-            return new SaveLoadResult(new SaveFile(), SaveLoadSource.NewRecord, null);
+            return new SaveLoadResult(new SaveFile(), SaveLoadSource.NewRecord, null, needsWrite: true);
         }
 
-        string mainProblem;
-        SaveFile? mainRecordFailingHash = null;
-        var mainUnreadable = mainExists && mainText == null;
-        var backupUnreadable = backupExists && backupText == null;
-        if (!mainExists)
+        var outcome = new Outcome();
+        if (main.Standing == Standing.Good)
         {
-            mainProblem = "is missing";
-        }
-        else if (mainText == null)
-        {
-            mainProblem = "could not be read";
-        }
-        else if (mainText.Length == 0)
-        {
-            mainProblem = "is empty";
-        }
-        else if (!SaveFileHashVerificationHelper.DoesSaveFileMatchHash(mainText, hashMatchingEnabled))
-        {
-            mainProblem = "failed the hash check";
-            mainRecordFailingHash = Decode(mainText);
-        }
-        else
-        {
-            var record = Decode(mainText);
-            if (record != null)
+            // The next pair replaces the backup: keep what a damaged one holds first.
+            if (backup.Exists && backup.Standing != Standing.Good)
             {
-                return new SaveLoadResult(record, SaveLoadSource.MainFile, null);
+                KeepBeforeReplace(backup, outcome);
+                return Reported(main.Record!, SaveLoadSource.MainFile,
+                    $"Save file: loaded the main file; the backup {backup.Reason}.", needsWrite: true, outcome);
             }
-
-            mainProblem = "is unreadable";
+            return new SaveLoadResult(main.Record!, SaveLoadSource.MainFile, null, needsWrite: false);
         }
 
-        var protectedPaths = new List<string>();
-        var keptAside = new List<string>();
-        var notes = new List<string>();
-        var backupRecord = Decode(backupText);
-        if (backupRecord != null)
+        if (backup.Standing == Standing.Good)
         {
             // The repair write replaces the main file: keep what it holds first.
-            if (mainExists)
+            if (main.Exists)
             {
-                SetAside(mainPath, "the main file", mainUnreadable, protectedPaths, keptAside, notes);
+                KeepBeforeReplace(main, outcome);
             }
 
-            return Reported(backupRecord, SaveLoadSource.Backup,
-                $"Save file: the main file {mainProblem}; loaded the backup.", protectedPaths, keptAside, notes);
+            return Reported(backup.Record!, SaveLoadSource.Backup,
+                $"Save file: the main file {main.Reason}; loaded the backup.", needsWrite: true, outcome);
         }
 
-        var backupProblem = !backupExists ? "is missing" : backupText == null ? "could not be read" : "is unreadable";
-        if (mainRecordFailingHash != null)
+        var partial = main.Standing == Standing.Partial ? main : backup.Standing == Standing.Partial ? backup : null;
+        KeepOrLeave(main, outcome);
+        KeepOrLeave(backup, outcome);
+        if (partial != null)
         {
-            if (backupExists)
+            foreach (var problem in partial.Problems)
             {
-                KeepOrProtect(backupPath, "the backup", backupUnreadable, protectedPaths, keptAside, notes);
+                ErrorReport.Send("Save file: in " + partial.What + ", " + problem + ".");
             }
 
-            return Reported(mainRecordFailingHash, SaveLoadSource.MainFileUnverified,
-                $"Save file: the main file failed the hash check and the backup {backupProblem}; kept the main file.",
-                protectedPaths, keptAside, notes);
-        }
-
-        if (mainExists)
-        {
-            KeepOrProtect(mainPath, "the main file", mainUnreadable, protectedPaths, keptAside, notes);
-        }
-
-        if (backupExists)
-        {
-            KeepOrProtect(backupPath, "the backup", backupUnreadable, protectedPaths, keptAside, notes);
+            var other = partial == main ? backup : main;
+            return Reported(partial.Record!, partial == main ? SaveLoadSource.MainFile : SaveLoadSource.Backup,
+                $"Save file: {other.What} {other.Reason}; loaded {partial.What} with {partial.Problems.Count} member(s) put back to their new-record values.",
+                needsWrite: true, outcome, partial.Problems);
         }
 
         Log.Verbose(nameof(SaveFileLoader), "-=-=-=--=->>> CREATED NEW SAVE FILE TO REPLACE CORRUPTED ORIGINAL AND BACKUP SAVEFILES!!!");
         return Reported(new SaveFile(), SaveLoadSource.NewRecordAfterDamage,
-            $"Save file: the main file {mainProblem} and the backup {backupProblem}; started a new record and kept the damaged files aside.",
-            protectedPaths, keptAside, notes);
+            $"Save file: the main file {main.Reason} and the backup {backup.Reason}; started a new record and kept the damaged files aside.",
+            needsWrite: true, outcome);
     }
 
     /// <summary>
     /// Decodes a stored text into a record; null when it is empty, not Base64, not a record, or fails its
     /// check value. A text written before check values existed loads when it can be one of our records
-    /// (see <see cref="SaveText.IsPlausibleUncheckedSaveRecord"/>).
+    /// (see <see cref="SaveText.IsPlausibleUncheckedSaveRecord"/>). Members that cannot be read keep their
+    /// new-record values.
     /// </summary>
     public static SaveFile? Decode(string? storedText)
     {
-        var json = XorEncryption.Default.Decode(storedText);
-        if (json == null)
+        var record = SaveText.Decode<SaveFile>(storedText, new List<string>(), out var failure);
+        if (record == null)
         {
+            Log.Verbose(nameof(SaveFileLoader), "ERROR!: the save text " + failure, "red");
             return null;
         }
 
-        switch (SaveText.Check(json))
-        {
-            case SaveText.CheckResult.Failed:
-                Log.Verbose(nameof(SaveFileLoader), "ERROR!: the save text does not match its check value", "red");
-                return null;
-            case SaveText.CheckResult.Unchecked when !SaveText.IsPlausibleUncheckedSaveRecord(json):
-                return null;
-        }
-        var record = SaveJson.TryDeserialize<SaveFile>(json);
-        record?.RepairMissingParts();
+        record.RepairMissingParts();
         return record;
     }
 
-    private static SaveLoadResult Reported(SaveFile record, SaveLoadSource source, string report,
-        List<string> protectedPaths, List<string> keptAside, List<string> notes)
-    {
-        if (notes.Count > 0)
-        {
-            report += " " + string.Join(" ", notes);
-        }
-
-        ErrorReport.Send(report);
-        return new SaveLoadResult(record, source, report, protectedPaths, keptAside);
-    }
-
     /// <summary>
-    /// For a file that the next write would replace while nothing better than a new record was found: a
-    /// file that could not be read is left exactly where it is for this launch (the next launch may read
-    /// it); a damaged one is kept aside.
+    /// Reads a file of the save folder through <see cref="SafeFile"/>; a file that exists but cannot be read
+    /// is tried again a few times first.
     /// </summary>
-    private static void KeepOrProtect(string path, string what, bool unreadable, List<string> protectedPaths, List<string> keptAside, List<string> notes)
-    {
-        if (unreadable)
-        {
-            protectedPaths.Add(path);
-            notes.Add($"{char.ToUpperInvariant(what[0])}{what[1..]} could not be read and is left untouched during this launch.");
-            return;
-        }
-        SetAside(path, what, unreadable: false, protectedPaths, keptAside, notes);
-    }
-
-    /// <summary>
-    /// Keeps a file aside under a name not used yet: a copy when the file can be read (it stays in place
-    /// until the repair write), otherwise a rename, which needs no read and keeps its bytes untouched. When
-    /// neither works the file must not be replaced during this launch.
-    /// </summary>
-    private static void SetAside(string path, string what, bool unreadable, List<string> protectedPaths, List<string> keptAside, List<string> notes)
-    {
-        var name = FreeAsideName(path);
-        if (name != null)
-        {
-            if (!unreadable && TryKeep(() => File.Copy(path, name, overwrite: false), path))
-            {
-                keptAside.Add(name);
-                notes.Add($"{char.ToUpperInvariant(what[0])}{what[1..]} was kept as {Path.GetFileName(name)}.");
-                return;
-            }
-            if (TryKeep(() => File.Move(path, name, overwrite: false), path))
-            {
-                keptAside.Add(name);
-                notes.Add($"{char.ToUpperInvariant(what[0])}{what[1..]} was moved aside as {Path.GetFileName(name)}.");
-                return;
-            }
-        }
-        protectedPaths.Add(path);
-        notes.Add($"{char.ToUpperInvariant(what[0])}{what[1..]} could not be kept aside and is left untouched during this launch.");
-    }
-
-    /// <summary>The first of name.damaged, name.damaged.1, name.damaged.2... that does not exist; null when all are taken.</summary>
-    internal static string? FreeAsideName(string path)
-    {
-        for (var i = 0; i < MaxKeptCopies; i++)
-        {
-            var name = i == 0 ? path + DamagedSuffix : path + DamagedSuffix + "." + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!File.Exists(name) && !Directory.Exists(name))
-            {
-                return name;
-            }
-        }
-        return null;
-    }
-
-    private static bool TryKeep(Action keep, string path)
-    {
-        try
-        {
-            keep();
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Verbose(nameof(SaveFileLoader), "ERROR!: could not keep " + path + " aside: " + e.Message, "red");
-            return false;
-        }
-    }
-
-    /// <summary>
-    /// The file's text (trimmed); null with <paramref name="exists"/> true when it exists but every read
-    /// attempt failed.
-    /// </summary>
-    private static string? ReadText(string path, out bool exists)
+    internal static SafeReadResult ReadStoredText(string path)
     {
         for (var attempt = 1; ; attempt++)
         {
-            exists = File.Exists(path);
-            if (!exists)
+            var read = SafeFile.ReadText(path, MaxStoredTextBytes);
+            if (read.Status != SafeReadStatus.Unreadable || attempt >= ReadAttempts)
             {
-                return null;
-            }
-
-            try
-            {
-                return File.ReadAllText(path, Encoding.UTF8).Trim();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (attempt >= ReadAttempts)
+                if (read.Status == SafeReadStatus.Unreadable)
                 {
-                    Log.Verbose(nameof(SaveFileLoader), "ERROR!: " + e.Message, "red");
-                    return null;
+                    Log.Verbose(nameof(SaveFileLoader), "ERROR!: " + path + " " + read.Problem, "red");
                 }
-                ReadRetrying?.Invoke(path, attempt);
-                Thread.Sleep(ReadRetryDelayMs);
+
+                return read;
+            }
+            ReadRetrying?.Invoke(path, attempt);
+            Thread.Sleep(ReadRetryDelayMs);
+        }
+    }
+
+    /// <summary>
+    /// Keeps a file of the save folder aside (<see cref="SafeFile.SetAside"/>): a copy, or the entry itself
+    /// moved when it must not be opened or <paramref name="move"/> asks for it. A file whose bytes are
+    /// already the newest copy is not copied again, so one damaged file never pushes the older copies out.
+    /// Returns the name it is kept under, or null when it could not be kept.
+    /// </summary>
+    internal static string? KeepAside(string path, byte[]? knownBytes = null, bool move = false)
+    {
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
+        {
+            // A folder can be neither copied nor moved aside as a file: trying would only rotate the older
+            // copies out for nothing. It stays where it is and is not replaced.
+            return null;
+        }
+
+        var newest = SafeFile.AsideName(path, 1);
+        if (!move && SafeFile.IsRegularFile(path) && SafeFile.IsRegularFile(newest))
+        {
+            var bytes = knownBytes ?? SafeFile.ReadBytes(path).Bytes;
+            var kept = SafeFile.ReadBytes(newest).Bytes;
+            if (bytes != null && kept != null && bytes.AsSpan().SequenceEqual(kept))
+            {
+                return newest;
             }
         }
+        return SafeFile.SetAside(path, move);
+    }
+
+    private static Candidate Inspect(string path, string what, bool hashMatchingEnabled, bool reportHash)
+    {
+        var candidate = new Candidate(path, what);
+        var read = ReadStoredText(path);
+        candidate.Bytes = read.Bytes;
+        switch (read.Status)
+        {
+            case SafeReadStatus.Missing:
+                candidate.Standing = Standing.Missing;
+                candidate.Reason = "is missing";
+                return candidate;
+            case SafeReadStatus.Unreadable:
+                candidate.Standing = Standing.Unreadable;
+                candidate.Reason = "could not be read";
+                return candidate;
+            case SafeReadStatus.Ok:
+                break;
+            default:
+                candidate.Standing = Standing.Damaged;
+                candidate.Reason = read.Problem ?? "is damaged";
+                return candidate;
+        }
+
+        candidate.Standing = Standing.Damaged;
+        var text = read.Text!.Trim();
+        if (text.Length == 0)
+        {
+            candidate.Reason = "is empty";
+            return candidate;
+        }
+
+        if (hashMatchingEnabled && !MatchesHash(text, reportHash))
+        {
+            candidate.Reason = "failed the hash check";
+            return candidate;
+        }
+
+        var record = SaveText.Decode<SaveFile>(text, candidate.Problems, out var failure);
+        if (record == null)
+        {
+            candidate.Reason = failure ?? "is unreadable";
+            return candidate;
+        }
+
+        record.RepairMissingParts();
+        candidate.Record = record;
+        candidate.Standing = candidate.Problems.Count == 0 ? Standing.Good : Standing.Partial;
+        candidate.Reason = candidate.Problems.Count == 0 ? "is fine" : "could only be read in part";
+        return candidate;
+    }
+
+    /// <summary>The main file's check reports as the hash helper does; the backup's is told in the load's own report.</summary>
+    private static bool MatchesHash(string text, bool report) =>
+        report
+            ? SaveFileHashVerificationHelper.DoesSaveFileMatchHash(text, hashMatchingEnabled: true)
+            : SaveFileHashVerificationHelper.CheckAgainstStoredHash(text) == SaveFileHashVerificationHelper.HashCheck.Matches;
+
+    private static SaveLoadResult Reported(SaveFile record, SaveLoadSource source, string report, bool needsWrite, Outcome outcome,
+        IReadOnlyList<string>? problems = null)
+    {
+        if (outcome.Notes.Count > 0)
+        {
+            report += " " + string.Join(" ", outcome.Notes);
+        }
+
+        ErrorReport.Send(report);
+        return new SaveLoadResult(record, source, report, needsWrite, outcome.ProtectedPaths, outcome.KeptAside, problems);
+    }
+
+    /// <summary>
+    /// For a file that the next write would replace while nothing better than its own partial record or a
+    /// new record was found: a file that could not be read is left exactly where it is for this launch (the
+    /// next launch may read it); a damaged one is kept aside.
+    /// </summary>
+    private static void KeepOrLeave(Candidate file, Outcome outcome)
+    {
+        if (!file.Exists)
+        {
+            return;
+        }
+
+        if (file.Standing == Standing.Unreadable)
+        {
+            outcome.ProtectedPaths.Add(file.Path);
+            outcome.Notes.Add(file.Capitalised + " could not be read and is left untouched during this launch.");
+            return;
+        }
+        KeepBeforeReplace(file, outcome);
+    }
+
+    /// <summary>
+    /// Keeps a file aside before a write replaces it: a copy when it could be read (it stays in place until
+    /// the write), otherwise the entry itself moved, which needs no read and keeps its bytes untouched. When
+    /// neither works the file must not be replaced during this launch.
+    /// </summary>
+    private static void KeepBeforeReplace(Candidate file, Outcome outcome)
+    {
+        var name = KeepAside(file.Path, file.Bytes, move: file.Standing == Standing.Unreadable);
+        if (name != null)
+        {
+            outcome.KeptAside.Add(name);
+            outcome.Notes.Add($"{file.Capitalised} ({file.Reason}) was kept as {Path.GetFileName(name)}.");
+            return;
+        }
+        outcome.ProtectedPaths.Add(file.Path);
+        outcome.Notes.Add($"{file.Capitalised} ({file.Reason}) could not be kept aside and is left untouched during this launch.");
     }
 }

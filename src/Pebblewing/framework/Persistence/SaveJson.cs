@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Pebblewing.Framework;
 
@@ -8,12 +9,8 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class SaveJson
 {
-    public static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        WriteIndented = false,
-        PropertyNameCaseInsensitive = false,
-    };
+    /// <summary>The options of every stored file; read-only, so no caller can change the format.</summary>
+    public static readonly JsonSerializerOptions Options = CreateOptions();
 
     public static string Serialize<T>(T record) => JsonSerializer.Serialize(record, Options);
 
@@ -36,5 +33,18 @@ public static class SaveJson
         {
             return null;
         }
+    }
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            WriteIndented = false,
+            PropertyNameCaseInsensitive = false,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+        };
+        options.MakeReadOnly();
+        return options;
     }
 }

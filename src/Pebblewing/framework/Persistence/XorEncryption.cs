@@ -12,14 +12,12 @@ public sealed class XorEncryption
 {
     public const byte KeyByte = 0xA7;
 
-    private static XorEncryption? _Default;
-
     private readonly byte _Constant;
 
     public XorEncryption(byte constant) => _Constant = constant;
 
-    /// <summary>The shared codec with the fixed key byte.</summary>
-    public static XorEncryption Default => _Default ??= new XorEncryption(KeyByte);
+    /// <summary>The shared codec with the fixed key byte; it holds nothing but that byte, so one serves every run.</summary>
+    public static XorEncryption Default { get; } = new(KeyByte);
 
     /// <summary>Text to stored text.</summary>
     public string Encode(string text)

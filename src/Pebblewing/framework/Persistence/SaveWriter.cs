@@ -1,0 +1,214 @@
+namespace Pebblewing.Framework;
+
+/// <summary>
+/// The one thread that writes the save folder's files. It takes finished texts (made on the main thread),
+/// writes each atomically through its temporary file, in request order, and tells its owner about every
+/// write that ended. Starting a thread per write cost more than the whole rest of a save, so one dedicated
+/// thread (not a pool thread) serves them all and ends when it is stopped and has nothing left.
+/// <para>
+/// A path that is already waiting keeps its place and takes the newer text; a path being written is queued
+/// again. So the latest text of every file reaches the disk, and a burst costs at most one more write.
+/// </para>
+/// <para>
+/// Threads. Everything a request needs travels in the request itself (path, text, whether it is the main
+/// save file, whether its end is handed back), so the thread never reads its owner's fields. The fields
+/// shared with the main thread are <c>_Order</c>, <c>_Pending</c>, <c>_WritingPath</c>, <c>_Generation</c>,
+/// <c>_StopRequested</c> and <c>_Thread</c>, read and written only under <c>_Lock</c> (its monitor also
+/// wakes the thread and the waiters). <c>_Hooks</c> is set once before the thread starts; the hook inside
+/// it is read with a volatile read. <c>_Written</c> is set once and called on the writing thread.
+/// </para>
+/// </summary>
+internal sealed class SaveWriter
+{
+    /// <summary>One file to write.</summary>
+    /// <param name="IsMainSaveFile">The main save file: its hash is stored just before the rename.</param>
+    /// <param name="HandsOff">Its end is reported to the owner with <see cref="Written"/>.</param>
+    internal readonly record struct Request(string Path, string Text, bool IsMainSaveFile, bool HandsOff);
+
+    /// <summary>A write that ended.</summary>
+    /// <param name="IsLast">No newer text for the path was waiting when it ended.</param>
+    /// <param name="Generation">The generation the write was taken in; see <see cref="Cancel"/>.</param>
+    internal readonly record struct Written(Request Request, bool Ok, bool IsLast, int Generation);
+
+    /// <summary>The test hooks of the running host; a test sets them while the writer runs.</summary>
+    internal sealed class Hooks
+    {
+        private Action<string, string>? _WriteStarting;
+
+        /// <summary>Called on the writing thread just before a file is written (path, text).</summary>
+        public Action<string, string>? WriteStarting
+        {
+            get => Volatile.Read(ref _WriteStarting);
+            set => Volatile.Write(ref _WriteStarting, value);
+        }
+    }
+
+    private readonly object _Lock = new();
+    private readonly List<string> _Order = new(8);
+    private readonly Dictionary<string, Request> _Pending = new(8, StringComparer.Ordinal);
+    private readonly Hooks _Hooks;
+    private readonly Action<Written> _Written;
+    private Thread? _Thread;
+    private bool _StopRequested;
+    private string? _WritingPath;
+    private int _Generation;
+
+    /// <param name="written">Called on the writing thread after each write whose request hands off.</param>
+    public SaveWriter(Hooks hooks, Action<Written> written)
+    {
+        _Hooks = hooks;
+        _Written = written;
+    }
+
+    /// <summary>The current generation; writes taken in an older one were cancelled.</summary>
+    public int Generation
+    {
+        get
+        {
+            lock (_Lock)
+            {
+                return _Generation;
+            }
+        }
+    }
+
+    /// <summary>Queues a write (the newer text wins for a path that waits) and starts the thread when needed.</summary>
+    public void Enqueue(Request request)
+    {
+        lock (_Lock)
+        {
+            if (!_Pending.ContainsKey(request.Path))
+            {
+                _Order.Add(request.Path);
+            }
+
+            _Pending[request.Path] = request;
+            _StopRequested = false;
+            if (_Thread == null)
+            {
+                _Thread = new Thread(Run) { IsBackground = true, Name = "Save writer" };
+                _Thread.Start();
+            }
+            Monitor.PulseAll(_Lock);
+        }
+    }
+
+    /// <summary>Drops every queued write and starts a new generation; a running write still ends.</summary>
+    public void Cancel()
+    {
+        lock (_Lock)
+        {
+            _Order.Clear();
+            _Pending.Clear();
+            _Generation++;
+            Monitor.PulseAll(_Lock);
+        }
+    }
+
+    /// <summary>Waits (bounded) until no write is queued or running.</summary>
+    public bool WaitForIdle(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_Lock)
+        {
+            while (_Order.Count > 0 || _WritingPath != null)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_Lock, left);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Lets the thread end once the queue is empty and waits for it (bounded): the queued writes land before
+    /// the owner goes, so nothing writes into a folder that is already being cleaned up.
+    /// </summary>
+    public void Stop(TimeSpan timeout)
+    {
+        Thread? thread;
+        lock (_Lock)
+        {
+            _StopRequested = true;
+            Monitor.PulseAll(_Lock);
+            thread = _Thread;
+        }
+        if (thread != null && thread != Thread.CurrentThread)
+        {
+            thread.Join(timeout);
+        }
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            Request request;
+            int generation;
+            lock (_Lock)
+            {
+                while (_Order.Count == 0)
+                {
+                    if (_StopRequested)
+                    {
+                        _Thread = null;
+                        return;
+                    }
+                    Monitor.Wait(_Lock);
+                }
+                var path = _Order[0];
+                _Order.RemoveAt(0);
+                _Pending.Remove(path, out request);
+                _WritingPath = path;
+                generation = _Generation;
+            }
+
+            var ok = Write(request);
+
+            bool isLast;
+            bool isCurrent;
+            lock (_Lock)
+            {
+                _WritingPath = null;
+                isLast = !_Pending.ContainsKey(request.Path);
+                isCurrent = generation == _Generation;
+                Monitor.PulseAll(_Lock);
+            }
+            if (isCurrent && request.HandsOff)
+            {
+                _Written(new Written(request, ok, isLast, generation));
+            }
+        }
+    }
+
+    private bool Write(Request request)
+    {
+        var ok = false;
+        var replaceAttempted = false;
+        try
+        {
+            _Hooks.WriteStarting?.Invoke(request.Path, request.Text);
+            // The main file's hash is stored (and the preference store saved) here, off the main thread, just
+            // before the rename; see SaveFileHashVerificationHelper.
+            var text = request.Text;
+            ok = request.IsMainSaveFile
+                ? ObjectSerializer.WriteText(request.Path, text, atomic: true, () => SaveFileHashVerificationHelper.OnSaveFileReplacing(text), out replaceAttempted)
+                : ObjectSerializer.WriteText(request.Path, text, atomic: true);
+        }
+        catch (Exception e)
+        {
+            Log.Verbose(nameof(SaveWriter), "ERROR!: " + e.Message, "red");
+        }
+        if (request.IsMainSaveFile && !ok && replaceAttempted)
+        {
+            SaveFileHashVerificationHelper.OnSaveFileReplaceFailed();
+        }
+
+        return ok;
+    }
+}

@@ -1,0 +1,312 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Pebblewing.Engine.Storage;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Tests.Persistence;
+
+/// <summary>
+/// Many launches of the real game, each over a save pair damaged in a different way (generated from one
+/// fixed seed), all on one data folder so that what earlier launches kept aside piles up as it would on a
+/// device. Every launch must reach the game scene, keep the progress while one good copy exists, replace
+/// nothing it did not copy first, and keep the number of kept copies bounded.
+/// </summary>
+public sealed partial class SaveDamageRunTests : IDisposable
+{
+    private const int VariantsPerTarget = 500;
+    private const int Seed = 20260314;
+
+    private readonly LaunchFolder _Folder = new("damage");
+
+    public enum Target
+    {
+        Main = 0,
+        Backup = 1,
+        Both = 2,
+    }
+
+    private string DataPath => _Folder.DataPath;
+
+    private string MainPath => _Folder.MainPath;
+
+    private string BackupPath => _Folder.BackupPath;
+
+    public void Dispose() => _Folder.Dispose();
+
+    [Theory]
+    [InlineData(Target.Main)]
+    [InlineData(Target.Backup)]
+    [InlineData(Target.Both)]
+    public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied(Target target)
+    {
+        var (goldenText, goldenProgress) = PlayedPair();
+        var goldenRecord = SaveJson.Serialize(SaveFileLoader.Decode(goldenText)!);
+        var freshProgress = Progress(new SaveFile());
+        var random = new Random(Seed + (int)target);
+        var damagedPaths = target switch
+        {
+            Target.Main => new[] { MainPath },
+            Target.Backup => new[] { BackupPath },
+            _ => new[] { MainPath, BackupPath },
+        };
+
+        for (var variant = 0; variant < VariantsPerTarget; variant++)
+        {
+            Restore(MainPath, goldenText);
+            Restore(BackupPath, goldenText);
+            var descriptions = new List<string>();
+            foreach (var path in damagedPaths)
+            {
+                descriptions.Add(Path.GetFileName(path) + ": " + Damage(path, goldenText, random));
+            }
+
+            var what = $"variant {variant} ({string.Join("; ", descriptions)})";
+            var before = new Dictionary<string, Snapshot>
+            {
+                [MainPath] = Snapshot.Of(MainPath),
+                [BackupPath] = Snapshot.Of(BackupPath),
+            };
+            var goodCopy = before.Values.Any(s => s.IsGoodCopy(goldenRecord));
+
+            using (var launch = new GameLaunch(DataPath))
+            {
+                Assert.True(launch.StartToGameScene(), what + ": the game scene was never reached");
+                var progress = Progress(PersistenceManager.GetCurrentSaveFile()!);
+                if (goodCopy)
+                {
+                    Assert.True(goldenProgress == progress, $"{what}: loaded {progress}, but a good copy held {goldenProgress}");
+                }
+                else
+                {
+                    Assert.True(progress == goldenProgress || progress == freshProgress, $"{what}: loaded {progress}");
+                }
+
+                launch.Settle();
+                Assert.True(launch.Exceptions.Count == 0, what + ": " + string.Join(" | ", launch.Exceptions));
+            }
+
+            foreach (var (path, snapshot) in before)
+            {
+                var now = Snapshot.Of(path);
+                if (!snapshot.IsMissing && !snapshot.IsGoodCopy(goldenRecord) && !now.Equals(snapshot))
+                {
+                    Assert.True(Enumerable.Range(1, SafeFile.MaxDamagedCopies).Any(n => Snapshot.Of(SafeFile.AsideName(path, n)).Equals(snapshot)),
+                        $"{what}: {Path.GetFileName(path)} was replaced without a copy kept");
+                }
+
+                var kept = Directory.GetFileSystemEntries(_Folder.SaveFolder, Path.GetFileName(path) + SafeFile.DamagedSuffix + "*").Length;
+                Assert.True(kept <= SafeFile.MaxDamagedCopies, $"{what}: {kept} copies of {Path.GetFileName(path)} kept");
+            }
+        }
+    }
+
+    /// <summary>
+    /// A pair after some play, and its progress as a launch sees it: the state every variant starts from.
+    /// </summary>
+    private (string Text, string Progress) PlayedPair()
+    {
+        using (var first = new GameLaunch(DataPath))
+        {
+            Assert.True(first.StartToGameScene());
+            LocalUser.Modify(record =>
+            {
+                record.CoinCount = 4321;
+                record.TotalLayedEggCount = 999;
+                record.PlayerData.PlayerName = "Robin";
+                record.SettingsData.MusicEnabled = false;
+                record.LevelProgressionData.TotalLevelsFinished = 6;
+                record.SkinProgressionData.UnlockedPlayerSkins.Add("player.duck");
+            });
+            first.Settle();
+        }
+        string progress;
+        using (var second = new GameLaunch(DataPath))
+        {
+            Assert.True(second.StartToGameScene());
+            progress = Progress(PersistenceManager.GetCurrentSaveFile()!);
+            second.Settle();
+        }
+        return (File.ReadAllText(MainPath), progress);
+    }
+
+    /// <summary>The parts of the record a player would miss; start-up bookkeeping (logins, times) is left out.</summary>
+    private static string Progress(SaveFile record) =>
+        $"coins {record.CoinCount}, eggs {record.TotalLayedEggCount}, name {record.PlayerData._PlayerName}, music {record.SettingsData.MusicEnabled}, "
+        + $"levels {record.LevelProgressionData.TotalLevelsFinished}, skins {string.Join("+", record.SkinProgressionData.UnlockedPlayerSkins)}";
+
+    private static void Restore(string path, string text)
+    {
+        Remove(path);
+        File.WriteAllText(path, text);
+    }
+
+    private static void Remove(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget == null && Directory.Exists(path))
+        {
+            Directory.Delete(path, recursive: true);
+        }
+        else if (info.LinkTarget != null || File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>Damages the file at <paramref name="path"/> (which holds <paramref name="stored"/>) one way or another; says how.</summary>
+    private static string Damage(string path, string stored, Random random)
+    {
+        var bytes = Encoding.UTF8.GetBytes(stored);
+        switch (random.Next(13))
+        {
+            case 0:
+            {
+                var length = random.Next(bytes.Length);
+                File.WriteAllBytes(path, bytes[..length]);
+                return "truncated to " + length + " bytes";
+            }
+            case 1:
+            {
+                var flips = 1 + random.Next(3);
+                for (var i = 0; i < flips; i++)
+                {
+                    bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+                }
+                File.WriteAllBytes(path, bytes);
+                return flips + " bit(s) flipped";
+            }
+            case 2:
+            {
+                var at = random.Next(bytes.Length);
+                byte[] invalid = random.Next(3) switch { 0 => [0xFF], 1 => [0xC0, 0x80], _ => [0xED, 0xA0, 0x80] };
+                File.WriteAllBytes(path, [.. bytes[..at], .. invalid, .. bytes[at..]]);
+                return "invalid UTF-8 in the file at " + at;
+            }
+            case 3:
+            {
+                var json = Encoding.UTF8.GetBytes(SaveRecoveryTests.Decoded(stored));
+                var at = random.Next(json.Length);
+                json[at] = 0xC3;
+                WriteScrambled(path, json);
+                return "invalid UTF-8 inside the record at " + at;
+            }
+            case 4:
+            case 5:
+                return EditMember(path, stored, random, ["null", "\"6\"", "6.5", "true", "\"yes\"", "[]", "{}", "\"\""], "wrong type");
+            case 6:
+            case 7:
+                return EditMember(path, stored, random, ["2147483648", "-1", "-2147483649", "99999999999999999999", "1e400", "0"], "number");
+            case 8:
+            {
+                var json = SaveRecoveryTests.Decoded(stored);
+                var cut = random.Next(1, json.Length);
+                WriteScrambled(path, Encoding.UTF8.GetBytes(json[..cut]));
+                return "record cut at " + cut + " and stored again";
+            }
+            case 9:
+            {
+                var junk = new byte[random.Next(0, 64)];
+                random.NextBytes(junk);
+                File.WriteAllBytes(path, junk);
+                return junk.Length + " random bytes";
+            }
+            case 10:
+            {
+                var json = SaveRecoveryTests.Decoded(stored);
+                var edited = random.Next(2) == 0 ? "[" + json + "]" : json.Replace("\"#check\"", "\"#" + (char)('a' + random.Next(26)) + "heck\"", StringComparison.Ordinal);
+                WriteScrambled(path, Encoding.UTF8.GetBytes(edited));
+                return "record wrapped or its check renamed";
+            }
+            default:
+            {
+                Remove(path);
+                var entry = (SaveRecoveryTests.Entry)random.Next(4);
+                SaveRecoveryTests.Place(entry, path);
+                return entry.ToString();
+            }
+        }
+    }
+
+    /// <summary>Sets one scalar member of the record inside the stored text to another value and stores it again (the check is left as it was).</summary>
+    private static string EditMember(string path, string stored, Random random, string[] values, string kind)
+    {
+        var json = SaveRecoveryTests.Decoded(stored);
+        var members = ScalarMember().Matches(json);
+        var member = members[random.Next(members.Count)];
+        var value = values[random.Next(values.Length)];
+        if (value == member.Groups[2].Value)
+        {
+            value = "1" + value;
+        }
+
+        var edited = json[..member.Groups[2].Index] + value + json[(member.Groups[2].Index + member.Groups[2].Length)..];
+        WriteScrambled(path, Encoding.UTF8.GetBytes(edited));
+        return $"{kind}: {member.Groups[1].Value} = {value}";
+    }
+
+    private static void WriteScrambled(string path, byte[] json)
+    {
+        for (var i = 0; i < json.Length; i++)
+        {
+            json[i] ^= XorEncryption.KeyByte;
+        }
+        File.WriteAllText(path, Convert.ToBase64String(json));
+    }
+
+    [GeneratedRegex("\"([A-Za-z_][A-Za-z0-9_]*)\":(-?[0-9]+|true|false|\"[^\"]*\")")]
+    private static partial Regex ScalarMember();
+
+    /// <summary>What was at a path: nothing, a link (its target), a folder, another special entry, or a file's bytes.</summary>
+    private sealed record Snapshot(string Kind, string? LinkTarget, byte[]? Bytes)
+    {
+        public bool IsMissing => Kind == "missing";
+
+        public static Snapshot Of(string path)
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null)
+            {
+                return new Snapshot("link", info.LinkTarget, null);
+            }
+
+            if (Directory.Exists(path))
+            {
+                return new Snapshot("folder", null, null);
+            }
+
+            if (!info.Exists)
+            {
+                return new Snapshot("missing", null, null);
+            }
+
+            return SafeFile.IsRegularFile(path) ? new Snapshot("file", null, File.ReadAllBytes(path)) : new Snapshot("special", null, null);
+        }
+
+        /// <summary>A file that still reads as the played record (some changes, such as unused Base64 bits, change nothing).</summary>
+        public bool IsGoodCopy(string goldenRecord)
+        {
+            if (Kind != "file" || Bytes!.Length > SaveFileLoader.MaxStoredTextBytes)
+            {
+                return false;
+            }
+
+            string text;
+            try
+            {
+                text = new UTF8Encoding(false, true).GetString(Bytes).Trim();
+            }
+            catch (DecoderFallbackException)
+            {
+                return false;
+            }
+            var record = SaveFileLoader.Decode(text);
+            return record != null && SaveJson.Serialize(record) == goldenRecord;
+        }
+
+        public bool Equals(Snapshot? other) =>
+            other != null && Kind == other.Kind && LinkTarget == other.LinkTarget
+            && (Bytes == null ? other.Bytes == null : other.Bytes != null && Bytes.AsSpan().SequenceEqual(other.Bytes));
+
+        public override int GetHashCode() => HashCode.Combine(Kind, LinkTarget, Bytes?.Length);
+    }
+}
