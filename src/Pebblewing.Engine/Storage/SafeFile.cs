@@ -199,10 +199,11 @@ public static class SafeFile
     {
         if (IsRealFolder(path))
         {
-            // Only ever a folder this rotation moved aside itself.
-            Directory.Delete(path, recursive: true);
+            // A folder may hold what someone put there on purpose: it is never deleted, so this keep-aside fails
+            // and the caller leaves the damaged entry untouched instead.
+            throw new IOException($"\"{path}\" is a folder and is not removed to make room.");
         }
-        else if (File.Exists(path) || IsSpecialEntry(path))
+        if (File.Exists(path) || IsSpecialEntry(path))
         {
             File.Delete(path);
         }
