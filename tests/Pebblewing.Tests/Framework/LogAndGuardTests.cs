@@ -1,6 +1,7 @@
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Services;
+using Pebblewing.Tests.Engine;
 using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Framework;
@@ -101,17 +102,22 @@ public sealed class LogAndGuardTests
     public void Switches_go_back_to_their_first_launch_value_when_the_game_state_is_reset(
         string name, Action change, Func<bool> read, bool firstLaunch)
     {
+        // The switches belong to the running host: the next run of the game is a new host.
+        var host = new EngineTestHost();
         try
         {
             change();
             Assert.NotEqual(firstLaunch, read());
 
+            host.Dispose();
+            host = new EngineTestHost();
             StaticState.ResetAll();
 
             Assert.True(firstLaunch == read(), name + " was not reset");
         }
         finally
         {
+            host.Dispose();
             StaticState.ResetAll();
         }
     }

@@ -74,6 +74,7 @@ public sealed class SceneManagerTests
     [InlineData(GameState.Win, true, false, true)]
     public void Run_state_queries(GameState state, bool running, bool death, bool win)
     {
+        using var host = new PersistenceHost();
         GameStateManager.CurrentGameState = state;
         try
         {

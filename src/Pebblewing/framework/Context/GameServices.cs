@@ -22,14 +22,21 @@ public sealed class GameServices
         where T : class, new() => Current?.Get<T>() ?? new T();
 
     /// <summary>This host's state object of type <typeparamref name="T"/>, made on first use.</summary>
+    /// <remarks>
+    /// Save-file workers reach the main-thread dispatcher through its facade, so a lookup may come from another
+    /// thread while the main thread makes a state object of its first use; the table is therefore read under a lock.
+    /// </remarks>
     public T Get<T>()
         where T : class, new()
     {
-        if (!_Parts.TryGetValue(typeof(T), out var part))
+        lock (_Parts)
         {
-            part = new T();
-            _Parts.Add(typeof(T), part);
+            if (!_Parts.TryGetValue(typeof(T), out var part))
+            {
+                part = new T();
+                _Parts.Add(typeof(T), part);
+            }
+            return (T)part;
         }
-        return (T)part;
     }
 }

@@ -15,9 +15,18 @@ public enum GameState
 /// </summary>
 public static class GameStateManager
 {
-    static GameStateManager() => StaticState.RegisterReset(static () => CurrentGameState = GameState.Idle);
+    private sealed class State
+    {
+        public GameState CurrentGameState = GameState.Idle;
+    }
 
-    public static GameState CurrentGameState { get; set; } = GameState.Idle;
+    private static State S => GameServices.Of<State>();
+
+    public static GameState CurrentGameState
+    {
+        get => S.CurrentGameState;
+        set => S.CurrentGameState = value;
+    }
 
     public static bool IsGameRunning => CurrentGameState is GameState.InGame or GameState.Win;
 

@@ -7,18 +7,14 @@ namespace Pebblewing.Run;
 /// <summary>Names the cameras the rest of the run draws and measures with.</summary>
 public sealed class RenderCameraComponent : TamarackBehaviour
 {
-    private static Camera2D? _MainCamera;
-
-    private static Camera2D? _UiCamera;
-
-    private static Camera2D? _ParallaxCamera;
-
-    static RenderCameraComponent() => StaticState.RegisterReset(static () =>
+    private sealed class State
     {
-        _MainCamera = null;
-        _UiCamera = null;
-        _ParallaxCamera = null;
-    });
+        public Camera2D? MainCamera;
+        public Camera2D? UiCamera;
+        public Camera2D? ParallaxCamera;
+    }
+
+    private static State S => GameServices.Of<State>();
 
     /// <summary>The camera stored as the main camera when this component is first enabled.</summary>
     public Camera2D? TargetMainCamera;
@@ -33,39 +29,42 @@ public sealed class RenderCameraComponent : TamarackBehaviour
     {
         get
         {
-            if (_MainCamera == null || _MainCamera.IsDestroyed)
+            var s = S;
+            if (s.MainCamera == null || s.MainCamera.IsDestroyed)
             {
-                _MainCamera = Camera2D.Main;
+                s.MainCamera = Camera2D.Main;
             }
-            return _MainCamera;
+            return s.MainCamera;
         }
-        set => _MainCamera = value;
+        set => S.MainCamera = value;
     }
 
     public static Camera2D? UiCamera
     {
         get
         {
-            if (_UiCamera == null || _UiCamera.IsDestroyed)
+            var s = S;
+            if (s.UiCamera == null || s.UiCamera.IsDestroyed)
             {
-                _UiCamera = Camera2D.Main;
+                s.UiCamera = Camera2D.Main;
             }
-            return _UiCamera;
+            return s.UiCamera;
         }
-        set => _UiCamera = value;
+        set => S.UiCamera = value;
     }
 
     public static Camera2D? ParallaxCamera
     {
         get
         {
-            if (_ParallaxCamera == null || _ParallaxCamera.IsDestroyed)
+            var s = S;
+            if (s.ParallaxCamera == null || s.ParallaxCamera.IsDestroyed)
             {
-                _ParallaxCamera = Camera2D.Main;
+                s.ParallaxCamera = Camera2D.Main;
             }
-            return _ParallaxCamera;
+            return s.ParallaxCamera;
         }
-        set => _ParallaxCamera = value;
+        set => S.ParallaxCamera = value;
     }
 
     protected override void OnEnable()
@@ -75,7 +74,8 @@ public sealed class RenderCameraComponent : TamarackBehaviour
             return;
         }
         _Stored = true;
-        _MainCamera = TargetMainCamera;
-        _UiCamera = TargetUiCamera;
+        var s = S;
+        s.MainCamera = TargetMainCamera;
+        s.UiCamera = TargetUiCamera;
     }
 }

@@ -9,9 +9,12 @@ namespace Pebblewing.Run;
 /// </summary>
 public static class PebblyPhysicsStorage
 {
-    private static readonly Dictionary<int, Entry> _PhysicsDict = new();
+    private sealed class State
+    {
+        public readonly Dictionary<int, Entry> PhysicsDict = new();
+    }
 
-    static PebblyPhysicsStorage() => StaticState.RegisterReset(Clear);
+    private static Dictionary<int, Entry> PhysicsDict => GameServices.Of<State>().PhysicsDict;
 
     private readonly struct Entry
     {
@@ -27,7 +30,7 @@ public static class PebblyPhysicsStorage
     }
 
     /// <summary>Number of registered movers (for checks and tools).</summary>
-    public static int Count => _PhysicsDict.Count;
+    public static int Count => PhysicsDict.Count;
 
     /// <summary>Registers <paramref name="mover"/> under <paramref name="keyObject"/>; a second mover for the same key is refused.</summary>
     public static void AddPhysicsToList(SceneObject? keyObject, PebblyPhysicsScript? mover)
@@ -36,19 +39,20 @@ public static class PebblyPhysicsStorage
         {
             return;
         }
-        foreach (var entry in _PhysicsDict.Values)
+        var physics = PhysicsDict;
+        foreach (var entry in physics.Values)
         {
             if (ReferenceEquals(entry.Mover, mover))
             {
                 return;
             }
         }
-        if (_PhysicsDict.TryGetValue(keyObject.InstanceId, out var existing) && IsLive(existing))
+        if (physics.TryGetValue(keyObject.InstanceId, out var existing) && IsLive(existing))
         {
             EngineLog.Error("PebblyPhysicsStorage: a mover is already registered for " + keyObject.Name);
             return;
         }
-        _PhysicsDict[keyObject.InstanceId] = new Entry(keyObject, mover);
+        physics[keyObject.InstanceId] = new Entry(keyObject, mover);
     }
 
     public static void RemovePhysicsFromList(SceneObject? keyObject)
@@ -57,25 +61,23 @@ public static class PebblyPhysicsStorage
         {
             return;
         }
-        if (_PhysicsDict.TryGetValue(keyObject.InstanceId, out var entry) && ReferenceEquals(entry.Key, keyObject))
+        var physics = PhysicsDict;
+        if (physics.TryGetValue(keyObject.InstanceId, out var entry) && ReferenceEquals(entry.Key, keyObject))
         {
-            _PhysicsDict.Remove(keyObject.InstanceId);
+            physics.Remove(keyObject.InstanceId);
         }
     }
 
     /// <summary>The mover registered for <paramref name="keyObject"/>, or null (terrain, unknown or gone).</summary>
     public static PebblyPhysicsScript? GetPhysicsWithObjectKey(SceneObject? keyObject)
     {
-        if (keyObject == null || !_PhysicsDict.TryGetValue(keyObject.InstanceId, out var entry))
+        if (keyObject == null || !PhysicsDict.TryGetValue(keyObject.InstanceId, out var entry))
         {
             return null;
         }
         // Instance ids are only unique within one engine run; an entry left from an earlier run is not this object's.
         return ReferenceEquals(entry.Key, keyObject) && IsLive(entry) ? entry.Mover : null;
     }
-
-    /// <summary>Forgets every registration (the engine host that owned the objects has gone).</summary>
-    internal static void Clear() => _PhysicsDict.Clear();
 
     private static bool IsLive(in Entry entry) => !entry.Mover.IsDestroyed && !entry.Key.IsDestroyed;
 }
