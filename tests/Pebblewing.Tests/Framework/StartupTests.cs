@@ -1,6 +1,7 @@
 using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
+using Pebblewing.Run;
 using Pebblewing.Screens;
 using Pebblewing.Tests.Harness;
 

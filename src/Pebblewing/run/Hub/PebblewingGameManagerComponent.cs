@@ -1,7 +1,8 @@
+using Pebblewing.Framework;
 using Pebblewing.Screens;
 using Pebblewing.Services;
 
-namespace Pebblewing.Framework;
+namespace Pebblewing.Run;
 
 /// <summary>The game's own game manager: start-up components run sorted by their order numbers.</summary>
 public class PebblewingGameManagerComponent : GameManagerComponent
