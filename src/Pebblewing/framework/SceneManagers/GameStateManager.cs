@@ -15,17 +15,22 @@ public enum GameState
 /// </summary>
 public static class GameStateManager
 {
-    private sealed class State
+    /// <summary>
+    /// The run state of one host. A component that reads it every frame may keep its host's holder
+    /// (<see cref="Holder"/>) instead of asking the facade each time: a component never outlives its host.
+    /// </summary>
+    internal sealed class RunState
     {
         public GameState CurrentGameState = GameState.Idle;
     }
 
-    private static State S => GameServices.Of<State>();
+    /// <summary>The live host's run state.</summary>
+    internal static RunState Holder => GameServices.Of<RunState>();
 
     public static GameState CurrentGameState
     {
-        get => S.CurrentGameState;
-        set => S.CurrentGameState = value;
+        get => Holder.CurrentGameState;
+        set => Holder.CurrentGameState = value;
     }
 
     public static bool IsGameRunning => CurrentGameState is GameState.InGame or GameState.Win;
