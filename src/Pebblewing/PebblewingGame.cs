@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Numerics;
+using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Online;
+using Pebblewing.Platform;
+using Pebblewing.Run;
+using Pebblewing.Services;
 
 namespace Pebblewing;
 
@@ -43,6 +49,39 @@ public static class PebblewingGame
     };
 
     /// <summary>
+    /// The game scene manager's steps, one line each, in running order: when it is created, when the scene first
+    /// runs, when it is destroyed. A placeholder stands for a step whose subsystem has not landed; it keeps the
+    /// step's place. To add a subsystem's step, add a line here.
+    /// </summary>
+    public static GameSceneSteps SceneSteps { get; } = new(
+        creation:
+        [
+            new("RegisterWithGameHub", GameSceneRunSteps.RegisterWithGameHub),
+            GameSceneStep.Placeholder("InitControllersIfNeeded"),
+            GameSceneManager.SubscribeToConfigUpdatesStep,
+            GameSceneStep.Placeholder("HandThemeSequenceToThemeHolder"),
+        ],
+        start:
+        [
+            GameSceneStep.Placeholder("CheckEquippedSkinExpiration"),
+            GameSceneManager.CheckVersionUpdatePopupStep,
+            new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
+            GameSceneStep.Placeholder("UpdateLevelThemeOnStart"),
+            new("LoadLevelPieceSeries", GameSceneRunSteps.LoadLevelPieceSeries),
+            new("GiveSeriesToGenerator", GameSceneRunSteps.GiveSeriesToGenerator),
+            GameSceneStep.Placeholder("LoadParallax"),
+            new("GenerateLevel", GameSceneRunSteps.GenerateLevel),
+            new("HandleLevelLoaded", GameSceneRunSteps.HandleLevelLoaded),
+            GameSceneStep.Placeholder("EnableTransition"),
+            GameSceneStep.Placeholder("StartMinigameIfNext"),
+        ],
+        destroy:
+        [
+            GameSceneManager.UnsubscribeFromConfigUpdatesStep,
+            GameSceneStep.Placeholder("UnloadParallax"),
+        ]);
+
+    /// <summary>
     /// The feature list in start order. An empty slot stands for a feature whose subsystem has not landed.
     /// The local configuration comes first: the rest of start-up reads the configuration.
     /// </summary>
@@ -73,12 +112,22 @@ public static class PebblewingGame
             Version = Application.Version,
             VersionCode = VersionCode,
         });
-        Graphics.Atlas = Pebblewing.Platform.GameArt.Build();
+        Graphics.Atlas = GameArt.Build();
+        GameSceneManager.UseSteps(SceneSteps);
+        ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
+        InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
     }
 
-    private static IEnumerator BuildGameScene(SceneBuildContext ctx) => Pebblewing.Run.GameSceneBuilder.Build(ctx);
+    private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);
+
+    /// <summary>The switches of other subsystems that follow the build type: developer cheats and the developer toast.</summary>
+    private static void ApplyBuildSwitches(bool isDebugBuild)
+    {
+        CheatManager.IsEnabled = isDebugBuild;
+        NativeApi.SetToastEnabled(isDebugBuild);
+    }
 
     /// <summary>
     /// The loading scene. Object order matters: the application context is created first so that its start
@@ -90,6 +139,7 @@ public static class PebblewingGame
 
         var context = new SceneObject("GameContext", scene).AddComponent<GameContext>();
         context.Features = new FeatureList { Features = CreateFeatures() };
+        context.ApplyBuildSwitches = ApplyBuildSwitches;
 
         var manager = new SceneObject("GameManager", scene);
         manager.AddComponent<PebblewingGameManagerComponent>();
@@ -98,7 +148,7 @@ public static class PebblewingGame
             slot.Add(new SceneObject(slot.Name, manager));
         }
 
-        Pebblewing.Run.RunStartup.AddTo(manager);
+        RunStartup.AddTo(manager);
         ctx.ReportProgress(0.3f);
 
         var camera = new SceneObject("LoadingCamera", scene).AddComponent<Camera2D>();
@@ -113,7 +163,9 @@ public static class PebblewingGame
         driver.LoadSceneOnStart = false;
         driverObject.AddComponent<InitialSceneLoadManager>().LoadingComponent = driver;
 
-        new SceneObject("LoadingTimer", scene).AddComponent<LoadingTimerComponent>().NextSceneName = GameScene;
+        var timer = new SceneObject("LoadingTimer", scene).AddComponent<LoadingTimerComponent>();
+        timer.NextSceneName = GameScene;
+        timer.Reporter = new LaunchTimeReporter();
 
         ctx.ReportProgress(1f);
         yield break;

@@ -29,25 +29,35 @@ public interface IAdsProvider
 /// </summary>
 public static class AdsManager
 {
-    private static IAdsProvider? _Provider;
-    private static DateTime? _LevelPlayStartUtc;
+    private sealed class State
+    {
+        public IAdsProvider? Provider;
+        public DateTime? LevelPlayStartUtc;
+        public int LevelDeathCount;
+        public int LevelPlayTimeSeconds;
+        public Func<DateTime> UtcNow = static () => DateTime.UtcNow;
+    }
 
-    static AdsManager() => StaticState.RegisterReset(ResetStatics);
+    private static State S => GameServices.Of<State>();
 
     /// <summary>The registered provider, or none.</summary>
-    public static IAdsProvider? Provider => _Provider;
+    public static IAdsProvider? Provider => S.Provider;
 
     /// <summary>Deaths in the current level while it was played in a Normal run.</summary>
-    public static int LevelDeathCount { get; private set; }
+    public static int LevelDeathCount => S.LevelDeathCount;
 
     /// <summary>Whole seconds played in the current level, counted at each death.</summary>
-    public static int LevelPlayTimeSeconds { get; private set; }
+    public static int LevelPlayTimeSeconds => S.LevelPlayTimeSeconds;
 
     /// <summary>Clock the play time is measured with; tests replace it.</summary>
-    internal static Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+    internal static Func<DateTime> UtcNow
+    {
+        get => S.UtcNow;
+        set => S.UtcNow = value;
+    }
 
     /// <summary>Registers the provider (none to unregister).</summary>
-    public static void SetProvider(IAdsProvider? provider) => _Provider = provider;
+    public static void SetProvider(IAdsProvider? provider) => S.Provider = provider;
 
     private static bool IsCountedPlay =>
         GameStateManager.CurrentGameState == GameState.InGame && PebblewingGameManager.GameType == GameType.Normal;
@@ -57,7 +67,8 @@ public static class AdsManager
     {
         if (IsCountedPlay)
         {
-            _LevelPlayStartUtc = UtcNow();
+            var s = S;
+            s.LevelPlayStartUtc = s.UtcNow();
         }
     }
 
@@ -68,29 +79,31 @@ public static class AdsManager
         {
             return;
         }
-        LevelDeathCount++;
-        if (_LevelPlayStartUtc is { } start)
+        var s = S;
+        s.LevelDeathCount++;
+        if (s.LevelPlayStartUtc is { } start)
         {
-            LevelPlayTimeSeconds += (int)Math.Max(0, (UtcNow() - start).TotalSeconds);
+            s.LevelPlayTimeSeconds += (int)Math.Max(0, (s.UtcNow() - start).TotalSeconds);
         }
     }
 
     /// <summary>The level was finished: its play time and death count start again.</summary>
     public static void DidFinishLevel()
     {
-        LevelPlayTimeSeconds = 0;
-        LevelDeathCount = 0;
+        var s = S;
+        s.LevelPlayTimeSeconds = 0;
+        s.LevelDeathCount = 0;
     }
 
     /// <summary>A rewarded video is ready to show; false without a provider.</summary>
-    public static bool IsRVAvailable() => _Provider?.IsRVAvailable ?? false;
+    public static bool IsRVAvailable() => S.Provider?.IsRVAvailable ?? false;
 
     /// <summary>Shows a rewarded video when one is ready; otherwise <paramref name="failure"/> runs at once.</summary>
     public static void ShowRV(string placement, Action success, Action failure, string? levelPieceId)
     {
         ArgumentNullException.ThrowIfNull(success);
         ArgumentNullException.ThrowIfNull(failure);
-        var provider = _Provider;
+        var provider = S.Provider;
         if (provider == null || !provider.IsRVAvailable)
         {
             failure();
@@ -107,21 +120,12 @@ public static class AdsManager
     {
         ArgumentNullException.ThrowIfNull(success);
         ArgumentNullException.ThrowIfNull(failure);
-        var provider = _Provider;
+        var provider = S.Provider;
         if (provider == null || !provider.IsInterstitialAvailable)
         {
             failure();
             return;
         }
         provider.ShowInterstitial(placement, success, failure);
-    }
-
-    private static void ResetStatics()
-    {
-        _Provider = null;
-        _LevelPlayStartUtc = null;
-        LevelDeathCount = 0;
-        LevelPlayTimeSeconds = 0;
-        UtcNow = static () => DateTime.UtcNow;
     }
 }

@@ -1,3 +1,5 @@
+using Pebblewing.Framework;
+
 namespace Pebblewing.Analytics;
 
 /// <summary>The run's analytics counters, written by gameplay.</summary>
@@ -19,10 +21,11 @@ public sealed class AnalyticsGameData
 /// <summary>The run facts read by analytics. Until analytics lands only the counters gameplay writes are kept.</summary>
 public static class AnalyticsGame
 {
-    private static AnalyticsGameData? _AnalyticsGameData;
-
-    static AnalyticsGame() => Pebblewing.Framework.StaticState.RegisterReset(static () => _AnalyticsGameData = null);
+    private sealed class State
+    {
+        public readonly AnalyticsGameData AnalyticsGameData = new();
+    }
 
     /// <summary>The run's record, made on first use and kept for the app's lifetime.</summary>
-    public static AnalyticsGameData AnalyticsGameData => _AnalyticsGameData ??= new AnalyticsGameData();
+    public static AnalyticsGameData AnalyticsGameData => GameServices.Of<State>().AnalyticsGameData;
 }

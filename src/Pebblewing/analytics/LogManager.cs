@@ -1,3 +1,5 @@
+using Pebblewing.Framework;
+
 namespace Pebblewing.Analytics;
 
 /// <summary>The analytics hub. Neutral until analytics lands: there is no hub, and reports go nowhere.</summary>
@@ -14,4 +16,12 @@ public sealed class LogManager
     public static void HandleAppLaunch(float launchSeconds)
     {
     }
+}
+
+/// <summary>Hands the launch time the loading timer measures to the analytics hub, once there is one.</summary>
+public sealed class LaunchTimeReporter : ILaunchTimeReporter
+{
+    public bool IsReady => LogManager.SharedInstance != null;
+
+    public void ReportLaunch(float launchSeconds) => LogManager.HandleAppLaunch(launchSeconds);
 }

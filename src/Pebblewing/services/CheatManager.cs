@@ -1,10 +1,21 @@
+using Pebblewing.Framework;
+
 namespace Pebblewing.Services;
 
 /// <summary>The developer-cheat gate.</summary>
 public static class CheatManager
 {
-    static CheatManager() => Pebblewing.Framework.StaticState.RegisterReset(static () => IsEnabled = false);
+    private sealed class State
+    {
+        public bool IsEnabled;
+    }
+
+    private static State S => GameServices.Of<State>();
 
     /// <summary>Whether developer cheats are allowed; set to the debug-build flag at start.</summary>
-    public static bool IsEnabled { get; set; }
+    public static bool IsEnabled
+    {
+        get => S.IsEnabled;
+        set => S.IsEnabled = value;
+    }
 }

@@ -1,12 +1,19 @@
+using Pebblewing.Framework;
+
 namespace Pebblewing.Services;
 
 /// <summary>The native bridge's facade. Neutral until the desktop stand-ins land.</summary>
 public static class NativeApi
 {
-    static NativeApi() => Pebblewing.Framework.StaticState.RegisterReset(static () => IsToastEnabled = true);
+    private sealed class State
+    {
+        public bool IsToastEnabled = true;
+    }
+
+    private static State S => GameServices.Of<State>();
 
     /// <summary>Whether the developer toast is shown.</summary>
-    public static bool IsToastEnabled { get; private set; } = true;
+    public static bool IsToastEnabled => S.IsToastEnabled;
 
-    public static void SetToastEnabled(bool enabled) => IsToastEnabled = enabled;
+    public static void SetToastEnabled(bool enabled) => S.IsToastEnabled = enabled;
 }

@@ -164,7 +164,7 @@ public sealed class DamagedPrefsStartupTests : IDisposable
             Assert.False(ApplicationVersionManager.IsFirstLaunch);
             Assert.True(second.RunUntilSceneActive(PebblewingGame.GameScene, 600));
             Assert.Empty(second.Errors);
-            Assert.NotNull(ApplicationVersionManager._Manager);
+            Assert.NotNull(ApplicationVersionManager.Manager);
             Assert.False(ApplicationVersionManager.IsAppVersionUpdated); // the version the last launch recorded was read back
         }
         Assert.True(File.Exists(cache));

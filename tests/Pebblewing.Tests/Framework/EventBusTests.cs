@@ -1,4 +1,5 @@
 using Pebblewing.Framework;
+using Pebblewing.Tests.Engine;
 
 namespace Pebblewing.Tests.Framework;
 
@@ -19,9 +20,16 @@ public sealed class EventBusTests : IDisposable
     {
     }
 
+    // The bus belongs to the running host.
+    private readonly EngineTestHost _Host = new();
+
     public EventBusTests() => GlobalObserver.RemoveAllObservers();
 
-    public void Dispose() => GlobalObserver.RemoveAllObservers();
+    public void Dispose()
+    {
+        GlobalObserver.RemoveAllObservers();
+        _Host.Dispose();
+    }
 
     [Fact]
     public void Delivery_runs_over_a_copy_so_subscribers_may_unsubscribe_during_it()

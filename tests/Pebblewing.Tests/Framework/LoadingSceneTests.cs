@@ -1,6 +1,7 @@
 using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
+using Pebblewing.Run;
 using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Framework;

@@ -1,6 +1,7 @@
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Services;
+using Pebblewing.Tests.Engine;
 using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Framework;
@@ -103,7 +104,7 @@ public sealed class LogAndGuardTests
     public void Switches_go_back_to_their_first_launch_value_when_the_game_state_is_reset(
         string name, Action change, Func<bool> read, bool firstLaunch)
     {
-        // The switches belong to the run: one run changes them, the game state is reset, the next run starts fresh.
+        // The switches belong to the run: one run changes them, the next run is a new host and starts fresh.
         var first = new GameHarness(install: false);
         try
         {
@@ -111,15 +112,12 @@ public sealed class LogAndGuardTests
             Assert.NotEqual(firstLaunch, read());
             first.Dispose();
 
-            StaticState.ResetAll();
-
             using var second = new GameHarness(install: false);
             Assert.True(firstLaunch == read(), name + " was not reset");
         }
         finally
         {
             first.Dispose();
-            StaticState.ResetAll();
         }
     }
 }

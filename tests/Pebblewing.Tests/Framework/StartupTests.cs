@@ -1,6 +1,7 @@
 using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
+using Pebblewing.Run;
 using Pebblewing.Screens;
 using Pebblewing.Tests.Harness;
 
@@ -293,6 +294,57 @@ public sealed class StartupTests
         Assert.Single(Recorder.Started);
         // The duplicate's teardown must leave the registered manager's popup registry open.
         Assert.True(PopupManager.IsInitialised);
+    }
+
+    private sealed class HubProbe : TamarackBehaviour, IGameManagerInitialisationComponent
+    {
+        public PebblewingGameManagerComponent? SeenManager;
+
+        public IEnumerator InitialiseComponent()
+        {
+            SeenManager = PebblewingGameManager.Manager;
+            yield break;
+        }
+    }
+
+    [Fact]
+    public void The_game_manager_is_the_hubs_manager_before_its_first_component_runs_and_a_duplicate_never_replaces_it()
+    {
+        using var harness = new GameHarness(install: false);
+        HubProbe? probe = null;
+        GameHarness.RegisterScene("Startup", scene =>
+        {
+            var manager = new SceneObject("GameManager", scene);
+            manager.AddComponent<PebblewingGameManagerComponent>();
+            probe ??= new SceneObject("Probe", manager).AddComponent<HubProbe>();
+        });
+        harness.Boot("Startup");
+        Assert.True(harness.RunUntil(() => GameManager.IsInitialized, 50));
+        var registered = Assert.IsType<PebblewingGameManagerComponent>(GameManager.Manager);
+        Assert.Same(registered, probe!.SeenManager);
+        Assert.Same(registered, PebblewingGameManager.Manager);
+
+        Scenes.LoadScene("Startup"); // brings a second game manager, which destroys itself
+        harness.Step(3);
+
+        Assert.Same(registered, PebblewingGameManager.Manager);
+    }
+
+    [Fact]
+    public void Without_a_game_context_the_hubs_scene_reload_runs_on_the_game_manager()
+    {
+        using var harness = new GameHarness(install: false);
+        GameHarness.RegisterScene("Startup", scene =>
+            new SceneObject("GameManager", scene).AddComponent<PebblewingGameManagerComponent>());
+        GameHarness.RegisterScene(PebblewingGameManager.GAME_SCENE_NAME, _ => { });
+        harness.Boot("Startup");
+        Assert.True(harness.RunUntil(() => GameManager.IsInitialized, 50));
+        Assert.Null(GameContext.Instance);
+
+        PebblewingGameManager.LoadNextScene();
+
+        Assert.True(harness.RunUntilSceneActive(PebblewingGameManager.GAME_SCENE_NAME, 30), "the restart had no routine host and the run was stuck");
+        Assert.True(harness.RunUntil(() => !PebblewingGameManager.IsReloadingScene, 10), "the reload never finished");
     }
 
     private sealed class ContextProbe : TamarackBehaviour, IGameManagerInitialisationComponent

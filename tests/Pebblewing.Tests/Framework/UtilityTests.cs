@@ -2,6 +2,7 @@ using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
+using Pebblewing.Tests.Engine;
 using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Framework;
@@ -30,6 +31,8 @@ public sealed class UtilityTests : IDisposable
     [InlineData(1f, "c")]
     public void A_random_element_never_falls_outside_the_list(float r, string expected)
     {
+        using var host = new EngineTestHost();
+        GameRandom.Source = _Random;
         _Random.Next = r;
         var list = new RandomizedList<string>(new[] { "a", "b", "c" });
         Assert.Equal(expected, list.RandomElement("none"));
@@ -51,6 +54,8 @@ public sealed class UtilityTests : IDisposable
     [Fact]
     public void The_weighted_pick_of_nothing_is_minus_one_and_draws_scale_by_the_total()
     {
+        using var host = new EngineTestHost();
+        GameRandom.Source = _Random;
         Assert.Equal(-1, MathUtil.GetRandomItemIndex(Array.Empty<float>()));
         _Random.Next = 0.125f; // 0.5 of a total of 4
         Assert.Equal(0, MathUtil.GetRandomItemIndex(new[] { 1f, 0f, 3f }));

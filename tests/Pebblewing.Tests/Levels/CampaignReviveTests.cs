@@ -43,7 +43,7 @@ public sealed class CampaignReviveTests
     {
         using var game = new HubGame(level);
         AdsManager.SetProvider(new FakeAds(completes: true));
-        var generator = game.Scene._LevelGenerator!;
+        var generator = GameSceneLevel.Of(game.Scene)!.LevelGenerator!;
         var deathX = generator.LevelWidth - DeathBeforeEnd;
 
         // The recorded winning play carries the bird to the last piece.

@@ -55,11 +55,12 @@ internal sealed class LaunchedGame : IDisposable
     public List<string> Reports { get; } = new();
 
     public LevelPieceSeriesGenerator Generator =>
-        (PebblewingGameManager.GameScene as GameSceneManager)?._LevelGenerator ?? throw new InvalidOperationException("no level");
+        (PebblewingGameManager.GameScene is GameSceneManager manager ? GameSceneLevel.Of(manager)?.LevelGenerator : null) ?? throw new InvalidOperationException("no level");
 
     public static bool IsLevelBuilt() =>
         Scenes.ActiveScene?.Name == PebblewingGame.GameScene
-        && PebblewingGameManager.GameScene is GameSceneManager { _LevelGenerator.IsGenerated: true };
+        && PebblewingGameManager.GameScene is GameSceneManager manager
+        && GameSceneLevel.Of(manager)?.LevelGenerator is { IsGenerated: true };
 
     /// <summary>The campaign level in the save record held in memory.</summary>
     public int SavedLevelInMemory => PersistenceManager.GetCurrentSaveFile()!.LevelProgressionData.CurrentClassicLevel;

@@ -252,7 +252,7 @@ public sealed class PersistenceLifecycleTests
         ErrorReport.Reported += Ignore;
         PersistenceManagerComponent.WriteStarting = static (_, _) => { };
         SaveFileLoader.ReadRetrying = static (_, _) => { };
-        GameSceneHooks.LoadParallax = static _ => { };
+        GameSceneManager.UseSteps(new GameSceneSteps([], [GameSceneStep.Placeholder("LoadParallax")], []));
         first.Dispose();
 
         StaticState.ResetAll();
@@ -265,7 +265,7 @@ public sealed class PersistenceLifecycleTests
         Assert.Null(GameSceneManager.ShowPopup);
         Assert.Null(PersistenceManagerComponent.WriteStarting);
         Assert.Null(SaveFileLoader.ReadRetrying);
-        Assert.Null(GameSceneHooks.LoadParallax);
+        Assert.DoesNotContain(GameSceneManager.StartSteps, step => step.Name == "LoadParallax");
         var heard = 0;
         ErrorReport.Reported += _ => heard++;
         ErrorReport.Send("after the reset");

@@ -74,6 +74,7 @@ public sealed class SceneManagerTests
     [InlineData(GameState.Win, true, false, true)]
     public void Run_state_queries(GameState state, bool running, bool death, bool win)
     {
+        using var host = new PersistenceHost();
         GameStateManager.CurrentGameState = state;
         try
         {
@@ -90,21 +91,23 @@ public sealed class SceneManagerTests
     {
         using var host = new PersistenceHost();
         var ran = new List<string>();
-        void Hook(string name, Action<Action<GameSceneManager>> set) => set(_ => ran.Add(name));
-        Hook("RegisterWithGameHub", h => GameSceneHooks.RegisterWithGameHub = h);
-        Hook("InitControllersIfNeeded", h => GameSceneHooks.InitControllersIfNeeded = h);
-        Hook("HandThemeSequenceToThemeHolder", h => GameSceneHooks.HandThemeSequenceToThemeHolder = h);
-        Hook("CheckEquippedSkinExpiration", h => GameSceneHooks.CheckEquippedSkinExpiration = h);
-        Hook("ClearRevivePoints", h => GameSceneHooks.ClearRevivePoints = h);
-        Hook("UpdateLevelThemeOnStart", h => GameSceneHooks.UpdateLevelThemeOnStart = h);
-        Hook("LoadLevelPieceSeries", h => GameSceneHooks.LoadLevelPieceSeries = h);
-        Hook("GiveSeriesToGenerator", h => GameSceneHooks.GiveSeriesToGenerator = h);
-        Hook("LoadParallax", h => GameSceneHooks.LoadParallax = h);
-        Hook("HandleLevelLoaded", h => GameSceneHooks.HandleLevelLoaded = h);
-        Hook("EnableTransition", h => GameSceneHooks.EnableTransition = h);
-        Hook("StartMinigameIfNext", h => GameSceneHooks.StartMinigameIfNext = h);
-        Hook("UnloadParallax", h => GameSceneHooks.UnloadParallax = h);
-        GameSceneHooks.GenerateLevel = _ => throw new InvalidOperationException("the generator broke");
+        // The game's own wiring, with every step of another subsystem recording its name after its work (the level
+        // generator's step breaking instead); the manager's own steps run as they are.
+        string[] own = ["SubscribeToConfigUpdates", "CheckVersionUpdatePopup", "UnsubscribeFromConfigUpdates"];
+        GameSceneStep[] Recorded(IReadOnlyList<GameSceneStep> steps) =>
+        [
+            .. steps.Select(step => own.Contains(step.Name) ? step : new GameSceneStep(step.Name, m =>
+            {
+                step.Run(m);
+                if (step.Name == "GenerateLevel")
+                {
+                    throw new InvalidOperationException("the generator broke");
+                }
+                ran.Add(step.Name);
+            })),
+        ];
+        var game = PebblewingGame.SceneSteps;
+        GameSceneManager.UseSteps(new GameSceneSteps(Recorded(game.Creation), Recorded(game.Start), Recorded(game.Destroy)));
         new LocalConfigFeature().Init(null!);
         var popups = new List<string>();
         GameSceneManager.ShowPopup = name => { popups.Add(name); return true; };

@@ -113,10 +113,25 @@ public class ApplicationContext : TamarackBehaviour, IContext
 /// </summary>
 public class GameContext : ApplicationContext
 {
-    static GameContext() => StaticState.RegisterReset(static () => Instance = null);
+    private sealed class State
+    {
+        public GameContext? Instance;
+    }
+
+    private static State S => GameServices.Of<State>();
 
     /// <summary>The live game context, or none.</summary>
-    public static GameContext? Instance { get; private set; }
+    public static GameContext? Instance
+    {
+        get => S.Instance;
+        private set => S.Instance = value;
+    }
+
+    /// <summary>
+    /// Switches of other subsystems that follow the build type (the developer cheats, the developer toast), set
+    /// by the game's composition root; called with the debug-build flag once the base start sequence has run.
+    /// </summary>
+    public Action<bool>? ApplyBuildSwitches;
 
     /// <summary>Runs <paramref name="routine"/> on the persistent game context.</summary>
     public static RoutineHandle StaticStartRoutine(IEnumerator routine)
@@ -132,7 +147,8 @@ public class GameContext : ApplicationContext
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this))
+        var instance = Instance;
+        if (instance != null && !instance.IsDestroyed && !ReferenceEquals(instance, this))
         {
             SceneObject.Destroy(SceneObject);
             return;
@@ -150,8 +166,7 @@ public class GameContext : ApplicationContext
             yield return baseSequence.Current;
         }
 
-        Pebblewing.Services.CheatManager.IsEnabled = BuildInfo.IsDebugBuild;
-        Pebblewing.Services.NativeApi.SetToastEnabled(BuildInfo.IsDebugBuild);
+        ApplyBuildSwitches?.Invoke(BuildInfo.IsDebugBuild);
         yield return null;
     }
 

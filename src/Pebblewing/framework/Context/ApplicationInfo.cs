@@ -1,35 +1,44 @@
 using Pebblewing.Engine;
-using Pebblewing.Online;
 
 namespace Pebblewing.Framework;
 
 /// <summary>Application facts, set once at start.</summary>
 public static class ApplicationInfo
 {
-    static ApplicationInfo() => StaticState.RegisterReset(static () =>
+    private sealed class State
     {
-        AppName = string.Empty;
-        Version = string.Empty;
-        Udid = string.Empty;
-        VersionCode = 0;
-    });
+        public string AppName = string.Empty;
+        public string Version = string.Empty;
+        public string Udid = string.Empty;
+        public int VersionCode;
+        public Func<string>? DeviceId;
+    }
+
+    private static State S => GameServices.Of<State>();
 
     /// <summary>The application identifier (package id).</summary>
-    public static string AppName { get; private set; } = string.Empty;
+    public static string AppName => S.AppName;
 
-    public static string Version { get; private set; } = string.Empty;
+    public static string Version => S.Version;
 
     /// <summary>The device id.</summary>
-    public static string Udid { get; private set; } = string.Empty;
+    public static string Udid => S.Udid;
 
     /// <summary>The player-settings version code of the global context.</summary>
-    public static int VersionCode { get; private set; }
+    public static int VersionCode => S.VersionCode;
+
+    /// <summary>
+    /// Where the device id comes from: the device identity of the online services, handed over by the game's
+    /// composition root. Without one the id stays empty.
+    /// </summary>
+    public static void UseDeviceId(Func<string>? deviceId) => S.DeviceId = deviceId;
 
     public static void AutoSetup()
     {
-        AppName = Application.Identifier;
-        Version = Application.Version;
-        Udid = UserIdentity.UniqueIdentifier;
-        VersionCode = GlobalContext.Get()?.PlayerSettings.VersionCode ?? 0;
+        var s = S;
+        s.AppName = Application.Identifier;
+        s.Version = Application.Version;
+        s.Udid = s.DeviceId?.Invoke() ?? string.Empty;
+        s.VersionCode = GlobalContext.Get()?.PlayerSettings.VersionCode ?? 0;
     }
 }

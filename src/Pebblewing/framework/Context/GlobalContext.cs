@@ -3,11 +3,14 @@ namespace Pebblewing.Framework;
 /// <summary>Holds the running application context; none before start-up and after quit.</summary>
 public static class GlobalContext
 {
-    private static IContext? _Context;
+    private sealed class State
+    {
+        public IContext? Context;
+    }
 
-    static GlobalContext() => StaticState.RegisterReset(static () => _Context = null);
+    private static State S => GameServices.Of<State>();
 
-    public static IContext? Get() => _Context;
+    public static IContext? Get() => S.Context;
 
-    public static void Set(IContext? context) => _Context = context;
+    public static void Set(IContext? context) => S.Context = context;
 }

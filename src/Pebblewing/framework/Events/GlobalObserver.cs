@@ -14,7 +14,12 @@ public abstract class Observable
 /// </summary>
 public static class GlobalObserver
 {
-    private static readonly Dictionary<Type, object> _Subscribers = new();
+    private sealed class State
+    {
+        public readonly Dictionary<Type, object> Subscribers = new();
+    }
+
+    private static Dictionary<Type, object> Subscribers => GameServices.Of<State>().Subscribers;
 
     public static void AddObserver<T>(Action<T>? callback) where T : Observable
     {
@@ -23,17 +28,18 @@ public static class GlobalObserver
             return;
         }
 
-        if (!_Subscribers.TryGetValue(typeof(T), out var list))
+        var subscribers = Subscribers;
+        if (!subscribers.TryGetValue(typeof(T), out var list))
         {
             list = new List<Action<T>>();
-            _Subscribers.Add(typeof(T), list);
+            subscribers.Add(typeof(T), list);
         }
         ((List<Action<T>>)list).Add(callback);
     }
 
     public static void RemoveObserver<T>(Action<T>? callback) where T : Observable
     {
-        if (callback == null || !_Subscribers.TryGetValue(typeof(T), out var list))
+        if (callback == null || !Subscribers.TryGetValue(typeof(T), out var list))
         {
             return;
         }
@@ -43,7 +49,7 @@ public static class GlobalObserver
 
     public static void NotifyObservers<T>(T eventObject) where T : Observable
     {
-        if (!_Subscribers.TryGetValue(typeof(T), out var boxed))
+        if (!Subscribers.TryGetValue(typeof(T), out var boxed))
         {
             return;
         }
@@ -72,7 +78,7 @@ public static class GlobalObserver
     }
 
     /// <summary>Drops every subscription; a fresh game boot in the same process starts with an empty bus.</summary>
-    public static void RemoveAllObservers() => _Subscribers.Clear();
+    public static void RemoveAllObservers() => Subscribers.Clear();
 }
 
 /// <summary>

@@ -70,29 +70,29 @@ public readonly struct ValidationResult
 /// </summary>
 public static class ResetManager
 {
-    private static ResetManagerComponent? _Manager;
-    private static readonly List<(SceneObject Target, bool Add)> _Pending = new();
-
-    static ResetManager() => StaticState.RegisterReset(static () =>
+    private sealed class State
     {
-        _Manager = null;
-        _Pending.Clear();
-    });
+        public ResetManagerComponent? Manager;
+        public readonly List<(SceneObject Target, bool Add)> Pending = new();
+    }
+
+    private static State S => GameServices.Of<State>();
 
     /// <summary>The registered registry, or none.</summary>
-    public static ResetManagerComponent? Manager => _Manager;
+    public static ResetManagerComponent? Manager => S.Manager;
 
     public static void SetManager(ResetManagerComponent manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        _Manager = manager;
-        if (_Pending.Count == 0)
+        var s = S;
+        s.Manager = manager;
+        if (s.Pending.Count == 0)
         {
             return;
         }
 
-        var pending = _Pending.ToArray();
-        _Pending.Clear();
+        var pending = s.Pending.ToArray();
+        s.Pending.Clear();
         foreach (var (target, add) in pending)
         {
             if (target.IsDestroyed)
@@ -114,13 +114,14 @@ public static class ResetManager
     /// <summary>Registers the hooks found on <paramref name="sceneObject"/>.</summary>
     public static void AddComponentToReset(SceneObject sceneObject)
     {
-        if (_Manager != null)
+        var s = S;
+        if (s.Manager != null)
         {
-            _Manager.AddComponentToReset(sceneObject);
+            s.Manager.AddComponentToReset(sceneObject);
             return;
         }
         ValidationResult.Find(sceneObject);
-        _Pending.Add((sceneObject, true));
+        s.Pending.Add((sceneObject, true));
     }
 
     /// <summary>Removes the hooks found on <paramref name="sceneObject"/>.</summary>
@@ -133,24 +134,26 @@ public static class ResetManager
             return;
         }
 
-        if (_Manager != null)
+        var s = S;
+        if (s.Manager != null)
         {
-            _Manager.RemoveComponentToReset(sceneObject);
+            s.Manager.RemoveComponentToReset(sceneObject);
             return;
         }
         ValidationResult.Find(sceneObject);
-        _Pending.Add((sceneObject, false));
+        s.Pending.Add((sceneObject, false));
     }
 
-    public static void ResetComponentsBeforeSceneReload() => _Manager?.ResetComponentsBeforeSceneReload();
+    public static void ResetComponentsBeforeSceneReload() => S.Manager?.ResetComponentsBeforeSceneReload();
 
-    public static void ResetComponentsAfterRevive() => _Manager?.ResetComponentsAfterRevive();
+    public static void ResetComponentsAfterRevive() => S.Manager?.ResetComponentsAfterRevive();
 
     internal static void Unregister(ResetManagerComponent manager)
     {
-        if (ReferenceEquals(_Manager, manager))
+        var s = S;
+        if (ReferenceEquals(s.Manager, manager))
         {
-            _Manager = null;
+            s.Manager = null;
         }
     }
 }

@@ -62,10 +62,19 @@ public class BaseSceneManager : TamarackBehaviour, IGameScene, IGameUIManager
 
     private BaseUIController? _CurrentUIController;
 
-    static BaseSceneManager() => StaticState.RegisterReset(static () => ActiveUIChanged = null);
+    private sealed class State
+    {
+        public Action<GameUI>? ActiveUIChanged;
+    }
+
+    private static State S => GameServices.Of<State>();
 
     /// <summary>Called with every id shown; the analytics record keeps the active screen through it.</summary>
-    public static Action<GameUI>? ActiveUIChanged { get; set; }
+    public static Action<GameUI>? ActiveUIChanged
+    {
+        get => S.ActiveUIChanged;
+        set => S.ActiveUIChanged = value;
+    }
 
     /// <summary>The id last shown.</summary>
     public GameUI ActiveUI { get; private set; }

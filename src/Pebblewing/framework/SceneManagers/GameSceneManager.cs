@@ -1,17 +1,14 @@
-using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
-using Pebblewing.Levels;
-using Pebblewing.Run;
 
 namespace Pebblewing.Framework;
 
 /// <summary>
-/// The game scene's manager. Its work runs as three fixed, named step lists: when it is created
+/// The game scene's manager. Its work runs as three named step lists: when it is created
 /// (<see cref="CreationSteps"/>), when the scene first runs (<see cref="StartSteps"/>: expire a trial skin,
 /// offer the version-update popup, build the current level, hand over to the game hub) and when it is
-/// destroyed (<see cref="DestroySteps"/>). Steps of other subsystems go through
-/// <see cref="GameSceneHooks"/> and do nothing until their subsystem sets its hook. A step that throws is
+/// destroyed (<see cref="DestroySteps"/>). The game's composition root wires the lists from the subsystems that
+/// own the steps (<see cref="UseSteps"/>); until it does, only the manager's own steps run. A step that throws is
 /// logged and the following steps still run, so one subsystem's fault does not leave the scene half started.
 /// </summary>
 public class GameSceneManager : BaseSceneManager
@@ -20,54 +17,53 @@ public class GameSceneManager : BaseSceneManager
     public const string PreviousLatestVersionStringKey = "PreviousLatestVersionString";
     public const string VersionUpdatePopupName = "VersionUpdate";
 
+    /// <summary>The manager's own step: it hears configuration updates from its creation on.</summary>
+    public static readonly GameSceneStep SubscribeToConfigUpdatesStep = new("SubscribeToConfigUpdates", static m => m.SubscribeToConfigUpdates());
+
+    /// <summary>The manager's own step: offers the version-update popup when the scene first runs.</summary>
+    public static readonly GameSceneStep CheckVersionUpdatePopupStep = new("CheckVersionUpdatePopup", static m => m.CheckVersionUpdatePopup());
+
+    /// <summary>The manager's own step: stops hearing configuration updates when it is destroyed.</summary>
+    public static readonly GameSceneStep UnsubscribeFromConfigUpdatesStep = new("UnsubscribeFromConfigUpdates", static m => m.UnsubscribeFromConfigUpdates());
+
+    /// <summary>The manager's own steps alone: what a game scene manager runs while nobody has wired the game's.</summary>
+    public static readonly GameSceneSteps OwnSteps = new(
+        [SubscribeToConfigUpdatesStep], [CheckVersionUpdatePopupStep], [UnsubscribeFromConfigUpdatesStep]);
+
+    private sealed class State
+    {
+        public GameSceneSteps Steps = OwnSteps;
+        public Func<string, bool>? ShowPopup;
+    }
+
+    private static State S => GameServices.Of<State>();
+
     private bool? _DidDisplayVersionUpdatePopupForCurrentLatestVersion;
     private string? _PreviousLatestVersionString;
     private bool _IsSubscribed;
 
-    /// <summary>The level piece series generator the current level is built with (set when the scene is built).</summary>
-    public LevelPieceSeriesGenerator? _LevelGenerator;
-
-    /// <summary>Where the bird stands when the level begins.</summary>
-    public Vector2 LevelStartPosition;
-
-    private LevelPieceSeries? _CurrentLevelPieceSeries;
-
     /// <summary>Steps run when the manager is created, in order.</summary>
-    public static readonly IReadOnlyList<GameSceneStep> CreationSteps =
-    [
-        new("RegisterWithGameHub", static m => { PebblewingGameManager.RegisterScene(m, m); GameSceneHooks.RegisterWithGameHub?.Invoke(m); }),
-        new("InitControllersIfNeeded", static m => GameSceneHooks.InitControllersIfNeeded?.Invoke(m)),
-        new("SubscribeToConfigUpdates", static m => m.SubscribeToConfigUpdates()),
-        new("HandThemeSequenceToThemeHolder", static m => GameSceneHooks.HandThemeSequenceToThemeHolder?.Invoke(m)),
-    ];
+    public static IReadOnlyList<GameSceneStep> CreationSteps => S.Steps.Creation;
 
     /// <summary>Steps run when the game scene first runs, in order.</summary>
-    public static readonly IReadOnlyList<GameSceneStep> StartSteps =
-    [
-        new("CheckEquippedSkinExpiration", static m => GameSceneHooks.CheckEquippedSkinExpiration?.Invoke(m)),
-        new("CheckVersionUpdatePopup", static m => m.CheckVersionUpdatePopup()),
-        new("ClearRevivePoints", static m => { ReviveProcessor.RevivePoints.Clear(); GameSceneHooks.ClearRevivePoints?.Invoke(m); }),
-        new("UpdateLevelThemeOnStart", static m => GameSceneHooks.UpdateLevelThemeOnStart?.Invoke(m)),
-        new("LoadLevelPieceSeries", static m => { m.LoadLevelPieceSeries(); GameSceneHooks.LoadLevelPieceSeries?.Invoke(m); }),
-        new("GiveSeriesToGenerator", static m => { m.GiveSeriesToGenerator(); GameSceneHooks.GiveSeriesToGenerator?.Invoke(m); }),
-        new("LoadParallax", static m => GameSceneHooks.LoadParallax?.Invoke(m)),
-        new("GenerateLevel", static m => { m._LevelGenerator?.GenerateLevel(); GameSceneHooks.GenerateLevel?.Invoke(m); }),
-        new("HandleLevelLoaded", static m => { PebblewingGameManager.HandleLevelLoaded(m.LevelStartPosition); GameSceneHooks.HandleLevelLoaded?.Invoke(m); }),
-        new("EnableTransition", static m => GameSceneHooks.EnableTransition?.Invoke(m)),
-        new("StartMinigameIfNext", static m => GameSceneHooks.StartMinigameIfNext?.Invoke(m)),
-    ];
+    public static IReadOnlyList<GameSceneStep> StartSteps => S.Steps.Start;
 
     /// <summary>Steps run when the manager is destroyed, in order.</summary>
-    public static readonly IReadOnlyList<GameSceneStep> DestroySteps =
-    [
-        new("UnsubscribeFromConfigUpdates", static m => m.UnsubscribeFromConfigUpdates()),
-        new("UnloadParallax", static m => GameSceneHooks.UnloadParallax?.Invoke(m)),
-    ];
+    public static IReadOnlyList<GameSceneStep> DestroySteps => S.Steps.Destroy;
 
-    static GameSceneManager() => StaticState.RegisterReset(static () => ShowPopup = null);
+    /// <summary>Wires the step lists every game scene manager of this run of the game follows.</summary>
+    public static void UseSteps(GameSceneSteps steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        S.Steps = steps;
+    }
 
     /// <summary>Shows a popup by name; set by the popup registry. Without it no popup shows.</summary>
-    public static Func<string, bool>? ShowPopup { get; set; }
+    public static Func<string, bool>? ShowPopup
+    {
+        get => S.ShowPopup;
+        set => S.ShowPopup = value;
+    }
 
     /// <summary>Whether the popup was shown for the configured latest version (saved at once when set).</summary>
     public bool DidDisplayVersionUpdatePopupForCurrentLatestVersion
@@ -95,12 +91,7 @@ public class GameSceneManager : BaseSceneManager
 
     protected override void Start() => RunSteps(StartSteps);
 
-    protected override void OnDestroy()
-    {
-        // The hub must not keep a reference to a manager whose scene is going away.
-        PebblewingGameManager.Unregister(this);
-        RunSteps(DestroySteps);
-    }
+    protected override void OnDestroy() => RunSteps(DestroySteps);
 
     private void RunSteps(IReadOnlyList<GameSceneStep> steps)
     {
@@ -137,26 +128,6 @@ public class GameSceneManager : BaseSceneManager
 
         ConfigUpdatedEvent.RemoveObserver(OnConfigUpdated);
         _IsSubscribed = false;
-    }
-
-    /// <summary>Loads the piece series of the level the campaign asks for; the level is built from its start whatever the saved checkpoint.</summary>
-    private void LoadLevelPieceSeries()
-    {
-        if (_LevelGenerator == null)
-        {
-            return;
-        }
-
-        var checkpoint = PersistenceManager.GetCurrentSaveFile() != null ? LocalUser.CurrentLevelCheckpointIndex : 0;
-        _CurrentLevelPieceSeries = LevelLoader.LoadLevelPieceSeries(CurrentLevelTracker.CurrentLevel, checkpoint);
-    }
-
-    private void GiveSeriesToGenerator()
-    {
-        if (_LevelGenerator != null && _CurrentLevelPieceSeries != null)
-        {
-            _LevelGenerator.CurrentLevelPieceSeries = _CurrentLevelPieceSeries;
-        }
     }
 
     public override void HandleNotificationDestination(OpenDestination destination)
@@ -202,7 +173,8 @@ public class GameSceneManager : BaseSceneManager
             return false;
         }
 
-        if (ShowPopup == null || !ShowPopup(VersionUpdatePopupName))
+        var showPopup = ShowPopup;
+        if (showPopup == null || !showPopup(VersionUpdatePopupName))
         {
             return false;
         }

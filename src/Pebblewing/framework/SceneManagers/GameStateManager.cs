@@ -15,9 +15,23 @@ public enum GameState
 /// </summary>
 public static class GameStateManager
 {
-    static GameStateManager() => StaticState.RegisterReset(static () => CurrentGameState = GameState.Idle);
+    /// <summary>
+    /// The run state of one host. A component that reads it every frame may keep its host's holder
+    /// (<see cref="Holder"/>) instead of asking the facade each time: a component never outlives its host.
+    /// </summary>
+    internal sealed class RunState
+    {
+        public GameState CurrentGameState = GameState.Idle;
+    }
 
-    public static GameState CurrentGameState { get; set; } = GameState.Idle;
+    /// <summary>The live host's run state.</summary>
+    internal static RunState Holder => GameServices.Of<RunState>();
+
+    public static GameState CurrentGameState
+    {
+        get => Holder.CurrentGameState;
+        set => Holder.CurrentGameState = value;
+    }
 
     public static bool IsGameRunning => CurrentGameState is GameState.InGame or GameState.Win;
 

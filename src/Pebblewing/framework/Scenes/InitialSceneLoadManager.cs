@@ -1,5 +1,3 @@
-using Pebblewing.Levels;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Chooses the first scene after the loading scene and hands it to the driver.</summary>
@@ -8,12 +6,25 @@ public sealed class InitialSceneLoadManager : TamarackBehaviour
     public const string GameSceneName = "GameScene";
     public const string MiniGameSceneName = "MiniGameScene";
 
+    private sealed class State
+    {
+        public Func<bool>? StartsInMiniGame;
+    }
+
+    private static State S => GameServices.Of<State>();
+
     /// <summary>The driver that loads the chosen scene.</summary>
     public LoadingSceneManagerComponent? LoadingComponent;
 
+    /// <summary>
+    /// Whether the next launch starts in a mini-game: the mini-games' answer, handed over by the game's
+    /// composition root. Without one every launch starts in the game scene.
+    /// </summary>
+    public static void UseMiniGameCheck(Func<bool>? startsInMiniGame) => S.StartsInMiniGame = startsInMiniGame;
+
     /// <summary>"MiniGameScene" when the next launch starts in a mini-game, otherwise "GameScene".</summary>
     public static string ChooseInitialScene() =>
-        MiniGameManager.IsMinigameInitialSceneOnNextLaunch ? MiniGameSceneName : GameSceneName;
+        S.StartsInMiniGame?.Invoke() == true ? MiniGameSceneName : GameSceneName;
 
     protected override void Start()
     {

@@ -1,13 +1,25 @@
-using Pebblewing.Analytics;
 using Pebblewing.Engine;
 
 namespace Pebblewing.Framework;
+
+/// <summary>Where the launch time is reported: the analytics hub, once there is one.</summary>
+public interface ILaunchTimeReporter
+{
+    /// <summary>A report would be heard now; until then the timer keeps waiting for the scene.</summary>
+    bool IsReady { get; }
+
+    /// <summary>Reports how long the launch took, in game seconds.</summary>
+    void ReportLaunch(float launchSeconds);
+}
 
 /// <summary>Measures the game time from launch until the named scene has loaded and reports it to analytics.</summary>
 public sealed class LoadingTimerComponent : TamarackBehaviour
 {
     /// <summary>The scene whose arrival ends the measurement.</summary>
     public string NextSceneName = "GameScene";
+
+    /// <summary>Hears the launch time; set by the game's composition root. Without one nothing is measured.</summary>
+    public ILaunchTimeReporter? Reporter;
 
     private float _StartTime;
     private bool _SceneLoaded;
@@ -25,13 +37,14 @@ public sealed class LoadingTimerComponent : TamarackBehaviour
 
     private void OnSceneLoaded(Scene scene)
     {
-        if (LogManager.SharedInstance == null || scene.Name != NextSceneName)
+        var reporter = Reporter;
+        if (reporter is not { IsReady: true } || scene.Name != NextSceneName)
         {
             return;
         }
 
         _SceneLoaded = true;
-        LogManager.HandleAppLaunch(GameTime.Time - _StartTime);
+        reporter.ReportLaunch(GameTime.Time - _StartTime);
         Unsubscribe();
         SceneObject.ReleaseInstance();
     }

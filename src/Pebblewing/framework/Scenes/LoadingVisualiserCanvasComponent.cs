@@ -17,18 +17,23 @@ public sealed class LoadingVisualiserCanvasComponent : TamarackBehaviour
     /// <summary>Game seconds the screen stays after completion.</summary>
     public float CompleteAnimationDuration;
 
-    /// <summary>True once a loading screen has removed itself; it stays true for the process.</summary>
-    public static bool DidReleaseInstance { get; private set; }
-
-    // Live screens, in the order they became active; a screen that survives the scene change sits among
-    // the persistent objects, which a search of the active scene does not reach.
-    private static readonly List<LoadingVisualiserCanvasComponent> _Active = new();
-
-    static LoadingVisualiserCanvasComponent() => StaticState.RegisterReset(static () =>
+    private sealed class State
     {
-        DidReleaseInstance = false;
-        _Active.Clear();
-    });
+        public bool DidReleaseInstance;
+
+        // Live screens, in the order they became active; a screen that survives the scene change sits among
+        // the persistent objects, which a search of the active scene does not reach.
+        public readonly List<LoadingVisualiserCanvasComponent> Active = new();
+    }
+
+    private static State S => GameServices.Of<State>();
+
+    /// <summary>True once a loading screen has removed itself; it stays true for the run of the game.</summary>
+    public static bool DidReleaseInstance
+    {
+        get => S.DidReleaseInstance;
+        private set => S.DidReleaseInstance = value;
+    }
 
     /// <summary>The last progress shown, 0 to 1.</summary>
     public float Progress { get; private set; }
@@ -41,9 +46,9 @@ public sealed class LoadingVisualiserCanvasComponent : TamarackBehaviour
         }
     }
 
-    protected override void OnEnable() => _Active.Add(this);
+    protected override void OnEnable() => S.Active.Add(this);
 
-    protected override void OnDisable() => _Active.Remove(this);
+    protected override void OnDisable() => S.Active.Remove(this);
 
     /// <summary>Shows <paramref name="progress"/> (0 to 1) as "{0}%" and on the bar.</summary>
     public void SetProgress(float progress)
@@ -96,7 +101,7 @@ public sealed class LoadingVisualiserCanvasComponent : TamarackBehaviour
         }
 
         LoadingVisualiserCanvasComponent? screen = null;
-        foreach (var candidate in _Active)
+        foreach (var candidate in S.Active)
         {
             if (!candidate.IsDestroyed && candidate.SceneObject.ActiveInHierarchy)
             {

@@ -28,12 +28,17 @@ public static class SceneUtility
     /// <summary>Activation is held at this load progress until the callback's completion step ends.</summary>
     public const float HeldProgress = 0.9f;
 
-    static SceneUtility() => StaticState.RegisterReset(static () => Context = null);
+    private sealed class State
+    {
+        public IRuntimeContext? Context;
+    }
+
+    private static State S => GameServices.Of<State>();
 
     /// <summary>The routine host the load routines run on (the game manager).</summary>
-    public static IRuntimeContext? Context { get; private set; }
+    public static IRuntimeContext? Context => S.Context;
 
-    public static void Initialise(IRuntimeContext? context) => Context = context;
+    public static void Initialise(IRuntimeContext? context) => S.Context = context;
 
     /// <summary>
     /// Starts loading <paramref name="sceneName"/>; without a routine host nothing happens. A scene name that

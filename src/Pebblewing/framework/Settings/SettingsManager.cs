@@ -6,17 +6,27 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class SettingsManager
 {
-    static SettingsManager() => StaticState.RegisterReset(static () =>
+    private sealed class State
     {
-        MusicSwitch = null;
-        SfxSwitch = null;
-    });
+        public Action<bool>? MusicSwitch;
+        public Action<bool>? SfxSwitch;
+    }
+
+    private static State S => GameServices.Of<State>();
 
     /// <summary>Set by the sound player: switches background music on or off when the setting changes.</summary>
-    public static Action<bool>? MusicSwitch { get; set; }
+    public static Action<bool>? MusicSwitch
+    {
+        get => S.MusicSwitch;
+        set => S.MusicSwitch = value;
+    }
 
     /// <summary>Set by the sound player: switches sound effects on or off when the setting changes.</summary>
-    public static Action<bool>? SfxSwitch { get; set; }
+    public static Action<bool>? SfxSwitch
+    {
+        get => S.SfxSwitch;
+        set => S.SfxSwitch = value;
+    }
 
     public static void ToggleMusic(bool isEnabled, bool saved)
     {

@@ -7,30 +7,30 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class GameManager
 {
-    private static GameManagerComponent? _Manager;
-    private static readonly List<Action<GameManagerComponent>> _EarlySubscribers = new();
-
-    static GameManager() => StaticState.RegisterReset(static () =>
+    private sealed class State
     {
-        _Manager = null;
-        _EarlySubscribers.Clear();
-    });
+        public GameManagerComponent? Manager;
+        public readonly List<Action<GameManagerComponent>> EarlySubscribers = new();
+    }
+
+    private static State S => GameServices.Of<State>();
 
     /// <summary>The registered game manager, or none.</summary>
-    public static GameManagerComponent? Manager => _Manager;
+    public static GameManagerComponent? Manager => S.Manager;
 
     /// <summary>Registers the game manager and hands it the subscriptions made before it existed.</summary>
     public static void Initialise(GameManagerComponent manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        _Manager = manager;
-        if (_EarlySubscribers.Count == 0)
+        var s = S;
+        s.Manager = manager;
+        if (s.EarlySubscribers.Count == 0)
         {
             return;
         }
 
-        var early = _EarlySubscribers.ToArray();
-        _EarlySubscribers.Clear();
+        var early = s.EarlySubscribers.ToArray();
+        s.EarlySubscribers.Clear();
         foreach (var handler in early)
         {
             InitialisationComplete += handler;
@@ -38,7 +38,7 @@ public static class GameManager
     }
 
     /// <summary>True once start-up is complete; false while no game manager is registered.</summary>
-    public static bool IsInitialized => _Manager != null && _Manager.IsInitialized;
+    public static bool IsInitialized => S.Manager is { IsInitialized: true };
 
     public static event Action<GameManagerComponent> InitialisationComplete
     {
@@ -49,17 +49,19 @@ public static class GameManager
                 return;
             }
 
-            if (_Manager == null)
+            var s = S;
+            var manager = s.Manager;
+            if (manager == null)
             {
-                _EarlySubscribers.Add(value);
+                s.EarlySubscribers.Add(value);
             }
-            else if (_Manager.IsInitialized)
+            else if (manager.IsInitialized)
             {
-                value(_Manager);
+                value(manager);
             }
             else
             {
-                _Manager.InitilisationComplete += value;
+                manager.InitilisationComplete += value;
             }
         }
         remove
@@ -69,19 +71,21 @@ public static class GameManager
                 return;
             }
 
-            _EarlySubscribers.Remove(value);
-            if (_Manager != null)
+            var s = S;
+            s.EarlySubscribers.Remove(value);
+            if (s.Manager != null)
             {
-                _Manager.InitilisationComplete -= value;
+                s.Manager.InitilisationComplete -= value;
             }
         }
     }
 
     internal static void Unregister(GameManagerComponent manager)
     {
-        if (ReferenceEquals(_Manager, manager))
+        var s = S;
+        if (ReferenceEquals(s.Manager, manager))
         {
-            _Manager = null;
+            s.Manager = null;
         }
     }
 }

@@ -9,9 +9,13 @@ namespace Pebblewing.Framework;
 /// <remarks>Derived classes that override <see cref="Awake"/> call the base first and stop when it destroyed the object.</remarks>
 public abstract class SingletonBehaviour<T> : TamarackBehaviour where T : SingletonBehaviour<T>, new()
 {
-    private static T? _Instance;
+    // One slot per singleton type and host.
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
 
-    static SingletonBehaviour() => StaticState.RegisterReset(static () => _Instance = null);
+    private static Slot S => GameServices.Of<Slot>();
 
     /// <summary>Whether the registered instance survives scene loads; scene data, true by default.</summary>
     public bool PersistAcrossScenes = true;
@@ -21,34 +25,36 @@ public abstract class SingletonBehaviour<T> : TamarackBehaviour where T : Single
     {
         get
         {
-            if (_Instance != null && !_Instance.IsDestroyed)
+            var slot = S;
+            if (slot.Instance != null && !slot.Instance.IsDestroyed)
             {
-                return _Instance;
+                return slot.Instance;
             }
 
-            _Instance = null;
+            slot.Instance = null;
             var found = SingletonLookup.FindFirstActive<T>();
             if (found != null)
             {
-                _Instance = found;
+                slot.Instance = found;
                 return found;
             }
             var holder = new SceneObject("SGL+_" + typeof(T).FullName);
             var created = holder.AddComponent<T>();
             // Awake registers the new component when its object is awake; make sure it is registered either way.
-            _Instance ??= created;
-            return _Instance;
+            slot.Instance ??= created;
+            return slot.Instance;
         }
     }
 
     /// <summary>The registered instance, or none; never creates one.</summary>
-    public static T? InstanceOrNull => _Instance != null && !_Instance.IsDestroyed ? _Instance : null;
+    public static T? InstanceOrNull => S.Instance is { IsDestroyed: false } instance ? instance : null;
 
     protected override void Awake()
     {
-        if (_Instance == null || _Instance.IsDestroyed)
+        var slot = S;
+        if (slot.Instance == null || slot.Instance.IsDestroyed)
         {
-            _Instance = (T)this;
+            slot.Instance = (T)this;
             if (PersistAcrossScenes)
             {
                 SingletonLookup.Persist(SceneObject);
@@ -56,7 +62,7 @@ public abstract class SingletonBehaviour<T> : TamarackBehaviour where T : Single
 
             OnSingletonInitialised();
         }
-        else if (!ReferenceEquals(_Instance, this))
+        else if (!ReferenceEquals(slot.Instance, this))
         {
             SceneObject.Destroy(SceneObject);
         }
@@ -64,9 +70,10 @@ public abstract class SingletonBehaviour<T> : TamarackBehaviour where T : Single
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_Instance, this))
+        var slot = S;
+        if (ReferenceEquals(slot.Instance, this))
         {
-            _Instance = null;
+            slot.Instance = null;
         }
     }
 
@@ -82,42 +89,48 @@ public abstract class SingletonBehaviour<T> : TamarackBehaviour where T : Single
 /// </summary>
 public abstract class SingletonComponent<T> : TamarackBehaviour where T : SingletonComponent<T>, new()
 {
-    private static T? _Instance;
+    // One slot per singleton type and host.
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
 
-    static SingletonComponent() => StaticState.RegisterReset(static () => _Instance = null);
+    private static Slot S => GameServices.Of<Slot>();
 
     public static T INSTANCE
     {
         get
         {
-            if (_Instance != null && !_Instance.IsDestroyed)
+            var slot = S;
+            if (slot.Instance != null && !slot.Instance.IsDestroyed)
             {
-                return _Instance;
+                return slot.Instance;
             }
 
-            _Instance = null;
+            slot.Instance = null;
             var found = SingletonLookup.FindFirstActive<T>();
             if (found != null)
             {
-                _Instance = found;
+                slot.Instance = found;
                 return found;
             }
             var holder = new SceneObject("SGL_" + typeof(T).FullName);
             var created = holder.AddComponent<T>();
-            _Instance ??= created;
-            return _Instance;
+            slot.Instance ??= created;
+            return slot.Instance;
         }
     }
 
     protected override void Awake()
     {
-        if (_Instance == null || _Instance.IsDestroyed)
+        var slot = S;
+        if (slot.Instance == null || slot.Instance.IsDestroyed)
         {
-            _Instance = (T)this;
+            slot.Instance = (T)this;
             SingletonLookup.Persist(SceneObject);
             OnAwake();
         }
-        else if (!ReferenceEquals(_Instance, this))
+        else if (!ReferenceEquals(slot.Instance, this))
         {
             SceneObject.Destroy(SceneObject);
         }
@@ -125,9 +138,10 @@ public abstract class SingletonComponent<T> : TamarackBehaviour where T : Single
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_Instance, this))
+        var slot = S;
+        if (ReferenceEquals(slot.Instance, this))
         {
-            _Instance = null;
+            slot.Instance = null;
         }
     }
 

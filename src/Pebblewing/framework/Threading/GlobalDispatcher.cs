@@ -9,15 +9,19 @@ public static class GlobalDispatcher
     private const string NotInitialised = "Call GlobalDispatcher.Init() first.";
     private const string NoContext = "Setup GlobalContext first.";
 
-    private static MainQueueDispatcher? _MainQueueDispatcher;
+    // Workers reach the dispatcher through this facade too, so its slot is written once per Init and only read after.
+    private sealed class State
+    {
+        public volatile MainQueueDispatcher? Dispatcher;
+    }
 
-    static GlobalDispatcher() => StaticState.RegisterReset(static () => _MainQueueDispatcher = null);
+    private static State S => GameServices.Of<State>();
 
     /// <summary>True once <see cref="Init"/> has run.</summary>
-    public static bool IsInitialised => _MainQueueDispatcher != null;
+    public static bool IsInitialised => S.Dispatcher != null;
 
     /// <summary>Creates a new dispatcher; the calling thread becomes the main thread.</summary>
-    public static void Init() => _MainQueueDispatcher = new MainQueueDispatcher();
+    public static void Init() => S.Dispatcher = new MainQueueDispatcher();
 
     /// <summary>True when the calling thread is the main thread.</summary>
     public static bool IsMainThread => Dispatcher.IsMainThread;
@@ -69,7 +73,7 @@ public static class GlobalDispatcher
     }
 
     private static MainQueueDispatcher Dispatcher =>
-        _MainQueueDispatcher ?? throw new InvalidOperationException(NotInitialised);
+        S.Dispatcher ?? throw new InvalidOperationException(NotInitialised);
 
     private static IEnumerator AfterFrames(int frames, Action action)
     {

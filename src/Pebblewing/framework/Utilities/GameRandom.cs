@@ -35,19 +35,22 @@ public sealed class SystemRandomSource : IRandomSource
 /// <summary>The game's shared random generator.</summary>
 public static class GameRandom
 {
-    private static IRandomSource _Source = new SystemRandomSource();
+    private sealed class State
+    {
+        public IRandomSource Source = new SystemRandomSource();
+    }
 
-    static GameRandom() => StaticState.RegisterReset(static () => _Source = new SystemRandomSource());
+    private static State S => GameServices.Of<State>();
 
     public static IRandomSource Source
     {
-        get => _Source;
-        set => _Source = value ?? new SystemRandomSource();
+        get => S.Source;
+        set => S.Source = value ?? new SystemRandomSource();
     }
 
     /// <summary>A uniform float from 0 to 1, both ends included.</summary>
-    public static float Value => _Source.Value();
+    public static float Value => S.Source.Value();
 
     /// <summary>A uniform integer in the half-open range.</summary>
-    public static int Range(int minInclusive, int maxExclusive) => _Source.Range(minInclusive, maxExclusive);
+    public static int Range(int minInclusive, int maxExclusive) => S.Source.Range(minInclusive, maxExclusive);
 }

@@ -71,7 +71,7 @@ public sealed class ApplicationVersionChangeManager : TamarackBehaviour, IGameMa
 
     protected override void OnDestroy()
     {
-        if (ApplicationVersionManager._Manager == this)
+        if (ApplicationVersionManager.Manager == this)
         {
             ApplicationVersionManager.SetManager(null);
         }
@@ -81,11 +81,17 @@ public sealed class ApplicationVersionChangeManager : TamarackBehaviour, IGameMa
 /// <summary>Answers the first-launch and updated questions.</summary>
 public static class ApplicationVersionManager
 {
-    internal static ApplicationVersionChangeManager? _Manager;
+    private sealed class State
+    {
+        public ApplicationVersionChangeManager? Manager;
+    }
 
-    static ApplicationVersionManager() => StaticState.RegisterReset(static () => _Manager = null);
+    private static State S => GameServices.Of<State>();
 
-    public static void SetManager(ApplicationVersionChangeManager? manager) => _Manager = manager;
+    /// <summary>The registered version-change component, or none.</summary>
+    internal static ApplicationVersionChangeManager? Manager => S.Manager;
+
+    public static void SetManager(ApplicationVersionChangeManager? manager) => S.Manager = manager;
 
     /// <summary>
     /// True while no version has been recorded (before the version-change component ran on a first launch). A
@@ -95,7 +101,7 @@ public static class ApplicationVersionManager
         !Prefs.FoundDamaged && string.IsNullOrWhiteSpace(Prefs.GetString(ApplicationVersionChangeManager.LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, string.Empty));
 
     /// <summary>True only during a launch whose version differs from the previous launch's; false before the component ran.</summary>
-    public static bool IsAppVersionUpdated => _Manager != null && _Manager.DidVersionChange;
+    public static bool IsAppVersionUpdated => S.Manager is { DidVersionChange: true };
 
     /// <summary>
     /// The version the application was last known to be updated to: the recorded version (read now), or
@@ -105,7 +111,7 @@ public static class ApplicationVersionManager
     /// </summary>
     public static string GetLastKnownUpdatedVersion()
     {
-        if (_Manager == null)
+        if (S.Manager == null)
         {
             return Application.Version;
         }

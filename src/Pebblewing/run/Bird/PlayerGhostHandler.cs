@@ -9,12 +9,15 @@ namespace Pebblewing.Run;
 /// </summary>
 public static class PlayerGhostHandler
 {
-    private static float _CPAdjustment;
+    private sealed class State
+    {
+        public float CPAdjustment;
+    }
 
-    static PlayerGhostHandler() => StaticState.RegisterReset(static () => _CPAdjustment = 0f);
+    private static State S => GameServices.Of<State>();
 
     /// <summary>The run distance added by the checkpoints passed so far.</summary>
-    public static float CPAdjustment => _CPAdjustment;
+    public static float CPAdjustment => S.CPAdjustment;
 
     /// <summary>Leaves a ghost of the bird where it died.</summary>
     public static void CreateGhost(Vector2 position)
@@ -27,5 +30,5 @@ public static class PlayerGhostHandler
     }
 
     /// <summary>Adds a passed checkpoint's distance to the ghosts' offset.</summary>
-    public static void AddCPAdjustment(float distance) => _CPAdjustment += distance;
+    public static void AddCPAdjustment(float distance) => S.CPAdjustment += distance;
 }

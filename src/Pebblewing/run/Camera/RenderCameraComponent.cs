@@ -7,18 +7,47 @@ namespace Pebblewing.Run;
 /// <summary>Names the cameras the rest of the run draws and measures with.</summary>
 public sealed class RenderCameraComponent : TamarackBehaviour
 {
-    private static Camera2D? _MainCamera;
-
-    private static Camera2D? _UiCamera;
-
-    private static Camera2D? _ParallaxCamera;
-
-    static RenderCameraComponent() => StaticState.RegisterReset(static () =>
+    /// <summary>
+    /// The named cameras of one host. A component that measures against them every frame may keep its host's holder
+    /// (<see cref="Holder"/>) instead of asking the facade each time: a component never outlives its host.
+    /// </summary>
+    internal sealed class Cameras
     {
-        _MainCamera = null;
-        _UiCamera = null;
-        _ParallaxCamera = null;
-    });
+        private Camera2D? _MainCamera;
+        private Camera2D? _UiCamera;
+        private Camera2D? _ParallaxCamera;
+
+        public Camera2D? MainCamera
+        {
+            get => Live(ref _MainCamera);
+            set => _MainCamera = value;
+        }
+
+        public Camera2D? UiCamera
+        {
+            get => Live(ref _UiCamera);
+            set => _UiCamera = value;
+        }
+
+        public Camera2D? ParallaxCamera
+        {
+            get => Live(ref _ParallaxCamera);
+            set => _ParallaxCamera = value;
+        }
+
+        // A camera that was destroyed is forgotten for the scene's main camera, which is then stored.
+        private static Camera2D? Live(ref Camera2D? camera)
+        {
+            if (camera == null || camera.IsDestroyed)
+            {
+                camera = Camera2D.Main;
+            }
+            return camera;
+        }
+    }
+
+    /// <summary>The live host's named cameras.</summary>
+    internal static Cameras Holder => GameServices.Of<Cameras>();
 
     /// <summary>The camera stored as the main camera when this component is first enabled.</summary>
     public Camera2D? TargetMainCamera;
@@ -31,41 +60,20 @@ public sealed class RenderCameraComponent : TamarackBehaviour
     /// <summary>The stored main camera, else the scene's main camera (then stored). A camera that was destroyed is forgotten.</summary>
     public static Camera2D? MainCamera
     {
-        get
-        {
-            if (_MainCamera == null || _MainCamera.IsDestroyed)
-            {
-                _MainCamera = Camera2D.Main;
-            }
-            return _MainCamera;
-        }
-        set => _MainCamera = value;
+        get => Holder.MainCamera;
+        set => Holder.MainCamera = value;
     }
 
     public static Camera2D? UiCamera
     {
-        get
-        {
-            if (_UiCamera == null || _UiCamera.IsDestroyed)
-            {
-                _UiCamera = Camera2D.Main;
-            }
-            return _UiCamera;
-        }
-        set => _UiCamera = value;
+        get => Holder.UiCamera;
+        set => Holder.UiCamera = value;
     }
 
     public static Camera2D? ParallaxCamera
     {
-        get
-        {
-            if (_ParallaxCamera == null || _ParallaxCamera.IsDestroyed)
-            {
-                _ParallaxCamera = Camera2D.Main;
-            }
-            return _ParallaxCamera;
-        }
-        set => _ParallaxCamera = value;
+        get => Holder.ParallaxCamera;
+        set => Holder.ParallaxCamera = value;
     }
 
     protected override void OnEnable()
@@ -75,7 +83,8 @@ public sealed class RenderCameraComponent : TamarackBehaviour
             return;
         }
         _Stored = true;
-        _MainCamera = TargetMainCamera;
-        _UiCamera = TargetUiCamera;
+        var cameras = Holder;
+        cameras.MainCamera = TargetMainCamera;
+        cameras.UiCamera = TargetUiCamera;
     }
 }

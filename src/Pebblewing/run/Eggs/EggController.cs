@@ -51,6 +51,10 @@ public sealed class EggController : TamarackBehaviour, IPooledObject, IResetMana
 
     private bool _Registered;
 
+    // The host's run state and named cameras, read by every egg in every frame; kept from the egg's first wake.
+    private GameStateManager.RunState? _RunState;
+    private RenderCameraComponent.Cameras? _Cameras;
+
     /// <summary>Raised with the egg just before it leaves play (the bird drops it from its list).</summary>
     public event Action<EggController>? WillRemoveEgg;
 
@@ -74,6 +78,8 @@ public sealed class EggController : TamarackBehaviour, IPooledObject, IResetMana
 
     protected override void Awake()
     {
+        _RunState = GameStateManager.Holder;
+        _Cameras = RenderCameraComponent.Holder;
         Bind();
         if (_Registered)
         {
@@ -175,7 +181,7 @@ public sealed class EggController : TamarackBehaviour, IPooledObject, IResetMana
 
     protected override void Update()
     {
-        var camera = RenderCameraComponent.MainCamera;
+        var camera = (_Cameras ?? RenderCameraComponent.Holder).MainCamera;
         if (camera != null)
         {
             var lower = CameraHelper.CameraLowerBound(camera);
@@ -186,7 +192,7 @@ public sealed class EggController : TamarackBehaviour, IPooledObject, IResetMana
                 return;
             }
         }
-        if (GameStateManager.CurrentGameState == GameState.Death)
+        if ((_RunState ?? GameStateManager.Holder).CurrentGameState == GameState.Death)
         {
             ToggleHorizontalMovement(false);
             _DidStop = true;

@@ -9,25 +9,26 @@ namespace Pebblewing.Run;
 /// </summary>
 public static class EggPoolManager
 {
-    private static EggPoolManagerComponent? _Manager;
+    private sealed class State
+    {
+        public EggPoolManagerComponent? Manager;
+        public OrderedEggPoolManagerComponent? OrderedEggPoolManager;
+        public SpecialEggPoolManagerComponent? SpecialEggPoolManager;
+    }
 
-    private static OrderedEggPoolManagerComponent? _OrderedEggPoolManager;
+    private static State S => GameServices.Of<State>();
 
-    private static SpecialEggPoolManagerComponent? _SpecialEggPoolManager;
+    public static EggPoolManagerComponent? Manager => S.Manager;
 
-    static EggPoolManager() => StaticState.RegisterReset(Clear);
+    public static OrderedEggPoolManagerComponent? OrderedManager => S.OrderedEggPoolManager;
 
-    public static EggPoolManagerComponent? Manager => _Manager;
+    public static SpecialEggPoolManagerComponent? SpecialManager => S.SpecialEggPoolManager;
 
-    public static OrderedEggPoolManagerComponent? OrderedManager => _OrderedEggPoolManager;
+    internal static void SetManager(EggPoolManagerComponent? manager) => S.Manager = manager;
 
-    public static SpecialEggPoolManagerComponent? SpecialManager => _SpecialEggPoolManager;
+    internal static void SetOrderedManager(OrderedEggPoolManagerComponent? manager) => S.OrderedEggPoolManager = manager;
 
-    internal static void SetManager(EggPoolManagerComponent? manager) => _Manager = manager;
-
-    internal static void SetOrderedManager(OrderedEggPoolManagerComponent? manager) => _OrderedEggPoolManager = manager;
-
-    internal static void SetSpecialManager(SpecialEggPoolManagerComponent? manager) => _SpecialEggPoolManager = manager;
+    internal static void SetSpecialManager(SpecialEggPoolManagerComponent? manager) => S.SpecialEggPoolManager = manager;
 
     /// <summary>An egg of <paramref name="kind"/> at <paramref name="position"/>; counted eggs go to the lay counter first.</summary>
     public static PoolableObject? GetPoolableObject(Vector2 position, EggType kind, bool counted)
@@ -36,19 +37,20 @@ public static class EggPoolManager
         {
             EggSpawnTracker.Increment();
         }
+        var s = S;
         PoolManagerComponent? pool = kind switch
         {
-            EggType.SpecialEgg => _SpecialEggPoolManager,
-            EggType.OrderedEgg => _OrderedEggPoolManager,
-            _ => _Manager,
+            EggType.SpecialEgg => s.SpecialEggPoolManager,
+            EggType.OrderedEgg => s.OrderedEggPoolManager,
+            _ => s.Manager,
         };
         return PoolManager.GetPoolableObject(pool, position);
     }
 
     /// <summary>Idle eggs of the normal pool.</summary>
-    public static int GetCurrentPoolCount() => PoolManager.GetCurrentPoolCount(_Manager);
+    public static int GetCurrentPoolCount() => PoolManager.GetCurrentPoolCount(S.Manager);
 
-    public static PoolData? GetPoolData() => PoolManager.GetPoolData(_Manager);
+    public static PoolData? GetPoolData() => PoolManager.GetPoolData(S.Manager);
 
     /// <summary>
     /// Gives the pooled eggs a skin's looks (normal, then special, then ordered), shown from their next spawn.
@@ -56,16 +58,9 @@ public static class EggPoolManager
     /// </summary>
     public static void ChangeEggSkins(EggLook? eggLook, EggLook? specialLook, IReadOnlyList<EggLook>? orderedLooks)
     {
-        _Manager?.ChangeEggSkins(eggLook);
-        _SpecialEggPoolManager?.ChangeEggSkins(specialLook);
-        _OrderedEggPoolManager?.ChangeEggSkins(orderedLooks);
-    }
-
-    /// <summary>Forgets the pools (their scene has gone).</summary>
-    internal static void Clear()
-    {
-        _Manager = null;
-        _OrderedEggPoolManager = null;
-        _SpecialEggPoolManager = null;
+        var s = S;
+        s.Manager?.ChangeEggSkins(eggLook);
+        s.SpecialEggPoolManager?.ChangeEggSkins(specialLook);
+        s.OrderedEggPoolManager?.ChangeEggSkins(orderedLooks);
     }
 }

@@ -64,14 +64,16 @@ public static class GameSceneBuilder
         gameOver.SceneObject.SetActive(false);
         levelEnd.SceneObject.SetActive(false);
 
-        var manager = new SceneObject("GameSceneManager", scene).AddComponent<GameSceneManager>();
+        var managerObject = new SceneObject("GameSceneManager", scene);
+        var manager = managerObject.AddComponent<GameSceneManager>();
         manager._TitleUIController = title;
         manager._GameplayUIController = gameplay;
         manager._GameOverUIController = gameOver;
         manager._LevelEndUI = levelEnd;
         manager._LevelGeneratorObject = generator.SceneObject;
-        manager._LevelGenerator = generator;
-        manager.LevelStartPosition = LevelStartPosition;
+        var level = managerObject.AddComponent<GameSceneLevel>();
+        level.LevelGenerator = generator;
+        level.LevelStartPosition = LevelStartPosition;
         ctx.ReportProgress(1f);
     }
 }

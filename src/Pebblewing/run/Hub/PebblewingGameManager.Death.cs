@@ -37,7 +37,7 @@ public static partial class PebblewingGameManager
         GameStateManager.CurrentGameState = GameState.Death;
         if (GameType != GameType.MiniGame)
         {
-            UpdateScoreData(_ScoreBeforeRevive);
+            UpdateScoreData(S.ScoreBeforeRevive);
         }
         var camera = VirtualCamera;
         if (camera != null)
@@ -79,7 +79,7 @@ public static partial class PebblewingGameManager
     /// <summary>The game-over screen's revive control.</summary>
     public static void HandleReviveButtonPressed()
     {
-        if (_IsViewingReviveAd)
+        if (S.IsViewingReviveAd)
         {
             return;
         }
@@ -96,11 +96,12 @@ public static partial class PebblewingGameManager
     /// <summary>Shows the revive video (an interstitial when no video is ready); one at a time.</summary>
     public static void AttemptReviveRV()
     {
-        if (_IsViewingReviveAd)
+        var s = S;
+        if (s.IsViewingReviveAd)
         {
             return;
         }
-        _IsViewingReviveAd = true;
+        s.IsViewingReviveAd = true;
         if (AdsManager.IsRVAvailable())
         {
             // The piece the bird died in goes with the video.
@@ -115,13 +116,13 @@ public static partial class PebblewingGameManager
 
     public static void OnReviveRVSuccess()
     {
-        _IsViewingReviveAd = false;
+        S.IsViewingReviveAd = false;
         RevivePlayer();
     }
 
     public static void OnReviveRVFailed()
     {
-        _IsViewingReviveAd = false;
+        S.IsViewingReviveAd = false;
         LoadNextScene();
     }
 
@@ -137,8 +138,9 @@ public static partial class PebblewingGameManager
         }
         SkipLevelInterval = 0;
         DidReviveInCurrentGame = true;
-        UpdateScoreData(_ScoreBeforeRevive);
-        _ScoreBeforeRevive = 0;
+        var s = S;
+        UpdateScoreData(s.ScoreBeforeRevive);
+        s.ScoreBeforeRevive = 0;
         GameStateManager.CurrentGameState = GameState.Idle;
         ResetManager.ResetComponentsAfterRevive();
         var player = Player;

@@ -34,22 +34,14 @@ public static partial class PebblewingGameManager
 
     private const int LandingHitCount = 8;
 
+    // Scratch for the landing probe; it holds nothing between calls.
     private static readonly RaycastHit2D[] _LandingHits = new RaycastHit2D[LandingHitCount];
 
-    private static RoutineHandle? _WinSequence;
-
-    // The scene the running win sequence belongs to; it never acts once another scene is active.
-    private static Scene? _WinScene;
-
-    // The next control of the current level end has been taken; later presses (Space and a tap in one
-    // frame, a press during the load) must not advance again.
-    private static bool _DidRequestNextLevel;
-
     /// <summary>The win sequence is running.</summary>
-    public static bool IsWinSequenceRunning => _WinSequence is { IsRunning: true };
+    public static bool IsWinSequenceRunning => S.WinSequence is { IsRunning: true };
 
     /// <summary>The level end reports where it is; the HUD's progress bar ends there.</summary>
-    public static void SetLevelEnd(Transform levelEnd) => _LevelEnd = levelEnd;
+    public static void SetLevelEnd(Transform levelEnd) => S.LevelEnd = levelEnd;
 
     /// <summary>
     /// The bird crossed the level end. Acts once per run: only from InGame, so a second entry of the trigger
@@ -63,7 +55,7 @@ public static partial class PebblewingGameManager
         }
         SoundManager.PlaySFX(FINISH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Win;
-        _DidRequestNextLevel = false;
+        S.DidRequestNextLevel = false;
         UpdateScoreData(0);
         var camera = VirtualCamera;
         if (camera != null)
@@ -74,8 +66,9 @@ public static partial class PebblewingGameManager
         HandleLevelEndForGameMode(GameType);
         Player?.HandleWinGame();
         StopWinSequence();
-        _WinScene = Scenes.ActiveScene;
-        _WinSequence = StartRoutine(ShowPassiveNarrativeScreenAfterDelay(ScreenId.PassiveNarrative));
+        var s = S;
+        s.WinScene = Scenes.ActiveScene;
+        s.WinSequence = StartRoutine(ShowPassiveNarrativeScreenAfterDelay(ScreenId.PassiveNarrative));
     }
 
     /// <summary>What the level end does for the kind of play: the campaign moves on outside the challenges.</summary>
@@ -194,19 +187,24 @@ public static partial class PebblewingGameManager
         {
             ShowWinScreen(ScreenId.Gameplay);
         }
-        _WinSequence = null;
-        _WinScene = null;
+        var s = S;
+        s.WinSequence = null;
+        s.WinScene = null;
     }
 
-    private static bool IsWinSceneCurrent() =>
-        GameStateManager.CurrentGameState == GameState.Win && _WinScene != null && ReferenceEquals(Scenes.ActiveScene, _WinScene);
+    private static bool IsWinSceneCurrent()
+    {
+        var winScene = S.WinScene;
+        return GameStateManager.CurrentGameState == GameState.Win && winScene != null && ReferenceEquals(Scenes.ActiveScene, winScene);
+    }
 
     /// <summary>Stops the win sequence, if one runs; the scene reload does this before its reset hooks.</summary>
     internal static void StopWinSequence()
     {
-        var sequence = _WinSequence;
-        _WinSequence = null;
-        _WinScene = null;
+        var s = S;
+        var sequence = s.WinSequence;
+        s.WinSequence = null;
+        s.WinScene = null;
         if (sequence is not { IsRunning: true })
         {
             return;
@@ -265,20 +263,14 @@ public static partial class PebblewingGameManager
     public static void HandleNextLevelButtonPressed()
     {
         // Once per level end, and only while the level is won: the load that follows turns the run Idle.
-        if (_DidRequestNextLevel || GameStateManager.CurrentGameState != GameState.Win)
+        var s = S;
+        if (s.DidRequestNextLevel || GameStateManager.CurrentGameState != GameState.Win)
         {
             return;
         }
-        _DidRequestNextLevel = true;
+        s.DidRequestNextLevel = true;
         IsCurrentLevelNew = true;
         CurrentLevelTracker.HandlePlayerWillMoveToNextLevel();
         LoadNextScene();
-    }
-
-    private static void ResetLevelEndState()
-    {
-        _WinSequence = null;
-        _WinScene = null;
-        _DidRequestNextLevel = false;
     }
 }

@@ -26,7 +26,6 @@ public static partial class PebblewingGameManager
     }
 
     private static readonly Action<SceneLoadOperation> _OnSceneLoadCompleted = OnSceneLoadCompleted;
-    private static SceneLoadOperation? _PendingSceneLoad;
 
     /// <summary>
     /// Loads <paramref name="sceneName"/> after the before-reload hooks; a second request while one load is
@@ -39,11 +38,12 @@ public static partial class PebblewingGameManager
     /// </remarks>
     public static IEnumerator LoadGameSceneAsync(string sceneName)
     {
-        if (_IsReloadingScene)
+        var s = S;
+        if (s.IsReloadingScene)
         {
             yield break;
         }
-        _IsReloadingScene = true;
+        s.IsReloadingScene = true;
         SceneLoadOperation load;
         try
         {
@@ -56,10 +56,10 @@ public static partial class PebblewingGameManager
         }
         catch
         {
-            _IsReloadingScene = false;
+            s.IsReloadingScene = false;
             throw;
         }
-        _PendingSceneLoad = load;
+        s.PendingSceneLoad = load;
         load.Completed += _OnSceneLoadCompleted;
         yield return load;
         var camera = VirtualCamera;
@@ -77,10 +77,11 @@ public static partial class PebblewingGameManager
         {
             EngineLog.Warning($"PebblewingGameManager: loading \"{load.SceneName}\" failed; the next restart loads it again.");
         }
-        if (ReferenceEquals(_PendingSceneLoad, load))
+        var s = S;
+        if (ReferenceEquals(s.PendingSceneLoad, load))
         {
-            _PendingSceneLoad = null;
-            _IsReloadingScene = false;
+            s.PendingSceneLoad = null;
+            s.IsReloadingScene = false;
         }
     }
 }

@@ -24,102 +24,179 @@ public static partial class PebblewingGameManager
     /// <summary>Screen position of the followed bird while a run is played.</summary>
     public const float RUN_SCREEN_X = 0.275f;
 
-    private static PebblewingGameManagerComponent? _Manager;
-    private static IGameScene? _GameScene;
-    private static IGameUIManager? _GameUI;
-    private static PlayerController? _Player;
-    private static VirtualCameraController? _VirtualCamera;
-
-    /// <summary>Kind of play of the current scene.</summary>
-    public static GameType GameType;
-
-    /// <summary>Kind of play of the run that just ended; written by the end screens before they leave.</summary>
-    public static GameType PreviousGameType;
-
-    public static bool DidReviveInCurrentGame;
-    public static bool IsCurrentLevelNew;
-    public static bool DidPlayedLevelInCurrentSession;
-    public static bool HasCachedCoinsForAnimation;
-    public static bool CanShowDeathAds;
-    public static bool HasNewHighScore;
-    public static int CoinsBeforeMinigameStart;
-    public static bool ReloadPlayerSkinOnNewScene;
-    public static int PointsEarnedInCurrentDailyRun;
-    public static int SkipLevelInterval;
-
-    private static bool _IsReloadingScene;
-    private static int _ScoreBeforeRevive;
-    private static bool _IsViewingReviveAd;
-    private static int _MiniGameDefeatedEnemyCount;
-    private static int _EncounteredEnemyCount;
-    private static Transform? _LevelEnd;
-
-    static PebblewingGameManager()
+    // The hub's registrations and the flags of the run, kept for the running host.
+    private sealed class State
     {
-        ResetStatics();
-        StaticState.RegisterReset(ResetStatics);
+        public PebblewingGameManagerComponent? Manager;
+        public IGameScene? GameScene;
+        public IGameUIManager? GameUI;
+        public PlayerController? Player;
+        public VirtualCameraController? VirtualCamera;
+        public GameType GameType = GameType.Unset;
+        public GameType PreviousGameType = GameType.Unset;
+        public bool DidReviveInCurrentGame;
+        public bool IsCurrentLevelNew = true;
+        public bool DidPlayedLevelInCurrentSession;
+        public bool HasCachedCoinsForAnimation;
+        public bool CanShowDeathAds;
+        public bool HasNewHighScore;
+        public int CoinsBeforeMinigameStart;
+        public bool ReloadPlayerSkinOnNewScene;
+        public int PointsEarnedInCurrentDailyRun;
+        public int SkipLevelInterval;
+        public bool IsReloadingScene;
+        public SceneLoadOperation? PendingSceneLoad;
+        public int ScoreBeforeRevive;
+        public bool IsViewingReviveAd;
+        public int MiniGameDefeatedEnemyCount;
+        public int EncounteredEnemyCount;
+        public Transform? LevelEnd;
+
+        // The win sequence, the scene it belongs to (it never acts once another scene is active), and whether the
+        // next control of the current level end has been taken (later presses, Space and a tap in one frame or a
+        // press during the load, must not advance again).
+        public RoutineHandle? WinSequence;
+        public Scene? WinScene;
+        public bool DidRequestNextLevel;
     }
+
+    private static State S => GameServices.Of<State>();
 
     /// <summary>The game manager component; the context the hub runs its chains on.</summary>
     public static PebblewingGameManagerComponent? Manager
     {
-        get => Live(ref _Manager);
-        set => _Manager = value;
+        get => Live(ref S.Manager);
+        set => S.Manager = value;
     }
 
     /// <summary>The current scene's manager; none once its scene has gone.</summary>
     public static IGameScene? GameScene
     {
-        get => Live(ref _GameScene);
-        set => _GameScene = value;
+        get => Live(ref S.GameScene);
+        set => S.GameScene = value;
     }
 
     /// <summary>The current scene's screen manager; none once its scene has gone.</summary>
     public static IGameUIManager? GameUI
     {
-        get => Live(ref _GameUI);
-        set => _GameUI = value;
+        get => Live(ref S.GameUI);
+        set => S.GameUI = value;
     }
 
     /// <summary>The bird; none once its object has gone.</summary>
     public static PlayerController? Player
     {
-        get => Live(ref _Player);
-        set => _Player = value;
+        get => Live(ref S.Player);
+        set => S.Player = value;
     }
 
     /// <summary>The follow camera's controller; none once its object has gone.</summary>
     public static VirtualCameraController? VirtualCamera
     {
-        get => Live(ref _VirtualCamera);
-        set => _VirtualCamera = value;
+        get => Live(ref S.VirtualCamera);
+        set => S.VirtualCamera = value;
     }
 
-    public static bool IsReloadingScene => _IsReloadingScene;
+    /// <summary>Kind of play of the current scene.</summary>
+    public static GameType GameType
+    {
+        get => S.GameType;
+        set => S.GameType = value;
+    }
 
-    public static int ScoreBeforeRevive => _ScoreBeforeRevive;
+    /// <summary>Kind of play of the run that just ended; written by the end screens before they leave.</summary>
+    public static GameType PreviousGameType
+    {
+        get => S.PreviousGameType;
+        set => S.PreviousGameType = value;
+    }
 
-    public static bool IsViewingReviveAd => _IsViewingReviveAd;
+    public static bool DidReviveInCurrentGame
+    {
+        get => S.DidReviveInCurrentGame;
+        set => S.DidReviveInCurrentGame = value;
+    }
 
-    public static int MiniGameDefeatedEnemyCount => _MiniGameDefeatedEnemyCount;
+    public static bool IsCurrentLevelNew
+    {
+        get => S.IsCurrentLevelNew;
+        set => S.IsCurrentLevelNew = value;
+    }
 
-    public static int EncounteredEnemyCount => _EncounteredEnemyCount;
+    public static bool DidPlayedLevelInCurrentSession
+    {
+        get => S.DidPlayedLevelInCurrentSession;
+        set => S.DidPlayedLevelInCurrentSession = value;
+    }
+
+    public static bool HasCachedCoinsForAnimation
+    {
+        get => S.HasCachedCoinsForAnimation;
+        set => S.HasCachedCoinsForAnimation = value;
+    }
+
+    public static bool CanShowDeathAds
+    {
+        get => S.CanShowDeathAds;
+        set => S.CanShowDeathAds = value;
+    }
+
+    public static bool HasNewHighScore
+    {
+        get => S.HasNewHighScore;
+        set => S.HasNewHighScore = value;
+    }
+
+    public static int CoinsBeforeMinigameStart
+    {
+        get => S.CoinsBeforeMinigameStart;
+        set => S.CoinsBeforeMinigameStart = value;
+    }
+
+    public static bool ReloadPlayerSkinOnNewScene
+    {
+        get => S.ReloadPlayerSkinOnNewScene;
+        set => S.ReloadPlayerSkinOnNewScene = value;
+    }
+
+    public static int PointsEarnedInCurrentDailyRun
+    {
+        get => S.PointsEarnedInCurrentDailyRun;
+        set => S.PointsEarnedInCurrentDailyRun = value;
+    }
+
+    public static int SkipLevelInterval
+    {
+        get => S.SkipLevelInterval;
+        set => S.SkipLevelInterval = value;
+    }
+
+    public static bool IsReloadingScene => S.IsReloadingScene;
+
+    public static int ScoreBeforeRevive => S.ScoreBeforeRevive;
+
+    public static bool IsViewingReviveAd => S.IsViewingReviveAd;
+
+    public static int MiniGameDefeatedEnemyCount => S.MiniGameDefeatedEnemyCount;
+
+    public static int EncounteredEnemyCount => S.EncounteredEnemyCount;
 
     /// <summary>The level end's position holder, as the level-end trigger last reported it.</summary>
     public static Transform? LevelEnd
     {
         get
         {
-            if (_LevelEnd != null && _LevelEnd.SceneObject.IsDestroyed)
+            var s = S;
+            if (s.LevelEnd != null && s.LevelEnd.SceneObject.IsDestroyed)
             {
-                _LevelEnd = null;
+                s.LevelEnd = null;
             }
-            return _LevelEnd;
+            return s.LevelEnd;
         }
     }
 
     /// <summary>Registers the game manager component.</summary>
-    public static void SetManager(PebblewingGameManagerComponent? manager) => _Manager = manager;
+    public static void SetManager(PebblewingGameManagerComponent? manager) => S.Manager = manager;
 
     /// <summary>
     /// Registers the current scene as the scene and the screen manager in one step; the scene managers do this
@@ -127,8 +204,9 @@ public static partial class PebblewingGameManager
     /// </summary>
     public static void RegisterScene(IGameScene scene, IGameUIManager ui)
     {
-        _GameScene = scene;
-        _GameUI = ui;
+        var s = S;
+        s.GameScene = scene;
+        s.GameUI = ui;
     }
 
     /// <summary>
@@ -137,25 +215,26 @@ public static partial class PebblewingGameManager
     /// </summary>
     public static void Unregister(object owner)
     {
-        if (ReferenceEquals(_GameScene, owner))
+        var s = S;
+        if (ReferenceEquals(s.GameScene, owner))
         {
-            _GameScene = null;
+            s.GameScene = null;
         }
-        if (ReferenceEquals(_GameUI, owner))
+        if (ReferenceEquals(s.GameUI, owner))
         {
-            _GameUI = null;
+            s.GameUI = null;
         }
-        if (ReferenceEquals(_Player, owner))
+        if (ReferenceEquals(s.Player, owner))
         {
-            _Player = null;
+            s.Player = null;
         }
-        if (ReferenceEquals(_VirtualCamera, owner))
+        if (ReferenceEquals(s.VirtualCamera, owner))
         {
-            _VirtualCamera = null;
+            s.VirtualCamera = null;
         }
-        if (ReferenceEquals(_Manager, owner))
+        if (ReferenceEquals(s.Manager, owner))
         {
-            _Manager = null;
+            s.Manager = null;
         }
     }
 
@@ -174,11 +253,11 @@ public static partial class PebblewingGameManager
     public static bool ShouldEnablePlayerGhosts() =>
         GameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame);
 
-    public static void IncreaseEncounteredEnemyCount() => _EncounteredEnemyCount++;
+    public static void IncreaseEncounteredEnemyCount() => S.EncounteredEnemyCount++;
 
-    public static void ResetEncounteredEnemyCounter() => _EncounteredEnemyCount = 0;
+    public static void ResetEncounteredEnemyCounter() => S.EncounteredEnemyCount = 0;
 
-    public static void ResetMiniGameEnemyCounter() => _MiniGameDefeatedEnemyCount = 0;
+    public static void ResetMiniGameEnemyCounter() => S.MiniGameDefeatedEnemyCount = 0;
 
     /// <summary>One coin collected in the run (by the bird, an egg or a bullet). The wallet comes with the coins.</summary>
     public static void IncrementCoins()
@@ -263,35 +342,5 @@ public static partial class PebblewingGameManager
         }
         EngineLog.Warning("PebblewingGameManager: no persistent context to run a routine on.");
         return null;
-    }
-
-    // Back to the values of a fresh process.
-    private static void ResetStatics()
-    {
-        _Manager = null;
-        _GameScene = null;
-        _GameUI = null;
-        _Player = null;
-        _VirtualCamera = null;
-        GameType = GameType.Unset;
-        PreviousGameType = GameType.Unset;
-        DidReviveInCurrentGame = false;
-        IsCurrentLevelNew = true;
-        DidPlayedLevelInCurrentSession = false;
-        HasCachedCoinsForAnimation = false;
-        CanShowDeathAds = false;
-        HasNewHighScore = false;
-        CoinsBeforeMinigameStart = 0;
-        ReloadPlayerSkinOnNewScene = false;
-        PointsEarnedInCurrentDailyRun = 0;
-        SkipLevelInterval = 0;
-        _IsReloadingScene = false;
-        _PendingSceneLoad = null;
-        _ScoreBeforeRevive = 0;
-        _IsViewingReviveAd = false;
-        _MiniGameDefeatedEnemyCount = 0;
-        _EncounteredEnemyCount = 0;
-        _LevelEnd = null;
-        ResetLevelEndState();
     }
 }

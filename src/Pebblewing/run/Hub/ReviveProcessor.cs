@@ -15,20 +15,24 @@ public static class ReviveProcessor
 
     private static readonly Vector2 _Down = new(0f, -1f);
 
-    static ReviveProcessor() => StaticState.RegisterReset(static () => RevivePoints.Clear());
+    private sealed class State
+    {
+        public readonly List<Vector2> RevivePoints = new();
+    }
 
     /// <summary>
     /// Revive points registered since the list was last cleared (the game scene clears it before it builds the
     /// level), in registration order, without duplicates.
     /// </summary>
-    public static readonly List<Vector2> RevivePoints = new();
+    public static List<Vector2> RevivePoints => GameServices.Of<State>().RevivePoints;
 
     /// <summary>Appends <paramref name="position"/> unless an equal point is already listed.</summary>
     public static void AddRevivePoint(Vector2 position)
     {
-        if (!RevivePoints.Contains(position))
+        var points = RevivePoints;
+        if (!points.Contains(position))
         {
-            RevivePoints.Add(position);
+            points.Add(position);
         }
     }
 
@@ -40,9 +44,10 @@ public static class ReviveProcessor
     {
         ArgumentNullException.ThrowIfNull(player);
         var x = player.Position.X;
-        for (var i = 0; i < RevivePoints.Count; i++)
+        var points = RevivePoints;
+        for (var i = 0; i < points.Count; i++)
         {
-            var candidate = RevivePoints[i];
+            var candidate = points[i];
             if (candidate.X >= x && HasTerrainBelow(candidate))
             {
                 point = candidate;

@@ -8,49 +8,54 @@ namespace Pebblewing.Run;
 /// </summary>
 public static class InputManager
 {
-    private static InputManagerComponent? _Manager;
+    private sealed class State
+    {
+        public InputManagerComponent? Manager;
+        public bool InputEnabled = true;
+    }
 
-    private static bool _InputEnabled = true;
-
-    static InputManager() => StaticState.RegisterReset(ResetStatics);
+    private static State S => GameServices.Of<State>();
 
     /// <summary>The registered input component, or null.</summary>
-    public static InputManagerComponent? Manager => _Manager;
+    public static InputManagerComponent? Manager => S.Manager;
 
     /// <summary>Whether gameplay input is on.</summary>
-    public static bool InputEnabled => _InputEnabled;
+    public static bool InputEnabled => S.InputEnabled;
 
-    internal static void SetManager(InputManagerComponent? manager) => _Manager = manager;
+    internal static void SetManager(InputManagerComponent? manager) => S.Manager = manager;
 
     /// <summary>Switches gameplay input on or off (ignored while no component is registered).</summary>
     public static void EnableInput(bool enabled)
     {
-        if (_Manager == null)
+        var s = S;
+        if (s.Manager == null)
         {
             return;
         }
-        _InputEnabled = enabled;
+        s.InputEnabled = enabled;
     }
 
-    public static bool IsInputEnabled() => _InputEnabled;
+    public static bool IsInputEnabled() => S.InputEnabled;
 
     /// <summary>The primary press is held (the bird lays eggs while it is).</summary>
-    public static bool IsLayEggControlPressed() =>
-        _Manager != null && _InputEnabled && _Manager.IsLayEggControlPressed();
+    public static bool IsLayEggControlPressed()
+    {
+        var s = S;
+        return s.Manager != null && s.InputEnabled && s.Manager.IsLayEggControlPressed();
+    }
 
-    public static bool DidReleasePrimaryThisFrame() =>
-        _Manager?.InputSource != null && _InputEnabled && _Manager.InputSource.DidReleasePrimaryThisFrame();
+    public static bool DidReleasePrimaryThisFrame()
+    {
+        var s = S;
+        return s.Manager?.InputSource != null && s.InputEnabled && s.Manager.InputSource.DidReleasePrimaryThisFrame();
+    }
 
-    public static bool DidReleasePrimaryInPreviousFrames() =>
-        _Manager?.InputSource != null && _InputEnabled && _Manager.InputSource.DidReleasePrimaryInPreviousFrames();
+    public static bool DidReleasePrimaryInPreviousFrames()
+    {
+        var s = S;
+        return s.Manager?.InputSource != null && s.InputEnabled && s.Manager.InputSource.DidReleasePrimaryInPreviousFrames();
+    }
 
     /// <summary>Drops the held press, so a finger held through the start does not lay.</summary>
-    public static void ResetInput() => _Manager?.ResetInputState();
-
-    /// <summary>Back to the state of a fresh process (no component, input on).</summary>
-    internal static void ResetStatics()
-    {
-        _Manager = null;
-        _InputEnabled = true;
-    }
+    public static void ResetInput() => S.Manager?.ResetInputState();
 }

@@ -58,6 +58,9 @@ public sealed class PebblyPhysicsScript : TamarackBehaviour
 
     private SceneObject? _RegisteredKey;
 
+    // The host's mover registry, kept from the registration: the body under the mover is looked up in every step.
+    private PebblyPhysicsStorage.Registry? _Storage;
+
     // Copies of the state at the end of each step, for inspection in tools only.
     private float _DebugVelocityX;
 
@@ -135,13 +138,14 @@ public sealed class PebblyPhysicsScript : TamarackBehaviour
         if (Collider != null)
         {
             _RegisteredKey = Collider.SceneObject;
-            PebblyPhysicsStorage.AddPhysicsToList(_RegisteredKey, this);
+            _Storage = PebblyPhysicsStorage.Current;
+            _Storage.Add(_RegisteredKey, this);
         }
     }
 
     protected override void OnDestroy()
     {
-        PebblyPhysicsStorage.RemovePhysicsFromList(_RegisteredKey);
+        _Storage?.Remove(_RegisteredKey);
         _RegisteredKey = null;
     }
 
@@ -201,7 +205,7 @@ public sealed class PebblyPhysicsScript : TamarackBehaviour
                     _IsGrounded = true;
                     if (yMovement)
                     {
-                        var other = PebblyPhysicsStorage.GetPhysicsWithObjectKey(hit.Collider?.SceneObject);
+                        var other = (_Storage ?? PebblyPhysicsStorage.Current).Find(hit.Collider?.SceneObject);
                         if (other == null)
                         {
                             carried = 0f;

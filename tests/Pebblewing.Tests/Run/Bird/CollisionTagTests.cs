@@ -2,12 +2,20 @@ using System.Numerics;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Framework;
 using Pebblewing.Run;
+using Pebblewing.Tests.Engine;
 
 namespace Pebblewing.Tests.Run.Bird;
 
 public sealed class CollisionTagTests : IDisposable
 {
-    public void Dispose() => StaticState.ResetAll();
+    // The game type is kept by the running host.
+    private readonly EngineTestHost _Host = new();
+
+    public void Dispose()
+    {
+        _Host.Dispose();
+        StaticState.ResetAll();
+    }
 
     private sealed class Tags(ObjectTag tag) : ITagged
     {

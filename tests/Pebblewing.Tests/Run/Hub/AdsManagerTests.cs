@@ -1,15 +1,27 @@
 using Pebblewing.Ads;
 using Pebblewing.Framework;
 using Pebblewing.Run;
+using Pebblewing.Tests.Engine;
 
 namespace Pebblewing.Tests.Run.Hub;
 
 /// <summary>The ads facade the revive pays through: neutral without a provider, and the level counters.</summary>
 public sealed class AdsManagerTests : IDisposable
 {
-    public AdsManagerTests() => StaticState.ResetAll();
+    // The facades keep their state in the running host.
+    private readonly EngineTestHost _Host;
 
-    public void Dispose() => StaticState.ResetAll();
+    public AdsManagerTests()
+    {
+        StaticState.ResetAll();
+        _Host = new EngineTestHost();
+    }
+
+    public void Dispose()
+    {
+        _Host.Dispose();
+        StaticState.ResetAll();
+    }
 
     [Fact]
     public void Without_a_provider_nothing_is_available_and_every_show_fails_at_once()

@@ -3,6 +3,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Screens;
 using Pebblewing.Tests.Harness;

@@ -505,7 +505,7 @@ public sealed class HubRunTests
         Assert.True(game.GameOver.ReviveButton!.Interactable);
     }
 
-    private const float PlainRewardedVideoPanelSeconds = Pebblewing.Screens.PlainRewardedVideoPanel.VideoSeconds;
+    private const float PlainRewardedVideoPanelSeconds = Pebblewing.Platform.PlainRewardedVideoPanel.VideoSeconds;
 
     [Fact]
     public void A_revive_point_at_the_world_origin_is_used_rather_than_taken_for_none()

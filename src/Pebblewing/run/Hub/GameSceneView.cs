@@ -2,8 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Platform;
 
-namespace Pebblewing.Platform;
+namespace Pebblewing.Run;
 
 /// <summary>
 /// Composes what the game scene shows before a run: the game camera on a sky background, a horizon haze,

@@ -4,8 +4,9 @@ using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
+using Pebblewing.Screens;
 
-namespace Pebblewing.Screens;
+namespace Pebblewing.Platform;
 
 /// <summary>
 /// Stands in for the rewarded video until the ad feature lands: a panel with a short countdown that reports the

@@ -1,9 +1,13 @@
+using Pebblewing.Framework;
 using Pebblewing.Screens;
 using Pebblewing.Services;
 
-namespace Pebblewing.Framework;
+namespace Pebblewing.Run;
 
-/// <summary>The game's own game manager: start-up components run sorted by their order numbers.</summary>
+/// <summary>
+/// The game's own game manager: the hub's manager component, and start-up components run sorted by their order
+/// numbers.
+/// </summary>
 public class PebblewingGameManagerComponent : GameManagerComponent
 {
     /// <summary>Order numbers below this run before the unnumbered components.</summary>
@@ -11,6 +15,9 @@ public class PebblewingGameManagerComponent : GameManagerComponent
 
     protected override List<IGameManagerInitialisationComponent> ComponentsToInitialize()
     {
+        // The hub runs its routines here whenever the persistent game context is gone (or not yet there), and
+        // stops the win sequence here: without this registration those routines would have no host at all.
+        PebblewingGameManager.SetManager(this);
         var list = base.ComponentsToInitialize();
         SortForStartup(list);
         return list;
@@ -29,6 +36,7 @@ public class PebblewingGameManagerComponent : GameManagerComponent
         // registered manager, so only its teardown closes it.
         var wasRegistered = ReferenceEquals(GameManager.Manager, this);
         base.OnDestroy();
+        PebblewingGameManager.Unregister(this);
         if (wasRegistered)
         {
             PopupManager.Deinit();
