@@ -204,22 +204,11 @@ public sealed class GameHarness : IDisposable
             LogSink = options.LogSink,
             IsDebugBuild = options.DebugBuild,
         };
-        if (options.ScreenWidth is { } width)
-        {
-            engine.ScreenWidth = width;
-        }
-        if (options.ScreenHeight is { } height)
-        {
-            engine.ScreenHeight = height;
-        }
-        if (options.ApplicationIdentifier is { } identifier)
-        {
-            engine.ApplicationIdentifier = identifier;
-        }
-        if (options.ApplicationVersion is { } version)
-        {
-            engine.ApplicationVersion = version;
-        }
+        // Unset values keep the engine's own defaults.
+        engine.ScreenWidth = options.ScreenWidth ?? engine.ScreenWidth;
+        engine.ScreenHeight = options.ScreenHeight ?? engine.ScreenHeight;
+        engine.ApplicationIdentifier = options.ApplicationIdentifier ?? engine.ApplicationIdentifier;
+        engine.ApplicationVersion = options.ApplicationVersion ?? engine.ApplicationVersion;
         _Host = new EngineHost(engine);
         _Running = true;
         // The subscription is the host's and ends with it.
