@@ -1,5 +1,6 @@
 using Pebblewing.Engine;
 using Pebblewing.Engine.Audio;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Engine;
 
@@ -121,9 +122,8 @@ public sealed class AudioTests
         Assert.False(Audio.IsAvailable);
 
         var device = new RecordingDevice();
-        var folder = Path.Combine(Path.GetTempPath(), "pebblewing-audio-" + Guid.NewGuid().ToString("N"));
         var errors = new List<string>();
-        using (var host = new EngineHost(new EngineOptions { DataPath = folder, Audio = device, Headless = true }))
+        using (new GameHarness(new HarnessOptions { Audio = device }))
         {
             EngineLog.Enabled = false;
             EngineLog.MessageReceived += (_, text) => errors.Add(text);
@@ -137,7 +137,6 @@ public sealed class AudioTests
             Audio.PlayOneShot(clip);
             Assert.Contains(errors, e => e.Contains("device gone", StringComparison.Ordinal));
         }
-        Directory.Delete(folder, recursive: true);
         Assert.False(Audio.IsAvailable);
         Assert.Equal(1f, Audio.MasterVolume);
     }

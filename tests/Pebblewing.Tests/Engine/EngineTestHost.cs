@@ -1,57 +1,37 @@
-using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Engine;
 
-/// <summary>A headless host over a fresh temporary data folder; disposing it removes both.</summary>
+/// <summary>A headless host over a fresh temporary data folder, on the harness; disposing it removes both.</summary>
 internal sealed class EngineTestHost : IDisposable
 {
     public EngineTestHost(IClock? clock = null, IInputSource? input = null, string? dataPath = null, IRenderer? renderer = null, ILogSink? log = null)
     {
-        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "pebblewing-engine-" + Guid.NewGuid().ToString("N"));
-        OwnsFolder = dataPath == null;
-        Host = new EngineHost(new EngineOptions
+        Harness = new GameHarness(new HarnessOptions
         {
-            DataPath = DataPath,
+            DataPath = dataPath,
             // The portrait screen the rendering and input cases are worked out on.
             ScreenWidth = 540,
             ScreenHeight = 960,
             Clock = clock,
             Input = input,
-            Headless = true,
             Renderer = renderer,
             LogSink = log,
         });
     }
 
-    public EngineHost Host { get; }
+    public GameHarness Harness { get; }
 
-    public string DataPath { get; }
+    public EngineHost Host => Harness.Host;
 
-    private bool OwnsFolder { get; }
+    public string DataPath => Harness.DataPath;
 
     /// <summary>Registers a scene made by <paramref name="compose"/> and boots it.</summary>
-    public void BootWith(Action<Scene> compose, string name = "Test")
-    {
-        Scenes.Register(name, ctx => Build(ctx, compose));
-        Host.Boot(name);
-    }
+    public void BootWith(Action<Scene> compose, string name = "Test") => Harness.BootWith(compose, name);
 
-    private static IEnumerator Build(SceneBuildContext ctx, Action<Scene> compose)
-    {
-        compose(ctx.Scene);
-        yield break;
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        if (OwnsFolder && Directory.Exists(DataPath))
-        {
-            Directory.Delete(DataPath, recursive: true);
-        }
-    }
+    public void Dispose() => Harness.Dispose();
 }
 
 /// <summary>A log sink that keeps every line, for tests that need the lines a host writes while it starts.</summary>

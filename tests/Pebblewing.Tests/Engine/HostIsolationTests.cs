@@ -4,6 +4,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Audio;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Engine;
 
@@ -170,34 +171,22 @@ public sealed class HostIsolationTests
     [Fact]
     public void The_caller_gives_the_application_s_identity()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "pebblewing-identity-" + Guid.NewGuid().ToString("N"));
-        try
+        // The harness hands over only what it is given, so the first host shows the engine's own defaults.
+        using (new GameHarness(new HarnessOptions()))
         {
-            using (new EngineHost(new EngineOptions { DataPath = folder, Headless = true }))
-            {
-                Assert.Equal(("", "0.0.0"), (Application.Identifier, Application.Version));
-                Assert.Equal((EngineOptions.DefaultScreenWidth, EngineOptions.DefaultScreenHeight), (Screen.Width, Screen.Height));
-            }
-            using (new EngineHost(new EngineOptions
-            {
-                DataPath = folder,
-                Headless = true,
-                ScreenWidth = 300,
-                ScreenHeight = 200,
-                ApplicationIdentifier = "org.example.other",
-                ApplicationVersion = "2.3.4",
-            }))
-            {
-                Assert.Equal(("org.example.other", "2.3.4"), (Application.Identifier, Application.Version));
-                Assert.Equal((300, 200), (Screen.Width, Screen.Height));
-            }
+            Assert.Equal(("", "0.0.0"), (Application.Identifier, Application.Version));
+            Assert.Equal((EngineOptions.DefaultScreenWidth, EngineOptions.DefaultScreenHeight), (Screen.Width, Screen.Height));
         }
-        finally
+        using (new GameHarness(new HarnessOptions
         {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
+            ScreenWidth = 300,
+            ScreenHeight = 200,
+            ApplicationIdentifier = "org.example.other",
+            ApplicationVersion = "2.3.4",
+        }))
+        {
+            Assert.Equal(("org.example.other", "2.3.4"), (Application.Identifier, Application.Version));
+            Assert.Equal((300, 200), (Screen.Width, Screen.Height));
         }
     }
 

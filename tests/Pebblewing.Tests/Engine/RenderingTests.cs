@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Engine;
 
@@ -102,24 +103,15 @@ public sealed class RenderingTests
     [Fact]
     public void Canvas_covers_a_wider_screen_and_keeps_the_reference_height()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "pebblewing-wide-" + Guid.NewGuid().ToString("N"));
-        using var host = new EngineHost(new EngineOptions { DataPath = folder, ScreenWidth = 1280, ScreenHeight = 720, Headless = true });
-        try
-        {
-            var canvas = new SceneObject("C").AddComponent<Canvas>();
-            Assert.Equal(0.375f, canvas.Scale);
-            Near(new Vector2(3413.333f, 1920f), canvas.Size);
-            var right = new SceneObject("R", canvas.SceneObject).AddComponent<UiImage>();
-            right.AnchorMin = right.AnchorMax = new Vector2(1, 0.5f);
-            right.Pivot = new Vector2(1, 0.5f);
-            var rect = right.GetScreenRect();
-            Assert.Equal(1280f, rect.Right, 3);
-        }
-        finally
-        {
-            host.Dispose();
-            Directory.Delete(folder, recursive: true);
-        }
+        using var harness = new GameHarness(new HarnessOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        var canvas = new SceneObject("C").AddComponent<Canvas>();
+        Assert.Equal(0.375f, canvas.Scale);
+        Near(new Vector2(3413.333f, 1920f), canvas.Size);
+        var right = new SceneObject("R", canvas.SceneObject).AddComponent<UiImage>();
+        right.AnchorMin = right.AnchorMax = new Vector2(1, 0.5f);
+        right.Pivot = new Vector2(1, 0.5f);
+        var rect = right.GetScreenRect();
+        Assert.Equal(1280f, rect.Right, 3);
     }
 
     private static Sprite WhiteSprite()

@@ -5,68 +5,78 @@ using Pebblewing.Framework;
 namespace Pebblewing.Tests.Harness;
 
 /// <summary>
-/// Boots the game (or a test scene) headless in a temporary data folder on exact, repeatable time and
-/// steps frames. Dispose it: it disposes the engine host, forgets the game's static state and deletes
-/// the folder.
+/// The one test host: runs an engine host headless (the game, the engine alone, or a scene the test composes) in
+/// a data folder of its own or the test's, on exact, repeatable time, records the log, and steps frames. Every
+/// fixture holds one of these. Dispose it: it ends the run as the desktop's quit does, disposes the host, forgets
+/// the game's static state and deletes the folder it owns.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
+    /// <summary>The name a composed scene is registered under when the test gives none.</summary>
+    public const string ComposedSceneName = "Test";
+
     private readonly List<(LogLevel Level, string Message)> _Log = new();
     private readonly object _LogLock = new();
+    private EngineHost? _Host;
+    private bool _Running;
+    private bool _Disposed;
 
+    /// <summary>The game's harness: its screen and identity, registered unless <paramref name="install"/> is false.</summary>
     /// <param name="clock">An injected clock (e.g. a <see cref="ManualClock"/>); none gives the fixed 1/60 s frame clock.</param>
     /// <param name="install">Whether to register the game (<see cref="PebblewingGame.Install"/>).</param>
     /// <param name="debugBuild">The build type the game sees.</param>
     /// <param name="dataPath">A folder of the test's own to run in (what earlier launches left is read); it is kept at the end.</param>
     public GameHarness(IClock? clock = null, bool install = true, bool debugBuild = true, IInputSource? input = null, string? dataPath = null)
-    {
-        OwnsFolder = dataPath == null;
-        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "pebblewing-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataPath);
-        ResetGameState();
-        Host = new EngineHost(new EngineOptions
+        : this(HarnessOptions.ForGame() with
         {
-            DataPath = DataPath,
-            ScreenWidth = PebblewingGame.ScreenWidth,
-            ScreenHeight = PebblewingGame.ScreenHeight,
-            ApplicationIdentifier = PebblewingGame.ApplicationIdentifier,
-            ApplicationVersion = PebblewingGame.ApplicationVersion,
-            Headless = true,
             Clock = clock,
+            InstallGame = install,
+            DebugBuild = debugBuild,
             Input = input,
-            IsDebugBuild = debugBuild,
-        });
-        EngineLog.MessageReceived += OnLogMessage;
-        if (install)
-        {
-            PebblewingGame.Install();
-        }
+            DataPath = dataPath,
+        })
+    {
     }
 
-    /// <summary>Creates a harness for the real game and boots its first scene.</summary>
-    public static GameHarness BootGame(IClock? clock = null, string? dataPath = null)
+    /// <summary>Makes the data folder and launches a host as <paramref name="options"/> say.</summary>
+    public GameHarness(HarnessOptions options)
     {
-        var harness = new GameHarness(clock, dataPath: dataPath);
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        OwnsFolder = options.DataPath == null;
+        DataPath = options.DataPath ?? Path.Combine(Path.GetTempPath(), "pebblewing-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
         try
         {
-            harness.Boot();
-            return harness;
+            Launch();
         }
         catch
         {
-            harness.Dispose();
+            Dispose();
             throw;
         }
     }
 
-    public EngineHost Host { get; }
+    /// <summary>Creates a harness for the real game and boots its first scene.</summary>
+    public static GameHarness BootGame(IClock? clock = null, string? dataPath = null) =>
+        new(HarnessOptions.RealGame() with { Clock = clock, DataPath = dataPath });
 
-    /// <summary>The temporary data folder of this run.</summary>
+    /// <summary>How the current (or last) launch was made.</summary>
+    public HarnessOptions Options { get; private set; }
+
+    /// <summary>The host of the current (or last) launch.</summary>
+    public EngineHost Host => _Host ?? throw new InvalidOperationException("The harness has not launched a host.");
+
+    /// <summary>True from a launch until <see cref="Stop"/>.</summary>
+    public bool IsRunning => _Running;
+
+    /// <summary>The data folder of this run (the same across relaunches).</summary>
     public string DataPath { get; }
 
-    private bool OwnsFolder { get; }
+    /// <summary>True when the harness made the folder and deletes it at the end.</summary>
+    public bool OwnsFolder { get; }
 
-    /// <summary>Every line the engine log heard (also while its output is switched off).</summary>
+    /// <summary>Every line the engine log heard since the first launch (also while its output is switched off).</summary>
     public IReadOnlyList<(LogLevel Level, string Message)> LogLines
     {
         get
@@ -100,6 +110,13 @@ public sealed class GameHarness : IDisposable
     /// <summary>Loads <paramref name="sceneName"/> synchronously and activates it.</summary>
     public void Boot(string sceneName = PebblewingGame.FirstScene) => Host.Boot(sceneName);
 
+    /// <summary>Registers a scene made by <paramref name="compose"/> and boots it.</summary>
+    public void BootWith(Action<Scene> compose, string name = ComposedSceneName)
+    {
+        RegisterScene(name, compose);
+        Host.Boot(name);
+    }
+
     /// <summary>Registers a scene built by <paramref name="build"/> in one step.</summary>
     public static void RegisterScene(string name, Action<Scene> build)
     {
@@ -114,13 +131,104 @@ public sealed class GameHarness : IDisposable
     public bool RunUntilSceneActive(string sceneName, int maxFrames = 600) =>
         Host.RunUntil(() => Scenes.ActiveScene?.Name == sceneName, maxFrames);
 
+    /// <summary>
+    /// Ends this launch and starts a new one on the same data folder (a player launching again), as
+    /// <paramref name="options"/> say when given (their <see cref="HarnessOptions.DataPath"/> is not used).
+    /// </summary>
+    public void Relaunch(HarnessOptions? options = null)
+    {
+        ObjectDisposedException.ThrowIf(_Disposed, this);
+        Stop();
+        Options = options ?? Options;
+        Launch();
+    }
+
+    /// <summary>
+    /// The teardown of a launch, the same for every fixture: quit first, as the desktop loop does, so components
+    /// finish their writes; then dispose the host and forget the game's static state. The folder stays. Safe to
+    /// call again, and after the test disposed the host itself.
+    /// </summary>
+    public void Stop()
+    {
+        if (!_Running)
+        {
+            return;
+        }
+        _Running = false;
+        var host = Host;
+        try
+        {
+            host.Shutdown();
+        }
+        finally
+        {
+            host.Dispose();
+            // A test that disposed this host and made another one itself keeps that one's state.
+            if (EngineHost.Current == null)
+            {
+                StaticState.ResetAll();
+                GlobalObserver.RemoveAllObservers();
+            }
+        }
+    }
+
+    /// <summary>Stops the run and deletes the folder the harness owns.</summary>
     public void Dispose()
     {
-        EngineLog.MessageReceived -= OnLogMessage;
-        // Quit first, as the desktop loop does, so components finish their writes before teardown.
-        Host.Shutdown();
-        Host.Dispose();
-        ResetGameState();
+        if (_Disposed)
+        {
+            return;
+        }
+        _Disposed = true;
+        try
+        {
+            Stop();
+        }
+        finally
+        {
+            DeleteOwnedFolder();
+        }
+    }
+
+    private void Launch()
+    {
+        var options = Options;
+        var engine = new EngineOptions
+        {
+            DataPath = DataPath,
+            Headless = true,
+            Clock = options.Clock,
+            Input = options.Input,
+            Renderer = options.Renderer,
+            Audio = options.Audio,
+            LogSink = options.LogSink,
+            IsDebugBuild = options.DebugBuild,
+        };
+        // Unset values keep the engine's own defaults.
+        engine.ScreenWidth = options.ScreenWidth ?? engine.ScreenWidth;
+        engine.ScreenHeight = options.ScreenHeight ?? engine.ScreenHeight;
+        engine.ApplicationIdentifier = options.ApplicationIdentifier ?? engine.ApplicationIdentifier;
+        engine.ApplicationVersion = options.ApplicationVersion ?? engine.ApplicationVersion;
+        _Host = new EngineHost(engine);
+        _Running = true;
+        // The subscription is the host's and ends with it.
+        EngineLog.MessageReceived += OnLogMessage;
+        if (options.InstallGame)
+        {
+            PebblewingGame.Install();
+        }
+        if (options.Compose != null)
+        {
+            BootWith(options.Compose, options.Scene ?? ComposedSceneName);
+        }
+        else if (options.Scene != null)
+        {
+            Boot(options.Scene);
+        }
+    }
+
+    private void DeleteOwnedFolder()
+    {
         try
         {
             if (OwnsFolder && Directory.Exists(DataPath))
@@ -135,12 +243,6 @@ public sealed class GameHarness : IDisposable
         catch (UnauthorizedAccessException)
         {
         }
-    }
-
-    private static void ResetGameState()
-    {
-        StaticState.ResetAll();
-        GlobalObserver.RemoveAllObservers();
     }
 
     private void OnLogMessage(LogLevel level, string message)

@@ -1,6 +1,7 @@
 using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Persistence;
 
@@ -10,19 +11,26 @@ namespace Pebblewing.Tests.Persistence;
 /// </summary>
 public sealed class PersistenceHost : IDisposable
 {
-    private EngineHost? _Host;
-
     public PersistenceHost(string? dataPath = null, string version = "1.0.0")
     {
-        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "pebblewing-persistence-" + Guid.NewGuid().ToString("N"));
-        OwnsFolder = dataPath == null;
-        Directory.CreateDirectory(DataPath);
-        Start(version);
+        Harness = new GameHarness(new HarnessOptions { DataPath = dataPath, ApplicationVersion = version });
+        try
+        {
+            Start(version);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
-    public string DataPath { get; }
+    /// <summary>The harness that runs each launch; it keeps the folder across relaunches.</summary>
+    public GameHarness Harness { get; }
 
-    public bool OwnsFolder { get; }
+    public string DataPath => Harness.DataPath;
+
+    public bool OwnsFolder => Harness.OwnsFolder;
 
     public string SaveFolder => Path.Combine(DataPath, PersistenceManager._PERSISTENT_DATA_FOLDER);
 
@@ -32,7 +40,7 @@ public sealed class PersistenceHost : IDisposable
 
     public PersistenceManagerComponent? Component { get; private set; }
 
-    public EngineHost Host => _Host ?? throw new InvalidOperationException("not started");
+    public EngineHost Host => Harness.IsRunning ? Harness.Host : throw new InvalidOperationException("not started");
 
     /// <summary>Stops the engine and starts it again on the same folder (a new launch).</summary>
     public void Relaunch(string version = "1.0.0")
@@ -90,39 +98,32 @@ public sealed class PersistenceHost : IDisposable
     public void Dispose()
     {
         Stop();
-        if (OwnsFolder)
-        {
-            try
-            {
-                Directory.Delete(DataPath, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        Harness.Dispose();
     }
 
+    /// <summary>Launches on the folder (the first launch is the harness's own, the next ones relaunch it).</summary>
     private void Start(string version)
     {
-        _Host = new EngineHost(new EngineOptions { DataPath = DataPath, Headless = true, ApplicationVersion = version });
+        if (!Harness.IsRunning)
+        {
+            Harness.Relaunch(Harness.Options with { ApplicationVersion = version });
+        }
         Scenes.Register("Boot", static _ => Empty());
         Scenes.Register("GameScene", static _ => Empty());
         GlobalDispatcher.Init();
-        _Host.Boot("Boot");
+        Host.Boot("Boot");
     }
 
     private void Stop()
     {
         Component?.WaitForWrites(TimeSpan.FromSeconds(5));
         PersistenceManagerComponent.WriteStarting = null;
-        if (_Host != null)
+        if (Harness.IsRunning)
         {
             GlobalDispatcher.RunQueue();
-            _Host.Dispose();
-            _Host = null;
+            Harness.Stop();
         }
         Component = null;
-        StaticState.ResetAll();
         LocalUser.ResetForTests();
     }
 

@@ -5,6 +5,7 @@ using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Run;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Run;
 
@@ -31,18 +32,14 @@ internal sealed class RunFixture : IDisposable
 {
     public const float GroundTop = 0f;
 
-    private readonly string _DataPath = Path.Combine(Path.GetTempPath(), "pebblewing-run-" + Guid.NewGuid().ToString("N"));
-
     public RunFixture(Action<Scene>? compose = null, bool withCamera = true, bool withGround = true, int eggs = 40,
         Vector2? birdStart = null, IClock? clock = null)
     {
         Pointer = new HeldPointer();
-        Host = new EngineHost(new EngineOptions
+        Harness = new GameHarness(new HarnessOptions
         {
-            DataPath = _DataPath,
             ScreenWidth = PebblewingGame.ScreenWidth,
             ScreenHeight = PebblewingGame.ScreenHeight,
-            Headless = true,
             Input = Pointer,
             Clock = clock,
         });
@@ -54,11 +51,14 @@ internal sealed class RunFixture : IDisposable
         Host.Boot("RunTest");
         if (!Host.RunUntil(() => GameManager.IsInitialized, 20))
         {
+            Harness.Dispose();
             throw new InvalidOperationException("Start-up did not complete.");
         }
     }
 
-    public EngineHost Host { get; }
+    public GameHarness Harness { get; }
+
+    public EngineHost Host => Harness.Host;
 
     /// <summary>The embedded default configuration, installed for the run.</summary>
     public SharedAppConfig Config { get; }
@@ -105,15 +105,7 @@ internal sealed class RunFixture : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        StaticState.ResetAll();
-        if (Directory.Exists(_DataPath))
-        {
-            Directory.Delete(_DataPath, recursive: true);
-        }
-    }
+    public void Dispose() => Harness.Dispose();
 
     private IEnumerator Build(SceneBuildContext ctx, Action<Scene>? compose, bool withCamera, bool withGround, int eggs, Vector2 start)
     {

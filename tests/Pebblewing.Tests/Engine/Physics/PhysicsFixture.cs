@@ -2,25 +2,26 @@ using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Engine.Physics;
 
 /// <summary>A booted headless host with an empty scene, in a temporary data folder, and helpers to place shapes.</summary>
 internal sealed class PhysicsFixture : IDisposable
 {
-    private readonly string _DataPath = Path.Combine(Path.GetTempPath(), "pebblewing-physics-" + Guid.NewGuid().ToString("N"));
-
     private bool _Disposed;
 
     public PhysicsFixture()
     {
-        Host = new EngineHost(new EngineOptions { DataPath = _DataPath, Headless = true });
+        Harness = new GameHarness(new HarnessOptions());
         Scenes.Register("PhysicsTest", Empty);
         Host.Boot("PhysicsTest");
         PhysicsLog.Clear();
     }
 
-    public EngineHost Host { get; }
+    public GameHarness Harness { get; }
+
+    public EngineHost Host => Harness.Host;
 
     public static CollisionWorld World => Physics2D.World;
 
@@ -73,12 +74,8 @@ internal sealed class PhysicsFixture : IDisposable
         }
 
         _Disposed = true;
-        Host.Dispose();
+        Harness.Dispose();
         PhysicsLog.Clear();
-        if (Directory.Exists(_DataPath))
-        {
-            Directory.Delete(_DataPath, recursive: true);
-        }
     }
 
     private static IEnumerator Empty(SceneBuildContext context)

@@ -27,8 +27,16 @@ internal sealed class GameProbe : IDisposable
     {
         Script = ScriptedInputSource.Parse(scriptText);
         Harness = new GameHarness(debugBuild: false, input: Script);
-        prepareDataFolder?.Invoke(Harness.DataPath);
-        Harness.Boot();
+        try
+        {
+            prepareDataFolder?.Invoke(Harness.DataPath);
+            Harness.Boot();
+        }
+        catch
+        {
+            Harness.Dispose();
+            throw;
+        }
     }
 
     public GameHarness Harness { get; }

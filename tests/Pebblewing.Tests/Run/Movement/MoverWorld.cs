@@ -4,6 +4,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Framework;
 using Pebblewing.Run;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Run.Movement;
 
@@ -12,16 +13,16 @@ internal sealed class MoverWorld : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    private readonly string _DataPath = Path.Combine(Path.GetTempPath(), "pebblewing-mover-" + Guid.NewGuid().ToString("N"));
-
     public MoverWorld()
     {
-        Host = new EngineHost(new EngineOptions { DataPath = _DataPath, Headless = true });
+        Harness = new GameHarness(new HarnessOptions());
         Scenes.Register("MoverTest", Empty);
         Host.Boot("MoverTest");
     }
 
-    public EngineHost Host { get; }
+    public GameHarness Harness { get; }
+
+    public EngineHost Host => Harness.Host;
 
     /// <summary>A box body moved by its own mover (gravity on, default weights).</summary>
     public static PebblyPhysicsScript Mover(string name, Vector2 center, Vector2? size = null, bool trigger = false)
@@ -58,15 +59,7 @@ internal sealed class MoverWorld : IDisposable
         return circle;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        StaticState.ResetAll();
-        if (Directory.Exists(_DataPath))
-        {
-            Directory.Delete(_DataPath, recursive: true);
-        }
-    }
+    public void Dispose() => Harness.Dispose();
 
     private static IEnumerator Empty(SceneBuildContext context)
     {

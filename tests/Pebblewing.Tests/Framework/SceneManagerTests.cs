@@ -1,8 +1,9 @@
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
+using Pebblewing.Tests.Persistence;
 
-namespace Pebblewing.Tests.Persistence;
+namespace Pebblewing.Tests.Framework;
 
 public sealed class SceneManagerTests
 {
