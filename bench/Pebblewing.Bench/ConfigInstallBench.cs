@@ -37,7 +37,6 @@ public sealed class ConfigInstallBench : IBench
                 Console.WriteLine($"first install (cold, default only): {firstMs:F2} ms = {firstMs / Program.FrameBudgetMs:P0} of a frame");
                 Console.WriteLine($"install with cached reply (warm): median {median:F2} ms = {median / Program.FrameBudgetMs:P0} of a frame");
             }
-            StaticState.ResetAll();
         }
         finally
         {

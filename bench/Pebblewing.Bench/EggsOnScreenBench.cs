@@ -110,7 +110,6 @@ public sealed class EggsOnScreenBench : IBench
         }
         finally
         {
-            StaticState.ResetAll();
             try
             {
                 Directory.Delete(data, recursive: true);

@@ -60,7 +60,6 @@ public sealed class SaveMainThreadBench : IBench
                 Console.WriteLine($"  of which the save call median {saveCalls[Saves / 2]:F3} ms, the hand-off median {handOffs[Saves / 2]:F3} ms");
                 Console.WriteLine($"target 0.5 ms: median at {median / 0.5:P0} of target, {median / Program.FrameBudgetMs:P1} of the 16.7 ms frame");
             }
-            StaticState.ResetAll();
         }
         finally
         {

@@ -162,13 +162,8 @@ public sealed class GameHarness : IDisposable
         }
         finally
         {
+            // Everything the run held (engine and game state alike) belongs to the host and goes with it.
             host.Dispose();
-            // A test that disposed this host and made another one itself keeps that one's state.
-            if (EngineHost.Current == null)
-            {
-                StaticState.ResetAll();
-                GlobalObserver.RemoveAllObservers();
-            }
         }
     }
 

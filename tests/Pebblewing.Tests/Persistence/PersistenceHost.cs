@@ -176,15 +176,12 @@ public sealed class LaunchFolder : IDisposable
 /// </summary>
 public sealed class GameLaunch : IDisposable
 {
-    private readonly List<(LogLevel Level, string Message)> _Log = new();
-    private readonly EngineHost _Host;
+    private readonly GameHarness _Harness;
 
     public GameLaunch(string dataPath)
     {
-        StaticState.ResetAll();
-        _Host = new EngineHost(new EngineOptions { DataPath = dataPath, Headless = true, IsDebugBuild = true });
-        EngineLog.MessageReceived += OnLog;
-        PebblewingGame.Install();
+        // The harness does not own a folder it was given, so the folder outlives the launch.
+        _Harness = new GameHarness(install: true, debugBuild: true, dataPath: dataPath);
     }
 
     public static string SaveFolderOf(string dataPath) => Path.Combine(dataPath, PersistenceManager._PERSISTENT_DATA_FOLDER);
@@ -197,16 +194,7 @@ public sealed class GameLaunch : IDisposable
     public PersistenceManagerComponent Persistence =>
         PersistenceManager._Manager ?? throw new InvalidOperationException("persistence did not start");
 
-    public IReadOnlyList<string> Errors
-    {
-        get
-        {
-            lock (_Log)
-            {
-                return _Log.Where(line => line.Level == LogLevel.Error).Select(line => line.Message).ToList();
-            }
-        }
-    }
+    public IReadOnlyList<string> Errors => _Harness.Errors;
 
     /// <summary>Error lines that carry a stack trace: an exception got out of the code that should have caught it.</summary>
     public IReadOnlyList<string> Exceptions => Errors.Where(line => line.Contains("\n   at ", StringComparison.Ordinal)).ToList();
@@ -214,8 +202,8 @@ public sealed class GameLaunch : IDisposable
     /// <summary>Boots the first scene and steps until the game scene is active; false when it never is.</summary>
     public bool StartToGameScene(int maxFrames = 600)
     {
-        _Host.Boot(PebblewingGame.FirstScene);
-        return _Host.RunUntil(() => Scenes.ActiveScene?.Name == PebblewingGame.GameScene, maxFrames);
+        _Harness.Boot(PebblewingGame.FirstScene);
+        return _Harness.RunUntilSceneActive(PebblewingGame.GameScene, maxFrames);
     }
 
     /// <summary>Steps frames until no save write runs and no hand-off or further pair is due.</summary>
@@ -226,25 +214,10 @@ public sealed class GameLaunch : IDisposable
         while (!(persistence.WaitForWrites(TimeSpan.FromMilliseconds(1)) && !persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain))
         {
             Assert.True(Environment.TickCount64 < deadline, "the save writes did not settle");
-            _Host.Frame();
+            _Harness.Host.Frame();
         }
     }
 
     /// <summary>Quits as the desktop loop does (the writes finish first) and forgets the run's state.</summary>
-    public void Dispose()
-    {
-        EngineLog.MessageReceived -= OnLog;
-        _Host.Shutdown();
-        _Host.Dispose();
-        StaticState.ResetAll();
-        GlobalObserver.RemoveAllObservers();
-    }
-
-    private void OnLog(LogLevel level, string message)
-    {
-        lock (_Log)
-        {
-            _Log.Add((level, message));
-        }
-    }
+    public void Dispose() => _Harness.Dispose();
 }

@@ -255,8 +255,6 @@ public sealed class PersistenceLifecycleTests
         GameSceneManager.UseSteps(new GameSceneSteps([], [GameSceneStep.Placeholder("LoadParallax")], []));
         first.Dispose();
 
-        StaticState.ResetAll();
-
         using var next = new PersistenceHost(first.DataPath); // the next run, on the same folder
         Assert.Null(PlayerData.ProfanityCheck);
         Assert.Null(SettingsManager.MusicSwitch);
@@ -271,7 +269,6 @@ public sealed class PersistenceLifecycleTests
         ErrorReport.Send("after the reset");
         Assert.Equal(1, heard); // only the new subscriber
         next.Dispose();
-        StaticState.ResetAll();
     }
 
     private static void Ignore(string report)

@@ -240,16 +240,24 @@ public static partial class PebblewingGameManager
         {
             count = LandingHitCount;
         }
-        for (var i = 0; i < count; i++)
+        try
         {
-            var hit = _LandingHits[i];
-            if (hit.Normal.Y >= minGroundNormalY
-                && ObjectTagHelper.IsTerrain(hit.Collider.SceneObject.GetComponent<TaggedObject>()))
+            for (var i = 0; i < count; i++)
             {
-                return true;
+                var hit = _LandingHits[i];
+                if (hit.Normal.Y >= minGroundNormalY
+                    && ObjectTagHelper.IsTerrain(hit.Collider.SceneObject.GetComponent<TaggedObject>()))
+                {
+                    return true;
+                }
             }
+            return false;
         }
-        return false;
+        finally
+        {
+            // The shared buffer must not keep this run's colliders alive past their host.
+            Array.Clear(_LandingHits, 0, count);
+        }
     }
 
     /// <summary>Swaps <paramref name="from"/> for the level-end screen of the kind of play.</summary>

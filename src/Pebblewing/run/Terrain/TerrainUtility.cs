@@ -8,7 +8,8 @@ public static class TerrainUtility
 {
     private const int HitCount = 8;
 
-    // One shared buffer for every probe, so asking allocates nothing; hits beyond the eighth are not seen.
+    // One shared buffer for every probe, so asking allocates nothing; hits beyond the eighth are not seen. It is
+    // emptied after each probe, so it never keeps a run's colliders alive past their host.
     private static readonly RaycastHit2D[] _Hits = new RaycastHit2D[HitCount];
 
     /// <summary>
@@ -26,16 +27,23 @@ public static class TerrainUtility
         {
             count = HitCount;
         }
-        for (var i = 0; i < count; i++)
+        try
         {
-            var collider = _Hits[i].Collider;
-            var tagged = collider?.SceneObject.GetComponent<TaggedObject>();
-            if (ObjectTagHelper.IsTerrain(tagged))
+            for (var i = 0; i < count; i++)
             {
-                return true;
+                var collider = _Hits[i].Collider;
+                var tagged = collider?.SceneObject.GetComponent<TaggedObject>();
+                if (ObjectTagHelper.IsTerrain(tagged))
+                {
+                    return true;
+                }
             }
+            return false;
         }
-        return false;
+        finally
+        {
+            Array.Clear(_Hits, 0, count);
+        }
     }
 
     /// <inheritdoc cref="HasTerrain(Vector3, Vector2, float)"/>

@@ -14,7 +14,6 @@ public sealed class CollisionTagTests : IDisposable
     public void Dispose()
     {
         _Host.Dispose();
-        StaticState.ResetAll();
     }
 
     private sealed class Tags(ObjectTag tag) : ITagged

@@ -13,14 +13,12 @@ public sealed class AdsManagerTests : IDisposable
 
     public AdsManagerTests()
     {
-        StaticState.ResetAll();
         _Host = new EngineTestHost();
     }
 
     public void Dispose()
     {
         _Host.Dispose();
-        StaticState.ResetAll();
     }
 
     [Fact]
