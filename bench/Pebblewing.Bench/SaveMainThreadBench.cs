@@ -80,7 +80,7 @@ public sealed class SaveMainThreadBench : IBench
             var progress = new LiveEventProgressData { LiveEventIdentifier = (1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture) };
             for (var m = 0; m < 6; m++)
             {
-                progress.MissionProgressData.Add(new LiveEventMissionProgressData { sIdentifier = m.ToString(System.Globalization.CultureInfo.InvariantCulture), sRequiredProgress = 100, sCurrentProgress = m * 10 });
+                progress.MissionProgressData.Add(new LiveEventMissionProgressData { Identifier = m.ToString(System.Globalization.CultureInfo.InvariantCulture), RequiredProgress = 100, CurrentProgress = m * 10 });
             }
 
             record.LiveEventProgressData.Add(progress);
@@ -88,7 +88,7 @@ public sealed class SaveMainThreadBench : IBench
         }
         for (var i = 0; i < 30; i++)
         {
-            record.CurrentCommunityEventGhostScoreObjects.Add(new GlobalLeaderboardObject { name = "Ghost " + i, score = (i * 100).ToString(System.Globalization.CultureInfo.InvariantCulture), skin = "player.skin" + i });
+            record.CurrentCommunityEventGhostScoreObjects.Add(new GlobalLeaderboardObject { Name = "Ghost " + i, Score = (i * 100).ToString(System.Globalization.CultureInfo.InvariantCulture), Skin = "player.skin" + i });
         }
 
         for (var room = 0; room < 5; room++)

@@ -10,7 +10,7 @@ namespace Pebblewing.Desktop;
 /// </summary>
 internal sealed class DesktopInputSource : IInputSource
 {
-    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly (Key Key, KeyboardKey Raylib)[] _KeyMap = BuildKeyMap();
 
     private readonly RaylibRenderer _Renderer;
     private PointerFinger _Finger;
@@ -30,7 +30,7 @@ internal sealed class DesktopInputSource : IInputSource
         snapshot.PointerPosition = _Finger.Position;
         snapshot.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
 
-        foreach (var (key, raylibKey) in KeyMap)
+        foreach (var (key, raylibKey) in _KeyMap)
         {
             if (Raylib.IsKeyDown(raylibKey))
             {

@@ -39,7 +39,7 @@ public static class PebblewingGame
     /// The start-up components, each placed on its own child of the game manager. The game manager runs
     /// them sorted by their order numbers; to add one, add a line here.
     /// </summary>
-    private static readonly StartupSlot[] StartupComponents =
+    private static readonly StartupSlot[] _StartupComponents =
     {
         StartupSlot.Of<ResetManagerComponent>(),
         StartupSlot.Of<PersistenceManagerComponent>(),
@@ -143,7 +143,7 @@ public static class PebblewingGame
 
         var manager = new SceneObject("GameManager", scene);
         manager.AddComponent<PebblewingGameManagerComponent>();
-        foreach (var slot in StartupComponents)
+        foreach (var slot in _StartupComponents)
         {
             slot.Add(new SceneObject(slot.Name, manager));
         }

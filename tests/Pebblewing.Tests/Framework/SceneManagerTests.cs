@@ -16,14 +16,14 @@ public sealed class SceneManagerTests
     {
         using var host = new PersistenceHost();
         var manager = new SceneObject("Manager").AddComponent<BaseSceneManager>();
-        manager._TitleUIController = new SceneObject("Title").AddComponent<Screen>();
-        manager._GameplayUIController = new SceneObject("Hud").AddComponent<Screen>();
-        manager._GameplayUIController.SceneObject.SetActive(false);
+        manager.TitleScreenUIController = new SceneObject("Title").AddComponent<Screen>();
+        manager.GameplayUIController = new SceneObject("Hud").AddComponent<Screen>();
+        manager.GameplayUIController.SceneObject.SetActive(false);
 
         manager.SwapUI(GameUI.Title, GameUI.Gameplay);
-        Assert.False(manager._TitleUIController.SceneObject.ActiveSelf);
-        Assert.True(manager._GameplayUIController.SceneObject.ActiveSelf);
-        Assert.Same(manager._GameplayUIController, manager.CurrentUIController);
+        Assert.False(manager.TitleScreenUIController.SceneObject.ActiveSelf);
+        Assert.True(manager.GameplayUIController.SceneObject.ActiveSelf);
+        Assert.Same(manager.GameplayUIController, manager.CurrentUIController);
         Assert.Equal(GameUI.Gameplay, manager.ActiveUI);
 
         Assert.Null(manager.ShowUI<Screen>(GameUI.Unset));

@@ -16,7 +16,7 @@ public sealed class DamagedCacheStartupTests
     private const int Variants = 500;
     private const int Seed = 20261227;
 
-    private static readonly int[] SavedLevels = { -3, 0, 1, 2, 5, 6, 13, 23, 24, 25, 40 };
+    private static readonly int[] _SavedLevels = { -3, 0, 1, 2, 5, 6, 13, 23, 24, 25, 40 };
 
     [Fact]
     public void Five_hundred_damaged_caches_each_launch_into_a_real_level()
@@ -25,7 +25,7 @@ public sealed class DamagedCacheStartupTests
         var failures = new List<string>();
         for (var variant = 0; variant < Variants; variant++)
         {
-            var saved = SavedLevels[random.Next(SavedLevels.Length)];
+            var saved = _SavedLevels[random.Next(_SavedLevels.Length)];
             var (damage, bytes) = Damage(random);
             using var game = new LaunchedGame(saved, bytes);
             var problem = Check(game, saved);

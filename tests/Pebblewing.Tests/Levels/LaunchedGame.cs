@@ -69,7 +69,7 @@ internal sealed class LaunchedGame : IDisposable
     public (int Main, int Backup) QuitAndReadSavedLevels()
     {
         Harness.Host.Shutdown();
-        var folder = Path.Combine(Harness.DataPath, PersistenceManager._PERSISTENT_DATA_FOLDER);
+        var folder = Path.Combine(Harness.DataPath, PersistenceManager.PERSISTENT_DATA_FOLDER);
         var main = Path.Combine(folder, PersistenceManagerComponent.DefaultSaveFileName);
         return (Read(main), Read(main + ".bak"));
 

@@ -10,7 +10,7 @@ public sealed class BootPersistenceTests
     {
         using var harness = new GameHarness();
         harness.Boot();
-        var folder = Path.Combine(harness.DataPath, PersistenceManager._PERSISTENT_DATA_FOLDER);
+        var folder = Path.Combine(harness.DataPath, PersistenceManager.PERSISTENT_DATA_FOLDER);
         var main = Path.Combine(folder, PersistenceManagerComponent.DefaultSaveFileName);
         var backup = main + ".bak";
         bool AnythingWritten() => Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any();
@@ -23,7 +23,7 @@ public sealed class BootPersistenceTests
             harness.Step();
         }
 
-        var persistence = PersistenceManager._Manager;
+        var persistence = PersistenceManager.Manager;
         Assert.NotNull(persistence);
         Assert.True(persistence.ConfigurationInstalledAtStart, "persistence started before the configuration was installed");
         Assert.Equal(SaveLoadSource.NewRecord, persistence.LastLoadResult!.Source);

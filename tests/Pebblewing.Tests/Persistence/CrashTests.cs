@@ -19,7 +19,7 @@ public sealed class CrashTests
             Assert.Equal((200, 0, 0, 0), (result.Kills, result.Unreadable, result.Lost, result.BackupLoads));
 
             // The game itself, loading after the last kill, reads the main file.
-            var folder = Path.Combine(dataDir, "lane0", PersistenceManager._PERSISTENT_DATA_FOLDER);
+            var folder = Path.Combine(dataDir, "lane0", PersistenceManager.PERSISTENT_DATA_FOLDER);
             var load = SaveFileLoader.Load(Path.Combine(folder, "PEBBLEWING_SAVE_FILE"), Path.Combine(folder, "PEBBLEWING_SAVE_FILE.bak"), false);
             Assert.Equal(SaveLoadSource.MainFile, load.Source);
             Assert.True(load.Record.CoinCount > 0);

@@ -32,7 +32,7 @@ public sealed class PersistenceHost : IDisposable
 
     public bool OwnsFolder => Harness.OwnsFolder;
 
-    public string SaveFolder => Path.Combine(DataPath, PersistenceManager._PERSISTENT_DATA_FOLDER);
+    public string SaveFolder => Path.Combine(DataPath, PersistenceManager.PERSISTENT_DATA_FOLDER);
 
     public string MainPath => Path.Combine(SaveFolder, PersistenceManagerComponent.DefaultSaveFileName);
 
@@ -184,7 +184,7 @@ public sealed class GameLaunch : IDisposable
         _Harness = new GameHarness(install: true, debugBuild: true, dataPath: dataPath);
     }
 
-    public static string SaveFolderOf(string dataPath) => Path.Combine(dataPath, PersistenceManager._PERSISTENT_DATA_FOLDER);
+    public static string SaveFolderOf(string dataPath) => Path.Combine(dataPath, PersistenceManager.PERSISTENT_DATA_FOLDER);
 
     public static string MainPathOf(string dataPath) => Path.Combine(SaveFolderOf(dataPath), PersistenceManagerComponent.DefaultSaveFileName);
 
@@ -192,7 +192,7 @@ public sealed class GameLaunch : IDisposable
 
     /// <summary>The persistence component of this launch (there once the start-up step ran).</summary>
     public PersistenceManagerComponent Persistence =>
-        PersistenceManager._Manager ?? throw new InvalidOperationException("persistence did not start");
+        PersistenceManager.Manager ?? throw new InvalidOperationException("persistence did not start");
 
     public IReadOnlyList<string> Errors => _Harness.Errors;
 

@@ -131,7 +131,7 @@ public sealed partial class SaveDamageRunTests : IDisposable
 
     /// <summary>The parts of the record a player would miss; start-up bookkeeping (logins, times) is left out.</summary>
     private static string Progress(SaveFile record) =>
-        $"coins {record.CoinCount}, eggs {record.TotalLayedEggCount}, name {record.PlayerData._PlayerName}, music {record.SettingsData.MusicEnabled}, "
+        $"coins {record.CoinCount}, eggs {record.TotalLayedEggCount}, name {record.PlayerData.StoredPlayerName}, music {record.SettingsData.MusicEnabled}, "
         + $"levels {record.LevelProgressionData.TotalLevelsFinished}, skins {string.Join("+", record.SkinProgressionData.UnlockedPlayerSkins)}";
 
     private static void Restore(string path, string text)

@@ -7,7 +7,7 @@ namespace Pebblewing.Tests.Persistence;
 
 public sealed class SaveRecordTests
 {
-    private static readonly string[] StoredMemberOrder =
+    private static readonly string[] _StoredMemberOrder =
     [
         "CoinCount", "ClassicScoreData", "DailyChallengeScoreData", "LiveEventScoreData", "LevelProgressionData",
         "SkinProgressionData", "SettingsData", "PlayerData", "InteriorData", "LoginTracker",
@@ -26,7 +26,7 @@ public sealed class SaveRecordTests
         Assert.DoesNotContain('\n', json);
         using var document = JsonDocument.Parse(json);
         var root = document.RootElement;
-        Assert.Equal(StoredMemberOrder, root.EnumerateObject().Select(member => member.Name).ToArray());
+        Assert.Equal(_StoredMemberOrder, root.EnumerateObject().Select(member => member.Name).ToArray());
 
         Assert.Equal(0, root.GetProperty("CoinCount").GetInt32());
         Assert.Equal(["_CurrentScore", "_HighScore", "_TotalLifetimeScore"],
@@ -83,7 +83,7 @@ public sealed class SaveRecordTests
         var record = SaveFileLoader.Decode(XorEncryption.Default.Encode(json));
         Assert.NotNull(record);
         Assert.Equal(42, record.CoinCount);
-        Assert.Equal("Ann", record.PlayerData._PlayerName);
+        Assert.Equal("Ann", record.PlayerData.StoredPlayerName);
         Assert.Equal("0", record.PlayerData.LastEventPlayedID);
         Assert.Equal(0, record.CompletedCheckpointCount);
         // A null part from a foreign file is put back new, never left missing.

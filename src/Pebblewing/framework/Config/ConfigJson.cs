@@ -23,7 +23,7 @@ public static class ConfigJson
         ReadCommentHandling = JsonCommentHandling.Skip,
     };
 
-    private static readonly JsonDocumentOptions DocumentOptions = new()
+    private static readonly JsonDocumentOptions _DocumentOptions = new()
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
@@ -45,7 +45,7 @@ public static class ConfigJson
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, DocumentOptions);
+            document = JsonDocument.Parse(json, _DocumentOptions);
         }
         catch (JsonException e)
         {
@@ -116,7 +116,7 @@ public static class ConfigJson
         }
         try
         {
-            using var document = JsonDocument.Parse(json, DocumentOptions);
+            using var document = JsonDocument.Parse(json, _DocumentOptions);
             root = document.RootElement.Clone();
             return true;
         }

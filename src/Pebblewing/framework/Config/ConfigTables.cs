@@ -2,8 +2,9 @@ using System.Text.Json.Serialization;
 
 namespace Pebblewing.Framework;
 
-// Row types of the configuration tables. Field names are the configuration's JSON keys and keep their
-// exact spelling; the subsystems that read a table add their behaviour in partial declarations.
+// Row types of the configuration tables. Each field is read under the configuration's JSON key, spelt
+// exactly: its own name, or its [JsonPropertyName] where the key is not a PascalCase name; the subsystems
+// that read a table add their behaviour in partial declarations.
 
 /// <summary>A campaign level (table <c>LevelConfig</c>).</summary>
 public sealed partial class LevelInfo
@@ -107,43 +108,43 @@ public sealed partial class PlayerSkinUnlockRuleConfig
 /// <summary>An ad provider's basic settings (table <c>ZurAraProviderBasic</c>).</summary>
 public sealed partial class ZuraraProvidersBasicConfig
 {
-    public string identifier = string.Empty;
-    public int priority;
-    public bool isEnabled;
-    public int dailyViewLimit;
-    public double eventValue;
+    [JsonPropertyName("identifier")] public string Identifier = string.Empty;
+    [JsonPropertyName("priority")] public int Priority;
+    [JsonPropertyName("isEnabled")] public bool IsEnabled;
+    [JsonPropertyName("dailyViewLimit")] public int DailyViewLimit;
+    [JsonPropertyName("eventValue")] public double EventValue;
 }
 
 /// <summary>An ad provider's advanced settings (table <c>ZurAraProviderAdvanced</c>).</summary>
 public sealed partial class ZuraraProvidersAdvancedConfig
 {
-    public string identifier = string.Empty;
-    public string name = string.Empty;
-    public string className = string.Empty;
-    public int availabilityDelaySecondsInitial;
-    public int noFillRetryDelaySeconds;
-    public int lowestSupportedSystemVersion;
-    public string configurationValue1 = string.Empty;
-    public string configurationValue2 = string.Empty;
-    public bool shouldConsumeBeforeRequestingAgain;
-    public int showAdRefillDelaySeconds;
-    public string countries = string.Empty;
+    [JsonPropertyName("identifier")] public string Identifier = string.Empty;
+    [JsonPropertyName("name")] public string Name = string.Empty;
+    [JsonPropertyName("className")] public string ClassName = string.Empty;
+    [JsonPropertyName("availabilityDelaySecondsInitial")] public int AvailabilityDelaySecondsInitial;
+    [JsonPropertyName("noFillRetryDelaySeconds")] public int NoFillRetryDelaySeconds;
+    [JsonPropertyName("lowestSupportedSystemVersion")] public int LowestSupportedSystemVersion;
+    [JsonPropertyName("configurationValue1")] public string ConfigurationValue1 = string.Empty;
+    [JsonPropertyName("configurationValue2")] public string ConfigurationValue2 = string.Empty;
+    [JsonPropertyName("shouldConsumeBeforeRequestingAgain")] public bool ShouldConsumeBeforeRequestingAgain;
+    [JsonPropertyName("showAdRefillDelaySeconds")] public int ShowAdRefillDelaySeconds;
+    [JsonPropertyName("countries")] public string Countries = string.Empty;
 }
 
 /// <summary>A word the name filter rejects (table <c>ForbiddenWords</c>).</summary>
 public sealed partial class ForbiddenWordsConfig
 {
-    public int id;
-    public string word = string.Empty;
-    public int isEntireWord;
+    [JsonPropertyName("id")] public int ID;
+    [JsonPropertyName("word")] public string Word = string.Empty;
+    [JsonPropertyName("isEntireWord")] public int IsEntireWord;
 }
 
 /// <summary>A look-alike symbol of the name filter (table <c>LeetSymbols</c>).</summary>
 public sealed partial class LeetConfig
 {
-    public int id;
-    public string leetSymbol = string.Empty;
-    public string leetValue = string.Empty;
+    [JsonPropertyName("id")] public int ID;
+    [JsonPropertyName("leetSymbol")] public string LeetSymbol = string.Empty;
+    [JsonPropertyName("leetValue")] public string LeetValue = string.Empty;
 }
 
 /// <summary>One day's reward of the daily login bonus (table <c>DailyLoginBonusRewards</c>).</summary>
@@ -279,21 +280,21 @@ public sealed partial class SkinPackConfig
 /// <summary>A server-side event leaderboard (table <c>ServerEvent</c>).</summary>
 public sealed partial class ServerEventConfig
 {
-    public string eventKey = string.Empty;
-    public bool enable;
-    public string region = string.Empty;
-    public string recurrence = string.Empty;
-    public string rewardTiers = string.Empty;
-    public long startTimeUnix;
-    public long durationSeconds;
-    public int scoreRateSeconds;
-    public string scoreMinMax = string.Empty;
-    public long registrationSeconds;
-    public string bracketRewardTiers = string.Empty;
-    public int maxMembers;
-    public string scoringMethod = string.Empty;
+    [JsonPropertyName("eventKey")] public string EventKey = string.Empty;
+    [JsonPropertyName("enable")] public bool Enable;
+    [JsonPropertyName("region")] public string Region = string.Empty;
+    [JsonPropertyName("recurrence")] public string Recurrence = string.Empty;
+    [JsonPropertyName("rewardTiers")] public string RewardTiers = string.Empty;
+    [JsonPropertyName("startTimeUnix")] public long StartTimeUnix;
+    [JsonPropertyName("durationSeconds")] public long DurationSeconds;
+    [JsonPropertyName("scoreRateSeconds")] public int ScoreRateSeconds;
+    [JsonPropertyName("scoreMinMax")] public string ScoreMinMax = string.Empty;
+    [JsonPropertyName("registrationSeconds")] public long RegistrationSeconds;
+    [JsonPropertyName("bracketRewardTiers")] public string BracketRewardTiers = string.Empty;
+    [JsonPropertyName("maxMembers")] public int MaxMembers;
+    [JsonPropertyName("scoringMethod")] public string ScoringMethod = string.Empty;
 
-    public int GetID() => int.TryParse(eventKey, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : 0;
+    public int GetID() => int.TryParse(EventKey, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : 0;
 }
 
 /// <summary>A device rule of the legacy ad units (table <c>LegacyAdUnitDevices</c>).</summary>

@@ -187,7 +187,7 @@ public static class LocalUser
         set => Record.CurrentCommunityEventGhostScoreObjects = value;
     }
 
-    public static BuddyRescueDailyChallengeProgressionData _BuddyRescueProgressionData => Record.BuddyRescueProgressionData;
+    public static BuddyRescueDailyChallengeProgressionData BuddyRescueProgressionData => Record.BuddyRescueProgressionData;
 
     public static string? CurrentDailyChallengeSkinID => Record.BuddyRescueProgressionData.CurrentDailyChallengeSkin;
 

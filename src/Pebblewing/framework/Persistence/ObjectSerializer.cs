@@ -9,7 +9,7 @@ public static class ObjectSerializer
     /// <summary>Suffix of the temporary file a write goes through, next to its target.</summary>
     public const string TemporarySuffix = ".trk";
 
-    private static readonly UTF8Encoding Utf8NoBom = new(false);
+    private static readonly UTF8Encoding _Utf8NoBom = new(false);
 
     /// <summary>
     /// One lock per target: writes of one file never overlap (they share its temporary file), whichever
@@ -17,7 +17,7 @@ public static class ObjectSerializer
     /// the whole process on purpose: it guards the file system, which every host of the process shares, it
     /// holds no game state, and it is reached from worker threads, which must not look up a host's state.
     /// </summary>
-    private static readonly ConcurrentDictionary<string, object> PathLocks = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, object> _PathLocks = new(StringComparer.Ordinal);
 
     /// <summary>Writes the record's plain JSON (no scramble).</summary>
     public static bool Serialize<T>(string path, T record, bool atomic) => WriteText(path, SaveJson.Serialize(record), atomic);
@@ -45,7 +45,7 @@ public static class ObjectSerializer
             try
             {
                 FileUtils.CreateDirectory(path);
-                var bytes = Utf8NoBom.GetBytes(text);
+                var bytes = _Utf8NoBom.GetBytes(text);
                 if (!atomic)
                 {
                     WriteAndFlush(path, bytes);
@@ -103,7 +103,7 @@ public static class ObjectSerializer
         {
             key = path;
         }
-        return PathLocks.GetOrAdd(key, static _ => new object());
+        return _PathLocks.GetOrAdd(key, static _ => new object());
     }
 
     private static void WriteAndFlush(string path, byte[] bytes)

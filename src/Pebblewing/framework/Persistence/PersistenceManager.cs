@@ -13,7 +13,7 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class PersistenceManager
 {
-    public const string _PERSISTENT_DATA_FOLDER = "PersistentData";
+    public const string PERSISTENT_DATA_FOLDER = "PersistentData";
 
     private sealed class State
     {
@@ -21,25 +21,25 @@ public static class PersistenceManager
     }
 
     /// <summary>The registered persistence component of the running host, or null.</summary>
-    internal static PersistenceManagerComponent? _Manager => GameServices.Of<State>().Manager;
+    internal static PersistenceManagerComponent? Manager => GameServices.Of<State>().Manager;
 
     /// <summary>The persistent data folder joined with "PersistentData".</summary>
-    public static string PersistentDataPath => Path.Combine(Application.PersistentDataPath, _PERSISTENT_DATA_FOLDER);
+    public static string PersistentDataPath => Path.Combine(Application.PersistentDataPath, PERSISTENT_DATA_FOLDER);
 
-    public static bool IsRegistered => _Manager != null;
+    public static bool IsRegistered => Manager != null;
 
     public static void SetManager(PersistenceManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
 
     /// <summary>The live record; null while no component is registered.</summary>
-    public static SaveFile? GetCurrentSaveFile() => _Manager?.SaveFile;
+    public static SaveFile? GetCurrentSaveFile() => Manager?.SaveFile;
 
     /// <summary>Runs the change on the live record, then writes the save pair (or marks one more write).</summary>
-    public static void SaveWithModifications(Action<SaveFile>? change) => _Manager?.SaveWithModifications(change);
+    public static void SaveWithModifications(Action<SaveFile>? change) => Manager?.SaveWithModifications(change);
 
     /// <summary>Writes any record as a scrambled file of the "PersistentData" folder.</summary>
     public static void Save<T>(string fileName, T record)
     {
-        var manager = _Manager;
+        var manager = Manager;
         if (manager == null || !TryGetPath(fileName, out var path))
         {
             return;
@@ -49,7 +49,7 @@ public static class PersistenceManager
     }
 
     /// <summary>Starts the due re-write of the save pair, if one is due and no write is in flight.</summary>
-    public static void SaveIfShouldSaveAgain() => _Manager?.SaveIfShouldSaveAgain();
+    public static void SaveIfShouldSaveAgain() => Manager?.SaveIfShouldSaveAgain();
 
     /// <summary>
     /// Reads a record of the folder: <paramref name="defaultValue"/> when the file is missing or empty,
@@ -156,7 +156,7 @@ public static class PersistenceManager
     {
         // Queued writes are dropped and a running one is waited for first: a writer finishing after the
         // folder is gone would make it again and put an old record back.
-        _Manager?.CancelWrites();
+        Manager?.CancelWrites();
         Engine.Storage.Prefs.DeleteAll();
         PrefsUtil.SaveStore();
         var folder = PersistentDataPath;

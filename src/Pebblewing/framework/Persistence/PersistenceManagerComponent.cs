@@ -26,13 +26,13 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
     public const string DefaultSaveFileName = "PEBBLEWING_SAVE_FILE";
 
     /// <summary>File name of the main save file (a setting of the scene object).</summary>
-    public string _PebblewingSaveFileKey = DefaultSaveFileName;
+    public string PebblewingSaveFileKey = DefaultSaveFileName;
 
     /// <summary>File name of the backup (a setting of the scene object).</summary>
     public string PebblewingBackupSaveFileKey = DefaultSaveFileName + ".bak";
 
     /// <summary>Scenes whose loading allows writes (a setting of the scene object).</summary>
-    public List<string> _ValidSceneNamesForSaving = new() { "GameScene", "MiniGameScene", "EndlessScene", "InteriorScene" };
+    public List<string> ValidSceneNamesForSaving = new() { "GameScene", "MiniGameScene", "EndlessScene", "InteriorScene" };
 
     private readonly SaveStaging _Staging = new();
     private readonly SaveWriter _Writer;
@@ -88,7 +88,7 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
         yield break;
     }
 
-    public string GetSaveFileKey() => _PebblewingSaveFileKey;
+    public string GetSaveFileKey() => PebblewingSaveFileKey;
 
     /// <summary>The start-up step: reads the pair and registers; runs to its end at once.</summary>
     public void Initialise()
@@ -96,18 +96,18 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
         _Writer.WaitForIdle(WriteWait);
         _Staging.Reset(IsStagingEnabled);
         _IsQuitting = false;
-        if (!PersistenceManager.IsPlainFileName(_PebblewingSaveFileKey))
+        if (!PersistenceManager.IsPlainFileName(PebblewingSaveFileKey))
         {
-            _PebblewingSaveFileKey = DefaultSaveFileName;
+            PebblewingSaveFileKey = DefaultSaveFileName;
         }
 
-        if (!PersistenceManager.IsPlainFileName(PebblewingBackupSaveFileKey) || PebblewingBackupSaveFileKey == _PebblewingSaveFileKey)
+        if (!PersistenceManager.IsPlainFileName(PebblewingBackupSaveFileKey) || PebblewingBackupSaveFileKey == PebblewingSaveFileKey)
         {
-            PebblewingBackupSaveFileKey = _PebblewingSaveFileKey + ".bak";
+            PebblewingBackupSaveFileKey = PebblewingSaveFileKey + ".bak";
         }
 
         var folder = PersistenceManager.PersistentDataPath;
-        _Pair.Reset(Path.Combine(folder, _PebblewingSaveFileKey), Path.Combine(folder, PebblewingBackupSaveFileKey));
+        _Pair.Reset(Path.Combine(folder, PebblewingSaveFileKey), Path.Combine(folder, PebblewingBackupSaveFileKey));
 
         ConfigurationInstalledAtStart = SharedAppConfig.LocalConfig != null;
         var result = SaveFileLoader.Load(_Pair.MainPath, _Pair.BackupPath, IsHashMatchingEnabled());
@@ -154,7 +154,7 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
 
     internal void SaveIfShouldSaveAgain()
     {
-        if (PersistenceManager._Manager != this)
+        if (PersistenceManager.Manager != this)
         {
             return;
         }
@@ -190,7 +190,7 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
 
     protected override void OnEnable()
     {
-        if (PersistenceManager._Manager == this)
+        if (PersistenceManager.Manager == this)
         {
             SubscribeToSceneLoads();
         }
@@ -214,13 +214,13 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
     protected override void OnDestroy()
     {
         OnDisable();
-        if (PersistenceManager._Manager == this)
+        if (PersistenceManager.Manager == this)
         {
             FinishWrites("the save component was destroyed");
         }
 
         _Writer.Stop(WriteWait);
-        if (PersistenceManager._Manager == this)
+        if (PersistenceManager.Manager == this)
         {
             PersistenceManager.SetManager(null);
         }
@@ -256,7 +256,7 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
 
     private void OnSceneLoaded(Scene scene)
     {
-        var staged = _Staging.OnSceneLoaded(scene.Name, _ValidSceneNamesForSaving);
+        var staged = _Staging.OnSceneLoaded(scene.Name, ValidSceneNamesForSaving);
         if (staged != null)
         {
             Release(staged);

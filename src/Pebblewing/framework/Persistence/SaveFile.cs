@@ -98,8 +98,8 @@ public sealed class PlayerData
 {
     public const string DEFAULT_PLAYER_NAME = "Player";
 
-    /// <summary>Stored under "_PlayerName": the underscore is part of the stored member name.</summary>
-    public string _PlayerName = DEFAULT_PLAYER_NAME;
+    /// <summary>The name as stored, read without the word check; stored under "_PlayerName".</summary>
+    [JsonPropertyName("_PlayerName")] public string StoredPlayerName = DEFAULT_PLAYER_NAME;
     public string LastPreEventTrigger = string.Empty;
     public int LiveEventReminderPopupAppearance;
     public string LastEventPlayedID = "0";
@@ -136,14 +136,14 @@ public sealed class PlayerData
                 _DidCheckForProfanity = true;
                 ProfanityCheck?.Invoke();
             }
-            return _PlayerName;
+            return StoredPlayerName;
         }
-        set => _PlayerName = value;
+        set => StoredPlayerName = value;
     }
 
     internal void RepairMissingParts()
     {
-        _PlayerName ??= DEFAULT_PLAYER_NAME;
+        StoredPlayerName ??= DEFAULT_PLAYER_NAME;
         LastPreEventTrigger ??= string.Empty;
         LastEventPlayedID ??= "0";
         LastEventFreeGameTrigger ??= "0";

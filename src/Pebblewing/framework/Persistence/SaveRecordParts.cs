@@ -3,14 +3,15 @@ using System.Text.Json.Serialization;
 namespace Pebblewing.Framework;
 
 // The nested parts of the save record that belong to other subsystems. Each is a plain record whose
-// field names and order are its stored JSON members; the owners add behaviour, never rename a field.
+// fields, in order, are its stored JSON members, each under its own name or its [JsonPropertyName]; the
+// owners add behaviour, never change a stored name.
 
 /// <summary>Score record of one kind of play (classic, daily challenge, live event).</summary>
 public sealed class ScoreData
 {
-    [JsonInclude] public int _CurrentScore;
-    [JsonInclude] public int _HighScore;
-    [JsonInclude] public int _TotalLifetimeScore;
+    [JsonInclude] private int _CurrentScore;
+    [JsonInclude] private int _HighScore;
+    [JsonInclude] private int _TotalLifetimeScore;
 
     public ScoreData()
     {
@@ -202,12 +203,12 @@ public sealed class LiveEventProgressData
 
 public sealed class LiveEventMissionProgressData
 {
-    public string sIdentifier = string.Empty;
-    public int sCurrentProgress;
-    public int sRequiredProgress;
-    public int sAttempts;
+    [JsonPropertyName("sIdentifier")] public string Identifier = string.Empty;
+    [JsonPropertyName("sCurrentProgress")] public int CurrentProgress;
+    [JsonPropertyName("sRequiredProgress")] public int RequiredProgress;
+    [JsonPropertyName("sAttempts")] public int Attempts;
 
-    [JsonIgnore] public bool IsCompleted => sCurrentProgress >= sRequiredProgress;
+    [JsonIgnore] public bool IsCompleted => CurrentProgress >= RequiredProgress;
 }
 
 /// <summary>Analytics counters of one live event.</summary>
@@ -232,10 +233,10 @@ public sealed class CommunityEventProgressData
 
 public sealed class CommunityEventMissionProgressData
 {
-    public string sIdentifier = string.Empty;
-    public int sCurrentProgress;
-    public int sRequiredProgress;
-    public bool sIsCompleted;
+    [JsonPropertyName("sIdentifier")] public string Identifier = string.Empty;
+    [JsonPropertyName("sCurrentProgress")] public int CurrentProgress;
+    [JsonPropertyName("sRequiredProgress")] public int RequiredProgress;
+    [JsonPropertyName("sIsCompleted")] public bool IsCompleted;
 }
 
 /// <summary>Lifetime counts of shown ads.</summary>
@@ -279,11 +280,11 @@ public sealed class DailyRewardTrackerData
 /// <summary>One row of the community-event leaderboard.</summary>
 public sealed class GlobalLeaderboardObject
 {
-    public string facebookId = string.Empty;
-    public string rank = string.Empty;
-    public string pictureName = string.Empty;
-    public string name = string.Empty;
-    public string score = string.Empty;
-    public string skin = string.Empty;
-    public bool isPlayer;
+    [JsonPropertyName("facebookId")] public string FacebookId = string.Empty;
+    [JsonPropertyName("rank")] public string Rank = string.Empty;
+    [JsonPropertyName("pictureName")] public string PictureName = string.Empty;
+    [JsonPropertyName("name")] public string Name = string.Empty;
+    [JsonPropertyName("score")] public string Score = string.Empty;
+    [JsonPropertyName("skin")] public string Skin = string.Empty;
+    [JsonPropertyName("isPlayer")] public bool IsPlayer;
 }

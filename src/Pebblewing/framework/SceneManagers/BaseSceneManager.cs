@@ -42,23 +42,23 @@ public interface IGameUIManager
 /// </summary>
 public class BaseSceneManager : TamarackBehaviour, IGameScene, IGameUIManager
 {
-    // Scene references, set when the scene is built.
-    public BaseUIController? _TitleUIController;
-    public BaseUIController? _LeaderboardUIController;
-    public BaseUIController? _PlayerSkinUIController;
-    public BaseUIController? _GameplayUIController;
-    public BaseUIController? _GameOverUIController;
-    public BaseUIController? _LevelEndUI;
-    public BaseUIController? _ShareUIController;
-    public BaseUIController? _LevelEndUIMini;
-    public BaseUIController? _PassiveNarrativeUI;
-    public BaseUIController? _InteriorRoomsUIController;
-    public BaseUIController? _CommunityEventParticipationUIController;
-    public Behaviour? _SpeedParticles;
-    public TamarackBehaviour? _TransitionUIController;
-    public TamarackBehaviour? _LevelProgressionUI;
-    public SceneObject? _LevelGeneratorObject;
-    public SceneObject? _LoadingUI;
+    // Scene references, set through their properties when the scene is built.
+    private BaseUIController? _TitleUIController;
+    private BaseUIController? _LeaderboardUIController;
+    private BaseUIController? _PlayerSkinUIController;
+    private BaseUIController? _GameplayUIController;
+    private BaseUIController? _GameOverUIController;
+    private BaseUIController? _LevelEndUI;
+    private BaseUIController? _ShareUIController;
+    private BaseUIController? _LevelEndUIMini;
+    private BaseUIController? _PassiveNarrativeUI;
+    private BaseUIController? _InteriorRoomsUIController;
+    private BaseUIController? _CommunityEventParticipationUIController;
+    private Behaviour? _SpeedParticles;
+    private TamarackBehaviour? _TransitionUIController;
+    private TamarackBehaviour? _LevelProgressionUI;
+    private SceneObject? _LevelGeneratorObject;
+    private SceneObject? _LoadingUI;
 
     private BaseUIController? _CurrentUIController;
 
@@ -79,23 +79,23 @@ public class BaseSceneManager : TamarackBehaviour, IGameScene, IGameUIManager
     /// <summary>The id last shown.</summary>
     public GameUI ActiveUI { get; private set; }
 
-    public BaseUIController? TitleScreenUIController => _TitleUIController;
-    public BaseUIController? LeaderboardUIController => _LeaderboardUIController;
-    public BaseUIController? CommunityEventParticipationUIController => _CommunityEventParticipationUIController;
-    public BaseUIController? PlayerSkinUIController => _PlayerSkinUIController;
-    public BaseUIController? GameplayUIController => _GameplayUIController;
-    public BaseUIController? GameOverUIController => _GameOverUIController;
-    public BaseUIController? LevelEndUIController => _LevelEndUI;
-    public BaseUIController? LevelEndUIMini => _LevelEndUIMini;
-    public SceneObject? LevelGeneratorObject => _LevelGeneratorObject;
-    public BaseUIController? ShareUIController => _ShareUIController;
-    public TamarackBehaviour? TransitionUIController => _TransitionUIController;
-    public Behaviour? SpeedParticles => _SpeedParticles;
-    public SceneObject? LoadingUI => _LoadingUI;
+    public BaseUIController? TitleScreenUIController { get => _TitleUIController; set => _TitleUIController = value; }
+    public BaseUIController? LeaderboardUIController { get => _LeaderboardUIController; set => _LeaderboardUIController = value; }
+    public BaseUIController? CommunityEventParticipationUIController { get => _CommunityEventParticipationUIController; set => _CommunityEventParticipationUIController = value; }
+    public BaseUIController? PlayerSkinUIController { get => _PlayerSkinUIController; set => _PlayerSkinUIController = value; }
+    public BaseUIController? GameplayUIController { get => _GameplayUIController; set => _GameplayUIController = value; }
+    public BaseUIController? GameOverUIController { get => _GameOverUIController; set => _GameOverUIController = value; }
+    public BaseUIController? LevelEndUIController { get => _LevelEndUI; set => _LevelEndUI = value; }
+    public BaseUIController? LevelEndUIMini { get => _LevelEndUIMini; set => _LevelEndUIMini = value; }
+    public SceneObject? LevelGeneratorObject { get => _LevelGeneratorObject; set => _LevelGeneratorObject = value; }
+    public BaseUIController? ShareUIController { get => _ShareUIController; set => _ShareUIController = value; }
+    public TamarackBehaviour? TransitionUIController { get => _TransitionUIController; set => _TransitionUIController = value; }
+    public Behaviour? SpeedParticles { get => _SpeedParticles; set => _SpeedParticles = value; }
+    public SceneObject? LoadingUI { get => _LoadingUI; set => _LoadingUI = value; }
     public BaseUIController? CurrentUIController => _CurrentUIController;
-    public BaseUIController? InteriorRoomsUIController => _InteriorRoomsUIController;
-    public BaseUIController? PassiveNarrativeUI => _PassiveNarrativeUI;
-    public TamarackBehaviour? LevelProgressionUI => _LevelProgressionUI;
+    public BaseUIController? InteriorRoomsUIController { get => _InteriorRoomsUIController; set => _InteriorRoomsUIController = value; }
+    public BaseUIController? PassiveNarrativeUI { get => _PassiveNarrativeUI; set => _PassiveNarrativeUI = value; }
+    public TamarackBehaviour? LevelProgressionUI { get => _LevelProgressionUI; set => _LevelProgressionUI = value; }
 
     /// <summary>
     /// Records the id as the active screen (also for ids without a screen), then shows that screen and

@@ -30,7 +30,7 @@ public sealed class VirtualCameraController : TamarackBehaviour
     public float ScreenXRuntimeValue;
 
     /// <summary>The smoothing's running speed.</summary>
-    public float yVelocity;
+    public float YVelocity;
 
     private WaitForSeconds? _ShakeWait;
 
@@ -88,7 +88,7 @@ public sealed class VirtualCameraController : TamarackBehaviour
             ShouldUpdateScreenX = false;
             return;
         }
-        VirtualCamera.ScreenX = SmoothDamp(current, ScreenXRuntimeValue, ref yVelocity, SmoothTime, GameTime.FixedDeltaTime);
+        VirtualCamera.ScreenX = SmoothDamp(current, ScreenXRuntimeValue, ref YVelocity, SmoothTime, GameTime.FixedDeltaTime);
     }
 
     /// <summary>Shakes for <see cref="ShakeTime"/> seconds, then stops and announces it.</summary>

@@ -66,11 +66,11 @@ public static class GameSceneBuilder
 
         var managerObject = new SceneObject("GameSceneManager", scene);
         var manager = managerObject.AddComponent<GameSceneManager>();
-        manager._TitleUIController = title;
-        manager._GameplayUIController = gameplay;
-        manager._GameOverUIController = gameOver;
-        manager._LevelEndUI = levelEnd;
-        manager._LevelGeneratorObject = generator.SceneObject;
+        manager.TitleScreenUIController = title;
+        manager.GameplayUIController = gameplay;
+        manager.GameOverUIController = gameOver;
+        manager.LevelEndUIController = levelEnd;
+        manager.LevelGeneratorObject = generator.SceneObject;
         var level = managerObject.AddComponent<GameSceneLevel>();
         level.LevelGenerator = generator;
         level.LevelStartPosition = LevelStartPosition;

@@ -97,7 +97,7 @@ public sealed class HubRunTests
         game.Until(() => game.State == GameState.Death, 600, "the death on the second spike");
     }
 
-    private static readonly Vector2 Level5Checkpoint = new(57f, 1f);
+    private static readonly Vector2 _Level5Checkpoint = new(57f, 1f);
 
     [Fact]
     public void The_start_tap_turns_Unset_into_Normal_and_swaps_the_title_for_the_run()
@@ -388,7 +388,7 @@ public sealed class HubRunTests
         using var game = new HubGame(level: 5);
         var ads = new FakeAds(completes: true);
         AdsManager.SetProvider(ads);
-        var checkpoint = Level5Checkpoint;
+        var checkpoint = _Level5Checkpoint;
 
         RunIntoSecondSpike(game);
         var deathX = game.Bird.Transform.Position.X;

@@ -219,7 +219,7 @@ public sealed class WindowRunTests : IDisposable
         record.LevelProgressionData.CurrentClassicLevel = level;
         record.LevelProgressionData.TotalLevelsFinished = level - 1;
         record.LevelProgressionData.SaveDataVersionString = "1.0.0";
-        var folder = Path.Combine(dataFolder, PersistenceManager._PERSISTENT_DATA_FOLDER);
+        var folder = Path.Combine(dataFolder, PersistenceManager.PERSISTENT_DATA_FOLDER);
         Directory.CreateDirectory(folder);
         var text = PersistenceManager.EncryptObject(record);
         File.WriteAllText(Path.Combine(folder, PersistenceManagerComponent.DefaultSaveFileName), text);
