@@ -18,8 +18,16 @@ namespace Pebblewing.Bench;
 /// (the campaign's first 10 pieces, repeated), so only the length differs and not how heavy the pieces are. Pieces
 /// are built three ahead of the head, the loaders of pieces not yet built sleep, and pieces the head has left far
 /// behind sleep too (campaign pieces are kept for the whole run, never unloaded), so the awake set, and the cost per
-/// frame, should not depend on the level's length (target: within 10%). The bytes are those of the pieces built, put
-/// to sleep and kept during the measured frames.
+/// frame, should not depend on the level's length (target: within 10%).
+/// <para>
+/// Each run is split where the last piece is built. Before it, pieces stream in and the awake set is the same
+/// size in both levels: that stretch (build frames included) is what the target compares. After it nothing more
+/// is built ahead while the pieces behind go to sleep, so fewer and fewer pieces are awake up to the level end and
+/// none past it: a cheap tail of the same length in both levels (the same last pieces), but almost half of the short
+/// run's frames against 5% of the long run's, which pulls the short level's whole-level mean down by itself. The
+/// whole-level figures and the tail's are printed too, so nothing is hidden. The bytes are those of the pieces
+/// built, put to sleep and kept during the measured frames.
+/// </para>
 /// </summary>
 public sealed class LevelStreamingBench : IBench
 {
@@ -50,23 +58,45 @@ public sealed class LevelStreamingBench : IBench
         }
         var shortLevel = Summarise(results[10]);
         var longLevel = Summarise(results[100]);
-        foreach (var (count, summary) in new[] { (10, shortLevel), (100, longLevel) })
+        foreach (var (count, s) in new[] { (10, shortLevel), (100, longLevel) })
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level streaming: {count} pieces, whole level ({summary.Frames} frames): median frame {summary.Median:F4} ms ({summary.Median / Program.FrameBudgetMs:F4} of the 16.7 ms budget), mean frame {summary.Mean:F4} ms, {summary.Built} pieces built and kept, at most {summary.MostLive} awake at once, {summary.Bytes} bytes allocated by the pieces built and put to sleep in the measured frames"));
+                $"level streaming: {count} pieces, whole level ({s.Frames} frames): median frame {s.Whole.Median:F4} ms ({s.Whole.Median / Program.FrameBudgetMs:F4} of the 16.7 ms budget), mean frame {s.Whole.Mean:F4} ms, {s.Built} pieces built and kept, at most {s.MostLive} awake at once, {s.Bytes} bytes allocated by the pieces built and put to sleep in the measured frames, {s.Collections} gen-0 collections"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  while pieces stream in ({s.StreamFrames} frames, up to the last piece built): median frame {s.Streaming.Median:F4} ms, mean frame {s.Streaming.Mean:F4} ms; {s.Builds} frames that build a piece, mean {s.BuildMean:F4} ms, the frames after them mean {s.AfterBuildMean:F4} ms; {s.BytesBetweenBuilds} bytes in the frames between builds (target 0)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  tail ({s.Frames - s.StreamFrames} frames = {TailShare(s):F0}% of the run, every piece built, the awake ones thinning out to the level end and past it): mean frame {s.Tail.Mean:F4} ms"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level streaming: 100 vs 10 pieces: median frame {longLevel.Median / shortLevel.Median:F3}, mean frame {longLevel.Mean / shortLevel.Mean:F3} (target at most 1.10)"));
+            $"level streaming: 100 vs 10 pieces while pieces stream in: median frame {longLevel.Streaming.Median / shortLevel.Streaming.Median:F3}, mean frame {longLevel.Streaming.Mean / shortLevel.Streaming.Mean:F3} (target at most 1.10)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level streaming: 100 vs 10 pieces over the whole level: median frame {longLevel.Whole.Median / shortLevel.Whole.Median:F3}, mean frame {longLevel.Whole.Mean / shortLevel.Whole.Mean:F3}; tail mean frame {longLevel.Tail.Mean / shortLevel.Tail.Mean:F3}; not like with like: the cheap tail is {TailShare(shortLevel):F0}% of the short run and {TailShare(longLevel):F0}% of the long one, so the whole-level mean weighs it by its share of each run, not by what a frame costs"));
     }
 
-    private readonly record struct Sample(double Median, double Mean, long Bytes, int Built, int MostLive, int Frames);
+    private static double TailShare(Sample s) => 100.0 * (s.Frames - s.StreamFrames) / s.Frames;
 
+    private readonly record struct Cost(double Median, double Mean);
+
+    private readonly record struct Sample(Cost Whole, Cost Streaming, Cost Tail, double BuildMean, double AfterBuildMean,
+        int Builds, long Bytes, long BytesBetweenBuilds, int Collections, int Built, int MostLive, int Frames, int StreamFrames);
+
+    /// <summary>Each figure is the median over the trials; the counts are the last trial's (they are the same in every trial).</summary>
     private static Sample Summarise(List<Sample> samples)
     {
-        var medians = samples.Select(s => s.Median).ToList();
-        var means = samples.Select(s => s.Mean).ToList();
+        static double Mid(List<Sample> all, Func<Sample, double> pick) => MedianOf(all.Select(pick).ToList());
+        static Cost MidCost(List<Sample> all, Func<Sample, Cost> pick) =>
+            new(Mid(all, s => pick(s).Median), Mid(all, s => pick(s).Mean));
         var last = samples[^1];
-        return new Sample(MedianOf(medians), MedianOf(means), last.Bytes, last.Built, last.MostLive, last.Frames);
+        return last with
+        {
+            Whole = MidCost(samples, s => s.Whole),
+            Streaming = MidCost(samples, s => s.Streaming),
+            Tail = MidCost(samples, s => s.Tail),
+            BuildMean = Mid(samples, s => s.BuildMean),
+            AfterBuildMean = Mid(samples, s => s.AfterBuildMean),
+            BytesBetweenBuilds = samples.Max(s => s.BytesBetweenBuilds),
+            Collections = samples.Max(s => s.Collections),
+        };
     }
 
     /// <summary>The pieces of the default campaign, in campaign order (repeats included).</summary>
@@ -130,7 +160,11 @@ public sealed class LevelStreamingBench : IBench
             var capacity = (int)(end / RunSpeed * 60f) + 120;
             var frames = new List<double>(capacity);
             var loaders = generator.LevelPieceLoaders;
+            var frameBytes = new List<long>(capacity);
+            var builtAfter = new List<int>(capacity);
             var mostLive = 0;
+            var builtBefore = BuiltCount(loaders);
+            var collectionsBefore = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
             while (head.Transform.Position.X < end)
             {
@@ -138,32 +172,31 @@ public sealed class LevelStreamingBench : IBench
                 {
                     camera.Transform.Position = head.Transform.Position + new Vector2(4f, 2f);
                 }
+                var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                 var begin = Stopwatch.GetTimestamp();
                 host.Frame();
                 frames.Add(Stopwatch.GetElapsedTime(begin).TotalMilliseconds);
+                frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
                 var live = 0;
+                var built = 0;
                 for (var l = 0; l < loaders.Count; l++)
                 {
+                    if (loaders[l].Piece != null)
+                    {
+                        built++;
+                    }
                     if (loaders[l].IsPieceAwake)
                     {
                         live++;
                     }
                 }
+                builtAfter.Add(built);
                 mostLive = Math.Max(mostLive, live);
             }
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            var mean = frames.Average();
-            frames.Sort();
-            var built = 0;
-            foreach (var loader in loaders)
-            {
-                if (loader.Piece != null)
-                {
-                    built++;
-                }
-            }
+            var collections = GC.CollectionCount(0) - collectionsBefore;
             host.Shutdown();
-            return new Sample(frames[frames.Count / 2], mean, bytes, built, mostLive, frames.Count);
+            return Split(frames, frameBytes, builtAfter, builtBefore, bytes, collections, mostLive);
         }
         finally
         {
@@ -175,6 +208,79 @@ public sealed class LevelStreamingBench : IBench
             {
             }
         }
+    }
+
+    private static int BuiltCount(IReadOnlyList<LevelPieceLoaderComponent> loaders)
+    {
+        var built = 0;
+        for (var l = 0; l < loaders.Count; l++)
+        {
+            if (loaders[l].Piece != null)
+            {
+                built++;
+            }
+        }
+        return built;
+    }
+
+    /// <summary>
+    /// Splits a run where the last piece is built (the frame after that build still counts as streaming) and sorts
+    /// the streaming frames into those that build a piece, those right after a build, and those in between.
+    /// </summary>
+    private static Sample Split(List<double> frames, List<long> frameBytes, List<int> builtAfter, int builtBefore,
+        long bytes, int collections, int mostLive)
+    {
+        var n = frames.Count;
+        var isBuild = new bool[n];
+        var lastBuild = -1;
+        var builds = 0;
+        for (var f = 0; f < n; f++)
+        {
+            var previous = f == 0 ? builtBefore : builtAfter[f - 1];
+            if (builtAfter[f] != previous)
+            {
+                isBuild[f] = true;
+                lastBuild = f;
+                builds++;
+            }
+        }
+        var streamEnd = lastBuild < 0 ? 0 : Math.Min(lastBuild + 2, n);
+        var buildFrames = new List<double>();
+        var afterBuildFrames = new List<double>();
+        var bytesBetween = 0L;
+        for (var f = 0; f < streamEnd; f++)
+        {
+            if (isBuild[f])
+            {
+                buildFrames.Add(frames[f]);
+            }
+            else if (f > 0 && isBuild[f - 1])
+            {
+                afterBuildFrames.Add(frames[f]);
+            }
+            else
+            {
+                bytesBetween += frameBytes[f];
+            }
+        }
+        return new Sample(
+            CostOf(frames),
+            CostOf(frames.GetRange(0, streamEnd)),
+            CostOf(frames.GetRange(streamEnd, n - streamEnd)),
+            CostOf(buildFrames).Mean,
+            CostOf(afterBuildFrames).Mean,
+            builds, bytes, bytesBetween, collections, builtAfter.Count > 0 ? builtAfter[^1] : builtBefore, mostLive, n, streamEnd);
+    }
+
+    private static Cost CostOf(List<double> frames)
+    {
+        if (frames.Count == 0)
+        {
+            return new Cost(double.NaN, double.NaN);
+        }
+        var mean = frames.Average();
+        var sorted = new List<double>(frames);
+        return new Cost(MedianOf(sorted), mean);
     }
 
     private static IEnumerator Compose(SceneBuildContext ctx, Action<Scene> build)

@@ -35,8 +35,11 @@ internal sealed class Runtime
 
     private long _NextStartOrder;
 
-    /// <summary>A component was destroyed or switched off since the last sweep, so the behaviour lists need one.</summary>
+    /// <summary>A component was destroyed since the last sweep, so every behaviour list needs one.</summary>
     internal bool SweepDue;
+
+    /// <summary>A component was switched off since the last sweep, so the phase lists (not the long ones) need one.</summary>
+    private bool _PhaseSweepDue;
 
     internal readonly List<RoutineHandle> Routines = [];
 
@@ -136,7 +139,7 @@ internal sealed class Runtime
         }
         if (!shouldBeEnabled)
         {
-            SweepDue = true;
+            _PhaseSweepDue = true;
         }
         else if (b.StartCalled)
         {
@@ -312,13 +315,19 @@ internal sealed class Runtime
     /// <summary>Removes destroyed components and ended routines from the walked lists (order kept).</summary>
     internal void Sweep()
     {
-        // The behaviour lists are long (every started component, asleep ones too) while changes are rare: walk
-        // them only when something was destroyed or switched off.
+        // The start lists are long (every started component, asleep ones too) and drop only destroyed members: walk
+        // them only after a destroy, so that switching a far part of a long level off costs nothing per component
+        // kept. The phase lists hold only enabled members and drop the switched-off ones too.
         if (SweepDue)
         {
             SweepDue = false;
+            _PhaseSweepDue = true;
             SweepBehaviours(PendingStart);
             SweepBehaviours(Started);
+        }
+        if (_PhaseSweepDue)
+        {
+            _PhaseSweepDue = false;
             FixedUpdaters.Sweep();
             Updaters.Sweep();
             LateUpdaters.Sweep();

@@ -17,13 +17,17 @@ public static class LevelPieceFactory
     private const float RevivePointWidth = 1f;
     private const float UnloadTriggerWidth = 1f;
 
-    /// <summary>Builds the piece as a child of <paramref name="parent"/>, its left edge at the parent's origin.</summary>
-    public static LevelPieceBaseScript Create(LevelPieceData data, SceneObject parent, int pieceIndex, string pieceId)
+    /// <summary>
+    /// Builds the piece as a child of <paramref name="parent"/>, its left edge at the parent's origin. A piece
+    /// <paramref name="keptForRun"/> is never unloaded: its unload trigger is built switched off, so it never joins
+    /// the collision world only to be switched off again.
+    /// </summary>
+    public static LevelPieceBaseScript Create(LevelPieceData data, SceneObject parent, int pieceIndex, string pieceId, bool keptForRun = false)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(parent);
         var root = new SceneObject("Piece " + pieceId, parent);
-        return Build(data, root, pieceIndex, pieceId);
+        return Build(data, root, pieceIndex, pieceId, keptForRun);
     }
 
     /// <summary>Builds the piece as a root object of <paramref name="scene"/> at the world origin.</summary>
@@ -32,10 +36,10 @@ public static class LevelPieceFactory
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(scene);
         var root = new SceneObject("Piece " + pieceId, scene);
-        return Build(data, root, 0, pieceId);
+        return Build(data, root, 0, pieceId, keptForRun: false);
     }
 
-    private static LevelPieceBaseScript Build(LevelPieceData data, SceneObject root, int pieceIndex, string pieceId)
+    private static LevelPieceBaseScript Build(LevelPieceData data, SceneObject root, int pieceIndex, string pieceId, bool keptForRun)
     {
         root.Transform.LocalPosition = Vector2.Zero;
         root.Transform.LocalRotation = 0f;
@@ -87,6 +91,10 @@ public static class LevelPieceFactory
         var entryTrigger = entry.AddComponent<LevelPieceEntryTrigger>();
 
         var unload = new SceneObject("UnloadTrigger", root);
+        if (keptForRun)
+        {
+            unload.SetActive(false);
+        }
         var unloadCollider = LevelParts.AddTriggerColumn(unload, UnloadTriggerWidth);
         LevelParts.AddTag(unload, TriggerTag);
         var unloadTrigger = unload.AddComponent<LevelPieceUnloadTrigger>();

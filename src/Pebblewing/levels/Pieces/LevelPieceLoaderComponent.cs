@@ -130,8 +130,8 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
     public bool HasCheckpoint(out Vector2 position) => LevelPieceBaseScript.HasCheckpoint(_Template, out position);
 
     /// <summary>
-    /// Wakes the loader and creates the piece under it, then, one frame later, switches the piece's unload trigger
-    /// off and marks it set up. A campaign piece is never unloaded: it stays for the whole run, so every revive
+    /// Wakes the loader and creates the piece under it with its unload trigger off, then, one frame later, marks it
+    /// set up. A campaign piece is never unloaded: it stays for the whole run, so every revive
     /// point and the ground after it are still there whenever the bird is sent back. Pieces far behind the bird
     /// sleep instead (<see cref="SleepPiece"/>), which keeps a long level as cheap per frame as a short one.
     /// </summary>
@@ -142,13 +142,12 @@ public sealed class LevelPieceLoaderComponent : TamarackBehaviour
             yield break;
         }
         Wake();
-        var piece = LevelPieceFactory.Create(_Template, SceneObject, _PieceIndex, _PieceID);
+        var piece = LevelPieceFactory.Create(_Template, SceneObject, _PieceIndex, _PieceID, keptForRun: true);
         _Piece = piece;
         piece.SetUnloaderLeeway(_UnloadLeeway);
         yield return null;
         if (!piece.IsDestroyed)
         {
-            piece.SetUnloadTriggerEnable(false);
             piece.SetupComplete = true;
         }
     }
