@@ -111,6 +111,7 @@ public static partial class PebblewingGameManager
             camera.SetLookAheadTime(0f);
             camera.SetScreenX(TITLE_SCREEN_X);
         }
+        GameplayManagerComponent.InstanceOrNull?.EnablePebblewingHead(true);
     }
 
     // The transition up to the target load: the enter animation (which also switches game input off) plays over

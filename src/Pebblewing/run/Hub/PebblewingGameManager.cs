@@ -292,6 +292,12 @@ public static partial class PebblewingGameManager
             player.InitialPosition = startPosition;
             player.Transform.Rotation = 0f;
         }
+        if (ReloadPlayerSkinOnNewScene && PersistenceManager.GetCurrentSaveFile() != null)
+        {
+            // A skin pack became ready during the last run: the bird shows it from this level on.
+            ReloadPlayerSkinOnNewScene = false;
+            GameplayManagerComponent.InstanceOrNull?.ChangePlayerSkin(LocalUser.CurrentPlayerSkinKey, true);
+        }
         StartRoutine(LevelLoadedChain());
         HasCachedCoinsForAnimation = false;
         CanShowDeathAds = false;
