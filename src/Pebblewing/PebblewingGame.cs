@@ -46,6 +46,8 @@ public static class PebblewingGame
         StartupSlot.Of<ConfigManagerComponent>(),
         StartupSlot.Of<ApplicationVersionChangeManager>(),
         StartupSlot.Of<SessionManagerComponent>(),
+        StartupSlot.Of<ScoreManagerComponent>(),
+        StartupSlot.Of<CoinManagerComponent>(),
     };
 
     /// <summary>
@@ -118,6 +120,7 @@ public static class PebblewingGame
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
+        Scenes.Register(PebblewingGameManager.EMPTY_SCENE_NAME, PebblewingGameManager.BuildEmptyScene);
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);

@@ -16,6 +16,15 @@ public sealed class AnalyticsGameData
 
     /// <summary>Name of the piece the bird entered last.</summary>
     public string CurrentPieceID = string.Empty;
+
+    /// <summary>Points of every score step in the level.</summary>
+    public int PointsEarnedInLevel;
+
+    /// <summary>Perfect landings in the level.</summary>
+    public int PerfectLandings;
+
+    /// <summary>Coins credited in the level, each counted once.</summary>
+    public int CoinsEarnedInLevel;
 }
 
 /// <summary>The run facts read by analytics. Until analytics lands only the counters gameplay writes are kept.</summary>

@@ -37,6 +37,9 @@ public static partial class PebblewingGameManager
         GameStateManager.CurrentGameState = GameState.Death;
         if (GameType != GameType.MiniGame)
         {
+            // The run's score waits here for a revive; the daily challenge keeps adding up its own.
+            S.ScoreBeforeRevive = ScoreManager.CurrentScore;
+            ScoreManager.ResetCurrentScore();
             UpdateScoreData(S.ScoreBeforeRevive);
         }
         var camera = VirtualCamera;
@@ -71,10 +74,25 @@ public static partial class PebblewingGameManager
     }
 
     /// <summary>
-    /// Records the run's score against the high score. The score and its record come with the score keeping; until
-    /// then no run beats the high score.
+    /// Records the run's score against the high score of the current kind of play (it only rises), then hands the
+    /// score record to the save record.
     /// </summary>
-    public static void UpdateScoreData(int score) => HasNewHighScore = false;
+    public static void UpdateScoreData(int score)
+    {
+        HasNewHighScore = ScoreManager.HighScore < score;
+        if (HasNewHighScore)
+        {
+            ScoreManager.HighScore = score;
+        }
+        ScoreManager.SaveScoreData();
+    }
+
+    // A run that ends without a revive: its score is gone and the record says so.
+    private static void EndRunScore()
+    {
+        ScoreManager.ResetCurrentScore();
+        ScoreManager.SaveScoreData();
+    }
 
     /// <summary>The game-over screen's revive control.</summary>
     public static void HandleReviveButtonPressed()
@@ -87,6 +105,7 @@ public static partial class PebblewingGameManager
         if (handler == null || !handler.HasRevivePosition)
         {
             // Nowhere to come back to: the run ends as after a refused video.
+            EndRunScore();
             LoadNextScene();
             return;
         }
@@ -123,6 +142,7 @@ public static partial class PebblewingGameManager
     public static void OnReviveRVFailed()
     {
         S.IsViewingReviveAd = false;
+        EndRunScore();
         LoadNextScene();
     }
 
@@ -139,6 +159,7 @@ public static partial class PebblewingGameManager
         SkipLevelInterval = 0;
         DidReviveInCurrentGame = true;
         var s = S;
+        ScoreManager.CurrentScore = s.ScoreBeforeRevive;
         UpdateScoreData(s.ScoreBeforeRevive);
         s.ScoreBeforeRevive = 0;
         GameStateManager.CurrentGameState = GameState.Idle;
@@ -166,6 +187,15 @@ public static partial class PebblewingGameManager
             CanShowDeathAds = true;
         }
         GameUI?.HideUI(ScreenId.GameOver);
+        EndRunScore();
+        if (GameType == GameType.MiniGame)
+        {
+            // The failed mini-game run's coins are taken back, those its rewards still owe included.
+            EndCoinRewards(creditOwedCoins: false);
+            CoinManager.SetCoins(CoinsBeforeMinigameStart);
+            ResetMiniGameEnemyCounter();
+            ResetEncounteredEnemyCounter();
+        }
         LocalUser.ApplyChanges();
         LoadNextScene();
     }

@@ -56,7 +56,7 @@ public static partial class PebblewingGameManager
         SoundManager.PlaySFX(FINISH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Win;
         S.DidRequestNextLevel = false;
-        UpdateScoreData(0);
+        UpdateScoreData(ScoreManager.CurrentScore);
         var camera = VirtualCamera;
         if (camera != null)
         {

@@ -46,11 +46,16 @@ public static partial class PebblewingGameManager
         public int SkipLevelInterval;
         public bool IsReloadingScene;
         public SceneLoadOperation? PendingSceneLoad;
+        public RoutineHandle? ReloadTransition;
         public int ScoreBeforeRevive;
         public bool IsViewingReviveAd;
         public int MiniGameDefeatedEnemyCount;
         public int EncounteredEnemyCount;
         public Transform? LevelEnd;
+
+        // The coin rewards still paying out, and the coins they still owe; both end with the run.
+        public readonly List<RoutineHandle> CoinRewards = new();
+        public int CoinsOwed;
 
         // The win sequence, the scene it belongs to (it never acts once another scene is active), and whether the
         // next control of the current level end has been taken (later presses, Space and a tap in one frame or a
@@ -171,7 +176,22 @@ public static partial class PebblewingGameManager
         set => S.SkipLevelInterval = value;
     }
 
-    public static bool IsReloadingScene => S.IsReloadingScene;
+    /// <summary>
+    /// A game-scene load is under way: from the request until its target scene has loaded. A load whose routine was
+    /// stopped before it asked for its target scene no longer counts.
+    /// </summary>
+    public static bool IsReloadingScene
+    {
+        get
+        {
+            var s = S;
+            if (s.IsReloadingScene && s.PendingSceneLoad == null && s.ReloadTransition is not { IsRunning: true })
+            {
+                s.IsReloadingScene = false;
+            }
+            return s.IsReloadingScene;
+        }
+    }
 
     public static int ScoreBeforeRevive => S.ScoreBeforeRevive;
 
@@ -259,11 +279,6 @@ public static partial class PebblewingGameManager
 
     public static void ResetMiniGameEnemyCounter() => S.MiniGameDefeatedEnemyCount = 0;
 
-    /// <summary>One coin collected in the run (by the bird, an egg or a bullet). The wallet comes with the coins.</summary>
-    public static void IncrementCoins()
-    {
-    }
-
     /// <summary>
     /// Prepares a freshly built level: gameplay input off while it settles, the bird at the level's start,
     /// then the title screen made interactable one frame later.
@@ -276,6 +291,12 @@ public static partial class PebblewingGameManager
         {
             player.InitialPosition = startPosition;
             player.Transform.Rotation = 0f;
+        }
+        if (ReloadPlayerSkinOnNewScene && PersistenceManager.GetCurrentSaveFile() != null)
+        {
+            // A skin pack became ready during the last run: the bird shows it from this level on.
+            ReloadPlayerSkinOnNewScene = false;
+            GameplayManagerComponent.InstanceOrNull?.ChangePlayerSkin(LocalUser.CurrentPlayerSkinKey, true);
         }
         StartRoutine(LevelLoadedChain());
         HasCachedCoinsForAnimation = false;
@@ -303,6 +324,11 @@ public static partial class PebblewingGameManager
         if (GameType == GameType.Unset)
         {
             GameType = GameType.Normal;
+        }
+        if (GameType == GameType.MiniGame)
+        {
+            // A restart of a failed mini-game run takes its coins back to this balance.
+            CoinsBeforeMinigameStart = CoinManager.CurrentCoinCount;
         }
         GameStateManager.CurrentGameState = GameState.InGame;
         DidPlayedLevelInCurrentSession = true;

@@ -7,7 +7,7 @@ namespace Pebblewing.Run;
 
 /// <summary>
 /// The long-lived parts of a run, placed under the game manager so they start up in order and outlive scene
-/// loads: the save record, the level catalogue and the campaign, touch input, the three egg pools and the bird.
+/// loads: the save record, the level catalogue and the campaign, touch input, the three egg pools, the bird and its display.
 /// A part that is already there (its owner added it) is not added twice.
 /// </summary>
 public static class RunStartup
@@ -34,6 +34,7 @@ public static class RunStartup
         AddIfMissing<LevelInfoDatabaseManagerComponent>(gameManager);
         AddIfMissing<LevelProgressionManagerComponent>(gameManager);
         AddIfMissing<InputManagerComponent>(gameManager);
+        AddIfMissing<GameplayManagerComponent>(gameManager);
         if (gameManager.GetComponentInChildren<EggPoolManagerComponent>(true) == null)
         {
             var speed = new FloatVariable { Value = 5f };

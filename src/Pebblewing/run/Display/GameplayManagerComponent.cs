@@ -1,0 +1,112 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Run;
+
+/// <summary>
+/// The displays used during play: the bird's skin, the house, and the title screen's bird head. It loads the
+/// equipped bird skin once start-up is complete and swaps skins when the hub asks. Until skin assets exist every
+/// key shows the default bird, "player.chicken", with its eggs.
+/// </summary>
+public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManagerComponent>
+{
+    public const string DEFAULT_PLAYER_SKIN_ID = SkinProgressionData.DEFAULT_PLAYER_SKIN_ID;
+
+    /// <summary>The bird head shown on the title screen; scene data, none until the title has one.</summary>
+    public SceneObject? _PebblewingHead;
+
+    /// <summary>The house's display object; scene data, none until the house lands.</summary>
+    public SceneObject? _HouseDisplay;
+
+    private string? _CurrentPlayerSkinKey;
+    private string? _CurrentHouseSkinKey;
+    private string _ShownPlayerSkinKey = DEFAULT_PLAYER_SKIN_ID;
+    private bool _ShouldForceEnableHouseDisplay;
+    private bool _ForceEnableHouseDisplayValue;
+    private Action<GameManagerComponent>? _OnInitialisationComplete;
+
+    /// <summary>The bird skin key last asked for through <see cref="ChangePlayerSkin"/>; none at first.</summary>
+    public string? CurrentPlayerSkinKey => _CurrentPlayerSkinKey;
+
+    /// <summary>The skin the bird shows: the key asked for when it is a known bird skin, else the default bird.</summary>
+    public string ShownPlayerSkinKey => _ShownPlayerSkinKey;
+
+    /// <summary>The house skin key last asked for; none at first.</summary>
+    public string? CurrentHouseSkinKey => _CurrentHouseSkinKey;
+
+    /// <summary>How many times a bird skin was loaded.</summary>
+    public int PlayerSkinLoads { get; private set; }
+
+    protected override void OnEnable()
+    {
+        _OnInitialisationComplete ??= OnInitialisationComplete;
+        GameManager.InitialisationComplete += _OnInitialisationComplete;
+    }
+
+    protected override void OnDisable() => GameManager.InitialisationComplete -= _OnInitialisationComplete;
+
+    private void OnInitialisationComplete(GameManagerComponent manager)
+    {
+        var key = PersistenceManager.GetCurrentSaveFile()?.SkinProgressionData.CurrentPlayerSkin;
+        LoadPlayerSkin(key);
+        EnableHouseDisplay(true);
+    }
+
+    /// <summary>Shows bird skin <paramref name="key"/>: when it differs from the last one asked for, or when forced.</summary>
+    public void ChangePlayerSkin(string? key, bool forceReload)
+    {
+        if (!forceReload && (key == null || key == _CurrentPlayerSkinKey))
+        {
+            return;
+        }
+        _CurrentPlayerSkinKey = key;
+        LoadPlayerSkin(key);
+    }
+
+    /// <summary>True when <paramref name="key"/> is not the house skin last asked for.</summary>
+    public bool NeedToLoadHouseAsset(string? key) => key != _CurrentHouseSkinKey;
+
+    /// <summary>Shows house skin <paramref name="key"/>; none is ignored.</summary>
+    public void ChangeHouseSkin(string? key)
+    {
+        if (key != null)
+        {
+            _CurrentHouseSkinKey = key;
+        }
+    }
+
+    /// <summary>Shows or hides the house; a forced visibility wins over <paramref name="show"/>.</summary>
+    public void EnableHouseDisplay(bool show)
+    {
+        var visible = _ShouldForceEnableHouseDisplay ? _ForceEnableHouseDisplayValue : show;
+        _HouseDisplay?.SetActive(visible);
+    }
+
+    /// <summary>Forces the house's visibility (the mini-game tutorial hides it) until forced again.</summary>
+    public void ForceEnableHouseDisplay(bool force, bool value)
+    {
+        _ShouldForceEnableHouseDisplay = force;
+        _ForceEnableHouseDisplayValue = value;
+        EnableHouseDisplay(value);
+    }
+
+    /// <summary>Shows or hides the title screen's bird head.</summary>
+    public void EnablePebblewingHead(bool show) => _PebblewingHead?.SetActive(show);
+
+    /// <summary>Where the bird's display is.</summary>
+    public Vector2 PlayerPosition => PebblewingGameManager.Player?.Transform.Position ?? Vector2.Zero;
+
+    // Until skin assets exist, the only bird skin is the default: any other key falls back to it, and its eggs are
+    // the normal eggs. The eggs and the bullet are re-skinned with the key asked for, as the skin loads.
+    private void LoadPlayerSkin(string? key)
+    {
+        _ShownPlayerSkinKey = DEFAULT_PLAYER_SKIN_ID;
+        var player = PebblewingGameManager.Player;
+        if (player != null)
+        {
+            player.CurrentEggType = EggType.Normal;
+        }
+        PlayerSkinLoads++;
+    }
+}

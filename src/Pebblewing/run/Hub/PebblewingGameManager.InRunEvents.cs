@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Numerics;
+using Pebblewing.Analytics;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+
+namespace Pebblewing.Run;
+
+// What happens in a run, as the bird, its eggs and bullets, the terrain and the enemies report it: score steps,
+// perfect landings, fever starting and ending, kills and coins.
+public static partial class PebblewingGameManager
+{
+    /// <summary>Sound of a perfect landing that feeds fever mode.</summary>
+    public const string PERFECT_SFX = "SFX_InGame_Perfect";
+
+    // One wait for every coin of every reward: crediting coins allocates nothing per coin.
+    private static readonly WaitForSeconds _CoinRewardWait = new(COIN_REWARD_ANIMATION_DELAY);
+
+    /// <summary>
+    /// The points of one score step: 25 in either challenge; otherwise the level number shown to the player,
+    /// times the fever tier's multiplier while tiered fever is on and active. Saturates instead of wrapping.
+    /// </summary>
+    public static int ScoreStepPoints(GameType gameType, int levelForUI, bool isTieredFeverOn, bool isFeverActive, int tierMultiplier)
+    {
+        if (gameType == GameType.DailyChallenge)
+        {
+            return DAILY_CHALLENGE_SCORE;
+        }
+        if (gameType == GameType.LiveEventChallenge)
+        {
+            return LIVE_EVENT_CHALLENGE_SCORE;
+        }
+        if (!isTieredFeverOn || !isFeverActive)
+        {
+            return levelForUI;
+        }
+        // A fever without a tier yet (or a broken multiplier) must not wipe the step out: it counts once.
+        var multiplier = Math.Max(1, tierMultiplier);
+        return SaturatingAdd(0, (long)levelForUI * multiplier);
+    }
+
+    /// <summary>One score step: a score gate passed by the head, a block destroyed, an enemy killed.</summary>
+    public static void HandlePlayerScored()
+    {
+        var gameType = GameType;
+        var points = ScoreStepPoints(
+            gameType,
+            CurrentLevelTracker.CurrentLevelForUI,
+            SharedAppConfig.LocalConfig?.EnableFeatures?.TieredShootyMode == true,
+            FeverModeManager.IsFeverModeActive,
+            FeverModeManager.CurrentFeverModeTier.FeverModeScoreMultiplier);
+        ScoreManager.AddToCurrentScore(points);
+        var analytics = AnalyticsGame.AnalyticsGameData;
+        analytics.PointsEarnedInLevel = SaturatingAdd(analytics.PointsEarnedInLevel, points);
+        if (gameType == GameType.DailyChallenge)
+        {
+            // The day's challenge score adds up over its runs, so it is kept at every step, not only at the end.
+            ScoreManager.SaveScoreData();
+            PointsEarnedInCurrentDailyRun = SaturatingAdd(PointsEarnedInCurrentDailyRun, points);
+        }
+    }
+
+    /// <summary>A perfect landing on a fever block: one fever trigger, unless fever already runs.</summary>
+    public static void HandlePlayerFeverIncrement()
+    {
+        if (FeverModeManager.IsFeverModeActive)
+        {
+            return;
+        }
+        FeverModeManager.IncrementFeverModeTrigger();
+        SoundManager.PlaySFX(PERFECT_SFX, 0.75f);
+        OnPerfectLanding();
+    }
+
+    /// <summary>Counts a perfect landing.</summary>
+    public static void OnPerfectLanding() => AnalyticsGame.AnalyticsGameData.PerfectLandings++;
+
+    /// <summary>Fever mode started.</summary>
+    public static void HandleFeverModeActivated()
+    {
+    }
+
+    /// <summary>Fever mode ended.</summary>
+    public static void HandleFeverModeDeactivated()
+    {
+    }
+
+    /// <summary>A rewarded enemy died outside the mini-game: it pays its configured coins, one after the other.</summary>
+    public static void HandleRewardedEnemyKill(Vector2 worldPosition)
+    {
+        var coins = SharedAppConfig.LocalConfig?.GameConfig?.EnemyRewardedKillCoinAmount ?? 0;
+        if (coins >= 1)
+        {
+            StartCoinReward(coins, worldPosition);
+        }
+    }
+
+    /// <summary>An enemy died: in the mini-game it counts and pays the mini-game's kill reward.</summary>
+    public static void HandleEnemyDeathForMiniGameIfNeeded(Vector2 worldPosition)
+    {
+        if (GameType != GameType.MiniGame)
+        {
+            return;
+        }
+        S.MiniGameDefeatedEnemyCount++;
+        var coins = SharedAppConfig.LocalConfig?.GameConfig?.MiniGameEnemyKillCoinReward ?? 0;
+        StartCoinReward(coins, worldPosition);
+    }
+
+    /// <summary>The flying-enemy warning; the HUD that shows it comes later, so there is no indicator yet.</summary>
+    public static SceneObject? ShowFlyingEnemyWarning(Vector2 worldPosition) => null;
+
+    /// <summary>Hides the flying-enemy warning.</summary>
+    public static void HideFlyingEnemyWarning()
+    {
+    }
+
+    /// <summary>Adds coins to the wallet (screens and reward flows) and to the level's coin count.</summary>
+    public static void AddCoins(int coins)
+    {
+        CoinManager.AddCoins(coins);
+        CountCoinsEarned(coins);
+    }
+
+    /// <summary>One coin collected in the run (by the bird, an egg, a bullet, a reward): credited and counted once.</summary>
+    public static void IncrementCoins()
+    {
+        CoinManager.AddCoins(1);
+        CountCoinsEarned(1);
+    }
+
+    /// <summary>One coin credited by the title screen's own coin animation.</summary>
+    public static void IncrementUndelayedCoins() => IncrementCoins();
+
+    /// <summary>Coins from outside the run (a push message, a redeem); the pending save changes are written either way.</summary>
+    public static void HandleCoinsReceived(int coins)
+    {
+        if (coins > 0)
+        {
+            AddCoins(coins);
+        }
+        LocalUser.ApplyChanges();
+    }
+
+    /// <summary>Coins the rewards of this run still owe.</summary>
+    public static int CoinsOwedByRewards => S.CoinsOwed;
+
+    /// <summary>
+    /// Pays <paramref name="coins"/> one after the other, 0.1 s and a frame apart, each flying from
+    /// <paramref name="worldPosition"/>. The reward belongs to the run: it is settled when the run ends.
+    /// </summary>
+    internal static void StartCoinReward(int coins, Vector2 worldPosition)
+    {
+        if (coins <= 0)
+        {
+            return;
+        }
+        var s = S;
+        s.CoinRewards.RemoveAll(static handle => !handle.IsRunning);
+        s.CoinsOwed = SaturatingAdd(s.CoinsOwed, coins);
+        var handle = StartRoutine(RewardCoinsWithAnimation(coins, worldPosition));
+        if (handle != null)
+        {
+            s.CoinRewards.Add(handle);
+        }
+        else
+        {
+            // No host to pay them out over time: the player still gets them.
+            s.CoinsOwed -= coins;
+            CoinManager.AddCoins(coins);
+            CountCoinsEarned(coins);
+        }
+    }
+
+    /// <summary>The coin reward routine: one coin credited and flown per step.</summary>
+    public static IEnumerator RewardCoinsWithAnimation(int coins, Vector2 worldPosition)
+    {
+        for (var i = 0; i < coins; i++)
+        {
+            var s = S;
+            if (s.CoinsOwed <= 0)
+            {
+                yield break;
+            }
+            s.CoinsOwed--;
+            IncrementCoins();
+            AnimatedCoinManager.AnimateCoin(worldPosition);
+            yield return _CoinRewardWait;
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Ends the run's coin rewards. Settled (a scene load), the coins still owed are credited at once, so a reward
+    /// is never lost to the next scene; taken back (a mini-game restart restores the balance), they are dropped,
+    /// so nothing is credited after the roll-back.
+    /// </summary>
+    internal static void EndCoinRewards(bool creditOwedCoins)
+    {
+        var s = S;
+        var context = GameContext.Instance;
+        var manager = Manager;
+        foreach (var handle in s.CoinRewards)
+        {
+            if (handle.IsRunning)
+            {
+                context?.StopRoutine(handle);
+                manager?.StopRoutine(handle);
+            }
+        }
+        s.CoinRewards.Clear();
+        var owed = s.CoinsOwed;
+        s.CoinsOwed = 0;
+        if (creditOwedCoins && owed > 0)
+        {
+            CoinManager.AddCoins(owed);
+            CountCoinsEarned(owed);
+        }
+    }
+
+    private static void CountCoinsEarned(int coins)
+    {
+        var analytics = AnalyticsGame.AnalyticsGameData;
+        analytics.CoinsEarnedInLevel = SaturatingAdd(analytics.CoinsEarnedInLevel, coins);
+    }
+
+    private static int SaturatingAdd(int a, long b) => (int)Math.Clamp(a + b, int.MinValue, int.MaxValue);
+}

@@ -1,0 +1,132 @@
+using Pebblewing.Framework;
+
+namespace Pebblewing.Run;
+
+/// <summary>
+/// The score facade: the record of the current kind of play (classic, daily challenge or live-event challenge) and
+/// its run, high and lifetime scores. Neutral while no score component is registered: reads give 0 (records: none)
+/// and changes are ignored.
+/// </summary>
+public static class ScoreManager
+{
+    private sealed class State
+    {
+        public ScoreManagerComponent? Manager;
+    }
+
+    private static ScoreManagerComponent? Manager
+    {
+        get
+        {
+            var s = GameServices.Of<State>();
+            if (s.Manager is { IsDestroyed: true })
+            {
+                s.Manager = null;
+            }
+            return s.Manager;
+        }
+    }
+
+    /// <summary>Registers the score component; it does this during its start-up step.</summary>
+    public static void SetManager(ScoreManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+
+    internal static void Unregister(ScoreManagerComponent manager)
+    {
+        var s = GameServices.Of<State>();
+        if (ReferenceEquals(s.Manager, manager))
+        {
+            s.Manager = null;
+        }
+    }
+
+    public static ScoreData? ClassicScore => Manager?.ClassicScoreData;
+
+    public static ScoreData? DailyChallengeScore => Manager?.DailyChallengeScoreData;
+
+    public static ScoreData? LiveEventScore => Manager?.LiveEventScoreData;
+
+    /// <summary>The record of the current kind of play: the two challenges keep their own, everything else is classic.</summary>
+    public static ScoreData? CurrentScoreData => Select(Manager, PebblewingGameManager.GameType);
+
+    /// <summary>The run's score of the selected record; a write is stored clamped at 0.</summary>
+    public static int CurrentScore
+    {
+        get => CurrentScoreData?.CurrentScore ?? 0;
+        set
+        {
+            var record = CurrentScoreData;
+            if (record != null)
+            {
+                record.CurrentScore = value;
+            }
+        }
+    }
+
+    /// <summary>The best run score of the selected record; a write is stored clamped at 0.</summary>
+    public static int HighScore
+    {
+        get => CurrentScoreData?.HighScore ?? 0;
+        set
+        {
+            var record = CurrentScoreData;
+            if (record != null)
+            {
+                record.HighScore = value;
+            }
+        }
+    }
+
+    /// <summary>The lifetime score of the selected record.</summary>
+    public static int TotalLifetimeScore => CurrentScoreData?.TotalLifetimeScore ?? 0;
+
+    /// <summary>Adds points to the run's and the lifetime score of the selected record (saturating, never below 0).</summary>
+    public static void AddToCurrentScore(int points) => CurrentScoreData?.AddToCurrentScore(points);
+
+    /// <summary>The run's score goes back to 0, except in the daily challenge (it adds up over the day) and the mini-game.</summary>
+    public static void ResetCurrentScore()
+    {
+        if (PebblewingGameManager.GameType is GameType.DailyChallenge or GameType.MiniGame)
+        {
+            return;
+        }
+        var record = CurrentScoreData;
+        if (record != null)
+        {
+            record.CurrentScore = 0;
+        }
+    }
+
+    /// <summary>
+    /// Hands the working record of the current kind of play to the save record (the record itself, so later changes
+    /// are seen there at once); it reaches the file with the next apply or save.
+    /// </summary>
+    public static void SaveScoreData()
+    {
+        var manager = Manager;
+        if (manager == null || PersistenceManager.GetCurrentSaveFile() == null)
+        {
+            return;
+        }
+        switch (PebblewingGameManager.GameType)
+        {
+            case GameType.DailyChallenge:
+                LocalUser.DailyChallengeScoreData = manager.DailyChallengeScoreData;
+                break;
+            case GameType.LiveEventChallenge:
+                LocalUser.LiveEventScoreData = manager.LiveEventScoreData;
+                break;
+            default:
+                LocalUser.ClassicScoreData = manager.ClassicScoreData;
+                break;
+        }
+    }
+
+    private static ScoreData? Select(ScoreManagerComponent? manager, GameType gameType) => manager == null
+        ? null
+        : gameType switch
+        {
+            GameType.DailyChallenge => manager.DailyChallengeScoreData,
+            GameType.LiveEventChallenge => manager.LiveEventScoreData,
+            _ => manager.ClassicScoreData,
+        };
+}
