@@ -14,10 +14,10 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
     public const string DEFAULT_PLAYER_SKIN_ID = SkinProgressionData.DEFAULT_PLAYER_SKIN_ID;
 
     /// <summary>The bird head shown on the title screen; scene data, none until the title has one.</summary>
-    public SceneObject? _PebblewingHead;
+    public SceneObject? PebblewingHead;
 
     /// <summary>The house's display object; scene data, none until the house lands.</summary>
-    public SceneObject? _HouseDisplay;
+    public SceneObject? HouseDisplay;
 
     private string? _CurrentPlayerSkinKey;
     private string? _CurrentHouseSkinKey;
@@ -80,7 +80,7 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
     public void EnableHouseDisplay(bool show)
     {
         var visible = _ShouldForceEnableHouseDisplay ? _ForceEnableHouseDisplayValue : show;
-        _HouseDisplay?.SetActive(visible);
+        HouseDisplay?.SetActive(visible);
     }
 
     /// <summary>Forces the house's visibility (the mini-game tutorial hides it) until forced again.</summary>
@@ -92,7 +92,7 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
     }
 
     /// <summary>Shows or hides the title screen's bird head.</summary>
-    public void EnablePebblewingHead(bool show) => _PebblewingHead?.SetActive(show);
+    public void EnablePebblewingHead(bool show) => PebblewingHead?.SetActive(show);
 
     /// <summary>Where the bird's display is.</summary>
     public Vector2 PlayerPosition => PebblewingGameManager.Player?.Transform.Position ?? Vector2.Zero;

@@ -127,7 +127,9 @@ public sealed class ScoreTests
         game.StartRun();
         PebblewingGameManager.HandlePlayerScored();
         PebblewingGameManager.HandlePlayerCrossedLevelEnd();
-        LocalUser.DailyChallengeScoreData = new ScoreData { _CurrentScore = -40, _HighScore = -3, _TotalLifetimeScore = 9 };
+        // Stored values out of range, as a damaged or hand-edited record would hold them.
+        LocalUser.DailyChallengeScoreData = System.Text.Json.JsonSerializer.Deserialize<ScoreData>(
+            """{"_CurrentScore":-40,"_HighScore":-3,"_TotalLifetimeScore":9}""")!;
         LocalUser.ApplyChanges();
         game.Step(30);
 
