@@ -46,6 +46,7 @@ public static class PebblewingGame
         StartupSlot.Of<ConfigManagerComponent>(),
         StartupSlot.Of<ApplicationVersionChangeManager>(),
         StartupSlot.Of<SessionManagerComponent>(),
+        StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
     };
 
     /// <summary>
