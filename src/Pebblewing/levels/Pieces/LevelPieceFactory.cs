@@ -141,6 +141,7 @@ public static class LevelPieceFactory
         var handler = block.AddComponent<TerrainCollisionHandler>();
         handler.TerrainController = controller;
         handler.BlockTag = tag;
+        handler.BreaksUnderEggs = box.BreaksUnderEggs;
     }
 
     private static void AddMovingBlock(SceneObject parent, MovingBlockData data)

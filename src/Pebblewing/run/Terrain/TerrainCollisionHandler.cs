@@ -8,13 +8,14 @@ namespace Pebblewing.Run;
 /// <summary>
 /// The rules under which a terrain block breaks: a fever bullet entering it (not in mini-games, never an
 /// indestructible block), the bird's head striking its left face in fever (never an indestructible block), and an
-/// egg touching a spike (any spike). A block breaks once: whatever strikes an already broken block in the same step
+/// egg touching a spike (any spike, unless its piece keeps it standing). A block breaks once: whatever strikes an already broken block in the same step
 /// neither scores nor reports again.
 /// </summary>
 public sealed class TerrainCollisionHandler : TamarackBehaviour
 {
     private TerrainController? _TerrainController;
     private TaggedObject? _ObjectTag;
+    private bool _BreaksUnderEggs = true;
 
     /// <summary>The block this handler breaks.</summary>
     public TerrainController? TerrainController
@@ -28,6 +29,16 @@ public sealed class TerrainCollisionHandler : TamarackBehaviour
     {
         get => _ObjectTag;
         set => _ObjectTag = value;
+    }
+
+    /// <summary>
+    /// A spike breaks (and scores) when an egg runs into it. The levels authored before this rule keep their spikes
+    /// standing: their recorded plays rely on a spike staying where it is after it has broken an egg.
+    /// </summary>
+    public bool BreaksUnderEggs
+    {
+        get => _BreaksUnderEggs;
+        set => _BreaksUnderEggs = value;
     }
 
     /// <summary>Raised once per break, after its score step (score popups and tests listen).</summary>
@@ -99,7 +110,7 @@ public sealed class TerrainCollisionHandler : TamarackBehaviour
             }
             DestroyTerrain();
         }
-        if (Has(_ObjectTag, ObjectTag.TerrainSpike) && tagged.HasTag(ObjectTag.PlayerBody))
+        if (_BreaksUnderEggs && Has(_ObjectTag, ObjectTag.TerrainSpike) && tagged.HasTag(ObjectTag.PlayerBody))
         {
             DestroyTerrain();
         }

@@ -21,11 +21,13 @@ public sealed class TerrainDestructionPoolManagerComponent : PoolManagerComponen
         Pool.Expandable = false;
     }
 
+    // Registers and fills in one pass: a frame's wait here would move every later start-up step by a frame, and the
+    // recorded plays count their frames from start-up.
     public IEnumerator InitialiseComponent()
     {
         TerrainDescriptionPoolManager.Init(this);
         InitializePool();
-        yield return null;
+        yield break;
     }
 
     protected override void OnDestroy()
