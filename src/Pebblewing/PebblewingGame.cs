@@ -48,6 +48,7 @@ public static class PebblewingGame
         StartupSlot.Of<SessionManagerComponent>(),
         StartupSlot.Of<ScoreManagerComponent>(),
         StartupSlot.Of<CoinManagerComponent>(),
+        StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
     };
 
     /// <summary>

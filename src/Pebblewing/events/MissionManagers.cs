@@ -6,6 +6,10 @@ public static class LiveEventMissionManager
     public static void OnPlayerLayEgg()
     {
     }
+
+    public static void OnPlayerDestroyedBlock()
+    {
+    }
 }
 
 /// <summary>Community-event mission progress fed by gameplay. Neutral until community events land.</summary>
@@ -16,6 +20,10 @@ public static class CommunityEventMissionManager
     }
 
     public static void OnPlayerLayEggMainMission()
+    {
+    }
+
+    public static void OnPlayerDestroyedBlock()
     {
     }
 }

@@ -7,4 +7,9 @@ public static class SkinUnlocking
     public static void LayEgg()
     {
     }
+
+    /// <summary>A fever bullet broke a block.</summary>
+    public static void DestroyBlock()
+    {
+    }
 }

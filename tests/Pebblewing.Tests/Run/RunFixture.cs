@@ -33,7 +33,7 @@ internal sealed class RunFixture : IDisposable
     public const float GroundTop = 0f;
 
     public RunFixture(Action<Scene>? compose = null, bool withCamera = true, bool withGround = true, int eggs = 40,
-        Vector2? birdStart = null, IClock? clock = null)
+        Vector2? birdStart = null, IClock? clock = null, Action<SceneObject>? underManager = null)
     {
         Pointer = new HeldPointer();
         Harness = new GameHarness(new HarnessOptions
@@ -47,7 +47,7 @@ internal sealed class RunFixture : IDisposable
         Config = LocalConfigFeature.CreateDefault();
         LocalConfig.Instance.SetConfig(Config);
         var start = birdStart ?? new Vector2(0f, GroundTop + (BirdPrefab.ColliderSize.Y / 2f) + 0.01f);
-        Scenes.Register("RunTest", ctx => Build(ctx, compose, withCamera, withGround, eggs, start));
+        Scenes.Register("RunTest", ctx => Build(ctx, compose, withCamera, withGround, eggs, start, underManager));
         Host.Boot("RunTest");
         if (!Host.RunUntil(() => GameManager.IsInitialized, 20))
         {
@@ -107,7 +107,8 @@ internal sealed class RunFixture : IDisposable
 
     public void Dispose() => Harness.Dispose();
 
-    private IEnumerator Build(SceneBuildContext ctx, Action<Scene>? compose, bool withCamera, bool withGround, int eggs, Vector2 start)
+    private IEnumerator Build(SceneBuildContext ctx, Action<Scene>? compose, bool withCamera, bool withGround, int eggs, Vector2 start,
+        Action<SceneObject>? underManager)
     {
         var scene = ctx.Scene;
         new SceneObject("Input", scene).AddComponent<InputManagerComponent>();
@@ -121,6 +122,8 @@ internal sealed class RunFixture : IDisposable
         SpecialPool = (SpecialEggPoolManagerComponent)EggPrefab.CreatePool(manager, EggType.SpecialEgg, 4, 4, false, speed, gravity);
         OrderedPool = (OrderedEggPoolManagerComponent)EggPrefab.CreatePool(manager, EggType.OrderedEgg, 7, 7, false, speed, gravity);
         Bird = BirdPrefab.Create(manager, start, speed, gravity);
+        // Further start-up components the test wants, started with the others.
+        underManager?.Invoke(manager);
         if (withGround)
         {
             var ground = new SceneObject("Ground", scene);

@@ -94,16 +94,22 @@ public static class LevelParts
         return drawing;
     }
 
-    /// <summary>Draws spikes one unit apart along the box, so a long row reads as a row of teeth.</summary>
-    public static void AddSpikeDrawings(SceneObject parent, Vector2 size, int order)
+    /// <summary>Draws spikes one unit apart along the box, so a long row reads as a row of teeth; the teeth, left to right.</summary>
+    public static List<SceneObject> AddSpikeDrawings(SceneObject parent, Vector2 size, int order)
     {
         var count = Math.Max(1, (int)MathF.Round(size.X));
         var step = size.X / count;
+        var teeth = new List<SceneObject>(count);
         for (var i = 0; i < count; i++)
         {
-            AddDrawing(parent, SpikeSprite, new Vector2(step, size.Y), order, new Vector2(step * i, 0f));
+            teeth.Add(AddDrawing(parent, SpikeSprite, new Vector2(step, size.Y), order, new Vector2(step * i, 0f)));
         }
+        return teeth;
     }
+
+    /// <summary>The renderer that draws a drawing made by <see cref="AddDrawing"/>: its sprite, or its flat shape.</summary>
+    public static Behaviour? RendererOf(SceneObject drawing) =>
+        (Behaviour?)drawing.GetComponent<SpriteRenderer>() ?? drawing.GetComponent<ShapeRenderer>();
 
     public static string SpriteFor(TerrainKind kind) => kind switch
     {

@@ -53,6 +53,7 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
     private SceneObject? _DetailedElementContainer;
     private SceneObject? _TerrainGridContainer;
     private MovingTerrainController[] _MovingTerrainBlocks = Array.Empty<MovingTerrainController>();
+    private TerrainController[] _TerrainBlocks = Array.Empty<TerrainController>();
     private float _UnloadDistanceLeeway;
     private bool _IsUnloadPrompted;
     private bool _IsUnloadHeld;
@@ -103,11 +104,18 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
         GatherParts();
     }
 
-    /// <summary>Restores the piece for reuse: moving blocks and checkpoint back to their start, ready, no unload pending.</summary>
+    /// <summary>
+    /// Restores the piece for reuse: moving blocks and checkpoint back to their start, broken blocks whole, ready,
+    /// no unload pending.
+    /// </summary>
     public void ResetLevelPiece()
     {
         GatherParts();
         foreach (var block in _MovingTerrainBlocks)
+        {
+            block.ResetTerrain();
+        }
+        foreach (var block in _TerrainBlocks)
         {
             block.ResetTerrain();
         }
@@ -202,6 +210,14 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
             _DetailedElementContainer.GetComponentsInChildren(blocks);
             _MovingTerrainBlocks = blocks.ToArray();
         }
+        // Every block of the piece, fixed or moving: a broken one is made whole when the piece is reused.
+        var terrain = new List<TerrainController>();
+        var found = new List<TerrainController>();
+        _TerrainGridContainer?.GetComponentsInChildren(found, includeInactive: true);
+        terrain.AddRange(found);
+        _DetailedElementContainer?.GetComponentsInChildren(found, includeInactive: true);
+        terrain.AddRange(found);
+        _TerrainBlocks = terrain.ToArray();
     }
 
     private IEnumerator DelayedUnload()

@@ -111,6 +111,12 @@ public class TerrainBoxData : AreaData
     /// (<see cref="ObjectTag.TerrainStatic"/>, or <see cref="ObjectTag.TerrainSpike"/> for spikes).
     /// </summary>
     public List<string> Tags = new();
+
+    /// <summary>
+    /// For a spike: an egg running into it breaks it too (and scores). Off, the spike stays and only breaks eggs,
+    /// as in the pieces authored before spikes could break.
+    /// </summary>
+    public bool BreaksUnderEggs;
 }
 
 /// <summary>A block that slides once by (TravelX, TravelY) over TravelTime seconds when its trigger is entered.</summary>

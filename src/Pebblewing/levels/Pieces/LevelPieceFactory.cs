@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine;
+using Pebblewing.Engine.Physics;
 using Pebblewing.Run;
 
 namespace Pebblewing.Levels;
@@ -112,16 +113,43 @@ public static class LevelPieceFactory
     {
         var block = new SceneObject(box.Kind.ToString(), parent);
         block.Transform.LocalPosition = new Vector2(box.X, box.Y);
-        LevelParts.AddBox(block, box.Size, false);
-        LevelParts.AddTag(block, LevelPieceReader.ResolveTags(box, moving: false));
+        var collider = LevelParts.AddBox(block, box.Size, false);
+        var tag = LevelParts.AddTag(block, LevelPieceReader.ResolveTags(box, moving: false));
+        AddBlockRules(block, box, collider, tag);
+    }
+
+    /// <summary>
+    /// Draws the block and gives it its look and breaking rules: whether something breaks it is decided by its
+    /// tags when it is struck, so every block carries them.
+    /// </summary>
+    private static void AddBlockRules(SceneObject block, TerrainBoxData box, BoxCollider collider, TaggedObject tag)
+    {
+        var controller = block.AddComponent<TerrainController>();
+        controller.TerrainType = LevelPieceReader.TerrainTypeOf(box.Kind);
+        controller.Body = collider;
         if (box.Kind == TerrainKind.Spike)
         {
-            LevelParts.AddSpikeDrawings(block, box.Size, 1);
+            var teeth = LevelParts.AddSpikeDrawings(block, box.Size, 1);
+            for (var i = 0; i < teeth.Count; i++)
+            {
+                if (i == 0)
+                {
+                    controller.MainSprite = LevelParts.RendererOf(teeth[i]);
+                }
+                else if (LevelParts.RendererOf(teeth[i]) is { } extra)
+                {
+                    controller.ExtraSprites.Add(extra);
+                }
+            }
         }
         else
         {
-            LevelParts.AddDrawing(block, LevelParts.SpriteFor(box.Kind), box.Size, 0);
+            controller.MainSprite = LevelParts.RendererOf(LevelParts.AddDrawing(block, LevelParts.SpriteFor(box.Kind), box.Size, 0));
         }
+        var handler = block.AddComponent<TerrainCollisionHandler>();
+        handler.TerrainController = controller;
+        handler.BlockTag = tag;
+        handler.BreaksUnderEggs = box.BreaksUnderEggs;
     }
 
     private static void AddMovingBlock(SceneObject parent, MovingBlockData data)
@@ -140,15 +168,8 @@ public static class LevelPieceFactory
         carrier.Collider = box;
         carrier.IsEnabled = false;
         carrier.GravityEnabled = false;
-        LevelParts.AddTag(block, LevelPieceReader.ResolveTags(data, moving: true));
-        if (data.Kind == TerrainKind.Spike)
-        {
-            LevelParts.AddSpikeDrawings(block, data.Size, 1);
-        }
-        else
-        {
-            LevelParts.AddDrawing(block, LevelParts.SpriteFor(data.Kind), data.Size, 0);
-        }
+        var tag = LevelParts.AddTag(block, LevelPieceReader.ResolveTags(data, moving: true));
+        AddBlockRules(block, data, box, tag);
 
         var controller = root.AddComponent<MovingTerrainController>();
 

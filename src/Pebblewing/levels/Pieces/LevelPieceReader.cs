@@ -145,7 +145,10 @@ public static class LevelPieceReader
         return enemyProblem;
     }
 
-    /// <summary>The tags a terrain box carries: its own list, or its kind's usual tags when the list is empty.</summary>
+    /// <summary>
+    /// The tags a terrain box carries: its own list, or its kind's usual tags when the list is empty. Stone (concrete)
+    /// is always indestructible.
+    /// </summary>
     public static ObjectTag ResolveTags(TerrainBoxData box, bool moving)
     {
         ArgumentNullException.ThrowIfNull(box);
@@ -162,7 +165,8 @@ public static class LevelPieceReader
         }
         if (tags != ObjectTag.Unset)
         {
-            return tags;
+            // Concrete holds whatever else its list says: a grey block that broke would lie about what it is.
+            return box.Kind == TerrainKind.Stone ? tags | ObjectTag.TerrainIndestructible : tags;
         }
         if (box.Kind == TerrainKind.Spike)
         {
@@ -171,6 +175,15 @@ public static class LevelPieceReader
         var solid = moving ? ObjectTag.TerrainMoving : ObjectTag.TerrainStatic;
         return box.Kind == TerrainKind.Stone ? solid | ObjectTag.TerrainIndestructible : solid;
     }
+
+    /// <summary>What a block of <paramref name="kind"/> is made of (the colours of its burst).</summary>
+    public static TerrainType TerrainTypeOf(TerrainKind kind) => kind switch
+    {
+        TerrainKind.Ground => TerrainType.Grass,
+        TerrainKind.Stone => TerrainType.Concrete,
+        TerrainKind.Spike => TerrainType.Spike,
+        _ => TerrainType.Dirt,
+    };
 
     /// <summary>Only the exact names of the terrain tags are accepted (no numbers, no other tags).</summary>
     public static bool TryParseTerrainTag(string? name, out ObjectTag tag)
