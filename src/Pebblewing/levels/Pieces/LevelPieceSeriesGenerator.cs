@@ -38,6 +38,12 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
     public const float GroundDepth = 6f;
 
     /// <summary>
+    /// Height of the level's area, from the bottom of the ground up: the camera's view and the egg stack stay inside
+    /// it. It leaves room above the run's view for the highest terrain the bird climbs, and no more.
+    /// </summary>
+    public const int LevelAreaHeight = 26;
+
+    /// <summary>
     /// How far behind the view's left edge (or the bird, when it is further left) a piece's right edge must be for
     /// the piece to sleep. Eggs are gone one unit past the view's edge, so nothing of the run is left on a piece
     /// that sleeps.
@@ -56,6 +62,7 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
     private int _CurrentIndex;
     private float _LevelWidth;
     private bool _IsGenerated;
+    private int _WidthInBounds;
 
     // Pieces lie left to right in loader order, so the sleeping ones are the first loaders: the pass only looks at
     // the loaders next to the boundary, and its cost does not depend on the level's length.
@@ -90,6 +97,9 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
         ArgumentNullException.ThrowIfNull(scene);
         var level = new SceneObject("Level", scene);
         var generator = level.AddComponent<LevelPieceSeriesGenerator>();
+        // The area starts over the edge grounds; the layout widens it by the row of pieces between them.
+        level.AddComponent<LevelConfiner>().SetArea((int)(2 * EdgeGroundWidth), LevelAreaHeight, -(int)EdgeGroundWidth, -(int)GroundDepth);
+        level.AddComponent<LevelBaseScript>();
 
         var startGround = new SceneObject("LevelStartGround", level);
         startGround.Transform.LocalPosition = new Vector2(-EdgeGroundWidth, -GroundDepth);
@@ -321,12 +331,17 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
         // Checkpoints are numbered by their place in this level: the level is always built from its start, so the
         // count begins at 0 for every build, and the saved checkpoint index names the same flag after a reload.
         CheckpointTrigger.CurrentCheckpointIndex = 0;
+        RewardedEnemyMarkerList.ResetMarkers();
 
         if (pieces != null)
         {
             for (var i = 0; i < pieces.Count; i++)
             {
                 var loader = CreateLoader(i, w, pieces[i]);
+                if (pieces[i].Template is { HasRewardedEnemy: true })
+                {
+                    RewardedEnemyMarkerList.AddRewardedEnemyMarker(w);
+                }
                 if (i > 0)
                 {
                     _LevelPieceLoaders![i - 1].SetUnloadLeeway(loader.Width);
@@ -356,6 +371,19 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
         GenerationCompleted?.Invoke(new LevelPieceSeriesGenerationResult(revivePoints));
     }
 
+    // The level's area covers the row once, however often the row is laid out again.
+    private void WidenBounds(float w)
+    {
+        var confiner = GetComponent<LevelConfiner>();
+        var width = (int)MathF.Ceiling(w);
+        if (confiner == null || width == _WidthInBounds)
+        {
+            return;
+        }
+        confiner.AddWidth(width - _WidthInBounds);
+        _WidthInBounds = width;
+    }
+
     private LevelPieceLoaderComponent CreateLoader(int index, float w, LevelPieceResourceObject piece)
     {
         var loader = LevelPieceLoaderComponent.Create(SceneObject, "PieceLoader " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -368,6 +396,8 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
     private void PlaceLevelEnd(float w)
     {
         _LevelWidth = w;
+        RewardedEnemyMarkerList.SetLevelWidth(w);
+        WidenBounds(w);
         if (_LevelEndTrigger != null)
         {
             _LevelEndTrigger.Transform.LocalPosition = new Vector2(w, LevelEndHeight);

@@ -132,7 +132,8 @@ public sealed partial class PlayerController
             return;
         }
         var camera = RenderCameraComponent.MainCamera;
-        if (camera != null && Position.Y + 1f >= CameraHelper.CameraUpperBound(camera).Y)
+        // No lay that would lift the bird's head out of the view (the view stays inside the level, so the stack does).
+        if (camera != null && Position.Y + 1f + SpawnOffset.Y + GameCameraPrefab.TopAbove(SceneObject) >= CameraHelper.CameraUpperBound(camera).Y)
         {
             return;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
 
 namespace Pebblewing.Run;
@@ -51,6 +52,9 @@ public static class CameraHelper
         var upper = CameraUpperBound(camera);
         return max.X >= lower.X && min.X <= upper.X && max.Y >= lower.Y && min.Y <= upper.Y;
     }
+
+    /// <summary>The axis-aligned <paramref name="bounds"/> meet the view.</summary>
+    public static bool IsObjectVisibleInCamera(Camera2D? camera, Bounds2D bounds) => IsObjectVisibleInCamera(camera, bounds.Min, bounds.Max);
 
     /// <summary>Half the view's width and height in world units.</summary>
     public static Vector2 HalfExtents(Camera2D camera)

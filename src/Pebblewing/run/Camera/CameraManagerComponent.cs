@@ -5,13 +5,35 @@ using Pebblewing.Framework;
 namespace Pebblewing.Run;
 
 /// <summary>
-/// The game camera's framing: horizontal screen position, look-ahead and the noise gains of the shake. After a
-/// completed revive the framing is taken afresh at the revived bird.
+/// The game camera's framing: horizontal screen position, look-ahead, the lens's zoom and the noise gains of the
+/// shake. A zoom-in narrows the view from <see cref="ZoomOutValue"/> to <see cref="ZoomInValue"/> over the physics
+/// steps of 1 / <see cref="Speed"/> seconds; a zoom-out is at once. After a completed revive the framing is taken
+/// afresh at the revived bird.
 /// </summary>
 public sealed class CameraManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IResetManagerResetAfterReviveCompleted
 {
     /// <summary>The follow framing driven by this component.</summary>
     public FollowCamera? VirtualCamera;
+
+    /// <summary>Half the view height zoomed out (the run's view).</summary>
+    public float ZoomOutValue = GameCameraPrefab.OrthographicSize;
+
+    /// <summary>Half the view height zoomed in (the win's view).</summary>
+    public float ZoomInValue = 7.5f;
+
+    private float _TParam = 1f;
+
+    private float _Speed = 1f;
+
+    /// <summary>Zoom-in progress per second.</summary>
+    public float Speed
+    {
+        get => _Speed;
+        set => _Speed = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+
+    /// <summary>Zoom-in progress from 0 to 1; 1 while no zoom-in runs.</summary>
+    public float ZoomProgress => _TParam;
 
     /// <summary>Horizontal screen position of the followed bird; 0 while no framing is set, clamped to [0, 1].</summary>
     public float ScreenX
@@ -64,6 +86,33 @@ public sealed class CameraManagerComponent : TamarackBehaviour, IGameManagerInit
         }
         _Registered = true;
         ResetManager.AddComponentToReset(SceneObject);
+    }
+
+    /// <summary>Starts narrowing the view to <see cref="ZoomInValue"/>.</summary>
+    public void ZoomIn() => _TParam = 0f;
+
+    /// <summary>Widens the view to <see cref="ZoomOutValue"/> at once (a zoom-in still running goes on over it).</summary>
+    public void ZoomOut() => SetLensSize(ZoomOutValue);
+
+    protected override void FixedUpdate()
+    {
+        if (_TParam >= 1f)
+        {
+            return;
+        }
+        _TParam += GameTime.FixedDeltaTime * _Speed;
+        var t = Math.Clamp(_TParam, 0f, 1f);
+        SetLensSize(ZoomOutValue + ((ZoomInValue - ZoomOutValue) * t));
+    }
+
+    // A size the lens cannot take (scene data gone wrong) leaves the view as it is.
+    private void SetLensSize(float size)
+    {
+        var lens = VirtualCamera?.Camera;
+        if (lens != null && size > 0f && float.IsFinite(size))
+        {
+            lens.OrthographicSize = size;
+        }
     }
 
     public void SetAmplitudeGain(float gain)

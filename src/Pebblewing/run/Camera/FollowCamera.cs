@@ -12,7 +12,10 @@ namespace Pebblewing.Run;
 /// camera holds still while the object stays between <see cref="LowerScreenY"/> and <see cref="UpperScreenY"/> of the
 /// view's height, so a growing egg stack keeps its bottom in view; it follows with damping when the object leaves
 /// that band, drifts back to <see cref="RestScreenY"/> while <see cref="CanRecentre"/> allows it, and never goes below
-/// <see cref="MinimumY"/>. It also shakes by a noise of given amplitude and frequency.
+/// <see cref="MinimumY"/>. The top of the followed object (<see cref="FollowTopOffset"/> above its position) is what
+/// must stay under the upper band, so a bird lifted on its stack keeps its head in view. The view stays inside the
+/// level's area when the camera has a <see cref="CameraConfiner"/>. It also shakes by a noise of given amplitude and
+/// frequency.
 /// </summary>
 public sealed class FollowCamera : TamarackBehaviour
 {
@@ -40,6 +43,12 @@ public sealed class FollowCamera : TamarackBehaviour
     /// to the rest height instead.
     /// </summary>
     public float UpperScreenY = 0.98f;
+
+    /// <summary>How far the followed object's look reaches above its position (the bird's head above its centre).</summary>
+    public float FollowTopOffset;
+
+    /// <summary>Keeps the view inside the level's area (on this object when not set); none: the view goes anywhere.</summary>
+    public CameraConfiner? Confiner;
 
     /// <summary>Seconds to close most of a gap when following.</summary>
     public float Damping = 0.25f;
@@ -84,7 +93,11 @@ public sealed class FollowCamera : TamarackBehaviour
     /// <summary>The followed object's horizontal speed, units/s, as measured over the last fixed step.</summary>
     public float FollowSpeedX => _FollowSpeedX;
 
-    protected override void Awake() => Camera ??= SceneObject.GetComponent<Camera2D>();
+    protected override void Awake()
+    {
+        Camera ??= SceneObject.GetComponent<Camera2D>();
+        Confiner ??= SceneObject.GetComponent<CameraConfiner>();
+    }
 
     protected override void OnEnable()
     {
@@ -110,7 +123,7 @@ public sealed class FollowCamera : TamarackBehaviour
         var half = CameraHelper.HalfExtents(Camera);
         var x = target.X + ((0.5f - _ScreenX) * 2f * half.X);
         var y = MathF.Max(target.Y + ((0.5f - RestScreenY) * 2f * half.Y), FloorY);
-        Transform.Position = new Vector2(x, y);
+        Transform.Position = Confine(new Vector2(x, y), half);
         _LastFollowPosition = target;
         _HasLast = true;
         _FollowSpeedX = 0f;
@@ -155,18 +168,19 @@ public sealed class FollowCamera : TamarackBehaviour
         {
             y = FrameY(y, target.Y, half.Y * 2f, dt);
         }
-        Transform.Position = new Vector2(x, y);
+        Transform.Position = Confine(new Vector2(x, y), half);
     }
 
     private float FrameY(float centreY, float targetY, float height, float dt)
     {
         // Height of the followed object on the screen, 0 at the bottom edge and 1 at the top.
         var screenY = ((targetY - centreY) / height) + 0.5f;
+        var topY = targetY + FollowTopOffset;
         float goal;
         float damping;
-        if (screenY > UpperScreenY)
+        if ((((topY - centreY) / height) + 0.5f) > UpperScreenY)
         {
-            goal = targetY - ((UpperScreenY - 0.5f) * height);
+            goal = topY - ((UpperScreenY - 0.5f) * height);
             damping = Damping;
         }
         else if (screenY < LowerScreenY)
@@ -185,6 +199,13 @@ public sealed class FollowCamera : TamarackBehaviour
         }
         var blend = 1f - MathF.Exp(-dt / MathF.Max(damping, 1e-3f));
         return MathF.Max(centreY + ((goal - centreY) * blend), FloorY);
+    }
+
+    // The level's area wins over the floor: the view never shows what lies outside the level.
+    private Vector2 Confine(Vector2 centre, Vector2 half)
+    {
+        var confiner = Confiner;
+        return confiner != null && !confiner.IsDestroyed ? confiner.Confine(centre, half) : centre;
     }
 
     /// <summary>The shake offset at time <paramref name="time"/>: two detuned waves per axis, scaled by the gains.</summary>

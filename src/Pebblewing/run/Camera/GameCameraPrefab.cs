@@ -3,7 +3,10 @@ using Pebblewing.Engine.Rendering;
 
 namespace Pebblewing.Run;
 
-/// <summary>Makes the run's game camera: the camera, its follow framing, the framing component and the hub's controller.</summary>
+/// <summary>
+/// Makes the run's game camera: the camera, its follow framing with the confiner that keeps the view inside the level,
+/// the framing component and the hub's controller.
+/// </summary>
 public static class GameCameraPrefab
 {
     /// <summary>Half the view height in world units during a run (the zoomed-out view).</summary>
@@ -23,6 +26,8 @@ public static class GameCameraPrefab
         var framing = holder.AddComponent<FollowCamera>();
         framing.Camera = camera;
         framing.Follow = follow;
+        framing.FollowTopOffset = TopAbove(follow);
+        framing.Confiner = holder.AddComponent<CameraConfiner>();
         var bird = follow?.GetComponent<PlayerController>();
         var contacts = follow?.GetComponent<PlayerCollisionHandler>();
         if (bird != null)
@@ -39,5 +44,18 @@ public static class GameCameraPrefab
         names.TargetMainCamera = camera;
         names.TargetUiCamera = camera;
         return controller;
+    }
+
+    /// <summary>How far the look of <paramref name="follow"/> reaches above its position (0 without a look).</summary>
+    public static float TopAbove(SceneObject? follow)
+    {
+        var look = follow?.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+        if (follow == null || look == null)
+        {
+            return 0f;
+        }
+        var pivotY = look.Sprite?.Pivot.Y ?? 0f;
+        var top = look.Transform.Position.Y + (look.WorldSize.Y * (1f - pivotY));
+        return MathF.Max(0f, top - follow.Transform.Position.Y);
     }
 }

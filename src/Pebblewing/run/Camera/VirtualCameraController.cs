@@ -5,8 +5,9 @@ using Pebblewing.Framework;
 namespace Pebblewing.Run;
 
 /// <summary>
-/// The hub's handle on the follow camera: smooth screen-position moves, look-ahead, and the timed death shake whose
-/// end is announced (the hub then opens the game-over screen).
+/// The hub's handle on the follow camera: smooth screen-position moves, look-ahead, zoom, and the timed death shake
+/// whose end is announced (the hub then opens the game-over screen). Shakes started while one runs make one shake that
+/// lasts <see cref="ShakeTime"/> from the latest start, and its end is announced once.
 /// </summary>
 public sealed class VirtualCameraController : TamarackBehaviour
 {
@@ -38,6 +39,8 @@ public sealed class VirtualCameraController : TamarackBehaviour
 
     private Action? _HubHandler;
 
+    private RoutineHandle? _Shake;
+
     /// <summary>Raised when a shake has ended.</summary>
     public event Action? VirtualCameraDidStoppedShakingEventHandler;
 
@@ -57,6 +60,26 @@ public sealed class VirtualCameraController : TamarackBehaviour
             PebblewingGameManager.VirtualCamera = null;
         }
     }
+
+    /// <summary>Zooms in (true) towards the win's view, or out (false) to the run's view at once.</summary>
+    public void ZoomIn(bool shouldZoom)
+    {
+        if (VirtualCamera == null)
+        {
+            return;
+        }
+        if (shouldZoom)
+        {
+            VirtualCamera.ZoomIn();
+        }
+        else
+        {
+            VirtualCamera.ZoomOut();
+        }
+    }
+
+    /// <summary>A timed shake is running.</summary>
+    public bool IsShaking => _Shake is { IsRunning: true };
 
     public void SetLookAheadTime(float seconds)
     {
@@ -91,8 +114,16 @@ public sealed class VirtualCameraController : TamarackBehaviour
         VirtualCamera.ScreenX = SmoothDamp(current, ScreenXRuntimeValue, ref YVelocity, SmoothTime, GameTime.FixedDeltaTime);
     }
 
-    /// <summary>Shakes for <see cref="ShakeTime"/> seconds, then stops and announces it.</summary>
-    public RoutineHandle StartShakingCameraOverTime() => StartRoutine(ShakeRoutine());
+    /// <summary>
+    /// Shakes for <see cref="ShakeTime"/> seconds, then stops and announces it. A shake already running is taken over:
+    /// its own end (and its announcement) never comes, so overlapping shakes end once, announced once.
+    /// </summary>
+    public RoutineHandle StartShakingCameraOverTime()
+    {
+        StopRoutine(_Shake);
+        _Shake = StartRoutine(ShakeRoutine());
+        return _Shake;
+    }
 
     public void StartShakingCamera()
     {

@@ -60,6 +60,7 @@ public static partial class PebblewingGameManager
         var camera = VirtualCamera;
         if (camera != null)
         {
+            camera.ZoomIn(true);
             camera.ScreenXRuntimeValue = WIN_SCREEN_X;
             camera.ShouldUpdateScreenX = true;
         }

@@ -108,6 +108,7 @@ public static partial class PebblewingGameManager
         var camera = VirtualCamera;
         if (camera != null)
         {
+            camera.ZoomIn(false);
             camera.SetLookAheadTime(0f);
             camera.SetScreenX(TITLE_SCREEN_X);
         }

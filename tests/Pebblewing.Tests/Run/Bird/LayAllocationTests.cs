@@ -15,14 +15,14 @@ public sealed class LayAllocationTests
     {
         for (var i = 0; i < 60; i++)
         {
-            RunFixture.Terrain("Wall" + i, new Vector2(14f + (i * 6f), RunFixture.GroundTop + 0.75f), new Vector2(1f, 1.5f));
+            RunFixture.Terrain("Wall" + i, new Vector2(14f + (i * 5f), RunFixture.GroundTop + 0.75f), new Vector2(1f, 1.5f));
         }
     }
 
     [Fact]
     public void HeldPressLayingAndLooseningAllocateNothingOnceWarm()
     {
-        using var run = new RunFixture(Walls);
+        using var run = new RunFixture(Walls, eggs: 80);
         run.StartRun();
         run.Host.RunFrames(3);
         run.Pointer.Held = true;

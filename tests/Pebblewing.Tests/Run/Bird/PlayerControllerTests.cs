@@ -96,7 +96,7 @@ public sealed class PlayerControllerTests
     }
 
     [Theory]
-    [InlineData(0.02f, false)] // the point one unit up is past the view's top edge
+    [InlineData(0.02f, false)] // the head one unit up is past the view's top edge
     [InlineData(-0.1f, true)]
     public void NoEggIsLaidWhenTheLiftWouldReachTheTopOfTheView(float pastTop, bool lays)
     {
@@ -104,8 +104,8 @@ public sealed class PlayerControllerTests
         run.Framing!.CanRecentre = null; // the view stays put while the bird stands on the shelf
         StartAndSettle(run);
         var top = CameraHelper.CameraUpperBound(run.Camera).Y;
-        // A shelf that holds the bird with its point one unit up just past (or short of) the view's top edge.
-        var restY = top - 1f + pastTop;
+        // A shelf that holds the bird with its head, after a one-unit lift, just past (or short of) the view's top edge.
+        var restY = top - 1f - GameCameraPrefab.TopAbove(run.Bird.SceneObject) + pastTop;
         var shelfTop = restY - 0.46f;
         RunFixture.Terrain("Shelf", new Vector2(20f, shelfTop - 0.5f), new Vector2(60f, 1f));
         run.Bird.InitialPosition = new Vector2(0f, restY);
