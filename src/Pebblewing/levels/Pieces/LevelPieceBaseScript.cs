@@ -53,6 +53,7 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
     private SceneObject? _DetailedElementContainer;
     private SceneObject? _TerrainGridContainer;
     private MovingTerrainController[] _MovingTerrainBlocks = Array.Empty<MovingTerrainController>();
+    private BaseEnemyController[] _EnemyControllers = Array.Empty<BaseEnemyController>();
     private float _UnloadDistanceLeeway;
     private bool _IsUnloadPrompted;
     private bool _IsUnloadHeld;
@@ -103,10 +104,17 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
         GatherParts();
     }
 
-    /// <summary>Restores the piece for reuse: moving blocks and checkpoint back to their start, ready, no unload pending.</summary>
+    /// <summary>The piece's enemies, found when it starts.</summary>
+    public IReadOnlyList<BaseEnemyController> EnemyControllers => _EnemyControllers;
+
+    /// <summary>Restores the piece for reuse: enemies, moving blocks and checkpoint back to their start, ready, no unload pending.</summary>
     public void ResetLevelPiece()
     {
         GatherParts();
+        foreach (var enemy in _EnemyControllers)
+        {
+            enemy.ResetEnemy();
+        }
         foreach (var block in _MovingTerrainBlocks)
         {
             block.ResetTerrain();
@@ -201,6 +209,9 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
             var blocks = new List<MovingTerrainController>();
             _DetailedElementContainer.GetComponentsInChildren(blocks);
             _MovingTerrainBlocks = blocks.ToArray();
+            var enemies = new List<BaseEnemyController>();
+            _DetailedElementContainer.GetComponentsInChildren(enemies);
+            _EnemyControllers = enemies.ToArray();
         }
     }
 
