@@ -54,6 +54,7 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
     private SceneObject? _TerrainGridContainer;
     private MovingTerrainController[] _MovingTerrainBlocks = Array.Empty<MovingTerrainController>();
     private TerrainController[] _TerrainBlocks = Array.Empty<TerrainController>();
+    private BaseEnemyController[] _EnemyControllers = Array.Empty<BaseEnemyController>();
     private float _UnloadDistanceLeeway;
     private bool _IsUnloadPrompted;
     private bool _IsUnloadHeld;
@@ -104,13 +105,20 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
         GatherParts();
     }
 
+    /// <summary>The piece's enemies, found when it starts.</summary>
+    public IReadOnlyList<BaseEnemyController> EnemyControllers => _EnemyControllers;
+
     /// <summary>
-    /// Restores the piece for reuse: moving blocks and checkpoint back to their start, broken blocks whole, ready,
-    /// no unload pending.
+    /// Restores the piece for reuse: enemies, moving blocks and checkpoint back to their start, broken blocks whole,
+    /// ready, no unload pending.
     /// </summary>
     public void ResetLevelPiece()
     {
         GatherParts();
+        foreach (var enemy in _EnemyControllers)
+        {
+            enemy.ResetEnemy();
+        }
         foreach (var block in _MovingTerrainBlocks)
         {
             block.ResetTerrain();
@@ -209,6 +217,9 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
             var blocks = new List<MovingTerrainController>();
             _DetailedElementContainer.GetComponentsInChildren(blocks);
             _MovingTerrainBlocks = blocks.ToArray();
+            var enemies = new List<BaseEnemyController>();
+            _DetailedElementContainer.GetComponentsInChildren(enemies);
+            _EnemyControllers = enemies.ToArray();
         }
         // Every block of the piece, fixed or moving: a broken one is made whole when the piece is reused.
         var terrain = new List<TerrainController>();

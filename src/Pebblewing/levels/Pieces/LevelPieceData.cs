@@ -39,10 +39,10 @@ public sealed class LevelPieceData
     /// </summary>
     public PointData? RevivePoint;
 
-    /// <summary>Where ground enemies stand (used once enemies exist).</summary>
+    /// <summary>Where ground enemies stand (their feet); each waits below the ground until the bird comes near.</summary>
     public List<EnemyPlaceData> GroundEnemies = new();
 
-    /// <summary>Where flying enemies hover (used once enemies exist).</summary>
+    /// <summary>Where flying enemies hover (their lower edge); each is announced, then flies left at the bird.</summary>
     public List<EnemyPlaceData> FlyingEnemies = new();
 
     /// <summary>The area whose entry tells which piece the bird is in; by default the whole piece column.</summary>
@@ -156,7 +156,7 @@ public sealed class CheckpointData : AreaData
     public Vector2 RevivePoint => new(ReviveX, ReviveY);
 }
 
-/// <summary>Where an enemy will be placed.</summary>
+/// <summary>Where an enemy stands, and how far ahead of it the bird sets it off.</summary>
 public sealed class EnemyPlaceData
 {
     public float X;
@@ -164,4 +164,15 @@ public sealed class EnemyPlaceData
 
     /// <summary>The enemy pays coins when killed (marked on the run's progress bar).</summary>
     public bool Rewarded;
+
+    /// <summary>Ground enemy: how far before it the bird makes it pop up.</summary>
+    public float TriggerDistance = EnemyPrefab.DefaultSpawnTriggerDistance;
+
+    /// <summary>Flying enemy: how far before it the bird's head shows its warning.</summary>
+    public float WarningDistance = EnemyPrefab.DefaultWarningDistance;
+
+    /// <summary>Flying enemy: how far before it the bird sends it flying.</summary>
+    public float MoveDistance = EnemyPrefab.DefaultMoveDistance;
+
+    public Vector2 Position => new(X, Y);
 }

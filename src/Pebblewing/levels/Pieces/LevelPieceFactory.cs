@@ -6,8 +6,8 @@ using Pebblewing.Run;
 namespace Pebblewing.Levels;
 
 /// <summary>
-/// Builds a level piece's scene objects from its data: terrain under "Terrain", moving blocks, coins and score gates
-/// under "Details", the checkpoint with its revive point, and the entry and unload triggers.
+/// Builds a level piece's scene objects from its data: terrain under "Terrain", moving blocks, coins, score gates
+/// and enemies under "Details", the checkpoint with its revive point, and the entry and unload triggers.
 /// </summary>
 public static class LevelPieceFactory
 {
@@ -63,6 +63,14 @@ public static class LevelPieceFactory
         foreach (var gate in data.ScoreGates)
         {
             AddScoreGate(details, gate);
+        }
+        foreach (var enemy in data.GroundEnemies)
+        {
+            EnemyPrefab.CreateGround(details, enemy.Position, enemy.Rewarded, enemy.TriggerDistance);
+        }
+        foreach (var enemy in data.FlyingEnemies)
+        {
+            EnemyPrefab.CreateFlying(details, enemy.Position, enemy.Rewarded, enemy.WarningDistance, enemy.MoveDistance);
         }
 
         CheckpointTrigger? checkpointTrigger = null;

@@ -252,6 +252,10 @@ public static class LevelPieceReader
             {
                 return what + " " + Index(i) + " has a bad position";
             }
+            if (!IsCoordinate(place.TriggerDistance) || !IsCoordinate(place.WarningDistance) || !IsCoordinate(place.MoveDistance))
+            {
+                return what + " " + Index(i) + " has a bad trigger distance";
+            }
         }
         return null;
     }

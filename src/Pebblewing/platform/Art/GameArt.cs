@@ -65,6 +65,7 @@ public static class GameArt
         PaintCoin(builder);
         PaintPanel(builder);
         PaintCloud(builder);
+        EnemyArt.Paint(builder);
         PaintSkyGradient(builder);
         return builder.Build();
     }

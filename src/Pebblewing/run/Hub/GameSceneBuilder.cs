@@ -60,6 +60,7 @@ public static class GameSceneBuilder
         var gameOver = PlainGameOverPanel.Create(canvasObject);
         var levelEnd = PlainLevelEndPanel.Create(canvasObject);
         PlainRewardedVideoPanel.Create(canvasObject);
+        WarningIndicatorPoolComponent.Create(canvasObject);
         gameplay.SceneObject.SetActive(false);
         gameOver.SceneObject.SetActive(false);
         levelEnd.SceneObject.SetActive(false);

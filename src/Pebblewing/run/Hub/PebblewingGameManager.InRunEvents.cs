@@ -108,8 +108,8 @@ public static partial class PebblewingGameManager
         StartCoinReward(coins, worldPosition);
     }
 
-    /// <summary>The flying-enemy warning; the HUD that shows it comes later, so there is no indicator yet.</summary>
-    public static SceneObject? ShowFlyingEnemyWarning(Vector2 worldPosition) => null;
+    /// <summary>Shows a flying-enemy warning at the screen edge; its pooled marker, or null when none is free.</summary>
+    public static SceneObject? ShowFlyingEnemyWarning(Vector2 worldPosition) => WarningIndicatorPool.ShowWarningIndicator(worldPosition);
 
     /// <summary>Hides the flying-enemy warning.</summary>
     public static void HideFlyingEnemyWarning()

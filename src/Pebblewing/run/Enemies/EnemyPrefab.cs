@@ -1,0 +1,154 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Physics;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Platform;
+
+namespace Pebblewing.Run;
+
+/// <summary>
+/// Builds the two kinds of enemy (prefabs are factory methods). Each is a kinematic body moved by the stacking
+/// mover with a solid body tagged <see cref="ObjectTag.Enemy"/>, a hit area a little larger than the body, its look
+/// and its triggers. Positions are local to <c>parent</c>; the enemy stands on its position (feet at its y).
+/// </summary>
+public static class EnemyPrefab
+{
+    public const string GroundEnemySprite = "enemy-ground";
+    public const string FlyingEnemySprite = "enemy-flying";
+
+    public static readonly Vector2 GroundEnemySize = new(1f, 0.9f);
+    public static readonly Vector2 FlyingEnemySize = new(1f, 0.8f);
+
+    /// <summary>How far the hit area reaches past the body on every side: more than the bird and a flying enemy close in one step.</summary>
+    public const float HitMargin = 0.3f;
+
+    /// <summary>Height of the trigger columns (centred on the enemy's height).</summary>
+    public const float TriggerColumnHeight = 60f;
+
+    public const float TriggerColumnWidth = 0.5f;
+
+    /// <summary>Sorting order of the enemies: above the terrain, below the eggs and the bird.</summary>
+    public const int SortingOrder = 5;
+
+    /// <summary>Default distance of a ground enemy's pop-up trigger before it.</summary>
+    public const float DefaultSpawnTriggerDistance = 4f;
+
+    /// <summary>Default distance of a flying enemy's warning trigger before it: well before it can be seen.</summary>
+    public const float DefaultWarningDistance = 20f;
+
+    /// <summary>Default distance of a flying enemy's movement trigger before it.</summary>
+    public const float DefaultMoveDistance = 14f;
+
+    /// <summary>A ground enemy waiting below the ground at <paramref name="position"/> for the bird to come within <paramref name="triggerDistance"/>.</summary>
+    public static GroundEnemyController CreateGround(SceneObject parent, Vector2 position, bool rewarded,
+        float triggerDistance = DefaultSpawnTriggerDistance)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = new SceneObject("GroundEnemy", parent);
+        // Composed switched off: the enemy's set-up on its first enabling sees every part in place.
+        root.SetActive(false);
+        root.Transform.LocalPosition = position;
+        var (body, physics, look) = AddBody(root, GroundEnemySize, GroundEnemySprite, rewarded);
+        var handler = AddHitArea(root, GroundEnemySize);
+
+        var triggerObject = new SceneObject("SpawnTrigger", root);
+        var trigger = triggerObject.AddComponent<BoxCollider>();
+        trigger.Size = new Vector2(TriggerColumnWidth, TriggerColumnHeight);
+        trigger.IsTrigger = true;
+        triggerObject.AddComponent<TaggedObject>().Tag = ObjectTag.Trigger;
+        var spawn = triggerObject.AddComponent<EnemyTriggerHandler>();
+        spawn.XOffSet = -MathF.Abs(triggerDistance);
+
+        var enemy = root.AddComponent<GroundEnemyController>();
+        enemy.Look = look;
+        enemy.Body = body;
+        enemy.Physics = physics;
+        enemy.IsRewardedEnemy = rewarded;
+        // Deep enough that its hit area stays under the surface too.
+        enemy.EnemyHeight = GroundEnemySize.Y + HitMargin + 0.05f;
+        enemy.DeathAnimationColor = Color32.FromHex(EnemyArt.GroundBodyColor);
+        handler.EnemyController = enemy;
+        spawn.EnemyController = enemy;
+        root.SetActive(true);
+        return enemy;
+    }
+
+    /// <summary>
+    /// A flying enemy hovering at <paramref name="position"/>: warned when the head is <paramref name="warningDistance"/>
+    /// before it, flying left at <paramref name="speed"/> once the bird is <paramref name="moveDistance"/> before it.
+    /// </summary>
+    public static FlyingEnemyController CreateFlying(SceneObject parent, Vector2 position, bool rewarded,
+        float warningDistance = DefaultWarningDistance, float moveDistance = DefaultMoveDistance, float speed = -8f)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = new SceneObject("FlyingEnemy", parent);
+        root.SetActive(false);
+        root.Transform.LocalPosition = position;
+        var (body, physics, look) = AddBody(root, FlyingEnemySize, FlyingEnemySprite, rewarded);
+        var handler = AddHitArea(root, FlyingEnemySize);
+
+        var warning = AddColumn(root, "WarningTrigger", -MathF.Abs(warningDistance));
+        warning.AddComponent<FlyingEnemyWarningTriggerController>();
+        var move = AddColumn(root, "MovementTrigger", -MathF.Abs(moveDistance));
+        var mover = move.AddComponent<FlyingEnemyMovementTriggerController>();
+        mover.Physics = physics;
+        mover.Speed = -MathF.Abs(speed);
+
+        var enemy = root.AddComponent<FlyingEnemyController>();
+        enemy.Look = look;
+        enemy.Body = body;
+        enemy.Physics = physics;
+        enemy.IsRewardedEnemy = rewarded;
+        enemy.DeathAnimationColor = Color32.FromHex(EnemyArt.FlyingBodyColor);
+        handler.EnemyController = enemy;
+        root.SetActive(true);
+        return enemy;
+    }
+
+    private static (BoxCollider Body, PebblyPhysicsScript Physics, SpriteRenderer Look) AddBody(SceneObject root, Vector2 size,
+        string spriteName, bool rewarded)
+    {
+        var rigidbody = root.AddComponent<Rigidbody2D>();
+        rigidbody.BodyType = BodyType.Kinematic;
+        var body = root.AddComponent<BoxCollider>();
+        body.Size = size;
+        body.Offset = new Vector2(0f, size.Y * 0.5f);
+        root.AddComponent<TaggedObject>().Tag = rewarded ? ObjectTag.Enemy | ObjectTag.RewardedEnemy : ObjectTag.Enemy;
+        var physics = root.AddComponent<PebblyPhysicsScript>();
+        physics.Body = rigidbody;
+        physics.Collider = body;
+        physics.GravityEnabled = false;
+
+        var drawing = new SceneObject("Look", root);
+        var look = drawing.AddComponent<SpriteRenderer>();
+        var atlas = Graphics.Atlas;
+        // The rewarded ones wear a gold crest, so the player can tell which to hunt.
+        look.Sprite = atlas?.Get(rewarded ? spriteName + EnemyArt.RewardedSuffix : spriteName) ?? atlas?.Get(spriteName);
+        look.Size = new Vector2(size.X, size.X);
+        look.OrderInLayer = SortingOrder;
+        // The sprites stand on their bottom edge; the body box is a little lower than the picture is tall.
+        drawing.Transform.LocalPosition = new Vector2(0f, 0f);
+        return (body, physics, look);
+    }
+
+    private static EnemyCollisionHandler AddHitArea(SceneObject root, Vector2 size)
+    {
+        var hit = new SceneObject("HitArea", root);
+        var area = hit.AddComponent<BoxCollider>();
+        area.Size = size + new Vector2(HitMargin * 2f, HitMargin * 2f);
+        area.Offset = new Vector2(0f, size.Y * 0.5f);
+        area.IsTrigger = true;
+        return hit.AddComponent<EnemyCollisionHandler>();
+    }
+
+    private static SceneObject AddColumn(SceneObject root, string name, float x)
+    {
+        var column = new SceneObject(name, root);
+        column.Transform.LocalPosition = new Vector2(x, 0f);
+        var box = column.AddComponent<BoxCollider>();
+        box.Size = new Vector2(TriggerColumnWidth, TriggerColumnHeight);
+        box.IsTrigger = true;
+        column.AddComponent<TaggedObject>().Tag = ObjectTag.Trigger;
+        return column;
+    }
+}
