@@ -48,6 +48,8 @@ public static class PebblewingGame
         StartupSlot.Of<SessionManagerComponent>(),
         StartupSlot.Of<ScoreManagerComponent>(),
         StartupSlot.Of<CoinManagerComponent>(),
+        StartupSlot.Of<FeverModeManagerComponent>(),
+        StartupSlot.Of<BulletPoolManagerComponent>(),
     };
 
     /// <summary>
