@@ -152,6 +152,28 @@ public sealed class FeverModeTests
     }
 
     [Fact]
+    public void ARevivedRunStartsAtTheFirstTierAgain()
+    {
+        using var game = new FeverGame();
+        game.TriggerFever();
+        game.RunOutFever();
+        game.TriggerFever();
+        Assert.Equal(2, FeverModeManager.CurrentFeverModeTier.FeverModeTier);
+        ReviveProcessor.AddRevivePoint(game.BirdPosition);
+        game.Bird.HandlePlayerDeath();
+        game.Step();
+
+        PebblewingGameManager.RevivePlayer();
+        game.Step();
+
+        Assert.Equal(default, FeverModeManager.CurrentFeverModeTier);
+        Assert.False(game.Bird.IsShooting);
+        Assert.Empty(game.BulletsInFlight());
+        game.TriggerFever();
+        Assert.Equal(new FeverModeTierData(1, 2), FeverModeManager.CurrentFeverModeTier);
+    }
+
+    [Fact]
     public void UnlimitedFeverNeverEndsByTimeButStops()
     {
         using var game = new FeverGame();
