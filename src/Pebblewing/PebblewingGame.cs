@@ -49,6 +49,8 @@ public static class PebblewingGame
         StartupSlot.Of<ScoreManagerComponent>(),
         StartupSlot.Of<CoinManagerComponent>(),
         StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
+        StartupSlot.Of<FeverModeManagerComponent>(),
+        StartupSlot.Of<BulletPoolManagerComponent>(),
     };
 
     /// <summary>

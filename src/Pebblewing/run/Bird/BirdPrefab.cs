@@ -56,6 +56,7 @@ public static class BirdPrefab
         controller.Body = body;
         controller.Collider = collider;
         controller.DisplayObject = display;
+        controller.ShootyBar = ShootyBarController.Create(bird);
         controller.ReviveHandler = bird.AddComponent<PlayerRevivePositionHandler>();
         if (speed != null)
         {

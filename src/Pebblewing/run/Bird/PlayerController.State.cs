@@ -32,8 +32,9 @@ public sealed partial class PlayerController
     /// <summary>Frozen where it fell far below the view.</summary>
     public bool IsFrozen => _State == PlayerState.Fallen;
 
-    /// <summary>The run's trail shows: from the start until the win pose, a death or a reset.</summary>
-    public bool IsTrailEnabled => _State is PlayerState.Starting or PlayerState.Running or PlayerState.Won;
+    /// <summary>The run's trail shows: from the start until the win pose, a death or a reset, except while the fever aura takes its place.</summary>
+    public bool IsTrailEnabled =>
+        (_State is PlayerState.Starting or PlayerState.Running or PlayerState.Won) && !_IsFeverAuraShown;
 
     /// <summary>Starts the run (a routine on the bird): moving, gravity on, laying allowed one frame later.</summary>
     public RoutineHandle StartGame()
@@ -108,6 +109,7 @@ public sealed partial class PlayerController
         _LayWait.Stop();
         _AssistLayWait.Stop();
         _IsLaying = false;
+        EndFeverReactions();
         _EggSpawnSFXPitch = 1;
         _DidGainPerfectLanding = false;
         _IsInTightSpace = false;
@@ -193,6 +195,7 @@ public sealed partial class PlayerController
             InputManager.ResetInput();
         }
         _StartRoutine = StartRoutine(RunFromNextFrame());
+        HandlePlayerStartingState();
     }
 
     private IEnumerator RunFromNextFrame()
@@ -223,6 +226,7 @@ public sealed partial class PlayerController
         }
         ReviveHandler?.ClearPassedCheckpoints();
         _IsInTightSpace = false;
+        StopBulletSpawn();
     }
 
     private void EnterDead()
@@ -230,6 +234,9 @@ public sealed partial class PlayerController
         ReviveHandler?.CalculateRevivePosition();
         StopSmokeTrail();
         ToggleHorizontalMovement(false);
+        // Fever ends with the bird; its end stops the volleys.
+        FeverModeManager.StopFeverMode();
+        EndFeverReactions();
         PebblewingGameManager.HandlePlayerDeath();
         _EggSpawnSFXPitch = 1;
     }

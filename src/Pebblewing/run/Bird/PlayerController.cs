@@ -82,6 +82,7 @@ public sealed partial class PlayerController : TamarackBehaviour, IPlayerControl
         Collider ??= SceneObject.GetComponent<Collider>();
         ReviveHandler ??= SceneObject.GetComponent<PlayerRevivePositionHandler>();
         _WillRemoveEggHandler ??= WillRemoveEgg;
+        _ShootyBar ??= SceneObject.GetComponentInChildren<ShootyBarController>(true);
     }
 
     /// <summary>Start-up: registers the bird with the resets and the hub and parks it at its start, hanging still.</summary>
@@ -104,11 +105,13 @@ public sealed partial class PlayerController : TamarackBehaviour, IPlayerControl
     {
         StopSmokeTrail();
         _EggLayAssist.Init(this);
+        SubscribeToFever();
     }
 
     protected override void OnDisable()
     {
         _EggLayAssist.Deinit();
+        UnsubscribeFromFever();
         // An inactive bird's routines would be stopped without finishing: the lay stays marked as in progress.
         _LayWait.Stop();
         _AssistLayWait.Stop();
@@ -125,6 +128,7 @@ public sealed partial class PlayerController : TamarackBehaviour, IPlayerControl
         {
             _IsLaying = false;
         }
+        UpdateFeverTimers();
     }
 
     // The reset registry drops the hooks of destroyed objects itself (by the time this runs the object's
@@ -261,17 +265,6 @@ public sealed partial class PlayerController : TamarackBehaviour, IPlayerControl
     {
         Physics?.ResetGravity();
         LooseFromStack();
-    }
-
-    /// <summary>A perfect landing on a fever block: counted once per landing, until the next lay or stack contact.</summary>
-    public void HandleFeverTerrainActivate()
-    {
-        if (_DidGainPerfectLanding)
-        {
-            return;
-        }
-        _DidGainPerfectLanding = true;
-        PlaySmokeTrail();
     }
 
     public void PlaySmokeTrail() => _IsSmokeTrailPlaying = true;

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Run;
+
+// The bird's side of fever: perfect landings that feed the fever meter and speed the bird up, and the volleys of
+// bullets it fires while fever runs. Shooting is one value, the tier being fired (0: not shooting), next to the
+// bird's life state: it starts with fever (or with a mini-game run) and stops with fever's end, a death, the win
+// and every reset.
+public sealed partial class PlayerController
+{
+    public const float PERFECT_LAND_ANIMATION_DURATION = 1.0f;
+
+    /// <summary>Vertical speed given to the outer bullets of a spread volley.</summary>
+    public const float SPREAD_SHOT_VERT_SPEED = 5.0f;
+
+    /// <summary>Angle, degrees, given to the outer bullets of a spread volley.</summary>
+    public const float SPREAD_SHOT_ANGLE = 20.0f;
+
+    /// <summary>Vertical gap unit between the bullets of one volley (neighbours are twice this apart).</summary>
+    public float TieredShootyModeBulletOffsetY = 0.215f;
+
+    /// <summary>Seconds between two volleys.</summary>
+    public float BulletSpawnInterval = 0.25f;
+
+    private ShootyBarController? _ShootyBar;
+
+    private Action<bool, FeverModeTierData>? _FeverModeActivityHandler;
+
+    // The tier of the volleys being fired; 0 while the bird is not shooting.
+    private int _ShootingTier;
+
+    // Between two volleys: a plain timer, so shooting allocates nothing; it ends where a routine waiting the
+    // interval would resume (after the updates).
+    private readonly GameSecondsTimer _VolleyWait = new();
+
+    private readonly GameSecondsTimer _PerfectLandWait = new();
+
+    private bool _IsFeverAuraShown;
+
+    /// <summary>The fever bar above the bird.</summary>
+    public ShootyBarController? ShootyBar
+    {
+        get => _ShootyBar;
+        set => _ShootyBar = value;
+    }
+
+    /// <summary>Volleys are being fired.</summary>
+    public bool IsShooting => _ShootingTier >= 1;
+
+    /// <summary>The tier (bullets per volley) being fired; 0 while not shooting.</summary>
+    public int ShootingTier => _ShootingTier;
+
+    /// <summary>The perfect-landing animation plays (one second after a perfect landing).</summary>
+    public bool IsAnimatingPerfectLand => _PerfectLandWait.IsRunning;
+
+    /// <summary>The tiered fever's aura shows (it takes the trail's place).</summary>
+    public bool IsFeverAuraShown => _IsFeverAuraShown;
+
+    private static bool IsTieredShootyMode => SharedAppConfig.LocalConfig?.EnableFeatures?.TieredShootyMode ?? false;
+
+    private static bool IsSpreadShootyMode => SharedAppConfig.LocalConfig?.EnableFeatures?.SpreadShootyMode ?? false;
+
+    /// <summary>
+    /// A perfect landing on a fever block: one fever trigger and a speed-up. Not while fever runs, and once per
+    /// landing (a lay or a stack contact allows the next one).
+    /// </summary>
+    public void HandleFeverTerrainActivate()
+    {
+        if (FeverModeManager.IsFeverModeActive || _DidGainPerfectLanding)
+        {
+            return;
+        }
+        PebblewingGameManager.HandlePlayerFeverIncrement();
+        _DidGainPerfectLanding = true;
+        UpdateHorizontalMovementAccel();
+        if (!_PerfectLandWait.IsRunning)
+        {
+            _PerfectLandWait.Start(PERFECT_LAND_ANIMATION_DURATION);
+        }
+        PlaySmokeTrail();
+    }
+
+    /// <summary>
+    /// The speed-up of a perfect landing, for the bird and every egg of its stack. Tiered: one increment while below
+    /// the top speed (the last step may pass it by less than one increment); otherwise the base speed scaled by the
+    /// fever triggers counted. A stopped bird stays stopped.
+    /// </summary>
+    public void UpdateHorizontalMovementAccel()
+    {
+        if (Physics == null || Physics.TargetVelocity.X <= 0f)
+        {
+            return;
+        }
+        if (IsTieredShootyMode)
+        {
+            var max = SharedAppConfig.LocalConfig?.GameConfig?.TieredShootyModeMaxSpeed ?? 0f;
+            if (_CurrentSpeed < max)
+            {
+                _CurrentSpeed += FeverModeManager.PerfectLandingPlayerSpeedIncrement;
+            }
+        }
+        else
+        {
+            var mult = SharedAppConfig.LocalConfig?.PhysicsConfig?.PerfectLandingSpeedMult ?? 0f;
+            _CurrentSpeed = HorizontalSpeed.Value * (1f + (mult * FeverModeManager.CurrentFeverModeTriggerCount));
+        }
+        ApplyRunSpeed();
+        if (Application.IsDebugBuild)
+        {
+            EngineLog.Info("-=-=-=-=-=->>> CURRENT SPEED: " + _CurrentSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Bird and eggs back to the base speed.</summary>
+    public void ResetSpeed()
+    {
+        _CurrentSpeed = HorizontalSpeed.Value;
+        if (Physics != null && Physics.TargetVelocity.X > 0f)
+        {
+            Physics.TargetVelocity = new Vector2(_CurrentSpeed, 0f);
+        }
+        for (var i = 0; i < _CurrentEggs.Count; i++)
+        {
+            _CurrentEggs[i].UpdateHorizontalMovementAccel(_CurrentSpeed);
+        }
+    }
+
+    /// <summary>A run starts: a mini-game run shoots single bullets from the start.</summary>
+    public void HandlePlayerStartingState()
+    {
+        if (PebblewingGameManager.GameType == GameType.MiniGame)
+        {
+            TryToSpawnBullet(1);
+        }
+    }
+
+    /// <summary>Starts firing volleys of <paramref name="tier"/> bullets, the first at once; nothing when already firing or below tier 1.</summary>
+    public void TryToSpawnBullet(int tier)
+    {
+        if (IsShooting || tier < 1)
+        {
+            return;
+        }
+        _ShootingTier = tier;
+        FireVolley();
+    }
+
+    /// <summary>Stops the volleys; bullets in flight fly on.</summary>
+    public void StopBulletSpawn()
+    {
+        _ShootingTier = 0;
+        _VolleyWait.Stop();
+    }
+
+    public void DisableShootyBar() => _ShootyBar?.SetActive(false);
+
+    /// <summary>
+    /// Where the bullet <paramref name="index"/> of a volley of <paramref name="tier"/> leaves, relative to the bird's
+    /// centre: the volley is centred on the bird, neighbours 2 × <paramref name="gap"/> apart (a single bullet at the
+    /// bird's height).
+    /// </summary>
+    public static float VolleyOffsetY(int tier, int index, float gap)
+    {
+        var g = tier == 1 ? 0f : gap;
+        return (-g * (tier - 1)) + (2f * g * index);
+    }
+
+    private void HandleFeverModeActivity(bool isActive, FeverModeTierData tier)
+    {
+        if (isActive)
+        {
+            if (PebblewingGameManager.GameType == GameType.MiniGame)
+            {
+                return;
+            }
+            _ShootyBar?.SetActive(true);
+            TryToSpawnBullet(tier.FeverModeTier);
+            // The aura (drawn by the skin display, which comes with the skins) takes the trail's place.
+            _IsFeverAuraShown = IsTieredShootyMode;
+            return;
+        }
+        if (IsTieredShootyMode)
+        {
+            _IsFeverAuraShown = false;
+        }
+        else
+        {
+            ResetSpeed();
+        }
+        DisableShootyBar();
+        StopBulletSpawn();
+    }
+
+    // Fever's end of the bird in every state that leaves play: shooting, bar and aura off.
+    private void EndFeverReactions()
+    {
+        StopBulletSpawn();
+        DisableShootyBar();
+        _IsFeverAuraShown = false;
+        _PerfectLandWait.Stop();
+    }
+
+    private void SubscribeToFever()
+    {
+        _FeverModeActivityHandler ??= HandleFeverModeActivity;
+        FeverModeManager.FeverModeActivity += _FeverModeActivityHandler;
+    }
+
+    private void UnsubscribeFromFever()
+    {
+        FeverModeManager.FeverModeActivity -= _FeverModeActivityHandler;
+        StopBulletSpawn();
+    }
+
+    // Called where the bird's lay waits end (after the updates).
+    private void UpdateFeverTimers()
+    {
+        _PerfectLandWait.TryFinish();
+        if (IsShooting && _VolleyWait.TryFinish())
+        {
+            FireVolley();
+        }
+    }
+
+    private void FireVolley()
+    {
+        var tier = _ShootingTier;
+        var origin = Position;
+        var spread = IsSpreadShootyMode && tier != 1;
+        for (var k = 0; k < tier; k++)
+        {
+            var copy = BulletPoolManager.GetPoolableObject(new Vector2(origin.X, origin.Y + VolleyOffsetY(tier, k, TieredShootyModeBulletOffsetY)));
+            if (copy == null)
+            {
+                continue;
+            }
+            if (!spread)
+            {
+                continue;
+            }
+            var bullet = copy.ReferencedComponent as BulletController ?? copy.SceneObject.GetComponent<BulletController>();
+            if (k == 0)
+            {
+                bullet?.SetBulletAngle(-SPREAD_SHOT_VERT_SPEED, -SPREAD_SHOT_ANGLE);
+            }
+            else if (k == tier - 1)
+            {
+                bullet?.SetBulletAngle(SPREAD_SHOT_VERT_SPEED, SPREAD_SHOT_ANGLE);
+            }
+        }
+        _VolleyWait.Start(BulletSpawnInterval);
+    }
+
+    private void ApplyRunSpeed()
+    {
+        if (Physics != null)
+        {
+            Physics.TargetVelocity = new Vector2(_CurrentSpeed, 0f);
+        }
+        for (var i = 0; i < _CurrentEggs.Count; i++)
+        {
+            _CurrentEggs[i].UpdateHorizontalMovementAccel(_CurrentSpeed);
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Physics;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Run;
+
+/// <summary>
+/// One fever bullet: a pooled trigger box on a kinematic body that flies right at its speed (or on the angle its
+/// volley gives it) and goes back to its pool when it hits something solid or passes the view's right edge. What it
+/// strikes reacts in its own handler: a block breaks, an enemy dies.
+/// </summary>
+public sealed class BulletController : TamarackBehaviour, IPooledObject
+{
+    /// <summary>How far past the view's right edge a bullet flies before it goes back, world units.</summary>
+    public const float CAMERA_RIGHT_BOUND_OFFSET_X = 1.0f;
+
+    /// <summary>Where a bullet waits while it is not flying.</summary>
+    public static readonly Vector3 HidePosition = new(-100f, -150f, 0f);
+
+    private PoolableObject? _Poolable;
+
+    private BoxCollider? _TriggerBody;
+
+    private Rigidbody2D? _Body;
+
+    private float _Speed = 10f;
+
+    private string? _BulletSkinAsset;
+
+    /// <summary>Given back since its last spawn.</summary>
+    public bool IsRemoved { get; private set; }
+
+    /// <summary>Horizontal speed, world units per second.</summary>
+    public float Speed
+    {
+        get => _Speed;
+        set => _Speed = value;
+    }
+
+    /// <summary>The pool link.</summary>
+    public PoolableObject? Poolable
+    {
+        get => _Poolable;
+        set => _Poolable = value;
+    }
+
+    /// <summary>The trigger body that meets blocks, enemies and coins.</summary>
+    public BoxCollider? TriggerBody
+    {
+        get => _TriggerBody;
+        set => _TriggerBody = value;
+    }
+
+    /// <summary>The body that moves it.</summary>
+    public Rigidbody2D? Body
+    {
+        get => _Body;
+        set => _Body = value;
+    }
+
+    /// <summary>The key of the skin look the bullet shows from its next spawn.</summary>
+    public string? BulletSkinAsset => _BulletSkinAsset;
+
+    /// <summary>The velocity the bullet flies at.</summary>
+    public Vector2 Velocity => _Body?.Velocity ?? Vector2.Zero;
+
+    /// <summary>The body's rotation, degrees (counter-clockwise).</summary>
+    public float Rotation => _Body?.Rotation ?? Transform.Rotation;
+
+    protected override void Awake()
+    {
+        _Poolable ??= SceneObject.GetComponent<PoolableObject>();
+        _TriggerBody ??= SceneObject.GetComponent<BoxCollider>();
+        _Body ??= SceneObject.GetComponent<Rigidbody2D>();
+    }
+
+    /// <summary>Leaves the pool: straight flight to the right, not yet given back.</summary>
+    public void OnObjectSpawn()
+    {
+        SetFlight(0f, 0f);
+        IsRemoved = false;
+    }
+
+    /// <summary>Turns the bullet to <paramref name="objectAngle"/> degrees and gives it <paramref name="verticalSpeed"/>; the horizontal speed stays.</summary>
+    public void SetBulletAngle(float verticalSpeed, float objectAngle) => SetFlight(verticalSpeed, objectAngle);
+
+    /// <summary>Gives the bullet back to its pool, once per spawn.</summary>
+    public void RemoveBullet()
+    {
+        if (IsRemoved || _Poolable == null)
+        {
+            return;
+        }
+        IsRemoved = true;
+        _Poolable.ReturnToPool();
+    }
+
+    /// <summary>The look shown from the next spawn on.</summary>
+    public void SetSkin(string? bulletAsset) => _BulletSkinAsset = bulletAsset;
+
+    public void ResetVelocity()
+    {
+        if (_Body != null)
+        {
+            _Body.Velocity = Vector2.Zero;
+        }
+    }
+
+    /// <summary>Switches the bullet's behaviour and collider on (for the pool's custom activation lists).</summary>
+    public void Activate()
+    {
+        Enabled = true;
+        if (_TriggerBody != null)
+        {
+            _TriggerBody.Enabled = true;
+        }
+    }
+
+    /// <summary>Switches behaviour and collider off, stops the bullet and parks it out of the way.</summary>
+    public void Deactivate()
+    {
+        Enabled = false;
+        if (_TriggerBody != null)
+        {
+            _TriggerBody.Enabled = false;
+        }
+        SetFlight(0f, 0f);
+        ResetVelocity();
+        Transform.Position = new Vector2(HidePosition.X, HidePosition.Y);
+    }
+
+    // Past the view's right edge (and its margin) the bullet is done.
+    protected override void Update()
+    {
+        var camera = RenderCameraComponent.MainCamera;
+        if (camera == null)
+        {
+            return;
+        }
+        var x = _Body != null ? _Body.Position.X : Transform.Position.X;
+        if (x > CameraHelper.CameraUpperBound(camera).X + CAMERA_RIGHT_BOUND_OFFSET_X)
+        {
+            RemoveBullet();
+        }
+    }
+
+    private void SetFlight(float verticalSpeed, float angle)
+    {
+        if (_Body == null)
+        {
+            Transform.Rotation = angle;
+            return;
+        }
+        _Body.Rotation = angle;
+        _Body.Velocity = new Vector2(_Speed, verticalSpeed);
+    }
+}
