@@ -33,6 +33,7 @@ internal sealed class FeverGame : IDisposable
             Game.StartRun();
             var ground = AddBlock("TestGround", StripLeft, GroundTop - 6f, StripWidth, 6f, ObjectTag.TerrainStatic);
             Assert.NotNull(ground);
+            ReachStripFromLevel();
             Bird.Body!.Position = new Vector2(BirdStartX, GroundTop + (BirdPrefab.ColliderSize.Y / 2f) + 0.01f);
             // The camera settles on the bird's new place before the test begins.
             Game.Step(30);
@@ -46,6 +47,20 @@ internal sealed class FeverGame : IDisposable
     }
 
     public HubGame Game { get; }
+
+    /// <summary>
+    /// The camera keeps its view inside the level's area, and no lay lifts the head out of the view: the strip is
+    /// laid out as part of the level, so the level's area reaches left over it, as a piece there would.
+    /// </summary>
+    private void ReachStripFromLevel()
+    {
+        var level = SceneObject.Find("Level")?.GetComponent<LevelConfiner>() ?? throw new InvalidOperationException("no level area");
+        var left = (int)MathF.Floor(StripLeft);
+        var right = level.OffsetX + level.Width;
+        level.SetArea(right - left, level.Height, left, level.OffsetY);
+        level.UpdateColliderToSpecs();
+        level.UpdateBoundingShape();
+    }
 
     public PlayerController Bird => Game.Bird;
 
