@@ -88,6 +88,32 @@ internal sealed class FeverGame : IDisposable
         return block;
     }
 
+    /// <summary>
+    /// A breakable terrain block as a piece builds it (its body, block controller and the terrain's own breaking
+    /// rules), bottom-left corner at (<paramref name="left"/>, <paramref name="bottom"/>).
+    /// </summary>
+    public TerrainCollisionHandler AddTerrainBlock(string name, float left, float bottom, float width, float height,
+        ObjectTag tag = ObjectTag.TerrainStatic)
+    {
+        var block = AddBlock(name, left, bottom, width, height, tag);
+        var controller = block.AddComponent<TerrainController>();
+        controller.Body = block.GetComponent<BoxCollider>();
+        var handler = block.AddComponent<TerrainCollisionHandler>();
+        handler.TerrainController = controller;
+        handler.BlockTag = block.GetComponent<TaggedObject>();
+        return handler;
+    }
+
+    /// <summary>Gives every flying bullet back to its pool, so nothing but the bird meets what the test places next.</summary>
+    public void CallBulletsBack()
+    {
+        foreach (var bullet in BulletsInFlight())
+        {
+            bullet.RemoveBullet();
+        }
+        Step();
+    }
+
     /// <summary>Every bullet of the pool that is flying now.</summary>
     public List<BulletController> BulletsInFlight()
     {

@@ -193,13 +193,17 @@ public sealed class FeverModeTests
         using var game = new FeverGame();
         game.TriggerFever();
         game.Bird.StopBulletSpawn();
+        // The volley fever started with would break the block first; the head is what this is about.
+        game.CallBulletsBack();
         var ahead = game.BirdPosition.X + 3f;
-        var wall = game.AddBlock("Wall", ahead, FeverGame.GroundTop, 1f, 3f, ObjectTag.TerrainStatic);
-        var breaker = wall.AddComponent<BreaksUnderTheHeadInFever>();
+        var wall = game.AddTerrainBlock("Wall", ahead, FeverGame.GroundTop, 1f, 3f);
+        var breaks = 0;
+        wall.TerrainDestroyed += _ => breaks++;
 
         game.Step(60);
 
-        Assert.Equal(1, breaker.Breaks);
+        Assert.Equal(1, breaks);
+        Assert.True(wall.TerrainController!.IsBroken);
         Assert.False(game.Bird.IsDead);
         Assert.True(game.BirdPosition.X > ahead + 1f, "the bird did not run on through the broken block");
     }
@@ -209,33 +213,14 @@ public sealed class FeverModeTests
     {
         using var game = new FeverGame();
         var ahead = game.BirdPosition.X + 3f;
-        var wall = game.AddBlock("Wall", ahead, FeverGame.GroundTop, 1f, 3f, ObjectTag.TerrainStatic);
-        var breaker = wall.AddComponent<BreaksUnderTheHeadInFever>();
+        var wall = game.AddTerrainBlock("Wall", ahead, FeverGame.GroundTop, 1f, 3f);
+        var breaks = 0;
+        wall.TerrainDestroyed += _ => breaks++;
 
         game.Step(60);
 
-        Assert.Equal(0, breaker.Breaks);
+        Assert.Equal(0, breaks);
+        Assert.False(wall.TerrainController!.IsBroken);
         Assert.True(game.Bird.IsDead);
-    }
-
-    /// <summary>
-    /// The block's side of the head rule, as the terrain's own handler applies it: the head striking the block's left
-    /// face while fever is on breaks it (body off). It counts the breaks it made.
-    /// </summary>
-    private sealed class BreaksUnderTheHeadInFever : Behaviour
-    {
-        public int Breaks { get; private set; }
-
-        protected internal override void OnContactBegin(in Contact2D contact)
-        {
-            var tagged = contact.OtherCollider?.SceneObject.GetComponent<TaggedObject>();
-            if (tagged == null || !tagged.HasTag(ObjectTag.PlayerHead) || !FeverModeManager.IsFeverModeActive
-                || !CollisionHelper2D.HasCollidedLeft(contact))
-            {
-                return;
-            }
-            Breaks++;
-            SceneObject.GetComponent<BoxCollider>()!.Enabled = false;
-        }
     }
 }
