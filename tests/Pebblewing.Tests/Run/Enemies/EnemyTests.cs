@@ -367,4 +367,53 @@ public sealed class EnemyTests
         }
         Assert.Equal(0, total);
     }
+
+    [Fact]
+    public void Rewarded_kills_over_and_over_allocate_nothing_and_pay_every_coin()
+    {
+        var enemies = new List<GroundEnemyController>();
+        using var run = Run(details =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                enemies.Add(EnemyPrefab.CreateGround(details, new Vector2(200f + (i * 3f), 0f), rewarded: true));
+            }
+        });
+        run.StartRun();
+        run.Harness.Step(5);
+        var paid = run.Config.GameConfig.EnemyRewardedKillCoinAmount;
+        Assert.True(paid > 0);
+
+        // Three kills close together (a volley), then frames until every coin is paid.
+        long Volley()
+        {
+            long allocated = 0;
+            var coins = CoinsEarned;
+            foreach (var enemy in enemies)
+            {
+                enemy.ResetEnemy();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                enemy.HandleEnemyDeath();
+                run.Harness.Step(1);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            for (var frame = 0; frame < (paid * 8) + 10; frame++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                run.Harness.Step(1);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.Equal(0, PebblewingGameManager.CoinsOwedByRewards);
+            Assert.Equal(coins + (3 * paid), CoinsEarned);
+            return allocated;
+        }
+
+        Volley();
+        long total = 0;
+        for (var round = 0; round < 5; round++)
+        {
+            total += Volley();
+        }
+        Assert.Equal(0, total);
+    }
 }
