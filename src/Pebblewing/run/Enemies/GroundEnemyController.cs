@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
@@ -27,6 +26,14 @@ public sealed class GroundEnemyController : BaseEnemyController
     private float _AnimationInitialPositionY;
 
     private float _ElapsedTime;
+
+    // The pop-up moves once a frame from the frame after it started, where a routine would have resumed; kept as
+    // plain state because enemies pop up all run long and a routine per pop-up would allocate each time.
+    private bool _IsPopUpMoving;
+
+    private int _PopUpStartFrame;
+
+    private float _PopUpX;
 
     /// <summary>True while the pop-up runs.</summary>
     public bool IsAnimating => _IsAnimating;
@@ -58,13 +65,23 @@ public sealed class GroundEnemyController : BaseEnemyController
             return;
         }
         _IsAnimating = true;
-        StartRoutine(AnimateSpawn());
+        if (SceneObject.IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            // Nothing moves an enemy that is not in play; its reset brings it back down.
+            return;
+        }
+        _IsPopUpMoving = true;
+        _PopUpStartFrame = GameTime.FrameCount;
+        _PopUpX = Transform.LocalPosition.X;
+        // The first step comes at once, the rest once a frame.
+        StepPopUp();
     }
 
     public override void ResetEnemy()
     {
         base.ResetEnemy();
         _IsAnimating = false;
+        _IsPopUpMoving = false;
         _ElapsedTime = 0f;
         if (ShouldAnimateSpawn)
         {
@@ -86,22 +103,40 @@ public sealed class GroundEnemyController : BaseEnemyController
         }
     }
 
-    private IEnumerator AnimateSpawn()
+    protected override void LateUpdate()
     {
-        var x = Transform.LocalPosition.X;
-        var start = new Vector2(x, _AnimationInitialPositionY);
-        var end = new Vector2(x, _OriginalPositionY);
-        while (_IsAnimating)
+        if (_IsPopUpMoving && GameTime.FrameCount != _PopUpStartFrame)
         {
-            _ElapsedTime += GameTime.DeltaTime;
-            var t = StartAnimationDuration > 0f ? Math.Clamp(_ElapsedTime / StartAnimationDuration, 0f, 1f) : 1f;
-            Transform.LocalPosition = Vector2.Lerp(start, end, t);
-            if (_ElapsedTime >= StartAnimationDuration)
-            {
-                _IsAnimating = false;
-                Transform.LocalPosition = end;
-            }
-            yield return null;
+            StepPopUp();
+        }
+    }
+
+    // Taken out of play mid-way, the pop-up stops where it is (and stays counted as running until the reset).
+    protected override void OnDisable()
+    {
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            _IsPopUpMoving = false;
+        }
+    }
+
+    private void StepPopUp()
+    {
+        if (!_IsAnimating)
+        {
+            _IsPopUpMoving = false;
+            return;
+        }
+        _ElapsedTime += GameTime.DeltaTime;
+        var start = new Vector2(_PopUpX, _AnimationInitialPositionY);
+        var end = new Vector2(_PopUpX, _OriginalPositionY);
+        var t = StartAnimationDuration > 0f ? Math.Clamp(_ElapsedTime / StartAnimationDuration, 0f, 1f) : 1f;
+        Transform.LocalPosition = Vector2.Lerp(start, end, t);
+        if (_ElapsedTime >= StartAnimationDuration)
+        {
+            _IsAnimating = false;
+            _IsPopUpMoving = false;
+            Transform.LocalPosition = end;
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pebblewing.Analytics;
 using Pebblewing.Engine;
@@ -13,9 +12,6 @@ public static partial class PebblewingGameManager
 {
     /// <summary>Sound of a perfect landing that feeds fever mode.</summary>
     public const string PERFECT_SFX = "SFX_InGame_Perfect";
-
-    // One wait for every coin of every reward: crediting coins allocates nothing per coin.
-    private static readonly WaitForSeconds _CoinRewardWait = new(COIN_REWARD_ANIMATION_DELAY);
 
     /// <summary>
     /// The points of one score step: 25 in either challenge; otherwise the level number shown to the player,
@@ -157,38 +153,58 @@ public static partial class PebblewingGameManager
             return;
         }
         var s = S;
-        s.CoinRewards.RemoveAll(static handle => !handle.IsRunning);
         s.CoinsOwed = SaturatingAdd(s.CoinsOwed, coins);
-        var handle = StartRoutine(RewardCoinsWithAnimation(coins, worldPosition));
-        if (handle != null)
-        {
-            s.CoinRewards.Add(handle);
-        }
-        else
+        var host = CoinRewardHost();
+        if (host == null)
         {
             // No host to pay them out over time: the player still gets them.
+            EngineLog.Warning("PebblewingGameManager: no persistent context to pay a coin reward on.");
             s.CoinsOwed -= coins;
             CoinManager.AddCoins(coins);
             CountCoinsEarned(coins);
+            return;
         }
+        if (!host.ActiveInHierarchy)
+        {
+            // Nothing runs on a host out of play: the coins stay owed and are settled when the run ends.
+            EngineLog.Error($"Cannot pay a coin reward on \"{host.Name}\": the object is inactive.");
+            return;
+        }
+        var driver = s.CoinRewardDriver;
+        if (driver == null || driver.SceneObject != host || driver.SceneObject.IsDestroyed)
+        {
+            driver = host.GetComponent<CoinRewardDriver>() ?? host.AddComponent<CoinRewardDriver>();
+            if (s.CoinRewardDriver != null && !s.CoinRewardDriver.SceneObject.IsDestroyed)
+            {
+                // The run's rewards move to the new host only through the hub: the old one pays nothing more.
+                s.CoinRewardDriver.Clear();
+            }
+            s.CoinRewardDriver = driver;
+        }
+        driver.Begin(coins, worldPosition);
     }
 
-    /// <summary>The coin reward routine: one coin credited and flown per step.</summary>
-    public static IEnumerator RewardCoinsWithAnimation(int coins, Vector2 worldPosition)
+    // Where the hub's work runs: the persistent context, or the game manager while there is none.
+    private static SceneObject? CoinRewardHost()
     {
-        for (var i = 0; i < coins; i++)
+        if (GameContext.Instance is { IsDestroyed: false } context)
         {
-            var s = S;
-            if (s.CoinsOwed <= 0)
-            {
-                yield break;
-            }
-            s.CoinsOwed--;
-            IncrementCoins();
-            AnimatedCoinManager.AnimateCoin(worldPosition);
-            yield return _CoinRewardWait;
-            yield return null;
+            return context.SceneObject;
         }
+        return Manager?.SceneObject;
+    }
+
+    /// <summary>One coin of a reward: credited and counted, unless the run's rewards owe nothing any more.</summary>
+    internal static bool TryPayOwedRewardCoin()
+    {
+        var s = S;
+        if (s.CoinsOwed <= 0)
+        {
+            return false;
+        }
+        s.CoinsOwed--;
+        IncrementCoins();
+        return true;
     }
 
     /// <summary>
@@ -199,17 +215,8 @@ public static partial class PebblewingGameManager
     internal static void EndCoinRewards(bool creditOwedCoins)
     {
         var s = S;
-        var context = GameContext.Instance;
-        var manager = Manager;
-        foreach (var handle in s.CoinRewards)
-        {
-            if (handle.IsRunning)
-            {
-                context?.StopRoutine(handle);
-                manager?.StopRoutine(handle);
-            }
-        }
-        s.CoinRewards.Clear();
+        s.CoinRewardDriver?.Clear();
+        s.CoinRewardDriver = null;
         var owed = s.CoinsOwed;
         s.CoinsOwed = 0;
         if (creditOwedCoins && owed > 0)

@@ -53,8 +53,8 @@ public static partial class PebblewingGameManager
         public int EncounteredEnemyCount;
         public Transform? LevelEnd;
 
-        // The coin rewards still paying out, and the coins they still owe; both end with the run.
-        public readonly List<RoutineHandle> CoinRewards = new();
+        // What pays the coin rewards out, and the coins they still owe; both end with the run.
+        public CoinRewardDriver? CoinRewardDriver;
         public int CoinsOwed;
 
         // The win sequence, the scene it belongs to (it never acts once another scene is active), and whether the

@@ -310,4 +310,110 @@ public sealed class EnemyTests
         Assert.True(flyers.TrueForAll(f => f.Physics!.TargetVelocity.X < 0f), "every flying enemy is on its way");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Pop_ups_over_and_over_allocate_nothing_and_each_rises_all_the_way()
+    {
+        var enemies = new List<GroundEnemyController>();
+        using var run = Run(details =>
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                enemies.Add(EnemyPrefab.CreateGround(details, new Vector2(200f + (i * 3f), 0f), rewarded: false));
+            }
+        });
+        run.StartRun();
+        run.Harness.Step(5);
+        var top = enemies[0].OriginalPositionY;
+        var bottom = enemies[0].AnimationInitialPositionY;
+        Assert.True(bottom < top);
+
+        // One round: every enemy back below the ground, popped up, and risen to the top before the next.
+        long PopUpRound()
+        {
+            long allocated = 0;
+            foreach (var enemy in enemies)
+            {
+                enemy.ResetEnemy();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                enemy.HandleAnimationInitialization();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(enemy.IsAnimating);
+            }
+            run.Harness.Step(3);
+            foreach (var enemy in enemies)
+            {
+                Assert.InRange(enemy.Transform.LocalPosition.Y, bottom + 0.001f, top - 0.001f);
+            }
+            for (var f = 0; f < 30; f++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                run.Harness.Step(1);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            foreach (var enemy in enemies)
+            {
+                Assert.False(enemy.IsAnimating);
+                Assert.Equal(top, enemy.Transform.LocalPosition.Y, 4);
+            }
+            return allocated;
+        }
+
+        PopUpRound();
+        long total = 0;
+        for (var round = 0; round < 10; round++)
+        {
+            total += PopUpRound();
+        }
+        Assert.Equal(0, total);
+    }
+
+    [Fact]
+    public void Rewarded_kills_over_and_over_allocate_nothing_and_pay_every_coin()
+    {
+        var enemies = new List<GroundEnemyController>();
+        using var run = Run(details =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                enemies.Add(EnemyPrefab.CreateGround(details, new Vector2(200f + (i * 3f), 0f), rewarded: true));
+            }
+        });
+        run.StartRun();
+        run.Harness.Step(5);
+        var paid = run.Config.GameConfig.EnemyRewardedKillCoinAmount;
+        Assert.True(paid > 0);
+
+        // Three kills close together (a volley), then frames until every coin is paid.
+        long Volley()
+        {
+            long allocated = 0;
+            var coins = CoinsEarned;
+            foreach (var enemy in enemies)
+            {
+                enemy.ResetEnemy();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                enemy.HandleEnemyDeath();
+                run.Harness.Step(1);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            for (var frame = 0; frame < (paid * 8) + 10; frame++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                run.Harness.Step(1);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.Equal(0, PebblewingGameManager.CoinsOwedByRewards);
+            Assert.Equal(coins + (3 * paid), CoinsEarned);
+            return allocated;
+        }
+
+        Volley();
+        long total = 0;
+        for (var round = 0; round < 5; round++)
+        {
+            total += Volley();
+        }
+        Assert.Equal(0, total);
+    }
 }
