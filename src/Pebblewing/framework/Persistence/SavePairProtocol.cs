@@ -165,8 +165,19 @@ internal sealed class SavePairProtocol
         var text = EncodeOrReport(path, record);
         if (text != null)
         {
-            _Writer.Enqueue(RequestFor(path, text));
+            EnqueueWrite(RequestFor(path, text));
         }
+    }
+
+    // The main thread's dispatcher of the host this protocol runs in, kept when a write is queued: the writer thread
+    // hands its result back to it, never to whichever host is live by the time the write ends.
+    private volatile MainQueueDispatcher? _Dispatcher;
+
+    /// <summary>On the main thread: queues a write, keeping the dispatcher its hand-off goes back to.</summary>
+    private void EnqueueWrite(SaveWriter.Request request)
+    {
+        _Dispatcher ??= GlobalDispatcher.CurrentDispatcher;
+        _Writer.Enqueue(request);
     }
 
     /// <summary>On the writer's thread: queues the hand-off of a primary write for the main thread.</summary>
@@ -174,7 +185,15 @@ internal sealed class SavePairProtocol
     {
         try
         {
-            GlobalDispatcher.InvokeAsync(() => OnPrimaryWriteEnded(written));
+            var dispatcher = _Dispatcher;
+            if (dispatcher != null)
+            {
+                dispatcher.InvokeAsync(() => OnPrimaryWriteEnded(written));
+            }
+            else
+            {
+                GlobalDispatcher.InvokeAsync(() => OnPrimaryWriteEnded(written));
+            }
         }
         catch (InvalidOperationException e)
         {
@@ -202,12 +221,12 @@ internal sealed class SavePairProtocol
         IsSaving = true;
         if (!IsProtected(_MainPath))
         {
-            _Writer.Enqueue(RequestFor(_MainPath, text));
+            EnqueueWrite(RequestFor(_MainPath, text));
         }
 
         if (!IsProtected(_BackupPath))
         {
-            _Writer.Enqueue(RequestFor(_BackupPath, text));
+            EnqueueWrite(RequestFor(_BackupPath, text));
         }
     }
 

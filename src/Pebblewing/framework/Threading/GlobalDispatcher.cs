@@ -17,6 +17,12 @@ public static class GlobalDispatcher
 
     private static State S => GameServices.Of<State>();
 
+    /// <summary>
+    /// The live host's dispatcher, or none before <see cref="Init"/>. Read it on the main thread and keep it for a
+    /// worker: a worker that looked the dispatcher up when it finished could reach a later host's queue.
+    /// </summary>
+    internal static MainQueueDispatcher? CurrentDispatcher => S.Dispatcher;
+
     /// <summary>True once <see cref="Init"/> has run.</summary>
     public static bool IsInitialised => S.Dispatcher != null;
 

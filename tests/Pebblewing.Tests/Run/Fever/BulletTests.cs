@@ -190,6 +190,11 @@ public sealed class BulletTests
         FeverModeManager.StopFeverMode();
         game.TriggerFever();
         Assert.Equal(3, game.Bird.ShootingTier);
+        // A whole top-tier fever first, so the bullet pool has met its busiest moment (it may grow while volleys
+        // overlap, which is warm-up, not a frame's cost); a further fever stays at the top tier.
+        game.RunOutFever();
+        game.TriggerFever();
+        Assert.Equal(3, game.Bird.ShootingTier);
         game.Step(90);
         Assert.NotEmpty(game.BulletsInFlight());
 
