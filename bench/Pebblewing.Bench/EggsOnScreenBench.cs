@@ -38,85 +38,60 @@ public sealed class EggsOnScreenBench : IBench
 
     public void Run()
     {
-        var data = Path.Combine(Path.GetTempPath(), "pebblewing-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        using (var bench = new BenchHost(_Finger))
         {
-            using (var host = new EngineHost(new EngineOptions
+            var host = bench.Host;
+            Graphics.Atlas = GameArt.Build();
+            LocalConfig.Instance.SetConfig(LocalConfigFeature.CreateDefault());
+            Scenes.Register("EggsBench", Build);
+            host.Boot("EggsBench");
+            if (!host.RunUntil(() => GameManager.IsInitialized && PebblewingGameManager.Player != null, 100))
             {
-                DataPath = data,
-                ScreenWidth = PebblewingGame.ScreenWidth,
-                ScreenHeight = PebblewingGame.ScreenHeight,
-                ApplicationIdentifier = PebblewingGame.ApplicationIdentifier,
-                ApplicationVersion = PebblewingGame.ApplicationVersion,
-                Headless = true,
-                Renderer = new HeadlessRenderer(),
-                Audio = new SilentAudioDevice(),
-                Input = _Finger,
-            }))
-            {
-                Graphics.Atlas = GameArt.Build();
-                LocalConfig.Instance.SetConfig(LocalConfigFeature.CreateDefault());
-                Scenes.Register("EggsBench", Build);
-                host.Boot("EggsBench");
-                if (!host.RunUntil(() => GameManager.IsInitialized && PebblewingGameManager.Player != null, 100))
-                {
-                    Console.WriteLine("eggs-100: start-up did not complete");
-                    return;
-                }
-                var bird = PebblewingGameManager.Player!;
-                GameStateManager.CurrentGameState = GameState.InGame;
-                bird.StartGame();
-                host.RunFrames(5);
-                SpawnStacks(bird);
-                _Finger.Held = true;
-                // Let the stacks settle and every cache warm up before measuring.
-                host.RunFrames(240);
-                var before = EggsInView();
-                var laidBefore = AnalyticsLaid();
-                var inView = 0L;
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                GC.Collect();
+                Console.WriteLine("eggs-100: start-up did not complete");
+                return;
+            }
+            var bird = PebblewingGameManager.Player!;
+            GameStateManager.CurrentGameState = GameState.InGame;
+            bird.StartGame();
+            host.RunFrames(5);
+            SpawnStacks(bird);
+            _Finger.Held = true;
+            // Let the stacks settle and every cache warm up before measuring.
+            host.RunFrames(240);
+            var before = EggsInView();
+            var laidBefore = AnalyticsLaid();
+            var inView = 0L;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
 
-                var worst = 0L;
-                var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                var gcBefore = GC.CollectionCount(0);
-                var begin = Stopwatch.GetTimestamp();
-                for (var i = 0; i < Frames; i++)
+            var worst = 0L;
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var gcBefore = GC.CollectionCount(0);
+            var begin = Stopwatch.GetTimestamp();
+            for (var i = 0; i < Frames; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                host.Frame();
+                worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
+                if (i % 50 == 0)
                 {
-                    var t = Stopwatch.GetTimestamp();
-                    host.Frame();
-                    worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
-                    if (i % 50 == 0)
-                    {
-                        inView += EggsInView();
-                    }
+                    inView += EggsInView();
                 }
-                var total = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                var collections = GC.CollectionCount(0) - gcBefore;
-                var after = EggsInView();
+            }
+            var total = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            var collections = GC.CollectionCount(0) - gcBefore;
+            var after = EggsInView();
 
-                var mean = total / Frames;
-                var worstMs = worst * 1000.0 / Stopwatch.Frequency;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"eggs-100: {before} eggs in view before, {after} after, {inView / (Frames / 50.0):F0} on average ({EggPoolManager.Manager?.ActiveObjectCount} in play); {AnalyticsLaid() - laidBefore} eggs laid by the held press while measuring; the bird ran to x {bird.Transform.Position.X:F1}"));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"eggs-100: mean {mean:F4} ms per frame = {100.0 * mean / Program.FrameBudgetMs:F2}% of the 16.7 ms budget (target < 3%); worst {worstMs:F3} ms = {100.0 * worstMs / Program.FrameBudgetMs:F2}%"));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"eggs-100: {allocated / (double)Frames:F1} bytes allocated per frame ({allocated} over {Frames} frames; target 0), {collections} gen-0 collections"));
-                host.Shutdown();
-            }
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            var mean = total / Frames;
+            var worstMs = worst * 1000.0 / Stopwatch.Frequency;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"eggs-100: {before} eggs in view before, {after} after, {inView / (Frames / 50.0):F0} on average ({EggPoolManager.Manager?.ActiveObjectCount} in play); {AnalyticsLaid() - laidBefore} eggs laid by the held press while measuring; the bird ran to x {bird.Transform.Position.X:F1}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"eggs-100: mean {mean:F4} ms per frame = {100.0 * mean / Program.FrameBudgetMs:F2}% of the 16.7 ms budget (target < 3%); worst {worstMs:F3} ms = {100.0 * worstMs / Program.FrameBudgetMs:F2}%"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"eggs-100: {allocated / (double)Frames:F1} bytes allocated per frame ({allocated} over {Frames} frames; target 0), {collections} gen-0 collections"));
         }
     }
 

@@ -58,112 +58,88 @@ public sealed class FeverVolleyBench : IBench
 
     public void Run()
     {
-        var data = Path.Combine(Path.GetTempPath(), "pebblewing-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        using (var bench = new BenchHost())
         {
-            using (var host = new EngineHost(new EngineOptions
+            var host = bench.Host;
+            Graphics.Atlas = GameArt.Build();
+            LocalConfig.Instance.SetConfig(LocalConfigFeature.CreateDefault());
+            Scenes.Register("FeverBench", Build);
+            host.Boot("FeverBench");
+            if (!host.RunUntil(() => GameManager.IsInitialized && PebblewingGameManager.Player != null && BulletPoolManager.Pool != null, 100))
             {
-                DataPath = data,
-                ScreenWidth = PebblewingGame.ScreenWidth,
-                ScreenHeight = PebblewingGame.ScreenHeight,
-                ApplicationIdentifier = PebblewingGame.ApplicationIdentifier,
-                ApplicationVersion = PebblewingGame.ApplicationVersion,
-                Headless = true,
-                Renderer = new HeadlessRenderer(),
-                Audio = new SilentAudioDevice(),
-            }))
-            {
-                Graphics.Atlas = GameArt.Build();
-                LocalConfig.Instance.SetConfig(LocalConfigFeature.CreateDefault());
-                Scenes.Register("FeverBench", Build);
-                host.Boot("FeverBench");
-                if (!host.RunUntil(() => GameManager.IsInitialized && PebblewingGameManager.Player != null && BulletPoolManager.Pool != null, 100))
-                {
-                    Console.WriteLine("fever-volley: start-up did not complete");
-                    return;
-                }
-                var bird = PebblewingGameManager.Player!;
-                bird.BulletSpawnInterval = VolleyInterval;
-                GameStateManager.CurrentGameState = GameState.InGame;
-                bird.StartGame();
-                host.RunFrames(5);
-                // Two fevers climb the tiers; the third, unlimited, fires at the top tier for the whole measure.
-                FeverModeManager.ActivateFeverModeDirectly();
-                FeverModeManager.StopFeverMode();
-                FeverModeManager.ActivateFeverModeDirectly();
-                FeverModeManager.StopFeverMode();
-                FeverModeManager.SetupFeverModeForMinigame(true);
-                FeverModeManager.ActivateFeverModeDirectly();
-                host.RunFrames(240);
-                var pool = BulletPoolManager.Pool!;
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                GC.Collect();
+                Console.WriteLine("fever-volley: start-up did not complete");
+                return;
+            }
+            var bird = PebblewingGameManager.Player!;
+            bird.BulletSpawnInterval = VolleyInterval;
+            GameStateManager.CurrentGameState = GameState.InGame;
+            bird.StartGame();
+            host.RunFrames(5);
+            // Two fevers climb the tiers; the third, unlimited, fires at the top tier for the whole measure.
+            FeverModeManager.ActivateFeverModeDirectly();
+            FeverModeManager.StopFeverMode();
+            FeverModeManager.ActivateFeverModeDirectly();
+            FeverModeManager.StopFeverMode();
+            FeverModeManager.SetupFeverModeForMinigame(true);
+            FeverModeManager.ActivateFeverModeDirectly();
+            host.RunFrames(240);
+            var pool = BulletPoolManager.Pool!;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
 
-                for (var i = 0; i < BlockCount; i++)
-                {
-                    _Blocks[i].TerrainDestroyed += OnBlockBroken;
-                }
-                // The rows settle: what the warm-up killed or broke goes back to the front before the measure.
+            for (var i = 0; i < BlockCount; i++)
+            {
+                _Blocks[i].TerrainDestroyed += OnBlockBroken;
+            }
+            // The rows settle: what the warm-up killed or broke goes back to the front before the measure.
+            Replenish(bird.Transform.Position.X);
+            host.RunFrames(60);
+            Replenish(bird.Transform.Position.X);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+
+            var inFlight = 0L;
+            var most = 0;
+            var fewest = int.MaxValue;
+            var alive = 0L;
+            var fewestAlive = int.MaxValue;
+            var worst = 0L;
+            var enemiesKilled = 0;
+            _BlocksBroken = 0;
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var gcBefore = GC.CollectionCount(0);
+            var begin = Stopwatch.GetTimestamp();
+            for (var i = 0; i < Frames; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                host.Frame();
+                worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
+                var flying = pool.ActiveObjectCount;
+                inFlight += flying;
+                most = Math.Max(most, flying);
+                fewest = Math.Min(fewest, flying);
+                var living = CountAlive();
+                alive += living;
+                fewestAlive = Math.Min(fewestAlive, living);
+                enemiesKilled += EnemyCount - living;
                 Replenish(bird.Transform.Position.X);
-                host.RunFrames(60);
-                Replenish(bird.Transform.Position.X);
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                GC.Collect();
+            }
+            var total = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            var collections = GC.CollectionCount(0) - gcBefore;
 
-                var inFlight = 0L;
-                var most = 0;
-                var fewest = int.MaxValue;
-                var alive = 0L;
-                var fewestAlive = int.MaxValue;
-                var worst = 0L;
-                var enemiesKilled = 0;
-                _BlocksBroken = 0;
-                var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                var gcBefore = GC.CollectionCount(0);
-                var begin = Stopwatch.GetTimestamp();
-                for (var i = 0; i < Frames; i++)
-                {
-                    var t = Stopwatch.GetTimestamp();
-                    host.Frame();
-                    worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
-                    var flying = pool.ActiveObjectCount;
-                    inFlight += flying;
-                    most = Math.Max(most, flying);
-                    fewest = Math.Min(fewest, flying);
-                    var living = CountAlive();
-                    alive += living;
-                    fewestAlive = Math.Min(fewestAlive, living);
-                    enemiesKilled += EnemyCount - living;
-                    Replenish(bird.Transform.Position.X);
-                }
-                var total = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                var collections = GC.CollectionCount(0) - gcBefore;
-
-                var mean = total / Frames;
-                var worstMs = worst * 1000.0 / Stopwatch.Frequency;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"fever-volley: tier {FeverModeManager.CurrentFeverModeTier.FeverModeTier}, {inFlight / (double)Frames:F1} bullets in flight on average (fewest {fewest}, most {most}), {pool.ObjectTotality.Count} bullets made; the bird ran to x {bird.Transform.Position.X:F1}"));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"fever-volley: {alive / (double)Frames:F1} of {EnemyCount} enemies alive on average (fewest {fewestAlive}), {enemiesKilled} killed and {_BlocksBroken} blocks broken during the measure"));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"fever-volley: mean {mean:F4} ms per frame = {100.0 * mean / Program.FrameBudgetMs:F2}% of the 16.7 ms budget (target < 3%); worst {worstMs:F3} ms = {100.0 * worstMs / Program.FrameBudgetMs:F2}%"));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"fever-volley: {allocated / (double)Frames:F1} bytes allocated per frame ({allocated} over {Frames} frames; target 0), {collections} gen-0 collections"));
-                host.Shutdown();
-            }
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            var mean = total / Frames;
+            var worstMs = worst * 1000.0 / Stopwatch.Frequency;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"fever-volley: tier {FeverModeManager.CurrentFeverModeTier.FeverModeTier}, {inFlight / (double)Frames:F1} bullets in flight on average (fewest {fewest}, most {most}), {pool.ObjectTotality.Count} bullets made; the bird ran to x {bird.Transform.Position.X:F1}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"fever-volley: {alive / (double)Frames:F1} of {EnemyCount} enemies alive on average (fewest {fewestAlive}), {enemiesKilled} killed and {_BlocksBroken} blocks broken during the measure"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"fever-volley: mean {mean:F4} ms per frame = {100.0 * mean / Program.FrameBudgetMs:F2}% of the 16.7 ms budget (target < 3%); worst {worstMs:F3} ms = {100.0 * worstMs / Program.FrameBudgetMs:F2}%"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"fever-volley: {allocated / (double)Frames:F1} bytes allocated per frame ({allocated} over {Frames} frames; target 0), {collections} gen-0 collections"));
         }
     }
 

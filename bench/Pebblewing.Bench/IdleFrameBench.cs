@@ -18,66 +18,42 @@ public sealed class IdleFrameBench : IBench
 
     public void Run()
     {
-        var data = Path.Combine(Path.GetTempPath(), "pebblewing-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        using (var bench = new BenchHost())
         {
-            using (var host = new EngineHost(new EngineOptions
+            var host = bench.Host;
+            PebblewingGame.Install();
+            host.Boot(PebblewingGame.FirstScene);
+            if (!host.RunUntil(() => Scenes.ActiveScene?.Name == DesktopRunner.GameScene, 5000))
             {
-                DataPath = data,
-                ScreenWidth = PebblewingGame.ScreenWidth,
-                ScreenHeight = PebblewingGame.ScreenHeight,
-                ApplicationIdentifier = PebblewingGame.ApplicationIdentifier,
-                ApplicationVersion = PebblewingGame.ApplicationVersion,
-                Headless = true,
-                Renderer = new HeadlessRenderer(),
-                Audio = new SilentAudioDevice(),
-            }))
-            {
-                PebblewingGame.Install();
-                host.Boot(PebblewingGame.FirstScene);
-                if (!host.RunUntil(() => Scenes.ActiveScene?.Name == DesktopRunner.GameScene, 5000))
-                {
-                    Console.WriteLine("idle frame: the game scene did not become active within 5000 frames");
-                    return;
-                }
-                // Let start-up's last routines and one-off caches settle before measuring.
-                host.RunFrames(300);
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                GC.Collect();
+                Console.WriteLine("idle frame: the game scene did not become active within 5000 frames");
+                return;
+            }
+            // Let start-up's last routines and one-off caches settle before measuring.
+            host.RunFrames(300);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
 
-                var worst = 0L;
-                var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                var gcBefore = GC.CollectionCount(0);
-                var begin = Stopwatch.GetTimestamp();
-                for (var i = 0; i < Frames; i++)
-                {
-                    var t = Stopwatch.GetTimestamp();
-                    host.Frame();
-                    worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
-                }
-                var total = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                var collections = GC.CollectionCount(0) - gcBefore;
+            var worst = 0L;
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var gcBefore = GC.CollectionCount(0);
+            var begin = Stopwatch.GetTimestamp();
+            for (var i = 0; i < Frames; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                host.Frame();
+                worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
+            }
+            var total = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            var collections = GC.CollectionCount(0) - gcBefore;
 
-                var mean = total / Frames;
-                var worstMs = worst * 1000.0 / Stopwatch.Frequency;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"idle frame: mean {mean:F4} ms = {mean / Program.FrameBudgetMs:F4} of the 16.7 ms budget; worst {worstMs:F3} ms = {worstMs / Program.FrameBudgetMs:F3} of the budget"));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"idle frame: {allocated / (double)Frames:F1} bytes allocated per frame ({allocated} over {Frames} frames; target 0), {collections} gen-0 collections"));
-                host.Shutdown();
-            }
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            var mean = total / Frames;
+            var worstMs = worst * 1000.0 / Stopwatch.Frequency;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"idle frame: mean {mean:F4} ms = {mean / Program.FrameBudgetMs:F4} of the 16.7 ms budget; worst {worstMs:F3} ms = {worstMs / Program.FrameBudgetMs:F3} of the budget"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"idle frame: {allocated / (double)Frames:F1} bytes allocated per frame ({allocated} over {Frames} frames; target 0), {collections} gen-0 collections"));
         }
     }
 }

@@ -112,102 +112,78 @@ public sealed class LevelStreamingBench : IBench
 
     private static Sample Measure(List<string> campaign, int count)
     {
-        var data = Path.Combine(Path.GetTempPath(), "pebblewing-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        using var bench = new BenchHost();
+        var host = bench.Host;
+        Graphics.Atlas = Pebblewing.Platform.GameArt.Build();
+        LevelPieceSeriesGenerator? generator = null;
+        Scenes.Register("LevelBench", ctx => Compose(ctx, scene =>
         {
-            using var host = new EngineHost(new EngineOptions
-            {
-                DataPath = data,
-                ScreenWidth = PebblewingGame.ScreenWidth,
-                ScreenHeight = PebblewingGame.ScreenHeight,
-                ApplicationIdentifier = PebblewingGame.ApplicationIdentifier,
-                ApplicationVersion = PebblewingGame.ApplicationVersion,
-                Headless = true,
-                Renderer = new HeadlessRenderer(),
-                Audio = new SilentAudioDevice(),
-            });
-            Graphics.Atlas = Pebblewing.Platform.GameArt.Build();
-            LevelPieceSeriesGenerator? generator = null;
-            Scenes.Register("LevelBench", ctx => Compose(ctx, scene =>
-            {
-                var camera = new SceneObject("Camera", scene).AddComponent<Camera2D>();
-                camera.OrthographicSize = 7f;
-                generator = LevelPieceSeriesGenerator.CreateLevel(scene);
-            }));
-            host.Boot("LevelBench");
-            var names = new string[count];
-            for (var i = 0; i < count; i++)
-            {
-                names[i] = campaign[i % Math.Min(ShortLevelPieces, campaign.Count)];
-            }
-            generator!.CurrentLevelPieceSeries = new LevelPieceSeries().Init(string.Join(':', names));
-            generator.GenerateLevel();
-            host.RunUntil(() => generator.IsGenerated, 120);
-
-            var head = new SceneObject("Head");
-            head.Transform.Position = new Vector2(1f, 1f);
-            head.AddComponent<Rigidbody2D>().BodyType = BodyType.Kinematic;
-            head.AddComponent<BoxCollider>().Size = new Vector2(0.9f, 0.9f);
-            head.AddComponent<TaggedObject>().Tag = ObjectTag.PlayerHead;
-            head.AddComponent<Runner>();
-            var camera = Camera2D.Main;
-
-            host.RunFrames(WarmUpFrames);
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            var end = generator.LevelWidth + RunPastEnd;
-            var capacity = (int)(end / RunSpeed * 60f) + 120;
-            var frames = new List<double>(capacity);
-            var loaders = generator.LevelPieceLoaders;
-            var frameBytes = new List<long>(capacity);
-            var builtAfter = new List<int>(capacity);
-            var mostLive = 0;
-            var builtBefore = BuiltCount(loaders);
-            var collectionsBefore = GC.CollectionCount(0);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            while (head.Transform.Position.X < end)
-            {
-                if (camera != null)
-                {
-                    camera.Transform.Position = head.Transform.Position + new Vector2(4f, 2f);
-                }
-                var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-                var begin = Stopwatch.GetTimestamp();
-                host.Frame();
-                frames.Add(Stopwatch.GetElapsedTime(begin).TotalMilliseconds);
-                frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
-                var live = 0;
-                var built = 0;
-                for (var l = 0; l < loaders.Count; l++)
-                {
-                    if (loaders[l].Piece != null)
-                    {
-                        built++;
-                    }
-                    if (loaders[l].IsPieceAwake)
-                    {
-                        live++;
-                    }
-                }
-                builtAfter.Add(built);
-                mostLive = Math.Max(mostLive, live);
-            }
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            var collections = GC.CollectionCount(0) - collectionsBefore;
-            host.Shutdown();
-            return Split(frames, frameBytes, builtAfter, builtBefore, bytes, collections, mostLive);
-        }
-        finally
+            var camera = new SceneObject("Camera", scene).AddComponent<Camera2D>();
+            camera.OrthographicSize = 7f;
+            generator = LevelPieceSeriesGenerator.CreateLevel(scene);
+        }));
+        host.Boot("LevelBench");
+        var names = new string[count];
+        for (var i = 0; i < count; i++)
         {
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            names[i] = campaign[i % Math.Min(ShortLevelPieces, campaign.Count)];
         }
+        generator!.CurrentLevelPieceSeries = new LevelPieceSeries().Init(string.Join(':', names));
+        generator.GenerateLevel();
+        host.RunUntil(() => generator.IsGenerated, 120);
+
+        var head = new SceneObject("Head");
+        head.Transform.Position = new Vector2(1f, 1f);
+        head.AddComponent<Rigidbody2D>().BodyType = BodyType.Kinematic;
+        head.AddComponent<BoxCollider>().Size = new Vector2(0.9f, 0.9f);
+        head.AddComponent<TaggedObject>().Tag = ObjectTag.PlayerHead;
+        head.AddComponent<Runner>();
+        var camera = Camera2D.Main;
+
+        host.RunFrames(WarmUpFrames);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var end = generator.LevelWidth + RunPastEnd;
+        var capacity = (int)(end / RunSpeed * 60f) + 120;
+        var frames = new List<double>(capacity);
+        var loaders = generator.LevelPieceLoaders;
+        var frameBytes = new List<long>(capacity);
+        var builtAfter = new List<int>(capacity);
+        var mostLive = 0;
+        var builtBefore = BuiltCount(loaders);
+        var collectionsBefore = GC.CollectionCount(0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        while (head.Transform.Position.X < end)
+        {
+            if (camera != null)
+            {
+                camera.Transform.Position = head.Transform.Position + new Vector2(4f, 2f);
+            }
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var begin = Stopwatch.GetTimestamp();
+            host.Frame();
+            frames.Add(Stopwatch.GetElapsedTime(begin).TotalMilliseconds);
+            frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
+            var live = 0;
+            var built = 0;
+            for (var l = 0; l < loaders.Count; l++)
+            {
+                if (loaders[l].Piece != null)
+                {
+                    built++;
+                }
+                if (loaders[l].IsPieceAwake)
+                {
+                    live++;
+                }
+            }
+            builtAfter.Add(built);
+            mostLive = Math.Max(mostLive, live);
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var collections = GC.CollectionCount(0) - collectionsBefore;
+        return Split(frames, frameBytes, builtAfter, builtBefore, bytes, collections, mostLive);
     }
 
     private static int BuiltCount(IReadOnlyList<LevelPieceLoaderComponent> loaders)

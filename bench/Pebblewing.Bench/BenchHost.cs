@@ -1,0 +1,52 @@
+using Pebblewing.Engine;
+using Pebblewing.Engine.Audio;
+using Pebblewing.Engine.Rendering;
+
+namespace Pebblewing.Bench;
+
+/// <summary>
+/// A headless engine host with the game's identity over a fresh temporary data folder, the way every frame bench
+/// runs: disposing it quits the run as the desktop does, drops the host and deletes the folder.
+/// </summary>
+internal sealed class BenchHost : IDisposable
+{
+    private readonly string _DataPath = Path.Combine(Path.GetTempPath(), "pebblewing-bench-" + Guid.NewGuid().ToString("N"));
+
+    public BenchHost(IInputSource? input = null)
+    {
+        Host = new EngineHost(new EngineOptions
+        {
+            DataPath = _DataPath,
+            ScreenWidth = PebblewingGame.ScreenWidth,
+            ScreenHeight = PebblewingGame.ScreenHeight,
+            ApplicationIdentifier = PebblewingGame.ApplicationIdentifier,
+            ApplicationVersion = PebblewingGame.ApplicationVersion,
+            Headless = true,
+            Renderer = new HeadlessRenderer(),
+            Audio = new SilentAudioDevice(),
+            Input = input,
+        });
+    }
+
+    public EngineHost Host { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            Host.Shutdown();
+        }
+        finally
+        {
+            Host.Dispose();
+            try
+            {
+                Directory.Delete(_DataPath, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A worker may still hold a file for a moment; the folder is in the temp directory anyway.
+            }
+        }
+    }
+}
