@@ -139,6 +139,11 @@ public sealed class LevelStreamingBench : IBench
         head.AddComponent<TaggedObject>().Tag = ObjectTag.PlayerHead;
         head.AddComponent<Runner>();
         var camera = Camera2D.Main;
+        // The game's start-up registers fever mode and sets the run state, which makes their per-host state slots;
+        // this scene has neither, so the head's first block contact (which asks whether fever runs) would make the
+        // fever slot in the middle of the measure: a one-off per host, never per frame, that the game never pays there.
+        _ = FeverModeManager.IsFeverModeActive;
+        _ = GameStateManager.CurrentGameState;
 
         host.RunFrames(WarmUpFrames);
         GC.Collect();

@@ -12,4 +12,9 @@ public static class SkinUnlocking
     public static void DestroyBlock()
     {
     }
+
+    /// <summary>Fever mode started.</summary>
+    public static void FeverModeActivated()
+    {
+    }
 }

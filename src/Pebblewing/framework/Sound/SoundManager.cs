@@ -10,4 +10,17 @@ public static class SoundManager
     public static void PlaySFX(string key, float volumeScale)
     {
     }
+
+    /// <summary>Switches the background music to <paramref name="key"/>, fading over <paramref name="fadeDuration"/> seconds.</summary>
+    public static void PlayBGMWithFadeTransition(string key, float fadeDuration, bool loop, float volumeScale)
+    {
+    }
+
+    /// <summary>Fades the background music <paramref name="key"/> in over <paramref name="fadeDuration"/> seconds.</summary>
+    public static void FadeInBGM(string key, float fadeDuration, bool loop, float volumeScale)
+    {
+    }
+
+    /// <summary>True while the background music <paramref name="key"/> is still playing.</summary>
+    public static bool IsBGMPlaying(string key) => false;
 }

@@ -43,6 +43,11 @@ public sealed class Future<T> : IFuture<T>
     private readonly List<FutureCallback<T>> _SuccessCallbacks = new();
     private readonly List<FutureCallback<T>> _ErrorCallbacks = new();
 
+    // The main-thread queue of the host that made this future, kept from the start: a job that ends after its host
+    // is gone must not hand its result to whichever host is live by then. Null when made before the dispatcher
+    // existed; such a future looks the dispatcher up when it settles.
+    private readonly MainQueueDispatcher? _Dispatcher = GlobalDispatcher.CurrentDispatcher;
+
     public FutureState State => (FutureState)Volatile.Read(ref _State);
 
     public T? Value => _Value;
@@ -195,7 +200,10 @@ public sealed class Future<T> : IFuture<T>
     }
 
     /// <summary>Hands the flush of the settled state's callbacks to the main thread.</summary>
-    private void Flush() => GlobalDispatcher.InvokeAsync(RunFlush);
+    private void Flush() => Target.InvokeAsync(RunFlush);
+
+    private MainQueueDispatcher Target =>
+        _Dispatcher ?? GlobalDispatcher.CurrentDispatcher ?? throw new InvalidOperationException("Call GlobalDispatcher.Init() first.");
 
     private void RunFlush()
     {
@@ -220,13 +228,14 @@ public sealed class Future<T> : IFuture<T>
 
     private void Deliver(FutureCallback<T> callback)
     {
-        if (GlobalDispatcher.IsMainThread)
+        var dispatcher = Target;
+        if (dispatcher.IsMainThread)
         {
             callback(this);
         }
         else
         {
-            GlobalDispatcher.InvokeAsync(() => callback(this));
+            dispatcher.InvokeAsync(() => callback(this));
         }
     }
 

@@ -66,6 +66,7 @@ public static class GameArt
         PaintPanel(builder);
         PaintCloud(builder);
         EnemyArt.Paint(builder);
+        BulletArt.Paint(builder);
         PaintSkyGradient(builder);
         return builder.Build();
     }

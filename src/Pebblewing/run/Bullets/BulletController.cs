@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
+using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Run;
 
@@ -27,6 +29,9 @@ public sealed class BulletController : TamarackBehaviour, IPooledObject
     private float _Speed = 10f;
 
     private string? _BulletSkinAsset;
+
+    // The skin whose look the sprite shows now: a spawn loads a look only when the skin has changed since.
+    private string? _ShownSkin;
 
     /// <summary>Given back since its last spawn.</summary>
     public bool IsRemoved { get; private set; }
@@ -59,6 +64,9 @@ public sealed class BulletController : TamarackBehaviour, IPooledObject
         set => _Body = value;
     }
 
+    /// <summary>Shows the skin's bullet.</summary>
+    public SpriteRenderer? Look { get; set; }
+
     /// <summary>The key of the skin look the bullet shows from its next spawn.</summary>
     public string? BulletSkinAsset => _BulletSkinAsset;
 
@@ -80,6 +88,24 @@ public sealed class BulletController : TamarackBehaviour, IPooledObject
     {
         SetFlight(0f, 0f);
         IsRemoved = false;
+        LoadSkinLook();
+    }
+
+    // Looked up only when the skin changed, so a spawn allocates nothing. A skin without a bullet of its own keeps
+    // the look the bullet has.
+    private void LoadSkinLook()
+    {
+        var skin = _BulletSkinAsset;
+        if (Look == null || skin == null || string.Equals(skin, _ShownSkin, StringComparison.Ordinal))
+        {
+            return;
+        }
+        _ShownSkin = skin;
+        var sprite = Graphics.Atlas?.Get(BulletArt.SpriteNameFor(skin));
+        if (sprite != null)
+        {
+            Look.Sprite = sprite;
+        }
     }
 
     /// <summary>Turns the bullet to <paramref name="objectAngle"/> degrees and gives it <paramref name="verticalSpeed"/>; the horizontal speed stays.</summary>

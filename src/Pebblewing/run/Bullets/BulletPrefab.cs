@@ -3,6 +3,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Run;
 
@@ -15,8 +16,8 @@ public static class BulletPrefab
     /// <summary>Sorting order of a bullet's look (above the bird).</summary>
     public const int SortingOrder = 25;
 
-    /// <summary>The bullet's colour in the flat style: a hot yellow.</summary>
-    public static readonly Color32 BulletColor = Color32.FromHex(0xFFD23F);
+    /// <summary>Drawn size of a bullet, world units: a little larger than its trigger box, so the streak shows.</summary>
+    public static readonly Vector2 LookSize = new(BulletArt.Width / GameArt.WorldPixelsPerUnit, BulletArt.Height / GameArt.WorldPixelsPerUnit);
 
     /// <summary>One bullet under <paramref name="parent"/>, parked and switched off by its pool.</summary>
     public static PoolableObject Create(SceneObject parent)
@@ -31,16 +32,17 @@ public static class BulletPrefab
         collider.IsTrigger = true;
         bullet.AddComponent<TaggedObject>().Tag = ObjectTag.FeverBullet;
 
-        var look = bullet.AddComponent<ShapeRenderer>();
-        look.Shape = ShapeKind.Rect;
-        look.Size = ColliderSize;
-        look.Color = BulletColor;
+        var look = bullet.AddComponent<SpriteRenderer>();
+        // The default bird's shot from the start: a skin without a shot of its own keeps it.
+        look.Sprite = Graphics.Atlas?.Get(BulletArt.ChickenBulletSprite);
+        look.Size = LookSize;
         look.OrderInLayer = SortingOrder;
 
         var controller = bullet.AddComponent<BulletController>();
         controller.Poolable = poolable;
         controller.Body = body;
         controller.TriggerBody = collider;
+        controller.Look = look;
         controller.SetSkin(SkinProgressionData.DEFAULT_PLAYER_SKIN_ID);
         poolable.ReferencedComponent = controller;
         bullet.AddComponent<BulletCollisionHandler>().BulletController = controller;

@@ -26,8 +26,25 @@ public class BaseEnemyController : TamarackBehaviour
     /// <summary>Kept with the enemy's data; nothing draws it.</summary>
     public Sprite? DeathAnimationSprite;
 
+    private Color32 _DeathAnimationColor = new(0, 0, 0, 255);
+
+    // The burst's one-colour gradient, made when the colour is set (with the piece), so a death allocates nothing.
+    private ColorGradient _DeathGradient = GradientHelper.FullColorGradient(new Color32(0, 0, 0, 255));
+
     /// <summary>Colour of the death burst.</summary>
-    public Color32 DeathAnimationColor = new(0, 0, 0, 255);
+    public Color32 DeathAnimationColor
+    {
+        get => _DeathAnimationColor;
+        set
+        {
+            if (value == _DeathAnimationColor)
+            {
+                return;
+            }
+            _DeathAnimationColor = value;
+            _DeathGradient = GradientHelper.FullColorGradient(value);
+        }
+    }
 
     /// <summary>The enemy's mover.</summary>
     public PebblyPhysicsScript? Physics;
@@ -84,9 +101,11 @@ public class BaseEnemyController : TamarackBehaviour
             Look.Enabled = false;
         }
         SetBodyEnabled(false);
-        // The burst comes from the terrain's burst pool once terrain destruction has one; without a burst the enemy
-        // still dies, scores and pays.
+        // The enemy vanishes in a burst of its own colour from the blocks' burst pool; with none free it still dies,
+        // scores and pays.
         var position = Transform.Position;
+        var burst = TerrainDescriptionPoolManager.GetPoolableObject<TerrainDestructionController>(position, Transform.Rotation);
+        burst?.PlayTerrainDestructionWithGradient(_DeathGradient);
         if (PebblewingGameManager.GameType == GameType.MiniGame)
         {
             PebblewingGameManager.HandleEnemyDeathForMiniGameIfNeeded(position);

@@ -79,6 +79,28 @@ public sealed class WarningIndicatorPoolComponent : TamarackBehaviour
         return copy.SceneObject;
     }
 
+    /// <summary>
+    /// Takes every warning off the screen (the run has ended or a new level is coming). The markers stay with the
+    /// enemies that hold them, which give them back to the pool as they always do.
+    /// </summary>
+    public void HideShownIndicators()
+    {
+        var pool = _Pool;
+        if (pool == null)
+        {
+            return;
+        }
+        var copies = pool.ObjectTotality;
+        for (var i = 0; i < copies.Count; i++)
+        {
+            var copy = copies[i];
+            if (!copy.IsInPool && !copy.IsDestroyed && copy.SceneObject.ActiveSelf)
+            {
+                copy.SceneObject.SetActive(false);
+            }
+        }
+    }
+
     private static PoolableObject CreateIndicator(SceneObject parent)
     {
         var marker = new SceneObject("WarningIndicator", parent);
@@ -131,6 +153,9 @@ public static class WarningIndicatorPool
 
     /// <summary>Shows a warning for <paramref name="worldPosition"/>; its object, or null when none can be shown.</summary>
     public static SceneObject? ShowWarningIndicator(Vector2 worldPosition) => Manager?.ShowWarningIndicator(worldPosition);
+
+    /// <summary>Takes every shown warning off the screen.</summary>
+    public static void HideShownIndicators() => Manager?.HideShownIndicators();
 
     /// <summary>Markers idle in the pool (0 without a pool).</summary>
     public static int IdleCount => PoolManager.GetCurrentPoolCount(Manager?.Pool);

@@ -35,6 +35,8 @@ public static partial class PebblewingGameManager
         SkipLevelInterval++;
         SoundManager.PlaySFX(DEATH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Death;
+        // The enemies stop where they are: their warnings would stay on screen over the game-over screen.
+        HideFlyingEnemyWarning();
         if (GameType != GameType.MiniGame)
         {
             // The run's score waits here for a revive; the daily challenge keeps adding up its own.

@@ -3,6 +3,7 @@ using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Skins;
 
 namespace Pebblewing.Run;
 
@@ -72,14 +73,51 @@ public static partial class PebblewingGameManager
     /// <summary>Counts a perfect landing.</summary>
     public static void OnPerfectLanding() => AnalyticsGame.AnalyticsGameData.PerfectLandings++;
 
-    /// <summary>Fever mode started.</summary>
+    /// <summary>Music of a fever: played once over its length, then the level's own music comes back.</summary>
+    public const string FEVER_BGM = "BGM_ShootyModeMusic";
+
+    /// <summary>The level's own music.</summary>
+    public const string MAIN_BGM = "BGM_MainGameMusic";
+
+    /// <summary>Fade between the level's music and the fever's, seconds.</summary>
+    public const float BGM_FADE_DURATION = 0.5f;
+
+    /// <summary>Volume scale of both tracks.</summary>
+    public const float BGM_VOLUME_SCALE = 0.45f;
+
+    /// <summary>Fever mode started: the fever track, the fever banner and the skins' fever progress.</summary>
     public static void HandleFeverModeActivated()
     {
+        // A fever that starts while the last one's track still plays keeps its own track: the level's music waits
+        // for the new fever, not the old one.
+        S.MainMusicAfterFever = false;
+        SoundManager.PlayBGMWithFadeTransition(FEVER_BGM, BGM_FADE_DURATION, false, BGM_VOLUME_SCALE);
+        SkinUnlocking.FeverModeActivated();
     }
 
-    /// <summary>Fever mode ended.</summary>
+    /// <summary>Fever mode ended: the level's music fades back in once the fever track has played out.</summary>
     public static void HandleFeverModeDeactivated()
     {
+        S.MainMusicAfterFever = true;
+        ResumeMainMusicWhenFeverTrackEnds();
+    }
+
+    /// <summary>True while the level's music waits for the fever track to finish.</summary>
+    public static bool IsMainMusicWaitingForFeverTrack => S.MainMusicAfterFever;
+
+    /// <summary>
+    /// Checked once a frame by the hub's driver: once the fever track is over, the level's music fades back in.
+    /// A flag instead of a routine, so an ending fever allocates nothing.
+    /// </summary>
+    internal static void ResumeMainMusicWhenFeverTrackEnds()
+    {
+        var s = S;
+        if (!s.MainMusicAfterFever || SoundManager.IsBGMPlaying(FEVER_BGM))
+        {
+            return;
+        }
+        s.MainMusicAfterFever = false;
+        SoundManager.FadeInBGM(MAIN_BGM, BGM_FADE_DURATION, true, BGM_VOLUME_SCALE);
     }
 
     /// <summary>A rewarded enemy died outside the mini-game: it pays its configured coins, one after the other.</summary>
@@ -107,10 +145,8 @@ public static partial class PebblewingGameManager
     /// <summary>Shows a flying-enemy warning at the screen edge; its pooled marker, or null when none is free.</summary>
     public static SceneObject? ShowFlyingEnemyWarning(Vector2 worldPosition) => WarningIndicatorPool.ShowWarningIndicator(worldPosition);
 
-    /// <summary>Hides the flying-enemy warning.</summary>
-    public static void HideFlyingEnemyWarning()
-    {
-    }
+    /// <summary>Takes the flying-enemy warnings off the screen (a death, a freshly loaded level).</summary>
+    public static void HideFlyingEnemyWarning() => WarningIndicatorPool.HideShownIndicators();
 
     /// <summary>Adds coins to the wallet (screens and reward flows) and to the level's coin count.</summary>
     public static void AddCoins(int coins)

@@ -57,6 +57,9 @@ public static partial class PebblewingGameManager
         public CoinRewardDriver? CoinRewardDriver;
         public int CoinsOwed;
 
+        // A fever has ended and the level's music comes back once the fever track is over.
+        public bool MainMusicAfterFever;
+
         // The win sequence, the scene it belongs to (it never acts once another scene is active), and whether the
         // next control of the current level end has been taken (later presses, Space and a tap in one frame or a
         // press during the load, must not advance again).
@@ -286,6 +289,7 @@ public static partial class PebblewingGameManager
     public static void HandleLevelLoaded(Vector2 startPosition)
     {
         InputManager.EnableInput(false);
+        HideFlyingEnemyWarning();
         var player = Player;
         if (player != null)
         {
