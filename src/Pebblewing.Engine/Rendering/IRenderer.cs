@@ -12,6 +12,10 @@ public interface IRenderer
 public interface ITextMeasurer
 {
     float MeasureWidth(string text, float fontSizePx);
+
+    /// <summary>How far one character moves the pen; used when rich text lays out (only when its text changes).</summary>
+    float MeasureCodepoint(int codepoint, float fontSizePx) =>
+        codepoint is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) ? MeasureWidth(char.ConvertFromUtf32(codepoint), fontSizePx) : 0f;
 }
 
 /// <summary>A measure for when no font is at hand: 0.55 of the font size per character.</summary>
