@@ -383,7 +383,7 @@ public sealed class RichTextLayout
 
 /// <summary>
 /// Rich text on a canvas: colour tags, inline sprites from <see cref="SpriteSheet"/>, an optional vertex
-/// gradient, and glyph quads that code may read and move (<see cref="Glyphs"/>). It lays out again only when a
+/// gradient, and glyph quads that code may read and move (<see cref="TextInfo"/>). It lays out again only when a
 /// property changed (or <see cref="ForceMeshUpdate"/> is called), so a text that stands still costs nothing.
 /// </summary>
 public sealed class UiRichText : UiElement
@@ -451,9 +451,9 @@ public sealed class UiRichText : UiElement
     public bool HavePropertiesChanged { get; set; } = true;
 
     /// <summary>Glyphs as last laid out (or moved since); lays out first when a property changed.</summary>
-    public RichTextLayout Glyphs => HavePropertiesChanged ? GlyphsFor(LayoutWidth()) : _Layout;
+    public RichTextLayout TextInfo => HavePropertiesChanged ? GlyphsFor(LayoutWidth()) : _Layout;
 
-    public int CharacterCount => Glyphs.CharacterCount;
+    public int CharacterCount => TextInfo.CharacterCount;
 
     /// <summary>Lays the glyphs out again now, dropping any moves made to them.</summary>
     public void ForceMeshUpdate()

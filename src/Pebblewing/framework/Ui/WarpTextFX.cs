@@ -101,7 +101,7 @@ public sealed class WarpTextFX : TamarackBehaviour
             _AppliedScale = CurveScale;
             _AppliedCurve.CopyFrom(curve);
             text.ForceMeshUpdate();
-            var layout = text.Glyphs;
+            var layout = text.TextInfo;
             if (layout.CharacterCount == 0)
             {
                 continue;

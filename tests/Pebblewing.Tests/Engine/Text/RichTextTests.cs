@@ -214,7 +214,7 @@ public sealed class RichTextTests
         Assert.Equal(new Vector2((540f - 42f) * 0.5f, (960f + 20f) * 0.5f), letter.Quad.V0);
         Assert.Equal(new Vector2((540f + 2f) * 0.5f, (960f - 20f) * 0.5f), icon.Quad.V1);
 
-        label!.Glyphs[0].Quad.Translate(new Vector2(0f, 30f));
+        label!.TextInfo[0].Quad.Translate(new Vector2(0f, 30f));
         test.Host.RunFrames(3);
         Assert.Equal((960f - 20f - 30f) * 0.5f, test.Host.LastDrawList[0].Quad.V1.Y);
 

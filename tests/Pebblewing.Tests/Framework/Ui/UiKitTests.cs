@@ -305,7 +305,7 @@ public sealed class UiKitTests
             new VertexGradient(Color32.FromHexRgba(tl), Color32.FromHexRgba(tr), Color32.FromHexRgba(bl), Color32.FromHexRgba(br)),
             widget.ColorGradient);
         // The first glyph carries it: vertex 1 is top-left, 3 bottom-right.
-        var quad = widget.Glyphs[0].Quad;
+        var quad = widget.TextInfo[0].Quad;
         Assert.Equal((Color32.FromHexRgba(tl), Color32.FromHexRgba(br)), (quad.C1, quad.C3));
     }
 
@@ -322,7 +322,7 @@ public sealed class UiKitTests
         styled.SetTextColor(colours, mode);
         Assert.False(styled.TextComponent!.EnableVertexGradient);
         Assert.Equal(Color32.FromHexRgba(rgba), styled.TextComponent.Color);
-        Assert.Equal(Color32.FromHexRgba(rgba), styled.TextComponent.Glyphs[0].Quad.C2);
+        Assert.Equal(Color32.FromHexRgba(rgba), styled.TextComponent.TextInfo[0].Quad.C2);
     }
 
     private static StyledTextComponent AddStyled(SceneObject canvas)
