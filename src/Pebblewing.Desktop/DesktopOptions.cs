@@ -6,14 +6,15 @@ namespace Pebblewing.Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--data-dir DIR] [--script FILE] [--headless] [--crash-test KIND]\n" +
+        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--data-dir DIR] [--script FILE] [--headless] [--crash-test KIND] [--ui-sample]\n" +
         "  --frames N         quit after N frames (N >= 1)\n" +
         "  --screenshot PATH  save a PNG of the window after the last frame\n" +
         "  --data-dir DIR     keep the player's data in DIR (default: PEBBLEWING_DATA_DIR or the user data folder)\n" +
         "  --script FILE      replay scripted input from FILE\n" +
         "  --headless         run the same loop without a window, 1/60 s per frame, as fast as possible\n" +
         "  --crash-test KIND  check the error log: fail on purpose (with --frames): 'frame' in a component's update,\n" +
-        "                     'main' on the main thread or 'worker' on a worker thread after the last frame";
+        "                     'main' on the main thread or 'worker' on a worker thread after the last frame\n" +
+        "  --ui-sample        show the UI kit's sample screen (rich text with an icon, the warped title) instead of the game";
 
     /// <summary>Frames to run before quitting; null runs until the game or the window asks to quit.</summary>
     public int? Frames { get; private set; }
@@ -27,6 +28,9 @@ internal sealed class DesktopOptions
     public bool Headless { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Boot the UI kit's sample screen instead of the game (a developer's and the window test's view).</summary>
+    public bool UiSample { get; private set; }
 
     /// <summary>A deliberate failure, so the error log can be checked from outside; none in a normal run.</summary>
     public CrashTestKind CrashTest { get; private set; }
@@ -43,6 +47,9 @@ internal sealed class DesktopOptions
             {
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--ui-sample":
+                    options.UiSample = true;
                     break;
                 case "--help":
                 case "-h":

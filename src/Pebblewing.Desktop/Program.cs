@@ -314,6 +314,12 @@ public static class Program
                 }
             };
             PebblewingGame.Install();
+            if (options.UiSample)
+            {
+                Pebblewing.Framework.UiKitSample.Register();
+                host.Boot(Pebblewing.Framework.UiKitSample.SceneName);
+                return;
+            }
             host.Boot(PebblewingGame.FirstScene);
         }
 

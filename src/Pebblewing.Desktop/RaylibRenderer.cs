@@ -79,6 +79,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
                 case DrawKind.Text:
                     DrawText(in c);
                     break;
+                case DrawKind.Glyph:
+                    DrawGlyph(in c, hasAtlas);
+                    break;
             }
         }
         Raylib.EndTextureMode();
@@ -130,6 +133,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
         {
             return Raylib.MeasureTextEx(_Font, (sbyte*)utf8, fontSizePx, Spacing(fontSizePx)).X;
         }
+    }
+
+    /// <summary>How far one character moves the pen, the same as a run of text measures it.</summary>
+    public float MeasureCodepoint(int codepoint, float fontSizePx)
+    {
+        if (fontSizePx <= 0f)
+        {
+            return 0f;
+        }
+
+        var index = Raylib.GetGlyphIndex(_Font, codepoint);
+        var advance = _Font.Glyphs[index].AdvanceX != 0 ? _Font.Glyphs[index].AdvanceX : _Font.Recs[index].Width;
+        return (advance * fontSizePx / _Font.BaseSize) + Spacing(fontSizePx);
     }
 
     public void Dispose()
@@ -190,6 +206,91 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
             }
             Raylib.DrawTextEx(_Font, (sbyte*)utf8, new Vector2(x, c.Position.Y - (c.FontSize * 0.5f)), c.FontSize, spacing, ToColor(c.Color));
         }
+    }
+
+    /// <summary>
+    /// A glyph quad: a font character mapped into its cell (an advance wide, a line high) or an atlas region over
+    /// the whole quad. The corners may be anywhere, so the image is mapped bilinearly onto them, colours as well.
+    /// </summary>
+    private void DrawGlyph(in DrawCommand c, bool hasAtlas)
+    {
+        var q = c.Quad;
+        if (c.Codepoint < 0)
+        {
+            if (!hasAtlas)
+            {
+                return;
+            }
+
+            var tw = (float)_UploadedAtlas!.Width;
+            var th = (float)_UploadedAtlas.Height;
+            var s = c.Source;
+            // Half a texel in, as sprites are drawn, so filtering stays inside the region.
+            DrawTexturedQuad(
+                _AtlasTexture.Id,
+                in q,
+                0f,
+                0f,
+                1f,
+                1f,
+                (s.X + 0.5f) / tw,
+                (s.Y + 0.5f) / th,
+                (s.X + s.Width - 0.5f) / tw,
+                (s.Y + s.Height - 0.5f) / th);
+            return;
+        }
+
+        var index = Raylib.GetGlyphIndex(_Font, c.Codepoint);
+        var rec = _Font.Recs[index];
+        var info = _Font.Glyphs[index];
+        float baseSize = _Font.BaseSize;
+        var pad = _Font.GlyphPadding;
+        var advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
+        var cellWidth = advance + (_FontIsDefault ? baseSize / 10f : 0f);
+        if (cellWidth <= 0f || rec.Width <= 0f || rec.Height <= 0f)
+        {
+            return;
+        }
+
+        var texW = (float)_Font.Texture.Width;
+        var texH = (float)_Font.Texture.Height;
+        DrawTexturedQuad(
+            _Font.Texture.Id,
+            in q,
+            (info.OffsetX - pad) / cellWidth,
+            (info.OffsetY - pad) / baseSize,
+            (info.OffsetX + rec.Width + pad) / cellWidth,
+            (info.OffsetY + rec.Height + pad) / baseSize,
+            (rec.X - pad) / texW,
+            (rec.Y - pad) / texH,
+            (rec.X + rec.Width + pad) / texW,
+            (rec.Y + rec.Height + pad) / texH);
+    }
+
+    // (u0, v0)..(u1, v1): the part of the quad to fill, 0..1 from its top-left; (s0, t0)..(s1, t1): the texture's part.
+    private static void DrawTexturedQuad(uint texture, in GlyphQuad q, float u0, float v0, float u1, float v1, float s0, float t0, float s1, float t1)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Corner(in q, u0, v0, s0, t0);
+        Corner(in q, u0, v1, s0, t1);
+        Corner(in q, u1, v1, s1, t1);
+        Corner(in q, u1, v0, s1, t0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(in GlyphQuad q, float u, float v, float s, float t)
+    {
+        // V1 top-left, V2 top-right, V0 bottom-left, V3 bottom-right.
+        var top = Vector2.Lerp(q.V1, q.V2, u);
+        var bottom = Vector2.Lerp(q.V0, q.V3, u);
+        var p = Vector2.Lerp(top, bottom, v);
+        var colour = Color32.Lerp(Color32.Lerp(q.C1, q.C2, u), Color32.Lerp(q.C0, q.C3, u), v);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Rlgl.TexCoord2f(s, t);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>Encodes <paramref name="text"/> as NUL-terminated UTF-8 into a reused buffer.</summary>

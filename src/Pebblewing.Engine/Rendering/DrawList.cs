@@ -7,6 +7,7 @@ public enum DrawKind
     Circle,
     Line,
     Text,
+    Glyph,
 }
 
 /// <summary>
@@ -15,7 +16,9 @@ public enum DrawKind
 /// <see cref="Size"/> box) lands; the box turns by <see cref="Rotation"/> degrees clockwise about it.
 /// Circle: <see cref="Position"/> is the centre. Line: from <see cref="Position"/> to <see cref="End"/>.
 /// Text: <see cref="Position"/> is the anchor, aligned horizontally by <see cref="Alignment"/>, with the line's
-/// vertical middle on it.
+/// vertical middle on it. Glyph: <see cref="Quad"/> holds the corners and their colours; a font character
+/// (<see cref="Codepoint"/>, its cell a line high and an advance wide) or, with Codepoint -1, the atlas
+/// <see cref="Source"/> is mapped onto it.
 /// </summary>
 public struct DrawCommand
 {
@@ -34,6 +37,8 @@ public struct DrawCommand
     public string? Text;
     public float FontSize;
     public TextAlignment Alignment;
+    public GlyphQuad Quad;
+    public int Codepoint;
 }
 
 /// <summary>

@@ -189,6 +189,10 @@ internal static class DrawListBuilder
             {
                 AddText(list, text, ToScreen(transform.Apply(rect), screenScale), transform.Scale.Y * screenScale, order);
             }
+            else if (c is UiRichText rich)
+            {
+                AddRichText(list, rich, rect, transform, screenScale, order);
+            }
         }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
@@ -230,6 +234,47 @@ internal static class DrawListBuilder
         }
         list.AddUi(command, order);
     }
+
+    private static void AddRichText(DrawList list, UiRichText text, RectF rect, UiTransform transform, float screenScale, int order)
+    {
+        var layout = text.GlyphsFor(rect.Width);
+        var glyphs = layout.Glyphs;
+        var sheet = text.SpriteSheet;
+        var centre = rect.Center;
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            ref var g = ref glyphs[i];
+            if (!g.IsVisible || (g.Quad.C0.A | g.Quad.C1.A | g.Quad.C2.A | g.Quad.C3.A) == 0)
+            {
+                continue;
+            }
+            var command = new DrawCommand
+            {
+                Kind = DrawKind.Glyph,
+                Codepoint = g.Codepoint,
+                Color = g.Color,
+                Quad = g.Quad,
+            };
+            if (g.SpriteIndex >= 0)
+            {
+                if (sheet == null || g.SpriteIndex >= sheet.Count || sheet[g.SpriteIndex] is not { } sprite)
+                {
+                    continue;
+                }
+                command.Codepoint = -1;
+                command.Source = sprite.Region;
+            }
+            // The text's space has y up about the rectangle's centre; the canvas has y down.
+            command.Quad.V0 = GlyphToScreen(g.Quad.V0, centre, transform, screenScale);
+            command.Quad.V1 = GlyphToScreen(g.Quad.V1, centre, transform, screenScale);
+            command.Quad.V2 = GlyphToScreen(g.Quad.V2, centre, transform, screenScale);
+            command.Quad.V3 = GlyphToScreen(g.Quad.V3, centre, transform, screenScale);
+            list.AddUi(command, order);
+        }
+    }
+
+    private static Vector2 GlyphToScreen(Vector2 p, Vector2 centre, UiTransform transform, float screenScale) =>
+        transform.Apply(new Vector2(centre.X + p.X, centre.Y - p.Y)) * screenScale;
 
     private static void AddText(DrawList list, UiText text, RectF screen, float fontScale, int order)
     {

@@ -12,6 +12,13 @@ public interface IRenderer
 public interface ITextMeasurer
 {
     float MeasureWidth(string text, float fontSizePx);
+
+    /// <summary>
+    /// How far one character moves the pen; used when rich text lays out (only when its text changes). The
+    /// fallback measures a one-character string; a measurer that can do without should.
+    /// </summary>
+    float MeasureCodepoint(int codepoint, float fontSizePx) =>
+        codepoint is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) ? MeasureWidth(char.ConvertFromUtf32(codepoint), fontSizePx) : 0f;
 }
 
 /// <summary>A measure for when no font is at hand: 0.55 of the font size per character.</summary>
@@ -20,6 +27,8 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
     public static readonly EstimatedTextMeasurer Instance = new();
 
     public float MeasureWidth(string text, float fontSizePx) => string.IsNullOrEmpty(text) ? 0f : text.Length * fontSizePx * 0.55f;
+
+    public float MeasureCodepoint(int codepoint, float fontSizePx) => fontSizePx * 0.55f;
 }
 
 /// <summary>Draws nothing; counts the frames and keeps the last list's size for tests.</summary>

@@ -75,6 +75,9 @@ public class UiElement : Behaviour
     private Vector2 _AnchoredPosition;
     private Vector2 _SizeDelta = new(100f, 100f);
 
+    /// <summary>Whether this element takes taps; buttons and toggles ignore the pointer while it is off.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
     private UiElement Primary => SceneObject.GetComponent<UiElement>() ?? this;
 
     public Vector2 AnchorMin
@@ -193,7 +196,7 @@ public class UiButton : UiElement
 
     protected internal override void Update()
     {
-        if (!Interactable)
+        if (!Interactable || !RaycastTarget)
         {
             _Pressed = false;
             return;
@@ -226,7 +229,127 @@ public class UiButton : UiElement
         if (Interactable)
         {
             Clicked?.Invoke();
+            OnClicked();
         }
+    }
+
+    /// <summary>Runs after the click listeners of an interactable button.</summary>
+    protected virtual void OnClicked()
+    {
+    }
+}
+
+/// <summary>The colours of a selectable's looks.</summary>
+public record struct ColorBlock(Color32 NormalColor, Color32 HighlightedColor, Color32 PressedColor, Color32 SelectedColor, Color32 DisabledColor)
+{
+    public static ColorBlock Default => new(
+        Color32.White,
+        Color32.FromHex(0xF5F5F5),
+        Color32.FromHex(0xC8C8C8),
+        Color32.FromHex(0xF5F5F5),
+        Color32.FromHex(0xC8C8C8).WithAlpha(128));
+}
+
+/// <summary>Toggles of which at most one is on; with <see cref="AllowSwitchOff"/> off, the one on stays on when tapped.</summary>
+public sealed class UiToggleGroup
+{
+    private readonly List<UiToggle> _Toggles = [];
+
+    public bool AllowSwitchOff { get; set; }
+
+    public IReadOnlyList<UiToggle> Toggles => _Toggles;
+
+    internal void Register(UiToggle toggle)
+    {
+        if (!_Toggles.Contains(toggle))
+        {
+            _Toggles.Add(toggle);
+        }
+    }
+
+    internal void Unregister(UiToggle toggle) => _Toggles.Remove(toggle);
+
+    internal void TurnOthersOff(UiToggle on)
+    {
+        for (var i = 0; i < _Toggles.Count; i++)
+        {
+            if (!ReferenceEquals(_Toggles[i], on))
+            {
+                _Toggles[i].IsOn = false;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A button that flips <see cref="IsOn"/> when tapped and reports each change through <see cref="ValueChanged"/>.
+/// <see cref="TargetGraphic"/> takes the colour of the look it is in (<see cref="Colors"/>).
+/// </summary>
+public sealed class UiToggle : UiButton
+{
+    private bool _IsOn;
+    private UiToggleGroup? _Group;
+
+    public event Action<bool>? ValueChanged;
+
+    /// <summary>The image that shows the toggle's look; its colour follows <see cref="Colors"/>.</summary>
+    public UiImage? TargetGraphic { get; set; }
+
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+
+    public bool IsOn
+    {
+        get => _IsOn;
+        set
+        {
+            if (_IsOn == value)
+            {
+                return;
+            }
+            _IsOn = value;
+            if (value)
+            {
+                _Group?.TurnOthersOff(this);
+            }
+            ValueChanged?.Invoke(value);
+        }
+    }
+
+    public UiToggleGroup? Group
+    {
+        get => _Group;
+        set
+        {
+            _Group?.Unregister(this);
+            _Group = value;
+            if (value != null)
+            {
+                value.Register(this);
+                if (_IsOn)
+                {
+                    value.TurnOthersOff(this);
+                }
+            }
+        }
+    }
+
+    protected override void OnClicked()
+    {
+        if (_IsOn && _Group != null && !_Group.AllowSwitchOff)
+        {
+            return;
+        }
+        IsOn = !_IsOn;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (TargetGraphic == null)
+        {
+            return;
+        }
+        var colors = Colors;
+        TargetGraphic.Color = !Interactable ? colors.DisabledColor : IsPressed ? colors.PressedColor : colors.NormalColor;
     }
 }
 
