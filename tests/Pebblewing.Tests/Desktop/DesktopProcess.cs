@@ -70,6 +70,24 @@ internal static class DesktopProcess
     /// </summary>
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
     {
+        var argList = args.ToList();
+        var result = RunOnce(argList, underXvfb, environment, timeoutSeconds);
+        // Two xvfb-run servers started side by side (other test runs on the machine too) can pick the same display
+        // number; the loser's window never opens. That is the machine's race, not the game's: start again.
+        for (var attempt = 1; underXvfb && attempt < 4 && LostTheDisplay(result); attempt++)
+        {
+            result = RunOnce(argList, underXvfb, environment, timeoutSeconds);
+        }
+        return result;
+    }
+
+    private static bool LostTheDisplay(Result result) =>
+        result.ExitCode != 0
+        && (result.StdOut.Contains("Failed to open display", StringComparison.Ordinal)
+            || result.StdErr.Contains("Failed to open display", StringComparison.Ordinal));
+
+    private static Result RunOnce(List<string> args, bool underXvfb, IDictionary<string, string?>? environment, int timeoutSeconds)
+    {
         Assert.True(File.Exists(ExecutablePath), "the desktop executable is not built: " + ExecutablePath);
         var start = new ProcessStartInfo
         {
