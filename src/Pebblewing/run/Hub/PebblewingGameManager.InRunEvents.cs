@@ -75,11 +75,13 @@ public static partial class PebblewingGameManager
     /// <summary>Fever mode started.</summary>
     public static void HandleFeverModeActivated()
     {
+        SoundManager.PlayBGMWithFadeTransition("BGM_ShootyModeMusic", SoundManager.DEFAULT_FADE_TIME, false, 0.45f);
     }
 
     /// <summary>Fever mode ended.</summary>
     public static void HandleFeverModeDeactivated()
     {
+        SoundManager.WaitForBGMToFinish(static () => SoundManager.FadeInBGM(SoundManagerComponent.MAIN_BGM_KEY, SoundManager.DEFAULT_FADE_TIME, true, 0.45f));
     }
 
     /// <summary>A rewarded enemy died outside the mini-game: it pays its configured coins, one after the other.</summary>
