@@ -95,34 +95,50 @@ public sealed class SoundManagerTests
         Assert.DoesNotContain(MusicEvents(sink, mark), e => e.Kind is AudioEventKind.PlayLoop or AudioEventKind.Stop);
     }
 
-    public enum SecondFade
+    public enum Fade
     {
-        Transition,
-        FadeInLower,
+        FadeInMain,
+        FadeInMainLower,
+        TransitionToFever,
+    }
+
+    private static void Start(Fade fade)
+    {
+        switch (fade)
+        {
+            case Fade.FadeInMain:
+                SoundManager.FadeInBGM(Main, 2f, true, 1f);
+                break;
+            case Fade.FadeInMainLower:
+                SoundManager.FadeInBGM(Main, 0.5f, true, 0.2f);
+                break;
+            default:
+                SoundManager.PlayBGMWithFadeTransition(Fever, 0.5f, false, 0.45f);
+                break;
+        }
     }
 
     [Theory]
-    [InlineData(SecondFade.Transition, Fever, 0.45f)]
-    [InlineData(SecondFade.FadeInLower, Main, 0.2f)]
-    public void Two_quick_fades_leave_one_fade_running(SecondFade second, string clip, float volume)
+    [InlineData(Fade.FadeInMain, Fade.TransitionToFever, Fever, 0.45f)]
+    [InlineData(Fade.FadeInMain, Fade.FadeInMainLower, Main, 0.2f)]
+    [InlineData(Fade.TransitionToFever, Fade.FadeInMainLower, Main, 0.2f)]
+    public void Two_quick_fades_leave_one_fade_running(Fade first, Fade second, string clip, float volume)
     {
         using var game = new HubGame();
         var sink = Listen();
-        SoundManager.StopBGM();
-        SoundManager.FadeInBGM(Main, 2f, true, 1f);
+        if (first == Fade.FadeInMain)
+        {
+            SoundManager.StopBGM();
+        }
+        Start(first);
         game.Step(10);
         var mark = sink.Count;
-        if (second == SecondFade.Transition)
-        {
-            SoundManager.PlayBGMWithFadeTransition(Fever, 0.5f, false, volume);
-        }
-        else
-        {
-            SoundManager.FadeInBGM(Main, 0.5f, true, volume);
-        }
+        Start(second);
         game.Step(120);
 
-        Assert.Equal(new RecordedChannel(clip, volume, second != SecondFade.Transition, true, false), sink.ChannelNow(Music));
+        Assert.Equal(new RecordedChannel(clip, volume, clip == Main, true, false), sink.ChannelNow(Music));
+        game.Step(600);
+        Assert.Equal(clip, sink.ChannelNow(Music).Clip);
         Assert.False(SoundManager.Component!.BGMSource!.IsFading);
         // Each stretch of one track moves one way only: the first fade never pulls against the second.
         string? track = null;
@@ -332,7 +348,7 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
-    public void The_tunes_are_music_the_fever_one_as_long_as_a_fever_and_the_main_one_loops_cleanly()
+    public void The_tunes_sound_throughout_without_clipping_and_the_fever_one_lasts_as_long_as_a_fever()
     {
         var db = GameSounds.CreateDatabase();
         var main = db.Find(Main)!.SoundClip!;
