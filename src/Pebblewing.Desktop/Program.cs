@@ -180,7 +180,7 @@ public static class Program
 
         private int RunHeadless()
         {
-            using var host = new EngineHost(CreateEngineOptions(dataPath, headless: true, null, new HeadlessRenderer(), script, new SilentAudioDevice(), log));
+            using var host = new EngineHost(CreateEngineOptions(dataPath, headless: true, null, new HeadlessRenderer(), script, new RecordingAudioDevice(), log));
             StartGame(host);
             var frames = 0;
             while (!host.QuitRequested && !_Interrupted && (options.Frames == null || frames < options.Frames))

@@ -51,6 +51,8 @@ public static class PebblewingGame
         StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
         StartupSlot.Of<FeverModeManagerComponent>(),
         StartupSlot.Of<BulletPoolManagerComponent>(),
+        StartupSlot.Of<SoundManagerComponent>(),
+        StartupSlot.Of<AudioManagerComponent>(),
     };
 
     /// <summary>

@@ -76,7 +76,7 @@ public static class ClipSynth
         {
             var t = i / (float)sampleRate;
             var f = fromHz + (toHz - fromHz) * (samples.Length <= 1 ? 0f : i / (float)(samples.Length - 1));
-            samples[i] = Wave(wave, phase) * level * env.LevelAt(t, seconds);
+            samples[i] = WaveAt(wave, phase) * level * env.LevelAt(t, seconds);
             phase += f / sampleRate;
             phase -= Math.Floor(phase);
         }
@@ -173,7 +173,8 @@ public static class ClipSynth
         return new float[(int)MathF.Round(seconds * sampleRate)];
     }
 
-    private static float Wave(Waveform wave, double phase) => wave switch
+    /// <summary>The wave's value at a phase 0..1 of its period.</summary>
+    public static float WaveAt(Waveform wave, double phase) => wave switch
     {
         Waveform.Square => phase < 0.5 ? 1f : -1f,
         Waveform.Triangle => (float)(phase < 0.5 ? 4 * phase - 1 : 3 - 4 * phase),

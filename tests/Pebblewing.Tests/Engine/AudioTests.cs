@@ -103,6 +103,14 @@ public sealed class AudioTests
 
         public void PlayLoop(int channel, AudioClip clip, float volume) => Calls.Add($"loop {channel} {clip.Name} {volume}");
 
+        public void PlayOnce(int channel, AudioClip clip, float volume) => Calls.Add($"once {channel} {clip.Name} {volume}");
+
+        public void SetChannelPaused(int channel, bool paused) => Calls.Add($"channel paused {channel} {paused}");
+
+        public void Prepare(AudioClip clip)
+        {
+        }
+
         public void StopChannel(int channel) => Calls.Add($"stop {channel}");
 
         public void SetChannelVolume(int channel, float volume) => Calls.Add($"volume {channel} {volume}");

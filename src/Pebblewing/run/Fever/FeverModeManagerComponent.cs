@@ -120,6 +120,11 @@ public sealed class FeverModeManagerComponent : TamarackBehaviour, IGameManagerI
         if (CanGoIntoFeverMode())
         {
             ActivateFeverMode();
+            VibrationManager.VibrateOnFeverActivate();
+        }
+        else
+        {
+            VibrationManager.VibrateOnFeverIncrement();
         }
     }
 

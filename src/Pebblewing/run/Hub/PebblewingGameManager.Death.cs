@@ -44,6 +44,7 @@ public static partial class PebblewingGameManager
             ScoreManager.ResetCurrentScore();
             UpdateScoreData(S.ScoreBeforeRevive);
         }
+        VibrationManager.VibrateOnDeath();
         var camera = VirtualCamera;
         if (camera != null)
         {

@@ -76,48 +76,22 @@ public static partial class PebblewingGameManager
     /// <summary>Music of a fever: played once over its length, then the level's own music comes back.</summary>
     public const string FEVER_BGM = "BGM_ShootyModeMusic";
 
-    /// <summary>The level's own music.</summary>
-    public const string MAIN_BGM = "BGM_MainGameMusic";
-
-    /// <summary>Fade between the level's music and the fever's, seconds.</summary>
-    public const float BGM_FADE_DURATION = 0.5f;
-
     /// <summary>Volume scale of both tracks.</summary>
     public const float BGM_VOLUME_SCALE = 0.45f;
 
     /// <summary>Fever mode started: the fever track, the fever banner and the skins' fever progress.</summary>
     public static void HandleFeverModeActivated()
     {
-        // A fever that starts while the last one's track still plays keeps its own track: the level's music waits
-        // for the new fever, not the old one.
-        S.MainMusicAfterFever = false;
-        SoundManager.PlayBGMWithFadeTransition(FEVER_BGM, BGM_FADE_DURATION, false, BGM_VOLUME_SCALE);
+        SoundManager.PlayBGMWithFadeTransition(FEVER_BGM, SoundManager.DEFAULT_FADE_TIME, false, BGM_VOLUME_SCALE);
         SkinUnlocking.FeverModeActivated();
     }
 
     /// <summary>Fever mode ended: the level's music fades back in once the fever track has played out.</summary>
     public static void HandleFeverModeDeactivated()
     {
-        S.MainMusicAfterFever = true;
-        ResumeMainMusicWhenFeverTrackEnds();
-    }
-
-    /// <summary>True while the level's music waits for the fever track to finish.</summary>
-    public static bool IsMainMusicWaitingForFeverTrack => S.MainMusicAfterFever;
-
-    /// <summary>
-    /// Checked once a frame by the hub's driver: once the fever track is over, the level's music fades back in.
-    /// A flag instead of a routine, so an ending fever allocates nothing.
-    /// </summary>
-    internal static void ResumeMainMusicWhenFeverTrackEnds()
-    {
-        var s = S;
-        if (!s.MainMusicAfterFever || SoundManager.IsBGMPlaying(FEVER_BGM))
-        {
-            return;
-        }
-        s.MainMusicAfterFever = false;
-        SoundManager.FadeInBGM(MAIN_BGM, BGM_FADE_DURATION, true, BGM_VOLUME_SCALE);
+        // The wait answers even for a looping or idle track, so the level's music always comes back; a new music
+        // request (a fever that starts again, a level load) drops the wait.
+        SoundManager.WaitForBGMToFinish(static () => SoundManager.FadeInBGM(SoundManagerComponent.MAIN_BGM_KEY, SoundManager.DEFAULT_FADE_TIME, true, BGM_VOLUME_SCALE));
     }
 
     /// <summary>A rewarded enemy died outside the mini-game: it pays its configured coins, one after the other.</summary>

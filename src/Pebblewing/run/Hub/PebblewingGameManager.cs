@@ -57,9 +57,6 @@ public static partial class PebblewingGameManager
         public CoinRewardDriver? CoinRewardDriver;
         public int CoinsOwed;
 
-        // A fever has ended and the level's music comes back once the fever track is over.
-        public bool MainMusicAfterFever;
-
         // The win sequence, the scene it belongs to (it never acts once another scene is active), and whether the
         // next control of the current level end has been taken (later presses, Space and a tap in one frame or a
         // press during the load, must not advance again).
@@ -296,6 +293,7 @@ public static partial class PebblewingGameManager
             player.InitialPosition = startPosition;
             player.Transform.Rotation = 0f;
         }
+        SoundManager.ResetBGMToMainBGM(0.45f);
         if (ReloadPlayerSkinOnNewScene && PersistenceManager.GetCurrentSaveFile() != null)
         {
             // A skin pack became ready during the last run: the bird shows it from this level on.

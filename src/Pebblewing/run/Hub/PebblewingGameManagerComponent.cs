@@ -30,14 +30,6 @@ public class PebblewingGameManagerComponent : GameManagerComponent
         QualityManager.SetTargetFps();
     }
 
-    protected override void Update()
-    {
-        if (ReferenceEquals(PebblewingGameManager.Manager, this))
-        {
-            PebblewingGameManager.ResumeMainMusicWhenFeverTrackEnds();
-        }
-    }
-
     protected override void OnDestroy()
     {
         // A duplicate from a later scene destroys itself at once; the popup registry belongs to the

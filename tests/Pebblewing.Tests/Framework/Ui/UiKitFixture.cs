@@ -34,7 +34,19 @@ internal sealed class RecordingAudio : IAudioDevice
     {
     }
 
+    public void PlayOnce(int channel, AudioClip clip, float volume)
+    {
+    }
+
     public void StopChannel(int channel)
+    {
+    }
+
+    public void SetChannelPaused(int channel, bool paused)
+    {
+    }
+
+    public void Prepare(AudioClip clip)
     {
     }
 
