@@ -1,3 +1,5 @@
+using Pebblewing.Engine.Storage;
+
 namespace Pebblewing.Framework;
 
 /// <summary>
@@ -118,6 +120,22 @@ public static class LocalisationManager
 
     /// <summary>Merges table files (their texts) into the tables of the languages they name.</summary>
     public static void MergeFiles(IEnumerable<string?> fileTexts) => S.Store.MergeFiles(fileTexts);
+
+    /// <summary>
+    /// Merges table files kept on disk (downloaded event content, skin packs). A file that is missing, too large or
+    /// not UTF-8 is skipped; the others still merge.
+    /// </summary>
+    public static void MergeFilesFromDisk(IEnumerable<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        var texts = new List<string?>();
+        foreach (var path in paths)
+        {
+            var read = SafeFile.ReadBytes(path, LanguageTableFile.MaxFileBytes);
+            texts.Add(read.Ok ? LanguageTableFile.Decode(read.Bytes) : null);
+        }
+        S.Store.MergeFiles(texts);
+    }
 
     /// <summary>The configured languages that have a table, in chooser order (each code once).</summary>
     public static List<LanguageEntry> ChooserLanguages()
