@@ -44,6 +44,7 @@ public static class PebblewingGame
         StartupSlot.Of<ResetManagerComponent>(),
         StartupSlot.Of<PersistenceManagerComponent>(),
         StartupSlot.Of<ConfigManagerComponent>(),
+        StartupSlot.Of<LocalisationManagerComponent>(),
         StartupSlot.Of<ApplicationVersionChangeManager>(),
         StartupSlot.Of<SessionManagerComponent>(),
         StartupSlot.Of<ScoreManagerComponent>(),

@@ -109,7 +109,7 @@ public sealed class PlainTitlePanel : BaseUIController, IInteractableScreen
         panel._StartButton = start;
         PlainUi.AddText(root, "Title", new Vector2(0f, -640f), "Pebblewing", 130f, PlainUi.PanelColor);
         panel._LevelText = PlainUi.AddText(root, "Level", new Vector2(0f, -480f), string.Empty, 80f, PlainUi.PanelColor);
-        PlainUi.AddText(root, "TapToStart", new Vector2(0f, 560f), "Tap to start", 90f, PlainUi.PanelColor);
+        PlainUi.AddText(root, "TapToStart", new Vector2(0f, 560f), LocalisationManager.Localise("gameplay.tap_to_start"), 90f, PlainUi.PanelColor);
         return panel;
     }
 
@@ -117,7 +117,7 @@ public sealed class PlainTitlePanel : BaseUIController, IInteractableScreen
     {
         if (_LevelText != null)
         {
-            _LevelText.Text = "Level " + CurrentLevelTracker.CurrentLevelForUI.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _LevelText.Text = LocalisationManager.Localise("ui.title_level", CurrentLevelTracker.CurrentLevelForUI);
         }
     }
 
@@ -156,7 +156,7 @@ public sealed class PlainGameplayPanel : BaseUIController
     {
         if (_LevelText != null)
         {
-            _LevelText.Text = "Level " + CurrentLevelTracker.CurrentLevelForUI.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _LevelText.Text = LocalisationManager.Localise("ui.title_level", CurrentLevelTracker.CurrentLevelForUI);
         }
     }
 }
@@ -176,9 +176,9 @@ public sealed class PlainGameOverPanel : BaseUIController
         var panel = PlainUi.AddScreen<PlainGameOverPanel>(canvas, "GameOverPanel");
         var root = panel.SceneObject;
         PlainUi.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), PlainUi.PanelColor, 150);
-        PlainUi.AddText(root, "Title", new Vector2(0f, -400f), "Game over", 120f);
-        panel.ReviveButton = PlainUi.AddButton(root, "ReviveButton", ReviveOffset, "Revive", panel.HandleRevive);
-        panel.RestartButton = PlainUi.AddButton(root, "RestartButton", RestartOffset, "Restart", HandleRestart);
+        PlainUi.AddText(root, "Title", new Vector2(0f, -400f), LocalisationManager.Localise("gameplay.game_over"), 120f);
+        panel.ReviveButton = PlainUi.AddButton(root, "ReviveButton", ReviveOffset, LocalisationManager.Localise("gameplay.revive"), panel.HandleRevive);
+        panel.RestartButton = PlainUi.AddButton(root, "RestartButton", RestartOffset, LocalisationManager.Localise("gameplay.restart"), HandleRestart);
         return panel;
     }
 
@@ -247,8 +247,8 @@ public sealed class PlainLevelEndPanel : BaseUIController
         var panel = PlainUi.AddScreen<PlainLevelEndPanel>(canvas, "LevelEndPanel");
         var root = panel.SceneObject;
         PlainUi.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), PlainUi.PanelColor, 110);
-        PlainUi.AddText(root, "Title", new Vector2(0f, -400f), "Level complete", 110f);
-        panel.NextButton = PlainUi.AddButton(root, "NextButton", NextOffset, "Next", HandleNext);
+        PlainUi.AddText(root, "Title", new Vector2(0f, -400f), LocalisationManager.Localise("gameplay.level_complete"), 110f);
+        panel.NextButton = PlainUi.AddButton(root, "NextButton", NextOffset, LocalisationManager.Localise("gameplay.next"), HandleNext);
         return panel;
     }
 

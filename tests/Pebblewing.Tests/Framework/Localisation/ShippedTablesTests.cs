@@ -1,0 +1,192 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Pebblewing.Desktop;
+using Pebblewing.Framework;
+using Pebblewing.Tests.Desktop;
+using Pebblewing.Tests.Harness;
+
+namespace Pebblewing.Tests.Framework.Localisation;
+
+/// <summary>The tables the game ships with: complete, consistent with English, and drawable with the bundled font.</summary>
+public sealed partial class ShippedTablesTests : IDisposable
+{
+    private readonly GameHarness _Harness = new();
+
+    public ShippedTablesTests()
+    {
+        LocalisationManager.Init(LocalisationContent.English, LocalisationContent.Languages());
+    }
+
+    public void Dispose() => _Harness.Dispose();
+
+    public static TheoryData<string> Codes() => new(LocalisationContent.Languages().Select(e => e.Language));
+
+    private static LanguageTable Shipped(string code) =>
+        LocalisationManager.Store.TableOf(code) ?? throw new InvalidOperationException("no table for " + code);
+
+    private static string Source => Path.Combine(DesktopProcess.RepoRoot, "src");
+
+    [Fact]
+    public void Every_table_file_in_the_content_folder_is_a_shipped_language_and_names_its_own_code()
+    {
+        var folder = Path.Combine(Source, "Pebblewing", "content", "localisation");
+        var files = Directory.GetFiles(folder).Select(Path.GetFileName).Order().ToList();
+
+        Assert.Equal(LocalisationContent.Languages().Select(e => e.Language + ".txt").Order(), files);
+        foreach (var entry in LocalisationContent.Languages())
+        {
+            Assert.Equal(entry.Language, LanguageTableFile.ReadCode(entry.ReadTableText()));
+        }
+        Assert.True(LocalisationContent.Languages().Count >= 5);
+    }
+
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void A_table_holds_every_english_term_with_the_same_placeholders_and_nothing_english_lacks(string code)
+    {
+        var english = Shipped(LocalisationStore.EnglishCode);
+        var table = Shipped(code);
+        var problems = new List<string>();
+        foreach (var term in english.Terms)
+        {
+            if (!table.TryGet(term, out var text))
+            {
+                problems.Add(term + ": missing");
+                continue;
+            }
+            english.TryGet(term, out var englishText);
+            var expected = TextFormat.PlaceholderIndexes(englishText);
+            var actual = TextFormat.PlaceholderIndexes(text);
+            if (!expected.SetEquals(actual))
+            {
+                problems.Add(term + ": placeholders {" + string.Join(",", actual) + "}, English has {" + string.Join(",", expected) + "}");
+            }
+            if (text.Contains("<sprite=", StringComparison.Ordinal) != englishText.Contains("<sprite=", StringComparison.Ordinal))
+            {
+                problems.Add(term + ": inline icon differs from English");
+            }
+        }
+        foreach (var term in table.Terms)
+        {
+            if (!english.Contains(term))
+            {
+                problems.Add(term + ": not in English");
+            }
+        }
+
+        Assert.Empty(problems);
+    }
+
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void Every_character_of_a_table_is_in_the_font_the_desktop_loads(string code)
+    {
+        var font = FontCodepoints.Build().ToHashSet();
+        var missing = new SortedSet<string>();
+        foreach (var term in Shipped(code).Terms)
+        {
+            Shipped(code).TryGet(term, out var text);
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (rune.Value >= 0x20 && !font.Contains(rune.Value))
+                {
+                    missing.Add("U+" + rune.Value.ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + " in " + term);
+                }
+            }
+        }
+
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void Every_term_the_code_and_the_content_use_is_in_the_english_table()
+    {
+        var english = Shipped(LocalisationStore.EnglishCode);
+        var used = TermsUsedInCode();
+        Assert.Contains("date.sept", used.Keys);
+        foreach (var term in TermsUsedInContent())
+        {
+            used.TryAdd(term, "content");
+        }
+        Assert.Contains("meadow", used.Keys);
+
+        var missing = used.Where(u => !english.Contains(u.Key)).Select(u => u.Key + " (" + u.Value + ")").ToList();
+
+        Assert.Empty(missing);
+    }
+
+    /// <summary>
+    /// Term literals of the game's code: every literal handed to the localiser or set as a term, and every dotted
+    /// literal whose first part is one of the tables' term families ("gameplay.", "date.", ...).
+    /// </summary>
+    private static Dictionary<string, string> TermsUsedInCode()
+    {
+        var families = Shipped(LocalisationStore.EnglishCode).Terms
+            .Where(t => t.Contains('.', StringComparison.Ordinal)).Select(t => t[..t.IndexOf('.', StringComparison.Ordinal)]).ToHashSet();
+        var used = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(Source, "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains("/bin/", StringComparison.Ordinal) || file.Contains("/obj/", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            var code = File.ReadAllText(file);
+            var where = Path.GetFileName(file);
+            foreach (Match match in LocaliserCall().Matches(code))
+            {
+                used.TryAdd(match.Groups["term"].Value, where);
+            }
+            foreach (Match match in DottedLiteral().Matches(code))
+            {
+                var term = match.Groups["term"].Value;
+                if (families.Contains(term[..term.IndexOf('.', StringComparison.Ordinal)]))
+                {
+                    used.TryAdd(term, where);
+                }
+            }
+        }
+        return used;
+    }
+
+    private static List<string> TermsUsedInContent()
+    {
+        var terms = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Source, "Pebblewing", "content"), "*.json", SearchOption.AllDirectories))
+        {
+            Collect(JsonNode.Parse(File.ReadAllText(file)), null, terms);
+        }
+        return terms;
+    }
+
+    // A property named as a term ("...LocalizationKey", "...Term") holds one; a theme's id is its shown name's term.
+    private static void Collect(JsonNode? node, string? table, List<string> terms)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (name, value) in obj)
+                {
+                    if (value is JsonValue v && v.TryGetValue<string>(out var text) && text.Length > 0 &&
+                        (name.EndsWith("LocalizationKey", StringComparison.Ordinal) || name.EndsWith("Term", StringComparison.Ordinal) ||
+                         (table == "WorldThemes" && name == "ThemeID")))
+                    {
+                        terms.Add(text);
+                    }
+                    Collect(value, value is JsonArray ? name : table, terms);
+                }
+                break;
+            case JsonArray array:
+                foreach (var item in array)
+                {
+                    Collect(item, table, terms);
+                }
+                break;
+        }
+    }
+
+    [GeneratedRegex(@"\b(?:Localise|LocaliseInEnglish|SetTerm|SetLocalisedTextFormat)\(\s*""(?<term>[^""\\]+)""|\bTerm\s*=\s*""(?<term>[^""\\]+)""")]
+    private static partial Regex LocaliserCall();
+
+    [GeneratedRegex(@"(?<![@$\w])""(?<term>[a-z][a-z0-9_]*(?:\.[A-Za-z0-9_]+)+)""")]
+    private static partial Regex DottedLiteral();
+}
