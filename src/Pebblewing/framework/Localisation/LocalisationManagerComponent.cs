@@ -79,8 +79,39 @@ public sealed class LocalisationManagerComponent : TamarackBehaviour, IGameManag
         }
 
         LocalisationManager.Init(startup, AllLanguages);
+        // The UI kit's text components localise through this service from now on and follow its switches.
+        UiLocalisation.Localiser = _Localiser;
+        LocalisationManager.LanguageChanged += UiLocalisation.NotifyLanguageChanged;
         yield break;
     }
 
-    protected override void OnDestroy() => LocalisationManager.Deinit();
+    protected override void OnDestroy()
+    {
+        LocalisationManager.LanguageChanged -= UiLocalisation.NotifyLanguageChanged;
+        if (ReferenceEquals(UiLocalisation.Localiser, _Localiser))
+        {
+            UiLocalisation.Localiser = null;
+        }
+        LocalisationManager.Deinit();
+    }
+
+    private readonly StoreLocaliser _Localiser = new();
+
+    /// <summary>The UI kit's view of the tables: the current language's text of a term with its parameters.</summary>
+    private sealed class StoreLocaliser : ITermLocaliser
+    {
+        public string Localise(string term, IReadOnlyList<object> parameters)
+        {
+            if (parameters.Count == 0)
+            {
+                return LocalisationManager.Localise(term);
+            }
+            var values = new object?[parameters.Count];
+            for (var i = 0; i < values.Length; i++)
+            {
+                values[i] = parameters[i];
+            }
+            return LocalisationManager.Localise(term, values);
+        }
+    }
 }
