@@ -65,6 +65,9 @@ internal sealed class TweenCore
     private int _LastLoop;
     private float _LastPosition;
 
+    /// <summary>Seconds short of the end that still count as the end.</summary>
+    private const float EndTolerance = 1e-5f;
+
     internal bool Infinite => Loops < 0;
 
     /// <summary>One round of the tween, in seconds (for a sequence, the span of its entries).</summary>
@@ -153,6 +156,12 @@ internal sealed class TweenCore
             CaptureStart();
         }
         position = MathF.Max(0f, position);
+        // Frame times summed in floats fall a hair short of a whole duration; a tween that close has ended.
+        var full = FullLength;
+        if (position >= full - EndTolerance)
+        {
+            position = full;
+        }
         if (Kind == TweenKind.Sequence)
         {
             GotoSequence(position);
