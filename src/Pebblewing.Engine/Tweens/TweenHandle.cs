@@ -130,6 +130,21 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
         }
     }
 
+    /// <summary>Puts what it moved back to where it started, without callbacks, and ends it.</summary>
+    public void Rewind()
+    {
+        if (!Live(out var core))
+        {
+            return;
+        }
+        var top = Top(core);
+        if (top.Started && top.OwnersAlive())
+        {
+            top.Rewind();
+        }
+        _Runner!.Kill(top, complete: false);
+    }
+
     /// <summary>Jumps to the end (an endless tween to its end value), raises its completion and ends it.</summary>
     public void Complete() => Kill(complete: true);
 

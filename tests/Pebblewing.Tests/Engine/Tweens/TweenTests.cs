@@ -126,6 +126,65 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Rewinding_an_endless_punch_puts_the_scale_back_where_it_started_without_completing()
+    {
+        var label = _Bed.Make("Label");
+        label.Transform.LocalScale = new Vector2(2f, 2f);
+        var completions = 0;
+        var punch = Tweening.PunchScale(label.Transform, new Vector2(0.25f, 0.25f), 0.1f).SetLoops(-1, LoopType.Yoyo).OnComplete(() => completions++);
+        _Bed.Step(0.015f, 7);
+        Assert.True(MathF.Abs(label.Transform.LocalScale.X - 2f) > 0.01f, $"the punch stands still at {label.Transform.LocalScale}");
+
+        punch.Rewind();
+        _Bed.Step(0.02f, 3);
+
+        Assert.Equal(new Vector2(2f, 2f), label.Transform.LocalScale);
+        Assert.False(punch.IsActive);
+        Assert.Equal(0, completions);
+    }
+
+    public static TheoryData<string, Vector2, Vector2> Movers => new()
+    {
+        // how, value at half time, value at the end (linear)
+        { "local", new Vector2(3f, 2f), new Vector2(4f, 4f) },
+        // From world (4, 2) under a parent at (2, 2) to world (0, -2).
+        { "world", new Vector2(2f, 0f), new Vector2(0f, -2f) },
+        { "anchor", new Vector2(2f, 1f), new Vector2(4f, 2f) },
+        { "rotate", new Vector2(45f, 0f), new Vector2(90f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Movers))]
+    public void Moves_anchors_and_turns_pass_halfway_at_half_time_and_end_on_their_targets(string how, Vector2 half, Vector2 end)
+    {
+        var parent = _Bed.Make("Parent");
+        parent.Transform.LocalPosition = new Vector2(2f, 2f);
+        var o = new SceneObject("Child", parent);
+        o.Transform.LocalPosition = new Vector2(2f, 0f);
+        var element = o.AddComponent<UiElement>();
+        var handle = how switch
+        {
+            "local" => Tweening.Move(o.Transform, new Vector2(4f, 4f), 1f),
+            "world" => Tweening.MoveWorld(o.Transform, new Vector2(0f, -2f), 1f),
+            "anchor" => Tweening.AnchorMove(element, new Vector2(4f, 2f), 1f),
+            _ => Tweening.Rotate(o.Transform, 90f, 1f),
+        };
+        handle.SetEase(Ease.Linear);
+        Vector2 Read() => how switch
+        {
+            "local" => o.Transform.LocalPosition,
+            "world" => o.Transform.Position,
+            "anchor" => element.AnchoredPosition,
+            _ => new Vector2(o.Transform.LocalRotation, 0f),
+        };
+
+        _Bed.Step(0.5f);
+        Assert.Equal(half, Read());
+        _Bed.Step(0.5f);
+        Assert.Equal(end, Read());
+    }
+
+    [Fact]
     public void Kill_by_object_stops_only_that_objects_tweens()
     {
         var a = _Bed.Make("A");
