@@ -107,6 +107,12 @@ public sealed class LocalisationStore
         return true;
     }
 
+    /// <summary>True when the current language's table or the fallback holds <paramref name="term"/>.</summary>
+    public bool HasTerm(string? term) =>
+        IsLoaded && term != null
+        && ((_Tables.TryGetValue(_CurrentCode, out var current) && current.TryGet(term, out _))
+            || (Fallback?.TryGet(term, out _) ?? false));
+
     /// <summary>
     /// The term's text in the current language, else in the fallback, else the marker "**!term!**", formatted with
     /// the parameters. Empty before the store is initialised.

@@ -26,10 +26,10 @@ public sealed class UITimer : TamarackBehaviour
     public Action TimerReachedZeroHandler = static () => { };
 
     /// <summary>
-    /// Turns the term and its parameters into the shown text. Until the game's tables are wired in, the term is
-    /// taken as its own text (a composite format such as "{0:00}:{1:00}:{2:00}"), formatted safely.
+    /// Turns the term and its parameters into the shown text: the game's table text of a known term; any other
+    /// term is taken as its own text (a composite format such as "{0:00}:{1:00}:{2:00}"), formatted safely.
     /// </summary>
-    public Func<string, object[], string> TextLocaliser = FormatTermAsText;
+    public Func<string, object[], string> TextLocaliser = LocaliseOrFormat;
 
     /// <summary>The running countdown, present while it counts; it lets go of it once it reaches zero.</summary>
     public RoutineHandle? CountdownSequence { get; private set; }
@@ -108,6 +108,9 @@ public sealed class UITimer : TamarackBehaviour
             yield return OneSecTimerWait;
         }
     }
+
+    private static string LocaliseOrFormat(string term, object[] parameters) =>
+        LocalisationManager.Store.HasTerm(term) ? LocalisationManager.Localise(term, parameters) : FormatTermAsText(term, parameters);
 
     private static string FormatTermAsText(string term, object[] parameters)
     {
