@@ -126,10 +126,11 @@ public sealed class LocationInternal
         Log.Verbose("Location", "Renewing TamarackLocation...");
         IsRequesting = true;
         Service.SetQueryItem("appName", ApplicationInfo.AppName);
-        Service.Execute(OnReply);
+        Service.Execute(HandleReply);
     }
 
-    private void OnReply(ServiceRequestInfo info)
+    /// <summary>Reads a reply of this endpoint (main thread); any body at all is safe to hand in.</summary>
+    public void HandleReply(ServiceRequestInfo info)
     {
         IsRequesting = false;
         switch (ServerReply.Read(info, out var result, out var failure))

@@ -40,10 +40,11 @@ public sealed class ServerTimeInternal
     {
         Log.Verbose("ServerTime", "Renewing TamarackServerTime...");
         IsRequesting = true;
-        Service.Execute(OnReply);
+        Service.Execute(HandleReply);
     }
 
-    private void OnReply(ServiceRequestInfo info)
+    /// <summary>Reads a reply of this endpoint (main thread); any body at all is safe to hand in.</summary>
+    public void HandleReply(ServiceRequestInfo info)
     {
         IsRequesting = false;
         switch (ServerReply.Read(info, out var result, out var failure))
