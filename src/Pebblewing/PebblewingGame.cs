@@ -42,6 +42,8 @@ public static class PebblewingGame
     private static readonly StartupSlot[] _StartupComponents =
     {
         StartupSlot.Of<ResetManagerComponent>(),
+        StartupSlot.Of<NetworkAvailabilityManager>(),
+        StartupSlot.Of<TamarackAuthenticationManager>(),
         StartupSlot.Of<PersistenceManagerComponent>(),
         StartupSlot.Of<ConfigManagerComponent>(),
         StartupSlot.Of<LocalisationManagerComponent>(),
@@ -100,9 +102,9 @@ public static class PebblewingGame
         null, // ErrorLogFeature
         null, // FlightsFeature
         null, // TamarackAppUpdateFlightsFeature
-        null, // ServerTimeFeature
+        new ServerTimeFeature(),
         null, // RemoteNotificationFeature
-        null, // LocationFeature
+        new LocationFeature(),
         null, // LiveEventsFeature
         null, // LeaderboardFeature
         null, // CrossPromoFeature
