@@ -6,11 +6,12 @@ namespace Pebblewing.Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--data-dir DIR] [--script FILE] [--headless] [--crash-test KIND] [--ui-sample]\n" +
+        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--data-dir DIR] [--script FILE] [--seed N] [--headless] [--crash-test KIND] [--ui-sample]\n" +
         "  --frames N         quit after N frames (N >= 1)\n" +
         "  --screenshot PATH  save a PNG of the window after the last frame\n" +
         "  --data-dir DIR     keep the player's data in DIR (default: PEBBLEWING_DATA_DIR or the user data folder)\n" +
         "  --script FILE      replay scripted input from FILE\n" +
+        "  --seed N           fix the game's random numbers (a whole number), so a scripted run repeats to the pixel\n" +
         "  --headless         run the same loop without a window, 1/60 s per frame, as fast as possible\n" +
         "  --crash-test KIND  check the error log: fail on purpose (with --frames): 'frame' in a component's update,\n" +
         "                     'main' on the main thread or 'worker' on a worker thread after the last frame\n" +
@@ -24,6 +25,9 @@ internal sealed class DesktopOptions
     public string? DataDir { get; private set; }
 
     public string? ScriptPath { get; private set; }
+
+    /// <summary>The seed of the game's random numbers; null leaves them unseeded.</summary>
+    public int? Seed { get; private set; }
 
     public bool Headless { get; private set; }
 
@@ -91,6 +95,19 @@ internal sealed class DesktopOptions
                     }
 
                     options.ScriptPath = script;
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, arg, out var seedText, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!int.TryParse(seedText, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed needs a whole number from 0 to {int.MaxValue}, not '{seedText}'";
+                        return null;
+                    }
+                    options.Seed = seed;
                     break;
                 case "--crash-test":
                     if (!TakeValue(args, ref i, arg, out var kind, out error))

@@ -314,6 +314,10 @@ public static class Program
                 }
             };
             PebblewingGame.Install();
+            if (options.Seed is { } seed)
+            {
+                Pebblewing.Framework.GameRandom.Source = new Pebblewing.Framework.SystemRandomSource(seed);
+            }
             if (options.UiSample)
             {
                 Pebblewing.Framework.UiKitSample.Register();

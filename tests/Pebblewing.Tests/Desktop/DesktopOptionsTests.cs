@@ -13,19 +13,21 @@ public sealed class DesktopOptionsTests
     public void Parse_ReadsEveryOption()
     {
         var options = DesktopOptions.Parse(
-            ["--frames", "300", "--screenshot", "out/shot.png", "--data-dir", "/tmp/pw data", "--script", "in.txt"], out var error);
+            ["--frames", "300", "--screenshot", "out/shot.png", "--data-dir", "/tmp/pw data", "--script", "in.txt", "--seed", "2024"], out var error);
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.Equal(300, options.Frames);
         Assert.Equal("out/shot.png", options.ScreenshotPath);
         Assert.Equal("/tmp/pw data", options.DataDir);
         Assert.Equal("in.txt", options.ScriptPath);
+        Assert.Equal(2024, options.Seed);
         Assert.False(options.Headless);
 
         var none = DesktopOptions.Parse([], out _);
         Assert.NotNull(none);
         Assert.Null(none.Frames);
         Assert.Null(none.ScreenshotPath);
+        Assert.Null(none.Seed);
         Assert.True(DesktopOptions.Parse(["--headless", "--frames", "1"], out _)!.Headless);
         Assert.Equal(CrashTestKind.None, none.CrashTest);
         Assert.Equal(CrashTestKind.Worker, DesktopOptions.Parse(["--crash-test", "worker", "--frames", "9"], out _)!.CrashTest);
@@ -40,6 +42,10 @@ public sealed class DesktopOptionsTests
     [InlineData("--screenshot", "--screenshot needs a value")]
     [InlineData("--data-dir --headless", "--data-dir needs a value")]
     [InlineData("--script", "--script needs a value")]
+    [InlineData("--seed", "--seed needs a value")]
+    [InlineData("--seed -1", "--seed needs a whole number")]
+    [InlineData("--seed 0x10", "--seed needs a whole number")]
+    [InlineData("--seed 4294967296", "--seed needs a whole number")]
     [InlineData("--fps 30", "unknown option '--fps'")]
     [InlineData("frames", "unknown option 'frames'")]
     [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]

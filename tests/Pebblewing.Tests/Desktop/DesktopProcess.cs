@@ -147,4 +147,21 @@ internal static class DesktopProcess
         process.WaitForExit();
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
+
+    /// <summary>
+    /// Runs the executable as <see cref="Run"/> does, again (at most four times in all, each a little later) when it
+    /// ended in failure before the game's first scene: servers started side by side by xvfb-run -a can race for a
+    /// display number, and the window library then loses its display as it opens.
+    /// </summary>
+    public static Result RunToFirstScene(IEnumerable<string> args, bool underXvfb)
+    {
+        var list = args.ToList();
+        var result = Run(list, underXvfb);
+        for (var attempt = 1; attempt < 4 && result.ExitCode != 0 && !result.StdOut.Contains("scene-active", StringComparison.Ordinal); attempt++)
+        {
+            Thread.Sleep(500 * attempt);
+            result = Run(list, underXvfb);
+        }
+        return result;
+    }
 }

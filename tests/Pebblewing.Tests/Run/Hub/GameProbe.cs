@@ -23,10 +23,12 @@ internal readonly record struct DrawnSprite(string Name, RectF Rect)
 /// </summary>
 internal sealed class GameProbe : IDisposable
 {
-    public GameProbe(string scriptText, Action<string>? prepareDataFolder = null)
+    /// <param name="dataPath">A data folder prepared before the launch (what the host reads as it starts, such as the
+    /// preferences, is there from the start); none runs in a new one.</param>
+    public GameProbe(string scriptText, Action<string>? prepareDataFolder = null, string? dataPath = null)
     {
         Script = ScriptedInputSource.Parse(scriptText);
-        Harness = new GameHarness(debugBuild: false, input: Script);
+        Harness = new GameHarness(debugBuild: false, input: Script, dataPath: dataPath);
         try
         {
             prepareDataFolder?.Invoke(Harness.DataPath);

@@ -43,7 +43,8 @@ public sealed class WindowRunTests : IDisposable
     /// <summary>One moment to photograph: the frame count to run and what the probe saw then.</summary>
     private sealed record Moment(string Name, int Frames, List<DrawnSprite> Bird, List<DrawnSprite> Eggs, List<DrawnSprite> Spikes, string DataFolder);
 
-    private bool CanOpenWindows(out bool underXvfb)
+    /// <summary>Whether a window can be opened here (under xvfb-run or on the display); on CI it must.</summary>
+    internal static bool CanOpenWindows(ITestOutputHelper output, out bool underXvfb)
     {
         underXvfb = DesktopProcess.Which("xvfb-run") != null;
         var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -53,14 +54,14 @@ public sealed class WindowRunTests : IDisposable
         }
         const string why = "window test skipped: there is neither an X display (DISPLAY) nor xvfb-run on this machine";
         Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), why + " (CI needs one)");
-        _Output.WriteLine(why);
+        output.WriteLine(why);
         return false;
     }
 
     [Fact]
     public void In_the_window_the_stack_carries_the_bird_a_spike_kills_it_the_revive_puts_it_back_and_level_1_leads_to_level_2()
     {
-        if (!CanOpenWindows(out var xvfb))
+        if (!CanOpenWindows(_Output, out var xvfb))
         {
             return;
         }
@@ -196,18 +197,10 @@ public sealed class WindowRunTests : IDisposable
             WriteSaveAtLevel(data, 5);
         }
         var shot = Path.Combine(_Temp, moment.Name + ".png");
-        DesktopProcess.Result result;
-        var attempt = 0;
-        do
-        {
-            // Servers started side by side by xvfb-run -a can race for a display number; a run that never got as far
-            // as the game's first scene is tried again.
-            result = DesktopProcess.Run(
-                ["--frames", moment.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
-                    "--script", script, "--data-dir", data],
-                underXvfb: xvfb);
-        }
-        while (result.ExitCode != 0 && !result.StdOut.Contains("scene-active", StringComparison.Ordinal) && ++attempt < 3);
+        var result = DesktopProcess.RunToFirstScene(
+            ["--frames", moment.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
+                "--script", script, "--data-dir", data],
+            xvfb);
         _Output.WriteLine(moment.Name + ": " + result.ExitCode);
         return (result, shot);
     }
@@ -226,7 +219,7 @@ public sealed class WindowRunTests : IDisposable
         File.WriteAllText(Path.Combine(folder, PersistenceManagerComponent.DefaultSaveFileName + ".bak"), text);
     }
 
-    private static void AssertColour(PngImage image, Letterbox box, Vector2 logical, uint expectedRgb, string what)
+    internal static void AssertColour(PngImage image, Letterbox box, Vector2 logical, uint expectedRgb, string what)
     {
         var window = box.LogicalToWindow(logical);
         var x = Math.Clamp((int)window.X, 0, image.Width - 1);
