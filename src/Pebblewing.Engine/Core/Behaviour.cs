@@ -30,6 +30,7 @@ namespace Pebblewing.Engine;
 /// Routines: next frame (null), game and real seconds, conditions, other routines and scene loads; a routine never
 /// resumes in the frame it yielded.
 /// </item>
+/// <item>Tweens: each running tween moves on by its clock's seconds (one made this frame begins next frame).</item>
 /// <item><see cref="LateUpdate"/>, in start order.</item>
 /// <item>
 /// Scene loads: the first queued load makes one build step, and once built and allowed it activates: the old

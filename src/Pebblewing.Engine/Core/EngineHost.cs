@@ -204,6 +204,7 @@ public sealed class EngineHost : IDisposable
             runtime.RunStarts();
             runtime.Updaters.Run();
             runtime.ResumeRoutines();
+            runtime.Tweens.Update(runtime.Time.FrameDelta, runtime.Time.FrameUnscaledDelta, runtime.FrameStamp);
             runtime.LateUpdaters.Run();
             runtime.Scenes.ProcessLoads();
             DrawListBuilder.Build(_DrawList, runtime);

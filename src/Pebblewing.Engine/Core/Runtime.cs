@@ -1,6 +1,7 @@
 using Pebblewing.Engine.Audio;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine.Tweens;
 
 namespace Pebblewing.Engine;
 
@@ -88,6 +89,9 @@ internal sealed class Runtime
     internal GraphicsState Graphics { get; }
 
     internal ResourceStore Resources { get; } = new();
+
+    /// <summary>The running tweens, moved on once a frame after the routines.</summary>
+    internal TweenRunner Tweens { get; } = new();
 
     /// <summary>The live host's runtime, for an operation that cannot do without one.</summary>
     internal static Runtime Require(string operation) => Live ?? throw NoHost(operation);
