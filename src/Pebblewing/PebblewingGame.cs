@@ -51,6 +51,8 @@ public static class PebblewingGame
         StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
         StartupSlot.Of<FeverModeManagerComponent>(),
         StartupSlot.Of<BulletPoolManagerComponent>(),
+        StartupSlot.Of<LevelThemesDatabaseManagerComponent>(),
+        StartupSlot.Of<LevelThemeUpdateComponent>(),
     };
 
     /// <summary>
@@ -64,17 +66,17 @@ public static class PebblewingGame
             new("RegisterWithGameHub", GameSceneRunSteps.RegisterWithGameHub),
             GameSceneStep.Placeholder("InitControllersIfNeeded"),
             GameSceneManager.SubscribeToConfigUpdatesStep,
-            GameSceneStep.Placeholder("HandThemeSequenceToThemeHolder"),
+            new("HandThemeSequenceToThemeHolder", static _ => LevelThemeManager.RegisterRepeatingThemeSequence(LevelThemeUpdateManager.Sequence)),
         ],
         start:
         [
             GameSceneStep.Placeholder("CheckEquippedSkinExpiration"),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
-            GameSceneStep.Placeholder("UpdateLevelThemeOnStart"),
+            new("UpdateLevelThemeOnStart", static _ => LevelThemeUpdateManager.UpdateLevelThemeOnStart()),
             new("LoadLevelPieceSeries", GameSceneRunSteps.LoadLevelPieceSeries),
             new("GiveSeriesToGenerator", GameSceneRunSteps.GiveSeriesToGenerator),
-            GameSceneStep.Placeholder("LoadParallax"),
+            new("LoadParallax", static m => LevelThemeManager.LoadParallax(m.SceneObject.Scene)),
             new("GenerateLevel", GameSceneRunSteps.GenerateLevel),
             new("HandleLevelLoaded", GameSceneRunSteps.HandleLevelLoaded),
             GameSceneStep.Placeholder("EnableTransition"),
@@ -83,7 +85,7 @@ public static class PebblewingGame
         destroy:
         [
             GameSceneManager.UnsubscribeFromConfigUpdatesStep,
-            GameSceneStep.Placeholder("UnloadParallax"),
+            new("UnloadParallax", static _ => LevelThemeManager.UnloadParallax()),
         ]);
 
     /// <summary>
