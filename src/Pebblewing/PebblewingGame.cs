@@ -56,6 +56,8 @@ public static class PebblewingGame
         StartupSlot.Of<BulletPoolManagerComponent>(),
         StartupSlot.Of<SoundManagerComponent>(),
         StartupSlot.Of<AudioManagerComponent>(),
+        StartupSlot.Of<LevelThemesDatabaseManagerComponent>(),
+        StartupSlot.Of<LevelThemeUpdateComponent>(),
     };
 
     /// <summary>
@@ -69,17 +71,17 @@ public static class PebblewingGame
             new("RegisterWithGameHub", GameSceneRunSteps.RegisterWithGameHub),
             GameSceneStep.Placeholder("InitControllersIfNeeded"),
             GameSceneManager.SubscribeToConfigUpdatesStep,
-            GameSceneStep.Placeholder("HandThemeSequenceToThemeHolder"),
+            new("HandThemeSequenceToThemeHolder", static _ => LevelThemeManager.RegisterRepeatingThemeSequence(LevelThemeUpdateManager.Sequence)),
         ],
         start:
         [
             GameSceneStep.Placeholder("CheckEquippedSkinExpiration"),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
-            GameSceneStep.Placeholder("UpdateLevelThemeOnStart"),
+            new("UpdateLevelThemeOnStart", static _ => LevelThemeUpdateManager.UpdateLevelThemeOnStart()),
             new("LoadLevelPieceSeries", GameSceneRunSteps.LoadLevelPieceSeries),
             new("GiveSeriesToGenerator", GameSceneRunSteps.GiveSeriesToGenerator),
-            GameSceneStep.Placeholder("LoadParallax"),
+            new("LoadParallax", static m => LevelThemeManager.LoadParallax(m.SceneObject.Scene)),
             new("GenerateLevel", GameSceneRunSteps.GenerateLevel),
             new("HandleLevelLoaded", GameSceneRunSteps.HandleLevelLoaded),
             GameSceneStep.Placeholder("EnableTransition"),
@@ -88,7 +90,7 @@ public static class PebblewingGame
         destroy:
         [
             GameSceneManager.UnsubscribeFromConfigUpdatesStep,
-            GameSceneStep.Placeholder("UnloadParallax"),
+            new("UnloadParallax", static _ => LevelThemeManager.UnloadParallax()),
         ]);
 
     /// <summary>

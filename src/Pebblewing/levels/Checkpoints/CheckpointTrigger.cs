@@ -3,6 +3,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
+using Pebblewing.Platform;
 using Pebblewing.Run;
 
 namespace Pebblewing.Levels;
@@ -101,7 +102,10 @@ public sealed class CheckpointTrigger : TamarackBehaviour
         var color = passed ? _PassedFlagColor : Color32.White;
         if (_Flag.GetComponent<SpriteRenderer>() is { } sprite)
         {
-            sprite.Color = color;
+            // The flag has a picture of its own once passed; without one it is tinted instead.
+            var picture = Graphics.Atlas?.Get(passed ? ThemeArt.CheckpointPassedSprite : ThemeArt.CheckpointSprite);
+            sprite.Sprite = picture ?? sprite.Sprite;
+            sprite.Color = picture != null ? Color32.White : color;
         }
         else if (_Flag.GetComponent<ShapeRenderer>() is { } shape)
         {

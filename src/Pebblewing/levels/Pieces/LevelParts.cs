@@ -2,6 +2,7 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Platform;
 using Pebblewing.Run;
 
 namespace Pebblewing.Levels;
@@ -70,6 +71,10 @@ public static class LevelParts
     /// </summary>
     public static SceneObject AddDrawing(SceneObject parent, string spriteName, Vector2 size, int order, Vector2 corner = default)
     {
+        if (LevelDrawings.TryAdd(parent, spriteName, size, TerrainSortingLayer, order, corner) is { } special)
+        {
+            return special;
+        }
         var drawing = new SceneObject(spriteName, parent);
         var sprite = Graphics.Atlas?.Get(spriteName);
         var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
@@ -81,6 +86,7 @@ public static class LevelParts
             renderer.Size = size;
             renderer.SortingLayer = TerrainSortingLayer;
             renderer.OrderInLayer = order;
+            LevelDrawings.Theme(drawing, spriteName);
         }
         else
         {
@@ -109,7 +115,7 @@ public static class LevelParts
 
     /// <summary>The renderer that draws a drawing made by <see cref="AddDrawing"/>: its sprite, or its flat shape.</summary>
     public static Behaviour? RendererOf(SceneObject drawing) =>
-        (Behaviour?)drawing.GetComponent<SpriteRenderer>() ?? drawing.GetComponent<ShapeRenderer>();
+        (Behaviour?)drawing.GetComponent<SpriteRenderer>() ?? (Behaviour?)drawing.GetComponent<TiledSprite>() ?? drawing.GetComponent<ShapeRenderer>();
 
     public static string SpriteFor(TerrainKind kind) => kind switch
     {

@@ -59,9 +59,7 @@ public static class GameArt
         PaintWhite(builder);
         PaintBird(builder);
         PaintEgg(builder);
-        PaintGround(builder);
-        PaintBlock(builder);
-        PaintSpike(builder);
+        ThemeArt.Paint(builder);
         PaintCoin(builder);
         PaintPanel(builder);
         PaintCloud(builder);
@@ -108,43 +106,6 @@ public static class GameArt
         p.FillEllipse(24, 31, 23, 28, C(EggShadeColor));
         p.FillEllipse(22, 29, 20, 26, C(EggColor));
         p.FillEllipse(15, 18, 4, 7, Color32.White);
-    }
-
-    /// <summary>A ground tile: grass over dirt, seamless left to right. Its pivot is its top-left corner.</summary>
-    private static void PaintGround(AtlasBuilder builder)
-    {
-        const int size = 64;
-        var p = builder.BeginSprite("ground", size, size, WorldPixelsPerUnit, new Vector2(0f, 1f));
-        p.Clear(C(DirtColor));
-        // Pebbles, kept clear of the tile edges so the tiles join without seams.
-        p.FillEllipse(14, 34, 4, 3, C(DirtShadeColor));
-        p.FillEllipse(44, 46, 5, 3, C(DirtShadeColor));
-        p.FillEllipse(28, 56, 3, 2, C(DirtShadeColor));
-        p.FillEllipse(54, 28, 3, 2, C(DirtShadeColor));
-        // Grass band with a scalloped lower edge; the scallops repeat every 16 pixels (a quarter of the tile).
-        p.FillRect(0, 0, size, 14, C(GrassColor));
-        for (var x = 0; x < size; x += 16)
-        {
-            p.FillCircle(x + 8, 14, 6, C(GrassShadeColor));
-            p.FillCircle(x + 8, 13, 6, C(GrassColor));
-        }
-    }
-
-    private static void PaintBlock(AtlasBuilder builder)
-    {
-        var p = builder.BeginSprite("block", 64, 64, WorldPixelsPerUnit, new Vector2(0.5f, 0.5f));
-        p.FillRoundedRect(0, 0, 64, 64, 8, C(BlockShadeColor));
-        p.FillRoundedRect(0, 0, 64, 58, 8, C(BlockColor));
-        p.FillRoundedRect(6, 6, 52, 10, 4, C(BlockLightColor));
-    }
-
-    private static void PaintSpike(AtlasBuilder builder)
-    {
-        var p = builder.BeginSprite("spike", 64, 64, WorldPixelsPerUnit, new Vector2(0.5f, 0f));
-        p.FillTriangle(new Vector2(0, 63), new Vector2(16, 4), new Vector2(32, 63), C(SpikeColor));
-        p.FillTriangle(new Vector2(16, 4), new Vector2(32, 63), new Vector2(22, 63), C(SpikeShadeColor));
-        p.FillTriangle(new Vector2(32, 63), new Vector2(48, 4), new Vector2(64, 63), C(SpikeColor));
-        p.FillTriangle(new Vector2(48, 4), new Vector2(64, 63), new Vector2(54, 63), C(SpikeShadeColor));
     }
 
     private static void PaintCoin(AtlasBuilder builder)

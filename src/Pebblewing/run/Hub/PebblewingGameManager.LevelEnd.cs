@@ -55,6 +55,7 @@ public static partial class PebblewingGameManager
         }
         SoundManager.PlaySFX(FINISH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Win;
+        ParallaxBackgroundManager.EnableParallax(false);
         S.DidRequestNextLevel = false;
         UpdateScoreData(ScoreManager.CurrentScore);
         var camera = VirtualCamera;

@@ -67,6 +67,7 @@ public static partial class PebblewingGameManager
             // Coins the run's rewards still owe are the player's: credited now, never lost to the next scene.
             EndCoinRewards(creditOwedCoins: true);
             ResetManager.ResetComponentsBeforeSceneReload();
+            ParallaxBackgroundManager.EnableParallax(false);
             GameType = GameType.Unset;
             InputManager.EnableInput(false);
             transition = StartRoutine(ReloadThroughTransition(sceneName));

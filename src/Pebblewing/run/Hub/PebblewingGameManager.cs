@@ -300,6 +300,8 @@ public static partial class PebblewingGameManager
             ReloadPlayerSkinOnNewScene = false;
             GameplayManagerComponent.InstanceOrNull?.ChangePlayerSkin(LocalUser.CurrentPlayerSkinKey, true);
         }
+        ParallaxBackgroundManager.ResetParallax();
+        ParallaxBackgroundManager.EnableParallax(false);
         StartRoutine(LevelLoadedChain());
         HasCachedCoinsForAnimation = false;
         CanShowDeathAds = false;
@@ -343,6 +345,7 @@ public static partial class PebblewingGameManager
         CurrentLevelTracker.LastPlayedLevel = CurrentLevelTracker.CurrentLevel;
         PointsEarnedInCurrentDailyRun = 0;
         GameScene?.HandleStartButtonPressed();
+        ParallaxBackgroundManager.EnableParallax(true);
         GameUI?.SwapUI(ScreenId.Title, ScreenId.Gameplay);
         var camera = VirtualCamera;
         if (camera != null)

@@ -139,14 +139,18 @@ public static class TerrainBurstColors
     private static readonly ColorGradient _Top = Pair(0x5DBB63, 0x8B5E34);
     private static readonly ColorGradient _Spike = Pair(0xE04848, 0xF2F2F2);
 
-    /// <summary>The gradient of <paramref name="type"/>; none for concrete and unknown kinds.</summary>
-    public static ColorGradient? For(TerrainType type) => type switch
+    /// <summary>The gradient of <paramref name="type"/> in the current world's colours; none for concrete and unknown kinds.</summary>
+    public static ColorGradient? For(TerrainType type)
     {
-        TerrainType.Dirt => _Dirt,
-        TerrainType.Grass => _Top,
-        TerrainType.Spike => _Spike,
-        _ => null,
-    };
+        var theme = Pebblewing.Levels.LevelThemeManager.GetCurrentTheme();
+        return type switch
+        {
+            TerrainType.Dirt => theme?.TerrainDirtParticleGradient ?? _Dirt,
+            TerrainType.Grass => theme?.TerrainTopParticleGradient ?? _Top,
+            TerrainType.Spike => theme?.TerrianSpikeParticleGradient ?? _Spike,
+            _ => null,
+        };
+    }
 
     private static ColorGradient Pair(uint from, uint to) => new(
         new[] { new GradientColorKey(Color32.FromHex(from), 0f), new GradientColorKey(Color32.FromHex(to), 1f) },

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Tweens;
+using Pebblewing.Framework;
+using Pebblewing.Services;
+
+namespace Pebblewing.Levels;
+
+/// <summary>
+/// The root of a theme's background: its layers, its overlay, and the mask that slides the next world's background
+/// in at a world change. It registers itself with <see cref="ParallaxBackgroundManager"/> when it is made.
+/// </summary>
+public sealed class ParallaxBackgroundManagerComponent : TamarackBehaviour
+{
+    public const float NEXT_WORLD_TRANSITION_DURATION = 1.5f;
+
+    public readonly List<ParallaxBackgroundComponent> ParallaxBackgroundComponents = [];
+    public ThemeOverlayComponent? ThemeOverlayComponent;
+    public SceneObject? NextWorldBGMask;
+    public Vector2 InitialBGMaskPosition = new(24f, 0f);
+    public Vector2 FinalBGMaskPosition = Vector2.Zero;
+
+    private TweenHandle _MaskTween;
+
+    protected override void Awake() => InitializeComponent();
+
+    public void InitializeComponent()
+    {
+        ParallaxBackgroundManager.SetManager(this);
+        ThemeOverlayComponent?.SetOverlayCameraActive(QualityManager.UseLevelThemeOverlay);
+    }
+
+    protected override void OnDestroy() => ParallaxBackgroundManager.Unregister(this);
+
+    public void EnableParallax(bool enable)
+    {
+        for (var i = 0; i < ParallaxBackgroundComponents.Count; i++)
+        {
+            ParallaxBackgroundComponents[i].EnableParallaxEffect(enable);
+        }
+    }
+
+    public void ResetParallax()
+    {
+        if (_MaskTween.IsActive)
+        {
+            _MaskTween.Complete();
+        }
+        if (NextWorldBGMask != null)
+        {
+            NextWorldBGMask.Transform.LocalPosition = InitialBGMaskPosition;
+        }
+        for (var i = 0; i < ParallaxBackgroundComponents.Count; i++)
+        {
+            ParallaxBackgroundComponents[i].ResetParallax();
+        }
+    }
+
+    public void SetupForNextWorldAnimation()
+    {
+        if (NextWorldBGMask != null)
+        {
+            NextWorldBGMask.Transform.LocalPosition = InitialBGMaskPosition;
+        }
+    }
+
+    public void AnimateWorldTransition()
+    {
+        if (NextWorldBGMask == null)
+        {
+            return;
+        }
+        _MaskTween.Kill();
+        _MaskTween = Tweening.Move(NextWorldBGMask.Transform, FinalBGMaskPosition, NEXT_WORLD_TRANSITION_DURATION).SetTarget(NextWorldBGMask);
+    }
+}
+
+/// <summary>Switches the background's scrolling on and off; neutral while no background is registered.</summary>
+public static class ParallaxBackgroundManager
+{
+    private sealed class State
+    {
+        public ParallaxBackgroundManagerComponent? Manager;
+    }
+
+    private static State S => GameServices.Of<State>();
+
+    public static ParallaxBackgroundManagerComponent? Manager => Live();
+
+    public static void SetManager(ParallaxBackgroundManagerComponent? manager) => S.Manager = manager;
+
+    /// <summary>Forgets <paramref name="manager"/> if it is the registered one.</summary>
+    public static void Unregister(ParallaxBackgroundManagerComponent manager)
+    {
+        if (ReferenceEquals(S.Manager, manager))
+        {
+            S.Manager = null;
+        }
+    }
+
+    public static void EnableParallax(bool enable) => Live()?.EnableParallax(enable);
+
+    public static void ResetParallax() => Live()?.ResetParallax();
+
+    private static ParallaxBackgroundManagerComponent? Live()
+    {
+        var manager = S.Manager;
+        if (manager != null && (manager.IsDestroyed || manager.SceneObject.IsDestroyed))
+        {
+            S.Manager = null;
+            return null;
+        }
+        return manager;
+    }
+}
