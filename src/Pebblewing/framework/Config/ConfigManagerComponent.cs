@@ -10,6 +10,20 @@ namespace Pebblewing.Framework;
 /// </summary>
 public sealed class ConfigManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
 {
+    /// <summary>This host's reader of reply maps, set by whoever composes the game.</summary>
+    private sealed class ReplyReaderState
+    {
+        public Func<IDictionary<string, object?>, List<string>, string>? Reader;
+    }
+
+    /// <summary>
+    /// Sets how a reply map becomes configuration JSON: the reader types and checks each value and adds what it
+    /// refused to the list. It runs on a worker, so it must read only the map. Without one the map's texts are
+    /// written as they stand.
+    /// </summary>
+    public static void UseReplyReader(Func<IDictionary<string, object?>, List<string>, string> reader) =>
+        GameServices.Of<ReplyReaderState>().Reader = reader;
+
     public IEnumerator InitialiseComponent()
     {
         yield break;
@@ -23,9 +37,18 @@ public sealed class ConfigManagerComponent : TamarackBehaviour, IGameManagerInit
             return;
         }
 
+        var reader = GameServices.Of<ReplyReaderState>().Reader;
+        var refused = new List<string>();
         new Future<string>()
-            .Process(() => JsonSerializer.Serialize(reply))
-            .OnSuccess(future => ApplyReply(future.Value))
+            .Process(() => reader != null ? reader(reply, refused) : JsonSerializer.Serialize(reply))
+            .OnSuccess(future =>
+            {
+                if (refused.Count > 0)
+                {
+                    ErrorReport.Send("Configuration: the reply has values that were refused: " + string.Join("; ", refused));
+                }
+                ApplyReply(future.Value);
+            })
             .OnError(future => Log.Warning(nameof(ConfigManagerComponent), "Flights error: " + future.Error?.Message));
     }
 
