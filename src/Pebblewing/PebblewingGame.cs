@@ -120,6 +120,7 @@ public static class PebblewingGame
         Graphics.Atlas = GameArt.Build();
         GameSceneManager.UseSteps(SceneSteps);
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
+        ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);

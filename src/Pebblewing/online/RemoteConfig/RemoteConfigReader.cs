@@ -22,6 +22,9 @@ public sealed class RemoteConfigReader
     /// <summary>The longest text value taken.</summary>
     public const int MaxTextLength = 16 * 1024;
 
+    /// <summary>No tuning value, count or duration of the game comes near this.</summary>
+    public const double MaxMagnitude = 1e9;
+
     private static readonly JsonWriterOptions _WriterOptions = new() { Indented = false };
 
     private static readonly (string Member, double Min, double Max)[] _Bounds =
@@ -113,11 +116,25 @@ public sealed class RemoteConfigReader
                 problems.Add(name + ": expected rows");
                 return;
             }
+            // A table without one usable row is left out: a reply never empties a table the game plays from.
+            var usable = 0;
+            foreach (var row in rows)
+            {
+                if (row is IDictionary<string, object?> fields && HasUsableField(rowType, fields))
+                {
+                    usable++;
+                }
+            }
+            if (usable == 0)
+            {
+                problems.Add(name + ": no usable row; the table is kept");
+                return;
+            }
             writer.WriteStartArray(name);
             var index = 0;
             foreach (var row in rows)
             {
-                if (row is IDictionary<string, object?> fields)
+                if (row is IDictionary<string, object?> fields && HasUsableField(rowType, fields))
                 {
                     WriteRecord(writer, null, rowType, fields, name + "[" + index.ToString(CultureInfo.InvariantCulture) + "]", problems);
                 }
@@ -221,6 +238,29 @@ public sealed class RemoteConfigReader
         return false;
     }
 
+    /// <summary>Whether a row names at least one member of its table's record that its value fits.</summary>
+    private bool HasUsableField(Type rowType, IDictionary<string, object?> fields)
+    {
+        foreach (var entry in fields)
+        {
+            var field = FindField(rowType, entry.Key);
+            if (field != null && IsScalar(field.FieldType) && entry.Value is string text && Fits(field, entry.Key, text))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool Fits(FieldInfo field, string name, string text)
+    {
+        using var scratch = new Utf8JsonWriter(Stream.Null);
+        scratch.WriteStartObject();
+        var fits = TryWriteScalar(scratch, field, text, name, new List<string>(), name);
+        scratch.WriteEndObject();
+        return fits;
+    }
+
     private static bool InBounds(string name, double value, string path, List<string> problems)
     {
         foreach (var (member, min, max) in _Bounds)
@@ -234,6 +274,11 @@ public sealed class RemoteConfigReader
                 }
                 return true;
             }
+        }
+        if (Math.Abs(value) > MaxMagnitude)
+        {
+            problems.Add(path + ": beyond any sane tuning value");
+            return false;
         }
         if (value < 0)
         {
@@ -269,7 +314,19 @@ public sealed class RemoteConfigReader
     private static FieldInfo? FindField(Type type, string name)
     {
         var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
-        return field == null || field.IsInitOnly || field.IsLiteral ? null : field;
+        if (field == null)
+        {
+            // A member whose JSON key is not its own name.
+            foreach (var candidate in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (string.Equals(candidate.GetCustomAttribute<System.Text.Json.Serialization.JsonPropertyNameAttribute>()?.Name, name, StringComparison.Ordinal))
+                {
+                    field = candidate;
+                    break;
+                }
+            }
+        }
+        return field == null || field.IsInitOnly || field.IsLiteral || field.GetCustomAttribute<System.Text.Json.Serialization.JsonIgnoreAttribute>() != null ? null : field;
     }
 
     private static bool IsScalar(Type type)
