@@ -94,8 +94,8 @@ public static class PebblewingGame
     {
         new LocalConfigFeature(),
         null, // CrashLoggerFeature
-        null, // ErrorLogFeature
-        null, // FlightsFeature
+        new ErrorLogFeature(),
+        FlightsFeature.CreateForGame(null),
         null, // TamarackAppUpdateFlightsFeature
         null, // ServerTimeFeature
         null, // RemoteNotificationFeature
