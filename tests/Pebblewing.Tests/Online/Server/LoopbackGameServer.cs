@@ -1,0 +1,301 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Pebblewing.Tests.Online.Server;
+
+/// <summary>One request the server got: method, path, the form fields in the order they came, and the raw body.</summary>
+public sealed record LoopbackRequest(string Method, string Path, IReadOnlyList<KeyValuePair<string, string>> Form, byte[] Body, IReadOnlyDictionary<string, string> Headers)
+{
+    /// <summary>The first form field of that name, or null.</summary>
+    public string? Field(string name)
+    {
+        foreach (var pair in Form)
+        {
+            if (pair.Key == name)
+            {
+                return pair.Value;
+            }
+        }
+        return null;
+    }
+
+    public IReadOnlyList<string> FieldNames => Form.Select(p => p.Key).ToList();
+}
+
+/// <summary>What a route answers: a status, a body and its content type.</summary>
+public sealed record LoopbackReply(int Status, byte[] Body, string ContentType = "application/json; charset=utf-8")
+{
+    public static LoopbackReply Json(string json) => new(200, Encoding.UTF8.GetBytes(json));
+
+    public static LoopbackReply Text(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text), "text/plain; charset=utf-8");
+}
+
+/// <summary>The faults a route can be made to show instead of (or on top of) its normal reply.</summary>
+public enum LoopbackFault
+{
+    /// <summary>HTTP 500 with an HTML error page.</summary>
+    ServerErrorPage,
+
+    /// <summary>The normal reply, sent after <see cref="LoopbackGameServer.SlowReplyDelay"/>.</summary>
+    SlowReply,
+
+    /// <summary>The connection is dropped without a reply.</summary>
+    DropConnection,
+
+    /// <summary>200 with random bytes.</summary>
+    GarbageBytes,
+
+    /// <summary>The normal reply's headers promise the whole body, half of it is sent, then the connection drops.</summary>
+    TruncatedBody,
+}
+
+/// <summary>
+/// A real HTTP server on 127.0.0.1 on a free port that speaks the game server's side of each call. Routes are added
+/// with <see cref="Map"/> (each call's routes live in their own files); any route can be given a fault for its next
+/// requests or be held until released. Every request is recorded. Dispose it at the end of the test.
+/// </summary>
+public sealed class LoopbackGameServer : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _App;
+    private readonly ConcurrentDictionary<string, Func<LoopbackRequest, LoopbackReply>> _Routes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, FaultPlan> _Faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _Holds = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _InFlight = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _MostInFlight = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<LoopbackRequest> _Requests = new();
+    private readonly CancellationTokenSource _Stopping = new();
+    private bool _Disposed;
+
+    private sealed class FaultPlan
+    {
+        public required LoopbackFault Fault;
+        public int Remaining;
+    }
+
+    private LoopbackGameServer(WebApplication app)
+    {
+        _App = app;
+    }
+
+    /// <summary>How long a <see cref="LoopbackFault.SlowReply"/> waits: longer than the game's 3 s request timeout.</summary>
+    public TimeSpan SlowReplyDelay { get; set; } = TimeSpan.FromSeconds(4.5);
+
+    /// <summary>The host and port to use as the game's server root (scheme "http").</summary>
+    public string RootUrl { get; private set; } = string.Empty;
+
+    public int Port { get; private set; }
+
+    /// <summary>Every request so far, in the order they arrived.</summary>
+    public IReadOnlyList<LoopbackRequest> Requests => _Requests.ToArray();
+
+    public static LoopbackGameServer Start()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        var server = new LoopbackGameServer(app);
+        app.Run(server.HandleAsync);
+        app.StartAsync().GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var uri = new Uri(address);
+        server.Port = uri.Port;
+        server.RootUrl = "127.0.0.1:" + uri.Port;
+        return server;
+    }
+
+    /// <summary>Answers <paramref name="path"/> (without the leading "/") with <paramref name="handler"/>; replaces an earlier route.</summary>
+    public LoopbackGameServer Map(string path, Func<LoopbackRequest, LoopbackReply> handler)
+    {
+        _Routes[Normalise(path)] = handler;
+        return this;
+    }
+
+    /// <summary>Makes the next <paramref name="times"/> requests of <paramref name="path"/> show <paramref name="fault"/>.</summary>
+    public void Fault(string path, LoopbackFault fault, int times = int.MaxValue) =>
+        _Faults[Normalise(path)] = new FaultPlan { Fault = fault, Remaining = times };
+
+    /// <summary>Ends every fault of <paramref name="path"/>.</summary>
+    public void ClearFault(string path) => _Faults.TryRemove(Normalise(path), out _);
+
+    /// <summary>Holds every reply of <paramref name="path"/> until <see cref="Release"/> (the requests are recorded at once).</summary>
+    public void Hold(string path) => _Holds[Normalise(path)] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Release(string path)
+    {
+        if (_Holds.TryRemove(Normalise(path), out var gate))
+        {
+            gate.TrySetResult();
+        }
+    }
+
+    /// <summary>The requests of <paramref name="path"/> so far.</summary>
+    public IReadOnlyList<LoopbackRequest> RequestsTo(string path)
+    {
+        var key = Normalise(path);
+        return _Requests.Where(r => r.Path == key).ToList();
+    }
+
+    /// <summary>The most requests of <paramref name="path"/> that were being answered at the same time.</summary>
+    public int MostOverlapping(string path) => _MostInFlight.GetValueOrDefault(Normalise(path));
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_Disposed)
+        {
+            return;
+        }
+
+        _Disposed = true;
+        _Stopping.Cancel();
+        foreach (var gate in _Holds.Values)
+        {
+            gate.TrySetResult();
+        }
+        using (var stopWithin = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
+        {
+            await _App.StopAsync(stopWithin.Token).ConfigureAwait(false);
+        }
+        await _App.DisposeAsync().ConfigureAwait(false);
+        _Stopping.Dispose();
+    }
+
+    private static string Normalise(string path) => path.TrimStart('/');
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var path = Normalise(context.Request.Path.Value ?? string.Empty);
+        using var buffer = new MemoryStream();
+        await context.Request.Body.CopyToAsync(buffer).ConfigureAwait(false);
+        var body = buffer.ToArray();
+        var form = ParseForm(context.Request.ContentType, body);
+        var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+        var request = new LoopbackRequest(context.Request.Method, path, form, body, headers);
+        _Requests.Enqueue(request);
+
+        var now = _InFlight.AddOrUpdate(path, 1, (_, n) => n + 1);
+        _MostInFlight.AddOrUpdate(path, now, (_, most) => Math.Max(most, now));
+        try
+        {
+            if (_Holds.TryGetValue(path, out var gate))
+            {
+                await gate.Task.WaitAsync(_Stopping.Token).ConfigureAwait(false);
+            }
+
+            await AnswerAsync(context, path, request).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            context.Abort();
+        }
+        finally
+        {
+            _InFlight.AddOrUpdate(path, 0, (_, n) => n - 1);
+        }
+    }
+
+    private async Task AnswerAsync(HttpContext context, string path, LoopbackRequest request)
+    {
+        var fault = TakeFault(path);
+        switch (fault)
+        {
+            case LoopbackFault.ServerErrorPage:
+                await WriteAsync(context, new LoopbackReply(500, Encoding.UTF8.GetBytes(ErrorPage), "text/html; charset=utf-8")).ConfigureAwait(false);
+                return;
+            case LoopbackFault.DropConnection:
+                context.Abort();
+                return;
+            case LoopbackFault.GarbageBytes:
+                var garbage = new byte[256];
+                new Random(path.Length).NextBytes(garbage);
+                await WriteAsync(context, new LoopbackReply(200, garbage, "application/octet-stream")).ConfigureAwait(false);
+                return;
+            case LoopbackFault.SlowReply:
+                await Task.Delay(SlowReplyDelay, _Stopping.Token).ConfigureAwait(false);
+                break;
+        }
+
+        var reply = _Routes.TryGetValue(path, out var handler)
+            ? handler(request)
+            : new LoopbackReply(404, Encoding.UTF8.GetBytes("<html><body>Not Found</body></html>"), "text/html");
+
+        if (fault == LoopbackFault.TruncatedBody)
+        {
+            context.Response.StatusCode = reply.Status;
+            context.Response.ContentType = reply.ContentType;
+            context.Response.ContentLength = reply.Body.Length + 64;
+            await context.Response.Body.WriteAsync(reply.Body.AsMemory(0, reply.Body.Length / 2)).ConfigureAwait(false);
+            await context.Response.Body.FlushAsync().ConfigureAwait(false);
+            context.Abort();
+            return;
+        }
+
+        await WriteAsync(context, reply).ConfigureAwait(false);
+    }
+
+    private LoopbackFault? TakeFault(string path)
+    {
+        if (!_Faults.TryGetValue(path, out var plan))
+        {
+            return null;
+        }
+
+        lock (plan)
+        {
+            if (plan.Remaining <= 0)
+            {
+                return null;
+            }
+
+            if (plan.Remaining != int.MaxValue)
+            {
+                plan.Remaining--;
+            }
+
+            return plan.Fault;
+        }
+    }
+
+    private static async Task WriteAsync(HttpContext context, LoopbackReply reply)
+    {
+        context.Response.StatusCode = reply.Status;
+        context.Response.ContentType = reply.ContentType;
+        context.Response.ContentLength = reply.Body.Length;
+        if (!HttpMethods.IsHead(context.Request.Method))
+        {
+            await context.Response.Body.WriteAsync(reply.Body).ConfigureAwait(false);
+        }
+    }
+
+    private static List<KeyValuePair<string, string>> ParseForm(string? contentType, byte[] body)
+    {
+        var pairs = new List<KeyValuePair<string, string>>();
+        if (contentType == null || !contentType.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+        {
+            return pairs;
+        }
+
+        foreach (var piece in Encoding.UTF8.GetString(body).Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = piece.IndexOf('=');
+            var name = eq < 0 ? piece : piece[..eq];
+            var value = eq < 0 ? string.Empty : piece[(eq + 1)..];
+            pairs.Add(new KeyValuePair<string, string>(Decode(name), Decode(value)));
+        }
+        return pairs;
+    }
+
+    private static string Decode(string text) => Uri.UnescapeDataString(text.Replace('+', ' '));
+
+    private const string ErrorPage = "<!DOCTYPE html><html><head><title>500 Internal Server Error</title></head><body><h1>Internal Server Error</h1></body></html>";
+}

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+using Pebblewing.Online;
+using Pebblewing.Tests.Harness;
+
+namespace Pebblewing.Tests.Online.Server;
+
+/// <summary>
+/// A loopback game server and a headless host whose endpoints point at it. <see cref="ForRequests"/> runs a bare
+/// scene with only the application context (the routine host requests run on); <see cref="ForGame"/> boots the real
+/// game from its first scene. The server outlives relaunches; disposing ends both.
+/// </summary>
+public sealed class OnlineHarness : IDisposable
+{
+    /// <summary>How long a wait for the network may take before the test gives up; a hang guard, never a measure.</summary>
+    public static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(30);
+
+    private readonly bool _BootsGame;
+
+    private OnlineHarness(LoopbackGameServer server, bool bootsGame, string? dataPath)
+    {
+        Server = server;
+        _BootsGame = bootsGame;
+        var options = HarnessOptions.ForGame() with { InstallGame = true, DataPath = dataPath };
+        Game = new GameHarness(options);
+        BootHost();
+    }
+
+    public LoopbackGameServer Server { get; }
+
+    public GameHarness Game { get; }
+
+    /// <summary>A bare scene holding only the application context, its endpoints on the loopback server.</summary>
+    public static OnlineHarness ForRequests(LoopbackGameServer? server = null) => new(server ?? LoopbackGameServer.Start(), false, null);
+
+    /// <summary>The real game, booted with its endpoints on the loopback server.</summary>
+    public static OnlineHarness ForGame(LoopbackGameServer? server = null, string? dataPath = null) =>
+        new(server ?? LoopbackGameServer.Start(), true, dataPath);
+
+    /// <summary>Ends this launch and boots the next on the same data folder and the same server.</summary>
+    public void Relaunch()
+    {
+        Game.Relaunch(HarnessOptions.ForGame() with { InstallGame = true });
+        BootHost();
+    }
+
+    /// <summary>Steps frames (letting real time pass between them) until <paramref name="condition"/> holds; false after the hang guard.</summary>
+    public bool StepUntil(Func<bool> condition) => StepUntil(condition, HangGuard);
+
+    public bool StepUntil(Func<bool> condition, TimeSpan guard)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > guard)
+            {
+                return false;
+            }
+
+            Game.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Steps frames for at least <paramref name="wall"/> of real time (to show that something does not happen).</summary>
+    public void StepFor(TimeSpan wall)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < wall)
+        {
+            Game.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Game.Dispose();
+        }
+        finally
+        {
+            Server.Dispose();
+        }
+    }
+
+    private void BootHost()
+    {
+        OnlineSettings.UseServer("http", Server.RootUrl);
+        if (_BootsGame)
+        {
+            Game.Boot();
+        }
+        else
+        {
+            Game.BootWith(scene => new SceneObject("Context", scene).AddComponent<ApplicationContext>());
+            Game.Step();
+        }
+    }
+}
