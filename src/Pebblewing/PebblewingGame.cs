@@ -103,7 +103,7 @@ public static class PebblewingGame
         null, // LiveEventsFeature
         null, // LeaderboardFeature
         null, // CrossPromoFeature
-        null, // AnalyticsFeature
+        new AnalyticsFeature { Networks = { new TamarackAnalyticsNetwork { SupportedEventCategories = { LogManager.AppCategory } } } },
         null, // ZuraraFeature
         null, // InstallReferrerFeature
     };

@@ -19,41 +19,9 @@ public interface IFormEndpoint
     int Execute(Action<FormReply>? completion, object? userInfo);
 }
 
-/// <summary>The server's text error: "Error::&lt;code&gt;::&lt;message&gt;" as the first ";;;" piece.</summary>
+/// <summary>The server's text error, as every client reads it.</summary>
 public static class ServerErrorText
 {
     /// <summary>The message of an error text, or null when the text is not one.</summary>
-    public static string? MessageOf(string? text)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return null;
-        }
-        var first = FirstPiece(text);
-        if (!first.StartsWith("Error::", StringComparison.Ordinal))
-        {
-            return null;
-        }
-        var parts = first.Split("::", StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length < 3 || !int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _))
-        {
-            return null;
-        }
-        return parts[2];
-    }
-
-    private static string FirstPiece(string text)
-    {
-        var start = 0;
-        while (true)
-        {
-            var end = text.IndexOf(";;;", start, StringComparison.Ordinal);
-            var piece = end < 0 ? text[start..] : text[start..end];
-            if (piece.Length > 0 || end < 0)
-            {
-                return piece;
-            }
-            start = end + 3;
-        }
-    }
+    public static string? MessageOf(string? text) => ServerError.Create(text)?.Message;
 }

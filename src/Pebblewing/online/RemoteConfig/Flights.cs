@@ -78,7 +78,7 @@ public sealed class FlightsFeature : Feature, IFeatureResume, IFeatureDestroy
     public const string DefaultOverrideFlightsBoolKey = "OverrideFutureFlightsBool";
     public const string DefaultOverrideFlightsNumberKey = "OverrideFutureFlightsKey";
 
-    /// <summary>The channel's endpoint; with none the feature sends nothing.</summary>
+    /// <summary>The channel's endpoint; the configured one when none is given.</summary>
     public IFormEndpoint? GetFlightData;
 
     public string OverridenAppName = string.Empty;
@@ -96,12 +96,11 @@ public sealed class FlightsFeature : Feature, IFeatureResume, IFeatureDestroy
         return feature;
     }
 
+    public const string EndpointName = "Flights";
+
     public override IFeature Init(IContext context)
     {
-        if (GetFlightData == null)
-        {
-            return this;
-        }
+        GetFlightData ??= ServiceEndpoint.Named(EndpointName);
         Flights.Init(GetFlightData);
         Flights.RequestComplete += OnFlightsRequestComplete;
         Flights.RequestFailed += OnFlightsRequestFailed;

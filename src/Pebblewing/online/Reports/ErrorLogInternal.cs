@@ -10,6 +10,7 @@ public sealed class ErrorLogInfo : ICachedLogEntry<long>
     public string Description = string.Empty;
     public string AdditionalInfo = string.Empty;
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public long Key => ID;
 
     public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "[ErrorLogInfo] {0} | {1} | {2}", ID, Description, AdditionalInfo);

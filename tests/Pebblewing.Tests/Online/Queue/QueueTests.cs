@@ -8,6 +8,7 @@ public sealed class TestRecord : ICachedLogEntry<long>
     public long ID;
     public string Text = string.Empty;
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public long Key => ID;
 }
 
