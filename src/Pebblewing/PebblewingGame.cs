@@ -51,6 +51,7 @@ public static class PebblewingGame
         StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
         StartupSlot.Of<FeverModeManagerComponent>(),
         StartupSlot.Of<BulletPoolManagerComponent>(),
+        StartupSlot.Of<RedeemCreditsManager>(),
     };
 
     /// <summary>
