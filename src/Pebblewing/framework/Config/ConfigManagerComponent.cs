@@ -37,18 +37,19 @@ public sealed class ConfigManagerComponent : TamarackBehaviour, IGameManagerInit
             return;
         }
 
+        // Everything but the overwrite runs on a worker: turning the map into JSON, checking it and reading it into
+        // values. The worker reads only the map and the configuration's type, never the installed object.
         var reader = GameServices.Of<ReplyReaderState>().Reader;
-        var refused = new List<string>();
-        new Future<string>()
-            .Process(() => reader != null ? reader(reply, refused) : JsonSerializer.Serialize(reply))
-            .OnSuccess(future =>
+        new Future<ConfigJson.PreparedChanges?>()
+            .Process(() =>
             {
-                if (refused.Count > 0)
-                {
-                    ErrorReport.Send("Configuration: the reply has values that were refused: " + string.Join("; ", refused));
-                }
-                ApplyReply(future.Value);
+                var refused = new List<string>();
+                var json = reader != null ? reader(reply, refused) : JsonSerializer.Serialize(reply);
+                var prepared = ConfigJson.Prepare(typeof(SharedAppConfig), json, out var problems);
+                prepared?.Problems.InsertRange(0, refused);
+                return prepared ?? throw new FormatException(string.Join("; ", problems));
             })
+            .OnSuccess(future => ApplyPrepared(future.Value))
             .OnError(future => Log.Warning(nameof(ConfigManagerComponent), "Flights error: " + future.Error?.Message));
     }
 
@@ -58,20 +59,28 @@ public sealed class ConfigManagerComponent : TamarackBehaviour, IGameManagerInit
     /// <summary>Reads a reply's JSON over the installed configuration and announces the update.</summary>
     public static bool ApplyReply(string? json)
     {
-        var config = SharedAppConfig.LocalConfig;
-        if (config == null)
-        {
-            return false;
-        }
-
-        if (!ConfigJson.TryPopulate(config, json, out var problems))
+        var prepared = ConfigJson.Prepare(typeof(SharedAppConfig), json, out var problems);
+        if (prepared == null)
         {
             Log.Warning(nameof(ConfigManagerComponent), "Flights error: " + string.Join("; ", problems));
             return false;
         }
-        if (problems.Count > 0)
+        return ApplyPrepared(prepared);
+    }
+
+    /// <summary>Writes a reply read on a worker over the installed configuration, checks it and announces the update.</summary>
+    public static bool ApplyPrepared(ConfigJson.PreparedChanges? prepared)
+    {
+        var config = SharedAppConfig.LocalConfig;
+        if (config == null || prepared == null)
         {
-            ErrorReport.Send("Configuration: the reply has values that do not fit: " + string.Join("; ", problems));
+            return false;
+        }
+
+        ConfigJson.Apply(config, prepared);
+        if (prepared.Problems.Count > 0)
+        {
+            ErrorReport.Send("Configuration: the reply has values that do not fit: " + string.Join("; ", prepared.Problems));
         }
 
         ConfigValidation.EnsurePlayable(config, LocalConfigFeature.DefaultFallback);
