@@ -1,0 +1,82 @@
+using Pebblewing.Framework;
+using Pebblewing.Online;
+using Pebblewing.Tests.Online.Server;
+
+namespace Pebblewing.Tests.Online.RemoteConfig;
+
+public sealed class ConfigServerTests
+{
+    private sealed class Updates : IDisposable
+    {
+        public int Count;
+
+        public Updates() => GlobalObserver.AddObserver<ConfigUpdatedEvent>(OnUpdate);
+
+        private void OnUpdate(ConfigUpdatedEvent _) => Count++;
+
+        public void Dispose() => GlobalObserver.RemoveObserver<ConfigUpdatedEvent>(OnUpdate);
+    }
+
+    private static void Resume(OnlineHarness online)
+    {
+        online.Game.Host.SetFocus(false);
+        online.Game.Step();
+        online.Game.Host.SetFocus(true);
+    }
+
+    [Fact]
+    public void The_start_up_reply_reaches_the_configuration_and_the_same_reply_at_a_resume_changes_nothing()
+    {
+        var server = LoopbackGameServer.Start();
+        var routes = RoutesConfig.MapOn(server);
+        routes.Body = RoutesConfig.Reply(5, "first", "GameConfig", ("FlightsRequestInterval", "1200"), ("StartFlipAnimationEnabled", "true"), ("CoinShakeDuration", "1.5"));
+        using var online = OnlineHarness.ForGame(server);
+        Assert.True(online.StepUntil(() => SharedAppConfig.LocalConfig?.GameConfig.FlightsRequestInterval == 1200), "the reply is installed");
+        var game = SharedAppConfig.LocalConfig!.GameConfig;
+        Assert.True(game.StartFlipAnimationEnabled);
+        Assert.Equal(1.5f, game.CoinShakeDuration);
+        Assert.True(online.StepUntil(() => File.Exists(Paths.ConfigCachePath)), "the reply is cached");
+        var request = server.RequestsTo(RoutesConfig.Path)[0];
+        Assert.Equal(string.Empty, request.Field("lastUpdateHash"));
+        Assert.Equal("test", request.Field("flight"));
+
+        using var updates = new Updates();
+        Resume(online);
+        Assert.True(online.StepUntil(() => server.RequestsTo(RoutesConfig.Path).Count >= 2));
+        online.StepFor(TimeSpan.FromMilliseconds(300));
+        Assert.Equal("first", server.RequestsTo(RoutesConfig.Path)[1].Field("lastUpdateHash"));
+        Assert.Equal(0, updates.Count);
+
+        // The next launch of the same version reads the cache whole, typed values included.
+        online.Relaunch();
+        Assert.True(online.StepUntil(() => SharedAppConfig.LocalConfig != null), "the next launch installs its configuration");
+        Assert.Equal(1200, SharedAppConfig.LocalConfig!.GameConfig.FlightsRequestInterval);
+        Assert.True(SharedAppConfig.LocalConfig!.GameConfig.StartFlipAnimationEnabled);
+    }
+
+    [Theory]
+    [InlineData(LoopbackFault.ServerErrorPage)]
+    [InlineData(LoopbackFault.GarbageBytes)]
+    [InlineData(LoopbackFault.TruncatedBody)]
+    [InlineData(LoopbackFault.DropConnection)]
+    public void A_faulty_reply_leaves_the_configuration_and_the_hash_as_they_were(LoopbackFault fault)
+    {
+        var server = LoopbackGameServer.Start();
+        var routes = RoutesConfig.MapOn(server);
+        routes.Body = RoutesConfig.Reply(5, "h", "GameConfig", ("FlightsRequestInterval", "1200"));
+        server.Fault(RoutesConfig.Path, fault, times: 1);
+        using var updates = new Updates();
+        using var online = OnlineHarness.ForGame(server);
+        Assert.True(online.StepUntil(() => server.RequestsTo(RoutesConfig.Path).Count >= 1));
+        online.StepFor(TimeSpan.FromMilliseconds(500));
+        var before = ConfigJson.Serialize(SharedAppConfig.LocalConfig!);
+        Assert.NotEqual(1200, SharedAppConfig.LocalConfig!.GameConfig.FlightsRequestInterval);
+        Assert.Equal(string.Empty, Flights.Channel!.LastUpdateHash);
+        Assert.False(Flights.Channel.IsRequesting);
+        Assert.Equal(before, ConfigJson.Serialize(SharedAppConfig.LocalConfig!));
+
+        // The channel is free again: the next resume takes the good reply.
+        Resume(online);
+        Assert.True(online.StepUntil(() => SharedAppConfig.LocalConfig?.GameConfig.FlightsRequestInterval == 1200));
+    }
+}
