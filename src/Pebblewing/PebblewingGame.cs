@@ -42,6 +42,8 @@ public static class PebblewingGame
     private static readonly StartupSlot[] _StartupComponents =
     {
         StartupSlot.Of<ResetManagerComponent>(),
+        StartupSlot.Of<NetworkAvailabilityManager>(),
+        StartupSlot.Of<TamarackAuthenticationManager>(),
         StartupSlot.Of<PersistenceManagerComponent>(),
         StartupSlot.Of<ConfigManagerComponent>(),
         StartupSlot.Of<ApplicationVersionChangeManager>(),
@@ -98,9 +100,9 @@ public static class PebblewingGame
         new ErrorLogFeature(),
         FlightsFeature.CreateForGame(null),
         null, // TamarackAppUpdateFlightsFeature
-        null, // ServerTimeFeature
+        new ServerTimeFeature(),
         null, // RemoteNotificationFeature
-        null, // LocationFeature
+        new LocationFeature(),
         null, // LiveEventsFeature
         null, // LeaderboardFeature
         null, // CrossPromoFeature

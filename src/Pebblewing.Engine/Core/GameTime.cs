@@ -20,6 +20,9 @@ public static class GameTime
 
     public static float RealtimeSinceStartup => (float)(Runtime.Live?.Time.RealtimeExact ?? 0);
 
+    /// <summary>The real time since start in full precision, for clocks that must not lose seconds over a long run.</summary>
+    public static double RealtimeSinceStartupAsDouble => Runtime.Live?.Time.RealtimeExact ?? 0;
+
     /// <summary>How fast game time runs against real time (zero or more); setting it needs a live host.</summary>
     public static float TimeScale
     {

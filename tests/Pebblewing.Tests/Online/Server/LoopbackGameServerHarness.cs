@@ -17,11 +17,13 @@ public sealed class OnlineHarness : IDisposable
     public static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(30);
 
     private readonly bool _BootsGame;
+    private readonly Action? _BeforeBoot;
 
-    private OnlineHarness(LoopbackGameServer server, bool bootsGame, string? dataPath)
+    private OnlineHarness(LoopbackGameServer server, bool bootsGame, string? dataPath, Action? beforeBoot = null)
     {
         Server = server;
         _BootsGame = bootsGame;
+        _BeforeBoot = beforeBoot;
         var options = HarnessOptions.ForGame() with { InstallGame = true, DataPath = dataPath };
         Game = new GameHarness(options);
         BootHost();
@@ -34,9 +36,12 @@ public sealed class OnlineHarness : IDisposable
     /// <summary>A bare scene holding only the application context, its endpoints on the loopback server.</summary>
     public static OnlineHarness ForRequests(LoopbackGameServer? server = null) => new(server ?? LoopbackGameServer.Start(), false, null);
 
-    /// <summary>The real game, booted with its endpoints on the loopback server.</summary>
-    public static OnlineHarness ForGame(LoopbackGameServer? server = null, string? dataPath = null) =>
-        new(server ?? LoopbackGameServer.Start(), true, dataPath);
+    /// <summary>
+    /// The real game, booted with its endpoints on the loopback server; <paramref name="beforeBoot"/> runs on each
+    /// launch's host before its first frame (to give the host its own device facts).
+    /// </summary>
+    public static OnlineHarness ForGame(LoopbackGameServer? server = null, string? dataPath = null, Action? beforeBoot = null) =>
+        new(server ?? LoopbackGameServer.Start(), true, dataPath, beforeBoot);
 
     /// <summary>Ends this launch and boots the next on the same data folder and the same server.</summary>
     public void Relaunch()
@@ -90,6 +95,7 @@ public sealed class OnlineHarness : IDisposable
     private void BootHost()
     {
         OnlineSettings.UseServer("http", Server.RootUrl);
+        _BeforeBoot?.Invoke();
         if (_BootsGame)
         {
             Game.Boot();

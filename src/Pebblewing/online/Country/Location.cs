@@ -1,0 +1,249 @@
+using System.Globalization;
+using Pebblewing.Engine.Storage;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Online;
+
+/// <summary>Published when a country lookup completed, from the server or from the cache.</summary>
+public sealed class OnLocationRequestCompleteEvent : BasicObservable<OnLocationRequestCompleteEvent>
+{
+}
+
+/// <summary>The device's own idea of its country: the locale's and the region setting's. A test gives its own sources.</summary>
+public static class SystemInfoUtility
+{
+    private sealed class State
+    {
+        public Func<string>? Country;
+        public Func<string>? Region;
+    }
+
+    private static State S => GameServices.Of<State>();
+
+    /// <summary>The country of the device locale (two letters), "US" when the locale names none.</summary>
+    public static string Country => S.Country?.Invoke() ?? RegionOf(CultureInfo.CurrentCulture);
+
+    /// <summary>The device's region setting (two letters), "US" when it gives none.</summary>
+    public static string Region
+    {
+        get
+        {
+            var region = S.Region?.Invoke();
+            if (region != null)
+            {
+                return region.Length > 0 ? region : "US";
+            }
+
+            try
+            {
+                return RegionInfo.CurrentRegion.TwoLetterISORegionName is { Length: 2 } code ? code : "US";
+            }
+            catch (ArgumentException)
+            {
+                return "US";
+            }
+        }
+    }
+
+    public static void UseSources(Func<string>? country, Func<string>? region)
+    {
+        S.Country = country;
+        S.Region = region;
+    }
+
+    private static string RegionOf(CultureInfo culture)
+    {
+        try
+        {
+            return string.IsNullOrEmpty(culture.Name) ? "US" : new RegionInfo(culture.Name).TwoLetterISORegionName;
+        }
+        catch (ArgumentException)
+        {
+            return "US";
+        }
+    }
+}
+
+/// <summary>Reads the country reply: a JSON object whose result holds "countryCode" and "refreshDate".</summary>
+public sealed class LocationServerResponseParser : JsonObjectServerResponseParser
+{
+    public LocationServerResponseParser(byte[]? data)
+        : base(data)
+    {
+    }
+}
+
+/// <summary>
+/// The country client. The server's answer is kept in the preferences with its refresh date and used without asking
+/// again for 30 days after that date.
+/// </summary>
+public sealed class LocationInternal
+{
+    public const string ExpirationTimestampKey = "expirationTimestamp_tamarackLocation";
+    public const string CachedLocationKey = "cached_tklocation";
+    public const long ValiditySeconds = 2_592_000;
+
+    public LocationInternal(Service service)
+    {
+        Service = service;
+    }
+
+    public Service Service { get; }
+
+    public bool IsRequesting { get; private set; }
+
+    public Action<string> Complete = static _ => { };
+
+    public Action<string> Failed = static _ => { };
+
+    /// <summary>The server's last refresh date in Unix seconds (64-bit), 0 when none is kept.</summary>
+    public static long ExpirationTimestamp
+    {
+        get => long.TryParse(Prefs.GetString(ExpirationTimestampKey, string.Empty), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds) ? seconds : 0;
+        set
+        {
+            Prefs.SetString(ExpirationTimestampKey, value.ToString(CultureInfo.InvariantCulture));
+            Prefs.Save();
+        }
+    }
+
+    public static string CachedLocation
+    {
+        get => Prefs.GetString(CachedLocationKey, string.Empty);
+        set => Prefs.SetString(CachedLocationKey, value);
+    }
+
+    public static bool ShouldRenewLocation => DateTimeUtil.GetCurrentTimestamp() >= ExpirationTimestamp + ValiditySeconds;
+
+    public void RequestForLocation()
+    {
+        if (!ShouldRenewLocation)
+        {
+            Complete(CachedLocation);
+            return;
+        }
+
+        Log.Verbose("Location", "Renewing TamarackLocation...");
+        IsRequesting = true;
+        Service.SetQueryItem("appName", ApplicationInfo.AppName);
+        Service.Execute(HandleReply);
+    }
+
+    /// <summary>Reads a reply of this endpoint (main thread); any body at all is safe to hand in.</summary>
+    public void HandleReply(ServiceRequestInfo info)
+    {
+        IsRequesting = false;
+        switch (ServerReply.Read(info, out var result, out var failure))
+        {
+            case ReplyOutcome.Failed:
+                Failed(failure);
+                return;
+            case ReplyOutcome.Unreadable:
+                return;
+        }
+
+        var code = result.GetValueOrDefault("countryCode") as string;
+        if (!IsCountryCode(code))
+        {
+            // The refresh date is kept only together with a code: a date alone would cache an empty country for 30 days.
+            Failed("No Country Code Found");
+            return;
+        }
+
+        Log.Verbose("Location", "Country Code: " + code);
+        // The code first: storing the date saves the preferences, so the two are kept together.
+        CachedLocation = code!;
+        if (result.GetValueOrDefault("refreshDate") is string date
+            && DateTime.TryParse(date, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var refresh))
+        {
+            ExpirationTimestamp = DateTimeUtil.ParseToTimestamp(refresh);
+        }
+
+        Complete(code!);
+    }
+
+    /// <summary>Two ASCII letters: anything else from the server is not a country and is never kept.</summary>
+    private static bool IsCountryCode(string? code) => code is { Length: 2 } && char.IsAsciiLetter(code[0]) && char.IsAsciiLetter(code[1]);
+}
+
+/// <summary>The country facade: one lookup per launch; a failure falls back to the device region for this launch.</summary>
+public static class Location
+{
+    private sealed class State
+    {
+        public LocationInternal? Client;
+        public bool IsRequestCompleted;
+        public readonly List<Action<string>> OnLocationFetched = [static _ => { }];
+    }
+
+    private static State S => GameServices.Of<State>();
+
+    public static bool IsRequestCompleted => S.IsRequestCompleted;
+
+    public static List<Action<string>> OnLocationFetched => S.OnLocationFetched;
+
+    public static LocationInternal? Client => S.Client;
+
+    public static void Init(Service service)
+    {
+        S.Client = new LocationInternal(service)
+        {
+            Complete = OnRequestComplete,
+            Failed = OnRequestFailed,
+        };
+    }
+
+    public static void RequestForLocation() => S.Client?.RequestForLocation();
+
+    private static void OnRequestComplete(string country)
+    {
+        Notify(country);
+        S.IsRequestCompleted = true;
+        OnLocationRequestCompleteEvent.NotifyObservers();
+    }
+
+    private static void OnRequestFailed(string error)
+    {
+        Log.Verbose("Location", "Country lookup failed: " + error);
+        Notify(SystemInfoUtility.Region);
+    }
+
+    private static void Notify(string country)
+    {
+        foreach (var callback in S.OnLocationFetched.ToArray())
+        {
+            callback(country);
+        }
+    }
+}
+
+/// <summary>Keeps the player's country: the locale's at once, then the server's (or the cached one), or the device region after a failure.</summary>
+public sealed class LocationFeature : Feature
+{
+    private sealed class State
+    {
+        public string CurrentLocation = "us";
+    }
+
+    /// <summary>The country endpoint; the configuration's when none is set.</summary>
+    public Service? LocationService;
+
+    /// <summary>The player's country, two lower-case letters.</summary>
+    public static string CurrentLocation
+    {
+        get => GameServices.Of<State>().CurrentLocation;
+        private set => GameServices.Of<State>().CurrentLocation = value;
+    }
+
+    public override IFeature Init(IContext context)
+    {
+        CurrentLocation = SystemInfoUtility.Country.ToLowerInvariant();
+        Log.Verbose("Location", "-=-=-=-=-==>>> CURRENT LOCATION FROM LOCALE IS: " + CurrentLocation);
+        Location.Init(LocationService ??= OnlineSettings.CreateService(OnlineSettings.LocationEndpoint));
+        Location.OnLocationFetched.Add(OnLocationFetched);
+        Location.RequestForLocation();
+        return this;
+    }
+
+    private static void OnLocationFetched(string country) => CurrentLocation = (country ?? string.Empty).ToLowerInvariant();
+}

@@ -1,0 +1,250 @@
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Online;
+
+/// <summary>Published when a server time has been fetched.</summary>
+public sealed class OnServerTimeRequestCompleteEvent : BasicObservable<OnServerTimeRequestCompleteEvent>
+{
+}
+
+/// <summary>Reads the server-time reply: a JSON object whose result holds "timestamp" in Unix seconds.</summary>
+public sealed class ServerTimeServerResponseParser : JsonObjectServerResponseParser
+{
+    public ServerTimeServerResponseParser(byte[]? data)
+        : base(data)
+    {
+    }
+}
+
+/// <summary>The server-time client.</summary>
+public sealed class ServerTimeInternal
+{
+    /// <summary>The last second a date can hold (9999-12-31 23:59:59 UTC); a later "time" is no time.</summary>
+    public const long LatestTime = 253402300799;
+
+    public ServerTimeInternal(Service service)
+    {
+        Service = service;
+    }
+
+    public Service Service { get; }
+
+    public bool IsRequesting { get; private set; }
+
+    public Action<long> Complete = static _ => { };
+
+    public Action<string> Failed = static _ => { };
+
+    public void RequestForServerTime()
+    {
+        Log.Verbose("ServerTime", "Renewing TamarackServerTime...");
+        IsRequesting = true;
+        Service.Execute(HandleReply);
+    }
+
+    /// <summary>Reads a reply of this endpoint (main thread); any body at all is safe to hand in.</summary>
+    public void HandleReply(ServiceRequestInfo info)
+    {
+        IsRequesting = false;
+        switch (ServerReply.Read(info, out var result, out var failure))
+        {
+            case ReplyOutcome.Failed:
+                Failed(failure);
+                return;
+            case ReplyOutcome.Unreadable:
+                return;
+        }
+
+        // A time is a JSON whole number of Unix seconds; anything else (text, a fraction, zero or less) is no time.
+        if (result.TryGetValue("timestamp", out var value) && value is long seconds && seconds is > 0 and <= LatestTime)
+        {
+            Log.Verbose("ServerTime", "ServerTime: " + seconds);
+            Complete(seconds);
+            return;
+        }
+
+        Failed("No ServerTime Found");
+    }
+}
+
+/// <summary>The server-time facade: requests and tells the listeners the time, or -1 after a failure.</summary>
+public static class ServerTime
+{
+    private sealed class State
+    {
+        public ServerTimeInternal? Client;
+        public readonly List<Action<long>> OnServerTimeFetched = [static _ => { }];
+    }
+
+    private static State S => GameServices.Of<State>();
+
+    public static List<Action<long>> OnServerTimeFetched => S.OnServerTimeFetched;
+
+    public static ServerTimeInternal? Client => S.Client;
+
+    public static void Init(Service service)
+    {
+        S.Client = new ServerTimeInternal(service)
+        {
+            Complete = OnRequestComplete,
+            Failed = OnRequestFailed,
+        };
+    }
+
+    public static void RequestForServerTime() => S.Client?.RequestForServerTime();
+
+    private static void OnRequestComplete(long time)
+    {
+        Notify(time);
+        OnServerTimeRequestCompleteEvent.NotifyObservers();
+    }
+
+    private static void OnRequestFailed(string error)
+    {
+        Log.Verbose("ServerTime", "Server time failed: " + error);
+        Notify(-1);
+    }
+
+    private static void Notify(long time)
+    {
+        foreach (var callback in S.OnServerTimeFetched.ToArray())
+        {
+            callback(time);
+        }
+    }
+}
+
+/// <summary>
+/// Fetches the server time at start and every 10 seconds until it has one (and at each pause while it has none); from
+/// then on the trusted time is the fetched one plus the real time since. After more than 10 failures the time reads
+/// -1 (unknown) while the retries go on. With no game server configured only the start-up request is made.
+/// </summary>
+public sealed class ServerTimeFeature : Feature, IFeatureUpdate, IFeaturePause
+{
+    public const float RetryIntervalSeconds = 10f;
+    public const int FailuresBeforeUnknown = 10;
+
+    private sealed class State
+    {
+        public long FetchedTime;
+        public double RealTimeOnServerTimeFetch;
+        public int CurrentRequestCount;
+    }
+
+    private float _CurrentRequestInterval;
+
+    /// <summary>The server-time endpoint; the configuration's when none is set.</summary>
+    public Service? ServerTimeService;
+
+    private static State S => GameServices.Of<State>();
+
+    /// <summary>The fetched Unix seconds; 0 before a fetch, -1 once more than 10 requests failed.</summary>
+    public static long FetchedTime => S.FetchedTime;
+
+    public static bool HasFetchedTimestamp => S.FetchedTime > 0;
+
+    /// <summary>Failed requests since start.</summary>
+    public static int FailureCount => S.CurrentRequestCount;
+
+    /// <summary>The fetched time plus the whole real seconds since the fetch.</summary>
+    public static long CurrentTime
+    {
+        get
+        {
+            var s = S;
+            var now = (long)Math.Truncate(GameTime.RealtimeSinceStartupAsDouble);
+            var then = (long)Math.Truncate(s.RealTimeOnServerTimeFetch);
+            return s.FetchedTime + now - then;
+        }
+    }
+
+    public override IFeature Init(IContext context)
+    {
+        var s = S;
+        s.FetchedTime = 0;
+        s.CurrentRequestCount = 0;
+        ServerTime.Init(ServerTimeService ??= OnlineSettings.CreateService(OnlineSettings.ServerTimeEndpoint));
+        ServerTime.OnServerTimeFetched.Add(OnServerTimeFetched);
+        ServerTime.RequestForServerTime();
+        return this;
+    }
+
+    public void OnUpdate(float deltaTime)
+    {
+        if (S.FetchedTime > 0 || !OnlineSettings.HasServer)
+        {
+            return;
+        }
+
+        _CurrentRequestInterval += deltaTime;
+        if (_CurrentRequestInterval >= RetryIntervalSeconds)
+        {
+            _CurrentRequestInterval = 0f;
+            ServerTime.RequestForServerTime();
+        }
+    }
+
+    public void OnPause()
+    {
+        if (S.FetchedTime <= 0 && OnlineSettings.HasServer)
+        {
+            ServerTime.RequestForServerTime();
+        }
+    }
+
+    private static void OnServerTimeFetched(long time)
+    {
+        var s = S;
+        if (time < 0)
+        {
+            s.CurrentRequestCount++;
+            if (s.CurrentRequestCount > FailuresBeforeUnknown)
+            {
+                s.FetchedTime = -1;
+            }
+
+            return;
+        }
+
+        s.FetchedTime = time;
+        s.RealTimeOnServerTimeFetch = GameTime.RealtimeSinceStartupAsDouble;
+    }
+}
+
+/// <summary>The clocks the rest of the game reads: server time when available, conversions to and from epoch seconds.</summary>
+public static class ServerTimeHelper
+{
+    public const long TicksPerSecond = TimeSpan.TicksPerSecond;
+
+    private static readonly long _EpochStartTicks = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc).Ticks;
+
+    /// <summary>The device's local date and time read as if it were UTC, in ticks since 1970.</summary>
+    public static long EpochTicks => DateTime.Now.Ticks - _EpochStartTicks;
+
+    public static long EpochTicksInSeconds => EpochTicks / TicksPerSecond;
+
+    public static long DeviceTimeNowTicksInSecond => ConvertToEpochSeconds(ConvertEpochSecondsToSystemDateTime(EpochTicksInSeconds));
+
+    /// <summary>Ticks since 1970 of the date-time's clock value; its kind is ignored.</summary>
+    public static long ConvertToEpochTicks(DateTime date) => date.Ticks - _EpochStartTicks;
+
+    public static long ConvertToEpochSeconds(DateTime date) => ConvertToEpochTicks(date) / TicksPerSecond;
+
+    public static DateTime ConvertEpochSecondsToSystemDateTime(long seconds) =>
+        DateTime.SpecifyKind(new DateTime(_EpochStartTicks, DateTimeKind.Utc).AddSeconds(seconds), DateTimeKind.Utc);
+
+    public static bool IsServerTimeAvailable => ServerTimeFeature.HasFetchedTimestamp;
+
+    /// <summary>The trusted now (UTC): the server's in release builds, the device wall clock in debug builds.</summary>
+    public static DateTime ServerTimeNow => BuildInfo.IsDebugBuild
+        ? ConvertEpochSecondsToSystemDateTime(EpochTicksInSeconds)
+        : ConvertEpochSecondsToSystemDateTime(ServerTimeFeature.CurrentTime);
+
+    public static long ServerTimeNowTicksInSecond => ConvertToEpochSeconds(ServerTimeNow);
+
+    public static long ServerTimeTodayMidnightTicksInSecond => MidnightOf(ServerTimeNow);
+
+    /// <summary>The epoch seconds of 00:00:00 of the date of <paramref name="date"/>.</summary>
+    public static long MidnightOf(DateTime date) => ConvertToEpochSeconds(new DateTime(date.Year, date.Month, date.Day, 0, 0, 0, DateTimeKind.Utc));
+}

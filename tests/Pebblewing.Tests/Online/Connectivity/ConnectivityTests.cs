@@ -1,0 +1,109 @@
+using Pebblewing.Engine;
+using Pebblewing.Engine.Net;
+using Pebblewing.Framework;
+using Pebblewing.Online;
+using Pebblewing.Tests.Online.Server;
+
+namespace Pebblewing.Tests.Online.Connectivity;
+
+public sealed class ConnectivityTests
+{
+    private sealed class Reachability : INetworkReachability
+    {
+        public bool IsReachable { get; set; }
+    }
+
+    private static T Add<T>() where T : Behaviour, new() => new SceneObject(typeof(T).Name, Scenes.ActiveScene!).AddComponent<T>();
+
+    [Fact]
+    public void The_network_monitor_publishes_each_change_and_nothing_while_it_stays_the_same()
+    {
+        using var online = OnlineHarness.ForRequests();
+        var heard = new List<bool>();
+        OnNetworkConnectionChangedEvent.AddObserver(e => heard.Add(e.IsConnected));
+        var network = new Reachability { IsReachable = false };
+        var monitor = Add<NetworkAvailabilityManager>();
+        monitor.Reachability = network;
+
+        online.Game.Step(180);
+        Assert.Empty(heard);
+        network.IsReachable = true;
+        online.Game.Step(61);
+        Assert.Equal(new[] { true }, heard);
+        online.Game.Step(180);
+        network.IsReachable = false;
+        online.Game.Step(61);
+
+        Assert.Equal(new[] { true, false }, heard);
+        Assert.False(monitor.IsConnected);
+        Assert.Same(monitor, NetworkAvailabilityManager.Current);
+    }
+
+    [Fact]
+    public void A_connected_device_hears_one_event_a_frame_after_the_monitor_is_enabled()
+    {
+        using var online = OnlineHarness.ForRequests();
+        var heard = new List<bool>();
+        OnNetworkConnectionChangedEvent.AddObserver(e => heard.Add(e.IsConnected));
+        var monitor = Add<NetworkAvailabilityManager>();
+        monitor.Reachability = new Reachability { IsReachable = true };
+
+        online.Game.Step(3);
+
+        Assert.Equal(new[] { true }, heard);
+    }
+
+    [Fact]
+    public void Probing_publishes_the_first_state_then_only_changes_and_a_restart_publishes_the_first_state_again()
+    {
+        using var online = OnlineHarness.ForRequests();
+        online.Server.Map("probe", _ => LoopbackReply.Text("up"));
+        var heard = new List<(bool, string)>();
+        OnServerConnectionChangedEvent.AddObserver(e => heard.Add((e.IsConnected, e.Url)));
+        var probe = Add<ServerAvailabilityManager>();
+        probe.Interval = 0.2f;
+        probe.TimeoutMilliseconds = 1000;
+        var url = "http://" + online.Server.RootUrl + "/probe";
+
+        probe.CheckServerAvailability(url);
+        Assert.True(online.StepUntil(() => heard.Count == 1));
+        Assert.True(online.StepUntil(() => online.Server.RequestsTo("probe").Count >= 4));
+        online.Server.Fault("probe", LoopbackFault.ServerErrorPage);
+        Assert.True(online.StepUntil(() => heard.Count == 2));
+        var failing = online.Server.RequestsTo("probe").Count;
+        Assert.True(online.StepUntil(() => online.Server.RequestsTo("probe").Count >= failing + 3));
+        online.Game.Step(30);
+        Assert.Equal(2, heard.Count);
+        Assert.False(probe.IsDeadStart);
+
+        probe.StopCheckingServerAvailability();
+        probe.CheckServerAvailability(url);
+        Assert.True(online.StepUntil(() => heard.Count == 3));
+
+        Assert.Equal(new[] { (true, url), (false, url), (false, url) }, heard);
+        Assert.All(online.Server.RequestsTo("probe"), r => Assert.Equal("HEAD", r.Method));
+        Assert.True(probe.IsDeadStart);
+    }
+
+    [Fact]
+    public void Probing_an_unreachable_server_publishes_false_once_and_marks_a_dead_start()
+    {
+        using var online = OnlineHarness.ForRequests();
+        var closed = LoopbackGameServer.Start();
+        var url = "http://" + closed.RootUrl + "/probe";
+        closed.Dispose();
+        var heard = new List<bool>();
+        OnServerConnectionChangedEvent.AddObserver(e => heard.Add(e.IsConnected));
+        var probe = Add<ServerAvailabilityManager>();
+        probe.Interval = 0.1f;
+        probe.TimeoutMilliseconds = 500;
+
+        probe.CheckServerAvailability(url);
+        Assert.True(online.StepUntil(() => heard.Count == 1));
+        online.StepFor(TimeSpan.FromMilliseconds(700));
+
+        Assert.Equal(new[] { false }, heard);
+        Assert.True(probe.IsDeadStart);
+        Assert.False(probe.IsConnected);
+    }
+}
