@@ -54,6 +54,7 @@ public static class PebblewingGame
         StartupSlot.Of<FeverModeManagerComponent>(),
         StartupSlot.Of<BulletPoolManagerComponent>(),
         StartupSlot.Of<RedeemCreditsManager>(),
+        StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
     };
 
     /// <summary>
