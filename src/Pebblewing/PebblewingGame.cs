@@ -100,7 +100,7 @@ public static class PebblewingGame
         null, // CrashLoggerFeature
         new ErrorLogFeature(),
         FlightsFeature.CreateForGame(null),
-        null, // TamarackAppUpdateFlightsFeature
+        new TamarackAppUpdateFlightsFeature(),
         new ServerTimeFeature(),
         null, // RemoteNotificationFeature
         new LocationFeature(),

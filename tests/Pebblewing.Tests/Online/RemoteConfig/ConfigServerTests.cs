@@ -79,4 +79,24 @@ public sealed class ConfigServerTests
         Resume(online);
         Assert.True(online.StepUntil(() => SharedAppConfig.LocalConfig?.GameConfig.FlightsRequestInterval == 1200));
     }
+
+    [Fact]
+    public void The_app_update_channel_always_sends_version_one_and_caches_its_reply_once()
+    {
+        var server = LoopbackGameServer.Start().MapAppUpdate(RoutesConfig.Reply(1, "u1", "AppUpdate", ("LatestVersion", "2.0")));
+        RoutesConfig.MapOn(server);
+        using var online = OnlineHarness.ForGame(server);
+        Assert.True(online.StepUntil(() => File.Exists(Paths.AppUpdateConfigCachePath)), "the settings are cached");
+        var request = server.RequestsTo(RoutesAppUpdate.Path).Single();
+        Assert.Equal("1.0", request.Field("version"));
+        Assert.Equal(TamarackAppUpdateFlightsFeature.DefaultAppName, request.Field("appName"));
+        Assert.Contains("\"LatestVersion\":\"2.0\"", File.ReadAllText(Paths.AppUpdateConfigCachePath), StringComparison.Ordinal);
+
+        var delivered = 0;
+        TamarackAppUpdateFlights.RequestComplete += _ => delivered++;
+        Resume(online);
+        Assert.True(online.StepUntil(() => server.RequestsTo(RoutesAppUpdate.Path).Count >= 2));
+        online.StepFor(TimeSpan.FromMilliseconds(300));
+        Assert.Equal(0, delivered);
+    }
 }

@@ -29,3 +29,12 @@ public sealed class RoutesConfig
         "flight=" + flight + ";;;x\nlastUpdateHash=" + hash + "\n"
         + string.Concat(values.Select(v => "dataType=" + dataType + ";;;dataValue=ConfigKey=" + v.Key + ";ConfigValue=" + v.Value + ";;;m\n"));
 }
+
+/// <summary>The app-update settings call, on its own path.</summary>
+public static class RoutesAppUpdate
+{
+    public const string Path = "tamarackFlights/getAppUpdateData.php";
+
+    public static LoopbackGameServer MapAppUpdate(this LoopbackGameServer server, string body) =>
+        server.Map(Path, _ => LoopbackReply.Text(body));
+}
