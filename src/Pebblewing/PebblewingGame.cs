@@ -97,7 +97,7 @@ public static class PebblewingGame
     private static FeatureArray CreateFeatures() => new()
     {
         new LocalConfigFeature(),
-        null, // CrashLoggerFeature
+        new CrashLoggerFeature(),
         new ErrorLogFeature(),
         FlightsFeature.CreateForGame(null),
         new TamarackAppUpdateFlightsFeature(),
