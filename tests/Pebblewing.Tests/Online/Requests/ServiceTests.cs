@@ -252,4 +252,24 @@ public sealed class ServiceTests
         Assert.Equal(3, time.Timeout);
         Assert.Equal(string.Empty, time.HashKey);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_full_url_with_the_device_id_and_hash_is_logged_in_debug_builds_only(bool debugBuild)
+    {
+        using var online = OnlineHarness.ForRequests(debugBuild: debugBuild);
+        online.Server.Map(Path, _ => LoopbackReply.Json("{}"));
+        var service = Endpoint(online);
+        service.HashKey = "udid";
+        service.SetQueryItem("udid", "secret-device-7");
+
+        var info = Send(online, service, out _)!.Value;
+        var hash = online.Server.RequestsTo(Path)[0].Field("hash")!;
+        var lines = string.Join("\n", online.Game.LogLines.Select(l => l.Message));
+
+        Assert.Null(info.Error);
+        Assert.Equal(debugBuild, lines.Contains("secret-device-7", StringComparison.Ordinal));
+        Assert.Equal(debugBuild, lines.Contains(hash, StringComparison.Ordinal));
+    }
 }

@@ -19,12 +19,12 @@ public sealed class OnlineHarness : IDisposable
     private readonly bool _BootsGame;
     private readonly Action? _BeforeBoot;
 
-    private OnlineHarness(LoopbackGameServer server, bool bootsGame, string? dataPath, Action? beforeBoot = null)
+    private OnlineHarness(LoopbackGameServer server, bool bootsGame, string? dataPath, Action? beforeBoot = null, bool debugBuild = true)
     {
         Server = server;
         _BootsGame = bootsGame;
         _BeforeBoot = beforeBoot;
-        var options = HarnessOptions.ForGame() with { InstallGame = true, DataPath = dataPath };
+        var options = HarnessOptions.ForGame() with { InstallGame = true, DataPath = dataPath, DebugBuild = debugBuild };
         Game = new GameHarness(options);
         BootHost();
     }
@@ -34,7 +34,8 @@ public sealed class OnlineHarness : IDisposable
     public GameHarness Game { get; }
 
     /// <summary>A bare scene holding only the application context, its endpoints on the loopback server.</summary>
-    public static OnlineHarness ForRequests(LoopbackGameServer? server = null) => new(server ?? LoopbackGameServer.Start(), false, null);
+    public static OnlineHarness ForRequests(LoopbackGameServer? server = null, bool debugBuild = true) =>
+        new(server ?? LoopbackGameServer.Start(), false, null, debugBuild: debugBuild);
 
     /// <summary>
     /// The real game, booted with its endpoints on the loopback server; <paramref name="beforeBoot"/> runs on each
