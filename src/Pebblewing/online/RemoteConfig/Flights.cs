@@ -19,6 +19,7 @@ public static class Flights
         public Action<Dictionary<string, object?>>? RequestComplete;
         public Action<string>? RequestFailed;
         public IFuture<bool>? LastCacheWrite;
+        public FlightsFeature? Feature;
     }
 
     private static State S => GameServices.Of<State>();
@@ -38,6 +39,13 @@ public static class Flights
 
     /// <summary>The channel, or none before <see cref="Init"/>.</summary>
     public static FlightsInternal? Channel => S.Flights;
+
+    /// <summary>The game channel's feature, once it has started.</summary>
+    public static FlightsFeature? Feature
+    {
+        get => S.Feature;
+        internal set => S.Feature = value;
+    }
 
     /// <summary>The last cache write started, for tools and tests that wait for it.</summary>
     public static IFuture<bool>? LastCacheWrite => S.LastCacheWrite;
@@ -102,6 +110,7 @@ public sealed class FlightsFeature : Feature, IFeatureResume, IFeatureDestroy
     {
         GetFlightData ??= ServiceEndpoint.Named(EndpointName);
         Flights.Init(GetFlightData);
+        Flights.Feature = this;
         Flights.RequestComplete += OnFlightsRequestComplete;
         Flights.RequestFailed += OnFlightsRequestFailed;
         RequestServerData();

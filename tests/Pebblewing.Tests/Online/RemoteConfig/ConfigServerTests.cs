@@ -99,4 +99,34 @@ public sealed class ConfigServerTests
         online.StepFor(TimeSpan.FromMilliseconds(300));
         Assert.Equal(0, delivered);
     }
+
+    [Fact]
+    public void Won_levels_ask_again_the_first_time_in_a_launch_and_then_only_after_more_than_the_interval()
+    {
+        var server = LoopbackGameServer.Start();
+        RoutesConfig.MapOn(server).Body = RoutesConfig.Reply(1, "w", "GameConfig", ("LiveOpsLevel", "2"));
+        using var online = OnlineHarness.ForGame(server);
+        Assert.True(online.StepUntil(() => Pebblewing.Engine.Scenes.ActiveScene?.Name == PebblewingGame.GameScene && !Flights.Channel!.IsRequesting));
+        online.StepFor(TimeSpan.FromMilliseconds(500));
+        Assert.True(online.StepUntil(() => !Flights.Channel!.IsRequesting));
+        var manager = Pebblewing.Engine.SceneObject.Find(nameof(FlightsManagerComponent))!.GetComponent<FlightsManagerComponent>()!;
+        var now = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        manager.UtcNow = () => now;
+        var interval = SharedAppConfig.LocalConfig!.GameConfig.FlightsRequestInterval;
+        int Asked() => server.RequestsTo(RoutesConfig.Path).Count;
+        var start = Asked();
+
+        // Seconds since the previous win: the third lands exactly one interval after the asking win, the fourth one second later.
+        (int Seconds, bool Asks)[] wins = [(0, true), (10, false), (interval - 10, false), (1, true), (5, false)];
+        var expected = start;
+        foreach (var (seconds, asks) in wins)
+        {
+            now = now.AddSeconds(seconds);
+            FlightsManager.RequestFlightsData(false);
+            expected += asks ? 1 : 0;
+            Assert.True(online.StepUntil(() => !Flights.Channel!.IsRequesting));
+            online.StepFor(TimeSpan.FromMilliseconds(100));
+            Assert.Equal(expected, Asked());
+        }
+    }
 }
