@@ -96,3 +96,27 @@ public sealed class ConfigChannelTests
         Assert.Equal(1, delivered);
     }
 }
+
+public sealed class FlightOverrideTests
+{
+    [Theory]
+    [InlineData(true, true, 42, "42")]
+    [InlineData(true, false, 42, "test")]
+    [InlineData(true, true, -1, "test")]
+    [InlineData(false, true, 42, "live")]
+    [InlineData(false, false, -1, "live")]
+    public void The_developer_flight_override_reaches_requests_only_in_debug_builds(bool debugBuild, bool overrideOn, int flight, string expected)
+    {
+        using var harness = new GameHarness(debugBuild: debugBuild);
+        PrefsUtil.SetBool(FlightsFeature.DefaultOverrideFlightsBoolKey, overrideOn);
+        Prefs.SetInt(FlightsFeature.DefaultOverrideFlightsNumberKey, flight);
+        var endpoint = new ScriptedEndpoint();
+        var feature = new FlightsFeature { GetFlightData = endpoint };
+        feature.Init(null!);
+
+        Assert.Equal(expected, endpoint.Sent.Single().Fields["flight"]);
+        endpoint.Succeed();
+        feature.RequestServerDataOverride(7);
+        Assert.Equal(debugBuild ? ["7"] : [], endpoint.Pending.Select(r => r.Fields["flight"]));
+    }
+}
