@@ -56,11 +56,21 @@ public sealed class RemoteConfigReplyBench : IBench
             install[i] = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
             host.RunFrames(1);
         }
+        // The channel reads the line text where the reply arrives, on the main thread, before the hash check.
+        var lines = new double[Rounds];
+        for (var i = 0; i < Rounds; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            _ = new FlightsServerResponseParser(bytes).GetResponse();
+            lines[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Array.Sort(lines);
         Array.Sort(parse);
         Array.Sort(install);
         var median = install[Rounds / 2];
         Console.WriteLine($"reply: {rows} rows, {bytes.Length / 1024.0:F0} KiB");
         Console.WriteLine($"read, check and type on a worker: median {parse[Rounds / 2]:F2} ms (off the main thread)");
+        Console.WriteLine($"line text read where the reply arrives (main thread): median {lines[Rounds / 2]:F2} ms = {lines[Rounds / 2] / Program.FrameBudgetMs:P0} of a frame");
         Console.WriteLine($"install on the main thread: median {median:F2} ms = {median / Program.FrameBudgetMs:P0} of a frame (target under 25%), worst {install[^1]:F2} ms");
     }
 

@@ -5,8 +5,8 @@ using Pebblewing.Framework;
 namespace Pebblewing.Online;
 
 /// <summary>
-/// The game-configuration channel. A delivered map is written to the configuration cache (typed and checked, the
-/// form the start-up read takes whole) on a pool worker, then handed to the listeners.
+/// The game-configuration channel. A delivered map is handed to the listeners and, on a pool worker, typed and checked
+/// (the form the start-up read takes whole) and written to the configuration cache.
 /// </summary>
 public static class Flights
 {
@@ -67,10 +67,12 @@ public static class Flights
 
     private static void OnRequestComplete(Dictionary<string, object?> map)
     {
+        // Typing a large reply takes longer than a frame, so it runs with the write on a worker. The map is not
+        // changed after delivery by anyone, so the worker may read it while the listeners do.
         var state = S;
-        var refused = new List<string>();
-        var json = state.Reader.ToJson(map, refused);
-        state.LastCacheWrite = ObjectSerializer.WriteTextAsync(Paths.ConfigCachePath, json, atomic: true);
+        var reader = state.Reader;
+        var path = Paths.ConfigCachePath;
+        state.LastCacheWrite = new Future<bool>().Process(() => ObjectSerializer.WriteText(path, reader.ToJson(map, new List<string>()), atomic: true));
         state.RequestComplete?.Invoke(map);
     }
 
