@@ -58,6 +58,9 @@ public static class PebblewingGame
         StartupSlot.Of<AudioManagerComponent>(),
         StartupSlot.Of<LevelThemesDatabaseManagerComponent>(),
         StartupSlot.Of<LevelThemeUpdateComponent>(),
+        StartupSlot.Of<FlightsManagerComponent>(),
+        StartupSlot.Of<RedeemCreditsManager>(),
+        StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
     };
 
     /// <summary>
@@ -100,17 +103,17 @@ public static class PebblewingGame
     private static FeatureArray CreateFeatures() => new()
     {
         new LocalConfigFeature(),
-        null, // CrashLoggerFeature
-        null, // ErrorLogFeature
-        null, // FlightsFeature
-        null, // TamarackAppUpdateFlightsFeature
+        new CrashLoggerFeature(),
+        new ErrorLogFeature(),
+        FlightsFeature.CreateForGame(null),
+        new TamarackAppUpdateFlightsFeature(),
         new ServerTimeFeature(),
         null, // RemoteNotificationFeature
         new LocationFeature(),
         null, // LiveEventsFeature
         null, // LeaderboardFeature
         null, // CrossPromoFeature
-        null, // AnalyticsFeature
+        new AnalyticsFeature { Networks = { new TamarackAnalyticsNetwork { SupportedEventCategories = { LogManager.AppCategory } } } },
         null, // ZuraraFeature
         null, // InstallReferrerFeature
     };
@@ -127,6 +130,7 @@ public static class PebblewingGame
         Graphics.Atlas = GameArt.Build();
         GameSceneManager.UseSteps(SceneSteps);
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
+        ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);

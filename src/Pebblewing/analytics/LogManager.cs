@@ -1,21 +1,62 @@
+using System.Globalization;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Analytics;
 
-/// <summary>The analytics hub. Neutral until analytics lands: there is no hub, and reports go nowhere.</summary>
+/// <summary>
+/// The analytics hub: hands a copy of every event to each enabled network. It exists once the analytics feature has
+/// made it; until then <see cref="SharedInstance"/> is none and events go nowhere.
+/// </summary>
 public sealed class LogManager
 {
+    public const string AppLaunchEventName = "app_launch";
+    public const string AppCategory = "app";
+
+    private sealed class State
+    {
+        public LogManager? Instance;
+    }
+
+    private readonly List<IAnalyticsNetwork> _Networks = new();
+
     private LogManager()
     {
     }
 
     /// <summary>The live hub, or none.</summary>
-    public static LogManager? SharedInstance => null;
+    public static LogManager? SharedInstance => GameServices.Of<State>().Instance;
+
+    public IReadOnlyList<IAnalyticsNetwork> Networks => _Networks;
+
+    /// <summary>Makes the hub over <paramref name="networks"/>, initialising each.</summary>
+    public static LogManager Create(IEnumerable<IAnalyticsNetwork> networks)
+    {
+        var hub = new LogManager();
+        foreach (var network in networks)
+        {
+            network.Init();
+            hub._Networks.Add(network);
+        }
+        GameServices.Of<State>().Instance = hub;
+        return hub;
+    }
+
+    /// <summary>Hands a copy of the event to each enabled network.</summary>
+    public void LogEvent(AnalyticsEvent analyticsEvent)
+    {
+        foreach (var network in _Networks)
+        {
+            if (network.IsEnabled)
+            {
+                network.LogEvent(analyticsEvent.Copy());
+            }
+        }
+    }
 
     /// <summary>Reports how long the launch took, in seconds.</summary>
-    public static void HandleAppLaunch(float launchSeconds)
-    {
-    }
+    public static void HandleAppLaunch(float launchSeconds) =>
+        SharedInstance?.LogEvent(new AnalyticsEvent(AppLaunchEventName, AppCategory,
+            [new("launch_time", Math.Round(launchSeconds, 3).ToString(CultureInfo.InvariantCulture))]));
 }
 
 /// <summary>Hands the launch time the loading timer measures to the analytics hub, once there is one.</summary>

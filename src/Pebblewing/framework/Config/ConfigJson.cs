@@ -104,6 +104,57 @@ public static class ConfigJson
         return true;
     }
 
+    /// <summary>
+    /// A configuration text read into the values it will write, ready to be laid over an object of the type it was
+    /// read for. Reading touches no object, only the type, so it may run on a worker; laying it over is quick.
+    /// </summary>
+    public sealed class PreparedChanges
+    {
+        internal PreparedChanges(Type type, List<Change> changes, List<string> problems)
+        {
+            Type = type;
+            Changes = changes;
+            Problems = problems;
+        }
+
+        public Type Type { get; }
+
+        internal List<Change> Changes { get; }
+
+        /// <summary>The members that did not fit and will not be written.</summary>
+        public List<string> Problems { get; }
+    }
+
+    /// <summary>Reads the text for an object of <paramref name="type"/>; none (with the reason) when it is not a JSON object.</summary>
+    public static PreparedChanges? Prepare(Type type, string? json, out List<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        problems = new List<string>();
+        if (!TryParse(json, out var root, out var problem))
+        {
+            problems.Add(problem ?? "the configuration text is not JSON");
+            return null;
+        }
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add("the configuration text is not a JSON object");
+            return null;
+        }
+        return new PreparedChanges(type, ReadChanges(type, root, string.Empty, problems), problems);
+    }
+
+    /// <summary>Writes prepared values over <paramref name="target"/>, which must be of the type they were read for.</summary>
+    public static void Apply(object target, PreparedChanges prepared)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (target.GetType() != prepared.Type)
+        {
+            throw new ArgumentException("the changes were read for " + prepared.Type.Name, nameof(target));
+        }
+        Apply(target, prepared.Changes);
+    }
+
     /// <summary>Parses a configuration text once, for reading over many objects; false with the reason when it is not JSON.</summary>
     internal static bool TryParse(string? json, out JsonElement root, out string? problem)
     {
@@ -141,7 +192,7 @@ public static class ConfigJson
     /// One member to write: its new value, or for a nested record the members to write into it. Reading the text
     /// into changes first and writing them after lets a caller refuse the whole text before anything is touched.
     /// </summary>
-    private readonly record struct Change(FieldInfo Field, object? Value, List<Change>? Nested);
+    internal readonly record struct Change(FieldInfo Field, object? Value, List<Change>? Nested);
 
     private static List<Change> ReadChanges(Type type, JsonElement element, string prefix, List<string> problems)
     {

@@ -10,6 +10,20 @@ namespace Pebblewing.Framework;
 /// </summary>
 public sealed class ConfigManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
 {
+    /// <summary>This host's reader of reply maps, set by whoever composes the game.</summary>
+    private sealed class ReplyReaderState
+    {
+        public Func<IDictionary<string, object?>, List<string>, string>? Reader;
+    }
+
+    /// <summary>
+    /// Sets how a reply map becomes configuration JSON: the reader types and checks each value and adds what it
+    /// refused to the list. It runs on a worker, so it must read only the map. Without one the map's texts are
+    /// written as they stand.
+    /// </summary>
+    public static void UseReplyReader(Func<IDictionary<string, object?>, List<string>, string> reader) =>
+        GameServices.Of<ReplyReaderState>().Reader = reader;
+
     public IEnumerator InitialiseComponent()
     {
         yield break;
@@ -23,9 +37,19 @@ public sealed class ConfigManagerComponent : TamarackBehaviour, IGameManagerInit
             return;
         }
 
-        new Future<string>()
-            .Process(() => JsonSerializer.Serialize(reply))
-            .OnSuccess(future => ApplyReply(future.Value))
+        // Everything but the overwrite runs on a worker: turning the map into JSON, checking it and reading it into
+        // values. The worker reads only the map and the configuration's type, never the installed object.
+        var reader = GameServices.Of<ReplyReaderState>().Reader;
+        new Future<ConfigJson.PreparedChanges?>()
+            .Process(() =>
+            {
+                var refused = new List<string>();
+                var json = reader != null ? reader(reply, refused) : JsonSerializer.Serialize(reply);
+                var prepared = ConfigJson.Prepare(typeof(SharedAppConfig), json, out var problems);
+                prepared?.Problems.InsertRange(0, refused);
+                return prepared ?? throw new FormatException(string.Join("; ", problems));
+            })
+            .OnSuccess(future => ApplyPrepared(future.Value))
             .OnError(future => Log.Warning(nameof(ConfigManagerComponent), "Flights error: " + future.Error?.Message));
     }
 
@@ -35,20 +59,28 @@ public sealed class ConfigManagerComponent : TamarackBehaviour, IGameManagerInit
     /// <summary>Reads a reply's JSON over the installed configuration and announces the update.</summary>
     public static bool ApplyReply(string? json)
     {
-        var config = SharedAppConfig.LocalConfig;
-        if (config == null)
-        {
-            return false;
-        }
-
-        if (!ConfigJson.TryPopulate(config, json, out var problems))
+        var prepared = ConfigJson.Prepare(typeof(SharedAppConfig), json, out var problems);
+        if (prepared == null)
         {
             Log.Warning(nameof(ConfigManagerComponent), "Flights error: " + string.Join("; ", problems));
             return false;
         }
-        if (problems.Count > 0)
+        return ApplyPrepared(prepared);
+    }
+
+    /// <summary>Writes a reply read on a worker over the installed configuration, checks it and announces the update.</summary>
+    public static bool ApplyPrepared(ConfigJson.PreparedChanges? prepared)
+    {
+        var config = SharedAppConfig.LocalConfig;
+        if (config == null || prepared == null)
         {
-            ErrorReport.Send("Configuration: the reply has values that do not fit: " + string.Join("; ", problems));
+            return false;
+        }
+
+        ConfigJson.Apply(config, prepared);
+        if (prepared.Problems.Count > 0)
+        {
+            ErrorReport.Send("Configuration: the reply has values that do not fit: " + string.Join("; ", prepared.Problems));
         }
 
         ConfigValidation.EnsurePlayable(config, LocalConfigFeature.DefaultFallback);

@@ -71,6 +71,7 @@ public static partial class PebblewingGameManager
         var s = S;
         s.WinScene = Scenes.ActiveScene;
         s.WinSequence = StartRoutine(ShowPassiveNarrativeScreenAfterDelay(ScreenId.PassiveNarrative));
+        Online.FlightsManager.RequestFlightsData(false);
     }
 
     /// <summary>What the level end does for the kind of play: the campaign moves on outside the challenges.</summary>

@@ -1,0 +1,247 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Net;
+using Pebblewing.Engine.Storage;
+using Pebblewing.Framework;
+using Pebblewing.Run;
+
+namespace Pebblewing.Online;
+
+/// <summary>The player facts the push service targets with, in the order they are sent.</summary>
+public sealed class UserProperties
+{
+    public string CoinCountBucket = string.Empty;
+    public string DaysOfPlayingDimension = string.Empty;
+    public string FlightDimension = string.Empty;
+    public string LastEventGamePlayed = string.Empty;
+    [System.Text.Json.Serialization.JsonPropertyName("Last_DidOptInRemindMe")]
+    public string LastDidOptInRemindMe = string.Empty;
+
+    public static UserProperties Current() => new()
+    {
+        CoinCountBucket = CoinManager.CurrentCoinCountBucket ?? string.Empty,
+        FlightDimension = (SharedAppConfig.LocalConfig?.FlightVersion ?? 0).ToString(CultureInfo.InvariantCulture),
+    };
+}
+
+/// <summary>The registration body; its members go out in this order.</summary>
+public sealed class AshfallCloudRegisterData
+{
+    [System.Text.Json.Serialization.JsonPropertyName("platform")]
+    public string Platform = string.Empty;
+    [System.Text.Json.Serialization.JsonPropertyName("companyFirebaseProjectId")]
+    public string CompanyFirebaseProjectId = string.Empty;
+    [System.Text.Json.Serialization.JsonPropertyName("deviceToken")]
+    public string DeviceToken = string.Empty;
+    [System.Text.Json.Serialization.JsonPropertyName("packageName")]
+    public string PackageName = string.Empty;
+    [System.Text.Json.Serialization.JsonPropertyName("locale")]
+    public string Locale = string.Empty;
+    [System.Text.Json.Serialization.JsonPropertyName("appVersion")]
+    public string AppVersion = string.Empty;
+    [System.Text.Json.Serialization.JsonPropertyName("timeZone")]
+    public string TimeZone = string.Empty;
+    [System.Text.Json.Serialization.JsonPropertyName("userProperties")]
+    public UserProperties UserProperties = new();
+    [System.Text.Json.Serialization.JsonPropertyName("country")]
+    public string Country = string.Empty;
+    [System.Text.Json.Serialization.JsonPropertyName("hash")]
+    public string Hash = string.Empty;
+}
+
+/// <summary>
+/// The push-registration service: where it is and the key its requests are signed with. Both are settings (the
+/// "Online.Push" section of the default configuration, or the environment); with no host nothing is registered.
+/// </summary>
+public static class PushSettings
+{
+    public const string HostVariable = "PEBBLEWING_PUSH_SERVER";
+    public const string KeyVariable = "PEBBLEWING_PUSH_PRIVATE_KEY";
+
+    private sealed class State
+    {
+        public bool IsLoaded;
+        public string Scheme = "https";
+        public string Host = string.Empty;
+        public string PrivateKey = string.Empty;
+    }
+
+    private static State S
+    {
+        get
+        {
+            var state = GameServices.Of<State>();
+            if (!state.IsLoaded)
+            {
+                Load(state);
+            }
+            return state;
+        }
+    }
+
+    public static string Host => S.Host;
+
+    public static string PrivateKey => S.PrivateKey;
+
+    /// <summary>The registration address, or none when no service is configured.</summary>
+    public static string? RegisterUrl => S.Host.Length == 0 ? null : S.Scheme + "://" + S.Host + "/api/deviceToken/registerOrUpdateDeviceToken";
+
+    /// <summary>Points this host's registrations at another service (tests use their own server).</summary>
+    public static void UseServer(string scheme, string host)
+    {
+        var state = S;
+        state.Scheme = scheme;
+        state.Host = host ?? string.Empty;
+    }
+
+    private static void Load(State state)
+    {
+        state.IsLoaded = true;
+        try
+        {
+            using var document = JsonDocument.Parse(LocalConfigFeature.DefaultConfigData);
+            if (document.RootElement.TryGetProperty("Online", out var online) && online.ValueKind == JsonValueKind.Object
+                && online.TryGetProperty("Push", out var push) && push.ValueKind == JsonValueKind.Object)
+            {
+                state.Host = push.TryGetProperty("Host", out var host) && host.ValueKind == JsonValueKind.String ? host.GetString() ?? string.Empty : string.Empty;
+                state.PrivateKey = push.TryGetProperty("PrivateKey", out var key) && key.ValueKind == JsonValueKind.String ? key.GetString() ?? string.Empty : string.Empty;
+            }
+        }
+        catch (JsonException e)
+        {
+            RuntimeLog.Error("The push settings could not be read: {0}", e.Message);
+        }
+        if (Environment.GetEnvironmentVariable(HostVariable) is { Length: > 0 } server && Uri.TryCreate(server, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps)
+        {
+            state.Host = uri.Authority;
+        }
+        state.PrivateKey = Environment.GetEnvironmentVariable(KeyVariable) is { Length: > 0 } secret ? secret : state.PrivateKey;
+    }
+}
+
+/// <summary>The push token of this device and its registration with the push service.</summary>
+public static class AshfallCloudAPIManager
+{
+    public const string FIREBASE_DEVICE_TOKEN_KEY = "FirebaseDeviceToken";
+
+    private sealed class State
+    {
+        public AshfallCloudAPIManagerComponent? Manager;
+    }
+
+    public static void SetManager(AshfallCloudAPIManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+
+    /// <summary>The stored token, or none; setting it stores it at once.</summary>
+    public static string? DeviceToken
+    {
+        get
+        {
+            var token = Prefs.GetString(FIREBASE_DEVICE_TOKEN_KEY, string.Empty);
+            return token.Length == 0 ? null : token;
+        }
+        set
+        {
+            Prefs.SetString(FIREBASE_DEVICE_TOKEN_KEY, value ?? string.Empty);
+            PrefsUtil.SaveStore();
+        }
+    }
+
+    public static void RegisterDeviceToken() => GameServices.Of<State>().Manager?.RegisterDeviceToken();
+
+    public static string GetPlatformString() => "ANDROID";
+
+    /// <summary>The device's own time zone as an IANA name.</summary>
+    public static string GetCurrentIANATimezone()
+    {
+        var zone = TimeZoneInfo.Local;
+        if (zone.HasIanaId)
+        {
+            return zone.Id;
+        }
+        return TimeZoneInfo.TryConvertWindowsIdToIanaId(zone.Id, out var iana) ? iana : "Etc/UTC";
+    }
+
+    /// <summary>The text the hash is made of: the members in name order, the properties' JSON, then the key.</summary>
+    public static string RegisterHashString(AshfallCloudRegisterData data, string userPropertiesJson) =>
+        ComputeMD5Hash(data.AppVersion + data.CompanyFirebaseProjectId + data.Country + data.DeviceToken + data.Locale
+            + data.PackageName + data.Platform + data.TimeZone + userPropertiesJson + PushSettings.PrivateKey);
+
+    public static string ComputeMD5Hash(string text) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+}
+
+/// <summary>Builds and sends the registration; the answer is only logged.</summary>
+public sealed class AshfallCloudAPIManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+{
+    public const string PROJECT_PUBLIC_KEY = "1_pebblewing";
+
+    /// <summary>How long a registration may take before it is given up.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    public TimeSpan RequestTimeout = DefaultTimeout;
+
+    private static readonly JsonSerializerOptions _Options = new() { IncludeFields = true };
+
+    /// <summary>How the last registration ended: none while it runs, else "ok" or the error text.</summary>
+    public string? LastOutcome { get; private set; }
+
+    public IEnumerator InitialiseComponent()
+    {
+        AshfallCloudAPIManager.SetManager(this);
+        yield break;
+    }
+
+    protected override void OnDestroy() => AshfallCloudAPIManager.SetManager(null);
+
+    public void RegisterDeviceToken()
+    {
+        var token = AshfallCloudAPIManager.DeviceToken;
+        var url = PushSettings.RegisterUrl;
+        if (string.IsNullOrWhiteSpace(token) || url == null)
+        {
+            return;
+        }
+        var data = new AshfallCloudRegisterData
+        {
+            Platform = AshfallCloudAPIManager.GetPlatformString(),
+            CompanyFirebaseProjectId = PROJECT_PUBLIC_KEY,
+            DeviceToken = token,
+            PackageName = ApplicationInfo.AppName,
+            Locale = SystemLanguage(),
+            AppVersion = ApplicationInfo.Version,
+            TimeZone = AshfallCloudAPIManager.GetCurrentIANATimezone(),
+            UserProperties = UserProperties.Current(),
+            Country = LocationFeature.CurrentLocation.ToUpperInvariant(),
+        };
+        var properties = JsonSerializer.Serialize(data.UserProperties, _Options);
+        data.Hash = AshfallCloudAPIManager.RegisterHashString(data, properties);
+        LastOutcome = null;
+        StartRoutine(PostRegisterRequest(url, JsonSerializer.Serialize(data, _Options)));
+    }
+
+    private IEnumerator PostRegisterRequest(string url, string json)
+    {
+        var operation = Http.PostRaw(url, Encoding.UTF8.GetBytes(json), "application/json", null, RequestTimeout);
+        while (!operation.IsDone)
+        {
+            yield return null;
+        }
+        var result = operation.Result!;
+        LastOutcome = result.IsSuccess ? "ok" : result.Error;
+        Log.Verbose(nameof(AshfallCloudAPIManager), result.IsSuccess ? "Recieved: " + result.Text : "Error while sending: " + result.Error);
+    }
+
+    private static string SystemLanguage()
+    {
+        var culture = CultureInfo.CurrentUICulture;
+        while (!culture.Parent.Equals(CultureInfo.InvariantCulture) && !culture.IsNeutralCulture)
+        {
+            culture = culture.Parent;
+        }
+        return culture.Equals(CultureInfo.InvariantCulture) ? "English" : culture.EnglishName.Split(' ')[0];
+    }
+}

@@ -1,0 +1,195 @@
+using System.Globalization;
+using Pebblewing.Engine.Storage;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Online;
+
+/// <summary>
+/// The game-configuration channel. A delivered map is handed to the listeners and, on a pool worker, typed and checked
+/// (the form the start-up read takes whole) and written to the configuration cache.
+/// </summary>
+public static class Flights
+{
+    public const string LastUpdateHashKey = "flight_lastupdatehash";
+
+    private sealed class State
+    {
+        public FlightsInternal? Flights;
+        public RemoteConfigReader Reader = new();
+        public Action<Dictionary<string, object?>>? RequestComplete;
+        public Action<string>? RequestFailed;
+        public IFuture<bool>? LastCacheWrite;
+        public FlightsFeature? Feature;
+    }
+
+    private static State S => GameServices.Of<State>();
+
+    /// <summary>Listeners of a delivered map, in the order they were added.</summary>
+    public static event Action<Dictionary<string, object?>>? RequestComplete
+    {
+        add => S.RequestComplete += value;
+        remove => S.RequestComplete -= value;
+    }
+
+    public static event Action<string>? RequestFailed
+    {
+        add => S.RequestFailed += value;
+        remove => S.RequestFailed -= value;
+    }
+
+    /// <summary>The channel, or none before <see cref="Init"/>.</summary>
+    public static FlightsInternal? Channel => S.Flights;
+
+    /// <summary>The game channel's feature, once it has started.</summary>
+    public static FlightsFeature? Feature
+    {
+        get => S.Feature;
+        internal set => S.Feature = value;
+    }
+
+    /// <summary>The last cache write started, for tools and tests that wait for it.</summary>
+    public static IFuture<bool>? LastCacheWrite => S.LastCacheWrite;
+
+    /// <summary>-1 in debug builds; otherwise the flight of the last delivered reply.</summary>
+    public static int FlightVersion => BuildInfo.IsDebugBuild ? -1 : S.Flights?.FlightVersion ?? -1;
+
+    public static void Init(IFormEndpoint service, RemoteConfigReader? reader = null)
+    {
+        var state = S;
+        state.Reader = reader ?? state.Reader;
+        state.Flights = new FlightsInternal(service, LastUpdateHashKey, Paths.ConfigCachePath);
+        state.Flights.Complete += OnRequestComplete;
+        state.Flights.Failed += OnRequestFailed;
+    }
+
+    public static void RequestServerData(string appName, string version, string udid, string flight) =>
+        S.Flights?.RequestForData(appName, version, udid, flight);
+
+    private static void OnRequestComplete(Dictionary<string, object?> map)
+    {
+        // Typing a large reply takes longer than a frame, so it runs with the write on a worker. The map is not
+        // changed after delivery by anyone, so the worker may read it while the listeners do.
+        var state = S;
+        var reader = state.Reader;
+        var path = Paths.ConfigCachePath;
+        state.LastCacheWrite = new Future<bool>().Process(() => ObjectSerializer.WriteText(path, reader.ToJson(map, new List<string>()), atomic: true));
+        state.RequestComplete?.Invoke(map);
+    }
+
+    private static void OnRequestFailed(string error) => S.RequestFailed?.Invoke(error);
+}
+
+/// <summary>
+/// The game-configuration feature: asks at start-up and at every resume, and turns each outcome into its event.
+/// The developer flight override is read only in debug builds; a release build always asks for the live flight.
+/// </summary>
+public sealed class FlightsFeature : Feature, IFeatureResume, IFeatureDestroy
+{
+    public const string DefaultOverrideFlightsBoolKey = "OverrideFutureFlightsBool";
+    public const string DefaultOverrideFlightsNumberKey = "OverrideFutureFlightsKey";
+
+    /// <summary>The channel's endpoint; the configured one when none is given.</summary>
+    public IFormEndpoint? GetFlightData;
+
+    public string OverridenAppName = string.Empty;
+    public readonly GameEvent FlightsRequestCompleteEvent = new();
+    public readonly GameEvent FlightsRequestFailedEvent = new();
+    public string OverrideFlightsBoolKey = DefaultOverrideFlightsBoolKey;
+    public string OverrideFlightsNumberKey = DefaultOverrideFlightsNumberKey;
+
+    /// <summary>The game's feature: its outcomes go to the live configuration manager.</summary>
+    public static FlightsFeature CreateForGame(IFormEndpoint? endpoint)
+    {
+        var feature = new FlightsFeature { GetFlightData = endpoint };
+        feature.FlightsRequestCompleteEvent.Register(new ConfigReplyListener(isFailure: false));
+        feature.FlightsRequestFailedEvent.Register(new ConfigReplyListener(isFailure: true));
+        return feature;
+    }
+
+    public const string EndpointName = "Flights";
+
+    public override IFeature Init(IContext context)
+    {
+        GetFlightData ??= ServiceEndpoint.Named(EndpointName);
+        Flights.Init(GetFlightData);
+        Flights.Feature = this;
+        Flights.RequestComplete += OnFlightsRequestComplete;
+        Flights.RequestFailed += OnFlightsRequestFailed;
+        RequestServerData();
+        return this;
+    }
+
+    public void RequestServerData()
+    {
+        if (!IsEnabled)
+        {
+            return;
+        }
+        Flights.RequestServerData(AppName, ApplicationInfo.Version, ApplicationInfo.Udid, GetFlightParamString());
+    }
+
+    /// <summary>A chosen flight, for the developer panel; nothing in release builds.</summary>
+    public void RequestServerDataOverride(int flightNumber)
+    {
+        if (!BuildInfo.IsDebugBuild)
+        {
+            return;
+        }
+        Flights.RequestServerData(ApplicationInfo.AppName, ApplicationInfo.Version, ApplicationInfo.Udid, flightNumber.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public string GetFlightParamString()
+    {
+        if (!BuildInfo.IsDebugBuild)
+        {
+            return "live";
+        }
+        var number = Prefs.GetInt(OverrideFlightsNumberKey, -1);
+        return PrefsUtil.GetBool(OverrideFlightsBoolKey, false) && number != -1 ? number.ToString(CultureInfo.InvariantCulture) : "test";
+    }
+
+    public void OnResume()
+    {
+        Log.Verbose(nameof(FlightsFeature), "Requesting server data.");
+        RequestServerData();
+    }
+
+    public void OnDestroy()
+    {
+        Flights.RequestComplete -= OnFlightsRequestComplete;
+        Flights.RequestFailed -= OnFlightsRequestFailed;
+    }
+
+    private string AppName => string.IsNullOrEmpty(OverridenAppName) ? ApplicationInfo.AppName : OverridenAppName;
+
+    private void OnFlightsRequestComplete(Dictionary<string, object?> map) =>
+        FlightsRequestCompleteEvent.Raise(new ObjectVariable { Value = map });
+
+    private void OnFlightsRequestFailed(string error) =>
+        FlightsRequestFailedEvent.Raise(new StringVariable { Value = error });
+}
+
+/// <summary>Hands the game channel's outcomes to the live configuration manager.</summary>
+public sealed class ConfigReplyListener : IGameEventListener
+{
+    private readonly bool _IsFailure;
+
+    public ConfigReplyListener(bool isFailure) => _IsFailure = isFailure;
+
+    public void OnEventRaised(object? data)
+    {
+        var manager = Engine.SceneObject.Find(nameof(ConfigManagerComponent))?.GetComponent<ConfigManagerComponent>();
+        if (manager == null)
+        {
+            return;
+        }
+        if (_IsFailure)
+        {
+            manager.OnFlightsFail(data);
+        }
+        else
+        {
+            manager.OnFlightsSuccess(data);
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Collections;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Online;
+
+/// <summary>
+/// Asks the game channel again when a level is won, at most once per configured interval. The first win of a
+/// launch always asks; later wins ask only when strictly more than the interval has passed since the last ask.
+/// </summary>
+public static class FlightsManager
+{
+    private sealed class State
+    {
+        public FlightsManagerComponent? Manager;
+    }
+
+    public static void SetManager(FlightsManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+
+    public static void RequestFlightsData(bool forceRequest) => GameServices.Of<State>().Manager?.RequestFlightData(forceRequest);
+
+    public static void RequestFlightsData(int flightNumber, bool forceRequest) =>
+        GameServices.Of<State>().Manager?.RequestFlightData(flightNumber, forceRequest);
+}
+
+/// <summary>The start-up component behind <see cref="FlightsManager"/>.</summary>
+public sealed class FlightsManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+{
+    public const int DEFAULT_FLIGHTS_REQUEST_INTERVAL_SECONDS = 1800;
+
+    /// <summary>The clock the interval is measured on (UTC).</summary>
+    public Func<DateTime> UtcNow = static () => DateTime.UtcNow;
+
+    private DateTime? _FlightsRequestDate;
+
+    public IEnumerator InitialiseComponent()
+    {
+        FlightsManager.SetManager(this);
+        yield break;
+    }
+
+    protected override void OnDestroy() => FlightsManager.SetManager(null);
+
+    private static int FlightsRequestInterval => SharedAppConfig.LocalConfig?.GameConfig.FlightsRequestInterval ?? DEFAULT_FLIGHTS_REQUEST_INTERVAL_SECONDS;
+
+    public bool ShouldRequestFlightData() =>
+        _FlightsRequestDate == null || FlightsRequestInterval < (long)(UtcNow() - _FlightsRequestDate.Value).TotalSeconds;
+
+    public void RequestFlightData(bool forceRequest)
+    {
+        if (forceRequest || ShouldRequestFlightData())
+        {
+            _FlightsRequestDate = UtcNow();
+            Flights.Feature?.RequestServerData();
+        }
+    }
+
+    public void RequestFlightData(int flightNumber, bool forceRequest)
+    {
+        if (forceRequest || ShouldRequestFlightData())
+        {
+            _FlightsRequestDate = UtcNow();
+            Flights.Feature?.RequestServerDataOverride(flightNumber);
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using Pebblewing.Framework;
+using Pebblewing.Online;
+using Pebblewing.Tests.Online.Server;
+
+namespace Pebblewing.Tests.Online.RemoteConfig;
+
+public sealed class ConfigServerTests
+{
+    private sealed class Updates : IDisposable
+    {
+        public int Count;
+
+        public Updates() => GlobalObserver.AddObserver<ConfigUpdatedEvent>(OnUpdate);
+
+        private void OnUpdate(ConfigUpdatedEvent _) => Count++;
+
+        public void Dispose() => GlobalObserver.RemoveObserver<ConfigUpdatedEvent>(OnUpdate);
+    }
+
+    private static void Resume(OnlineHarness online)
+    {
+        online.Game.Host.SetFocus(false);
+        online.Game.Step();
+        online.Game.Host.SetFocus(true);
+    }
+
+    [Fact]
+    public void The_start_up_reply_reaches_the_configuration_and_the_same_reply_at_a_resume_changes_nothing()
+    {
+        var server = LoopbackGameServer.Start();
+        var routes = RoutesConfig.MapOn(server);
+        routes.Body = RoutesConfig.Reply(5, "first", "GameConfig", ("FlightsRequestInterval", "1200"), ("StartFlipAnimationEnabled", "true"), ("CoinShakeDuration", "1.5"));
+        using var online = OnlineHarness.ForGame(server);
+        Assert.True(online.StepUntil(() => SharedAppConfig.LocalConfig?.GameConfig.FlightsRequestInterval == 1200), "the reply is installed");
+        var game = SharedAppConfig.LocalConfig!.GameConfig;
+        Assert.True(game.StartFlipAnimationEnabled);
+        Assert.Equal(1.5f, game.CoinShakeDuration);
+        Assert.True(online.StepUntil(() => File.Exists(Paths.ConfigCachePath)), "the reply is cached");
+        var request = server.RequestsTo(RoutesConfig.Path)[0];
+        Assert.Equal(string.Empty, request.Field("lastUpdateHash"));
+        Assert.Equal("test", request.Field("flight"));
+
+        using var updates = new Updates();
+        Resume(online);
+        Assert.True(online.StepUntil(() => server.RequestsTo(RoutesConfig.Path).Count >= 2));
+        online.StepFor(TimeSpan.FromMilliseconds(300));
+        Assert.Equal("first", server.RequestsTo(RoutesConfig.Path)[1].Field("lastUpdateHash"));
+        Assert.Equal(0, updates.Count);
+
+        // The next launch of the same version reads the cache whole, typed values included.
+        online.Relaunch();
+        Assert.True(online.StepUntil(() => SharedAppConfig.LocalConfig != null), "the next launch installs its configuration");
+        Assert.Equal(1200, SharedAppConfig.LocalConfig!.GameConfig.FlightsRequestInterval);
+        Assert.True(SharedAppConfig.LocalConfig!.GameConfig.StartFlipAnimationEnabled);
+    }
+
+    [Theory]
+    [InlineData(LoopbackFault.ServerErrorPage)]
+    [InlineData(LoopbackFault.GarbageBytes)]
+    [InlineData(LoopbackFault.TruncatedBody)]
+    [InlineData(LoopbackFault.DropConnection)]
+    public void A_faulty_reply_leaves_the_configuration_and_the_hash_as_they_were(LoopbackFault fault)
+    {
+        var server = LoopbackGameServer.Start();
+        var routes = RoutesConfig.MapOn(server);
+        routes.Body = RoutesConfig.Reply(5, "h", "GameConfig", ("FlightsRequestInterval", "1200"));
+        server.Fault(RoutesConfig.Path, fault, times: 1);
+        using var updates = new Updates();
+        using var online = OnlineHarness.ForGame(server);
+        Assert.True(online.StepUntil(() => server.RequestsTo(RoutesConfig.Path).Count >= 1));
+        online.StepFor(TimeSpan.FromMilliseconds(500));
+        var before = ConfigJson.Serialize(SharedAppConfig.LocalConfig!);
+        Assert.NotEqual(1200, SharedAppConfig.LocalConfig!.GameConfig.FlightsRequestInterval);
+        Assert.Equal(string.Empty, Flights.Channel!.LastUpdateHash);
+        Assert.False(Flights.Channel.IsRequesting);
+        Assert.Equal(before, ConfigJson.Serialize(SharedAppConfig.LocalConfig!));
+
+        // The channel is free again: the next resume takes the good reply.
+        Resume(online);
+        Assert.True(online.StepUntil(() => SharedAppConfig.LocalConfig?.GameConfig.FlightsRequestInterval == 1200));
+    }
+
+    [Fact]
+    public void The_app_update_channel_always_sends_version_one_and_caches_its_reply_once()
+    {
+        var server = LoopbackGameServer.Start().MapAppUpdate(RoutesConfig.Reply(1, "u1", "AppUpdate", ("LatestVersion", "2.0")));
+        RoutesConfig.MapOn(server);
+        using var online = OnlineHarness.ForGame(server);
+        Assert.True(online.StepUntil(() => File.Exists(Paths.AppUpdateConfigCachePath)), "the settings are cached");
+        var request = server.RequestsTo(RoutesAppUpdate.Path).Single();
+        Assert.Equal("1.0", request.Field("version"));
+        Assert.Equal(TamarackAppUpdateFlightsFeature.DefaultAppName, request.Field("appName"));
+        Assert.Contains("\"LatestVersion\":\"2.0\"", File.ReadAllText(Paths.AppUpdateConfigCachePath), StringComparison.Ordinal);
+
+        var delivered = 0;
+        TamarackAppUpdateFlights.RequestComplete += _ => delivered++;
+        Resume(online);
+        Assert.True(online.StepUntil(() => server.RequestsTo(RoutesAppUpdate.Path).Count >= 2));
+        online.StepFor(TimeSpan.FromMilliseconds(300));
+        Assert.Equal(0, delivered);
+    }
+
+    [Fact]
+    public void Won_levels_ask_again_the_first_time_in_a_launch_and_then_only_after_more_than_the_interval()
+    {
+        var server = LoopbackGameServer.Start();
+        RoutesConfig.MapOn(server).Body = RoutesConfig.Reply(1, "w", "GameConfig", ("LiveOpsLevel", "2"));
+        using var online = OnlineHarness.ForGame(server);
+        Assert.True(online.StepUntil(() => Pebblewing.Engine.Scenes.ActiveScene?.Name == PebblewingGame.GameScene && !Flights.Channel!.IsRequesting));
+        online.StepFor(TimeSpan.FromMilliseconds(500));
+        Assert.True(online.StepUntil(() => !Flights.Channel!.IsRequesting));
+        var manager = Pebblewing.Engine.SceneObject.Find(nameof(FlightsManagerComponent))!.GetComponent<FlightsManagerComponent>()!;
+        var now = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        manager.UtcNow = () => now;
+        var interval = SharedAppConfig.LocalConfig!.GameConfig.FlightsRequestInterval;
+        int Asked() => server.RequestsTo(RoutesConfig.Path).Count;
+        var start = Asked();
+
+        // Seconds since the previous win: the third lands exactly one interval after the asking win, the fourth one second later.
+        (int Seconds, bool Asks)[] wins = [(0, true), (10, false), (interval - 10, false), (1, true), (5, false)];
+        var expected = start;
+        foreach (var (seconds, asks) in wins)
+        {
+            now = now.AddSeconds(seconds);
+            FlightsManager.RequestFlightsData(false);
+            expected += asks ? 1 : 0;
+            Assert.True(online.StepUntil(() => !Flights.Channel!.IsRequesting));
+            online.StepFor(TimeSpan.FromMilliseconds(100));
+            Assert.Equal(expected, Asked());
+        }
+    }
+}
