@@ -9,7 +9,10 @@ public sealed class HeldStackTests
     // The movers keep a shell of 0.01 between bodies; a little more for rounding.
     private const float Touching = 0.03f;
 
+    // Levels 1 and 2 are held to their end; the later ones until their first hanging stone stops the stack.
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
     [InlineData(24)]
     [InlineData(20)]
     [InlineData(13)]
