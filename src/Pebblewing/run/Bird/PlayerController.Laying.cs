@@ -142,7 +142,16 @@ public sealed partial class PlayerController
 
     private void Lay()
     {
+        // Laid on a falling stack, the egg goes on falling with the stack it is laid on and the lifted bird keeps
+        // that speed too, so neither is left hanging above a stack that falls away. On anything still it is a plain lift.
+        var ground = Physics?.GroundMover;
+        var stackFall = ground != null ? MathF.Min(ground.Velocity.Y, 0f) : 0f;
         ResetGravity();
+        if (Physics != null)
+        {
+            Physics.GroundMover = null; // lifted off: the bird falls onto the new egg by its own weight
+            Physics.Velocity = new Vector2(Physics.Velocity.X, stackFall);
+        }
         PlayLaySound();
         var p = Position;
         MoveBodyTo(p + new Vector2(0f, 1f) + SpawnOffset);
@@ -159,11 +168,95 @@ public sealed partial class PlayerController
         if (egg != null)
         {
             egg.UpdateHorizontalMovementAccel(_CurrentSpeed);
+            if (egg.Physics != null)
+            {
+                egg.Physics.GroundMover = ground;
+                egg.Physics.Velocity = new Vector2(egg.Physics.Velocity.X, stackFall);
+            }
             _CurrentEggs.Add(egg);
             egg.WillRemoveEgg -= _WillRemoveEggHandler;
             egg.WillRemoveEgg += _WillRemoveEggHandler;
         }
         VibrationManager.VibrateOnLayEgg();
+    }
+
+    // The bird and the eggs of its stack still in play, bottom first, for the settling pass (sized like the egg list).
+    private readonly List<PebblyPhysicsScript> _Column = new(65);
+
+    /// <summary>Farthest a body of the stack is pulled down onto the one under it in one settling pass.</summary>
+    public const float StackSettleReach = 1.5f;
+
+    /// <summary>
+    /// Keeps the stack a column of touching eggs. The movers step one by one, so a body can end a step a little
+    /// above the egg that fell away under it, or above the hole an egg knocked out of the middle left; each body
+    /// that is not rising is pulled down, bottom first, onto the highest egg under it (a swept move, so terrain in
+    /// between still holds it) and falls no slower than that egg.
+    /// </summary>
+    private void SettleStack()
+    {
+        if (GameStateManager.CurrentGameState != GameState.InGame || Physics == null || _CurrentEggs.Count == 0)
+        {
+            return;
+        }
+        _Column.Clear();
+        foreach (var egg in _CurrentEggs)
+        {
+            if (!egg.IsRemoved && !egg.DidStop && egg.Physics != null && egg.Physics.Collider != null && egg.Physics.IsSimulated)
+            {
+                Insert(egg.Physics);
+            }
+        }
+        if (Physics.Collider != null && !Physics.Unobstructable)
+        {
+            Insert(Physics);
+        }
+        for (var i = 1; i < _Column.Count; i++)
+        {
+            var body = _Column[i];
+            if (body.Velocity.Y > 0f || !body.IsEnabled)
+            {
+                continue;
+            }
+            var own = body.Collider!.Bounds;
+            PebblyPhysicsScript? support = null;
+            var supportTop = float.NegativeInfinity;
+            for (var j = 0; j < i; j++)
+            {
+                var under = _Column[j].Collider!.Bounds;
+                if (under.Max.X > own.Min.X && under.Min.X < own.Max.X && under.Max.Y <= own.Min.Y + PebblyPhysicsScript.CollisionShellRadius
+                    && under.Max.Y > supportTop)
+                {
+                    support = _Column[j];
+                    supportTop = under.Max.Y;
+                }
+            }
+            if (support == null)
+            {
+                continue;
+            }
+            var gap = own.Min.Y - supportTop - PebblyPhysicsScript.CollisionShellRadius;
+            if (gap < PebblyPhysicsScript.MinimumMoveDistance || gap > StackSettleReach)
+            {
+                continue;
+            }
+            body.ApplyMovement(new Vector2(0f, -gap), true);
+            if (support.Velocity.Y < body.Velocity.Y)
+            {
+                body.Velocity = new Vector2(body.Velocity.X, support.Velocity.Y);
+            }
+        }
+    }
+
+    // Insertion by the collider's lower edge, so the pass walks the column from the bottom up without allocating.
+    private void Insert(PebblyPhysicsScript body)
+    {
+        var bottom = body.Collider!.Bounds.Min.Y;
+        var at = _Column.Count;
+        while (at > 0 && _Column[at - 1].Collider!.Bounds.Min.Y > bottom)
+        {
+            at--;
+        }
+        _Column.Insert(at, body);
     }
 
     private void PlayLaySound()

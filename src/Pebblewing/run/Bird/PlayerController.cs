@@ -129,6 +129,7 @@ public sealed partial class PlayerController : TamarackBehaviour, IPlayerControl
             _IsLaying = false;
         }
         UpdateFeverTimers();
+        SettleStack();
     }
 
     // The reset registry drops the hooks of destroyed objects itself (by the time this runs the object's

@@ -56,6 +56,13 @@ public sealed class PebblyPhysicsScript : TamarackBehaviour
 
     private bool _Started;
 
+    // The mover this body stood on after its last vertical move, or null (terrain, air). A body resting on a mover
+    // stays on it while that mover falls, so a stack comes down as one column instead of spreading apart.
+    private PebblyPhysicsScript? _GroundMover;
+
+    // The fixed step this mover last stepped in: a body steps the mover under it first, and each steps once a step.
+    private long _SteppedAt = -1;
+
     private SceneObject? _RegisteredKey;
 
     // The host's mover registry, kept from the registration: the body under the mover is looked up in every step.
@@ -108,6 +115,13 @@ public sealed class PebblyPhysicsScript : TamarackBehaviour
         }
     }
 
+    /// <summary>The mover this body stands on (set by its last vertical move), or null.</summary>
+    public PebblyPhysicsScript? GroundMover
+    {
+        get => _GroundMover;
+        set => _GroundMover = ReferenceEquals(value, this) ? null : value;
+    }
+
     /// <summary>True when some cast of the last enabled step hit ground.</summary>
     public bool IsGrounded() => _IsGrounded;
 
@@ -149,7 +163,24 @@ public sealed class PebblyPhysicsScript : TamarackBehaviour
         _RegisteredKey = null;
     }
 
-    protected override void FixedUpdate() => Step(GameTime.FixedDeltaTime);
+    protected override void FixedUpdate() => StepOnce(GameTime.FixedStepCount);
+
+    // A rider steps after what it rides on, whatever order the movers were made in, so it meets the ground where it
+    // is now and not where it was a step ago.
+    private void StepOnce(long step)
+    {
+        if (_SteppedAt == step)
+        {
+            return;
+        }
+        _SteppedAt = step;
+        var ground = _GroundMover;
+        if (ground != null && ground._SteppedAt != step && ground.Enabled && !ground.IsDestroyed)
+        {
+            ground.StepOnce(step);
+        }
+        Step(GameTime.FixedDeltaTime);
+    }
 
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
@@ -166,6 +197,7 @@ public sealed class PebblyPhysicsScript : TamarackBehaviour
         _IsGrounded = false;
         _Velocity.X = _TargetVelocity.X;
         var delta = new Vector2(_TargetVelocity.X, _Velocity.Y) * dt;
+        FollowGround(ref delta, dt);
 
         // The ground normal's components swapped, no sign change: on flat ground this is a plain horizontal move.
         var move = new Vector2(_GroundNormal.Y, _GroundNormal.X) * delta.X;
@@ -192,6 +224,7 @@ public sealed class PebblyPhysicsScript : TamarackBehaviour
             }
             var carried = 0f;
             var found = false;
+            PebblyPhysicsScript? groundMover = null;
             for (var i = 0; i < count; i++)
             {
                 ref readonly var hit = ref _HitBuffers[i];
@@ -209,14 +242,20 @@ public sealed class PebblyPhysicsScript : TamarackBehaviour
                         if (other == null)
                         {
                             carried = 0f;
+                            groundMover = null;
                         }
                         else if (found)
                         {
+                            if (other._Velocity.Y > carried)
+                            {
+                                groundMover = other;
+                            }
                             carried = MathF.Max(carried, other._Velocity.Y);
                         }
                         else
                         {
                             carried = other._Velocity.Y;
+                            groundMover = other;
                         }
                         found = true;
                         _GroundNormal = normal;
@@ -234,11 +273,56 @@ public sealed class PebblyPhysicsScript : TamarackBehaviour
             {
                 _Velocity.Y += carried;
             }
+            if (yMovement)
+            {
+                _GroundMover = ReferenceEquals(groundMover, this) ? null : groundMover;
+            }
+        }
+        else if (yMovement)
+        {
+            _GroundMover = null;
         }
         if (distance >= MinimumMoveDistance)
         {
             var direction = Vector2.Normalize(move);
             MoveBodyBy(direction * distance);
+        }
+    }
+
+    /// <summary>
+    /// A body that rested on a mover and is not rising falls at least as fast as that mover and moves down at least
+    /// as far as the gap that opened under it, so it is still touching it after the step (the cast stops it on
+    /// whatever is nearer). A mover that went away sideways, broke or left play is no longer its ground.
+    /// </summary>
+    private void FollowGround(ref Vector2 delta, float dt)
+    {
+        var ground = _GroundMover;
+        if (ground == null)
+        {
+            return;
+        }
+        if (ground.IsDestroyed || !ground.IsEnabled || !ground.IsSimulated || ground.Collider == null || !ground.Collider.Enabled
+            || Collider == null || Unobstructable || _Velocity.Y > 0f)
+        {
+            _GroundMover = null;
+            return;
+        }
+        var own = Collider.Bounds;
+        var under = ground.Collider.Bounds;
+        var gap = own.Min.Y - under.Max.Y - CollisionShellRadius;
+        var reach = 2f * MaximumVerticalVelocity * dt;
+        if (own.Max.X <= under.Min.X || own.Min.X >= under.Max.X || gap < -CollisionShellRadius || gap > reach)
+        {
+            _GroundMover = null;
+            return;
+        }
+        if (ground._Velocity.Y < _Velocity.Y)
+        {
+            _Velocity.Y = ground._Velocity.Y;
+        }
+        if (gap > 0f)
+        {
+            delta.Y = MathF.Min(delta.Y, -gap);
         }
     }
 

@@ -112,6 +112,7 @@ internal static class LevelBot
         var style = Styles[plan[0].Style];
         var next = 1;
         var startX = game.Bird.Transform.Position.X;
+        var sight = new LevelSight();
         while (recorder.Frame < MaxLevelFrames)
         {
             if (next < plan.Count && recorder.Frame >= plan[next].Frame)
@@ -139,7 +140,7 @@ internal static class LevelBot
                 recorder.Comment($"end {recorder.Frame} next level {CurrentLevelTracker.CurrentLevel}");
                 return new BotRun(game.IsTitleReady, recorder.Frame, -1, float.NaN, recorder.Text);
             }
-            recorder.Hold(state == GameState.InGame && WantsToClimb(game.Bird, style), PlayPoint);
+            recorder.Hold(state == GameState.InGame && WantsToClimb(game.Bird, style, sight), PlayPoint);
             recorder.Step();
         }
         return new BotRun(false, -1, recorder.Frame, game.Bird.Transform.Position.X - startX, recorder.Text);
@@ -148,7 +149,7 @@ internal static class LevelBot
     private static Vector2 PlainTitleCentre(HubGame game) => game.Title.StartButton!.GetScreenRect().Center;
 
     /// <summary>Whether to hold the pointer this frame.</summary>
-    private static bool WantsToClimb(PlayerController bird, BotStyle style)
+    private static bool WantsToClimb(PlayerController bird, BotStyle style, LevelSight sight)
     {
         var p = bird.Transform.Position;
         var feet = p.Y - BirdHalf;
@@ -156,8 +157,7 @@ internal static class LevelBot
         var front = p.X + BirdHalf;
         var needed = float.NegativeInfinity;
         var ceiling = float.PositiveInfinity;
-        var groundAhead = false;
-        foreach (var bounds in TerrainBounds())
+        foreach (var bounds in sight.Obstacles())
         {
             var min = bounds.Min;
             var max = bounds.Max;
@@ -173,10 +173,13 @@ internal static class LevelBot
                     needed = MathF.Max(needed, max.Y);
                 }
             }
-            // Ground under the stretch the bird is about to cross (not above its feet: that is an obstacle).
-            if (max.Y <= feet + 0.1f && min.X <= front + style.PitLookAhead && max.X >= p.X && max.Y > feet - 3f)
+        }
+        // A flying enemy on its way is a ceiling while it is ahead and the bird is below it.
+        foreach (var bounds in sight.Flyers)
+        {
+            if (bounds.Max.X > p.X - BirdHalf && bounds.Min.X < front + style.LookAhead * 3f && bounds.Min.Y >= head - 0.05f)
             {
-                groundAhead |= min.X <= p.X - BirdHalf + 0.2f || max.X >= front + style.PitLookAhead;
+                ceiling = MathF.Min(ceiling, bounds.Min.Y);
             }
         }
         // Laying lifts the bird one unit: only while that keeps its head below the ceiling.
@@ -188,14 +191,101 @@ internal static class LevelBot
         {
             return true;
         }
-        return !groundAhead && feet < 1.5f + style.Margin;
+        // A pit: the stack falls as one column while it crosses, so it must start high enough to reach the far side.
+        var pit = sight.PitAhead(p.X, feet, front + style.PitLookAhead);
+        if (pit > 0f)
+        {
+            var speed = MathF.Max(bird.CurrentSpeed, 1f);
+            var t = (pit + 2f * BirdHalf) / speed;
+            var fall = 0.5f * StackWeights.StackedWeight * 9.81f * t * t - t / bird.EggSpawnInterval;
+            return feet < MathF.Max(1.5f, fall) + style.Margin + style.PitLookAhead * 0.5f;
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// What the bot sees of the built level, read from the scene without touching the simulation (positions and
+/// collider bounds only), into buffers of its own so plays in parallel never share them.
+/// </summary>
+internal sealed class LevelSight
+{
+    private const float BirdHalf = 0.45f;
+
+    private readonly List<Bounds2D> _Bounds = new();
+    private readonly List<Collider> _Colliders = new();
+    private readonly List<Bounds2D> _Flyers = new();
+    private readonly List<BaseEnemyController> _Enemies = new();
+
+    /// <summary>The flying enemies still alive, as the last <see cref="Obstacles"/> saw them.</summary>
+    public List<Bounds2D> Flyers => _Flyers;
+
+    // The width of the first gap in the ground under the bird's feet that starts before the look-ahead, or 0.
+    public float PitAhead(float x, float feet, float lookTo)
+    {
+        var reach = x - BirdHalf;
+        var moved = true;
+        while (moved)
+        {
+            moved = false;
+            foreach (var b in _Bounds)
+            {
+                if (b.Max.Y <= feet + 0.1f && b.Max.Y > -5f && b.Min.X <= reach + 0.05f && b.Max.X > reach)
+                {
+                    reach = b.Max.X;
+                    moved = true;
+                }
+            }
+        }
+        if (reach >= lookTo)
+        {
+            return 0f;
+        }
+        var far = float.PositiveInfinity;
+        foreach (var b in _Bounds)
+        {
+            if (b.Max.Y <= feet + 0.1f && b.Max.Y > -5f && b.Min.X > reach)
+            {
+                far = MathF.Min(far, b.Min.X);
+            }
+        }
+        return float.IsPositiveInfinity(far) ? 0f : far - reach;
     }
 
-    private static readonly List<Bounds2D> _Bounds = new();
-    private static readonly List<Collider> _Colliders = new();
+    // The terrain, and the ground enemies where they stand once up (they wait below the ground until the bird is near).
+    public List<Bounds2D> Obstacles()
+    {
+        var list = TerrainBounds();
+        _Flyers.Clear();
+        var level = SceneObject.Find("Level");
+        if (level == null)
+        {
+            return list;
+        }
+        _Enemies.Clear();
+        level.GetComponentsInChildren(_Enemies);
+        foreach (var enemy in _Enemies)
+        {
+            if (enemy.IsMarkedAsDead || enemy.Body == null || !enemy.Body.Enabled)
+            {
+                continue;
+            }
+            var b = enemy.Body.Bounds;
+            if (enemy is GroundEnemyController ground)
+            {
+                var rise = MathF.Max(0f, ground.OriginalPositionY - ground.Transform.LocalPosition.Y);
+                list.Add(new Bounds2D(b.Min, new Vector2(b.Max.X, b.Max.Y + rise)));
+            }
+            else
+            {
+                _Flyers.Add(b);
+            }
+        }
+        return list;
+    }
 
     // The solid terrain of the built level (blocks, ground, spikes, stones), read from the scene.
-    private static List<Bounds2D> TerrainBounds()
+    public List<Bounds2D> TerrainBounds()
     {
         _Bounds.Clear();
         var level = SceneObject.Find("Level");
