@@ -8,6 +8,7 @@ using Pebblewing.Levels;
 using Pebblewing.Online;
 using Pebblewing.Platform;
 using Pebblewing.Run;
+using Pebblewing.Skins;
 using Pebblewing.Services;
 
 namespace Pebblewing;
@@ -54,6 +55,7 @@ public static class PebblewingGame
         StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
         StartupSlot.Of<FeverModeManagerComponent>(),
         StartupSlot.Of<BulletPoolManagerComponent>(),
+        StartupSlot.Of<PlayerSkinDatabaseManagerComponent>(),
         StartupSlot.Of<SoundManagerComponent>(),
         StartupSlot.Of<AudioManagerComponent>(),
         StartupSlot.Of<LevelThemesDatabaseManagerComponent>(),
