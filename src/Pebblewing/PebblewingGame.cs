@@ -8,6 +8,7 @@ using Pebblewing.Levels;
 using Pebblewing.Online;
 using Pebblewing.Platform;
 using Pebblewing.Run;
+using Pebblewing.Screens;
 using Pebblewing.Services;
 
 namespace Pebblewing;
@@ -56,6 +57,7 @@ public static class PebblewingGame
         StartupSlot.Of<BulletPoolManagerComponent>(),
         StartupSlot.Of<SoundManagerComponent>(),
         StartupSlot.Of<AudioManagerComponent>(),
+        StartupSlot.Of<DeviceManagerComponent>(),
     };
 
     /// <summary>

@@ -1,6 +1,7 @@
 using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Framework;
+using Pebblewing.Screens;
 using ScreenId = Pebblewing.Framework.GameUI;
 
 namespace Pebblewing.Run;
@@ -35,6 +36,7 @@ public static partial class PebblewingGameManager
         SkipLevelInterval++;
         SoundManager.PlaySFX(DEATH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Death;
+        DeviceManager.IsBackButtonEnabled = true;
         // The enemies stop where they are: their warnings would stay on screen over the game-over screen.
         HideFlyingEnemyWarning();
         if (GameType != GameType.MiniGame)

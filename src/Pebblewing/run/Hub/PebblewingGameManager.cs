@@ -343,6 +343,7 @@ public static partial class PebblewingGameManager
         CurrentLevelTracker.LastPlayedLevel = CurrentLevelTracker.CurrentLevel;
         PointsEarnedInCurrentDailyRun = 0;
         GameScene?.HandleStartButtonPressed();
+        PopupManager.CloseAllShownPopups();
         GameUI?.SwapUI(ScreenId.Title, ScreenId.Gameplay);
         var camera = VirtualCamera;
         if (camera != null)
