@@ -9,6 +9,7 @@ using Pebblewing.Online;
 using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Skins;
+using Pebblewing.Screens;
 using Pebblewing.Services;
 
 namespace Pebblewing;
@@ -63,6 +64,7 @@ public static class PebblewingGame
         StartupSlot.Of<FlightsManagerComponent>(),
         StartupSlot.Of<RedeemCreditsManager>(),
         StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
+        StartupSlot.Of<DeviceManagerComponent>(),
     };
 
     /// <summary>

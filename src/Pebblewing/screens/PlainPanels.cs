@@ -92,12 +92,19 @@ public static class PlainUi
 /// </summary>
 public sealed class PlainTitlePanel : BaseUIController, IInteractableScreen
 {
+    /// <summary>The settings button sits in the top right corner, away from the start tap and the play point.</summary>
+    public static readonly Vector2 SettingsOffset = new(400f, -820f);
+    public static readonly Vector2 SettingsSize = new(180f, 140f);
+
     private UiButton? _StartButton;
+    private UiButton? _SettingsButton;
     private UiText? _LevelText;
 
     public bool IsInteractable { get; set; }
 
     public UiButton? StartButton => _StartButton;
+
+    public UiButton? SettingsButton => _SettingsButton;
 
     public static PlainTitlePanel Create(SceneObject canvas)
     {
@@ -110,6 +117,21 @@ public sealed class PlainTitlePanel : BaseUIController, IInteractableScreen
         PlainUi.AddText(root, "Title", new Vector2(0f, -640f), "Pebblewing", 130f, PlainUi.PanelColor);
         panel._LevelText = PlainUi.AddText(root, "Level", new Vector2(0f, -480f), string.Empty, 80f, PlainUi.PanelColor);
         PlainUi.AddText(root, "TapToStart", new Vector2(0f, 560f), LocalisationManager.Localise("gameplay.tap_to_start"), 90f, PlainUi.PanelColor);
+        var settings = PlainUi.AddElement<UiButton>(root, "SettingsButton", SettingsOffset, SettingsSize);
+        var face = new SceneObject("SettingsButtonFace", settings.SceneObject).AddComponent<UiImage>();
+        face.StretchToParent();
+        face.Color = Color32.FromHex(PlainUi.ButtonColor);
+        var label = new SceneObject("SettingsButtonLabel", settings.SceneObject).AddComponent<UiText>();
+        label.StretchToParent();
+        label.FontSize = 44f;
+        label.Color = Color32.FromHex(PlainUi.ButtonTextColor);
+        label.Alignment = TextAlignment.Center;
+        var labelText = label.SceneObject.AddComponent<SimpleTextComponent>();
+        labelText.LocaliseOnStart = false;
+        labelText.TextComponent = label;
+        labelText.SetLocalisedTextFormat("settings.title");
+        settings.Clicked += panel.HandleSettingsButtonTapped;
+        panel._SettingsButton = settings;
         return panel;
     }
 
@@ -132,11 +154,31 @@ public sealed class PlainTitlePanel : BaseUIController, IInteractableScreen
 
     private void HandleStartTapped()
     {
-        if (!IsInteractable)
+        // A popup over the title (or one that came or went this frame) takes the tap, and so does the settings
+        // button: the start control lies under both.
+        if (!IsInteractable || PopupLayer.IsBlockingInput || IsOnSettingsButton())
         {
             return;
         }
         PebblewingGameManager.HandleStartButtonPressed(true);
+    }
+
+    private bool IsOnSettingsButton() =>
+        _SettingsButton != null && _SettingsButton.SceneObject.ActiveInHierarchy
+        && !Input.GetKeyDown(Key.Space) && _SettingsButton.GetScreenRect().Contains(Input.PointerPosition);
+
+    /// <summary>Opens the settings; a refill only for a popup that was already filled once (a fresh one fills itself).</summary>
+    public void HandleSettingsButtonTapped()
+    {
+        if (!IsInteractable || PopupLayer.IsBlockingInput)
+        {
+            return;
+        }
+        var controller = PopupManager.ShowPopupWithName<SettingsPopupController>(PopupName.SETTINGS);
+        if (controller != null && controller.DidInitializedToggles)
+        {
+            controller.UpdatePopupToggles();
+        }
     }
 }
 
@@ -220,13 +262,17 @@ public sealed class PlainGameOverPanel : BaseUIController
 
     private void HandleRevive()
     {
+        if (PopupLayer.IsBlockingInput)
+        {
+            return;
+        }
         PebblewingGameManager.HandleReviveButtonPressed();
         SetButtonsLocked(PebblewingGameManager.IsViewingReviveAd);
     }
 
     private static void HandleRestart()
     {
-        if (PebblewingGameManager.IsViewingReviveAd)
+        if (PebblewingGameManager.IsViewingReviveAd || PopupLayer.IsBlockingInput)
         {
             return;
         }
@@ -262,6 +308,10 @@ public sealed class PlainLevelEndPanel : BaseUIController
 
     private static void HandleNext()
     {
+        if (PopupLayer.IsBlockingInput)
+        {
+            return;
+        }
         PebblewingGameManager.PreviousGameType = PebblewingGameManager.GameType;
         PebblewingGameManager.HandleNextLevelButtonPressed();
     }

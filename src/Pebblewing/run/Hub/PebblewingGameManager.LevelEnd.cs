@@ -4,6 +4,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Screens;
 using ScreenId = Pebblewing.Framework.GameUI;
 
 namespace Pebblewing.Run;
@@ -56,6 +57,7 @@ public static partial class PebblewingGameManager
         SoundManager.PlaySFX(FINISH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Win;
         ParallaxBackgroundManager.EnableParallax(false);
+        DeviceManager.IsBackButtonEnabled = true;
         S.DidRequestNextLevel = false;
         UpdateScoreData(ScoreManager.CurrentScore);
         var camera = VirtualCamera;

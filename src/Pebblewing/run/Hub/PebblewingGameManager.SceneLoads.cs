@@ -2,6 +2,7 @@ using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Screens;
 
 namespace Pebblewing.Run;
 
@@ -23,6 +24,7 @@ public static partial class PebblewingGameManager
             CheckpointTrigger.CurrentCheckpointIndex = LocalUser.CurrentLevelCheckpointIndex;
         }
         StartRoutine(LoadGameSceneAsync(GAME_SCENE_NAME));
+        PopupManager.ClearPopupDictionary();
     }
 
     /// <summary>The scene a load passes through between two scenes, so the old one is gone before the new one builds.</summary>
