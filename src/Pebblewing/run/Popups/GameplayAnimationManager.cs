@@ -116,6 +116,12 @@ public sealed class GameplayAnimationManagerComponent : TamarackBehaviour
         {
             return;
         }
+        ShowPopup(points);
+    }
+
+    /// <summary>A popup for <paramref name="points"/> drawn over the ones before it, whatever the run's state.</summary>
+    public void ShowPopup(int points)
+    {
         var pool = _ScoreGainPool;
         if (pool == null || pool.ObjectTotality.Count >= MaxPopups && pool.GetCurrentPoolCount() == 0)
         {
