@@ -56,11 +56,13 @@ public static class GameSceneBuilder
         var canvasObject = new SceneObject("GameCanvas", scene);
         canvasObject.AddComponent<Canvas>().SortingOrder = CanvasSortingOrder;
         var title = PlainTitlePanel.Create(canvasObject);
-        var gameplay = PlainGameplayPanel.Create(canvasObject);
+        var gameplay = GameplayUIController.Create(canvasObject);
         var gameOver = PlainGameOverPanel.Create(canvasObject);
         var levelEnd = PlainLevelEndPanel.Create(canvasObject);
         PlainRewardedVideoPanel.Create(canvasObject);
         WarningIndicatorPoolComponent.Create(canvasObject);
+        AnimatedCoinManagerComponent.Create(canvasObject);
+        GameplayAnimationManagerComponent.Create(scene);
         gameplay.SceneObject.SetActive(false);
         gameOver.SceneObject.SetActive(false);
         levelEnd.SceneObject.SetActive(false);
