@@ -17,6 +17,10 @@ namespace Pebblewing.Run;
 /// </summary>
 public sealed class GameplayUIController : BaseUIController
 {
+    // The landing heads show the bird's face icon, not the bird's own sprite, so nothing on the HUD is mistaken
+    // for the bird in the world.
+    private static string HeadSprite => Pebblewing.Platform.PlayerSkinArt.IconSpriteFor(Pebblewing.Platform.PlayerSkinArt.DefaultSkinKey);
+
     public const string TIER_2_SHOOTY_MODE_ANIMATION_TRIGGER = "tier2trigger";
     public const string TIER_3_SHOOTY_MODE_ANIMATION_TRIGGER = "tier3trigger";
     public const float SCORE_TEXT_WHITE_IMAGE_SLIDER_OFFSET = 15.0f;
@@ -186,9 +190,9 @@ public sealed class GameplayUIController : BaseUIController
         _CoinsText = HudStyle.RichText(root, "Coins", HudStyle.CoinsOffset + new Vector2(36f, 0f), HudStyle.CoinsPillSize - new Vector2(72f, 0f), HudStyle.CoinsFontSize, HudStyle.TextColor);
 
         // Heads towards fever.
-        _Head1 = HudStyle.Image(root, "Head1", HudStyle.HeadsOffset, HudStyle.HeadSize, "bird", Color32.White);
-        _Head2 = HudStyle.Image(root, "Head2", HudStyle.HeadsOffset + new Vector2(HudStyle.HeadSpacing, 0f), HudStyle.HeadSize, "bird", Color32.White);
-        _Head3 = HudStyle.Image(root, "Head3", HudStyle.HeadsOffset + new Vector2(2f * HudStyle.HeadSpacing, 0f), HudStyle.HeadSize, "bird", Color32.White);
+        _Head1 = HudStyle.Image(root, "Head1", HudStyle.HeadsOffset, HudStyle.HeadSize, HeadSprite, Color32.White);
+        _Head2 = HudStyle.Image(root, "Head2", HudStyle.HeadsOffset + new Vector2(HudStyle.HeadSpacing, 0f), HudStyle.HeadSize, HeadSprite, Color32.White);
+        _Head3 = HudStyle.Image(root, "Head3", HudStyle.HeadsOffset + new Vector2(2f * HudStyle.HeadSpacing, 0f), HudStyle.HeadSize, HeadSprite, Color32.White);
 
         // Fever: the tier-1 line and the badge of the higher tiers.
         _TieredShootyModeMultiplierText = HudStyle.Text(root, "FeverMultiplier", HudStyle.FeverBadgeOffset, new Vector2(400f, 100f), HudStyle.FeverFontSize, HudStyle.BannerColor);
