@@ -56,6 +56,8 @@ public static class PebblewingGame
         StartupSlot.Of<BulletPoolManagerComponent>(),
         StartupSlot.Of<SoundManagerComponent>(),
         StartupSlot.Of<AudioManagerComponent>(),
+        StartupSlot.Of<PlayerGhostHandlerComponent>(),
+        StartupSlot.Of<DeathEffectAnimationHandler>(),
     };
 
     /// <summary>

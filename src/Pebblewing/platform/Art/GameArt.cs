@@ -67,6 +67,7 @@ public static class GameArt
         PaintCloud(builder);
         EnemyArt.Paint(builder);
         BulletArt.Paint(builder);
+        BirdArt.Paint(builder);
         PaintSkyGradient(builder);
         return builder.Build();
     }

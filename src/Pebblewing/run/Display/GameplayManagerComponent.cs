@@ -107,6 +107,7 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
         {
             player.CurrentEggType = EggType.Normal;
         }
+        PlayerGhostHandler.ClearPlayerGhosts();
         PlayerSkinLoads++;
     }
 }
