@@ -65,6 +65,8 @@ public static class PebblewingGame
         StartupSlot.Of<RedeemCreditsManager>(),
         StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
         StartupSlot.Of<DeviceManagerComponent>(),
+        StartupSlot.Of<PlayerGhostHandlerComponent>(),
+        StartupSlot.Of<DeathEffectAnimationHandler>(),
     };
 
     /// <summary>

@@ -15,6 +15,7 @@ internal static class DrawListBuilder
             AddSprites(list, camera, registry.Sprites, screen);
             AddShapes(list, camera, registry.Shapes, screen);
             AddTexts(list, camera, registry.Texts);
+            Particles.ParticleDrawing.Add(list, camera, registry.Particles, registry.Trails, screen);
         }
         var canvases = registry.Canvases;
         for (var i = 0; i < canvases.Count; i++)
@@ -309,6 +310,8 @@ internal sealed class RenderRegistry
     internal readonly List<SpriteRenderer> Sprites = [];
     internal readonly List<ShapeRenderer> Shapes = [];
     internal readonly List<TextRenderer> Texts = [];
+    internal readonly List<Particles.ParticleSystem> Particles = [];
+    internal readonly List<Particles.TrailRenderer> Trails = [];
     internal readonly List<Camera2D> Cameras = [];
     internal readonly List<Canvas> Canvases = [];
 

@@ -23,6 +23,22 @@ public sealed class SettingsPopupTests : IDisposable
     private static string SaveFilePath => Path.Combine(PersistenceManager.PersistentDataPath, "PEBBLEWING_SAVE_FILE");
 
     // What the save file holds once every write that was asked for has ended.
+    // Start-up work that ends on worker threads (the configuration, the online clients) can still write the save a
+    // little later on a busy machine; the snapshot is taken once the save has stayed the same for a while.
+    private (bool, DateTime, byte[]) SettledSaveOnDisk()
+    {
+        var last = SaveOnDisk();
+        for (var quiet = 0; quiet < 5;)
+        {
+            _Game.Step(30);
+            Thread.Sleep(40);
+            var now = SaveOnDisk();
+            quiet = now.Item2 == last.Item2 ? quiet + 1 : 0;
+            last = now;
+        }
+        return last;
+    }
+
     private static (bool, DateTime, byte[]) SaveOnDisk()
     {
         Assert.True(PersistenceManager.Manager!.WaitForWrites(TimeSpan.FromSeconds(20)), "the save writes did not end");
@@ -40,8 +56,7 @@ public sealed class SettingsPopupTests : IDisposable
         settings.SFXEnabled = effects;
         settings.VibrationEnabled = vibration;
         LocalUser.ApplyChanges();
-        _Game.Step(30);
-        var before = SaveOnDisk();
+        var before = SettledSaveOnDisk();
 
         var controller = OpenSettings();
         _Game.Step(30);

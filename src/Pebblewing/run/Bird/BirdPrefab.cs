@@ -67,6 +67,7 @@ public static class BirdPrefab
             controller.GravityModifier = gravity;
         }
         bird.AddComponent<PlayerCollisionHandler>().PlayerController = controller;
+        PlayerPresentation.Attach(controller, display);
         return controller;
     }
 }

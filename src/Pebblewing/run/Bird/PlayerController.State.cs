@@ -232,6 +232,7 @@ public sealed partial class PlayerController
     private void EnterDead()
     {
         ReviveHandler?.CalculateRevivePosition();
+        PlayerGhostHandler.CreateGhost(Position);
         StopSmokeTrail();
         ToggleHorizontalMovement(false);
         // Fever ends with the bird; its end stops the volleys.

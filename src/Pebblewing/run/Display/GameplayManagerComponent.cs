@@ -113,6 +113,7 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
         {
             player.CurrentEggType = skin?.EggType ?? EggType.Normal;
         }
+        PlayerGhostHandler.ClearPlayerGhosts();
         PlayerSkinLoads++;
         if (skin == null)
         {

@@ -179,6 +179,7 @@ public static partial class PebblewingGameManager
             player.HandlePlayerWillRevive();
             player.ReviveHandler?.MovePlayerToRevivePosition();
         }
+        PlayerGhostHandler.EnablePlayerGhosts(ShouldEnablePlayerGhosts());
         var camera = VirtualCamera;
         if (camera != null)
         {

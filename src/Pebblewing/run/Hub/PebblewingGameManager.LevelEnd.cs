@@ -288,6 +288,7 @@ public static partial class PebblewingGameManager
         s.DidRequestNextLevel = true;
         IsCurrentLevelNew = true;
         CurrentLevelTracker.HandlePlayerWillMoveToNextLevel();
+        PlayerGhostHandler.ClearPlayerGhosts();
         LoadNextScene();
     }
 }

@@ -294,6 +294,7 @@ public static partial class PebblewingGameManager
             player.Transform.Rotation = 0f;
         }
         SoundManager.ResetBGMToMainBGM(0.45f);
+        PlayerGhostHandler.EnablePlayerGhosts(ShouldEnablePlayerGhosts());
         if (ReloadPlayerSkinOnNewScene && PersistenceManager.GetCurrentSaveFile() != null)
         {
             // A skin pack became ready during the last run: the bird shows it from this level on.

@@ -77,16 +77,28 @@ internal sealed class GameProbe : IDisposable
         return condition();
     }
 
-    /// <summary>The sprites named <paramref name="name"/> in the last frame's draw list, in drawing order.</summary>
+    /// <summary>
+    /// The sprites named <paramref name="name"/> in the last frame's draw list, in drawing order, with its poses
+    /// (the sprites named <paramref name="name"/> followed by a dot: "bird" finds the running bird too).
+    /// </summary>
     public List<DrawnSprite> Sprites(string name)
     {
-        var sprite = Graphics.Atlas?.Get(name) ?? throw new InvalidOperationException("no sprite " + name);
+        var atlas = Graphics.Atlas ?? throw new InvalidOperationException("no atlas");
+        var sprite = atlas.Get(name) ?? throw new InvalidOperationException("no sprite " + name);
+        var regions = new HashSet<PixelRect> { sprite.Region };
+        foreach (var pose in atlas.Sprites)
+        {
+            if (pose.Name.StartsWith(name + ".", StringComparison.Ordinal))
+            {
+                regions.Add(pose.Region);
+            }
+        }
         var list = Harness.Host.LastDrawList;
         var found = new List<DrawnSprite>();
         for (var i = 0; i < list.Count; i++)
         {
             ref var command = ref list[i];
-            if (command.Kind == DrawKind.Sprite && command.Source == sprite.Region)
+            if (command.Kind == DrawKind.Sprite && regions.Contains(command.Source))
             {
                 // The command's position is its pivot on the screen; the drawn rectangle starts one origin before it.
                 var topLeft = command.Position - command.Origin;

@@ -32,8 +32,9 @@ public sealed class SkinDisplayTests
     {
         using var game = new FeverGame();
         var chicken = BirdSprite(game.Bird);
-        var (size, offset, order) = (chicken.Size, chicken.Transform.LocalPosition, chicken.OrderInLayer);
-        Assert.Equal("bird", chicken.Sprite!.Name);
+        // The chicken's animator bobs the sprite while it runs, so its place is compared at rest: feet on the body's bottom.
+        var (size, offset, order) = (chicken.Size, new Vector2(0f, -BirdPrefab.ColliderSize.Y / 2f), chicken.OrderInLayer);
+        Assert.Matches(@"^bird(\.chicken\.[a-z]+\d*)?$", chicken.Sprite!.Name);
 
         PebblewingGameManager.ChangePlayerSkinDisplay("player.kingspiky");
 
@@ -51,7 +52,8 @@ public sealed class SkinDisplayTests
         PebblewingGameManager.ChangePlayerSkinDisplay("player.chicken");
 
         var back = BirdSprite(game.Bird);
-        Assert.Equal("bird", back.Sprite!.Name);
+        // The chicken is drawn by its own animator again: its plain sprite or one of its poses.
+        Assert.Matches(@"^bird(\.chicken\.[a-z]+\d*)?$", back.Sprite!.Name);
         Assert.Equal((size, offset, order), (back.Size, back.Transform.LocalPosition, back.OrderInLayer));
         Assert.Equal(Color32.White, back.Color);
         Assert.Equal(EggType.Normal, game.Bird.CurrentEggType);
