@@ -9,6 +9,7 @@ using Pebblewing.Online;
 using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Services;
+using Pebblewing.Skins;
 
 namespace Pebblewing;
 
@@ -51,6 +52,10 @@ public static class PebblewingGame
         StartupSlot.Of<SessionManagerComponent>(),
         StartupSlot.Of<ScoreManagerComponent>(),
         StartupSlot.Of<CoinManagerComponent>(),
+        StartupSlot.Of<SkinUnlockRuleDatabaseManagerComponent>(),
+        StartupSlot.Of<SkinProgressionManagerComponent>(),
+        StartupSlot.Of<CurrentUnlockedSkinsHandlerComponent>(),
+        StartupSlot.Of<SkinUnlockingManagerComponent>(),
         StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
         StartupSlot.Of<FeverModeManagerComponent>(),
         StartupSlot.Of<BulletPoolManagerComponent>(),
@@ -73,7 +78,7 @@ public static class PebblewingGame
         ],
         start:
         [
-            GameSceneStep.Placeholder("CheckEquippedSkinExpiration"),
+            new("CheckEquippedSkinExpiration", static _ => SkinProgressionManager.CheckEquippedSkinExpiration()),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
             GameSceneStep.Placeholder("UpdateLevelThemeOnStart"),

@@ -1,6 +1,7 @@
 using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Framework;
+using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
 
 namespace Pebblewing.Run;
@@ -167,6 +168,7 @@ public static partial class PebblewingGameManager
         s.ScoreBeforeRevive = 0;
         GameStateManager.CurrentGameState = GameState.Idle;
         ResetManager.ResetComponentsAfterRevive();
+        SkinUnlocking.RevivePlayer();
         var player = Player;
         if (player != null)
         {

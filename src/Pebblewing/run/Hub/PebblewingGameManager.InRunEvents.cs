@@ -48,8 +48,14 @@ public static partial class PebblewingGameManager
             FeverModeManager.IsFeverModeActive,
             FeverModeManager.CurrentFeverModeTier.FeverModeScoreMultiplier);
         ScoreManager.AddToCurrentScore(points);
+        SkinUnlocking.PlayerScored();
         var analytics = AnalyticsGame.AnalyticsGameData;
         analytics.PointsEarnedInLevel = SaturatingAdd(analytics.PointsEarnedInLevel, points);
+        if (gameType == GameType.LiveEventChallenge)
+        {
+            SkinUnlocking.EventPlayerGainedScore(points);
+            SkinUnlocking.EventPlayerSingleRunScore(ScoreManager.CurrentScore);
+        }
         if (gameType == GameType.DailyChallenge)
         {
             // The day's challenge score adds up over its runs, so it is kept at every step, not only at the end.
@@ -71,7 +77,11 @@ public static partial class PebblewingGameManager
     }
 
     /// <summary>Counts a perfect landing.</summary>
-    public static void OnPerfectLanding() => AnalyticsGame.AnalyticsGameData.PerfectLandings++;
+    public static void OnPerfectLanding()
+    {
+        AnalyticsGame.AnalyticsGameData.PerfectLandings++;
+        SkinUnlocking.PerfectLanding();
+    }
 
     /// <summary>Music of a fever: played once over its length, then the level's own music comes back.</summary>
     public const string FEVER_BGM = "BGM_ShootyModeMusic";

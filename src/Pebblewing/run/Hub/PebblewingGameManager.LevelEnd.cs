@@ -4,6 +4,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
 
 namespace Pebblewing.Run;
@@ -82,6 +83,7 @@ public static partial class PebblewingGameManager
         UpdateLevelProgressionOnWin();
         if (gameType != GameType.MiniGame)
         {
+            SkinUnlocking.FinishedLevel(LevelProgressionManager.TotalLevelsFinished);
             // Changed in the record directly; it reaches the file with the next save.
             var record = PersistenceManager.GetCurrentSaveFile();
             if (record != null)

@@ -2,6 +2,7 @@ using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Skins;
 
 namespace Pebblewing.Run;
 
@@ -18,6 +19,7 @@ public static partial class PebblewingGameManager
     public static void LoadNextScene()
     {
         DidReviveInCurrentGame = false;
+        SkinUnlocking.RestartGame();
         if (PersistenceManager.GetCurrentSaveFile() != null)
         {
             CheckpointTrigger.CurrentCheckpointIndex = LocalUser.CurrentLevelCheckpointIndex;
