@@ -31,6 +31,9 @@ public static class SkinProgressionManager
 
     public static bool IsRegistered => Manager != null;
 
+    /// <summary>The registered component, or none.</summary>
+    public static SkinProgressionManagerComponent? Component => Manager;
+
     public static void SetManager(SkinProgressionManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
 
     internal static void Unregister(SkinProgressionManagerComponent manager)
