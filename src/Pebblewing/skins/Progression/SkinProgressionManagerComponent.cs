@@ -17,6 +17,9 @@ public sealed class SkinProgressionManagerComponent : TamarackBehaviour, IGameMa
     private Action<SkinUnlockRule, bool, bool>? _OnRuleUnlocked;
     private bool _IsRestored;
 
+    // Progress changed in memory since this component last asked for a write.
+    private bool _HasUnsavedProgress;
+
     /// <summary>When false, progress updates are ignored (the mini-game switches it off); unlocks and grants still happen.</summary>
     public bool CanUpdateProgress = true;
 
@@ -99,6 +102,27 @@ public sealed class SkinProgressionManagerComponent : TamarackBehaviour, IGameMa
     }
 
     protected override void OnDestroy() => SkinProgressionManager.Unregister(this);
+
+    // The progress of frequent happenings waits in memory for the record's next write; going to the background or
+    // quitting may be the last chance, so it is written then rather than lost with the process.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            WriteUnsavedProgress();
+        }
+    }
+
+    protected override void OnApplicationQuit() => WriteUnsavedProgress();
+
+    private void WriteUnsavedProgress()
+    {
+        if (_HasUnsavedProgress && Record != null)
+        {
+            _HasUnsavedProgress = false;
+            LocalUser.ApplyChanges();
+        }
+    }
 
     /// <summary>Subscribes to a rule added after start-up (a downloaded pack's) and restores its progress.</summary>
     public SkinUnlockRule? UpdateNewRuleProgress(SkinUnlockRule? rule, bool needsPatch)
@@ -237,9 +261,11 @@ public sealed class SkinProgressionManagerComponent : TamarackBehaviour, IGameMa
                     break;
             }
             LocalUser.SetSkinProgress(rule.RuleID, rule.Progress, rule.IsUnlocked);
+            _HasUnsavedProgress = true;
         }
         if (saved)
         {
+            _HasUnsavedProgress = false;
             LocalUser.ApplyChanges();
         }
     }
@@ -257,8 +283,10 @@ public sealed class SkinProgressionManagerComponent : TamarackBehaviour, IGameMa
         }
         rule.AddProgress(amount);
         LocalUser.SetSkinProgress(rule.RuleID, rule.Progress, rule.IsUnlocked);
+        _HasUnsavedProgress = true;
         if (saved)
         {
+            _HasUnsavedProgress = false;
             LocalUser.ApplyChanges();
         }
     }
