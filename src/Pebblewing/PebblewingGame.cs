@@ -59,6 +59,7 @@ public static class PebblewingGame
         StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
         StartupSlot.Of<FeverModeManagerComponent>(),
         StartupSlot.Of<BulletPoolManagerComponent>(),
+        StartupSlot.Of<PlayerSkinDatabaseManagerComponent>(),
         StartupSlot.Of<SoundManagerComponent>(),
         StartupSlot.Of<AudioManagerComponent>(),
     };
