@@ -56,6 +56,7 @@ public static class PebblewingGame
         StartupSlot.Of<SkinProgressionManagerComponent>(),
         StartupSlot.Of<CurrentUnlockedSkinsHandlerComponent>(),
         StartupSlot.Of<SkinUnlockingManagerComponent>(),
+        StartupSlot.Of<SkinPreviewManagerComponent>(),
         StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
         StartupSlot.Of<FeverModeManagerComponent>(),
         StartupSlot.Of<BulletPoolManagerComponent>(),

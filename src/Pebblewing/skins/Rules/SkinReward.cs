@@ -3,8 +3,8 @@ namespace Pebblewing.Skins;
 /// <summary>One skin a rule rewards: its key and what it dresses ("PLAYER" for the bird, "HOUSE" for the house).</summary>
 public sealed class SkinReward
 {
-    public const string PlayerType = "PLAYER";
-    public const string HouseType = "HOUSE";
+    public const string PlayerType = Skins.SkinType.PLAYER;
+    public const string HouseType = Skins.SkinType.HOUSE;
 
     public SkinReward(string skinKey, string skinType)
     {
@@ -19,6 +19,9 @@ public sealed class SkinReward
     public bool IsPlayerSkin => string.Equals(SkinType, PlayerType, StringComparison.Ordinal);
 
     public bool IsHouseSkin => string.Equals(SkinType, HouseType, StringComparison.Ordinal);
+
+    /// <summary>The bird skin this reward names in the player skin catalogue; none for a house skin or an unknown key.</summary>
+    public PebblewingSkinnableObject? PlayerSkin => IsPlayerSkin ? PlayerSkinDatabaseManager.Find(SkinKey) as PebblewingSkinnableObject : null;
 
     public static SkinReward Player(string skinKey) => new(skinKey, PlayerType);
 
