@@ -182,7 +182,8 @@ public static class SkinUnlocking
 
     public static void PlayerCollectedLiveEventBuddyRescueKey() => SkinProgressionManager.AddProgressAll(SkinUnlockRuleType.EventCollectBuddyRescueKey, 1, true);
 
-    private static long ServerTimeDeviceSeconds() => Online.ServerTimeHelper.DeviceTimeNowTicksInSecond;
+    private static long ServerTimeDeviceSeconds() =>
+        SkinProgressionManager.Component?.DeviceClock() ?? Online.ServerTimeHelper.DeviceTimeNowTicksInSecond;
 
     private static int DayNumber(long seconds) => (int)Math.Floor(seconds / 86400.0);
 }
