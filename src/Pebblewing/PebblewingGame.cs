@@ -53,6 +53,11 @@ public static class PebblewingGame
         StartupSlot.Of<SessionManagerComponent>(),
         StartupSlot.Of<ScoreManagerComponent>(),
         StartupSlot.Of<CoinManagerComponent>(),
+        StartupSlot.Of<SkinUnlockRuleDatabaseManagerComponent>(),
+        StartupSlot.Of<SkinProgressionManagerComponent>(),
+        StartupSlot.Of<CurrentUnlockedSkinsHandlerComponent>(),
+        StartupSlot.Of<SkinUnlockingManagerComponent>(),
+        StartupSlot.Of<SkinPreviewManagerComponent>(),
         StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
         StartupSlot.Of<FeverModeManagerComponent>(),
         StartupSlot.Of<BulletPoolManagerComponent>(),
@@ -84,7 +89,7 @@ public static class PebblewingGame
         ],
         start:
         [
-            GameSceneStep.Placeholder("CheckEquippedSkinExpiration"),
+            new("CheckEquippedSkinExpiration", static _ => SkinProgressionManager.CheckEquippedSkinExpiration()),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
             new("UpdateLevelThemeOnStart", static _ => LevelThemeUpdateManager.UpdateLevelThemeOnStart()),

@@ -3,6 +3,7 @@ using Pebblewing.Analytics;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Screens;
+using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
 
 namespace Pebblewing.Run;
@@ -173,6 +174,7 @@ public static partial class PebblewingGameManager
         ResetManager.ResetComponentsAfterRevive();
         ParallaxBackgroundManager.ResetParallax();
         ParallaxBackgroundManager.EnableParallax(false);
+        SkinUnlocking.RevivePlayer();
         var player = Player;
         if (player != null)
         {

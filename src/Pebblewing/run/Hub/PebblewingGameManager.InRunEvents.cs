@@ -49,8 +49,14 @@ public static partial class PebblewingGameManager
             FeverModeManager.CurrentFeverModeTier.FeverModeScoreMultiplier);
         ScoreManager.AddToCurrentScore(points);
         GameplayUI.SetScore(ScoreManager.CurrentScore, true);
+        SkinUnlocking.PlayerScored();
         var analytics = AnalyticsGame.AnalyticsGameData;
         analytics.PointsEarnedInLevel = SaturatingAdd(analytics.PointsEarnedInLevel, points);
+        if (gameType == GameType.LiveEventChallenge)
+        {
+            SkinUnlocking.EventPlayerGainedScore(points);
+            SkinUnlocking.EventPlayerSingleRunScore(ScoreManager.CurrentScore);
+        }
         if (gameType == GameType.DailyChallenge)
         {
             // The day's challenge score adds up over its runs, so it is kept at every step, not only at the end.
@@ -78,6 +84,7 @@ public static partial class PebblewingGameManager
     {
         GameplayUI.ShowPerfectLandingUI();
         AnalyticsGame.AnalyticsGameData.PerfectLandings++;
+        SkinUnlocking.PerfectLanding();
     }
 
     /// <summary>Music of a fever: played once over its length, then the level's own music comes back.</summary>

@@ -5,6 +5,7 @@ using Pebblewing.Engine.Physics;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Screens;
+using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
 
 namespace Pebblewing.Run;
@@ -90,6 +91,7 @@ public static partial class PebblewingGameManager
         UpdateLevelProgressionOnWin();
         if (gameType != GameType.MiniGame)
         {
+            SkinUnlocking.FinishedLevel(LevelProgressionManager.TotalLevelsFinished);
             // Changed in the record directly; it reaches the file with the next save.
             var record = PersistenceManager.GetCurrentSaveFile();
             if (record != null)

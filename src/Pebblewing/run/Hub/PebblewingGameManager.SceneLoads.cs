@@ -3,6 +3,7 @@ using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Screens;
+using Pebblewing.Skins;
 
 namespace Pebblewing.Run;
 
@@ -19,6 +20,7 @@ public static partial class PebblewingGameManager
     public static void LoadNextScene()
     {
         DidReviveInCurrentGame = false;
+        SkinUnlocking.RestartGame();
         if (PersistenceManager.GetCurrentSaveFile() != null)
         {
             CheckpointTrigger.CurrentCheckpointIndex = LocalUser.CurrentLevelCheckpointIndex;

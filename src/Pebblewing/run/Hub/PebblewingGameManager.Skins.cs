@@ -19,8 +19,12 @@ public static partial class PebblewingGameManager
             return;
         }
         LocalUser.CurrentPlayerSkinKey = key;
-        // No trial skins yet: every equipped skin is a full unlock.
-        LocalUser.SkinProgressionData.RecentEquippedFullUnlockSkin = key;
+        // A lent skin is never the one to fall back to when a trial ends.
+        if (!SkinProgressionManager.IsSkinIDInPreview(key))
+        {
+            LocalUser.SkinProgressionData.RecentEquippedFullUnlockSkin = key;
+        }
+        SkinUnlocking.ChangePlayerSkin();
         LocalUser.ApplyChanges();
     }
 

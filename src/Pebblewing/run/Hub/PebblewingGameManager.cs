@@ -4,6 +4,7 @@ using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Screens;
+using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
 
 namespace Pebblewing.Run;
@@ -334,6 +335,10 @@ public static partial class PebblewingGameManager
         {
             // A restart of a failed mini-game run takes its coins back to this balance.
             CoinsBeforeMinigameStart = CoinManager.CurrentCoinCount;
+        }
+        if (GameType == GameType.Normal && !DidReviveInCurrentGame)
+        {
+            SkinUnlocking.PlayedLevel();
         }
         GameStateManager.CurrentGameState = GameState.InGame;
         DidPlayedLevelInCurrentSession = true;

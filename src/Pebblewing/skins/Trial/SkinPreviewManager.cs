@@ -1,0 +1,61 @@
+using System.Collections;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Skins;
+
+/// <summary>One image of a skin: its icon or its egg's icon (a sprite name of the game's atlas), or none.</summary>
+public readonly record struct PlayerSkinPreview(string? Sprite);
+
+/// <summary>The icon service: a start-up component without state besides its registration.</summary>
+public sealed class SkinPreviewManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+{
+    public IEnumerator InitialiseComponent()
+    {
+        SkinPreviewManager.SetManager(this);
+        yield break;
+    }
+
+    protected override void OnDestroy() => SkinPreviewManager.Unregister(this);
+}
+
+/// <summary>
+/// Finds a bird skin's icon or egg icon by skin key and hands it to the caller at once. A key that names no bird
+/// skin gives an empty image rather than an error. Does nothing while no component is registered.
+/// </summary>
+public static class SkinPreviewManager
+{
+    private sealed class State
+    {
+        public SkinPreviewManagerComponent? Manager;
+    }
+
+    private static State S => GameServices.Of<State>();
+
+    private static SkinPreviewManagerComponent? Manager => S.Manager is { IsDestroyed: false } m ? m : null;
+
+    public static void SetManager(SkinPreviewManagerComponent? manager) => S.Manager = manager;
+
+    internal static void Unregister(SkinPreviewManagerComponent manager)
+    {
+        if (ReferenceEquals(S.Manager, manager))
+        {
+            S.Manager = null;
+        }
+    }
+
+    public static void LoadPlayerSkinIcon(string? skinKey, Action<PlayerSkinPreview>? loaded)
+    {
+        if (Manager != null)
+        {
+            loaded?.Invoke(new PlayerSkinPreview((PlayerSkinDatabaseManager.Find(skinKey) as PebblewingSkinnableObject)?.IconSprite));
+        }
+    }
+
+    public static void LoadPlayerEggSkinIcon(string? skinKey, Action<PlayerSkinPreview>? loaded)
+    {
+        if (Manager != null)
+        {
+            loaded?.Invoke(new PlayerSkinPreview((PlayerSkinDatabaseManager.Find(skinKey) as PebblewingSkinnableObject)?.EggIconSprite));
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using Pebblewing.Engine.Storage;
+using Pebblewing.Run;
+using Pebblewing.Skins;
+
+namespace Pebblewing.Tests.Skins.NewSkins;
+
+/// <summary>The new-skin badges and the unlock-popup queue: kept across launches, cleaned on every read.</summary>
+public sealed class NewSkinQueueGameTests
+{
+    [Fact]
+    public void Keys_no_rule_rewards_are_dropped_so_they_can_never_stall_the_queue()
+    {
+        using var skins = new SkinsGame();
+        CurrentUnlockedSkinsHandler.AddSkinToSkinIDsForPopupDisplay("player.gone");
+        CurrentUnlockedSkinsHandler.AddSkinToSkinIDsForPopupDisplay("player.duck");
+        CurrentUnlockedSkinsHandler.AddSkinToSkinIDsForPopupDisplay("player.gone");
+
+        Assert.Equal("player.duck", CurrentUnlockedSkinsHandler.TakeNextSkinForPopup());
+        Assert.Null(CurrentUnlockedSkinsHandler.TakeNextSkinForPopup());
+        Assert.True(CurrentUnlockedSkinsHandler.IsQueueEmpty);
+        Assert.Equal(string.Empty, Prefs.GetString(CurrentUnlockedSkinsHandlerComponent.SkinIDsForPopupDisplayKey));
+    }
+
+    [Fact]
+    public void The_lists_survive_a_relaunch_and_the_equipped_skin_leaves_both()
+    {
+        using var skins = new SkinsGame();
+        SkinsGame.ConfigureRule("player.owl", row => row.RequiredProgress = 1);
+        SkinsGame.ConfigureRule("player.penguin", row => row.RequiredProgress = 1);
+        SkinUnlocking.LayEgg();
+        SkinUnlocking.PlayedLevel();
+        Assert.Equal(["player.owl", "player.penguin"], SkinsGame.PopupQueue);
+
+        skins.Relaunch();
+        Assert.Equal(["player.owl", "player.penguin"], SkinsGame.PopupQueue);
+        Assert.Equal(["player.owl", "player.penguin"], SkinsGame.Badges);
+
+        PebblewingGameManager.ChangePlayerSkinWithSkinId("player.owl");
+        Assert.Equal(["player.penguin"], SkinsGame.PopupQueue);
+        Assert.Equal(["player.penguin"], SkinsGame.Badges);
+
+        CurrentUnlockedSkinsHandler.AddSkinToRemoveFromCurrentUnlockedSkins("player.penguin");
+        CurrentUnlockedSkinsHandler.RemoveSkinsFromCurrentUnlockedSkins();
+        Assert.Empty(SkinsGame.Badges);
+        CurrentUnlockedSkinsHandler.ClearSkinIDsForPopupDisplayList();
+        Assert.True(CurrentUnlockedSkinsHandler.IsQueueEmpty);
+    }
+}
