@@ -196,7 +196,8 @@ public static class LevelPieceFactory
         var size = new Vector2(CoinSize, CoinSize);
         var coinObject = new SceneObject("Coin", parent);
         coinObject.Transform.LocalPosition = coin.Position - size * 0.5f;
-        LevelParts.AddBox(coinObject, size, false);
+        // A trigger: a coin is taken on touch by the bird, an egg or a bullet and never stops anything.
+        LevelParts.AddBox(coinObject, size, true);
         LevelParts.AddTag(coinObject, ObjectTag.DroppedCoin);
         LevelParts.AddDrawing(coinObject, LevelParts.CoinSprite, size, 2);
     }

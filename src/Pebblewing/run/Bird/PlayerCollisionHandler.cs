@@ -80,8 +80,7 @@ public sealed class PlayerCollisionHandler : TamarackBehaviour
 
     protected override void OnContactBegin(in Contact2D contact)
     {
-        var state = GameStateManager.CurrentGameState;
-        if (state != GameState.InGame && state != GameState.Win)
+        if (!IsTouchCounted(GameStateManager.CurrentGameState))
         {
             return;
         }
@@ -128,15 +127,30 @@ public sealed class PlayerCollisionHandler : TamarackBehaviour
                 player.ApplyDeathPush();
                 break;
             case CollisionResult.CoinPick:
-                if (other != null)
-                {
-                    SceneObject.Destroy(other.SceneObject);
-                }
-                PebblewingGameManager.IncrementCoins();
-                AnimatedCoinManager.AnimateCoin();
+                TryPickCoin(other);
                 break;
         }
     }
+
+    /// <summary>
+    /// Takes a dropped coin for whoever touched it (the bird, an egg, a bullet): the coin goes, one coin into the
+    /// wallet and one flies from the bird to the counter. A coin met by two of them in the same step is taken once:
+    /// false when it was already taken.
+    /// </summary>
+    internal static bool TryPickCoin(Collider? coin)
+    {
+        if (coin == null || coin.SceneObject.IsDestroyed)
+        {
+            return false;
+        }
+        SceneObject.Destroy(coin.SceneObject);
+        PebblewingGameManager.IncrementCoins();
+        AnimatedCoinManager.AnimateCoin();
+        return true;
+    }
+
+    /// <summary>True while contacts and coin touches count: in play and during the win.</summary>
+    internal static bool IsTouchCounted(GameState state) => state == GameState.InGame || state == GameState.Win;
 
     protected override void OnContactEnd(in Contact2D contact)
     {
@@ -157,9 +171,18 @@ public sealed class PlayerCollisionHandler : TamarackBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var tagged = other.SceneObject.GetComponent<TaggedObject>();
-        if (tagged != null && ObjectTagHelper.IsFatalToPlayer(tagged))
+        if (tagged == null)
+        {
+            return;
+        }
+        if (ObjectTagHelper.IsFatalToPlayer(tagged))
         {
             PlayerController?.HandlePlayerDeath();
+        }
+        else if (tagged.HasTag(ObjectTag.DroppedCoin) && IsTouchCounted(GameStateManager.CurrentGameState))
+        {
+            // Coins are triggers, so they never stop the bird; they are taken as soon as it overlaps them.
+            TryPickCoin(other);
         }
     }
 

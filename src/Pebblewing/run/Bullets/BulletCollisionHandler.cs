@@ -48,10 +48,7 @@ public sealed class BulletCollisionHandler : TamarackBehaviour
         switch (ResultOfCollision(other.SceneObject.GetComponent<TaggedObject>()))
         {
             case CollisionResult.CoinPick:
-                // Dropped coins are not pooled.
-                Engine.SceneObject.Destroy(other.SceneObject);
-                PebblewingGameManager.IncrementCoins();
-                AnimatedCoinManager.AnimateCoin();
+                PlayerCollisionHandler.TryPickCoin(other);
                 break;
             case CollisionResult.BulletHit:
                 bullet.RemoveBullet();

@@ -131,12 +131,7 @@ public sealed class EggCollisionHandler : TamarackBehaviour
                 AnimatedCoinManager.AnimateCoin(Transform.Position);
                 break;
             case CollisionResult.CoinPick:
-                if (other != null)
-                {
-                    SceneObject.Destroy(other.SceneObject);
-                }
-                PebblewingGameManager.IncrementCoins();
-                AnimatedCoinManager.AnimateCoin();
+                PlayerCollisionHandler.TryPickCoin(other);
                 break;
         }
     }
@@ -166,9 +161,19 @@ public sealed class EggCollisionHandler : TamarackBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var tagged = other.SceneObject.GetComponent<TaggedObject>();
-        if (tagged != null && ObjectTagHelper.IsFatalToPlayer(tagged))
+        if (tagged == null)
+        {
+            return;
+        }
+        if (ObjectTagHelper.IsFatalToPlayer(tagged))
         {
             EggController?.HandleEggDestroy(true);
+        }
+        else if (tagged.HasTag(ObjectTag.DroppedCoin) && PlayerCollisionHandler.IsTouchCounted(GameStateManager.CurrentGameState)
+            && EggController is { IsRemoved: false })
+        {
+            // A coin the stack runs through is taken by the egg that overlaps it.
+            PlayerCollisionHandler.TryPickCoin(other);
         }
     }
 
