@@ -36,8 +36,12 @@ public sealed class CollisionWorld : IPhysicsStep
     /// <summary>The smallest contact offset allowed.</summary>
     public const float MinContactOffset = 0.01f;
 
-    /// <summary>Slack on the contact offset that absorbs the rounding of positions far from the origin.</summary>
-    internal const float ContactTolerance = 0.0005f;
+    /// <summary>
+    /// Slack on the contact offset: it absorbs the rounding of positions far from the origin, and it is wide enough
+    /// that a body a mover has stopped one shell short of a surface, give or take a move too small to make, still
+    /// touches it (with less, a runner could end up standing a hair outside touching distance of a wall for good).
+    /// </summary>
+    internal const float ContactTolerance = 0.0015f;
 
     /// <summary>Body version seen by colliders that are in no world.</summary>
     internal const int DetachedBodyVersion = -2;
