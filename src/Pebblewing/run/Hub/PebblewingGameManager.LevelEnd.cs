@@ -79,6 +79,7 @@ public static partial class PebblewingGameManager
     {
         if (gameType is GameType.LiveEventChallenge or GameType.DailyChallenge)
         {
+            (GameScene as EndlessSceneManager)?.StartLevelEndCageAnimation();
             return;
         }
         UpdateLevelProgressionOnWin();
