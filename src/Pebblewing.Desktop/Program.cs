@@ -318,6 +318,12 @@ public static class Program
             {
                 Pebblewing.Framework.GameRandom.Source = new Pebblewing.Framework.SystemRandomSource(seed);
             }
+            if (options.Design != null)
+            {
+                Pebblewing.Levels.LevelDesignScene.Register(options.Design);
+                host.Boot(Pebblewing.Levels.LevelDesignScene.SCENE_NAME);
+                return;
+            }
             if (options.UiSample)
             {
                 Pebblewing.Framework.UiKitSample.Register();

@@ -58,6 +58,7 @@ public static class PebblewingGame
         StartupSlot.Of<AudioManagerComponent>(),
         StartupSlot.Of<LevelThemesDatabaseManagerComponent>(),
         StartupSlot.Of<LevelThemeUpdateComponent>(),
+        StartupSlot.Of<MiniGameManagerComponent>(),
         StartupSlot.Of<FlightsManagerComponent>(),
         StartupSlot.Of<RedeemCreditsManager>(),
         StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
@@ -88,7 +89,7 @@ public static class PebblewingGame
             new("GenerateLevel", GameSceneRunSteps.GenerateLevel),
             new("HandleLevelLoaded", GameSceneRunSteps.HandleLevelLoaded),
             GameSceneStep.Placeholder("EnableTransition"),
-            GameSceneStep.Placeholder("StartMinigameIfNext"),
+            new("StartMinigameIfNext", MiniGameSceneBuilder.StartMinigameIfNext),
         ],
         destroy:
         [
@@ -135,6 +136,7 @@ public static class PebblewingGame
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
+        Scenes.Register(MiniGameSceneManager.SCENE_NAME, MiniGameSceneBuilder.Build);
         Scenes.Register(PebblewingGameManager.EMPTY_SCENE_NAME, PebblewingGameManager.BuildEmptyScene);
     }
 

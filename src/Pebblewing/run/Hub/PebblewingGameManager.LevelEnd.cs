@@ -83,6 +83,10 @@ public static partial class PebblewingGameManager
             return;
         }
         UpdateLevelProgressionOnWin();
+        if (gameType == GameType.MiniGame)
+        {
+            MiniGameManager.HandleMinigameWon();
+        }
         if (gameType != GameType.MiniGame)
         {
             // Changed in the record directly; it reaches the file with the next save.

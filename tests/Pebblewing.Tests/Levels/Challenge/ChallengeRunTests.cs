@@ -195,15 +195,18 @@ public sealed class ChallengeRunTests
         }
 
         var unloaded = stopped ? 5 : 3;
+        var gone = window[..unloaded];
+        // A piece back in the pool may already have been laid again at the window's end (a replacement of its name).
+        var relaid = Array.FindAll(gone, p => generator.Window.Contains(p)).Length;
         var idle = 0;
         foreach (var name in new HashSet<string>(Array.ConvertAll(window, p => p!.PoolingID)))
         {
             idle += pool.IdleCount(name);
         }
-        Assert.Equal(unloaded, idle);
-        for (var i = 0; i < unloaded; i++)
+        Assert.Equal(unloaded - relaid, idle);
+        foreach (var piece in gone)
         {
-            Assert.False(window[i]!.SceneObject.ActiveSelf);
+            Assert.Equal(generator.Window.Contains(piece), piece!.SceneObject.ActiveSelf);
         }
         var trimmed = window[0]!.LevelPieceWidth + window[1]!.LevelPieceWidth + window[2]!.LevelPieceWidth;
         Assert.Equal(stopped ? laid : laid + 3, generator.LaidCount);
