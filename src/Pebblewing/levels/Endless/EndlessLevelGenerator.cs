@@ -286,6 +286,7 @@ public sealed class EndlessLevelGenerator : TamarackBehaviour
         {
             GenerateNextPiece();
             _LevelConfiner?.TrimLeft(piece.LevelPieceWidth);
+            ForgetRevivePointsBefore(piece.Transform.Position.X + piece.LevelPieceWidth);
             return;
         }
         // After the stop the window stays; the piece leaves it so that no later walk unloads it a second time.
@@ -352,6 +353,20 @@ public sealed class EndlessLevelGenerator : TamarackBehaviour
             _LevelEndTrigger.SetActive(true);
         }
         _LevelConfiner?.AddWidth((int)LevelPieceSeriesGenerator.EdgeGroundWidth);
+    }
+
+    // A revive point on ground that has unloaded can never be used again; an endless run would otherwise keep every
+    // point it ever passed.
+    private static void ForgetRevivePointsBefore(float x)
+    {
+        var points = ReviveProcessor.RevivePoints;
+        for (var i = points.Count - 1; i >= 0; i--)
+        {
+            if (points[i].X < x)
+            {
+                points.RemoveAt(i);
+            }
+        }
     }
 
     // The piece's callback is never left empty: it is raised without a check.

@@ -53,6 +53,7 @@ public sealed class ChallengeRunTests
         var laidBeyondWindow = 0;
         var pieces = new Dictionary<string, int>();
         var mostInstances = 0;
+        var mostRevivePoints = 0;
         for (var frame = 0; frame < SoakFrames; frame++)
         {
             if (input.Held ? random.Next(12) == 0 : random.Next(20) == 0)
@@ -67,6 +68,7 @@ public sealed class ChallengeRunTests
             if (PebblewingGameManager.GameScene is EndlessSceneManager { LevelGenerator: { } generator })
             {
                 laidBeyondWindow = Math.Max(laidBeyondWindow, generator.LaidCount - EndlessLevelGenerator.PRE_RENDER_DISTANCE);
+                mostRevivePoints = Math.Max(mostRevivePoints, ReviveProcessor.RevivePoints.Count);
             }
             // A restart or the next level from a challenge goes back to the campaign: the next challenge starts there.
             if (game.Hub.IsTitleReady)
@@ -100,6 +102,8 @@ public sealed class ChallengeRunTests
         // ever has more instances than the window's share of it and the two or three waiting out their unload delay.
         Assert.True(maxSecondHalf <= maxFirstHalf, $"live objects grew from {maxFirstHalf} to {maxSecondHalf} ({starts} challenge starts)");
         Assert.InRange(mostInstances, 1, (EndlessLevelGenerator.PRE_RENDER_DISTANCE / 2) + 3);
+        // Revive points on ground that has unloaded are forgotten: the list holds the window's, not the whole run's.
+        Assert.InRange(mostRevivePoints, 0, EndlessLevelGenerator.PRE_RENDER_DISTANCE);
     }
 
     [Fact]
@@ -215,6 +219,34 @@ public sealed class ChallengeRunTests
         {
             Assert.Same(window[3], generator.Window[0]);
         }
+        Assert.Empty(game.Hub.Harness.Errors);
+    }
+
+    [Fact]
+    public void Revive_points_of_pieces_laid_again_register_at_their_new_place_and_those_of_unloaded_ground_are_forgotten()
+    {
+        using var game = new ChallengeGame();
+        game.Config.EndlessPieceListConfig = new List<EndlessPieceConfig> { new() { PieceName = "CP1", IsEnabled = true } };
+        game.StartChallenge();
+        game.StartRun();
+        var generator = game.Generator;
+        var checkpointX = new List<float>();
+        game.Hub.Until(() =>
+        {
+            // Every checkpoint piece in the window has its revive point listed where it lies now.
+            foreach (var piece in generator.Window)
+            {
+                if (piece != null && piece.PoolingID == "CP1" && piece.HasCheckpoint(out var point) && !checkpointX.Contains(point.X))
+                {
+                    checkpointX.Add(point.X);
+                    Assert.Contains(point, ReviveProcessor.RevivePoints);
+                }
+            }
+            Assert.InRange(ReviveProcessor.RevivePoints.Count, 1, EndlessLevelGenerator.PRE_RENDER_DISTANCE);
+            return generator.LaidCount > 4 * EndlessLevelGenerator.PRE_RENDER_DISTANCE;
+        }, 6000, "four windows of pieces");
+        // The same few pieces came back from the pool again and again, each time at a new place.
+        Assert.True(checkpointX.Count > 2 * EndlessLevelGenerator.PRE_RENDER_DISTANCE);
         Assert.Empty(game.Hub.Harness.Errors);
     }
 }
