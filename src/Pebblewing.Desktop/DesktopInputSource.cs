@@ -29,6 +29,9 @@ internal sealed class DesktopInputSource : IInputSource
         snapshot.PointerHeld = _Finger.Held;
         snapshot.PointerPosition = _Finger.Position;
         snapshot.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        snapshot.SecondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
+        snapshot.MousePosition = letterbox.WindowToLogical(Raylib.GetMousePosition());
+        snapshot.ScrollWheel = Raylib.GetMouseWheelMove();
 
         foreach (var (key, raylibKey) in _KeyMap)
         {

@@ -6,7 +6,7 @@ namespace Pebblewing.Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--data-dir DIR] [--script FILE] [--seed N] [--headless] [--crash-test KIND] [--ui-sample]\n" +
+        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--data-dir DIR] [--script FILE] [--seed N] [--headless] [--crash-test KIND] [--ui-sample] [--design NAMES]\n" +
         "  --frames N         quit after N frames (N >= 1)\n" +
         "  --screenshot PATH  save a PNG of the window after the last frame\n" +
         "  --data-dir DIR     keep the player's data in DIR (default: PEBBLEWING_DATA_DIR or the user data folder)\n" +
@@ -15,7 +15,9 @@ internal sealed class DesktopOptions
         "  --headless         run the same loop without a window, 1/60 s per frame, as fast as possible\n" +
         "  --crash-test KIND  check the error log: fail on purpose (with --frames): 'frame' in a component's update,\n" +
         "                     'main' on the main thread or 'worker' on a worker thread after the last frame\n" +
-        "  --ui-sample        show the UI kit's sample screen (rich text with an icon, the warped title) instead of the game";
+        "  --ui-sample        show the UI kit's sample screen (rich text with an icon, the warped title) instead of the game\n" +
+        "  --design NAMES     open the level design view with the pieces NAMES (piece names joined with ':', e.g. BK1:PC3);\n" +
+        "                     the right mouse button pans, the wheel zooms, R resets the view";
 
     /// <summary>Frames to run before quitting; null runs until the game or the window asks to quit.</summary>
     public int? Frames { get; private set; }
@@ -35,6 +37,9 @@ internal sealed class DesktopOptions
 
     /// <summary>Boot the UI kit's sample screen instead of the game (a developer's and the window test's view).</summary>
     public bool UiSample { get; private set; }
+
+    /// <summary>Piece names for the level design view (instead of the game); null plays the game.</summary>
+    public string? Design { get; private set; }
 
     /// <summary>A deliberate failure, so the error log can be checked from outside; none in a normal run.</summary>
     public CrashTestKind CrashTest { get; private set; }
@@ -87,6 +92,14 @@ internal sealed class DesktopOptions
                     }
 
                     options.DataDir = dir;
+                    break;
+                case "--design":
+                    if (!TakeValue(args, ref i, arg, out var design, out error))
+                    {
+                        return null;
+                    }
+
+                    options.Design = design;
                     break;
                 case "--script":
                     if (!TakeValue(args, ref i, arg, out var script, out error))

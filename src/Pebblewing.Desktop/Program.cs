@@ -323,6 +323,12 @@ public static class Program
                 // Only a player at a window is sent to a browser; a headless run only logs the address.
                 Pebblewing.Platform.BrowserLink.Opener = new DesktopBrowserOpener();
             }
+            if (options.Design != null)
+            {
+                Pebblewing.Levels.LevelDesignScene.Register(options.Design);
+                host.Boot(Pebblewing.Levels.LevelDesignScene.SCENE_NAME);
+                return;
+            }
             if (options.UiSample)
             {
                 Pebblewing.Framework.UiKitSample.Register();

@@ -66,6 +66,7 @@ public static class PebblewingGame
         StartupSlot.Of<AudioManagerComponent>(),
         StartupSlot.Of<LevelThemesDatabaseManagerComponent>(),
         StartupSlot.Of<LevelThemeUpdateComponent>(),
+        StartupSlot.Of<MiniGameManagerComponent>(),
         StartupSlot.Of<FlightsManagerComponent>(),
         StartupSlot.Of<RedeemCreditsManager>(),
         StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
@@ -99,7 +100,7 @@ public static class PebblewingGame
             new("GenerateLevel", GameSceneRunSteps.GenerateLevel),
             new("HandleLevelLoaded", GameSceneRunSteps.HandleLevelLoaded),
             GameSceneStep.Placeholder("EnableTransition"),
-            GameSceneStep.Placeholder("StartMinigameIfNext"),
+            new("StartMinigameIfNext", MiniGameSceneBuilder.StartMinigameIfNext),
         ],
         destroy:
         [
@@ -145,6 +146,8 @@ public static class PebblewingGame
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
+        Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
+        Scenes.Register(MiniGameSceneManager.SCENE_NAME, MiniGameSceneBuilder.Build);
         Scenes.Register(PebblewingGameManager.EMPTY_SCENE_NAME, PebblewingGameManager.BuildEmptyScene);
     }
 

@@ -83,6 +83,15 @@ public sealed class InputSnapshot
     /// <summary>The platform's Back was pressed this frame.</summary>
     public bool BackPressed { get; set; }
 
+    /// <summary>The mouse's secondary (right) button is down; it never moves the pointer's finger.</summary>
+    public bool SecondaryHeld { get; set; }
+
+    /// <summary>Where the mouse is, in logical screen pixels, whether or not a button is down.</summary>
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Scroll-wheel movement this frame (positive away from the user).</summary>
+    public float ScrollWheel { get; set; }
+
     public bool IsKeyHeld(Key key) => (uint)key < KeyCount && _Keys[(int)key];
 
     public void SetKey(Key key, bool held)
@@ -98,6 +107,8 @@ public sealed class InputSnapshot
     {
         PointerHeld = false;
         BackPressed = false;
+        SecondaryHeld = false;
+        ScrollWheel = 0f;
         Array.Clear(_Keys);
     }
 
@@ -107,6 +118,9 @@ public sealed class InputSnapshot
         PointerHeld = other.PointerHeld;
         PointerPosition = other.PointerPosition;
         BackPressed = other.BackPressed;
+        SecondaryHeld = other.SecondaryHeld;
+        MousePosition = other.MousePosition;
+        ScrollWheel = other.ScrollWheel;
         Array.Copy(other._Keys, _Keys, KeyCount);
     }
 
@@ -114,6 +128,13 @@ public sealed class InputSnapshot
     {
         PointerHeld |= other.PointerHeld;
         BackPressed |= other.BackPressed;
+        SecondaryHeld |= other.SecondaryHeld;
+        ScrollWheel += other.ScrollWheel;
+        // Only a real mouse reports where it is; a source that does not leaves it as it was.
+        if (other.MousePosition != Vector2.Zero)
+        {
+            MousePosition = other.MousePosition;
+        }
         for (var i = 0; i < KeyCount; i++)
         {
             _Keys[i] |= other._Keys[i];
@@ -156,6 +177,18 @@ public static class Input
 
     /// <summary>Back (or Escape) pressed this frame.</summary>
     public static bool BackPressed => Runtime.Live?.Input.BackPressed ?? false;
+
+    /// <summary>The mouse's secondary (right) button is held.</summary>
+    public static bool SecondaryHeld => Runtime.Live?.Input.SecondaryHeld ?? false;
+
+    /// <summary>The mouse's secondary (right) button went down this frame.</summary>
+    public static bool SecondaryDown => Runtime.Live?.Input.SecondaryDown ?? false;
+
+    /// <summary>Where the mouse is, in logical screen pixels.</summary>
+    public static Vector2 MousePosition => Runtime.Live?.Input.MousePosition ?? Vector2.Zero;
+
+    /// <summary>Scroll-wheel movement this frame (positive away from the user); 0 while input is off.</summary>
+    public static float ScrollWheel => Runtime.Live?.Input.ScrollWheel ?? 0f;
 }
 
 /// <summary>One host's input: this frame's and the previous frame's state, polled by the host once a frame.</summary>
@@ -181,6 +214,14 @@ internal sealed class InputState
     internal bool GetKeyUp(Key key) => Enabled && !_Current.IsKeyHeld(key) && _Previous.IsKeyHeld(key);
 
     internal bool BackPressed => Enabled && (_Current.BackPressed || GetKeyDown(Key.Escape));
+
+    internal bool SecondaryHeld => Enabled && _Current.SecondaryHeld;
+
+    internal bool SecondaryDown => Enabled && _Current.SecondaryHeld && !_Previous.SecondaryHeld;
+
+    internal Vector2 MousePosition => _Current.MousePosition;
+
+    internal float ScrollWheel => Enabled ? _Current.ScrollWheel : 0f;
 
     internal void Poll(IInputSource? source)
     {

@@ -73,4 +73,16 @@ public static class MiniGameManager
             _Manager.DidFinishMinigameForCurrentWorld = false;
         }
     }
+
+    /// <summary>
+    /// A mini-game was won: its coins go to the skin rules, the next launch starts in the game scene again and the
+    /// world's mini-game counts as won. Returns the coins the mini-game earned.
+    /// </summary>
+    public static int HandleMinigameWon()
+    {
+        var earned = MiniGameProcessor.ProcessLevelComplete();
+        IsMinigameInitialSceneOnNextLaunch = false;
+        SetDidFinishMinigameForCurrentWorld(true);
+        return earned;
+    }
 }

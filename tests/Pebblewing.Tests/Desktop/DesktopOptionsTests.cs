@@ -31,6 +31,8 @@ public sealed class DesktopOptionsTests
         Assert.True(DesktopOptions.Parse(["--headless", "--frames", "1"], out _)!.Headless);
         Assert.Equal(CrashTestKind.None, none.CrashTest);
         Assert.Equal(CrashTestKind.Worker, DesktopOptions.Parse(["--crash-test", "worker", "--frames", "9"], out _)!.CrashTest);
+        Assert.Null(none.Design);
+        Assert.Equal("BK1:PC3", DesktopOptions.Parse(["--design", "BK1:PC3"], out _)!.Design);
     }
 
     [Theory]
@@ -43,6 +45,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--data-dir --headless", "--data-dir needs a value")]
     [InlineData("--script", "--script needs a value")]
     [InlineData("--seed", "--seed needs a value")]
+    [InlineData("--design", "--design needs a value")]
     [InlineData("--seed -1", "--seed needs a whole number")]
     [InlineData("--seed 0x10", "--seed needs a whole number")]
     [InlineData("--seed 4294967296", "--seed needs a whole number")]

@@ -86,9 +86,14 @@ public static partial class PebblewingGameManager
     {
         if (gameType is GameType.LiveEventChallenge or GameType.DailyChallenge)
         {
+            (GameScene as EndlessSceneManager)?.StartLevelEndCageAnimation();
             return;
         }
         UpdateLevelProgressionOnWin();
+        if (gameType == GameType.MiniGame)
+        {
+            MiniGameManager.HandleMinigameWon();
+        }
         if (gameType != GameType.MiniGame)
         {
             SkinUnlocking.FinishedLevel(LevelProgressionManager.TotalLevelsFinished);

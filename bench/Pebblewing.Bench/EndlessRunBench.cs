@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
+
+namespace Pebblewing.Bench;
+
+/// <summary>
+/// A challenge run of the real game (headless, in this process) played for ten minutes of game time: the daily
+/// challenge is started through the hub, the bird runs the endless stream with a steady rhythm of presses, and a
+/// death is revived at once so the run goes on. The tenth minute's frame cost is compared with the first's (target:
+/// at most 1.10), and the bytes allocated are counted over the frames between piece loads (target: 0 per frame):
+/// a frame that lays a piece, the frame after it, and the frames around a death and its revive are left out.
+/// </summary>
+public sealed class EndlessRunBench : IBench
+{
+    private const int FramesPerMinute = 3600;
+    private const int Minutes = 10;
+
+    private const int Seed = 1234;
+
+    public string Name => "endless-run";
+
+    /// <summary>Presses for a third of every second, the way a player keeps a stack under the bird.</summary>
+    private sealed class Rhythm : Pebblewing.Engine.IInputSource
+    {
+        public int Frame = -1;
+
+        public void Poll(InputSnapshot snapshot)
+        {
+            snapshot.PointerHeld = Frame >= 0 && Frame % 60 < 20;
+            snapshot.PointerPosition = new Vector2(270f, 700f);
+        }
+    }
+
+    public void Run()
+    {
+        // One untimed minute first, in its own host: the code paths of the stream, the pieces and the run are compiled
+        // and their one-off caches made, so the measured first minute is not charged with them.
+        Play(FramesPerMinute, report: false);
+        Play(FramesPerMinute * Minutes, report: true);
+    }
+
+    private static void Play(int total, bool report)
+    {
+        var rhythm = new Rhythm();
+        using var bench = new BenchHost(rhythm);
+        var host = bench.Host;
+        PebblewingGame.Install();
+        // The same stream every time, so the two runs and every run of the bench play the same pieces.
+        GameRandom.Source = new SystemRandomSource(Seed);
+        host.Boot(PebblewingGame.FirstScene);
+        if (!host.RunUntil(() => Scenes.ActiveScene?.Name == DesktopRunner.GameScene && InputManager.IsInputEnabled() && !PebblewingGameManager.IsReloadingScene, 5000))
+        {
+            Console.WriteLine("endless run: the game scene did not become active within 5000 frames");
+            return;
+        }
+        host.RunFrames(60);
+        PebblewingGameManager.StartDailyChallenge();
+        if (!host.RunUntil(() => PebblewingGameManager.GameScene is EndlessSceneManager { LevelGenerator.LaidCount: > 0 } && InputManager.IsInputEnabled() && !PebblewingGameManager.IsReloadingScene, 2000))
+        {
+            Console.WriteLine("endless run: the challenge scene did not become ready within 2000 frames");
+            return;
+        }
+        var generator = ((EndlessSceneManager)PebblewingGameManager.GameScene!).LevelGenerator!;
+        host.RunFrames(30);
+        PebblewingGameManager.HandleStartButtonPressed(false);
+
+        var costs = new double[total];
+        long steadyBytes = 0;
+        var steadyFrames = 0;
+        // The run's first frames (the bird setting off) are not the stream's steady state either.
+        var skipUntil = 120;
+        var deaths = 0;
+        var unloadPrompts = 0;
+        long unloadPromptBytes = 0;
+        var laidBefore = generator.LaidCount;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var gcBefore = GC.CollectionCount(0);
+        for (var frame = 0; frame < total; frame++)
+        {
+            rhythm.Frame = frame;
+            var laid = generator.LaidCount;
+            var prompted = UnloadsPrompted(generator);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var t = Stopwatch.GetTimestamp();
+            host.Frame();
+            costs[frame] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (generator.LaidCount != laid)
+            {
+                skipUntil = Math.Max(skipUntil, frame + 2);
+            }
+            else if (UnloadsPrompted(generator) != prompted)
+            {
+                // The bird passed a piece's unload trigger: the piece starts its delayed unload (a routine of its own).
+                unloadPrompts++;
+                unloadPromptBytes += bytes;
+                skipUntil = Math.Max(skipUntil, frame + 1);
+            }
+            if (GameStateManager.CurrentGameState == GameState.Death)
+            {
+                // The run goes on: the revive and the restart of the bird are not the stream's steady state.
+                deaths++;
+                PebblewingGameManager.RevivePlayer();
+                skipUntil = frame + 120;
+            }
+            if (GameStateManager.CurrentGameState == GameState.Idle)
+            {
+                // The title takes the start once the revived level has settled.
+                PebblewingGameManager.HandleStartButtonPressed(false);
+                skipUntil = Math.Max(skipUntil, frame + 120);
+            }
+            if (frame >= skipUntil)
+            {
+                steadyBytes += bytes;
+                steadyFrames++;
+            }
+        }
+        var collections = GC.CollectionCount(0) - gcBefore;
+        if (!report)
+        {
+            return;
+        }
+        var first = Mean(costs, 0, FramesPerMinute);
+        var last = Mean(costs, total - FramesPerMinute, total);
+        var pieces = generator.LaidCount - laidBefore;
+        var x = PebblewingGameManager.Player?.Transform.Position.X ?? 0f;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"endless run: first minute mean frame {first:F4} ms ({first / Program.FrameBudgetMs:F4} of the 16.7 ms budget), tenth minute {last:F4} ms ({last / Program.FrameBudgetMs:F4}); ratio {last / first:F3} (target at most 1.10)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"endless run: {pieces} pieces laid over {total / FramesPerMinute} minutes, the bird at x {x:F0}, {deaths} deaths revived; {steadyBytes / (double)Math.Max(1, steadyFrames):F1} bytes allocated per frame between piece loads ({steadyBytes} over {steadyFrames} frames; target 0), {collections} gen-0 collections"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"endless run: {unloadPrompts} frames in which a piece began its delayed unload, {unloadPromptBytes / (double)Math.Max(1, unloadPrompts):F0} bytes each (left out of the figure above with the piece loads)"));
+    }
+
+    private static int UnloadsPrompted(EndlessLevelGenerator generator)
+    {
+        var count = 0;
+        var window = generator.Window;
+        for (var i = 0; i < window.Count; i++)
+        {
+            if (window[i] is { IsUnloadPrompted: true })
+            {
+                count++;
+            }
+        }
+        return count;
+    }
+
+    private static double Mean(double[] costs, int from, int to)
+    {
+        var sum = 0.0;
+        for (var i = from; i < to; i++)
+        {
+            sum += costs[i];
+        }
+        return sum / (to - from);
+    }
+}

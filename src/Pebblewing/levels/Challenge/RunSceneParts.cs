@@ -1,0 +1,63 @@
+using System.Collections;
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Platform;
+using Pebblewing.Run;
+using Pebblewing.Screens;
+
+namespace Pebblewing.Levels;
+
+/// <summary>
+/// What every scene a run is played in holds besides its level: the follow camera on the bird, resting over the
+/// level's start, and the canvas with the run's panels (title, in-run, game over, level end, the stand-in rewarded
+/// video and the enemies' warnings). The challenge and mini-game scenes are composed from these.
+/// </summary>
+public static class RunSceneParts
+{
+    /// <summary>Waits (up to the game scene's limit) for the bird, which registers during start-up.</summary>
+    public static IEnumerator WaitForBird()
+    {
+        for (var frame = 0; frame < GameSceneBuilder.BirdWaitFrames && PebblewingGameManager.Player == null; frame++)
+        {
+            yield return null;
+        }
+    }
+
+    /// <summary>The follow camera on the bird, resting over the level's start.</summary>
+    public static VirtualCameraController AddCamera(Scene scene)
+    {
+        var bird = PebblewingGameManager.Player;
+        var camera = GameCameraPrefab.Create(scene, bird?.SceneObject, Color32.FromHex(GameArt.SkyColor));
+        var start = GameSceneBuilder.LevelStartPosition;
+        var rest = new Vector2(start.X, start.Y + GameCameraPrefab.OrthographicSize * 0.4f);
+        camera.Transform.Position = rest;
+        if (camera.SceneObject.GetComponent<FollowCamera>() is { } framing)
+        {
+            framing.MinimumY = rest.Y;
+        }
+        return camera;
+    }
+
+    /// <summary>The run's canvas with its panels, wired into <paramref name="manager"/>; only the title shows.</summary>
+    public static void AddPanels(Scene scene, BaseSceneManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        var canvasObject = new SceneObject("GameCanvas", scene);
+        canvasObject.AddComponent<Canvas>().SortingOrder = GameSceneBuilder.CanvasSortingOrder;
+        var title = PlainTitlePanel.Create(canvasObject);
+        var gameplay = PlainGameplayPanel.Create(canvasObject);
+        var gameOver = PlainGameOverPanel.Create(canvasObject);
+        var levelEnd = PlainLevelEndPanel.Create(canvasObject);
+        PlainRewardedVideoPanel.Create(canvasObject);
+        WarningIndicatorPoolComponent.Create(canvasObject);
+        gameplay.SceneObject.SetActive(false);
+        gameOver.SceneObject.SetActive(false);
+        levelEnd.SceneObject.SetActive(false);
+        manager.TitleScreenUIController = title;
+        manager.GameplayUIController = gameplay;
+        manager.GameOverUIController = gameOver;
+        manager.LevelEndUIController = levelEnd;
+    }
+}

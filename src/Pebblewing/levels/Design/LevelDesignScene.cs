@@ -1,0 +1,70 @@
+using System.Collections;
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Platform;
+using Pebblewing.Screens;
+
+namespace Pebblewing.Levels;
+
+/// <summary>
+/// The level design scene, opened from the command line with a list of piece names: the pieces are built at once,
+/// side by side, and the view is moved with the mouse (right button to pan, wheel to zoom, R to reset). Buttons
+/// build the list again, clear it and reset the view.
+/// </summary>
+public static class LevelDesignScene
+{
+    public const string SCENE_NAME = "LevelDesignScene";
+
+    /// <summary>Registers the scene, to be built with <paramref name="levelArray"/> typed in.</summary>
+    public static void Register(string levelArray) => Scenes.Register(SCENE_NAME, ctx => Build(ctx, levelArray ?? string.Empty));
+
+    public static IEnumerator Build(SceneBuildContext ctx, string levelArray)
+    {
+        ArgumentNullException.ThrowIfNull(ctx);
+        var scene = ctx.Scene;
+        var cameraObject = new SceneObject("DesignCamera", scene);
+        var camera = cameraObject.AddComponent<Camera2D>();
+        camera.BackgroundColor = Color32.FromHex(GameArt.SkyColor);
+        var mouse = cameraObject.AddComponent<CameraMouseController>();
+        mouse.Camera = camera;
+        mouse.ResetCamera();
+
+        var generator = LevelPieceSeriesGenerator.CreateLevel(scene);
+        yield return null;
+
+        var canvasObject = new SceneObject("DesignCanvas", scene);
+        canvasObject.AddComponent<Canvas>().SortingOrder = 10;
+        var manager = canvasObject.AddComponent<LevelVisualizerManager>();
+        manager.LevelGenerator = generator;
+        manager.LevelArrayInput = levelArray;
+        manager.InfoMessageTextArea = PlainUi.AddText(canvasObject, "Info", new Vector2(0f, -420f), string.Empty, 28f);
+        var spinner = PlainUi.AddText(canvasObject, "Spinner", new Vector2(0f, 0f), "...", 64f).SceneObject;
+        spinner.SetActive(false);
+        manager.LevelLoadingSpinnerUI = spinner;
+        PlainUi.AddButton(canvasObject, "Generate", new Vector2(-300f, 420f), "Build", () => manager.Generate());
+        PlainUi.AddButton(canvasObject, "Clear", new Vector2(0f, 420f), "Clear", manager.Clear);
+        PlainUi.AddButton(canvasObject, "ResetView", new Vector2(300f, 420f), "View", mouse.ResetCamera);
+        canvasObject.AddComponent<DesignStart>().Manager = manager;
+        ctx.ReportProgress(1f);
+    }
+
+    // Builds the typed list once the scene runs, and resets the view on R.
+    private sealed class DesignStart : Behaviour
+    {
+        public LevelVisualizerManager? Manager;
+
+        protected override void Start() => Manager?.Generate();
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key.R) && Manager?.SceneObject.Scene is { } scene)
+            {
+                foreach (var root in scene.RootObjects)
+                {
+                    root.GetComponent<CameraMouseController>()?.ResetCamera();
+                }
+            }
+        }
+    }
+}

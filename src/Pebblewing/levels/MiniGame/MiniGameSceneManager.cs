@@ -1,0 +1,90 @@
+using System.Numerics;
+using Pebblewing.Framework;
+using Pebblewing.Run;
+
+namespace Pebblewing.Levels;
+
+/// <summary>The mini-game's tutorial, as the scene asks it: whether it was completed, and its start.</summary>
+public interface IMinigameTutorial
+{
+    bool DidUserCompleteMinigameTutorial { get; }
+
+    void StartTutorial();
+}
+
+/// <summary>
+/// The manager of "MiniGameScene": a campaign level played with fever mode for the whole run, where shot enemies
+/// pay coins. It builds the level from the mini-game's piece list and sets fever, skin progress and the game type
+/// for the mini-game while the scene lasts.
+/// </summary>
+public sealed class MiniGameSceneManager : BaseSceneManager
+{
+    public const string SCENE_NAME = "MiniGameScene";
+
+    /// <summary>Makes the mini-game's piece list.</summary>
+    public MiniGameLevelGenerator? LevelStringGenerator;
+
+    /// <summary>Builds the level from the list.</summary>
+    public LevelPieceSeriesGenerator? LevelPiecesGenerator;
+
+    /// <summary>The mini-game tutorial; none counts as completed.</summary>
+    public IMinigameTutorial? TutorialHelper;
+
+    /// <summary>Where the bird stands when the run begins.</summary>
+    public Vector2 LevelStartPosition = GameSceneBuilder.LevelStartPosition;
+
+    /// <summary>The piece list the level was built from.</summary>
+    public string LevelPieces { get; private set; } = string.Empty;
+
+    protected override void Awake()
+    {
+        PebblewingGameManager.RegisterScene(this, this);
+        PebblewingGameManager.GameType = GameType.MiniGame;
+    }
+
+    protected override void Start()
+    {
+        LevelThemeUpdateManager.UpdateLevelThemeOnStart();
+        var configured = SharedAppConfig.LocalConfig?.GameConfig?.MiniGameLevelPiecesCount ?? 0;
+        if (LevelStringGenerator != null && configured >= 1)
+        {
+            LevelStringGenerator.LevelPieceCount = configured;
+        }
+        LevelPieces = LevelStringGenerator?.GenerateLevelForMiniGame(LevelProgressionManager.CurrentClassicLevel) ?? string.Empty;
+        var series = new LevelPieceSeries();
+        foreach (var missing in series.LoadLevelPieces(LevelPieces.Split(LevelPieceSeries.LevelPiecesSeparator, StringSplitOptions.RemoveEmptyEntries)))
+        {
+            ErrorReport.Send(LevelPieceSeries.PieceNotFoundMessage + missing);
+        }
+        ReviveProcessor.RevivePoints.Clear();
+        if (LevelPiecesGenerator != null)
+        {
+            LevelPiecesGenerator.CurrentLevelPieceSeries = series;
+            LevelPiecesGenerator.GenerateLevel();
+        }
+        PebblewingGameManager.HandleLevelLoaded(LevelStartPosition);
+        if (TutorialHelper is { DidUserCompleteMinigameTutorial: false } tutorial)
+        {
+            tutorial.StartTutorial();
+        }
+        FeverModeManager.SetupFeverModeForMinigame(true);
+        MiniGameProcessor.EnableSkinProgression(false);
+        LevelThemeManager.LoadParallax(SceneObject.Scene);
+    }
+
+    /// <summary>The run starts in fever.</summary>
+    public override void HandleStartButtonPressed() => FeverModeManager.ActivateFeverModeDirectly();
+
+    protected override void OnDestroy()
+    {
+        LevelThemeManager.UnloadParallax();
+        FeverModeManager.SetupFeverModeForMinigame(false);
+        MiniGameProcessor.EnableSkinProgression(true);
+        // A load through the hub has already set the next scene's type; only a mini-game left otherwise becomes Normal.
+        if (PebblewingGameManager.GameType == GameType.MiniGame)
+        {
+            PebblewingGameManager.GameType = GameType.Normal;
+        }
+        PebblewingGameManager.Unregister(this);
+    }
+}
