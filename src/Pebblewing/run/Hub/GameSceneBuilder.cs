@@ -55,15 +55,17 @@ public static class GameSceneBuilder
 
         var canvasObject = new SceneObject("GameCanvas", scene);
         canvasObject.AddComponent<Canvas>().SortingOrder = CanvasSortingOrder;
-        var title = PlainTitlePanel.Create(canvasObject);
+        var title = TitleUIController.Create(canvasObject);
         var gameplay = PlainGameplayPanel.Create(canvasObject);
-        var gameOver = PlainGameOverPanel.Create(canvasObject);
-        var levelEnd = PlainLevelEndPanel.Create(canvasObject);
+        LevelIntroController.Create(canvasObject);
+        var gameOver = GameOverUIController.Create(canvasObject);
+        var levelEnd = LevelEndUIController.Create(canvasObject);
         PlainRewardedVideoPanel.Create(canvasObject);
         WarningIndicatorPoolComponent.Create(canvasObject);
         gameplay.SceneObject.SetActive(false);
         gameOver.SceneObject.SetActive(false);
         levelEnd.SceneObject.SetActive(false);
+        var transition = TransitionUIController.Create(scene);
 
         var managerObject = new SceneObject("GameSceneManager", scene);
         var manager = managerObject.AddComponent<GameSceneManager>();
@@ -72,6 +74,8 @@ public static class GameSceneBuilder
         manager.GameOverUIController = gameOver;
         manager.LevelEndUIController = levelEnd;
         manager.LevelGeneratorObject = generator.SceneObject;
+        manager.TransitionUIController = transition;
+        transition.EnableTransition(PebblewingGameManager.DidPlayedLevelInCurrentSession);
         var level = managerObject.AddComponent<GameSceneLevel>();
         level.LevelGenerator = generator;
         level.LevelStartPosition = LevelStartPosition;
