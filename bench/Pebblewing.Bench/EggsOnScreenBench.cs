@@ -118,7 +118,7 @@ public sealed class EggsOnScreenBench : IBench
     }
 
     // Ten columns of ten eggs across the view, each egg at the bird's speed; the bird stands on the middle one.
-    private static void SpawnStacks(PlayerController bird)
+    internal static void SpawnStacks(PlayerController bird)
     {
         var birdX = bird.Transform.Position.X;
         var x0 = birdX - 5f; // the sixth column stands under the bird
@@ -136,7 +136,7 @@ public sealed class EggsOnScreenBench : IBench
         }
     }
 
-    private static IEnumerator Build(SceneBuildContext ctx)
+    internal static IEnumerator Build(SceneBuildContext ctx)
     {
         var scene = ctx.Scene;
         new SceneObject("Input", scene).AddComponent<InputManagerComponent>();
@@ -174,7 +174,7 @@ public sealed class EggsOnScreenBench : IBench
     private static int AnalyticsLaid() => Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.EggsLaid;
 
     /// <summary>The finger on the screen: held from the start of the stacks on.</summary>
-    private sealed class HeldFinger : Pebblewing.Engine.IInputSource
+    internal sealed class HeldFinger : Pebblewing.Engine.IInputSource
     {
         public bool Held { get; set; }
 

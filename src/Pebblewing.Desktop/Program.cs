@@ -318,6 +318,11 @@ public static class Program
             {
                 Pebblewing.Framework.GameRandom.Source = new Pebblewing.Framework.SystemRandomSource(seed);
             }
+            if (!options.Headless)
+            {
+                // Only a player at a window is sent to a browser; a headless run only logs the address.
+                Pebblewing.Platform.BrowserLink.Opener = new DesktopBrowserOpener();
+            }
             if (options.UiSample)
             {
                 Pebblewing.Framework.UiKitSample.Register();

@@ -8,6 +8,8 @@ using Pebblewing.Levels;
 using Pebblewing.Online;
 using Pebblewing.Platform;
 using Pebblewing.Run;
+using Pebblewing.Skins;
+using Pebblewing.Screens;
 using Pebblewing.Services;
 
 namespace Pebblewing;
@@ -54,6 +56,7 @@ public static class PebblewingGame
         StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
         StartupSlot.Of<FeverModeManagerComponent>(),
         StartupSlot.Of<BulletPoolManagerComponent>(),
+        StartupSlot.Of<PlayerSkinDatabaseManagerComponent>(),
         StartupSlot.Of<SoundManagerComponent>(),
         StartupSlot.Of<AudioManagerComponent>(),
         StartupSlot.Of<LevelThemesDatabaseManagerComponent>(),
@@ -61,6 +64,7 @@ public static class PebblewingGame
         StartupSlot.Of<FlightsManagerComponent>(),
         StartupSlot.Of<RedeemCreditsManager>(),
         StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
+        StartupSlot.Of<DeviceManagerComponent>(),
     };
 
     /// <summary>

@@ -183,7 +183,8 @@ public static class Tweening
 
     private static (TweenRunner Runner, TweenCore Core) Make(TweenKind kind, SceneObject? owner, object? target, float duration, string what)
     {
-        var runtime = Runtime.Require("making " + what);
+        // The message is only made when there is no host: a tween started every few frames must not allocate.
+        var runtime = Runtime.Live ?? Runtime.Require("making " + what);
         var runner = runtime.Tweens;
         var core = runner.Rent(kind, runtime.FrameStamp);
         core.Owner = owner;

@@ -57,6 +57,55 @@ public sealed class LogManager
     public static void HandleAppLaunch(float launchSeconds) =>
         SharedInstance?.LogEvent(new AnalyticsEvent(AppLaunchEventName, AppCategory,
             [new("launch_time", Math.Round(launchSeconds, 3).ToString(CultureInfo.InvariantCulture))]));
+
+    // The popup registry reports these popups when they come on screen; nothing hears them yet.
+    public static void HandleSecretSkinPopupShow()
+    {
+    }
+
+    public static void HandleAboutPopupShow()
+    {
+    }
+
+    public static void HandleNameChangePopupShow()
+    {
+    }
+
+    public static void HandleNotEnoughCoinsPopupShow()
+    {
+    }
+
+    public static void HandlePreRegistrationRewardPopupShow()
+    {
+    }
+
+    public static void HandleLoadInPopupShow()
+    {
+    }
+
+    public static void HandleRatePopupShow()
+    {
+    }
+
+    public static void HandleDailyLoginBonusPopupShow()
+    {
+    }
+
+    public static void HandleLiveEventReminderPopupShow()
+    {
+    }
+
+    public static void HandleLiveEventFreeEventPopupShow()
+    {
+    }
+
+    public static void HandleSlotMachinePopupShow()
+    {
+    }
+
+    public static void HandleLimitedRVSkinPopupShow()
+    {
+    }
 }
 
 /// <summary>Hands the launch time the loading timer measures to the analytics hub, once there is one.</summary>

@@ -65,6 +65,8 @@ public static class GameArt
         PaintCloud(builder);
         EnemyArt.Paint(builder);
         BulletArt.Paint(builder);
+        PlayerSkinArt.Paint(builder);
+        HouseSkinArt.Paint(builder);
         PaintSkyGradient(builder);
         return builder.Build();
     }

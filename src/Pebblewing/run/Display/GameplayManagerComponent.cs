@@ -1,13 +1,14 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
+using Pebblewing.Skins;
 
 namespace Pebblewing.Run;
 
 /// <summary>
 /// The displays used during play: the bird's skin, the house, and the title screen's bird head. It loads the
-/// equipped bird skin once start-up is complete and swaps skins when the hub asks. Until skin assets exist every
-/// key shows the default bird, "player.chicken", with its eggs.
+/// equipped bird skin once start-up is complete and swaps skins when the hub asks. A key that names no bird skin
+/// shows the default bird, "player.chicken", with its eggs.
 /// </summary>
 public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManagerComponent>
 {
@@ -97,16 +98,67 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
     /// <summary>Where the bird's display is.</summary>
     public Vector2 PlayerPosition => PebblewingGameManager.Player?.Transform.Position ?? Vector2.Zero;
 
-    // Until skin assets exist, the only bird skin is the default: any other key falls back to it, and its eggs are
-    // the normal eggs. The eggs and the bullet are re-skinned with the key asked for, as the skin loads.
+    /// <summary>The bird's display slot; none before the bird exists.</summary>
+    public SkinnableDisplayComponent? PlayerDisplay => PlayerSlot();
+
+    // The equipped key's skin (the default bird when the key is missing or names no bird skin) dresses the bird, and
+    // the pooled eggs and bullets from their next spawn: normal, special and ordered eggs by the skin's own templates.
     private void LoadPlayerSkin(string? key)
     {
-        _ShownPlayerSkinKey = DEFAULT_PLAYER_SKIN_ID;
+        var skin = PlayerSkinDatabaseManager.Find(key) as PebblewingSkinnableObject
+            ?? PlayerSkinDatabaseManager.Find(DEFAULT_PLAYER_SKIN_ID) as PebblewingSkinnableObject;
+        _ShownPlayerSkinKey = skin?.SkinKey ?? DEFAULT_PLAYER_SKIN_ID;
         var player = PebblewingGameManager.Player;
         if (player != null)
         {
-            player.CurrentEggType = EggType.Normal;
+            player.CurrentEggType = skin?.EggType ?? EggType.Normal;
         }
         PlayerSkinLoads++;
+        if (skin == null)
+        {
+            return;
+        }
+        PlayerSlot()?.Show(skin.Asset, false);
+        EggPoolManager.ChangeEggSkins(skin.EggAsset?.EggLook, skin.SpecialEggAsset?.EggLook, OrderedLooks(skin));
+        BulletPoolManager.ChangeBulletSkin(skin.BulletAsset != null ? skin.SkinKey : null);
+    }
+
+    private static EggLook[]? OrderedLooks(PebblewingSkinnableObject skin)
+    {
+        var templates = skin.OrderedEggAsset;
+        if (templates == null || templates.Count == 0)
+        {
+            return null;
+        }
+        var looks = new EggLook[templates.Count];
+        for (var i = 0; i < looks.Length; i++)
+        {
+            looks[i] = templates[i].EggLook;
+        }
+        return looks;
+    }
+
+    // The bird is built showing the default bird; its slot takes that sprite as the default skin's display, so the
+    // default bird is never rebuilt and looks exactly as it was made.
+    private static SkinnableDisplayComponent? PlayerSlot()
+    {
+        var holder = PebblewingGameManager.Player?.DisplayObject;
+        if (holder == null)
+        {
+            return null;
+        }
+        var slot = holder.GetComponent<SkinnableDisplayComponent>();
+        if (slot != null)
+        {
+            return slot;
+        }
+        slot = holder.AddComponent<SkinnableDisplayComponent>();
+        var chicken = PlayerSkinDatabaseManager.Find(DEFAULT_PLAYER_SKIN_ID);
+        var built = holder.Children.Count > 0 ? holder.Children[0] : null;
+        if (chicken?.Asset != null && built != null)
+        {
+            slot.Adopt(chicken.Asset, built);
+        }
+        return slot;
     }
 }

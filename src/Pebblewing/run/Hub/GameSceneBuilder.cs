@@ -56,12 +56,14 @@ public static class GameSceneBuilder
         var canvasObject = new SceneObject("GameCanvas", scene);
         canvasObject.AddComponent<Canvas>().SortingOrder = CanvasSortingOrder;
         var title = TitleUIController.Create(canvasObject);
-        var gameplay = PlainGameplayPanel.Create(canvasObject);
+        var gameplay = GameplayUIController.Create(canvasObject);
         LevelIntroController.Create(canvasObject);
         var gameOver = GameOverUIController.Create(canvasObject);
         var levelEnd = LevelEndUIController.Create(canvasObject);
         PlainRewardedVideoPanel.Create(canvasObject);
         WarningIndicatorPoolComponent.Create(canvasObject);
+        AnimatedCoinManagerComponent.Create(canvasObject);
+        GameplayAnimationManagerComponent.Create(scene);
         gameplay.SceneObject.SetActive(false);
         gameOver.SceneObject.SetActive(false);
         levelEnd.SceneObject.SetActive(false);

@@ -2,6 +2,7 @@ using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Screens;
 using ScreenId = Pebblewing.Framework.GameUI;
 
 namespace Pebblewing.Run;
@@ -37,6 +38,7 @@ public static partial class PebblewingGameManager
         SoundManager.PlaySFX(DEATH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Death;
         ParallaxBackgroundManager.EnableParallax(false);
+        DeviceManager.IsBackButtonEnabled = true;
         // The enemies stop where they are: their warnings would stay on screen over the game-over screen.
         HideFlyingEnemyWarning();
         if (GameType != GameType.MiniGame)

@@ -48,6 +48,7 @@ public static partial class PebblewingGameManager
             FeverModeManager.IsFeverModeActive,
             FeverModeManager.CurrentFeverModeTier.FeverModeScoreMultiplier);
         ScoreManager.AddToCurrentScore(points);
+        GameplayUI.SetScore(ScoreManager.CurrentScore, true);
         var analytics = AnalyticsGame.AnalyticsGameData;
         analytics.PointsEarnedInLevel = SaturatingAdd(analytics.PointsEarnedInLevel, points);
         if (gameType == GameType.DailyChallenge)
@@ -56,6 +57,7 @@ public static partial class PebblewingGameManager
             ScoreManager.SaveScoreData();
             PointsEarnedInCurrentDailyRun = SaturatingAdd(PointsEarnedInCurrentDailyRun, points);
         }
+        GameplayAnimationManager.HandleScoreGain(points);
     }
 
     /// <summary>A perfect landing on a fever block: one fever trigger, unless fever already runs.</summary>
@@ -67,11 +69,16 @@ public static partial class PebblewingGameManager
         }
         FeverModeManager.IncrementFeverModeTrigger();
         SoundManager.PlaySFX(PERFECT_SFX, 0.75f);
+        GameplayUI.SetHeadCount(FeverModeManager.CurrentFeverModeTriggerCount);
         OnPerfectLanding();
     }
 
     /// <summary>Counts a perfect landing.</summary>
-    public static void OnPerfectLanding() => AnalyticsGame.AnalyticsGameData.PerfectLandings++;
+    public static void OnPerfectLanding()
+    {
+        GameplayUI.ShowPerfectLandingUI();
+        AnalyticsGame.AnalyticsGameData.PerfectLandings++;
+    }
 
     /// <summary>Music of a fever: played once over its length, then the level's own music comes back.</summary>
     public const string FEVER_BGM = "BGM_ShootyModeMusic";
@@ -83,12 +90,14 @@ public static partial class PebblewingGameManager
     public static void HandleFeverModeActivated()
     {
         SoundManager.PlayBGMWithFadeTransition(FEVER_BGM, SoundManager.DEFAULT_FADE_TIME, false, BGM_VOLUME_SCALE);
+        GameplayUI.ShowPerfectLandingUI();
         SkinUnlocking.FeverModeActivated();
     }
 
     /// <summary>Fever mode ended: the level's music fades back in once the fever track has played out.</summary>
     public static void HandleFeverModeDeactivated()
     {
+        GameplayUI.SetHeadCount(0);
         // The wait answers even for a looping or idle track, so the level's music always comes back; a new music
         // request (a fever that starts again, a level load) drops the wait.
         SoundManager.WaitForBGMToFinish(static () => SoundManager.FadeInBGM(SoundManagerComponent.MAIN_BGM_KEY, SoundManager.DEFAULT_FADE_TIME, true, BGM_VOLUME_SCALE));
@@ -117,15 +126,16 @@ public static partial class PebblewingGameManager
     }
 
     /// <summary>Shows a flying-enemy warning at the screen edge; its pooled marker, or null when none is free.</summary>
-    public static SceneObject? ShowFlyingEnemyWarning(Vector2 worldPosition) => WarningIndicatorPool.ShowWarningIndicator(worldPosition);
+    public static SceneObject? ShowFlyingEnemyWarning(Vector2 worldPosition) => GameplayUI.ShowWarningIndicator(worldPosition);
 
     /// <summary>Takes the flying-enemy warnings off the screen (a death, a freshly loaded level).</summary>
-    public static void HideFlyingEnemyWarning() => WarningIndicatorPool.HideShownIndicators();
+    public static void HideFlyingEnemyWarning() => GameplayUI.HideFlyingEnemyIndicator();
 
     /// <summary>Adds coins to the wallet (screens and reward flows) and to the level's coin count.</summary>
     public static void AddCoins(int coins)
     {
         CoinManager.AddCoins(coins);
+        GameplayUI.SetCoins(CoinManager.CurrentCoinCount);
         CountCoinsEarned(coins);
     }
 
@@ -133,6 +143,7 @@ public static partial class PebblewingGameManager
     public static void IncrementCoins()
     {
         CoinManager.AddCoins(1);
+        GameplayUI.TimedSetCoins(CoinManager.CurrentCoinCount);
         CountCoinsEarned(1);
     }
 

@@ -4,6 +4,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Screens;
 using ScreenId = Pebblewing.Framework.GameUI;
 
 namespace Pebblewing.Run;
@@ -41,7 +42,11 @@ public static partial class PebblewingGameManager
     public static bool IsWinSequenceRunning => S.WinSequence is { IsRunning: true };
 
     /// <summary>The level end reports where it is; the HUD's progress bar ends there.</summary>
-    public static void SetLevelEnd(Transform levelEnd) => S.LevelEnd = levelEnd;
+    public static void SetLevelEnd(Transform levelEnd)
+    {
+        S.LevelEnd = levelEnd;
+        GameplayUI.SetProgressBarEndPoint(levelEnd);
+    }
 
     /// <summary>
     /// The bird crossed the level end. Acts once per run: only from InGame, so a second entry of the trigger
@@ -56,6 +61,7 @@ public static partial class PebblewingGameManager
         SoundManager.PlaySFX(FINISH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Win;
         ParallaxBackgroundManager.EnableParallax(false);
+        DeviceManager.IsBackButtonEnabled = true;
         S.DidRequestNextLevel = false;
         UpdateScoreData(ScoreManager.CurrentScore);
         var camera = VirtualCamera;

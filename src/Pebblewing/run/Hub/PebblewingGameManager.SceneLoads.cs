@@ -24,6 +24,7 @@ public static partial class PebblewingGameManager
             CheckpointTrigger.CurrentCheckpointIndex = LocalUser.CurrentLevelCheckpointIndex;
         }
         StartRoutine(LoadGameSceneAsync(GAME_SCENE_NAME));
+        PopupManager.ClearPopupDictionary();
     }
 
     /// <summary>The scene a load passes through between two scenes, so the old one is gone before the new one builds.</summary>

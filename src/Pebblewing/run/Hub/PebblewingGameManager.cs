@@ -345,6 +345,7 @@ public static partial class PebblewingGameManager
         PointsEarnedInCurrentDailyRun = 0;
         GameScene?.HandleStartButtonPressed();
         ParallaxBackgroundManager.EnableParallax(true);
+        PopupManager.CloseAllShownPopups();
         GameUI?.SwapUI(ScreenId.Title, ScreenId.Gameplay);
         var camera = VirtualCamera;
         if (camera != null)

@@ -95,7 +95,7 @@ public sealed class GameOverUIController : AnimatedScreen
 
     // The revive video plays over this screen: its buttons are dead until the video has ended either way, so a
     // restart cannot be pressed under a video that may still revive the bird.
-    protected override bool AreControlsAllowed => !PebblewingGameManager.IsViewingReviveAd;
+    protected override bool AreControlsAllowed => !PebblewingGameManager.IsViewingReviveAd && !PopupLayer.IsBlockingInput;
 
     private static bool IsChallengeMode => PebblewingGameManager.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge;
 

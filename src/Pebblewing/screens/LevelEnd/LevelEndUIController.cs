@@ -57,6 +57,9 @@ public sealed class LevelEndUIController : AnimatedScreen
     /// <summary>The coin bonus is offered outside the challenges while a video is ready.</summary>
     public static bool CanShowAdRewardButton => !IsChallengeMode && AdsManager.IsRVAvailable();
 
+    // A popup over the screen takes the taps.
+    protected override bool AreControlsAllowed => !PopupLayer.IsBlockingInput;
+
     public static LevelEndUIController Create(SceneObject canvas)
     {
         var screen = PlainUi.AddScreen<LevelEndUIController>(canvas, "LevelEndPanel");

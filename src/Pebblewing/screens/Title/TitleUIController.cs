@@ -34,10 +34,15 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     public static readonly Vector2 PlayLevelSize = new(640f, 190f);
     public static readonly Vector2 LevelBarOffset = new(0f, -330f);
 
+    /// <summary>The settings button sits in the top right corner, away from the start tap and the play point.</summary>
+    public static readonly Vector2 SettingsOffset = new(400f, -820f);
+    public static readonly Vector2 SettingsSize = new(180f, 140f);
+
     /// <summary>Seconds of one pulse of the tap-to-start text.</summary>
     public const float TapToStartPulseSeconds = 1.2f;
 
     private UiButton? _PlayLevelButton;
+    private UiButton? _SettingsButton;
     private SimpleTextComponent? _PlayLevelButtonText;
     private UiButton? _TapToStartButton;
     private SceneObject? _TapToStartText;
@@ -64,6 +69,8 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     public UiButton? StartButton => _PlayLevelButton is { SceneObject.ActiveSelf: true } ? _PlayLevelButton : _TapToStartButton;
 
     public UiButton? PlayLevelButton => _PlayLevelButton;
+
+    public UiButton? SettingsButton => _SettingsButton;
 
     public UiButton? TapToStartButton => _TapToStartButton;
 
@@ -114,6 +121,14 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
             PLAY_LEVEL_TEXT_KEY, title.HandleStartGameButtonTapped, out title._PlayLevelButtonText);
         title.AddControl(title._PlayLevelButton);
 
+        title._SettingsButton = PlainUi.AddTermButton(root, "SettingsButton", SettingsOffset, SettingsSize, PlainUi.ButtonColor,
+            "settings.title", title.HandleSettingsButtonTapped, out var settingsText);
+        if (settingsText.TextComponent != null)
+        {
+            settingsText.TextComponent.FontSize = 44f;
+        }
+        title.AddControl(title._SettingsButton);
+
         var tapText = PlainUi.AddTermText(root, "TapToStartText", new Vector2(0f, 600f), TAP_TO_START_KEY, 90f, PlainUi.PanelColor);
         title._TapToStartText = tapText.SceneObject;
         return title;
@@ -152,6 +167,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         SetupTitleLogo();
         SetupLevelTexts();
         _ButtonsGroup?.SetActive(ShouldShowButtons);
+        _SettingsButton?.SceneObject.SetActive(ShouldShowButtons);
         SetupLevelBar();
         EnableAppropriateStartButton();
     }
@@ -276,10 +292,31 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     /// <summary>Starts the run (or continues it after a revive), once per shown title.</summary>
     public void HandleStartGameButtonTapped()
     {
-        if (!AcceptsInput || !SceneObject.ActiveInHierarchy || GameStateManager.CurrentGameState != GameState.Idle)
+        // A popup over the title (or one that came or went this frame) takes the tap, and so does the settings
+        // button: the start control lies under it.
+        if (!AcceptsInput || !SceneObject.ActiveInHierarchy || GameStateManager.CurrentGameState != GameState.Idle
+            || PopupLayer.IsBlockingInput || IsOnSettingsButton())
         {
             return;
         }
         PebblewingGameManager.HandleStartButtonPressed(true);
+    }
+
+    private bool IsOnSettingsButton() =>
+        _SettingsButton != null && _SettingsButton.SceneObject.ActiveInHierarchy
+        && !Input.GetKeyUp(Key.Space) && _SettingsButton.GetScreenRect().Contains(Input.PointerPosition);
+
+    /// <summary>Opens the settings; a refill only for a popup that was already filled once (a fresh one fills itself).</summary>
+    public void HandleSettingsButtonTapped()
+    {
+        if (!AcceptsInput || PopupLayer.IsBlockingInput)
+        {
+            return;
+        }
+        var controller = PopupManager.ShowPopupWithName<SettingsPopupController>(PopupName.SETTINGS);
+        if (controller != null && controller.DidInitializedToggles)
+        {
+            controller.UpdatePopupToggles();
+        }
     }
 }

@@ -218,11 +218,11 @@ public sealed class CoinWalletTests
         var display = GameplayManagerComponent.InstanceOrNull;
         Assert.NotNull(display);
         var loads = display.PlayerSkinLoads;
-        PebblewingGameManager.ChangePlayerSkinDisplay("player.owl");
-        PebblewingGameManager.ChangePlayerSkinDisplay("player.owl");
+        PebblewingGameManager.ChangePlayerSkinDisplay("player.nosuchbird");
+        PebblewingGameManager.ChangePlayerSkinDisplay("player.nosuchbird");
         Assert.Equal(loads + 1, display.PlayerSkinLoads);
         Assert.Equal(GameplayManagerComponent.DEFAULT_PLAYER_SKIN_ID, display.ShownPlayerSkinKey);
-        display.ChangePlayerSkin("player.owl", true);
+        display.ChangePlayerSkin("player.nosuchbird", true);
         Assert.Equal(loads + 2, display.PlayerSkinLoads);
     }
 }

@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Platform;
+using Pebblewing.Run;
+
+namespace Pebblewing.Bench;
+
+/// <summary>
+/// The busiest frame of a run: the 100-egg run of "eggs-100" with the in-run HUD over it, its score counting up
+/// every few frames and its coin count changing, about ten fever score popups rising at once and about twenty
+/// coins flying to the counter. After a warm-up, 1000 whole frames are timed, their allocations counted (target
+/// 0 bytes, under 3% of the budget) and the largest draw list handed to the renderer noted (target under 2,000).
+/// </summary>
+public sealed class BusyFrameBench : IBench
+{
+    private const int Frames = 1000;
+
+    /// <summary>Frames between two score steps (each a count-up and a popup).</summary>
+    private const int ScoreEvery = 5;
+
+    /// <summary>Frames between two coins taken (each a flying coin and a delayed count).</summary>
+    private const int CoinEvery = 2;
+
+    /// <summary>The score and coins count over this range again and again, as a long run's would grow.</summary>
+    private const int CountRange = 120;
+
+    private static readonly EggsOnScreenBench.HeldFinger _Finger = new();
+
+    public string Name => "busy-frame";
+
+    public void Run()
+    {
+        using var bench = new BenchHost(_Finger);
+        var host = bench.Host;
+        Graphics.Atlas = GameArt.Build();
+        LocalConfig.Instance.SetConfig(LocalConfigFeature.CreateDefault());
+        Scenes.Register("BusyBench", Build);
+        host.Boot("BusyBench");
+        if (!host.RunUntil(() => GameManager.IsInitialized && PebblewingGameManager.Player != null && GameplayUI.Current != null, 100))
+        {
+            Console.WriteLine("busy-frame: start-up did not complete");
+            return;
+        }
+        var bird = PebblewingGameManager.Player!;
+        GameStateManager.CurrentGameState = GameState.InGame;
+        bird.StartGame();
+        host.RunFrames(5);
+
+        var hud = GameplayUI.Current!;
+        var popups = GameplayAnimationManager.Manager!;
+        var coins = AnimatedCoinManager.Manager!;
+        var step = 0;
+        // Warm-up covers every value the counters will show and fills every pool; then the stacks settle.
+        for (var i = 0; i < 2 * CountRange * ScoreEvery; i++)
+        {
+            Drive(hud, popups, step++);
+            host.Frame();
+        }
+        EggsOnScreenBench.SpawnStacks(bird);
+        _Finger.Held = true;
+        for (var i = 0; i < 240; i++)
+        {
+            Drive(hud, popups, step++);
+            host.Frame();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var worst = 0L;
+        var maxItems = 0;
+        var popupsSeen = 0L;
+        var coinsSeen = 0L;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var gcBefore = GC.CollectionCount(0);
+        var begin = Stopwatch.GetTimestamp();
+        for (var i = 0; i < Frames; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            Drive(hud, popups, step++);
+            host.Frame();
+            worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
+            maxItems = Math.Max(maxItems, host.LastDrawList.Count);
+            popupsSeen += popups.Pool!.ActiveObjectCount;
+            coinsSeen += coins.CoinHandler!.Pool!.ObjectTotality.Count - coins.CoinHandler.Pool.GetCurrentPoolCount();
+        }
+        var total = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var collections = GC.CollectionCount(0) - gcBefore;
+
+        var mean = total / Frames;
+        var worstMs = worst * 1000.0 / Stopwatch.Frequency;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"busy-frame: on average {popupsSeen / (double)Frames:F1} score popups and {coinsSeen / (double)Frames:F1} flying coins at once, {EggPoolManager.Manager?.ActiveObjectCount} eggs in play, score shown \"{hud.ScoreText?.Text}\"; no particles or parallax layers in this build"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"busy-frame: mean {mean:F4} ms per frame = {100.0 * mean / Program.FrameBudgetMs:F2}% of the 16.7 ms budget (target < 3%); worst {worstMs:F3} ms = {100.0 * worstMs / Program.FrameBudgetMs:F2}%"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"busy-frame: {allocated / (double)Frames:F1} bytes allocated per frame ({allocated} over {Frames} frames; target 0), {collections} gen-0 collections"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"busy-frame: at most {maxItems} draw items handed to the renderer (target < 2000)"));
+    }
+
+    // One frame's reports, as a fever run makes them: score steps with popups, coins taken.
+    private static void Drive(GameplayUIController hud, GameplayAnimationManagerComponent popups, int step)
+    {
+        if (step % ScoreEvery == 0)
+        {
+            var score = (step / ScoreEvery) % CountRange;
+            hud.SetScore(score * 4, true);
+            popups.ShowPopup(4);
+        }
+        if (step % CoinEvery == 0)
+        {
+            AnimatedCoinManager.AnimateCoin();
+            hud.TimedSetCoins((step / CoinEvery) % CountRange);
+        }
+    }
+
+    private static IEnumerator Build(SceneBuildContext ctx)
+    {
+        var eggs = EggsOnScreenBench.Build(ctx);
+        while (eggs.MoveNext())
+        {
+            yield return eggs.Current;
+        }
+        var canvas = new SceneObject("Canvas", ctx.Scene);
+        canvas.AddComponent<Canvas>().SortingOrder = 10;
+        GameplayUIController.Create(canvas);
+        WarningIndicatorPoolComponent.Create(canvas);
+        AnimatedCoinManagerComponent.Create(canvas);
+        GameplayAnimationManagerComponent.Create(ctx.Scene);
+    }
+}

@@ -1,0 +1,129 @@
+using Pebblewing.Framework;
+
+namespace Pebblewing.Platform;
+
+/// <summary>What actually hands an address to the system: the desktop's default handler, or a test's recorder.</summary>
+public interface IBrowserOpener
+{
+    void Open(Uri address);
+}
+
+/// <summary>
+/// Opens web addresses for the game's links (store page, more games, support). An address comes from the
+/// configuration, which the server can change, so it is checked here at the boundary: only https, only a host on
+/// the compiled-in list below (or a subdomain of one), no user name or password in it. The list is code, not
+/// configuration, so no configuration can widen it. A refused address is logged and never reaches the opener.
+/// Until the desktop installs its opener, an accepted address is only logged.
+/// </summary>
+public static class BrowserLink
+{
+    /// <summary>Hosts the game may send the player to.</summary>
+    public static readonly IReadOnlyList<string> AllowedHosts =
+    [
+        "pebblewing.com",
+        "play.google.com",
+        "apps.apple.com",
+    ];
+
+    private sealed class State
+    {
+        public IBrowserOpener? Opener;
+    }
+
+    private static State S => GameServices.Of<State>();
+
+    /// <summary>The opener of this run of the game; none logs accepted addresses instead.</summary>
+    public static IBrowserOpener? Opener
+    {
+        get => S.Opener;
+        set => S.Opener = value;
+    }
+
+    /// <summary>The address as an absolute https URI on an allowed host, or none (with the reason).</summary>
+    public static Uri? Check(string? address, out string reason)
+    {
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            reason = "empty address";
+            return null;
+        }
+        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri))
+        {
+            reason = "not an absolute address";
+            return null;
+        }
+        if (!string.Equals(uri.Scheme, Uri.UriSchemeHttps, StringComparison.Ordinal))
+        {
+            reason = "not https";
+            return null;
+        }
+        if (uri.UserInfo.Length > 0)
+        {
+            reason = "carries a user name";
+            return null;
+        }
+        if (!uri.IsDefaultPort)
+        {
+            reason = "not the https port";
+            return null;
+        }
+        if (!IsAllowedHost(uri.IdnHost))
+        {
+            reason = "host not on the list";
+            return null;
+        }
+        reason = string.Empty;
+        return uri;
+    }
+
+    /// <summary>A host on the list, or a subdomain of one ("www.pebblewing.com"); never a look-alike ("evilpebblewing.com").</summary>
+    public static bool IsAllowedHost(string? host)
+    {
+        if (string.IsNullOrEmpty(host))
+        {
+            return false;
+        }
+        var name = host.TrimEnd('.');
+        foreach (var allowed in AllowedHosts)
+        {
+            if (string.Equals(name, allowed, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+            if (name.Length > allowed.Length + 1
+                && name.EndsWith(allowed, StringComparison.OrdinalIgnoreCase)
+                && name[name.Length - allowed.Length - 1] == '.')
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Opens the address when it passes <see cref="Check"/>; answers whether it was handed on.</summary>
+    public static bool OpenURL(string? address)
+    {
+        var uri = Check(address, out var reason);
+        if (uri == null)
+        {
+            RuntimeLog.Warning("BrowserLink: refused to open \"{0}\": {1}", address ?? string.Empty, reason);
+            return false;
+        }
+        var opener = Opener;
+        if (opener == null)
+        {
+            RuntimeLog.Verbose("BrowserLink: would open {0}", uri.AbsoluteUri);
+            return true;
+        }
+        try
+        {
+            opener.Open(uri);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            RuntimeLog.Warning("BrowserLink: the system could not open {0}: {1}", uri.AbsoluteUri, e.Message);
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Run;
+
+/// <summary>
+/// The in-run HUD's facade: what the hub and the enemies tell the HUD. Neutral while no HUD is registered, except
+/// the flying-enemy warnings, which still come from the warning pool so an enemy is always announced.
+/// </summary>
+public static class GameplayUI
+{
+    private sealed class State
+    {
+        public GameplayUIController? Controller;
+    }
+
+    private static GameplayUIController? Controller
+    {
+        get
+        {
+            var s = GameServices.Of<State>();
+            if (s.Controller is { IsDestroyed: true })
+            {
+                s.Controller = null;
+            }
+            return s.Controller;
+        }
+    }
+
+    /// <summary>The registered HUD, or none.</summary>
+    public static GameplayUIController? Current => Controller;
+
+    public static void SetController(GameplayUIController? controller) => GameServices.Of<State>().Controller = controller;
+
+    internal static void Unregister(GameplayUIController controller)
+    {
+        var s = GameServices.Of<State>();
+        if (ReferenceEquals(s.Controller, controller))
+        {
+            s.Controller = null;
+        }
+    }
+
+    public static void SetScore(int newScore, bool animated) => Controller?.SetScore(newScore, animated);
+
+    public static void SetCoins(int coins) => Controller?.SetCoins(coins);
+
+    public static void TimedSetCoins(int coins) => Controller?.TimedSetCoins(coins);
+
+    public static void SetHeadCount(int headCount) => Controller?.SetHeadCount(headCount);
+
+    public static void ShowPerfectLandingUI() => Controller?.ShowPerfectLandingUI();
+
+    public static void SetProgressBarEndPoint(Transform? endPoint) => Controller?.SetProgressBarEndPoint(endPoint);
+
+    /// <summary>A pooled warning marker for <paramref name="worldPosition"/>; null when none is free.</summary>
+    public static SceneObject? ShowWarningIndicator(Vector2 worldPosition)
+    {
+        var controller = Controller;
+        return controller != null ? controller.ShowWarningIndicator(worldPosition) : WarningIndicatorPool.ShowWarningIndicator(worldPosition);
+    }
+
+    /// <summary>Takes every warning off the screen.</summary>
+    public static void HideFlyingEnemyIndicator()
+    {
+        var controller = Controller;
+        if (controller != null)
+        {
+            controller.HideFlyingEnemyIndicator();
+        }
+        else
+        {
+            WarningIndicatorPool.HideShownIndicators();
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+using Pebblewing.Platform;
+
+namespace Pebblewing.Screens;
+
+/// <summary>
+/// The settings popup: music, effects and vibration switches, the language chooser, about, help and more games.
+/// The switches show the saved settings: a moment after the popup opens (and after the game comes back from a
+/// pause) they are filled from the save, and only changes after that first filling are written, so opening the
+/// popup never writes anything.
+/// </summary>
+public sealed class SettingsPopupController : BasePopupController
+{
+    public const float FillDelaySeconds = 0.2f;
+
+    /// <summary>The help button's page.</summary>
+    public const string SupportPageUrl = "https://pebblewing.com/support";
+
+    private static readonly WaitForSecondsRealtime _FillWait = new(FillDelaySeconds);
+
+    private bool _DidInitializedToggles;
+    private bool _IsFilling;
+    private RoutineHandle? _Fill;
+
+    public ToggleComponent? MusicToggle;
+    public ToggleComponent? SoundToggle;
+    public ToggleComponent? VibrateToggle;
+
+    /// <summary>The switches have been filled from the save at least once.</summary>
+    public bool DidInitializedToggles => _DidInitializedToggles;
+
+    public static UIPopup Create(SceneObject canvas)
+    {
+        var popup = PopupUi.CreatePopup(canvas, PopupName.SETTINGS, new Vector2(900f, 1500f), HandlePopupClosed);
+        var panel = popup.Panel!.SceneObject;
+        var controller = popup.SceneObject.AddComponent<SettingsPopupController>();
+        controller.Popup = popup;
+        PopupUi.AddTerm(panel, "Title", new Vector2(0f, -620f), new Vector2(800f, 130f), "settings.title", 90f);
+        controller.MusicToggle = PopupUi.AddSwitch(popup, panel, "MusicToggle", new Vector2(0f, -440f), "settings.music");
+        controller.SoundToggle = PopupUi.AddSwitch(popup, panel, "SoundToggle", new Vector2(0f, -300f), "settings.effects");
+        controller.VibrateToggle = PopupUi.AddSwitch(popup, panel, "VibrateToggle", new Vector2(0f, -160f), "settings.vibration");
+        controller.MusicToggle.OnToggleValueChanged.AddListener(controller.MusicToggleValueChanged);
+        controller.SoundToggle.OnToggleValueChanged.AddListener(controller.SoundToggleValueChanged);
+        controller.VibrateToggle.OnToggleValueChanged.AddListener(controller.VibrationToggleValueChanged);
+        PopupUi.AddButton(popup, panel, "LanguageButton", new Vector2(0f, 20f), "settings.language", HandleChangeLanguageButtonPressed);
+        PopupUi.AddButton(popup, panel, "AboutButton", new Vector2(0f, 170f), "settings.about", HandleAboutButtonPressed);
+        PopupUi.AddButton(popup, panel, "HelpButton", new Vector2(0f, 320f), "settings.help", HandleHelpButtonPressed);
+        PopupUi.AddButton(popup, panel, "MoreGamesButton", new Vector2(0f, 470f), "settings.more_games", HandleMoreGameButtonPressed);
+        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 640f), "settings.close", HandlePopupClosed, PopupUi.QuietButtonColor);
+        var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
+        back.BackButtonPressedEvent = HandlePopupClosed;
+        popup.DeviceButton = back;
+        return popup;
+    }
+
+    /// <summary>
+    /// The more-games address, made at each use: the configured one with its escapes decoded, then the device type.
+    /// It is checked like every other address before anything opens it.
+    /// </summary>
+    public static string MoreGamesUrl
+    {
+        get
+        {
+            var configured = SharedAppConfig.LocalConfig?.GameConfig?.MoreGamesURL ?? string.Empty;
+            if (configured.Length == 0)
+            {
+                return string.Empty;
+            }
+            return Uri.UnescapeDataString(configured) + "unknown";
+        }
+    }
+
+    protected override void OnEnable() => StartFill();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && IsActiveAndEnabled)
+        {
+            StartFill();
+        }
+    }
+
+    private void StartFill()
+    {
+        StopRoutine(_Fill);
+        _Fill = StartRoutine(FillAfterDelay());
+    }
+
+    private IEnumerator FillAfterDelay()
+    {
+        yield return _FillWait;
+        UpdatePopupToggles();
+        _DidInitializedToggles = true;
+    }
+
+    /// <summary>Shows the saved music, effects and vibration settings on the switches, writing nothing.</summary>
+    public void UpdatePopupToggles()
+    {
+        var settings = PersistenceManager.GetCurrentSaveFile()?.SettingsData;
+        if (settings == null)
+        {
+            return;
+        }
+        _IsFilling = true;
+        try
+        {
+            SetSwitch(MusicToggle, settings.MusicEnabled);
+            SetSwitch(SoundToggle, settings.SFXEnabled);
+            SetSwitch(VibrateToggle, settings.VibrationEnabled);
+        }
+        finally
+        {
+            _IsFilling = false;
+        }
+    }
+
+    private static void SetSwitch(ToggleComponent? toggle, bool value)
+    {
+        if (toggle != null)
+        {
+            toggle.IsOn = value;
+        }
+    }
+
+    private bool TakesChanges => _DidInitializedToggles && !_IsFilling;
+
+    public void MusicToggleValueChanged(ToggleComponent toggle, bool value)
+    {
+        if (TakesChanges)
+        {
+            SettingsManager.ToggleMusic(value, true);
+        }
+    }
+
+    public void SoundToggleValueChanged(ToggleComponent toggle, bool value)
+    {
+        if (TakesChanges)
+        {
+            SettingsManager.ToggleSFX(value, true);
+        }
+    }
+
+    public void VibrationToggleValueChanged(ToggleComponent toggle, bool value)
+    {
+        if (TakesChanges)
+        {
+            SettingsManager.ToggleVibration(value, true);
+        }
+    }
+
+    public static void HandleAboutButtonPressed() => PopupManager.ShowPopupWithName(PopupName.ABOUT_US);
+
+    public static void HandleChangeLanguageButtonPressed() => PopupManager.ShowPopupWithName(PopupName.CHANGE_LANGUAGE_POPUP);
+
+    public static void HandleHelpButtonPressed() => BrowserLink.OpenURL(SupportPageUrl);
+
+    public static void HandleMoreGameButtonPressed() => BrowserLink.OpenURL(MoreGamesUrl);
+
+    public static void HandlePopupClosed() => PopupManager.HidePopupWithName(PopupName.SETTINGS);
+}
