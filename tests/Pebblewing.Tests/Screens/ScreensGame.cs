@@ -64,7 +64,7 @@ internal sealed class ScreensGame : IDisposable
 
     public RecordingBrowser Browser { get; private set; } = new();
 
-    public PlainTitlePanel Title => (PlainTitlePanel)((GameSceneManager)PebblewingGameManager.GameScene!).TitleScreenUIController!;
+    public TitleUIController Title => (TitleUIController)((GameSceneManager)PebblewingGameManager.GameScene!).TitleScreenUIController!;
 
     public SaveFile Save => PersistenceManager.GetCurrentSaveFile() ?? throw new InvalidOperationException("no save");
 

@@ -55,10 +55,11 @@ public static class GameSceneBuilder
 
         var canvasObject = new SceneObject("GameCanvas", scene);
         canvasObject.AddComponent<Canvas>().SortingOrder = CanvasSortingOrder;
-        var title = PlainTitlePanel.Create(canvasObject);
+        var title = TitleUIController.Create(canvasObject);
         var gameplay = GameplayUIController.Create(canvasObject);
-        var gameOver = PlainGameOverPanel.Create(canvasObject);
-        var levelEnd = PlainLevelEndPanel.Create(canvasObject);
+        LevelIntroController.Create(canvasObject);
+        var gameOver = GameOverUIController.Create(canvasObject);
+        var levelEnd = LevelEndUIController.Create(canvasObject);
         PlainRewardedVideoPanel.Create(canvasObject);
         WarningIndicatorPoolComponent.Create(canvasObject);
         AnimatedCoinManagerComponent.Create(canvasObject);
@@ -66,6 +67,7 @@ public static class GameSceneBuilder
         gameplay.SceneObject.SetActive(false);
         gameOver.SceneObject.SetActive(false);
         levelEnd.SceneObject.SetActive(false);
+        var transition = TransitionUIController.Create(scene);
 
         var managerObject = new SceneObject("GameSceneManager", scene);
         var manager = managerObject.AddComponent<GameSceneManager>();
@@ -74,6 +76,8 @@ public static class GameSceneBuilder
         manager.GameOverUIController = gameOver;
         manager.LevelEndUIController = levelEnd;
         manager.LevelGeneratorObject = generator.SceneObject;
+        manager.TransitionUIController = transition;
+        transition.EnableTransition(PebblewingGameManager.DidPlayedLevelInCurrentSession);
         var level = managerObject.AddComponent<GameSceneLevel>();
         level.LevelGenerator = generator;
         level.LevelStartPosition = LevelStartPosition;

@@ -281,8 +281,8 @@ public static partial class PebblewingGameManager
         GameUI?.SwapUI(from, GameType == GameType.MiniGame ? ScreenId.LevelEndMini : ScreenId.LevelEnd);
 
     /// <summary>
-    /// The level-end screen's next control: the next level is new, the replay tracker may draw, and the next
-    /// scene loads.
+    /// The level-end screen's next control: the level is moved on, then the between-levels offers and the next
+    /// scene.
     /// </summary>
     public static void HandleNextLevelButtonPressed()
     {
@@ -293,9 +293,7 @@ public static partial class PebblewingGameManager
             return;
         }
         s.DidRequestNextLevel = true;
-        IsCurrentLevelNew = true;
-        CurrentLevelTracker.HandlePlayerWillMoveToNextLevel();
-        PlayerGhostHandler.ClearPlayerGhosts();
-        LoadNextScene();
+        MoveOnToNextLevel();
+        HandlePreNextLevelPopup();
     }
 }

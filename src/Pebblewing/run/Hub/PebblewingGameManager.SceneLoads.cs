@@ -125,6 +125,10 @@ public static partial class PebblewingGameManager
     private static IEnumerator LeaveThroughEmptyScene()
     {
         InputManager.EnableInput(false);
+        if (GameScene?.TransitionUIController is TransitionUIController transition)
+        {
+            transition.StartEnterAnimation();
+        }
         yield return _TransitionEnterWait;
         yield return null;
         // A host without the empty scene (a test composing its own scenes) goes straight on to the target.

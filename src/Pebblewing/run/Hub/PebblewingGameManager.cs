@@ -282,7 +282,7 @@ public static partial class PebblewingGameManager
 
     /// <summary>
     /// Prepares a freshly built level: gameplay input off while it settles, the bird at the level's start,
-    /// then the title screen made interactable one frame later.
+    /// then the level-loaded chain (input back, the title made interactable) and the title's popup chain.
     /// </summary>
     public static void HandleLevelLoaded(Vector2 startPosition)
     {
@@ -304,20 +304,19 @@ public static partial class PebblewingGameManager
         }
         ParallaxBackgroundManager.ResetParallax();
         ParallaxBackgroundManager.EnableParallax(false);
-        StartRoutine(LevelLoadedChain());
+        var context = Manager as IRuntimeContext ?? GameContext.Instance as IRuntimeContext;
+        if (context != null)
+        {
+            HandlerUtility.Handle(context, [new LevelLoadedHandler(), new ToggleTitleUIIsInteractable(true)]);
+        }
+        else
+        {
+            InputManager.EnableInput(true);
+        }
+        // The title chain sees the coin flag of the reward that led here; it is cleared only after.
+        ShowPopupsOnTitleScreenShow();
         HasCachedCoinsForAnimation = false;
         CanShowDeathAds = false;
-    }
-
-    // Until the screen transition exists, its end (which switches input back on) is taken by this step.
-    private static IEnumerator LevelLoadedChain()
-    {
-        yield return null;
-        InputManager.EnableInput(true);
-        if (GameScene?.TitleScreenUIController is IInteractableScreen title)
-        {
-            title.IsInteractable = true;
-        }
     }
 
     /// <summary>Starts the run from the title screen (or continues it after a revive).</summary>

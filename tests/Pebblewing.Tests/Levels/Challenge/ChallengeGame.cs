@@ -48,11 +48,11 @@ internal sealed class ChallengeGame : IDisposable
 
     public EndlessLevelGenerator Generator => Scene.LevelGenerator!;
 
-    public PlainTitlePanel Title => (PlainTitlePanel)Scene.TitleScreenUIController!;
+    public TitleUIController Title => (TitleUIController)Scene.TitleScreenUIController!;
 
     public static bool IsChallengeTitleReady() =>
         Scenes.ActiveScene?.Name == EndlessSceneManager.SCENE_NAME
-        && PebblewingGameManager.GameScene is EndlessSceneManager { TitleScreenUIController: PlainTitlePanel { IsInteractable: true }, LevelGenerator.LaidCount: > 0 }
+        && PebblewingGameManager.GameScene is EndlessSceneManager { TitleScreenUIController: TitleUIController { IsInteractable: true }, LevelGenerator.LaidCount: > 0 }
         && InputManager.IsInputEnabled() && !PebblewingGameManager.IsReloadingScene;
 
     /// <summary>Starts a challenge of <paramref name="type"/> through the hub and waits for its title.</summary>

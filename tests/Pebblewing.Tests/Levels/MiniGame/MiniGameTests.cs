@@ -60,7 +60,7 @@ public sealed class MiniGameTests
 
     private static bool IsMiniGameTitleReady() =>
         Scenes.ActiveScene?.Name == MiniGameSceneManager.SCENE_NAME
-        && PebblewingGameManager.GameScene is MiniGameSceneManager { TitleScreenUIController: PlainTitlePanel { IsInteractable: true }, LevelPiecesGenerator.IsGenerated: true }
+        && PebblewingGameManager.GameScene is MiniGameSceneManager { TitleScreenUIController: TitleUIController { IsInteractable: true }, LevelPiecesGenerator.IsGenerated: true }
         && InputManager.IsInputEnabled() && !PebblewingGameManager.IsReloadingScene;
 
     // The current campaign level becomes a mini-game of these pieces; the game scene then hands over to it.
@@ -89,7 +89,7 @@ public sealed class MiniGameTests
 
     private static void StartRun(HubGame game, MiniGameSceneManager scene)
     {
-        game.Tap(((PlainTitlePanel)scene.TitleScreenUIController!).StartButton);
+        game.Tap(((TitleUIController)scene.TitleScreenUIController!).StartButton);
         Assert.Equal(GameState.InGame, GameStateManager.CurrentGameState);
     }
 

@@ -188,7 +188,7 @@ public sealed class FeverWindowTests : IDisposable
         Assert.True(GameProbe.IsTitleReady(), "the title never took taps");
         var pieces = GameSceneLevel.Of((GameSceneManager)PebblewingGameManager.GameScene!)!.LevelGenerator!.CurrentLevelPieceSeries!.LevelPieceObjects;
         Assert.Equal(level.Split(':'), pieces.Select(p => p.PieceID));
-        var title = (Pebblewing.Screens.PlainTitlePanel)((GameSceneManager)PebblewingGameManager.GameScene!).TitleScreenUIController!;
+        var title = (Pebblewing.Screens.TitleUIController)((GameSceneManager)PebblewingGameManager.GameScene!).TitleScreenUIController!;
         recorder.Tap(title.StartButton!.GetScreenRect().Center);
         Assert.Equal(GameState.InGame, GameStateManager.CurrentGameState);
         if (layOnFeverBlocks)

@@ -145,7 +145,7 @@ internal sealed class GameProbe : IDisposable
 
     public static bool IsTitleReady() =>
         Scenes.ActiveScene?.Name == PebblewingGame.GameScene
-        && PebblewingGameManager.GameScene is GameSceneManager { TitleScreenUIController: Pebblewing.Screens.PlainTitlePanel { IsInteractable: true } } scene
+        && PebblewingGameManager.GameScene is GameSceneManager { TitleScreenUIController: Pebblewing.Screens.TitleUIController { IsInteractable: true, IsShowAnimationDone: true } } scene
         && GameSceneLevel.Of(scene) is { LevelGenerator.IsGenerated: true }
         && InputManager.IsInputEnabled() && !PebblewingGameManager.IsReloadingScene;
 }

@@ -61,6 +61,9 @@ internal sealed class HubGame : IDisposable
     /// <summary>Frames the boot may take to reach an interactable title.</summary>
     public const int BootFrames = 900;
 
+    /// <summary>Most frames a shown screen takes before its buttons are live.</summary>
+    public const int ScreenShowFrames = 60;
+
     public HubGame(int level = 1)
     {
         Input = new HubInput();
@@ -96,11 +99,11 @@ internal sealed class HubGame : IDisposable
     public GameSceneManager Scene =>
         PebblewingGameManager.GameScene as GameSceneManager ?? throw new InvalidOperationException("no game scene");
 
-    public PlainTitlePanel Title => (PlainTitlePanel)Scene.TitleScreenUIController!;
+    public TitleUIController Title => (TitleUIController)Scene.TitleScreenUIController!;
 
-    public PlainGameOverPanel GameOver => (PlainGameOverPanel)Scene.GameOverUIController!;
+    public GameOverUIController GameOver => (GameOverUIController)Scene.GameOverUIController!;
 
-    public PlainLevelEndPanel LevelEnd => (PlainLevelEndPanel)Scene.LevelEndUIController!;
+    public LevelEndUIController LevelEnd => (LevelEndUIController)Scene.LevelEndUIController!;
 
     public PlainRewardedVideoPanel? Video => SceneObject.Find("RewardedVideo")?.GetComponent<PlainRewardedVideoPanel>();
 
@@ -134,6 +137,8 @@ internal sealed class HubGame : IDisposable
     {
         Assert.NotNull(button);
         Assert.True(button.SceneObject.ActiveInHierarchy, button.Name + " is not shown");
+        // A screen takes taps once it has finished appearing; a player's tap comes when the button is live.
+        Harness.RunUntil(() => button.Interactable, ScreenShowFrames);
         Input.Position = button.GetScreenRect().Center;
         Input.Held = true;
         Step();

@@ -108,7 +108,7 @@ internal static class LevelBot
         using var game = new HubGame(level);
         var recorder = new ScriptRecorder(game.Input);
         recorder.Comment($"level {level}: {CurrentLevelTracker.CurrentLevel}");
-        recorder.Tap(PlainTitleCentre(game));
+        recorder.Tap(TitleStartPoint(game));
         var style = Styles[plan[0].Style];
         var next = 1;
         var startX = game.Bird.Transform.Position.X;
@@ -128,7 +128,7 @@ internal static class LevelBot
             if (state == GameState.Win)
             {
                 recorder.Release();
-                while (!game.LevelEnd.SceneObject.ActiveSelf && recorder.Frame < MaxLevelFrames)
+                while (!(game.LevelEnd.SceneObject.ActiveSelf && game.LevelEnd.NextButton!.Interactable) && recorder.Frame < MaxLevelFrames)
                 {
                     recorder.Step();
                 }
@@ -146,7 +146,7 @@ internal static class LevelBot
         return new BotRun(false, -1, recorder.Frame, game.Bird.Transform.Position.X - startX, recorder.Text);
     }
 
-    private static Vector2 PlainTitleCentre(HubGame game) => game.Title.StartButton!.GetScreenRect().Center;
+    private static Vector2 TitleStartPoint(HubGame game) => game.Title.StartButton!.GetScreenRect().Center;
 
     /// <summary>Whether to hold the pointer this frame.</summary>
     private static bool WantsToClimb(PlayerController bird, BotStyle style, LevelSight sight)

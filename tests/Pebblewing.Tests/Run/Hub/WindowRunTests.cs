@@ -112,9 +112,10 @@ public sealed class WindowRunTests : IDisposable
             // The frame of the death, before the death push tumbles the bird away.
             moments.Add(Snapshot(probe, "spike", level5Data));
             Assert.True(probe.StepUntil(() => ((GameSceneManager)PebblewingGameManager.GameScene!).GameOverUIController!.SceneObject.ActiveSelf, 120), "no game over");
-            var revive = ((Pebblewing.Screens.PlainGameOverPanel)((GameSceneManager)PebblewingGameManager.GameScene!).GameOverUIController!)
+            var revive = ((Pebblewing.Screens.GameOverUIController)((GameSceneManager)PebblewingGameManager.GameScene!).GameOverUIController!)
                 .ReviveButton!.GetScreenRect().Center;
-            var tapAt = probe.Frames + 5;
+            // The game-over card takes taps once it has grown in.
+            var tapAt = probe.Frames + 25;
             level5 += FormattableString.Invariant($"{tapAt} tap {revive.X} {revive.Y}\n");
         }
         var level5Script = Path.Combine(_Temp, "level5.txt");

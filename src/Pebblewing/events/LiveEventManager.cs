@@ -1,0 +1,25 @@
+using Pebblewing.Framework;
+
+namespace Pebblewing.Events;
+
+/// <summary>
+/// The live event as the screens ask about it. No event runs in this game yet, so it is never active; the lives of
+/// an event run are kept here so the game-over screen can offer a revive that spends one.
+/// </summary>
+public static class LiveEventManager
+{
+    private sealed class State
+    {
+        public int LiveEventLives;
+    }
+
+    private static State S => GameServices.Of<State>();
+
+    /// <summary>No live event is running.</summary>
+    public static bool IsActive => false;
+
+    /// <summary>Lives left for the current event run.</summary>
+    public static int LiveEventLives => S.LiveEventLives;
+
+    public static void SetLiveEventLives(int lives) => S.LiveEventLives = Math.Max(0, lives);
+}

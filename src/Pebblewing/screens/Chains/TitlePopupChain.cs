@@ -1,0 +1,125 @@
+using System.Collections;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
+
+namespace Pebblewing.Screens;
+
+/// <summary>
+/// What the player sees on the title after a level load, one popup after another: returning-player rewards, new
+/// skins, event offers and reminders, the login bonus, challenge notices and community rewards. Each step decides
+/// for itself; a step whose feature is not in the game passes on at once (or after its frame) and shows nothing.
+/// </summary>
+public static class TitlePopupChain
+{
+    /// <summary>The title decision after a level load: nothing after a challenge or mini-game, else the chain.</summary>
+    public static void ShowPopupsOnTitleScreenShow()
+    {
+        if (PebblewingGameManager.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame)
+        {
+            return;
+        }
+        // The free-game offer and the once-a-day event display come with live events; without them, the chain.
+        PopupChainRunner.Prompt(false);
+    }
+
+    /// <summary>The eight steps in their fixed order.</summary>
+    public static IReadOnlyList<BaseHandler> Build(bool didCloseLiveEventPopup) =>
+    [
+        new ReturningUserPopupHandler(),
+        new CurrentUnlockedSkinsPopupHandler(),
+        new LoadInPopupHandler(),
+        new LiveEventReminderHandler(),
+        new DailyLoginRewardDisplayHelper(),
+        new DailyChallengeSkinExpiredPopupHandler(),
+        new UnfinishedDailyChallengeHandler(PebblewingGameManager.HasCachedCoinsForAnimation, didCloseLiveEventPopup),
+        new CommunityEventCompletedHandler(),
+    ];
+}
+
+/// <summary>Returning-player rewards: none pending in this game; ends the chain in a mini-game.</summary>
+public sealed class ReturningUserPopupHandler : BaseHandler
+{
+    public override IEnumerator Handle()
+    {
+        if (PebblewingGameManager.GameType == GameType.MiniGame)
+        {
+            yield break;
+        }
+        Finish();
+    }
+}
+
+/// <summary>
+/// Newly unlocked skins, one popup at a time. The very first title (no level finished yet) ends the chain here,
+/// so a new player is not met by a row of popups.
+/// </summary>
+public sealed class CurrentUnlockedSkinsPopupHandler : BaseHandler
+{
+    public override IEnumerator Handle()
+    {
+        if (LevelProgressionManager.TotalLevelsFinished <= 0)
+        {
+            yield break;
+        }
+        Finish();
+    }
+}
+
+/// <summary>A step that shows nothing in this game yet and passes on one frame later.</summary>
+public abstract class NextFrameStep : BaseHandler
+{
+    public override IEnumerator Handle()
+    {
+        yield return null;
+        Finish();
+    }
+}
+
+/// <summary>The event load-in offer (no live events yet).</summary>
+public sealed class LoadInPopupHandler : NextFrameStep;
+
+/// <summary>The reminder of an upcoming event (no live events yet).</summary>
+public sealed class LiveEventReminderHandler : NextFrameStep;
+
+/// <summary>The daily login bonus (not in the game yet).</summary>
+public sealed class DailyLoginRewardDisplayHelper : NextFrameStep;
+
+/// <summary>Expired trial skins (none yet): passes on at once.</summary>
+public sealed class DailyChallengeSkinExpiredPopupHandler : BaseHandler
+{
+    public override IEnumerator Handle()
+    {
+        Finish();
+        yield break;
+    }
+}
+
+/// <summary>The unfinished daily challenge (no daily challenge yet); quiet after a coin reward.</summary>
+public sealed class UnfinishedDailyChallengeHandler : NextFrameStep
+{
+    public UnfinishedDailyChallengeHandler(bool willAnimateCoins, bool didCloseLiveEventPopup)
+    {
+        WillAnimateCoins = willAnimateCoins;
+        DidCloseLiveEventPopup = didCloseLiveEventPopup;
+    }
+
+    public bool WillAnimateCoins { get; }
+
+    public bool DidCloseLiveEventPopup { get; }
+}
+
+/// <summary>Rewards of ended community events: waits half a second, grants (none yet), then a frame.</summary>
+public sealed class CommunityEventCompletedHandler : BaseHandler
+{
+    public const float GrantDelay = 0.5f;
+
+    private static readonly Pebblewing.Engine.WaitForSeconds _Delay = new(GrantDelay);
+
+    public override IEnumerator Handle()
+    {
+        yield return _Delay;
+        yield return null;
+        Finish();
+    }
+}

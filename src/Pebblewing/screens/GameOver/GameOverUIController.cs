@@ -1,0 +1,311 @@
+using System.Globalization;
+using System.Numerics;
+using Pebblewing.Ads;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Events;
+using Pebblewing.Framework;
+using Pebblewing.Run;
+
+namespace Pebblewing.Screens;
+
+/// <summary>
+/// The screen after a fatal hit: the run's score and best, and the ways on. Revive (a rewarded video, or a life in
+/// an event run), skip the level (a rewarded video, once the bird has died often enough in a row), points for a
+/// video in the daily challenge, share a new best, and restart, whose label fades in after a moment so a revive
+/// is seen first. Everything is worked out each time it is shown.
+/// </summary>
+public sealed class GameOverUIController : AnimatedScreen
+{
+    public const string TITLE_KEY = "gameplay.game_over";
+    public const string TITLE_CHALLENGEMODE_KEY = "gameplay.nice_try";
+    public const string RESTART_TEXT_KEY = "gameplay.restart";
+    public const string RESTART_TEXT_ENDLESS_KEY = "gameplay.fly_home";
+    public const string REVIVE_BUTTON_TEXT_LOCALISATION_KEY = "gameplay.revive";
+    public const string REVIVE_NOAD_BUTTON_TEXT_LOCALISATION_KEY = "gameplay.revive_noad";
+    public const string SKIP_BUTTON_TEXT_LOCALISATION_KEY = "gameplay.skip_level";
+    public const string KEYS_COLLECTED_KEY = "gameplay.keys_collected";
+    public const string POINTS_LABEL_KEY = "gameplay.current_score";
+    public const string BEST_LABEL_KEY = "gameplay.best_score";
+    public const string NEW_BEST_KEY = "gameplay.new_best";
+    public const string SHARE_KEY = "gameplay.share";
+    public const string RV_POINTS_KEY = "gameplay.rv_points";
+    public const string LIVES_TEXT_FORMAT = "<sprite=12> x{0}";
+    public const float FADE_IN_DELAY = 0.5f;
+    public const float FADE_IN_DURATION = 0.7f;
+    public const float SCORE_TEXT_PERCENT_ADJUSTMENT = 0.2f;
+
+    public static readonly Vector2 CardOffset = new(0f, -60f);
+    public static readonly Vector2 CardSize = new(920f, 1380f);
+    public static readonly Vector2 ScorePanelSize = new(760f, 420f);
+    public static readonly Vector2 ActionSize = new(660f, 180f);
+
+    private SimpleTextComponent? _TitleText;
+    private SimpleTextComponent? _ScoreText;
+    private UiText? _CurrentScoreText;
+    private UiText? _BestScoreText;
+    private SceneObject? _BestText;
+    private SceneObject? _NewBestScoreTag;
+    private UiElement? _ScoreTextsPanel;
+    private SimpleTextComponent? _ReviveText;
+    private SimpleTextComponent? _RestartText;
+    private UiText? _RestartLabel;
+    private UiButton? _ReviveButton;
+    private UiButton? _SkipLevelButton;
+    private CooldownButton? _SkipCooldown;
+    private UiButton? _ShareButton;
+    private UiButton? _RestartButton;
+    private UiButton? _RVPointsButton;
+    private SceneObject? _LivesPanel;
+    private StyledTextComponent? _LivesText;
+    private float _ScorePanelReviveY;
+    private float _ScorePanelNoReviveY;
+    private float _FadeTime;
+    private bool _IsFadingRestart;
+    private int _ShownScore = -1;
+    private int _ShownBest = -1;
+
+    /// <summary>The run's score, written by the run at death before the screen opens.</summary>
+    public int CurrentScore { get; set; }
+
+    public UiButton? ReviveButton => _ReviveButton;
+
+    public UiButton? SkipLevelButton => _SkipLevelButton;
+
+    public CooldownButton? SkipCooldown => _SkipCooldown;
+
+    public UiButton? RestartButton => _RestartButton;
+
+    public UiButton? ShareButton => _ShareButton;
+
+    public UiButton? RVPointsButton => _RVPointsButton;
+
+    public SimpleTextComponent? ReviveText => _ReviveText;
+
+    public SimpleTextComponent? TitleText => _TitleText;
+
+    public SceneObject? LivesPanel => _LivesPanel;
+
+    public StyledTextComponent? LivesText => _LivesText;
+
+    public UiElement? ScoreTextsPanel => _ScoreTextsPanel;
+
+    /// <summary>Alpha of the restart label (it fades in outside the challenges).</summary>
+    public float RestartTextAlpha => _RestartLabel == null ? 1f : _RestartLabel.Color.A / 255f;
+
+    // The revive video plays over this screen: its buttons are dead until the video has ended either way, so a
+    // restart cannot be pressed under a video that may still revive the bird.
+    protected override bool AreControlsAllowed => !PebblewingGameManager.IsViewingReviveAd && !PopupLayer.IsBlockingInput;
+
+    private static bool IsChallengeMode => PebblewingGameManager.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge;
+
+    private static bool LivesFeature => SharedAppConfig.LocalConfig?.EnableFeatures.LiveEventLives ?? false;
+
+    /// <summary>In an event run with lives a life or a video revives; otherwise a ready video does.</summary>
+    public static bool ShowReviveButton =>
+        PebblewingGameManager.GameType == GameType.LiveEventChallenge && LivesFeature || AdsManager.IsRVAvailable();
+
+    /// <summary>Skip is offered after the configured run of deaths, off cooldown, with a video ready.</summary>
+    public bool ShowSkipLevelButton
+    {
+        get
+        {
+            if (IsChallengeMode || !(SharedAppConfig.LocalConfig?.EnableFeatures.SkipLevel ?? true))
+            {
+                return false;
+            }
+            var interval = SharedAppConfig.LocalConfig?.GameConfig?.SkipLevelInterval ?? 0;
+            return interval > 0 && PebblewingGameManager.SkipLevelInterval == interval
+                && (_SkipCooldown?.IsAvailable ?? false) && AdsManager.IsRVAvailable();
+        }
+    }
+
+    /// <summary>
+    /// Share only a new classic best of at least the configured minimum, and only where the scene has a share
+    /// screen to open (a button that opens nothing is not offered).
+    /// </summary>
+    public static bool ShowShareButton =>
+        PebblewingGameManager.GameType == GameType.Normal && PebblewingGameManager.HasNewHighScore
+        && (ScoreManager.ClassicScore?.HighScore ?? 0) >= (SharedAppConfig.LocalConfig?.GameConfig?.ShareMinBestScore ?? 0)
+        && PebblewingGameManager.GameScene?.ShareUIController != null;
+
+    public static GameOverUIController Create(SceneObject canvas)
+    {
+        var screen = PlainUi.AddScreen<GameOverUIController>(canvas, "GameOverPanel");
+        var root = screen.SceneObject;
+        PlainUi.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), PlainUi.PanelColor, 150);
+        var card = PlainUi.AddCard(root, "Card", CardOffset, CardSize);
+        screen.Body = card.SceneObject;
+        var body = card.SceneObject;
+        screen._TitleText = PlainUi.AddTermText(body, "Title", new Vector2(0f, -560f), TITLE_KEY, 120f, PlainUi.CardEdgeColor);
+
+        var scores = PlainUi.AddElement<UiElement>(body, "ScorePanel", new Vector2(0f, -250f), ScorePanelSize);
+        scores.RaycastTarget = false;
+        screen._ScoreTextsPanel = scores;
+        screen._ScoreText = PlainUi.AddTermText(scores.SceneObject, "ScoreLabel", new Vector2(0f, -150f), POINTS_LABEL_KEY, 60f, PlainUi.PanelColor);
+        screen._CurrentScoreText = PlainUi.AddText(scores.SceneObject, "CurrentScore", new Vector2(0f, -60f), "0", 120f, PlainUi.PanelColor);
+        var best = PlainUi.AddTermText(scores.SceneObject, "BestLabel", new Vector2(0f, 60f), BEST_LABEL_KEY, 50f, PlainUi.CardEdgeColor);
+        screen._BestText = best.SceneObject;
+        screen._BestScoreText = PlainUi.AddText(scores.SceneObject, "BestScore", new Vector2(0f, 130f), "0", 80f, PlainUi.CardEdgeColor);
+        var tag = PlainUi.AddBox(scores.SceneObject, "NewBestTag", new Vector2(260f, -60f), new Vector2(220f, 80f), 0xE0338A);
+        tag.RaycastTarget = false;
+        PlainUi.AddTermText(tag.SceneObject, "NewBestText", Vector2.Zero, NEW_BEST_KEY, 40f);
+        screen._NewBestScoreTag = tag.SceneObject;
+
+        screen._ReviveButton = PlainUi.AddTermButton(body, "ReviveButton", new Vector2(0f, 100f), ActionSize, PlainUi.GreenButtonColor,
+            REVIVE_BUTTON_TEXT_LOCALISATION_KEY, screen.HandleReviveButtonPressed, out screen._ReviveText);
+        screen._SkipLevelButton = PlainUi.AddTermButton(body, "SkipLevelButton", new Vector2(0f, 100f), ActionSize, PlainUi.BlueButtonColor,
+            SKIP_BUTTON_TEXT_LOCALISATION_KEY, screen.HandleSkipLevelButtonPressed, out _);
+        screen._SkipCooldown = screen._SkipLevelButton.SceneObject.AddComponent<CooldownButton>();
+        screen._SkipCooldown.Button = screen._SkipLevelButton;
+        var lives = PlainUi.AddElement<UiElement>(body, "LivesPanel", new Vector2(0f, 210f), new Vector2(300f, 70f));
+        screen._LivesPanel = lives.SceneObject;
+        screen._LivesText = PlainUi.AddRichTermText(lives.SceneObject, "LivesText", Vector2.Zero, 56f, PlainUi.PanelColor);
+        screen._RVPointsButton = PlainUi.AddTermButton(body, "RVPointsButton", new Vector2(0f, -250f), ActionSize, PlainUi.BlueButtonColor,
+            RV_POINTS_KEY, HandleRVPointsButtonPressed, out _);
+        screen._ShareButton = PlainUi.AddTermButton(body, "ShareButton", new Vector2(300f, -420f), new Vector2(240f, 110f), PlainUi.BlueButtonColor,
+            SHARE_KEY, HandleShareButtonPressed, out _);
+        // The restart sits clear of the video's close button, which appears over this card during a revive video.
+        screen._RestartButton = PlainUi.AddTermButton(body, "RestartButton", new Vector2(0f, 330f), ActionSize, PlainUi.ButtonColor,
+            RESTART_TEXT_KEY, HandleRestartGameButtonTapped, out screen._RestartText);
+        screen._RestartLabel = screen._RestartText.TextComponent;
+        screen.AddControl(screen._ReviveButton);
+        screen.AddControl(screen._SkipLevelButton);
+        screen.AddControl(screen._RVPointsButton);
+        screen.AddControl(screen._ShareButton);
+        screen.AddControl(screen._RestartButton);
+        screen._ScorePanelReviveY = scores.AnchoredPosition.Y;
+        screen._ScorePanelNoReviveY = scores.AnchoredPosition.Y + SCORE_TEXT_PERCENT_ADJUSTMENT * ScorePanelSize.Y;
+        return screen;
+    }
+
+    protected override void OnShow()
+    {
+        var challenge = IsChallengeMode;
+        var miniGame = PebblewingGameManager.GameType == GameType.MiniGame;
+        CurrentScore = PebblewingGameManager.ScoreBeforeRevive;
+        _TitleText?.SetLocalisedTextFormat(challenge ? TITLE_CHALLENGEMODE_KEY : TITLE_KEY);
+
+        var showScores = !challenge && !miniGame;
+        _BestText?.SetActive(showScores);
+        _BestScoreText?.SceneObject.SetActive(showScores);
+        _ScoreText?.SceneObject.SetActive(showScores);
+        _CurrentScoreText?.SceneObject.SetActive(showScores);
+        _NewBestScoreTag?.SetActive(showScores && PebblewingGameManager.HasNewHighScore);
+        _ScoreText?.SetLocalisedTextFormat(POINTS_LABEL_KEY);
+        SetNumber(_BestScoreText, Math.Max(ScoreManager.CurrentScore, ScoreManager.HighScore), ref _ShownBest);
+        SetNumber(_CurrentScoreText, CurrentScore, ref _ShownScore);
+
+        var revivesWithLife = PebblewingGameManager.GameType == GameType.LiveEventChallenge && LivesFeature && LiveEventManager.LiveEventLives > 0;
+        _ReviveText?.SetLocalisedTextFormat(revivesWithLife ? REVIVE_NOAD_BUTTON_TEXT_LOCALISATION_KEY : REVIVE_BUTTON_TEXT_LOCALISATION_KEY);
+        _ShareButton?.SceneObject.SetActive(ShowShareButton);
+        _RVPointsButton?.SceneObject.SetActive(PebblewingGameManager.GameType == GameType.DailyChallenge);
+        _RestartText?.SetLocalisedTextFormat(challenge ? RESTART_TEXT_ENDLESS_KEY : RESTART_TEXT_KEY);
+
+        SetupButtons();
+        var actionShown = (_ReviveButton?.SceneObject.ActiveSelf ?? false) || (_SkipLevelButton?.SceneObject.ActiveSelf ?? false);
+        if (_ScoreTextsPanel != null)
+        {
+            var y = challenge || actionShown ? _ScorePanelReviveY : _ScorePanelNoReviveY;
+            _ScoreTextsPanel.AnchoredPosition = new Vector2(_ScoreTextsPanel.AnchoredPosition.X, y);
+        }
+
+        _FadeTime = 0f;
+        _IsFadingRestart = !challenge;
+        SetRestartAlpha(challenge ? 1f : 0f);
+    }
+
+    private void SetupButtons()
+    {
+        var showRevive = ShowReviveButton;
+        if (PebblewingGameManager.GameType == GameType.LiveEventChallenge)
+        {
+            _SkipLevelButton?.SceneObject.SetActive(false);
+            _ReviveButton?.SceneObject.SetActive(showRevive);
+            _LivesPanel?.SetActive(showRevive && LivesFeature);
+            _LivesText?.SetLocalisedTextFormat(LIVES_TEXT_FORMAT, LiveEventManager.LiveEventLives);
+        }
+        if (ShowSkipLevelButton)
+        {
+            // The skip takes the revive's place.
+            _ReviveButton?.SceneObject.SetActive(false);
+            _LivesPanel?.SetActive(false);
+            _SkipLevelButton?.SceneObject.SetActive(true);
+            return;
+        }
+        _SkipLevelButton?.SceneObject.SetActive(false);
+        _ReviveButton?.SceneObject.SetActive(showRevive);
+        if (PebblewingGameManager.GameType != GameType.LiveEventChallenge)
+        {
+            _LivesPanel?.SetActive(false);
+        }
+    }
+
+    // The restart label fades in after a moment outside the challenges, so a revive is seen first.
+    protected override void OnScreenUpdate()
+    {
+        if (!_IsFadingRestart)
+        {
+            return;
+        }
+        _FadeTime += GameTime.DeltaTime;
+        var alpha = (_FadeTime - FADE_IN_DELAY) / FADE_IN_DURATION;
+        if (alpha >= 1f)
+        {
+            _IsFadingRestart = false;
+            alpha = 1f;
+        }
+        SetRestartAlpha(MathF.Max(0f, alpha));
+    }
+
+    private void SetRestartAlpha(float alpha)
+    {
+        if (_RestartLabel != null)
+        {
+            _RestartLabel.Color = _RestartLabel.Color.WithAlpha((byte)MathF.Round(alpha * 255f));
+        }
+    }
+
+    private static void SetNumber(UiText? text, int value, ref int shown)
+    {
+        if (text == null || value == shown)
+        {
+            return;
+        }
+        shown = value;
+        text.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void HandleReviveButtonPressed()
+    {
+        if (!AcceptsInput)
+        {
+            return;
+        }
+        PebblewingGameManager.HandleReviveButtonPressed();
+        RefreshControls();
+    }
+
+    public void HandleSkipLevelButtonPressed()
+    {
+        if (!AcceptsInput || _SkipCooldown == null)
+        {
+            return;
+        }
+        PebblewingGameManager.HandleSkipLevelButtonPressed(_SkipCooldown);
+    }
+
+    public static void HandleRVPointsButtonPressed() => PebblewingGameManager.HandleRVPointsButtonPressed();
+
+    public static void HandleShareButtonPressed() => PebblewingGameManager.HandleShareBestScore();
+
+    public static void HandleRestartGameButtonTapped()
+    {
+        if (PebblewingGameManager.IsViewingReviveAd)
+        {
+            return;
+        }
+        PebblewingGameManager.PreviousGameType = PebblewingGameManager.GameType;
+        PebblewingGameManager.HandleRestartButtonPressed();
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine.Tweens;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Screens;
+
+/// <summary>
+/// A screen that grows its card in when shown and takes taps only once it has finished appearing: a tap that
+/// lands while the card is still growing (a fast double tap from the screen before) does nothing.
+/// </summary>
+public abstract class AnimatedScreen : BaseUIController
+{
+    /// <summary>Real seconds the card takes to grow in.</summary>
+    public const float ShowSeconds = 0.3f;
+
+    /// <summary>Scale the card starts its grow at.</summary>
+    public const float StartScale = 0.8f;
+
+    private readonly List<UiButton> _Controls = [];
+    private SceneObject? _Body;
+    private float _ShownFor;
+    private bool _IsShowAnimationDone;
+
+    /// <summary>The card finished growing in; its controls take taps from now on.</summary>
+    public bool IsShowAnimationDone => _IsShowAnimationDone;
+
+    /// <summary>The object that grows in (the card); none: only the input waits.</summary>
+    protected SceneObject? Body
+    {
+        get => _Body;
+        set => _Body = value;
+    }
+
+    /// <summary>Controls that wait for the show animation (and for <see cref="AreControlsAllowed"/>).</summary>
+    protected void AddControl(UiButton? control)
+    {
+        if (control != null)
+        {
+            _Controls.Add(control);
+        }
+    }
+
+    /// <summary>A screen's own lock on its controls (a video playing over it); true when it has none.</summary>
+    protected virtual bool AreControlsAllowed => true;
+
+    /// <summary>Whether a control's press counts now: the card is in and nothing locks the screen.</summary>
+    protected bool AcceptsInput => _IsShowAnimationDone && AreControlsAllowed;
+
+    protected override void OnEnable()
+    {
+        _ShownFor = 0f;
+        _IsShowAnimationDone = false;
+        ApplyScale(0f);
+        RefreshControls();
+        OnShow();
+    }
+
+    protected override void Update()
+    {
+        if (!_IsShowAnimationDone)
+        {
+            _ShownFor += GameTime.UnscaledDeltaTime;
+            var t = MathF.Min(1f, _ShownFor / ShowSeconds);
+            ApplyScale(t);
+            if (t >= 1f)
+            {
+                _IsShowAnimationDone = true;
+                OnShowAnimationEnded();
+            }
+        }
+        RefreshControls();
+        OnScreenUpdate();
+    }
+
+    // Hidden: the controls are left live, as a fresh screen's are; the next showing closes them for its grow.
+    protected override void OnDisable()
+    {
+        for (var i = 0; i < _Controls.Count; i++)
+        {
+            _Controls[i].Interactable = true;
+        }
+    }
+
+    /// <summary>Runs each time the screen is shown, after its input was closed for the grow.</summary>
+    protected virtual void OnShow()
+    {
+    }
+
+    /// <summary>Runs once per showing, when the card is fully in.</summary>
+    protected virtual void OnShowAnimationEnded()
+    {
+    }
+
+    /// <summary>Runs every frame the screen is shown, after the grow step.</summary>
+    protected virtual void OnScreenUpdate()
+    {
+    }
+
+    private void ApplyScale(float t)
+    {
+        if (_Body == null)
+        {
+            return;
+        }
+        var s = StartScale + (1f - StartScale) * Easing.Evaluate(Ease.OutBack, t);
+        _Body.Transform.LocalScale = new Vector2(s, s);
+    }
+
+    /// <summary>Applies the input rules to the controls now (a handler that just locked the screen calls it).</summary>
+    protected void RefreshControls()
+    {
+        var on = AcceptsInput;
+        for (var i = 0; i < _Controls.Count; i++)
+        {
+            if (_Controls[i].Interactable != on)
+            {
+                _Controls[i].Interactable = on;
+            }
+        }
+    }
+}

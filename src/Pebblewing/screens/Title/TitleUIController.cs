@@ -1,0 +1,322 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
+
+namespace Pebblewing.Screens;
+
+/// <summary>
+/// The screen between runs: the logo for the kind of play that comes next, the level to be played, the start
+/// control (a play-level button once a level is finished, else a tap anywhere), the menu buttons and the world
+/// progression bar. Every decision is read from the hub and the campaign when the screen is shown.
+/// </summary>
+/// <remarks>
+/// One primary press starts the run, whichever device gives it: a tap released on the start control, or Space
+/// pressed and released while the title takes input. A press that was already held when the title began taking
+/// input (the tap that left the screen before, a held Space) starts nothing until it is released and pressed again.
+/// </remarks>
+public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
+{
+    public const float COIN_REWARD_ANIMATION_DELAY = 0.1f;
+    public const string LEVEL_TEXT_KEY = "ui.title_level";
+    public const string PLAY_LEVEL_TEXT_KEY = "gameplay.start_button";
+    public const string TAP_TO_START_KEY = "gameplay.tap_to_start";
+    public const string CLASSIC_FIRST_LINE_KEY = "title.logo_first";
+    public const string CLASSIC_SECOND_LINE_KEY = "title.logo_second";
+    public const string CHALLENGE_FIRST_LINE_KEY = "title.challenge_first";
+    public const string CHALLENGE_SECOND_LINE_KEY = "title.challenge_second";
+    public const string MINIGAME_FIRST_LINE_KEY = "title.minigame_first";
+    public const string MINIGAME_SECOND_LINE_KEY = "title.minigame_second";
+
+    public static readonly Vector2 PlayLevelOffset = new(0f, 250f);
+    public static readonly Vector2 PlayLevelSize = new(640f, 190f);
+    public static readonly Vector2 LevelBarOffset = new(0f, -330f);
+
+    /// <summary>The settings button sits in the top right corner, away from the start tap and the play point.</summary>
+    public static readonly Vector2 SettingsOffset = new(400f, -820f);
+    public static readonly Vector2 SettingsSize = new(180f, 140f);
+
+    /// <summary>Seconds of one pulse of the tap-to-start text.</summary>
+    public const float TapToStartPulseSeconds = 1.2f;
+
+    private UiButton? _PlayLevelButton;
+    private UiButton? _SettingsButton;
+    private SimpleTextComponent? _PlayLevelButtonText;
+    private UiButton? _TapToStartButton;
+    private SceneObject? _TapToStartText;
+    private SimpleTextComponent? _LevelText;
+    private SimpleTextComponent? _TitleLogoFirstLine;
+    private SimpleTextComponent? _TitleLogoSecondLine;
+    private SceneObject? _TitleImage;
+    private SceneObject? _ButtonsGroup;
+    private SceneObject? _LevelBarContainer;
+    private LevelProgressionUIController? _LevelProgressionUI;
+    private bool _IsInteractable;
+    private bool _IsSpaceArmed;
+    private bool _HasStarted;
+    private float _PulseTime;
+
+    /// <summary>Whether the screen's controls take taps; the hub switches it around level loads and videos.</summary>
+    public bool IsInteractable
+    {
+        get => _IsInteractable;
+        set => _IsInteractable = value;
+    }
+
+    /// <summary>The start control on show: the play-level button once a level is finished, else the whole screen.</summary>
+    public UiButton? StartButton => _PlayLevelButton is { SceneObject.ActiveSelf: true } ? _PlayLevelButton : _TapToStartButton;
+
+    public UiButton? PlayLevelButton => _PlayLevelButton;
+
+    public UiButton? SettingsButton => _SettingsButton;
+
+    public UiButton? TapToStartButton => _TapToStartButton;
+
+    /// <summary>The group of menu buttons (settings and the title's panels sit in it).</summary>
+    public SceneObject? ButtonsGroup => _ButtonsGroup;
+
+    public LevelProgressionUIController? LevelProgressionUI => _LevelProgressionUI;
+
+    public SimpleTextComponent? LevelText => _LevelText;
+
+    public SimpleTextComponent? TitleLogoFirstLine => _TitleLogoFirstLine;
+
+    protected override bool AreControlsAllowed => _IsInteractable;
+
+    public static TitleUIController Create(SceneObject canvas)
+    {
+        var title = PlainUi.AddScreen<TitleUIController>(canvas, "TitlePanel");
+        var root = title.SceneObject;
+
+        // The whole screen is the tap-to-start control; the buttons above it take their own taps first.
+        var tap = new SceneObject("TapToStartButton", root).AddComponent<UiButton>();
+        tap.StretchToParent();
+        tap.Clicked += title.HandleStartGameButtonTapped;
+        title._TapToStartButton = tap;
+        title.AddControl(tap);
+
+        var logo = PlainUi.AddElement<UiElement>(root, "TitleLogo", new Vector2(0f, -620f), new Vector2(900f, 330f));
+        title._TitleImage = logo.SceneObject;
+        title.Body = logo.SceneObject;
+        var band = PlainUi.AddBox(logo.SceneObject, "LogoBand", new Vector2(0f, 20f), new Vector2(860f, 300f), PlainUi.CardEdgeColor);
+        band.RaycastTarget = false;
+        var face = PlainUi.AddBox(logo.SceneObject, "LogoFace", new Vector2(0f, 8f), new Vector2(820f, 260f), PlainUi.ButtonColor);
+        face.RaycastTarget = false;
+        title._TitleLogoFirstLine = PlainUi.AddTermText(logo.SceneObject, "LogoFirstLine", new Vector2(0f, -50f), CLASSIC_FIRST_LINE_KEY, 120f, PlainUi.PanelColor);
+        title._TitleLogoSecondLine = PlainUi.AddTermText(logo.SceneObject, "LogoSecondLine", new Vector2(0f, 70f), CLASSIC_SECOND_LINE_KEY, 110f, PlainUi.CardEdgeColor);
+
+        title._LevelText = PlainUi.AddTermText(root, "LevelText", new Vector2(0f, -420f), LEVEL_TEXT_KEY, 80f, PlainUi.PanelColor);
+
+        var bar = PlainUi.AddElement<UiElement>(root, "LevelBarContainer", LevelBarOffset, LevelProgressionUIController.BarSize);
+        title._LevelBarContainer = bar.SceneObject;
+        title._LevelProgressionUI = LevelProgressionUIController.Create(bar.SceneObject);
+
+        title._ButtonsGroup = new SceneObject("ButtonsGroup", root);
+        title._ButtonsGroup.AddComponent<UiElement>().StretchToParent();
+        title._ButtonsGroup.GetComponent<UiElement>()!.RaycastTarget = false;
+
+        title._PlayLevelButton = PlainUi.AddTermButton(root, "PlayLevelButton", PlayLevelOffset, PlayLevelSize, PlainUi.GreenButtonColor,
+            PLAY_LEVEL_TEXT_KEY, title.HandleStartGameButtonTapped, out title._PlayLevelButtonText);
+        title.AddControl(title._PlayLevelButton);
+
+        title._SettingsButton = PlainUi.AddTermButton(root, "SettingsButton", SettingsOffset, SettingsSize, PlainUi.ButtonColor,
+            "settings.title", title.HandleSettingsButtonTapped, out var settingsText);
+        if (settingsText.TextComponent != null)
+        {
+            settingsText.TextComponent.FontSize = 44f;
+        }
+        title.AddControl(title._SettingsButton);
+
+        var tapText = PlainUi.AddTermText(root, "TapToStartText", new Vector2(0f, 600f), TAP_TO_START_KEY, 90f, PlainUi.PanelColor);
+        title._TapToStartText = tapText.SceneObject;
+        return title;
+    }
+
+    /// <summary>Buttons show unless a challenge, a mini-game or the interior is next, or the player revived.</summary>
+    public static bool ShouldShowButtons =>
+        PebblewingGameManager.GameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame or GameType.Interior)
+        && !PebblewingGameManager.DidReviveInCurrentGame;
+
+    public static bool IsLevelProgressionUIEnabled => SharedAppConfig.LocalConfig?.EnableFeatures.LevelProgressionUI ?? true;
+
+    /// <summary>Shows or hides the tap-to-start control and its text together.</summary>
+    public void ToggleTapToStartUI(bool isEnabled)
+    {
+        _TapToStartButton?.SceneObject.SetActive(isEnabled);
+        _TapToStartText?.SetActive(isEnabled);
+    }
+
+    public void TogglePlayLevelButton(bool isEnabled) => _PlayLevelButton?.SceneObject.SetActive(isEnabled);
+
+    protected override void Start()
+    {
+        _HasStarted = true;
+        if (_LevelBarContainer is { ActiveSelf: true })
+        {
+            _LevelProgressionUI?.SetupForTitleScreen();
+        }
+    }
+
+    protected override void OnShow()
+    {
+        // Whatever was held before the title took input is not a press on it.
+        _IsSpaceArmed = false;
+        _PulseTime = 0f;
+        SetupTitleLogo();
+        SetupLevelTexts();
+        _ButtonsGroup?.SetActive(ShouldShowButtons);
+        _SettingsButton?.SceneObject.SetActive(ShouldShowButtons);
+        SetupLevelBar();
+        EnableAppropriateStartButton();
+    }
+
+    protected override void OnScreenUpdate()
+    {
+        ReadSpace();
+        PulseTapToStart();
+    }
+
+    private void SetupTitleLogo()
+    {
+        _TitleImage?.SetActive(true);
+        switch (PebblewingGameManager.GameType)
+        {
+            case GameType.DailyChallenge:
+            case GameType.LiveEventChallenge:
+                SetLogo(CHALLENGE_FIRST_LINE_KEY, CHALLENGE_SECOND_LINE_KEY);
+                break;
+            case GameType.MiniGame:
+                SetLogo(MINIGAME_FIRST_LINE_KEY, MINIGAME_SECOND_LINE_KEY);
+                break;
+            case GameType.Interior:
+                _TitleImage?.SetActive(false);
+                break;
+            default:
+                SetLogo(CLASSIC_FIRST_LINE_KEY, CLASSIC_SECOND_LINE_KEY);
+                break;
+        }
+    }
+
+    private void SetLogo(string first, string second)
+    {
+        _TitleLogoFirstLine?.SetLocalisedTextFormat(first);
+        _TitleLogoSecondLine?.SetLocalisedTextFormat(second);
+    }
+
+    private void SetupLevelTexts()
+    {
+        var level = CurrentLevelTracker.CurrentLevelForUI;
+        if (PebblewingGameManager.GameType is GameType.Unset or GameType.Normal)
+        {
+            _LevelText?.SceneObject.SetActive(IsLevelProgressionUIEnabled);
+            _LevelText?.SetLocalisedTextFormat(LEVEL_TEXT_KEY, level);
+            _PlayLevelButtonText?.SetLocalisedTextFormat(PLAY_LEVEL_TEXT_KEY, level);
+        }
+        else
+        {
+            _LevelText?.SceneObject.SetActive(false);
+        }
+    }
+
+    // The bar shows from the configured level on while the campaign has levels left.
+    private void SetupLevelBar()
+    {
+        if (_LevelBarContainer == null)
+        {
+            return;
+        }
+        var minLevel = SharedAppConfig.LocalConfig?.GameConfig?.LevelProgressionBarMinLevel ?? 0;
+        var eligible = LevelProgressionManager.TotalLevelsFinished + 1 >= minLevel && !LevelProgressionManager.AllLevelsFinished;
+        var show = eligible && IsLevelProgressionUIEnabled && ShouldShowButtons;
+        var wasActive = _LevelBarContainer.ActiveSelf;
+        _LevelBarContainer.SetActive(show);
+        if (show && _HasStarted && !wasActive)
+        {
+            _LevelProgressionUI?.SetupForTitleScreen();
+        }
+    }
+
+    private void EnableAppropriateStartButton()
+    {
+        var type = PebblewingGameManager.GameType;
+        if (type == GameType.Interior)
+        {
+            TogglePlayLevelButton(false);
+            ToggleTapToStartUI(false);
+            return;
+        }
+        var playLevel = type is GameType.Unset or GameType.Normal
+            && !PebblewingGameManager.DidReviveInCurrentGame
+            && LevelProgressionManager.TotalLevelsFinished > 0;
+        TogglePlayLevelButton(playLevel);
+        ToggleTapToStartUI(!playLevel);
+        if (playLevel)
+        {
+            _LevelText?.SceneObject.SetActive(false);
+        }
+    }
+
+    // Space is the keyboard's finger: pressed while the title takes input, it starts the run on release.
+    private void ReadSpace()
+    {
+        if (!AcceptsInput)
+        {
+            _IsSpaceArmed = false;
+            return;
+        }
+        if (Input.GetKeyDown(Key.Space))
+        {
+            _IsSpaceArmed = true;
+        }
+        else if (_IsSpaceArmed && Input.GetKeyUp(Key.Space))
+        {
+            _IsSpaceArmed = false;
+            HandleStartGameButtonTapped();
+        }
+    }
+
+    private void PulseTapToStart()
+    {
+        if (_TapToStartText is not { ActiveSelf: true })
+        {
+            return;
+        }
+        _PulseTime += GameTime.UnscaledDeltaTime;
+        var phase = MathF.Sin(_PulseTime * MathF.Tau / TapToStartPulseSeconds);
+        var s = 1f + 0.06f * phase;
+        _TapToStartText.Transform.LocalScale = new Vector2(s, s);
+    }
+
+    /// <summary>Starts the run (or continues it after a revive), once per shown title.</summary>
+    public void HandleStartGameButtonTapped()
+    {
+        // A popup over the title (or one that came or went this frame) takes the tap, and so does the settings
+        // button: the start control lies under it.
+        if (!AcceptsInput || !SceneObject.ActiveInHierarchy || GameStateManager.CurrentGameState != GameState.Idle
+            || PopupLayer.IsBlockingInput || IsOnSettingsButton())
+        {
+            return;
+        }
+        PebblewingGameManager.HandleStartButtonPressed(true);
+    }
+
+    private bool IsOnSettingsButton() =>
+        _SettingsButton != null && _SettingsButton.SceneObject.ActiveInHierarchy
+        && !Input.GetKeyUp(Key.Space) && _SettingsButton.GetScreenRect().Contains(Input.PointerPosition);
+
+    /// <summary>Opens the settings; a refill only for a popup that was already filled once (a fresh one fills itself).</summary>
+    public void HandleSettingsButtonTapped()
+    {
+        if (!AcceptsInput || PopupLayer.IsBlockingInput)
+        {
+            return;
+        }
+        var controller = PopupManager.ShowPopupWithName<SettingsPopupController>(PopupName.SETTINGS);
+        if (controller != null && controller.DidInitializedToggles)
+        {
+            controller.UpdatePopupToggles();
+        }
+    }
+}

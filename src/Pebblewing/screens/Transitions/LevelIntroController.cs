@@ -1,0 +1,124 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
+
+namespace Pebblewing.Screens;
+
+/// <summary>
+/// The banner that names the world and the zone when a new level starts: it drops in from the top, stays a
+/// moment and goes back up. It shows when a run starts on a level that is new (not a retry, not a revive) while the
+/// campaign has levels left.
+/// </summary>
+public sealed class LevelIntroController : TamarackBehaviour
+{
+    public const string LEVEL_ZONE_NUMBER_KEY = "levelintro.zone_number";
+
+    /// <summary>Real seconds of the drop, the stay and the rise.</summary>
+    public const float DropSeconds = 0.35f;
+    public const float StaySeconds = 1.6f;
+
+    public static readonly Vector2 BannerSize = new(760f, 250f);
+    public const float ShownY = -640f;
+    public const float HiddenY = -1160f;
+
+    private UiElement? _Banner;
+    private SimpleTextComponent? _ThemeNameText;
+    private SimpleTextComponent? _ZoneNumberText;
+    private GameState _LastState = GameState.Idle;
+    private float _Time = -1f;
+
+    /// <summary>The banner is on its way or on screen.</summary>
+    public bool IsShowing => _Time >= 0f;
+
+    public SimpleTextComponent? ThemeNameText => _ThemeNameText;
+
+    public SimpleTextComponent? ZoneNumberText => _ZoneNumberText;
+
+    public static LevelIntroController Create(SceneObject canvas)
+    {
+        var holder = new SceneObject("LevelIntro", canvas);
+        holder.AddComponent<UiElement>().StretchToParent();
+        holder.GetComponent<UiElement>()!.RaycastTarget = false;
+        var intro = holder.AddComponent<LevelIntroController>();
+        var banner = PlainUi.AddElement<UiElement>(holder, "Banner", new Vector2(0f, HiddenY), BannerSize);
+        banner.RaycastTarget = false;
+        intro._Banner = banner;
+        var edge = PlainUi.AddBox(banner.SceneObject, "Edge", Vector2.Zero, BannerSize, PlainUi.CardEdgeColor);
+        edge.RaycastTarget = false;
+        var face = PlainUi.AddBox(banner.SceneObject, "Face", new Vector2(0f, -6f), BannerSize - new Vector2(24f, 36f), PlainUi.CardColor);
+        face.RaycastTarget = false;
+        intro._ThemeNameText = PlainUi.AddTermText(banner.SceneObject, "ThemeName", new Vector2(0f, -40f), string.Empty, 90f, PlainUi.CardEdgeColor);
+        intro._ZoneNumberText = PlainUi.AddTermText(banner.SceneObject, "ZoneNumber", new Vector2(0f, 60f), LEVEL_ZONE_NUMBER_KEY, 64f, PlainUi.PanelColor);
+        banner.SceneObject.SetActive(false);
+        return intro;
+    }
+
+    /// <summary>The zone of level <paramref name="level"/> in a pack of <paramref name="levelCount"/> levels: 1 to c.</summary>
+    public static int ZoneNumber(int level, int levelCount)
+    {
+        if (levelCount <= 0)
+        {
+            return level;
+        }
+        var zone = level % levelCount;
+        return zone == 0 ? levelCount : zone;
+    }
+
+    /// <summary>Shows the banner for the current level's world pack and zone.</summary>
+    public void ShowLevelIntro()
+    {
+        var pack = LevelProgressionManager.GetCurrentWorldPack();
+        var zone = ZoneNumber(LevelProgressionManager.CurrentClassicLevel, pack?.GetLevelCount() ?? 0);
+        _ThemeNameText?.SetLocalisedTextFormat(pack?.GetThemeID() ?? string.Empty);
+        _ZoneNumberText?.SetLocalisedTextFormat(LEVEL_ZONE_NUMBER_KEY, zone);
+        _Banner?.SceneObject.SetActive(true);
+        _Time = 0f;
+    }
+
+    protected override void Update()
+    {
+        var state = GameStateManager.CurrentGameState;
+        if (state == GameState.InGame && _LastState == GameState.Idle
+            && PebblewingGameManager.IsCurrentLevelNew && !PebblewingGameManager.DidReviveInCurrentGame
+            && PebblewingGameManager.GameType is GameType.Normal or GameType.Unset
+            && !LevelProgressionManager.AllLevelsFinished)
+        {
+            ShowLevelIntro();
+        }
+        _LastState = state;
+        Animate();
+    }
+
+    private void Animate()
+    {
+        if (_Time < 0f || _Banner == null)
+        {
+            return;
+        }
+        _Time += GameTime.UnscaledDeltaTime;
+        float y;
+        if (_Time < DropSeconds)
+        {
+            y = HiddenY + (ShownY - HiddenY) * Pebblewing.Engine.Tweens.Easing.Evaluate(Pebblewing.Engine.Tweens.Ease.OutBack, _Time / DropSeconds);
+        }
+        else if (_Time < DropSeconds + StaySeconds)
+        {
+            y = ShownY;
+        }
+        else if (_Time < 2f * DropSeconds + StaySeconds)
+        {
+            var t = (_Time - DropSeconds - StaySeconds) / DropSeconds;
+            y = ShownY + (HiddenY - ShownY) * t * t;
+        }
+        else
+        {
+            _Time = -1f;
+            _Banner.SceneObject.SetActive(false);
+            return;
+        }
+        _Banner.AnchoredPosition = new Vector2(0f, y);
+    }
+}
