@@ -208,6 +208,7 @@ public static class LevelPieceFactory
         gateObject.Transform.LocalPosition = new Vector2(gate.X, gate.Y);
         LevelParts.AddBox(gateObject, gate.Size, true);
         LevelParts.AddTag(gateObject, TriggerTag);
+        gateObject.AddComponent<ScoreTriggerController>();
     }
 
     private static (CheckpointTrigger, ReviveController) AddCheckpoint(SceneObject root, CheckpointData data)

@@ -44,7 +44,8 @@ public sealed class GameplayUIController : BaseUIController
     }
 
     private readonly NumberTexts _ScoreTexts = new("{0}");
-    private readonly NumberTexts _CoinTexts = new("<sprite=0> {0}");
+    // The coin icon beside the count is its own image (the flying coins land on it), so the text is the number alone.
+    private readonly NumberTexts _CoinTexts = new("{0}");
     private readonly NumberTexts _LevelTexts = new("{0}");
     private readonly NumberTexts _MultiplierTexts = new("{0}x");
     private readonly PendingCoins[] _PendingCoins = new PendingCoins[MaxPendingCoinTexts];
