@@ -106,6 +106,12 @@ public sealed class PlainTitlePanel : BaseUIController, IInteractableScreen
 
     public UiButton? SettingsButton => _SettingsButton;
 
+    /// <summary>How high the name's letters ride: its big letters would run into each other on the sample's curve.</summary>
+    public const float TitleCurveScale = 1.2f;
+
+    /// <summary>The game's name over the level.</summary>
+    public UiRichText? TitleText { get; private set; }
+
     public static PlainTitlePanel Create(SceneObject canvas)
     {
         var panel = PlainUi.AddScreen<PlainTitlePanel>(canvas, "TitlePanel");
@@ -114,7 +120,11 @@ public sealed class PlainTitlePanel : BaseUIController, IInteractableScreen
         start.StretchToParent();
         start.Clicked += panel.HandleStartTapped;
         panel._StartButton = start;
-        PlainUi.AddText(root, "Title", new Vector2(0f, -640f), "Pebblewing", 130f, PlainUi.PanelColor);
+        // The game's name rides a curve, as on its icon.
+        var title = PlainUi.AddElement<UiRichText>(root, "Title", new Vector2(0f, -640f), new Vector2(1000f, 300f));
+        (title.Text, title.FontSize, title.Color, title.Alignment) = ("Pebblewing", 130f, Color32.FromHex(PlainUi.PanelColor), TextAlignment.Center);
+        title.SceneObject.AddComponent<WarpTextFX>().CurveScale = PlainTitlePanel.TitleCurveScale;
+        panel.TitleText = title;
         panel._LevelText = PlainUi.AddText(root, "Level", new Vector2(0f, -480f), string.Empty, 80f, PlainUi.PanelColor);
         PlainUi.AddText(root, "TapToStart", new Vector2(0f, 560f), LocalisationManager.Localise("gameplay.tap_to_start"), 90f, PlainUi.PanelColor);
         var settings = PlainUi.AddElement<UiButton>(root, "SettingsButton", SettingsOffset, SettingsSize);
