@@ -3,17 +3,21 @@ using System.Diagnostics;
 using System.Globalization;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine.Particles;
 using Pebblewing.Framework;
+using Pebblewing.Levels;
 using Pebblewing.Platform;
 using Pebblewing.Run;
 
 namespace Pebblewing.Bench;
 
 /// <summary>
-/// The busiest frame of a run: the 100-egg run of "eggs-100" with the in-run HUD over it, its score counting up
-/// every few frames and its coin count changing, about ten fever score popups rising at once and about twenty
-/// coins flying to the counter. After a warm-up, 1000 whole frames are timed, their allocations counted (target
-/// 0 bytes, under 3% of the budget) and the largest draw list handed to the renderer noted (target under 2,000).
+/// The busiest frame of a run: the 100-egg run of "eggs-100" (its stacks held whole: no walls trip them) before a
+/// world's scrolling background, with the in-run HUD over it, its score counting up every few frames and its coin
+/// count changing, about ten fever score popups rising at once, about twenty coins flying to the counter and the
+/// bird's particles streaming behind it. After a warm-up, 1000 whole frames are timed, their allocations counted
+/// (target 0 bytes, under 3% of the budget) and the largest draw list handed to the renderer noted (target under
+/// 2,000).
 /// </summary>
 public sealed class BusyFrameBench : IBench
 {
@@ -23,10 +27,16 @@ public sealed class BusyFrameBench : IBench
     private const int ScoreEvery = 5;
 
     /// <summary>Frames between two coins taken (each a flying coin and a delayed count).</summary>
-    private const int CoinEvery = 2;
+    private const int CoinEvery = 1;
+
+    /// <summary>Coins taken in one frame, as a row of coins is taken by the bird and its eggs together.</summary>
+    private const int CoinsAtOnce = 2;
 
     /// <summary>The score and coins count over this range again and again, as a long run's would grow.</summary>
     private const int CountRange = 120;
+
+    /// <summary>Particles alive at once behind the bird.</summary>
+    private const int SparkCount = 60;
 
     private static readonly EggsOnScreenBench.HeldFinger _Finger = new();
 
@@ -48,6 +58,8 @@ public sealed class BusyFrameBench : IBench
         var bird = PebblewingGameManager.Player!;
         GameStateManager.CurrentGameState = GameState.InGame;
         bird.StartGame();
+        ParallaxBackgroundManager.EnableParallax(true);
+        var sparks = AddSparks(bird.SceneObject);
         host.RunFrames(5);
 
         var hud = GameplayUI.Current!;
@@ -95,13 +107,32 @@ public sealed class BusyFrameBench : IBench
         var mean = total / Frames;
         var worstMs = worst * 1000.0 / Stopwatch.Frequency;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"busy-frame: on average {popupsSeen / (double)Frames:F1} score popups and {coinsSeen / (double)Frames:F1} flying coins at once, {EggPoolManager.Manager?.ActiveObjectCount} eggs in play, score shown \"{hud.ScoreText?.Text}\"; no particles or parallax layers in this build"));
+            $"busy-frame: on average {popupsSeen / (double)Frames:F1} score popups and {coinsSeen / (double)Frames:F1} flying coins at once, {EggPoolManager.Manager?.ActiveObjectCount} eggs in play, score shown \"{hud.ScoreText?.Text}\", {sparks.ParticleCount} particles alive, {ParallaxBackgroundManager.Manager?.ParallaxBackgroundComponents.Count} parallax layers scrolling"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"busy-frame: mean {mean:F4} ms per frame = {100.0 * mean / Program.FrameBudgetMs:F2}% of the 16.7 ms budget (target < 3%); worst {worstMs:F3} ms = {100.0 * worstMs / Program.FrameBudgetMs:F2}%"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"busy-frame: {allocated / (double)Frames:F1} bytes allocated per frame ({allocated} over {Frames} frames; target 0), {collections} gen-0 collections"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"busy-frame: at most {maxItems} draw items handed to the renderer (target < 2000)"));
+    }
+
+    /// <summary>A steady stream of sparks behind the bird, as the run's trails and bursts keep some particles alive.</summary>
+    private static ParticleSystem AddSparks(SceneObject bird)
+    {
+        var sparks = new SceneObject("Sparks", bird).AddComponent<ParticleSystem>();
+        sparks.MaxParticles = SparkCount;
+        sparks.Looping = true;
+        sparks.RateOverTime = SparkCount;
+        (sparks.LifetimeMin, sparks.LifetimeMax) = (0.6f, 1f);
+        (sparks.SpeedMin, sparks.SpeedMax) = (0.5f, 2f);
+        (sparks.SizeMin, sparks.SizeMax) = (0.08f, 0.2f);
+        sparks.Direction = 180f;
+        sparks.Spread = 90f;
+        sparks.StartColorA = Color32.FromHex(GameArt.CoinColor);
+        sparks.EndTint = Color32.White.WithAlpha(0);
+        sparks.OrderInLayer = 50;
+        sparks.Play();
+        return sparks;
     }
 
     // One frame's reports, as a fever run makes them: score steps with popups, coins taken.
@@ -115,18 +146,23 @@ public sealed class BusyFrameBench : IBench
         }
         if (step % CoinEvery == 0)
         {
-            AnimatedCoinManager.AnimateCoin();
+            for (var i = 0; i < CoinsAtOnce; i++)
+            {
+                AnimatedCoinManager.AnimateCoin();
+            }
             hud.TimedSetCoins((step / CoinEvery) % CountRange);
         }
     }
 
     private static IEnumerator Build(SceneBuildContext ctx)
     {
-        var eggs = EggsOnScreenBench.Build(ctx);
+        var eggs = EggsOnScreenBench.Build(ctx, walls: false);
         while (eggs.MoveNext())
         {
             yield return eggs.Current;
         }
+        var background = ThemeLibrary.BuildBackground(ctx.Scene, ThemePalettes.Meadow);
+        ParallaxBackgroundManager.SetManager(background);
         var canvas = new SceneObject("Canvas", ctx.Scene);
         canvas.AddComponent<Canvas>().SortingOrder = 10;
         GameplayUIController.Create(canvas);

@@ -136,7 +136,10 @@ public sealed class EggsOnScreenBench : IBench
         }
     }
 
-    internal static IEnumerator Build(SceneBuildContext ctx)
+    internal static IEnumerator Build(SceneBuildContext ctx) => Build(ctx, walls: true);
+
+    /// <param name="walls">Low walls along the ground that stop the stacks' bottom eggs; without them the stacks run on whole.</param>
+    internal static IEnumerator Build(SceneBuildContext ctx, bool walls)
     {
         var scene = ctx.Scene;
         new SceneObject("Input", scene).AddComponent<InputManagerComponent>();
@@ -158,7 +161,7 @@ public sealed class EggsOnScreenBench : IBench
         look.Sprite = Graphics.Atlas?.Get("white");
         look.Size = new Vector2(1000f, 1f);
 
-        for (var i = 0; i < 60; i++)
+        for (var i = 0; walls && i < 60; i++)
         {
             var wall = new SceneObject("Wall" + i.ToString(CultureInfo.InvariantCulture), scene);
             wall.Transform.Position = new Vector2(16f + (i * 16f), GroundTop + 0.75f);

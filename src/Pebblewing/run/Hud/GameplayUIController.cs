@@ -44,8 +44,7 @@ public sealed class GameplayUIController : BaseUIController
     }
 
     private readonly NumberTexts _ScoreTexts = new("{0}");
-    // The coin icon beside the count is its own image (the flying coins land on it), so the text is the number alone.
-    private readonly NumberTexts _CoinTexts = new("{0}");
+    private readonly NumberTexts _CoinTexts = new("<sprite=0> {0}");
     private readonly NumberTexts _LevelTexts = new("{0}");
     private readonly NumberTexts _MultiplierTexts = new("{0}x");
     private readonly PendingCoins[] _PendingCoins = new PendingCoins[MaxPendingCoinTexts];
@@ -185,10 +184,13 @@ public sealed class GameplayUIController : BaseUIController
 
         // Coins: a dark pill, the coin icon and the count.
         HudStyle.Image(root, "CoinsPill", HudStyle.CoinsOffset, HudStyle.CoinsPillSize, "panel", HudStyle.C(HudStyle.PillColor, HudStyle.PillAlpha));
-        var iconOffset = HudStyle.CoinsOffset - new Vector2(HudStyle.CoinsPillSize.X * 0.5f - 48f, 0f);
-        CoinIcon = HudStyle.Image(root, "CoinIcon", iconOffset, new Vector2(72f, 72f), "coin", Color32.White);
+        // The count's own inline coin is the counter's icon; the image, unseen, marks it for the flying coins.
+        var textSize = HudStyle.CoinsPillSize - new Vector2(2f * HudStyle.CoinsPillPadding, 0f);
+        var iconOffset = HudStyle.CoinsOffset - new Vector2((textSize.X - HudStyle.CoinsFontSize) * 0.5f, 0f);
+        CoinIcon = HudStyle.Image(root, "CoinIcon", iconOffset, new Vector2(HudStyle.CoinsFontSize, HudStyle.CoinsFontSize), "coin", Color32.White.WithAlpha(0));
         CoinIcon.SceneObject.Tag = AnimatedCoinManager.DestinationTag;
-        _CoinsText = HudStyle.RichText(root, "Coins", HudStyle.CoinsOffset + new Vector2(36f, 0f), HudStyle.CoinsPillSize - new Vector2(72f, 0f), HudStyle.CoinsFontSize, HudStyle.TextColor);
+        _CoinsText = HudStyle.RichText(root, "Coins", HudStyle.CoinsOffset, textSize, HudStyle.CoinsFontSize, HudStyle.TextColor);
+        _CoinsText.Alignment = TextAlignment.Left;
 
         // Heads towards fever.
         _Head1 = HudStyle.Image(root, "Head1", HudStyle.HeadsOffset, HudStyle.HeadSize, HeadSprite, Color32.White);

@@ -40,6 +40,9 @@ public static class HudStyle
     public static readonly Vector2 CoinsPillSize = new(290f, 96f);
     public const float CoinsFontSize = 64f;
 
+    /// <summary>Room between the coin pill's rounded ends and its icon and count.</summary>
+    public const float CoinsPillPadding = 24f;
+
     /// <summary>The perfect-landing heads, top left.</summary>
     public static readonly Vector2 HeadsOffset = new(-400f, -720f);
     public static readonly Vector2 HeadSize = new(64f, 64f);

@@ -83,6 +83,15 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
 
     public SimpleTextComponent? TitleLogoFirstLine => _TitleLogoFirstLine;
 
+    /// <summary>How high the name's letters ride: on a steeper curve its big letters run into each other.</summary>
+    public const float TitleCurveScale = 0.45f;
+
+    /// <summary>
+    /// The logo's first line as the player sees it: the localised line (kept by <see cref="TitleLogoFirstLine"/>,
+    /// which stays invisible) drawn as rich text riding the title's curve.
+    /// </summary>
+    public UiRichText? TitleText { get; private set; }
+
     protected override bool AreControlsAllowed => _IsInteractable;
 
     public static TitleUIController Create(SceneObject canvas)
@@ -105,6 +114,11 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         var face = PlainUi.AddBox(logo.SceneObject, "LogoFace", new Vector2(0f, 8f), new Vector2(820f, 260f), PlainUi.ButtonColor);
         face.RaycastTarget = false;
         title._TitleLogoFirstLine = PlainUi.AddTermText(logo.SceneObject, "LogoFirstLine", new Vector2(0f, -50f), CLASSIC_FIRST_LINE_KEY, 120f, PlainUi.PanelColor);
+        title._TitleLogoFirstLine.TextComponent!.Color = Color32.FromHex(PlainUi.PanelColor).WithAlpha(0);
+        var name = PlainUi.AddElement<UiRichText>(logo.SceneObject, "LogoName", new Vector2(0f, -50f), new Vector2(1000f, 170f));
+        (name.FontSize, name.Color, name.Alignment) = (120f, Color32.FromHex(PlainUi.PanelColor), TextAlignment.Center);
+        name.SceneObject.AddComponent<WarpTextFX>().CurveScale = TitleCurveScale;
+        title.TitleText = name;
         title._TitleLogoSecondLine = PlainUi.AddTermText(logo.SceneObject, "LogoSecondLine", new Vector2(0f, 70f), CLASSIC_SECOND_LINE_KEY, 110f, PlainUi.CardEdgeColor);
 
         title._LevelText = PlainUi.AddTermText(root, "LevelText", new Vector2(0f, -420f), LEVEL_TEXT_KEY, 80f, PlainUi.PanelColor);
@@ -174,6 +188,11 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
 
     protected override void OnScreenUpdate()
     {
+        // The warped name follows its localised line (a new language, another game type's logo).
+        if (TitleText != null && _TitleLogoFirstLine?.TextComponent?.Text is { } line && !string.Equals(TitleText.Text, line, StringComparison.Ordinal))
+        {
+            TitleText.Text = line;
+        }
         ReadSpace();
         PulseTapToStart();
     }

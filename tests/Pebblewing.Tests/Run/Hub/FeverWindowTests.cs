@@ -40,7 +40,7 @@ public sealed class FeverWindowTests : IDisposable
     private const int MaxPlayFrames = 1500;
 
     /// <summary>The random numbers of every run here (the crumbs of a burst fly apart at random).</summary>
-    private const int Seed = 9;
+    internal const int Seed = 9;
 
     private readonly ITestOutputHelper _Output;
     private readonly string _Temp;
@@ -174,7 +174,7 @@ public sealed class FeverWindowTests : IDisposable
     /// Plays <paramref name="level"/> from the launch: the start tap once the title takes taps, then (when asked) one
     /// egg laid just before each fever block while no fever runs. Returns what was pressed, frame 0 being the first.
     /// </summary>
-    private string Record(string level, bool layOnFeverBlocks)
+    internal string Record(string level, bool layOnFeverBlocks)
     {
         var input = new HubInput();
         using var harness = new GameHarness(debugBuild: false, input: input, dataPath: Prepare("record-" + level.Replace(':', '-'), level));
@@ -233,7 +233,7 @@ public sealed class FeverWindowTests : IDisposable
     }
 
     /// <summary>Seeds the game's random numbers before the boot, as the executable's --seed does.</summary>
-    private static void SeedRandom(string dataFolder) => GameRandom.Source = new SystemRandomSource(Seed);
+    internal static void SeedRandom(string dataFolder) => GameRandom.Source = new SystemRandomSource(Seed);
 
     private static SceneObject? LevelObject() => SceneObject.Find("Level");
 
@@ -331,7 +331,7 @@ public sealed class FeverWindowTests : IDisposable
     /// A new data folder of a returning player of this version whose cached configuration makes
     /// <paramref name="pieces"/> the first campaign level (the rest of the level table as shipped).
     /// </summary>
-    private string Prepare(string name, string pieces)
+    internal string Prepare(string name, string pieces)
     {
         var folder = Path.Combine(_Temp, name + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);

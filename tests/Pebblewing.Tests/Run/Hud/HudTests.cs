@@ -56,7 +56,7 @@ public sealed class HudTests
         game.StartRun();
         var start = CoinManager.CurrentCoinCount;
         string Shown() => Hud.CoinsText!.Text;
-        string Line(int coins) => coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string Line(int coins) => "<sprite=0> " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(Line(start), Shown());
 
         PebblewingGameManager.IncrementCoins();
