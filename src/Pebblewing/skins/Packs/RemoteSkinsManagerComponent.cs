@@ -175,6 +175,32 @@ public sealed class RemoteSkinsManagerComponent : TamarackBehaviour, IGameManage
         return atlases && skins && rules;
     }
 
+    // A pack's texts only add terms: a line naming a term the game already has is left out, so no pack rewrites the game's words.
+    private static void AddTexts(RemoteSkinPack pack)
+    {
+        var store = LocalisationManager.Store;
+        var texts = new List<string?>();
+        foreach (var file in pack.LocalizationFiles)
+        {
+            var text = LanguageTableFile.Decode(file.Bytes);
+            var code = LanguageTableFile.ReadCode(text);
+            if (code == null)
+            {
+                continue;
+            }
+            var kept = new System.Text.StringBuilder("#localization.key = " + code + "\n");
+            foreach (var (term, value) in LanguageTableFile.Entries(text))
+            {
+                if (store.TableOf(code)?.Contains(term) != true && store.Fallback?.Contains(term) != true)
+                {
+                    kept.Append(term).Append(" = ").Append(value.Replace("\n", "\\n", StringComparison.Ordinal).Replace("\t", "\\t", StringComparison.Ordinal)).Append('\n');
+                }
+            }
+            texts.Add(kept.ToString());
+        }
+        store.MergeFiles(texts);
+    }
+
     private static bool CheckSkins(RemoteSkinPack pack, SkinPackContent content)
     {
         if (content.Skins.Count == 0)
@@ -254,6 +280,7 @@ public sealed class RemoteSkinsManagerComponent : TamarackBehaviour, IGameManage
         {
             PlayerSkinDatabaseManager.Add(skin);
         }
+        AddTexts(pack);
         if (pack.SkinUnlockRules.Count == 0)
         {
             Log.Verbose(nameof(RemoteSkinsManager), "_SkinUnlockRules is null or empty! Will not update skin progression database");

@@ -32,15 +32,21 @@ public sealed class SkinPackTests
     private static string MeadowData => File.ReadAllText(Path.Combine(MeadowFolder, SkinPackContent.DataFileName));
 
     /// <summary>The shipped pack turned into a "wren" pack (its own keys), with a manifest that matches, unless <paramref name="breakFile"/> changes the file after.</summary>
-    private static Dictionary<string, byte[]> WrenPack(Func<string, string>? change = null, Func<byte[], byte[]>? breakFile = null, Func<string, string>? changeManifest = null)
+    private static Dictionary<string, byte[]> WrenPack(Func<string, string>? change = null, Func<byte[], byte[]>? breakFile = null, Func<string, string>? changeManifest = null, string? englishText = null)
     {
         var text = MeadowData.Replace("robin", "wren", StringComparison.Ordinal);
         var data = Encoding.UTF8.GetBytes(change?.Invoke(text) ?? text);
-        var manifest = ContentManifest.Write([new ContentFile(SkinPackContent.DataFileName, data)]);
+        var files = new List<ContentFile> { new(SkinPackContent.DataFileName, data) };
+        if (englishText != null)
+        {
+            files.Add(new ContentFile("en.txt", Encoding.UTF8.GetBytes(englishText)));
+        }
+        var manifest = ContentManifest.Write(files);
         return new Dictionary<string, byte[]>
         {
             [ContentManifest.FileName] = Encoding.UTF8.GetBytes(changeManifest?.Invoke(manifest) ?? manifest),
             [SkinPackContent.DataFileName] = breakFile?.Invoke(data) ?? data,
+            ["en.txt"] = englishText == null ? [] : Encoding.UTF8.GetBytes(englishText),
         };
     }
 
@@ -130,6 +136,8 @@ public sealed class SkinPackTests
         Assert.NotNull(robin.EggAsset);
         Assert.NotNull(robin.BulletAsset);
         Assert.Equal("player.robin", SkinUnlockRuleDatabaseManager.FindRuleWithReward("player.robin")!.RuleID);
+        Assert.Equal("Robin", LocalisationManager.Localise("player.robin"));
+        Assert.Equal("Rouge-gorge", LocalisationManager.Store.TableOf("fr")?.TryGet("player.robin", out var french) == true ? french : null);
 
         PebblewingGameManager.ChangePlayerSkinDisplay("player.robin");
         game.Game.Step();
@@ -142,12 +150,15 @@ public sealed class SkinPackTests
     public void A_good_pack_from_the_server_binds_its_skin_and_rule_and_the_equipped_skin_draws()
     {
         using var game = new FeverGame();
-        using var served = new Served(game, WrenPack());
+        var kingSpiky = LocalisationManager.Localise("player.kingspiky");
+        using var served = new Served(game, WrenPack(englishText: "#localization.key = en\nplayer.wren = Wren\nplayer.kingspiky = Renamed by a pack\n"));
         RemoteSkinsManager.RefreshRemoteSkins();
         served.Settle();
 
         Assert.True(served.Pack.IsReady);
         Assert.Empty(served.Failed);
+        Assert.Equal("Wren", LocalisationManager.Localise("player.wren"));
+        Assert.Equal(kingSpiky, LocalisationManager.Localise("player.kingspiky"));
         Assert.NotNull(PlayerSkinDatabaseManager.Find("player.wren"));
         var rule = SkinUnlockRuleDatabaseManager.FindRuleWithID("player.wren")!;
         Assert.Equal("player.wren", rule.PlayerSkinAsset!.SkinKey);
