@@ -62,6 +62,7 @@ public static class PebblewingGame
         StartupSlot.Of<FeverModeManagerComponent>(),
         StartupSlot.Of<BulletPoolManagerComponent>(),
         StartupSlot.Of<PlayerSkinDatabaseManagerComponent>(),
+        StartupSlot.Of<RemoteSkinsManagerComponent>(),
         StartupSlot.Of<SoundManagerComponent>(),
         StartupSlot.Of<AudioManagerComponent>(),
         StartupSlot.Of<LevelThemesDatabaseManagerComponent>(),

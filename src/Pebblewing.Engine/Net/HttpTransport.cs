@@ -117,6 +117,17 @@ public sealed class HttpTransport : IDisposable
         return Start(request, timeout);
     }
 
+    /// <summary>Starts a GET; the body is read up to <see cref="MaxBodyBytes"/> like every reply.</summary>
+    public HttpOperation Get(string url, TimeSpan timeout)
+    {
+        if (!TryMakeUri(url, out var uri, out var problem))
+        {
+            return HttpOperation.Failed(problem);
+        }
+
+        return Start(new HttpRequestMessage(HttpMethod.Get, uri), timeout);
+    }
+
     /// <summary>Starts a HEAD request; the result's body is empty.</summary>
     public HttpOperation Head(string url, TimeSpan timeout)
     {
@@ -262,6 +273,9 @@ public static class Http
 
     public static HttpOperation PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout) =>
         Transport?.PostForm(url, fields, timeout) ?? HttpOperation.Failed("No engine host");
+
+    public static HttpOperation Get(string url, TimeSpan timeout) =>
+        Transport?.Get(url, timeout) ?? HttpOperation.Failed("No engine host");
 
     public static HttpOperation Head(string url, TimeSpan timeout) =>
         Transport?.Head(url, timeout) ?? HttpOperation.Failed("No engine host");

@@ -78,6 +78,47 @@ public sealed class AtlasBuilder
         return atlas;
     }
 
+    /// <summary>
+    /// A new atlas holding <paramref name="baseAtlas"/> at its own place and <paramref name="page"/> below it, so
+    /// sprites that arrive later (a downloaded pack's page) draw from the one texture the renderer binds. Every
+    /// sprite of the base keeps its region; a page sprite whose name the base already has is left out.
+    /// </summary>
+    public static SpriteAtlas Append(SpriteAtlas baseAtlas, SpriteAtlas page)
+    {
+        ArgumentNullException.ThrowIfNull(baseAtlas);
+        ArgumentNullException.ThrowIfNull(page);
+        var width = Math.Max(baseAtlas.Width, page.Width);
+        var top = baseAtlas.Height + Padding;
+        var height = NextPowerOfTwo(top + page.Height);
+        if (width > 8192 || height > 8192)
+        {
+            throw new ArgumentException("The pages do not fit one texture.", nameof(page));
+        }
+        var pixels = new byte[width * height * 4];
+        for (var row = 0; row < baseAtlas.Height; row++)
+        {
+            Buffer.BlockCopy(baseAtlas.Pixels, row * baseAtlas.Width * 4, pixels, row * width * 4, baseAtlas.Width * 4);
+        }
+        for (var row = 0; row < page.Height; row++)
+        {
+            Buffer.BlockCopy(page.Pixels, row * page.Width * 4, pixels, (top + row) * width * 4, page.Width * 4);
+        }
+        var merged = new SpriteAtlas(width, height, pixels);
+        foreach (var sprite in baseAtlas.Sprites)
+        {
+            merged.AddSprite(sprite.Name, sprite.Region, sprite.PixelsPerUnit, sprite.Pivot);
+        }
+        foreach (var sprite in page.Sprites)
+        {
+            if (merged.Get(sprite.Name) == null)
+            {
+                var r = sprite.Region;
+                merged.AddSprite(sprite.Name, new PixelRect(r.X, r.Y + top, r.Width, r.Height), sprite.PixelsPerUnit, sprite.Pivot);
+            }
+        }
+        return merged;
+    }
+
     private static int NextPowerOfTwo(int value)
     {
         var result = 1;

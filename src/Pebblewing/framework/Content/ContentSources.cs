@@ -1,0 +1,101 @@
+namespace Pebblewing.Framework;
+
+/// <summary>
+/// Where downloadable content comes from in this game: the local content folder (a setting; by default the
+/// "content/packs" folder beside the game, where the shipped packs sit) and the content server. The server is
+/// only ever reached over https at a host of <see cref="AllowedHosts"/>; no configuration value can point it
+/// elsewhere. Tests reach their loopback server through <see cref="AllowLoopbackForTests"/>.
+/// </summary>
+public static class ContentSources
+{
+    /// <summary>The content server's host.</summary>
+    public const string ContentHost = "content.pebblewing.games";
+
+    public static readonly IReadOnlyList<string> AllowedHosts = [ContentHost];
+
+    private sealed class State
+    {
+        public string? LocalFolder;
+        public RemoteRequestPath? RequestPath;
+        public bool LoopbackAllowed;
+        public AssetBundleType PackSource = AssetBundleType.BucketAssetBundle;
+    }
+
+    /// <summary>The local content folder: bundles are its sub-folders.</summary>
+    public static string LocalFolder
+    {
+        get => GameServices.Of<State>().LocalFolder ?? Path.Combine(AppContext.BaseDirectory, "content", "packs");
+        set => GameServices.Of<State>().LocalFolder = value;
+    }
+
+    /// <summary>Which source the skin packs load from: the local folder on the desktop unless set otherwise.</summary>
+    public static AssetBundleType PackSource
+    {
+        get => GameServices.Of<State>().PackSource;
+        set => GameServices.Of<State>().PackSource = value;
+    }
+
+    /// <summary>Where content requests go; none until the storage is chosen.</summary>
+    public static RemoteRequestPath? RequestPath
+    {
+        get => GameServices.Of<State>().RequestPath;
+        set => GameServices.Of<State>().RequestPath = value;
+    }
+
+    /// <summary>Lets content come from 127.0.0.1 over plain http: for a test's own server, never set by the game.</summary>
+    internal static void AllowLoopbackForTests() => GameServices.Of<State>().LoopbackAllowed = true;
+
+    /// <summary>True for https to an allowed host on the default port, or (in tests only) the loopback server.</summary>
+    public static bool IsAllowedTarget(RemoteRequestPath target)
+    {
+        if (target == null || !ContentManifest.IsSafeName(target.Folder))
+        {
+            return false;
+        }
+        if (GameServices.Of<State>().LoopbackAllowed && target.Scheme == Uri.UriSchemeHttp && target.Host == "127.0.0.1")
+        {
+            return true;
+        }
+        return target.Scheme == Uri.UriSchemeHttps && target.Port == 0 && AllowedHosts.Contains(target.Host, StringComparer.Ordinal);
+    }
+}
+
+/// <summary>Makes a content source of a kind.</summary>
+public static class RuntimeAssetBundles
+{
+    public static IRuntimeAssets? GetAssets(AssetBundleType type, string bundleName) => type switch
+    {
+        AssetBundleType.LocalAssetBundle => new LocalFolderAssets(Path.Combine(AppContext.BaseDirectory, "content", "packs"), bundleName),
+        AssetBundleType.RemoteGroups => new RemoteGroupAssets(bundleName),
+        AssetBundleType.BucketAssetBundle => new LocalFolderAssets(ContentSources.LocalFolder, bundleName),
+        _ => null,
+    };
+}
+
+/// <summary>Chooses where content requests go before a pack or event loads.</summary>
+public static class RemoteCloudStorageLoader
+{
+    public static string RemoteFolderLocation => Pebblewing.Engine.Application.IsDebugBuild ? "pebblewing-remote-dlc-test" : "pebblewing-remote-dlc-production";
+
+    /// <summary>
+    /// With the override switch on, service 1 sends requests to the content host; 2 clears the target. The host is
+    /// never taken from the configuration.
+    /// </summary>
+    public static void TryToOverrideRemoteCloudStorageService()
+    {
+        var config = SharedAppConfig.LocalConfig;
+        if (config == null || !config.EnableFeatures.OverrideRemoteAssetStorage)
+        {
+            return;
+        }
+        switch (config.GameConfig.RemoteCloudStorageService)
+        {
+            case 1:
+                ContentSources.RequestPath = new RemoteRequestPath(Uri.UriSchemeHttps, ContentSources.ContentHost, RemoteFolderLocation);
+                break;
+            case 2:
+                ContentSources.RequestPath = null;
+                break;
+        }
+    }
+}
