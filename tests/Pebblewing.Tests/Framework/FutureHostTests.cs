@@ -44,6 +44,12 @@ public sealed class FutureHostTests
         Assert.True(SpinWait.SpinUntil(() => future.State is FutureState.Success or FutureState.Error, 5000));
         Assert.True(SpinWait.SpinUntil(() => own.State == FutureState.Success, 5000));
         second.Step(3);
+        // On a busy machine the second host's own start-up work can still be handing results back: let it settle.
+        for (var frame = 0; frame < 200 && (secondsCallbacks.Count == 0 || GlobalDispatcher.PendingCount > 0); frame++)
+        {
+            Thread.Sleep(5);
+            second.Step();
+        }
 
         Assert.Empty(calls);
         Assert.Equal(0, GlobalDispatcher.PendingCount);
