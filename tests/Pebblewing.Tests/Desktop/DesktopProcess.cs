@@ -65,6 +65,24 @@ internal static class DesktopProcess
     }
 
     /// <summary>
+    /// Whether this machine can show the game's window: under xvfb-run (<paramref name="underXvfb"/>) or on its X
+    /// display. Without either the window test is skipped with a line in its output, except on CI, which must have one.
+    /// </summary>
+    public static bool CanOpenWindows(Xunit.Abstractions.ITestOutputHelper output, out bool underXvfb)
+    {
+        underXvfb = Which("xvfb-run") != null;
+        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (underXvfb || display)
+        {
+            return true;
+        }
+        const string why = "window test skipped: there is neither an X display (DISPLAY) nor xvfb-run on this machine";
+        Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), why + " (CI needs one)");
+        output.WriteLine(why);
+        return false;
+    }
+
+    /// <summary>
     /// Runs the executable with <paramref name="args"/>. With <paramref name="underXvfb"/> it runs inside
     /// xvfb-run on a 1280x720 screen of its own. <paramref name="environment"/> entries with a null value are removed.
     /// </summary>

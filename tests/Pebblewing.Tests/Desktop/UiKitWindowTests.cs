@@ -33,13 +33,8 @@ public sealed class UiKitWindowTests : IDisposable
     [Fact]
     public void The_rich_label_shows_its_coin_and_red_count_and_the_title_is_warped_in_its_gradient()
     {
-        var xvfb = DesktopProcess.Which("xvfb-run") != null;
-        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (!xvfb && !display)
+        if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
         {
-            const string why = "UI kit window test skipped: there is neither an X display (DISPLAY) nor xvfb-run on this machine";
-            Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), why + " (CI needs one)");
-            _Output.WriteLine(why);
             return;
         }
 

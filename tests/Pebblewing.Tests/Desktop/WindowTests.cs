@@ -39,13 +39,8 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void Window_ShowsSkyGroundAndBirdInTheScreenshot()
     {
-        var xvfb = DesktopProcess.Which("xvfb-run") != null;
-        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (!xvfb && !display)
+        if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
         {
-            const string why = "window test skipped: there is neither an X display (DISPLAY) nor xvfb-run on this machine";
-            Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), why + " (CI needs one)");
-            _Output.WriteLine(why);
             return;
         }
 

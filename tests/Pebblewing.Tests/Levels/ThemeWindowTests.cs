@@ -45,12 +45,8 @@ public sealed class ThemeWindowTests : IDisposable
     [Fact]
     public void Each_world_pack_shows_its_own_sky_background_and_ground()
     {
-        var xvfb = DesktopProcess.Which("xvfb-run") != null;
-        if (!xvfb && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
         {
-            const string why = "window test skipped: there is neither an X display (DISPLAY) nor xvfb-run on this machine";
-            Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), why + " (CI needs one)");
-            _Output.WriteLine(why);
             return;
         }
 

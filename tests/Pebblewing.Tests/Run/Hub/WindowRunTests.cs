@@ -44,19 +44,8 @@ public sealed class WindowRunTests : IDisposable
     private sealed record Moment(string Name, int Frames, List<DrawnSprite> Bird, List<DrawnSprite> Eggs, List<DrawnSprite> Spikes, string DataFolder);
 
     /// <summary>Whether a window can be opened here (under xvfb-run or on the display); on CI it must.</summary>
-    internal static bool CanOpenWindows(ITestOutputHelper output, out bool underXvfb)
-    {
-        underXvfb = DesktopProcess.Which("xvfb-run") != null;
-        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (underXvfb || display)
-        {
-            return true;
-        }
-        const string why = "window test skipped: there is neither an X display (DISPLAY) nor xvfb-run on this machine";
-        Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), why + " (CI needs one)");
-        output.WriteLine(why);
-        return false;
-    }
+    internal static bool CanOpenWindows(ITestOutputHelper output, out bool underXvfb) =>
+        DesktopProcess.CanOpenWindows(output, out underXvfb);
 
     [Fact]
     public void In_the_window_the_stack_carries_the_bird_a_spike_kills_it_the_revive_puts_it_back_and_level_1_leads_to_level_2()
