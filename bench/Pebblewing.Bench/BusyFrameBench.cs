@@ -107,13 +107,24 @@ public sealed class BusyFrameBench : IBench
         var mean = total / Frames;
         var worstMs = worst * 1000.0 / Stopwatch.Frequency;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"busy-frame: on average {popupsSeen / (double)Frames:F1} score popups and {coinsSeen / (double)Frames:F1} flying coins at once, {EggPoolManager.Manager?.ActiveObjectCount} eggs in play, score shown \"{hud.ScoreText?.Text}\", {sparks.ParticleCount} particles alive, {ParallaxBackgroundManager.Manager?.ParallaxBackgroundComponents.Count} parallax layers scrolling"));
+            $"busy-frame: on average {popupsSeen / (double)Frames:F1} score popups and {coinsSeen / (double)Frames:F1} flying coins at once, {EggPoolManager.Manager?.ActiveObjectCount} eggs in play, score shown \"{hud.ScoreText?.Text}\", {sparks.ParticleCount} particles alive behind the bird and {EggSmokePuffs()} in the eggs' smoke trails, {ParallaxBackgroundManager.Manager?.ParallaxBackgroundComponents.Count} parallax layers scrolling"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"busy-frame: mean {mean:F4} ms per frame = {100.0 * mean / Program.FrameBudgetMs:F2}% of the 16.7 ms budget (target < 3%); worst {worstMs:F3} ms = {100.0 * worstMs / Program.FrameBudgetMs:F2}%"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"busy-frame: {allocated / (double)Frames:F1} bytes allocated per frame ({allocated} over {Frames} frames; target 0), {collections} gen-0 collections"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"busy-frame: at most {maxItems} draw items handed to the renderer (target < 2000)"));
+    }
+
+    private static int EggSmokePuffs()
+    {
+        var puffs = 0;
+        var eggs = EggPoolManager.Manager?.ObjectTotality;
+        for (var i = 0; eggs != null && i < eggs.Count; i++)
+        {
+            puffs += eggs[i].GetComponent<EggSmokeTrail>()?.Smoke?.ParticleSystem?.ParticleCount ?? 0;
+        }
+        return puffs;
     }
 
     /// <summary>A steady stream of sparks behind the bird, as the run's trails and bursts keep some particles alive.</summary>
