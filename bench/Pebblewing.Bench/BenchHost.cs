@@ -12,7 +12,8 @@ internal sealed class BenchHost : IDisposable
 {
     private readonly string _DataPath = Path.Combine(Path.GetTempPath(), "pebblewing-bench-" + Guid.NewGuid().ToString("N"));
 
-    public BenchHost(IInputSource? input = null)
+    /// <summary>A host over <paramref name="input"/>; headless unless a <paramref name="renderer"/> that draws is given.</summary>
+    public BenchHost(IInputSource? input = null, IRenderer? renderer = null)
     {
         Host = new EngineHost(new EngineOptions
         {
@@ -21,8 +22,8 @@ internal sealed class BenchHost : IDisposable
             ScreenHeight = PebblewingGame.ScreenHeight,
             ApplicationIdentifier = PebblewingGame.ApplicationIdentifier,
             ApplicationVersion = PebblewingGame.ApplicationVersion,
-            Headless = true,
-            Renderer = new HeadlessRenderer(),
+            Headless = renderer == null,
+            Renderer = renderer ?? new HeadlessRenderer(),
             Audio = new SilentAudioDevice(),
             Input = input,
         });

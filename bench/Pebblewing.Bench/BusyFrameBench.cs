@@ -14,15 +14,67 @@ namespace Pebblewing.Bench;
 /// <summary>
 /// The busiest frame of a run: the 100-egg run of "eggs-100" (its stacks held whole: no walls trip them) before a
 /// world's scrolling background, with the in-run HUD over it, its score counting up every few frames and its coin
-/// count changing, about ten fever score popups rising at once, about twenty coins flying to the counter and the
-/// bird's particles streaming behind it. After a warm-up, 1000 whole frames are timed, their allocations counted
-/// (target 0 bytes, under 3% of the budget) and the largest draw list handed to the renderer noted (target under
-/// 2,000).
+/// count changing, about ten fever score popups rising at once, about twenty coins flying to the counter, the
+/// bird's particles streaming behind it and the eggs' smoke. After a warm-up, 1000 whole frames are timed, their
+/// allocations counted (target 0 bytes, under 3% of the budget) and the largest draw list handed to the renderer
+/// noted (target under 2,000). "busy-frame-window" draws the same scene in a window.
 /// </summary>
 public sealed class BusyFrameBench : IBench
 {
     private const int Frames = 1000;
 
+    private static readonly EggsOnScreenBench.HeldFinger _Finger = new();
+
+    public string Name => "busy-frame";
+
+    public void Run()
+    {
+        using var bench = new BenchHost(_Finger);
+        var host = bench.Host;
+        var scene = BusyScene.Start(host, _Finger, host.Frame);
+        if (scene == null)
+        {
+            Console.WriteLine("busy-frame: start-up did not complete");
+            return;
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var worst = 0L;
+        var maxItems = 0;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var gcBefore = GC.CollectionCount(0);
+        var begin = Stopwatch.GetTimestamp();
+        for (var i = 0; i < Frames; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            scene.Frame();
+            worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
+            maxItems = Math.Max(maxItems, host.LastDrawList.Count);
+        }
+        var total = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var collections = GC.CollectionCount(0) - gcBefore;
+
+        var mean = total / Frames;
+        var worstMs = worst * 1000.0 / Stopwatch.Frequency;
+        Console.WriteLine("busy-frame: " + scene.Describe());
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"busy-frame: mean {mean:F4} ms per frame = {100.0 * mean / Program.FrameBudgetMs:F2}% of the 16.7 ms budget (target < 3%); worst {worstMs:F3} ms = {100.0 * worstMs / Program.FrameBudgetMs:F2}%"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"busy-frame: {allocated / (double)Frames:F1} bytes allocated per frame ({allocated} over {Frames} frames; target 0), {collections} gen-0 collections"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"busy-frame: at most {maxItems} draw items handed to the renderer (target < 2000)"));
+    }
+}
+
+/// <summary>
+/// The busy scene itself, whatever draws it: built, started and warmed up on a host, then driven one frame at a
+/// time (each frame's score steps, popups and coins reported, then the frame run as the caller runs frames).
+/// </summary>
+internal sealed class BusyScene
+{
     /// <summary>Frames between two score steps (each a count-up and a popup).</summary>
     private const int ScoreEvery = 5;
 
@@ -38,82 +90,93 @@ public sealed class BusyFrameBench : IBench
     /// <summary>Particles alive at once behind the bird.</summary>
     private const int SparkCount = 60;
 
-    private static readonly EggsOnScreenBench.HeldFinger _Finger = new();
+    private readonly Action _RunFrame;
+    private readonly GameplayUIController _Hud;
+    private readonly GameplayAnimationManagerComponent _Popups;
+    private readonly AnimatedCoinManagerComponent _Coins;
+    private readonly ParticleSystem _Sparks;
+    private int _Step;
+    private long _Frames;
+    private long _PopupsSeen;
+    private long _CoinsSeen;
 
-    public string Name => "busy-frame";
-
-    public void Run()
+    private BusyScene(Action runFrame, GameplayUIController hud, GameplayAnimationManagerComponent popups, AnimatedCoinManagerComponent coins, ParticleSystem sparks)
     {
-        using var bench = new BenchHost(_Finger);
-        var host = bench.Host;
+        _RunFrame = runFrame;
+        _Hud = hud;
+        _Popups = popups;
+        _Coins = coins;
+        _Sparks = sparks;
+    }
+
+    /// <summary>
+    /// Boots the busy scene on <paramref name="host"/>, whose input is <paramref name="finger"/>, and warms it up
+    /// through <paramref name="runFrame"/> (one whole frame of the host as its caller runs it); null when the start-up
+    /// does not complete.
+    /// </summary>
+    public static BusyScene? Start(EngineHost host, EggsOnScreenBench.HeldFinger finger, Action runFrame)
+    {
         Graphics.Atlas = GameArt.Build();
         LocalConfig.Instance.SetConfig(LocalConfigFeature.CreateDefault());
         Scenes.Register("BusyBench", Build);
         host.Boot("BusyBench");
         if (!host.RunUntil(() => GameManager.IsInitialized && PebblewingGameManager.Player != null && GameplayUI.Current != null, 100))
         {
-            Console.WriteLine("busy-frame: start-up did not complete");
-            return;
+            return null;
         }
         var bird = PebblewingGameManager.Player!;
         GameStateManager.CurrentGameState = GameState.InGame;
         bird.StartGame();
         ParallaxBackgroundManager.EnableParallax(true);
         var sparks = AddSparks(bird.SceneObject);
-        host.RunFrames(5);
+        for (var i = 0; i < 5; i++)
+        {
+            runFrame();
+        }
 
-        var hud = GameplayUI.Current!;
-        var popups = GameplayAnimationManager.Manager!;
-        var coins = AnimatedCoinManager.Manager!;
-        var step = 0;
+        var scene = new BusyScene(runFrame, GameplayUI.Current!, GameplayAnimationManager.Manager!, AnimatedCoinManager.Manager!, sparks);
         // Warm-up covers every value the counters will show and fills every pool; then the stacks settle.
         for (var i = 0; i < 2 * CountRange * ScoreEvery; i++)
         {
-            Drive(hud, popups, step++);
-            host.Frame();
+            scene.Frame();
         }
         EggsOnScreenBench.SpawnStacks(bird);
-        _Finger.Held = true;
+        finger.Held = true;
         for (var i = 0; i < 240; i++)
         {
-            Drive(hud, popups, step++);
-            host.Frame();
+            scene.Frame();
         }
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        scene._Frames = scene._PopupsSeen = scene._CoinsSeen = 0;
+        return scene;
+    }
 
-        var worst = 0L;
-        var maxItems = 0;
-        var popupsSeen = 0L;
-        var coinsSeen = 0L;
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var gcBefore = GC.CollectionCount(0);
-        var begin = Stopwatch.GetTimestamp();
-        for (var i = 0; i < Frames; i++)
+    /// <summary>One frame: its reports, as a fever run makes them, then the frame itself.</summary>
+    public void Frame()
+    {
+        Drive(_Step++);
+        _RunFrame();
+        _Frames++;
+        _PopupsSeen += _Popups.Pool!.ActiveObjectCount;
+        _CoinsSeen += _Coins.CoinHandler!.Pool!.ObjectTotality.Count - _Coins.CoinHandler.Pool.GetCurrentPoolCount();
+    }
+
+    /// <summary>What was on screen over the frames since the warm-up.</summary>
+    public string Describe()
+    {
+        var frames = Math.Max(1, _Frames);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"on average {_PopupsSeen / (double)frames:F1} score popups and {_CoinsSeen / (double)frames:F1} flying coins at once, {EggPoolManager.Manager?.ActiveObjectCount} eggs in play, score shown \"{_Hud.ScoreText?.Text}\", {_Sparks.ParticleCount} particles alive behind the bird and {EggSmokePuffs()} in the eggs' smoke trails, {ParallaxBackgroundManager.Manager?.ParallaxBackgroundComponents.Count} parallax layers scrolling");
+    }
+
+    private static int EggSmokePuffs()
+    {
+        var puffs = 0;
+        var eggs = EggPoolManager.Manager?.ObjectTotality;
+        for (var i = 0; eggs != null && i < eggs.Count; i++)
         {
-            var t = Stopwatch.GetTimestamp();
-            Drive(hud, popups, step++);
-            host.Frame();
-            worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
-            maxItems = Math.Max(maxItems, host.LastDrawList.Count);
-            popupsSeen += popups.Pool!.ActiveObjectCount;
-            coinsSeen += coins.CoinHandler!.Pool!.ObjectTotality.Count - coins.CoinHandler.Pool.GetCurrentPoolCount();
+            puffs += eggs[i].GetComponent<EggSmokeTrail>()?.Smoke?.ParticleSystem?.ParticleCount ?? 0;
         }
-        var total = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        var collections = GC.CollectionCount(0) - gcBefore;
-
-        var mean = total / Frames;
-        var worstMs = worst * 1000.0 / Stopwatch.Frequency;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"busy-frame: on average {popupsSeen / (double)Frames:F1} score popups and {coinsSeen / (double)Frames:F1} flying coins at once, {EggPoolManager.Manager?.ActiveObjectCount} eggs in play, score shown \"{hud.ScoreText?.Text}\", {sparks.ParticleCount} particles alive, {ParallaxBackgroundManager.Manager?.ParallaxBackgroundComponents.Count} parallax layers scrolling"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"busy-frame: mean {mean:F4} ms per frame = {100.0 * mean / Program.FrameBudgetMs:F2}% of the 16.7 ms budget (target < 3%); worst {worstMs:F3} ms = {100.0 * worstMs / Program.FrameBudgetMs:F2}%"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"busy-frame: {allocated / (double)Frames:F1} bytes allocated per frame ({allocated} over {Frames} frames; target 0), {collections} gen-0 collections"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"busy-frame: at most {maxItems} draw items handed to the renderer (target < 2000)"));
+        return puffs;
     }
 
     /// <summary>A steady stream of sparks behind the bird, as the run's trails and bursts keep some particles alive.</summary>
@@ -136,13 +199,13 @@ public sealed class BusyFrameBench : IBench
     }
 
     // One frame's reports, as a fever run makes them: score steps with popups, coins taken.
-    private static void Drive(GameplayUIController hud, GameplayAnimationManagerComponent popups, int step)
+    private void Drive(int step)
     {
         if (step % ScoreEvery == 0)
         {
             var score = (step / ScoreEvery) % CountRange;
-            hud.SetScore(score * 4, true);
-            popups.ShowPopup(4);
+            _Hud.SetScore(score * 4, true);
+            _Popups.ShowPopup(4);
         }
         if (step % CoinEvery == 0)
         {
@@ -150,7 +213,7 @@ public sealed class BusyFrameBench : IBench
             {
                 AnimatedCoinManager.AnimateCoin();
             }
-            hud.TimedSetCoins((step / CoinEvery) % CountRange);
+            _Hud.TimedSetCoins((step / CoinEvery) % CountRange);
         }
     }
 

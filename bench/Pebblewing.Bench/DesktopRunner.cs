@@ -44,6 +44,23 @@ internal static class DesktopRunner
         }
     }
 
+    /// <summary>Makes <paramref name="start"/> run <paramref name="program"/> (its arguments follow) under xvfb-run.</summary>
+    public static void UnderXvfb(ProcessStartInfo start, string program)
+    {
+        start.FileName = Which("xvfb-run") ?? "xvfb-run";
+        // A random first display number: a number an earlier run's server is still giving up can be handed
+        // out again, and the window library crashes when its display vanishes under it.
+        var serverNumber = Random.Shared.Next(200, 30000).ToString(CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "-a", "-n", serverNumber, "-s", "-screen 0 1280x720x24", program })
+        {
+            start.ArgumentList.Add(a);
+        }
+    }
+
+    /// <summary>The dotnet host this process runs on, to start another .NET program with.</summary>
+    public static string Dotnet =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : Which("dotnet") ?? "dotnet";
+
     /// <summary>
     /// Runs the game for <paramref name="frames"/> frames (it quits by itself, nothing is killed) and returns when the
     /// game scene became active: wall time from process start as this side saw it, and the game's own figure.
@@ -52,17 +69,10 @@ internal static class DesktopRunner
     {
         var data = Path.Combine(Path.GetTempPath(), "pebblewing-bench-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : Which("dotnet") ?? "dotnet";
+        var dotnet = Dotnet;
         if (underXvfb)
         {
-            start.FileName = Which("xvfb-run") ?? "xvfb-run";
-            // A random first display number: a number an earlier run's server is still giving up can be handed
-            // out again, and the window library crashes when its display vanishes under it.
-            var serverNumber = Random.Shared.Next(200, 30000).ToString(CultureInfo.InvariantCulture);
-            foreach (var a in new[] { "-a", "-n", serverNumber, "-s", "-screen 0 1280x720x24", dotnet })
-            {
-                start.ArgumentList.Add(a);
-            }
+            UnderXvfb(start, dotnet);
         }
         else
         {

@@ -139,7 +139,20 @@ public static class LevelThemeManager
 
     public static void AnimateTransitionTerrain() => S.CurrentLevelThemeTransitionTerrain?.AnimateTerrainTransition();
 
-    public static void SetupParallaxForNextWorld() => Alive(S)?.SetupForNextWorldAnimation();
+    /// <summary>
+    /// Puts the background's world-change picture back at its start, dressed as the current world pack's theme: at a
+    /// world change the campaign has already stepped into the next pack while the old world is still on screen.
+    /// </summary>
+    public static void SetupParallaxForNextWorld()
+    {
+        var parallax = Alive(S);
+        if (parallax == null)
+        {
+            return;
+        }
+        parallax.NextWorldBGMask?.GetComponent<NextWorldBackdrop>()?.Show(LevelProgressionManager.GetCurrentWorldPack()?.GetThemeID());
+        parallax.SetupForNextWorldAnimation();
+    }
 
     public static void AnimateNextWorldParallax() => Alive(S)?.AnimateWorldTransition();
 

@@ -20,6 +20,11 @@ public static class ThemeLibrary
     /// <summary>Common scroll speed of the background layers, in world units per second.</summary>
     public const float ScrollSpeed = 1.2f;
 
+    // Heights of the horizon, hills and near bands, from the view's centre.
+    private const float FarY = -2.2f;
+    private const float HillsY = -3.3f;
+    private const float NearY = -3.9f;
+
     /// <summary>The catalogue of every packaged theme; the first world's theme is the default.</summary>
     public static ThemeObjectDatabase CreateDatabase()
     {
@@ -100,7 +105,7 @@ public static class ThemeLibrary
 
         var manager = root.AddComponent<ParallaxBackgroundManagerComponent>();
         manager.ParallaxBackgroundComponents.Add(AddLayer(root, "Clouds", atlas?.Get(ThemeArt.Clouds(palette.Key)), 5.2f, 0.15f, speed, 2));
-        manager.ParallaxBackgroundComponents.Add(AddLayer(root, "Far", atlas?.Get(ThemeArt.Far(palette.Key)), -2.2f, 0.3f, speed, 3));
+        manager.ParallaxBackgroundComponents.Add(AddLayer(root, "Far", atlas?.Get(ThemeArt.Far(palette.Key)), FarY, 0.3f, speed, 3));
 
         var overlayCamera = new SceneObject("OverlayCamera", root);
         overlayCamera.SetActive(false);
@@ -109,13 +114,18 @@ public static class ThemeLibrary
         overlay.SpriteOverlay = AddStill(overlayCamera, "Overlay", atlas?.Get(ThemeArt.Overlay(palette.Key)), Vector2.Zero, null, 4, Color32.White);
         manager.ThemeOverlayComponent = overlay;
 
-        manager.ParallaxBackgroundComponents.Add(AddLayer(root, "Hills", atlas?.Get(ThemeArt.Hills(palette.Key)), -3.3f, 0.55f, speed, 5));
-        manager.ParallaxBackgroundComponents.Add(AddLayer(root, "Near", atlas?.Get(ThemeArt.Near(palette.Key)), -3.9f, 0.85f, speed, 6));
+        manager.ParallaxBackgroundComponents.Add(AddLayer(root, "Hills", atlas?.Get(ThemeArt.Hills(palette.Key)), HillsY, 0.55f, speed, 5));
+        manager.ParallaxBackgroundComponents.Add(AddLayer(root, "Near", atlas?.Get(ThemeArt.Near(palette.Key)), NearY, 0.85f, speed, 6));
 
-        // The world-change sheet waits off to the right until a world change slides it over the view.
+        // The world-change picture waits off to the right until a world change dresses it as the next world and
+        // slides it over the view, its bands where that world's own layers will stand.
         var mask = new SceneObject("NextWorldMask", root);
         mask.Transform.LocalPosition = manager.InitialBGMaskPosition;
-        AddStill(mask, "Sheet", atlas?.Get("white"), Vector2.Zero, new Vector2(viewWidth, viewHeight), 8, Color32.FromHex(palette.SkyHorizon));
+        var backdrop = mask.AddComponent<NextWorldBackdrop>();
+        backdrop.Sky = AddStill(mask, "Sky", atlas?.Get(ThemeArt.Sky(palette.Key)), Vector2.Zero, new Vector2(viewWidth, viewHeight), 8, Color32.White);
+        backdrop.Far = AddStill(mask, "Far", atlas?.Get(ThemeArt.Far(palette.Key)), new Vector2(0f, FarY), null, 9, Color32.White);
+        backdrop.Hills = AddStill(mask, "Hills", atlas?.Get(ThemeArt.Hills(palette.Key)), new Vector2(0f, HillsY), null, 10, Color32.White);
+        backdrop.Near = AddStill(mask, "Near", atlas?.Get(ThemeArt.Near(palette.Key)), new Vector2(0f, NearY), null, 11, Color32.White);
         manager.NextWorldBGMask = mask;
 
         root.SetActive(true);

@@ -71,6 +71,7 @@ public static class EggPrefab
         }
         controller.Bind();
         egg.AddComponent<EggCollisionHandler>().EggController = controller;
+        EggSmokeTrail.Attach(controller);
         return poolable;
     }
 

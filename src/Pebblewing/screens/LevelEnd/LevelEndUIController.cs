@@ -97,6 +97,11 @@ public sealed class LevelEndUIController : AnimatedScreen
             _LevelProgressionUI.SetActive(true);
             _BarHolder.Transform.LocalScale = new Vector2(LEVEL_PROGRESSION_START_SCALE, LEVEL_PROGRESSION_START_SCALE);
             _LevelProgressionUI.SetupForEndLevel();
+            if (_LevelProgressionUI.IsNextWorldTransition)
+            {
+                LevelThemeManager.SetupTranstionTerrain();
+                LevelThemeManager.SetupParallaxForNextWorld();
+            }
             _AnimationTime = 0f;
             _AnimationStage = 0;
         }
@@ -147,6 +152,12 @@ public sealed class LevelEndUIController : AnimatedScreen
         if (_AnimationStage == 1 && _AnimationTime >= LEVEL_PROGRESS_ANIMATION_DELAY + LEVEL_PROGRESSION_SCALE_DURATION + LEVEL_PROGRESSION_STEP_WAIT)
         {
             _AnimationTime = -1f;
+            // Across to the next world: its background and ground slide in behind the card.
+            if (_LevelProgressionUI?.IsNextWorldTransition == true)
+            {
+                LevelThemeManager.AnimateNextWorldParallax();
+                LevelThemeManager.AnimateTransitionTerrain();
+            }
         }
     }
 
