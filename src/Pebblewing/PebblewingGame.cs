@@ -100,7 +100,7 @@ public static class PebblewingGame
             new("LoadParallax", static m => LevelThemeManager.LoadParallax(m.SceneObject.Scene)),
             new("GenerateLevel", GameSceneRunSteps.GenerateLevel),
             new("HandleLevelLoaded", GameSceneRunSteps.HandleLevelLoaded),
-            GameSceneStep.Placeholder("EnableTransition"),
+            new("EnableTransition", static m => (m.TransitionUIController as TransitionUIController)?.EnableTransition(PebblewingGameManager.DidPlayedLevelInCurrentSession)),
             new("StartMinigameIfNext", MiniGameSceneBuilder.StartMinigameIfNext),
         ],
         destroy:
@@ -142,6 +142,7 @@ public static class PebblewingGame
         });
         Graphics.Atlas = GameArt.Build();
         GameSceneManager.UseSteps(SceneSteps);
+        GameSceneManager.OpenDailyChallenge = PebblewingGameManager.HandleDailyChallengeDestination;
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);

@@ -22,4 +22,22 @@ public static class LiveEventManager
     public static int LiveEventLives => S.LiveEventLives;
 
     public static void SetLiveEventLives(int lives) => S.LiveEventLives = Math.Max(0, lives);
+
+    /// <summary>The event's challenge popup was shown (a stored flag).</summary>
+    public static bool DidDisplayEventChallengePopup
+    {
+        get => PrefsUtil.GetBool("DidDisplayEventChallenge", false);
+        set => PrefsUtil.SetBool("DidDisplayEventChallenge", value);
+    }
+}
+
+/// <summary>The live event's popup as others ask about it; the popup itself is not in the game yet.</summary>
+public static class LiveEventPopupNewController
+{
+    /// <summary>The next event game starts without an ad (a stored flag, set by a force-play push message).</summary>
+    public static bool ForcePlayEvent
+    {
+        get => PrefsUtil.GetBool("isEventForcePlay", false);
+        set => PrefsUtil.SetBool("isEventForcePlay", value);
+    }
 }

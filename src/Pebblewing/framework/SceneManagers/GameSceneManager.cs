@@ -34,6 +34,7 @@ public class GameSceneManager : BaseSceneManager
     {
         public GameSceneSteps Steps = OwnSteps;
         public Func<string, bool>? ShowPopup;
+        public Action? OpenDailyChallenge;
     }
 
     private static State S => GameServices.Of<State>();
@@ -63,6 +64,13 @@ public class GameSceneManager : BaseSceneManager
     {
         get => S.ShowPopup;
         set => S.ShowPopup = value;
+    }
+
+    /// <summary>What a push message to the daily challenge does while no run is going on; set by the game.</summary>
+    public static Action? OpenDailyChallenge
+    {
+        get => S.OpenDailyChallenge;
+        set => S.OpenDailyChallenge = value;
     }
 
     /// <summary>Whether the popup was shown for the configured latest version (saved at once when set).</summary>
@@ -136,7 +144,7 @@ public class GameSceneManager : BaseSceneManager
         {
             return;
         }
-        // The daily-challenge flags and badge belong to subsystems that are not in the game yet.
+        OpenDailyChallenge?.Invoke();
     }
 
     /// <summary>

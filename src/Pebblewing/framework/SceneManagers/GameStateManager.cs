@@ -61,4 +61,5 @@ public enum GameUI
 public enum OpenDestination
 {
     DailyChallenge = 0,
+    Unset = 1,
 }

@@ -77,7 +77,6 @@ public static class GameSceneBuilder
         manager.LevelEndUIController = levelEnd;
         manager.LevelGeneratorObject = generator.SceneObject;
         manager.TransitionUIController = transition;
-        transition.EnableTransition(PebblewingGameManager.DidPlayedLevelInCurrentSession);
         var level = managerObject.AddComponent<GameSceneLevel>();
         level.LevelGenerator = generator;
         level.LevelStartPosition = LevelStartPosition;

@@ -5,6 +5,7 @@ using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Tweens;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Services;
 
 namespace Pebblewing.Run;
 
@@ -70,9 +71,12 @@ public sealed class GameplayUIController : BaseUIController
     private UiImage? _FlyingEnemyIndicator;
     private SceneObject? _LevelRow;
     private UiImage? _ProgressFill;
+    private UiElement? _MarkerRow;
+    private UiImage? _RewardedEnemyMarkerImage;
+    private readonly List<UiImage> _RewardedEnemyMarkers = new();
+    private bool _DidPlaceMarkers;
     private Transform? _ProgressTracked;
     private Transform? _ProgressEnd;
-    private float _ProgressStartX;
     private PerfectLandingUIController? _PerfectLandingUI;
     private Vector2 _TieredShootyModeIndicatorFrame = HudStyle.FeverBadgeSize;
     private UiText? _TieredShootyModeMultiplierText;
@@ -109,8 +113,14 @@ public sealed class GameplayUIController : BaseUIController
 
     public UiText? NextLevelText => _NextLevelText;
 
-    /// <summary>The run's progress from the bird's start to the level end, 0 to 1.</summary>
+    /// <summary>The run's progress from the level start (x = 0) to the level end, 0 to 1.</summary>
     public float Progress { get; private set; }
+
+    /// <summary>The markers of the level's rewarded enemies on the progress bar, in level order.</summary>
+    public IReadOnlyList<UiImage> RewardedEnemyMarkers => _RewardedEnemyMarkers;
+
+    /// <summary>The row the markers sit on: the progress bar's own rectangle.</summary>
+    public UiElement? RewardedEnemyMarkerRow => _MarkerRow;
 
     public UiText? ChallengeText => _ChallengeText;
 
@@ -163,6 +173,10 @@ public sealed class GameplayUIController : BaseUIController
         back.SceneObject.SetActive(true);
         _ProgressFill = HudStyle.Image(row, "ProgressFill", o, HudStyle.ProgressBarSize, "white", HudStyle.C(HudStyle.BarFillColor));
         _ProgressFill.FillAmount = 0f;
+        // The rewarded enemies' markers ride over the fill, on a row the bar's size; the template stays hidden.
+        _MarkerRow = HudStyle.Add<UiElement>(row, "RewardedEnemyMarkers", o, HudStyle.ProgressBarSize);
+        _RewardedEnemyMarkerImage = HudStyle.Image(_MarkerRow.SceneObject, "RewardedEnemyMarker", Vector2.Zero, HudStyle.RewardedEnemyMarkerSize, "coin", Color32.White);
+        _RewardedEnemyMarkerImage.SceneObject.SetActive(false);
         var left = new Vector2(o.X - HudStyle.LevelBadgeSpacing, o.Y);
         var right = new Vector2(o.X + HudStyle.LevelBadgeSpacing, o.Y);
         HudStyle.Image(row, "CurrentLevelBadge", left, HudStyle.LevelBadgeSize, "panel", HudStyle.C(HudStyle.LevelBadgeColor));
@@ -264,6 +278,12 @@ public sealed class GameplayUIController : BaseUIController
         PrepareBadge();
         SetProgressBarTrackedObject(PebblewingGameManager.Player?.Transform);
         _ProgressEnd ??= PebblewingGameManager.LevelEnd;
+        if (!_DidPlaceMarkers && GameStateManager.CurrentGameState == GameState.InGame)
+        {
+            // The first show in a run: the level is laid out by now.
+            _DidPlaceMarkers = true;
+            PlaceRewardedEnemyMarkers();
+        }
         UpdateUI();
         if (FeverModeManager.IsFeverModeActive)
         {
@@ -290,10 +310,13 @@ public sealed class GameplayUIController : BaseUIController
         UpdateProgress();
     }
 
-    /// <summary>Counts the score text to <paramref name="newScore"/> (at once when not animated).</summary>
+    /// <summary>
+    /// Counts the score text to <paramref name="newScore"/>; at once when not animated, when the quality preset
+    /// keeps the score still, or when this HUD's own count is off.
+    /// </summary>
     public void SetScore(int newScore, bool animated)
     {
-        var duration = animated && ScoreGainAnimationEnabled ? ScoreGainAnimationDuration : 0f;
+        var duration = animated && QualityManager.AnimateScoreTextUpdate && ScoreGainAnimationEnabled ? ScoreGainAnimationDuration : 0f;
         _ScoreTween.Kill();
         if (duration > 0f && _ScoreWriter != null && SceneObject.ActiveInHierarchy)
         {
@@ -426,15 +449,35 @@ public sealed class GameplayUIController : BaseUIController
     /// <summary>The level end the progress bar runs to.</summary>
     public void SetProgressBarEndPoint(Transform? endPoint) => _ProgressEnd = endPoint;
 
-    /// <summary>The object the progress bar follows (the bird), from where it stands now.</summary>
+    /// <summary>The object the progress bar follows (the bird).</summary>
     public void SetProgressBarTrackedObject(Transform? tracked)
     {
         _ProgressTracked = tracked;
-        _ProgressStartX = tracked?.Position.X ?? 0f;
-        Progress = 0f;
-        if (_ProgressFill != null)
+        UpdateProgress();
+    }
+
+    /// <summary>
+    /// One marker per rewarded enemy of the laid-out level, at its place along the bar, in a normal run only; done
+    /// once, when the HUD first shows in a run.
+    /// </summary>
+    private void PlaceRewardedEnemyMarkers()
+    {
+        if (PebblewingGameManager.GameType != GameType.Normal || _RewardedEnemyMarkerImage == null || _MarkerRow == null)
         {
-            _ProgressFill.FillAmount = 0f;
+            return;
+        }
+        var positions = RewardedEnemyMarkerList.RewardedEnemyMarkersPosList;
+        var levelWidth = RewardedEnemyMarkerList.GetLevelWidth();
+        var barWidth = _MarkerRow.SizeDelta.X;
+        for (var i = 0; i < positions.Count; i++)
+        {
+            var marker = HudStyle.Image(_MarkerRow.SceneObject, "RewardedEnemyMarker " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Vector2.Zero, _RewardedEnemyMarkerImage.SizeDelta, "coin", _RewardedEnemyMarkerImage.Color);
+            marker.Sprite = _RewardedEnemyMarkerImage.Sprite;
+            marker.AnchorMin = new Vector2(0f, 0.5f);
+            marker.AnchorMax = new Vector2(0f, 0.5f);
+            marker.AnchoredPosition = new Vector2(Screens.LinearProgress.MarkerX(barWidth, positions[i], levelWidth), 0f);
+            _RewardedEnemyMarkers.Add(marker);
         }
     }
 
@@ -599,8 +642,8 @@ public sealed class GameplayUIController : BaseUIController
         {
             return;
         }
-        var span = _ProgressEnd.Position.X - _ProgressStartX;
-        var progress = span > 0f ? Math.Clamp((_ProgressTracked.Position.X - _ProgressStartX) / span, 0f, 1f) : 0f;
+        // The bar holds 0 to 1: before the start and past the end point it stays at its ends.
+        var progress = Math.Clamp(Screens.LinearProgress.ValueFor(_ProgressTracked.Position.X, _ProgressEnd.Position.X), 0f, 1f);
         Progress = progress;
         _ProgressFill.FillAmount = progress;
     }

@@ -30,6 +30,9 @@ public static class HudStyle
     public static readonly Vector2 LevelBadgeSize = new(96f, 96f);
     public const float LevelBadgeSpacing = 330f;
 
+    /// <summary>A rewarded enemy's marker on the progress bar.</summary>
+    public static readonly Vector2 RewardedEnemyMarkerSize = new(44f, 44f);
+
     /// <summary>The score, under the level row.</summary>
     public static readonly Vector2 ScoreOffset = new(0f, -720f);
     public const float ScoreFontSize = 120f;

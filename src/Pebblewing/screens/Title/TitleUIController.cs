@@ -216,6 +216,10 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
                 SetLogo(CLASSIC_FIRST_LINE_KEY, CLASSIC_SECOND_LINE_KEY);
                 break;
         }
+        if (_TitleImage is { ActiveSelf: true })
+        {
+            TitleLogoFade.Of(_TitleImage).Play();
+        }
     }
 
     private void SetLogo(string first, string second)

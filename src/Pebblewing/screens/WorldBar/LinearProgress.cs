@@ -1,8 +1,9 @@
 namespace Pebblewing.Screens;
 
 /// <summary>
-/// The in-run progress bar's arithmetic: how full the bar is for the bird's x, and where a rewarded enemy's marker
-/// sits on it. A level end at x = 0 or a level one unit wide would divide by zero; both give a safe answer.
+/// The in-run progress bar's arithmetic, one calculation for the fill and the markers: how full the bar is for the
+/// bird's x, and where a rewarded enemy's marker sits on it. The level is taken to start at x = 0. A level end at
+/// x = 0 or a level one unit wide (or less) would divide by zero; both give a safe answer.
 /// </summary>
 public static class LinearProgress
 {
@@ -17,16 +18,16 @@ public static class LinearProgress
     }
 
     /// <summary>
-    /// The marker's x on a bar <paramref name="barWidth"/> wide for a rewarded enemy at position
-    /// <paramref name="position"/> (1..W) of a level <paramref name="levelWidth"/> positions wide; a level of one
-    /// position (or none) puts the marker at the bar's start.
+    /// The marker's x from the bar's left edge, on a bar <paramref name="barWidth"/> wide, for a rewarded enemy at
+    /// <paramref name="position"/> of a level <paramref name="levelWidth"/> wide; a level one unit wide (or less,
+    /// or not a number) puts the marker at the bar's start.
     /// </summary>
-    public static float MarkerX(float barWidth, int position, int levelWidth)
+    public static float MarkerX(float barWidth, float position, float levelWidth)
     {
-        if (levelWidth <= 1)
+        if (!(levelWidth > 1f) || !float.IsFinite(levelWidth) || !float.IsFinite(position))
         {
             return 1f;
         }
-        return (barWidth - 1f) * (position - 1) / (levelWidth - 1) + 1f;
+        return (barWidth - 1f) * (position - 1f) / (levelWidth - 1f) + 1f;
     }
 }

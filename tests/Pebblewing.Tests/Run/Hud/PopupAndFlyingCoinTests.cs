@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Run;
+using Pebblewing.Services;
 using Pebblewing.Tests.Run.Fever;
 using Pebblewing.Tests.Run.Hub;
 
@@ -120,7 +121,7 @@ public sealed class PopupAndFlyingCoinTests
         game.StartRun();
         var manager = AnimatedCoinManager.Manager!;
         var pool = manager.CoinHandler!.Pool!;
-        manager.ShowAnimatedCoinTrail = false;
+        QualityManager.UsePreset(QualityPreset.Low);
         AnimatedCoinManager.AnimateCoin();
         game.Step(4);
         var coin = pool.ObjectTotality.Select(p => (AnimatedCoin)p.ReferencedComponent!).Single(c => c.IsFlying);

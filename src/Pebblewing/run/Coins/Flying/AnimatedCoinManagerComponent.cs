@@ -2,6 +2,7 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
+using Pebblewing.Services;
 
 namespace Pebblewing.Run;
 
@@ -42,8 +43,8 @@ public sealed class AnimatedCoinManagerComponent : TamarackBehaviour
     /// <summary>When false no coin is started.</summary>
     public bool IsEnabled = true;
 
-    /// <summary>Whether flying coins draw their trail (the quality switch; on on desktop).</summary>
-    public bool ShowAnimatedCoinTrail = true;
+    /// <summary>Whether flying coins draw their trail: the quality preset's switch, read as each coin starts (on on desktop).</summary>
+    public static bool ShowAnimatedCoinTrail => QualityManager.ShowAnimatedCoinTrail;
 
     public AnimatedCoinHandler? CoinHandler => _CoinHandler;
 
