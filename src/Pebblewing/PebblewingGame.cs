@@ -145,6 +145,7 @@ public static class PebblewingGame
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
+        MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
