@@ -63,6 +63,7 @@ public static class PebblewingGame
         StartupSlot.Of<BulletPoolManagerComponent>(),
         StartupSlot.Of<PlayerSkinDatabaseManagerComponent>(),
         StartupSlot.Of<RemoteSkinsManagerComponent>(),
+        StartupSlot.Of<EquippedSkinPackWatcher>(),
         StartupSlot.Of<SoundManagerComponent>(),
         StartupSlot.Of<AudioManagerComponent>(),
         StartupSlot.Of<LevelThemesDatabaseManagerComponent>(),
