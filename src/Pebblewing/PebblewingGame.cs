@@ -64,6 +64,7 @@ public static class PebblewingGame
         StartupSlot.Of<PlayerSkinDatabaseManagerComponent>(),
         StartupSlot.Of<RemoteSkinsManagerComponent>(),
         StartupSlot.Of<EquippedSkinPackWatcher>(),
+        StartupSlot.Of<AppInactivityManagerComponent>(),
         StartupSlot.Of<SoundManagerComponent>(),
         StartupSlot.Of<AudioManagerComponent>(),
         StartupSlot.Of<LevelThemesDatabaseManagerComponent>(),
