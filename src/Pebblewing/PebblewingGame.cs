@@ -63,6 +63,8 @@ public static class PebblewingGame
         StartupSlot.Of<BulletPoolManagerComponent>(),
         StartupSlot.Of<PlayerSkinDatabaseManagerComponent>(),
         StartupSlot.Of<RemoteSkinsManagerComponent>(),
+        StartupSlot.Of<EquippedSkinPackWatcher>(),
+        StartupSlot.Of<AppInactivityManagerComponent>(),
         StartupSlot.Of<SoundManagerComponent>(),
         StartupSlot.Of<AudioManagerComponent>(),
         StartupSlot.Of<LevelThemesDatabaseManagerComponent>(),
@@ -146,6 +148,7 @@ public static class PebblewingGame
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
+        MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);

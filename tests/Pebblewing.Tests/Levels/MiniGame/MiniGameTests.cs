@@ -3,6 +3,8 @@ using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
 using Pebblewing.Screens;
+using Pebblewing.Skins;
+using Pebblewing.Tests.Skins;
 using Pebblewing.Tests.Run.Hub;
 
 namespace Pebblewing.Tests.Levels.MiniGame;
@@ -161,5 +163,36 @@ public sealed class MiniGameTests
 
         Assert.Equal(new[] { 240 }, earnedReports);
         MiniGameProcessor.UseSkinRules(null, null);
+    }
+
+    [Fact]
+    public void The_real_game_pauses_skin_progress_in_a_mini_game_and_hands_the_coins_of_a_win_to_the_mini_game_coin_rules()
+    {
+        using var skins = new SkinsGame();
+        var game = skins.Game;
+        SkinsGame.ConfigureRule("player.duck", row =>
+        {
+            row.RuleType = (int)SkinUnlockRuleType.CollectCoinsInMiniGame;
+            row.RequiredProgress = 1000;
+        });
+        var duck = SkinsGame.Rule("player.duck");
+        var owl = SkinsGame.Rule("player.owl");
+        Assert.Equal(0, duck.Progress);
+        CoinManager.SetCoins(500);
+        var scene = EnterMiniGame(game, NineEnemies);
+        StartRun(game, scene);
+
+        var eggsBefore = owl.Progress;
+        SkinUnlocking.LayEgg();
+        Assert.Equal(eggsBefore, owl.Progress);
+
+        CoinManager.SetCoins(740);
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+
+        Assert.Equal(240, duck.Progress);
+        Assert.Equal(240, skins.OnDisk().FindStatus("player.duck")!.Progress);
+        // Progress runs again once the mini-game is won.
+        SkinUnlocking.LayEgg();
+        Assert.Equal(eggsBefore + 1, owl.Progress);
     }
 }

@@ -6,6 +6,7 @@ using Pebblewing.Run;
 using Pebblewing.Skins;
 using Pebblewing.Tests.Online.Server;
 using Pebblewing.Tests.Run.Fever;
+using Pebblewing.Tests.Run.Hub;
 
 namespace Pebblewing.Tests.Skins.Packs;
 
@@ -52,7 +53,7 @@ public sealed class SkinPackTests
 
     private sealed class Served : IDisposable
     {
-        public Served(FeverGame game, Dictionary<string, byte[]> files)
+        public Served(HubGame game, Dictionary<string, byte[]> files)
         {
             Game = game;
             Server = LoopbackGameServer.Start();
@@ -64,7 +65,7 @@ public sealed class SkinPackTests
             SharedAppConfig.LocalConfig!.SkinPackConfig.Add(new SkinPackConfig { ID = WrenPackId, Name = "wren", Enabled = true });
         }
 
-        public FeverGame Game { get; }
+        public HubGame Game { get; }
 
         public LoopbackGameServer Server { get; }
 
@@ -77,7 +78,7 @@ public sealed class SkinPackTests
             var deadline = DateTime.UtcNow + OnlineHarness.HangGuard;
             while (Pack.IsLoading && DateTime.UtcNow < deadline)
             {
-                Game.Game.Step();
+                Game.Step();
             }
             Assert.False(Pack.IsLoading, "the pack never finished loading");
         }
@@ -151,7 +152,7 @@ public sealed class SkinPackTests
     {
         using var game = new FeverGame();
         var kingSpiky = LocalisationManager.Localise("player.kingspiky");
-        using var served = new Served(game, WrenPack(englishText: "#localization.key = en\nplayer.wren = Wren\nplayer.kingspiky = Renamed by a pack\n"));
+        using var served = new Served(game.Game, WrenPack(englishText: "#localization.key = en\nplayer.wren = Wren\nplayer.kingspiky = Renamed by a pack\n"));
         RemoteSkinsManager.RefreshRemoteSkins();
         served.Settle();
 
@@ -186,7 +187,7 @@ public sealed class SkinPackTests
     public void A_pack_that_fails_is_dropped_whole_reported_and_the_game_plays_on(string why, Func<Dictionary<string, byte[]>> files)
     {
         using var game = new FeverGame();
-        using var served = new Served(game, files());
+        using var served = new Served(game.Game, files());
         var rules = SkinUnlockRuleDatabaseManager.Rules!.Count;
         var skins = PlayerSkinDatabaseManager.All.Count;
         RemoteSkinsManager.RefreshRemoteSkins();
@@ -211,7 +212,7 @@ public sealed class SkinPackTests
     public void A_refresh_while_the_pack_downloads_does_not_load_it_twice()
     {
         using var game = new FeverGame();
-        using var served = new Served(game, WrenPack());
+        using var served = new Served(game.Game, WrenPack());
         var manifest = RoutesContent.PathOf("wren", ContentManifest.FileName);
         served.Server.Hold(manifest);
         RemoteSkinsManager.RefreshRemoteSkins();
@@ -231,5 +232,76 @@ public sealed class SkinPackTests
         Assert.Single(PlayerSkinDatabaseManager.All, s => s.SkinKey == "player.wren");
         Assert.Single(SkinUnlockRuleDatabaseManager.Rules!, r => r.RuleID == "player.wren");
         Assert.Single(served.Pack.SkinObjects);
+    }
+
+    private static EggLook EggLookOf(PoolableObject copy) => ((EggController)copy.ReferencedComponent!).SkinAsset;
+
+    private static void AssertDressedAsWren()
+    {
+        var bird = PebblewingGameManager.Player!;
+        Assert.Equal("player.wren", GameplayManagerComponent.InstanceOrNull!.ShownPlayerSkinKey);
+        Assert.Equal("pack-player.wren", BirdSprite(bird).Sprite!.Name);
+        Assert.NotEmpty(EggPoolManager.Manager!.ObjectTotality);
+        Assert.All(EggPoolManager.Manager.ObjectTotality, c => Assert.Equal("pack-player.wren.eggs.0", EggLookOf(c).SpriteName));
+        Assert.NotEmpty(BulletPoolManager.Pool!.ObjectTotality);
+        Assert.All(BulletPoolManager.Pool.ObjectTotality, c => Assert.Equal("player.wren", ((BulletController)c.ReferencedComponent!).BulletSkinAsset));
+    }
+
+    [Fact]
+    public void A_saved_pack_skin_shows_as_the_default_bird_until_its_pack_arrives_and_then_dresses_the_bird_at_the_title()
+    {
+        using var skins = new SkinsGame();
+        LocalUser.CurrentPlayerSkinKey = "player.wren";
+        LocalUser.ApplyChanges();
+        skins.Relaunch();
+        var display = GameplayManagerComponent.InstanceOrNull!;
+        Assert.Equal("player.wren", LocalUser.CurrentPlayerSkinKey);
+        Assert.Equal(GameplayManagerComponent.DEFAULT_PLAYER_SKIN_ID, display.ShownPlayerSkinKey);
+
+        using var served = new Served(skins.Game, WrenPack());
+        RemoteSkinsManager.RefreshRemoteSkins();
+        served.Settle();
+
+        Assert.True(served.Pack.IsReady);
+        Assert.Equal(GameState.Idle, GameStateManager.CurrentGameState);
+        AssertDressedAsWren();
+        Assert.Equal("player.wren", skins.OnDisk().CurrentPlayerSkin);
+    }
+
+    [Fact]
+    public void A_pack_that_arrives_during_a_run_leaves_the_running_bird_alone_and_dresses_it_from_the_next_level_load()
+    {
+        using var game = new FeverGame();
+        LocalUser.CurrentPlayerSkinKey = "player.wren";
+        var loads = GameplayManagerComponent.InstanceOrNull!.PlayerSkinLoads;
+        using var served = new Served(game.Game, WrenPack());
+        RemoteSkinsManager.RefreshRemoteSkins();
+        served.Settle();
+
+        Assert.True(served.Pack.IsReady);
+        Assert.Equal(loads, GameplayManagerComponent.InstanceOrNull!.PlayerSkinLoads);
+        Assert.NotEqual("pack-player.wren", BirdSprite(game.Bird).Sprite!.Name);
+
+        PebblewingGameManager.LoadNextScene();
+        game.Game.WaitForTitle();
+
+        AssertDressedAsWren();
+    }
+
+    [Fact]
+    public void A_pack_that_does_not_hold_the_equipped_skin_leaves_the_bird_as_it_is()
+    {
+        using var game = new HubGame();
+        PebblewingGameManager.ChangePlayerSkinDisplay("player.kingspiky");
+        var display = GameplayManagerComponent.InstanceOrNull!;
+        var loads = display.PlayerSkinLoads;
+        using var served = new Served(game, WrenPack());
+        RemoteSkinsManager.RefreshRemoteSkins();
+        served.Settle();
+
+        Assert.True(served.Pack.IsReady);
+        Assert.Equal(loads, display.PlayerSkinLoads);
+        Assert.Equal("skin-player.kingspiky", BirdSprite(PebblewingGameManager.Player!).Sprite!.Name);
+        Assert.False(PebblewingGameManager.ReloadPlayerSkinOnNewScene);
     }
 }
