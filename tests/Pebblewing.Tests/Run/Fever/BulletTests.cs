@@ -179,17 +179,22 @@ public sealed class BulletTests
         }
     }
 
-    [Fact]
-    public void ATopTierFeverFramePlaysWithoutAllocating()
+    /// <summary>Three fevers of the level: the third fires volleys of three.</summary>
+    private static void StartTopTierFever(FeverGame game)
     {
-        using var game = new FeverGame();
-        // Three fevers of the level: the third fires volleys of three.
         game.TriggerFever();
         FeverModeManager.StopFeverMode();
         game.TriggerFever();
         FeverModeManager.StopFeverMode();
         game.TriggerFever();
         Assert.Equal(3, game.Bird.ShootingTier);
+    }
+
+    [Fact]
+    public void ATopTierFeverFramePlaysWithoutAllocating()
+    {
+        using var game = new FeverGame();
+        StartTopTierFever(game);
         // A whole top-tier fever first, so the bullet pool has met its busiest moment (it may grow while volleys
         // overlap, which is warm-up, not a frame's cost); a further fever stays at the top tier.
         game.RunOutFever();
@@ -211,12 +216,7 @@ public sealed class BulletTests
     {
         using var game = new FeverGame();
         SharedAppConfig.LocalConfig!.EnableFeatures.SpreadShootyMode = true;
-        game.TriggerFever();
-        FeverModeManager.StopFeverMode();
-        game.TriggerFever();
-        FeverModeManager.StopFeverMode();
-        game.TriggerFever();
-        Assert.Equal(3, game.Bird.ShootingTier);
+        StartTopTierFever(game);
         game.RunOutFever();
         Assert.NotEmpty(game.BulletsInFlight());
 
