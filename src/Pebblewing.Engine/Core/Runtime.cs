@@ -86,6 +86,9 @@ internal sealed class Runtime
 
     internal RenderRegistry Render { get; } = new();
 
+    /// <summary>Which UI object takes a tap: worked out once per frame and point.</summary>
+    internal UiHitTest UiHits { get; } = new();
+
     internal GraphicsState Graphics { get; }
 
     internal ResourceStore Resources { get; } = new();

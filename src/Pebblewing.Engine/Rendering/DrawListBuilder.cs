@@ -168,12 +168,7 @@ internal static class DrawListBuilder
         }
         var rect = parentRect;
         var transform = parentTransform;
-        var element = obj.GetComponent<UiElement>();
-        if (element != null)
-        {
-            rect = element.LayoutIn(parentRect);
-            transform = parentTransform.ScaledAbout(UiLayout.PivotPoint(rect, element.Pivot), obj.Transform.LocalScale);
-        }
+        UiLayout.Step(obj, obj.GetComponent<UiElement>(), ref rect, ref transform);
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {

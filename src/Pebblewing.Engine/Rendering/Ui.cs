@@ -181,10 +181,12 @@ public sealed class UiText : UiElement
 }
 
 /// <summary>
-/// Raises <see cref="Clicked"/> when the pointer is pressed and released inside its rectangle.
+/// Raises <see cref="Clicked"/> when the pointer is pressed and released inside its rectangle, when the tap is
+/// its own: the topmost thing under the pointer is this button or a part of it (see <see cref="UiHitTest"/>),
+/// so of two overlapping buttons only the top one fires and a panel over it keeps it from firing.
 /// It takes nothing away from other readers of the input.
 /// </summary>
-public class UiButton : UiElement
+public class UiButton : UiElement, IPointerReceiver
 {
     private bool _Pressed;
 
@@ -194,6 +196,8 @@ public class UiButton : UiElement
 
     public event Action? Clicked;
 
+    bool IPointerReceiver.ReceivesPointer => Interactable && RaycastTarget;
+
     protected internal override void Update()
     {
         if (!Interactable || !RaycastTarget)
@@ -201,16 +205,17 @@ public class UiButton : UiElement
             _Pressed = false;
             return;
         }
-        var input = SceneObject.Runtime.Input;
+        var runtime = SceneObject.Runtime;
+        var input = runtime.Input;
         if (input.PointerDown)
         {
-            _Pressed = GetScreenRect().Contains(input.PointerPosition);
+            _Pressed = TakesTapAt(runtime, input.PointerPosition);
         }
         else if (input.PointerUp)
         {
             var wasPressed = _Pressed;
             _Pressed = false;
-            if (wasPressed && GetScreenRect().Contains(input.PointerPosition))
+            if (wasPressed && TakesTapAt(runtime, input.PointerPosition))
             {
                 Click();
             }
@@ -222,6 +227,9 @@ public class UiButton : UiElement
     }
 
     protected internal override void OnDisable() => _Pressed = false;
+
+    private bool TakesTapAt(Runtime runtime, Vector2 point) =>
+        GetScreenRect().Contains(point) && ReferenceEquals(runtime.UiHits.ReceiverAt(runtime, point), SceneObject);
 
     /// <summary>Raises Clicked as a press would (for keyboard shortcuts and tests).</summary>
     public void Click()
@@ -420,4 +428,18 @@ internal static class UiLayout
     }
 
     internal static Vector2 PivotPoint(RectF rect, Vector2 pivot) => rect.Position + pivot * rect.Size;
+
+    /// <summary>
+    /// One step down the hierarchy: an object with a UiElement lays its rectangle out in its parent's and scales
+    /// about its pivot; one without passes its parent's through.
+    /// </summary>
+    internal static void Step(SceneObject obj, UiElement? element, ref RectF rect, ref UiTransform transform)
+    {
+        if (element == null)
+        {
+            return;
+        }
+        rect = element.LayoutIn(rect);
+        transform = transform.ScaledAbout(PivotPoint(rect, element.Pivot), obj.Transform.LocalScale);
+    }
 }

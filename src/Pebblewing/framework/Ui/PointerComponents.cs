@@ -7,9 +7,11 @@ namespace Pebblewing.Framework;
 /// <summary>
 /// A tappable graphic: a press and release inside <see cref="TargetGraphic"/> (while its raycast flag is on)
 /// plays <see cref="Clip"/> and raises <see cref="OnClick"/>. A control that is not interactable has its raycast
-/// flag off, so taps stop reaching it.
+/// flag off, so taps stop reaching it. A tap counts only when it is this control's: the topmost thing under the
+/// pointer belongs to this object or to its graphic, so a control under a panel or under another control is not
+/// pressed through it.
 /// </summary>
-public class PointerClickHandlerComponent : BaseUiComponent
+public class PointerClickHandlerComponent : BaseUiComponent, IPointerReceiver
 {
     private UiElement? _TargetGraphic;
     private bool _IsInteractable = true;
@@ -75,17 +77,29 @@ public class PointerClickHandlerComponent : BaseUiComponent
         }
         if (Input.PointerDown)
         {
-            _Pressed = target.GetScreenRect().Contains(Input.PointerPosition);
+            _Pressed = TakesTapAt(target, Input.PointerPosition);
         }
         else if (Input.PointerUp)
         {
             var wasPressed = _Pressed;
             _Pressed = false;
-            if (wasPressed && target.GetScreenRect().Contains(Input.PointerPosition))
+            if (wasPressed && TakesTapAt(target, Input.PointerPosition))
             {
                 OnPointerClick();
             }
         }
+    }
+
+    bool IPointerReceiver.ReceivesPointer => RaycastTarget && TargetGraphic is { RaycastTarget: true };
+
+    private bool TakesTapAt(UiElement target, System.Numerics.Vector2 point)
+    {
+        if (!target.GetScreenRect().Contains(point))
+        {
+            return false;
+        }
+        var receiver = UiRaycast.ReceiverAt(point);
+        return ReferenceEquals(receiver, SceneObject) || ReferenceEquals(receiver, target.SceneObject);
     }
 
     protected override void OnDisable() => _Pressed = false;

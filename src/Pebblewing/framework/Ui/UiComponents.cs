@@ -113,13 +113,17 @@ public abstract class BaseTextComponent : BaseUiComponent
     }
 }
 
-/// <summary>A plain text component over the engine's UI text.</summary>
-public sealed class SimpleTextComponent : BaseTextComponent
+/// <summary>
+/// A text component over a UI text widget: the widget shows the component's text and takes taps as the component's
+/// raycast flag says, from the moment it is set.
+/// </summary>
+public abstract class UiTextComponent<TWidget> : BaseTextComponent
+    where TWidget : UiElement
 {
-    private UiText? _TextComponent;
+    private TWidget? _TextComponent;
 
     /// <summary>The widget the text goes to.</summary>
-    public UiText? TextComponent
+    public TWidget? TextComponent
     {
         get => _TextComponent;
         set
@@ -127,7 +131,7 @@ public sealed class SimpleTextComponent : BaseTextComponent
             _TextComponent = value;
             if (value != null)
             {
-                value.Text = Text;
+                WriteText(value, Text);
                 value.RaycastTarget = RaycastTarget;
             }
         }
@@ -137,7 +141,7 @@ public sealed class SimpleTextComponent : BaseTextComponent
     {
         if (_TextComponent != null)
         {
-            _TextComponent.Text = text;
+            WriteText(_TextComponent, text);
         }
     }
 
@@ -148,42 +152,21 @@ public sealed class SimpleTextComponent : BaseTextComponent
             _TextComponent.RaycastTarget = value;
         }
     }
+
+    /// <summary>Shows <paramref name="text"/> on the widget.</summary>
+    protected abstract void WriteText(TWidget widget, string text);
+}
+
+/// <summary>A plain text component over the engine's UI text.</summary>
+public sealed class SimpleTextComponent : UiTextComponent<UiText>
+{
+    protected override void WriteText(UiText widget, string text) => widget.Text = text;
 }
 
 /// <summary>A rich text component (colour tags, inline icons, gradients) over the engine's rich UI text.</summary>
-public sealed class StyledTextComponent : BaseTextComponent
+public sealed class StyledTextComponent : UiTextComponent<UiRichText>
 {
-    private UiRichText? _TextComponent;
-
-    public UiRichText? TextComponent
-    {
-        get => _TextComponent;
-        set
-        {
-            _TextComponent = value;
-            if (value != null)
-            {
-                value.Text = Text;
-                value.RaycastTarget = RaycastTarget;
-            }
-        }
-    }
-
-    protected override void OnTextValueChanged(string text)
-    {
-        if (_TextComponent != null)
-        {
-            _TextComponent.Text = text;
-        }
-    }
-
-    protected override void OnRaycastTargetValueChanged(bool value)
-    {
-        if (_TextComponent != null)
-        {
-            _TextComponent.RaycastTarget = value;
-        }
-    }
+    protected override void WriteText(UiRichText widget, string text) => widget.Text = text;
 
     /// <summary>
     /// Colours the text: mode 1 a left-to-right gradient and mode 2 a top-to-bottom one, from the first two of
@@ -192,20 +175,21 @@ public sealed class StyledTextComponent : BaseTextComponent
     /// </summary>
     public void SetTextColor(string colorText, int mode)
     {
-        if (_TextComponent == null)
+        var widget = TextComponent;
+        if (widget == null)
         {
             return;
         }
         var text = (colorText ?? string.Empty).AsSpan();
         if (mode is not (1 or 2))
         {
-            _TextComponent.EnableVertexGradient = false;
+            widget.EnableVertexGradient = false;
             HtmlColor.TryParse(text, out var single);
-            _TextComponent.Color = single;
+            widget.Color = single;
             return;
         }
 
-        _TextComponent.EnableVertexGradient = true;
+        widget.EnableVertexGradient = true;
         var found = 0;
         Color32 c0 = Color32.Black, c1 = Color32.Black;
         foreach (var range in text.Split(','))
@@ -226,10 +210,10 @@ public sealed class StyledTextComponent : BaseTextComponent
         }
         if (found < 2)
         {
-            _TextComponent.ColorGradient = VertexGradient.Solid(Color32.Black);
+            widget.ColorGradient = VertexGradient.Solid(Color32.Black);
             return;
         }
-        _TextComponent.ColorGradient = mode == 1
+        widget.ColorGradient = mode == 1
             ? new VertexGradient(c0, c1, c0, c1)
             : new VertexGradient(c0, c0, c1, c1);
     }

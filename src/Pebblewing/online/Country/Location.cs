@@ -77,24 +77,16 @@ public sealed class LocationServerResponseParser : JsonObjectServerResponseParse
 /// The country client. The server's answer is kept in the preferences with its refresh date and used without asking
 /// again for 30 days after that date.
 /// </summary>
-public sealed class LocationInternal
+public sealed class LocationInternal : ServerLookupClient<string>
 {
     public const string ExpirationTimestampKey = "expirationTimestamp_tamarackLocation";
     public const string CachedLocationKey = "cached_tklocation";
     public const long ValiditySeconds = 2_592_000;
 
     public LocationInternal(Service service)
+        : base(service)
     {
-        Service = service;
     }
-
-    public Service Service { get; }
-
-    public bool IsRequesting { get; private set; }
-
-    public Action<string> Complete = static _ => { };
-
-    public Action<string> Failed = static _ => { };
 
     /// <summary>The server's last refresh date in Unix seconds (64-bit), 0 when none is kept.</summary>
     public static long ExpirationTimestamp
@@ -124,24 +116,12 @@ public sealed class LocationInternal
         }
 
         Log.Verbose("Location", "Renewing TamarackLocation...");
-        IsRequesting = true;
         Service.SetQueryItem("appName", ApplicationInfo.AppName);
-        Service.Execute(HandleReply);
+        Send();
     }
 
-    /// <summary>Reads a reply of this endpoint (main thread); any body at all is safe to hand in.</summary>
-    public void HandleReply(ServiceRequestInfo info)
+    protected override void ReadResult(Dictionary<string, object?> result)
     {
-        IsRequesting = false;
-        switch (ServerReply.Read(info, out var result, out var failure))
-        {
-            case ReplyOutcome.Failed:
-                Failed(failure);
-                return;
-            case ReplyOutcome.Unreadable:
-                return;
-        }
-
         var code = result.GetValueOrDefault("countryCode") as string;
         if (!IsCountryCode(code))
         {
@@ -169,18 +149,16 @@ public sealed class LocationInternal
 /// <summary>The country facade: one lookup per launch; a failure falls back to the device region for this launch.</summary>
 public static class Location
 {
-    private sealed class State
+    private sealed class State : ServerLookupState<LocationInternal, string>
     {
-        public LocationInternal? Client;
         public bool IsRequestCompleted;
-        public readonly List<Action<string>> OnLocationFetched = [static _ => { }];
     }
 
     private static State S => GameServices.Of<State>();
 
     public static bool IsRequestCompleted => S.IsRequestCompleted;
 
-    public static List<Action<string>> OnLocationFetched => S.OnLocationFetched;
+    public static List<Action<string>> OnLocationFetched => S.Listeners;
 
     public static LocationInternal? Client => S.Client;
 
@@ -197,7 +175,7 @@ public static class Location
 
     private static void OnRequestComplete(string country)
     {
-        Notify(country);
+        S.Notify(country);
         S.IsRequestCompleted = true;
         OnLocationRequestCompleteEvent.NotifyObservers();
     }
@@ -205,15 +183,7 @@ public static class Location
     private static void OnRequestFailed(string error)
     {
         Log.Verbose("Location", "Country lookup failed: " + error);
-        Notify(SystemInfoUtility.Region);
-    }
-
-    private static void Notify(string country)
-    {
-        foreach (var callback in S.OnLocationFetched.ToArray())
-        {
-            callback(country);
-        }
+        S.Notify(SystemInfoUtility.Region);
     }
 }
 

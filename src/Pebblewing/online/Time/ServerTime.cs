@@ -18,44 +18,24 @@ public sealed class ServerTimeServerResponseParser : JsonObjectServerResponsePar
 }
 
 /// <summary>The server-time client.</summary>
-public sealed class ServerTimeInternal
+public sealed class ServerTimeInternal : ServerLookupClient<long>
 {
     /// <summary>The last second a date can hold (9999-12-31 23:59:59 UTC); a later "time" is no time.</summary>
     public const long LatestTime = 253402300799;
 
     public ServerTimeInternal(Service service)
+        : base(service)
     {
-        Service = service;
     }
-
-    public Service Service { get; }
-
-    public bool IsRequesting { get; private set; }
-
-    public Action<long> Complete = static _ => { };
-
-    public Action<string> Failed = static _ => { };
 
     public void RequestForServerTime()
     {
         Log.Verbose("ServerTime", "Renewing TamarackServerTime...");
-        IsRequesting = true;
-        Service.Execute(HandleReply);
+        Send();
     }
 
-    /// <summary>Reads a reply of this endpoint (main thread); any body at all is safe to hand in.</summary>
-    public void HandleReply(ServiceRequestInfo info)
+    protected override void ReadResult(Dictionary<string, object?> result)
     {
-        IsRequesting = false;
-        switch (ServerReply.Read(info, out var result, out var failure))
-        {
-            case ReplyOutcome.Failed:
-                Failed(failure);
-                return;
-            case ReplyOutcome.Unreadable:
-                return;
-        }
-
         // A time is a JSON whole number of Unix seconds; anything else (text, a fraction, zero or less) is no time.
         if (result.TryGetValue("timestamp", out var value) && value is long seconds && seconds is > 0 and <= LatestTime)
         {
@@ -71,15 +51,13 @@ public sealed class ServerTimeInternal
 /// <summary>The server-time facade: requests and tells the listeners the time, or -1 after a failure.</summary>
 public static class ServerTime
 {
-    private sealed class State
+    private sealed class State : ServerLookupState<ServerTimeInternal, long>
     {
-        public ServerTimeInternal? Client;
-        public readonly List<Action<long>> OnServerTimeFetched = [static _ => { }];
     }
 
     private static State S => GameServices.Of<State>();
 
-    public static List<Action<long>> OnServerTimeFetched => S.OnServerTimeFetched;
+    public static List<Action<long>> OnServerTimeFetched => S.Listeners;
 
     public static ServerTimeInternal? Client => S.Client;
 
@@ -96,22 +74,14 @@ public static class ServerTime
 
     private static void OnRequestComplete(long time)
     {
-        Notify(time);
+        S.Notify(time);
         OnServerTimeRequestCompleteEvent.NotifyObservers();
     }
 
     private static void OnRequestFailed(string error)
     {
         Log.Verbose("ServerTime", "Server time failed: " + error);
-        Notify(-1);
-    }
-
-    private static void Notify(long time)
-    {
-        foreach (var callback in S.OnServerTimeFetched.ToArray())
-        {
-            callback(time);
-        }
+        S.Notify(-1);
     }
 }
 

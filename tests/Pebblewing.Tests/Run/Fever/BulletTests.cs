@@ -179,17 +179,22 @@ public sealed class BulletTests
         }
     }
 
-    [Fact]
-    public void ATopTierFeverFramePlaysWithoutAllocating()
+    /// <summary>Three fevers of the level: the third fires volleys of three.</summary>
+    private static void StartTopTierFever(FeverGame game)
     {
-        using var game = new FeverGame();
-        // Three fevers of the level: the third fires volleys of three.
         game.TriggerFever();
         FeverModeManager.StopFeverMode();
         game.TriggerFever();
         FeverModeManager.StopFeverMode();
         game.TriggerFever();
         Assert.Equal(3, game.Bird.ShootingTier);
+    }
+
+    [Fact]
+    public void ATopTierFeverFramePlaysWithoutAllocating()
+    {
+        using var game = new FeverGame();
+        StartTopTierFever(game);
         // A whole top-tier fever first, so the bullet pool has met its busiest moment (it may grow while volleys
         // overlap, which is warm-up, not a frame's cost); a further fever stays at the top tier.
         game.RunOutFever();
@@ -204,5 +209,46 @@ public sealed class BulletTests
 
         Assert.True(FeverModeManager.IsFeverModeActive);
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void AfterATopTierFeverEveryBulletIsBackInItsPoolOnceTheBulletsHavePassedTheView()
+    {
+        using var game = new FeverGame();
+        SharedAppConfig.LocalConfig!.EnableFeatures.SpreadShootyMode = true;
+        StartTopTierFever(game);
+        game.RunOutFever();
+        Assert.NotEmpty(game.BulletsInFlight());
+
+        // A bullet outruns the view by half its speed, so the last one, fired from the bird, is past the edge and its
+        // margin within about two seconds; three are given.
+        game.Game.Until(() => game.Bullets.ActiveObjectCount == 0, 180, "the last bullets passing the view's right edge");
+
+        Assert.Empty(game.BulletsInFlight());
+        Assert.Equal(0, game.Bullets.ActiveObjectCount);
+        Assert.Equal(game.Bullets.ObjectTotality.Count, game.Bullets.GetCurrentPoolCount() + game.Bullets.SpareCount);
+    }
+
+    [Fact]
+    public void ABulletJustPastTheRightEdgeStillKillsAnEnemyComingIntoView()
+    {
+        using var game = new FeverGame();
+        var bullet = OneVolley(game, 1).Single();
+        var edge = CameraHelper.CameraUpperBound(RenderCameraComponent.MainCamera).X;
+        var y = bullet.Body!.Position.Y;
+        // The bullet starts just past the edge and the enemy's hit area a unit beyond it: the bullet gains on the
+        // view by half its speed, so it meets the enemy about 0.7 past the edge, inside its margin. The bird is far
+        // behind, so only the bullet can kill it in the frames given.
+        var hitHalfWidth = (EnemyPrefab.FlyingEnemySize.X / 2f) + EnemyPrefab.HitMargin;
+        var bulletFront = edge + 0.2f + (BulletPrefab.ColliderSize.X / 2f);
+        var enemy = EnemyPrefab.CreateFlying(new SceneObject("Details", Scenes.ActiveScene!),
+            new Vector2(bulletFront + 1f + hitHalfWidth, FeverGame.GroundTop + 0.1f), rewarded: false, warningDistance: 0.5f, moveDistance: 0.5f);
+        bullet.Body.Position = new Vector2(edge + 0.2f, y);
+
+        game.Game.Until(() => enemy.IsMarkedAsDead, 30, "the bullet reaching the enemy past the edge");
+
+        var edgeAtKill = CameraHelper.CameraUpperBound(RenderCameraComponent.MainCamera).X;
+        Assert.InRange(bullet.Transform.Position.X, edgeAtKill, edgeAtKill + BulletController.CAMERA_RIGHT_BOUND_OFFSET_X);
+        Assert.False(game.Bird.IsDead);
     }
 }
