@@ -57,6 +57,9 @@ public sealed class MiniGameSceneManager : BaseSceneManager
             ErrorReport.Send(LevelPieceSeries.PieceNotFoundMessage + missing);
         }
         ReviveProcessor.RevivePoints.Clear();
+        // The end screen reports this mini-game's kills of the enemies met here, not those of a level before it.
+        PebblewingGameManager.ResetMiniGameEnemyCounter();
+        PebblewingGameManager.ResetEncounteredEnemyCounter();
         if (LevelPiecesGenerator != null)
         {
             LevelPiecesGenerator.CurrentLevelPieceSeries = series;
