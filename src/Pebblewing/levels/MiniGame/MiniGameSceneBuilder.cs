@@ -38,6 +38,7 @@ public static class MiniGameSceneBuilder
         library.LevelPieceNames.AddRange(MiniGamePieces);
         strings.MiniGamePieceLibrary = library;
         var manager = managerObject.AddComponent<MiniGameSceneManager>();
+        manager.TutorialHelper = MinigameTutorialHelper.Create(managerObject);
         RunSceneParts.AddPanels(scene, manager);
         // Its own canvas just below the run's, so the stand-in video and the flying coins draw over it.
         var endCanvas = new SceneObject("MiniGameEndCanvas", scene);
