@@ -28,6 +28,10 @@ public sealed class BasicsTutorialManager : TamarackBehaviour
 
     public static readonly Vector2 PanelSize = new(5.2f, 1.3f);
 
+    /// <summary>The hint's flat colours: a night-blue plate, white words, a golden finger mark.</summary>
+    public const uint PanelColor = 0x1F3B57;
+    public const uint FingerColor = 0xFFC83D;
+
     private sealed class State
     {
         public BasicsTutorialManager? Manager;
@@ -73,7 +77,7 @@ public sealed class BasicsTutorialManager : TamarackBehaviour
         var panel = hint.AddComponent<ShapeRenderer>();
         panel.Shape = ShapeKind.Rect;
         panel.Size = PanelSize;
-        panel.Color = Color32.FromHex(0x2B2B3A).WithAlpha(200);
+        panel.Color = Color32.FromHex(PanelColor);
         panel.OrderInLayer = HintSortingOrder;
         var text = new SceneObject("HintText", hint).AddComponent<TextRenderer>();
         text.FontSize = 0.5f;
@@ -85,7 +89,7 @@ public sealed class BasicsTutorialManager : TamarackBehaviour
         var mark = finger.AddComponent<ShapeRenderer>();
         mark.Shape = ShapeKind.Circle;
         mark.Size = new Vector2(0.7f, 0.7f);
-        mark.Color = Color32.FromHex(0xFFC83D);
+        mark.Color = Color32.FromHex(FingerColor);
         mark.OrderInLayer = HintSortingOrder + 1;
         hint.SetActive(false);
         manager._BasicsTutorialObject = hint;

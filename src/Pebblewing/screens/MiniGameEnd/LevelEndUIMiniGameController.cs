@@ -117,6 +117,11 @@ public sealed class LevelEndUIMiniGameController : AnimatedScreen
         PlainUi.AddTermText(body, "Volleywing", new Vector2(0f, -400f), VolleywingTextFormat, 80f, PlainUi.BlueButtonColor);
         screen._ScoreTextComponent = PlainUi.AddTermText(body, "ScoreText", new Vector2(0f, -270f), ScoreTextFormat, 90f, PlainUi.PanelColor);
         screen._CoinsText = PlainUi.AddRichTermText(body, "CoinsText", new Vector2(0f, -130f), 90f, PlainUi.PanelColor);
+        // The coin line's inline icon is the game's coin.
+        if (screen._CoinsText.SceneObject.GetComponent<UiRichText>() is { } coinLine && Graphics.Atlas?.Get("coin") is { } coin)
+        {
+            coinLine.SpriteSheet = [coin];
+        }
         var bar = PlainUi.AddElement<UiElement>(body, "LevelBar", new Vector2(0f, 50f), LevelProgressionUIController.BarSize);
         bar.RaycastTarget = false;
         screen._BarHolder = bar.SceneObject;
