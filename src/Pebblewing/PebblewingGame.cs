@@ -90,6 +90,7 @@ public static class PebblewingGame
             GameSceneStep.Placeholder("InitControllersIfNeeded"),
             GameSceneManager.SubscribeToConfigUpdatesStep,
             new("HandThemeSequenceToThemeHolder", static _ => LevelThemeManager.RegisterRepeatingThemeSequence(LevelThemeUpdateManager.Sequence)),
+            new("AddBasicsTutorial", static m => BasicsTutorialManager.Create(m.SceneObject.Scene)),
         ],
         start:
         [

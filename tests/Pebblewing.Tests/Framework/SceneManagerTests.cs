@@ -116,7 +116,7 @@ public sealed class SceneManagerTests
         SharedAppConfig.LocalConfig.GameConfig.LatestVersionString = "9.0";
 
         var manager = new SceneObject("GameSceneManager").AddComponent<GameSceneManager>();
-        Assert.Equal(["RegisterWithGameHub", "InitControllersIfNeeded", "HandThemeSequenceToThemeHolder"], ran);
+        Assert.Equal(["RegisterWithGameHub", "InitControllersIfNeeded", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial"], ran);
         ran.Clear();
         host.Host.Frame();
         Assert.Equal(["CheckEquippedSkinExpiration", "ClearRevivePoints", "UpdateLevelThemeOnStart", "LoadLevelPieceSeries",
@@ -130,7 +130,7 @@ public sealed class SceneManagerTests
         SharedAppConfig.LocalConfig.NotifyObservers();
         Assert.Single(popups); // unsubscribed on destroy
 
-        Assert.Equal(["RegisterWithGameHub", "InitControllersIfNeeded", "SubscribeToConfigUpdates", "HandThemeSequenceToThemeHolder"],
+        Assert.Equal(["RegisterWithGameHub", "InitControllersIfNeeded", "SubscribeToConfigUpdates", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial"],
             GameSceneManager.CreationSteps.Select(step => step.Name));
         Assert.Equal(["CheckEquippedSkinExpiration", "CheckVersionUpdatePopup", "ClearRevivePoints", "UpdateLevelThemeOnStart",
             "LoadLevelPieceSeries", "GiveSeriesToGenerator", "LoadParallax", "GenerateLevel", "HandleLevelLoaded", "EnableTransition",

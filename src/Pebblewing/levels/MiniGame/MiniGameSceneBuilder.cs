@@ -1,7 +1,9 @@
 using System.Collections;
 using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Run;
+using Pebblewing.Screens;
 
 namespace Pebblewing.Levels;
 
@@ -36,9 +38,14 @@ public static class MiniGameSceneBuilder
         library.LevelPieceNames.AddRange(MiniGamePieces);
         strings.MiniGamePieceLibrary = library;
         var manager = managerObject.AddComponent<MiniGameSceneManager>();
+        manager.TutorialHelper = MinigameTutorialHelper.Create(managerObject);
         RunSceneParts.AddPanels(scene, manager);
-        // Until the mini-game's own end screen is in, its win shows the level-end screen.
-        manager.LevelEndUIMini = manager.LevelEndUIController;
+        // Its own canvas just below the run's, so the stand-in video and the flying coins draw over it.
+        var endCanvas = new SceneObject("MiniGameEndCanvas", scene);
+        endCanvas.AddComponent<Canvas>().SortingOrder = GameSceneBuilder.CanvasSortingOrder - 1;
+        var end = LevelEndUIMiniGameController.Create(endCanvas);
+        end.SceneObject.SetActive(false);
+        manager.LevelEndUIMini = end;
         manager.LevelGeneratorObject = generator.SceneObject;
         manager.LevelStringGenerator = strings;
         manager.LevelPiecesGenerator = generator;

@@ -9,6 +9,9 @@ public interface IMinigameTutorial
 {
     bool DidUserCompleteMinigameTutorial { get; }
 
+    /// <summary>The lesson runs: the run's fever waits for it.</summary>
+    bool IsTutorialOngoing { get; }
+
     void StartTutorial();
 }
 
@@ -57,6 +60,9 @@ public sealed class MiniGameSceneManager : BaseSceneManager
             ErrorReport.Send(LevelPieceSeries.PieceNotFoundMessage + missing);
         }
         ReviveProcessor.RevivePoints.Clear();
+        // The end screen reports this mini-game's kills of the enemies met here, not those of a level before it.
+        PebblewingGameManager.ResetMiniGameEnemyCounter();
+        PebblewingGameManager.ResetEncounteredEnemyCounter();
         if (LevelPiecesGenerator != null)
         {
             LevelPiecesGenerator.CurrentLevelPieceSeries = series;
@@ -72,8 +78,15 @@ public sealed class MiniGameSceneManager : BaseSceneManager
         LevelThemeManager.LoadParallax(SceneObject.Scene);
     }
 
-    /// <summary>The run starts in fever.</summary>
-    public override void HandleStartButtonPressed() => FeverModeManager.ActivateFeverModeDirectly();
+    /// <summary>The run starts in fever; during the first mini-game's lesson, once the lesson is done.</summary>
+    public override void HandleStartButtonPressed()
+    {
+        if (TutorialHelper is { IsTutorialOngoing: true })
+        {
+            return;
+        }
+        FeverModeManager.ActivateFeverModeDirectly();
+    }
 
     protected override void OnDestroy()
     {

@@ -93,6 +93,24 @@ public static partial class PebblewingGameManager
         HasCachedCoinsForAnimation = true;
     }
 
+    /// <summary>
+    /// The mini-game end's doubling: a rewarded video (an interstitial when none is ready) that, watched, pays
+    /// <paramref name="coinReward"/> once more (the kills were paid during the run); then on as the next button goes.
+    /// The level moves on before the ad is asked for, as for the ordinary level end's bonus.
+    /// </summary>
+    public static void HandleMiniGameRewardedNextLevelButtonPressed(int coinReward)
+    {
+        var s = S;
+        if (s.DidRequestNextLevel || GameStateManager.CurrentGameState != GameState.Win)
+        {
+            return;
+        }
+        s.DidRequestNextLevel = true;
+        MoveOnToNextLevel();
+        var amount = Math.Max(0, coinReward);
+        ShowRewardedWithFallback(GAME_COMPLETE_PLACEMENT, () => OnRewardedNextLevelRVSuccess(amount), _OnRewardedNextLevelFailed);
+    }
+
     /// <summary>Daily-challenge points for a rewarded video on the game-over screen.</summary>
     public static void HandleRVPointsButtonPressed() =>
         ShowRewardedWithFallback(RV_POINTS_PLACEMENT, _OnRVPointsSuccess, _OnRVPointsFailed);

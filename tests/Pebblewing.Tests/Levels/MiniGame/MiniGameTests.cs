@@ -69,6 +69,8 @@ public sealed class MiniGameTests
     private static MiniGameSceneManager EnterMiniGame(HubGame game, string pieces)
     {
         Config.EnableFeatures.MiniGames = true;
+        // The first mini-game's stacking lesson has its own tests; these play mini-games after it.
+        PersistenceManager.GetCurrentSaveFile()!.DidCompleteMinigameTutorial = true;
         var row = LevelInfoDatabaseManager.GetLevelInfoWithOrder(LevelProgressionManager.CurrentClassicLevel)!;
         row.IsMiniGame = true;
         row.LevelPieces = pieces;
