@@ -60,6 +60,11 @@ public sealed class LevelEndUIController : AnimatedScreen
     // A popup over the screen takes the taps.
     protected override bool AreControlsAllowed => !PopupLayer.IsBlockingInput;
 
+    // Back goes on, as the next (or continue) button does: the level is won and kept either way.
+    protected override bool HandlesBack => true;
+
+    protected override void OnBackPressed() => HandleNextLevelButtonPressed();
+
     public static LevelEndUIController Create(SceneObject canvas)
     {
         var screen = PlainUi.AddScreen<LevelEndUIController>(canvas, "LevelEndPanel");
