@@ -211,6 +211,21 @@ public sealed class FlowTests
         Assert.Equal(level + 1, CurrentLevelTracker.CurrentLevel);
     }
 
+    [Fact]
+    public void The_level_end_coin_line_shows_the_coin_icon_and_not_its_tag()
+    {
+        using var game = new HubGame();
+        game.StartRun();
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+        game.Until(() => game.LevelEnd.SceneObject.ActiveSelf && game.LevelEnd.IsShowAnimationDone, 60 * 12, "the level-end screen");
+
+        var line = Assert.IsType<Pebblewing.Engine.Rendering.UiRichText>(game.LevelEnd.CoinsText!.TextComponent);
+        Assert.Contains("<sprite=0>", line.Text, StringComparison.Ordinal);
+        var glyphs = line.TextInfo.Glyphs.ToArray();
+        Assert.Contains(glyphs, g => g.SpriteIndex == 0 && g.IsVisible);
+        Assert.DoesNotContain(glyphs, g => g.Codepoint == '<');
+    }
+
     // The world pack of a level: its first level and its size, read from the booted campaign.
     private static (int Start, int Count) PackOfLevel(int level)
     {

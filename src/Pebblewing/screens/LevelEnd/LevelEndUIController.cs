@@ -43,6 +43,9 @@ public sealed class LevelEndUIController : AnimatedScreen
 
     public UiButton? NextButton => _NextLevelButton;
 
+    /// <summary>The coin balance line.</summary>
+    public StyledTextComponent? CoinsText => _CoinsText;
+
     public UiButton? ContinueButton => _ContinueButton;
 
     public UiButton? AdRewardButton => _AdRewardButton;
