@@ -92,6 +92,8 @@ public sealed class LevelEndUIController : AnimatedScreen
         screen.AddControl(screen._AdRewardButton);
         screen.AddControl(screen._NextLevelButton);
         screen.AddControl(screen._ContinueButton);
+        // The paper that falls over the won level; it lives in the world, with the scene.
+        ConfettiManager.Create(canvas.Scene);
         return screen;
     }
 
