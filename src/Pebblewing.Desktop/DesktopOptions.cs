@@ -6,9 +6,10 @@ namespace Pebblewing.Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--data-dir DIR] [--script FILE] [--seed N] [--headless] [--crash-test KIND] [--ui-sample] [--design NAMES]\n" +
+        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--headless] [--crash-test KIND] [--ui-sample] [--design NAMES]\n" +
         "  --frames N         quit after N frames (N >= 1)\n" +
         "  --screenshot PATH  save a PNG of the window after the last frame\n" +
+        "  --screenshot-at FRAME:PATH  save a PNG of the window after frame FRAME (counted from 1); may be repeated\n" +
         "  --data-dir DIR     keep the player's data in DIR (default: PEBBLEWING_DATA_DIR or the user data folder)\n" +
         "  --script FILE      replay scripted input from FILE\n" +
         "  --seed N           fix the game's random numbers (a whole number), so a scripted run repeats to the pixel\n" +
@@ -23,6 +24,11 @@ internal sealed class DesktopOptions
     public int? Frames { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Screenshots taken during the run: after which frame (counted from 1), and where to, in frame order.</summary>
+    public IReadOnlyList<(int Frame, string Path)> ScreenshotsAt => _ScreenshotsAt;
+
+    private readonly List<(int Frame, string Path)> _ScreenshotsAt = [];
 
     public string? DataDir { get; private set; }
 
@@ -85,6 +91,23 @@ internal sealed class DesktopOptions
 
                     options.ScreenshotPath = shot;
                     break;
+                case "--screenshot-at":
+                    if (!TakeValue(args, ref i, arg, out var at, out error))
+                    {
+                        return null;
+                    }
+
+                    var colon = at.IndexOf(':', StringComparison.Ordinal);
+                    if (colon <= 0 || colon == at.Length - 1
+                        || !int.TryParse(at.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var atFrame) || atFrame < 1)
+                    {
+                        error = $"--screenshot-at needs FRAME:PATH with a frame of at least 1, not '{at}'";
+                        return null;
+                    }
+                    // Kept in frame order; shots of the same frame in the order given.
+                    var place = options._ScreenshotsAt.FindIndex(shot => shot.Frame > atFrame);
+                    options._ScreenshotsAt.Insert(place < 0 ? options._ScreenshotsAt.Count : place, (atFrame, at[(colon + 1)..]));
+                    break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, arg, out var dir, out error))
                     {
@@ -146,7 +169,7 @@ internal sealed class DesktopOptions
                     return null;
             }
         }
-        if (options.Headless && options.ScreenshotPath != null)
+        if (options.Headless && (options.ScreenshotPath != null || options._ScreenshotsAt.Count > 0))
         {
             error = "--screenshot needs the window; it cannot be combined with --headless";
             return null;

@@ -243,6 +243,8 @@ public static class Program
                     var targetFps = -1;
                     var focused = true;
                     var frames = 0;
+                    var nextShot = 0;
+                    var shots = options.ScreenshotsAt;
                     while (!host.QuitRequested && !_Interrupted && (options.Frames == null || frames < options.Frames))
                     {
                         if (Raylib.WindowShouldClose())
@@ -275,6 +277,15 @@ public static class Program
                         }
 
                         frames++;
+                        // Screenshots along the way: the frame just drawn, shown again and saved.
+                        while (nextShot < shots.Count && shots[nextShot].Frame == frames)
+                        {
+                            if (!SaveScreenshot(renderer, shots[nextShot].Path))
+                            {
+                                exitCode = ExitFailure;
+                            }
+                            nextShot++;
+                        }
                     }
 
                     EndCrashTest(frames);

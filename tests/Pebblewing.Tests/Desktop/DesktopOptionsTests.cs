@@ -32,6 +32,10 @@ public sealed class DesktopOptionsTests
         Assert.Equal(CrashTestKind.None, none.CrashTest);
         Assert.Equal(CrashTestKind.Worker, DesktopOptions.Parse(["--crash-test", "worker", "--frames", "9"], out _)!.CrashTest);
         Assert.Null(none.Design);
+        Assert.Empty(none.ScreenshotsAt);
+        // Several moments of one run, in frame order whatever the order given; a path may hold a colon.
+        var moments = DesktopOptions.Parse(["--screenshot-at", "90:late.png", "--screenshot-at", "12:/tmp/a:b.png", "--screenshot-at", "12:again.png"], out _)!;
+        Assert.Equal([(12, "/tmp/a:b.png"), (12, "again.png"), (90, "late.png")], moments.ScreenshotsAt);
         Assert.Equal("BK1:PC3", DesktopOptions.Parse(["--design", "BK1:PC3"], out _)!.Design);
     }
 
@@ -52,6 +56,12 @@ public sealed class DesktopOptionsTests
     [InlineData("--fps 30", "unknown option '--fps'")]
     [InlineData("frames", "unknown option 'frames'")]
     [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]
+    [InlineData("--headless --screenshot-at 5:a.png", "cannot be combined with --headless")]
+    [InlineData("--screenshot-at 5", "needs FRAME:PATH")]
+    [InlineData("--screenshot-at 0:a.png", "needs FRAME:PATH")]
+    [InlineData("--screenshot-at :a.png", "needs FRAME:PATH")]
+    [InlineData("--screenshot-at 5:", "needs FRAME:PATH")]
+    [InlineData("--screenshot-at x:a.png", "needs FRAME:PATH")]
     [InlineData("--frames 5 --crash-test", "--crash-test needs a value")]
     [InlineData("--frames 5 --crash-test everything", "takes frame, main or worker, not 'everything'")]
     [InlineData("--crash-test main", "--crash-test needs --frames N")]

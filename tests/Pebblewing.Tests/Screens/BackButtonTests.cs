@@ -1,8 +1,10 @@
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
+using Pebblewing.Levels;
 using Pebblewing.Run;
 using Pebblewing.Screens;
+using Pebblewing.Tests.Run.Hub;
 
 namespace Pebblewing.Tests.Screens;
 
@@ -96,6 +98,101 @@ public sealed class BackButtonTests : IDisposable
         _Game.Step(10);
         Assert.True(bird.Transform.Position.X > x, "the run did not go on");
         Assert.Equal(GameState.InGame, GameStateManager.CurrentGameState);
+    }
+
+    private GameSceneManager Scene => (GameSceneManager)PebblewingGameManager.GameScene!;
+
+    private GameOverUIController GameOver => (GameOverUIController)Scene.GameOverUIController!;
+
+    private LevelEndUIController LevelEnd => (LevelEndUIController)Scene.LevelEndUIController!;
+
+    private void UntilShown(AnimatedScreen screen, string what) =>
+        _Game.Until(() => screen.SceneObject.ActiveSelf && screen.IsShowAnimationDone, 60 * 12, what);
+
+    /// <summary>Where the player is when Escape goes down; each puts the game there from its title.</summary>
+    public static TheoryData<string> Places => new() { "title", "run", "game over", "revive video", "level end", "level end early" };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void Escape_follows_the_back_stack_on_every_screen_of_the_loop(string place)
+    {
+        var level = CurrentLevelTracker.CurrentLevel;
+        var scene = Scenes.ActiveScene;
+        switch (place)
+        {
+            case "run":
+                PebblewingGameManager.HandleStartButtonPressed(true);
+                _Game.Step(30);
+                break;
+            case "game over":
+            case "revive video":
+                PebblewingGameManager.HandleStartButtonPressed(true);
+                _Game.Step(30);
+                PebblewingGameManager.Player!.HandlePlayerDeath();
+                UntilShown(GameOver, "the game-over screen");
+                if (place == "revive video")
+                {
+                    _Game.Tap(GameOver.ReviveButton);
+                    Assert.True(PebblewingGameManager.IsViewingReviveAd);
+                }
+                break;
+            case "level end":
+            case "level end early":
+                PebblewingGameManager.HandleStartButtonPressed(true);
+                _Game.Step(30);
+                PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+                _Game.Until(() => LevelEnd.SceneObject.ActiveSelf, 60 * 12, "the level-end screen");
+                if (place == "level end")
+                {
+                    UntilShown(LevelEnd, "the level-end card grown in");
+                }
+                break;
+        }
+
+        _Game.PressBack();
+
+        switch (place)
+        {
+            case "title":
+            case "run":
+                // Nothing on the stack: the in-game question, the game left as it was under it.
+                Assert.True(QuitGameDialog.IsShowing);
+                Assert.Same(scene, Scenes.ActiveScene);
+                break;
+            case "game over":
+                // The way out of a lost run: the restart, back to the same level's title.
+                Assert.False(QuitGameDialog.IsShowing);
+                Assert.True(PebblewingGameManager.IsReloadingScene);
+                _Game.Until(() => GameProbe.IsTitleReady() && Scenes.ActiveScene != scene, HubGame.BootFrames, "the title again");
+                Assert.Equal(level, CurrentLevelTracker.CurrentLevel);
+                break;
+            case "revive video":
+                // The video is closed early, as its close control does: no revive, and the lost run ends.
+                Assert.False(QuitGameDialog.IsShowing);
+                Assert.False(PebblewingGameManager.IsViewingReviveAd);
+                Assert.False(_Game.Harness.Host.QuitRequested);
+                _Game.Until(() => GameProbe.IsTitleReady() && Scenes.ActiveScene != scene, HubGame.BootFrames, "the title again");
+                Assert.Equal(level, CurrentLevelTracker.CurrentLevel);
+                break;
+            case "level end":
+                // The level is won and kept: back goes on as the next button does.
+                Assert.False(QuitGameDialog.IsShowing);
+                _Game.Until(() => GameProbe.IsTitleReady() && Scenes.ActiveScene != scene, HubGame.BootFrames, "the next level's title");
+                Assert.Equal(level + 1, CurrentLevelTracker.CurrentLevel);
+                Assert.Equal(1, LevelProgressionManager.TotalLevelsFinished);
+                break;
+            case "level end early":
+                // While the card grows in the press is held back, not turned into the quit question; the next one goes on.
+                Assert.False(QuitGameDialog.IsShowing);
+                Assert.Equal(GameState.Win, GameStateManager.CurrentGameState);
+                UntilShown(LevelEnd, "the level-end card grown in");
+                _Game.PressBack();
+                Assert.False(QuitGameDialog.IsShowing);
+                _Game.Until(() => GameProbe.IsTitleReady() && Scenes.ActiveScene != scene, HubGame.BootFrames, "the next level's title");
+                Assert.Equal(level + 1, CurrentLevelTracker.CurrentLevel);
+                break;
+        }
+        Assert.Empty(_Game.Harness.Errors);
     }
 
     [Fact]

@@ -211,6 +211,55 @@ public sealed class FlowTests
         Assert.Equal(level + 1, CurrentLevelTracker.CurrentLevel);
     }
 
+    [Fact]
+    public void The_level_end_coin_line_shows_the_coin_icon_and_not_its_tag()
+    {
+        using var game = new HubGame();
+        game.StartRun();
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+        game.Until(() => game.LevelEnd.SceneObject.ActiveSelf && game.LevelEnd.IsShowAnimationDone, 60 * 12, "the level-end screen");
+
+        var line = Assert.IsType<Pebblewing.Engine.Rendering.UiRichText>(game.LevelEnd.CoinsText!.TextComponent);
+        Assert.Contains("<sprite=0>", line.Text, StringComparison.Ordinal);
+        var glyphs = line.TextInfo.Glyphs.ToArray();
+        Assert.Contains(glyphs, g => g.SpriteIndex == 0 && g.IsVisible);
+        Assert.DoesNotContain(glyphs, g => g.Codepoint == '<');
+    }
+
+    [Fact]
+    public void Confetti_falls_in_view_from_the_crossing_of_the_level_end_until_the_next_scene()
+    {
+        using var game = new HubGame();
+        var confetti = ConfettiManager.Manager!;
+        game.StartRun();
+        game.Step(30);
+        Assert.False(confetti.IsShowing);
+
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+        Assert.True(confetti.IsShowing);
+        game.Until(() => game.LevelEnd.SceneObject.ActiveSelf && game.LevelEnd.IsShowAnimationDone, 60 * 12, "the level-end screen");
+        game.Step(60);
+        var pieces = confetti.ConfettiObject!;
+        Assert.True(confetti.IsShowing, "the confetti stopped before the scene was replaced");
+        Assert.True(pieces.ParticleCount > 20, $"only {pieces.ParticleCount} pieces of confetti");
+        var camera = Pebblewing.Engine.Rendering.Camera2D.Main!;
+        var inView = 0;
+        foreach (var piece in pieces.Particles)
+        {
+            var offset = piece.Position - camera.ViewCenter;
+            if (MathF.Abs(offset.X) < camera.ViewSize.X * 0.5f && MathF.Abs(offset.Y) < camera.ViewSize.Y * 0.5f)
+            {
+                inView++;
+            }
+        }
+        Assert.True(inView > 10, $"only {inView} pieces of confetti in view");
+
+        game.Tap(game.LevelEnd.NextButton);
+        game.WaitForTitle();
+        Assert.NotSame(confetti, ConfettiManager.Manager);
+        Assert.False(ConfettiManager.Manager!.IsShowing);
+    }
+
     // The world pack of a level: its first level and its size, read from the booted campaign.
     private static (int Start, int Count) PackOfLevel(int level)
     {

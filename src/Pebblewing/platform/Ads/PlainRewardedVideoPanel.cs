@@ -10,7 +10,7 @@ namespace Pebblewing.Platform;
 
 /// <summary>
 /// Stands in for the rewarded video until the ad feature lands: a panel with a short countdown that reports the
-/// video completed when it runs out, or closed early when its close control is pressed. It registers itself as the
+/// video completed when it runs out, or closed early when its close control (or the back key) is pressed. It registers itself as the
 /// ads facade's provider while its scene lives; interstitials are never available.
 /// </summary>
 public sealed class PlainRewardedVideoPanel : TamarackBehaviour, IAdsProvider
@@ -24,6 +24,7 @@ public sealed class PlainRewardedVideoPanel : TamarackBehaviour, IAdsProvider
     private UiText? _Countdown;
     private Action? _Success;
     private Action? _Failure;
+    private Action? _BackHandler;
     private float _Remaining;
     private int _ShownSeconds = -1;
 
@@ -78,6 +79,8 @@ public sealed class PlainRewardedVideoPanel : TamarackBehaviour, IAdsProvider
         _ShownSeconds = -1;
         UpdateCountdown();
         _View?.SetActive(true);
+        _BackHandler ??= HandleClose;
+        DeviceManager.AddBackButtonHandler(_BackHandler);
     }
 
     public void ShowInterstitial(string placement, Action success, Action failure)
@@ -124,6 +127,7 @@ public sealed class PlainRewardedVideoPanel : TamarackBehaviour, IAdsProvider
         }
         _Success = null;
         _Failure = null;
+        DeviceManager.RemoveBackButtonHandler(_BackHandler);
         if (_View is { IsDestroyed: false })
         {
             _View.SetActive(false);

@@ -61,6 +61,7 @@ public static partial class PebblewingGameManager
         }
         SoundManager.PlaySFX(FINISH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Win;
+        ConfettiManager.ShowConfetti(true);
         ParallaxBackgroundManager.EnableParallax(false);
         DeviceManager.IsBackButtonEnabled = true;
         S.DidRequestNextLevel = false;

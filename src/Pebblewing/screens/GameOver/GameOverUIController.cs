@@ -97,6 +97,11 @@ public sealed class GameOverUIController : AnimatedScreen
     // restart cannot be pressed under a video that may still revive the bird.
     protected override bool AreControlsAllowed => !PebblewingGameManager.IsViewingReviveAd && !PopupLayer.IsBlockingInput;
 
+    // Back leaves the run as the restart (or fly-home) button does: to the title of the same level.
+    protected override bool HandlesBack => true;
+
+    protected override void OnBackPressed() => HandleRestartGameButtonTapped();
+
     private static bool IsChallengeMode => PebblewingGameManager.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge;
 
     private static bool LivesFeature => SharedAppConfig.LocalConfig?.EnableFeatures.LiveEventLives ?? false;

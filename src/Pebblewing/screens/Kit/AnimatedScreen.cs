@@ -22,6 +22,9 @@ public abstract class AnimatedScreen : BaseUIController
     private SceneObject? _Body;
     private float _ShownFor;
     private bool _IsShowAnimationDone;
+    private Action? _BackHandler;
+    private bool _IsOnBackStack;
+    private bool _BackCameEarly;
 
     /// <summary>The card finished growing in; its controls take taps from now on.</summary>
     public bool IsShowAnimationDone => _IsShowAnimationDone;
@@ -48,12 +51,24 @@ public abstract class AnimatedScreen : BaseUIController
     /// <summary>Whether a control's press counts now: the card is in and nothing locks the screen.</summary>
     protected bool AcceptsInput => _IsShowAnimationDone && AreControlsAllowed;
 
+    /// <summary>
+    /// Whether the back key answers this screen while it is shown (<see cref="OnBackPressed"/>); otherwise the key
+    /// goes past it to whatever is under it on the back stack.
+    /// </summary>
+    protected virtual bool HandlesBack => false;
+
+    /// <summary>The back key while the screen is shown and takes input: the same as its way-out control.</summary>
+    protected virtual void OnBackPressed()
+    {
+    }
+
     protected override void OnEnable()
     {
         _ShownFor = 0f;
         _IsShowAnimationDone = false;
         ApplyScale(0f);
         RefreshControls();
+        PushBackHandler();
         OnShow();
     }
 
@@ -70,6 +85,13 @@ public abstract class AnimatedScreen : BaseUIController
                 OnShowAnimationEnded();
             }
         }
+        if (_BackCameEarly)
+        {
+            // The press that came while the card was growing (or a video played over it) used up the handler;
+            // the key answers this screen again from the next press on.
+            _BackCameEarly = false;
+            PushBackHandler();
+        }
         RefreshControls();
         OnScreenUpdate();
     }
@@ -80,6 +102,41 @@ public abstract class AnimatedScreen : BaseUIController
         for (var i = 0; i < _Controls.Count; i++)
         {
             _Controls[i].Interactable = true;
+        }
+        _BackCameEarly = false;
+        if (_IsOnBackStack)
+        {
+            _IsOnBackStack = false;
+            DeviceManager.RemoveBackButtonHandler(_BackHandler);
+        }
+    }
+
+    private void PushBackHandler()
+    {
+        if (!HandlesBack || _IsOnBackStack)
+        {
+            return;
+        }
+        _BackHandler ??= HandleBackPressed;
+        DeviceManager.AddBackButtonHandler(_BackHandler);
+        _IsOnBackStack = true;
+    }
+
+    // The stack takes the handler off with the press, whatever it does.
+    private void HandleBackPressed()
+    {
+        _IsOnBackStack = false;
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (AcceptsInput)
+        {
+            OnBackPressed();
+        }
+        else
+        {
+            _BackCameEarly = true;
         }
     }
 

@@ -98,6 +98,9 @@ public static class PlainUi
         label.FontSize = fontSize;
         label.Color = Color32.FromHex(color);
         label.Alignment = TextAlignment.Center;
+        // The texts' inline icon 0 is the coin ("{0} <sprite=0>").
+        var coin = Graphics.Atlas?.Get("coin");
+        label.SpriteSheet = coin != null ? [coin] : null;
         var text = label.SceneObject.AddComponent<StyledTextComponent>();
         text.LocaliseOnStart = false;
         text.TextComponent = label;

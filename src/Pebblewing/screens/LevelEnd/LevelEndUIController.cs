@@ -43,6 +43,9 @@ public sealed class LevelEndUIController : AnimatedScreen
 
     public UiButton? NextButton => _NextLevelButton;
 
+    /// <summary>The coin balance line.</summary>
+    public StyledTextComponent? CoinsText => _CoinsText;
+
     public UiButton? ContinueButton => _ContinueButton;
 
     public UiButton? AdRewardButton => _AdRewardButton;
@@ -59,6 +62,11 @@ public sealed class LevelEndUIController : AnimatedScreen
 
     // A popup over the screen takes the taps.
     protected override bool AreControlsAllowed => !PopupLayer.IsBlockingInput;
+
+    // Back goes on, as the next (or continue) button does: the level is won and kept either way.
+    protected override bool HandlesBack => true;
+
+    protected override void OnBackPressed() => HandleNextLevelButtonPressed();
 
     public static LevelEndUIController Create(SceneObject canvas)
     {
@@ -84,6 +92,8 @@ public sealed class LevelEndUIController : AnimatedScreen
         screen.AddControl(screen._AdRewardButton);
         screen.AddControl(screen._NextLevelButton);
         screen.AddControl(screen._ContinueButton);
+        // The paper that falls over the won level; it lives in the world, with the scene.
+        ConfettiManager.Create(canvas.Scene);
         return screen;
     }
 

@@ -149,7 +149,7 @@ internal static class LevelBot
     private static Vector2 TitleStartPoint(HubGame game) => game.Title.StartButton!.GetScreenRect().Center;
 
     /// <summary>Whether to hold the pointer this frame.</summary>
-    private static bool WantsToClimb(PlayerController bird, BotStyle style, LevelSight sight)
+    internal static bool WantsToClimb(PlayerController bird, BotStyle style, LevelSight sight)
     {
         var p = bird.Transform.Position;
         var feet = p.Y - BirdHalf;

@@ -1,0 +1,514 @@
+using System.Globalization;
+using System.Numerics;
+using Pebblewing.Desktop;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
+using Pebblewing.Screens;
+using Pebblewing.Tests.Harness;
+using Pebblewing.Tests.Run.Hub;
+using Xunit.Abstractions;
+
+namespace Pebblewing.Tests.Desktop;
+
+/// <summary>
+/// The loop a player plays, in the real window under Xvfb with scripted input. Each play is first made headless
+/// from the first frame on (the start tap, no finger until the bird dies, the revive, the bot's play to the level
+/// end, the next button, the next level's start; or the settings and the language chooser), written down as an input
+/// script and replayed by the executable, which saves a screenshot at each screen (--screenshot-at). Where the
+/// headless frame drew a flat, opaque panel or button with nothing over it, the screenshot must show that colour.
+/// </summary>
+public sealed class ScreenLoopWindowTests : IDisposable
+{
+    private const int Seed = 5;
+    private const int MaxFrames = 60 * 90;
+    private const int ColourTolerance = 12;
+
+    private readonly ITestOutputHelper _Output;
+    private readonly string _Temp;
+
+    /// <summary>Where the title's level line is drawn (read in the second launch's recording).</summary>
+    private RectF _TitleTextRect;
+
+    public ScreenLoopWindowTests(ITestOutputHelper output)
+    {
+        _Output = output;
+        _Temp = Path.Combine(Path.GetTempPath(), "pebblewing-loop-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_Temp);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_Temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A screen to photograph: after which frame, and the points that must show a colour then.</summary>
+    private sealed record Shot(string Name, int Frame, List<(Vector2 At, uint Rgb, string What)> Points);
+
+    /// <summary>A recorded play: its input script, its moments and how many frames it runs.</summary>
+    private sealed record Play(string Script, List<Shot> Shots, int Frames);
+
+    [Fact]
+    public void In_the_window_title_death_game_over_revive_win_level_end_and_the_next_level_s_intro_show_in_turn()
+    {
+        if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
+        {
+            return;
+        }
+        Play? play = null;
+        for (var style = 0; style < LevelBot.Styles.Length && play == null; style++)
+        {
+            play = RecordLoop(LevelBot.Styles[style]);
+        }
+        Assert.True(play != null, "no bot style won the level after the revive");
+
+        var shots = RunWindow(play, Path.Combine(_Temp, "loop-data"), "loop", xvfb);
+        AssertShots(play, shots);
+    }
+
+    [Fact]
+    public void In_the_window_music_switched_off_stays_off_after_a_restart_and_a_new_language_rewrites_the_title()
+    {
+        if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
+        {
+            return;
+        }
+        var recordData = Path.Combine(_Temp, "settings-record");
+        var first = RecordSettings(recordData, firstLaunch: true);
+        var second = RecordSettings(recordData, firstLaunch: false);
+
+        var windowData = Path.Combine(_Temp, "settings-window");
+        var firstShots = RunWindow(first, windowData, "first", xvfb);
+        AssertShots(first, firstShots);
+        var secondShots = RunWindow(second, windowData, "second", xvfb);
+        AssertShots(second, secondShots);
+
+        // The switch is drawn differently when the second process opens the settings: off, as it was left.
+        var reopened = PngImage.Load(secondShots["settings"]);
+        var onShot = first.Shots.Single(s => s.Name == "settings");
+        var music = onShot.Points.Where(p => p.What == "music switch").ToList();
+        Assert.NotEmpty(music);
+        Assert.Contains(music, p => !IsNear(Pixel(reopened, p.At), p.Rgb));
+
+        // The title's texts in the new language: the pixels of the title's level line differ from before.
+        var before = PngImage.Load(secondShots["title"]);
+        var after = PngImage.Load(secondShots["title in the new language"]);
+        var rect = _TitleTextRect;
+        var changed = 0;
+        for (var y = rect.Y; y < rect.Bottom; y += 2f)
+        {
+            for (var x = rect.X; x < rect.Right; x += 2f)
+            {
+                if (!IsNear(Pixel(before, new Vector2(x, y)), Pixel(after, new Vector2(x, y))))
+                {
+                    changed++;
+                }
+            }
+        }
+        Assert.True(changed > 20, $"only {changed} pixels of the title's text changed with the language");
+    }
+
+    // title, start, no finger until the bird dies, game over with revive, the video, the bot to the level end,
+    // the level end once its bar has stepped, next, the next level's title and start, its zone banner.
+    private Play? RecordLoop(BotStyle style)
+    {
+        var input = new HubInput();
+        using var harness = new GameHarness(debugBuild: false, input: input, dataPath: Path.Combine(_Temp, "loop-record-" + Guid.NewGuid().ToString("N")[..8]));
+        var recorder = new ScriptRecorder(input);
+        GameRandom.Source = new SystemRandomSource(Seed);
+        harness.Boot();
+        var shots = new List<Shot>();
+        StepUntil(recorder, GameProbe.IsTitleReady, "the title taking taps");
+        var title = Title();
+        var firstLevel = CurrentLevelTracker.CurrentLevel;
+        shots.Add(TakeShot(harness, recorder, "title", ("settings button", title.SettingsButton!)));
+
+        recorder.Tap(title.StartButton!.GetScreenRect().Center);
+        Assert.Equal(GameState.InGame, GameStateManager.CurrentGameState);
+        StepUntil(recorder, () => GameStateManager.CurrentGameState == GameState.Death, "the bird dying with no finger");
+        var gameOver = (GameOverUIController)Scene().GameOverUIController!;
+        StepUntil(recorder, () => gameOver.SceneObject.ActiveSelf && gameOver.ReviveButton!.Interactable, "the game-over screen taking taps");
+        Assert.True(gameOver.ReviveButton!.SceneObject.ActiveSelf, "no revive offered");
+        shots.Add(TakeShot(harness, recorder, "game over", ("revive button", gameOver.ReviveButton), ("restart button", gameOver.RestartButton!)));
+
+        recorder.Tap(gameOver.ReviveButton.GetScreenRect().Center);
+        Assert.True(PebblewingGameManager.IsViewingReviveAd, "the revive did not start the video");
+        for (var i = 0; i < 20; i++)
+        {
+            recorder.Step();
+        }
+        var video = SceneObject.Find("RewardedVideo")!.GetComponent<Pebblewing.Platform.PlainRewardedVideoPanel>()!;
+        shots.Add(TakeShot(harness, recorder, "video", ("video close button", video.CloseButton!)));
+        // Revived: the bird back at its revive point under the title, whose start goes on with the same run.
+        StepUntil(recorder, () => !PebblewingGameManager.IsViewingReviveAd && GameProbe.IsTitleReady(), "the title over the revived bird");
+        Assert.True(PebblewingGameManager.DidReviveInCurrentGame);
+        recorder.Tap(Title().StartButton!.GetScreenRect().Center);
+        Assert.Equal(GameState.InGame, GameStateManager.CurrentGameState);
+
+        var sight = new LevelSight();
+        while (GameStateManager.CurrentGameState == GameState.InGame && recorder.Frame < MaxFrames)
+        {
+            recorder.Hold(LevelBot.WantsToClimb(PebblewingGameManager.Player!, style, sight), LevelBot.PlayPoint);
+            recorder.Step();
+        }
+        recorder.Release();
+        if (GameStateManager.CurrentGameState != GameState.Win)
+        {
+            _Output.WriteLine($"style {style}: no win after the revive ({GameStateManager.CurrentGameState} at frame {recorder.Frame})");
+            return null;
+        }
+        var levelEnd = (LevelEndUIController)Scene().LevelEndUIController!;
+        StepUntil(recorder, () => levelEnd.SceneObject.ActiveSelf && levelEnd.NextButton!.Interactable && !levelEnd.IsAnimatingProgression
+            && levelEnd.LevelProgressionUI!.CurrentSegment is { IsStepAnimating: false }, "the level end with its bar stepped");
+        var segments = levelEnd.LevelProgressionUI!.Segments.Where(s => s.SceneObject.ActiveInHierarchy).ToArray();
+        Assert.True(segments.Length >= 2, "the world bar shows fewer than two segments");
+        var parts = new List<(string, UiElement)> { ("next button", levelEnd.NextButton!) };
+        parts.AddRange(segments.Select((s, i) => ("bar segment " + i, (UiElement)s.BackgroundGraphic!)));
+        shots.Add(TakeShot(harness, recorder, "level end", [.. parts]));
+
+        var scene = Scenes.ActiveScene;
+        recorder.Tap(levelEnd.NextButton!.GetScreenRect().Center);
+        StepUntil(recorder, () => GameProbe.IsTitleReady() && Scenes.ActiveScene != scene, "the next level's title");
+        Assert.Equal(firstLevel + 1, CurrentLevelTracker.CurrentLevel);
+        recorder.Tap(Title().StartButton!.GetScreenRect().Center);
+        var intro = SceneObject.Find("LevelIntro")!.GetComponent<LevelIntroController>()!;
+        Assert.True(intro.IsShowing, "the new level started without its zone banner");
+        // Well into the banner's stay, once it has dropped in.
+        var stay = (int)MathF.Ceiling(LevelIntroController.DropSeconds * 60f) + 10;
+        for (var i = 0; i < stay; i++)
+        {
+            recorder.Hold(LevelBot.WantsToClimb(PebblewingGameManager.Player!, style, sight), LevelBot.PlayPoint);
+            recorder.Step();
+        }
+        Assert.True(intro.IsShowing);
+        var banner = Find(intro.SceneObject, "Banner")!;
+        shots.Add(TakeShot(harness, recorder, "next level intro",
+            ("banner edge", Find(banner, "Edge")!.GetComponent<UiElement>()!), ("banner face", Find(banner, "Face")!.GetComponent<UiElement>()!)));
+        return new Play(recorder.Text, shots, recorder.Frame + 2);
+    }
+
+    // The first launch: settings, music off, close. The second: the title, settings again (music still off),
+    // the language chooser, another language, both closed, the title in that language.
+    private Play RecordSettings(string data, bool firstLaunch)
+    {
+        var input = new HubInput();
+        using var harness = new GameHarness(debugBuild: false, input: input, dataPath: data);
+        var recorder = new ScriptRecorder(input);
+        GameRandom.Source = new SystemRandomSource(Seed);
+        harness.Boot();
+        var shots = new List<Shot>();
+        StepUntil(recorder, GameProbe.IsTitleReady, "the title taking taps");
+        var title = Title();
+        if (!firstLaunch)
+        {
+            _TitleTextRect = title.LevelText!.SceneObject.GetComponent<UiElement>()!.GetScreenRect();
+            shots.Add(TakeShot(harness, recorder, "title", ("settings button", title.SettingsButton!)));
+        }
+        recorder.Tap(title.SettingsButton!.GetScreenRect().Center);
+        var settingsPopup = PopupManager.CachedPopup(PopupName.SETTINGS)!;
+        var settings = settingsPopup.GetComponent<SettingsPopupController>()!;
+        StepUntil(recorder, () => settings.DidInitializedToggles && settingsPopup.IsShowing && Settle(recorder), "the settings filled");
+        Assert.Equal(firstLaunch, settings.MusicToggle!.IsOn);
+        UiElement music = settings.MusicToggle.Toggle!;
+        shots.Add(TakeShot(harness, recorder, "settings", ("music switch", music), ("close button", Control(settingsPopup, "CloseButton"))));
+        if (firstLaunch)
+        {
+            recorder.Tap(music.GetScreenRect().Center);
+            Assert.False(PersistenceManager.GetCurrentSaveFile()!.SettingsData.MusicEnabled);
+            Settle(recorder);
+            shots.Add(TakeShot(harness, recorder, "music off", ("music switch", music)));
+            recorder.Tap(Control(settingsPopup, "CloseButton").GetScreenRect().Center);
+            StepUntil(recorder, () => !PopupManager.IsShowing(PopupName.SETTINGS) && Settle(recorder), "the settings closed");
+            return new Play(recorder.Text, shots, recorder.Frame + 30);
+        }
+
+        var before = title.LevelText!.Text;
+        recorder.Tap(Control(settingsPopup, "LanguageButton").GetScreenRect().Center);
+        var chooserPopup = PopupManager.CachedPopup(PopupName.CHANGE_LANGUAGE_POPUP)!;
+        StepUntil(recorder, () => chooserPopup.IsShowing && Settle(recorder), "the language chooser");
+        var other = LocalisationManager.ChooserLanguages().First(l => l.Language != LocalisationManager.CurrentLanguage).Language;
+        var row = Control(chooserPopup, "Language_" + other);
+        shots.Add(TakeShot(harness, recorder, "languages", ("language row", row), ("chooser close", Control(chooserPopup, "CloseButton"))));
+        recorder.Tap(row.GetScreenRect().Center);
+        Assert.Equal(other, LocalisationManager.CurrentLanguage);
+        Settle(recorder);
+        if (chooserPopup.IsShowing)
+        {
+            recorder.Tap(Control(chooserPopup, "CloseButton").GetScreenRect().Center);
+            Settle(recorder);
+        }
+        recorder.Tap(Control(settingsPopup, "CloseButton").GetScreenRect().Center);
+        StepUntil(recorder, () => PopupManager.PopupNamesCurrentlyShown.Count == 0 && Settle(recorder), "the popups closed");
+        Assert.NotEqual(before, title.LevelText.Text);
+        shots.Add(TakeShot(harness, recorder, "title in the new language", ("settings button", title.SettingsButton!)));
+        return new Play(recorder.Text, shots, recorder.Frame + 2);
+    }
+
+    private static bool Settle(ScriptRecorder recorder)
+    {
+        for (var i = 0; i < (int)MathF.Ceiling(UIPopup.ShowSeconds * 60f) + 3; i++)
+        {
+            recorder.Step();
+        }
+        return true;
+    }
+
+    private static GameSceneManager Scene() => (GameSceneManager)PebblewingGameManager.GameScene!;
+
+    private static TitleUIController Title() => (TitleUIController)Scene().TitleScreenUIController!;
+
+    private static UiElement Control(UIPopup popup, string name) =>
+        Find(popup.SceneObject, name)?.GetComponent<UiElement>() ?? throw new InvalidOperationException($"no {name} in {popup.PopupName}");
+
+    private static SceneObject? Find(SceneObject root, string name)
+    {
+        if (root.Name == name)
+        {
+            return root;
+        }
+        foreach (var child in root.Children)
+        {
+            if (Find(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static void StepUntil(ScriptRecorder recorder, Func<bool> condition, string what)
+    {
+        while (!condition())
+        {
+            Assert.True(recorder.Frame < MaxFrames, "not reached: " + what);
+            recorder.Step();
+        }
+    }
+
+    /// <summary>
+    /// The moment just drawn: for each named part, points inside it where the last thing drawn is a flat, opaque,
+    /// unturned box, with that box's colour. Each part must give at least one.
+    /// </summary>
+    private static Shot TakeShot(GameHarness harness, ScriptRecorder recorder, string name, params (string What, UiElement Element)[] parts)
+    {
+        var list = harness.Host.LastDrawList;
+        var points = new List<(Vector2, uint, string)>();
+        foreach (var (what, element) in parts)
+        {
+            Assert.True(element.SceneObject.ActiveInHierarchy, $"{name}: the {what} is not shown");
+            var rect = element.GetScreenRect();
+            var found = 0;
+            for (var fy = 0.1f; fy < 0.95f; fy += 0.1f)
+            {
+                for (var fx = 0.1f; fx < 0.95f && found < 6; fx += 0.1f)
+                {
+                    var at = new Vector2(rect.X + rect.Width * fx, rect.Y + rect.Height * fy);
+                    if (TopmostFlatColour(list, at) is { } rgb)
+                    {
+                        points.Add((at, rgb, what));
+                        found++;
+                    }
+                }
+            }
+            Assert.True(found > 0, $"{name}: nothing flat is drawn on top inside the {what} at {rect}: {Describe(list, rect.Center)}");
+        }
+        return new Shot(name, recorder.Frame, points);
+    }
+
+    // The colour at a point when the last command covering it is an opaque, unturned box; null for anything else
+    // (a sprite, text, a shape, something see-through).
+    private static uint? TopmostFlatColour(DrawList list, Vector2 at)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            ref var c = ref list[i];
+            if (c.Color.A == 0 && c.Kind != DrawKind.Glyph)
+            {
+                continue;
+            }
+            if (!Covers(in c, at))
+            {
+                continue;
+            }
+            if (c.Kind == DrawKind.Rect && c.Color.A == 255 && c.Rotation == 0f)
+            {
+                return ((uint)c.Color.R << 16) | ((uint)c.Color.G << 8) | c.Color.B;
+            }
+            if (c.Kind == DrawKind.Sprite && c.Color.A == 255 && c.Rotation == 0f)
+            {
+                return FlatSpriteColour(in c, at);
+            }
+            return null;
+        }
+        return null;
+    }
+
+    private static string Describe(DrawList list, Vector2 at)
+    {
+        var parts = new List<string>();
+        for (var i = list.Count - 1; i >= 0 && parts.Count < 4; i--)
+        {
+            ref var c = ref list[i];
+            if (Covers(in c, at))
+            {
+                parts.Add($"{c.Kind} {c.Color} rot {c.Rotation} pos {c.Position} size {c.Size} src {c.Source} text '{c.Text}' font {c.FontSize}");
+            }
+        }
+        return string.Join(" | ", parts);
+    }
+
+    // A sprite's colour at the point, tinted, when the atlas is opaque and the same all around that texel (well
+    // inside a flat part of the sprite, where the window's filtering cannot blend in an edge).
+    private static uint? FlatSpriteColour(in DrawCommand c, Vector2 at)
+    {
+        var atlas = Graphics.Atlas;
+        if (atlas == null || c.Size.X <= 0f || c.Size.Y <= 0f)
+        {
+            return null;
+        }
+        var topLeft = c.Position - c.Origin;
+        var fx = (at.X - topLeft.X) / c.Size.X;
+        var fy = (at.Y - topLeft.Y) / c.Size.Y;
+        if (c.FlipX)
+        {
+            fx = 1f - fx;
+        }
+        if (c.FlipY)
+        {
+            fy = 1f - fy;
+        }
+        var tx = c.Source.X + (int)(fx * c.Source.Width);
+        var ty = c.Source.Y + (int)(fy * c.Source.Height);
+        // How many texels a screen pixel or two spans, so the neighbourhood covers what filtering may mix in.
+        var reach = 2 + (int)MathF.Ceiling(2f * MathF.Max(c.Source.Width / c.Size.X, c.Source.Height / c.Size.Y));
+        var first = -1;
+        for (var y = ty - reach; y <= ty + reach; y++)
+        {
+            for (var x = tx - reach; x <= tx + reach; x++)
+            {
+                if (x < c.Source.X || y < c.Source.Y || x >= c.Source.X + c.Source.Width || y >= c.Source.Y + c.Source.Height)
+                {
+                    return null;
+                }
+                var i = (y * atlas.Width + x) * 4;
+                var texel = (atlas.Pixels[i] << 24) | (atlas.Pixels[i + 1] << 16) | (atlas.Pixels[i + 2] << 8) | atlas.Pixels[i + 3];
+                if (atlas.Pixels[i + 3] != 255 || (first != -1 && texel != first))
+                {
+                    return null;
+                }
+                first = texel;
+            }
+        }
+        var p = (ty * atlas.Width + tx) * 4;
+        var r = (uint)(atlas.Pixels[p] * c.Color.R / 255);
+        var g = (uint)(atlas.Pixels[p + 1] * c.Color.G / 255);
+        var b = (uint)(atlas.Pixels[p + 2] * c.Color.B / 255);
+        return (r << 16) | (g << 8) | b;
+    }
+
+    // Whether a command may draw over the point (generous for text and shapes).
+    private static bool Covers(in DrawCommand c, Vector2 at)
+    {
+        switch (c.Kind)
+        {
+            case DrawKind.Sprite:
+            case DrawKind.Rect:
+            {
+                var pad = c.Rotation == 0f ? 0f : MathF.Max(c.Size.X, c.Size.Y);
+                var topLeft = c.Position - c.Origin;
+                return at.X >= topLeft.X - pad && at.X < topLeft.X + c.Size.X + pad && at.Y >= topLeft.Y - pad && at.Y < topLeft.Y + c.Size.Y + pad;
+            }
+            case DrawKind.Circle:
+                return Vector2.Distance(c.Position, at) <= c.Radius + 2f;
+            case DrawKind.Line:
+            {
+                var min = Vector2.Min(c.Position, c.End) - new Vector2(c.Thickness + 2f);
+                var max = Vector2.Max(c.Position, c.End) + new Vector2(c.Thickness + 2f);
+                return at.X >= min.X && at.X <= max.X && at.Y >= min.Y && at.Y <= max.Y;
+            }
+            case DrawKind.Glyph:
+            {
+                var q = c.Quad;
+                var min = Vector2.Min(Vector2.Min(q.V0, q.V1), Vector2.Min(q.V2, q.V3)) - new Vector2(2f);
+                var max = Vector2.Max(Vector2.Max(q.V0, q.V1), Vector2.Max(q.V2, q.V3)) + new Vector2(2f);
+                return at.X >= min.X && at.X <= max.X && at.Y >= min.Y && at.Y <= max.Y;
+            }
+            default:
+            {
+                // Text: its exact width is the font's business; a wide guess of it, a line high, counts as covered.
+                var width = (c.Text?.Length ?? 0) * c.FontSize * 0.8f + 6f;
+                var left = c.Alignment switch
+                {
+                    TextAlignment.Left => c.Position.X,
+                    TextAlignment.Right => c.Position.X - width,
+                    _ => c.Position.X - width * 0.5f,
+                };
+                return MathF.Abs(at.Y - c.Position.Y) <= c.FontSize * 0.7f && at.X >= left - 3f && at.X <= left + width + 3f;
+            }
+        }
+    }
+
+    private Dictionary<string, string> RunWindow(Play play, string data, string name, bool xvfb)
+    {
+        Directory.CreateDirectory(data);
+        var script = Path.Combine(_Temp, name + ".txt");
+        File.WriteAllText(script, play.Script);
+        var args = new List<string>
+        {
+            "--frames", play.Frames.ToString(CultureInfo.InvariantCulture), "--script", script, "--data-dir", data,
+            "--seed", Seed.ToString(CultureInfo.InvariantCulture),
+        };
+        var paths = new Dictionary<string, string>();
+        foreach (var shot in play.Shots)
+        {
+            var path = Path.Combine(_Temp, name + "-" + shot.Name.Replace(' ', '-') + ".png");
+            paths[shot.Name] = path;
+            args.Add("--screenshot-at");
+            args.Add(shot.Frame.ToString(CultureInfo.InvariantCulture) + ":" + path);
+        }
+        var result = DesktopProcess.RunToFirstScene(args, xvfb);
+        _Output.WriteLine($"{name}: {string.Join(", ", play.Shots.Select(s => s.Name + " at " + s.Frame))}; {result.ExitCode}");
+        Assert.True(result.ExitCode == 0, name + ": " + result);
+        return paths;
+    }
+
+    private static void AssertShots(Play play, Dictionary<string, string> paths)
+    {
+        foreach (var shot in play.Shots)
+        {
+            Assert.True(File.Exists(paths[shot.Name]), "no screenshot of " + shot.Name);
+            var image = PngImage.Load(paths[shot.Name]);
+            foreach (var (at, rgb, what) in shot.Points)
+            {
+                var (r, g, b) = Pixel(image, at);
+                Assert.True(IsNear((r, g, b), rgb),
+                    $"{shot.Name} (frame {shot.Frame}): {what} at logical ({at.X:F0},{at.Y:F0}) shows #{r:X2}{g:X2}{b:X2}, expected #{rgb:X6}");
+            }
+        }
+    }
+
+    private static (byte R, byte G, byte B) Pixel(PngImage image, Vector2 logical)
+    {
+        var box = new Letterbox(Program.LogicalWidth, Program.LogicalHeight, image.Width, image.Height);
+        var window = box.LogicalToWindow(logical);
+        var (r, g, b, _) = image[Math.Clamp((int)window.X, 0, image.Width - 1), Math.Clamp((int)window.Y, 0, image.Height - 1)];
+        return (r, g, b);
+    }
+
+    private static bool IsNear((byte R, byte G, byte B) found, uint rgb)
+    {
+        var c = Color32.FromHex(rgb);
+        return IsNear(found, (c.R, c.G, c.B));
+    }
+
+    private static bool IsNear((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) <= ColourTolerance && Math.Abs(a.G - b.G) <= ColourTolerance && Math.Abs(a.B - b.B) <= ColourTolerance;
+}
