@@ -58,6 +58,7 @@ public static class PebblewingGame
         StartupSlot.Of<CurrentUnlockedSkinsHandlerComponent>(),
         StartupSlot.Of<SkinUnlockingManagerComponent>(),
         StartupSlot.Of<SkinPreviewManagerComponent>(),
+        StartupSlot.Of<LimitedRVSkinsManagerComponent>(),
         StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
         StartupSlot.Of<FeverModeManagerComponent>(),
         StartupSlot.Of<BulletPoolManagerComponent>(),
