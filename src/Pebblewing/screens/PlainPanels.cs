@@ -98,13 +98,7 @@ public sealed class PlainTitlePanel : BaseUIController, IInteractableScreen
 
     private UiButton? _StartButton;
     private UiButton? _SettingsButton;
-    private UiButton? _StoreButton;
     private UiText? _LevelText;
-
-    /// <summary>The skin store button sits in the top left corner, mirroring the settings button.</summary>
-    public static readonly Vector2 StoreOffset = new(-400f, -820f);
-
-    public UiButton? StoreButton => _StoreButton;
 
     public bool IsInteractable { get; set; }
 
@@ -138,16 +132,6 @@ public sealed class PlainTitlePanel : BaseUIController, IInteractableScreen
         labelText.SetLocalisedTextFormat("settings.title");
         settings.Clicked += panel.HandleSettingsButtonTapped;
         panel._SettingsButton = settings;
-        panel._StoreButton = PlainUi.AddElement<UiButton>(root, "StoreButton", StoreOffset, SettingsSize);
-        PlainUi.AddBox(panel._StoreButton.SceneObject, "StoreButtonFace", Vector2.Zero, SettingsSize, PlainUi.ButtonColor).RaycastTarget = false;
-        PlainUi.AddText(panel._StoreButton.SceneObject, "StoreButtonLabel", Vector2.Zero, LocalisationManager.Localise("skinstore.title"), 44f, PlainUi.ButtonTextColor).SizeDelta = SettingsSize;
-        panel._StoreButton.Clicked += () =>
-        {
-            if (panel.IsInteractable && !PopupLayer.IsBlockingInput)
-            {
-                Pebblewing.Skins.PlayerSkinStore.OpenFromTitle(canvas);
-            }
-        };
         return panel;
     }
 
@@ -179,11 +163,9 @@ public sealed class PlainTitlePanel : BaseUIController, IInteractableScreen
         PebblewingGameManager.HandleStartButtonPressed(true);
     }
 
-    private bool IsOnSettingsButton() => IsOn(_SettingsButton) || IsOn(_StoreButton);
-
-    private static bool IsOn(UiButton? button) =>
-        button != null && button.SceneObject.ActiveInHierarchy
-        && !Input.GetKeyDown(Key.Space) && button.GetScreenRect().Contains(Input.PointerPosition);
+    private bool IsOnSettingsButton() =>
+        _SettingsButton != null && _SettingsButton.SceneObject.ActiveInHierarchy
+        && !Input.GetKeyDown(Key.Space) && _SettingsButton.GetScreenRect().Contains(Input.PointerPosition);
 
     /// <summary>Opens the settings; a refill only for a popup that was already filled once (a fresh one fills itself).</summary>
     public void HandleSettingsButtonTapped()

@@ -5,27 +5,42 @@ using Pebblewing.Run;
 namespace Pebblewing.Skins;
 
 /// <summary>
-/// Opens the skin store over the title and closes it back to the title. The store is made once per game scene, on
-/// the title's canvas, the first time it is opened.
+/// Opens the skin store over the title and closes it back to the title. The store and its title button are made
+/// once per game scene, when the scene first runs, on the title's canvas.
 /// </summary>
 public static class PlayerSkinStore
 {
-    /// <summary>The store of the current scene; none before the first opening.</summary>
+    /// <summary>The store of the current scene; none before the scene has run.</summary>
     public static PlayerSkinStoreUIController? Current =>
         PebblewingGameManager.GameUI is BaseSceneManager { PlayerSkinUIController: PlayerSkinStoreUIController { IsDestroyed: false } store } ? store : null;
 
-    /// <summary>From the title: swaps the title for the store. Does nothing outside the title.</summary>
-    public static PlayerSkinStoreUIController? OpenFromTitle(SceneObject canvas)
+    /// <summary>The store's button on the current title; none before the scene has run.</summary>
+    public static TitleStoreButton? TitleButton =>
+        PebblewingGameManager.GameUI is BaseSceneManager { TitleScreenUIController: { IsDestroyed: false } title }
+            ? title.SceneObject.GetComponentInChildren<TitleStoreButton>(true)
+            : null;
+
+    /// <summary>A scene step: puts the store (hidden) beside the title and its button on the title.</summary>
+    public static void AttachToTitle(BaseSceneManager manager)
     {
-        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(manager);
+        var title = manager.TitleScreenUIController;
+        var canvas = title?.SceneObject.Parent;
+        if (title == null || canvas == null || manager.PlayerSkinUIController is PlayerSkinStoreUIController { IsDestroyed: false })
+        {
+            return;
+        }
+        manager.PlayerSkinUIController = PlayerSkinStoreUIController.Create(canvas);
+        TitleStoreButton.Create(title);
+    }
+
+    /// <summary>Swaps the title for the store. Does nothing outside the idle title.</summary>
+    public static PlayerSkinStoreUIController? Open()
+    {
         if (PebblewingGameManager.GameUI is not BaseSceneManager manager || manager.TitleScreenUIController is not { SceneObject.ActiveSelf: true }
-            || GameStateManager.CurrentGameState != GameState.Idle)
+            || GameStateManager.CurrentGameState != GameState.Idle || Current == null)
         {
             return null;
-        }
-        if (manager.PlayerSkinUIController is not PlayerSkinStoreUIController { IsDestroyed: false })
-        {
-            manager.PlayerSkinUIController = PlayerSkinStoreUIController.Create(canvas);
         }
         manager.SwapUI(GameUI.Title, GameUI.PlayerSkin);
         return Current;

@@ -11,7 +11,7 @@ public sealed class SkinStoreGameTests
 {
     private static PlayerSkinStoreUIController Open(SkinsGame skins)
     {
-        skins.Game.Tap(skins.Game.Title.StoreButton);
+        TapTitleButton(skins);
         var store = PlayerSkinStore.Current;
         Assert.NotNull(store);
         Assert.True(store.SceneObject.ActiveSelf);
@@ -20,6 +20,17 @@ public sealed class SkinStoreGameTests
         // The store's own button is not a tap on the title's start control.
         Assert.Equal(GameState.Idle, skins.Game.State);
         return store;
+    }
+
+    private static void TapTitleButton(SkinsGame skins)
+    {
+        var area = PlayerSkinStore.TitleButton?.Area;
+        Assert.NotNull(area);
+        skins.Game.Input.Position = area.GetScreenRect().Center;
+        skins.Game.Input.Held = true;
+        skins.Game.Step();
+        skins.Game.Input.Held = false;
+        skins.Game.Step();
     }
 
     private static PlayerSkinStoreItemUIController CellOf(PlayerSkinStoreUIController store, string key) =>
