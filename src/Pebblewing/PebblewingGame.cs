@@ -59,6 +59,7 @@ public static class PebblewingGame
         StartupSlot.Of<SkinUnlockingManagerComponent>(),
         StartupSlot.Of<SkinPreviewManagerComponent>(),
         StartupSlot.Of<LimitedRVSkinsManagerComponent>(),
+        StartupSlot.Of<SkinPopupsComponent>(),
         StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
         StartupSlot.Of<FeverModeManagerComponent>(),
         StartupSlot.Of<BulletPoolManagerComponent>(),
