@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Numerics;
+using Pebblewing.Desktop;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Platform;
+using Pebblewing.Run;
+using Pebblewing.Skins;
+using Pebblewing.Tests.Desktop;
+using Pebblewing.Tests.Run.Hub;
+using Xunit.Abstractions;
+
+namespace Pebblewing.Tests.Skins.Store;
+
+/// <summary>
+/// The store in the real window: from the title into the store, a locked skin selected (its unlock panel and
+/// price), bought with the saved coins and put on, and the next run drawn with the bird and its eggs in that skin.
+/// The script is found step by step in this process first (<see cref="GameProbe"/>), then replayed by the executable.
+/// </summary>
+public sealed class StoreWindowTests : IDisposable
+{
+    private const string Skin = "player.duck";
+
+    private readonly ITestOutputHelper _Output;
+    private readonly string _Temp;
+
+    public StoreWindowTests(ITestOutputHelper output)
+    {
+        _Output = output;
+        _Temp = Path.Combine(Path.GetTempPath(), "pebblewing-store-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_Temp);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_Temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void SaveWithCoins(string folder)
+    {
+        var record = new SaveFile { CoinCount = 500 };
+        record.LevelProgressionData.CurrentClassicLevel = 1;
+        record.LevelProgressionData.SaveDataVersionString = "1.0.0";
+        var data = Path.Combine(folder, PersistenceManager.PERSISTENT_DATA_FOLDER);
+        Directory.CreateDirectory(data);
+        var text = PersistenceManager.EncryptObject(record);
+        File.WriteAllText(Path.Combine(data, PersistenceManagerComponent.DefaultSaveFileName), text);
+        File.WriteAllText(Path.Combine(data, PersistenceManagerComponent.DefaultSaveFileName + ".bak"), text);
+    }
+
+    private static string Tap(int frame, Vector2 at) => FormattableString.Invariant($"{frame} tap {at.X} {at.Y}\n");
+
+    [Fact]
+    public void A_skin_bought_in_the_store_is_worn_by_the_bird_and_its_eggs_in_the_next_run()
+    {
+        if (!WindowRunTests.CanOpenWindows(_Output, out var xvfb))
+        {
+            return;
+        }
+        var offset = GameProbe.TitleReadyFrame(SaveWithCoins);
+        var script = string.Empty;
+        using (var probe = new GameProbe(script, SaveWithCoins))
+        {
+            Assert.True(probe.StepUntil(() => PlayerSkinStore.TitleButton != null && GameProbe.IsTitleReady(), 600), "no title");
+            script += Tap(Math.Max(offset, probe.Frames) + 5, PlayerSkinStore.TitleButton!.Area!.GetScreenRect().Center);
+        }
+        using (var probe = new GameProbe(script, SaveWithCoins))
+        {
+            Assert.True(probe.StepUntil(() => PlayerSkinStore.Current is { SceneObject.ActiveSelf: true }, 900), "the store did not open");
+            probe.Step(3);
+            var cell = PlayerSkinStore.Current!.Cells.Single(c => c.StoreItem!.PlayerSkinStoreItemKey == Skin);
+            script += Tap(probe.Frames + 5, cell.Button!.GetScreenRect().Center);
+        }
+        using (var probe = new GameProbe(script, SaveWithCoins))
+        {
+            Assert.True(probe.StepUntil(() => PlayerSkinStore.Current?.CurrentStoreItem?.PlayerSkinStoreItemKey == Skin, 900), "the skin was not selected");
+            probe.Step(3);
+            var store = PlayerSkinStore.Current!;
+            Assert.True(store.IsUnlockPanelShown);
+            Assert.Equal(LocalisationManager.Localise("skinstore.buy", 100), store.BuyText);
+            Assert.Equal("player.chicken", LocalUser.CurrentPlayerSkinKey);
+            script += Tap(probe.Frames + 5, store.BuyButton!.GetScreenRect().Center);
+        }
+        using (var probe = new GameProbe(script, SaveWithCoins))
+        {
+            Assert.True(probe.StepUntil(() => GameProbe.IsTitleReady() && PlayerSkinStore.Current is { SceneObject.ActiveSelf: false } && LocalUser.CurrentPlayerSkinKey == Skin, 1500), "the skin was not put on");
+            Assert.Equal(400, CoinManager.CurrentCoinCount);
+            probe.Step(10);
+            var title = ((GameSceneManager)PebblewingGameManager.GameScene!).TitleScreenUIController!;
+            var start = (UiButton)title.GetType().GetProperty("StartButton")!.GetValue(title)!;
+            var at = probe.Frames + 5;
+            script += Tap(at, start.GetScreenRect().Center);
+            script += FormattableString.Invariant($"{at + 40} down 270 480\n");
+        }
+        var shotFrames = 0;
+        List<DrawnSprite> bird;
+        List<DrawnSprite> eggs;
+        using (var probe = new GameProbe(script, SaveWithCoins))
+        {
+            var eggSprite = PlayerSkinArt.EggSpriteFor(Skin, 0);
+            Assert.True(probe.StepUntil(() => probe.State == GameState.InGame, 900), "the run did not start");
+            Assert.True(probe.StepUntil(() => GameProbe.BirdIs(b => b.CurrentEggs.Count >= 1 && b.Transform.Position.Y > 1.2f), 1200), "no stack");
+            probe.Step(3);
+            shotFrames = probe.Frames;
+            bird = probe.Sprites(PlayerSkinArt.BirdSpriteFor(Skin));
+            eggs = probe.Sprites(eggSprite);
+            eggs.RemoveAll(e => e.Rect.Right < 0 || e.Rect.X > Program.LogicalWidth || e.Rect.Bottom < 0 || e.Rect.Y > Program.LogicalHeight);
+            // The bird's own poses share the skin's name as a prefix with its eggs: the bird is what is not an egg.
+            bird.RemoveAll(b => probe.Sprites(eggSprite).Any(e => e.Rect == b.Rect));
+            Assert.Empty(probe.Sprites("bird"));
+        }
+        Assert.Single(bird);
+        Assert.NotEmpty(eggs);
+
+        var scriptPath = Path.Combine(_Temp, "store.txt");
+        File.WriteAllText(scriptPath, script);
+        var data = Path.Combine(_Temp, "data");
+        SaveWithCoins(data);
+        var shot = Path.Combine(_Temp, "store.png");
+        var result = DesktopProcess.RunToFirstScene(
+            ["--frames", shotFrames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", scriptPath, "--data-dir", data], xvfb);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var image = PngImage.Load(shot);
+        var box = new Letterbox(Program.LogicalWidth, Program.LogicalHeight, image.Width, image.Height);
+        var look = PlayerSkinArt.Looks.Single(l => l.Key == Skin);
+        WindowRunTests.AssertColour(image, box, bird[0].At(31f / 64f, 31f / 64f), look.Body, "bird in the bought skin");
+        foreach (var egg in eggs)
+        {
+            WindowRunTests.AssertColour(image, box, egg.At(22f / 48f, 32f / 60f), look.Eggs[0].Color, "egg in the bought skin");
+        }
+    }
+}
