@@ -27,7 +27,9 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
 
     private readonly List<SkinUnlockRule> _StoreItems = new();
     private readonly List<PlayerSkinStoreItemUIController> _Cells = new();
-    private Action? _Back;
+    private Action? _HideDialog;
+    private DeviceButtonComponent? _DeviceButton;
+    private bool _IsBuilt;
     private SceneObject? _Content;
     private UiImage? _SelectedIcon;
     private SimpleTextComponent? _SelectedName;
@@ -102,8 +104,9 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         var bar = PlainUi.AddBox(store._UnlockState, "ProgressBar", new Vector2(0f, 60f), new Vector2(700f, 36f), 0xB8B2A6);
         store._ProgressBar = bar.SceneObject;
         store._ProgressFill = PlainUi.AddBox(bar.SceneObject, "ProgressFill", Vector2.Zero, new Vector2(700f, 36f), 0x7BC950);
-        store.BuyButton = PlainUi.AddButton(store._UnlockState, "BuyButton", new Vector2(0f, 190f), string.Empty, store.HandleBuyButtonClick);
-        store._BuyLabel = Localised(store.BuyButton.SceneObject.Children[1].GetComponent<UiText>()!);
+        store.BuyButton = PlainUi.AddTermButton(store._UnlockState, "BuyButton", new Vector2(0f, 190f), PlainUi.ButtonSize, PlainUi.ButtonColor,
+            string.Empty, store.HandleBuyButtonClick, out var buyLabel);
+        store._BuyLabel = buyLabel;
         store.WatchAdButton = PlainUi.AddButton(store._UnlockState, "WatchButton", new Vector2(0f, 190f), LocalisationManager.Localise("limitedrvpopup.unlock"), store.HandleWatchRVButtonPressed);
 
         store._NotEnoughCoins = new SceneObject("NotEnoughCoins", root);
@@ -112,7 +115,10 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         Term(store._NotEnoughCoins, "Message", new Vector2(0f, -120f), 60f, PlainUi.TextColor).SetLocalisedTextFormat(NOT_ENOUGH_COINS_POPUP_MESSAGE_KEY);
         store.NotEnoughCoinsOkButton = PlainUi.AddButton(store._NotEnoughCoins, "OkButton", new Vector2(0f, 100f), LocalisationManager.Localise(NOT_ENOUGH_COINS_POPUP_OK_BUTTON_KEY), store.HideNotEnoughCoins);
         store._NotEnoughCoins.SetActive(false);
+        store._DeviceButton = root.AddComponent<DeviceButtonComponent>();
+        store._DeviceButton.BackButtonPressedEvent = store.HandleBackButtonPressed;
         root.SetActive(false);
+        store._IsBuilt = true;
         return store;
     }
 
@@ -136,11 +142,16 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         }
     }
 
+    // The back key belongs to the store only while it is open: its handler goes on the stack when the store
+    // opens and comes off when it closes, whichever way it closes.
     protected override void OnEnable()
     {
-        _Back ??= HandleBackButtonPressed;
-        DeviceManager.AddBackButtonHandler(_Back);
-        _NotEnoughCoins?.SetActive(false);
+        if (!_IsBuilt)
+        {
+            return;
+        }
+        _DeviceButton?.EnableDeviceButtonListener();
+        HideNotEnoughCoins();
         var picked = PickItemToSelect();
         if (picked != null && !IsActive(picked))
         {
@@ -152,7 +163,12 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
 
     protected override void OnDisable()
     {
-        DeviceManager.RemoveBackButtonHandler(_Back);
+        if (!_IsBuilt)
+        {
+            return;
+        }
+        HideNotEnoughCoins();
+        _DeviceButton?.DisableDeviceButtonListener();
         CurrentUnlockedSkinsHandler.RemoveSkinsFromCurrentUnlockedSkins();
     }
 
@@ -349,7 +365,7 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
             Use(item);
             return;
         }
-        _NotEnoughCoins?.SetActive(true);
+        ShowNotEnoughCoins();
     }
 
     public void HandleWatchRVButtonPressed()
@@ -374,7 +390,27 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         }, () => SetSelectedItem(item), null);
     }
 
-    private void HideNotEnoughCoins() => _NotEnoughCoins?.SetActive(false);
+    // The dialog takes the back key while it is up (a press closes the dialog, not the store).
+    private void ShowNotEnoughCoins()
+    {
+        if (_NotEnoughCoins == null || _NotEnoughCoins.ActiveSelf)
+        {
+            return;
+        }
+        _HideDialog ??= HideNotEnoughCoins;
+        _NotEnoughCoins.SetActive(true);
+        DeviceManager.AddBackButtonHandler(_HideDialog);
+    }
+
+    private void HideNotEnoughCoins()
+    {
+        if (_NotEnoughCoins is not { ActiveSelf: true })
+        {
+            return;
+        }
+        _NotEnoughCoins.SetActive(false);
+        DeviceManager.RemoveBackButtonHandler(_HideDialog);
+    }
 
     /// <summary>Equips the skin, drops the badges looked at, and closes the store.</summary>
     private void Use(SkinUnlockRule item)

@@ -24,7 +24,7 @@ public sealed class SkinStoreGameTests
 
     private static void TapTitleButton(SkinsGame skins)
     {
-        var area = PlayerSkinStore.TitleButton?.Area;
+        var area = PlayerSkinStore.TitleButton;
         Assert.NotNull(area);
         skins.Game.Input.Position = area.GetScreenRect().Center;
         skins.Game.Input.Held = true;

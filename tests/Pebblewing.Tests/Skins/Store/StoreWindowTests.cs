@@ -68,7 +68,7 @@ public sealed class StoreWindowTests : IDisposable
         using (var probe = new GameProbe(script, SaveWithCoins))
         {
             Assert.True(probe.StepUntil(() => PlayerSkinStore.TitleButton != null && GameProbe.IsTitleReady(), 600), "no title");
-            script += Tap(Math.Max(offset, probe.Frames) + 5, PlayerSkinStore.TitleButton!.Area!.GetScreenRect().Center);
+            script += Tap(Math.Max(offset, probe.Frames) + 5, PlayerSkinStore.TitleButton!.GetScreenRect().Center);
         }
         using (var probe = new GameProbe(script, SaveWithCoins))
         {
