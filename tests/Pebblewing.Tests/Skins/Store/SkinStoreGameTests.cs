@@ -91,6 +91,41 @@ public sealed class SkinStoreGameTests
     }
 
     [Fact]
+    public void The_back_key_is_the_stores_only_while_it_is_open_and_the_coins_dialog_takes_the_first_press()
+    {
+        using var skins = new SkinsGame();
+        CoinManager.SetCoins(10);
+        var before = DeviceManager.BackButtonHandlers.Count;
+        var store = Open(skins);
+        Assert.Equal(before + 1, DeviceManager.BackButtonHandlers.Count);
+        skins.Game.Tap(CellOf(store, "player.duck").Button);
+        skins.Game.Tap(store.BuyButton);
+        Assert.True(store.IsNotEnoughCoinsShown);
+
+        // The first press closes the dialog only; the store still answers the next one.
+        DeviceManager.HandleDeviceBackButtonPressed();
+        skins.Game.Step();
+        Assert.False(store.IsNotEnoughCoinsShown);
+        Assert.True(store.SceneObject.ActiveSelf);
+        Assert.Equal(before + 1, DeviceManager.BackButtonHandlers.Count);
+
+        DeviceManager.HandleDeviceBackButtonPressed();
+        skins.Game.Step();
+        Assert.False(store.SceneObject.ActiveSelf);
+        Assert.Equal(GameUI.Title, skins.Game.Scene.ActiveUI);
+        Assert.Equal(before, DeviceManager.BackButtonHandlers.Count);
+
+        // Closed by its own button rather than by the key, the store leaves nothing on the stack either.
+        skins.Game.Until(() => skins.Game.IsTitleReady, 600, "the title again");
+        store = Open(skins);
+        skins.Game.Tap(CellOf(store, "player.chicken").Button);
+        store.HandleBackButtonPressed();
+        skins.Game.Step();
+        Assert.False(store.SceneObject.ActiveSelf);
+        Assert.Equal(before, DeviceManager.BackButtonHandlers.Count);
+    }
+
+    [Fact]
     public void Owned_skins_come_first_in_catalogue_order_and_a_locked_secret_skin_has_no_cell()
     {
         using var skins = new SkinsGame();
