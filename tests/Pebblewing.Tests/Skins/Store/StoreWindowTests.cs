@@ -135,4 +135,93 @@ public sealed class StoreWindowTests : IDisposable
             WindowRunTests.AssertColour(image, box, egg.At(22f / 48f, 32f / 60f), look.Eggs[0].Color, "egg in the bought skin");
         }
     }
+
+    /// <summary>A save that owns and wears <paramref name="skin"/>, as the store leaves it after a purchase.</summary>
+    private static void SaveWearing(string folder, string skin)
+    {
+        var record = new SaveFile { CoinCount = 500 };
+        record.LevelProgressionData.CurrentClassicLevel = 1;
+        record.LevelProgressionData.SaveDataVersionString = "1.0.0";
+        record.SkinProgressionData.UnlockedPlayerSkins.Add(skin);
+        record.SkinProgressionData.CurrentPlayerSkin = skin;
+        var data = Path.Combine(folder, PersistenceManager.PERSISTENT_DATA_FOLDER);
+        Directory.CreateDirectory(data);
+        var text = PersistenceManager.EncryptObject(record);
+        File.WriteAllText(Path.Combine(data, PersistenceManagerComponent.DefaultSaveFileName), text);
+        File.WriteAllText(Path.Combine(data, PersistenceManagerComponent.DefaultSaveFileName + ".bak"), text);
+    }
+
+    /// <summary>
+    /// The bullets too: a run into fever (the fever window test's level and its recorded laying) with a skin the
+    /// save owns and wears, photographed while its volleys fly: the shots are the skin's, not the chicken's gold.
+    /// </summary>
+    [Fact]
+    public void In_the_next_run_fever_bullets_fly_in_the_worn_skin()
+    {
+        if (!WindowRunTests.CanOpenWindows(_Output, out var xvfb))
+        {
+            return;
+        }
+        const string feverLevel = "FV1:EN1";
+        const string skin = "player.parrot";
+        var fever = new FeverWindowTests(_Output);
+        try
+        {
+            string Folder(string name)
+            {
+                var folder = fever.Prepare(name, feverLevel);
+                SaveWearing(folder, skin);
+                return folder;
+            }
+            var script = fever.Record(feverLevel, layOnFeverBlocks: true);
+            int frames;
+            List<DrawnSprite> bullets;
+            using (var probe = new GameProbe(script, FeverWindowTests.SeedRandom, Folder("probe")))
+            {
+                Assert.True(probe.StepUntil(GameProbe.IsTitleReady, HubGame.BootFrames), "the title never took taps");
+                Assert.Equal(skin, LocalUser.CurrentPlayerSkinKey);
+                Assert.True(probe.StepUntil(() => FeverModeManager.IsFeverModeActive && probe.Bird.IsShooting, 1500), "no fever");
+                Assert.True(probe.StepUntil(() => Ahead(probe, BulletArt.SpriteNameFor(skin)).Count >= 3, 120), "no volley in the air");
+                bullets = Ahead(probe, BulletArt.SpriteNameFor(skin));
+                Assert.Empty(probe.Sprites(BulletArt.ChickenBulletSprite));
+                frames = probe.Frames;
+            }
+
+            var scriptPath = Path.Combine(_Temp, "fever.txt");
+            File.WriteAllText(scriptPath, script);
+            var shot = Path.Combine(_Temp, "fever.png");
+            var result = DesktopProcess.RunToFirstScene(
+                ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", scriptPath, "--data-dir", Folder("window"),
+                    "--seed", FeverWindowTests.Seed.ToString(CultureInfo.InvariantCulture)],
+                xvfb);
+            Assert.True(result.ExitCode == 0, result.ToString());
+            var image = PngImage.Load(shot);
+            var box = new Letterbox(Program.LogicalWidth, Program.LogicalHeight, image.Width, image.Height);
+            var look = PlayerSkinArt.Looks.Single(l => l.Key == skin);
+            // The head of each shot (its streak trails to the left); a crumb or a block may lie over one of them.
+            var heads = bullets.Select(b => b.At(28f / BulletArt.Width, 9f / BulletArt.Height)).ToList();
+            var shown = heads.Count(p => IsColour(image, box, p, look.Shot));
+            Assert.True(shown >= 2, $"{shown} of {heads.Count} shots are drawn in the skin's colour");
+            Assert.DoesNotContain(heads, p => IsColour(image, box, p, BulletArt.ShotColor));
+        }
+        finally
+        {
+            fever.Dispose();
+        }
+    }
+
+    private static List<DrawnSprite> Ahead(GameProbe probe, string sprite)
+    {
+        var birds = probe.Sprites(PlayerSkinArt.BirdSpriteFor(LocalUser.CurrentPlayerSkinKey));
+        var front = birds.Count > 0 ? birds[0].Rect.Center.X : 0f;
+        return probe.Sprites(sprite).Where(b => b.Rect.X >= 0 && b.Rect.Right <= Program.LogicalWidth && b.Rect.Y >= 0 && b.Rect.Bottom <= Program.LogicalHeight
+            && b.Rect.X > front).ToList();
+    }
+
+    private static bool IsColour(PngImage image, Letterbox box, Vector2 logical, uint rgb)
+    {
+        var at = box.LogicalToWindow(logical);
+        var (r, g, b, _) = image[Math.Clamp((int)at.X, 0, image.Width - 1), Math.Clamp((int)at.Y, 0, image.Height - 1)];
+        return Math.Abs(r - (int)((rgb >> 16) & 0xFF)) <= 24 && Math.Abs(g - (int)((rgb >> 8) & 0xFF)) <= 24 && Math.Abs(b - (int)(rgb & 0xFF)) <= 24;
+    }
 }
