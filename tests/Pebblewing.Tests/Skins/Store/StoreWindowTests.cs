@@ -42,17 +42,7 @@ public sealed class StoreWindowTests : IDisposable
         }
     }
 
-    private static void SaveWithCoins(string folder)
-    {
-        var record = new SaveFile { CoinCount = 500 };
-        record.LevelProgressionData.CurrentClassicLevel = 1;
-        record.LevelProgressionData.SaveDataVersionString = "1.0.0";
-        var data = Path.Combine(folder, PersistenceManager.PERSISTENT_DATA_FOLDER);
-        Directory.CreateDirectory(data);
-        var text = PersistenceManager.EncryptObject(record);
-        File.WriteAllText(Path.Combine(data, PersistenceManagerComponent.DefaultSaveFileName), text);
-        File.WriteAllText(Path.Combine(data, PersistenceManagerComponent.DefaultSaveFileName + ".bak"), text);
-    }
+    private static void SaveWithCoins(string folder) => SaveWearing(folder, null);
 
     private static string Tap(int frame, Vector2 at) => FormattableString.Invariant($"{frame} tap {at.X} {at.Y}\n");
 
@@ -136,14 +126,17 @@ public sealed class StoreWindowTests : IDisposable
         }
     }
 
-    /// <summary>A save that owns and wears <paramref name="skin"/>, as the store leaves it after a purchase.</summary>
-    private static void SaveWearing(string folder, string skin)
+    /// <summary>A save with 500 coins that owns and wears <paramref name="skin"/> (none: the chicken), as the store leaves it after a purchase.</summary>
+    private static void SaveWearing(string folder, string? skin)
     {
         var record = new SaveFile { CoinCount = 500 };
         record.LevelProgressionData.CurrentClassicLevel = 1;
         record.LevelProgressionData.SaveDataVersionString = "1.0.0";
-        record.SkinProgressionData.UnlockedPlayerSkins.Add(skin);
-        record.SkinProgressionData.CurrentPlayerSkin = skin;
+        if (skin != null)
+        {
+            record.SkinProgressionData.UnlockedPlayerSkins.Add(skin);
+            record.SkinProgressionData.CurrentPlayerSkin = skin;
+        }
         var data = Path.Combine(folder, PersistenceManager.PERSISTENT_DATA_FOLDER);
         Directory.CreateDirectory(data);
         var text = PersistenceManager.EncryptObject(record);
