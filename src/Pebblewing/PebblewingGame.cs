@@ -58,6 +58,8 @@ public static class PebblewingGame
         StartupSlot.Of<CurrentUnlockedSkinsHandlerComponent>(),
         StartupSlot.Of<SkinUnlockingManagerComponent>(),
         StartupSlot.Of<SkinPreviewManagerComponent>(),
+        StartupSlot.Of<LimitedRVSkinsManagerComponent>(),
+        StartupSlot.Of<SkinPopupsComponent>(),
         StartupSlot.Of<TerrainDestructionPoolManagerComponent>(),
         StartupSlot.Of<FeverModeManagerComponent>(),
         StartupSlot.Of<BulletPoolManagerComponent>(),
@@ -95,6 +97,7 @@ public static class PebblewingGame
         start:
         [
             new("CheckEquippedSkinExpiration", static _ => SkinProgressionManager.CheckEquippedSkinExpiration()),
+            new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
             new("UpdateLevelThemeOnStart", static _ => LevelThemeUpdateManager.UpdateLevelThemeOnStart()),

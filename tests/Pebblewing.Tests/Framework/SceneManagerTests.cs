@@ -119,7 +119,7 @@ public sealed class SceneManagerTests
         Assert.Equal(["RegisterWithGameHub", "InitControllersIfNeeded", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial"], ran);
         ran.Clear();
         host.Host.Frame();
-        Assert.Equal(["CheckEquippedSkinExpiration", "ClearRevivePoints", "UpdateLevelThemeOnStart", "LoadLevelPieceSeries",
+        Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "ClearRevivePoints", "UpdateLevelThemeOnStart", "LoadLevelPieceSeries",
             "GiveSeriesToGenerator", "LoadParallax", "HandleLevelLoaded", "EnableTransition", "StartMinigameIfNext"], ran);
         Assert.Equal(["VersionUpdate"], popups); // the framework's own step ran between them
         ran.Clear();
@@ -132,7 +132,7 @@ public sealed class SceneManagerTests
 
         Assert.Equal(["RegisterWithGameHub", "InitControllersIfNeeded", "SubscribeToConfigUpdates", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial"],
             GameSceneManager.CreationSteps.Select(step => step.Name));
-        Assert.Equal(["CheckEquippedSkinExpiration", "CheckVersionUpdatePopup", "ClearRevivePoints", "UpdateLevelThemeOnStart",
+        Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "CheckVersionUpdatePopup", "ClearRevivePoints", "UpdateLevelThemeOnStart",
             "LoadLevelPieceSeries", "GiveSeriesToGenerator", "LoadParallax", "GenerateLevel", "HandleLevelLoaded", "EnableTransition",
             "StartMinigameIfNext"], GameSceneManager.StartSteps.Select(step => step.Name));
         Assert.Equal(["UnsubscribeFromConfigUpdates", "UnloadParallax"], GameSceneManager.DestroySteps.Select(step => step.Name));

@@ -85,7 +85,7 @@ public sealed class PopupRegistryTests : IDisposable
 
     [Theory]
     [InlineData(PopupName.DAILY_CHALLENGE, "its feature is not in this game yet")]
-    [InlineData(PopupName.SKIN_UNLOCK, "its feature is not in this game yet")]
+    [InlineData(PopupName.NAME_CHANGE, "its feature is not in this game yet")]
     [InlineData(PopupName.SLOT_MACHINE, "its feature is not in this game yet")]
     [InlineData("settings", "there is no popup of that name")]
     [InlineData("NoSuchPopup", "there is no popup of that name")]
@@ -112,7 +112,7 @@ public sealed class PopupRegistryTests : IDisposable
         }
         Assert.Equal(28, PopupName.All.Distinct().Count());
         Assert.Equal(
-            [PopupName.ABOUT_US, PopupName.SETTINGS, PopupName.VERSION_UPDATE, PopupName.CHANGE_LANGUAGE_POPUP],
+            [PopupName.ABOUT_US, PopupName.SKIN_UNLOCK, PopupName.SETTINGS, PopupName.VERSION_UPDATE, PopupName.LIMITED_RV_SKIN, PopupName.RETURN_USER_REWARD_POPUP, PopupName.CHANGE_LANGUAGE_POPUP],
             PopupManager.PopupNamesCurrentlyShown);
         Assert.Empty(_Game.Harness.Errors);
     }

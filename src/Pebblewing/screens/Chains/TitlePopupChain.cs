@@ -37,7 +37,36 @@ public static class TitlePopupChain
     ];
 }
 
-/// <summary>Returning-player rewards: none pending in this game; ends the chain in a mini-game.</summary>
+/// <summary>
+/// What the skins bring to the title's chain, set at start-up by the skins' popups (the screens do not know the
+/// skins): the pending returning-player reward and the new-skin popups. Without them the steps pass on.
+/// </summary>
+public static class TitlePopupSteps
+{
+    private sealed class State
+    {
+        public Action? ShowReturnReward;
+        public Action<Action>? ShowNewSkins;
+    }
+
+    private static State S => GameServices.Of<State>();
+
+    /// <summary>Shows the returning-player reward popup when a reward is pending; nothing otherwise.</summary>
+    public static Action? ShowReturnReward
+    {
+        get => S.ShowReturnReward;
+        set => S.ShowReturnReward = value;
+    }
+
+    /// <summary>Works through the new-skin popups; calls its argument once none is left (the step finishes then).</summary>
+    public static Action<Action>? ShowNewSkins
+    {
+        get => S.ShowNewSkins;
+        set => S.ShowNewSkins = value;
+    }
+}
+
+/// <summary>Returning-player rewards: the reward popup when one is pending; ends the chain in a mini-game.</summary>
 public sealed class ReturningUserPopupHandler : BaseHandler
 {
     public override IEnumerator Handle()
@@ -46,6 +75,7 @@ public sealed class ReturningUserPopupHandler : BaseHandler
         {
             yield break;
         }
+        TitlePopupSteps.ShowReturnReward?.Invoke();
         Finish();
     }
 }
@@ -60,6 +90,12 @@ public sealed class CurrentUnlockedSkinsPopupHandler : BaseHandler
     {
         if (LevelProgressionManager.TotalLevelsFinished <= 0)
         {
+            yield break;
+        }
+        if (TitlePopupSteps.ShowNewSkins is { } show)
+        {
+            show(Finish);
+            yield return null;
             yield break;
         }
         Finish();

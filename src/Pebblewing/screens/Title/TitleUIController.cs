@@ -38,11 +38,16 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     public static readonly Vector2 SettingsOffset = new(400f, -820f);
     public static readonly Vector2 SettingsSize = new(180f, 140f);
 
+    /// <summary>The skin store button sits low on the left, clear of the start control, the play point and the sky.</summary>
+    public static readonly Vector2 SkinStoreOffset = new(-360f, 820f);
+    public static readonly Vector2 SkinStoreSize = new(200f, 140f);
+
     /// <summary>Seconds of one pulse of the tap-to-start text.</summary>
     public const float TapToStartPulseSeconds = 1.2f;
 
     private UiButton? _PlayLevelButton;
     private UiButton? _SettingsButton;
+    private UiButton? _SkinStoreButton;
     private SimpleTextComponent? _PlayLevelButtonText;
     private UiButton? _TapToStartButton;
     private SceneObject? _TapToStartText;
@@ -71,6 +76,11 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     public UiButton? PlayLevelButton => _PlayLevelButton;
 
     public UiButton? SettingsButton => _SettingsButton;
+
+    public UiButton? SkinStoreButton => _SkinStoreButton;
+
+    /// <summary>The skin store button was tapped on the idle title; whoever owns the store opens it.</summary>
+    public event Action? SkinStoreButtonPressed;
 
     public UiButton? TapToStartButton => _TapToStartButton;
 
@@ -143,6 +153,14 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         }
         title.AddControl(title._SettingsButton);
 
+        title._SkinStoreButton = PlainUi.AddTermButton(root, "SkinStoreButton", SkinStoreOffset, SkinStoreSize, PlainUi.ButtonColor,
+            "skinstore.title", title.HandleSkinStoreButtonTapped, out var storeText);
+        if (storeText.TextComponent != null)
+        {
+            storeText.TextComponent.FontSize = 44f;
+        }
+        title.AddControl(title._SkinStoreButton);
+
         var tapText = PlainUi.AddTermText(root, "TapToStartText", new Vector2(0f, 600f), TAP_TO_START_KEY, 90f, PlainUi.PanelColor);
         title._TapToStartText = tapText.SceneObject;
         return title;
@@ -182,6 +200,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         SetupLevelTexts();
         _ButtonsGroup?.SetActive(ShouldShowButtons);
         _SettingsButton?.SceneObject.SetActive(ShouldShowButtons);
+        _SkinStoreButton?.SceneObject.SetActive(ShouldShowButtons);
         SetupLevelBar();
         EnableAppropriateStartButton();
     }
@@ -325,9 +344,21 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         PebblewingGameManager.HandleStartButtonPressed(true);
     }
 
-    private bool IsOnSettingsButton() =>
-        _SettingsButton != null && _SettingsButton.SceneObject.ActiveInHierarchy
-        && !Input.GetKeyUp(Key.Space) && _SettingsButton.GetScreenRect().Contains(Input.PointerPosition);
+    private bool IsOnSettingsButton() => IsOn(_SettingsButton) || IsOn(_SkinStoreButton);
+
+    private static bool IsOn(UiButton? button) =>
+        button != null && button.SceneObject.ActiveInHierarchy
+        && !Input.GetKeyUp(Key.Space) && button.GetScreenRect().Contains(Input.PointerPosition);
+
+    /// <summary>Asks for the skin store, only while the title takes taps and no popup is over it.</summary>
+    public void HandleSkinStoreButtonTapped()
+    {
+        if (!AcceptsInput || PopupLayer.IsBlockingInput || GameStateManager.CurrentGameState != GameState.Idle)
+        {
+            return;
+        }
+        SkinStoreButtonPressed?.Invoke();
+    }
 
     /// <summary>Opens the settings; a refill only for a popup that was already filled once (a fresh one fills itself).</summary>
     public void HandleSettingsButtonTapped()

@@ -34,6 +34,7 @@ public sealed class OfflineLaunchTests : IDisposable
         harness.Boot();
         Assert.True(harness.RunUntil(GameProbe.IsTitleReady, HubGame.BootFrames), "launch " + launch + " reaches its title");
 
+        GameProbe.CloseTitlePopups(harness);
         ErrorLog.LogError("offline report " + launch);
         var level = CurrentLevelTracker.CurrentLevel;
         var script = ScriptedInputSource.Parse(File.ReadAllText(CampaignScripts.PathOf(level)));

@@ -143,6 +143,18 @@ internal sealed class GameProbe : IDisposable
         return probe.Frames;
     }
 
+    /// <summary>
+    /// What a player does on a title that greets them with popups (a new skin unlocked by the last run, a
+    /// returning-player gift): closes them before tapping start. The title's chain puts them up within a few frames.
+    /// </summary>
+    public static void CloseTitlePopups(GameHarness harness)
+    {
+        ArgumentNullException.ThrowIfNull(harness);
+        harness.Step(5);
+        Pebblewing.Screens.PopupManager.CloseAllShownPopups();
+        Assert.True(harness.RunUntil(() => !Pebblewing.Screens.PopupLayer.IsBlockingInput, 120), "the title's popups never closed");
+    }
+
     public static bool IsTitleReady() =>
         Scenes.ActiveScene?.Name == PebblewingGame.GameScene
         && PebblewingGameManager.GameScene is GameSceneManager { TitleScreenUIController: Pebblewing.Screens.TitleUIController { IsInteractable: true, IsShowAnimationDone: true } } scene

@@ -149,6 +149,7 @@ internal sealed class HubGame : IDisposable
     /// <summary>Taps the title: the run starts.</summary>
     public void StartRun()
     {
+        GameProbe.CloseTitlePopups(Harness);
         Tap(Title.StartButton);
         Assert.Equal(GameState.InGame, State);
     }

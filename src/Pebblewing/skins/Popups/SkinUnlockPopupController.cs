@@ -1,0 +1,94 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Platform;
+using Pebblewing.Screens;
+
+namespace Pebblewing.Skins;
+
+/// <summary>
+/// "SkinUnlock": a skin the player has just unlocked, with its icon, name and the condition it met. OK moves on to
+/// the next new skin, Close forgets the rest, Use opens the store with this skin selected.
+/// </summary>
+public sealed class SkinUnlockPopupController : BasePopupController
+{
+    public const string UseTerm = "skinunlock.use";
+    public const string RoomCompleteTerm = "skinunlock.room_complete";
+
+    private UiImage? _SkinImage;
+    private SimpleTextComponent? _SkinName;
+    private SimpleTextComponent? _Requirement;
+    private SimpleTextComponent? _Progress;
+
+    public string SkinID = string.Empty;
+
+    public event Action<SkinUnlockPopupController>? OkButtonPressed;
+
+    public event Action<SkinUnlockPopupController>? CloseButtonPressed;
+
+    public UiButton? OkButton { get; private set; }
+
+    public UiButton? CloseButton { get; private set; }
+
+    public UiButton? UseButton { get; private set; }
+
+    public string RequirementText => _Requirement?.TextComponent?.Text ?? string.Empty;
+
+    public static UIPopup Create(SceneObject canvas)
+    {
+        var popup = PopupUi.CreatePopup(canvas, PopupName.SKIN_UNLOCK, new Vector2(860f, 1200f), tappedOutside: null);
+        var panel = popup.Panel!.SceneObject;
+        var controller = popup.SceneObject.AddComponent<SkinUnlockPopupController>();
+        controller.Popup = popup;
+        controller._SkinImage = PopupUi.AddElement<UiImage>(panel, "SkinImage", new Vector2(0f, -340f), new Vector2(300f, 300f));
+        controller._SkinName = PopupUi.AddTerm(panel, "SkinName", new Vector2(0f, -120f), new Vector2(800f, 100f), string.Empty, 72f);
+        controller._Requirement = PopupUi.AddTerm(panel, "Requirement", new Vector2(0f, -20f), new Vector2(800f, 80f), string.Empty, 46f);
+        controller._Progress = PopupUi.AddTerm(panel, "Progress", new Vector2(0f, 60f), new Vector2(800f, 70f), string.Empty, 46f);
+        controller.UseButton = PopupUi.AddButton(popup, panel, "UseButton", new Vector2(0f, 190f), UseTerm, controller.OnUseButonPressed);
+        controller.OkButton = PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, 340f), "notenoughcoins.ok", controller.OnOkButtonPressed, PopupUi.QuietButtonColor);
+        controller.CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 490f), "skinstore.close", controller.OnCloseButtonPressed, PopupUi.QuietButtonColor);
+        return popup;
+    }
+
+    /// <summary>Fills the popup for <see cref="SkinID"/>: icon, name, and the rule's condition and progress.</summary>
+    public void SetSkinDetails()
+    {
+        if (_SkinImage != null)
+        {
+            _SkinImage.Sprite = Graphics.Atlas?.Get(PlayerSkinArt.IconSpriteFor(SkinID));
+        }
+        _SkinName?.SetLocalisedTextFormat(SkinID);
+        var rule = SkinUnlockRuleDatabaseManager.FindRuleWithReward(SkinID);
+        if (rule == null)
+        {
+            return;
+        }
+        if (_Progress != null)
+        {
+            _Progress.Text = rule.RequiredProgress + "/" + rule.RequiredProgress;
+        }
+        _Requirement?.SetLocalisedTextFormat(SkinUnlockRuleTypes.Term(rule.RuleType) ?? string.Empty, rule.PlayerSkinProgress);
+    }
+
+    public void OnOkButtonPressed()
+    {
+        Popup?.Hide(false);
+        OkButtonPressed?.Invoke(this);
+    }
+
+    public void OnCloseButtonPressed()
+    {
+        PopupManager.HidePopupWithName(PopupName.SKIN_UNLOCK);
+        CloseButtonPressed?.Invoke(this);
+    }
+
+    public void OnUseButonPressed()
+    {
+        CurrentUnlockedSkinsHandler.DidEquipSkinFromPopup = true;
+        CurrentUnlockedSkinsHandler.SelectedSkin = SkinID;
+        PopupManager.HidePopupWithName(PopupName.SKIN_UNLOCK);
+        CloseButtonPressed?.Invoke(this);
+        PlayerSkinStore.Open();
+    }
+}

@@ -1,0 +1,55 @@
+using Pebblewing.Framework;
+using Pebblewing.Screens;
+using Pebblewing.Skins;
+
+namespace Pebblewing.Tests.Skins.Popups;
+
+/// <summary>The returning-player gift on the title: given for the time away, shown once by the title's chain, opened once.</summary>
+public sealed class ReturnUserRewardPopupTests
+{
+    private static ReturnUserSkinRewardPopup? Shown()
+    {
+        var all = new List<ReturnUserSkinRewardPopup>();
+        PopupLayer.Current?.SceneObject.GetComponentsInChildren(all);
+        return all.SingleOrDefault(c => c.Popup is { IsShowing: true });
+    }
+
+    [Theory]
+    [InlineData(345_599L, false)]
+    [InlineData(345_600L, true)]
+    public void The_title_chain_shows_the_gift_for_an_absence_of_four_days_and_nothing_below(long secondsAway, bool gift)
+    {
+        using var skins = new SkinsGame(2);
+        SkinUnlockingReturnPlayers.FourDayInactiveUserRewardRuleId = "player.crow";
+        ReturnUserRewards.GrantForTimeAway(secondsAway);
+        TitlePopupChain.ShowPopupsOnTitleScreenShow();
+        skins.Game.Step(30);
+
+        Assert.Equal(gift, SkinsGame.Rule("player.crow").IsUnlocked);
+        var popup = Shown();
+        Assert.Equal(gift, popup != null);
+        if (popup == null)
+        {
+            return;
+        }
+        Assert.False(popup.CollectButton!.SceneObject.ActiveSelf);
+
+        // Two taps on the box open it once; what was in it shows a moment later.
+        skins.Game.Tap(popup.OpenButton);
+        Assert.True(popup.BoxOpened);
+        Assert.False(popup.OpenButton!.SceneObject.ActiveSelf);
+        popup.OnRewardBoxTapped();
+        skins.Game.Step(60);
+        Assert.True(popup.CollectButton.SceneObject.ActiveSelf);
+        Assert.Equal(LocalisationManager.Localise(ReturnUserSkinRewardPopup.RewardTerm, LocalisationManager.Localise("player.crow")), popup.RewardText);
+
+        skins.Game.Tap(popup.CollectButton);
+        skins.Game.Step(30);
+        Assert.Null(Shown());
+        Assert.False(ReturnUserRewards.IsPopupActive);
+        // Shown once: the next title has nothing pending.
+        TitlePopupChain.ShowPopupsOnTitleScreenShow();
+        skins.Game.Step(30);
+        Assert.Null(Shown());
+    }
+}

@@ -1,0 +1,89 @@
+using Pebblewing.Levels;
+using Pebblewing.Screens;
+using Pebblewing.Skins;
+
+namespace Pebblewing.Tests.Skins.Popups;
+
+/// <summary>The title's new-skin popups: one per skin unlocked by play, OK for the next, Close forgets the rest.</summary>
+public sealed class SkinUnlockPopupTests
+{
+    private static SkinUnlockPopupController? Shown()
+    {
+        var all = new List<SkinUnlockPopupController>();
+        PopupLayer.Current?.SceneObject.GetComponentsInChildren(all);
+        return all.SingleOrDefault(c => c.Popup is { IsShowing: true });
+    }
+
+    private static (SkinsGame Skins, SkinUnlockPopups Step, Func<bool> Finished) UnlockTwoByPlay()
+    {
+        var skins = new SkinsGame();
+        LevelProgressionManager.TotalLevelsFinished = 1;
+        SkinProgressionManager.AddProgressAll(SkinUnlockRuleType.PlayLevels, 5, true);
+        SkinProgressionManager.AddProgressAll(SkinUnlockRuleType.BeatLevels, 3, true);
+        Assert.Equal(["player.penguin", "player.parrot"], SkinsGame.PopupQueue);
+        var finished = false;
+        var step = new SkinUnlockPopups(() => finished = true);
+        return (skins, step, () => finished);
+    }
+
+    private static void Settle(SkinsGame skins) => skins.Game.Step((int)MathF.Ceiling(UIPopup.ShowSeconds * 60f) + 3);
+
+    [Fact]
+    public void Close_empties_the_queue_and_the_step_does_not_finish()
+    {
+        var (skins, step, finished) = UnlockTwoByPlay();
+        using var _ = skins;
+
+        step.Handle();
+        Settle(skins);
+        var popup = Shown();
+        Assert.NotNull(popup);
+        Assert.Equal("player.penguin", popup.SkinID);
+        skins.Game.Tap(popup.CloseButton);
+        Settle(skins);
+
+        Assert.Empty(SkinsGame.PopupQueue);
+        Assert.False(PopupManager.IsShowing(PopupName.SKIN_UNLOCK));
+        Assert.False(finished());
+        // The queue is written: a relaunch finds nothing waiting.
+        skins.Relaunch();
+        Assert.Empty(SkinsGame.PopupQueue);
+    }
+
+    [Fact]
+    public void Ok_shows_the_next_new_skin_and_the_step_finishes_when_none_is_left()
+    {
+        var (skins, step, finished) = UnlockTwoByPlay();
+        using var _ = skins;
+
+        step.Handle();
+        Settle(skins);
+        skins.Game.Tap(Shown()!.OkButton);
+        Settle(skins);
+        var second = Shown();
+        Assert.NotNull(second);
+        Assert.Equal("player.parrot", second.SkinID);
+        Assert.False(finished());
+
+        skins.Game.Tap(second.OkButton);
+        Settle(skins);
+
+        Assert.True(finished());
+        Assert.Empty(SkinsGame.PopupQueue);
+    }
+
+    [Fact]
+    public void With_no_level_finished_the_step_shows_nothing_and_waits()
+    {
+        var (skins, step, finished) = UnlockTwoByPlay();
+        using var _ = skins;
+        LevelProgressionManager.TotalLevelsFinished = 0;
+
+        step.Handle();
+        Settle(skins);
+
+        Assert.Null(Shown());
+        Assert.False(finished());
+        Assert.Equal(2, SkinsGame.PopupQueue.Count);
+    }
+}

@@ -1,0 +1,168 @@
+using Pebblewing.Framework;
+using Pebblewing.Run;
+using Pebblewing.Screens;
+using Pebblewing.Services;
+using Pebblewing.Skins;
+
+namespace Pebblewing.Tests.Skins.Store;
+
+/// <summary>The skin store opened from the real title: its list, its panels, buying, using and closing.</summary>
+public sealed class SkinStoreGameTests
+{
+    private static PlayerSkinStoreUIController Open(SkinsGame skins)
+    {
+        TapTitleButton(skins);
+        var store = PlayerSkinStore.Current;
+        Assert.NotNull(store);
+        Assert.True(store.SceneObject.ActiveSelf);
+        Assert.Equal(GameUI.PlayerSkin, skins.Game.Scene.ActiveUI);
+        Assert.False(skins.Game.Title.SceneObject.ActiveSelf);
+        // The store's own button is not a tap on the title's start control.
+        Assert.Equal(GameState.Idle, skins.Game.State);
+        return store;
+    }
+
+    private static void TapTitleButton(SkinsGame skins)
+    {
+        var area = PlayerSkinStore.TitleButton;
+        Assert.NotNull(area);
+        skins.Game.Input.Position = area.GetScreenRect().Center;
+        skins.Game.Input.Held = true;
+        skins.Game.Step();
+        skins.Game.Input.Held = false;
+        skins.Game.Step();
+    }
+
+    private static PlayerSkinStoreItemUIController CellOf(PlayerSkinStoreUIController store, string key) =>
+        store.Cells.Single(c => c.StoreItem!.PlayerSkinStoreItemKey == key);
+
+    [Theory]
+    [InlineData(100, true, 0)]
+    [InlineData(99, false, 99)]
+    public void Buying_in_the_store_equips_and_closes_only_when_the_balance_covers_the_price(int balance, bool bought, int left)
+    {
+        using var skins = new SkinsGame();
+        CoinManager.SetCoins(balance);
+        var store = Open(skins);
+        skins.Game.Tap(CellOf(store, "player.duck").Button);
+        Assert.True(store.IsUnlockPanelShown);
+        Assert.Equal(LocalisationManager.Localise("skinstore.buy", 100), store.BuyText);
+
+        skins.Game.Tap(store.BuyButton);
+
+        Assert.Equal(left, CoinManager.CurrentCoinCount);
+        Assert.Equal(bought, SkinsGame.Rule("player.duck").IsUnlocked);
+        Assert.Equal(bought ? "player.duck" : "player.chicken", LocalUser.CurrentPlayerSkinKey);
+        Assert.Equal(!bought, store.SceneObject.ActiveSelf);
+        Assert.Equal(!bought, store.IsNotEnoughCoinsShown);
+        Assert.Equal(bought ? GameUI.Title : GameUI.PlayerSkin, skins.Game.Scene.ActiveUI);
+        var disk = skins.OnDisk();
+        Assert.Equal(bought, disk.UnlockedPlayerSkins.Contains("player.duck"));
+        Assert.Equal(bought ? "player.duck" : "player.chicken", disk.CurrentPlayerSkin);
+        if (!bought)
+        {
+            // The dialog's button closes it and leaves the store as it was.
+            skins.Game.Tap(store.NotEnoughCoinsOkButton);
+            Assert.False(store.IsNotEnoughCoinsShown);
+            Assert.True(store.SceneObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void A_locked_skin_shows_its_condition_and_Escape_closes_the_store_to_the_title()
+    {
+        using var skins = new SkinsGame();
+        var store = Open(skins);
+
+        skins.Game.Tap(CellOf(store, "player.penguin").Button);
+
+        Assert.True(store.IsUnlockPanelShown);
+        Assert.False(store.IsUsePanelShown);
+        Assert.Equal(LocalisationManager.Localise(SkinUnlockRuleTypes.Term(SkinUnlockRuleType.PlayLevels)!, 5), store.ConditionText);
+        Assert.Equal("player.chicken", LocalUser.CurrentPlayerSkinKey);
+
+        DeviceManager.HandleDeviceBackButtonPressed();
+        skins.Game.Step();
+
+        Assert.False(store.SceneObject.ActiveSelf);
+        Assert.Equal(GameUI.Title, skins.Game.Scene.ActiveUI);
+        Assert.True(skins.Game.Title.SceneObject.ActiveSelf);
+        Assert.Empty(DeviceManager.BackButtonHandlers);
+    }
+
+    [Fact]
+    public void The_back_key_is_the_stores_only_while_it_is_open_and_the_coins_dialog_takes_the_first_press()
+    {
+        using var skins = new SkinsGame();
+        CoinManager.SetCoins(10);
+        var before = DeviceManager.BackButtonHandlers.Count;
+        var store = Open(skins);
+        Assert.Equal(before + 1, DeviceManager.BackButtonHandlers.Count);
+        skins.Game.Tap(CellOf(store, "player.duck").Button);
+        skins.Game.Tap(store.BuyButton);
+        Assert.True(store.IsNotEnoughCoinsShown);
+
+        // The first press closes the dialog only; the store still answers the next one.
+        DeviceManager.HandleDeviceBackButtonPressed();
+        skins.Game.Step();
+        Assert.False(store.IsNotEnoughCoinsShown);
+        Assert.True(store.SceneObject.ActiveSelf);
+        Assert.Equal(before + 1, DeviceManager.BackButtonHandlers.Count);
+
+        DeviceManager.HandleDeviceBackButtonPressed();
+        skins.Game.Step();
+        Assert.False(store.SceneObject.ActiveSelf);
+        Assert.Equal(GameUI.Title, skins.Game.Scene.ActiveUI);
+        Assert.Equal(before, DeviceManager.BackButtonHandlers.Count);
+
+        // Closed by its own button rather than by the key, the store leaves nothing on the stack either.
+        skins.Game.Until(() => skins.Game.IsTitleReady, 600, "the title again");
+        store = Open(skins);
+        skins.Game.Tap(CellOf(store, "player.chicken").Button);
+        store.HandleBackButtonPressed();
+        skins.Game.Step();
+        Assert.False(store.SceneObject.ActiveSelf);
+        Assert.Equal(before, DeviceManager.BackButtonHandlers.Count);
+    }
+
+    [Fact]
+    public void Owned_skins_come_first_in_catalogue_order_and_a_locked_secret_skin_has_no_cell()
+    {
+        using var skins = new SkinsGame();
+        SkinProgressionManager.AddUnlockedPlayerSkin("player.ninja");
+        SkinProgressionManager.AddUnlockedPlayerSkin("player.owl");
+        var store = Open(skins);
+
+        var keys = store.Cells.Select(c => c.StoreItem!.PlayerSkinStoreItemKey).ToList();
+
+        Assert.Equal(["player.chicken", "player.owl", "player.ninja"], keys.Take(3));
+        Assert.DoesNotContain("player.kingspiky", keys);
+        Assert.DoesNotContain("player.secret", keys);
+        Assert.All(keys, k => Assert.StartsWith("player.", k));
+        // Equipping an owned skin through Use closes the store with the skin on.
+        skins.Game.Tap(CellOf(store, "player.owl").Button);
+        Assert.True(store.IsUsePanelShown);
+        skins.Game.Tap(store.UseButton);
+        Assert.Equal("player.owl", LocalUser.CurrentPlayerSkinKey);
+        Assert.False(store.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_skin_unlocked_by_play_shows_its_badge_until_it_is_looked_at()
+    {
+        using var skins = new SkinsGame();
+        SkinsGame.Rule("player.duck").AddProgress(1);
+        Assert.Contains("player.duck", SkinsGame.Badges);
+        var store = Open(skins);
+        var duck = CellOf(store, "player.duck");
+        Assert.True(duck.NotificationIcon!.SceneObject.ActiveSelf);
+        Assert.False(CellOf(store, "player.chicken").NotificationIcon!.SceneObject.ActiveSelf);
+
+        skins.Game.Tap(duck.Button);
+        Assert.False(duck.NotificationIcon.SceneObject.ActiveSelf);
+        DeviceManager.HandleDeviceBackButtonPressed();
+        skins.Game.Step();
+
+        Assert.DoesNotContain("player.duck", SkinsGame.Badges);
+    }
+}
