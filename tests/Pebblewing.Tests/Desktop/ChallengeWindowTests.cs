@@ -1,11 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Text.Json.Nodes;
 using Pebblewing.Desktop;
 using Pebblewing.Engine;
+using Pebblewing.Engine.Storage;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Tests.Harness;
 using Pebblewing.Tests.Levels.Challenge;
@@ -51,13 +54,13 @@ public sealed class ChallengeWindowTests : IDisposable
     private sealed record Moment(string Name, string[] Args, string Script, int Frames, List<(Vector2 At, uint Rgb, string What)> Points);
 
     [Fact]
-    public void The_window_shows_a_challenge_run_streaming_and_the_design_view_after_a_pan_and_a_zoom()
+    public void The_window_shows_a_challenge_run_streaming_a_mini_game_in_fever_with_enemies_and_the_design_view_after_a_pan_and_a_zoom()
     {
         if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
         {
             return;
         }
-        var moments = new[] { DesignMoment(), ChallengeMoment() };
+        var moments = new[] { DesignMoment(), ChallengeMoment(), MiniGameMoment() };
         var runs = moments.Select((m, i) => Task.Run(async () =>
         {
             await Task.Delay(i * 400);
@@ -134,13 +137,7 @@ public sealed class ChallengeWindowTests : IDisposable
             start = title.StartButton!.GetScreenRect().Center;
         }
         var tapAt = titleFrame + 20;
-        var text = new StringBuilder();
-        text.Append(string.Create(CultureInfo.InvariantCulture, $"{tapAt} tap {start.X} {start.Y}\n"));
-        for (var f = tapAt + 40; f < tapAt + 4000; f += 60)
-        {
-            text.Append(string.Create(CultureInfo.InvariantCulture, $"{f} down 270 700\n{f + 20} up\n"));
-        }
-        var script = text.ToString();
+        var script = RhythmScript(tapAt, start);
 
         using var run = ChallengeProbe(script, "challenge-run");
         var generator = (Func<EndlessLevelGenerator?>)(() => (PebblewingGameManager.GameScene as EndlessSceneManager)?.LevelGenerator);
@@ -161,6 +158,97 @@ public sealed class ChallengeWindowTests : IDisposable
         Assert.True(points.Count >= 6, $"only {points.Count} solid points drawn in the challenge run");
         return new Moment("challenge", ["--challenge", "--data-dir", Folder("challenge-window"), "--seed", Seed.ToString(CultureInfo.InvariantCulture)],
             script, run.Frames, points);
+    }
+
+    private static bool IsMiniGameTitleReady() =>
+        Scenes.ActiveScene?.Name == MiniGameSceneManager.SCENE_NAME
+        && PebblewingGameManager.GameScene is MiniGameSceneManager { TitleScreenUIController: Pebblewing.Screens.TitleUIController { IsInteractable: true }, LevelPiecesGenerator.IsGenerated: true }
+        && InputManager.IsInputEnabled() && !PebblewingGameManager.IsReloadingScene;
+
+    /// <summary>
+    /// A returning player who has finished the campaign's 104 levels, with mini-games switched on by the cached
+    /// configuration: the launch goes to the mini-game, whose title is tapped; the bird then runs in fever with a
+    /// steady rhythm of presses until an enemy is on the screen.
+    /// </summary>
+    private Moment MiniGameMoment()
+    {
+        int titleFrame;
+        Vector2 start;
+        using (var probe = new GameProbe(string.Empty, _ => GameRandom.Source = new SystemRandomSource(Seed), MiniGameFolder("mini-title")))
+        {
+            Assert.True(probe.StepUntil(IsMiniGameTitleReady, HubGame.BootFrames * 2), "the launch after 104 finished levels did not reach the mini-game's title");
+            titleFrame = probe.Frames;
+            var title = (Pebblewing.Screens.TitleUIController)PebblewingGameManager.GameScene!.TitleScreenUIController!;
+            start = title.StartButton!.GetScreenRect().Center;
+        }
+        var script = RhythmScript(titleFrame + 20, start);
+        using var run = new GameProbe(script, _ => GameRandom.Source = new SystemRandomSource(Seed), MiniGameFolder("mini-run"));
+        var enemies = new List<DrawnSprite>();
+        Assert.True(run.StepUntil(() =>
+        {
+            if (run.Frames <= titleFrame + 20 || GameStateManager.CurrentGameState != GameState.InGame)
+            {
+                return GameStateManager.CurrentGameState == GameState.Death;
+            }
+            enemies = [.. run.Sprites(EnemyPrefab.GroundEnemySprite), .. run.Sprites(EnemyPrefab.FlyingEnemySprite)];
+            enemies.RemoveAll(e => e.Rect.X < 0f || e.Rect.Right > Program.LogicalWidth || e.Rect.Y < 0f || e.Rect.Bottom > Program.LogicalHeight);
+            // Photographed once a solid part of an enemy shows with nothing over it (the bird leans as it runs in
+            // fever, so it is drawn turned and gives no points).
+            return enemies.Count > 0 && FeverModeManager.IsFeverModeActive
+                && SolidPoints(run.Harness.Host.LastDrawList, Graphics.Atlas!, "mini-game").Exists(p => enemies.Exists(e => Contains(e.Rect, p.At)));
+        }, 4000), "no enemy came on the screen in the mini-game");
+        Assert.Equal(GameState.InGame, GameStateManager.CurrentGameState);
+        Assert.Equal(GameType.MiniGame, PebblewingGameManager.GameType);
+        Assert.True(FeverModeManager.IsFeverModeActive);
+
+        var points = SolidPoints(run.Harness.Host.LastDrawList, Graphics.Atlas!, "mini-game");
+        Assert.Contains(points, p => enemies.Exists(e => Contains(e.Rect, p.At)));
+        Assert.True(points.Count >= 6, $"only {points.Count} solid points drawn in the mini-game");
+        return new Moment("mini-game", ["--data-dir", MiniGameFolder("mini-window"), "--seed", Seed.ToString(CultureInfo.InvariantCulture)],
+            script, run.Frames, points);
+    }
+
+    /// <summary>A tap at <paramref name="start"/> on frame <paramref name="tapAt"/>, then a press for a third of every second.</summary>
+    private static string RhythmScript(int tapAt, Vector2 start)
+    {
+        var text = new StringBuilder();
+        text.Append(string.Create(CultureInfo.InvariantCulture, $"{tapAt} tap {start.X} {start.Y}\n"));
+        for (var f = tapAt + 40; f < tapAt + 4000; f += 60)
+        {
+            text.Append(string.Create(CultureInfo.InvariantCulture, $"{f} down 270 700\n{f + 20} up\n"));
+        }
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// A data folder of a returning player of this version: a save after the whole campaign (104 levels finished)
+    /// and a cached configuration that switches mini-games on.
+    /// </summary>
+    private string MiniGameFolder(string name)
+    {
+        var folder = Folder(name);
+        var features = JsonNode.Parse(LocalConfigFeature.DefaultConfigData)!["EnableFeatures"]!.AsObject();
+        features["MiniGames"] = true;
+        var reply = new JsonObject { ["EnableFeatures"] = JsonNode.Parse(features.ToJsonString()) };
+        File.WriteAllText(Path.Combine(folder, Path.GetFileName(Paths.ConfigCachePath)), reply.ToJsonString());
+        // The cache is read only on a launch of the version that wrote it.
+        var prefs = new PrefsStore();
+        prefs.Load(Path.Combine(folder, PrefsStore.FileName));
+        prefs.SetString(LocalConfigFeature.APP_VERSION_PLAYER_PREFS_KEY, PebblewingGame.ApplicationVersion);
+        prefs.SetString(ApplicationVersionChangeManager.LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, PebblewingGame.ApplicationVersion);
+        prefs.Save();
+
+        var record = new SaveFile();
+        record.LevelProgressionData.CurrentClassicLevel = 104;
+        record.LevelProgressionData.TotalLevelsFinished = 104;
+        record.LevelProgressionData.AllLevelsFinished = true;
+        record.LevelProgressionData.SaveDataVersionString = "1.0.0";
+        var saves = Path.Combine(folder, PersistenceManager.PERSISTENT_DATA_FOLDER);
+        Directory.CreateDirectory(saves);
+        var text = PersistenceManager.EncryptObject(record);
+        File.WriteAllText(Path.Combine(saves, PersistenceManagerComponent.DefaultSaveFileName), text);
+        File.WriteAllText(Path.Combine(saves, PersistenceManagerComponent.DefaultSaveFileName + ".bak"), text);
+        return folder;
     }
 
     /// <summary>True when the HUD's key is the last thing drawn over its middle.</summary>
