@@ -156,7 +156,7 @@ public sealed class EndlessRunBench : IBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"endless run: {pieces} pieces laid over {total / FramesPerMinute} minutes, the bird at x {x:F0}, {deaths} deaths revived; {steadyBytes / (double)Math.Max(1, steadyFrames):F1} bytes allocated per frame between piece loads ({steadyBytes} over {steadyFrames} frames; target 0), {collections} gen-0 collections"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"endless run: {allocatingFrames} of those frames allocated, the largest {largestFrame} bytes (the collision world's index buffers growing to a new most colliders in the window, a few times a run)"));
+            $"endless run: {allocatingFrames} of those frames allocated, the largest {largestFrame} bytes (one-off growth: the collision world's buffers past 64 colliders near the bird and 64 contact pairs, early in the run; one of about 41 KB in an egg lay late in the run, not yet traced)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"endless run: {unloadPrompts} frames in which a piece began its delayed unload, {unloadPromptBytes / (double)Math.Max(1, unloadPrompts):F0} bytes each (part of the figure above)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
