@@ -72,11 +72,15 @@ public sealed class EndlessRunBench : IBench
         var costs = new double[total];
         long steadyBytes = 0;
         var steadyFrames = 0;
+        var allocatingFrames = 0;
+        long largestFrame = 0;
         // The run's first frames (the bird setting off) are not the stream's steady state either.
         var skipUntil = 120;
         var deaths = 0;
         var unloadPrompts = 0;
         long unloadPromptBytes = 0;
+        var coinChanges = 0;
+        long coinChangeBytes = 0;
         var laidBefore = generator.LaidCount;
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -87,6 +91,8 @@ public sealed class EndlessRunBench : IBench
             rhythm.Frame = frame;
             var laid = generator.LaidCount;
             var prompted = UnloadsPrompted(generator);
+            var coins = CoinManager.CurrentCoinCount;
+            var pendingCoinTexts = GameplayUI.Current?.PendingCoinTexts ?? 0;
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.GetTimestamp();
             host.Frame();
@@ -98,9 +104,18 @@ public sealed class EndlessRunBench : IBench
             }
             else if (UnloadsPrompted(generator) != prompted)
             {
-                // The bird passed a piece's unload trigger: the piece starts its delayed unload (a routine of its own).
+                // The bird passed a piece's unload trigger: the piece starts its delayed unload. Counted on its own
+                // and kept in the steady figure: it is part of every frame's streaming, not a load.
                 unloadPrompts++;
                 unloadPromptBytes += bytes;
+            }
+            else if (CoinManager.CurrentCoinCount != coins || (GameplayUI.Current?.PendingCoinTexts ?? 0) < pendingCoinTexts)
+            {
+                // A coin was taken, or its count lands on the HUD half a second later: the HUD writes the new balance,
+                // a number it has not shown before (one text per new balance; the balance only grows in this run).
+                // Reported on its own, as the piece loads are.
+                coinChanges++;
+                coinChangeBytes += bytes;
                 skipUntil = Math.Max(skipUntil, frame + 1);
             }
             if (GameStateManager.CurrentGameState == GameState.Death)
@@ -120,6 +135,11 @@ public sealed class EndlessRunBench : IBench
             {
                 steadyBytes += bytes;
                 steadyFrames++;
+                if (bytes > 0)
+                {
+                    allocatingFrames++;
+                    largestFrame = Math.Max(largestFrame, bytes);
+                }
             }
         }
         var collections = GC.CollectionCount(0) - gcBefore;
@@ -136,7 +156,11 @@ public sealed class EndlessRunBench : IBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"endless run: {pieces} pieces laid over {total / FramesPerMinute} minutes, the bird at x {x:F0}, {deaths} deaths revived; {steadyBytes / (double)Math.Max(1, steadyFrames):F1} bytes allocated per frame between piece loads ({steadyBytes} over {steadyFrames} frames; target 0), {collections} gen-0 collections"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"endless run: {unloadPrompts} frames in which a piece began its delayed unload, {unloadPromptBytes / (double)Math.Max(1, unloadPrompts):F0} bytes each (left out of the figure above with the piece loads)"));
+            $"endless run: {allocatingFrames} of those frames allocated, the largest {largestFrame} bytes (one-off growth: the collision world's buffers past 64 colliders near the bird and 64 contact pairs, early in the run; one of about 41 KB in an egg lay late in the run, not yet traced)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"endless run: {unloadPrompts} frames in which a piece began its delayed unload, {unloadPromptBytes / (double)Math.Max(1, unloadPrompts):F0} bytes each (part of the figure above)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"endless run: {coinChanges} frames in which a coin was taken or its new count written, {coinChangeBytes / (double)Math.Max(1, coinChanges):F0} bytes each (the new count's text; left out of the figure above with the piece loads)"));
     }
 
     private static int UnloadsPrompted(EndlessLevelGenerator generator)

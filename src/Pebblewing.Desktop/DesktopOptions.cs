@@ -6,7 +6,7 @@ namespace Pebblewing.Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--headless] [--crash-test KIND] [--ui-sample] [--design NAMES]\n" +
+        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--headless] [--crash-test KIND] [--ui-sample] [--design NAMES] [--challenge]\n" +
         "  --frames N         quit after N frames (N >= 1)\n" +
         "  --screenshot PATH  save a PNG of the window after the last frame\n" +
         "  --screenshot-at FRAME:PATH  save a PNG of the window after frame FRAME (counted from 1); may be repeated\n" +
@@ -18,7 +18,8 @@ internal sealed class DesktopOptions
         "                     'main' on the main thread or 'worker' on a worker thread after the last frame\n" +
         "  --ui-sample        show the UI kit's sample screen (rich text with an icon, the warped title) instead of the game\n" +
         "  --design NAMES     open the level design view with the pieces NAMES (piece names joined with ':', e.g. BK1:PC3);\n" +
-        "                     the right mouse button pans, the wheel zooms, R resets the view";
+        "                     the right mouse button pans, the wheel zooms, R resets the view\n" +
+        "  --challenge        start a daily challenge run through the hub as soon as the title takes taps";
 
     /// <summary>Frames to run before quitting; null runs until the game or the window asks to quit.</summary>
     public int? Frames { get; private set; }
@@ -47,6 +48,9 @@ internal sealed class DesktopOptions
     /// <summary>Piece names for the level design view (instead of the game); null plays the game.</summary>
     public string? Design { get; private set; }
 
+    /// <summary>Start a daily challenge once the game's title is ready (until the challenge's own buttons come).</summary>
+    public bool Challenge { get; private set; }
+
     /// <summary>A deliberate failure, so the error log can be checked from outside; none in a normal run.</summary>
     public CrashTestKind CrashTest { get; private set; }
 
@@ -62,6 +66,9 @@ internal sealed class DesktopOptions
             {
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--challenge":
+                    options.Challenge = true;
                     break;
                 case "--ui-sample":
                     options.UiSample = true;
@@ -172,6 +179,11 @@ internal sealed class DesktopOptions
         if (options.Headless && (options.ScreenshotPath != null || options._ScreenshotsAt.Count > 0))
         {
             error = "--screenshot needs the window; it cannot be combined with --headless";
+            return null;
+        }
+        if (options.Challenge && (options.Design != null || options.UiSample))
+        {
+            error = "--challenge plays the game; it cannot be combined with --design or --ui-sample";
             return null;
         }
         if (options.CrashTest != CrashTestKind.None && options.Frames == null)

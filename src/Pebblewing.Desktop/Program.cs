@@ -311,6 +311,8 @@ public static class Program
             }
         }
 
+        private bool _ChallengeLaunched;
+
         /// <summary>Boots the game and reports each scene as it becomes active (start-up benchmarks read these lines).</summary>
         private void StartGame(EngineHost host)
         {
@@ -322,6 +324,12 @@ public static class Program
                 if (options.CrashTest == CrashTestKind.Frame && scene.Name == PebblewingGame.GameScene)
                 {
                     new SceneObject(nameof(CrashTestThrower), scene).AddComponent<CrashTestThrower>();
+                }
+                if (options.Challenge && !_ChallengeLaunched && scene.Name == PebblewingGame.GameScene)
+                {
+                    // Once per launch: the campaign's scene comes back after the challenge ends.
+                    _ChallengeLaunched = true;
+                    new SceneObject(nameof(Pebblewing.Levels.ChallengeLauncher), scene).AddComponent<Pebblewing.Levels.ChallengeLauncher>();
                 }
             };
             PebblewingGame.Install();

@@ -241,6 +241,7 @@ public sealed class CombinedInputSource : IInputSource
     private readonly IInputSource[] _Sources;
     private readonly InputSnapshot _Scratch = new();
     private readonly Vector2[] _LastPositions;
+    private readonly Vector2[] _LastMousePositions;
     private bool _HasPolled;
 
     public CombinedInputSource(params IInputSource[] sources)
@@ -248,25 +249,40 @@ public sealed class CombinedInputSource : IInputSource
         ArgumentNullException.ThrowIfNull(sources);
         _Sources = (IInputSource[])sources.Clone();
         _LastPositions = new Vector2[_Sources.Length];
+        _LastMousePositions = new Vector2[_Sources.Length];
     }
 
     public void Poll(InputSnapshot snapshot)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
         var before = snapshot.PointerPosition;
+        var mouseBefore = snapshot.MousePosition;
         if (!_HasPolled)
         {
             Array.Fill(_LastPositions, before);
+            Array.Fill(_LastMousePositions, mouseBefore);
             _HasPolled = true;
         }
         var chosen = before;
         var chosenByPress = false;
+        // The mouse (what the right button and the wheel act at) follows the same rule with the right button.
+        var chosenMouse = mouseBefore;
+        var chosenMouseByPress = false;
         for (var i = 0; i < _Sources.Length; i++)
         {
             _Scratch.Clear();
             _Scratch.PointerPosition = before;
+            _Scratch.MousePosition = mouseBefore;
             _Sources[i].Poll(_Scratch);
             snapshot.MergeFrom(_Scratch);
+            var mouse = _Scratch.MousePosition;
+            var mouseMoved = mouse != _LastMousePositions[i];
+            _LastMousePositions[i] = mouse;
+            if (!chosenMouseByPress && (_Scratch.SecondaryHeld || mouseMoved))
+            {
+                chosenMouse = mouse;
+                chosenMouseByPress = _Scratch.SecondaryHeld;
+            }
             var position = _Scratch.PointerPosition;
             var moved = position != _LastPositions[i];
             _LastPositions[i] = position;
@@ -285,12 +301,15 @@ public sealed class CombinedInputSource : IInputSource
             }
         }
         snapshot.PointerPosition = chosen;
+        snapshot.MousePosition = chosenMouse;
     }
 }
 
 /// <summary>
 /// Replays recorded input, one poll per frame. Lines are <c>&lt;frame&gt; &lt;action&gt; [args]</c> with the actions
-/// down X Y, up, move X Y, key-down NAME, key-up NAME, back, tap X Y (down this frame, up the next).
+/// down X Y, up, move X Y, key-down NAME, key-up NAME, back, tap X Y (down this frame, up the next), and for the
+/// mouse's other controls right-down X Y, right-up and wheel AMOUNT (one frame's scroll, positive away from the user).
+/// The scripted pointer is also the mouse's position.
 /// Blank lines and lines starting with '#' are ignored.
 /// </summary>
 public sealed class ScriptedInputSource : IInputSource
@@ -300,6 +319,7 @@ public sealed class ScriptedInputSource : IInputSource
     private int _Next;
     private int _Frame;
     private bool _Held;
+    private bool _SecondaryHeld;
     private bool _HasPosition;
     private Vector2 _Position;
 
@@ -352,10 +372,16 @@ public sealed class ScriptedInputSource : IInputSource
             case "down":
             case "move":
             case "tap":
+            case "right-down":
                 {
                     Expect(parts, 4, lineNumber, line);
                     var position = new Vector2(Coordinate(parts[2], lineNumber, line), Coordinate(parts[3], lineNumber, line));
-                    var kind = action == "move" ? ScriptedAction.Move : ScriptedAction.Down;
+                    var kind = action switch
+                    {
+                        "move" => ScriptedAction.Move,
+                        "right-down" => ScriptedAction.SecondaryDown,
+                        _ => ScriptedAction.Down,
+                    };
                     events.Add(new ScriptedInputEvent(frame, kind, position, default));
                     if (action == "tap")
                     {
@@ -374,6 +400,15 @@ public sealed class ScriptedInputSource : IInputSource
             case "back":
                 Expect(parts, 2, lineNumber, line);
                 events.Add(new ScriptedInputEvent(frame, ScriptedAction.Back, default, default));
+                break;
+            case "right-up":
+                Expect(parts, 2, lineNumber, line);
+                events.Add(new ScriptedInputEvent(frame, ScriptedAction.SecondaryUp, default, default));
+                break;
+            case "wheel":
+                Expect(parts, 3, lineNumber, line);
+                // The amount rides in the position's x.
+                events.Add(new ScriptedInputEvent(frame, ScriptedAction.Wheel, new Vector2(Coordinate(parts[2], lineNumber, line), 0f), default));
                 break;
             case "key-down":
             case "key-up":
@@ -433,6 +468,7 @@ public sealed class ScriptedInputSource : IInputSource
     {
         ArgumentNullException.ThrowIfNull(snapshot);
         var back = false;
+        var wheel = 0f;
         while (_Next < _Events.Count && _Events[_Next].Frame <= _Frame)
         {
             var e = _Events[_Next++];
@@ -450,6 +486,17 @@ public sealed class ScriptedInputSource : IInputSource
                 case ScriptedAction.Up:
                     _Held = false;
                     break;
+                case ScriptedAction.SecondaryDown:
+                    _SecondaryHeld = true;
+                    _Position = e.Position;
+                    _HasPosition = true;
+                    break;
+                case ScriptedAction.SecondaryUp:
+                    _SecondaryHeld = false;
+                    break;
+                case ScriptedAction.Wheel:
+                    wheel += e.Position.X;
+                    break;
                 case ScriptedAction.Back:
                     back = true;
                     break;
@@ -466,10 +513,16 @@ public sealed class ScriptedInputSource : IInputSource
         {
             snapshot.PointerHeld = true;
         }
+        if (_SecondaryHeld)
+        {
+            snapshot.SecondaryHeld = true;
+        }
         if (_HasPosition)
         {
             snapshot.PointerPosition = _Position;
+            snapshot.MousePosition = _Position;
         }
+        snapshot.ScrollWheel += wheel;
         if (back)
         {
             snapshot.BackPressed = true;
@@ -491,6 +544,9 @@ public sealed class ScriptedInputSource : IInputSource
         Back,
         KeyDown,
         KeyUp,
+        SecondaryDown,
+        SecondaryUp,
+        Wheel,
     }
 
     private readonly record struct ScriptedInputEvent(int Frame, ScriptedAction Action, Vector2 Position, Key Key);

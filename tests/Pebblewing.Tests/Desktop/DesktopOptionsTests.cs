@@ -37,6 +37,8 @@ public sealed class DesktopOptionsTests
         var moments = DesktopOptions.Parse(["--screenshot-at", "90:late.png", "--screenshot-at", "12:/tmp/a:b.png", "--screenshot-at", "12:again.png"], out _)!;
         Assert.Equal([(12, "/tmp/a:b.png"), (12, "again.png"), (90, "late.png")], moments.ScreenshotsAt);
         Assert.Equal("BK1:PC3", DesktopOptions.Parse(["--design", "BK1:PC3"], out _)!.Design);
+        Assert.False(none.Challenge);
+        Assert.True(DesktopOptions.Parse(["--challenge", "--frames", "600"], out _)!.Challenge);
     }
 
     [Theory]
@@ -65,6 +67,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--frames 5 --crash-test", "--crash-test needs a value")]
     [InlineData("--frames 5 --crash-test everything", "takes frame, main or worker, not 'everything'")]
     [InlineData("--crash-test main", "--crash-test needs --frames N")]
+    [InlineData("--challenge --design BK1:PC3", "--challenge plays the game; it cannot be combined with --design or --ui-sample")]
+    [InlineData("--ui-sample --challenge", "--challenge plays the game; it cannot be combined with --design or --ui-sample")]
     public void Parse_RejectsBadInputWithAMessage(string commandLine, string expected)
     {
         var options = DesktopOptions.Parse(commandLine.Split(' '), out var error);

@@ -17,6 +17,10 @@ public sealed class InputTests
     [InlineData("0 tap 1 NaN", 1, "not a number")]
     [InlineData("0 up extra", 1, "takes 0 argument(s)")]
     [InlineData("7", 1, "expected")]
+    [InlineData("2 wheel", 1, "takes 1 argument(s)")]
+    [InlineData("2 wheel up", 1, "not a number")]
+    [InlineData("2 right-down 5", 1, "takes 2 argument(s)")]
+    [InlineData("2 right-up 5", 1, "takes 0 argument(s)")]
     public void Bad_script_lines_name_their_line(string script, int line, string reason)
     {
         var error = Assert.Throws<FormatException>(() => ScriptedInputSource.Parse(script));
@@ -112,5 +116,56 @@ public sealed class InputTests
         idle.Poll(snapshot);
         Assert.False(snapshot.PointerHeld);
         Assert.Equal(new Vector2(3, 4), snapshot.PointerPosition);
+    }
+
+    private sealed class MouseProbe : Behaviour
+    {
+        public List<string> Seen { get; } = [];
+
+        protected internal override void Update()
+        {
+            var f = GameTime.FrameCount;
+            var at = $"{Input.MousePosition.X},{Input.MousePosition.Y}";
+            if (Input.SecondaryDown)
+            {
+                Seen.Add($"{f}:right-down@{at}");
+            }
+            else if (Input.SecondaryHeld)
+            {
+                Seen.Add($"{f}:right-held@{at}");
+            }
+            if (Input.ScrollWheel != 0f)
+            {
+                Seen.Add($"{f}:wheel {Input.ScrollWheel}@{at}");
+            }
+        }
+    }
+
+    /// <summary>A real mouse left resting where it is, as a window under a replayed script has.</summary>
+    private sealed class RestingMouse(Vector2 at) : IInputSource
+    {
+        public void Poll(InputSnapshot snapshot) => snapshot.MousePosition = at;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_script_drags_with_the_right_button_and_turns_the_wheel_where_its_mouse_is(bool besideARestingMouse)
+    {
+        var script = ScriptedInputSource.Parse("""
+            1 right-down 100 200
+            2 move 140 180
+            3 right-up
+            3 wheel -1.5
+            4 wheel 2
+            4 wheel 1
+            """);
+        IInputSource input = besideARestingMouse ? new CombinedInputSource(script, new RestingMouse(new Vector2(640f, 360f))) : script;
+        using var test = new EngineTestHost(input: input);
+        MouseProbe? probe = null;
+        test.BootWith(scene => probe = new SceneObject("P", scene).AddComponent<MouseProbe>());
+        test.Host.RunFrames(6);
+        // The wheel counts for its own frame only; two turns in one frame add up.
+        Assert.Equal(["1:right-down@100,200", "2:right-held@140,180", "3:wheel -1.5@140,180", "4:wheel 3@140,180"], probe!.Seen);
     }
 }

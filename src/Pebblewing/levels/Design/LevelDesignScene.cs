@@ -16,6 +16,10 @@ public static class LevelDesignScene
 {
     public const string SCENE_NAME = "LevelDesignScene";
 
+    // Reference pixels (y down from the canvas centre).
+    private const float ButtonRowY = 860f;
+    private static readonly Vector2 _ButtonSize = new(320f, 120f);
+
     /// <summary>Registers the scene, to be built with <paramref name="levelArray"/> typed in.</summary>
     public static void Register(string levelArray) => Scenes.Register(SCENE_NAME, ctx => Build(ctx, levelArray ?? string.Empty));
 
@@ -38,13 +42,14 @@ public static class LevelDesignScene
         var manager = canvasObject.AddComponent<LevelVisualizerManager>();
         manager.LevelGenerator = generator;
         manager.LevelArrayInput = levelArray;
-        manager.InfoMessageTextArea = PlainUi.AddText(canvasObject, "Info", new Vector2(0f, -420f), string.Empty, 28f);
+        manager.InfoMessageTextArea = PlainUi.AddText(canvasObject, "Info", new Vector2(0f, -860f), string.Empty, 28f);
         var spinner = PlainUi.AddText(canvasObject, "Spinner", new Vector2(0f, 0f), "...", 64f).SceneObject;
         spinner.SetActive(false);
         manager.LevelLoadingSpinnerUI = spinner;
-        PlainUi.AddButton(canvasObject, "Generate", new Vector2(-300f, 420f), "Build", () => manager.Generate());
-        PlainUi.AddButton(canvasObject, "Clear", new Vector2(0f, 420f), "Clear", manager.Clear);
-        PlainUi.AddButton(canvasObject, "ResetView", new Vector2(300f, 420f), "View", mouse.ResetCamera);
+        // The buttons side by side along the bottom edge and the message at the top, clear of the pieces' ground.
+        PlainUi.AddButton(canvasObject, "Generate", new Vector2(-350f, ButtonRowY), "Build", () => manager.Generate()).SizeDelta = _ButtonSize;
+        PlainUi.AddButton(canvasObject, "Clear", new Vector2(0f, ButtonRowY), "Clear", manager.Clear).SizeDelta = _ButtonSize;
+        PlainUi.AddButton(canvasObject, "ResetView", new Vector2(350f, ButtonRowY), "View", mouse.ResetCamera).SizeDelta = _ButtonSize;
         canvasObject.AddComponent<DesignStart>().Manager = manager;
         ctx.ReportProgress(1f);
     }

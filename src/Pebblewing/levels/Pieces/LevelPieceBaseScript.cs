@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
@@ -17,8 +16,6 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
     public const float MOST_BOTTOM_Y = -7.0f;
     public const float UNLOAD_DELAY = 1.5f;
     public const int DEFAULT_LEVEL_PIECE_WIDTH = 10;
-
-    private static readonly WaitForSeconds _UnloadWait = new(UNLOAD_DELAY);
 
     /// <summary>Width of the piece in world units.</summary>
     public int LevelPieceWidth = DEFAULT_LEVEL_PIECE_WIDTH;
@@ -58,6 +55,10 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
     private float _UnloadDistanceLeeway;
     private bool _IsUnloadPrompted;
     private bool _IsUnloadHeld;
+
+    // The delayed unload is a timer of the piece's own, polled each frame, rather than a routine: a routine (its
+    // iterator and its handle) would be made anew each time the bird passes a piece, all through an endless run.
+    private readonly GameSecondsTimer _UnloadDelay = new();
     private bool _DidGatherParts;
     private LevelPieceData? _Data;
 
@@ -130,6 +131,7 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
         _CheckpointTrigger?.ResetCheckpoint();
         SetupComplete = true;
         _IsUnloadPrompted = false;
+        _UnloadDelay.Stop();
     }
 
     /// <summary>Starts the delayed unload when the piece is set up and no unload is pending.</summary>
@@ -141,7 +143,10 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
         }
         _IsUnloadPrompted = true;
         _IsUnloadHeld = false;
-        StartRoutine(DelayedUnload());
+        if (SceneObject.ActiveInHierarchy && !SceneObject.IsDestroyed)
+        {
+            _UnloadDelay.Start(UNLOAD_DELAY);
+        }
     }
 
     /// <summary>Gives the piece to the pool, or destroys it when no pool is registered.</summary>
@@ -231,14 +236,27 @@ public sealed class LevelPieceBaseScript : TamarackBehaviour
         _TerrainBlocks = terrain.ToArray();
     }
 
-    private IEnumerator DelayedUnload()
+    protected override void Update()
     {
-        yield return _UnloadWait;
+        if (_UnloadDelay.TryFinish())
+        {
+            FinishDelayedUnload();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        // Switched off (pooled, or its level cleared) the wait is dropped; the prompt stays until the piece is reset.
+        _UnloadDelay.Stop();
+    }
+
+    private void FinishDelayedUnload()
+    {
         if (ShouldHoldUnload != null && ShouldHoldUnload(this))
         {
             _IsUnloadPrompted = false;
             _IsUnloadHeld = true;
-            yield break;
+            return;
         }
         Unload();
     }

@@ -598,7 +598,15 @@ public sealed class GameplayUIController : BaseUIController
         }
     }
 
-    private void WriteScore(int value) => SetText(_ScoreText, _ScoreTexts.Get(value));
+    private void WriteScore(int value)
+    {
+        // The challenge runs hide the score (they show keys): writing it anyway would make a text for every new value.
+        if (_ScoreText is { SceneObject.ActiveSelf: false })
+        {
+            return;
+        }
+        SetText(_ScoreText, _ScoreTexts.Get(value));
+    }
 
     private void WriteBadgePulse(float growth)
     {
