@@ -243,6 +243,8 @@ public sealed class ChallengeWindowTests : IDisposable
         record.LevelProgressionData.TotalLevelsFinished = 104;
         record.LevelProgressionData.AllLevelsFinished = true;
         record.LevelProgressionData.SaveDataVersionString = "1.0.0";
+        // A player this far has met the mini-game's stacking lesson long ago.
+        record.DidCompleteMinigameTutorial = true;
         var saves = Path.Combine(folder, PersistenceManager.PERSISTENT_DATA_FOLDER);
         Directory.CreateDirectory(saves);
         var text = PersistenceManager.EncryptObject(record);

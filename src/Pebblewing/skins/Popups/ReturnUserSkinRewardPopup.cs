@@ -123,6 +123,7 @@ public sealed class ReturnUserSkinRewardPopup : BasePopupController
     {
         PopupManager.HidePopupWithName(PopupName.RETURN_USER_REWARD_POPUP);
         ReturnUserRewards.IsPopupActive = false;
+        AppInactivityManager.ToggleReturnUserPopupActive(false);
     }
 }
 
@@ -161,23 +162,36 @@ public static class ReturnUserRewards
         return ruleId;
     }
 
-    /// <summary>The title chain's step: the popup for the pending reward, once; nothing when none waits.</summary>
+    /// <summary>
+    /// The title chain's step: the popup for the pending reward, once — the one given here, else the one the
+    /// inactivity tracker unlocked on the player's last return; nothing when none waits.
+    /// </summary>
     public static void ShowPending()
     {
         var s = S;
         if (string.IsNullOrEmpty(s.PendingRuleId))
         {
+            AppInactivityManager.ToggleReturnUserRewardPopup();
             return;
         }
+        if (Show(s.PendingRuleId))
+        {
+            s.PendingRuleId = null;
+        }
+    }
+
+    /// <summary>Shows "ReturnUserRewardPopup" with the skin of rule <paramref name="ruleId"/>; false when it cannot be made.</summary>
+    public static bool Show(string ruleId)
+    {
         var popup = PopupManager.GetPopup(PopupName.RETURN_USER_REWARD_POPUP);
         var controller = popup?.SceneObject.GetComponent<ReturnUserSkinRewardPopup>();
         if (popup == null || controller == null)
         {
-            return;
+            return false;
         }
-        controller.SetupSkinImageWithRuleID(s.PendingRuleId);
-        s.PendingRuleId = null;
+        controller.SetupSkinImageWithRuleID(ruleId);
         PopupManager.ShowCreatedPopup(popup, false);
-        s.IsPopupActive = true;
+        S.IsPopupActive = true;
+        return true;
     }
 }

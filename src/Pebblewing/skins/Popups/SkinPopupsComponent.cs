@@ -12,6 +12,7 @@ public sealed class SkinPopupsComponent : TamarackBehaviour, IGameManagerInitial
         PopupManager.RegisterPopupFactory(PopupName.SKIN_UNLOCK, SkinUnlockPopupController.Create);
         PopupManager.RegisterPopupFactory(PopupName.RETURN_USER_REWARD_POPUP, ReturnUserSkinRewardPopup.Create);
         TitlePopupSteps.ShowReturnReward = ReturnUserRewards.ShowPending;
+        AppInactivityManager.UseRewardPopup(ReturnUserRewards.Show);
         TitlePopupSteps.ShowNewSkins = static finish => new SkinUnlockPopups(finish).Handle();
         yield break;
     }

@@ -52,4 +52,36 @@ public sealed class ReturnUserRewardPopupTests
         skins.Game.Step(30);
         Assert.Null(Shown());
     }
+
+    [Fact]
+    public void A_start_five_days_after_quitting_shows_the_gift_of_that_absence_on_the_title_once()
+    {
+        using var skins = new SkinsGame(2);
+        var tracker = AppInactivityManager.Component ?? throw new InvalidOperationException("no inactivity tracker");
+        // The game quits five days before the next start.
+        tracker.UtcNow = () => DateTime.UtcNow.AddDays(-5);
+        skins.Relaunch();
+        var pick = SkinUnlockingReturnPlayers.InactiveRewardList[0];
+        Assert.True(SkinsGame.Rule(pick).IsUnlocked);
+
+        // The launch's own title chain shows the gift: nothing is left pending.
+        skins.Game.Step(30);
+        var popup = Shown();
+        Assert.NotNull(popup);
+        Assert.True(AppInactivityManager.ReturnUserPopupActive);
+        Assert.Equal(string.Empty, AppInactivityManager.PendingReturnRewardRuleId);
+
+        skins.Game.Tap(popup.OpenButton);
+        skins.Game.Step(60);
+        var key = SkinUnlockRuleDatabaseManager.FindRuleWithID(pick)?.PlayerSkinAsset?.SkinKey ?? pick;
+        Assert.Equal(LocalisationManager.Localise(ReturnUserSkinRewardPopup.RewardTerm, LocalisationManager.Localise(key)), popup.RewardText);
+        skins.Game.Tap(popup.CollectButton);
+        skins.Game.Step(30);
+        Assert.Null(Shown());
+        Assert.False(AppInactivityManager.ReturnUserPopupActive);
+
+        TitlePopupChain.ShowPopupsOnTitleScreenShow();
+        skins.Game.Step(30);
+        Assert.Null(Shown());
+    }
 }

@@ -60,7 +60,9 @@ public sealed class AppInactivityGameTests
 
         var pick = SkinUnlockingReturnPlayers.InactiveRewardList[0];
         Assert.Contains(pick, _Pool);
-        Assert.Equal(pick, AppInactivityManager.PendingReturnRewardRuleId);
+        // The launch's title shows the gift at once, so the reward is no longer pending but on screen.
+        Assert.Equal(string.Empty, AppInactivityManager.PendingReturnRewardRuleId);
+        Assert.True(AppInactivityManager.ReturnUserPopupActive, "the launch's title does not show the gift");
         AssertOnlyRewarded(skins, pick);
 
         // Measured again without a new leaving (the pick of another band stored for the same absence).
@@ -73,6 +75,7 @@ public sealed class AppInactivityGameTests
     public void The_pending_reward_waits_for_a_popup_that_can_show_it_and_is_shown_once()
     {
         using var skins = new SkinsGame();
+        AppInactivityManager.UseRewardPopup(null);
         Tracker.UtcNow = () => _Left;
         skins.Harness.Host.SetFocus(false);
         Tracker.UtcNow = () => _Left.AddDays(8);
