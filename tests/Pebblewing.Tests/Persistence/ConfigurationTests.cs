@@ -410,9 +410,18 @@ public sealed class ConfigurationTests
     }
 
     [Fact]
-    public void A_first_launch_never_asks_for_the_mini_game_scene_that_is_not_built()
+    public void Mini_games_ship_switched_on_and_a_first_launch_still_asks_for_the_game_scene()
     {
-        Assert.False(LocalConfigFeature.CreateDefault().EnableFeatures.MiniGames);
+        Assert.True(LocalConfigFeature.CreateDefault().EnableFeatures.MiniGames);
         Assert.Equal(InitialSceneLoadManager.GameSceneName, InitialSceneLoadManager.ChooseInitialScene());
+
+        // The real game, nothing finished: the first level is a campaign level, played in the game scene.
+        using var game = new Pebblewing.Tests.Run.Hub.HubGame();
+        Assert.True(SharedAppConfig.LocalConfig!.EnableFeatures.MiniGames);
+        Assert.Equal(0, Pebblewing.Levels.LevelProgressionManager.TotalLevelsFinished);
+        Assert.False(Pebblewing.Levels.MiniGameManager.IsNextLevelMinigame);
+        Assert.False(Pebblewing.Levels.MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
+        Assert.Equal(InitialSceneLoadManager.GameSceneName, InitialSceneLoadManager.ChooseInitialScene());
+        Assert.Equal(InitialSceneLoadManager.GameSceneName, Pebblewing.Engine.Scenes.ActiveScene?.Name);
     }
 }

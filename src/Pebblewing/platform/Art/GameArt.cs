@@ -61,6 +61,7 @@ public static class GameArt
         PaintEgg(builder);
         ThemeArt.Paint(builder);
         PaintCoin(builder);
+        TextIconArt.Paint(builder);
         PaintPanel(builder);
         PaintCloud(builder);
         EnemyArt.Paint(builder);

@@ -5,6 +5,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Events;
 using Pebblewing.Framework;
+using Pebblewing.Platform;
 using Pebblewing.Run;
 
 namespace Pebblewing.Screens;
@@ -166,6 +167,11 @@ public sealed class GameOverUIController : AnimatedScreen
         var lives = PlainUi.AddElement<UiElement>(body, "LivesPanel", new Vector2(0f, 210f), new Vector2(300f, 70f));
         screen._LivesPanel = lives.SceneObject;
         screen._LivesText = PlainUi.AddRichTermText(lives.SceneObject, "LivesText", Vector2.Zero, 56f, PlainUi.PanelColor);
+        // The lives line leads with the life icon from the text sprite set.
+        if (screen._LivesText.SceneObject.GetComponent<UiRichText>() is { } livesLine)
+        {
+            livesLine.SpriteSheet = TextIconArt.Sheet(Graphics.Atlas);
+        }
         screen._RVPointsButton = PlainUi.AddTermButton(body, "RVPointsButton", new Vector2(0f, -250f), ActionSize, PlainUi.BlueButtonColor,
             RV_POINTS_KEY, HandleRVPointsButtonPressed, out _);
         screen._ShareButton = PlainUi.AddTermButton(body, "ShareButton", new Vector2(300f, -420f), new Vector2(240f, 110f), PlainUi.BlueButtonColor,
@@ -228,7 +234,7 @@ public sealed class GameOverUIController : AnimatedScreen
             _SkipLevelButton?.SceneObject.SetActive(false);
             _ReviveButton?.SceneObject.SetActive(showRevive);
             _LivesPanel?.SetActive(showRevive && LivesFeature);
-            _LivesText?.SetLocalisedTextFormat(LIVES_TEXT_FORMAT, LiveEventManager.LiveEventLives);
+            ShowLives(LiveEventManager.LiveEventLives);
         }
         if (ShowSkipLevelButton)
         {
@@ -244,6 +250,18 @@ public sealed class GameOverUIController : AnimatedScreen
         {
             _LivesPanel?.SetActive(false);
         }
+    }
+
+    // The lives line is a fixed format, not a term of the language tables (looked up, it would show the missing-term
+    // marker): it is kept as the line's term with its count, and the text shown is the format filled in, every showing.
+    private void ShowLives(int lives)
+    {
+        if (_LivesText == null)
+        {
+            return;
+        }
+        _LivesText.SetLocalisedTextFormat(LIVES_TEXT_FORMAT, lives);
+        _LivesText.Text = string.Format(CultureInfo.InvariantCulture, LIVES_TEXT_FORMAT, lives);
     }
 
     // The restart label fades in after a moment outside the challenges, so a revive is seen first.

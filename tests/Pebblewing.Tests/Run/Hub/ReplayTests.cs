@@ -2,6 +2,7 @@ using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
+using Pebblewing.Screens;
 
 namespace Pebblewing.Tests.Run.Hub;
 
@@ -50,7 +51,15 @@ public sealed class ReplayTests
         }
         Assert.False(died, $"the bird died at x {game.Bird.Transform.Position.X}");
         Assert.True(won, "the level end was never crossed");
-        game.Until(() => game.IsTitleReady && Scenes.ActiveScene != scene, 600, "the next level's title");
+        // The first level after the campaign (its 25th finished level, a fifth) is a mini-game in its own scene.
+        if (last)
+        {
+            game.Until(() => IsMiniGameTitleReady() && Scenes.ActiveScene != scene, 600, "the mini-game's title");
+        }
+        else
+        {
+            game.Until(() => game.IsTitleReady && Scenes.ActiveScene != scene, 600, "the next level's title");
+        }
 
         Assert.Equal(finished + 1, LevelProgressionManager.TotalLevelsFinished);
         Assert.Equal(last, LevelProgressionManager.AllLevelsFinished);
@@ -61,10 +70,50 @@ public sealed class ReplayTests
         Assert.Equal(finished + 2, CurrentLevelTracker.CurrentLevelForUI);
 
         game.Input.Arm(null);
+        if (last)
+        {
+            PlayTheFirstMiniGame(game);
+            return;
+        }
         var x = game.Bird.Transform.Position.X;
         game.StartRun();
         game.Step(30);
         Assert.Equal(GameState.InGame, game.State);
         Assert.True(game.Bird.Transform.Position.X > x + 1f, "the next level's run goes");
+    }
+
+    private static bool IsMiniGameTitleReady() =>
+        Scenes.ActiveScene?.Name == MiniGameSceneManager.SCENE_NAME
+        && PebblewingGameManager.GameScene is MiniGameSceneManager { TitleScreenUIController: TitleUIController { IsInteractable: true }, LevelPiecesGenerator.IsGenerated: true }
+        && InputManager.IsInputEnabled() && !PebblewingGameManager.IsReloadingScene;
+
+    // A player who has never met a mini-game gets its stacking lesson first; once five eggs are stacked the run goes
+    // in fever, and the next launch would start in the mini-game too.
+    private static void PlayTheFirstMiniGame(HubGame game)
+    {
+        var miniGame = (MiniGameSceneManager)PebblewingGameManager.GameScene!;
+        Assert.True(MiniGameManager.IsNextLevelMinigame);
+        Assert.True(MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
+        Assert.Equal(GameType.MiniGame, PebblewingGameManager.GameType);
+        Assert.NotEmpty(miniGame.LevelPieces);
+
+        game.Tap(((TitleUIController)miniGame.TitleScreenUIController!).StartButton);
+        Assert.Equal(GameState.InGame, game.State);
+        var tutorial = (MinigameTutorialHelper)miniGame.TutorialHelper!;
+        Assert.True(tutorial.IsTutorialOngoing, "the first mini-game skipped its lesson");
+        game.Until(() => game.Bird.CanSpawnEggs, 60, "the bird allowed to lay");
+        game.Until(() =>
+        {
+            game.Input.Held = true;
+            return !tutorial.IsTutorialOngoing;
+        }, 600, "the lesson's stack");
+        game.Input.Held = false;
+
+        var x = game.Bird.Transform.Position.X;
+        game.Step(30);
+        Assert.Equal(GameState.InGame, game.State);
+        Assert.True(FeverModeManager.IsFeverModeActive, "the mini-game's run is not in fever");
+        Assert.True(game.Bird.Transform.Position.X > x + 1f, "the mini-game's run goes");
+        Assert.Empty(game.Harness.Errors);
     }
 }

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Pebblewing.Engine.Rendering;
+
+namespace Pebblewing.Platform;
+
+/// <summary>
+/// The icons rich text puts inline with &lt;sprite=N&gt;, by their fixed index in the text sprite set: the coin at 0
+/// and the life (a red heart in the game's flat style) at 12. Indices without an icon stay empty, so a text asking
+/// for one shows its tag as written rather than a wrong picture. The colours are public for the tests.
+/// </summary>
+public static class TextIconArt
+{
+    public const string LifeSprite = "life";
+
+    public const int CoinIndex = 0;
+    public const int LifeIndex = 12;
+
+    public const uint LifeColor = 0xFF4D5E;
+    public const uint LifeShadeColor = 0xD12F45;
+    public const uint LifeGlintColor = 0xFFFFFF;
+
+    /// <summary>Width and height of the life icon, pixels.</summary>
+    public const int LifeSize = 40;
+
+    private static Color32 C(uint rgb) => Color32.FromHex(rgb);
+
+    /// <summary>Paints the inline icons that are not world sprites already (the coin is).</summary>
+    public static void Paint(AtlasBuilder builder)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        PaintLife(builder);
+    }
+
+    /// <summary>
+    /// The text sprite set read from <paramref name="atlas"/>: each icon at its index, nothing elsewhere. None
+    /// without an atlas (headless runs without art).
+    /// </summary>
+    public static IReadOnlyList<Sprite>? Sheet(SpriteAtlas? atlas)
+    {
+        if (atlas == null)
+        {
+            return null;
+        }
+        var sheet = new Sprite?[LifeIndex + 1];
+        sheet[CoinIndex] = atlas.Get("coin");
+        sheet[LifeIndex] = atlas.Get(LifeSprite);
+        // The layout and the draw list treat an empty slot as no icon.
+        return sheet!;
+    }
+
+    // Two lobes and a point, a darker rim below and a glint on the left lobe.
+    private static void PaintLife(AtlasBuilder builder)
+    {
+        var p = builder.BeginSprite(LifeSprite, LifeSize, LifeSize, GameArt.WorldPixelsPerUnit, new Vector2(0.5f, 0.5f));
+        p.FillCircle(12, 15, 11, C(LifeShadeColor));
+        p.FillCircle(28, 15, 11, C(LifeShadeColor));
+        p.FillTriangle(new Vector2(1, 18), new Vector2(39, 18), new Vector2(20, 39), C(LifeShadeColor));
+        p.FillCircle(12, 14, 9, C(LifeColor));
+        p.FillCircle(28, 14, 9, C(LifeColor));
+        p.FillTriangle(new Vector2(4, 17), new Vector2(36, 17), new Vector2(20, 35), C(LifeColor));
+        p.FillEllipse(10, 11, 3, 4, C(LifeGlintColor));
+    }
+}
