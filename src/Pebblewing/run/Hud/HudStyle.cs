@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Run;
 
@@ -103,8 +104,7 @@ public static class HudStyle
         text.FontSize = fontSize;
         text.Color = C(colour);
         text.Alignment = TextAlignment.Center;
-        var coin = Graphics.Atlas?.Get("coin");
-        text.SpriteSheet = coin != null ? [coin] : null;
+        text.SpriteSheet = TextIconArt.Sheet(Graphics.Atlas);
         return text;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Platform;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Screens;
@@ -98,9 +99,8 @@ public static class PlainUi
         label.FontSize = fontSize;
         label.Color = Color32.FromHex(color);
         label.Alignment = TextAlignment.Center;
-        // The texts' inline icon 0 is the coin ("{0} <sprite=0>").
-        var coin = Graphics.Atlas?.Get("coin");
-        label.SpriteSheet = coin != null ? [coin] : null;
+        // The texts' inline icons: 0 the coin ("{0} <sprite=0>"), 12 a life.
+        label.SpriteSheet = TextIconArt.Sheet(Graphics.Atlas);
         var text = label.SceneObject.AddComponent<StyledTextComponent>();
         text.LocaliseOnStart = false;
         text.TextComponent = label;
