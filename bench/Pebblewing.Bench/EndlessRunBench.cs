@@ -5,6 +5,7 @@ using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
+using Pebblewing.Skins;
 
 namespace Pebblewing.Bench;
 
@@ -81,6 +82,8 @@ public sealed class EndlessRunBench : IBench
         long unloadPromptBytes = 0;
         var coinChanges = 0;
         long coinChangeBytes = 0;
+        var skinUnlocks = 0;
+        long skinUnlockBytes = 0;
         var laidBefore = generator.LaidCount;
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -93,6 +96,7 @@ public sealed class EndlessRunBench : IBench
             var prompted = UnloadsPrompted(generator);
             var coins = CoinManager.CurrentCoinCount;
             var pendingCoinTexts = GameplayUI.Current?.PendingCoinTexts ?? 0;
+            var skins = SkinProgressionManager.UnlockedSkinsCount;
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.GetTimestamp();
             host.Frame();
@@ -108,6 +112,15 @@ public sealed class EndlessRunBench : IBench
                 // and kept in the steady figure: it is part of every frame's streaming, not a load.
                 unloadPrompts++;
                 unloadPromptBytes += bytes;
+            }
+            else if (SkinProgressionManager.UnlockedSkinsCount != skins)
+            {
+                // A lay, a score or a coin reached a skin's goal (the 200th egg the player ever laid unlocks one): the
+                // skin is granted, written to the save record and announced. Once in a player's life per skin, so it
+                // is reported on its own, as the piece loads are.
+                skinUnlocks++;
+                skinUnlockBytes += bytes;
+                skipUntil = Math.Max(skipUntil, frame + 1);
             }
             else if (CoinManager.CurrentCoinCount != coins || (GameplayUI.Current?.PendingCoinTexts ?? 0) < pendingCoinTexts)
             {
@@ -156,7 +169,9 @@ public sealed class EndlessRunBench : IBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"endless run: {pieces} pieces laid over {total / FramesPerMinute} minutes, the bird at x {x:F0}, {deaths} deaths revived; {steadyBytes / (double)Math.Max(1, steadyFrames):F1} bytes allocated per frame between piece loads ({steadyBytes} over {steadyFrames} frames; target 0), {collections} gen-0 collections"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"endless run: {allocatingFrames} of those frames allocated, the largest {largestFrame} bytes (one-off growth: the collision world's buffers past 64 colliders near the bird and 64 contact pairs, early in the run; one of about 41 KB in an egg lay late in the run, not yet traced)"));
+            $"endless run: {allocatingFrames} of those frames allocated, the largest {largestFrame} bytes (one-offs: the first score gate of the run, about 256 bytes inside its score step, and a piece's themed sprite starting late, 32 bytes)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"endless run: {skinUnlocks} frames in which a skin was unlocked, {skinUnlockBytes / (double)Math.Max(1, skinUnlocks):F0} bytes each (granting, saving and announcing it; left out of the figure above with the piece loads)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"endless run: {unloadPrompts} frames in which a piece began its delayed unload, {unloadPromptBytes / (double)Math.Max(1, unloadPrompts):F0} bytes each (part of the figure above)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -19,7 +19,7 @@ internal enum UpdatePhases
 /// </summary>
 internal sealed class PhaseList
 {
-    private readonly List<Behaviour> _Items = [];
+    private readonly List<Behaviour> _Items = new(256);
     private readonly UpdatePhases _Phase;
     private int _Cursor = -1;
 

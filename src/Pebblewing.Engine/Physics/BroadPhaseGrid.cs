@@ -21,39 +21,46 @@ internal sealed class BroadPhaseGrid
     private readonly WorldMembers _Members;
 
     // The bounds of every collider (same index as the members' list) as of the last refresh.
-    private Vector2[] _SnapMin = new Vector2[64];
-    private Vector2[] _SnapMax = new Vector2[64];
+    private Vector2[] _SnapMin = new Vector2[PhysicsBuffers.InitialColliders];
+    private Vector2[] _SnapMax = new Vector2[PhysicsBuffers.InitialColliders];
     private bool _SnapshotDirty = true;
     private int _Epoch;
     private int _SnapshotEpoch = -1;
     private int _SnapshotFrame = -1;
     private bool _SnapshotInFixedStep;
 
-    private int[] _StaticIndex = new int[64];
+    private int[] _StaticIndex = new int[PhysicsBuffers.InitialColliders];
     private int _StaticCount;
-    private int[] _MovingIndex = new int[64];
+    private int[] _MovingIndex = new int[PhysicsBuffers.InitialColliders];
     private int _MovingCount;
     private int[] _LargeIndex = new int[16];
     private int _LargeCount;
-    private int[] _CellHeads = new int[256];
-    private int[] _CellNext = new int[256];
-    private int[] _CellItem = new int[256];
+    // Two buckets a collider, and a few cells each for the still colliders, from the start (see PhysicsBuffers).
+    private int[] _CellHeads = new int[PhysicsBuffers.InitialColliders * 2];
+    private int[] _CellNext = new int[PhysicsBuffers.InitialColliders * 4];
+    private int[] _CellItem = new int[PhysicsBuffers.InitialColliders * 4];
     private int _CellEntryCount;
-    private int[] _Seen = new int[64];
+    private int[] _Seen = new int[PhysicsBuffers.InitialColliders];
     private int _SeenStamp;
-    private int[] _Candidates = new int[64];
+    private int[] _Candidates = new int[PhysicsBuffers.InitialColliders];
 
     internal BroadPhaseGrid(WorldMembers members) => _Members = members;
 
     /// <summary>The member indexes the last <see cref="GatherCandidates"/> found, in its first count places.</summary>
     internal int[] Candidates => _Candidates;
 
-    /// <summary>Keeps room for as many colliders as the members' list holds.</summary>
+    /// <summary>
+    /// Keeps room for as many colliders as the members' list holds; called when a collider joins, so the buffers grow
+    /// with the list (at a load) and never inside a step or a query.
+    /// </summary>
     internal void EnsureCapacity(int colliders)
     {
         PhysicsBuffers.Grow(ref _SnapMin, colliders);
         PhysicsBuffers.Grow(ref _SnapMax, colliders);
         PhysicsBuffers.Grow(ref _Seen, colliders);
+        PhysicsBuffers.Grow(ref _StaticIndex, colliders);
+        PhysicsBuffers.Grow(ref _MovingIndex, colliders);
+        PhysicsBuffers.Grow(ref _Candidates, colliders);
     }
 
     /// <summary>The next query takes the snapshot again (a collider joined, left, changed shape or moved between indexes).</summary>

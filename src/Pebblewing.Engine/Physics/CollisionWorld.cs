@@ -140,6 +140,7 @@ public sealed class CollisionWorld : IPhysicsStep
         collider.World?.Unregister(collider);
         _Members.Add(collider);
         _Grid.EnsureCapacity(_Members.Colliders.Length);
+        _Contacts.EnsureCapacity(_Members.Colliders.Length);
         _Grid.MarkDirty();
     }
 

@@ -13,20 +13,20 @@ internal sealed class ContactTracker
     private readonly BroadPhaseGrid _Grid;
     private readonly int[] _LayerMasks;
 
-    private Proxy[] _Proxies = new Proxy[64];
-    private float[] _SortKeys = new float[64];
-    private int[] _SortOrder = new int[64];
+    private Proxy[] _Proxies = new Proxy[PhysicsBuffers.InitialColliders];
+    private float[] _SortKeys = new float[PhysicsBuffers.InitialColliders];
+    private int[] _SortOrder = new int[PhysicsBuffers.InitialColliders];
 
     // Pairs are kept sorted by key (lower id first), so the step's pairs merge with the last step's in one pass.
-    private PairRecord[] _Pairs = new PairRecord[64];
+    private PairRecord[] _Pairs = new PairRecord[PhysicsBuffers.InitialPairs];
     private int _PairCount;
-    private PairRecord[] _Found = new PairRecord[64];
+    private PairRecord[] _Found = new PairRecord[PhysicsBuffers.InitialPairs];
     private int _FoundCount;
-    private PairRecord[] _Merged = new PairRecord[64];
-    private long[] _FoundKeys = new long[64];
-    private int[] _FoundOrder = new int[64];
+    private PairRecord[] _Merged = new PairRecord[PhysicsBuffers.InitialPairs];
+    private long[] _FoundKeys = new long[PhysicsBuffers.InitialPairs];
+    private int[] _FoundOrder = new int[PhysicsBuffers.InitialPairs];
 
-    private PhysicsEvent[] _Events = new PhysicsEvent[64];
+    private PhysicsEvent[] _Events = new PhysicsEvent[PhysicsBuffers.InitialPairs];
     private int _EventCount;
     private bool _Delivering;
 
@@ -47,6 +47,14 @@ internal sealed class ContactTracker
     }
 
     internal int PairCount => _PairCount;
+
+    /// <summary>Keeps room for as many colliders as the members' list holds (see <see cref="BroadPhaseGrid.EnsureCapacity"/>).</summary>
+    internal void EnsureCapacity(int colliders)
+    {
+        PhysicsBuffers.Grow(ref _Proxies, colliders);
+        PhysicsBuffers.Grow(ref _SortKeys, colliders);
+        PhysicsBuffers.Grow(ref _SortOrder, colliders);
+    }
 
     /// <summary>A collider left the world: its pairs end now; the notices go out with the next delivery.</summary>
     internal void EndPairsOf(Collider collider)

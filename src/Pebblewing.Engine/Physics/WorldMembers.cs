@@ -8,7 +8,7 @@ namespace Pebblewing.Engine.Physics;
 internal sealed class WorldMembers
 {
     private readonly CollisionWorld _World;
-    private Collider[] _Colliders = new Collider[64];
+    private Collider[] _Colliders = new Collider[PhysicsBuffers.InitialColliders];
     private int _ColliderCount;
     private int _NextColliderId = 1;
     private Rigidbody2D[] _Bodies = new Rigidbody2D[16];

@@ -18,7 +18,9 @@ public sealed partial class PlayerController
     // Sized for a tall stack up front, so laying never grows the list mid-run.
     private readonly List<EggController> _CurrentEggs = new(64);
 
-    private readonly List<string> _EggSpawnSoundKeys = new();
+    // Every pitch of the lay sound, and the one past the last that sends the scale back to the start, made when the
+    // bird is built: made on a pitch's first lay, they were strings and list growth in the early lays of a run.
+    private readonly List<string> _EggSpawnSoundKeys = MakeEggSpawnKeys(GameSounds.EggSpawnSteps + 1);
 
     private readonly EggLayAssist _EggLayAssist = new();
 
@@ -276,13 +278,26 @@ public sealed partial class PlayerController
         }
     }
 
+    private static List<string> MakeEggSpawnKeys(int count)
+    {
+        var keys = new List<string>(count);
+        AddEggSpawnKeys(keys, count);
+        return keys;
+    }
+
+    private static void AddEggSpawnKeys(List<string> keys, int count)
+    {
+        while (keys.Count < count)
+        {
+            keys.Add(EggSpawnSoundKey + (keys.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
     private string EggSpawnKey(int pitch)
     {
-        // Keys are made once per pitch and kept, so laying does not build strings.
-        while (_EggSpawnSoundKeys.Count < pitch)
-        {
-            _EggSpawnSoundKeys.Add(EggSpawnSoundKey + (_EggSpawnSoundKeys.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
+        // Keys are made once per pitch and kept, so laying does not build strings; a sound bank with more pitches
+        // than the game's own still gets its keys, once each.
+        AddEggSpawnKeys(_EggSpawnSoundKeys, pitch);
         return _EggSpawnSoundKeys[pitch - 1];
     }
 }

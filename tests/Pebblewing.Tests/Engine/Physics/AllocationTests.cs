@@ -60,4 +60,38 @@ public sealed class AllocationTests : IDisposable
         Assert.True(PhysicsLog.Count >= 60, $"Only {PhysicsLog.Count} notices: the shuttle should keep starting and ending contacts.");
         Assert.True(allocated == 0, $"{allocated} bytes allocated in 200 steps.");
     }
+
+    [Fact]
+    public void A_step_after_a_load_past_a_hundred_colliders_and_pairs_allocates_nothing()
+    {
+        // A few touching pairs first, so the step's code has run once and only the buffers are measured.
+        for (var i = 0; i < 4; i++)
+        {
+            PhysicsFixture.Block("WarmFloor" + i, new Vector2(i * 3f, -0.5f), Vector2.One);
+            PhysicsFixture.Body("WarmEgg" + i, new Vector2(i * 3f, 0.5f), Vector2.One);
+        }
+
+        var world = PhysicsFixture.World;
+        for (var i = 0; i < 10; i++)
+        {
+            world.Step(1f / 60f);
+        }
+
+        // Then a long stretch joins at once, as a piece loads: every egg rests on its own block, each a touching pair.
+        for (var i = 0; i < 110; i++)
+        {
+            PhysicsFixture.Block("Floor" + i, new Vector2(20f + i * 3f, -0.5f), Vector2.One);
+            PhysicsFixture.Body("Egg" + i, new Vector2(20f + i * 3f, 0.5f), Vector2.One);
+        }
+
+        PhysicsLog.Clear();
+        PhysicsLog.CountOnly = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(world.PairCount >= 114, $"Only {world.PairCount} pairs: every egg should touch its block.");
+        Assert.True(allocated == 0, $"{allocated} bytes allocated in the steps after the load: the step grew a buffer.");
+    }
 }
