@@ -21,6 +21,14 @@ public sealed class LimitedRVSkinsTests
 
     private static void MakeOfferRules(params (string Rule, int Order)[] rules)
     {
+        // Only the case's own rules are on offer: the shipped ones step aside.
+        foreach (var shipped in SkinUnlockRuleDatabaseManager.FindAll(SkinUnlockRuleType.WatchLimitedRV) ?? [])
+        {
+            if (!rules.Any(r => r.Rule == shipped.RuleID))
+            {
+                SkinsGame.ConfigureRule(shipped.RuleID, row => row.RuleType = (int)SkinUnlockRuleType.Unset);
+            }
+        }
         foreach (var (rule, order) in rules)
         {
             SkinsGame.ConfigureRule(rule, row =>
@@ -30,6 +38,14 @@ public sealed class LimitedRVSkinsTests
             });
         }
         LimitedRVSkinsManager.InitLimitedRVSkins();
+    }
+
+    [Fact]
+    public void The_shipped_rules_put_a_skin_on_limited_offer()
+    {
+        using var skins = new SkinsGame();
+        Assert.Equal("player.secret", LimitedRVSkinsManager.GetCurrentLimitedRVSkiUnlockRule()?.RuleID);
+        Assert.False(SkinsGame.Rule("player.secret").IsUnlocked);
     }
 
     [Fact]
