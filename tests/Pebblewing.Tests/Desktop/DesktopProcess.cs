@@ -10,6 +10,21 @@ internal static class DesktopProcess
         public override string ToString() => $"exit {ExitCode}\n--- stdout\n{StdOut}\n--- stderr\n{StdErr}";
     }
 
+    /// <summary>
+    /// Runs one window per item, all at once, each started 400 ms after the one before (windows opened at the same
+    /// instant race for the display), and answers their results in the items' order.
+    /// </summary>
+    public static TResult[] RunTogether<TItem, TResult>(IReadOnlyList<TItem> items, Func<TItem, TResult> run)
+    {
+        var runs = items.Select((item, i) => Task.Run(async () =>
+        {
+            await Task.Delay(i * 400);
+            return run(item);
+        })).ToArray();
+        Task.WaitAll(runs);
+        return [.. runs.Select(r => r.Result)];
+    }
+
     /// <summary>The repository root: the nearest folder above the test assembly that holds Pebblewing.slnx.</summary>
     public static string RepoRoot
     {

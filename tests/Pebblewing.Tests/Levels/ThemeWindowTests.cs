@@ -51,15 +51,10 @@ public sealed class ThemeWindowTests : IDisposable
         }
 
         var worlds = new[] { (Level: 1, Palette: ThemePalettes.Meadow), (Level: 9, Palette: ThemePalettes.Dunes), (Level: 17, Palette: ThemePalettes.Glacier) };
-        var runs = worlds.Select((w, i) => Task.Run(async () =>
-        {
-            await Task.Delay(i * 400);
-            return Photograph(w.Level, w.Palette);
-        })).ToArray();
-        Task.WaitAll(runs);
+        var runs = DesktopProcess.RunTogether(worlds, w => Photograph(w.Level, w.Palette));
 
         var backgrounds = new List<(byte R, byte G, byte B)[]>();
-        foreach (var ((level, palette), run) in worlds.Zip(runs.Select(r => r.Result)))
+        foreach (var ((level, palette), run) in worlds.Zip(runs))
         {
             var (result, shot, grounds) = run;
             Assert.True(result.ExitCode == 0, $"level {level}: {result}");

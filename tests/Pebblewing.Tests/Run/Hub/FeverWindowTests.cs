@@ -75,16 +75,11 @@ public sealed class FeverWindowTests : IDisposable
         }
         var moments = new[] { FeverMoment(), EnemyMoment() };
 
-        var runs = moments.Select((m, i) => Task.Run(async () =>
-        {
-            await Task.Delay(i * 400);
-            return RunWindow(m, xvfb);
-        })).ToArray();
-        Task.WaitAll(runs);
+        var runs = DesktopProcess.RunTogether(moments, m => RunWindow(m, xvfb));
 
         foreach (var (moment, run) in moments.Zip(runs))
         {
-            var (result, shot) = run.Result;
+            var (result, shot) = run;
             Assert.True(result.ExitCode == 0, moment.Name + ": " + result);
             var image = PngImage.Load(shot);
             var box = new Letterbox(Program.LogicalWidth, Program.LogicalHeight, image.Width, image.Height);

@@ -119,16 +119,11 @@ public sealed class WindowRunTests : IDisposable
         }
 
         // Every moment in its own window process, all at once.
-        var runs = moments.Select((m, i) => Task.Run(async () =>
-        {
-            await Task.Delay(i * 400);
-            return RunWindow(m, m.DataFolder == level1Data ? level1Script : level5Script, m.DataFolder == level5Data, xvfb);
-        })).ToArray();
-        Task.WaitAll(runs);
+        var runs = DesktopProcess.RunTogether(moments, m => RunWindow(m, m.DataFolder == level1Data ? level1Script : level5Script, m.DataFolder == level5Data, xvfb));
 
         foreach (var (moment, run) in moments.Zip(runs))
         {
-            var (result, shot) = run.Result;
+            var (result, shot) = run;
             Assert.True(result.ExitCode == 0, moment.Name + ": " + result);
             var image = PngImage.Load(shot);
             var box = new Letterbox(Program.LogicalWidth, Program.LogicalHeight, image.Width, image.Height);
