@@ -68,14 +68,9 @@ public sealed class FinishedLookWindowTests : IDisposable
         foreach (var (moment, run) in moments.Zip(runs))
         {
             var (result, shot) = run;
-            Assert.True(result.ExitCode == 0, moment.Name + ": " + result);
-            var image = PngImage.Load(shot);
-            var box = new Letterbox(Program.LogicalWidth, Program.LogicalHeight, image.Width, image.Height);
+            var (image, box) = WindowRunTests.LoadShot(result, shot, moment.Name);
             shots[moment.Name] = (image, box);
-            foreach (var (at, rgb, what) in moment.Points)
-            {
-                WindowRunTests.AssertColour(image, box, at, rgb, moment.Name + ": " + what);
-            }
+            WindowRunTests.AssertColours(image, box, moment.Points, moment.Name);
             if (moment.Ghost is { } ghost)
             {
                 // Half see-through: the box it lies in differs from the landscape just above it, and none of its

@@ -40,10 +40,23 @@ public static class RunSceneParts
         return camera;
     }
 
-    /// <summary>The run's canvas with its panels, wired into <paramref name="manager"/>; only the title shows.</summary>
-    public static void AddPanels(Scene scene, BaseSceneManager manager)
+    /// <summary>The run's four panels a scene manager drives.</summary>
+    public readonly record struct RunPanels(
+        TitleUIController Title, GameplayUIController Gameplay, GameOverUIController GameOver, LevelEndUIController LevelEnd)
     {
-        ArgumentNullException.ThrowIfNull(manager);
+        public void WireInto(BaseSceneManager manager)
+        {
+            ArgumentNullException.ThrowIfNull(manager);
+            manager.TitleScreenUIController = Title;
+            manager.GameplayUIController = Gameplay;
+            manager.GameOverUIController = GameOver;
+            manager.LevelEndUIController = LevelEnd;
+        }
+    }
+
+    /// <summary>The run's canvas with its panels; only the title shows.</summary>
+    public static RunPanels CreatePanels(Scene scene)
+    {
         var canvasObject = new SceneObject("GameCanvas", scene);
         canvasObject.AddComponent<Canvas>().SortingOrder = GameSceneBuilder.CanvasSortingOrder;
         var title = TitleUIController.Create(canvasObject);
@@ -58,9 +71,13 @@ public static class RunSceneParts
         gameplay.SceneObject.SetActive(false);
         gameOver.SceneObject.SetActive(false);
         levelEnd.SceneObject.SetActive(false);
-        manager.TitleScreenUIController = title;
-        manager.GameplayUIController = gameplay;
-        manager.GameOverUIController = gameOver;
-        manager.LevelEndUIController = levelEnd;
+        return new RunPanels(title, gameplay, gameOver, levelEnd);
+    }
+
+    /// <summary>The run's canvas with its panels, wired into <paramref name="manager"/>; only the title shows.</summary>
+    public static void AddPanels(Scene scene, BaseSceneManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        CreatePanels(scene).WireInto(manager);
     }
 }

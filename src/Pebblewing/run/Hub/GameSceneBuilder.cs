@@ -33,48 +33,20 @@ public static class GameSceneBuilder
 
         // The first load of the game scene starts while start-up is still running; the camera follows the bird,
         // which registers during start-up, so the composition waits for it (the load is held until then anyway).
-        for (var frame = 0; frame < BirdWaitFrames && PebblewingGameManager.Player == null; frame++)
-        {
-            yield return null;
-        }
-        var bird = PebblewingGameManager.Player;
-
-        var camera = GameCameraPrefab.Create(scene, bird?.SceneObject, Color32.FromHex(GameArt.SkyColor));
-        var framing = camera.SceneObject.GetComponent<FollowCamera>();
-        var rest = new Vector2(LevelStartPosition.X, LevelStartPosition.Y + GameCameraPrefab.OrthographicSize * 0.4f);
-        camera.Transform.Position = rest;
-        if (framing != null)
-        {
-            framing.MinimumY = rest.Y;
-        }
+        yield return RunSceneParts.WaitForBird();
+        RunSceneParts.AddCamera(scene);
         ctx.ReportProgress(0.3f);
 
         var generator = LevelPieceSeriesGenerator.CreateLevel(scene);
         ctx.ReportProgress(0.5f);
         yield return null;
 
-        var canvasObject = new SceneObject("GameCanvas", scene);
-        canvasObject.AddComponent<Canvas>().SortingOrder = CanvasSortingOrder;
-        var title = TitleUIController.Create(canvasObject);
-        var gameplay = GameplayUIController.Create(canvasObject);
-        LevelIntroController.Create(canvasObject);
-        var gameOver = GameOverUIController.Create(canvasObject);
-        var levelEnd = LevelEndUIController.Create(canvasObject);
-        PlainRewardedVideoPanel.Create(canvasObject);
-        WarningIndicatorPoolComponent.Create(canvasObject);
-        AnimatedCoinManagerComponent.Create(canvasObject);
-        GameplayAnimationManagerComponent.Create(scene);
-        gameplay.SceneObject.SetActive(false);
-        gameOver.SceneObject.SetActive(false);
-        levelEnd.SceneObject.SetActive(false);
+        var panels = RunSceneParts.CreatePanels(scene);
         var transition = TransitionUIController.Create(scene);
 
         var managerObject = new SceneObject("GameSceneManager", scene);
         var manager = managerObject.AddComponent<GameSceneManager>();
-        manager.TitleScreenUIController = title;
-        manager.GameplayUIController = gameplay;
-        manager.GameOverUIController = gameOver;
-        manager.LevelEndUIController = levelEnd;
+        panels.WireInto(manager);
         manager.LevelGeneratorObject = generator.SceneObject;
         manager.TransitionUIController = transition;
         var level = managerObject.AddComponent<GameSceneLevel>();

@@ -122,63 +122,21 @@ public sealed class ReturnUserSkinRewardPopup : BasePopupController
     public void OnCollectButtonTapped()
     {
         PopupManager.HidePopupWithName(PopupName.RETURN_USER_REWARD_POPUP);
-        ReturnUserRewards.IsPopupActive = false;
         AppInactivityManager.ToggleReturnUserPopupActive(false);
     }
 }
 
 /// <summary>
-/// The returning-player reward between the moment it is given and the title that shows it: the device services
-/// give the reward for the time away, and the title's chain shows its popup once.
+/// The returning-player reward's popup: the inactivity tracker gives the reward for the time away and keeps it
+/// pending; the title's chain shows it here once.
 /// </summary>
 public static class ReturnUserRewards
 {
-    private sealed class State
-    {
-        public string? PendingRuleId;
-        public bool IsPopupActive;
-    }
-
-    private static State S => GameServices.Of<State>();
-
-    /// <summary>The rule given and not yet shown; none when nothing waits.</summary>
-    public static string? PendingRuleId => S.PendingRuleId;
-
     /// <summary>Whether the reward popup is up.</summary>
-    public static bool IsPopupActive
-    {
-        get => S.IsPopupActive;
-        set => S.IsPopupActive = value;
-    }
+    public static bool IsPopupActive => AppInactivityManager.ReturnUserPopupActive;
 
-    /// <summary>Gives the reward of the absence's band (if any) and keeps it for the next title; answers the rule id.</summary>
-    public static string? GrantForTimeAway(long secondsAway)
-    {
-        var ruleId = SkinUnlockingReturnPlayers.UnlockInactiveUserSkinGivenTime(secondsAway);
-        if (!string.IsNullOrWhiteSpace(ruleId))
-        {
-            S.PendingRuleId = ruleId;
-        }
-        return ruleId;
-    }
-
-    /// <summary>
-    /// The title chain's step: the popup for the pending reward, once — the one given here, else the one the
-    /// inactivity tracker unlocked on the player's last return; nothing when none waits.
-    /// </summary>
-    public static void ShowPending()
-    {
-        var s = S;
-        if (string.IsNullOrEmpty(s.PendingRuleId))
-        {
-            AppInactivityManager.ToggleReturnUserRewardPopup();
-            return;
-        }
-        if (Show(s.PendingRuleId))
-        {
-            s.PendingRuleId = null;
-        }
-    }
+    /// <summary>The title chain's step: the popup for the pending reward, once; nothing when none waits.</summary>
+    public static void ShowPending() => AppInactivityManager.ToggleReturnUserRewardPopup();
 
     /// <summary>Shows "ReturnUserRewardPopup" with the skin of rule <paramref name="ruleId"/>; false when it cannot be made.</summary>
     public static bool Show(string ruleId)
@@ -191,7 +149,6 @@ public static class ReturnUserRewards
         }
         controller.SetupSkinImageWithRuleID(ruleId);
         PopupManager.ShowCreatedPopup(popup, false);
-        S.IsPopupActive = true;
         return true;
     }
 }

@@ -80,13 +80,8 @@ public sealed class FeverWindowTests : IDisposable
         foreach (var (moment, run) in moments.Zip(runs))
         {
             var (result, shot) = run;
-            Assert.True(result.ExitCode == 0, moment.Name + ": " + result);
-            var image = PngImage.Load(shot);
-            var box = new Letterbox(Program.LogicalWidth, Program.LogicalHeight, image.Width, image.Height);
-            foreach (var (at, rgb, what) in moment.Points)
-            {
-                WindowRunTests.AssertColour(image, box, at, rgb, moment.Name + ": " + what);
-            }
+            var (image, box) = WindowRunTests.LoadShot(result, shot, moment.Name);
+            WindowRunTests.AssertColours(image, box, moment.Points, moment.Name);
         }
     }
 

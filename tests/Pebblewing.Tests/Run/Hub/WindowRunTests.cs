@@ -124,9 +124,7 @@ public sealed class WindowRunTests : IDisposable
         foreach (var (moment, run) in moments.Zip(runs))
         {
             var (result, shot) = run;
-            Assert.True(result.ExitCode == 0, moment.Name + ": " + result);
-            var image = PngImage.Load(shot);
-            var box = new Letterbox(Program.LogicalWidth, Program.LogicalHeight, image.Width, image.Height);
+            var (image, box) = LoadShot(result, shot, moment.Name);
             Assert.Single(moment.Bird);
             // The bird's body (the middle of its round body in its 64-pixel sprite).
             AssertColour(image, box, moment.Bird[0].At(31f / 64f, 31f / 64f), GameArt.BirdBodyColor, moment.Name + ": bird");
@@ -202,6 +200,23 @@ public sealed class WindowRunTests : IDisposable
         var text = PersistenceManager.EncryptObject(record);
         File.WriteAllText(Path.Combine(folder, PersistenceManagerComponent.DefaultSaveFileName), text);
         File.WriteAllText(Path.Combine(folder, PersistenceManagerComponent.DefaultSaveFileName + ".bak"), text);
+    }
+
+    /// <summary>The screenshot of a window run that must have ended well, and the letterbox it was drawn in.</summary>
+    internal static (PngImage Image, Letterbox Box) LoadShot(DesktopProcess.Result result, string shot, string name)
+    {
+        Assert.True(result.ExitCode == 0, name + ": " + result);
+        var image = PngImage.Load(shot);
+        return (image, new Letterbox(Program.LogicalWidth, Program.LogicalHeight, image.Width, image.Height));
+    }
+
+    /// <summary>Each point of the screenshot shows its colour.</summary>
+    internal static void AssertColours(PngImage image, Letterbox box, IEnumerable<(Vector2 At, uint Rgb, string What)> points, string name)
+    {
+        foreach (var (at, rgb, what) in points)
+        {
+            AssertColour(image, box, at, rgb, name + ": " + what);
+        }
     }
 
     internal static void AssertColour(PngImage image, Letterbox box, Vector2 logical, uint expectedRgb, string what)

@@ -20,8 +20,14 @@ public sealed class ReturnUserRewardPopupTests
     public void The_title_chain_shows_the_gift_for_an_absence_of_four_days_and_nothing_below(long secondsAway, bool gift)
     {
         using var skins = new SkinsGame(2);
+        // The game goes to the background and comes back after the absence.
+        var tracker = AppInactivityManager.Component ?? throw new InvalidOperationException("no inactivity tracker");
+        var left = new DateTime(2027, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        tracker.UtcNow = () => left;
+        skins.Harness.Host.SetFocus(false);
         SkinUnlockingReturnPlayers.FourDayInactiveUserRewardRuleId = "player.crow";
-        ReturnUserRewards.GrantForTimeAway(secondsAway);
+        tracker.UtcNow = () => left.AddSeconds(secondsAway);
+        skins.Harness.Host.SetFocus(true);
         TitlePopupChain.ShowPopupsOnTitleScreenShow();
         skins.Game.Step(30);
 
