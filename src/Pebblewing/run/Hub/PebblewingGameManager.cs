@@ -64,6 +64,10 @@ public static partial class PebblewingGameManager
         public RoutineHandle? WinSequence;
         public Scene? WinScene;
         public bool DidRequestNextLevel;
+
+        // The limited skin offer of the after-level chain (set by the composition root): shows the offer when it
+        // is due and calls back once it is closed or could not be shown.
+        public Action<Action>? LimitedSkinOffer;
     }
 
     private static State S => GameServices.Of<State>();

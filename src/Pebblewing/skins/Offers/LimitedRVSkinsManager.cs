@@ -105,7 +105,32 @@ public static class LimitedRVSkinsManager
         return level >= initial && (level - initial) % interval == 0;
     }
 
-    public static void DisplayLimitedRVSkinsPopup() => ShowLimitedRVSkinsPopup();
+    /// <summary>
+    /// The after-level chain's step: listens to both of the offer's ends, tries the offer, and calls
+    /// <paramref name="closed"/> once, when it is dismissed or could not be shown.
+    /// </summary>
+    public static void TryToDisplayThen(Action closed)
+    {
+        ArgumentNullException.ThrowIfNull(closed);
+        var s = S;
+        Action? handler = null;
+        handler = () =>
+        {
+            s.PopupDismissed -= handler;
+            s.PopupShowFailed -= handler;
+            closed();
+        };
+        s.PopupDismissed += handler;
+        s.PopupShowFailed += handler;
+        TryToDisplayLimitedRVSkinsPopup();
+    }
+
+    /// <summary>The level's end screens go out of sight, then the offer shows.</summary>
+    public static void DisplayLimitedRVSkinsPopup()
+    {
+        Pebblewing.Run.PebblewingGameManager.HideElementsForRateMePopupDisplay();
+        ShowLimitedRVSkinsPopup();
+    }
 
     public static void ShowLimitedRVSkinsPopup()
     {
