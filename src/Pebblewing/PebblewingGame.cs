@@ -5,6 +5,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Meta;
 using Pebblewing.Online;
 using Pebblewing.Platform;
 using Pebblewing.Run;
@@ -78,6 +79,7 @@ public static class PebblewingGame
         StartupSlot.Of<DeviceManagerComponent>(),
         StartupSlot.Of<PlayerGhostHandlerComponent>(),
         StartupSlot.Of<DeathEffectAnimationHandler>(),
+        StartupSlot.Of<DailyFeatureGatesComponent>(),
     };
 
     /// <summary>
@@ -153,6 +155,7 @@ public static class PebblewingGame
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
+        HubHooks.NextSceneLoading = DailyChallengeManager.AttemptToResetDailyChallenge;
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
