@@ -20,15 +20,8 @@ public sealed class CooldownTests
         return cooldown;
     }
 
-    /// <summary>Game seconds on the frame clock, with the device clock moving along.</summary>
-    private static void Play(MetaGame game, int seconds)
-    {
-        for (var i = 0; i < seconds; i++)
-        {
-            game.Step(FramesPerSecond);
-            game.DeviceNow += TimeSpan.FromSeconds(1);
-        }
-    }
+    /// <summary>Seconds on the frame clock; the device clock runs along.</summary>
+    private static void Play(MetaGame game, int seconds) => game.Step(seconds * FramesPerSecond);
 
     [Theory]
     [InlineData(90, "00:01:29")]

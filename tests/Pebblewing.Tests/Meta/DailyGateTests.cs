@@ -169,7 +169,9 @@ public sealed class DailyGateTests
     [InlineData("2031-03-10T16:54:51", "07:05:09")]
     public void Time_left_reads_as_hours_minutes_seconds(string now, string expected)
     {
-        using var game = new MetaGame(DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture));
+        var at = DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
+        using var game = new MetaGame(at);
+        game.DeviceNow = at;
         Assert.Equal(expected, DailyFeatureResetMap.Find(DailyFeatureGatesComponent.DAILY_CHALLENGE)!.TimeLeftBeforeResetInString());
         Assert.Equal(expected, DailyChallengeManager.TimeLeftBeforeResetInString());
     }

@@ -17,13 +17,18 @@ internal sealed class MetaGame : IDisposable
 
     public MetaGame(DateTime deviceNow)
     {
-        DeviceNow = deviceNow;
         Directory.CreateDirectory(_DataPath);
-        Launch();
+        Launch(deviceNow);
     }
 
-    /// <summary>The device clock the daily features read.</summary>
-    public DateTime DeviceNow { get; set; }
+    /// <summary>The device's wall clock as the daily features read it; set, it runs on from there with the frames.</summary>
+    public DateTime DeviceNow
+    {
+        get => MetaClock.DeviceNow;
+        set => DeviceClock.StartAt(AsDeviceTime(value));
+    }
+
+    private static DateTimeOffset AsDeviceTime(DateTime wallClock) => new(DateTime.SpecifyKind(wallClock, DateTimeKind.Local));
 
     public GameHarness Harness => _Harness ?? throw new InvalidOperationException("not launched");
 
@@ -37,12 +42,13 @@ internal sealed class MetaGame : IDisposable
     /// <summary>Quits (writes finish) and starts the game again on the same folder and clock.</summary>
     public void Relaunch()
     {
+        var now = DeviceNow;
         if (Harness.IsRunning)
         {
             Settle();
         }
         _Harness?.Dispose();
-        Launch();
+        Launch(now);
     }
 
     /// <summary>Steps until no save write is running or due.</summary>
@@ -77,10 +83,9 @@ internal sealed class MetaGame : IDisposable
         }
     }
 
-    private void Launch()
+    private void Launch(DateTime deviceNow)
     {
-        _Harness = new GameHarness(install: true, debugBuild: false, dataPath: _DataPath);
-        MetaClock.DeviceNowSource = () => DeviceNow;
+        _Harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, DebugBuild = false, DataPath = _DataPath, DeviceTime = AsDeviceTime(deviceNow) });
         _Harness.Boot();
         Assert.True(_Harness.RunUntilSceneActive(PebblewingGame.GameScene), "the game scene was never reached: " + string.Join(" | ", _Harness.Errors));
         _Harness.Step(2);

@@ -104,7 +104,7 @@ public sealed partial class SaveDamageRunTests : IDisposable
     /// <summary>Variants of the daily features' own files: fewer than the save pair's, the rules they keep are fewer.</summary>
     private const int DailyFileVariants = 150;
 
-    private static readonly DateTime _DailyDay = new(2031, 3, 10, 10, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime _DailyDay = new(2031, 3, 10, 10, 0, 0, DateTimeKind.Local);
 
     /// <summary>
     /// The daily features keep small files of their own beside the save pair. Damaged one way or another, each must
@@ -118,7 +118,7 @@ public sealed partial class SaveDamageRunTests : IDisposable
         var files = new List<string>();
         using (var first = new GameLaunch(DataPath))
         {
-            MetaClock.DeviceNowSource = static () => _DailyDay;
+            DeviceClock.StartAt(new DateTimeOffset(_DailyDay));
             Assert.True(first.StartToGameScene());
             foreach (var name in gates)
             {
@@ -142,7 +142,7 @@ public sealed partial class SaveDamageRunTests : IDisposable
             var before = Snapshot.Of(path);
             using (var launch = new GameLaunch(DataPath))
             {
-                MetaClock.DeviceNowSource = static () => _DailyDay;
+                DeviceClock.StartAt(new DateTimeOffset(_DailyDay));
                 Assert.True(launch.StartToGameScene(), what + ": the game scene was never reached");
                 foreach (var name in gates)
                 {
