@@ -14,7 +14,7 @@ public sealed partial class FolderOrderTests
     /// <summary>Lowest first; the composition root (PebblewingGame.cs, in no folder) stands above them all.</summary>
     public static readonly string[] Order =
     [
-        "framework", "platform", "analytics", "online", "ads", "run", "levels", "skins", "screens", "services", "meta", "events", "flow",
+        "framework", "platform", "online", "analytics", "ads", "run", "levels", "skins", "screens", "services", "meta", "events", "flow",
     ];
 
     /// <summary>
