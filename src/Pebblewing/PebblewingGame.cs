@@ -3,8 +3,10 @@ using System.Numerics;
 using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Meta;
 using Pebblewing.Online;
 using Pebblewing.Platform;
 using Pebblewing.Run;
@@ -78,6 +80,7 @@ public static class PebblewingGame
         StartupSlot.Of<DeviceManagerComponent>(),
         StartupSlot.Of<PlayerGhostHandlerComponent>(),
         StartupSlot.Of<DeathEffectAnimationHandler>(),
+        StartupSlot.Of<DailyFeatureGatesComponent>(),
     };
 
     /// <summary>
@@ -153,7 +156,8 @@ public static class PebblewingGame
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
-        PebblewingGameManager.UseLimitedSkinOffer(LimitedRVSkinsManager.TryToDisplayThen);
+        LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
+        HubHooks.NextSceneLoading = DailyChallengeManager.AttemptToResetDailyChallenge;
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);

@@ -15,6 +15,7 @@ public static class LimitedRVSkinsManager
         public LimitedRVSkinsManagerComponent? Manager;
         public Action? PopupShowFailed;
         public Action? PopupDismissed;
+        public Action? HideElementsForDisplay;
     }
 
     private static State S => GameServices.Of<State>();
@@ -125,10 +126,13 @@ public static class LimitedRVSkinsManager
         TryToDisplayLimitedRVSkinsPopup();
     }
 
+    /// <summary>What goes out of sight when the offer opens over a level's end (the hub's end screens and level); set once at start.</summary>
+    public static void UseHideElementsForDisplay(Action? hide) => S.HideElementsForDisplay = hide;
+
     /// <summary>The level's end screens go out of sight, then the offer shows.</summary>
     public static void DisplayLimitedRVSkinsPopup()
     {
-        Pebblewing.Run.PebblewingGameManager.HideElementsForRateMePopupDisplay();
+        S.HideElementsForDisplay?.Invoke();
         ShowLimitedRVSkinsPopup();
     }
 

@@ -24,7 +24,7 @@ public sealed class LimitedRVSkinOfferInPlayTests
         for (var win = 1; win <= Math.Max(offeredAfterWin, initial) + 1; win++)
         {
             game.StartRun();
-            Pebblewing.Run.PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+            Pebblewing.Flow.PebblewingGameManager.HandlePlayerCrossedLevelEnd();
             game.Until(() => game.LevelEnd.SceneObject.ActiveSelf, 60 * 12, "the level-end screen");
             if (!videoReady)
             {
@@ -42,7 +42,7 @@ public sealed class LimitedRVSkinOfferInPlayTests
                 Assert.False(game.LevelEnd.SceneObject.ActiveSelf);
                 // No next scene while the offer is up.
                 game.Step(60);
-                Assert.False(Pebblewing.Run.PebblewingGameManager.IsReloadingScene);
+                Assert.False(Pebblewing.Flow.PebblewingGameManager.IsReloadingScene);
                 popup.OnCloseButtonTapped();
                 Assert.False(PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN));
             }

@@ -2,9 +2,10 @@ using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Run;
 using Pebblewing.Screens;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 // The flows between the end of a level and the next scene, the rewarded-video rewards, and the title's chains.
 public static partial class PebblewingGameManager
@@ -48,9 +49,6 @@ public static partial class PebblewingGameManager
 
     private static readonly Action _OnLimitedRVSkinsPopupClosed = HideLimitedRVSkinsPopup;
 
-    /// <summary>The after-level chain's limited skin offer: shows it when due, then calls back once it is closed or not shown.</summary>
-    public static void UseLimitedSkinOffer(Action<Action>? offer) => S.LimitedSkinOffer = offer;
-
     /// <summary>
     /// The offer between levels (a slot machine or a limited skin offer), then the rate prompt, then the next scene.
     /// The slot machine is not in the game yet, so the limited skin offer is the one tried.
@@ -67,13 +65,7 @@ public static partial class PebblewingGameManager
     /// <summary>The limited skin offer when its rules allow it; either way the rate prompt follows once it is over.</summary>
     public static void ShowLimitedRVSkinsPopupBeforeResetIfNeeded()
     {
-        var offer = S.LimitedSkinOffer;
-        if (offer == null)
-        {
-            ShowRateMePopupBeforeResetIfNeeded();
-            return;
-        }
-        offer(_OnLimitedRVSkinsPopupClosed);
+        Pebblewing.Skins.LimitedRVSkinsManager.TryToDisplayThen(_OnLimitedRVSkinsPopupClosed);
     }
 
     private static void HideLimitedRVSkinsPopup()

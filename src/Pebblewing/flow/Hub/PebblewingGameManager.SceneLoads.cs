@@ -2,10 +2,11 @@ using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Run;
 using Pebblewing.Screens;
 using Pebblewing.Skins;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 // The scene loads that end every run.
 public static partial class PebblewingGameManager
@@ -19,6 +20,7 @@ public static partial class PebblewingGameManager
     /// <summary>Ends the run: the game scene loads again with the level the campaign now asks for.</summary>
     public static void LoadNextScene()
     {
+        HubHooks.NextSceneLoading?.Invoke();
         DidReviveInCurrentGame = false;
         SkinUnlocking.RestartGame();
         if (PersistenceManager.GetCurrentSaveFile() != null)

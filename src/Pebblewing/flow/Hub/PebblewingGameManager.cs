@@ -3,11 +3,12 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Run;
 using Pebblewing.Screens;
 using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 /// <summary>
 /// The static hub that owns the current run: the kind of play, the scene objects a run needs (registered by
@@ -64,10 +65,6 @@ public static partial class PebblewingGameManager
         public RoutineHandle? WinSequence;
         public Scene? WinScene;
         public bool DidRequestNextLevel;
-
-        // The limited skin offer of the after-level chain (set by the composition root): shows the offer when it
-        // is due and calls back once it is closed or could not be shown.
-        public Action<Action>? LimitedSkinOffer;
     }
 
     private static State S => GameServices.Of<State>();
