@@ -196,7 +196,7 @@ public sealed class DailyGateTests
         var gates = DailyFeatureResetMap.Items.Values.ToList();
         for (var i = 0; i < 2; i++)
         {
-            Pebblewing.Run.PebblewingGameManager.LoadNextScene();
+            Pebblewing.Flow.PebblewingGameManager.LoadNextScene();
             game.Step(2);
             Assert.True(game.Harness.RunUntil(Pebblewing.Tests.Run.Hub.GameProbe.IsTitleReady, 900));
         }
