@@ -14,7 +14,7 @@ public sealed partial class FolderOrderTests
     /// <summary>Lowest first; the composition root (PebblewingGame.cs, in no folder) stands above them all.</summary>
     public static readonly string[] Order =
     [
-        "framework", "platform", "analytics", "online", "ads", "run", "levels", "skins", "screens", "services", "meta", "events", "flow",
+        "framework", "platform", "online", "analytics", "ads", "run", "levels", "skins", "screens", "services", "meta", "events", "flow",
     ];
 
     /// <summary>
@@ -23,19 +23,24 @@ public sealed partial class FolderOrderTests
     /// </summary>
     private static readonly string[] _KnownBackEdges =
     [
+        "ads -> flow",
         "ads -> run",
+        "levels -> flow",
         "levels -> screens",
         "levels -> services",
+        "online -> flow",
         "online -> levels",
         "online -> run",
         "platform -> ads",
         "platform -> screens",
         "run -> events",
+        "run -> flow",
         "run -> levels",
-        "run -> screens",
         "run -> services",
         "run -> skins",
         "screens -> events",
+        "screens -> flow",
+        "skins -> flow",
         "skins -> screens",
         "skins -> services",
     ];

@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Pebblewing.Analytics;
+using Pebblewing.Online;
 using Pebblewing.Framework;
 
-namespace Pebblewing.Online;
+namespace Pebblewing.Analytics;
 
 /// <summary>An attribute renaming of the log-server network.</summary>
 public sealed record KeyReplacement(string Key, string ReplacementKey);

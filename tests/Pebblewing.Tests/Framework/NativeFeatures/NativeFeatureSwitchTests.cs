@@ -1,7 +1,7 @@
-using Pebblewing.Services;
+using Pebblewing.Framework;
 using Pebblewing.Tests.Run.Hub;
 
-namespace Pebblewing.Tests.Services.NativeFeatures;
+namespace Pebblewing.Tests.Framework.NativeFeatures;
 
 /// <summary>The native feature switches on the desktop: carried out at the end of the frame, in order, as log lines.</summary>
 public sealed class NativeFeatureSwitchTests

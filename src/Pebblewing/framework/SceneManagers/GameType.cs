@@ -1,4 +1,4 @@
-namespace Pebblewing.Run;
+namespace Pebblewing.Framework;
 
 /// <summary>The kind of play of the current scene. Stored as a 32-bit value in analytics records.</summary>
 public enum GameType

@@ -1,8 +1,7 @@
 using System.Collections;
 using Pebblewing.Engine;
-using Pebblewing.Framework;
 
-namespace Pebblewing.Services;
+namespace Pebblewing.Framework;
 
 /// <summary>
 /// The handler behind the native feature switches. The desktop has no native side: asking says on, and a switch
