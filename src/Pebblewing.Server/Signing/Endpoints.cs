@@ -42,5 +42,5 @@ public sealed class GameEndpoints
 
     public EndpointSpec CrashLog { get; } = EndpointSpec.Of(CrashLoggerFeature.EndpointName);
 
-    public EndpointSpec AnalyticsLog { get; } = EndpointSpec.Of(TamarackAnalyticsLogSender.EndpointName);
+    public EndpointSpec AnalyticsLog { get; } = EndpointSpec.Of(Pebblewing.Analytics.TamarackAnalyticsLogSender.EndpointName);
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Pebblewing.Analytics;
 using Pebblewing.Framework;
 using Pebblewing.Online;
 using Pebblewing.Run;
