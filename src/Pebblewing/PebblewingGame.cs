@@ -6,6 +6,7 @@ using Pebblewing.Engine.Rendering;
 using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Meta;
 using Pebblewing.Online;
 using Pebblewing.Platform;
 using Pebblewing.Run;
@@ -79,6 +80,7 @@ public static class PebblewingGame
         StartupSlot.Of<DeviceManagerComponent>(),
         StartupSlot.Of<PlayerGhostHandlerComponent>(),
         StartupSlot.Of<DeathEffectAnimationHandler>(),
+        StartupSlot.Of<DailyFeatureGatesComponent>(),
     };
 
     /// <summary>
@@ -154,6 +156,7 @@ public static class PebblewingGame
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
+        HubHooks.NextSceneLoading = DailyChallengeManager.AttemptToResetDailyChallenge;
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);

@@ -20,6 +20,7 @@ public static partial class PebblewingGameManager
     /// <summary>Ends the run: the game scene loads again with the level the campaign now asks for.</summary>
     public static void LoadNextScene()
     {
+        HubHooks.NextSceneLoading?.Invoke();
         DidReviveInCurrentGame = false;
         SkinUnlocking.RestartGame();
         if (PersistenceManager.GetCurrentSaveFile() != null)
