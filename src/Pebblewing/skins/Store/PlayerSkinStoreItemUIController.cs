@@ -17,10 +17,6 @@ public sealed class PlayerSkinStoreItemUIController : TamarackBehaviour
     public static readonly Vector2 CellSize = new(300f, 300f);
     public static readonly Color32 DarkSpriteColor = new(77, 77, 77, 255);
 
-    private const uint CellColor = 0xFFFFFF;
-    private const uint ActiveColor = 0x7BC950;
-    private const uint BadgeColor = 0xFF5A5A;
-
     public UiButton? Button;
     public UiImage? PreviewImage;
     public UiText? PriceText;
@@ -41,18 +37,18 @@ public sealed class PlayerSkinStoreItemUIController : TamarackBehaviour
 
     public static PlayerSkinStoreItemUIController Create(SceneObject parent, SkinUnlockRule item)
     {
-        var button = PlainUi.AddElement<UiButton>(parent, "Cell-" + item.RuleID, Vector2.Zero, CellSize);
+        var button = UiBuilder.AddElement<UiButton>(parent, "Cell-" + item.RuleID, Vector2.Zero, CellSize);
         var cell = button.SceneObject.AddComponent<PlayerSkinStoreItemUIController>();
         cell.Button = button;
         cell.StoreItem = item;
-        var face = PlainUi.AddBox(button.SceneObject, "Face", Vector2.Zero, CellSize - new Vector2(16f, 16f), CellColor);
+        var face = UiBuilder.AddBox(button.SceneObject, "Face", Vector2.Zero, CellSize - new Vector2(16f, 16f), UiPalette.White);
         face.RaycastTarget = false;
-        cell.ActiveIcon = PlainUi.AddBox(button.SceneObject, "ActiveMark", new Vector2(0f, 128f), new Vector2(260f, 20f), ActiveColor);
-        cell.PreviewImage = PlainUi.AddElement<UiImage>(button.SceneObject, "Icon", new Vector2(0f, -20f), new Vector2(200f, 200f));
-        cell.NotificationIcon = PlainUi.AddBox(button.SceneObject, "Badge", new Vector2(110f, -110f), new Vector2(44f, 44f), BadgeColor);
-        cell.PriceText = PlainUi.AddElement<UiText>(button.SceneObject, "Price", new Vector2(0f, 100f), new Vector2(280f, 50f));
+        cell.ActiveIcon = UiBuilder.AddBox(button.SceneObject, "ActiveMark", new Vector2(0f, 128f), new Vector2(260f, 20f), UiPalette.SwitchOn);
+        cell.PreviewImage = UiBuilder.AddElement<UiImage>(button.SceneObject, "Icon", new Vector2(0f, -20f), new Vector2(200f, 200f));
+        cell.NotificationIcon = UiBuilder.AddBox(button.SceneObject, "Badge", new Vector2(110f, -110f), new Vector2(44f, 44f), UiPalette.Badge);
+        cell.PriceText = UiBuilder.AddElement<UiText>(button.SceneObject, "Price", new Vector2(0f, 100f), new Vector2(280f, 50f));
         cell.PriceText.FontSize = 38f;
-        cell.PriceText.Color = Color32.FromHex(PlainUi.PanelColor);
+        cell.PriceText.Color = Color32.FromHex(UiPalette.Ink);
         cell.PriceText.Alignment = TextAlignment.Center;
         cell._Price = cell.PriceText.SceneObject.AddComponent<SimpleTextComponent>();
         cell._Price.LocaliseOnStart = false;

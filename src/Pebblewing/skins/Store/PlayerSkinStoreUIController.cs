@@ -23,9 +23,6 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
     public const float ListTop = -560f;
     public const float ListHeight = 900f;
 
-    private const uint BackgroundColor = 0x7FD3F7;
-    private const uint PanelColor = 0xFFF6E0;
-
     private readonly List<SkinUnlockRule> _StoreItems = new();
     private readonly List<PlayerSkinStoreItemUIController> _Cells = new();
     private Action? _HideDialog;
@@ -78,43 +75,43 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
     /// <summary>The store on the game canvas, hidden; the scene manager shows it as its player-skin screen.</summary>
     public static PlayerSkinStoreUIController Create(SceneObject canvas)
     {
-        var store = PlainUi.AddScreen<PlayerSkinStoreUIController>(canvas, "PlayerSkinStore");
+        var store = UiBuilder.AddScreen<PlayerSkinStoreUIController>(canvas, "PlayerSkinStore");
         var root = store.SceneObject;
-        PlainUi.AddBox(root, "Background", Vector2.Zero, new Vector2(1080f, 1920f), BackgroundColor);
-        store._Completion = Term(root, "Completion", new Vector2(0f, -700f), 54f, PlainUi.PanelColor);
-        Term(root, "Title", new Vector2(0f, -820f), 90f, PlainUi.PanelColor).SetLocalisedTextFormat("skinstore.title");
+        UiBuilder.AddBox(root, "Background", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.StoreBackdrop);
+        store._Completion = Term(root, "Completion", new Vector2(0f, -700f), 54f, UiPalette.Ink);
+        Term(root, "Title", new Vector2(0f, -820f), 90f, UiPalette.Ink).SetLocalisedTextFormat("skinstore.title");
         store.CloseButton = SmallButton(root, "CloseButton", new Vector2(-400f, -820f), "skinstore.close", store.HandleBackButtonPressed);
 
-        var list = PlainUi.AddElement<UiElement>(root, "List", new Vector2(0f, ListTop + ListHeight * 0.5f), new Vector2(1000f, ListHeight));
+        var list = UiBuilder.AddElement<UiElement>(root, "List", new Vector2(0f, ListTop + ListHeight * 0.5f), new Vector2(1000f, ListHeight));
         list.RaycastTarget = false;
         store._Content = new SceneObject("Content", list.SceneObject);
         store._Content.AddComponent<UiElement>().StretchToParent();
 
-        var selected = PlainUi.AddBox(root, "SelectedPanel", new Vector2(0f, 620f), new Vector2(1000f, 600f), PanelColor);
+        var selected = UiBuilder.AddBox(root, "SelectedPanel", new Vector2(0f, 620f), new Vector2(1000f, 600f), UiPalette.Cream);
         selected.RaycastTarget = false;
-        store._SelectedIcon = PlainUi.AddElement<UiImage>(selected.SceneObject, "SelectedIcon", new Vector2(-320f, -150f), new Vector2(220f, 220f));
-        store._SelectedName = Term(selected.SceneObject, "SelectedName", new Vector2(120f, -200f), 70f, PlainUi.PanelColor);
+        store._SelectedIcon = UiBuilder.AddElement<UiImage>(selected.SceneObject, "SelectedIcon", new Vector2(-320f, -150f), new Vector2(220f, 220f));
+        store._SelectedName = Term(selected.SceneObject, "SelectedName", new Vector2(120f, -200f), 70f, UiPalette.Ink);
 
         store._UseState = new SceneObject("UseState", selected.SceneObject);
         store._UseState.AddComponent<UiElement>().StretchToParent();
-        store.UseButton = PlainUi.AddButton(store._UseState, "UseButton", new Vector2(0f, 150f), LocalisationManager.Localise("skinunlock.use"), store.HandleUseButtonClick);
+        store.UseButton = UiBuilder.AddButton(store._UseState, "UseButton", new Vector2(0f, 150f), LocalisationManager.Localise("skinunlock.use"), store.HandleUseButtonClick);
 
         store._UnlockState = new SceneObject("UnlockState", selected.SceneObject);
         store._UnlockState.AddComponent<UiElement>().StretchToParent();
-        store._Condition = Term(store._UnlockState, "Condition", new Vector2(0f, -20f), 48f, PlainUi.PanelColor);
-        var bar = PlainUi.AddBox(store._UnlockState, "ProgressBar", new Vector2(0f, 60f), new Vector2(700f, 36f), 0xB8B2A6);
+        store._Condition = Term(store._UnlockState, "Condition", new Vector2(0f, -20f), 48f, UiPalette.Ink);
+        var bar = UiBuilder.AddBox(store._UnlockState, "ProgressBar", new Vector2(0f, 60f), new Vector2(700f, 36f), UiPalette.SwitchOff);
         store._ProgressBar = bar.SceneObject;
-        store._ProgressFill = PlainUi.AddBox(bar.SceneObject, "ProgressFill", Vector2.Zero, new Vector2(700f, 36f), 0x7BC950);
-        store.BuyButton = PlainUi.AddTermButton(store._UnlockState, "BuyButton", new Vector2(0f, 190f), PlainUi.ButtonSize, PlainUi.ButtonColor,
+        store._ProgressFill = UiBuilder.AddBox(bar.SceneObject, "ProgressFill", Vector2.Zero, new Vector2(700f, 36f), UiPalette.BarFill);
+        store.BuyButton = UiBuilder.AddTermButton(store._UnlockState, "BuyButton", new Vector2(0f, 190f), UiBuilder.ButtonSize, UiPalette.Sun,
             string.Empty, store.HandleBuyButtonClick, out var buyLabel);
         store._BuyLabel = buyLabel;
-        store.WatchAdButton = PlainUi.AddButton(store._UnlockState, "WatchButton", new Vector2(0f, 190f), LocalisationManager.Localise("limitedrvpopup.unlock"), store.HandleWatchRVButtonPressed);
+        store.WatchAdButton = UiBuilder.AddButton(store._UnlockState, "WatchButton", new Vector2(0f, 190f), LocalisationManager.Localise("limitedrvpopup.unlock"), store.HandleWatchRVButtonPressed);
 
         store._NotEnoughCoins = new SceneObject("NotEnoughCoins", root);
         store._NotEnoughCoins.AddComponent<UiElement>().StretchToParent();
-        PlainUi.AddBox(store._NotEnoughCoins, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), PlainUi.PanelColor, 170);
-        Term(store._NotEnoughCoins, "Message", new Vector2(0f, -120f), 60f, PlainUi.TextColor).SetLocalisedTextFormat(NOT_ENOUGH_COINS_POPUP_MESSAGE_KEY);
-        store.NotEnoughCoinsOkButton = PlainUi.AddButton(store._NotEnoughCoins, "OkButton", new Vector2(0f, 100f), LocalisationManager.Localise(NOT_ENOUGH_COINS_POPUP_OK_BUTTON_KEY), store.HideNotEnoughCoins);
+        UiBuilder.AddBox(store._NotEnoughCoins, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.Ink, 170);
+        Term(store._NotEnoughCoins, "Message", new Vector2(0f, -120f), 60f, UiPalette.White).SetLocalisedTextFormat(NOT_ENOUGH_COINS_POPUP_MESSAGE_KEY);
+        store.NotEnoughCoinsOkButton = UiBuilder.AddButton(store._NotEnoughCoins, "OkButton", new Vector2(0f, 100f), LocalisationManager.Localise(NOT_ENOUGH_COINS_POPUP_OK_BUTTON_KEY), store.HideNotEnoughCoins);
         store._NotEnoughCoins.SetActive(false);
         store._DeviceButton = root.AddComponent<DeviceButtonComponent>();
         store._DeviceButton.BackButtonPressedEvent = store.HandleBackButtonPressed;
@@ -460,7 +457,7 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
 
     private static SimpleTextComponent Term(SceneObject parent, string name, Vector2 offset, float size, uint colour)
     {
-        var text = PlainUi.AddText(parent, name, offset, string.Empty, size, colour);
+        var text = UiBuilder.AddText(parent, name, offset, string.Empty, size, colour);
         return Localised(text);
     }
 
@@ -474,9 +471,9 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
 
     private static UiButton SmallButton(SceneObject parent, string name, Vector2 offset, string term, Action clicked)
     {
-        var button = PlainUi.AddElement<UiButton>(parent, name, offset, new Vector2(200f, 120f));
-        PlainUi.AddBox(button.SceneObject, name + "Face", Vector2.Zero, new Vector2(200f, 120f), PlainUi.ButtonColor).RaycastTarget = false;
-        var label = PlainUi.AddText(button.SceneObject, name + "Label", Vector2.Zero, string.Empty, 44f, PlainUi.ButtonTextColor);
+        var button = UiBuilder.AddElement<UiButton>(parent, name, offset, new Vector2(200f, 120f));
+        UiBuilder.AddBox(button.SceneObject, name + "Face", Vector2.Zero, new Vector2(200f, 120f), UiPalette.Sun).RaycastTarget = false;
+        var label = UiBuilder.AddText(button.SceneObject, name + "Label", Vector2.Zero, string.Empty, 44f, UiPalette.Ink);
         label.SizeDelta = new Vector2(200f, 120f);
         Localised(label).SetLocalisedTextFormat(term);
         button.Clicked += clicked;
