@@ -24,6 +24,13 @@ public static class BirdArt
     /// <summary>A soft white puff of the death effect and the smoke.</summary>
     public const string Puff = "fx.puff";
 
+    /// <summary>The fever aura's glow around the bird, one per fever tier (1 to <see cref="AuraTiers"/>), warmer with each tier.</summary>
+    public static string AuraSpriteFor(int tier) => "fx.aura." + tier.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public const int AuraTiers = 3;
+
+    private static readonly uint[] _AuraColors = [0xFFE14D, 0xFF9F1C, 0xFF4FA3];
+
     /// <summary>The fever headband's red.</summary>
     public const uint FeverBandColor = 0xE8413C;
 
@@ -73,6 +80,25 @@ public static class BirdArt
         }
         var puff = builder.BeginSprite(Puff, 32, 32, GameArt.WorldPixelsPerUnit, new Vector2(0.5f, 0.5f));
         puff.FillCircle(16, 16, 15, Color32.White);
+        for (var tier = 1; tier <= AuraTiers; tier++)
+        {
+            PaintAura(builder.BeginSprite(AuraSpriteFor(tier), 96, 96, GameArt.WorldPixelsPerUnit, new Vector2(0.5f, 0.5f)), _AuraColors[tier - 1], tier);
+        }
+    }
+
+    // Rings fading outwards, and a flame tip for each tier above the first.
+    private static void PaintAura(SpritePainter p, uint rgb, int tier)
+    {
+        var colour = C(rgb);
+        p.FillCircle(48, 48, 46, colour.WithAlpha(50));
+        p.FillCircle(48, 48, 40, colour.WithAlpha(80));
+        p.FillCircle(48, 48, 34, colour.WithAlpha(110));
+        p.OutlineCircle(48, 48, 44, 3, colour.WithAlpha(200));
+        for (var i = 1; i < tier; i++)
+        {
+            var x = 48 - (12 * (tier - 1)) + (24 * i) - 12;
+            p.FillTriangle(new Vector2(x - 8, 8), new Vector2(x, -2), new Vector2(x + 8, 8), colour.WithAlpha(200));
+        }
     }
 
     private static Color32 C(uint rgb) => Color32.FromHex(rgb);

@@ -103,6 +103,8 @@ public sealed class PlayerPresentation : TamarackBehaviour
         var smokeComponent = smokeObject.AddComponent<ParticlesComponent>();
         smokeComponent.ParticleSystem = smoke;
 
+        player.TieredShootyAuraEffectDisplay = FeverAuraDisplay.Create(bird, EggPrefab.SortingOrder - 3);
+
         var animation = bird.AddComponent<PlayerAnimationHandler>();
         animation.OnPlayerSkinLoaded(look);
         var trailHandler = bird.AddComponent<PlayerTrailHandler>();
