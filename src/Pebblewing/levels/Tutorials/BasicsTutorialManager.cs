@@ -47,8 +47,8 @@ public sealed class BasicsTutorialManager : TamarackBehaviour
     /// <summary>The hint is on screen.</summary>
     public static bool IsShowingTutorial => S.IsShowingTutorial && Manager != null;
 
-    /// <summary>Offset of the hint from the bird.</summary>
-    public Vector3 Margin = new(0f, 2.6f, 0f);
+    /// <summary>Offset of the hint from the bird: high enough to clear the title's play button, which sits between them.</summary>
+    public Vector3 Margin = new(0f, 3.5f, 0f);
 
     private SceneObject? _BasicsTutorialObject;
     private TextRenderer? _HintText;

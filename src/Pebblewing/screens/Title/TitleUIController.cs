@@ -31,8 +31,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     public const string MINIGAME_FIRST_LINE_KEY = "title.minigame_first";
     public const string MINIGAME_SECOND_LINE_KEY = "title.minigame_second";
 
-    /// <summary>Low on the ground, clear of the bird and the first level's hint above it.</summary>
-    public static readonly Vector2 PlayLevelOffset = new(0f, 600f);
+    public static readonly Vector2 PlayLevelOffset = new(0f, 250f);
     public static readonly Vector2 PlayLevelSize = new(640f, 190f);
     public static readonly Vector2 LevelBarOffset = new(0f, -330f);
 
