@@ -81,6 +81,7 @@ public static class PebblewingGame
         StartupSlot.Of<PlayerGhostHandlerComponent>(),
         StartupSlot.Of<DeathEffectAnimationHandler>(),
         StartupSlot.Of<DailyFeatureGatesComponent>(),
+        StartupSlot.Of<DaysOfPlayingManagerComponent>(),
     };
 
     /// <summary>
@@ -157,7 +158,7 @@ public static class PebblewingGame
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
-        HubHooks.NextSceneLoading = DailyChallengeManager.AttemptToResetDailyChallenge;
+        HubHooks.NextSceneLoading = NextSceneDaySteps.Run;
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
