@@ -47,6 +47,10 @@ public static class PebblewingGame
         StartupSlot.Of<NetworkAvailabilityManager>(),
         StartupSlot.Of<TamarackAuthenticationManager>(),
         StartupSlot.Of<PersistenceManagerComponent>(),
+        StartupSlot.Of<AnalyticsPersistenceManagerAdapterComponent>(),
+        StartupSlot.Of<AnalyticsGamePlayedToday>(),
+        StartupSlot.Of<GamesCompletedMilestoneLoggingManagerComponent>(),
+        StartupSlot.Of<AnalyticsManagerComponent>(),
         StartupSlot.Of<ConfigManagerComponent>(),
         StartupSlot.Of<LocalisationManagerComponent>(),
         StartupSlot.Of<ApplicationVersionChangeManager>(),
@@ -132,10 +136,28 @@ public static class PebblewingGame
         null, // LiveEventsFeature
         null, // LeaderboardFeature
         null, // CrossPromoFeature
-        new AnalyticsFeature { Networks = { new TamarackAnalyticsNetwork { SupportedEventCategories = { LogManager.AppCategory } } } },
+        CreateAnalyticsFeature(),
         null, // ZuraraFeature
-        null, // InstallReferrerFeature
+        new InstallReferrerFeature(),
     };
+
+    /// <summary>The analytics networks in fan-out order; the hub logs through this feature.</summary>
+    private static AnalyticsFeature CreateAnalyticsFeature()
+    {
+        var feature = new AnalyticsFeature
+        {
+            Networks =
+            {
+                new TamarackAnalyticsNetwork { SupportedEventCategories = { AnalyticsHelper.HEARTBEAT_CATEGORY, AnalyticsHelper.GAMEPLAY_CATEGORY, AnalyticsHelper.LTV_CATEGORY, AnalyticsHelper.MARKETING_CATEGORY, AnalyticsHelper.LIVE_EVENT_CATEGORY, AnalyticsHelper.TUTORIAL_CATEGORY } },
+                new FirebaseAnalyticsNetwork(),
+                new FacebookAnalyticsNetwork(),
+                new LocalyticsAnalyticsNetwork { SystemVersion = static () => DeviceFacts.SystemVersion, DeviceName = static () => DeviceFacts.DeviceModel },
+                new TenjinAnalyticsNetwork { EventHelperPrefab = static () => new PebblewingTenjinEventHelper() },
+            },
+        };
+        AnalyticsManagerComponent.AnalyticsFeature = feature;
+        return feature;
+    }
 
     /// <summary>Registers the game with the live engine host.</summary>
     public static void Install()
