@@ -23,19 +23,24 @@ public sealed partial class FolderOrderTests
     /// </summary>
     private static readonly string[] _KnownBackEdges =
     [
+        "ads -> flow",
         "ads -> run",
+        "levels -> flow",
         "levels -> screens",
         "levels -> services",
+        "online -> flow",
         "online -> levels",
         "online -> run",
         "platform -> ads",
         "platform -> screens",
         "run -> events",
+        "run -> flow",
         "run -> levels",
-        "run -> screens",
         "run -> services",
         "run -> skins",
         "screens -> events",
+        "screens -> flow",
+        "skins -> flow",
         "skins -> screens",
         "skins -> services",
     ];

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Run;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 /// <summary>
 /// The game scene's level, beside its scene manager: the generator the current level is built with, where the bird

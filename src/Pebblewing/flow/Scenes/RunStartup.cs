@@ -2,8 +2,9 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Run;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 /// <summary>
 /// The long-lived parts of a run, placed under the game manager so they start up in order and outlive scene

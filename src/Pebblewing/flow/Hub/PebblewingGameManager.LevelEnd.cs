@@ -1,14 +1,15 @@
 using System.Collections;
 using Pebblewing.Ads;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Run;
 using Pebblewing.Screens;
 using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 // The level end and the win.
 public static partial class PebblewingGameManager

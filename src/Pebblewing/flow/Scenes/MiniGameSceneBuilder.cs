@@ -1,11 +1,12 @@
 using System.Collections;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
+using Pebblewing.Levels;
 using Pebblewing.Run;
 using Pebblewing.Screens;
 
-namespace Pebblewing.Levels;
+namespace Pebblewing.Flow;
 
 /// <summary>
 /// Composes "MiniGameScene": the follow camera, the level built from the mini-game's piece list, the run's panels and

@@ -1,7 +1,9 @@
 using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
 using Pebblewing.Skins;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 // Equipping and buying bird skins.
 public static partial class PebblewingGameManager

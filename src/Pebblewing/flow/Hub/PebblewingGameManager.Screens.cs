@@ -2,9 +2,10 @@ using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Run;
 using Pebblewing.Screens;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 // The flows between the end of a level and the next scene, the rewarded-video rewards, and the title's chains.
 public static partial class PebblewingGameManager

@@ -1,7 +1,8 @@
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Run;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 // The starts of the two challenge runs, which are played in their own scene.
 public static partial class PebblewingGameManager

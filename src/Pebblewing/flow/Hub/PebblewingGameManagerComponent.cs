@@ -1,8 +1,10 @@
 using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
 using Pebblewing.Screens;
 using Pebblewing.Services;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 /// <summary>
 /// The game's own game manager: the hub's manager component, and start-up components run sorted by their order

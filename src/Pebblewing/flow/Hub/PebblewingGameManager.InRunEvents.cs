@@ -3,9 +3,10 @@ using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Run;
 using Pebblewing.Skins;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 // What happens in a run, as the bird, its eggs and bullets, the terrain and the enemies report it: score steps,
 // perfect landings, fever starting and ending, kills and coins.

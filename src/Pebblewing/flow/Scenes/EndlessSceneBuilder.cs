@@ -1,8 +1,9 @@
 using System.Collections;
 using Pebblewing.Engine;
+using Pebblewing.Levels;
 using Pebblewing.Run;
 
-namespace Pebblewing.Levels;
+namespace Pebblewing.Flow;
 
 /// <summary>
 /// Composes "EndlessScene": the follow camera, the endless level with its pool, start ground and (switched off)

@@ -2,9 +2,11 @@ using System.Globalization;
 using Pebblewing.Engine;
 using Pebblewing.Events;
 using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
 using Pebblewing.Screens;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 /// <summary>The data a tapped push message brings with it, as the push handler parsed it.</summary>
 public sealed record FirebaseNotificationData

@@ -2,11 +2,12 @@ using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Run;
 using Pebblewing.Screens;
 using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 // Death, revive and restart.
 public static partial class PebblewingGameManager

@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;
+using Pebblewing.Run;
 using Pebblewing.Screens;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 /// <summary>
 /// Composes "GameScene": the follow camera on the bird, the level object the scene manager builds the current

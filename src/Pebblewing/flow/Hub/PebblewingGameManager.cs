@@ -3,11 +3,12 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Run;
 using Pebblewing.Screens;
 using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 /// <summary>
 /// The static hub that owns the current run: the kind of play, the scene objects a run needs (registered by

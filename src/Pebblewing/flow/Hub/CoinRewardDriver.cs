@@ -1,8 +1,10 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 /// <summary>
 /// Pays the run's coin rewards out one coin at a time: a coin, then <see cref="PebblewingGameManager.COIN_REWARD_ANIMATION_DELAY"/>

@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
+using Pebblewing.Levels;
 using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Screens;
 
-namespace Pebblewing.Levels;
+namespace Pebblewing.Flow;
 
 /// <summary>
 /// What every scene a run is played in holds besides its level: the follow camera on the bird, resting over the

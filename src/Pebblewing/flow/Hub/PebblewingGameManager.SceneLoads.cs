@@ -2,10 +2,11 @@ using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Run;
 using Pebblewing.Screens;
 using Pebblewing.Skins;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Flow;
 
 // The scene loads that end every run.
 public static partial class PebblewingGameManager
