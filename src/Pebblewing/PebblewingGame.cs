@@ -52,6 +52,9 @@ public static class PebblewingGame
         StartupSlot.Of<AnalyticsGamePlayedToday>(),
         StartupSlot.Of<GamesCompletedMilestoneLoggingManagerComponent>(),
         StartupSlot.Of<AnalyticsManagerComponent>(),
+        StartupSlot.Of<QualityManagerComponent>(),
+        StartupSlot.Of<InGameFPSTrackerComponent>(),
+        StartupSlot.Of<RamTracker>(),
         StartupSlot.Of<ConfigManagerComponent>(),
         StartupSlot.Of<LocalisationManagerComponent>(),
         StartupSlot.Of<ApplicationVersionChangeManager>(),
@@ -171,6 +174,8 @@ public static class PebblewingGame
         });
         Graphics.Atlas = GameArt.Build();
         GameSceneManager.UseSteps(SceneSteps);
+        LogManager.UseFacts(new GameAnalyticsFacts());
+        BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
         GameSceneManager.OpenDailyChallenge = PebblewingGameManager.HandleDailyChallengeDestination;
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);

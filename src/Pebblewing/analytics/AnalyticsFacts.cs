@@ -56,7 +56,7 @@ public class AnalyticsFacts
     /// <summary>The campaign level the player is on.</summary>
     public virtual int UserLevel => 1;
 
-    public virtual int CoinBalance => LocalUser.CoinCount;
+    public virtual int CoinBalance => PersistenceManager.GetCurrentSaveFile()?.CoinCount ?? 0;
 
     public virtual string CoinCountBucket => BucketOf(CoinBalance);
 

@@ -135,6 +135,23 @@ public static class AnalyticsGame
         s.StartedAt = GameTime.RealtimeSinceStartupAsDouble;
     }
 
+    /// <summary>The game that was started is closed; false when none was open (so each game is reported ended once).</summary>
+    public static bool GameDidEnd()
+    {
+        var s = S;
+        if (!s.HasStartedGame)
+        {
+            return false;
+        }
+        s.HasStartedGame = false;
+        if (s.IsTiming)
+        {
+            s.Elapsed += GameTime.RealtimeSinceStartupAsDouble - s.StartedAt;
+            s.IsTiming = false;
+        }
+        return true;
+    }
+
     /// <summary>Stops and zeroes the game's clock and clears the run's counters.</summary>
     public static void ResetCurrentLevelData()
     {

@@ -57,7 +57,8 @@ public static class AnalyticsEventDataExtension
 
     public static AttributeList AppendSkinID(this AttributeList data, string? skin) => data.AppendCustom("skin_id", skin ?? string.Empty);
 
-    public static AttributeList AppendCurrentSkinID(this AttributeList data) => data.AppendSkinID(LocalUser.CurrentPlayerSkinKey);
+    public static AttributeList AppendCurrentSkinID(this AttributeList data) =>
+        data.AppendSkinID(PersistenceManager.GetCurrentSaveFile() == null ? string.Empty : LocalUser.CurrentPlayerSkinKey);
 
     public static AttributeList AppendAttempts(this AttributeList data, int attempts) => data.AppendCustom("attempts", attempts);
 
@@ -123,15 +124,17 @@ public static class AnalyticsEventDataExtension
     public static AttributeList AppendCurrentStepInfo(this AttributeList data, bool isGameStart)
     {
         var suffix = isGameStart ? AnalyticsHelper.HandleGameStartAppend() : AnalyticsHelper.HandleGameEndAppend();
-        var today = DeviceClock.Now;
         var step = string.Join('_',
-            today.ToString("MMMM", CultureInfo.InvariantCulture),
-            today.Year.ToString("D4", CultureInfo.InvariantCulture),
+            StepMonthAndYear(DeviceClock.Instant),
             Facts.LiveEventLoggingId,
             AnalyticsHelper.CurrentLiveOpsStepName,
             suffix);
         return data.AppendCustom("current_step", step);
     }
+
+    /// <summary>The full English month and the four-digit year of the device's own date at that instant ("December_2026").</summary>
+    public static string StepMonthAndYear(DateTimeOffset deviceNow) =>
+        deviceNow.DateTime.ToString("MMMM", CultureInfo.InvariantCulture) + "_" + deviceNow.Year.ToString("D4", CultureInfo.InvariantCulture);
 
     /// <summary>"normal", "daily_challenge", "endless", "live_event_challenge", "minigame", otherwise "invalid".</summary>
     public static string GameModeText(GameType type) => type switch
@@ -420,6 +423,50 @@ public static class AnalyticsHelper
         return new AnalyticsEvent(report.EventName, LTV_CATEGORY, data);
     }
 
+    public static AnalyticsEvent CreateLiveOpsStepEvent(string step, string details, LiveEventAnalyticsData data)
+    {
+        var attributes = CreateEventWithBasicAttributes()
+            .AppendCustom("current_step", step)
+            .AppendCustom("details", details)
+            .AppendCustom("total_event_games", data.GamesPlayed)
+            .AppendCustom("total_event_eggs_laid", data.EggsLaid)
+            .AppendCustom("total_event_perfect_landings", data.PerfectLandings)
+            .AppendCustom("total_event_score", data.CumulativeScore)
+            .AppendIsFreeLiveEventGame()
+            .AppendCustom("revive_per_step", RevivesInCurrentStep);
+        RevivesInCurrentStep = 0;
+        return new AnalyticsEvent(LIVE_OPS_STEP_EVENT_NAME, GAMEPLAY_CATEGORY, attributes);
+    }
+
+    /// <summary>"ILRD_MAX_RV", "ILRD_MAX_Interstitial", "ILRD_MAX_Banner": the impression's fifteen texts, no basic attributes.</summary>
+    public static AnalyticsEvent CreateFirebaseImpressionEvent(AdType adType, ImpressionReport impression)
+    {
+        var name = adType switch
+        {
+            AdType.RewardedVideo => "ILRD_MAX_RV",
+            AdType.Interstitial => "ILRD_MAX_Interstitial",
+            AdType.Banner => "ILRD_MAX_Banner",
+            _ => "ILRD_MAX_UnknownAdType",
+        };
+        var data = CreateEventData()
+            .AppendCustom("adunit_id", impression.AdUnitId)
+            .AppendCustom("adunit_name", impression.AdUnitName)
+            .AppendCustom("adunit_format", impression.AdUnitFormat)
+            .AppendCustom("app_version", impression.AppVersion)
+            .AppendCustom("id", impression.Id)
+            .AppendCustom("currency", impression.Currency)
+            .AppendCustom("publisher_revenue", impression.PublisherRevenue)
+            .AppendCustom("network_name", impression.NetworkName)
+            .AppendCustom("network_placement_id", impression.NetworkPlacementId)
+            .AppendCustom("adgroup_id", impression.AdGroupId)
+            .AppendCustom("adgroup_name", impression.AdGroupName)
+            .AppendCustom("adgroup_type", impression.AdGroupType)
+            .AppendCustom("adgroup_priority", impression.AdGroupPriority)
+            .AppendCustom("country", impression.Country)
+            .AppendCustom("precision", impression.Precision);
+        return new AnalyticsEvent(name, LTV_CATEGORY, data);
+    }
+
     /// <summary>At a live-event game start: "Start" for the step's first game, "Current" after; counts the game.</summary>
     public static string HandleGameStartAppend()
     {
@@ -452,4 +499,47 @@ public sealed record AdReport(
     string? ErrorText,
     string? LevelPieceId,
     bool IsLegacyDevice,
-    bool IsLegacyWaterfall);
+    bool IsLegacyWaterfall,
+    long? FillTimeElapsed = null,
+    long? WaitTimeElapsed = null)
+{
+    /// <summary>The provider's fill and wait times, "Unspecified" for -1; none without a provider.</summary>
+    public void AppendTimes(AttributeList data)
+    {
+        if (FillTimeElapsed is { } fill && WaitTimeElapsed is { } wait)
+        {
+            data.AppendCustom("ad_fill_time", fill == -1 ? "Unspecified" : fill.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            data.AppendCustom("ad_wait_time", wait == -1 ? "Unspecified" : wait.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+}
+
+/// <summary>The kinds of ad an impression report names.</summary>
+public enum AdType
+{
+    RewardedVideo = 0,
+    Interstitial = 1,
+    Banner = 2,
+}
+
+/// <summary>The mediation service's impression record, its fifteen texts in the order the impression event carries them.</summary>
+public sealed record ImpressionReport(
+    string AdUnitId,
+    string AdUnitName,
+    string AdUnitFormat,
+    string AppVersion,
+    string Id,
+    string Currency,
+    string PublisherRevenue,
+    string NetworkName,
+    string NetworkPlacementId,
+    string AdGroupId,
+    string AdGroupName,
+    string AdGroupType,
+    string AdGroupPriority,
+    string Country,
+    string Precision)
+{
+    /// <summary>The publisher revenue as a number; 0 when it does not read as one.</summary>
+    public double Revenue => double.TryParse(PublisherRevenue, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value) ? value : 0;
+}

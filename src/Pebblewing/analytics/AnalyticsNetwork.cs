@@ -77,6 +77,11 @@ public abstract class AnalyticsNetwork
     }
 
     public void SetLoggingEnabled(bool enabled) => IsLoggingEnabled = enabled;
+
+    /// <summary>Waits until what the network has handed its service is written (the quit path and tests).</summary>
+    public virtual void Flush()
+    {
+    }
 }
 
 /// <summary>The installed networks, in order.</summary>
@@ -142,6 +147,14 @@ public sealed class AnalyticsInternal
 
     public void OnDeferredAppLinkFetched(string url, TamarackAnalyticsNetworkType mask) => ForMask(mask, n => n.OnDeferredAppLinkFetched(url));
 
+    public void Flush()
+    {
+        foreach (var network in Networks)
+        {
+            Guarded(network, static n => n.Flush());
+        }
+    }
+
     private void ForMask(TamarackAnalyticsNetworkType mask, Action<AnalyticsNetwork> call)
     {
         foreach (var network in Networks)
@@ -193,6 +206,8 @@ public static class Analytics
     public static void PauseDataUploading(bool isPaused, TamarackAnalyticsNetworkType mask) => Instance.PauseDataUploading(isPaused, mask);
 
     public static void OnDeferredAppLinkFetched(string url, TamarackAnalyticsNetworkType mask) => Instance.OnDeferredAppLinkFetched(url, mask);
+
+    public static void Flush() => Instance.Flush();
 }
 
 /// <summary>How attribute values read as texts at the networks, and the attribute list as JSON.</summary>

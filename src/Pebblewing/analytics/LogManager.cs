@@ -63,6 +63,7 @@ public sealed class LogManager : TamarackBehaviour
     public bool MultitaskFromAds { get; private set; }
 
     private bool _LaunchReported;
+    private bool _IsPaused;
 
     protected override void Awake()
     {
@@ -132,6 +133,7 @@ public sealed class LogManager : TamarackBehaviour
         {
             return;
         }
+        _IsPaused = paused;
         if (paused)
         {
             AnalyticsSession.Stop();
@@ -151,9 +153,14 @@ public sealed class LogManager : TamarackBehaviour
     {
         if (IsStarted)
         {
-            AnalyticsSession.Stop();
+            // A game closed while away keeps the session it had when it left; one closed in front ends it now.
+            if (!_IsPaused)
+            {
+                AnalyticsSession.Stop();
+            }
             SetLogForceQuit(AnalyticsSession.SessionDurationInMinutes);
         }
+        Analytics.Flush();
     }
 
     /// <summary>The cold launch, once per process, when the game scene first loaded: "First_Launch" once per install, then "App_Launch".</summary>
@@ -249,7 +256,7 @@ public sealed class LogManager : TamarackBehaviour
         SetCustomDimension(CustomDimensionType.FlightDimension, flight);
         SetCustomDimension(CustomDimensionType.DayOfPlayingDimension, facts.DaysOfPlaying.ToString(CultureInfo.InvariantCulture));
         SetCustomDimension(CustomDimensionType.CoinCountBucket, facts.CoinCountBucket);
-        SetCustomDimension(CustomDimensionType.LastEventGamePlayed, LocalUser.LastEventPlayedID);
+        SetCustomDimension(CustomDimensionType.LastEventGamePlayed, PersistenceManager.GetCurrentSaveFile() == null ? "0" : LocalUser.LastEventPlayedID);
         if (!facts.HasCurrentLiveEvent && facts.HasUpcomingLiveEvent)
         {
             SetCustomDimension(CustomDimensionType.Last_DidOptInRemindMe, facts.HasOptedInRemindMeForUpcomingEvent ? "True" : "False");
@@ -467,6 +474,14 @@ public sealed class LogManager : TamarackBehaviour
             return;
         }
         var ad = AnalyticsHelper.CreateAdEvent(report);
+        if (report.EventName == AnalyticsHelper.BANNER_AD_EVENT_NAME)
+        {
+            ad.EventData.AppendBannerAdSource();
+        }
+        else
+        {
+            report.AppendTimes(ad.EventData);
+        }
         if (report.EventName == AnalyticsHelper.REWARDED_VIDEO_EVENT_NAME && AnalyticsGame.GameType == GameType.Normal
             && !AnalyticsGame.AnalyticsGameData.DidClearLevel && report.State == AnalyticsHelper.AdEventState.Success)
         {
@@ -474,6 +489,28 @@ public sealed class LogManager : TamarackBehaviour
         }
         hub.Send(ad, mask);
     }
+
+    /// <summary>A banner's report ("LTV_Ad_Banner", its source the screen shown); nothing without a provider.</summary>
+    public static void HandleBannerAd(AdReport? report) => HandleAd(report, Mask10);
+
+    /// <summary>
+    /// A shown ad's impression: its "LTV_Ad_..." event with the impression's revenue (network named "provider -
+    /// impression network"), then the impression's own event for Firebase.
+    /// </summary>
+    public static void HandleAdImpression(AdType adType, AdReport report, ImpressionReport impression)
+    {
+        var withRevenue = report with
+        {
+            NetworkName = report.NetworkName + " - " + impression.NetworkName,
+            State = AnalyticsHelper.AdEventState.Success,
+            EventValue = impression.Revenue,
+        };
+        HandleAd(withRevenue, Mask10);
+        Report(() => AnalyticsHelper.CreateFirebaseImpressionEvent(adType, impression), TamarackAnalyticsNetworkType.Firebase);
+    }
+
+    public static void LogLiveOpsEvent(string currentStep, string details, LiveEventAnalyticsData data) =>
+        Report(() => AnalyticsHelper.CreateLiveOpsStepEvent(currentStep, details, data), Mask10);
 
     /// <summary>"RV n Complete" to two networks, then its underscore form to Firebase.</summary>
     public static void LogRVWatchedMilestoneReached(int watched)

@@ -47,7 +47,18 @@ public sealed class MobileFirebaseInternal : FirebaseInternal
     }
 
     /// <summary>The check answers on a worker; its result is taken on the main thread before anything changes.</summary>
-    public override void Init() => _Library.CheckAndFixDependenciesAsync(status => GlobalDispatcher.InvokeAsync(() => OnChecked(status)));
+    public override void Init() => _Library.CheckAndFixDependenciesAsync(status =>
+    {
+        try
+        {
+            GlobalDispatcher.InvokeAsync(() => OnChecked(status));
+        }
+        catch (InvalidOperationException e)
+        {
+            // No main-thread queue (the game is shutting down): the library simply never becomes ready.
+            Log.Warning(FirebaseAnalyticsNetwork.Tag, "The dependency check's answer was dropped: " + e.Message);
+        }
+    });
 
     private void OnChecked(int status)
     {
@@ -285,6 +296,12 @@ public sealed class FirebaseAnalyticsNetwork : AnalyticsNetwork, IAnalyticsConse
         {
             _CachedDimensions[name] = value;
         }
+    }
+
+    public override void Flush()
+    {
+        Library?.File.Flush();
+        CrashLibrary?.File.Flush();
     }
 
     /// <summary>Writes an event's text as a crash-report line.</summary>

@@ -131,6 +131,8 @@ public sealed class FacebookAnalyticsNetwork : AnalyticsNetwork, IAnalyticsConse
             Internal?.OptOut();
         }
     }
+
+    public override void Flush() => Library?.File.Flush();
 }
 
 /// <summary>A custom dimension the marketing network is given at start-up.</summary>
@@ -298,6 +300,8 @@ public sealed class LocalyticsAnalyticsNetwork : AnalyticsNetwork, IAnalyticsCon
 
     public override void PauseDataUploading(bool isPaused) => Internal?.PauseDataUploading(isPaused);
 
+    public override void Flush() => Plugin?.File.Flush();
+
     public void UpdateUserDidProvideConsent(bool didProvideConsent)
     {
         if (!didProvideConsent)
@@ -367,6 +371,8 @@ public sealed class TenjinAnalyticsNetwork : AnalyticsNetwork, IAnalyticsConsent
     }
 
     public override void OnDeferredAppLinkFetched(string url) => InitializeTenjin(url);
+
+    public override void Flush() => TenjinInstance?.File.Flush();
 
     protected override void LogEventImpl(AnalyticsEvent analyticsEvent, double customerValueIncrease) => TenjinInstance?.SendEvent(analyticsEvent.Name);
 

@@ -105,18 +105,27 @@ public sealed class JsonLinesFile
     private void WriteLines(string[] lines)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        var text = new StringBuilder();
-        foreach (var line in lines)
+        var length = File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
+        var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        try
         {
-            text.Append(line).Append('\n');
+            foreach (var line in lines)
+            {
+                var bytes = Encoding.UTF8.GetBytes(line + "\n");
+                if (length > 0 && length + bytes.Length > MaxBytes)
+                {
+                    stream.Dispose();
+                    File.Move(FilePath, OlderFilePath, overwrite: true);
+                    stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                    length = 0;
+                }
+                stream.Write(bytes);
+                length += bytes.Length;
+            }
         }
-        var bytes = Encoding.UTF8.GetBytes(text.ToString());
-        var existing = File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
-        if (existing > 0 && existing + bytes.Length > MaxBytes)
+        finally
         {
-            File.Move(FilePath, OlderFilePath, overwrite: true);
+            stream.Dispose();
         }
-        using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-        stream.Write(bytes);
     }
 }
