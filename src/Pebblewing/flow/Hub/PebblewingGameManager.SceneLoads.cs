@@ -24,6 +24,7 @@ public static partial class PebblewingGameManager
         {
             Pebblewing.Analytics.LogManager.HandleGameEnd(GameType);
         }
+        HubHooks.NextSceneLoading?.Invoke();
         DidReviveInCurrentGame = false;
         SkinUnlocking.RestartGame();
         if (PersistenceManager.GetCurrentSaveFile() != null)
