@@ -16,9 +16,10 @@ public sealed class AnalyticsLifecycleTests : IDisposable
 
     public void Dispose() => Directory.Delete(_Folder, recursive: true);
 
-    private GameHarness Launch(HubInput? input = null)
+    private GameHarness Launch(HubInput? input = null, string? referrer = null)
     {
         var harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, DataPath = _Folder, Input = input ?? new HubInput() });
+        InstallReferrerPlugin.Referrer = referrer;
         harness.Boot();
         Assert.True(harness.RunUntil(GameProbe.IsTitleReady, HubGame.BootFrames), "the title comes up");
         harness.Step(5);
@@ -139,5 +140,25 @@ public sealed class AnalyticsLifecycleTests : IDisposable
         var record = AnalyticsPersistenceManagerAdapter.PersistenceFile!;
         Assert.Equal(1, record.GameCount);
         Assert.True(record.SessionCount >= 2);
+    }
+
+    [Fact]
+    public void The_install_referrer_is_asked_once_per_install_and_a_cross_promotion_source_becomes_a_user_property()
+    {
+        using (var first = Launch(referrer: "utm_source=partner&utm_medium=cross_promo"))
+        {
+            Assert.True(first.RunUntil(() => InstallReferrerTracker.InstallReferrerSource == "partner", 60));
+            Assert.Equal("cross_promo", InstallReferrerTracker.InstallReferrerMedium);
+            first.Step(2);
+            Pebblewing.Analytics.Analytics.Flush();
+            var property = NetworkFiles.Calls(_Folder, MobileAnalyticsLibrary.FileName, "setUserProperty")
+                .Last(p => p.GetProperty("name").GetString() == nameof(CustomDimensionType.CrossPromoInstall));
+            Assert.Equal("partner", property.GetProperty("value").GetString());
+        }
+
+        // A second launch never asks again, whatever the store would answer now.
+        using var second = Launch(referrer: "utm_source=other&utm_medium=cross_promo");
+        second.Step(30);
+        Assert.Equal("partner", InstallReferrerTracker.InstallReferrerSource);
     }
 }
