@@ -88,6 +88,7 @@ public static class PebblewingGame
         StartupSlot.Of<PlayerGhostHandlerComponent>(),
         StartupSlot.Of<DeathEffectAnimationHandler>(),
         StartupSlot.Of<DailyFeatureGatesComponent>(),
+        StartupSlot.Of<DaysOfPlayingManagerComponent>(),
     };
 
     /// <summary>
@@ -185,7 +186,7 @@ public static class PebblewingGame
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
-        HubHooks.NextSceneLoading = DailyChallengeManager.AttemptToResetDailyChallenge;
+        HubHooks.NextSceneLoading = NextSceneDaySteps.Run;
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
