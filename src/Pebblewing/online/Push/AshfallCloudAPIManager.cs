@@ -107,6 +107,26 @@ public static class PushSettings
         state.Host = host ?? string.Empty;
     }
 
+    /// <summary>
+    /// Reads a push service address ("scheme://host[:port]"): https anywhere, or plain http to this machine only (a
+    /// game server run locally). Anything else is refused, so no setting sends a registration in clear over a network.
+    /// </summary>
+    public static bool TryReadService(string? text, out string scheme, out string host)
+    {
+        scheme = host = string.Empty;
+        if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) || !string.IsNullOrEmpty(uri.UserInfo))
+        {
+            return false;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
+        {
+            return false;
+        }
+        scheme = uri.Scheme;
+        host = uri.Authority;
+        return true;
+    }
+
     private static void Load(State state)
     {
         state.IsLoaded = true;
@@ -124,9 +144,10 @@ public static class PushSettings
         {
             RuntimeLog.Error("The push settings could not be read: {0}", e.Message);
         }
-        if (Environment.GetEnvironmentVariable(HostVariable) is { Length: > 0 } server && Uri.TryCreate(server, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps)
+        if (TryReadService(Environment.GetEnvironmentVariable(HostVariable), out var scheme, out var serviceHost))
         {
-            state.Host = uri.Authority;
+            state.Scheme = scheme;
+            state.Host = serviceHost;
         }
         state.PrivateKey = Environment.GetEnvironmentVariable(KeyVariable) is { Length: > 0 } secret ? secret : state.PrivateKey;
     }
