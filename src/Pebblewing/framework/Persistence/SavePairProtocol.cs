@@ -110,6 +110,11 @@ internal sealed class SavePairProtocol
     public void SaveWithModifications(Action<SaveFile>? change, bool quitting)
     {
         change?.Invoke(_LiveRecord());
+        if (_OneWriteDepth > 0)
+        {
+            _OneWriteDue = true;
+            return;
+        }
         if (!_Staging.CanWrite)
         {
             // Staged entries hold the live record itself, so the release writes its latest state.
@@ -124,9 +129,42 @@ internal sealed class SavePairProtocol
         StartPair();
     }
 
+    private int _OneWriteDepth;
+    private bool _OneWriteDue;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> with every save it asks for held back, then saves the pair once if any was
+    /// asked for. The text of a pair is made from the live record on the main thread, so no file can hold a
+    /// state from the middle of the work: a process killed at any moment leaves either all of it or none.
+    /// Nested calls join the outermost one.
+    /// </summary>
+    public void InOneWrite(Action work, bool quitting)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _OneWriteDepth++;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            _OneWriteDepth--;
+            if (_OneWriteDepth == 0 && _OneWriteDue)
+            {
+                _OneWriteDue = false;
+                SaveWithModifications(null, quitting);
+            }
+        }
+    }
+
     /// <summary>The pair now: staged while writes are not allowed, else started.</summary>
     public void SavePair()
     {
+        if (_OneWriteDepth > 0)
+        {
+            _OneWriteDue = true;
+            return;
+        }
         if (!_Staging.CanWrite)
         {
             StagePair();
