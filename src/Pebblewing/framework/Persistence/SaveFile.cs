@@ -41,6 +41,18 @@ public sealed class SaveFile : INotifyPropertyChanged
     public bool DidCompleteMinigameTutorial;
     public int CompletedCheckpointCount;
 
+    /// <summary>
+    /// Ids of the support credits already applied. A credit's grant and its id are changed together and reach
+    /// the file in the same write, so a credit is applied once, whatever happens between the two.
+    /// </summary>
+    public List<string> RedeemedCreditIds = new();
+
+    /// <summary>
+    /// Counts the writes of the save pair: each pair is written with one more than the last. Of two copies that
+    /// both read whole, the one with the higher count is the newer.
+    /// </summary>
+    public long SaveGeneration;
+
     /// <summary>Change notice of the record; not stored. Field-like events swap their list atomically.</summary>
     public event PropertyChangedEventHandler? PropertyChanged;
 
@@ -82,6 +94,8 @@ public sealed class SaveFile : INotifyPropertyChanged
         EventLeaderboardRegistrationKeys ??= new List<string>();
         CurrentCommunityEventScoreObject ??= new GlobalLeaderboardObject();
         CurrentCommunityEventGhostScoreObjects ??= new List<GlobalLeaderboardObject>();
+        RedeemedCreditIds ??= new List<string>();
+        RemoveNullItems(RedeemedCreditIds);
         RemoveNullItems(LiveEventProgressData);
         RemoveNullItems(LiveEventAnalyticsData);
         RemoveNullItems(CommunityEventProgressData);

@@ -249,7 +249,9 @@ internal sealed class SavePairProtocol
             IsSaving = false;
             return;
         }
-        var text = EncodeOrReport(_PrimaryPath, _LiveRecord());
+        var record = _LiveRecord();
+        record.SaveGeneration++;
+        var text = EncodeOrReport(_PrimaryPath, record);
         if (text == null)
         {
             IsSaving = false;
