@@ -53,6 +53,23 @@ public sealed class SaveFile : INotifyPropertyChanged
     /// </summary>
     public long SaveGeneration;
 
+    /// <summary>
+    /// The members every checked stored text holds: the fields the record had when stored texts first carried a
+    /// check. Later fields are not in it, since a file of an earlier build lacks them with good reason. A checked
+    /// text without one of these lost it.
+    /// </summary>
+    public static IReadOnlyList<string> MembersOfEveryCheckedLayout { get; } =
+    [
+        nameof(CoinCount), nameof(ClassicScoreData), nameof(DailyChallengeScoreData), nameof(LiveEventScoreData),
+        nameof(LevelProgressionData), nameof(SkinProgressionData), nameof(SettingsData), nameof(PlayerData), nameof(InteriorData),
+        nameof(LoginTracker), nameof(ConsecutiveDailyLoginTracker), nameof(HouseProgressionTracker), nameof(PassiveNarrativeProgressTracker),
+        nameof(LiveEventProgressData), nameof(LiveEventAnalyticsData), nameof(CommunityEventProgressData), nameof(AdImpressionData),
+        nameof(BuddyRescueProgressionData), nameof(DailyRewardTrackerData), nameof(LastRegisteredEventKey), nameof(LastSubmittedScoreEventKey),
+        nameof(EventLeaderboardRegistrationKeys), nameof(CurrentCommunityEventScoreObject), nameof(CurrentCommunityEventGhostScoreObjects),
+        nameof(TotalLayedEggCount), nameof(RateAttemptCount), nameof(DidFinishMiniGameInCurrentWorld), nameof(DidCompleteMinigameTutorial),
+        nameof(CompletedCheckpointCount),
+    ];
+
     /// <summary>Change notice of the record; not stored. Field-like events swap their list atomically.</summary>
     public event PropertyChangedEventHandler? PropertyChanged;
 

@@ -203,7 +203,7 @@ internal sealed class SavePairProtocol
         var text = EncodeOrReport(path, record);
         if (text != null)
         {
-            EnqueueWrite(RequestFor(path, text));
+            EnqueueWrite(RequestFor(path, text, (record as SaveFile)?.SaveGeneration ?? 0));
         }
     }
 
@@ -261,12 +261,12 @@ internal sealed class SavePairProtocol
         IsSaving = true;
         if (!IsProtected(_MainPath))
         {
-            EnqueueWrite(RequestFor(_MainPath, text));
+            EnqueueWrite(RequestFor(_MainPath, text, record.SaveGeneration));
         }
 
         if (!IsProtected(_BackupPath))
         {
-            EnqueueWrite(RequestFor(_BackupPath, text));
+            EnqueueWrite(RequestFor(_BackupPath, text, record.SaveGeneration));
         }
     }
 
@@ -298,11 +298,12 @@ internal sealed class SavePairProtocol
         }
     }
 
-    private SaveWriter.Request RequestFor(string path, string text) => new(
+    private SaveWriter.Request RequestFor(string path, string text, long saveGeneration) => new(
         path,
         text,
         IsMainSaveFile: string.Equals(path, _MainPath, StringComparison.Ordinal),
-        HandsOff: string.Equals(path, _PrimaryPath, StringComparison.Ordinal));
+        HandsOff: string.Equals(path, _PrimaryPath, StringComparison.Ordinal),
+        SaveGeneration: saveGeneration);
 
     private void OnPrimaryWriteEnded(SaveWriter.Written written)
     {
