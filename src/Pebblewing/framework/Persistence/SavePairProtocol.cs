@@ -54,6 +54,8 @@ internal sealed class SavePairProtocol
     {
         _MainPath = mainPath;
         _BackupPath = backupPath;
+        _LastPairJson = null;
+        _LastPairText = null;
         ClearFlags();
         Protect(Array.Empty<string>());
     }
@@ -250,8 +252,7 @@ internal sealed class SavePairProtocol
             return;
         }
         var record = _LiveRecord();
-        record.SaveGeneration++;
-        var text = EncodeOrReport(_PrimaryPath, record);
+        var text = EncodeNextGeneration(record);
         if (text == null)
         {
             IsSaving = false;
@@ -267,6 +268,36 @@ internal sealed class SavePairProtocol
         if (!IsProtected(_BackupPath))
         {
             EnqueueWrite(RequestFor(_BackupPath, text, record.SaveGeneration));
+        }
+    }
+
+    private byte[]? _LastPairJson;
+    private string? _LastPairText;
+
+    /// <summary>
+    /// The stored text of the live record for a new pair: the save generation goes up by one when the record
+    /// changed since the last pair, so two copies of the same record carry the same count and a copy with a
+    /// higher count is always the newer progress. Null (reported) when the text cannot be made.
+    /// </summary>
+    private string? EncodeNextGeneration(SaveFile record)
+    {
+        try
+        {
+            var json = SaveJson.SerializeToUtf8Bytes(record);
+            if (_LastPairJson != null && _LastPairText != null && json.AsSpan().SequenceEqual(_LastPairJson))
+            {
+                return _LastPairText;
+            }
+            record.SaveGeneration++;
+            json = SaveJson.SerializeToUtf8Bytes(record);
+            _LastPairJson = json;
+            _LastPairText = XorEncryption.Default.EncodeBytes(SaveText.MarkAndSeal(json));
+            return _LastPairText;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            ErrorReport.Send("Could not turn a record into save text for " + Path.GetFileName(_PrimaryPath) + ": " + e.Message);
+            return null;
         }
     }
 
