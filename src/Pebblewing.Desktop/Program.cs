@@ -195,9 +195,24 @@ public static class Program
             using var host = new EngineHost(CreateEngineOptions(dataPath, headless: true, null, new HeadlessRenderer(), script, new RecordingAudioDevice(), log));
             StartGame(host);
             var frames = 0;
+            var focused = true;
             while (!host.QuitRequested && !_Interrupted && (options.Frames == null || frames < options.Frames))
             {
-                host.Frame();
+                var nowFocused = !options.IsInFocusLoss(frames + 1);
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    host.SetFocus(focused);
+                    ReportFocus(focused);
+                }
+                if (focused)
+                {
+                    host.Frame();
+                }
+                else
+                {
+                    host.SuspendedFrame();
+                }
                 frames++;
             }
             EndCrashTest(frames);
@@ -269,11 +284,13 @@ public static class Program
                             Raylib.ToggleBorderlessWindowed();
                         }
 
-                        var nowFocused = Raylib.IsWindowFocused();
+                        // A window in the background is a phone app in the background: the run stops until it is back.
+                        var nowFocused = Raylib.IsWindowFocused() && !options.IsInFocusLoss(frames + 1);
                         if (nowFocused != focused)
                         {
                             focused = nowFocused;
                             host.SetFocus(focused);
+                            ReportFocus(focused);
                         }
                         if (Engine.Application.TargetFrameRate != targetFps)
                         {
@@ -282,7 +299,14 @@ public static class Program
                         }
 
                         renderer.BeginFrame();
-                        host.Frame();
+                        if (focused)
+                        {
+                            host.Frame();
+                        }
+                        else
+                        {
+                            host.SuspendedFrame();
+                        }
                         if (!renderer.Presented)
                         {
                             renderer.Present(null); // keeps the window answering even on a frame that drew nothing
@@ -323,6 +347,10 @@ public static class Program
             }
         }
 
+        // The game's frame count at each focus change: the same on both sides of a loss, since no play runs unfocused.
+        private static void ReportFocus(bool focused) =>
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"focus {(focused ? "back" : "lost")} frame {GameTime.FrameCount}"));
+
         private bool _ChallengeLaunched;
 
         /// <summary>Boots the game and reports each scene as it becomes active (start-up benchmarks read these lines).</summary>
@@ -348,6 +376,10 @@ public static class Program
             if (options.Seed is { } seed)
             {
                 Pebblewing.Framework.GameRandom.Source = new Pebblewing.Framework.SystemRandomSource(seed);
+            }
+            if (options.DeviceTime is { } deviceTime)
+            {
+                Pebblewing.Framework.DeviceClock.StartAt(deviceTime);
             }
             if (!options.Headless)
             {

@@ -1,5 +1,6 @@
 using Pebblewing.Ads;
 using Pebblewing.Events;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -91,6 +92,26 @@ public sealed class FlowTests
         Assert.Equal(watched ? level + 1 : level, LevelProgressionManager.CurrentClassicLevel);
         // A skip pays no coins, so the next title has nothing to count up.
         Assert.False(PebblewingGameManager.HasCachedCoinsForAnimation);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_refused_skip_is_offered_again_after_as_many_deaths_more(int interval)
+    {
+        using var game = new HubGame();
+        SharedAppConfig.LocalConfig!.GameConfig.SkipLevelInterval = interval;
+        var offers = new List<bool>();
+        for (var death = 1; death <= interval * 2 + 1; death++)
+        {
+            DieOnce(game);
+            offers.Add(game.GameOver.SkipLevelButton!.SceneObject.ActiveSelf);
+            game.Tap(game.GameOver.RestartButton);
+            game.WaitForTitle();
+        }
+
+        var expected = Enumerable.Range(1, interval * 2 + 1).Select(d => d % interval == 0).ToList();
+        Assert.Equal(expected, offers);
     }
 
     [Theory]

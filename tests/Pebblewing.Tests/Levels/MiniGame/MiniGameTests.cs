@@ -1,4 +1,5 @@
 using Pebblewing.Engine;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -143,6 +144,30 @@ public sealed class MiniGameTests
         Assert.False(MiniGameProcessor.HasStarted);
         Assert.False(MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         Assert.True(LocalUser.DidFinishMinigameInCurrentWorld);
+        MiniGameProcessor.UseSkinRules(null, null);
+    }
+
+    [Fact]
+    public void A_launch_straight_into_the_mini_game_counts_the_coins_its_win_earned()
+    {
+        using var game = new HubGame();
+        EnterMiniGame(game, NineEnemies);
+        CoinManager.SetCoins(500);
+        LocalUser.ApplyChanges();
+        game.Step(30);
+
+        game.Harness.Relaunch();
+        var earnedReports = new List<int>();
+        game.Harness.Boot();
+        game.Until(IsMiniGameTitleReady, HubGame.BootFrames, "the mini-game's title at launch");
+        MiniGameProcessor.UseSkinRules(null, earnedReports.Add);
+        Assert.Equal(500, CoinManager.CurrentCoinCount);
+
+        StartRun(game, (MiniGameSceneManager)PebblewingGameManager.GameScene!);
+        CoinManager.SetCoins(740);
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+
+        Assert.Equal(new[] { 240 }, earnedReports);
         MiniGameProcessor.UseSkinRules(null, null);
     }
 
