@@ -248,9 +248,9 @@ public sealed class CreditsTests
         Assert.True(online.StepUntil(() => Popup != null), "the credits popup was shown");
         Assert.Equal(4, CurrentLevelTracker.CurrentLevel);
         var loads = 0;
-        Action<Scene> counted = scene =>
+        var counted = (Scene scene) =>
         {
-            if (scene.Name == Pebblewing.Run.PebblewingGameManager.GAME_SCENE_NAME)
+            if (scene.Name == Pebblewing.Framework.InitialSceneLoadManager.GameSceneName)
             {
                 loads++;
             }
