@@ -99,32 +99,25 @@ public static class PushSettings
     /// <summary>The registration address, or none when no service is configured.</summary>
     public static string? RegisterUrl => S.Host.Length == 0 ? null : S.Scheme + "://" + S.Host + "/api/deviceToken/registerOrUpdateDeviceToken";
 
-    /// <summary>Points this host's registrations at another service (tests use their own server).</summary>
+    /// <summary>
+    /// Points this host's registrations at another service (tests use their own server); one that is neither https
+    /// nor http to a loopback address is refused (logged), leaving none.
+    /// </summary>
     public static void UseServer(string scheme, string host)
     {
         var state = S;
         state.Scheme = scheme;
         state.Host = host ?? string.Empty;
+        Refuse(state);
     }
 
-    /// <summary>
-    /// Reads a push service address ("scheme://host[:port]"): https anywhere, or plain http to this machine only (a
-    /// game server run locally). Anything else is refused, so no setting sends a registration in clear over a network.
-    /// </summary>
-    public static bool TryReadService(string? text, out string scheme, out string host)
+    private static void Refuse(State state)
     {
-        scheme = host = string.Empty;
-        if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) || !string.IsNullOrEmpty(uri.UserInfo))
+        if (state.Host.Length > 0 && !ServerAddress.IsAllowed(state.Scheme, state.Host, out var why))
         {
-            return false;
+            RuntimeLog.Error("The push server {0}://{1} is refused: {2}. Nothing is registered.", state.Scheme, state.Host, why);
+            state.Host = string.Empty;
         }
-        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
-        {
-            return false;
-        }
-        scheme = uri.Scheme;
-        host = uri.Authority;
-        return true;
     }
 
     private static void Load(State state)
@@ -144,11 +137,21 @@ public static class PushSettings
         {
             RuntimeLog.Error("The push settings could not be read: {0}", e.Message);
         }
-        if (TryReadService(Environment.GetEnvironmentVariable(HostVariable), out var scheme, out var serviceHost))
+        if (Environment.GetEnvironmentVariable(HostVariable) is { Length: > 0 } server)
         {
-            state.Scheme = scheme;
-            state.Host = serviceHost;
+            if (Uri.TryCreate(server.Trim(), UriKind.Absolute, out var uri) && uri.AbsolutePath == "/")
+            {
+                state.Scheme = uri.Scheme;
+                state.Host = uri.Authority;
+            }
+            else
+            {
+                // Not scheme://host[:port]: the check below refuses it by its own words.
+                state.Scheme = string.Empty;
+                state.Host = server.Trim();
+            }
         }
+        Refuse(state);
         state.PrivateKey = Environment.GetEnvironmentVariable(KeyVariable) is { Length: > 0 } secret ? secret : state.PrivateKey;
     }
 }

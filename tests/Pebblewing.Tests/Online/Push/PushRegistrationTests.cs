@@ -79,28 +79,4 @@ public sealed class PushRegistrationTests
         Assert.True(online.StepUntil(() => Component.LastOutcome != null));
         Assert.Equal("ok", Component.LastOutcome);
     }
-
-    [Theory]
-    [InlineData("https://push.example.com", "https", "push.example.com")]
-    [InlineData("https://push.example.com:8443", "https", "push.example.com:8443")]
-    [InlineData("http://127.0.0.1:5080", "http", "127.0.0.1:5080")]
-    [InlineData("http://localhost:5080", "http", "localhost:5080")]
-    [InlineData("http://[::1]:5080", "http", "[::1]:5080")]
-    [InlineData("http://push.example.com", null, null)]
-    [InlineData("http://10.0.0.7:5080", null, null)]
-    [InlineData("https://user:secret@push.example.com", null, null)]
-    [InlineData("ftp://127.0.0.1", null, null)]
-    [InlineData("push.example.com", null, null)]
-    [InlineData("", null, null)]
-    public void A_push_service_address_is_https_or_plain_http_to_this_machine(string text, string? scheme, string? host)
-    {
-        var taken = PushSettings.TryReadService(text, out var readScheme, out var readHost);
-
-        Assert.Equal(scheme != null, taken);
-        if (taken)
-        {
-            Assert.Equal(scheme, readScheme);
-            Assert.Equal(host, readHost);
-        }
-    }
 }
