@@ -83,6 +83,7 @@ public static class PebblewingGame
         StartupSlot.Of<MiniGameManagerComponent>(),
         StartupSlot.Of<FlightsManagerComponent>(),
         StartupSlot.Of<RedeemCreditsManager>(),
+        StartupSlot.Of<RedeemRewardManager>(),
         StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
         StartupSlot.Of<DeviceManagerComponent>(),
         StartupSlot.Of<PlayerGhostHandlerComponent>(),
@@ -184,9 +185,11 @@ public static class PebblewingGame
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
+        RedeemRewardManager.UseSceneReload(PebblewingGameManager.LoadNextScene);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
         HubHooks.NextSceneLoading = NextSceneDaySteps.Run;
+        UserProperties.UseDaysOfPlaying(static () => DaysOfPlayingManager.DaysOfPlaying);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
