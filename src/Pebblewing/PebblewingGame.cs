@@ -190,6 +190,7 @@ public static class PebblewingGame
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
         HubHooks.NextSceneLoading = NextSceneDaySteps.Run;
+        UserProperties.UseDaysOfPlaying(static () => DaysOfPlayingManager.DaysOfPlaying);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
