@@ -381,6 +381,10 @@ public static class Program
             {
                 Pebblewing.Framework.DeviceClock.StartAt(deviceTime);
             }
+            if (options.FromNotification is { } notification)
+            {
+                Pebblewing.Platform.LocalNotificationManager.LaunchedFromNotification(notification);
+            }
             if (options.InstallReferrer != null)
             {
                 Pebblewing.Platform.InstallReferrerPlugin.Referrer = options.InstallReferrer;
