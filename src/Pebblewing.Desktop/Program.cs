@@ -333,6 +333,11 @@ public static class Program
                 }
             };
             PebblewingGame.Install();
+            Pebblewing.Platform.NativeDevice.Use(options.Device);
+            if (options.AdFills is { } fills)
+            {
+                Pebblewing.Platform.DesktopAdService.UseFills(fills);
+            }
             if (options.Seed is { } seed)
             {
                 Pebblewing.Framework.GameRandom.Source = new Pebblewing.Framework.SystemRandomSource(seed);

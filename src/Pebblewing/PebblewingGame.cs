@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
@@ -76,6 +77,8 @@ public static class PebblewingGame
         StartupSlot.Of<RedeemCreditsManager>(),
         StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
         StartupSlot.Of<DeviceManagerComponent>(),
+        StartupSlot.Of<AdsManagerComponent>(),
+        StartupSlot.Of<UserConsentManagerComponent>(),
         StartupSlot.Of<PlayerGhostHandlerComponent>(),
         StartupSlot.Of<DeathEffectAnimationHandler>(),
     };
@@ -133,7 +136,7 @@ public static class PebblewingGame
         null, // LeaderboardFeature
         null, // CrossPromoFeature
         new AnalyticsFeature { Networks = { new TamarackAnalyticsNetwork { SupportedEventCategories = { LogManager.AppCategory } } } },
-        null, // ZuraraFeature
+        new ZuraraFeature(),
         null, // InstallReferrerFeature
     };
 
@@ -153,6 +156,9 @@ public static class PebblewingGame
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
+        AdsManager.UsePlayFacts(new HubAdPlayFacts());
+        UserConsentManager.UseCountrySource(static () => LocationFeature.CurrentLocation);
+        LegacyAdUnitDevicesManager.UseDecider(DeviceCapability.Decide);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
@@ -265,5 +271,27 @@ public static class PebblewingGame
     private readonly record struct StartupSlot(string Name, Action<SceneObject> Add)
     {
         public static StartupSlot Of<T>() where T : Behaviour, new() => new(typeof(T).Name, static o => o.AddComponent<T>());
+    }
+
+    /// <summary>The run's facts the ad placement rules read, from the game hub and the campaign.</summary>
+    internal sealed class HubAdPlayFacts : IAdPlayFacts
+    {
+        public bool IsRunInGame => GameStateManager.CurrentGameState == GameState.InGame;
+
+        public bool IsNormalGame => PebblewingGameManager.GameType == GameType.Normal;
+
+        public bool IsChallengeGame => IsChallenge(PebblewingGameManager.GameType);
+
+        public bool WasChallengeGame => IsChallenge(PebblewingGameManager.PreviousGameType);
+
+        public bool HasCachedCoinsForAnimation => PebblewingGameManager.HasCachedCoinsForAnimation;
+
+        public bool CanShowDeathAds => PebblewingGameManager.CanShowDeathAds;
+
+        public int TotalLevelsFinished => LevelProgressionManager.TotalLevelsFinished;
+
+        public string PlayerCountry => LocationFeature.CurrentLocation;
+
+        private static bool IsChallenge(GameType type) => type is GameType.DailyChallenge or GameType.LiveEventChallenge;
     }
 }

@@ -32,7 +32,7 @@ internal sealed class PlacementRecorder(IAdsProvider inner) : IAdsProvider
 
 public sealed class FlowTests
 {
-    private const int VideoFrames = (int)(Pebblewing.Platform.PlainRewardedVideoPanel.VideoSeconds * 60) + 20;
+    private const int VideoFrames = (int)(Pebblewing.Platform.DesktopAdService.VideoSeconds * 60) + 20;
 
     private static void DieOnce(HubGame game)
     {

@@ -105,7 +105,8 @@ internal sealed class HubGame : IDisposable
 
     public LevelEndUIController LevelEnd => (LevelEndUIController)Scene.LevelEndUIController!;
 
-    public PlainRewardedVideoPanel? Video => SceneObject.Find("RewardedVideo")?.GetComponent<PlainRewardedVideoPanel>();
+    /// <summary>The stand-in ad service's panel (the rewarded video and the interstitial show on it).</summary>
+    public DesktopAdPanel? Video => DesktopAdService.Instance.Panel;
 
     public GameState State => GameStateManager.CurrentGameState;
 
