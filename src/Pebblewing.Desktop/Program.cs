@@ -334,6 +334,9 @@ public static class Program
             };
             PebblewingGame.Install();
             Pebblewing.Platform.NativeDevice.Use(options.Device);
+            // Each full-window ad, as the scenes are, so a run can be checked from outside.
+            Pebblewing.Platform.DesktopAdService.Instance.AdShown += (kind, unit) =>
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ad-shown {kind} {Pebblewing.Ads.AdsManager.LastPlacement ?? "-"} frame {GameTime.FrameCount}"));
             if (options.AdFills is { } fills)
             {
                 Pebblewing.Platform.DesktopAdService.UseFills(fills);
@@ -341,6 +344,10 @@ public static class Program
             if (options.Seed is { } seed)
             {
                 Pebblewing.Framework.GameRandom.Source = new Pebblewing.Framework.SystemRandomSource(seed);
+            }
+            if (options.DeviceTime is { } deviceTime)
+            {
+                Pebblewing.Framework.DeviceClock.StartAt(deviceTime);
             }
             if (!options.Headless)
             {

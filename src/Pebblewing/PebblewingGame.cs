@@ -4,8 +4,10 @@ using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Meta;
 using Pebblewing.Online;
 using Pebblewing.Platform;
 using Pebblewing.Run;
@@ -81,6 +83,7 @@ public static class PebblewingGame
         StartupSlot.Of<UserConsentManagerComponent>(),
         StartupSlot.Of<PlayerGhostHandlerComponent>(),
         StartupSlot.Of<DeathEffectAnimationHandler>(),
+        StartupSlot.Of<DailyFeatureGatesComponent>(),
     };
 
     /// <summary>
@@ -159,6 +162,12 @@ public static class PebblewingGame
         AdsManager.UsePlayFacts(new HubAdPlayFacts());
         UserConsentManager.UseCountrySource(static () => LocationFeature.CurrentLocation);
         LegacyAdUnitDevicesManager.UseDecider(DeviceCapability.Decide);
+        // While an ad is on screen the back key is its own: it closes the ad, as its close control does.
+        var adService = DesktopAdService.Instance;
+        Action closeAd = () => adService.Panel?.CloseByPlayer();
+        adService.AdShown += (_, _) => DeviceManager.AddBackButtonHandler(closeAd);
+        adService.AdClosed += (_, _) => DeviceManager.RemoveBackButtonHandler(closeAd);
+        HubHooks.NextSceneLoading = DailyChallengeManager.AttemptToResetDailyChallenge;
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);

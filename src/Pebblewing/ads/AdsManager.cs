@@ -100,8 +100,9 @@ public static class AdsManager
         public bool ShowDeathAds;
         public bool DidClearLevel;
         public string? LastInterstitialPlacement;
+        public string? LastPlacement;
         public int LevelLoadInterstitials;
-        public Func<DateTime> UtcNow = static () => DateTime.UtcNow;
+        public Func<DateTime> UtcNow = static () => DeviceClock.UtcNow;
     }
 
     private static State S => GameServices.Of<State>();
@@ -135,6 +136,9 @@ public static class AdsManager
     public static string? LastInterstitialPlacement => S.LastInterstitialPlacement;
 
     public static int LevelLoadInterstitialCount => S.LevelLoadInterstitials;
+
+    /// <summary>The placement of the last ad asked for by any flow.</summary>
+    public static string? LastPlacement => S.LastPlacement;
 
     /// <summary>Seconds of pause after which a ready ad is replaced on resume.</summary>
     public static int MultitaskReloadSeconds => SharedAppConfig.LocalConfig?.GameConfig?.MoPubMultitaskReloadMinInactiveTimeInSeconds ?? 120;
@@ -173,9 +177,9 @@ public static class AdsManager
 
     private static bool IsFeatureProvider(out ZuraraFeature feature)
     {
-        var s = S;
-        feature = s.Feature!;
-        return s.Feature != null && s.Provider is FeatureAds ads && ReferenceEquals(ads.Feature, s.Feature);
+        var ads = S.Provider as FeatureAds;
+        feature = ads?.Feature!;
+        return ads != null;
     }
 
     public static bool IsInNormalGame => S.Facts is { IsRunInGame: true, IsNormalGame: true };
@@ -360,14 +364,15 @@ public static class AdsManager
             s.DeathsInCurrentLevel = 0;
         }
         s.LastInterstitialPlacement = source;
+        s.LastPlacement = source;
         s.LevelLoadInterstitials++;
         SoundManager.PauseBGM();
-        if (!IsFeatureProvider(out var feature))
+        if (provider is not FeatureAds ads)
         {
             provider.ShowInterstitial(source, static () => OnInterstitialClosed(), static () => EndAd());
             return true;
         }
-        feature.ShowInterstitialAd(
+        ads.Feature.ShowInterstitialAd(
             static _ => S.IsShowingAd = true,
             static _ => OnInterstitialClosed(),
             result =>
@@ -403,11 +408,17 @@ public static class AdsManager
             fail?.Invoke();
             return;
         }
-        if (!IsFeatureProvider(out var feature))
+        if (provider is not FeatureAds ads)
         {
             provider.ShowRV(source, success ?? Nothing, fail ?? Nothing, levelPieceID);
             return;
         }
+        RunRewardedFlow(ads.Feature, source, success, fail);
+    }
+
+    private static void RunRewardedFlow(ZuraraFeature feature, string source, Action? success, Action? fail)
+    {
+        S.LastPlacement = source;
         SoundManager.PauseBGM();
         feature.ShowRewardedVideoAd(
             _ =>
@@ -448,11 +459,17 @@ public static class AdsManager
             fail?.Invoke();
             return;
         }
-        if (!IsFeatureProvider(out var feature))
+        if (provider is not FeatureAds ads)
         {
             provider.ShowInterstitial(source, success ?? Nothing, fail ?? Nothing);
             return;
         }
+        RunFallbackFlow(ads.Feature, source, success, fail);
+    }
+
+    private static void RunFallbackFlow(ZuraraFeature feature, string source, Action? success, Action? fail)
+    {
+        S.LastPlacement = source;
         SoundManager.PauseBGM();
         feature.ShowInterstitialAd(
             _ =>
@@ -534,9 +551,10 @@ public static class AdsManager
 
         public bool IsInterstitialAvailable => feature.IsInterstitialAdAvailable;
 
-        public void ShowRV(string placement, Action success, Action failure, string? levelPieceId) => AdsManager.ShowRV(placement, success, failure, levelPieceId);
+        // A test's provider that wraps this one comes back here: straight to the feature's flows.
+        public void ShowRV(string placement, Action success, Action failure, string? levelPieceId) => RunRewardedFlow(feature, placement, success, failure);
 
-        public void ShowInterstitial(string placement, Action success, Action failure) => ShowInterstitialForRV(placement, success, failure);
+        public void ShowInterstitial(string placement, Action success, Action failure) => RunFallbackFlow(feature, placement, success, failure);
     }
 }
 
@@ -606,6 +624,10 @@ public sealed class AdsManagerComponent : TamarackBehaviour, IGameManagerInitial
         ConfigUpdatedEvent.AddObserver(_OnConfigUpdated);
         feature.StartLoadingInterstitialAds();
         feature.StartLoadingRewardedVideoAds();
+        if (SceneObject.Scene is { } scene)
+        {
+            AdDebug.AttachInDebugBuild(scene, feature);
+        }
         _Initialised = true;
     }
 

@@ -44,6 +44,9 @@ public sealed record HarnessOptions
     /// <summary>Only rewarded videos fill: no interstitial or banner appears by itself.</summary>
     public static Pebblewing.Platform.AdFills RewardedOnly { get; } = new(Rewarded: true, Interstitial: false, Banner: false);
 
+    /// <summary>Where the device clock starts (the desktop's --device-time); none reads the machine's clock.</summary>
+    public DateTimeOffset? DeviceTime { get; init; }
+
     /// <summary>The build type the game sees.</summary>
     public bool DebugBuild { get; init; }
 

@@ -1,5 +1,6 @@
 using Pebblewing.Ads;
 using Pebblewing.Events;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -55,7 +56,8 @@ public sealed class FlowTests
         var before = ScoreManager.CurrentScore;
 
         PebblewingGameManager.HandleRVPointsButtonPressed();
-        game.Until(() => !game.Video!.IsShowing, VideoFrames, "the video's end");
+        // The pay comes with the video's end reports, a frame or two after its panel closes.
+        game.Until(() => !game.Video!.IsShowing && !AdsManager.IsShowingAd, VideoFrames, "the video's end");
 
         Assert.Equal(["rv_points"], recorder.Placements);
         Assert.Equal(before + paid, ScoreManager.DailyChallengeScore!.CurrentScore);
@@ -80,11 +82,13 @@ public sealed class FlowTests
         Assert.True(game.GameOver.SkipCooldown!.IsAvailable, "no cooldown while the video plays");
         if (watched)
         {
-            game.Until(() => !game.Video.IsShowing, VideoFrames, "the video's end");
+            game.Until(() => !game.Video.IsShowing && !AdsManager.IsShowingAd, VideoFrames, "the video's end");
         }
         else
         {
             game.Tap(game.Video.CloseButton);
+            // Closed early: the refusal comes once the reward's second is over.
+            game.Until(() => !AdsManager.IsShowingAd, VideoFrames, "the refused video's end");
         }
 
         Assert.Equal(!watched, game.GameOver.SkipCooldown.IsAvailable);

@@ -116,9 +116,12 @@ public sealed class ZurAraMaxAdapter
     {
         IsInitialized = true;
         IsInitializing = false;
-        if (_PendingConsent is { } consent)
+        // What was decided while it started: a change passed on then, or the consent manager's answer now (an
+        // opt-out that reached no provider, since the providers register only once the service is ready).
+        var consent = _PendingConsent ?? !UserConsentManager.GetUserOptedOutStatus();
+        _PendingConsent = null;
+        if (DesktopAdService.Instance.HasUserConsent != consent)
         {
-            _PendingConsent = null;
             SetUserGrantedConsent(consent);
         }
         GlobalObserver.NotifyObservers(new ZurAraMaxAdapterInitializedEvent(configuration));

@@ -93,11 +93,11 @@ public sealed class DesktopAdPanel : TamarackBehaviour
         badge.Color = Color32.FromHex(Badge);
         Label(badge.SceneObject, "AdBadgeText", "AD", 80f, DarkText).StretchToParent();
 
-        var close = Element<UiButton>(view, "AdCloseButton", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 60f), new Vector2(300f, 110f));
+        var close = Element<UiButton>(view, "AdCloseButton", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 60f), new Vector2(400f, 120f));
         close.Pivot = new Vector2(1f, 0f);
         var closeFace = close.SceneObject.AddComponent<UiImage>();
         closeFace.Color = Color32.FromHex(CloseFace);
-        var closeText = Label(close.SceneObject, "AdCloseText", "Close  X", 64f, DarkText);
+        var closeText = Label(close.SceneObject, "AdCloseText", "Close X", 56f, DarkText);
         closeText.StretchToParent();
         closeText.RaycastTarget = false;
         close.Clicked += HandleClose;
@@ -177,6 +177,9 @@ public sealed class DesktopAdPanel : TamarackBehaviour
         _ShownSeconds = seconds;
         _CountdownText.Text = "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s";
     }
+
+    /// <summary>The player closes the ad (its close control, or the back key): a video closed early pays nothing.</summary>
+    public void CloseByPlayer() => HandleClose();
 
     private void HandleClose()
     {

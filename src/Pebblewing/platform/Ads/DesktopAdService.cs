@@ -104,6 +104,8 @@ public sealed class DesktopAdService
     private readonly List<string> _ConsentLog = [];
     private readonly List<string> _Banners = [];
     private int _Draining;
+    private long _Posted;
+    private long _Delivered;
     private DesktopAdPanel? _Panel;
     private int _Shown;
 
@@ -150,6 +152,12 @@ public sealed class DesktopAdService
     public int ShownCount => _Shown;
 
     public event Action<AdSdkConfiguration>? Initialized;
+
+    /// <summary>A full-window ad came on screen (main thread): its kind and ad unit.</summary>
+    public event Action<AdSdkKind, string>? AdShown;
+
+    /// <summary>The full-window ad left the screen (main thread).</summary>
+    public event Action<AdSdkKind, string>? AdClosed;
 
     public event Action<AdSdkCallback>? RewardedCallback;
 
@@ -259,6 +267,17 @@ public sealed class DesktopAdService
     /// <summary>Advances the service's clock; the panel calls it every frame while the game runs.</summary>
     internal void Tick(float seconds)
     {
+        // What was reported last frame is with its listeners before this frame goes on: the reports still come on
+        // the service's own thread, but a busy machine cannot stretch the hand-over over many frames of game time.
+        if (Interlocked.Read(ref _Delivered) < _Posted)
+        {
+            var spin = default(SpinWait);
+            var start = Environment.TickCount64;
+            while (Interlocked.Read(ref _Delivered) < _Posted && Environment.TickCount64 - start < DeliveryWaitMilliseconds)
+            {
+                spin.SpinOnce();
+            }
+        }
         for (var i = 0; i < _Timers.Count; i++)
         {
             var (remaining, action) = _Timers[i];
@@ -277,6 +296,7 @@ public sealed class DesktopAdService
     /// <summary>The panel reports the ad it shows closed, finished or not.</summary>
     internal void OnAdClosed(AdSdkKind kind, string adUnitId, bool rewardEarned)
     {
+        AdClosed?.Invoke(kind, adUnitId);
         if (kind == AdSdkKind.Rewarded && rewardEarned)
         {
             if (RewardReportDelaySeconds > 0f)
@@ -326,6 +346,7 @@ public sealed class DesktopAdService
         }
         _Shown++;
         panel.Show(kind, adUnitId);
+        AdShown?.Invoke(kind, adUnitId);
         Report(new AdSdkCallback(kind, AdSdkEvent.Displayed, adUnitId));
         Report(new AdSdkCallback(kind, AdSdkEvent.RevenuePaid, adUnitId, Info: InfoFor(adUnitId, kind == AdSdkKind.Rewarded ? "REWARDED" : "INTER")));
     }
@@ -365,8 +386,11 @@ public sealed class DesktopAdService
     }
 
     // One report at a time, in order, on a pool thread: the order a real library keeps on its own thread.
+    private const int DeliveryWaitMilliseconds = 2000;
+
     private void Post(Action report)
     {
+        _Posted++;
         _Outbox.Enqueue(report);
         if (Interlocked.CompareExchange(ref _Draining, 1, 0) == 0)
         {
@@ -389,6 +413,7 @@ public sealed class DesktopAdService
                     // A listener's fault must not take the service's thread (and with it the process) down.
                     Console.Error.WriteLine("Ad service listener failed: " + e.Message);
                 }
+                Interlocked.Increment(ref _Delivered);
             }
             Volatile.Write(ref _Draining, 0);
             if (_Outbox.IsEmpty || Interlocked.CompareExchange(ref _Draining, 1, 0) != 0)

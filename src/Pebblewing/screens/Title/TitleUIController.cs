@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -41,6 +42,9 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     /// <summary>The skin store button sits low on the left, clear of the start control, the play point and the sky.</summary>
     public static readonly Vector2 SkinStoreOffset = new(-360f, 820f);
     public static readonly Vector2 SkinStoreSize = new(200f, 140f);
+
+    /// <summary>Half the reference screen's height, the distance from the centre to the lower edge the layout is drawn for.</summary>
+    private const float DesignHalfHeight = 960f;
 
     /// <summary>Seconds of one pulse of the tap-to-start text.</summary>
     public const float TapToStartPulseSeconds = 1.2f;
@@ -153,8 +157,16 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         }
         title.AddControl(title._SettingsButton);
 
-        title._SkinStoreButton = PlainUi.AddTermButton(root, "SkinStoreButton", SkinStoreOffset, SkinStoreSize, PlainUi.ButtonColor,
+        // The controls at the bottom stand in an area whose lower edge stays clear of the ad banner.
+        var safe = new SceneObject("BannerSafeArea", root);
+        safe.AddComponent<UiElement>().StretchToParent();
+        safe.AddComponent<Pebblewing.Ads.BannerSizeHelper>().PanelTransform = safe.GetComponent<UiElement>();
+        title._SkinStoreButton = PlainUi.AddTermButton(safe, "SkinStoreButton", SkinStoreOffset, SkinStoreSize, PlainUi.ButtonColor,
             "skinstore.title", title.HandleSkinStoreButtonTapped, out var storeText);
+        // Held to the area's lower edge, where the centred layout of a full-height screen puts it.
+        title._SkinStoreButton.AnchorMin = new Vector2(0.5f, 1f);
+        title._SkinStoreButton.AnchorMax = new Vector2(0.5f, 1f);
+        title._SkinStoreButton.AnchoredPosition = SkinStoreOffset - new Vector2(0f, DesignHalfHeight);
         if (storeText.TextComponent != null)
         {
             storeText.TextComponent.FontSize = 44f;
@@ -162,6 +174,8 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         title.AddControl(title._SkinStoreButton);
 
         var tapText = PlainUi.AddTermText(root, "TapToStartText", new Vector2(0f, 600f), TAP_TO_START_KEY, 90f, PlainUi.PanelColor);
+        // Only a label: a tap on it is a tap on the screen's start, and it never covers the store button beside it.
+        tapText.TextComponent!.RaycastTarget = false;
         title._TapToStartText = tapText.SceneObject;
         return title;
     }

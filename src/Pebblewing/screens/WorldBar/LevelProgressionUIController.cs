@@ -164,7 +164,7 @@ public sealed class LevelProgressionUIController : TamarackBehaviour
         var index = LevelProgressionManager.GetNormalizedLevel(pack, level);
         var count = pack?.GetLevelCount() ?? 0;
         var start = LevelProgressionManager.GetStartingLevel(pack, level);
-        var inMiniGame = Pebblewing.Run.PebblewingGameManager.GameType == Pebblewing.Run.GameType.MiniGame;
+        var inMiniGame = Pebblewing.Flow.PebblewingGameManager.GameType == GameType.MiniGame;
         for (var i = 0; i < _Segments.Length; i++)
         {
             var segment = _Segments[i];

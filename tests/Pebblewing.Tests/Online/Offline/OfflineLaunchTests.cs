@@ -1,6 +1,7 @@
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Analytics;
 using Pebblewing.Online;
 using Pebblewing.Run;
 using Pebblewing.Tests.Harness;

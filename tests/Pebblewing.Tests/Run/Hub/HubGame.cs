@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;
@@ -64,12 +65,15 @@ internal sealed class HubGame : IDisposable
     /// <summary>Most frames a shown screen takes before its buttons are live.</summary>
     public const int ScreenShowFrames = 60;
 
-    public HubGame(int level = 1)
+    /// <param name="fills">Which stand-in ads fill; none gives the harness's (rewarded videos only).</param>
+    /// <param name="beforeBoot">Runs once the game is installed and before it boots (a test's device or ad settings).</param>
+    public HubGame(int level = 1, AdFills? fills = null, Action? beforeBoot = null)
     {
         Input = new HubInput();
-        Harness = new GameHarness(input: Input);
+        Harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = Input, AdFills = fills });
         try
         {
+            beforeBoot?.Invoke();
             Harness.Boot();
             WaitForTitle();
             if (level != 1)
