@@ -50,6 +50,13 @@ public static class PebblewingGame
         StartupSlot.Of<NetworkAvailabilityManager>(),
         StartupSlot.Of<TamarackAuthenticationManager>(),
         StartupSlot.Of<PersistenceManagerComponent>(),
+        StartupSlot.Of<AnalyticsPersistenceManagerAdapterComponent>(),
+        StartupSlot.Of<AnalyticsGamePlayedToday>(),
+        StartupSlot.Of<GamesCompletedMilestoneLoggingManagerComponent>(),
+        StartupSlot.Of<AnalyticsManagerComponent>(),
+        StartupSlot.Of<QualityManagerComponent>(),
+        StartupSlot.Of<InGameFPSTrackerComponent>(),
+        StartupSlot.Of<RamTracker>(),
         StartupSlot.Of<ConfigManagerComponent>(),
         StartupSlot.Of<LocalisationManagerComponent>(),
         StartupSlot.Of<ApplicationVersionChangeManager>(),
@@ -77,6 +84,7 @@ public static class PebblewingGame
         StartupSlot.Of<MiniGameManagerComponent>(),
         StartupSlot.Of<FlightsManagerComponent>(),
         StartupSlot.Of<RedeemCreditsManager>(),
+        StartupSlot.Of<RedeemRewardManager>(),
         StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
         StartupSlot.Of<DeviceManagerComponent>(),
         StartupSlot.Of<AdsManagerComponent>(),
@@ -84,6 +92,7 @@ public static class PebblewingGame
         StartupSlot.Of<PlayerGhostHandlerComponent>(),
         StartupSlot.Of<DeathEffectAnimationHandler>(),
         StartupSlot.Of<DailyFeatureGatesComponent>(),
+        StartupSlot.Of<DaysOfPlayingManagerComponent>(),
     };
 
     /// <summary>
@@ -138,10 +147,28 @@ public static class PebblewingGame
         null, // LiveEventsFeature
         null, // LeaderboardFeature
         null, // CrossPromoFeature
-        new AnalyticsFeature { Networks = { new TamarackAnalyticsNetwork { SupportedEventCategories = { LogManager.AppCategory } } } },
+        CreateAnalyticsFeature(),
         new ZuraraFeature(),
-        null, // InstallReferrerFeature
+        new InstallReferrerFeature(),
     };
+
+    /// <summary>The analytics networks in fan-out order; the hub logs through this feature.</summary>
+    private static AnalyticsFeature CreateAnalyticsFeature()
+    {
+        var feature = new AnalyticsFeature
+        {
+            Networks =
+            {
+                new TamarackAnalyticsNetwork { SupportedEventCategories = { AnalyticsHelper.HEARTBEAT_CATEGORY, AnalyticsHelper.GAMEPLAY_CATEGORY, AnalyticsHelper.LTV_CATEGORY, AnalyticsHelper.MARKETING_CATEGORY, AnalyticsHelper.LIVE_EVENT_CATEGORY, AnalyticsHelper.TUTORIAL_CATEGORY } },
+                new FirebaseAnalyticsNetwork(),
+                new FacebookAnalyticsNetwork(),
+                new LocalyticsAnalyticsNetwork { SystemVersion = static () => DeviceFacts.SystemVersion, DeviceName = static () => DeviceFacts.DeviceModel },
+                new TenjinAnalyticsNetwork { EventHelperPrefab = static () => new PebblewingTenjinEventHelper() },
+            },
+        };
+        AnalyticsManagerComponent.AnalyticsFeature = feature;
+        return feature;
+    }
 
     /// <summary>Registers the game with the live engine host.</summary>
     public static void Install()
@@ -153,12 +180,17 @@ public static class PebblewingGame
             VersionCode = VersionCode,
         });
         Graphics.Atlas = GameArt.Build();
+        UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));
         GameSceneManager.UseSteps(SceneSteps);
+        LogManager.UseFacts(new GameAnalyticsFacts());
+        BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
         GameSceneManager.OpenDailyChallenge = PebblewingGameManager.HandleDailyChallengeDestination;
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
+        RedeemRewardManager.UseSceneReload(PebblewingGameManager.LoadNextScene);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
+        LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
         AdsManager.UsePlayFacts(new HubAdPlayFacts());
         UserConsentManager.UseCountrySource(static () => LocationFeature.CurrentLocation);
         LegacyAdUnitDevicesManager.UseDecider(DeviceCapability.Decide);
@@ -167,7 +199,7 @@ public static class PebblewingGame
         Action closeAd = () => adService.Panel?.CloseByPlayer();
         adService.AdShown += (_, _) => DeviceManager.AddBackButtonHandler(closeAd);
         adService.AdClosed += (_, _) => DeviceManager.RemoveBackButtonHandler(closeAd);
-        HubHooks.NextSceneLoading = DailyChallengeManager.AttemptToResetDailyChallenge;
+        HubHooks.NextSceneLoading = NextSceneDaySteps.Run;
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
@@ -207,7 +239,7 @@ public static class PebblewingGame
         ctx.ReportProgress(0.3f);
 
         var camera = new SceneObject("LoadingCamera", scene).AddComponent<Camera2D>();
-        camera.BackgroundColor = Color32.FromHex(LoadingBackground);
+        camera.BackgroundColor = UiPalette.C(UiPalette.Night);
 
         var screen = BuildLoadingScreen(scene);
 
@@ -226,9 +258,6 @@ public static class PebblewingGame
         yield break;
     }
 
-    private const uint LoadingBackground = 0x2E3A59;
-    private const uint LoadingBarBack = 0x1B2238;
-    private const uint LoadingBarFill = 0xFFC83D;
 
     private static LoadingVisualiserCanvasComponent BuildLoadingScreen(Scene scene)
     {
@@ -237,24 +266,14 @@ public static class PebblewingGame
         var screen = root.AddComponent<LoadingVisualiserCanvasComponent>();
         screen.CompleteAnimationDuration = LoadingCompleteSeconds;
 
-        var title = AddElement<UiText>(root, "Title", new Vector2(0f, -200f), new Vector2(900f, 160f));
-        title.Text = "Pebblewing";
-        title.FontSize = 120f;
-        title.Color = Color32.White;
-        title.Alignment = TextAlignment.Center;
-
-        var barBack = AddElement<UiImage>(root, "ProgressBarBack", new Vector2(0f, 300f), new Vector2(800f, 60f));
-        barBack.Color = Color32.FromHex(LoadingBarBack);
-        var barFill = AddElement<UiImage>(barBack.SceneObject, "ProgressBarFill", Vector2.Zero, new Vector2(800f, 60f));
-        barFill.Color = Color32.FromHex(LoadingBarFill);
+        UiBuilder.AddText(root, "Title", new Vector2(0f, -200f), new Vector2(900f, 160f), "Pebblewing", 120f);
+        var barBack = UiBuilder.AddBox(root, "ProgressBarBack", new Vector2(0f, 300f), new Vector2(800f, 60f), UiPalette.NightTrack);
+        var barFill = UiBuilder.AddBox(barBack.SceneObject, "ProgressBarFill", Vector2.Zero, new Vector2(800f, 60f), UiPalette.Sun);
         barFill.FillAmount = 0f;
         var bar = barBack.SceneObject.AddComponent<ProgressSlider>();
         bar.Slider = barFill;
 
-        var percent = AddElement<UiText>(root, "ProgressText", new Vector2(0f, 400f), new Vector2(800f, 100f));
-        percent.FontSize = 64f;
-        percent.Color = Color32.White;
-        percent.Alignment = TextAlignment.Center;
+        var percent = UiBuilder.AddText(root, "ProgressText", new Vector2(0f, 400f), new Vector2(800f, 100f), string.Empty, 64f);
         var percentText = percent.SceneObject.AddComponent<SimpleTextComponent>();
         percentText.TextComponent = percent;
 
@@ -262,18 +281,6 @@ public static class PebblewingGame
         screen.ProgressBar = bar;
         screen.SetProgress(0f);
         return screen;
-    }
-
-    /// <summary>A UI element centred on its parent, offset by <paramref name="offset"/> reference pixels (y down).</summary>
-    private static T AddElement<T>(SceneObject parent, string name, Vector2 offset, Vector2 size) where T : UiElement, new()
-    {
-        var element = new SceneObject(name, parent).AddComponent<T>();
-        element.AnchorMin = new Vector2(0.5f, 0.5f);
-        element.AnchorMax = new Vector2(0.5f, 0.5f);
-        element.Pivot = new Vector2(0.5f, 0.5f);
-        element.AnchoredPosition = offset;
-        element.SizeDelta = size;
-        return element;
     }
 
     /// <summary>One start-up component: the child object's name and how to add the component to it.</summary>

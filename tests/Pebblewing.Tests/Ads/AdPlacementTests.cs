@@ -207,7 +207,7 @@ public sealed class AdPlacementTests
     {
         using var game = new HubGame(beforeBoot: () =>
         {
-            var facts = new DeviceFacts { Country = country };
+            var facts = new NativeDeviceFacts { Country = country };
             if (apiLevel != null)
             {
                 facts.TrySet("--device-api-level", apiLevel, out _);

@@ -53,7 +53,7 @@ public sealed class AdRuleTests : IDisposable
     [InlineData(21, null, false)]
     public void A_row_needs_the_android_version_it_names(int lowest, string? apiLevel, bool included)
     {
-        var facts = new DeviceFacts();
+        var facts = new NativeDeviceFacts();
         if (apiLevel != null)
         {
             facts.TrySet("--device-api-level", apiLevel, out _);

@@ -100,7 +100,7 @@ public sealed class AdWindowTests : IDisposable
         Assert.True(store.Bottom <= banner.Y, $"the store button ({store.Bottom}) reaches into the banner ({banner.Y})");
         Assert.True(BannerSizeHelper.BannerHeight * title.SceneObject.GetComponentInParent<Canvas>()!.Scale >= banner.Height, "the reserved strip is lower than the banner");
         return new Moment("title", probe.Frames, string.Empty,
-            [(new Vector2(banner.Right - 20f, banner.Center.Y), BannerFace, "banner strip"), (At(store, 0.5f, 0.12f), PlainUi.ButtonColor, "store button above the banner")],
+            [(new Vector2(banner.Right - 20f, banner.Center.Y), BannerFace, "banner strip"), (At(store, 0.5f, 0.12f), UiPalette.Sun, "store button above the banner")],
             []);
     }
 

@@ -26,8 +26,6 @@ public sealed partial class FolderOrderTests
         "levels -> flow",
         "levels -> screens",
         "levels -> services",
-        "online -> flow",
-        "online -> levels",
         "online -> run",
         "run -> events",
         "run -> flow",

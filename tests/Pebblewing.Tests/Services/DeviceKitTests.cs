@@ -13,7 +13,7 @@ public sealed class DeviceKitTests : IDisposable
 
     public void Dispose() => _Host.Dispose();
 
-    private static DeviceFacts Phone(params string[] args)
+    private static NativeDeviceFacts Phone(params string[] args)
     {
         var options = DesktopOptions.Parse(args, out var error);
         Assert.True(options != null, error);

@@ -34,7 +34,7 @@ public static class SystemInfoUtility
 
     private static State S => GameServices.Of<State>();
 
-    private static DeviceFacts Facts => NativeDevice.Facts;
+    private static NativeDeviceFacts Facts => NativeDevice.Facts;
 
     /// <summary>The country of the device locale (two letters), "US" when the locale names none.</summary>
     public static string Country

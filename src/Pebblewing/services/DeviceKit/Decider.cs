@@ -145,16 +145,16 @@ public static class DeviceSpy
 
     private static ABIArch MeasureAbi()
     {
-        var type = DeviceFacts.ProcessorType;
+        var type = NativeDeviceFacts.ProcessorType;
         if (type.StartsWith("ARM", StringComparison.OrdinalIgnoreCase))
         {
             return type.Length >= 5 && type.AsSpan(3, 2).SequenceEqual("64") ? ABIArch.ARM64 : ABIArch.ARM;
         }
         if (NativeDevice.Facts.Platform == NativePlatform.iOS)
         {
-            return DeviceFacts.Is64BitOperatingSystem ? ABIArch.ARM64 : ABIArch.ARM;
+            return NativeDeviceFacts.Is64BitOperatingSystem ? ABIArch.ARM64 : ABIArch.ARM;
         }
-        return DeviceFacts.Is64BitOperatingSystem ? ABIArch.x86_64 : ABIArch.x86;
+        return NativeDeviceFacts.Is64BitOperatingSystem ? ABIArch.x86_64 : ABIArch.x86;
     }
 }
 
@@ -184,7 +184,7 @@ public static class HardwareDimensions
             HardwareDimension.ProcessorNum => (float)facts.CoresOrMachine,
             HardwareDimension.ProcessorFreq => (float)facts.FrequencyOrMachine,
             HardwareDimension.Timezone => DeviceSpy.TimezoneOffset,
-            HardwareDimension.Processor => DeviceFacts.ProcessorType,
+            HardwareDimension.Processor => NativeDeviceFacts.ProcessorType,
             HardwareDimension.Is64Bit => DeviceSpy.Is64Bit,
             HardwareDimension.DeviceBrand => DeviceSpy.Brand,
             HardwareDimension.DeviceModel => DeviceSpy.Model,

@@ -62,7 +62,7 @@ public sealed class OfflineLaunchTests : IDisposable
         Assert.True(errorsQueued >= OfflineLaunches, errorsQueued + " error reports queued");
         Assert.True(eventsQueued >= OfflineLaunches, eventsQueued + " analytics records queued");
 
-        using var server = LoopbackGameServer.Start().MapLogRoutes();
+        using var server = LoopbackGameServer.Start();
         using var harness = new GameHarness(Release(new HubInput()) with { DataPath = _Folder });
         OnlineSettings.UseServer("http", server.RootUrl);
         harness.Boot();
@@ -76,7 +76,7 @@ public sealed class OfflineLaunchTests : IDisposable
         Assert.Equal(Enumerable.Range(0, OfflineLaunches).Select(i => "offline report " + i), mine);
 
         var launches = server.RequestsTo(RoutesLogs.AnalyticsPath).Select(r => r.Field("log")!)
-            .Where(log => log.Contains("event_name=app_launch", StringComparison.Ordinal)).ToList();
+            .Where(log => log.Contains("event_name=App_Launch", StringComparison.Ordinal)).ToList();
         // Ten queued launches and this one's own, each once: a record sent twice would make more.
         Assert.Equal(OfflineLaunches + 1, launches.Count);
     }

@@ -18,7 +18,7 @@ public enum NativePlatform
 /// the machine's own; the facts only a phone has (its API level, model, chip, screen density, country) are plain
 /// values a developer may set (the desktop's --device-... options) to try the rules that read them.
 /// </summary>
-public sealed class DeviceFacts
+public sealed class NativeDeviceFacts
 {
     /// <summary>The device platform; the desktop unless a phone is being tried.</summary>
     public NativePlatform Platform { get; set; } = NativePlatform.Desktop;
@@ -239,13 +239,13 @@ public static class NativeDevice
 {
     private sealed class State
     {
-        public DeviceFacts Facts = new();
+        public NativeDeviceFacts Facts = new();
     }
 
-    public static DeviceFacts Facts => GameServices.Of<State>().Facts;
+    public static NativeDeviceFacts Facts => GameServices.Of<State>().Facts;
 
     /// <summary>Answers with <paramref name="facts"/> from now on (the desktop's command line, a test's phone).</summary>
-    public static void Use(DeviceFacts facts)
+    public static void Use(NativeDeviceFacts facts)
     {
         ArgumentNullException.ThrowIfNull(facts);
         GameServices.Of<State>().Facts = facts;
