@@ -183,6 +183,7 @@ public static class PebblewingGame
         UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));
         GameSceneManager.UseSteps(SceneSteps);
         LogManager.UseFacts(new GameAnalyticsFacts());
+        CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
         GameSceneManager.OpenDailyChallenge = PebblewingGameManager.HandleDailyChallengeDestination;
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
@@ -200,6 +201,7 @@ public static class PebblewingGame
         adService.AdShown += (_, _) => DeviceManager.AddBackButtonHandler(closeAd);
         adService.AdClosed += (_, _) => DeviceManager.RemoveBackButtonHandler(closeAd);
         HubHooks.NextSceneLoading = NextSceneDaySteps.Run;
+        UserProperties.UseDaysOfPlaying(static () => DaysOfPlayingManager.DaysOfPlaying);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);

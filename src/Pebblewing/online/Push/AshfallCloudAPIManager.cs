@@ -21,9 +21,18 @@ public sealed class UserProperties
     [System.Text.Json.Serialization.JsonPropertyName("Last_DidOptInRemindMe")]
     public string LastDidOptInRemindMe = string.Empty;
 
+    private sealed class Sources
+    {
+        public Func<int>? DaysOfPlaying;
+    }
+
+    /// <summary>Where the play-day count comes from (the meta progression's counter, set once by the composition root).</summary>
+    public static void UseDaysOfPlaying(Func<int>? read) => GameServices.Of<Sources>().DaysOfPlaying = read;
+
     public static UserProperties Current() => new()
     {
         CoinCountBucket = CoinManager.CurrentCoinCountBucket ?? string.Empty,
+        DaysOfPlayingDimension = (GameServices.Of<Sources>().DaysOfPlaying?.Invoke() ?? 0).ToString(CultureInfo.InvariantCulture),
         FlightDimension = (SharedAppConfig.LocalConfig?.FlightVersion ?? 0).ToString(CultureInfo.InvariantCulture),
     };
 }
