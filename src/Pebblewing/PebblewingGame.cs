@@ -143,7 +143,7 @@ public static class PebblewingGame
         new LocationFeature(),
         null, // LiveEventsFeature
         null, // LeaderboardFeature
-        null, // CrossPromoFeature
+        new Pebblewing.Ads.CrossPromoFeature(),
         CreateAnalyticsFeature(),
         null, // ZuraraFeature
         new InstallReferrerFeature(),
