@@ -11,7 +11,6 @@ using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Skins;
 using Pebblewing.Screens;
-using Pebblewing.Services;
 
 namespace Pebblewing;
 
@@ -22,8 +21,8 @@ namespace Pebblewing;
 /// </summary>
 public static class PebblewingGame
 {
-    public const string FirstScene = "LoadingScene";
-    public const string GameScene = "GameScene";
+    public const string FirstScene = SceneNames.Loading;
+    public const string GameScene = SceneNames.Game;
 
     /// <summary>Version code of this build, kept in the player settings.</summary>
     public const int VersionCode = 1;
@@ -149,11 +148,17 @@ public static class PebblewingGame
         });
         Graphics.Atlas = GameArt.Build();
         GameSceneManager.UseSteps(SceneSteps);
+        RunFlowListeners.Subscribe();
         GameSceneManager.OpenDailyChallenge = PebblewingGameManager.HandleDailyChallengeDestination;
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
+        AppInactivityManager.UseRewardPopup(ReturnUserRewards.Show);
+        PushSettings.UseCoinBucket(static () => CoinManager.CurrentCoinCountBucket);
+        // The campaign's repeating-theme counter reads the theme sequence through its own hooks.
+        LevelProgressionManager.SequenceThemeCount = LevelThemeManager.GetSequenceThemeCount;
+        LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);

@@ -1,4 +1,3 @@
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -61,7 +60,7 @@ public static class AdsManager
     public static void SetProvider(IAdsProvider? provider) => S.Provider = provider;
 
     private static bool IsCountedPlay =>
-        GameStateManager.CurrentGameState == GameState.InGame && PebblewingGameManager.GameType == GameType.Normal;
+        GameStateManager.CurrentGameState == GameState.InGame && RunSession.Current.GameType == GameType.Normal;
 
     /// <summary>A level's play started: remember when, in Normal runs.</summary>
     public static void DidStartLevel()

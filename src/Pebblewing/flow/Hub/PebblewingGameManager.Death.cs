@@ -46,9 +46,9 @@ public static partial class PebblewingGameManager
         if (GameType != GameType.MiniGame)
         {
             // The run's score waits here for a revive; the daily challenge keeps adding up its own.
-            S.ScoreBeforeRevive = ScoreManager.CurrentScore;
+            Session.ScoreBeforeRevive = ScoreManager.CurrentScore;
             ScoreManager.ResetCurrentScore();
-            UpdateScoreData(S.ScoreBeforeRevive);
+            UpdateScoreData(Session.ScoreBeforeRevive);
         }
         VibrationManager.VibrateOnDeath();
         var camera = VirtualCamera;
@@ -106,7 +106,7 @@ public static partial class PebblewingGameManager
     /// <summary>The game-over screen's revive control.</summary>
     public static void HandleReviveButtonPressed()
     {
-        if (S.IsViewingReviveAd)
+        if (Session.IsViewingReviveAd)
         {
             return;
         }
@@ -124,7 +124,7 @@ public static partial class PebblewingGameManager
     /// <summary>Shows the revive video (an interstitial when no video is ready); one at a time.</summary>
     public static void AttemptReviveRV()
     {
-        var s = S;
+        var s = Session;
         if (s.IsViewingReviveAd)
         {
             return;
@@ -144,13 +144,13 @@ public static partial class PebblewingGameManager
 
     public static void OnReviveRVSuccess()
     {
-        S.IsViewingReviveAd = false;
+        Session.IsViewingReviveAd = false;
         RevivePlayer();
     }
 
     public static void OnReviveRVFailed()
     {
-        S.IsViewingReviveAd = false;
+        Session.IsViewingReviveAd = false;
         EndRunScore();
         LoadNextScene();
     }
@@ -167,7 +167,7 @@ public static partial class PebblewingGameManager
         }
         SkipLevelInterval = 0;
         DidReviveInCurrentGame = true;
-        var s = S;
+        var s = Session;
         ScoreManager.CurrentScore = s.ScoreBeforeRevive;
         UpdateScoreData(s.ScoreBeforeRevive);
         s.ScoreBeforeRevive = 0;

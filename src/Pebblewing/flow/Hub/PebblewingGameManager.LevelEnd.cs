@@ -44,11 +44,7 @@ public static partial class PebblewingGameManager
     public static bool IsWinSequenceRunning => S.WinSequence is { IsRunning: true };
 
     /// <summary>The level end reports where it is; the HUD's progress bar ends there.</summary>
-    public static void SetLevelEnd(Transform levelEnd)
-    {
-        S.LevelEnd = levelEnd;
-        GameplayUI.SetProgressBarEndPoint(levelEnd);
-    }
+    public static void SetLevelEnd(Transform levelEnd) => Session.ReportLevelEnd(levelEnd);
 
     /// <summary>
     /// The bird crossed the level end. Acts once per run: only from InGame, so a second entry of the trigger

@@ -161,7 +161,7 @@ public static partial class PebblewingGameManager
     {
         IsCurrentLevelNew = true;
         UpdateLevelProgressionOnWin();
-        ScoreManager.CurrentScore = S.ScoreBeforeRevive;
+        ScoreManager.CurrentScore = Session.ScoreBeforeRevive;
         CurrentLevelTracker.HandlePlayerWillMoveToNextLevel();
         LoadNextScene();
     }

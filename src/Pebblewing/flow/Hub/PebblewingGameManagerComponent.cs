@@ -1,8 +1,8 @@
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Screens;
-using Pebblewing.Services;
 
 namespace Pebblewing.Flow;
 

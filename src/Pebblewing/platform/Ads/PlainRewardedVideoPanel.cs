@@ -13,7 +13,7 @@ namespace Pebblewing.Platform;
 /// video completed when it runs out, or closed early when its close control (or the back key) is pressed. It registers itself as the
 /// ads facade's provider while its scene lives; interstitials are never available.
 /// </summary>
-public sealed class PlainRewardedVideoPanel : TamarackBehaviour, IAdsProvider
+public sealed class PlainRewardedVideoPanel : Behaviour, IAdsProvider
 {
     /// <summary>Seconds the stand-in video plays (real time: game time may be stopped while an ad shows).</summary>
     public const float VideoSeconds = 2f;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pebblewing.Engine;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -73,7 +72,7 @@ public sealed partial class PlayerController
         {
             return;
         }
-        PebblewingGameManager.HandlePlayerFeverIncrement();
+        RunReports.FeverIncrement();
         _DidGainPerfectLanding = true;
         UpdateHorizontalMovementAccel();
         if (!_PerfectLandWait.IsRunning)
@@ -131,7 +130,7 @@ public sealed partial class PlayerController
     /// <summary>A run starts: a mini-game run shoots single bullets from the start.</summary>
     public void HandlePlayerStartingState()
     {
-        if (PebblewingGameManager.GameType == GameType.MiniGame)
+        if (RunSession.Current.GameType == GameType.MiniGame)
         {
             TryToSpawnBullet(1);
         }
@@ -172,7 +171,7 @@ public sealed partial class PlayerController
     {
         if (isActive)
         {
-            if (PebblewingGameManager.GameType == GameType.MiniGame)
+            if (RunSession.Current.GameType == GameType.MiniGame)
             {
                 return;
             }

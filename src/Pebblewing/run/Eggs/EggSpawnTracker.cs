@@ -1,6 +1,5 @@
 using Pebblewing.Analytics;
 using Pebblewing.Events;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Skins;
 
@@ -14,7 +13,7 @@ public static class EggSpawnTracker
         LocalUser.TotalLayedEggCount += 1;
         SkinUnlocking.LayEgg();
         AnalyticsGame.AnalyticsGameData.EggsLaid += 1;
-        if (PebblewingGameManager.GameType == GameType.LiveEventChallenge)
+        if (RunSession.Current.GameType == GameType.LiveEventChallenge)
         {
             LiveEventMissionManager.OnPlayerLayEgg();
         }

@@ -3,10 +3,9 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Tweens;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
-using Pebblewing.Services;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Run;
 
@@ -277,8 +276,8 @@ public sealed class GameplayUIController : BaseUIController
         SetText(_CurrentLevelText, _LevelTexts.Get(level));
         SetText(_NextLevelText, _LevelTexts.Get(level + 1));
         PrepareBadge();
-        SetProgressBarTrackedObject(PebblewingGameManager.Player?.Transform);
-        _ProgressEnd ??= PebblewingGameManager.LevelEnd;
+        SetProgressBarTrackedObject(RunSession.Current.Player?.Transform);
+        _ProgressEnd ??= RunSession.Current.LevelEnd;
         if (!_DidPlaceMarkers && GameStateManager.CurrentGameState == GameState.InGame)
         {
             // The first show in a run: the level is laid out by now.
@@ -408,7 +407,7 @@ public sealed class GameplayUIController : BaseUIController
         if (image != null)
         {
             image.RaycastTarget = false;
-            if (PebblewingGameManager.GameType == GameType.MiniGame)
+            if (RunSession.Current.GameType == GameType.MiniGame)
             {
                 // The mini-game's flying enemies are pigs; their marker is tinted to tell them apart.
                 image.Color = HudStyle.C(0xFF9FB2);
@@ -463,7 +462,7 @@ public sealed class GameplayUIController : BaseUIController
     /// </summary>
     private void PlaceRewardedEnemyMarkers()
     {
-        if (PebblewingGameManager.GameType != GameType.Normal || _RewardedEnemyMarkerImage == null || _MarkerRow == null)
+        if (RunSession.Current.GameType != GameType.Normal || _RewardedEnemyMarkerImage == null || _MarkerRow == null)
         {
             return;
         }
@@ -485,7 +484,7 @@ public sealed class GameplayUIController : BaseUIController
     /// <summary>Shows and hides the parts of the HUD by the run's game type.</summary>
     public void UpdateUI()
     {
-        switch (PebblewingGameManager.GameType)
+        switch (RunSession.Current.GameType)
         {
             case GameType.Normal:
                 _LevelRow?.SetActive(true);
@@ -527,7 +526,7 @@ public sealed class GameplayUIController : BaseUIController
 
     private void OnFeverModeActivity(bool isActive, FeverModeTierData tier)
     {
-        if (SharedAppConfig.LocalConfig?.EnableFeatures?.TieredShootyMode != true || PebblewingGameManager.GameType != GameType.Normal)
+        if (SharedAppConfig.LocalConfig?.EnableFeatures?.TieredShootyMode != true || RunSession.Current.GameType != GameType.Normal)
         {
             return;
         }

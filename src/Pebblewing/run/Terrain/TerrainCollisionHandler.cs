@@ -1,6 +1,6 @@
 using Pebblewing.Engine.Physics;
+using Pebblewing.Engine;
 using Pebblewing.Events;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Skins;
 
@@ -12,7 +12,7 @@ namespace Pebblewing.Run;
 /// egg touching a spike (any spike, unless its piece keeps it standing). A block breaks once: whatever strikes an already broken block in the same step
 /// neither scores nor reports again.
 /// </summary>
-public sealed class TerrainCollisionHandler : TamarackBehaviour
+public sealed class TerrainCollisionHandler : Behaviour
 {
     private TerrainController? _TerrainController;
     private TaggedObject? _ObjectTag;
@@ -74,7 +74,7 @@ public sealed class TerrainCollisionHandler : TamarackBehaviour
         {
             return false;
         }
-        PebblewingGameManager.HandlePlayerScored();
+        RunReports.PlayerScored();
         block.HandleTerrainDestruction();
         TerrainDestroyed?.Invoke(this);
         return true;
@@ -83,7 +83,7 @@ public sealed class TerrainCollisionHandler : TamarackBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var tagged = other.SceneObject.GetComponent<TaggedObject>();
-        var gameType = PebblewingGameManager.GameType;
+        var gameType = RunSession.Current.GameType;
         if (!BulletBreaks(_ObjectTag, tagged, gameType) || !DestroyTerrain())
         {
             return;

@@ -12,7 +12,7 @@ namespace Pebblewing.Run;
 /// every drawing off at once and leaves a burst from the burst pool; the block's object itself stays active, so a
 /// piece reset (<see cref="ResetTerrain"/>) makes it whole again.
 /// </summary>
-public sealed class TerrainController : TamarackBehaviour
+public sealed class TerrainController : Behaviour
 {
     private TerrainType _TerrainType = TerrainType.Dirt;
     private Vector3 _Difference;

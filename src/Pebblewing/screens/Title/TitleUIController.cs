@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -169,8 +168,8 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
 
     /// <summary>Buttons show unless a challenge, a mini-game or the interior is next, or the player revived.</summary>
     public static bool ShouldShowButtons =>
-        PebblewingGameManager.GameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame or GameType.Interior)
-        && !PebblewingGameManager.DidReviveInCurrentGame;
+        RunSession.Current.GameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame or GameType.Interior)
+        && !RunSession.Current.DidReviveInCurrentGame;
 
     public static bool IsLevelProgressionUIEnabled => SharedAppConfig.LocalConfig?.EnableFeatures.LevelProgressionUI ?? true;
 
@@ -220,7 +219,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     private void SetupTitleLogo()
     {
         _TitleImage?.SetActive(true);
-        switch (PebblewingGameManager.GameType)
+        switch (RunSession.Current.GameType)
         {
             case GameType.DailyChallenge:
             case GameType.LiveEventChallenge:
@@ -251,7 +250,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     private void SetupLevelTexts()
     {
         var level = CurrentLevelTracker.CurrentLevelForUI;
-        if (PebblewingGameManager.GameType is GameType.Unset or GameType.Normal)
+        if (RunSession.Current.GameType is GameType.Unset or GameType.Normal)
         {
             _LevelText?.SceneObject.SetActive(IsLevelProgressionUIEnabled);
             _LevelText?.SetLocalisedTextFormat(LEVEL_TEXT_KEY, level);
@@ -283,7 +282,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
 
     private void EnableAppropriateStartButton()
     {
-        var type = PebblewingGameManager.GameType;
+        var type = RunSession.Current.GameType;
         if (type == GameType.Interior)
         {
             TogglePlayLevelButton(false);
@@ -291,7 +290,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
             return;
         }
         var playLevel = type is GameType.Unset or GameType.Normal
-            && !PebblewingGameManager.DidReviveInCurrentGame
+            && !RunSession.Current.DidReviveInCurrentGame
             && LevelProgressionManager.TotalLevelsFinished > 0;
         TogglePlayLevelButton(playLevel);
         ToggleTapToStartUI(!playLevel);
@@ -342,7 +341,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         {
             return;
         }
-        PebblewingGameManager.HandleStartButtonPressed(true);
+        ScreenButtons.Press(ScreenButton.Start, resetPlayerInput: true);
     }
 
     private bool IsOnSettingsButton() => IsOn(_SettingsButton) || IsOn(_SkinStoreButton);

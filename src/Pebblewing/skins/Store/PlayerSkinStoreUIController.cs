@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 using Pebblewing.Screens;
@@ -15,7 +14,7 @@ namespace Pebblewing.Skins;
 /// </summary>
 public sealed class PlayerSkinStoreUIController : BaseUIController
 {
-    public const string DEFAULT_SKIN_ID = "player.chicken";
+    public const string DEFAULT_SKIN_ID = SkinProgressionData.DEFAULT_PLAYER_SKIN_ID;
     public const string NOT_ENOUGH_COINS_POPUP_MESSAGE_KEY = "notenoughcoins.message";
     public const string NOT_ENOUGH_COINS_POPUP_OK_BUTTON_KEY = "notenoughcoins.ok";
     public const string RewardedVideoPlacement = "skin_store";
@@ -156,7 +155,7 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         var picked = PickItemToSelect();
         if (picked != null && !IsActive(picked))
         {
-            PebblewingGameManager.ChangePlayerSkin(picked);
+            SkinEquip.ChangePlayerSkin(picked);
         }
         LoadContents();
         SetSelectedItem(picked);
@@ -361,7 +360,7 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         {
             return;
         }
-        if (PebblewingGameManager.BuyPlayerSkin(item))
+        if (SkinEquip.BuyPlayerSkin(item))
         {
             Use(item);
             return;
@@ -416,7 +415,7 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
     /// <summary>Equips the skin, drops the badges looked at, and closes the store.</summary>
     private void Use(SkinUnlockRule item)
     {
-        PebblewingGameManager.ChangePlayerSkin(item);
+        SkinEquip.ChangePlayerSkin(item);
         CurrentUnlockedSkinsHandler.RemoveSkinsFromCurrentUnlockedSkins();
         SetSelectedItem(item);
         HandleBackButtonPressed();

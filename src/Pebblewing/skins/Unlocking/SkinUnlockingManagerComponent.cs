@@ -4,9 +4,9 @@ using Pebblewing.Framework;
 namespace Pebblewing.Skins;
 
 /// <summary>Feeds the skin entry points from outside happenings: start-up completing, and every load of the game scene.</summary>
-public sealed class SkinUnlockingManagerComponent : TamarackBehaviour
+public sealed class SkinUnlockingManagerComponent : Behaviour
 {
-    public const string GameSceneName = "GameScene";
+    public const string GameSceneName = SceneNames.Game;
 
     private Action<GameManagerComponent>? _OnInitialisationComplete;
     private Action<Scene>? _OnSceneLoaded;

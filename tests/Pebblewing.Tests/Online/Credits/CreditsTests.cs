@@ -1,5 +1,6 @@
 using System.Text;
 using Pebblewing.Engine;
+using Pebblewing.Flow;
 using Pebblewing.Levels;
 using Pebblewing.Online;
 using Pebblewing.Run;

@@ -1,6 +1,6 @@
 using Pebblewing.Flow;
+using Pebblewing.Platform;
 using Pebblewing.Run;
-using Pebblewing.Services;
 using Pebblewing.Skins;
 using Pebblewing.Tests.Harness;
 

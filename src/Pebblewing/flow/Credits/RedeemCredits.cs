@@ -6,9 +6,10 @@ using Pebblewing.Engine.Storage;
 using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Online;
 using Pebblewing.Run;
 
-namespace Pebblewing.Online;
+namespace Pebblewing.Flow;
 
 /// <summary>Bus event: the server listed claimable credits.</summary>
 public sealed class RedeemCreditsCompleteEvent : BasicObservable<RedeemCreditsCompleteEvent>
@@ -21,7 +22,7 @@ public sealed class RedeemCreditsCompleteEvent : BasicObservable<RedeemCreditsCo
 /// what it lists. The server may list a credit again (nothing confirms a claim), so the ids of applied credits are
 /// kept in the preferences and a credit is applied once, however often it is listed.
 /// </summary>
-public sealed class RedeemCreditsManager : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class RedeemCreditsManager : Behaviour, IGameManagerInitialisationComponent
 {
     public const string RCQueryItemAppNameKey = "appName";
     public const string RCQueryItemUIDKey = "uid";

@@ -1,6 +1,6 @@
 using Pebblewing.Framework;
 
-namespace Pebblewing.Services;
+namespace Pebblewing.Platform;
 
 /// <summary>
 /// The visual-quality switches of one device class. Each switch turns one piece of eye candy on; the game plays
