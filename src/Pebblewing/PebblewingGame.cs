@@ -148,7 +148,6 @@ public static class PebblewingGame
         });
         Graphics.Atlas = GameArt.Build();
         GameSceneManager.UseSteps(SceneSteps);
-        RunFlowListeners.Subscribe();
         GameSceneManager.OpenDailyChallenge = PebblewingGameManager.HandleDailyChallengeDestination;
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);

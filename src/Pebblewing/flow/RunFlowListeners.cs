@@ -6,23 +6,59 @@ using Pebblewing.Screens;
 namespace Pebblewing.Flow;
 
 /// <summary>
-/// The flow's ears: what the run, the levels, the screens, the skins and the online services tell on the game bus,
-/// turned into the hub's operations. The composition root subscribes them once per game.
+/// The flow's ears: what the run, the levels and the screens tell on the game bus, turned into the hub's
+/// operations. The game manager component holds one and listens while it is the registered manager.
 /// </summary>
-public static class RunFlowListeners
+public sealed class RunFlowListeners
 {
-    public static void Subscribe()
+    private readonly Action<PlayerScoredEvent> _Scored = static _ => PebblewingGameManager.HandlePlayerScored();
+    private readonly Action<CoinCollectedEvent> _Coin = static _ => PebblewingGameManager.IncrementCoins();
+    private readonly Action<FeverIncrementEvent> _FeverIncrement = static _ => PebblewingGameManager.HandlePlayerFeverIncrement();
+    private readonly Action<FeverModeChangedEvent> _FeverChanged = static e => OnFeverModeChanged(e.Active);
+    private readonly Action<PlayerDiedEvent> _Died = static _ => PebblewingGameManager.HandlePlayerDeath();
+    private readonly Action<CameraShakeStoppedEvent> _ShakeStopped = static _ => PebblewingGameManager.HandleCameraShakeStopped();
+    private readonly Action<EnemyKilledEvent> _EnemyKilled = static e => OnEnemyKilled(e);
+    private readonly Action<LevelLoadedEvent> _LevelLoaded = static e => PebblewingGameManager.HandleLevelLoaded(e.StartPosition);
+    private readonly Action<LevelEndCrossedEvent> _LevelEndCrossed = static _ => PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+    private readonly Action<ScreenButtonPressedEvent> _ScreenButton = static e => OnScreenButton(e);
+    private bool _IsListening;
+
+    public void Subscribe()
     {
-        GlobalObserver.AddObserver<PlayerScoredEvent>(static _ => PebblewingGameManager.HandlePlayerScored());
-        GlobalObserver.AddObserver<CoinCollectedEvent>(static _ => PebblewingGameManager.IncrementCoins());
-        GlobalObserver.AddObserver<FeverIncrementEvent>(static _ => PebblewingGameManager.HandlePlayerFeverIncrement());
-        GlobalObserver.AddObserver<FeverModeChangedEvent>(static e => OnFeverModeChanged(e.Active));
-        GlobalObserver.AddObserver<PlayerDiedEvent>(static _ => PebblewingGameManager.HandlePlayerDeath());
-        GlobalObserver.AddObserver<CameraShakeStoppedEvent>(static _ => PebblewingGameManager.HandleCameraShakeStopped());
-        GlobalObserver.AddObserver<EnemyKilledEvent>(static e => OnEnemyKilled(e));
-        GlobalObserver.AddObserver<LevelLoadedEvent>(static e => PebblewingGameManager.HandleLevelLoaded(e.StartPosition));
-        GlobalObserver.AddObserver<ScreenButtonPressedEvent>(static e => OnScreenButton(e));
-        GlobalObserver.AddObserver<LevelEndCrossedEvent>(static _ => PebblewingGameManager.HandlePlayerCrossedLevelEnd());
+        if (_IsListening)
+        {
+            return;
+        }
+        _IsListening = true;
+        GlobalObserver.AddObserver(_Scored);
+        GlobalObserver.AddObserver(_Coin);
+        GlobalObserver.AddObserver(_FeverIncrement);
+        GlobalObserver.AddObserver(_FeverChanged);
+        GlobalObserver.AddObserver(_Died);
+        GlobalObserver.AddObserver(_ShakeStopped);
+        GlobalObserver.AddObserver(_EnemyKilled);
+        GlobalObserver.AddObserver(_LevelLoaded);
+        GlobalObserver.AddObserver(_LevelEndCrossed);
+        GlobalObserver.AddObserver(_ScreenButton);
+    }
+
+    public void Unsubscribe()
+    {
+        if (!_IsListening)
+        {
+            return;
+        }
+        _IsListening = false;
+        GlobalObserver.RemoveObserver(_Scored);
+        GlobalObserver.RemoveObserver(_Coin);
+        GlobalObserver.RemoveObserver(_FeverIncrement);
+        GlobalObserver.RemoveObserver(_FeverChanged);
+        GlobalObserver.RemoveObserver(_Died);
+        GlobalObserver.RemoveObserver(_ShakeStopped);
+        GlobalObserver.RemoveObserver(_EnemyKilled);
+        GlobalObserver.RemoveObserver(_LevelLoaded);
+        GlobalObserver.RemoveObserver(_LevelEndCrossed);
+        GlobalObserver.RemoveObserver(_ScreenButton);
     }
 
     private static void OnScreenButton(ScreenButtonPressedEvent e)
