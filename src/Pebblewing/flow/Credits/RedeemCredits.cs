@@ -27,7 +27,7 @@ public sealed class RedeemCreditsManager : Behaviour, IGameManagerInitialisation
     public const string RCQueryItemAppNameKey = "appName";
     public const string RCQueryItemUIDKey = "uid";
     public const string RCQueryItemAndroidPackageName = "com.pebblewing.game";
-    public const string EndpointName = "Credits";
+    public const string EndpointName = CreditsEndpoint.Name;
     public const string LogTag = "RedeemCredits";
 
     /// <summary>The credits endpoint; the configured one when none is given.</summary>
