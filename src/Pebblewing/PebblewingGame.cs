@@ -157,6 +157,7 @@ public static class PebblewingGame
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
         AppInactivityManager.UseRewardPopup(ReturnUserRewards.Show);
+        GameplayUI.UseLevelForUI(static () => CurrentLevelTracker.CurrentLevelForUI);
         PushSettings.UseCoinBucket(static () => CoinManager.CurrentCoinCountBucket);
         // The campaign's repeating-theme counter reads the theme sequence through its own hooks.
         LevelProgressionManager.SequenceThemeCount = LevelThemeManager.GetSequenceThemeCount;

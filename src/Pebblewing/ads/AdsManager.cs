@@ -1,5 +1,4 @@
 using Pebblewing.Framework;
-using Pebblewing.Run;
 
 namespace Pebblewing.Ads;
 
@@ -60,7 +59,7 @@ public static class AdsManager
     public static void SetProvider(IAdsProvider? provider) => S.Provider = provider;
 
     private static bool IsCountedPlay =>
-        GameStateManager.CurrentGameState == GameState.InGame && RunSession.Current.GameType == GameType.Normal;
+        GameStateManager.CurrentGameState == GameState.InGame && GameStateManager.CurrentGameType == GameType.Normal;
 
     /// <summary>A level's play started: remember when, in Normal runs.</summary>
     public static void DidStartLevel()

@@ -1,3 +1,4 @@
+using Pebblewing.Events;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -7,21 +8,39 @@ namespace Pebblewing.Flow;
 
 /// <summary>
 /// The flow's ears: what the run, the levels and the screens tell on the game bus, turned into the hub's
-/// operations. The game manager component holds one and listens while it is the registered manager.
+/// operations and the missions' progress. The game manager component holds one and listens while it is the registered manager.
 /// </summary>
 public sealed class RunFlowListeners
 {
-    private readonly Action<PlayerScoredEvent> _Scored = static _ => PebblewingGameManager.HandlePlayerScored();
-    private readonly Action<CoinCollectedEvent> _Coin = static _ => PebblewingGameManager.IncrementCoins();
-    private readonly Action<FeverIncrementEvent> _FeverIncrement = static _ => PebblewingGameManager.HandlePlayerFeverIncrement();
-    private readonly Action<FeverModeChangedEvent> _FeverChanged = static e => OnFeverModeChanged(e.Active);
-    private readonly Action<PlayerDiedEvent> _Died = static _ => PebblewingGameManager.HandlePlayerDeath();
-    private readonly Action<CameraShakeStoppedEvent> _ShakeStopped = static _ => PebblewingGameManager.HandleCameraShakeStopped();
-    private readonly Action<EnemyKilledEvent> _EnemyKilled = static e => OnEnemyKilled(e);
-    private readonly Action<LevelLoadedEvent> _LevelLoaded = static e => PebblewingGameManager.HandleLevelLoaded(e.StartPosition);
-    private readonly Action<LevelEndCrossedEvent> _LevelEndCrossed = static _ => PebblewingGameManager.HandlePlayerCrossedLevelEnd();
-    private readonly Action<ScreenButtonPressedEvent> _ScreenButton = static e => OnScreenButton(e);
+    private readonly Action<PlayerScoredEvent> _Scored;
+    private readonly Action<CoinCollectedEvent> _Coin;
+    private readonly Action<FeverIncrementEvent> _FeverIncrement;
+    private readonly Action<FeverModeChangedEvent> _FeverChanged;
+    private readonly Action<PlayerDiedEvent> _Died;
+    private readonly Action<CameraShakeStoppedEvent> _ShakeStopped;
+    private readonly Action<EnemyKilledEvent> _EnemyKilled;
+    private readonly Action<LevelLoadedEvent> _LevelLoaded;
+    private readonly Action<LevelEndCrossedEvent> _LevelEndCrossed;
+    private readonly Action<ScreenButtonPressedEvent> _ScreenButton;
+    private readonly Action<EggLaidEvent> _EggLaid;
+    private readonly Action<BlockDestroyedEvent> _BlockDestroyed;
     private bool _IsListening;
+
+    public RunFlowListeners()
+    {
+        _Scored = OnScored;
+        _Coin = OnCoin;
+        _FeverIncrement = OnFeverIncrement;
+        _FeverChanged = OnFeverChanged;
+        _Died = OnDied;
+        _ShakeStopped = OnShakeStopped;
+        _EnemyKilled = OnEnemyKilled;
+        _LevelLoaded = OnLevelLoaded;
+        _LevelEndCrossed = OnLevelEndCrossed;
+        _ScreenButton = OnScreenButton;
+        _EggLaid = OnEggLaid;
+        _BlockDestroyed = OnBlockDestroyed;
+    }
 
     public void Subscribe()
     {
@@ -40,6 +59,8 @@ public sealed class RunFlowListeners
         GlobalObserver.AddObserver(_LevelLoaded);
         GlobalObserver.AddObserver(_LevelEndCrossed);
         GlobalObserver.AddObserver(_ScreenButton);
+        GlobalObserver.AddObserver(_EggLaid);
+        GlobalObserver.AddObserver(_BlockDestroyed);
     }
 
     public void Unsubscribe()
@@ -59,9 +80,47 @@ public sealed class RunFlowListeners
         GlobalObserver.RemoveObserver(_LevelLoaded);
         GlobalObserver.RemoveObserver(_LevelEndCrossed);
         GlobalObserver.RemoveObserver(_ScreenButton);
+        GlobalObserver.RemoveObserver(_EggLaid);
+        GlobalObserver.RemoveObserver(_BlockDestroyed);
     }
 
-    private static void OnScreenButton(ScreenButtonPressedEvent e)
+    private void OnScored(PlayerScoredEvent _) => PebblewingGameManager.HandlePlayerScored();
+
+    private void OnCoin(CoinCollectedEvent _) => PebblewingGameManager.IncrementCoins();
+
+    private void OnFeverIncrement(FeverIncrementEvent _) => PebblewingGameManager.HandlePlayerFeverIncrement();
+
+    private void OnFeverChanged(FeverModeChangedEvent e) => OnFeverModeChanged(e.Active);
+
+    private void OnDied(PlayerDiedEvent _) => PebblewingGameManager.HandlePlayerDeath();
+
+    private void OnShakeStopped(CameraShakeStoppedEvent _) => PebblewingGameManager.HandleCameraShakeStopped();
+
+    private void OnLevelLoaded(LevelLoadedEvent e) => PebblewingGameManager.HandleLevelLoaded(e.StartPosition);
+
+    private void OnLevelEndCrossed(LevelEndCrossedEvent _) => PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+
+    // The missions count eggs and blocks; the live event's only in its own challenge runs.
+    private void OnEggLaid(EggLaidEvent _)
+    {
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
+        {
+            LiveEventMissionManager.OnPlayerLayEgg();
+        }
+        CommunityEventMissionManager.OnPlayerLayEgg();
+        CommunityEventMissionManager.OnPlayerLayEggMainMission();
+    }
+
+    private void OnBlockDestroyed(BlockDestroyedEvent _)
+    {
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
+        {
+            LiveEventMissionManager.OnPlayerDestroyedBlock();
+        }
+        CommunityEventMissionManager.OnPlayerDestroyedBlock();
+    }
+
+    private void OnScreenButton(ScreenButtonPressedEvent e)
     {
         switch (e.Button)
         {
@@ -112,9 +171,9 @@ public sealed class RunFlowListeners
 
     // In the mini-game a kill counts and pays the mini-game's reward only; elsewhere a rewarded enemy pays its
     // coins, and every kill is one score step.
-    private static void OnEnemyKilled(EnemyKilledEvent e)
+    private void OnEnemyKilled(EnemyKilledEvent e)
     {
-        if (RunSession.Current.GameType == GameType.MiniGame)
+        if (GameStateManager.CurrentGameType == GameType.MiniGame)
         {
             PebblewingGameManager.HandleEnemyDeathForMiniGameIfNeeded(e.Position);
             return;

@@ -23,14 +23,9 @@ public sealed partial class FolderOrderTests
     /// </summary>
     private static readonly string[] _KnownBackEdges =
     [
-        "ads -> run",
-        "levels -> screens",
         "platform -> ads",
         "platform -> screens",
-        "run -> events",
         "run -> levels",
-        "run -> skins",
-        "screens -> events",
         "skins -> screens",
     ];
 

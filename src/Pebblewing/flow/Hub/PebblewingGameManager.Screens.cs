@@ -4,6 +4,7 @@ using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
 using Pebblewing.Screens;
+using Pebblewing.Skins;
 
 namespace Pebblewing.Flow;
 

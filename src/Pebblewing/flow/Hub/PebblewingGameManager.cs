@@ -66,7 +66,7 @@ public static partial class PebblewingGameManager
 
     public static VirtualCameraController? VirtualCamera { get => Session.VirtualCamera; set => Session.VirtualCamera = value; }
 
-    public static GameType GameType { get => Session.GameType; set => Session.GameType = value; }
+    public static GameType GameType { get => GameStateManager.CurrentGameType; set => GameStateManager.CurrentGameType = value; }
 
     public static GameType PreviousGameType { get => Session.PreviousGameType; set => Session.PreviousGameType = value; }
 

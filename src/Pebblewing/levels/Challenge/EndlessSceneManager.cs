@@ -78,7 +78,7 @@ public sealed class EndlessSceneManager : BaseSceneManager
         // The reset hooks that follow a game-scene load hold for this scene too.
         ResetManager.Manager?.ResetComponentsAfterSceneReload();
         // A trial skin's expiry check joins here when skins can expire.
-        if (RunSession.Current.GameType == GameType.LiveEventChallenge)
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
         {
             ChallengeSources.Source?.OnLiveEventGameStarted();
         }
@@ -127,7 +127,7 @@ public sealed class EndlessSceneManager : BaseSceneManager
         }
         var source = ChallengeSources.Source;
         cage.IsKeyRequirement = true;
-        if (RunSession.Current.GameType == GameType.LiveEventChallenge)
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
         {
             cage.CurrentSkinKey = source?.LockedEventSkinKey ?? string.Empty;
             cage.CurrentKeysOwned = source?.MissionProgress ?? 0;

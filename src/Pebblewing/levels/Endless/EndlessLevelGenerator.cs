@@ -143,7 +143,7 @@ public sealed class EndlessLevelGenerator : Behaviour
     public void ChooseNameSources()
     {
         var progressive = SharedAppConfig.LocalConfig?.EnableFeatures?.ProgressiveLiveEvent == true;
-        if (RunSession.Current.GameType == GameType.LiveEventChallenge && progressive)
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge && progressive)
         {
             ListLevelPiecesForLiveEventProgression();
         }

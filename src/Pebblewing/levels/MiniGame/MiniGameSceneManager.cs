@@ -42,7 +42,7 @@ public sealed class MiniGameSceneManager : BaseSceneManager
     protected override void Awake()
     {
         RunSession.Current.RegisterScene(this, this);
-        RunSession.Current.GameType = GameType.MiniGame;
+        GameStateManager.CurrentGameType = GameType.MiniGame;
     }
 
     protected override void Start()
@@ -100,9 +100,9 @@ public sealed class MiniGameSceneManager : BaseSceneManager
         FeverModeManager.SetupFeverModeForMinigame(false);
         MiniGameProcessor.EnableSkinProgression(true);
         // A load through the hub has already set the next scene's type; only a mini-game left otherwise becomes Normal.
-        if (RunSession.Current.GameType == GameType.MiniGame)
+        if (GameStateManager.CurrentGameType == GameType.MiniGame)
         {
-            RunSession.Current.GameType = GameType.Normal;
+            GameStateManager.CurrentGameType = GameType.Normal;
         }
         RunSession.Current.Unregister(this);
     }

@@ -130,7 +130,7 @@ public sealed partial class PlayerController
     /// <summary>A run starts: a mini-game run shoots single bullets from the start.</summary>
     public void HandlePlayerStartingState()
     {
-        if (RunSession.Current.GameType == GameType.MiniGame)
+        if (GameStateManager.CurrentGameType == GameType.MiniGame)
         {
             TryToSpawnBullet(1);
         }
@@ -171,7 +171,7 @@ public sealed partial class PlayerController
     {
         if (isActive)
         {
-            if (RunSession.Current.GameType == GameType.MiniGame)
+            if (GameStateManager.CurrentGameType == GameType.MiniGame)
             {
                 return;
             }

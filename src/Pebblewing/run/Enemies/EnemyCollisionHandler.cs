@@ -57,7 +57,7 @@ public sealed class EnemyCollisionHandler : Behaviour
             return;
         }
         var tagged = other.SceneObject.GetComponent<TaggedObject>();
-        switch (Classify(tagged, enemy.IsRewardedEnemy, RunSession.Current.GameType, FeverModeManager.IsFeverModeActive))
+        switch (Classify(tagged, enemy.IsRewardedEnemy, GameStateManager.CurrentGameType, FeverModeManager.IsFeverModeActive))
         {
             case EnemyContactOutcome.Death:
                 enemy.HandleEnemyDeath();

@@ -164,7 +164,7 @@ public sealed class GameplayUIController : BaseUIController
         }
         SetScore(ScoreManager.CurrentScore, false);
         SetCoins(CoinManager.CurrentCoinCount);
-        _LevelRow?.SetLevel(CurrentLevelTracker.CurrentLevelForUI);
+        _LevelRow?.SetLevel(GameplayUI.LevelForUI);
         _Fever?.Prepare();
         SetProgressBarTrackedObject(RunSession.Current.Player?.Transform);
         if (_LevelRow != null)
@@ -269,7 +269,7 @@ public sealed class GameplayUIController : BaseUIController
         if (image != null)
         {
             image.RaycastTarget = false;
-            if (RunSession.Current.GameType == GameType.MiniGame)
+            if (GameStateManager.CurrentGameType == GameType.MiniGame)
             {
                 // The mini-game's flying enemies are pigs; their marker is tinted to tell them apart.
                 image.Color = UiPalette.C(0xFF9FB2);
@@ -326,7 +326,7 @@ public sealed class GameplayUIController : BaseUIController
     /// </summary>
     private void PlaceRewardedEnemyMarkers()
     {
-        if (RunSession.Current.GameType == GameType.Normal)
+        if (GameStateManager.CurrentGameType == GameType.Normal)
         {
             _LevelRow?.PlaceMarkers(RewardedEnemyMarkerList.RewardedEnemyMarkersPosList, RewardedEnemyMarkerList.GetLevelWidth());
         }
@@ -335,7 +335,7 @@ public sealed class GameplayUIController : BaseUIController
     /// <summary>Shows and hides the parts of the HUD by the run's game type.</summary>
     public void UpdateUI()
     {
-        switch (RunSession.Current.GameType)
+        switch (GameStateManager.CurrentGameType)
         {
             case GameType.Normal:
                 _LevelRow?.Show(withLevels: true);
@@ -372,7 +372,7 @@ public sealed class GameplayUIController : BaseUIController
 
     private void OnFeverModeActivity(bool isActive, FeverModeTierData tier)
     {
-        if (SharedAppConfig.LocalConfig?.EnableFeatures?.TieredShootyMode != true || RunSession.Current.GameType != GameType.Normal)
+        if (SharedAppConfig.LocalConfig?.EnableFeatures?.TieredShootyMode != true || GameStateManager.CurrentGameType != GameType.Normal)
         {
             return;
         }

@@ -15,7 +15,7 @@ public static class StackWeights
 
     public const float DefaultLooseFromStackDelay = 0.1f;
 
-    private static bool IsMiniGame => RunSession.Current.GameType == GameType.MiniGame;
+    private static bool IsMiniGame => GameStateManager.CurrentGameType == GameType.MiniGame;
 
     public static float StackedWeight
     {

@@ -112,7 +112,7 @@ public sealed class GameplayAnimationManagerComponent : Behaviour
             _ScoreGainSortingOrder = 0;
             return;
         }
-        if (RunSession.Current.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
+        if (GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
         {
             return;
         }

@@ -12,7 +12,7 @@ public sealed class ScoreTriggerController : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (RunSession.Current.GameType == GameType.MiniGame)
+        if (GameStateManager.CurrentGameType == GameType.MiniGame)
         {
             return;
         }

@@ -35,6 +35,12 @@ public sealed class EnemyKilledEvent : Observable
     public bool Rewarded;
 }
 
+/// <summary>The bird laid an egg (already counted in the save record and the level's analytics).</summary>
+public sealed class EggLaidEvent : Observable;
+
+/// <summary>A block was destroyed by a fever bullet.</summary>
+public sealed class BlockDestroyedEvent : Observable;
+
 /// <summary>Raises the run's events on the bus, each through its one reused object.</summary>
 public static class RunReports
 {
@@ -47,6 +53,8 @@ public static class RunReports
         public readonly PlayerDiedEvent Died = new();
         public readonly CameraShakeStoppedEvent ShakeStopped = new();
         public readonly EnemyKilledEvent EnemyKilled = new();
+        public readonly EggLaidEvent EggLaid = new();
+        public readonly BlockDestroyedEvent BlockDestroyed = new();
     }
 
     private static Events E => GameServices.Of<Events>();
@@ -63,6 +71,10 @@ public static class RunReports
         e.Active = active;
         GlobalObserver.NotifyObservers(e);
     }
+
+    public static void EggLaid() => GlobalObserver.NotifyObservers(E.EggLaid);
+
+    public static void BlockDestroyed() => GlobalObserver.NotifyObservers(E.BlockDestroyed);
 
     public static void PlayerDied() => GlobalObserver.NotifyObservers(E.Died);
 

@@ -19,8 +19,12 @@ public sealed class RunSession
     /// <summary>The running host's session.</summary>
     public static RunSession Current => GameServices.Of<RunSession>();
 
-    /// <summary>Kind of play of the current scene.</summary>
-    public GameType GameType = GameType.Unset;
+    /// <summary>Kind of play of the current scene (kept beside the run state, where the lower folders read it).</summary>
+    public GameType GameType
+    {
+        get => GameStateManager.CurrentGameType;
+        set => GameStateManager.CurrentGameType = value;
+    }
 
     /// <summary>Kind of play of the run that just ended; written by the end screens before they leave.</summary>
     public GameType PreviousGameType = GameType.Unset;
@@ -39,6 +43,9 @@ public sealed class RunSession
     public bool IsViewingReviveAd;
     public int MiniGameDefeatedEnemyCount;
     public int EncounteredEnemyCount;
+
+    /// <summary>Lives left for the current live-event run; the live event sets them.</summary>
+    public int LiveEventLives;
 
     /// <summary>The current scene's manager; none once its scene has gone.</summary>
     public IGameScene? GameScene

@@ -27,7 +27,7 @@ public static class ObjectTagHelper
         }
         if (tagged.HasTag(ObjectTag.Enemy))
         {
-            return RunSession.Current.GameType != GameType.MiniGame;
+            return GameStateManager.CurrentGameType != GameType.MiniGame;
         }
         return tagged.HasTag(ObjectTag.TerrainSpike);
     }

@@ -1,8 +1,6 @@
 using Pebblewing.Engine.Physics;
 using Pebblewing.Engine;
-using Pebblewing.Events;
 using Pebblewing.Framework;
-using Pebblewing.Skins;
 
 namespace Pebblewing.Run;
 
@@ -83,17 +81,12 @@ public sealed class TerrainCollisionHandler : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var tagged = other.SceneObject.GetComponent<TaggedObject>();
-        var gameType = RunSession.Current.GameType;
+        var gameType = GameStateManager.CurrentGameType;
         if (!BulletBreaks(_ObjectTag, tagged, gameType) || !DestroyTerrain())
         {
             return;
         }
-        SkinUnlocking.DestroyBlock();
-        if (gameType == GameType.LiveEventChallenge)
-        {
-            LiveEventMissionManager.OnPlayerDestroyedBlock();
-        }
-        CommunityEventMissionManager.OnPlayerDestroyedBlock();
+        RunReports.BlockDestroyed();
     }
 
     protected override void OnContactBegin(in Contact2D contact)

@@ -16,7 +16,7 @@ public static class TitlePopupChain
     /// <summary>The title decision after a level load: nothing after a challenge or mini-game, else the chain.</summary>
     public static void ShowPopupsOnTitleScreenShow()
     {
-        if (RunSession.Current.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame)
+        if (GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame)
         {
             return;
         }
@@ -43,7 +43,7 @@ public sealed class ReturningUserPopupHandler : BaseHandler
 {
     public override IEnumerator Handle()
     {
-        if (RunSession.Current.GameType == GameType.MiniGame)
+        if (GameStateManager.CurrentGameType == GameType.MiniGame)
         {
             yield break;
         }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Events;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 using Pebblewing.Run;
@@ -103,13 +102,13 @@ public sealed class GameOverUIController : AnimatedScreen
 
     protected override void OnBackPressed() => HandleRestartGameButtonTapped();
 
-    private static bool IsChallengeMode => RunSession.Current.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge;
+    private static bool IsChallengeMode => GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.LiveEventChallenge;
 
     private static bool LivesFeature => SharedAppConfig.LocalConfig?.EnableFeatures.LiveEventLives ?? false;
 
     /// <summary>In an event run with lives a life or a video revives; otherwise a ready video does.</summary>
     public static bool ShowReviveButton =>
-        RunSession.Current.GameType == GameType.LiveEventChallenge && LivesFeature || AdsManager.IsRVAvailable();
+        GameStateManager.CurrentGameType == GameType.LiveEventChallenge && LivesFeature || AdsManager.IsRVAvailable();
 
     /// <summary>Skip is offered after the configured run of deaths, off cooldown, with a video ready.</summary>
     public bool ShowSkipLevelButton
@@ -131,7 +130,7 @@ public sealed class GameOverUIController : AnimatedScreen
     /// screen to open (a button that opens nothing is not offered).
     /// </summary>
     public static bool ShowShareButton =>
-        RunSession.Current.GameType == GameType.Normal && RunSession.Current.HasNewHighScore
+        GameStateManager.CurrentGameType == GameType.Normal && RunSession.Current.HasNewHighScore
         && (ScoreManager.ClassicScore?.HighScore ?? 0) >= (SharedAppConfig.LocalConfig?.GameConfig?.ShareMinBestScore ?? 0)
         && RunSession.Current.GameScene?.ShareUIController != null;
 
@@ -188,7 +187,7 @@ public sealed class GameOverUIController : AnimatedScreen
     protected override void OnShow()
     {
         var challenge = IsChallengeMode;
-        var miniGame = RunSession.Current.GameType == GameType.MiniGame;
+        var miniGame = GameStateManager.CurrentGameType == GameType.MiniGame;
         CurrentScore = RunSession.Current.ScoreBeforeRevive;
         _TitleText?.SetLocalisedTextFormat(challenge ? TITLE_CHALLENGEMODE_KEY : TITLE_KEY);
 
@@ -202,10 +201,10 @@ public sealed class GameOverUIController : AnimatedScreen
         SetNumber(_BestScoreText, Math.Max(ScoreManager.CurrentScore, ScoreManager.HighScore), ref _ShownBest);
         SetNumber(_CurrentScoreText, CurrentScore, ref _ShownScore);
 
-        var revivesWithLife = RunSession.Current.GameType == GameType.LiveEventChallenge && LivesFeature && LiveEventManager.LiveEventLives > 0;
+        var revivesWithLife = GameStateManager.CurrentGameType == GameType.LiveEventChallenge && LivesFeature && RunSession.Current.LiveEventLives > 0;
         _ReviveText?.SetLocalisedTextFormat(revivesWithLife ? REVIVE_NOAD_BUTTON_TEXT_LOCALISATION_KEY : REVIVE_BUTTON_TEXT_LOCALISATION_KEY);
         _ShareButton?.SceneObject.SetActive(ShowShareButton);
-        _RVPointsButton?.SceneObject.SetActive(RunSession.Current.GameType == GameType.DailyChallenge);
+        _RVPointsButton?.SceneObject.SetActive(GameStateManager.CurrentGameType == GameType.DailyChallenge);
         _RestartText?.SetLocalisedTextFormat(challenge ? RESTART_TEXT_ENDLESS_KEY : RESTART_TEXT_KEY);
 
         SetupButtons();
@@ -224,12 +223,12 @@ public sealed class GameOverUIController : AnimatedScreen
     private void SetupButtons()
     {
         var showRevive = ShowReviveButton;
-        if (RunSession.Current.GameType == GameType.LiveEventChallenge)
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
         {
             _SkipLevelButton?.SceneObject.SetActive(false);
             _ReviveButton?.SceneObject.SetActive(showRevive);
             _LivesPanel?.SetActive(showRevive && LivesFeature);
-            ShowLives(LiveEventManager.LiveEventLives);
+            ShowLives(RunSession.Current.LiveEventLives);
         }
         if (ShowSkipLevelButton)
         {
@@ -241,7 +240,7 @@ public sealed class GameOverUIController : AnimatedScreen
         }
         _SkipLevelButton?.SceneObject.SetActive(false);
         _ReviveButton?.SceneObject.SetActive(showRevive);
-        if (RunSession.Current.GameType != GameType.LiveEventChallenge)
+        if (GameStateManager.CurrentGameType != GameType.LiveEventChallenge)
         {
             _LivesPanel?.SetActive(false);
         }
@@ -323,7 +322,7 @@ public sealed class GameOverUIController : AnimatedScreen
         {
             return;
         }
-        RunSession.Current.PreviousGameType = RunSession.Current.GameType;
+        RunSession.Current.PreviousGameType = GameStateManager.CurrentGameType;
         ScreenButtons.Press(ScreenButton.Restart);
     }
 }

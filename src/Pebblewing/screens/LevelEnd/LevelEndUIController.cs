@@ -55,7 +55,7 @@ public sealed class LevelEndUIController : AnimatedScreen
     /// <summary>The bar's grow-and-step routine is running.</summary>
     public bool IsAnimatingProgression => _AnimationTime >= 0f;
 
-    private static bool IsChallengeMode => RunSession.Current.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge;
+    private static bool IsChallengeMode => GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.LiveEventChallenge;
 
     /// <summary>The coin bonus is offered outside the challenges while a video is ready.</summary>
     public static bool CanShowAdRewardButton => !IsChallengeMode && AdsManager.IsRVAvailable();
@@ -185,13 +185,13 @@ public sealed class LevelEndUIController : AnimatedScreen
 
     public static void HandleNextLevelButtonPressed()
     {
-        RunSession.Current.PreviousGameType = RunSession.Current.GameType;
+        RunSession.Current.PreviousGameType = GameStateManager.CurrentGameType;
         ScreenButtons.Press(ScreenButton.NextLevel);
     }
 
     public static void HandleRestartGameButtonTapped()
     {
-        RunSession.Current.PreviousGameType = RunSession.Current.GameType;
+        RunSession.Current.PreviousGameType = GameStateManager.CurrentGameType;
         ScreenButtons.Press(ScreenButton.Restart);
     }
 }

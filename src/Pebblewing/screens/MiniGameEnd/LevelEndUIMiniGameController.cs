@@ -353,14 +353,14 @@ public sealed class LevelEndUIMiniGameController : AnimatedScreen
     /// <summary>Collect: the coins are already in the wallet; on to the next level.</summary>
     public static void HandleNextLevelButtonPressed()
     {
-        RunSession.Current.PreviousGameType = RunSession.Current.GameType;
+        RunSession.Current.PreviousGameType = GameStateManager.CurrentGameType;
         ScreenButtons.Press(ScreenButton.NextLevel);
     }
 
     /// <summary>The video: watched, the kills' coins are paid once more.</summary>
     public void HandleVideoAdRewardButtonPressed()
     {
-        RunSession.Current.PreviousGameType = RunSession.Current.GameType;
+        RunSession.Current.PreviousGameType = GameStateManager.CurrentGameType;
         ScreenButtons.Press(ScreenButton.MiniGameRewardedNextLevel, coinReward: CoinReward);
     }
 }

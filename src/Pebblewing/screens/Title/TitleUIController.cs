@@ -168,7 +168,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
 
     /// <summary>Buttons show unless a challenge, a mini-game or the interior is next, or the player revived.</summary>
     public static bool ShouldShowButtons =>
-        RunSession.Current.GameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame or GameType.Interior)
+        GameStateManager.CurrentGameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame or GameType.Interior)
         && !RunSession.Current.DidReviveInCurrentGame;
 
     public static bool IsLevelProgressionUIEnabled => SharedAppConfig.LocalConfig?.EnableFeatures.LevelProgressionUI ?? true;
@@ -219,7 +219,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     private void SetupTitleLogo()
     {
         _TitleImage?.SetActive(true);
-        switch (RunSession.Current.GameType)
+        switch (GameStateManager.CurrentGameType)
         {
             case GameType.DailyChallenge:
             case GameType.LiveEventChallenge:
@@ -250,7 +250,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     private void SetupLevelTexts()
     {
         var level = CurrentLevelTracker.CurrentLevelForUI;
-        if (RunSession.Current.GameType is GameType.Unset or GameType.Normal)
+        if (GameStateManager.CurrentGameType is GameType.Unset or GameType.Normal)
         {
             _LevelText?.SceneObject.SetActive(IsLevelProgressionUIEnabled);
             _LevelText?.SetLocalisedTextFormat(LEVEL_TEXT_KEY, level);
@@ -282,7 +282,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
 
     private void EnableAppropriateStartButton()
     {
-        var type = RunSession.Current.GameType;
+        var type = GameStateManager.CurrentGameType;
         if (type == GameType.Interior)
         {
             TogglePlayLevelButton(false);

@@ -83,7 +83,7 @@ public sealed class LevelIntroController : Behaviour
         var state = GameStateManager.CurrentGameState;
         if (state == GameState.InGame && _LastState == GameState.Idle
             && RunSession.Current.IsCurrentLevelNew && !RunSession.Current.DidReviveInCurrentGame
-            && RunSession.Current.GameType is GameType.Normal or GameType.Unset
+            && GameStateManager.CurrentGameType is GameType.Normal or GameType.Unset
             && !LevelProgressionManager.AllLevelsFinished)
         {
             ShowLevelIntro();

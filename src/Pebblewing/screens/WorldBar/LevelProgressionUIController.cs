@@ -165,7 +165,7 @@ public sealed class LevelProgressionUIController : Behaviour
         var index = LevelProgressionManager.GetNormalizedLevel(pack, level);
         var count = pack?.GetLevelCount() ?? 0;
         var start = LevelProgressionManager.GetStartingLevel(pack, level);
-        var inMiniGame = RunSession.Current.GameType == GameType.MiniGame;
+        var inMiniGame = GameStateManager.CurrentGameType == GameType.MiniGame;
         for (var i = 0; i < _Segments.Length; i++)
         {
             var segment = _Segments[i];

@@ -70,7 +70,7 @@ public sealed class PlayerGhostHandlerComponent : Behaviour, IGameManagerInitial
     /// </summary>
     public void CreateGhost(Vector2 position)
     {
-        if (RunSession.Current.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
+        if (GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
         {
             return;
         }

@@ -152,7 +152,7 @@ public sealed class PlayerPresentation : Behaviour
                 }
                 break;
             case PlayerState.Celebrating:
-                if (RunSession.Current.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
+                if (GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
                 {
                     animation.ShowThrowKeyAnimation();
                 }

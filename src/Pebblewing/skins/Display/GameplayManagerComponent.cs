@@ -1,9 +1,9 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
-using Pebblewing.Skins;
+using Pebblewing.Run;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Skins;
 
 /// <summary>
 /// The displays used during play: the bird's skin, the house, and the title screen's bird head. It loads the
