@@ -36,7 +36,7 @@ public sealed class GameEndpoints
 
     public EndpointSpec AppUpdateFlights { get; } = EndpointSpec.Of(TamarackAppUpdateFlightsFeature.EndpointName);
 
-    public EndpointSpec Credits { get; } = EndpointSpec.Of(CreditsEndpoint.Name);
+    public EndpointSpec Credits { get; } = EndpointSpec.Of(RedeemCreditsManager.EndpointName);
 
     public EndpointSpec ErrorLog { get; } = EndpointSpec.Of(ErrorLogFeature.EndpointName);
 

@@ -2,7 +2,9 @@ using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Platform;
 using Pebblewing.Run;
+using Pebblewing.Services;
 using Pebblewing.Screens;
 using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
@@ -29,6 +31,7 @@ public static partial class PebblewingGameManager
     /// </summary>
     public static void HandlePlayerDeath()
     {
+        InGameFPSTracker.StopTracking();
         if (GameStateManager.CurrentGameState != GameState.InGame)
         {
             return;
@@ -167,6 +170,7 @@ public static partial class PebblewingGameManager
         }
         SkipLevelInterval = 0;
         DidReviveInCurrentGame = true;
+        Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.ReviveCountInLevel++;
         var s = Session;
         ScoreManager.CurrentScore = s.ScoreBeforeRevive;
         UpdateScoreData(s.ScoreBeforeRevive);

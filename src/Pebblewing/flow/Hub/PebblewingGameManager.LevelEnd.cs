@@ -4,7 +4,9 @@ using Pebblewing.Engine.Physics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Platform;
 using Pebblewing.Run;
+using Pebblewing.Services;
 using Pebblewing.Screens;
 using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
@@ -58,6 +60,8 @@ public static partial class PebblewingGameManager
         }
         SoundManager.PlaySFX(FINISH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Win;
+        Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.DidClearLevel = true;
+        InGameFPSTracker.StopTracking();
         ConfettiManager.ShowConfetti(true);
         ParallaxBackgroundManager.EnableParallax(false);
         DeviceManager.IsBackButtonEnabled = true;
@@ -114,6 +118,8 @@ public static partial class PebblewingGameManager
         }
         LevelProgressionManager.CurrentClassicLevel += 1;
         LevelProgressionManager.TotalLevelsFinished += 1;
+        Pebblewing.Analytics.GamesCompletedMilestoneLoggingManager.LogMilestoneIfNeeded(LevelProgressionManager.TotalLevelsFinished);
+        Pebblewing.Analytics.GamesCompletedMilestoneLoggingManager.LogTutorialCompleteIfNeeded(LevelProgressionManager.TotalLevelsFinished);
         MiniGameManager.HandleWillSkipLevel(LevelProgressionManager.CurrentClassicLevel);
         if (LevelProgressionManager.AllLevelsFinished)
         {

@@ -20,6 +20,10 @@ public static partial class PebblewingGameManager
     /// <summary>Ends the run: the game scene loads again with the level the campaign now asks for.</summary>
     public static void LoadNextScene()
     {
+        if (Pebblewing.Analytics.AnalyticsGame.GameDidEnd())
+        {
+            Pebblewing.Analytics.LogManager.HandleGameEnd(GameType);
+        }
         HubHooks.NextSceneLoading?.Invoke();
         DidReviveInCurrentGame = false;
         SkinUnlocking.RestartGame();

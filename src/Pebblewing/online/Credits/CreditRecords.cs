@@ -185,9 +185,3 @@ public static class CreditsMetadataManager
         }
     }
 }
-
-/// <summary>The name of the server's support-credits service, shared by the game's requests and the server.</summary>
-public static class CreditsEndpoint
-{
-    public const string Name = "Credits";
-}
