@@ -128,6 +128,12 @@ internal static class DesktopProcess
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
     {
         var argList = args.ToList();
+        // As in-process: rewarded videos fill, interstitials and the banner only when the test says so, so a run
+        // recorded in-process replays in the window against the same screens.
+        if (!argList.Contains("--ad-fill"))
+        {
+            argList.InsertRange(0, ["--ad-fill", "rewarded"]);
+        }
         var result = RunOnce(argList, underXvfb, environment, timeoutSeconds);
         // Two xvfb-run servers started side by side (other test runs on the machine too) can pick the same display
         // number; the loser's window never opens. That is the machine's race, not the game's: start again.

@@ -23,8 +23,6 @@ public sealed partial class FolderOrderTests
     /// </summary>
     private static readonly string[] _KnownBackEdges =
     [
-        "platform -> ads",
-        "platform -> screens",
         "run -> levels",
         "skins -> screens",
     ];
