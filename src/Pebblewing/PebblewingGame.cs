@@ -146,7 +146,7 @@ public static class PebblewingGame
         new LocationFeature(),
         null, // LiveEventsFeature
         null, // LeaderboardFeature
-        null, // CrossPromoFeature
+        new Pebblewing.Ads.CrossPromoFeature(),
         CreateAnalyticsFeature(),
         new ZuraraFeature(),
         new InstallReferrerFeature(),
