@@ -10,7 +10,7 @@ namespace Pebblewing.Levels;
 /// The terrain of a world change: a mask that slides over the level's end to uncover the next world's ground. The
 /// newest one in the scene is the one the theme manager drives.
 /// </summary>
-public sealed class LevelThemeTransitionTerrain : TamarackBehaviour
+public sealed class LevelThemeTransitionTerrain : Behaviour
 {
     /// <summary>Drawn just over the level's own ground, under everything that stands on it.</summary>
     public const int SortingOrder = 1;
