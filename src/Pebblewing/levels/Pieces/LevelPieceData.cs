@@ -30,6 +30,9 @@ public sealed class LevelPieceData
     /// <summary>Coins lying in the level (centre points).</summary>
     public List<PointData> Coins = new();
 
+    /// <summary>Columns where the bird stops and the hold-to-lay hint shows until the player presses.</summary>
+    public List<AreaData> TutorialTriggers = new();
+
     /// <summary>The piece's checkpoint (a flag the bird passes, with its revive point), or none.</summary>
     public CheckpointData? Checkpoint;
 

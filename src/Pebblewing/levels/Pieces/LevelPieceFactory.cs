@@ -64,6 +64,14 @@ public static class LevelPieceFactory
         {
             AddScoreGate(details, gate);
         }
+        foreach (var column in data.TutorialTriggers)
+        {
+            var trigger = new SceneObject("BasicsTutorialLevelTrigger", details);
+            trigger.Transform.LocalPosition = new Vector2(column.X, column.Y);
+            LevelParts.AddBox(trigger, column.Size, true);
+            LevelParts.AddTag(trigger, TriggerTag);
+            trigger.AddComponent<BasicsTutorialLevelTrigger>();
+        }
         foreach (var enemy in data.GroundEnemies)
         {
             EnemyPrefab.CreateGround(details, enemy.Position, enemy.Rewarded, enemy.TriggerDistance);

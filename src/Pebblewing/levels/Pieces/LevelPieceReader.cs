@@ -61,6 +61,7 @@ public static class LevelPieceReader
         data.MovingBlocks ??= new();
         data.ScoreGates ??= new();
         data.Coins ??= new();
+        data.TutorialTriggers ??= new();
         data.GroundEnemies ??= new();
         data.FlyingEnemies ??= new();
         if (data.Width < 1 || data.Width > MaxWidth)
@@ -96,6 +97,14 @@ public static class LevelPieceReader
         for (var i = 0; i < data.ScoreGates.Count; i++)
         {
             var problem = CheckBox(data.ScoreGates[i], "score gate", i);
+            if (problem != null)
+            {
+                return problem;
+            }
+        }
+        for (var i = 0; i < data.TutorialTriggers.Count; i++)
+        {
+            var problem = CheckBox(data.TutorialTriggers[i], "tutorial trigger", i);
             if (problem != null)
             {
                 return problem;

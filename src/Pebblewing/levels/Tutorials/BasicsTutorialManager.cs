@@ -103,6 +103,8 @@ public sealed class BasicsTutorialManager : Behaviour
         return manager;
     }
 
+    private GameState _LastState = GameState.Idle;
+
     protected override void Awake()
     {
         S.Manager = this;
@@ -212,10 +214,18 @@ public sealed class BasicsTutorialManager : Behaviour
         }
         if (state != GameState.Idle)
         {
-            _ShowRequested = false;
-            HideTutorial();
+            // The run's start takes the level's hint away, once: a hint a level's tutorial column puts up during
+            // the run stays until the player presses.
+            if (_LastState == GameState.Idle)
+            {
+                _ShowRequested = false;
+                HideTutorial();
+            }
+            _LastState = state;
+            Pulse();
             return;
         }
+        _LastState = state;
         if (_ShowRequested && RunSession.Current.Player is { } bird)
         {
             _ShowRequested = false;
@@ -225,6 +235,11 @@ public sealed class BasicsTutorialManager : Behaviour
         {
             OnPlayerSkinLoaded();
         }
+        Pulse();
+    }
+
+    private void Pulse()
+    {
         if (S.IsShowingTutorial && _Finger != null)
         {
             _PulseTime += GameTime.UnscaledDeltaTime;

@@ -232,6 +232,9 @@ public sealed partial class PlayerController : Behaviour, IPlayerController
         return result;
     }
 
+    /// <summary>A tutorial hint of the level shows: the bird stops where it stands (its smoke with it) until it goes, then moves on.</summary>
+    public void HandleWillShowLevelBasicsTutorial(bool willShow) => ToggleHorizontalMovement(!willShow);
+
     /// <summary>Moves at the base speed, or stops.</summary>
     public void ToggleHorizontalMovement(bool move)
     {
