@@ -14,7 +14,7 @@ namespace Pebblewing.Services;
 /// coins and score, move between levels, change the theme, the language, the effects' quality and the frame rate,
 /// schedule a test notification, and show the device's class and the pools. A release build never makes it.
 /// </summary>
-public sealed class GameCheatComponent : TamarackBehaviour
+public sealed class GameCheatComponent : Behaviour
 {
     public const Key ToggleKey = Key.F10;
     public const int TestNotificationId = 900;
