@@ -2,6 +2,7 @@ using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Meta;
 using Pebblewing.Run;
 using Pebblewing.Screens;
 using Pebblewing.Skins;
@@ -20,7 +21,7 @@ public static partial class PebblewingGameManager
     /// <summary>Ends the run: the game scene loads again with the level the campaign now asks for.</summary>
     public static void LoadNextScene()
     {
-        HubHooks.NextSceneLoading?.Invoke();
+        DailyChallengeManager.AttemptToResetDailyChallenge();
         DidReviveInCurrentGame = false;
         SkinUnlocking.RestartGame();
         if (PersistenceManager.GetCurrentSaveFile() != null)
