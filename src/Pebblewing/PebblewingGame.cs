@@ -81,6 +81,9 @@ public static class PebblewingGame
         StartupSlot.Of<PlayerGhostHandlerComponent>(),
         StartupSlot.Of<DeathEffectAnimationHandler>(),
         StartupSlot.Of<DailyFeatureGatesComponent>(),
+        StartupSlot.Of<DailyLoginBonusPopupManagerComponent>(),
+        StartupSlot.Of<DailyChallengeManagerComponent>(),
+        StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
     };
 
     /// <summary>
@@ -101,6 +104,7 @@ public static class PebblewingGame
         [
             new("CheckEquippedSkinExpiration", static _ => SkinProgressionManager.CheckEquippedSkinExpiration()),
             new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
+            new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
             new("UpdateLevelThemeOnStart", static _ => LevelThemeUpdateManager.UpdateLevelThemeOnStart()),
@@ -155,6 +159,12 @@ public static class PebblewingGame
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
+        DailyHooks.CurrentGameTypeSource = static () => PebblewingGameManager.GameType;
+        DailyHooks.PreviousGameTypeSource = static () => PebblewingGameManager.PreviousGameType;
+        DailyHooks.CachedCoinsSource = static () => PebblewingGameManager.HasCachedCoinsForAnimation;
+        DailyHooks.StartDailyChallengeAction = PebblewingGameManager.HandleDailyChallengeStart;
+        DailyHooks.ShowPlayerSkinAction = static key => PebblewingGameManager.ChangePlayerSkinDisplay(key ?? string.Empty);
+        BuddyRescueKeyController.UseRules(static () => PebblewingGameManager.GameType, static () => ChallengeSources.Source?.IsKeyMission ?? false);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);

@@ -14,6 +14,9 @@ public static partial class PebblewingGameManager
     public const string RV_POINTS_PLACEMENT = "rv_points";
     public const string SKIP_LEVEL_PLACEMENT = "skip_level";
 
+    /// <summary>Coins that fly to the title's counter after the level-end video reward.</summary>
+    public const int VideoRewardFlyingCoins = 10;
+
     /// <summary>Least points a daily-challenge video pays.</summary>
     public const int DAILY_CHALLENGE_MIN_RV_POINTS = 500;
 
@@ -90,6 +93,8 @@ public static partial class PebblewingGameManager
     {
         CoinManager.AddCoins(coinReward);
         Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.CoinsEarnedInLevel++;
+        // Ten coins fly to the next title's counter, which counts the reward up then.
+        AnimatedCoinManager.AddCacheAnimation(VideoRewardFlyingCoins);
         HandlePreNextLevelPopup();
         HasCachedCoinsForAnimation = true;
     }
