@@ -119,7 +119,7 @@ public sealed class DailyChallengeManagerComponent : TamarackBehaviour, IGameMan
         DailyChallengeManager.SetManager(this);
         DidDisplayDailyChallengePopup = PrefsUtil.GetBool(DailyChallengeManager.DID_DISPLAY_DAILY_CHALLENGE_POPUP_KEY, false);
         DailyChallengePopups.Register();
-        yield return null;
+        yield break;
     }
 
     protected override void OnDestroy()
