@@ -6,7 +6,7 @@ namespace Pebblewing.Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--device-time ISO] [--headless] [--crash-test KIND] [--ui-sample] [--design NAMES] [--challenge]\n" +
+        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--device-time ISO] [--headless] [--crash-test KIND] [--focus-loss FRAME:COUNT] [--ui-sample] [--design NAMES] [--challenge]\n" +
         "  --frames N         quit after N frames (N >= 1)\n" +
         "  --screenshot PATH  save a PNG of the window after the last frame\n" +
         "  --screenshot-at FRAME:PATH  save a PNG of the window after frame FRAME (counted from 1); may be repeated\n" +
@@ -18,6 +18,8 @@ internal sealed class DesktopOptions
         "  --headless         run the same loop without a window, 1/60 s per frame, as fast as possible\n" +
         "  --crash-test KIND  check the error log: fail on purpose (with --frames): 'frame' in a component's update,\n" +
         "                     'main' on the main thread or 'worker' on a worker thread after the last frame\n" +
+        "  --focus-loss FRAME:COUNT  (for tests) the window acts as if it lost its focus after frame FRAME for COUNT\n" +
+        "                     frames: the game stops there and goes on when the focus is back\n" +
         "  --ui-sample        show the UI kit's sample screen (rich text with an icon, the warped title) instead of the game\n" +
         "  --design NAMES     open the level design view with the pieces NAMES (piece names joined with ':', e.g. BK1:PC3);\n" +
         "                     the right mouse button pans, the wheel zooms, R resets the view\n" +
@@ -55,6 +57,12 @@ internal sealed class DesktopOptions
 
     /// <summary>Start a daily challenge once the game's title is ready (until the challenge's own buttons come).</summary>
     public bool Challenge { get; private set; }
+
+    /// <summary>A stretch of frames, after frame <c>Start</c> (counted from 1), during which the window counts as unfocused.</summary>
+    public (int Start, int Count)? FocusLoss { get; private set; }
+
+    /// <summary>Whether loop frame <paramref name="frame"/> (counted from 1) falls in the simulated focus loss.</summary>
+    public bool IsInFocusLoss(int frame) => FocusLoss is { } loss && frame > loss.Start && frame <= loss.Start + loss.Count;
 
     /// <summary>A deliberate failure, so the error log can be checked from outside; none in a normal run.</summary>
     public CrashTestKind CrashTest { get; private set; }
@@ -119,6 +127,22 @@ internal sealed class DesktopOptions
                     // Kept in frame order; shots of the same frame in the order given.
                     var place = options._ScreenshotsAt.FindIndex(shot => shot.Frame > atFrame);
                     options._ScreenshotsAt.Insert(place < 0 ? options._ScreenshotsAt.Count : place, (atFrame, at[(colon + 1)..]));
+                    break;
+                case "--focus-loss":
+                    if (!TakeValue(args, ref i, arg, out var loss, out error))
+                    {
+                        return null;
+                    }
+
+                    var split = loss.IndexOf(':', StringComparison.Ordinal);
+                    if (split <= 0
+                        || !int.TryParse(loss.AsSpan(0, split), NumberStyles.None, CultureInfo.InvariantCulture, out var lossStart)
+                        || !int.TryParse(loss.AsSpan(split + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var lossCount) || lossCount < 1)
+                    {
+                        error = $"--focus-loss needs FRAME:COUNT with whole numbers and a count of at least 1, not '{loss}'";
+                        return null;
+                    }
+                    options.FocusLoss = (lossStart, lossCount);
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, arg, out var dir, out error))

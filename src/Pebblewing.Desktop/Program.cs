@@ -183,9 +183,24 @@ public static class Program
             using var host = new EngineHost(CreateEngineOptions(dataPath, headless: true, null, new HeadlessRenderer(), script, new RecordingAudioDevice(), log));
             StartGame(host);
             var frames = 0;
+            var focused = true;
             while (!host.QuitRequested && !_Interrupted && (options.Frames == null || frames < options.Frames))
             {
-                host.Frame();
+                var nowFocused = !options.IsInFocusLoss(frames + 1);
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    host.SetFocus(focused);
+                    ReportFocus(focused);
+                }
+                if (focused)
+                {
+                    host.Frame();
+                }
+                else
+                {
+                    host.SuspendedFrame();
+                }
                 frames++;
             }
             EndCrashTest(frames);
@@ -257,11 +272,13 @@ public static class Program
                             Raylib.ToggleBorderlessWindowed();
                         }
 
-                        var nowFocused = Raylib.IsWindowFocused();
+                        // A window in the background is a phone app in the background: the run stops until it is back.
+                        var nowFocused = Raylib.IsWindowFocused() && !options.IsInFocusLoss(frames + 1);
                         if (nowFocused != focused)
                         {
                             focused = nowFocused;
                             host.SetFocus(focused);
+                            ReportFocus(focused);
                         }
                         if (Engine.Application.TargetFrameRate != targetFps)
                         {
@@ -270,7 +287,14 @@ public static class Program
                         }
 
                         renderer.BeginFrame();
-                        host.Frame();
+                        if (focused)
+                        {
+                            host.Frame();
+                        }
+                        else
+                        {
+                            host.SuspendedFrame();
+                        }
                         if (!renderer.Presented)
                         {
                             renderer.Present(null); // keeps the window answering even on a frame that drew nothing
@@ -310,6 +334,10 @@ public static class Program
                 Raylib.CloseWindow();
             }
         }
+
+        // The game's frame count at each focus change: the same on both sides of a loss, since no play runs unfocused.
+        private static void ReportFocus(bool focused) =>
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"focus {(focused ? "back" : "lost")} frame {GameTime.FrameCount}"));
 
         private bool _ChallengeLaunched;
 

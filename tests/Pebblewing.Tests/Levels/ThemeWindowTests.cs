@@ -90,13 +90,18 @@ public sealed class ThemeWindowTests : IDisposable
         }
     }
 
+    private static readonly object _ProbeLock = new();
+
     private (DesktopProcess.Result Result, string Shot, List<DrawnSprite> Grounds) Photograph(int level, ThemePalette palette)
     {
         Action<string>? prepare = level == 1 ? null : folder => WindowRunTests.WriteSaveAtLevel(folder, level);
-        var frames = GameProbe.TitleReadyFrame(prepare) + 30;
+        int frames;
         List<DrawnSprite> grounds;
-        using (var probe = new GameProbe(string.Empty, prepare))
+        // One engine host at a time in this process: the windows run side by side, their in-process probes in turn.
+        lock (_ProbeLock)
         {
+            frames = GameProbe.TitleReadyFrame(prepare) + 30;
+            using var probe = new GameProbe(string.Empty, prepare);
             probe.Step(frames);
             Assert.Equal(palette.Key, LevelThemeManager.GetCurrentTheme()?.Key);
             grounds = probe.Sprites(ThemeArt.GroundFamily(palette.Key));

@@ -59,7 +59,7 @@ public static class DailyChallengePopups
 
     internal static UiImage AddSkinImage(SceneObject panel, string name, Vector2 offset, float size)
     {
-        var image = PopupUi.AddElement<UiImage>(panel, name, offset, new Vector2(size, size));
+        var image = UiBuilder.AddElement<UiImage>(panel, name, offset, new Vector2(size, size));
         image.RaycastTarget = false;
         return image;
     }
@@ -99,28 +99,28 @@ public sealed class DailyChallengePopupController : BasePopupController
         var c = popup.SceneObject.AddComponent<DailyChallengePopupController>();
         c.Popup = popup;
         PopupUi.AddTerm(panel, "Header", new Vector2(0f, -480f), new Vector2(840f, 110f), HEADER_TEXT, 76f);
-        var cage = PopupUi.AddElement<UiImage>(panel, "Cage", new Vector2(0f, -190f), new Vector2(380f, 380f));
+        var cage = UiBuilder.AddElement<UiImage>(panel, "Cage", new Vector2(0f, -190f), new Vector2(380f, 380f));
         cage.Color = Color32.FromHex(0x8E96A3);
         cage.RaycastTarget = false;
         c._SkinPreviewImage = DailyChallengePopups.AddSkinImage(panel, "SkinPreview", new Vector2(0f, -190f), 300f);
         for (var i = 0; i < 4; i++)
         {
-            var bar = PopupUi.AddElement<UiImage>(panel, "CageBar" + i, new Vector2(-135f + 90f * i, -190f), new Vector2(14f, 380f));
+            var bar = UiBuilder.AddElement<UiImage>(panel, "CageBar" + i, new Vector2(-135f + 90f * i, -190f), new Vector2(14f, 380f));
             bar.Color = Color32.FromHex(0x4A4F5A);
             bar.RaycastTarget = false;
         }
         c._RequirementText = PopupUi.AddTerm(panel, "RequirementText", new Vector2(0f, 70f), new Vector2(840f, 140f), string.Empty, 52f);
-        var back = PopupUi.AddElement<UiImage>(panel, "ProgressSlider", new Vector2(0f, 180f), new Vector2(700f, 70f));
-        back.Color = Color32.FromHex(PopupUi.QuietButtonColor);
+        var back = UiBuilder.AddElement<UiImage>(panel, "ProgressSlider", new Vector2(0f, 180f), new Vector2(700f, 70f));
+        back.Color = Color32.FromHex(UiPalette.Stone);
         back.RaycastTarget = false;
-        c._ProgressFill = PopupUi.AddElement<UiImage>(back.SceneObject, "ProgressFill", Vector2.Zero, new Vector2(700f, 70f));
-        c._ProgressFill.Color = Color32.FromHex(PopupUi.ButtonColor);
+        c._ProgressFill = UiBuilder.AddElement<UiImage>(back.SceneObject, "ProgressFill", Vector2.Zero, new Vector2(700f, 70f));
+        c._ProgressFill.Color = Color32.FromHex(UiPalette.Sun);
         c._ProgressFill.RaycastTarget = false;
-        c._ProgressText = PopupUi.AddElement<UiText>(back.SceneObject, "ProgressText", Vector2.Zero, new Vector2(700f, 70f));
-        (c._ProgressText.FontSize, c._ProgressText.Color, c._ProgressText.Alignment) = (48f, Color32.FromHex(PopupUi.InkColor), TextAlignment.Center);
+        c._ProgressText = UiBuilder.AddElement<UiText>(back.SceneObject, "ProgressText", Vector2.Zero, new Vector2(700f, 70f));
+        (c._ProgressText.FontSize, c._ProgressText.Color, c._ProgressText.Alignment) = (48f, Color32.FromHex(UiPalette.Ink), TextAlignment.Center);
         c._ProgressText.RaycastTarget = false;
-        c._PlayButton = PopupUi.AddButton(popup, panel, "PlayButton", new Vector2(0f, 330f), PLAY_BUTTON_TEXT, c.OnPlayButtonPressed, PopupUi.OnColor);
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 480f), "skinstore.close", c.OnCloseButtonPressed, PopupUi.QuietButtonColor);
+        c._PlayButton = PopupUi.AddButton(popup, panel, "PlayButton", new Vector2(0f, 330f), PLAY_BUTTON_TEXT, c.OnPlayButtonPressed, UiPalette.SwitchOn);
+        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 480f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
         return popup;
     }
 
@@ -206,7 +206,7 @@ public sealed class DailyChallengeTimeOutPopupController : BasePopupController
         }
         c._OnlyOneLeftText = PopupUi.AddTerm(panel, "OnlyOneLeft", new Vector2(0f, 90f), new Vector2(840f, 100f), ONLY_ONE_LEFT_TEXT, 48f).SceneObject;
         PopupUi.AddButton(popup, panel, "UnlockButton", new Vector2(0f, 240f), UNLOCK_TEXT, c.OnUnlockButtonPressed);
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 390f), "skinstore.close", c.OnCloseButtonPressed, PopupUi.QuietButtonColor);
+        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 390f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
         return popup;
     }
 

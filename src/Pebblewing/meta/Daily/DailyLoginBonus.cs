@@ -287,36 +287,36 @@ public sealed class DailyLoginBonusPopupController : BasePopupController
             c._RewardButtons.Add(c.AddGift(popup, panel, i));
         }
 
-        var sunburst = PopupUi.AddElement<UiImage>(panel, "Sunburst", new Vector2(0f, -60f), new Vector2(420f, 420f));
+        var sunburst = UiBuilder.AddElement<UiImage>(panel, "Sunburst", new Vector2(0f, -60f), new Vector2(420f, 420f));
         sunburst.Color = Color32.FromHex(RibbonColor).WithAlpha(90);
         sunburst.RaycastTarget = false;
         c._Sunburst = sunburst.SceneObject;
-        var coin = PopupUi.AddElement<UiImage>(panel, "BigCoin", new Vector2(0f, -60f), new Vector2(240f, 240f));
+        var coin = UiBuilder.AddElement<UiImage>(panel, "BigCoin", new Vector2(0f, -60f), new Vector2(240f, 240f));
         coin.Sprite = Graphics.Atlas?.Get("coin");
         coin.RaycastTarget = false;
         c._BigCoin = coin.SceneObject;
         c._HeaderCollectReward = PopupUi.AddTerm(panel, "HeaderCollectReward", new Vector2(0f, -320f), new Vector2(840f, 90f), COLLECTED_HEADER_KEY, 54f).SceneObject;
-        var amount = PopupUi.AddElement<UiRichText>(panel, "RewardAmount", new Vector2(0f, 150f), new Vector2(800f, 110f));
-        (amount.FontSize, amount.Color, amount.Alignment) = (90f, Color32.FromHex(PopupUi.InkColor), TextAlignment.Center);
+        var amount = UiBuilder.AddElement<UiRichText>(panel, "RewardAmount", new Vector2(0f, 150f), new Vector2(800f, 110f));
+        (amount.FontSize, amount.Color, amount.Alignment) = (90f, Color32.FromHex(UiPalette.Ink), TextAlignment.Center);
         amount.SpriteSheet = Platform.TextIconArt.Sheet(Graphics.Atlas);
         c._RewardAmount = amount.SceneObject.AddComponent<StyledTextComponent>();
         c._RewardAmount.LocaliseOnStart = false;
         c._RewardAmount.TextComponent = amount;
         c._CollectButton = PopupUi.AddButton(popup, panel, "CollectButton", new Vector2(0f, 320f), COLLECT_KEY, c.HandleCollectButtonPressed);
-        c._CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 460f), "skinstore.close", c.HandleCloseButtonPressed, PopupUi.QuietButtonColor);
+        c._CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 460f), "skinstore.close", c.HandleCloseButtonPressed, UiPalette.Stone);
         return popup;
     }
 
     private UiButton AddGift(UIPopup popup, SceneObject panel, int index)
     {
-        var button = PopupUi.AddElement<UiButton>(panel, "Gift" + index, new Vector2(-260f + 260f * index, -20f), new Vector2(220f, 220f));
-        var box = PopupUi.AddElement<UiImage>(button.SceneObject, "GiftBox", new Vector2(0f, 20f), new Vector2(200f, 180f));
+        var button = UiBuilder.AddElement<UiButton>(panel, "Gift" + index, new Vector2(-260f + 260f * index, -20f), new Vector2(220f, 220f));
+        var box = UiBuilder.AddElement<UiImage>(button.SceneObject, "GiftBox", new Vector2(0f, 20f), new Vector2(200f, 180f));
         box.Color = Color32.FromHex(GiftColor);
         box.RaycastTarget = false;
-        var lid = PopupUi.AddElement<UiImage>(button.SceneObject, "GiftLid", new Vector2(0f, -80f), new Vector2(220f, 50f));
+        var lid = UiBuilder.AddElement<UiImage>(button.SceneObject, "GiftLid", new Vector2(0f, -80f), new Vector2(220f, 50f));
         lid.Color = Color32.FromHex(GiftColor);
         lid.RaycastTarget = false;
-        var ribbon = PopupUi.AddElement<UiImage>(button.SceneObject, "GiftRibbon", new Vector2(0f, -10f), new Vector2(40f, 230f));
+        var ribbon = UiBuilder.AddElement<UiImage>(button.SceneObject, "GiftRibbon", new Vector2(0f, -10f), new Vector2(40f, 230f));
         ribbon.Color = Color32.FromHex(RibbonColor);
         ribbon.RaycastTarget = false;
         button.Clicked += HandleRewardButtonPressed;

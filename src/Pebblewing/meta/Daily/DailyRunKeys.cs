@@ -90,18 +90,18 @@ public sealed class DailyRunKeys : TamarackBehaviour
     private void Build(Canvas canvas, SceneObject hud)
     {
         _Canvas = canvas;
-        var counter = PlainUi.AddElement<UiElement>(hud, CounterName, CounterOffset, new Vector2(300f, 110f));
-        PlainUi.AddBox(counter.SceneObject, "KeyCounterBack", Vector2.Zero, new Vector2(300f, 110f), PlainUi.PanelColor, 190).RaycastTarget = false;
-        var icon = PlainUi.AddElement<UiImage>(counter.SceneObject, "KeyIcon", new Vector2(-90f, 0f), new Vector2(90f, 90f));
+        var counter = UiBuilder.AddElement<UiElement>(hud, CounterName, CounterOffset, new Vector2(300f, 110f));
+        UiBuilder.AddBox(counter.SceneObject, "KeyCounterBack", Vector2.Zero, new Vector2(300f, 110f), UiPalette.Ink, 190).RaycastTarget = false;
+        var icon = UiBuilder.AddElement<UiImage>(counter.SceneObject, "KeyIcon", new Vector2(-90f, 0f), new Vector2(90f, 90f));
         icon.Sprite = Graphics.Atlas?.Get(LevelParts.KeySprite);
         icon.RaycastTarget = false;
         _Icon = icon;
-        _Count = PlainUi.AddText(counter.SceneObject, "KeyCount", new Vector2(50f, 0f), string.Empty, 56f);
+        _Count = UiBuilder.AddText(counter.SceneObject, "KeyCount", new Vector2(50f, 0f), string.Empty, 56f);
         _Count.SizeDelta = new Vector2(200f, 100f);
         _Count.RaycastTarget = false;
         for (var i = 0; i < PoolSize; i++)
         {
-            var key = PlainUi.AddElement<UiImage>(hud, "FlyingKey", Vector2.Zero, new Vector2(70f, 70f));
+            var key = UiBuilder.AddElement<UiImage>(hud, "FlyingKey", Vector2.Zero, new Vector2(70f, 70f));
             key.Sprite = icon.Sprite;
             key.RaycastTarget = false;
             key.SceneObject.SetActive(false);

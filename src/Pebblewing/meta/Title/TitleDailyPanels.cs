@@ -87,29 +87,29 @@ public sealed class TitleDailyPanels : TamarackBehaviour
 
     private void Build(SceneObject root)
     {
-        var coin = PlainUi.AddElement<UiElement>(root, "CoinCounter", CoinCounterOffset, new Vector2(380f, 120f));
-        PlainUi.AddBox(coin.SceneObject, "CoinCounterBack", Vector2.Zero, new Vector2(380f, 120f), PlainUi.PanelColor, 200).RaycastTarget = false;
-        _CoinsText = PlainUi.AddRichTermText(coin.SceneObject, "CoinsText", Vector2.Zero, 64f);
+        var coin = UiBuilder.AddElement<UiElement>(root, "CoinCounter", CoinCounterOffset, new Vector2(380f, 120f));
+        UiBuilder.AddBox(coin.SceneObject, "CoinCounterBack", Vector2.Zero, new Vector2(380f, 120f), UiPalette.Ink, 200).RaycastTarget = false;
+        _CoinsText = UiBuilder.AddRichTermText(coin.SceneObject, "CoinsText", Vector2.Zero, 64f);
         if (_CoinsText.TextComponent is { } label)
         {
             label.SizeDelta = new Vector2(360f, 100f);
         }
         // The flying coins of the title land on the counter's icon end.
-        var destination = PlainUi.AddElement<UiElement>(coin.SceneObject, "CoinDestination", new Vector2(-130f, 0f), new Vector2(10f, 10f));
+        var destination = UiBuilder.AddElement<UiElement>(coin.SceneObject, "CoinDestination", new Vector2(-130f, 0f), new Vector2(10f, 10f));
         destination.SceneObject.Tag = COIN_DESTINATION_TAG;
 
-        _DailyChallengeButton = PlainUi.AddTermButton(root, "DailyChallengeButton", DailyButtonOffset, DailyButtonSize, PlainUi.BlueButtonColor,
+        _DailyChallengeButton = UiBuilder.AddTermButton(root, "DailyChallengeButton", DailyButtonOffset, DailyButtonSize, UiPalette.Sky,
             DAILY_CHALLENGE_TEXT_KEY, HandleDailyChallengeButtonTapped, out _DailyChallengeButtonText);
         if (_DailyChallengeButtonText.TextComponent is { } buttonLabel)
         {
             buttonLabel.FontSize = 44f;
             buttonLabel.Color = Color32.White;
         }
-        var badge = PlainUi.AddBox(_DailyChallengeButton.SceneObject, "NotificationIcon", new Vector2(150f, -55f), new Vector2(44f, 44f), 0xFF4D5E);
+        var badge = UiBuilder.AddBox(_DailyChallengeButton.SceneObject, "NotificationIcon", new Vector2(150f, -55f), new Vector2(44f, 44f), 0xFF4D5E);
         badge.RaycastTarget = false;
-        PlainUi.AddText(badge.SceneObject, "NotificationMark", Vector2.Zero, "!", 36f).RaycastTarget = false;
+        UiBuilder.AddText(badge.SceneObject, "NotificationMark", Vector2.Zero, "!", 36f).RaycastTarget = false;
         _Badge = badge.SceneObject;
-        _TimerText = PlainUi.AddText(root, "DailyChallengeTimer", DailyButtonOffset + new Vector2(0f, 100f), string.Empty, 36f);
+        _TimerText = UiBuilder.AddText(root, "DailyChallengeTimer", DailyButtonOffset + new Vector2(0f, 100f), string.Empty, 36f);
         _TimerText.RaycastTarget = false;
     }
 

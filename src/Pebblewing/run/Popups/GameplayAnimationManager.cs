@@ -147,7 +147,7 @@ public sealed class GameplayAnimationManagerComponent : TamarackBehaviour
         var shadow = new SceneObject("Shadow", popupObject).AddComponent<TextRenderer>();
         shadow.Transform.LocalPosition = new Vector2(0.04f, -0.05f);
         shadow.FontSize = ScoreGainAnimationComponent.FontSize;
-        shadow.Color = Color32.FromHex(0x2B2B3A);
+        shadow.Color = UiPalette.C(UiPalette.Ink);
         var text = popupObject.AddComponent<TextRenderer>();
         text.FontSize = ScoreGainAnimationComponent.FontSize;
         text.Color = Color32.FromHex(0xFFD23F);

@@ -19,6 +19,8 @@ public sealed class SkinStoreGameTests
         Assert.False(skins.Game.Title.SceneObject.ActiveSelf);
         // The store's own button is not a tap on the title's start control.
         Assert.Equal(GameState.Idle, skins.Game.State);
+        // The opening selection takes a few frames; a tap before its end is dropped, as no player's could come.
+        skins.Game.Until(() => store.CanSelectItem, 10, "the opening selection settled");
         return store;
     }
 
@@ -48,8 +50,22 @@ public sealed class SkinStoreGameTests
         Assert.True(store.IsUnlockPanelShown);
         Assert.Equal(LocalisationManager.Localise("skinstore.buy", 100), store.BuyText);
 
+        Assert.Equal("<sprite=0> " + balance, store.BalanceText);
+
         skins.Game.Tap(store.BuyButton);
 
+        if (bought)
+        {
+            // The purchase answers before the store closes: the skin is on, "It's yours!" shows, the balance counts down.
+            Assert.True(store.SceneObject.ActiveSelf);
+            Assert.True(store.IsShowingPurchaseAnswer);
+            Assert.Equal(LocalisationManager.Localise("skinstore.bought"), store.PurchaseAnswer!.Text);
+            Assert.Equal("player.duck", LocalUser.CurrentPlayerSkinKey);
+            skins.Game.Step((int)(PlayerSkinStoreUIController.BalanceCountSeconds * 60f) + 2);
+            Assert.Equal("<sprite=0> " + left, store.BalanceText);
+            skins.Game.Step((int)((PlayerSkinStoreUIController.PurchaseAnswerSeconds - PlayerSkinStoreUIController.BalanceCountSeconds) * 60f) + 2);
+            Assert.False(store.IsShowingPurchaseAnswer);
+        }
         Assert.Equal(left, CoinManager.CurrentCoinCount);
         Assert.Equal(bought, SkinsGame.Rule("player.duck").IsUnlocked);
         Assert.Equal(bought ? "player.duck" : "player.chicken", LocalUser.CurrentPlayerSkinKey);
@@ -69,6 +85,31 @@ public sealed class SkinStoreGameTests
     }
 
     [Fact]
+    public void Every_cell_is_on_screen_counted_once_and_its_panel_holds_no_marker()
+    {
+        using var skins = new SkinsGame();
+        CoinManager.SetCoins(1234);
+        var store = Open(skins);
+        Assert.Equal("<sprite=0> 1234", store.BalanceText);
+        var unlocked = store.Cells.Count(c => c.StoreItem!.IsUnlocked);
+        Assert.Equal(LocalisationManager.Localise("skinstore.completion_progress", unlocked, store.Cells.Count), store.CompletionText);
+        foreach (var cell in store.Cells)
+        {
+            // The grid shows every cell it counts, without a scroll.
+            Assert.True(cell.Button!.SceneObject.ActiveSelf, cell.StoreItem!.PlayerSkinStoreItemKey + " is off the grid");
+            skins.Game.Tap(cell.Button);
+            foreach (var text in new[] { store.ConditionText, store.BuyText })
+            {
+                Assert.DoesNotContain("**!", text, StringComparison.Ordinal);
+            }
+            if (store.IsUnlockPanelShown && !cell.StoreItem.UnlockedThroughRV)
+            {
+                Assert.NotEqual(string.Empty, store.ConditionText);
+            }
+        }
+    }
+
+    [Fact]
     public void A_locked_skin_shows_its_condition_and_Escape_closes_the_store_to_the_title()
     {
         using var skins = new SkinsGame();
@@ -80,6 +121,7 @@ public sealed class SkinStoreGameTests
         Assert.False(store.IsUsePanelShown);
         Assert.Equal(LocalisationManager.Localise(SkinUnlockRuleTypes.Term(SkinUnlockRuleType.PlayLevels)!, 5), store.ConditionText);
         Assert.Equal("player.chicken", LocalUser.CurrentPlayerSkinKey);
+        skins.Game.Until(() => store.CanSelectItem && DeviceManager.IsBackButtonEnabled, 10, "the selection settled");
 
         DeviceManager.HandleDeviceBackButtonPressed();
         skins.Game.Step();
@@ -119,10 +161,45 @@ public sealed class SkinStoreGameTests
         skins.Game.Until(() => skins.Game.IsTitleReady, 600, "the title again");
         store = Open(skins);
         skins.Game.Tap(CellOf(store, "player.chicken").Button);
+        skins.Game.Until(() => DeviceManager.IsBackButtonEnabled, 10, "the selection settled");
         store.HandleBackButtonPressed();
         skins.Game.Step();
         Assert.False(store.SceneObject.ActiveSelf);
         Assert.Equal(before, DeviceManager.BackButtonHandlers.Count);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Escape_while_the_selection_moves_leaves_the_store_open_and_closes_it_once_the_move_has_ended(int framesAfterTap)
+    {
+        using var skins = new SkinsGame();
+        var store = Open(skins);
+        var input = skins.Game.Input;
+
+        // The tap's release moves the selection; Escape comes in the frames of the move.
+        input.Position = CellOf(store, "player.owl").Button!.GetScreenRect().Center;
+        input.Held = true;
+        skins.Game.Step();
+        input.Held = false;
+        skins.Game.Step(1 + framesAfterTap);
+        Assert.False(DeviceManager.IsBackButtonEnabled);
+        input.Escape = true;
+        skins.Game.Step();
+        input.Escape = false;
+        skins.Game.Step();
+
+        Assert.True(store.SceneObject.ActiveSelf, "Escape cut the selection short");
+        Assert.Equal("player.owl", store.CurrentStoreItem?.PlayerSkinStoreItemKey);
+        skins.Game.Until(() => DeviceManager.IsBackButtonEnabled, 10, "the selection settled");
+
+        input.Escape = true;
+        skins.Game.Step();
+        input.Escape = false;
+        skins.Game.Step();
+        Assert.False(store.SceneObject.ActiveSelf);
+        Assert.Equal(GameUI.Title, skins.Game.Scene.ActiveUI);
+        Assert.True(DeviceManager.IsBackButtonEnabled);
     }
 
     [Fact]
@@ -160,6 +237,7 @@ public sealed class SkinStoreGameTests
 
         skins.Game.Tap(duck.Button);
         Assert.False(duck.NotificationIcon.SceneObject.ActiveSelf);
+        skins.Game.Until(() => DeviceManager.IsBackButtonEnabled, 10, "the selection settled");
         DeviceManager.HandleDeviceBackButtonPressed();
         skins.Game.Step();
 
