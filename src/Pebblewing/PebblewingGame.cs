@@ -84,6 +84,8 @@ public static class PebblewingGame
         StartupSlot.Of<DailyLoginBonusPopupManagerComponent>(),
         StartupSlot.Of<DailyChallengeManagerComponent>(),
         StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
+        StartupSlot.Of<SlotMachineManagerComponent>(),
+        StartupSlot.Of<PreregistrationManager>(),
     };
 
     /// <summary>
@@ -164,6 +166,9 @@ public static class PebblewingGame
         DailyHooks.PreviousGameTypeSource = static () => PebblewingGameManager.PreviousGameType;
         DailyHooks.CachedCoinsSource = static () => PebblewingGameManager.HasCachedCoinsForAnimation;
         DailyHooks.StartDailyChallengeAction = PebblewingGameManager.HandleDailyChallengeStart;
+        SkinStoreHooks.StoreSetUp = PreregistrationManager.TryShowingPreRegistrationRewardPopup;
+        DailyHooks.DismissSlotMachineAction = PebblewingGameManager.DismissSlotMachineGame;
+        DailyHooks.RefillSlotMachineAction = PebblewingGameManager.HandleSlotMachineRVRollsRefreshButtonPressed;
         DailyHooks.ShowPlayerSkinAction = static key => PebblewingGameManager.ChangePlayerSkinDisplay(key ?? string.Empty);
         BuddyRescueKeyController.UseRules(static () => PebblewingGameManager.GameType, static () => ChallengeSources.Source?.IsKeyMission ?? false);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);

@@ -17,6 +17,8 @@ public static class DailyHooks
         public Action? StartDailyChallenge;
         public Action? ShowSkinStore;
         public Action<string?>? ShowPlayerSkin;
+        public Action? DismissSlotMachine;
+        public Action? RefillSlotMachine;
     }
 
     private static State S => GameServices.Of<State>();
@@ -58,6 +60,20 @@ public static class DailyHooks
     {
         get => S.ShowPlayerSkin;
         set => S.ShowPlayerSkin = value;
+    }
+
+    /// <summary>Closes the slot machine and goes on to the next scene.</summary>
+    public static Action? DismissSlotMachineAction
+    {
+        get => S.DismissSlotMachine;
+        set => S.DismissSlotMachine = value;
+    }
+
+    /// <summary>A rewarded video for three more rolls.</summary>
+    public static Action? RefillSlotMachineAction
+    {
+        get => S.RefillSlotMachine;
+        set => S.RefillSlotMachine = value;
     }
 
     public static GameType CurrentGameType => S.GameType?.Invoke() ?? GameType.Unset;

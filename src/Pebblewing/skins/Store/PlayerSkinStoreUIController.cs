@@ -191,6 +191,7 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         {
             PebblewingGameManager.ChangePlayerSkin(picked);
         }
+        SkinStoreHooks.StoreSetUp?.Invoke();
         LoadContents();
         SetSelectedItem(picked);
     }
