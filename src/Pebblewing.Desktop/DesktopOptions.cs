@@ -6,7 +6,7 @@ namespace Pebblewing.Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--device-time ISO] [--headless] [--crash-test KIND] [--focus-loss FRAME:COUNT] [--ui-sample] [--design NAMES] [--challenge]\n" +
+        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--device-time ISO] [--install-referrer TEXT] [--headless] [--crash-test KIND] [--focus-loss FRAME:COUNT] [--ui-sample] [--design NAMES] [--challenge]\n" +
         "  --frames N         quit after N frames (N >= 1)\n" +
         "  --screenshot PATH  save a PNG of the window after the last frame\n" +
         "  --screenshot-at FRAME:PATH  save a PNG of the window after frame FRAME (counted from 1); may be repeated\n" +
@@ -15,6 +15,8 @@ internal sealed class DesktopOptions
         "  --seed N           fix the game's random numbers (a whole number), so a scripted run repeats to the pixel\n" +
         "  --device-time ISO  start the device clock at that date and time (e.g. 2026-03-14T09:30:00, local unless it\n" +
         "                     ends in Z or an offset); it runs on from there. Server time still comes from the server\n" +
+        "  --install-referrer TEXT  (for trying attribution) answer the first launch's install-referrer query with TEXT,\n" +
+        "                     e.g. 'utm_source=partner&utm_medium=cross_promo'; without it the desktop has no referrer\n" +
         "  --headless         run the same loop without a window, 1/60 s per frame, as fast as possible\n" +
         "  --crash-test KIND  check the error log: fail on purpose (with --frames): 'frame' in a component's update,\n" +
         "                     'main' on the main thread or 'worker' on a worker thread after the last frame\n" +
@@ -44,6 +46,9 @@ internal sealed class DesktopOptions
 
     /// <summary>Where the device clock starts; null reads the machine's clock.</summary>
     public DateTimeOffset? DeviceTime { get; private set; }
+
+    /// <summary>The install referrer the first launch's query answers with; null: none (not supported).</summary>
+    public string? InstallReferrer { get; private set; }
 
     public bool Headless { get; private set; }
 
@@ -193,6 +198,14 @@ internal sealed class DesktopOptions
                         return null;
                     }
                     options.DeviceTime = deviceTime;
+                    break;
+                case "--install-referrer":
+                    if (!TakeValue(args, ref i, arg, out var referrer, out error))
+                    {
+                        return null;
+                    }
+
+                    options.InstallReferrer = referrer;
                     break;
                 case "--crash-test":
                     if (!TakeValue(args, ref i, arg, out var kind, out error))

@@ -369,6 +369,10 @@ public static class Program
             {
                 Pebblewing.Framework.DeviceClock.StartAt(deviceTime);
             }
+            if (options.InstallReferrer != null)
+            {
+                Pebblewing.Platform.InstallReferrerPlugin.Referrer = options.InstallReferrer;
+            }
             if (!options.Headless)
             {
                 // Only a player at a window is sent to a browser; a headless run only logs the address.

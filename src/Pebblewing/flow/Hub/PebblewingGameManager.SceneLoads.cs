@@ -21,7 +21,12 @@ public static partial class PebblewingGameManager
     /// <summary>Ends the run: the game scene loads again with the level the campaign now asks for.</summary>
     public static void LoadNextScene()
     {
-        DailyChallengeManager.AttemptToResetDailyChallenge();
+        if (Pebblewing.Analytics.AnalyticsGame.GameDidEnd())
+        {
+            Pebblewing.Analytics.LogManager.HandleGameEnd(GameType);
+        }
+        // The days of playing, then the daily challenge's day update.
+        NextSceneDaySteps.Run();
         DidReviveInCurrentGame = false;
         SkinUnlocking.RestartGame();
         if (PersistenceManager.GetCurrentSaveFile() != null)

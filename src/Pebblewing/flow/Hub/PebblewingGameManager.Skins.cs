@@ -28,6 +28,7 @@ public static partial class PebblewingGameManager
         }
         SkinUnlocking.ChangePlayerSkin();
         LocalUser.ApplyChanges();
+        Pebblewing.Analytics.LogManager.HandleSkinChange(key);
     }
 
     /// <summary>The skin store's use control.</summary>

@@ -374,6 +374,12 @@ public sealed class SkinProgressionManagerComponent : TamarackBehaviour, IGameMa
         {
             return;
         }
-        EngineLog.Info("Skin unlocked: " + key + " (" + (isPurchased ? "Purchase" : rule.RuleType.ToString()) + ")");
+        var method = isPurchased ? "Purchase" : rule.RuleType.ToString();
+        EngineLog.Info("Skin unlocked: " + key + " (" + method + ")");
+        if (isPurchased)
+        {
+            Pebblewing.Analytics.LogManager.HandleSkinPurchase(key, rule.PurchaseCost);
+        }
+        Pebblewing.Analytics.LogManager.HandleSkinUnlock(key, method);
     }
 }
