@@ -27,7 +27,7 @@ public sealed class DailyRunKeys : TamarackBehaviour
     public const float BounceScale = 1.25f;
     public const int PoolSize = 8;
 
-    public static readonly Vector2 CounterOffset = new(330f, -700f);
+    public static readonly Vector2 CounterOffset = new(330f, -560f);
 
     private readonly Action<BuddyRescueKeyCollectedEvent> _OnKeyCollected;
     private readonly List<UiImage> _Idle = new(PoolSize);

@@ -102,14 +102,18 @@ public sealed class TitleDailyPanels : TamarackBehaviour
             DAILY_CHALLENGE_TEXT_KEY, HandleDailyChallengeButtonTapped, out _DailyChallengeButtonText);
         if (_DailyChallengeButtonText.TextComponent is { } buttonLabel)
         {
-            buttonLabel.FontSize = 44f;
+            // The label takes the button's upper part; the day's time left reads below it.
+            buttonLabel.FontSize = 40f;
             buttonLabel.Color = Color32.White;
+            buttonLabel.AnchoredPosition = new Vector2(0f, -22f);
+            buttonLabel.SizeDelta = new Vector2(DailyButtonSize.X - 30f, 76f);
         }
-        var badge = UiBuilder.AddBox(_DailyChallengeButton.SceneObject, "NotificationIcon", new Vector2(150f, -55f), new Vector2(44f, 44f), 0xFF4D5E);
+        // The badge sits on the button's corner, outside its label.
+        var badge = UiBuilder.AddBox(_DailyChallengeButton.SceneObject, "NotificationIcon", new Vector2(DailyButtonSize.X * 0.5f + 22f, -DailyButtonSize.Y * 0.5f), new Vector2(44f, 44f), 0xFF4D5E);
         badge.RaycastTarget = false;
         UiBuilder.AddText(badge.SceneObject, "NotificationMark", Vector2.Zero, "!", 36f).RaycastTarget = false;
         _Badge = badge.SceneObject;
-        _TimerText = UiBuilder.AddText(root, "DailyChallengeTimer", DailyButtonOffset + new Vector2(0f, 100f), string.Empty, 36f);
+        _TimerText = UiBuilder.AddText(_DailyChallengeButton.SceneObject, "DailyChallengeTimer", new Vector2(0f, 40f), new Vector2(DailyButtonSize.X - 30f, 44f), string.Empty, 32f);
         _TimerText.RaycastTarget = false;
     }
 
