@@ -6,7 +6,7 @@ namespace Pebblewing.Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--device-time ISO] [--install-referrer TEXT] [--headless] [--crash-test KIND] [--focus-loss FRAME:COUNT] [--ui-sample] [--design NAMES] [--challenge]\n" +
+        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--device-time ISO] [--install-referrer TEXT] [--from-notification ID] [--headless] [--crash-test KIND] [--focus-loss FRAME:COUNT] [--ui-sample] [--design NAMES] [--challenge]\n" +
         "  --frames N         quit after N frames (N >= 1)\n" +
         "  --screenshot PATH  save a PNG of the window after the last frame\n" +
         "  --screenshot-at FRAME:PATH  save a PNG of the window after frame FRAME (counted from 1); may be repeated\n" +
@@ -17,6 +17,7 @@ internal sealed class DesktopOptions
         "                     ends in Z or an offset); it runs on from there. Server time still comes from the server\n" +
         "  --install-referrer TEXT  (for trying attribution) answer the first launch's install-referrer query with TEXT,\n" +
         "                     e.g. 'utm_source=partner&utm_medium=cross_promo'; without it the desktop has no referrer\n" +
+        "  --from-notification ID  this launch stands for a tap on the scheduled notification ID (see notifications.json)\n" +
         "  --headless         run the same loop without a window, 1/60 s per frame, as fast as possible\n" +
         "  --crash-test KIND  check the error log: fail on purpose (with --frames): 'frame' in a component's update,\n" +
         "                     'main' on the main thread or 'worker' on a worker thread after the last frame\n" +
@@ -49,6 +50,9 @@ internal sealed class DesktopOptions
 
     /// <summary>The install referrer the first launch's query answers with; null: none (not supported).</summary>
     public string? InstallReferrer { get; private set; }
+
+    /// <summary>The id of the scheduled notification this launch stands for a tap on; null: a plain launch.</summary>
+    public int? FromNotification { get; private set; }
 
     public bool Headless { get; private set; }
 
@@ -206,6 +210,19 @@ internal sealed class DesktopOptions
                     }
 
                     options.InstallReferrer = referrer;
+                    break;
+                case "--from-notification":
+                    if (!TakeValue(args, ref i, arg, out var idText, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out var notificationId))
+                    {
+                        error = "--from-notification needs a whole number";
+                        return null;
+                    }
+                    options.FromNotification = notificationId;
                     break;
                 case "--crash-test":
                     if (!TakeValue(args, ref i, arg, out var kind, out error))

@@ -52,6 +52,18 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return ExitOk;
         }
+        if (options.Design != null)
+        {
+            var unknown = Pebblewing.Levels.LevelPieceCatalogue.UnknownPackagedPieces(options.Design.Split(':', StringSplitOptions.RemoveEmptyEntries));
+            if (unknown.Count > 0 || options.Design.Split(':', StringSplitOptions.RemoveEmptyEntries).Length == 0)
+            {
+                Console.Error.WriteLine("Pebblewing: --design names no piece the game has: "
+                    + (unknown.Count > 0 ? string.Join(", ", unknown) : "(none given)")
+                    + "; the pieces are " + string.Join(", ", Pebblewing.Levels.LevelPieceCatalogue.PackagedPieceNames));
+                Console.Error.WriteLine(DesktopOptions.Usage);
+                return ExitBadOptions;
+            }
+        }
 
         ScriptedInputSource? script = null;
         if (options.ScriptPath != null && !TryLoadScript(options.ScriptPath, out script))
@@ -368,6 +380,10 @@ public static class Program
             if (options.DeviceTime is { } deviceTime)
             {
                 Pebblewing.Framework.DeviceClock.StartAt(deviceTime);
+            }
+            if (options.FromNotification is { } notification)
+            {
+                Pebblewing.Platform.LocalNotificationManager.LaunchedFromNotification(notification);
             }
             if (options.InstallReferrer != null)
             {

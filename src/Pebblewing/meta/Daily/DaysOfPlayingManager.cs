@@ -28,7 +28,17 @@ public static class DaysOfPlayingManager
     {
         var manager = S.Manager;
         var gate = DailyFeatureResetMap.Find(DailyFeatureGatesComponent.DAYS_OF_PLAYING);
-        if (manager == null || gate == null || !gate.IsDailyFeatureAvailable())
+        if (manager == null || gate == null)
+        {
+            return;
+        }
+        // The gate takes its day update when the server's time arrives; a gate that woke after it arrived has had
+        // none, and would keep yesterday's collection and miss today. With the time known the update is safe to repeat.
+        if (gate.IsDateNowAvailable)
+        {
+            gate.UpdateDailyFeatureDataWithCurrentDate();
+        }
+        if (!gate.IsDailyFeatureAvailable())
         {
             return;
         }
