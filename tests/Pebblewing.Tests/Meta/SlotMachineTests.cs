@@ -133,13 +133,43 @@ public sealed class SlotMachineTests
         Assert.False(PebblewingGameManager.ShouldShowSlotMachine());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_won_flagged_level_spins_and_pays_before_the_next_scene_when_the_machine_is_switched_on(bool switchedOn)
+    {
+        using var game = new Pebblewing.Tests.Run.Hub.HubGame(FlaggedLevel());
+        SharedAppConfig.LocalConfig!.EnableFeatures.SlotMachine = switchedOn;
+        game.StartRun();
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+        game.Until(() => game.LevelEnd.SceneObject.ActiveSelf && game.LevelEnd.IsShowAnimationDone, 60 * 12, "the level-end screen");
+        game.Tap(game.LevelEnd.NextButton);
+        if (!switchedOn)
+        {
+            game.WaitForTitle();
+            return;
+        }
+
+        game.Until(() => SlotMachineManager.Popup is { SpinButton.SceneObject.ActiveInHierarchy: true } p && p.Popup!.IsShowing, 120, "the slot machine");
+        var popup = SlotMachineManager.Popup!;
+        game.Step(40);
+        Assert.Equal(3, SlotMachineManager.AvailableRolls);
+        var coins = CoinManager.CurrentCoinCount;
+        game.Tap(popup.SpinButton);
+        Assert.True(CoinManager.CurrentCoinCount > coins, "the spin paid nothing");
+        game.Until(() => !popup.IsSlotsSpinning, 60 * 8, "the reels stopping");
+        Assert.Equal(2, SlotMachineManager.AvailableRolls);
+        Assert.Equal(CoinManager.CurrentCoinCount, PersistenceManager.GetCurrentSaveFile()!.CoinCount);
+    }
+
+    /// <summary>The first level the shipped configuration flags for the slot machine.</summary>
     private static int FlaggedLevel()
     {
-        foreach (var level in SharedAppConfig.LocalConfig!.LevelConfig)
+        foreach (var level in System.Text.Json.Nodes.JsonNode.Parse(LocalConfigFeature.DefaultConfigData)!["LevelConfig"]!.AsArray())
         {
-            if (level.HasSlotMachineGame)
+            if (level!["HasSlotMachineGame"]!.GetValue<bool>())
             {
-                return level.LevelID;
+                return level["LevelID"]!.GetValue<int>();
             }
         }
         throw new InvalidOperationException("no level is flagged for the slot machine");
