@@ -162,14 +162,14 @@ public sealed class SlotMachineTests
         Assert.Equal(CoinManager.CurrentCoinCount, PersistenceManager.GetCurrentSaveFile()!.CoinCount);
     }
 
-    /// <summary>The first level the shipped configuration flags for the slot machine.</summary>
+    /// <summary>The campaign place of the first level the shipped configuration flags for the slot machine.</summary>
     private static int FlaggedLevel()
     {
         foreach (var level in System.Text.Json.Nodes.JsonNode.Parse(LocalConfigFeature.DefaultConfigData)!["LevelConfig"]!.AsArray())
         {
             if (level!["HasSlotMachineGame"]!.GetValue<bool>())
             {
-                return level["LevelID"]!.GetValue<int>();
+                return level["LevelOrder"]!.GetValue<int>();
             }
         }
         throw new InvalidOperationException("no level is flagged for the slot machine");

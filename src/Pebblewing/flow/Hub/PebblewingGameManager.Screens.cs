@@ -117,7 +117,7 @@ public static partial class PebblewingGameManager
         {
             return true;
         }
-        return LevelInfoDatabaseManager.GetLevelInfoWithID(CurrentLevelTracker.LastPlayedLevel)?.HasSlotMachineGame ?? false;
+        return LevelInfoDatabaseManager.GetLevelInfoWithOrder(CurrentLevelTracker.LastPlayedLevel)?.HasSlotMachineGame ?? false;
     }
 
     /// <summary>The slot machine is closed: on to the rate prompt and the next scene.</summary>
