@@ -5,6 +5,7 @@ using Pebblewing.Levels;
 using Pebblewing.Meta;
 using Pebblewing.Run;
 using Pebblewing.Screens;
+using Pebblewing.Skins;
 
 namespace Pebblewing.Flow;
 
@@ -241,7 +242,7 @@ public static partial class PebblewingGameManager
     {
         IsCurrentLevelNew = true;
         UpdateLevelProgressionOnWin();
-        ScoreManager.CurrentScore = S.ScoreBeforeRevive;
+        ScoreManager.CurrentScore = Session.ScoreBeforeRevive;
         CurrentLevelTracker.HandlePlayerWillMoveToNextLevel();
         LoadNextScene();
     }

@@ -11,7 +11,7 @@ namespace Pebblewing.Levels;
 /// run whose mission collects keys) and then only with the configured chance; the bird touching it takes it once,
 /// and once the run's key requirement is met every key still lying in the level goes.
 /// </summary>
-public sealed class BuddyRescueKeyController : TamarackBehaviour
+public sealed class BuddyRescueKeyController : Behaviour
 {
     public const float KeySize = 0.8f;
 

@@ -13,7 +13,7 @@ namespace Pebblewing.Meta;
 /// requirement grows by a step that grows with every grant. Every key is written to the save file when it is
 /// collected, so a run cut short loses none.
 /// </summary>
-public sealed class DailyChallengeBuddyRescueManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder, IChallengeSource
+public sealed class DailyChallengeBuddyRescueManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder, IChallengeSource
 {
     /// <summary>Seconds a granted skin is lent (device clock).</summary>
     public const long TrialSeconds = 86400;

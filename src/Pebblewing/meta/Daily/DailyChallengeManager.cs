@@ -108,7 +108,7 @@ public static class DailyChallengeManager
 }
 
 /// <summary>The daily challenge's start-up: registers the facade and reads its popup flag.</summary>
-public sealed class DailyChallengeManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class DailyChallengeManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     public int InitializationOrder => (int)InitializationOrderList.DailyChallengeManager;
 

@@ -21,7 +21,7 @@ public sealed class DailyLoginBonusPopupManagerPersistenceFile
 /// Starts the daily login bonus: the configured amounts, its file, the popup's factory and its place in the title's
 /// chain (the fifth step).
 /// </summary>
-public sealed class DailyLoginBonusPopupManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class DailyLoginBonusPopupManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public const string PersistenceFileKey = "DAILY_LOGIN_BONUS_POPUP_MANAGER_PERSISTENCE_FILE";
 

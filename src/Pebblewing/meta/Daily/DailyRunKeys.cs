@@ -13,7 +13,7 @@ namespace Pebblewing.Meta;
 /// The key counter of a daily-challenge run's screen: a key icon with the keys collected towards the caged skin.
 /// Every key the bird takes flies from where it lay to the icon, which bounces as it lands and counts one more.
 /// </summary>
-public sealed class DailyRunKeys : TamarackBehaviour
+public sealed class DailyRunKeys : Behaviour
 {
     public const string CounterName = "KeyCounter";
     public const string CoinSound = "SFX_InGame_Coin";

@@ -15,7 +15,7 @@ namespace Pebblewing.Meta;
 /// first time the skin store is set up after the basics lesson. The preference is set before the popup shows, and
 /// the skins are given even when the popup cannot show.
 /// </summary>
-public sealed class PreregistrationManager : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class PreregistrationManager : Behaviour, IGameManagerInitialisationComponent
 {
     public const string PLAYER_PREFS_PREREG_KEY = "didUnlockPreregReward";
 

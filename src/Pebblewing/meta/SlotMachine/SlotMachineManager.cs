@@ -1,3 +1,4 @@
+using Pebblewing.Engine;
 using System.Collections;
 using System.Globalization;
 using Pebblewing.Framework;
@@ -176,7 +177,7 @@ public sealed class SlotMachineRewardBucket
 /// wallet and the skins. An offer whose pool holds nothing counts as used up, so the popup closes instead of
 /// waiting for a spin that cannot end.
 /// </summary>
-public sealed class SlotMachineManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class SlotMachineManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     public const int SLOTS_ROLLS_PER_CYCLE = 3;
 

@@ -279,7 +279,7 @@ public sealed class SlotMachinePopupController : BasePopupController
 /// roll time the drawn prize's symbol stops on the result line, the others keeping their spacing around it. Only
 /// the symbols inside the reel's window are drawn.
 /// </summary>
-public sealed class SlotRowController : TamarackBehaviour
+public sealed class SlotRowController : Behaviour
 {
     public const float Interval = 120f;
     public const float WindowHeight = 380f;

@@ -16,7 +16,7 @@ namespace Pebblewing.Meta;
 /// screen, and the button that leads to the daily challenge (top middle) with its badge and the time left of the
 /// challenge's day. They hang in the title's button group, so they show and hide with the other menu buttons.
 /// </summary>
-public sealed class TitleDailyPanels : TamarackBehaviour
+public sealed class TitleDailyPanels : Behaviour
 {
     public const string COIN_TEXT_FORMAT = "<sprite=0> {0}";
     public const string DAILY_CHALLENGE_TEXT_KEY = "title.daily_challenge";
