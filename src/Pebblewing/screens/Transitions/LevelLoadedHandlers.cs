@@ -44,6 +44,8 @@ public sealed class LevelLoadedHandler : BaseHandler
         {
             InputManager.EnableInput(true);
         }
+        // Every level load tries the skin packs again: one that failed (offline at launch) arrives once its host answers.
+        Pebblewing.Skins.RemoteSkinsManager.RefreshRemoteSkins();
         Finish();
     }
 }

@@ -46,6 +46,15 @@ public sealed class RemoteSkinsManagerComponent : TamarackBehaviour, IGameManage
         yield break;
     }
 
+    // Back from the background, the packs are tried again (once the first refresh has run).
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && IsSetupFinished)
+        {
+            Refresh();
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (RemoteSkinsManager.Manager == this)

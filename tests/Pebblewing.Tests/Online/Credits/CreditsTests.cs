@@ -219,8 +219,8 @@ public sealed class CreditsTests
         Assert.True(online.StepUntil(() => Popup != null), "the credits popup was shown");
 
         Assert.Contains("player.duck", Pebblewing.Skins.SkinProgressionManager.GetUnlockedPlayerSkins()!);
-        Assert.True(UserConsentManager.IsPermanentlyOptedOut);
-        Assert.True(UserConsentManager.GetUserOptedOutStatus());
+        Assert.True(Pebblewing.Platform.UserConsentManager.IsPermanentlyOptedOut);
+        Assert.True(Pebblewing.Platform.UserConsentManager.GetUserOptedOutStatus());
         var text = Popup!.ShownText;
         Assert.Contains("1 new skins", text, StringComparison.Ordinal);
         Assert.Contains("Your data is no longer collected", text, StringComparison.Ordinal);
