@@ -63,7 +63,8 @@ public sealed class AppInactivityManagerComponent : TamarackBehaviour, IGameMana
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!_IsSetupFinished)
+        // Leaving for an ad, and coming back from one, is no absence: nothing is scheduled, cancelled or measured.
+        if (!_IsSetupFinished || Pebblewing.Ads.AdsManager.IsShowingAd)
         {
             return;
         }
