@@ -1,6 +1,7 @@
 using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Levels;
+using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Services;
 

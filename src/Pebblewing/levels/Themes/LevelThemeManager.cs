@@ -1,6 +1,7 @@
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
+using Pebblewing.Run;
 
 namespace Pebblewing.Levels;
 
@@ -41,6 +42,7 @@ public static class LevelThemeManager
             return;
         }
         s.CurrentLevelTheme = theme;
+        TerrainBurstColors.UseTheme(theme?.TerrainDirtParticleGradient, theme?.TerrainTopParticleGradient, theme?.TerrianSpikeParticleGradient);
         UnloadParallax();
         var sprites = s.ThemedSprites;
         for (var i = 0; i < sprites.Count; i++)

@@ -9,7 +9,7 @@ namespace Pebblewing.Levels;
 /// The terrain of a world change: a mask that slides over the level's end to uncover the next world's ground. The
 /// newest one in the scene is the one the theme manager drives.
 /// </summary>
-public sealed class LevelThemeTransitionTerrain : TamarackBehaviour
+public sealed class LevelThemeTransitionTerrain : Behaviour
 {
     public SceneObject? NextWorldTerrainMask;
     public Vector2 InitialMaskPosition;
