@@ -105,15 +105,9 @@ public sealed class ThemeWindowTests : IDisposable
         Directory.CreateDirectory(data);
         prepare?.Invoke(data);
         var shot = Path.Combine(_Temp, palette.Key + ".png");
-        DesktopProcess.Result result;
-        var attempt = 0;
-        do
-        {
-            result = DesktopProcess.Run(
-                ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data],
-                underXvfb: DesktopProcess.Which("xvfb-run") != null);
-        }
-        while (result.ExitCode != 0 && !result.StdOut.Contains("scene-active", StringComparison.Ordinal) && ++attempt < 3);
+        var result = DesktopProcess.Run(
+            ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data],
+            underXvfb: DesktopProcess.HasXvfb);
         var keep = Environment.GetEnvironmentVariable("PEBBLEWING_KEEP_SCREENSHOTS");
         if (!string.IsNullOrEmpty(keep) && File.Exists(shot))
         {
