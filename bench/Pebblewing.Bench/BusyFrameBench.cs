@@ -4,6 +4,7 @@ using System.Globalization;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Particles;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;

@@ -6,6 +6,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Audio;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 using Pebblewing.Run;

@@ -6,13 +6,15 @@ namespace Pebblewing.Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--headless] [--crash-test KIND] [--ui-sample] [--design NAMES] [--challenge]\n" +
+        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--device-time ISO] [--headless] [--crash-test KIND] [--ui-sample] [--design NAMES] [--challenge]\n" +
         "  --frames N         quit after N frames (N >= 1)\n" +
         "  --screenshot PATH  save a PNG of the window after the last frame\n" +
         "  --screenshot-at FRAME:PATH  save a PNG of the window after frame FRAME (counted from 1); may be repeated\n" +
         "  --data-dir DIR     keep the player's data in DIR (default: PEBBLEWING_DATA_DIR or the user data folder)\n" +
         "  --script FILE      replay scripted input from FILE\n" +
         "  --seed N           fix the game's random numbers (a whole number), so a scripted run repeats to the pixel\n" +
+        "  --device-time ISO  start the device clock at that date and time (e.g. 2026-03-14T09:30:00, local unless it\n" +
+        "                     ends in Z or an offset); it runs on from there. Server time still comes from the server\n" +
         "  --headless         run the same loop without a window, 1/60 s per frame, as fast as possible\n" +
         "  --crash-test KIND  check the error log: fail on purpose (with --frames): 'frame' in a component's update,\n" +
         "                     'main' on the main thread or 'worker' on a worker thread after the last frame\n" +
@@ -37,6 +39,9 @@ internal sealed class DesktopOptions
 
     /// <summary>The seed of the game's random numbers; null leaves them unseeded.</summary>
     public int? Seed { get; private set; }
+
+    /// <summary>Where the device clock starts; null reads the machine's clock.</summary>
+    public DateTimeOffset? DeviceTime { get; private set; }
 
     public bool Headless { get; private set; }
 
@@ -151,6 +156,19 @@ internal sealed class DesktopOptions
                         return null;
                     }
                     options.Seed = seed;
+                    break;
+                case "--device-time":
+                    if (!TakeValue(args, ref i, arg, out var timeText, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!Pebblewing.Framework.DeviceClock.TryParse(timeText, out var deviceTime, out var timeProblem))
+                    {
+                        error = "--device-time: " + timeProblem;
+                        return null;
+                    }
+                    options.DeviceTime = deviceTime;
                     break;
                 case "--crash-test":
                     if (!TakeValue(args, ref i, arg, out var kind, out error))

@@ -337,6 +337,10 @@ public static class Program
             {
                 Pebblewing.Framework.GameRandom.Source = new Pebblewing.Framework.SystemRandomSource(seed);
             }
+            if (options.DeviceTime is { } deviceTime)
+            {
+                Pebblewing.Framework.DeviceClock.StartAt(deviceTime);
+            }
             if (!options.Headless)
             {
                 // Only a player at a window is sent to a browser; a headless run only logs the address.

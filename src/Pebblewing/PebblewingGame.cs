@@ -3,8 +3,10 @@ using System.Numerics;
 using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Meta;
 using Pebblewing.Online;
 using Pebblewing.Platform;
 using Pebblewing.Run;
@@ -78,6 +80,7 @@ public static class PebblewingGame
         StartupSlot.Of<DeviceManagerComponent>(),
         StartupSlot.Of<PlayerGhostHandlerComponent>(),
         StartupSlot.Of<DeathEffectAnimationHandler>(),
+        StartupSlot.Of<DailyFeatureGatesComponent>(),
     };
 
     /// <summary>
@@ -147,12 +150,14 @@ public static class PebblewingGame
             VersionCode = VersionCode,
         });
         Graphics.Atlas = GameArt.Build();
+        UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));
         GameSceneManager.UseSteps(SceneSteps);
         GameSceneManager.OpenDailyChallenge = PebblewingGameManager.HandleDailyChallengeDestination;
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
+        HubHooks.NextSceneLoading = DailyChallengeManager.AttemptToResetDailyChallenge;
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
@@ -192,7 +197,7 @@ public static class PebblewingGame
         ctx.ReportProgress(0.3f);
 
         var camera = new SceneObject("LoadingCamera", scene).AddComponent<Camera2D>();
-        camera.BackgroundColor = Color32.FromHex(LoadingBackground);
+        camera.BackgroundColor = UiPalette.C(UiPalette.Night);
 
         var screen = BuildLoadingScreen(scene);
 
@@ -211,9 +216,6 @@ public static class PebblewingGame
         yield break;
     }
 
-    private const uint LoadingBackground = 0x2E3A59;
-    private const uint LoadingBarBack = 0x1B2238;
-    private const uint LoadingBarFill = 0xFFC83D;
 
     private static LoadingVisualiserCanvasComponent BuildLoadingScreen(Scene scene)
     {
@@ -222,24 +224,14 @@ public static class PebblewingGame
         var screen = root.AddComponent<LoadingVisualiserCanvasComponent>();
         screen.CompleteAnimationDuration = LoadingCompleteSeconds;
 
-        var title = AddElement<UiText>(root, "Title", new Vector2(0f, -200f), new Vector2(900f, 160f));
-        title.Text = "Pebblewing";
-        title.FontSize = 120f;
-        title.Color = Color32.White;
-        title.Alignment = TextAlignment.Center;
-
-        var barBack = AddElement<UiImage>(root, "ProgressBarBack", new Vector2(0f, 300f), new Vector2(800f, 60f));
-        barBack.Color = Color32.FromHex(LoadingBarBack);
-        var barFill = AddElement<UiImage>(barBack.SceneObject, "ProgressBarFill", Vector2.Zero, new Vector2(800f, 60f));
-        barFill.Color = Color32.FromHex(LoadingBarFill);
+        UiBuilder.AddText(root, "Title", new Vector2(0f, -200f), new Vector2(900f, 160f), "Pebblewing", 120f);
+        var barBack = UiBuilder.AddBox(root, "ProgressBarBack", new Vector2(0f, 300f), new Vector2(800f, 60f), UiPalette.NightTrack);
+        var barFill = UiBuilder.AddBox(barBack.SceneObject, "ProgressBarFill", Vector2.Zero, new Vector2(800f, 60f), UiPalette.Sun);
         barFill.FillAmount = 0f;
         var bar = barBack.SceneObject.AddComponent<ProgressSlider>();
         bar.Slider = barFill;
 
-        var percent = AddElement<UiText>(root, "ProgressText", new Vector2(0f, 400f), new Vector2(800f, 100f));
-        percent.FontSize = 64f;
-        percent.Color = Color32.White;
-        percent.Alignment = TextAlignment.Center;
+        var percent = UiBuilder.AddText(root, "ProgressText", new Vector2(0f, 400f), new Vector2(800f, 100f), string.Empty, 64f);
         var percentText = percent.SceneObject.AddComponent<SimpleTextComponent>();
         percentText.TextComponent = percent;
 
@@ -247,18 +239,6 @@ public static class PebblewingGame
         screen.ProgressBar = bar;
         screen.SetProgress(0f);
         return screen;
-    }
-
-    /// <summary>A UI element centred on its parent, offset by <paramref name="offset"/> reference pixels (y down).</summary>
-    private static T AddElement<T>(SceneObject parent, string name, Vector2 offset, Vector2 size) where T : UiElement, new()
-    {
-        var element = new SceneObject(name, parent).AddComponent<T>();
-        element.AnchorMin = new Vector2(0.5f, 0.5f);
-        element.AnchorMax = new Vector2(0.5f, 0.5f);
-        element.Pivot = new Vector2(0.5f, 0.5f);
-        element.AnchoredPosition = offset;
-        element.SizeDelta = size;
-        return element;
     }
 
     /// <summary>One start-up component: the child object's name and how to add the component to it.</summary>

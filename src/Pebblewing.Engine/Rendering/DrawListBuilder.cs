@@ -183,7 +183,7 @@ internal static class DrawListBuilder
             }
             else if (c is UiText text)
             {
-                AddText(list, text, ToScreen(transform.Apply(rect), screenScale), transform.Scale.Y * screenScale, order);
+                AddText(list, text, rect, ToScreen(transform.Apply(rect), screenScale), transform.Scale.Y * screenScale, order);
             }
             else if (c is UiRichText rich)
             {
@@ -272,29 +272,56 @@ internal static class DrawListBuilder
     private static Vector2 GlyphToScreen(Vector2 p, Vector2 centre, UiTransform transform, float screenScale) =>
         transform.Apply(new Vector2(centre.X + p.X, centre.Y - p.Y)) * screenScale;
 
-    private static void AddText(DrawList list, UiText text, RectF screen, float fontScale, int order)
+    private static void AddText(DrawList list, UiText text, RectF local, RectF screen, float fontScale, int order)
     {
         if (string.IsNullOrEmpty(text.Text) || text.Color.A == 0)
         {
             return;
         }
+        var fit = text.FitTo(local.Width, local.Height, Graphics.TextMeasurer);
+        var lines = fit.Lines;
         var x = text.Alignment switch
         {
             TextAlignment.Left => screen.X,
             TextAlignment.Right => screen.Right,
             _ => screen.Center.X,
         };
-        var command = new DrawCommand
+        var size = fit.FontSize * fontScale;
+        var step = size * UiText.LineSpacing;
+        var top = screen.Center.Y - (step * (lines.Length - 1) * 0.5f);
+        var outline = text.OutlineColor;
+        var ring = text.OutlineWidth * fontScale;
+        for (var i = 0; i < lines.Length; i++)
         {
-            Kind = DrawKind.Text,
-            Position = new Vector2(x, screen.Center.Y),
-            Text = text.Text,
-            FontSize = text.FontSize * fontScale,
-            Color = text.Color,
-            Alignment = text.Alignment,
-        };
-        list.AddUi(command, order);
+            var command = new DrawCommand
+            {
+                Kind = DrawKind.Text,
+                Position = new Vector2(x, top + (step * i)),
+                Text = lines[i],
+                FontSize = size,
+                Color = text.Color,
+                Alignment = text.Alignment,
+            };
+            if (outline.A != 0 && ring > 0f)
+            {
+                var main = command;
+                command.Color = outline.WithAlpha((byte)(outline.A * text.Color.A / 255));
+                for (var k = 0; k < 8; k++)
+                {
+                    command.Position = main.Position + (_RingDirections[k] * ring);
+                    list.AddUi(command, order);
+                }
+                command = main;
+            }
+            list.AddUi(command, order);
+        }
     }
+
+    private static readonly Vector2[] _RingDirections =
+    [
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
 }
 
 /// <summary>

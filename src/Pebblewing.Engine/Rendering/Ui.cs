@@ -167,9 +167,26 @@ public sealed class UiImage : UiElement
     }
 }
 
-/// <summary>One line of text in its rectangle, vertically centred, aligned left, centre or right.</summary>
+/// <summary>
+/// Text in its rectangle, vertically centred, aligned left, centre or right. A text wider than its rectangle keeps
+/// its size unless it may shrink (<see cref="MinFontSize"/>) or wrap (<see cref="MaxLines"/>): then it shrinks
+/// first, and when even the smallest size is too wide it breaks at spaces into as many lines as the rectangle
+/// holds. The fitted form is worked out when the text, its size or its rectangle change, not every frame.
+/// </summary>
 public sealed class UiText : UiElement
 {
+    /// <summary>Line height as a multiple of the font size, for wrapped texts.</summary>
+    public const float LineSpacing = 1.15f;
+
+    private TextFit _Fit;
+    private string? _FitText;
+    private float _FitFontSize;
+    private float _FitWidth;
+    private float _FitHeight;
+    private float _FitMin;
+    private int _FitMaxLines;
+    private ITextMeasurer? _FitMeasurer;
+
     public string Text { get; set; } = "";
 
     /// <summary>In reference pixels.</summary>
@@ -178,6 +195,200 @@ public sealed class UiText : UiElement
     public Color32 Color { get; set; } = Color32.White;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    /// <summary>The smallest size the text may shrink to so that it fits its rectangle; 0 keeps <see cref="FontSize"/>.</summary>
+    public float MinFontSize { get; set; }
+
+    /// <summary>How many lines the text may break into when it does not fit on one; 1 keeps it on one line.</summary>
+    public int MaxLines { get; set; } = 1;
+
+    /// <summary>A ring drawn round each letter, so light text reads on a light background; clear draws none.</summary>
+    public Color32 OutlineColor { get; set; } = Color32.Clear;
+
+    /// <summary>The ring's width in reference pixels.</summary>
+    public float OutlineWidth { get; set; } = 4f;
+
+    /// <summary>The text as it fits a rectangle of <paramref name="width"/> by <paramref name="height"/> (the element's own units).</summary>
+    public TextFit FitTo(float width, float height, ITextMeasurer measurer)
+    {
+        ArgumentNullException.ThrowIfNull(measurer);
+        var text = Text ?? string.Empty;
+        if (_Fit.Lines != null && ReferenceEquals(_FitText, text) && _FitFontSize == FontSize && _FitWidth == width && _FitHeight == height
+            && _FitMin == MinFontSize && _FitMaxLines == MaxLines && ReferenceEquals(_FitMeasurer, measurer))
+        {
+            return _Fit;
+        }
+        _Fit = TextFit.Compute(text, FontSize, MinFontSize, MaxLines, width, height, measurer);
+        _FitText = text;
+        _FitFontSize = FontSize;
+        _FitWidth = width;
+        _FitHeight = height;
+        _FitMin = MinFontSize;
+        _FitMaxLines = MaxLines;
+        _FitMeasurer = measurer;
+        return _Fit;
+    }
+
+    /// <summary>The text as it fits its own laid-out rectangle (what the renderer draws).</summary>
+    public TextFit CurrentFit(ITextMeasurer measurer)
+    {
+        UiLayout.Resolve(SceneObject, out var rect, out _, out _);
+        return FitTo(rect.Width, rect.Height, measurer);
+    }
+}
+
+/// <summary>How a text sits in its rectangle: its lines, the size they are drawn at, and the widest line's width.</summary>
+public readonly struct TextFit
+{
+    private static readonly string[] _NoLines = [];
+
+    public TextFit(string[] lines, float fontSize, float widestLine)
+    {
+        Lines = lines;
+        FontSize = fontSize;
+        WidestLine = widestLine;
+    }
+
+    public string[] Lines { get; }
+
+    public float FontSize { get; }
+
+    public float WidestLine { get; }
+
+    /// <summary>The height the lines take.</summary>
+    public float Height => Lines == null || Lines.Length == 0 ? 0f : FontSize * (1f + (Lines.Length - 1) * UiText.LineSpacing);
+
+    /// <summary>Whether the lines fit a rectangle of <paramref name="width"/> by <paramref name="height"/> (half a pixel of slack).</summary>
+    public bool FitsIn(float width, float height) => WidestLine <= width + 0.5f && Height <= height + 0.5f;
+
+    internal static TextFit Compute(string text, float fontSize, float minFontSize, int maxLines, float width, float height, ITextMeasurer measurer)
+    {
+        if (text.Length == 0 || fontSize <= 0f)
+        {
+            return new TextFit(_NoLines, fontSize, 0f);
+        }
+        var hasBreak = text.Contains('\n');
+        var full = hasBreak ? WidestOf(text.Split('\n'), fontSize, measurer) : measurer.MeasureWidth(text, fontSize);
+        var one = new[] { text };
+        if (!hasBreak && (full <= width || (minFontSize <= 0f && maxLines <= 1)))
+        {
+            return new TextFit(one, fontSize, full);
+        }
+        if (hasBreak)
+        {
+            var given = text.Split('\n');
+            var size = Shrunk(fontSize, minFontSize, full, width);
+            size = MathF.Min(size, MathF.Max(minFontSize, height / (1f + (given.Length - 1) * UiText.LineSpacing)));
+            size = MathF.Max(size, minFontSize > 0f ? minFontSize : fontSize);
+            return new TextFit(given, size, WidestOf(given, size, measurer));
+        }
+
+        var min = minFontSize > 0f ? MathF.Min(minFontSize, fontSize) : fontSize;
+        // One line, shrunk as far as allowed.
+        var oneLine = Shrunk(fontSize, min, full, width);
+        if (measurer.MeasureWidth(text, oneLine) <= width + 0.5f || maxLines <= 1 || !text.Contains(' '))
+        {
+            return new TextFit(one, oneLine, measurer.MeasureWidth(text, oneLine));
+        }
+        // Several lines: the largest size, from the full size down, whose wrap fits the width and the height.
+        var step = MathF.Max(1f, fontSize * 0.04f);
+        string[]? best = null;
+        var bestSize = min;
+        for (var size = fontSize; size >= min - 0.001f; size -= step)
+        {
+            var lines = Wrap(text, size, width, measurer);
+            var lineCount = lines.Length;
+            if (lineCount <= maxLines && size * (1f + (lineCount - 1) * UiText.LineSpacing) <= height + 0.5f && WidestOf(lines, size, measurer) <= width + 0.5f)
+            {
+                best = lines;
+                bestSize = size;
+                break;
+            }
+        }
+        best ??= Wrap(text, min, width, measurer);
+        if (best.Length > maxLines)
+        {
+            best = WrapInto(text, maxLines, min, measurer);
+        }
+        return new TextFit(best, bestSize, WidestOf(best, bestSize, measurer));
+    }
+
+    private static float Shrunk(float fontSize, float min, float measured, float width)
+    {
+        if (measured <= width || measured <= 0f)
+        {
+            return fontSize;
+        }
+        // Widths grow with the size; a hair under the exact ratio keeps rounding from tipping it over.
+        return MathF.Max(min, fontSize * width / measured * 0.995f);
+    }
+
+    private static float WidestOf(string[] lines, float size, ITextMeasurer measurer)
+    {
+        var widest = 0f;
+        foreach (var line in lines)
+        {
+            widest = MathF.Max(widest, measurer.MeasureWidth(line, size));
+        }
+        return widest;
+    }
+
+    /// <summary>Greedy breaks at spaces: each line takes words while they fit.</summary>
+    private static string[] Wrap(string text, float size, float width, ITextMeasurer measurer)
+    {
+        var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var lines = new List<string>();
+        var current = string.Empty;
+        foreach (var word in words)
+        {
+            var candidate = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && measurer.MeasureWidth(candidate, size) > width)
+            {
+                lines.Add(current);
+                current = word;
+            }
+            else
+            {
+                current = candidate;
+            }
+        }
+        if (current.Length > 0)
+        {
+            lines.Add(current);
+        }
+        return lines.ToArray();
+    }
+
+    /// <summary>The words spread over exactly <paramref name="lineCount"/> lines, the widest as narrow as it can be.</summary>
+    private static string[] WrapInto(string text, int lineCount, float size, ITextMeasurer measurer)
+    {
+        var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length <= lineCount)
+        {
+            return words;
+        }
+        var total = measurer.MeasureWidth(text, size);
+        var target = total / lineCount;
+        var lines = new List<string>();
+        var current = string.Empty;
+        for (var i = 0; i < words.Length; i++)
+        {
+            var candidate = current.Length == 0 ? words[i] : current + " " + words[i];
+            var left = words.Length - i;
+            var linesLeft = lineCount - lines.Count;
+            if (current.Length > 0 && linesLeft > 1 && (measurer.MeasureWidth(candidate, size) > target || left < linesLeft))
+            {
+                lines.Add(current);
+                current = words[i];
+            }
+            else
+            {
+                current = candidate;
+            }
+        }
+        lines.Add(current);
+        return lines.ToArray();
+    }
 }
 
 /// <summary>

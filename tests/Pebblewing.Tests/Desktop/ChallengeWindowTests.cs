@@ -6,6 +6,7 @@ using Pebblewing.Desktop;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;

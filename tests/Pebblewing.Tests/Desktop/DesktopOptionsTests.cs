@@ -39,6 +39,9 @@ public sealed class DesktopOptionsTests
         Assert.Equal("BK1:PC3", DesktopOptions.Parse(["--design", "BK1:PC3"], out _)!.Design);
         Assert.False(none.Challenge);
         Assert.True(DesktopOptions.Parse(["--challenge", "--frames", "600"], out _)!.Challenge);
+        Assert.Null(none.DeviceTime);
+        Assert.Equal(new DateTimeOffset(2026, 3, 14, 23, 30, 0, TimeSpan.FromHours(2)),
+            DesktopOptions.Parse(["--device-time", "2026-03-14T23:30:00+02:00"], out _)!.DeviceTime);
     }
 
     [Theory]
@@ -55,6 +58,10 @@ public sealed class DesktopOptionsTests
     [InlineData("--seed -1", "--seed needs a whole number")]
     [InlineData("--seed 0x10", "--seed needs a whole number")]
     [InlineData("--seed 4294967296", "--seed needs a whole number")]
+    [InlineData("--device-time", "--device-time needs a value")]
+    [InlineData("--device-time tomorrow", "--device-time: 'tomorrow' is not an ISO date and time")]
+    [InlineData("--device-time 14/03/2026", "--device-time: '14/03/2026' is not an ISO date and time")]
+    [InlineData("--device-time 2026-02-30T10:00:00", "is not an ISO date and time")]
     [InlineData("--fps 30", "unknown option '--fps'")]
     [InlineData("frames", "unknown option 'frames'")]
     [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]

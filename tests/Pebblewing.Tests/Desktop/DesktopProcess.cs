@@ -79,7 +79,7 @@ internal static class DesktopProcess
         Path.Combine(RepoRoot, "src", "Pebblewing.Desktop", "bin", Configuration, "net10.0", "Pebblewing.Desktop.dll");
 
     /// <summary>The dotnet host running the tests (set by the test runner), else the one on PATH.</summary>
-    private static string DotnetPath
+    public static string DotnetPath
     {
         get
         {

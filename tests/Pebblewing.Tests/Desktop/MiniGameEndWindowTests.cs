@@ -5,6 +5,7 @@ using Pebblewing.Desktop;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Storage;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;
@@ -113,20 +114,20 @@ public sealed class MiniGameEndWindowTests : IDisposable
         var points = new List<(Vector2, uint, string)>
         {
             // The button faces at their left ends, clear of the labels.
-            (new Vector2(collect.X + 12f, collect.Center.Y), PlainUi.GreenButtonColor, "collect button"),
-            (new Vector2(video.X + 12f, video.Center.Y), PlainUi.BlueButtonColor, "video button"),
+            (new Vector2(collect.X + 12f, collect.Center.Y), UiPalette.Leaf, "collect button"),
+            (new Vector2(video.X + 12f, video.Center.Y), UiPalette.Sky, "video button"),
             // The card's face between the coin line and the bar.
-            (new Vector2(Program.LogicalWidth * 0.5f - 200f, coins.Bottom + 6f), PlainUi.CardColor, "card"),
+            (new Vector2(Program.LogicalWidth * 0.5f - 200f, coins.Bottom + 6f), UiPalette.Cream, "card"),
         };
         // The coin line's inline coin.
         var coin = InlineSprite(probe, "coin", coins);
         points.Add((coin.Center, GameArt.CoinColor, "coin icon"));
         var inks = new List<(RectF, uint, int, string)>
         {
-            (Shrink(score), PlainUi.PanelColor, 40, "the kills line"),
-            (Shrink(coins), PlainUi.PanelColor, 40, "the coin line"),
-            (Shrink(collect), PlainUi.ButtonTextColor, 40, "the collect label"),
-            (Shrink(video), PlainUi.ButtonTextColor, 40, "the video label"),
+            (Shrink(score), UiPalette.Ink, 40, "the kills line"),
+            (Shrink(coins), UiPalette.Ink, 40, "the coin line"),
+            (Shrink(collect), UiPalette.Ink, 40, "the collect label"),
+            (Shrink(video), UiPalette.Ink, 40, "the video label"),
         };
         return new Moment("end", true, script, probe.Frames, points, inks);
     }

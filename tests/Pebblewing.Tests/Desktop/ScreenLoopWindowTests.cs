@@ -3,6 +3,7 @@ using System.Numerics;
 using Pebblewing.Desktop;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

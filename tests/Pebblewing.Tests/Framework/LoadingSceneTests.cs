@@ -1,5 +1,6 @@
 using System.Collections;
 using Pebblewing.Engine;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 using Pebblewing.Tests.Harness;

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

@@ -237,6 +237,10 @@ public sealed class GameHarness : IDisposable
         {
             PebblewingGame.Install();
         }
+        if (options.DeviceTime is { } deviceTime)
+        {
+            DeviceClock.StartAt(deviceTime);
+        }
         if (options.Compose != null)
         {
             BootWith(options.Compose, options.Scene ?? ComposedSceneName);

@@ -38,6 +38,9 @@ public sealed record HarnessOptions
 
     public string? ApplicationVersion { get; init; }
 
+    /// <summary>Where the device clock starts (the desktop's --device-time); none reads the machine's clock.</summary>
+    public DateTimeOffset? DeviceTime { get; init; }
+
     /// <summary>The build type the game sees.</summary>
     public bool DebugBuild { get; init; }
 

@@ -1,5 +1,6 @@
 using Pebblewing.Ads;
 using Pebblewing.Engine;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

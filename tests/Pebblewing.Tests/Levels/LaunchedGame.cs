@@ -1,6 +1,7 @@
 using System.Text;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
+using Pebblewing.Meta;
 
 namespace Pebblewing.Tests.Persistence;
 
@@ -97,6 +98,82 @@ public sealed partial class SaveDamageRunTests : IDisposable
                 var kept = Directory.GetFileSystemEntries(_Folder.SaveFolder, Path.GetFileName(path) + SafeFile.DamagedSuffix + "*").Length;
                 Assert.True(kept <= SafeFile.MaxDamagedCopies, $"{what}: {kept} copies of {Path.GetFileName(path)} kept");
             }
+        }
+    }
+
+    /// <summary>Variants of the daily features' own files: fewer than the save pair's, the rules they keep are fewer.</summary>
+    private const int DailyFileVariants = 150;
+
+    private static readonly DateTime _DailyDay = new(2031, 3, 10, 10, 0, 0, DateTimeKind.Local);
+
+    /// <summary>
+    /// The daily features keep small files of their own beside the save pair. Damaged one way or another, each must
+    /// still let the game start, be kept aside before anything is written over it, and never offer a day that was
+    /// collected a second time (the save record's count of collections keeps it closed).
+    /// </summary>
+    [Fact]
+    public void Damaged_daily_feature_files_never_stop_the_game_or_open_a_collected_day_again()
+    {
+        var gates = new[] { DailyFeatureGatesComponent.DAILY_BONUS_LOGIN, DailyFeatureGatesComponent.DAILY_CHALLENGE };
+        var files = new List<string>();
+        using (var first = new GameLaunch(DataPath))
+        {
+            DeviceClock.StartAt(new DateTimeOffset(_DailyDay));
+            Assert.True(first.StartToGameScene());
+            foreach (var name in gates)
+            {
+                var gate = DailyFeatureResetMap.Find(name)!;
+                Assert.True(gate.IsDailyFeatureAvailable());
+                gate.OnDailyFeatureRewardCollected();
+                files.Add(Path.Combine(_Folder.SaveFolder, gate.DailyFeatureDataKey));
+            }
+            first.Settle();
+        }
+        var golden = files.ToDictionary(f => f, File.ReadAllText);
+        var random = new Random(Seed + 10);
+        for (var variant = 0; variant < DailyFileVariants; variant++)
+        {
+            foreach (var file in files)
+            {
+                Restore(file, golden[file]);
+            }
+            var path = files[random.Next(files.Count)];
+            var what = $"variant {variant} ({Path.GetFileName(path)}: {Damage(path, golden[path], random)})";
+            var before = Snapshot.Of(path);
+            using (var launch = new GameLaunch(DataPath))
+            {
+                DeviceClock.StartAt(new DateTimeOffset(_DailyDay));
+                Assert.True(launch.StartToGameScene(), what + ": the game scene was never reached");
+                foreach (var name in gates)
+                {
+                    Assert.False(DailyFeatureResetMap.Find(name)!.IsDailyFeatureAvailable(), what + ": " + name + " was offered again the same day");
+                }
+                launch.Settle();
+                Assert.True(launch.Exceptions.Count == 0, what + ": " + string.Join(" | ", launch.Exceptions));
+            }
+
+            // A file that holds something but no longer reads as a record may be written over only once a copy is kept.
+            if (before.Kind == "file" && !Snapshot.Of(path).Equals(before) && !HoldsNothingToKeep(before.Bytes!))
+            {
+                Assert.True(Enumerable.Range(1, SafeFile.MaxDamagedCopies).Any(n => Snapshot.Of(SafeFile.AsideName(path, n)).Equals(before)),
+                    $"{what}: {Path.GetFileName(path)} was replaced without a copy kept");
+            }
+            var kept = Directory.GetFileSystemEntries(_Folder.SaveFolder, Path.GetFileName(path) + SafeFile.DamagedSuffix + "*").Length;
+            Assert.True(kept <= SafeFile.MaxDamagedCopies, $"{what}: {kept} copies of {Path.GetFileName(path)} kept");
+        }
+    }
+
+    /// <summary>An empty file (read as a new record) or one that still reads as a record: writing over it loses nothing.</summary>
+    private static bool HoldsNothingToKeep(byte[] bytes)
+    {
+        try
+        {
+            var text = new UTF8Encoding(false, true).GetString(bytes).Trim();
+            return text.Length == 0 || PersistenceManager.DecryptString<DailyFeatureData>(text) != null;
+        }
+        catch (DecoderFallbackException)
+        {
+            return false;
         }
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Pebblewing.Desktop;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;

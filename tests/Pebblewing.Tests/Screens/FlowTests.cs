@@ -1,5 +1,6 @@
 using Pebblewing.Ads;
 using Pebblewing.Events;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

@@ -3,6 +3,7 @@ using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Events;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 using Pebblewing.Run;

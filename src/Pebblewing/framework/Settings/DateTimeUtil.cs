@@ -5,8 +5,8 @@ public static class DateTimeUtil
 {
     private static readonly DateTime _EpochStart = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>Whole seconds since 1970-01-01 00:00:00 UTC, cut toward zero.</summary>
-    public static long GetCurrentTimestamp() => ParseToTimestamp(DateTime.UtcNow);
+    /// <summary>The device clock's whole seconds since 1970-01-01 00:00:00 UTC, cut toward zero.</summary>
+    public static long GetCurrentTimestamp() => ParseToTimestamp(DeviceClock.UtcNow);
 
     public static DateTime GetEpochStartDate() => _EpochStart;
 

@@ -9,7 +9,7 @@ namespace Pebblewing.Framework;
 public static class UiKitStyle
 {
     public const uint Backdrop = 0x1E2A38;
-    public const uint Panel = 0x2B2B3A;
+    public const uint Panel = UiPalette.Ink;
     public const uint Sun = 0xFFD23F;
     public const uint Ember = 0xFF7A1A;
     public const uint Berry = 0xFF3B30;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 

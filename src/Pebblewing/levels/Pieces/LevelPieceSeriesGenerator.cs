@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -60,7 +61,7 @@ public sealed class MinigameTutorialHelper : TamarackBehaviour, IMinigameTutoria
         var panel = hint.AddComponent<ShapeRenderer>();
         panel.Shape = ShapeKind.Rect;
         panel.Size = new Vector2(4.6f, 1.1f);
-        panel.Color = Color32.FromHex(0x2B2B3A).WithAlpha(200);
+        panel.Color = UiPalette.C(UiPalette.Ink).WithAlpha(200);
         panel.OrderInLayer = HintSortingOrder;
         var text = new SceneObject("HintText", hint).AddComponent<TextRenderer>();
         text.FontSize = 0.5f;

@@ -189,8 +189,8 @@ public static class ServerTimeHelper
 
     private static readonly long _EpochStartTicks = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc).Ticks;
 
-    /// <summary>The device's local date and time read as if it were UTC, in ticks since 1970.</summary>
-    public static long EpochTicks => DateTime.Now.Ticks - _EpochStartTicks;
+    /// <summary>The device clock's local date and time read as if it were UTC, in ticks since 1970.</summary>
+    public static long EpochTicks => DeviceClock.Now.Ticks - _EpochStartTicks;
 
     public static long EpochTicksInSeconds => EpochTicks / TicksPerSecond;
 

@@ -43,10 +43,10 @@ public sealed class PlainRewardedVideoPanel : TamarackBehaviour, IAdsProvider
         var panel = holder.AddComponent<PlainRewardedVideoPanel>();
         var view = new SceneObject("VideoView", holder);
         view.AddComponent<UiElement>().StretchToParent();
-        PlainUi.AddBox(view, "Backdrop", Vector2.Zero, new Vector2(1080f, 1920f), PlainUi.PanelColor);
-        PlainUi.AddText(view, "Title", new Vector2(0f, -300f), "Video", 120f);
-        panel._Countdown = PlainUi.AddText(view, "Countdown", new Vector2(0f, 0f), string.Empty, 160f, PlainUi.ButtonColor);
-        panel.CloseButton = PlainUi.AddButton(view, "CloseButton", CloseOffset, "Close", panel.HandleClose);
+        UiBuilder.AddBox(view, "Backdrop", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.Ink);
+        UiBuilder.AddText(view, "Title", new Vector2(0f, -300f), "Video", 120f);
+        panel._Countdown = UiBuilder.AddText(view, "Countdown", new Vector2(0f, 0f), string.Empty, 160f, UiPalette.Sun);
+        panel.CloseButton = UiBuilder.AddButton(view, "CloseButton", CloseOffset, "Close", panel.HandleClose);
         view.SetActive(false);
         panel._View = view;
         return panel;

@@ -1,3 +1,4 @@
+using Pebblewing.Framework;
 using System.Numerics;
 using Pebblewing.Engine.Rendering;
 
@@ -47,7 +48,7 @@ public static class GameArt
     public const uint CoinColor = 0xFFD23F;
     public const uint CoinShadeColor = 0xE8A317;
     public const uint CloudColor = 0xFFFFFF;
-    public const uint InkColor = 0x2B2B3A;
+    public const uint InkColor = UiPalette.Ink;
 
     /// <summary>Pixels per world unit of the world sprites: a 64-pixel sprite is one unit (one egg step).</summary>
     public const float WorldPixelsPerUnit = 64f;

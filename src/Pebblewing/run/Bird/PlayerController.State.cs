@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;

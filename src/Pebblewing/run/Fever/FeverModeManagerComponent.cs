@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Pebblewing.Engine;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;

@@ -48,7 +48,7 @@ public sealed class ShootyBarController : TamarackBehaviour
         bar._Background = holder.AddComponent<ShapeRenderer>();
         bar._Background.Shape = ShapeKind.Rect;
         bar._Background.Size = BarSize;
-        bar._Background.Color = Color32.FromHex(0x2B2B3A);
+        bar._Background.Color = UiPalette.C(UiPalette.Ink);
         bar._Background.OrderInLayer = SortingOrder;
         var fill = new SceneObject("ShootyBarFill", holder);
         // The fill shrinks towards the bar's left end.

@@ -3,6 +3,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Tweens;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Services;
@@ -36,59 +37,20 @@ public sealed class GameplayUIController : BaseUIController
     public const float TierLoopStep = 0.3f;
 
     /// <summary>Most delayed coin texts waiting at once; older ones are overtaken by newer ones anyway.</summary>
-    public const int MaxPendingCoinTexts = 32;
-
-    private struct PendingCoins
-    {
-        public float DueAt;
-        public int Coins;
-    }
-
-    private readonly NumberTexts _ScoreTexts = new("{0}");
-    private readonly NumberTexts _CoinTexts = new("<sprite=0> {0}");
-    private readonly NumberTexts _LevelTexts = new("{0}");
-    private readonly NumberTexts _MultiplierTexts = new("{0}x");
-    private readonly PendingCoins[] _PendingCoins = new PendingCoins[MaxPendingCoinTexts];
-    private int _PendingCount;
+    public const int MaxPendingCoinTexts = HudCoinCounter.MaxPending;
 
     private Action<bool, FeverModeTierData>? _FeverListener;
-    private Action<int>? _ScoreWriter;
-    private Action<float>? _BadgePulseWriter;
-    private Action<float>? _ShineWriter;
-    private TweenHandle _ScoreTween;
-
-    private UiRichText? _CoinsText;
-    private UiRichText? _LivesText;
-    private UiText? _ScoreText;
-    private UiText? _CurrentLevelText;
-    private UiText? _NextLevelText;
-    private UiText? _ChallengeText;
-    private SceneObject? _RescueKeys;
-    private UiImage? _KeyImage;
-    private UiImage? _Head1;
-    private UiImage? _Head2;
-    private UiImage? _Head3;
+    private HudLevelRow? _LevelRow;
+    private HudScore? _Score;
+    private HudCoinCounter? _Coins;
+    private HudHeads? _Heads;
+    private HudFeverBadge? _Fever;
+    private HudChallengeLine? _Challenge;
     private UiImage? _FlyingEnemyIndicator;
-    private SceneObject? _LevelRow;
-    private UiImage? _ProgressFill;
-    private UiElement? _MarkerRow;
-    private UiImage? _RewardedEnemyMarkerImage;
-    private readonly List<UiImage> _RewardedEnemyMarkers = new();
     private bool _DidPlaceMarkers;
-    private Transform? _ProgressTracked;
-    private Transform? _ProgressEnd;
     private PerfectLandingUIController? _PerfectLandingUI;
-    private Vector2 _TieredShootyModeIndicatorFrame = HudStyle.FeverBadgeSize;
-    private UiText? _TieredShootyModeMultiplierText;
-    private UiText? _TieredShootyModeMultiplierAnimatedText;
-    private UiImage? _TieredShootyModeAsset;
-    private Animator? _TieredShootyModeAnimator;
-    private UiImage? _ScoreWhiteSliderAnimation;
-    private UiImage? _ScoreMaskedColorImage;
-    private Color32 _TierShootyModeScoreColor2 = HudStyle.C(HudStyle.Tier2ScoreColor);
-    private Color32 _TierShootyModeScoreColor3 = HudStyle.C(HudStyle.Tier3ScoreColor);
-    private TweenHandle _TieredShootyModeScaleSequence;
-    private TweenHandle _TieredShootyModeScoreSequence;
+    private Color32 _TierShootyModeScoreColor2 = UiPalette.C(UiPalette.FeverTier2);
+    private Color32 _TierShootyModeScoreColor3 = UiPalette.C(UiPalette.FeverTier3);
     private bool _IsSubscribed;
 
     /// <summary>Whether a score step counts up (on by default).</summary>
@@ -97,54 +59,55 @@ public sealed class GameplayUIController : BaseUIController
     /// <summary>How long a score step counts up, in seconds.</summary>
     public float ScoreGainAnimationDuration = 0.1f;
 
-    private int _CurrentScore;
-
     /// <summary>The score last shown (the end of a count in progress).</summary>
-    public int CurrentScore => _CurrentScore;
+    public int CurrentScore => _Score?.Current ?? 0;
 
-    public UiText? ScoreText => _ScoreText;
+    public UiText? ScoreText => _Score?.Text;
 
-    public UiRichText? CoinsText => _CoinsText;
+    public UiRichText? CoinsText => _Coins?.Text;
 
     /// <summary>The coin icon beside the count: the place flying coins head for.</summary>
-    public UiImage? CoinIcon { get; private set; }
+    public UiImage? CoinIcon => _Coins?.Icon;
 
-    public UiText? CurrentLevelText => _CurrentLevelText;
+    public UiText? CurrentLevelText => _LevelRow?.CurrentLevelText;
 
-    public UiText? NextLevelText => _NextLevelText;
+    public UiText? NextLevelText => _LevelRow?.NextLevelText;
 
     /// <summary>The run's progress from the level start (x = 0) to the level end, 0 to 1.</summary>
-    public float Progress { get; private set; }
+    public float Progress => _LevelRow?.Progress ?? 0f;
 
     /// <summary>The markers of the level's rewarded enemies on the progress bar, in level order.</summary>
-    public IReadOnlyList<UiImage> RewardedEnemyMarkers => _RewardedEnemyMarkers;
+    public IReadOnlyList<UiImage> RewardedEnemyMarkers => _LevelRow?.Markers ?? [];
 
     /// <summary>The row the markers sit on: the progress bar's own rectangle.</summary>
-    public UiElement? RewardedEnemyMarkerRow => _MarkerRow;
+    public UiElement? RewardedEnemyMarkerRow => _LevelRow?.MarkerRow;
 
-    public UiText? ChallengeText => _ChallengeText;
+    public UiText? ChallengeText => _Challenge?.Text;
 
-    public UiImage? FeverBadge => _TieredShootyModeAsset;
+    /// <summary>Whether the challenge line is up (a mini-game's).</summary>
+    public bool IsChallengeLineShown => _Challenge?.Line.SceneObject.ActiveSelf == true;
 
-    public UiText? FeverBadgeText => _TieredShootyModeMultiplierAnimatedText;
+    public UiImage? FeverBadge => _Fever?.Badge;
 
-    public UiText? TierOneMultiplierText => _TieredShootyModeMultiplierText;
+    public UiText? FeverBadgeText => _Fever?.BadgeText;
 
-    public UiImage? ScoreBacking => _ScoreMaskedColorImage;
+    public UiText? TierOneMultiplierText => _Fever?.TierOneText;
 
-    public UiImage? ScoreShine => _ScoreWhiteSliderAnimation;
+    public UiImage? ScoreBacking => _Score?.Backing;
 
-    public Animator? TierAnimator => _TieredShootyModeAnimator;
+    public UiImage? ScoreShine => _Score?.Shine;
+
+    public Animator? TierAnimator => _Fever?.Animator;
 
     public PerfectLandingUIController? PerfectLandingUI => _PerfectLandingUI;
 
     public UiImage? FlyingEnemyIndicator => _FlyingEnemyIndicator;
 
     /// <summary>Heads shown for the perfect landings towards fever (0 to 3).</summary>
-    public int ShownHeads => (_Head1?.SceneObject.ActiveSelf == true ? 1 : 0) + (_Head2?.SceneObject.ActiveSelf == true ? 1 : 0) + (_Head3?.SceneObject.ActiveSelf == true ? 1 : 0);
+    public int ShownHeads => _Heads?.Shown ?? 0;
 
     /// <summary>Delayed coin texts still to land.</summary>
-    public int PendingCoinTexts => _PendingCount;
+    public int PendingCoinTexts => _Coins?.PendingCount ?? 0;
 
     /// <summary>Builds the HUD as a full-canvas screen under <paramref name="canvas"/>.</summary>
     public static GameplayUIController Create(SceneObject canvas)
@@ -161,105 +124,35 @@ public sealed class GameplayUIController : BaseUIController
 
     private void Compose(SceneObject root)
     {
-        // Level row: the badge of this level, the bar, the badge of the next.
-        var row = new SceneObject("LevelRow", root);
-        _LevelRow = row;
-        var rowElement = row.AddComponent<UiElement>();
-        rowElement.StretchToParent();
-        rowElement.RaycastTarget = false;
-        var o = HudStyle.LevelRowOffset;
-        HudStyle.Image(row, "ProgressBack", o, HudStyle.ProgressBarSize + new Vector2(8f, 8f), "panel", HudStyle.C(HudStyle.PillColor, HudStyle.PillAlpha));
-        var back = HudStyle.Image(row, "ProgressTrack", o, HudStyle.ProgressBarSize, "white", HudStyle.C(HudStyle.BarBackColor));
-        back.SceneObject.SetActive(true);
-        _ProgressFill = HudStyle.Image(row, "ProgressFill", o, HudStyle.ProgressBarSize, "white", HudStyle.C(HudStyle.BarFillColor));
-        _ProgressFill.FillAmount = 0f;
-        // The rewarded enemies' markers ride over the fill, on a row the bar's size; the template stays hidden.
-        _MarkerRow = HudStyle.Add<UiElement>(row, "RewardedEnemyMarkers", o, HudStyle.ProgressBarSize);
-        _RewardedEnemyMarkerImage = HudStyle.Image(_MarkerRow.SceneObject, "RewardedEnemyMarker", Vector2.Zero, HudStyle.RewardedEnemyMarkerSize, "coin", Color32.White);
-        _RewardedEnemyMarkerImage.SceneObject.SetActive(false);
-        var left = new Vector2(o.X - HudStyle.LevelBadgeSpacing, o.Y);
-        var right = new Vector2(o.X + HudStyle.LevelBadgeSpacing, o.Y);
-        HudStyle.Image(row, "CurrentLevelBadge", left, HudStyle.LevelBadgeSize, "panel", HudStyle.C(HudStyle.LevelBadgeColor));
-        HudStyle.Image(row, "NextLevelBadge", right, HudStyle.LevelBadgeSize, "panel", HudStyle.C(HudStyle.BarBackColor));
-        _CurrentLevelText = HudStyle.Text(row, "CurrentLevel", left, HudStyle.LevelBadgeSize, 56f, HudStyle.InkColor);
-        _NextLevelText = HudStyle.Text(row, "NextLevel", right, HudStyle.LevelBadgeSize, 56f, HudStyle.InkColor);
-
-        // Score with its coloured backing and shine (both shown in the higher fever tiers).
-        _ScoreMaskedColorImage = HudStyle.Image(root, "ScoreBacking", HudStyle.ScoreOffset, HudStyle.ScoreBackingSize, "panel", _TierShootyModeScoreColor2);
-        _ScoreWhiteSliderAnimation = HudStyle.Add<UiImage>(_ScoreMaskedColorImage.SceneObject, "ScoreShine", Vector2.Zero, new Vector2(HudStyle.ScoreBackingSize.X - 24f, 10f));
-        _ScoreWhiteSliderAnimation.AnchorMin = new Vector2(0.5f, 1f);
-        _ScoreWhiteSliderAnimation.AnchorMax = new Vector2(0.5f, 1f);
-        _ScoreWhiteSliderAnimation.Sprite = Graphics.Atlas?.Get("white");
-        _ScoreWhiteSliderAnimation.Color = HudStyle.C(HudStyle.ShineColor, 150);
-        _ScoreWhiteSliderAnimation.AnchoredPosition = new Vector2(0f, -SCORE_TEXT_WHITE_IMAGE_SLIDER_OFFSET);
-        _ScoreMaskedColorImage.SceneObject.SetActive(false);
-        HudStyle.Text(root, "ScoreShadow", HudStyle.ScoreOffset + new Vector2(0f, 6f), new Vector2(600f, 160f), HudStyle.ScoreFontSize, HudStyle.InkColor);
-        _ScoreText = HudStyle.Text(root, "Score", HudStyle.ScoreOffset, new Vector2(600f, 160f), HudStyle.ScoreFontSize, HudStyle.TextColor);
-
-        // Coins: a dark pill, the coin icon and the count.
-        HudStyle.Image(root, "CoinsPill", HudStyle.CoinsOffset, HudStyle.CoinsPillSize, "panel", HudStyle.C(HudStyle.PillColor, HudStyle.PillAlpha));
-        // The count's own inline coin is the counter's icon; the image, unseen, marks it for the flying coins.
-        var textSize = HudStyle.CoinsPillSize - new Vector2(2f * HudStyle.CoinsPillPadding, 0f);
-        var iconOffset = HudStyle.CoinsOffset - new Vector2((textSize.X - HudStyle.CoinsFontSize) * 0.5f, 0f);
-        CoinIcon = HudStyle.Image(root, "CoinIcon", iconOffset, new Vector2(HudStyle.CoinsFontSize, HudStyle.CoinsFontSize), "coin", Color32.White.WithAlpha(0));
-        CoinIcon.SceneObject.Tag = AnimatedCoinManager.DestinationTag;
-        _CoinsText = HudStyle.RichText(root, "Coins", HudStyle.CoinsOffset, textSize, HudStyle.CoinsFontSize, HudStyle.TextColor);
-        _CoinsText.Alignment = TextAlignment.Left;
-
-        // Heads towards fever.
-        _Head1 = HudStyle.Image(root, "Head1", HudStyle.HeadsOffset, HudStyle.HeadSize, HeadSprite, Color32.White);
-        _Head2 = HudStyle.Image(root, "Head2", HudStyle.HeadsOffset + new Vector2(HudStyle.HeadSpacing, 0f), HudStyle.HeadSize, HeadSprite, Color32.White);
-        _Head3 = HudStyle.Image(root, "Head3", HudStyle.HeadsOffset + new Vector2(2f * HudStyle.HeadSpacing, 0f), HudStyle.HeadSize, HeadSprite, Color32.White);
-
-        // Fever: the tier-1 line and the badge of the higher tiers.
-        _TieredShootyModeMultiplierText = HudStyle.Text(root, "FeverMultiplier", HudStyle.FeverBadgeOffset, new Vector2(400f, 100f), HudStyle.FeverFontSize, HudStyle.BannerColor);
-        _TieredShootyModeMultiplierText.SceneObject.SetActive(false);
-        _TieredShootyModeAsset = HudStyle.Image(root, "FeverBadge", HudStyle.FeverBadgeOffset, HudStyle.FeverBadgeSize, "panel", HudStyle.C(HudStyle.FeverBadgeColor));
-        _TieredShootyModeMultiplierAnimatedText = HudStyle.Text(_TieredShootyModeAsset.SceneObject, "FeverBadgeText", Vector2.Zero, HudStyle.FeverBadgeSize, HudStyle.FeverFontSize, HudStyle.TextColor);
-        _TieredShootyModeMultiplierAnimatedText.StretchToParent();
-        _TieredShootyModeAnimator = _TieredShootyModeAsset.SceneObject.AddComponent<Animator>();
-        _TieredShootyModeAnimator.Controller = HudAnimations.FeverBadge();
-        _TieredShootyModeAsset.SceneObject.SetActive(false);
-
-        // Challenge runs: the challenge line, the keys and the lives (hidden in a normal run).
-        _ChallengeText = HudStyle.Text(root, "Challenge", HudStyle.ChallengeOffset, new Vector2(900f, 100f), 72f, HudStyle.TextColor);
-        _ChallengeText.SceneObject.SetActive(false);
-        _RescueKeys = new SceneObject("RescueKeys", root);
-        _KeyImage = HudStyle.Image(_RescueKeys, "KeyImage", HudStyle.ChallengeOffset + new Vector2(-120f, 100f), new Vector2(72f, 72f), "coin", HudStyle.C(HudStyle.LevelBadgeColor));
-        _LivesText = HudStyle.RichText(_RescueKeys, "Lives", HudStyle.ChallengeOffset + new Vector2(60f, 100f), new Vector2(300f, 90f), 64f, HudStyle.TextColor);
-        _LivesText.SceneObject.SetActive(false);
-        _RescueKeys.SetActive(false);
+        _LevelRow = new HudLevelRow(root);
+        _Score = new HudScore(root, _TierShootyModeScoreColor2);
+        _Coins = new HudCoinCounter(root);
+        _Heads = new HudHeads(root, HeadSprite);
+        _Fever = new HudFeverBadge(root);
+        _Challenge = new HudChallengeLine(root);
 
         // The single flying-enemy marker (the pooled ones belong to the warning pool).
-        _FlyingEnemyIndicator = HudStyle.Add<UiImage>(root, "FlyingEnemyIndicator", Vector2.Zero, new Vector2(WarningIndicatorPoolComponent.IndicatorSize, WarningIndicatorPoolComponent.IndicatorSize));
+        _FlyingEnemyIndicator = UiBuilder.AddDisplay<UiImage>(root, "FlyingEnemyIndicator", Vector2.Zero, new Vector2(WarningIndicatorPoolComponent.IndicatorSize, WarningIndicatorPoolComponent.IndicatorSize));
         _FlyingEnemyIndicator.AnchorMin = new Vector2(1f, 0.5f);
         _FlyingEnemyIndicator.AnchorMax = new Vector2(1f, 0.5f);
         _FlyingEnemyIndicator.Pivot = new Vector2(1f, 0.5f);
         _FlyingEnemyIndicator.Sprite = Graphics.Atlas?.Get(WarningIndicatorPoolComponent.IndicatorSprite);
-        _FlyingEnemyIndicator.Color = HudStyle.C(0xFFFFFF, 0);
+        _FlyingEnemyIndicator.Color = UiPalette.C(UiPalette.White, 0);
+        _FlyingEnemyIndicator.SceneObject.SetActive(false);
 
         _PerfectLandingUI = PerfectLandingUIController.Create(root);
-
-        // What creation hides.
-        _Head1.SceneObject.SetActive(false);
-        _Head2.SceneObject.SetActive(false);
-        _Head3.SceneObject.SetActive(false);
-        _FlyingEnemyIndicator.SceneObject.SetActive(false);
     }
 
     protected override void Awake()
     {
         _FeverListener = OnFeverModeActivity;
-        _ScoreWriter = WriteScore;
-        _BadgePulseWriter = WriteBadgePulse;
-        _ShineWriter = WriteShine;
         GameplayUI.SetController(this);
     }
 
     protected override void OnDestroy()
     {
         KillTierSequences();
-        _ScoreTween.Kill();
+        _Score?.StopCount();
         GameplayUI.Unregister(this);
     }
 
@@ -272,12 +165,13 @@ public sealed class GameplayUIController : BaseUIController
         }
         SetScore(ScoreManager.CurrentScore, false);
         SetCoins(CoinManager.CurrentCoinCount);
-        var level = CurrentLevelTracker.CurrentLevelForUI;
-        SetText(_CurrentLevelText, _LevelTexts.Get(level));
-        SetText(_NextLevelText, _LevelTexts.Get(level + 1));
-        PrepareBadge();
+        _LevelRow?.SetLevel(CurrentLevelTracker.CurrentLevelForUI);
+        _Fever?.Prepare();
         SetProgressBarTrackedObject(PebblewingGameManager.Player?.Transform);
-        _ProgressEnd ??= PebblewingGameManager.LevelEnd;
+        if (_LevelRow != null)
+        {
+            _LevelRow.End ??= PebblewingGameManager.LevelEnd;
+        }
         if (!_DidPlaceMarkers && GameStateManager.CurrentGameState == GameState.InGame)
         {
             // The first show in a run: the level is laid out by now.
@@ -300,14 +194,14 @@ public sealed class GameplayUIController : BaseUIController
             _IsSubscribed = false;
         }
         KillTierSequences();
-        _ScoreTween.Kill();
-        _PendingCount = 0;
+        _Score?.StopCount();
+        _Coins?.DropPending();
     }
 
     protected override void Update()
     {
-        LandPendingCoins();
-        UpdateProgress();
+        _Coins?.Land(GameTime.Time);
+        _LevelRow?.UpdateProgress();
     }
 
     /// <summary>
@@ -316,62 +210,31 @@ public sealed class GameplayUIController : BaseUIController
     /// </summary>
     public void SetScore(int newScore, bool animated)
     {
-        var duration = animated && QualityManager.AnimateScoreTextUpdate && ScoreGainAnimationEnabled ? ScoreGainAnimationDuration : 0f;
-        _ScoreTween.Kill();
-        if (duration > 0f && _ScoreWriter != null && SceneObject.ActiveInHierarchy)
-        {
-            _ScoreTween = Tweening.Int(_CurrentScore, newScore, duration, _ScoreWriter);
-        }
-        else
-        {
-            WriteScore(newScore);
-        }
-        _CurrentScore = newScore;
+        var duration = animated && QualityManager.AnimateScoreTextUpdate && ScoreGainAnimationEnabled && SceneObject.ActiveInHierarchy ? ScoreGainAnimationDuration : 0f;
+        _Score?.Set(newScore, duration);
     }
 
     /// <summary>The coin text at once; any delayed coin text still waiting is dropped.</summary>
-    public void SetCoins(int coins)
-    {
-        _PendingCount = 0;
-        SetText(_CoinsText, _CoinTexts.Get(coins));
-    }
+    public void SetCoins(int coins) => _Coins?.Set(coins);
 
     /// <summary>The coin text shows <paramref name="coins"/> half a second from now (while the HUD is shown).</summary>
     public void TimedSetCoins(int coins)
     {
-        if (!SceneObject.ActiveInHierarchy)
+        if (SceneObject.ActiveInHierarchy)
         {
-            return;
+            _Coins?.SetAt(coins, GameTime.Time + TimedCoinsDelay);
         }
-        if (_PendingCount == _PendingCoins.Length)
-        {
-            // Full: the oldest text lands now, so the newest still comes last.
-            SetText(_CoinsText, _CoinTexts.Get(_PendingCoins[0].Coins));
-            Array.Copy(_PendingCoins, 1, _PendingCoins, 0, _PendingCount - 1);
-            _PendingCount--;
-        }
-        _PendingCoins[_PendingCount++] = new PendingCoins { DueAt = GameTime.Time + TimedCoinsDelay, Coins = coins };
     }
 
     /// <summary>Shows one head per perfect landing towards fever; 0 or more than 3 shows none.</summary>
-    public void SetHeadCount(int headCount)
-    {
-        if (_Head1 == null || _Head2 == null || _Head3 == null)
-        {
-            return;
-        }
-        var inRange = headCount is >= 1 and <= 3;
-        _Head1.SceneObject.SetActive(inRange);
-        _Head2.SceneObject.SetActive(inRange && headCount >= 2);
-        _Head3.SceneObject.SetActive(inRange && headCount >= 3);
-    }
+    public void SetHeadCount(int headCount) => _Heads?.Set(headCount);
 
     /// <summary>The lives of a live-event run, "&lt;sprite=12&gt; x{0}".</summary>
     public void SetLives(int lives)
     {
-        if (_LivesText != null)
+        if (_Challenge != null)
         {
-            _LivesText.Text = LocalisationFormat.Lives(lives);
+            _Challenge.Lives.Text = LocalisationFormat.Lives(lives);
         }
     }
 
@@ -410,7 +273,7 @@ public sealed class GameplayUIController : BaseUIController
             if (PebblewingGameManager.GameType == GameType.MiniGame)
             {
                 // The mini-game's flying enemies are pigs; their marker is tinted to tell them apart.
-                image.Color = HudStyle.C(0xFF9FB2);
+                image.Color = UiPalette.C(0xFF9FB2);
             }
             else
             {
@@ -447,14 +310,16 @@ public sealed class GameplayUIController : BaseUIController
     }
 
     /// <summary>The level end the progress bar runs to.</summary>
-    public void SetProgressBarEndPoint(Transform? endPoint) => _ProgressEnd = endPoint;
+    public void SetProgressBarEndPoint(Transform? endPoint)
+    {
+        if (_LevelRow != null)
+        {
+            _LevelRow.End = endPoint;
+        }
+    }
 
     /// <summary>The object the progress bar follows (the bird).</summary>
-    public void SetProgressBarTrackedObject(Transform? tracked)
-    {
-        _ProgressTracked = tracked;
-        UpdateProgress();
-    }
+    public void SetProgressBarTrackedObject(Transform? tracked) => _LevelRow?.Track(tracked);
 
     /// <summary>
     /// One marker per rewarded enemy of the laid-out level, at its place along the bar, in a normal run only; done
@@ -462,22 +327,9 @@ public sealed class GameplayUIController : BaseUIController
     /// </summary>
     private void PlaceRewardedEnemyMarkers()
     {
-        if (PebblewingGameManager.GameType != GameType.Normal || _RewardedEnemyMarkerImage == null || _MarkerRow == null)
+        if (PebblewingGameManager.GameType == GameType.Normal)
         {
-            return;
-        }
-        var positions = RewardedEnemyMarkerList.RewardedEnemyMarkersPosList;
-        var levelWidth = RewardedEnemyMarkerList.GetLevelWidth();
-        var barWidth = _MarkerRow.SizeDelta.X;
-        for (var i = 0; i < positions.Count; i++)
-        {
-            var marker = HudStyle.Image(_MarkerRow.SceneObject, "RewardedEnemyMarker " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                Vector2.Zero, _RewardedEnemyMarkerImage.SizeDelta, "coin", _RewardedEnemyMarkerImage.Color);
-            marker.Sprite = _RewardedEnemyMarkerImage.Sprite;
-            marker.AnchorMin = new Vector2(0f, 0.5f);
-            marker.AnchorMax = new Vector2(0f, 0.5f);
-            marker.AnchoredPosition = new Vector2(Screens.LinearProgress.MarkerX(barWidth, positions[i], levelWidth), 0f);
-            _RewardedEnemyMarkers.Add(marker);
+            _LevelRow?.PlaceMarkers(RewardedEnemyMarkerList.RewardedEnemyMarkersPosList, RewardedEnemyMarkerList.GetLevelWidth());
         }
     }
 
@@ -487,37 +339,32 @@ public sealed class GameplayUIController : BaseUIController
         switch (PebblewingGameManager.GameType)
         {
             case GameType.Normal:
-                _LevelRow?.SetActive(true);
-                _ChallengeText?.SceneObject.SetActive(false);
-                _RescueKeys?.SetActive(false);
-                _LivesText?.SceneObject.SetActive(false);
+                _LevelRow?.Show(withLevels: true);
+                _Challenge?.HideLine();
+                _Challenge?.Keys.SetActive(false);
+                _Challenge?.Lives.SceneObject.SetActive(false);
                 break;
             case GameType.DailyChallenge:
-                _LevelRow?.SetActive(false);
-                _ScoreText?.SceneObject.SetActive(false);
-                _ChallengeText?.SceneObject.SetActive(false);
-                _RescueKeys?.SetActive(true);
-                _LivesText?.SceneObject.SetActive(false);
+                _LevelRow?.Hide();
+                _Score?.Text.SceneObject.SetActive(false);
+                _Challenge?.HideLine();
+                _Challenge?.Keys.SetActive(true);
+                _Challenge?.Lives.SceneObject.SetActive(false);
                 break;
             case GameType.LiveEventChallenge:
                 // The live event's missions and lives are not in the game yet: its line stays neutral.
-                _LevelRow?.SetActive(false);
-                _ScoreText?.SceneObject.SetActive(false);
-                _RescueKeys?.SetActive(true);
-                _LivesText?.SceneObject.SetActive(false);
+                _LevelRow?.Hide();
+                _Score?.Text.SceneObject.SetActive(false);
+                _Challenge?.Keys.SetActive(true);
+                _Challenge?.Lives.SceneObject.SetActive(false);
                 break;
             case GameType.MiniGame:
-                _LevelRow?.SetActive(true);
-                _CurrentLevelText?.SceneObject.SetActive(false);
-                _NextLevelText?.SceneObject.SetActive(false);
-                _ScoreText?.SceneObject.SetActive(false);
-                if (_ChallengeText != null)
-                {
-                    _ChallengeText.Text = LocalisationManager.Localise("gameplay.challenge");
-                    _ChallengeText.SceneObject.SetActive(true);
-                }
-                _RescueKeys?.SetActive(false);
-                _LivesText?.SceneObject.SetActive(false);
+                // The bar alone (a mini-game has no level numbers to show) and the challenge line where the score was.
+                _LevelRow?.Show(withLevels: false);
+                _Score?.Text.SceneObject.SetActive(false);
+                _Challenge?.ShowLine(LocalisationManager.Localise("gameplay.challenge"));
+                _Challenge?.Keys.SetActive(false);
+                _Challenge?.Lives.SceneObject.SetActive(false);
                 break;
             default:
                 break;
@@ -532,144 +379,25 @@ public sealed class GameplayUIController : BaseUIController
         }
         if (!isActive)
         {
-            _TieredShootyModeMultiplierText?.SceneObject.SetActive(false);
-            _TieredShootyModeAsset?.SceneObject.SetActive(false);
-            _ScoreMaskedColorImage?.SceneObject.SetActive(false);
             KillTierSequences();
-            if (_ScoreWhiteSliderAnimation != null)
-            {
-                _ScoreWhiteSliderAnimation.AnchoredPosition = new Vector2(0f, -SCORE_TEXT_WHITE_IMAGE_SLIDER_OFFSET);
-            }
+            _Fever?.Hide();
+            _Score?.HideTierBacking();
             return;
         }
-        var multiplierText = _MultiplierTexts.Get(tier.FeverModeScoreMultiplier);
         if (tier.FeverModeTier <= 1)
         {
-            if (_TieredShootyModeMultiplierText != null)
-            {
-                _TieredShootyModeMultiplierText.Text = multiplierText;
-                _TieredShootyModeMultiplierText.SceneObject.SetActive(true);
-            }
+            _Fever?.ShowTierOne(tier.FeverModeScoreMultiplier);
             return;
         }
-        _TieredShootyModeMultiplierText?.SceneObject.SetActive(false);
-        _TieredShootyModeAsset?.SceneObject.SetActive(true);
-        _ScoreMaskedColorImage?.SceneObject.SetActive(true);
-        SetText(_TieredShootyModeMultiplierAnimatedText, multiplierText);
         var isTier3 = tier.FeverModeTier >= 3;
-        _TieredShootyModeAnimator?.SetTrigger(isTier3 ? TIER_3_SHOOTY_MODE_ANIMATION_TRIGGER : TIER_2_SHOOTY_MODE_ANIMATION_TRIGGER);
-        if (_ScoreMaskedColorImage != null)
-        {
-            _ScoreMaskedColorImage.Color = isTier3 ? _TierShootyModeScoreColor3 : _TierShootyModeScoreColor2;
-        }
-        KillTierSequences();
-        if (_BadgePulseWriter != null)
-        {
-            _TieredShootyModeScaleSequence = Tweening.Float(0f, BadgePulseGrowth, TierLoopStep, _BadgePulseWriter).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
-        }
-        if (_ShineWriter != null && _ScoreMaskedColorImage != null)
-        {
-            var top = _ScoreMaskedColorImage.SizeDelta.Y + SCORE_TEXT_WHITE_IMAGE_SLIDER_OFFSET;
-            _TieredShootyModeScoreSequence = Tweening.Float(-SCORE_TEXT_WHITE_IMAGE_SLIDER_OFFSET, top, TierLoopStep, _ShineWriter).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
-        }
-    }
-
-    // Layer, order and size of the badge before any tier: at rest, hidden.
-    private void PrepareBadge()
-    {
-        if (_TieredShootyModeAsset == null)
-        {
-            return;
-        }
-        _TieredShootyModeAsset.AnchoredPosition = HudStyle.FeverBadgeOffset;
-        _TieredShootyModeAsset.SizeDelta = _TieredShootyModeIndicatorFrame;
-        _TieredShootyModeAsset.SceneObject.SetActive(false);
+        _Fever?.ShowBadge(tier.FeverModeScoreMultiplier, isTier3 ? TIER_3_SHOOTY_MODE_ANIMATION_TRIGGER : TIER_2_SHOOTY_MODE_ANIMATION_TRIGGER);
+        _Score?.ShowTierBacking(isTier3 ? _TierShootyModeScoreColor3 : _TierShootyModeScoreColor2);
     }
 
     private void KillTierSequences()
     {
-        _TieredShootyModeScaleSequence.Kill();
-        _TieredShootyModeScoreSequence.Kill();
-        _TieredShootyModeScaleSequence = default;
-        _TieredShootyModeScoreSequence = default;
-        if (_TieredShootyModeAsset != null)
-        {
-            _TieredShootyModeAsset.SizeDelta = _TieredShootyModeIndicatorFrame;
-        }
-    }
-
-    private void WriteScore(int value)
-    {
-        // The challenge runs hide the score (they show keys): writing it anyway would make a text for every new value.
-        if (_ScoreText is { SceneObject.ActiveSelf: false })
-        {
-            return;
-        }
-        SetText(_ScoreText, _ScoreTexts.Get(value));
-    }
-
-    private void WriteBadgePulse(float growth)
-    {
-        if (_TieredShootyModeAsset != null)
-        {
-            _TieredShootyModeAsset.SizeDelta = _TieredShootyModeIndicatorFrame + new Vector2(growth, growth);
-        }
-    }
-
-    private void WriteShine(float y)
-    {
-        if (_ScoreWhiteSliderAnimation != null)
-        {
-            _ScoreWhiteSliderAnimation.AnchoredPosition = new Vector2(0f, y);
-        }
-    }
-
-    private void LandPendingCoins()
-    {
-        if (_PendingCount == 0)
-        {
-            return;
-        }
-        var now = GameTime.Time;
-        var landed = 0;
-        while (landed < _PendingCount && _PendingCoins[landed].DueAt <= now)
-        {
-            SetText(_CoinsText, _CoinTexts.Get(_PendingCoins[landed].Coins));
-            landed++;
-        }
-        if (landed > 0)
-        {
-            Array.Copy(_PendingCoins, landed, _PendingCoins, 0, _PendingCount - landed);
-            _PendingCount -= landed;
-        }
-    }
-
-    private void UpdateProgress()
-    {
-        if (_ProgressTracked == null || _ProgressEnd == null || _ProgressFill == null)
-        {
-            return;
-        }
-        // The bar holds 0 to 1: before the start and past the end point it stays at its ends.
-        var progress = Math.Clamp(Screens.LinearProgress.ValueFor(_ProgressTracked.Position.X, _ProgressEnd.Position.X), 0f, 1f);
-        Progress = progress;
-        _ProgressFill.FillAmount = progress;
-    }
-
-    private static void SetText(UiText? text, string value)
-    {
-        if (text != null)
-        {
-            text.Text = value;
-        }
-    }
-
-    private static void SetText(UiRichText? text, string value)
-    {
-        if (text != null)
-        {
-            text.Text = value;
-        }
+        _Fever?.StopPulse();
+        _Score?.StopShine();
     }
 }
 

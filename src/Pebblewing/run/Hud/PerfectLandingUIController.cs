@@ -27,12 +27,11 @@ public sealed class PerfectLandingUIController : TamarackBehaviour
 
     internal static PerfectLandingUIController Create(SceneObject parent)
     {
-        var banner = HudStyle.Add<UiElement>(parent, "PerfectLandingBanner", HudStyle.BannerOffset, HudStyle.BannerSize);
-        var back = HudStyle.Image(banner.SceneObject, "Back", System.Numerics.Vector2.Zero, HudStyle.BannerSize, "panel", HudStyle.C(HudStyle.BannerColor));
+        var banner = UiBuilder.AddDisplay<UiElement>(parent, "PerfectLandingBanner", HudLayout.BannerOffset, HudLayout.BannerSize);
+        var back = HudLayout.Image(banner.SceneObject, "Back", System.Numerics.Vector2.Zero, HudLayout.BannerSize, "panel", UiPalette.C(UiPalette.Flame));
         back.StretchToParent();
         var controller = banner.SceneObject.AddComponent<PerfectLandingUIController>();
-        controller._Text = HudStyle.Text(banner.SceneObject, "Text", System.Numerics.Vector2.Zero, HudStyle.BannerSize, HudStyle.BannerFontSize, HudStyle.TextColor);
-        controller._Text.StretchToParent();
+        controller._Text = HudLayout.OutlinedText(banner.SceneObject, "Text", System.Numerics.Vector2.Zero, HudLayout.BannerSize - new System.Numerics.Vector2(40f, 0f), HudLayout.BannerFontSize);
         // One animator per faded part: the backing and the text fade together.
         var backAnimator = back.SceneObject.AddComponent<Animator>();
         var textAnimator = controller._Text.SceneObject.AddComponent<Animator>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -146,7 +147,7 @@ public sealed class GameplayAnimationManagerComponent : TamarackBehaviour
         var shadow = new SceneObject("Shadow", popupObject).AddComponent<TextRenderer>();
         shadow.Transform.LocalPosition = new Vector2(0.04f, -0.05f);
         shadow.FontSize = ScoreGainAnimationComponent.FontSize;
-        shadow.Color = Color32.FromHex(0x2B2B3A);
+        shadow.Color = UiPalette.C(UiPalette.Ink);
         var text = popupObject.AddComponent<TextRenderer>();
         text.FontSize = ScoreGainAnimationComponent.FontSize;
         text.Color = Color32.FromHex(0xFFD23F);

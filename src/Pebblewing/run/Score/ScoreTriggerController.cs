@@ -1,4 +1,5 @@
 using Pebblewing.Engine.Physics;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;

@@ -96,7 +96,7 @@ public static class QuitGameDialog
         PopupUi.AddTerm(panel, "Message", new Vector2(0f, -90f), new Vector2(800f, 100f), DeviceManager.DeviceManagerQuitGameDialogMessageKey, 50f);
         var ok = PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, 80f), DeviceManager.DeviceManagerQuitGameDialogOKButtonKey, static () => HandleButtonPressed(0));
         ok.SizeDelta = new Vector2(640f, 120f);
-        var cancel = PopupUi.AddButton(popup, panel, "CancelButton", new Vector2(0f, 230f), DeviceManager.DeviceManagerQuitGameDialogCancelButtonKey, static () => HandleButtonPressed(1), PopupUi.QuietButtonColor);
+        var cancel = PopupUi.AddButton(popup, panel, "CancelButton", new Vector2(0f, 230f), DeviceManager.DeviceManagerQuitGameDialogCancelButtonKey, static () => HandleButtonPressed(1), UiPalette.Stone);
         cancel.SizeDelta = new Vector2(640f, 120f);
         var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
         back.BackButtonPressedEvent = Cancel;

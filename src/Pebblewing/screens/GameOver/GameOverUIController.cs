@@ -4,6 +4,7 @@ using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Events;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 using Pebblewing.Run;
@@ -137,47 +138,42 @@ public sealed class GameOverUIController : AnimatedScreen
 
     public static GameOverUIController Create(SceneObject canvas)
     {
-        var screen = PlainUi.AddScreen<GameOverUIController>(canvas, "GameOverPanel");
+        var screen = UiBuilder.AddScreen<GameOverUIController>(canvas, "GameOverPanel");
         var root = screen.SceneObject;
-        PlainUi.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), PlainUi.PanelColor, 150);
-        var card = PlainUi.AddCard(root, "Card", CardOffset, CardSize);
+        UiBuilder.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.Ink, 150);
+        var card = UiBuilder.AddCard(root, "Card", CardOffset, CardSize);
         screen.Body = card.SceneObject;
         var body = card.SceneObject;
-        screen._TitleText = PlainUi.AddTermText(body, "Title", new Vector2(0f, -560f), TITLE_KEY, 120f, PlainUi.CardEdgeColor);
+        screen._TitleText = UiBuilder.AddTermText(body, "Title", new Vector2(0f, -560f), TITLE_KEY, 120f, UiPalette.CardEdge);
 
-        var scores = PlainUi.AddElement<UiElement>(body, "ScorePanel", new Vector2(0f, -250f), ScorePanelSize);
+        var scores = UiBuilder.AddElement<UiElement>(body, "ScorePanel", new Vector2(0f, -250f), ScorePanelSize);
         scores.RaycastTarget = false;
         screen._ScoreTextsPanel = scores;
-        screen._ScoreText = PlainUi.AddTermText(scores.SceneObject, "ScoreLabel", new Vector2(0f, -150f), POINTS_LABEL_KEY, 60f, PlainUi.PanelColor);
-        screen._CurrentScoreText = PlainUi.AddText(scores.SceneObject, "CurrentScore", new Vector2(0f, -60f), "0", 120f, PlainUi.PanelColor);
-        var best = PlainUi.AddTermText(scores.SceneObject, "BestLabel", new Vector2(0f, 60f), BEST_LABEL_KEY, 50f, PlainUi.CardEdgeColor);
+        screen._ScoreText = UiBuilder.AddTermText(scores.SceneObject, "ScoreLabel", new Vector2(0f, -150f), POINTS_LABEL_KEY, 60f, UiPalette.Ink);
+        screen._CurrentScoreText = UiBuilder.AddText(scores.SceneObject, "CurrentScore", new Vector2(0f, -60f), "0", 120f, UiPalette.Ink);
+        var best = UiBuilder.AddTermText(scores.SceneObject, "BestLabel", new Vector2(0f, 60f), BEST_LABEL_KEY, 50f, UiPalette.CardEdge);
         screen._BestText = best.SceneObject;
-        screen._BestScoreText = PlainUi.AddText(scores.SceneObject, "BestScore", new Vector2(0f, 130f), "0", 80f, PlainUi.CardEdgeColor);
-        var tag = PlainUi.AddBox(scores.SceneObject, "NewBestTag", new Vector2(260f, -60f), new Vector2(220f, 80f), 0xE0338A);
+        screen._BestScoreText = UiBuilder.AddText(scores.SceneObject, "BestScore", new Vector2(0f, 130f), "0", 80f, UiPalette.CardEdge);
+        var tag = UiBuilder.AddBox(scores.SceneObject, "NewBestTag", new Vector2(260f, -60f), new Vector2(220f, 80f), 0xE0338A);
         tag.RaycastTarget = false;
-        PlainUi.AddTermText(tag.SceneObject, "NewBestText", Vector2.Zero, NEW_BEST_KEY, 40f);
+        UiBuilder.AddTermText(tag.SceneObject, "NewBestText", Vector2.Zero, NEW_BEST_KEY, 40f);
         screen._NewBestScoreTag = tag.SceneObject;
 
-        screen._ReviveButton = PlainUi.AddTermButton(body, "ReviveButton", new Vector2(0f, 100f), ActionSize, PlainUi.GreenButtonColor,
+        screen._ReviveButton = UiBuilder.AddTermButton(body, "ReviveButton", new Vector2(0f, 100f), ActionSize, UiPalette.Leaf,
             REVIVE_BUTTON_TEXT_LOCALISATION_KEY, screen.HandleReviveButtonPressed, out screen._ReviveText);
-        screen._SkipLevelButton = PlainUi.AddTermButton(body, "SkipLevelButton", new Vector2(0f, 100f), ActionSize, PlainUi.BlueButtonColor,
+        screen._SkipLevelButton = UiBuilder.AddTermButton(body, "SkipLevelButton", new Vector2(0f, 100f), ActionSize, UiPalette.Sky,
             SKIP_BUTTON_TEXT_LOCALISATION_KEY, screen.HandleSkipLevelButtonPressed, out _);
         screen._SkipCooldown = screen._SkipLevelButton.SceneObject.AddComponent<CooldownButton>();
         screen._SkipCooldown.Button = screen._SkipLevelButton;
-        var lives = PlainUi.AddElement<UiElement>(body, "LivesPanel", new Vector2(0f, 210f), new Vector2(300f, 70f));
+        var lives = UiBuilder.AddElement<UiElement>(body, "LivesPanel", new Vector2(0f, 210f), new Vector2(300f, 70f));
         screen._LivesPanel = lives.SceneObject;
-        screen._LivesText = PlainUi.AddRichTermText(lives.SceneObject, "LivesText", Vector2.Zero, 56f, PlainUi.PanelColor);
-        // The lives line leads with the life icon from the text sprite set.
-        if (screen._LivesText.SceneObject.GetComponent<UiRichText>() is { } livesLine)
-        {
-            livesLine.SpriteSheet = TextIconArt.Sheet(Graphics.Atlas);
-        }
-        screen._RVPointsButton = PlainUi.AddTermButton(body, "RVPointsButton", new Vector2(0f, -250f), ActionSize, PlainUi.BlueButtonColor,
+        screen._LivesText = UiBuilder.AddRichTermText(lives.SceneObject, "LivesText", Vector2.Zero, 56f, UiPalette.Ink);
+        screen._RVPointsButton = UiBuilder.AddTermButton(body, "RVPointsButton", new Vector2(0f, -250f), ActionSize, UiPalette.Sky,
             RV_POINTS_KEY, HandleRVPointsButtonPressed, out _);
-        screen._ShareButton = PlainUi.AddTermButton(body, "ShareButton", new Vector2(300f, -420f), new Vector2(240f, 110f), PlainUi.BlueButtonColor,
+        screen._ShareButton = UiBuilder.AddTermButton(body, "ShareButton", new Vector2(300f, -420f), new Vector2(240f, 110f), UiPalette.Sky,
             SHARE_KEY, HandleShareButtonPressed, out _);
         // The restart sits clear of the video's close button, which appears over this card during a revive video.
-        screen._RestartButton = PlainUi.AddTermButton(body, "RestartButton", new Vector2(0f, 330f), ActionSize, PlainUi.ButtonColor,
+        screen._RestartButton = UiBuilder.AddTermButton(body, "RestartButton", new Vector2(0f, 330f), ActionSize, UiPalette.Sun,
             RESTART_TEXT_KEY, HandleRestartGameButtonTapped, out screen._RestartText);
         screen._RestartLabel = screen._RestartText.TextComponent;
         screen.AddControl(screen._ReviveButton);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -70,24 +71,24 @@ public sealed class LevelEndUIController : AnimatedScreen
 
     public static LevelEndUIController Create(SceneObject canvas)
     {
-        var screen = PlainUi.AddScreen<LevelEndUIController>(canvas, "LevelEndPanel");
+        var screen = UiBuilder.AddScreen<LevelEndUIController>(canvas, "LevelEndPanel");
         var root = screen.SceneObject;
-        PlainUi.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), PlainUi.PanelColor, 110);
-        var card = PlainUi.AddCard(root, "Card", CardOffset, CardSize);
+        UiBuilder.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.Ink, 110);
+        var card = UiBuilder.AddCard(root, "Card", CardOffset, CardSize);
         screen.Body = card.SceneObject;
         var body = card.SceneObject;
-        PlainUi.AddTermText(body, "Title", new Vector2(0f, -460f), TITLE_KEY, 110f, PlainUi.CardEdgeColor);
-        screen._CoinsText = PlainUi.AddRichTermText(body, "CoinsText", new Vector2(0f, -300f), 90f, PlainUi.PanelColor);
-        var bar = PlainUi.AddElement<UiElement>(body, "LevelBar", new Vector2(0f, -110f), LevelProgressionUIController.BarSize);
+        UiBuilder.AddTermText(body, "Title", new Vector2(0f, -460f), TITLE_KEY, 110f, UiPalette.CardEdge);
+        screen._CoinsText = UiBuilder.AddRichTermText(body, "CoinsText", new Vector2(0f, -300f), 90f, UiPalette.Ink);
+        var bar = UiBuilder.AddElement<UiElement>(body, "LevelBar", new Vector2(0f, -110f), LevelProgressionUIController.BarSize);
         bar.RaycastTarget = false;
         screen._BarHolder = bar.SceneObject;
         screen._LevelProgressionUI = LevelProgressionUIController.Create(bar.SceneObject);
-        screen._AdRewardButton = PlainUi.AddTermButton(body, "AdRewardButton", new Vector2(0f, 160f), new Vector2(820f, 180f), PlainUi.BlueButtonColor,
+        screen._AdRewardButton = UiBuilder.AddTermButton(body, "AdRewardButton", new Vector2(0f, 160f), new Vector2(820f, 180f), UiPalette.Sky,
             WATCH_AD_TEXT_FORMAT, HandleVideoAdRewardButtonPressed, out var watchText);
         watchText.SetLocalisedTextFormat(WATCH_AD_TEXT_FORMAT, RewardManager.VideoAdCoinReward);
-        screen._NextLevelButton = PlainUi.AddTermButton(body, "NextButton", NextOffset, ActionSize, PlainUi.GreenButtonColor,
+        screen._NextLevelButton = UiBuilder.AddTermButton(body, "NextButton", NextOffset, ActionSize, UiPalette.Leaf,
             NEXT_KEY, HandleNextLevelButtonPressed, out _);
-        screen._ContinueButton = PlainUi.AddTermButton(body, "ContinueButton", NextOffset, ActionSize, PlainUi.GreenButtonColor,
+        screen._ContinueButton = UiBuilder.AddTermButton(body, "ContinueButton", NextOffset, ActionSize, UiPalette.Leaf,
             CONTINUE_KEY, HandleNextLevelButtonPressed, out _);
         screen.AddControl(screen._AdRewardButton);
         screen.AddControl(screen._NextLevelButton);

@@ -3,6 +3,7 @@ using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Tweens;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -107,28 +108,28 @@ public sealed class LevelEndUIMiniGameController : AnimatedScreen
 
     public static LevelEndUIMiniGameController Create(SceneObject canvas)
     {
-        var screen = PlainUi.AddScreen<LevelEndUIMiniGameController>(canvas, "LevelEndMiniPanel");
+        var screen = UiBuilder.AddScreen<LevelEndUIMiniGameController>(canvas, "LevelEndMiniPanel");
         var root = screen.SceneObject;
-        PlainUi.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), PlainUi.PanelColor, 110);
-        var card = PlainUi.AddCard(root, "Card", CardOffset, CardSize);
+        UiBuilder.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.Ink, 110);
+        var card = UiBuilder.AddCard(root, "Card", CardOffset, CardSize);
         screen.Body = card.SceneObject;
         var body = card.SceneObject;
-        PlainUi.AddTermText(body, "GoodJob", new Vector2(0f, -520f), GoodJobTextFormat, 110f, PlainUi.CardEdgeColor);
-        PlainUi.AddTermText(body, "Volleywing", new Vector2(0f, -400f), VolleywingTextFormat, 80f, PlainUi.BlueButtonColor);
-        screen._ScoreTextComponent = PlainUi.AddTermText(body, "ScoreText", new Vector2(0f, -270f), ScoreTextFormat, 90f, PlainUi.PanelColor);
-        screen._CoinsText = PlainUi.AddRichTermText(body, "CoinsText", new Vector2(0f, -130f), 90f, PlainUi.PanelColor);
+        UiBuilder.AddTermText(body, "GoodJob", new Vector2(0f, -520f), GoodJobTextFormat, 110f, UiPalette.CardEdge);
+        UiBuilder.AddTermText(body, "Volleywing", new Vector2(0f, -400f), VolleywingTextFormat, 80f, UiPalette.Sky);
+        screen._ScoreTextComponent = UiBuilder.AddTermText(body, "ScoreText", new Vector2(0f, -270f), ScoreTextFormat, 90f, UiPalette.Ink);
+        screen._CoinsText = UiBuilder.AddRichTermText(body, "CoinsText", new Vector2(0f, -130f), 90f, UiPalette.Ink);
         // The coin line's inline icon is the game's coin.
         if (screen._CoinsText.SceneObject.GetComponent<UiRichText>() is { } coinLine && Graphics.Atlas?.Get("coin") is { } coin)
         {
             coinLine.SpriteSheet = [coin];
         }
-        var bar = PlainUi.AddElement<UiElement>(body, "LevelBar", new Vector2(0f, 50f), LevelProgressionUIController.BarSize);
+        var bar = UiBuilder.AddElement<UiElement>(body, "LevelBar", new Vector2(0f, 50f), LevelProgressionUIController.BarSize);
         bar.RaycastTarget = false;
         screen._BarHolder = bar.SceneObject;
         screen._LevelProgressionUI = LevelProgressionUIController.Create(bar.SceneObject);
-        screen._DoubleRewardButtonObject = PlainUi.AddTermButton(body, "DoubleRewardButton", DoubleOffset, ActionSize, PlainUi.BlueButtonColor,
+        screen._DoubleRewardButtonObject = UiBuilder.AddTermButton(body, "DoubleRewardButton", DoubleOffset, ActionSize, UiPalette.Sky,
             DoubleRewardTextFormat, screen.HandleVideoAdRewardButtonPressed, out screen._DoubleRewardTextComponent);
-        screen._RewardButtonObject = PlainUi.AddTermButton(body, "RewardButton", CollectOffset, ActionSize, PlainUi.GreenButtonColor,
+        screen._RewardButtonObject = UiBuilder.AddTermButton(body, "RewardButton", CollectOffset, ActionSize, UiPalette.Leaf,
             RewardTextFormat, HandleNextLevelButtonPressed, out screen._RewardTextComponent);
         screen.AddControl(screen._DoubleRewardButtonObject);
         screen.AddControl(screen._RewardButtonObject);

@@ -18,7 +18,7 @@ public sealed class AboutUsPopupController : BasePopupController
         PopupUi.AddTerm(panel, "Version", new Vector2(0f, -210f), new Vector2(800f, 90f), "aboutus.version", 50f, Application.Version);
         PopupUi.AddButton(popup, panel, "TermsButton", new Vector2(0f, -40f), "aboutus.terms", HandleTerms);
         PopupUi.AddButton(popup, panel, "PrivacyButton", new Vector2(0f, 110f), "aboutus.privacy", HandlePrivacy);
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 300f), "settings.close", HandleClose, PopupUi.QuietButtonColor);
+        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 300f), "settings.close", HandleClose, UiPalette.Stone);
         var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
         back.BackButtonPressedEvent = HandleClose;
         popup.DeviceButton = back;
@@ -54,8 +54,8 @@ public static class ChangeLanguagePopup
             var entry = languages[i];
             var code = entry.Language;
             var offset = new Vector2(0f, top + 260f + i * rowStep);
-            var highlight = PopupUi.AddElement<UiImage>(panel, "Selected_" + code, offset, PopupUi.ButtonSize + new Vector2(24f, 24f));
-            highlight.Color = Color32.FromHex(PopupUi.InkColor);
+            var highlight = UiBuilder.AddElement<UiImage>(panel, "Selected_" + code, offset, UiBuilder.PopupButtonSize + new Vector2(24f, 24f));
+            highlight.Color = Color32.FromHex(UiPalette.Ink);
             var row = PopupUi.AddButton(popup, panel, "Language_" + code, offset, string.Empty, () => chooser.OnLanguageButtonPressed(code));
             var label = row.SceneObject.Children[1].GetComponent<UiText>();
             if (label != null)
@@ -65,7 +65,7 @@ public static class ChangeLanguagePopup
             }
             chooser.LanguageButtons.Add(new LanguageButtonObject { LanguageCode = code, BackgroundImage = highlight.SceneObject });
         }
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, height * 0.5f - 110f), "settings.close", HandleClose, PopupUi.QuietButtonColor);
+        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, height * 0.5f - 110f), "settings.close", HandleClose, UiPalette.Stone);
         var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
         back.BackButtonPressedEvent = HandleClose;
         popup.DeviceButton = back;

@@ -49,7 +49,7 @@ public sealed class SettingsPopupController : BasePopupController
         PopupUi.AddButton(popup, panel, "AboutButton", new Vector2(0f, 170f), "settings.about", HandleAboutButtonPressed);
         PopupUi.AddButton(popup, panel, "HelpButton", new Vector2(0f, 320f), "settings.help", HandleHelpButtonPressed);
         PopupUi.AddButton(popup, panel, "MoreGamesButton", new Vector2(0f, 470f), "settings.more_games", HandleMoreGameButtonPressed);
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 640f), "settings.close", HandlePopupClosed, PopupUi.QuietButtonColor);
+        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 640f), "settings.close", HandlePopupClosed, UiPalette.Stone);
         var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
         back.BackButtonPressedEvent = HandlePopupClosed;
         popup.DeviceButton = back;

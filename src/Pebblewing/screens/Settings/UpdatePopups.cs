@@ -30,7 +30,7 @@ public sealed class VersionUpdatePopupController : BasePopupController
         PopupUi.AddTerm(panel, "Title", new Vector2(0f, -260f), new Vector2(800f, 110f), "versionupdate.title", 80f);
         PopupUi.AddTerm(panel, "Message", new Vector2(0f, -120f), new Vector2(800f, 100f), "versionupdate.message", 50f);
         PopupUi.AddButton(popup, panel, "UpdateButton", new Vector2(0f, 60f), "versionupdate.update", controller.OnUpdateButtonPressed);
-        PopupUi.AddButton(popup, panel, "LaterButton", new Vector2(0f, 220f), "versionupdate.later", HandleLater, PopupUi.QuietButtonColor);
+        PopupUi.AddButton(popup, panel, "LaterButton", new Vector2(0f, 220f), "versionupdate.later", HandleLater, UiPalette.Stone);
         var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
         back.BackButtonPressedEvent = HandleLater;
         popup.DeviceButton = back;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -106,7 +107,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
 
     public static TitleUIController Create(SceneObject canvas)
     {
-        var title = PlainUi.AddScreen<TitleUIController>(canvas, "TitlePanel");
+        var title = UiBuilder.AddScreen<TitleUIController>(canvas, "TitlePanel");
         var root = title.SceneObject;
 
         // The whole screen is the tap-to-start control; the buttons above it take their own taps first.
@@ -116,24 +117,24 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         title._TapToStartButton = tap;
         title.AddControl(tap);
 
-        var logo = PlainUi.AddElement<UiElement>(root, "TitleLogo", new Vector2(0f, -620f), new Vector2(900f, 330f));
+        var logo = UiBuilder.AddElement<UiElement>(root, "TitleLogo", new Vector2(0f, -620f), new Vector2(900f, 330f));
         title._TitleImage = logo.SceneObject;
         title.Body = logo.SceneObject;
-        var band = PlainUi.AddBox(logo.SceneObject, "LogoBand", new Vector2(0f, 20f), new Vector2(860f, 300f), PlainUi.CardEdgeColor);
+        var band = UiBuilder.AddBox(logo.SceneObject, "LogoBand", new Vector2(0f, 20f), new Vector2(860f, 300f), UiPalette.CardEdge);
         band.RaycastTarget = false;
-        var face = PlainUi.AddBox(logo.SceneObject, "LogoFace", new Vector2(0f, 8f), new Vector2(820f, 260f), PlainUi.ButtonColor);
+        var face = UiBuilder.AddBox(logo.SceneObject, "LogoFace", new Vector2(0f, 8f), new Vector2(820f, 260f), UiPalette.Sun);
         face.RaycastTarget = false;
-        title._TitleLogoFirstLine = PlainUi.AddTermText(logo.SceneObject, "LogoFirstLine", new Vector2(0f, -50f), CLASSIC_FIRST_LINE_KEY, 120f, PlainUi.PanelColor);
-        title._TitleLogoFirstLine.TextComponent!.Color = Color32.FromHex(PlainUi.PanelColor).WithAlpha(0);
-        var name = PlainUi.AddElement<UiRichText>(logo.SceneObject, "LogoName", new Vector2(0f, -50f), new Vector2(1000f, 170f));
-        (name.FontSize, name.Color, name.Alignment) = (120f, Color32.FromHex(PlainUi.PanelColor), TextAlignment.Center);
+        title._TitleLogoFirstLine = UiBuilder.AddTermText(logo.SceneObject, "LogoFirstLine", new Vector2(0f, -50f), CLASSIC_FIRST_LINE_KEY, 120f, UiPalette.Ink);
+        title._TitleLogoFirstLine.TextComponent!.Color = Color32.FromHex(UiPalette.Ink).WithAlpha(0);
+        var name = UiBuilder.AddElement<UiRichText>(logo.SceneObject, "LogoName", new Vector2(0f, -50f), new Vector2(1000f, 170f));
+        (name.FontSize, name.Color, name.Alignment) = (120f, Color32.FromHex(UiPalette.Ink), TextAlignment.Center);
         name.SceneObject.AddComponent<WarpTextFX>().CurveScale = TitleCurveScale;
         title.TitleText = name;
-        title._TitleLogoSecondLine = PlainUi.AddTermText(logo.SceneObject, "LogoSecondLine", new Vector2(0f, 70f), CLASSIC_SECOND_LINE_KEY, 110f, PlainUi.CardEdgeColor);
+        title._TitleLogoSecondLine = UiBuilder.AddTermText(logo.SceneObject, "LogoSecondLine", new Vector2(0f, 70f), CLASSIC_SECOND_LINE_KEY, 110f, UiPalette.CardEdge);
 
-        title._LevelText = PlainUi.AddTermText(root, "LevelText", new Vector2(0f, -420f), LEVEL_TEXT_KEY, 80f, PlainUi.PanelColor);
+        title._LevelText = UiBuilder.AddTermText(root, "LevelText", new Vector2(0f, -420f), LEVEL_TEXT_KEY, 80f, UiPalette.Ink);
 
-        var bar = PlainUi.AddElement<UiElement>(root, "LevelBarContainer", LevelBarOffset, LevelProgressionUIController.BarSize);
+        var bar = UiBuilder.AddElement<UiElement>(root, "LevelBarContainer", LevelBarOffset, LevelProgressionUIController.BarSize);
         title._LevelBarContainer = bar.SceneObject;
         title._LevelProgressionUI = LevelProgressionUIController.Create(bar.SceneObject);
 
@@ -141,11 +142,11 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         title._ButtonsGroup.AddComponent<UiElement>().StretchToParent();
         title._ButtonsGroup.GetComponent<UiElement>()!.RaycastTarget = false;
 
-        title._PlayLevelButton = PlainUi.AddTermButton(root, "PlayLevelButton", PlayLevelOffset, PlayLevelSize, PlainUi.GreenButtonColor,
+        title._PlayLevelButton = UiBuilder.AddTermButton(root, "PlayLevelButton", PlayLevelOffset, PlayLevelSize, UiPalette.Leaf,
             PLAY_LEVEL_TEXT_KEY, title.HandleStartGameButtonTapped, out title._PlayLevelButtonText);
         title.AddControl(title._PlayLevelButton);
 
-        title._SettingsButton = PlainUi.AddTermButton(root, "SettingsButton", SettingsOffset, SettingsSize, PlainUi.ButtonColor,
+        title._SettingsButton = UiBuilder.AddTermButton(root, "SettingsButton", SettingsOffset, SettingsSize, UiPalette.Sun,
             "settings.title", title.HandleSettingsButtonTapped, out var settingsText);
         if (settingsText.TextComponent != null)
         {
@@ -153,7 +154,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         }
         title.AddControl(title._SettingsButton);
 
-        title._SkinStoreButton = PlainUi.AddTermButton(root, "SkinStoreButton", SkinStoreOffset, SkinStoreSize, PlainUi.ButtonColor,
+        title._SkinStoreButton = UiBuilder.AddTermButton(root, "SkinStoreButton", SkinStoreOffset, SkinStoreSize, UiPalette.Sun,
             "skinstore.title", title.HandleSkinStoreButtonTapped, out var storeText);
         if (storeText.TextComponent != null)
         {
@@ -161,7 +162,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         }
         title.AddControl(title._SkinStoreButton);
 
-        var tapText = PlainUi.AddTermText(root, "TapToStartText", new Vector2(0f, 600f), TAP_TO_START_KEY, 90f, PlainUi.PanelColor);
+        var tapText = UiBuilder.AddTermText(root, "TapToStartText", new Vector2(0f, 600f), TAP_TO_START_KEY, 90f, UiPalette.Ink);
         title._TapToStartText = tapText.SceneObject;
         return title;
     }

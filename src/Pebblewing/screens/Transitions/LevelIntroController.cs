@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -43,15 +44,15 @@ public sealed class LevelIntroController : TamarackBehaviour
         holder.AddComponent<UiElement>().StretchToParent();
         holder.GetComponent<UiElement>()!.RaycastTarget = false;
         var intro = holder.AddComponent<LevelIntroController>();
-        var banner = PlainUi.AddElement<UiElement>(holder, "Banner", new Vector2(0f, HiddenY), BannerSize);
+        var banner = UiBuilder.AddElement<UiElement>(holder, "Banner", new Vector2(0f, HiddenY), BannerSize);
         banner.RaycastTarget = false;
         intro._Banner = banner;
-        var edge = PlainUi.AddBox(banner.SceneObject, "Edge", Vector2.Zero, BannerSize, PlainUi.CardEdgeColor);
+        var edge = UiBuilder.AddBox(banner.SceneObject, "Edge", Vector2.Zero, BannerSize, UiPalette.CardEdge);
         edge.RaycastTarget = false;
-        var face = PlainUi.AddBox(banner.SceneObject, "Face", new Vector2(0f, -6f), BannerSize - new Vector2(24f, 36f), PlainUi.CardColor);
+        var face = UiBuilder.AddBox(banner.SceneObject, "Face", new Vector2(0f, -6f), BannerSize - new Vector2(24f, 36f), UiPalette.Cream);
         face.RaycastTarget = false;
-        intro._ThemeNameText = PlainUi.AddTermText(banner.SceneObject, "ThemeName", new Vector2(0f, -40f), string.Empty, 90f, PlainUi.CardEdgeColor);
-        intro._ZoneNumberText = PlainUi.AddTermText(banner.SceneObject, "ZoneNumber", new Vector2(0f, 60f), LEVEL_ZONE_NUMBER_KEY, 64f, PlainUi.PanelColor);
+        intro._ThemeNameText = UiBuilder.AddTermText(banner.SceneObject, "ThemeName", new Vector2(0f, -40f), string.Empty, 90f, UiPalette.CardEdge);
+        intro._ZoneNumberText = UiBuilder.AddTermText(banner.SceneObject, "ZoneNumber", new Vector2(0f, 60f), LEVEL_ZONE_NUMBER_KEY, 64f, UiPalette.Ink);
         banner.SceneObject.SetActive(false);
         return intro;
     }

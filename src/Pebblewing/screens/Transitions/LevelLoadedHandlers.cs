@@ -1,4 +1,5 @@
 using System.Collections;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 

@@ -45,8 +45,8 @@ public sealed class TransitionUIController : TamarackBehaviour
         var view = new SceneObject("TransitionView", holder);
         view.AddComponent<UiElement>().StretchToParent();
         controller._Canvas = view;
-        controller._Cover = PlainUi.AddBox(view, "Cover", Vector2.Zero, new Vector2(1080f * 3f, 1920f * 3f), PlainUi.ButtonColor);
-        controller._Badge = PlainUi.AddBox(view, "Badge", Vector2.Zero, new Vector2(260f, 260f), 0xFFFFFF);
+        controller._Cover = UiBuilder.AddBox(view, "Cover", Vector2.Zero, new Vector2(1080f * 3f, 1920f * 3f), UiPalette.Sun);
+        controller._Badge = UiBuilder.AddBox(view, "Badge", Vector2.Zero, new Vector2(260f, 260f), 0xFFFFFF);
         view.SetActive(false);
         return controller;
     }

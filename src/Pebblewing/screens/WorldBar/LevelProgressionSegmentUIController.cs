@@ -91,16 +91,16 @@ public sealed class LevelProgressionSegmentUIController : TamarackBehaviour
 
     internal static LevelProgressionSegmentUIController Create(SceneObject parent, int index, Vector2 offset, Vector2 size)
     {
-        var element = PlainUi.AddElement<UiElement>(parent, "Segment" + index, offset, size);
+        var element = UiBuilder.AddElement<UiElement>(parent, "Segment" + index, offset, size);
         var segment = element.SceneObject.AddComponent<LevelProgressionSegmentUIController>();
-        var edge = PlainUi.AddBox(element.SceneObject, "Edge", Vector2.Zero, size + new Vector2(8f, 8f), PlainUi.PanelColor);
+        var edge = UiBuilder.AddBox(element.SceneObject, "Edge", Vector2.Zero, size + new Vector2(8f, 8f), UiPalette.Ink);
         edge.RaycastTarget = false;
-        segment._BackgroundGraphic = PlainUi.AddBox(element.SceneObject, "Background", Vector2.Zero, size, 0xFFFFFF);
+        segment._BackgroundGraphic = UiBuilder.AddBox(element.SceneObject, "Background", Vector2.Zero, size, 0xFFFFFF);
         segment._BackgroundGraphic.RaycastTarget = false;
-        var gift = PlainUi.AddBox(element.SceneObject, "Gift", new Vector2(0f, -52f), new Vector2(34f, 34f), 0xE0338A);
+        var gift = UiBuilder.AddBox(element.SceneObject, "Gift", new Vector2(0f, -52f), new Vector2(34f, 34f), 0xE0338A);
         gift.RaycastTarget = false;
         segment._GiftIconGraphic = gift.SceneObject;
-        var icon = PlainUi.AddBox(element.SceneObject, "PlayerIcon", new Vector2(0f, -52f), new Vector2(40f, 40f), 0xFFFFFF);
+        var icon = UiBuilder.AddBox(element.SceneObject, "PlayerIcon", new Vector2(0f, -52f), new Vector2(40f, 40f), 0xFFFFFF);
         icon.RaycastTarget = false;
         segment._PlayerIconGraphic = icon;
         segment._OriginalPlayerPosition = icon.AnchoredPosition;

@@ -61,8 +61,8 @@ public sealed class LevelProgressionUIController : TamarackBehaviour
         var bar = holder.AddComponent<LevelProgressionUIController>();
         bar._MainCanvas = holder;
         var half = BarSize.X * 0.5f;
-        bar._CurrentWorldPreview = PlainUi.AddBox(holder, "CurrentWorldPreview", new Vector2(-half + PreviewSize * 0.5f, 0f), new Vector2(PreviewSize, PreviewSize), 0xFFFFFF);
-        bar._NextWorldPreview = PlainUi.AddBox(holder, "NextWorldPreview", new Vector2(half - PreviewSize * 0.5f, 0f), new Vector2(PreviewSize, PreviewSize), 0xFFFFFF);
+        bar._CurrentWorldPreview = UiBuilder.AddBox(holder, "CurrentWorldPreview", new Vector2(-half + PreviewSize * 0.5f, 0f), new Vector2(PreviewSize, PreviewSize), 0xFFFFFF);
+        bar._NextWorldPreview = UiBuilder.AddBox(holder, "NextWorldPreview", new Vector2(half - PreviewSize * 0.5f, 0f), new Vector2(PreviewSize, PreviewSize), 0xFFFFFF);
         var rowStart = -half + PreviewSize + SegmentGap;
         var rowWidth = BarSize.X - 2f * (PreviewSize + SegmentGap);
         var width = (rowWidth - SegmentGap * (SegmentCount - 1)) / SegmentCount;
@@ -164,7 +164,7 @@ public sealed class LevelProgressionUIController : TamarackBehaviour
         var index = LevelProgressionManager.GetNormalizedLevel(pack, level);
         var count = pack?.GetLevelCount() ?? 0;
         var start = LevelProgressionManager.GetStartingLevel(pack, level);
-        var inMiniGame = Pebblewing.Run.PebblewingGameManager.GameType == Pebblewing.Run.GameType.MiniGame;
+        var inMiniGame = Pebblewing.Flow.PebblewingGameManager.GameType == GameType.MiniGame;
         for (var i = 0; i < _Segments.Length; i++)
         {
             var segment = _Segments[i];
@@ -245,6 +245,6 @@ public sealed class LevelProgressionUIController : TamarackBehaviour
         var theme = pack == null ? null : LevelThemesDatabaseManager.Find(pack.GetThemeID());
         image.SceneObject.SetActive(pack != null);
         image.Sprite = theme?.PreviewSprite ?? Graphics.Atlas?.Get("white");
-        image.Color = theme?.PreviewSprite != null ? Color32.White : Color32.FromHex(PlainUi.BlueButtonColor);
+        image.Color = theme?.PreviewSprite != null ? Color32.White : Color32.FromHex(UiPalette.Sky);
     }
 }

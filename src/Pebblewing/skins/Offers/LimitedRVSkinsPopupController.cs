@@ -42,12 +42,12 @@ public sealed class LimitedRVSkinsPopupController : BasePopupController
         var panel = popup.Panel!.SceneObject;
         var controller = popup.SceneObject.AddComponent<LimitedRVSkinsPopupController>();
         controller.Popup = popup;
-        controller._PlayerSkinDisplayStatic = PopupUi.AddElement<UiImage>(panel, "SkinImage", new Vector2(0f, -200f), new Vector2(360f, 360f));
+        controller._PlayerSkinDisplayStatic = UiBuilder.AddElement<UiImage>(panel, "SkinImage", new Vector2(0f, -200f), new Vector2(360f, 360f));
         controller._PlayerSkinDisplayStatic.Color = _Silhouette;
         controller._SkinName = PopupUi.AddTerm(panel, "SkinName", new Vector2(0f, 80f), new Vector2(800f, 100f), string.Empty, 70f);
         controller._UnlockButton = PopupUi.AddButton(popup, panel, "UnlockButton", new Vector2(0f, 260f), UNLOCK_BUTTON_ADS_KEY, controller.OnUnlockButtonTappoed);
         controller._UnlockButton.Interactable = false;
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 420f), "skinstore.close", controller.OnCloseButtonTapped, PopupUi.QuietButtonColor);
+        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 420f), "skinstore.close", controller.OnCloseButtonTapped, UiPalette.Stone);
         return popup;
     }
 

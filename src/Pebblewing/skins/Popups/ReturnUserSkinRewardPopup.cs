@@ -47,7 +47,7 @@ public sealed class ReturnUserSkinRewardPopup : BasePopupController
         var controller = popup.SceneObject.AddComponent<ReturnUserSkinRewardPopup>();
         controller.Popup = popup;
         controller._Header = PopupUi.AddTerm(panel, "Header", new Vector2(0f, -500f), new Vector2(800f, 100f), HeaderTerm, 72f);
-        controller._SkinImage = PopupUi.AddElement<UiImage>(panel, "SkinImage", new Vector2(0f, -220f), new Vector2(320f, 320f));
+        controller._SkinImage = UiBuilder.AddElement<UiImage>(panel, "SkinImage", new Vector2(0f, -220f), new Vector2(320f, 320f));
         controller.OpenButton = PopupUi.AddButton(popup, panel, "OpenButton", new Vector2(0f, -220f), string.Empty, controller.OnRewardBoxTapped);
         controller.OpenButton.SizeDelta = new Vector2(360f, 360f);
         controller._Box = controller.OpenButton.SceneObject;

@@ -41,13 +41,13 @@ public sealed class SkinUnlockPopupController : BasePopupController
         var panel = popup.Panel!.SceneObject;
         var controller = popup.SceneObject.AddComponent<SkinUnlockPopupController>();
         controller.Popup = popup;
-        controller._SkinImage = PopupUi.AddElement<UiImage>(panel, "SkinImage", new Vector2(0f, -340f), new Vector2(300f, 300f));
+        controller._SkinImage = UiBuilder.AddElement<UiImage>(panel, "SkinImage", new Vector2(0f, -340f), new Vector2(300f, 300f));
         controller._SkinName = PopupUi.AddTerm(panel, "SkinName", new Vector2(0f, -120f), new Vector2(800f, 100f), string.Empty, 72f);
         controller._Requirement = PopupUi.AddTerm(panel, "Requirement", new Vector2(0f, -20f), new Vector2(800f, 80f), string.Empty, 46f);
         controller._Progress = PopupUi.AddTerm(panel, "Progress", new Vector2(0f, 60f), new Vector2(800f, 70f), string.Empty, 46f);
         controller.UseButton = PopupUi.AddButton(popup, panel, "UseButton", new Vector2(0f, 190f), UseTerm, controller.OnUseButonPressed);
-        controller.OkButton = PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, 340f), "notenoughcoins.ok", controller.OnOkButtonPressed, PopupUi.QuietButtonColor);
-        controller.CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 490f), "skinstore.close", controller.OnCloseButtonPressed, PopupUi.QuietButtonColor);
+        controller.OkButton = PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, 340f), "notenoughcoins.ok", controller.OnOkButtonPressed, UiPalette.Stone);
+        controller.CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 490f), "skinstore.close", controller.OnCloseButtonPressed, UiPalette.Stone);
         return popup;
     }
 

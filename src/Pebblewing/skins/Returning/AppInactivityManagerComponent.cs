@@ -24,8 +24,8 @@ public sealed class AppInactivityManagerComponent : TamarackBehaviour, IGameMana
     private bool _IsSetupFinished;
     private string _CurrentReturnRewardSkinRule = string.Empty;
 
-    /// <summary>The wall clock (UTC); tests set their own.</summary>
-    public Func<DateTime> UtcNow = static () => DateTime.UtcNow;
+    /// <summary>The device clock (UTC); tests set their own.</summary>
+    public Func<DateTime> UtcNow = static () => DeviceClock.UtcNow;
 
     public int InitializationOrder => (int)InitializationOrderList.AppInactivityTracker;
 

@@ -14,12 +14,13 @@ namespace Pebblewing.Skins;
 public sealed class PlayerSkinStoreItemUIController : TamarackBehaviour
 {
     public const string DEFAULT_PLAYER_SKIN_ID = "player.chicken";
-    public static readonly Vector2 CellSize = new(300f, 300f);
-    public static readonly Color32 DarkSpriteColor = new(77, 77, 77, 255);
+    public static readonly Vector2 CellSize = new(240f, 240f);
 
-    private const uint CellColor = 0xFFFFFF;
-    private const uint ActiveColor = 0x7BC950;
-    private const uint BadgeColor = 0xFF5A5A;
+    /// <summary>
+    /// The dim of a locked skin: dark enough to read as not yet owned, light enough that the skins' colours and
+    /// crests still tell them apart (a darker dim turned every locked bird into the same black blob).
+    /// </summary>
+    public static readonly Color32 DarkSpriteColor = new(125, 125, 140, 255);
 
     public UiButton? Button;
     public UiImage? PreviewImage;
@@ -41,25 +42,26 @@ public sealed class PlayerSkinStoreItemUIController : TamarackBehaviour
 
     public static PlayerSkinStoreItemUIController Create(SceneObject parent, SkinUnlockRule item)
     {
-        var button = PlainUi.AddElement<UiButton>(parent, "Cell-" + item.RuleID, Vector2.Zero, CellSize);
+        var button = UiBuilder.AddElement<UiButton>(parent, "Cell-" + item.RuleID, Vector2.Zero, CellSize);
         var cell = button.SceneObject.AddComponent<PlayerSkinStoreItemUIController>();
         cell.Button = button;
         cell.StoreItem = item;
-        var face = PlainUi.AddBox(button.SceneObject, "Face", Vector2.Zero, CellSize - new Vector2(16f, 16f), CellColor);
+        var face = UiBuilder.AddBox(button.SceneObject, "Face", Vector2.Zero, CellSize - new Vector2(16f, 16f), UiPalette.White);
         face.RaycastTarget = false;
-        cell.ActiveIcon = PlainUi.AddBox(button.SceneObject, "ActiveMark", new Vector2(0f, 128f), new Vector2(260f, 20f), ActiveColor);
-        cell.PreviewImage = PlainUi.AddElement<UiImage>(button.SceneObject, "Icon", new Vector2(0f, -20f), new Vector2(200f, 200f));
-        cell.NotificationIcon = PlainUi.AddBox(button.SceneObject, "Badge", new Vector2(110f, -110f), new Vector2(44f, 44f), BadgeColor);
-        cell.PriceText = PlainUi.AddElement<UiText>(button.SceneObject, "Price", new Vector2(0f, 100f), new Vector2(280f, 50f));
-        cell.PriceText.FontSize = 38f;
-        cell.PriceText.Color = Color32.FromHex(PlainUi.PanelColor);
-        cell.PriceText.Alignment = TextAlignment.Center;
-        cell._Price = cell.PriceText.SceneObject.AddComponent<SimpleTextComponent>();
-        cell._Price.LocaliseOnStart = false;
-        cell._Price.TextComponent = cell.PriceText;
+        cell.ActiveIcon = UiBuilder.AddBox(button.SceneObject, "ActiveMark", new Vector2(0f, 102f), new Vector2(210f, 16f), UiPalette.SwitchOn);
+        cell.ActiveIcon.RaycastTarget = false;
+        cell.PreviewImage = UiBuilder.AddDisplay<UiImage>(button.SceneObject, "Icon", new Vector2(0f, -18f), new Vector2(160f, 160f));
+        cell.NotificationIcon = UiBuilder.AddBox(button.SceneObject, "Badge", new Vector2(90f, -90f), new Vector2(40f, 40f), UiPalette.Badge);
+        cell.NotificationIcon.RaycastTarget = false;
+        cell.PriceText = UiBuilder.AddText(button.SceneObject, "Price", new Vector2(0f, 84f), new Vector2(220f, 44f), string.Empty, 34f, UiPalette.Ink);
+        cell._Price = UiBuilder.Localised(cell.PriceText, string.Empty);
         button.Clicked += cell.Select;
         return cell;
     }
+
+    /// <summary>The skin's icon: its catalogue entry's own (a skin pack brings its icon), else the one painted for its key.</summary>
+    public static string IconSpriteOf(string key) =>
+        (PlayerSkinDatabaseManager.Find(key) as PebblewingSkinnableObject)?.IconSprite ?? PlayerSkinArt.IconSpriteFor(key);
 
     public bool IsUnlockedOrLent => StoreItem != null
         && (StoreItem.IsUnlocked || SkinProgressionManager.GetSkinPreviewTimeLeftForSkinID(StoreItem.PlayerSkinStoreItemKey) > 0);
@@ -73,7 +75,7 @@ public sealed class PlayerSkinStoreItemUIController : TamarackBehaviour
         }
         if (PreviewImage != null)
         {
-            PreviewImage.Sprite = Graphics.Atlas?.Get(PlayerSkinArt.IconSpriteFor(StoreItem.PlayerSkinStoreItemKey));
+            PreviewImage.Sprite = Graphics.Atlas?.Get(IconSpriteOf(StoreItem.PlayerSkinStoreItemKey));
         }
         ChangeSpriteColor(IsUnlockedOrLent ? Color32.White : DarkSpriteColor);
         UpdateIcons(PlayerSkinStoreUIController.IsActive(StoreItem));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 using Pebblewing.Screens;
@@ -10,7 +11,9 @@ namespace Pebblewing.Skins;
 /// <summary>
 /// The skin store: a scrolling grid of every bird skin (owned first), the selected skin's name and icon, and under
 /// it either the use panel or the unlock panel (its condition, progress, price and buy or watch button). Use, a
-/// successful buy and a successful video all equip the skin and close the store; Escape closes it too.
+/// successful buy and a successful video all equip the skin and close the store; Escape closes it too. The
+/// player's coin balance shows at the top; a purchase answers before the store closes: the bird pops up in its new
+/// skin, "It's yours!" shows and the balance counts down to what is left.
 /// </summary>
 public sealed class PlayerSkinStoreUIController : BaseUIController
 {
@@ -18,12 +21,14 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
     public const string NOT_ENOUGH_COINS_POPUP_MESSAGE_KEY = "notenoughcoins.message";
     public const string NOT_ENOUGH_COINS_POPUP_OK_BUTTON_KEY = "notenoughcoins.ok";
     public const string RewardedVideoPlacement = "skin_store";
-    public const int Columns = 3;
+    public const int Columns = 4;
     public const float ListTop = -560f;
     public const float ListHeight = 900f;
 
-    private const uint BackgroundColor = 0x7FD3F7;
-    private const uint PanelColor = 0xFFF6E0;
+    /// <summary>The balance pill, top right, level with the title.</summary>
+    public static readonly Vector2 BalanceOffset = new(350f, -820f);
+    public static readonly Vector2 BalanceSize = new(300f, 110f);
+    public static readonly Vector2 SelectedIconSize = new(220f, 220f);
 
     private readonly List<SkinUnlockRule> _StoreItems = new();
     private readonly List<PlayerSkinStoreItemUIController> _Cells = new();
@@ -43,6 +48,25 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
     private SceneObject? _NotEnoughCoins;
     private float _ScrollOffset;
     private bool _IsListBuilt;
+    private UiRichText? _Balance;
+    private SimpleTextComponent? _Answer;
+    private readonly NumberTexts _BalanceTexts = new("<sprite=0> {0}");
+    private SkinUnlockRule? _Answering;
+    private float _AnswerTime;
+    private int _BalanceFrom;
+    private int _BalanceTo;
+
+    /// <summary>Seconds the purchase's answer shows before the store closes; the balance counts down over the first part.</summary>
+    public const float PurchaseAnswerSeconds = 1.4f;
+    public const float BalanceCountSeconds = 0.8f;
+
+    /// <summary>The balance as the store shows it ("&lt;sprite=0&gt; 400").</summary>
+    public string BalanceText => _Balance?.Text ?? string.Empty;
+
+    /// <summary>Whether a purchase's answer is on screen (the store closes when it ends).</summary>
+    public bool IsShowingPurchaseAnswer => _Answering != null;
+
+    public SimpleTextComponent? PurchaseAnswer => _Answer;
 
     public UiButton? UseButton { get; private set; }
 
@@ -68,6 +92,8 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
 
     public string BuyText => _BuyLabel?.TextComponent?.Text ?? string.Empty;
 
+    public string CompletionText => _Completion?.TextComponent?.Text ?? string.Empty;
+
     public float ScrollOffset => _ScrollOffset;
 
     /// <summary>Whether <paramref name="item"/> is the equipped skin.</summary>
@@ -77,43 +103,47 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
     /// <summary>The store on the game canvas, hidden; the scene manager shows it as its player-skin screen.</summary>
     public static PlayerSkinStoreUIController Create(SceneObject canvas)
     {
-        var store = PlainUi.AddScreen<PlayerSkinStoreUIController>(canvas, "PlayerSkinStore");
+        var store = UiBuilder.AddScreen<PlayerSkinStoreUIController>(canvas, "PlayerSkinStore");
         var root = store.SceneObject;
-        PlainUi.AddBox(root, "Background", Vector2.Zero, new Vector2(1080f, 1920f), BackgroundColor);
-        store._Completion = Term(root, "Completion", new Vector2(0f, -700f), 54f, PlainUi.PanelColor);
-        Term(root, "Title", new Vector2(0f, -820f), 90f, PlainUi.PanelColor).SetLocalisedTextFormat("skinstore.title");
+        UiBuilder.AddBox(root, "Background", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.StoreBackdrop);
+        store._Completion = Term(root, "Completion", new Vector2(0f, -700f), 54f, UiPalette.Ink);
+        Term(root, "Title", new Vector2(0f, -820f), 90f, UiPalette.Ink).SetLocalisedTextFormat("skinstore.title");
         store.CloseButton = SmallButton(root, "CloseButton", new Vector2(-400f, -820f), "skinstore.close", store.HandleBackButtonPressed);
+        UiBuilder.AddBox(root, "BalancePill", BalanceOffset, BalanceSize, UiPalette.Ink, 170).RaycastTarget = false;
+        store._Balance = UiBuilder.AddRichText(root, "Balance", BalanceOffset, BalanceSize - new Vector2(30f, 0f), 60f, UiPalette.White);
 
-        var list = PlainUi.AddElement<UiElement>(root, "List", new Vector2(0f, ListTop + ListHeight * 0.5f), new Vector2(1000f, ListHeight));
+        var list = UiBuilder.AddElement<UiElement>(root, "List", new Vector2(0f, ListTop + ListHeight * 0.5f), new Vector2(1000f, ListHeight));
         list.RaycastTarget = false;
         store._Content = new SceneObject("Content", list.SceneObject);
         store._Content.AddComponent<UiElement>().StretchToParent();
 
-        var selected = PlainUi.AddBox(root, "SelectedPanel", new Vector2(0f, 620f), new Vector2(1000f, 600f), PanelColor);
+        var selected = UiBuilder.AddBox(root, "SelectedPanel", new Vector2(0f, 620f), new Vector2(1000f, 600f), UiPalette.Cream);
         selected.RaycastTarget = false;
-        store._SelectedIcon = PlainUi.AddElement<UiImage>(selected.SceneObject, "SelectedIcon", new Vector2(-320f, -150f), new Vector2(220f, 220f));
-        store._SelectedName = Term(selected.SceneObject, "SelectedName", new Vector2(120f, -200f), 70f, PlainUi.PanelColor);
+        store._SelectedIcon = UiBuilder.AddDisplay<UiImage>(selected.SceneObject, "SelectedIcon", new Vector2(-320f, -150f), SelectedIconSize);
+        store._SelectedName = Term(selected.SceneObject, "SelectedName", new Vector2(120f, -200f), new Vector2(620f, 100f), 70f, UiPalette.Ink);
+        store._Answer = Term(selected.SceneObject, "PurchaseAnswer", new Vector2(120f, -100f), new Vector2(620f, 90f), 60f, UiPalette.CardEdge);
+        store._Answer.SceneObject.SetActive(false);
 
         store._UseState = new SceneObject("UseState", selected.SceneObject);
         store._UseState.AddComponent<UiElement>().StretchToParent();
-        store.UseButton = PlainUi.AddButton(store._UseState, "UseButton", new Vector2(0f, 150f), LocalisationManager.Localise("skinunlock.use"), store.HandleUseButtonClick);
+        store.UseButton = UiBuilder.AddTermButton(store._UseState, "UseButton", new Vector2(0f, 150f), UiBuilder.ButtonSize, UiPalette.Sun, "skinunlock.use", store.HandleUseButtonClick, out _);
 
         store._UnlockState = new SceneObject("UnlockState", selected.SceneObject);
         store._UnlockState.AddComponent<UiElement>().StretchToParent();
-        store._Condition = Term(store._UnlockState, "Condition", new Vector2(0f, -20f), 48f, PlainUi.PanelColor);
-        var bar = PlainUi.AddBox(store._UnlockState, "ProgressBar", new Vector2(0f, 60f), new Vector2(700f, 36f), 0xB8B2A6);
+        store._Condition = Term(store._UnlockState, "Condition", new Vector2(0f, -20f), new Vector2(940f, 110f), 48f, UiPalette.Ink);
+        var bar = UiBuilder.AddBox(store._UnlockState, "ProgressBar", new Vector2(0f, 60f), new Vector2(700f, 36f), UiPalette.SwitchOff);
         store._ProgressBar = bar.SceneObject;
-        store._ProgressFill = PlainUi.AddBox(bar.SceneObject, "ProgressFill", Vector2.Zero, new Vector2(700f, 36f), 0x7BC950);
-        store.BuyButton = PlainUi.AddTermButton(store._UnlockState, "BuyButton", new Vector2(0f, 190f), PlainUi.ButtonSize, PlainUi.ButtonColor,
+        store._ProgressFill = UiBuilder.AddBox(bar.SceneObject, "ProgressFill", Vector2.Zero, new Vector2(700f, 36f), UiPalette.BarFill);
+        store.BuyButton = UiBuilder.AddTermButton(store._UnlockState, "BuyButton", new Vector2(0f, 190f), UiBuilder.ButtonSize, UiPalette.Sun,
             string.Empty, store.HandleBuyButtonClick, out var buyLabel);
         store._BuyLabel = buyLabel;
-        store.WatchAdButton = PlainUi.AddButton(store._UnlockState, "WatchButton", new Vector2(0f, 190f), LocalisationManager.Localise("limitedrvpopup.unlock"), store.HandleWatchRVButtonPressed);
+        store.WatchAdButton = UiBuilder.AddTermButton(store._UnlockState, "WatchButton", new Vector2(0f, 190f), UiBuilder.ButtonSize, UiPalette.Sun, "limitedrvpopup.unlock", store.HandleWatchRVButtonPressed, out _);
 
         store._NotEnoughCoins = new SceneObject("NotEnoughCoins", root);
         store._NotEnoughCoins.AddComponent<UiElement>().StretchToParent();
-        PlainUi.AddBox(store._NotEnoughCoins, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), PlainUi.PanelColor, 170);
-        Term(store._NotEnoughCoins, "Message", new Vector2(0f, -120f), 60f, PlainUi.TextColor).SetLocalisedTextFormat(NOT_ENOUGH_COINS_POPUP_MESSAGE_KEY);
-        store.NotEnoughCoinsOkButton = PlainUi.AddButton(store._NotEnoughCoins, "OkButton", new Vector2(0f, 100f), LocalisationManager.Localise(NOT_ENOUGH_COINS_POPUP_OK_BUTTON_KEY), store.HideNotEnoughCoins);
+        UiBuilder.AddBox(store._NotEnoughCoins, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.Ink, 170);
+        Term(store._NotEnoughCoins, "Message", new Vector2(0f, -120f), new Vector2(960f, 160f), 60f, UiPalette.White).SetLocalisedTextFormat(NOT_ENOUGH_COINS_POPUP_MESSAGE_KEY);
+        store.NotEnoughCoinsOkButton = UiBuilder.AddTermButton(store._NotEnoughCoins, "OkButton", new Vector2(0f, 100f), UiBuilder.ButtonSize, UiPalette.Sun, NOT_ENOUGH_COINS_POPUP_OK_BUTTON_KEY, store.HideNotEnoughCoins, out _);
         store._NotEnoughCoins.SetActive(false);
         store._DeviceButton = root.AddComponent<DeviceButtonComponent>();
         store._DeviceButton.BackButtonPressedEvent = store.HandleBackButtonPressed;
@@ -152,6 +182,9 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         }
         _DeviceButton?.EnableDeviceButtonListener();
         HideNotEnoughCoins();
+        _Answering = null;
+        _Answer?.SceneObject.SetActive(false);
+        ShowBalance(CoinManager.CurrentCoinCount);
         var picked = PickItemToSelect();
         if (picked != null && !IsActive(picked))
         {
@@ -175,6 +208,11 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
     // Up and Down scroll the list a row at a time; nothing is made per frame.
     protected override void Update()
     {
+        if (_Answering != null)
+        {
+            UpdatePurchaseAnswer();
+            return;
+        }
         if (Input.GetKeyDown(Key.Down))
         {
             Scroll(PlayerSkinStoreItemUIController.CellSize.Y);
@@ -302,7 +340,7 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         _SelectedName?.SetLocalisedTextFormat(key);
         if (_SelectedIcon != null)
         {
-            _SelectedIcon.Sprite = Graphics.Atlas?.Get(Pebblewing.Platform.PlayerSkinArt.IconSpriteFor(key));
+            _SelectedIcon.Sprite = Graphics.Atlas?.Get(PlayerSkinStoreItemUIController.IconSpriteOf(key));
         }
         var lent = SkinProgressionManager.IsSkinIDInPreview(key);
         var timeLeft = SkinProgressionManager.GetSkinPreviewTimeLeftForSkinID(key);
@@ -321,7 +359,9 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         {
             WatchAdButton.Interactable = Pebblewing.Ads.AdsManager.IsRVAvailable();
         }
-        var showsBar = !rv && !lent;
+        var term = SkinUnlockRuleTypes.Term(item.PlayerSkinUnlockRuleType);
+        // A skin that is only bought has no progress to show: no bar, and the condition says it is bought with coins.
+        var showsBar = !rv && !lent && term != null && item.PlayerSkinRequiredProgress > 0;
         _ProgressBar?.SetActive(showsBar);
         if (showsBar && _ProgressFill != null)
         {
@@ -341,13 +381,13 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         }
         else
         {
-            _Condition?.SetLocalisedTextFormat(SkinUnlockRuleTypes.Term(item.PlayerSkinUnlockRuleType) ?? string.Empty, item.PlayerSkinRequiredProgress);
+            _Condition?.SetLocalisedTextFormat(term ?? (buyable ? "skinstore.buy_with_coins" : "skinstore.locked"), item.PlayerSkinRequiredProgress);
         }
     }
 
     public void HandleUseButtonClick()
     {
-        if (CurrentStoreItem != null && !PopupLayer.IsBlockingInput)
+        if (CurrentStoreItem != null && !PopupLayer.IsBlockingInput && _Answering == null)
         {
             Use(CurrentStoreItem);
         }
@@ -356,13 +396,14 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
     public void HandleBuyButtonClick()
     {
         var item = CurrentStoreItem;
-        if (item == null || PopupLayer.IsBlockingInput || IsNotEnoughCoinsShown)
+        if (item == null || PopupLayer.IsBlockingInput || IsNotEnoughCoinsShown || _Answering != null)
         {
             return;
         }
+        var before = CoinManager.CurrentCoinCount;
         if (PebblewingGameManager.BuyPlayerSkin(item))
         {
-            Use(item);
+            StartPurchaseAnswer(item, before);
             return;
         }
         ShowNotEnoughCoins();
@@ -412,6 +453,60 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         DeviceManager.RemoveBackButtonHandler(_HideDialog);
     }
 
+    /// <summary>
+    /// A purchase's answer: the skin goes on at once, the selected panel shows it with "It's yours!", the balance
+    /// counts down from <paramref name="before"/> to what is left, and the store closes when the answer has shown.
+    /// </summary>
+    private void StartPurchaseAnswer(SkinUnlockRule item, int before)
+    {
+        PebblewingGameManager.ChangePlayerSkin(item);
+        SetSelectedItem(item);
+        _Answering = item;
+        _AnswerTime = 0f;
+        _BalanceFrom = before;
+        _BalanceTo = CoinManager.CurrentCoinCount;
+        _UnlockState?.SetActive(false);
+        _UseState?.SetActive(false);
+        _Answer?.SetLocalisedTextFormat("skinstore.bought");
+        _Answer?.SceneObject.SetActive(true);
+        foreach (var cell in _Cells)
+        {
+            cell.UpdateIcons(cell.StoreItem != null && IsActive(cell.StoreItem));
+        }
+    }
+
+    private void UpdatePurchaseAnswer()
+    {
+        _AnswerTime += GameTime.UnscaledDeltaTime;
+        var t = Math.Clamp(_AnswerTime / BalanceCountSeconds, 0f, 1f);
+        ShowBalance((int)MathF.Round(_BalanceFrom + ((_BalanceTo - _BalanceFrom) * t)));
+        if (_SelectedIcon != null)
+        {
+            // The bird pops up in its new look: a quick grow and settle.
+            var pop = 1f + (0.25f * MathF.Sin(MathF.PI * Math.Clamp(_AnswerTime / 0.4f, 0f, 1f)));
+            _SelectedIcon.SizeDelta = SelectedIconSize * pop;
+        }
+        if (_AnswerTime < PurchaseAnswerSeconds)
+        {
+            return;
+        }
+        var item = _Answering!;
+        _Answering = null;
+        if (_SelectedIcon != null)
+        {
+            _SelectedIcon.SizeDelta = SelectedIconSize;
+        }
+        Use(item);
+    }
+
+    private void ShowBalance(int coins)
+    {
+        if (_Balance != null)
+        {
+            _Balance.Text = _BalanceTexts.Get(coins);
+        }
+    }
+
     /// <summary>Equips the skin, drops the badges looked at, and closes the store.</summary>
     private void Use(SkinUnlockRule item)
     {
@@ -424,7 +519,7 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
     /// <summary>Back to the title; the bird wears the equipped skin again.</summary>
     public void HandleBackButtonPressed()
     {
-        if (!DeviceManager.IsBackButtonEnabled || !SceneObject.ActiveSelf)
+        if (!DeviceManager.IsBackButtonEnabled || !SceneObject.ActiveSelf || _Answering != null)
         {
             return;
         }
@@ -457,11 +552,11 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         }
     }
 
-    private static SimpleTextComponent Term(SceneObject parent, string name, Vector2 offset, float size, uint colour)
-    {
-        var text = PlainUi.AddText(parent, name, offset, string.Empty, size, colour);
-        return Localised(text);
-    }
+    private static SimpleTextComponent Term(SceneObject parent, string name, Vector2 offset, float size, uint colour) =>
+        Term(parent, name, offset, new Vector2(1000f, size * 1.4f), size, colour);
+
+    private static SimpleTextComponent Term(SceneObject parent, string name, Vector2 offset, Vector2 box, float size, uint colour) =>
+        Localised(UiBuilder.AddText(parent, name, offset, box, string.Empty, size, colour));
 
     private static SimpleTextComponent Localised(UiText text)
     {
@@ -473,11 +568,8 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
 
     private static UiButton SmallButton(SceneObject parent, string name, Vector2 offset, string term, Action clicked)
     {
-        var button = PlainUi.AddElement<UiButton>(parent, name, offset, new Vector2(200f, 120f));
-        PlainUi.AddBox(button.SceneObject, name + "Face", Vector2.Zero, new Vector2(200f, 120f), PlainUi.ButtonColor).RaycastTarget = false;
-        var label = PlainUi.AddText(button.SceneObject, name + "Label", Vector2.Zero, string.Empty, 44f, PlainUi.ButtonTextColor);
-        label.SizeDelta = new Vector2(200f, 120f);
-        Localised(label).SetLocalisedTextFormat(term);
+        var button = UiBuilder.AddButtonFace(parent, name, offset, new Vector2(200f, 120f), UiPalette.Sun, out var label, shadow: false, fontSize: 44f);
+        UiBuilder.Localised(label, term);
         button.Clicked += clicked;
         return button;
     }

@@ -12,8 +12,6 @@ namespace Pebblewing.Skins;
 /// </summary>
 public sealed class TitleStoreBadge : TamarackBehaviour
 {
-    private const uint BadgeColor = 0xFF5A5A;
-
     private SceneObject? _Badge;
 
     public bool IsShown => _Badge is { ActiveSelf: true };
@@ -22,7 +20,7 @@ public sealed class TitleStoreBadge : TamarackBehaviour
     {
         ArgumentNullException.ThrowIfNull(button);
         var size = button.SizeDelta;
-        var dot = PlainUi.AddBox(button.SceneObject, "NewSkinBadge", new Vector2(size.X * 0.5f - 12f, -size.Y * 0.5f + 12f), new Vector2(44f, 44f), BadgeColor);
+        var dot = UiBuilder.AddBox(button.SceneObject, "NewSkinBadge", new Vector2(size.X * 0.5f - 12f, -size.Y * 0.5f + 12f), new Vector2(44f, 44f), UiPalette.Badge);
         dot.RaycastTarget = false;
         var badge = button.SceneObject.AddComponent<TitleStoreBadge>();
         badge._Badge = dot.SceneObject;

@@ -1,5 +1,6 @@
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 

@@ -1,4 +1,5 @@
 using Pebblewing.Engine.Audio;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 using Pebblewing.Tests.Harness;

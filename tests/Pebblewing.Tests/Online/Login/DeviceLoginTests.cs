@@ -51,7 +51,7 @@ public sealed class DeviceLoginTests
         Assert.Equal(1, watch.Successes);
         Assert.True(TamarackAuthenticationManager.IsLoggedIn);
         Assert.Equal(routes.Accounts[udid], AccessToken.CurrentAccessToken!.UserId);
-        Assert.Equal(LoopbackGameRoutes.TokenFor(routes.Accounts[udid]), AccessToken.CurrentAccessToken.TokenString);
+        Assert.True(routes.IsCurrentToken(routes.Accounts[udid], AccessToken.CurrentAccessToken.TokenString), "the token is the one the server issued last");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Analytics;
 using Pebblewing.Online;
 using Pebblewing.Run;
 using Pebblewing.Tests.Harness;
@@ -61,7 +62,7 @@ public sealed class OfflineLaunchTests : IDisposable
         Assert.True(errorsQueued >= OfflineLaunches, errorsQueued + " error reports queued");
         Assert.True(eventsQueued >= OfflineLaunches, eventsQueued + " analytics records queued");
 
-        using var server = LoopbackGameServer.Start().MapLogRoutes();
+        using var server = LoopbackGameServer.Start();
         using var harness = new GameHarness(Release(new HubInput()) with { DataPath = _Folder });
         OnlineSettings.UseServer("http", server.RootUrl);
         harness.Boot();

@@ -14,7 +14,7 @@ public sealed class PushRegistrationTests
 
     private static OnlineHarness Boot()
     {
-        var online = OnlineHarness.ForGame(LoopbackGameServer.Start().MapPushRoutes());
+        var online = OnlineHarness.ForGame(LoopbackGameServer.Start());
         PushSettings.UseServer("http", online.Server.RootUrl);
         Assert.True(online.StepUntil(() => Scenes.ActiveScene?.Name == PebblewingGame.GameScene));
         return online;

@@ -2,12 +2,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Pebblewing.Server;
 
 namespace Pebblewing.Tests.Online.Server;
 
@@ -58,13 +55,17 @@ public enum LoopbackFault
 }
 
 /// <summary>
-/// A real HTTP server on 127.0.0.1 on a free port that speaks the game server's side of each call. Routes are added
-/// with <see cref="Map"/> (each call's routes live in their own files); any route can be given a fault for its next
-/// requests or be held until released. Every request is recorded. Dispose it at the end of the test.
+/// The game server itself (the same program a person runs), started in-process on 127.0.0.1 on a free port with a
+/// data folder of its own, its clock standing still at <see cref="StartTime"/> until a test moves it. In front of its
+/// routes sits a test-only layer: every request is recorded; any path can be given a fault for its next requests,
+/// be held until released, or be answered by a test's own reply (<see cref="Map"/>) instead of the server's.
+/// Dispose it at the end of the test: the server stops and its folder is deleted.
 /// </summary>
 public sealed class LoopbackGameServer : IAsyncDisposable, IDisposable
 {
-    private readonly WebApplication _App;
+    /// <summary>Where the server's clock stands at the start (Unix seconds 1,800,000,000: January 2027).</summary>
+    public static readonly DateTimeOffset StartTime = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
+
     private readonly ConcurrentDictionary<string, Func<LoopbackRequest, LoopbackReply>> _Routes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, FaultPlan> _Faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _Holds = new(StringComparer.Ordinal);
@@ -72,6 +73,8 @@ public sealed class LoopbackGameServer : IAsyncDisposable, IDisposable
     private readonly ConcurrentDictionary<string, int> _MostInFlight = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<LoopbackRequest> _Requests = new();
     private readonly CancellationTokenSource _Stopping = new();
+    private readonly ConcurrentQueue<string> _LogLines = new();
+    private GameServer? _Game;
     private bool _Disposed;
 
     private sealed class FaultPlan
@@ -80,9 +83,38 @@ public sealed class LoopbackGameServer : IAsyncDisposable, IDisposable
         public int Remaining;
     }
 
-    private LoopbackGameServer(WebApplication app)
+    /// <summary>A time source that does not move: the server's clock reads what it was set to.</summary>
+    private sealed class StillTime : TimeProvider
     {
-        _App = app;
+        public override long GetTimestamp() => 0;
+    }
+
+    /// <summary>Keeps the server's own log lines of its warnings and errors (what a person running it would read).</summary>
+    private sealed class LineLog(ConcurrentQueue<string> lines) : ILoggerProvider, ILogger
+    {
+        public ILogger CreateLogger(string categoryName) => this;
+
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel))
+            {
+                lines.Enqueue(logLevel + ": " + formatter(state, exception));
+            }
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private LoopbackGameServer(string dataFolder)
+    {
+        DataFolder = dataFolder;
     }
 
     /// <summary>How long a <see cref="LoopbackFault.SlowReply"/> waits: longer than the game's 3 s request timeout.</summary>
@@ -93,29 +125,40 @@ public sealed class LoopbackGameServer : IAsyncDisposable, IDisposable
 
     public int Port { get; private set; }
 
+    /// <summary>The server's data folder: its database, configuration files and content.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>The running game server: its clock, its store, its configuration files.</summary>
+    public GameServer Game => _Game ?? throw new ObjectDisposedException(nameof(LoopbackGameServer));
+
+    /// <summary>The server's warnings and errors so far, as "Warning: text".</summary>
+    public IReadOnlyList<string> LogLines => _LogLines.ToArray();
+
     /// <summary>Every request so far, in the order they arrived.</summary>
     public IReadOnlyList<LoopbackRequest> Requests => _Requests.ToArray();
 
     public static LoopbackGameServer Start()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        var server = new LoopbackGameServer(app);
-        app.Run(server.HandleAsync);
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var uri = new Uri(address);
-        server.Port = uri.Port;
-        server.RootUrl = "127.0.0.1:" + uri.Port;
+        var folder = Path.Combine(Path.GetTempPath(), "pebblewing-server-" + Guid.NewGuid().ToString("N"));
+        var server = new LoopbackGameServer(folder);
+        var options = new ServerOptions { Port = 0, DataFolder = folder, Host = IPAddress.Loopback, StartTime = StartTime, TimeSource = new StillTime() };
+        server._Game = GameServer.StartAsync(options, app => app.Use(server.FrontAsync), logging => logging.AddProvider(new LineLog(server._LogLines))).GetAwaiter().GetResult();
+        server.Port = server._Game.Port;
+        server.RootUrl = "127.0.0.1:" + server.Port;
         return server;
     }
 
-    /// <summary>Answers <paramref name="path"/> (without the leading "/") with <paramref name="handler"/>; replaces an earlier route.</summary>
+    /// <summary>Answers <paramref name="path"/> (without the leading "/") with <paramref name="handler"/> instead of the server; replaces an earlier one.</summary>
     public LoopbackGameServer Map(string path, Func<LoopbackRequest, LoopbackReply> handler)
     {
         _Routes[Normalise(path)] = handler;
+        return this;
+    }
+
+    /// <summary>Gives <paramref name="path"/> back to the server's own route.</summary>
+    public LoopbackGameServer Unmap(string path)
+    {
+        _Routes.TryRemove(Normalise(path), out _);
         return this;
     }
 
@@ -162,21 +205,31 @@ public sealed class LoopbackGameServer : IAsyncDisposable, IDisposable
         {
             gate.TrySetResult();
         }
-        using (var stopWithin = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
+        if (_Game != null)
         {
-            await _App.StopAsync(stopWithin.Token).ConfigureAwait(false);
+            await _Game.DisposeAsync().ConfigureAwait(false);
         }
-        await _App.DisposeAsync().ConfigureAwait(false);
         _Stopping.Dispose();
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder is in the temp directory; a file still held for a moment is left there.
+        }
     }
 
     private static string Normalise(string path) => path.TrimStart('/');
 
-    private async Task HandleAsync(HttpContext context)
+    /// <summary>The test-only layer: record, hold, fault, answer from a test's route, or pass on to the server.</summary>
+    private async Task FrontAsync(HttpContext context, RequestDelegate next)
     {
         var path = Normalise(context.Request.Path.Value ?? string.Empty);
+        context.Request.EnableBuffering();
         using var buffer = new MemoryStream();
         await context.Request.Body.CopyToAsync(buffer).ConfigureAwait(false);
+        context.Request.Body.Position = 0;
         var body = buffer.ToArray();
         var form = ParseForm(context.Request.ContentType, body);
         var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
@@ -192,7 +245,7 @@ public sealed class LoopbackGameServer : IAsyncDisposable, IDisposable
                 await gate.Task.WaitAsync(_Stopping.Token).ConfigureAwait(false);
             }
 
-            await AnswerAsync(context, path, request).ConfigureAwait(false);
+            await AnswerAsync(context, path, request, next).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -204,7 +257,7 @@ public sealed class LoopbackGameServer : IAsyncDisposable, IDisposable
         }
     }
 
-    private async Task AnswerAsync(HttpContext context, string path, LoopbackRequest request)
+    private async Task AnswerAsync(HttpContext context, string path, LoopbackRequest request, RequestDelegate next)
     {
         var fault = TakeFault(path);
         switch (fault)
@@ -225,9 +278,7 @@ public sealed class LoopbackGameServer : IAsyncDisposable, IDisposable
                 break;
         }
 
-        var reply = _Routes.TryGetValue(path, out var handler)
-            ? handler(request)
-            : new LoopbackReply(404, Encoding.UTF8.GetBytes("<html><body>Not Found</body></html>"), "text/html");
+        var reply = _Routes.TryGetValue(path, out var handler) ? handler(request) : await ServerReplyAsync(context, next).ConfigureAwait(false);
 
         if (fault == LoopbackFault.TruncatedBody)
         {
@@ -241,6 +292,23 @@ public sealed class LoopbackGameServer : IAsyncDisposable, IDisposable
         }
 
         await WriteAsync(context, reply).ConfigureAwait(false);
+    }
+
+    /// <summary>What the game server's own route answers, caught so the layer can still cut it short.</summary>
+    private static async Task<LoopbackReply> ServerReplyAsync(HttpContext context, RequestDelegate next)
+    {
+        var original = context.Response.Body;
+        using var captured = new MemoryStream();
+        context.Response.Body = captured;
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        finally
+        {
+            context.Response.Body = original;
+        }
+        return new LoopbackReply(context.Response.StatusCode, captured.ToArray(), context.Response.ContentType ?? "application/octet-stream");
     }
 
     private LoopbackFault? TakeFault(string path)
@@ -277,25 +345,10 @@ public sealed class LoopbackGameServer : IAsyncDisposable, IDisposable
         }
     }
 
-    private static List<KeyValuePair<string, string>> ParseForm(string? contentType, byte[] body)
-    {
-        var pairs = new List<KeyValuePair<string, string>>();
-        if (contentType == null || !contentType.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
-        {
-            return pairs;
-        }
-
-        foreach (var piece in Encoding.UTF8.GetString(body).Split('&', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var eq = piece.IndexOf('=');
-            var name = eq < 0 ? piece : piece[..eq];
-            var value = eq < 0 ? string.Empty : piece[(eq + 1)..];
-            pairs.Add(new KeyValuePair<string, string>(Decode(name), Decode(value)));
-        }
-        return pairs;
-    }
-
-    private static string Decode(string text) => Uri.UnescapeDataString(text.Replace('+', ' '));
+    private static List<KeyValuePair<string, string>> ParseForm(string? contentType, byte[] body) =>
+        contentType != null && contentType.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)
+            ? GameRequest.ParseForm(body)
+            : [];
 
     private const string ErrorPage = "<!DOCTYPE html><html><head><title>500 Internal Server Error</title></head><body><h1>Internal Server Error</h1></body></html>";
 }

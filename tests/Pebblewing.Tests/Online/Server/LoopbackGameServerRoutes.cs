@@ -1,26 +1,23 @@
-using System.Collections.Concurrent;
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using Pebblewing.Online;
+using Pebblewing.Server;
+using Pebblewing.Server.Routes;
 
 namespace Pebblewing.Tests.Online.Server;
 
 /// <summary>
-/// The server side of the device login, account creation, server time and country calls, on the paths the game's
-/// configuration gives them. The account routes check the request's "hash" the way the server does (the received
-/// values in order, then the private key) and refuse a request that does not match.
+/// The game server's own device login, account creation, server time and country routes, as a test sees them: the
+/// accounts in its store, its clock as Unix seconds, and the country reply a test may set in place of the server's.
 /// </summary>
 public sealed class LoopbackGameRoutes
 {
-    public const string BadHashCode = "500001";
+    public const string BadHashCode = Pebblewing.Server.ServerReplies.BadSignatureCode;
 
-    private readonly ConcurrentDictionary<string, string> _Accounts = new(StringComparer.Ordinal);
-    private readonly string _PrivateKey;
+    private readonly LoopbackGameServer _Server;
+    private string? _LocationReply;
 
-    private LoopbackGameRoutes(string privateKey)
+    private LoopbackGameRoutes(LoopbackGameServer server)
     {
-        _PrivateKey = privateKey;
+        _Server = server;
     }
 
     public static string LoginPath => PathOf(OnlineSettings.LoginEndpoint);
@@ -31,83 +28,51 @@ public sealed class LoopbackGameRoutes
 
     public static string LocationPath => PathOf(OnlineSettings.LocationEndpoint);
 
-    /// <summary>The Unix seconds the time route answers with.</summary>
-    public long Timestamp { get; set; } = 1_800_000_000;
+    /// <summary>The Unix seconds of the server's clock (which stands still in tests); setting it moves the clock.</summary>
+    public long Timestamp
+    {
+        get => _Server.Game.Clock.UnixSeconds;
+        set => _Server.Game.Clock.Set(DateTimeOffset.FromUnixTimeSeconds(value));
+    }
 
-    /// <summary>The body the country route answers with.</summary>
-    public string LocationReply { get; set; } = "{\"status\":\"ok\",\"result\":{\"countryCode\":\"DE\",\"refreshDate\":\"" + DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + "\"}}";
+    /// <summary>The body the country route answers with instead of the server's own; null gives the route back.</summary>
+    public string? LocationReply
+    {
+        get => _LocationReply;
+        set
+        {
+            _LocationReply = value;
+            if (value == null)
+            {
+                _Server.Unmap(LocationPath);
+            }
+            else
+            {
+                _Server.Map(LocationPath, _ => LoopbackReply.Json(value));
+            }
+        }
+    }
 
     /// <summary>Device ids the server has an account for, with the account's user id.</summary>
-    public IReadOnlyDictionary<string, string> Accounts => _Accounts;
+    public IReadOnlyDictionary<string, string> Accounts => _Server.Game.Store.Players().ToDictionary(p => p.Udid, p => p.UserId, StringComparer.Ordinal);
 
+    /// <summary>The server's own routes for these calls (a test's earlier replacements of them are dropped).</summary>
     public static LoopbackGameRoutes MapOn(LoopbackGameServer server)
     {
-        var privateKey = OnlineSettings.CreateService(OnlineSettings.LoginEndpoint).HashCalculator.PrivateKey;
-        var routes = new LoopbackGameRoutes(privateKey);
-        server.Map(LoginPath, routes.Login);
-        server.Map(CreatePath, routes.Create);
-        server.Map(TimePath, _ => LoopbackReply.Json("{\"status\":\"ok\",\"result\":{\"timestamp\":" + routes.Timestamp.ToString(CultureInfo.InvariantCulture) + "}}"));
-        server.Map(LocationPath, _ => LoopbackReply.Json(routes.LocationReply));
-        return routes;
+        foreach (var path in new[] { LoginPath, CreatePath, TimePath, LocationPath })
+        {
+            server.Unmap(path);
+        }
+        return new LoopbackGameRoutes(server);
     }
 
     /// <summary>Gives <paramref name="udid"/> an account before the game asks.</summary>
-    public void AddAccount(string udid) => _Accounts[udid] = "user-" + _Accounts.Count;
+    public void AddAccount(string udid) =>
+        _Server.Game.Store.TryCreatePlayer(udid, PebblewingGame.ApplicationIdentifier, CreateWithUDIDInternal.DefaultPlayerName, string.Empty, _Server.Game.Clock.Now, out _);
 
-    public static string TokenFor(string userId) => "token-of-" + userId;
+    /// <summary>True when <paramref name="token"/> is the one the server issued to <paramref name="userId"/> last.</summary>
+    public bool IsCurrentToken(string userId, string token) =>
+        _Server.Game.Store.TokenHashOf(userId) == AccountRoutes.HashOfToken(token);
 
     private static string PathOf(string endpoint) => OnlineSettings.CreateService(endpoint).Config.ServicePath;
-
-    private LoopbackReply Login(LoopbackRequest request)
-    {
-        if (!HashMatches(request))
-        {
-            return Error(BadHashCode, "Bad hash");
-        }
-
-        var udid = request.Field("udid") ?? string.Empty;
-        if (!_Accounts.TryGetValue(udid, out var userId))
-        {
-            return Error("500024", "User not found");
-        }
-
-        return LoopbackReply.Json("{\"status\":\"ok\",\"result\":{\"tamarackUserId\":\"" + userId + "\",\"token\":\"" + TokenFor(userId) + "\"}}");
-    }
-
-    private LoopbackReply Create(LoopbackRequest request)
-    {
-        if (!HashMatches(request))
-        {
-            return Error(BadHashCode, "Bad hash");
-        }
-
-        var udid = request.Field("udid") ?? string.Empty;
-        if (udid.Length == 0 || _Accounts.ContainsKey(udid))
-        {
-            return Error("500023", "User exists");
-        }
-
-        AddAccount(udid);
-        return LoopbackReply.Json("{\"status\":\"ok\",\"result\":{\"created\":true}}");
-    }
-
-    private bool HashMatches(LoopbackRequest request)
-    {
-        if (request.Form.Count == 0 || request.Form[^1].Key != "hash")
-        {
-            return false;
-        }
-
-        var joined = new StringBuilder();
-        for (var i = 0; i < request.Form.Count - 1; i++)
-        {
-            joined.Append(request.Form[i].Value);
-        }
-        joined.Append(_PrivateKey);
-        var expected = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(joined.ToString())));
-        return expected == request.Form[^1].Value;
-    }
-
-    private static LoopbackReply Error(string code, string message) =>
-        LoopbackReply.Json("{\"error\":{\"code\":\"" + code + "\",\"message\":\"" + message + "\",\"details\":\"\"}}");
 }

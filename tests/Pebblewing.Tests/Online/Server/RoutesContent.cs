@@ -1,6 +1,6 @@
 namespace Pebblewing.Tests.Online.Server;
 
-/// <summary>The content server's side: the files of a content group, each served as it stands at folder/group/name.</summary>
+/// <summary>Content groups on the server: a group's files put in its content folder, served by its own route at folder/group/name.</summary>
 public static class RoutesContent
 {
     public const string Folder = "dlc";
@@ -9,10 +9,11 @@ public static class RoutesContent
 
     public static LoopbackGameServer MapContentGroup(this LoopbackGameServer server, string group, IReadOnlyDictionary<string, byte[]> files)
     {
+        var folder = Path.Combine(server.Game.Context.ContentFolder, Folder, group);
+        Directory.CreateDirectory(folder);
         foreach (var (name, bytes) in files)
         {
-            var body = bytes;
-            server.Map(PathOf(group, name), _ => new LoopbackReply(200, body, "application/octet-stream"));
+            File.WriteAllBytes(Path.Combine(folder, name), bytes);
         }
         return server;
     }

@@ -1,10 +1,7 @@
 namespace Pebblewing.Tests.Online.Server;
 
-/// <summary>The push-registration service: takes any registration with a small JSON answer.</summary>
+/// <summary>The push-registration call's path (the server's own route takes it).</summary>
 public static class RoutesPush
 {
-    public const string Path = "api/deviceToken/registerOrUpdateDeviceToken";
-
-    public static LoopbackGameServer MapPushRoutes(this LoopbackGameServer server) =>
-        server.Map(Path, static _ => LoopbackReply.Json("{\"success\":true}"));
+    public const string Path = Pebblewing.Server.Routes.PushRoutes.Path;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 using Pebblewing.Tests.Run.Bird;

@@ -3,6 +3,7 @@ using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

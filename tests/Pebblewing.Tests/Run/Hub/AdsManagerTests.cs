@@ -1,4 +1,5 @@
 using Pebblewing.Ads;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 using Pebblewing.Tests.Engine;

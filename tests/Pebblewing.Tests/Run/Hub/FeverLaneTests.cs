@@ -1,5 +1,6 @@
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

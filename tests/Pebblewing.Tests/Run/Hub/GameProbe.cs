@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 using Pebblewing.Tests.Harness;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

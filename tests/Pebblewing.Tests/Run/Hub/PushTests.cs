@@ -1,5 +1,6 @@
 using Pebblewing.Engine;
 using Pebblewing.Events;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Run;
 using Pebblewing.Services;
 using Pebblewing.Tests.Run.Fever;

@@ -1,3 +1,4 @@
+using Pebblewing.Flow;
 using Pebblewing.Run;
 using Pebblewing.Services;
 using Pebblewing.Tests.Run.Hub;

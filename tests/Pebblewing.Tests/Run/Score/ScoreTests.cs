@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewing.Analytics;
 using Pebblewing.Engine;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

@@ -48,8 +48,22 @@ public sealed class SkinStoreGameTests
         Assert.True(store.IsUnlockPanelShown);
         Assert.Equal(LocalisationManager.Localise("skinstore.buy", 100), store.BuyText);
 
+        Assert.Equal("<sprite=0> " + balance, store.BalanceText);
+
         skins.Game.Tap(store.BuyButton);
 
+        if (bought)
+        {
+            // The purchase answers before the store closes: the skin is on, "It's yours!" shows, the balance counts down.
+            Assert.True(store.SceneObject.ActiveSelf);
+            Assert.True(store.IsShowingPurchaseAnswer);
+            Assert.Equal(LocalisationManager.Localise("skinstore.bought"), store.PurchaseAnswer!.Text);
+            Assert.Equal("player.duck", LocalUser.CurrentPlayerSkinKey);
+            skins.Game.Step((int)(PlayerSkinStoreUIController.BalanceCountSeconds * 60f) + 2);
+            Assert.Equal("<sprite=0> " + left, store.BalanceText);
+            skins.Game.Step((int)((PlayerSkinStoreUIController.PurchaseAnswerSeconds - PlayerSkinStoreUIController.BalanceCountSeconds) * 60f) + 2);
+            Assert.False(store.IsShowingPurchaseAnswer);
+        }
         Assert.Equal(left, CoinManager.CurrentCoinCount);
         Assert.Equal(bought, SkinsGame.Rule("player.duck").IsUnlocked);
         Assert.Equal(bought ? "player.duck" : "player.chicken", LocalUser.CurrentPlayerSkinKey);
@@ -65,6 +79,31 @@ public sealed class SkinStoreGameTests
             skins.Game.Tap(store.NotEnoughCoinsOkButton);
             Assert.False(store.IsNotEnoughCoinsShown);
             Assert.True(store.SceneObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Every_cell_is_on_screen_counted_once_and_its_panel_holds_no_marker()
+    {
+        using var skins = new SkinsGame();
+        CoinManager.SetCoins(1234);
+        var store = Open(skins);
+        Assert.Equal("<sprite=0> 1234", store.BalanceText);
+        var unlocked = store.Cells.Count(c => c.StoreItem!.IsUnlocked);
+        Assert.Equal(LocalisationManager.Localise("skinstore.completion_progress", unlocked, store.Cells.Count), store.CompletionText);
+        foreach (var cell in store.Cells)
+        {
+            // The grid shows every cell it counts, without a scroll.
+            Assert.True(cell.Button!.SceneObject.ActiveSelf, cell.StoreItem!.PlayerSkinStoreItemKey + " is off the grid");
+            skins.Game.Tap(cell.Button);
+            foreach (var text in new[] { store.ConditionText, store.BuyText })
+            {
+                Assert.DoesNotContain("**!", text, StringComparison.Ordinal);
+            }
+            if (store.IsUnlockPanelShown && !cell.StoreItem.UnlockedThroughRV)
+            {
+                Assert.NotEqual(string.Empty, store.ConditionText);
+            }
         }
     }
 

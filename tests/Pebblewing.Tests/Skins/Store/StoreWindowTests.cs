@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Pebblewing.Desktop;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 using Pebblewing.Run;
@@ -77,6 +78,18 @@ public sealed class StoreWindowTests : IDisposable
             Assert.Equal("player.chicken", LocalUser.CurrentPlayerSkinKey);
             script += Tap(probe.Frames + 5, store.BuyButton!.GetScreenRect().Center);
         }
+        int answerFrame;
+        RectF answerRect, pillRect;
+        using (var probe = new GameProbe(script, SaveWithCoins))
+        {
+            Assert.True(probe.StepUntil(() => PlayerSkinStore.Current is { IsShowingPurchaseAnswer: true }, 900), "the purchase did not answer");
+            probe.Step(20);
+            var store = PlayerSkinStore.Current!;
+            Assert.True(store.IsShowingPurchaseAnswer);
+            answerFrame = probe.Frames;
+            answerRect = store.PurchaseAnswer!.TextComponent!.GetScreenRect();
+            pillRect = store.SceneObject.Children.Single(c => c.Name == "BalancePill").GetComponent<UiImage>()!.GetScreenRect();
+        }
         using (var probe = new GameProbe(script, SaveWithCoins))
         {
             Assert.True(probe.StepUntil(() => GameProbe.IsTitleReady() && PlayerSkinStore.Current is { SceneObject.ActiveSelf: false } && LocalUser.CurrentPlayerSkinKey == Skin, 1500), "the skin was not put on");
@@ -114,8 +127,18 @@ public sealed class StoreWindowTests : IDisposable
         SaveWithCoins(data);
         var shot = Path.Combine(_Temp, "store.png");
         var result = DesktopProcess.Run(
-            ["--frames", shotFrames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", scriptPath, "--data-dir", data], xvfb);
+            ["--frames", shotFrames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", scriptPath, "--data-dir", data,
+                "--screenshot-at", FormattableString.Invariant($"{answerFrame}:{Path.Combine(_Temp, "answer.png")}")], xvfb);
         Assert.True(result.ExitCode == 0, result.ToString());
+
+        // The purchase's answer, photographed while it shows: the balance pill and "It's yours!" in the store.
+        var answer = PngImage.Load(Path.Combine(_Temp, "answer.png"));
+        var answerBox = new Letterbox(Program.LogicalWidth, Program.LogicalHeight, answer.Width, answer.Height);
+        var ink = Color32.FromHex(UiPalette.Ink);
+        var sky = Color32.FromHex(UiPalette.StoreBackdrop);
+        var pill = (uint)((Blend(ink.R, sky.R) << 16) | (Blend(ink.G, sky.G) << 8) | Blend(ink.B, sky.B));
+        WindowRunTests.AssertColour(answer, answerBox, new Vector2(pillRect.X + 8f, pillRect.Center.Y), pill, "the balance pill");
+        Assert.True(CountNear(answer, answerBox, answerRect, UiPalette.CardEdge) >= 30, "the purchase's answer is not drawn in its place");
         var image = PngImage.Load(shot);
         var box = new Letterbox(Program.LogicalWidth, Program.LogicalHeight, image.Width, image.Height);
         var look = PlayerSkinArt.Looks.Single(l => l.Key == Skin);
@@ -124,6 +147,29 @@ public sealed class StoreWindowTests : IDisposable
         {
             WindowRunTests.AssertColour(image, box, egg.At(22f / 48f, 32f / 60f), look.Eggs[0].Color, "egg in the bought skin");
         }
+    }
+
+    private static int Blend(byte over, byte under) => ((over * 170) + (under * 85)) / 255;
+
+    /// <summary>Pixels of <paramref name="rgb"/> (within a small tolerance) inside a logical rectangle of the screenshot.</summary>
+    private static int CountNear(PngImage image, Letterbox box, RectF logical, uint rgb)
+    {
+        var c = Color32.FromHex(rgb);
+        var a = box.LogicalToWindow(logical.Position);
+        var b = box.LogicalToWindow(new Vector2(logical.Right, logical.Bottom));
+        var count = 0;
+        for (var y = Math.Max(0, (int)a.Y); y < Math.Min(image.Height, (int)b.Y); y++)
+        {
+            for (var x = Math.Max(0, (int)a.X); x < Math.Min(image.Width, (int)b.X); x++)
+            {
+                var (r, g, bl, _) = image[x, y];
+                if (Math.Abs(r - c.R) <= 24 && Math.Abs(g - c.G) <= 24 && Math.Abs(bl - c.B) <= 24)
+                {
+                    count++;
+                }
+            }
+        }
+        return count;
     }
 
     /// <summary>A save with 500 coins that owns and wears <paramref name="skin"/> (none: the chicken), as the store leaves it after a purchase.</summary>

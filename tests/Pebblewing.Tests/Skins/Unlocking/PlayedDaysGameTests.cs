@@ -1,4 +1,5 @@
 using Pebblewing.Engine.Storage;
+using Pebblewing.Flow;
 using Pebblewing.Run;
 using Pebblewing.Skins;
 

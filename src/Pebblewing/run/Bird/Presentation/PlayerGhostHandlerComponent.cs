@@ -3,6 +3,7 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;

@@ -3,6 +3,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
 using Pebblewing.Engine.Particles;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 using Pebblewing.Services;

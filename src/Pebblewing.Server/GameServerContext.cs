@@ -1,0 +1,64 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Pebblewing.Server.Config;
+using Pebblewing.Server.Signing;
+using Pebblewing.Server.Storage;
+
+namespace Pebblewing.Server;
+
+/// <summary>What every route group reads: the options, the clock, the store, the configuration files and the endpoints.</summary>
+public sealed class GameServerContext
+{
+    public GameServerContext(ServerOptions options, ServerClock clock, IGameStore store, ConfigFiles config, ILogger log)
+    {
+        Options = options;
+        Clock = clock;
+        Store = store;
+        Config = config;
+        Log = log;
+    }
+
+    public ServerOptions Options { get; }
+
+    public ServerClock Clock { get; }
+
+    public IGameStore Store { get; }
+
+    public ConfigFiles Config { get; }
+
+    public GameEndpoints Endpoints { get; } = new();
+
+    public ILogger Log { get; }
+
+    /// <summary>The data folder's "content" folder: downloadable content groups, served as they stand.</summary>
+    public string ContentFolder => Path.Combine(Options.DataFolder, "content");
+
+    /// <summary>
+    /// Maps a form POST of <paramref name="endpoint"/>: the body is read, the signature checked (a refused one is
+    /// logged and answered with <paramref name="refused"/>), then <paramref name="answer"/> runs.
+    /// </summary>
+    public void MapForm(IEndpointRouteBuilder routes, EndpointSpec endpoint, Func<IResult> refused, Func<GameRequest, IResult> answer) =>
+        routes.MapPost("/" + endpoint.Path, async (HttpContext http) =>
+        {
+            var request = await GameRequest.ReadAsync(http).ConfigureAwait(false);
+            if (request == null)
+            {
+                Log.LogWarning("Refused {Endpoint} from {Remote}: the body is larger than {Max} bytes", endpoint.Name, http.Connection.RemoteIpAddress, GameRequest.MaxBodyBytes);
+                return ServerReplies.TooLarge();
+            }
+            if (!RequestSignature.IsValid(endpoint, request.Fields))
+            {
+                Log.LogWarning("Refused {Endpoint} from {Remote}: bad signature", endpoint.Name, request.Remote);
+                return refused();
+            }
+            return answer(request);
+        });
+}
+
+/// <summary>A group of routes in a file of its own; the server maps every group at start.</summary>
+public interface IRouteGroup
+{
+    void Map(IEndpointRouteBuilder routes, GameServerContext server);
+}

@@ -1,0 +1,107 @@
+using Microsoft.AspNetCore.Builder;
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Pebblewing.Framework;
+
+namespace Pebblewing.Server.Routes;
+
+/// <summary>
+/// Requests for the person running the server and for tests, taken only from this machine (a loopback peer):
+/// "admin/time" reads the clock or moves it (form field "time" = an ISO date and time, or "advance" = seconds,
+/// negative to go back); "admin/credits" adds a credit for a device (fields "udid", "type", "amount", "metaData").
+/// </summary>
+public sealed class AdminRoutes : IRouteGroup
+{
+    public const string TimePath = "admin/time";
+    public const string CreditsPath = "admin/credits";
+
+    public void Map(IEndpointRouteBuilder routes, GameServerContext server)
+    {
+        routes.MapGet("/" + TimePath, (HttpContext http) => Guard(server, http) ?? Clock(server));
+        routes.MapPost("/" + TimePath, async (HttpContext http) =>
+        {
+            if (Guard(server, http) is { } refused)
+            {
+                return refused;
+            }
+            var request = await GameRequest.ReadAsync(http).ConfigureAwait(false);
+            if (request == null)
+            {
+                return ServerReplies.TooLarge();
+            }
+            var time = request.Field("time");
+            var advance = request.Field("advance");
+            if (time.Length > 0)
+            {
+                if (!DeviceClock.TryParse(time, out var instant, out var problem))
+                {
+                    return Results.BadRequest(new { error = problem });
+                }
+                server.Clock.Set(instant);
+            }
+            else if (advance.Length > 0)
+            {
+                if (!double.TryParse(advance, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds)
+                    || Math.Abs(seconds) > 100 * 366 * 86400.0)
+                {
+                    return Results.BadRequest(new { error = "advance needs a number of seconds, not '" + advance + "'" });
+                }
+                server.Clock.Advance(TimeSpan.FromSeconds(seconds));
+            }
+            else
+            {
+                return Results.BadRequest(new { error = "give time (ISO) or advance (seconds)" });
+            }
+            server.Log.LogInformation("The server's clock now reads {Time:O}", server.Clock.Now);
+            return Clock(server);
+        });
+        routes.MapPost("/" + CreditsPath, async (HttpContext http) =>
+        {
+            if (Guard(server, http) is { } refused)
+            {
+                return refused;
+            }
+            var request = await GameRequest.ReadAsync(http).ConfigureAwait(false);
+            if (request == null)
+            {
+                return ServerReplies.TooLarge();
+            }
+            var udid = request.Field("udid");
+            var type = request.Field("type");
+            if (udid.Length == 0 || type.Length == 0)
+            {
+                return Results.BadRequest(new { error = "udid and type are needed" });
+            }
+            var amountText = request.Field("amount");
+            var amount = 0;
+            if (amountText.Length > 0 && !int.TryParse(amountText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out amount))
+            {
+                return Results.BadRequest(new { error = "amount needs a whole number, not '" + amountText + "'" });
+            }
+            var id = server.Store.AddCredit(udid, type, amount, request.Field("metaData"), server.Clock.Now);
+            server.Log.LogInformation("Credit {Id} ({Type} {Amount}) added for {Udid}", id, type, amount, udid);
+            return Results.Json(new { id });
+        });
+    }
+
+    /// <summary>None for a peer on this machine; otherwise the refusal (logged).</summary>
+    private static IResult? Guard(GameServerContext server, HttpContext http)
+    {
+        var remote = http.Connection.RemoteIpAddress;
+        if (IsFromThisMachine(remote))
+        {
+            return null;
+        }
+        server.Log.LogWarning("Refused {Path} from {Remote}: admin requests are taken from this machine only", http.Request.Path, remote);
+        return Results.StatusCode(StatusCodes.Status403Forbidden);
+    }
+
+    /// <summary>True for a loopback peer (also an IPv4 loopback address carried in IPv6).</summary>
+    public static bool IsFromThisMachine(System.Net.IPAddress? remote) =>
+        remote != null && System.Net.IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote);
+
+    private static IResult Clock(GameServerContext server) =>
+        Results.Json(new { time = server.Clock.Now.ToString("O", CultureInfo.InvariantCulture), timestamp = server.Clock.UnixSeconds });
+}

@@ -1,0 +1,48 @@
+namespace Pebblewing.Server.Storage;
+
+/// <summary>A player the server knows: its user id, the device id it logs in with, and what it sent when it was made.</summary>
+public sealed record PlayerRecord(string UserId, string Udid, string AppName, string Name, DateTimeOffset CreatedAt);
+
+/// <summary>A credit to hand out to a device, or one handed out (with the instant it went).</summary>
+public sealed record CreditRecord(long Id, string Udid, string Type, int Amount, string MetaData, DateTimeOffset CreatedAt, DateTimeOffset? HandedOutAt);
+
+/// <summary>One upload of the log server: which kind ("error", "crash", "analytics"), from which device, its fields as JSON.</summary>
+public sealed record LogRecord(long Id, string Kind, string Udid, string AppName, string Fields, DateTimeOffset ReceivedAt);
+
+/// <summary>
+/// What the server keeps: players and their login tokens, credits to hand out and handed out, uploaded logs and push
+/// registrations. Tokens are kept as their hashes only. Implementations are safe to call from any request thread.
+/// </summary>
+public interface IGameStore : IDisposable
+{
+    PlayerRecord? FindPlayer(string udid);
+
+    /// <summary>Makes a player for <paramref name="udid"/>; false (and nothing changed) when the device already has one.</summary>
+    bool TryCreatePlayer(string udid, string appName, string name, string globalData, DateTimeOffset at, out PlayerRecord? player);
+
+    /// <summary>Keeps <paramref name="tokenHash"/> as the player's current token, replacing the one before.</summary>
+    void SaveToken(string userId, string tokenHash, DateTimeOffset at);
+
+    /// <summary>The hash of the player's current token, or none.</summary>
+    string? TokenHashOf(string userId);
+
+    int PlayerCount();
+
+    IReadOnlyList<PlayerRecord> Players();
+
+    long AddCredit(string udid, string type, int amount, string metaData, DateTimeOffset at);
+
+    /// <summary>The device's credits not yet handed out, marked handed out at <paramref name="at"/> in the same step.</summary>
+    IReadOnlyList<CreditRecord> HandOutCredits(string udid, DateTimeOffset at);
+
+    IReadOnlyList<CreditRecord> CreditsOf(string udid);
+
+    void AddLog(string kind, string udid, string appName, string fields, DateTimeOffset at);
+
+    IReadOnlyList<LogRecord> Logs(string kind);
+
+    /// <summary>Registers or updates a push token with the registration's body.</summary>
+    void SavePushRegistration(string deviceToken, string packageName, string country, string body, DateTimeOffset at);
+
+    int PushRegistrationCount();
+}

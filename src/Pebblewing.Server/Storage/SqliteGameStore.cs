@@ -1,0 +1,249 @@
+using Microsoft.Data.Sqlite;
+
+namespace Pebblewing.Server.Storage;
+
+/// <summary>
+/// The store in one SQLite file. Every statement is parameterised: no value that came with a request is ever part of
+/// the SQL text. Each call opens its own pooled connection, so request threads never share one.
+/// </summary>
+public sealed class SqliteGameStore : IGameStore
+{
+    public const string FileName = "pebblewing-server.db";
+
+    private readonly string _ConnectionString;
+
+    private SqliteGameStore(string connectionString)
+    {
+        _ConnectionString = connectionString;
+    }
+
+    public string FilePath { get; private init; } = string.Empty;
+
+    /// <summary>Opens (or makes) the database in <paramref name="folder"/> and brings its tables up to date.</summary>
+    public static SqliteGameStore Open(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, FileName);
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true };
+        var store = new SqliteGameStore(builder.ToString()) { FilePath = path };
+        store.CreateTables();
+        return store;
+    }
+
+    public PlayerRecord? FindPlayer(string udid)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT user_id, udid, app_name, name, created_at FROM players WHERE udid = $udid", ("$udid", udid));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? ReadPlayer(reader) : null;
+    }
+
+    public bool TryCreatePlayer(string udid, string appName, string name, string globalData, DateTimeOffset at, out PlayerRecord? player)
+    {
+        var userId = NewUserId();
+        using var connection = Open();
+        using var command = Command(connection,
+            "INSERT INTO players (user_id, udid, app_name, name, global_data, created_at) VALUES ($id, $udid, $app, $name, $data, $at) ON CONFLICT(udid) DO NOTHING",
+            ("$id", userId), ("$udid", udid), ("$app", appName), ("$name", name), ("$data", globalData), ("$at", at.ToUnixTimeSeconds()));
+        if (command.ExecuteNonQuery() == 0)
+        {
+            player = null;
+            return false;
+        }
+        player = new PlayerRecord(userId, udid, appName, name, DateTimeOffset.FromUnixTimeSeconds(at.ToUnixTimeSeconds()));
+        return true;
+    }
+
+    public void SaveToken(string userId, string tokenHash, DateTimeOffset at)
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            "INSERT INTO tokens (user_id, token_hash, issued_at) VALUES ($id, $hash, $at) ON CONFLICT(user_id) DO UPDATE SET token_hash = excluded.token_hash, issued_at = excluded.issued_at",
+            ("$id", userId), ("$hash", tokenHash), ("$at", at.ToUnixTimeSeconds()));
+        command.ExecuteNonQuery();
+    }
+
+    public string? TokenHashOf(string userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT token_hash FROM tokens WHERE user_id = $id", ("$id", userId));
+        return command.ExecuteScalar() as string;
+    }
+
+    public int PlayerCount() => Count("SELECT COUNT(*) FROM players");
+
+    public IReadOnlyList<PlayerRecord> Players()
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT user_id, udid, app_name, name, created_at FROM players ORDER BY created_at, user_id");
+        using var reader = command.ExecuteReader();
+        var players = new List<PlayerRecord>();
+        while (reader.Read())
+        {
+            players.Add(ReadPlayer(reader));
+        }
+        return players;
+    }
+
+    public long AddCredit(string udid, string type, int amount, string metaData, DateTimeOffset at)
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            "INSERT INTO credits (udid, type, amount, meta_data, created_at) VALUES ($udid, $type, $amount, $meta, $at) RETURNING id",
+            ("$udid", udid), ("$type", type), ("$amount", amount), ("$meta", metaData), ("$at", at.ToUnixTimeSeconds()));
+        return (long)command.ExecuteScalar()!;
+    }
+
+    public IReadOnlyList<CreditRecord> HandOutCredits(string udid, DateTimeOffset at)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        using var command = Command(connection,
+            "UPDATE credits SET handed_out_at = $at WHERE udid = $udid AND handed_out_at IS NULL RETURNING id, udid, type, amount, meta_data, created_at, handed_out_at",
+            ("$udid", udid), ("$at", at.ToUnixTimeSeconds()));
+        command.Transaction = transaction;
+        var credits = ReadCredits(command);
+        transaction.Commit();
+        credits.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        return credits;
+    }
+
+    public IReadOnlyList<CreditRecord> CreditsOf(string udid)
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            "SELECT id, udid, type, amount, meta_data, created_at, handed_out_at FROM credits WHERE udid = $udid ORDER BY id", ("$udid", udid));
+        return ReadCredits(command);
+    }
+
+    public void AddLog(string kind, string udid, string appName, string fields, DateTimeOffset at)
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            "INSERT INTO logs (kind, udid, app_name, fields, received_at) VALUES ($kind, $udid, $app, $fields, $at)",
+            ("$kind", kind), ("$udid", udid), ("$app", appName), ("$fields", fields), ("$at", at.ToUnixTimeSeconds()));
+        command.ExecuteNonQuery();
+    }
+
+    public IReadOnlyList<LogRecord> Logs(string kind)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT id, kind, udid, app_name, fields, received_at FROM logs WHERE kind = $kind ORDER BY id", ("$kind", kind));
+        using var reader = command.ExecuteReader();
+        var logs = new List<LogRecord>();
+        while (reader.Read())
+        {
+            logs.Add(new LogRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
+                DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(5))));
+        }
+        return logs;
+    }
+
+    public void SavePushRegistration(string deviceToken, string packageName, string country, string body, DateTimeOffset at)
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            "INSERT INTO push_registrations (device_token, package_name, country, body, updated_at) VALUES ($token, $package, $country, $body, $at) "
+            + "ON CONFLICT(device_token) DO UPDATE SET package_name = excluded.package_name, country = excluded.country, body = excluded.body, updated_at = excluded.updated_at",
+            ("$token", deviceToken), ("$package", packageName), ("$country", country), ("$body", body), ("$at", at.ToUnixTimeSeconds()));
+        command.ExecuteNonQuery();
+    }
+
+    public int PushRegistrationCount() => Count("SELECT COUNT(*) FROM push_registrations");
+
+    public void Dispose()
+    {
+        // Pooled connections keep the file open; let it go so the folder can be moved or deleted.
+        SqliteConnection.ClearAllPools();
+    }
+
+    private void CreateTables()
+    {
+        using var connection = Open();
+        using (var wal = Command(connection, "PRAGMA journal_mode = WAL"))
+        {
+            wal.ExecuteNonQuery();
+        }
+        using var command = Command(connection, """
+            CREATE TABLE IF NOT EXISTS players (
+                user_id TEXT PRIMARY KEY,
+                udid TEXT NOT NULL UNIQUE,
+                app_name TEXT NOT NULL,
+                name TEXT NOT NULL,
+                global_data TEXT NOT NULL,
+                created_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS tokens (
+                user_id TEXT PRIMARY KEY REFERENCES players(user_id),
+                token_hash TEXT NOT NULL,
+                issued_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS credits (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                udid TEXT NOT NULL,
+                type TEXT NOT NULL,
+                amount INTEGER NOT NULL,
+                meta_data TEXT NOT NULL,
+                created_at INTEGER NOT NULL,
+                handed_out_at INTEGER);
+            CREATE INDEX IF NOT EXISTS credits_by_device ON credits (udid, handed_out_at);
+            CREATE TABLE IF NOT EXISTS logs (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                kind TEXT NOT NULL,
+                udid TEXT NOT NULL,
+                app_name TEXT NOT NULL,
+                fields TEXT NOT NULL,
+                received_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS push_registrations (
+                device_token TEXT PRIMARY KEY,
+                package_name TEXT NOT NULL,
+                country TEXT NOT NULL,
+                body TEXT NOT NULL,
+                updated_at INTEGER NOT NULL);
+            """);
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_ConnectionString);
+        connection.Open();
+        using var busy = Command(connection, "PRAGMA busy_timeout = 5000");
+        busy.ExecuteNonQuery();
+        return connection;
+    }
+
+    private int Count(string sql)
+    {
+        using var connection = Open();
+        using var command = Command(connection, sql);
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+        return command;
+    }
+
+    private static PlayerRecord ReadPlayer(SqliteDataReader reader) =>
+        new(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(4)));
+
+    private static List<CreditRecord> ReadCredits(SqliteCommand command)
+    {
+        using var reader = command.ExecuteReader();
+        var credits = new List<CreditRecord>();
+        while (reader.Read())
+        {
+            credits.Add(new CreditRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), reader.GetString(4),
+                DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(5)),
+                reader.IsDBNull(6) ? null : DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(6))));
+        }
+        return credits;
+    }
+
+    private static string NewUserId() => "pw" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
+
+namespace Pebblewing.Flow;
+
+/// <summary>
+/// Pays the run's coin rewards out one coin at a time: a coin, then <see cref="PebblewingGameManager.COIN_REWARD_ANIMATION_DELAY"/>
+/// of game time and one more frame, then the next. It sits on the object the hub runs its work on and reuses its
+/// reward slots, because rewarded kills come many a run and each must not allocate. Taken out of play, it drops
+/// its rewards; the coins they still owe stay with the hub until the run ends.
+/// </summary>
+public sealed class CoinRewardDriver : TamarackBehaviour
+{
+    private sealed class Reward
+    {
+        public readonly GameSecondsTimer Wait = new();
+        public bool IsActive;
+        public int CoinsLeft;
+        public Vector2 WorldPosition;
+        public bool WaitsForFrame;
+        public int WaitEndFrame;
+    }
+
+    private readonly List<Reward> _Rewards = new();
+
+    /// <summary>Rewards still paying out.</summary>
+    public int ActiveRewardCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var reward in _Rewards)
+            {
+                if (reward.IsActive)
+                {
+                    count++;
+                }
+            }
+            return count;
+        }
+    }
+
+    /// <summary>
+    /// Starts paying <paramref name="coins"/>, the first one now; a reward stops early once the hub owes nothing.
+    /// </summary>
+    internal void Begin(int coins, Vector2 worldPosition)
+    {
+        Reward? slot = null;
+        foreach (var reward in _Rewards)
+        {
+            if (!reward.IsActive)
+            {
+                slot = reward;
+                break;
+            }
+        }
+        if (slot == null)
+        {
+            slot = new Reward();
+            _Rewards.Add(slot);
+        }
+        slot.IsActive = true;
+        slot.CoinsLeft = coins;
+        slot.WorldPosition = worldPosition;
+        PayNext(slot);
+    }
+
+    /// <summary>Drops every reward without paying what it still owes.</summary>
+    internal void Clear()
+    {
+        foreach (var reward in _Rewards)
+        {
+            reward.IsActive = false;
+            reward.Wait.Stop();
+        }
+    }
+
+    // The wait ends where a routine waiting it would resume; the next coin comes a frame later.
+    protected override void LateUpdate()
+    {
+        var frame = GameTime.FrameCount;
+        foreach (var reward in _Rewards)
+        {
+            if (!reward.IsActive)
+            {
+                continue;
+            }
+            if (reward.WaitsForFrame)
+            {
+                if (frame != reward.WaitEndFrame)
+                {
+                    PayNext(reward);
+                }
+            }
+            else if (reward.Wait.TryFinish())
+            {
+                reward.WaitsForFrame = true;
+                reward.WaitEndFrame = frame;
+            }
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            Clear();
+        }
+    }
+
+    private void PayNext(Reward reward)
+    {
+        reward.WaitsForFrame = false;
+        if (reward.CoinsLeft <= 0 || !PebblewingGameManager.TryPayOwedRewardCoin())
+        {
+            reward.IsActive = false;
+            return;
+        }
+        reward.CoinsLeft--;
+        AnimatedCoinManager.AnimateCoin(reward.WorldPosition);
+        reward.Wait.Start(PebblewingGameManager.COIN_REWARD_ANIMATION_DELAY);
+    }
+}

@@ -1,0 +1,215 @@
+using Pebblewing.Ads;
+using Pebblewing.Analytics;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
+using Pebblewing.Screens;
+using Pebblewing.Skins;
+using ScreenId = Pebblewing.Framework.GameUI;
+
+namespace Pebblewing.Flow;
+
+// Death, revive and restart.
+public static partial class PebblewingGameManager
+{
+    /// <summary>Placement name the revive video is shown under.</summary>
+    public const string REVIVE_PLACEMENT = "revive";
+
+    /// <summary>Sound played as the bird dies.</summary>
+    public const string DEATH_SFX = "SFX_InGame_Death";
+
+    private static readonly Action _OnReviveRVSuccess = OnReviveRVSuccess;
+    private static readonly Action _OnReviveRVFailed = OnReviveRVFailed;
+
+    /// <summary>
+    /// The bird died (it has already picked its revive position): the run goes to Death and the camera shakes;
+    /// the game-over screen follows when the shake stops. Only a running level can be lost: a death after the
+    /// crossing (a fall check, a hit on the way down) must not turn the won level into a game over once the
+    /// campaign has moved on, and a death on the title would leave a dead bird behind a live start control.
+    /// </summary>
+    public static void HandlePlayerDeath()
+    {
+        if (GameStateManager.CurrentGameState != GameState.InGame)
+        {
+            return;
+        }
+        // The ad rules count a death only while the run is still InGame, so they hear it first.
+        AdsManager.DidPlayerDie();
+        IsCurrentLevelNew = false;
+        SkipLevelInterval++;
+        SoundManager.PlaySFX(DEATH_SFX, 1f);
+        GameStateManager.CurrentGameState = GameState.Death;
+        ParallaxBackgroundManager.EnableParallax(false);
+        DeviceManager.IsBackButtonEnabled = true;
+        // The enemies stop where they are: their warnings would stay on screen over the game-over screen.
+        HideFlyingEnemyWarning();
+        if (GameType != GameType.MiniGame)
+        {
+            // The run's score waits here for a revive; the daily challenge keeps adding up its own.
+            S.ScoreBeforeRevive = ScoreManager.CurrentScore;
+            ScoreManager.ResetCurrentScore();
+            UpdateScoreData(S.ScoreBeforeRevive);
+        }
+        VibrationManager.VibrateOnDeath();
+        var camera = VirtualCamera;
+        if (camera != null)
+        {
+            camera.StartShakingCameraOverTime();
+        }
+        else
+        {
+            // Without a camera nothing would ever report the end of the shake.
+            HandleCameraShakeStopped();
+        }
+        if (GameType != GameType.MiniGame)
+        {
+            LocalUser.ApplyChanges();
+        }
+    }
+
+    /// <summary>The death shake ended: the game-over screen replaces the in-run screen.</summary>
+    public static void HandleCameraShakeStopped()
+    {
+        if (GameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
+        {
+            (GameScene as BaseSceneManager)?.HandlePlayerDeath();
+            return;
+        }
+        if (GameStateManager.CurrentGameState != GameState.Death)
+        {
+            return;
+        }
+        GameUI?.SwapUI(ScreenId.Gameplay, ScreenId.GameOver);
+    }
+
+    /// <summary>
+    /// Records the run's score against the high score of the current kind of play (it only rises), then hands the
+    /// score record to the save record.
+    /// </summary>
+    public static void UpdateScoreData(int score)
+    {
+        HasNewHighScore = ScoreManager.HighScore < score;
+        if (HasNewHighScore)
+        {
+            ScoreManager.HighScore = score;
+        }
+        ScoreManager.SaveScoreData();
+    }
+
+    // A run that ends without a revive: its score is gone and the record says so.
+    private static void EndRunScore()
+    {
+        ScoreManager.ResetCurrentScore();
+        ScoreManager.SaveScoreData();
+    }
+
+    /// <summary>The game-over screen's revive control.</summary>
+    public static void HandleReviveButtonPressed()
+    {
+        if (S.IsViewingReviveAd)
+        {
+            return;
+        }
+        var handler = Player?.ReviveHandler;
+        if (handler == null || !handler.HasRevivePosition)
+        {
+            // Nowhere to come back to: the run ends as after a refused video.
+            EndRunScore();
+            LoadNextScene();
+            return;
+        }
+        AttemptReviveRV();
+    }
+
+    /// <summary>Shows the revive video (an interstitial when no video is ready); one at a time.</summary>
+    public static void AttemptReviveRV()
+    {
+        var s = S;
+        if (s.IsViewingReviveAd)
+        {
+            return;
+        }
+        s.IsViewingReviveAd = true;
+        if (AdsManager.IsRVAvailable())
+        {
+            // The piece the bird died in goes with the video.
+            var pieceId = AnalyticsGame.AnalyticsGameData.CurrentPieceID;
+            AdsManager.ShowRV(REVIVE_PLACEMENT, _OnReviveRVSuccess, _OnReviveRVFailed, string.IsNullOrEmpty(pieceId) ? null : pieceId);
+        }
+        else
+        {
+            AdsManager.ShowInterstitialForRV(REVIVE_PLACEMENT, _OnReviveRVSuccess, _OnReviveRVFailed);
+        }
+    }
+
+    public static void OnReviveRVSuccess()
+    {
+        S.IsViewingReviveAd = false;
+        RevivePlayer();
+    }
+
+    public static void OnReviveRVFailed()
+    {
+        S.IsViewingReviveAd = false;
+        EndRunScore();
+        LoadNextScene();
+    }
+
+    /// <summary>
+    /// Puts the dead bird back at its revive position with the run Idle; the title's start control then
+    /// continues the same run.
+    /// </summary>
+    public static void RevivePlayer()
+    {
+        if (GameStateManager.CurrentGameState != GameState.Death)
+        {
+            return;
+        }
+        SkipLevelInterval = 0;
+        DidReviveInCurrentGame = true;
+        var s = S;
+        ScoreManager.CurrentScore = s.ScoreBeforeRevive;
+        UpdateScoreData(s.ScoreBeforeRevive);
+        s.ScoreBeforeRevive = 0;
+        GameStateManager.CurrentGameState = GameState.Idle;
+        ResetManager.ResetComponentsAfterRevive();
+        ParallaxBackgroundManager.ResetParallax();
+        ParallaxBackgroundManager.EnableParallax(false);
+        SkinUnlocking.RevivePlayer();
+        var player = Player;
+        if (player != null)
+        {
+            player.HandlePlayerWillRevive();
+            player.ReviveHandler?.MovePlayerToRevivePosition();
+        }
+        PlayerGhostHandler.EnablePlayerGhosts(ShouldEnablePlayerGhosts());
+        var camera = VirtualCamera;
+        if (camera != null)
+        {
+            camera.SetLookAheadTime(0f);
+            camera.SetScreenX(RUN_SCREEN_X);
+        }
+        GameUI?.SwapUI(ScreenId.GameOver, ScreenId.Title);
+    }
+
+    /// <summary>The restart control of the game-over and level-end screens: the scene is loaded again.</summary>
+    public static void HandleRestartButtonPressed()
+    {
+        if (GameType is GameType.Normal or GameType.MiniGame)
+        {
+            CanShowDeathAds = true;
+        }
+        GameUI?.HideUI(ScreenId.GameOver);
+        EndRunScore();
+        if (GameType == GameType.MiniGame)
+        {
+            // The failed mini-game run's coins are taken back, those its rewards still owe included.
+            EndCoinRewards(creditOwedCoins: false);
+            CoinManager.SetCoins(CoinsBeforeMinigameStart);
+            ResetMiniGameEnemyCounter();
+            ResetEncounteredEnemyCounter();
+        }
+        LocalUser.ApplyChanges();
+        LoadNextScene();
+    }
+}

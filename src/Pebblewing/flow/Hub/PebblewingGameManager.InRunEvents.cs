@@ -1,0 +1,265 @@
+using System.Numerics;
+using Pebblewing.Analytics;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
+using Pebblewing.Skins;
+
+namespace Pebblewing.Flow;
+
+// What happens in a run, as the bird, its eggs and bullets, the terrain and the enemies report it: score steps,
+// perfect landings, fever starting and ending, kills and coins.
+public static partial class PebblewingGameManager
+{
+    /// <summary>Sound of a perfect landing that feeds fever mode.</summary>
+    public const string PERFECT_SFX = "SFX_InGame_Perfect";
+
+    /// <summary>
+    /// The points of one score step: 25 in either challenge; otherwise the level number shown to the player,
+    /// times the fever tier's multiplier while tiered fever is on and active. Saturates instead of wrapping.
+    /// </summary>
+    public static int ScoreStepPoints(GameType gameType, int levelForUI, bool isTieredFeverOn, bool isFeverActive, int tierMultiplier)
+    {
+        if (gameType == GameType.DailyChallenge)
+        {
+            return DAILY_CHALLENGE_SCORE;
+        }
+        if (gameType == GameType.LiveEventChallenge)
+        {
+            return LIVE_EVENT_CHALLENGE_SCORE;
+        }
+        if (!isTieredFeverOn || !isFeverActive)
+        {
+            return levelForUI;
+        }
+        // A fever without a tier yet (or a broken multiplier) must not wipe the step out: it counts once.
+        var multiplier = Math.Max(1, tierMultiplier);
+        return SaturatingAdd(0, (long)levelForUI * multiplier);
+    }
+
+    /// <summary>One score step: a score gate passed by the head, a block destroyed, an enemy killed.</summary>
+    public static void HandlePlayerScored()
+    {
+        var gameType = GameType;
+        var points = ScoreStepPoints(
+            gameType,
+            CurrentLevelTracker.CurrentLevelForUI,
+            SharedAppConfig.LocalConfig?.EnableFeatures?.TieredShootyMode == true,
+            FeverModeManager.IsFeverModeActive,
+            FeverModeManager.CurrentFeverModeTier.FeverModeScoreMultiplier);
+        ScoreManager.AddToCurrentScore(points);
+        GameplayUI.SetScore(ScoreManager.CurrentScore, true);
+        SkinUnlocking.PlayerScored();
+        var analytics = AnalyticsGame.AnalyticsGameData;
+        analytics.PointsEarnedInLevel = SaturatingAdd(analytics.PointsEarnedInLevel, points);
+        if (gameType == GameType.LiveEventChallenge)
+        {
+            SkinUnlocking.EventPlayerGainedScore(points);
+            SkinUnlocking.EventPlayerSingleRunScore(ScoreManager.CurrentScore);
+        }
+        if (gameType == GameType.DailyChallenge)
+        {
+            // The day's challenge score adds up over its runs, so it is kept at every step, not only at the end.
+            ScoreManager.SaveScoreData();
+            PointsEarnedInCurrentDailyRun = SaturatingAdd(PointsEarnedInCurrentDailyRun, points);
+        }
+        GameplayAnimationManager.HandleScoreGain(points);
+    }
+
+    /// <summary>A perfect landing on a fever block: one fever trigger, unless fever already runs.</summary>
+    public static void HandlePlayerFeverIncrement()
+    {
+        if (FeverModeManager.IsFeverModeActive)
+        {
+            return;
+        }
+        FeverModeManager.IncrementFeverModeTrigger();
+        SoundManager.PlaySFX(PERFECT_SFX, 0.75f);
+        GameplayUI.SetHeadCount(FeverModeManager.CurrentFeverModeTriggerCount);
+        OnPerfectLanding();
+    }
+
+    /// <summary>Counts a perfect landing.</summary>
+    public static void OnPerfectLanding()
+    {
+        GameplayUI.ShowPerfectLandingUI();
+        AnalyticsGame.AnalyticsGameData.PerfectLandings++;
+        SkinUnlocking.PerfectLanding();
+    }
+
+    /// <summary>Music of a fever: played once over its length, then the level's own music comes back.</summary>
+    public const string FEVER_BGM = "BGM_ShootyModeMusic";
+
+    /// <summary>Volume scale of both tracks.</summary>
+    public const float BGM_VOLUME_SCALE = 0.45f;
+
+    /// <summary>Fever mode started: the fever track, the fever banner and the skins' fever progress.</summary>
+    public static void HandleFeverModeActivated()
+    {
+        SoundManager.PlayBGMWithFadeTransition(FEVER_BGM, SoundManager.DEFAULT_FADE_TIME, false, BGM_VOLUME_SCALE);
+        GameplayUI.ShowPerfectLandingUI();
+        SkinUnlocking.FeverModeActivated();
+    }
+
+    /// <summary>Fever mode ended: the level's music fades back in once the fever track has played out.</summary>
+    public static void HandleFeverModeDeactivated()
+    {
+        GameplayUI.SetHeadCount(0);
+        // The wait answers even for a looping or idle track, so the level's music always comes back; a new music
+        // request (a fever that starts again, a level load) drops the wait.
+        SoundManager.WaitForBGMToFinish(static () => SoundManager.FadeInBGM(SoundManagerComponent.MAIN_BGM_KEY, SoundManager.DEFAULT_FADE_TIME, true, BGM_VOLUME_SCALE));
+    }
+
+    /// <summary>A rewarded enemy died outside the mini-game: it pays its configured coins, one after the other.</summary>
+    public static void HandleRewardedEnemyKill(Vector2 worldPosition)
+    {
+        var coins = SharedAppConfig.LocalConfig?.GameConfig?.EnemyRewardedKillCoinAmount ?? 0;
+        if (coins >= 1)
+        {
+            StartCoinReward(coins, worldPosition);
+        }
+    }
+
+    /// <summary>An enemy died: in the mini-game it counts and pays the mini-game's kill reward.</summary>
+    public static void HandleEnemyDeathForMiniGameIfNeeded(Vector2 worldPosition)
+    {
+        if (GameType != GameType.MiniGame)
+        {
+            return;
+        }
+        S.MiniGameDefeatedEnemyCount++;
+        var coins = SharedAppConfig.LocalConfig?.GameConfig?.MiniGameEnemyKillCoinReward ?? 0;
+        StartCoinReward(coins, worldPosition);
+    }
+
+    /// <summary>Shows a flying-enemy warning at the screen edge; its pooled marker, or null when none is free.</summary>
+    public static SceneObject? ShowFlyingEnemyWarning(Vector2 worldPosition) => GameplayUI.ShowWarningIndicator(worldPosition);
+
+    /// <summary>Takes the flying-enemy warnings off the screen (a death, a freshly loaded level).</summary>
+    public static void HideFlyingEnemyWarning() => GameplayUI.HideFlyingEnemyIndicator();
+
+    /// <summary>Adds coins to the wallet (screens and reward flows) and to the level's coin count.</summary>
+    public static void AddCoins(int coins)
+    {
+        CoinManager.AddCoins(coins);
+        GameplayUI.SetCoins(CoinManager.CurrentCoinCount);
+        CountCoinsEarned(coins);
+    }
+
+    /// <summary>One coin collected in the run (by the bird, an egg, a bullet, a reward): credited and counted once.</summary>
+    public static void IncrementCoins()
+    {
+        CoinManager.AddCoins(1);
+        GameplayUI.TimedSetCoins(CoinManager.CurrentCoinCount);
+        CountCoinsEarned(1);
+    }
+
+    /// <summary>One coin credited by the title screen's own coin animation.</summary>
+    public static void IncrementUndelayedCoins() => IncrementCoins();
+
+    /// <summary>Coins from outside the run (a push message, a redeem); the pending save changes are written either way.</summary>
+    public static void HandleCoinsReceived(int coins)
+    {
+        if (coins > 0)
+        {
+            AddCoins(coins);
+        }
+        LocalUser.ApplyChanges();
+    }
+
+    /// <summary>Coins the rewards of this run still owe.</summary>
+    public static int CoinsOwedByRewards => S.CoinsOwed;
+
+    /// <summary>
+    /// Pays <paramref name="coins"/> one after the other, 0.1 s and a frame apart, each flying from
+    /// <paramref name="worldPosition"/>. The reward belongs to the run: it is settled when the run ends.
+    /// </summary>
+    internal static void StartCoinReward(int coins, Vector2 worldPosition)
+    {
+        if (coins <= 0)
+        {
+            return;
+        }
+        var s = S;
+        s.CoinsOwed = SaturatingAdd(s.CoinsOwed, coins);
+        var host = CoinRewardHost();
+        if (host == null)
+        {
+            // No host to pay them out over time: the player still gets them.
+            EngineLog.Warning("PebblewingGameManager: no persistent context to pay a coin reward on.");
+            s.CoinsOwed -= coins;
+            CoinManager.AddCoins(coins);
+            CountCoinsEarned(coins);
+            return;
+        }
+        if (!host.ActiveInHierarchy)
+        {
+            // Nothing runs on a host out of play: the coins stay owed and are settled when the run ends.
+            EngineLog.Error($"Cannot pay a coin reward on \"{host.Name}\": the object is inactive.");
+            return;
+        }
+        var driver = s.CoinRewardDriver;
+        if (driver == null || driver.SceneObject != host || driver.SceneObject.IsDestroyed)
+        {
+            driver = host.GetComponent<CoinRewardDriver>() ?? host.AddComponent<CoinRewardDriver>();
+            if (s.CoinRewardDriver != null && !s.CoinRewardDriver.SceneObject.IsDestroyed)
+            {
+                // The run's rewards move to the new host only through the hub: the old one pays nothing more.
+                s.CoinRewardDriver.Clear();
+            }
+            s.CoinRewardDriver = driver;
+        }
+        driver.Begin(coins, worldPosition);
+    }
+
+    // Where the hub's work runs: the persistent context, or the game manager while there is none.
+    private static SceneObject? CoinRewardHost()
+    {
+        if (GameContext.Instance is { IsDestroyed: false } context)
+        {
+            return context.SceneObject;
+        }
+        return Manager?.SceneObject;
+    }
+
+    /// <summary>One coin of a reward: credited and counted, unless the run's rewards owe nothing any more.</summary>
+    internal static bool TryPayOwedRewardCoin()
+    {
+        var s = S;
+        if (s.CoinsOwed <= 0)
+        {
+            return false;
+        }
+        s.CoinsOwed--;
+        IncrementCoins();
+        return true;
+    }
+
+    /// <summary>
+    /// Ends the run's coin rewards. Settled (a scene load), the coins still owed are credited at once, so a reward
+    /// is never lost to the next scene; taken back (a mini-game restart restores the balance), they are dropped,
+    /// so nothing is credited after the roll-back.
+    /// </summary>
+    internal static void EndCoinRewards(bool creditOwedCoins)
+    {
+        var s = S;
+        s.CoinRewardDriver?.Clear();
+        s.CoinRewardDriver = null;
+        var owed = s.CoinsOwed;
+        s.CoinsOwed = 0;
+        if (creditOwedCoins && owed > 0)
+        {
+            CoinManager.AddCoins(owed);
+            CountCoinsEarned(owed);
+        }
+    }
+
+    private static void CountCoinsEarned(int coins)
+    {
+        var analytics = AnalyticsGame.AnalyticsGameData;
+        analytics.CoinsEarnedInLevel = SaturatingAdd(analytics.CoinsEarnedInLevel, coins);
+    }
+
+    private static int SaturatingAdd(int a, long b) => (int)Math.Clamp(a + b, int.MinValue, int.MaxValue);
+}

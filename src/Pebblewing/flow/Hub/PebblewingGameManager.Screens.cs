@@ -1,0 +1,190 @@
+using Pebblewing.Ads;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
+using Pebblewing.Screens;
+
+namespace Pebblewing.Flow;
+
+// The flows between the end of a level and the next scene, the rewarded-video rewards, and the title's chains.
+public static partial class PebblewingGameManager
+{
+    public const string GAME_COMPLETE_PLACEMENT = "game_complete";
+    public const string RV_POINTS_PLACEMENT = "rv_points";
+    public const string SKIP_LEVEL_PLACEMENT = "skip_level";
+
+    /// <summary>Least points a daily-challenge video pays.</summary>
+    public const int DAILY_CHALLENGE_MIN_RV_POINTS = 500;
+
+    private static readonly Action _OnRewardedNextLevelSuccess = () => OnRewardedNextLevelRVSuccess(RewardManager.VideoAdCoinReward);
+    private static readonly Action _OnRewardedNextLevelFailed = HandlePreNextLevelPopup;
+    private static readonly Action _OnRVPointsSuccess = DailyChallengeRVPointsSuccess;
+    private static readonly Action _OnRVPointsFailed = DailyChallengeRVPointsFail;
+    private static readonly Action _OnSkipLevelFailed = OnSkipLevelRVFailed;
+
+    /// <summary>The title decision after a level load (see <see cref="TitlePopupChain"/>).</summary>
+    public static void ShowPopupsOnTitleScreenShow() => TitlePopupChain.ShowPopupsOnTitleScreenShow();
+
+    /// <summary>Runs the eight-step title chain; while one runs, once it has ended.</summary>
+    public static void PromptTitleScreenPopups(bool didCloseLiveEventPopup) => PopupChainRunner.Prompt(didCloseLiveEventPopup);
+
+    /// <summary>The title takes taps again <paramref name="seconds"/> (and a frame) from now.</summary>
+    public static void EnableTitleUIInteractionAfterDelay(float seconds)
+    {
+        var context = Manager as IRuntimeContext ?? GameContext.Instance as IRuntimeContext;
+        if (context != null)
+        {
+            HandlerUtility.Handle(context, [new DelayedExecutionHandler(seconds), new ToggleTitleUIIsInteractable(true)]);
+        }
+    }
+
+    /// <summary>The level is over for good: the next level is new and the replay tracker may draw.</summary>
+    public static void MoveOnToNextLevel()
+    {
+        IsCurrentLevelNew = true;
+        CurrentLevelTracker.HandlePlayerWillMoveToNextLevel();
+        PlayerGhostHandler.ClearPlayerGhosts();
+    }
+
+    /// <summary>
+    /// The offer between levels (a slot machine or a limited skin offer), then the rate prompt, then the next scene.
+    /// Neither offer nor the prompt is in the game yet, so the chain goes straight on to the next scene.
+    /// </summary>
+    public static void HandlePreNextLevelPopup()
+    {
+        if (SharedAppConfig.LocalConfig?.EnableFeatures.SlotMachine ?? false)
+        {
+            EngineLog.Info("PebblewingGameManager: the slot machine is switched on but not in this game; going on.");
+        }
+        ShowRateMePopupBeforeResetIfNeeded();
+    }
+
+    /// <summary>The rate prompt when its rules allow; without one, the banner comes back and the next scene loads.</summary>
+    public static void ShowRateMePopupBeforeResetIfNeeded() => HideRateMePopup();
+
+    private static void HideRateMePopup() => LoadNextScene();
+
+    /// <summary>
+    /// The level-end coin bonus: a rewarded video (an interstitial when none is ready), then on like the next button.
+    /// The level is moved on before the ad is asked for, because without a ready ad the failure path runs inside the
+    /// show call and goes on to the next scene at once.
+    /// </summary>
+    public static void HandleRewardedNextLevelButtonPressed()
+    {
+        var s = S;
+        if (s.DidRequestNextLevel || GameStateManager.CurrentGameState != GameState.Win)
+        {
+            return;
+        }
+        s.DidRequestNextLevel = true;
+        if (GameType != GameType.DailyChallenge)
+        {
+            MoveOnToNextLevel();
+        }
+        ShowRewardedWithFallback(GAME_COMPLETE_PLACEMENT, _OnRewardedNextLevelSuccess, _OnRewardedNextLevelFailed);
+    }
+
+    /// <summary>The coin bonus was watched: the coins, then on to the next scene; the title counts the coins up.</summary>
+    public static void OnRewardedNextLevelRVSuccess(int coinReward)
+    {
+        CoinManager.AddCoins(coinReward);
+        Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.CoinsEarnedInLevel++;
+        HandlePreNextLevelPopup();
+        HasCachedCoinsForAnimation = true;
+    }
+
+    /// <summary>
+    /// The mini-game end's doubling: a rewarded video (an interstitial when none is ready) that, watched, pays
+    /// <paramref name="coinReward"/> once more (the kills were paid during the run); then on as the next button goes.
+    /// The level moves on before the ad is asked for, as for the ordinary level end's bonus.
+    /// </summary>
+    public static void HandleMiniGameRewardedNextLevelButtonPressed(int coinReward)
+    {
+        var s = S;
+        if (s.DidRequestNextLevel || GameStateManager.CurrentGameState != GameState.Win)
+        {
+            return;
+        }
+        s.DidRequestNextLevel = true;
+        MoveOnToNextLevel();
+        var amount = Math.Max(0, coinReward);
+        ShowRewardedWithFallback(GAME_COMPLETE_PLACEMENT, () => OnRewardedNextLevelRVSuccess(amount), _OnRewardedNextLevelFailed);
+    }
+
+    /// <summary>Daily-challenge points for a rewarded video on the game-over screen.</summary>
+    public static void HandleRVPointsButtonPressed() =>
+        ShowRewardedWithFallback(RV_POINTS_PLACEMENT, _OnRVPointsSuccess, _OnRVPointsFailed);
+
+    /// <summary>The run's points when above the minimum, else the minimum.</summary>
+    public static int DailyChallengePointsForRV() =>
+        PointsEarnedInCurrentDailyRun > DAILY_CHALLENGE_MIN_RV_POINTS ? PointsEarnedInCurrentDailyRun : DAILY_CHALLENGE_MIN_RV_POINTS;
+
+    public static void DailyChallengeRVPointsSuccess()
+    {
+        ScoreManager.AddToCurrentScore(DailyChallengePointsForRV());
+        ScoreManager.SaveScoreData();
+        LoadNextScene();
+    }
+
+    public static void DailyChallengeRVPointsFail() => LoadNextScene();
+
+    /// <summary>
+    /// Skips the level for a rewarded video; the button's cooldown starts only when the video was watched to its end.
+    /// </summary>
+    public static void HandleSkipLevelButtonPressed(CooldownButton cooldownButton)
+    {
+        ArgumentNullException.ThrowIfNull(cooldownButton);
+        if (GameStateManager.CurrentGameState != GameState.Death)
+        {
+            return;
+        }
+        void Success()
+        {
+            cooldownButton.StartCooldown();
+            OnSkipLevelRVSuccess();
+        }
+        ShowRewardedWithFallback(SKIP_LEVEL_PLACEMENT, Success, _OnSkipLevelFailed);
+        PlayerGhostHandler.ClearPlayerGhosts();
+    }
+
+    /// <summary>
+    /// The skip was watched. It pays no coins, so it does not claim a coin count-up for the next title (that flag
+    /// would also keep the next level start free of an interstitial for a reward never paid).
+    /// </summary>
+    public static void OnSkipLevelRVSuccess() => SkipLevel();
+
+    public static void OnSkipLevelRVFailed() => LoadNextScene();
+
+    /// <summary>The campaign steps on as after a win, with the score from before the death, and the next scene loads.</summary>
+    public static void SkipLevel()
+    {
+        IsCurrentLevelNew = true;
+        UpdateLevelProgressionOnWin();
+        ScoreManager.CurrentScore = S.ScoreBeforeRevive;
+        CurrentLevelTracker.HandlePlayerWillMoveToNextLevel();
+        LoadNextScene();
+    }
+
+    /// <summary>The game-over share button: there is no share screen in this game yet, so nothing opens.</summary>
+    public static void HandleShareBestScore()
+    {
+        if (GameScene?.ShareUIController == null)
+        {
+            EngineLog.Info("PebblewingGameManager: no share screen in this scene.");
+        }
+    }
+
+    // A rewarded video when one is ready, else an interstitial with the same placement and actions.
+    private static void ShowRewardedWithFallback(string placement, Action success, Action failure)
+    {
+        if (AdsManager.IsRVAvailable())
+        {
+            AdsManager.ShowRV(placement, success, failure, null);
+        }
+        else
+        {
+            AdsManager.ShowInterstitialForRV(placement, success, failure);
+        }
+    }
+}

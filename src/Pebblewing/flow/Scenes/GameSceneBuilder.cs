@@ -1,0 +1,58 @@
+using System.Collections;
+using System.Numerics;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Platform;
+using Pebblewing.Run;
+using Pebblewing.Screens;
+
+namespace Pebblewing.Flow;
+
+/// <summary>
+/// Composes "GameScene": the follow camera on the bird, the level object the scene manager builds the current
+/// level into, the scene manager, and the canvas with the run's panels (title, in-run, game over, level end and
+/// the stand-in rewarded video). The bird and the egg pools are not here: they start up with the game manager and
+/// outlive the scene (<see cref="RunStartup"/>).
+/// </summary>
+public static class GameSceneBuilder
+{
+    /// <summary>Where the bird stands when a level begins: on the ground before the first piece.</summary>
+    public static readonly Vector2 LevelStartPosition = new(-6f, 0.46f);
+
+    /// <summary>Sorting order of the run's canvas (above the world, below the loading screen).</summary>
+    public const int CanvasSortingOrder = 10;
+
+    /// <summary>Most frames the composition waits for the bird to register.</summary>
+    public const int BirdWaitFrames = 600;
+
+    public static IEnumerator Build(SceneBuildContext ctx)
+    {
+        ArgumentNullException.ThrowIfNull(ctx);
+        var scene = ctx.Scene;
+
+        // The first load of the game scene starts while start-up is still running; the camera follows the bird,
+        // which registers during start-up, so the composition waits for it (the load is held until then anyway).
+        yield return RunSceneParts.WaitForBird();
+        RunSceneParts.AddCamera(scene);
+        ctx.ReportProgress(0.3f);
+
+        var generator = LevelPieceSeriesGenerator.CreateLevel(scene);
+        ctx.ReportProgress(0.5f);
+        yield return null;
+
+        var panels = RunSceneParts.CreatePanels(scene);
+        var transition = TransitionUIController.Create(scene);
+
+        var managerObject = new SceneObject("GameSceneManager", scene);
+        var manager = managerObject.AddComponent<GameSceneManager>();
+        panels.WireInto(manager);
+        manager.LevelGeneratorObject = generator.SceneObject;
+        manager.TransitionUIController = transition;
+        var level = managerObject.AddComponent<GameSceneLevel>();
+        level.LevelGenerator = generator;
+        level.LevelStartPosition = LevelStartPosition;
+        ctx.ReportProgress(1f);
+    }
+}

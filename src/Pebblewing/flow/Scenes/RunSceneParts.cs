@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Numerics;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Platform;
+using Pebblewing.Run;
+using Pebblewing.Screens;
+
+namespace Pebblewing.Flow;
+
+/// <summary>
+/// What every scene a run is played in holds besides its level: the follow camera on the bird, resting over the
+/// level's start, and the canvas with the run's panels (title, in-run, game over, level end, the stand-in rewarded
+/// video and the enemies' warnings). The challenge and mini-game scenes are composed from these.
+/// </summary>
+public static class RunSceneParts
+{
+    /// <summary>Waits (up to the game scene's limit) for the bird, which registers during start-up.</summary>
+    public static IEnumerator WaitForBird()
+    {
+        for (var frame = 0; frame < GameSceneBuilder.BirdWaitFrames && PebblewingGameManager.Player == null; frame++)
+        {
+            yield return null;
+        }
+    }
+
+    /// <summary>The follow camera on the bird, resting over the level's start.</summary>
+    public static VirtualCameraController AddCamera(Scene scene)
+    {
+        var bird = PebblewingGameManager.Player;
+        var camera = GameCameraPrefab.Create(scene, bird?.SceneObject, Color32.FromHex(GameArt.SkyColor));
+        var start = GameSceneBuilder.LevelStartPosition;
+        var rest = new Vector2(start.X, start.Y + GameCameraPrefab.OrthographicSize * 0.4f);
+        camera.Transform.Position = rest;
+        if (camera.SceneObject.GetComponent<FollowCamera>() is { } framing)
+        {
+            framing.MinimumY = rest.Y;
+        }
+        return camera;
+    }
+
+    /// <summary>The run's four panels a scene manager drives.</summary>
+    public readonly record struct RunPanels(
+        TitleUIController Title, GameplayUIController Gameplay, GameOverUIController GameOver, LevelEndUIController LevelEnd)
+    {
+        public void WireInto(BaseSceneManager manager)
+        {
+            ArgumentNullException.ThrowIfNull(manager);
+            manager.TitleScreenUIController = Title;
+            manager.GameplayUIController = Gameplay;
+            manager.GameOverUIController = GameOver;
+            manager.LevelEndUIController = LevelEnd;
+        }
+    }
+
+    /// <summary>The run's canvas with its panels; only the title shows.</summary>
+    public static RunPanels CreatePanels(Scene scene)
+    {
+        var canvasObject = new SceneObject("GameCanvas", scene);
+        canvasObject.AddComponent<Canvas>().SortingOrder = GameSceneBuilder.CanvasSortingOrder;
+        var title = TitleUIController.Create(canvasObject);
+        var gameplay = GameplayUIController.Create(canvasObject);
+        LevelIntroController.Create(canvasObject);
+        var gameOver = GameOverUIController.Create(canvasObject);
+        var levelEnd = LevelEndUIController.Create(canvasObject);
+        PlainRewardedVideoPanel.Create(canvasObject);
+        WarningIndicatorPoolComponent.Create(canvasObject);
+        AnimatedCoinManagerComponent.Create(canvasObject);
+        GameplayAnimationManagerComponent.Create(scene);
+        gameplay.SceneObject.SetActive(false);
+        gameOver.SceneObject.SetActive(false);
+        levelEnd.SceneObject.SetActive(false);
+        return new RunPanels(title, gameplay, gameOver, levelEnd);
+    }
+
+    /// <summary>The run's canvas with its panels, wired into <paramref name="manager"/>; only the title shows.</summary>
+    public static void AddPanels(Scene scene, BaseSceneManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        CreatePanels(scene).WireInto(manager);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Pebblewing.Online;
+using Pebblewing.Server.Routes;
+using Pebblewing.Server.Storage;
+using Pebblewing.Tests.Desktop;
+using Pebblewing.Tests.Online.Server;
+
+namespace Pebblewing.Tests.Online.ServerRoutes;
+
+/// <summary>
+/// The built server executable run as its own process, as the README's command runs it, and the built game run
+/// headless against it: what a person sees on a clean clone.
+/// </summary>
+public sealed class ServerProcessTests : IDisposable
+{
+    private static readonly HttpClient _Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    private readonly string _Folder = Path.Combine(Path.GetTempPath(), "pebblewing-server-process-" + Guid.NewGuid().ToString("N"));
+
+    public ServerProcessTests() => Directory.CreateDirectory(_Folder);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string ServerPath =>
+        Path.Combine(DesktopProcess.RepoRoot, "src", "Pebblewing.Server", "bin", DesktopProcess.Configuration, "net10.0", "Pebblewing.Server.dll");
+
+    /// <summary>The running server process and the port it printed.</summary>
+    private sealed class ServerProcess : IDisposable
+    {
+        private readonly Process _Process;
+        private readonly List<string> _Lines = [];
+
+        public ServerProcess(params string[] args)
+        {
+            Assert.True(File.Exists(ServerPath), "the server is not built: " + ServerPath);
+            var start = new ProcessStartInfo(DesktopProcess.DotnetPath) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(ServerPath);
+            foreach (var arg in args)
+            {
+                start.ArgumentList.Add(arg);
+            }
+            _Process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+            var ready = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _Process.OutputDataReceived += (_, e) => Heard(e.Data, ready);
+            _Process.ErrorDataReceived += (_, e) => Heard(e.Data, ready);
+            _Process.BeginOutputReadLine();
+            _Process.BeginErrorReadLine();
+            Assert.True(ready.Task.Wait(TimeSpan.FromSeconds(60)), "the server said where it listens:\n" + Output);
+            Port = ready.Task.Result;
+        }
+
+        public int Port { get; }
+
+        public string Output
+        {
+            get
+            {
+                lock (_Lines)
+                {
+                    return string.Join("\n", _Lines);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!_Process.HasExited)
+            {
+                _Process.Kill(entireProcessTree: true);
+                _Process.WaitForExit();
+            }
+            _Process.Dispose();
+        }
+
+        private void Heard(string? line, TaskCompletionSource<int> ready)
+        {
+            if (line == null)
+            {
+                return;
+            }
+            lock (_Lines)
+            {
+                _Lines.Add(line);
+            }
+            const string marker = "Pebblewing game server on http://127.0.0.1:";
+            var at = line.IndexOf(marker, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                var digits = new string(line[(at + marker.Length)..].TakeWhile(char.IsAsciiDigit).ToArray());
+                ready.TrySetResult(int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+    }
+
+    private static async Task<string> PostAsync(int port, string path, params (string Name, string Value)[] fields)
+    {
+        using var reply = await _Http.PostAsync("http://127.0.0.1:" + port + "/" + path,
+            new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))));
+        return await reply.Content.ReadAsStringAsync();
+    }
+
+    private static long TimeOf(string reply) => JsonDocument.Parse(reply).RootElement.GetProperty("result").GetProperty("timestamp").GetInt64();
+
+    [Fact]
+    public async Task The_server_program_starts_on_its_clock_refuses_a_bad_signature_and_the_headless_game_logs_in_against_it()
+    {
+        var data = Path.Combine(_Folder, "server");
+        using var server = new ServerProcess("--port", "0", "--data", data, "--time", "2030-01-01T00:00:00Z");
+
+        var started = TimeOf(await PostAsync(server.Port, LoopbackGameRoutes.TimePath));
+        Assert.InRange(started, 1_893_456_000, 1_893_456_000 + 60);
+        var refused = await PostAsync(server.Port, LoopbackGameRoutes.LoginPath, ("udid", "someone"), ("appName", "a"), ("password", "a"), ("hash", "0"));
+        Assert.Contains(Pebblewing.Server.ServerReplies.BadSignatureCode, refused, StringComparison.Ordinal);
+        await PostAsync(server.Port, AdminRoutes.TimePath, ("advance", "86400"));
+        Assert.InRange(TimeOf(await PostAsync(server.Port, LoopbackGameRoutes.TimePath)), started + 86_400, started + 86_400 + 60);
+        Assert.True(File.Exists(Path.Combine(data, "config", "game.json")), "the configuration is seeded");
+
+        var game = DesktopProcess.Run(["--headless", "--frames", "3000", "--data-dir", Path.Combine(_Folder, "game")],
+            environment: new Dictionary<string, string?> { [OnlineSettings.ServerVariable] = "http://127.0.0.1:" + server.Port });
+        Assert.True(game.ExitCode == 0, game.ToString());
+
+        // The game's own cache of the server's configuration reply, and the player in the server's database file.
+        Assert.True(File.Exists(Path.Combine(_Folder, "game", "baboy")), "the game cached the server's configuration\n" + game);
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(data, SqliteGameStore.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM players p JOIN tokens t ON t.user_id = p.user_id";
+        Assert.Equal(1L, (long)command.ExecuteScalar()!);
+        Assert.Contains("Refused Login", server.Output, StringComparison.Ordinal);
+    }
+}
