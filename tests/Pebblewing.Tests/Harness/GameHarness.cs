@@ -152,6 +152,15 @@ public sealed class GameHarness : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Steps frames until the game has nothing in flight: no job of the host's workers running (the save writer's
+    /// included), nothing waiting on the main thread's queue, and no save pending. True once it is so.
+    /// </summary>
+    public bool RunUntilQuiet(int maxFrames = 600) => RunUntil(IsQuiet, maxFrames);
+
+    private bool IsQuiet() =>
+        Host.BusyWorkers == 0 && (!GlobalDispatcher.IsInitialised || GlobalDispatcher.PendingCount == 0) && PersistenceManager.IsIdle;
+
     /// <summary>Steps until <paramref name="sceneName"/> is the active scene.</summary>
     public bool RunUntilSceneActive(string sceneName, int maxFrames = 600) =>
         RunUntil(() => Scenes.ActiveScene?.Name == sceneName, maxFrames);
