@@ -6,7 +6,7 @@ namespace Pebblewing.Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--device-time ISO] [--headless] [--crash-test KIND] [--ui-sample] [--design NAMES] [--challenge]\n" +
+        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--device-time ISO] [--install-referrer TEXT] [--from-notification ID] [--headless] [--crash-test KIND] [--focus-loss FRAME:COUNT] [--ui-sample] [--design NAMES] [--challenge]\n" +
         "  --frames N         quit after N frames (N >= 1)\n" +
         "  --screenshot PATH  save a PNG of the window after the last frame\n" +
         "  --screenshot-at FRAME:PATH  save a PNG of the window after frame FRAME (counted from 1); may be repeated\n" +
@@ -15,9 +15,14 @@ internal sealed class DesktopOptions
         "  --seed N           fix the game's random numbers (a whole number), so a scripted run repeats to the pixel\n" +
         "  --device-time ISO  start the device clock at that date and time (e.g. 2026-03-14T09:30:00, local unless it\n" +
         "                     ends in Z or an offset); it runs on from there. Server time still comes from the server\n" +
+        "  --install-referrer TEXT  (for trying attribution) answer the first launch's install-referrer query with TEXT,\n" +
+        "                     e.g. 'utm_source=partner&utm_medium=cross_promo'; without it the desktop has no referrer\n" +
+        "  --from-notification ID  this launch stands for a tap on the scheduled notification ID (see notifications.json)\n" +
         "  --headless         run the same loop without a window, 1/60 s per frame, as fast as possible\n" +
         "  --crash-test KIND  check the error log: fail on purpose (with --frames): 'frame' in a component's update,\n" +
         "                     'main' on the main thread or 'worker' on a worker thread after the last frame\n" +
+        "  --focus-loss FRAME:COUNT  (for tests) the window acts as if it lost its focus after frame FRAME for COUNT\n" +
+        "                     frames: the game stops there and goes on when the focus is back\n" +
         "  --ui-sample        show the UI kit's sample screen (rich text with an icon, the warped title) instead of the game\n" +
         "  --design NAMES     open the level design view with the pieces NAMES (piece names joined with ':', e.g. BK1:PC3);\n" +
         "                     the right mouse button pans, the wheel zooms, R resets the view\n" +
@@ -43,6 +48,12 @@ internal sealed class DesktopOptions
     /// <summary>Where the device clock starts; null reads the machine's clock.</summary>
     public DateTimeOffset? DeviceTime { get; private set; }
 
+    /// <summary>The install referrer the first launch's query answers with; null: none (not supported).</summary>
+    public string? InstallReferrer { get; private set; }
+
+    /// <summary>The id of the scheduled notification this launch stands for a tap on; null: a plain launch.</summary>
+    public int? FromNotification { get; private set; }
+
     public bool Headless { get; private set; }
 
     public bool ShowHelp { get; private set; }
@@ -55,6 +66,12 @@ internal sealed class DesktopOptions
 
     /// <summary>Start a daily challenge once the game's title is ready (until the challenge's own buttons come).</summary>
     public bool Challenge { get; private set; }
+
+    /// <summary>A stretch of frames, after frame <c>Start</c> (counted from 1), during which the window counts as unfocused.</summary>
+    public (int Start, int Count)? FocusLoss { get; private set; }
+
+    /// <summary>Whether loop frame <paramref name="frame"/> (counted from 1) falls in the simulated focus loss.</summary>
+    public bool IsInFocusLoss(int frame) => FocusLoss is { } loss && frame > loss.Start && frame <= loss.Start + loss.Count;
 
     /// <summary>A deliberate failure, so the error log can be checked from outside; none in a normal run.</summary>
     public CrashTestKind CrashTest { get; private set; }
@@ -120,6 +137,22 @@ internal sealed class DesktopOptions
                     var place = options._ScreenshotsAt.FindIndex(shot => shot.Frame > atFrame);
                     options._ScreenshotsAt.Insert(place < 0 ? options._ScreenshotsAt.Count : place, (atFrame, at[(colon + 1)..]));
                     break;
+                case "--focus-loss":
+                    if (!TakeValue(args, ref i, arg, out var loss, out error))
+                    {
+                        return null;
+                    }
+
+                    var split = loss.IndexOf(':', StringComparison.Ordinal);
+                    if (split <= 0
+                        || !int.TryParse(loss.AsSpan(0, split), NumberStyles.None, CultureInfo.InvariantCulture, out var lossStart)
+                        || !int.TryParse(loss.AsSpan(split + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var lossCount) || lossCount < 1)
+                    {
+                        error = $"--focus-loss needs FRAME:COUNT with whole numbers and a count of at least 1, not '{loss}'";
+                        return null;
+                    }
+                    options.FocusLoss = (lossStart, lossCount);
+                    break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, arg, out var dir, out error))
                     {
@@ -169,6 +202,27 @@ internal sealed class DesktopOptions
                         return null;
                     }
                     options.DeviceTime = deviceTime;
+                    break;
+                case "--install-referrer":
+                    if (!TakeValue(args, ref i, arg, out var referrer, out error))
+                    {
+                        return null;
+                    }
+
+                    options.InstallReferrer = referrer;
+                    break;
+                case "--from-notification":
+                    if (!TakeValue(args, ref i, arg, out var idText, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out var notificationId))
+                    {
+                        error = "--from-notification needs a whole number";
+                        return null;
+                    }
+                    options.FromNotification = notificationId;
                     break;
                 case "--crash-test":
                     if (!TakeValue(args, ref i, arg, out var kind, out error))

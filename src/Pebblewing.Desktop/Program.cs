@@ -52,6 +52,18 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return ExitOk;
         }
+        if (options.Design != null)
+        {
+            var unknown = Pebblewing.Levels.LevelPieceCatalogue.UnknownPackagedPieces(options.Design.Split(':', StringSplitOptions.RemoveEmptyEntries));
+            if (unknown.Count > 0 || options.Design.Split(':', StringSplitOptions.RemoveEmptyEntries).Length == 0)
+            {
+                Console.Error.WriteLine("Pebblewing: --design names no piece the game has: "
+                    + (unknown.Count > 0 ? string.Join(", ", unknown) : "(none given)")
+                    + "; the pieces are " + string.Join(", ", Pebblewing.Levels.LevelPieceCatalogue.PackagedPieceNames));
+                Console.Error.WriteLine(DesktopOptions.Usage);
+                return ExitBadOptions;
+            }
+        }
 
         ScriptedInputSource? script = null;
         if (options.ScriptPath != null && !TryLoadScript(options.ScriptPath, out script))
@@ -183,9 +195,24 @@ public static class Program
             using var host = new EngineHost(CreateEngineOptions(dataPath, headless: true, null, new HeadlessRenderer(), script, new RecordingAudioDevice(), log));
             StartGame(host);
             var frames = 0;
+            var focused = true;
             while (!host.QuitRequested && !_Interrupted && (options.Frames == null || frames < options.Frames))
             {
-                host.Frame();
+                var nowFocused = !options.IsInFocusLoss(frames + 1);
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    host.SetFocus(focused);
+                    ReportFocus(focused);
+                }
+                if (focused)
+                {
+                    host.Frame();
+                }
+                else
+                {
+                    host.SuspendedFrame();
+                }
                 frames++;
             }
             EndCrashTest(frames);
@@ -257,11 +284,13 @@ public static class Program
                             Raylib.ToggleBorderlessWindowed();
                         }
 
-                        var nowFocused = Raylib.IsWindowFocused();
+                        // A window in the background is a phone app in the background: the run stops until it is back.
+                        var nowFocused = Raylib.IsWindowFocused() && !options.IsInFocusLoss(frames + 1);
                         if (nowFocused != focused)
                         {
                             focused = nowFocused;
                             host.SetFocus(focused);
+                            ReportFocus(focused);
                         }
                         if (Engine.Application.TargetFrameRate != targetFps)
                         {
@@ -270,7 +299,14 @@ public static class Program
                         }
 
                         renderer.BeginFrame();
-                        host.Frame();
+                        if (focused)
+                        {
+                            host.Frame();
+                        }
+                        else
+                        {
+                            host.SuspendedFrame();
+                        }
                         if (!renderer.Presented)
                         {
                             renderer.Present(null); // keeps the window answering even on a frame that drew nothing
@@ -311,6 +347,10 @@ public static class Program
             }
         }
 
+        // The game's frame count at each focus change: the same on both sides of a loss, since no play runs unfocused.
+        private static void ReportFocus(bool focused) =>
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"focus {(focused ? "back" : "lost")} frame {GameTime.FrameCount}"));
+
         private bool _ChallengeLaunched;
 
         /// <summary>Boots the game and reports each scene as it becomes active (start-up benchmarks read these lines).</summary>
@@ -340,6 +380,14 @@ public static class Program
             if (options.DeviceTime is { } deviceTime)
             {
                 Pebblewing.Framework.DeviceClock.StartAt(deviceTime);
+            }
+            if (options.FromNotification is { } notification)
+            {
+                Pebblewing.Platform.LocalNotificationManager.LaunchedFromNotification(notification);
+            }
+            if (options.InstallReferrer != null)
+            {
+                Pebblewing.Platform.InstallReferrerPlugin.Referrer = options.InstallReferrer;
             }
             if (!options.Headless)
             {

@@ -49,6 +49,13 @@ public static class PebblewingGame
         StartupSlot.Of<NetworkAvailabilityManager>(),
         StartupSlot.Of<TamarackAuthenticationManager>(),
         StartupSlot.Of<PersistenceManagerComponent>(),
+        StartupSlot.Of<AnalyticsPersistenceManagerAdapterComponent>(),
+        StartupSlot.Of<AnalyticsGamePlayedToday>(),
+        StartupSlot.Of<GamesCompletedMilestoneLoggingManagerComponent>(),
+        StartupSlot.Of<AnalyticsManagerComponent>(),
+        StartupSlot.Of<QualityManagerComponent>(),
+        StartupSlot.Of<InGameFPSTrackerComponent>(),
+        StartupSlot.Of<RamTracker>(),
         StartupSlot.Of<ConfigManagerComponent>(),
         StartupSlot.Of<LocalisationManagerComponent>(),
         StartupSlot.Of<ApplicationVersionChangeManager>(),
@@ -76,11 +83,13 @@ public static class PebblewingGame
         StartupSlot.Of<MiniGameManagerComponent>(),
         StartupSlot.Of<FlightsManagerComponent>(),
         StartupSlot.Of<RedeemCreditsManager>(),
+        StartupSlot.Of<RedeemRewardManager>(),
         StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
         StartupSlot.Of<DeviceManagerComponent>(),
         StartupSlot.Of<PlayerGhostHandlerComponent>(),
         StartupSlot.Of<DeathEffectAnimationHandler>(),
         StartupSlot.Of<DailyFeatureGatesComponent>(),
+        StartupSlot.Of<DaysOfPlayingManagerComponent>(),
     };
 
     /// <summary>
@@ -135,10 +144,28 @@ public static class PebblewingGame
         null, // LiveEventsFeature
         null, // LeaderboardFeature
         null, // CrossPromoFeature
-        new AnalyticsFeature { Networks = { new TamarackAnalyticsNetwork { SupportedEventCategories = { LogManager.AppCategory } } } },
+        CreateAnalyticsFeature(),
         null, // ZuraraFeature
-        null, // InstallReferrerFeature
+        new InstallReferrerFeature(),
     };
+
+    /// <summary>The analytics networks in fan-out order; the hub logs through this feature.</summary>
+    private static AnalyticsFeature CreateAnalyticsFeature()
+    {
+        var feature = new AnalyticsFeature
+        {
+            Networks =
+            {
+                new TamarackAnalyticsNetwork { SupportedEventCategories = { AnalyticsHelper.HEARTBEAT_CATEGORY, AnalyticsHelper.GAMEPLAY_CATEGORY, AnalyticsHelper.LTV_CATEGORY, AnalyticsHelper.MARKETING_CATEGORY, AnalyticsHelper.LIVE_EVENT_CATEGORY, AnalyticsHelper.TUTORIAL_CATEGORY } },
+                new FirebaseAnalyticsNetwork(),
+                new FacebookAnalyticsNetwork(),
+                new LocalyticsAnalyticsNetwork { SystemVersion = static () => DeviceFacts.SystemVersion, DeviceName = static () => DeviceFacts.DeviceModel },
+                new TenjinAnalyticsNetwork { EventHelperPrefab = static () => new PebblewingTenjinEventHelper() },
+            },
+        };
+        AnalyticsManagerComponent.AnalyticsFeature = feature;
+        return feature;
+    }
 
     /// <summary>Registers the game with the live engine host.</summary>
     public static void Install()
@@ -152,12 +179,18 @@ public static class PebblewingGame
         Graphics.Atlas = GameArt.Build();
         UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));
         GameSceneManager.UseSteps(SceneSteps);
+        LogManager.UseFacts(new GameAnalyticsFacts());
+        CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
+        BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
         GameSceneManager.OpenDailyChallenge = PebblewingGameManager.HandleDailyChallengeDestination;
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
+        RedeemRewardManager.UseSceneReload(PebblewingGameManager.LoadNextScene);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
-        HubHooks.NextSceneLoading = DailyChallengeManager.AttemptToResetDailyChallenge;
+        LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
+        HubHooks.NextSceneLoading = NextSceneDaySteps.Run;
+        UserProperties.UseDaysOfPlaying(static () => DaysOfPlayingManager.DaysOfPlaying);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);

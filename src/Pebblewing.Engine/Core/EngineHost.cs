@@ -74,6 +74,7 @@ public sealed class EngineHost : IDisposable
     private readonly IInputSource? _Input;
     private readonly Runtime _Runtime;
     private readonly DrawList _DrawList = new();
+    private readonly InputSnapshot _SuspendedInput = new();
     // Read from worker threads too (a log line or an error report made off the main thread reaches its state here).
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _Services = new();
     private readonly double _StartSeconds;
@@ -300,6 +301,35 @@ public sealed class EngineHost : IDisposable
         {
             scope.Dispose();
             _InFrame = false;
+        }
+    }
+
+    /// <summary>
+    /// A frame of the window while the application is away (its focus lost): nothing of the game runs and no game
+    /// time passes, so play goes on exactly where it stopped once focus comes back, and the time away never arrives
+    /// as one long frame. The input source is still read, so a replayed script keeps its own clock as a player's
+    /// hands do, but nothing sees what it says; the last frame is shown again so the window keeps answering.
+    /// </summary>
+    public void SuspendedFrame()
+    {
+        ObjectDisposedException.ThrowIf(_Disposed, this);
+        if (_InFrame)
+        {
+            throw new InvalidOperationException("SuspendedFrame() cannot be called from inside a frame.");
+        }
+        if (_Clock != null)
+        {
+            _LastSeconds = Math.Max(_LastSeconds, _Clock.NowSeconds);
+        }
+        _SuspendedInput.Clear();
+        _Input?.Poll(_SuspendedInput);
+        try
+        {
+            _Renderer.Render(_DrawList, _Runtime.Graphics.Atlas);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
         }
     }
 

@@ -141,7 +141,7 @@ internal static class DrawListBuilder
                 Kind = DrawKind.Text,
                 Position = camera.WorldToScreen(t.Position),
                 Text = text.Text,
-                FontSize = text.FontSize * MathF.Abs(t.LossyScale.Y) * ppu,
+                FontSize = text.FittedFontSize(Graphics.TextMeasurer) * MathF.Abs(t.LossyScale.Y) * ppu,
                 Color = text.Color,
                 Alignment = text.Alignment,
             };

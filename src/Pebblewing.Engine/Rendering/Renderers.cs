@@ -70,12 +70,42 @@ public sealed class ShapeRenderer : Behaviour
     protected internal override void OnDisable() => SceneObject.Runtime.Render.Shapes.Remove(this);
 }
 
-/// <summary>Text placed in the world; its size is in world units.</summary>
+/// <summary>
+/// Text placed in the world; its size is in world units. With <see cref="MaxWidth"/> a longer text is drawn smaller so
+/// that it stays that wide (worked out when the text changes, not every frame).
+/// </summary>
 public sealed class TextRenderer : Behaviour
 {
+    private string? _FittedText;
+    private float _FittedFor;
+    private float _FittedSize;
+    private ITextMeasurer? _FittedWith;
+
     public string Text { get; set; } = "";
 
     public float FontSize { get; set; } = 0.5f;
+
+    /// <summary>The widest the text may be drawn, in world units; 0 leaves it at <see cref="FontSize"/>.</summary>
+    public float MaxWidth { get; set; }
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or less where that keeps it within <see cref="MaxWidth"/>.</summary>
+    public float FittedFontSize(ITextMeasurer measurer)
+    {
+        ArgumentNullException.ThrowIfNull(measurer);
+        if (MaxWidth <= 0f || string.IsNullOrEmpty(Text))
+        {
+            return FontSize;
+        }
+        if (!ReferenceEquals(_FittedText, Text) || _FittedFor != FontSize + MaxWidth || !ReferenceEquals(_FittedWith, measurer))
+        {
+            var width = measurer.MeasureWidth(Text, FontSize);
+            _FittedSize = width > MaxWidth ? FontSize * MaxWidth / width : FontSize;
+            _FittedText = Text;
+            _FittedFor = FontSize + MaxWidth;
+            _FittedWith = measurer;
+        }
+        return _FittedSize;
+    }
 
     public Color32 Color { get; set; } = Color32.White;
 

@@ -3,15 +3,15 @@ namespace Pebblewing.Analytics;
 /// <summary>One analytics event: its name, its category and its attributes in the order they were set.</summary>
 public sealed class AnalyticsEvent
 {
-    public AnalyticsEvent(string name, string category, IEnumerable<KeyValuePair<string, object?>>? attributes = null)
+    public AnalyticsEvent(string name, string category, IEnumerable<KeyValuePair<string, object?>>? eventData = null)
     {
         Name = name ?? string.Empty;
         Category = category ?? string.Empty;
-        if (attributes != null)
+        if (eventData != null)
         {
-            foreach (var attribute in attributes)
+            foreach (var attribute in eventData)
             {
-                Attributes.Set(attribute.Key, attribute.Value);
+                EventData.Set(attribute.Key, attribute.Value);
             }
         }
     }
@@ -20,10 +20,22 @@ public sealed class AnalyticsEvent
 
     public string Category { get; }
 
-    public AttributeList Attributes { get; } = new();
+    /// <summary>The attributes, in the order they were first set.</summary>
+    public AttributeList EventData { get; } = new();
 
-    /// <summary>A copy that a network may change without touching the others' copies.</summary>
-    public AnalyticsEvent Copy() => new(Name, Category, Attributes);
+    /// <summary>A monetary value handed to the networks with the event; nothing in the game sets it.</summary>
+    public int CustomerValueIncrease { get; set; }
+
+    /// <summary>
+    /// A copy that a network may change without touching the others' copies: the same name and category and a new
+    /// list of the same attributes (their values are shared, being numbers, flags and texts).
+    /// </summary>
+    public AnalyticsEvent Clone() => new(Name, Category, EventData);
+
+    public void SetEventName(string newName) => Name = newName ?? string.Empty;
+
+    /// <summary>The name and the attributes as a JSON object, as a maintainer reads them in a log line.</summary>
+    public override string ToString() => Name + " " + AttributeText.ToJson(EventData);
 }
 
 /// <summary>Attributes in the order they were first set; setting an existing key keeps its place.</summary>
@@ -70,13 +82,3 @@ public sealed class AttributeList : List<KeyValuePair<string, object?>>
     }
 }
 
-/// <summary>A network the hub hands each event to.</summary>
-public interface IAnalyticsNetwork
-{
-    bool IsEnabled { get; }
-
-    void Init();
-
-    /// <summary>Handles the hub's copy of the event for this network.</summary>
-    void LogEvent(AnalyticsEvent analyticsEvent);
-}

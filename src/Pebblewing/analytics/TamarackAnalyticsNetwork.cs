@@ -15,7 +15,7 @@ public sealed record KeyReplacement(string Key, string ReplacementKey);
 /// the device and time attributes, names the event after its state or game mode and sends it, one form per event.
 /// Events that cannot be sent wait in the folder "tamarackLogs".
 /// </summary>
-public sealed class TamarackAnalyticsNetwork : IAnalyticsNetwork
+public sealed class TamarackAnalyticsNetwork : AnalyticsNetwork
 {
     public IFormEndpoint? AndroidService;
     public bool SendReports = true;
@@ -25,23 +25,27 @@ public sealed class TamarackAnalyticsNetwork : IAnalyticsNetwork
     private bool _IsEnabled = true;
     private TamarackAnalyticsLogSender? _LogSender;
 
-    public bool IsEnabled
+    public TamarackAnalyticsNetwork()
     {
-        get => _IsEnabled;
-        set => _IsEnabled = value;
+        Name = "TamarackSessionLog";
+        Type = TamarackAnalyticsNetworkType.TamarackSessionLog;
     }
+
+    public override bool IsEnabled => _IsEnabled;
+
+    public void SetEnabled(bool enabled) => _IsEnabled = enabled;
 
     public TamarackAnalyticsLogSender? LogSender => _LogSender;
 
-    public void Init() => _LogSender = new TamarackAnalyticsLogSender(AndroidService ?? ServiceEndpoint.Named(TamarackAnalyticsLogSender.EndpointName), SendReports, RootDirectory);
+    public override void Init() => _LogSender = new TamarackAnalyticsLogSender(AndroidService ?? ServiceEndpoint.Named(TamarackAnalyticsLogSender.EndpointName), SendReports, RootDirectory);
 
-    public void LogEvent(AnalyticsEvent analyticsEvent)
+    protected override void LogEventImpl(AnalyticsEvent analyticsEvent, double customerValueIncrease)
     {
         if (_LogSender == null || !SupportedEventCategories.Contains(analyticsEvent.Category))
         {
             return;
         }
-        var attributes = analyticsEvent.Attributes;
+        var attributes = analyticsEvent.EventData;
         foreach (var replacement in KeyReplacements)
         {
             if (!attributes.TryGet(replacement.Key, out var value))
@@ -127,7 +131,7 @@ public sealed class TamarackAnalyticsEventInfo : ICachedLogEntry<long>
     public static TamarackAnalyticsEventInfo From(AnalyticsEvent analyticsEvent)
     {
         var data = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var attribute in analyticsEvent.Attributes)
+        foreach (var attribute in analyticsEvent.EventData)
         {
             data[attribute.Key] = attribute.Value;
         }

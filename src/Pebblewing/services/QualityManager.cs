@@ -11,6 +11,69 @@ public sealed record QualityPreset
     /// <summary>Desktop machines show everything.</summary>
     public static QualityPreset Desktop { get; } = new();
 
+    /// <summary>The presets the game chooses from at start-up, by the lowest device year each is meant for.</summary>
+    public static IReadOnlyList<QualityPreset> Presets { get; } =
+    [
+        new() { Name = "High", TargetYear = DeviceYear.CLASS_2014 },
+        new()
+        {
+            Name = "Medium",
+            TargetYear = DeviceYear.CLASS_2012,
+            ShowSpeedParticles = false,
+            ShowAnimatedCoinTrail = false,
+            ShowEggSmokeTrail = false,
+            UseLevelThemeOverlay = false,
+            UseAnimatedStoreItem = false,
+        },
+        new()
+        {
+            Name = "Low",
+            TargetYear = DeviceYear.CLASS_2009,
+            TargetFps = 30,
+            ShowSpeedParticles = false,
+            AnimateCoinTextUpdate = false,
+            ShowAnimatedCoinTrail = false,
+            ShowPlayerSmokeTrail = false,
+            ShowEggSmokeTrail = false,
+            ShowPlayerDeathEffect = false,
+            ShowPlayerStartFlipAnimation = false,
+            AnimateScoreTextUpdate = false,
+            ShowPlayerTrail = false,
+            UseParallaxBackground = false,
+            UseLevelThemeOverlay = false,
+            UseAnimatedStoreItem = false,
+        },
+    ];
+
+    public string Name { get; init; } = "Default";
+
+    /// <summary>The frame rate applied once start-up has finished.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>The lowest device year class the preset is meant for.</summary>
+    public int TargetYear { get; init; } = DeviceYear.CLASS_2016;
+
+    public bool UseAnimatedStoreItem { get; init; } = true;
+
+    /// <summary>
+    /// The first preset, highest target year first (equal years keep their order), whose year the device reaches;
+    /// none reached gives the defaults (everything on, 60 frames a second).
+    /// </summary>
+    public static QualityPreset Choose(IEnumerable<QualityPreset> presets, int deviceYear)
+    {
+        var ordered = new List<QualityPreset>(presets);
+        // A stable sort: equal years keep the order they were listed in.
+        var sorted = ordered.Select((preset, index) => (preset, index)).OrderByDescending(p => p.preset.TargetYear).ThenBy(p => p.index);
+        foreach (var (preset, _) in sorted)
+        {
+            if (preset.TargetYear <= deviceYear)
+            {
+                return preset;
+            }
+        }
+        return new QualityPreset();
+    }
+
     /// <summary>Everything off: the plainest look, for slow machines (and for tests of the switches).</summary>
     public static QualityPreset Low { get; } = new()
     {
@@ -69,10 +132,10 @@ public static class QualityManager
     /// <summary>Puts <paramref name="preset"/> in force (none: the desktop preset).</summary>
     public static void UsePreset(QualityPreset? preset) => S.Preset = preset ?? QualityPreset.Desktop;
 
-    /// <summary>Sets the engine's target frame rate from the current preset; the desktop keeps its own.</summary>
-    public static void SetTargetFps()
-    {
-    }
+    /// <summary>Sets the engine's target frame rate to the current preset's, once start-up has finished.</summary>
+    public static void SetTargetFps() => Pebblewing.Engine.Application.TargetFrameRate = S.Preset.TargetFps;
+
+    public static bool UseAnimatedStoreItem => S.Preset.UseAnimatedStoreItem;
 
     public static bool ShowSpeedParticles => S.Preset.ShowSpeedParticles;
 
@@ -104,5 +167,239 @@ public static class QualityManager
     {
         get => S.Preset.UseLevelThemeOverlay;
         set => S.Preset = S.Preset with { UseLevelThemeOverlay = value };
+    }
+}
+
+/// <summary>Chooses the quality preset for this machine one frame into start-up; it holds for the whole process.</summary>
+public sealed class QualityManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+{
+    public QualityPreset? CurrentQualityParameters { get; private set; }
+
+    public int CurrentDeviceYear => DeviceYear.Get();
+
+    public System.Collections.IEnumerator InitialiseComponent()
+    {
+        yield return null;
+        CurrentQualityParameters = QualityPreset.Choose(QualityPreset.Presets, CurrentDeviceYear);
+        QualityManager.UsePreset(CurrentQualityParameters);
+    }
+}
+
+/// <summary>The machine's memory, cores and processor speed, read once for the process.</summary>
+public static class DeviceInfo
+{
+    private static readonly Lazy<int> _TotalMemoryInMB = new(static () => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)));
+    private static readonly Lazy<int> _CpuMaxFrequencyInMHz = new(ReadMaxFrequency);
+
+    public static int CpuCoreCount => Environment.ProcessorCount;
+
+    public static int TotalMemoryInMB => _TotalMemoryInMB.Value;
+
+    /// <summary>The fastest core's top speed; 0 where the system does not say.</summary>
+    public static int CpuMaxFrequencyInMHz => _CpuMaxFrequencyInMHz.Value;
+
+    private static int ReadMaxFrequency()
+    {
+        try
+        {
+            const string maxFrequency = "/sys/devices/system/cpu/cpu0/cpufreq/cpuinfo_max_freq";
+            if (File.Exists(maxFrequency) && long.TryParse(File.ReadAllText(maxFrequency).Trim(), out var kHz))
+            {
+                return (int)(kHz / 1000);
+            }
+            if (File.Exists("/proc/cpuinfo"))
+            {
+                var best = 0.0;
+                foreach (var line in File.ReadLines("/proc/cpuinfo"))
+                {
+                    if (line.StartsWith("cpu MHz", StringComparison.Ordinal)
+                        && double.TryParse(line[(line.IndexOf(':') + 1)..].Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var mhz))
+                    {
+                        best = Math.Max(best, mhz);
+                    }
+                }
+                return (int)best;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return 0;
+    }
+}
+
+/// <summary>The device's year class, 2009 to 2016, from its memory, core count and processor speed.</summary>
+public static class DeviceYear
+{
+    public const int CLASS_2009 = 2009;
+    public const int CLASS_2010 = 2010;
+    public const int CLASS_2011 = 2011;
+    public const int CLASS_2012 = 2012;
+    public const int CLASS_2013 = 2013;
+    public const int CLASS_2014 = 2014;
+    public const int CLASS_2015 = 2015;
+    public const int CLASS_2016 = 2016;
+
+    public static int Get() => Get(DeviceInfo.TotalMemoryInMB, DeviceInfo.CpuCoreCount, DeviceInfo.CpuMaxFrequencyInMHz);
+
+    public static int Get(int memoryMB, int cores, int frequencyMHz) => memoryMB switch
+    {
+        <= 768 => cores >= 2 ? CLASS_2010 : CLASS_2009,
+        <= 1024 => frequencyMHz >= 1300 ? CLASS_2012 : CLASS_2011,
+        <= 1536 => frequencyMHz >= 1800 ? CLASS_2013 : CLASS_2012,
+        <= 2048 => CLASS_2013,
+        <= 3072 => CLASS_2014,
+        <= 5120 => CLASS_2015,
+        _ => CLASS_2016,
+    };
+}
+
+/// <summary>
+/// The in-run frame-rate sampler: each half second of real time gives one rate (frames times 2), and while
+/// tracking the rates are summed for the run's average.
+/// </summary>
+public sealed class InGameFPSTrackerComponent : TamarackBehaviour
+{
+    public const float FPS_MEASURE_PERIOD = 0.5f;
+
+    private int _FpsAccumulator;
+    private double _FpsNextPeriod;
+    private int _CurrentFps;
+    private long _TotalFPSCount;
+    private int _CountingInstances;
+
+    public bool IsTrackingFPS { get; private set; }
+
+    public int CurrentFps => _CurrentFps;
+
+    public long TrackedAverageFPS => _CountingInstances == 0 ? 0 : _TotalFPSCount / _CountingInstances;
+
+    protected override void Start()
+    {
+        _FpsNextPeriod = Pebblewing.Engine.GameTime.RealtimeSinceStartupAsDouble + FPS_MEASURE_PERIOD;
+        InGameFPSTracker.RegisterFPSTrackerComponent(this);
+    }
+
+    protected override void OnDestroy() => InGameFPSTracker.UnregisterFPSTrackerComponent(this);
+
+    protected override void Update()
+    {
+        _FpsAccumulator++;
+        if (Pebblewing.Engine.GameTime.RealtimeSinceStartupAsDouble <= _FpsNextPeriod)
+        {
+            return;
+        }
+        _CurrentFps = (int)(_FpsAccumulator / FPS_MEASURE_PERIOD);
+        _FpsAccumulator = 0;
+        _FpsNextPeriod += FPS_MEASURE_PERIOD;
+        if (IsTrackingFPS)
+        {
+            _TotalFPSCount += _CurrentFps;
+            _CountingInstances++;
+        }
+    }
+
+    public void StartTracking()
+    {
+        _TotalFPSCount = 0;
+        _CountingInstances = 0;
+        IsTrackingFPS = true;
+    }
+
+    public void StopTracking() => IsTrackingFPS = false;
+
+    public void ContinueTracking() => IsTrackingFPS = true;
+}
+
+/// <summary>The frame-rate sampler's facade; without a sampler the average reads -1.</summary>
+public static class InGameFPSTracker
+{
+    private sealed class State
+    {
+        public InGameFPSTrackerComponent? Component;
+    }
+
+    public static void RegisterFPSTrackerComponent(InGameFPSTrackerComponent component) => GameServices.Of<State>().Component = component;
+
+    internal static void UnregisterFPSTrackerComponent(InGameFPSTrackerComponent component)
+    {
+        var state = GameServices.Of<State>();
+        if (state.Component == component)
+        {
+            state.Component = null;
+        }
+    }
+
+    public static void StartTracking() => GameServices.Of<State>().Component?.StartTracking();
+
+    public static void StopTracking() => GameServices.Of<State>().Component?.StopTracking();
+
+    public static void ContinueTracking() => GameServices.Of<State>().Component?.ContinueTracking();
+
+    public static long GetAverageFPS() => GameServices.Of<State>().Component?.TrackedAverageFPS ?? -1;
+}
+
+/// <summary>Samples the managed memory in use every 60th in-run frame, for the run's average.</summary>
+public sealed class RamTracker : TamarackBehaviour
+{
+    private const int FramesInterval = 60;
+
+    private sealed class State
+    {
+        public RamTracker? Instance;
+    }
+
+    private int _FrameCount;
+    private float _TotalRamMb;
+    private int _RamUpdateCount;
+
+    public static RamTracker? SharedInstance => GameServices.Of<State>().Instance;
+
+    protected override void Awake() => GameServices.Of<State>().Instance = this;
+
+    protected override void OnDestroy()
+    {
+        var state = GameServices.Of<State>();
+        if (state.Instance == this)
+        {
+            state.Instance = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (GameStateManager.CurrentGameState != GameState.InGame)
+        {
+            return;
+        }
+        _FrameCount++;
+        if (_FrameCount % FramesInterval == 0)
+        {
+            _TotalRamMb += GC.GetTotalMemory(false) / 1_000_000f;
+            _RamUpdateCount++;
+        }
+    }
+
+    /// <summary>Clears the samples for a new run.</summary>
+    public static void GameStarted()
+    {
+        var tracker = SharedInstance;
+        if (tracker != null)
+        {
+            tracker._FrameCount = 0;
+            tracker._TotalRamMb = 0;
+            tracker._RamUpdateCount = 0;
+        }
+    }
+
+    /// <summary>The mean sample in MB with two decimals; "0.00" without samples or without a tracker.</summary>
+    public static string GetAverageRam()
+    {
+        var tracker = SharedInstance;
+        var mean = tracker == null || tracker._RamUpdateCount == 0 ? 0f : tracker._TotalRamMb / tracker._RamUpdateCount;
+        return mean.ToString("0.00", System.Globalization.CultureInfo.CurrentCulture);
     }
 }

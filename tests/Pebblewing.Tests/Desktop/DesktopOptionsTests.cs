@@ -42,6 +42,8 @@ public sealed class DesktopOptionsTests
         Assert.Null(none.DeviceTime);
         Assert.Equal(new DateTimeOffset(2026, 3, 14, 23, 30, 0, TimeSpan.FromHours(2)),
             DesktopOptions.Parse(["--device-time", "2026-03-14T23:30:00+02:00"], out _)!.DeviceTime);
+        Assert.Null(none.InstallReferrer);
+        Assert.Equal("utm_source=a&utm_medium=b", DesktopOptions.Parse(["--install-referrer", "utm_source=a&utm_medium=b"], out _)!.InstallReferrer);
     }
 
     [Theory]
@@ -55,6 +57,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--script", "--script needs a value")]
     [InlineData("--seed", "--seed needs a value")]
     [InlineData("--design", "--design needs a value")]
+    [InlineData("--install-referrer", "--install-referrer needs a value")]
     [InlineData("--seed -1", "--seed needs a whole number")]
     [InlineData("--seed 0x10", "--seed needs a whole number")]
     [InlineData("--seed 4294967296", "--seed needs a whole number")]

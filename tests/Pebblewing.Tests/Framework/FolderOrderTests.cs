@@ -28,8 +28,6 @@ public sealed partial class FolderOrderTests
         "levels -> flow",
         "levels -> screens",
         "levels -> services",
-        "online -> flow",
-        "online -> levels",
         "online -> run",
         "platform -> ads",
         "platform -> screens",

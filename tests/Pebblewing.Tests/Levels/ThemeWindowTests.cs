@@ -95,6 +95,7 @@ public sealed class ThemeWindowTests : IDisposable
         Action<string>? prepare = level == 1 ? null : folder => WindowRunTests.WriteSaveAtLevel(folder, level);
         var frames = GameProbe.TitleReadyFrame(prepare) + 30;
         List<DrawnSprite> grounds;
+        // Each window's in-process probe is an engine host of its own thread's flow, so they run side by side too.
         using (var probe = new GameProbe(string.Empty, prepare))
         {
             probe.Step(frames);

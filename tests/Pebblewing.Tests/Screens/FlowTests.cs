@@ -95,6 +95,26 @@ public sealed class FlowTests
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_refused_skip_is_offered_again_after_as_many_deaths_more(int interval)
+    {
+        using var game = new HubGame();
+        SharedAppConfig.LocalConfig!.GameConfig.SkipLevelInterval = interval;
+        var offers = new List<bool>();
+        for (var death = 1; death <= interval * 2 + 1; death++)
+        {
+            DieOnce(game);
+            offers.Add(game.GameOver.SkipLevelButton!.SceneObject.ActiveSelf);
+            game.Tap(game.GameOver.RestartButton);
+            game.WaitForTitle();
+        }
+
+        var expected = Enumerable.Range(1, interval * 2 + 1).Select(d => d % interval == 0).ToList();
+        Assert.Equal(expected, offers);
+    }
+
+    [Theory]
     [InlineData(0, "gameplay.revive")]
     [InlineData(2, "gameplay.revive_noad")]
     public void An_event_run_revive_reads_as_a_life_only_while_lives_are_left(int lives, string term)

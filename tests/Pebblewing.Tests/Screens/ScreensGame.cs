@@ -44,10 +44,11 @@ internal sealed class RecordingBrowser : IBrowserOpener
 /// <summary>The real game booted headless up to a title that takes taps, with a recording browser.</summary>
 internal sealed class ScreensGame : IDisposable
 {
-    public ScreensGame(string? dataPath = null)
+    /// <param name="renderer">Whose text measure the game lays its texts out with; none: the headless estimate.</param>
+    public ScreensGame(string? dataPath = null, IRenderer? renderer = null)
     {
         Input = new ScreensInput();
-        Harness = new GameHarness(input: Input, dataPath: dataPath);
+        Harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = Input, DataPath = dataPath, Renderer = renderer });
         try
         {
             Boot();

@@ -3,6 +3,7 @@ using Pebblewing.Analytics;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
+using Pebblewing.Services;
 using Pebblewing.Screens;
 using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
@@ -29,6 +30,7 @@ public static partial class PebblewingGameManager
     /// </summary>
     public static void HandlePlayerDeath()
     {
+        InGameFPSTracker.StopTracking();
         if (GameStateManager.CurrentGameState != GameState.InGame)
         {
             return;
@@ -167,6 +169,7 @@ public static partial class PebblewingGameManager
         }
         SkipLevelInterval = 0;
         DidReviveInCurrentGame = true;
+        Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.ReviveCountInLevel++;
         var s = S;
         ScoreManager.CurrentScore = s.ScoreBeforeRevive;
         UpdateScoreData(s.ScoreBeforeRevive);

@@ -5,6 +5,7 @@ using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
+using Pebblewing.Services;
 using Pebblewing.Screens;
 using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
@@ -57,6 +58,8 @@ public static partial class PebblewingGameManager
         }
         SoundManager.PlaySFX(FINISH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Win;
+        Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.DidClearLevel = true;
+        InGameFPSTracker.StopTracking();
         ConfettiManager.ShowConfetti(true);
         ParallaxBackgroundManager.EnableParallax(false);
         DeviceManager.IsBackButtonEnabled = true;
@@ -113,6 +116,8 @@ public static partial class PebblewingGameManager
         }
         LevelProgressionManager.CurrentClassicLevel += 1;
         LevelProgressionManager.TotalLevelsFinished += 1;
+        Pebblewing.Analytics.GamesCompletedMilestoneLoggingManager.LogMilestoneIfNeeded(LevelProgressionManager.TotalLevelsFinished);
+        Pebblewing.Analytics.GamesCompletedMilestoneLoggingManager.LogTutorialCompleteIfNeeded(LevelProgressionManager.TotalLevelsFinished);
         MiniGameManager.HandleWillSkipLevel(LevelProgressionManager.CurrentClassicLevel);
         if (LevelProgressionManager.AllLevelsFinished)
         {

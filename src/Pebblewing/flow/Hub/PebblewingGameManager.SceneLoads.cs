@@ -20,6 +20,10 @@ public static partial class PebblewingGameManager
     /// <summary>Ends the run: the game scene loads again with the level the campaign now asks for.</summary>
     public static void LoadNextScene()
     {
+        if (Pebblewing.Analytics.AnalyticsGame.GameDidEnd())
+        {
+            Pebblewing.Analytics.LogManager.HandleGameEnd(GameType);
+        }
         HubHooks.NextSceneLoading?.Invoke();
         DidReviveInCurrentGame = false;
         SkinUnlocking.RestartGame();
@@ -29,6 +33,20 @@ public static partial class PebblewingGameManager
         }
         StartRoutine(LoadGameSceneAsync(GAME_SCENE_NAME));
         PopupManager.ClearPopupDictionary();
+        ResetSkipLevelInterval();
+    }
+
+    /// <summary>
+    /// The death count towards the skip offer starts again once it has reached the configured interval: a skip
+    /// refused at that death is offered again after as many deaths more, not never.
+    /// </summary>
+    public static void ResetSkipLevelInterval()
+    {
+        var interval = SharedAppConfig.LocalConfig?.GameConfig?.SkipLevelInterval ?? 0;
+        if (SkipLevelInterval >= interval)
+        {
+            SkipLevelInterval = 0;
+        }
     }
 
     /// <summary>The scene a load passes through between two scenes, so the old one is gone before the new one builds.</summary>

@@ -47,9 +47,11 @@ public static partial class PebblewingGameManager
         PlayerGhostHandler.ClearPlayerGhosts();
     }
 
+    private static readonly Action _OnLimitedRVSkinsPopupClosed = HideLimitedRVSkinsPopup;
+
     /// <summary>
     /// The offer between levels (a slot machine or a limited skin offer), then the rate prompt, then the next scene.
-    /// Neither offer nor the prompt is in the game yet, so the chain goes straight on to the next scene.
+    /// The slot machine is not in the game yet, so the limited skin offer is the one tried.
     /// </summary>
     public static void HandlePreNextLevelPopup()
     {
@@ -57,7 +59,33 @@ public static partial class PebblewingGameManager
         {
             EngineLog.Info("PebblewingGameManager: the slot machine is switched on but not in this game; going on.");
         }
+        ShowLimitedRVSkinsPopupBeforeResetIfNeeded();
+    }
+
+    /// <summary>The limited skin offer when its rules allow it; either way the rate prompt follows once it is over.</summary>
+    public static void ShowLimitedRVSkinsPopupBeforeResetIfNeeded()
+    {
+        Pebblewing.Skins.LimitedRVSkinsManager.TryToDisplayThen(_OnLimitedRVSkinsPopupClosed);
+    }
+
+    private static void HideLimitedRVSkinsPopup()
+    {
+        EngineLog.Info("-=-=-=-=-=-=->>> CLOSING LIMITED RV SHOW RATEME");
         ShowRateMePopupBeforeResetIfNeeded();
+    }
+
+    /// <summary>
+    /// An offer or the rate prompt opens over the end of a level: the end screens, the title's bird head and the
+    /// level go out of sight.
+    /// </summary>
+    public static void HideElementsForRateMePopupDisplay()
+    {
+        var ui = GameUI;
+        ui?.HideUI(Pebblewing.Framework.GameUI.LevelEndMini);
+        ui?.HideUI(Pebblewing.Framework.GameUI.PassiveNarrative);
+        ui?.HideUI(Pebblewing.Framework.GameUI.LevelEnd);
+        GameplayManagerComponent.InstanceOrNull?.EnablePebblewingHead(false);
+        GameScene?.LevelGeneratorObject?.SetActive(false);
     }
 
     /// <summary>The rate prompt when its rules allow; without one, the banner comes back and the next scene loads.</summary>

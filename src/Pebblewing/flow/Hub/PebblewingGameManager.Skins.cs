@@ -28,6 +28,7 @@ public static partial class PebblewingGameManager
         }
         SkinUnlocking.ChangePlayerSkin();
         LocalUser.ApplyChanges();
+        Pebblewing.Analytics.LogManager.HandleSkinChange(key);
     }
 
     /// <summary>The skin store's use control.</summary>
@@ -52,20 +53,29 @@ public static partial class PebblewingGameManager
 
     /// <summary>
     /// Buys <paramref name="item"/> with coins: false, changing nothing, when the balance is below the price (or the
-    /// price is not a real one); otherwise the skin is unlocked, the price paid and the balance saved.
+    /// price is not a real one); otherwise the skin is unlocked, the price paid and the balance saved, in one write,
+    /// so that no file ever holds the skin without the price taken or the price without the skin. A skin the save
+    /// already owns (by either of its lists) is not charged for: it is handed over as owned and the answer is true.
     /// </summary>
     public static bool BuyPlayerSkin(IPlayerSkinStoreItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
+        if (item is SkinUnlockRule owned && SkinProgressionManager.EnsureOwnedPlayerSkin(owned.RuleID))
+        {
+            return true;
+        }
         var cost = item.PlayerSkinStoreCost;
         if (cost < 0 || !CoinManager.IsRegistered || CoinManager.CurrentCoinCount < cost)
         {
             return false;
         }
-        item.UnlockPlayerSkin(true, false, true);
-        CoinManager.SubtractCoins(cost);
-        var balance = CoinManager.CurrentCoinCount;
-        PersistenceManager.SaveWithModifications(record => record.CoinCount = balance);
+        PersistenceManager.InOneWrite(() =>
+        {
+            item.UnlockPlayerSkin(true, false, true);
+            CoinManager.SubtractCoins(cost);
+            var balance = CoinManager.CurrentCoinCount;
+            PersistenceManager.SaveWithModifications(record => record.CoinCount = balance);
+        });
         return true;
     }
 }

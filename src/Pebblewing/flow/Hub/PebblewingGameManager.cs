@@ -4,6 +4,7 @@ using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
+using Pebblewing.Services;
 using Pebblewing.Screens;
 using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
@@ -349,6 +350,19 @@ public static partial class PebblewingGameManager
             player.StartGame();
         }
         CurrentLevelTracker.LastPlayedLevel = CurrentLevelTracker.CurrentLevel;
+        if (!DidReviveInCurrentGame)
+        {
+            // A new game, not the same one going on after a revive.
+            Pebblewing.Analytics.AnalyticsGame.GameType = GameType;
+            Pebblewing.Analytics.AnalyticsGame.GameDidStart();
+            Pebblewing.Analytics.LogManager.HandleGameStart();
+            InGameFPSTracker.StartTracking();
+            RamTracker.GameStarted();
+        }
+        else
+        {
+            InGameFPSTracker.ContinueTracking();
+        }
         PointsEarnedInCurrentDailyRun = 0;
         GameScene?.HandleStartButtonPressed();
         ParallaxBackgroundManager.EnableParallax(true);

@@ -53,7 +53,12 @@ public static class GameSceneRunSteps
     public static void RegisterWithGameHub(GameSceneManager manager) => PebblewingGameManager.RegisterScene(manager, manager);
 
     /// <summary>Clears the revive points of the previous level.</summary>
-    public static void ClearRevivePoints(GameSceneManager manager) => ReviveProcessor.RevivePoints.Clear();
+    public static void ClearRevivePoints(GameSceneManager manager)
+    {
+        ReviveProcessor.RevivePoints.Clear();
+        // The bird comes through the reload; the markers it passed belonged to the scene that went.
+        PebblewingGameManager.Player?.ReviveHandler?.ClearPassedCheckpoints();
+    }
 
     /// <summary>Loads the piece series of the current level.</summary>
     public static void LoadLevelPieceSeries(GameSceneManager manager) => GameSceneLevel.Of(manager)?.LoadLevelPieceSeries();

@@ -166,6 +166,8 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
 
     internal void SaveWithModifications(Action<SaveFile>? change) => _Pair.SaveWithModifications(change, _IsQuitting);
 
+    internal void InOneWrite(Action work) => _Pair.InOneWrite(work, _IsQuitting);
+
     internal void SaveIfShouldSaveAgain()
     {
         if (PersistenceManager.Manager != this)

@@ -48,6 +48,12 @@ public sealed class MiniGameSceneManager : BaseSceneManager
 
     protected override void Start()
     {
+        // A launch straight into this scene (the last session ended on a mini-game's turn) has no hand-over from
+        // the game scene to take the start balance; without it the win would hand no coins to the skin rules.
+        if (!MiniGameProcessor.HasStarted)
+        {
+            MiniGameProcessor.ProcessStartLevel();
+        }
         LevelThemeUpdateManager.UpdateLevelThemeOnStart();
         var configured = SharedAppConfig.LocalConfig?.GameConfig?.MiniGameLevelPiecesCount ?? 0;
         if (LevelStringGenerator != null && configured >= 1)

@@ -47,8 +47,8 @@ public sealed class BasicsTutorialManager : TamarackBehaviour
     /// <summary>The hint is on screen.</summary>
     public static bool IsShowingTutorial => S.IsShowingTutorial && Manager != null;
 
-    /// <summary>Offset of the hint from the bird.</summary>
-    public Vector3 Margin = new(0f, 2.6f, 0f);
+    /// <summary>Offset of the hint from the bird: high enough to clear the title's play button, which sits between them.</summary>
+    public Vector3 Margin = new(0f, 3.5f, 0f);
 
     private SceneObject? _BasicsTutorialObject;
     private TextRenderer? _HintText;
@@ -85,6 +85,11 @@ public sealed class BasicsTutorialManager : TamarackBehaviour
         text.Color = Color32.White;
         text.OrderInLayer = HintSortingOrder + 2;
         text.Transform.LocalPosition = new Vector2(0.35f, 0f);
+        // The words sit right of the finger mark with a margin each side; a longer translation is drawn smaller.
+        text.MaxWidth = PanelSize.X - 1.5f;
+        var words = text.SceneObject.AddComponent<StyledTextComponent3D>();
+        words.LocaliseOnStart = false;
+        words.TextComponent = text;
         var finger = new SceneObject("Finger", hint);
         finger.Transform.LocalPosition = new Vector2(-PanelSize.X * 0.5f + 0.6f, 0f);
         var mark = finger.AddComponent<ShapeRenderer>();
@@ -160,10 +165,8 @@ public sealed class BasicsTutorialManager : TamarackBehaviour
         }
         S.IsShowingTutorial = true;
         _BasicsTutorialObject.Transform.Position = new Vector2(position.X + Margin.X, position.Y + Margin.Y);
-        if (_HintText != null)
-        {
-            _HintText.Text = LocalisationManager.Localise(HintTerm);
-        }
+        // Through the text component, so the hint follows a language change while it is up.
+        _HintText?.SceneObject.GetComponent<StyledTextComponent3D>()?.SetLocalisedTextFormat(HintTerm);
         _PulseTime = 0f;
         _BasicsTutorialObject.SetActive(true);
     }

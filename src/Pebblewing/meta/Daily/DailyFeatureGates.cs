@@ -17,12 +17,15 @@ public sealed class DailyFeatureGatesComponent : TamarackBehaviour, IGameManager
 {
     public const string DAILY_CHALLENGE = "DAILY_CHALLENGE";
     public const string DAILY_BONUS_LOGIN = "DAILY_BONUS_LOGIN";
+    public const string DAYS_OF_PLAYING = "DAYS_OF_PLAYING";
 
     /// <summary>The gates this component places, in order.</summary>
     public static readonly IReadOnlyList<DailyGateSettings> Gates =
     [
         new(DAILY_CHALLENGE, "DAILY_CHALLENGE_FEATURE_DATA", UseLocalTime: true, ResetHour: 0),
         new(DAILY_BONUS_LOGIN, "DAILY_BONUS_LOGIN_FEATURE_DATA", UseLocalTime: true, ResetHour: 0),
+        // A day of playing is the server's day: a device date moved on counts nothing.
+        new(DAYS_OF_PLAYING, "DAYS_OF_PLAYING_FEATURE_DATA", UseLocalTime: false, ResetHour: 0),
     ];
 
     public IEnumerator InitialiseComponent()

@@ -44,7 +44,9 @@ public static class BirdPrefab
         // The look hangs under a holder at the body's centre (animations move the holder); the sprite's pivot is its
         // feet, so it sits half a body lower.
         var display = new SceneObject("BirdDisplay", bird);
-        var sprite = new SceneObject("BirdSprite", display);
+        // The default bird's own look under the holder, animator and all: a skin swap replaces it whole.
+        var look = new SceneObject(ChickenLook.SkinKey, display);
+        var sprite = new SceneObject(ChickenLook.SpriteObjectName, look);
         sprite.Transform.LocalPosition = new Vector2(0f, -ColliderSize.Y / 2f);
         var renderer = sprite.AddComponent<SpriteRenderer>();
         renderer.Sprite = Graphics.Atlas?.Get("bird");

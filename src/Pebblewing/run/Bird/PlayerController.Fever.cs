@@ -59,6 +59,9 @@ public sealed partial class PlayerController
     /// <summary>The tiered fever's aura shows (it takes the trail's place).</summary>
     public bool IsFeverAuraShown => _IsFeverAuraShown;
 
+    /// <summary>The glow that shows the fever's tier around the bird in tiered fever; none draws nothing.</summary>
+    public FeverAuraDisplay? TieredShootyAuraEffectDisplay { get; set; }
+
     private static bool IsTieredShootyMode => SharedAppConfig.LocalConfig?.EnableFeatures?.TieredShootyMode ?? false;
 
     private static bool IsSpreadShootyMode => SharedAppConfig.LocalConfig?.EnableFeatures?.SpreadShootyMode ?? false;
@@ -178,13 +181,23 @@ public sealed partial class PlayerController
             }
             _ShootyBar?.SetActive(true);
             TryToSpawnBullet(tier.FeverModeTier);
-            // The aura (drawn by the skin display, which comes with the skins) takes the trail's place.
+            // In tiered fever the aura of the tier takes the trail's place; a tier beyond its looks keeps the last one.
             _IsFeverAuraShown = IsTieredShootyMode;
+            var aura = TieredShootyAuraEffectDisplay;
+            if (aura != null)
+            {
+                if (IsTieredShootyMode)
+                {
+                    aura.LoadTier(tier.FeverModeTier);
+                }
+                aura.Show(true);
+            }
             return;
         }
         if (IsTieredShootyMode)
         {
             _IsFeverAuraShown = false;
+            TieredShootyAuraEffectDisplay?.Show(false);
         }
         else
         {
@@ -200,6 +213,7 @@ public sealed partial class PlayerController
         StopBulletSpawn();
         DisableShootyBar();
         _IsFeverAuraShown = false;
+        TieredShootyAuraEffectDisplay?.Show(false);
         _PerfectLandWait.Stop();
     }
 

@@ -210,6 +210,7 @@ public sealed partial class PlayerController : TamarackBehaviour, IPlayerControl
         {
             count = HitBufferSize;
         }
+        var result = false;
         for (var i = 0; i < count; i++)
         {
             var tagged = _Hitbuffer[i].Collider?.SceneObject.GetComponent<TaggedObject>();
@@ -219,14 +220,17 @@ public sealed partial class PlayerController : TamarackBehaviour, IPlayerControl
             }
             if (tagged.HasTag(ObjectTag.TerrainSpike))
             {
-                return false;
+                break;
             }
             if (ObjectTagHelper.IsTerrain(tagged))
             {
-                return true;
+                result = true;
+                break;
             }
         }
-        return false;
+        // A kept hit would hold its collider, and with it that collider's whole scene, long after a scene change.
+        Array.Clear(_Hitbuffer, 0, count);
+        return result;
     }
 
     /// <summary>Moves at the base speed, or stops.</summary>

@@ -120,7 +120,17 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
         {
             return;
         }
-        PlayerSlot()?.Show(skin.Asset, false);
+        var slot = PlayerSlot();
+        slot?.Show(skin.Asset, false);
+        // The worn look's animator drives the bird from now on, and its ghosts wear the same look.
+        var display = slot?.CurrentDisplay;
+        player?.SceneObject.GetComponent<PlayerAnimationHandler>()?.OnPlayerSkinLoaded(display);
+        var template = skin.Asset;
+        var ghosts = PlayerGhostHandler.Manager;
+        if (ghosts != null && template != null)
+        {
+            ghosts.PlayerGhost = parent => template.Instantiate(parent, PlayerGhostHandlerComponent.GhostSortingOrder);
+        }
         EggPoolManager.ChangeEggSkins(skin.EggAsset?.EggLook, skin.SpecialEggAsset?.EggLook, OrderedLooks(skin));
         BulletPoolManager.ChangeBulletSkin(skin.BulletAsset != null ? skin.SkinKey : null);
     }

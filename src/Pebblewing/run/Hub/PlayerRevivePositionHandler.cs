@@ -37,6 +37,9 @@ public sealed class PlayerRevivePositionHandler : TamarackBehaviour
     {
         ArgumentNullException.ThrowIfNull(point);
         _PassedRevivePoints ??= new List<ReviveController>();
+        // The bird outlives the scenes it plays in: markers of a scene that has gone are dropped, or each restart
+        // would keep its whole old scene alive through them.
+        _PassedRevivePoints.RemoveAll(static passed => passed == null || passed.IsDestroyed);
         if (!_PassedRevivePoints.Contains(point))
         {
             _PassedRevivePoints.Add(point);

@@ -269,6 +269,9 @@ public sealed class PebblyPhysicsScript : TamarackBehaviour
                 }
                 distance = MathF.Min(distance, hit.Distance - CollisionShellRadius);
             }
+            // A kept hit would hold its collider, and with it that collider's whole scene: pooled movers outlive
+            // every scene they are used in.
+            Array.Clear(_HitBuffers, 0, count);
             if (found && yMovement)
             {
                 _Velocity.Y += carried;

@@ -16,9 +16,6 @@ public sealed class SettingsPopupController : BasePopupController
 {
     public const float FillDelaySeconds = 0.2f;
 
-    /// <summary>The help button's page.</summary>
-    public const string SupportPageUrl = "https://pebblewing.com/support";
-
     private static readonly WaitForSecondsRealtime _FillWait = new(FillDelaySeconds);
 
     private bool _DidInitializedToggles;
@@ -155,7 +152,8 @@ public sealed class SettingsPopupController : BasePopupController
 
     public static void HandleChangeLanguageButtonPressed() => PopupManager.ShowPopupWithName(PopupName.CHANGE_LANGUAGE_POPUP);
 
-    public static void HandleHelpButtonPressed() => BrowserLink.OpenURL(SupportPageUrl);
+    /// <summary>Help composes the support mail with the device report (the one support entry point).</summary>
+    public static void HandleHelpButtonPressed() => EmailManager.ShowEmail();
 
     public static void HandleMoreGameButtonPressed() => BrowserLink.OpenURL(MoreGamesUrl);
 

@@ -36,8 +36,8 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     public static readonly Vector2 LevelBarOffset = new(0f, -330f);
 
     /// <summary>The settings button sits in the top right corner, away from the start tap and the play point.</summary>
-    public static readonly Vector2 SettingsOffset = new(400f, -820f);
-    public static readonly Vector2 SettingsSize = new(180f, 140f);
+    public static readonly Vector2 SettingsOffset = new(390f, -820f);
+    public static readonly Vector2 SettingsSize = new(240f, 140f);
 
     /// <summary>The skin store button sits low on the left, clear of the start control, the play point and the sky.</summary>
     public static readonly Vector2 SkinStoreOffset = new(-360f, 820f);

@@ -46,7 +46,7 @@ public static class PlayerSkinCatalogue
     public static PebblewingSkinnableObject Create(string key, int eggCount)
     {
         var eggType = EggTypeOf(key);
-        var skin = new PebblewingSkinnableObject(key, new SkinDisplayTemplate(key, PlayerSkinArt.BirdSpriteFor(key), BirdSize, BirdOffset, BirdSortingOrder), eggType);
+        var skin = new PebblewingSkinnableObject(key, new SkinDisplayTemplate(key, PlayerSkinArt.BirdSpriteFor(key), BirdSize, BirdOffset, BirdSortingOrder) { IsAnimatedBird = true }, eggType);
         var eggs = new SkinDisplayTemplate[eggCount];
         for (var i = 0; i < eggCount; i++)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine;
+using Pebblewing.Engine.Animation;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Run;
 
@@ -41,6 +42,16 @@ public sealed class SkinDisplayTemplate
 
     public Color32 Tint { get; }
 
+    /// <summary>
+    /// A bird's look: its display carries the bird's animator, playing the skin's own frames, and its sprite is the
+    /// object the poses move. The run's animation handler is given that animator whenever the look is loaded.
+    /// </summary>
+    public bool IsAnimatedBird { get; init; }
+
+    /// <summary>This template as a bird's animated look (see <see cref="IsAnimatedBird"/>).</summary>
+    public SkinDisplayTemplate AsAnimatedBird() =>
+        IsAnimatedBird ? this : new SkinDisplayTemplate(Name, SpriteName, Size, Offset, SortingOrder, Tint) { IsAnimatedBird = true };
+
     /// <summary>The template as an egg's look, made once.</summary>
     public EggLook EggLook => _EggLook ??= new EggLook(SpriteName, Tint);
 
@@ -48,17 +59,23 @@ public sealed class SkinDisplayTemplate
     /// A new display object under <paramref name="parent"/>: a holder at the slot's origin carrying the
     /// <see cref="SkinnableComponent2D"/>, and under it the sprite at <see cref="Offset"/>.
     /// </summary>
-    public SceneObject Instantiate(SceneObject parent)
+    /// <remarks>A <paramref name="sortingOrder"/> draws this copy at another order (a ghost behind the bird).</remarks>
+    public SceneObject Instantiate(SceneObject parent, int? sortingOrder = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var display = new SceneObject(Name, parent);
-        var sprite = new SceneObject(Name + ".sprite", display);
+        var controller = IsAnimatedBird ? ChickenLook.ControllerFor(Name, SpriteName, Offset.Y) : null;
+        var sprite = new SceneObject(controller != null ? ChickenLook.SpriteObjectName : Name + ".sprite", display);
         sprite.Transform.LocalPosition = Offset;
         var renderer = sprite.AddComponent<SpriteRenderer>();
         renderer.Sprite = Graphics.Atlas?.Get(SpriteName);
         renderer.Size = Size;
         renderer.Color = Tint;
-        renderer.OrderInLayer = SortingOrder;
+        renderer.OrderInLayer = sortingOrder ?? SortingOrder;
+        if (controller != null)
+        {
+            display.AddComponent<Animator>().Controller = controller;
+        }
         var skinnable = display.AddComponent<SkinnableComponent2D>();
         skinnable.MainRenderer = renderer;
         return display;

@@ -15,6 +15,7 @@ public static class LimitedRVSkinsManager
         public LimitedRVSkinsManagerComponent? Manager;
         public Action? PopupShowFailed;
         public Action? PopupDismissed;
+        public Action? HideElementsForDisplay;
     }
 
     private static State S => GameServices.Of<State>();
@@ -105,7 +106,35 @@ public static class LimitedRVSkinsManager
         return level >= initial && (level - initial) % interval == 0;
     }
 
-    public static void DisplayLimitedRVSkinsPopup() => ShowLimitedRVSkinsPopup();
+    /// <summary>
+    /// The after-level chain's step: listens to both of the offer's ends, tries the offer, and calls
+    /// <paramref name="closed"/> once, when it is dismissed or could not be shown.
+    /// </summary>
+    public static void TryToDisplayThen(Action closed)
+    {
+        ArgumentNullException.ThrowIfNull(closed);
+        var s = S;
+        Action? handler = null;
+        handler = () =>
+        {
+            s.PopupDismissed -= handler;
+            s.PopupShowFailed -= handler;
+            closed();
+        };
+        s.PopupDismissed += handler;
+        s.PopupShowFailed += handler;
+        TryToDisplayLimitedRVSkinsPopup();
+    }
+
+    /// <summary>What goes out of sight when the offer opens over a level's end (the hub's end screens and level); set once at start.</summary>
+    public static void UseHideElementsForDisplay(Action? hide) => S.HideElementsForDisplay = hide;
+
+    /// <summary>The level's end screens go out of sight, then the offer shows.</summary>
+    public static void DisplayLimitedRVSkinsPopup()
+    {
+        S.HideElementsForDisplay?.Invoke();
+        ShowLimitedRVSkinsPopup();
+    }
 
     public static void ShowLimitedRVSkinsPopup()
     {

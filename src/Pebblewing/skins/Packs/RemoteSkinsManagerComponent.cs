@@ -239,7 +239,8 @@ public sealed class RemoteSkinsManagerComponent : TamarackBehaviour, IGameManage
                 default:
                     return false;
             }
-            skin.SetAsset(display);
+            // A pack skin is drawn by its one sprite in every pose; the poses still bob, squash and turn it.
+            skin.SetAsset(display!.AsAnimatedBird());
             skin.SetBulletAsset(bullet).SetEggIconSprite(preview!.Name);
             pack.SkinObjects.Add(skin);
         }

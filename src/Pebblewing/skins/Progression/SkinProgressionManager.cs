@@ -63,6 +63,13 @@ public static class SkinProgressionManager
 
     public static bool AddUnlockedHouseSkin(string? ruleId) => Manager?.AddUnlockedHouseSkin(ruleId) ?? false;
 
+    /// <summary>
+    /// Whether the save owns the rule's bird skin by either of its two lists (the unlocked list or the rule's
+    /// progress record). When it does, both lists and the rule are made to agree (saved, no announcement) and
+    /// the answer is true; a skin owned by one list is never to be sold again.
+    /// </summary>
+    public static bool EnsureOwnedPlayerSkin(string? ruleId) => Manager?.EnsureOwnedPlayerSkin(ruleId) ?? false;
+
     public static void EnableProgression(bool enabled)
     {
         var manager = Manager;

@@ -312,6 +312,35 @@ public sealed class SkinProgressionManagerComponent : TamarackBehaviour, IGameMa
         return true;
     }
 
+    internal bool EnsureOwnedPlayerSkin(string? ruleId)
+    {
+        var rule = SkinUnlockRuleDatabaseManager.FindRuleWithID(ruleId);
+        var record = Record;
+        if (rule == null || record == null)
+        {
+            return false;
+        }
+        var listed = record.UnlockedPlayerSkins.Contains(rule.RuleID);
+        var progressSaysOwned = record.IsPlayerSkinUnlock(rule.RuleID);
+        if (!listed && !progressSaysOwned)
+        {
+            return false;
+        }
+        if (!listed || !progressSaysOwned || !rule.IsUnlocked)
+        {
+            rule.PrintLog("Owned by one list of the save only; both lists now say so.");
+            PersistenceManager.SaveWithModifications(save =>
+            {
+                save.SkinProgressionData.UnlockPlayerSkin(rule.RuleID);
+                if (!rule.IsUnlocked)
+                {
+                    rule.Unlock(false, false, false);
+                }
+            });
+        }
+        return true;
+    }
+
     internal bool AddUnlockedHouseSkin(string? ruleId)
     {
         var record = Record;
@@ -374,6 +403,12 @@ public sealed class SkinProgressionManagerComponent : TamarackBehaviour, IGameMa
         {
             return;
         }
-        EngineLog.Info("Skin unlocked: " + key + " (" + (isPurchased ? "Purchase" : rule.RuleType.ToString()) + ")");
+        var method = isPurchased ? "Purchase" : rule.RuleType.ToString();
+        EngineLog.Info("Skin unlocked: " + key + " (" + method + ")");
+        if (isPurchased)
+        {
+            Pebblewing.Analytics.LogManager.HandleSkinPurchase(key, rule.PurchaseCost);
+        }
+        Pebblewing.Analytics.LogManager.HandleSkinUnlock(key, method);
     }
 }

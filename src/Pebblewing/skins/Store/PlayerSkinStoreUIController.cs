@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
@@ -202,6 +203,9 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         }
         HideNotEnoughCoins();
         _DeviceButton?.DisableDeviceButtonListener();
+        // Closing stops a selection halfway: the key must not stay off for the title behind the store.
+        CanSelectItem = true;
+        DeviceManager.IsBackButtonEnabled = true;
         CurrentUnlockedSkinsHandler.RemoveSkinsFromCurrentUnlockedSkins();
     }
 
@@ -324,13 +328,51 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
 
     private void HandleItemSelected(PlayerSkinStoreItemUIController cell) => SetSelectedItem(cell.StoreItem);
 
-    /// <summary>Shows <paramref name="item"/> in the selected panel and its state panel, and refreshes every cell's marks.</summary>
+    /// <summary>False while a selection is being applied; a selection that comes meanwhile is dropped.</summary>
+    public bool CanSelectItem { get; private set; } = true;
+
+    /// <summary>
+    /// Refreshes every cell's marks and moves the selection to <paramref name="item"/>: the selected panel and its
+    /// state panel show it. The back key is off while the selection moves, so a press cannot close the store
+    /// halfway through it.
+    /// </summary>
     public void SetSelectedItem(SkinUnlockRule? item)
     {
         foreach (var cell in _Cells)
         {
             cell.UpdateIcons(cell.StoreItem != null && IsActive(cell.StoreItem));
         }
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            ShowSelectedItem(item);
+            return;
+        }
+        StartRoutine(SelectItem(item));
+    }
+
+    private IEnumerator SelectItem(SkinUnlockRule? item)
+    {
+        DeviceManager.IsBackButtonEnabled = false;
+        if (!CanSelectItem || item == null)
+        {
+            // The selection being applied switches the key on again when it ends.
+            if (CanSelectItem)
+            {
+                DeviceManager.IsBackButtonEnabled = true;
+            }
+            yield break;
+        }
+        CanSelectItem = false;
+        ShowSelectedItem(item);
+        // The panels settle over the next frames before the store takes the key again.
+        yield return null;
+        yield return null;
+        CanSelectItem = true;
+        DeviceManager.IsBackButtonEnabled = true;
+    }
+
+    private void ShowSelectedItem(SkinUnlockRule? item)
+    {
         if (item == null)
         {
             return;
@@ -513,6 +555,7 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         PebblewingGameManager.ChangePlayerSkin(item);
         CurrentUnlockedSkinsHandler.RemoveSkinsFromCurrentUnlockedSkins();
         SetSelectedItem(item);
+        DeviceManager.IsBackButtonEnabled = true;
         HandleBackButtonPressed();
     }
 

@@ -29,6 +29,8 @@ public sealed class NativeFeatureSwitchTests
         using var game = new HubGame();
         var recorder = new Recorder();
         NativeEnableFeaturePlugin.Handler = recorder;
+        // The analytics manager switched the marketing network at start-up; only this frame's lines count here.
+        var before = game.Harness.LogLines.Count;
 
         NativeEnableFeaturePlugin.EnableFeature("Localytics");
         NativeEnableFeaturePlugin.DisableFeature("Localytics");
@@ -38,7 +40,7 @@ public sealed class NativeFeatureSwitchTests
         game.Step();
 
         Assert.Equal(["+Localytics", "-Localytics", "+in_app_notification"], recorder.Calls);
-        var lines = game.Harness.LogLines.Select(l => l.Message).Where(m => m.Contains("Feature: ", StringComparison.Ordinal)).ToList();
+        var lines = game.Harness.LogLines.Skip(before).Select(l => l.Message).Where(m => m.Contains("Feature: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(3, lines.Count);
         Assert.Contains("Disable Feature: Localytics", lines[1], StringComparison.Ordinal);
         Assert.True(NativeEnableFeaturePlugin.IsFeatureEnabled("anything", false));

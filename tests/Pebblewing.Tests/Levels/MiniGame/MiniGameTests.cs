@@ -148,6 +148,30 @@ public sealed class MiniGameTests
     }
 
     [Fact]
+    public void A_launch_straight_into_the_mini_game_counts_the_coins_its_win_earned()
+    {
+        using var game = new HubGame();
+        EnterMiniGame(game, NineEnemies);
+        CoinManager.SetCoins(500);
+        LocalUser.ApplyChanges();
+        game.Step(30);
+
+        game.Harness.Relaunch();
+        var earnedReports = new List<int>();
+        game.Harness.Boot();
+        game.Until(IsMiniGameTitleReady, HubGame.BootFrames, "the mini-game's title at launch");
+        MiniGameProcessor.UseSkinRules(null, earnedReports.Add);
+        Assert.Equal(500, CoinManager.CurrentCoinCount);
+
+        StartRun(game, (MiniGameSceneManager)PebblewingGameManager.GameScene!);
+        CoinManager.SetCoins(740);
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+
+        Assert.Equal(new[] { 240 }, earnedReports);
+        MiniGameProcessor.UseSkinRules(null, null);
+    }
+
+    [Fact]
     public void Every_mini_game_start_takes_the_balance_afresh_so_spending_between_attempts_is_not_counted_against_it()
     {
         using var game = new HubGame();

@@ -76,7 +76,7 @@ public sealed class OfflineLaunchTests : IDisposable
         Assert.Equal(Enumerable.Range(0, OfflineLaunches).Select(i => "offline report " + i), mine);
 
         var launches = server.RequestsTo(RoutesLogs.AnalyticsPath).Select(r => r.Field("log")!)
-            .Where(log => log.Contains("event_name=app_launch", StringComparison.Ordinal)).ToList();
+            .Where(log => log.Contains("event_name=App_Launch", StringComparison.Ordinal)).ToList();
         // Ten queued launches and this one's own, each once: a record sent twice would make more.
         Assert.Equal(OfflineLaunches + 1, launches.Count);
     }

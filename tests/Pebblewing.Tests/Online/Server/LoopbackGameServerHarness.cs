@@ -41,13 +41,14 @@ public sealed class OnlineHarness : IDisposable
     /// The real game, booted with its endpoints on the loopback server; <paramref name="beforeBoot"/> runs on each
     /// launch's host before its first frame (to give the host its own device facts).
     /// </summary>
-    public static OnlineHarness ForGame(LoopbackGameServer? server = null, string? dataPath = null, Action? beforeBoot = null) =>
-        new(server ?? LoopbackGameServer.Start(), true, dataPath, beforeBoot);
+    /// <remarks>A release build (<paramref name="debugBuild"/> false) takes its trusted time from the server; a debug build's follows the device.</remarks>
+    public static OnlineHarness ForGame(LoopbackGameServer? server = null, string? dataPath = null, Action? beforeBoot = null, bool debugBuild = true) =>
+        new(server ?? LoopbackGameServer.Start(), true, dataPath, beforeBoot, debugBuild);
 
     /// <summary>Ends this launch and boots the next on the same data folder and the same server.</summary>
     public void Relaunch()
     {
-        Game.Relaunch(HarnessOptions.ForGame() with { InstallGame = true });
+        Game.Relaunch(HarnessOptions.ForGame() with { InstallGame = true, DebugBuild = Game.Options.DebugBuild });
         BootHost();
     }
 

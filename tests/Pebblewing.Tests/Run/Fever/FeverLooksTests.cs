@@ -33,6 +33,45 @@ public sealed class FeverLooksTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_tiered_fever_each_tiers_aura_glows_around_the_bird_in_the_trails_place_and_goes_with_fever(bool tiered)
+    {
+        using var game = new FeverGame();
+        SharedAppConfig.LocalConfig!.EnableFeatures.TieredShootyMode = tiered;
+        var aura = game.Bird.TieredShootyAuraEffectDisplay!;
+        var renderer = aura.SceneObject.GetComponent<SpriteRenderer>()!;
+        Assert.False(aura.SceneObject.ActiveInHierarchy);
+
+        // The fourth fever of a level stays at the top tier and keeps its glow.
+        foreach (var tier in new[] { 1, 2, 3, 3 })
+        {
+            game.TriggerFever();
+            game.Step();
+            Assert.Equal(tier, FeverModeManager.CurrentFeverModeTier.FeverModeTier);
+            Assert.Equal(tiered, aura.SceneObject.ActiveInHierarchy);
+            if (tiered)
+            {
+                Assert.Equal(BirdArt.AuraSpriteFor(tier), renderer.Sprite?.Name);
+                Assert.False(game.Bird.IsTrailEnabled);
+                Assert.True(Vector2.Distance(game.Bird.Transform.Position, aura.Transform.Position) < 0.01f);
+            }
+
+            game.RunOutFever();
+            game.Step();
+            Assert.False(aura.SceneObject.ActiveInHierarchy);
+            Assert.True(game.Bird.IsTrailEnabled);
+        }
+
+        // A death in fever takes the glow away with the shooting.
+        game.TriggerFever();
+        game.Step();
+        game.Bird.HandlePlayerDeath();
+        game.Step();
+        Assert.False(aura.SceneObject.ActiveInHierarchy);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_killed_enemy_bursts_in_its_own_colour_and_the_burst_goes_back_to_its_pool(bool flying)

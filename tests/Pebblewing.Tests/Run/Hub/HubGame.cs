@@ -26,6 +26,9 @@ internal sealed class HubInput : Pebblewing.Engine.IInputSource
     /// <summary>The Space key held.</summary>
     public bool Space { get; set; }
 
+    /// <summary>The Escape key (Back) held.</summary>
+    public bool Escape { get; set; }
+
     /// <summary>Polls so far (the frame the next poll plays, counted from the first frame).</summary>
     public int Polls { get; private set; }
 
@@ -50,6 +53,7 @@ internal sealed class HubInput : Pebblewing.Engine.IInputSource
         snapshot.PointerHeld = Held;
         snapshot.PointerPosition = Position;
         snapshot.SetKey(Key.Space, Space);
+        snapshot.SetKey(Key.Escape, Escape);
     }
 }
 

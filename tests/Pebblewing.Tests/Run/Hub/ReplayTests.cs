@@ -1,4 +1,5 @@
 using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
 using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
@@ -59,7 +60,16 @@ public sealed class ReplayTests
         }
         else
         {
-            game.Until(() => game.IsTitleReady && Scenes.ActiveScene != scene, 600, "the next level's title");
+            // At its levels the limited skin offer comes between the level end and the next level: the player closes it.
+            game.Until(() => (game.IsTitleReady && Scenes.ActiveScene != scene) || PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN), 600, "the next level's title");
+            if (PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN))
+            {
+                game.Input.Arm(null);
+                var buttons = new List<UiButton>();
+                PopupManager.CachedPopup(PopupName.LIMITED_RV_SKIN)!.SceneObject.GetComponentsInChildren(buttons);
+                game.Tap(buttons.Single(b => b.Name == "CloseButton"));
+                game.Until(() => game.IsTitleReady && Scenes.ActiveScene != scene, 600, "the next level's title after the offer");
+            }
         }
 
         Assert.Equal(finished + 1, LevelProgressionManager.TotalLevelsFinished);

@@ -19,6 +19,8 @@ public sealed class SkinStoreGameTests
         Assert.False(skins.Game.Title.SceneObject.ActiveSelf);
         // The store's own button is not a tap on the title's start control.
         Assert.Equal(GameState.Idle, skins.Game.State);
+        // The opening selection takes a few frames; a tap before its end is dropped, as no player's could come.
+        skins.Game.Until(() => store.CanSelectItem, 10, "the opening selection settled");
         return store;
     }
 
@@ -119,6 +121,7 @@ public sealed class SkinStoreGameTests
         Assert.False(store.IsUsePanelShown);
         Assert.Equal(LocalisationManager.Localise(SkinUnlockRuleTypes.Term(SkinUnlockRuleType.PlayLevels)!, 5), store.ConditionText);
         Assert.Equal("player.chicken", LocalUser.CurrentPlayerSkinKey);
+        skins.Game.Until(() => store.CanSelectItem && DeviceManager.IsBackButtonEnabled, 10, "the selection settled");
 
         DeviceManager.HandleDeviceBackButtonPressed();
         skins.Game.Step();
@@ -158,10 +161,45 @@ public sealed class SkinStoreGameTests
         skins.Game.Until(() => skins.Game.IsTitleReady, 600, "the title again");
         store = Open(skins);
         skins.Game.Tap(CellOf(store, "player.chicken").Button);
+        skins.Game.Until(() => DeviceManager.IsBackButtonEnabled, 10, "the selection settled");
         store.HandleBackButtonPressed();
         skins.Game.Step();
         Assert.False(store.SceneObject.ActiveSelf);
         Assert.Equal(before, DeviceManager.BackButtonHandlers.Count);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Escape_while_the_selection_moves_leaves_the_store_open_and_closes_it_once_the_move_has_ended(int framesAfterTap)
+    {
+        using var skins = new SkinsGame();
+        var store = Open(skins);
+        var input = skins.Game.Input;
+
+        // The tap's release moves the selection; Escape comes in the frames of the move.
+        input.Position = CellOf(store, "player.owl").Button!.GetScreenRect().Center;
+        input.Held = true;
+        skins.Game.Step();
+        input.Held = false;
+        skins.Game.Step(1 + framesAfterTap);
+        Assert.False(DeviceManager.IsBackButtonEnabled);
+        input.Escape = true;
+        skins.Game.Step();
+        input.Escape = false;
+        skins.Game.Step();
+
+        Assert.True(store.SceneObject.ActiveSelf, "Escape cut the selection short");
+        Assert.Equal("player.owl", store.CurrentStoreItem?.PlayerSkinStoreItemKey);
+        skins.Game.Until(() => DeviceManager.IsBackButtonEnabled, 10, "the selection settled");
+
+        input.Escape = true;
+        skins.Game.Step();
+        input.Escape = false;
+        skins.Game.Step();
+        Assert.False(store.SceneObject.ActiveSelf);
+        Assert.Equal(GameUI.Title, skins.Game.Scene.ActiveUI);
+        Assert.True(DeviceManager.IsBackButtonEnabled);
     }
 
     [Fact]
@@ -199,6 +237,7 @@ public sealed class SkinStoreGameTests
 
         skins.Game.Tap(duck.Button);
         Assert.False(duck.NotificationIcon.SceneObject.ActiveSelf);
+        skins.Game.Until(() => DeviceManager.IsBackButtonEnabled, 10, "the selection settled");
         DeviceManager.HandleDeviceBackButtonPressed();
         skins.Game.Step();
 

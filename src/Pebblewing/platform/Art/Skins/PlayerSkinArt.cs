@@ -100,6 +100,12 @@ public static class PlayerSkinArt
     /// <summary>The sprite of the bird of skin <paramref name="key"/>.</summary>
     public static string BirdSpriteFor(string key) => key == DefaultSkinKey ? "bird" : "skin-" + key;
 
+    /// <summary>
+    /// The frame of skin <paramref name="key"/> in <paramref name="pose"/> (one of <see cref="BirdArt.Poses"/>); the
+    /// default bird's are its own frames. A skin without painted poses (a downloaded one) has none of these.
+    /// </summary>
+    public static string PoseSpriteFor(string key, string pose) => key == DefaultSkinKey ? BirdArt.FrameOf(pose) : BirdSpriteFor(key) + "." + pose;
+
     /// <summary>The sprite of egg <paramref name="index"/> of skin <paramref name="key"/>.</summary>
     public static string EggSpriteFor(string key, int index) => key == DefaultSkinKey && index == 0 ? "egg" : "skin-" + key + ".eggs." + index;
 
@@ -118,7 +124,12 @@ public static class PlayerSkinArt
             var isDefault = look.Key == DefaultSkinKey;
             if (!isDefault)
             {
-                PaintBird(builder.BeginSprite(BirdSpriteFor(look.Key), 64, 64, GameArt.WorldPixelsPerUnit, new Vector2(0.5f, 0f)), look);
+                PaintBird(builder.BeginSprite(BirdSpriteFor(look.Key), 64, 64, GameArt.WorldPixelsPerUnit, new Vector2(0.5f, 0f)), look, null);
+                // The same flip-book as the default bird, so a worn skin runs, jumps, dies and cheers in its own colours.
+                foreach (var pose in BirdArt.Poses)
+                {
+                    PaintBird(builder.BeginSprite(PoseSpriteFor(look.Key, pose.Name), 64, 64, GameArt.WorldPixelsPerUnit, new Vector2(0.5f, 0f)), look, pose);
+                }
                 PaintBullet(builder, look);
             }
             for (var i = 0; i < look.Eggs.Count; i++)
@@ -134,11 +145,13 @@ public static class PlayerSkinArt
         }
     }
 
-    // The default bird's shape (see the game's bird), in the skin's colours, then its trim.
-    private static void PaintBird(SpritePainter p, PlayerSkinLook look)
+    private static readonly BirdArt.Pose _Standing = new("idle", 0, 0, BirdArt.Wing.Folded, BirdArt.Eyes.Open, false);
+
+    // The default bird's shape (see the game's bird) in the skin's colours and trim, standing or in a pose.
+    private static void PaintBird(SpritePainter p, PlayerSkinLook look, BirdArt.Pose? pose)
     {
-        p.FillRect(22, 54, 5, 10, C(look.Beak));
-        p.FillRect(34, 54, 5, 10, C(look.Beak));
+        var posed = pose ?? _Standing;
+        BirdArt.PaintFeet(p, posed, look.Beak);
         if (look.Trim == BirdTrim.CrownAndSpikes)
         {
             for (var i = 0; i < 4; i++)
@@ -154,7 +167,7 @@ public static class PlayerSkinArt
         {
             p.FillEllipse(36, 40, 14, 13, C(look.TrimColor));
         }
-        p.FillEllipse(18, 37, 10, 7, C(look.Wing));
+        BirdArt.PaintWing(p, posed.Wing, look.Wing);
         switch (look.Trim)
         {
             case BirdTrim.BigEyes:
@@ -174,12 +187,23 @@ public static class PlayerSkinArt
                 p.FillRect(27, 46, 3, 3, C(look.TrimColor));
                 break;
         }
-        if (look.Trim != BirdTrim.BigEyes)
+        if (posed.Band && look.Trim != BirdTrim.Headband)
         {
-            p.FillCircle(42, 22, 7, Color32.White);
-            p.FillCircle(44, 22, 4, C(GameArt.InkColor));
+            BirdArt.PaintFeverBand(p);
         }
-        p.FillCircle(45, 20, 1, Color32.White);
+        if (posed.Eyes != BirdArt.Eyes.Open)
+        {
+            BirdArt.PaintEyes(p, posed.Eyes, look.Body);
+        }
+        else
+        {
+            if (look.Trim != BirdTrim.BigEyes)
+            {
+                p.FillCircle(42, 22, 7, Color32.White);
+                p.FillCircle(44, 22, 4, C(GameArt.InkColor));
+            }
+            p.FillCircle(45, 20, 1, Color32.White);
+        }
         p.FillTriangle(new Vector2(52, 27), new Vector2(63, 32), new Vector2(52, 37), C(look.Beak));
         switch (look.Trim)
         {

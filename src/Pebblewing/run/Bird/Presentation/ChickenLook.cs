@@ -41,33 +41,48 @@ public static class ChickenLook
 
     private const string Sprite = SpriteObjectName;
 
+    // The standing frame: the skin's own sprite.
+    private const string IdlePose = "idle";
+
     /// <summary>Where the sprite hangs under the display: its feet half a body below the body's centre.</summary>
     public static float SpriteRestY => -BirdPrefab.ColliderSize.Y / 2f;
 
     private sealed class Cache
     {
-        public AnimatorController? Controller;
+        public readonly Dictionary<string, AnimatorController> Controllers = new(StringComparer.Ordinal);
         public SpriteAtlas? Atlas;
     }
 
-    /// <summary>The controller for the game's atlas; none while the game has no atlas (headless without art).</summary>
-    public static AnimatorController? Controller
+    /// <summary>The default bird's controller for the game's atlas; none while the game has no atlas (headless without art).</summary>
+    public static AnimatorController? Controller => ControllerFor(SkinKey, BirdArt.Idle, SpriteRestY);
+
+    /// <summary>
+    /// The controller of bird skin <paramref name="skinKey"/>: the default bird's poses played with the skin's own
+    /// frames (<see cref="PlayerSkinArt.PoseSpriteFor"/>), its <paramref name="standingSprite"/> in any pose it has
+    /// no frame for, its sprite resting at <paramref name="restY"/> under the display. Made once per skin and atlas,
+    /// shared by the bird and its ghosts; none without the sprite.
+    /// </summary>
+    public static AnimatorController? ControllerFor(string skinKey, string standingSprite, float restY)
     {
-        get
+        ArgumentNullException.ThrowIfNull(skinKey);
+        var atlas = Graphics.Atlas;
+        var standing = atlas?.Get(standingSprite);
+        if (atlas == null || standing == null)
         {
-            var atlas = Graphics.Atlas;
-            if (atlas?.Get(BirdArt.Idle) == null)
-            {
-                return null;
-            }
-            var cache = GameServices.Of<Cache>();
-            if (cache.Controller == null || cache.Atlas != atlas)
-            {
-                cache.Controller = Build(atlas);
-                cache.Atlas = atlas;
-            }
-            return cache.Controller;
+            return null;
         }
+        var cache = GameServices.Of<Cache>();
+        if (cache.Atlas != atlas)
+        {
+            cache.Controllers.Clear();
+            cache.Atlas = atlas;
+        }
+        if (!cache.Controllers.TryGetValue(skinKey, out var controller))
+        {
+            controller = Build(atlas, skinKey, standing, restY);
+            cache.Controllers[skinKey] = controller;
+        }
+        return controller;
     }
 
     /// <summary>
@@ -92,20 +107,20 @@ public static class ChickenLook
         return display;
     }
 
-    private static AnimatorController Build(SpriteAtlas atlas)
+    private static AnimatorController Build(SpriteAtlas atlas, string skinKey, Sprite standing, float restY)
     {
-        Sprite[] Frames(params string[] names)
+        Sprite[] Frames(params string[] poses)
         {
-            var frames = new Sprite[names.Length];
-            for (var i = 0; i < names.Length; i++)
+            var frames = new Sprite[poses.Length];
+            for (var i = 0; i < poses.Length; i++)
             {
-                frames[i] = atlas.Get(names[i]) ?? throw new InvalidOperationException("no sprite " + names[i]);
+                frames[i] = poses[i] == IdlePose ? standing : atlas.Get(PlayerSkinArt.PoseSpriteFor(skinKey, poses[i])) ?? standing;
             }
             return frames;
         }
 
-        var rest = SpriteRestY;
-        var c = new AnimatorController(SkinKey);
+        var rest = restY;
+        var c = new AnimatorController(skinKey);
         c.AddBool(PlayerAnimationHandler.IS_DEAD)
             .AddTrigger(PlayerAnimationHandler.HAS_STARTED)
             .AddBool(PlayerAnimationHandler.IS_IN_PERFECT_LANDING)
@@ -118,41 +133,41 @@ public static class ChickenLook
             .AddBool(IsInFever);
 
         // Standing is the exact rest pose: the camera measures the bird's look while it stands.
-        var idle = c.AddState(IdleState, Pose("idle", 0f, false, Frames(BirdArt.Idle)).Rest(rest));
-        var run = c.AddState(RunState, Pose("run", 0.24f, true, Frames(BirdArt.Run0, BirdArt.Run1))
+        var idle = c.AddState(IdleState, Pose("idle", 0f, false, Frames(IdlePose)).Rest(rest));
+        var run = c.AddState(RunState, Pose("run", 0.24f, true, Frames("run0", "run1"))
             .Curve(AnimatedProperty.PositionY, [new(0f, rest, Ease.OutQuad), new(0.06f, rest + 0.05f, Ease.InQuad), new(0.12f, rest, Ease.OutQuad), new(0.18f, rest + 0.05f, Ease.InQuad), new(0.24f, rest)], Sprite)
             .Rest(rest, position: false));
-        var jump = c.AddState(JumpState, Pose("jump", 0.2f, false, Frames(BirdArt.Jump))
+        var jump = c.AddState(JumpState, Pose("jump", 0.2f, false, Frames("jump"))
             .Curve(AnimatedProperty.ScaleY, [new(0f, 1.18f, Ease.OutQuad), new(0.2f, 1f)], Sprite)
             .Curve(AnimatedProperty.ScaleX, [new(0f, 0.88f, Ease.OutQuad), new(0.2f, 1f)], Sprite)
             .Rest(rest, scale: false));
-        var fall = c.AddState(FallState, Pose("fall", 0.3f, true, Frames(BirdArt.Fall))
+        var fall = c.AddState(FallState, Pose("fall", 0.3f, true, Frames("fall"))
             .Curve(AnimatedProperty.Rotation, [new(0f, -4f, Ease.InOutSine), new(0.15f, -10f, Ease.InOutSine), new(0.3f, -4f)], Sprite)
             .Rest(rest, rotation: false));
-        var fever = c.AddState(FeverState, Pose("fever", 0.16f, true, Frames(BirdArt.Fever0, BirdArt.Fever1))
+        var fever = c.AddState(FeverState, Pose("fever", 0.16f, true, Frames("fever0", "fever1"))
             .Curve(AnimatedProperty.PositionY, [new(0f, rest), new(0.08f, rest + 0.06f), new(0.16f, rest)], Sprite)
             .Curve(AnimatedProperty.Rotation, [new(0f, -6f), new(0.16f, -6f)], Sprite)
             .Rest(rest, position: false, rotation: false));
-        var tight = c.AddState(TightSpaceState, Pose("tight", 0.24f, true, Frames(BirdArt.Run0, BirdArt.Run1))
+        var tight = c.AddState(TightSpaceState, Pose("tight", 0.24f, true, Frames("run0", "run1"))
             .Curve(AnimatedProperty.ScaleY, [new(0f, 0.82f), new(0.24f, 0.82f)], Sprite)
             .Curve(AnimatedProperty.ScaleX, [new(0f, 1.12f), new(0.24f, 1.12f)], Sprite)
             .Rest(rest, scale: false));
-        var perfect = c.AddState(PerfectLandingState, Pose("perfect", 0.35f, false, Frames(BirdArt.Happy))
+        var perfect = c.AddState(PerfectLandingState, Pose("perfect", 0.35f, false, Frames("happy"))
             .Curve(AnimatedProperty.Scale, [new(0f, 1f, Ease.OutQuad), new(0.12f, 1.28f, Ease.OutBounce), new(0.35f, 1f)], Sprite)
             .Rest(rest, scale: false));
-        var flip = c.AddState(StartFlipState, Pose("startFlip", 0.45f, false, Frames(BirdArt.Jump))
+        var flip = c.AddState(StartFlipState, Pose("startFlip", 0.45f, false, Frames("jump"))
             .Curve(AnimatedProperty.Rotation, [new(0f, 0f, Ease.InOutQuad), new(0.45f, 360f)], Sprite)
             .Curve(AnimatedProperty.PositionY, [new(0f, rest, Ease.OutQuad), new(0.22f, rest + 0.5f, Ease.InQuad), new(0.45f, rest)], Sprite)
             .Rest(rest, position: false, rotation: false));
-        var dead = c.AddState(DeadState, Pose("dead", 0.4f, false, Frames(BirdArt.Dead))
+        var dead = c.AddState(DeadState, Pose("dead", 0.4f, false, Frames("dead"))
             .Curve(AnimatedProperty.Scale, [new(0f, 1.3f, Ease.OutBack), new(0.4f, 1f)], Sprite)
             .Rest(rest, scale: false));
-        var victory = c.AddState(VictoryState, Pose("victory", 0.5f, true, Frames(BirdArt.Happy))
+        var victory = c.AddState(VictoryState, Pose("victory", 0.5f, true, Frames("happy"))
             .Curve(AnimatedProperty.PositionY, [new(0f, rest, Ease.OutQuad), new(0.25f, rest + 0.6f, Ease.InQuad), new(0.5f, rest)], Sprite)
             .Curve(AnimatedProperty.ScaleY, [new(0f, 0.85f, Ease.OutQuad), new(0.1f, 1.08f), new(0.4f, 1f), new(0.5f, 0.85f)], Sprite)
             .Curve(AnimatedProperty.ScaleX, [new(0f, 1f)], Sprite)
             .Rest(rest, position: false, scale: false));
-        var throwKey = c.AddState(ThrowKeyState, Pose("throwKey", 0.6f, false, Frames(BirdArt.Happy))
+        var throwKey = c.AddState(ThrowKeyState, Pose("throwKey", 0.6f, false, Frames("happy"))
             .Curve(AnimatedProperty.Rotation, [new(0f, 0f, Ease.OutQuad), new(0.2f, 18f, Ease.InOutQuad), new(0.6f, 0f)], Sprite)
             .Rest(rest, rotation: false));
 

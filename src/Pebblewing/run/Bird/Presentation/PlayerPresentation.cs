@@ -45,19 +45,23 @@ public sealed class PlayerPresentation : TamarackBehaviour
     /// <summary>The smoke thrown up behind the bird's feet while it runs on the ground after a perfect landing.</summary>
     public ParticlesComponent? Smoke => _Smoke;
 
-    /// <summary>Gives <paramref name="player"/> its looks: the skin's animator on <paramref name="display"/>, its trail and its smoke.</summary>
+    /// <summary>
+    /// Gives <paramref name="player"/> its looks: the default bird's animator on the look under
+    /// <paramref name="display"/> (its first child), its trail and its smoke.
+    /// </summary>
     public static PlayerPresentation Attach(PlayerController player, SceneObject display)
     {
         var bird = player.SceneObject;
         var controller = ChickenLook.Controller;
-        var sprite = display.GetComponentInChildren<SpriteRenderer>(true);
+        var look = display.Children.Count > 0 ? display.Children[0] : display;
+        var sprite = look.GetComponentInChildren<SpriteRenderer>(true);
         if (controller != null)
         {
             if (sprite != null)
             {
                 sprite.Sprite = Graphics.Atlas?.Get(BirdArt.Idle) ?? sprite.Sprite;
             }
-            display.AddComponent<Animator>().Controller = controller;
+            look.AddComponent<Animator>().Controller = controller;
         }
 
         // The trail hangs under the bird, not under its look: a skin swap replaces the look and keeps the trail.
@@ -99,8 +103,10 @@ public sealed class PlayerPresentation : TamarackBehaviour
         var smokeComponent = smokeObject.AddComponent<ParticlesComponent>();
         smokeComponent.ParticleSystem = smoke;
 
+        player.TieredShootyAuraEffectDisplay = FeverAuraDisplay.Create(bird, EggPrefab.SortingOrder - 3);
+
         var animation = bird.AddComponent<PlayerAnimationHandler>();
-        animation.OnPlayerSkinLoaded(display);
+        animation.OnPlayerSkinLoaded(look);
         var trailHandler = bird.AddComponent<PlayerTrailHandler>();
         trailHandler.OnSkinLoaded(trailObject);
         var presentation = bird.AddComponent<PlayerPresentation>();

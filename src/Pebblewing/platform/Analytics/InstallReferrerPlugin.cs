@@ -1,0 +1,51 @@
+using Pebblewing.Framework;
+
+namespace Pebblewing.Platform;
+
+/// <summary>The four answers of the install-referrer plug-in.</summary>
+public interface IInstallReferrerCallbacks
+{
+    void OnInstallReferrerResponseSuccessful(string referrer);
+
+    void OnInstallReferrerResponseNotSupported();
+
+    void OnInstallReferrerResponseUnavailable();
+
+    void OnInstallReferrerResponseDisconnected();
+}
+
+/// <summary>
+/// The store's install referrer. A desktop install has none, so the answer is "not supported", unless a referrer
+/// text was given for trying the campaign parsing (the desktop's <c>--install-referrer</c>). The answer comes on a
+/// worker thread, as the plug-in's does.
+/// </summary>
+public static class InstallReferrerPlugin
+{
+    private sealed class State
+    {
+        public string? Referrer;
+    }
+
+    /// <summary>The referrer text the next connection answers with; none: "not supported".</summary>
+    public static string? Referrer
+    {
+        get => GameServices.Of<State>().Referrer;
+        set => GameServices.Of<State>().Referrer = value;
+    }
+
+    public static void StartConnection(IInstallReferrerCallbacks callbacks)
+    {
+        var referrer = Referrer;
+        ThreadPool.UnsafeQueueUserWorkItem(static s =>
+        {
+            if (s.referrer == null)
+            {
+                s.callbacks.OnInstallReferrerResponseNotSupported();
+            }
+            else
+            {
+                s.callbacks.OnInstallReferrerResponseSuccessful(s.referrer);
+            }
+        }, (callbacks, referrer), preferLocal: false);
+    }
+}
