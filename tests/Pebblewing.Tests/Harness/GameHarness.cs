@@ -15,9 +15,9 @@ public sealed class GameHarness : IDisposable
     /// <summary>The name a composed scene is registered under when the test gives none.</summary>
     public const string ComposedSceneName = "Test";
 
-    // How long a wait for the game's workers may take before the test fails, and how often frames are given again.
+    // How long a wait for the game's workers may take, and how often frames are given again after one.
     private const int WorkerRounds = 10;
-    private static readonly TimeSpan _WorkerGuard = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _WorkerGuard = TimeSpan.FromSeconds(20);
 
     private readonly List<(LogLevel Level, string Message)> _Log = new();
     private readonly object _LogLock = new();
@@ -143,7 +143,11 @@ public sealed class GameHarness : IDisposable
         }
         for (var round = 0; round < WorkerRounds && Host.BusyWorkers > 0; round++)
         {
-            Assert.True(Host.WaitForWorkers(_WorkerGuard), "the game's workers did not finish");
+            // A request a test's server holds on purpose may never end here: then the frames given are the answer.
+            if (!Host.WaitForWorkers(_WorkerGuard))
+            {
+                return condition();
+            }
             if (Host.RunUntil(condition, maxFrames))
             {
                 return true;
@@ -153,10 +157,19 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>
-    /// Steps frames until the game has nothing in flight: no job of the host's workers running (the save writer's
-    /// included), nothing waiting on the main thread's queue, and no save pending. True once it is so.
+    /// Steps frames until the game has nothing in flight: no job of the host's workers running (requests and the save
+    /// writer's included), nothing waiting on the main thread's queue, and no save pending, over
+    /// <see cref="QuietFrames"/> frame boundaries in a row (an outcome a worker has finished is taken in by the frame
+    /// after it). True once it is so.
     /// </summary>
-    public bool RunUntilQuiet(int maxFrames = 600) => RunUntil(IsQuiet, maxFrames);
+    public bool RunUntilQuiet(int maxFrames = 600)
+    {
+        var quiet = 0;
+        return RunUntil(() => (quiet = IsQuiet() ? quiet + 1 : 0) >= QuietFrames, maxFrames);
+    }
+
+    /// <summary>Frame boundaries in a row with nothing in flight that make the game quiet.</summary>
+    public const int QuietFrames = 3;
 
     private bool IsQuiet() =>
         Host.BusyWorkers == 0 && (!GlobalDispatcher.IsInitialised || GlobalDispatcher.PendingCount == 0) && PersistenceManager.IsIdle;

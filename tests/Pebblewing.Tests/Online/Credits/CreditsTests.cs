@@ -30,7 +30,8 @@ public sealed class CreditsTests
         routes.Body = body;
         var online = OnlineHarness.ForGame(server);
         Assert.True(online.StepUntil(() => server.RequestsTo(RoutesCredits.Path).Count >= 1), "credits asked for");
-        online.StepFor(TimeSpan.FromMilliseconds(300));
+        // The reply is in once the game has nothing in flight: no request, worker or save pending.
+        Assert.True(online.Game.RunUntilQuiet(), "the credits reply was not taken in");
         return (online, routes);
     }
 
