@@ -26,7 +26,11 @@ internal sealed class DesktopOptions
         "  --ui-sample        show the UI kit's sample screen (rich text with an icon, the warped title) instead of the game\n" +
         "  --design NAMES     open the level design view with the pieces NAMES (piece names joined with ':', e.g. BK1:PC3);\n" +
         "                     the right mouse button pans, the wheel zooms, R resets the view\n" +
-        "  --challenge        start a daily challenge run through the hub as soon as the title takes taps";
+        "  --challenge        start a daily challenge run through the hub as soon as the title takes taps\n" +
+        "  --ad-fill KINDS    which stand-in ads fill: all (default), none, or some of rewarded,interstitial,banner joined with ','\n" +
+        "  --device-... VALUE a phone fact for trying the rules that read it (see the README): --device-platform,\n" +
+        "                     --device-api-level, --device-model, --device-manufacturer, --device-soc, --device-os,\n" +
+        "                     --device-memory, --device-cores, --device-dpi, --device-screen, --device-country";
 
     /// <summary>Frames to run before quitting; null runs until the game or the window asks to quit.</summary>
     public int? Frames { get; private set; }
@@ -66,6 +70,12 @@ internal sealed class DesktopOptions
 
     /// <summary>Start a daily challenge once the game's title is ready (until the challenge's own buttons come).</summary>
     public bool Challenge { get; private set; }
+
+    /// <summary>The device the native bridge answers for: the machine's own, with the phone facts given.</summary>
+    public Pebblewing.Platform.NativeDeviceFacts Device { get; } = new();
+
+    /// <summary>Which kinds of stand-in ad fill; null leaves every kind filling.</summary>
+    public Pebblewing.Platform.AdFills? AdFills { get; private set; }
 
     /// <summary>A stretch of frames, after frame <c>Start</c> (counted from 1), during which the window counts as unfocused.</summary>
     public (int Start, int Count)? FocusLoss { get; private set; }
@@ -240,6 +250,23 @@ internal sealed class DesktopOptions
                     if (options.CrashTest == CrashTestKind.None)
                     {
                         error = $"--crash-test takes frame, main or worker, not '{kind}'";
+                        return null;
+                    }
+                    break;
+                case "--ad-fill":
+                    if (!TakeValue(args, ref i, arg, out var fills, out error))
+                    {
+                        return null;
+                    }
+                    if (!Pebblewing.Platform.AdFills.TryParse(fills, out var parsedFills, out error))
+                    {
+                        return null;
+                    }
+                    options.AdFills = parsedFills;
+                    break;
+                case var device when device.StartsWith("--device-", StringComparison.Ordinal):
+                    if (!TakeValue(args, ref i, arg, out var fact, out error) || !options.Device.TrySet(arg, fact, out error))
+                    {
                         return null;
                     }
                     break;

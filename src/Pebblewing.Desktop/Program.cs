@@ -373,6 +373,14 @@ public static class Program
                 }
             };
             PebblewingGame.Install();
+            Pebblewing.Platform.NativeDevice.Use(options.Device);
+            // Each full-window ad, as the scenes are, so a run can be checked from outside.
+            Pebblewing.Platform.DesktopAdService.Instance.AdShown += (kind, unit) =>
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ad-shown {kind} {Pebblewing.Ads.AdsManager.LastPlacement ?? "-"} frame {GameTime.FrameCount}"));
+            if (options.AdFills is { } fills)
+            {
+                Pebblewing.Platform.DesktopAdService.UseFills(fills);
+            }
             if (options.Seed is { } seed)
             {
                 Pebblewing.Framework.GameRandom.Source = new Pebblewing.Framework.SystemRandomSource(seed);

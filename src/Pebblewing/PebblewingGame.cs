@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
@@ -86,6 +87,8 @@ public static class PebblewingGame
         StartupSlot.Of<RedeemRewardManager>(),
         StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
         StartupSlot.Of<DeviceManagerComponent>(),
+        StartupSlot.Of<AdsManagerComponent>(),
+        StartupSlot.Of<UserConsentManagerComponent>(),
         StartupSlot.Of<PlayerGhostHandlerComponent>(),
         StartupSlot.Of<DeathEffectAnimationHandler>(),
         StartupSlot.Of<DailyFeatureGatesComponent>(),
@@ -145,7 +148,7 @@ public static class PebblewingGame
         null, // LeaderboardFeature
         null, // CrossPromoFeature
         CreateAnalyticsFeature(),
-        null, // ZuraraFeature
+        new ZuraraFeature(),
         new InstallReferrerFeature(),
     };
 
@@ -189,6 +192,14 @@ public static class PebblewingGame
         RedeemRewardManager.UseSceneReload(PebblewingGameManager.LoadNextScene);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
+        AdsManager.UsePlayFacts(new HubAdPlayFacts());
+        UserConsentManager.UseCountrySource(static () => LocationFeature.CurrentLocation);
+        LegacyAdUnitDevicesManager.UseDecider(DeviceCapability.Decide);
+        // While an ad is on screen the back key is its own: it closes the ad, as its close control does.
+        var adService = DesktopAdService.Instance;
+        Action closeAd = () => adService.Panel?.CloseByPlayer();
+        adService.AdShown += (_, _) => DeviceManager.AddBackButtonHandler(closeAd);
+        adService.AdClosed += (_, _) => DeviceManager.RemoveBackButtonHandler(closeAd);
         HubHooks.NextSceneLoading = NextSceneDaySteps.Run;
         UserProperties.UseDaysOfPlaying(static () => DaysOfPlayingManager.DaysOfPlaying);
         Scenes.Register(FirstScene, BuildLoadingScene);
@@ -278,5 +289,27 @@ public static class PebblewingGame
     private readonly record struct StartupSlot(string Name, Action<SceneObject> Add)
     {
         public static StartupSlot Of<T>() where T : Behaviour, new() => new(typeof(T).Name, static o => o.AddComponent<T>());
+    }
+
+    /// <summary>The run's facts the ad placement rules read, from the game hub and the campaign.</summary>
+    internal sealed class HubAdPlayFacts : IAdPlayFacts
+    {
+        public bool IsRunInGame => GameStateManager.CurrentGameState == GameState.InGame;
+
+        public bool IsNormalGame => PebblewingGameManager.GameType == GameType.Normal;
+
+        public bool IsChallengeGame => IsChallenge(PebblewingGameManager.GameType);
+
+        public bool WasChallengeGame => IsChallenge(PebblewingGameManager.PreviousGameType);
+
+        public bool HasCachedCoinsForAnimation => PebblewingGameManager.HasCachedCoinsForAnimation;
+
+        public bool CanShowDeathAds => PebblewingGameManager.CanShowDeathAds;
+
+        public int TotalLevelsFinished => LevelProgressionManager.TotalLevelsFinished;
+
+        public string PlayerCountry => LocationFeature.CurrentLocation;
+
+        private static bool IsChallenge(GameType type) => type is GameType.DailyChallenge or GameType.LiveEventChallenge;
     }
 }

@@ -88,6 +88,30 @@ internal static class DesktopProcess
         }
     }
 
+    /// <summary>How to start the executable headless-capable, without a display server: the dotnet host, the game, <paramref name="args"/>.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    {
+        Assert.True(File.Exists(ExecutablePath), "the desktop executable is not built: " + ExecutablePath);
+        var start = new ProcessStartInfo(DotnetPath) { UseShellExecute = false };
+        start.ArgumentList.Add(ExecutablePath);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null)
+            {
+                start.Environment.Remove(key);
+            }
+            else
+            {
+                start.Environment[key] = value;
+            }
+        }
+        return start;
+    }
+
     /// <summary>Finds <paramref name="program"/> on PATH.</summary>
     public static string? Which(string program)
     {
@@ -133,6 +157,12 @@ internal static class DesktopProcess
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
     {
         var argList = args.ToList();
+        // As in-process: rewarded videos fill, interstitials and the banner only when the test says so, so a run
+        // recorded in-process replays in the window against the same screens.
+        if (!argList.Contains("--ad-fill"))
+        {
+            argList.InsertRange(0, ["--ad-fill", "rewarded"]);
+        }
         if (!underXvfb)
         {
             return RunOnce(argList, null, environment, timeoutSeconds);

@@ -23,14 +23,10 @@ public sealed partial class FolderOrderTests
     /// </summary>
     private static readonly string[] _KnownBackEdges =
     [
-        "ads -> flow",
-        "ads -> run",
         "levels -> flow",
         "levels -> screens",
         "levels -> services",
         "online -> run",
-        "platform -> ads",
-        "platform -> screens",
         "run -> events",
         "run -> flow",
         "run -> levels",

@@ -309,7 +309,7 @@ public static partial class PebblewingGameManager
         var context = Manager as IRuntimeContext ?? GameContext.Instance as IRuntimeContext;
         if (context != null)
         {
-            HandlerUtility.Handle(context, [new LevelLoadedHandler(), new ToggleTitleUIIsInteractable(true)]);
+            HandlerUtility.Handle(context, [new Pebblewing.Ads.AdsLevelBeginHandler(), new LevelLoadedHandler(), new ToggleTitleUIIsInteractable(true)]);
         }
         else
         {

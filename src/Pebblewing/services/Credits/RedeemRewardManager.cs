@@ -294,5 +294,10 @@ public static class RedeemSkinsManager
 /// <summary>An opt-out credit: the player is opted out of data collection for good.</summary>
 public static class OptOutManager
 {
-    public static void OptOutUser() => UserConsentManager.PermanentlyOptOutUser();
+    /// <summary>Consent withdrawn from the ad service at once, then the permanent opt-out that every provider hears.</summary>
+    public static void OptOutUser()
+    {
+        Pebblewing.Ads.ZurAraMaxAdapter.SharedInstance.SetUserGrantedConsent(false);
+        Pebblewing.Platform.UserConsentManager.PermanentlyOptOutUser();
+    }
 }

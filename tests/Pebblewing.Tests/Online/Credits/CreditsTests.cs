@@ -30,7 +30,9 @@ public sealed class CreditsTests
         routes.Body = body;
         var online = OnlineHarness.ForGame(server);
         Assert.True(online.StepUntil(() => server.RequestsTo(RoutesCredits.Path).Count >= 1), "credits asked for");
-        // The reply is in once the game has nothing in flight: no request, worker or save pending.
+        // The reply handled, however busy the machine: the endpoint takes one request at a time; then nothing of it is
+        // in flight any more (no request, worker or save pending).
+        Assert.True(online.StepUntil(() => Manager.Service is ServiceEndpoint { Service.IsRunning: false }), "credits answered");
         Assert.True(online.Game.RunUntilQuiet(), "the credits reply was not taken in");
         return (online, routes);
     }
@@ -218,8 +220,8 @@ public sealed class CreditsTests
         Assert.True(online.StepUntil(() => Popup != null), "the credits popup was shown");
 
         Assert.Contains("player.duck", Pebblewing.Skins.SkinProgressionManager.GetUnlockedPlayerSkins()!);
-        Assert.True(UserConsentManager.IsPermanentlyOptedOut);
-        Assert.True(UserConsentManager.GetUserOptedOutStatus());
+        Assert.True(Pebblewing.Platform.UserConsentManager.IsPermanentlyOptedOut);
+        Assert.True(Pebblewing.Platform.UserConsentManager.GetUserOptedOutStatus());
         var text = Popup!.ShownText;
         Assert.Contains("1 new skins", text, StringComparison.Ordinal);
         Assert.Contains("Your data is no longer collected", text, StringComparison.Ordinal);
