@@ -171,6 +171,9 @@ internal static class DesktopProcess
         return RunOnce(argList, server.Display, environment, timeoutSeconds);
     }
 
+    /// <summary>The same as <see cref="Run"/>: with an X server of the run's own nothing needs starting again.</summary>
+    public static Result RunToFirstScene(IEnumerable<string> args, bool underXvfb) => Run(args, underXvfb);
+
     private static Result RunOnce(List<string> args, string? display, IDictionary<string, string?>? environment, int timeoutSeconds)
     {
         Assert.True(File.Exists(ExecutablePath), "the desktop executable is not built: " + ExecutablePath);
