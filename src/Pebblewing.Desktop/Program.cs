@@ -369,7 +369,7 @@ public static class Program
                 {
                     // Once per launch: the campaign's scene comes back after the challenge ends.
                     _ChallengeLaunched = true;
-                    new SceneObject(nameof(Pebblewing.Levels.ChallengeLauncher), scene).AddComponent<Pebblewing.Levels.ChallengeLauncher>();
+                    new SceneObject(nameof(Pebblewing.Flow.ChallengeLauncher), scene).AddComponent<Pebblewing.Flow.ChallengeLauncher>();
                 }
             };
             PebblewingGame.Install();

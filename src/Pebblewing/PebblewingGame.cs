@@ -11,9 +11,9 @@ using Pebblewing.Meta;
 using Pebblewing.Online;
 using Pebblewing.Platform;
 using Pebblewing.Run;
+using Pebblewing.Services;
 using Pebblewing.Skins;
 using Pebblewing.Screens;
-using Pebblewing.Services;
 
 namespace Pebblewing;
 
@@ -24,8 +24,8 @@ namespace Pebblewing;
 /// </summary>
 public static class PebblewingGame
 {
-    public const string FirstScene = "LoadingScene";
-    public const string GameScene = "GameScene";
+    public const string FirstScene = SceneNames.Loading;
+    public const string GameScene = SceneNames.Game;
 
     /// <summary>Version code of this build, kept in the player settings.</summary>
     public const int VersionCode = 1;
@@ -146,7 +146,7 @@ public static class PebblewingGame
         new LocationFeature(),
         null, // LiveEventsFeature
         null, // LeaderboardFeature
-        null, // CrossPromoFeature
+        new Pebblewing.Ads.CrossPromoFeature(),
         CreateAnalyticsFeature(),
         new ZuraraFeature(),
         new InstallReferrerFeature(),
@@ -191,7 +191,14 @@ public static class PebblewingGame
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         RedeemRewardManager.UseSceneReload(PebblewingGameManager.LoadNextScene);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
+        AppInactivityManager.UseRewardPopup(ReturnUserRewards.Show);
+        GameplayUI.UseLevelForUI(static () => CurrentLevelTracker.CurrentLevelForUI);
+        PushSettings.UseCoinBucket(static () => CoinManager.CurrentCoinCountBucket);
+        // The campaign's repeating-theme counter reads the theme sequence through its own hooks.
+        LevelProgressionManager.SequenceThemeCount = LevelThemeManager.GetSequenceThemeCount;
+        LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
+        ContentSources.IsNetworkReachable = static () => NetworkAvailabilityManager.Current?.IsConnected ?? true;
         AdsManager.UsePlayFacts(new HubAdPlayFacts());
         UserConsentManager.UseCountrySource(static () => LocationFeature.CurrentLocation);
         LegacyAdUnitDevicesManager.UseDecider(DeviceCapability.Decide);

@@ -599,7 +599,7 @@ public static class RVMilestoneLoggingHandler
 /// The ad start-up component: binds the facade to the ad feature, turns the provider tables into provider
 /// configurations (again after every configuration update) and starts loading.
 /// </summary>
-public sealed class AdsManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class AdsManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     private bool _Initialised;
     private Action<ConfigUpdatedEvent>? _OnConfigUpdated;

@@ -9,7 +9,7 @@ namespace Pebblewing.Ads;
 /// A developer overlay of debug builds: three buttons show a rewarded video, an interstitial or the banner directly
 /// through the ad feature, each with a label that reports its callbacks. F9 shows and hides it.
 /// </summary>
-public sealed class AdDebug : TamarackBehaviour
+public sealed class AdDebug : Behaviour
 {
     public const string RewardedText = "REWARDED VIDEO AD";
     public const string InterstitialText = "INTERSTITIAL AD";

@@ -12,7 +12,7 @@ namespace Pebblewing.Ads;
 /// (or, for the banner's own strip, its height set to it). Computed on the first frame and again only when the
 /// screen gets shorter; the last height is published for other screen code.
 /// </summary>
-public sealed class BannerSizeHelper : TamarackBehaviour
+public sealed class BannerSizeHelper : Behaviour
 {
     private sealed class Shared
     {

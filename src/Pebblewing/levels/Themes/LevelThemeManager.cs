@@ -1,6 +1,7 @@
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
+using Pebblewing.Run;
 
 namespace Pebblewing.Levels;
 
@@ -41,6 +42,7 @@ public static class LevelThemeManager
             return;
         }
         s.CurrentLevelTheme = theme;
+        TerrainBurstColors.UseTheme(theme?.TerrainDirtParticleGradient, theme?.TerrainTopParticleGradient, theme?.TerrianSpikeParticleGradient);
         UnloadParallax();
         var sprites = s.ThemedSprites;
         for (var i = 0; i < sprites.Count; i++)
@@ -135,7 +137,20 @@ public static class LevelThemeManager
 
     public static LevelThemeTransitionTerrain? CurrentTransitionTerrain => S.CurrentLevelThemeTransitionTerrain;
 
-    public static void SetupTranstionTerrain() => S.CurrentLevelThemeTransitionTerrain?.SetupForTerrainTransition();
+    /// <summary>
+    /// Puts the world-change ground back at its start, dressed as the world the campaign has moved on to (the win
+    /// has already advanced it), ready to slide over the level's end.
+    /// </summary>
+    public static void SetupTranstionTerrain()
+    {
+        var terrain = S.CurrentLevelThemeTransitionTerrain;
+        if (terrain == null)
+        {
+            return;
+        }
+        terrain.SetupForTerrainTransition();
+        terrain.Dress(LevelProgressionManager.GetCurrentWorldPack()?.GetThemeID());
+    }
 
     public static void AnimateTransitionTerrain() => S.CurrentLevelThemeTransitionTerrain?.AnimateTerrainTransition();
 

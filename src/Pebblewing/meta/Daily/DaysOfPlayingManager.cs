@@ -1,5 +1,6 @@
 using System.Collections;
 using Pebblewing.Engine.Storage;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Meta;
@@ -48,7 +49,7 @@ public static class DaysOfPlayingManager
 }
 
 /// <summary>Keeps the days-of-playing count in the preference store ("DaysOfPlaying"), saved at each change.</summary>
-public sealed class DaysOfPlayingManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class DaysOfPlayingManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     public const string DAYS_OF_PLAYING_KEY = "DaysOfPlaying";
 

@@ -15,7 +15,7 @@ public sealed class RedeemCreditsCompleteEvent : BasicObservable<RedeemCreditsCo
 /// Asks the server for the device's claimable credits once the first frame has run and at every resume, and
 /// publishes what it lists as a <see cref="RedeemCreditsCompleteEvent"/>; the reward side of the game applies them.
 /// </summary>
-public sealed class RedeemCreditsManager : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class RedeemCreditsManager : Behaviour, IGameManagerInitialisationComponent
 {
     public const string RCQueryItemAppNameKey = "appName";
     public const string RCQueryItemUIDKey = "uid";

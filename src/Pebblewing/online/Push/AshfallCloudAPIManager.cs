@@ -7,7 +7,6 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Net;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
-using Pebblewing.Run;
 
 namespace Pebblewing.Online;
 
@@ -31,7 +30,7 @@ public sealed class UserProperties
 
     public static UserProperties Current() => new()
     {
-        CoinCountBucket = CoinManager.CurrentCoinCountBucket ?? string.Empty,
+        CoinCountBucket = PushSettings.CoinCountBucket?.Invoke() ?? string.Empty,
         DaysOfPlayingDimension = (GameServices.Of<Sources>().DaysOfPlaying?.Invoke() ?? 0).ToString(CultureInfo.InvariantCulture),
         FlightDimension = (SharedAppConfig.LocalConfig?.FlightVersion ?? 0).ToString(CultureInfo.InvariantCulture),
     };
@@ -77,6 +76,7 @@ public static class PushSettings
         public string Scheme = "https";
         public string Host = string.Empty;
         public string PrivateKey = string.Empty;
+        public Func<string?>? CoinCountBucket;
     }
 
     private static State S
@@ -99,7 +99,13 @@ public static class PushSettings
     /// <summary>The registration address, or none when no service is configured.</summary>
     public static string? RegisterUrl => S.Host.Length == 0 ? null : S.Scheme + "://" + S.Host + "/api/deviceToken/registerOrUpdateDeviceToken";
 
-    /// <summary>
+    /// <summary>The analytics bucket of the player's coin balance, as the wallet tells it; none before start-up.</summary>
+    public static Func<string?>? CoinCountBucket => S.CoinCountBucket;
+
+    /// <summary>Where the registrations read the coin bucket from; the composition root sets it.</summary>
+    public static void UseCoinBucket(Func<string?>? bucket) => S.CoinCountBucket = bucket;
+
+    /// <summary>Points this host's registrations at another service (tests use their own server).</summary>
     /// Points this host's registrations at another service (tests use their own server); one that is neither https
     /// nor http to a loopback address is refused (logged), leaving none.
     /// </summary>
@@ -208,7 +214,7 @@ public static class AshfallCloudAPIManager
 }
 
 /// <summary>Builds and sends the registration; the answer is only logged.</summary>
-public sealed class AshfallCloudAPIManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class AshfallCloudAPIManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public const string PROJECT_PUBLIC_KEY = "1_pebblewing";
 

@@ -12,7 +12,7 @@ namespace Pebblewing.Platform;
 /// itself; closing it earlier pays nothing), and the banner strip at the bottom of the screen. It lives across
 /// scene loads and keeps the service's clock, which stops while the application is paused.
 /// </summary>
-public sealed class DesktopAdPanel : TamarackBehaviour
+public sealed class DesktopAdPanel : Behaviour
 {
     public const int SortingOrder = 30000;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -7,7 +8,7 @@ namespace Pebblewing.Run;
 /// Sits on the bird: remembers the revive points the bird has passed, picks the revive position when the bird
 /// dies and moves the bird there when the revive happens.
 /// </summary>
-public sealed class PlayerRevivePositionHandler : TamarackBehaviour
+public sealed class PlayerRevivePositionHandler : Behaviour
 {
     private List<ReviveController>? _PassedRevivePoints;
 

@@ -11,7 +11,7 @@ namespace Pebblewing.Run;
 /// short of what it would hit, slides along surfaces, finds ground, and makes a body standing on another mover take
 /// over that mover's vertical speed, which is what lets a column of eggs rise and settle as one stack.
 /// </summary>
-public sealed class PebblyPhysicsScript : TamarackBehaviour
+public sealed class PebblyPhysicsScript : Behaviour
 {
     public const float MinimumMoveDistance = 0.001f;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -188,8 +187,8 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
 
     /// <summary>Buttons show unless a challenge, a mini-game or the interior is next, or the player revived.</summary>
     public static bool ShouldShowButtons =>
-        PebblewingGameManager.GameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame or GameType.Interior)
-        && !PebblewingGameManager.DidReviveInCurrentGame;
+        GameStateManager.CurrentGameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame or GameType.Interior)
+        && !RunSession.Current.DidReviveInCurrentGame;
 
     public static bool IsLevelProgressionUIEnabled => SharedAppConfig.LocalConfig?.EnableFeatures.LevelProgressionUI ?? true;
 
@@ -239,7 +238,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     private void SetupTitleLogo()
     {
         _TitleImage?.SetActive(true);
-        switch (PebblewingGameManager.GameType)
+        switch (GameStateManager.CurrentGameType)
         {
             case GameType.DailyChallenge:
             case GameType.LiveEventChallenge:
@@ -270,7 +269,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     private void SetupLevelTexts()
     {
         var level = CurrentLevelTracker.CurrentLevelForUI;
-        if (PebblewingGameManager.GameType is GameType.Unset or GameType.Normal)
+        if (GameStateManager.CurrentGameType is GameType.Unset or GameType.Normal)
         {
             _LevelText?.SceneObject.SetActive(IsLevelProgressionUIEnabled);
             _LevelText?.SetLocalisedTextFormat(LEVEL_TEXT_KEY, level);
@@ -302,7 +301,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
 
     private void EnableAppropriateStartButton()
     {
-        var type = PebblewingGameManager.GameType;
+        var type = GameStateManager.CurrentGameType;
         if (type == GameType.Interior)
         {
             TogglePlayLevelButton(false);
@@ -310,7 +309,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
             return;
         }
         var playLevel = type is GameType.Unset or GameType.Normal
-            && !PebblewingGameManager.DidReviveInCurrentGame
+            && !RunSession.Current.DidReviveInCurrentGame
             && LevelProgressionManager.TotalLevelsFinished > 0;
         TogglePlayLevelButton(playLevel);
         ToggleTapToStartUI(!playLevel);
@@ -361,7 +360,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         {
             return;
         }
-        PebblewingGameManager.HandleStartButtonPressed(true);
+        ScreenButtons.Press(ScreenButton.Start, resetPlayerInput: true);
     }
 
     private bool IsOnSettingsButton() => IsOn(_SettingsButton) || IsOn(_SkinStoreButton);

@@ -11,7 +11,7 @@ namespace Pebblewing.Screens;
 /// input away), the new scene starts covered when a level was played since launch, and the exit animation
 /// uncovers it and gives input back when it ends.
 /// </summary>
-public sealed class TransitionUIController : TamarackBehaviour
+public sealed class TransitionUIController : Behaviour
 {
     /// <summary>Real seconds of each animation.</summary>
     public const float AnimationSeconds = 0.333f;

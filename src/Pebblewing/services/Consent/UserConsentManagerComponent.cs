@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 
@@ -9,7 +10,7 @@ namespace Pebblewing.Services;
 /// Feeds the consent manager from the configuration at start-up and after every configuration update: the consent
 /// countries, then the default consent (none only for the integer 0).
 /// </summary>
-public sealed class UserConsentManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class UserConsentManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     private Action<ConfigUpdatedEvent>? _OnConfigUpdated;
 

@@ -36,7 +36,7 @@ public sealed class RedeemedCredits
 /// applied twice. The one grant that lives outside the record, the opt-out, is stored first; doing it again
 /// after a kill changes nothing.
 /// </summary>
-public sealed class RedeemRewardManager : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class RedeemRewardManager : Behaviour, IGameManagerInitialisationComponent
 {
     /// <summary>Where an earlier build kept the applied ids; still read, so nothing it applied is applied again.</summary>
     public const string LegacyAppliedIdsKey = "RedeemCredits.AppliedIds";

@@ -1,4 +1,3 @@
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -215,7 +214,7 @@ public static class SkinProgressionManager
         var key = record.CurrentPlayerSkin;
         if (IsSkinIDInPreview(key) && GetSkinPreviewTimeLeftForSkinID(key) <= 0)
         {
-            PebblewingGameManager.ChangePlayerSkinWithSkinId(record.RecentEquippedFullUnlockSkin);
+            SkinEquip.ChangePlayerSkinWithSkinId(record.RecentEquippedFullUnlockSkin);
         }
     }
 }

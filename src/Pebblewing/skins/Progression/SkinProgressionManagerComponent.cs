@@ -11,7 +11,7 @@ namespace Pebblewing.Skins;
 /// bulk progress updates the game's happenings send, records them in the save record, and when a rule unlocks it
 /// records the rewarded skins as owned and queues the unlock popup and the new-skin badge.
 /// </summary>
-public sealed class SkinProgressionManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class SkinProgressionManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     private readonly HashSet<SkinUnlockRuleType> _ExemptedTypes = new();
     private Action<SkinUnlockRule, bool, bool>? _OnRuleUnlocked;

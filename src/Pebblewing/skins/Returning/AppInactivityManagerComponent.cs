@@ -17,7 +17,7 @@ namespace Pebblewing.Skins;
 /// start that follows no recorded leaving (a crash, a killed process) measures nothing instead of the same absence
 /// again. A reward still waiting for its popup stays pending until a new reward replaces it.
 /// </remarks>
-public sealed class AppInactivityManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class AppInactivityManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     public const string APP_INACTIVE_START_DATE_KEY = "app_inactive_start_date_key";
     public const string APP_ACTIVE_START_DATE_KEY = "app_active_start_date_key";
@@ -63,7 +63,8 @@ public sealed class AppInactivityManagerComponent : TamarackBehaviour, IGameMana
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!_IsSetupFinished)
+        // Leaving for an ad, and coming back from one, is no absence: nothing is scheduled, cancelled or measured.
+        if (!_IsSetupFinished || Pebblewing.Ads.AdsManager.IsShowingAd)
         {
             return;
         }

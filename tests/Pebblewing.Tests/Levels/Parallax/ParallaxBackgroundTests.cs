@@ -4,7 +4,6 @@ using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;
-using Pebblewing.Services;
 using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Levels.Parallax;

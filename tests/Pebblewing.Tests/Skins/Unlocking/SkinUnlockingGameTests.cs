@@ -1,7 +1,7 @@
 using Pebblewing.Flow;
 using Pebblewing.Framework;
+using Pebblewing.Platform;
 using Pebblewing.Run;
-using Pebblewing.Services;
 using Pebblewing.Skins;
 using Pebblewing.Tests.Harness;
 

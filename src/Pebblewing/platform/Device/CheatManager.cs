@@ -1,6 +1,6 @@
 using Pebblewing.Framework;
 
-namespace Pebblewing.Services;
+namespace Pebblewing.Platform;
 
 /// <summary>The developer-cheat gate.</summary>
 public static class CheatManager
