@@ -33,6 +33,9 @@ public sealed class LevelPieceData
     /// <summary>Columns where the bird stops and the hold-to-lay hint shows until the player presses.</summary>
     public List<AreaData> TutorialTriggers = new();
 
+    /// <summary>Where rescue keys lie (centre points); they show only in runs that count keys.</summary>
+    public List<PointData> Keys = new();
+
     /// <summary>The piece's checkpoint (a flag the bird passes, with its revive point), or none.</summary>
     public CheckpointData? Checkpoint;
 

@@ -72,6 +72,10 @@ public static class LevelPieceFactory
             LevelParts.AddTag(trigger, TriggerTag);
             trigger.AddComponent<BasicsTutorialLevelTrigger>();
         }
+        foreach (var key in data.Keys)
+        {
+            BuddyRescueKeyController.Create(details, key.Position);
+        }
         foreach (var enemy in data.GroundEnemies)
         {
             EnemyPrefab.CreateGround(details, enemy.Position, enemy.Rewarded, enemy.TriggerDistance);
