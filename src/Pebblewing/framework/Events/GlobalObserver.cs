@@ -21,6 +21,16 @@ public static class GlobalObserver
 
     private static Dictionary<Type, object> Subscribers => GameServices.Of<State>().Subscribers;
 
+    // One event type's subscribers, with the copy that delivery walks. The copy grows when a subscriber is added
+    // (at start-up and scene loads), so a delivery allocates nothing, even the first of its kind in a run; only a
+    // delivery of the same type inside another one borrows a pooled copy.
+    private sealed class SubscriberList<T> : List<Action<T>>
+        where T : Observable
+    {
+        public Action<T>[] Copy = [];
+        public bool IsDelivering;
+    }
+
     public static void AddObserver<T>(Action<T>? callback) where T : Observable
     {
         if (callback == null)
@@ -29,12 +39,17 @@ public static class GlobalObserver
         }
 
         var subscribers = Subscribers;
-        if (!subscribers.TryGetValue(typeof(T), out var list))
+        if (!subscribers.TryGetValue(typeof(T), out var boxed))
         {
-            list = new List<Action<T>>();
-            subscribers.Add(typeof(T), list);
+            boxed = new SubscriberList<T>();
+            subscribers.Add(typeof(T), boxed);
         }
-        ((List<Action<T>>)list).Add(callback);
+        var list = (SubscriberList<T>)boxed;
+        list.Add(callback);
+        if (list.Copy.Length < list.Count)
+        {
+            list.Copy = new Action<T>[Math.Max(4, list.Count * 2)];
+        }
     }
 
     public static void RemoveObserver<T>(Action<T>? callback) where T : Observable
@@ -44,7 +59,7 @@ public static class GlobalObserver
             return;
         }
 
-        ((List<Action<T>>)list).Remove(callback);
+        ((SubscriberList<T>)list).Remove(callback);
     }
 
     public static void NotifyObservers<T>(T eventObject) where T : Observable
@@ -54,14 +69,16 @@ public static class GlobalObserver
             return;
         }
 
-        var list = (List<Action<T>>)boxed;
+        var list = (SubscriberList<T>)boxed;
         var count = list.Count;
         if (count == 0)
         {
             return;
         }
-        // A pooled copy keeps delivery free of garbage while still isolating it from changes to the list.
-        var copy = ArrayPool<Action<T>>.Shared.Rent(count);
+        // A copy isolates delivery from changes to the list made by the callbacks themselves.
+        var nested = list.IsDelivering;
+        var copy = nested ? ArrayPool<Action<T>>.Shared.Rent(count) : list.Copy;
+        list.IsDelivering = true;
         list.CopyTo(copy);
         try
         {
@@ -73,7 +90,14 @@ public static class GlobalObserver
         finally
         {
             Array.Clear(copy, 0, count);
-            ArrayPool<Action<T>>.Shared.Return(copy);
+            if (nested)
+            {
+                ArrayPool<Action<T>>.Shared.Return(copy);
+            }
+            else
+            {
+                list.IsDelivering = false;
+            }
         }
     }
 
