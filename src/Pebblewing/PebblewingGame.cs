@@ -108,6 +108,7 @@ public static class PebblewingGame
             GameSceneManager.SubscribeToConfigUpdatesStep,
             new("HandThemeSequenceToThemeHolder", static _ => LevelThemeManager.RegisterRepeatingThemeSequence(LevelThemeUpdateManager.Sequence)),
             new("AddBasicsTutorial", static m => BasicsTutorialManager.Create(m.SceneObject.Scene)),
+            new("AddDebugMenu", static m => GameCheatComponent.AddTo(m.SceneObject.Scene)),
         ],
         start:
         [
