@@ -3,6 +3,7 @@ using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Meta;
 using Pebblewing.Run;
 using Pebblewing.Skins;
 
@@ -145,7 +146,20 @@ public static partial class PebblewingGameManager
 
     public static void IncrementUndelayedCoins() => RunCoins.IncrementUndelayedCoins();
 
-    public static void HandleCoinsReceived(int coins) => RunCoins.HandleCoinsReceived(coins);
+    /// <summary>Coins from outside the run (a push message, a redeem); the pending save changes are written either way.</summary>
+    public static void HandleCoinsReceived(int coins)
+    {
+        if (coins > 0)
+        {
+            AddCoins(coins);
+            AnimatedCoinManager.AddCacheAnimation(coins / 5);
+            HandleAddCoinsAnimation(coins, 0f);
+        }
+        LocalUser.ApplyChanges();
+    }
+
+    /// <summary>The title counts its coin label up by <paramref name="addedCoins"/> once the cached coins have flown.</summary>
+    public static void HandleAddCoinsAnimation(int addedCoins, float delay) => TitleDailyPanels.AddCoinsWithAnimation(addedCoins, delay);
 
     public static int CoinsOwedByRewards => RunCoins.CoinsOwedByRewards;
 

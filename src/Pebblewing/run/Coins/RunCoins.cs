@@ -43,16 +43,6 @@ public static class RunCoins
     /// <summary>One coin credited by the title screen's own coin animation.</summary>
     public static void IncrementUndelayedCoins() => IncrementCoins();
 
-    /// <summary>Coins from outside the run (a push message, a redeem); the pending save changes are written either way.</summary>
-    public static void HandleCoinsReceived(int coins)
-    {
-        if (coins > 0)
-        {
-            AddCoins(coins);
-        }
-        LocalUser.ApplyChanges();
-    }
-
     /// <summary>Coins the rewards of this run still owe.</summary>
     public static int CoinsOwedByRewards => S.CoinsOwed;
 
