@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Base of every event object carried by the bus.</summary>
@@ -19,17 +17,45 @@ public static class GlobalObserver
         public readonly Dictionary<Type, object> Subscribers = new();
     }
 
-    private static Dictionary<Type, object> Subscribers => GameServices.Of<State>().Subscribers;
-
-    // One event type's subscribers, with the copy that delivery walks. The copy grows when a subscriber is added
-    // (at start-up and scene loads), so a delivery allocates nothing, even the first of its kind in a run; only a
-    // delivery of the same type inside another one borrows a pooled copy.
-    private sealed class SubscriberList<T> : List<Action<T>>
+    /// <summary>One event type's subscribers, with the copies its deliveries are made over.</summary>
+    private sealed class Channel<T>
         where T : Observable
     {
-        public Action<T>[] Copy = [];
-        public bool IsDelivering;
+        public readonly List<Action<T>> Callbacks = new();
+
+        // Copies kept by the host and reused: a delivery takes one (one nested in it takes another) and gives it
+        // back, so steady delivery makes no garbage. Not the process's shared array pool: its per-core caches are
+        // drained by other threads and trimmed at collections, so hosts running side by side would allocate.
+        private readonly Stack<Action<T>[]> _Spares = new();
+
+        public Action<T>[] Take(int count)
+        {
+            if (_Spares.TryPop(out var copy) && copy.Length >= count)
+            {
+                return copy;
+            }
+            return new Action<T>[Math.Max(4, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count))];
+        }
+
+        public void Give(Action<T>[] copy) => _Spares.Push(copy);
+
+        // A subscription (made at start-up or a scene load) leaves a copy that fits, so even the first delivery of
+        // its kind in a run, in the middle of play, makes no garbage.
+        public void Reserve(int count)
+        {
+            if (_Spares.TryPeek(out var top) && top.Length >= count)
+            {
+                return;
+            }
+            if (_Spares.Count > 0)
+            {
+                _Spares.Pop();
+            }
+            _Spares.Push(new Action<T>[Math.Max(4, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count))]);
+        }
     }
+
+    private static Dictionary<Type, object> Subscribers => GameServices.Of<State>().Subscribers;
 
     public static void AddObserver<T>(Action<T>? callback) where T : Observable
     {
@@ -39,27 +65,24 @@ public static class GlobalObserver
         }
 
         var subscribers = Subscribers;
-        if (!subscribers.TryGetValue(typeof(T), out var boxed))
+        if (!subscribers.TryGetValue(typeof(T), out var channel))
         {
-            boxed = new SubscriberList<T>();
-            subscribers.Add(typeof(T), boxed);
+            channel = new Channel<T>();
+            subscribers.Add(typeof(T), channel);
         }
-        var list = (SubscriberList<T>)boxed;
-        list.Add(callback);
-        if (list.Copy.Length < list.Count)
-        {
-            list.Copy = new Action<T>[Math.Max(4, list.Count * 2)];
-        }
+        var typed = (Channel<T>)channel;
+        typed.Callbacks.Add(callback);
+        typed.Reserve(typed.Callbacks.Count);
     }
 
     public static void RemoveObserver<T>(Action<T>? callback) where T : Observable
     {
-        if (callback == null || !Subscribers.TryGetValue(typeof(T), out var list))
+        if (callback == null || !Subscribers.TryGetValue(typeof(T), out var channel))
         {
             return;
         }
 
-        ((SubscriberList<T>)list).Remove(callback);
+        ((Channel<T>)channel).Callbacks.Remove(callback);
     }
 
     public static void NotifyObservers<T>(T eventObject) where T : Observable
@@ -69,16 +92,15 @@ public static class GlobalObserver
             return;
         }
 
-        var list = (SubscriberList<T>)boxed;
+        var channel = (Channel<T>)boxed;
+        var list = channel.Callbacks;
         var count = list.Count;
         if (count == 0)
         {
             return;
         }
-        // A copy isolates delivery from changes to the list made by the callbacks themselves.
-        var nested = list.IsDelivering;
-        var copy = nested ? ArrayPool<Action<T>>.Shared.Rent(count) : list.Copy;
-        list.IsDelivering = true;
+        // A reused copy keeps delivery free of garbage while still isolating it from changes to the list.
+        var copy = channel.Take(count);
         list.CopyTo(copy);
         try
         {
@@ -90,14 +112,7 @@ public static class GlobalObserver
         finally
         {
             Array.Clear(copy, 0, count);
-            if (nested)
-            {
-                ArrayPool<Action<T>>.Shared.Return(copy);
-            }
-            else
-            {
-                list.IsDelivering = false;
-            }
+            channel.Give(copy);
         }
     }
 
