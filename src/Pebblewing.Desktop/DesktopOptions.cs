@@ -25,7 +25,7 @@ internal sealed class DesktopOptions
         "  --ui-sample        show the UI kit's sample screen (rich text with an icon, the warped title) instead of the game\n" +
         "  --design NAMES     open the level design view with the pieces NAMES (piece names joined with ':', e.g. BK1:PC3);\n" +
         "                     the right mouse button pans, the wheel zooms, R resets the view\n" +
-        "  --challenge        start a daily challenge run through the hub as soon as the title takes taps";
+        "  --challenge        (for developers) start an endless challenge run as soon as the title takes taps";
 
     /// <summary>Frames to run before quitting; null runs until the game or the window asks to quit.</summary>
     public int? Frames { get; private set; }
@@ -60,7 +60,7 @@ internal sealed class DesktopOptions
     /// <summary>Piece names for the level design view (instead of the game); null plays the game.</summary>
     public string? Design { get; private set; }
 
-    /// <summary>Start a daily challenge once the game's title is ready (until the challenge's own buttons come).</summary>
+    /// <summary>Start an endless challenge run once the game's title is ready (no menu starts one yet).</summary>
     public bool Challenge { get; private set; }
 
     /// <summary>A stretch of frames, after frame <c>Start</c> (counted from 1), during which the window counts as unfocused.</summary>

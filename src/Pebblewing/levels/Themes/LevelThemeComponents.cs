@@ -86,7 +86,7 @@ public sealed class LevelThemeUpdateComponent : TamarackBehaviour, IGameManagerI
     {
         if (LevelProgressionManager.AllLevelsFinished)
         {
-            LevelThemeManager.UpdateToRandomTheme();
+            LevelThemeManager.UpdateToRandomTheme(LevelProgressionManager.CurrentClassicLevel);
             return;
         }
         LevelProgressionManager.ResetRepeatingThemes();
