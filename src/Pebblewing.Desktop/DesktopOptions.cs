@@ -6,7 +6,7 @@ namespace Pebblewing.Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--device-time ISO] [--install-referrer TEXT] [--headless] [--crash-test KIND] [--focus-loss FRAME:COUNT] [--ui-sample] [--design NAMES] [--challenge]\n" +
+        "usage: Pebblewing.Desktop [--frames N] [--screenshot PATH] [--screenshot-at FRAME:PATH ...] [--data-dir DIR] [--script FILE] [--seed N] [--device-time ISO] [--install-referrer TEXT] [--from-notification ID] [--headless] [--crash-test KIND] [--focus-loss FRAME:COUNT] [--ui-sample] [--design NAMES] [--challenge]\n" +
         "  --frames N         quit after N frames (N >= 1)\n" +
         "  --screenshot PATH  save a PNG of the window after the last frame\n" +
         "  --screenshot-at FRAME:PATH  save a PNG of the window after frame FRAME (counted from 1); may be repeated\n" +
@@ -17,6 +17,7 @@ internal sealed class DesktopOptions
         "                     ends in Z or an offset); it runs on from there. Server time still comes from the server\n" +
         "  --install-referrer TEXT  (for trying attribution) answer the first launch's install-referrer query with TEXT,\n" +
         "                     e.g. 'utm_source=partner&utm_medium=cross_promo'; without it the desktop has no referrer\n" +
+        "  --from-notification ID  this launch stands for a tap on the scheduled notification ID (see notifications.json)\n" +
         "  --headless         run the same loop without a window, 1/60 s per frame, as fast as possible\n" +
         "  --crash-test KIND  check the error log: fail on purpose (with --frames): 'frame' in a component's update,\n" +
         "                     'main' on the main thread or 'worker' on a worker thread after the last frame\n" +
@@ -25,7 +26,11 @@ internal sealed class DesktopOptions
         "  --ui-sample        show the UI kit's sample screen (rich text with an icon, the warped title) instead of the game\n" +
         "  --design NAMES     open the level design view with the pieces NAMES (piece names joined with ':', e.g. BK1:PC3);\n" +
         "                     the right mouse button pans, the wheel zooms, R resets the view\n" +
-        "  --challenge        (for developers) start an endless challenge run as soon as the title takes taps";
+        "  --challenge        (for developers) start an endless challenge run as soon as the title takes taps\n" +
+        "  --ad-fill KINDS    which stand-in ads fill: all (default), none, or some of rewarded,interstitial,banner joined with ','\n" +
+        "  --device-... VALUE a phone fact for trying the rules that read it (see the README): --device-platform,\n" +
+        "                     --device-api-level, --device-model, --device-manufacturer, --device-soc, --device-os,\n" +
+        "                     --device-memory, --device-cores, --device-dpi, --device-screen, --device-country";
 
     /// <summary>Frames to run before quitting; null runs until the game or the window asks to quit.</summary>
     public int? Frames { get; private set; }
@@ -50,6 +55,9 @@ internal sealed class DesktopOptions
     /// <summary>The install referrer the first launch's query answers with; null: none (not supported).</summary>
     public string? InstallReferrer { get; private set; }
 
+    /// <summary>The id of the scheduled notification this launch stands for a tap on; null: a plain launch.</summary>
+    public int? FromNotification { get; private set; }
+
     public bool Headless { get; private set; }
 
     public bool ShowHelp { get; private set; }
@@ -62,6 +70,12 @@ internal sealed class DesktopOptions
 
     /// <summary>Start an endless challenge run once the game's title is ready (no menu starts one yet).</summary>
     public bool Challenge { get; private set; }
+
+    /// <summary>The device the native bridge answers for: the machine's own, with the phone facts given.</summary>
+    public Pebblewing.Platform.NativeDeviceFacts Device { get; } = new();
+
+    /// <summary>Which kinds of stand-in ad fill; null leaves every kind filling.</summary>
+    public Pebblewing.Platform.AdFills? AdFills { get; private set; }
 
     /// <summary>A stretch of frames, after frame <c>Start</c> (counted from 1), during which the window counts as unfocused.</summary>
     public (int Start, int Count)? FocusLoss { get; private set; }
@@ -207,6 +221,19 @@ internal sealed class DesktopOptions
 
                     options.InstallReferrer = referrer;
                     break;
+                case "--from-notification":
+                    if (!TakeValue(args, ref i, arg, out var idText, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out var notificationId))
+                    {
+                        error = "--from-notification needs a whole number";
+                        return null;
+                    }
+                    options.FromNotification = notificationId;
+                    break;
                 case "--crash-test":
                     if (!TakeValue(args, ref i, arg, out var kind, out error))
                     {
@@ -223,6 +250,23 @@ internal sealed class DesktopOptions
                     if (options.CrashTest == CrashTestKind.None)
                     {
                         error = $"--crash-test takes frame, main or worker, not '{kind}'";
+                        return null;
+                    }
+                    break;
+                case "--ad-fill":
+                    if (!TakeValue(args, ref i, arg, out var fills, out error))
+                    {
+                        return null;
+                    }
+                    if (!Pebblewing.Platform.AdFills.TryParse(fills, out var parsedFills, out error))
+                    {
+                        return null;
+                    }
+                    options.AdFills = parsedFills;
+                    break;
+                case var device when device.StartsWith("--device-", StringComparison.Ordinal):
+                    if (!TakeValue(args, ref i, arg, out var fact, out error) || !options.Device.TrySet(arg, fact, out error))
+                    {
                         return null;
                     }
                     break;

@@ -52,6 +52,18 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return ExitOk;
         }
+        if (options.Design != null)
+        {
+            var unknown = Pebblewing.Levels.LevelPieceCatalogue.UnknownPackagedPieces(options.Design.Split(':', StringSplitOptions.RemoveEmptyEntries));
+            if (unknown.Count > 0 || options.Design.Split(':', StringSplitOptions.RemoveEmptyEntries).Length == 0)
+            {
+                Console.Error.WriteLine("Pebblewing: --design names no piece the game has: "
+                    + (unknown.Count > 0 ? string.Join(", ", unknown) : "(none given)")
+                    + "; the pieces are " + string.Join(", ", Pebblewing.Levels.LevelPieceCatalogue.PackagedPieceNames));
+                Console.Error.WriteLine(DesktopOptions.Usage);
+                return ExitBadOptions;
+            }
+        }
 
         ScriptedInputSource? script = null;
         if (options.ScriptPath != null && !TryLoadScript(options.ScriptPath, out script))
@@ -367,10 +379,18 @@ public static class Program
                 {
                     // Once per launch: the campaign's scene comes back after the challenge ends.
                     _ChallengeLaunched = true;
-                    new SceneObject(nameof(Pebblewing.Levels.ChallengeLauncher), scene).AddComponent<Pebblewing.Levels.ChallengeLauncher>();
+                    new SceneObject(nameof(Pebblewing.Flow.ChallengeLauncher), scene).AddComponent<Pebblewing.Flow.ChallengeLauncher>();
                 }
             };
             PebblewingGame.Install();
+            Pebblewing.Platform.NativeDevice.Use(options.Device);
+            // Each full-window ad, as the scenes are, so a run can be checked from outside.
+            Pebblewing.Platform.DesktopAdService.Instance.AdShown += (kind, unit) =>
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ad-shown {kind} {Pebblewing.Ads.AdsManager.LastPlacement ?? "-"} frame {GameTime.FrameCount}"));
+            if (options.AdFills is { } fills)
+            {
+                Pebblewing.Platform.DesktopAdService.UseFills(fills);
+            }
             if (options.Seed is { } seed)
             {
                 Pebblewing.Framework.GameRandom.Source = new Pebblewing.Framework.SystemRandomSource(seed);
@@ -378,6 +398,10 @@ public static class Program
             if (options.DeviceTime is { } deviceTime)
             {
                 Pebblewing.Framework.DeviceClock.StartAt(deviceTime);
+            }
+            if (options.FromNotification is { } notification)
+            {
+                Pebblewing.Platform.LocalNotificationManager.LaunchedFromNotification(notification);
             }
             if (options.InstallReferrer != null)
             {

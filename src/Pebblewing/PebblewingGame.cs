@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
@@ -10,9 +11,9 @@ using Pebblewing.Meta;
 using Pebblewing.Online;
 using Pebblewing.Platform;
 using Pebblewing.Run;
+using Pebblewing.Services;
 using Pebblewing.Skins;
 using Pebblewing.Screens;
-using Pebblewing.Services;
 
 namespace Pebblewing;
 
@@ -23,8 +24,8 @@ namespace Pebblewing;
 /// </summary>
 public static class PebblewingGame
 {
-    public const string FirstScene = "LoadingScene";
-    public const string GameScene = "GameScene";
+    public const string FirstScene = SceneNames.Loading;
+    public const string GameScene = SceneNames.Game;
 
     /// <summary>Version code of this build, kept in the player settings.</summary>
     public const int VersionCode = 1;
@@ -83,8 +84,11 @@ public static class PebblewingGame
         StartupSlot.Of<MiniGameManagerComponent>(),
         StartupSlot.Of<FlightsManagerComponent>(),
         StartupSlot.Of<RedeemCreditsManager>(),
+        StartupSlot.Of<RedeemRewardManager>(),
         StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
         StartupSlot.Of<DeviceManagerComponent>(),
+        StartupSlot.Of<AdsManagerComponent>(),
+        StartupSlot.Of<UserConsentManagerComponent>(),
         StartupSlot.Of<PlayerGhostHandlerComponent>(),
         StartupSlot.Of<DeathEffectAnimationHandler>(),
         StartupSlot.Of<DailyFeatureGatesComponent>(),
@@ -104,6 +108,7 @@ public static class PebblewingGame
             GameSceneManager.SubscribeToConfigUpdatesStep,
             new("HandThemeSequenceToThemeHolder", static _ => LevelThemeManager.RegisterRepeatingThemeSequence(LevelThemeUpdateManager.Sequence)),
             new("AddBasicsTutorial", static m => BasicsTutorialManager.Create(m.SceneObject.Scene)),
+            new("AddDebugMenu", static m => GameCheatComponent.AddTo(m.SceneObject.Scene)),
         ],
         start:
         [
@@ -142,9 +147,9 @@ public static class PebblewingGame
         new LocationFeature(),
         null, // LiveEventsFeature
         null, // LeaderboardFeature
-        null, // CrossPromoFeature
+        new Pebblewing.Ads.CrossPromoFeature(),
         CreateAnalyticsFeature(),
-        null, // ZuraraFeature
+        new ZuraraFeature(),
         new InstallReferrerFeature(),
     };
 
@@ -182,14 +187,32 @@ public static class PebblewingGame
         UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));
         GameSceneManager.UseSteps(SceneSteps);
         LogManager.UseFacts(new GameAnalyticsFacts());
+        CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
         GameSceneManager.OpenDailyChallenge = PebblewingGameManager.HandleDailyChallengeDestination;
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
+        RedeemRewardManager.UseSceneReload(PebblewingGameManager.LoadNextScene);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
+        AppInactivityManager.UseRewardPopup(ReturnUserRewards.Show);
+        GameplayUI.UseLevelForUI(static () => CurrentLevelTracker.CurrentLevelForUI);
+        PushSettings.UseCoinBucket(static () => CoinManager.CurrentCoinCountBucket);
+        // The campaign's repeating-theme counter reads the theme sequence through its own hooks.
+        LevelProgressionManager.SequenceThemeCount = LevelThemeManager.GetSequenceThemeCount;
+        LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
+        ContentSources.IsNetworkReachable = static () => NetworkAvailabilityManager.Current?.IsConnected ?? true;
+        AdsManager.UsePlayFacts(new HubAdPlayFacts());
+        UserConsentManager.UseCountrySource(static () => LocationFeature.CurrentLocation);
+        LegacyAdUnitDevicesManager.UseDecider(DeviceCapability.Decide);
+        // While an ad is on screen the back key is its own: it closes the ad, as its close control does.
+        var adService = DesktopAdService.Instance;
+        Action closeAd = () => adService.Panel?.CloseByPlayer();
+        adService.AdShown += (_, _) => DeviceManager.AddBackButtonHandler(closeAd);
+        adService.AdClosed += (_, _) => DeviceManager.RemoveBackButtonHandler(closeAd);
         HubHooks.NextSceneLoading = NextSceneDaySteps.Run;
+        UserProperties.UseDaysOfPlaying(static () => DaysOfPlayingManager.DaysOfPlaying);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
@@ -277,5 +300,27 @@ public static class PebblewingGame
     private readonly record struct StartupSlot(string Name, Action<SceneObject> Add)
     {
         public static StartupSlot Of<T>() where T : Behaviour, new() => new(typeof(T).Name, static o => o.AddComponent<T>());
+    }
+
+    /// <summary>The run's facts the ad placement rules read, from the game hub and the campaign.</summary>
+    internal sealed class HubAdPlayFacts : IAdPlayFacts
+    {
+        public bool IsRunInGame => GameStateManager.CurrentGameState == GameState.InGame;
+
+        public bool IsNormalGame => PebblewingGameManager.GameType == GameType.Normal;
+
+        public bool IsChallengeGame => IsChallenge(PebblewingGameManager.GameType);
+
+        public bool WasChallengeGame => IsChallenge(PebblewingGameManager.PreviousGameType);
+
+        public bool HasCachedCoinsForAnimation => PebblewingGameManager.HasCachedCoinsForAnimation;
+
+        public bool CanShowDeathAds => PebblewingGameManager.CanShowDeathAds;
+
+        public int TotalLevelsFinished => LevelProgressionManager.TotalLevelsFinished;
+
+        public string PlayerCountry => LocationFeature.CurrentLocation;
+
+        private static bool IsChallenge(GameType type) => type is GameType.DailyChallenge or GameType.LiveEventChallenge;
     }
 }

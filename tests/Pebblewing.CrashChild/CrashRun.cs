@@ -198,7 +198,69 @@ public static class CrashRun
         return new Result(killed, unreadable, lost, firstProblem, backupLoads, skipped);
     }
 
-    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
+    public static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
+
+    /// <summary>
+    /// Starts <paramref name="start"/> and kills it (SIGKILL, the whole tree) <paramref name="extraDelayMs"/> after
+    /// <paramref name="watchedFile"/> has been replaced <paramref name="replaces"/> times: the moments a save is
+    /// written are the ones a kill must not spoil. With <paramref name="replaces"/> 0 it is killed
+    /// <paramref name="extraDelayMs"/> after its start, whatever it is doing. True when the process was killed; false
+    /// when it ended on its own first or the file was not replaced that often within <paramref name="ceiling"/>
+    /// (then it is killed all the same).
+    /// </summary>
+    public static bool KillAfterReplaces(ProcessStartInfo start, string watchedFile, int replaces, int extraDelayMs, TimeSpan ceiling)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        var folder = Path.GetDirectoryName(watchedFile)!;
+        var name = Path.GetFileName(watchedFile);
+        Directory.CreateDirectory(folder);
+        var seen = 0;
+        using var reached = new ManualResetEventSlim(false);
+        using var watcher = new FileSystemWatcher(folder)
+        {
+            NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size,
+            IncludeSubdirectories = false,
+        };
+        void Seen(string? changed)
+        {
+            if (string.Equals(changed, name, StringComparison.Ordinal) && Interlocked.Increment(ref seen) >= replaces)
+            {
+                reached.Set();
+            }
+        }
+        watcher.Renamed += (_, e) => Seen(e.Name);
+        watcher.Changed += (_, e) => Seen(e.Name);
+        watcher.Created += (_, e) => Seen(e.Name);
+        watcher.EnableRaisingEvents = true;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName);
+        child.OutputDataReceived += (_, _) => { };
+        child.ErrorDataReceived += (_, _) => { };
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        using var exited = new ManualResetEventSlim(false);
+        child.EnableRaisingEvents = true;
+        child.Exited += (_, _) => exited.Set();
+        if (replaces <= 0)
+        {
+            reached.Set();
+        }
+        var signalled = WaitHandle.WaitAny([reached.WaitHandle, exited.WaitHandle], ceiling);
+        if (signalled == 0 && extraDelayMs > 0)
+        {
+            Thread.Sleep(extraDelayMs);
+        }
+        var killed = false;
+        if (!child.HasExited)
+        {
+            child.Kill(entireProcessTree: true);
+            killed = signalled == 0;
+        }
+        child.WaitForExit();
+        return killed;
+    }
 
     /// <summary>The child's assembly, built beside the calling project in the same configuration.</summary>
     public static string LocateChild()

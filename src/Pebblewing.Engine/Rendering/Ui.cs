@@ -218,7 +218,7 @@ public sealed class UiText : UiElement
         {
             return _Fit;
         }
-        _Fit = TextFit.Compute(text, FontSize, MinFontSize, MaxLines, width, height, measurer);
+        _Fit = TextFit.Compute(text, FontSize, MinFontSize, MaxLines, width, height, measurer, _Fit.Lines);
         _FitText = text;
         _FitFontSize = FontSize;
         _FitWidth = width;
@@ -261,7 +261,9 @@ public readonly struct TextFit
     /// <summary>Whether the lines fit a rectangle of <paramref name="width"/> by <paramref name="height"/> (half a pixel of slack).</summary>
     public bool FitsIn(float width, float height) => WidestLine <= width + 0.5f && Height <= height + 0.5f;
 
-    internal static TextFit Compute(string text, float fontSize, float minFontSize, int maxLines, float width, float height, ITextMeasurer measurer)
+    /// <param name="previous">The lines of the last fit: a one-line fit of the same text reuses them, so a rectangle that
+    /// changes size every frame (a pulsing badge) costs no allocation.</param>
+    internal static TextFit Compute(string text, float fontSize, float minFontSize, int maxLines, float width, float height, ITextMeasurer measurer, string[]? previous = null)
     {
         if (text.Length == 0 || fontSize <= 0f)
         {
@@ -269,7 +271,7 @@ public readonly struct TextFit
         }
         var hasBreak = text.Contains('\n');
         var full = hasBreak ? WidestOf(text.Split('\n'), fontSize, measurer) : measurer.MeasureWidth(text, fontSize);
-        var one = new[] { text };
+        var one = previous is [var line] && ReferenceEquals(line, text) ? previous : new[] { text };
         if (!hasBreak && (full <= width || (minFontSize <= 0f && maxLines <= 1)))
         {
             return new TextFit(one, fontSize, full);

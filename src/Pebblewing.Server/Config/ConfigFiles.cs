@@ -20,6 +20,7 @@ public sealed class ConfigFiles
     public const string FolderName = "config";
     public const string GameFileName = "game.json";
     public const string AppUpdateFileName = "app-update.json";
+    public const string CrossPromoFileName = "cross-promo.json";
 
     /// <summary>The game's own settings of where and how to reach servers: never handed out.</summary>
     private static readonly string[] _NotSent = ["Online", "FlightVersion", "LastUpdate"];
@@ -40,6 +41,8 @@ public sealed class ConfigFiles
 
     public string AppUpdatePath => Path.Combine(Folder, AppUpdateFileName);
 
+    public string CrossPromoPath => Path.Combine(Folder, CrossPromoFileName);
+
     /// <summary>Writes the files that are missing; files already there are never touched.</summary>
     public void Seed()
     {
@@ -54,6 +57,11 @@ public sealed class ConfigFiles
         if (!File.Exists(AppUpdatePath))
         {
             WriteNew(AppUpdatePath, "{\n  \"FlightVersion\": 0\n}\n");
+        }
+        if (!File.Exists(CrossPromoPath))
+        {
+            // No promos until someone lists the maker's other games here.
+            WriteNew(CrossPromoPath, "{\n  \"FlightVersion\": 0,\n  \"games\": [],\n  \"globalconfig\": { \"enableTitleScreen\": false, \"enableWinScreen\": false, \"hideAlreadyInstalled\": false, \"enableInterstitial\": false }\n}\n");
         }
     }
 

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Pebblewing.Server.Routes;
 
-/// <summary>The game-configuration and app-update channels, each answered from its file in the data folder.</summary>
+/// <summary>The game-configuration, app-update and cross-promotion channels, each answered from its file in the data folder.</summary>
 public sealed class ConfigRoutes : IRouteGroup
 {
     public const string UnreadableCode = "500100";
@@ -13,6 +13,7 @@ public sealed class ConfigRoutes : IRouteGroup
         var refused = () => ServerReplies.TextError(ServerReplies.BadSignatureCode, ServerReplies.BadSignatureMessage);
         server.MapForm(routes, server.Endpoints.Flights, refused, request => Answer(server, server.Config.GamePath, request));
         server.MapForm(routes, server.Endpoints.AppUpdateFlights, refused, request => Answer(server, server.Config.AppUpdatePath, request));
+        server.MapForm(routes, server.Endpoints.CrossPromoFlights, refused, request => Answer(server, server.Config.CrossPromoPath, request));
     }
 
     private static Microsoft.AspNetCore.Http.IResult Answer(GameServerContext server, string path, GameRequest request)

@@ -36,6 +36,8 @@ public sealed class GameEndpoints
 
     public EndpointSpec AppUpdateFlights { get; } = EndpointSpec.Of(TamarackAppUpdateFlightsFeature.EndpointName);
 
+    public EndpointSpec CrossPromoFlights { get; } = EndpointSpec.Of(Pebblewing.Ads.CrossPromoFlights.EndpointName);
+
     public EndpointSpec Credits { get; } = EndpointSpec.Of(RedeemCreditsManager.EndpointName);
 
     public EndpointSpec ErrorLog { get; } = EndpointSpec.Of(ErrorLogFeature.EndpointName);

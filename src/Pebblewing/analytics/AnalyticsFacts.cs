@@ -115,9 +115,9 @@ public class AnalyticsFacts
     public virtual HardwareFacts Hardware => HardwareFacts.Desktop;
 
     /// <summary>The intent of the notification that launched the game, or "NoIntent".</summary>
-    public virtual string LastLocalNotificationIntent => "NoIntent";
+    public virtual string LastLocalNotificationIntent => Pebblewing.Platform.LocalNotificationManager.GetLastLocalNotificationIntent();
 
-    public virtual bool IsLastNotificationRepeat => false;
+    public virtual bool IsLastNotificationRepeat => Pebblewing.Platform.LocalNotificationManager.IsLastNotificationRepeat();
 
     /// <summary>"0-50", "50-150", "150-500", "500-1500" or "1500+".</summary>
     public static string BucketOf(int coins) => coins switch

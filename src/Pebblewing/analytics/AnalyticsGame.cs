@@ -211,7 +211,7 @@ public sealed class AnalyticsPersistenceManagerAdapter : IAnalyticsPersistenceMa
 /// Loads the analytics record at start-up (a new one is saved at once) and brings the counters of old builds
 /// into it on a version change.
 /// </summary>
-public sealed class AnalyticsPersistenceManagerAdapterComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class AnalyticsPersistenceManagerAdapterComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     public const string FileKey = "ANALYTICS_PERSISTENCE_FILE";
 
@@ -318,7 +318,7 @@ public static class AnalyticsSession
 }
 
 /// <summary>Games started today, reset once a day at start-up.</summary>
-public sealed class AnalyticsGamePlayedToday : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class AnalyticsGamePlayedToday : Behaviour, IGameManagerInitialisationComponent
 {
     public const string GAMES_PLAYED_TODAY_KEY = "Pebblewing.GamesPlayedToday";
 
@@ -365,7 +365,7 @@ public sealed class AnalyticsGamePlayedToday : TamarackBehaviour, IGameManagerIn
 }
 
 /// <summary>Reports the configured completed-levels milestones and the end of the first level.</summary>
-public sealed class GamesCompletedMilestoneLoggingManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class GamesCompletedMilestoneLoggingManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public const char SEPARATOR_CHAR = ',';
 

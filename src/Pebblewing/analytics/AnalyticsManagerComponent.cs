@@ -11,7 +11,7 @@ namespace Pebblewing.Analytics;
 /// Decides whether the marketing network runs at all in the player's country (once per install, again when the
 /// country arrives later), then starts the analytics hub.
 /// </summary>
-public sealed class AnalyticsManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class AnalyticsManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     public const string LOCALYTICS_FEATURE_KEY = "Localytics";
     public const string LOCALYTICS_FEATURE_FLAG_KEY = "Localytics_Flag";
@@ -131,7 +131,7 @@ public sealed class InstallReferrerFeature : Feature
 /// Asks the platform once per install for the store referrer of the install and keeps its campaign source and
 /// medium, so the hub can report installs that came through the cross promotion.
 /// </summary>
-public sealed class InstallReferrerTracker : TamarackBehaviour, IInstallReferrerCallbacks
+public sealed class InstallReferrerTracker : Behaviour, IInstallReferrerCallbacks
 {
     public const string REFERRER_URL_SOURCE_KEY = "referrerURLSourceKey";
     public const string REFERRER_URL_MEDIUM_KEY = "referrerURLMediumKey";

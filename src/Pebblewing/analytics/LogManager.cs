@@ -14,7 +14,7 @@ namespace Pebblewing.Analytics;
 /// marketing network's event logging by country. It exists from the analytics manager's start-up on; a report made
 /// before that goes nowhere.
 /// </summary>
-public sealed class LogManager : TamarackBehaviour
+public sealed class LogManager : Behaviour
 {
     public const string LOCALYTICS_LOGGING_FLAG_KEY = "Localytics_Logging_Flag_Key";
     public const string DEFAULT_FLIGHT_ID = "0";

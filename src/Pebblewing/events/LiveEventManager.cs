@@ -1,27 +1,21 @@
 using Pebblewing.Framework;
+using Pebblewing.Run;
 
 namespace Pebblewing.Events;
 
 /// <summary>
 /// The live event as the screens ask about it. No event runs in this game yet, so it is never active; the lives of
-/// an event run are kept here so the game-over screen can offer a revive that spends one.
+/// an event run are kept with the run session, where the game-over screen reads them to offer a revive that spends one.
 /// </summary>
 public static class LiveEventManager
 {
-    private sealed class State
-    {
-        public int LiveEventLives;
-    }
-
-    private static State S => GameServices.Of<State>();
-
     /// <summary>No live event is running.</summary>
     public static bool IsActive => false;
 
     /// <summary>Lives left for the current event run.</summary>
-    public static int LiveEventLives => S.LiveEventLives;
+    public static int LiveEventLives => RunSession.Current.LiveEventLives;
 
-    public static void SetLiveEventLives(int lives) => S.LiveEventLives = Math.Max(0, lives);
+    public static void SetLiveEventLives(int lives) => RunSession.Current.LiveEventLives = Math.Max(0, lives);
 
     /// <summary>The event's challenge popup was shown (a stored flag).</summary>
     public static bool DidDisplayEventChallengePopup

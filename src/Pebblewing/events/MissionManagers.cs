@@ -1,3 +1,5 @@
+using Pebblewing.Framework;
+
 namespace Pebblewing.Events;
 
 /// <summary>Live-event mission progress fed by gameplay. Neutral until live events land.</summary>

@@ -1,6 +1,7 @@
 using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Levels;
+using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Services;
 
@@ -21,9 +22,23 @@ public sealed class GameAnalyticsFacts : AnalyticsFacts
 
     public override int TotalLevelsFinished => LevelProgressionManager.TotalLevelsFinished;
 
+    public override bool IsShowingAd => AdsManager.IsShowingAd;
+
+    public override InterstitialReadiness ShouldShowInterstitial(int level, bool didClearLevel, bool forGameStart) =>
+        AdsManager.ShouldShowInterstitial(level, didClearLevel, forGameStart) switch
+        {
+            AdsManager.InterstitialAdShowResult.NoFill => InterstitialReadiness.NoFill,
+            AdsManager.InterstitialAdShowResult.ConditionsNotMet => InterstitialReadiness.ConditionsNotMet,
+            AdsManager.InterstitialAdShowResult.Ready => InterstitialReadiness.Ready,
+            _ => InterstitialReadiness.Unknown,
+        };
+
+    // The waterfall is the first priority alone; the backfill every priority after it.
+    public override bool IsInterstitialAdAvailable(bool waterfall) => waterfall ? AdsManager.IsInterstitialAdAvailable(1, false) : AdsManager.IsInterstitialAdAvailable(2, true);
+
     public override bool IsRVAvailable => AdsManager.IsRVAvailable();
 
-    public override bool IsRVAdAvailable(bool waterfall) => waterfall && AdsManager.IsRVAvailable();
+    public override bool IsRVAdAvailable(bool waterfall) => waterfall ? AdsManager.IsRVAdAvailable(1, false) : AdsManager.IsRVAdAvailable(2, true);
 
     public override long AverageFps => InGameFPSTracker.GetAverageFPS();
 

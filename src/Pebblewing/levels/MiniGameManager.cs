@@ -43,13 +43,17 @@ public static class MiniGameManager
     /// <summary>False without a component or while mini-games are off; otherwise the component's rule.</summary>
     public static bool IsNextLevelMinigame => _Manager is { IsEnable: true } manager && manager.IsNextLevelMinigame;
 
+    /// <summary>Mini-games are switched on in the configuration (off without one).</summary>
+    public static bool IsEnable => SharedAppConfig.LocalConfig?.EnableFeatures?.MiniGames ?? false;
+
     /// <summary>
     /// Read: mini-games are on and the preference flag is set. Write: stores the flag and saves the preference store
-    /// at once, whether mini-games are on or not.
+    /// at once, whether mini-games are on or not. The read needs no component: the first scene is chosen on the
+    /// loading scene's first frame, before start-up has reached the mini-game component.
     /// </summary>
     public static bool IsMinigameInitialSceneOnNextLaunch
     {
-        get => _Manager is { IsEnable: true } && PrefsUtil.GetBool(MINI_GAME_INITIAL_SCENE_KEY, false);
+        get => IsEnable && PrefsUtil.GetBool(MINI_GAME_INITIAL_SCENE_KEY, false);
         set => PrefsUtil.SetBool(MINI_GAME_INITIAL_SCENE_KEY, value);
     }
 

@@ -72,7 +72,7 @@ public sealed class AnalyticsNetworkTests
     {
         using var harness = new GameHarness();
         var network = ReadyFirebase(harness);
-        AnalyticsConsent.Tell(false);
+        UserConsentManager.SharedInstance().UpdateProvidersUserConsentsSettings(false);
         network.LogEvent(new AnalyticsEvent("After_Opt_Out", "Gameplay"));
         network.Flush();
 

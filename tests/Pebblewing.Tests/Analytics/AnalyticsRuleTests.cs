@@ -1,5 +1,6 @@
 using Pebblewing.Analytics;
 using Pebblewing.Framework;
+using Pebblewing.Platform;
 using Pebblewing.Services;
 using Pebblewing.Tests.Harness;
 using Mask = Pebblewing.Analytics.TamarackAnalyticsNetworkType;

@@ -64,6 +64,30 @@ internal static class DesktopProcess
         }
     }
 
+    /// <summary>How to start the executable headless-capable, without a display server: the dotnet host, the game, <paramref name="args"/>.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    {
+        Assert.True(File.Exists(ExecutablePath), "the desktop executable is not built: " + ExecutablePath);
+        var start = new ProcessStartInfo(DotnetPath) { UseShellExecute = false };
+        start.ArgumentList.Add(ExecutablePath);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null)
+            {
+                start.Environment.Remove(key);
+            }
+            else
+            {
+                start.Environment[key] = value;
+            }
+        }
+        return start;
+    }
+
     /// <summary>Finds <paramref name="program"/> on PATH.</summary>
     public static string? Which(string program)
     {
@@ -104,6 +128,12 @@ internal static class DesktopProcess
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
     {
         var argList = args.ToList();
+        // As in-process: rewarded videos fill, interstitials and the banner only when the test says so, so a run
+        // recorded in-process replays in the window against the same screens.
+        if (!argList.Contains("--ad-fill"))
+        {
+            argList.InsertRange(0, ["--ad-fill", "rewarded"]);
+        }
         var result = RunOnce(argList, underXvfb, environment, timeoutSeconds);
         // Two xvfb-run servers started side by side (other test runs on the machine too) can pick the same display
         // number; the loser's window never opens. That is the machine's race, not the game's: start again.

@@ -146,7 +146,7 @@ public sealed class ScreenLoopWindowTests : IDisposable
         {
             recorder.Step();
         }
-        var video = SceneObject.Find("RewardedVideo")!.GetComponent<Pebblewing.Platform.PlainRewardedVideoPanel>()!;
+        var video = Pebblewing.Platform.DesktopAdService.Instance.Panel!;
         shots.Add(TakeShot(harness, recorder, "video", ("video close button", video.CloseButton!)));
         // Revived: the bird back at its revive point under the title, whose start goes on with the same run.
         StepUntil(recorder, () => !PebblewingGameManager.IsViewingReviveAd && GameProbe.IsTitleReady(), "the title over the revived bird");

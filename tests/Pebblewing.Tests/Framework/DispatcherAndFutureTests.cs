@@ -237,7 +237,7 @@ public sealed class DispatcherAndFutureTests
         Assert.Contains(harness.Errors, e => e.Contains("queued action broke", StringComparison.Ordinal));
     }
 
-    private sealed class EndOfFrameCaller : TamarackBehaviour
+    private sealed class EndOfFrameCaller : Behaviour
     {
         public readonly List<string> Journal = new();
         public int CalledAtFrame = -1;

@@ -23,33 +23,12 @@ public sealed partial class FolderOrderTests
     /// </summary>
     private static readonly string[] _KnownBackEdges =
     [
-        "ads -> flow",
-        "ads -> run",
-        "levels -> flow",
-        "levels -> screens",
-        "levels -> services",
-        "online -> flow",
-        "online -> levels",
-        "online -> run",
-        "platform -> ads",
-        "platform -> screens",
-        "run -> events",
-        "run -> flow",
         "run -> levels",
-        "run -> services",
-        "run -> skins",
-        "screens -> events",
-        "screens -> flow",
-        "skins -> flow",
         "skins -> screens",
-        "skins -> services",
     ];
 
     /// <summary>Files whose namespace is not their folder's (a hidden import both ways); kept exact like the list above.</summary>
-    private static readonly string[] _KnownMisplacedNamespaces =
-    [
-        "levels/WorldPacks/WorldPackConfig.cs",
-    ];
+    private static readonly string[] _KnownMisplacedNamespaces = [];
 
     private static string GameRoot => Path.Combine(DesktopProcess.RepoRoot, "src", "Pebblewing");
 

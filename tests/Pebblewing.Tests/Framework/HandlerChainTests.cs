@@ -40,7 +40,7 @@ public sealed class HandlerChainTests
         }
     }
 
-    private sealed class Host : TamarackBehaviour, IRuntimeContext
+    private sealed class Host : Behaviour, IRuntimeContext
     {
     }
 

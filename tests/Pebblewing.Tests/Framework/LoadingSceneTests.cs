@@ -10,7 +10,7 @@ namespace Pebblewing.Tests.Framework;
 public sealed class LoadingSceneTests
 {
     /// <summary>Holds start-up until the test opens it.</summary>
-    private sealed class Gate : TamarackBehaviour, IGameManagerInitialisationComponent
+    private sealed class Gate : Behaviour, IGameManagerInitialisationComponent
     {
         public static bool Open;
 

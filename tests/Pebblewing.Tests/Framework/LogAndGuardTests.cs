@@ -1,6 +1,6 @@
 using Pebblewing.Engine;
 using Pebblewing.Framework;
-using Pebblewing.Services;
+using Pebblewing.Platform;
 using Pebblewing.Tests.Engine;
 using Pebblewing.Tests.Harness;
 

@@ -6,7 +6,7 @@ namespace Pebblewing.Tests.Framework;
 
 public sealed class ResetHookTests
 {
-    private sealed class AllHooks : TamarackBehaviour,
+    private sealed class AllHooks : Behaviour,
         IResetManagerResetBeforeSceneReloadComponent, IResetManagerResetAfterSceneReloadComponent, IResetManagerResetAfterReviveCompleted
     {
         public int Before, After, Revive;
@@ -18,14 +18,14 @@ public sealed class ResetHookTests
         public void ResetAfterReviveCompleted() => Revive++;
     }
 
-    private sealed class ReviveOnly : TamarackBehaviour, IResetManagerResetAfterReviveCompleted
+    private sealed class ReviveOnly : Behaviour, IResetManagerResetAfterReviveCompleted
     {
         public int Revive;
 
         public void ResetAfterReviveCompleted() => Revive++;
     }
 
-    private sealed class Plain : TamarackBehaviour
+    private sealed class Plain : Behaviour
     {
     }
 

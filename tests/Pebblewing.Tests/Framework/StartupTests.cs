@@ -11,7 +11,7 @@ namespace Pebblewing.Tests.Framework;
 public sealed class StartupTests
 {
     /// <summary>Records when its routine starts and ends; optionally holds a few frames.</summary>
-    private class Recorder : TamarackBehaviour, IGameManagerInitialisationComponent
+    private class Recorder : Behaviour, IGameManagerInitialisationComponent
     {
         public static readonly List<string> Started = new();
         public static readonly List<int> EndedAtFrame = new();
@@ -36,7 +36,7 @@ public sealed class StartupTests
         public int InitializationOrder => Order;
     }
 
-    private sealed class Throwing : TamarackBehaviour, IGameManagerInitialisationComponent
+    private sealed class Throwing : Behaviour, IGameManagerInitialisationComponent
     {
         public IEnumerator InitialiseComponent()
         {
@@ -46,7 +46,7 @@ public sealed class StartupTests
     }
 
     /// <summary>Fails in the way its mode names: in the call itself, in a sub-routine (one or two deep), or in a wait.</summary>
-    private sealed class Failing : TamarackBehaviour, IGameManagerInitialisationComponent
+    private sealed class Failing : Behaviour, IGameManagerInitialisationComponent
     {
         public string Mode = "";
         public bool ReachedEnd;
@@ -297,7 +297,7 @@ public sealed class StartupTests
         Assert.True(PopupManager.IsInitialised);
     }
 
-    private sealed class HubProbe : TamarackBehaviour, IGameManagerInitialisationComponent
+    private sealed class HubProbe : Behaviour, IGameManagerInitialisationComponent
     {
         public PebblewingGameManagerComponent? SeenManager;
 
@@ -348,7 +348,7 @@ public sealed class StartupTests
         Assert.True(harness.RunUntil(() => !PebblewingGameManager.IsReloadingScene, 10), "the reload never finished");
     }
 
-    private sealed class ContextProbe : TamarackBehaviour, IGameManagerInitialisationComponent
+    private sealed class ContextProbe : Behaviour, IGameManagerInitialisationComponent
     {
         public static bool SawContext;
 

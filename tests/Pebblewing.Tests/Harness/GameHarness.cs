@@ -212,6 +212,9 @@ public sealed class GameHarness : IDisposable
         {
             PebblewingGame.Install();
         }
+        // Rewarded videos fill as they always have for the game's tests; interstitials and the banner only for a
+        // test that asks, so a level load never waits behind an ad nobody closes.
+        Pebblewing.Platform.DesktopAdService.UseFills(options.AdFills ?? HarnessOptions.RewardedOnly);
         if (options.DeviceTime is { } deviceTime)
         {
             DeviceClock.StartAt(deviceTime);

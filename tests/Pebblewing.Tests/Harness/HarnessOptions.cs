@@ -38,6 +38,12 @@ public sealed record HarnessOptions
 
     public string? ApplicationVersion { get; init; }
 
+    /// <summary>Which kinds of stand-in ad fill; none gives <see cref="RewardedOnly"/>.</summary>
+    public Pebblewing.Platform.AdFills? AdFills { get; init; }
+
+    /// <summary>Only rewarded videos fill: no interstitial or banner appears by itself.</summary>
+    public static Pebblewing.Platform.AdFills RewardedOnly { get; } = new(Rewarded: true, Interstitial: false, Banner: false);
+
     /// <summary>Where the device clock starts (the desktop's --device-time); none reads the machine's clock.</summary>
     public DateTimeOffset? DeviceTime { get; init; }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -28,6 +29,9 @@ internal sealed class LevelTestGame : IDisposable
         Harness.Boot(SceneName);
         Config = new SharedAppConfig();
         LocalConfig.Instance.SetConfig(Config);
+        // No game manager here: the run's flow listens as the game's manager would, so a level end crossed or a
+        // level loaded reaches it.
+        new RunFlowListeners().Subscribe();
     }
 
     public GameHarness Harness { get; }

@@ -53,6 +53,14 @@ public sealed class DaysOfPlayingTests
 
         Assert.Equal(2, DaysOfPlayingManager.DaysOfPlaying);
         Assert.Equal(2, Prefs.GetInt(DaysOfPlayingManagerComponent.DAYS_OF_PLAYING_KEY, 0));
+
+        // The push service's user properties carry the count.
+        PushSettings.UseServer("http", online.Server.RootUrl);
+        AshfallCloudAPIManager.DeviceToken = "tok-days";
+        AshfallCloudAPIManager.RegisterDeviceToken();
+        Assert.True(online.StepUntil(() => online.Server.Game.Store.PushRegistrationCount() == 1), "the registration is kept");
+        using var body = System.Text.Json.JsonDocument.Parse(online.Server.RequestsTo(RoutesPush.Path).Single().Body);
+        Assert.Equal("2", body.RootElement.GetProperty("userProperties").GetProperty("DaysOfPlayingDimension").GetString());
     }
 
     [Fact]

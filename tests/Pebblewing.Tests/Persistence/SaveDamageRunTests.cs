@@ -177,6 +177,97 @@ public sealed partial class SaveDamageRunTests : IDisposable
         }
     }
 
+    public enum Named
+    {
+        CoinCountMissingFromMain = 0,
+        LevelProgressionDataMissingFromMain = 1,
+        SkinProgressionDataMissingFromMain = 2,
+        PlayerDataMissingFromMain = 3,
+        OlderMainBesideNewerBackup = 4,
+        HashMatchingPreferencesLost = 5,
+        HashMatchingPreferencesDamaged = 6,
+        HashMatchingPreferencesOlder = 7,
+    }
+
+    /// <summary>
+    /// Named damages beside the random ones: a member missing from a sealed main file with a good backup, an older
+    /// valid main file beside a newer backup, and, with the save hash check on, the preferences (which hold the
+    /// hash) lost, damaged or older than the save. In each the better copy's progress is what loads.
+    /// </summary>
+    [Theory]
+    [InlineData(Named.CoinCountMissingFromMain)]
+    [InlineData(Named.LevelProgressionDataMissingFromMain)]
+    [InlineData(Named.SkinProgressionDataMissingFromMain)]
+    [InlineData(Named.PlayerDataMissingFromMain)]
+    [InlineData(Named.OlderMainBesideNewerBackup)]
+    [InlineData(Named.HashMatchingPreferencesLost)]
+    [InlineData(Named.HashMatchingPreferencesDamaged)]
+    [InlineData(Named.HashMatchingPreferencesOlder)]
+    public void The_better_copy_s_progress_loads_after_each_named_damage(Named damage)
+    {
+        var (olderText, olderProgress) = PlayedPair();
+        if (damage >= Named.HashMatchingPreferencesLost)
+        {
+            // A configuration reply that switched the check on, cached (a first launch would have dropped it).
+            File.WriteAllText(Path.Combine(DataPath, "baboy"), """{"EnableFeatures":{"SaveFileHashMatching":true}}""");
+        }
+        var prefsPath = Path.Combine(DataPath, Pebblewing.Engine.Storage.Prefs.FileName);
+        var olderPrefs = File.ReadAllBytes(prefsPath);
+        // One more launch of play: the pair and the stored hash move on.
+        using (var more = new GameLaunch(DataPath))
+        {
+            Assert.True(more.StartToGameScene());
+            LocalUser.Modify(record => record.CoinCount += 1000);
+            more.Settle();
+        }
+        var newerText = File.ReadAllText(MainPath);
+        string newerProgress;
+        using (var check = new GameLaunch(DataPath))
+        {
+            Assert.True(check.StartToGameScene());
+            newerProgress = Progress(PersistenceManager.GetCurrentSaveFile()!);
+            check.Settle();
+        }
+        Assert.NotEqual(olderProgress, newerProgress);
+        var expected = newerProgress;
+        switch (damage)
+        {
+            case Named.OlderMainBesideNewerBackup:
+                File.WriteAllText(MainPath, olderText);
+                File.WriteAllText(BackupPath, newerText);
+                break;
+            case Named.HashMatchingPreferencesLost:
+                File.Delete(prefsPath);
+                File.Delete(prefsPath + ".bak");
+                break;
+            case Named.HashMatchingPreferencesDamaged:
+                File.WriteAllText(prefsPath, "{\"SaveFileHashKey\": 12, broken");
+                File.WriteAllText(prefsPath + ".bak", "not json either");
+                break;
+            case Named.HashMatchingPreferencesOlder:
+                File.WriteAllBytes(prefsPath, olderPrefs);
+                File.Delete(prefsPath + ".bak");
+                break;
+            default:
+                var member = damage.ToString().Replace("MissingFromMain", string.Empty, StringComparison.Ordinal);
+                var node = System.Text.Json.Nodes.JsonNode.Parse(SaveJson.Serialize(SaveFileLoader.Decode(newerText)!))!.AsObject();
+                Assert.True(node.Remove(member), member);
+                File.WriteAllText(MainPath, XorEncryption.Default.Encode(Encoding.UTF8.GetString(SaveText.MarkAndSeal(Encoding.UTF8.GetBytes(node.ToJsonString())))));
+                File.WriteAllText(BackupPath, newerText);
+                break;
+        }
+
+        using var launch = new GameLaunch(DataPath);
+        Assert.True(launch.StartToGameScene(), damage + ": the game scene was never reached");
+        Assert.Equal(expected, Progress(PersistenceManager.GetCurrentSaveFile()!));
+        launch.Settle();
+        Assert.True(launch.Exceptions.Count == 0, damage + ": " + string.Join(" | ", launch.Exceptions));
+        if (damage == Named.HashMatchingPreferencesOlder)
+        {
+            Assert.True(SharedAppConfig.LocalConfig!.EnableFeatures.SaveFileHashMatching, "the check was on for this launch");
+        }
+    }
+
     /// <summary>
     /// A pair after some play, and its progress as a launch sees it: the state every variant starts from.
     /// </summary>

@@ -139,7 +139,7 @@ public sealed class SaveFileLoaderTests : IDisposable
     {
         using var host = new PersistenceHost();
         Directory.CreateDirectory(host.SaveFolder);
-        Prefs.SetInt(SaveFileHashVerificationHelper.DidSetSaveFileHashKey, 1); // flag set, hash missing
+        SaveFileHashVerificationHelper.OnSaveFileSaved(Stored(11)); // the hash of another text
         var mainText = Stored(10);
         File.WriteAllText(host.MainPath, mainText);
 
@@ -362,5 +362,170 @@ public sealed class SaveFileLoaderTests : IDisposable
     }
 
     /// <summary>The stored text the game writes (with its check value).</summary>
-    private static string Stored(int coins) => SaveText.Encode(new SaveFile { CoinCount = coins });
+    private static string Stored(int coins, long generation = 0) => SaveText.Encode(new SaveFile { CoinCount = coins, SaveGeneration = generation });
+
+    /// <summary>A record's JSON changed by <paramref name="edit"/>, then marked and sealed again as the game seals.</summary>
+    private static string Resealed(SaveFile record, Func<string, string> edit) =>
+        XorEncryption.Default.Encode(System.Text.Encoding.UTF8.GetString(SaveText.MarkAndSeal(System.Text.Encoding.UTF8.GetBytes(edit(SaveJson.Serialize(record))))));
+
+    private static string WithoutMember(string json, string member)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+        Assert.True(node.Remove(member), member);
+        return node.ToJsonString();
+    }
+
+    private static string WithMemberTwice(string json, string member)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(json);
+        var value = document.RootElement.GetProperty(member).GetRawText();
+        return "{\"" + member + "\":" + value + "," + json[1..];
+    }
+
+    public static TheoryData<string, SaveLoadSource, int, string?> BetterCopyCases() => new()
+    {
+        // case, where the record comes from, its coins, a text the report must hold
+        { "sealed main without CoinCount", SaveLoadSource.Backup, 9, "\"CoinCount\" is missing" },
+        { "sealed main without LevelProgressionData", SaveLoadSource.Backup, 9, "\"LevelProgressionData\" is missing" },
+        { "sealed main without SkinProgressionData", SaveLoadSource.Backup, 9, "\"SkinProgressionData\" is missing" },
+        { "sealed main with LevelProgressionData twice", SaveLoadSource.Backup, 9, "loaded the backup" },
+        { "main with neither marker nor check", SaveLoadSource.Backup, 9, "an old layout" },
+        { "main that is only {\"CoinCount\":0}", SaveLoadSource.Backup, 9, "an old layout" },
+        { "older main beside a newer backup", SaveLoadSource.Backup, 9, "save generation 4" },
+        { "newer main beside an older backup", SaveLoadSource.MainFile, 10, null },
+        { "sealed main without LevelProgressionData, no backup", SaveLoadSource.MainFile, 10, "\"LevelProgressionData\" is missing" },
+        { "sealed main with -1 coins", SaveLoadSource.MainFile, 0, "\"CoinCount\" was -1" },
+        { "sealed main with int.MinValue coins", SaveLoadSource.MainFile, 0, "\"CoinCount\" was -2147483648" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BetterCopyCases))]
+    public void The_better_copy_of_the_pair_loads_and_what_was_reset_is_named(string name, SaveLoadSource expected, int coins, string? reported)
+    {
+        using var host = new PersistenceHost();
+        Directory.CreateDirectory(_Folder);
+        var main = new SaveFile { CoinCount = 10, SaveGeneration = 4 };
+        main.LevelProgressionData.CurrentClassicLevel = 7;
+        var backupText = (string?)Stored(9, generation: 3);
+        var mainText = name switch
+        {
+            "sealed main without CoinCount" => Resealed(main, json => WithoutMember(json, "CoinCount")),
+            "sealed main without LevelProgressionData" => Resealed(main, json => WithoutMember(json, "LevelProgressionData")),
+            "sealed main without SkinProgressionData" => Resealed(main, json => WithoutMember(json, "SkinProgressionData")),
+            "sealed main with LevelProgressionData twice" => Resealed(main, json => WithMemberTwice(json, "LevelProgressionData")),
+            "main with neither marker nor check" => XorEncryption.Default.Encode(SaveJson.Serialize(main)),
+            "main that is only {\"CoinCount\":0}" => XorEncryption.Default.Encode("{\"CoinCount\":0}"),
+            "older main beside a newer backup" => Stored(10, generation: 3),
+            "newer main beside an older backup" => Stored(10, generation: 4),
+            "sealed main without LevelProgressionData, no backup" => Resealed(main, json => WithoutMember(json, "LevelProgressionData")),
+            "sealed main with -1 coins" => Stored(-1, generation: 4),
+            _ => Stored(int.MinValue, generation: 4),
+        };
+        if (name == "older main beside a newer backup")
+        {
+            backupText = Stored(9, generation: 4);
+        }
+        if (name.EndsWith("no backup", StringComparison.Ordinal))
+        {
+            backupText = null;
+        }
+        File.WriteAllText(MainPath, mainText);
+        if (backupText != null)
+        {
+            File.WriteAllText(BackupPath, backupText);
+        }
+        var reports = new List<string>();
+        ErrorReport.Reported += reports.Add;
+        try
+        {
+            var result = SaveFileLoader.Load(MainPath, BackupPath, hashMatchingEnabled: false);
+
+            Assert.True(expected == result.Source, name + ": " + result.Source + " " + result.Report);
+            Assert.Equal(coins, result.Record.CoinCount);
+            if (reported == null)
+            {
+                Assert.Empty(reports);
+                Assert.False(result.NeedsWrite);
+            }
+            else
+            {
+                Assert.True(reports.Any(r => r.Contains(reported, StringComparison.Ordinal)), name + ": " + string.Join(" | ", reports));
+                Assert.True(result.NeedsWrite);
+            }
+            if (expected == SaveLoadSource.Backup)
+            {
+                // The copy that lost is kept before the repair write replaces it.
+                Assert.Equal(mainText, File.ReadAllText(SafeFile.AsideName(MainPath, 1)));
+            }
+        }
+        finally
+        {
+            ErrorReport.Reported -= reports.Add;
+        }
+    }
+
+    public enum PreferencesState
+    {
+        Lost = 0,
+        ResetWithTheFlagLeft = 1,
+        Older = 2,
+    }
+
+    [Theory]
+    [InlineData(PreferencesState.Lost)]
+    [InlineData(PreferencesState.ResetWithTheFlagLeft)]
+    [InlineData(PreferencesState.Older)]
+    public void With_hash_matching_on_a_missing_or_older_hash_keeps_the_sealed_save(PreferencesState state)
+    {
+        using var host = new PersistenceHost();
+        Directory.CreateDirectory(host.SaveFolder);
+        var older = Stored(5, generation: 2);
+        var current = Stored(10, generation: 6);
+        File.WriteAllText(host.MainPath, current);
+        File.WriteAllText(host.BackupPath, current);
+        switch (state)
+        {
+            case PreferencesState.ResetWithTheFlagLeft:
+                Prefs.SetInt(SaveFileHashVerificationHelper.DidSetSaveFileHashKey, 1);
+                break;
+            case PreferencesState.Older:
+                SaveFileHashVerificationHelper.OnSaveFileReplacing(older, saveGeneration: 2);
+                break;
+        }
+        var reports = new List<string>();
+        ErrorReport.Reported += reports.Add;
+        try
+        {
+            var result = SaveFileLoader.Load(host.MainPath, host.BackupPath, hashMatchingEnabled: true);
+            Assert.Equal((SaveLoadSource.MainFile, 10), (result.Source, result.Record.CoinCount));
+            // A hash that was lost or is older is written again with the next pair.
+            Assert.Equal(state != PreferencesState.Lost, result.NeedsWrite);
+            Assert.Equal(state != PreferencesState.Lost, reports.Any(r => r.Contains("written again", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            ErrorReport.Reported -= reports.Add;
+        }
+    }
+
+    [Fact]
+    public void With_hash_matching_on_a_pair_edited_and_resealed_by_hand_is_still_refused()
+    {
+        using var host = new PersistenceHost();
+        Directory.CreateDirectory(host.SaveFolder);
+        var written = Stored(10, generation: 6);
+        SaveFileHashVerificationHelper.OnSaveFileReplacing(written, saveGeneration: 6);
+        var edited = Stored(999_999, generation: 6);
+        File.WriteAllText(host.MainPath, edited);
+        File.WriteAllText(host.BackupPath, edited);
+
+        var result = SaveFileLoader.Load(host.MainPath, host.BackupPath, hashMatchingEnabled: true);
+
+        Assert.Equal((SaveLoadSource.NewRecordAfterDamage, 0), (result.Source, result.Record.CoinCount));
+
+        // The other copy is tried before a new record: a good backup beside the edited main file loads.
+        File.WriteAllText(host.BackupPath, written);
+        var second = SaveFileLoader.Load(host.MainPath, host.BackupPath, hashMatchingEnabled: true);
+        Assert.Equal((SaveLoadSource.Backup, 10), (second.Source, second.Record.CoinCount));
+    }
 }

@@ -16,11 +16,11 @@ public sealed class SaveRecordTests
         "BuddyRescueProgressionData", "DailyRewardTrackerData", "LastRegisteredEventKey", "LastSubmittedScoreEventKey",
         "EventLeaderboardRegistrationKeys", "CurrentCommunityEventScoreObject", "CurrentCommunityEventGhostScoreObjects",
         "TotalLayedEggCount", "RateAttemptCount", "DidFinishMiniGameInCurrentWorld", "DidCompleteMinigameTutorial",
-        "CompletedCheckpointCount",
+        "CompletedCheckpointCount", "RedeemedCreditIds", "SaveGeneration",
     ];
 
     [Fact]
-    public void New_record_stores_all_29_members_in_order_with_new_record_values()
+    public void New_record_stores_every_member_in_order_with_new_record_values()
     {
         var json = SaveJson.Serialize(new SaveFile());
         Assert.DoesNotContain('\n', json);

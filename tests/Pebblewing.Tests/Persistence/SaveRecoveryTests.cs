@@ -360,6 +360,6 @@ public sealed partial class SaveRecoveryTests : IDisposable
     private static partial Regex CheckMember();
 
     /// <summary>The last record member's value before the check member: "...,"Name":VALUE,"#chedk"...</summary>
-    [GeneratedRegex("(\"CompletedCheckpointCount\":)(\\d+)(,\"#)")]
+    [GeneratedRegex("(\"SaveGeneration\":)(\\d+)(,\"#)")]
     private static partial Regex LastMember();
 }

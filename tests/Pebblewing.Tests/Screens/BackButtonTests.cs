@@ -1,3 +1,4 @@
+using Pebblewing.Platform;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Flow;
@@ -168,9 +169,11 @@ public sealed class BackButtonTests : IDisposable
                 Assert.Equal(level, CurrentLevelTracker.CurrentLevel);
                 break;
             case "revive video":
-                // The video is closed early, as its close control does: no revive, and the lost run ends.
+                // The video is closed early, as its close control does: no revive, and the lost run ends (once the
+                // reward's second has passed without its report).
                 Assert.False(QuitGameDialog.IsShowing);
-                Assert.False(PebblewingGameManager.IsViewingReviveAd);
+                Assert.False(DesktopAdService.Instance.Panel!.IsShowing);
+                _Game.Until(() => !PebblewingGameManager.IsViewingReviveAd, 120, "the closed video's refusal");
                 Assert.False(_Game.Harness.Host.QuitRequested);
                 _Game.Until(() => GameProbe.IsTitleReady() && Scenes.ActiveScene != scene, HubGame.BootFrames, "the title again");
                 Assert.Equal(level, CurrentLevelTracker.CurrentLevel);

@@ -33,7 +33,7 @@ internal sealed class PlacementRecorder(IAdsProvider inner) : IAdsProvider
 
 public sealed class FlowTests
 {
-    private const int VideoFrames = (int)(Pebblewing.Platform.PlainRewardedVideoPanel.VideoSeconds * 60) + 20;
+    private const int VideoFrames = (int)(Pebblewing.Platform.DesktopAdService.VideoSeconds * 60) + 20;
 
     private static void DieOnce(HubGame game)
     {
@@ -56,7 +56,8 @@ public sealed class FlowTests
         var before = ScoreManager.CurrentScore;
 
         PebblewingGameManager.HandleRVPointsButtonPressed();
-        game.Until(() => !game.Video!.IsShowing, VideoFrames, "the video's end");
+        // The pay comes with the video's end reports, a frame or two after its panel closes.
+        game.Until(() => !game.Video!.IsShowing && !AdsManager.IsShowingAd, VideoFrames, "the video's end");
 
         Assert.Equal(["rv_points"], recorder.Placements);
         Assert.Equal(before + paid, ScoreManager.DailyChallengeScore!.CurrentScore);
@@ -81,11 +82,13 @@ public sealed class FlowTests
         Assert.True(game.GameOver.SkipCooldown!.IsAvailable, "no cooldown while the video plays");
         if (watched)
         {
-            game.Until(() => !game.Video.IsShowing, VideoFrames, "the video's end");
+            game.Until(() => !game.Video.IsShowing && !AdsManager.IsShowingAd, VideoFrames, "the video's end");
         }
         else
         {
             game.Tap(game.Video.CloseButton);
+            // Closed early: the refusal comes once the reward's second is over.
+            game.Until(() => !AdsManager.IsShowingAd, VideoFrames, "the refused video's end");
         }
 
         Assert.Equal(!watched, game.GameOver.SkipCooldown.IsAvailable);

@@ -111,9 +111,10 @@ public sealed class PopupRegistryTests : IDisposable
             Assert.Equal(PopupManager.CanMake(name), popup != null);
             _Game.Step();
         }
-        Assert.Equal(28, PopupName.All.Distinct().Count());
+        Assert.Equal(29, PopupName.All.Distinct().Count());
         Assert.Equal(
-            [PopupName.ABOUT_US, PopupName.SKIN_UNLOCK, PopupName.SETTINGS, PopupName.VERSION_UPDATE, PopupName.LIMITED_RV_SKIN, PopupName.RETURN_USER_REWARD_POPUP, PopupName.CHANGE_LANGUAGE_POPUP],
+            [PopupName.ABOUT_US, PopupName.SKIN_UNLOCK, PopupName.SETTINGS, PopupName.VERSION_UPDATE, PopupName.LIMITED_RV_SKIN, PopupName.RETURN_USER_REWARD_POPUP, PopupName.CHANGE_LANGUAGE_POPUP,
+                PopupName.REDEEM_CREDITS],
             PopupManager.PopupNamesCurrentlyShown);
         Assert.Empty(_Game.Harness.Errors);
     }

@@ -1,3 +1,4 @@
+using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
@@ -130,7 +131,7 @@ public sealed class SettingsPopupTests : IDisposable
     }
 
     [Fact]
-    public void Allowed_links_reach_the_browser_help_the_support_page_and_update_the_store_page()
+    public void Allowed_links_reach_the_browser_help_a_support_mail_and_update_the_store_page()
     {
         SharedAppConfig.LocalConfig!.GameConfig.MoreGamesURL = "https%3A%2F%2Fpebblewing.com%2Fmore%3Fdevice%3D";
         var controller = OpenSettings();
@@ -141,9 +142,15 @@ public sealed class SettingsPopupTests : IDisposable
         _Game.SettlePopups();
         _Game.Tap(ScreensGame.Control<UiButton>(update.Popup!, "UpdateButton"));
 
-        Assert.Equal(
-            [SettingsPopupController.SupportPageUrl, "https://pebblewing.com/more?device=unknown", StorePage.StoreUrlPrefix + "com.pebblewing.game"],
-            _Game.Browser.Opened.Select(u => u.AbsoluteUri));
+        var opened = _Game.Browser.Opened.Select(u => u.AbsoluteUri).ToList();
+        Assert.StartsWith("mailto:support@pebblewing.com?subject=Pebblewing%20Desktop%20Support&body=UDID%3A%20", opened[0], StringComparison.Ordinal);
+        Assert.Equal(["https://pebblewing.com/more?device=unknown", StorePage.StoreUrlPrefix + "com.pebblewing.game"], opened.Skip(1));
+
+        // The same mail is kept as a draft any mail program opens: the device report with the country in capitals.
+        var draft = File.ReadAllText(Path.Combine(_Game.Harness.DataPath, MailPlugin.DraftFileName));
+        Assert.Contains("To: support@pebblewing.com\r\n", draft, StringComparison.Ordinal);
+        Assert.Contains("UDID: " + ApplicationInfo.Udid + "\r\nTechnical: " + Application.Version + " / ", draft, StringComparison.Ordinal);
+        Assert.Contains("(Please enter your issue here)", draft, StringComparison.Ordinal);
     }
 
     [Fact]

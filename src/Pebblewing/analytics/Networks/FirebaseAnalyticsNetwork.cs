@@ -167,7 +167,7 @@ public sealed class MobileCrashlyticsInternal : CrashlyticsInternal
 /// The mobile analytics network with its crash reports: events and user properties wait until the library's check
 /// has passed, then go out (the first event after it first, the waiting ones after).
 /// </summary>
-public sealed class FirebaseAnalyticsNetwork : AnalyticsNetwork, IAnalyticsConsent
+public sealed class FirebaseAnalyticsNetwork : AnalyticsNetwork, IUserConsent
 {
     public const string Tag = "FirebaseAnalyticsNetwork";
     public const string FlightKey = "Flight";
@@ -209,7 +209,7 @@ public sealed class FirebaseAnalyticsNetwork : AnalyticsNetwork, IAnalyticsConse
         Crashlytics = new MobileCrashlyticsInternal(CrashLibrary);
         Internal.OnInitialized += OnAnalyticsInitialized;
         Internal.Init();
-        AnalyticsConsent.Register(this);
+        UserConsentManager.AddGDPRCompliatProvider(this);
     }
 
     /// <summary>Asks for push messaging: at once when the library is ready, otherwise as soon as it is.</summary>

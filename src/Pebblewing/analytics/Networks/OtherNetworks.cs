@@ -68,7 +68,7 @@ public class FacebookInternal
 }
 
 /// <summary>The social network's app events; events wait until its library has initialised.</summary>
-public sealed class FacebookAnalyticsNetwork : AnalyticsNetwork, IAnalyticsConsent
+public sealed class FacebookAnalyticsNetwork : AnalyticsNetwork, IUserConsent
 {
     public const string Tag = "FacebookAnalyticsNetwork";
 
@@ -95,7 +95,7 @@ public sealed class FacebookAnalyticsNetwork : AnalyticsNetwork, IAnalyticsConse
         Internal = new FacebookInternal(Library);
         Internal.OnInitialized += () => IsInitialized = true;
         Internal.Init();
-        AnalyticsConsent.Register(this);
+        UserConsentManager.AddGDPRCompliatProvider(this);
     }
 
     protected override void LogEventImpl(AnalyticsEvent analyticsEvent, double customerValueIncrease)
@@ -247,7 +247,7 @@ public sealed class NativeLocalyticsInternal : LocalyticsInternal
 }
 
 /// <summary>The marketing-analytics network, through the maker's plug-in.</summary>
-public sealed class LocalyticsAnalyticsNetwork : AnalyticsNetwork, IAnalyticsConsent
+public sealed class LocalyticsAnalyticsNetwork : AnalyticsNetwork, IUserConsent
 {
     public const string Tag = "LocalyticsAnalyticsNetwork";
 
@@ -275,7 +275,7 @@ public sealed class LocalyticsAnalyticsNetwork : AnalyticsNetwork, IAnalyticsCon
     {
         Plugin = new MarketingAnalyticsPlugin(_Folder);
         Internal = new NativeLocalyticsInternal(Plugin, SystemVersion, DeviceName);
-        AnalyticsConsent.Register(this);
+        UserConsentManager.AddGDPRCompliatProvider(this);
         Internal.Init();
         foreach (var dimension in CustomDimensions)
         {
@@ -318,7 +318,7 @@ public class TenjinEventHelper
 }
 
 /// <summary>The install-attribution network: sends event names only, through the filter.</summary>
-public sealed class TenjinAnalyticsNetwork : AnalyticsNetwork, IAnalyticsConsent
+public sealed class TenjinAnalyticsNetwork : AnalyticsNetwork, IUserConsent
 {
     public const string Tag = "TenjinAnalyticsNetwork";
 
@@ -365,7 +365,7 @@ public sealed class TenjinAnalyticsNetwork : AnalyticsNetwork, IAnalyticsConsent
         if (!_ConsentRegistered)
         {
             _ConsentRegistered = true;
-            AnalyticsConsent.Register(this);
+            UserConsentManager.AddGDPRCompliatProvider(this);
         }
         Log.Verbose(Tag, "Tenjin Initialized.");
     }
@@ -385,43 +385,6 @@ public sealed class TenjinAnalyticsNetwork : AnalyticsNetwork, IAnalyticsConsent
         {
             Log.Verbose(Tag, "Opted Out");
             TenjinInstance?.OptOut();
-        }
-    }
-}
-
-/// <summary>A network told whether the player consents to data collection.</summary>
-public interface IAnalyticsConsent
-{
-    void UpdateUserDidProvideConsent(bool didProvideConsent);
-}
-
-/// <summary>
-/// The networks that take consent, in the order they asked. The consent service tells them through
-/// <see cref="Tell"/> (the composition root connects the two).
-/// </summary>
-public static class AnalyticsConsent
-{
-    private sealed class State
-    {
-        public readonly List<IAnalyticsConsent> Providers = new();
-    }
-
-    public static IReadOnlyList<IAnalyticsConsent> Providers => GameServices.Of<State>().Providers;
-
-    public static void Register(IAnalyticsConsent provider)
-    {
-        var providers = GameServices.Of<State>().Providers;
-        if (!providers.Contains(provider))
-        {
-            providers.Add(provider);
-        }
-    }
-
-    public static void Tell(bool didProvideConsent)
-    {
-        foreach (var provider in GameServices.Of<State>().Providers.ToArray())
-        {
-            provider.UpdateUserDidProvideConsent(didProvideConsent);
         }
     }
 }

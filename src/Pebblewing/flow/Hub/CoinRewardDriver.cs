@@ -12,7 +12,7 @@ namespace Pebblewing.Flow;
 /// reward slots, because rewarded kills come many a run and each must not allocate. Taken out of play, it drops
 /// its rewards; the coins they still owe stay with the hub until the run ends.
 /// </summary>
-public sealed class CoinRewardDriver : TamarackBehaviour
+public sealed class CoinRewardDriver : Behaviour
 {
     private sealed class Reward
     {

@@ -8,7 +8,7 @@ namespace Pebblewing.Flow;
 public static partial class PebblewingGameManager
 {
     /// <summary>Name of the scene the challenge runs are played in.</summary>
-    public const string ENDLESS_SCENE_NAME = "EndlessScene";
+    public const string ENDLESS_SCENE_NAME = SceneNames.Endless;
 
     /// <summary>Starts the daily challenge from the title: the challenge scene loads through the transition.</summary>
     public static void StartDailyChallenge() => StartChallenge(GameType.DailyChallenge);

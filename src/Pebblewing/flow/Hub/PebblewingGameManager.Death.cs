@@ -2,6 +2,7 @@ using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Services;
 using Pebblewing.Screens;
@@ -48,9 +49,9 @@ public static partial class PebblewingGameManager
         if (GameType != GameType.MiniGame)
         {
             // The run's score waits here for a revive; the daily challenge keeps adding up its own.
-            S.ScoreBeforeRevive = ScoreManager.CurrentScore;
+            Session.ScoreBeforeRevive = ScoreManager.CurrentScore;
             ScoreManager.ResetCurrentScore();
-            UpdateScoreData(S.ScoreBeforeRevive);
+            UpdateScoreData(Session.ScoreBeforeRevive);
         }
         VibrationManager.VibrateOnDeath();
         var camera = VirtualCamera;
@@ -108,7 +109,7 @@ public static partial class PebblewingGameManager
     /// <summary>The game-over screen's revive control.</summary>
     public static void HandleReviveButtonPressed()
     {
-        if (S.IsViewingReviveAd)
+        if (Session.IsViewingReviveAd)
         {
             return;
         }
@@ -126,7 +127,7 @@ public static partial class PebblewingGameManager
     /// <summary>Shows the revive video (an interstitial when no video is ready); one at a time.</summary>
     public static void AttemptReviveRV()
     {
-        var s = S;
+        var s = Session;
         if (s.IsViewingReviveAd)
         {
             return;
@@ -146,13 +147,13 @@ public static partial class PebblewingGameManager
 
     public static void OnReviveRVSuccess()
     {
-        S.IsViewingReviveAd = false;
+        Session.IsViewingReviveAd = false;
         RevivePlayer();
     }
 
     public static void OnReviveRVFailed()
     {
-        S.IsViewingReviveAd = false;
+        Session.IsViewingReviveAd = false;
         EndRunScore();
         LoadNextScene();
     }
@@ -170,7 +171,7 @@ public static partial class PebblewingGameManager
         SkipLevelInterval = 0;
         DidReviveInCurrentGame = true;
         Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.ReviveCountInLevel++;
-        var s = S;
+        var s = Session;
         ScoreManager.CurrentScore = s.ScoreBeforeRevive;
         UpdateScoreData(s.ScoreBeforeRevive);
         s.ScoreBeforeRevive = 0;

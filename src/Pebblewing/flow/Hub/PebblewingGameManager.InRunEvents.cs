@@ -128,7 +128,7 @@ public static partial class PebblewingGameManager
         {
             return;
         }
-        S.MiniGameDefeatedEnemyCount++;
+        Session.MiniGameDefeatedEnemyCount++;
         var coins = SharedAppConfig.LocalConfig?.GameConfig?.MiniGameEnemyKillCoinReward ?? 0;
         StartCoinReward(coins, worldPosition);
     }

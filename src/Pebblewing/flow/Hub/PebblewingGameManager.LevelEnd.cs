@@ -4,6 +4,7 @@ using Pebblewing.Engine.Physics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Services;
 using Pebblewing.Screens;
@@ -45,11 +46,7 @@ public static partial class PebblewingGameManager
     public static bool IsWinSequenceRunning => S.WinSequence is { IsRunning: true };
 
     /// <summary>The level end reports where it is; the HUD's progress bar ends there.</summary>
-    public static void SetLevelEnd(Transform levelEnd)
-    {
-        S.LevelEnd = levelEnd;
-        GameplayUI.SetProgressBarEndPoint(levelEnd);
-    }
+    public static void SetLevelEnd(Transform levelEnd) => Session.ReportLevelEnd(levelEnd);
 
     /// <summary>
     /// The bird crossed the level end. Acts once per run: only from InGame, so a second entry of the trigger

@@ -12,7 +12,7 @@ namespace Pebblewing.Flow;
 public static partial class PebblewingGameManager
 {
     /// <summary>Name of the scene every campaign run is played in.</summary>
-    public const string GAME_SCENE_NAME = "GameScene";
+    public const string GAME_SCENE_NAME = SceneNames.Game;
 
     /// <summary>Horizontal screen position of the bird on the title view.</summary>
     public const float TITLE_SCREEN_X = 0.5f;
@@ -50,7 +50,7 @@ public static partial class PebblewingGameManager
     }
 
     /// <summary>The scene a load passes through between two scenes, so the old one is gone before the new one builds.</summary>
-    public const string EMPTY_SCENE_NAME = "EmptyScene";
+    public const string EMPTY_SCENE_NAME = SceneNames.Empty;
 
     /// <summary>Real seconds the transition's enter animation plays before the scenes change.</summary>
     public const float TRANSITION_ENTER_SECONDS = 0.333f;

@@ -4,6 +4,7 @@ using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
 using Pebblewing.Screens;
+using Pebblewing.Skins;
 
 namespace Pebblewing.Flow;
 
@@ -189,7 +190,7 @@ public static partial class PebblewingGameManager
     {
         IsCurrentLevelNew = true;
         UpdateLevelProgressionOnWin();
-        ScoreManager.CurrentScore = S.ScoreBeforeRevive;
+        ScoreManager.CurrentScore = Session.ScoreBeforeRevive;
         CurrentLevelTracker.HandlePlayerWillMoveToNextLevel();
         LoadNextScene();
     }

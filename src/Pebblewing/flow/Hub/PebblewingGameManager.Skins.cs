@@ -1,72 +1,15 @@
-using Pebblewing.Framework;
-using Pebblewing.Levels;
-using Pebblewing.Run;
 using Pebblewing.Skins;
 
 namespace Pebblewing.Flow;
 
-// Equipping and buying bird skins.
+// Equipping and buying bird skins, kept by the skins themselves.
 public static partial class PebblewingGameManager
 {
-    /// <summary>Bus event: the equipped skin was changed from the skin store.</summary>
-    public sealed class PlayerSkinUpdatedEvent : BasicObservable<PlayerSkinUpdatedEvent>
-    {
-    }
+    public static void ChangePlayerSkinWithSkinId(string key) => SkinEquip.ChangePlayerSkinWithSkinId(key);
 
-    /// <summary>Equips <paramref name="key"/> in the save record; the bird shows it after the next display change or level load.</summary>
-    public static void ChangePlayerSkinWithSkinId(string key)
-    {
-        if (string.IsNullOrEmpty(key) || PersistenceManager.GetCurrentSaveFile() == null)
-        {
-            return;
-        }
-        LocalUser.CurrentPlayerSkinKey = key;
-        // A lent skin is never the one to fall back to when a trial ends.
-        if (!SkinProgressionManager.IsSkinIDInPreview(key))
-        {
-            LocalUser.SkinProgressionData.RecentEquippedFullUnlockSkin = key;
-        }
-        SkinUnlocking.ChangePlayerSkin();
-        LocalUser.ApplyChanges();
-        Pebblewing.Analytics.LogManager.HandleSkinChange(key);
-    }
+    public static void ChangePlayerSkin(IPlayerSkinStoreItem item) => SkinEquip.ChangePlayerSkin(item);
 
-    /// <summary>The skin store's use control.</summary>
-    public static void ChangePlayerSkin(IPlayerSkinStoreItem item)
-    {
-        ArgumentNullException.ThrowIfNull(item);
-        ChangePlayerSkinWithSkinId(item.PlayerSkinStoreItemKey);
-        PlayerSkinUpdatedEvent.NotifyObservers();
-    }
+    public static void ChangePlayerSkinDisplay(string key) => SkinEquip.ChangePlayerSkinDisplay(key);
 
-    /// <summary>Shows <paramref name="key"/> on the bird at once and saves it as the equipped skin.</summary>
-    public static void ChangePlayerSkinDisplay(string key)
-    {
-        if (string.IsNullOrEmpty(key) || PersistenceManager.GetCurrentSaveFile() == null)
-        {
-            return;
-        }
-        GameplayManagerComponent.InstanceOrNull?.ChangePlayerSkin(key, false);
-        LocalUser.CurrentPlayerSkinKey = key;
-        PersistenceManager.SaveWithModifications(record => record.SkinProgressionData.CurrentPlayerSkin = key);
-    }
-
-    /// <summary>
-    /// Buys <paramref name="item"/> with coins: false, changing nothing, when the balance is below the price (or the
-    /// price is not a real one); otherwise the skin is unlocked, the price paid and the balance saved.
-    /// </summary>
-    public static bool BuyPlayerSkin(IPlayerSkinStoreItem item)
-    {
-        ArgumentNullException.ThrowIfNull(item);
-        var cost = item.PlayerSkinStoreCost;
-        if (cost < 0 || !CoinManager.IsRegistered || CoinManager.CurrentCoinCount < cost)
-        {
-            return false;
-        }
-        item.UnlockPlayerSkin(true, false, true);
-        CoinManager.SubtractCoins(cost);
-        var balance = CoinManager.CurrentCoinCount;
-        PersistenceManager.SaveWithModifications(record => record.CoinCount = balance);
-        return true;
-    }
+    public static bool BuyPlayerSkin(IPlayerSkinStoreItem item) => SkinEquip.BuyPlayerSkin(item);
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Services;
 using Pebblewing.Screens;
@@ -27,34 +28,14 @@ public static partial class PebblewingGameManager
     /// <summary>Screen position of the followed bird while a run is played.</summary>
     public const float RUN_SCREEN_X = 0.275f;
 
-    // The hub's registrations and the flags of the run, kept for the running host.
+    // What only the flow keeps: its manager component, the scene load under way and the win sequence. The run's
+    // own fields and the registered scene objects live in the run session, which this facade forwards to.
     private sealed class State
     {
         public PebblewingGameManagerComponent? Manager;
-        public IGameScene? GameScene;
-        public IGameUIManager? GameUI;
-        public PlayerController? Player;
-        public VirtualCameraController? VirtualCamera;
-        public GameType GameType = GameType.Unset;
-        public GameType PreviousGameType = GameType.Unset;
-        public bool DidReviveInCurrentGame;
-        public bool IsCurrentLevelNew = true;
-        public bool DidPlayedLevelInCurrentSession;
-        public bool HasCachedCoinsForAnimation;
-        public bool CanShowDeathAds;
-        public bool HasNewHighScore;
-        public int CoinsBeforeMinigameStart;
-        public bool ReloadPlayerSkinOnNewScene;
-        public int PointsEarnedInCurrentDailyRun;
-        public int SkipLevelInterval;
         public bool IsReloadingScene;
         public SceneLoadOperation? PendingSceneLoad;
         public RoutineHandle? ReloadTransition;
-        public int ScoreBeforeRevive;
-        public bool IsViewingReviveAd;
-        public int MiniGameDefeatedEnemyCount;
-        public int EncounteredEnemyCount;
-        public Transform? LevelEnd;
 
         // What pays the coin rewards out, and the coins they still owe; both end with the run.
         public CoinRewardDriver? CoinRewardDriver;
@@ -70,114 +51,46 @@ public static partial class PebblewingGameManager
 
     private static State S => GameServices.Of<State>();
 
+    private static RunSession Session => RunSession.Current;
+
     /// <summary>The game manager component; the context the hub runs its chains on.</summary>
     public static PebblewingGameManagerComponent? Manager
     {
-        get => Live(ref S.Manager);
+        get => RunSession.Live(ref S.Manager);
         set => S.Manager = value;
     }
 
-    /// <summary>The current scene's manager; none once its scene has gone.</summary>
-    public static IGameScene? GameScene
-    {
-        get => Live(ref S.GameScene);
-        set => S.GameScene = value;
-    }
+    public static IGameScene? GameScene { get => Session.GameScene; set => Session.GameScene = value; }
 
-    /// <summary>The current scene's screen manager; none once its scene has gone.</summary>
-    public static IGameUIManager? GameUI
-    {
-        get => Live(ref S.GameUI);
-        set => S.GameUI = value;
-    }
+    public static IGameUIManager? GameUI { get => Session.GameUI; set => Session.GameUI = value; }
 
-    /// <summary>The bird; none once its object has gone.</summary>
-    public static PlayerController? Player
-    {
-        get => Live(ref S.Player);
-        set => S.Player = value;
-    }
+    public static PlayerController? Player { get => Session.Player; set => Session.Player = value; }
 
-    /// <summary>The follow camera's controller; none once its object has gone.</summary>
-    public static VirtualCameraController? VirtualCamera
-    {
-        get => Live(ref S.VirtualCamera);
-        set => S.VirtualCamera = value;
-    }
+    public static VirtualCameraController? VirtualCamera { get => Session.VirtualCamera; set => Session.VirtualCamera = value; }
 
-    /// <summary>Kind of play of the current scene.</summary>
-    public static GameType GameType
-    {
-        get => S.GameType;
-        set => S.GameType = value;
-    }
+    public static GameType GameType { get => GameStateManager.CurrentGameType; set => GameStateManager.CurrentGameType = value; }
 
-    /// <summary>Kind of play of the run that just ended; written by the end screens before they leave.</summary>
-    public static GameType PreviousGameType
-    {
-        get => S.PreviousGameType;
-        set => S.PreviousGameType = value;
-    }
+    public static GameType PreviousGameType { get => Session.PreviousGameType; set => Session.PreviousGameType = value; }
 
-    public static bool DidReviveInCurrentGame
-    {
-        get => S.DidReviveInCurrentGame;
-        set => S.DidReviveInCurrentGame = value;
-    }
+    public static bool DidReviveInCurrentGame { get => Session.DidReviveInCurrentGame; set => Session.DidReviveInCurrentGame = value; }
 
-    public static bool IsCurrentLevelNew
-    {
-        get => S.IsCurrentLevelNew;
-        set => S.IsCurrentLevelNew = value;
-    }
+    public static bool IsCurrentLevelNew { get => Session.IsCurrentLevelNew; set => Session.IsCurrentLevelNew = value; }
 
-    public static bool DidPlayedLevelInCurrentSession
-    {
-        get => S.DidPlayedLevelInCurrentSession;
-        set => S.DidPlayedLevelInCurrentSession = value;
-    }
+    public static bool DidPlayedLevelInCurrentSession { get => Session.DidPlayedLevelInCurrentSession; set => Session.DidPlayedLevelInCurrentSession = value; }
 
-    public static bool HasCachedCoinsForAnimation
-    {
-        get => S.HasCachedCoinsForAnimation;
-        set => S.HasCachedCoinsForAnimation = value;
-    }
+    public static bool HasCachedCoinsForAnimation { get => Session.HasCachedCoinsForAnimation; set => Session.HasCachedCoinsForAnimation = value; }
 
-    public static bool CanShowDeathAds
-    {
-        get => S.CanShowDeathAds;
-        set => S.CanShowDeathAds = value;
-    }
+    public static bool CanShowDeathAds { get => Session.CanShowDeathAds; set => Session.CanShowDeathAds = value; }
 
-    public static bool HasNewHighScore
-    {
-        get => S.HasNewHighScore;
-        set => S.HasNewHighScore = value;
-    }
+    public static bool HasNewHighScore { get => Session.HasNewHighScore; set => Session.HasNewHighScore = value; }
 
-    public static int CoinsBeforeMinigameStart
-    {
-        get => S.CoinsBeforeMinigameStart;
-        set => S.CoinsBeforeMinigameStart = value;
-    }
+    public static int CoinsBeforeMinigameStart { get => Session.CoinsBeforeMinigameStart; set => Session.CoinsBeforeMinigameStart = value; }
 
-    public static bool ReloadPlayerSkinOnNewScene
-    {
-        get => S.ReloadPlayerSkinOnNewScene;
-        set => S.ReloadPlayerSkinOnNewScene = value;
-    }
+    public static bool ReloadPlayerSkinOnNewScene { get => Session.ReloadPlayerSkinOnNewScene; set => Session.ReloadPlayerSkinOnNewScene = value; }
 
-    public static int PointsEarnedInCurrentDailyRun
-    {
-        get => S.PointsEarnedInCurrentDailyRun;
-        set => S.PointsEarnedInCurrentDailyRun = value;
-    }
+    public static int PointsEarnedInCurrentDailyRun { get => Session.PointsEarnedInCurrentDailyRun; set => Session.PointsEarnedInCurrentDailyRun = value; }
 
-    public static int SkipLevelInterval
-    {
-        get => S.SkipLevelInterval;
-        set => S.SkipLevelInterval = value;
-    }
+    public static int SkipLevelInterval { get => Session.SkipLevelInterval; set => Session.SkipLevelInterval = value; }
 
     /// <summary>
     /// A game-scene load is under way: from the request until its target scene has loaded. A load whose routine was
@@ -196,91 +109,37 @@ public static partial class PebblewingGameManager
         }
     }
 
-    public static int ScoreBeforeRevive => S.ScoreBeforeRevive;
+    public static int ScoreBeforeRevive => Session.ScoreBeforeRevive;
 
-    public static bool IsViewingReviveAd => S.IsViewingReviveAd;
+    public static bool IsViewingReviveAd => Session.IsViewingReviveAd;
 
-    public static int MiniGameDefeatedEnemyCount => S.MiniGameDefeatedEnemyCount;
+    public static int MiniGameDefeatedEnemyCount => Session.MiniGameDefeatedEnemyCount;
 
-    public static int EncounteredEnemyCount => S.EncounteredEnemyCount;
+    public static int EncounteredEnemyCount => Session.EncounteredEnemyCount;
 
     /// <summary>The level end's position holder, as the level-end trigger last reported it.</summary>
-    public static Transform? LevelEnd
-    {
-        get
-        {
-            var s = S;
-            if (s.LevelEnd != null && s.LevelEnd.SceneObject.IsDestroyed)
-            {
-                s.LevelEnd = null;
-            }
-            return s.LevelEnd;
-        }
-    }
+    public static Transform? LevelEnd => Session.LevelEnd;
 
     /// <summary>Registers the game manager component.</summary>
     public static void SetManager(PebblewingGameManagerComponent? manager) => S.Manager = manager;
 
-    /// <summary>
-    /// Registers the current scene as the scene and the screen manager in one step; the scene managers do this
-    /// when they are created.
-    /// </summary>
-    public static void RegisterScene(IGameScene scene, IGameUIManager ui)
-    {
-        var s = S;
-        s.GameScene = scene;
-        s.GameUI = ui;
-    }
-
-    /// <summary>
-    /// Drops the registrations that belong to <paramref name="owner"/> (a scene manager, the bird or the camera
-    /// going away), leaving a newer registration in place.
-    /// </summary>
+    /// <summary>Drops the registrations that belong to <paramref name="owner"/>, leaving a newer one in place.</summary>
     public static void Unregister(object owner)
     {
-        var s = S;
-        if (ReferenceEquals(s.GameScene, owner))
+        Session.Unregister(owner);
+        if (ReferenceEquals(S.Manager, owner))
         {
-            s.GameScene = null;
-        }
-        if (ReferenceEquals(s.GameUI, owner))
-        {
-            s.GameUI = null;
-        }
-        if (ReferenceEquals(s.Player, owner))
-        {
-            s.Player = null;
-        }
-        if (ReferenceEquals(s.VirtualCamera, owner))
-        {
-            s.VirtualCamera = null;
-        }
-        if (ReferenceEquals(s.Manager, owner))
-        {
-            s.Manager = null;
+            S.Manager = null;
         }
     }
 
-    // A scene object registered with the hub goes with its scene; reading it afterwards must give none, never
-    // the dead object of the scene before (an operation reached between scenes would act on it).
-    private static T? Live<T>(ref T? field)
-        where T : class
-    {
-        if (field is Behaviour behaviour && (behaviour.IsDestroyed || behaviour.SceneObject.IsDestroyed))
-        {
-            field = null;
-        }
-        return field;
-    }
+    public static bool ShouldEnablePlayerGhosts() => Session.ShouldEnablePlayerGhosts();
 
-    public static bool ShouldEnablePlayerGhosts() =>
-        GameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame);
+    public static void IncreaseEncounteredEnemyCount() => Session.EncounteredEnemyCount++;
 
-    public static void IncreaseEncounteredEnemyCount() => S.EncounteredEnemyCount++;
+    public static void ResetEncounteredEnemyCounter() => Session.EncounteredEnemyCount = 0;
 
-    public static void ResetEncounteredEnemyCounter() => S.EncounteredEnemyCount = 0;
-
-    public static void ResetMiniGameEnemyCounter() => S.MiniGameDefeatedEnemyCount = 0;
+    public static void ResetMiniGameEnemyCounter() => Session.MiniGameDefeatedEnemyCount = 0;
 
     /// <summary>
     /// Prepares a freshly built level: gameplay input off while it settles, the bird at the level's start,
@@ -309,7 +168,7 @@ public static partial class PebblewingGameManager
         var context = Manager as IRuntimeContext ?? GameContext.Instance as IRuntimeContext;
         if (context != null)
         {
-            HandlerUtility.Handle(context, [new LevelLoadedHandler(), new ToggleTitleUIIsInteractable(true)]);
+            HandlerUtility.Handle(context, [new Pebblewing.Ads.AdsLevelBeginHandler(), new LevelLoadedHandler(), new ToggleTitleUIIsInteractable(true)]);
         }
         else
         {

@@ -1,8 +1,8 @@
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Screens;
-using Pebblewing.Services;
 
 namespace Pebblewing.Flow;
 
@@ -15,11 +15,16 @@ public class PebblewingGameManagerComponent : GameManagerComponent
     /// <summary>Order numbers below this run before the unnumbered components.</summary>
     public const int UnnumberedSlot = 50;
 
+    // What the run, the levels and the screens tell on the bus reaches the hub through these while this is the
+    // registered manager.
+    private readonly RunFlowListeners _Listeners = new();
+
     protected override List<IGameManagerInitialisationComponent> ComponentsToInitialize()
     {
         // The hub runs its routines here whenever the persistent game context is gone (or not yet there), and
         // stops the win sequence here: without this registration those routines would have no host at all.
         PebblewingGameManager.SetManager(this);
+        _Listeners.Subscribe();
         var list = base.ComponentsToInitialize();
         SortForStartup(list);
         return list;
@@ -38,6 +43,7 @@ public class PebblewingGameManagerComponent : GameManagerComponent
         // registered manager, so only its teardown closes it.
         var wasRegistered = ReferenceEquals(GameManager.Manager, this);
         base.OnDestroy();
+        _Listeners.Unsubscribe();
         PebblewingGameManager.Unregister(this);
         if (wasRegistered)
         {

@@ -19,7 +19,7 @@ namespace Pebblewing.Flow;
 public static class GameSceneBuilder
 {
     /// <summary>Where the bird stands when a level begins: on the ground before the first piece.</summary>
-    public static readonly Vector2 LevelStartPosition = new(-6f, 0.46f);
+    public static readonly Vector2 LevelStartPosition = LevelPieceSeriesGenerator.LevelStartPosition;
 
     /// <summary>Sorting order of the run's canvas (above the world, below the loading screen).</summary>
     public const int CanvasSortingOrder = 10;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -10,7 +11,7 @@ namespace Pebblewing.Flow;
 /// stands when the level begins, and the piece series loaded for it. The scene manager's start steps load the
 /// series, hand it to the generator and build the level through it (<see cref="GameSceneRunSteps"/>).
 /// </summary>
-public sealed class GameSceneLevel : TamarackBehaviour
+public sealed class GameSceneLevel : Behaviour
 {
     /// <summary>The level piece series generator the current level is built with (set when the scene is built).</summary>
     public LevelPieceSeriesGenerator? LevelGenerator;
@@ -50,10 +51,15 @@ public sealed class GameSceneLevel : TamarackBehaviour
 public static class GameSceneRunSteps
 {
     /// <summary>Registers the manager with the game hub as the current scene and screen manager.</summary>
-    public static void RegisterWithGameHub(GameSceneManager manager) => PebblewingGameManager.RegisterScene(manager, manager);
+    public static void RegisterWithGameHub(GameSceneManager manager) => RunSession.Current.RegisterScene(manager, manager);
 
     /// <summary>Clears the revive points of the previous level.</summary>
-    public static void ClearRevivePoints(GameSceneManager manager) => ReviveProcessor.RevivePoints.Clear();
+    public static void ClearRevivePoints(GameSceneManager manager)
+    {
+        ReviveProcessor.RevivePoints.Clear();
+        // The bird comes through the reload; the markers it passed belonged to the scene that went.
+        PebblewingGameManager.Player?.ReviveHandler?.ClearPassedCheckpoints();
+    }
 
     /// <summary>Loads the piece series of the current level.</summary>
     public static void LoadLevelPieceSeries(GameSceneManager manager) => GameSceneLevel.Of(manager)?.LoadLevelPieceSeries();

@@ -65,7 +65,6 @@ public static class RunSceneParts
         LevelIntroController.Create(canvasObject);
         var gameOver = GameOverUIController.Create(canvasObject);
         var levelEnd = LevelEndUIController.Create(canvasObject);
-        PlainRewardedVideoPanel.Create(canvasObject);
         WarningIndicatorPoolComponent.Create(canvasObject);
         AnimatedCoinManagerComponent.Create(canvasObject);
         GameplayAnimationManagerComponent.Create(scene);

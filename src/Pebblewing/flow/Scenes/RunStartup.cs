@@ -3,6 +3,7 @@ using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
+using Pebblewing.Skins;
 
 namespace Pebblewing.Flow;
 

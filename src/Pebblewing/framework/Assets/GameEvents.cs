@@ -78,7 +78,7 @@ public sealed class GameEventInfo : IGameEventListener
 }
 
 /// <summary>A scene component whose entries answer configured events while it is active.</summary>
-public sealed class GameEventListener : TamarackBehaviour
+public sealed class GameEventListener : Behaviour
 {
     /// <summary>The entries; empty slots are skipped.</summary>
     public GameEventInfo?[] GameEvents = Array.Empty<GameEventInfo?>();

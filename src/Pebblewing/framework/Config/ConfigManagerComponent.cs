@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Pebblewing.Engine;
 
 namespace Pebblewing.Framework;
 
@@ -8,7 +9,7 @@ namespace Pebblewing.Framework;
 /// over the installed configuration on the main thread, checked, and announced with
 /// <see cref="ConfigUpdatedEvent"/>.
 /// </summary>
-public sealed class ConfigManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class ConfigManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     /// <summary>This host's reader of reply maps, set by whoever composes the game.</summary>
     private sealed class ReplyReaderState

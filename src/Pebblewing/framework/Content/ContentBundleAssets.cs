@@ -25,6 +25,7 @@ public abstract class ContentBundleAssets : IRuntimeAssets
     {
         if (_Files == null || name == null)
         {
+            OnLookupFailed(name, false);
             return null;
         }
         foreach (var file in _Files)
@@ -34,7 +35,13 @@ public abstract class ContentBundleAssets : IRuntimeAssets
                 return file;
             }
         }
+        OnLookupFailed(name, true);
         return null;
+    }
+
+    /// <summary>A lookup found nothing: <paramref name="hasAssets"/> false when no bundle is held at all.</summary>
+    protected virtual void OnLookupFailed(string? name, bool hasAssets)
+    {
     }
 
     public IReadOnlyList<ContentFile> GetAssetsOfType(string extension) =>
@@ -81,6 +88,10 @@ public abstract class ContentBundleAssets : IRuntimeAssets
     private List<ContentFile> Select(Func<ContentFile, bool> keep)
     {
         var found = new List<ContentFile>();
+        if (_Files == null)
+        {
+            OnLookupFailed(null, false);
+        }
         if (_Files != null)
         {
             foreach (var file in _Files)

@@ -19,6 +19,79 @@ public static class ContentSources
         public RemoteRequestPath? RequestPath;
         public bool LoopbackAllowed;
         public AssetBundleType PackSource = AssetBundleType.BucketAssetBundle;
+        public Func<bool>? IsNetworkReachable;
+        public Func<long>? FreeStorageMegabytes;
+    }
+
+    /// <summary>Bytes in a megabyte, as downloads are measured.</summary>
+    public const long BytesPerMegabyte = 1_048_576;
+
+    public const string NetworkNotAvailable = "Network not available";
+
+    public const string StorageFull = "Storage full : Assets cannot be downloaded";
+
+    /// <summary>
+    /// The megabytes a download of <paramref name="bytes"/> needs: none for nothing, else whole megabytes plus one,
+    /// so 1,048,575 bytes need 1 and 1,048,576 bytes need 2.
+    /// </summary>
+    public static long SpaceNeededMegabytes(long bytes) => bytes <= 0 ? 0 : (bytes / BytesPerMegabyte) + 1;
+
+    /// <summary>Whether a network is reachable: the game's connectivity monitor once the composition root hands it over; yes before.</summary>
+    public static Func<bool>? IsNetworkReachable
+    {
+        get => GameServices.Of<State>().IsNetworkReachable;
+        set => GameServices.Of<State>().IsNetworkReachable = value;
+    }
+
+    /// <summary>The free storage, in megabytes, where downloads are kept; the data folder's drive unless set (a test sets its own).</summary>
+    public static Func<long>? FreeStorageMegabytes
+    {
+        get => GameServices.Of<State>().FreeStorageMegabytes;
+        set => GameServices.Of<State>().FreeStorageMegabytes = value;
+    }
+
+    /// <summary>The free storage now, in megabytes; a drive that cannot be asked counts as having none to spare.</summary>
+    public static long FreeMegabytesNow()
+    {
+        var asked = GameServices.Of<State>().FreeStorageMegabytes;
+        if (asked != null)
+        {
+            return asked();
+        }
+        try
+        {
+            var folder = Pebblewing.Engine.Application.PersistentDataPath;
+            var root = Path.GetPathRoot(Path.GetFullPath(string.IsNullOrEmpty(folder) ? AppContext.BaseDirectory : folder));
+            return root == null ? 0 : new DriveInfo(root).AvailableFreeSpace / BytesPerMegabyte;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Whether a download of <paramref name="bytes"/> may start: nothing to download always may; otherwise a network
+    /// must be reachable and the space needed must be below the free storage. None when it may, else the failure.
+    /// </summary>
+    public static AssetLoadingResponse? CheckDownload(long bytes)
+    {
+        var needed = SpaceNeededMegabytes(bytes);
+        if (needed == 0)
+        {
+            return null;
+        }
+        // A test's own server on this machine needs no network.
+        var loopback = RequestPath is { Host: "127.0.0.1" } && GameServices.Of<State>().LoopbackAllowed;
+        if (!loopback && IsNetworkReachable?.Invoke() == false)
+        {
+            return AssetLoadingResponse.Failed(LoadingErrorType.NetworkAvailabilityError, NetworkNotAvailable);
+        }
+        if (needed >= FreeMegabytesNow())
+        {
+            return AssetLoadingResponse.Failed(LoadingErrorType.StorageFullError, StorageFull);
+        }
+        return null;
     }
 
     /// <summary>The local content folder: bundles are its sub-folders.</summary>

@@ -46,6 +46,16 @@ public sealed class RemoteGroupAssets : ContentBundleAssets
     {
     }
 
+    public const string GetAssetFailed = "Get Asset Failed : ";
+
+    // A lookup of a remote group that finds nothing is reported: a group without the asset is broken content.
+    protected override void OnLookupFailed(string? name, bool hasAssets)
+    {
+        ErrorReport.Send(hasAssets
+            ? GetAssetFailed + "Asset with name `" + name + "` not found in Bundle `" + BundleName + "`"
+            : GetAssetFailed + "Asset list is null (assetBundleName " + BundleName + ")");
+    }
+
     public override void Load(Action<AssetLoadingResponse> completion)
     {
         var context = GlobalContext.Get();
@@ -87,6 +97,12 @@ public sealed class RemoteGroupAssets : ContentBundleAssets
         if (manifest == null)
         {
             Finish(null, null, AssetLoadingResponse.Failed(LoadingErrorType.RuntimeAssetsError, problem), completion);
+            yield break;
+        }
+        // Nothing is kept between launches, so the whole group is what still has to come down.
+        if (ContentSources.CheckDownload(manifest.TotalSize) is { } refused)
+        {
+            Finish(null, null, refused, completion);
             yield break;
         }
         var bytes = new List<byte[]?>(manifest.Files.Count);

@@ -9,7 +9,7 @@ namespace Pebblewing.Framework;
 /// features, and passes pause and resume on to them.
 /// </summary>
 /// <remarks>It must be created before the game manager in the first scene so that its start runs first.</remarks>
-public class ApplicationContext : TamarackBehaviour, IContext
+public class ApplicationContext : Behaviour, IContext
 {
     private PlayerSettings? _PlayerSettings;
 
@@ -143,6 +143,24 @@ public class GameContext : ApplicationContext
         }
 
         return context.StartRoutine(routine);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="routine"/> where it outlives the scene that starts it: on the persistent game context,
+    /// else on the game manager; none (with a warning) when neither is there.
+    /// </summary>
+    public static RoutineHandle? StartPersistentRoutine(IEnumerator routine)
+    {
+        if (Instance is { IsDestroyed: false })
+        {
+            return StaticStartRoutine(routine);
+        }
+        if (GameManager.Manager is { IsDestroyed: false } manager)
+        {
+            return manager.StartRoutine(routine);
+        }
+        EngineLog.Warning("No persistent context to run a routine on.");
+        return null;
     }
 
     protected override void Awake()

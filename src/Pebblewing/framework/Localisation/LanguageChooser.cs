@@ -20,7 +20,7 @@ public sealed class LanguageButtonObject
 /// The language chooser's logic: highlights the current language's row and switches on a pick. The popup around it
 /// (its look, showing and hiding) belongs to the screens; they set <see cref="ClosePopup"/>.
 /// </summary>
-public sealed class ChangeLanguagePopupController : TamarackBehaviour
+public sealed class ChangeLanguagePopupController : Behaviour
 {
     /// <summary>Name of the popup in the popup registry.</summary>
     public const string PopupName = "ChangeLanguage";
@@ -67,7 +67,7 @@ public sealed class ChangeLanguagePopupController : TamarackBehaviour
 }
 
 /// <summary>Sets the language to <see cref="Language"/> when a control bound to <see cref="ApplyLanguage"/> is used.</summary>
-public sealed class SetLanguageComponent : TamarackBehaviour
+public sealed class SetLanguageComponent : Behaviour
 {
     public string Language = LocalisationStore.EnglishCode;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pebblewing.Engine.Storage;
+using Pebblewing.Engine;
 
 namespace Pebblewing.Framework;
 
@@ -7,7 +8,7 @@ namespace Pebblewing.Framework;
 /// Start-up: picks the language of this launch (the device's on the first launch, the stored one afterwards) and
 /// loads every configured table.
 /// </summary>
-public sealed class LocalisationManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class LocalisationManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     /// <summary>Preference key of the flag that asks for the device language to be detected at the next launch.</summary>
     public static readonly string ShouldUseAutodetectLanguageKey = NameHash.KeyOf("should_use_autodetect_language_key");

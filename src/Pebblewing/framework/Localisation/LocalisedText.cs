@@ -1,4 +1,5 @@
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
 
 namespace Pebblewing.Framework;
 
@@ -7,7 +8,7 @@ namespace Pebblewing.Framework;
 /// it again whenever the language is set, so every visible text follows a switch, whenever it was written. A text
 /// that was hidden during a switch catches up when it is shown again.
 /// </summary>
-public sealed class LocalisedText : TamarackBehaviour
+public sealed class LocalisedText : Behaviour
 {
     private readonly Action<string> _OnLanguageChanged;
     private string _Term = string.Empty;

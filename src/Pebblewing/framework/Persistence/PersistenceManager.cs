@@ -36,6 +36,23 @@ public static class PersistenceManager
     /// <summary>Runs the change on the live record, then writes the save pair (or marks one more write).</summary>
     public static void SaveWithModifications(Action<SaveFile>? change) => Manager?.SaveWithModifications(change);
 
+    /// <summary>
+    /// Runs <paramref name="work"/> with the saves it asks for held back and written as one pair at its end, so
+    /// that what belongs together (a price and the skin it bought, a grant and the mark that it was applied)
+    /// reaches the files together or not at all. Without a registered component the work just runs.
+    /// </summary>
+    public static void InOneWrite(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var manager = Manager;
+        if (manager == null)
+        {
+            work();
+            return;
+        }
+        manager.InOneWrite(work);
+    }
+
     /// <summary>Writes any record as a scrambled file of the "PersistentData" folder.</summary>
     public static void Save<T>(string fileName, T record)
     {

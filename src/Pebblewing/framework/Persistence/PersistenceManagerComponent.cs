@@ -20,7 +20,7 @@ namespace Pebblewing.Framework;
 /// <see cref="SaveWriter"/>), and the end of a write comes back through the main-thread dispatcher.
 /// </para>
 /// </summary>
-public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class PersistenceManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     public const bool IsStagingEnabled = true;
     public const string DefaultSaveFileName = "PEBBLEWING_SAVE_FILE";
@@ -32,7 +32,7 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
     public string PebblewingBackupSaveFileKey = DefaultSaveFileName + ".bak";
 
     /// <summary>Scenes whose loading allows writes (a setting of the scene object).</summary>
-    public List<string> ValidSceneNamesForSaving = new() { "GameScene", "MiniGameScene", "EndlessScene", "InteriorScene" };
+    public List<string> ValidSceneNamesForSaving = new() { SceneNames.Game, SceneNames.MiniGame, SceneNames.Endless, SceneNames.Interior };
 
     private readonly SaveStaging _Staging = new();
     private readonly SaveWriter _Writer;
@@ -151,6 +151,8 @@ public sealed class PersistenceManagerComponent : TamarackBehaviour, IGameManage
     }
 
     internal void SaveWithModifications(Action<SaveFile>? change) => _Pair.SaveWithModifications(change, _IsQuitting);
+
+    internal void InOneWrite(Action work) => _Pair.InOneWrite(work, _IsQuitting);
 
     internal void SaveIfShouldSaveAgain()
     {

@@ -41,6 +41,35 @@ public sealed class SaveFile : INotifyPropertyChanged
     public bool DidCompleteMinigameTutorial;
     public int CompletedCheckpointCount;
 
+    /// <summary>
+    /// Ids of the support credits already applied. A credit's grant and its id are changed together and reach
+    /// the file in the same write, so a credit is applied once, whatever happens between the two.
+    /// </summary>
+    public List<string> RedeemedCreditIds = new();
+
+    /// <summary>
+    /// Counts the writes of the save pair: each pair is written with one more than the last. Of two copies that
+    /// both read whole, the one with the higher count is the newer.
+    /// </summary>
+    public long SaveGeneration;
+
+    /// <summary>
+    /// The members every checked stored text holds: the fields the record had when stored texts first carried a
+    /// check. Later fields are not in it, since a file of an earlier build lacks them with good reason. A checked
+    /// text without one of these lost it.
+    /// </summary>
+    public static IReadOnlyList<string> MembersOfEveryCheckedLayout { get; } =
+    [
+        nameof(CoinCount), nameof(ClassicScoreData), nameof(DailyChallengeScoreData), nameof(LiveEventScoreData),
+        nameof(LevelProgressionData), nameof(SkinProgressionData), nameof(SettingsData), nameof(PlayerData), nameof(InteriorData),
+        nameof(LoginTracker), nameof(ConsecutiveDailyLoginTracker), nameof(HouseProgressionTracker), nameof(PassiveNarrativeProgressTracker),
+        nameof(LiveEventProgressData), nameof(LiveEventAnalyticsData), nameof(CommunityEventProgressData), nameof(AdImpressionData),
+        nameof(BuddyRescueProgressionData), nameof(DailyRewardTrackerData), nameof(LastRegisteredEventKey), nameof(LastSubmittedScoreEventKey),
+        nameof(EventLeaderboardRegistrationKeys), nameof(CurrentCommunityEventScoreObject), nameof(CurrentCommunityEventGhostScoreObjects),
+        nameof(TotalLayedEggCount), nameof(RateAttemptCount), nameof(DidFinishMiniGameInCurrentWorld), nameof(DidCompleteMinigameTutorial),
+        nameof(CompletedCheckpointCount),
+    ];
+
     /// <summary>Change notice of the record; not stored. Field-like events swap their list atomically.</summary>
     public event PropertyChangedEventHandler? PropertyChanged;
 
@@ -82,6 +111,8 @@ public sealed class SaveFile : INotifyPropertyChanged
         EventLeaderboardRegistrationKeys ??= new List<string>();
         CurrentCommunityEventScoreObject ??= new GlobalLeaderboardObject();
         CurrentCommunityEventGhostScoreObjects ??= new List<GlobalLeaderboardObject>();
+        RedeemedCreditIds ??= new List<string>();
+        RemoveNullItems(RedeemedCreditIds);
         RemoveNullItems(LiveEventProgressData);
         RemoveNullItems(LiveEventAnalyticsData);
         RemoveNullItems(CommunityEventProgressData);

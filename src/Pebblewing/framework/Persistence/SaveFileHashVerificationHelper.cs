@@ -26,6 +26,9 @@ public static class SaveFileHashVerificationHelper
     /// <summary>The hash of the main text before the last replace began.</summary>
     public const string PreviousSaveFileHashKey = "PreviousSaveFileHashKey";
 
+    /// <summary>The save generation (the record's write count) of the text whose hash is stored.</summary>
+    public const string SaveFileHashGenerationKey = "SaveFileHashGenerationKey";
+
     public static string SaveFileHash
     {
         get => Prefs.GetString(SaveFileHashKey, string.Empty);
@@ -59,7 +62,7 @@ public static class SaveFileHashVerificationHelper
     /// thread): the current hash becomes the previous one, the new text's hash and the flag are stored,
     /// and the store is saved before the caller goes on to the rename.
     /// </summary>
-    internal static void OnSaveFileReplacing(string storedText)
+    internal static void OnSaveFileReplacing(string storedText, long saveGeneration = 0)
     {
         var current = SaveFileHash;
         if (current.Length > 0)
@@ -68,6 +71,7 @@ public static class SaveFileHashVerificationHelper
         }
 
         SaveFileHash = ComputeHash(storedText);
+        Prefs.SetString(SaveFileHashGenerationKey, saveGeneration.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Prefs.SetInt(DidSetSaveFileHashKey, 1);
         PrefsUtil.SaveStore();
     }
@@ -94,12 +98,28 @@ public static class SaveFileHashVerificationHelper
         /// <summary>A hash is stored and the text matches neither it nor the previous one.</summary>
         Mismatch = 1,
 
-        /// <summary>The flag says a hash was stored, but none is there.</summary>
+        /// <summary>
+        /// The flag says a hash was stored, but none is there: the preferences were lost, damaged or reset. That is
+        /// no proof of an edit; the save stands and its hash is written again.
+        /// </summary>
         HashMissing = 2,
+
+        /// <summary>
+        /// The stored hash belongs to an older write than the text (the preferences are older than the save, as
+        /// after a restored or lost preference file). No proof of an edit either; the hash is written again.
+        /// </summary>
+        HashOlder = 3,
     }
 
-    /// <summary>Compares the text with the stored hash (or the previous one, see above); reports nothing.</summary>
-    public static HashCheck CheckAgainstStoredHash(string storedText)
+    /// <summary>Whether a check result lets the text be loaded.</summary>
+    public static bool Accepts(HashCheck check) => check != HashCheck.Mismatch;
+
+    /// <summary>
+    /// Compares the text with the stored hash (or the previous one, see above); reports nothing. A text whose save
+    /// generation is above the one the stored hash was written with is newer than the preferences: see
+    /// <see cref="HashCheck.HashOlder"/>. A text edited by hand keeps its generation, so it still fails.
+    /// </summary>
+    public static HashCheck CheckAgainstStoredHash(string storedText, long saveGeneration = -1)
     {
         ArgumentNullException.ThrowIfNull(storedText);
         var stored = SaveFileHash;
@@ -112,33 +132,50 @@ public static class SaveFileHashVerificationHelper
             }
 
             var previous = Prefs.GetString(PreviousSaveFileHashKey, string.Empty);
-            return previous.Length > 0 && string.Equals(hash, previous, StringComparison.Ordinal) ? HashCheck.Matches : HashCheck.Mismatch;
+            if (previous.Length > 0 && string.Equals(hash, previous, StringComparison.Ordinal))
+            {
+                return HashCheck.Matches;
+            }
+
+            return long.TryParse(Prefs.GetString(SaveFileHashGenerationKey, string.Empty), System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out var hashedGeneration) && saveGeneration > hashedGeneration
+                ? HashCheck.HashOlder
+                : HashCheck.Mismatch;
         }
         return DidSetSaveFileHash ? HashCheck.HashMissing : HashCheck.Matches;
     }
 
     /// <summary>
-    /// Whether the text matches the stored hash (or the previous one, see above); true at once while the
-    /// check is switched off. A mismatch, or a missing hash while the flag says one was stored, is reported
-    /// and answers false.
+    /// Whether the text may be loaded against the stored hash (see <see cref="CheckAgainstStoredHash"/>); true at
+    /// once while the check is switched off. A mismatch is reported and answers false; a missing or older hash is
+    /// reported and answers true.
     /// </summary>
-    public static bool DoesSaveFileMatchHash(string storedText, bool hashMatchingEnabled)
+    public static bool DoesSaveFileMatchHash(string storedText, bool hashMatchingEnabled, long saveGeneration = -1)
     {
         if (!hashMatchingEnabled)
         {
             return true;
         }
 
-        switch (CheckAgainstStoredHash(storedText))
+        var check = CheckAgainstStoredHash(storedText, saveGeneration);
+        ReportHashCheck(check);
+        return Accepts(check);
+    }
+
+    /// <summary>The report line of a check that was not a plain match.</summary>
+    internal static void ReportHashCheck(HashCheck check)
+    {
+        switch (check)
         {
             case HashCheck.Mismatch:
                 ErrorReport.Send("Save file hash does not match with save file");
-                return false;
+                break;
             case HashCheck.HashMissing:
-                ErrorReport.Send("Save file hash does not exist");
-                return false;
-            default:
-                return true;
+                ErrorReport.Send("Save file hash does not exist; the preferences were lost or reset, so the save is kept and its hash written again");
+                break;
+            case HashCheck.HashOlder:
+                ErrorReport.Send("Save file hash belongs to an older save; the preferences are older than the save, so the save is kept and its hash written again");
+                break;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pebblewing.Engine.Storage;
 
 namespace Pebblewing.Framework;
@@ -81,6 +82,12 @@ public static class SaveFileLoader
     /// <summary>No save file comes near this; a larger one is damage.</summary>
     public const long MaxStoredTextBytes = SafeFile.DefaultMaxBytes;
 
+    /// <summary>
+    /// The save generation a record started because neither copy could be used begins at: far below any real
+    /// record's, so that what it writes never outranks a copy that could not be read this time but can be later.
+    /// </summary>
+    public const long FreshAfterDamageGeneration = -(1L << 40);
+
     private const int ReadAttempts = 5;
     private const int ReadRetryDelayMs = 20;
 
@@ -96,13 +103,21 @@ public static class SaveFileLoader
         set => GameServices.Of<State>().ReadRetrying = value;
     }
 
+    /// <summary>How a copy stands, worst first: of two copies, the one standing higher is loaded.</summary>
     private enum Standing
     {
         Missing = 0,
         Unreadable = 1,
         Damaged = 2,
+
+        /// <summary>Decodes, but a member is missing, of the wrong type or written twice.</summary>
         Partial = 3,
-        Good = 4,
+
+        /// <summary>Whole, but written before checks existed: read as the old layout, never over a checked copy.</summary>
+        Unchecked = 4,
+
+        /// <summary>Checked and whole.</summary>
+        Good = 5,
     }
 
     /// <summary>One file of the pair as the load found it.</summary>
@@ -123,6 +138,14 @@ public static class SaveFileLoader
 
         public List<string> Problems { get; } = new();
 
+        /// <summary>What the start-up must tell and rewrite though the copy loads: a stale or missing hash, a clamped value.</summary>
+        public List<string> Notes { get; } = new();
+
+        /// <summary>Loads at all: whole, unchecked or partial.</summary>
+        public bool Usable => Standing >= Standing.Partial;
+
+        public long Generation => Record?.SaveGeneration ?? -1;
+
         public bool Exists => Standing != Standing.Missing;
 
         public string Capitalised => char.ToUpperInvariant(What[0]) + What[1..];
@@ -138,6 +161,14 @@ public static class SaveFileLoader
         public List<string> Notes { get; } = new();
     }
 
+    /// <summary>
+    /// Reads both copies and loads the better, by rules that can be read here: a copy that decodes, passes its
+    /// check (and the stored hash, when asked) and holds every member whole beats an unchecked copy of the old
+    /// layout, which beats a partial one (a member missing, of the wrong type or written twice), which beats
+    /// anything that does not decode. Of two copies that stand the same, the one with the higher save generation
+    /// (the newer write) wins, the main file on a tie. Every member put back to its new-record value is reported
+    /// by name.
+    /// </summary>
     public static SaveLoadResult Load(string mainPath, string backupPath, bool hashMatchingEnabled)
     {
         var main = Inspect(mainPath, "the main file", hashMatchingEnabled, reportHash: true);
@@ -150,51 +181,83 @@ public static class SaveFileLoader
         }
 
         var outcome = new Outcome();
-        if (main.Standing == Standing.Good)
+        if (!main.Usable && !backup.Usable)
         {
-            // The next pair replaces the backup: keep what a damaged one holds first.
-            if (backup.Exists && backup.Standing != Standing.Good)
-            {
-                KeepBeforeReplace(backup, outcome);
-                return Reported(main.Record!, SaveLoadSource.MainFile,
-                    $"Save file: loaded the main file; the backup {backup.Reason}.", needsWrite: true, outcome);
-            }
-            return new SaveLoadResult(main.Record!, SaveLoadSource.MainFile, null, needsWrite: false);
+            KeepOrLeave(main, outcome);
+            KeepOrLeave(backup, outcome);
+            Log.Verbose(nameof(SaveFileLoader), "-=-=-=--=->>> CREATED NEW SAVE FILE TO REPLACE CORRUPTED ORIGINAL AND BACKUP SAVEFILES!!!");
+            return Reported(new SaveFile { SaveGeneration = FreshAfterDamageGeneration }, SaveLoadSource.NewRecordAfterDamage,
+                $"Save file: the main file {main.Reason} and the backup {backup.Reason}; started a new record and kept the damaged files aside.",
+                needsWrite: true, outcome);
         }
 
-        if (backup.Standing == Standing.Good)
+        var chosen = Better(main, backup);
+        var other = chosen == main ? backup : main;
+        var source = chosen == main ? SaveLoadSource.MainFile : SaveLoadSource.Backup;
+        foreach (var note in chosen.Notes)
         {
-            // The repair write replaces the main file: keep what it holds first.
-            if (main.Exists)
-            {
-                KeepBeforeReplace(main, outcome);
-            }
-
-            return Reported(backup.Record!, SaveLoadSource.Backup,
-                $"Save file: the main file {main.Reason}; loaded the backup.", needsWrite: true, outcome);
+            outcome.Notes.Add(note);
         }
 
-        var partial = main.Standing == Standing.Partial ? main : backup.Standing == Standing.Partial ? backup : null;
-        KeepOrLeave(main, outcome);
-        KeepOrLeave(backup, outcome);
-        if (partial != null)
+        if (chosen.Standing == Standing.Partial)
         {
-            foreach (var problem in partial.Problems)
+            // The repair write replaces it with what could be read: keep the file as it was first.
+            KeepBeforeReplace(chosen, outcome);
+            foreach (var problem in chosen.Problems)
             {
-                ErrorReport.Send("Save file: in " + partial.What + ", " + problem + ".");
+                ErrorReport.Send("Save file: in " + chosen.What + ", " + problem + ".");
             }
-
-            var other = partial == main ? backup : main;
-            return Reported(partial.Record!, partial == main ? SaveLoadSource.MainFile : SaveLoadSource.Backup,
-                $"Save file: {other.What} {other.Reason}; loaded {partial.What} with {partial.Problems.Count} member(s) put back to their new-record values.",
-                needsWrite: true, outcome, partial.Problems);
         }
 
-        Log.Verbose(nameof(SaveFileLoader), "-=-=-=--=->>> CREATED NEW SAVE FILE TO REPLACE CORRUPTED ORIGINAL AND BACKUP SAVEFILES!!!");
-        return Reported(new SaveFile(), SaveLoadSource.NewRecordAfterDamage,
-            $"Save file: the main file {main.Reason} and the backup {backup.Reason}; started a new record and kept the damaged files aside.",
-            needsWrite: true, outcome);
+        // A backup one pair behind the main file is what any write leaves for a moment: nothing to tell or repair.
+        var otherIsFine = other.Usable && other.Standing == chosen.Standing
+            && (chosen == main ? other.Generation <= chosen.Generation : other.Generation == chosen.Generation);
+        if (!otherIsFine && other.Exists)
+        {
+            // The pair written next replaces the copy that lost: keep what it holds first (moved aside, untouched,
+            // when it could not even be read).
+            KeepBeforeReplace(other, outcome);
+        }
+
+        var clean = chosen.Standing != Standing.Partial && chosen.Notes.Count == 0;
+        if (clean && (otherIsFine || (!other.Exists && chosen == main)))
+        {
+            return new SaveLoadResult(chosen.Record!, source, null, needsWrite: false);
+        }
+
+        var why = !other.Exists ? $"{other.What} is missing"
+            : other.Usable ? $"{other.What} {Describe(other)}, {chosen.What} {Describe(chosen)}"
+            : $"{other.What} {other.Reason}";
+        var report = chosen.Standing == Standing.Partial
+            ? $"Save file: {why}; loaded {chosen.What} with {chosen.Problems.Count} member(s) put back to their new-record values."
+            : $"Save file: {why}; loaded {chosen.What}.";
+        return Reported(chosen.Record!, source, report, needsWrite: true, outcome, chosen.Standing == Standing.Partial ? chosen.Problems : null);
     }
+
+    /// <summary>The copy to load of two that are not both unusable: the higher standing, then the higher generation, then the main file.</summary>
+    private static Candidate Better(Candidate main, Candidate backup)
+    {
+        if (!backup.Usable)
+        {
+            return main;
+        }
+        if (!main.Usable)
+        {
+            return backup;
+        }
+        if (backup.Standing != main.Standing)
+        {
+            return backup.Standing > main.Standing ? backup : main;
+        }
+        return backup.Generation > main.Generation ? backup : main;
+    }
+
+    private static string Describe(Candidate copy) => copy.Standing switch
+    {
+        Standing.Good => "is whole (save generation " + copy.Generation.ToString(CultureInfo.InvariantCulture) + ")",
+        Standing.Unchecked => "has no check (an old layout)",
+        _ => copy.Reason,
+    };
 
     /// <summary>
     /// Decodes a stored text into a record; null when it is empty, not Base64, not a record, or fails its
@@ -297,31 +360,46 @@ public static class SaveFileLoader
             return candidate;
         }
 
-        if (hashMatchingEnabled && !MatchesHash(text, reportHash))
-        {
-            candidate.Reason = "failed the hash check";
-            return candidate;
-        }
-
-        var record = SaveText.Decode<SaveFile>(text, candidate.Problems, out var failure);
+        var record = SaveText.Decode<SaveFile>(text, candidate.Problems, out var failure, out var check);
         if (record == null)
         {
             candidate.Reason = failure ?? "is unreadable";
             return candidate;
         }
 
+        if (hashMatchingEnabled)
+        {
+            var hash = SaveFileHashVerificationHelper.CheckAgainstStoredHash(text, record.SaveGeneration);
+            if (reportHash)
+            {
+                SaveFileHashVerificationHelper.ReportHashCheck(hash);
+            }
+            if (!SaveFileHashVerificationHelper.Accepts(hash))
+            {
+                candidate.Reason = "failed the hash check";
+                return candidate;
+            }
+            if (hash != SaveFileHashVerificationHelper.HashCheck.Matches)
+            {
+                candidate.Notes.Add(hash == SaveFileHashVerificationHelper.HashCheck.HashMissing
+                    ? "The stored save hash was missing (the preferences were lost or reset); it is written again."
+                    : "The stored save hash belonged to an older save (the preferences are older); it is written again.");
+            }
+        }
+
         record.RepairMissingParts();
+        if (record.CoinCount < 0)
+        {
+            candidate.Notes.Add("\"CoinCount\" was " + record.CoinCount.ToString(CultureInfo.InvariantCulture) + "; it is set to 0.");
+            record.CoinCount = 0;
+        }
         candidate.Record = record;
-        candidate.Standing = candidate.Problems.Count == 0 ? Standing.Good : Standing.Partial;
-        candidate.Reason = candidate.Problems.Count == 0 ? "is fine" : "could only be read in part";
+        candidate.Standing = candidate.Problems.Count > 0 ? Standing.Partial
+            : check == SaveText.CheckResult.Unchecked ? Standing.Unchecked
+            : Standing.Good;
+        candidate.Reason = candidate.Problems.Count == 0 ? "is fine" : "could only be read in part (" + string.Join("; ", candidate.Problems) + ")";
         return candidate;
     }
-
-    /// <summary>The main file's check reports as the hash helper does; the backup's is told in the load's own report.</summary>
-    private static bool MatchesHash(string text, bool report) =>
-        report
-            ? SaveFileHashVerificationHelper.DoesSaveFileMatchHash(text, hashMatchingEnabled: true)
-            : SaveFileHashVerificationHelper.CheckAgainstStoredHash(text) == SaveFileHashVerificationHelper.HashCheck.Matches;
 
     private static SaveLoadResult Reported(SaveFile record, SaveLoadSource source, string report, bool needsWrite, Outcome outcome,
         IReadOnlyList<string>? problems = null)

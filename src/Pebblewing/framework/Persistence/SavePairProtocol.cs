@@ -54,6 +54,8 @@ internal sealed class SavePairProtocol
     {
         _MainPath = mainPath;
         _BackupPath = backupPath;
+        _LastPairJson = null;
+        _LastPairText = null;
         ClearFlags();
         Protect(Array.Empty<string>());
     }
@@ -110,6 +112,11 @@ internal sealed class SavePairProtocol
     public void SaveWithModifications(Action<SaveFile>? change, bool quitting)
     {
         change?.Invoke(_LiveRecord());
+        if (_OneWriteDepth > 0)
+        {
+            _OneWriteDue = true;
+            return;
+        }
         if (!_Staging.CanWrite)
         {
             // Staged entries hold the live record itself, so the release writes its latest state.
@@ -124,9 +131,42 @@ internal sealed class SavePairProtocol
         StartPair();
     }
 
+    private int _OneWriteDepth;
+    private bool _OneWriteDue;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> with every save it asks for held back, then saves the pair once if any was
+    /// asked for. The text of a pair is made from the live record on the main thread, so no file can hold a
+    /// state from the middle of the work: a process killed at any moment leaves either all of it or none.
+    /// Nested calls join the outermost one.
+    /// </summary>
+    public void InOneWrite(Action work, bool quitting)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _OneWriteDepth++;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            _OneWriteDepth--;
+            if (_OneWriteDepth == 0 && _OneWriteDue)
+            {
+                _OneWriteDue = false;
+                SaveWithModifications(null, quitting);
+            }
+        }
+    }
+
     /// <summary>The pair now: staged while writes are not allowed, else started.</summary>
     public void SavePair()
     {
+        if (_OneWriteDepth > 0)
+        {
+            _OneWriteDue = true;
+            return;
+        }
         if (!_Staging.CanWrite)
         {
             StagePair();
@@ -165,7 +205,7 @@ internal sealed class SavePairProtocol
         var text = EncodeOrReport(path, record);
         if (text != null)
         {
-            EnqueueWrite(RequestFor(path, text));
+            EnqueueWrite(RequestFor(path, text, (record as SaveFile)?.SaveGeneration ?? 0));
         }
     }
 
@@ -211,7 +251,8 @@ internal sealed class SavePairProtocol
             IsSaving = false;
             return;
         }
-        var text = EncodeOrReport(_PrimaryPath, _LiveRecord());
+        var record = _LiveRecord();
+        var text = EncodeNextGeneration(record);
         if (text == null)
         {
             IsSaving = false;
@@ -221,12 +262,42 @@ internal sealed class SavePairProtocol
         IsSaving = true;
         if (!IsProtected(_MainPath))
         {
-            EnqueueWrite(RequestFor(_MainPath, text));
+            EnqueueWrite(RequestFor(_MainPath, text, record.SaveGeneration));
         }
 
         if (!IsProtected(_BackupPath))
         {
-            EnqueueWrite(RequestFor(_BackupPath, text));
+            EnqueueWrite(RequestFor(_BackupPath, text, record.SaveGeneration));
+        }
+    }
+
+    private byte[]? _LastPairJson;
+    private string? _LastPairText;
+
+    /// <summary>
+    /// The stored text of the live record for a new pair: the save generation goes up by one when the record
+    /// changed since the last pair, so two copies of the same record carry the same count and a copy with a
+    /// higher count is always the newer progress. Null (reported) when the text cannot be made.
+    /// </summary>
+    private string? EncodeNextGeneration(SaveFile record)
+    {
+        try
+        {
+            var json = SaveJson.SerializeToUtf8Bytes(record);
+            if (_LastPairJson != null && _LastPairText != null && json.AsSpan().SequenceEqual(_LastPairJson))
+            {
+                return _LastPairText;
+            }
+            record.SaveGeneration++;
+            json = SaveJson.SerializeToUtf8Bytes(record);
+            _LastPairJson = json;
+            _LastPairText = XorEncryption.Default.EncodeBytes(SaveText.MarkAndSeal(json));
+            return _LastPairText;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            ErrorReport.Send("Could not turn a record into save text for " + Path.GetFileName(_PrimaryPath) + ": " + e.Message);
+            return null;
         }
     }
 
@@ -258,11 +329,12 @@ internal sealed class SavePairProtocol
         }
     }
 
-    private SaveWriter.Request RequestFor(string path, string text) => new(
+    private SaveWriter.Request RequestFor(string path, string text, long saveGeneration) => new(
         path,
         text,
         IsMainSaveFile: string.Equals(path, _MainPath, StringComparison.Ordinal),
-        HandsOff: string.Equals(path, _PrimaryPath, StringComparison.Ordinal));
+        HandsOff: string.Equals(path, _PrimaryPath, StringComparison.Ordinal),
+        SaveGeneration: saveGeneration);
 
     private void OnPrimaryWriteEnded(SaveWriter.Written written)
     {

@@ -112,6 +112,7 @@ public static class SaveRecordReader
             }
             var record = Activator.CreateInstance(type)!;
             var members = MembersOf(type);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var property in element.EnumerateObject())
             {
                 if (!members.TryGetValue(property.Name, out var member))
@@ -120,6 +121,12 @@ public static class SaveRecordReader
                 }
 
                 var memberPath = path.Length == 0 ? property.Name : path + "." + property.Name;
+                if (!seen.Add(property.Name))
+                {
+                    // Our writer never writes a member twice: which of the two is the player's cannot be told.
+                    Problem(memberPath, "appears more than once");
+                    continue;
+                }
                 if (TryRead(property.Value, member.Type, member.Nullability, memberPath, out var memberValue))
                 {
                     member.Set(record, memberValue);

@@ -65,9 +65,19 @@ public static class SaveText
     /// one of our stored texts or fails its check. A save record without a check must also look like one
     /// this game wrote before checks existed (<see cref="IsPlausibleUncheckedSaveRecord"/>).
     /// </summary>
-    public static T? Decode<T>(string? storedText, List<string> problems, out string? failure) where T : class
+    public static T? Decode<T>(string? storedText, List<string> problems, out string? failure) where T : class =>
+        Decode<T>(storedText, problems, out failure, out _);
+
+    /// <summary>
+    /// <see cref="Decode{T}(string?, List{string}, out string?)"/>, also telling whether the text carried a check
+    /// (<see cref="CheckResult.Verified"/>) or was written before checks existed (<see cref="CheckResult.Unchecked"/>).
+    /// A checked save record must hold every member of <see cref="SaveFile.MembersOfEveryCheckedLayout"/>: the writer
+    /// of every checked layout wrote them all, so one that is missing was lost, and is named in the problems.
+    /// </summary>
+    public static T? Decode<T>(string? storedText, List<string> problems, out string? failure, out CheckResult check) where T : class
     {
         ArgumentNullException.ThrowIfNull(problems);
+        check = CheckResult.Failed;
         if (string.IsNullOrEmpty(storedText))
         {
             failure = "is empty";
@@ -81,7 +91,8 @@ public static class SaveText
             return null;
         }
 
-        switch (Check(json))
+        check = Check(json);
+        switch (check)
         {
             case CheckResult.Failed:
                 failure = "does not match its check value";
@@ -92,6 +103,10 @@ public static class SaveText
         }
         var record = SaveRecordReader.Read<T>(json, problems);
         failure = record == null ? "is not a readable " + typeof(T).Name + " record" : null;
+        if (record != null && check == CheckResult.Verified && typeof(T) == typeof(SaveFile))
+        {
+            AddMissingMembers(json, problems);
+        }
         return record;
     }
 
@@ -225,6 +240,38 @@ public static class SaveText
             return false;
         }
         return first == nameof(SaveFile.CoinCount) && last != null && IsSaveFileField(last);
+    }
+
+    /// <summary>Names each member of every checked layout that the record's top level lacks.</summary>
+    private static void AddMissingMembers(string json, List<string> problems)
+    {
+        var present = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json));
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return;
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                present.Add(reader.GetString()!);
+                reader.Read();
+                reader.Skip();
+            }
+        }
+        catch (JsonException)
+        {
+            return;
+        }
+        foreach (var name in SaveFile.MembersOfEveryCheckedLayout)
+        {
+            if (!present.Contains(name))
+            {
+                problems.Add("\"" + name + "\" is missing; it keeps its new-record value");
+            }
+        }
     }
 
     private static bool IsSaveFileField(string name) =>

@@ -23,7 +23,7 @@ internal sealed class SaveWriter
     /// <summary>One file to write.</summary>
     /// <param name="IsMainSaveFile">The main save file: its hash is stored just before the rename.</param>
     /// <param name="HandsOff">Its end is reported to the owner with <see cref="Written"/>.</param>
-    internal readonly record struct Request(string Path, string Text, bool IsMainSaveFile, bool HandsOff);
+    internal readonly record struct Request(string Path, string Text, bool IsMainSaveFile, bool HandsOff, long SaveGeneration = 0);
 
     /// <summary>A write that ended.</summary>
     /// <param name="IsLast">No newer text for the path was waiting when it ended.</param>
@@ -196,8 +196,9 @@ internal sealed class SaveWriter
             // The main file's hash is stored (and the preference store saved) here, off the main thread, just
             // before the rename; see SaveFileHashVerificationHelper.
             var text = request.Text;
+            var saveGeneration = request.SaveGeneration;
             ok = request.IsMainSaveFile
-                ? ObjectSerializer.WriteText(request.Path, text, atomic: true, () => SaveFileHashVerificationHelper.OnSaveFileReplacing(text), out replaceAttempted)
+                ? ObjectSerializer.WriteText(request.Path, text, atomic: true, () => SaveFileHashVerificationHelper.OnSaveFileReplacing(text, saveGeneration), out replaceAttempted)
                 : ObjectSerializer.WriteText(request.Path, text, atomic: true);
         }
         catch (Exception e)

@@ -162,10 +162,10 @@ public static class ResetManager
 /// The reset registry (start-up order 3): calls its hooks before the hub reloads the scene, after the game
 /// or mini-game scene has loaded, and after a revive. Hooks of destroyed objects are dropped, never called.
 /// </summary>
-public sealed class ResetManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class ResetManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
-    public const string GameSceneName = "GameScene";
-    public const string MiniGameSceneName = "MiniGameScene";
+    public const string GameSceneName = SceneNames.Game;
+    public const string MiniGameSceneName = SceneNames.MiniGame;
 
     private readonly List<IResetManagerResetBeforeSceneReloadComponent> _ComponentsToResetBeforSceneReload = new();
     private readonly List<IResetManagerResetAfterSceneReloadComponent> _ComponentsToResetAfterSceneReload = new();

@@ -15,7 +15,7 @@ public interface IGameScene
     BaseUIController? LevelEndUIMini { get; }
     SceneObject? LevelGeneratorObject { get; }
     BaseUIController? ShareUIController { get; }
-    TamarackBehaviour? TransitionUIController { get; }
+    Behaviour? TransitionUIController { get; }
     Behaviour? SpeedParticles { get; }
     SceneObject? LoadingUI { get; }
     BaseUIController? CurrentUIController { get; }
@@ -40,7 +40,7 @@ public interface IGameUIManager
 /// The scene manager every playable scene has: it holds the scene's screens and shows, hides and swaps
 /// them by id. A screen whose reference is empty is silently skipped.
 /// </summary>
-public class BaseSceneManager : TamarackBehaviour, IGameScene, IGameUIManager
+public class BaseSceneManager : Behaviour, IGameScene, IGameUIManager
 {
     // Scene references, set through their properties when the scene is built.
     private BaseUIController? _TitleUIController;
@@ -55,8 +55,8 @@ public class BaseSceneManager : TamarackBehaviour, IGameScene, IGameUIManager
     private BaseUIController? _InteriorRoomsUIController;
     private BaseUIController? _CommunityEventParticipationUIController;
     private Behaviour? _SpeedParticles;
-    private TamarackBehaviour? _TransitionUIController;
-    private TamarackBehaviour? _LevelProgressionUI;
+    private Behaviour? _TransitionUIController;
+    private Behaviour? _LevelProgressionUI;
     private SceneObject? _LevelGeneratorObject;
     private SceneObject? _LoadingUI;
 
@@ -89,13 +89,13 @@ public class BaseSceneManager : TamarackBehaviour, IGameScene, IGameUIManager
     public BaseUIController? LevelEndUIMini { get => _LevelEndUIMini; set => _LevelEndUIMini = value; }
     public SceneObject? LevelGeneratorObject { get => _LevelGeneratorObject; set => _LevelGeneratorObject = value; }
     public BaseUIController? ShareUIController { get => _ShareUIController; set => _ShareUIController = value; }
-    public TamarackBehaviour? TransitionUIController { get => _TransitionUIController; set => _TransitionUIController = value; }
+    public Behaviour? TransitionUIController { get => _TransitionUIController; set => _TransitionUIController = value; }
     public Behaviour? SpeedParticles { get => _SpeedParticles; set => _SpeedParticles = value; }
     public SceneObject? LoadingUI { get => _LoadingUI; set => _LoadingUI = value; }
     public BaseUIController? CurrentUIController => _CurrentUIController;
     public BaseUIController? InteriorRoomsUIController { get => _InteriorRoomsUIController; set => _InteriorRoomsUIController = value; }
     public BaseUIController? PassiveNarrativeUI { get => _PassiveNarrativeUI; set => _PassiveNarrativeUI = value; }
-    public TamarackBehaviour? LevelProgressionUI { get => _LevelProgressionUI; set => _LevelProgressionUI = value; }
+    public Behaviour? LevelProgressionUI { get => _LevelProgressionUI; set => _LevelProgressionUI = value; }
 
     /// <summary>
     /// Records the id as the active screen (also for ids without a screen), then shows that screen and

@@ -22,6 +22,7 @@ public static class GameStateManager
     internal sealed class RunState
     {
         public GameState CurrentGameState = GameState.Idle;
+        public GameType CurrentGameType = GameType.Unset;
     }
 
     /// <summary>The live host's run state.</summary>
@@ -31,6 +32,16 @@ public static class GameStateManager
     {
         get => Holder.CurrentGameState;
         set => Holder.CurrentGameState = value;
+    }
+
+    /// <summary>
+    /// The kind of play of the current scene, beside the run state so that every folder may read it; the run's
+    /// flow and the scene managers write it.
+    /// </summary>
+    public static GameType CurrentGameType
+    {
+        get => Holder.CurrentGameType;
+        set => Holder.CurrentGameType = value;
     }
 
     public static bool IsGameRunning => CurrentGameState is GameState.InGame or GameState.Win;

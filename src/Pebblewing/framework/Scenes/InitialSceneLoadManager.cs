@@ -1,10 +1,12 @@
+using Pebblewing.Engine;
+
 namespace Pebblewing.Framework;
 
 /// <summary>Chooses the first scene after the loading scene and hands it to the driver.</summary>
-public sealed class InitialSceneLoadManager : TamarackBehaviour
+public sealed class InitialSceneLoadManager : Behaviour
 {
-    public const string GameSceneName = "GameScene";
-    public const string MiniGameSceneName = "MiniGameScene";
+    public const string GameSceneName = SceneNames.Game;
+    public const string MiniGameSceneName = SceneNames.MiniGame;
 
     private sealed class State
     {

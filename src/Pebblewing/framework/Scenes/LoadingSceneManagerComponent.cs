@@ -1,4 +1,5 @@
 using System.Collections;
+using Pebblewing.Engine;
 
 namespace Pebblewing.Framework;
 
@@ -7,10 +8,10 @@ namespace Pebblewing.Framework;
 /// scene activate only once the load has reached 0.9 and start-up is complete. It owns one load at a
 /// time, so the first scene is never loaded twice, whoever asks.
 /// </summary>
-public sealed class LoadingSceneManagerComponent : TamarackBehaviour, ISceneLoadCallback, ISceneLoadFailedCallback
+public sealed class LoadingSceneManagerComponent : Behaviour, ISceneLoadCallback, ISceneLoadFailedCallback
 {
     /// <summary>Scene loaded when the driver starts by itself.</summary>
-    public string NextScene = "GameScene";
+    public string NextScene = SceneNames.Game;
 
     /// <summary>Whether the driver starts that load by itself; off when an initial-scene chooser drives it.</summary>
     public bool LoadSceneOnStart = true;

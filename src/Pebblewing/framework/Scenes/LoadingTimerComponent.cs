@@ -13,10 +13,10 @@ public interface ILaunchTimeReporter
 }
 
 /// <summary>Measures the game time from launch until the named scene has loaded and reports it to analytics.</summary>
-public sealed class LoadingTimerComponent : TamarackBehaviour
+public sealed class LoadingTimerComponent : Behaviour
 {
     /// <summary>The scene whose arrival ends the measurement.</summary>
-    public string NextSceneName = "GameScene";
+    public string NextSceneName = SceneNames.Game;
 
     /// <summary>Hears the launch time; set by the game's composition root. Without one nothing is measured.</summary>
     public ILaunchTimeReporter? Reporter;

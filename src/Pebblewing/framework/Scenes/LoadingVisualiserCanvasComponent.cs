@@ -5,7 +5,7 @@ using Pebblewing.Engine;
 namespace Pebblewing.Framework;
 
 /// <summary>The loading screen: a percentage text and a progress bar, removed once the load completes.</summary>
-public sealed class LoadingVisualiserCanvasComponent : TamarackBehaviour
+public sealed class LoadingVisualiserCanvasComponent : Behaviour
 {
     /// <summary>True: the screen removes itself when the load completes; false: it survives and <see cref="Complete"/> removes it.</summary>
     public bool AutoDestroyLoadingVisualiser = true;

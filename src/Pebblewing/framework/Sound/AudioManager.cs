@@ -1,5 +1,6 @@
 using System.Collections;
 using Pebblewing.Engine.Audio;
+using Pebblewing.Engine;
 
 namespace Pebblewing.Framework;
 
@@ -57,7 +58,7 @@ public static class AudioManager
 }
 
 /// <summary>The plain player's channels; registers with <see cref="AudioManager"/> at start-up.</summary>
-public sealed class AudioManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class AudioManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public const int BackgroundChannel = 2;
     public const int EffectChannel = 3;
@@ -90,7 +91,7 @@ public sealed class AudioManagerComponent : TamarackBehaviour, IGameManagerIniti
 }
 
 /// <summary>Plays its clip through <see cref="AudioManager"/> when enabled, and stops it when disabled if asked to.</summary>
-public sealed class StartStopBackgroundMusicComponent : TamarackBehaviour
+public sealed class StartStopBackgroundMusicComponent : Behaviour
 {
     public AudioClip? Clip { get; set; }
 

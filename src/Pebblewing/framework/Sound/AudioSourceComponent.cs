@@ -1,4 +1,5 @@
 using Pebblewing.Engine.Audio;
+using Pebblewing.Engine;
 
 namespace Pebblewing.Framework;
 
@@ -6,7 +7,7 @@ namespace Pebblewing.Framework;
 /// A scene component around one channel of the host's sound output. The channel number is set before the component
 /// wakes; a number outside the output's channels leaves a source that plays nothing and answers neutrally.
 /// </summary>
-public sealed class AudioSourceComponent : TamarackBehaviour
+public sealed class AudioSourceComponent : Behaviour
 {
     private AudioChannel? _Source;
     private bool _Resolved;

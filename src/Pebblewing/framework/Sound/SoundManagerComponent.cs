@@ -10,7 +10,7 @@ namespace Pebblewing.Framework;
 /// the channel's own, so a new fade, a new track or a stop replaces the one running: two never pull at one channel,
 /// and a fade transition whose fade-out is replaced never plays its second half.
 /// </summary>
-public sealed class SoundManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class SoundManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public const string MAIN_BGM_KEY = "BGM_MainGameMusic";
 

@@ -7,7 +7,7 @@ namespace Pebblewing.Framework;
 /// scene loads; a later instance destroys its whole scene object at once.
 /// </summary>
 /// <remarks>Derived classes that override <see cref="Awake"/> call the base first and stop when it destroyed the object.</remarks>
-public abstract class SingletonBehaviour<T> : TamarackBehaviour where T : SingletonBehaviour<T>, new()
+public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>, new()
 {
     // One slot per singleton type and host.
     private sealed class Slot
@@ -79,73 +79,6 @@ public abstract class SingletonBehaviour<T> : TamarackBehaviour where T : Single
 
     /// <summary>Called once, when this instance becomes the registered one.</summary>
     protected virtual void OnSingletonInitialised()
-    {
-    }
-}
-
-/// <summary>
-/// The other singleton base: the registered instance always survives scene loads and its hook is
-/// <see cref="OnAwake"/>.
-/// </summary>
-public abstract class SingletonComponent<T> : TamarackBehaviour where T : SingletonComponent<T>, new()
-{
-    // One slot per singleton type and host.
-    private sealed class Slot
-    {
-        public T? Instance;
-    }
-
-    private static Slot S => GameServices.Of<Slot>();
-
-    public static T INSTANCE
-    {
-        get
-        {
-            var slot = S;
-            if (slot.Instance != null && !slot.Instance.IsDestroyed)
-            {
-                return slot.Instance;
-            }
-
-            slot.Instance = null;
-            var found = SingletonLookup.FindFirstActive<T>();
-            if (found != null)
-            {
-                slot.Instance = found;
-                return found;
-            }
-            var holder = new SceneObject("SGL_" + typeof(T).FullName);
-            var created = holder.AddComponent<T>();
-            slot.Instance ??= created;
-            return slot.Instance;
-        }
-    }
-
-    protected override void Awake()
-    {
-        var slot = S;
-        if (slot.Instance == null || slot.Instance.IsDestroyed)
-        {
-            slot.Instance = (T)this;
-            SingletonLookup.Persist(SceneObject);
-            OnAwake();
-        }
-        else if (!ReferenceEquals(slot.Instance, this))
-        {
-            SceneObject.Destroy(SceneObject);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        var slot = S;
-        if (ReferenceEquals(slot.Instance, this))
-        {
-            slot.Instance = null;
-        }
-    }
-
-    protected virtual void OnAwake()
     {
     }
 }

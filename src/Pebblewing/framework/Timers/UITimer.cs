@@ -8,7 +8,7 @@ namespace Pebblewing.Framework;
 /// An on-screen countdown: whole seconds counted down in real time (it keeps going while the game is paused or
 /// slowed), shown through a localisation term as hours, minutes and seconds, or days, hours, minutes and seconds.
 /// </summary>
-public sealed class UITimer : TamarackBehaviour
+public sealed class UITimer : Behaviour
 {
     /// <summary>Seconds left.</summary>
     public long TimeRemaining = 3600;

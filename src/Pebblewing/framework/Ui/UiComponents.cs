@@ -1,10 +1,11 @@
 using System.Globalization;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
 
 namespace Pebblewing.Framework;
 
 /// <summary>Base of the UI kit: whether the component's graphic receives taps.</summary>
-public abstract class BaseUiComponent : TamarackBehaviour
+public abstract class BaseUiComponent : Behaviour
 {
     private bool _RaycastTarget = true;
 
@@ -305,12 +306,12 @@ public sealed class ImageComponent : BaseUiComponent
 }
 
 /// <summary>The empty base component of screen parts that are not controllers.</summary>
-public abstract class UiControllerComponent : TamarackBehaviour
+public abstract class UiControllerComponent : Behaviour
 {
 }
 
 /// <summary>A progress bar over the engine's UI image fill, with an optional progress text.</summary>
-public sealed class ProgressSlider : TamarackBehaviour
+public sealed class ProgressSlider : Behaviour
 {
     private float _Progress;
     private float _MinValue;

@@ -10,7 +10,7 @@ namespace Pebblewing.Framework;
 /// place across the text and turned to follow the curve's slope, so a title reads as a wave. It warps again
 /// only when the text, <see cref="CurveScale"/> or the curve's second key changed, and then rests 0.025 s.
 /// </summary>
-public sealed class WarpTextFX : TamarackBehaviour
+public sealed class WarpTextFX : Behaviour
 {
     public const float RestSeconds = 0.025f;
 

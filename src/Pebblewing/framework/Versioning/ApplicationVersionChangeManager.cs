@@ -27,7 +27,7 @@ public sealed class OnApplicationVersionChanged : BasicObservable<OnApplicationV
 /// The last numbered start-up component: compares the version recorded at the previous launch with the
 /// running one, announces a first launch or an update, and records the running version.
 /// </summary>
-public sealed class ApplicationVersionChangeManager : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class ApplicationVersionChangeManager : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     public const string LAST_KNOWN_APPLICATION_VERSION_STRING_KEY = "LastKnownApplicationVersionString";
 

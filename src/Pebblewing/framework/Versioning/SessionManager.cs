@@ -16,7 +16,7 @@ public static class SessionManager
 }
 
 /// <summary>Counts one launch when it is created.</summary>
-public sealed class SessionManagerComponent : TamarackBehaviour
+public sealed class SessionManagerComponent : Behaviour
 {
     protected override void Awake() => SessionManager.IncreaseSessionCount();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Levels;
@@ -8,7 +9,7 @@ namespace Pebblewing.Levels;
 /// On the level layout's object: where the bird starts and where the bird house stands, read by the game hub when
 /// the level has loaded. Its authoring markers are hidden in play.
 /// </summary>
-public sealed class LevelBaseScript : TamarackBehaviour
+public sealed class LevelBaseScript : Behaviour
 {
     /// <summary>Where the bird house stands.</summary>
     public Vector2 BirdhouseBasePosition;

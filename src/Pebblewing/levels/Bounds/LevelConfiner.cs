@@ -10,7 +10,7 @@ namespace Pebblewing.Levels;
 /// widens it once the whole row is placed; a stream of pieces widens it as pieces come and trims its left as they go.
 /// Without a camera confiner in the scene the rectangle is still kept, just not handed over.
 /// </summary>
-public sealed class LevelConfiner : TamarackBehaviour
+public sealed class LevelConfiner : Behaviour
 {
     private int _Width = 1;
     private int _Height = 1;

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Levels;
 
 /// <summary>Sizes a terrain block's collider to its drawn sprite, a little shorter and a little raised.</summary>
-public sealed class LevelPiecev2ColliderConfiner : TamarackBehaviour
+public sealed class LevelPiecev2ColliderConfiner : Behaviour
 {
     /// <summary>Taken off the sprite's height.</summary>
     public const float ColliderSizeOffsetY = -0.1f;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pebblewing.Engine.Storage;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Levels;
@@ -8,7 +9,7 @@ namespace Pebblewing.Levels;
 /// The player's place in the campaign. It keeps a working copy of the save record's campaign part; every setter
 /// writes the working copy and the save record together and saves. It also drives the world packs.
 /// </summary>
-public sealed class LevelProgressionManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class LevelProgressionManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     /// <summary>The working copy, a separate object from the save record's part.</summary>
     public LevelProgressionData LevelProgressionData = new();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Levels;
@@ -7,7 +8,7 @@ namespace Pebblewing.Levels;
 /// The level catalogue: the configuration's level rows in campaign order, answering lookups by 1-based position
 /// (disabled rows are skipped) and by identifier. Built at start-up and again one frame after each configuration update.
 /// </summary>
-public sealed class LevelInfoDatabaseManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class LevelInfoDatabaseManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     private List<LevelInfo> _LevelInfoDatabase = new();
     private int _TotalEnabledLevels;

@@ -1,3 +1,4 @@
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Levels;
@@ -7,7 +8,7 @@ namespace Pebblewing.Levels;
 /// scene fills its settings when the scene starts and starts its animation after the crossing; how it looks and
 /// plays belongs to the live events, which replace this holder's reaction with their own.
 /// </summary>
-public sealed class BuddyRescueLevelEndCage : TamarackBehaviour
+public sealed class BuddyRescueLevelEndCage : Behaviour
 {
     /// <summary>The cage shows key progress.</summary>
     public bool IsKeyRequirement;

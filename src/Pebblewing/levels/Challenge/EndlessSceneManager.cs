@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -15,7 +14,7 @@ namespace Pebblewing.Levels;
 /// </summary>
 public sealed class EndlessSceneManager : BaseSceneManager
 {
-    public const string SCENE_NAME = "EndlessScene";
+    public const string SCENE_NAME = SceneNames.Endless;
 
     /// <summary>Game seconds between the crossing and the cage's animation.</summary>
     public const float CageAnimationDelay = 1f;
@@ -51,14 +50,14 @@ public sealed class EndlessSceneManager : BaseSceneManager
     public BuddyRescueLevelEndCage? LevelEndCage;
 
     /// <summary>Where the bird stands when the run begins.</summary>
-    public Vector2 LevelStartPosition = GameSceneBuilder.LevelStartPosition;
+    public Vector2 LevelStartPosition = LevelPieceSeriesGenerator.LevelStartPosition;
 
     /// <summary>The run's objective has been met.</summary>
     public bool ObjectiveMet => _ObjectiveMet;
 
     protected override void Awake()
     {
-        PebblewingGameManager.RegisterScene(this, this);
+        RunSession.Current.RegisterScene(this, this);
         _ObjectiveMet = false;
     }
 
@@ -79,12 +78,12 @@ public sealed class EndlessSceneManager : BaseSceneManager
         // The reset hooks that follow a game-scene load hold for this scene too.
         ResetManager.Manager?.ResetComponentsAfterSceneReload();
         // A trial skin's expiry check joins here when skins can expire.
-        if (PebblewingGameManager.GameType == GameType.LiveEventChallenge)
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
         {
             ChallengeSources.Source?.OnLiveEventGameStarted();
         }
         UpdateLevelTheme();
-        PebblewingGameManager.HandleLevelLoaded(LevelStartPosition);
+        LevelReports.LevelLoaded(LevelStartPosition);
         LevelThemeManager.LoadParallax(SceneObject.Scene);
         SetUpLevelEndCage();
         ReviveProcessor.RevivePoints.Clear();
@@ -94,7 +93,7 @@ public sealed class EndlessSceneManager : BaseSceneManager
     protected override void OnDestroy()
     {
         LevelThemeManager.UnloadParallax();
-        PebblewingGameManager.Unregister(this);
+        RunSession.Current.Unregister(this);
     }
 
     private IEnumerator GenerateFirstPiecesAtEndOfFrame()
@@ -128,7 +127,7 @@ public sealed class EndlessSceneManager : BaseSceneManager
         }
         var source = ChallengeSources.Source;
         cage.IsKeyRequirement = true;
-        if (PebblewingGameManager.GameType == GameType.LiveEventChallenge)
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
         {
             cage.CurrentSkinKey = source?.LockedEventSkinKey ?? string.Empty;
             cage.CurrentKeysOwned = source?.MissionProgress ?? 0;
@@ -193,7 +192,7 @@ public sealed class EndlessSceneManager : BaseSceneManager
         (TransitionUIController as ITransition)?.StartEnterAnimation();
         yield return _JumpWait;
         var x = LevelGenerator?.LevelEndPosition.X ?? 0f;
-        var bird = PebblewingGameManager.Player;
+        var bird = RunSession.Current.Player;
         if (bird != null)
         {
             bird.HandlePlayerWillRevive();

@@ -12,7 +12,7 @@ namespace Pebblewing.Levels;
 /// A checkpoint flag in a level piece. Passing it (the bird or an egg) counts a completed checkpoint and announces
 /// the checkpoint's number, which the campaign keeps as the saved checkpoint of the level in progress.
 /// </summary>
-public sealed class CheckpointTrigger : TamarackBehaviour
+public sealed class CheckpointTrigger : Behaviour
 {
     public const string ANIM_TRIGGER_NAME = "PlayAnimation";
 

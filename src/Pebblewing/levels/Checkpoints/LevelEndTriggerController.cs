@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -11,7 +10,7 @@ namespace Pebblewing.Levels;
 /// The end of a laid-out level. It tells the game hub where the level ends (again whenever the layout moves it) and
 /// reports the bird's head crossing it, once per level and only while a run is in progress.
 /// </summary>
-public sealed class LevelEndTriggerController : TamarackBehaviour
+public sealed class LevelEndTriggerController : Behaviour
 {
     public const string NPC_KING_SPIKY_ID = "player.kingspiky";
 
@@ -48,13 +47,13 @@ public sealed class LevelEndTriggerController : TamarackBehaviour
             return;
         }
         _DidCross = true;
-        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+        LevelReports.LevelEndCrossed();
     }
 
     private void Report()
     {
         _DidReport = true;
         _ReportedPosition = Transform.Position;
-        PebblewingGameManager.SetLevelEnd(Transform);
+        RunSession.Current.ReportLevelEnd(Transform);
     }
 }

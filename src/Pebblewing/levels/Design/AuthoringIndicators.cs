@@ -9,7 +9,7 @@ namespace Pebblewing.Levels;
 /// A marker an author moves in the level design view; <see cref="ReflectChange"/> writes its local position back
 /// into the level data it stands for. Nothing calls it during play.
 /// </summary>
-public abstract class EditorBaseIndicator : TamarackBehaviour
+public abstract class EditorBaseIndicator : Behaviour
 {
     public abstract void ReflectChange();
 }
@@ -60,7 +60,7 @@ public sealed class TerrainTriggerIndicator : EditorBaseIndicator
 }
 
 /// <summary>The arrow that shows a moving block's travel: as long as the travel, pointing along it, hidden without one.</summary>
-public sealed class MovementArrow : TamarackBehaviour
+public sealed class MovementArrow : Behaviour
 {
     /// <summary>White at half alpha.</summary>
     public static readonly Color32 IndicatorColor = Color32.White.WithAlpha(128);
@@ -90,7 +90,7 @@ public sealed class MovementArrow : TamarackBehaviour
 }
 
 /// <summary>Switches the authoring-only sprites off when the game runs.</summary>
-public sealed class EditorSpritesDisabler : TamarackBehaviour
+public sealed class EditorSpritesDisabler : Behaviour
 {
     public readonly List<SpriteRenderer> EditorSprites = new();
 
@@ -104,7 +104,7 @@ public sealed class EditorSpritesDisabler : TamarackBehaviour
 }
 
 /// <summary>Switches an authoring tile map's drawing (and its origin marker) off when the game runs.</summary>
-public sealed class TileMapRenderDisabler : TamarackBehaviour
+public sealed class TileMapRenderDisabler : Behaviour
 {
     /// <summary>The tile map's drawing on this object.</summary>
     public Behaviour? TileMapRenderer;

@@ -10,7 +10,7 @@ namespace Pebblewing.Levels;
 /// stays away from where the button went down, faster the farther), the wheel zooms within limits, and the reset
 /// brings back the starting view.
 /// </summary>
-public sealed class CameraMouseController : TamarackBehaviour
+public sealed class CameraMouseController : Behaviour
 {
     public const string SCROLLWHEEL_AXIS_NAME = "Mouse ScrollWheel";
     public const float DEFAULT_CAMERA_SIZE = 30.0f;

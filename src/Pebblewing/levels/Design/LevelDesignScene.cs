@@ -4,7 +4,6 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Platform;
-using Pebblewing.Screens;
 
 namespace Pebblewing.Levels;
 

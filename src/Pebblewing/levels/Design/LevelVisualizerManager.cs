@@ -10,7 +10,7 @@ namespace Pebblewing.Levels;
 /// The names are keys into the piece catalogue and nothing else; a list without ":" or without a single known
 /// name is refused with a message.
 /// </summary>
-public sealed class LevelVisualizerManager : TamarackBehaviour
+public sealed class LevelVisualizerManager : Behaviour
 {
     public const string DelimiterMessage = "## - Could not generate level. String input should contain the character ':' as a delimeter.";
     public const string UndefinedNamesMessage = "## - Level Array Input contains undefined level piece names!";

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pebblewing.Engine;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -18,7 +17,7 @@ namespace Pebblewing.Levels;
 /// (so a bad name is never drawn twice), a missing tier row falls back to the enabled endless pieces, and when
 /// nothing at all can be laid the stream ends where it is, with the level end behind the last piece.
 /// </remarks>
-public sealed class EndlessLevelGenerator : TamarackBehaviour
+public sealed class EndlessLevelGenerator : Behaviour
 {
     /// <summary>Number of pieces in the window.</summary>
     public const int PRE_RENDER_DISTANCE = 10;
@@ -144,7 +143,7 @@ public sealed class EndlessLevelGenerator : TamarackBehaviour
     public void ChooseNameSources()
     {
         var progressive = SharedAppConfig.LocalConfig?.EnableFeatures?.ProgressiveLiveEvent == true;
-        if (PebblewingGameManager.GameType == GameType.LiveEventChallenge && progressive)
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge && progressive)
         {
             ListLevelPiecesForLiveEventProgression();
         }

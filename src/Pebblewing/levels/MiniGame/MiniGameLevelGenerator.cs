@@ -1,10 +1,11 @@
 using System.Text;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Levels;
 
 /// <summary>Makes a mini-game's piece list: the catalogue row's own, or random draws from the scene's library.</summary>
-public sealed class MiniGameLevelGenerator : TamarackBehaviour
+public sealed class MiniGameLevelGenerator : Behaviour
 {
     /// <summary>A row's piece list that asks for random pieces.</summary>
     public const string RANDOM_PIECES = "random";

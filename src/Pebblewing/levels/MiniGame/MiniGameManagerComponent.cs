@@ -1,4 +1,5 @@
 using System.Collections;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Levels;
@@ -7,7 +8,7 @@ namespace Pebblewing.Levels;
 /// The mini-game rule, started with the game (no order of its own): which level is a mini-game, and the save flag
 /// of the current world's won mini-game. Mini-games are switched by the configuration's <c>EnableFeatures.MiniGames</c>.
 /// </summary>
-public sealed class MiniGameManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IMiniGameManager
+public sealed class MiniGameManagerComponent : Behaviour, IGameManagerInitialisationComponent, IMiniGameManager
 {
     /// <summary>After the campaign, every level whose count of finished levels plus one is a multiple of this is a mini-game.</summary>
     public const int MiniGameInterval = 5;

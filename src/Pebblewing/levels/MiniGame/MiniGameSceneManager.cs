@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -23,7 +22,7 @@ public interface IMinigameTutorial
 /// </summary>
 public sealed class MiniGameSceneManager : BaseSceneManager
 {
-    public const string SCENE_NAME = "MiniGameScene";
+    public const string SCENE_NAME = SceneNames.MiniGame;
 
     /// <summary>Makes the mini-game's piece list.</summary>
     public MiniGameLevelGenerator? LevelStringGenerator;
@@ -35,15 +34,15 @@ public sealed class MiniGameSceneManager : BaseSceneManager
     public IMinigameTutorial? TutorialHelper;
 
     /// <summary>Where the bird stands when the run begins.</summary>
-    public Vector2 LevelStartPosition = GameSceneBuilder.LevelStartPosition;
+    public Vector2 LevelStartPosition = LevelPieceSeriesGenerator.LevelStartPosition;
 
     /// <summary>The piece list the level was built from.</summary>
     public string LevelPieces { get; private set; } = string.Empty;
 
     protected override void Awake()
     {
-        PebblewingGameManager.RegisterScene(this, this);
-        PebblewingGameManager.GameType = GameType.MiniGame;
+        RunSession.Current.RegisterScene(this, this);
+        GameStateManager.CurrentGameType = GameType.MiniGame;
     }
 
     protected override void Start()
@@ -68,14 +67,14 @@ public sealed class MiniGameSceneManager : BaseSceneManager
         }
         ReviveProcessor.RevivePoints.Clear();
         // The end screen reports this mini-game's kills of the enemies met here, not those of a level before it.
-        PebblewingGameManager.ResetMiniGameEnemyCounter();
-        PebblewingGameManager.ResetEncounteredEnemyCounter();
+        RunSession.Current.MiniGameDefeatedEnemyCount = 0;
+        RunSession.Current.EncounteredEnemyCount = 0;
         if (LevelPiecesGenerator != null)
         {
             LevelPiecesGenerator.CurrentLevelPieceSeries = series;
             LevelPiecesGenerator.GenerateLevel();
         }
-        PebblewingGameManager.HandleLevelLoaded(LevelStartPosition);
+        LevelReports.LevelLoaded(LevelStartPosition);
         if (TutorialHelper is { DidUserCompleteMinigameTutorial: false } tutorial)
         {
             tutorial.StartTutorial();
@@ -101,10 +100,10 @@ public sealed class MiniGameSceneManager : BaseSceneManager
         FeverModeManager.SetupFeverModeForMinigame(false);
         MiniGameProcessor.EnableSkinProgression(true);
         // A load through the hub has already set the next scene's type; only a mini-game left otherwise becomes Normal.
-        if (PebblewingGameManager.GameType == GameType.MiniGame)
+        if (GameStateManager.CurrentGameType == GameType.MiniGame)
         {
-            PebblewingGameManager.GameType = GameType.Normal;
+            GameStateManager.CurrentGameType = GameType.Normal;
         }
-        PebblewingGameManager.Unregister(this);
+        RunSession.Current.Unregister(this);
     }
 }

@@ -14,7 +14,7 @@ namespace Pebblewing.Levels;
 /// standing on a rising block takes that speed over as it would on a rising egg. A body the rise would overlap is
 /// lifted onto the block's top first, so nothing is swallowed by the block and stuck in it.
 /// </summary>
-public sealed class MovingTerrainController : TamarackBehaviour, IResetManagerResetBeforeSceneReloadComponent
+public sealed class MovingTerrainController : Behaviour, IResetManagerResetBeforeSceneReloadComponent
 {
     private SceneObject? _TerrainObject;
     private Vector2 _TravelDiff;
@@ -221,7 +221,7 @@ public sealed class MovingTerrainController : TamarackBehaviour, IResetManagerRe
 }
 
 /// <summary>Starts its moving block when the bird or one of its eggs enters it.</summary>
-public sealed class MovingTerrainTrigger : TamarackBehaviour
+public sealed class MovingTerrainTrigger : Behaviour
 {
     private MovingTerrainController? _MovingTerrainController;
 

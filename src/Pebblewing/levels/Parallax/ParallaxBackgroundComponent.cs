@@ -2,7 +2,7 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
-using Pebblewing.Services;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Levels;
 
@@ -11,7 +11,7 @@ namespace Pebblewing.Levels;
 /// has gone more than half its length from where it started it jumps back by one length. The picture repeats
 /// sideways (copies of it ride either side of the centre sprite), so the jump does not show.
 /// </summary>
-public sealed class ParallaxBackgroundComponent : TamarackBehaviour
+public sealed class ParallaxBackgroundComponent : Behaviour
 {
     /// <summary>Local depth a wrapped sprite is put back at (kept for the layer order; the engine draws by order).</summary>
     public const float WrapDepth = 20f;

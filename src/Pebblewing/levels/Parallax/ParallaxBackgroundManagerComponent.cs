@@ -2,7 +2,7 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Tweens;
 using Pebblewing.Framework;
-using Pebblewing.Services;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Levels;
 
@@ -10,7 +10,7 @@ namespace Pebblewing.Levels;
 /// The root of a theme's background: its layers, its overlay, and the mask that slides the next world's background
 /// in at a world change. It registers itself with <see cref="ParallaxBackgroundManager"/> when it is made.
 /// </summary>
-public sealed class ParallaxBackgroundManagerComponent : TamarackBehaviour
+public sealed class ParallaxBackgroundManagerComponent : Behaviour
 {
     public const float NEXT_WORLD_TRANSITION_DURATION = 1.5f;
 

@@ -8,7 +8,7 @@ namespace Pebblewing.Levels;
 /// The background's own view: the background hangs on this object, which stays centred on the camera it follows,
 /// so the layers stay put on screen while the world scrolls by and only their own slide moves them.
 /// </summary>
-public sealed class ParallaxCameraComponent : TamarackBehaviour
+public sealed class ParallaxCameraComponent : Behaviour
 {
     private Camera2D? _Camera;
 

@@ -10,7 +10,7 @@ namespace Pebblewing.Levels;
 /// The root of a built level piece: it knows its width, its checkpoint and its moving blocks, resets them when the
 /// piece is reused, and unloads the piece a short time after the bird has passed its unload trigger.
 /// </summary>
-public sealed class LevelPieceBaseScript : TamarackBehaviour
+public sealed class LevelPieceBaseScript : Behaviour
 {
     public const float DEFAULT_UNLOADER_DISTANCE = 5.0f;
     public const float MOST_BOTTOM_Y = -7.0f;

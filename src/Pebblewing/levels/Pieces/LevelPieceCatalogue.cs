@@ -40,6 +40,24 @@ public static class LevelPieceCatalogue
         }
     }
 
+    /// <summary>The names of the pieces the game ships, in order (no running game needed).</summary>
+    public static IReadOnlyCollection<string> PackagedPieceNames => new SortedSet<string>(ResourceNames().Keys, StringComparer.Ordinal);
+
+    /// <summary>The names among <paramref name="names"/> that are not pieces the game ships (no running game needed).</summary>
+    public static List<string> UnknownPackagedPieces(IEnumerable<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        var unknown = new List<string>();
+        foreach (var name in names)
+        {
+            if (!ResourceNames().ContainsKey(name))
+            {
+                unknown.Add(name);
+            }
+        }
+        return unknown;
+    }
+
     /// <summary>True when a piece of that name exists (it may still fail to read).</summary>
     public static bool Contains(string? name) =>
         !string.IsNullOrEmpty(name) && (S.Assets.ContainsKey(name) || ResourceNames().ContainsKey(name));

@@ -11,7 +11,7 @@ namespace Pebblewing.Levels;
 /// The placeholder of one piece of a laid-out level, at the piece's left edge. It creates its piece on demand and
 /// reports when the bird's head enters its trigger column, which streams the next piece in.
 /// </summary>
-public sealed class LevelPieceLoaderComponent : TamarackBehaviour
+public sealed class LevelPieceLoaderComponent : Behaviour
 {
     /// <summary>Width of the loader's trigger column.</summary>
     public const float AreaWidth = 1f;

@@ -5,7 +5,7 @@ using Pebblewing.Framework;
 namespace Pebblewing.Levels;
 
 /// <summary>Idle level pieces by name, handed out first in, first out; new pieces are built through the catalogue.</summary>
-public sealed class LevelPiecePool : TamarackBehaviour
+public sealed class LevelPiecePool : Behaviour
 {
     public const string LEVELS_PIECE_PATH = "LevelPieces";
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -24,9 +23,12 @@ public readonly struct LevelPieceSeriesGenerationResult
 /// bird exist while pieces far ahead cost nothing. Built pieces stay for the whole run; those far behind the view
 /// sleep until the bird comes back to them. The level end and its ground go to the right end of the row.
 /// </summary>
-public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
+public sealed class LevelPieceSeriesGenerator : Behaviour
 {
     /// <summary>Pieces built when the layout starts; every later piece streams in three pieces ahead of the bird.</summary>
+    /// <summary>Where the bird stands when a level begins: on the ground before the first piece.</summary>
+    public static readonly Vector2 LevelStartPosition = new(-6f, 0.46f);
+
     public const int InitialShowCount = 5;
 
     /// <summary>Height of the level end above the ground.</summary>
@@ -117,6 +119,8 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
         var endGroundBox = new SceneObject("Ground", endGround);
         endGroundBox.Transform.LocalPosition = new Vector2(0f, -GroundDepth);
         AddGround(endGroundBox);
+        // At a world change the next world's ground slides over this one behind the level-end card.
+        LevelThemeTransitionTerrain.Create(endGroundBox, new Vector2(EdgeGroundWidth, GroundDepth));
         generator._LevelEndTileLayer = endGround;
         return generator;
     }
@@ -260,7 +264,7 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
             line = CameraHelper.CameraLowerBound(camera).X;
             found = true;
         }
-        var bird = PebblewingGameManager.Player;
+        var bird = RunSession.Current.Player;
         if (bird != null)
         {
             line = MathF.Min(line, bird.Transform.Position.X);
@@ -274,7 +278,7 @@ public sealed class LevelPieceSeriesGenerator : TamarackBehaviour
     // when it lies among the sleeping ones.
     private void UpdateHeldPiece(List<LevelPieceLoaderComponent> loaders)
     {
-        var passed = PebblewingGameManager.Player?.ReviveHandler?.PassedRevivePoints;
+        var passed = RunSession.Current.Player?.ReviveHandler?.PassedRevivePoints;
         var marker = passed is { Count: > 0 } ? passed[passed.Count - 1] : null;
         if (ReferenceEquals(marker, _HeldMarker))
         {

@@ -1,12 +1,13 @@
 using Pebblewing.Analytics;
 using Pebblewing.Engine.Physics;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
 namespace Pebblewing.Levels;
 
 /// <summary>Tells the run's analytics record which piece the bird is in: the last whose entry area its head entered.</summary>
-public sealed class LevelPieceEntryTrigger : TamarackBehaviour
+public sealed class LevelPieceEntryTrigger : Behaviour
 {
     private LevelPieceBaseScript? _LevelPieceBaseScript;
 
@@ -25,7 +26,7 @@ public sealed class LevelPieceEntryTrigger : TamarackBehaviour
 }
 
 /// <summary>Starts its piece's unload when the bird or one of its eggs passes it.</summary>
-public sealed class LevelPieceUnloadTrigger : TamarackBehaviour
+public sealed class LevelPieceUnloadTrigger : Behaviour
 {
     private LevelPieceBaseScript? _LevelPieceScript;
 

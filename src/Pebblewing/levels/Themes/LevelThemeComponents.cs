@@ -1,10 +1,11 @@
 using System.Collections;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Levels;
 
 /// <summary>Holds the theme catalogue from start-up on and hands it to <see cref="LevelThemesDatabaseManager"/>.</summary>
-public sealed class LevelThemesDatabaseManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class LevelThemesDatabaseManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     private ThemeObjectDatabase? _LevelThemesDatabase;
 
@@ -56,7 +57,7 @@ public static class LevelThemesDatabaseManager
 /// Chooses the theme at each level start (order 62, after the campaign has loaded): the current world's theme during
 /// the campaign, a random one of the repeating sequence after it.
 /// </summary>
-public sealed class LevelThemeUpdateComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class LevelThemeUpdateComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     private LevelThemeSequence? _RepeatingLevelThemeSequence;
 
@@ -74,9 +75,6 @@ public sealed class LevelThemeUpdateComponent : TamarackBehaviour, IGameManagerI
         _RepeatingLevelThemeSequence ??= new LevelThemeSequence(ThemeLibrary.CreateDatabase());
         LevelThemeUpdateManager.SetManager(this);
         LevelThemeManager.RegisterRepeatingThemeSequence(_RepeatingLevelThemeSequence);
-        // The campaign's repeating-theme counter reads the sequence through its own hooks.
-        LevelProgressionManager.SequenceThemeCount = LevelThemeManager.GetSequenceThemeCount;
-        LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         yield break;
     }
 
@@ -86,7 +84,7 @@ public sealed class LevelThemeUpdateComponent : TamarackBehaviour, IGameManagerI
     {
         if (LevelProgressionManager.AllLevelsFinished)
         {
-            LevelThemeManager.UpdateToRandomTheme(LevelProgressionManager.CurrentClassicLevel);
+            LevelThemeManager.UpdateToThemeForLevel(LevelProgressionManager.CurrentClassicLevel);
             return;
         }
         LevelProgressionManager.ResetRepeatingThemes();

@@ -1,6 +1,7 @@
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
+using Pebblewing.Run;
 
 namespace Pebblewing.Levels;
 
@@ -41,6 +42,7 @@ public static class LevelThemeManager
             return;
         }
         s.CurrentLevelTheme = theme;
+        TerrainBurstColors.UseTheme(theme?.TerrainDirtParticleGradient, theme?.TerrainTopParticleGradient, theme?.TerrianSpikeParticleGradient);
         UnloadParallax();
         var sprites = s.ThemedSprites;
         for (var i = 0; i < sprites.Count; i++)
@@ -51,11 +53,23 @@ public static class LevelThemeManager
     }
 
     /// <summary>A theme drawn at random from the repeating sequence (an empty sequence yields its default).</summary>
+    /// <summary>One of the repeating themes at random (the developers' menu).</summary>
+    public static void UpdateToRandomTheme()
+    {
+        var sequence = S.RepeatingThemeSequence;
+        if (sequence == null)
+        {
+            return;
+        }
+        var index = GameRandom.Range(0, Math.Max(1, sequence.GetThemeCount()));
+        UpdateTheme(sequence.GetLevelThemeAtIndex(index));
+    }
+
     /// <summary>
     /// After the campaign: one of the repeating themes, picked at random but by the level's number, so a level (a
     /// mini-game straight after another level or after a relaunch) always wears the same theme.
     /// </summary>
-    public static void UpdateToRandomTheme(int level)
+    public static void UpdateToThemeForLevel(int level)
     {
         var sequence = S.RepeatingThemeSequence;
         if (sequence == null)
@@ -141,7 +155,20 @@ public static class LevelThemeManager
 
     public static LevelThemeTransitionTerrain? CurrentTransitionTerrain => S.CurrentLevelThemeTransitionTerrain;
 
-    public static void SetupTranstionTerrain() => S.CurrentLevelThemeTransitionTerrain?.SetupForTerrainTransition();
+    /// <summary>
+    /// Puts the world-change ground back at its start, dressed as the world the campaign has moved on to (the win
+    /// has already advanced it), ready to slide over the level's end.
+    /// </summary>
+    public static void SetupTranstionTerrain()
+    {
+        var terrain = S.CurrentLevelThemeTransitionTerrain;
+        if (terrain == null)
+        {
+            return;
+        }
+        terrain.SetupForTerrainTransition();
+        terrain.Dress(LevelProgressionManager.GetCurrentWorldPack()?.GetThemeID());
+    }
 
     public static void AnimateTransitionTerrain() => S.CurrentLevelThemeTransitionTerrain?.AnimateTerrainTransition();
 

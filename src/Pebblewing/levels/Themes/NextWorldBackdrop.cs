@@ -10,7 +10,7 @@ namespace Pebblewing.Levels;
 /// It waits off to the right in the old world's colours; at a world change it is dressed as the next world before
 /// it slides over the view, so the level after the change opens on the very picture the slide ended on.
 /// </summary>
-public sealed class NextWorldBackdrop : TamarackBehaviour
+public sealed class NextWorldBackdrop : Behaviour
 {
     public SpriteRenderer? Sky;
     public SpriteRenderer? Far;

@@ -9,7 +9,7 @@ namespace Pebblewing.Levels;
 /// A picture laid over the background that fills the view exactly. Its "camera" is the object that draws it: off,
 /// the overlay is not drawn at all.
 /// </summary>
-public sealed class ThemeOverlayComponent : TamarackBehaviour
+public sealed class ThemeOverlayComponent : Behaviour
 {
     public SceneObject? OverlayCamera;
     public SpriteRenderer? SpriteOverlay;

@@ -9,7 +9,7 @@ namespace Pebblewing.Levels;
 /// A sprite that shows one slot of the current level theme and follows it when the theme changes. It drives a plain
 /// sprite renderer, or a tiled drawing whose tiles all take the theme's sprite family.
 /// </summary>
-public sealed class ThemedSprite : TamarackBehaviour
+public sealed class ThemedSprite : Behaviour
 {
     public ThemedSpriteType ThemedSpriteType;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -13,7 +12,7 @@ namespace Pebblewing.Levels;
 /// The hint only shows: it takes no input and stops nothing, so a run plays exactly as it would without it; the run's
 /// start takes it away.
 /// </summary>
-public sealed class BasicsTutorialManager : TamarackBehaviour
+public sealed class BasicsTutorialManager : Behaviour
 {
     /// <summary>Preference flag: 1 once the first-level tutorial is done.</summary>
     public const string DidCompleteTutorialKey = "DidTutorialShownKey";
@@ -217,7 +216,7 @@ public sealed class BasicsTutorialManager : TamarackBehaviour
             HideTutorial();
             return;
         }
-        if (_ShowRequested && PebblewingGameManager.Player is { } bird)
+        if (_ShowRequested && RunSession.Current.Player is { } bird)
         {
             _ShowRequested = false;
             ShowTutorial(bird, bird.Transform.Position);

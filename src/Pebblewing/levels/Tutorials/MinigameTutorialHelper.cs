@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -12,7 +11,7 @@ namespace Pebblewing.Levels;
 /// <see cref="RequiredEggCount"/> eggs in one press. Letting go early wipes the stack; reaching the count, even while
 /// still holding, ends the lesson (kept in the save), sets bird and eggs moving and starts the mini-game's fever.
 /// </summary>
-public sealed class MinigameTutorialHelper : TamarackBehaviour, IMinigameTutorial
+public sealed class MinigameTutorialHelper : Behaviour, IMinigameTutorial
 {
     /// <summary>The count line over the bird.</summary>
     public const string CountTerm = "minigame.tutorial_start";
@@ -79,7 +78,7 @@ public sealed class MinigameTutorialHelper : TamarackBehaviour, IMinigameTutoria
     /// </summary>
     public void StartTutorial()
     {
-        _Player = PebblewingGameManager.Player;
+        _Player = RunSession.Current.Player;
         _TutorialOngoing = true;
         _ShownCount = -1;
     }
@@ -91,7 +90,7 @@ public sealed class MinigameTutorialHelper : TamarackBehaviour, IMinigameTutoria
         {
             return;
         }
-        var bird = _Player ??= PebblewingGameManager.Player;
+        var bird = _Player ??= RunSession.Current.Player;
         if (bird == null)
         {
             return;

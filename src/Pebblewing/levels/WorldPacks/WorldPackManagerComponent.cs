@@ -1,4 +1,5 @@
 using System.Collections;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Levels;
@@ -8,7 +9,7 @@ namespace Pebblewing.Levels;
 /// pack: the one whose range holds the current campaign level. Level numbers past the packs' total fold back onto it.
 /// With no pack configured there is simply no current pack, and the campaign plays on without one.
 /// </summary>
-public sealed class WorldPackManagerComponent : TamarackBehaviour
+public sealed class WorldPackManagerComponent : Behaviour
 {
     private IWorldPack? _CurrentWorldPack;
     private List<WorldPackConfig> _Worlds = new();

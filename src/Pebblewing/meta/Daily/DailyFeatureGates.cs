@@ -13,7 +13,7 @@ public sealed record DailyGateSettings(string Name, string DataKey, bool UseLoca
 /// gate of a name. The daily challenge and the login bonus run on the device clock, so they work offline; a
 /// new day begins at midnight.
 /// </summary>
-public sealed class DailyFeatureGatesComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class DailyFeatureGatesComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public const string DAILY_CHALLENGE = "DAILY_CHALLENGE";
     public const string DAILY_BONUS_LOGIN = "DAILY_BONUS_LOGIN";

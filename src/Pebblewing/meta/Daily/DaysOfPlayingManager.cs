@@ -1,5 +1,6 @@
 using System.Collections;
 using Pebblewing.Engine.Storage;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Meta;
@@ -28,7 +29,17 @@ public static class DaysOfPlayingManager
     {
         var manager = S.Manager;
         var gate = DailyFeatureResetMap.Find(DailyFeatureGatesComponent.DAYS_OF_PLAYING);
-        if (manager == null || gate == null || !gate.IsDailyFeatureAvailable())
+        if (manager == null || gate == null)
+        {
+            return;
+        }
+        // The gate takes its day update when the server's time arrives; a gate that woke after it arrived has had
+        // none, and would keep yesterday's collection and miss today. With the time known the update is safe to repeat.
+        if (gate.IsDateNowAvailable)
+        {
+            gate.UpdateDailyFeatureDataWithCurrentDate();
+        }
+        if (!gate.IsDailyFeatureAvailable())
         {
             return;
         }
@@ -38,7 +49,7 @@ public static class DaysOfPlayingManager
 }
 
 /// <summary>Keeps the days-of-playing count in the preference store ("DaysOfPlaying"), saved at each change.</summary>
-public sealed class DaysOfPlayingManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class DaysOfPlayingManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     public const string DAYS_OF_PLAYING_KEY = "DaysOfPlaying";
 

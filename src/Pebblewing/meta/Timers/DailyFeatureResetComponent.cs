@@ -329,7 +329,7 @@ public static class DailyFeatureResetMap
 }
 
 /// <summary>Registers its gate while it lives: added when it wakes, removed when it is destroyed.</summary>
-public sealed class DailyFeatureResetIdentityCompnent : TamarackBehaviour
+public sealed class DailyFeatureResetIdentityCompnent : Behaviour
 {
     public DailyFeatureResetComponent? Component;
 

@@ -1,3 +1,4 @@
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Online;
 
@@ -10,7 +11,7 @@ public delegate void TimerEventHandler();
 /// Base of the components that measure time against one chosen clock: the device clock
 /// (<see cref="UseLocalTime"/>) or the trusted server time once it is known. Each rule keeps to its own clock.
 /// </summary>
-public abstract class TimeFeatureResetComponent : TamarackBehaviour
+public abstract class TimeFeatureResetComponent : Behaviour
 {
     /// <summary>Measure against the device clock instead of the server time (a setting of the scene object).</summary>
     public bool UseLocalTime;

@@ -15,7 +15,7 @@ public sealed class OnNetworkConnectionChangedEvent : BasicObservable<OnNetworkC
 /// Polls the network reachability once a second while enabled and publishes a change. It starts as not connected,
 /// so a connected device hears one event about a frame after the component is enabled.
 /// </summary>
-public sealed class NetworkAvailabilityManager : TamarackBehaviour
+public sealed class NetworkAvailabilityManager : Behaviour
 {
     private sealed class State
     {

@@ -18,7 +18,7 @@ public sealed class OnServerConnectionChangedEvent : BasicObservable<OnServerCon
 /// state after each start, then every change. Probes overlap (the timeout may be longer than the interval); each one's
 /// result is applied when it arrives, also after probing stopped.
 /// </summary>
-public sealed class ServerAvailabilityManager : TamarackBehaviour
+public sealed class ServerAvailabilityManager : Behaviour
 {
     private readonly List<HttpOperation> _Probes = [];
     private WaitForSecondsRealtime? _Delay;

@@ -1,67 +1,13 @@
 using System.Globalization;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Online;
 
 /// <summary>Published when a country lookup completed, from the server or from the cache.</summary>
 public sealed class OnLocationRequestCompleteEvent : BasicObservable<OnLocationRequestCompleteEvent>
 {
-}
-
-/// <summary>The device's own idea of its country: the locale's and the region setting's. A test gives its own sources.</summary>
-public static class SystemInfoUtility
-{
-    private sealed class State
-    {
-        public Func<string>? Country;
-        public Func<string>? Region;
-    }
-
-    private static State S => GameServices.Of<State>();
-
-    /// <summary>The country of the device locale (two letters), "US" when the locale names none.</summary>
-    public static string Country => S.Country?.Invoke() ?? RegionOf(CultureInfo.CurrentCulture);
-
-    /// <summary>The device's region setting (two letters), "US" when it gives none.</summary>
-    public static string Region
-    {
-        get
-        {
-            var region = S.Region?.Invoke();
-            if (region != null)
-            {
-                return region.Length > 0 ? region : "US";
-            }
-
-            try
-            {
-                return RegionInfo.CurrentRegion.TwoLetterISORegionName is { Length: 2 } code ? code : "US";
-            }
-            catch (ArgumentException)
-            {
-                return "US";
-            }
-        }
-    }
-
-    public static void UseSources(Func<string>? country, Func<string>? region)
-    {
-        S.Country = country;
-        S.Region = region;
-    }
-
-    private static string RegionOf(CultureInfo culture)
-    {
-        try
-        {
-            return string.IsNullOrEmpty(culture.Name) ? "US" : new RegionInfo(culture.Name).TwoLetterISORegionName;
-        }
-        catch (ArgumentException)
-        {
-            return "US";
-        }
-    }
 }
 
 /// <summary>Reads the country reply: a JSON object whose result holds "countryCode" and "refreshDate".</summary>

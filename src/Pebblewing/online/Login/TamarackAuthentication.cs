@@ -1,4 +1,5 @@
 using System.Collections;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Online;
@@ -67,7 +68,7 @@ public static class TamarackAuthentication
 /// Starts the device login at start-up without waiting for it, takes the token of a successful login, and logs in
 /// again when the network comes back while the device is logged out.
 /// </summary>
-public sealed class TamarackAuthenticationManager : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class TamarackAuthenticationManager : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     private sealed class State
     {

@@ -7,7 +7,6 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Net;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
-using Pebblewing.Run;
 
 namespace Pebblewing.Online;
 
@@ -21,9 +20,18 @@ public sealed class UserProperties
     [System.Text.Json.Serialization.JsonPropertyName("Last_DidOptInRemindMe")]
     public string LastDidOptInRemindMe = string.Empty;
 
+    private sealed class Sources
+    {
+        public Func<int>? DaysOfPlaying;
+    }
+
+    /// <summary>Where the play-day count comes from (the meta progression's counter, set once by the composition root).</summary>
+    public static void UseDaysOfPlaying(Func<int>? read) => GameServices.Of<Sources>().DaysOfPlaying = read;
+
     public static UserProperties Current() => new()
     {
-        CoinCountBucket = CoinManager.CurrentCoinCountBucket ?? string.Empty,
+        CoinCountBucket = PushSettings.CoinCountBucket?.Invoke() ?? string.Empty,
+        DaysOfPlayingDimension = (GameServices.Of<Sources>().DaysOfPlaying?.Invoke() ?? 0).ToString(CultureInfo.InvariantCulture),
         FlightDimension = (SharedAppConfig.LocalConfig?.FlightVersion ?? 0).ToString(CultureInfo.InvariantCulture),
     };
 }
@@ -68,6 +76,7 @@ public static class PushSettings
         public string Scheme = "https";
         public string Host = string.Empty;
         public string PrivateKey = string.Empty;
+        public Func<string?>? CoinCountBucket;
     }
 
     private static State S
@@ -90,12 +99,31 @@ public static class PushSettings
     /// <summary>The registration address, or none when no service is configured.</summary>
     public static string? RegisterUrl => S.Host.Length == 0 ? null : S.Scheme + "://" + S.Host + "/api/deviceToken/registerOrUpdateDeviceToken";
 
+    /// <summary>The analytics bucket of the player's coin balance, as the wallet tells it; none before start-up.</summary>
+    public static Func<string?>? CoinCountBucket => S.CoinCountBucket;
+
+    /// <summary>Where the registrations read the coin bucket from; the composition root sets it.</summary>
+    public static void UseCoinBucket(Func<string?>? bucket) => S.CoinCountBucket = bucket;
+
     /// <summary>Points this host's registrations at another service (tests use their own server).</summary>
+    /// Points this host's registrations at another service (tests use their own server); one that is neither https
+    /// nor http to a loopback address is refused (logged), leaving none.
+    /// </summary>
     public static void UseServer(string scheme, string host)
     {
         var state = S;
         state.Scheme = scheme;
         state.Host = host ?? string.Empty;
+        Refuse(state);
+    }
+
+    private static void Refuse(State state)
+    {
+        if (state.Host.Length > 0 && !ServerAddress.IsAllowed(state.Scheme, state.Host, out var why))
+        {
+            RuntimeLog.Error("The push server {0}://{1} is refused: {2}. Nothing is registered.", state.Scheme, state.Host, why);
+            state.Host = string.Empty;
+        }
     }
 
     private static void Load(State state)
@@ -115,10 +143,21 @@ public static class PushSettings
         {
             RuntimeLog.Error("The push settings could not be read: {0}", e.Message);
         }
-        if (Environment.GetEnvironmentVariable(HostVariable) is { Length: > 0 } server && Uri.TryCreate(server, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps)
+        if (Environment.GetEnvironmentVariable(HostVariable) is { Length: > 0 } server)
         {
-            state.Host = uri.Authority;
+            if (Uri.TryCreate(server.Trim(), UriKind.Absolute, out var uri) && uri.AbsolutePath == "/")
+            {
+                state.Scheme = uri.Scheme;
+                state.Host = uri.Authority;
+            }
+            else
+            {
+                // Not scheme://host[:port]: the check below refuses it by its own words.
+                state.Scheme = string.Empty;
+                state.Host = server.Trim();
+            }
         }
+        Refuse(state);
         state.PrivateKey = Environment.GetEnvironmentVariable(KeyVariable) is { Length: > 0 } secret ? secret : state.PrivateKey;
     }
 }
@@ -175,7 +214,7 @@ public static class AshfallCloudAPIManager
 }
 
 /// <summary>Builds and sends the registration; the answer is only logged.</summary>
-public sealed class AshfallCloudAPIManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class AshfallCloudAPIManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public const string PROJECT_PUBLIC_KEY = "1_pebblewing";
 

@@ -68,12 +68,35 @@ public static class Flights
     private static void OnRequestComplete(Dictionary<string, object?> map)
     {
         // Typing a large reply takes longer than a frame, so it runs with the write on a worker. The map is not
-        // changed after delivery by anyone, so the worker may read it while the listeners do.
+        // changed after delivery by anyone, so the worker may read it. A reply whose cache text would be larger
+        // than the loader reads back is refused whole: applied now, it would be set aside as damaged at every next
+        // launch, so neither the cache nor the configuration takes it and the last good cache stays.
         var state = S;
         var reader = state.Reader;
         var path = Paths.ConfigCachePath;
-        state.LastCacheWrite = new Future<bool>().Process(() => ObjectSerializer.WriteText(path, reader.ToJson(map, new List<string>()), atomic: true));
-        state.RequestComplete?.Invoke(map);
+        var write = new Future<bool>().Process(() =>
+        {
+            var json = reader.ToJson(map, new List<string>());
+            if (System.Text.Encoding.UTF8.GetByteCount(json) > LocalConfigFeature.MaxCacheBytes)
+            {
+                return false;
+            }
+            // A failed write is logged by the writer; the reply itself is still good for this run.
+            ObjectSerializer.WriteText(path, json, atomic: true);
+            return true;
+        });
+        state.LastCacheWrite = write;
+        write.OnSuccess(done =>
+        {
+            if (!done.Value)
+            {
+                RuntimeLog.Error("The configuration reply is refused: its cache would be larger than {0} bytes; the last good cache is kept.",
+                    LocalConfigFeature.MaxCacheBytes);
+                return;
+            }
+            S.RequestComplete?.Invoke(map);
+        });
+        write.OnError(_ => S.RequestComplete?.Invoke(map));
     }
 
     private static void OnRequestFailed(string error) => S.RequestFailed?.Invoke(error);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Online;
@@ -23,7 +24,7 @@ public static class FlightsManager
 }
 
 /// <summary>The start-up component behind <see cref="FlightsManager"/>.</summary>
-public sealed class FlightsManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class FlightsManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public const int DEFAULT_FLIGHTS_REQUEST_INTERVAL_SECONDS = 1800;
 

@@ -60,12 +60,20 @@ public static class OnlineSettings
 
     public static string RootUrl => S.RootUrl;
 
-    /// <summary>Points this host's endpoints made from now on at <paramref name="scheme"/>://<paramref name="rootUrl"/>.</summary>
+    /// <summary>
+    /// Points this host's endpoints made from now on at <paramref name="scheme"/>://<paramref name="rootUrl"/>; a server
+    /// that is neither https nor http to a loopback address is refused (logged), leaving no server.
+    /// </summary>
     public static void UseServer(string scheme, string rootUrl)
     {
         var s = S;
         s.Scheme = scheme ?? "https";
         s.RootUrl = rootUrl ?? string.Empty;
+        if (s.RootUrl.Length > 0 && !ServerAddress.IsAllowed(s.Scheme, s.RootUrl, out var why))
+        {
+            RuntimeLog.Error("The game server {0}://{1} is refused: {2}. The game plays on its defaults.", s.Scheme, s.RootUrl, why);
+            s.RootUrl = string.Empty;
+        }
     }
 
     /// <summary>Replaces this host's signing keys (both empty switch the key pair off).</summary>
@@ -133,11 +141,25 @@ public static class OnlineSettings
         }
 
         var server = Environment.GetEnvironmentVariable(ServerVariable);
-        if (!string.IsNullOrWhiteSpace(server) && Uri.TryCreate(server.Trim(), UriKind.Absolute, out var uri)
-            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (!string.IsNullOrWhiteSpace(server))
         {
-            s.Scheme = uri.Scheme;
-            s.RootUrl = uri.Authority;
+            if (Uri.TryCreate(server.Trim(), UriKind.Absolute, out var uri) && uri.AbsolutePath == "/")
+            {
+                s.Scheme = uri.Scheme;
+                s.RootUrl = uri.Authority;
+            }
+            else
+            {
+                // Not scheme://host[:port]: the check below refuses it by its own words.
+                s.Scheme = string.Empty;
+                s.RootUrl = server.Trim();
+            }
+        }
+
+        if (s.RootUrl.Length > 0 && !ServerAddress.IsAllowed(s.Scheme, s.RootUrl, out var why))
+        {
+            RuntimeLog.Error("The game server {0}://{1} is refused: {2}. The game plays on its defaults.", s.Scheme, s.RootUrl, why);
+            s.RootUrl = string.Empty;
         }
 
         s.PublicKey = Environment.GetEnvironmentVariable(PublicKeyVariable) is { Length: > 0 } pub ? pub : s.PublicKey;

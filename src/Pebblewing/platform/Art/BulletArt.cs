@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
 
 namespace Pebblewing.Platform;
 
@@ -14,7 +15,7 @@ public static class BulletArt
     public const string SpritePrefix = "bullet-";
 
     /// <summary>The default bird's bullet.</summary>
-    public const string ChickenBulletSprite = SpritePrefix + "player.chicken";
+    public const string ChickenBulletSprite = SpritePrefix + SkinProgressionData.DEFAULT_PLAYER_SKIN_ID;
 
     public const uint ShotColor = 0xFFD23F;
     public const uint ShotShadeColor = 0xF2A516;

@@ -100,6 +100,20 @@ public static class BrowserLink
         return false;
     }
 
+    /// <summary>
+    /// Hands a mailto: link to the system's mail program; anything but one mailto: address is refused. Only a window
+    /// opens it (a headless run only logs it).
+    /// </summary>
+    public static bool OpenMail(string link)
+    {
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || !string.Equals(uri.Scheme, Uri.UriSchemeMailto, StringComparison.Ordinal))
+        {
+            RuntimeLog.Warning("BrowserLink: refused the mail link \"{0}\"", link);
+            return false;
+        }
+        return Hand(uri);
+    }
+
     /// <summary>Opens the address when it passes <see cref="Check"/>; answers whether it was handed on.</summary>
     public static bool OpenURL(string? address)
     {
@@ -109,6 +123,11 @@ public static class BrowserLink
             RuntimeLog.Warning("BrowserLink: refused to open \"{0}\": {1}", address ?? string.Empty, reason);
             return false;
         }
+        return Hand(uri);
+    }
+
+    private static bool Hand(Uri uri)
+    {
         var opener = Opener;
         if (opener == null)
         {

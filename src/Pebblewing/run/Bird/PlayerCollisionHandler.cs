@@ -1,7 +1,6 @@
 using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -11,7 +10,7 @@ namespace Pebblewing.Run;
 /// block, death on a wall, spike or enemy, a coin, the end of the win. It keeps the bird glued to the stack while it
 /// stands on an egg and turns it loose a short delay after it lost that egg.
 /// </summary>
-public sealed class PlayerCollisionHandler : TamarackBehaviour
+public sealed class PlayerCollisionHandler : Behaviour
 {
     public PlayerController? PlayerController;
 
@@ -145,7 +144,7 @@ public sealed class PlayerCollisionHandler : TamarackBehaviour
             return false;
         }
         SceneObject.Destroy(coin.SceneObject);
-        PebblewingGameManager.IncrementCoins();
+        RunReports.CoinCollected();
         AnimatedCoinManager.AnimateCoin();
         return true;
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pebblewing.Engine;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -76,7 +75,7 @@ public sealed partial class PlayerController
         {
             return;
         }
-        PebblewingGameManager.HandlePlayerFeverIncrement();
+        RunReports.FeverIncrement();
         _DidGainPerfectLanding = true;
         UpdateHorizontalMovementAccel();
         if (!_PerfectLandWait.IsRunning)
@@ -134,7 +133,7 @@ public sealed partial class PlayerController
     /// <summary>A run starts: a mini-game run shoots single bullets from the start.</summary>
     public void HandlePlayerStartingState()
     {
-        if (PebblewingGameManager.GameType == GameType.MiniGame)
+        if (GameStateManager.CurrentGameType == GameType.MiniGame)
         {
             TryToSpawnBullet(1);
         }
@@ -175,7 +174,7 @@ public sealed partial class PlayerController
     {
         if (isActive)
         {
-            if (PebblewingGameManager.GameType == GameType.MiniGame)
+            if (GameStateManager.CurrentGameType == GameType.MiniGame)
             {
                 return;
             }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -239,7 +238,7 @@ public sealed partial class PlayerController
         // Fever ends with the bird; its end stops the volleys.
         FeverModeManager.StopFeverMode();
         EndFeverReactions();
-        PebblewingGameManager.HandlePlayerDeath();
+        RunReports.PlayerDied();
         _EggSpawnSFXPitch = 1;
     }
 

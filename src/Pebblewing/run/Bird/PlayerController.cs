@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -12,7 +11,7 @@ namespace Pebblewing.Run;
 /// through start, death, revive, win and the resets between levels as one explicit <see cref="PlayerState"/>. It
 /// moves with its stacking mover and decides its contacts through <see cref="PlayerCollisionHandler"/>.
 /// </summary>
-public sealed partial class PlayerController : TamarackBehaviour, IPlayerController
+public sealed partial class PlayerController : Behaviour, IPlayerController
 {
     public const float PLAYER_WIN_ANIMATION_DURATION = 1.55f;
 
@@ -90,7 +89,7 @@ public sealed partial class PlayerController : TamarackBehaviour, IPlayerControl
     public IEnumerator InitialiseComponent()
     {
         ResetManager.AddComponentToReset(SceneObject);
-        PebblewingGameManager.Player = this;
+        RunSession.Current.Player = this;
         _InitialPosition = Transform.Position;
         if (Physics != null)
         {
@@ -137,9 +136,9 @@ public sealed partial class PlayerController : TamarackBehaviour, IPlayerControl
     // components are already gone, so they could not be found to be removed).
     protected override void OnDestroy()
     {
-        if (PebblewingGameManager.Player == this)
+        if (RunSession.Current.Player == this)
         {
-            PebblewingGameManager.Player = null;
+            RunSession.Current.Player = null;
         }
     }
 
@@ -210,6 +209,7 @@ public sealed partial class PlayerController : TamarackBehaviour, IPlayerControl
         {
             count = HitBufferSize;
         }
+        var result = false;
         for (var i = 0; i < count; i++)
         {
             var tagged = _Hitbuffer[i].Collider?.SceneObject.GetComponent<TaggedObject>();
@@ -219,14 +219,17 @@ public sealed partial class PlayerController : TamarackBehaviour, IPlayerControl
             }
             if (tagged.HasTag(ObjectTag.TerrainSpike))
             {
-                return false;
+                break;
             }
             if (ObjectTagHelper.IsTerrain(tagged))
             {
-                return true;
+                result = true;
+                break;
             }
         }
-        return false;
+        // A kept hit would hold its collider, and with it that collider's whole scene, long after a scene change.
+        Array.Clear(_Hitbuffer, 0, count);
+        return result;
     }
 
     /// <summary>Moves at the base speed, or stops.</summary>

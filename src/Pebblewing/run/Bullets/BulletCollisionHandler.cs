@@ -1,4 +1,5 @@
 using Pebblewing.Engine.Physics;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -7,7 +8,7 @@ namespace Pebblewing.Run;
 /// A bullet's side of what it meets: terrain or an enemy stops it (the block or enemy answers the same contact in
 /// its own handler), a dropped coin is collected on the fly, anything else is flown through.
 /// </summary>
-public sealed class BulletCollisionHandler : TamarackBehaviour
+public sealed class BulletCollisionHandler : Behaviour
 {
     private BulletController? _BulletController;
 

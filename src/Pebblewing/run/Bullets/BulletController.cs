@@ -12,7 +12,7 @@ namespace Pebblewing.Run;
 /// volley gives it) and goes back to its pool when it hits something solid or passes the view's right edge. What it
 /// strikes reacts in its own handler: a block breaks, an enemy dies.
 /// </summary>
-public sealed class BulletController : TamarackBehaviour, IPooledObject
+public sealed class BulletController : Behaviour, IPooledObject
 {
     /// <summary>How far past the view's right edge a bullet flies before it goes back, world units.</summary>
     public const float CAMERA_RIGHT_BOUND_OFFSET_X = 1.0f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine.Physics;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -47,7 +48,7 @@ public sealed class BoundingShape2D
 /// axis where the shape is narrower than the view, the view is centred on the shape. Without a shape nothing is
 /// confined.
 /// </summary>
-public sealed class CameraConfiner : TamarackBehaviour
+public sealed class CameraConfiner : Behaviour
 {
     private BoundingShape2D? _BoundingShape2D;
 

@@ -5,7 +5,7 @@ using Pebblewing.Framework;
 namespace Pebblewing.Run;
 
 /// <summary>A plain horizontal follower: each frame its object takes the followed object's x, keeps its own y, plus a fixed distance.</summary>
-public sealed class CameraFollow : TamarackBehaviour
+public sealed class CameraFollow : Behaviour
 {
     /// <summary>What is followed; nothing moves while it is missing.</summary>
     public Transform? ObjectToFollow;

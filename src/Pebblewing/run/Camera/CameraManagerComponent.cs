@@ -10,7 +10,7 @@ namespace Pebblewing.Run;
 /// steps of 1 / <see cref="Speed"/> seconds; a zoom-out is at once. After a completed revive the framing is taken
 /// afresh at the revived bird.
 /// </summary>
-public sealed class CameraManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IResetManagerResetAfterReviveCompleted
+public sealed class CameraManagerComponent : Behaviour, IGameManagerInitialisationComponent, IResetManagerResetAfterReviveCompleted
 {
     /// <summary>The follow framing driven by this component.</summary>
     public FollowCamera? VirtualCamera;

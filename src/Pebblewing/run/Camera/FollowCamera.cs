@@ -17,7 +17,7 @@ namespace Pebblewing.Run;
 /// level's area when the camera has a <see cref="CameraConfiner"/>. It also shakes by a noise of given amplitude and
 /// frequency.
 /// </summary>
-public sealed class FollowCamera : TamarackBehaviour
+public sealed class FollowCamera : Behaviour
 {
     /// <summary>World units of shake per unit of amplitude gain.</summary>
     public const float ShakeUnit = 0.04f;

@@ -5,7 +5,7 @@ using Pebblewing.Framework;
 namespace Pebblewing.Run;
 
 /// <summary>Names the cameras the rest of the run draws and measures with.</summary>
-public sealed class RenderCameraComponent : TamarackBehaviour
+public sealed class RenderCameraComponent : Behaviour
 {
     /// <summary>
     /// The named cameras of one host. A component that measures against them every frame may keep its host's holder

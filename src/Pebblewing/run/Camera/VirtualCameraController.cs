@@ -1,6 +1,5 @@
 using System.Collections;
 using Pebblewing.Engine;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -10,7 +9,7 @@ namespace Pebblewing.Run;
 /// whose end is announced (the hub then opens the game-over screen). Shakes started while one runs make one shake that
 /// lasts <see cref="ShakeTime"/> from the latest start, and its end is announced once.
 /// </summary>
-public sealed class VirtualCameraController : TamarackBehaviour
+public sealed class VirtualCameraController : Behaviour
 {
     /// <summary>The framing component moved by this controller.</summary>
     public CameraManagerComponent? VirtualCamera;
@@ -48,17 +47,17 @@ public sealed class VirtualCameraController : TamarackBehaviour
     protected override void Awake()
     {
         VirtualCamera ??= SceneObject.GetComponent<CameraManagerComponent>();
-        PebblewingGameManager.VirtualCamera = this;
-        _HubHandler = PebblewingGameManager.HandleCameraShakeStopped;
+        RunSession.Current.VirtualCamera = this;
+        _HubHandler = RunReports.CameraShakeStopped;
         VirtualCameraDidStoppedShakingEventHandler += _HubHandler;
     }
 
     protected override void OnDestroy()
     {
         VirtualCameraDidStoppedShakingEventHandler -= _HubHandler;
-        if (PebblewingGameManager.VirtualCamera == this)
+        if (RunSession.Current.VirtualCamera == this)
         {
-            PebblewingGameManager.VirtualCamera = null;
+            RunSession.Current.VirtualCamera = null;
         }
     }
 

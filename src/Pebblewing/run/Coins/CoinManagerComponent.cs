@@ -1,4 +1,5 @@
 using System.Collections;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -7,7 +8,7 @@ namespace Pebblewing.Run;
 /// Holds the coin balance from start-up on (order 52, under the game manager, so it outlives scene loads). Every
 /// change is clamped at 0, written into the save record and announced as a <see cref="CoinCountUpdatedEvent"/>.
 /// </summary>
-public sealed class CoinManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class CoinManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     private int _CoinCount;
 

@@ -3,7 +3,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Particles;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
-using Pebblewing.Services;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Run;
 
@@ -13,7 +13,7 @@ namespace Pebblewing.Run;
 /// thrown, so a running egg draws a short trail. Each egg's system is made with the egg, when its pool fills, and
 /// holds its few particles for good: a handed-out egg reuses it and lays, lands or runs without allocating.
 /// </summary>
-public sealed class EggSmokeTrail : TamarackBehaviour
+public sealed class EggSmokeTrail : Behaviour
 {
     /// <summary>Puffs alive at once behind one egg.</summary>
     public const int MaxPuffs = 8;

@@ -1,4 +1,5 @@
 using Pebblewing.Engine.Particles;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -8,7 +9,7 @@ namespace Pebblewing.Run;
 /// restarts an emitting system and a Stop on a missing or idle one is harmless. Switching the component on stops
 /// the system, so an effect never resumes by itself when its object comes back.
 /// </summary>
-public sealed class ParticlesComponent : TamarackBehaviour
+public sealed class ParticlesComponent : Behaviour
 {
     private ParticleSystem? _ParticleSystem;
 

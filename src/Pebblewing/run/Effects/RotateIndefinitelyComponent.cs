@@ -5,7 +5,7 @@ using Pebblewing.Framework;
 namespace Pebblewing.Run;
 
 /// <summary>Turns its object for ever: by default 500 degrees a second, clockwise about the view axis.</summary>
-public sealed class RotateIndefinitelyComponent : TamarackBehaviour
+public sealed class RotateIndefinitelyComponent : Behaviour
 {
     /// <summary>Degrees per second.</summary>
     public float Speed = 500f;

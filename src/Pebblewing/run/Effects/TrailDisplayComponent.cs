@@ -1,7 +1,8 @@
 using Pebblewing.Engine.Particles;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
-using Pebblewing.Services;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Run;
 
@@ -9,7 +10,7 @@ namespace Pebblewing.Run;
 /// A trail that is drawn only when asked and when the quality preset shows the bird's trail. Its look (colours,
 /// length, spacing of its points) is passed straight to the trail.
 /// </summary>
-public sealed class TrailDisplayComponent : TamarackBehaviour
+public sealed class TrailDisplayComponent : Behaviour
 {
     private TrailRenderer? _Trail;
     private bool _IsAsked;

@@ -1,4 +1,5 @@
 using Pebblewing.Engine.Particles;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -7,7 +8,7 @@ namespace Pebblewing.Run;
 /// Forgets its trail's points before every scene reload, so a trail laid in one level never streaks across the
 /// next one when its object is moved to the new start.
 /// </summary>
-public sealed class TrailResetComponent : TamarackBehaviour, IResetManagerResetBeforeSceneReloadComponent
+public sealed class TrailResetComponent : Behaviour, IResetManagerResetBeforeSceneReloadComponent
 {
     private TrailRenderer? _Trail;
 

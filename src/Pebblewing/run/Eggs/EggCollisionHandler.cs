@@ -10,7 +10,7 @@ namespace Pebblewing.Run;
 /// into a coin on terrain in fever or after the level end, stand on the egg below, pick up a coin. An egg standing on
 /// an egg keeps the stacked weight; one that lost its egg turns loose after a short delay.
 /// </summary>
-public sealed class EggCollisionHandler : TamarackBehaviour
+public sealed class EggCollisionHandler : Behaviour
 {
     public EggController? EggController;
 

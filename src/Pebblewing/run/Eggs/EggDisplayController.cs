@@ -9,7 +9,7 @@ namespace Pebblewing.Run;
 /// The egg's look and its break effect: the shell sprite, and a short burst of shell pieces that fly apart and fade.
 /// <see cref="EggBreakPartclesStopped"/> is raised once when the burst has ended.
 /// </summary>
-public sealed class EggDisplayController : TamarackBehaviour
+public sealed class EggDisplayController : Behaviour
 {
     /// <summary>Seconds the break burst lasts.</summary>
     public const float BreakDuration = 0.35f;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -13,7 +12,7 @@ namespace Pebblewing.Run;
 /// fever falls off the screen instead. Whether a touch kills the bird is the bird's own call. Enemies move with the
 /// stacking mover, gravity off until they fall, and come back alive only through <see cref="ResetEnemy"/>.
 /// </summary>
-public class BaseEnemyController : TamarackBehaviour
+public class BaseEnemyController : Behaviour
 {
     /// <summary>Dead or fallen: a second death or fall does nothing.</summary>
     private bool _MarkedAsDead;
@@ -87,7 +86,7 @@ public class BaseEnemyController : TamarackBehaviour
     }
 
     /// <summary>The set-up of the first enabling: one more enemy met in the run.</summary>
-    protected virtual void SetUpEnemy() => PebblewingGameManager.IncreaseEncounteredEnemyCount();
+    protected virtual void SetUpEnemy() => RunSession.Current.EncounteredEnemyCount++;
 
     /// <summary>Kills the enemy: hidden, no longer solid, a burst, then its score step and coins (or the mini-game's kill).</summary>
     public virtual void HandleEnemyDeath()
@@ -107,16 +106,7 @@ public class BaseEnemyController : TamarackBehaviour
         var position = Transform.Position;
         var burst = TerrainDescriptionPoolManager.GetPoolableObject<TerrainDestructionController>(position, Transform.Rotation);
         burst?.PlayTerrainDestructionWithGradient(_DeathGradient);
-        if (PebblewingGameManager.GameType == GameType.MiniGame)
-        {
-            PebblewingGameManager.HandleEnemyDeathForMiniGameIfNeeded(position);
-            return;
-        }
-        if (_IsRewardedEnemy)
-        {
-            PebblewingGameManager.HandleRewardedEnemyKill(position);
-        }
-        PebblewingGameManager.HandlePlayerScored();
+        RunReports.EnemyKilled(position, _IsRewardedEnemy);
     }
 
     /// <summary>Alive and visible again at its start (its level piece is being reused).</summary>

@@ -1,5 +1,5 @@
 using Pebblewing.Engine.Physics;
-using Pebblewing.Flow;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -21,7 +21,7 @@ public enum EnemyContactOutcome
 /// The enemy's hit area: a trigger a little larger than its body, so the bird's head (in fever) or a bullet reaches
 /// it before the body. A kill or a fall switches the body off, so the bird that caused it never runs into it.
 /// </summary>
-public sealed class EnemyCollisionHandler : TamarackBehaviour
+public sealed class EnemyCollisionHandler : Behaviour
 {
     /// <summary>The enemy this area belongs to.</summary>
     public BaseEnemyController? EnemyController;
@@ -57,7 +57,7 @@ public sealed class EnemyCollisionHandler : TamarackBehaviour
             return;
         }
         var tagged = other.SceneObject.GetComponent<TaggedObject>();
-        switch (Classify(tagged, enemy.IsRewardedEnemy, PebblewingGameManager.GameType, FeverModeManager.IsFeverModeActive))
+        switch (Classify(tagged, enemy.IsRewardedEnemy, GameStateManager.CurrentGameType, FeverModeManager.IsFeverModeActive))
         {
             case EnemyContactOutcome.Death:
                 enemy.HandleEnemyDeath();

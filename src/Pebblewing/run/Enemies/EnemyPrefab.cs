@@ -30,8 +30,13 @@ public static class EnemyPrefab
     /// <summary>Sorting order of the enemies: above the terrain, below the eggs and the bird.</summary>
     public const int SortingOrder = 5;
 
-    /// <summary>Default distance of a ground enemy's pop-up trigger before it.</summary>
-    public const float DefaultSpawnTriggerDistance = 4f;
+    /// <summary>
+    /// Default distance of a ground enemy's pop-up trigger before it: past the run view's right edge (the bird runs
+    /// at 0.275 of a view 21 units high and 9:16 wide, so the edge is about 8.6 units ahead of it, and an enemy's
+    /// near side shows from about 9.1) plus what a fast bird covers while the pop-up lasts. Set off any later, the
+    /// enemy comes into view still inside the ground (it is drawn over the terrain) and is never a threat.
+    /// </summary>
+    public const float DefaultSpawnTriggerDistance = 12f;
 
     /// <summary>Default distance of a flying enemy's warning trigger before it: well before it can be seen.</summary>
     public const float DefaultWarningDistance = 20f;

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
 
 /// <summary>The ground enemy's trigger column: the bird entering it makes the enemy pop up.</summary>
-public sealed class EnemyTriggerHandler : TamarackBehaviour
+public sealed class EnemyTriggerHandler : Behaviour
 {
     /// <summary>The enemy that pops up.</summary>
     public GroundEnemyController? EnemyController;
@@ -41,7 +40,7 @@ public sealed class EnemyTriggerHandler : TamarackBehaviour
 }
 
 /// <summary>The flying enemy's movement trigger: the bird entering it sends the enemy flying left.</summary>
-public sealed class FlyingEnemyMovementTriggerController : TamarackBehaviour
+public sealed class FlyingEnemyMovementTriggerController : Behaviour
 {
     /// <summary>The flying enemy's mover.</summary>
     public PebblyPhysicsScript? Physics;
@@ -59,7 +58,7 @@ public sealed class FlyingEnemyMovementTriggerController : TamarackBehaviour
 }
 
 /// <summary>The flying enemy's warning trigger: the bird's head entering it shows the warning at the screen edge.</summary>
-public sealed class FlyingEnemyWarningTriggerController : TamarackBehaviour
+public sealed class FlyingEnemyWarningTriggerController : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
@@ -74,7 +73,7 @@ public sealed class FlyingEnemyWarningTriggerController : TamarackBehaviour
         }
         // The warning it may still hold goes back first: the pool then has it to hand out again, and none is lost.
         enemy.HideFlyingEnemyIndicator();
-        var indicator = PebblewingGameManager.ShowFlyingEnemyWarning(Transform.Position);
+        var indicator = GameplayUI.ShowWarningIndicator(Transform.Position);
         enemy.HoldIndicator(indicator?.GetComponent<PoolableObject>());
     }
 }

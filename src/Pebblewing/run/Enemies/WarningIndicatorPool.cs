@@ -10,7 +10,7 @@ namespace Pebblewing.Run;
 /// enemy will come in and handed to that enemy, which gives it back once it is in view. It stands in for the in-run
 /// HUD's own indicator pool until the HUD exists.
 /// </summary>
-public sealed class WarningIndicatorPoolComponent : TamarackBehaviour
+public sealed class WarningIndicatorPoolComponent : Behaviour
 {
     /// <summary>Name of the warning's sprite in the atlas.</summary>
     public const string IndicatorSprite = "enemy-warning";

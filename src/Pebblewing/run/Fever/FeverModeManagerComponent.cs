@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Pebblewing.Engine;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -11,7 +10,7 @@ namespace Pebblewing.Run;
 /// tier that climbs with each fever of a level (1, 2, then 3 for every later one). Lives under the game manager,
 /// so it outlives scene loads; a scene reload ends the fever and the next level starts again at the first tier.
 /// </summary>
-public sealed class FeverModeManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent,
+public sealed class FeverModeManagerComponent : Behaviour, IGameManagerInitialisationComponent,
     IResetManagerResetBeforeSceneReloadComponent, IResetManagerResetAfterSceneReloadComponent, IResetManagerResetAfterReviveCompleted
 {
     public const int MAX_FEVER_MODE_TIER = 3;
@@ -145,7 +144,7 @@ public sealed class FeverModeManagerComponent : TamarackBehaviour, IGameManagerI
         }
         _CurrentFeverModeDuration = 0f;
         IsInFeverMode = true;
-        PebblewingGameManager.HandleFeverModeActivated();
+        RunReports.FeverModeChanged(true);
         FeverModeManager.RaiseFeverModeActivity(true, CurrentFeverModeTier());
     }
 
@@ -159,7 +158,7 @@ public sealed class FeverModeManagerComponent : TamarackBehaviour, IGameManagerI
             return;
         }
         IsInFeverMode = false;
-        PebblewingGameManager.HandleFeverModeDeactivated();
+        RunReports.FeverModeChanged(false);
         FeverModeManager.RaiseFeverModeActivity(false, default);
     }
 

@@ -9,7 +9,7 @@ namespace Pebblewing.Run;
 /// The fever bar above the bird: shown when fever starts, it drains from full to empty over the fever's length and
 /// hides itself when empty. Showing it while it is shown restarts nothing.
 /// </summary>
-public sealed class ShootyBarController : TamarackBehaviour
+public sealed class ShootyBarController : Behaviour
 {
     /// <summary>Size of the full bar, world units.</summary>
     public static readonly Vector2 BarSize = new(1.2f, 0.14f);

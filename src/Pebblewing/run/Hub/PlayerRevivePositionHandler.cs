@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -7,7 +8,7 @@ namespace Pebblewing.Run;
 /// Sits on the bird: remembers the revive points the bird has passed, picks the revive position when the bird
 /// dies and moves the bird there when the revive happens.
 /// </summary>
-public sealed class PlayerRevivePositionHandler : TamarackBehaviour
+public sealed class PlayerRevivePositionHandler : Behaviour
 {
     private List<ReviveController>? _PassedRevivePoints;
 
@@ -37,6 +38,9 @@ public sealed class PlayerRevivePositionHandler : TamarackBehaviour
     {
         ArgumentNullException.ThrowIfNull(point);
         _PassedRevivePoints ??= new List<ReviveController>();
+        // The bird outlives the scenes it plays in: markers of a scene that has gone are dropped, or each restart
+        // would keep its whole old scene alive through them.
+        _PassedRevivePoints.RemoveAll(static passed => passed == null || passed.IsDestroyed);
         if (!_PassedRevivePoints.Contains(point))
         {
             _PassedRevivePoints.Add(point);

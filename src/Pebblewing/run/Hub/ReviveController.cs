@@ -1,4 +1,5 @@
 using Pebblewing.Engine.Physics;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -7,7 +8,7 @@ namespace Pebblewing.Run;
 /// A revive point in a level piece. It registers its position with <see cref="ReviveProcessor"/> when it starts
 /// and tells the bird's revive handler when the bird passes through its trigger area.
 /// </summary>
-public sealed class ReviveController : TamarackBehaviour
+public sealed class ReviveController : Behaviour
 {
     protected override void Start() => ReviveProcessor.AddRevivePoint(Transform.Position);
 

@@ -13,7 +13,14 @@ public static class GameplayUI
     private sealed class State
     {
         public GameplayUIController? Controller;
+        public Func<int>? LevelForUI;
     }
+
+    /// <summary>The level number the HUD shows (the campaign's, told by the composition root); 1 until it is.</summary>
+    public static int LevelForUI => GameServices.Of<State>().LevelForUI?.Invoke() ?? 1;
+
+    /// <summary>Where the HUD reads the level number shown to the player.</summary>
+    public static void UseLevelForUI(Func<int>? levelForUI) => GameServices.Of<State>().LevelForUI = levelForUI;
 
     private static GameplayUIController? Controller
     {

@@ -3,10 +3,9 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Tweens;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
-using Pebblewing.Services;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Run;
 
@@ -165,12 +164,12 @@ public sealed class GameplayUIController : BaseUIController
         }
         SetScore(ScoreManager.CurrentScore, false);
         SetCoins(CoinManager.CurrentCoinCount);
-        _LevelRow?.SetLevel(CurrentLevelTracker.CurrentLevelForUI);
+        _LevelRow?.SetLevel(GameplayUI.LevelForUI);
         _Fever?.Prepare();
-        SetProgressBarTrackedObject(PebblewingGameManager.Player?.Transform);
+        SetProgressBarTrackedObject(RunSession.Current.Player?.Transform);
         if (_LevelRow != null)
         {
-            _LevelRow.End ??= PebblewingGameManager.LevelEnd;
+            _LevelRow.End ??= RunSession.Current.LevelEnd;
         }
         if (!_DidPlaceMarkers && GameStateManager.CurrentGameState == GameState.InGame)
         {
@@ -270,7 +269,7 @@ public sealed class GameplayUIController : BaseUIController
         if (image != null)
         {
             image.RaycastTarget = false;
-            if (PebblewingGameManager.GameType == GameType.MiniGame)
+            if (GameStateManager.CurrentGameType == GameType.MiniGame)
             {
                 // The mini-game's flying enemies are pigs; their marker is tinted to tell them apart.
                 image.Color = UiPalette.C(0xFF9FB2);
@@ -327,7 +326,7 @@ public sealed class GameplayUIController : BaseUIController
     /// </summary>
     private void PlaceRewardedEnemyMarkers()
     {
-        if (PebblewingGameManager.GameType == GameType.Normal)
+        if (GameStateManager.CurrentGameType == GameType.Normal)
         {
             _LevelRow?.PlaceMarkers(RewardedEnemyMarkerList.RewardedEnemyMarkersPosList, RewardedEnemyMarkerList.GetLevelWidth());
         }
@@ -336,7 +335,7 @@ public sealed class GameplayUIController : BaseUIController
     /// <summary>Shows and hides the parts of the HUD by the run's game type.</summary>
     public void UpdateUI()
     {
-        switch (PebblewingGameManager.GameType)
+        switch (GameStateManager.CurrentGameType)
         {
             case GameType.Normal:
                 _LevelRow?.Show(withLevels: true);
@@ -373,7 +372,7 @@ public sealed class GameplayUIController : BaseUIController
 
     private void OnFeverModeActivity(bool isActive, FeverModeTierData tier)
     {
-        if (SharedAppConfig.LocalConfig?.EnableFeatures?.TieredShootyMode != true || PebblewingGameManager.GameType != GameType.Normal)
+        if (SharedAppConfig.LocalConfig?.EnableFeatures?.TieredShootyMode != true || GameStateManager.CurrentGameType != GameType.Normal)
         {
             return;
         }

@@ -6,7 +6,7 @@ using Pebblewing.Framework;
 namespace Pebblewing.Run;
 
 /// <summary>The banner over the run after a perfect landing, or when fever starts.</summary>
-public sealed class PerfectLandingUIController : TamarackBehaviour
+public sealed class PerfectLandingUIController : Behaviour
 {
     public const string ShowTrigger = "Show";
 

@@ -11,7 +11,7 @@ namespace Pebblewing.Run;
 /// short of what it would hit, slides along surfaces, finds ground, and makes a body standing on another mover take
 /// over that mover's vertical speed, which is what lets a column of eggs rise and settle as one stack.
 /// </summary>
-public sealed class PebblyPhysicsScript : TamarackBehaviour
+public sealed class PebblyPhysicsScript : Behaviour
 {
     public const float MinimumMoveDistance = 0.001f;
 
@@ -269,6 +269,9 @@ public sealed class PebblyPhysicsScript : TamarackBehaviour
                 }
                 distance = MathF.Min(distance, hit.Distance - CollisionShellRadius);
             }
+            // A kept hit would hold its collider, and with it that collider's whole scene: pooled movers outlive
+            // every scene they are used in.
+            Array.Clear(_HitBuffers, 0, count);
             if (found && yMovement)
             {
                 _Velocity.Y += carried;

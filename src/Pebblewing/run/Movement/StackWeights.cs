@@ -1,4 +1,3 @@
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -16,7 +15,7 @@ public static class StackWeights
 
     public const float DefaultLooseFromStackDelay = 0.1f;
 
-    private static bool IsMiniGame => PebblewingGameManager.GameType == GameType.MiniGame;
+    private static bool IsMiniGame => GameStateManager.CurrentGameType == GameType.MiniGame;
 
     public static float StackedWeight
     {

@@ -10,7 +10,7 @@ namespace Pebblewing.Run;
 /// made and destroyed. The copies live under the pool's own object; idle ones wait in a first-in first-out queue, so
 /// the copy handed out is the one returned longest ago.
 /// </summary>
-public class PoolManagerComponent : TamarackBehaviour
+public class PoolManagerComponent : Behaviour
 {
     /// <summary>Template and sizes.</summary>
     public PoolData Pool = new();

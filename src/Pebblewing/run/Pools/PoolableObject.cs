@@ -4,7 +4,7 @@ using Pebblewing.Framework;
 namespace Pebblewing.Run;
 
 /// <summary>The pool entry on each pooled copy: how the copy is switched on and off, and how its owner gives it back.</summary>
-public class PoolableObject : TamarackBehaviour
+public class PoolableObject : Behaviour
 {
     /// <summary>The copy's spawn listener, looked up when the copy is made.</summary>
     public IPooledObject? PooledObject;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -48,7 +47,7 @@ public static class GameplayAnimationManager
 /// The score popups of a fever: pooled texts that rise from a spot over the bird, each drawn over the ones before
 /// it, counted again from 0 at the first score step outside fever. The pool's object follows the bird.
 /// </summary>
-public sealed class GameplayAnimationManagerComponent : TamarackBehaviour
+public sealed class GameplayAnimationManagerComponent : Behaviour
 {
     /// <summary>Popups made at start; more are made if a fever outpaces them.</summary>
     public const int InitialPopups = 12;
@@ -99,7 +98,7 @@ public sealed class GameplayAnimationManagerComponent : TamarackBehaviour
 
     protected override void LateUpdate()
     {
-        if (FollowBird && _ScoreGainPool != null && PebblewingGameManager.Player is { } bird)
+        if (FollowBird && _ScoreGainPool != null && RunSession.Current.Player is { } bird)
         {
             _ScoreGainPool.Transform.Position = bird.Transform.Position;
         }
@@ -113,7 +112,7 @@ public sealed class GameplayAnimationManagerComponent : TamarackBehaviour
             _ScoreGainSortingOrder = 0;
             return;
         }
-        if (PebblewingGameManager.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
+        if (GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
         {
             return;
         }

@@ -1,4 +1,3 @@
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -47,7 +46,7 @@ public static class ScoreManager
     public static ScoreData? LiveEventScore => Manager?.LiveEventScoreData;
 
     /// <summary>The record of the current kind of play: the two challenges keep their own, everything else is classic.</summary>
-    public static ScoreData? CurrentScoreData => Select(Manager, PebblewingGameManager.GameType);
+    public static ScoreData? CurrentScoreData => Select(Manager, GameStateManager.CurrentGameType);
 
     /// <summary>The run's score of the selected record; a write is stored clamped at 0.</summary>
     public static int CurrentScore
@@ -86,7 +85,7 @@ public static class ScoreManager
     /// <summary>The run's score goes back to 0, except in the daily challenge (it adds up over the day) and the mini-game.</summary>
     public static void ResetCurrentScore()
     {
-        if (PebblewingGameManager.GameType is GameType.DailyChallenge or GameType.MiniGame)
+        if (GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.MiniGame)
         {
             return;
         }
@@ -108,7 +107,7 @@ public static class ScoreManager
         {
             return;
         }
-        switch (PebblewingGameManager.GameType)
+        switch (GameStateManager.CurrentGameType)
         {
             case GameType.DailyChallenge:
                 LocalUser.DailyChallengeScoreData = manager.DailyChallengeScoreData;

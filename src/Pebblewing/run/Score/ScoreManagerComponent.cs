@@ -1,4 +1,5 @@
 using System.Collections;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -7,7 +8,7 @@ namespace Pebblewing.Run;
 /// Holds the working copies of the three score records (classic, daily challenge, live-event challenge) from
 /// start-up on. A start-up component under the game manager (order 50), so it outlives scene loads.
 /// </summary>
-public sealed class ScoreManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class ScoreManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     public ScoreData ClassicScoreData = new();
     public ScoreData DailyChallengeScoreData = new();

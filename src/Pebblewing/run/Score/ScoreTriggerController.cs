@@ -1,5 +1,5 @@
 using Pebblewing.Engine.Physics;
-using Pebblewing.Flow;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -8,11 +8,11 @@ namespace Pebblewing.Run;
 /// A score gate across the bird's path in a level piece: the bird's head entering it is one score step. Eggs,
 /// bullets and the body score nothing, and the mini-game has no score gates.
 /// </summary>
-public sealed class ScoreTriggerController : TamarackBehaviour
+public sealed class ScoreTriggerController : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (PebblewingGameManager.GameType == GameType.MiniGame)
+        if (GameStateManager.CurrentGameType == GameType.MiniGame)
         {
             return;
         }
@@ -20,6 +20,6 @@ public sealed class ScoreTriggerController : TamarackBehaviour
         {
             return;
         }
-        PebblewingGameManager.HandlePlayerScored();
+        RunReports.PlayerScored();
     }
 }

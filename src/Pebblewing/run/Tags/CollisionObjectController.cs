@@ -6,7 +6,7 @@ using Pebblewing.Framework;
 namespace Pebblewing.Run;
 
 /// <summary>A plain collidable object with a sprite; it reacts to nothing itself.</summary>
-public sealed class CollisionObjectController : TamarackBehaviour
+public sealed class CollisionObjectController : Behaviour
 {
     public SpriteRenderer? SpriteRenderer;
 

@@ -1,4 +1,3 @@
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -28,7 +27,7 @@ public static class ObjectTagHelper
         }
         if (tagged.HasTag(ObjectTag.Enemy))
         {
-            return PebblewingGameManager.GameType != GameType.MiniGame;
+            return GameStateManager.CurrentGameType != GameType.MiniGame;
         }
         return tagged.HasTag(ObjectTag.TerrainSpike);
     }

@@ -11,7 +11,7 @@ namespace Pebblewing.Run;
 /// crumbs are made once, so playing it again allocates nothing; <see cref="Stopped"/> is raised when the last
 /// crumb is gone.
 /// </summary>
-public sealed class TerrainBurstParticles : TamarackBehaviour
+public sealed class TerrainBurstParticles : Behaviour
 {
     public const int CrumbCount = 10;
     public const float Duration = 0.6f;

@@ -1,8 +1,6 @@
 using Pebblewing.Engine.Physics;
-using Pebblewing.Events;
-using Pebblewing.Flow;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
-using Pebblewing.Skins;
 
 namespace Pebblewing.Run;
 
@@ -12,7 +10,7 @@ namespace Pebblewing.Run;
 /// egg touching a spike (any spike, unless its piece keeps it standing). A block breaks once: whatever strikes an already broken block in the same step
 /// neither scores nor reports again.
 /// </summary>
-public sealed class TerrainCollisionHandler : TamarackBehaviour
+public sealed class TerrainCollisionHandler : Behaviour
 {
     private TerrainController? _TerrainController;
     private TaggedObject? _ObjectTag;
@@ -74,7 +72,7 @@ public sealed class TerrainCollisionHandler : TamarackBehaviour
         {
             return false;
         }
-        PebblewingGameManager.HandlePlayerScored();
+        RunReports.PlayerScored();
         block.HandleTerrainDestruction();
         TerrainDestroyed?.Invoke(this);
         return true;
@@ -83,17 +81,12 @@ public sealed class TerrainCollisionHandler : TamarackBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var tagged = other.SceneObject.GetComponent<TaggedObject>();
-        var gameType = PebblewingGameManager.GameType;
+        var gameType = GameStateManager.CurrentGameType;
         if (!BulletBreaks(_ObjectTag, tagged, gameType) || !DestroyTerrain())
         {
             return;
         }
-        SkinUnlocking.DestroyBlock();
-        if (gameType == GameType.LiveEventChallenge)
-        {
-            LiveEventMissionManager.OnPlayerDestroyedBlock();
-        }
-        CommunityEventMissionManager.OnPlayerDestroyedBlock();
+        RunReports.BlockDestroyed();
     }
 
     protected override void OnContactBegin(in Contact2D contact)

@@ -12,7 +12,7 @@ namespace Pebblewing.Run;
 /// every drawing off at once and leaves a burst from the burst pool; the block's object itself stays active, so a
 /// piece reset (<see cref="ResetTerrain"/>) makes it whole again.
 /// </summary>
-public sealed class TerrainController : TamarackBehaviour
+public sealed class TerrainController : Behaviour
 {
     private TerrainType _TerrainType = TerrainType.Dirt;
     private Vector3 _Difference;
@@ -135,6 +135,25 @@ public sealed class TerrainController : TamarackBehaviour
 /// </summary>
 public static class TerrainBurstColors
 {
+    // The current world's burst colours, as the level themes hand them over; none for the game's own look.
+    private sealed class State
+    {
+        public ColorGradient? Dirt;
+        public ColorGradient? Top;
+        public ColorGradient? Spike;
+    }
+
+    private static State S => GameServices.Of<State>();
+
+    /// <summary>The level themes hand over the current world's burst colours (none: the game's own look).</summary>
+    public static void UseTheme(ColorGradient? dirt, ColorGradient? top, ColorGradient? spike)
+    {
+        var s = S;
+        s.Dirt = dirt;
+        s.Top = top;
+        s.Spike = spike;
+    }
+
     private static readonly ColorGradient _Dirt = Pair(0xB07A45, 0x7A5230);
     private static readonly ColorGradient _Top = Pair(0x5DBB63, 0x8B5E34);
     private static readonly ColorGradient _Spike = Pair(0xE04848, 0xF2F2F2);
@@ -142,12 +161,12 @@ public static class TerrainBurstColors
     /// <summary>The gradient of <paramref name="type"/> in the current world's colours; none for concrete and unknown kinds.</summary>
     public static ColorGradient? For(TerrainType type)
     {
-        var theme = Pebblewing.Levels.LevelThemeManager.GetCurrentTheme();
+        var s = S;
         return type switch
         {
-            TerrainType.Dirt => theme?.TerrainDirtParticleGradient ?? _Dirt,
-            TerrainType.Grass => theme?.TerrainTopParticleGradient ?? _Top,
-            TerrainType.Spike => theme?.TerrianSpikeParticleGradient ?? _Spike,
+            TerrainType.Dirt => s.Dirt ?? _Dirt,
+            TerrainType.Grass => s.Top ?? _Top,
+            TerrainType.Spike => s.Spike ?? _Spike,
             _ => null,
         };
     }

@@ -8,7 +8,7 @@ namespace Pebblewing.Run;
 /// The pooled burst a broken block leaves: it plays its crumbs in the block's colours and gives itself back to
 /// its pool when they have stopped.
 /// </summary>
-public sealed class TerrainDestructionController : TamarackBehaviour
+public sealed class TerrainDestructionController : Behaviour
 {
     // Kinds without colours (concrete, or a look that has none) burst black.
     private static readonly ColorGradient _Black = GradientHelper.FullColorGradient(Color32.Black);

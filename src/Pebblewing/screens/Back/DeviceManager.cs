@@ -109,7 +109,7 @@ public static class DeviceManager
 }
 
 /// <summary>Reads the back key once a frame for <see cref="DeviceManager"/>; it lives with the game manager, across scenes.</summary>
-public sealed class DeviceManagerComponent : TamarackBehaviour
+public sealed class DeviceManagerComponent : Behaviour
 {
     protected override void Update()
     {
@@ -124,7 +124,7 @@ public sealed class DeviceManagerComponent : TamarackBehaviour
 /// A popup's back-key hook: while its listener is on, the back key runs <see cref="BackButtonPressedEvent"/>
 /// (usually the popup's close).
 /// </summary>
-public sealed class DeviceButtonComponent : TamarackBehaviour, IBackButtonListener
+public sealed class DeviceButtonComponent : Behaviour, IBackButtonListener
 {
     private Action? _Handler;
     private bool _IsListening;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Pebblewing.Engine;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -75,7 +74,7 @@ public static class PopupChainRunner
         s.IsRunning = true;
         s.ChainsStarted++;
         s.StepsRun.Clear();
-        s.Routine = PebblewingGameManager.StartRoutine(Run(steps));
+        s.Routine = GameContext.StartPersistentRoutine(Run(steps));
         if (s.Routine == null)
         {
             s.IsRunning = false;

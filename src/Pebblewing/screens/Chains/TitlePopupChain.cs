@@ -1,8 +1,8 @@
 using System.Collections;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
+using Pebblewing.Skins;
 
 namespace Pebblewing.Screens;
 
@@ -16,7 +16,7 @@ public static class TitlePopupChain
     /// <summary>The title decision after a level load: nothing after a challenge or mini-game, else the chain.</summary>
     public static void ShowPopupsOnTitleScreenShow()
     {
-        if (PebblewingGameManager.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame)
+        if (GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame)
         {
             return;
         }
@@ -33,38 +33,9 @@ public static class TitlePopupChain
         new LiveEventReminderHandler(),
         new DailyLoginRewardDisplayHelper(),
         new DailyChallengeSkinExpiredPopupHandler(),
-        new UnfinishedDailyChallengeHandler(PebblewingGameManager.HasCachedCoinsForAnimation, didCloseLiveEventPopup),
+        new UnfinishedDailyChallengeHandler(RunSession.Current.HasCachedCoinsForAnimation, didCloseLiveEventPopup),
         new CommunityEventCompletedHandler(),
     ];
-}
-
-/// <summary>
-/// What the skins bring to the title's chain, set at start-up by the skins' popups (the screens do not know the
-/// skins): the pending returning-player reward and the new-skin popups. Without them the steps pass on.
-/// </summary>
-public static class TitlePopupSteps
-{
-    private sealed class State
-    {
-        public Action? ShowReturnReward;
-        public Action<Action>? ShowNewSkins;
-    }
-
-    private static State S => GameServices.Of<State>();
-
-    /// <summary>Shows the returning-player reward popup when a reward is pending; nothing otherwise.</summary>
-    public static Action? ShowReturnReward
-    {
-        get => S.ShowReturnReward;
-        set => S.ShowReturnReward = value;
-    }
-
-    /// <summary>Works through the new-skin popups; calls its argument once none is left (the step finishes then).</summary>
-    public static Action<Action>? ShowNewSkins
-    {
-        get => S.ShowNewSkins;
-        set => S.ShowNewSkins = value;
-    }
 }
 
 /// <summary>Returning-player rewards: the reward popup when one is pending; ends the chain in a mini-game.</summary>
@@ -72,11 +43,11 @@ public sealed class ReturningUserPopupHandler : BaseHandler
 {
     public override IEnumerator Handle()
     {
-        if (PebblewingGameManager.GameType == GameType.MiniGame)
+        if (GameStateManager.CurrentGameType == GameType.MiniGame)
         {
             yield break;
         }
-        TitlePopupSteps.ShowReturnReward?.Invoke();
+        ReturnUserRewards.ShowPending();
         Finish();
     }
 }
@@ -93,13 +64,8 @@ public sealed class CurrentUnlockedSkinsPopupHandler : BaseHandler
         {
             yield break;
         }
-        if (TitlePopupSteps.ShowNewSkins is { } show)
-        {
-            show(Finish);
-            yield return null;
-            yield break;
-        }
-        Finish();
+        new SkinUnlockPopups(Finish).Handle();
+        yield return null;
     }
 }
 

@@ -11,7 +11,7 @@ namespace Pebblewing.Screens;
 /// the preference store, so a restart of the game keeps it), and <see cref="IsAvailable"/> says whether that time
 /// has come.
 /// </summary>
-public sealed class CooldownButton : TamarackBehaviour
+public sealed class CooldownButton : Behaviour
 {
     /// <summary>Cooldown of the skip button when the configuration names none.</summary>
     public const long DefaultCooldownSeconds = 600;

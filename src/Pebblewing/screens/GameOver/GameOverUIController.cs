@@ -3,8 +3,6 @@ using System.Numerics;
 using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Events;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 using Pebblewing.Run;
@@ -97,20 +95,20 @@ public sealed class GameOverUIController : AnimatedScreen
 
     // The revive video plays over this screen: its buttons are dead until the video has ended either way, so a
     // restart cannot be pressed under a video that may still revive the bird.
-    protected override bool AreControlsAllowed => !PebblewingGameManager.IsViewingReviveAd && !PopupLayer.IsBlockingInput;
+    protected override bool AreControlsAllowed => !RunSession.Current.IsViewingReviveAd && !PopupLayer.IsBlockingInput;
 
     // Back leaves the run as the restart (or fly-home) button does: to the title of the same level.
     protected override bool HandlesBack => true;
 
     protected override void OnBackPressed() => HandleRestartGameButtonTapped();
 
-    private static bool IsChallengeMode => PebblewingGameManager.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge;
+    private static bool IsChallengeMode => GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.LiveEventChallenge;
 
     private static bool LivesFeature => SharedAppConfig.LocalConfig?.EnableFeatures.LiveEventLives ?? false;
 
     /// <summary>In an event run with lives a life or a video revives; otherwise a ready video does.</summary>
     public static bool ShowReviveButton =>
-        PebblewingGameManager.GameType == GameType.LiveEventChallenge && LivesFeature || AdsManager.IsRVAvailable();
+        GameStateManager.CurrentGameType == GameType.LiveEventChallenge && LivesFeature || AdsManager.IsRVAvailable();
 
     /// <summary>Skip is offered after the configured run of deaths, off cooldown, with a video ready.</summary>
     public bool ShowSkipLevelButton
@@ -122,7 +120,7 @@ public sealed class GameOverUIController : AnimatedScreen
                 return false;
             }
             var interval = SharedAppConfig.LocalConfig?.GameConfig?.SkipLevelInterval ?? 0;
-            return interval > 0 && PebblewingGameManager.SkipLevelInterval == interval
+            return interval > 0 && RunSession.Current.SkipLevelInterval == interval
                 && (_SkipCooldown?.IsAvailable ?? false) && AdsManager.IsRVAvailable();
         }
     }
@@ -132,9 +130,9 @@ public sealed class GameOverUIController : AnimatedScreen
     /// screen to open (a button that opens nothing is not offered).
     /// </summary>
     public static bool ShowShareButton =>
-        PebblewingGameManager.GameType == GameType.Normal && PebblewingGameManager.HasNewHighScore
+        GameStateManager.CurrentGameType == GameType.Normal && RunSession.Current.HasNewHighScore
         && (ScoreManager.ClassicScore?.HighScore ?? 0) >= (SharedAppConfig.LocalConfig?.GameConfig?.ShareMinBestScore ?? 0)
-        && PebblewingGameManager.GameScene?.ShareUIController != null;
+        && RunSession.Current.GameScene?.ShareUIController != null;
 
     public static GameOverUIController Create(SceneObject canvas)
     {
@@ -189,8 +187,8 @@ public sealed class GameOverUIController : AnimatedScreen
     protected override void OnShow()
     {
         var challenge = IsChallengeMode;
-        var miniGame = PebblewingGameManager.GameType == GameType.MiniGame;
-        CurrentScore = PebblewingGameManager.ScoreBeforeRevive;
+        var miniGame = GameStateManager.CurrentGameType == GameType.MiniGame;
+        CurrentScore = RunSession.Current.ScoreBeforeRevive;
         _TitleText?.SetLocalisedTextFormat(challenge ? TITLE_CHALLENGEMODE_KEY : TITLE_KEY);
 
         var showScores = !challenge && !miniGame;
@@ -198,15 +196,15 @@ public sealed class GameOverUIController : AnimatedScreen
         _BestScoreText?.SceneObject.SetActive(showScores);
         _ScoreText?.SceneObject.SetActive(showScores);
         _CurrentScoreText?.SceneObject.SetActive(showScores);
-        _NewBestScoreTag?.SetActive(showScores && PebblewingGameManager.HasNewHighScore);
+        _NewBestScoreTag?.SetActive(showScores && RunSession.Current.HasNewHighScore);
         _ScoreText?.SetLocalisedTextFormat(POINTS_LABEL_KEY);
         SetNumber(_BestScoreText, Math.Max(ScoreManager.CurrentScore, ScoreManager.HighScore), ref _ShownBest);
         SetNumber(_CurrentScoreText, CurrentScore, ref _ShownScore);
 
-        var revivesWithLife = PebblewingGameManager.GameType == GameType.LiveEventChallenge && LivesFeature && LiveEventManager.LiveEventLives > 0;
+        var revivesWithLife = GameStateManager.CurrentGameType == GameType.LiveEventChallenge && LivesFeature && RunSession.Current.LiveEventLives > 0;
         _ReviveText?.SetLocalisedTextFormat(revivesWithLife ? REVIVE_NOAD_BUTTON_TEXT_LOCALISATION_KEY : REVIVE_BUTTON_TEXT_LOCALISATION_KEY);
         _ShareButton?.SceneObject.SetActive(ShowShareButton);
-        _RVPointsButton?.SceneObject.SetActive(PebblewingGameManager.GameType == GameType.DailyChallenge);
+        _RVPointsButton?.SceneObject.SetActive(GameStateManager.CurrentGameType == GameType.DailyChallenge);
         _RestartText?.SetLocalisedTextFormat(challenge ? RESTART_TEXT_ENDLESS_KEY : RESTART_TEXT_KEY);
 
         SetupButtons();
@@ -225,12 +223,12 @@ public sealed class GameOverUIController : AnimatedScreen
     private void SetupButtons()
     {
         var showRevive = ShowReviveButton;
-        if (PebblewingGameManager.GameType == GameType.LiveEventChallenge)
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
         {
             _SkipLevelButton?.SceneObject.SetActive(false);
             _ReviveButton?.SceneObject.SetActive(showRevive);
             _LivesPanel?.SetActive(showRevive && LivesFeature);
-            ShowLives(LiveEventManager.LiveEventLives);
+            ShowLives(RunSession.Current.LiveEventLives);
         }
         if (ShowSkipLevelButton)
         {
@@ -242,7 +240,7 @@ public sealed class GameOverUIController : AnimatedScreen
         }
         _SkipLevelButton?.SceneObject.SetActive(false);
         _ReviveButton?.SceneObject.SetActive(showRevive);
-        if (PebblewingGameManager.GameType != GameType.LiveEventChallenge)
+        if (GameStateManager.CurrentGameType != GameType.LiveEventChallenge)
         {
             _LivesPanel?.SetActive(false);
         }
@@ -301,7 +299,7 @@ public sealed class GameOverUIController : AnimatedScreen
         {
             return;
         }
-        PebblewingGameManager.HandleReviveButtonPressed();
+        ScreenButtons.Press(ScreenButton.Revive);
         RefreshControls();
     }
 
@@ -311,20 +309,20 @@ public sealed class GameOverUIController : AnimatedScreen
         {
             return;
         }
-        PebblewingGameManager.HandleSkipLevelButtonPressed(_SkipCooldown);
+        ScreenButtons.Press(ScreenButton.SkipLevel, cooldown: _SkipCooldown);
     }
 
-    public static void HandleRVPointsButtonPressed() => PebblewingGameManager.HandleRVPointsButtonPressed();
+    public static void HandleRVPointsButtonPressed() => ScreenButtons.Press(ScreenButton.RewardedPoints);
 
-    public static void HandleShareButtonPressed() => PebblewingGameManager.HandleShareBestScore();
+    public static void HandleShareButtonPressed() => ScreenButtons.Press(ScreenButton.ShareBestScore);
 
     public static void HandleRestartGameButtonTapped()
     {
-        if (PebblewingGameManager.IsViewingReviveAd)
+        if (RunSession.Current.IsViewingReviveAd)
         {
             return;
         }
-        PebblewingGameManager.PreviousGameType = PebblewingGameManager.GameType;
-        PebblewingGameManager.HandleRestartButtonPressed();
+        RunSession.Current.PreviousGameType = GameStateManager.CurrentGameType;
+        ScreenButtons.Press(ScreenButton.Restart);
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -56,7 +55,7 @@ public sealed class LevelEndUIController : AnimatedScreen
     /// <summary>The bar's grow-and-step routine is running.</summary>
     public bool IsAnimatingProgression => _AnimationTime >= 0f;
 
-    private static bool IsChallengeMode => PebblewingGameManager.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge;
+    private static bool IsChallengeMode => GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.LiveEventChallenge;
 
     /// <summary>The coin bonus is offered outside the challenges while a video is ready.</summary>
     public static bool CanShowAdRewardButton => !IsChallengeMode && AdsManager.IsRVAvailable();
@@ -133,7 +132,7 @@ public sealed class LevelEndUIController : AnimatedScreen
     /// <summary>Rewrites the coin text with the balance, unless a coin bonus is about to count it up.</summary>
     public void UpdateCoinText()
     {
-        if (PebblewingGameManager.HasCachedCoinsForAnimation)
+        if (RunSession.Current.HasCachedCoinsForAnimation)
         {
             return;
         }
@@ -182,17 +181,17 @@ public sealed class LevelEndUIController : AnimatedScreen
         }
     }
 
-    public static void HandleVideoAdRewardButtonPressed() => PebblewingGameManager.HandleRewardedNextLevelButtonPressed();
+    public static void HandleVideoAdRewardButtonPressed() => ScreenButtons.Press(ScreenButton.RewardedNextLevel);
 
     public static void HandleNextLevelButtonPressed()
     {
-        PebblewingGameManager.PreviousGameType = PebblewingGameManager.GameType;
-        PebblewingGameManager.HandleNextLevelButtonPressed();
+        RunSession.Current.PreviousGameType = GameStateManager.CurrentGameType;
+        ScreenButtons.Press(ScreenButton.NextLevel);
     }
 
     public static void HandleRestartGameButtonTapped()
     {
-        PebblewingGameManager.PreviousGameType = PebblewingGameManager.GameType;
-        PebblewingGameManager.HandleRestartButtonPressed();
+        RunSession.Current.PreviousGameType = GameStateManager.CurrentGameType;
+        ScreenButtons.Press(ScreenButton.Restart);
     }
 }

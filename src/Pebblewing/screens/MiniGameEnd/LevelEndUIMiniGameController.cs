@@ -3,7 +3,6 @@ using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Tweens;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -171,11 +170,11 @@ public sealed class LevelEndUIMiniGameController : AnimatedScreen
     /// <summary>The run's kills and the enemies it met, taken from the hub (which starts counting afresh).</summary>
     public void SetupPopupValues()
     {
-        _DefeatedEnemyCount = Math.Max(0, PebblewingGameManager.MiniGameDefeatedEnemyCount);
-        _EncounteredEnemyCount = Math.Max(_DefeatedEnemyCount, PebblewingGameManager.EncounteredEnemyCount);
+        _DefeatedEnemyCount = Math.Max(0, RunSession.Current.MiniGameDefeatedEnemyCount);
+        _EncounteredEnemyCount = Math.Max(_DefeatedEnemyCount, RunSession.Current.EncounteredEnemyCount);
         _CoinRewardPerEnemy = Math.Max(0, SharedAppConfig.LocalConfig?.GameConfig?.MiniGameEnemyKillCoinReward ?? 0);
-        PebblewingGameManager.ResetMiniGameEnemyCounter();
-        PebblewingGameManager.ResetEncounteredEnemyCounter();
+        RunSession.Current.MiniGameDefeatedEnemyCount = 0;
+        RunSession.Current.EncounteredEnemyCount = 0;
         LocalisedHeaderTexts();
         LocalisedButtonTexts();
     }
@@ -356,14 +355,14 @@ public sealed class LevelEndUIMiniGameController : AnimatedScreen
     /// <summary>Collect: the coins are already in the wallet; on to the next level.</summary>
     public static void HandleNextLevelButtonPressed()
     {
-        PebblewingGameManager.PreviousGameType = PebblewingGameManager.GameType;
-        PebblewingGameManager.HandleNextLevelButtonPressed();
+        RunSession.Current.PreviousGameType = GameStateManager.CurrentGameType;
+        ScreenButtons.Press(ScreenButton.NextLevel);
     }
 
     /// <summary>The video: watched, the kills' coins are paid once more.</summary>
     public void HandleVideoAdRewardButtonPressed()
     {
-        PebblewingGameManager.PreviousGameType = PebblewingGameManager.GameType;
-        PebblewingGameManager.HandleMiniGameRewardedNextLevelButtonPressed(CoinReward);
+        RunSession.Current.PreviousGameType = GameStateManager.CurrentGameType;
+        ScreenButtons.Press(ScreenButton.MiniGameRewardedNextLevel, coinReward: CoinReward);
     }
 }

@@ -31,6 +31,7 @@ public static class PopupName
     public const string ROOM_COMPLETE_POPUP = "RoomComplete";
     public const string COMMUNITY_EVENT_NAME_CHANGE_POPUP = "CommunityEventNamePopup";
     public const string COMMUNITY_EVENT_COMPLETED_POPUP = "CommunityEventCompleted";
+    public const string REDEEM_CREDITS = "RedeemCredits";
 
     /// <summary>Every name, in the order above.</summary>
     public static readonly IReadOnlyList<string> All =
@@ -40,6 +41,7 @@ public static class PopupName
         LIVE_EVENT_REMINDER, LIVE_EVENT_FREE_GAME, LIVE_EVENT_COMPLETE, DAILY_CHALLENGE_TIME_OUT, RETURN_USER_REWARD_POPUP,
         COMMUNITY_PAGE_POPUP, LIVE_EVENT_BUDDY_RESCUE, CHANGE_LANGUAGE_POPUP, INTERIOR_ROOMS_TUTORIAL_POPUP,
         INTERIOR_ROOMS_OPT_IN_POPUP, ROOM_COMPLETE_POPUP, COMMUNITY_EVENT_NAME_CHANGE_POPUP, COMMUNITY_EVENT_COMPLETED_POPUP,
+        REDEEM_CREDITS,
     ];
 
     /// <summary>Whether <paramref name="name"/> is one of <see cref="All"/> (exact, case-sensitive).</summary>

@@ -12,7 +12,7 @@ namespace Pebblewing.Screens;
 /// second tap cannot press a button the player has not seen yet. The animations run on real time, so a popup
 /// over a paused game still opens and closes.
 /// </summary>
-public sealed class UIPopup : TamarackBehaviour
+public sealed class UIPopup : Behaviour
 {
     public const float ShowSeconds = 0.2f;
     public const float HideSeconds = 0.12f;
@@ -142,7 +142,7 @@ public sealed class UIPopup : TamarackBehaviour
 /// The popups' own canvas in the active scene, above the screens: made when the first popup of a scene is made and
 /// gone with the scene. It also tells the screens below whether a popup stands over them.
 /// </summary>
-public sealed class PopupLayer : TamarackBehaviour
+public sealed class PopupLayer : Behaviour
 {
     /// <summary>Above the run's screens, below the loading screen.</summary>
     public const int SortingOrder = 50;
@@ -211,7 +211,7 @@ public sealed class PopupLayer : TamarackBehaviour
 }
 
 /// <summary>The base of the popups' controllers: the popup it belongs to.</summary>
-public abstract class BasePopupController : TamarackBehaviour
+public abstract class BasePopupController : Behaviour
 {
     public UIPopup? Popup;
 }

@@ -15,7 +15,7 @@ public sealed class AboutUsPopupController : BasePopupController
         var panel = popup.Panel!.SceneObject;
         popup.SceneObject.AddComponent<AboutUsPopupController>().Popup = popup;
         PopupUi.AddTerm(panel, "Title", new Vector2(0f, -340f), new Vector2(800f, 110f), "aboutus.title", 80f);
-        PopupUi.AddTerm(panel, "Version", new Vector2(0f, -210f), new Vector2(800f, 90f), "aboutus.version", 50f, Application.Version);
+        PopupUi.AddTerm(panel, "Version", new Vector2(0f, -210f), new Vector2(800f, 90f), "aboutus.version", 50f, VersionText);
         PopupUi.AddButton(popup, panel, "TermsButton", new Vector2(0f, -40f), "aboutus.terms", HandleTerms);
         PopupUi.AddButton(popup, panel, "PrivacyButton", new Vector2(0f, 110f), "aboutus.privacy", HandlePrivacy);
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 300f), "settings.close", HandleClose, UiPalette.Stone);
@@ -24,6 +24,10 @@ public sealed class AboutUsPopupController : BasePopupController
         popup.DeviceButton = back;
         return popup;
     }
+
+    /// <summary>The app's version and the configuration's number: "1.0.0, #7".</summary>
+    public static string VersionText =>
+        Application.Version + ", #" + (SharedAppConfig.LocalConfig?.FlightVersion ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static void HandleTerms() => BrowserLink.OpenURL(SharedAppConfig.LocalConfig?.GameConfig?.TermsOfServiceURL);
 

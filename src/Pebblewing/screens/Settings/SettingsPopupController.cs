@@ -16,9 +16,6 @@ public sealed class SettingsPopupController : BasePopupController
 {
     public const float FillDelaySeconds = 0.2f;
 
-    /// <summary>The help button's page.</summary>
-    public const string SupportPageUrl = "https://pebblewing.com/support";
-
     private static readonly WaitForSecondsRealtime _FillWait = new(FillDelaySeconds);
 
     private bool _DidInitializedToggles;
@@ -29,27 +26,32 @@ public sealed class SettingsPopupController : BasePopupController
     public ToggleComponent? SoundToggle;
     public ToggleComponent? VibrateToggle;
 
+    /// <summary>On while the player allows personal ads; turning it off opts out for good, so it stays off.</summary>
+    public ToggleComponent? PersonalAdsToggle;
+
     /// <summary>The switches have been filled from the save at least once.</summary>
     public bool DidInitializedToggles => _DidInitializedToggles;
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.SETTINGS, new Vector2(900f, 1500f), HandlePopupClosed);
+        var popup = PopupUi.CreatePopup(canvas, PopupName.SETTINGS, new Vector2(900f, 1640f), HandlePopupClosed);
         var panel = popup.Panel!.SceneObject;
         var controller = popup.SceneObject.AddComponent<SettingsPopupController>();
         controller.Popup = popup;
-        PopupUi.AddTerm(panel, "Title", new Vector2(0f, -620f), new Vector2(800f, 130f), "settings.title", 90f);
-        controller.MusicToggle = PopupUi.AddSwitch(popup, panel, "MusicToggle", new Vector2(0f, -440f), "settings.music");
-        controller.SoundToggle = PopupUi.AddSwitch(popup, panel, "SoundToggle", new Vector2(0f, -300f), "settings.effects");
-        controller.VibrateToggle = PopupUi.AddSwitch(popup, panel, "VibrateToggle", new Vector2(0f, -160f), "settings.vibration");
+        PopupUi.AddTerm(panel, "Title", new Vector2(0f, -700f), new Vector2(800f, 130f), "settings.title", 90f);
+        controller.MusicToggle = PopupUi.AddSwitch(popup, panel, "MusicToggle", new Vector2(0f, -520f), "settings.music");
+        controller.SoundToggle = PopupUi.AddSwitch(popup, panel, "SoundToggle", new Vector2(0f, -390f), "settings.effects");
+        controller.VibrateToggle = PopupUi.AddSwitch(popup, panel, "VibrateToggle", new Vector2(0f, -260f), "settings.vibration");
+        controller.PersonalAdsToggle = PopupUi.AddSwitch(popup, panel, "PersonalAdsToggle", new Vector2(0f, -130f), "settings.personal_ads");
         controller.MusicToggle.OnToggleValueChanged.AddListener(controller.MusicToggleValueChanged);
         controller.SoundToggle.OnToggleValueChanged.AddListener(controller.SoundToggleValueChanged);
         controller.VibrateToggle.OnToggleValueChanged.AddListener(controller.VibrationToggleValueChanged);
-        PopupUi.AddButton(popup, panel, "LanguageButton", new Vector2(0f, 20f), "settings.language", HandleChangeLanguageButtonPressed);
-        PopupUi.AddButton(popup, panel, "AboutButton", new Vector2(0f, 170f), "settings.about", HandleAboutButtonPressed);
-        PopupUi.AddButton(popup, panel, "HelpButton", new Vector2(0f, 320f), "settings.help", HandleHelpButtonPressed);
-        PopupUi.AddButton(popup, panel, "MoreGamesButton", new Vector2(0f, 470f), "settings.more_games", HandleMoreGameButtonPressed);
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 640f), "settings.close", HandlePopupClosed, UiPalette.Stone);
+        controller.PersonalAdsToggle.OnToggleValueChanged.AddListener(controller.PersonalAdsToggleValueChanged);
+        PopupUi.AddButton(popup, panel, "LanguageButton", new Vector2(0f, 30f), "settings.language", HandleChangeLanguageButtonPressed);
+        PopupUi.AddButton(popup, panel, "AboutButton", new Vector2(0f, 180f), "settings.about", HandleAboutButtonPressed);
+        PopupUi.AddButton(popup, panel, "HelpButton", new Vector2(0f, 330f), "settings.help", HandleHelpButtonPressed);
+        PopupUi.AddButton(popup, panel, "MoreGamesButton", new Vector2(0f, 480f), "settings.more_games", HandleMoreGameButtonPressed);
+        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 650f), "settings.close", HandlePopupClosed, UiPalette.Stone);
         var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
         back.BackButtonPressedEvent = HandlePopupClosed;
         popup.DeviceButton = back;
@@ -110,6 +112,7 @@ public sealed class SettingsPopupController : BasePopupController
             SetSwitch(MusicToggle, settings.MusicEnabled);
             SetSwitch(SoundToggle, settings.SFXEnabled);
             SetSwitch(VibrateToggle, settings.VibrationEnabled);
+            FillPersonalAdsToggle();
         }
         finally
         {
@@ -151,11 +154,38 @@ public sealed class SettingsPopupController : BasePopupController
         }
     }
 
+    /// <summary>Turning personal ads off records the permanent opt-out, which reaches every ad provider at once.</summary>
+    public void PersonalAdsToggleValueChanged(ToggleComponent toggle, bool value)
+    {
+        if (TakesChanges && !value && !Pebblewing.Platform.UserConsentManager.IsPermanentlyOptedOut)
+        {
+            Pebblewing.Platform.UserConsentManager.PermanentlyOptOutUser();
+        }
+        FillPersonalAdsToggle();
+    }
+
+    private void FillPersonalAdsToggle()
+    {
+        var optedOut = Pebblewing.Platform.UserConsentManager.IsPermanentlyOptedOut;
+        if (PersonalAdsToggle?.Toggle is { } toggle)
+        {
+            toggle.Interactable = !optedOut;
+            if (toggle.IsOn == optedOut)
+            {
+                var filling = _IsFilling;
+                _IsFilling = true;
+                SetSwitch(PersonalAdsToggle, !optedOut);
+                _IsFilling = filling;
+            }
+        }
+    }
+
     public static void HandleAboutButtonPressed() => PopupManager.ShowPopupWithName(PopupName.ABOUT_US);
 
     public static void HandleChangeLanguageButtonPressed() => PopupManager.ShowPopupWithName(PopupName.CHANGE_LANGUAGE_POPUP);
 
-    public static void HandleHelpButtonPressed() => BrowserLink.OpenURL(SupportPageUrl);
+    /// <summary>Help composes the support mail with the device report (the one support entry point).</summary>
+    public static void HandleHelpButtonPressed() => EmailManager.ShowEmail();
 
     public static void HandleMoreGameButtonPressed() => BrowserLink.OpenURL(MoreGamesUrl);
 

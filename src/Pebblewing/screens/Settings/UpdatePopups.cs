@@ -46,7 +46,7 @@ public sealed class VersionUpdatePopupController : BasePopupController
 /// The force-update panel: the configured message as plain text and one button to the store page. It is not a
 /// popup of the registry; whoever places it shows it.
 /// </summary>
-public sealed class ForceUpdatePopupUIController : TamarackBehaviour
+public sealed class ForceUpdatePopupUIController : Behaviour
 {
     public SimpleTextComponent? PopupMessage;
 

@@ -10,7 +10,7 @@ namespace Pebblewing.Screens;
 /// <see cref="FadeSeconds"/>; a second after that time the title counts as seen for the rest of the process
 /// (<see cref="DidAlreadyShowTitle"/>). A fade time of 0 keeps the logo. It rides on the logo object.
 /// </summary>
-public sealed class TitleLogoFade : TamarackBehaviour
+public sealed class TitleLogoFade : Behaviour
 {
     /// <summary>Seconds each part of the logo takes to fade.</summary>
     public const float FadeSeconds = 0.4f;

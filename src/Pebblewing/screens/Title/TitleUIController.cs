@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -42,6 +41,11 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     /// <summary>The skin store button sits low on the left, clear of the start control, the play point and the sky.</summary>
     public static readonly Vector2 SkinStoreOffset = new(-360f, 820f);
     public static readonly Vector2 SkinStoreSize = new(200f, 140f);
+
+    /// <summary>Half the reference screen's height, the distance from the centre to the lower edge the layout is drawn for.</summary>
+    private const float DesignHalfHeight = 960f;
+
+    public static readonly Vector2 TapToStartOffset = new(0f, 600f);
 
     /// <summary>Seconds of one pulse of the tap-to-start text.</summary>
     public const float TapToStartPulseSeconds = 1.2f;
@@ -154,23 +158,37 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         }
         title.AddControl(title._SettingsButton);
 
-        title._SkinStoreButton = UiBuilder.AddTermButton(root, "SkinStoreButton", SkinStoreOffset, SkinStoreSize, UiPalette.Sun,
+        // The controls at the bottom stand in an area whose lower edge stays clear of the ad banner.
+        var safe = new SceneObject("BannerSafeArea", root);
+        safe.AddComponent<UiElement>().StretchToParent();
+        safe.AddComponent<Pebblewing.Ads.BannerSizeHelper>().PanelTransform = safe.GetComponent<UiElement>();
+        title._SkinStoreButton = UiBuilder.AddTermButton(safe, "SkinStoreButton", SkinStoreOffset, SkinStoreSize, UiPalette.Sun,
             "skinstore.title", title.HandleSkinStoreButtonTapped, out var storeText);
+        // Held to the area's lower edge, where the centred layout of a full-height screen puts it.
+        title._SkinStoreButton.AnchorMin = new Vector2(0.5f, 1f);
+        title._SkinStoreButton.AnchorMax = new Vector2(0.5f, 1f);
+        title._SkinStoreButton.AnchoredPosition = SkinStoreOffset - new Vector2(0f, DesignHalfHeight);
         if (storeText.TextComponent != null)
         {
             storeText.TextComponent.FontSize = 44f;
         }
         title.AddControl(title._SkinStoreButton);
 
-        var tapText = UiBuilder.AddTermText(root, "TapToStartText", new Vector2(0f, 600f), TAP_TO_START_KEY, 90f, UiPalette.Ink);
+        // Beside the store button, so both rise together above the banner.
+        var tapText = UiBuilder.AddTermText(safe, "TapToStartText", TapToStartOffset, TAP_TO_START_KEY, 90f, UiPalette.Ink);
+        tapText.TextComponent!.AnchorMin = new Vector2(0.5f, 1f);
+        tapText.TextComponent.AnchorMax = new Vector2(0.5f, 1f);
+        tapText.TextComponent.AnchoredPosition = TapToStartOffset - new Vector2(0f, DesignHalfHeight);
+        // Only a label: a tap on it is a tap on the screen's start, and it never covers the store button beside it.
+        tapText.TextComponent.RaycastTarget = false;
         title._TapToStartText = tapText.SceneObject;
         return title;
     }
 
     /// <summary>Buttons show unless a challenge, a mini-game or the interior is next, or the player revived.</summary>
     public static bool ShouldShowButtons =>
-        PebblewingGameManager.GameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame or GameType.Interior)
-        && !PebblewingGameManager.DidReviveInCurrentGame;
+        GameStateManager.CurrentGameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame or GameType.Interior)
+        && !RunSession.Current.DidReviveInCurrentGame;
 
     public static bool IsLevelProgressionUIEnabled => SharedAppConfig.LocalConfig?.EnableFeatures.LevelProgressionUI ?? true;
 
@@ -220,7 +238,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     private void SetupTitleLogo()
     {
         _TitleImage?.SetActive(true);
-        switch (PebblewingGameManager.GameType)
+        switch (GameStateManager.CurrentGameType)
         {
             case GameType.DailyChallenge:
             case GameType.LiveEventChallenge:
@@ -251,7 +269,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
     private void SetupLevelTexts()
     {
         var level = CurrentLevelTracker.CurrentLevelForUI;
-        if (PebblewingGameManager.GameType is GameType.Unset or GameType.Normal)
+        if (GameStateManager.CurrentGameType is GameType.Unset or GameType.Normal)
         {
             _LevelText?.SceneObject.SetActive(IsLevelProgressionUIEnabled);
             _LevelText?.SetLocalisedTextFormat(LEVEL_TEXT_KEY, level);
@@ -283,7 +301,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
 
     private void EnableAppropriateStartButton()
     {
-        var type = PebblewingGameManager.GameType;
+        var type = GameStateManager.CurrentGameType;
         if (type == GameType.Interior)
         {
             TogglePlayLevelButton(false);
@@ -291,7 +309,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
             return;
         }
         var playLevel = type is GameType.Unset or GameType.Normal
-            && !PebblewingGameManager.DidReviveInCurrentGame
+            && !RunSession.Current.DidReviveInCurrentGame
             && LevelProgressionManager.TotalLevelsFinished > 0;
         TogglePlayLevelButton(playLevel);
         ToggleTapToStartUI(!playLevel);
@@ -342,7 +360,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         {
             return;
         }
-        PebblewingGameManager.HandleStartButtonPressed(true);
+        ScreenButtons.Press(ScreenButton.Start, resetPlayerInput: true);
     }
 
     private bool IsOnSettingsButton() => IsOn(_SettingsButton) || IsOn(_SkinStoreButton);

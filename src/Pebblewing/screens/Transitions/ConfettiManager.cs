@@ -10,7 +10,7 @@ namespace Pebblewing.Screens;
 /// The confetti of a won level: bright paper falling from the top of the view, from the moment the bird crosses
 /// the level end until the scene is replaced. Neutral while the scene has none.
 /// </summary>
-public sealed class ConfettiManager : TamarackBehaviour
+public sealed class ConfettiManager : Behaviour
 {
     public const int MaxPieces = 160;
 

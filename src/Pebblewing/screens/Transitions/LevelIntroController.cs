@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
@@ -13,7 +12,7 @@ namespace Pebblewing.Screens;
 /// moment and goes back up. It shows when a run starts on a level that is new (not a retry, not a revive) while the
 /// campaign has levels left.
 /// </summary>
-public sealed class LevelIntroController : TamarackBehaviour
+public sealed class LevelIntroController : Behaviour
 {
     public const string LEVEL_ZONE_NUMBER_KEY = "levelintro.zone_number";
 
@@ -84,8 +83,8 @@ public sealed class LevelIntroController : TamarackBehaviour
     {
         var state = GameStateManager.CurrentGameState;
         if (state == GameState.InGame && _LastState == GameState.Idle
-            && PebblewingGameManager.IsCurrentLevelNew && !PebblewingGameManager.DidReviveInCurrentGame
-            && PebblewingGameManager.GameType is GameType.Normal or GameType.Unset
+            && RunSession.Current.IsCurrentLevelNew && !RunSession.Current.DidReviveInCurrentGame
+            && GameStateManager.CurrentGameType is GameType.Normal or GameType.Unset
             && !LevelProgressionManager.AllLevelsFinished)
         {
             ShowLevelIntro();

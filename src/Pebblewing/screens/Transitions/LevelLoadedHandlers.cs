@@ -1,5 +1,4 @@
 using System.Collections;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -20,7 +19,7 @@ public sealed class ToggleTitleUIIsInteractable : BaseHandler
 
     public override IEnumerator Handle()
     {
-        if (PebblewingGameManager.GameScene?.TitleScreenUIController is not { SceneObject.ActiveInHierarchy: true } shown
+        if (RunSession.Current.GameScene?.TitleScreenUIController is not { SceneObject.ActiveInHierarchy: true } shown
             || shown is not IInteractableScreen title)
         {
             yield break;
@@ -40,10 +39,12 @@ public sealed class LevelLoadedHandler : BaseHandler
     public override IEnumerator Handle()
     {
         yield return null;
-        if (PebblewingGameManager.GameScene?.TransitionUIController is not TransitionUIController { IsShowing: true })
+        if (RunSession.Current.GameScene?.TransitionUIController is not TransitionUIController { IsShowing: true })
         {
             InputManager.EnableInput(true);
         }
+        // Every level load tries the skin packs again: one that failed (offline at launch) arrives once its host answers.
+        Pebblewing.Skins.RemoteSkinsManager.RefreshRemoteSkins();
         Finish();
     }
 }

@@ -12,7 +12,7 @@ namespace Pebblewing.Screens;
 /// uncovers it and gives input back when it ends. The cover is one even colour that fades as a whole, with nothing
 /// drawn on it, so a card fading in under it shows no shape that is not its own.
 /// </summary>
-public sealed class TransitionUIController : TamarackBehaviour
+public sealed class TransitionUIController : Behaviour
 {
     /// <summary>Real seconds of each animation.</summary>
     public const float AnimationSeconds = 0.333f;

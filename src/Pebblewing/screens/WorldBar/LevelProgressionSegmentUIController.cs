@@ -10,7 +10,7 @@ namespace Pebblewing.Screens;
 /// One level of the world progression bar: its background coloured by its state, a gift on a mini-game level and
 /// the player icon on the current level. Its step animations run frame by frame on real time.
 /// </summary>
-public sealed class LevelProgressionSegmentUIController : TamarackBehaviour
+public sealed class LevelProgressionSegmentUIController : Behaviour
 {
     public const float LEVEL_TRANSITION_DISTANCE = 30f;
     public const float WORLD_TRANSITION_DISTANCE = 55f;

@@ -3,6 +3,7 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Run;
 
 namespace Pebblewing.Screens;
 
@@ -20,7 +21,7 @@ public enum LevelProgressionSegmentState
 /// title it pulses the current segment; on the level end it animates the step just made, one segment on, or across
 /// to the next world when the pack is finished.
 /// </summary>
-public sealed class LevelProgressionUIController : TamarackBehaviour
+public sealed class LevelProgressionUIController : Behaviour
 {
     /// <summary>Segments on the bar: more than the largest world pack has levels.</summary>
     public const int SegmentCount = 12;
@@ -164,7 +165,7 @@ public sealed class LevelProgressionUIController : TamarackBehaviour
         var index = LevelProgressionManager.GetNormalizedLevel(pack, level);
         var count = pack?.GetLevelCount() ?? 0;
         var start = LevelProgressionManager.GetStartingLevel(pack, level);
-        var inMiniGame = Pebblewing.Flow.PebblewingGameManager.GameType == GameType.MiniGame;
+        var inMiniGame = GameStateManager.CurrentGameType == GameType.MiniGame;
         for (var i = 0; i < _Segments.Length; i++)
         {
             var segment = _Segments[i];

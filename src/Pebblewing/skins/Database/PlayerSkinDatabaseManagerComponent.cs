@@ -1,4 +1,5 @@
 using System.Collections;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Skins;
@@ -7,7 +8,7 @@ namespace Pebblewing.Skins;
 /// Holds the player skin catalogue from start-up on (order 57, before the skin rules and the skin packs). Skins a
 /// downloaded pack adds live in memory until the game ends.
 /// </summary>
-public sealed class PlayerSkinDatabaseManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class PlayerSkinDatabaseManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     private SkinnableObjectDatabase? _PlayerSkinDatabaseDefault;
 

@@ -1,4 +1,4 @@
-using Pebblewing.Flow;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -13,7 +13,7 @@ namespace Pebblewing.Skins;
 /// At the title (no run going) the bird, its eggs and its bullets change at once; during a run nothing changes under
 /// the player's finger: the skin is marked for a reload and the next level load shows it.
 /// </remarks>
-public sealed class EquippedSkinPackWatcher : TamarackBehaviour
+public sealed class EquippedSkinPackWatcher : Behaviour
 {
     private Action<OnSkinPackReadyEvent>? _OnPackReady;
 
@@ -38,12 +38,12 @@ public sealed class EquippedSkinPackWatcher : TamarackBehaviour
         {
             return;
         }
-        if (display != null && GameStateManager.CurrentGameState == GameState.Idle && PebblewingGameManager.Player?.DisplayObject != null)
+        if (display != null && GameStateManager.CurrentGameState == GameState.Idle && RunSession.Current.Player?.DisplayObject != null)
         {
             display.ChangePlayerSkin(key, true);
             return;
         }
-        PebblewingGameManager.ReloadPlayerSkinOnNewScene = true;
+        RunSession.Current.ReloadPlayerSkinOnNewScene = true;
     }
 
     private static bool Holds(RemoteSkinPack pack, string key)

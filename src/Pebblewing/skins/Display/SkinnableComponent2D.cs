@@ -1,10 +1,11 @@
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Skins;
 
 /// <summary>Sits on a skin's display object: its main sprite and the drawing order of the whole display.</summary>
-public sealed class SkinnableComponent2D : TamarackBehaviour
+public sealed class SkinnableComponent2D : Behaviour
 {
     /// <summary>The sprite that draws the skin; none on a display without one.</summary>
     public SpriteRenderer? MainRenderer;

@@ -10,7 +10,7 @@ namespace Pebblewing.Skins;
 /// for the template already shown changes nothing. A load with no template ends with
 /// <see cref="CurrentSkinDidFailLoading"/> rather than silence, so whoever waits for the display is never left waiting.
 /// </summary>
-public class SkinnableDisplayComponent : TamarackBehaviour
+public class SkinnableDisplayComponent : Behaviour
 {
     public const string NullAssetLogLine = "-=-=-=-=-====-=>>> ERROR! DISPLAY ASSET IS NULL!";
 

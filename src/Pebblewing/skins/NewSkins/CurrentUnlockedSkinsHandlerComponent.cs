@@ -1,4 +1,5 @@
 using System.Collections;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Skins;
@@ -7,7 +8,7 @@ namespace Pebblewing.Skins;
 /// Keeps what waits for the player after an unlock: the new-skin badge list (skins not yet looked at in the store)
 /// and the unlock-popup queue (oldest first). Both are skin keys in the preference store and survive restarts.
 /// </summary>
-public sealed class CurrentUnlockedSkinsHandlerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class CurrentUnlockedSkinsHandlerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public const string CurrentUnlockedSkinIDsKey = "CurrentUnlockedSkinIDs";
     public const string SkinIDsForPopupDisplayKey = "SkinIDsForPopupDisplay";

@@ -8,7 +8,7 @@ namespace Pebblewing.Skins;
 /// Keeps the limited offer's skins (the rules a limited video unlocks) in their order and where the offer stands
 /// among them. The position lives in the preference store, so a restart goes on with the next skin.
 /// </summary>
-public sealed class LimitedRVSkinsManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class LimitedRVSkinsManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     public const string CURRENT_LIMITED_SKIN_INDEX = "CurrentLimitedSkinIndexKey";
 

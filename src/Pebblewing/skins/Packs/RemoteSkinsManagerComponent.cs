@@ -1,5 +1,6 @@
 using System.Collections;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Online;
 using Pebblewing.Run;
@@ -13,7 +14,7 @@ namespace Pebblewing.Skins;
 /// fails is dropped whole and reported; the game plays on and the next refresh tries again. A ready pack adds its
 /// skins and rules once and merges its sprite pages into the game's atlas once, so its skins draw like the others.
 /// </summary>
-public sealed class RemoteSkinsManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder, IDatabase
+public sealed class RemoteSkinsManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder, IDatabase
 {
     public const string CacheClearedFlagKey = "did_clear_all_cache_flag_key";
     public const string FailedReport = "Failed to Load Skins";
@@ -44,6 +45,15 @@ public sealed class RemoteSkinsManagerComponent : TamarackBehaviour, IGameManage
         RemoteSkinsManager.SetManager(this);
         Refresh();
         yield break;
+    }
+
+    // Back from the background, the packs are tried again (once the first refresh has run).
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && IsSetupFinished)
+        {
+            Refresh();
+        }
     }
 
     protected override void OnDestroy()

@@ -1,4 +1,3 @@
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -62,6 +61,13 @@ public static class SkinProgressionManager
     public static bool AddUnlockedPlayerSkin(string? ruleId) => Manager?.AddUnlockedPlayerSkin(ruleId) ?? false;
 
     public static bool AddUnlockedHouseSkin(string? ruleId) => Manager?.AddUnlockedHouseSkin(ruleId) ?? false;
+
+    /// <summary>
+    /// Whether the save owns the rule's bird skin by either of its two lists (the unlocked list or the rule's
+    /// progress record). When it does, both lists and the rule are made to agree (saved, no announcement) and
+    /// the answer is true; a skin owned by one list is never to be sold again.
+    /// </summary>
+    public static bool EnsureOwnedPlayerSkin(string? ruleId) => Manager?.EnsureOwnedPlayerSkin(ruleId) ?? false;
 
     public static void EnableProgression(bool enabled)
     {
@@ -208,7 +214,7 @@ public static class SkinProgressionManager
         var key = record.CurrentPlayerSkin;
         if (IsSkinIDInPreview(key) && GetSkinPreviewTimeLeftForSkinID(key) <= 0)
         {
-            PebblewingGameManager.ChangePlayerSkinWithSkinId(record.RecentEquippedFullUnlockSkin);
+            SkinEquip.ChangePlayerSkinWithSkinId(record.RecentEquippedFullUnlockSkin);
         }
     }
 }

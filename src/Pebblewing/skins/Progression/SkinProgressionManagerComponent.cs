@@ -11,7 +11,7 @@ namespace Pebblewing.Skins;
 /// bulk progress updates the game's happenings send, records them in the save record, and when a rule unlocks it
 /// records the rewarded skins as owned and queues the unlock popup and the new-skin badge.
 /// </summary>
-public sealed class SkinProgressionManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class SkinProgressionManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     private readonly HashSet<SkinUnlockRuleType> _ExemptedTypes = new();
     private Action<SkinUnlockRule, bool, bool>? _OnRuleUnlocked;
@@ -309,6 +309,35 @@ public sealed class SkinProgressionManagerComponent : TamarackBehaviour, IGameMa
                 rule.Unlock(false, false, true);
             }
         });
+        return true;
+    }
+
+    internal bool EnsureOwnedPlayerSkin(string? ruleId)
+    {
+        var rule = SkinUnlockRuleDatabaseManager.FindRuleWithID(ruleId);
+        var record = Record;
+        if (rule == null || record == null)
+        {
+            return false;
+        }
+        var listed = record.UnlockedPlayerSkins.Contains(rule.RuleID);
+        var progressSaysOwned = record.IsPlayerSkinUnlock(rule.RuleID);
+        if (!listed && !progressSaysOwned)
+        {
+            return false;
+        }
+        if (!listed || !progressSaysOwned || !rule.IsUnlocked)
+        {
+            rule.PrintLog("Owned by one list of the save only; both lists now say so.");
+            PersistenceManager.SaveWithModifications(save =>
+            {
+                save.SkinProgressionData.UnlockPlayerSkin(rule.RuleID);
+                if (!rule.IsUnlocked)
+                {
+                    rule.Unlock(false, false, false);
+                }
+            });
+        }
         return true;
     }
 

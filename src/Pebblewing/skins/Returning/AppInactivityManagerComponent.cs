@@ -2,6 +2,7 @@ using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Skins;
 
@@ -16,7 +17,7 @@ namespace Pebblewing.Skins;
 /// start that follows no recorded leaving (a crash, a killed process) measures nothing instead of the same absence
 /// again. A reward still waiting for its popup stays pending until a new reward replaces it.
 /// </remarks>
-public sealed class AppInactivityManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class AppInactivityManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     public const string APP_INACTIVE_START_DATE_KEY = "app_inactive_start_date_key";
     public const string APP_ACTIVE_START_DATE_KEY = "app_active_start_date_key";
@@ -45,6 +46,7 @@ public sealed class AppInactivityManagerComponent : TamarackBehaviour, IGameMana
         WriteDate(APP_ACTIVE_START_DATE_KEY, Now());
         AppInactivityManager.SetManager(this);
         _IsSetupFinished = true;
+        CancelScheduledLaspedUserNotifications();
         // The time of leaving is the one kept at the last background or quit: a cold start after days away is
         // rewarded like a return.
         TryTriggerReturnUserReward();
@@ -61,7 +63,8 @@ public sealed class AppInactivityManagerComponent : TamarackBehaviour, IGameMana
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!_IsSetupFinished)
+        // Leaving for an ad, and coming back from one, is no absence: nothing is scheduled, cancelled or measured.
+        if (!_IsSetupFinished || Pebblewing.Ads.AdsManager.IsShowingAd)
         {
             return;
         }
@@ -70,11 +73,101 @@ public sealed class AppInactivityManagerComponent : TamarackBehaviour, IGameMana
             Leave();
             return;
         }
+        CancelScheduledLaspedUserNotifications();
         WriteDate(APP_ACTIVE_START_DATE_KEY, Now());
         TryTriggerReturnUserReward();
     }
 
     protected override void OnApplicationQuit() => Leave();
+
+    /// <summary>
+    /// Schedules the configured invitations back, row by row with the returning rewards of the absence bands in
+    /// order. A band whose reward is not chosen is passed over without holding up the bands after it, and a row past
+    /// the last band promises the mystery skin rather than a reward another row already named.
+    /// </summary>
+    public void ScheduleLaspedUserNotifications()
+    {
+        var rows = SharedAppConfig.LocalConfig?.LapsedUserNotifications;
+        if (rows == null)
+        {
+            return;
+        }
+        var rewards = SkinUnlockingReturnPlayers.InactiveRewardList;
+        var position = 0;
+        foreach (var row in rows)
+        {
+            if (row == null)
+            {
+                continue;
+            }
+            if (!row.Enabled)
+            {
+                LocalNotificationManager.CancelNotification(row.Id);
+                continue;
+            }
+            var reward = position < rewards.Count ? rewards[position] : null;
+            position++;
+            if (reward != null && string.IsNullOrWhiteSpace(reward))
+            {
+                // This band has no reward to promise; the next band still has its own.
+                continue;
+            }
+            LocalNotificationManager.SetNotification(LocalNotificationFromConfig(row, reward));
+        }
+    }
+
+    /// <summary>Cancels every configured notification, enabled or not.</summary>
+    public static void CancelScheduledLaspedUserNotifications()
+    {
+        foreach (var row in SharedAppConfig.LocalConfig?.LapsedUserNotifications ?? [])
+        {
+            if (row != null)
+            {
+                LocalNotificationManager.CancelNotification(row.Id);
+            }
+        }
+    }
+
+    /// <summary>The request of one row: fired <c>Hours</c> from now, its message naming the reward (or the mystery skin).</summary>
+    public LocalNotificationAction LocalNotificationFromConfig(LapsedUserNotificationConfig row, string? rewardRuleId)
+    {
+        // Only a skin of the previous live event is named; live events are not part of the game yet, so the
+        // invitation names the mystery skin.
+        var skinName = LocalisationManager.Localise(LocalNotificationManager.MYSTERY_SKIN);
+        return new LocalNotificationAction(
+            LocalisationManager.Localise(row.Title),
+            LocalisationManager.Localise(row.Message, skinName),
+            row.Id,
+            Now().AddHours(row.Hours),
+            row.IsRepeating,
+            row.Intent);
+    }
+
+    /// <summary>
+    /// Reports the returning reward with the band of the absence: the intent of the longest row not above the time
+    /// away (without "_Notification" when no notification opened the game); nothing when no row fits.
+    /// </summary>
+    public static void LogReturnUserSkinUnlock(string ruleId, long secondsInactive)
+    {
+        LapsedUserNotificationConfig? band = null;
+        foreach (var row in SharedAppConfig.LocalConfig?.LapsedUserNotifications ?? [])
+        {
+            if (row != null && (long)row.Hours * 3600 <= secondsInactive && (band == null || row.Hours > band.Hours))
+            {
+                band = row;
+            }
+        }
+        if (band == null)
+        {
+            return;
+        }
+        var condition = band.Intent;
+        if (LocalNotificationManager.GetLastLocalNotificationIntent() == LocalNotificationManager.NoIntent)
+        {
+            condition = condition.Replace(LocalNotificationManager.NOTIFICATION_SUBSTRING, string.Empty, StringComparison.Ordinal);
+        }
+        Pebblewing.Analytics.LogManager.HandleSkinUnlock(ruleId, condition);
+    }
 
     /// <summary>Zero while setup is not finished or either date is missing; else the return's date minus the leaving's.</summary>
     public TimeSpan InactivityTimeSpan()
@@ -108,6 +201,7 @@ public sealed class AppInactivityManagerComponent : TamarackBehaviour, IGameMana
         }
         _CurrentReturnRewardSkinRule = ruleId;
         EngineLog.Info("Returning player: " + ruleId + " after " + seconds + " s away.");
+        LogReturnUserSkinUnlock(ruleId, seconds);
     }
 
     /// <summary>Hands out the pending reward and forgets it.</summary>
@@ -121,6 +215,7 @@ public sealed class AppInactivityManagerComponent : TamarackBehaviour, IGameMana
     private void Leave()
     {
         SkinUnlockingReturnPlayers.PredetermineInactiveRewards();
+        ScheduleLaspedUserNotifications();
         WriteDate(APP_INACTIVE_START_DATE_KEY, Now());
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Skins;
@@ -8,7 +9,7 @@ namespace Pebblewing.Skins;
 /// progression). It lays the configuration's per-rule rows over the authored bucket, keeps the rules grouped by type
 /// and sorted, and lays the rows over again at every configuration update.
 /// </summary>
-public sealed class SkinUnlockRuleDatabaseManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class SkinUnlockRuleDatabaseManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
     private Action<ConfigUpdatedEvent>? _OnConfigUpdated;
 

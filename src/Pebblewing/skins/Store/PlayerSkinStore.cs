@@ -1,6 +1,5 @@
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 using Pebblewing.Screens;
@@ -15,11 +14,11 @@ public static class PlayerSkinStore
 {
     /// <summary>The store of the current scene; none before the scene has run.</summary>
     public static PlayerSkinStoreUIController? Current =>
-        PebblewingGameManager.GameUI is BaseSceneManager { PlayerSkinUIController: PlayerSkinStoreUIController { IsDestroyed: false } store } ? store : null;
+        RunSession.Current.GameUI is BaseSceneManager { PlayerSkinUIController: PlayerSkinStoreUIController { IsDestroyed: false } store } ? store : null;
 
     /// <summary>The store button on the current title; none before the scene has run.</summary>
     public static UiButton? TitleButton =>
-        PebblewingGameManager.GameUI is BaseSceneManager { TitleScreenUIController: TitleUIController { IsDestroyed: false } title }
+        RunSession.Current.GameUI is BaseSceneManager { TitleScreenUIController: TitleUIController { IsDestroyed: false } title }
             ? title.SkinStoreButton
             : null;
 
@@ -49,7 +48,7 @@ public static class PlayerSkinStore
     /// <summary>Swaps the title for the store. Does nothing outside the idle title.</summary>
     public static PlayerSkinStoreUIController? Open()
     {
-        if (PebblewingGameManager.GameUI is not BaseSceneManager manager || manager.TitleScreenUIController is not { SceneObject.ActiveSelf: true }
+        if (RunSession.Current.GameUI is not BaseSceneManager manager || manager.TitleScreenUIController is not { SceneObject.ActiveSelf: true }
             || GameStateManager.CurrentGameState != GameState.Idle || Current == null)
         {
             return null;
@@ -61,7 +60,7 @@ public static class PlayerSkinStore
     /// <summary>Back to the title; the bird is shown again in the equipped skin.</summary>
     public static void Close()
     {
-        if (PebblewingGameManager.GameUI is not BaseSceneManager manager)
+        if (RunSession.Current.GameUI is not BaseSceneManager manager)
         {
             return;
         }

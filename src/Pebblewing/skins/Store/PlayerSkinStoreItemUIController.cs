@@ -11,9 +11,9 @@ namespace Pebblewing.Skins;
 /// One cell of the store's list: the skin's icon (dark while locked), its price while it can be bought, the equipped
 /// mark and the new-skin badge. A tap selects it. Made once per skin for the life of the store.
 /// </summary>
-public sealed class PlayerSkinStoreItemUIController : TamarackBehaviour
+public sealed class PlayerSkinStoreItemUIController : Behaviour
 {
-    public const string DEFAULT_PLAYER_SKIN_ID = "player.chicken";
+    public const string DEFAULT_PLAYER_SKIN_ID = SkinProgressionData.DEFAULT_PLAYER_SKIN_ID;
     public static readonly Vector2 CellSize = new(240f, 240f);
 
     /// <summary>

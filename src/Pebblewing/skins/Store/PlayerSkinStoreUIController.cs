@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 using Pebblewing.Screens;
@@ -18,7 +17,7 @@ namespace Pebblewing.Skins;
 /// </summary>
 public sealed class PlayerSkinStoreUIController : BaseUIController
 {
-    public const string DEFAULT_SKIN_ID = "player.chicken";
+    public const string DEFAULT_SKIN_ID = SkinProgressionData.DEFAULT_PLAYER_SKIN_ID;
     public const string NOT_ENOUGH_COINS_POPUP_MESSAGE_KEY = "notenoughcoins.message";
     public const string NOT_ENOUGH_COINS_POPUP_OK_BUTTON_KEY = "notenoughcoins.ok";
     public const string RewardedVideoPlacement = "skin_store";
@@ -189,7 +188,7 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         var picked = PickItemToSelect();
         if (picked != null && !IsActive(picked))
         {
-            PebblewingGameManager.ChangePlayerSkin(picked);
+            SkinEquip.ChangePlayerSkin(picked);
         }
         LoadContents();
         SetSelectedItem(picked);
@@ -443,7 +442,7 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
             return;
         }
         var before = CoinManager.CurrentCoinCount;
-        if (PebblewingGameManager.BuyPlayerSkin(item))
+        if (SkinEquip.BuyPlayerSkin(item))
         {
             StartPurchaseAnswer(item, before);
             return;
@@ -501,7 +500,7 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
     /// </summary>
     private void StartPurchaseAnswer(SkinUnlockRule item, int before)
     {
-        PebblewingGameManager.ChangePlayerSkin(item);
+        SkinEquip.ChangePlayerSkin(item);
         SetSelectedItem(item);
         _Answering = item;
         _AnswerTime = 0f;
@@ -552,7 +551,7 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
     /// <summary>Equips the skin, drops the badges looked at, and closes the store.</summary>
     private void Use(SkinUnlockRule item)
     {
-        PebblewingGameManager.ChangePlayerSkin(item);
+        SkinEquip.ChangePlayerSkin(item);
         CurrentUnlockedSkinsHandler.RemoveSkinsFromCurrentUnlockedSkins();
         SetSelectedItem(item);
         DeviceManager.IsBackButtonEnabled = true;

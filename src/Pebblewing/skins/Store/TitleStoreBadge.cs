@@ -10,7 +10,7 @@ namespace Pebblewing.Skins;
 /// The new-skin badge on the title's store button: on while a skin the player has not looked at waits in the
 /// store. It is read each time the title comes back (after a run, after the store), not every frame.
 /// </summary>
-public sealed class TitleStoreBadge : TamarackBehaviour
+public sealed class TitleStoreBadge : Behaviour
 {
     private SceneObject? _Badge;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Skins;
@@ -7,7 +8,7 @@ namespace Pebblewing.Skins;
 public readonly record struct PlayerSkinPreview(string? Sprite);
 
 /// <summary>The icon service: a start-up component without state besides its registration.</summary>
-public sealed class SkinPreviewManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class SkinPreviewManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public IEnumerator InitialiseComponent()
     {

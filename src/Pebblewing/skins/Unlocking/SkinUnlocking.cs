@@ -1,6 +1,5 @@
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 
@@ -30,7 +29,7 @@ public static class SkinUnlocking
     /// <summary>True once start-up has completed.</summary>
     public static bool IsInitialized => S.IsInitialized;
 
-    private static bool IsLiveEventRun => PebblewingGameManager.GameType == GameType.LiveEventChallenge;
+    private static bool IsLiveEventRun => GameStateManager.CurrentGameType == GameType.LiveEventChallenge;
 
     /// <summary>Start-up has completed.</summary>
     public static void Init()

@@ -1,5 +1,6 @@
+using Pebblewing.Engine;
 using Pebblewing.Framework;
-using Pebblewing.Services;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Skins;
 
@@ -7,7 +8,7 @@ namespace Pebblewing.Skins;
 /// The developer panel that hands out skins. It grants only while developer cheats are allowed, which is in debug
 /// builds alone: a release build lists nothing and grants nothing, whatever calls it.
 /// </summary>
-public sealed class SkinUnlockingCheatController : TamarackBehaviour
+public sealed class SkinUnlockingCheatController : Behaviour
 {
     private readonly List<string> _RuleIds = new();
 

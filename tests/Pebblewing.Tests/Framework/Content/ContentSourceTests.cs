@@ -178,6 +178,102 @@ public sealed class ContentSourceTests
         Assert.False(missing.Source.ValidateLoad());
     }
 
+    [Theory]
+    [InlineData(0L, 0L)]
+    [InlineData(1L, 1L)]
+    [InlineData(1_048_575L, 1L)]
+    [InlineData(1_048_576L, 2L)]
+    [InlineData(2_097_151L, 2L)]
+    [InlineData(2_097_152L, 3L)]
+    public void A_download_needs_its_whole_megabytes_plus_one_and_nothing_for_nothing(long bytes, long megabytes) =>
+        Assert.Equal(megabytes, ContentSources.SpaceNeededMegabytes(bytes));
+
+    public static TheoryData<long, long, bool, LoadingErrorType> Downloads => new()
+    {
+        // Nothing to download: neither the network nor the storage is asked.
+        { 0L, 0L, false, LoadingErrorType.None },
+        { 1_048_575L, 2L, true, LoadingErrorType.None },
+        // Free storage equal to the space needed is not enough.
+        { 1_048_575L, 1L, true, LoadingErrorType.StorageFullError },
+        { 1_048_576L, 2L, true, LoadingErrorType.StorageFullError },
+        { 1_048_576L, 3L, true, LoadingErrorType.None },
+        { 10L, 100L, false, LoadingErrorType.NetworkAvailabilityError },
+    };
+
+    [Theory]
+    [MemberData(nameof(Downloads))]
+    public void A_download_starts_only_with_a_network_and_more_free_storage_than_it_needs(long bytes, long freeMegabytes, bool reachable, LoadingErrorType expected)
+    {
+        using var harness = new GameHarness();
+        harness.BootWith(_ => { });
+        ContentSources.RequestPath = new RemoteRequestPath(Uri.UriSchemeHttps, ContentSources.ContentHost, "dlc");
+        ContentSources.FreeStorageMegabytes = () => freeMegabytes;
+        ContentSources.IsNetworkReachable = () => reachable;
+
+        var refused = ContentSources.CheckDownload(bytes);
+
+        Assert.Equal(expected, refused?.Type ?? LoadingErrorType.None);
+        Assert.Equal(expected switch
+        {
+            LoadingErrorType.StorageFullError => "Storage full : Assets cannot be downloaded",
+            LoadingErrorType.NetworkAvailabilityError => "Network not available",
+            _ => null,
+        }, refused?.Description);
+    }
+
+    [Theory]
+    [InlineData(2L, LoadingErrorType.StorageFullError)]
+    [InlineData(3L, LoadingErrorType.None)]
+    public void A_group_of_a_megabyte_comes_down_only_when_the_storage_has_room_for_two(long freeMegabytes, LoadingErrorType expected)
+    {
+        using var online = OnlineHarness.ForRequests();
+        var blob = new byte[1_048_576];
+        new Random(7).NextBytes(blob);
+        online.Server.MapContentGroup("big", new Dictionary<string, byte[]>
+        {
+            [ContentManifest.FileName] = Encoding.UTF8.GetBytes(Manifest("blob.bin", blob.Length, ContentManifest.Sha256Of(blob))),
+            ["blob.bin"] = blob,
+        });
+        ContentSources.AllowLoopbackForTests();
+        ContentSources.RequestPath = new RemoteRequestPath("http", "127.0.0.1", RoutesContent.Folder, online.Server.Port);
+        ContentSources.FreeStorageMegabytes = () => freeMegabytes;
+
+        var loaded = Load(online, new RemoteGroupAssets("big"));
+
+        Assert.Equal(expected, loaded.Response.Type);
+        Assert.Equal(expected == LoadingErrorType.None, loaded.Source.ValidateLoad());
+        // Refused, the group's files are never asked for: only its manifest was.
+        Assert.Equal(expected == LoadingErrorType.None ? 1 : 0, online.Server.RequestsTo(RoutesContent.PathOf("big", "blob.bin")).Count);
+    }
+
+    [Fact]
+    public void A_lookup_a_group_cannot_answer_is_reported_with_the_name_and_the_group()
+    {
+        using var online = OnlineHarness.ForRequests();
+        online.Server.MapContentGroup("meadow", new Dictionary<string, byte[]>
+        {
+            [ContentManifest.FileName] = Encoding.UTF8.GetBytes(GoodManifest),
+            ["data.json"] = _Data,
+        });
+        ContentSources.AllowLoopbackForTests();
+        ContentSources.RequestPath = new RemoteRequestPath("http", "127.0.0.1", RoutesContent.Folder, online.Server.Port);
+        var reports = new List<string>();
+        ErrorReport.Reported += reports.Add;
+        var source = new RemoteGroupAssets("meadow");
+
+        Assert.Null(source.GetAsset("data.json"));
+        Load(online, source);
+        Assert.NotNull(source.GetAsset("data.json"));
+        Assert.Null(source.GetAsset("nothing.json"));
+
+        Assert.Equal(
+            [
+                "Get Asset Failed : Asset list is null (assetBundleName meadow)",
+                "Get Asset Failed : Asset with name `nothing.json` not found in Bundle `meadow`",
+            ],
+            reports);
+    }
+
     private static (RemoteGroupAssets Source, AssetLoadingResponse Response) Load(OnlineHarness online, RemoteGroupAssets source)
     {
         AssetLoadingResponse? seen = null;

@@ -4,7 +4,6 @@ using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;
-using Pebblewing.Services;
 
 namespace Pebblewing.Tests.Levels.Parallax;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Online;
+using Pebblewing.Platform;
 using Pebblewing.Tests.Online.Server;
 
 namespace Pebblewing.Tests.Online.Country;

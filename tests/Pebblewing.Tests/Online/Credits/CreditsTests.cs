@@ -3,6 +3,8 @@ using Pebblewing.Engine;
 using Pebblewing.Levels;
 using Pebblewing.Online;
 using Pebblewing.Run;
+using Pebblewing.Screens;
+using Pebblewing.Services;
 using Pebblewing.Tests.Online.Server;
 
 namespace Pebblewing.Tests.Online.Credits;
@@ -12,6 +14,15 @@ public sealed class CreditsTests
     private static RedeemCreditsManager Manager =>
         SceneObject.Find(nameof(RedeemCreditsManager))?.GetComponent<RedeemCreditsManager>() ?? throw new InvalidOperationException("no credits manager");
 
+    private static RedeemRewardManager Rewards => RedeemRewardManager.Instance ?? throw new InvalidOperationException("no reward manager");
+
+    private static int LastCoins => Rewards.LastRedeemed?.Coins ?? 0;
+
+    private static RedeemCreditsPopupController? Popup =>
+        PopupManager.IsShowing(PopupName.REDEEM_CREDITS)
+            ? PopupManager.CachedPopup(PopupName.REDEEM_CREDITS)?.GetComponent<RedeemCreditsPopupController>()
+            : null;
+
     private static (OnlineHarness Online, RoutesCredits Routes) Boot(string body)
     {
         var server = LoopbackGameServer.Start();
@@ -19,6 +30,8 @@ public sealed class CreditsTests
         routes.Body = body;
         var online = OnlineHarness.ForGame(server);
         Assert.True(online.StepUntil(() => server.RequestsTo(RoutesCredits.Path).Count >= 1), "credits asked for");
+        // The reply handled, however busy the machine: the endpoint takes one request at a time.
+        Assert.True(online.StepUntil(() => Manager.Service is ServiceEndpoint { Service.IsRunning: false }), "credits answered");
         online.StepFor(TimeSpan.FromMilliseconds(300));
         return (online, routes);
     }
@@ -28,10 +41,11 @@ public sealed class CreditsTests
     {
         var (online, _) = Boot(RoutesCredits.Reply(("coin", 100, "", "h1"), ("coin", 50, "", "h2")));
         using var _online = online;
-        var rewards = Manager.Rewards;
-        Assert.Equal(150, rewards.LastCoinsGranted);
-        Assert.Equal(1, rewards.PopupManager.ShownCount);
-        var message = rewards.PopupManager.LastShown!.Value.Message;
+        var rewards = Rewards;
+        Assert.Equal(150, LastCoins);
+        Assert.True(online.StepUntil(() => Popup != null), "the credits popup was shown");
+        Assert.Equal(1, rewards.ShownCount);
+        var message = Popup!.ShownText;
         Assert.Single(message.Split('\n'), line => line.Contains("coins", StringComparison.Ordinal));
         Assert.Contains("150 coins", message, StringComparison.Ordinal);
         var coins = CoinManager.CurrentCoinCount;
@@ -43,7 +57,7 @@ public sealed class CreditsTests
         online.StepFor(TimeSpan.FromMilliseconds(300));
 
         Assert.Equal(coins, CoinManager.CurrentCoinCount);
-        Assert.Equal(1, rewards.PopupManager.ShownCount);
+        Assert.Equal(1, rewards.ShownCount);
     }
 
     [Fact]
@@ -56,7 +70,7 @@ public sealed class CreditsTests
         Assert.True(online.StepUntil(() => online.Server.RequestsTo(RoutesCredits.Path).Count >= 2), "asked at the next launch");
         online.StepFor(TimeSpan.FromMilliseconds(300));
         Assert.Equal(coins, CoinManager.CurrentCoinCount);
-        Assert.Equal(0, Manager.Rewards.PopupManager.ShownCount);
+        Assert.Equal(0, Rewards.ShownCount);
     }
 
     [Theory]
@@ -72,8 +86,8 @@ public sealed class CreditsTests
     {
         var (online, _) = Boot(body);
         using var _online = online;
-        Assert.Equal(0, Manager.Rewards.LastCoinsGranted);
-        Assert.Equal(0, Manager.Rewards.PopupManager.ShownCount);
+        Assert.Equal(0, LastCoins);
+        Assert.Equal(0, Rewards.ShownCount);
     }
 
     [Fact]
@@ -86,13 +100,13 @@ public sealed class CreditsTests
         using var online = OnlineHarness.ForGame(server);
         Assert.True(online.StepUntil(() => server.RequestsTo(RoutesCredits.Path).Count >= 1));
         online.StepFor(TimeSpan.FromMilliseconds(300));
-        Assert.Equal(0, Manager.Rewards.PopupManager.ShownCount);
+        Assert.Equal(0, Rewards.ShownCount);
 
         server.Fault(RoutesCredits.Path, LoopbackFault.DropConnection, times: 1);
         Manager.CheckForClaimableCredits();
         Assert.True(online.StepUntil(() => server.RequestsTo(RoutesCredits.Path).Count >= 2));
         online.StepFor(TimeSpan.FromMilliseconds(300));
-        Assert.Equal(0, Manager.Rewards.PopupManager.ShownCount);
+        Assert.Equal(0, Rewards.ShownCount);
     }
 
     [Fact]
@@ -101,8 +115,8 @@ public sealed class CreditsTests
         var meta = "{\"Items\":[{\"Type\":\"coin\",\"Value\":\"25\"},{\"Type\":\"level\",\"Value\":\"3\"},{\"Type\":\"level\",\"Value\":\"2\"}]}";
         var (online, _) = Boot(RoutesCredits.Reply(("skin", 1, meta, "m1")));
         using var _online = online;
-        Assert.Equal(25, Manager.Rewards.LastCoinsGranted);
-        Assert.True(Manager.Rewards.LevelRedeemed);
+        Assert.Equal(25, LastCoins);
+        Assert.True(Rewards.LastRedeemed!.LevelRedeemed);
         Assert.Equal(3, CurrentLevelTracker.CurrentLevel);
     }
 
@@ -137,6 +151,123 @@ public sealed class CreditsTests
             manager.OnReply(new FormReply(null, Encoding.UTF8.GetBytes(text.ToString()), text.ToString(), null));
         }
         Assert.Equal(coins, CoinManager.CurrentCoinCount);
-        Assert.Equal(0, manager.Rewards.PopupManager.ShownCount);
+        Assert.Equal(0, Rewards.ShownCount);
+    }
+
+    /// <summary>Steps until the save pair is written and nothing more is due; the main file's record then.</summary>
+    private static Pebblewing.Framework.SaveFile SettledMainFile(OnlineHarness online)
+    {
+        Assert.True(online.StepUntil(() =>
+        {
+            var persistence = Pebblewing.Framework.PersistenceManager.Manager!;
+            return persistence.WaitForWrites(TimeSpan.FromMilliseconds(1)) && !persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain;
+        }), "the save writes settled");
+        var text = File.ReadAllText(Pebblewing.Tests.Persistence.GameLaunch.MainPathOf(online.Game.DataPath));
+        return Pebblewing.Framework.SaveFileLoader.Decode(text)!;
+    }
+
+    [Fact]
+    public void A_coin_credit_and_the_mark_that_it_was_applied_reach_the_save_file_together_at_once()
+    {
+        var (online, routes) = Boot(RoutesCredits.Reply());
+        using var _online = online;
+        var before = SettledMainFile(online).CoinCount;
+        var written = new List<string>();
+        Pebblewing.Framework.PersistenceManagerComponent.WriteStarting = (path, text) =>
+        {
+            if (path == Pebblewing.Tests.Persistence.GameLaunch.MainPathOf(online.Game.DataPath))
+            {
+                lock (written)
+                {
+                    written.Add(text);
+                }
+            }
+        };
+        try
+        {
+            routes.Body = RoutesCredits.Reply(("coin", 70, "", "support-70"));
+            Manager.CheckForClaimableCredits();
+            Assert.True(online.StepUntil(() => LastCoins == 70), "the credit was applied");
+            // No level ends and no other save point comes: the grant is on disk all the same.
+            var disk = SettledMainFile(online);
+            Assert.Equal(before + 70, disk.CoinCount);
+            Assert.Contains("support-70", disk.RedeemedCreditIds);
+        }
+        finally
+        {
+            Pebblewing.Framework.PersistenceManagerComponent.WriteStarting = null;
+        }
+        lock (written)
+        {
+            Assert.NotEmpty(written);
+            foreach (var text in written)
+            {
+                var record = Pebblewing.Framework.SaveFileLoader.Decode(text)!;
+                var marked = record.RedeemedCreditIds.Contains("support-70");
+                Assert.True(marked ? record.CoinCount == before + 70 : record.CoinCount == before,
+                    $"a save text held the mark {marked} with {record.CoinCount} coins (before: {before})");
+            }
+        }
+    }
+
+    [Fact]
+    public void Skin_and_opt_out_credits_are_granted_listed_in_the_popup_and_kept_applied()
+    {
+        const string body = "{\"status\":\"ok\",\"result\":[{\"type\":\"skin\",\"metaData\":\"{\\\"Items\\\":[{\\\"Type\\\":\\\"skin\\\",\\\"Value\\\":\\\"player.duck\\\"}]}\",\"verifyRedeemHash\":\"s1\"},{\"type\":\"optOut\",\"verifyRedeemHash\":\"o1\"}]}";
+        var (online, _) = Boot(body);
+        using var _online = online;
+        Assert.True(online.StepUntil(() => Popup != null), "the credits popup was shown");
+
+        Assert.Contains("player.duck", Pebblewing.Skins.SkinProgressionManager.GetUnlockedPlayerSkins()!);
+        Assert.True(Pebblewing.Platform.UserConsentManager.IsPermanentlyOptedOut);
+        Assert.True(Pebblewing.Platform.UserConsentManager.GetUserOptedOutStatus());
+        var text = Popup!.ShownText;
+        Assert.Contains("1 new skins", text, StringComparison.Ordinal);
+        Assert.Contains("Your data is no longer collected", text, StringComparison.Ordinal);
+        Assert.StartsWith("Support gift\nOur support team sent you:", text, StringComparison.Ordinal);
+        var disk = SettledMainFile(online);
+        Assert.Contains("player.duck", disk.SkinProgressionData.UnlockedPlayerSkins);
+        Assert.Equal(["s1", "o1"], disk.RedeemedCreditIds);
+    }
+
+    [Fact]
+    public void The_popup_speaks_the_player_s_language()
+    {
+        var (online, _) = Boot(RoutesCredits.Reply(("coin", 40, "", "de-40")));
+        using var _online = online;
+        Assert.True(online.StepUntil(() => Popup != null), "the credits popup was shown");
+        Pebblewing.Framework.LocalisationManager.CurrentLanguage = "de";
+        online.Game.Step();
+        Assert.Contains("40 Münzen", Popup!.ShownText, StringComparison.Ordinal);
+        Assert.StartsWith("Geschenk vom Support", Popup.ShownText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void After_a_level_credit_the_popup_s_button_reloads_the_game_scene_on_the_new_level()
+    {
+        var (online, _) = Boot(RoutesCredits.Reply(("level", 4, "", "lv4")));
+        using var _online = online;
+        Assert.True(online.StepUntil(() => Popup != null), "the credits popup was shown");
+        Assert.Equal(4, CurrentLevelTracker.CurrentLevel);
+        var loads = 0;
+        var counted = (Scene scene) =>
+        {
+            if (scene.Name == Pebblewing.Framework.InitialSceneLoadManager.GameSceneName)
+            {
+                loads++;
+            }
+        };
+        Scenes.SceneLoaded += counted;
+        try
+        {
+            Popup!.OnOkButtonTapped();
+            Assert.True(online.StepUntil(() => loads == 1), "the game scene was loaded again");
+        }
+        finally
+        {
+            Scenes.SceneLoaded -= counted;
+        }
+        Assert.False(PopupManager.IsShowing(PopupName.REDEEM_CREDITS));
+        Assert.Equal(4, CurrentLevelTracker.CurrentLevel);
     }
 }

@@ -129,4 +129,28 @@ public sealed class ConfigServerTests
             Assert.Equal(expected, Asked());
         }
     }
+
+    [Fact]
+    public void A_reply_too_large_for_the_cache_to_read_back_is_refused_whole_and_the_last_good_cache_is_kept()
+    {
+        var server = LoopbackGameServer.Start();
+        var routes = RoutesConfig.MapOn(server);
+        routes.Body = RoutesConfig.Reply(5, "small", "GameConfig", ("FlightsRequestInterval", "1200"));
+        using var online = OnlineHarness.ForGame(server);
+        Assert.True(online.StepUntil(() => SharedAppConfig.LocalConfig?.GameConfig.FlightsRequestInterval == 1200), "the small reply is installed");
+        Assert.True(online.StepUntil(() => File.Exists(Paths.ConfigCachePath) && Flights.LastCacheWrite?.State == FutureState.Success), "the small reply is cached");
+        var cached = File.ReadAllText(Paths.ConfigCachePath);
+
+        // One table of long words: its cache text is past what the loader reads back.
+        var word = new string('x', 1000);
+        routes.Body = RoutesConfig.Reply(6, "large", "GameConfig", ("FlightsRequestInterval", "1300"))
+            + string.Concat(Enumerable.Range(0, 2200).Select(i => "dataType=ForbiddenWords;;;dataValue=id=" + i + ";word=" + word + ";isEntireWord=1;;;m\n"));
+        Assert.True(routes.Body.Length < LocalConfigFeature.MaxCacheBytes * 2);
+        Resume(online);
+        Assert.True(online.StepUntil(() => online.Game.Errors.Any(e => e.Contains("configuration reply is refused", StringComparison.Ordinal))),
+            $"the refusal is logged; requests {server.RequestsTo(RoutesConfig.Path).Count}, interval {SharedAppConfig.LocalConfig!.GameConfig.FlightsRequestInterval}, errors: {string.Join(" | ", online.Game.Errors)}");
+
+        Assert.Equal(1200, SharedAppConfig.LocalConfig!.GameConfig.FlightsRequestInterval);
+        Assert.Equal(cached, File.ReadAllText(Paths.ConfigCachePath));
+    }
 }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Pebblewing.Analytics;
+using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Online;
 using Pebblewing.Run;

@@ -202,7 +202,7 @@ public sealed class CoinWalletTests
     {
         using var game = new HubGame();
         var announced = 0;
-        Action<PebblewingGameManager.PlayerSkinUpdatedEvent> listener = _ => announced++;
+        Action<PlayerSkinUpdatedEvent> listener = _ => announced++;
         GlobalObserver.AddObserver(listener);
         try
         {

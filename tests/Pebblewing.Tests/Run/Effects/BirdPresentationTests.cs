@@ -5,8 +5,8 @@ using Pebblewing.Engine.Particles;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Flow;
 using Pebblewing.Framework;
+using Pebblewing.Platform;
 using Pebblewing.Run;
-using Pebblewing.Services;
 using Pebblewing.Tests.Run.Hub;
 
 namespace Pebblewing.Tests.Run.Effects;

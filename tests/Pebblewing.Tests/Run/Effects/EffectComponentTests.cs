@@ -2,8 +2,8 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Particles;
 using Pebblewing.Framework;
+using Pebblewing.Platform;
 using Pebblewing.Run;
-using Pebblewing.Services;
 using Pebblewing.Tests.Run.Hub;
 
 namespace Pebblewing.Tests.Run.Effects;

@@ -17,6 +17,9 @@ namespace Pebblewing.Tests.Run.Enemies;
 /// </summary>
 public sealed class EnemyTests
 {
+    /// <summary>The trigger of an enemy placed close to the bird's start, nearer than the usual distance.</summary>
+    private const float CloseTrigger = 4f;
+
     private sealed class Tagged : ITagged
     {
         public ObjectTag Tag;
@@ -91,7 +94,7 @@ public sealed class EnemyTests
     public void Outside_fever_a_ground_enemy_pops_up_and_kills_the_bird_that_runs_into_it()
     {
         GroundEnemyController enemy = null!;
-        using var run = Run(details => enemy = EnemyPrefab.CreateGround(details, new Vector2(8f, 0f), rewarded: false));
+        using var run = Run(details => enemy = EnemyPrefab.CreateGround(details, new Vector2(8f, 0f), rewarded: false, triggerDistance: CloseTrigger));
         // Waiting below the ground until the bird comes near, so nothing sticks out of the surface.
         Assert.True(enemy.Transform.Position.Y + enemy.EnemyHeight <= 0.001f + 0.9f + EnemyPrefab.HitMargin + 0.05f);
         Assert.True(enemy.Transform.Position.Y < -(0.9f + EnemyPrefab.HitMargin));
@@ -114,7 +117,7 @@ public sealed class EnemyTests
         var falls = 0;
         using var run = Run(details =>
         {
-            enemy = EnemyPrefab.CreateGround(details, new Vector2(8f, 0f), rewarded: true);
+            enemy = EnemyPrefab.CreateGround(details, new Vector2(8f, 0f), rewarded: true, triggerDistance: CloseTrigger);
             enemy.OnFall += () => falls++;
         });
         var points = Points;
@@ -136,7 +139,7 @@ public sealed class EnemyTests
     public void A_killed_rewarded_enemy_scores_one_step_and_pays_its_coins_once()
     {
         GroundEnemyController enemy = null!;
-        using var run = Run(details => enemy = EnemyPrefab.CreateGround(details, new Vector2(8f, 0f), rewarded: true));
+        using var run = Run(details => enemy = EnemyPrefab.CreateGround(details, new Vector2(8f, 0f), rewarded: true, triggerDistance: CloseTrigger));
         run.StartRun();
         var points = Points;
         var coins = CoinsEarned;

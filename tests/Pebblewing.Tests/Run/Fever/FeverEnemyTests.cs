@@ -25,7 +25,8 @@ public sealed class FeverEnemyTests
         // The head is what meets the enemy here, not the opening volley.
         game.CallBulletsBack();
         var ahead = game.BirdPosition.X + 8f;
-        var enemy = EnemyPrefab.CreateGround(Details(), new Vector2(ahead, FeverGame.GroundTop), rewarded: true);
+        // Set off close by: the bird starts nearer than the usual trigger distance.
+        var enemy = EnemyPrefab.CreateGround(Details(), new Vector2(ahead, FeverGame.GroundTop), rewarded: true, triggerDistance: 4f);
         var falls = 0;
         enemy.OnFall += () => falls++;
         var paid = SharedAppConfig.LocalConfig!.GameConfig.EnemyRewardedKillCoinAmount;

@@ -69,12 +69,15 @@ internal sealed class HubGame : IDisposable
     /// <summary>Most frames a shown screen takes before its buttons are live.</summary>
     public const int ScreenShowFrames = 60;
 
-    public HubGame(int level = 1)
+    /// <param name="fills">Which stand-in ads fill; none gives the harness's (rewarded videos only).</param>
+    /// <param name="beforeBoot">Runs once the game is installed and before it boots (a test's device or ad settings).</param>
+    public HubGame(int level = 1, AdFills? fills = null, Action? beforeBoot = null)
     {
         Input = new HubInput();
-        Harness = new GameHarness(input: Input);
+        Harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = Input, AdFills = fills });
         try
         {
+            beforeBoot?.Invoke();
             Harness.Boot();
             WaitForTitle();
             if (level != 1)
@@ -110,7 +113,8 @@ internal sealed class HubGame : IDisposable
 
     public LevelEndUIController LevelEnd => (LevelEndUIController)Scene.LevelEndUIController!;
 
-    public PlainRewardedVideoPanel? Video => SceneObject.Find("RewardedVideo")?.GetComponent<PlainRewardedVideoPanel>();
+    /// <summary>The stand-in ad service's panel (the rewarded video and the interstitial show on it).</summary>
+    public DesktopAdPanel? Video => DesktopAdService.Instance.Panel;
 
     public GameState State => GameStateManager.CurrentGameState;
 

@@ -479,6 +479,8 @@ public sealed class HubRunTests
         game.Until(() => game.GameOver.SceneObject.ActiveSelf, 120, "the game-over screen");
         game.Tap(game.GameOver.ReviveButton);
         game.Tap(game.Video.CloseButton);
+        // A video closed early ends without its reward report: the refusal comes once the reward's second is over.
+        game.Until(() => !PebblewingGameManager.IsViewingReviveAd, 120, "the closed video's outcome");
         game.WaitForTitle();
         Assert.False(PebblewingGameManager.DidReviveInCurrentGame);
     }
@@ -506,7 +508,7 @@ public sealed class HubRunTests
         Assert.True(game.GameOver.ReviveButton!.Interactable);
     }
 
-    private const float PlainRewardedVideoPanelSeconds = Pebblewing.Platform.PlainRewardedVideoPanel.VideoSeconds;
+    private const float PlainRewardedVideoPanelSeconds = Pebblewing.Platform.DesktopAdService.VideoSeconds;
 
     [Fact]
     public void A_revive_point_at_the_world_origin_is_used_rather_than_taken_for_none()

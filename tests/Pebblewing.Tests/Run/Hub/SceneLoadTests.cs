@@ -10,7 +10,7 @@ namespace Pebblewing.Tests.Run.Hub;
 public sealed class SceneLoadTests
 {
     /// <summary>A long-lived object whose reset hooks write what they see into the shared log.</summary>
-    private sealed class HookProbe : TamarackBehaviour, IResetManagerResetBeforeSceneReloadComponent, IResetManagerResetAfterSceneReloadComponent
+    private sealed class HookProbe : Behaviour, IResetManagerResetBeforeSceneReloadComponent, IResetManagerResetAfterSceneReloadComponent
     {
         public List<string>? Log;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Flow;
+using Pebblewing.Platform;
 using Pebblewing.Run;
-using Pebblewing.Services;
 using Pebblewing.Tests.Run.Fever;
 using Pebblewing.Tests.Run.Hub;
 

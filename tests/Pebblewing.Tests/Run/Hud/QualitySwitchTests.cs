@@ -1,6 +1,6 @@
 using Pebblewing.Flow;
+using Pebblewing.Platform;
 using Pebblewing.Run;
-using Pebblewing.Services;
 using Pebblewing.Tests.Run.Hub;
 
 namespace Pebblewing.Tests.Run.Hud;

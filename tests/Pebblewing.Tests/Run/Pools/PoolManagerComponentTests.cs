@@ -7,7 +7,7 @@ using Pebblewing.Tests.Run.Movement;
 namespace Pebblewing.Tests.Run.Pools;
 
 /// <summary>A pooled copy's behaviour that counts its spawns.</summary>
-internal sealed class SpawnCounter : TamarackBehaviour, IPooledObject
+internal sealed class SpawnCounter : Behaviour, IPooledObject
 {
     public int Spawns { get; private set; }
 

@@ -115,7 +115,8 @@ public sealed class MiniGameEndTests : IDisposable
         // A second press while the video plays pays nothing more.
         screen.DoubleRewardButton!.Click();
         screen.RewardButton!.Click();
-        _Game.Until(() => !video.IsShowing, 600, "the video played out");
+        // The pay comes with the video's end reports, a frame or two after its panel closes.
+        _Game.Until(() => !video.IsShowing && !Pebblewing.Ads.AdsManager.IsShowingAd, 600, "the video played out");
 
         Assert.Equal(500 + 70, CoinManager.CurrentCoinCount);
         Assert.True(PebblewingGameManager.HasCachedCoinsForAnimation);

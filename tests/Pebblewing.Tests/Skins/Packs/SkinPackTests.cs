@@ -289,6 +289,47 @@ public sealed class SkinPackTests
         AssertDressedAsWren();
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pack_that_failed_while_its_host_was_unreachable_loads_at_the_next_level_or_the_return_from_the_background(bool nextLevel)
+    {
+        using var game = new HubGame();
+        using var served = new Served(game, WrenPack());
+        var manifest = RoutesContent.PathOf("wren", ContentManifest.FileName);
+        // Offline: the content host drops the connection, as an unreachable one does.
+        served.Server.Fault(manifest, LoopbackFault.DropConnection);
+        RemoteSkinsManager.RefreshRemoteSkins();
+        served.Settle();
+        Assert.False(served.Pack.IsReady);
+        Assert.Equal([WrenPackId], served.Failed);
+
+        // The host is up again; nothing tries the pack until the player moves on.
+        served.Server.ClearFault(manifest);
+        game.Step(60);
+        Assert.False(served.Pack.IsReady);
+        if (nextLevel)
+        {
+            game.StartRun();
+            PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+            game.Until(() => game.LevelEnd.SceneObject.ActiveSelf, 60 * 12, "the level-end screen");
+            game.Tap(game.LevelEnd.NextButton);
+            game.WaitForTitle();
+        }
+        else
+        {
+            game.Harness.Host.SetFocus(false);
+            game.Step();
+            game.Harness.Host.SetFocus(true);
+        }
+        served.Settle();
+
+        Assert.True(served.Pack.IsReady);
+        Assert.NotNull(PlayerSkinDatabaseManager.Find("player.wren"));
+        Assert.NotNull(SkinUnlockRuleDatabaseManager.FindRuleWithID("player.wren"));
+        Assert.Equal(2, served.Server.RequestsTo(manifest).Count);
+    }
+
     [Fact]
     public void A_pack_that_does_not_hold_the_equipped_skin_leaves_the_bird_as_it_is()
     {

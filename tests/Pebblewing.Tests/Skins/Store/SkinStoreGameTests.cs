@@ -1,7 +1,7 @@
 using Pebblewing.Framework;
+using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Screens;
-using Pebblewing.Services;
 using Pebblewing.Skins;
 
 namespace Pebblewing.Tests.Skins.Store;

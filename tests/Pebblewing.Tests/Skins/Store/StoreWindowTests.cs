@@ -54,30 +54,7 @@ public sealed class StoreWindowTests : IDisposable
         {
             return;
         }
-        var offset = GameProbe.TitleReadyFrame(SaveWithCoins);
-        var script = string.Empty;
-        using (var probe = new GameProbe(script, SaveWithCoins))
-        {
-            Assert.True(probe.StepUntil(() => PlayerSkinStore.TitleButton != null && GameProbe.IsTitleReady(), 600), "no title");
-            script += Tap(Math.Max(offset, probe.Frames) + 5, PlayerSkinStore.TitleButton!.GetScreenRect().Center);
-        }
-        using (var probe = new GameProbe(script, SaveWithCoins))
-        {
-            Assert.True(probe.StepUntil(() => PlayerSkinStore.Current is { SceneObject.ActiveSelf: true }, 900), "the store did not open");
-            probe.Step(3);
-            var cell = PlayerSkinStore.Current!.Cells.Single(c => c.StoreItem!.PlayerSkinStoreItemKey == Skin);
-            script += Tap(probe.Frames + 5, cell.Button!.GetScreenRect().Center);
-        }
-        using (var probe = new GameProbe(script, SaveWithCoins))
-        {
-            Assert.True(probe.StepUntil(() => PlayerSkinStore.Current?.CurrentStoreItem?.PlayerSkinStoreItemKey == Skin, 900), "the skin was not selected");
-            probe.Step(3);
-            var store = PlayerSkinStore.Current!;
-            Assert.True(store.IsUnlockPanelShown);
-            Assert.Equal(LocalisationManager.Localise("skinstore.buy", 100), store.BuyText);
-            Assert.Equal("player.chicken", LocalUser.CurrentPlayerSkinKey);
-            script += Tap(probe.Frames + 5, store.BuyButton!.GetScreenRect().Center);
-        }
+        var script = BuyScript(Skin, SaveWithCoins);
         int answerFrame;
         RectF answerRect, pillRect;
         using (var probe = new GameProbe(script, SaveWithCoins))
@@ -173,7 +150,41 @@ public sealed class StoreWindowTests : IDisposable
     }
 
     /// <summary>A save with 500 coins that owns and wears <paramref name="skin"/> (none: the chicken), as the store leaves it after a purchase.</summary>
-    private static void SaveWearing(string folder, string? skin)
+    /// <summary>
+    /// The taps that take the game from its first frame into the store, onto <paramref name="skin"/> (locked, bought
+    /// with coins for 100) and onto its Buy button, each found by running the game in this process up to it.
+    /// </summary>
+    internal static string BuyScript(string skin, Action<string> prepareDataFolder)
+    {
+        var offset = GameProbe.TitleReadyFrame(prepareDataFolder);
+        var script = string.Empty;
+        using (var probe = new GameProbe(script, prepareDataFolder))
+        {
+            Assert.True(probe.StepUntil(() => PlayerSkinStore.TitleButton != null && GameProbe.IsTitleReady(), 600), "no title");
+            script += Tap(Math.Max(offset, probe.Frames) + 5, PlayerSkinStore.TitleButton!.GetScreenRect().Center);
+        }
+        using (var probe = new GameProbe(script, prepareDataFolder))
+        {
+            Assert.True(probe.StepUntil(() => PlayerSkinStore.Current is { SceneObject.ActiveSelf: true }, 900), "the store did not open");
+            probe.Step(3);
+            var cell = PlayerSkinStore.Current!.Cells.Single(c => c.StoreItem!.PlayerSkinStoreItemKey == skin);
+            script += Tap(probe.Frames + 5, cell.Button!.GetScreenRect().Center);
+        }
+        using (var probe = new GameProbe(script, prepareDataFolder))
+        {
+            Assert.True(probe.StepUntil(() => PlayerSkinStore.Current?.CurrentStoreItem?.PlayerSkinStoreItemKey == skin, 900), "the skin was not selected");
+            probe.Step(3);
+            var store = PlayerSkinStore.Current!;
+            Assert.True(store.IsUnlockPanelShown);
+            Assert.Equal(LocalisationManager.Localise("skinstore.buy", 100), store.BuyText);
+            Assert.Equal("player.chicken", LocalUser.CurrentPlayerSkinKey);
+            script += Tap(probe.Frames + 5, store.BuyButton!.GetScreenRect().Center);
+        }
+        return script;
+    }
+
+    /// <summary>A save of 500 coins on level 1, wearing <paramref name="skin"/> (owned) or the default bird.</summary>
+    internal static void SaveWearing(string folder, string? skin)
     {
         var record = new SaveFile { CoinCount = 500 };
         record.LevelProgressionData.CurrentClassicLevel = 1;

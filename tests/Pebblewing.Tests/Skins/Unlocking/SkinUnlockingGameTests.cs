@@ -1,6 +1,7 @@
 using Pebblewing.Flow;
+using Pebblewing.Framework;
+using Pebblewing.Platform;
 using Pebblewing.Run;
-using Pebblewing.Services;
 using Pebblewing.Skins;
 using Pebblewing.Tests.Harness;
 
@@ -33,6 +34,79 @@ public sealed class SkinUnlockingGameTests
         {
             Assert.Equal(left, SaveBalance(skins));
         }
+    }
+
+    [Fact]
+    public void Every_save_text_written_during_a_purchase_holds_both_the_skin_and_the_price_or_neither()
+    {
+        using var skins = new SkinsGame();
+        CoinManager.SetCoins(300);
+        LocalUser.ApplyChanges();
+        skins.Settle();
+        var written = new List<string>();
+        PersistenceManagerComponent.WriteStarting = (path, text) =>
+        {
+            if (path == skins.MainPath)
+            {
+                lock (written)
+                {
+                    written.Add(text);
+                }
+            }
+        };
+        try
+        {
+            Assert.True(PebblewingGameManager.BuyPlayerSkin(SkinsGame.Rule("player.duck")));
+            skins.Settle();
+        }
+        finally
+        {
+            PersistenceManagerComponent.WriteStarting = null;
+        }
+
+        Assert.NotEmpty(written);
+        foreach (var text in written)
+        {
+            var record = SaveFileLoader.Decode(text)!;
+            var owned = record.SkinProgressionData.UnlockedPlayerSkins.Contains("player.duck");
+            Assert.True((owned, record.CoinCount) is (true, 200) or (false, 300), $"a save text held the duck {owned} with {record.CoinCount} coins");
+        }
+    }
+
+    public enum OwnedBy
+    {
+        UnlockedListOnly = 0,
+        ProgressRecordOnly = 1,
+    }
+
+    [Theory]
+    [InlineData(OwnedBy.UnlockedListOnly)]
+    [InlineData(OwnedBy.ProgressRecordOnly)]
+    public void A_skin_owned_by_either_list_of_the_save_is_never_charged_again(OwnedBy ownedBy)
+    {
+        using var skins = new SkinsGame();
+        var record = skins.Record;
+        if (ownedBy == OwnedBy.UnlockedListOnly)
+        {
+            record.UnlockedPlayerSkins.Add("player.duck");
+            record.ProgressionStatus.RemoveAll(s => s.Identifier == "player.duck");
+        }
+        else
+        {
+            record.UnlockedPlayerSkins.Remove("player.duck");
+            record.SetSkinProgress("player.duck", int.MaxValue, true);
+        }
+        CoinManager.SetCoins(500);
+        LocalUser.ApplyChanges();
+
+        Assert.True(PebblewingGameManager.BuyPlayerSkin(SkinsGame.Rule("player.duck")));
+
+        Assert.Equal(500, CoinManager.CurrentCoinCount);
+        Assert.True(SkinsGame.Rule("player.duck").IsUnlocked);
+        var disk = skins.OnDisk();
+        Assert.Contains("player.duck", disk.UnlockedPlayerSkins);
+        Assert.True(disk.IsPlayerSkinUnlock("player.duck"));
+        Assert.Equal(500, SaveBalance(skins));
     }
 
     private static int SaveBalance(SkinsGame skins)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
 
 namespace Pebblewing.Platform;
 
@@ -70,7 +71,7 @@ public sealed class PlayerSkinLook
 /// </summary>
 public static class PlayerSkinArt
 {
-    public const string DefaultSkinKey = "player.chicken";
+    public const string DefaultSkinKey = SkinProgressionData.DEFAULT_PLAYER_SKIN_ID;
 
     /// <summary>Every bird skin's look in catalogue order, the default bird first.</summary>
     public static IReadOnlyList<PlayerSkinLook> Looks { get; } =

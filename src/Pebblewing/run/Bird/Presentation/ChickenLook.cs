@@ -15,7 +15,7 @@ namespace Pebblewing.Run;
 /// </summary>
 public static class ChickenLook
 {
-    public const string SkinKey = "player.chicken";
+    public const string SkinKey = SkinProgressionData.DEFAULT_PLAYER_SKIN_ID;
 
     /// <summary>The name of the sprite object under a display, the object the poses move.</summary>
     public const string SpriteObjectName = "BirdSprite";

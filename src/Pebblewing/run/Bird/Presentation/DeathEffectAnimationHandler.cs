@@ -15,7 +15,7 @@ namespace Pebblewing.Run;
 /// feathers. Enabling its animator plays it from the start; it hides itself once played, and before each scene
 /// reload its animator is switched off again.
 /// </summary>
-public sealed class DeathEffectAnimationHandler : TamarackBehaviour, IGameManagerInitialisationComponent, IResetManagerResetBeforeSceneReloadComponent
+public sealed class DeathEffectAnimationHandler : Behaviour, IGameManagerInitialisationComponent, IResetManagerResetBeforeSceneReloadComponent
 {
     /// <summary>Drawn over the level but behind the eggs and the bird, which stay plain to see.</summary>
     public const int SortingOrder = EggPrefab.SortingOrder - 3;

@@ -10,7 +10,7 @@ namespace Pebblewing.Run;
 /// The glow around the bird while tiered fever runs, in place of its trail: one look per tier (entry k - 1 belongs
 /// to tier k), loaded when fever starts at that tier. It breathes a little while shown; nothing is made per frame.
 /// </summary>
-public sealed class FeverAuraDisplay : TamarackBehaviour
+public sealed class FeverAuraDisplay : Behaviour
 {
     /// <summary>How much the glow swells and how fast, in breaths per second.</summary>
     public const float PulseScale = 0.08f;

@@ -1,7 +1,7 @@
 using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
 using Pebblewing.Framework;
-using Pebblewing.Services;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Run;
 
@@ -9,7 +9,7 @@ namespace Pebblewing.Run;
 /// Drives the loaded skin's animator through six named flags and triggers. Every operation does nothing until a
 /// skin with an animator has been loaded.
 /// </summary>
-public sealed class PlayerAnimationHandler : TamarackBehaviour
+public sealed class PlayerAnimationHandler : Behaviour
 {
     public const string IS_DEAD = "IsDead";
     public const string HAS_STARTED = "HasStarted";

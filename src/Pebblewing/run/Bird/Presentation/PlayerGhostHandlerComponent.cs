@@ -3,7 +3,6 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -16,7 +15,7 @@ public sealed record PlayerGhostObjectData(SceneObject GhostObject, Animator? Gh
 /// ghosts hang under this start-up component, so they outlive the scene reloads between attempts; the hub clears
 /// them when another level, a challenge or a skin is loaded, and a checkpoint clears them as it is passed.
 /// </summary>
-public sealed class PlayerGhostHandlerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class PlayerGhostHandlerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public const float PLAYER_GHOST_X_OFFSET = 0.5f;
     public const float PLAYER_GHOST_ANGLE = 45.0f;
@@ -71,7 +70,7 @@ public sealed class PlayerGhostHandlerComponent : TamarackBehaviour, IGameManage
     /// </summary>
     public void CreateGhost(Vector2 position)
     {
-        if (PebblewingGameManager.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
+        if (GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
         {
             return;
         }

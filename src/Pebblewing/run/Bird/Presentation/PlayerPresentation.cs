@@ -3,10 +3,8 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
 using Pebblewing.Engine.Particles;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
-using Pebblewing.Services;
 
 namespace Pebblewing.Run;
 
@@ -16,7 +14,7 @@ namespace Pebblewing.Run;
 /// throw and the running poses), the trail handler and the smoke under its feet. It only reads the bird, so play is
 /// the same with or without it.
 /// </summary>
-public sealed class PlayerPresentation : TamarackBehaviour
+public sealed class PlayerPresentation : Behaviour
 {
     /// <summary>Upward speed, units per second, from which the bird shows its rising pose.</summary>
     public const float RisingSpeed = 0.5f;
@@ -160,7 +158,7 @@ public sealed class PlayerPresentation : TamarackBehaviour
                 }
                 break;
             case PlayerState.Celebrating:
-                if (PebblewingGameManager.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
+                if (GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
                 {
                     animation.ShowThrowKeyAnimation();
                 }

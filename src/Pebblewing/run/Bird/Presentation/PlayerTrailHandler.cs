@@ -4,7 +4,7 @@ using Pebblewing.Framework;
 namespace Pebblewing.Run;
 
 /// <summary>Switches the trail that comes with the bird's loaded skin, when the skin has one.</summary>
-public sealed class PlayerTrailHandler : TamarackBehaviour
+public sealed class PlayerTrailHandler : Behaviour
 {
     private TrailDisplayComponent? _Trail;
 

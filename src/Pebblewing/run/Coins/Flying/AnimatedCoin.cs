@@ -10,7 +10,7 @@ namespace Pebblewing.Run;
 /// reference pixels each). It flies straight to where the counter was when it started, plays the coin sound when it
 /// arrives and goes back to its pool. Its trail is a few fading copies over the places it passed in the last frames.
 /// </summary>
-public sealed class AnimatedCoin : TamarackBehaviour
+public sealed class AnimatedCoin : Behaviour
 {
     /// <summary>Sound played on arrival.</summary>
     public const string CoinSfx = "SFX_InGame_Coin";

@@ -1,3 +1,4 @@
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -8,7 +9,7 @@ public sealed class AnimatedCoinPoolManagerComponent : PoolManagerComponent
 }
 
 /// <summary>Hands flying coins out of their pool.</summary>
-public sealed class AnimatedCoinHandler : TamarackBehaviour
+public sealed class AnimatedCoinHandler : Behaviour
 {
     private AnimatedCoinPoolManagerComponent? _Pool;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
-using Pebblewing.Services;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Run;
 
@@ -13,7 +12,7 @@ namespace Pebblewing.Run;
 /// each); a world position is carried there through the main camera. The coins come from a pool filled at start,
 /// and batches wait in a fixed list here, so nothing is made while coins fly.
 /// </summary>
-public sealed class AnimatedCoinManagerComponent : TamarackBehaviour
+public sealed class AnimatedCoinManagerComponent : Behaviour
 {
     /// <summary>Canvas reference pixels per flying-coin unit.</summary>
     public const float PixelsPerUnit = 10f;
@@ -131,7 +130,7 @@ public sealed class AnimatedCoinManagerComponent : TamarackBehaviour
     }
 
     /// <summary>The bird's position in the world.</summary>
-    public static Vector2 PlayerPosition => PebblewingGameManager.Player?.Transform.Position ?? Vector2.Zero;
+    public static Vector2 PlayerPosition => RunSession.Current.Player?.Transform.Position ?? Vector2.Zero;
 
     public void AnimateCoin() => AnimateCoin(PlayerPosition);
 

@@ -1,4 +1,4 @@
-namespace Pebblewing.Levels;
+namespace Pebblewing.Framework;
 
 /// <summary>A world pack of the campaign: a run of consecutive levels sharing a theme, linked to its neighbours.</summary>
 public interface IWorldPack

@@ -1,6 +1,7 @@
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
-namespace Pebblewing.Services;
+namespace Pebblewing.Platform;
 
 /// <summary>
 /// The visual-quality switches of one device class. Each switch turns one piece of eye candy on; the game plays
@@ -171,7 +172,7 @@ public static class QualityManager
 }
 
 /// <summary>Chooses the quality preset for this machine one frame into start-up; it holds for the whole process.</summary>
-public sealed class QualityManagerComponent : TamarackBehaviour, IGameManagerInitialisationComponent
+public sealed class QualityManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public QualityPreset? CurrentQualityParameters { get; private set; }
 
@@ -261,7 +262,7 @@ public static class DeviceYear
 /// The in-run frame-rate sampler: each half second of real time gives one rate (frames times 2), and while
 /// tracking the rates are summed for the run's average.
 /// </summary>
-public sealed class InGameFPSTrackerComponent : TamarackBehaviour
+public sealed class InGameFPSTrackerComponent : Behaviour
 {
     public const float FPS_MEASURE_PERIOD = 0.5f;
 
@@ -343,7 +344,7 @@ public static class InGameFPSTracker
 }
 
 /// <summary>Samples the managed memory in use every 60th in-run frame, for the run's average.</summary>
-public sealed class RamTracker : TamarackBehaviour
+public sealed class RamTracker : Behaviour
 {
     private const int FramesInterval = 60;
 

@@ -2,11 +2,6 @@ using Pebblewing.Engine;
 
 namespace Pebblewing.Framework;
 
-/// <summary>Base class of every scene component of the game. It adds nothing to the engine's behaviour.</summary>
-public abstract class TamarackBehaviour : Behaviour
-{
-}
-
 /// <summary>Base class of the game's own data assets: an enabled flag and nothing else.</summary>
 public abstract class TamarackAsset
 {

@@ -1,5 +1,3 @@
-using Pebblewing.Levels;
-
 namespace Pebblewing.Framework;
 
 // The play side of the configuration's world-pack and theme rows.

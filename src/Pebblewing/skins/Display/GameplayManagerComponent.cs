@@ -1,10 +1,9 @@
 using System.Numerics;
 using Pebblewing.Engine;
-using Pebblewing.Flow;
 using Pebblewing.Framework;
-using Pebblewing.Skins;
+using Pebblewing.Run;
 
-namespace Pebblewing.Run;
+namespace Pebblewing.Skins;
 
 /// <summary>
 /// The displays used during play: the bird's skin, the house, and the title screen's bird head. It loads the
@@ -97,7 +96,7 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
     public void EnablePebblewingHead(bool show) => PebblewingHead?.SetActive(show);
 
     /// <summary>Where the bird's display is.</summary>
-    public Vector2 PlayerPosition => PebblewingGameManager.Player?.Transform.Position ?? Vector2.Zero;
+    public Vector2 PlayerPosition => RunSession.Current.Player?.Transform.Position ?? Vector2.Zero;
 
     /// <summary>The bird's display slot; none before the bird exists.</summary>
     public SkinnableDisplayComponent? PlayerDisplay => PlayerSlot();
@@ -109,7 +108,7 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
         var skin = PlayerSkinDatabaseManager.Find(key) as PebblewingSkinnableObject
             ?? PlayerSkinDatabaseManager.Find(DEFAULT_PLAYER_SKIN_ID) as PebblewingSkinnableObject;
         _ShownPlayerSkinKey = skin?.SkinKey ?? DEFAULT_PLAYER_SKIN_ID;
-        var player = PebblewingGameManager.Player;
+        var player = RunSession.Current.Player;
         if (player != null)
         {
             player.CurrentEggType = skin?.EggType ?? EggType.Normal;
@@ -154,7 +153,7 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
     // default bird is never rebuilt and looks exactly as it was made.
     private static SkinnableDisplayComponent? PlayerSlot()
     {
-        var holder = PebblewingGameManager.Player?.DisplayObject;
+        var holder = RunSession.Current.Player?.DisplayObject;
         if (holder == null)
         {
             return null;

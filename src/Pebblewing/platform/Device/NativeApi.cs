@@ -1,6 +1,6 @@
 using Pebblewing.Framework;
 
-namespace Pebblewing.Services;
+namespace Pebblewing.Platform;
 
 /// <summary>The native bridge's facade. Neutral until the desktop stand-ins land.</summary>
 public static class NativeApi

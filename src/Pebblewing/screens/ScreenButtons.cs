@@ -1,0 +1,52 @@
+using Pebblewing.Framework;
+
+namespace Pebblewing.Screens;
+
+/// <summary>The screens' buttons that move a run along; the run's flow answers each.</summary>
+public enum ScreenButton
+{
+    Start,
+    Revive,
+    Restart,
+    SkipLevel,
+    RewardedPoints,
+    ShareBestScore,
+    NextLevel,
+    RewardedNextLevel,
+    MiniGameRewardedNextLevel,
+}
+
+/// <summary>A screen's button was pressed; the fields carry what that button hands on.</summary>
+public sealed class ScreenButtonPressedEvent : Observable
+{
+    public ScreenButton Button;
+
+    /// <summary>Start: whether the bird's input starts afresh.</summary>
+    public bool ResetPlayerInput;
+
+    /// <summary>The mini-game's rewarded next level: the coins it pays.</summary>
+    public int CoinReward;
+
+    /// <summary>Skip level: the button whose cooldown starts.</summary>
+    public CooldownButton? Cooldown;
+}
+
+/// <summary>Raises the screens' button presses on the game bus through one reused event object.</summary>
+public static class ScreenButtons
+{
+    private sealed class Events
+    {
+        public readonly ScreenButtonPressedEvent Pressed = new();
+    }
+
+    public static void Press(ScreenButton button, bool resetPlayerInput = false, int coinReward = 0, CooldownButton? cooldown = null)
+    {
+        var e = GameServices.Of<Events>().Pressed;
+        e.Button = button;
+        e.ResetPlayerInput = resetPlayerInput;
+        e.CoinReward = coinReward;
+        e.Cooldown = cooldown;
+        GlobalObserver.NotifyObservers(e);
+        e.Cooldown = null;
+    }
+}

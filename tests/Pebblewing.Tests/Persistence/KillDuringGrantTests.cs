@@ -1,0 +1,158 @@
+using System.Globalization;
+using Pebblewing.CrashChild;
+using Pebblewing.Framework;
+using Pebblewing.Online;
+using Pebblewing.Tests.Desktop;
+using Pebblewing.Tests.Online.Server;
+using Pebblewing.Tests.Skins.Store;
+
+namespace Pebblewing.Tests.Persistence;
+
+/// <summary>
+/// The real executable killed (SIGKILL) again and again just as it writes the save during a skin purchase and
+/// during a support credit's application, each kill followed by a relaunch. Whatever moment the kill hits, the
+/// files hold the purchase or the credit whole or not at all, and nothing is ever paid or granted twice.
+/// </summary>
+[Trait("Category", "Long")]
+public sealed class KillDuringGrantTests : IDisposable
+{
+    private const int Kills = 60;
+    private const string Skin = "player.duck";
+    private const int StartCoins = 500;
+    private const int Price = 100;
+    private const int CreditCoins = 70;
+
+    private readonly string _Temp = Path.Combine(Path.GetTempPath(), "pebblewing-kill-grant-" + Guid.NewGuid().ToString("N"));
+
+    public KillDuringGrantTests() => Directory.CreateDirectory(_Temp);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_Temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static int Lanes => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    /// <summary>What the save pair holds as the game would load it: coins, the skin, the credit marks.</summary>
+    private static (int Coins, bool Skin, int Marks) Held(string data)
+    {
+        var record = SaveFileLoader.Load(GameLaunch.MainPathOf(data), GameLaunch.BackupPathOf(data), hashMatchingEnabled: false).Record;
+        return (record.CoinCount, record.SkinProgressionData.UnlockedPlayerSkins.Contains(Skin), record.RedeemedCreditIds.Count(id => id.StartsWith("kill-", StringComparison.Ordinal)));
+    }
+
+    private static void FreshCopy(string golden, string data)
+    {
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        var folder = GameLaunch.SaveFolderOf(data);
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(GameLaunch.SaveFolderOf(golden)))
+        {
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        }
+    }
+
+    /// <summary>
+    /// Runs <see cref="Kills"/> kills over side-by-side lanes: each takes a fresh copy of the golden data, starts the
+    /// game, kills it after the main save file was replaced 1 to 3 times (plus 0 to 2 ms) or at a random moment after
+    /// its start, judges what the files hold,
+    /// relaunches the game on them and judges again. Returns every outcome seen, as "after the kill / after the relaunch".
+    /// </summary>
+    private List<string> KillAndRelaunch(string golden, Func<string, string[]> launch, Func<string, string[]> relaunch, Dictionary<string, string?>? environment,
+        Func<(int Coins, bool Skin, int Marks), string?> judgeKilled, Func<(int Coins, bool Skin, int Marks), (int Coins, bool Skin, int Marks), string?> judgeRelaunched)
+    {
+        var outcomes = new List<string>();
+        var problems = new List<string>();
+        var kills = 0;
+        Parallel.For(0, Lanes, new ParallelOptions { MaxDegreeOfParallelism = Lanes }, lane =>
+        {
+            var random = new Random(20261228 + lane);
+            var data = Path.Combine(_Temp, "lane" + lane.ToString(CultureInfo.InvariantCulture));
+            for (var attempt = 0; attempt < Kills * 3 && Volatile.Read(ref kills) < Kills; attempt++)
+            {
+                FreshCopy(golden, data);
+                // One kill in four at a moment of the launch's own, the others just after a write of the main file.
+                var replaces = random.Next(0, 4);
+                var delay = replaces == 0 ? random.Next(200, 1800) : random.Next(0, 3);
+                var killed = CrashRun.KillAfterReplaces(DesktopProcess.StartInfo(launch(data), environment), GameLaunch.MainPathOf(data),
+                    replaces, delay, TimeSpan.FromSeconds(90));
+                if (!killed)
+                {
+                    continue;
+                }
+                if (Interlocked.Increment(ref kills) > Kills)
+                {
+                    break;
+                }
+                var left = Held(data);
+                var ran = DesktopProcess.Run(relaunch(data), environment: environment);
+                var after = Held(data);
+                lock (outcomes)
+                {
+                    outcomes.Add(left + " / " + after);
+                    var problem = judgeKilled(left) ?? (ran.ExitCode != 0 ? "the relaunch failed: " + ran : judgeRelaunched(left, after));
+                    if (problem != null)
+                    {
+                        problems.Add(problem);
+                    }
+                }
+            }
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(10)));
+        Assert.True(kills >= Kills, $"only {kills} kills landed");
+        return outcomes;
+    }
+
+    [Fact]
+    public void Kills_during_a_purchase_leave_the_skin_with_its_price_paid_or_neither_and_never_charge_twice()
+    {
+        static void Prepare(string folder) => StoreWindowTests.SaveWearing(folder, null);
+        var script = Path.Combine(_Temp, "buy.txt");
+        File.WriteAllText(script, StoreWindowTests.BuyScript(Skin, Prepare));
+        var golden = Path.Combine(_Temp, "golden");
+        Prepare(golden);
+
+        var outcomes = KillAndRelaunch(
+            golden,
+            data => ["--headless", "--frames", "3000", "--script", script, "--data-dir", data],
+            data => ["--headless", "--frames", "60", "--data-dir", data],
+            null,
+            left => left is (StartCoins - Price, true, _) or (StartCoins, false, _) ? null : $"after a kill the save held {left}",
+            (left, after) => (after.Coins, after.Skin) == (left.Coins, left.Skin) ? null : $"the relaunch turned {left} into {after}");
+
+        // The kills hit both sides of the purchase's write.
+        Assert.Contains(outcomes, o => o.StartsWith("(" + (StartCoins - Price), StringComparison.Ordinal));
+        Assert.Contains(outcomes, o => o.StartsWith("(" + StartCoins, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Kills_during_a_credit_leave_it_applied_whole_or_not_at_all_and_the_relaunch_applies_it_exactly_once()
+    {
+        using var server = LoopbackGameServer.Start();
+        var routes = RoutesCredits.MapOn(server);
+        var meta = "{\"Items\":[{\"Type\":\"skin\",\"Value\":\"" + Skin + "\"}]}";
+        routes.Body = RoutesCredits.Reply(("coin", CreditCoins, "", "kill-coins"), ("skin", 0, meta, "kill-skin"));
+        var golden = Path.Combine(_Temp, "golden");
+        StoreWindowTests.SaveWearing(golden, null);
+        var environment = new Dictionary<string, string?> { [OnlineSettings.ServerVariable] = "http://" + server.RootUrl };
+
+        var outcomes = KillAndRelaunch(
+            golden,
+            data => ["--headless", "--frames", "3000", "--data-dir", data],
+            data => ["--headless", "--frames", "3000", "--data-dir", data],
+            environment,
+            left => left is (StartCoins + CreditCoins, true, 2) or (StartCoins, false, 0) ? null : $"after a kill the save held {left}",
+            (left, after) => after == (StartCoins + CreditCoins, true, 2) ? null : $"the relaunch turned {left} into {after}, not the credit once");
+
+        Assert.Contains(outcomes, o => o.StartsWith("(" + (StartCoins + CreditCoins), StringComparison.Ordinal));
+        Assert.Contains(outcomes, o => o.StartsWith("(" + StartCoins + ",", StringComparison.Ordinal));
+    }
+}
