@@ -93,6 +93,11 @@ public static class PebblewingGame
         StartupSlot.Of<DeathEffectAnimationHandler>(),
         StartupSlot.Of<DailyFeatureGatesComponent>(),
         StartupSlot.Of<DaysOfPlayingManagerComponent>(),
+        StartupSlot.Of<DailyLoginBonusPopupManagerComponent>(),
+        StartupSlot.Of<DailyChallengeManagerComponent>(),
+        StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
+        StartupSlot.Of<SlotMachineManagerComponent>(),
+        StartupSlot.Of<PreregistrationManager>(),
     };
 
     /// <summary>
@@ -108,11 +113,13 @@ public static class PebblewingGame
             GameSceneManager.SubscribeToConfigUpdatesStep,
             new("HandThemeSequenceToThemeHolder", static _ => LevelThemeManager.RegisterRepeatingThemeSequence(LevelThemeUpdateManager.Sequence)),
             new("AddBasicsTutorial", static m => BasicsTutorialManager.Create(m.SceneObject.Scene)),
+            new("AddDebugMenu", static m => GameCheatComponent.AddTo(m.SceneObject.Scene)),
         ],
         start:
         [
             new("CheckEquippedSkinExpiration", static _ => SkinProgressionManager.CheckEquippedSkinExpiration()),
             new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
+            new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
             new("UpdateLevelThemeOnStart", static _ => LevelThemeUpdateManager.UpdateLevelThemeOnStart()),
@@ -190,6 +197,15 @@ public static class PebblewingGame
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         RedeemRewardManager.UseSceneReload(PebblewingGameManager.LoadNextScene);
+        DailyHooks.CurrentGameTypeSource = static () => PebblewingGameManager.GameType;
+        DailyHooks.PreviousGameTypeSource = static () => PebblewingGameManager.PreviousGameType;
+        DailyHooks.CachedCoinsSource = static () => PebblewingGameManager.HasCachedCoinsForAnimation;
+        DailyHooks.StartDailyChallengeAction = PebblewingGameManager.HandleDailyChallengeStart;
+        SkinStoreHooks.StoreSetUp = PreregistrationManager.TryShowingPreRegistrationRewardPopup;
+        DailyHooks.DismissSlotMachineAction = PebblewingGameManager.DismissSlotMachineGame;
+        DailyHooks.RefillSlotMachineAction = PebblewingGameManager.HandleSlotMachineRVRollsRefreshButtonPressed;
+        DailyHooks.ShowPlayerSkinAction = static key => PebblewingGameManager.ChangePlayerSkinDisplay(key ?? string.Empty);
+        BuddyRescueKeyController.UseRules(static () => PebblewingGameManager.GameType, static () => ChallengeSources.Source?.IsKeyMission ?? false);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
         AppInactivityManager.UseRewardPopup(ReturnUserRewards.Show);
         GameplayUI.UseLevelForUI(static () => CurrentLevelTracker.CurrentLevelForUI);
@@ -207,7 +223,6 @@ public static class PebblewingGame
         Action closeAd = () => adService.Panel?.CloseByPlayer();
         adService.AdShown += (_, _) => DeviceManager.AddBackButtonHandler(closeAd);
         adService.AdClosed += (_, _) => DeviceManager.RemoveBackButtonHandler(closeAd);
-        HubHooks.NextSceneLoading = NextSceneDaySteps.Run;
         UserProperties.UseDaysOfPlaying(static () => DaysOfPlayingManager.DaysOfPlaying);
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);

@@ -57,9 +57,12 @@ public static class Screen
 }
 
 /// <summary>
-/// Runs the engine: one frame per <see cref="Frame"/>. One host is live at a time; it owns the runtime (scenes,
-/// components, routines, time, input, audio, the collision world) and the engine's static entry points forward to it.
-/// Disposing it drops all of that with it, so the next host starts clean without anything being reset.
+/// Runs the engine: one frame per <see cref="Frame"/>. A host owns the runtime (scenes, components, routines, time,
+/// input, audio, the collision world) and the engine's static entry points forward to the live one. The live host
+/// follows the flow of control that made it: the code that constructed it, and every thread, task, timer and
+/// thread-pool item started from there, see it as <see cref="Current"/>; another flow sees its own host or none.
+/// So two hosts can run side by side in one process (each test its own), one live host per flow. Disposing a host
+/// drops all of its runtime with it, so the next host starts clean without anything being reset.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -92,7 +95,7 @@ public sealed class EngineHost : IDisposable
         ArgumentNullException.ThrowIfNull(options.ApplicationVersion);
         if (Current != null)
         {
-            throw new InvalidOperationException("Another engine host is live; dispose it first.");
+            throw new InvalidOperationException("Another engine host is live in this flow; dispose it first.");
         }
         Options = options;
         LogState = new EngineLogState(options.LogSink);
@@ -107,12 +110,32 @@ public sealed class EngineHost : IDisposable
         _Runtime = new Runtime(
             options, dataPath, _Renderer.TextMeasurer ?? EstimatedTextMeasurer.Instance, options.Audio ?? new SilentAudioDevice());
         PhysicsStep = _Runtime.World;
-        Current = this;
+        // Set in the constructing flow: the caller's code after this line, and whatever it starts, sees this host.
+        _FlowHost.Value = this;
         Prefs.Load(Path.Combine(dataPath, Prefs.FileName));
     }
 
-    /// <summary>The live host, or null.</summary>
-    public static EngineHost? Current { get; private set; }
+    // The pivot. The flow's host travels with the execution context, so threads, tasks, timers and thread-pool
+    // items started by a host's code carry it; a host's frame also marks its thread for the frame's length, which
+    // is what the many per-frame reads of the facades hit (a thread-static read, cheaper than the flow's lookup).
+    private static readonly AsyncLocal<EngineHost?> _FlowHost = new();
+
+    [ThreadStatic]
+    private static EngineHost? _FrameHost;
+
+    private bool _Retired;
+    private int _BusyWorkers;
+    private readonly object _IdleLock = new();
+
+    /// <summary>The host live in the calling flow (see the class's remarks), or null.</summary>
+    public static EngineHost? Current
+    {
+        get
+        {
+            var host = _FrameHost ?? _FlowHost.Value;
+            return host == null || host._Retired ? null : host;
+        }
+    }
 
     /// <summary>The live host's <see cref="PhysicsStep"/>, or null when no host is live.</summary>
     public static IPhysicsStep? Physics => Current?.PhysicsStep;
@@ -149,6 +172,49 @@ public sealed class EngineHost : IDisposable
     public static T? CurrentService<T>()
         where T : class, new() => Current is { _Disposed: false } host ? host.Service<T>() : null;
 
+    /// <summary>
+    /// Marks the start of a job this host's code handed to a worker (reading a reply, parsing a file); call
+    /// <see cref="WorkerEnded"/> once its result has been handed to the main thread. Any thread may call both.
+    /// </summary>
+    public void WorkerStarted() => Interlocked.Increment(ref _BusyWorkers);
+
+    /// <summary>Marks the end of a job counted by <see cref="WorkerStarted"/>.</summary>
+    public void WorkerEnded()
+    {
+        if (Interlocked.Decrement(ref _BusyWorkers) <= 0)
+        {
+            lock (_IdleLock)
+            {
+                Monitor.PulseAll(_IdleLock);
+            }
+        }
+    }
+
+    /// <summary>Jobs handed to workers whose results are not yet on the main thread's queue.</summary>
+    public int BusyWorkers => Volatile.Read(ref _BusyWorkers);
+
+    /// <summary>
+    /// Waits (bounded) until no job counted by <see cref="WorkerStarted"/> is running: a caller stepping frames can
+    /// tell a result that has not come yet from one that will never come. True when none is.
+    /// </summary>
+    public bool WaitForWorkers(TimeSpan timeout)
+    {
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_IdleLock)
+        {
+            while (Volatile.Read(ref _BusyWorkers) > 0)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    return false;
+                }
+                Monitor.Wait(_IdleLock, (int)Math.Min(left, int.MaxValue));
+            }
+        }
+        return true;
+    }
+
     public IRenderer Renderer => _Renderer;
 
     /// <summary>The draw list handed to the renderer in the last frame.</summary>
@@ -160,7 +226,15 @@ public sealed class EngineHost : IDisposable
     public void Boot(string firstScene)
     {
         ObjectDisposedException.ThrowIf(_Disposed, this);
-        _Runtime.Scenes.LoadScene(firstScene);
+        var scope = Enter();
+        try
+        {
+            _Runtime.Scenes.LoadScene(firstScene);
+        }
+        finally
+        {
+            scope.Dispose();
+        }
     }
 
     public void RunFrames(int count)
@@ -195,6 +269,7 @@ public sealed class EngineHost : IDisposable
             throw new InvalidOperationException("Frame() cannot be called from inside a frame.");
         }
         _InFrame = true;
+        var scope = Enter();
         try
         {
             var runtime = _Runtime;
@@ -224,6 +299,7 @@ public sealed class EngineHost : IDisposable
         }
         finally
         {
+            scope.Dispose();
             _InFrame = false;
         }
     }
@@ -254,6 +330,36 @@ public sealed class EngineHost : IDisposable
         catch (Exception e)
         {
             EngineLog.Exception(e);
+        }
+    }
+
+    /// <summary>
+    /// Makes this host the live one on the calling thread and flow until the scope ends, so a frame, a boot or a
+    /// shutdown stepped from another flow than the constructing one still runs as this host, and what its code
+    /// starts carries this host. Costs nothing (no allocation) in the usual case, where it already is the live one.
+    /// </summary>
+    private HostScope Enter()
+    {
+        var scope = new HostScope(_FrameHost, _FlowHost.Value);
+        _FrameHost = this;
+        if (scope.OuterFlow != this)
+        {
+            _FlowHost.Value = this;
+        }
+        return scope;
+    }
+
+    private readonly struct HostScope(EngineHost? outerFrame, EngineHost? outerFlow)
+    {
+        public EngineHost? OuterFlow { get; } = outerFlow;
+
+        public void Dispose()
+        {
+            _FrameHost = outerFrame;
+            if (_FlowHost.Value != OuterFlow)
+            {
+                _FlowHost.Value = OuterFlow;
+            }
         }
     }
 
@@ -340,8 +446,16 @@ public sealed class EngineHost : IDisposable
             return;
         }
         app.IsFocused = focused;
-        ForEachLive(b => b.OnApplicationPause(!focused));
-        app.RaiseFocusChanged(focused);
+        var scope = Enter();
+        try
+        {
+            ForEachLive(b => b.OnApplicationPause(!focused));
+            app.RaiseFocusChanged(focused);
+        }
+        finally
+        {
+            scope.Dispose();
+        }
     }
 
     public void RequestQuit() => QuitRequested = true;
@@ -355,10 +469,18 @@ public sealed class EngineHost : IDisposable
         }
         _ShutDown = true;
         _Runtime.App.IsQuitting = true;
-        ForEachLive(b => b.OnApplicationQuit());
-        if (Prefs.IsDirty)
+        var scope = Enter();
+        try
         {
-            Prefs.Save();
+            ForEachLive(b => b.OnApplicationQuit());
+            if (Prefs.IsDirty)
+            {
+                Prefs.Save();
+            }
+        }
+        finally
+        {
+            scope.Dispose();
         }
     }
 
@@ -396,6 +518,7 @@ public sealed class EngineHost : IDisposable
             return;
         }
         _Disposed = true;
+        var scope = Enter();
         try
         {
             var runtime = _Runtime;
@@ -412,7 +535,12 @@ public sealed class EngineHost : IDisposable
             DropServices();
             Prefs.Reset();
             PhysicsStep = null;
-            Current = null;
+            scope.Dispose();
+            _Retired = true;
+            if (_FlowHost.Value == this)
+            {
+                _FlowHost.Value = null;
+            }
         }
     }
 

@@ -90,6 +90,10 @@ public sealed class HttpTransport : IDisposable
 
     private readonly HttpClient _Client;
 
+    // The host whose requests these are (the transport is one of its services): a request counts as one of its busy
+    // workers from its start until its outcome is there for the main thread.
+    private readonly EngineHost? _Host = EngineHost.Current;
+
     public HttpTransport()
     {
         var handler = new SocketsHttpHandler
@@ -183,6 +187,7 @@ public sealed class HttpTransport : IDisposable
     {
         var op = new HttpOperation();
         var token = op.Token;
+        _Host?.WorkerStarted();
         _ = Task.Run(() => RunAsync(op, request, timeout, token), CancellationToken.None);
         return op;
     }
@@ -225,6 +230,7 @@ public sealed class HttpTransport : IDisposable
             result = new HttpResult(0, [], string.Empty, e.Message, true);
         }
         op.Finish(result);
+        _Host?.WorkerEnded();
     }
 
     private static async Task<(byte[] Body, bool TooLarge)> ReadBodyAsync(HttpResponseMessage response, CancellationToken cancel)

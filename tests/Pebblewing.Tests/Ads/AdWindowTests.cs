@@ -202,7 +202,7 @@ public sealed class AdWindowTests : IDisposable
             File.WriteAllText(scriptPath, moment.Script);
             args.AddRange(["--script", scriptPath]);
         }
-        var result = DesktopProcess.RunToFirstScene(args, xvfb);
+        var result = DesktopProcess.Run(args, xvfb);
         _Output.WriteLine(moment.Name + ": " + result.ExitCode);
         var keep = Environment.GetEnvironmentVariable("PEBBLEWING_KEEP_SHOTS");
         if (!string.IsNullOrEmpty(keep) && File.Exists(shot))

@@ -422,7 +422,7 @@ public sealed class ChallengeWindowTests : IDisposable
         var script = Path.Combine(_Temp, moment.Name + ".txt");
         File.WriteAllText(script, moment.Script);
         var shot = Path.Combine(_Temp, moment.Name + ".png");
-        var result = DesktopProcess.RunToFirstScene(
+        var result = DesktopProcess.Run(
             [.. moment.Args, "--frames", moment.Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", script],
             xvfb);
         _Output.WriteLine(moment.Name + ": " + result.ExitCode + " at frame " + moment.Frames + ", " + moment.Points.Count + " points");

@@ -11,18 +11,42 @@ internal static class DesktopProcess
     }
 
     /// <summary>
-    /// Runs one window per item, all at once, each started 400 ms after the one before (windows opened at the same
-    /// instant race for the display), and answers their results in the items' order.
+    /// Runs one window per item, all at once, and answers their results in the items' order. Each window has an X
+    /// server of its own (see <see cref="Run"/>), so they start together; each waits on its own thread, not the
+    /// thread pool, which the in-process tests running alongside need for their workers.
     /// </summary>
     public static TResult[] RunTogether<TItem, TResult>(IReadOnlyList<TItem> items, Func<TItem, TResult> run)
     {
-        var runs = items.Select((item, i) => Task.Run(async () =>
+        var results = new TResult[items.Count];
+        var failures = new Exception?[items.Count];
+        var threads = new Thread[items.Count];
+        for (var i = 0; i < items.Count; i++)
         {
-            await Task.Delay(i * 400);
-            return run(item);
-        })).ToArray();
-        Task.WaitAll(runs);
-        return [.. runs.Select(r => r.Result)];
+            var index = i;
+            threads[i] = new Thread(() =>
+            {
+                try
+                {
+                    results[index] = run(items[index]);
+                }
+                catch (Exception e)
+                {
+                    failures[index] = e;
+                }
+            })
+            { IsBackground = true, Name = "Window run " + i };
+            threads[i].Start();
+        }
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
+        var failed = failures.Where(f => f != null).ToArray();
+        if (failed.Length > 0)
+        {
+            throw new AggregateException(failed!);
+        }
+        return results;
     }
 
     /// <summary>The repository root: the nearest folder above the test assembly that holds Pebblewing.slnx.</summary>
@@ -104,26 +128,31 @@ internal static class DesktopProcess
     }
 
     /// <summary>
-    /// Whether this machine can show the game's window: under xvfb-run (<paramref name="underXvfb"/>) or on its X
-    /// display. Without either the window test is skipped with a line in its output, except on CI, which must have one.
+    /// Whether this machine can show the game's window: on an X server of its own (Xvfb, <paramref name="underXvfb"/>)
+    /// or on its X display. Without either the window test is skipped with a line in its output, except on CI, which
+    /// must have one.
     /// </summary>
     public static bool CanOpenWindows(Xunit.Abstractions.ITestOutputHelper output, out bool underXvfb)
     {
-        underXvfb = Which("xvfb-run") != null;
+        underXvfb = HasXvfb;
         var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (underXvfb || display)
         {
             return true;
         }
-        const string why = "window test skipped: there is neither an X display (DISPLAY) nor xvfb-run on this machine";
+        const string why = "window test skipped: there is neither an X display (DISPLAY) nor Xvfb on this machine";
         Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), why + " (CI needs one)");
         output.WriteLine(why);
         return false;
     }
 
+    /// <summary>Whether the virtual X server is on PATH.</summary>
+    public static bool HasXvfb => Which("Xvfb") != null;
+
     /// <summary>
-    /// Runs the executable with <paramref name="args"/>. With <paramref name="underXvfb"/> it runs inside
-    /// xvfb-run on a 1280x720 screen of its own. <paramref name="environment"/> entries with a null value are removed.
+    /// Runs the executable with <paramref name="args"/>. With <paramref name="underXvfb"/> it runs on an X server
+    /// of its own (1280x720), started for this run and stopped after it. <paramref name="environment"/> entries with
+    /// a null value are removed.
     /// </summary>
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
     {
@@ -134,22 +163,18 @@ internal static class DesktopProcess
         {
             argList.InsertRange(0, ["--ad-fill", "rewarded"]);
         }
-        var result = RunOnce(argList, underXvfb, environment, timeoutSeconds);
-        // Two xvfb-run servers started side by side (other test runs on the machine too) can pick the same display
-        // number; the loser's window never opens. That is the machine's race, not the game's: start again.
-        for (var attempt = 1; underXvfb && attempt < 4 && LostTheDisplay(result); attempt++)
+        if (!underXvfb)
         {
-            result = RunOnce(argList, underXvfb, environment, timeoutSeconds);
+            return RunOnce(argList, null, environment, timeoutSeconds);
         }
-        return result;
+        using var server = XServer.Start();
+        return RunOnce(argList, server.Display, environment, timeoutSeconds);
     }
 
-    private static bool LostTheDisplay(Result result) =>
-        result.ExitCode != 0
-        && (result.StdOut.Contains("Failed to open display", StringComparison.Ordinal)
-            || result.StdErr.Contains("Failed to open display", StringComparison.Ordinal));
+    /// <summary>The same as <see cref="Run"/>: with an X server of the run's own nothing needs starting again.</summary>
+    public static Result RunToFirstScene(IEnumerable<string> args, bool underXvfb) => Run(args, underXvfb);
 
-    private static Result RunOnce(List<string> args, bool underXvfb, IDictionary<string, string?>? environment, int timeoutSeconds)
+    private static Result RunOnce(List<string> args, string? display, IDictionary<string, string?>? environment, int timeoutSeconds)
     {
         Assert.True(File.Exists(ExecutablePath), "the desktop executable is not built: " + ExecutablePath);
         var start = new ProcessStartInfo
@@ -159,22 +184,11 @@ internal static class DesktopProcess
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        if (underXvfb)
+        start.FileName = DotnetPath;
+        if (display != null)
         {
-            start.FileName = Which("xvfb-run") ?? "xvfb-run";
-            start.ArgumentList.Add("-a");
-            // Start the search for a free display at a random number: a display number that an earlier run's
-            // server is still giving up can be handed out again, and the window library crashes outright when
-            // its display vanishes under it.
-            start.ArgumentList.Add("-n");
-            start.ArgumentList.Add(Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            start.ArgumentList.Add("-s");
-            start.ArgumentList.Add("-screen 0 1280x720x24");
-            start.ArgumentList.Add(DotnetPath);
-        }
-        else
-        {
-            start.FileName = DotnetPath;
+            start.Environment["DISPLAY"] = display;
+            start.Environment.Remove("XAUTHORITY");
         }
         start.ArgumentList.Add(ExecutablePath);
         foreach (var arg in args)
@@ -209,22 +223,5 @@ internal static class DesktopProcess
         }
         process.WaitForExit();
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    /// <summary>
-    /// Runs the executable as <see cref="Run"/> does, again (at most four times in all, each a little later) when it
-    /// ended in failure before the game's first scene: servers started side by side by xvfb-run -a can race for a
-    /// display number, and the window library then loses its display as it opens.
-    /// </summary>
-    public static Result RunToFirstScene(IEnumerable<string> args, bool underXvfb)
-    {
-        var list = args.ToList();
-        var result = Run(list, underXvfb);
-        for (var attempt = 1; attempt < 4 && result.ExitCode != 0 && !result.StdOut.Contains("scene-active", StringComparison.Ordinal); attempt++)
-        {
-            Thread.Sleep(500 * attempt);
-            result = Run(list, underXvfb);
-        }
-        return result;
     }
 }

@@ -475,7 +475,7 @@ public sealed class ScreenLoopWindowTests : IDisposable
             args.Add("--screenshot-at");
             args.Add(shot.Frame.ToString(CultureInfo.InvariantCulture) + ":" + path);
         }
-        var result = DesktopProcess.RunToFirstScene(args, xvfb);
+        var result = DesktopProcess.Run(args, xvfb);
         _Output.WriteLine($"{name}: {string.Join(", ", play.Shots.Select(s => s.Name + " at " + s.Frame))}; {result.ExitCode}");
         Assert.True(result.ExitCode == 0, name + ": " + result);
         return paths;

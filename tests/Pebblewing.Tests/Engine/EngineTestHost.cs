@@ -64,7 +64,10 @@ internal sealed class RecordingLogSink : ILogSink
 /// <summary>Writes every lifecycle call to a shared log as "Name.Method".</summary>
 internal class Recorder : Behaviour
 {
-    public static readonly List<string> Log = [];
+    private static readonly PerTest<List<string>> _Log = new();
+
+    /// <summary>The calling test's lines.</summary>
+    public static List<string> Log => _Log.Value;
 
     public Action<Recorder>? OnUpdate { get; set; }
 

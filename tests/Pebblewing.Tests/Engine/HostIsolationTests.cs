@@ -190,6 +190,104 @@ public sealed class HostIsolationTests
         }
     }
 
+    // Every way the game starts work off the main thread: each must carry the host that started it.
+    public static TheoryData<string> WorkerStarts => new() { "thread", "task", "pool item", "timer" };
+
+    private static void StartWorker(string how, Action work)
+    {
+        switch (how)
+        {
+            case "thread":
+                new Thread(() => work()) { IsBackground = true }.Start();
+                break;
+            case "task":
+                _ = Task.Run(work);
+                break;
+            case "pool item":
+                ThreadPool.QueueUserWorkItem(_ => work());
+                break;
+            default:
+                var timer = new Timer(_ => work());
+                timer.Change(1, Timeout.Infinite);
+                GC.KeepAlive(timer);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(WorkerStarts))]
+    public void A_worker_started_by_a_host_s_code_sees_that_host_and_one_started_with_no_host_sees_none(string how)
+    {
+        (EngineHost? Host, string Identity) Run()
+        {
+            using var done = new ManualResetEventSlim();
+            (EngineHost?, string) seen = default;
+            StartWorker(how, () =>
+            {
+                seen = (EngineHost.Current, Application.Identifier);
+                done.Set();
+            });
+            Assert.True(done.Wait(TimeSpan.FromSeconds(30)), how + " never ran");
+            return seen;
+        }
+
+        Assert.Equal((null, ""), Run());
+        using (var harness = new GameHarness(new HarnessOptions { ApplicationIdentifier = "org.example.worker" }))
+        {
+            Assert.Equal((harness.Host, "org.example.worker"), Run());
+        }
+        Assert.Equal((null, ""), Run());
+    }
+
+    [Fact]
+    public void Hosts_in_two_flows_run_side_by_side_each_seeing_only_its_own()
+    {
+        using var mine = new GameHarness(new HarnessOptions { ApplicationIdentifier = "org.example.mine" });
+        GameHarness? theirs = null;
+        var theirView = new List<(EngineHost? Host, string Identity, int Frames)>();
+        var inFrame = new List<(string Identity, int Frames)>();
+        using var made = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        Thread other;
+        // A flow of its own, as another test's: it does not inherit this one's host.
+        using (ExecutionContext.SuppressFlow())
+        {
+            other = new Thread(() =>
+            {
+                theirView.Add((EngineHost.Current, Application.Identifier, GameTime.FrameCount));
+                theirs = new GameHarness(new HarnessOptions { ApplicationIdentifier = "org.example.theirs" });
+                theirs.BootWith(scene => new SceneObject("Probe", scene).AddComponent<Recorder>().OnUpdate =
+                    _ => inFrame.Add((Application.Identifier, GameTime.FrameCount)));
+                made.Set();
+                for (var i = 0; i < 200; i++)
+                {
+                    theirs.Step();
+                }
+                release.Wait(TimeSpan.FromSeconds(30));
+                theirView.Add((EngineHost.Current, Application.Identifier, GameTime.FrameCount));
+            });
+            other.Start();
+        }
+        Assert.True(made.Wait(TimeSpan.FromSeconds(30)));
+        for (var i = 0; i < 50; i++)
+        {
+            mine.Step();
+        }
+        Assert.Equal((mine.Host, "org.example.mine", 50), (EngineHost.Current, Application.Identifier, GameTime.FrameCount));
+        release.Set();
+        other.Join();
+
+        Assert.Equal((null, "", 0), theirView[0]);
+        Assert.Equal((theirs!.Host, "org.example.theirs", 200), theirView[1]);
+
+        // A frame stepped from another flow still runs as its own host, and leaves the caller's host live.
+        inFrame.Clear();
+        theirs.Step();
+        Assert.Equal([("org.example.theirs", 200)], inFrame);
+        Assert.Equal((mine.Host, 50), (EngineHost.Current, GameTime.FrameCount));
+        theirs.Dispose();
+    }
+
     private static IEnumerator Empty()
     {
         yield break;

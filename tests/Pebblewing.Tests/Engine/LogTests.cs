@@ -1,9 +1,11 @@
-using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
+using Pebblewing.Engine;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Engine;
 
 /// <summary>The run's log file (rotation, bounds, flushing, terminal echo) and the host's ownership of the engine log.</summary>
+[Collection(FrameAllocationCollection.Name)]
 public sealed class LogTests : IDisposable
 {
     private readonly string _Folder = Path.Combine(Path.GetTempPath(), "pebblewing-log-" + Guid.NewGuid().ToString("N"));

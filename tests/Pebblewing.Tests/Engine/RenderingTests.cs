@@ -5,6 +5,7 @@ using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Engine;
 
+[Collection(FrameAllocationCollection.Name)]
 public sealed class RenderingTests
 {
     private static void Near(Vector2 expected, Vector2 actual, int digits = 3)

@@ -1,8 +1,10 @@
 using System.Collections;
 using Pebblewing.Engine;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Engine;
 
+[Collection(FrameAllocationCollection.Name)]
 public sealed class RoutineTests : IDisposable
 {
     private readonly EngineTestHost _Test = new();

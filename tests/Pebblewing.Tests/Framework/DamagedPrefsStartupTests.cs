@@ -13,6 +13,7 @@ namespace Pebblewing.Tests.Framework;
 /// Damaged preferences through the real start-up: whatever stands where "prefs.json" should be, the game reaches
 /// its game scene, the damaged entry is kept aside (in a bounded rotation) and the launch is not a first launch.
 /// </summary>
+[Trait(TestCategory.Name, TestCategory.Long)]
 public sealed class DamagedPrefsStartupTests : IDisposable
 {
     private const string Good =

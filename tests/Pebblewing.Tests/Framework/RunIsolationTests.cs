@@ -352,6 +352,11 @@ public sealed class RunIsolationTests
     }
 
     /// <summary>The bus as its facade sees it on the live host: event type to its list of handlers.</summary>
+    /// <summary>The subscribers of one event type's entry on the bus.</summary>
+    private static IList Handlers(object channel) =>
+        channel.GetType().GetField("Callbacks")?.GetValue(channel) as IList
+            ?? throw new InvalidOperationException("the bus keeps an event type's subscribers elsewhere now");
+
     private static Dictionary<Type, object> Bus()
     {
         var property = typeof(GlobalObserver).GetProperty("Subscribers", BindingFlags.NonPublic | BindingFlags.Static)
@@ -365,7 +370,7 @@ public sealed class RunIsolationTests
         var types = new List<Type>();
         foreach (var (type, list) in Bus())
         {
-            foreach (var handler in (IList)list)
+            foreach (var handler in Handlers(list))
             {
                 if (((Delegate)handler).Target is not ForgottenListener)
                 {
@@ -382,7 +387,7 @@ public sealed class RunIsolationTests
         var handlers = new List<Delegate>();
         foreach (var list in Bus().Values)
         {
-            foreach (var handler in (IList)list)
+            foreach (var handler in Handlers(list))
             {
                 handlers.Add((Delegate)handler);
             }

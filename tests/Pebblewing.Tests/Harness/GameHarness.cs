@@ -15,6 +15,10 @@ public sealed class GameHarness : IDisposable
     /// <summary>The name a composed scene is registered under when the test gives none.</summary>
     public const string ComposedSceneName = "Test";
 
+    // How long a wait for the game's workers may take, and how often frames are given again after one.
+    private const int WorkerRounds = 10;
+    private static readonly TimeSpan _WorkerGuard = TimeSpan.FromSeconds(20);
+
     private readonly List<(LogLevel Level, string Message)> _Log = new();
     private readonly object _LogLock = new();
     private EngineHost? _Host;
@@ -125,11 +129,54 @@ public sealed class GameHarness : IDisposable
 
     public void Step(int frames = 1) => Host.RunFrames(frames);
 
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames);
+    /// <summary>
+    /// Steps until the condition holds, at most <paramref name="maxFrames"/> frames. Work the game handed to a worker
+    /// ends in its own time, not in frames: on a busy machine (tests run side by side) it can outlast the frames
+    /// given, so when they run out while such work is still running, the harness waits for it and gives its result
+    /// the same frames again. True when the condition was met.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        if (Host.RunUntil(condition, maxFrames))
+        {
+            return true;
+        }
+        for (var round = 0; round < WorkerRounds && Host.BusyWorkers > 0; round++)
+        {
+            // A request a test's server holds on purpose may never end here: then the frames given are the answer.
+            if (!Host.WaitForWorkers(_WorkerGuard))
+            {
+                return condition();
+            }
+            if (Host.RunUntil(condition, maxFrames))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Steps frames until the game has nothing in flight: no job of the host's workers running (requests and the save
+    /// writer's included), nothing waiting on the main thread's queue, and no save pending, over
+    /// <see cref="QuietFrames"/> frame boundaries in a row (an outcome a worker has finished is taken in by the frame
+    /// after it). True once it is so.
+    /// </summary>
+    public bool RunUntilQuiet(int maxFrames = 600)
+    {
+        var quiet = 0;
+        return RunUntil(() => (quiet = IsQuiet() ? quiet + 1 : 0) >= QuietFrames, maxFrames);
+    }
+
+    /// <summary>Frame boundaries in a row with nothing in flight that make the game quiet.</summary>
+    public const int QuietFrames = 3;
+
+    private bool IsQuiet() =>
+        Host.BusyWorkers == 0 && (!GlobalDispatcher.IsInitialised || GlobalDispatcher.PendingCount == 0) && PersistenceManager.IsIdle;
 
     /// <summary>Steps until <paramref name="sceneName"/> is the active scene.</summary>
     public bool RunUntilSceneActive(string sceneName, int maxFrames = 600) =>
-        Host.RunUntil(() => Scenes.ActiveScene?.Name == sceneName, maxFrames);
+        RunUntil(() => Scenes.ActiveScene?.Name == sceneName, maxFrames);
 
     /// <summary>
     /// Ends this launch and starts a new one on the same data folder (a player launching again), as

@@ -1,8 +1,9 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Levels;
 
@@ -11,6 +12,7 @@ namespace Pebblewing.Tests.Levels;
 /// and launched through the real start-up: every launch reaches the game scene with a built level, the campaign
 /// plays a real level, and the saved place never moves back (nor past the campaign when it was inside it).
 /// </summary>
+[Trait(TestCategory.Name, TestCategory.Long)]
 public sealed class DamagedCacheStartupTests
 {
     private const int Variants = 500;

@@ -90,18 +90,14 @@ public sealed class ThemeWindowTests : IDisposable
         }
     }
 
-    private static readonly object _ProbeLock = new();
-
     private (DesktopProcess.Result Result, string Shot, List<DrawnSprite> Grounds) Photograph(int level, ThemePalette palette)
     {
         Action<string>? prepare = level == 1 ? null : folder => WindowRunTests.WriteSaveAtLevel(folder, level);
-        int frames;
+        var frames = GameProbe.TitleReadyFrame(prepare) + 30;
         List<DrawnSprite> grounds;
-        // One engine host at a time in this process: the windows run side by side, their in-process probes in turn.
-        lock (_ProbeLock)
+        // Each window's in-process probe is an engine host of its own thread's flow, so they run side by side too.
+        using (var probe = new GameProbe(string.Empty, prepare))
         {
-            frames = GameProbe.TitleReadyFrame(prepare) + 30;
-            using var probe = new GameProbe(string.Empty, prepare);
             probe.Step(frames);
             Assert.Equal(palette.Key, LevelThemeManager.GetCurrentTheme()?.Key);
             grounds = probe.Sprites(ThemeArt.GroundFamily(palette.Key));
@@ -110,15 +106,9 @@ public sealed class ThemeWindowTests : IDisposable
         Directory.CreateDirectory(data);
         prepare?.Invoke(data);
         var shot = Path.Combine(_Temp, palette.Key + ".png");
-        DesktopProcess.Result result;
-        var attempt = 0;
-        do
-        {
-            result = DesktopProcess.Run(
-                ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data],
-                underXvfb: DesktopProcess.Which("xvfb-run") != null);
-        }
-        while (result.ExitCode != 0 && !result.StdOut.Contains("scene-active", StringComparison.Ordinal) && ++attempt < 3);
+        var result = DesktopProcess.Run(
+            ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data],
+            underXvfb: DesktopProcess.HasXvfb);
         var keep = Environment.GetEnvironmentVariable("PEBBLEWING_KEEP_SCREENSHOTS");
         if (!string.IsNullOrEmpty(keep) && File.Exists(shot))
         {

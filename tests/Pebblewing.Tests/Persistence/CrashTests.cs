@@ -1,8 +1,10 @@
 using Pebblewing.CrashChild;
 using Pebblewing.Framework;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Persistence;
 
+[Trait(TestCategory.Name, TestCategory.Long)]
 public sealed class CrashTests
 {
     [Fact]

@@ -86,13 +86,23 @@ public sealed class PersistenceHost : IDisposable
         }
     }
 
-    /// <summary>Waits until no save write runs and no hand-off or re-write is due.</summary>
+    /// <summary>
+    /// Waits until the persistence is idle: no save write queued or running and no hand-off or re-write due. Each
+    /// round waits for the writer (it counts as the host's busy worker until its last hand-off is queued), then runs
+    /// the hand-offs, which may start the next pair.
+    /// </summary>
     public void WaitIdle()
     {
-        Assert.True(PumpUntil(() => Component == null
-            || (Component.WaitForWrites(TimeSpan.FromMilliseconds(1)) && !Component.IsSavingMainSaveFile && !Component.ShouldSaveMainSaveFileAgain)),
-            "the save writes did not settle");
-        GlobalDispatcher.RunQueue();
+        for (var round = 0; round < 100; round++)
+        {
+            Assert.True(Harness.Host.WaitForWorkers(TimeSpan.FromSeconds(20)), "the save writes did not end");
+            GlobalDispatcher.RunQueue();
+            if (Component == null || Component.IsIdle)
+            {
+                return;
+            }
+        }
+        Assert.Fail("the save writes did not settle");
     }
 
     public void Dispose()

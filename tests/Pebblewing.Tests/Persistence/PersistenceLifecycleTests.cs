@@ -124,8 +124,10 @@ public sealed class PersistenceLifecycleTests
         Assert.Equal(1, Volatile.Read(ref mostActive));
     }
 
-    [Fact]
-    public void A_reset_drops_queued_writes_and_waits_for_the_running_one_before_clearing_the_folder()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reset_drops_queued_writes_and_waits_for_the_running_one_before_clearing_the_folder(bool releasedDuringTheReset)
     {
         using var host = new PersistenceHost();
         var component = host.StartPersistence();
@@ -146,12 +148,16 @@ public sealed class PersistenceLifecycleTests
         PersistenceManager.Save("Tracker", new DailyLoginTracker { LoginCount = 1 });
         PersistenceManager.Save("Other", new DailyLoginTracker { LoginCount = 2 });
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref held) == 1, 10000));
-        // Whenever the running write is let go, before or during the reset, the outcome is the same.
-        _ = Task.Run(async () =>
+        // Whether the running write is let go before the reset or during it (once the reset has dropped the queued
+        // writes and waits for the running one), the outcome is the same.
+        if (releasedDuringTheReset)
         {
-            await Task.Delay(100);
+            PersistenceManagerComponent.WritesCancelled = () => hold.Set();
+        }
+        else
+        {
             hold.Set();
-        });
+        }
 
         component.ResetPersistentData();
         host.WaitIdle();

@@ -1,8 +1,9 @@
-using System.Text;
 using System.Text.RegularExpressions;
+using System.Text;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
 using Pebblewing.Meta;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Persistence;
 
@@ -12,6 +13,7 @@ namespace Pebblewing.Tests.Persistence;
 /// device. Every launch must reach the game scene, keep the progress while one good copy exists, replace
 /// nothing it did not copy first, and keep the number of kept copies bounded.
 /// </summary>
+[Trait(TestCategory.Name, TestCategory.Long)]
 public sealed partial class SaveDamageRunTests : IDisposable
 {
     private const int VariantsPerTarget = 500;

@@ -246,7 +246,7 @@ public sealed class FinishedLookWindowTests : IDisposable
         {
             args.AddRange(["--seed", seed.ToString(CultureInfo.InvariantCulture)]);
         }
-        var result = DesktopProcess.RunToFirstScene(args, xvfb);
+        var result = DesktopProcess.Run(args, xvfb);
         var keep = Environment.GetEnvironmentVariable("PEBBLEWING_KEEP_SCREENSHOTS");
         if (!string.IsNullOrEmpty(keep) && File.Exists(shot))
         {

@@ -23,21 +23,13 @@ public sealed class SettingsPopupTests : IDisposable
 
     private static string SaveFilePath => Path.Combine(PersistenceManager.PersistentDataPath, "PEBBLEWING_SAVE_FILE");
 
-    // What the save file holds once every write that was asked for has ended.
-    // Start-up work that ends on worker threads (the configuration, the online clients) can still write the save a
-    // little later on a busy machine; the snapshot is taken once the save has stayed the same for a while.
+    // What the save file holds once the game is quiet: start-up work that ends on worker threads (the configuration,
+    // the online clients) can still save after the first frames, so the snapshot waits for the workers, the main
+    // thread's queue and the save writer to have nothing left.
     private (bool, DateTime, byte[]) SettledSaveOnDisk()
     {
-        var last = SaveOnDisk();
-        for (var quiet = 0; quiet < 5;)
-        {
-            _Game.Step(30);
-            Thread.Sleep(40);
-            var now = SaveOnDisk();
-            quiet = now.Item2 == last.Item2 ? quiet + 1 : 0;
-            last = now;
-        }
-        return last;
+        Assert.True(_Game.Harness.RunUntilQuiet(), "the game's writes did not settle");
+        return SaveOnDisk();
     }
 
     private static (bool, DateTime, byte[]) SaveOnDisk()

@@ -1,5 +1,6 @@
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Meta;
 using Pebblewing.Run;
 
 namespace Pebblewing.Flow;
@@ -11,7 +12,23 @@ public static partial class PebblewingGameManager
     public const string ENDLESS_SCENE_NAME = SceneNames.Endless;
 
     /// <summary>Starts the daily challenge from the title: the challenge scene loads through the transition.</summary>
-    public static void StartDailyChallenge() => StartChallenge(GameType.DailyChallenge);
+    public static void StartDailyChallenge()
+    {
+        if (GameStateManager.CurrentGameState != GameState.Idle || IsReloadingScene)
+        {
+            return;
+        }
+        DailyChallengeManager.StartDailyChallenge();
+        StartChallenge(GameType.DailyChallenge);
+    }
+
+    public const string DAILY_CHALLENGE_PLACEMENT = "daily_challenge";
+
+    /// <summary>The daily challenge's play button: a rewarded video (an interstitial when none is ready), then the run.</summary>
+    public static void HandleDailyChallengeStart() => ShowRewardedWithFallback(DAILY_CHALLENGE_PLACEMENT, _OnDailyChallengeVideo, _OnDailyChallengeVideoFailed);
+
+    private static readonly Action _OnDailyChallengeVideo = StartDailyChallenge;
+    private static readonly Action _OnDailyChallengeVideoFailed = static () => { };
 
     /// <summary>Starts a live-event challenge from the title: the challenge scene loads through the transition.</summary>
     public static void StartLiveEventChallenge() => StartChallenge(GameType.LiveEventChallenge);

@@ -3,6 +3,7 @@ using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Meta;
 using Pebblewing.Run;
 using Pebblewing.Skins;
 
@@ -164,9 +165,14 @@ public static partial class PebblewingGameManager
         if (coins > 0)
         {
             AddCoins(coins);
+            AnimatedCoinManager.AddCacheAnimation(coins / 5);
+            HandleAddCoinsAnimation(coins, 0f);
         }
         LocalUser.ApplyChanges();
     }
+
+    /// <summary>The title counts its coin label up by <paramref name="addedCoins"/> once the cached coins have flown.</summary>
+    public static void HandleAddCoinsAnimation(int addedCoins, float delay) => TitleDailyPanels.AddCoinsWithAnimation(addedCoins, delay);
 
     /// <summary>Coins the rewards of this run still owe.</summary>
     public static int CoinsOwedByRewards => S.CoinsOwed;

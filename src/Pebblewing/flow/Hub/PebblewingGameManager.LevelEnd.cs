@@ -37,11 +37,6 @@ public static partial class PebblewingGameManager
     /// <summary>How far below the bird terrain may be for the bird to count as standing on it.</summary>
     public const float WIN_LANDING_PROBE = 0.05f;
 
-    private const int LandingHitCount = 8;
-
-    // Scratch for the landing probe; it holds nothing between calls.
-    private static readonly RaycastHit2D[] _LandingHits = new RaycastHit2D[LandingHitCount];
-
     /// <summary>The win sequence is running.</summary>
     public static bool IsWinSequenceRunning => S.WinSequence is { IsRunning: true };
 
@@ -253,32 +248,8 @@ public static partial class PebblewingGameManager
     }
 
     // Terrain right under the bird's collider, with a surface flat enough to stand on.
-    private static bool IsStandingOnTerrain(Collider collider, float minGroundNormalY)
-    {
-        var count = Physics2D.Cast(collider, new System.Numerics.Vector2(0f, -1f), WIN_LANDING_PROBE, _LandingHits);
-        if (count > LandingHitCount)
-        {
-            count = LandingHitCount;
-        }
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var hit = _LandingHits[i];
-                if (hit.Normal.Y >= minGroundNormalY
-                    && ObjectTagHelper.IsTerrain(hit.Collider.SceneObject.GetComponent<TaggedObject>()))
-                {
-                    return true;
-                }
-            }
-            return false;
-        }
-        finally
-        {
-            // The shared buffer must not keep this run's colliders alive past their host.
-            Array.Clear(_LandingHits, 0, count);
-        }
-    }
+    private static bool IsStandingOnTerrain(Collider collider, float minGroundNormalY) =>
+        TerrainUtility.IsStandingOnTerrain(collider, WIN_LANDING_PROBE, minGroundNormalY);
 
     /// <summary>Swaps <paramref name="from"/> for the level-end screen of the kind of play.</summary>
     public static void ShowWinScreen(ScreenId from) =>

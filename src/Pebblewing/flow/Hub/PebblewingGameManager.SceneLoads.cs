@@ -2,6 +2,7 @@ using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Meta;
 using Pebblewing.Run;
 using Pebblewing.Screens;
 using Pebblewing.Skins;
@@ -24,7 +25,8 @@ public static partial class PebblewingGameManager
         {
             Pebblewing.Analytics.LogManager.HandleGameEnd(GameType);
         }
-        HubHooks.NextSceneLoading?.Invoke();
+        // The days of playing, then the daily challenge's day update.
+        NextSceneDaySteps.Run();
         DidReviveInCurrentGame = false;
         SkinUnlocking.RestartGame();
         if (PersistenceManager.GetCurrentSaveFile() != null)

@@ -2,6 +2,7 @@ using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Meta;
 using Pebblewing.Run;
 using Pebblewing.Screens;
 using Pebblewing.Skins;
@@ -14,6 +15,9 @@ public static partial class PebblewingGameManager
     public const string GAME_COMPLETE_PLACEMENT = "game_complete";
     public const string RV_POINTS_PLACEMENT = "rv_points";
     public const string SKIP_LEVEL_PLACEMENT = "skip_level";
+
+    /// <summary>Coins that fly to the title's counter after the level-end video reward.</summary>
+    public const int VideoRewardFlyingCoins = 10;
 
     /// <summary>Least points a daily-challenge video pays.</summary>
     public const int DAILY_CHALLENGE_MIN_RV_POINTS = 500;
@@ -50,15 +54,28 @@ public static partial class PebblewingGameManager
 
     private static readonly Action _OnLimitedRVSkinsPopupClosed = HideLimitedRVSkinsPopup;
 
+    public const string SLOT_MACHINE_PLACEMENT = "slot_machine";
+
+    private static readonly Action _OnSlotMachineRefill = OnSlotMachineRollsRefreshed;
+    private static readonly Action _OnSlotMachineRefillFailed = static () => { };
+
     /// <summary>
-    /// The offer between levels (a slot machine or a limited skin offer), then the rate prompt, then the next scene.
-    /// The slot machine is not in the game yet, so the limited skin offer is the one tried.
+    /// The offer between levels, then the rate prompt, then the next scene: after a won level the slot machine when
+    /// it is switched on and due (every tenth level once the campaign is done, or a level flagged for it), otherwise
+    /// the limited skin offer when its rules allow.
     /// </summary>
     public static void HandlePreNextLevelPopup()
     {
-        if (SharedAppConfig.LocalConfig?.EnableFeatures.SlotMachine ?? false)
+        if (ShouldShowSlotMachine())
         {
-            EngineLog.Info("PebblewingGameManager: the slot machine is switched on but not in this game; going on.");
+            SlotMachineManager.RefreshRolls();
+            SlotMachineManager.SetSkinSlotsReward();
+            SlotMachineManager.ResetRewardChances();
+            HideElementsForRateMePopupDisplay();
+            if (PopupManager.ShowPopupWithName<SlotMachinePopupController>(PopupName.SLOT_MACHINE) != null)
+            {
+                return;
+            }
         }
         ShowLimitedRVSkinsPopupBeforeResetIfNeeded();
     }
@@ -87,6 +104,39 @@ public static partial class PebblewingGameManager
         ui?.HideUI(Pebblewing.Framework.GameUI.LevelEnd);
         GameplayManagerComponent.InstanceOrNull?.EnablePebblewingHead(false);
         GameScene?.LevelGeneratorObject?.SetActive(false);
+    }
+
+    /// <summary>Due after a won level, with the machine switched on, on a flagged level or every tenth once all are done.</summary>
+    public static bool ShouldShowSlotMachine()
+    {
+        if (!SlotMachineManager.IsSwitchedOn || SlotMachineManager.Manager == null || GameStateManager.CurrentGameState != GameState.Win
+            || GameType is not (GameType.Normal or GameType.Unset))
+        {
+            return false;
+        }
+        if (LevelProgressionManager.AllLevelsFinished && LevelProgressionManager.TotalLevelsFinished % 10 == 0)
+        {
+            return true;
+        }
+        return LevelInfoDatabaseManager.GetLevelInfoWithOrder(CurrentLevelTracker.LastPlayedLevel)?.HasSlotMachineGame ?? false;
+    }
+
+    /// <summary>The slot machine is closed: on to the rate prompt and the next scene.</summary>
+    public static void DismissSlotMachineGame()
+    {
+        PopupManager.HidePopupWithName(PopupName.SLOT_MACHINE);
+        ShowRateMePopupBeforeResetIfNeeded();
+    }
+
+    /// <summary>Three more rolls for a rewarded video (an interstitial when none is ready).</summary>
+    public static void HandleSlotMachineRVRollsRefreshButtonPressed() =>
+        ShowRewardedWithFallback(SLOT_MACHINE_PLACEMENT, _OnSlotMachineRefill, _OnSlotMachineRefillFailed);
+
+    private static void OnSlotMachineRollsRefreshed()
+    {
+        SlotMachineManager.RefreshRolls();
+        SlotMachineManager.Popup?.SetupSpinButtonWithState();
+        SlotMachineManager.Popup?.EnableButtons();
     }
 
     /// <summary>The rate prompt when its rules allow; without one, the banner comes back and the next scene loads.</summary>
@@ -119,6 +169,8 @@ public static partial class PebblewingGameManager
     {
         CoinManager.AddCoins(coinReward);
         Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.CoinsEarnedInLevel++;
+        // Ten coins fly to the next title's counter, which counts the reward up then.
+        AnimatedCoinManager.AddCacheAnimation(VideoRewardFlyingCoins);
         HandlePreNextLevelPopup();
         HasCachedCoinsForAnimation = true;
     }

@@ -174,6 +174,11 @@ public static partial class PebblewingGameManager
         {
             InputManager.EnableInput(true);
         }
+        // The level end's video reward is counted up on the title a second after the load.
+        if (HasCachedCoinsForAnimation)
+        {
+            HandleAddCoinsAnimation(RewardManager.VideoAdCoinReward, 1f);
+        }
         // The title chain sees the coin flag of the reward that led here; it is cleared only after.
         ShowPopupsOnTitleScreenShow();
         HasCachedCoinsForAnimation = false;

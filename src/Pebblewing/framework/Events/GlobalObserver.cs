@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Base of every event object carried by the bus.</summary>
@@ -19,6 +17,29 @@ public static class GlobalObserver
         public readonly Dictionary<Type, object> Subscribers = new();
     }
 
+    /// <summary>One event type's subscribers, with the copies its deliveries are made over.</summary>
+    private sealed class Channel<T>
+        where T : Observable
+    {
+        public readonly List<Action<T>> Callbacks = new();
+
+        // Copies kept by the host and reused: a delivery takes one (one nested in it takes another) and gives it
+        // back, so steady delivery makes no garbage. Not the process's shared array pool: its per-core caches are
+        // drained by other threads and trimmed at collections, so hosts running side by side would allocate.
+        private readonly Stack<Action<T>[]> _Spares = new();
+
+        public Action<T>[] Take(int count)
+        {
+            if (_Spares.TryPop(out var copy) && copy.Length >= count)
+            {
+                return copy;
+            }
+            return new Action<T>[Math.Max(4, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count))];
+        }
+
+        public void Give(Action<T>[] copy) => _Spares.Push(copy);
+    }
+
     private static Dictionary<Type, object> Subscribers => GameServices.Of<State>().Subscribers;
 
     public static void AddObserver<T>(Action<T>? callback) where T : Observable
@@ -29,22 +50,22 @@ public static class GlobalObserver
         }
 
         var subscribers = Subscribers;
-        if (!subscribers.TryGetValue(typeof(T), out var list))
+        if (!subscribers.TryGetValue(typeof(T), out var channel))
         {
-            list = new List<Action<T>>();
-            subscribers.Add(typeof(T), list);
+            channel = new Channel<T>();
+            subscribers.Add(typeof(T), channel);
         }
-        ((List<Action<T>>)list).Add(callback);
+        ((Channel<T>)channel).Callbacks.Add(callback);
     }
 
     public static void RemoveObserver<T>(Action<T>? callback) where T : Observable
     {
-        if (callback == null || !Subscribers.TryGetValue(typeof(T), out var list))
+        if (callback == null || !Subscribers.TryGetValue(typeof(T), out var channel))
         {
             return;
         }
 
-        ((List<Action<T>>)list).Remove(callback);
+        ((Channel<T>)channel).Callbacks.Remove(callback);
     }
 
     public static void NotifyObservers<T>(T eventObject) where T : Observable
@@ -54,14 +75,15 @@ public static class GlobalObserver
             return;
         }
 
-        var list = (List<Action<T>>)boxed;
+        var channel = (Channel<T>)boxed;
+        var list = channel.Callbacks;
         var count = list.Count;
         if (count == 0)
         {
             return;
         }
-        // A pooled copy keeps delivery free of garbage while still isolating it from changes to the list.
-        var copy = ArrayPool<Action<T>>.Shared.Rent(count);
+        // A reused copy keeps delivery free of garbage while still isolating it from changes to the list.
+        var copy = channel.Take(count);
         list.CopyTo(copy);
         try
         {
@@ -73,7 +95,7 @@ public static class GlobalObserver
         finally
         {
             Array.Clear(copy, 0, count);
-            ArrayPool<Action<T>>.Shared.Return(copy);
+            channel.Give(copy);
         }
     }
 

@@ -28,6 +28,9 @@ public static class PersistenceManager
 
     public static bool IsRegistered => Manager != null;
 
+    /// <summary>Nothing of the save folder is pending (see <see cref="PersistenceManagerComponent.IsIdle"/>); true with no manager.</summary>
+    public static bool IsIdle => Manager?.IsIdle ?? true;
+
     public static void SetManager(PersistenceManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
 
     /// <summary>The live record; null while no component is registered.</summary>

@@ -58,6 +58,13 @@ public sealed class PersistenceManagerComponent : Behaviour, IGameManagerInitial
     /// <summary>A modify-and-save arrived during a write; one more pair is due.</summary>
     public bool ShouldSaveMainSaveFileAgain => _Pair.SaveAgain;
 
+    /// <summary>
+    /// The save writer has nothing pending: no write queued or running, no pair in flight (its hand-off included) or
+    /// due. Writes staged before saving is allowed wait for a scene that allows it and are not counted. Read on the
+    /// main thread; a test settles a save on it.
+    /// </summary>
+    public bool IsIdle => !_Pair.IsSaving && !_Pair.SaveAgain && _Writer.IsIdle;
+
     /// <summary>The live save record.</summary>
     public SaveFile SaveFile { get; private set; } = new();
 
@@ -75,6 +82,13 @@ public sealed class PersistenceManagerComponent : Behaviour, IGameManagerInitial
     {
         get => GameServices.Of<SaveWriter.Hooks>().WriteStarting;
         set => GameServices.Of<SaveWriter.Hooks>().WriteStarting = value;
+    }
+
+    /// <summary>Called once a cancel (a reset of the save data) has dropped the queued writes; per host.</summary>
+    internal static Action? WritesCancelled
+    {
+        get => GameServices.Of<SaveWriter.Hooks>().Cancelled;
+        set => GameServices.Of<SaveWriter.Hooks>().Cancelled = value;
     }
 
     /// <summary>Raised on the main thread after each write of the main file, with its text and success.</summary>

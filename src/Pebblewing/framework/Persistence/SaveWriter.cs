@@ -41,6 +41,15 @@ internal sealed class SaveWriter
             get => Volatile.Read(ref _WriteStarting);
             set => Volatile.Write(ref _WriteStarting, value);
         }
+
+        private Action? _Cancelled;
+
+        /// <summary>Called on the cancelling thread once the queued writes were dropped (a running one still ends).</summary>
+        public Action? Cancelled
+        {
+            get => Volatile.Read(ref _Cancelled);
+            set => Volatile.Write(ref _Cancelled, value);
+        }
     }
 
     private readonly object _Lock = new();
@@ -48,6 +57,10 @@ internal sealed class SaveWriter
     private readonly Dictionary<string, Request> _Pending = new(8, StringComparer.Ordinal);
     private readonly Hooks _Hooks;
     private readonly Action<Written> _Written;
+    // The host whose saves this writer writes: from the first queued write until the last one's end has been handed
+    // on, the writer counts as one busy worker of it, so stepping frames can wait for the writes to land.
+    private readonly Pebblewing.Engine.EngineHost? _Host = Pebblewing.Engine.EngineHost.Current;
+    private bool _CountedBusy;
     private Thread? _Thread;
     private bool _StopRequested;
     private string? _WritingPath;
@@ -84,6 +97,11 @@ internal sealed class SaveWriter
 
             _Pending[request.Path] = request;
             _StopRequested = false;
+            if (!_CountedBusy)
+            {
+                _CountedBusy = true;
+                _Host?.WorkerStarted();
+            }
             if (_Thread == null)
             {
                 _Thread = new Thread(Run) { IsBackground = true, Name = "Save writer" };
@@ -101,7 +119,34 @@ internal sealed class SaveWriter
             _Order.Clear();
             _Pending.Clear();
             _Generation++;
+            if (_WritingPath == null)
+            {
+                EndBusy();
+            }
             Monitor.PulseAll(_Lock);
+        }
+        _Hooks.Cancelled?.Invoke();
+    }
+
+    /// <summary>No write is queued or running (a running write's end may still be on its way to the owner).</summary>
+    public bool IsIdle
+    {
+        get
+        {
+            lock (_Lock)
+            {
+                return _Order.Count == 0 && _WritingPath == null;
+            }
+        }
+    }
+
+    // Under _Lock.
+    private void EndBusy()
+    {
+        if (_CountedBusy)
+        {
+            _CountedBusy = false;
+            _Host?.WorkerEnded();
         }
     }
 
@@ -182,6 +227,14 @@ internal sealed class SaveWriter
             if (isCurrent && request.HandsOff)
             {
                 _Written(new Written(request, ok, isLast, generation));
+            }
+            // Only once the end has been handed on: whoever waits for the writer then finds it on the main queue.
+            lock (_Lock)
+            {
+                if (_Order.Count == 0 && _WritingPath == null)
+                {
+                    EndBusy();
+                }
             }
         }
     }

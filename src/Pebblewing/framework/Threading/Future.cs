@@ -68,21 +68,32 @@ public sealed class Future<T> : IFuture<T>
             Volatile.Write(ref _State, (int)FutureState.Processing);
         }
 
+        // Counted on the host from now until the outcome is on the main thread's queue, so a caller stepping
+        // frames can wait for it (see EngineHost.WaitForWorkers).
+        var host = Pebblewing.Engine.EngineHost.Current;
+        host?.WorkerStarted();
         ThreadPool.QueueUserWorkItem(static state =>
         {
-            var (future, work) = ((Future<T>, Func<T>))state!;
-            T result;
+            var (future, work, host) = ((Future<T>, Func<T>, Pebblewing.Engine.EngineHost?))state!;
             try
             {
-                result = work();
+                T result;
+                try
+                {
+                    result = work();
+                }
+                catch (Exception e)
+                {
+                    future.Settle(FutureState.Processing, FutureState.Error, default, e);
+                    return;
+                }
+                future.Settle(FutureState.Processing, FutureState.Success, result, null);
             }
-            catch (Exception e)
+            finally
             {
-                future.Settle(FutureState.Processing, FutureState.Error, default, e);
-                return;
+                host?.WorkerEnded();
             }
-            future.Settle(FutureState.Processing, FutureState.Success, result, null);
-        }, (this, function));
+        }, (this, function, host));
         return this;
     }
 

@@ -59,3 +59,9 @@ public sealed class BuddyRescueKeyRequirementMetEvent : BasicObservable<BuddyRes
 public sealed class LiveEventMissionCompletedEvent : BasicObservable<LiveEventMissionCompletedEvent>
 {
 }
+
+/// <summary>The bird took a key in a challenge run; where the key was, in world units.</summary>
+public sealed class BuddyRescueKeyCollectedEvent : BasicObservable<BuddyRescueKeyCollectedEvent>
+{
+    public System.Numerics.Vector2 Position;
+}

@@ -21,6 +21,7 @@ public static class LevelParts
     public const string StoneSprite = "stone";
     public const string SpikeSprite = "spike";
     public const string CoinSprite = "coin";
+    public const string KeySprite = "key";
     public const string CheckpointSprite = "checkpoint";
     public const string FinishSprite = "finish";
 
@@ -130,7 +131,7 @@ public static class LevelParts
         GroundSprite => _GroundColor,
         StoneSprite => _StoneColor,
         SpikeSprite => _SpikeColor,
-        CoinSprite => _CoinColor,
+        CoinSprite or KeySprite => _CoinColor,
         CheckpointSprite or FinishSprite => _FlagColor,
         _ => _BlockColor,
     };

@@ -60,6 +60,7 @@ public sealed class LevelPieceBaseScript : Behaviour
     // iterator and its handle) would be made anew each time the bird passes a piece, all through an endless run.
     private readonly GameSecondsTimer _UnloadDelay = new();
     private bool _DidGatherParts;
+    private BuddyRescueKeyController[] _Keys = [];
     private LevelPieceData? _Data;
 
     /// <summary>The authored data this piece was built from.</summary>
@@ -129,6 +130,17 @@ public sealed class LevelPieceBaseScript : Behaviour
             block.ResetTerrain();
         }
         _CheckpointTrigger?.ResetCheckpoint();
+        foreach (var key in _Keys)
+        {
+            if (BuddyRescueKeyController.ShouldDisableKey)
+            {
+                key.SceneObject.SetActive(false);
+            }
+            else
+            {
+                key.ReactivateKey();
+            }
+        }
         SetupComplete = true;
         _IsUnloadPrompted = false;
         _UnloadDelay.Stop();
@@ -234,6 +246,9 @@ public sealed class LevelPieceBaseScript : Behaviour
         _DetailedElementContainer?.GetComponentsInChildren(found, includeInactive: true);
         terrain.AddRange(found);
         _TerrainBlocks = terrain.ToArray();
+        var keys = new List<BuddyRescueKeyController>();
+        _DetailedElementContainer?.GetComponentsInChildren(keys, includeInactive: true);
+        _Keys = keys.ToArray();
     }
 
     protected override void Update()

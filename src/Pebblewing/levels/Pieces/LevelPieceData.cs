@@ -30,6 +30,9 @@ public sealed class LevelPieceData
     /// <summary>Coins lying in the level (centre points).</summary>
     public List<PointData> Coins = new();
 
+    /// <summary>Where rescue keys lie (centre points); they show only in runs that count keys.</summary>
+    public List<PointData> Keys = new();
+
     /// <summary>The piece's checkpoint (a flag the bird passes, with its revive point), or none.</summary>
     public CheckpointData? Checkpoint;
 

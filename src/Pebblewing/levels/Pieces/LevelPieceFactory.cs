@@ -64,6 +64,10 @@ public static class LevelPieceFactory
         {
             AddScoreGate(details, gate);
         }
+        foreach (var key in data.Keys)
+        {
+            BuddyRescueKeyController.Create(details, key.Position);
+        }
         foreach (var enemy in data.GroundEnemies)
         {
             EnemyPrefab.CreateGround(details, enemy.Position, enemy.Rewarded, enemy.TriggerDistance);

@@ -61,6 +61,7 @@ public static class LevelPieceReader
         data.MovingBlocks ??= new();
         data.ScoreGates ??= new();
         data.Coins ??= new();
+        data.Keys ??= new();
         data.GroundEnemies ??= new();
         data.FlyingEnemies ??= new();
         if (data.Width < 1 || data.Width > MaxWidth)
@@ -107,6 +108,14 @@ public static class LevelPieceReader
             if (coin == null || !IsCoordinate(coin.X) || !IsCoordinate(coin.Y))
             {
                 return "coin " + Index(i) + " has a bad position";
+            }
+        }
+        for (var i = 0; i < data.Keys.Count; i++)
+        {
+            var key = data.Keys[i];
+            if (key == null || !IsCoordinate(key.X) || !IsCoordinate(key.Y))
+            {
+                return "key " + Index(i) + " has a bad position";
             }
         }
         if (data.Checkpoint != null)

@@ -119,6 +119,8 @@ public sealed class LevelPieceSeriesGenerator : Behaviour
         var endGroundBox = new SceneObject("Ground", endGround);
         endGroundBox.Transform.LocalPosition = new Vector2(0f, -GroundDepth);
         AddGround(endGroundBox);
+        // At a world change the next world's ground slides over this one behind the level-end card.
+        LevelThemeTransitionTerrain.Create(endGroundBox, new Vector2(EdgeGroundWidth, GroundDepth));
         generator._LevelEndTileLayer = endGround;
         return generator;
     }

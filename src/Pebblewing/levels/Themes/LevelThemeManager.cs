@@ -137,7 +137,20 @@ public static class LevelThemeManager
 
     public static LevelThemeTransitionTerrain? CurrentTransitionTerrain => S.CurrentLevelThemeTransitionTerrain;
 
-    public static void SetupTranstionTerrain() => S.CurrentLevelThemeTransitionTerrain?.SetupForTerrainTransition();
+    /// <summary>
+    /// Puts the world-change ground back at its start, dressed as the world the campaign has moved on to (the win
+    /// has already advanced it), ready to slide over the level's end.
+    /// </summary>
+    public static void SetupTranstionTerrain()
+    {
+        var terrain = S.CurrentLevelThemeTransitionTerrain;
+        if (terrain == null)
+        {
+            return;
+        }
+        terrain.SetupForTerrainTransition();
+        terrain.Dress(LevelProgressionManager.GetCurrentWorldPack()?.GetThemeID());
+    }
 
     public static void AnimateTransitionTerrain() => S.CurrentLevelThemeTransitionTerrain?.AnimateTerrainTransition();
 

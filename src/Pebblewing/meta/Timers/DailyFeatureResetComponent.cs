@@ -80,7 +80,9 @@ public sealed class DailyFeatureResetComponent : TimeFeatureResetComponent
             _LastLoginDate = ServerTimeHelper.ConvertEpochSecondsToSystemDateTime(_DailyFeatureData.LastLoginDateEpochSeconds);
         }
 
-        if (UseLocalTime)
+        // A server-clock gate made after the server's time arrived would otherwise wait for the next reply: its
+        // clock is known now, so it takes its day update now, as a device-clock gate always does.
+        if (UseLocalTime || (IsDateNowAvailable && _DailyFeatureData.LastLoginDateEpochSeconds != 0))
         {
             UpdateDailyFeatureDataWithCurrentDate();
         }

@@ -394,7 +394,8 @@ public sealed class DesktopAdService
         _Outbox.Enqueue(report);
         if (Interlocked.CompareExchange(ref _Draining, 1, 0) == 0)
         {
-            ThreadPool.UnsafeQueueUserWorkItem(static service => service.Drain(), this, preferLocal: false);
+            // The pool item carries the posting host, so the listeners' hand-offs reach that host's main thread.
+            ThreadPool.QueueUserWorkItem(static service => service.Drain(), this, preferLocal: false);
         }
     }
 

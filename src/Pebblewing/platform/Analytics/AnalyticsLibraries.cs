@@ -46,7 +46,18 @@ public sealed class MobileAnalyticsLibrary : AnalyticsLibraryStandIn
     public void CheckAndFixDependenciesAsync(Action<int> onChecked)
     {
         var status = DependencyStatus;
-        ThreadPool.UnsafeQueueUserWorkItem(static s => s.onChecked(s.status), (onChecked, status), preferLocal: false);
+        // The worker carries the calling host, so the answer reaches that host; a failure there is logged.
+        ThreadPool.QueueUserWorkItem(static s =>
+        {
+            try
+            {
+                s.onChecked(s.status);
+            }
+            catch (Exception e)
+            {
+                Pebblewing.Engine.EngineLog.Exception(e);
+            }
+        }, (onChecked, status), preferLocal: false);
     }
 
     public void SetAnalyticsCollectionEnabled(bool enabled)

@@ -36,15 +36,24 @@ public static class InstallReferrerPlugin
     public static void StartConnection(IInstallReferrerCallbacks callbacks)
     {
         var referrer = Referrer;
-        ThreadPool.UnsafeQueueUserWorkItem(static s =>
+        // The worker carries the calling host (the answer is handed to that host's main thread); a failure there is
+        // logged, never the end of the process.
+        ThreadPool.QueueUserWorkItem(static s =>
         {
-            if (s.referrer == null)
+            try
             {
-                s.callbacks.OnInstallReferrerResponseNotSupported();
+                if (s.referrer == null)
+                {
+                    s.callbacks.OnInstallReferrerResponseNotSupported();
+                }
+                else
+                {
+                    s.callbacks.OnInstallReferrerResponseSuccessful(s.referrer);
+                }
             }
-            else
+            catch (Exception e)
             {
-                s.callbacks.OnInstallReferrerResponseSuccessful(s.referrer);
+                Pebblewing.Engine.EngineLog.Exception(e);
             }
         }, (callbacks, referrer), preferLocal: false);
     }

@@ -57,7 +57,8 @@ public sealed class JsonLinesFile
             }
             _Writing = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static file => file.Drain(), this, preferLocal: false);
+        // The worker carries the calling host, so what it logs reaches that host's log.
+        ThreadPool.QueueUserWorkItem(static file => file.Drain(), this, preferLocal: false);
     }
 
     /// <summary>Waits until every queued line is on disk (tests and the quit path).</summary>

@@ -62,6 +62,7 @@ public static class GameArt
         PaintEgg(builder);
         ThemeArt.Paint(builder);
         PaintCoin(builder);
+        PaintKey(builder);
         TextIconArt.Paint(builder);
         PaintPanel(builder);
         PaintCloud(builder);
@@ -121,6 +122,19 @@ public static class GameArt
         p.FillCircle(20, 19, 11, C(CoinShadeColor));
         p.FillCircle(20, 18, 10, C(CoinColor));
         p.FillRect(18, 11, 4, 15, C(CoinShadeColor));
+    }
+
+    /// <summary>The rescue key: a gold ring with a bit, on its side.</summary>
+    private static void PaintKey(AtlasBuilder builder)
+    {
+        var p = builder.BeginSprite("key", 48, 48, WorldPixelsPerUnit, new Vector2(0.5f, 0.5f));
+        p.FillCircle(14, 24, 12, C(CoinShadeColor));
+                p.FillRect(24, 21, 22, 6, C(CoinShadeColor));
+        p.FillRect(36, 27, 5, 9, C(CoinShadeColor));
+        p.FillRect(42, 27, 4, 7, C(CoinShadeColor));
+        p.FillCircle(14, 23, 10, C(CoinColor));
+        p.FillCircle(14, 23, 4, C(CoinShadeColor));
+        p.FillRect(24, 21, 20, 4, C(CoinColor));
     }
 
     /// <summary>A rounded white panel for dialogs and buttons; tint it.</summary>

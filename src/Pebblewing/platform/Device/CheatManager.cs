@@ -18,4 +18,20 @@ public static class CheatManager
         get => S.IsEnabled;
         set => S.IsEnabled = value;
     }
+
+    public static void SetEnabled(bool enabled) => IsEnabled = enabled;
+
+    /// <summary>Runs a cheat and saves what it changed; nothing at all while cheats are off.</summary>
+    public static void Apply(Action? change)
+    {
+        if (!IsEnabled)
+        {
+            return;
+        }
+        change?.Invoke();
+        LocalUser.ApplyChanges();
+    }
+
+    /// <summary>Adds coins to the save record's balance.</summary>
+    public static void AddCoins(int amount) => Apply(() => LocalUser.CoinCount = Math.Max(0, LocalUser.CoinCount + amount));
 }

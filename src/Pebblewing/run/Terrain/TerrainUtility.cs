@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 
 namespace Pebblewing.Run;
@@ -8,9 +9,12 @@ public static class TerrainUtility
 {
     private const int HitCount = 8;
 
-    // One shared buffer for every probe, so asking allocates nothing; hits beyond the eighth are not seen. It is
-    // emptied after each probe, so it never keeps a run's colliders alive past their host.
-    private static readonly RaycastHit2D[] _Hits = new RaycastHit2D[HitCount];
+    // One buffer per host for every probe, so asking allocates nothing and hosts running side by side never share
+    // it; hits beyond the eighth are not seen. It is emptied after each probe, so it holds nothing between calls.
+    private sealed class ProbeBuffer
+    {
+        public readonly RaycastHit2D[] Hits = new RaycastHit2D[HitCount];
+    }
 
     /// <summary>
     /// True when a collider whose object is tagged as terrain lies within <paramref name="length"/> of
@@ -22,7 +26,11 @@ public static class TerrainUtility
         {
             return false;
         }
-        var count = Physics2D.Raycast(new Vector2(position.X, position.Y), Vector2.Normalize(direction), length, _Hits, ~0, true);
+        if (EngineHost.CurrentService<ProbeBuffer>()?.Hits is not { } hits)
+        {
+            return false;
+        }
+        var count = Physics2D.Raycast(new Vector2(position.X, position.Y), Vector2.Normalize(direction), length, hits, ~0, true);
         if (count > HitCount)
         {
             count = HitCount;
@@ -31,7 +39,7 @@ public static class TerrainUtility
         {
             for (var i = 0; i < count; i++)
             {
-                var collider = _Hits[i].Collider;
+                var collider = hits[i].Collider;
                 var tagged = collider?.SceneObject.GetComponent<TaggedObject>();
                 if (ObjectTagHelper.IsTerrain(tagged))
                 {
@@ -42,7 +50,41 @@ public static class TerrainUtility
         }
         finally
         {
-            Array.Clear(_Hits, 0, count);
+            Array.Clear(hits, 0, count);
+        }
+    }
+
+    /// <summary>
+    /// True when terrain lies within <paramref name="probe"/> right under <paramref name="collider"/>, with a surface
+    /// whose normal points up by at least <paramref name="minNormalY"/> (flat enough to stand on). Triggers are not seen.
+    /// </summary>
+    public static bool IsStandingOnTerrain(Collider collider, float probe, float minNormalY)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        if (EngineHost.CurrentService<ProbeBuffer>()?.Hits is not { } hits)
+        {
+            return false;
+        }
+        var count = Physics2D.Cast(collider, new Vector2(0f, -1f), probe, hits);
+        if (count > HitCount)
+        {
+            count = HitCount;
+        }
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var hit = hits[i];
+                if (hit.Normal.Y >= minNormalY && ObjectTagHelper.IsTerrain(hit.Collider.SceneObject.GetComponent<TaggedObject>()))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+        finally
+        {
+            Array.Clear(hits, 0, count);
         }
     }
 

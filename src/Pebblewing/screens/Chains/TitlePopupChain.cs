@@ -38,6 +38,43 @@ public static class TitlePopupChain
     ];
 }
 
+/// <summary>
+/// What the daily features above the screens bring to the title's chain, set once by the composition root: the
+/// login bonus, the ended daily-challenge trials and the unfinished daily challenge. Without them the steps pass on.
+/// </summary>
+public static class TitlePopupSteps
+{
+    private sealed class State
+    {
+        public Action? ShowDailyLoginBonus;
+        public Action? ShowExpiredDailySkins;
+        public Action<bool>? ShowUnfinishedDailyChallenge;
+    }
+
+    private static State S => GameServices.Of<State>();
+
+    /// <summary>Shows the daily login bonus when the day's gift is due; does not wait for it.</summary>
+    public static Action? ShowDailyLoginBonus
+    {
+        get => S.ShowDailyLoginBonus;
+        set => S.ShowDailyLoginBonus = value;
+    }
+
+    /// <summary>Shows the daily-challenge trials that ended since they were last shown.</summary>
+    public static Action? ShowExpiredDailySkins
+    {
+        get => S.ShowExpiredDailySkins;
+        set => S.ShowExpiredDailySkins = value;
+    }
+
+    /// <summary>Offers the daily challenge again after a challenge run left it unfinished (its argument: coins wait to be counted up).</summary>
+    public static Action<bool>? ShowUnfinishedDailyChallenge
+    {
+        get => S.ShowUnfinishedDailyChallenge;
+        set => S.ShowUnfinishedDailyChallenge = value;
+    }
+}
+
 /// <summary>Returning-player rewards: the reward popup when one is pending; ends the chain in a mini-game.</summary>
 public sealed class ReturningUserPopupHandler : BaseHandler
 {
@@ -85,22 +122,38 @@ public sealed class LoadInPopupHandler : NextFrameStep;
 /// <summary>The reminder of an upcoming event (no live events yet).</summary>
 public sealed class LiveEventReminderHandler : NextFrameStep;
 
-/// <summary>The daily login bonus (not in the game yet).</summary>
-public sealed class DailyLoginRewardDisplayHelper : NextFrameStep;
+/// <summary>The daily login bonus when its day is due; the chain goes on a frame later without waiting for it.</summary>
+public sealed class DailyLoginRewardDisplayHelper : BaseHandler
+{
+    public override IEnumerator Handle()
+    {
+        TitlePopupSteps.ShowDailyLoginBonus?.Invoke();
+        yield return null;
+        Finish();
+    }
+}
 
-/// <summary>Expired trial skins (none yet): passes on at once.</summary>
+/// <summary>Daily-challenge trials that ended: their popup, once; the next step starts in the same frame.</summary>
 public sealed class DailyChallengeSkinExpiredPopupHandler : BaseHandler
 {
     public override IEnumerator Handle()
     {
+        TitlePopupSteps.ShowExpiredDailySkins?.Invoke();
         Finish();
-        yield break;
+        yield return null;
     }
 }
 
-/// <summary>The unfinished daily challenge (no daily challenge yet); quiet after a coin reward.</summary>
-public sealed class UnfinishedDailyChallengeHandler : NextFrameStep
+/// <summary>The unfinished daily challenge, offered again after a challenge run; quiet after a coin reward.</summary>
+public sealed class UnfinishedDailyChallengeHandler : BaseHandler
 {
+    public override IEnumerator Handle()
+    {
+        TitlePopupSteps.ShowUnfinishedDailyChallenge?.Invoke(WillAnimateCoins);
+        yield return null;
+        Finish();
+    }
+
     public UnfinishedDailyChallengeHandler(bool willAnimateCoins, bool didCloseLiveEventPopup)
     {
         WillAnimateCoins = willAnimateCoins;

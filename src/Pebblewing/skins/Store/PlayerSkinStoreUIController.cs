@@ -190,6 +190,7 @@ public sealed class PlayerSkinStoreUIController : BaseUIController
         {
             SkinEquip.ChangePlayerSkin(picked);
         }
+        SkinStoreHooks.StoreSetUp?.Invoke();
         LoadContents();
         SetSelectedItem(picked);
     }

@@ -6,6 +6,7 @@ using AudioFacade = Pebblewing.Engine.Audio.Audio;
 namespace Pebblewing.Tests.Engine.Sound;
 
 /// <summary>Channels on a bare host with the recording sink: fades, track ends and what the device is told.</summary>
+[Collection(FrameAllocationCollection.Name)]
 public sealed class AudioChannelTests
 {
     // One second of a clip at 600 samples a second: frames of 1/60 s are 10 samples each, so ends fall on frames.

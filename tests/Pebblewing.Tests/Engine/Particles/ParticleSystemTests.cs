@@ -1,10 +1,12 @@
 using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Particles;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Engine.Particles;
 
+[Collection(FrameAllocationCollection.Name)]
 public sealed class ParticleSystemTests : IDisposable
 {
     private readonly EngineTestHost _Test = new();

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
+using Pebblewing.Engine;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Engine.Physics;
 
+[Collection(FrameAllocationCollection.Name)]
 public sealed class AllocationTests : IDisposable
 {
     private readonly PhysicsFixture _Fixture = new();

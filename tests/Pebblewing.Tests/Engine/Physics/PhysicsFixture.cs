@@ -87,14 +87,25 @@ internal sealed class PhysicsFixture : IDisposable
 /// <summary>Records the physics notices of its object as "Object.Kind(Other)" plus the contacts themselves.</summary>
 internal sealed class PhysicsLog : Behaviour
 {
-    public static readonly List<string> Entries = [];
+    private static readonly PerTest<State> _State = new();
 
-    public static readonly List<Contact2D> Contacts = [];
+    /// <summary>The calling test's entries.</summary>
+    public static List<string> Entries => _State.Value.Entries;
+
+    public static List<Contact2D> Contacts => _State.Value.Contacts;
 
     /// <summary>While set, notices are only counted (no strings made), for allocation checks.</summary>
-    public static bool CountOnly { get; set; }
+    public static bool CountOnly
+    {
+        get => _State.Value.CountOnly;
+        set => _State.Value.CountOnly = value;
+    }
 
-    public static int Count { get; set; }
+    public static int Count
+    {
+        get => _State.Value.Count;
+        set => _State.Value.Count = value;
+    }
 
     public Action<PhysicsLog, Contact2D>? OnBegin { get; set; }
 
@@ -135,6 +146,14 @@ internal sealed class PhysicsLog : Behaviour
         {
             Entries.Add($"{Name}.Exit({other.Name})");
         }
+    }
+
+    private sealed class State
+    {
+        public readonly List<string> Entries = [];
+        public readonly List<Contact2D> Contacts = [];
+        public bool CountOnly;
+        public int Count;
     }
 
     private static bool Counted()

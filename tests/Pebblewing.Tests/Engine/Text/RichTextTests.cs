@@ -1,10 +1,12 @@
 using System.Numerics;
 using System.Text;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Engine.Text;
 
+[Collection(FrameAllocationCollection.Name)]
 public sealed class RichTextTests
 {
     private static Color32 Red => new(255, 0, 0);

@@ -1,11 +1,13 @@
 using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Tweens;
+using Pebblewing.Engine;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Engine.Tweens;
 
+[Collection(FrameAllocationCollection.Name)]
 public sealed class AnimatorTests : IDisposable
 {
     private readonly TweenTestBed _Bed = new();

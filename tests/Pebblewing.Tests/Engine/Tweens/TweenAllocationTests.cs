@@ -1,10 +1,12 @@
 using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Tweens;
+using Pebblewing.Engine;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Engine.Tweens;
 
+[Collection(FrameAllocationCollection.Name)]
 public sealed class TweenAllocationTests : IDisposable
 {
     private readonly TweenTestBed _Bed = new();

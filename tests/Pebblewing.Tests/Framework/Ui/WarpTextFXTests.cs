@@ -1,11 +1,13 @@
 using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Tests.Engine;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Framework.Ui;
 
+[Collection(FrameAllocationCollection.Name)]
 public sealed class WarpTextFXTests
 {
     private const float Dot = 0.02f;

@@ -1,12 +1,14 @@
 using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Levels.Parallax;
 
+[Collection(FrameAllocationCollection.Name)]
 public sealed class ParallaxBackgroundTests : IDisposable
 {
     private readonly LevelTestGame _Game = new();

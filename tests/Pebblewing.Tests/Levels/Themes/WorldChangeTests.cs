@@ -27,6 +27,10 @@ public sealed class WorldChangeTests
         var mask = background.NextWorldBGMask!;
         var backdrop = mask.GetComponent<NextWorldBackdrop>()!;
         Assert.Equal(background.InitialBGMaskPosition, mask.Transform.LocalPosition);
+        var terrain = LevelThemeManager.CurrentTransitionTerrain!;
+        var ground = terrain.NextWorldTerrainMask!;
+        Assert.Equal(terrain.InitialMaskPosition, ground.Transform.LocalPosition);
+        Assert.Equal(ThemeArt.GroundFamily(theme), terrain.NextWorldGround!.Family);
 
         WinByRecordedPlay(game, level);
         game.Until(() => game.LevelEnd.SceneObject.ActiveSelf, 600, "the level end screen");
@@ -36,12 +40,22 @@ public sealed class WorldChangeTests
         Assert.Equal(background.InitialBGMaskPosition, mask.Transform.LocalPosition);
         Assert.Equal(theme, LevelThemeManager.GetCurrentTheme()?.Key);
 
+        Assert.Equal(terrain.InitialMaskPosition, ground.Transform.LocalPosition);
+
         game.Step(60 * 3);
         if (nextTheme == null)
         {
             Assert.Equal(background.InitialBGMaskPosition, mask.Transform.LocalPosition);
+            Assert.Equal(terrain.InitialMaskPosition, ground.Transform.LocalPosition);
             return;
         }
+        // The next world's ground has slid over the level's end ground, where the bird stands.
+        Assert.Equal(terrain.FinalMaskPostion, ground.Transform.LocalPosition);
+        Assert.Equal(ThemeArt.GroundFamily(nextTheme), terrain.NextWorldGround.Family);
+        var left = ground.Transform.Position.X;
+        var birdX = game.Bird.Transform.Position.X;
+        Assert.InRange(birdX, left, left + terrain.NextWorldGround.Size.X);
+        Assert.All(terrain.NextWorldGround.Tiles, t => Assert.True(t.SceneObject.ActiveInHierarchy));
         // The next world's picture covers the view, band for band where its own layers will stand.
         Assert.Equal(background.FinalBGMaskPosition, mask.Transform.LocalPosition);
         Assert.Equal(nextTheme, backdrop.ThemeKey);

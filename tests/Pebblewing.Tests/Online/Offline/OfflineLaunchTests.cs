@@ -66,8 +66,8 @@ public sealed class OfflineLaunchTests : IDisposable
         using var harness = new GameHarness(Release(new HubInput()) with { DataPath = _Folder });
         OnlineSettings.UseServer("http", server.RootUrl);
         harness.Boot();
-        var drained = OnlineHarness_StepUntil(harness, () =>
-            FilesIn(Paths.ErrorDirectoryCacheName) == 0 && FilesIn(TamarackAnalyticsLogSender.LogsName) == 0);
+        var drained = OnlineHarness.StepUntil(harness, () =>
+            FilesIn(Paths.ErrorDirectoryCacheName) == 0 && FilesIn(TamarackAnalyticsLogSender.LogsName) == 0, OnlineHarness.HangGuard);
         Assert.True(drained, "the queues drain");
         harness.Step(60);
 
@@ -79,20 +79,5 @@ public sealed class OfflineLaunchTests : IDisposable
             .Where(log => log.Contains("event_name=App_Launch", StringComparison.Ordinal)).ToList();
         // Ten queued launches and this one's own, each once: a record sent twice would make more.
         Assert.Equal(OfflineLaunches + 1, launches.Count);
-    }
-
-    private static bool OnlineHarness_StepUntil(GameHarness harness, Func<bool> condition)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > OnlineHarness.HangGuard)
-            {
-                return false;
-            }
-            harness.Step();
-            Thread.Sleep(1);
-        }
-        return true;
     }
 }

@@ -55,7 +55,10 @@ public sealed class OnlineHarness : IDisposable
     /// <summary>Steps frames (letting real time pass between them) until <paramref name="condition"/> holds; false after the hang guard.</summary>
     public bool StepUntil(Func<bool> condition) => StepUntil(condition, HangGuard);
 
-    public bool StepUntil(Func<bool> condition, TimeSpan guard)
+    public bool StepUntil(Func<bool> condition, TimeSpan guard) => StepUntil(Game, condition, guard);
+
+    /// <summary>Steps <paramref name="game"/> as <see cref="StepUntil(Func{bool}, TimeSpan)"/> does, for a game not booted by this harness.</summary>
+    public static bool StepUntil(GameHarness game, Func<bool> condition, TimeSpan guard)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
@@ -65,7 +68,7 @@ public sealed class OnlineHarness : IDisposable
                 return false;
             }
 
-            Game.Step();
+            game.Step();
             Thread.Sleep(1);
         }
         return true;

@@ -126,7 +126,7 @@ public sealed class ServerProcessTests : IDisposable
         Assert.InRange(TimeOf(await PostAsync(server.Port, LoopbackGameRoutes.TimePath)), started + 86_400, started + 86_400 + 60);
         Assert.True(File.Exists(Path.Combine(data, "config", "game.json")), "the configuration is seeded");
 
-        var game = DesktopProcess.Run(["--headless", "--frames", "3000", "--data-dir", Path.Combine(_Folder, "game")],
+        var game = DesktopProcess.Run(["--headless", "--frames", "6000", "--data-dir", Path.Combine(_Folder, "game")],
             environment: new Dictionary<string, string?> { [OnlineSettings.ServerVariable] = "http://127.0.0.1:" + server.Port });
         Assert.True(game.ExitCode == 0, game.ToString());
 

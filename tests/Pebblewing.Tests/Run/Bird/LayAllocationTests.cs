@@ -2,9 +2,11 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Run;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Run.Bird;
 
+[Collection(FrameAllocationCollection.Name)]
 public sealed class LayAllocationTests
 {
     /// <summary>

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Pebblewing.Analytics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine;
 using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Run.Enemies;
 
@@ -15,6 +16,7 @@ namespace Pebblewing.Tests.Run.Enemies;
 /// the enemy prefabs, with the warning markers on a canvas, and what happens is read from the bird, the enemies,
 /// the hub's counters and the marker pool.
 /// </summary>
+[Collection(FrameAllocationCollection.Name)]
 public sealed class EnemyTests
 {
     /// <summary>The trigger of an enemy placed close to the bird's start, nearer than the usual distance.</summary>

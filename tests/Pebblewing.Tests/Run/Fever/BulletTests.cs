@@ -2,10 +2,12 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Run;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Run.Fever;
 
 /// <summary>The bird's volleys and the pooled bullets on the real game.</summary>
+[Collection(FrameAllocationCollection.Name)]
 public sealed class BulletTests
 {
     private const float Gap = 0.215f;

@@ -346,7 +346,7 @@ public sealed class FeverWindowTests : IDisposable
         var script = Path.Combine(_Temp, moment.Name + ".txt");
         File.WriteAllText(script, moment.Script);
         var shot = Path.Combine(_Temp, moment.Name + ".png");
-        var result = DesktopProcess.RunToFirstScene(
+        var result = DesktopProcess.Run(
             ["--frames", moment.Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", script, "--data-dir", data,
                 "--seed", Seed.ToString(CultureInfo.InvariantCulture)],
             xvfb);

@@ -89,7 +89,7 @@ public sealed class FocusLossWindowTests : IDisposable
         SaveAtLevel(data);
         var script = Path.Combine(_Temp, "script.txt");
         File.WriteAllText(script, Delay(recorded, away.Value, AwayFrames));
-        var result = DesktopProcess.RunToFirstScene(
+        var result = DesktopProcess.Run(
             ["--frames", (end + AwayFrames + 30).ToString(CultureInfo.InvariantCulture), "--script", script, "--data-dir", data,
                 "--focus-loss", away.Value.ToString(CultureInfo.InvariantCulture) + ":" + AwayFrames.ToString(CultureInfo.InvariantCulture)],
             xvfb);

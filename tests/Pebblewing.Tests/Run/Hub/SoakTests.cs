@@ -4,6 +4,7 @@ using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
+using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Run.Hub;
 
@@ -11,6 +12,7 @@ namespace Pebblewing.Tests.Run.Hub;
 /// Random input on every campaign level: presses and releases of the pointer anywhere on the screen (so the panels'
 /// buttons get pressed too: revive, restart, the video's close, next) and of Space, from a seeded generator.
 /// </summary>
+[Trait(TestCategory.Name, TestCategory.Long)]
 public sealed class SoakTests
 {
     public const int Frames = 10_000;

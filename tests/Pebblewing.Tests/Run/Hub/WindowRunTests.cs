@@ -44,7 +44,7 @@ public sealed class WindowRunTests : IDisposable
     /// <summary>One moment to photograph: the frame count to run and what the probe saw then.</summary>
     private sealed record Moment(string Name, int Frames, List<DrawnSprite> Bird, List<DrawnSprite> Eggs, List<DrawnSprite> Spikes, string DataFolder);
 
-    /// <summary>Whether a window can be opened here (under xvfb-run or on the display); on CI it must.</summary>
+    /// <summary>Whether a window can be opened here (on an Xvfb server of its own or on the display); on CI it must.</summary>
     internal static bool CanOpenWindows(ITestOutputHelper output, out bool underXvfb) =>
         DesktopProcess.CanOpenWindows(output, out underXvfb);
 
@@ -181,7 +181,7 @@ public sealed class WindowRunTests : IDisposable
             WriteSaveAtLevel(data, 5);
         }
         var shot = Path.Combine(_Temp, moment.Name + ".png");
-        var result = DesktopProcess.RunToFirstScene(
+        var result = DesktopProcess.Run(
             ["--frames", moment.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
                 "--script", script, "--data-dir", data],
             xvfb);

@@ -103,7 +103,7 @@ public sealed class StoreWindowTests : IDisposable
         var data = Path.Combine(_Temp, "data");
         SaveWithCoins(data);
         var shot = Path.Combine(_Temp, "store.png");
-        var result = DesktopProcess.RunToFirstScene(
+        var result = DesktopProcess.Run(
             ["--frames", shotFrames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", scriptPath, "--data-dir", data,
                 "--screenshot-at", FormattableString.Invariant($"{answerFrame}:{Path.Combine(_Temp, "answer.png")}")], xvfb);
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -240,7 +240,7 @@ public sealed class StoreWindowTests : IDisposable
             var scriptPath = Path.Combine(_Temp, "fever.txt");
             File.WriteAllText(scriptPath, script);
             var shot = Path.Combine(_Temp, "fever.png");
-            var result = DesktopProcess.RunToFirstScene(
+            var result = DesktopProcess.Run(
                 ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", scriptPath, "--data-dir", Folder("window"),
                     "--seed", FeverWindowTests.Seed.ToString(CultureInfo.InvariantCulture)],
                 xvfb);

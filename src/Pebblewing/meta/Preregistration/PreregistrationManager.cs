@@ -1,0 +1,85 @@
+using System.Collections;
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Platform;
+using Pebblewing.Screens;
+using Pebblewing.Skins;
+
+namespace Pebblewing.Meta;
+
+/// <summary>
+/// The pre-registration reward: while its switch is on, every player gets the pre-registration skins once, the
+/// first time the skin store is set up after the basics lesson. The preference is set before the popup shows, and
+/// the skins are given even when the popup cannot show.
+/// </summary>
+public sealed class PreregistrationManager : Behaviour, IGameManagerInitialisationComponent
+{
+    public const string PLAYER_PREFS_PREREG_KEY = "didUnlockPreregReward";
+
+    private sealed class State
+    {
+        public PreregistrationManager? Manager;
+    }
+
+    private static PreregistrationManager? Manager => GameServices.Of<State>().Manager is { IsDestroyed: false } m ? m : null;
+
+    public static bool IsPreRegisterRewardEnabled => SharedAppConfig.LocalConfig?.EnableFeatures.PreRegisterReward ?? false;
+
+    public IEnumerator InitialiseComponent()
+    {
+        GameServices.Of<State>().Manager = this;
+        PopupManager.RegisterPopupFactory(PopupName.PRE_REGISTRATION_REWARD, PreRegistrationRewardPopupController.Create);
+        yield break;
+    }
+
+    /// <summary>True when the reward was handed out now.</summary>
+    public static bool TryShowingPreRegistrationRewardPopup()
+    {
+        var tutorial = BasicsTutorialManager.Manager;
+        if (Manager == null || tutorial == null || PrefsUtil.GetBool(PLAYER_PREFS_PREREG_KEY, false) || !IsPreRegisterRewardEnabled || tutorial.ShouldShowTutorial)
+        {
+            return false;
+        }
+
+        PrefsUtil.SetBool(PLAYER_PREFS_PREREG_KEY, true);
+        PrefsUtil.SaveStore();
+        PopupManager.ShowPopupWithName(PopupName.PRE_REGISTRATION_REWARD);
+        SkinUnlocking.Preregister();
+        return true;
+    }
+}
+
+/// <summary>"PreRegistrationReward": the thanks, the two skins and an OK button.</summary>
+public sealed class PreRegistrationRewardPopupController : BasePopupController
+{
+    public const string POPUP_HEADER_LOCALISATION_KEY = "preregistrationreward.header";
+    public const string POPUP_MESSAGE_LOCALISATION_KEY_GP = "preregistrationreward.popupmessage_gp";
+    public const string POPUP_REWARD_LOCALISATION_KEY = "preregistrationreward.reward";
+    public const string OK_BUTTON_TEXT_LOCALISATION_KEY = "preregistrationreward.ok";
+    public const string POPUP_MESSAGE_LOCALISATION_KEY = "preregistrationreward.popupmessage";
+
+    /// <summary>The skins the two images show.</summary>
+    public static readonly string[] PreviewSkins = ["player.penguin", "player.parrot"];
+
+    public static UIPopup Create(SceneObject canvas)
+    {
+        var popup = PopupUi.CreatePopup(canvas, PopupName.PRE_REGISTRATION_REWARD, new Vector2(900f, 1000f), tappedOutside: null);
+        var panel = popup.Panel!.SceneObject;
+        var c = popup.SceneObject.AddComponent<PreRegistrationRewardPopupController>();
+        c.Popup = popup;
+        PopupUi.AddTerm(panel, "PopupHeaderText", new Vector2(0f, -400f), new Vector2(860f, 110f), POPUP_HEADER_LOCALISATION_KEY, 62f);
+        PopupUi.AddTerm(panel, "PopupMessageText", new Vector2(0f, -280f), new Vector2(860f, 110f), POPUP_MESSAGE_LOCALISATION_KEY_GP, 48f);
+        for (var i = 0; i < PreviewSkins.Length; i++)
+        {
+            var image = UiBuilder.AddElement<UiImage>(panel, i == 0 ? "FirstSkinPreviewImage" : "SecondSkinPreviewImage", new Vector2(-170f + 340f * i, -40f), new Vector2(260f, 260f));
+            image.Sprite = Graphics.Atlas?.Get(PlayerSkinArt.IconSpriteFor(PreviewSkins[i]));
+            image.RaycastTarget = false;
+        }
+        PopupUi.AddTerm(panel, "SkinsText", new Vector2(0f, 170f), new Vector2(860f, 90f), POPUP_REWARD_LOCALISATION_KEY, 50f);
+        PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, 350f), OK_BUTTON_TEXT_LOCALISATION_KEY, static () => PopupManager.HidePopupWithName(PopupName.PRE_REGISTRATION_REWARD));
+        return popup;
+    }
+}

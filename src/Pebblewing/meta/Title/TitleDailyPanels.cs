@@ -1,0 +1,275 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine.Tweens;
+using Pebblewing.Framework;
+using Pebblewing.Platform;
+using Pebblewing.Run;
+using Pebblewing.Screens;
+
+namespace Pebblewing.Meta;
+
+/// <summary>
+/// The title's counters and the daily button: the coin counter (top left) with its count-up after coins granted off
+/// screen, and the button that leads to the daily challenge (top middle) with its badge and the time left of the
+/// challenge's day. They hang in the title's button group, so they show and hide with the other menu buttons.
+/// </summary>
+public sealed class TitleDailyPanels : Behaviour
+{
+    public const string COIN_TEXT_FORMAT = "<sprite=0> {0}";
+    public const string DAILY_CHALLENGE_TEXT_KEY = "title.daily_challenge";
+    public const string COIN_DESTINATION_TAG = "AnimatedCoinDestination";
+
+    /// <summary>Seconds added before a count-up begins, after the flying coins' delay.</summary>
+    public const float CountUpLead = 1f;
+
+    public const float CountUpSeconds = 1f;
+
+    public static readonly Vector2 CoinCounterOffset = new(-330f, -820f);
+    public static readonly Vector2 DailyButtonOffset = new(40f, -820f);
+    public static readonly Vector2 DailyButtonSize = new(330f, 140f);
+
+    private sealed class State
+    {
+        public TitleDailyPanels? Current;
+    }
+
+    private readonly StringBuilderCache _Text = new();
+    private TitleUIController? _Title;
+    private StyledTextComponent? _CoinsText;
+    private UiButton? _DailyChallengeButton;
+    private SimpleTextComponent? _DailyChallengeButtonText;
+    private UiText? _TimerText;
+    private SceneObject? _Badge;
+    private RoutineHandle? _CountUp;
+    private TweenHandle? _CountTween;
+    private WaitForSeconds? _CountUpWait;
+    private int _ShownCoins = -1;
+    private int _PendingAdded;
+    private bool _IsCounting;
+    private int _TimerSecond = -1;
+
+    /// <summary>The panels of the title on show now, if any.</summary>
+    public static TitleDailyPanels? Current => GameServices.Of<State>().Current is { IsDestroyed: false } p ? p : null;
+
+    public StyledTextComponent? CoinsText => _CoinsText;
+
+    public UiButton? DailyChallengeButton => _DailyChallengeButton;
+
+    public SceneObject? Badge => _Badge;
+
+    public UiText? TimerText => _TimerText;
+
+    /// <summary>The coin number the counter shows now.</summary>
+    public int ShownCoins => _ShownCoins;
+
+    /// <summary>Opened the daily challenge's popup (the title's button was tapped while it took taps).</summary>
+    public event Action? DailyChallengeButtonTapped;
+
+    /// <summary>Puts the panels into the title of <paramref name="scene"/>'s manager.</summary>
+    public static TitleDailyPanels? AttachToTitle(BaseSceneManager scene)
+    {
+        if (scene?.TitleScreenUIController is not TitleUIController title || title.ButtonsGroup is not { } group)
+        {
+            return null;
+        }
+
+        var root = new SceneObject("DailyPanels", group);
+        root.AddComponent<UiElement>().StretchToParent();
+        root.GetComponent<UiElement>()!.RaycastTarget = false;
+        var panels = root.AddComponent<TitleDailyPanels>();
+        panels._Title = title;
+        panels.Build(root);
+        return panels;
+    }
+
+    private void Build(SceneObject root)
+    {
+        var coin = UiBuilder.AddElement<UiElement>(root, "CoinCounter", CoinCounterOffset, new Vector2(380f, 120f));
+        UiBuilder.AddBox(coin.SceneObject, "CoinCounterBack", Vector2.Zero, new Vector2(380f, 120f), UiPalette.Ink, 200).RaycastTarget = false;
+        _CoinsText = UiBuilder.AddRichTermText(coin.SceneObject, "CoinsText", Vector2.Zero, 64f);
+        if (_CoinsText.TextComponent is { } label)
+        {
+            label.SizeDelta = new Vector2(360f, 100f);
+        }
+        // The flying coins of the title land on the counter's icon end.
+        var destination = UiBuilder.AddElement<UiElement>(coin.SceneObject, "CoinDestination", new Vector2(-130f, 0f), new Vector2(10f, 10f));
+        destination.SceneObject.Tag = COIN_DESTINATION_TAG;
+
+        _DailyChallengeButton = UiBuilder.AddTermButton(root, "DailyChallengeButton", DailyButtonOffset, DailyButtonSize, UiPalette.Sky,
+            DAILY_CHALLENGE_TEXT_KEY, HandleDailyChallengeButtonTapped, out _DailyChallengeButtonText);
+        if (_DailyChallengeButtonText.TextComponent is { } buttonLabel)
+        {
+            // The label takes the button's upper part; the day's time left reads below it.
+            buttonLabel.FontSize = 40f;
+            buttonLabel.Color = Color32.White;
+            buttonLabel.AnchoredPosition = new Vector2(0f, -22f);
+            buttonLabel.SizeDelta = new Vector2(DailyButtonSize.X - 30f, 76f);
+        }
+        // The badge sits on the button's corner, outside its label.
+        var badge = UiBuilder.AddBox(_DailyChallengeButton.SceneObject, "NotificationIcon", new Vector2(DailyButtonSize.X * 0.5f + 22f, -DailyButtonSize.Y * 0.5f), new Vector2(44f, 44f), 0xFF4D5E);
+        badge.RaycastTarget = false;
+        UiBuilder.AddText(badge.SceneObject, "NotificationMark", Vector2.Zero, "!", 36f).RaycastTarget = false;
+        _Badge = badge.SceneObject;
+        _TimerText = UiBuilder.AddText(_DailyChallengeButton.SceneObject, "DailyChallengeTimer", new Vector2(0f, 40f), new Vector2(DailyButtonSize.X - 30f, 44f), string.Empty, 32f);
+        _TimerText.RaycastTarget = false;
+    }
+
+    protected override void Awake() => _CountUpWait = new WaitForSeconds(CountUpLead);
+
+    protected override void OnEnable()
+    {
+        GameServices.Of<State>().Current = this;
+        _ShownCoins = -1;
+        _TimerSecond = -1;
+        SetCoins(CoinManager.CurrentCoinCount);
+        SetupDailyChallenge();
+    }
+
+    protected override void OnDisable()
+    {
+        StopCountUp();
+        if (GameServices.Of<State>().Current == this)
+        {
+            GameServices.Of<State>().Current = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!_IsCounting)
+        {
+            SetCoins(CoinManager.CurrentCoinCount);
+        }
+
+        UpdateTimer();
+    }
+
+    /// <summary>Shows <paramref name="coins"/>, less the coins whose count-up is still to come.</summary>
+    public void SetCoins(int coins) => ShowCoins(Math.Max(0, coins - _PendingAdded));
+
+    private void ShowCoins(int coins)
+    {
+        if (coins == _ShownCoins || _CoinsText == null)
+        {
+            return;
+        }
+
+        _ShownCoins = coins;
+        _CoinsText.Text = _Text.Format(COIN_TEXT_FORMAT, coins);
+    }
+
+    /// <summary>
+    /// The count-up after coins granted off screen: the flying-coin manager's cached coins fly after
+    /// <paramref name="delay"/>, and <see cref="CountUpLead"/> later the counter counts from the balance before the
+    /// grant up to the balance now in one second. Nothing when no coins are cached to fly.
+    /// </summary>
+    public static void AddCoinsWithAnimation(int addedCoinCount, float delay) => Current?.StartCountUp(addedCoinCount, delay);
+
+    private void StartCountUp(int added, float delay)
+    {
+        if (!SceneObject.ActiveInHierarchy || !AnimatedCoinManager.TryAnimatingCacheCoins(delay))
+        {
+            return;
+        }
+
+        StopCountUp();
+        _PendingAdded = Math.Max(0, added);
+        SetCoins(CoinManager.CurrentCoinCount);
+        _CountUp = StartRoutine(CountUp(delay));
+    }
+
+    private IEnumerator CountUp(float delay)
+    {
+        if (delay > 0f)
+        {
+            yield return new WaitForSeconds(delay);
+        }
+
+        yield return _CountUpWait;
+        var current = CoinManager.CurrentCoinCount;
+        var from = Math.Max(0, current - _PendingAdded);
+        _PendingAdded = 0;
+        _IsCounting = true;
+        _CountTween = Tween.AnimateInt(from, current, CountUpSeconds, ShowCoins).OnComplete(() => _IsCounting = false);
+    }
+
+    private void StopCountUp()
+    {
+        if (_CountUp != null)
+        {
+            StopRoutine(_CountUp);
+            _CountUp = null;
+        }
+
+        _CountTween?.Kill();
+        _CountTween = null;
+        _IsCounting = false;
+        _PendingAdded = 0;
+    }
+
+    /// <summary>The daily button: shown while a challenge skin is the target, with its badge while one is left to win.</summary>
+    public void SetupDailyChallenge()
+    {
+        var button = _DailyChallengeButton;
+        if (button == null)
+        {
+            return;
+        }
+
+        var show = DailyChallengeManager.IsDailyChallengeSkinAvailable && TitleUIController.ShouldShowButtons && !DailyChallengeManager.IsUnlockedAllSecretSkins();
+        button.SceneObject.SetActive(show);
+        _TimerText?.SceneObject.SetActive(show);
+        _Badge?.SetActive(show && ShouldShowBadge());
+    }
+
+    private static bool ShouldShowBadge() =>
+        DailyHooks.CurrentGameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame)
+        && !Skins.SkinProgressionManager.AreAllDailyChallengeSkinsUnlocked;
+
+    // The time left of the challenge's day, rewritten once a second.
+    private void UpdateTimer()
+    {
+        if (_TimerText is not { } timer || !timer.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
+        var left = DailyChallengeManager.TimeLeftBeforeReset();
+        var second = (int)left.TotalSeconds;
+        if (second == _TimerSecond)
+        {
+            return;
+        }
+
+        _TimerSecond = second;
+        timer.Text = DailyChallengeManager.TimeLeftBeforeResetInString();
+    }
+
+    public void HandleDailyChallengeButtonTapped()
+    {
+        if (_Title is not { IsInteractable: true, IsShowAnimationDone: true } || PopupLayer.IsBlockingInput || GameStateManager.CurrentGameState != GameState.Idle)
+        {
+            return;
+        }
+
+        DailyChallengeManager.HandleDailyChallengePopupDidDisplay(true);
+        PopupManager.ShowPopupWithName(PopupName.DAILY_CHALLENGE);
+        DailyChallengeButtonTapped?.Invoke();
+    }
+
+    /// <summary>One text buffer for the counter, so a change of the shown number makes only its string.</summary>
+    private sealed class StringBuilderCache
+    {
+        private readonly System.Text.StringBuilder _Builder = new();
+
+        public string Format(string format, int value)
+        {
+            _Builder.Clear();
+            _Builder.AppendFormat(CultureInfo.InvariantCulture, format, value);
+            return _Builder.ToString();
+        }
+    }
+}
