@@ -16,6 +16,8 @@ public sealed class GameAnalyticsFacts : AnalyticsFacts
 
     public override string CoinCountBucket => CoinManager.CurrentCoinCountBucket ?? BucketOf(CoinBalance);
 
+    public override int DaysOfPlaying => Pebblewing.Meta.DaysOfPlayingManager.DaysOfPlaying;
+
     public override int CurrentLevel => CurrentLevelTracker.CurrentLevel;
 
     public override int LastPlayedLevel => CurrentLevelTracker.LastPlayedLevel;

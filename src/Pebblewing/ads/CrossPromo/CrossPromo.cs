@@ -218,7 +218,7 @@ public static class CrossPromoFlights
 
     private sealed class State
     {
-        public FlightsInternal? Flights;
+        public CachedConfigChannel? Channel;
         public Action<Dictionary<string, object?>>? RequestComplete;
         public Action<string>? RequestFailed;
     }
@@ -237,25 +237,19 @@ public static class CrossPromoFlights
         remove => S.RequestFailed -= value;
     }
 
-    public static FlightsInternal? Channel => S.Flights;
+    public static FlightsInternal? Channel => S.Channel?.Flights;
 
-    public static int FlightVersion => S.Flights?.FlightVersion ?? -1;
+    public static int FlightVersion => S.Channel?.Flights.FlightVersion ?? -1;
 
     public static void Init(IFormEndpoint service)
     {
-        var state = S;
-        state.Flights = new FlightsInternal(service, LAST_UPDATE_HASH_KEY, Paths.CrossPromoConfigCachePath);
-        state.Flights.Complete += OnRequestComplete;
-        state.Flights.Failed += error => S.RequestFailed?.Invoke(error);
+        var channel = new CachedConfigChannel(service, LAST_UPDATE_HASH_KEY, Paths.CrossPromoConfigCachePath);
+        channel.RequestComplete += map => S.RequestComplete?.Invoke(map);
+        channel.RequestFailed += error => S.RequestFailed?.Invoke(error);
+        S.Channel = channel;
     }
 
-    public static void RequestServerData(string udid) => S.Flights?.RequestForData(udid);
-
-    private static void OnRequestComplete(Dictionary<string, object?> map)
-    {
-        ObjectSerializer.WriteTextAsync(Paths.CrossPromoConfigCachePath, JsonSerializer.Serialize(map), atomic: true);
-        S.RequestComplete?.Invoke(map);
-    }
+    public static void RequestServerData(string udid) => S.Channel?.Flights.RequestForData(udid);
 }
 
 /// <summary>

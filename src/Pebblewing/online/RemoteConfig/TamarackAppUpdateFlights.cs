@@ -2,6 +2,35 @@ using Pebblewing.Framework;
 
 namespace Pebblewing.Online;
 
+/// <summary>
+/// A remote-configuration channel whose delivered map is kept as the server sent it: the channel's request, its
+/// handlers, and the reply cached as JSON in the channel's own file (written on a worker) before the handlers hear it.
+/// </summary>
+public sealed class CachedConfigChannel
+{
+    private readonly string _CachePath;
+
+    public CachedConfigChannel(IFormEndpoint service, string lastUpdateHashKey, string cachePath)
+    {
+        _CachePath = cachePath;
+        Flights = new FlightsInternal(service, lastUpdateHashKey, cachePath);
+        Flights.Complete += OnRequestComplete;
+        Flights.Failed += error => RequestFailed?.Invoke(error);
+    }
+
+    public FlightsInternal Flights { get; }
+
+    public event Action<Dictionary<string, object?>>? RequestComplete;
+
+    public event Action<string>? RequestFailed;
+
+    private void OnRequestComplete(Dictionary<string, object?> map)
+    {
+        ObjectSerializer.WriteTextAsync(_CachePath, System.Text.Json.JsonSerializer.Serialize(map), atomic: true);
+        RequestComplete?.Invoke(map);
+    }
+}
+
 /// <summary>The app-update channel: the same exchange as the game configuration, cached in its own file.</summary>
 public static class TamarackAppUpdateFlights
 {
@@ -9,7 +38,7 @@ public static class TamarackAppUpdateFlights
 
     private sealed class State
     {
-        public FlightsInternal? Flights;
+        public CachedConfigChannel? Channel;
         public Action<Dictionary<string, object?>>? RequestComplete;
         public Action<string>? RequestFailed;
     }
@@ -28,27 +57,21 @@ public static class TamarackAppUpdateFlights
         remove => S.RequestFailed -= value;
     }
 
-    public static FlightsInternal? Channel => S.Flights;
+    public static FlightsInternal? Channel => S.Channel?.Flights;
 
-    public static int FlightVersion => BuildInfo.IsDebugBuild ? -1 : S.Flights?.FlightVersion ?? -1;
+    public static int FlightVersion => BuildInfo.IsDebugBuild ? -1 : S.Channel?.Flights.FlightVersion ?? -1;
 
     public static void Init(IFormEndpoint service)
     {
-        var state = S;
-        state.Flights = new FlightsInternal(service, LastUpdateHashKey, Paths.AppUpdateConfigCachePath);
-        state.Flights.Complete += OnRequestComplete;
-        state.Flights.Failed += error => S.RequestFailed?.Invoke(error);
+        // The settings are kept as the server sent them: nothing reads them back into a typed object.
+        var channel = new CachedConfigChannel(service, LastUpdateHashKey, Paths.AppUpdateConfigCachePath);
+        channel.RequestComplete += map => S.RequestComplete?.Invoke(map);
+        channel.RequestFailed += error => S.RequestFailed?.Invoke(error);
+        S.Channel = channel;
     }
 
     public static void RequestServerData(string appName, string version, string udid, string flight) =>
-        S.Flights?.RequestForData(appName, version, udid, flight);
-
-    private static void OnRequestComplete(Dictionary<string, object?> map)
-    {
-        // The settings are kept as the server sent them: nothing reads them back into a typed object.
-        ObjectSerializer.WriteTextAsync(Paths.AppUpdateConfigCachePath, System.Text.Json.JsonSerializer.Serialize(map), atomic: true);
-        S.RequestComplete?.Invoke(map);
-    }
+        S.Channel?.Flights.RequestForData(appName, version, udid, flight);
 }
 
 /// <summary>Asks for the app-update settings at start-up and at every resume.</summary>
