@@ -317,6 +317,13 @@ public sealed class SlotRowController : Behaviour
             var image = UiBuilder.AddElement<UiImage>(SceneObject, "SlotItem", Vector2.Zero, new Vector2(size, size));
             image.Sprite = Graphics.Atlas?.Get(symbol.SpriteIcon);
             image.RaycastTarget = false;
+            if (symbol is CoinSlotMachineReward coins)
+            {
+                // Coin prizes share the coin's picture: each carries its amount so the reels tell them apart.
+                var amount = UiBuilder.AddText(image.SceneObject, "SlotItemAmount", new Vector2(0f, 30f), new Vector2(size, 40f),
+                    coins.CoinAmount.ToString(CultureInfo.InvariantCulture), 34f, UiPalette.Ink);
+                amount.RaycastTarget = false;
+            }
             _Items.Add((image, symbol.SlotsRewardID));
         }
 
