@@ -26,7 +26,7 @@ internal sealed class DesktopOptions
         "  --ui-sample        show the UI kit's sample screen (rich text with an icon, the warped title) instead of the game\n" +
         "  --design NAMES     open the level design view with the pieces NAMES (piece names joined with ':', e.g. BK1:PC3);\n" +
         "                     the right mouse button pans, the wheel zooms, R resets the view\n" +
-        "  --challenge        start a daily challenge run through the hub as soon as the title takes taps\n" +
+        "  --challenge        (for developers) start an endless challenge run as soon as the title takes taps\n" +
         "  --ad-fill KINDS    which stand-in ads fill: all (default), none, or some of rewarded,interstitial,banner joined with ','\n" +
         "  --device-... VALUE a phone fact for trying the rules that read it (see the README): --device-platform,\n" +
         "                     --device-api-level, --device-model, --device-manufacturer, --device-soc, --device-os,\n" +
@@ -68,7 +68,7 @@ internal sealed class DesktopOptions
     /// <summary>Piece names for the level design view (instead of the game); null plays the game.</summary>
     public string? Design { get; private set; }
 
-    /// <summary>Start a daily challenge once the game's title is ready (until the challenge's own buttons come).</summary>
+    /// <summary>Start an endless challenge run once the game's title is ready (no menu starts one yet).</summary>
     public bool Challenge { get; private set; }
 
     /// <summary>The device the native bridge answers for: the machine's own, with the phone facts given.</summary>

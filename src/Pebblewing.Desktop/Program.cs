@@ -229,12 +229,16 @@ public static class Program
                 return ExitFailure;
             }
 
+            // From here a display that goes away (the X server ends, the connection drops) ends the run with the same
+            // clear message and exit code as a missing one, instead of the window library crashing.
+            XDisplay.ExitWhenLost();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(LogicalWidth, LogicalHeight, Title);
             if (!Raylib.IsWindowReady())
             {
-                Console.Error.WriteLine("Pebblewing: the window could not be opened (no OpenGL?)");
+                // The display may have gone between the check and the window: say so, as when it was never there.
+                Console.Error.WriteLine("Pebblewing: " + (XDisplay.CanOpen(out var gone) ? "the window could not be opened (no OpenGL?)" : gone));
                 return ExitFailure;
             }
             RaylibAudioDevice? speaker = null;
@@ -245,15 +249,21 @@ public static class Program
                 Raylib.SetWindowMinSize(LogicalWidth / 4, LogicalHeight / 4);
                 FitWindowToMonitor();
 
-                Raylib.InitAudioDevice();
+                // The sound library probes every device it knows and prints each failure; one line of ours says it instead.
+                var hasSound = NativeOutput.Quietly(static () =>
+                {
+                    Raylib.InitAudioDevice();
+                    return Raylib.IsAudioDeviceReady();
+                });
                 IAudioDevice audio;
-                if (Raylib.IsAudioDeviceReady())
+                if (hasSound)
                 {
                     audio = speaker = new RaylibAudioDevice();
                 }
                 else
                 {
                     audio = new SilentAudioDevice();
+                    Console.Error.WriteLine($"Pebblewing: no sound device; the game runs silent ({NativeOutput.ShowVariable}=1 shows why)");
                 }
 
                 renderer = new RaylibRenderer(LogicalWidth, LogicalHeight);

@@ -41,6 +41,37 @@ internal static partial class XDisplay
         }
     }
 
+    /// <summary>
+    /// Makes a lost display connection end the process with the no-display message and the failure exit code. The
+    /// X library calls this handler once the connection is gone and must not get control back, so it exits at once.
+    /// </summary>
+    public static unsafe void ExitWhenLost()
+    {
+        try
+        {
+            _ = XSetIOErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&OnConnectionLost);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int OnConnectionLost(IntPtr display)
+    {
+        var name = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
+        Console.Error.WriteLine($"Pebblewing: cannot open X display '{name}': the connection to it was lost");
+        Console.Error.Flush();
+        _exit(Program.ExitFailure);
+        return 0;
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XSetIOErrorHandler(IntPtr handler);
+
+    [LibraryImport("libc")]
+    private static partial void _exit(int status);
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string displayName);
 

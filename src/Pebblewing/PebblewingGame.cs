@@ -186,7 +186,10 @@ public static class PebblewingGame
             Version = Application.Version,
             VersionCode = VersionCode,
         });
-        Graphics.Atlas = GameArt.Build();
+        // Painting every sprite takes a good part of a second; it runs on a worker while start-up goes on, and the
+        // first read of the atlas waits for it (the loading screen draws no sprite).
+        var painting = Task.Run(GameArt.Build);
+        Graphics.UseAtlasWhenFirstNeeded(() => painting.GetAwaiter().GetResult());
         UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));
         GameSceneManager.UseSteps(SceneSteps);
         LogManager.UseFacts(new GameAnalyticsFacts());

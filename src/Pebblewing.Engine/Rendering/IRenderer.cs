@@ -54,8 +54,36 @@ public static class Graphics
     /// <summary>The atlas sprites are drawn from; null with no live host. Setting it needs a live host.</summary>
     public static SpriteAtlas? Atlas
     {
-        get => Runtime.Live?.Graphics.Atlas;
-        set => Runtime.Require("setting the sprite atlas").Graphics.Atlas = value;
+        get
+        {
+            var state = Runtime.Live?.Graphics;
+            if (state == null)
+            {
+                return null;
+            }
+            if (state.Atlas == null && state.PendingAtlas is { } pending)
+            {
+                state.PendingAtlas = null;
+                state.Atlas = pending();
+            }
+            return state.Atlas;
+        }
+        set
+        {
+            var state = Runtime.Require("setting the sprite atlas").Graphics;
+            state.PendingAtlas = null;
+            state.Atlas = value;
+        }
+    }
+
+    /// <summary>
+    /// An atlas made elsewhere (painted on a worker): the first read of <see cref="Atlas"/> takes it from
+    /// <paramref name="provider"/>, waiting for it if need be. Until then frames draw without sprites.
+    /// </summary>
+    public static void UseAtlasWhenFirstNeeded(Func<SpriteAtlas?> provider)
+    {
+        ArgumentNullException.ThrowIfNull(provider);
+        Runtime.Require("setting the sprite atlas").Graphics.PendingAtlas = provider;
     }
 
     /// <summary>Measures text as the renderer will draw it (an estimate when the renderer has no font, or no host is live).</summary>
@@ -68,6 +96,8 @@ public static class Graphics
 internal sealed class GraphicsState(ITextMeasurer textMeasurer)
 {
     internal SpriteAtlas? Atlas { get; set; }
+
+    internal Func<SpriteAtlas?>? PendingAtlas { get; set; }
 
     internal ITextMeasurer TextMeasurer { get; } = textMeasurer;
 }

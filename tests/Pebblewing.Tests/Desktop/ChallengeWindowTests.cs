@@ -95,8 +95,8 @@ public sealed class ChallengeWindowTests : IDisposable
         var visualizer = FindInScene<LevelVisualizerManager>()!;
         Assert.Equal(["BK1", "ST3", "PC3", "BK1"], visualizer.LevelGenerator!.CurrentLevelPieceSeries!.LevelPieceObjects.Select(p => p.PieceID));
         // The wheel zoomed in by its sensitivity per step; the drag moved the view right and down.
-        Assert.Equal(CameraMouseController.DEFAULT_CAMERA_SIZE - (2f * view.ZoomSensitivity), camera.OrthographicSize, 3);
-        var moved = view.Transform.Position - CameraMouseController.DefaultPosition;
+        Assert.Equal(view.HomeSize - (2f * view.ZoomSensitivity), camera.OrthographicSize, 3);
+        var moved = view.Transform.Position - view.HomePosition;
         Assert.True(moved.X > 10f && moved.Y < -2f, "the view moved by " + moved);
 
         // More than one piece is in view, and each shows solid parts of its own.

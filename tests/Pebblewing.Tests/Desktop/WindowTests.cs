@@ -113,6 +113,28 @@ public sealed class WindowTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(_Temp, "data")));
     }
 
+    [Fact]
+    public void Without_a_sound_device_the_terminal_shows_at_most_two_lines_before_the_title()
+    {
+        if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
+        {
+            return;
+        }
+        var empty = Path.Combine(_Temp, "no-sound.conf");
+        File.WriteAllText(empty, string.Empty);
+        // No sound server and a sound configuration with no device in it: the machine has no way to play sound.
+        var result = DesktopProcess.Run(
+            ["--frames", "30", "--data-dir", Path.Combine(_Temp, "data")],
+            xvfb,
+            new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = empty, ["PULSE_SERVER"] = "unix:/nonexistent", ["JACK_NO_START_SERVER"] = "1", [NativeOutput.ShowVariable] = null });
+        _Output.WriteLine(result.ToString());
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var outBefore = result.StdOut.Split('\n').TakeWhile(l => !l.StartsWith("scene-active GameScene", StringComparison.Ordinal)).Count(l => l.Trim().Length > 0);
+        var errLines = result.StdErr.Split('\n').Count(l => l.Trim().Length > 0);
+        Assert.True(outBefore + errLines <= 2, "more than two lines before the title:\n" + result);
+        Assert.Contains("no sound device", result.StdErr, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string?, string> MissingDisplays => new()
     {
         { null, "DISPLAY is not set" },

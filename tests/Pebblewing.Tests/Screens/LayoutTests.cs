@@ -152,6 +152,18 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
         {
             yield return (ui.ToString(), () => manager.SwapUI(GameUI.Title, ui), () => manager.SwapUI(ui, GameUI.Title), static () => null);
         }
+        yield return ("Gameplay with the zone banner", () =>
+        {
+            manager.SwapUI(GameUI.Title, GameUI.Gameplay);
+            var intro = FindIn<LevelIntroController>(Scenes.ActiveScene!.RootObjects)!;
+            intro.ShowLevelIntro();
+            game.Step((int)(LevelIntroController.DropSeconds * 60f) + 5);
+        }, () =>
+        {
+            // The banner goes up by itself before a run could leave the screen.
+            game.Until(() => !FindIn<LevelIntroController>(Scenes.ActiveScene!.RootObjects)!.IsShowing, 300, "the zone banner going");
+            manager.SwapUI(GameUI.Gameplay, GameUI.Title);
+        }, static () => null);
         yield return ("PlayerSkin with a locked skin", () =>
         {
             manager.SwapUI(GameUI.Title, GameUI.PlayerSkin);
@@ -174,6 +186,23 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
                 game.SettlePopups();
             }, () => PopupManager.CachedPopup(name)?.SceneObject);
         }
+    }
+
+    private static T? FindIn<T>(IEnumerable<SceneObject> objects)
+        where T : Behaviour
+    {
+        foreach (var obj in objects)
+        {
+            if (obj.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+            if (FindIn<T>(obj.Children) is { } below)
+            {
+                return below;
+            }
+        }
+        return null;
     }
 
     private static void FinishLevels(ScreensGame game, int count)

@@ -163,9 +163,13 @@ public static class UiBuilder
     }
 
     /// <summary>A flat button with a centred label.</summary>
-    public static UiButton AddButton(SceneObject parent, string name, Vector2 offset, string label, Action clicked)
+    public static UiButton AddButton(SceneObject parent, string name, Vector2 offset, string label, Action clicked) =>
+        AddButton(parent, name, offset, ButtonSize, label, clicked);
+
+    /// <summary>A flat button of <paramref name="size"/> with a centred label.</summary>
+    public static UiButton AddButton(SceneObject parent, string name, Vector2 offset, Vector2 size, string label, Action clicked)
     {
-        var button = AddButtonFace(parent, name, offset, ButtonSize, UiPalette.Sun, out var text);
+        var button = AddButtonFace(parent, name, offset, size, UiPalette.Sun, out var text);
         text.Text = label;
         button.Clicked += clicked;
         return button;

@@ -42,14 +42,15 @@ public static class LevelDesignScene
         var manager = canvasObject.AddComponent<LevelVisualizerManager>();
         manager.LevelGenerator = generator;
         manager.LevelArrayInput = levelArray;
+        manager.LevelBuilt = mouse.ShowLevel;
         manager.InfoMessageTextArea = UiBuilder.AddText(canvasObject, "Info", new Vector2(0f, -860f), string.Empty, 28f);
         var spinner = UiBuilder.AddText(canvasObject, "Spinner", new Vector2(0f, 0f), "...", 64f).SceneObject;
         spinner.SetActive(false);
         manager.LevelLoadingSpinnerUI = spinner;
         // The buttons side by side along the bottom edge and the message at the top, clear of the pieces' ground.
-        UiBuilder.AddButton(canvasObject, "Generate", new Vector2(-350f, ButtonRowY), "Build", () => manager.Generate()).SizeDelta = _ButtonSize;
-        UiBuilder.AddButton(canvasObject, "Clear", new Vector2(0f, ButtonRowY), "Clear", manager.Clear).SizeDelta = _ButtonSize;
-        UiBuilder.AddButton(canvasObject, "ResetView", new Vector2(350f, ButtonRowY), "View", mouse.ResetCamera).SizeDelta = _ButtonSize;
+        UiBuilder.AddButton(canvasObject, "Generate", new Vector2(-350f, ButtonRowY), _ButtonSize, "Build", () => manager.Generate());
+        UiBuilder.AddButton(canvasObject, "Clear", new Vector2(0f, ButtonRowY), _ButtonSize, "Clear", manager.Clear);
+        UiBuilder.AddButton(canvasObject, "ResetView", new Vector2(350f, ButtonRowY), _ButtonSize, "View", mouse.ResetCamera);
         canvasObject.AddComponent<DesignStart>().Manager = manager;
         ctx.ReportProgress(1f);
     }

@@ -34,6 +34,9 @@ public sealed class LevelVisualizerManager : Behaviour
 
     public Color32 InfoMessageColor { get; private set; } = Color32.White;
 
+    /// <summary>Told the built level's width once a build has finished (the view frames it).</summary>
+    public Action<float>? LevelBuilt;
+
     /// <summary>A build or a clear is under way.</summary>
     public bool IsBusy => _Work is { IsRunning: true };
 
@@ -88,6 +91,7 @@ public sealed class LevelVisualizerManager : Behaviour
         if (!clearOnly)
         {
             yield return generator.LoadLevelCompletely();
+            LevelBuilt?.Invoke(generator.LevelWidth);
         }
         LevelLoadingSpinnerUI?.SetActive(false);
     }

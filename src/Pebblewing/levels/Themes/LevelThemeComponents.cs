@@ -84,7 +84,7 @@ public sealed class LevelThemeUpdateComponent : Behaviour, IGameManagerInitialis
     {
         if (LevelProgressionManager.AllLevelsFinished)
         {
-            LevelThemeManager.UpdateToRandomTheme();
+            LevelThemeManager.UpdateToThemeForLevel(LevelProgressionManager.CurrentClassicLevel);
             return;
         }
         LevelProgressionManager.ResetRepeatingThemes();

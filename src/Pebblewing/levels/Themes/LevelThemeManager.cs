@@ -53,6 +53,7 @@ public static class LevelThemeManager
     }
 
     /// <summary>A theme drawn at random from the repeating sequence (an empty sequence yields its default).</summary>
+    /// <summary>One of the repeating themes at random (the developers' menu).</summary>
     public static void UpdateToRandomTheme()
     {
         var sequence = S.RepeatingThemeSequence;
@@ -61,6 +62,23 @@ public static class LevelThemeManager
             return;
         }
         var index = GameRandom.Range(0, Math.Max(1, sequence.GetThemeCount()));
+        UpdateTheme(sequence.GetLevelThemeAtIndex(index));
+    }
+
+    /// <summary>
+    /// After the campaign: one of the repeating themes, picked at random but by the level's number, so a level (a
+    /// mini-game straight after another level or after a relaunch) always wears the same theme.
+    /// </summary>
+    public static void UpdateToThemeForLevel(int level)
+    {
+        var sequence = S.RepeatingThemeSequence;
+        if (sequence == null)
+        {
+            return;
+        }
+        var count = (uint)Math.Max(1, sequence.GetThemeCount());
+        // A multiplicative hash spreads neighbouring levels over the themes.
+        var index = (int)(((uint)level * 2654435761u) >> 16) % (int)count;
         UpdateTheme(sequence.GetLevelThemeAtIndex(index));
     }
 

@@ -32,7 +32,9 @@ public static class ThemeArt
     public const uint StoneMortarColor = 0x3C4458;
     public const uint FlagColor = 0xE04848;
     public const uint FlagPassedColor = 0x46C46E;
-    public const uint PoleColor = 0xF2F2F2;
+    /// <summary>A dark pole with a light edge: it reads against the pale sky and the pale ground alike.</summary>
+    public const uint PoleColor = 0x3A3F4F;
+    public const uint PoleEdgeColor = 0xF2F2F2;
     public const uint HouseColor = 0xE85D75;
     public const uint RoofColor = 0x6B4BA8;
 
@@ -347,10 +349,13 @@ public static class ThemeArt
     {
         var p = builder.BeginSprite(name, 48, 192, 96f, new Vector2(0.5f, 0.5f));
         p.FillRoundedRect(6, 184, 36, 8, 3, C(0x6F7788));
+        p.FillRect(18, 10, 11, 176, C(PoleEdgeColor));
         p.FillRect(20, 10, 7, 176, C(PoleColor));
-        p.FillCircle(23, 9, 7, C(GameArt.CoinColor));
+        p.FillCircle(23, 9, 8, C(GameArt.CoinColor));
         var top = lowered ? 22f : 18f;
-        p.FillTriangle(new Vector2(27, top), new Vector2(47, top + 18), new Vector2(27, top + 36), flag);
+        // The pennant with a dark rim round it, so it stands out on any sky.
+        p.FillTriangle(new Vector2(26, top - 3), new Vector2(48, top + 18), new Vector2(26, top + 39), C(PoleColor));
+        p.FillTriangle(new Vector2(27, top), new Vector2(45, top + 18), new Vector2(27, top + 36), flag);
         if (lowered)
         {
             // A tick on the passed flag.

@@ -116,7 +116,9 @@ public sealed class LevelEndUIMiniGameController : AnimatedScreen
         UiBuilder.AddTermText(body, "GoodJob", new Vector2(0f, -520f), GoodJobTextFormat, 110f, UiPalette.CardEdge);
         UiBuilder.AddTermText(body, "Volleywing", new Vector2(0f, -400f), VolleywingTextFormat, 80f, UiPalette.Sky);
         screen._ScoreTextComponent = UiBuilder.AddTermText(body, "ScoreText", new Vector2(0f, -270f), ScoreTextFormat, 90f, UiPalette.Ink);
-        screen._CoinsText = UiBuilder.AddRichTermText(body, "CoinsText", new Vector2(0f, -130f), 90f, UiPalette.Ink);
+        // The balance says what it is, so its number is not read as one of the rewards.
+        UiBuilder.AddTermText(body, "BalanceCaption", new Vector2(0f, -195f), new Vector2(900f, 60f), "minigame.balance", 44f, UiPalette.Ink);
+        screen._CoinsText = UiBuilder.AddRichTermText(body, "CoinsText", new Vector2(0f, -115f), 90f, UiPalette.Ink);
         // The coin line's inline icon is the game's coin.
         if (screen._CoinsText.SceneObject.GetComponent<UiRichText>() is { } coinLine && Graphics.Atlas?.Get("coin") is { } coin)
         {

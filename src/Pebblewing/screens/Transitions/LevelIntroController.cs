@@ -21,7 +21,8 @@ public sealed class LevelIntroController : Behaviour
     public const float StaySeconds = 1.6f;
 
     public static readonly Vector2 BannerSize = new(760f, 250f);
-    public const float ShownY = -640f;
+    /// <summary>Where it stays: under the HUD's top rows (level bar, score, coins, heads, fever badge), covering none of them.</summary>
+    public const float ShownY = -390f;
     public const float HiddenY = -1160f;
 
     private UiElement? _Banner;

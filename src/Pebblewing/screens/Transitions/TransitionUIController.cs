@@ -9,7 +9,8 @@ namespace Pebblewing.Screens;
 /// <summary>
 /// The full-screen cover played around scene loads: the enter animation covers the old scene (and takes gameplay
 /// input away), the new scene starts covered when a level was played since launch, and the exit animation
-/// uncovers it and gives input back when it ends.
+/// uncovers it and gives input back when it ends. The cover is one even colour that fades as a whole, with nothing
+/// drawn on it, so a card fading in under it shows no shape that is not its own.
 /// </summary>
 public sealed class TransitionUIController : Behaviour
 {
@@ -28,7 +29,6 @@ public sealed class TransitionUIController : Behaviour
 
     private SceneObject? _Canvas;
     private UiImage? _Cover;
-    private UiElement? _Badge;
     private Phase _Phase;
     private float _Time;
 
@@ -36,6 +36,9 @@ public sealed class TransitionUIController : Behaviour
     public bool IsShowing => _Canvas is { ActiveSelf: true };
 
     public bool IsExiting => _Phase == Phase.Exit;
+
+    /// <summary>The cover's colour as drawn now (its alpha is the fade).</summary>
+    public Color32 CoverColor => _Cover?.Color ?? Color32.Clear;
 
     public static TransitionUIController Create(Scene scene)
     {
@@ -45,8 +48,7 @@ public sealed class TransitionUIController : Behaviour
         var view = new SceneObject("TransitionView", holder);
         view.AddComponent<UiElement>().StretchToParent();
         controller._Canvas = view;
-        controller._Cover = UiBuilder.AddBox(view, "Cover", Vector2.Zero, new Vector2(1080f * 3f, 1920f * 3f), UiPalette.Sun);
-        controller._Badge = UiBuilder.AddBox(view, "Badge", Vector2.Zero, new Vector2(260f, 260f), 0xFFFFFF);
+        controller._Cover = UiBuilder.AddBox(view, "Cover", Vector2.Zero, new Vector2(1080f * 3f, 1920f * 3f), UiPalette.Night);
         view.SetActive(false);
         return controller;
     }
@@ -120,12 +122,6 @@ public sealed class TransitionUIController : Behaviour
         if (_Cover != null)
         {
             _Cover.Color = _Cover.Color.WithAlpha(a);
-        }
-        if (_Badge is UiImage badge)
-        {
-            badge.Color = badge.Color.WithAlpha(a);
-            var s = 0.6f + 0.4f * alpha;
-            badge.SceneObject.Transform.LocalScale = new Vector2(s, s);
         }
     }
 }

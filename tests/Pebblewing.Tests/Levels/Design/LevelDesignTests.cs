@@ -113,8 +113,11 @@ public sealed class LevelDesignTests
     {
         using var game = new DesignGame("BK1:ST3");
         var view = game.View;
-        Assert.Equal(CameraMouseController.DEFAULT_CAMERA_SIZE, game.Camera.OrthographicSize);
-        Assert.Equal(CameraMouseController.DefaultPosition, view.Transform.Position);
+        // The view starts home: the whole level built from the pieces given, from its start to its end.
+        Assert.Equal(view.HomeSize, game.Camera.OrthographicSize);
+        Assert.Equal(view.HomePosition, view.Transform.Position);
+        var halfWidth = view.HomeSize * Screen.Width / Screen.Height;
+        Assert.True(view.HomePosition.X - halfWidth <= 0f && view.HomePosition.X + halfWidth >= game.Visualizer!.LevelGenerator!.LevelWidth, "the level is not all in view");
 
         game.Mouse.RightHeld = true;
         game.Harness.Step();
@@ -124,8 +127,8 @@ public sealed class LevelDesignTests
         var first = view.Transform.Position;
         game.Harness.Step();
         var second = view.Transform.Position;
-        Assert.True(first.X > 0f && first.Y > CameraMouseController.DefaultPosition.Y, first.ToString());
-        Assert.Equal(first - CameraMouseController.DefaultPosition, second - first);
+        Assert.True(first.X > 0f && first.Y > view.HomePosition.Y, first.ToString());
+        Assert.Equal(first - view.HomePosition, second - first);
         game.Mouse.RightHeld = false;
         game.Harness.Step(3);
         // Released, the view stays where it is.
@@ -133,7 +136,7 @@ public sealed class LevelDesignTests
 
         game.Mouse.Wheel = 1f;
         game.Harness.Step();
-        Assert.Equal(CameraMouseController.DEFAULT_CAMERA_SIZE - view.ZoomSensitivity, game.Camera.OrthographicSize);
+        Assert.Equal(view.HomeSize - view.ZoomSensitivity, game.Camera.OrthographicSize);
         game.Mouse.Wheel = 100f;
         game.Harness.Step();
         Assert.Equal(view.MinZoomOut, game.Camera.OrthographicSize);
@@ -143,8 +146,8 @@ public sealed class LevelDesignTests
 
         game.Mouse.ResetKey = true;
         game.Harness.Step();
-        Assert.Equal(CameraMouseController.DEFAULT_CAMERA_SIZE, game.Camera.OrthographicSize);
-        Assert.Equal(CameraMouseController.DefaultPosition, view.Transform.Position);
+        Assert.Equal(view.HomeSize, game.Camera.OrthographicSize);
+        Assert.Equal(view.HomePosition, view.Transform.Position);
     }
 
     public static TheoryData<float, float, float, float, bool> TravelVectors() => new()

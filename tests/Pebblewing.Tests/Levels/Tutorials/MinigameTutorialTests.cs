@@ -65,7 +65,7 @@ public sealed class MinigameTutorialTests : IDisposable
 
         HoldUntilEggs(4);
         Assert.Equal(4, _Game.Bird.CurrentEggs.Count);
-        Assert.Equal("Stack eggs: 4/5", helper.HintText);
+        Assert.Equal(LocalisationManager.Localise(MinigameTutorialHelper.CountTerm, 4, 5), helper.HintText);
         _Game.Input.Held = false;
         _Game.Step(3);
         Assert.Empty(_Game.Bird.CurrentEggs);

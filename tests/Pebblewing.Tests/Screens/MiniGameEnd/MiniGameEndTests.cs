@@ -87,7 +87,7 @@ public sealed class MiniGameEndTests : IDisposable
         Assert.Equal(7, screen.DefeatedEnemyCount);
         Assert.Equal(MetBeforeTheEnd, screen.EncounteredEnemyCount);
         Assert.Equal(new object[] { 7, MetBeforeTheEnd }, screen.ScoreText!.CurrentTermParameters);
-        Assert.Equal("Shot 7 of " + MetBeforeTheEnd, screen.ScoreText.Text);
+        Assert.Equal(LocalisationManager.Localise("minigame.shotcount", 7, MetBeforeTheEnd), screen.ScoreText.Text);
         Assert.Equal(new object[] { 35 }, screen.RewardText!.CurrentTermParameters);
         Assert.Equal(new object[] { 70 }, screen.DoubleRewardText!.CurrentTermParameters);
         Assert.True(screen.DoubleRewardButton!.SceneObject.ActiveInHierarchy, "a stand-in video is always ready");
