@@ -136,7 +136,9 @@ public sealed class FeverWindowTests : IDisposable
         Assert.True(probe.StepUntil(() =>
         {
             LevelObject()?.GetComponentsInChildren(beetles);
+            // A beetle pops up before it comes into view, so the moment is the one it is also on the screen.
             return beetles.Exists(b => !b.IsAnimating && !b.IsMarkedAsDead && b.Transform.LocalPosition.Y >= b.OriginalPositionY)
+                && probe.Sprites(EnemyPrefab.GroundEnemySprite).Exists(s => OnScreen(s.Rect))
                 && probe.Sprites(WarningIndicatorPoolComponent.IndicatorSprite).Count > 0;
         }, MaxPlayFrames), "never a beetle out of the ground with a warning shown");
         Assert.False(FeverModeManager.IsFeverModeActive);
