@@ -13,7 +13,6 @@ namespace Pebblewing.Flow;
 public sealed class RunFlowListeners
 {
     private readonly Action<PlayerScoredEvent> _Scored;
-    private readonly Action<CoinCollectedEvent> _Coin;
     private readonly Action<FeverIncrementEvent> _FeverIncrement;
     private readonly Action<FeverModeChangedEvent> _FeverChanged;
     private readonly Action<PlayerDiedEvent> _Died;
@@ -29,7 +28,6 @@ public sealed class RunFlowListeners
     public RunFlowListeners()
     {
         _Scored = OnScored;
-        _Coin = OnCoin;
         _FeverIncrement = OnFeverIncrement;
         _FeverChanged = OnFeverChanged;
         _Died = OnDied;
@@ -50,7 +48,6 @@ public sealed class RunFlowListeners
         }
         _IsListening = true;
         GlobalObserver.AddObserver(_Scored);
-        GlobalObserver.AddObserver(_Coin);
         GlobalObserver.AddObserver(_FeverIncrement);
         GlobalObserver.AddObserver(_FeverChanged);
         GlobalObserver.AddObserver(_Died);
@@ -71,7 +68,6 @@ public sealed class RunFlowListeners
         }
         _IsListening = false;
         GlobalObserver.RemoveObserver(_Scored);
-        GlobalObserver.RemoveObserver(_Coin);
         GlobalObserver.RemoveObserver(_FeverIncrement);
         GlobalObserver.RemoveObserver(_FeverChanged);
         GlobalObserver.RemoveObserver(_Died);
@@ -85,8 +81,6 @@ public sealed class RunFlowListeners
     }
 
     private void OnScored(PlayerScoredEvent _) => PebblewingGameManager.HandlePlayerScored();
-
-    private void OnCoin(CoinCollectedEvent _) => PebblewingGameManager.IncrementCoins();
 
     private void OnFeverIncrement(FeverIncrementEvent _) => PebblewingGameManager.HandlePlayerFeverIncrement();
 

@@ -43,7 +43,7 @@ public static partial class PebblewingGameManager
         var s = S;
         s.IsReloadingScene = true;
         StopWinSequence();
-        EndCoinRewards(creditOwedCoins: true);
+        RunCoins.EndCoinRewards(creditOwedCoins: true);
         ResetManager.ResetComponentsBeforeSceneReload();
         ParallaxBackgroundManager.EnableParallax(false);
         // Kept through the load: the challenge scene reads it as it is built.

@@ -208,7 +208,7 @@ public static partial class PebblewingGameManager
         if (GameType == GameType.MiniGame)
         {
             // The failed mini-game run's coins are taken back, those its rewards still owe included.
-            EndCoinRewards(creditOwedCoins: false);
+            RunCoins.EndCoinRewards(creditOwedCoins: false);
             CoinManager.SetCoins(CoinsBeforeMinigameStart);
             ResetMiniGameEnemyCounter();
             ResetEncounteredEnemyCounter();

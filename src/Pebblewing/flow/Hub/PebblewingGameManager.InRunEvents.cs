@@ -118,7 +118,7 @@ public static partial class PebblewingGameManager
         var coins = SharedAppConfig.LocalConfig?.GameConfig?.EnemyRewardedKillCoinAmount ?? 0;
         if (coins >= 1)
         {
-            StartCoinReward(coins, worldPosition);
+            RunCoins.StartCoinReward(coins, worldPosition);
         }
     }
 
@@ -131,7 +131,7 @@ public static partial class PebblewingGameManager
         }
         Session.MiniGameDefeatedEnemyCount++;
         var coins = SharedAppConfig.LocalConfig?.GameConfig?.MiniGameEnemyKillCoinReward ?? 0;
-        StartCoinReward(coins, worldPosition);
+        RunCoins.StartCoinReward(coins, worldPosition);
     }
 
     /// <summary>Shows a flying-enemy warning at the screen edge; its pooled marker, or null when none is free.</summary>
@@ -140,24 +140,11 @@ public static partial class PebblewingGameManager
     /// <summary>Takes the flying-enemy warnings off the screen (a death, a freshly loaded level).</summary>
     public static void HideFlyingEnemyWarning() => GameplayUI.HideFlyingEnemyIndicator();
 
-    /// <summary>Adds coins to the wallet (screens and reward flows) and to the level's coin count.</summary>
-    public static void AddCoins(int coins)
-    {
-        CoinManager.AddCoins(coins);
-        GameplayUI.SetCoins(CoinManager.CurrentCoinCount);
-        CountCoinsEarned(coins);
-    }
+    public static void AddCoins(int coins) => RunCoins.AddCoins(coins);
 
-    /// <summary>One coin collected in the run (by the bird, an egg, a bullet, a reward): credited and counted once.</summary>
-    public static void IncrementCoins()
-    {
-        CoinManager.AddCoins(1);
-        GameplayUI.TimedSetCoins(CoinManager.CurrentCoinCount);
-        CountCoinsEarned(1);
-    }
+    public static void IncrementCoins() => RunCoins.IncrementCoins();
 
-    /// <summary>One coin credited by the title screen's own coin animation.</summary>
-    public static void IncrementUndelayedCoins() => IncrementCoins();
+    public static void IncrementUndelayedCoins() => RunCoins.IncrementUndelayedCoins();
 
     /// <summary>Coins from outside the run (a push message, a redeem); the pending save changes are written either way.</summary>
     public static void HandleCoinsReceived(int coins)
@@ -174,98 +161,7 @@ public static partial class PebblewingGameManager
     /// <summary>The title counts its coin label up by <paramref name="addedCoins"/> once the cached coins have flown.</summary>
     public static void HandleAddCoinsAnimation(int addedCoins, float delay) => TitleDailyPanels.AddCoinsWithAnimation(addedCoins, delay);
 
-    /// <summary>Coins the rewards of this run still owe.</summary>
-    public static int CoinsOwedByRewards => S.CoinsOwed;
-
-    /// <summary>
-    /// Pays <paramref name="coins"/> one after the other, 0.1 s and a frame apart, each flying from
-    /// <paramref name="worldPosition"/>. The reward belongs to the run: it is settled when the run ends.
-    /// </summary>
-    internal static void StartCoinReward(int coins, Vector2 worldPosition)
-    {
-        if (coins <= 0)
-        {
-            return;
-        }
-        var s = S;
-        s.CoinsOwed = SaturatingAdd(s.CoinsOwed, coins);
-        var host = CoinRewardHost();
-        if (host == null)
-        {
-            // No host to pay them out over time: the player still gets them.
-            EngineLog.Warning("PebblewingGameManager: no persistent context to pay a coin reward on.");
-            s.CoinsOwed -= coins;
-            CoinManager.AddCoins(coins);
-            CountCoinsEarned(coins);
-            return;
-        }
-        if (!host.ActiveInHierarchy)
-        {
-            // Nothing runs on a host out of play: the coins stay owed and are settled when the run ends.
-            EngineLog.Error($"Cannot pay a coin reward on \"{host.Name}\": the object is inactive.");
-            return;
-        }
-        var driver = s.CoinRewardDriver;
-        if (driver == null || driver.SceneObject != host || driver.SceneObject.IsDestroyed)
-        {
-            driver = host.GetComponent<CoinRewardDriver>() ?? host.AddComponent<CoinRewardDriver>();
-            if (s.CoinRewardDriver != null && !s.CoinRewardDriver.SceneObject.IsDestroyed)
-            {
-                // The run's rewards move to the new host only through the hub: the old one pays nothing more.
-                s.CoinRewardDriver.Clear();
-            }
-            s.CoinRewardDriver = driver;
-        }
-        driver.Begin(coins, worldPosition);
-    }
-
-    // Where the hub's work runs: the persistent context, or the game manager while there is none.
-    private static SceneObject? CoinRewardHost()
-    {
-        if (GameContext.Instance is { IsDestroyed: false } context)
-        {
-            return context.SceneObject;
-        }
-        return Manager?.SceneObject;
-    }
-
-    /// <summary>One coin of a reward: credited and counted, unless the run's rewards owe nothing any more.</summary>
-    internal static bool TryPayOwedRewardCoin()
-    {
-        var s = S;
-        if (s.CoinsOwed <= 0)
-        {
-            return false;
-        }
-        s.CoinsOwed--;
-        IncrementCoins();
-        return true;
-    }
-
-    /// <summary>
-    /// Ends the run's coin rewards. Settled (a scene load), the coins still owed are credited at once, so a reward
-    /// is never lost to the next scene; taken back (a mini-game restart restores the balance), they are dropped,
-    /// so nothing is credited after the roll-back.
-    /// </summary>
-    internal static void EndCoinRewards(bool creditOwedCoins)
-    {
-        var s = S;
-        s.CoinRewardDriver?.Clear();
-        s.CoinRewardDriver = null;
-        var owed = s.CoinsOwed;
-        s.CoinsOwed = 0;
-        if (creditOwedCoins && owed > 0)
-        {
-            CoinManager.AddCoins(owed);
-            CountCoinsEarned(owed);
-        }
-    }
-
-    private static void CountCoinsEarned(int coins)
-    {
-        var analytics = AnalyticsGame.AnalyticsGameData;
-        analytics.CoinsEarnedInLevel = SaturatingAdd(analytics.CoinsEarnedInLevel, coins);
-    }
+    public static int CoinsOwedByRewards => RunCoins.CoinsOwedByRewards;
 
     private static int SaturatingAdd(int a, long b) => (int)Math.Clamp(a + b, int.MinValue, int.MaxValue);
 }

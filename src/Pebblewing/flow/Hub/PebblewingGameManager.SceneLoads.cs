@@ -91,7 +91,7 @@ public static partial class PebblewingGameManager
             GameStateManager.CurrentGameState = GameState.Idle;
             StopWinSequence();
             // Coins the run's rewards still owe are the player's: credited now, never lost to the next scene.
-            EndCoinRewards(creditOwedCoins: true);
+            RunCoins.EndCoinRewards(creditOwedCoins: true);
             ResetManager.ResetComponentsBeforeSceneReload();
             ParallaxBackgroundManager.EnableParallax(false);
             GameType = GameType.Unset;

@@ -22,7 +22,7 @@ public static partial class PebblewingGameManager
     public const int DAILY_CHALLENGE_SCORE = 25;
     public const int LIVE_EVENT_CHALLENGE_SCORE = 25;
     public const int LIVE_EVENT_LIVES_PER_RV = 3;
-    public const float COIN_REWARD_ANIMATION_DELAY = 0.1f;
+    public const float COIN_REWARD_ANIMATION_DELAY = RunCoins.COIN_REWARD_ANIMATION_DELAY;
     public const int FIREBASE_PUSH_NOTIF_POPUP_LEVEL_APPEARANCE = 3;
 
     /// <summary>Screen position of the followed bird while a run is played.</summary>
@@ -36,10 +36,6 @@ public static partial class PebblewingGameManager
         public bool IsReloadingScene;
         public SceneLoadOperation? PendingSceneLoad;
         public RoutineHandle? ReloadTransition;
-
-        // What pays the coin rewards out, and the coins they still owe; both end with the run.
-        public CoinRewardDriver? CoinRewardDriver;
-        public int CoinsOwed;
 
         // The win sequence, the scene it belongs to (it never acts once another scene is active), and whether the
         // next control of the current level end has been taken (later presses, Space and a tap in one frame or a

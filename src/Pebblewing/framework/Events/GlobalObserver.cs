@@ -38,6 +38,21 @@ public static class GlobalObserver
         }
 
         public void Give(Action<T>[] copy) => _Spares.Push(copy);
+
+        // A subscription (made at start-up or a scene load) leaves a copy that fits, so even the first delivery of
+        // its kind in a run, in the middle of play, makes no garbage.
+        public void Reserve(int count)
+        {
+            if (_Spares.TryPeek(out var top) && top.Length >= count)
+            {
+                return;
+            }
+            if (_Spares.Count > 0)
+            {
+                _Spares.Pop();
+            }
+            _Spares.Push(new Action<T>[Math.Max(4, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count))]);
+        }
     }
 
     private static Dictionary<Type, object> Subscribers => GameServices.Of<State>().Subscribers;
@@ -55,7 +70,9 @@ public static class GlobalObserver
             channel = new Channel<T>();
             subscribers.Add(typeof(T), channel);
         }
-        ((Channel<T>)channel).Callbacks.Add(callback);
+        var typed = (Channel<T>)channel;
+        typed.Callbacks.Add(callback);
+        typed.Reserve(typed.Callbacks.Count);
     }
 
     public static void RemoveObserver<T>(Action<T>? callback) where T : Observable

@@ -144,7 +144,7 @@ public sealed class PlayerCollisionHandler : Behaviour
             return false;
         }
         SceneObject.Destroy(coin.SceneObject);
-        RunReports.CoinCollected();
+        RunCoins.IncrementCoins();
         AnimatedCoinManager.AnimateCoin();
         return true;
     }

@@ -351,7 +351,7 @@ public sealed class EggController : Behaviour, IPooledObject, IResetManagerReset
         }
         if (FeverModeManager.IsFeverModeActive || GameStateManager.CurrentGameState == GameState.Win)
         {
-            RunReports.CoinCollected();
+            RunCoins.IncrementCoins();
         }
         IsRemoved = true;
         _DidStop = false;

@@ -10,9 +10,6 @@ namespace Pebblewing.Run;
 /// <summary>One score step: a score gate passed by the head, a block destroyed, an enemy killed.</summary>
 public sealed class PlayerScoredEvent : Observable;
 
-/// <summary>One coin collected in the run (by the bird, an egg, a bullet).</summary>
-public sealed class CoinCollectedEvent : Observable;
-
 /// <summary>A perfect landing on a fever block.</summary>
 public sealed class FeverIncrementEvent : Observable;
 
@@ -47,7 +44,6 @@ public static class RunReports
     private sealed class Events
     {
         public readonly PlayerScoredEvent Scored = new();
-        public readonly CoinCollectedEvent Coin = new();
         public readonly FeverIncrementEvent FeverIncrement = new();
         public readonly FeverModeChangedEvent FeverChanged = new();
         public readonly PlayerDiedEvent Died = new();
@@ -60,8 +56,6 @@ public static class RunReports
     private static Events E => GameServices.Of<Events>();
 
     public static void PlayerScored() => GlobalObserver.NotifyObservers(E.Scored);
-
-    public static void CoinCollected() => GlobalObserver.NotifyObservers(E.Coin);
 
     public static void FeverIncrement() => GlobalObserver.NotifyObservers(E.FeverIncrement);
 

@@ -1,16 +1,14 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
-using Pebblewing.Levels;
-using Pebblewing.Run;
 
-namespace Pebblewing.Flow;
+namespace Pebblewing.Run;
 
 /// <summary>
-/// Pays the run's coin rewards out one coin at a time: a coin, then <see cref="PebblewingGameManager.COIN_REWARD_ANIMATION_DELAY"/>
-/// of game time and one more frame, then the next. It sits on the object the hub runs its work on and reuses its
+/// Pays the run's coin rewards out one coin at a time: a coin, then <see cref="RunCoins.COIN_REWARD_ANIMATION_DELAY"/>
+/// of game time and one more frame, then the next. It sits on the object the run's lasting work runs on and reuses its
 /// reward slots, because rewarded kills come many a run and each must not allocate. Taken out of play, it drops
-/// its rewards; the coins they still owe stay with the hub until the run ends.
+/// its rewards; the coins they still owe stay owed until the run ends.
 /// </summary>
 public sealed class CoinRewardDriver : Behaviour
 {
@@ -114,13 +112,13 @@ public sealed class CoinRewardDriver : Behaviour
     private void PayNext(Reward reward)
     {
         reward.WaitsForFrame = false;
-        if (reward.CoinsLeft <= 0 || !PebblewingGameManager.TryPayOwedRewardCoin())
+        if (reward.CoinsLeft <= 0 || !RunCoins.TryPayOwedRewardCoin())
         {
             reward.IsActive = false;
             return;
         }
         reward.CoinsLeft--;
         AnimatedCoinManager.AnimateCoin(reward.WorldPosition);
-        reward.Wait.Start(PebblewingGameManager.COIN_REWARD_ANIMATION_DELAY);
+        reward.Wait.Start(RunCoins.COIN_REWARD_ANIMATION_DELAY);
     }
 }
