@@ -2,7 +2,9 @@ using System.Collections;
 using System.Globalization;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
+using Pebblewing.Analytics;
 using Pebblewing.Framework;
+using AdEventState = Pebblewing.Analytics.AnalyticsHelper.AdEventState;
 
 namespace Pebblewing.Ads;
 
@@ -373,14 +375,19 @@ public static class AdsManager
             return true;
         }
         ads.Feature.ShowInterstitialAd(
-            static _ => S.IsShowingAd = true,
+            result =>
+            {
+                AdReports.Interstitial(result, AdEventState.Attempt, source, null);
+                S.IsShowingAd = true;
+            },
             static _ => OnInterstitialClosed(),
             result =>
             {
                 Log.Verbose("Ads", "Interstitial " + source + " failed: " + ErrorText(result));
+                AdReports.Interstitial(result, AdEventState.Fail, source, ErrorText(result));
                 EndAd();
             },
-            null);
+            (data, adProvider) => AdReports.InterstitialImpression(data, adProvider, source));
         return true;
     }
 
@@ -413,16 +420,17 @@ public static class AdsManager
             provider.ShowRV(source, success ?? Nothing, fail ?? Nothing, levelPieceID);
             return;
         }
-        RunRewardedFlow(ads.Feature, source, success, fail);
+        RunRewardedFlow(ads.Feature, source, success, fail, levelPieceID);
     }
 
-    private static void RunRewardedFlow(ZuraraFeature feature, string source, Action? success, Action? fail)
+    private static void RunRewardedFlow(ZuraraFeature feature, string source, Action? success, Action? fail, string? levelPieceID)
     {
         S.LastPlacement = source;
         SoundManager.PauseBGM();
         feature.ShowRewardedVideoAd(
-            _ =>
+            result =>
             {
+                AdReports.RewardedVideo(result, AdEventState.Attempt, source, null);
                 S.IsShowingAd = true;
                 TrySetSkipNextInterstitial(source);
             },
@@ -439,12 +447,13 @@ public static class AdsManager
             result =>
             {
                 Log.Verbose("Ads", "Rewarded video " + source + " failed: " + ErrorText(result));
+                AdReports.RewardedVideo(result, AdEventState.Fail, source, ErrorText(result));
                 fail?.Invoke();
                 S.IsShowingAd = false;
                 S.SkipNextInterstitial = false;
                 SoundManager.UnpauseBGM();
             },
-            null);
+            (data, adProvider) => AdReports.RewardedImpression(data, adProvider, source, levelPieceID));
     }
 
     /// <summary>
@@ -472,8 +481,9 @@ public static class AdsManager
         S.LastPlacement = source;
         SoundManager.PauseBGM();
         feature.ShowInterstitialAd(
-            _ =>
+            result =>
             {
+                AdReports.Interstitial(result, AdEventState.Attempt, source, null);
                 S.IsShowingAd = true;
                 TrySetSkipNextInterstitial(source);
             },
@@ -489,12 +499,13 @@ public static class AdsManager
             result =>
             {
                 Log.Verbose("Ads", "Fallback interstitial " + source + " failed: " + ErrorText(result));
+                AdReports.Interstitial(result, AdEventState.Fail, source, ErrorText(result));
                 fail?.Invoke();
                 S.IsShowingAd = false;
                 S.SkipNextInterstitial = false;
                 SoundManager.UnpauseBGM();
             },
-            null);
+            (data, adProvider) => AdReports.InterstitialImpression(data, adProvider, source));
     }
 
     private static void TrySetSkipNextInterstitial(string source)
@@ -552,7 +563,7 @@ public static class AdsManager
         public bool IsInterstitialAvailable => feature.IsInterstitialAdAvailable;
 
         // A test's provider that wraps this one comes back here: straight to the feature's flows.
-        public void ShowRV(string placement, Action success, Action failure, string? levelPieceId) => RunRewardedFlow(feature, placement, success, failure);
+        public void ShowRV(string placement, Action success, Action failure, string? levelPieceId) => RunRewardedFlow(feature, placement, success, failure, levelPieceId);
 
         public void ShowInterstitial(string placement, Action success, Action failure) => RunFallbackFlow(feature, placement, success, failure);
     }
@@ -589,7 +600,7 @@ public static class RVMilestoneLoggingHandler
         GameServices.Of<State>().RVWatchedCount = count;
         if (RVMilestones.Contains(count))
         {
-            Log.Verbose("Ads", "Rewarded video milestone " + count.ToString(CultureInfo.InvariantCulture));
+            LogManager.LogRVWatchedMilestoneReached(count);
         }
         PrefsUtil.SetInt(RV_COUNT_KEY, count);
     }

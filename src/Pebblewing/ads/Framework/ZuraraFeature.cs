@@ -386,7 +386,11 @@ public sealed class BannerAdHandler : ZuraraHandler
         }
     }
 
-    private void OnBannerAdImpressionReceived(ImpressionDataObject data, AdProvider provider) => ImpressionReceived?.Invoke(data, provider);
+    private void OnBannerAdImpressionReceived(ImpressionDataObject data, AdProvider provider)
+    {
+        AdReports.BannerImpression(data, provider);
+        ImpressionReceived?.Invoke(data, provider);
+    }
 }
 
 /// <summary>

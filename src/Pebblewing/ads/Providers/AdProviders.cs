@@ -517,6 +517,9 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
     private bool _RewardedFlag;
     private bool _ClosedFlag;
     private bool _FailCountdownStartedFlag;
+    // Which show a running no-reward countdown belongs to: a countdown left over from a finished video must not
+    // fail the next one when that starts within the second.
+    private int _ShowSerial;
     private bool _ForceReload;
     private bool _IsAdReady;
     private DateTime _MultitaskOutDate;
@@ -606,6 +609,7 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
         _RewardedFlag = false;
         _ClosedFlag = false;
         _FailCountdownStartedFlag = false;
+        _ShowSerial++;
         DesktopAdService.Instance.ShowRewarded(AdUnitId);
     }
 
@@ -727,8 +731,9 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
             yield break;
         }
         _FailCountdownStartedFlag = true;
+        var show = _ShowSerial;
         yield return new WaitForSecondsRealtime(RewardWindowSeconds);
-        if (CurrentFailDelegate is not { } fail)
+        if (show != _ShowSerial || CurrentFailDelegate is not { } fail)
         {
             yield break;
         }
