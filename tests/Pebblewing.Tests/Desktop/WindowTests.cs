@@ -77,8 +77,10 @@ public sealed class WindowTests : IDisposable
             birds = probe.Sprites("bird");
         }
 
-        // Grass just under the ground's top edge, dirt lower down, across the whole width.
-        foreach (var x in new[] { 0.05f, 0.5f, 0.95f })
+        // Grass just under the ground's top edge, dirt lower down, across the width: left of the store button, and
+        // right of the title's "Tap to start", which now sits over the middle of the ground's edge, clear of the
+        // banner strip.
+        foreach (var x in new[] { 0.05f, 0.8f, 0.95f })
         {
             var logicalX = x * Program.LogicalWidth;
             var ground = grounds.First(g => g.Rect.X <= logicalX && g.Rect.Right >= logicalX);
