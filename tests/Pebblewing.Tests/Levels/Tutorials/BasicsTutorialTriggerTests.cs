@@ -6,8 +6,8 @@ using Pebblewing.Tests.Run.Hub;
 namespace Pebblewing.Tests.Levels.Tutorials;
 
 /// <summary>
-/// The first level's tutorial column in the real game: the bird stops there with the hold-to-lay hint over it
-/// until the player presses, on every pass and whether or not the tutorial is done.
+/// A tutorial column (the piece TU1) in the first level of the real game: the bird stops there with the
+/// hold-to-lay hint over it until the player presses, on every pass and whether or not the tutorial is done.
 /// </summary>
 public sealed class BasicsTutorialTriggerTests
 {
@@ -20,6 +20,11 @@ public sealed class BasicsTutorialTriggerTests
     public void The_bird_waits_at_the_column_under_the_hint_until_a_press_then_runs_on(bool tutorialDone)
     {
         using var game = new HubGame();
+        // The column stands where the first level's recorded play first presses: its third piece.
+        LevelInfoDatabaseManager.GetLevelInfoWithOrder(1)!.LevelPieces = "PC1:PC2:TU1:PC3:BK1:PC2:PC3";
+        Flow.PebblewingGameManager.LoadNextScene();
+        game.Step(2);
+        game.WaitForTitle();
         if (tutorialDone)
         {
             BasicsTutorialManager.Manager!.CompleteTutorial();
