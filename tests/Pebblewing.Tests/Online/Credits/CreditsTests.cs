@@ -5,10 +5,12 @@ using Pebblewing.Online;
 using Pebblewing.Run;
 using Pebblewing.Screens;
 using Pebblewing.Services;
+using Pebblewing.Tests.Harness;
 using Pebblewing.Tests.Online.Server;
 
 namespace Pebblewing.Tests.Online.Credits;
 
+[Collection(WallClockCollection.Name)]
 public sealed class CreditsTests
 {
     private static RedeemCreditsManager Manager =>
