@@ -496,7 +496,12 @@ public sealed class HubRunTests
         game.Tap(game.GameOver.ReviveButton);
         Assert.True(game.Video!.IsShowing);
         Assert.False(game.GameOver.RestartButton!.Interactable);
-        game.Tap(game.GameOver.RestartButton);
+        // A press on the dead button, at once: waiting for it to come alive would outlast the video.
+        game.Input.Position = game.GameOver.RestartButton.GetScreenRect().Center;
+        game.Input.Held = true;
+        game.Step();
+        game.Input.Held = false;
+        game.Step();
         game.GameOver.RestartButton.Click();
         game.Step(30);
 
