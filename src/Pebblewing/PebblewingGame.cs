@@ -98,6 +98,7 @@ public static class PebblewingGame
         StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
         StartupSlot.Of<SlotMachineManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
+        StartupSlot.Of<RateMePopupManagerComponent>(),
     };
 
     /// <summary>
@@ -217,6 +218,13 @@ public static class PebblewingGame
         LevelProgressionManager.SequenceThemeCount = LevelThemeManager.GetSequenceThemeCount;
         LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
+        RateMePopupManager.UseHub(new RateMeHubFacts
+        {
+            HideElementsForDisplay = PebblewingGameManager.HideElementsForRateMePopupDisplay,
+            HasNewHighScore = static () => PebblewingGameManager.HasNewHighScore,
+            IsNormalGame = static () => PebblewingGameManager.GameType == GameType.Normal,
+            IsSceneChanging = static () => PebblewingGameManager.IsReloadingScene,
+        });
         ContentSources.IsNetworkReachable = static () => NetworkAvailabilityManager.Current?.IsConnected ?? true;
         AdsManager.UsePlayFacts(new HubAdPlayFacts());
         UserConsentManager.UseCountrySource(static () => LocationFeature.CurrentLocation);

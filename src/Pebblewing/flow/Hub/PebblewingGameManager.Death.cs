@@ -214,6 +214,6 @@ public static partial class PebblewingGameManager
             ResetEncounteredEnemyCounter();
         }
         LocalUser.ApplyChanges();
-        LoadNextScene();
+        RateMeStep.OfferOnHighScore();
     }
 }

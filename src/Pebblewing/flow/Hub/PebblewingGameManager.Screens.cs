@@ -140,9 +140,7 @@ public static partial class PebblewingGameManager
     }
 
     /// <summary>The rate prompt when its rules allow; without one, the banner comes back and the next scene loads.</summary>
-    public static void ShowRateMePopupBeforeResetIfNeeded() => HideRateMePopup();
-
-    private static void HideRateMePopup() => LoadNextScene();
+    public static void ShowRateMePopupBeforeResetIfNeeded() => RateMeStep.OfferAfterLevel();
 
     /// <summary>
     /// The level-end coin bonus: a rewarded video (an interstitial when none is ready), then on like the next button.
