@@ -98,6 +98,7 @@ public static class PebblewingGame
         StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
         StartupSlot.Of<SlotMachineManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
+        StartupSlot.Of<InteriorManagerComponent>(),
         StartupSlot.Of<RateMePopupManagerComponent>(),
     };
 
@@ -226,6 +227,7 @@ public static class PebblewingGame
             IsSceneChanging = static () => PebblewingGameManager.IsReloadingScene,
         });
         ContentSources.IsNetworkReachable = static () => NetworkAvailabilityManager.Current?.IsConnected ?? true;
+        RemoteContentRequestHandler.Install(static () => DeviceInfoUtility.GetDevicePlatform().ToString());
         AdsManager.UsePlayFacts(new HubAdPlayFacts());
         UserConsentManager.UseCountrySource(static () => LocationFeature.CurrentLocation);
         LegacyAdUnitDevicesManager.UseDecider(DeviceCapability.Decide);
