@@ -1,6 +1,5 @@
 using Pebblewing.Engine;
 using Pebblewing.Framework;
-using Pebblewing.Platform;
 
 namespace Pebblewing.Ads;
 
