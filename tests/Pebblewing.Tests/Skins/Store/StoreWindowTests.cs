@@ -107,6 +107,7 @@ public sealed class StoreWindowTests : IDisposable
             ["--frames", shotFrames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", scriptPath, "--data-dir", data,
                 "--screenshot-at", FormattableString.Invariant($"{answerFrame}:{Path.Combine(_Temp, "answer.png")}")], xvfb);
         Assert.True(result.ExitCode == 0, result.ToString());
+        DesktopProcess.KeepScreenshot(Path.Combine(_Temp, "answer.png"), "store-answer.png");
 
         // The purchase's answer, photographed while it shows: the balance pill and "It's yours!" in the store.
         var answer = PngImage.Load(Path.Combine(_Temp, "answer.png"));
