@@ -143,13 +143,12 @@ public sealed class RateMeTests
     public void A_new_high_score_of_at_least_the_least_in_an_ordinary_run_asks_once_the_player_restarts()
     {
         using var game = new HubGame();
-        ScoreManager.HighScore = 999;
-        ScoreManager.SaveScoreData();
-        PebblewingGameManager.HasNewHighScore = true;
+        ScoreManager.HighScore = 500;
+        DeathFlow.UpdateScoreData(999);
         PebblewingGameManager.GameType = GameType.Normal;
+        Assert.True(PebblewingGameManager.HasNewHighScore);
         Assert.False(RateMePopupManager.CanDisplayRateMePopupOnHighScore());
-        ScoreManager.HighScore = 1000;
-        ScoreManager.SaveScoreData();
+        DeathFlow.UpdateScoreData(1000);
         Assert.True(RateMePopupManager.CanDisplayRateMePopupOnHighScore());
         PebblewingGameManager.GameType = GameType.DailyChallenge;
         Assert.False(RateMePopupManager.CanDisplayRateMePopupOnHighScore());
