@@ -98,6 +98,7 @@ public static class PebblewingGame
         StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
         StartupSlot.Of<SlotMachineManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
+        StartupSlot.Of<InteriorManagerComponent>(),
     };
 
     /// <summary>
@@ -193,10 +194,13 @@ public static class PebblewingGame
         Graphics.UseAtlasWhenFirstNeeded(() => painting.GetAwaiter().GetResult());
         UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));
         GameSceneManager.UseSteps(SceneSteps);
+        PopupManager.RegisterBuiltPopups = BuiltPopups.RegisterAll;
+        PopupManager.ReportPopupShown = PopupShowLog.Report;
+        DeviceManager.ShowQuitDialog = QuitGameDialog.ShowDialog;
         LogManager.UseFacts(new GameAnalyticsFacts());
         CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
-        GameSceneManager.OpenDailyChallenge = PebblewingGameManager.HandleDailyChallengeDestination;
+        GameSceneManager.OpenDailyChallenge = PushFlow.HandleDailyChallengeDestination;
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
@@ -219,6 +223,7 @@ public static class PebblewingGame
         LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
         ContentSources.IsNetworkReachable = static () => NetworkAvailabilityManager.Current?.IsConnected ?? true;
+        RemoteContentRequestHandler.Install(static () => DeviceInfoUtility.GetDevicePlatform().ToString());
         AdsManager.UsePlayFacts(new HubAdPlayFacts());
         UserConsentManager.UseCountrySource(static () => LocationFeature.CurrentLocation);
         LegacyAdUnitDevicesManager.UseDecider(DeviceCapability.Decide);
@@ -233,7 +238,7 @@ public static class PebblewingGame
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
         Scenes.Register(MiniGameSceneManager.SCENE_NAME, MiniGameSceneBuilder.Build);
-        Scenes.Register(PebblewingGameManager.EMPTY_SCENE_NAME, PebblewingGameManager.BuildEmptyScene);
+        Scenes.Register(SceneNames.Empty, SceneLoadFlow.BuildEmptyScene);
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);
