@@ -193,10 +193,13 @@ public static class PebblewingGame
         Graphics.UseAtlasWhenFirstNeeded(() => painting.GetAwaiter().GetResult());
         UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));
         GameSceneManager.UseSteps(SceneSteps);
+        PopupManager.RegisterBuiltPopups = BuiltPopups.RegisterAll;
+        PopupManager.ReportPopupShown = PopupShowLog.Report;
+        DeviceManager.ShowQuitDialog = QuitGameDialog.ShowDialog;
         LogManager.UseFacts(new GameAnalyticsFacts());
         CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
-        GameSceneManager.OpenDailyChallenge = PebblewingGameManager.HandleDailyChallengeDestination;
+        GameSceneManager.OpenDailyChallenge = PushFlow.HandleDailyChallengeDestination;
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
@@ -233,7 +236,7 @@ public static class PebblewingGame
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
         Scenes.Register(MiniGameSceneManager.SCENE_NAME, MiniGameSceneBuilder.Build);
-        Scenes.Register(PebblewingGameManager.EMPTY_SCENE_NAME, PebblewingGameManager.BuildEmptyScene);
+        Scenes.Register(SceneNames.Empty, SceneLoadFlow.BuildEmptyScene);
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);

@@ -24,21 +24,21 @@ public sealed record FirebaseNotificationData
     public bool DidForcePlayLiveEvent { get; init; }
 }
 
-// What the hub does with the data of a tapped push message.
-public static partial class PebblewingGameManager
+/// <summary>What the flow does with the data of a tapped push message.</summary>
+public sealed class PushFlow
 {
     /// <summary>
     /// Applies a push message's data once the game scene is up: its destination goes to the current scene, the
     /// pending save changes are written, and a force-play request reaches the live event. Its coin reward is not
     /// paid (it is logged): anyone can send a push payload, and coins come only through a verified server credit.
     /// </summary>
-    public static void HandleNotificationData(FirebaseNotificationData? data)
+    public void HandleNotificationData(FirebaseNotificationData? data)
     {
         if (data == null)
         {
             return;
         }
-        GameScene?.HandleNotificationDestination(data.Destination);
+        RunSession.Current.GameScene?.HandleNotificationDestination(data.Destination);
         if (data.CoinReward != 0)
         {
             EngineLog.Warning(string.Format(CultureInfo.InvariantCulture,
