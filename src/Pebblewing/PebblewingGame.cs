@@ -122,6 +122,7 @@ public static class PebblewingGame
         [
             new("CheckEquippedSkinExpiration", static _ => SkinProgressionManager.CheckEquippedSkinExpiration()),
             new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
+            new("AttachShareCard", static m => ShareUIController.AttachTo(m)),
             new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
@@ -224,6 +225,7 @@ public static class PebblewingGame
         LevelProgressionManager.SequenceThemeCount = LevelThemeManager.GetSequenceThemeCount;
         LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
+        SocialShareManager.UseHub(ShareStep.HandleShareBestScoreClosing, static () => PebblewingGameManager.GameType == GameType.Interior);
         SettingsPopupController.UseEngagement(RateMePopupManager.DisplayRateMePopupFromSettings, static () => CommunityPage.Open());
         RateMePopupManager.UseHub(new RateMeHubFacts
         {
