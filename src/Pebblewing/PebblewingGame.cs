@@ -97,6 +97,7 @@ public static class PebblewingGame
         StartupSlot.Of<DailyChallengeManagerComponent>(),
         StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
         StartupSlot.Of<SlotMachineManagerComponent>(),
+        StartupSlot.Of<HouseProgressionManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
     };
 
@@ -128,6 +129,7 @@ public static class PebblewingGame
             new("LoadParallax", static m => LevelThemeManager.LoadParallax(m.SceneObject.Scene)),
             new("GenerateLevel", GameSceneRunSteps.GenerateLevel),
             new("HandleLevelLoaded", GameSceneRunSteps.HandleLevelLoaded),
+            new("SetupHouseDisplayOnLevelStart", static m => HouseLevelStart.SetupHouseDisplayOnLevelStart(m)),
             new("EnableTransition", static m => (m.TransitionUIController as TransitionUIController)?.EnableTransition(PebblewingGameManager.DidPlayedLevelInCurrentSession)),
             new("StartMinigameIfNext", MiniGameSceneBuilder.StartMinigameIfNext),
         ],
@@ -205,6 +207,7 @@ public static class PebblewingGame
         DailyHooks.CachedCoinsSource = static () => PebblewingGameManager.HasCachedCoinsForAnimation;
         DailyHooks.StartDailyChallengeAction = PebblewingGameManager.HandleDailyChallengeStart;
         SkinStoreHooks.StoreSetUp = PreregistrationManager.TryShowingPreRegistrationRewardPopup;
+        GameplayManagerComponent.UseHouseSkinFinder(HouseProgressionManager.FindHouseSkin);
         DailyHooks.DismissSlotMachineAction = PebblewingGameManager.DismissSlotMachineGame;
         DailyHooks.RefillSlotMachineAction = PebblewingGameManager.HandleSlotMachineRVRollsRefreshButtonPressed;
         DailyHooks.ShowPlayerSkinAction = static key => PebblewingGameManager.ChangePlayerSkinDisplay(key ?? string.Empty);
