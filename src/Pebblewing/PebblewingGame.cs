@@ -99,6 +99,7 @@ public static class PebblewingGame
         StartupSlot.Of<SlotMachineManagerComponent>(),
         StartupSlot.Of<HouseProgressionManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
+        StartupSlot.Of<InteriorManagerComponent>(),
     };
 
     /// <summary>
@@ -221,6 +222,7 @@ public static class PebblewingGame
         LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
         ContentSources.IsNetworkReachable = static () => NetworkAvailabilityManager.Current?.IsConnected ?? true;
+        RemoteContentRequestHandler.Install(static () => DeviceInfoUtility.GetDevicePlatform().ToString());
         AdsManager.UsePlayFacts(new HubAdPlayFacts());
         UserConsentManager.UseCountrySource(static () => LocationFeature.CurrentLocation);
         LegacyAdUnitDevicesManager.UseDecider(DeviceCapability.Decide);

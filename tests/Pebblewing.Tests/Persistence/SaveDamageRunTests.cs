@@ -286,6 +286,11 @@ public sealed partial class SaveDamageRunTests : IDisposable
                 record.SettingsData.MusicEnabled = false;
                 record.LevelProgressionData.TotalLevelsFinished = 6;
                 record.SkinProgressionData.UnlockedPlayerSkins.Add("player.duck");
+                record.InteriorData.SetRoomFurnitureProgress(1, 1, 3);
+                record.InteriorData.SetRoomFurnitureProgress(1, 2, 1);
+                record.InteriorData.FindRoomData(1).IsCompletionHandled = true;
+                record.InteriorData.TotalCoinsCollected = 120;
+                record.InteriorData.DidUseTutorialFreeUpgrade = true;
             });
             first.Settle();
         }
@@ -302,7 +307,9 @@ public sealed partial class SaveDamageRunTests : IDisposable
     /// <summary>The parts of the record a player would miss; start-up bookkeeping (logins, times) is left out.</summary>
     private static string Progress(SaveFile record) =>
         $"coins {record.CoinCount}, eggs {record.TotalLayedEggCount}, name {record.PlayerData.StoredPlayerName}, music {record.SettingsData.MusicEnabled}, "
-        + $"levels {record.LevelProgressionData.TotalLevelsFinished}, skins {string.Join("+", record.SkinProgressionData.UnlockedPlayerSkins)}";
+        + $"levels {record.LevelProgressionData.TotalLevelsFinished}, skins {string.Join("+", record.SkinProgressionData.UnlockedPlayerSkins)}, "
+        + $"rooms {string.Join("+", record.InteriorData.RoomDataList.Select(r => r.RoomID + (r.IsCompletionHandled ? "h" : "") + ":" + string.Join("/", r.FurnitureDataList.Select(f => f.FurnitureID + "=" + f.UpgradeProgress))))}, "
+        + $"room coins {record.InteriorData.TotalCoinsCollected}, free step {record.InteriorData.DidUseTutorialFreeUpgrade}";
 
     private static void Restore(string path, string text)
     {

@@ -302,7 +302,7 @@ public sealed class SoundManagerTests
         var sink = Listen();
         game.Step(30);
         var mark = sink.Count;
-        var pitch = game.Bird.EggSpawnSFXPitch;
+        var pitch = game.Bird.Laying.EggSpawnSFXPitch;
         for (var i = 0; i < 10; i++)
         {
             game.Input.Held = true;

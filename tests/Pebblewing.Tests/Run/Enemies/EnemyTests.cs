@@ -219,6 +219,35 @@ public sealed class EnemyTests
     }
 
     [Fact]
+    public void With_a_banner_below_the_view_a_warning_sits_half_the_banners_height_lower()
+    {
+        using var run = Run(_ => { });
+        run.Harness.Step(2);
+        var canvas = WarningIndicatorPool.Current!.SceneObject.Parent!;
+        var at = new Vector2(20f, 3f);
+        float MarkerY()
+        {
+            var marker = WarningIndicatorPool.ShowWarningIndicator(at)!;
+            var y = marker.GetComponent<UiImage>()!.AnchoredPosition.Y;
+            WarningIndicatorPool.HideShownIndicators();
+            return y;
+        }
+        Assert.Equal(0f, Pebblewing.Ads.BannerSizeHelper.BannerHeight);
+        var without = MarkerY();
+
+        var strip = new SceneObject("BannerSpace", canvas).AddComponent<UiElement>();
+        strip.StretchToParent();
+        var space = strip.SceneObject.AddComponent<Pebblewing.Ads.BannerSizeHelper>();
+        space.PanelTransform = strip;
+        space.Refresh();
+        var banner = Pebblewing.Ads.BannerSizeHelper.BannerHeight;
+        Assert.True(banner > 0f);
+
+        // Canvas units run down the screen: lower is more.
+        Assert.Equal(without + (banner * 0.5f), MarkerY(), 3);
+    }
+
+    [Fact]
     public void A_second_warning_gives_the_first_marker_back_before_taking_one()
     {
         FlyingEnemyController enemy = null!;

@@ -21,7 +21,7 @@ public sealed class FeverEnemyTests
     {
         using var game = new FeverGame();
         game.TriggerFever();
-        game.Bird.StopBulletSpawn();
+        game.Bird.Fever.StopBulletSpawn();
         // The head is what meets the enemy here, not the opening volley.
         game.CallBulletsBack();
         var ahead = game.BirdPosition.X + 8f;

@@ -234,7 +234,7 @@ public sealed class HubRunTests
         // Lay eggs until the bird stands on its stack, well above the ground.
         var groundY = game.Bird.Transform.Position.Y;
         game.Input.Held = true;
-        game.Until(() => game.Bird.CurrentEggs.Count >= 3, 120, "three eggs laid");
+        game.Until(() => game.Bird.Laying.CurrentEggs.Count >= 3, 120, "three eggs laid");
         game.Input.Held = false;
         game.Until(() => game.Bird.Physics!.IsGrounded() && game.Bird.Transform.Position.Y > groundY + 1f, 120, "the bird standing on its stack");
 

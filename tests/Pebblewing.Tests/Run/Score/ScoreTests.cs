@@ -68,7 +68,7 @@ public sealed class ScoreTests
         game.Until(() => game.Bird.Transform.Position.X > gate.Transform.Position.X + 2f || game.State != GameState.InGame, 300, "the bird past the gate");
         game.Input.Held = false;
 
-        Assert.True(game.Bird.CurrentEggs.Count > 0, "eggs went through the gate under the bird");
+        Assert.True(game.Bird.Laying.CurrentEggs.Count > 0, "eggs went through the gate under the bird");
         Assert.Equal(7, ScoreManager.CurrentScore);
         Assert.Equal(points + 7, AnalyticsGame.AnalyticsGameData.PointsEarnedInLevel);
     }

@@ -4,11 +4,14 @@ using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
 
-// The bird's side of fever: perfect landings that feed the fever meter and speed the bird up, and the volleys of
-// bullets it fires while fever runs. Shooting is one value, the tier being fired (0: not shooting), next to the
-// bird's life state: it starts with fever (or with a mini-game run) and stops with fever's end, a death, the win
-// and every reset.
-public sealed partial class PlayerController
+/// <summary>
+/// The bird's side of fever: perfect landings that feed the fever meter and speed the bird up, and the volleys of
+/// bullets it fires while fever runs. Shooting is one value, the tier being fired (0: not shooting), next to the
+/// bird's life state: it starts with fever (or with a mini-game run) and stops with fever's end, a death, the win
+/// and every reset. Its timers are stepped by the bird's late step, between the end of a lay and the settling of
+/// the stack.
+/// </summary>
+public sealed class PlayerFeverHandler : Behaviour
 {
     public const float PERFECT_LAND_ANIMATION_DURATION = 1.0f;
 
@@ -24,6 +27,8 @@ public sealed partial class PlayerController
     /// <summary>Seconds between two volleys.</summary>
     public float BulletSpawnInterval = 0.25f;
 
+    private PlayerController? _Player;
+
     private ShootyBarController? _ShootyBar;
 
     private Action<bool, FeverModeTierData>? _FeverModeActivityHandler;
@@ -38,6 +43,10 @@ public sealed partial class PlayerController
     private readonly GameSecondsTimer _PerfectLandWait = new();
 
     private bool _IsFeverAuraShown;
+
+    /// <summary>The bird this handler belongs to.</summary>
+    public PlayerController Player => _Player ??= SceneObject.GetComponent<PlayerController>()
+        ?? throw new InvalidOperationException("The fever handler " + SceneObject.Name + " is not on a bird");
 
     /// <summary>The fever bar above the bird.</summary>
     public ShootyBarController? ShootyBar
@@ -65,24 +74,42 @@ public sealed partial class PlayerController
 
     private static bool IsSpreadShootyMode => SharedAppConfig.LocalConfig?.EnableFeatures?.SpreadShootyMode ?? false;
 
+    protected override void Awake()
+    {
+        _ShootyBar ??= SceneObject.GetComponentInChildren<ShootyBarController>(true);
+    }
+
+    protected override void OnEnable()
+    {
+        _FeverModeActivityHandler ??= HandleFeverModeActivity;
+        FeverModeManager.FeverModeActivity += _FeverModeActivityHandler;
+    }
+
+    protected override void OnDisable()
+    {
+        FeverModeManager.FeverModeActivity -= _FeverModeActivityHandler;
+        StopBulletSpawn();
+    }
+
     /// <summary>
     /// A perfect landing on a fever block: one fever trigger and a speed-up. Not while fever runs, and once per
     /// landing (a lay or a stack contact allows the next one).
     /// </summary>
     public void HandleFeverTerrainActivate()
     {
-        if (FeverModeManager.IsFeverModeActive || _DidGainPerfectLanding)
+        var player = Player;
+        if (FeverModeManager.IsFeverModeActive || player.DidGainPerfectLanding)
         {
             return;
         }
         RunReports.FeverIncrement();
-        _DidGainPerfectLanding = true;
+        player.DidGainPerfectLanding = true;
         UpdateHorizontalMovementAccel();
         if (!_PerfectLandWait.IsRunning)
         {
             _PerfectLandWait.Start(PERFECT_LAND_ANIMATION_DURATION);
         }
-        PlaySmokeTrail();
+        player.PlaySmokeTrail();
     }
 
     /// <summary>
@@ -92,41 +119,30 @@ public sealed partial class PlayerController
     /// </summary>
     public void UpdateHorizontalMovementAccel()
     {
-        if (Physics == null || Physics.TargetVelocity.X <= 0f)
+        var player = Player;
+        var physics = player.Physics;
+        if (physics == null || physics.TargetVelocity.X <= 0f)
         {
             return;
         }
+        var speed = player.CurrentSpeed;
         if (IsTieredShootyMode)
         {
             var max = SharedAppConfig.LocalConfig?.GameConfig?.TieredShootyModeMaxSpeed ?? 0f;
-            if (_CurrentSpeed < max)
+            if (speed < max)
             {
-                _CurrentSpeed += FeverModeManager.PerfectLandingPlayerSpeedIncrement;
+                speed += FeverModeManager.PerfectLandingPlayerSpeedIncrement;
             }
         }
         else
         {
             var mult = SharedAppConfig.LocalConfig?.PhysicsConfig?.PerfectLandingSpeedMult ?? 0f;
-            _CurrentSpeed = HorizontalSpeed.Value * (1f + (mult * FeverModeManager.CurrentFeverModeTriggerCount));
+            speed = player.HorizontalSpeed.Value * (1f + (mult * FeverModeManager.CurrentFeverModeTriggerCount));
         }
-        ApplyRunSpeed();
+        player.SetRunSpeed(speed, keepStopped: false);
         if (Application.IsDebugBuild)
         {
-            EngineLog.Info("-=-=-=-=-=->>> CURRENT SPEED: " + _CurrentSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
-    }
-
-    /// <summary>Bird and eggs back to the base speed.</summary>
-    public void ResetSpeed()
-    {
-        _CurrentSpeed = HorizontalSpeed.Value;
-        if (Physics != null && Physics.TargetVelocity.X > 0f)
-        {
-            Physics.TargetVelocity = new Vector2(_CurrentSpeed, 0f);
-        }
-        for (var i = 0; i < _CurrentEggs.Count; i++)
-        {
-            _CurrentEggs[i].UpdateHorizontalMovementAccel(_CurrentSpeed);
+            EngineLog.Info("-=-=-=-=-=->>> CURRENT SPEED: " + speed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 
@@ -170,6 +186,26 @@ public sealed partial class PlayerController
         return (-g * (tier - 1)) + (2f * g * index);
     }
 
+    /// <summary>Fever's end of the bird in every state that leaves play: shooting, bar and aura off.</summary>
+    public void EndFeverReactions()
+    {
+        StopBulletSpawn();
+        DisableShootyBar();
+        _IsFeverAuraShown = false;
+        TieredShootyAuraEffectDisplay?.Show(false);
+        _PerfectLandWait.Stop();
+    }
+
+    /// <summary>The bird's late step: the perfect-landing animation ends, and the next volley leaves when its wait is over.</summary>
+    internal void UpdateTimers()
+    {
+        _PerfectLandWait.TryFinish();
+        if (IsShooting && _VolleyWait.TryFinish())
+        {
+            FireVolley();
+        }
+    }
+
     private void HandleFeverModeActivity(bool isActive, FeverModeTierData tier)
     {
         if (isActive)
@@ -200,48 +236,16 @@ public sealed partial class PlayerController
         }
         else
         {
-            ResetSpeed();
+            Player.ResetSpeed();
         }
         DisableShootyBar();
         StopBulletSpawn();
-    }
-
-    // Fever's end of the bird in every state that leaves play: shooting, bar and aura off.
-    private void EndFeverReactions()
-    {
-        StopBulletSpawn();
-        DisableShootyBar();
-        _IsFeverAuraShown = false;
-        TieredShootyAuraEffectDisplay?.Show(false);
-        _PerfectLandWait.Stop();
-    }
-
-    private void SubscribeToFever()
-    {
-        _FeverModeActivityHandler ??= HandleFeverModeActivity;
-        FeverModeManager.FeverModeActivity += _FeverModeActivityHandler;
-    }
-
-    private void UnsubscribeFromFever()
-    {
-        FeverModeManager.FeverModeActivity -= _FeverModeActivityHandler;
-        StopBulletSpawn();
-    }
-
-    // Called where the bird's lay waits end (after the updates).
-    private void UpdateFeverTimers()
-    {
-        _PerfectLandWait.TryFinish();
-        if (IsShooting && _VolleyWait.TryFinish())
-        {
-            FireVolley();
-        }
     }
 
     private void FireVolley()
     {
         var tier = _ShootingTier;
-        var origin = Position;
+        var origin = Player.Position;
         var spread = IsSpreadShootyMode && tier != 1;
         for (var k = 0; k < tier; k++)
         {
@@ -265,17 +269,5 @@ public sealed partial class PlayerController
             }
         }
         _VolleyWait.Start(BulletSpawnInterval);
-    }
-
-    private void ApplyRunSpeed()
-    {
-        if (Physics != null)
-        {
-            Physics.TargetVelocity = new Vector2(_CurrentSpeed, 0f);
-        }
-        for (var i = 0; i < _CurrentEggs.Count; i++)
-        {
-            _CurrentEggs[i].UpdateHorizontalMovementAccel(_CurrentSpeed);
-        }
     }
 }

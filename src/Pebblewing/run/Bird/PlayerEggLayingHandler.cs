@@ -4,10 +4,17 @@ using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
 
-// Laying: the held press's lay, the assist's lay, the lay sound and the list of eggs still in play.
-public sealed partial class PlayerController
+/// <summary>
+/// The bird's laying: the held press's lay, the assist's lay, the lay sound, the list of eggs still in play and the
+/// settling pass that keeps that stack a column of touching eggs. The lay waits end and the stack settles in the
+/// bird's late step.
+/// </summary>
+public sealed class PlayerEggLayingHandler : Behaviour, IEggLayAssistHandler
 {
     private const string EggSpawnSoundKey = "SFX_InGame_EggSpawn";
+
+    /// <summary>Farthest a body of the stack is pulled down onto the one under it in one settling pass.</summary>
+    public const float StackSettleReach = 1.5f;
 
     /// <summary>Seconds between two laid eggs while the press is held.</summary>
     public float EggSpawnInterval = 0.2f;
@@ -15,8 +22,13 @@ public sealed partial class PlayerController
     /// <summary>Added to the one-unit lift of each lay.</summary>
     public Vector2 SpawnOffset;
 
+    private PlayerController? _Player;
+
     // Sized for a tall stack up front, so laying never grows the list mid-run.
     private readonly List<EggController> _CurrentEggs = new(64);
+
+    // The bird and the eggs of its stack still in play, bottom first, for the settling pass (sized like the egg list).
+    private readonly List<PebblyPhysicsScript> _Column = new(65);
 
     // Every pitch of the lay sound, and the one past the last that sends the scale back to the start, made when the
     // bird is built: made on a pitch's first lay, they were strings and list growth in the early lays of a run.
@@ -38,10 +50,15 @@ public sealed partial class PlayerController
 
     private bool _IsLaying;
 
-    private bool _DidGainPerfectLanding;
+    /// <summary>The bird this handler belongs to.</summary>
+    public PlayerController Player => _Player ??= SceneObject.GetComponent<PlayerController>()
+        ?? throw new InvalidOperationException("The laying handler " + SceneObject.Name + " is not on a bird");
 
     /// <summary>The eggs this bird laid that are still in play, in laying order.</summary>
     public IReadOnlyList<EggController> CurrentEggs => _CurrentEggs;
+
+    /// <summary>The same list, for the bird's own passes over it (no interface calls in the frame).</summary>
+    internal List<EggController> Eggs => _CurrentEggs;
 
     /// <summary>The egg kind of the equipped skin.</summary>
     public EggType CurrentEggType
@@ -65,14 +82,23 @@ public sealed partial class PlayerController
     /// <summary>A lay is in progress (from the lay until its interval ended).</summary>
     public bool IsLayingEgg => _IsLaying;
 
-    /// <summary>The landing since the last lay or stack contact was a perfect one (or the run continues after a revive).</summary>
-    public bool DidGainPerfectLanding => _DidGainPerfectLanding;
-
     /// <summary>The number appended to the lay sound key of the next lay.</summary>
     public int EggSpawnSFXPitch => _EggSpawnSFXPitch;
 
     /// <summary>True while a lay routine (the held press's or the assist's) is waiting out its interval.</summary>
     public bool IsLayRoutineRunning => _LayWait.IsRunning || _AssistLayWait.IsRunning;
+
+    protected override void Awake() => _WillRemoveEggHandler ??= WillRemoveEgg;
+
+    protected override void OnEnable() => _EggLayAssist.Init(this);
+
+    protected override void OnDisable()
+    {
+        _EggLayAssist.Deinit();
+        // An inactive bird's routines would be stopped without finishing: the lay stays marked as in progress.
+        _LayWait.Stop();
+        _AssistLayWait.Stop();
+    }
 
     /// <summary>
     /// Lays an egg at once as the held press does; the lift and the egg happen in this call, and the next press-lay
@@ -89,7 +115,7 @@ public sealed partial class PlayerController
     /// <summary>A wall hit on the right: true when the lay assist lifted the bird onto a new egg instead.</summary>
     public bool HandlePlayerTerrainCollision()
     {
-        if (!_EggLayAssist.Assist(Position))
+        if (!_EggLayAssist.Assist(Player.Position))
         {
             return false;
         }
@@ -109,84 +135,58 @@ public sealed partial class PlayerController
                 break;
             }
         }
-        if (_CurrentEggs.Count == 0 && Physics != null)
+        var physics = Player.Physics;
+        if (_CurrentEggs.Count == 0 && physics != null)
         {
-            Physics.Unobstructable = false;
+            physics.Unobstructable = false;
         }
     }
 
-    private void SpawnEgg(GameSecondsTimer interval)
+    /// <summary>Lays while the press is held: from one frame after the start, once per interval, with room above and inside the view.</summary>
+    internal void TryToLayEgg()
     {
-        _DidGainPerfectLanding = false;
-        LastTimeEggWasLaid = GameTime.Time;
-        Lay();
-        interval.Start(EggSpawnInterval);
-    }
-
-    private void TryToLayEgg()
-    {
-        if (!CanSpawnEggs || IsLayRoutineRunning)
+        var player = Player;
+        if (!player.CanSpawnEggs || IsLayRoutineRunning)
         {
             return;
         }
-        if (HasTerrainInDirection(new Vector2(0f, 1f) + SpawnOffset))
+        if (player.HasTerrainInDirection(new Vector2(0f, 1f) + SpawnOffset))
         {
             return;
         }
         var camera = RenderCameraComponent.MainCamera;
         // No lay that would lift the bird's head out of the view (the view stays inside the level, so the stack does).
-        if (camera != null && Position.Y + 1f + SpawnOffset.Y + GameCameraPrefab.TopAbove(SceneObject) >= CameraHelper.CameraUpperBound(camera).Y)
+        if (camera != null && player.Position.Y + 1f + SpawnOffset.Y + GameCameraPrefab.TopAbove(SceneObject) >= CameraHelper.CameraUpperBound(camera).Y)
         {
             return;
         }
         SpawnEgg(_LayWait);
     }
 
-    private void Lay()
+    /// <summary>The bird's late step: a lay is over where a routine waiting its interval would resume.</summary>
+    internal void FinishLayWaits()
     {
-        // Laid on a falling stack, the egg goes on falling with the stack it is laid on and the lifted bird keeps
-        // that speed too, so neither is left hanging above a stack that falls away. On anything still it is a plain lift.
-        var ground = Physics?.GroundMover;
-        var stackFall = ground != null ? MathF.Min(ground.Velocity.Y, 0f) : 0f;
-        ResetGravity();
-        if (Physics != null)
+        if (_LayWait.TryFinish())
         {
-            Physics.GroundMover = null; // lifted off: the bird falls onto the new egg by its own weight
-            Physics.Velocity = new Vector2(Physics.Velocity.X, stackFall);
+            _IsLaying = false;
         }
-        PlayLaySound();
-        var p = Position;
-        MoveBodyTo(p + new Vector2(0f, 1f) + SpawnOffset);
-        _IsLaying = true;
-
-        var kind = _CurrentEggType;
-        if (kind == EggType.SpecialEgg && _CurrentEggs.Count > 0)
+        if (_AssistLayWait.TryFinish())
         {
-            // A special egg only at the bottom of a new stack.
-            kind = EggType.Normal;
+            _IsLaying = false;
         }
-        var poolable = EggPoolManager.GetPoolableObject(p, kind, true);
-        var egg = poolable == null ? null : poolable.ReferencedComponent as EggController ?? poolable.SceneObject.GetComponent<EggController>();
-        if (egg != null)
-        {
-            egg.UpdateHorizontalMovementAccel(_CurrentSpeed);
-            if (egg.Physics != null)
-            {
-                egg.Physics.GroundMover = ground;
-                egg.Physics.Velocity = new Vector2(egg.Physics.Velocity.X, stackFall);
-            }
-            _CurrentEggs.Add(egg);
-            egg.WillRemoveEgg -= _WillRemoveEggHandler;
-            egg.WillRemoveEgg += _WillRemoveEggHandler;
-        }
-        VibrationManager.VibrateOnLayEgg();
     }
 
-    // The bird and the eggs of its stack still in play, bottom first, for the settling pass (sized like the egg list).
-    private readonly List<PebblyPhysicsScript> _Column = new(65);
+    /// <summary>A reset of the bird: no lay in progress or waiting, the lay sound back at its first pitch.</summary>
+    internal void StopLaying()
+    {
+        _LayWait.Stop();
+        _AssistLayWait.Stop();
+        _IsLaying = false;
+        _EggSpawnSFXPitch = 1;
+    }
 
-    /// <summary>Farthest a body of the stack is pulled down onto the one under it in one settling pass.</summary>
-    public const float StackSettleReach = 1.5f;
+    /// <summary>The lay sound starts its scale again at the next lay.</summary>
+    internal void ResetLaySound() => _EggSpawnSFXPitch = 1;
 
     /// <summary>
     /// Keeps the stack a column of touching eggs. The movers step one by one, so a body can end a step a little
@@ -194,9 +194,10 @@ public sealed partial class PlayerController
     /// that is not rising is pulled down, bottom first, onto the highest egg under it (a swept move, so terrain in
     /// between still holds it) and falls no slower than that egg.
     /// </summary>
-    private void SettleStack()
+    internal void SettleStack()
     {
-        if (GameStateManager.CurrentGameState != GameState.InGame || Physics == null || _CurrentEggs.Count == 0)
+        var physics = Player.Physics;
+        if (GameStateManager.CurrentGameState != GameState.InGame || physics == null || _CurrentEggs.Count == 0)
         {
             return;
         }
@@ -208,9 +209,9 @@ public sealed partial class PlayerController
                 Insert(egg.Physics);
             }
         }
-        if (Physics.Collider != null && !Physics.Unobstructable)
+        if (physics.Collider != null && !physics.Unobstructable)
         {
-            Insert(Physics);
+            Insert(physics);
         }
         for (var i = 1; i < _Column.Count; i++)
         {
@@ -247,6 +248,56 @@ public sealed partial class PlayerController
                 body.Velocity = new Vector2(body.Velocity.X, support.Velocity.Y);
             }
         }
+    }
+
+    private void SpawnEgg(GameSecondsTimer interval)
+    {
+        Player.DidGainPerfectLanding = false;
+        LastTimeEggWasLaid = GameTime.Time;
+        Lay();
+        interval.Start(EggSpawnInterval);
+    }
+
+    private void Lay()
+    {
+        var player = Player;
+        var physics = player.Physics;
+        // Laid on a falling stack, the egg goes on falling with the stack it is laid on and the lifted bird keeps
+        // that speed too, so neither is left hanging above a stack that falls away. On anything still it is a plain lift.
+        var ground = physics?.GroundMover;
+        var stackFall = ground != null ? MathF.Min(ground.Velocity.Y, 0f) : 0f;
+        player.ResetGravity();
+        if (physics != null)
+        {
+            physics.GroundMover = null; // lifted off: the bird falls onto the new egg by its own weight
+            physics.Velocity = new Vector2(physics.Velocity.X, stackFall);
+        }
+        PlayLaySound();
+        var p = player.Position;
+        player.MoveBodyTo(p + new Vector2(0f, 1f) + SpawnOffset);
+        _IsLaying = true;
+
+        var kind = _CurrentEggType;
+        if (kind == EggType.SpecialEgg && _CurrentEggs.Count > 0)
+        {
+            // A special egg only at the bottom of a new stack.
+            kind = EggType.Normal;
+        }
+        var poolable = EggPoolManager.GetPoolableObject(p, kind, true);
+        var egg = poolable == null ? null : poolable.ReferencedComponent as EggController ?? poolable.SceneObject.GetComponent<EggController>();
+        if (egg != null)
+        {
+            egg.UpdateHorizontalMovementAccel(player.CurrentSpeed);
+            if (egg.Physics != null)
+            {
+                egg.Physics.GroundMover = ground;
+                egg.Physics.Velocity = new Vector2(egg.Physics.Velocity.X, stackFall);
+            }
+            _CurrentEggs.Add(egg);
+            egg.WillRemoveEgg -= _WillRemoveEggHandler;
+            egg.WillRemoveEgg += _WillRemoveEggHandler;
+        }
+        VibrationManager.VibrateOnLayEgg();
     }
 
     // Insertion by the collider's lower edge, so the pass walks the column from the bottom up without allocating.
