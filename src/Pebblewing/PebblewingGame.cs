@@ -122,6 +122,7 @@ public static class PebblewingGame
             new("CheckEquippedSkinExpiration", static _ => SkinProgressionManager.CheckEquippedSkinExpiration()),
             new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
             new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m)),
+            new("AttachHouseControls", static m => TitleHouseControls.AttachToTitle(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
             new("UpdateLevelThemeOnStart", static _ => LevelThemeUpdateManager.UpdateLevelThemeOnStart()),

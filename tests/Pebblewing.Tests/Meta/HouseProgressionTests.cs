@@ -10,6 +10,15 @@ public sealed class HouseProgressionTests
 {
     private static readonly DateTime _Start = new(2031, 3, 10, 10, 0, 0, DateTimeKind.Utc);
 
+    /// <summary>The game launched once the first level's hint is done with, so the title shows its house.</summary>
+    internal static MetaGame LaunchPastTutorial()
+    {
+        var game = new MetaGame(_Start);
+        PrefsUtil.SetBool(Pebblewing.Levels.BasicsTutorialManager.DidCompleteTutorialKey, true);
+        game.Relaunch();
+        return game;
+    }
+
     private static HouseProgressionManagerComponent House => HouseProgressionManager.Manager ?? throw new InvalidOperationException("no house");
 
     private static HouseProgressionTracker SavedTracker() => PersistenceManager.GetCurrentSaveFile()!.HouseProgressionTracker;
@@ -40,7 +49,7 @@ public sealed class HouseProgressionTests
     [InlineData(-3, "1.0.0", 1)]
     public void A_record_without_a_version_stamp_keeps_its_tier_and_is_stamped_at_start_up(int savedTier, string? stamp, int tier)
     {
-        using var game = new MetaGame(_Start);
+        using var game = LaunchPastTutorial();
         RelaunchWith(game, save => save.HouseProgressionTracker = new HouseProgressionTracker { CurrentTier = savedTier, SaveDataVersionString = stamp });
         Assert.Equal(tier, HouseProgressionTracker.SharedInstance.CurrentTier);
         Assert.Equal(ApplicationInfo.Version, SavedTracker().SaveDataVersionString);
@@ -54,7 +63,7 @@ public sealed class HouseProgressionTests
     [Fact]
     public void A_first_launch_makes_tier_1_and_the_title_shows_the_growing_house_at_it()
     {
-        using var game = new MetaGame(_Start);
+        using var game = LaunchPastTutorial();
         Assert.Equal(1, HouseProgressionTracker.SharedInstance.CurrentTier);
         Assert.Same(SavedTracker(), HouseProgressionTracker.SharedInstance);
         var house = House.HouseProgressionController;
@@ -72,7 +81,7 @@ public sealed class HouseProgressionTests
     [InlineData(13, 14, 130)]
     public void A_tier_past_the_table_is_paid_as_the_top_row_and_never_rises(int rows, int tier, int coins)
     {
-        using var game = new MetaGame(_Start);
+        using var game = LaunchPastTutorial();
         SharedAppConfig.LocalConfig!.HouseProgression = Rows(rows);
         HouseProgressionTracker.SharedInstance.CurrentTier = tier;
         House.UpdateHouseProgress();
@@ -88,7 +97,7 @@ public sealed class HouseProgressionTests
     [Fact]
     public void A_gap_in_the_table_reads_the_tier_below_and_no_table_reads_nothing_and_never_rises()
     {
-        using var game = new MetaGame(_Start);
+        using var game = LaunchPastTutorial();
         var rows = Rows(5);
         rows.RemoveAt(2);
         SharedAppConfig.LocalConfig!.HouseProgression = rows;
@@ -110,7 +119,7 @@ public sealed class HouseProgressionTests
     [Fact]
     public void Rises_go_one_tier_at_a_time_up_to_the_last_row_show_the_smoke_and_survive_a_relaunch()
     {
-        using var game = new MetaGame(_Start);
+        using var game = LaunchPastTutorial();
         SharedAppConfig.LocalConfig!.HouseProgression = Rows(5);
         var rises = 0;
         House.HouseProgressionUpgradeSucceeded += () => rises++;
@@ -142,7 +151,7 @@ public sealed class HouseProgressionTests
     [InlineData("houseprogression.other", "x", 5, 900, false, false, null)]
     public void The_upgrade_asks_for_its_condition_and_its_coins(string type, string text, int levelsFinished, int coins, bool condition, bool can, string? line)
     {
-        using var game = new MetaGame(_Start);
+        using var game = LaunchPastTutorial();
         SharedAppConfig.LocalConfig!.HouseProgression =
         [
             new HouseProgressionConfig { HouseTier = 1, CoinsGenerated = 10, UpgradeType = type, UpgradeRequirement = 5, CoinRequirement = 500, RequirementText = text },
@@ -164,7 +173,7 @@ public sealed class HouseProgressionTests
     [Fact]
     public void The_title_shows_the_equipped_house_and_the_checkpoint_hut_at_a_checkpoint()
     {
-        using var game = new MetaGame(_Start);
+        using var game = LaunchPastTutorial();
         RelaunchWith(game, save =>
         {
             save.SkinProgressionData.CurrentHouseSkin = HouseSkinArt.Simple;
@@ -192,7 +201,7 @@ public sealed class HouseProgressionTests
     [Fact]
     public void The_tier_slots_answer_no_position_past_their_ends()
     {
-        using var game = new MetaGame(_Start);
+        using var game = LaunchPastTutorial();
         var house = House.HouseProgressionController!;
         Assert.Equal(HouseProgressionController.NoPosition, house.UpgradeButtonPosYForTier(13));
         Assert.NotEqual(HouseProgressionController.NoPosition, house.CoinGeneratorButtonPosYForTier(13));
@@ -205,6 +214,15 @@ public sealed class HouseProgressionTests
         house.EnableTierComponentsForTier(14);
         Assert.Equal(6, house.ShownTier);
         Assert.True(house.UpgradeButtonPosYForTier(6) > house.UpgradeButtonPosYForTier(5));
+    }
+
+    [Fact]
+    public void While_the_first_level_s_hint_comes_up_the_house_is_not_shown()
+    {
+        using var game = new MetaGame(_Start);
+        Assert.True(Pebblewing.Levels.BasicsTutorialManager.IsShowingTutorial);
+        Assert.False(House.Display!.SceneObject.ActiveInHierarchy);
+        Assert.Null(House.HouseProgressionController);
     }
 
     [Fact]

@@ -84,7 +84,8 @@ public static class HouseLevelStart
             return;
         }
         manager.Display.SceneObject.Transform.Position = HousePosition(birdStart, level);
-        if (BasicsTutorialManager.IsShowingTutorial)
+        // The first level's hint is up, or comes up at this load: the bird stands alone.
+        if (BasicsTutorialManager.IsShowingTutorial || BasicsTutorialManager.Manager?.WillTutorialShow() == true)
         {
             gameplay.EnableHouseDisplay(false);
             return;

@@ -69,18 +69,28 @@ public static class HouseSkinArt
     public static void Paint(AtlasBuilder builder)
     {
         ArgumentNullException.ThrowIfNull(builder);
+        var work = new List<(SpritePainter Painter, Palette Palette, Shape Shape)>();
         foreach (var key in Keys)
         {
             var palette = PaletteOf(key);
             for (var tier = 1; tier <= TierCount; tier++)
             {
-                PaintHouse(builder, TierSpriteFor(key, tier), palette, Shape.Of(tier));
+                var shape = Shape.Of(tier);
+                work.Add((Begin(builder, TierSpriteFor(key, tier), shape), palette, shape));
             }
-            PaintHouse(builder, SpriteFor(key), palette, Shape.Of(ShowcaseTier));
+            var showcase = Shape.Of(ShowcaseTier);
+            work.Add((Begin(builder, SpriteFor(key), showcase), palette, showcase));
             PaintIcon(builder, key, palette);
         }
         PaintSmoke(builder);
+        foreach (var (painter, palette, shape) in work)
+        {
+            PaintHouse(painter, palette, shape);
+        }
     }
+
+    private static SpritePainter Begin(AtlasBuilder builder, string name, Shape shape) =>
+        builder.BeginSprite(name, SpriteWidth, shape.Height, GameArt.WorldPixelsPerUnit, new Vector2(0.5f, 0f));
 
     /// <summary>Size in pixels of the look of <paramref name="tier"/> (clamped to the painted tiers).</summary>
     public static (int Width, int Height) TierPixelSize(int tier) => (SpriteWidth, Shape.Of(Math.Clamp(tier, 1, TierCount)).Height);
@@ -126,10 +136,9 @@ public static class HouseSkinArt
         }
     }
 
-    private static void PaintHouse(AtlasBuilder builder, string name, Palette pal, Shape s)
+    private static void PaintHouse(SpritePainter p, Palette pal, Shape s)
     {
         var h = s.Height;
-        var p = builder.BeginSprite(name, SpriteWidth, h, GameArt.WorldPixelsPerUnit, new Vector2(0.5f, 0f));
         const int cx = SpriteWidth / 2;
         var left = cx - (s.BodyWidth / 2);
         var right = left + s.BodyWidth;
