@@ -1,8 +1,6 @@
-using Pebblewing.Analytics;
 using Pebblewing.Engine;
-using Pebblewing.Framework;
 
-namespace Pebblewing.Screens;
+namespace Pebblewing.Framework;
 
 /// <summary>
 /// The one place through which the game shows and hides its popups by name. Each name the game knows
@@ -25,6 +23,8 @@ public static class PopupManager
         public readonly List<UIPopup> Created = [];
         public readonly HashSet<string> Registered = new(StringComparer.Ordinal);
         public readonly Dictionary<string, PopupFactory> Factories = new(StringComparer.Ordinal);
+        public Action<Dictionary<string, PopupFactory>>? RegisterBuiltPopups;
+        public Action<string>? ReportPopupShown;
     }
 
     private static State S
@@ -34,10 +34,24 @@ public static class PopupManager
             var s = GameServices.Of<State>();
             if (s.Factories.Count == 0)
             {
-                BuiltPopups.RegisterAll(s.Factories);
+                s.RegisterBuiltPopups?.Invoke(s.Factories);
             }
             return s;
         }
+    }
+
+    /// <summary>Registers the popups the game builds itself, on the registry's first use; the composition root sets it.</summary>
+    public static Action<Dictionary<string, PopupFactory>>? RegisterBuiltPopups
+    {
+        get => GameServices.Of<State>().RegisterBuiltPopups;
+        set => GameServices.Of<State>().RegisterBuiltPopups = value;
+    }
+
+    /// <summary>Reports a popup that came on screen (the analytics); the composition root sets it.</summary>
+    public static Action<string>? ReportPopupShown
+    {
+        get => GameServices.Of<State>().ReportPopupShown;
+        set => GameServices.Of<State>().ReportPopupShown = value;
     }
 
     /// <summary>True after the first <see cref="Init"/>.</summary>
@@ -330,33 +344,6 @@ public static class PopupManager
         }
     }
 
-    /// <summary>
-    /// The analytics report of a shown popup: a fixed table by exact name, plus a "UI_Popup" line in the log;
-    /// other names report nothing.
-    /// </summary>
-    public static void LogPopupShown(string popupName)
-    {
-        Action? report = popupName switch
-        {
-            PopupName.SECRET_SKIN => LogManager.HandleSecretSkinPopupShow,
-            PopupName.ABOUT_US => LogManager.HandleAboutPopupShow,
-            PopupName.NAME_CHANGE => LogManager.HandleNameChangePopupShow,
-            PopupName.NOT_ENOUGH_COINS => LogManager.HandleNotEnoughCoinsPopupShow,
-            PopupName.PRE_REGISTRATION_REWARD => LogManager.HandlePreRegistrationRewardPopupShow,
-            PopupName.LOAD_IN => LogManager.HandleLoadInPopupShow,
-            PopupName.RATE_ME => LogManager.HandleRatePopupShow,
-            PopupName.DAILY_LOGIN_BONUS => LogManager.HandleDailyLoginBonusPopupShow,
-            PopupName.LIVE_EVENT_REMINDER => LogManager.HandleLiveEventReminderPopupShow,
-            PopupName.LIVE_EVENT_FREE_GAME => LogManager.HandleLiveEventFreeEventPopupShow,
-            PopupName.SLOT_MACHINE => LogManager.HandleSlotMachinePopupShow,
-            PopupName.LIMITED_RV_SKIN => LogManager.HandleLimitedRVSkinPopupShow,
-            _ => null,
-        };
-        if (report == null)
-        {
-            return;
-        }
-        RuntimeLog.Verbose("UI_Popup {0} popup_show", popupName);
-        report();
-    }
+    /// <summary>Reports a popup that came on screen through the report hook.</summary>
+    public static void LogPopupShown(string popupName) => GameServices.Of<State>().ReportPopupShown?.Invoke(popupName);
 }

@@ -1,20 +1,20 @@
 using System.Collections;
 using Pebblewing.Ads;
-using Pebblewing.Engine.Physics;
 using Pebblewing.Engine;
+using Pebblewing.Engine.Physics;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;
 using Pebblewing.Run;
-using Pebblewing.Services;
 using Pebblewing.Screens;
+using Pebblewing.Services;
 using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
 
 namespace Pebblewing.Flow;
 
-// The level end and the win.
-public static partial class PebblewingGameManager
+/// <summary>The level end crossed, the win sequence up to the level-end screen, and that screen's next control.</summary>
+public sealed class LevelEndFlow
 {
     /// <summary>Horizontal screen position of the bird once the level end is crossed.</summary>
     public const float WIN_SCREEN_X = 0.1375f;
@@ -37,22 +37,52 @@ public static partial class PebblewingGameManager
     /// <summary>How far below the bird terrain may be for the bird to count as standing on it.</summary>
     public const float WIN_LANDING_PROBE = 0.05f;
 
-    /// <summary>The win sequence is running.</summary>
-    public static bool IsWinSequenceRunning => S.WinSequence is { IsRunning: true };
+    private readonly RunFlows _Flows;
+    private readonly BusListeners _Bus = new();
 
-    /// <summary>The level end reports where it is; the HUD's progress bar ends there.</summary>
-    public static void SetLevelEnd(Transform levelEnd) => Session.ReportLevelEnd(levelEnd);
+    // The win sequence and the scene it belongs to: it never acts once another scene is active.
+    private RoutineHandle? _WinSequence;
+    private Scene? _WinScene;
+
+    public LevelEndFlow(RunFlows flows)
+    {
+        _Flows = flows;
+        _Bus.On<LevelEndCrossedEvent>(_ => HandlePlayerCrossedLevelEnd());
+        _Bus.On<ScreenButtonPressedEvent>(e =>
+        {
+            if (e.Button == ScreenButton.NextLevel)
+            {
+                HandleNextLevelButtonPressed();
+            }
+        });
+    }
+
+    private static RunSession Session => RunSession.Current;
+
+    /// <summary>
+    /// The next control of the current level end has been taken: later presses (Space and a tap in one frame, a
+    /// press during the load) must not advance again.
+    /// </summary>
+    internal bool DidRequestNextLevel { get; set; }
+
+    /// <summary>The win sequence is running.</summary>
+    public bool IsWinSequenceRunning => _WinSequence is { IsRunning: true };
+
+    internal void Subscribe() => _Bus.Subscribe();
+
+    internal void Unsubscribe() => _Bus.Unsubscribe();
 
     /// <summary>
     /// The bird crossed the level end. Acts once per run: only from InGame, so a second entry of the trigger
     /// (the head leaving and entering again, a bounce) or one while idle, dead or already won changes nothing.
     /// </summary>
-    public static void HandlePlayerCrossedLevelEnd()
+    public void HandlePlayerCrossedLevelEnd()
     {
         if (GameStateManager.CurrentGameState != GameState.InGame)
         {
             return;
         }
+        var session = Session;
         SoundManager.PlaySFX(FINISH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Win;
         Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.DidClearLevel = true;
@@ -60,30 +90,29 @@ public static partial class PebblewingGameManager
         ConfettiManager.ShowConfetti(true);
         ParallaxBackgroundManager.EnableParallax(false);
         DeviceManager.IsBackButtonEnabled = true;
-        S.DidRequestNextLevel = false;
-        UpdateScoreData(ScoreManager.CurrentScore);
-        var camera = VirtualCamera;
+        DidRequestNextLevel = false;
+        DeathFlow.UpdateScoreData(ScoreManager.CurrentScore);
+        var camera = session.VirtualCamera;
         if (camera != null)
         {
             camera.ZoomIn(true);
             camera.ScreenXRuntimeValue = WIN_SCREEN_X;
             camera.ShouldUpdateScreenX = true;
         }
-        HandleLevelEndForGameMode(GameType);
-        Player?.HandleWinGame();
+        HandleLevelEndForGameMode(session.GameType);
+        session.Player?.HandleWinGame();
         StopWinSequence();
-        var s = S;
-        s.WinScene = Scenes.ActiveScene;
-        s.WinSequence = StartRoutine(ShowPassiveNarrativeScreenAfterDelay(ScreenId.PassiveNarrative));
+        _WinScene = Scenes.ActiveScene;
+        _WinSequence = _Flows.StartRoutine(ShowPassiveNarrativeScreenAfterDelay(ScreenId.PassiveNarrative));
         Online.FlightsManager.RequestFlightsData(false);
     }
 
     /// <summary>What the level end does for the kind of play: the campaign moves on outside the challenges.</summary>
-    public static void HandleLevelEndForGameMode(GameType gameType)
+    public void HandleLevelEndForGameMode(GameType gameType)
     {
         if (gameType is GameType.LiveEventChallenge or GameType.DailyChallenge)
         {
-            (GameScene as EndlessSceneManager)?.StartLevelEndCageAnimation();
+            (Session.GameScene as EndlessSceneManager)?.StartLevelEndCageAnimation();
             return;
         }
         UpdateLevelProgressionOnWin();
@@ -107,7 +136,8 @@ public static partial class PebblewingGameManager
     /// <summary>The campaign advances by one level; a Normal win also clears the level's checkpoint.</summary>
     public static void UpdateLevelProgressionOnWin()
     {
-        if (GameType == GameType.Normal)
+        var session = Session;
+        if (session.GameType == GameType.Normal)
         {
             ClearCheckpointData();
         }
@@ -124,7 +154,7 @@ public static partial class PebblewingGameManager
         {
             LevelProgressionManager.SetNextWorld(true);
         }
-        SkipLevelInterval = 0;
+        session.SkipLevelInterval = 0;
     }
 
     /// <summary>The next build of a level starts from its beginning.</summary>
@@ -143,7 +173,7 @@ public static partial class PebblewingGameManager
     /// reset and ends by itself when its scene is no longer the active one, so it never acts on the bird of the
     /// next level.
     /// </summary>
-    public static IEnumerator ShowPassiveNarrativeScreenAfterDelay(ScreenId narrativeScreen)
+    public IEnumerator ShowPassiveNarrativeScreenAfterDelay(ScreenId narrativeScreen)
     {
         var elapsed = 0f;
         while (elapsed < WIN_SEQUENCE_FIRST_DELAY)
@@ -162,7 +192,7 @@ public static partial class PebblewingGameManager
             {
                 yield break;
             }
-            var bird = Player;
+            var bird = Session.Player;
             if (bird == null || HasLandedAfterWin(bird))
             {
                 break;
@@ -174,10 +204,10 @@ public static partial class PebblewingGameManager
         {
             yield break;
         }
-        var player = Player;
+        var player = Session.Player;
         if (player != null)
         {
-            if (GameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
+            if (Session.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
             {
                 player.HandlePlayerBuddyRescueUnlock();
             }
@@ -202,31 +232,29 @@ public static partial class PebblewingGameManager
         {
             ShowWinScreen(ScreenId.Gameplay);
         }
-        var s = S;
-        s.WinSequence = null;
-        s.WinScene = null;
+        _WinSequence = null;
+        _WinScene = null;
     }
 
-    private static bool IsWinSceneCurrent()
+    private bool IsWinSceneCurrent()
     {
-        var winScene = S.WinScene;
+        var winScene = _WinScene;
         return GameStateManager.CurrentGameState == GameState.Win && winScene != null && ReferenceEquals(Scenes.ActiveScene, winScene);
     }
 
     /// <summary>Stops the win sequence, if one runs; the scene reload does this before its reset hooks.</summary>
-    internal static void StopWinSequence()
+    internal void StopWinSequence()
     {
-        var s = S;
-        var sequence = s.WinSequence;
-        s.WinSequence = null;
-        s.WinScene = null;
+        var sequence = _WinSequence;
+        _WinSequence = null;
+        _WinScene = null;
         if (sequence is not { IsRunning: true })
         {
             return;
         }
         // The sequence runs on whichever of the two hosts was live when it started; only its owner stops it.
         GameContext.Instance?.StopRoutine(sequence);
-        Manager?.StopRoutine(sequence);
+        _Flows.Manager?.StopRoutine(sequence);
     }
 
     /// <summary>
@@ -234,41 +262,38 @@ public static partial class PebblewingGameManager
     /// already running on the ground when it crossed, where no new landing will ever be reported). Riding its
     /// own stack while the eggs fall through everything is not down yet, although the mover reports ground.
     /// </summary>
-    internal static bool HasLandedAfterWin(PlayerController bird)
+    public static bool HasLandedAfterWin(PlayerController bird)
     {
+        ArgumentNullException.ThrowIfNull(bird);
         if (bird.DidFinishEggBreakingAnimation)
         {
             return true;
         }
-        if (bird.Physics is not { IsEnabled: true } mover || !mover.IsGrounded() || bird.Collider == null)
+        if (bird.Physics is not { IsEnabled: true } mover || !mover.IsGrounded() || bird.Collider is not Collider collider)
         {
             return false;
         }
-        return IsStandingOnTerrain(bird.Collider, mover.MinGroundNormalY);
+        // Terrain right under the bird's collider, with a surface flat enough to stand on.
+        return TerrainUtility.IsStandingOnTerrain(collider, WIN_LANDING_PROBE, mover.MinGroundNormalY);
     }
-
-    // Terrain right under the bird's collider, with a surface flat enough to stand on.
-    private static bool IsStandingOnTerrain(Collider collider, float minGroundNormalY) =>
-        TerrainUtility.IsStandingOnTerrain(collider, WIN_LANDING_PROBE, minGroundNormalY);
 
     /// <summary>Swaps <paramref name="from"/> for the level-end screen of the kind of play.</summary>
     public static void ShowWinScreen(ScreenId from) =>
-        GameUI?.SwapUI(from, GameType == GameType.MiniGame ? ScreenId.LevelEndMini : ScreenId.LevelEnd);
+        Session.GameUI?.SwapUI(from, Session.GameType == GameType.MiniGame ? ScreenId.LevelEndMini : ScreenId.LevelEnd);
 
     /// <summary>
     /// The level-end screen's next control: the level is moved on, then the between-levels offers and the next
     /// scene.
     /// </summary>
-    public static void HandleNextLevelButtonPressed()
+    public void HandleNextLevelButtonPressed()
     {
         // Once per level end, and only while the level is won: the load that follows turns the run Idle.
-        var s = S;
-        if (s.DidRequestNextLevel || GameStateManager.CurrentGameState != GameState.Win)
+        if (DidRequestNextLevel || GameStateManager.CurrentGameState != GameState.Win)
         {
             return;
         }
-        s.DidRequestNextLevel = true;
-        MoveOnToNextLevel();
-        HandlePreNextLevelPopup();
+        DidRequestNextLevel = true;
+        AfterLevelFlow.MoveOnToNextLevel();
+        _Flows.AfterLevel.HandlePreNextLevelPopup();
     }
 }

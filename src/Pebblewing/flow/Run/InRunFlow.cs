@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pebblewing.Analytics;
-using Pebblewing.Engine;
+using Pebblewing.Events;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Meta;
@@ -9,12 +9,51 @@ using Pebblewing.Skins;
 
 namespace Pebblewing.Flow;
 
-// What happens in a run, as the bird, its eggs and bullets, the terrain and the enemies report it: score steps,
-// perfect landings, fever starting and ending, kills and coins.
-public static partial class PebblewingGameManager
+/// <summary>
+/// What happens in a run, as the bird, its eggs and bullets, the terrain and the enemies report it on the bus:
+/// score steps, perfect landings, fever starting and ending, kills and their coins, and the missions' counts.
+/// </summary>
+public sealed class InRunFlow
 {
+    public const int DAILY_CHALLENGE_SCORE = 25;
+    public const int LIVE_EVENT_CHALLENGE_SCORE = 25;
+
     /// <summary>Sound of a perfect landing that feeds fever mode.</summary>
     public const string PERFECT_SFX = "SFX_InGame_Perfect";
+
+    /// <summary>Music of a fever: played once over its length, then the level's own music comes back.</summary>
+    public const string FEVER_BGM = "BGM_ShootyModeMusic";
+
+    /// <summary>Volume scale of both tracks.</summary>
+    public const float BGM_VOLUME_SCALE = 0.45f;
+
+    private readonly BusListeners _Bus = new();
+
+    public InRunFlow()
+    {
+        _Bus.On<PlayerScoredEvent>(_ => HandlePlayerScored());
+        _Bus.On<FeverIncrementEvent>(_ => HandlePlayerFeverIncrement());
+        _Bus.On<FeverModeChangedEvent>(e =>
+        {
+            if (e.Active)
+            {
+                HandleFeverModeActivated();
+            }
+            else
+            {
+                HandleFeverModeDeactivated();
+            }
+        });
+        _Bus.On<EnemyKilledEvent>(OnEnemyKilled);
+        _Bus.On<EggLaidEvent>(_ => OnEggLaid());
+        _Bus.On<BlockDestroyedEvent>(_ => OnBlockDestroyed());
+    }
+
+    private static RunSession Session => RunSession.Current;
+
+    internal void Subscribe() => _Bus.Subscribe();
+
+    internal void Unsubscribe() => _Bus.Unsubscribe();
 
     /// <summary>
     /// The points of one score step: 25 in either challenge; otherwise the level number shown to the player,
@@ -40,9 +79,10 @@ public static partial class PebblewingGameManager
     }
 
     /// <summary>One score step: a score gate passed by the head, a block destroyed, an enemy killed.</summary>
-    public static void HandlePlayerScored()
+    public void HandlePlayerScored()
     {
-        var gameType = GameType;
+        var session = Session;
+        var gameType = session.GameType;
         var points = ScoreStepPoints(
             gameType,
             CurrentLevelTracker.CurrentLevelForUI,
@@ -63,13 +103,13 @@ public static partial class PebblewingGameManager
         {
             // The day's challenge score adds up over its runs, so it is kept at every step, not only at the end.
             ScoreManager.SaveScoreData();
-            PointsEarnedInCurrentDailyRun = SaturatingAdd(PointsEarnedInCurrentDailyRun, points);
+            session.PointsEarnedInCurrentDailyRun = SaturatingAdd(session.PointsEarnedInCurrentDailyRun, points);
         }
         GameplayAnimationManager.HandleScoreGain(points);
     }
 
     /// <summary>A perfect landing on a fever block: one fever trigger, unless fever already runs.</summary>
-    public static void HandlePlayerFeverIncrement()
+    public void HandlePlayerFeverIncrement()
     {
         if (FeverModeManager.IsFeverModeActive)
         {
@@ -82,21 +122,15 @@ public static partial class PebblewingGameManager
     }
 
     /// <summary>Counts a perfect landing.</summary>
-    public static void OnPerfectLanding()
+    public void OnPerfectLanding()
     {
         GameplayUI.ShowPerfectLandingUI();
         AnalyticsGame.AnalyticsGameData.PerfectLandings++;
         SkinUnlocking.PerfectLanding();
     }
 
-    /// <summary>Music of a fever: played once over its length, then the level's own music comes back.</summary>
-    public const string FEVER_BGM = "BGM_ShootyModeMusic";
-
-    /// <summary>Volume scale of both tracks.</summary>
-    public const float BGM_VOLUME_SCALE = 0.45f;
-
     /// <summary>Fever mode started: the fever track, the fever banner and the skins' fever progress.</summary>
-    public static void HandleFeverModeActivated()
+    public void HandleFeverModeActivated()
     {
         SoundManager.PlayBGMWithFadeTransition(FEVER_BGM, SoundManager.DEFAULT_FADE_TIME, false, BGM_VOLUME_SCALE);
         GameplayUI.ShowPerfectLandingUI();
@@ -104,7 +138,7 @@ public static partial class PebblewingGameManager
     }
 
     /// <summary>Fever mode ended: the level's music fades back in once the fever track has played out.</summary>
-    public static void HandleFeverModeDeactivated()
+    public void HandleFeverModeDeactivated()
     {
         GameplayUI.SetHeadCount(0);
         // The wait answers even for a looping or idle track, so the level's music always comes back; a new music
@@ -113,7 +147,7 @@ public static partial class PebblewingGameManager
     }
 
     /// <summary>A rewarded enemy died outside the mini-game: it pays its configured coins, one after the other.</summary>
-    public static void HandleRewardedEnemyKill(Vector2 worldPosition)
+    public void HandleRewardedEnemyKill(Vector2 worldPosition)
     {
         var coins = SharedAppConfig.LocalConfig?.GameConfig?.EnemyRewardedKillCoinAmount ?? 0;
         if (coins >= 1)
@@ -123,45 +157,65 @@ public static partial class PebblewingGameManager
     }
 
     /// <summary>An enemy died: in the mini-game it counts and pays the mini-game's kill reward.</summary>
-    public static void HandleEnemyDeathForMiniGameIfNeeded(Vector2 worldPosition)
+    public void HandleEnemyDeathForMiniGameIfNeeded(Vector2 worldPosition)
     {
-        if (GameType != GameType.MiniGame)
+        var session = Session;
+        if (session.GameType != GameType.MiniGame)
         {
             return;
         }
-        Session.MiniGameDefeatedEnemyCount++;
+        session.MiniGameDefeatedEnemyCount++;
         var coins = SharedAppConfig.LocalConfig?.GameConfig?.MiniGameEnemyKillCoinReward ?? 0;
         RunCoins.StartCoinReward(coins, worldPosition);
     }
 
-    /// <summary>Shows a flying-enemy warning at the screen edge; its pooled marker, or null when none is free.</summary>
-    public static SceneObject? ShowFlyingEnemyWarning(Vector2 worldPosition) => GameplayUI.ShowWarningIndicator(worldPosition);
-
-    /// <summary>Takes the flying-enemy warnings off the screen (a death, a freshly loaded level).</summary>
-    public static void HideFlyingEnemyWarning() => GameplayUI.HideFlyingEnemyIndicator();
-
-    public static void AddCoins(int coins) => RunCoins.AddCoins(coins);
-
-    public static void IncrementCoins() => RunCoins.IncrementCoins();
-
-    public static void IncrementUndelayedCoins() => RunCoins.IncrementUndelayedCoins();
-
     /// <summary>Coins from outside the run (a push message, a redeem); the pending save changes are written either way.</summary>
-    public static void HandleCoinsReceived(int coins)
+    public void HandleCoinsReceived(int coins)
     {
         if (coins > 0)
         {
-            AddCoins(coins);
+            RunCoins.AddCoins(coins);
             AnimatedCoinManager.AddCacheAnimation(coins / 5);
-            HandleAddCoinsAnimation(coins, 0f);
+            TitleDailyPanels.AddCoinsWithAnimation(coins, 0f);
         }
         LocalUser.ApplyChanges();
     }
 
-    /// <summary>The title counts its coin label up by <paramref name="addedCoins"/> once the cached coins have flown.</summary>
-    public static void HandleAddCoinsAnimation(int addedCoins, float delay) => TitleDailyPanels.AddCoinsWithAnimation(addedCoins, delay);
+    // In the mini-game a kill counts and pays the mini-game's reward only; elsewhere a rewarded enemy pays its
+    // coins, and every kill is one score step.
+    private void OnEnemyKilled(EnemyKilledEvent e)
+    {
+        if (GameStateManager.CurrentGameType == GameType.MiniGame)
+        {
+            HandleEnemyDeathForMiniGameIfNeeded(e.Position);
+            return;
+        }
+        if (e.Rewarded)
+        {
+            HandleRewardedEnemyKill(e.Position);
+        }
+        HandlePlayerScored();
+    }
 
-    public static int CoinsOwedByRewards => RunCoins.CoinsOwedByRewards;
+    // The missions count eggs and blocks; the live event's only in its own challenge runs.
+    private static void OnEggLaid()
+    {
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
+        {
+            LiveEventMissionManager.OnPlayerLayEgg();
+        }
+        CommunityEventMissionManager.OnPlayerLayEgg();
+        CommunityEventMissionManager.OnPlayerLayEggMainMission();
+    }
+
+    private static void OnBlockDestroyed()
+    {
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
+        {
+            LiveEventMissionManager.OnPlayerDestroyedBlock();
+        }
+        CommunityEventMissionManager.OnPlayerDestroyedBlock();
+    }
 
     private static int SaturatingAdd(int a, long b) => (int)Math.Clamp(a + b, int.MinValue, int.MaxValue);
 }

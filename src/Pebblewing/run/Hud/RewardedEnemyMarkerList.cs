@@ -1,6 +1,6 @@
 using Pebblewing.Framework;
 
-namespace Pebblewing.Levels;
+namespace Pebblewing.Run;
 
 /// <summary>
 /// Where the pieces with a rewarded enemy begin, in layout order, and how wide the laid-out level is: the in-run

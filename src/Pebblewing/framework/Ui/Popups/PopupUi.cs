@@ -1,9 +1,8 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
-using Pebblewing.Framework;
 
-namespace Pebblewing.Screens;
+namespace Pebblewing.Framework;
 
 /// <summary>
 /// A popup's own parts, made with the UI kit's builder: the shade with its panel, and buttons and switches that

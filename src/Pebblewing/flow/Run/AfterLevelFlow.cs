@@ -1,4 +1,3 @@
-using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
@@ -9,12 +8,17 @@ using Pebblewing.Skins;
 
 namespace Pebblewing.Flow;
 
-// The flows between the end of a level and the next scene, the rewarded-video rewards, and the title's chains.
-public static partial class PebblewingGameManager
+/// <summary>
+/// What runs between the end of a level and the next scene (the offer between levels, the rate prompt, then the
+/// load), and the end screens' rewarded-video rewards: the level-end coin bonus, the mini-game's doubling, the
+/// daily challenge's points, the level skip and the slot machine's rolls.
+/// </summary>
+public sealed class AfterLevelFlow
 {
     public const string GAME_COMPLETE_PLACEMENT = "game_complete";
     public const string RV_POINTS_PLACEMENT = "rv_points";
     public const string SKIP_LEVEL_PLACEMENT = "skip_level";
+    public const string SLOT_MACHINE_PLACEMENT = "slot_machine";
 
     /// <summary>Coins that fly to the title's counter after the level-end video reward.</summary>
     public const int VideoRewardFlyingCoins = 10;
@@ -22,49 +26,75 @@ public static partial class PebblewingGameManager
     /// <summary>Least points a daily-challenge video pays.</summary>
     public const int DAILY_CHALLENGE_MIN_RV_POINTS = 500;
 
-    private static readonly Action _OnRewardedNextLevelSuccess = () => OnRewardedNextLevelRVSuccess(RewardManager.VideoAdCoinReward);
-    private static readonly Action _OnRewardedNextLevelFailed = HandlePreNextLevelPopup;
-    private static readonly Action _OnRVPointsSuccess = DailyChallengeRVPointsSuccess;
-    private static readonly Action _OnRVPointsFailed = DailyChallengeRVPointsFail;
-    private static readonly Action _OnSkipLevelFailed = OnSkipLevelRVFailed;
+    private readonly RunFlows _Flows;
+    private readonly BusListeners _Bus = new();
+    private readonly Action _OnRewardedNextLevelSuccess;
+    private readonly Action _OnRewardedNextLevelFailed;
+    private readonly Action _OnRVPointsSuccess;
+    private readonly Action _OnRVPointsFailed;
+    private readonly Action _OnSkipLevelFailed;
+    private readonly Action _OnLimitedRVSkinsPopupClosed;
+    private readonly Action _OnSlotMachineRefill;
+    private readonly Action _OnSlotMachineRefillFailed = static () => { };
 
-    /// <summary>The title decision after a level load (see <see cref="TitlePopupChain"/>).</summary>
-    public static void ShowPopupsOnTitleScreenShow() => TitlePopupChain.ShowPopupsOnTitleScreenShow();
-
-    /// <summary>Runs the eight-step title chain; while one runs, once it has ended.</summary>
-    public static void PromptTitleScreenPopups(bool didCloseLiveEventPopup) => PopupChainRunner.Prompt(didCloseLiveEventPopup);
-
-    /// <summary>The title takes taps again <paramref name="seconds"/> (and a frame) from now.</summary>
-    public static void EnableTitleUIInteractionAfterDelay(float seconds)
+    public AfterLevelFlow(RunFlows flows)
     {
-        var context = Manager as IRuntimeContext ?? GameContext.Instance as IRuntimeContext;
-        if (context != null)
+        _Flows = flows;
+        _OnRewardedNextLevelSuccess = () => OnRewardedNextLevelRVSuccess(RewardManager.VideoAdCoinReward);
+        _OnRewardedNextLevelFailed = HandlePreNextLevelPopup;
+        _OnRVPointsSuccess = DailyChallengeRVPointsSuccess;
+        _OnRVPointsFailed = DailyChallengeRVPointsFail;
+        _OnSkipLevelFailed = OnSkipLevelRVFailed;
+        _OnLimitedRVSkinsPopupClosed = HideLimitedRVSkinsPopup;
+        _OnSlotMachineRefill = OnSlotMachineRollsRefreshed;
+        _Bus.On<ScreenButtonPressedEvent>(OnScreenButton);
+    }
+
+    private static RunSession Session => RunSession.Current;
+
+    internal void Subscribe() => _Bus.Subscribe();
+
+    internal void Unsubscribe() => _Bus.Unsubscribe();
+
+    private void OnScreenButton(ScreenButtonPressedEvent e)
+    {
+        switch (e.Button)
         {
-            HandlerUtility.Handle(context, [new DelayedExecutionHandler(seconds), new ToggleTitleUIIsInteractable(true)]);
+            case ScreenButton.SkipLevel:
+                if (e.Cooldown != null)
+                {
+                    HandleSkipLevelButtonPressed(e.Cooldown);
+                }
+                break;
+            case ScreenButton.RewardedPoints:
+                HandleRVPointsButtonPressed();
+                break;
+            case ScreenButton.ShareBestScore:
+                HandleShareBestScore();
+                break;
+            case ScreenButton.RewardedNextLevel:
+                HandleRewardedNextLevelButtonPressed();
+                break;
+            case ScreenButton.MiniGameRewardedNextLevel:
+                HandleMiniGameRewardedNextLevelButtonPressed(e.CoinReward);
+                break;
         }
     }
 
     /// <summary>The level is over for good: the next level is new and the replay tracker may draw.</summary>
     public static void MoveOnToNextLevel()
     {
-        IsCurrentLevelNew = true;
+        Session.IsCurrentLevelNew = true;
         CurrentLevelTracker.HandlePlayerWillMoveToNextLevel();
         PlayerGhostHandler.ClearPlayerGhosts();
     }
-
-    private static readonly Action _OnLimitedRVSkinsPopupClosed = HideLimitedRVSkinsPopup;
-
-    public const string SLOT_MACHINE_PLACEMENT = "slot_machine";
-
-    private static readonly Action _OnSlotMachineRefill = OnSlotMachineRollsRefreshed;
-    private static readonly Action _OnSlotMachineRefillFailed = static () => { };
 
     /// <summary>
     /// The offer between levels, then the rate prompt, then the next scene: after a won level the slot machine when
     /// it is switched on and due (every tenth level once the campaign is done, or a level flagged for it), otherwise
     /// the limited skin offer when its rules allow.
     /// </summary>
-    public static void HandlePreNextLevelPopup()
+    public void HandlePreNextLevelPopup()
     {
         if (ShouldShowSlotMachine())
         {
@@ -81,12 +111,9 @@ public static partial class PebblewingGameManager
     }
 
     /// <summary>The limited skin offer when its rules allow it; either way the rate prompt follows once it is over.</summary>
-    public static void ShowLimitedRVSkinsPopupBeforeResetIfNeeded()
-    {
-        Pebblewing.Skins.LimitedRVSkinsManager.TryToDisplayThen(_OnLimitedRVSkinsPopupClosed);
-    }
+    public void ShowLimitedRVSkinsPopupBeforeResetIfNeeded() => LimitedRVSkinsManager.TryToDisplayThen(_OnLimitedRVSkinsPopupClosed);
 
-    private static void HideLimitedRVSkinsPopup()
+    private void HideLimitedRVSkinsPopup()
     {
         EngineLog.Info("-=-=-=-=-=-=->>> CLOSING LIMITED RV SHOW RATEME");
         ShowRateMePopupBeforeResetIfNeeded();
@@ -98,19 +125,20 @@ public static partial class PebblewingGameManager
     /// </summary>
     public static void HideElementsForRateMePopupDisplay()
     {
-        var ui = GameUI;
+        var session = Session;
+        var ui = session.GameUI;
         ui?.HideUI(Pebblewing.Framework.GameUI.LevelEndMini);
         ui?.HideUI(Pebblewing.Framework.GameUI.PassiveNarrative);
         ui?.HideUI(Pebblewing.Framework.GameUI.LevelEnd);
         GameplayManagerComponent.InstanceOrNull?.EnablePebblewingHead(false);
-        GameScene?.LevelGeneratorObject?.SetActive(false);
+        session.GameScene?.LevelGeneratorObject?.SetActive(false);
     }
 
     /// <summary>Due after a won level, with the machine switched on, on a flagged level or every tenth once all are done.</summary>
     public static bool ShouldShowSlotMachine()
     {
         if (!SlotMachineManager.IsSwitchedOn || SlotMachineManager.Manager == null || GameStateManager.CurrentGameState != GameState.Win
-            || GameType is not (GameType.Normal or GameType.Unset))
+            || Session.GameType is not (GameType.Normal or GameType.Unset))
         {
             return false;
         }
@@ -122,15 +150,15 @@ public static partial class PebblewingGameManager
     }
 
     /// <summary>The slot machine is closed: on to the rate prompt and the next scene.</summary>
-    public static void DismissSlotMachineGame()
+    public void DismissSlotMachineGame()
     {
         PopupManager.HidePopupWithName(PopupName.SLOT_MACHINE);
         ShowRateMePopupBeforeResetIfNeeded();
     }
 
     /// <summary>Three more rolls for a rewarded video (an interstitial when none is ready).</summary>
-    public static void HandleSlotMachineRVRollsRefreshButtonPressed() =>
-        ShowRewardedWithFallback(SLOT_MACHINE_PLACEMENT, _OnSlotMachineRefill, _OnSlotMachineRefillFailed);
+    public void HandleSlotMachineRVRollsRefreshButtonPressed() =>
+        RunFlows.ShowRewardedWithFallback(SLOT_MACHINE_PLACEMENT, _OnSlotMachineRefill, _OnSlotMachineRefillFailed);
 
     private static void OnSlotMachineRollsRefreshed()
     {
@@ -140,39 +168,37 @@ public static partial class PebblewingGameManager
     }
 
     /// <summary>The rate prompt when its rules allow; without one, the banner comes back and the next scene loads.</summary>
-    public static void ShowRateMePopupBeforeResetIfNeeded() => HideRateMePopup();
-
-    private static void HideRateMePopup() => LoadNextScene();
+    public void ShowRateMePopupBeforeResetIfNeeded() => RateMeStep.OfferAfterLevel();
 
     /// <summary>
     /// The level-end coin bonus: a rewarded video (an interstitial when none is ready), then on like the next button.
     /// The level is moved on before the ad is asked for, because without a ready ad the failure path runs inside the
     /// show call and goes on to the next scene at once.
     /// </summary>
-    public static void HandleRewardedNextLevelButtonPressed()
+    public void HandleRewardedNextLevelButtonPressed()
     {
-        var s = S;
-        if (s.DidRequestNextLevel || GameStateManager.CurrentGameState != GameState.Win)
+        var levelEnd = _Flows.LevelEnd;
+        if (levelEnd.DidRequestNextLevel || GameStateManager.CurrentGameState != GameState.Win)
         {
             return;
         }
-        s.DidRequestNextLevel = true;
-        if (GameType != GameType.DailyChallenge)
+        levelEnd.DidRequestNextLevel = true;
+        if (Session.GameType != GameType.DailyChallenge)
         {
             MoveOnToNextLevel();
         }
-        ShowRewardedWithFallback(GAME_COMPLETE_PLACEMENT, _OnRewardedNextLevelSuccess, _OnRewardedNextLevelFailed);
+        RunFlows.ShowRewardedWithFallback(GAME_COMPLETE_PLACEMENT, _OnRewardedNextLevelSuccess, _OnRewardedNextLevelFailed);
     }
 
     /// <summary>The coin bonus was watched: the coins, then on to the next scene; the title counts the coins up.</summary>
-    public static void OnRewardedNextLevelRVSuccess(int coinReward)
+    public void OnRewardedNextLevelRVSuccess(int coinReward)
     {
         CoinManager.AddCoins(coinReward);
         Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.CoinsEarnedInLevel++;
         // Ten coins fly to the next title's counter, which counts the reward up then.
         AnimatedCoinManager.AddCacheAnimation(VideoRewardFlyingCoins);
         HandlePreNextLevelPopup();
-        HasCachedCoinsForAnimation = true;
+        Session.HasCachedCoinsForAnimation = true;
     }
 
     /// <summary>
@@ -180,40 +206,43 @@ public static partial class PebblewingGameManager
     /// <paramref name="coinReward"/> once more (the kills were paid during the run); then on as the next button goes.
     /// The level moves on before the ad is asked for, as for the ordinary level end's bonus.
     /// </summary>
-    public static void HandleMiniGameRewardedNextLevelButtonPressed(int coinReward)
+    public void HandleMiniGameRewardedNextLevelButtonPressed(int coinReward)
     {
-        var s = S;
-        if (s.DidRequestNextLevel || GameStateManager.CurrentGameState != GameState.Win)
+        var levelEnd = _Flows.LevelEnd;
+        if (levelEnd.DidRequestNextLevel || GameStateManager.CurrentGameState != GameState.Win)
         {
             return;
         }
-        s.DidRequestNextLevel = true;
+        levelEnd.DidRequestNextLevel = true;
         MoveOnToNextLevel();
         var amount = Math.Max(0, coinReward);
-        ShowRewardedWithFallback(GAME_COMPLETE_PLACEMENT, () => OnRewardedNextLevelRVSuccess(amount), _OnRewardedNextLevelFailed);
+        RunFlows.ShowRewardedWithFallback(GAME_COMPLETE_PLACEMENT, () => OnRewardedNextLevelRVSuccess(amount), _OnRewardedNextLevelFailed);
     }
 
     /// <summary>Daily-challenge points for a rewarded video on the game-over screen.</summary>
-    public static void HandleRVPointsButtonPressed() =>
-        ShowRewardedWithFallback(RV_POINTS_PLACEMENT, _OnRVPointsSuccess, _OnRVPointsFailed);
+    public void HandleRVPointsButtonPressed() =>
+        RunFlows.ShowRewardedWithFallback(RV_POINTS_PLACEMENT, _OnRVPointsSuccess, _OnRVPointsFailed);
 
     /// <summary>The run's points when above the minimum, else the minimum.</summary>
-    public static int DailyChallengePointsForRV() =>
-        PointsEarnedInCurrentDailyRun > DAILY_CHALLENGE_MIN_RV_POINTS ? PointsEarnedInCurrentDailyRun : DAILY_CHALLENGE_MIN_RV_POINTS;
+    public static int DailyChallengePointsForRV()
+    {
+        var points = Session.PointsEarnedInCurrentDailyRun;
+        return points > DAILY_CHALLENGE_MIN_RV_POINTS ? points : DAILY_CHALLENGE_MIN_RV_POINTS;
+    }
 
-    public static void DailyChallengeRVPointsSuccess()
+    public void DailyChallengeRVPointsSuccess()
     {
         ScoreManager.AddToCurrentScore(DailyChallengePointsForRV());
         ScoreManager.SaveScoreData();
-        LoadNextScene();
+        _Flows.SceneLoads.LoadNextScene();
     }
 
-    public static void DailyChallengeRVPointsFail() => LoadNextScene();
+    public void DailyChallengeRVPointsFail() => _Flows.SceneLoads.LoadNextScene();
 
     /// <summary>
     /// Skips the level for a rewarded video; the button's cooldown starts only when the video was watched to its end.
     /// </summary>
-    public static void HandleSkipLevelButtonPressed(CooldownButton cooldownButton)
+    public void HandleSkipLevelButtonPressed(CooldownButton cooldownButton)
     {
         ArgumentNullException.ThrowIfNull(cooldownButton);
         if (GameStateManager.CurrentGameState != GameState.Death)
@@ -225,7 +254,7 @@ public static partial class PebblewingGameManager
             cooldownButton.StartCooldown();
             OnSkipLevelRVSuccess();
         }
-        ShowRewardedWithFallback(SKIP_LEVEL_PLACEMENT, Success, _OnSkipLevelFailed);
+        RunFlows.ShowRewardedWithFallback(SKIP_LEVEL_PLACEMENT, Success, _OnSkipLevelFailed);
         PlayerGhostHandler.ClearPlayerGhosts();
     }
 
@@ -233,39 +262,27 @@ public static partial class PebblewingGameManager
     /// The skip was watched. It pays no coins, so it does not claim a coin count-up for the next title (that flag
     /// would also keep the next level start free of an interstitial for a reward never paid).
     /// </summary>
-    public static void OnSkipLevelRVSuccess() => SkipLevel();
+    public void OnSkipLevelRVSuccess() => SkipLevel();
 
-    public static void OnSkipLevelRVFailed() => LoadNextScene();
+    public void OnSkipLevelRVFailed() => _Flows.SceneLoads.LoadNextScene();
 
     /// <summary>The campaign steps on as after a win, with the score from before the death, and the next scene loads.</summary>
-    public static void SkipLevel()
+    public void SkipLevel()
     {
-        IsCurrentLevelNew = true;
-        UpdateLevelProgressionOnWin();
-        ScoreManager.CurrentScore = Session.ScoreBeforeRevive;
+        var session = Session;
+        session.IsCurrentLevelNew = true;
+        LevelEndFlow.UpdateLevelProgressionOnWin();
+        ScoreManager.CurrentScore = session.ScoreBeforeRevive;
         CurrentLevelTracker.HandlePlayerWillMoveToNextLevel();
-        LoadNextScene();
+        _Flows.SceneLoads.LoadNextScene();
     }
 
     /// <summary>The game-over share button: there is no share screen in this game yet, so nothing opens.</summary>
     public static void HandleShareBestScore()
     {
-        if (GameScene?.ShareUIController == null)
+        if (Session.GameScene?.ShareUIController == null)
         {
             EngineLog.Info("PebblewingGameManager: no share screen in this scene.");
-        }
-    }
-
-    // A rewarded video when one is ready, else an interstitial with the same placement and actions.
-    private static void ShowRewardedWithFallback(string placement, Action success, Action failure)
-    {
-        if (AdsManager.IsRVAvailable())
-        {
-            AdsManager.ShowRV(placement, success, failure, null);
-        }
-        else
-        {
-            AdsManager.ShowInterstitialForRV(placement, success, failure);
         }
     }
 }

@@ -4,15 +4,15 @@ using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;
 using Pebblewing.Run;
-using Pebblewing.Services;
 using Pebblewing.Screens;
+using Pebblewing.Services;
 using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
 
 namespace Pebblewing.Flow;
 
-// Death, revive and restart.
-public static partial class PebblewingGameManager
+/// <summary>Death, the game-over screen's revive and restart.</summary>
+public sealed class DeathFlow
 {
     /// <summary>Placement name the revive video is shown under.</summary>
     public const string REVIVE_PLACEMENT = "revive";
@@ -20,8 +20,36 @@ public static partial class PebblewingGameManager
     /// <summary>Sound played as the bird dies.</summary>
     public const string DEATH_SFX = "SFX_InGame_Death";
 
-    private static readonly Action _OnReviveRVSuccess = OnReviveRVSuccess;
-    private static readonly Action _OnReviveRVFailed = OnReviveRVFailed;
+    private readonly RunFlows _Flows;
+    private readonly BusListeners _Bus = new();
+    private readonly Action _OnReviveRVSuccess;
+    private readonly Action _OnReviveRVFailed;
+
+    public DeathFlow(RunFlows flows)
+    {
+        _Flows = flows;
+        _OnReviveRVSuccess = OnReviveRVSuccess;
+        _OnReviveRVFailed = OnReviveRVFailed;
+        _Bus.On<PlayerDiedEvent>(_ => HandlePlayerDeath());
+        _Bus.On<CameraShakeStoppedEvent>(_ => HandleCameraShakeStopped());
+        _Bus.On<ScreenButtonPressedEvent>(e =>
+        {
+            if (e.Button == ScreenButton.Revive)
+            {
+                HandleReviveButtonPressed();
+            }
+            else if (e.Button == ScreenButton.Restart)
+            {
+                HandleRestartButtonPressed();
+            }
+        });
+    }
+
+    private static RunSession Session => RunSession.Current;
+
+    internal void Subscribe() => _Bus.Subscribe();
+
+    internal void Unsubscribe() => _Bus.Unsubscribe();
 
     /// <summary>
     /// The bird died (it has already picked its revive position): the run goes to Death and the camera shakes;
@@ -29,32 +57,33 @@ public static partial class PebblewingGameManager
     /// crossing (a fall check, a hit on the way down) must not turn the won level into a game over once the
     /// campaign has moved on, and a death on the title would leave a dead bird behind a live start control.
     /// </summary>
-    public static void HandlePlayerDeath()
+    public void HandlePlayerDeath()
     {
         InGameFPSTracker.StopTracking();
         if (GameStateManager.CurrentGameState != GameState.InGame)
         {
             return;
         }
+        var session = Session;
         // The ad rules count a death only while the run is still InGame, so they hear it first.
         AdsManager.DidPlayerDie();
-        IsCurrentLevelNew = false;
-        SkipLevelInterval++;
+        session.IsCurrentLevelNew = false;
+        session.SkipLevelInterval++;
         SoundManager.PlaySFX(DEATH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Death;
         ParallaxBackgroundManager.EnableParallax(false);
         DeviceManager.IsBackButtonEnabled = true;
         // The enemies stop where they are: their warnings would stay on screen over the game-over screen.
-        HideFlyingEnemyWarning();
-        if (GameType != GameType.MiniGame)
+        GameplayUI.HideFlyingEnemyIndicator();
+        if (session.GameType != GameType.MiniGame)
         {
             // The run's score waits here for a revive; the daily challenge keeps adding up its own.
-            Session.ScoreBeforeRevive = ScoreManager.CurrentScore;
+            session.ScoreBeforeRevive = ScoreManager.CurrentScore;
             ScoreManager.ResetCurrentScore();
-            UpdateScoreData(Session.ScoreBeforeRevive);
+            UpdateScoreData(session.ScoreBeforeRevive);
         }
         VibrationManager.VibrateOnDeath();
-        var camera = VirtualCamera;
+        var camera = session.VirtualCamera;
         if (camera != null)
         {
             camera.StartShakingCameraOverTime();
@@ -64,25 +93,26 @@ public static partial class PebblewingGameManager
             // Without a camera nothing would ever report the end of the shake.
             HandleCameraShakeStopped();
         }
-        if (GameType != GameType.MiniGame)
+        if (session.GameType != GameType.MiniGame)
         {
             LocalUser.ApplyChanges();
         }
     }
 
     /// <summary>The death shake ended: the game-over screen replaces the in-run screen.</summary>
-    public static void HandleCameraShakeStopped()
+    public void HandleCameraShakeStopped()
     {
-        if (GameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
+        var session = Session;
+        if (session.GameType is GameType.DailyChallenge or GameType.LiveEventChallenge)
         {
-            (GameScene as BaseSceneManager)?.HandlePlayerDeath();
+            (session.GameScene as BaseSceneManager)?.HandlePlayerDeath();
             return;
         }
         if (GameStateManager.CurrentGameState != GameState.Death)
         {
             return;
         }
-        GameUI?.SwapUI(ScreenId.Gameplay, ScreenId.GameOver);
+        session.GameUI?.SwapUI(ScreenId.Gameplay, ScreenId.GameOver);
     }
 
     /// <summary>
@@ -91,8 +121,9 @@ public static partial class PebblewingGameManager
     /// </summary>
     public static void UpdateScoreData(int score)
     {
-        HasNewHighScore = ScoreManager.HighScore < score;
-        if (HasNewHighScore)
+        var session = Session;
+        session.HasNewHighScore = ScoreManager.HighScore < score;
+        if (session.HasNewHighScore)
         {
             ScoreManager.HighScore = score;
         }
@@ -107,25 +138,25 @@ public static partial class PebblewingGameManager
     }
 
     /// <summary>The game-over screen's revive control.</summary>
-    public static void HandleReviveButtonPressed()
+    public void HandleReviveButtonPressed()
     {
         if (Session.IsViewingReviveAd)
         {
             return;
         }
-        var handler = Player?.ReviveHandler;
+        var handler = Session.Player?.ReviveHandler;
         if (handler == null || !handler.HasRevivePosition)
         {
             // Nowhere to come back to: the run ends as after a refused video.
             EndRunScore();
-            LoadNextScene();
+            _Flows.SceneLoads.LoadNextScene();
             return;
         }
         AttemptReviveRV();
     }
 
     /// <summary>Shows the revive video (an interstitial when no video is ready); one at a time.</summary>
-    public static void AttemptReviveRV()
+    public void AttemptReviveRV()
     {
         var s = Session;
         if (s.IsViewingReviveAd)
@@ -145,33 +176,33 @@ public static partial class PebblewingGameManager
         }
     }
 
-    public static void OnReviveRVSuccess()
+    public void OnReviveRVSuccess()
     {
         Session.IsViewingReviveAd = false;
         RevivePlayer();
     }
 
-    public static void OnReviveRVFailed()
+    public void OnReviveRVFailed()
     {
         Session.IsViewingReviveAd = false;
         EndRunScore();
-        LoadNextScene();
+        _Flows.SceneLoads.LoadNextScene();
     }
 
     /// <summary>
     /// Puts the dead bird back at its revive position with the run Idle; the title's start control then
     /// continues the same run.
     /// </summary>
-    public static void RevivePlayer()
+    public void RevivePlayer()
     {
         if (GameStateManager.CurrentGameState != GameState.Death)
         {
             return;
         }
-        SkipLevelInterval = 0;
-        DidReviveInCurrentGame = true;
-        Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.ReviveCountInLevel++;
         var s = Session;
+        s.SkipLevelInterval = 0;
+        s.DidReviveInCurrentGame = true;
+        AnalyticsGame.AnalyticsGameData.ReviveCountInLevel++;
         ScoreManager.CurrentScore = s.ScoreBeforeRevive;
         UpdateScoreData(s.ScoreBeforeRevive);
         s.ScoreBeforeRevive = 0;
@@ -180,40 +211,41 @@ public static partial class PebblewingGameManager
         ParallaxBackgroundManager.ResetParallax();
         ParallaxBackgroundManager.EnableParallax(false);
         SkinUnlocking.RevivePlayer();
-        var player = Player;
+        var player = s.Player;
         if (player != null)
         {
             player.HandlePlayerWillRevive();
             player.ReviveHandler?.MovePlayerToRevivePosition();
         }
-        PlayerGhostHandler.EnablePlayerGhosts(ShouldEnablePlayerGhosts());
-        var camera = VirtualCamera;
+        PlayerGhostHandler.EnablePlayerGhosts(s.ShouldEnablePlayerGhosts());
+        var camera = s.VirtualCamera;
         if (camera != null)
         {
             camera.SetLookAheadTime(0f);
-            camera.SetScreenX(RUN_SCREEN_X);
+            camera.SetScreenX(RunStartFlow.RUN_SCREEN_X);
         }
-        GameUI?.SwapUI(ScreenId.GameOver, ScreenId.Title);
+        s.GameUI?.SwapUI(ScreenId.GameOver, ScreenId.Title);
     }
 
     /// <summary>The restart control of the game-over and level-end screens: the scene is loaded again.</summary>
-    public static void HandleRestartButtonPressed()
+    public void HandleRestartButtonPressed()
     {
-        if (GameType is GameType.Normal or GameType.MiniGame)
+        var s = Session;
+        if (s.GameType is GameType.Normal or GameType.MiniGame)
         {
-            CanShowDeathAds = true;
+            s.CanShowDeathAds = true;
         }
-        GameUI?.HideUI(ScreenId.GameOver);
+        s.GameUI?.HideUI(ScreenId.GameOver);
         EndRunScore();
-        if (GameType == GameType.MiniGame)
+        if (s.GameType == GameType.MiniGame)
         {
             // The failed mini-game run's coins are taken back, those its rewards still owe included.
             RunCoins.EndCoinRewards(creditOwedCoins: false);
-            CoinManager.SetCoins(CoinsBeforeMinigameStart);
-            ResetMiniGameEnemyCounter();
-            ResetEncounteredEnemyCounter();
+            CoinManager.SetCoins(s.CoinsBeforeMinigameStart);
+            s.MiniGameDefeatedEnemyCount = 0;
+            s.EncounteredEnemyCount = 0;
         }
         LocalUser.ApplyChanges();
-        LoadNextScene();
+        RateMeStep.OfferOnHighScore();
     }
 }

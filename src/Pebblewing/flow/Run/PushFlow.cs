@@ -5,40 +5,25 @@ using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
 using Pebblewing.Screens;
+using Pebblewing.Services;
 
 namespace Pebblewing.Flow;
 
-/// <summary>The data a tapped push message brings with it, as the push handler parsed it.</summary>
-public sealed record FirebaseNotificationData
-{
-    /// <summary>Where the message wants the player to go (none by default).</summary>
-    public OpenDestination Destination { get; init; } = OpenDestination.Unset;
-
-    /// <summary>
-    /// Coins the message claims to give. A push message is not a verified grant: the game never pays it (coins
-    /// from outside come only through a server credit the game has verified).
-    /// </summary>
-    public int CoinReward { get; init; }
-
-    /// <summary>The message asks for the live event to be played at once.</summary>
-    public bool DidForcePlayLiveEvent { get; init; }
-}
-
-// What the hub does with the data of a tapped push message.
-public static partial class PebblewingGameManager
+/// <summary>What the flow does with the data of a tapped push message.</summary>
+public sealed class PushFlow
 {
     /// <summary>
     /// Applies a push message's data once the game scene is up: its destination goes to the current scene, the
     /// pending save changes are written, and a force-play request reaches the live event. Its coin reward is not
     /// paid (it is logged): anyone can send a push payload, and coins come only through a verified server credit.
     /// </summary>
-    public static void HandleNotificationData(FirebaseNotificationData? data)
+    public void HandleNotificationData(FirebaseNotificationData? data)
     {
         if (data == null)
         {
             return;
         }
-        GameScene?.HandleNotificationDestination(data.Destination);
+        RunSession.Current.GameScene?.HandleNotificationDestination(data.Destination);
         if (data.CoinReward != 0)
         {
             EngineLog.Warning(string.Format(CultureInfo.InvariantCulture,

@@ -2,9 +2,8 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Tweens;
-using Pebblewing.Framework;
 
-namespace Pebblewing.Screens;
+namespace Pebblewing.Framework;
 
 /// <summary>
 /// One popup on the popup layer: its root object (a full-screen shade) with the panel that grows in when it is

@@ -1,4 +1,4 @@
-namespace Pebblewing.Screens;
+namespace Pebblewing.Framework;
 
 /// <summary>The names of the game's popups, as the registry knows them.</summary>
 public static class PopupName
