@@ -100,6 +100,7 @@ public static class PebblewingGame
         StartupSlot.Of<SlotMachineManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
         StartupSlot.Of<InteriorManagerComponent>(),
+        StartupSlot.Of<RateMePopupManagerComponent>(),
     };
 
     /// <summary>
@@ -223,6 +224,13 @@ public static class PebblewingGame
         LevelProgressionManager.SequenceThemeCount = LevelThemeManager.GetSequenceThemeCount;
         LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
+        RateMePopupManager.UseHub(new RateMeHubFacts
+        {
+            HideElementsForDisplay = PebblewingGameManager.HideElementsForRateMePopupDisplay,
+            HasNewHighScore = static () => PebblewingGameManager.HasNewHighScore,
+            IsNormalGame = static () => PebblewingGameManager.GameType == GameType.Normal,
+            IsSceneChanging = static () => PebblewingGameManager.IsReloadingScene,
+        });
         ContentSources.IsNetworkReachable = static () => NetworkAvailabilityManager.Current?.IsConnected ?? true;
         RemoteContentRequestHandler.Install(static () => DeviceInfoUtility.GetDevicePlatform().ToString());
         AdsManager.UsePlayFacts(new HubAdPlayFacts());

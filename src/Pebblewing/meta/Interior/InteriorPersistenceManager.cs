@@ -112,8 +112,9 @@ public static class InteriorPersistenceManager
 }
 
 /// <summary>
-/// What a completed room gives that other parts of the game own, set once by the composition root: the reward skin
-/// (grant the pending one, then pick the next) and the house tier rise. Both run inside the completion's one write.
+/// What the interior needs of the parts of the game around it, set once by the composition root: what a completed
+/// room gives (the reward skin: grant the pending one, then pick the next; and the house tier rise, both run inside
+/// the completion's one write), and the interior screen's coin count-up.
 /// </summary>
 public static class InteriorHooks
 {
@@ -121,6 +122,7 @@ public static class InteriorHooks
     {
         public Action<int>? GrantRoomReward;
         public Action? RaiseHouseTier;
+        public Action<int, float>? AnimateInteriorRoomCoins;
     }
 
     private static State S => GameServices.Of<State>();
@@ -137,5 +139,12 @@ public static class InteriorHooks
     {
         get => S.RaiseHouseTier;
         set => S.RaiseHouseTier = value;
+    }
+
+    /// <summary>Counts the interior screen's coin label up after a collection (coins added, the coins' flight in seconds).</summary>
+    public static Action<int, float>? AnimateInteriorRoomCoins
+    {
+        get => S.AnimateInteriorRoomCoins;
+        set => S.AnimateInteriorRoomCoins = value;
     }
 }
