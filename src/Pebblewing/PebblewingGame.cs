@@ -101,6 +101,7 @@ public static class PebblewingGame
         StartupSlot.Of<PreregistrationManager>(),
         StartupSlot.Of<InteriorManagerComponent>(),
         StartupSlot.Of<RateMePopupManagerComponent>(),
+        StartupSlot.Of<CommunityPageComponent>(),
     };
 
     /// <summary>
@@ -224,6 +225,7 @@ public static class PebblewingGame
         LevelProgressionManager.SequenceThemeCount = LevelThemeManager.GetSequenceThemeCount;
         LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
+        SettingsPopupController.UseEngagement(RateMePopupManager.DisplayRateMePopupFromSettings, static () => CommunityPage.Open());
         RateMePopupManager.UseHub(new RateMeHubFacts
         {
             HideElementsForDisplay = PebblewingGameManager.HideElementsForRateMePopupDisplay,

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 
@@ -52,16 +53,52 @@ public sealed class SettingsPopupController : BasePopupController
         controller.VibrateToggle.OnToggleValueChanged.AddListener(controller.VibrationToggleValueChanged);
         controller.PersonalAdsToggle.OnToggleValueChanged.AddListener(controller.PersonalAdsToggleValueChanged);
         controller.NotificationsToggle.OnToggleValueChanged.AddListener(controller.NotificationsToggleValueChanged);
-        PopupUi.AddButton(popup, panel, "LanguageButton", new Vector2(0f, 60f), "settings.language", HandleChangeLanguageButtonPressed);
-        PopupUi.AddButton(popup, panel, "AboutButton", new Vector2(0f, 200f), "settings.about", HandleAboutButtonPressed);
-        PopupUi.AddButton(popup, panel, "HelpButton", new Vector2(0f, 340f), "settings.help", HandleHelpButtonPressed);
-        PopupUi.AddButton(popup, panel, "MoreGamesButton", new Vector2(0f, 480f), "settings.more_games", HandleMoreGameButtonPressed);
+        AddHalfButton(popup, panel, "LanguageButton", -1, 70f, "settings.language", HandleChangeLanguageButtonPressed);
+        AddHalfButton(popup, panel, "AboutButton", 1, 70f, "settings.about", HandleAboutButtonPressed);
+        AddHalfButton(popup, panel, "HelpButton", -1, 220f, "settings.help", HandleHelpButtonPressed);
+        AddHalfButton(popup, panel, "MoreGamesButton", 1, 220f, "settings.more_games", HandleMoreGameButtonPressed);
+        AddHalfButton(popup, panel, "RateUsButton", -1, 370f, "settings.rate", HandleRateUsButtonPressed);
+        AddHalfButton(popup, panel, "CommunityButton", 1, 370f, "settings.community", HandleCommunityButtonPressed);
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 650f), "settings.close", HandlePopupClosed, UiPalette.Stone);
         var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
         back.BackButtonPressedEvent = HandlePopupClosed;
         popup.DeviceButton = back;
         return popup;
     }
+
+    private static readonly Vector2 _HalfButtonSize = new(390f, 130f);
+
+    // A button of the two-column block: column -1 is left, 1 right.
+    private static void AddHalfButton(UIPopup popup, SceneObject panel, string name, int column, float y, string term, Action pressed)
+    {
+        var button = PopupUi.AddButton(popup, panel, name, new Vector2(column * 205f, y), term, pressed);
+        button.SizeDelta = _HalfButtonSize;
+        var label = button.SceneObject.GetComponentInChildren<UiText>(includeInactive: true);
+        if (label != null)
+        {
+            label.SizeDelta = _HalfButtonSize - new Vector2(40f, 12f);
+        }
+    }
+
+    /// <summary>What the rate and community buttons do (the rate prompt's and the community page's own paths); set once at start-up.</summary>
+    public static void UseEngagement(Action? rateUs, Action? community)
+    {
+        var hooks = GameServices.Of<EngagementHooks>();
+        hooks.RateUs = rateUs;
+        hooks.Community = community;
+    }
+
+    private sealed class EngagementHooks
+    {
+        public Action? RateUs;
+        public Action? Community;
+    }
+
+    /// <summary>Straight to the store page, with the thank-you.</summary>
+    public static void HandleRateUsButtonPressed() => GameServices.Of<EngagementHooks>().RateUs?.Invoke();
+
+    /// <summary>The community page, in the browser.</summary>
+    public static void HandleCommunityButtonPressed() => GameServices.Of<EngagementHooks>().Community?.Invoke();
 
     /// <summary>
     /// The more-games address, made at each use: the configured one with its escapes decoded, then the device type.
