@@ -86,6 +86,7 @@ public static class PebblewingGame
         StartupSlot.Of<RedeemCreditsManager>(),
         StartupSlot.Of<RedeemRewardManager>(),
         StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
+        StartupSlot.Of<NotificationManagerComponent>(),
         StartupSlot.Of<DeviceManagerComponent>(),
         StartupSlot.Of<AdsManagerComponent>(),
         StartupSlot.Of<UserConsentManagerComponent>(),
