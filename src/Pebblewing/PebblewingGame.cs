@@ -86,6 +86,7 @@ public static class PebblewingGame
         StartupSlot.Of<RedeemCreditsManager>(),
         StartupSlot.Of<RedeemRewardManager>(),
         StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
+        StartupSlot.Of<NotificationManagerComponent>(),
         StartupSlot.Of<DeviceManagerComponent>(),
         StartupSlot.Of<AdsManagerComponent>(),
         StartupSlot.Of<UserConsentManagerComponent>(),
@@ -97,6 +98,7 @@ public static class PebblewingGame
         StartupSlot.Of<DailyChallengeManagerComponent>(),
         StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
         StartupSlot.Of<SlotMachineManagerComponent>(),
+        StartupSlot.Of<HouseProgressionManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
         StartupSlot.Of<InteriorManagerComponent>(),
         StartupSlot.Of<RateMePopupManagerComponent>(),
@@ -124,6 +126,7 @@ public static class PebblewingGame
             new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
             new("AttachShareCard", static m => ShareUIController.AttachTo(m)),
             new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m)),
+            new("AttachHouseControls", static m => TitleHouseControls.AttachToTitle(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
             new("UpdateLevelThemeOnStart", static _ => LevelThemeUpdateManager.UpdateLevelThemeOnStart()),
@@ -132,6 +135,7 @@ public static class PebblewingGame
             new("LoadParallax", static m => LevelThemeManager.LoadParallax(m.SceneObject.Scene)),
             new("GenerateLevel", GameSceneRunSteps.GenerateLevel),
             new("HandleLevelLoaded", GameSceneRunSteps.HandleLevelLoaded),
+            new("SetupHouseDisplayOnLevelStart", static m => HouseLevelStart.SetupHouseDisplayOnLevelStart(m)),
             new("HandleFirebasePushNotifPopup", PushMessagingSetup.HandleFirebasePushNotifPopup),
             new("EnableTransition", static m => (m.TransitionUIController as TransitionUIController)?.EnableTransition(PebblewingGameManager.DidPlayedLevelInCurrentSession)),
             new("StartMinigameIfNext", MiniGameSceneBuilder.StartMinigameIfNext),
@@ -213,6 +217,8 @@ public static class PebblewingGame
         DailyHooks.CachedCoinsSource = static () => PebblewingGameManager.HasCachedCoinsForAnimation;
         DailyHooks.StartDailyChallengeAction = PebblewingGameManager.HandleDailyChallengeStart;
         SkinStoreHooks.StoreSetUp = PreregistrationManager.TryShowingPreRegistrationRewardPopup;
+        GameplayManagerComponent.UseHouseSkinFinder(HouseProgressionManager.FindHouseSkin);
+        InteriorHooks.RaiseHouseTier = HouseProgressionManager.AttemptTierUpgrade;
         DailyHooks.DismissSlotMachineAction = PebblewingGameManager.DismissSlotMachineGame;
         DailyHooks.RefillSlotMachineAction = PebblewingGameManager.HandleSlotMachineRVRollsRefreshButtonPressed;
         DailyHooks.ShowPlayerSkinAction = static key => PebblewingGameManager.ChangePlayerSkinDisplay(key ?? string.Empty);
