@@ -98,6 +98,7 @@ public static class PebblewingGame
         StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
         StartupSlot.Of<SlotMachineManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
+        StartupSlot.Of<PassiveNarrativeManagerComponent>(),
     };
 
     /// <summary>

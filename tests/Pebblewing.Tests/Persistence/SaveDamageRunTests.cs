@@ -286,6 +286,8 @@ public sealed partial class SaveDamageRunTests : IDisposable
                 record.SettingsData.MusicEnabled = false;
                 record.LevelProgressionData.TotalLevelsFinished = 6;
                 record.SkinProgressionData.UnlockedPlayerSkins.Add("player.duck");
+                record.PassiveNarrativeProgressTracker.ShownDialogueDataList.Add(new PassiveNarrativeShownDialogueData { SkinID = "player.chicken", DialogueID = "story_1" });
+                record.PassiveNarrativeProgressTracker.FinishedLevelsDataForSkinID("player.chicken")!.LevelsFinished = 4;
             });
             first.Settle();
         }
@@ -302,7 +304,9 @@ public sealed partial class SaveDamageRunTests : IDisposable
     /// <summary>The parts of the record a player would miss; start-up bookkeeping (logins, times) is left out.</summary>
     private static string Progress(SaveFile record) =>
         $"coins {record.CoinCount}, eggs {record.TotalLayedEggCount}, name {record.PlayerData.StoredPlayerName}, music {record.SettingsData.MusicEnabled}, "
-        + $"levels {record.LevelProgressionData.TotalLevelsFinished}, skins {string.Join("+", record.SkinProgressionData.UnlockedPlayerSkins)}";
+        + $"levels {record.LevelProgressionData.TotalLevelsFinished}, skins {string.Join("+", record.SkinProgressionData.UnlockedPlayerSkins)}, "
+        + $"stories told {string.Join("+", record.PassiveNarrativeProgressTracker.ShownDialogueDataList.Select(d => d.SkinID + "/" + d.DialogueID))}, "
+        + $"levels per skin {string.Join("+", record.PassiveNarrativeProgressTracker.FinishedLevelsDataList.Where(d => d.LevelsFinished > 0).Select(d => d.SkinID + "=" + d.LevelsFinished))}";
 
     private static void Restore(string path, string text)
     {

@@ -87,6 +87,7 @@ public static partial class PebblewingGameManager
             return;
         }
         UpdateLevelProgressionOnWin();
+        StoryBetweenLevels.CountFinishedLevel();
         if (gameType == GameType.MiniGame)
         {
             MiniGameManager.HandleMinigameWon();
@@ -201,6 +202,7 @@ public static partial class PebblewingGameManager
         if (GameStateManager.CurrentGameState == GameState.Win)
         {
             ShowWinScreen(ScreenId.Gameplay);
+            StoryBetweenLevels.ShowDialogueIfDue();
         }
         var s = S;
         s.WinSequence = null;

@@ -155,6 +155,34 @@ internal sealed class HubGame : IDisposable
         Step();
     }
 
+    /// <summary>The dialogue between levels of this scene.</summary>
+    public Pebblewing.Meta.PassiveNarrativeUIController? Story => Scene.PassiveNarrativeUI as Pebblewing.Meta.PassiveNarrativeUIController;
+
+    /// <summary>The dialogue between levels shows over the level end (told, or still being told).</summary>
+    public bool IsStoryUp => Story is { SceneObject.ActiveInHierarchy: true } && LevelEnd.SceneObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// What a player does when a dialogue comes between levels: taps Skip while it is being told (taps on the level
+    /// end's buttons would only tell the next line), then the level end's next button. False when none shows.
+    /// </summary>
+    public bool SkipStoryAndGoOn()
+    {
+        if (!IsStoryUp)
+        {
+            return false;
+        }
+        Input.Arm(null);
+        var story = Story!;
+        Until(() => !story.IsDialogueRunning || story.SkipDialogueButton!.SceneObject.ActiveInHierarchy, ScreenShowFrames, "the dialogue's skip");
+        if (story.IsDialogueRunning)
+        {
+            Tap(story.SkipDialogueButton);
+        }
+        Assert.False(story.IsDialogueRunning, "skip did not end the dialogue");
+        Tap(LevelEnd.NextButton);
+        return true;
+    }
+
     /// <summary>Taps the title: the run starts.</summary>
     public void StartRun()
     {

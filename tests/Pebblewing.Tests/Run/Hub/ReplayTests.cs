@@ -61,7 +61,13 @@ public sealed class ReplayTests
         else
         {
             // At its levels the limited skin offer comes between the level end and the next level: the player closes it.
-            game.Until(() => (game.IsTitleReady && Scenes.ActiveScene != scene) || PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN), 600, "the next level's title");
+            // A dialogue due over the level end takes the script's taps (they tell its lines): the player skips it and
+            // presses next.
+            game.Until(() => (game.IsTitleReady && Scenes.ActiveScene != scene) || PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN) || game.IsStoryUp, 600, "the next level's title");
+            if (game.SkipStoryAndGoOn())
+            {
+                game.Until(() => (game.IsTitleReady && Scenes.ActiveScene != scene) || PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN), 600, "the next level's title after the dialogue");
+            }
             if (PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN))
             {
                 game.Input.Arm(null);
