@@ -156,10 +156,12 @@ internal sealed class HubGame : IDisposable
     }
 
     /// <summary>The dialogue between levels of this scene.</summary>
-    public Pebblewing.Meta.PassiveNarrativeUIController? Story => Scene.PassiveNarrativeUI as Pebblewing.Meta.PassiveNarrativeUIController;
+    public Pebblewing.Meta.PassiveNarrativeUIController? Story =>
+        (PebblewingGameManager.GameScene as BaseSceneManager)?.PassiveNarrativeUI as Pebblewing.Meta.PassiveNarrativeUIController;
 
-    /// <summary>The dialogue between levels shows over the level end (told, or still being told).</summary>
-    public bool IsStoryUp => Story is { SceneObject.ActiveInHierarchy: true } && LevelEnd.SceneObject.ActiveInHierarchy;
+    /// <summary>The dialogue between levels shows over the level end (told, or still being told); false between scenes.</summary>
+    public bool IsStoryUp => Story is { SceneObject.ActiveInHierarchy: true }
+        && (PebblewingGameManager.GameScene as BaseSceneManager)?.LevelEndUIController is { SceneObject.ActiveInHierarchy: true };
 
     /// <summary>
     /// What a player does when a dialogue comes between levels: taps Skip while it is being told (taps on the level
