@@ -72,7 +72,7 @@ public sealed class FeverVolleyBench : IBench
                 return;
             }
             var bird = PebblewingGameManager.Player!;
-            bird.BulletSpawnInterval = VolleyInterval;
+            bird.Fever.BulletSpawnInterval = VolleyInterval;
             GameStateManager.CurrentGameState = GameState.InGame;
             bird.StartGame();
             host.RunFrames(5);

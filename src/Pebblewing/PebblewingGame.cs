@@ -98,6 +98,8 @@ public static class PebblewingGame
         StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
         StartupSlot.Of<SlotMachineManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
+        StartupSlot.Of<InteriorManagerComponent>(),
+        StartupSlot.Of<RateMePopupManagerComponent>(),
         StartupSlot.Of<PassiveNarrativeManagerComponent>(),
     };
 
@@ -129,6 +131,7 @@ public static class PebblewingGame
             new("LoadParallax", static m => LevelThemeManager.LoadParallax(m.SceneObject.Scene)),
             new("GenerateLevel", GameSceneRunSteps.GenerateLevel),
             new("HandleLevelLoaded", GameSceneRunSteps.HandleLevelLoaded),
+            new("HandleFirebasePushNotifPopup", PushMessagingSetup.HandleFirebasePushNotifPopup),
             new("EnableTransition", static m => (m.TransitionUIController as TransitionUIController)?.EnableTransition(PebblewingGameManager.DidPlayedLevelInCurrentSession)),
             new("StartMinigameIfNext", MiniGameSceneBuilder.StartMinigameIfNext),
         ],
@@ -168,7 +171,7 @@ public static class PebblewingGame
             Networks =
             {
                 new TamarackAnalyticsNetwork { SupportedEventCategories = { AnalyticsHelper.HEARTBEAT_CATEGORY, AnalyticsHelper.GAMEPLAY_CATEGORY, AnalyticsHelper.LTV_CATEGORY, AnalyticsHelper.MARKETING_CATEGORY, AnalyticsHelper.LIVE_EVENT_CATEGORY, AnalyticsHelper.TUTORIAL_CATEGORY } },
-                new FirebaseAnalyticsNetwork(),
+                PushMessagingSetup.CreateNetwork(),
                 new FacebookAnalyticsNetwork(),
                 new LocalyticsAnalyticsNetwork { SystemVersion = static () => DeviceFacts.SystemVersion, DeviceName = static () => DeviceFacts.DeviceModel },
                 new TenjinAnalyticsNetwork { EventHelperPrefab = static () => new PebblewingTenjinEventHelper() },
@@ -193,10 +196,13 @@ public static class PebblewingGame
         Graphics.UseAtlasWhenFirstNeeded(() => painting.GetAwaiter().GetResult());
         UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));
         GameSceneManager.UseSteps(SceneSteps);
+        PopupManager.RegisterBuiltPopups = BuiltPopups.RegisterAll;
+        PopupManager.ReportPopupShown = PopupShowLog.Report;
+        DeviceManager.ShowQuitDialog = QuitGameDialog.ShowDialog;
         LogManager.UseFacts(new GameAnalyticsFacts());
         CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
-        GameSceneManager.OpenDailyChallenge = PebblewingGameManager.HandleDailyChallengeDestination;
+        GameSceneManager.OpenDailyChallenge = PushFlow.HandleDailyChallengeDestination;
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
@@ -218,7 +224,15 @@ public static class PebblewingGame
         LevelProgressionManager.SequenceThemeCount = LevelThemeManager.GetSequenceThemeCount;
         LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
+        RateMePopupManager.UseHub(new RateMeHubFacts
+        {
+            HideElementsForDisplay = PebblewingGameManager.HideElementsForRateMePopupDisplay,
+            HasNewHighScore = static () => PebblewingGameManager.HasNewHighScore,
+            IsNormalGame = static () => PebblewingGameManager.GameType == GameType.Normal,
+            IsSceneChanging = static () => PebblewingGameManager.IsReloadingScene,
+        });
         ContentSources.IsNetworkReachable = static () => NetworkAvailabilityManager.Current?.IsConnected ?? true;
+        RemoteContentRequestHandler.Install(static () => DeviceInfoUtility.GetDevicePlatform().ToString());
         AdsManager.UsePlayFacts(new HubAdPlayFacts());
         UserConsentManager.UseCountrySource(static () => LocationFeature.CurrentLocation);
         LegacyAdUnitDevicesManager.UseDecider(DeviceCapability.Decide);
@@ -228,11 +242,12 @@ public static class PebblewingGame
         adService.AdShown += (_, _) => DeviceManager.AddBackButtonHandler(closeAd);
         adService.AdClosed += (_, _) => DeviceManager.RemoveBackButtonHandler(closeAd);
         UserProperties.UseDaysOfPlaying(static () => DaysOfPlayingManager.DaysOfPlaying);
+        UserProperties.UseRemindMe(static () => LogManager.Facts is { HasCurrentLiveEvent: false, HasUpcomingLiveEvent: true, HasOptedInRemindMeForUpcomingEvent: true });
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
         Scenes.Register(MiniGameSceneManager.SCENE_NAME, MiniGameSceneBuilder.Build);
-        Scenes.Register(PebblewingGameManager.EMPTY_SCENE_NAME, PebblewingGameManager.BuildEmptyScene);
+        Scenes.Register(SceneNames.Empty, SceneLoadFlow.BuildEmptyScene);
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);

@@ -1,8 +1,7 @@
-using System.Collections;
 using System.Globalization;
+using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
-using Pebblewing.Analytics;
 using Pebblewing.Framework;
 using AdEventState = Pebblewing.Analytics.AnalyticsHelper.AdEventState;
 
@@ -439,19 +438,14 @@ public static class AdsManager
                 PersistenceManager.SaveWithModifications(static save => save.AdImpressionData.TotalRVImpressions++);
                 RVMilestoneLoggingHandler.HandleRVCompleted();
                 success?.Invoke();
-                S.IsShowingAd = false;
-                TrySetSkipNextInterstitial(source);
-                S.PreviousAdTimestamp = Math.Max(GameTime.RealtimeSinceStartup, float.Epsilon);
-                SoundManager.UnpauseBGM();
+                AfterAdShown(source);
             },
             result =>
             {
                 Log.Verbose("Ads", "Rewarded video " + source + " failed: " + ErrorText(result));
                 AdReports.RewardedVideo(result, AdEventState.Fail, source, ErrorText(result));
                 fail?.Invoke();
-                S.IsShowingAd = false;
-                S.SkipNextInterstitial = false;
-                SoundManager.UnpauseBGM();
+                AfterAdFailed();
             },
             (data, adProvider) => AdReports.RewardedImpression(data, adProvider, source, levelPieceID));
     }
@@ -476,6 +470,23 @@ public static class AdsManager
         RunFallbackFlow(ads.Feature, source, success, fail);
     }
 
+    /// <summary>An ad the player saw has closed: the next interstitial may be skipped, its time is kept, the music plays on.</summary>
+    private static void AfterAdShown(string source)
+    {
+        S.IsShowingAd = false;
+        TrySetSkipNextInterstitial(source);
+        S.PreviousAdTimestamp = Math.Max(GameTime.RealtimeSinceStartup, float.Epsilon);
+        SoundManager.UnpauseBGM();
+    }
+
+    /// <summary>An ad that could not be shown: nothing is skipped because of it, the music plays on.</summary>
+    private static void AfterAdFailed()
+    {
+        S.IsShowingAd = false;
+        S.SkipNextInterstitial = false;
+        SoundManager.UnpauseBGM();
+    }
+
     private static void RunFallbackFlow(ZuraraFeature feature, string source, Action? success, Action? fail)
     {
         S.LastPlacement = source;
@@ -491,19 +502,14 @@ public static class AdsManager
             {
                 PersistenceManager.SaveWithModifications(static save => save.AdImpressionData.TotalInterstitialImpressions++);
                 success?.Invoke();
-                S.IsShowingAd = false;
-                TrySetSkipNextInterstitial(source);
-                S.PreviousAdTimestamp = Math.Max(GameTime.RealtimeSinceStartup, float.Epsilon);
-                SoundManager.UnpauseBGM();
+                AfterAdShown(source);
             },
             result =>
             {
                 Log.Verbose("Ads", "Fallback interstitial " + source + " failed: " + ErrorText(result));
                 AdReports.Interstitial(result, AdEventState.Fail, source, ErrorText(result));
                 fail?.Invoke();
-                S.IsShowingAd = false;
-                S.SkipNextInterstitial = false;
-                SoundManager.UnpauseBGM();
+                AfterAdFailed();
             },
             (data, adProvider) => AdReports.InterstitialImpression(data, adProvider, source));
     }
@@ -566,159 +572,5 @@ public static class AdsManager
         public void ShowRV(string placement, Action success, Action failure, string? levelPieceId) => RunRewardedFlow(feature, placement, success, failure, levelPieceId);
 
         public void ShowInterstitial(string placement, Action success, Action failure) => RunFallbackFlow(feature, placement, success, failure);
-    }
-}
-
-/// <summary>Counts completed rewarded videos and reports the first and the third.</summary>
-public static class RVMilestoneLoggingHandler
-{
-    public const string RV_COUNT_KEY = "Pebblewing.RV_COUNT_KEY";
-
-    public static readonly IReadOnlyList<int> RVMilestones = [1, 3];
-
-    private sealed class State
-    {
-        public int RVWatchedCount = -1;
-    }
-
-    public static int RVWatchedCount
-    {
-        get
-        {
-            var s = GameServices.Of<State>();
-            if (s.RVWatchedCount < 0)
-            {
-                s.RVWatchedCount = PrefsUtil.GetInt(RV_COUNT_KEY, 0);
-            }
-            return s.RVWatchedCount;
-        }
-    }
-
-    public static void HandleRVCompleted()
-    {
-        var count = RVWatchedCount + 1;
-        GameServices.Of<State>().RVWatchedCount = count;
-        if (RVMilestones.Contains(count))
-        {
-            LogManager.LogRVWatchedMilestoneReached(count);
-        }
-        PrefsUtil.SetInt(RV_COUNT_KEY, count);
-    }
-}
-
-/// <summary>
-/// The ad start-up component: binds the facade to the ad feature, turns the provider tables into provider
-/// configurations (again after every configuration update) and starts loading.
-/// </summary>
-public sealed class AdsManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
-{
-    private bool _Initialised;
-    private Action<ConfigUpdatedEvent>? _OnConfigUpdated;
-
-    /// <summary>The ad feature of the feature list (found there when not set).</summary>
-    public ZuraraFeature? Feature { get; set; }
-
-    public int InitializationOrder => (int)InitializationOrderList.Ads;
-
-    public IEnumerator InitialiseComponent()
-    {
-        var feature = Feature ?? FindFeature();
-        if (feature == null)
-        {
-            RuntimeLog.Warning("No ad feature in the feature list: the game shows no ads");
-            yield break;
-        }
-        Feature = feature;
-        AdsManager.Initialise(feature);
-        UpdateFeatureConfig();
-        _OnConfigUpdated ??= _ => UpdateFeatureConfig();
-        ConfigUpdatedEvent.AddObserver(_OnConfigUpdated);
-        feature.StartLoadingInterstitialAds();
-        feature.StartLoadingRewardedVideoAds();
-        if (SceneObject.Scene is { } scene)
-        {
-            AdDebug.AttachInDebugBuild(scene, feature);
-        }
-        _Initialised = true;
-    }
-
-    protected override void OnDestroy() => ConfigUpdatedEvent.RemoveObserver(_OnConfigUpdated);
-
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (!_Initialised)
-        {
-            return;
-        }
-        if (paused)
-        {
-            AdsManager.DidPause();
-        }
-        else
-        {
-            AdsManager.DidResume();
-        }
-    }
-
-    /// <summary>Each basic row with the first advanced row of its identifier, in basic-table order, to the feature.</summary>
-    public void UpdateFeatureConfig()
-    {
-        var feature = Feature;
-        var config = SharedAppConfig.LocalConfig;
-        if (feature == null || config == null)
-        {
-            return;
-        }
-        feature.UpdateProviderConfigs(JoinProviderTables(config));
-        feature.BannerAdRefereshInterval = (int)(config.GameConfig?.BannerAdRefreshInterval ?? 0f);
-    }
-
-    public static List<ZuraraProviderConfig> JoinProviderTables(SharedAppConfig config)
-    {
-        var joined = new List<ZuraraProviderConfig>();
-        foreach (var basic in config.ZurAraProviderBasic)
-        {
-            foreach (var advanced in config.ZurAraProviderAdvanced)
-            {
-                if (string.Equals(advanced.Identifier, basic.Identifier, StringComparison.Ordinal))
-                {
-                    joined.Add(new ZuraraProviderConfig(basic, advanced));
-                    break;
-                }
-            }
-        }
-        return joined;
-    }
-
-    private static ZuraraFeature? FindFeature()
-    {
-        var features = GameContext.Instance?.Features?.Features;
-        if (features == null)
-        {
-            return null;
-        }
-        foreach (var feature in features)
-        {
-            if (feature is ZuraraFeature ads)
-            {
-                return ads;
-            }
-        }
-        return null;
-    }
-}
-
-/// <summary>The first step of a loaded level's chain: the level-load interstitial, then a second's pause when one was asked for.</summary>
-public sealed class AdsLevelBeginHandler : BaseHandler
-{
-    private static readonly WaitForSecondsRealtime _AfterInterstitial = new(1f);
-
-    public override IEnumerator Handle()
-    {
-        if (AdsManager.DidBeginLevel())
-        {
-            yield return _AfterInterstitial;
-        }
-        Finish();
     }
 }

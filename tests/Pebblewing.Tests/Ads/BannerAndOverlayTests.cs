@@ -2,6 +2,7 @@ using System.Numerics;
 using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
 using Pebblewing.Platform;
 using Pebblewing.Tests.Engine;
 using Pebblewing.Tests.Run.Hub;
@@ -57,6 +58,40 @@ public sealed class BannerAndOverlayTests
         // A second computation starts from the panel as it was built, not from the raised one.
         helper.UpdateBannerSpaceOffset(BannerSizeHelper.BannerHeight);
         Assert.Equal(bottom, panel.GetCanvasRect().Bottom, 2);
+    }
+
+    [Fact]
+    public void The_managed_content_is_unseen_until_the_space_is_set_and_then_shows_at_its_own_alphas()
+    {
+        using var host = new EngineTestHost();
+        UiAlphaGroup group = null!;
+        UiImage button = null!;
+        UiText label = null!;
+        host.BootWith(scene =>
+        {
+            var root = new SceneObject("Canvas", scene);
+            root.AddComponent<Canvas>();
+            var panel = new SceneObject("Panel", root).AddComponent<UiElement>();
+            panel.StretchToParent();
+            button = new SceneObject("Button", panel.SceneObject).AddComponent<UiImage>();
+            button.Color = new Color32(10, 20, 30, 200);
+            label = new SceneObject("Label", panel.SceneObject).AddComponent<UiText>();
+            var helper = panel.SceneObject.AddComponent<BannerSizeHelper>();
+            helper.PanelTransform = panel;
+            group = panel.SceneObject.AddComponent<UiAlphaGroup>();
+            helper.FadeGroup = group;
+        });
+        host.Harness.Step(1);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal((byte)200, button.Color.A);
+        Assert.Equal((byte)255, label.Color.A);
+
+        group.Alpha = 0f;
+        Assert.Equal((byte)0, button.Color.A);
+        Assert.Equal((byte)0, label.Color.A);
+        group.Alpha = 0.5f;
+        Assert.Equal((byte)100, button.Color.A);
+        Assert.Equal(new Color32(10, 20, 30, 100), button.Color);
     }
 
     [Fact]

@@ -5,6 +5,20 @@ namespace Pebblewing.Tests.Desktop;
 /// <summary>Runs the built desktop executable as its own process (never inside the test process, which must not touch the window library).</summary>
 internal static class DesktopProcess
 {
+    /// <summary>The folder a developer names to keep the window tests' screenshots (the README's pictures are taken so).</summary>
+    public const string KeepScreenshotsVariable = "PEBBLEWING_KEEP_SCREENSHOTS";
+
+    /// <summary>Copies <paramref name="shot"/> as <paramref name="name"/> into the folder <see cref="KeepScreenshotsVariable"/> names, if it names one.</summary>
+    public static void KeepScreenshot(string shot, string name)
+    {
+        var keep = Environment.GetEnvironmentVariable(KeepScreenshotsVariable);
+        if (!string.IsNullOrEmpty(keep) && File.Exists(shot))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, name), overwrite: true);
+        }
+    }
+
     public sealed record Result(int ExitCode, string StdOut, string StdErr)
     {
         public override string ToString() => $"exit {ExitCode}\n--- stdout\n{StdOut}\n--- stderr\n{StdErr}";

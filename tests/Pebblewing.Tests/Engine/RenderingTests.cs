@@ -339,4 +339,30 @@ public sealed class RenderingTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(test.Host.LastDrawList.Count > 600);
     }
+
+    // Counts through texts made up front, as the HUD's score counts up through its kept number texts.
+    private sealed class Counter : Behaviour
+    {
+        private static readonly string[] _Texts = ["7", "12", "100", "1024"];
+        private int _Step;
+
+        protected internal override void Update() => SceneObject.GetComponent<UiText>()!.Text = _Texts[_Step++ % _Texts.Length];
+    }
+
+    [Fact]
+    public void A_label_whose_text_changes_every_frame_allocates_nothing()
+    {
+        using var test = new EngineTestHost();
+        test.BootWith(scene =>
+        {
+            var canvas = new SceneObject("Canvas", scene).AddComponent<Canvas>();
+            var label = new SceneObject("Score", canvas.SceneObject);
+            label.AddComponent<UiText>().Text = "0";
+            label.AddComponent<Counter>();
+        });
+        test.Host.RunFrames(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        test.Host.RunFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

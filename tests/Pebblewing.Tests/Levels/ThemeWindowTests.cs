@@ -109,12 +109,7 @@ public sealed class ThemeWindowTests : IDisposable
         var result = DesktopProcess.Run(
             ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data],
             underXvfb: DesktopProcess.HasXvfb);
-        var keep = Environment.GetEnvironmentVariable("PEBBLEWING_KEEP_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep) && File.Exists(shot))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, "theme-" + palette.Key + ".png"), overwrite: true);
-        }
+        DesktopProcess.KeepScreenshot(shot, "theme-" + palette.Key + ".png");
         return (result, shot, grounds);
     }
 

@@ -123,6 +123,7 @@ public sealed class SaveRecordTests
         { "a bad member of a list item", """{"CoinCount":3,"SkinProgressionData":{"ProgressionStatus":[{"Identifier":"r","Progress":"x","IsUnlocked":true}]}}""", "SkinProgressionData.ProgressionStatus", 1 },
         { "a part that is not an object", """{"CoinCount":3,"InteriorData":7,"TotalLayedEggCount":4}""", "InteriorData", 1 },
         { "a list that is not a list", """{"CoinCount":3,"LiveEventProgressData":{"x":1}}""", "LiveEventProgressData", 1 },
+        { "bad interior rooms and pieces", """{"CoinCount":3,"InteriorData":{"RoomDataList":[{"RoomID":2,"IsCompletionHandled":"yes","FurnitureDataList":[{"FurnitureID":1,"UpgradeProgress":"x"},null]},null]}}""", "InteriorData.RoomDataList", 4 },
         { "a null text where text belongs", """{"CoinCount":3,"LastRegisteredEventKey":null}""", "LastRegisteredEventKey", 1 },
         { "a null where null is allowed", """{"CoinCount":3,"SkinProgressionData":{"CurrentDailyBonusSkin":null}}""", "SkinProgressionData.CurrentDailyBonusSkin", 0 },
     };
@@ -145,6 +146,7 @@ public sealed class SaveRecordTests
             "a bad member of a list item" => """[{"Identifier":"r","Progress":0,"IsUnlocked":true}]""",
             "a part that is not an object" => SaveJson.Serialize(new InteriorData()),
             "a list that is not a list" => "[]",
+            "bad interior rooms and pieces" => """[{"RoomID":2,"FurnitureDataList":[{"FurnitureID":1,"UpgradeProgress":0}],"IsCompletionHandled":false}]""",
             "a null text where text belongs" => "\"\"",
             _ => "null",
         };

@@ -247,12 +247,7 @@ public sealed class FinishedLookWindowTests : IDisposable
             args.AddRange(["--seed", seed.ToString(CultureInfo.InvariantCulture)]);
         }
         var result = DesktopProcess.Run(args, xvfb);
-        var keep = Environment.GetEnvironmentVariable("PEBBLEWING_KEEP_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep) && File.Exists(shot))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, "look-" + moment.Name + ".png"), overwrite: true);
-        }
+        DesktopProcess.KeepScreenshot(shot, "look-" + moment.Name + ".png");
         _Output.WriteLine(moment.Name + ": " + result.ExitCode + " at frame " + moment.Frames);
         return (result, shot);
     }

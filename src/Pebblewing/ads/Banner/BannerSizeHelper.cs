@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Engine.Tweens;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 
@@ -34,13 +35,23 @@ public sealed class BannerSizeHelper : Behaviour
     /// <summary>A backdrop behind the banner whose top edge follows the banner height; may be none.</summary>
     public UiElement? BannerPanel { get; set; }
 
+    /// <summary>The managed content, unseen until the space has been set so it never shows where the banner goes; may be none.</summary>
+    public IAlphaTarget? FadeGroup { get; set; }
+
     /// <summary>Screen height in pixels at the last computation.</summary>
     public float ScreenHeight { get; private set; }
 
     /// <summary>The banner height in canvas units of the last computation of any helper of the host.</summary>
     public static float BannerHeight => GameServices.Of<Shared>().BannerHeight;
 
-    protected override void Start() => Refresh();
+    protected override void Start()
+    {
+        if (FadeGroup != null)
+        {
+            FadeGroup.Alpha = 0f;
+        }
+        Refresh();
+    }
 
     protected override void Update() => Refresh();
 
@@ -101,6 +112,10 @@ public sealed class BannerSizeHelper : Behaviour
         if (BannerPanel != null)
         {
             BannerPanel.SizeDelta = new Vector2(BannerPanel.SizeDelta.X, height);
+        }
+        if (FadeGroup != null)
+        {
+            FadeGroup.Alpha = 1f;
         }
     }
 

@@ -21,6 +21,7 @@ public static class ContentSources
         public AssetBundleType PackSource = AssetBundleType.BucketAssetBundle;
         public Func<bool>? IsNetworkReachable;
         public Func<long>? FreeStorageMegabytes;
+        public Func<string>? PlatformName;
     }
 
     /// <summary>Bytes in a megabyte, as downloads are measured.</summary>
@@ -113,6 +114,13 @@ public static class ContentSources
     {
         get => GameServices.Of<State>().RequestPath;
         set => GameServices.Of<State>().RequestPath = value;
+    }
+
+    /// <summary>The platform's name for content paths, handed over by the composition root as the application loads.</summary>
+    public static Func<string>? PlatformName
+    {
+        get => GameServices.Of<State>().PlatformName;
+        set => GameServices.Of<State>().PlatformName = value;
     }
 
     /// <summary>Lets content come from 127.0.0.1 over plain http: for a test's own server, never set by the game.</summary>

@@ -23,13 +23,6 @@ public sealed class RemoteRequestPath
     public string Folder { get; }
 
     public int Port { get; }
-
-    /// <summary>The address of <paramref name="file"/> of <paramref name="group"/>; both must be plain names.</summary>
-    public string UrlOf(string group, string file)
-    {
-        var builder = new UriBuilder(Scheme, Host, Port > 0 ? Port : -1, Folder + "/" + group + "/" + file);
-        return builder.Uri.AbsoluteUri;
-    }
 }
 
 /// <summary>
@@ -64,7 +57,7 @@ public sealed class RemoteGroupAssets : ContentBundleAssets
         {
             Finish(null, null, AssetLoadingResponse.Failed(LoadingErrorType.KeyException, "bad group key"), completion);
         }
-        else if (target == null || !ContentSources.IsAllowedTarget(target))
+        else if (target != null && !ContentSources.IsAllowedTarget(target))
         {
             Finish(null, null, AssetLoadingResponse.Failed(LoadingErrorType.RuntimeAssetsError, "content host not allowed"), completion);
         }
@@ -78,9 +71,10 @@ public sealed class RemoteGroupAssets : ContentBundleAssets
         }
     }
 
-    private IEnumerator Fetch(RemoteRequestPath target, Action<AssetLoadingResponse> completion)
+    // The target checked at the load's start is the one every request of the load goes to.
+    private IEnumerator Fetch(RemoteRequestPath? target, Action<AssetLoadingResponse> completion)
     {
-        var manifestOp = Http.Get(target.UrlOf(BundleName, ContentManifest.FileName), RequestTimeout);
+        var manifestOp = Http.Get(RemoteContentRequestHandler.AddressOf(BundleName, ContentManifest.FileName, target), RequestTimeout);
         while (!manifestOp.IsDone)
         {
             yield return null;
@@ -108,7 +102,7 @@ public sealed class RemoteGroupAssets : ContentBundleAssets
         var bytes = new List<byte[]?>(manifest.Files.Count);
         foreach (var entry in manifest.Files)
         {
-            var op = Http.Get(target.UrlOf(BundleName, entry.Name), RequestTimeout);
+            var op = Http.Get(RemoteContentRequestHandler.AddressOf(BundleName, entry.Name, target), RequestTimeout);
             while (!op.IsDone)
             {
                 yield return null;

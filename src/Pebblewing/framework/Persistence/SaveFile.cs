@@ -93,7 +93,7 @@ public sealed class SaveFile : INotifyPropertyChanged
         PlayerData ??= new PlayerData();
         PlayerData.RepairMissingParts();
         InteriorData ??= new InteriorData();
-        InteriorData.RoomDataList ??= new List<InteriorRoomData>();
+        InteriorData.RepairMissingParts();
         LoginTracker ??= new DailyLoginTracker();
         ConsecutiveDailyLoginTracker ??= new DailyLoginTracker();
         HouseProgressionTracker ??= new HouseProgressionTracker();

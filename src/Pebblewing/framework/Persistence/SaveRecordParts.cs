@@ -125,17 +125,92 @@ public sealed class SkinDailyUnlockablePreviewData
     public bool IsShownToggled;
 }
 
-/// <summary>Interior-room progress.</summary>
+/// <summary>
+/// Interior-room progress. Room and piece records are made on first lookup and only grow; a lookup does not
+/// write the file, the next write of the save record carries what it made.
+/// </summary>
 public sealed class InteriorData
 {
     public List<InteriorRoomData> RoomDataList = new();
     public int TotalCoinsCollected;
+
+    /// <summary>
+    /// The tutorial's one free furniture step was given. Written in the same write as that step, so neither a kill
+    /// nor opening the tutorial again gives a second one.
+    /// </summary>
+    public bool DidUseTutorialFreeUpgrade;
+
+    /// <summary>The room's record; a new one {id, no pieces} is appended when there is none.</summary>
+    public InteriorRoomData FindRoomData(int roomId)
+    {
+        foreach (var room in RoomDataList)
+        {
+            if (room.RoomID == roomId)
+            {
+                return room;
+            }
+        }
+        var made = new InteriorRoomData { RoomID = roomId };
+        RoomDataList.Add(made);
+        return made;
+    }
+
+    /// <summary>The room's record when one exists, without making one.</summary>
+    public InteriorRoomData? PeekRoomData(int roomId)
+    {
+        foreach (var room in RoomDataList)
+        {
+            if (room.RoomID == roomId)
+            {
+                return room;
+            }
+        }
+        return null;
+    }
+
+    public void SetRoomFurnitureProgress(int roomId, int furnitureId, int progress) =>
+        FindRoomData(roomId).SetFurnitureProgress(furnitureId, progress);
+
+    internal void RepairMissingParts()
+    {
+        RoomDataList ??= new List<InteriorRoomData>();
+        SaveFile.RemoveNullItems(RoomDataList);
+        foreach (var room in RoomDataList)
+        {
+            room.FurnitureDataList ??= new List<InteriorFurnitureData>();
+            SaveFile.RemoveNullItems(room.FurnitureDataList);
+        }
+    }
 }
 
 public sealed class InteriorRoomData
 {
     public int RoomID;
     public List<InteriorFurnitureData> FurnitureDataList = new();
+
+    /// <summary>
+    /// The room's completion was handled: its reward skin granted and the house tier raised. Set in the same write
+    /// as those, so a room whose last piece was saved complete but whose completion was cut off (the game killed
+    /// during the piece's finishing animation) is handled at the next start, and a handled one never again.
+    /// </summary>
+    public bool IsCompletionHandled;
+
+    /// <summary>The piece's record; a new one at progress 0 is appended when there is none.</summary>
+    public InteriorFurnitureData FindFurnitureData(int furnitureId)
+    {
+        foreach (var piece in FurnitureDataList)
+        {
+            if (piece.FurnitureID == furnitureId)
+            {
+                return piece;
+            }
+        }
+        var made = new InteriorFurnitureData { FurnitureID = furnitureId };
+        FurnitureDataList.Add(made);
+        return made;
+    }
+
+    public void SetFurnitureProgress(int furnitureId, int progress) => FindFurnitureData(furnitureId).UpgradeProgress = progress;
 }
 
 public sealed class InteriorFurnitureData

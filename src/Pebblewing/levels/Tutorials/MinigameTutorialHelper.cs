@@ -95,7 +95,7 @@ public sealed class MinigameTutorialHelper : Behaviour, IMinigameTutorial
         {
             return;
         }
-        var eggs = bird.CurrentEggs;
+        var eggs = bird.Laying.CurrentEggs;
         _CurrentEggCount = eggs.Count;
         var released = InputManager.DidReleasePrimaryThisFrame() | InputManager.DidReleasePrimaryInPreviousFrames();
         if (released && _CurrentEggCount < RequiredEggCount)
@@ -129,7 +129,7 @@ public sealed class MinigameTutorialHelper : Behaviour, IMinigameTutorial
             return;
         }
         _Player.ToggleHorizontalMovement(false);
-        var eggs = _Player.CurrentEggs;
+        var eggs = _Player.Laying.CurrentEggs;
         for (var i = 0; i < eggs.Count; i++)
         {
             eggs[i].ToggleHorizontalMovement(false);
@@ -169,7 +169,7 @@ public sealed class MinigameTutorialHelper : Behaviour, IMinigameTutorial
         var bird = _Player;
         if (bird != null)
         {
-            var eggs = bird.CurrentEggs;
+            var eggs = bird.Laying.CurrentEggs;
             for (var i = 0; i < eggs.Count; i++)
             {
                 eggs[i].ToggleHorizontalMovement(true);

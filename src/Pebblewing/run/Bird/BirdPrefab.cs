@@ -6,7 +6,7 @@ using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
 
-/// <summary>Makes the bird: a kinematic body with its mover, controller, collision handler and look.</summary>
+/// <summary>Makes the bird: a kinematic body with its mover, controller, laying and fever handlers, collision handler and look.</summary>
 public static class BirdPrefab
 {
     /// <summary>Size of the bird's collider in world units.</summary>
@@ -58,7 +58,8 @@ public static class BirdPrefab
         controller.Body = body;
         controller.Collider = collider;
         controller.DisplayObject = display;
-        controller.ShootyBar = ShootyBarController.Create(bird);
+        bird.AddComponent<PlayerEggLayingHandler>();
+        bird.AddComponent<PlayerFeverHandler>().ShootyBar = ShootyBarController.Create(bird);
         controller.ReviveHandler = bird.AddComponent<PlayerRevivePositionHandler>();
         if (speed != null)
         {

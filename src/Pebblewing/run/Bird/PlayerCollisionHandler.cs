@@ -14,22 +14,16 @@ public sealed class PlayerCollisionHandler : Behaviour
 {
     public PlayerController? PlayerController;
 
-    private Collider? _CurrentEggGround;
-
-    // The loosening delay as a plain timer, so losing and finding the stack contact allocates nothing.
-    private readonly GameSecondsTimer _LooseningWait = new();
+    private readonly StackContact _Stack = new();
 
     /// <summary>The collider of the egg the bird stands on, or null.</summary>
-    public Collider? CurrentEggGround => _CurrentEggGround;
+    public Collider? CurrentEggGround => _Stack.Ground;
 
-    public bool IsLooseningPending => _LooseningWait.IsRunning;
+    public bool IsLooseningPending => _Stack.IsLooseningPending;
 
     protected override void Awake() => PlayerController ??= SceneObject.GetComponent<PlayerController>();
 
-    protected override void OnDisable()
-    {
-        _LooseningWait.Stop();
-    }
+    protected override void OnDisable() => _Stack.StopLoosening();
 
     /// <summary>The outcome of a bird contact with <paramref name="tagged"/> (null: the other object has no tags).</summary>
     public static CollisionResult Classify(ITagged? tagged, in Contact2D contact)
@@ -94,19 +88,11 @@ public sealed class PlayerCollisionHandler : Behaviour
         switch (Classify(tagged, contact))
         {
             case CollisionResult.Fever:
-                player.HandleFeverTerrainActivate();
+                player.Fever.HandleFeverTerrainActivate();
                 break;
             case CollisionResult.PlayerStack:
                 player.StopSmokeTrail();
-                if (contact.Normal.Y > 0f)
-                {
-                    _CurrentEggGround = other;
-                    player.GlueToStack();
-                }
-                if (_CurrentEggGround == null)
-                {
-                    PromptLoosening();
-                }
+                _Stack.Begin(other, contact, player);
                 break;
             case CollisionResult.WinAnimationFinish:
                 player.DidFinishEggBreakingAnimation = true;
@@ -115,7 +101,7 @@ public sealed class PlayerCollisionHandler : Behaviour
                 player.PlaySmokeTrail();
                 break;
             case CollisionResult.DeathByTerrain:
-                if (player.HandlePlayerTerrainCollision())
+                if (player.Laying.HandlePlayerTerrainCollision())
                 {
                     break;
                 }
@@ -155,17 +141,16 @@ public sealed class PlayerCollisionHandler : Behaviour
     protected override void OnContactEnd(in Contact2D contact)
     {
         var other = contact.OtherCollider;
-        if (other == null || other != _CurrentEggGround)
+        if (!_Stack.StandsOn(other))
         {
             return;
         }
-        var tagged = other.SceneObject.GetComponent<TaggedObject>();
+        var tagged = other!.SceneObject.GetComponent<TaggedObject>();
         if (Classify(tagged, contact) != CollisionResult.PlayerStack)
         {
             return;
         }
-        _CurrentEggGround = null;
-        PromptLoosening();
+        _Stack.LoseGround();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -186,29 +171,6 @@ public sealed class PlayerCollisionHandler : Behaviour
         }
     }
 
-    private void PromptLoosening()
-    {
-        if (_LooseningWait.IsRunning)
-        {
-            return;
-        }
-        _LooseningWait.Start(StackWeights.LooseFromStackDelay);
-    }
-
     // After the delay (checked where a routine waiting it would resume): loose unless a new stack contact came.
-    protected override void LateUpdate()
-    {
-        if (!_LooseningWait.TryFinish())
-        {
-            return;
-        }
-        if (_CurrentEggGround == null)
-        {
-            PlayerController?.LooseFromStack();
-        }
-        else
-        {
-            PlayerController?.GlueToStack();
-        }
-    }
+    protected override void LateUpdate() => _Stack.Settle(PlayerController);
 }

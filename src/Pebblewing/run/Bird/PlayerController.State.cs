@@ -34,7 +34,7 @@ public sealed partial class PlayerController
 
     /// <summary>The run's trail shows: from the start until the win pose, a death or a reset, except while the fever aura takes its place.</summary>
     public bool IsTrailEnabled =>
-        (_State is PlayerState.Starting or PlayerState.Running or PlayerState.Won) && !_IsFeverAuraShown;
+        (_State is PlayerState.Starting or PlayerState.Running or PlayerState.Won) && !Fever.IsFeverAuraShown;
 
     /// <summary>Starts the run (a routine on the bird): moving, gravity on, laying allowed one frame later.</summary>
     public RoutineHandle StartGame()
@@ -106,12 +106,9 @@ public sealed partial class PlayerController
     private void ResetState(PlayerState parkedIn)
     {
         StopAndForget(ref _WinPoseRoutine);
-        _LayWait.Stop();
-        _AssistLayWait.Stop();
-        _IsLaying = false;
-        EndFeverReactions();
-        _EggSpawnSFXPitch = 1;
-        _DidGainPerfectLanding = false;
+        Laying.StopLaying();
+        Fever.EndFeverReactions();
+        DidGainPerfectLanding = false;
         _IsInTightSpace = false;
         DidFinishEggBreakingAnimation = false;
         if (Body != null)
@@ -182,7 +179,7 @@ public sealed partial class PlayerController
         // A revived bird continues where its last landing counted; a start pressed twice keeps the first's answer.
         if (previous != PlayerState.Starting)
         {
-            _DidGainPerfectLanding = previous == PlayerState.Revived;
+            DidGainPerfectLanding = previous == PlayerState.Revived;
         }
         if (Physics != null)
         {
@@ -195,7 +192,7 @@ public sealed partial class PlayerController
             InputManager.ResetInput();
         }
         _StartRoutine = StartRoutine(RunFromNextFrame());
-        HandlePlayerStartingState();
+        Fever.HandlePlayerStartingState();
     }
 
     private IEnumerator RunFromNextFrame()
@@ -211,22 +208,15 @@ public sealed partial class PlayerController
     private void EnterWon()
     {
         // Bird and eggs back to the base speed; the eggs then fall through everything.
-        _CurrentSpeed = HorizontalSpeed.Value;
-        if (Physics != null)
+        SetRunSpeed(HorizontalSpeed.Value, keepStopped: false);
+        var eggs = Laying.Eggs;
+        for (var i = 0; i < eggs.Count; i++)
         {
-            Physics.TargetVelocity = new Vector2(HorizontalSpeed.Value, 0f);
-        }
-        for (var i = 0; i < _CurrentEggs.Count; i++)
-        {
-            _CurrentEggs[i].UpdateHorizontalMovementAccel(_CurrentSpeed);
-        }
-        for (var i = 0; i < _CurrentEggs.Count; i++)
-        {
-            _CurrentEggs[i].SetWinFalling(true);
+            eggs[i].SetWinFalling(true);
         }
         ReviveHandler?.ClearPassedCheckpoints();
         _IsInTightSpace = false;
-        StopBulletSpawn();
+        Fever.StopBulletSpawn();
     }
 
     private void EnterDead()
@@ -237,9 +227,9 @@ public sealed partial class PlayerController
         ToggleHorizontalMovement(false);
         // Fever ends with the bird; its end stops the volleys.
         FeverModeManager.StopFeverMode();
-        EndFeverReactions();
+        Fever.EndFeverReactions();
         RunReports.PlayerDied();
-        _EggSpawnSFXPitch = 1;
+        Laying.ResetLaySound();
     }
 
     private void EnterFallen()

@@ -7,11 +7,12 @@ using Pebblewing.Framework;
 namespace Pebblewing.Run;
 
 /// <summary>
-/// The bird: turns the held press into eggs, keeps the run speed, owns the list of eggs it laid and carries itself
-/// through start, death, revive, win and the resets between levels as one explicit <see cref="PlayerState"/>. It
-/// moves with its stacking mover and decides its contacts through <see cref="PlayerCollisionHandler"/>.
+/// The bird: keeps the run speed and carries itself through start, death, revive, win and the resets between levels
+/// as one explicit <see cref="PlayerState"/>. It moves with its stacking mover, decides its contacts through
+/// <see cref="PlayerCollisionHandler"/>, lays through <see cref="PlayerEggLayingHandler"/> and takes its part in
+/// fever through <see cref="PlayerFeverHandler"/>, components of their own on the bird that follow its state.
 /// </summary>
-public sealed partial class PlayerController : Behaviour, IPlayerController
+public sealed partial class PlayerController : Behaviour, IPlayerController, IStackRider
 {
     public const float PLAYER_WIN_ANIMATION_DURATION = 1.55f;
 
@@ -56,6 +57,21 @@ public sealed partial class PlayerController : Behaviour, IPlayerController
 
     private Vector2 _InitialPosition;
 
+    private PlayerEggLayingHandler? _Laying;
+
+    private PlayerFeverHandler? _Fever;
+
+    /// <summary>The bird's laying: its eggs in play, the lays and the settling of its stack.</summary>
+    public PlayerEggLayingHandler Laying => _Laying ??= SceneObject.GetComponent<PlayerEggLayingHandler>()
+        ?? throw new InvalidOperationException("The bird " + SceneObject.Name + " has no laying handler");
+
+    /// <summary>The bird's side of fever: perfect landings, the speed-up and the volleys.</summary>
+    public PlayerFeverHandler Fever => _Fever ??= SceneObject.GetComponent<PlayerFeverHandler>()
+        ?? throw new InvalidOperationException("The bird " + SceneObject.Name + " has no fever handler");
+
+    /// <summary>The landing since the last lay or stack contact was a perfect one (or the run continues after a revive).</summary>
+    public bool DidGainPerfectLanding { get; internal set; }
+
     /// <summary>The run speed currently applied.</summary>
     public float CurrentSpeed => _CurrentSpeed;
 
@@ -81,8 +97,6 @@ public sealed partial class PlayerController : Behaviour, IPlayerController
         Body ??= SceneObject.GetComponent<Rigidbody2D>();
         Collider ??= SceneObject.GetComponent<Collider>();
         ReviveHandler ??= SceneObject.GetComponent<PlayerRevivePositionHandler>();
-        _WillRemoveEggHandler ??= WillRemoveEgg;
-        _ShootyBar ??= SceneObject.GetComponentInChildren<ShootyBarController>(true);
     }
 
     /// <summary>Start-up: registers the bird with the resets and the hub and parks it at its start, hanging still.</summary>
@@ -101,35 +115,16 @@ public sealed partial class PlayerController : Behaviour, IPlayerController
         yield break;
     }
 
-    protected override void OnEnable()
-    {
-        StopSmokeTrail();
-        _EggLayAssist.Init(this);
-        SubscribeToFever();
-    }
+    protected override void OnEnable() => StopSmokeTrail();
 
-    protected override void OnDisable()
-    {
-        _EggLayAssist.Deinit();
-        UnsubscribeFromFever();
-        // An inactive bird's routines would be stopped without finishing: the lay stays marked as in progress.
-        _LayWait.Stop();
-        _AssistLayWait.Stop();
-    }
-
-    // Where a routine waiting the lay interval would resume (after the updates): the lay is over.
+    // The bird's late step, where a routine waiting a lay interval or a volley's wait would resume (after the
+    // updates): a lay ends, fever's timers run, then the stack settles under the bird where it now stands.
     protected override void LateUpdate()
     {
-        if (_LayWait.TryFinish())
-        {
-            _IsLaying = false;
-        }
-        if (_AssistLayWait.TryFinish())
-        {
-            _IsLaying = false;
-        }
-        UpdateFeverTimers();
-        SettleStack();
+        var laying = Laying;
+        laying.FinishLayWaits();
+        Fever.UpdateTimers();
+        laying.SettleStack();
     }
 
     // The reset registry drops the hooks of destroyed objects itself (by the time this runs the object's
@@ -155,7 +150,7 @@ public sealed partial class PlayerController : Behaviour, IPlayerController
         }
         if (InputManager.IsLayEggControlPressed())
         {
-            TryToLayEgg();
+            Laying.TryToLayEgg();
         }
         if (Physics != null && !Physics.IsGrounded())
         {
@@ -252,7 +247,7 @@ public sealed partial class PlayerController : Behaviour, IPlayerController
     /// <summary>Standing on an egg: the stacked weight.</summary>
     public void GlueToStack()
     {
-        _DidGainPerfectLanding = false;
+        DidGainPerfectLanding = false;
         if (Physics != null)
         {
             Physics.GravityModifier = StackWeights.StackedWeight;
@@ -293,9 +288,31 @@ public sealed partial class PlayerController : Behaviour, IPlayerController
         Body.AddTorque(torque, ForceMode2D.Impulse);
     }
 
-    private Vector2 Position => Body != null ? Body.Position : Transform.Position;
+    /// <summary>Bird and every egg of its stack back to the base speed; a stopped bird stays stopped.</summary>
+    public void ResetSpeed() => SetRunSpeed(HorizontalSpeed.Value, keepStopped: true);
 
-    private void MoveBodyTo(Vector2 position)
+    /// <summary>
+    /// The bird and every egg of its stack run at <paramref name="speed"/>; with <paramref name="keepStopped"/> a
+    /// stopped bird keeps standing (its eggs take the speed all the same).
+    /// </summary>
+    internal void SetRunSpeed(float speed, bool keepStopped)
+    {
+        _CurrentSpeed = speed;
+        if (Physics != null && (!keepStopped || Physics.TargetVelocity.X > 0f))
+        {
+            Physics.TargetVelocity = new Vector2(speed, 0f);
+        }
+        var eggs = Laying.Eggs;
+        for (var i = 0; i < eggs.Count; i++)
+        {
+            eggs[i].UpdateHorizontalMovementAccel(speed);
+        }
+    }
+
+    /// <summary>Where the bird's body is.</summary>
+    internal Vector2 Position => Body != null ? Body.Position : Transform.Position;
+
+    internal void MoveBodyTo(Vector2 position)
     {
         if (Body != null)
         {

@@ -33,7 +33,7 @@ public static class GameCameraPrefab
         if (bird != null)
         {
             // Back to the rest height only while the bird runs on terrain without a stack under it.
-            framing.CanRecentre = () => bird.CurrentEggs.Count == 0 && (contacts == null || contacts.CurrentEggGround == null)
+            framing.CanRecentre = () => bird.Laying.CurrentEggs.Count == 0 && (contacts == null || contacts.CurrentEggGround == null)
                 && bird.Physics != null && bird.Physics.IsGrounded();
         }
         var manager = holder.AddComponent<CameraManagerComponent>();

@@ -14,24 +14,17 @@ public sealed class EggCollisionHandler : Behaviour
 {
     public EggController? EggController;
 
-    private Collider? _CurrentEggGround;
-
-    // The loosening delay as a plain timer, so losing and finding the stack contact allocates nothing.
-    private readonly GameSecondsTimer _LooseningWait = new();
+    private readonly StackContact _Stack = new();
 
     /// <summary>The collider of what the egg stands on in the stack, or null.</summary>
-    public Collider? CurrentEggGround => _CurrentEggGround;
+    public Collider? CurrentEggGround => _Stack.Ground;
 
     /// <summary>True while a loosening waits for its delay.</summary>
-    public bool IsLooseningPending => _LooseningWait.IsRunning;
+    public bool IsLooseningPending => _Stack.IsLooseningPending;
 
     protected override void Awake() => EggController ??= SceneObject.GetComponent<EggController>();
 
-    protected override void OnDisable()
-    {
-        _LooseningWait.Stop();
-        _CurrentEggGround = null;
-    }
+    protected override void OnDisable() => _Stack.Clear();
 
     /// <summary>The outcome of a contact with <paramref name="tagged"/> (null: the other object has no tags).</summary>
     public static CollisionResult Classify(ITagged? tagged, in Contact2D contact) => Classify(tagged, contact, false);
@@ -113,15 +106,7 @@ public sealed class EggCollisionHandler : Behaviour
                 egg.HandleTerrainSideCollision();
                 break;
             case CollisionResult.PlayerStack:
-                if (contact.Normal.Y > 0f)
-                {
-                    _CurrentEggGround = other;
-                    egg.GlueToStack();
-                }
-                if (_CurrentEggGround == null)
-                {
-                    PromptLoosening();
-                }
+                _Stack.Begin(other, contact, egg);
                 break;
             case CollisionResult.AboveTerrain:
                 egg.PlaySmokeTrail();
@@ -145,17 +130,16 @@ public sealed class EggCollisionHandler : Behaviour
             return;
         }
         var other = contact.OtherCollider;
-        if (other == null || other != _CurrentEggGround)
+        if (!_Stack.StandsOn(other))
         {
             return;
         }
-        var tagged = other.SceneObject.GetComponent<TaggedObject>();
+        var tagged = other!.SceneObject.GetComponent<TaggedObject>();
         if (Classify(tagged, contact, false) != CollisionResult.PlayerStack)
         {
             return;
         }
-        _CurrentEggGround = null;
-        PromptLoosening();
+        _Stack.LoseGround();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -177,29 +161,6 @@ public sealed class EggCollisionHandler : Behaviour
         }
     }
 
-    private void PromptLoosening()
-    {
-        if (_LooseningWait.IsRunning)
-        {
-            return;
-        }
-        _LooseningWait.Start(StackWeights.LooseFromStackDelay);
-    }
-
     // After the delay (checked where a routine waiting it would resume): loose unless a new stack contact came.
-    protected override void LateUpdate()
-    {
-        if (!_LooseningWait.TryFinish())
-        {
-            return;
-        }
-        if (_CurrentEggGround == null)
-        {
-            EggController?.LooseFromStack();
-        }
-        else
-        {
-            EggController?.GlueToStack();
-        }
-    }
+    protected override void LateUpdate() => _Stack.Settle(EggController);
 }

@@ -11,7 +11,7 @@ namespace Pebblewing.Run;
 /// One pooled egg of the bird's stack: runs right at the bird's speed, falls onto what is below it and carries what
 /// stands on it. It leaves play through <see cref="RemoveEgg"/>, which gives it back to its pool.
 /// </summary>
-public sealed class EggController : Behaviour, IPooledObject, IResetManagerResetAfterSceneReloadComponent, IResetManagerResetAfterReviveCompleted
+public sealed class EggController : Behaviour, IStackRider, IPooledObject, IResetManagerResetAfterSceneReloadComponent, IResetManagerResetAfterReviveCompleted
 {
     /// <summary>How far past the camera's left or bottom edge an egg may go before it is removed.</summary>
     public const float CAMERA_BOUND_OFFSET = 1f;

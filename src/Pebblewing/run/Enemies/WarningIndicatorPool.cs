@@ -73,8 +73,9 @@ public sealed class WarningIndicatorPoolComponent : Behaviour
         {
             var v = camera != null ? Math.Clamp(camera.WorldToViewport(worldPosition).Y, 0f, 1f) : 0.5f;
             var height = canvas.Size.Y;
-            // The canvas's y runs down the screen, so a height above the middle is a negative offset.
-            image.AnchoredPosition = new Vector2(-EdgeMargin, -((v * height) - (height * 0.5f)));
+            // The canvas's y runs down the screen, so a height above the middle is a negative offset; the marker
+            // sits half the banner's height lower, as the view above the banner is that much shorter.
+            image.AnchoredPosition = new Vector2(-EdgeMargin, -((v * height) - (height * 0.5f)) + (Pebblewing.Ads.BannerSizeHelper.BannerHeight * 0.5f));
         }
         return copy.SceneObject;
     }

@@ -17,7 +17,7 @@ namespace Pebblewing.Screens;
 /// pressed and released while the title takes input. A press that was already held when the title began taking
 /// input (the tap that left the screen before, a held Space) starts nothing until it is released and pressed again.
 /// </remarks>
-public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
+public sealed class TitleUIController : AnimatedScreen, IInteractableScreen, ITitleStoreEntry
 {
     public const float COIN_REWARD_ANIMATION_DELAY = 0.1f;
     public const string LEVEL_TEXT_KEY = "ui.title_level";
@@ -161,7 +161,9 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
         // The controls at the bottom stand in an area whose lower edge stays clear of the ad banner.
         var safe = new SceneObject("BannerSafeArea", root);
         safe.AddComponent<UiElement>().StretchToParent();
-        safe.AddComponent<Pebblewing.Ads.BannerSizeHelper>().PanelTransform = safe.GetComponent<UiElement>();
+        var bannerSpace = safe.AddComponent<Pebblewing.Ads.BannerSizeHelper>();
+        bannerSpace.PanelTransform = safe.GetComponent<UiElement>();
+        bannerSpace.FadeGroup = safe.AddComponent<UiAlphaGroup>();
         title._SkinStoreButton = UiBuilder.AddTermButton(safe, "SkinStoreButton", SkinStoreOffset, SkinStoreSize, UiPalette.Sun,
             "skinstore.title", title.HandleSkinStoreButtonTapped, out var storeText);
         // Held to the area's lower edge, where the centred layout of a full-height screen puts it.

@@ -111,7 +111,7 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
         var player = RunSession.Current.Player;
         if (player != null)
         {
-            player.CurrentEggType = skin?.EggType ?? EggType.Normal;
+            player.Laying.CurrentEggType = skin?.EggType ?? EggType.Normal;
         }
         PlayerGhostHandler.ClearPlayerGhosts();
         PlayerSkinLoads++;

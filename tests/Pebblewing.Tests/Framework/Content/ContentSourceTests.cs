@@ -178,6 +178,50 @@ public sealed class ContentSourceTests
         Assert.False(missing.Source.ValidateLoad());
     }
 
+    public static TheoryData<string, string?, string, string> Rewrites => new()
+    {
+        // No target: the request goes where the catalogue says.
+        { "https://content.pebblewing.games/cat/Editor/meadow/data.json", null, "Editor", "https://content.pebblewing.games/cat/Editor/meadow/data.json" },
+        // The last folder and the file go under the target's folder and the platform.
+        { "https://content.pebblewing.games/cat/Editor/meadow/data.json", "store", "Editor", "https://content.pebblewing.games/store/Editor/meadow/data.json" },
+        { "https://elsewhere.example/a/b/c/wren/manifest.json", "store", "Android", "https://content.pebblewing.games/store/Android/wren/manifest.json" },
+        // A last folder that is the platform's name, in any case, is not repeated.
+        { "https://elsewhere.example/x/android/skins.bundle", "store", "Android", "https://content.pebblewing.games/store/Android/skins.bundle" },
+        { "https://elsewhere.example/x/ANDROID/skins.bundle", "store", "Android", "https://content.pebblewing.games/store/Android/skins.bundle" },
+        { "https://elsewhere.example/skins.bundle", "store", "Editor", "https://content.pebblewing.games/store/Editor/skins.bundle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rewrites))]
+    public void A_content_request_is_rebuilt_under_the_chosen_storage_and_the_platforms_name(string address, string? folder, string platform, string sent)
+    {
+        var target = folder == null ? null : new RemoteRequestPath(Uri.UriSchemeHttps, ContentSources.ContentHost, folder);
+        Assert.Equal(sent, RemoteContentRequestHandler.Rewrite(address, target, platform));
+    }
+
+    [Theory]
+    [InlineData(false, 1, false)]
+    [InlineData(false, 2, false)]
+    [InlineData(true, 1, true)]
+    [InlineData(true, 2, false)]
+    [InlineData(true, 7, false)]
+    public void The_storage_is_chosen_only_with_its_switch_on_and_a_known_service(bool overrideOn, int service, bool rewritten)
+    {
+        using var harness = GameHarness.BootGame();
+        Assert.True(harness.RunUntil(() => SharedAppConfig.LocalConfig?.GameConfig != null));
+        var config = SharedAppConfig.LocalConfig!;
+        config.EnableFeatures.OverrideRemoteAssetStorage = overrideOn;
+        config.GameConfig.RemoteCloudStorageService = service;
+
+        RemoteCloudStorageLoader.TryToOverrideRemoteCloudStorageService();
+
+        Assert.Equal("https://content.pebblewing.games/catalogue/Editor/meadow/data.json", RemoteContentRequestHandler.CatalogueAddress("meadow", "data.json"));
+        var sent = rewritten
+            ? "https://content.pebblewing.games/" + RemoteCloudStorageLoader.RemoteFolderLocation + "/Editor/meadow/data.json"
+            : "https://content.pebblewing.games/catalogue/Editor/meadow/data.json";
+        Assert.Equal(sent, RemoteContentRequestHandler.AddressOf("meadow", "data.json", RemoteContentRequestHandler.RequestPath));
+    }
+
     [Theory]
     [InlineData(0L, 0L)]
     [InlineData(1L, 1L)]

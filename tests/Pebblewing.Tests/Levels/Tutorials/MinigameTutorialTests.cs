@@ -45,7 +45,7 @@ public sealed class MinigameTutorialTests : IDisposable
         _Game.Until(() =>
         {
             _Game.Input.Held = true;
-            return _Game.Bird.CurrentEggs.Count >= count;
+            return _Game.Bird.Laying.CurrentEggs.Count >= count;
         }, 600, count + " eggs stacked");
 
     private static bool Saved => PersistenceManager.GetCurrentSaveFile()!.DidCompleteMinigameTutorial;
@@ -64,11 +64,11 @@ public sealed class MinigameTutorialTests : IDisposable
         Assert.True(helper.Hint!.ActiveInHierarchy);
 
         HoldUntilEggs(4);
-        Assert.Equal(4, _Game.Bird.CurrentEggs.Count);
+        Assert.Equal(4, _Game.Bird.Laying.CurrentEggs.Count);
         Assert.Equal(LocalisationManager.Localise(MinigameTutorialHelper.CountTerm, 4, 5), helper.HintText);
         _Game.Input.Held = false;
         _Game.Step(3);
-        Assert.Empty(_Game.Bird.CurrentEggs);
+        Assert.Empty(_Game.Bird.Laying.CurrentEggs);
         Assert.True(helper.IsTutorialOngoing);
         Assert.False(Saved);
         Assert.Equal(startX, _Game.Bird.Transform.Position.X, 2);

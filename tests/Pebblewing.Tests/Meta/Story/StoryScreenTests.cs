@@ -176,9 +176,9 @@ public sealed class StoryScreenTests
         Assert.Equal(next.LevelRequirement, PassiveNarrativeProgressTracker.SharedInstance!.LevelsFinishedForSkin(Chicken));
         Assert.Equal(next.DialogueID, PassiveNarrativeProgressTracker.SharedInstance.ShownDialogueDataList[^1].DialogueID);
 
-        Assert.True(game.SkipStoryAndGoOn());
-        game.Until(() => (game.IsTitleReady && Scenes.ActiveScene != scene) || Pebblewing.Screens.PopupManager.IsShowing(Pebblewing.Screens.PopupName.LIMITED_RV_SKIN),
-            600, "the next level after the dialogue");
+        Assert.True(game.Story!.IsDialogueRunning, "the play's own next tap ended the dialogue");
+        // Skip, then next, then whatever comes between the levels.
+        game.CloseAfterLevelPopups(scene);
         Assert.Equal(level + 1, CurrentLevelTracker.CurrentLevel);
         Assert.False(PassiveNarrativeManager.CanShowAvailableNarrative(Chicken));
         Assert.Empty(game.Harness.Errors);

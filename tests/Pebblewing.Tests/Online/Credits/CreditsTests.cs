@@ -1,3 +1,4 @@
+using Pebblewing.Framework;
 using System.Text;
 using Pebblewing.Engine;
 using Pebblewing.Levels;

@@ -87,6 +87,8 @@ public sealed class GameServerTests
             (OnlineSettings.LoginEndpoint, "json"),
             (OnlineSettings.CreateUserEndpoint, "json"),
             (RedeemCreditsManager.EndpointName, "json"),
+            (GameServerPushLink.TokenEndpoint, "json"),
+            (GameServerPushLink.MessagesEndpoint, "json"),
             (FlightsFeature.EndpointName, "text"),
             (TamarackAppUpdateFlightsFeature.EndpointName, "text"),
             (TamarackAnalyticsLogSender.EndpointName, "text"),
@@ -106,6 +108,7 @@ public sealed class GameServerTests
         OnlineSettings.LoginEndpoint => [("appName", "com.pebblewing.game"), ("udid", "dev-1"), ("password", "com.pebblewing.game")],
         OnlineSettings.CreateUserEndpoint => [("appName", "com.pebblewing.game"), ("udid", "dev-1"), ("password", "com.pebblewing.game"), ("name", "P"), ("userGlobalData", "")],
         RedeemCreditsManager.EndpointName => [("appName", "com.pebblewing.game"), ("uid", "dev-1")],
+        GameServerPushLink.TokenEndpoint or GameServerPushLink.MessagesEndpoint => [("uid", "dev-1"), ("token", "t"), ("pushToken", "p"), ("after", "0"), ("wait", "0")],
         TamarackAnalyticsLogSender.EndpointName => [("uid", "dev-1"), ("version", "1.0.0"), ("log", "event_category=c;;;event_name=n"), ("flight", "0")],
         _ => [("appName", "com.pebblewing.game"), ("version", "1.0.0"), ("udid", "dev-1"), ("flight", "live"), ("lastUpdateHash", "")],
     };
@@ -238,19 +241,21 @@ public sealed class GameServerTests
         Assert.Equal(taken, AdminRoutes.IsFromThisMachine(peer == null ? null : IPAddress.Parse(peer)));
 
     [Theory]
-    [InlineData("dlc", "wren", "manifest.json", true)]
-    [InlineData("..", "config", "game.json", false)]
-    [InlineData("dlc", "..", "game.json", false)]
-    [InlineData("dlc", "wren", "..", false)]
-    [InlineData("dlc", "wren", "../../config/game.json", false)]
-    [InlineData("dlc", "wren", "a\\b", false)]
-    [InlineData("dlc", "wren", "missing.json", false)]
-    public void Content_is_served_only_from_plain_names_inside_the_content_folder(string folder, string group, string file, bool served)
+    [InlineData("dlc", RoutesContent.Platform, "wren", "manifest.json", true)]
+    [InlineData("..", RoutesContent.Platform, "config", "game.json", false)]
+    [InlineData("dlc", "..", "wren", "manifest.json", false)]
+    [InlineData("dlc", RoutesContent.Platform, "..", "game.json", false)]
+    [InlineData("dlc", RoutesContent.Platform, "wren", "..", false)]
+    [InlineData("dlc", RoutesContent.Platform, "wren", "../../config/game.json", false)]
+    [InlineData("dlc", RoutesContent.Platform, "wren", "a\\b", false)]
+    [InlineData("dlc", RoutesContent.Platform, "wren", "missing.json", false)]
+    [InlineData("dlc", "Android", "wren", "manifest.json", false)]
+    public void Content_is_served_only_from_plain_names_inside_the_content_folder(string folder, string platform, string group, string file, bool served)
     {
         using var server = LoopbackGameServer.Start();
         server.MapContentGroup("wren", new Dictionary<string, byte[]> { ["manifest.json"] = [1, 2, 3] });
 
-        var path = ContentRoutes.Resolve(server.Game.Context.ContentFolder, folder, group, file);
+        var path = ContentRoutes.Resolve(server.Game.Context.ContentFolder, folder, platform, group, file);
 
         Assert.Equal(served, path != null);
     }
@@ -259,7 +264,7 @@ public sealed class GameServerTests
     public async Task An_address_that_climbs_out_of_the_content_folder_is_not_found()
     {
         using var server = LoopbackGameServer.Start();
-        using var reply = await _Http.GetAsync(Url(server, "dlc/wren/..%2F..%2Fconfig%2Fgame.json"));
+        using var reply = await _Http.GetAsync(Url(server, "dlc/" + RoutesContent.Platform + "/wren/..%2F..%2Fconfig%2Fgame.json"));
         Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
     }
 

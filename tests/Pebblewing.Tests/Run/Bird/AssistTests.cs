@@ -22,15 +22,15 @@ public sealed class AssistTests
         run.Host.Frame(); // a lay
         run.Pointer.Held = false;
         run.Host.RunFrames(3);
-        var eggs = run.Bird.CurrentEggs.Count;
+        var eggs = run.Bird.Laying.CurrentEggs.Count;
 
-        Assert.True(run.Bird.HandlePlayerTerrainCollision());
-        Assert.Equal(eggs + 1, run.Bird.CurrentEggs.Count);
-        Assert.False(run.Bird.HandlePlayerTerrainCollision()); // used until the reset period ends
+        Assert.True(run.Bird.Laying.HandlePlayerTerrainCollision());
+        Assert.Equal(eggs + 1, run.Bird.Laying.CurrentEggs.Count);
+        Assert.False(run.Bird.Laying.HandlePlayerTerrainCollision()); // used until the reset period ends
 
         run.Host.RunFrames(65); // past the one-second reset, but also past the window
-        Assert.True(run.Bird.EggLayAssist.CanAssist);
-        Assert.False(run.Bird.HandlePlayerTerrainCollision());
+        Assert.True(run.Bird.Laying.EggLayAssist.CanAssist);
+        Assert.False(run.Bird.Laying.HandlePlayerTerrainCollision());
     }
 
     [Theory]
@@ -44,7 +44,7 @@ public sealed class AssistTests
         run.Pointer.Held = false;
         run.Host.RunFrames(framesAfterLay);
 
-        Assert.False(run.Bird.HandlePlayerTerrainCollision());
+        Assert.False(run.Bird.Laying.HandlePlayerTerrainCollision());
     }
 
     [Fact]
@@ -59,14 +59,14 @@ public sealed class AssistTests
             if (f == 5)
             {
                 // A wall hit while the held press's lay still waits out its interval.
-                Assert.True(run.Bird.HandlePlayerTerrainCollision());
+                Assert.True(run.Bird.Laying.HandlePlayerTerrainCollision());
             }
             run.Host.Frame();
-            if (run.Bird.CurrentEggs.Count > count)
+            if (run.Bird.Laying.CurrentEggs.Count > count)
             {
                 layFrames.Add(f);
             }
-            count = run.Bird.CurrentEggs.Count;
+            count = run.Bird.Laying.CurrentEggs.Count;
         }
 
         // The held press waits for the assisted lay's interval too: never two lays within one interval.

@@ -65,14 +65,14 @@ public sealed class BirdCollisionTests
         RunFixture.Terrain("Block", new Vector2(8f, 1f), new Vector2(3f, 2f));
         run.Host.RunFrames(2);
         run.Pointer.Held = true;
-        run.RunUntil(() => run.Bird.CurrentEggs.Count >= 3, 120, "a stack of three");
+        run.RunUntil(() => run.Bird.Laying.CurrentEggs.Count >= 3, 120, "a stack of three");
         run.Pointer.Held = false;
 
         run.RunUntil(() => run.Bird.Transform.Position.X > 11f, 240, "the bird past the block");
 
         Assert.Equal(GameState.InGame, GameStateManager.CurrentGameState);
         // The eggs that met the block's face stopped there for good.
-        Assert.Contains(run.Bird.CurrentEggs, e => e.DidStop && e.Transform.Position.X < 6.6f);
+        Assert.Contains(run.Bird.Laying.CurrentEggs, e => e.DidStop && e.Transform.Position.X < 6.6f);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class BirdCollisionTests
         run.RunUntil(() => handler.CurrentEggGround != null, 30, "the bird lands on its egg");
         Assert.Equal(StackWeights.StackedWeight, run.Bird.Physics!.GravityModifier);
 
-        run.Bird.CurrentEggs[0].RemoveEgg();
+        run.Bird.Laying.CurrentEggs[0].RemoveEgg();
         run.Host.RunFrames(2);
         Assert.Null(handler.CurrentEggGround);
         Assert.Equal(StackWeights.StackedWeight, run.Bird.Physics.GravityModifier); // still glued during the delay

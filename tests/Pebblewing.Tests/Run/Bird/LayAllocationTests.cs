@@ -35,11 +35,11 @@ public sealed class LayAllocationTests
             for (var f = 0; f < frames; f++)
             {
                 run.Host.Frame();
-                if (run.Bird.CurrentEggs.Count > count)
+                if (run.Bird.Laying.CurrentEggs.Count > count)
                 {
                     lays++;
                 }
-                count = run.Bird.CurrentEggs.Count;
+                count = run.Bird.Laying.CurrentEggs.Count;
             }
         }
         Frames(240); // warm-up: the lists have grown and the contact pairs of a stack have been met
@@ -53,7 +53,7 @@ public sealed class LayAllocationTests
             Frames(1);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             allocated += bytes;
-            foreach (var egg in run.Bird.CurrentEggs)
+            foreach (var egg in run.Bird.Laying.CurrentEggs)
             {
                 if (egg.SceneObject.GetComponent<EggCollisionHandler>()!.IsLooseningPending)
                 {

@@ -13,15 +13,15 @@ public sealed class PlayerControllerTests
     private static List<int> LayFrames(RunFixture run, int frames)
     {
         var lays = new List<int>();
-        var count = run.Bird.CurrentEggs.Count;
+        var count = run.Bird.Laying.CurrentEggs.Count;
         for (var f = 0; f < frames; f++)
         {
             run.Host.Frame();
-            if (run.Bird.CurrentEggs.Count > count)
+            if (run.Bird.Laying.CurrentEggs.Count > count)
             {
                 lays.Add(f);
             }
-            count = run.Bird.CurrentEggs.Count;
+            count = run.Bird.Laying.CurrentEggs.Count;
         }
         return lays;
     }
@@ -62,7 +62,7 @@ public sealed class PlayerControllerTests
         StartAndSettle(run);
         run.Host.RunFrames(10);
 
-        Assert.Empty(run.Bird.CurrentEggs);
+        Assert.Empty(run.Bird.Laying.CurrentEggs);
         Assert.False(run.Bird.ResetInputOnStart);
     }
 
@@ -74,7 +74,7 @@ public sealed class PlayerControllerTests
 
         run.Host.RunFrames(20);
 
-        Assert.Empty(run.Bird.CurrentEggs);
+        Assert.Empty(run.Bird.Laying.CurrentEggs);
         Assert.False(run.Bird.CanSpawnEggs);
     }
 
@@ -93,7 +93,7 @@ public sealed class PlayerControllerTests
 
         run.Host.RunFrames(5);
 
-        Assert.Equal(lays, run.Bird.CurrentEggs.Count > 0);
+        Assert.Equal(lays, run.Bird.Laying.CurrentEggs.Count > 0);
     }
 
     [Theory]
@@ -117,7 +117,7 @@ public sealed class PlayerControllerTests
         run.Pointer.Held = true;
         run.Host.RunFrames(2);
 
-        Assert.Equal(lays, run.Bird.CurrentEggs.Count > 0);
+        Assert.Equal(lays, run.Bird.Laying.CurrentEggs.Count > 0);
     }
 
     [Fact]
@@ -145,26 +145,26 @@ public sealed class PlayerControllerTests
     public void ASpecialEggSkinLaysASpecialEggAtTheBottomOfEachNewStack()
     {
         using var run = new RunFixture();
-        run.Bird.CurrentEggType = EggType.SpecialEgg;
+        run.Bird.Laying.CurrentEggType = EggType.SpecialEgg;
         StartAndSettle(run);
         run.Pointer.Held = true;
-        run.RunUntil(() => run.Bird.CurrentEggs.Count == 3, 120, "three eggs");
+        run.RunUntil(() => run.Bird.Laying.CurrentEggs.Count == 3, 120, "three eggs");
         run.Pointer.Held = false;
 
         Assert.Equal(1, run.SpecialPool.ActiveObjectCount);
         Assert.Equal(2, run.Pool.ActiveObjectCount);
-        Assert.Equal(run.SpecialPool.SceneObject, run.Bird.CurrentEggs[0].SceneObject.Parent);
+        Assert.Equal(run.SpecialPool.SceneObject, run.Bird.Laying.CurrentEggs[0].SceneObject.Parent);
 
         // Every egg leaves play: the next stack starts with a special egg again.
-        foreach (var egg in run.Bird.CurrentEggs.ToList())
+        foreach (var egg in run.Bird.Laying.CurrentEggs.ToList())
         {
             egg.RemoveEgg();
         }
         run.Host.RunFrames(20);
-        Assert.Empty(run.Bird.CurrentEggs);
+        Assert.Empty(run.Bird.Laying.CurrentEggs);
         run.Pointer.Held = true;
-        run.RunUntil(() => run.Bird.CurrentEggs.Count == 1, 60, "a new egg");
-        Assert.Equal(run.SpecialPool.SceneObject, run.Bird.CurrentEggs[0].SceneObject.Parent);
+        run.RunUntil(() => run.Bird.Laying.CurrentEggs.Count == 1, 60, "a new egg");
+        Assert.Equal(run.SpecialPool.SceneObject, run.Bird.Laying.CurrentEggs[0].SceneObject.Parent);
     }
 
     [Fact]
@@ -209,12 +209,12 @@ public sealed class PlayerControllerTests
         StartAndSettle(run);
         run.Pointer.Held = true;
         run.Host.Frame();
-        Assert.True(run.Bird.IsLayingEgg);
+        Assert.True(run.Bird.Laying.IsLayingEgg);
         run.Pointer.Held = false;
 
         run.Bird.ResetBeforeSceneReload();
-        Assert.False(run.Bird.IsLayingEgg);
-        Assert.False(run.Bird.IsLayRoutineRunning);
+        Assert.False(run.Bird.Laying.IsLayingEgg);
+        Assert.False(run.Bird.Laying.IsLayRoutineRunning);
 
         // The next scene: a new run lays at once, and the old lay's end does not cut the new one short.
         run.Bird.ResetAfterSceneReload();
@@ -222,13 +222,13 @@ public sealed class PlayerControllerTests
         run.Host.RunFrames(4);
         run.Pointer.Held = true;
         run.Host.Frame();
-        var eggs = run.Bird.CurrentEggs.Count;
+        var eggs = run.Bird.Laying.CurrentEggs.Count;
         for (var f = 0; f < 10; f++)
         {
             run.Host.Frame();
-            Assert.True(run.Bird.IsLayingEgg, $"frame {f}");
+            Assert.True(run.Bird.Laying.IsLayingEgg, $"frame {f}");
         }
-        Assert.Equal(eggs, run.Bird.CurrentEggs.Count);
+        Assert.Equal(eggs, run.Bird.Laying.CurrentEggs.Count);
     }
 
     [Fact]
@@ -237,14 +237,14 @@ public sealed class PlayerControllerTests
         using var run = new RunFixture();
         StartAndSettle(run);
         run.Pointer.Held = true;
-        run.RunUntil(() => run.Bird.CurrentEggs.Count == 3, 120, "three eggs");
+        run.RunUntil(() => run.Bird.Laying.CurrentEggs.Count == 3, 120, "three eggs");
 
         GameStateManager.CurrentGameState = GameState.Win;
         run.Bird.HandleWinGame();
 
         Assert.False(run.Bird.CanSpawnEggs);
-        Assert.All(run.Bird.CurrentEggs, e => Assert.True(e.Physics!.Unobstructable));
-        run.RunUntil(() => run.Bird.CurrentEggs.Count == 0, 300, "the eggs fall out of view");
+        Assert.All(run.Bird.Laying.CurrentEggs, e => Assert.True(e.Physics!.Unobstructable));
+        run.RunUntil(() => run.Bird.Laying.CurrentEggs.Count == 0, 300, "the eggs fall out of view");
         run.RunUntil(() => run.Bird.DidFinishEggBreakingAnimation, 300, "the bird lands on terrain");
     }
 }

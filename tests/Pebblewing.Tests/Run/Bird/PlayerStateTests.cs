@@ -30,7 +30,7 @@ public sealed class PlayerStateTests
                 run.Host.RunFrames(3);
                 run.Pointer.Held = true;
                 run.Host.Frame();
-                Assert.True(run.Bird.IsLayingEgg);
+                Assert.True(run.Bird.Laying.IsLayingEgg);
                 return PlayerState.Running;
             case Moment.HitAWall:
                 RunFixture.Terrain("Wall", new Vector2(4.5f, 1.5f), new Vector2(1f, 3f), ObjectTag.TerrainIndestructible);
@@ -80,8 +80,8 @@ public sealed class PlayerStateTests
         Assert.False(bird.IsDead);
         Assert.False(bird.IsFrozen);
         Assert.False(bird.CanSpawnEggs);
-        Assert.False(bird.IsLayingEgg);
-        Assert.False(bird.IsLayRoutineRunning);
+        Assert.False(bird.Laying.IsLayingEgg);
+        Assert.False(bird.Laying.IsLayRoutineRunning);
         Assert.False(bird.DidFinishEggBreakingAnimation);
         Assert.True(bird.Physics!.IsEnabled);
         Assert.False(bird.Physics.GravityEnabled);
@@ -94,12 +94,12 @@ public sealed class PlayerStateTests
 
         // Parked, it hangs where it is with the finger held, even far out of view, until the next start.
         var parked = bird.Transform.Position;
-        var lastLay = bird.LastTimeEggWasLaid;
+        var lastLay = bird.Laying.LastTimeEggWasLaid;
         run.Pointer.Held = true;
         run.Host.RunFrames(30);
         Assert.Equal(PlayerState.Idle, bird.State);
         Assert.Equal(parked, bird.Transform.Position);
-        Assert.Equal(lastLay, bird.LastTimeEggWasLaid);
+        Assert.Equal(lastLay, bird.Laying.LastTimeEggWasLaid);
     }
 
     [Theory]
@@ -158,7 +158,7 @@ public sealed class PlayerStateTests
 
         Assert.Equal(dies ? PlayerState.Dead : PlayerState.Won, run.Bird.State);
         Assert.False(run.Bird.CanSpawnEggs);
-        Assert.Empty(run.Bird.CurrentEggs);
+        Assert.Empty(run.Bird.Laying.CurrentEggs);
     }
 
     [Fact]
@@ -171,10 +171,10 @@ public sealed class PlayerStateTests
         run.StartRun();
         Assert.Equal(PlayerState.Starting, run.Bird.State);
         run.Host.Frame();
-        Assert.Empty(run.Bird.CurrentEggs); // the routine switching laying on resumes after the updates
+        Assert.Empty(run.Bird.Laying.CurrentEggs); // the routine switching laying on resumes after the updates
 
         run.Host.Frame();
         Assert.Equal(PlayerState.Running, run.Bird.State);
-        Assert.Single(run.Bird.CurrentEggs);
+        Assert.Single(run.Bird.Laying.CurrentEggs);
     }
 }

@@ -154,11 +154,11 @@ public sealed class CameraFramingTests
             Assert.True(bird.Y + headAbove <= upper.Y + 1e-3f, $"frame {f}: head at {bird.Y + headAbove} above the view's top {upper.Y}");
             Assert.True(bird.Y - (BirdPrefab.ColliderSize.Y / 2f) >= lower.Y, $"frame {f}: feet below the view");
             Assert.True(lower.Y >= bounds.Min.Y - 1e-3f && upper.Y <= bounds.Max.Y + 1e-3f, $"frame {f}: view {lower.Y}..{upper.Y} outside the level");
-            foreach (var egg in game.Bird.CurrentEggs)
+            foreach (var egg in game.Bird.Laying.CurrentEggs)
             {
                 Assert.True(egg.Transform.Position.Y < bounds.Max.Y, $"frame {f}: an egg above the level's top");
             }
-            tallest = Math.Max(tallest, game.Bird.CurrentEggs.Count);
+            tallest = Math.Max(tallest, game.Bird.Laying.CurrentEggs.Count);
         }
         Assert.True(tallest >= 12, $"the stack never grew tall: {tallest} eggs");
     }

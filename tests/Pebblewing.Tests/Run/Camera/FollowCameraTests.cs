@@ -157,10 +157,10 @@ public sealed class FollowCameraTests
         run.Host.RunFrames(2);
         run.Pointer.Held = true;
 
-        run.RunUntil(() => run.Bird.CurrentEggs.Count >= 10, 300, "ten eggs");
+        run.RunUntil(() => run.Bird.Laying.CurrentEggs.Count >= 10, 300, "ten eggs");
 
         Assert.Equal(startY, run.Camera.Transform.Position.Y, 3);
-        Assert.All(run.Bird.CurrentEggs, e => Assert.False(e.IsRemoved)); // the bottom of the stack stays in view
+        Assert.All(run.Bird.Laying.CurrentEggs, e => Assert.False(e.IsRemoved)); // the bottom of the stack stays in view
     }
 
     [Fact]

@@ -95,13 +95,13 @@ public sealed class CoinPickupTests
     {
         using var game = Running();
         game.Input.Held = true;
-        game.Until(() => game.Bird.CurrentEggs.Count >= 3, 120, "a stack of three eggs");
+        game.Until(() => game.Bird.Laying.CurrentEggs.Count >= 3, 120, "a stack of three eggs");
         game.Input.Held = false;
         game.Step(40);
         var bird = game.Bird;
-        var eggs = bird.CurrentEggs.Count;
+        var eggs = bird.Laying.CurrentEggs.Count;
         // The middle egg of the column, well above the ground and below the bird.
-        var egg = bird.CurrentEggs.OrderBy(e => e.Transform.Position.Y).ElementAt(1);
+        var egg = bird.Laying.CurrentEggs.OrderBy(e => e.Transform.Position.Y).ElementAt(1);
         var coins = CoinManager.CurrentCoinCount;
         var left = AheadAfterOneStep(egg.EggCollider!, egg.Physics!, gap);
         var coin = PlaceCoin(game, new Vector2(left + (CoinSize / 2f), egg.EggCollider!.Bounds.Center.Y));
@@ -111,7 +111,7 @@ public sealed class CoinPickupTests
 
         Assert.Equal(GameState.InGame, game.State);
         Assert.Equal(coins + 1, CoinManager.CurrentCoinCount);
-        Assert.Equal(eggs, bird.CurrentEggs.Count);
+        Assert.Equal(eggs, bird.Laying.CurrentEggs.Count);
     }
 
     [Fact]
@@ -119,11 +119,11 @@ public sealed class CoinPickupTests
     {
         using var game = Running();
         game.Input.Held = true;
-        game.Until(() => game.Bird.CurrentEggs.Count >= 2, 120, "a stack of two eggs");
+        game.Until(() => game.Bird.Laying.CurrentEggs.Count >= 2, 120, "a stack of two eggs");
         game.Input.Held = false;
         game.Step(40);
         var bird = game.Bird;
-        var top = bird.CurrentEggs.OrderBy(e => e.Transform.Position.Y).Last();
+        var top = bird.Laying.CurrentEggs.OrderBy(e => e.Transform.Position.Y).Last();
         var coins = CoinManager.CurrentCoinCount;
         // Straddling the seam between the bird's feet and the top egg, and just past both leading edges, so both
         // reach it in the same step.

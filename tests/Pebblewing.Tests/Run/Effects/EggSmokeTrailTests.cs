@@ -17,9 +17,9 @@ public sealed class EggSmokeTrailTests
     private static EggController LayOneEgg(HubGame game)
     {
         game.Input.Held = true;
-        game.Until(() => game.Bird.CurrentEggs.Count >= 1, 120, "a laid egg");
+        game.Until(() => game.Bird.Laying.CurrentEggs.Count >= 1, 120, "a laid egg");
         game.Input.Held = false;
-        return game.Bird.CurrentEggs[0];
+        return game.Bird.Laying.CurrentEggs[0];
     }
 
     [Theory]
@@ -84,14 +84,14 @@ public sealed class EggSmokeTrailTests
                 game.Step(20);
             }
             game.Input.Held = true;
-            game.Until(() => game.Bird.CurrentEggs.Count >= 3, 120, "a stack of three eggs");
+            game.Until(() => game.Bird.Laying.CurrentEggs.Count >= 3, 120, "a stack of three eggs");
             game.Input.Held = false;
             game.Step(25);
             if (game.State != GameState.InGame)
             {
                 continue;
             }
-            foreach (var egg in game.Bird.CurrentEggs)
+            foreach (var egg in game.Bird.Laying.CurrentEggs)
             {
                 laid[egg] = laid.GetValueOrDefault(egg) + 1;
                 var system = SmokeOf(egg).Smoke!.ParticleSystem!;
@@ -106,9 +106,9 @@ public sealed class EggSmokeTrailTests
                 }
             }
             // The stack leaves play at once, as eggs do past the view's left edge.
-            for (var i = game.Bird.CurrentEggs.Count - 1; i >= 0; i--)
+            for (var i = game.Bird.Laying.CurrentEggs.Count - 1; i >= 0; i--)
             {
-                game.Bird.CurrentEggs[i].RemoveEgg();
+                game.Bird.Laying.CurrentEggs[i].RemoveEgg();
             }
             game.Step();
             foreach (var egg in laid.Keys)

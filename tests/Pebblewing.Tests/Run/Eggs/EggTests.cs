@@ -129,11 +129,11 @@ public sealed class EggTests
         run.StartRun();
         run.Host.RunFrames(2);
         run.Pointer.Held = true;
-        run.RunUntil(() => run.Bird.CurrentEggs.Count == 3, 120, "three eggs");
+        run.RunUntil(() => run.Bird.Laying.CurrentEggs.Count == 3, 120, "three eggs");
 
         ResetManager.ResetComponentsAfterRevive();
 
-        Assert.Empty(run.Bird.CurrentEggs);
+        Assert.Empty(run.Bird.Laying.CurrentEggs);
         Assert.Equal(0, run.Pool.ActiveObjectCount);
     }
 

@@ -134,7 +134,7 @@ public sealed class EnemyTests
         Assert.True(enemy.Transform.Position.Y < -0.5f, "it fell");
         Assert.Equal(points, Points);
         Assert.Equal(coins, CoinsEarned);
-        Assert.Equal(0, PebblewingGameManager.CoinsOwedByRewards);
+        Assert.Equal(0, RunCoins.CoinsOwedByRewards);
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class EnemyTests
         Assert.False(enemy.Look!.Enabled);
         Assert.False(enemy.Body!.Enabled);
         Assert.Equal(points + CurrentLevelTracker.CurrentLevelForUI, Points);
-        run.RunUntil(() => PebblewingGameManager.CoinsOwedByRewards == 0, 600, "the coins paid out");
+        run.RunUntil(() => RunCoins.CoinsOwedByRewards == 0, 600, "the coins paid out");
         Assert.Equal(coins + paid, CoinsEarned);
     }
 
@@ -216,6 +216,35 @@ public sealed class EnemyTests
         Assert.True(marker.IsInPool);
         Assert.False(marker.SceneObject.ActiveSelf);
         Assert.Equal(3, pool.GetCurrentPoolCount());
+    }
+
+    [Fact]
+    public void With_a_banner_below_the_view_a_warning_sits_half_the_banners_height_lower()
+    {
+        using var run = Run(_ => { });
+        run.Harness.Step(2);
+        var canvas = WarningIndicatorPool.Current!.SceneObject.Parent!;
+        var at = new Vector2(20f, 3f);
+        float MarkerY()
+        {
+            var marker = WarningIndicatorPool.ShowWarningIndicator(at)!;
+            var y = marker.GetComponent<UiImage>()!.AnchoredPosition.Y;
+            WarningIndicatorPool.HideShownIndicators();
+            return y;
+        }
+        Assert.Equal(0f, Pebblewing.Ads.BannerSizeHelper.BannerHeight);
+        var without = MarkerY();
+
+        var strip = new SceneObject("BannerSpace", canvas).AddComponent<UiElement>();
+        strip.StretchToParent();
+        var space = strip.SceneObject.AddComponent<Pebblewing.Ads.BannerSizeHelper>();
+        space.PanelTransform = strip;
+        space.Refresh();
+        var banner = Pebblewing.Ads.BannerSizeHelper.BannerHeight;
+        Assert.True(banner > 0f);
+
+        // Canvas units run down the screen: lower is more.
+        Assert.Equal(without + (banner * 0.5f), MarkerY(), 3);
     }
 
     [Fact]
@@ -409,7 +438,7 @@ public sealed class EnemyTests
                 run.Harness.Step(1);
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            Assert.Equal(0, PebblewingGameManager.CoinsOwedByRewards);
+            Assert.Equal(0, RunCoins.CoinsOwedByRewards);
             Assert.Equal(coins + (3 * paid), CoinsEarned);
             return allocated;
         }

@@ -16,8 +16,8 @@ public sealed class BulletTests
     private static List<BulletController> OneVolley(FeverGame game, int tier)
     {
         Assert.Empty(game.BulletsInFlight());
-        game.Bird.TryToSpawnBullet(tier);
-        game.Bird.StopBulletSpawn();
+        game.Bird.Fever.TryToSpawnBullet(tier);
+        game.Bird.Fever.StopBulletSpawn();
         var bullets = game.BulletsInFlight();
         bullets.Sort(static (a, b) => a.Transform.Position.Y.CompareTo(b.Transform.Position.Y));
         return bullets;
@@ -52,7 +52,7 @@ public sealed class BulletTests
     {
         using var game = new FeverGame();
         game.TriggerFever();
-        var interval = (int)Math.Round(game.Bird.BulletSpawnInterval * 60f);
+        var interval = (int)Math.Round(game.Bird.Fever.BulletSpawnInterval * 60f);
         var pool = game.Bullets;
         var handedOut = 0;
         for (var frame = 0; frame < interval * 4; frame++)
@@ -189,7 +189,7 @@ public sealed class BulletTests
         game.TriggerFever();
         FeverModeManager.StopFeverMode();
         game.TriggerFever();
-        Assert.Equal(3, game.Bird.ShootingTier);
+        Assert.Equal(3, game.Bird.Fever.ShootingTier);
     }
 
     [Fact]
@@ -201,7 +201,7 @@ public sealed class BulletTests
         // overlap, which is warm-up, not a frame's cost); a further fever stays at the top tier.
         game.RunOutFever();
         game.TriggerFever();
-        Assert.Equal(3, game.Bird.ShootingTier);
+        Assert.Equal(3, game.Bird.Fever.ShootingTier);
         game.Step(90);
         Assert.NotEmpty(game.BulletsInFlight());
 

@@ -59,7 +59,7 @@ public sealed class FeverConfigTests
             game.Step();
             Assert.False(FeverModeManager.IsFeverModeActive);
         }
-        Assert.False(game.Bird.IsShooting);
+        Assert.False(game.Bird.Fever.IsShooting);
         Assert.Equal(0, FeverModeManager.CurrentFeverModeTriggerCount);
         Assert.False(game.Game.Bird.IsDead);
     }

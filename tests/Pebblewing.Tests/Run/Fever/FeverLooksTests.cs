@@ -39,7 +39,7 @@ public sealed class FeverLooksTests
     {
         using var game = new FeverGame();
         SharedAppConfig.LocalConfig!.EnableFeatures.TieredShootyMode = tiered;
-        var aura = game.Bird.TieredShootyAuraEffectDisplay!;
+        var aura = game.Bird.Fever.TieredShootyAuraEffectDisplay!;
         var renderer = aura.SceneObject.GetComponent<SpriteRenderer>()!;
         Assert.False(aura.SceneObject.ActiveInHierarchy);
 
@@ -146,8 +146,8 @@ public sealed class FeverLooksTests
         using var game = new FeverGame();
         Assert.NotNull(Graphics.Atlas?.Get(BulletArt.ChickenBulletSprite));
 
-        game.Bird.TryToSpawnBullet(3);
-        game.Bird.StopBulletSpawn();
+        game.Bird.Fever.TryToSpawnBullet(3);
+        game.Bird.Fever.StopBulletSpawn();
         var bullets = game.BulletsInFlight();
         Assert.Equal(3, bullets.Count);
         foreach (var bullet in bullets)
@@ -158,8 +158,8 @@ public sealed class FeverLooksTests
 
         game.CallBulletsBack();
         BulletPoolManager.ChangeBulletSkin("player.nobullet");
-        game.Bird.TryToSpawnBullet(1);
-        game.Bird.StopBulletSpawn();
+        game.Bird.Fever.TryToSpawnBullet(1);
+        game.Bird.Fever.StopBulletSpawn();
         Assert.Equal(BulletArt.ChickenBulletSprite, Assert.Single(game.BulletsInFlight()).Look!.Sprite?.Name);
     }
 }

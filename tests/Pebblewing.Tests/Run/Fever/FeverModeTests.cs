@@ -22,7 +22,7 @@ public sealed class FeverModeTests
             game.LandOnFeverBlock();
             Assert.Equal(landing, FeverModeManager.CurrentFeverModeTriggerCount);
             Assert.False(FeverModeManager.IsFeverModeActive);
-            Assert.False(game.Bird.IsShooting);
+            Assert.False(game.Bird.Fever.IsShooting);
             Assert.Empty(game.BulletsInFlight());
         }
         // Tiered fever: each perfect landing adds one speed step.
@@ -33,10 +33,10 @@ public sealed class FeverModeTests
         Assert.True(FeverModeManager.IsFeverModeActive);
         Assert.Equal(new FeverModeTierData(1, 2), FeverModeManager.CurrentFeverModeTier);
         Assert.Equal(count, FeverModeManager.CurrentFeverModeTriggerCount);
-        Assert.Equal(1, game.Bird.ShootingTier);
+        Assert.Equal(1, game.Bird.Fever.ShootingTier);
         Assert.NotEmpty(game.BulletsInFlight());
-        Assert.True(game.Bird.ShootyBar!.IsShown);
-        Assert.True(game.Bird.IsFeverAuraShown);
+        Assert.True(game.Bird.Fever.ShootyBar!.IsShown);
+        Assert.True(game.Bird.Fever.IsFeverAuraShown);
         Assert.False(game.Bird.IsTrailEnabled);
     }
 
@@ -49,7 +49,7 @@ public sealed class FeverModeTests
         Assert.True(game.Bird.DidGainPerfectLanding);
 
         // Bounced off the top once more without laying: still the same landing.
-        game.Bird.HandleFeverTerrainActivate();
+        game.Bird.Fever.HandleFeverTerrainActivate();
         Assert.Equal(1, FeverModeManager.CurrentFeverModeTriggerCount);
     }
 
@@ -62,7 +62,7 @@ public sealed class FeverModeTests
         {
             game.TriggerFever();
             Assert.Equal(tier, FeverModeManager.CurrentFeverModeTier);
-            Assert.Equal(tier.FeverModeTier, game.Bird.ShootingTier);
+            Assert.Equal(tier.FeverModeTier, game.Bird.Fever.ShootingTier);
 
             // A score step in fever is worth the level number times the tier's multiplier.
             var before = ScoreManager.CurrentScore;
@@ -71,8 +71,8 @@ public sealed class FeverModeTests
 
             game.RunOutFever();
             Assert.Equal(0, FeverModeManager.CurrentFeverModeTriggerCount);
-            Assert.False(game.Bird.IsShooting);
-            Assert.False(game.Bird.ShootyBar!.IsShown);
+            Assert.False(game.Bird.Fever.IsShooting);
+            Assert.False(game.Bird.Fever.ShootyBar!.IsShown);
             Assert.True(game.Bird.IsTrailEnabled);
             // Between fevers the tier is kept.
             Assert.Equal(tier, FeverModeManager.CurrentFeverModeTier);
@@ -100,13 +100,13 @@ public sealed class FeverModeTests
         void Listen(bool active, FeverModeTierData tier) => activity.Add(active);
         FeverModeManager.FeverModeActivity += Listen;
         game.TriggerFever();
-        Assert.True(game.Bird.IsShooting);
+        Assert.True(game.Bird.Fever.IsShooting);
 
         game.Bird.HandlePlayerDeath();
         game.Step();
 
         Assert.False(FeverModeManager.IsFeverModeActive);
-        Assert.False(game.Bird.IsShooting);
+        Assert.False(game.Bird.Fever.IsShooting);
         Assert.Equal(0, FeverModeManager.CurrentFeverModeTriggerCount);
         Assert.Equal([true, false], activity);
         FeverModeManager.FeverModeActivity -= Listen;
@@ -168,7 +168,7 @@ public sealed class FeverModeTests
         game.Step();
 
         Assert.Equal(default, FeverModeManager.CurrentFeverModeTier);
-        Assert.False(game.Bird.IsShooting);
+        Assert.False(game.Bird.Fever.IsShooting);
         Assert.Empty(game.BulletsInFlight());
         game.TriggerFever();
         Assert.Equal(new FeverModeTierData(1, 2), FeverModeManager.CurrentFeverModeTier);
@@ -193,7 +193,7 @@ public sealed class FeverModeTests
     {
         using var game = new FeverGame();
         game.TriggerFever();
-        game.Bird.StopBulletSpawn();
+        game.Bird.Fever.StopBulletSpawn();
         // The volley fever started with would break the block first; the head is what this is about.
         game.CallBulletsBack();
         var ahead = game.BirdPosition.X + 3f;

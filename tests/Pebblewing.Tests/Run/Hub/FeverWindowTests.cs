@@ -99,7 +99,7 @@ public sealed class FeverWindowTests : IDisposable
         Assert.Equal(1, FeverModeManager.CurrentFeverModeTier.FeverModeTier);
         probe.Step(FramesAfterBreak);
         Assert.True(FeverModeManager.IsFeverModeActive);
-        Assert.True(probe.Bird.IsShooting);
+        Assert.True(probe.Bird.Fever.IsShooting);
 
         var points = new List<(Vector2, uint, string)>();
         var bird = Assert.Single(probe.Sprites("bird"));

@@ -35,7 +35,7 @@ public sealed class HeldStackTests
             {
                 var gap = bottom - below.Collider!.Bounds.Max.Y;
                 // Only a body dropping from terrain onto eggs left far below may be apart from them, and it falls.
-                Assert.True(gap <= Touching || (gap > PlayerController.StackSettleReach && upper.Velocity.Y < 0f),
+                Assert.True(gap <= Touching || (gap > PlayerEggLayingHandler.StackSettleReach && upper.Velocity.Y < 0f),
                     $"level {level} frame {frame}: a gap of {gap:F2} under the body {column} of the stack (bird at {game.Bird.Transform.Position})");
                 column++;
                 upper = below;
@@ -52,7 +52,7 @@ public sealed class HeldStackTests
         var own = body.Collider!.Bounds;
         PebblyPhysicsScript? best = null;
         var bestTop = float.NegativeInfinity;
-        foreach (var egg in bird.CurrentEggs)
+        foreach (var egg in bird.Laying.CurrentEggs)
         {
             var physics = egg.Physics;
             if (egg.IsRemoved || physics?.Collider == null || ReferenceEquals(physics, body))

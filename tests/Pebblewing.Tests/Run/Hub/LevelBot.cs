@@ -197,7 +197,7 @@ internal static class LevelBot
         {
             var speed = MathF.Max(bird.CurrentSpeed, 1f);
             var t = (pit + 2f * BirdHalf) / speed;
-            var fall = 0.5f * StackWeights.StackedWeight * 9.81f * t * t - t / bird.EggSpawnInterval;
+            var fall = 0.5f * StackWeights.StackedWeight * 9.81f * t * t - t / bird.Laying.EggSpawnInterval;
             return feet < MathF.Max(1.5f, fall) + style.Margin + style.PitLookAhead * 0.5f;
         }
         return false;

@@ -67,7 +67,7 @@ public sealed class SceneLoadTests
         Assert.Equal(died ? 1 : 2, CurrentLevelTracker.CurrentLevel);
         // The classic score goes back to 0 after a death; a won level's score carries on into the next level.
         Assert.Equal(died ? 0 : 1, ScoreManager.CurrentScore);
-        Assert.Empty(game.Bird.CurrentEggs);
+        Assert.Empty(game.Bird.Laying.CurrentEggs);
 
         game.StartRun();
         var x = game.Bird.Transform.Position.X;
@@ -95,7 +95,7 @@ public sealed class SceneLoadTests
             Scenes.SceneLoaded -= OnLoaded;
         }
 
-        Assert.Equal(new[] { PebblewingGameManager.EMPTY_SCENE_NAME, PebblewingGame.GameScene }, loads);
+        Assert.Equal(new[] { SceneNames.Empty, PebblewingGame.GameScene }, loads);
         Assert.False(PebblewingGameManager.IsReloadingScene);
     }
 }

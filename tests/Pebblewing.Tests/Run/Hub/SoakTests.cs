@@ -94,14 +94,14 @@ public sealed class SoakTests
                 {
                     handedOut++;
                     var egg = (EggController)copy.ReferencedComponent!;
-                    Assert.True(game.Bird.CurrentEggs.Contains(egg), $"frame {frame}: an egg out of {pool.Name} is not in the bird's stack");
+                    Assert.True(game.Bird.Laying.CurrentEggs.Contains(egg), $"frame {frame}: an egg out of {pool.Name} is not in the bird's stack");
                 }
             }
             Assert.Equal(handedOut, pool.ActiveObjectCount);
             Assert.Equal(pool.ObjectTotality.Count, pool.GetCurrentPoolCount() + pool.SpareCount + pool.ActiveObjectCount);
             inPlay += handedOut;
         }
-        Assert.Equal(game.Bird.CurrentEggs.Count, inPlay);
+        Assert.Equal(game.Bird.Laying.CurrentEggs.Count, inPlay);
         if (game.IsTitleReady && GameStateManager.CurrentGameState == GameState.Idle && !PebblewingGameManager.DidReviveInCurrentGame)
         {
             Assert.Equal(0, inPlay);

@@ -67,7 +67,7 @@ public sealed class WindowRunTests : IDisposable
         using (var probe = new GameProbe(level1))
         {
             // A held press has laid a stack of eggs and the bird stands on it.
-            Assert.True(probe.StepUntil(() => GameProbe.BirdIs(b => b.CurrentEggs.Count >= 1 && b.Transform.Position.Y > 1.2f), 1200), "no stack");
+            Assert.True(probe.StepUntil(() => GameProbe.BirdIs(b => b.Laying.CurrentEggs.Count >= 1 && b.Transform.Position.Y > 1.2f), 1200), "no stack");
             probe.Step(3);
             moments.Add(Snapshot(probe, "stack", level1Data));
             // The stack carries the bird over the first block (x 27 to 29, 0.7 high).

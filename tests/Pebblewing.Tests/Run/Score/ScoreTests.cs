@@ -31,7 +31,7 @@ public sealed class ScoreTests
     [MemberData(nameof(Steps))]
     public void A_score_step_is_the_level_times_the_tier_multiplier_and_25_in_the_challenges(
         GameType gameType, int level, bool tiered, bool active, int multiplier, int expected) =>
-        Assert.Equal(expected, PebblewingGameManager.ScoreStepPoints(gameType, level, tiered, active, multiplier));
+        Assert.Equal(expected, InRunFlow.ScoreStepPoints(gameType, level, tiered, active, multiplier));
 
     [Theory]
     [InlineData(10, 1000, -25, 0, 975)]
@@ -68,7 +68,7 @@ public sealed class ScoreTests
         game.Until(() => game.Bird.Transform.Position.X > gate.Transform.Position.X + 2f || game.State != GameState.InGame, 300, "the bird past the gate");
         game.Input.Held = false;
 
-        Assert.True(game.Bird.CurrentEggs.Count > 0, "eggs went through the gate under the bird");
+        Assert.True(game.Bird.Laying.CurrentEggs.Count > 0, "eggs went through the gate under the bird");
         Assert.Equal(7, ScoreManager.CurrentScore);
         Assert.Equal(points + 7, AnalyticsGame.AnalyticsGameData.PointsEarnedInLevel);
     }

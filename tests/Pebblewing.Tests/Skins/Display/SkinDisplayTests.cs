@@ -20,8 +20,8 @@ public sealed class SkinDisplayTests
 
     private static string ShotSprite(FeverGame game)
     {
-        game.Bird.TryToSpawnBullet(1);
-        game.Bird.StopBulletSpawn();
+        game.Bird.Fever.TryToSpawnBullet(1);
+        game.Bird.Fever.StopBulletSpawn();
         var bullet = game.BulletsInFlight().Single();
         var name = bullet.Look!.Sprite!.Name;
         bullet.RemoveBullet();
@@ -42,7 +42,7 @@ public sealed class SkinDisplayTests
         Assert.Equal("skin-player.kingspiky", BirdSprite(game.Bird).Sprite!.Name);
         game.Game.Step();
         Assert.Single(game.Bird.DisplayObject!.Children);
-        Assert.Equal(EggType.SpecialEgg, game.Bird.CurrentEggType);
+        Assert.Equal(EggType.SpecialEgg, game.Bird.Laying.CurrentEggType);
         Assert.All(EggPoolManager.Manager!.ObjectTotality, c => Assert.Equal("skin-player.kingspiky.eggs.1", LookOf(c).SpriteName));
         Assert.All(EggPoolManager.SpecialManager!.ObjectTotality, c => Assert.Equal("skin-player.kingspiky.eggs.0", LookOf(c).SpriteName));
         Assert.Equal("bullet-player.kingspiky", ShotSprite(game));
@@ -57,7 +57,7 @@ public sealed class SkinDisplayTests
         Assert.Matches(@"^bird(\.chicken\.[a-z]+\d*)?$", back.Sprite!.Name);
         Assert.Equal((size, offset, order), (back.Size, back.Transform.LocalPosition, back.OrderInLayer));
         Assert.Equal(Color32.White, back.Color);
-        Assert.Equal(EggType.Normal, game.Bird.CurrentEggType);
+        Assert.Equal(EggType.Normal, game.Bird.Laying.CurrentEggType);
         Assert.All(EggPoolManager.Manager.ObjectTotality, c => Assert.Equal("egg", LookOf(c).SpriteName));
         Assert.Equal("bullet-player.chicken", ShotSprite(game));
     }
@@ -68,7 +68,7 @@ public sealed class SkinDisplayTests
         using var game = new FeverGame();
         PebblewingGameManager.ChangePlayerSkinDisplay("player.rainbow");
 
-        Assert.Equal(EggType.OrderedEgg, game.Bird.CurrentEggType);
+        Assert.Equal(EggType.OrderedEgg, game.Bird.Laying.CurrentEggType);
         var dealt = EggPoolManager.OrderedManager!.ObjectTotality.Select(c => LookOf(c).SpriteName[^1] - '0').ToList();
         Assert.Equal(Enumerable.Range(0, dealt.Count).Select(i => i % 5), dealt);
     }

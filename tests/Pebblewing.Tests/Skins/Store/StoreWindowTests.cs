@@ -85,7 +85,7 @@ public sealed class StoreWindowTests : IDisposable
         {
             var eggSprite = PlayerSkinArt.EggSpriteFor(Skin, 0);
             Assert.True(probe.StepUntil(() => probe.State == GameState.InGame, 900), "the run did not start");
-            Assert.True(probe.StepUntil(() => GameProbe.BirdIs(b => b.CurrentEggs.Count >= 1 && b.Transform.Position.Y > 1.2f), 1200), "no stack");
+            Assert.True(probe.StepUntil(() => GameProbe.BirdIs(b => b.Laying.CurrentEggs.Count >= 1 && b.Transform.Position.Y > 1.2f), 1200), "no stack");
             probe.Step(3);
             shotFrames = probe.Frames;
             bird = probe.Sprites(PlayerSkinArt.BirdSpriteFor(Skin));
@@ -107,6 +107,7 @@ public sealed class StoreWindowTests : IDisposable
             ["--frames", shotFrames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", scriptPath, "--data-dir", data,
                 "--screenshot-at", FormattableString.Invariant($"{answerFrame}:{Path.Combine(_Temp, "answer.png")}")], xvfb);
         Assert.True(result.ExitCode == 0, result.ToString());
+        DesktopProcess.KeepScreenshot(Path.Combine(_Temp, "answer.png"), "store-answer.png");
 
         // The purchase's answer, photographed while it shows: the balance pill and "It's yours!" in the store.
         var answer = PngImage.Load(Path.Combine(_Temp, "answer.png"));
@@ -230,7 +231,7 @@ public sealed class StoreWindowTests : IDisposable
             {
                 Assert.True(probe.StepUntil(GameProbe.IsTitleReady, HubGame.BootFrames), "the title never took taps");
                 Assert.Equal(skin, LocalUser.CurrentPlayerSkinKey);
-                Assert.True(probe.StepUntil(() => FeverModeManager.IsFeverModeActive && probe.Bird.IsShooting, 1500), "no fever");
+                Assert.True(probe.StepUntil(() => FeverModeManager.IsFeverModeActive && probe.Bird.Fever.IsShooting, 1500), "no fever");
                 Assert.True(probe.StepUntil(() => Ahead(probe, BulletArt.SpriteNameFor(skin)).Count >= 3, 120), "no volley in the air");
                 bullets = Ahead(probe, BulletArt.SpriteNameFor(skin));
                 Assert.Empty(probe.Sprites(BulletArt.ChickenBulletSprite));

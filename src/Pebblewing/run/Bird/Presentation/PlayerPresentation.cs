@@ -101,7 +101,7 @@ public sealed class PlayerPresentation : Behaviour
         var smokeComponent = smokeObject.AddComponent<ParticlesComponent>();
         smokeComponent.ParticleSystem = smoke;
 
-        player.TieredShootyAuraEffectDisplay = FeverAuraDisplay.Create(bird, EggPrefab.SortingOrder - 3);
+        player.Fever.TieredShootyAuraEffectDisplay = FeverAuraDisplay.Create(bird, EggPrefab.SortingOrder - 3);
 
         var animation = bird.AddComponent<PlayerAnimationHandler>();
         animation.OnPlayerSkinLoaded(look);
@@ -210,7 +210,7 @@ public sealed class PlayerPresentation : Behaviour
     private void UpdateLandingFlags(PlayerController player, PlayerAnimationHandler animation)
     {
         var alive = !player.IsDead;
-        var perfect = alive && player.IsAnimatingPerfectLand;
+        var perfect = alive && player.Fever.IsAnimatingPerfectLand;
         if (perfect != _PerfectShown)
         {
             _PerfectShown = perfect;
