@@ -54,11 +54,25 @@ public static class InteriorPersistenceManager
         {
             room.IsCompletionHandled = true;
             LocalUser.AddChangedPropertyName("InteriorData");
-            InteriorHooks.GrantRoomReward?.Invoke(roomId);
-            InteriorHooks.RaiseHouseTier?.Invoke();
+            // Each part on its own: one that fails is reported and the others are still given, and the room stays
+            // marked, so a failing part is never retried with the others given twice.
+            Run("reward skin", () => InteriorHooks.GrantRoomReward?.Invoke(roomId));
+            Run("house tier", () => InteriorHooks.RaiseHouseTier?.Invoke());
             LocalUser.ApplyChanges();
         });
         return true;
+    }
+
+    private static void Run(string what, Action part)
+    {
+        try
+        {
+            part();
+        }
+        catch (Exception e)
+        {
+            ErrorReport.Send("Interior: the " + what + " of a completed room failed: " + e.GetType().Name + ": " + e.Message);
+        }
     }
 
     /// <summary>

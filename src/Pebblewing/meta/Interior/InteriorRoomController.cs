@@ -105,13 +105,26 @@ public sealed class InteriorRoomController : Behaviour
         return true;
     }
 
+    /// <summary>A piece is playing its finishing sequence (about 0.55 s after its last step).</summary>
+    public bool IsAnyPieceFinishing()
+    {
+        foreach (var piece in _FurnitureList)
+        {
+            if (piece.IsFinishing)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>The current piece, or null when there is none (the room complete, or its last piece finishing).</summary>
     public InteriorFurnitureController? CurrentFurniture =>
         CurrentFurnitureIndex >= 0 && CurrentFurnitureIndex < _FurnitureList.Count ? _FurnitureList[CurrentFurnitureIndex] : null;
 
     /// <summary>
-    /// A build request: one step of the current piece for its cost. Nothing without a current piece, or when the
-    /// wallet cannot pay for a paid step. A free step (the tutorial's) is given once per player: the mark that it
+    /// A build request: one step of the current piece for its cost. Nothing without a current piece, while a
+    /// finished piece is still playing its sequence, or when the wallet cannot pay for a paid step. A free step (the tutorial's) is given once per player: the mark that it
     /// was used is saved with the step, so reopening the tutorial gives nothing more. True when a step was made.
     /// </summary>
     public bool UpgradeFurniture(bool isFreeUpgrade)
@@ -119,6 +132,12 @@ public sealed class InteriorRoomController : Behaviour
         var piece = CurrentFurniture;
         var save = PersistenceManager.GetCurrentSaveFile();
         if (piece == null || piece.FullyUpgraded || save == null)
+        {
+            return false;
+        }
+        // While a finished piece plays its sequence the next one is still hidden: a step now would be made on a
+        // hidden piece, whose own finishing sequence could not run, and the room would never report its completion.
+        if (!piece.SceneObject.ActiveInHierarchy || IsAnyPieceFinishing())
         {
             return false;
         }

@@ -105,6 +105,25 @@ public sealed class InteriorRoomTests
         Assert.Equal(50, PersistenceManager.GetCurrentSaveFile()!.CoinCount);
     }
 
+    [Fact]
+    public void No_step_is_made_while_a_finished_piece_plays_its_sequence_so_every_piece_finishes_where_it_is_seen()
+    {
+        using var game = new MetaGame(_Start);
+        ShapeRoomOne([1, 1, 1, 1], "10");
+        var room = MakeRoom(game);
+        var completions = 0;
+        room.RoomCompleted += _ => completions++;
+        SetCoins(100);
+        for (var piece = 0; piece < 4; piece++)
+        {
+            Assert.True(room.UpgradeFurniture(false));
+            Assert.False(room.UpgradeFurniture(false));
+            Assert.False(room.UpgradeFurniture(true));
+            game.Step(FramesPerSecond * 6 / 10);
+        }
+        Assert.Equal((60, 1, -1), (CoinManager.CurrentCoinCount, completions, room.CurrentFurnitureIndex));
+    }
+
     [Theory]
     [InlineData(90, 100, false)]
     [InlineData(100, 100, true)]

@@ -22,6 +22,9 @@ public sealed class PushMessageGameTests
 {
     private const int CoinClaim = 777;
 
+    /// <summary>A login, a token and a registration are several exchanges in a row: a longer hang guard (never a measure) for a machine under load.</summary>
+    private static readonly TimeSpan _Guard = TimeSpan.FromSeconds(90);
+
     private static OnlineHarness Launch(int storedLevel, LoopbackGameServer? server = null) =>
         OnlineHarness.ForGame(server, beforeBoot: () => Prefs.SetInt(LevelProgressionManager.CURRENT_CLASSIC_LEVEL_KEY, storedLevel));
 
@@ -43,15 +46,15 @@ public sealed class PushMessageGameTests
     /// <summary>Waits until the game's push client is waiting on the server for messages.</summary>
     private static void WaitUntilListening(OnlineHarness online)
     {
-        Assert.True(online.StepUntil(() => IsRegistered(online)), "the token is registered");
-        Assert.True(online.StepUntil(() => online.Server.RequestsTo(RoutesPush.MessagesPath).Count >= 1), "the game waits for messages");
+        Assert.True(online.StepUntil(() => IsRegistered(online), _Guard), "the token is registered");
+        Assert.True(online.StepUntil(() => online.Server.RequestsTo(RoutesPush.MessagesPath).Count >= 1, _Guard), "the game waits for messages");
     }
 
     [Fact]
     public void A_launch_from_the_push_level_takes_its_token_from_the_server_and_registers_it_with_the_players_profile()
     {
         using var online = Launch(storedLevel: 3);
-        Assert.True(online.StepUntil(() => IsRegistered(online)), "the registration is in the server's store");
+        Assert.True(online.StepUntil(() => IsRegistered(online), _Guard), "the registration is in the server's store");
 
         using var body = JsonDocument.Parse(online.Server.Game.Store.PushRegistrationOf(IssuedToken(online)!)!);
         var properties = body.RootElement.GetProperty("userProperties");
@@ -78,7 +81,7 @@ public sealed class PushMessageGameTests
 
         LevelProgressionManager.CurrentClassicLevel = 3;
         PebblewingGameManager.LoadNextScene();
-        Assert.True(online.StepUntil(() => IsRegistered(online)), "started after the level load");
+        Assert.True(online.StepUntil(() => IsRegistered(online), _Guard), "started after the level load");
         Assert.Single(online.Server.RequestsTo(RoutesPush.TokenPath));
     }
 
