@@ -302,6 +302,7 @@ public sealed partial class SaveDamageRunTests : IDisposable
                 record.SettingsData.MusicEnabled = false;
                 record.LevelProgressionData.TotalLevelsFinished = 6;
                 record.SkinProgressionData.UnlockedPlayerSkins.Add("player.duck");
+                record.HouseProgressionTracker.CurrentTier = 4;
                 record.PassiveNarrativeProgressTracker.ShownDialogueDataList.Add(new PassiveNarrativeShownDialogueData { SkinID = "player.chicken", DialogueID = "story_1" });
                 record.PassiveNarrativeProgressTracker.FinishedLevelsDataForSkinID("player.chicken")!.LevelsFinished = 4;
                 record.InteriorData.SetRoomFurnitureProgress(1, 1, 3);
@@ -329,7 +330,8 @@ public sealed partial class SaveDamageRunTests : IDisposable
         + $"rooms {string.Join("+", record.InteriorData.RoomDataList.Select(r => r.RoomID + (r.IsCompletionHandled ? "h" : "") + ":" + string.Join("/", r.FurnitureDataList.Select(f => f.FurnitureID + "=" + f.UpgradeProgress))))}, "
         + $"room coins {record.InteriorData.TotalCoinsCollected}, free step {record.InteriorData.DidUseTutorialFreeUpgrade}, "
         + $"stories told {string.Join("+", record.PassiveNarrativeProgressTracker.ShownDialogueDataList.Select(d => d.SkinID + "/" + d.DialogueID))}, "
-        + $"levels per skin {string.Join("+", record.PassiveNarrativeProgressTracker.FinishedLevelsDataList.Where(d => d.LevelsFinished > 0).Select(d => d.SkinID + "=" + d.LevelsFinished))}";
+        + $"levels per skin {string.Join("+", record.PassiveNarrativeProgressTracker.FinishedLevelsDataList.Where(d => d.LevelsFinished > 0).Select(d => d.SkinID + "=" + d.LevelsFinished))}, "
+        + $"house tier {record.HouseProgressionTracker.CurrentTier}";
 
     private static void Restore(string path, string text)
     {
