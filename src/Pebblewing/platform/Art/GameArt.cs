@@ -72,6 +72,7 @@ public static class GameArt
         HouseSkinArt.Paint(builder);
         InteriorShellArt.Paint(builder);
         InteriorFurnitureArt.Paint(builder);
+        StoryArt.Paint(builder);
         BirdArt.Paint(builder);
         PaintSkyGradient(builder);
         return builder.Build();
