@@ -103,6 +103,7 @@ public static class PebblewingGame
         StartupSlot.Of<InteriorManagerComponent>(),
         StartupSlot.Of<RateMePopupManagerComponent>(),
         StartupSlot.Of<CommunityPageComponent>(),
+        StartupSlot.Of<PassiveNarrativeManagerComponent>(),
     };
 
     /// <summary>
