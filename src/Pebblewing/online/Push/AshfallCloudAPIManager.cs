@@ -92,12 +92,35 @@ public static class PushSettings
         }
     }
 
-    public static string Host => S.Host;
+    // What the settings are read from: the host's, or outside any host (the game server checks the same key) the
+    // configured ones, read fresh.
+    private static State Read
+    {
+        get
+        {
+            if (GameServices.Current != null)
+            {
+                return S;
+            }
+            var state = new State();
+            Load(state);
+            return state;
+        }
+    }
 
-    public static string PrivateKey => S.PrivateKey;
+    public static string Host => Read.Host;
+
+    public static string PrivateKey => Read.PrivateKey;
 
     /// <summary>The registration address, or none when no service is configured.</summary>
-    public static string? RegisterUrl => S.Host.Length == 0 ? null : S.Scheme + "://" + S.Host + "/api/deviceToken/registerOrUpdateDeviceToken";
+    public static string? RegisterUrl
+    {
+        get
+        {
+            var s = Read;
+            return s.Host.Length == 0 ? null : s.Scheme + "://" + s.Host + "/api/deviceToken/registerOrUpdateDeviceToken";
+        }
+    }
 
     /// <summary>The analytics bucket of the player's coin balance, as the wallet tells it; none before start-up.</summary>
     public static Func<string?>? CoinCountBucket => S.CoinCountBucket;
