@@ -6,6 +6,7 @@ using Pebblewing.Levels;
 using Pebblewing.Meta;
 using Pebblewing.Run;
 using Pebblewing.Screens;
+using Pebblewing.Services;
 using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
 

@@ -168,7 +168,7 @@ public sealed class AfterLevelFlow
     }
 
     /// <summary>The rate prompt when its rules allow; without one, the banner comes back and the next scene loads.</summary>
-    public void ShowRateMePopupBeforeResetIfNeeded() => _Flows.SceneLoads.LoadNextScene();
+    public void ShowRateMePopupBeforeResetIfNeeded() => RateMeStep.OfferAfterLevel();
 
     /// <summary>
     /// The level-end coin bonus: a rewarded video (an interstitial when none is ready), then on like the next button.

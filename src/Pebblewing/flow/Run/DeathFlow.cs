@@ -246,6 +246,6 @@ public sealed class DeathFlow
             s.EncounteredEnemyCount = 0;
         }
         LocalUser.ApplyChanges();
-        _Flows.SceneLoads.LoadNextScene();
+        RateMeStep.OfferOnHighScore();
     }
 }

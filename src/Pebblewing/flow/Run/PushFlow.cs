@@ -5,24 +5,9 @@ using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
 using Pebblewing.Screens;
+using Pebblewing.Services;
 
 namespace Pebblewing.Flow;
-
-/// <summary>The data a tapped push message brings with it, as the push handler parsed it.</summary>
-public sealed record FirebaseNotificationData
-{
-    /// <summary>Where the message wants the player to go (none by default).</summary>
-    public OpenDestination Destination { get; init; } = OpenDestination.Unset;
-
-    /// <summary>
-    /// Coins the message claims to give. A push message is not a verified grant: the game never pays it (coins
-    /// from outside come only through a server credit the game has verified).
-    /// </summary>
-    public int CoinReward { get; init; }
-
-    /// <summary>The message asks for the live event to be played at once.</summary>
-    public bool DidForcePlayLiveEvent { get; init; }
-}
 
 /// <summary>What the flow does with the data of a tapped push message.</summary>
 public sealed class PushFlow

@@ -124,6 +124,7 @@ public sealed class DailyChallengePopupController : BasePopupController
 
     protected override void OnEnable()
     {
+        Analytics.LogManager.HandleDailyChallengePopupShow();
         Refresh();
         SetupPlayButton(DailyChallengeManager.IsEnabled);
     }
@@ -166,11 +167,16 @@ public sealed class DailyChallengePopupController : BasePopupController
             return;
         }
 
+        Analytics.LogManager.HandleDailyChallengePopupPlay();
         PopupManager.HidePopupWithName(PopupName.DAILY_CHALLENGE);
         DailyHooks.StartDailyChallengeAction?.Invoke();
     }
 
-    public void OnCloseButtonPressed() => PopupManager.HidePopupWithName(PopupName.DAILY_CHALLENGE);
+    public void OnCloseButtonPressed()
+    {
+        Analytics.LogManager.HandleDailyChallengePopupClose();
+        PopupManager.HidePopupWithName(PopupName.DAILY_CHALLENGE);
+    }
 }
 
 /// <summary>"DailyChallengeTimeOut": the daily-challenge skins whose day-long trial has ended.</summary>
@@ -244,6 +250,7 @@ public sealed class DailyChallengeTimeOutPopupController : BasePopupController
 
     public void OnCloseButtonPressed()
     {
+        Analytics.LogManager.HandleDailyChallengePopupClose();
         PopupManager.HidePopupWithName(PopupName.DAILY_CHALLENGE_TIME_OUT);
         ShowLastOwnedSkin();
     }
