@@ -71,6 +71,7 @@ public static class GameArt
         PlayerSkinArt.Paint(builder);
         HouseSkinArt.Paint(builder);
         InteriorFurnitureArt.Paint(builder);
+        StoryArt.Paint(builder);
         BirdArt.Paint(builder);
         PaintSkyGradient(builder);
         return builder.Build();
