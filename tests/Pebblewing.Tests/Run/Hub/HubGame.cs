@@ -89,6 +89,9 @@ internal sealed class HubGame : IDisposable
                 PebblewingGameManager.LoadNextScene();
                 Harness.Step(2);
                 WaitForTitle();
+                // From the tenth won level on, the title invites the player into the house once; they close it.
+                GameProbe.CloseTitlePopups(Harness);
+                SceneActiveFrame = GameTime.FrameCount;
             }
         }
         catch
