@@ -177,7 +177,8 @@ public sealed class RoomCharacterUIController : Behaviour
         get
         {
             var tier = LocalUser.HouseProgressionTracker?.CurrentTier ?? 0;
-            return SharedAppConfig.LocalConfig?.FindHouseProgressionConfigWithTier(tier)?.CoinsGenerated ?? -1;
+            // A tier past the table pays as the top row, as the house reads it.
+            return HouseProgressionManagerComponent.RowForTier(SharedAppConfig.LocalConfig, tier)?.CoinsGenerated ?? -1;
         }
     }
 
