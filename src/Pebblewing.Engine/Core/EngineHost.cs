@@ -109,6 +109,7 @@ public sealed class EngineHost : IDisposable
         Directory.CreateDirectory(dataPath);
         _Runtime = new Runtime(
             options, dataPath, _Renderer.TextMeasurer ?? EstimatedTextMeasurer.Instance, options.Audio ?? new SilentAudioDevice());
+        _Runtime.Graphics.Renderer = _Renderer;
         PhysicsStep = _Runtime.World;
         // Set in the constructing flow: the caller's code after this line, and whatever it starts, sees this host.
         _FlowHost.Value = this;
