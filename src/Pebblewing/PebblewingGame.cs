@@ -103,6 +103,7 @@ public static class PebblewingGame
         StartupSlot.Of<InteriorManagerComponent>(),
         StartupSlot.Of<RateMePopupManagerComponent>(),
         StartupSlot.Of<CommunityPageComponent>(),
+        StartupSlot.Of<PassiveNarrativeManagerComponent>(),
     };
 
     /// <summary>
@@ -126,6 +127,7 @@ public static class PebblewingGame
             new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
             new("AttachShareCard", static m => ShareUIController.AttachTo(m)),
             new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m)),
+            new("AttachInteriorEntry", static m => InteriorTitleEntry.AttachToTitle(m)),
             new("AttachHouseControls", static m => TitleHouseControls.AttachToTitle(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
@@ -257,9 +259,36 @@ public static class PebblewingGame
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
         Scenes.Register(MiniGameSceneManager.SCENE_NAME, MiniGameSceneBuilder.Build);
         Scenes.Register(SceneNames.Empty, SceneLoadFlow.BuildEmptyScene);
+        Scenes.Register(SceneNames.Interior, InteriorSceneBuilder.Build);
+        InteriorSceneHooks.UseSceneLoads(InteriorSceneLoads.LoadInteriorRoomsScene, InteriorSceneLoads.ReloadGameScene);
+        InteriorSceneHooks.UseEndedEventRewards(EndedEventRewardRules);
+        InteriorHooks.GrantRoomReward = InteriorRoomRewardManager.GrantRoomCompletionReward;
+        InteriorHooks.AnimateInteriorRoomCoins = static (coins, duration) => InteriorRoomsUIController.Current?.AddCoinsWithAnimation(coins, duration, InteriorRoomsUIController.COUNT_UP_DELAY);
+        InteriorPopups.Register();
+        InteriorRoomTemplates.Register();
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);
+
+    /// <summary>
+    /// The reward skins of the live events that have ended. No live event runs in this game yet, so every event skin
+    /// of the rule table stands for one whose event is over: completed rooms grant them.
+    /// </summary>
+    private static IEnumerable<SkinUnlockRule> EndedEventRewardRules()
+    {
+        var rules = SkinUnlockRuleDatabaseManager.Rules;
+        if (rules == null)
+        {
+            yield break;
+        }
+        foreach (var rule in rules)
+        {
+            if (rule.IsEvent)
+            {
+                yield return rule;
+            }
+        }
+    }
 
     /// <summary>The switches of other subsystems that follow the build type: developer cheats and the developer toast.</summary>
     private static void ApplyBuildSwitches(bool isDebugBuild)

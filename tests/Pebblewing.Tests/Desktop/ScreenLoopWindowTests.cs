@@ -149,6 +149,64 @@ public sealed class ScreenLoopWindowTests : IDisposable
         DesktopProcess.KeepScreenshot(shots["daily challenge popup"], "daily-popup.png");
     }
 
+    [Fact]
+    public void In_the_window_a_returning_players_second_session_offers_the_login_gifts_and_an_opened_one_shows_its_coins()
+    {
+        if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
+        {
+            return;
+        }
+        var play = RecordLoginBonus(PrepareSecondSession("login-record"));
+        var shots = RunWindow(play, PrepareSecondSession("login-data"), "login", xvfb);
+        AssertShots(play, shots);
+        DesktopProcess.KeepScreenshot(shots["login gifts"], "login-gifts.png");
+        DesktopProcess.KeepScreenshot(shots["login gift opened"], "login-opened.png");
+    }
+
+    /// <summary>A data folder past the login gift's level whose first session has been played: the next launch is the second.</summary>
+    private string PrepareSecondSession(string name)
+    {
+        var data = Path.Combine(_Temp, name);
+        Directory.CreateDirectory(data);
+        WindowRunTests.WriteSaveAtLevel(data, LoginLevel);
+        using var first = new GameHarness(debugBuild: false, input: new HubInput(), dataPath: data);
+        first.Boot();
+        Assert.True(first.RunUntil(GameProbe.IsTitleReady, HubGame.BootFrames), "the first session's title");
+        Assert.False(Pebblewing.Meta.DailyLoginBonusPopupManager.CanDisplayDailyLoginBonusPopup(), "the first session was offered the gift");
+        return data;
+    }
+
+    /// <summary>Past the configured level from which the login gift is offered.</summary>
+    private const int LoginLevel = 6;
+
+    // The second session's title chain offers the gifts; one is opened and its coins shown with the collect button.
+    private Play RecordLoginBonus(string data)
+    {
+        var input = new HubInput();
+        using var harness = new GameHarness(debugBuild: false, input: input, dataPath: data);
+        var recorder = new ScriptRecorder(input);
+        GameRandom.Source = new SystemRandomSource(Seed);
+        harness.Boot();
+        var shots = new List<Shot>();
+        var popup = (UIPopup?)null;
+        StepUntil(recorder, () => (popup = PopupManager.IsShowing(PopupName.DAILY_LOGIN_BONUS) ? PopupManager.CachedPopup(PopupName.DAILY_LOGIN_BONUS) : null) != null && Settle(recorder),
+            "the login gifts offered");
+        var gift = Control(popup!, "Gift1");
+        var gifts = TakeShot(harness, recorder, "login gifts", ("close button", Control(popup!, "CloseButton")));
+        // Each gift's box, a quarter in from its left edge: clear of its ribbon and its edges.
+        for (var i = 0; i < 3; i++)
+        {
+            var box = Control(popup!, "Gift" + i).SceneObject.Children.Single(c => c.Name == "GiftBox").GetComponent<UiElement>()!.GetScreenRect();
+            gifts.Points.Add((new Vector2(box.X + (box.Width * 0.2f), box.Center.Y), Pebblewing.Meta.DailyLoginBonusPopupController.GiftColor, "gift " + i));
+        }
+        shots.Add(gifts);
+        recorder.Tap(gift.GetScreenRect().Center);
+        var controller = popup!.GetComponent<Pebblewing.Meta.DailyLoginBonusPopupController>()!;
+        StepUntil(recorder, () => controller.DidOpenReward && Settle(recorder), "the gift opened");
+        shots.Add(TakeShot(harness, recorder, "login gift opened", ("collect button", controller.CollectButton!)));
+        return new Play(recorder.Text, shots, recorder.Frame + 2);
+    }
+
     /// <summary>A returning player's level, past the first ones.</summary>
     private const int DailyLevel = 4;
 

@@ -286,6 +286,8 @@ public sealed partial class SaveDamageRunTests : IDisposable
                 record.SettingsData.MusicEnabled = false;
                 record.LevelProgressionData.TotalLevelsFinished = 6;
                 record.SkinProgressionData.UnlockedPlayerSkins.Add("player.duck");
+                record.PassiveNarrativeProgressTracker.ShownDialogueDataList.Add(new PassiveNarrativeShownDialogueData { SkinID = "player.chicken", DialogueID = "story_1" });
+                record.PassiveNarrativeProgressTracker.FinishedLevelsDataForSkinID("player.chicken")!.LevelsFinished = 4;
                 record.InteriorData.SetRoomFurnitureProgress(1, 1, 3);
                 record.InteriorData.SetRoomFurnitureProgress(1, 2, 1);
                 record.InteriorData.FindRoomData(1).IsCompletionHandled = true;
@@ -309,7 +311,9 @@ public sealed partial class SaveDamageRunTests : IDisposable
         $"coins {record.CoinCount}, eggs {record.TotalLayedEggCount}, name {record.PlayerData.StoredPlayerName}, music {record.SettingsData.MusicEnabled}, "
         + $"levels {record.LevelProgressionData.TotalLevelsFinished}, skins {string.Join("+", record.SkinProgressionData.UnlockedPlayerSkins)}, "
         + $"rooms {string.Join("+", record.InteriorData.RoomDataList.Select(r => r.RoomID + (r.IsCompletionHandled ? "h" : "") + ":" + string.Join("/", r.FurnitureDataList.Select(f => f.FurnitureID + "=" + f.UpgradeProgress))))}, "
-        + $"room coins {record.InteriorData.TotalCoinsCollected}, free step {record.InteriorData.DidUseTutorialFreeUpgrade}";
+        + $"room coins {record.InteriorData.TotalCoinsCollected}, free step {record.InteriorData.DidUseTutorialFreeUpgrade}, "
+        + $"stories told {string.Join("+", record.PassiveNarrativeProgressTracker.ShownDialogueDataList.Select(d => d.SkinID + "/" + d.DialogueID))}, "
+        + $"levels per skin {string.Join("+", record.PassiveNarrativeProgressTracker.FinishedLevelsDataList.Where(d => d.LevelsFinished > 0).Select(d => d.SkinID + "=" + d.LevelsFinished))}";
 
     private static void Restore(string path, string text)
     {

@@ -68,9 +68,8 @@ public sealed class ShareTests
 
         game.Tap(card.SheetButton("Facebook"));
         Assert.False(card.SceneObject.ActiveInHierarchy);
-        game.Step(5);
-        var lines = File.ReadAllLines(Path.Combine(game.Harness.DataPath, "firebase.jsonl"));
-        Assert.Contains(lines, l => l.Contains("Social_Share", StringComparison.Ordinal) && l.Contains("Facebook", StringComparison.Ordinal) && l.Contains("BestScore", StringComparison.Ordinal));
+        var firebase = Path.Combine(game.Harness.DataPath, "firebase.jsonl");
+        game.Until(() => File.Exists(firebase) && File.ReadAllLines(firebase).Any(l => l.Contains("Social_Share", StringComparison.Ordinal) && l.Contains("Facebook", StringComparison.Ordinal) && l.Contains("BestScore", StringComparison.Ordinal)), 600, "the share reported");
     }
 
     [Fact]

@@ -254,7 +254,7 @@ public sealed class DailyLoginBonusPopupController : BasePopupController
     public const string AMOUNT_KEY = "ui.coin_amount_right";
     public const float TransitionDelay = 0.75f;
 
-    private const uint GiftColor = 0xE8504A;
+    internal const uint GiftColor = 0xE8504A;
     private const uint RibbonColor = 0xFFC83D;
 
     private readonly List<UiButton> _RewardButtons = new();

@@ -190,12 +190,13 @@ public sealed class WindowRunTests : IDisposable
     }
 
     /// <summary>A save record standing on campaign level <paramref name="level"/>, in the game's stored form.</summary>
-    internal static void WriteSaveAtLevel(string dataFolder, int level)
+    internal static void WriteSaveAtLevel(string dataFolder, int level, Action<SaveFile>? change = null)
     {
         var record = new SaveFile();
         record.LevelProgressionData.CurrentClassicLevel = level;
         record.LevelProgressionData.TotalLevelsFinished = level - 1;
         record.LevelProgressionData.SaveDataVersionString = "1.0.0";
+        change?.Invoke(record);
         var folder = Path.Combine(dataFolder, PersistenceManager.PERSISTENT_DATA_FOLDER);
         Directory.CreateDirectory(folder);
         var text = PersistenceManager.EncryptObject(record);
