@@ -216,6 +216,9 @@ public sealed class GameLaunch : IDisposable
         return _Harness.RunUntilSceneActive(PebblewingGame.GameScene, maxFrames);
     }
 
+    /// <summary>Steps <paramref name="frames"/> frames (the game scene's first steps run on its first frames).</summary>
+    public void Step(int frames) => _Harness.Step(frames);
+
     /// <summary>Steps frames until no save write runs and no hand-off or further pair is due.</summary>
     public void Settle()
     {
