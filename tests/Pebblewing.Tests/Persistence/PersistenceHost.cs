@@ -127,14 +127,18 @@ public sealed class PersistenceHost : IDisposable
     private void Stop()
     {
         Component?.WaitForWrites(TimeSpan.FromSeconds(5));
-        PersistenceManagerComponent.WriteStarting = null;
         if (Harness.IsRunning)
         {
+            PersistenceManagerComponent.WriteStarting = null;
             GlobalDispatcher.RunQueue();
             Harness.Stop();
         }
         Component = null;
-        LocalUser.ResetForTests();
+        // Only a host still live in this flow has a record to reset.
+        if (GameServices.Current != null)
+        {
+            LocalUser.ResetForTests();
+        }
     }
 
     private static IEnumerator Empty()
