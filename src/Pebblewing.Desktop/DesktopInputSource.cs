@@ -74,6 +74,8 @@ internal sealed class DesktopInputSource : IInputSource
         {
             map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
         }
+        map.Add((Key.Period, KeyboardKey.Period));
+        map.Add((Key.Minus, KeyboardKey.Minus));
 
         return [.. map];
     }

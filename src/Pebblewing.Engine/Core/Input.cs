@@ -65,12 +65,14 @@ public enum Key
     Digit7,
     Digit8,
     Digit9,
+    Period,
+    Minus,
 }
 
 /// <summary>Raw input state of one frame, filled by an input source into a reused instance.</summary>
 public sealed class InputSnapshot
 {
-    internal const int KeyCount = (int)Key.Digit9 + 1;
+    internal const int KeyCount = (int)Key.Minus + 1;
 
     private readonly bool[] _Keys = new bool[KeyCount];
 

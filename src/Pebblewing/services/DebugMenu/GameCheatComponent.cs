@@ -14,7 +14,7 @@ namespace Pebblewing.Services;
 /// coins and score, move between levels, change the theme, the language, the effects' quality and the frame rate,
 /// schedule a test notification, send a test push message through the game server, and show the device's class and the pools. A release build never makes it.
 /// </summary>
-public sealed class GameCheatComponent : Behaviour
+public sealed partial class GameCheatComponent : Behaviour
 {
     public const Key ToggleKey = Key.F10;
     public const int TestNotificationId = 900;
@@ -76,6 +76,7 @@ public sealed class GameCheatComponent : Behaviour
         _Facts = UiBuilder.AddText(panel, "DeviceFacts", new Vector2(0f, 300f), new Vector2(900f, 80f), string.Empty, 40f);
         _Info = UiBuilder.AddText(panel, "DebugInfo", new Vector2(0f, 420f), new Vector2(900f, 160f), string.Empty, 40f);
         _Info.MaxLines = 3;
+        BuildTypedFields(panel);
         _Panel.SceneObject.SetActive(false);
     }
 

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+
+namespace Pebblewing.Framework;
+
+/// <summary>
+/// A one-line field for typed numbers: a tap gives it the keyboard (taking it from any other field), digits, '.' and
+/// '-' are typed in, Backspace takes the last one off, and Enter or a tap elsewhere lets go. A field without the
+/// keyboard does nothing a frame.
+/// </summary>
+public sealed class UiTextField : UiButton
+{
+    /// <summary>Most characters a field holds.</summary>
+    public const int MaxLength = 12;
+
+    private sealed class State
+    {
+        public UiTextField? Focused;
+    }
+
+    private UiText? _Label;
+    private UiImage? _Face;
+    private string _Text = string.Empty;
+    private string _Placeholder = string.Empty;
+
+    /// <summary>The field that has the keyboard, when one has.</summary>
+    public static UiTextField? Focused => GameServices.Of<State>().Focused is { IsDestroyed: false } focused ? focused : null;
+
+    public bool IsFocused => ReferenceEquals(Focused, this);
+
+    public string Text
+    {
+        get => _Text;
+        set
+        {
+            _Text = value ?? string.Empty;
+            Refresh();
+        }
+    }
+
+    /// <summary>A field of <paramref name="size"/> on <paramref name="parent"/>, showing <paramref name="placeholder"/> while empty.</summary>
+    public static UiTextField Add(SceneObject parent, string name, Vector2 offset, Vector2 size, string placeholder)
+    {
+        var field = UiBuilder.AddElement<UiTextField>(parent, name, offset, size);
+        field._Face = new SceneObject(name + "Face", field.SceneObject).AddComponent<UiImage>();
+        field._Face.StretchToParent();
+        field._Face.RaycastTarget = false;
+        field._Label = UiBuilder.AddText(field.SceneObject, name + "Text", Vector2.Zero, size - new Vector2(24f, 12f), string.Empty, MathF.Min(56f, size.Y * 0.45f), UiPalette.Ink);
+        field._Placeholder = placeholder ?? string.Empty;
+        field.Clicked += field.Focus;
+        field.Refresh();
+        return field;
+    }
+
+    /// <summary>Takes the keyboard.</summary>
+    public void Focus()
+    {
+        var state = GameServices.Of<State>();
+        var before = state.Focused;
+        state.Focused = this;
+        if (before != null && !ReferenceEquals(before, this) && !before.IsDestroyed)
+        {
+            before.Refresh();
+        }
+        Refresh();
+    }
+
+    /// <summary>Lets the keyboard go.</summary>
+    public void Blur()
+    {
+        var state = GameServices.Of<State>();
+        if (ReferenceEquals(state.Focused, this))
+        {
+            state.Focused = null;
+        }
+        Refresh();
+    }
+
+    /// <summary>The text as a whole number, when it is one.</summary>
+    public bool TryGetInt(out int value) =>
+        int.TryParse(_Text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out value);
+
+    /// <summary>The text as a finite number, when it is one.</summary>
+    public bool TryGetFloat(out float value) =>
+        float.TryParse(_Text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!IsFocused)
+        {
+            return;
+        }
+        if (Input.GetKeyDown(Key.Enter) || (Input.PointerDown && !GetScreenRect().Contains(Input.PointerPosition)))
+        {
+            Blur();
+            return;
+        }
+        if (Input.GetKeyDown(Key.Backspace) && _Text.Length > 0)
+        {
+            Text = _Text[..^1];
+        }
+        for (var key = Key.Digit0; key <= Key.Digit9; key++)
+        {
+            if (Input.GetKeyDown(key))
+            {
+                Type((char)('0' + (key - Key.Digit0)));
+            }
+        }
+        if (Input.GetKeyDown(Key.Period))
+        {
+            Type('.');
+        }
+        if (Input.GetKeyDown(Key.Minus))
+        {
+            Type('-');
+        }
+    }
+
+    private void Type(char c)
+    {
+        if (_Text.Length < MaxLength)
+        {
+            Text = _Text + c;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        var state = GameServices.Of<State>();
+        if (ReferenceEquals(state.Focused, this))
+        {
+            state.Focused = null;
+        }
+    }
+
+    private void Refresh()
+    {
+        if (_Label != null)
+        {
+            _Label.Text = _Text.Length > 0 ? _Text : _Placeholder;
+            _Label.Color = UiPalette.C(_Text.Length > 0 ? UiPalette.Ink : UiPalette.SwitchOff);
+        }
+        if (_Face != null)
+        {
+            _Face.Color = UiPalette.C(IsFocused ? UiPalette.White : UiPalette.Cream);
+        }
+    }
+}
