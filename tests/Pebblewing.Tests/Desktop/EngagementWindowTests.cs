@@ -44,7 +44,7 @@ public sealed class EngagementWindowTests : IDisposable
         }
     }
 
-    private sealed record Moment(string Name, string Script, int Frames, Action<string>? Prepare, List<(Vector2 At, uint Rgb, string What)> Points, bool Debug = false);
+    private sealed record Moment(string Name, string Script, int Frames, Action<string>? Prepare, List<(Vector2 At, uint Rgb, string What)> Points, bool Debug = false, int? Seed = null);
 
     private static string F(FormattableString text) => FormattableString.Invariant(text);
 
@@ -53,7 +53,22 @@ public sealed class EngagementWindowTests : IDisposable
     // The share needs a new best of at least the configured 100 points: the last campaign level pays 24 a gate.
     private const int ShareLevel = 24;
 
-    private static void ShareSave(string folder) => WindowRunTests.WriteSaveAtLevel(folder, ShareLevel);
+    // The level's save, with the house's invitation (due from level 10 on) already seen so the title is free.
+    private static void ShareFiles(string folder)
+    {
+        WindowRunTests.WriteSaveAtLevel(folder, ShareLevel);
+        File.WriteAllText(Path.Combine(folder, Pebblewing.Engine.Storage.Prefs.FileName), "{\"" + Pebblewing.Meta.InteriorTitleEntry.DID_SHOW_INTERIOR_OPT_IN + "\":{\"i\":1}}");
+    }
+
+    // A play of the share level in a folder of its own (the preferences are read as the host starts), its random
+    // numbers fixed as `--seed` fixes them in the window.
+    private GameProbe ShareProbe(string script, int seed)
+    {
+        var folder = Path.Combine(_Temp, "share-probe-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        ShareFiles(folder);
+        return new GameProbe(script, _ => GameRandom.Source = new SystemRandomSource(seed), folder);
+    }
 
     [Fact]
     public void In_the_window_the_rate_prompt_the_share_card_and_its_picture_about_and_the_debug_menu_show()
@@ -157,22 +172,29 @@ public sealed class EngagementWindowTests : IDisposable
     /// The last level's recorded play let go once it has scored a new best of 100 or more: the bird dies, the game-over
     /// screen offers the share, and the card comes with its sheet.
     /// </summary>
-    private static Moment ShareMoment(out List<(Vector2 At, uint Rgb, string What)> picture)
+    private Moment ShareMoment(out List<(Vector2 At, uint Rgb, string What)> picture)
     {
-        var offset = GameProbe.TitleReadyFrame(ShareSave);
+        var offset = GameProbe.TitleReadyFrame(ShareFiles);
         var recorded = File.ReadAllText(CampaignScripts.PathOf(ShareLevel));
         string? script = null;
         var gameOverAt = 0;
         var scored = 0;
-        using (var scout = new GameProbe(GameProbe.Shift(recorded, offset), ShareSave))
+        // A seed whose play of the level scores the 100 points a share needs.
+        var seed = 0;
+        for (var tried = 1; tried <= 8 && scored == 0; tried++)
         {
-            Assert.True(scout.StepUntil(() => ScoreManager.CurrentScore >= 100, 6000), "the level never scored 100");
-            scored = scout.Frames - offset;
+            using var scout = ShareProbe(GameProbe.Shift(recorded, offset), tried);
+            if (scout.StepUntil(() => ScoreManager.CurrentScore >= 100, 6000))
+            {
+                scored = scout.Frames - offset;
+                seed = tried;
+            }
         }
+        Assert.True(scored > 0, "no seed's play of the level scored 100");
         for (var cut = scored; cut < scored + 1200 && script == null; cut += 60)
         {
             var candidate = GameProbe.Shift(recorded, offset, cut) + $"{cut + offset} up\n";
-            using var probe = new GameProbe(candidate, ShareSave);
+            using var probe = ShareProbe(candidate, seed);
             if (probe.StepUntil(() => probe.State == GameState.Death, cut + offset + 900)
                 && probe.StepUntil(() => GameOverUIController.ShowShareButton && ((GameSceneManager)PebblewingGameManager.GameScene!).GameOverUIController!.SceneObject.ActiveSelf, 240))
             {
@@ -185,7 +207,7 @@ public sealed class EngagementWindowTests : IDisposable
             }
         }
         Assert.NotNull(script);
-        using var run = new GameProbe(script!, ShareSave);
+        using var run = ShareProbe(script!, seed);
         run.StepUntil(() => run.Frames >= gameOverAt + 45, gameOverAt + 100);
         var go = (GameOverUIController)((GameSceneManager)PebblewingGameManager.GameScene!).GameOverUIController!;
         Assert.True(run.StepUntil(() => ShareUIController.Current?.IsSheetShown == true, 900),
@@ -201,12 +223,12 @@ public sealed class EngagementWindowTests : IDisposable
             (new Vector2(bird.X + (bird.Width * 31f / 64f), bird.Y + (bird.Height * 31f / 64f)), GameArt.BirdBodyColor, "the bird"),
             (new Vector2(egg.X + (egg.Width * 22f / 48f), egg.Y + (egg.Height * 32f / 60f)), GameArt.EggColor, "an egg"),
         ];
-        return new Moment("share", script!, run.Frames, ShareSave,
+        return new Moment("share", script!, run.Frames, ShareFiles,
         [
             (new Vector2(done.X + 8f, done.Center.Y), UiPalette.Leaf, "done button"),
             (new Vector2(facebook.X + 8f, facebook.Center.Y), UiPalette.Sky, "facebook button"),
             picture[0],
-        ]);
+        ], Seed: seed);
     }
 
     /// <summary>F10 on the title: the developer menu in a debug build, the title as it was in a release build.</summary>
@@ -251,9 +273,12 @@ public sealed class EngagementWindowTests : IDisposable
         var script = Path.Combine(_Temp, moment.Name + ".txt");
         File.WriteAllText(script, moment.Script);
         var shot = Path.Combine(_Temp, moment.Name + ".png");
-        var result = DesktopProcess.Run(
-            ["--frames", moment.Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", script, "--data-dir", data],
-            xvfb, executable: executable);
+        List<string> args = ["--frames", moment.Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", script, "--data-dir", data];
+        if (moment.Seed is { } seed)
+        {
+            args.AddRange(["--seed", seed.ToString(CultureInfo.InvariantCulture)]);
+        }
+        var result = DesktopProcess.Run(args, xvfb, executable: executable);
         return (result, shot, data);
     }
 }
