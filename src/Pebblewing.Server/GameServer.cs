@@ -28,6 +28,7 @@ public sealed class GameServer : IAsyncDisposable
         new CreditRoutes(),
         new LogRoutes(),
         new PushRoutes(),
+        new PushMessageRoutes(),
         new ContentRoutes(),
         new AdminRoutes(),
     ];

@@ -30,6 +30,9 @@ public sealed class GameServerContext
 
     public GameEndpoints Endpoints { get; } = new();
 
+    /// <summary>Wakes the game's waiting message requests when a push message is sent.</summary>
+    public Routes.PushMailbox PushMailbox { get; } = new();
+
     public ILogger Log { get; }
 
     /// <summary>The data folder's "content" folder: downloadable content groups, served as they stand.</summary>
@@ -40,6 +43,10 @@ public sealed class GameServerContext
     /// logged and answered with <paramref name="refused"/>), then <paramref name="answer"/> runs.
     /// </summary>
     public void MapForm(IEndpointRouteBuilder routes, EndpointSpec endpoint, Func<IResult> refused, Func<GameRequest, IResult> answer) =>
+        MapFormAsync(routes, endpoint, refused, (request, _) => Task.FromResult(answer(request)));
+
+    /// <summary>As <see cref="MapForm"/>, for an answer that waits (it is given the request's context to see it end).</summary>
+    public void MapFormAsync(IEndpointRouteBuilder routes, EndpointSpec endpoint, Func<IResult> refused, Func<GameRequest, HttpContext, Task<IResult>> answer) =>
         routes.MapPost("/" + endpoint.Path, async (HttpContext http) =>
         {
             var request = await GameRequest.ReadAsync(http).ConfigureAwait(false);
@@ -53,7 +60,7 @@ public sealed class GameServerContext
                 Log.LogWarning("Refused {Endpoint} from {Remote}: bad signature", endpoint.Name, request.Remote);
                 return refused();
             }
-            return answer(request);
+            return await answer(request, http).ConfigureAwait(false);
         });
 }
 

@@ -86,6 +86,7 @@ public static class PebblewingGame
         StartupSlot.Of<RedeemCreditsManager>(),
         StartupSlot.Of<RedeemRewardManager>(),
         StartupSlot.Of<AshfallCloudAPIManagerComponent>(),
+        StartupSlot.Of<NotificationManagerComponent>(),
         StartupSlot.Of<DeviceManagerComponent>(),
         StartupSlot.Of<AdsManagerComponent>(),
         StartupSlot.Of<UserConsentManagerComponent>(),
@@ -97,8 +98,11 @@ public static class PebblewingGame
         StartupSlot.Of<DailyChallengeManagerComponent>(),
         StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
         StartupSlot.Of<SlotMachineManagerComponent>(),
+        StartupSlot.Of<HouseProgressionManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
         StartupSlot.Of<InteriorManagerComponent>(),
+        StartupSlot.Of<RateMePopupManagerComponent>(),
+        StartupSlot.Of<CommunityPageComponent>(),
     };
 
     /// <summary>
@@ -121,6 +125,7 @@ public static class PebblewingGame
             new("CheckEquippedSkinExpiration", static _ => SkinProgressionManager.CheckEquippedSkinExpiration()),
             new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
             new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m)),
+            new("AttachHouseControls", static m => TitleHouseControls.AttachToTitle(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
             new("UpdateLevelThemeOnStart", static _ => LevelThemeUpdateManager.UpdateLevelThemeOnStart()),
@@ -129,6 +134,8 @@ public static class PebblewingGame
             new("LoadParallax", static m => LevelThemeManager.LoadParallax(m.SceneObject.Scene)),
             new("GenerateLevel", GameSceneRunSteps.GenerateLevel),
             new("HandleLevelLoaded", GameSceneRunSteps.HandleLevelLoaded),
+            new("SetupHouseDisplayOnLevelStart", static m => HouseLevelStart.SetupHouseDisplayOnLevelStart(m)),
+            new("HandleFirebasePushNotifPopup", PushMessagingSetup.HandleFirebasePushNotifPopup),
             new("EnableTransition", static m => (m.TransitionUIController as TransitionUIController)?.EnableTransition(PebblewingGameManager.DidPlayedLevelInCurrentSession)),
             new("StartMinigameIfNext", MiniGameSceneBuilder.StartMinigameIfNext),
         ],
@@ -168,7 +175,7 @@ public static class PebblewingGame
             Networks =
             {
                 new TamarackAnalyticsNetwork { SupportedEventCategories = { AnalyticsHelper.HEARTBEAT_CATEGORY, AnalyticsHelper.GAMEPLAY_CATEGORY, AnalyticsHelper.LTV_CATEGORY, AnalyticsHelper.MARKETING_CATEGORY, AnalyticsHelper.LIVE_EVENT_CATEGORY, AnalyticsHelper.TUTORIAL_CATEGORY } },
-                new FirebaseAnalyticsNetwork(),
+                PushMessagingSetup.CreateNetwork(),
                 new FacebookAnalyticsNetwork(),
                 new LocalyticsAnalyticsNetwork { SystemVersion = static () => DeviceFacts.SystemVersion, DeviceName = static () => DeviceFacts.DeviceModel },
                 new TenjinAnalyticsNetwork { EventHelperPrefab = static () => new PebblewingTenjinEventHelper() },
@@ -193,10 +200,13 @@ public static class PebblewingGame
         Graphics.UseAtlasWhenFirstNeeded(() => painting.GetAwaiter().GetResult());
         UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));
         GameSceneManager.UseSteps(SceneSteps);
+        PopupManager.RegisterBuiltPopups = BuiltPopups.RegisterAll;
+        PopupManager.ReportPopupShown = PopupShowLog.Report;
+        DeviceManager.ShowQuitDialog = QuitGameDialog.ShowDialog;
         LogManager.UseFacts(new GameAnalyticsFacts());
         CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
-        GameSceneManager.OpenDailyChallenge = PebblewingGameManager.HandleDailyChallengeDestination;
+        GameSceneManager.OpenDailyChallenge = PushFlow.HandleDailyChallengeDestination;
         ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
         ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
         InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
@@ -206,6 +216,8 @@ public static class PebblewingGame
         DailyHooks.CachedCoinsSource = static () => PebblewingGameManager.HasCachedCoinsForAnimation;
         DailyHooks.StartDailyChallengeAction = PebblewingGameManager.HandleDailyChallengeStart;
         SkinStoreHooks.StoreSetUp = PreregistrationManager.TryShowingPreRegistrationRewardPopup;
+        GameplayManagerComponent.UseHouseSkinFinder(HouseProgressionManager.FindHouseSkin);
+        InteriorHooks.RaiseHouseTier = HouseProgressionManager.AttemptTierUpgrade;
         DailyHooks.DismissSlotMachineAction = PebblewingGameManager.DismissSlotMachineGame;
         DailyHooks.RefillSlotMachineAction = PebblewingGameManager.HandleSlotMachineRVRollsRefreshButtonPressed;
         DailyHooks.ShowPlayerSkinAction = static key => PebblewingGameManager.ChangePlayerSkinDisplay(key ?? string.Empty);
@@ -218,6 +230,14 @@ public static class PebblewingGame
         LevelProgressionManager.SequenceThemeCount = LevelThemeManager.GetSequenceThemeCount;
         LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
+        SettingsPopupController.UseEngagement(RateMePopupManager.DisplayRateMePopupFromSettings, static () => CommunityPage.Open());
+        RateMePopupManager.UseHub(new RateMeHubFacts
+        {
+            HideElementsForDisplay = PebblewingGameManager.HideElementsForRateMePopupDisplay,
+            HasNewHighScore = static () => PebblewingGameManager.HasNewHighScore,
+            IsNormalGame = static () => PebblewingGameManager.GameType == GameType.Normal,
+            IsSceneChanging = static () => PebblewingGameManager.IsReloadingScene,
+        });
         ContentSources.IsNetworkReachable = static () => NetworkAvailabilityManager.Current?.IsConnected ?? true;
         RemoteContentRequestHandler.Install(static () => DeviceInfoUtility.GetDevicePlatform().ToString());
         AdsManager.UsePlayFacts(new HubAdPlayFacts());
@@ -229,11 +249,12 @@ public static class PebblewingGame
         adService.AdShown += (_, _) => DeviceManager.AddBackButtonHandler(closeAd);
         adService.AdClosed += (_, _) => DeviceManager.RemoveBackButtonHandler(closeAd);
         UserProperties.UseDaysOfPlaying(static () => DaysOfPlayingManager.DaysOfPlaying);
+        UserProperties.UseRemindMe(static () => LogManager.Facts is { HasCurrentLiveEvent: false, HasUpcomingLiveEvent: true, HasOptedInRemindMeForUpcomingEvent: true });
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
         Scenes.Register(MiniGameSceneManager.SCENE_NAME, MiniGameSceneBuilder.Build);
-        Scenes.Register(PebblewingGameManager.EMPTY_SCENE_NAME, PebblewingGameManager.BuildEmptyScene);
+        Scenes.Register(SceneNames.Empty, SceneLoadFlow.BuildEmptyScene);
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);

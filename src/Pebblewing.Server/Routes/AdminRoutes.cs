@@ -10,12 +10,20 @@ namespace Pebblewing.Server.Routes;
 /// <summary>
 /// Requests for the person running the server and for tests, taken only from this machine (a loopback peer):
 /// "admin/time" reads the clock or moves it (form field "time" = an ISO date and time, or "advance" = seconds,
-/// negative to go back); "admin/credits" adds a credit for a device (fields "udid", "type", "amount", "metaData").
+/// negative to go back); "admin/credits" adds a credit for a device (fields "udid", "type", "amount", "metaData");
+/// "admin/push" sends a push message to the player of a device (field "udid", optionally "from"; every other field
+/// is the message's data, e.g. "OpenDestination" = "DailyChallenge", "CoinReward", "DidForcePlayLiveEvent").
 /// </summary>
 public sealed class AdminRoutes : IRouteGroup
 {
     public const string TimePath = "admin/time";
     public const string CreditsPath = "admin/credits";
+    public const string PushPath = Pebblewing.Online.GameServerPushLink.AdminPushPath;
+
+    /// <summary>The most data fields one message carries.</summary>
+    public const int MostPushFields = 32;
+
+    public const string DefaultPushSender = "Pebblewing.Server";
 
     public void Map(IEndpointRouteBuilder routes, GameServerContext server)
     {
@@ -84,6 +92,50 @@ public sealed class AdminRoutes : IRouteGroup
             server.Log.LogInformation("Credit {Id} ({Type} {Amount}) added for {Udid}", id, type, amount, udid);
             return Results.Json(new { id });
         });
+        routes.MapPost("/" + PushPath, async (HttpContext http) =>
+        {
+            if (Guard(server, http) is { } refused)
+            {
+                return refused;
+            }
+            var request = await GameRequest.ReadAsync(http).ConfigureAwait(false);
+            if (request == null)
+            {
+                return ServerReplies.TooLarge();
+            }
+            return SendPush(server, request);
+        });
+    }
+
+    private static IResult SendPush(GameServerContext server, GameRequest request)
+    {
+        var udid = request.Field("udid");
+        if (udid.Length == 0)
+        {
+            return Results.BadRequest(new { error = "udid is needed" });
+        }
+        var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, value) in request.Fields)
+        {
+            if (name is not ("udid" or "from") && name.Length > 0)
+            {
+                data[name] = value;
+            }
+        }
+        if (data.Count == 0 || data.Count > MostPushFields)
+        {
+            return Results.BadRequest(new { error = "give the message's data as 1 to " + MostPushFields.ToString(CultureInfo.InvariantCulture) + " fields" });
+        }
+        var player = server.Store.FindPlayer(udid);
+        if (player == null)
+        {
+            return Results.NotFound(new { error = "no player has the device id '" + udid + "'" });
+        }
+        var from = request.Field("from");
+        var id = server.Store.AddPushMessage(player.UserId, from.Length == 0 ? DefaultPushSender : from, System.Text.Json.JsonSerializer.Serialize(data), server.Clock.Now);
+        server.PushMailbox.Notify(player.UserId);
+        server.Log.LogInformation("Push message {Id} for {UserId} ({Count} data fields)", id, player.UserId, data.Count);
+        return Results.Json(new { id, userId = player.UserId, hasPushToken = server.Store.FindPushToken(player.UserId) != null });
     }
 
     /// <summary>None for a peer on this machine; otherwise the refusal (logged).</summary>

@@ -15,7 +15,7 @@ namespace Pebblewing.Server.Routes;
 /// </summary>
 public sealed class PushRoutes : IRouteGroup
 {
-    public const string Path = "api/deviceToken/registerOrUpdateDeviceToken";
+    public const string Path = PushSettings.RegisterPath;
 
     private static readonly string[] _Signed = ["appVersion", "companyFirebaseProjectId", "country", "deviceToken", "locale", "packageName", "platform", "timeZone"];
 

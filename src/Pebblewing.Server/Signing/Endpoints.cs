@@ -45,4 +45,8 @@ public sealed class GameEndpoints
     public EndpointSpec CrashLog { get; } = EndpointSpec.Of(CrashLoggerFeature.EndpointName);
 
     public EndpointSpec AnalyticsLog { get; } = EndpointSpec.Of(Pebblewing.Analytics.TamarackAnalyticsLogSender.EndpointName);
+
+    public EndpointSpec PushToken { get; } = EndpointSpec.Of(GameServerPushLink.TokenEndpoint);
+
+    public EndpointSpec PushMessages { get; } = EndpointSpec.Of(GameServerPushLink.MessagesEndpoint);
 }

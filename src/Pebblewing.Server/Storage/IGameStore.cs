@@ -9,6 +9,9 @@ public sealed record CreditRecord(long Id, string Udid, string Type, int Amount,
 /// <summary>One upload of the log server: which kind ("error", "crash", "analytics"), from which device, its fields as JSON.</summary>
 public sealed record LogRecord(long Id, string Kind, string Udid, string AppName, string Fields, DateTimeOffset ReceivedAt);
 
+/// <summary>A push message for a player: who sent it, its data map as JSON, and when it was handed to the game.</summary>
+public sealed record PushMessageRecord(long Id, string UserId, string Sender, string Data, DateTimeOffset CreatedAt, DateTimeOffset? DeliveredAt);
+
 /// <summary>
 /// What the server keeps: players and their login tokens, credits to hand out and handed out, uploaded logs and push
 /// registrations. Tokens are kept as their hashes only. Implementations are safe to call from any request thread.
@@ -45,4 +48,23 @@ public interface IGameStore : IDisposable
     void SavePushRegistration(string deviceToken, string packageName, string country, string body, DateTimeOffset at);
 
     int PushRegistrationCount();
+
+    /// <summary>The registration body last kept for <paramref name="deviceToken"/>, or none.</summary>
+    string? PushRegistrationOf(string deviceToken);
+
+    /// <summary>The player's push token: the one issued before, or <paramref name="make"/>'s, kept from now on.</summary>
+    string PushTokenOf(string userId, Func<string> make, DateTimeOffset at);
+
+    /// <summary>The push token issued to the player, or none.</summary>
+    string? FindPushToken(string userId);
+
+    long AddPushMessage(string userId, string sender, string data, DateTimeOffset at);
+
+    /// <summary>
+    /// The player's messages after <paramref name="after"/> not yet handed over (at most <paramref name="limit"/>, oldest
+    /// first); those up to <paramref name="after"/> the game has taken in, so they are marked delivered at <paramref name="at"/>.
+    /// </summary>
+    IReadOnlyList<PushMessageRecord> TakePushMessages(string userId, long after, int limit, DateTimeOffset at);
+
+    IReadOnlyList<PushMessageRecord> PushMessagesOf(string userId);
 }

@@ -151,6 +151,71 @@ public sealed class SqliteGameStore : IGameStore
 
     public int PushRegistrationCount() => Count("SELECT COUNT(*) FROM push_registrations");
 
+    public string? PushRegistrationOf(string deviceToken)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT body FROM push_registrations WHERE device_token = $token", ("$token", deviceToken));
+        return command.ExecuteScalar() as string;
+    }
+
+    public string PushTokenOf(string userId, Func<string> make, DateTimeOffset at)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        using var connection = Open();
+        using (var insert = Command(connection,
+            "INSERT INTO push_tokens (user_id, push_token, issued_at) VALUES ($id, $token, $at) ON CONFLICT(user_id) DO NOTHING",
+            ("$id", userId), ("$token", make()), ("$at", at.ToUnixTimeSeconds())))
+        {
+            insert.ExecuteNonQuery();
+        }
+        using var command = Command(connection, "SELECT push_token FROM push_tokens WHERE user_id = $id", ("$id", userId));
+        return (string)command.ExecuteScalar()!;
+    }
+
+    public string? FindPushToken(string userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT push_token FROM push_tokens WHERE user_id = $id", ("$id", userId));
+        return command.ExecuteScalar() as string;
+    }
+
+    public long AddPushMessage(string userId, string sender, string data, DateTimeOffset at)
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            "INSERT INTO push_messages (user_id, sender, data, created_at) VALUES ($id, $sender, $data, $at) RETURNING id",
+            ("$id", userId), ("$sender", sender), ("$data", data), ("$at", at.ToUnixTimeSeconds()));
+        return (long)command.ExecuteScalar()!;
+    }
+
+    public IReadOnlyList<PushMessageRecord> TakePushMessages(string userId, long after, int limit, DateTimeOffset at)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        using (var delivered = Command(connection,
+            "UPDATE push_messages SET delivered_at = $at WHERE user_id = $id AND id <= $after AND delivered_at IS NULL",
+            ("$id", userId), ("$after", after), ("$at", at.ToUnixTimeSeconds())))
+        {
+            delivered.Transaction = transaction;
+            delivered.ExecuteNonQuery();
+        }
+        using var command = Command(connection,
+            "SELECT id, user_id, sender, data, created_at, delivered_at FROM push_messages WHERE user_id = $id AND id > $after AND delivered_at IS NULL ORDER BY id LIMIT $limit",
+            ("$id", userId), ("$after", after), ("$limit", limit));
+        command.Transaction = transaction;
+        var messages = ReadPushMessages(command);
+        transaction.Commit();
+        return messages;
+    }
+
+    public IReadOnlyList<PushMessageRecord> PushMessagesOf(string userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            "SELECT id, user_id, sender, data, created_at, delivered_at FROM push_messages WHERE user_id = $id ORDER BY id", ("$id", userId));
+        return ReadPushMessages(command);
+    }
+
     public void Dispose()
     {
         // Pooled connections keep the file open; let it go so the folder can be moved or deleted.
@@ -198,6 +263,18 @@ public sealed class SqliteGameStore : IGameStore
                 country TEXT NOT NULL,
                 body TEXT NOT NULL,
                 updated_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS push_tokens (
+                user_id TEXT PRIMARY KEY,
+                push_token TEXT NOT NULL UNIQUE,
+                issued_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS push_messages (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id TEXT NOT NULL,
+                sender TEXT NOT NULL,
+                data TEXT NOT NULL,
+                created_at INTEGER NOT NULL,
+                delivered_at INTEGER);
+            CREATE INDEX IF NOT EXISTS push_messages_by_player ON push_messages (user_id, delivered_at, id);
             """);
         command.ExecuteNonQuery();
     }
@@ -243,6 +320,19 @@ public sealed class SqliteGameStore : IGameStore
                 reader.IsDBNull(6) ? null : DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(6))));
         }
         return credits;
+    }
+
+    private static List<PushMessageRecord> ReadPushMessages(SqliteCommand command)
+    {
+        using var reader = command.ExecuteReader();
+        var messages = new List<PushMessageRecord>();
+        while (reader.Read())
+        {
+            messages.Add(new PushMessageRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(4)),
+                reader.IsDBNull(5) ? null : DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(5))));
+        }
+        return messages;
     }
 
     private static string NewUserId() => "pw" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));

@@ -163,9 +163,9 @@ public sealed class AdPlacementTests
         game.Step(60);
         Assert.True(Service.IsInitialized);
         Assert.Equal(true, Service.HasUserConsent);
-        Pebblewing.Screens.PopupManager.ShowPopupWithName(Pebblewing.Screens.PopupName.SETTINGS);
+        Pebblewing.Framework.PopupManager.ShowPopupWithName(Pebblewing.Framework.PopupName.SETTINGS);
         game.Step(ScreensReadyFrames);
-        var controller = Pebblewing.Engine.SceneObject.Find(Pebblewing.Screens.PopupName.SETTINGS)!.GetComponent<Pebblewing.Screens.SettingsPopupController>()!;
+        var controller = Pebblewing.Engine.SceneObject.Find(Pebblewing.Framework.PopupName.SETTINGS)!.GetComponent<Pebblewing.Screens.SettingsPopupController>()!;
         var toggle = controller.PersonalAdsToggle!;
         Assert.True(toggle.IsOn);
 

@@ -21,11 +21,7 @@ public sealed partial class FolderOrderTests
     /// Imports up the order that are still being taken apart. The list may only shrink: an edge missing from it
     /// fails, and so does an entry whose edge no longer exists, so it always says exactly what is left.
     /// </summary>
-    private static readonly string[] _KnownBackEdges =
-    [
-        "run -> levels",
-        "skins -> screens",
-    ];
+    private static readonly string[] _KnownBackEdges = [];
 
     /// <summary>Files whose namespace is not their folder's (a hidden import both ways); kept exact like the list above.</summary>
     private static readonly string[] _KnownMisplacedNamespaces = [];

@@ -337,14 +337,14 @@ public sealed class StartupTests
         using var harness = new GameHarness(install: false);
         GameHarness.RegisterScene("Startup", scene =>
             new SceneObject("GameManager", scene).AddComponent<PebblewingGameManagerComponent>());
-        GameHarness.RegisterScene(PebblewingGameManager.GAME_SCENE_NAME, _ => { });
+        GameHarness.RegisterScene(SceneNames.Game, _ => { });
         harness.Boot("Startup");
         Assert.True(harness.RunUntil(() => GameManager.IsInitialized, 50));
         Assert.Null(GameContext.Instance);
 
         PebblewingGameManager.LoadNextScene();
 
-        Assert.True(harness.RunUntilSceneActive(PebblewingGameManager.GAME_SCENE_NAME, 30), "the restart had no routine host and the run was stuck");
+        Assert.True(harness.RunUntilSceneActive(SceneNames.Game, 30), "the restart had no routine host and the run was stuck");
         Assert.True(harness.RunUntil(() => !PebblewingGameManager.IsReloadingScene, 10), "the reload never finished");
     }
 
@@ -397,7 +397,7 @@ public sealed class StartupTests
     [InlineData(59, 59, 0)]
     public void Start_up_comparison(int? a, int? b, int expectedSign)
     {
-        Assert.Equal(expectedSign, Math.Sign(PebblewingGameManagerComponent.CompareStartupOrder(Make(a), Make(b))));
+        Assert.Equal(expectedSign, Math.Sign(StartupOrder.Compare(Make(a), Make(b))));
     }
 
     private static object Make(int? order) => order is { } o ? new OrderOnly(o) : new object();

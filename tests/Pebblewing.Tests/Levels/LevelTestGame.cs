@@ -31,7 +31,7 @@ internal sealed class LevelTestGame : IDisposable
         LocalConfig.Instance.SetConfig(Config);
         // No game manager here: the run's flow listens as the game's manager would, so a level end crossed or a
         // level loaded reaches it.
-        new RunFlowListeners().Subscribe();
+        RunFlows.Current.Subscribe();
     }
 
     public GameHarness Harness { get; }

@@ -57,6 +57,49 @@ public sealed class DailyRewardTests
         Assert.True(DailyLoginBonusPopupManager.CanDisplayDailyLoginBonusPopup());
     }
 
+    /// <summary>What the analytics library was given from the daily popups, as "event type choice amount" lines.</summary>
+    private static List<string> DailyRows(MetaGame game)
+    {
+        Pebblewing.Analytics.Analytics.Flush();
+        return Tests.Analytics.NetworkFiles.Calls(game.DataPath, Pebblewing.Platform.MobileAnalyticsLibrary.FileName, "logEvent")
+            .Select(e => (Name: e.GetProperty("name").GetString()!, Parameters: e.GetProperty("parameters")))
+            .Where(e => e.Name == "Daily_Login_Collect" || (e.Name == "UI_Popup" && Text(e.Parameters, "type").StartsWith("daily_", StringComparison.Ordinal)))
+            .Select(e => string.Join(' ', new[] { e.Name, Text(e.Parameters, "type"), Text(e.Parameters, "player_choice"), Text(e.Parameters, "amount") }.Where(t => t.Length > 0)))
+            .ToList();
+    }
+
+    private static string Text(System.Text.Json.JsonElement parameters, string key) =>
+        parameters.TryGetProperty(key, out var value) ? value.ToString() : string.Empty;
+
+    [Fact]
+    public void The_daily_popups_report_each_show_gift_play_and_close_once()
+    {
+        using var game = ReturningPlayer(_Day1);
+        var before = DailyRows(game).Count;
+
+        var paid = OpenAndCollectGift(game);
+        DailyLoginBonusPopupManager.ShowDailyLoginBonusPopup();
+        game.Step(5);
+        DailyLoginBonusPopupManager.HandleDailyLoginBonusPopupDismissed();
+        game.Step(5);
+        var challenge = PopupManager.ShowPopupWithName<DailyChallengePopupController>(PopupName.DAILY_CHALLENGE)!;
+        game.Step(5);
+        challenge.OnCloseButtonPressed();
+        game.Step(5);
+
+        Assert.Equal(
+            [
+                "UI_Popup daily_login_bonus_popup popup_show",
+                "UI_Popup daily_login_bonus_popup button_gift_open",
+                "Daily_Login_Collect " + paid.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "UI_Popup daily_login_bonus_popup popup_show",
+                "UI_Popup daily_login_bonus_popup button_close",
+                "UI_Popup daily_challenge_popup popup_show",
+                "UI_Popup daily_challenge_popup button_close",
+            ],
+            DailyRows(game).Skip(before));
+    }
+
     [Fact]
     public void A_gift_pays_its_row_once_a_day_and_a_second_launch_that_day_pays_nothing()
     {

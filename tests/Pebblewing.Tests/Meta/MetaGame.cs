@@ -30,6 +30,9 @@ internal sealed class MetaGame : IDisposable
 
     private static DateTimeOffset AsDeviceTime(DateTime wallClock) => new(DateTime.SpecifyKind(wallClock, DateTimeKind.Local));
 
+    /// <summary>The game's data folder (the save folder and the analytics networks' files are in it).</summary>
+    public string DataPath => _DataPath;
+
     public GameHarness Harness => _Harness ?? throw new InvalidOperationException("not launched");
 
     public string SaveFolder => Path.Combine(_DataPath, PersistenceManager.PERSISTENT_DATA_FOLDER);

@@ -128,9 +128,9 @@ public sealed class SlotMachineTests
         PebblewingGameManager.GameType = GameType.Normal;
         Pebblewing.Levels.CurrentLevelTracker.LastPlayedLevel = FlaggedLevel();
         GameStateManager.CurrentGameState = GameState.Win;
-        Assert.True(PebblewingGameManager.ShouldShowSlotMachine());
+        Assert.True(AfterLevelFlow.ShouldShowSlotMachine());
         SharedAppConfig.LocalConfig!.EnableFeatures.SlotMachine = false;
-        Assert.False(PebblewingGameManager.ShouldShowSlotMachine());
+        Assert.False(AfterLevelFlow.ShouldShowSlotMachine());
     }
 
     [Theory]

@@ -87,7 +87,6 @@ public sealed class PopupRegistryTests : IDisposable
     [Theory]
     [InlineData(PopupName.LIVE_EVENT, "its feature is not in this game yet")]
     [InlineData(PopupName.NAME_CHANGE, "its feature is not in this game yet")]
-    [InlineData(PopupName.RATE_ME, "its feature is not in this game yet")]
     [InlineData("settings", "there is no popup of that name")]
     [InlineData("NoSuchPopup", "there is no popup of that name")]
     public void A_popup_that_cannot_be_made_is_refused_by_name_with_a_log_line(string name, string reason)
@@ -113,7 +112,7 @@ public sealed class PopupRegistryTests : IDisposable
         }
         Assert.Equal(29, PopupName.All.Distinct().Count());
         Assert.Equal(
-            [PopupName.ABOUT_US, PopupName.DAILY_CHALLENGE, PopupName.SKIN_UNLOCK, PopupName.DAILY_LOGIN_BONUS, PopupName.PRE_REGISTRATION_REWARD, PopupName.SETTINGS, PopupName.VERSION_UPDATE, PopupName.LIMITED_RV_SKIN,
+            [PopupName.RATE_ME, PopupName.ABOUT_US, PopupName.DAILY_CHALLENGE, PopupName.SKIN_UNLOCK, PopupName.DAILY_LOGIN_BONUS, PopupName.PRE_REGISTRATION_REWARD, PopupName.SETTINGS, PopupName.VERSION_UPDATE, PopupName.LIMITED_RV_SKIN,
              PopupName.SLOT_MACHINE, PopupName.DAILY_CHALLENGE_TIME_OUT, PopupName.RETURN_USER_REWARD_POPUP, PopupName.CHANGE_LANGUAGE_POPUP, PopupName.REDEEM_CREDITS],
             PopupManager.PopupNamesCurrentlyShown);
         Assert.Empty(_Game.Harness.Errors);

@@ -90,6 +90,38 @@ public sealed class SettingsPopupTests : IDisposable
     }
 
     [Fact]
+    public void The_notifications_switch_opens_the_dialog_whose_later_changes_nothing_and_whose_ok_allows_notifications_for_good()
+    {
+        var controller = OpenSettings();
+        Assert.False(controller.NotificationsToggle!.IsOn);
+        var manager = SceneObject.Find(nameof(NotificationManagerComponent))!.GetComponent<NotificationManagerComponent>()!;
+
+        // The press shows on the switch, and the dialog opens instead of anything being switched.
+        _Game.Tap(controller.NotificationsToggle.Toggle);
+        Assert.True(controller.NotificationsToggle.IsOn);
+        _Game.SettlePopups();
+        var dialog = manager.Dialog!;
+        Assert.NotNull(dialog);
+        Assert.False(NotificationManager.AreNotificationsEnabled());
+        _Game.Tap(ScreensGame.Control<UiButton>(dialog, "LaterButton"));
+        _Game.SettlePopups();
+        Assert.Null(manager.Dialog);
+        Assert.False(controller.NotificationsToggle.IsOn);
+        Assert.False(NotificationManager.AreNotificationsEnabled());
+
+        _Game.Tap(controller.NotificationsToggle.Toggle);
+        _Game.SettlePopups();
+        _Game.Tap(ScreensGame.Control<UiButton>(manager.Dialog!, "OkButton"));
+        _Game.SettlePopups();
+        Assert.True(NotificationManager.AreNotificationsEnabled());
+        Assert.True(controller.NotificationsToggle.IsOn);
+
+        _Game.Relaunch();
+        Assert.True(NotificationManager.AreNotificationsEnabled());
+        Assert.True(OpenSettings().NotificationsToggle!.IsOn);
+    }
+
+    [Fact]
     public void The_language_button_opens_the_chooser_and_a_pick_switches_the_popup_texts()
     {
         var controller = OpenSettings();

@@ -197,8 +197,14 @@ public sealed class FirebaseAnalyticsNetwork : AnalyticsNetwork, IUserConsent
     /// <summary>Starts push messaging as soon as the library is ready (set by the push client).</summary>
     public bool ShouldInitializeFCMAfterAnalytics { get; set; }
 
-    /// <summary>What starts push messaging once the library is ready; none while push is not built in.</summary>
-    public Action? StartCloudMessaging { get; set; }
+    /// <summary>Decides at start whether push messaging starts right after the library; none leaves it to later asks.</summary>
+    public CloudMessagingEnabler? CloudMessagingEnabler { get; set; }
+
+    /// <summary>Makes the push-messaging wrapper when the network starts; none while push is not built in.</summary>
+    public Func<FirebaseCloudMessagingInternal?>? CreateCloudMessaging { get; set; }
+
+    /// <summary>The push-messaging wrapper, made at start.</summary>
+    public FirebaseCloudMessagingInternal? CloudMessaging { get; private set; }
 
     public override void Init()
     {
@@ -207,6 +213,11 @@ public sealed class FirebaseAnalyticsNetwork : AnalyticsNetwork, IUserConsent
         CrashLibrary = new CrashReportLibrary(_Folder);
         Internal = new MobileFirebaseInternal(Library);
         Crashlytics = new MobileCrashlyticsInternal(CrashLibrary);
+        CloudMessaging = CreateCloudMessaging?.Invoke();
+        if (CloudMessagingEnabler != null)
+        {
+            ShouldInitializeFCMAfterAnalytics = CloudMessagingEnabler.CanInitializeCloudMessaging();
+        }
         Internal.OnInitialized += OnAnalyticsInitialized;
         Internal.Init();
         UserConsentManager.AddGDPRCompliatProvider(this);
@@ -215,13 +226,13 @@ public sealed class FirebaseAnalyticsNetwork : AnalyticsNetwork, IUserConsent
     /// <summary>Asks for push messaging: at once when the library is ready, otherwise as soon as it is.</summary>
     public void InitializeCloudMessaging()
     {
-        if (StartCloudMessaging == null)
+        if (CloudMessaging == null)
         {
             return;
         }
         if (IsInitialized)
         {
-            StartCloudMessaging();
+            CloudMessaging.OnFirebaseInitialized();
         }
         else
         {
@@ -236,10 +247,10 @@ public sealed class FirebaseAnalyticsNetwork : AnalyticsNetwork, IUserConsent
         {
             Crashlytics.IsInitialized = true;
         }
-        if (ShouldInitializeFCMAfterAnalytics && StartCloudMessaging != null)
+        if (ShouldInitializeFCMAfterAnalytics && CloudMessaging != null)
         {
             ShouldInitializeFCMAfterAnalytics = false;
-            StartCloudMessaging();
+            CloudMessaging.OnFirebaseInitialized();
         }
         var userId = ApplicationInfo.Udid;
         Internal?.SetUserId(userId);

@@ -3,84 +3,55 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
-using Pebblewing.Platform;
+using Pebblewing.Meta;
 using Pebblewing.Run;
-using Pebblewing.Services;
 using Pebblewing.Screens;
+using Pebblewing.Services;
 using Pebblewing.Skins;
 using ScreenId = Pebblewing.Framework.GameUI;
 
 namespace Pebblewing.Flow;
 
 /// <summary>
-/// The static hub that owns the current run: the kind of play, the scene objects a run needs (registered by
-/// those objects themselves), the flags of one run and of the app's lifetime, and the operations that move a
-/// run along (level loaded, start, death, revive, restart, level end, scene loads).
+/// The game hub's facade: the kind of play, the run's fields and scene objects (kept by the run session) and the
+/// operations that move a run along, each forwarded to the run flow that does it (<see cref="RunFlows"/>). The
+/// flows hear what happens on the game bus; these members are for the screens and features that ask by name.
 /// </summary>
-public static partial class PebblewingGameManager
+public static class PebblewingGameManager
 {
-    public const int DAILY_CHALLENGE_SCORE = 25;
-    public const int LIVE_EVENT_CHALLENGE_SCORE = 25;
+    public const int DAILY_CHALLENGE_SCORE = InRunFlow.DAILY_CHALLENGE_SCORE;
+    public const int LIVE_EVENT_CHALLENGE_SCORE = InRunFlow.LIVE_EVENT_CHALLENGE_SCORE;
     public const int LIVE_EVENT_LIVES_PER_RV = 3;
     public const float COIN_REWARD_ANIMATION_DELAY = RunCoins.COIN_REWARD_ANIMATION_DELAY;
     public const int FIREBASE_PUSH_NOTIF_POPUP_LEVEL_APPEARANCE = 3;
 
-    /// <summary>Screen position of the followed bird while a run is played.</summary>
-    public const float RUN_SCREEN_X = 0.275f;
-
-    // What only the flow keeps: its manager component, the scene load under way and the win sequence. The run's
-    // own fields and the registered scene objects live in the run session, which this facade forwards to.
-    private sealed class State
-    {
-        public PebblewingGameManagerComponent? Manager;
-        public bool IsReloadingScene;
-        public SceneLoadOperation? PendingSceneLoad;
-        public RoutineHandle? ReloadTransition;
-
-        // The win sequence, the scene it belongs to (it never acts once another scene is active), and whether the
-        // next control of the current level end has been taken (later presses, Space and a tap in one frame or a
-        // press during the load, must not advance again).
-        public RoutineHandle? WinSequence;
-        public Scene? WinScene;
-        public bool DidRequestNextLevel;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static RunFlows Flows => RunFlows.Current;
 
     private static RunSession Session => RunSession.Current;
 
-    /// <summary>The game manager component; the context the hub runs its chains on.</summary>
-    public static PebblewingGameManagerComponent? Manager
-    {
-        get => RunSession.Live(ref S.Manager);
-        set => S.Manager = value;
-    }
+    // The registered references: the manager component (the context of the hub's chains), the scene, its
+    // screens, the bird and the follow camera; none once their objects have gone.
+    public static PebblewingGameManagerComponent? Manager => Flows.Manager;
 
-    public static IGameScene? GameScene { get => Session.GameScene; set => Session.GameScene = value; }
+    public static IGameScene? GameScene => Session.GameScene;
 
-    public static IGameUIManager? GameUI { get => Session.GameUI; set => Session.GameUI = value; }
+    public static IGameUIManager? GameUI => Session.GameUI;
 
-    public static PlayerController? Player { get => Session.Player; set => Session.Player = value; }
+    public static PlayerController? Player => Session.Player;
 
-    public static VirtualCameraController? VirtualCamera { get => Session.VirtualCamera; set => Session.VirtualCamera = value; }
+    public static VirtualCameraController? VirtualCamera => Session.VirtualCamera;
 
-    public static GameType GameType { get => GameStateManager.CurrentGameType; set => GameStateManager.CurrentGameType = value; }
+    /// <summary>The level end's position holder, as the level-end trigger last reported it.</summary>
+    public static Transform? LevelEnd => Session.LevelEnd;
+
+    // The fields of the run and of the app's lifetime.
+    public static GameType GameType { get => Session.GameType; set => Session.GameType = value; }
 
     public static GameType PreviousGameType { get => Session.PreviousGameType; set => Session.PreviousGameType = value; }
-
-    public static bool DidReviveInCurrentGame { get => Session.DidReviveInCurrentGame; set => Session.DidReviveInCurrentGame = value; }
-
-    public static bool IsCurrentLevelNew { get => Session.IsCurrentLevelNew; set => Session.IsCurrentLevelNew = value; }
 
     public static bool DidPlayedLevelInCurrentSession { get => Session.DidPlayedLevelInCurrentSession; set => Session.DidPlayedLevelInCurrentSession = value; }
 
     public static bool HasCachedCoinsForAnimation { get => Session.HasCachedCoinsForAnimation; set => Session.HasCachedCoinsForAnimation = value; }
-
-    public static bool CanShowDeathAds { get => Session.CanShowDeathAds; set => Session.CanShowDeathAds = value; }
-
-    public static bool HasNewHighScore { get => Session.HasNewHighScore; set => Session.HasNewHighScore = value; }
-
-    public static int CoinsBeforeMinigameStart { get => Session.CoinsBeforeMinigameStart; set => Session.CoinsBeforeMinigameStart = value; }
 
     public static bool ReloadPlayerSkinOnNewScene { get => Session.ReloadPlayerSkinOnNewScene; set => Session.ReloadPlayerSkinOnNewScene = value; }
 
@@ -88,22 +59,15 @@ public static partial class PebblewingGameManager
 
     public static int SkipLevelInterval { get => Session.SkipLevelInterval; set => Session.SkipLevelInterval = value; }
 
-    /// <summary>
-    /// A game-scene load is under way: from the request until its target scene has loaded. A load whose routine was
-    /// stopped before it asked for its target scene no longer counts.
-    /// </summary>
-    public static bool IsReloadingScene
-    {
-        get
-        {
-            var s = S;
-            if (s.IsReloadingScene && s.PendingSceneLoad == null && s.ReloadTransition is not { IsRunning: true })
-            {
-                s.IsReloadingScene = false;
-            }
-            return s.IsReloadingScene;
-        }
-    }
+    public static bool DidReviveInCurrentGame => Session.DidReviveInCurrentGame;
+
+    public static bool IsCurrentLevelNew => Session.IsCurrentLevelNew;
+
+    public static bool CanShowDeathAds => Session.CanShowDeathAds;
+
+    public static bool HasNewHighScore => Session.HasNewHighScore;
+
+    public static int CoinsBeforeMinigameStart => Session.CoinsBeforeMinigameStart;
 
     public static int ScoreBeforeRevive => Session.ScoreBeforeRevive;
 
@@ -113,23 +77,32 @@ public static partial class PebblewingGameManager
 
     public static int EncounteredEnemyCount => Session.EncounteredEnemyCount;
 
-    /// <summary>The level end's position holder, as the level-end trigger last reported it.</summary>
-    public static Transform? LevelEnd => Session.LevelEnd;
+    /// <summary>A game-scene load is under way; a second request is dropped.</summary>
+    public static bool IsReloadingScene => Flows.SceneLoads.IsReloadingScene;
 
-    /// <summary>Registers the game manager component.</summary>
-    public static void SetManager(PebblewingGameManagerComponent? manager) => S.Manager = manager;
+    // The start of a run.
+    public static void HandleLevelLoaded(Vector2 startPosition) => Flows.Start.HandleLevelLoaded(startPosition);
 
-    /// <summary>Drops the registrations that belong to <paramref name="owner"/>, leaving a newer one in place.</summary>
-    public static void Unregister(object owner)
-    {
-        Session.Unregister(owner);
-        if (ReferenceEquals(S.Manager, owner))
-        {
-            S.Manager = null;
-        }
-    }
+    public static void HandleStartButtonPressed(bool resetPlayerInput) => Flows.Start.HandleStartButtonPressed(resetPlayerInput);
+
+    public static void EnableTitleUIInteractionAfterDelay(float seconds) => Flows.Start.EnableTitleUIInteractionAfterDelay(seconds);
 
     public static bool ShouldEnablePlayerGhosts() => Session.ShouldEnablePlayerGhosts();
+
+    // What happens in a run.
+    public static void HandlePlayerScored() => Flows.InRun.HandlePlayerScored();
+
+    public static void HandlePlayerFeverIncrement() => Flows.InRun.HandlePlayerFeverIncrement();
+
+    public static void OnPerfectLanding() => Flows.InRun.OnPerfectLanding();
+
+    public static void HandleFeverModeActivated() => Flows.InRun.HandleFeverModeActivated();
+
+    public static void HandleFeverModeDeactivated() => Flows.InRun.HandleFeverModeDeactivated();
+
+    public static void HandleRewardedEnemyKill(Vector2 worldPosition) => Flows.InRun.HandleRewardedEnemyKill(worldPosition);
+
+    public static void HandleEnemyDeathForMiniGameIfNeeded(Vector2 worldPosition) => Flows.InRun.HandleEnemyDeathForMiniGameIfNeeded(worldPosition);
 
     public static void IncreaseEncounteredEnemyCount() => Session.EncounteredEnemyCount++;
 
@@ -137,122 +110,125 @@ public static partial class PebblewingGameManager
 
     public static void ResetMiniGameEnemyCounter() => Session.MiniGameDefeatedEnemyCount = 0;
 
-    /// <summary>
-    /// Prepares a freshly built level: gameplay input off while it settles, the bird at the level's start,
-    /// then the level-loaded chain (input back, the title made interactable) and the title's popup chain.
-    /// </summary>
-    public static void HandleLevelLoaded(Vector2 startPosition)
-    {
-        InputManager.EnableInput(false);
-        HideFlyingEnemyWarning();
-        var player = Player;
-        if (player != null)
-        {
-            player.InitialPosition = startPosition;
-            player.Transform.Rotation = 0f;
-        }
-        SoundManager.ResetBGMToMainBGM(0.45f);
-        PlayerGhostHandler.EnablePlayerGhosts(ShouldEnablePlayerGhosts());
-        if (ReloadPlayerSkinOnNewScene && PersistenceManager.GetCurrentSaveFile() != null)
-        {
-            // A skin pack became ready during the last run: the bird shows it from this level on.
-            ReloadPlayerSkinOnNewScene = false;
-            GameplayManagerComponent.InstanceOrNull?.ChangePlayerSkin(LocalUser.CurrentPlayerSkinKey, true);
-        }
-        ParallaxBackgroundManager.ResetParallax();
-        ParallaxBackgroundManager.EnableParallax(false);
-        var context = Manager as IRuntimeContext ?? GameContext.Instance as IRuntimeContext;
-        if (context != null)
-        {
-            HandlerUtility.Handle(context, [new Pebblewing.Ads.AdsLevelBeginHandler(), new LevelLoadedHandler(), new ToggleTitleUIIsInteractable(true)]);
-        }
-        else
-        {
-            InputManager.EnableInput(true);
-        }
-        // The level end's video reward is counted up on the title a second after the load.
-        if (HasCachedCoinsForAnimation)
-        {
-            HandleAddCoinsAnimation(RewardManager.VideoAdCoinReward, 1f);
-        }
-        // The title chain sees the coin flag of the reward that led here; it is cleared only after.
-        ShowPopupsOnTitleScreenShow();
-        HasCachedCoinsForAnimation = false;
-        CanShowDeathAds = false;
-    }
+    public static SceneObject? ShowFlyingEnemyWarning(Vector2 worldPosition) => GameplayUI.ShowWarningIndicator(worldPosition);
 
-    /// <summary>Starts the run from the title screen (or continues it after a revive).</summary>
-    public static void HandleStartButtonPressed(bool resetPlayerInput)
-    {
-        if (!InputManager.IsInputEnabled())
-        {
-            return;
-        }
-        if (GameType == GameType.Unset)
-        {
-            GameType = GameType.Normal;
-        }
-        if (GameType == GameType.MiniGame)
-        {
-            // A restart of a failed mini-game run takes its coins back to this balance.
-            CoinsBeforeMinigameStart = CoinManager.CurrentCoinCount;
-        }
-        if (GameType == GameType.Normal && !DidReviveInCurrentGame)
-        {
-            SkinUnlocking.PlayedLevel();
-        }
-        GameStateManager.CurrentGameState = GameState.InGame;
-        DidPlayedLevelInCurrentSession = true;
-        var player = Player;
-        if (player != null)
-        {
-            player.ResetInputOnStart = resetPlayerInput;
-            player.StartGame();
-        }
-        CurrentLevelTracker.LastPlayedLevel = CurrentLevelTracker.CurrentLevel;
-        if (!DidReviveInCurrentGame)
-        {
-            // A new game, not the same one going on after a revive.
-            Pebblewing.Analytics.AnalyticsGame.GameType = GameType;
-            Pebblewing.Analytics.AnalyticsGame.GameDidStart();
-            Pebblewing.Analytics.LogManager.HandleGameStart();
-            InGameFPSTracker.StartTracking();
-            RamTracker.GameStarted();
-        }
-        else
-        {
-            InGameFPSTracker.ContinueTracking();
-        }
-        PointsEarnedInCurrentDailyRun = 0;
-        GameScene?.HandleStartButtonPressed();
-        ParallaxBackgroundManager.EnableParallax(true);
-        PopupManager.CloseAllShownPopups();
-        GameUI?.SwapUI(ScreenId.Title, ScreenId.Gameplay);
-        var camera = VirtualCamera;
-        if (camera != null)
-        {
-            camera.ScreenXRuntimeValue = RUN_SCREEN_X;
-            camera.ShouldUpdateScreenX = true;
-        }
-        Pebblewing.Ads.AdsManager.DidStartLevel();
-    }
+    public static void HideFlyingEnemyWarning() => GameplayUI.HideFlyingEnemyIndicator();
 
-    /// <summary>
-    /// Runs <paramref name="routine"/> where it outlives the scene that starts it: on the persistent game
-    /// context, else on the game manager.
-    /// </summary>
-    internal static RoutineHandle? StartRoutine(IEnumerator routine)
-    {
-        if (GameContext.Instance is { IsDestroyed: false })
-        {
-            return GameContext.StaticStartRoutine(routine);
-        }
-        var manager = Manager;
-        if (manager != null)
-        {
-            return manager.StartRoutine(routine);
-        }
-        EngineLog.Warning("PebblewingGameManager: no persistent context to run a routine on.");
-        return null;
-    }
+    public static void AddCoins(int coins) => RunCoins.AddCoins(coins);
+
+    public static void IncrementCoins() => RunCoins.IncrementCoins();
+
+    public static void IncrementUndelayedCoins() => RunCoins.IncrementUndelayedCoins();
+
+    public static void HandleCoinsReceived(int coins) => Flows.InRun.HandleCoinsReceived(coins);
+
+    public static void HandleAddCoinsAnimation(int addedCoins, float delay) => TitleDailyPanels.AddCoinsWithAnimation(addedCoins, delay);
+
+    // Death, revive and restart.
+    public static void HandlePlayerDeath() => Flows.Death.HandlePlayerDeath();
+
+    public static void HandleCameraShakeStopped() => Flows.Death.HandleCameraShakeStopped();
+
+    public static void UpdateScoreData(int score) => DeathFlow.UpdateScoreData(score);
+
+    public static void HandleReviveButtonPressed() => Flows.Death.HandleReviveButtonPressed();
+
+    public static void AttemptReviveRV() => Flows.Death.AttemptReviveRV();
+
+    public static void OnReviveRVSuccess() => Flows.Death.OnReviveRVSuccess();
+
+    public static void OnReviveRVFailed() => Flows.Death.OnReviveRVFailed();
+
+    public static void RevivePlayer() => Flows.Death.RevivePlayer();
+
+    public static void HandleRestartButtonPressed() => Flows.Death.HandleRestartButtonPressed();
+
+    // The level end and the win.
+    public static void SetLevelEnd(Transform levelEnd) => Session.ReportLevelEnd(levelEnd);
+
+    public static void HandlePlayerCrossedLevelEnd() => Flows.LevelEnd.HandlePlayerCrossedLevelEnd();
+
+    public static void HandleLevelEndForGameMode(GameType gameType) => Flows.LevelEnd.HandleLevelEndForGameMode(gameType);
+
+    public static void UpdateLevelProgressionOnWin() => LevelEndFlow.UpdateLevelProgressionOnWin();
+
+    public static void ClearCheckpointData() => LevelEndFlow.ClearCheckpointData();
+
+    public static IEnumerator ShowPassiveNarrativeScreenAfterDelay(ScreenId narrativeScreen) => Flows.LevelEnd.ShowPassiveNarrativeScreenAfterDelay(narrativeScreen);
+
+    public static void ShowWinScreen(ScreenId from) => LevelEndFlow.ShowWinScreen(from);
+
+    public static void HandleNextLevelButtonPressed() => Flows.LevelEnd.HandleNextLevelButtonPressed();
+
+    // Between the end of a level and the next scene, and the rewarded-video rewards.
+    public static void ShowPopupsOnTitleScreenShow() => TitlePopupChain.ShowPopupsOnTitleScreenShow();
+
+    public static void PromptTitleScreenPopups(bool didCloseLiveEventPopup) => PopupChainRunner.Prompt(didCloseLiveEventPopup);
+
+    public static void MoveOnToNextLevel() => AfterLevelFlow.MoveOnToNextLevel();
+
+    public static void HandlePreNextLevelPopup() => Flows.AfterLevel.HandlePreNextLevelPopup();
+
+    public static void ShowLimitedRVSkinsPopupBeforeResetIfNeeded() => Flows.AfterLevel.ShowLimitedRVSkinsPopupBeforeResetIfNeeded();
+
+    public static void HideElementsForRateMePopupDisplay() => AfterLevelFlow.HideElementsForRateMePopupDisplay();
+
+    public static void DismissSlotMachineGame() => Flows.AfterLevel.DismissSlotMachineGame();
+
+    public static void HandleSlotMachineRVRollsRefreshButtonPressed() => Flows.AfterLevel.HandleSlotMachineRVRollsRefreshButtonPressed();
+
+    public static void ShowRateMePopupBeforeResetIfNeeded() => Flows.AfterLevel.ShowRateMePopupBeforeResetIfNeeded();
+
+    public static void HandleRewardedNextLevelButtonPressed() => Flows.AfterLevel.HandleRewardedNextLevelButtonPressed();
+
+    public static void OnRewardedNextLevelRVSuccess(int coinReward) => Flows.AfterLevel.OnRewardedNextLevelRVSuccess(coinReward);
+
+    public static void HandleMiniGameRewardedNextLevelButtonPressed(int coinReward) => Flows.AfterLevel.HandleMiniGameRewardedNextLevelButtonPressed(coinReward);
+
+    public static void HandleRVPointsButtonPressed() => Flows.AfterLevel.HandleRVPointsButtonPressed();
+
+    public static int DailyChallengePointsForRV() => AfterLevelFlow.DailyChallengePointsForRV();
+
+    public static void DailyChallengeRVPointsSuccess() => Flows.AfterLevel.DailyChallengeRVPointsSuccess();
+
+    public static void DailyChallengeRVPointsFail() => Flows.AfterLevel.DailyChallengeRVPointsFail();
+
+    public static void HandleSkipLevelButtonPressed(CooldownButton cooldownButton) => Flows.AfterLevel.HandleSkipLevelButtonPressed(cooldownButton);
+
+    public static void OnSkipLevelRVSuccess() => Flows.AfterLevel.OnSkipLevelRVSuccess();
+
+    public static void OnSkipLevelRVFailed() => Flows.AfterLevel.OnSkipLevelRVFailed();
+
+    public static void SkipLevel() => Flows.AfterLevel.SkipLevel();
+
+    public static void HandleShareBestScore() => AfterLevelFlow.HandleShareBestScore();
+
+    // The scene loads between runs and the challenge starts.
+    public static void LoadNextScene() => Flows.SceneLoads.LoadNextScene();
+
+    public static void ResetSkipLevelInterval() => SceneLoadFlow.ResetSkipLevelInterval();
+
+    public static IEnumerator LoadGameSceneAsync(string sceneName) => Flows.SceneLoads.LoadGameSceneAsync(sceneName);
+
+    public static IEnumerator LoadSceneWithTransitionAsync(string sceneName) => SceneLoadFlow.LoadSceneWithTransitionAsync(sceneName);
+
+    public static void StartDailyChallenge() => Flows.SceneLoads.StartDailyChallenge();
+
+    public static void HandleDailyChallengeStart() => Flows.SceneLoads.HandleDailyChallengeStart();
+
+    public static void StartLiveEventChallenge() => Flows.SceneLoads.StartLiveEventChallenge();
+
+    // A tapped push message.
+    public static void HandleNotificationData(FirebaseNotificationData? data) => Flows.Push.HandleNotificationData(data);
+
+    public static void HandleLiveEventForcePlay(bool didForcePlayLiveEvent) => PushFlow.HandleLiveEventForcePlay(didForcePlayLiveEvent);
+
+    // Equipping and buying bird skins, kept by the skins themselves.
+    public static void ChangePlayerSkinWithSkinId(string key) => SkinEquip.ChangePlayerSkinWithSkinId(key);
+
+    public static void ChangePlayerSkin(IPlayerSkinStoreItem item) => SkinEquip.ChangePlayerSkin(item);
+
+    public static void ChangePlayerSkinDisplay(string key) => SkinEquip.ChangePlayerSkinDisplay(key);
+
+    public static bool BuyPlayerSkin(IPlayerSkinStoreItem item) => SkinEquip.BuyPlayerSkin(item);
 }

@@ -184,6 +184,9 @@ public sealed partial class HouseProgressionConfig
     public string UpgradeType = string.Empty;
     public int UpgradeRequirement;
     public int CoinRequirement;
+
+    /// <summary>"-" = no requirement line; any other text lets the line show (the line's words come from the type).</summary>
+    public string RequirementText = string.Empty;
 }
 
 /// <summary>A slot-machine prize (table <c>SlotsRewardConfig</c>).</summary>

@@ -238,8 +238,8 @@ public sealed class DailyLoginTracker
     }
 }
 
-/// <summary>The house tier.</summary>
-public sealed class HouseProgressionTracker
+/// <summary>The house tier (its shared instance and tier test are in HouseProgressionTrackerShared.cs).</summary>
+public sealed partial class HouseProgressionTracker
 {
     public const int DEFAULT_TIER = 1;
 

@@ -126,6 +126,7 @@ public sealed class DailyChallengePopupController : BasePopupController
 
     protected override void OnEnable()
     {
+        Analytics.LogManager.HandleDailyChallengePopupShow();
         Refresh();
         SetupPlayButton(DailyChallengeManager.IsEnabled);
     }
@@ -168,11 +169,16 @@ public sealed class DailyChallengePopupController : BasePopupController
             return;
         }
 
+        Analytics.LogManager.HandleDailyChallengePopupPlay();
         PopupManager.HidePopupWithName(PopupName.DAILY_CHALLENGE);
         DailyHooks.StartDailyChallengeAction?.Invoke();
     }
 
-    public void OnCloseButtonPressed() => PopupManager.HidePopupWithName(PopupName.DAILY_CHALLENGE);
+    public void OnCloseButtonPressed()
+    {
+        Analytics.LogManager.HandleDailyChallengePopupClose();
+        PopupManager.HidePopupWithName(PopupName.DAILY_CHALLENGE);
+    }
 }
 
 /// <summary>"DailyChallengeTimeOut": the daily-challenge skins whose day-long trial has ended.</summary>
@@ -246,6 +252,7 @@ public sealed class DailyChallengeTimeOutPopupController : BasePopupController
 
     public void OnCloseButtonPressed()
     {
+        Analytics.LogManager.HandleDailyChallengePopupClose();
         PopupManager.HidePopupWithName(PopupName.DAILY_CHALLENGE_TIME_OUT);
         ShowLastOwnedSkin();
     }

@@ -200,8 +200,8 @@ public static class DailyLoginBonusPopupManager
         controller.SetHandleDidOpenRewardEventDelegateIfNeeded(HandleDailyLoginBonusPopupDidOpenReward);
         controller.SetHandleDidCollectEventDelegateIfNeeded(HandleDailyLoginBonusPopupDidCollect);
         controller.DisplayRewardButtons();
+        // Its show is reported by the popup registry, as every popup's is.
         S.PopupController = controller;
-        Analytics.LogManager.HandleDailyLoginBonusPopupShow();
     }
 
     /// <summary>A gift was opened: the coins are paid and saved, and the day is collected, before anything is shown.</summary>
@@ -215,6 +215,8 @@ public static class DailyLoginBonusPopupManager
         SoundManager.PlaySFX(OpenSound, 1f);
         Gate?.OnDailyFeatureRewardCollected();
         S.PopupController?.DisplayRewardAmount(amount);
+        Analytics.LogManager.HandleDailyLoginBonusPopupRewardOpen();
+        Analytics.LogManager.HandleDailyLoginRewardCollected(amount);
         IsRewardCollected = true;
     }
 
@@ -228,7 +230,11 @@ public static class DailyLoginBonusPopupManager
         DismissDailyLoginBonusPopup();
     }
 
-    public static void HandleDailyLoginBonusPopupDismissed() => DismissDailyLoginBonusPopup();
+    public static void HandleDailyLoginBonusPopupDismissed()
+    {
+        Analytics.LogManager.HandleDailyLoginBonusPopupClose();
+        DismissDailyLoginBonusPopup();
+    }
 
     public static void DismissDailyLoginBonusPopup()
     {

@@ -54,11 +54,25 @@ public static class InteriorPersistenceManager
         {
             room.IsCompletionHandled = true;
             LocalUser.AddChangedPropertyName("InteriorData");
-            InteriorHooks.GrantRoomReward?.Invoke(roomId);
-            InteriorHooks.RaiseHouseTier?.Invoke();
+            // Each part on its own: one that fails is reported and the others are still given, and the room stays
+            // marked, so a failing part is never retried with the others given twice.
+            Run("reward skin", () => InteriorHooks.GrantRoomReward?.Invoke(roomId));
+            Run("house tier", () => InteriorHooks.RaiseHouseTier?.Invoke());
             LocalUser.ApplyChanges();
         });
         return true;
+    }
+
+    private static void Run(string what, Action part)
+    {
+        try
+        {
+            part();
+        }
+        catch (Exception e)
+        {
+            ErrorReport.Send("Interior: the " + what + " of a completed room failed: " + e.GetType().Name + ": " + e.Message);
+        }
     }
 
     /// <summary>
@@ -112,8 +126,9 @@ public static class InteriorPersistenceManager
 }
 
 /// <summary>
-/// What a completed room gives that other parts of the game own, set once by the composition root: the reward skin
-/// (grant the pending one, then pick the next) and the house tier rise. Both run inside the completion's one write.
+/// What the interior needs of the parts of the game around it, set once by the composition root: what a completed
+/// room gives (the reward skin: grant the pending one, then pick the next; and the house tier rise, both run inside
+/// the completion's one write), and the interior screen's coin count-up.
 /// </summary>
 public static class InteriorHooks
 {
@@ -121,6 +136,7 @@ public static class InteriorHooks
     {
         public Action<int>? GrantRoomReward;
         public Action? RaiseHouseTier;
+        public Action<int, float>? AnimateInteriorRoomCoins;
     }
 
     private static State S => GameServices.Of<State>();
@@ -137,5 +153,12 @@ public static class InteriorHooks
     {
         get => S.RaiseHouseTier;
         set => S.RaiseHouseTier = value;
+    }
+
+    /// <summary>Counts the interior screen's coin label up after a collection (coins added, the coins' flight in seconds).</summary>
+    public static Action<int, float>? AnimateInteriorRoomCoins
+    {
+        get => S.AnimateInteriorRoomCoins;
+        set => S.AnimateInteriorRoomCoins = value;
     }
 }

@@ -204,7 +204,7 @@ public sealed class SlotMachineManagerComponent : Behaviour, IGameManagerInitial
     {
         SlotMachineManager.SetManager(this);
         ApplyConfig(SharedAppConfig.LocalConfig);
-        Screens.PopupManager.RegisterPopupFactory(Screens.PopupName.SLOT_MACHINE, SlotMachinePopupController.Create);
+        PopupManager.RegisterPopupFactory(PopupName.SLOT_MACHINE, SlotMachinePopupController.Create);
         yield break;
     }
 

@@ -65,9 +65,13 @@ public sealed class RedeemCreditsManager : Behaviour, IGameManagerInitialisation
         Service.Execute(OnReply, null);
     }
 
+    /// <summary>How many replies were read: a sign that what the last one granted has been handed on.</summary>
+    public int RepliesRead { get; private set; }
+
     /// <summary>Reads one reply and grants what it lists (also for tools that replay one).</summary>
     public void OnReply(FormReply reply)
     {
+        RepliesRead++;
         var credits = ClaimableCredits.Parse(reply.Data);
         if (credits == null)
         {

@@ -23,17 +23,31 @@ public sealed class UserProperties
     private sealed class Sources
     {
         public Func<int>? DaysOfPlaying;
+        public Func<bool>? DidOptInRemindMe;
     }
 
     /// <summary>Where the play-day count comes from (the meta progression's counter, set once by the composition root).</summary>
     public static void UseDaysOfPlaying(Func<int>? read) => GameServices.Of<Sources>().DaysOfPlaying = read;
 
-    public static UserProperties Current() => new()
+    /// <summary>
+    /// Whether, with no live event running and one coming, the player asked to be reminded of it (the events'
+    /// answer, set once by the composition root); false otherwise.
+    /// </summary>
+    public static void UseRemindMe(Func<bool>? read) => GameServices.Of<Sources>().DidOptInRemindMe = read;
+
+    /// <summary>The profile as the game stands now; made anew for every registration.</summary>
+    public static UserProperties Current()
     {
-        CoinCountBucket = PushSettings.CoinCountBucket?.Invoke() ?? string.Empty,
-        DaysOfPlayingDimension = (GameServices.Of<Sources>().DaysOfPlaying?.Invoke() ?? 0).ToString(CultureInfo.InvariantCulture),
-        FlightDimension = (SharedAppConfig.LocalConfig?.FlightVersion ?? 0).ToString(CultureInfo.InvariantCulture),
-    };
+        var sources = GameServices.Of<Sources>();
+        return new UserProperties
+        {
+            CoinCountBucket = PushSettings.CoinCountBucket?.Invoke() ?? string.Empty,
+            DaysOfPlayingDimension = (sources.DaysOfPlaying?.Invoke() ?? 0).ToString(CultureInfo.InvariantCulture),
+            FlightDimension = (SharedAppConfig.LocalConfig?.FlightVersion ?? 0).ToString(CultureInfo.InvariantCulture),
+            LastEventGamePlayed = PersistenceManager.GetCurrentSaveFile() == null ? string.Empty : LocalUser.LastEventPlayedID,
+            LastDidOptInRemindMe = sources.DidOptInRemindMe?.Invoke() == true ? "True" : "False",
+        };
+    }
 }
 
 /// <summary>The registration body; its members go out in this order.</summary>
@@ -96,8 +110,24 @@ public static class PushSettings
 
     public static string PrivateKey => S.PrivateKey;
 
-    /// <summary>The registration address, or none when no service is configured.</summary>
-    public static string? RegisterUrl => S.Host.Length == 0 ? null : S.Scheme + "://" + S.Host + "/api/deviceToken/registerOrUpdateDeviceToken";
+    /// <summary>
+    /// The registration address, or none when no service is configured. With no push host of its own the game
+    /// registers with its game server, which takes registrations too (and hands out the tokens).
+    /// </summary>
+    public static string? RegisterUrl
+    {
+        get
+        {
+            var state = S;
+            if (state.Host.Length > 0)
+            {
+                return state.Scheme + "://" + state.Host + "/" + RegisterPath;
+            }
+            return OnlineSettings.HasServer ? OnlineSettings.Scheme + "://" + OnlineSettings.RootUrl + "/" + RegisterPath : null;
+        }
+    }
+
+    public const string RegisterPath = "api/deviceToken/registerOrUpdateDeviceToken";
 
     /// <summary>The analytics bucket of the player's coin balance, as the wallet tells it; none before start-up.</summary>
     public static Func<string?>? CoinCountBucket => S.CoinCountBucket;
@@ -105,7 +135,7 @@ public static class PushSettings
     /// <summary>Where the registrations read the coin bucket from; the composition root sets it.</summary>
     public static void UseCoinBucket(Func<string?>? bucket) => S.CoinCountBucket = bucket;
 
-    /// <summary>Points this host's registrations at another service (tests use their own server).</summary>
+    /// <summary>
     /// Points this host's registrations at another service (tests use their own server); one that is neither https
     /// nor http to a loopback address is refused (logged), leaving none.
     /// </summary>

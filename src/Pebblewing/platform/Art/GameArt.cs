@@ -70,6 +70,7 @@ public static class GameArt
         BulletArt.Paint(builder);
         PlayerSkinArt.Paint(builder);
         HouseSkinArt.Paint(builder);
+        InteriorFurnitureArt.Paint(builder);
         BirdArt.Paint(builder);
         PaintSkyGradient(builder);
         return builder.Build();

@@ -4,7 +4,6 @@ using Pebblewing.Engine.Animation;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Tweens;
 using Pebblewing.Framework;
-using Pebblewing.Levels;
 using Pebblewing.Platform;
 
 namespace Pebblewing.Run;

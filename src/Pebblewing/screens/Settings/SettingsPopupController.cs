@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 
@@ -29,6 +30,9 @@ public sealed class SettingsPopupController : BasePopupController
     /// <summary>On while the player allows personal ads; turning it off opts out for good, so it stays off.</summary>
     public ToggleComponent? PersonalAdsToggle;
 
+    /// <summary>Shows whether the game may post notifications; a press opens the enable-notifications dialog instead of switching.</summary>
+    public ToggleComponent? NotificationsToggle;
+
     /// <summary>The switches have been filled from the save at least once.</summary>
     public bool DidInitializedToggles => _DidInitializedToggles;
 
@@ -39,24 +43,62 @@ public sealed class SettingsPopupController : BasePopupController
         var controller = popup.SceneObject.AddComponent<SettingsPopupController>();
         controller.Popup = popup;
         PopupUi.AddTerm(panel, "Title", new Vector2(0f, -700f), new Vector2(800f, 130f), "settings.title", 90f);
-        controller.MusicToggle = PopupUi.AddSwitch(popup, panel, "MusicToggle", new Vector2(0f, -520f), "settings.music");
-        controller.SoundToggle = PopupUi.AddSwitch(popup, panel, "SoundToggle", new Vector2(0f, -390f), "settings.effects");
-        controller.VibrateToggle = PopupUi.AddSwitch(popup, panel, "VibrateToggle", new Vector2(0f, -260f), "settings.vibration");
-        controller.PersonalAdsToggle = PopupUi.AddSwitch(popup, panel, "PersonalAdsToggle", new Vector2(0f, -130f), "settings.personal_ads");
+        controller.MusicToggle = PopupUi.AddSwitch(popup, panel, "MusicToggle", new Vector2(0f, -560f), "settings.music");
+        controller.SoundToggle = PopupUi.AddSwitch(popup, panel, "SoundToggle", new Vector2(0f, -440f), "settings.effects");
+        controller.VibrateToggle = PopupUi.AddSwitch(popup, panel, "VibrateToggle", new Vector2(0f, -320f), "settings.vibration");
+        controller.NotificationsToggle = PopupUi.AddSwitch(popup, panel, "NotificationsToggle", new Vector2(0f, -200f), "settings.notifications");
+        controller.PersonalAdsToggle = PopupUi.AddSwitch(popup, panel, "PersonalAdsToggle", new Vector2(0f, -80f), "settings.personal_ads");
         controller.MusicToggle.OnToggleValueChanged.AddListener(controller.MusicToggleValueChanged);
         controller.SoundToggle.OnToggleValueChanged.AddListener(controller.SoundToggleValueChanged);
         controller.VibrateToggle.OnToggleValueChanged.AddListener(controller.VibrationToggleValueChanged);
         controller.PersonalAdsToggle.OnToggleValueChanged.AddListener(controller.PersonalAdsToggleValueChanged);
-        PopupUi.AddButton(popup, panel, "LanguageButton", new Vector2(0f, 30f), "settings.language", HandleChangeLanguageButtonPressed);
-        PopupUi.AddButton(popup, panel, "AboutButton", new Vector2(0f, 180f), "settings.about", HandleAboutButtonPressed);
-        PopupUi.AddButton(popup, panel, "HelpButton", new Vector2(0f, 330f), "settings.help", HandleHelpButtonPressed);
-        PopupUi.AddButton(popup, panel, "MoreGamesButton", new Vector2(0f, 480f), "settings.more_games", HandleMoreGameButtonPressed);
+        controller.NotificationsToggle.OnToggleValueChanged.AddListener(controller.NotificationsToggleValueChanged);
+        AddHalfButton(popup, panel, "LanguageButton", -1, 70f, "settings.language", HandleChangeLanguageButtonPressed);
+        AddHalfButton(popup, panel, "AboutButton", 1, 70f, "settings.about", HandleAboutButtonPressed);
+        AddHalfButton(popup, panel, "HelpButton", -1, 220f, "settings.help", HandleHelpButtonPressed);
+        AddHalfButton(popup, panel, "MoreGamesButton", 1, 220f, "settings.more_games", HandleMoreGameButtonPressed);
+        AddHalfButton(popup, panel, "RateUsButton", -1, 370f, "settings.rate", HandleRateUsButtonPressed);
+        AddHalfButton(popup, panel, "CommunityButton", 1, 370f, "settings.community", HandleCommunityButtonPressed);
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 650f), "settings.close", HandlePopupClosed, UiPalette.Stone);
         var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
         back.BackButtonPressedEvent = HandlePopupClosed;
         popup.DeviceButton = back;
         return popup;
     }
+
+    private static readonly Vector2 _HalfButtonSize = new(390f, 130f);
+
+    // A button of the two-column block: column -1 is left, 1 right.
+    private static void AddHalfButton(UIPopup popup, SceneObject panel, string name, int column, float y, string term, Action pressed)
+    {
+        var button = PopupUi.AddButton(popup, panel, name, new Vector2(column * 205f, y), term, pressed);
+        button.SizeDelta = _HalfButtonSize;
+        var label = button.SceneObject.GetComponentInChildren<UiText>(includeInactive: true);
+        if (label != null)
+        {
+            label.SizeDelta = _HalfButtonSize - new Vector2(40f, 12f);
+        }
+    }
+
+    /// <summary>What the rate and community buttons do (the rate prompt's and the community page's own paths); set once at start-up.</summary>
+    public static void UseEngagement(Action? rateUs, Action? community)
+    {
+        var hooks = GameServices.Of<EngagementHooks>();
+        hooks.RateUs = rateUs;
+        hooks.Community = community;
+    }
+
+    private sealed class EngagementHooks
+    {
+        public Action? RateUs;
+        public Action? Community;
+    }
+
+    /// <summary>Straight to the store page, with the thank-you.</summary>
+    public static void HandleRateUsButtonPressed() => GameServices.Of<EngagementHooks>().RateUs?.Invoke();
+
+    /// <summary>The community page, in the browser.</summary>
+    public static void HandleCommunityButtonPressed() => GameServices.Of<EngagementHooks>().Community?.Invoke();
 
     /// <summary>
     /// The more-games address, made at each use: the configured one with its escapes decoded, then the device type.
@@ -113,6 +155,7 @@ public sealed class SettingsPopupController : BasePopupController
             SetSwitch(SoundToggle, settings.SFXEnabled);
             SetSwitch(VibrateToggle, settings.VibrationEnabled);
             FillPersonalAdsToggle();
+            SetSwitch(NotificationsToggle, Pebblewing.Platform.NotificationManager.AreNotificationsEnabled());
         }
         finally
         {
@@ -178,6 +221,27 @@ public sealed class SettingsPopupController : BasePopupController
                 _IsFilling = filling;
             }
         }
+    }
+
+    /// <summary>A press of the notifications switch: the switch shows the press, and the dialog leading to the settings opens; once it closes the switch shows the permission again.</summary>
+    public void NotificationsToggleValueChanged(ToggleComponent toggle, bool value)
+    {
+        if (TakesChanges)
+        {
+            Pebblewing.Platform.NotificationManager.ShowEnableNotificationsPopup(FillNotificationsToggle);
+        }
+    }
+
+    private void FillNotificationsToggle()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        var filling = _IsFilling;
+        _IsFilling = true;
+        SetSwitch(NotificationsToggle, Pebblewing.Platform.NotificationManager.AreNotificationsEnabled());
+        _IsFilling = filling;
     }
 
     public static void HandleAboutButtonPressed() => PopupManager.ShowPopupWithName(PopupName.ABOUT_US);

@@ -17,7 +17,7 @@ namespace Pebblewing.Screens;
 /// pressed and released while the title takes input. A press that was already held when the title began taking
 /// input (the tap that left the screen before, a held Space) starts nothing until it is released and pressed again.
 /// </remarks>
-public sealed class TitleUIController : AnimatedScreen, IInteractableScreen
+public sealed class TitleUIController : AnimatedScreen, IInteractableScreen, ITitleStoreEntry
 {
     public const float COIN_REWARD_ANIMATION_DELAY = 0.1f;
     public const string LEVEL_TEXT_KEY = "ui.title_level";

@@ -69,6 +69,9 @@ public sealed class RedeemRewardManager : Behaviour, IGameManagerInitialisationC
     /// <summary>What the last reply granted, or none.</summary>
     public RedeemedCredits? LastRedeemed { get; private set; }
 
+    /// <summary>Credits have arrived and wait for start-up to finish before they are applied.</summary>
+    public bool HasWaitingCredits => _Waiting != null;
+
     /// <summary>How often the credits popup was put on screen.</summary>
     public int ShownCount { get; private set; }
 

@@ -12,7 +12,7 @@ namespace Pebblewing.Services;
 /// <summary>
 /// The developer menu of a debug build: a panel, hidden until <see cref="ToggleKey"/> is pressed, of buttons that add
 /// coins and score, move between levels, change the theme, the language, the effects' quality and the frame rate,
-/// schedule a test notification, and show the device's class and the pools. A release build never makes it.
+/// schedule a test notification, send a test push message through the game server, and show the device's class and the pools. A release build never makes it.
 /// </summary>
 public sealed class GameCheatComponent : Behaviour
 {
@@ -36,6 +36,7 @@ public sealed class GameCheatComponent : Behaviour
         ("Battery saver", ToggleBatterySaver),
         ("Test notification", ScheduleTestNotification),
         ("Cancel notification", static () => LocalNotificationManager.CancelNotification(TestNotificationId)),
+        ("Test push", static () => Pebblewing.Online.GameServerPushLink.SendTestMessage(ApplicationInfo.Udid)),
     ];
 
     private UiElement? _Panel;

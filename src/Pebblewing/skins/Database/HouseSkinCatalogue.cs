@@ -8,14 +8,27 @@ public static class HouseSkinCatalogue
 {
     public const string DatabaseName = "HouseSkinDatabase";
 
-    public static readonly Vector2 HouseSize = new(2f, 2f);
+    /// <summary>World size of a house's showcase sprite.</summary>
+    public static Vector2 HouseSize { get; } = SizeOfTier(HouseSkinArt.ShowcaseTier);
 
-    public static SkinnableObjectDatabase Build()
+    /// <summary>World size of the look of <paramref name="tier"/>.</summary>
+    public static Vector2 SizeOfTier(int tier)
+    {
+        var (w, h) = HouseSkinArt.TierPixelSize(tier);
+        return new Vector2(w / GameArt.WorldPixelsPerUnit, h / GameArt.WorldPixelsPerUnit);
+    }
+
+    /// <summary>
+    /// The catalogue. A <paramref name="composer"/> builds each house's display (its tiers); without one a house shows
+    /// its showcase sprite.
+    /// </summary>
+    public static SkinnableObjectDatabase Build(Func<SkinDisplayTemplate, Engine.SceneObject, Engine.SceneObject>? composer = null)
     {
         var database = new SkinnableObjectDatabase(DatabaseName, "house");
         foreach (var key in HouseSkinArt.Keys)
         {
-            database.Add(new SkinnableObject(key, SkinType.HOUSE, new SkinDisplayTemplate(key, HouseSkinArt.SpriteFor(key), HouseSize)));
+            var template = new SkinDisplayTemplate(key, HouseSkinArt.SpriteFor(key), HouseSize) { Composer = composer };
+            database.Add(new SkinnableObject(key, SkinType.HOUSE, template));
         }
         return database;
     }

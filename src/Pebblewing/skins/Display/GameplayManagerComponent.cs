@@ -68,12 +68,30 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
     /// <summary>True when <paramref name="key"/> is not the house skin last asked for.</summary>
     public bool NeedToLoadHouseAsset(string? key) => key != _CurrentHouseSkinKey;
 
-    /// <summary>Shows house skin <paramref name="key"/>; none is ignored.</summary>
+    private sealed class Hooks
+    {
+        public Func<string, SkinnableObject?>? FindHouseSkin;
+    }
+
+    /// <summary>Where house skins are found by key (the house's catalogue); set once by the composition root.</summary>
+    public static void UseHouseSkinFinder(Func<string, SkinnableObject?>? find) => GameServices.Of<Hooks>().FindHouseSkin = find;
+
+    /// <summary>
+    /// Shows house skin <paramref name="key"/> in the house's display slot; none is ignored, and a key that names no
+    /// house changes nothing on screen.
+    /// </summary>
     public void ChangeHouseSkin(string? key)
     {
-        if (key != null)
+        if (key == null)
         {
-            _CurrentHouseSkinKey = key;
+            return;
+        }
+        _CurrentHouseSkinKey = key;
+        var skin = GameServices.Of<Hooks>().FindHouseSkin?.Invoke(key);
+        var slot = HouseDisplay?.GetComponent<SkinnableDisplayComponent>();
+        if (skin?.Asset != null && slot != null)
+        {
+            slot.Show(skin.Asset, false);
         }
     }
 

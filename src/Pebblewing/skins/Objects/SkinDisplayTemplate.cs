@@ -52,6 +52,12 @@ public sealed class SkinDisplayTemplate
     public SkinDisplayTemplate AsAnimatedBird() =>
         IsAnimatedBird ? this : new SkinDisplayTemplate(Name, SpriteName, Size, Offset, SortingOrder, Tint) { IsAnimatedBird = true };
 
+    /// <summary>
+    /// Builds the display under the given parent instead of the single sprite, for a look made of many parts (a house
+    /// with a set of parts per tier); it returns the display's root object.
+    /// </summary>
+    public Func<SkinDisplayTemplate, SceneObject, SceneObject>? Composer { get; init; }
+
     /// <summary>The template as an egg's look, made once.</summary>
     public EggLook EggLook => _EggLook ??= new EggLook(SpriteName, Tint);
 
@@ -63,6 +69,10 @@ public sealed class SkinDisplayTemplate
     public SceneObject Instantiate(SceneObject parent, int? sortingOrder = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
+        if (Composer != null)
+        {
+            return Composer(this, parent);
+        }
         var display = new SceneObject(Name, parent);
         var controller = IsAnimatedBird ? ChickenLook.ControllerFor(Name, SpriteName, Offset.Y) : null;
         var sprite = new SceneObject(controller != null ? ChickenLook.SpriteObjectName : Name + ".sprite", display);

@@ -1,6 +1,5 @@
 using Pebblewing.Framework;
 using Pebblewing.Levels;
-using Pebblewing.Screens;
 
 namespace Pebblewing.Skins;
 

@@ -29,7 +29,7 @@ public sealed class LimitedRVSkinsManagerComponent : Behaviour, IGameManagerInit
     public IEnumerator InitialiseComponent()
     {
         InitLimitedRVSkins();
-        Pebblewing.Screens.PopupManager.RegisterPopupFactory(Pebblewing.Screens.PopupName.LIMITED_RV_SKIN, LimitedRVSkinsPopupController.Create);
+        PopupManager.RegisterPopupFactory(PopupName.LIMITED_RV_SKIN, LimitedRVSkinsPopupController.Create);
         LimitedRVSkinsManager.SetManager(this);
         yield break;
     }

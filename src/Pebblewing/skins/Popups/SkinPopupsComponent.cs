@@ -1,7 +1,6 @@
 using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
-using Pebblewing.Screens;
 
 namespace Pebblewing.Skins;
 

@@ -3,7 +3,6 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
-using Pebblewing.Screens;
 
 namespace Pebblewing.Skins;
 

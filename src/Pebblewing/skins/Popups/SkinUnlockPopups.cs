@@ -1,5 +1,6 @@
 using Pebblewing.Levels;
-using Pebblewing.Screens;
+
+using Pebblewing.Framework;
 
 namespace Pebblewing.Skins;
 

@@ -2,7 +2,6 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Run;
-using Pebblewing.Screens;
 
 namespace Pebblewing.Skins;
 
@@ -18,7 +17,7 @@ public static class PlayerSkinStore
 
     /// <summary>The store button on the current title; none before the scene has run.</summary>
     public static UiButton? TitleButton =>
-        RunSession.Current.GameUI is BaseSceneManager { TitleScreenUIController: TitleUIController { IsDestroyed: false } title }
+        RunSession.Current.GameUI is BaseSceneManager { TitleScreenUIController: { IsDestroyed: false } and ITitleStoreEntry title }
             ? title.SkinStoreButton
             : null;
 
@@ -29,8 +28,9 @@ public static class PlayerSkinStore
     public static void AttachToTitle(BaseSceneManager manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        var title = manager.TitleScreenUIController as TitleUIController;
-        var canvas = title?.SceneObject.Parent;
+        var screen = manager.TitleScreenUIController;
+        var title = screen as ITitleStoreEntry;
+        var canvas = title == null ? null : screen?.SceneObject.Parent;
         if (title == null || canvas == null || manager.PlayerSkinUIController is PlayerSkinStoreUIController { IsDestroyed: false })
         {
             return;

@@ -4,7 +4,6 @@ using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Run;
-using Pebblewing.Screens;
 
 namespace Pebblewing.Skins;
 

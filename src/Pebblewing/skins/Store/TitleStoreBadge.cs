@@ -2,7 +2,6 @@ using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
-using Pebblewing.Screens;
 
 namespace Pebblewing.Skins;
 

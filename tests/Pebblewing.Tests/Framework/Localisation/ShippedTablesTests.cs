@@ -40,6 +40,20 @@ public sealed partial class ShippedTablesTests : IDisposable
         Assert.True(LocalisationContent.Languages().Count >= 5);
     }
 
+    /// <summary>A term given twice keeps only its last text, so the first one was written for nothing (or for a screen that now shows the other).</summary>
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void A_table_file_gives_each_term_once(string code)
+    {
+        var entry = LocalisationContent.Languages().Single(e => e.Language == code);
+        var terms = (entry.ReadTableText() ?? string.Empty).Split('\n')
+            .Select(line => line.Trim())
+            .Where(line => line.Length > 0 && !line.StartsWith('#') && line.Contains(" = ", StringComparison.Ordinal))
+            .Select(line => line[..line.IndexOf(" = ", StringComparison.Ordinal)]);
+
+        Assert.Empty(terms.GroupBy(t => t).Where(g => g.Count() > 1).Select(g => g.Key));
+    }
+
     [Theory]
     [MemberData(nameof(Codes))]
     public void A_table_holds_every_english_term_with_the_same_placeholders_and_nothing_english_lacks(string code)

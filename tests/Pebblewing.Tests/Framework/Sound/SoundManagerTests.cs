@@ -268,7 +268,7 @@ public sealed class SoundManagerTests
         string[] music = [Main, Fever];
         string[] effects =
         [
-            PebblewingGameManager.PERFECT_SFX, PebblewingGameManager.DEATH_SFX, PebblewingGameManager.FINISH_SFX,
+            InRunFlow.PERFECT_SFX, DeathFlow.DEATH_SFX, LevelEndFlow.FINISH_SFX,
             GameSounds.Coin, "SFX_InGame_EggSpawn", "SFX_InGame_EggSpawn1", "SFX_InGame_EggSpawn4", "SFX_InGame_EggSpawn8",
         ];
         foreach (var key in music)
@@ -331,7 +331,7 @@ public sealed class SoundManagerTests
 
         mark = sink.Count;
         PebblewingGameManager.HandlePlayerDeath();
-        Assert.Contains(sink.Events().GetRange(mark, sink.Count - mark), e => e is { Kind: AudioEventKind.OneShot, Clip: PebblewingGameManager.DEATH_SFX });
+        Assert.Contains(sink.Events().GetRange(mark, sink.Count - mark), e => e is { Kind: AudioEventKind.OneShot, Clip: DeathFlow.DEATH_SFX });
     }
 
     [Fact]

@@ -132,7 +132,7 @@ public sealed class MiniGameTests
         {
             enemies[i].HandleEnemyDeath();
         }
-        game.Until(() => PebblewingGameManager.CoinsOwedByRewards == 0, 600, "the kill rewards credited");
+        game.Until(() => RunCoins.CoinsOwedByRewards == 0, 600, "the kill rewards credited");
         Assert.Equal(7, PebblewingGameManager.MiniGameDefeatedEnemyCount);
         Assert.Equal(500 + 35, CoinManager.CurrentCoinCount);
 

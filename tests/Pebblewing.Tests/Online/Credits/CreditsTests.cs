@@ -1,3 +1,4 @@
+using Pebblewing.Framework;
 using System.Text;
 using Pebblewing.Engine;
 using Pebblewing.Levels;
@@ -32,8 +33,8 @@ public sealed class CreditsTests
         routes.Body = body;
         var online = OnlineHarness.ForGame(server);
         Assert.True(online.StepUntil(() => server.RequestsTo(RoutesCredits.Path).Count >= 1), "credits asked for");
-        // The reply handled, however busy the machine: the endpoint takes one request at a time.
-        Assert.True(online.StepUntil(() => Manager.Service is ServiceEndpoint { Service.IsRunning: false }), "credits answered");
+        // The reply read and what it granted applied, however busy the machine: a credit waits for start-up to end.
+        Assert.True(online.StepUntil(() => Manager.RepliesRead >= 1 && !Rewards.HasWaitingCredits), "credits answered and applied");
         online.StepFor(TimeSpan.FromMilliseconds(300));
         return (online, routes);
     }
@@ -159,12 +160,15 @@ public sealed class CreditsTests
     /// <summary>Steps until the save pair is written and nothing more is due; the main file's record then.</summary>
     private static Pebblewing.Framework.SaveFile SettledMainFile(OnlineHarness online)
     {
+        var path = Pebblewing.Tests.Persistence.GameLaunch.MainPathOf(online.Game.DataPath);
+        // The file's first write may still be to come on a fresh data folder.
         Assert.True(online.StepUntil(() =>
         {
             var persistence = Pebblewing.Framework.PersistenceManager.Manager!;
-            return persistence.WaitForWrites(TimeSpan.FromMilliseconds(1)) && !persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain;
+            return persistence.WaitForWrites(TimeSpan.FromMilliseconds(1)) && !persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain
+                && File.Exists(path);
         }), "the save writes settled");
-        var text = File.ReadAllText(Pebblewing.Tests.Persistence.GameLaunch.MainPathOf(online.Game.DataPath));
+        var text = File.ReadAllText(path);
         return Pebblewing.Framework.SaveFileLoader.Decode(text)!;
     }
 

@@ -17,6 +17,8 @@ public sealed class PushRegistrationTests
         var online = OnlineHarness.ForGame(LoopbackGameServer.Start());
         PushSettings.UseServer("http", online.Server.RootUrl);
         Assert.True(online.StepUntil(() => Scenes.ActiveScene?.Name == PebblewingGame.GameScene));
+        // Start-up's own exchanges (the configuration's reply registers a stored token too) end before a test's.
+        Assert.True(online.Game.RunUntilQuiet(), "start-up settled");
         return online;
     }
 

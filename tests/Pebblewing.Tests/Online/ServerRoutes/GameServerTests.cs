@@ -87,6 +87,8 @@ public sealed class GameServerTests
             (OnlineSettings.LoginEndpoint, "json"),
             (OnlineSettings.CreateUserEndpoint, "json"),
             (RedeemCreditsManager.EndpointName, "json"),
+            (GameServerPushLink.TokenEndpoint, "json"),
+            (GameServerPushLink.MessagesEndpoint, "json"),
             (FlightsFeature.EndpointName, "text"),
             (TamarackAppUpdateFlightsFeature.EndpointName, "text"),
             (TamarackAnalyticsLogSender.EndpointName, "text"),
@@ -106,6 +108,7 @@ public sealed class GameServerTests
         OnlineSettings.LoginEndpoint => [("appName", "com.pebblewing.game"), ("udid", "dev-1"), ("password", "com.pebblewing.game")],
         OnlineSettings.CreateUserEndpoint => [("appName", "com.pebblewing.game"), ("udid", "dev-1"), ("password", "com.pebblewing.game"), ("name", "P"), ("userGlobalData", "")],
         RedeemCreditsManager.EndpointName => [("appName", "com.pebblewing.game"), ("uid", "dev-1")],
+        GameServerPushLink.TokenEndpoint or GameServerPushLink.MessagesEndpoint => [("uid", "dev-1"), ("token", "t"), ("pushToken", "p"), ("after", "0"), ("wait", "0")],
         TamarackAnalyticsLogSender.EndpointName => [("uid", "dev-1"), ("version", "1.0.0"), ("log", "event_category=c;;;event_name=n"), ("flight", "0")],
         _ => [("appName", "com.pebblewing.game"), ("version", "1.0.0"), ("udid", "dev-1"), ("flight", "live"), ("lastUpdateHash", "")],
     };

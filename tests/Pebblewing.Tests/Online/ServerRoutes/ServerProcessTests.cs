@@ -139,4 +139,62 @@ public sealed class ServerProcessTests : IDisposable
         Assert.Equal(1L, (long)command.ExecuteScalar()!);
         Assert.Contains("Refused Login", server.Output, StringComparison.Ordinal);
     }
+
+    private static SqliteConnection ReadDatabase(string folder)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, SqliteGameStore.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    private static string? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar()?.ToString();
+    }
+
+    [Fact]
+    public async Task The_headless_game_from_the_push_level_registers_its_token_with_the_server_program_and_handles_a_message_sent_by_its_admin_request()
+    {
+        var data = Path.Combine(_Folder, "server");
+        using var server = new ServerProcess("--port", "0", "--data", data);
+        var gameFolder = Path.Combine(_Folder, "game");
+        Directory.CreateDirectory(gameFolder);
+        // A player who has reached the push level.
+        File.WriteAllText(Path.Combine(gameFolder, Pebblewing.Engine.Storage.Prefs.FileName),
+            "{\"" + Pebblewing.Levels.LevelProgressionManager.CURRENT_CLASSIC_LEVEL_KEY + "\": {\"i\": 3}}");
+        var environment = new Dictionary<string, string?> { [OnlineSettings.ServerVariable] = "http://127.0.0.1:" + server.Port };
+
+        // The game runs on its own while the admin request sends it a message, once its token is registered.
+        var run = Task.Run(() => DesktopProcess.Run(["--headless", "--frames", "40000", "--data-dir", gameFolder], environment: environment));
+        string? udid = null;
+        var watch = Stopwatch.StartNew();
+        while (udid == null && !run.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(120))
+        {
+            await Task.Delay(50);
+            if (!File.Exists(Path.Combine(data, SqliteGameStore.FileName)))
+            {
+                continue;
+            }
+            using var connection = ReadDatabase(data);
+            if (Scalar(connection, "SELECT COUNT(*) FROM push_tokens t JOIN push_registrations r ON r.device_token = t.push_token") == "1")
+            {
+                udid = Scalar(connection, "SELECT p.udid FROM players p JOIN push_tokens t ON t.user_id = p.user_id");
+            }
+        }
+        Assert.True(udid != null, "the launch registered the token the server issued\n" + (run.IsCompleted ? run.Result.ToString() : "still running") + "\n--- server\n" + server.Output);
+
+        var (status, _) = await RoutesPush.SendAsync("127.0.0.1:" + server.Port, udid, ("OpenDestination", "DailyChallenge"), ("CoinReward", "4321"));
+        Assert.Equal(System.Net.HttpStatusCode.OK, status);
+        var second = await run;
+        Assert.True(second.ExitCode == 0, second.ToString());
+
+        // The game took the message in (its next request said so) and handled it: the coins it names are refused.
+        Assert.True(second.ToString().Contains("coin reward of 4321 is ignored", StringComparison.Ordinal), second + "\n--- server\n" + server.Output);
+        using (var connection = ReadDatabase(data))
+        {
+            Assert.Equal("1", Scalar(connection, "SELECT COUNT(*) FROM push_messages WHERE delivered_at IS NOT NULL"));
+        }
+    }
 }

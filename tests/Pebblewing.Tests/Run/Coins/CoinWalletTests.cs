@@ -127,7 +127,7 @@ public sealed class CoinWalletTests
 
         Assert.Equal(5, CoinManager.CurrentCoinCount - start);
         Assert.Equal(earned + 5, AnalyticsGame.AnalyticsGameData.CoinsEarnedInLevel);
-        Assert.Equal(0, PebblewingGameManager.CoinsOwedByRewards);
+        Assert.Equal(0, RunCoins.CoinsOwedByRewards);
         // One coin at a time, about 0.1 s apart (six or seven frames at 60 a second).
         var firstFrames = Enumerable.Range(1, 5).Select(coins => credits.IndexOf(coins)).ToArray();
         Assert.Equal(0, firstFrames[0]);

@@ -134,7 +134,7 @@ public sealed class EnemyTests
         Assert.True(enemy.Transform.Position.Y < -0.5f, "it fell");
         Assert.Equal(points, Points);
         Assert.Equal(coins, CoinsEarned);
-        Assert.Equal(0, PebblewingGameManager.CoinsOwedByRewards);
+        Assert.Equal(0, RunCoins.CoinsOwedByRewards);
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class EnemyTests
         Assert.False(enemy.Look!.Enabled);
         Assert.False(enemy.Body!.Enabled);
         Assert.Equal(points + CurrentLevelTracker.CurrentLevelForUI, Points);
-        run.RunUntil(() => PebblewingGameManager.CoinsOwedByRewards == 0, 600, "the coins paid out");
+        run.RunUntil(() => RunCoins.CoinsOwedByRewards == 0, 600, "the coins paid out");
         Assert.Equal(coins + paid, CoinsEarned);
     }
 
@@ -438,7 +438,7 @@ public sealed class EnemyTests
                 run.Harness.Step(1);
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            Assert.Equal(0, PebblewingGameManager.CoinsOwedByRewards);
+            Assert.Equal(0, RunCoins.CoinsOwedByRewards);
             Assert.Equal(coins + (3 * paid), CoinsEarned);
             return allocated;
         }

@@ -40,7 +40,7 @@ public sealed class FeverEnemyTests
         Assert.Equal(0, falls);
         Assert.False(enemy.Body!.Enabled);
         Assert.Equal(score + (CurrentLevelTracker.CurrentLevelForUI * multiplier), ScoreManager.CurrentScore);
-        game.Game.Until(() => PebblewingGameManager.CoinsOwedByRewards == 0, 600, "the reward paid out");
+        game.Game.Until(() => RunCoins.CoinsOwedByRewards == 0, 600, "the reward paid out");
         Assert.Equal(coins + paid, CoinsEarned);
         game.Game.Until(() => game.BirdPosition.X > ahead + 2f, 300, "the bird running on past the enemy");
         Assert.False(game.Bird.IsDead);

@@ -43,7 +43,7 @@ public sealed class AdsManagerTests : IDisposable
         AdsManager.SetProvider(new FakeAds(completes));
 
         Assert.True(AdsManager.IsRVAvailable());
-        AdsManager.ShowRV(PebblewingGameManager.REVIVE_PLACEMENT, () => outcome = "done", () => outcome = "failed", null);
+        AdsManager.ShowRV(DeathFlow.REVIVE_PLACEMENT, () => outcome = "done", () => outcome = "failed", null);
 
         Assert.Equal(expected, outcome);
     }

@@ -152,8 +152,8 @@ internal sealed class GameProbe : IDisposable
     {
         ArgumentNullException.ThrowIfNull(harness);
         harness.Step(5);
-        Pebblewing.Screens.PopupManager.CloseAllShownPopups();
-        Assert.True(harness.RunUntil(() => !Pebblewing.Screens.PopupLayer.IsBlockingInput, 120), "the title's popups never closed");
+        Pebblewing.Framework.PopupManager.CloseAllShownPopups();
+        Assert.True(harness.RunUntil(() => !Pebblewing.Framework.PopupLayer.IsBlockingInput, 120), "the title's popups never closed");
     }
 
     public static bool IsTitleReady() =>

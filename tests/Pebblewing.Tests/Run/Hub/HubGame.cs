@@ -163,5 +163,47 @@ internal sealed class HubGame : IDisposable
         Assert.Equal(GameState.InGame, State);
     }
 
+    /// <summary>
+    /// After a won level's next button: closes the offer and the rate prompt as a player does, when they come, then
+    /// waits for the next level's title and answers the rate prompt's no-rating dialog with "later".
+    /// </summary>
+    public void CloseAfterLevelPopups(Scene? levelScene)
+    {
+        var rated = false;
+        for (var round = 0; round < 3; round++)
+        {
+            Until(() => (IsTitleReady && Scenes.ActiveScene != levelScene) || PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN) || PopupManager.IsShowing(PopupName.RATE_ME), 600, "the next level's title");
+            var shown = PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN) ? PopupName.LIMITED_RV_SKIN
+                : PopupManager.IsShowing(PopupName.RATE_ME) ? PopupName.RATE_ME
+                : null;
+            if (shown == null)
+            {
+                break;
+            }
+            Input.Arm(null);
+            rated |= shown == PopupName.RATE_ME;
+            Tap(ButtonOf(PopupManager.CachedPopup(shown)!.SceneObject, "CloseButton"));
+        }
+        Until(() => IsTitleReady && Scenes.ActiveScene != levelScene, 600, "the next level's title after the popups");
+        if (rated)
+        {
+            Until(() => RateMeDialog?.IsShowing == true, 180, "the no-rating dialog");
+            Tap(ButtonOf(RateMeDialog!.Popup!.SceneObject, "Button_0"));
+            Until(() => RateMeDialog.IsShowing == false, 60, "the no-rating dialog closed");
+        }
+    }
+
+    /// <summary>The dialog the rate prompt last put up.</summary>
+    public static Pebblewing.Services.NativeAlertDialog? RateMeDialog =>
+        Pebblewing.Services.RateMePopupManager.Component?.LastDialog;
+
+    /// <summary>The button named <paramref name="name"/> under <paramref name="root"/>.</summary>
+    public static UiButton ButtonOf(SceneObject root, string name)
+    {
+        var buttons = new List<UiButton>();
+        root.GetComponentsInChildren(buttons);
+        return buttons.Single(b => b.Name == name);
+    }
+
     public void Dispose() => Harness.Dispose();
 }

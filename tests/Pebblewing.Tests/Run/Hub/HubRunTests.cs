@@ -32,7 +32,7 @@ internal sealed class FakeAds(bool completes) : IAdsProvider
 
     public void ShowRV(string placement, Action success, Action failure, string? levelPieceId)
     {
-        Assert.Equal(PebblewingGameManager.REVIVE_PLACEMENT, placement);
+        Assert.Equal(DeathFlow.REVIVE_PLACEMENT, placement);
         Shows++;
         LastPieceId = levelPieceId;
         _Pending = Completes ? success : failure;
@@ -148,7 +148,7 @@ public sealed class HubRunTests
         Assert.Equal(state, game.State);
         Assert.Equal(1, LevelProgressionManager.CurrentClassicLevel);
         Assert.Equal(0, LevelProgressionManager.TotalLevelsFinished);
-        Assert.False(PebblewingGameManager.IsWinSequenceRunning);
+        Assert.False(RunFlows.Current.LevelEnd.IsWinSequenceRunning);
     }
 
     [Fact]
@@ -198,7 +198,7 @@ public sealed class HubRunTests
 
         game.Until(() => game.LevelEnd.SceneObject.ActiveSelf, 60 * 12, "the level-end screen without a landing");
         var waited = GameTime.Time - crossed;
-        Assert.InRange(waited, 1f + PebblewingGameManager.WIN_LANDING_TIMEOUT + 1.5f - 0.05f, 1f + PebblewingGameManager.WIN_LANDING_TIMEOUT + 1.5f + 0.2f);
+        Assert.InRange(waited, 1f + LevelEndFlow.WIN_LANDING_TIMEOUT + 1.5f - 0.05f, 1f + LevelEndFlow.WIN_LANDING_TIMEOUT + 1.5f + 0.2f);
         Assert.False(game.Bird.DidFinishEggBreakingAnimation);
         Assert.True(game.Bird.Transform.Position.Y < 0f, "the bird really fell");
     }
@@ -220,7 +220,7 @@ public sealed class HubRunTests
         Assert.False(game.LevelEnd.SceneObject.ActiveSelf);
         game.Until(() => game.LevelEnd.SceneObject.ActiveSelf, 60 * 12, "the level-end screen");
 
-        Assert.InRange(GameTime.Time - landed, PebblewingGameManager.WIN_SEQUENCE_SCREEN_DELAY - 0.05f, PebblewingGameManager.WIN_SEQUENCE_SCREEN_DELAY + 0.1f);
+        Assert.InRange(GameTime.Time - landed, LevelEndFlow.WIN_SEQUENCE_SCREEN_DELAY - 0.05f, LevelEndFlow.WIN_SEQUENCE_SCREEN_DELAY + 0.1f);
     }
 
     [Fact]
@@ -229,7 +229,7 @@ public sealed class HubRunTests
         using var game = new HubGame();
         game.StartRun();
         game.Step(10);
-        Assert.True(PebblewingGameManager.HasLandedAfterWin(game.Bird), "running on the ground counts as down");
+        Assert.True(LevelEndFlow.HasLandedAfterWin(game.Bird), "running on the ground counts as down");
 
         // Lay eggs until the bird stands on its stack, well above the ground.
         var groundY = game.Bird.Transform.Position.Y;
@@ -238,7 +238,7 @@ public sealed class HubRunTests
         game.Input.Held = false;
         game.Until(() => game.Bird.Physics!.IsGrounded() && game.Bird.Transform.Position.Y > groundY + 1f, 120, "the bird standing on its stack");
 
-        Assert.False(PebblewingGameManager.HasLandedAfterWin(game.Bird), "standing on its own eggs is not a landing");
+        Assert.False(LevelEndFlow.HasLandedAfterWin(game.Bird), "standing on its own eggs is not a landing");
     }
 
     [Theory]
@@ -281,10 +281,10 @@ public sealed class HubRunTests
         game.StartRun();
         PebblewingGameManager.HandlePlayerCrossedLevelEnd();
         game.Step(5);
-        Assert.True(PebblewingGameManager.IsWinSequenceRunning);
+        Assert.True(RunFlows.Current.LevelEnd.IsWinSequenceRunning);
 
         PebblewingGameManager.LoadNextScene();
-        Assert.False(PebblewingGameManager.IsWinSequenceRunning);
+        Assert.False(RunFlows.Current.LevelEnd.IsWinSequenceRunning);
         game.WaitForTitle();
         game.StartRun();
         var x = game.Bird.Transform.Position.X;

@@ -3,6 +3,7 @@ using Pebblewing.Events;
 using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
+using Pebblewing.Services;
 
 namespace Pebblewing.Tests.Run.Hub;
 

@@ -60,16 +60,9 @@ public sealed class ReplayTests
         }
         else
         {
-            // At its levels the limited skin offer comes between the level end and the next level: the player closes it.
-            game.Until(() => (game.IsTitleReady && Scenes.ActiveScene != scene) || PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN), 600, "the next level's title");
-            if (PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN))
-            {
-                game.Input.Arm(null);
-                var buttons = new List<UiButton>();
-                PopupManager.CachedPopup(PopupName.LIMITED_RV_SKIN)!.SceneObject.GetComponentsInChildren(buttons);
-                game.Tap(buttons.Single(b => b.Name == "CloseButton"));
-                game.Until(() => game.IsTitleReady && Scenes.ActiveScene != scene, 600, "the next level's title after the offer");
-            }
+            // At their levels the limited skin offer and the rate prompt come between the level end and the next
+            // level: the player closes them, and the no-rating dialog that follows the prompt.
+            game.CloseAfterLevelPopups(scene);
         }
 
         Assert.Equal(finished + 1, LevelProgressionManager.TotalLevelsFinished);

@@ -95,7 +95,7 @@ public sealed class SceneLoadTests
             Scenes.SceneLoaded -= OnLoaded;
         }
 
-        Assert.Equal(new[] { PebblewingGameManager.EMPTY_SCENE_NAME, PebblewingGame.GameScene }, loads);
+        Assert.Equal(new[] { SceneNames.Empty, PebblewingGame.GameScene }, loads);
         Assert.False(PebblewingGameManager.IsReloadingScene);
     }
 }

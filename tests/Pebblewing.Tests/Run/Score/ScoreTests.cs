@@ -31,7 +31,7 @@ public sealed class ScoreTests
     [MemberData(nameof(Steps))]
     public void A_score_step_is_the_level_times_the_tier_multiplier_and_25_in_the_challenges(
         GameType gameType, int level, bool tiered, bool active, int multiplier, int expected) =>
-        Assert.Equal(expected, PebblewingGameManager.ScoreStepPoints(gameType, level, tiered, active, multiplier));
+        Assert.Equal(expected, InRunFlow.ScoreStepPoints(gameType, level, tiered, active, multiplier));
 
     [Theory]
     [InlineData(10, 1000, -25, 0, 975)]

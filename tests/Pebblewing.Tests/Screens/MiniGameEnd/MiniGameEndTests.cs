@@ -64,7 +64,7 @@ public sealed class MiniGameEndTests : IDisposable
         {
             enemies[i].HandleEnemyDeath();
         }
-        _Game.Until(() => PebblewingGameManager.CoinsOwedByRewards == 0, 600, "the kill rewards credited");
+        _Game.Until(() => RunCoins.CoinsOwedByRewards == 0, 600, "the kill rewards credited");
         Assert.Equal(535, CoinManager.CurrentCoinCount);
         _Game.Tap(((TitleUIController)Scene.TitleScreenUIController!).StartButton);
         // The bird's own bullets must not add kills before the crossing.

@@ -1,3 +1,4 @@
+using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Screens;
 using Pebblewing.Skins;

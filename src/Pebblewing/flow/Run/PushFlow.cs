@@ -1,0 +1,61 @@
+using System.Globalization;
+using Pebblewing.Engine;
+using Pebblewing.Events;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Run;
+using Pebblewing.Screens;
+using Pebblewing.Services;
+
+namespace Pebblewing.Flow;
+
+/// <summary>What the flow does with the data of a tapped push message.</summary>
+public sealed class PushFlow
+{
+    /// <summary>
+    /// Applies a push message's data once the game scene is up: its destination goes to the current scene, the
+    /// pending save changes are written, and a force-play request reaches the live event. Its coin reward is not
+    /// paid (it is logged): anyone can send a push payload, and coins come only through a verified server credit.
+    /// </summary>
+    public void HandleNotificationData(FirebaseNotificationData? data)
+    {
+        if (data == null)
+        {
+            return;
+        }
+        RunSession.Current.GameScene?.HandleNotificationDestination(data.Destination);
+        if (data.CoinReward != 0)
+        {
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture,
+                "PebblewingGameManager: a push message's coin reward of {0} is ignored; coins come only through a verified server credit.", data.CoinReward));
+        }
+        LocalUser.ApplyChanges();
+        HandleLiveEventForcePlay(data.DidForcePlayLiveEvent);
+    }
+
+    /// <summary>
+    /// A force-play request: the live event's popup in force-play mode while an event runs, else the request is
+    /// stored so the next event game starts without an ad.
+    /// </summary>
+    public static void HandleLiveEventForcePlay(bool didForcePlayLiveEvent)
+    {
+        if (!didForcePlayLiveEvent)
+        {
+            return;
+        }
+        if (LiveEventManager.IsActive)
+        {
+            // The event's popup opens for play; until the live event is in the game the registry refuses it by
+            // name (and logs it).
+            PopupManager.ShowPopupWithName(PopupName.LIVE_EVENT);
+            return;
+        }
+        LiveEventPopupNewController.ForcePlayEvent = true;
+    }
+
+    /// <summary>
+    /// A message that opens the daily challenge, while no run is going on: the challenge and event popups may show
+    /// again today. Called by the game scene's manager for that destination only.
+    /// </summary>
+    public static void HandleDailyChallengeDestination() => LiveEventManager.DidDisplayEventChallengePopup = false;
+}
