@@ -1,7 +1,6 @@
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Run;
-using Pebblewing.Screens;
 
 namespace Pebblewing.Skins;
 
