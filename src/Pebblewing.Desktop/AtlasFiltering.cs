@@ -3,60 +3,75 @@ namespace Pebblewing.Desktop;
 /// <summary>Prepares the atlas pixels for bilinear filtering.</summary>
 internal static class AtlasFiltering
 {
+    /// <summary>Rows per piece of work: enough that a piece is worth a thread, few enough to spread over every core.</summary>
+    private const int RowsPerBand = 64;
+
     /// <summary>
     /// A copy of the atlas in which every clear pixel next to a visible one takes that neighbour's colour
-    /// (still clear). Filtering then blends a sprite's edge with its own colour instead of black.
+    /// (still clear). Filtering then blends a sprite's edge with its own colour instead of black. The rows are
+    /// independent (each reads the source, writes only its own row), so bands of them run side by side: the whole
+    /// atlas is uploaded at start-up, while the window waits.
     /// </summary>
     internal static byte[] BleedColourIntoClearPixels(byte[] source, int width, int height)
     {
         var result = (byte[])source.Clone();
-        for (var y = 0; y < height; y++)
+        var bands = (height + RowsPerBand - 1) / RowsPerBand;
+        Parallel.For(0, bands, band =>
         {
-            for (var x = 0; x < width; x++)
+            var end = Math.Min(height, (band + 1) * RowsPerBand);
+            for (var y = band * RowsPerBand; y < end; y++)
             {
-                var i = ((y * width) + x) * 4;
-                if (source[i + 3] != 0)
+                BleedRow(source, result, width, height, y);
+            }
+        });
+        return result;
+    }
+
+    private static void BleedRow(byte[] source, byte[] result, int width, int height, int y)
+    {
+        for (var x = 0; x < width; x++)
+        {
+            var i = ((y * width) + x) * 4;
+            if (source[i + 3] != 0)
+            {
+                continue;
+            }
+
+            int r = 0, g = 0, b = 0, n = 0;
+            for (var dy = -1; dy <= 1; dy++)
+            {
+                var ny = y + dy;
+                if (ny < 0 || ny >= height)
                 {
                     continue;
                 }
 
-                int r = 0, g = 0, b = 0, n = 0;
-                for (var dy = -1; dy <= 1; dy++)
+                for (var dx = -1; dx <= 1; dx++)
                 {
-                    var ny = y + dy;
-                    if (ny < 0 || ny >= height)
+                    var nx = x + dx;
+                    if (nx < 0 || nx >= width)
                     {
                         continue;
                     }
 
-                    for (var dx = -1; dx <= 1; dx++)
+                    var j = ((ny * width) + nx) * 4;
+                    if (source[j + 3] == 0)
                     {
-                        var nx = x + dx;
-                        if (nx < 0 || nx >= width)
-                        {
-                            continue;
-                        }
-
-                        var j = ((ny * width) + nx) * 4;
-                        if (source[j + 3] == 0)
-                        {
-                            continue;
-                        }
-
-                        r += source[j];
-                        g += source[j + 1];
-                        b += source[j + 2];
-                        n++;
+                        continue;
                     }
-                }
-                if (n > 0)
-                {
-                    result[i] = (byte)(r / n);
-                    result[i + 1] = (byte)(g / n);
-                    result[i + 2] = (byte)(b / n);
+
+                    r += source[j];
+                    g += source[j + 1];
+                    b += source[j + 2];
+                    n++;
                 }
             }
+            if (n > 0)
+            {
+                result[i] = (byte)(r / n);
+                result[i + 1] = (byte)(g / n);
+                result[i + 2] = (byte)(b / n);
+            }
         }
-        return result;
     }
 }

@@ -122,6 +122,37 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
         return saved;
     }
 
+    /// <summary>The last rendered frame at the logical size, as PNG bytes (render textures are stored bottom-up).</summary>
+    public byte[]? CaptureLastFramePng()
+    {
+        var image = Raylib.LoadImageFromTexture(_Target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            var size = 0;
+            fixed (byte* type = ".png\0"u8)
+            {
+                var data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+                if (data == null || size <= 0)
+                {
+                    return null;
+                }
+                try
+                {
+                    return new ReadOnlySpan<byte>(data, size).ToArray();
+                }
+                finally
+                {
+                    Raylib.MemFree(data);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public float MeasureWidth(string text, float fontSizePx)
     {
         if (string.IsNullOrEmpty(text) || fontSizePx <= 0f)

@@ -103,6 +103,7 @@ public static class PebblewingGame
         StartupSlot.Of<InteriorManagerComponent>(),
         StartupSlot.Of<RateMePopupManagerComponent>(),
         StartupSlot.Of<CommunityPageComponent>(),
+        StartupSlot.Of<PassiveNarrativeManagerComponent>(),
     };
 
     /// <summary>
@@ -124,7 +125,9 @@ public static class PebblewingGame
         [
             new("CheckEquippedSkinExpiration", static _ => SkinProgressionManager.CheckEquippedSkinExpiration()),
             new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
+            new("AttachShareCard", static m => ShareUIController.AttachTo(m)),
             new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m)),
+            new("AttachInteriorEntry", static m => InteriorTitleEntry.AttachToTitle(m)),
             new("AttachHouseControls", static m => TitleHouseControls.AttachToTitle(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
@@ -188,6 +191,7 @@ public static class PebblewingGame
     /// <summary>Registers the game with the live engine host.</summary>
     public static void Install()
     {
+        GameServices.AttachTo(EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host."));
         Resources.Register(typeof(PebblewingGame).Assembly);
         Resources.Register(PlayerSettings.ResourceName, new PlayerSettings
         {
@@ -203,6 +207,12 @@ public static class PebblewingGame
         PopupManager.RegisterBuiltPopups = BuiltPopups.RegisterAll;
         PopupManager.ReportPopupShown = PopupShowLog.Report;
         DeviceManager.ShowQuitDialog = QuitGameDialog.ShowDialog;
+        GameSceneManager.ShowPopup = PopupManager.ShowForScene;
+        SettingsManager.MusicSwitch = SoundManager.EnableBGM;
+        SettingsManager.SfxSwitch = SoundManager.EnableSFX;
+        TitlePopupSteps.ShowDailyLoginBonus = DailyLoginBonusPopupManager.DisplayDailyLoginBonusPopupIfPossible;
+        TitlePopupSteps.ShowExpiredDailySkins = DailyChallengeManager.ToggleSkinPreviewExpiryUI;
+        TitlePopupSteps.ShowUnfinishedDailyChallenge = DailyChallengePopups.ShowUnfinishedDailyChallenge;
         LogManager.UseFacts(new GameAnalyticsFacts());
         CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
@@ -230,6 +240,7 @@ public static class PebblewingGame
         LevelProgressionManager.SequenceThemeCount = LevelThemeManager.GetSequenceThemeCount;
         LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
+        SocialShareManager.UseHub(ShareStep.HandleShareBestScoreClosing, static () => PebblewingGameManager.GameType == GameType.Interior);
         SettingsPopupController.UseEngagement(RateMePopupManager.DisplayRateMePopupFromSettings, static () => CommunityPage.Open());
         RateMePopupManager.UseHub(new RateMeHubFacts
         {
@@ -255,9 +266,36 @@ public static class PebblewingGame
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
         Scenes.Register(MiniGameSceneManager.SCENE_NAME, MiniGameSceneBuilder.Build);
         Scenes.Register(SceneNames.Empty, SceneLoadFlow.BuildEmptyScene);
+        Scenes.Register(SceneNames.Interior, InteriorSceneBuilder.Build);
+        InteriorSceneHooks.UseSceneLoads(InteriorSceneLoads.LoadInteriorRoomsScene, InteriorSceneLoads.ReloadGameScene);
+        InteriorSceneHooks.UseEndedEventRewards(EndedEventRewardRules);
+        InteriorHooks.GrantRoomReward = InteriorRoomRewardManager.GrantRoomCompletionReward;
+        InteriorHooks.AnimateInteriorRoomCoins = static (coins, duration) => InteriorRoomsUIController.Current?.AddCoinsWithAnimation(coins, duration, InteriorRoomsUIController.COUNT_UP_DELAY);
+        InteriorPopups.Register();
+        InteriorRoomTemplates.Register();
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);
+
+    /// <summary>
+    /// The reward skins of the live events that have ended. No live event runs in this game yet, so every event skin
+    /// of the rule table stands for one whose event is over: completed rooms grant them.
+    /// </summary>
+    private static IEnumerable<SkinUnlockRule> EndedEventRewardRules()
+    {
+        var rules = SkinUnlockRuleDatabaseManager.Rules;
+        if (rules == null)
+        {
+            yield break;
+        }
+        foreach (var rule in rules)
+        {
+            if (rule.IsEvent)
+            {
+                yield return rule;
+            }
+        }
+    }
 
     /// <summary>The switches of other subsystems that follow the build type: developer cheats and the developer toast.</summary>
     private static void ApplyBuildSwitches(bool isDebugBuild)

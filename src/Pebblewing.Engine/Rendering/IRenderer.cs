@@ -7,6 +7,9 @@ public interface IRenderer
 
     /// <summary>Measures text in the renderer's font; null when the renderer cannot (an estimate is used then).</summary>
     ITextMeasurer? TextMeasurer => null;
+
+    /// <summary>The last frame drawn, at the logical screen size, as PNG bytes; null when the renderer keeps no pixels.</summary>
+    byte[]? CaptureLastFramePng() => null;
 }
 
 public interface ITextMeasurer
@@ -90,6 +93,9 @@ public static class Graphics
     public static ITextMeasurer TextMeasurer => Runtime.Live?.Graphics.TextMeasurer ?? EstimatedTextMeasurer.Instance;
 
     public static float MeasureText(string text, float fontSizePx) => TextMeasurer.MeasureWidth(text, fontSizePx);
+
+    /// <summary>The last frame drawn as PNG bytes (a screenshot of the game); null headless or with no live host.</summary>
+    public static byte[]? CaptureLastFramePng() => Runtime.Live?.Graphics.Renderer?.CaptureLastFramePng();
 }
 
 /// <summary>One host's drawing resources.</summary>
@@ -100,4 +106,7 @@ internal sealed class GraphicsState(ITextMeasurer textMeasurer)
     internal Func<SpriteAtlas?>? PendingAtlas { get; set; }
 
     internal ITextMeasurer TextMeasurer { get; } = textMeasurer;
+
+    /// <summary>The host's renderer, for screen captures.</summary>
+    internal IRenderer? Renderer { get; set; }
 }

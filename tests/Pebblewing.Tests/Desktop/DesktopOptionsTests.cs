@@ -173,6 +173,29 @@ public sealed class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData(63, 64)]
+    [InlineData(64, 63)]
+    [InlineData(127, 128)]
+    [InlineData(0, 1)]
+    [InlineData(199, 198)]
+    public void AtlasFiltering_BleedsAcrossTheRowsTheWorkIsSplitAt(int visibleRow, int clearRow)
+    {
+        // A tall atlas, worked on in bands of rows: a visible pixel's colour reaches the clear pixel in the next
+        // row whichever band each row falls in.
+        const int width = 3, height = 200;
+        var pixels = new byte[width * height * 4];
+        var visible = ((visibleRow * width) + 1) * 4;
+        (pixels[visible], pixels[visible + 1], pixels[visible + 2], pixels[visible + 3]) = (10, 200, 30, 255);
+
+        var result = AtlasFiltering.BleedColourIntoClearPixels(pixels, width, height);
+
+        var clear = ((clearRow * width) + 1) * 4;
+        Assert.Equal(new byte[] { 10, 200, 30, 0 }, result[clear..(clear + 4)]);
+        var far = (((clearRow + (clearRow > visibleRow ? 1 : -1)) * width) + 1) * 4;
+        Assert.Equal(new byte[] { 0, 0, 0, 0 }, result[far..(far + 4)]);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Both_runs_tell_the_game_the_executable_s_own_build_type(bool headless)

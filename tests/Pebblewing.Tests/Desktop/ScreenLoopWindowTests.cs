@@ -30,6 +30,9 @@ public sealed class ScreenLoopWindowTests : IDisposable
     private readonly ITestOutputHelper _Output;
     private readonly string _Temp;
 
+    /// <summary>Where the title's coin counter stands (read in the daily recording).</summary>
+    private RectF _CounterRect;
+
     /// <summary>Where the title's level line is drawn (read in the second launch's recording).</summary>
     private RectF _TitleTextRect;
 
@@ -115,6 +118,123 @@ public sealed class ScreenLoopWindowTests : IDisposable
             }
         }
         Assert.True(changed > 20, $"only {changed} pixels of the title's text changed with the language");
+    }
+
+    [Fact]
+    public void In_the_window_the_title_shows_the_coin_counter_and_the_daily_button_and_the_button_opens_the_daily_challenge()
+    {
+        if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
+        {
+            return;
+        }
+        var play = RecordDaily(Path.Combine(_Temp, "daily-record"));
+        var data = Path.Combine(_Temp, "daily-data");
+        Directory.CreateDirectory(data);
+        WindowRunTests.WriteSaveAtLevel(data, DailyLevel);
+        var shots = RunWindow(play, data, "daily", xvfb);
+        AssertShots(play, shots);
+        // The coin counter's dark, half see-through plate over the pale sky, with the balance on it.
+        var title = PngImage.Load(shots["daily title"]);
+        var plate = new List<(byte R, byte G, byte B)>();
+        for (var fy = 0.15f; fy < 0.9f; fy += 0.15f)
+        {
+            for (var fx = 0.05f; fx < 0.3f; fx += 0.05f)
+            {
+                plate.Add(Pixel(title, new Vector2(_CounterRect.X + (_CounterRect.Width * fx), _CounterRect.Y + (_CounterRect.Height * fy))));
+            }
+        }
+        var shade = plate.Average(p => (p.R + p.G + p.B) / 3.0);
+        Assert.True(shade < 110, $"the coin counter's plate is not drawn at {_CounterRect}: mean {shade:F0}");
+        DesktopProcess.KeepScreenshot(shots["daily title"], "daily-title.png");
+        DesktopProcess.KeepScreenshot(shots["daily challenge popup"], "daily-popup.png");
+    }
+
+    [Fact]
+    public void In_the_window_a_returning_players_second_session_offers_the_login_gifts_and_an_opened_one_shows_its_coins()
+    {
+        if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
+        {
+            return;
+        }
+        var play = RecordLoginBonus(PrepareSecondSession("login-record"));
+        var shots = RunWindow(play, PrepareSecondSession("login-data"), "login", xvfb);
+        AssertShots(play, shots);
+        DesktopProcess.KeepScreenshot(shots["login gifts"], "login-gifts.png");
+        DesktopProcess.KeepScreenshot(shots["login gift opened"], "login-opened.png");
+    }
+
+    /// <summary>A data folder past the login gift's level whose first session has been played: the next launch is the second.</summary>
+    private string PrepareSecondSession(string name)
+    {
+        var data = Path.Combine(_Temp, name);
+        Directory.CreateDirectory(data);
+        WindowRunTests.WriteSaveAtLevel(data, LoginLevel);
+        using var first = new GameHarness(debugBuild: false, input: new HubInput(), dataPath: data);
+        first.Boot();
+        Assert.True(first.RunUntil(GameProbe.IsTitleReady, HubGame.BootFrames), "the first session's title");
+        Assert.False(Pebblewing.Meta.DailyLoginBonusPopupManager.CanDisplayDailyLoginBonusPopup(), "the first session was offered the gift");
+        return data;
+    }
+
+    /// <summary>Past the configured level from which the login gift is offered.</summary>
+    private const int LoginLevel = 6;
+
+    // The second session's title chain offers the gifts; one is opened and its coins shown with the collect button.
+    private Play RecordLoginBonus(string data)
+    {
+        var input = new HubInput();
+        using var harness = new GameHarness(debugBuild: false, input: input, dataPath: data);
+        var recorder = new ScriptRecorder(input);
+        GameRandom.Source = new SystemRandomSource(Seed);
+        harness.Boot();
+        var shots = new List<Shot>();
+        var popup = (UIPopup?)null;
+        StepUntil(recorder, () => (popup = PopupManager.IsShowing(PopupName.DAILY_LOGIN_BONUS) ? PopupManager.CachedPopup(PopupName.DAILY_LOGIN_BONUS) : null) != null && Settle(recorder),
+            "the login gifts offered");
+        var gift = Control(popup!, "Gift1");
+        var gifts = TakeShot(harness, recorder, "login gifts", ("close button", Control(popup!, "CloseButton")));
+        // Each gift's box, a quarter in from its left edge: clear of its ribbon and its edges.
+        for (var i = 0; i < 3; i++)
+        {
+            var box = Control(popup!, "Gift" + i).SceneObject.Children.Single(c => c.Name == "GiftBox").GetComponent<UiElement>()!.GetScreenRect();
+            gifts.Points.Add((new Vector2(box.X + (box.Width * 0.2f), box.Center.Y), Pebblewing.Meta.DailyLoginBonusPopupController.GiftColor, "gift " + i));
+        }
+        shots.Add(gifts);
+        recorder.Tap(gift.GetScreenRect().Center);
+        var controller = popup!.GetComponent<Pebblewing.Meta.DailyLoginBonusPopupController>()!;
+        StepUntil(recorder, () => controller.DidOpenReward && Settle(recorder), "the gift opened");
+        shots.Add(TakeShot(harness, recorder, "login gift opened", ("collect button", controller.CollectButton!)));
+        return new Play(recorder.Text, shots, recorder.Frame + 2);
+    }
+
+    /// <summary>A returning player's level, past the first ones.</summary>
+    private const int DailyLevel = 4;
+
+    // A returning player's title with its coin counter and daily button, then the daily challenge's popup.
+    private Play RecordDaily(string data)
+    {
+        Directory.CreateDirectory(data);
+        WindowRunTests.WriteSaveAtLevel(data, DailyLevel);
+        var input = new HubInput();
+        using var harness = new GameHarness(debugBuild: false, input: input, dataPath: data);
+        var recorder = new ScriptRecorder(input);
+        GameRandom.Source = new SystemRandomSource(Seed);
+        harness.Boot();
+        var shots = new List<Shot>();
+        StepUntil(recorder, GameProbe.IsTitleReady, "the title taking taps");
+        StepUntil(recorder, () => PopupManager.PopupNamesCurrentlyShown.Count == 0 && Settle(recorder), "the title's popups done");
+        var panels = Pebblewing.Meta.TitleDailyPanels.Current!;
+        var button = panels.DailyChallengeButton!;
+        var counter = Find(panels.SceneObject, "CoinCounterBack")?.GetComponent<UiElement>() ?? throw new InvalidOperationException("no coin counter");
+        _CounterRect = counter.GetScreenRect();
+        shots.Add(TakeShot(harness, recorder, "daily title", ("daily button", button)));
+
+        recorder.Tap(button.GetScreenRect().Center);
+        var popup = PopupManager.CachedPopup(PopupName.DAILY_CHALLENGE)!;
+        StepUntil(recorder, () => popup.IsShowing && Settle(recorder), "the daily challenge popup");
+        var controller = popup.GetComponent<Pebblewing.Meta.DailyChallengePopupController>()!;
+        shots.Add(TakeShot(harness, recorder, "daily challenge popup", ("play button", controller.PlayButton!), ("close button", Control(popup, "CloseButton"))));
+        return new Play(recorder.Text, shots, recorder.Frame + 2);
     }
 
     // title, start, no finger until the bird dies, game over with revive, the video, the bot to the level end,

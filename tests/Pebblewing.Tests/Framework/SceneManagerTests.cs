@@ -119,8 +119,8 @@ public sealed class SceneManagerTests
         Assert.Equal(["RegisterWithGameHub", "InitControllersIfNeeded", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial", "AddDebugMenu"], ran);
         ran.Clear();
         host.Host.Frame();
-        Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachDailyPanels", "ClearRevivePoints", "UpdateLevelThemeOnStart", "LoadLevelPieceSeries",
-            "GiveSeriesToGenerator", "LoadParallax", "HandleLevelLoaded", "EnableTransition", "StartMinigameIfNext"], ran);
+        Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachShareCard", "AttachDailyPanels", "AttachInteriorEntry", "AttachHouseControls", "ClearRevivePoints", "UpdateLevelThemeOnStart", "LoadLevelPieceSeries",
+            "GiveSeriesToGenerator", "LoadParallax", "HandleLevelLoaded", "SetupHouseDisplayOnLevelStart", "HandleFirebasePushNotifPopup", "EnableTransition", "StartMinigameIfNext"], ran);
         Assert.Equal(["VersionUpdate"], popups); // the framework's own step ran between them
         ran.Clear();
         SceneObject.Destroy(manager.SceneObject);
@@ -132,8 +132,8 @@ public sealed class SceneManagerTests
 
         Assert.Equal(["RegisterWithGameHub", "InitControllersIfNeeded", "SubscribeToConfigUpdates", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial", "AddDebugMenu"],
             GameSceneManager.CreationSteps.Select(step => step.Name));
-        Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachDailyPanels", "CheckVersionUpdatePopup", "ClearRevivePoints", "UpdateLevelThemeOnStart",
-            "LoadLevelPieceSeries", "GiveSeriesToGenerator", "LoadParallax", "GenerateLevel", "HandleLevelLoaded", "EnableTransition",
+        Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachShareCard", "AttachDailyPanels", "AttachInteriorEntry", "AttachHouseControls", "CheckVersionUpdatePopup", "ClearRevivePoints", "UpdateLevelThemeOnStart",
+            "LoadLevelPieceSeries", "GiveSeriesToGenerator", "LoadParallax", "GenerateLevel", "HandleLevelLoaded", "SetupHouseDisplayOnLevelStart", "HandleFirebasePushNotifPopup", "EnableTransition",
             "StartMinigameIfNext"], GameSceneManager.StartSteps.Select(step => step.Name));
         Assert.Equal(["UnsubscribeFromConfigUpdates", "UnloadParallax"], GameSceneManager.DestroySteps.Select(step => step.Name));
     }

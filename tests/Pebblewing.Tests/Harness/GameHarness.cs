@@ -273,6 +273,8 @@ public sealed class GameHarness : IDisposable
         engine.ApplicationIdentifier = options.ApplicationIdentifier ?? engine.ApplicationIdentifier;
         engine.ApplicationVersion = options.ApplicationVersion ?? engine.ApplicationVersion;
         _Host = new EngineHost(engine);
+        // The harness stands for the composition root of a test that composes the game itself.
+        GameServices.AttachTo(_Host);
         _Running = true;
         // The subscription is the host's and ends with it.
         EngineLog.MessageReceived += OnLogMessage;

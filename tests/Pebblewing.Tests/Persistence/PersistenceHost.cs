@@ -127,14 +127,18 @@ public sealed class PersistenceHost : IDisposable
     private void Stop()
     {
         Component?.WaitForWrites(TimeSpan.FromSeconds(5));
-        PersistenceManagerComponent.WriteStarting = null;
         if (Harness.IsRunning)
         {
+            PersistenceManagerComponent.WriteStarting = null;
             GlobalDispatcher.RunQueue();
             Harness.Stop();
         }
         Component = null;
-        LocalUser.ResetForTests();
+        // Only a host still live in this flow has a record to reset.
+        if (GameServices.Current != null)
+        {
+            LocalUser.ResetForTests();
+        }
     }
 
     private static IEnumerator Empty()
@@ -215,6 +219,9 @@ public sealed class GameLaunch : IDisposable
         _Harness.Boot(PebblewingGame.FirstScene);
         return _Harness.RunUntilSceneActive(PebblewingGame.GameScene, maxFrames);
     }
+
+    /// <summary>Steps <paramref name="frames"/> frames (the game scene's first steps run on its first frames).</summary>
+    public void Step(int frames) => _Harness.Step(frames);
 
     /// <summary>Steps frames until no save write runs and no hand-off or further pair is due.</summary>
     public void Settle() => _Harness.SettleSaves();

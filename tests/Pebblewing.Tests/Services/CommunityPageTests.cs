@@ -32,9 +32,8 @@ public sealed class CommunityPageTests : IDisposable
         _Game.Harness.Host.SetFocus(false);
         _Game.Step(2);
         _Game.Harness.Host.SetFocus(true);
-        _Game.Step(5);
-        var lines = File.ReadAllLines(Path.Combine(_Game.Harness.DataPath, "firebase.jsonl"));
-        Assert.Equal(2, lines.Count(l => l.Contains("Community_Page", StringComparison.Ordinal)));
+        var firebase = Path.Combine(_Game.Harness.DataPath, "firebase.jsonl");
+        _Game.Until(() => File.Exists(firebase) && File.ReadAllLines(firebase).Count(l => l.Contains("Community_Page", StringComparison.Ordinal)) == 2, 600, "the opening and the return reported");
     }
 
     [Theory]

@@ -134,9 +134,9 @@ public sealed class RateMeTests
         component.SetLastBackgroundTimestamp(left);
         component.ReportTimeInStore(left.AddHours(2));
         Assert.False(component.IsPlayerRatingApp);
-        game.Harness.Step(5);
-        var lines = File.ReadAllLines(Path.Combine(game.Harness.DataPath, "firebase.jsonl"));
-        Assert.Contains(lines, l => l.Contains("Rate_Success", StringComparison.Ordinal) && l.Contains("3600", StringComparison.Ordinal));
+        var firebase = Path.Combine(game.Harness.DataPath, "firebase.jsonl");
+        Assert.True(game.Harness.RunUntil(() => File.Exists(firebase) && File.ReadAllLines(firebase).Any(l => l.Contains("Rate_Success", StringComparison.Ordinal) && l.Contains("3600", StringComparison.Ordinal)), 600),
+            "no store time of an hour reported");
     }
 
     [Fact]

@@ -277,12 +277,6 @@ public sealed class AfterLevelFlow
         _Flows.SceneLoads.LoadNextScene();
     }
 
-    /// <summary>The game-over share button: there is no share screen in this game yet, so nothing opens.</summary>
-    public static void HandleShareBestScore()
-    {
-        if (Session.GameScene?.ShareUIController == null)
-        {
-            EngineLog.Info("PebblewingGameManager: no share screen in this scene.");
-        }
-    }
+    /// <summary>The game-over share button: the best-score share card.</summary>
+    public static void HandleShareBestScore() => ShareStep.HandleShareBestScore();
 }

@@ -116,6 +116,7 @@ public sealed class LevelEndFlow
             return;
         }
         UpdateLevelProgressionOnWin();
+        StoryBetweenLevels.CountFinishedLevel();
         if (gameType == GameType.MiniGame)
         {
             MiniGameManager.HandleMinigameWon();
@@ -231,6 +232,7 @@ public sealed class LevelEndFlow
         if (GameStateManager.CurrentGameState == GameState.Win)
         {
             ShowWinScreen(ScreenId.Gameplay);
+            StoryBetweenLevels.ShowDialogueIfDue();
         }
         _WinSequence = null;
         _WinScene = null;

@@ -4,6 +4,7 @@ using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
+using Pebblewing.Meta;
 using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Screens;
@@ -41,9 +42,10 @@ public static class RunSceneParts
         return camera;
     }
 
-    /// <summary>The run's four panels a scene manager drives.</summary>
+    /// <summary>The run's panels a scene manager drives.</summary>
     public readonly record struct RunPanels(
-        TitleUIController Title, GameplayUIController Gameplay, GameOverUIController GameOver, LevelEndUIController LevelEnd)
+        TitleUIController Title, GameplayUIController Gameplay, GameOverUIController GameOver, LevelEndUIController LevelEnd,
+        PassiveNarrativeUIController Narrative)
     {
         public void WireInto(BaseSceneManager manager)
         {
@@ -52,6 +54,7 @@ public static class RunSceneParts
             manager.GameplayUIController = Gameplay;
             manager.GameOverUIController = GameOver;
             manager.LevelEndUIController = LevelEnd;
+            manager.PassiveNarrativeUI = Narrative;
         }
     }
 
@@ -65,13 +68,15 @@ public static class RunSceneParts
         LevelIntroController.Create(canvasObject);
         var gameOver = GameOverUIController.Create(canvasObject);
         var levelEnd = LevelEndUIController.Create(canvasObject);
+        // Over the level end: the dialogue between levels shows on top of it.
+        var narrative = PassiveNarrativeUIController.Create(canvasObject);
         WarningIndicatorPoolComponent.Create(canvasObject);
         AnimatedCoinManagerComponent.Create(canvasObject);
         GameplayAnimationManagerComponent.Create(scene);
         gameplay.SceneObject.SetActive(false);
         gameOver.SceneObject.SetActive(false);
         levelEnd.SceneObject.SetActive(false);
-        return new RunPanels(title, gameplay, gameOver, levelEnd);
+        return new RunPanels(title, gameplay, gameOver, levelEnd, narrative);
     }
 
     /// <summary>The run's canvas with its panels, wired into <paramref name="manager"/>; only the title shows.</summary>

@@ -58,6 +58,9 @@ public static class LocalisationManager
     /// <summary>The term's text in the current language, formatted with the parameters.</summary>
     public static string Localise(string term, params ReadOnlySpan<object?> parameters) => S.Store.Localise(term, parameters);
 
+    /// <summary>True when the current language's table or the English one holds <paramref name="term"/>.</summary>
+    public static bool HasTerm(string? term) => S.Store.HasTerm(term);
+
     /// <summary>The term's English text, formatted with the parameters, whatever language is current.</summary>
     public static string LocaliseInEnglish(string term, params ReadOnlySpan<object?> parameters) =>
         S.Store.LocaliseInEnglish(term, parameters);

@@ -248,7 +248,7 @@ public sealed partial class HouseProgressionTracker
 }
 
 /// <summary>Which narrative dialogues were shown, and levels finished per skin.</summary>
-public sealed class PassiveNarrativeProgressTracker
+public sealed partial class PassiveNarrativeProgressTracker
 {
     public List<PassiveNarrativeShownDialogueData> ShownDialogueDataList = new();
     public List<PassiveNarrativeFinishedLevelsData> FinishedLevelsDataList = new();

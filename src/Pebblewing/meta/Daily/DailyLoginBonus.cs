@@ -42,7 +42,6 @@ public sealed class DailyLoginBonusPopupManagerComponent : Behaviour, IGameManag
         }
 
         PopupManager.RegisterPopupFactory(PopupName.DAILY_LOGIN_BONUS, DailyLoginBonusPopupController.Create);
-        TitlePopupSteps.ShowDailyLoginBonus = DailyLoginBonusPopupManager.DisplayDailyLoginBonusPopupIfPossible;
         yield break;
     }
 
@@ -254,7 +253,7 @@ public sealed class DailyLoginBonusPopupController : BasePopupController
     public const string AMOUNT_KEY = "ui.coin_amount_right";
     public const float TransitionDelay = 0.75f;
 
-    private const uint GiftColor = 0xE8504A;
+    internal const uint GiftColor = 0xE8504A;
     private const uint RibbonColor = 0xFFC83D;
 
     private readonly List<UiButton> _RewardButtons = new();

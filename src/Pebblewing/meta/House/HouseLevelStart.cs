@@ -21,6 +21,10 @@ public static class HouseLevelStart
         public Action? OnHouseLoaded;
         public HouseProgressionManagerComponent? Waiting;
         public bool IsHouseEnabled;
+
+        // Bound to this host's state, so the bus of each host holds a handler of its own (a lambda without
+        // captures would be one object shared by every host).
+        public void LevelLoaded(LevelLoadedEvent e) => SetupHouseDisplayOnLevelStart(e.StartPosition, null);
     }
 
     private static State S => GameServices.Of<State>();
@@ -38,7 +42,7 @@ public static class HouseLevelStart
         var s = S;
         if (s.OnLevelLoaded == null)
         {
-            s.OnLevelLoaded = static e => SetupHouseDisplayOnLevelStart(e.StartPosition, null);
+            s.OnLevelLoaded = s.LevelLoaded;
             GlobalObserver.AddObserver(s.OnLevelLoaded);
         }
     }

@@ -70,7 +70,9 @@ public static class GameArt
         BulletArt.Paint(builder);
         PlayerSkinArt.Paint(builder);
         HouseSkinArt.Paint(builder);
+        InteriorShellArt.Paint(builder);
         InteriorFurnitureArt.Paint(builder);
+        StoryArt.Paint(builder);
         BirdArt.Paint(builder);
         PaintSkyGradient(builder);
         return builder.Build();

@@ -11,8 +11,10 @@ namespace Pebblewing.Platform;
 public static class TextIconArt
 {
     public const string LifeSprite = "life";
+    public const string VideoSprite = "icon-video";
 
     public const int CoinIndex = 0;
+    public const int VideoIndex = 1;
     public const int LifeIndex = 12;
 
     public const uint LifeColor = 0xFF4D5E;
@@ -29,6 +31,7 @@ public static class TextIconArt
     {
         ArgumentNullException.ThrowIfNull(builder);
         PaintLife(builder);
+        PaintVideo(builder);
     }
 
     /// <summary>
@@ -43,9 +46,18 @@ public static class TextIconArt
         }
         var sheet = new Sprite?[LifeIndex + 1];
         sheet[CoinIndex] = atlas.Get("coin");
+        sheet[VideoIndex] = atlas.Get(VideoSprite);
         sheet[LifeIndex] = atlas.Get(LifeSprite);
         // The layout and the draw list treat an empty slot as no icon.
         return sheet!;
+    }
+
+    // A screen with a play mark: a reward for watching a video.
+    private static void PaintVideo(AtlasBuilder builder)
+    {
+        var p = builder.BeginSprite(VideoSprite, LifeSize, LifeSize, GameArt.WorldPixelsPerUnit, new Vector2(0.5f, 0.5f));
+        p.FillRoundedRect(1, 6, 38, 28, 6, C(0x2B2B3A));
+        p.FillTriangle(new Vector2(15, 12), new Vector2(15, 28), new Vector2(29, 20), C(0xFFFFFF));
     }
 
     // Two lobes and a point, a darker rim below and a glint on the left lobe.

@@ -89,6 +89,9 @@ internal sealed class HubGame : IDisposable
                 PebblewingGameManager.LoadNextScene();
                 Harness.Step(2);
                 WaitForTitle();
+                // From the tenth won level on, the title invites the player into the house once; they close it.
+                GameProbe.CloseTitlePopups(Harness);
+                SceneActiveFrame = GameTime.FrameCount;
             }
         }
         catch
@@ -155,6 +158,36 @@ internal sealed class HubGame : IDisposable
         Step();
     }
 
+    /// <summary>The dialogue between levels of this scene.</summary>
+    public Pebblewing.Meta.PassiveNarrativeUIController? Story =>
+        (PebblewingGameManager.GameScene as BaseSceneManager)?.PassiveNarrativeUI as Pebblewing.Meta.PassiveNarrativeUIController;
+
+    /// <summary>The dialogue between levels shows over the level end (told, or still being told); false between scenes.</summary>
+    public bool IsStoryUp => Story is { SceneObject.ActiveInHierarchy: true }
+        && (PebblewingGameManager.GameScene as BaseSceneManager)?.LevelEndUIController is { SceneObject.ActiveInHierarchy: true };
+
+    /// <summary>
+    /// What a player does when a dialogue comes between levels: taps Skip while it is being told (taps on the level
+    /// end's buttons would only tell the next line), then the level end's next button. False when none shows.
+    /// </summary>
+    public bool SkipStoryAndGoOn()
+    {
+        if (!IsStoryUp)
+        {
+            return false;
+        }
+        Input.Arm(null);
+        var story = Story!;
+        Until(() => !story.IsDialogueRunning || story.SkipDialogueButton!.SceneObject.ActiveInHierarchy, ScreenShowFrames, "the dialogue's skip");
+        if (story.IsDialogueRunning)
+        {
+            Tap(story.SkipDialogueButton);
+        }
+        Assert.False(story.IsDialogueRunning, "skip did not end the dialogue");
+        Tap(LevelEnd.NextButton);
+        return true;
+    }
+
     /// <summary>Taps the title: the run starts.</summary>
     public void StartRun()
     {
@@ -164,15 +197,23 @@ internal sealed class HubGame : IDisposable
     }
 
     /// <summary>
-    /// After a won level's next button: closes the offer and the rate prompt as a player does, when they come, then
-    /// waits for the next level's title and answers the rate prompt's no-rating dialog with "later".
+    /// After a won level's next button: skips a dialogue between levels that took the taps and presses next, closes
+    /// the offer and the rate prompt as a player does, when they come, then waits for the next level's title and
+    /// answers the rate prompt's no-rating dialog with "later".
     /// </summary>
     public void CloseAfterLevelPopups(Scene? levelScene)
     {
         var rated = false;
-        for (var round = 0; round < 3; round++)
+        var storyDone = false;
+        for (var round = 0; round < 4; round++)
         {
-            Until(() => (IsTitleReady && Scenes.ActiveScene != levelScene) || PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN) || PopupManager.IsShowing(PopupName.RATE_ME), 600, "the next level's title");
+            Until(() => (IsTitleReady && Scenes.ActiveScene != levelScene) || PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN) || PopupManager.IsShowing(PopupName.RATE_ME)
+                || (!storyDone && IsStoryUp), 600, "the next level's title");
+            if (!storyDone && SkipStoryAndGoOn())
+            {
+                storyDone = true;
+                continue;
+            }
             var shown = PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN) ? PopupName.LIMITED_RV_SKIN
                 : PopupManager.IsShowing(PopupName.RATE_ME) ? PopupName.RATE_ME
                 : null;

@@ -61,7 +61,8 @@ public sealed class ReplayTests
         else
         {
             // At their levels the limited skin offer and the rate prompt come between the level end and the next
-            // level: the player closes them, and the no-rating dialog that follows the prompt.
+            // level: the player closes them, and the no-rating dialog that follows the prompt. A dialogue due over the
+            // level end takes the script's taps (they tell its lines): the player skips it and presses next.
             game.CloseAfterLevelPopups(scene);
         }
 

@@ -189,13 +189,14 @@ public sealed class WindowRunTests : IDisposable
         return (result, shot);
     }
 
-    /// <summary>A save record standing on campaign level <paramref name="level"/>, in the game's stored form.</summary>
-    internal static void WriteSaveAtLevel(string dataFolder, int level)
+    /// <summary>A save record standing on campaign level <paramref name="level"/> (with <paramref name="change"/> made to it), in the game's stored form.</summary>
+    internal static void WriteSaveAtLevel(string dataFolder, int level, Action<SaveFile>? change = null)
     {
         var record = new SaveFile();
         record.LevelProgressionData.CurrentClassicLevel = level;
         record.LevelProgressionData.TotalLevelsFinished = level - 1;
         record.LevelProgressionData.SaveDataVersionString = "1.0.0";
+        change?.Invoke(record);
         var folder = Path.Combine(dataFolder, PersistenceManager.PERSISTENT_DATA_FOLDER);
         Directory.CreateDirectory(folder);
         var text = PersistenceManager.EncryptObject(record);

@@ -1,0 +1,53 @@
+using Pebblewing.Ads;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+using Pebblewing.Run;
+using Pebblewing.Services;
+using ScreenId = Pebblewing.Framework.GameUI;
+
+namespace Pebblewing.Flow;
+
+/// <summary>The share card's way in and out of the run: from the game-over screen, and back to the restart or the screen below.</summary>
+public static class ShareStep
+{
+    /// <summary>The game-over share button: the best-score card.</summary>
+    public static void HandleShareBestScore()
+    {
+        if (RunSession.Current.GameScene?.ShareUIController is not ShareUIController card || card.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+        card.ConfigureBestScoreShareData(LocalUser.ClassicScoreData.HighScore);
+        DisplayShareUI(card, SocialShareManager.ShareType.BestScore);
+    }
+
+    // The card comes over the game-over screen (or over whatever shows, when that is not up) and sets itself up.
+    private static void DisplayShareUI(ShareUIController card, SocialShareManager.ShareType shareType)
+    {
+        RunSession.Current.GameUI?.SwapUI(ScreenId.GameOver, ScreenId.Share);
+        SocialShareManager.CurrentShareType = shareType;
+        AdsManager.ToggleBannerAdsVisibility(false);
+        if (card.SceneObject.ActiveInHierarchy)
+        {
+            card.StartRoutine(card.SetupUI());
+        }
+    }
+
+    /// <summary>The card closed: the banner is back; a dead bird restarts, otherwise the screen under the card shows again.</summary>
+    public static void HandleShareBestScoreClosing()
+    {
+        ShareUIController.Current?.HandleShareUIClosing();
+        AdsManager.ToggleBannerAdsVisibility(true);
+        if (GameStateManager.IsInDeathState)
+        {
+            PebblewingGameManager.HandleRestartButtonPressed();
+            return;
+        }
+        var ui = RunSession.Current.GameUI;
+        if (PebblewingGameManager.GameType == GameType.Interior)
+        {
+            ui?.SwapUI(ScreenId.Share, ScreenId.InteriorRoomsUI);
+        }
+        ui?.HideUI(ScreenId.Share);
+    }
+}

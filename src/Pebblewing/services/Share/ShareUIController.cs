@@ -1,0 +1,303 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Levels;
+using Pebblewing.Platform;
+using Pebblewing.Screens;
+
+namespace Pebblewing.Services;
+
+/// <summary>
+/// The share card: the player's bird on a stack of its eggs on the current theme's ground, the player's name and the
+/// best score. Once it has been photographed, the desktop's share sheet comes over it: where the picture was saved,
+/// the three networks (the player posts the picture there), done, and cancel. A card whose sheet gets no answer
+/// closes by itself after <see cref="ReportTimeoutSeconds"/>, so it can never be left standing over the game.
+/// </summary>
+public sealed class ShareUIController : BaseUIController
+{
+    public const string TITLE_KEY = "share.title";
+    public const string BEST_SCORE_KEY = "share.best_score";
+    public const string DEFAULT_NAME_KEY = "share.default_name";
+    public const string SAVED_KEY = "share.saved_to";
+    public const string NOT_SAVED_KEY = "share.not_saved";
+    public const string DONE_KEY = "share.done";
+    public const string CANCEL_KEY = "share.cancel";
+
+    /// <summary>The method the sheet reports for "done": the picture kept in its folder.</summary>
+    public const string FolderMethod = "Folder";
+
+    /// <summary>Eggs in the card's stack.</summary>
+    public const int EggCount = 3;
+
+    /// <summary>Ground tiles across the card.</summary>
+    public const int GroundTiles = 6;
+
+    public const float ShareDelaySeconds = 1f;
+
+    /// <summary>Real seconds the sheet waits for an answer before the card closes on its own.</summary>
+    public const float ReportTimeoutSeconds = 90f;
+
+    private static readonly Vector2 _EggSize = new(120f, 150f);
+    private static readonly Vector2 _BirdSize = new(230f, 230f);
+    private static readonly Vector2 _TileSize = new(150f, 150f);
+
+    private sealed class State
+    {
+        public ShareUIController? Current;
+    }
+
+    private readonly List<UiImage> _EggImages = [];
+    private readonly List<UiImage> _DirtImages = [];
+    private readonly List<UiImage> _GrassImages = [];
+    private UiImage? _PlayerSkinDisplay;
+    private UiText? _PlayerNameText;
+    private UiText? _BestScoreText;
+    private UiElement? _Sheet;
+    private UiText? _SavedText;
+    private UiButton? _CloseButton;
+    private RoutineHandle? _Timeout;
+    private bool _IsSharing;
+
+    /// <summary>The card of the active game scene, when it has one.</summary>
+    public static ShareUIController? Current => GameServices.Of<State>().Current is { IsDestroyed: false } card ? card : null;
+
+    public UiImage? PlayerSkinDisplay => _PlayerSkinDisplay;
+
+    public IReadOnlyList<UiImage> EggImages => _EggImages;
+
+    public IReadOnlyList<UiImage> GrassImages => _GrassImages;
+
+    public IReadOnlyList<UiImage> DirtImages => _DirtImages;
+
+    public UiText? PlayerNameText => _PlayerNameText;
+
+    public UiText? BestScoreText => _BestScoreText;
+
+    public UiText? SavedText => _SavedText;
+
+    public UiButton? CloseButton => _CloseButton;
+
+    /// <summary>The sheet is up (the picture taken), waiting for the player's pick.</summary>
+    public bool IsSheetShown => _Sheet is { SceneObject.ActiveSelf: true } && SceneObject.ActiveInHierarchy;
+
+    /// <summary>The sheet's button for a target ("Facebook", "Twitter", "Instagram", "Done", "Cancel").</summary>
+    public UiButton? SheetButton(string name)
+    {
+        var buttons = new List<UiButton>();
+        _Sheet?.SceneObject.GetComponentsInChildren(buttons, includeInactive: true);
+        return buttons.Find(b => b.Name == "Share_" + name);
+    }
+
+    /// <summary>Adds the card to the game scene's screens, hidden, and registers it as the scene's share screen.</summary>
+    public static void AttachTo(BaseSceneManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        var canvas = manager.TitleScreenUIController?.SceneObject.Parent;
+        if (canvas == null || manager.ShareUIController is ShareUIController { IsDestroyed: false })
+        {
+            return;
+        }
+        var card = Create(canvas);
+        card.SceneObject.SetActive(false);
+        manager.ShareUIController = card;
+        GameServices.Of<State>().Current = card;
+    }
+
+    public static ShareUIController Create(SceneObject canvas)
+    {
+        var screen = UiBuilder.AddScreen<ShareUIController>(canvas, "ShareCard");
+        var root = screen.SceneObject;
+        var sky = new SceneObject("Sky", root).AddComponent<UiImage>();
+        sky.StretchToParent();
+        sky.Color = UiPalette.C(UiPalette.StoreBackdrop);
+        var card = UiBuilder.AddCard(root, "Card", new Vector2(0f, -120f), new Vector2(920f, 1340f)).SceneObject;
+        UiBuilder.AddTermText(card, "Title", new Vector2(0f, -560f), new Vector2(760f, 110f), TITLE_KEY, 80f, UiPalette.CardEdge);
+        screen._PlayerNameText = UiBuilder.AddText(card, "PlayerName", new Vector2(0f, -450f), new Vector2(760f, 90f), string.Empty, 64f, UiPalette.Ink);
+        screen._BestScoreText = UiBuilder.AddText(card, "BestScore", new Vector2(0f, -340f), new Vector2(800f, 110f), string.Empty, 84f, UiPalette.Ink);
+
+        // The ground: a row of grass over a row of dirt, tiled across the card's foot.
+        const float grassY = 300f;
+        for (var i = 0; i < GroundTiles; i++)
+        {
+            var x = (i - (GroundTiles - 1) * 0.5f) * _TileSize.X;
+            screen._GrassImages.Add(UiBuilder.AddImage(card, "Grass_" + i, new Vector2(x, grassY), _TileSize, string.Empty, Color32.White));
+            screen._DirtImages.Add(UiBuilder.AddImage(card, "Dirt_" + i, new Vector2(x, grassY + _TileSize.Y), _TileSize, string.Empty, Color32.White));
+        }
+        // The stack stands on the grass, the bird on top of it.
+        var eggBottom = grassY - (_TileSize.Y * 0.5f);
+        for (var i = 0; i < EggCount; i++)
+        {
+            var y = eggBottom - (_EggSize.Y * (i + 0.5f)) + (i * 12f);
+            screen._EggImages.Add(UiBuilder.AddImage(card, "Egg_" + i, new Vector2(0f, y), _EggSize, string.Empty, Color32.White));
+        }
+        var stackTop = eggBottom - (_EggSize.Y * EggCount) + ((EggCount - 1) * 12f);
+        screen._PlayerSkinDisplay = UiBuilder.AddImage(card, "PlayerSkin", new Vector2(0f, stackTop - (_BirdSize.Y * 0.42f)), _BirdSize, string.Empty, Color32.White);
+
+        screen._Sheet = BuildSheet(screen, root);
+        screen._CloseButton = UiBuilder.AddButtonFace(root, "CloseButton", new Vector2(440f, -860f), new Vector2(120f, 120f), UiPalette.Stone, out var cross, shadow: false, fontSize: 70f);
+        cross.Text = "X";
+        screen._CloseButton.Clicked += screen.Cancel;
+        return screen;
+    }
+
+    private static UiElement BuildSheet(ShareUIController screen, SceneObject root)
+    {
+        var sheet = UiBuilder.AddBox(root, "ShareSheet", new Vector2(0f, 700f), new Vector2(1080f, 520f), UiPalette.Ink, 235);
+        var panel = sheet.SceneObject;
+        screen._SavedText = UiBuilder.AddText(panel, "SavedTo", new Vector2(0f, -170f), new Vector2(1000f, 150f), string.Empty, 38f, UiPalette.White);
+        string[] networks = [SocialShareRewardHandler.RewardedMethodFacebook, SocialShareRewardHandler.RewardedMethodTwitter, SocialShareRewardHandler.RewardedMethodInstagram];
+        for (var i = 0; i < networks.Length; i++)
+        {
+            var method = networks[i];
+            var button = UiBuilder.AddButtonFace(panel, "Share_" + method, new Vector2((i - 1) * 340f, -10f), new Vector2(310f, 120f), UiPalette.Sky, out var label, shadow: false, fontSize: 50f);
+            label.Text = method;
+            button.Clicked += () => screen.Report(method);
+        }
+        var done = UiBuilder.AddTermButton(panel, "Share_Done", new Vector2(-250f, 150f), new Vector2(440f, 120f), UiPalette.Leaf, DONE_KEY, () => screen.Report(FolderMethod), out _);
+        _ = done;
+        UiBuilder.AddTermButton(panel, "Share_Cancel", new Vector2(250f, 150f), new Vector2(440f, 120f), UiPalette.Stone, CANCEL_KEY, screen.Cancel, out _);
+        panel.SetActive(false);
+        return sheet;
+    }
+
+    /// <summary>The best-score card: the label and the score.</summary>
+    public void ConfigureBestScoreShareData(int bestScore)
+    {
+        if (_BestScoreText != null)
+        {
+            _BestScoreText.Text = LocalisationManager.Localise(BEST_SCORE_KEY) + ": " + bestScore.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>
+    /// Fills the card a step a frame (the bird, the eggs, the ground, the name), then photographs it a moment later
+    /// and offers the sheet.
+    /// </summary>
+    public IEnumerator SetupUI()
+    {
+        _IsSharing = true;
+        ListenToBack(true);
+        _Sheet?.SceneObject.SetActive(false);
+        _CloseButton?.SceneObject.SetActive(false);
+        var atlas = Graphics.Atlas;
+        var skin = LocalUser.CurrentPlayerSkinKey;
+        if (_PlayerSkinDisplay != null)
+        {
+            _PlayerSkinDisplay.Sprite = atlas?.Get(PlayerSkinArt.BirdSpriteFor(skin)) ?? atlas?.Get("bird");
+        }
+        yield return null;
+        for (var i = 0; i < _EggImages.Count; i++)
+        {
+            _EggImages[i].Sprite = atlas?.Get(PlayerSkinArt.EggSpriteFor(skin, i)) ?? atlas?.Get(PlayerSkinArt.EggSpriteFor(skin, 0)) ?? atlas?.Get("egg");
+            yield return null;
+        }
+        var dirt = LevelThemeManager.GetSpriteWithThemedSpriteType(ThemedSpriteType.Dirt);
+        foreach (var image in _DirtImages)
+        {
+            image.Sprite = dirt;
+            yield return null;
+        }
+        var grass = LevelThemeManager.GetSpriteWithThemedSpriteType(ThemedSpriteType.Grass);
+        foreach (var image in _GrassImages)
+        {
+            image.Sprite = grass;
+            yield return null;
+        }
+        if (_PlayerNameText != null)
+        {
+            var name = LocalUser.PlayerName;
+            _PlayerNameText.Text = string.IsNullOrWhiteSpace(name) ? LocalisationManager.Localise(DEFAULT_NAME_KEY) : name;
+        }
+        ShareCurrentView(ShareDelaySeconds);
+    }
+
+    /// <summary>Photographs the card after <paramref name="delay"/> seconds, with the classic high score for the caption.</summary>
+    public void ShareCurrentView(float delay) => StartRoutine(SocialShareManager.Share(this, delay, LocalUser.ClassicScoreData.HighScore));
+
+    /// <summary>The picture is taken (or could not be): the sheet shows where it is and waits for a pick.</summary>
+    public void OfferShareSheet(string caption, string? savedPath)
+    {
+        if (!_IsSharing || IsDestroyed)
+        {
+            return;
+        }
+        Caption = caption;
+        SavedPath = savedPath;
+        if (_SavedText != null)
+        {
+            _SavedText.Text = savedPath != null
+                ? LocalisationManager.Localise(SAVED_KEY, savedPath) + "\n" + caption
+                : LocalisationManager.Localise(NOT_SAVED_KEY);
+        }
+        _Sheet?.SceneObject.SetActive(true);
+        _CloseButton?.SceneObject.SetActive(true);
+        StopRoutine(_Timeout);
+        _Timeout = StartRoutine(CloseWithoutReport());
+    }
+
+    /// <summary>The caption offered with the last picture.</summary>
+    public string Caption { get; private set; } = string.Empty;
+
+    /// <summary>Where the last picture was written; none when it was not.</summary>
+    public string? SavedPath { get; private set; }
+
+    private IEnumerator CloseWithoutReport()
+    {
+        yield return new WaitForSecondsRealtime(ReportTimeoutSeconds);
+        if (_IsSharing)
+        {
+            RuntimeLog.Warning("ShareUIController: no answer from the share sheet; the card closes");
+            SocialShareManager.CloseShareUI();
+        }
+    }
+
+    // The sheet's answer, as a phone's share sheet reports it.
+    private void Report(string method)
+    {
+        if (!_IsSharing || !IsSheetShown)
+        {
+            return;
+        }
+        _IsSharing = false;
+        SocialShareManager.OnShareComplete("{\"Method\":\"" + method + "\",\"Completed\":true}");
+    }
+
+    /// <summary>Cancelling (the sheet's cancel, the close control or the back key): the card closes with nothing shared.</summary>
+    public void Cancel()
+    {
+        if (!_IsSharing && !SceneObject.ActiveSelf)
+        {
+            return;
+        }
+        _IsSharing = false;
+        SocialShareManager.CloseShareUI();
+    }
+
+    /// <summary>The card goes out of sight and stops waiting.</summary>
+    public void HandleShareUIClosing()
+    {
+        _IsSharing = false;
+        ListenToBack(false);
+        StopRoutine(_Timeout);
+        _Timeout = null;
+        _Sheet?.SceneObject.SetActive(false);
+        SceneObject.SetActive(false);
+    }
+
+    private Action? _Back;
+
+    private void ListenToBack(bool listen)
+    {
+        _Back ??= Cancel;
+        DeviceManager.RemoveBackButtonHandler(_Back);
+        if (listen)
+        {
+            DeviceManager.AddBackButtonHandler(_Back);
+        }
+    }
+
+    protected override void OnDestroy() => ListenToBack(false);
+}
