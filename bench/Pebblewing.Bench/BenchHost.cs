@@ -27,6 +27,7 @@ internal sealed class BenchHost : IDisposable
             Audio = new SilentAudioDevice(),
             Input = input,
         });
+        Pebblewing.Framework.GameServices.AttachTo(Host);
     }
 
     public EngineHost Host { get; }

@@ -17,8 +17,9 @@ public sealed class ConfigInstallBench : IBench
         Directory.CreateDirectory(dataDir);
         try
         {
-            using (new EngineHost(new EngineOptions { DataPath = dataDir, Headless = true }))
+            using (var host = new EngineHost(new EngineOptions { DataPath = dataDir, Headless = true }))
             {
+                GameServices.AttachTo(host);
                 var first = Stopwatch.GetTimestamp();
                 new LocalConfigFeature().Init(null!);
                 var firstMs = Stopwatch.GetElapsedTime(first).TotalMilliseconds;

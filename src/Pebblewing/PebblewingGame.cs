@@ -160,7 +160,7 @@ public static class PebblewingGame
         FlightsFeature.CreateForGame(null),
         new TamarackAppUpdateFlightsFeature(),
         new ServerTimeFeature(),
-        null, // RemoteNotificationFeature
+        new RemoteNotificationFeature(),
         new LocationFeature(),
         null, // LiveEventsFeature
         null, // LeaderboardFeature
@@ -191,6 +191,7 @@ public static class PebblewingGame
     /// <summary>Registers the game with the live engine host.</summary>
     public static void Install()
     {
+        GameServices.AttachTo(EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host."));
         Resources.Register(typeof(PebblewingGame).Assembly);
         Resources.Register(PlayerSettings.ResourceName, new PlayerSettings
         {
@@ -206,6 +207,12 @@ public static class PebblewingGame
         PopupManager.RegisterBuiltPopups = BuiltPopups.RegisterAll;
         PopupManager.ReportPopupShown = PopupShowLog.Report;
         DeviceManager.ShowQuitDialog = QuitGameDialog.ShowDialog;
+        GameSceneManager.ShowPopup = PopupManager.ShowForScene;
+        SettingsManager.MusicSwitch = SoundManager.EnableBGM;
+        SettingsManager.SfxSwitch = SoundManager.EnableSFX;
+        TitlePopupSteps.ShowDailyLoginBonus = DailyLoginBonusPopupManager.DisplayDailyLoginBonusPopupIfPossible;
+        TitlePopupSteps.ShowExpiredDailySkins = DailyChallengeManager.ToggleSkinPreviewExpiryUI;
+        TitlePopupSteps.ShowUnfinishedDailyChallenge = DailyChallengePopups.ShowUnfinishedDailyChallenge;
         LogManager.UseFacts(new GameAnalyticsFacts());
         CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;

@@ -169,6 +169,26 @@ public sealed class EngineHost : IDisposable
         return (T)_Services.GetOrAdd(typeof(T), static _ => new T());
     }
 
+    /// <summary>
+    /// Puts <paramref name="service"/>, built by the caller, in place as this host's object of type
+    /// <typeparamref name="T"/>; dropped with the host like the others. Answers the one in place, which is
+    /// <paramref name="service"/> unless the host already had one.
+    /// </summary>
+    public T Provide<T>(T service)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        ObjectDisposedException.ThrowIf(_Disposed, this);
+        return (T)_Services.GetOrAdd(typeof(T), service);
+    }
+
+    /// <summary>
+    /// This host's object of type <typeparamref name="T"/> if one was put in place or made; never makes one. While the
+    /// host is being disposed its objects stay reachable until the last component has been destroyed.
+    /// </summary>
+    public T? Find<T>()
+        where T : class => _Services.TryGetValue(typeof(T), out var service) ? (T)service : null;
+
     /// <summary>The live host's state object of type <typeparamref name="T"/>, or null when no host is live.</summary>
     public static T? CurrentService<T>()
         where T : class, new() => Current is { _Disposed: false } host ? host.Service<T>() : null;

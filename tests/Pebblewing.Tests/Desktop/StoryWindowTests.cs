@@ -48,9 +48,13 @@ public sealed class StoryWindowTests : IDisposable
         }
     }
 
-    private static void Prepare(string folder) => WindowRunTests.WriteSaveAtLevel(folder, Level, record =>
+    /// <summary>A save on level 3 with one level won wearing Pebbles: winning it makes Pebbles' first dialogue due.</summary>
+    internal static void Prepare(string folder) => WindowRunTests.WriteSaveAtLevel(folder, Level, record =>
         record.PassiveNarrativeProgressTracker.FinishedLevelsDataList.Add(
             new PassiveNarrativeFinishedLevelsData { SkinID = SkinProgressionData.DEFAULT_PLAYER_SKIN_ID, LevelsFinished = 1 }));
+
+    /// <summary>Level 3's recorded play, from the launch of a <see cref="Prepare"/>d folder.</summary>
+    internal static string Script() => GameProbe.Shift(File.ReadAllText(CampaignScripts.PathOf(Level)), GameProbe.TitleReadyFrame(Prepare));
 
     private static PassiveNarrativeUIController? Story => (PebblewingGameManager.GameScene as BaseSceneManager)?.PassiveNarrativeUI as PassiveNarrativeUIController;
 
@@ -61,8 +65,7 @@ public sealed class StoryWindowTests : IDisposable
         {
             return;
         }
-        var offset = GameProbe.TitleReadyFrame(Prepare);
-        var script = GameProbe.Shift(File.ReadAllText(CampaignScripts.PathOf(Level)), offset);
+        var script = Script();
         int frames;
         var points = new List<(Vector2 At, uint Rgb, string What)>();
         using (var probe = new GameProbe(script, Prepare))

@@ -8,7 +8,7 @@ using Pebblewing.Tests.Run.Hub;
 
 namespace Pebblewing.Tests.Framework;
 
-/// <summary>The game's running state belongs to its host: a new host starts clean, and no host means neutral answers.</summary>
+/// <summary>The game's running state belongs to its host: a new host starts clean, and without one a facade says so.</summary>
 public sealed class GameServicesTests
 {
     private sealed class Ping : BasicObservable<Ping>
@@ -62,9 +62,35 @@ public sealed class GameServicesTests
 
     [Theory]
     [MemberData(nameof(Facades))]
-    public void Without_a_host_a_facade_answers_neutrally_and_forgets_its_writes(string name, Action write, Func<bool> changed)
+    public void Without_a_host_a_facade_refuses_the_write_with_a_message_naming_its_service(string name, Action write, Func<bool> changed)
     {
-        write();
-        Assert.False(changed(), name + " kept a write made without a host");
+        var e = Assert.Throws<InvalidOperationException>(write);
+        Assert.True(e.Message.Contains("No engine host is live", StringComparison.Ordinal), name + ": " + e.Message);
+        Assert.Matches(@"asked for \w+(\.\w+)?\)", e.Message);
+        // Reading it back is refused the same way: there is nothing neutral to hand out that a write could be lost in.
+        Assert.Throws<InvalidOperationException>(() => changed());
+    }
+
+    [Fact]
+    public void A_host_the_game_was_not_put_on_refuses_a_facade_and_names_the_service()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pebblewing-bare-host-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new Pebblewing.Engine.EngineHost(new Pebblewing.Engine.EngineOptions { DataPath = folder, Headless = true });
+            var e = Assert.Throws<InvalidOperationException>(() => GameStateManager.CurrentGameState = GameState.InGame);
+            Assert.Contains("has no game services (asked for GameStateManager.RunState)", e.Message, StringComparison.Ordinal);
+
+            GameServices.AttachTo(host);
+            GameStateManager.CurrentGameState = GameState.InGame;
+            Assert.Equal(GameState.InGame, GameStateManager.CurrentGameState);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
     }
 }

@@ -7,7 +7,7 @@ using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Framework;
 
-public sealed class UtilityTests : IDisposable
+public sealed class UtilityTests
 {
     private sealed class FixedRandom : IRandomSource
     {
@@ -19,10 +19,6 @@ public sealed class UtilityTests : IDisposable
     }
 
     private readonly FixedRandom _Random = new();
-
-    public UtilityTests() => GameRandom.Source = _Random;
-
-    public void Dispose() => GameRandom.Source = new SystemRandomSource();
 
     [Theory]
     [InlineData(0f, "a")]

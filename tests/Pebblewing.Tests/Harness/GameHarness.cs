@@ -174,6 +174,27 @@ public sealed class GameHarness : IDisposable
     private bool IsQuiet() =>
         Host.BusyWorkers == 0 && (!GlobalDispatcher.IsInitialised || GlobalDispatcher.PendingCount == 0) && PersistenceManager.IsIdle;
 
+    /// <summary>
+    /// Steps until no save write runs and none is due. A write in flight is waited for on the writer's own signal
+    /// rather than stepped through, so the frames this steps, and the game time and device clock that run on with
+    /// them, do not depend on how fast the disk is or how loaded the machine.
+    /// </summary>
+    public void SettleSaves()
+    {
+        var persistence = PersistenceManager.Manager ?? throw new InvalidOperationException("persistence did not start");
+        for (var frames = 0; ; frames++)
+        {
+            // Generous: the writes flush to the disk on a shared machine.
+            Assert.True(persistence.WaitForWrites(TimeSpan.FromSeconds(30)), "the save writes did not settle");
+            if (!persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain)
+            {
+                return;
+            }
+            Assert.True(frames < 6000, "the save writes kept coming");
+            Host.Frame();
+        }
+    }
+
     /// <summary>Steps until <paramref name="sceneName"/> is the active scene.</summary>
     public bool RunUntilSceneActive(string sceneName, int maxFrames = 600) =>
         RunUntil(() => Scenes.ActiveScene?.Name == sceneName, maxFrames);
@@ -252,6 +273,8 @@ public sealed class GameHarness : IDisposable
         engine.ApplicationIdentifier = options.ApplicationIdentifier ?? engine.ApplicationIdentifier;
         engine.ApplicationVersion = options.ApplicationVersion ?? engine.ApplicationVersion;
         _Host = new EngineHost(engine);
+        // The harness stands for the composition root of a test that composes the game itself.
+        GameServices.AttachTo(_Host);
         _Running = true;
         // The subscription is the host's and ends with it.
         EngineLog.MessageReceived += OnLogMessage;

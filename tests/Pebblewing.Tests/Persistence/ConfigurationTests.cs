@@ -10,6 +10,8 @@ public sealed class ConfigurationTests
     [Fact]
     public void Embedded_default_is_playable_as_shipped()
     {
+        // Reports are heard on a running host; without one this subscription would have gone nowhere.
+        using var harness = new Pebblewing.Tests.Harness.GameHarness(install: false);
         var reports = new List<string>();
         ErrorReport.Reported += reports.Add;
         try

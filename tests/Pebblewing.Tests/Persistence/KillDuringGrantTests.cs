@@ -68,7 +68,12 @@ public sealed class KillDuringGrantTests : IDisposable
     /// relaunches the game on them and judges again. Returns every outcome seen, as "after the kill / after the relaunch".
     /// </summary>
     private List<string> KillAndRelaunch(string golden, Func<string, string[]> launch, Func<string, string[]> relaunch, Dictionary<string, string?>? environment,
-        Func<(int Coins, bool Skin, int Marks), string?> judgeKilled, Func<(int Coins, bool Skin, int Marks), (int Coins, bool Skin, int Marks), string?> judgeRelaunched)
+        Func<(int Coins, bool Skin, int Marks), string?> judgeKilled, Func<(int Coins, bool Skin, int Marks), (int Coins, bool Skin, int Marks), string?> judgeRelaunched) =>
+        KillAndRelaunch(golden, launch, relaunch, environment, Held, judgeKilled, judgeRelaunched, maxReplaces: 3);
+
+    /// <summary>The same over any reading <paramref name="held"/> of the save pair; kills land after 1 to <paramref name="maxReplaces"/> writes.</summary>
+    private List<string> KillAndRelaunch<T>(string golden, Func<string, string[]> launch, Func<string, string[]> relaunch, Dictionary<string, string?>? environment,
+        Func<string, T> held, Func<T, string?> judgeKilled, Func<T, T, string?> judgeRelaunched, int maxReplaces)
     {
         var outcomes = new List<string>();
         var problems = new List<string>();
@@ -81,7 +86,7 @@ public sealed class KillDuringGrantTests : IDisposable
             {
                 FreshCopy(golden, data);
                 // One kill in four at a moment of the launch's own, the others just after a write of the main file.
-                var replaces = random.Next(0, 4);
+                var replaces = random.Next(0, maxReplaces + 1);
                 var delay = replaces == 0 ? random.Next(200, 1800) : random.Next(0, 3);
                 var killed = CrashRun.KillAfterReplaces(DesktopProcess.StartInfo(launch(data), environment), GameLaunch.MainPathOf(data),
                     replaces, delay, TimeSpan.FromSeconds(90));
@@ -93,9 +98,9 @@ public sealed class KillDuringGrantTests : IDisposable
                 {
                     break;
                 }
-                var left = Held(data);
+                var left = held(data);
                 var ran = DesktopProcess.Run(relaunch(data), environment: environment);
-                var after = Held(data);
+                var after = held(data);
                 lock (outcomes)
                 {
                     outcomes.Add(left + " / " + after);
@@ -134,8 +139,8 @@ public sealed class KillDuringGrantTests : IDisposable
         Assert.Contains(outcomes, o => o.StartsWith("(" + StartCoins, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Kills_during_a_credit_leave_it_applied_whole_or_not_at_all_and_the_relaunch_applies_it_exactly_once()
+    // The credit's kills run in a class of their own (below), side by side with the purchase's.
+    private void KillsDuringACredit()
     {
         using var server = LoopbackGameServer.Start();
         var routes = RoutesCredits.MapOn(server);
@@ -155,5 +160,47 @@ public sealed class KillDuringGrantTests : IDisposable
 
         Assert.Contains(outcomes, o => o.StartsWith("(" + (StartCoins + CreditCoins), StringComparison.Ordinal));
         Assert.Contains(outcomes, o => o.StartsWith("(" + StartCoins + ",", StringComparison.Ordinal));
+    }
+
+    /// <summary>What the save pair holds of Pebbles' story: levels won wearing Pebbles and how often its first dialogue is recorded told.</summary>
+    private static (int Levels, int Told) Story(string data)
+    {
+        var tracker = SaveFileLoader.Load(GameLaunch.MainPathOf(data), GameLaunch.BackupPathOf(data), hashMatchingEnabled: false).Record.PassiveNarrativeProgressTracker;
+        return (tracker.LevelsFinishedForSkin(SkinProgressionData.DEFAULT_PLAYER_SKIN_ID),
+            tracker.ShownDialogueDataList.Count(d => d.SkinID == SkinProgressionData.DEFAULT_PLAYER_SKIN_ID && d.DialogueID == "story_1"));
+    }
+
+    [Fact]
+    public void Kills_around_a_told_dialogue_keep_it_told_once_or_untold_and_never_told_before_its_level_counted()
+    {
+        var script = Path.Combine(_Temp, "story.txt");
+        File.WriteAllText(script, StoryWindowTests.Script());
+        var golden = Path.Combine(_Temp, "golden");
+        StoryWindowTests.Prepare(golden);
+
+        var outcomes = KillAndRelaunch(
+            golden,
+            data => ["--headless", "--frames", "2400", "--script", script, "--data-dir", data],
+            data => ["--headless", "--frames", "60", "--data-dir", data],
+            null,
+            Story,
+            left => left is (1, 0) or (2, 0) or (2, 1) ? null : $"after a kill the save held {left}",
+            (left, after) => after == left ? null : $"the relaunch turned {left} into {after}",
+            maxReplaces: 10);
+
+        // The kills hit both sides of the dialogue's write.
+        Assert.Contains(outcomes, o => o.StartsWith("(2, 1)", StringComparison.Ordinal));
+        Assert.Contains(outcomes, o => o.StartsWith("(1, 0)", StringComparison.Ordinal) || o.StartsWith("(2, 0)", StringComparison.Ordinal));
+    }
+
+    [Trait("Category", "Long")]
+    public sealed class DuringACredit : IDisposable
+    {
+        private readonly KillDuringGrantTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void Kills_during_a_credit_leave_it_applied_whole_or_not_at_all_and_the_relaunch_applies_it_exactly_once() => _Run.KillsDuringACredit();
     }
 }

@@ -127,14 +127,18 @@ public sealed class PersistenceHost : IDisposable
     private void Stop()
     {
         Component?.WaitForWrites(TimeSpan.FromSeconds(5));
-        PersistenceManagerComponent.WriteStarting = null;
         if (Harness.IsRunning)
         {
+            PersistenceManagerComponent.WriteStarting = null;
             GlobalDispatcher.RunQueue();
             Harness.Stop();
         }
         Component = null;
-        LocalUser.ResetForTests();
+        // Only a host still live in this flow has a record to reset.
+        if (GameServices.Current != null)
+        {
+            LocalUser.ResetForTests();
+        }
     }
 
     private static IEnumerator Empty()
@@ -216,17 +220,11 @@ public sealed class GameLaunch : IDisposable
         return _Harness.RunUntilSceneActive(PebblewingGame.GameScene, maxFrames);
     }
 
+    /// <summary>Steps <paramref name="frames"/> frames (the game scene's first steps run on its first frames).</summary>
+    public void Step(int frames) => _Harness.Step(frames);
+
     /// <summary>Steps frames until no save write runs and no hand-off or further pair is due.</summary>
-    public void Settle()
-    {
-        var persistence = Persistence;
-        var deadline = Environment.TickCount64 + 30000; // generous: the writes flush to the disk on a shared machine
-        while (!(persistence.WaitForWrites(TimeSpan.FromMilliseconds(1)) && !persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain))
-        {
-            Assert.True(Environment.TickCount64 < deadline, "the save writes did not settle");
-            _Harness.Host.Frame();
-        }
-    }
+    public void Settle() => _Harness.SettleSaves();
 
     /// <summary>Quits as the desktop loop does (the writes finish first) and forgets the run's state.</summary>
     public void Dispose() => _Harness.Dispose();

@@ -36,11 +36,9 @@ public sealed partial class SaveDamageRunTests : IDisposable
 
     public void Dispose() => _Folder.Dispose();
 
-    [Theory]
-    [InlineData(Target.Main)]
-    [InlineData(Target.Backup)]
-    [InlineData(Target.Both)]
-    public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied(Target target)
+    // Each damaged target's launches run in a class of their own (below), so the three long runs go side by side;
+    // each keeps its own data folder, where what its launches keep aside piles up.
+    private void DamagedSaveFilesNeverStopTheGame(Target target)
     {
         var (goldenText, goldenProgress) = PlayedPair();
         var goldenRecord = SaveJson.Serialize(SaveFileLoader.Decode(goldenText)!);
@@ -103,6 +101,39 @@ public sealed partial class SaveDamageRunTests : IDisposable
         }
     }
 
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class DamagedMain : IDisposable
+    {
+        private readonly SaveDamageRunTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Main);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class DamagedBackup : IDisposable
+    {
+        private readonly SaveDamageRunTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Backup);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class DamagedBoth : IDisposable
+    {
+        private readonly SaveDamageRunTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Both);
+    }
+
     /// <summary>Variants of the daily features' own files: fewer than the save pair's, the rules they keep are fewer.</summary>
     private const int DailyFileVariants = 150;
 
@@ -154,24 +185,34 @@ public sealed partial class SaveDamageRunTests : IDisposable
                 Assert.True(launch.Exceptions.Count == 0, what + ": " + string.Join(" | ", launch.Exceptions));
             }
 
-            // A file that holds something but no longer reads as a record may be written over only once a copy is kept.
-            if (before.Kind == "file" && !Snapshot.Of(path).Equals(before) && !HoldsNothingToKeep(before.Bytes!))
-            {
-                Assert.True(Enumerable.Range(1, SafeFile.MaxDamagedCopies).Any(n => Snapshot.Of(SafeFile.AsideName(path, n)).Equals(before)),
-                    $"{what}: {Path.GetFileName(path)} was replaced without a copy kept");
-            }
-            var kept = Directory.GetFileSystemEntries(_Folder.SaveFolder, Path.GetFileName(path) + SafeFile.DamagedSuffix + "*").Length;
-            Assert.True(kept <= SafeFile.MaxDamagedCopies, $"{what}: {kept} copies of {Path.GetFileName(path)} kept");
+            AssertKeptAsideBeforeReplaced<DailyFeatureData>(path, before, what);
         }
     }
 
+    /// <summary>
+    /// A small record's file that held something but no longer read as a <typeparamref name="T"/> was written over
+    /// only once a copy was kept, and the copies kept stay bounded.
+    /// </summary>
+    private void AssertKeptAsideBeforeReplaced<T>(string path, Snapshot before, string what)
+        where T : class
+    {
+        if (before.Kind == "file" && !Snapshot.Of(path).Equals(before) && !HoldsNothingToKeep<T>(before.Bytes!))
+        {
+            Assert.True(Enumerable.Range(1, SafeFile.MaxDamagedCopies).Any(n => Snapshot.Of(SafeFile.AsideName(path, n)).Equals(before)),
+                $"{what}: {Path.GetFileName(path)} was replaced without a copy kept");
+        }
+        var kept = Directory.GetFileSystemEntries(_Folder.SaveFolder, Path.GetFileName(path) + SafeFile.DamagedSuffix + "*").Length;
+        Assert.True(kept <= SafeFile.MaxDamagedCopies, $"{what}: {kept} copies of {Path.GetFileName(path)} kept");
+    }
+
     /// <summary>An empty file (read as a new record) or one that still reads as a record: writing over it loses nothing.</summary>
-    private static bool HoldsNothingToKeep(byte[] bytes)
+    private static bool HoldsNothingToKeep<T>(byte[] bytes)
+        where T : class
     {
         try
         {
             var text = new UTF8Encoding(false, true).GetString(bytes).Trim();
-            return text.Length == 0 || PersistenceManager.DecryptString<DailyFeatureData>(text) != null;
+            return text.Length == 0 || PersistenceManager.DecryptString<T>(text) != null;
         }
         catch (DecoderFallbackException)
         {
@@ -185,10 +226,11 @@ public sealed partial class SaveDamageRunTests : IDisposable
         LevelProgressionDataMissingFromMain = 1,
         SkinProgressionDataMissingFromMain = 2,
         PlayerDataMissingFromMain = 3,
-        OlderMainBesideNewerBackup = 4,
-        HashMatchingPreferencesLost = 5,
-        HashMatchingPreferencesDamaged = 6,
-        HashMatchingPreferencesOlder = 7,
+        HouseProgressionTrackerMissingFromMain = 4,
+        OlderMainBesideNewerBackup = 5,
+        HashMatchingPreferencesLost = 6,
+        HashMatchingPreferencesDamaged = 7,
+        HashMatchingPreferencesOlder = 8,
     }
 
     /// <summary>
@@ -205,6 +247,7 @@ public sealed partial class SaveDamageRunTests : IDisposable
     [InlineData(Named.HashMatchingPreferencesLost)]
     [InlineData(Named.HashMatchingPreferencesDamaged)]
     [InlineData(Named.HashMatchingPreferencesOlder)]
+    [InlineData(Named.HouseProgressionTrackerMissingFromMain)]
     public void The_better_copy_s_progress_loads_after_each_named_damage(Named damage)
     {
         var (olderText, olderProgress) = PlayedPair();
@@ -219,7 +262,11 @@ public sealed partial class SaveDamageRunTests : IDisposable
         using (var more = new GameLaunch(DataPath))
         {
             Assert.True(more.StartToGameScene());
-            LocalUser.Modify(record => record.CoinCount += 1000);
+            LocalUser.Modify(record =>
+            {
+                record.CoinCount += 1000;
+                record.HouseProgressionTracker.CurrentTier += 1;
+            });
             more.Settle();
         }
         var newerText = File.ReadAllText(MainPath);
@@ -286,6 +333,7 @@ public sealed partial class SaveDamageRunTests : IDisposable
                 record.SettingsData.MusicEnabled = false;
                 record.LevelProgressionData.TotalLevelsFinished = 6;
                 record.SkinProgressionData.UnlockedPlayerSkins.Add("player.duck");
+                record.HouseProgressionTracker.CurrentTier = 4;
                 record.PassiveNarrativeProgressTracker.ShownDialogueDataList.Add(new PassiveNarrativeShownDialogueData { SkinID = "player.chicken", DialogueID = "story_1" });
                 record.PassiveNarrativeProgressTracker.FinishedLevelsDataForSkinID("player.chicken")!.LevelsFinished = 4;
                 record.InteriorData.SetRoomFurnitureProgress(1, 1, 3);
@@ -313,7 +361,8 @@ public sealed partial class SaveDamageRunTests : IDisposable
         + $"rooms {string.Join("+", record.InteriorData.RoomDataList.Select(r => r.RoomID + (r.IsCompletionHandled ? "h" : "") + ":" + string.Join("/", r.FurnitureDataList.Select(f => f.FurnitureID + "=" + f.UpgradeProgress))))}, "
         + $"room coins {record.InteriorData.TotalCoinsCollected}, free step {record.InteriorData.DidUseTutorialFreeUpgrade}, "
         + $"stories told {string.Join("+", record.PassiveNarrativeProgressTracker.ShownDialogueDataList.Select(d => d.SkinID + "/" + d.DialogueID))}, "
-        + $"levels per skin {string.Join("+", record.PassiveNarrativeProgressTracker.FinishedLevelsDataList.Where(d => d.LevelsFinished > 0).Select(d => d.SkinID + "=" + d.LevelsFinished))}";
+        + $"levels per skin {string.Join("+", record.PassiveNarrativeProgressTracker.FinishedLevelsDataList.Where(d => d.LevelsFinished > 0).Select(d => d.SkinID + "=" + d.LevelsFinished))}, "
+        + $"house tier {record.HouseProgressionTracker.CurrentTier}";
 
     private static void Restore(string path, string text)
     {

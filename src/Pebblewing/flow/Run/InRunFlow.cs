@@ -197,8 +197,9 @@ public sealed class InRunFlow
         HandlePlayerScored();
     }
 
-    // The missions count eggs and blocks; the live event's only in its own challenge runs.
-    private static void OnEggLaid()
+    // The missions count eggs and blocks; the live event's only in its own challenge runs. (Instance methods, so each
+    // host's bus holds handlers of its own flow and none is shared with another host.)
+    private void OnEggLaid()
     {
         if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
         {
@@ -208,7 +209,7 @@ public sealed class InRunFlow
         CommunityEventMissionManager.OnPlayerLayEggMainMission();
     }
 
-    private static void OnBlockDestroyed()
+    private void OnBlockDestroyed()
     {
         if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
         {

@@ -42,7 +42,8 @@ public sealed class LocalConfigFeature : Feature
         public int ParseCount;
     }
 
-    private static DefaultState Defaults => GameServices.Of<DefaultState>();
+    // Kept per host; outside a host (a tool reading the default) it is parsed afresh for each read.
+    private static DefaultState Defaults => GameServices.OrNull<DefaultState>() ?? new DefaultState();
 
     private SharedAppConfig? _Instance;
 

@@ -5,8 +5,11 @@ namespace Pebblewing.Framework;
 
 /// <summary>
 /// The game's running state for one engine host: every service's component slot and the flags of the run live
-/// in small state objects kept here, one per service, made on first use. Static facades read and write through
-/// <see cref="Of{T}"/>, so nothing outlives its host and a second host in the same process starts clean.
+/// in small state objects kept here, one per service, made on first use. The composition root builds it and puts
+/// it on its host (<see cref="AttachTo"/>); static facades read and write through <see cref="Of{T}"/>, which
+/// reaches it through the live host, so nothing outlives its host and a second host in the same process starts
+/// clean. With no live host, or a host the game was not put on, <see cref="Of{T}"/> says so with an exception:
+/// a write would otherwise go to an object nobody keeps.
 /// </summary>
 public sealed class GameServices
 {
@@ -15,18 +18,39 @@ public sealed class GameServices
     // Never changed once published: a state object's first use publishes a new table, so reads take no lock.
     private Dictionary<Type, object> _Parts = [];
 
-    /// <summary>The live host's services; null when no host is live (facades then answer neutrally).</summary>
-    public static GameServices? Current => EngineHost.CurrentService<GameServices>();
+    /// <summary>The live host's services; null when no host is live or the game was not put on it.</summary>
+    public static GameServices? Current => EngineHost.Current?.Find<GameServices>();
+
+    /// <summary>Builds the services of <paramref name="host"/> and puts them on it; a host that has them keeps its own.</summary>
+    public static GameServices AttachTo(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Find<GameServices>() ?? host.Provide(new GameServices());
+    }
 
     /// <summary>
-    /// The live host's state object of type <typeparamref name="T"/>. With no live host a fresh, unattached object
-    /// is handed out, so a facade called outside a run reads neutral values and its writes go nowhere.
+    /// The live host's state object of type <typeparamref name="T"/>. Throws when no host is live in the calling
+    /// flow, or when the game's services were never put on it: nothing is ever read from or written to an object
+    /// that no host keeps.
     /// </summary>
     // Every facade call goes through here, many times a frame: compiled once, fully optimised, so the lookup is
     // neither slow while the game warms up nor recompiled (and instrumented) in the middle of a run.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static T Of<T>()
-        where T : class, new() => Current?.Get<T>() ?? new T();
+        where T : class, new() => (Current ?? throw Missing(typeof(T))).Get<T>();
+
+    /// <summary>The live host's state object of type <typeparamref name="T"/>, or null with no live host or services.</summary>
+    public static T? OrNull<T>()
+        where T : class, new() => Current?.Get<T>();
+
+    private static InvalidOperationException Missing(Type state)
+    {
+        // The state types are nested in the facade they serve: "LocalUser.State" names the service.
+        var name = state.DeclaringType is { } owner ? owner.Name + "." + state.Name : state.Name;
+        return new(EngineHost.Current == null
+            ? $"No engine host is live in this flow: the game's services (asked for {name}) exist only inside a running host."
+            : $"The live engine host has no game services (asked for {name}): the composition root puts them on the host (PebblewingGame.Install).");
+    }
 
     /// <summary>This host's state object of type <typeparamref name="T"/>, made on first use.</summary>
     /// <remarks>

@@ -18,7 +18,7 @@ public static class RuntimeLog
     private static State S => GameServices.Of<State>();
 
     /// <summary>Gates every formatted line; true at every start, kept per run.</summary>
-    public static bool IsLogEnabled => S.Enabled;
+    public static bool IsLogEnabled => GameServices.OrNull<State>()?.Enabled ?? true;
 
     public static void SetLogEnabled(bool enabled) => S.Enabled = enabled;
 

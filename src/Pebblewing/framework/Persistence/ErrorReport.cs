@@ -25,6 +25,7 @@ public static class ErrorReport
     public static void Send(string description)
     {
         RuntimeLog.Error("{0}", description);
-        S.Reported?.Invoke(description);
+        // Outside a running host the log line is the whole report.
+        GameServices.OrNull<State>()?.Reported?.Invoke(description);
     }
 }

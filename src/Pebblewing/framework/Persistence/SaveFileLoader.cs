@@ -99,7 +99,7 @@ public static class SaveFileLoader
     /// <summary>Called before each new read attempt of a file that could not be read (path, attempts so far); per host.</summary>
     internal static Action<string, int>? ReadRetrying
     {
-        get => GameServices.Of<State>().ReadRetrying;
+        get => GameServices.OrNull<State>()?.ReadRetrying;
         set => GameServices.Of<State>().ReadRetrying = value;
     }
 

@@ -26,7 +26,7 @@ public sealed class InitialSceneLoadManager : Behaviour
 
     /// <summary>"MiniGameScene" when the next launch starts in a mini-game, otherwise "GameScene".</summary>
     public static string ChooseInitialScene() =>
-        S.StartsInMiniGame?.Invoke() == true ? MiniGameSceneName : GameSceneName;
+        GameServices.OrNull<State>()?.StartsInMiniGame?.Invoke() == true ? MiniGameSceneName : GameSceneName;
 
     protected override void Start()
     {

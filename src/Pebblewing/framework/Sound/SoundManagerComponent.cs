@@ -53,8 +53,6 @@ public sealed class SoundManagerComponent : Behaviour, IGameManagerInitialisatio
     public IEnumerator InitialiseComponent()
     {
         SoundManager.SetManager(this);
-        SettingsManager.MusicSwitch = SoundManager.EnableBGM;
-        SettingsManager.SfxSwitch = SoundManager.EnableSFX;
         if (SoundDatabase != null)
         {
             // A device that needs samples starts making them now, off the main thread.

@@ -24,15 +24,16 @@ public static class DeviceClock
     private static State S => GameServices.Of<State>();
 
     /// <summary>True once an instant has been set for this host.</summary>
-    public static bool IsSet => S.Start != null;
+    public static bool IsSet => GameServices.OrNull<State>()?.Start != null;
 
     /// <summary>Now as an instant (with the device's UTC offset at that instant).</summary>
     public static DateTimeOffset Instant
     {
         get
         {
-            var s = S;
-            if (s.Start is not { } start)
+            // Outside a running host (a server, a tool) the device clock is the machine's.
+            var s = GameServices.OrNull<State>();
+            if (s?.Start is not { } start)
             {
                 return DateTimeOffset.Now;
             }

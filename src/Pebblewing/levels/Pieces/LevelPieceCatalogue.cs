@@ -26,13 +26,16 @@ public static class LevelPieceCatalogue
 
     private static State S => GameServices.Of<State>();
 
+    // What reads go through: the host's cache, or outside a host (a tool, a content check) a cache for this read.
+    private static State Read => GameServices.OrNull<State>() ?? new State();
+
     /// <summary>Every piece name the catalogue knows, packaged or registered in code.</summary>
     public static IReadOnlyCollection<string> PieceNames
     {
         get
         {
             var names = new SortedSet<string>(ResourceNames().Keys, StringComparer.Ordinal);
-            foreach (var name in S.Assets.Keys)
+            foreach (var name in Read.Assets.Keys)
             {
                 names.Add(name);
             }
@@ -60,7 +63,7 @@ public static class LevelPieceCatalogue
 
     /// <summary>True when a piece of that name exists (it may still fail to read).</summary>
     public static bool Contains(string? name) =>
-        !string.IsNullOrEmpty(name) && (S.Assets.ContainsKey(name) || ResourceNames().ContainsKey(name));
+        !string.IsNullOrEmpty(name) && (Read.Assets.ContainsKey(name) || ResourceNames().ContainsKey(name));
 
     /// <summary>
     /// The piece of that name, or none when the catalogue has no such piece or its data is broken. A broken piece
@@ -72,7 +75,7 @@ public static class LevelPieceCatalogue
         {
             return null;
         }
-        var state = S;
+        var state = Read;
         if (state.Assets.TryGetValue(name, out var asset))
         {
             return asset;
@@ -95,7 +98,7 @@ public static class LevelPieceCatalogue
     }
 
     /// <summary>The reason a packaged piece could not be read, or none.</summary>
-    public static string? GetProblem(string name) => S.Broken.TryGetValue(name, out var problem) ? problem : null;
+    public static string? GetProblem(string name) => Read.Broken.TryGetValue(name, out var problem) ? problem : null;
 
     /// <summary>Adds a piece made in code under its own name (tools, tests and benchmarks); it replaces a packaged one.</summary>
     public static LevelPieceResourceObject Register(LevelPieceData data)

@@ -12,13 +12,11 @@ namespace Pebblewing.Meta;
 /// <summary>The daily challenge's popups and its two steps of the title's chain.</summary>
 public static class DailyChallengePopups
 {
-    /// <summary>Makes the popups known and puts the two steps in the title's chain.</summary>
+    /// <summary>Makes the popups known; the composition root puts the two steps in the title's chain.</summary>
     public static void Register()
     {
         PopupManager.RegisterPopupFactory(PopupName.DAILY_CHALLENGE, DailyChallengePopupController.Create);
         PopupManager.RegisterPopupFactory(PopupName.DAILY_CHALLENGE_TIME_OUT, DailyChallengeTimeOutPopupController.Create);
-        TitlePopupSteps.ShowExpiredDailySkins = DailyChallengeManager.ToggleSkinPreviewExpiryUI;
-        TitlePopupSteps.ShowUnfinishedDailyChallenge = ShowUnfinishedDailyChallenge;
     }
 
     /// <summary>Trials that ended and were not shown yet: one popup for them, after which they count as shown.</summary>

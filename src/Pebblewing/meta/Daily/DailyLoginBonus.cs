@@ -42,7 +42,6 @@ public sealed class DailyLoginBonusPopupManagerComponent : Behaviour, IGameManag
         }
 
         PopupManager.RegisterPopupFactory(PopupName.DAILY_LOGIN_BONUS, DailyLoginBonusPopupController.Create);
-        TitlePopupSteps.ShowDailyLoginBonus = DailyLoginBonusPopupManager.DisplayDailyLoginBonusPopupIfPossible;
         yield break;
     }
 

@@ -18,9 +18,14 @@ public static class HouseLevelStart
     private sealed class State
     {
         public Action<LevelLoadedEvent>? OnLevelLoaded;
+        public Action<Scene>? OnSceneLoaded;
         public Action? OnHouseLoaded;
         public HouseProgressionManagerComponent? Waiting;
         public bool IsHouseEnabled;
+
+        // Bound to this host's state, so the bus of each host holds a handler of its own (a lambda without
+        // captures would be one object shared by every host).
+        public void LevelLoaded(LevelLoadedEvent e) => SetupHouseDisplayOnLevelStart(e.StartPosition, null);
     }
 
     private static State S => GameServices.Of<State>();
@@ -38,8 +43,20 @@ public static class HouseLevelStart
         var s = S;
         if (s.OnLevelLoaded == null)
         {
-            s.OnLevelLoaded = static e => SetupHouseDisplayOnLevelStart(e.StartPosition, null);
+            s.OnLevelLoaded = s.LevelLoaded;
             GlobalObserver.AddObserver(s.OnLevelLoaded);
+        }
+        if (s.OnSceneLoaded == null)
+        {
+            // The house lives on between scenes; the rooms inside it are no place to see it standing.
+            s.OnSceneLoaded = static scene =>
+            {
+                if (scene.Name == SceneNames.Interior)
+                {
+                    GameplayManagerComponent.InstanceOrNull?.EnableHouseDisplay(false);
+                }
+            };
+            Scenes.SceneLoaded += s.OnSceneLoaded;
         }
     }
 

@@ -16,7 +16,8 @@ public static class HouseProgressionManager
 
     private static State S => GameServices.Of<State>();
 
-    public static HouseProgressionManagerComponent? Manager => S.Manager is { IsDestroyed: false } m ? m : null;
+    // No host has no house: every answer is then as without the component.
+    public static HouseProgressionManagerComponent? Manager => GameServices.OrNull<State>()?.Manager is { IsDestroyed: false } m ? m : null;
 
     public static void SetManager(HouseProgressionManagerComponent? manager) => S.Manager = manager;
 

@@ -106,9 +106,25 @@ public static class PushSettings
         }
     }
 
-    public static string Host => S.Host;
+    // What the settings are read from: the host's, or outside any host (the game server checks the same key) the
+    // configured ones, read fresh.
+    private static State Read
+    {
+        get
+        {
+            if (GameServices.Current != null)
+            {
+                return S;
+            }
+            var state = new State();
+            Load(state);
+            return state;
+        }
+    }
 
-    public static string PrivateKey => S.PrivateKey;
+    public static string Host => Read.Host;
+
+    public static string PrivateKey => Read.PrivateKey;
 
     /// <summary>
     /// The registration address, or none when no service is configured. With no push host of its own the game
@@ -118,7 +134,7 @@ public static class PushSettings
     {
         get
         {
-            var state = S;
+            var state = Read;
             if (state.Host.Length > 0)
             {
                 return state.Scheme + "://" + state.Host + "/" + RegisterPath;

@@ -53,12 +53,28 @@ public static class OnlineSettings
         }
     }
 
+    // What the endpoints are read from: the host's settings, or outside any host (the game server reads the same
+    // endpoint table) the built-in ones, read fresh.
+    private static State Read
+    {
+        get
+        {
+            if (GameServices.Current != null)
+            {
+                return S;
+            }
+            var s = new State();
+            Load(s);
+            return s;
+        }
+    }
+
     /// <summary>True when a game server host is configured.</summary>
-    public static bool HasServer => S.RootUrl.Length > 0;
+    public static bool HasServer => Read.RootUrl.Length > 0;
 
-    public static string Scheme => S.Scheme;
+    public static string Scheme => Read.Scheme;
 
-    public static string RootUrl => S.RootUrl;
+    public static string RootUrl => Read.RootUrl;
 
     /// <summary>
     /// Points this host's endpoints made from now on at <paramref name="scheme"/>://<paramref name="rootUrl"/>; a server
@@ -90,7 +106,7 @@ public static class OnlineSettings
     /// </summary>
     public static Service CreateService(string name)
     {
-        var s = S;
+        var s = Read;
         var service = new Service();
         service.Config.Scheme = s.Scheme;
         service.Config.RootUrl = s.RootUrl;

@@ -35,7 +35,7 @@ public static class BrowserLink
     /// <summary>The opener of this run of the game; none logs accepted addresses instead.</summary>
     public static IBrowserOpener? Opener
     {
-        get => S.Opener;
+        get => GameServices.OrNull<State>()?.Opener;
         set => S.Opener = value;
     }
 

@@ -334,13 +334,14 @@ public static class InGameFPSTracker
         }
     }
 
-    public static void StartTracking() => GameServices.Of<State>().Component?.StartTracking();
+    // No sampler (and so no host) answers neutrally: nothing tracked, an average of -1.
+    public static void StartTracking() => GameServices.OrNull<State>()?.Component?.StartTracking();
 
-    public static void StopTracking() => GameServices.Of<State>().Component?.StopTracking();
+    public static void StopTracking() => GameServices.OrNull<State>()?.Component?.StopTracking();
 
-    public static void ContinueTracking() => GameServices.Of<State>().Component?.ContinueTracking();
+    public static void ContinueTracking() => GameServices.OrNull<State>()?.Component?.ContinueTracking();
 
-    public static long GetAverageFPS() => GameServices.Of<State>().Component?.TrackedAverageFPS ?? -1;
+    public static long GetAverageFPS() => GameServices.OrNull<State>()?.Component?.TrackedAverageFPS ?? -1;
 }
 
 /// <summary>Samples the managed memory in use every 60th in-run frame, for the run's average.</summary>
@@ -357,7 +358,7 @@ public sealed class RamTracker : Behaviour
     private float _TotalRamMb;
     private int _RamUpdateCount;
 
-    public static RamTracker? SharedInstance => GameServices.Of<State>().Instance;
+    public static RamTracker? SharedInstance => GameServices.OrNull<State>()?.Instance;
 
     protected override void Awake() => GameServices.Of<State>().Instance = this;
 

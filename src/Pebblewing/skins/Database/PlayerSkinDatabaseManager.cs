@@ -17,7 +17,12 @@ public static class PlayerSkinDatabaseManager
     {
         get
         {
-            var s = GameServices.Of<State>();
+            // Before start-up (no host yet) there is no catalogue: nothing is found.
+            var s = GameServices.OrNull<State>();
+            if (s == null)
+            {
+                return null;
+            }
             if (s.Manager is { IsDestroyed: true })
             {
                 s.Manager = null;

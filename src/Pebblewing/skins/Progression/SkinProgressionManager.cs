@@ -18,7 +18,12 @@ public static class SkinProgressionManager
     {
         get
         {
-            var s = GameServices.Of<State>();
+            // No host has no component: the facade answers as without one.
+            var s = GameServices.OrNull<State>();
+            if (s == null)
+            {
+                return null;
+            }
             if (s.Manager is { IsDestroyed: true })
             {
                 s.Manager = null;

@@ -65,8 +65,8 @@ public sealed class ConfigServerTests
         var routes = RoutesConfig.MapOn(server);
         routes.Body = RoutesConfig.Reply(5, "h", "GameConfig", ("FlightsRequestInterval", "1200"));
         server.Fault(RoutesConfig.Path, fault, times: 1);
-        using var updates = new Updates();
         using var online = OnlineHarness.ForGame(server);
+        using var updates = new Updates();
         Assert.True(online.StepUntil(() => server.RequestsTo(RoutesConfig.Path).Count >= 1));
         online.StepFor(TimeSpan.FromMilliseconds(500));
         var before = ConfigJson.Serialize(SharedAppConfig.LocalConfig!);

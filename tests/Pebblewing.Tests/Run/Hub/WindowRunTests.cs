@@ -189,7 +189,7 @@ public sealed class WindowRunTests : IDisposable
         return (result, shot);
     }
 
-    /// <summary>A save record standing on campaign level <paramref name="level"/>, in the game's stored form.</summary>
+    /// <summary>A save record standing on campaign level <paramref name="level"/> (with <paramref name="change"/> made to it), in the game's stored form.</summary>
     internal static void WriteSaveAtLevel(string dataFolder, int level, Action<SaveFile>? change = null)
     {
         var record = new SaveFile();

@@ -70,8 +70,10 @@ public static class PopupManager
         }
         s.IsInitialised = true;
         ClearPopup();
-        GameSceneManager.ShowPopup ??= static name => ShowPopupCore(name, instantAction: false) != null;
     }
+
+    /// <summary>Shows the popup by name for a scene manager, animated; whether it came on screen.</summary>
+    public static bool ShowForScene(string popupName) => ShowPopupCore(popupName, instantAction: false) != null;
 
     /// <summary>Empties the registry when the game manager goes away; it stays initialised.</summary>
     public static void Deinit() => ClearPopup();

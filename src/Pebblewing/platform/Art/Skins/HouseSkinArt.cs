@@ -95,6 +95,31 @@ public static class HouseSkinArt
     /// <summary>Size in pixels of the look of <paramref name="tier"/> (clamped to the painted tiers).</summary>
     public static (int Width, int Height) TierPixelSize(int tier) => (SpriteWidth, Shape.Of(Math.Clamp(tier, 1, TierCount)).Height);
 
+    /// <summary>A point on the lit side of the main roof of <paramref name="tier"/>'s look, as a fraction of its sprite (0,0 top-left).</summary>
+    public static Vector2 RoofSample(int tier)
+    {
+        var s = Shape.Of(Math.Clamp(tier, 1, TierCount));
+        var apexY = s.Height - s.BodyHeight - s.RoofHeight;
+        var x = (SpriteWidth / 2f) - (0.25f * ((s.BodyWidth / 2f) + 10f));
+        return new Vector2(x / SpriteWidth, (apexY + (0.42f * s.RoofHeight)) / s.Height);
+    }
+
+    /// <summary>A point on the lit side of the right tower's cone of <paramref name="tier"/>'s look; none below the tiers with a tower.</summary>
+    public static Vector2? TowerRoofSample(int tier)
+    {
+        var s = Shape.Of(Math.Clamp(tier, 1, TierCount));
+        if (!s.RightTower)
+        {
+            return null;
+        }
+        var mid = (SpriteWidth / 2f) + (s.BodyWidth / 2f) - 10f + (Shape.TowerWidth / 2f);
+        var coneTop = s.Height - s.TowerHeight - 44f;
+        return new Vector2((mid - 6f) / SpriteWidth, (coneTop + (0.6f * 44f)) / s.Height);
+    }
+
+    /// <summary>The roof colour of house skin <paramref name="key"/>.</summary>
+    public static uint RoofColour(string key) => PaletteOf(key).Roof;
+
     /// <summary>What a tier's house is made of: it only ever gains parts as the tier rises.</summary>
     private readonly record struct Shape(int Tier, int BodyWidth, int Storeys, int Windows, bool Chimney, bool Flowers,
         bool Attic, bool Wing, bool RightTower, bool LeftTower, bool Flags, bool GoldTrim, bool Crown)
