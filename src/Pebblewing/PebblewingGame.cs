@@ -160,7 +160,7 @@ public static class PebblewingGame
         FlightsFeature.CreateForGame(null),
         new TamarackAppUpdateFlightsFeature(),
         new ServerTimeFeature(),
-        null, // RemoteNotificationFeature
+        new RemoteNotificationFeature(),
         new LocationFeature(),
         null, // LiveEventsFeature
         null, // LeaderboardFeature

@@ -168,7 +168,7 @@ internal static class DesktopProcess
     /// of its own (1280x720), started for this run and stopped after it. <paramref name="environment"/> entries with
     /// a null value are removed.
     /// </summary>
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180, string? executable = null)
     {
         var argList = args.ToList();
         // As in-process: rewarded videos fill, interstitials and the banner only when the test says so, so a run
@@ -179,18 +179,19 @@ internal static class DesktopProcess
         }
         if (!underXvfb)
         {
-            return RunOnce(argList, null, environment, timeoutSeconds);
+            return RunOnce(argList, null, environment, timeoutSeconds, executable);
         }
         using var server = XServer.Start();
-        return RunOnce(argList, server.Display, environment, timeoutSeconds);
+        return RunOnce(argList, server.Display, environment, timeoutSeconds, executable);
     }
 
     /// <summary>The same as <see cref="Run"/>: with an X server of the run's own nothing needs starting again.</summary>
     public static Result RunToFirstScene(IEnumerable<string> args, bool underXvfb) => Run(args, underXvfb);
 
-    private static Result RunOnce(List<string> args, string? display, IDictionary<string, string?>? environment, int timeoutSeconds)
+    private static Result RunOnce(List<string> args, string? display, IDictionary<string, string?>? environment, int timeoutSeconds, string? executable = null)
     {
-        Assert.True(File.Exists(ExecutablePath), "the desktop executable is not built: " + ExecutablePath);
+        var program = executable ?? ExecutablePath;
+        Assert.True(File.Exists(program), "the desktop executable is not built: " + program);
         var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -204,7 +205,7 @@ internal static class DesktopProcess
             start.Environment["DISPLAY"] = display;
             start.Environment.Remove("XAUTHORITY");
         }
-        start.ArgumentList.Add(ExecutablePath);
+        start.ArgumentList.Add(program);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -68,7 +68,7 @@ public sealed class GameCheatComponent : Behaviour
         {
             var (label, act) = _Buttons[i];
             var column = i % 2 == 0 ? -240f : 240f;
-            var row = -680f + (i / 2) * 150f;
+            var row = -680f + (i / 2) * 140f;
             var button = UiBuilder.AddButtonFace(panel, "Cheat_" + i, new Vector2(column, row), new Vector2(440f, 120f), UiPalette.Stone, out var text);
             text.Text = label;
             button.Clicked += act;

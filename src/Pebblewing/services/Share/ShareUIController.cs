@@ -57,6 +57,7 @@ public sealed class ShareUIController : BaseUIController
     private UiText? _BestScoreText;
     private UiElement? _Sheet;
     private UiText? _SavedText;
+    private UiText? _CaptionText;
     private UiButton? _CloseButton;
     private RoutineHandle? _Timeout;
     private bool _IsSharing;
@@ -113,13 +114,13 @@ public sealed class ShareUIController : BaseUIController
         var sky = new SceneObject("Sky", root).AddComponent<UiImage>();
         sky.StretchToParent();
         sky.Color = UiPalette.C(UiPalette.StoreBackdrop);
-        var card = UiBuilder.AddCard(root, "Card", new Vector2(0f, -120f), new Vector2(920f, 1340f)).SceneObject;
-        UiBuilder.AddTermText(card, "Title", new Vector2(0f, -560f), new Vector2(760f, 110f), TITLE_KEY, 80f, UiPalette.CardEdge);
-        screen._PlayerNameText = UiBuilder.AddText(card, "PlayerName", new Vector2(0f, -450f), new Vector2(760f, 90f), string.Empty, 64f, UiPalette.Ink);
-        screen._BestScoreText = UiBuilder.AddText(card, "BestScore", new Vector2(0f, -340f), new Vector2(800f, 110f), string.Empty, 84f, UiPalette.Ink);
+        var card = UiBuilder.AddCard(root, "Card", new Vector2(0f, -90f), new Vector2(920f, 1420f)).SceneObject;
+        UiBuilder.AddTermText(card, "Title", new Vector2(0f, -600f), new Vector2(760f, 110f), TITLE_KEY, 80f, UiPalette.CardEdge);
+        screen._PlayerNameText = UiBuilder.AddText(card, "PlayerName", new Vector2(0f, -490f), new Vector2(760f, 90f), string.Empty, 64f, UiPalette.Ink);
+        screen._BestScoreText = UiBuilder.AddText(card, "BestScore", new Vector2(0f, -380f), new Vector2(800f, 110f), string.Empty, 84f, UiPalette.Ink);
 
         // The ground: a row of grass over a row of dirt, tiled across the card's foot.
-        const float grassY = 300f;
+        const float grassY = 450f;
         for (var i = 0; i < GroundTiles; i++)
         {
             var x = (i - (GroundTiles - 1) * 0.5f) * _TileSize.X;
@@ -147,7 +148,8 @@ public sealed class ShareUIController : BaseUIController
     {
         var sheet = UiBuilder.AddBox(root, "ShareSheet", new Vector2(0f, 700f), new Vector2(1080f, 520f), UiPalette.Ink, 235);
         var panel = sheet.SceneObject;
-        screen._SavedText = UiBuilder.AddText(panel, "SavedTo", new Vector2(0f, -170f), new Vector2(1000f, 150f), string.Empty, 38f, UiPalette.White);
+        screen._SavedText = UiBuilder.AddText(panel, "SavedTo", new Vector2(0f, -190f), new Vector2(1020f, 70f), string.Empty, 40f, UiPalette.White);
+        screen._CaptionText = UiBuilder.AddText(panel, "Caption", new Vector2(0f, -120f), new Vector2(1020f, 60f), string.Empty, 36f, UiPalette.Stone);
         string[] networks = [SocialShareRewardHandler.RewardedMethodFacebook, SocialShareRewardHandler.RewardedMethodTwitter, SocialShareRewardHandler.RewardedMethodInstagram];
         for (var i = 0; i < networks.Length; i++)
         {
@@ -228,9 +230,11 @@ public sealed class ShareUIController : BaseUIController
         SavedPath = savedPath;
         if (_SavedText != null)
         {
-            _SavedText.Text = savedPath != null
-                ? LocalisationManager.Localise(SAVED_KEY, savedPath) + "\n" + caption
-                : LocalisationManager.Localise(NOT_SAVED_KEY);
+            _SavedText.Text = savedPath != null ? LocalisationManager.Localise(SAVED_KEY, savedPath) : LocalisationManager.Localise(NOT_SAVED_KEY);
+        }
+        if (_CaptionText != null)
+        {
+            _CaptionText.Text = caption;
         }
         _Sheet?.SceneObject.SetActive(true);
         _CloseButton?.SceneObject.SetActive(true);

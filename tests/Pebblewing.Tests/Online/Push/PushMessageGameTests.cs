@@ -173,6 +173,39 @@ public sealed class PushMessageGameTests
         Assert.Null(handler.PendingData);
     }
 
+    private sealed class SwitchRecorder : NativeEnableFeaturePluginHandler
+    {
+        public readonly List<string> Switches = [];
+
+        public override void EnableFeature(string key) => Switches.Add("+" + key);
+
+        public override void DisableFeature(string key) => Switches.Add("-" + key);
+    }
+
+    [Fact]
+    public void The_remote_notification_feature_starts_with_the_game_and_only_switches_and_passes_on_what_it_is_given()
+    {
+        using var game = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true });
+        game.Boot();
+        game.Step();
+        var context = SceneObject.Find("GameContext")!.GetComponent<GameContext>()!;
+        var feature = Assert.Single(context.Features!.Features.OfType<RemoteNotificationFeature>());
+        Assert.True(feature.IsInitialized);
+        var switches = new SwitchRecorder();
+        NativeEnableFeaturePlugin.Handler = switches;
+
+        feature.RegisterForRemoteNotification();
+        feature.UnregisterRemoteNotificaton();
+        game.Step();
+        Assert.Equal(["+in_app_notification", "-in_app_notification"], switches.Switches);
+
+        var heard = new List<IReadOnlyDictionary<string, object?>>();
+        feature.OnRemoteNotificationReceived += heard.Add;
+        var message = new Dictionary<string, object?> { ["CoinReward"] = "5" };
+        feature.RemoteNotificationReceived(message);
+        Assert.Same(message, Assert.Single(heard));
+    }
+
     [Theory]
     [InlineData("DailyChallenge", null, null, OpenDestination.DailyChallenge, 0, false)]
     [InlineData("dailychallenge", null, null, OpenDestination.Unset, 0, false)]

@@ -217,6 +217,8 @@ public sealed class InteriorRoomsUIController : BaseUIController
     {
         _CurrentRoom = room;
         SetupBuildButton();
+        // A newly opened room: its name, its progress and the skin it will grant.
+        UpdateRoomProgressSlider();
     }
 
     private void HandleCooldownInitialized()
