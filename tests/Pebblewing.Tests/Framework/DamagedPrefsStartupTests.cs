@@ -184,14 +184,24 @@ public sealed class DamagedPrefsStartupTests : IDisposable
         Assert.Equal("[]", File.ReadAllText(SafeFile.AsideName(PrefsPath + PrefsStore.BackupSuffix, 1)));
     }
 
-    [Fact]
-    public void Five_hundred_generated_damaged_files_never_stop_the_start_up_and_the_kept_copies_stay_bounded()
+    /// <summary>The 500 generated files are launched in this many classes of their own, which run side by side.</summary>
+    private const int Slices = 4;
+
+    // Every file is drawn from the one seeded stream in order, so each slice launches exactly the files the whole run
+    // would, those whose number falls to it, one after another on its own data folder, where the kept copies pile up.
+    private void LaunchGeneratedSlice(int slice)
     {
         var random = new Random(20240611);
         var damaged = 0;
+        var launched = 0;
         for (var run = 0; run < 500; run++)
         {
             var bytes = Spoil(Bytes(Good), random);
+            if (run % Slices != slice)
+            {
+                continue;
+            }
+            launched++;
             File.WriteAllBytes(PrefsPath, bytes);
             File.Delete(PrefsPath + PrefsStore.BackupSuffix);
             using (var harness = GameHarness.BootGame(dataPath: _Folder))
@@ -213,9 +223,54 @@ public sealed class DamagedPrefsStartupTests : IDisposable
             Assert.True(SafeFile.ReadText(PrefsPath).Ok, $"run {run} left no good preferences file");
         }
 
-        Assert.InRange(damaged, 300, 500);
+        // Three in five or more of the generated files are damaged, in every share of them.
+        Assert.InRange(damaged, launched * 3 / 5, launched);
         var kept = Directory.GetFileSystemEntries(_Folder, PrefsStore.FileName + SafeFile.DamagedSuffix + "*");
         Assert.Equal(SafeFile.MaxDamagedCopies, kept.Length);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class FirstQuarter : IDisposable
+    {
+        private readonly DamagedPrefsStartupTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void A_quarter_of_five_hundred_generated_damaged_files_never_stop_the_start_up_and_the_kept_copies_stay_bounded() => _Run.LaunchGeneratedSlice(0);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class SecondQuarter : IDisposable
+    {
+        private readonly DamagedPrefsStartupTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void A_quarter_of_five_hundred_generated_damaged_files_never_stop_the_start_up_and_the_kept_copies_stay_bounded() => _Run.LaunchGeneratedSlice(1);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class ThirdQuarter : IDisposable
+    {
+        private readonly DamagedPrefsStartupTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void A_quarter_of_five_hundred_generated_damaged_files_never_stop_the_start_up_and_the_kept_copies_stay_bounded() => _Run.LaunchGeneratedSlice(2);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class FourthQuarter : IDisposable
+    {
+        private readonly DamagedPrefsStartupTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void A_quarter_of_five_hundred_generated_damaged_files_never_stop_the_start_up_and_the_kept_copies_stay_bounded() => _Run.LaunchGeneratedSlice(3);
     }
 
     /// <summary>True when the bytes are a JSON object whose every name and text decodes: what the loader accepts.</summary>

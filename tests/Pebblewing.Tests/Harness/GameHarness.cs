@@ -174,6 +174,27 @@ public sealed class GameHarness : IDisposable
     private bool IsQuiet() =>
         Host.BusyWorkers == 0 && (!GlobalDispatcher.IsInitialised || GlobalDispatcher.PendingCount == 0) && PersistenceManager.IsIdle;
 
+    /// <summary>
+    /// Steps until no save write runs and none is due. A write in flight is waited for on the writer's own signal
+    /// rather than stepped through, so the frames this steps, and the game time and device clock that run on with
+    /// them, do not depend on how fast the disk is or how loaded the machine.
+    /// </summary>
+    public void SettleSaves()
+    {
+        var persistence = PersistenceManager.Manager ?? throw new InvalidOperationException("persistence did not start");
+        for (var frames = 0; ; frames++)
+        {
+            // Generous: the writes flush to the disk on a shared machine.
+            Assert.True(persistence.WaitForWrites(TimeSpan.FromSeconds(30)), "the save writes did not settle");
+            if (!persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain)
+            {
+                return;
+            }
+            Assert.True(frames < 6000, "the save writes kept coming");
+            Host.Frame();
+        }
+    }
+
     /// <summary>Steps until <paramref name="sceneName"/> is the active scene.</summary>
     public bool RunUntilSceneActive(string sceneName, int maxFrames = 600) =>
         RunUntil(() => Scenes.ActiveScene?.Name == sceneName, maxFrames);

@@ -10,18 +10,22 @@ namespace Pebblewing.Tests.Levels;
 /// <summary>
 /// Cached configuration replies damaged in generated ways (fixed seed), each laid under a returning player's save
 /// and launched through the real start-up: every launch reaches the game scene with a built level, the campaign
-/// plays a real level, and the saved place never moves back (nor past the campaign when it was inside it).
+/// plays a real level, and the saved place never moves back (nor past the campaign when it was inside it). The
+/// launches are shared out over four classes, a quarter each, so that they run side by side.
 /// </summary>
-[Trait(TestCategory.Name, TestCategory.Long)]
-public sealed class DamagedCacheStartupTests
+public static class DamagedCacheStartupTests
 {
     private const int Variants = 500;
     private const int Seed = 20261227;
 
     private static readonly int[] _SavedLevels = { -3, 0, 1, 2, 5, 6, 13, 23, 24, 25, 40 };
 
-    [Fact]
-    public void Five_hundred_damaged_caches_each_launch_into_a_real_level()
+    /// <summary>The variants are launched in this many classes of their own, which run side by side.</summary>
+    private const int Slices = 4;
+
+    // Every variant is drawn from the one seeded stream in order, so each slice launches exactly the variants the
+    // whole run would, those whose number falls to it.
+    private static void LaunchSlice(int slice)
     {
         var random = new Random(Seed);
         var failures = new List<string>();
@@ -29,6 +33,10 @@ public sealed class DamagedCacheStartupTests
         {
             var saved = _SavedLevels[random.Next(_SavedLevels.Length)];
             var (damage, bytes) = Damage(random);
+            if (variant % Slices != slice)
+            {
+                continue;
+            }
             using var game = new LaunchedGame(saved, bytes);
             var problem = Check(game, saved);
             if (problem != null)
@@ -37,6 +45,34 @@ public sealed class DamagedCacheStartupTests
             }
         }
         Assert.True(failures.Count == 0, failures.Count + " launches went wrong:\n" + string.Join("\n", failures.Take(15)));
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class FirstQuarter
+    {
+        [Fact]
+        public void A_quarter_of_the_five_hundred_damaged_caches_each_launch_into_a_real_level() => LaunchSlice(0);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class SecondQuarter
+    {
+        [Fact]
+        public void A_quarter_of_the_five_hundred_damaged_caches_each_launch_into_a_real_level() => LaunchSlice(1);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class ThirdQuarter
+    {
+        [Fact]
+        public void A_quarter_of_the_five_hundred_damaged_caches_each_launch_into_a_real_level() => LaunchSlice(2);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class FourthQuarter
+    {
+        [Fact]
+        public void A_quarter_of_the_five_hundred_damaged_caches_each_launch_into_a_real_level() => LaunchSlice(3);
     }
 
     private static string? Check(LaunchedGame game, int saved)

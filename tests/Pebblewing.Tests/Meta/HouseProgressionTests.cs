@@ -199,6 +199,22 @@ public sealed class HouseProgressionTests
     }
 
     [Fact]
+    public void The_house_is_not_drawn_in_the_interior_and_stands_again_back_on_the_title()
+    {
+        using var game = LaunchPastTutorial();
+        Assert.True(House.Display!.SceneObject.ActiveInHierarchy);
+        Pebblewing.Flow.InteriorSceneLoads.LoadInteriorRoomsScene();
+        Assert.True(game.Harness.RunUntilSceneActive(SceneNames.Interior), "the interior never came");
+        game.Step(2);
+        Assert.False(House.Display.SceneObject.ActiveInHierarchy);
+        Pebblewing.Flow.InteriorSceneLoads.ReloadGameScene();
+        Assert.True(game.Harness.RunUntilSceneActive(PebblewingGame.GameScene), "the title never came back");
+        game.Step(2);
+        Assert.True(House.Display.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1, House.HouseProgressionController!.ShownTier);
+    }
+
+    [Fact]
     public void The_tier_slots_answer_no_position_past_their_ends()
     {
         using var game = LaunchPastTutorial();

@@ -55,16 +55,7 @@ internal sealed class MetaGame : IDisposable
     }
 
     /// <summary>Steps until no save write is running or due.</summary>
-    public void Settle()
-    {
-        var persistence = PersistenceManager.Manager ?? throw new InvalidOperationException("persistence did not start");
-        var deadline = Environment.TickCount64 + 30000;
-        while (!(persistence.WaitForWrites(TimeSpan.FromMilliseconds(1)) && !persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain))
-        {
-            Assert.True(Environment.TickCount64 < deadline, "the save writes did not settle");
-            Harness.Host.Frame();
-        }
-    }
+    public void Settle() => Harness.SettleSaves();
 
     /// <summary>The window losing focus for <paramref name="seconds"/> of device time, then coming back.</summary>
     public void Pause(TimeSpan seconds)

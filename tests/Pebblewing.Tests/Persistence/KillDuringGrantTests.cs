@@ -46,7 +46,8 @@ public sealed class KillDuringGrantTests : IDisposable
         return (record.CoinCount, record.SkinProgressionData.UnlockedPlayerSkins.Contains(Skin), record.RedeemedCreditIds.Count(id => id.StartsWith("kill-", StringComparison.Ordinal)));
     }
 
-    private static void FreshCopy(string golden, string data)
+    /// <summary>The save folder of <paramref name="golden"/> copied into a fresh data folder <paramref name="data"/>.</summary>
+    internal static void FreshCopy(string golden, string data)
     {
         if (Directory.Exists(data))
         {
@@ -138,8 +139,8 @@ public sealed class KillDuringGrantTests : IDisposable
         Assert.Contains(outcomes, o => o.StartsWith("(" + StartCoins, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Kills_during_a_credit_leave_it_applied_whole_or_not_at_all_and_the_relaunch_applies_it_exactly_once()
+    // The credit's kills run in a class of their own (below), side by side with the purchase's.
+    private void KillsDuringACredit()
     {
         using var server = LoopbackGameServer.Start();
         var routes = RoutesCredits.MapOn(server);
@@ -190,5 +191,16 @@ public sealed class KillDuringGrantTests : IDisposable
         // The kills hit both sides of the dialogue's write.
         Assert.Contains(outcomes, o => o.StartsWith("(2, 1)", StringComparison.Ordinal));
         Assert.Contains(outcomes, o => o.StartsWith("(1, 0)", StringComparison.Ordinal) || o.StartsWith("(2, 0)", StringComparison.Ordinal));
+    }
+
+    [Trait("Category", "Long")]
+    public sealed class DuringACredit : IDisposable
+    {
+        private readonly KillDuringGrantTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void Kills_during_a_credit_leave_it_applied_whole_or_not_at_all_and_the_relaunch_applies_it_exactly_once() => _Run.KillsDuringACredit();
     }
 }

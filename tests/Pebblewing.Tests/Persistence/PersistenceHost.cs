@@ -224,16 +224,7 @@ public sealed class GameLaunch : IDisposable
     public void Step(int frames) => _Harness.Step(frames);
 
     /// <summary>Steps frames until no save write runs and no hand-off or further pair is due.</summary>
-    public void Settle()
-    {
-        var persistence = Persistence;
-        var deadline = Environment.TickCount64 + 30000; // generous: the writes flush to the disk on a shared machine
-        while (!(persistence.WaitForWrites(TimeSpan.FromMilliseconds(1)) && !persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain))
-        {
-            Assert.True(Environment.TickCount64 < deadline, "the save writes did not settle");
-            _Harness.Host.Frame();
-        }
-    }
+    public void Settle() => _Harness.SettleSaves();
 
     /// <summary>Quits as the desktop loop does (the writes finish first) and forgets the run's state.</summary>
     public void Dispose() => _Harness.Dispose();

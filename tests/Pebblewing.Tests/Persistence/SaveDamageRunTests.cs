@@ -36,11 +36,9 @@ public sealed partial class SaveDamageRunTests : IDisposable
 
     public void Dispose() => _Folder.Dispose();
 
-    [Theory]
-    [InlineData(Target.Main)]
-    [InlineData(Target.Backup)]
-    [InlineData(Target.Both)]
-    public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied(Target target)
+    // Each damaged target's launches run in a class of their own (below), so the three long runs go side by side;
+    // each keeps its own data folder, where what its launches keep aside piles up.
+    private void DamagedSaveFilesNeverStopTheGame(Target target)
     {
         var (goldenText, goldenProgress) = PlayedPair();
         var goldenRecord = SaveJson.Serialize(SaveFileLoader.Decode(goldenText)!);
@@ -101,6 +99,39 @@ public sealed partial class SaveDamageRunTests : IDisposable
                 Assert.True(kept <= SafeFile.MaxDamagedCopies, $"{what}: {kept} copies of {Path.GetFileName(path)} kept");
             }
         }
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class DamagedMain : IDisposable
+    {
+        private readonly SaveDamageRunTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Main);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class DamagedBackup : IDisposable
+    {
+        private readonly SaveDamageRunTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Backup);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class DamagedBoth : IDisposable
+    {
+        private readonly SaveDamageRunTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Both);
     }
 
     /// <summary>Variants of the daily features' own files: fewer than the save pair's, the rules they keep are fewer.</summary>

@@ -36,20 +36,7 @@ internal sealed class SkinsGame : IDisposable
     public string BackupPath => GameLaunch.BackupPathOf(Harness.DataPath);
 
     /// <summary>Steps frames until no save write runs or is due.</summary>
-    public void Settle()
-    {
-        var deadline = Environment.TickCount64 + 30000;
-        while (true)
-        {
-            var persistence = PersistenceManager.Manager ?? throw new InvalidOperationException("no persistence");
-            if (persistence.WaitForWrites(TimeSpan.FromMilliseconds(1)) && !persistence.IsSavingMainSaveFile && !persistence.ShouldSaveMainSaveFileAgain)
-            {
-                return;
-            }
-            Assert.True(Environment.TickCount64 < deadline, "the save writes did not settle");
-            Harness.Host.Frame();
-        }
-    }
+    public void Settle() => Harness.SettleSaves();
 
     /// <summary>The skin record as the main save file holds it now (after the writes settle).</summary>
     public SkinProgressionData OnDisk()

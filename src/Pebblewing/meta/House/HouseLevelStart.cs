@@ -18,6 +18,7 @@ public static class HouseLevelStart
     private sealed class State
     {
         public Action<LevelLoadedEvent>? OnLevelLoaded;
+        public Action<Scene>? OnSceneLoaded;
         public Action? OnHouseLoaded;
         public HouseProgressionManagerComponent? Waiting;
         public bool IsHouseEnabled;
@@ -44,6 +45,18 @@ public static class HouseLevelStart
         {
             s.OnLevelLoaded = s.LevelLoaded;
             GlobalObserver.AddObserver(s.OnLevelLoaded);
+        }
+        if (s.OnSceneLoaded == null)
+        {
+            // The house lives on between scenes; the rooms inside it are no place to see it standing.
+            s.OnSceneLoaded = static scene =>
+            {
+                if (scene.Name == SceneNames.Interior)
+                {
+                    GameplayManagerComponent.InstanceOrNull?.EnableHouseDisplay(false);
+                }
+            };
+            Scenes.SceneLoaded += s.OnSceneLoaded;
         }
     }
 

@@ -31,7 +31,11 @@ public sealed class LimitedRVSkinOfferInPlayTests
                 // Every scene sets up the stand-in video again; none is ready from here on.
                 AdsManager.SetProvider(null);
             }
-            game.Tap(game.LevelEnd.NextButton);
+            // The second win makes the default bird's first dialogue due; the player skips it, then presses next.
+            if (!game.SkipStoryAndGoOn())
+            {
+                game.Tap(game.LevelEnd.NextButton);
+            }
             game.Step(2);
             if (PopupManager.IsShowing(PopupName.LIMITED_RV_SKIN))
             {

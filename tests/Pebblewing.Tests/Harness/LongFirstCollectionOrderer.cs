@@ -1,0 +1,62 @@
+using System.Reflection;
+using Pebblewing.Tests.Harness;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+[assembly: TestCollectionOrderer("Pebblewing.Tests.Harness.LongFirstCollectionOrderer", "Pebblewing.Tests")]
+
+namespace Pebblewing.Tests.Harness;
+
+/// <summary>
+/// Starts the side-by-side run with the classes that take longest: the long fuzz and soak classes first, then the
+/// window classes (each runs the real executable under an X server of its own), then the rest in xunit's own order.
+/// Started last, one long class alone would make the whole run wait for it after everything else is done.
+/// </summary>
+public sealed class LongFirstCollectionOrderer : ITestCollectionOrderer
+{
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections)
+    {
+        ArgumentNullException.ThrowIfNull(testCollections);
+        // OrderBy is stable: within each rank the collections keep the order they came in.
+        return testCollections.OrderBy(Rank).ToList();
+    }
+
+    private static int Rank(ITestCollection collection)
+    {
+        var type = ClassOf(collection);
+        if (type == null)
+        {
+            return 2;
+        }
+        if (IsLong(type))
+        {
+            return 0;
+        }
+        return type.Name.Contains("Window", StringComparison.Ordinal) ? 1 : 2;
+    }
+
+    // A class's own collection is named after it ("Test collection for Namespace.Class+Nested").
+    private static Type? ClassOf(ITestCollection collection)
+    {
+        const string prefix = "Test collection for ";
+        var name = collection.DisplayName;
+        if (name == null || !name.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            return null;
+        }
+        return typeof(LongFirstCollectionOrderer).Assembly.GetType(name[prefix.Length..], throwOnError: false);
+    }
+
+    private static bool IsLong(Type type)
+    {
+        foreach (var trait in type.GetCustomAttributesData())
+        {
+            if (trait.AttributeType == typeof(TraitAttribute) && trait.ConstructorArguments.Count == 2
+                && Equals(trait.ConstructorArguments[0].Value, TestCategory.Name) && Equals(trait.ConstructorArguments[1].Value, TestCategory.Long))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
