@@ -206,9 +206,14 @@ public static class CrashRun
     /// written are the ones a kill must not spoil. With <paramref name="replaces"/> 0 it is killed
     /// <paramref name="extraDelayMs"/> after its start, whatever it is doing. True when the process was killed; false
     /// when it ended on its own first or the file was not replaced that often within <paramref name="ceiling"/>
-    /// (then it is killed all the same).
+    /// (then it is killed all the same). With <paramref name="counts"/>, a replace counts only when the file then
+    /// passes it (read on the watcher's thread), so the kill can be aimed at one part of the run. With
+    /// <paramref name="runTenths"/> below 10 the child runs only that many tenths of the time (stopped and continued
+    /// every 10 ms): a headless game plays far faster than the clock, and slowed down a kill aimed at a short stretch
+    /// of its play lands inside it instead of long after.
     /// </summary>
-    public static bool KillAfterReplaces(ProcessStartInfo start, string watchedFile, int replaces, int extraDelayMs, TimeSpan ceiling)
+    public static bool KillAfterReplaces(ProcessStartInfo start, string watchedFile, int replaces, int extraDelayMs, TimeSpan ceiling, Func<string, bool>? counts = null,
+        int runTenths = 10)
     {
         ArgumentNullException.ThrowIfNull(start);
         var folder = Path.GetDirectoryName(watchedFile)!;
@@ -223,7 +228,7 @@ public static class CrashRun
         };
         void Seen(string? changed)
         {
-            if (string.Equals(changed, name, StringComparison.Ordinal) && Interlocked.Increment(ref seen) >= replaces)
+            if (string.Equals(changed, name, StringComparison.Ordinal) && (counts == null || counts(watchedFile)) && Interlocked.Increment(ref seen) >= replaces)
             {
                 reached.Set();
             }
@@ -243,6 +248,7 @@ public static class CrashRun
         using var exited = new ManualResetEventSlim(false);
         child.EnableRaisingEvents = true;
         child.Exited += (_, _) => exited.Set();
+        using var throttled = Throttle(child.Id, runTenths, exited);
         if (replaces <= 0)
         {
             reached.Set();
@@ -260,6 +266,49 @@ public static class CrashRun
         }
         child.WaitForExit();
         return killed;
+    }
+
+    private const int SIGCONT = 18;
+    private const int SIGSTOP = 19;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Runs the process <paramref name="runTenths"/> of every 10 ms until disposed or it exits; nothing at 10 or more.</summary>
+    private static IDisposable? Throttle(int pid, int runTenths, ManualResetEventSlim exited)
+    {
+        if (runTenths >= 10 || !OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        var stop = new CancellationTokenSource();
+        var thread = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested && !exited.IsSet)
+            {
+                SendSignal(pid, SIGCONT);
+                Thread.Sleep(Math.Max(1, runTenths));
+                if (stop.IsCancellationRequested)
+                {
+                    break;
+                }
+                SendSignal(pid, SIGSTOP);
+                Thread.Sleep(10 - runTenths);
+            }
+            SendSignal(pid, SIGCONT);
+        }) { IsBackground = true, Name = "crash-run throttle" };
+        thread.Start();
+        return new Stopper(stop, thread);
+    }
+
+    private sealed class Stopper(CancellationTokenSource stop, Thread thread) : IDisposable
+    {
+        public void Dispose()
+        {
+            stop.Cancel();
+            thread.Join();
+            stop.Dispose();
+        }
     }
 
     /// <summary>The child's assembly, built beside the calling project in the same configuration.</summary>

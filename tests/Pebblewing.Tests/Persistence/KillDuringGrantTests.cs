@@ -46,7 +46,8 @@ public sealed class KillDuringGrantTests : IDisposable
         return (record.CoinCount, record.SkinProgressionData.UnlockedPlayerSkins.Contains(Skin), record.RedeemedCreditIds.Count(id => id.StartsWith("kill-", StringComparison.Ordinal)));
     }
 
-    private static void FreshCopy(string golden, string data)
+    /// <summary>The save folder of <paramref name="golden"/> copied into a fresh data folder <paramref name="data"/>.</summary>
+    internal static void FreshCopy(string golden, string data)
     {
         if (Directory.Exists(data))
         {

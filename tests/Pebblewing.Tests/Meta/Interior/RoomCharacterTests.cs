@@ -87,6 +87,20 @@ public sealed class RoomCharacterTests
     }
 
     [Fact]
+    public void The_shipped_configuration_gives_the_generator_a_length_so_a_new_player_is_offered_it()
+    {
+        using var game = new MetaGame(_Start);
+        var row = SharedAppConfig.LocalConfig!.CooldownConfig.Single(r => r.CooldownDataKey == RoomCharacterUIController.COIN_GENERATOR_COOLDOWN_KEY);
+        Assert.True(row.CooldownAmountInSeconds > 0);
+        var room = new SceneObject("TestRoom").AddComponent<InteriorRoomController>();
+        room.RoomID = 1;
+        InteriorRoomFurnishing.Furnish(room, InteriorRoomContent.LivingRoom);
+        room.SetRoomCharacterActive(true);
+        game.Step(3);
+        Assert.True(room.RoomCharacter!.UIController!.IsGeneratorAvailable);
+    }
+
+    [Fact]
     public void The_cooldown_runs_on_across_a_relaunch()
     {
         using var game = new MetaGame(_Start);
