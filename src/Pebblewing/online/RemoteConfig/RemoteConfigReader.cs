@@ -33,6 +33,8 @@ public sealed class RemoteConfigReader
         ("ServerTestTimeout", 100, 60000),
         ("ServerTestInterval", 0.1, 3600),
         ("GetScoresByUserIdSecondsInterval", 60, 30 * 86400),
+        // A house tier's price: -1 says the upgrade is never affordable (the last tier).
+        ("CoinRequirement", -1, 1_000_000_000),
     ];
 
     // Members whose names say they hold a quantity, a duration or a count: never below 0.

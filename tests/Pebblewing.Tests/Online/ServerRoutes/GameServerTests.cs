@@ -291,6 +291,11 @@ public sealed class GameServerTests
         Assert.False(map.ContainsKey("Online"));
         Assert.Contains(server.LogLines, line => line.Contains("SkinUnlockRuleBucket", StringComparison.Ordinal));
 
+        // The game takes the whole reply as it stands: nothing of the shipped file is refused on its way back.
+        var problems = new List<string>();
+        Assert.NotNull(new RemoteConfigReader().ToJson(map, problems));
+        Assert.Empty(problems);
+
         var known = (string)map[FlightsServerResponseParser.LastUpdateHashKey]!;
         var again = new FlightsServerResponseParser(System.Text.Encoding.UTF8.GetBytes(files.Reply(files.GamePath, known)!)).GetResponse();
         Assert.Equal([FlightsServerResponseParser.FlightVersionKey, FlightsServerResponseParser.LastUpdateHashKey], again.Keys.Order());

@@ -90,8 +90,7 @@ internal sealed class HubGame : IDisposable
                 Harness.Step(2);
                 WaitForTitle();
                 // From the tenth won level on, the title invites the player into the house once; they close it.
-                GameProbe.CloseTitlePopups(Harness);
-                SceneActiveFrame = GameTime.FrameCount;
+                CloseHouseInvitation();
             }
         }
         catch
@@ -125,6 +124,19 @@ internal sealed class HubGame : IDisposable
     public int SceneActiveFrame { get; private set; }
 
     public bool IsTitleReady => GameProbe.IsTitleReady();
+
+    /// <summary>Closes the title's invitation into the house when it comes, as a player does, and waits for it to go.</summary>
+    public void CloseHouseInvitation()
+    {
+        Harness.Step(5);
+        if (!PopupManager.IsShowing(PopupName.INTERIOR_ROOMS_OPT_IN_POPUP))
+        {
+            return;
+        }
+        PopupManager.HidePopupWithName(PopupName.INTERIOR_ROOMS_OPT_IN_POPUP, instantAction: true);
+        Until(() => !PopupLayer.IsBlockingInput, 120, "the invitation closing");
+        SceneActiveFrame = GameTime.FrameCount;
+    }
 
     /// <summary>Steps until the game scene's title takes taps.</summary>
     public void WaitForTitle()
