@@ -56,8 +56,7 @@ public sealed class EngagementWindowTests : IDisposable
     // The level's save, with the house's invitation (due from level 10 on) already seen so the title is free.
     private static void ShareFiles(string folder)
     {
-        WindowRunTests.WriteSaveAtLevel(folder, ShareLevel);
-        File.WriteAllText(Path.Combine(folder, Pebblewing.Engine.Storage.Prefs.FileName), "{\"" + Pebblewing.Meta.InteriorTitleEntry.DID_SHOW_INTERIOR_OPT_IN + "\":{\"i\":1}}");
+        WindowRunTests.WriteReturningPlayerAtLevel(folder, ShareLevel);
     }
 
     // A play of the share level in a folder of its own (the preferences are read as the host starts), its random

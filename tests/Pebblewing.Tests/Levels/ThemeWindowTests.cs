@@ -92,7 +92,7 @@ public sealed class ThemeWindowTests : IDisposable
 
     private (DesktopProcess.Result Result, string Shot, List<DrawnSprite> Grounds) Photograph(int level, ThemePalette palette)
     {
-        Action<string>? prepare = level == 1 ? null : folder => WindowRunTests.WriteSaveAtLevel(folder, level);
+        Action<string>? prepare = level == 1 ? null : folder => WindowRunTests.WriteReturningPlayerAtLevel(folder, level);
         var frames = GameProbe.TitleReadyFrame(prepare) + 30;
         List<DrawnSprite> grounds;
         // Each window's in-process probe is an engine host of its own thread's flow, so they run side by side too.

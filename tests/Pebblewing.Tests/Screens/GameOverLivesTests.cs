@@ -61,16 +61,21 @@ public sealed class GameOverLivesTests
     }
 
     [Fact]
-    public void The_text_sprite_set_holds_the_coin_and_the_life_at_their_indices_and_nothing_elsewhere()
+    public void The_text_sprite_set_holds_the_coin_the_video_and_the_life_at_their_indices_and_nothing_elsewhere()
     {
         var atlas = GameArt.Build();
         var sheet = TextIconArt.Sheet(atlas)!;
         Assert.Equal(TextIconArt.LifeIndex + 1, sheet.Count);
         Assert.Same(atlas.Get("coin"), sheet[TextIconArt.CoinIndex]);
+        Assert.Same(atlas.Get(TextIconArt.VideoSprite), sheet[TextIconArt.VideoIndex]);
+        Assert.NotNull(sheet[TextIconArt.VideoIndex]);
         Assert.Same(atlas.Get(TextIconArt.LifeSprite), sheet[TextIconArt.LifeIndex]);
         for (var i = 1; i < TextIconArt.LifeIndex; i++)
         {
-            Assert.Null((object?)sheet[i]);
+            if (i != TextIconArt.VideoIndex)
+            {
+                Assert.Null((object?)sheet[i]);
+            }
         }
         Assert.Null(TextIconArt.Sheet(null));
 

@@ -204,6 +204,18 @@ public sealed class WindowRunTests : IDisposable
         File.WriteAllText(Path.Combine(folder, PersistenceManagerComponent.DefaultSaveFileName + ".bak"), text);
     }
 
+    /// <summary>
+    /// A returning player on campaign level <paramref name="level"/>: the save of <see cref="WriteSaveAtLevel"/>, and
+    /// the house's one-time invitation (offered from ten levels won) already seen in an earlier session, so the title
+    /// comes up free.
+    /// </summary>
+    internal static void WriteReturningPlayerAtLevel(string dataFolder, int level)
+    {
+        WriteSaveAtLevel(dataFolder, level);
+        File.WriteAllText(Path.Combine(dataFolder, Pebblewing.Engine.Storage.Prefs.FileName),
+            "{\"" + Pebblewing.Meta.InteriorTitleEntry.DID_SHOW_INTERIOR_OPT_IN + "\":{\"i\":1}}");
+    }
+
     /// <summary>The screenshot of a window run that must have ended well, and the letterbox it was drawn in.</summary>
     internal static (PngImage Image, Letterbox Box) LoadShot(DesktopProcess.Result result, string shot, string name)
     {
