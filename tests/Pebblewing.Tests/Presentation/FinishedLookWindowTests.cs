@@ -122,9 +122,27 @@ public sealed class FinishedLookWindowTests : IDisposable
     /// <summary>A campaign level played by its recorded script, photographed while the first coin taken flies to the counter.</summary>
     private Moment CoinMoment(int level, ThemePalette palette)
     {
-        Action<string>? prepare = level == 1 ? null : folder => WindowRunTests.WriteSaveAtLevel(folder, level);
-        var script = GameProbe.Shift(File.ReadAllText(CampaignScripts.PathOf(level)), GameProbe.TitleReadyFrame(prepare));
-        using var probe = new GameProbe(script, prepare);
+        // A returning player's data folder, ready before each launch: what the game reads as it starts (the house's
+        // invitation seen in an earlier session) is there from the start, as it is for the executable.
+        string? Prepared()
+        {
+            if (level == 1)
+            {
+                return null;
+            }
+            var folder = Path.Combine(_Temp, "probe-" + level + "-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(folder);
+            WindowRunTests.WriteReturningPlayerAtLevel(folder, level);
+            return folder;
+        }
+        int titleReady;
+        using (var first = new GameProbe(string.Empty, null, Prepared()))
+        {
+            Assert.True(first.StepUntil(GameProbe.IsTitleReady, HubGame.BootFrames), $"level {level}: the title never took taps");
+            titleReady = first.Frames;
+        }
+        var script = GameProbe.Shift(File.ReadAllText(CampaignScripts.PathOf(level)), titleReady);
+        using var probe = new GameProbe(script, null, Prepared());
         Assert.True(probe.StepUntil(() => FlyingCoins() > 0, 3000), $"level {level}: no coin ever flew to the counter");
         probe.Step(8);
         Assert.Equal(palette.Key, LevelThemeManager.GetCurrentTheme()?.Key);
@@ -235,7 +253,7 @@ public sealed class FinishedLookWindowTests : IDisposable
             Directory.CreateDirectory(data);
             if (moment.Level != 1)
             {
-                WindowRunTests.WriteSaveAtLevel(data, moment.Level);
+                WindowRunTests.WriteReturningPlayerAtLevel(data, moment.Level);
             }
         }
         var script = Path.Combine(_Temp, moment.Name + ".txt");
