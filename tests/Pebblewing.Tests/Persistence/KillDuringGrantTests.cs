@@ -153,7 +153,9 @@ public sealed class KillDuringGrantTests : IDisposable
         var outcomes = KillAndRelaunch(
             golden,
             data => ["--headless", "--frames", "3000", "--data-dir", data],
-            data => ["--headless", "--frames", "3000", "--data-dir", data],
+            // The relaunch must log in and hear the credits' reply from the server, which a loaded machine answers
+            // in seconds while a headless run makes thousands of frames a second: it runs long enough for that.
+            data => ["--headless", "--frames", "15000", "--data-dir", data],
             environment,
             left => left is (StartCoins + CreditCoins, true, 2) or (StartCoins, false, 0) ? null : $"after a kill the save held {left}",
             (left, after) => after == (StartCoins + CreditCoins, true, 2) ? null : $"the relaunch turned {left} into {after}, not the credit once");
