@@ -3,6 +3,7 @@ using Pebblewing.CrashChild;
 using Pebblewing.Framework;
 using Pebblewing.Online;
 using Pebblewing.Tests.Desktop;
+using Pebblewing.Tests.Harness;
 using Pebblewing.Tests.Online.Server;
 using Pebblewing.Tests.Skins.Store;
 
@@ -195,7 +196,10 @@ public sealed class KillDuringGrantTests : IDisposable
         Assert.Contains(outcomes, o => o.StartsWith("(1, 0)", StringComparison.Ordinal) || o.StartsWith("(2, 0)", StringComparison.Ordinal));
     }
 
+    // Each relaunch waits, in its frames, for the test's own server to answer its login and credits: with the whole
+    // suite side by side that server answers too late, so this class runs with the other wall-clock waits.
     [Trait("Category", "Long")]
+    [Collection(WallClockCollection.Name)]
     public sealed class DuringACredit : IDisposable
     {
         private readonly KillDuringGrantTests _Run = new();
