@@ -45,10 +45,11 @@ public sealed class UiAlphaGroup : Behaviour, IAlphaTarget
         }
     }
 
-    /// <summary>Takes the subtree's members as they are now, with their present alphas as their own.</summary>
+    /// <summary>Takes the subtree's members as they are now, with their present alphas as their own (the group at 1).</summary>
     public void Collect()
     {
         _Collected = true;
+        _Alpha = 1f;
         SceneObject.GetComponentsInChildren(_Images, true);
         SceneObject.GetComponentsInChildren(_Texts, true);
         SceneObject.GetComponentsInChildren(_RichTexts, true);

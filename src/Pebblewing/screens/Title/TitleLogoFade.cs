@@ -23,10 +23,7 @@ public sealed class TitleLogoFade : Behaviour
         public bool DidAlreadyShowTitle;
     }
 
-    private readonly List<UiImage> _Images = new();
-    private readonly List<UiText> _Texts = new();
-    private readonly List<UiRichText> _RichTexts = new();
-    private readonly List<byte> _StartAlphas = new();
+    private UiAlphaGroup? _Group;
     private float _FadeTime;
     private float _Elapsed;
     private bool _IsRunning;
@@ -44,25 +41,8 @@ public sealed class TitleLogoFade : Behaviour
     /// <summary>Schedules the fade from the logo's alpha now (a second show of a faded logo stays faded).</summary>
     public void Play()
     {
-        if (_Images.Count + _Texts.Count + _RichTexts.Count == 0)
-        {
-            SceneObject.GetComponentsInChildren(_Images, true);
-            SceneObject.GetComponentsInChildren(_Texts, true);
-            SceneObject.GetComponentsInChildren(_RichTexts, true);
-        }
-        _StartAlphas.Clear();
-        foreach (var image in _Images)
-        {
-            _StartAlphas.Add(image.Color.A);
-        }
-        foreach (var text in _Texts)
-        {
-            _StartAlphas.Add(text.Color.A);
-        }
-        foreach (var text in _RichTexts)
-        {
-            _StartAlphas.Add(text.Color.A);
-        }
+        _Group ??= SceneObject.GetComponent<UiAlphaGroup>() ?? SceneObject.AddComponent<UiAlphaGroup>();
+        _Group.Collect();
         var fadeTime = SharedAppConfig.LocalConfig?.GameConfig?.TitleScreenTitleFadeTime ?? 0f;
         _FadeTime = float.IsFinite(fadeTime) ? Math.Max(0f, fadeTime) : 0f;
         _Elapsed = 0f;
@@ -98,20 +78,9 @@ public sealed class TitleLogoFade : Behaviour
             return;
         }
         Strength = strength;
-        var i = 0;
-        foreach (var image in _Images)
+        if (_Group != null)
         {
-            image.Color = image.Color.WithAlpha(Scaled(_StartAlphas[i++], strength));
-        }
-        foreach (var text in _Texts)
-        {
-            text.Color = text.Color.WithAlpha(Scaled(_StartAlphas[i++], strength));
-        }
-        foreach (var text in _RichTexts)
-        {
-            text.Color = text.Color.WithAlpha(Scaled(_StartAlphas[i++], strength));
+            _Group.Alpha = strength;
         }
     }
-
-    private static byte Scaled(byte alpha, float strength) => (byte)MathF.Round(alpha * Math.Clamp(strength, 0f, 1f));
 }
