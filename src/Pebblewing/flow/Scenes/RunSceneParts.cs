@@ -75,6 +75,7 @@ public static class RunSceneParts
         var narrative = PassiveNarrativeUIController.Create(canvasObject);
         WarningIndicatorPoolComponent.Create(canvasObject);
         AnimatedCoinManagerComponent.Create(canvasObject);
+        AnimatedBuddyRescueKeyManagerComponent.Create(canvasObject);
         GameplayAnimationManagerComponent.Create(scene);
         gameplay.SceneObject.SetActive(false);
         gameOver.SceneObject.SetActive(false);
