@@ -389,7 +389,7 @@ public static class Program
                     new SceneObject(nameof(Pebblewing.Flow.ChallengeLauncher), scene).AddComponent<Pebblewing.Flow.ChallengeLauncher>();
                 }
             };
-            PebblewingGame.Install(_Art);
+            PebblewingGame.Install(() => _Art.GetAwaiter().GetResult());
             Pebblewing.Platform.NativeDevice.Use(options.Device);
             // Each full-window ad, as the scenes are, so a run can be checked from outside.
             Pebblewing.Platform.DesktopAdService.Instance.AdShown += (kind, unit) =>

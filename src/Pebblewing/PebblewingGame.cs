@@ -114,7 +114,6 @@ public static class PebblewingGame
     public static GameSceneSteps SceneSteps { get; } = new(
         creation:
         [
-            new("RegisterWithGameHub", GameSceneRunSteps.RegisterWithGameHub),
             GameSceneStep.Placeholder("InitControllersIfNeeded"),
             GameSceneManager.SubscribeToConfigUpdatesStep,
             new("HandThemeSequenceToThemeHolder", static _ => LevelThemeManager.RegisterRepeatingThemeSequence(LevelThemeUpdateManager.Sequence)),
@@ -190,7 +189,7 @@ public static class PebblewingGame
 
     /// <summary>
     /// Starts painting every sprite on workers. Whoever starts the game early (before its window opens) hands the
-    /// task to <see cref="Install"/>, so the painting runs while the window comes up.
+    /// painted atlas to <see cref="Install"/>, so the painting runs while the window comes up.
     /// </summary>
     public static Task<SpriteAtlas> PaintArt() => Task.Run(GameArt.Build);
 
@@ -215,8 +214,11 @@ public static class PebblewingGame
         }
     });
 
-    /// <summary>Registers the game with the live engine host; <paramref name="art"/> is the painting begun by <see cref="PaintArt"/>, if any.</summary>
-    public static void Install(Task<SpriteAtlas>? art = null)
+    /// <summary>Registers the game with the live engine host.</summary>
+    /// <param name="paintedArt">Gives the atlas of every sprite when the caller keeps one already painted (a process
+    /// that starts the game many times paints it once: the atlas is never changed once built); by default it is
+    /// painted for this start.</param>
+    public static void Install(Func<SpriteAtlas>? paintedArt = null)
     {
         GameServices.AttachTo(EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host."));
         Resources.Register(typeof(PebblewingGame).Assembly);
@@ -227,8 +229,15 @@ public static class PebblewingGame
         });
         // Painting every sprite takes a while; it runs on workers while start-up goes on, and the first read of the
         // atlas waits for it (the loading screen draws no sprite).
-        var painting = art ?? PaintArt();
-        Graphics.UseAtlasWhenFirstNeeded(() => painting.GetAwaiter().GetResult());
+        if (paintedArt != null)
+        {
+            Graphics.UseAtlasWhenFirstNeeded(paintedArt);
+        }
+        else
+        {
+            var painting = PaintArt();
+            Graphics.UseAtlasWhenFirstNeeded(() => painting.GetAwaiter().GetResult());
+        }
         UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));
         GameSceneManager.UseSteps(SceneSteps);
         PopupManager.RegisterBuiltPopups = BuiltPopups.RegisterAll;
