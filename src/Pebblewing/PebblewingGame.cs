@@ -114,7 +114,6 @@ public static class PebblewingGame
     public static GameSceneSteps SceneSteps { get; } = new(
         creation:
         [
-            new("RegisterWithGameHub", GameSceneRunSteps.RegisterWithGameHub),
             GameSceneStep.Placeholder("InitControllersIfNeeded"),
             GameSceneManager.SubscribeToConfigUpdatesStep,
             new("HandThemeSequenceToThemeHolder", static _ => LevelThemeManager.RegisterRepeatingThemeSequence(LevelThemeUpdateManager.Sequence)),

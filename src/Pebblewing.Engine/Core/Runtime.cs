@@ -113,6 +113,7 @@ internal sealed class Runtime
         if (!b.AwakeCalled)
         {
             b.AwakeCalled = true;
+            Scenes.Components.NoteWake();
             PendingStart.Add(b);
             _StartsPending = true;
             try

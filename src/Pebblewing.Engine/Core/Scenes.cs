@@ -148,6 +148,16 @@ public static class Scenes
     /// <summary>Starts building the scene over the coming frames; it activates when built and allowed.</summary>
     public static SceneLoadOperation LoadSceneAsync(string name) => Runtime.Require("loading a scene").Scenes.LoadSceneAsync(name);
 
+    /// <summary>
+    /// The component of type <typeparamref name="T"/> (a class or an interface) on an object of the loaded scenes:
+    /// the active scene first, then the objects kept alive across loads; none with no live host. A component counts
+    /// from its Awake until it is destroyed, switched on or off; a scene still being built holds none. Once found it
+    /// stays the answer while it lives, even if another of the type wakes later. The answer is kept per type, so
+    /// asking every frame allocates nothing and walks nothing.
+    /// </summary>
+    public static T? FindComponent<T>()
+        where T : class => Runtime.Live?.Scenes.FindComponent<T>();
+
     /// <summary>Builds and activates the scene at once, ignoring the builder's yields.</summary>
     public static void LoadScene(string name) => Runtime.Require("loading a scene").Scenes.LoadScene(name);
 }
@@ -162,6 +172,9 @@ internal sealed class SceneRunner
     private Scene? _Building;
 
     internal SceneRunner(Runtime runtime) => _Runtime = runtime;
+
+    /// <summary>The kept answers of <see cref="Scenes.FindComponent{T}"/>.</summary>
+    internal ComponentLookup Components { get; } = new();
 
     internal Scene? ActiveScene { get; private set; }
 
@@ -324,6 +337,7 @@ internal sealed class SceneRunner
         ActiveScene = scene;
         scene.IsLoaded = true;
         scene.IsAwake = true;
+        Components.NoteWake();
         foreach (var root in scene.Roots.ToArray())
         {
             if (root.Scene == scene)
@@ -358,6 +372,32 @@ internal sealed class SceneRunner
         for (var i = 0; i < roots.Count; i++)
         {
             var found = roots[i].FindActive(text, byTag);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    internal T? FindComponent<T>()
+        where T : class => Components.Find<T>(this);
+
+    /// <summary>Walks the loaded scenes (active, then persistent) for the first component of the type that counts.</summary>
+    internal T? FindAwake<T>()
+        where T : class => FindAwakeIn<T>(ActiveScene) ?? FindAwakeIn<T>(_Persistent);
+
+    private static T? FindAwakeIn<T>(Scene? scene)
+        where T : class
+    {
+        if (scene == null || !scene.IsLoaded)
+        {
+            return null;
+        }
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var found = ComponentLookup.FindBelow<T>(roots[i]);
             if (found != null)
             {
                 return found;

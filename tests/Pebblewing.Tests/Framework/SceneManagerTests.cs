@@ -116,7 +116,7 @@ public sealed class SceneManagerTests
         SharedAppConfig.LocalConfig.GameConfig.LatestVersionString = "9.0";
 
         var manager = new SceneObject("GameSceneManager").AddComponent<GameSceneManager>();
-        Assert.Equal(["RegisterWithGameHub", "InitControllersIfNeeded", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial", "AddDebugMenu"], ran);
+        Assert.Equal(["InitControllersIfNeeded", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial", "AddDebugMenu"], ran);
         ran.Clear();
         host.Host.Frame();
         Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachShareCard", "AttachDailyPanels", "AttachInteriorEntry", "AttachHouseControls", "ClearRevivePoints", "UpdateLevelThemeOnStart", "LoadLevelPieceSeries",
@@ -130,7 +130,7 @@ public sealed class SceneManagerTests
         SharedAppConfig.LocalConfig.NotifyObservers();
         Assert.Single(popups); // unsubscribed on destroy
 
-        Assert.Equal(["RegisterWithGameHub", "InitControllersIfNeeded", "SubscribeToConfigUpdates", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial", "AddDebugMenu"],
+        Assert.Equal(["InitControllersIfNeeded", "SubscribeToConfigUpdates", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial", "AddDebugMenu"],
             GameSceneManager.CreationSteps.Select(step => step.Name));
         Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachShareCard", "AttachDailyPanels", "AttachInteriorEntry", "AttachHouseControls", "CheckVersionUpdatePopup", "ClearRevivePoints", "UpdateLevelThemeOnStart",
             "LoadLevelPieceSeries", "GiveSeriesToGenerator", "LoadParallax", "GenerateLevel", "HandleLevelLoaded", "SetupHouseDisplayOnLevelStart", "HandleFirebasePushNotifPopup", "EnableTransition",

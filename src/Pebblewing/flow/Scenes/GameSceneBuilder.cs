@@ -24,7 +24,7 @@ public static class GameSceneBuilder
     /// <summary>Sorting order of the run's canvas (above the world, below the loading screen).</summary>
     public const int CanvasSortingOrder = 10;
 
-    /// <summary>Most frames the composition waits for the bird to register.</summary>
+    /// <summary>Most frames the composition waits for the bird to finish its start-up step.</summary>
     public const int BirdWaitFrames = 600;
 
     public static IEnumerator Build(SceneBuildContext ctx)
@@ -33,7 +33,8 @@ public static class GameSceneBuilder
         var scene = ctx.Scene;
 
         // The first load of the game scene starts while start-up is still running; the camera follows the bird,
-        // which registers during start-up, so the composition waits for it (the load is held until then anyway).
+        // which counts for the run once its start-up step has run, so the composition waits for that (the load is
+        // held until then anyway).
         yield return RunSceneParts.WaitForBird();
         RunSceneParts.AddCamera(scene);
         ctx.ReportProgress(0.3f);

@@ -50,9 +50,6 @@ public sealed class GameSceneLevel : Behaviour
 /// <summary>The game scene manager's steps that the run and its level own; the composition root places them.</summary>
 public static class GameSceneRunSteps
 {
-    /// <summary>Registers the manager with the game hub as the current scene and screen manager.</summary>
-    public static void RegisterWithGameHub(GameSceneManager manager) => RunSession.Current.RegisterScene(manager, manager);
-
     /// <summary>Clears the revive points of the previous level.</summary>
     public static void ClearRevivePoints(GameSceneManager manager)
     {

@@ -18,7 +18,10 @@ namespace Pebblewing.Flow;
 /// </summary>
 public static class RunSceneParts
 {
-    /// <summary>Waits (up to the game scene's limit) for the bird, which registers during start-up.</summary>
+    /// <summary>
+    /// Waits (up to the game scene's limit) for the bird's start-up step: the bird exists from the game manager's
+    /// first frame, but the run finds it only once that step has parked it.
+    /// </summary>
     public static IEnumerator WaitForBird()
     {
         for (var frame = 0; frame < GameSceneBuilder.BirdWaitFrames && PebblewingGameManager.Player == null; frame++)

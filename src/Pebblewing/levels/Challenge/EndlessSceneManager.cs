@@ -57,7 +57,6 @@ public sealed class EndlessSceneManager : BaseSceneManager
 
     protected override void Awake()
     {
-        RunSession.Current.RegisterScene(this, this);
         _ObjectiveMet = false;
     }
 
@@ -93,7 +92,6 @@ public sealed class EndlessSceneManager : BaseSceneManager
     protected override void OnDestroy()
     {
         LevelThemeManager.UnloadParallax();
-        RunSession.Current.Unregister(this);
     }
 
     private IEnumerator GenerateFirstPiecesAtEndOfFrame()

@@ -41,7 +41,6 @@ public sealed class MiniGameSceneManager : BaseSceneManager
 
     protected override void Awake()
     {
-        RunSession.Current.RegisterScene(this, this);
         GameStateManager.CurrentGameType = GameType.MiniGame;
     }
 
@@ -104,6 +103,5 @@ public sealed class MiniGameSceneManager : BaseSceneManager
         {
             GameStateManager.CurrentGameType = GameType.Normal;
         }
-        RunSession.Current.Unregister(this);
     }
 }

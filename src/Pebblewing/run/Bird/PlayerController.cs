@@ -99,11 +99,17 @@ public sealed partial class PlayerController : Behaviour, IPlayerController, ISt
         ReviveHandler ??= SceneObject.GetComponent<PlayerRevivePositionHandler>();
     }
 
-    /// <summary>Start-up: registers the bird with the resets and the hub and parks it at its start, hanging still.</summary>
+    /// <summary>
+    /// True once the bird's start-up step has run: from then on the run finds it (<see cref="RunSession.Player"/>),
+    /// parked at its start with its speed and gravity set.
+    /// </summary>
+    public bool IsInitialised { get; private set; }
+
+    /// <summary>Start-up: registers the bird with the resets and parks it at its start, hanging still.</summary>
     public IEnumerator InitialiseComponent()
     {
         ResetManager.AddComponentToReset(SceneObject);
-        RunSession.Current.Player = this;
+        IsInitialised = true;
         _InitialPosition = Transform.Position;
         if (Physics != null)
         {
@@ -125,16 +131,6 @@ public sealed partial class PlayerController : Behaviour, IPlayerController, ISt
         laying.FinishLayWaits();
         Fever.UpdateTimers();
         laying.SettleStack();
-    }
-
-    // The reset registry drops the hooks of destroyed objects itself (by the time this runs the object's
-    // components are already gone, so they could not be found to be removed).
-    protected override void OnDestroy()
-    {
-        if (RunSession.Current.Player == this)
-        {
-            RunSession.Current.Player = null;
-        }
     }
 
     protected override void Update()

@@ -47,7 +47,6 @@ public sealed class VirtualCameraController : Behaviour
     protected override void Awake()
     {
         VirtualCamera ??= SceneObject.GetComponent<CameraManagerComponent>();
-        RunSession.Current.VirtualCamera = this;
         _HubHandler = RunReports.CameraShakeStopped;
         VirtualCameraDidStoppedShakingEventHandler += _HubHandler;
     }
@@ -55,10 +54,6 @@ public sealed class VirtualCameraController : Behaviour
     protected override void OnDestroy()
     {
         VirtualCameraDidStoppedShakingEventHandler -= _HubHandler;
-        if (RunSession.Current.VirtualCamera == this)
-        {
-            RunSession.Current.VirtualCamera = null;
-        }
     }
 
     /// <summary>Zooms in (true) towards the win's view, or out (false) to the run's view at once.</summary>

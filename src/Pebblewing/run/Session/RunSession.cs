@@ -5,15 +5,11 @@ namespace Pebblewing.Run;
 
 /// <summary>
 /// The run's own record for the running host: the kind of play, the flags and counters of one run and of the
-/// app's lifetime, and the scene objects a run moves along as they report themselves. The run's flow writes most
+/// app's lifetime, and the scene objects a run moves along, found in the loaded scenes. The run's flow writes most
 /// of it; the bird, the HUD, the levels, the skins and the screens read it here instead of asking the flow.
 /// </summary>
 public sealed class RunSession
 {
-    private IGameScene? _GameScene;
-    private IGameUIManager? _GameUI;
-    private PlayerController? _Player;
-    private VirtualCameraController? _VirtualCamera;
     private Transform? _LevelEnd;
 
     /// <summary>The running host's session.</summary>
@@ -47,33 +43,24 @@ public sealed class RunSession
     /// <summary>Lives left for the current live-event run; the live event sets them.</summary>
     public int LiveEventLives;
 
-    /// <summary>The current scene's manager; none once its scene has gone.</summary>
-    public IGameScene? GameScene
-    {
-        get => Live(ref _GameScene);
-        set => _GameScene = value;
-    }
+    // The scene objects a run moves along are found in the loaded scenes, not registered here: the engine keeps
+    // each answer until its object is destroyed, so reading them every frame costs nothing, and none of them can
+    // outlive its scene.
 
-    /// <summary>The current scene's screen manager; none once its scene has gone.</summary>
-    public IGameUIManager? GameUI
-    {
-        get => Live(ref _GameUI);
-        set => _GameUI = value;
-    }
+    /// <summary>The current scene's manager, once it has woken; none once its scene has gone.</summary>
+    public IGameScene? GameScene => Scenes.FindComponent<IGameScene>();
 
-    /// <summary>The bird; none once its object has gone.</summary>
-    public PlayerController? Player
-    {
-        get => Live(ref _Player);
-        set => _Player = value;
-    }
+    /// <summary>The current scene's screen manager (its scene manager), once it has woken; none once its scene has gone.</summary>
+    public IGameUIManager? GameUI => Scenes.FindComponent<IGameUIManager>();
 
-    /// <summary>The follow camera's controller; none once its object has gone.</summary>
-    public VirtualCameraController? VirtualCamera
-    {
-        get => Live(ref _VirtualCamera);
-        set => _VirtualCamera = value;
-    }
+    /// <summary>
+    /// The bird, kept alive across scene loads, from the end of its start-up step on (the game scene's builder waits
+    /// for that, so that the camera and the level meet a bird already parked); none once its object has gone.
+    /// </summary>
+    public PlayerController? Player => Scenes.FindComponent<PlayerController>() is { IsInitialised: true } bird ? bird : null;
+
+    /// <summary>The follow camera's controller, once it has woken; none once its object has gone.</summary>
+    public VirtualCameraController? VirtualCamera => Scenes.FindComponent<VirtualCameraController>();
 
     /// <summary>The level end's position holder, as the level-end trigger last reported it.</summary>
     public Transform? LevelEnd
@@ -99,40 +86,6 @@ public sealed class RunSession
     /// <summary>Death ghosts show in the campaign only, not in the challenges nor the mini-game.</summary>
     public bool ShouldEnablePlayerGhosts() =>
         GameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame);
-
-    /// <summary>
-    /// Registers the current scene as the scene and the screen manager in one step; the scene managers do this
-    /// when they are created.
-    /// </summary>
-    public void RegisterScene(IGameScene scene, IGameUIManager ui)
-    {
-        _GameScene = scene;
-        _GameUI = ui;
-    }
-
-    /// <summary>
-    /// Drops the registrations that belong to <paramref name="owner"/> (a scene manager, the bird or the camera
-    /// going away), leaving a newer registration in place.
-    /// </summary>
-    public void Unregister(object owner)
-    {
-        if (ReferenceEquals(_GameScene, owner))
-        {
-            _GameScene = null;
-        }
-        if (ReferenceEquals(_GameUI, owner))
-        {
-            _GameUI = null;
-        }
-        if (ReferenceEquals(_Player, owner))
-        {
-            _Player = null;
-        }
-        if (ReferenceEquals(_VirtualCamera, owner))
-        {
-            _VirtualCamera = null;
-        }
-    }
 
     // A scene object registered here goes with its scene; reading it afterwards must give none, never the dead
     // object of the scene before (an operation reached between scenes would act on it).

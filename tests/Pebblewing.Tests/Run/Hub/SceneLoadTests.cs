@@ -33,8 +33,19 @@ public sealed class SceneLoadTests
         SceneObject.DontDestroyOnLoad(probeObject);
         probeObject.AddComponent<HookProbe>().Log = log;
         ResetManager.AddComponentToReset(probeObject);
-        void OnLoaded(Scene scene) => log.Add("scene:" + scene.Name);
+        // What the flow finds in each scene as it loads: the bird, kept alive, in every one; the camera and the
+        // scene's screens only in a run's own scene.
+        var found = new List<string>();
+        void OnLoaded(Scene scene)
+        {
+            log.Add("scene:" + scene.Name);
+            found.Add($"{scene.Name}: bird {PebblewingGameManager.Player != null}, camera {PebblewingGameManager.VirtualCamera != null}, "
+                + $"screens {PebblewingGameManager.GameUI != null}");
+        }
         Scenes.SceneLoaded += OnLoaded;
+        var bird = game.Bird;
+        var camera = PebblewingGameManager.VirtualCamera!;
+        var oldScene = game.Scene;
         try
         {
             game.StartRun();
@@ -62,6 +73,12 @@ public sealed class SceneLoadTests
         // The run is Idle before the hooks run; the after hooks run on the new scene's loaded notice (the registry
         // heard it before this test's listener), with the new scene active and its kind of play not yet chosen.
         Assert.Equal(new[] { "before:GameScene:Idle", "scene:EmptyScene", "after:GameScene:Unset", "scene:GameScene" }, log);
+        Assert.Equal(["EmptyScene: bird True, camera False, screens False", "GameScene: bird True, camera True, screens True"], found);
+        Assert.Same(bird, PebblewingGameManager.Player);
+        Assert.True(camera.IsDestroyed && oldScene.IsDestroyed, "the old scene's camera and manager went with it");
+        Assert.NotSame(camera, PebblewingGameManager.VirtualCamera);
+        Assert.Same(game.Scene, PebblewingGameManager.GameUI);
+        Assert.Same(bird.SceneObject, PebblewingGameManager.VirtualCamera!.SceneObject.GetComponent<FollowCamera>()!.Follow);
         Assert.Equal(GameState.Idle, game.State);
         Assert.Equal(GameType.Unset, PebblewingGameManager.GameType);
         Assert.Equal(died ? 1 : 2, CurrentLevelTracker.CurrentLevel);

@@ -74,7 +74,6 @@ public sealed class InteriorSceneManager : BaseSceneManager
     {
         _SmokeWait = new WaitForSeconds(SMOKE_LEAD_SECONDS);
         _UnlockWait = new WaitForSeconds(UNLOCK_DELAY_SECONDS);
-        RunSession.Current.RegisterScene(this, this);
         SwapUI(GameUI.Unset, GameUI.InteriorRoomsUI);
         RunSession.Current.GameType = GameType.Interior;
         AnalyticsGame.GameType = GameType.Interior;
@@ -207,6 +206,5 @@ public sealed class InteriorSceneManager : BaseSceneManager
         }
         LevelThemeManager.UnloadParallax();
         StopAllRoutines();
-        RunSession.Current.Unregister(this);
     }
 }

@@ -1,0 +1,87 @@
+namespace Pebblewing.Engine;
+
+/// <summary>
+/// One host's answers to "the component of this type in the loaded scenes", kept per type so that asking every
+/// frame costs a dictionary read and a liveness check. A found component stays the answer until it is destroyed
+/// (or its scene is no longer loaded); a miss is kept until another component wakes or a scene activates, the only
+/// moments a new answer can appear.
+/// </summary>
+internal sealed class ComponentLookup
+{
+    private sealed class Entry
+    {
+        public Behaviour? Found;
+
+        // The wake count the miss was worked out at; -1 before the first walk.
+        public long MissAt = -1;
+    }
+
+    private readonly Dictionary<Type, Entry> _Entries = [];
+
+    /// <summary>Components woken and scenes activated so far; a change may turn a miss into a hit.</summary>
+    private long _Wakes;
+
+    /// <summary>A component has woken, or a scene with its objects has become loaded.</summary>
+    internal void NoteWake() => _Wakes++;
+
+    internal T? Find<T>(SceneRunner scenes)
+        where T : class
+    {
+        if (!_Entries.TryGetValue(typeof(T), out var entry))
+        {
+            entry = new Entry();
+            _Entries.Add(typeof(T), entry);
+        }
+        var found = entry.Found;
+        if (found != null)
+        {
+            if (Counts(found))
+            {
+                return found as T;
+            }
+            // Let go of the dead component at once, so the cache never keeps a gone scene's objects alive.
+            entry.Found = null;
+            entry.MissAt = -1;
+        }
+        else if (entry.MissAt == _Wakes)
+        {
+            return null;
+        }
+        var hit = scenes.FindAwake<T>();
+        entry.Found = hit as Behaviour;
+        entry.MissAt = hit == null ? _Wakes : -1;
+        return hit;
+    }
+
+    /// <summary>A component counts from its Awake until it is destroyed, switched on or off, while its scene is loaded.</summary>
+    internal static bool Counts(Behaviour component) =>
+        component.AwakeCalled && !component.Destroyed && !component.SceneObject.IsDestroyed && component.SceneObject.Scene.IsLoaded;
+
+    /// <summary>The first component of <typeparamref name="T"/> that counts, on <paramref name="root"/> or below it.</summary>
+    internal static T? FindBelow<T>(SceneObject root)
+        where T : class
+    {
+        if (root.IsDestroyed)
+        {
+            return null;
+        }
+        var components = root.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T t && Counts(components[i]))
+            {
+                return t;
+            }
+        }
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = FindBelow<T>(children[i]);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+}
