@@ -188,7 +188,10 @@ public static class PebblewingGame
     }
 
     /// <summary>Registers the game with the live engine host.</summary>
-    public static void Install()
+    /// <param name="paintedArt">Gives the atlas of every sprite when the caller keeps one already painted (a process
+    /// that starts the game many times paints it once: the atlas is never changed once built); by default it is
+    /// painted for this start.</param>
+    public static void Install(Func<SpriteAtlas>? paintedArt = null)
     {
         GameServices.AttachTo(EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host."));
         Resources.Register(typeof(PebblewingGame).Assembly);
@@ -199,8 +202,15 @@ public static class PebblewingGame
         });
         // Painting every sprite takes a good part of a second; it runs on a worker while start-up goes on, and the
         // first read of the atlas waits for it (the loading screen draws no sprite).
-        var painting = Task.Run(GameArt.Build);
-        Graphics.UseAtlasWhenFirstNeeded(() => painting.GetAwaiter().GetResult());
+        if (paintedArt != null)
+        {
+            Graphics.UseAtlasWhenFirstNeeded(paintedArt);
+        }
+        else
+        {
+            var painting = Task.Run(GameArt.Build);
+            Graphics.UseAtlasWhenFirstNeeded(() => painting.GetAwaiter().GetResult());
+        }
         UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));
         GameSceneManager.UseSteps(SceneSteps);
         PopupManager.RegisterBuiltPopups = BuiltPopups.RegisterAll;

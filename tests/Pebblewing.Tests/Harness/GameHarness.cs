@@ -280,7 +280,7 @@ public sealed class GameHarness : IDisposable
         EngineLog.MessageReceived += OnLogMessage;
         if (options.InstallGame)
         {
-            PebblewingGame.Install();
+            PebblewingGame.Install(PaintedArt.Get);
         }
         // Rewarded videos fill as they always have for the game's tests; interstitials and the banner only for a
         // test that asks, so a level load never waits behind an ad nobody closes.

@@ -6,6 +6,7 @@ using Pebblewing.Events;
 using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
+using Pebblewing.Tests.Harness;
 using Pebblewing.Run;
 using Pebblewing.Tests.Run.Hub;
 
@@ -63,7 +64,7 @@ public sealed class GameOverLivesTests
     [Fact]
     public void The_text_sprite_set_holds_the_coin_the_video_and_the_life_at_their_indices_and_nothing_elsewhere()
     {
-        var atlas = GameArt.Build();
+        var atlas = PaintedArt.Atlas;
         var sheet = TextIconArt.Sheet(atlas)!;
         Assert.Equal(TextIconArt.LifeIndex + 1, sheet.Count);
         Assert.Same(atlas.Get("coin"), sheet[TextIconArt.CoinIndex]);
@@ -88,7 +89,7 @@ public sealed class GameOverLivesTests
     [Fact]
     public void The_life_icon_is_a_flat_red_heart_with_a_notch_between_its_lobes()
     {
-        var atlas = GameArt.Build();
+        var atlas = PaintedArt.Atlas;
         var region = atlas.Get(TextIconArt.LifeSprite)!.Region;
         Assert.Equal(new PixelRect(region.X, region.Y, TextIconArt.LifeSize, TextIconArt.LifeSize), region);
 

@@ -73,34 +73,44 @@ public sealed class LanguageTableFileTests
             "Error while building language (de) the id gameplay.restart was found multiple times. Updating Value!");
     }
 
-    public static TheoryData<string, byte[]> BadFiles()
+    // The cases are named in the data and their bytes made in the test: a runner writes every argument of a case
+    // out in full to name and hand it over, which for the 1.6 MB file took most of the suite's discovery.
+    public static TheoryData<string> BadFiles() =>
+        ["random bytes", "larger than the cap", "a legacy code page", "UTF-16", "cut inside a character"];
+
+    private static byte[] BadFile(string what)
     {
-        var random = new Random(7);
-        var noise = new byte[4096];
-        random.NextBytes(noise);
-        var huge = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("gameplay.restart = Restart\n", 60_000)));
-        return new TheoryData<string, byte[]>
+        switch (what)
         {
-            { "random bytes", noise },
-            { "larger than the cap", huge },
-            { "a legacy code page", Encoding.Latin1.GetBytes("#localization.key = fr\ngameplay.game_over = Partie terminée") },
-            { "UTF-16", Encoding.Unicode.GetBytes("#localization.key = fr\ngameplay.game_over = Partie terminée") },
-            { "cut inside a character", Encoding.UTF8.GetBytes("gameplay.game_over = Partie termin\u00e9e")[..^2] },
-        };
+            case "random bytes":
+                var noise = new byte[4096];
+                new Random(7).NextBytes(noise);
+                return noise;
+            case "larger than the cap":
+                return Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("gameplay.restart = Restart\n", 60_000)));
+            case "a legacy code page":
+                return Encoding.Latin1.GetBytes("#localization.key = fr\ngameplay.game_over = Partie terminée");
+            case "UTF-16":
+                return Encoding.Unicode.GetBytes("#localization.key = fr\ngameplay.game_over = Partie terminée");
+            case "cut inside a character":
+                return Encoding.UTF8.GetBytes("gameplay.game_over = Partie termin\u00e9e")[..^2];
+            default:
+                throw new ArgumentOutOfRangeException(nameof(what), what, "no such bad file");
+        }
     }
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_file_that_is_not_a_table_is_refused_whole_and_never_throws(string what, byte[] bytes)
+    public void A_file_that_is_not_a_table_is_refused_whole_and_never_throws(string what)
     {
-        Assert.Null(LanguageTableFile.Decode(bytes));
-        Assert.False(string.IsNullOrEmpty(what));
+        Assert.Null(LanguageTableFile.Decode(BadFile(what)));
     }
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_file_merged_from_disk_changes_nothing_and_the_good_ones_still_merge(string what, byte[] bytes)
+    public void A_bad_file_merged_from_disk_changes_nothing_and_the_good_ones_still_merge(string what)
     {
+        var bytes = BadFile(what);
         using var harness = new GameHarness();
         var bad = Path.Combine(harness.DataPath, "bad.txt");
         var good = Path.Combine(harness.DataPath, "good.txt");
@@ -113,6 +123,5 @@ public sealed class LanguageTableFileTests
 
         Assert.Equal("Partie terminée", LocalisationManager.Localise("gameplay.game_over"));
         Assert.Equal("Encore !", LocalisationManager.Localise("gameplay.next"));
-        Assert.False(string.IsNullOrEmpty(what));
     }
 }

@@ -13,7 +13,7 @@ public sealed class ParallaxBackgroundTests : IDisposable
 {
     private readonly LevelTestGame _Game = new();
 
-    public ParallaxBackgroundTests() => Graphics.Atlas = GameArt.Build();
+    public ParallaxBackgroundTests() => Graphics.Atlas = PaintedArt.Atlas;
 
     public void Dispose() => _Game.Dispose();
 

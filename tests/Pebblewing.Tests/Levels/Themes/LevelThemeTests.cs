@@ -5,6 +5,7 @@ using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;
+using Pebblewing.Tests.Harness;
 using Pebblewing.Run;
 using Pebblewing.Tests.Run.Hub;
 
@@ -14,7 +15,7 @@ public sealed class LevelThemeTests : IDisposable
 {
     private readonly LevelTestGame _Game = new();
 
-    public LevelThemeTests() => Graphics.Atlas = GameArt.Build();
+    public LevelThemeTests() => Graphics.Atlas = PaintedArt.Atlas;
 
     public void Dispose() => _Game.Dispose();
 

@@ -1,5 +1,6 @@
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Platform;
+using Pebblewing.Tests.Harness;
 using Pebblewing.Run;
 using Pebblewing.Skins;
 using Pebblewing.Tests.Run.Hub;
@@ -68,7 +69,7 @@ public sealed class PlayerSkinDatabaseTests
     [MemberData(nameof(EggRules))]
     public void Every_authored_skin_is_dressed_for_its_egg_rule_with_sprites_that_exist(string key, EggType kind, int ordered)
     {
-        var atlas = GameArt.Build();
+        var atlas = PaintedArt.Atlas;
         var skin = Assert.IsType<PebblewingSkinnableObject>(PlayerSkinCatalogue.Build().Find(key));
 
         Assert.Equal(SkinType.PLAYER, skin.SkinType);
@@ -89,7 +90,7 @@ public sealed class PlayerSkinDatabaseTests
     [Fact]
     public void The_collection_has_twelve_distinct_birds_led_by_the_chicken_in_its_own_sprites()
     {
-        var atlas = GameArt.Build();
+        var atlas = PaintedArt.Atlas;
         var database = PlayerSkinCatalogue.Build();
 
         Assert.True(database.Count >= 12);
@@ -108,7 +109,7 @@ public sealed class PlayerSkinDatabaseTests
     [Fact]
     public void The_house_catalogue_holds_the_three_houses()
     {
-        var atlas = GameArt.Build();
+        var atlas = PaintedArt.Atlas;
         var houses = HouseSkinCatalogue.Build();
         foreach (var key in new[] { "house.progressing", "house.checkpoint", "house.simple" })
         {
