@@ -401,6 +401,8 @@ public static class Program
             if (options.Seed is { } seed)
             {
                 Pebblewing.Framework.GameRandom.Source = new Pebblewing.Framework.SystemRandomSource(seed);
+                // The keys' own draws too, so the same keys show in a scripted run's every replay.
+                Pebblewing.Levels.BuddyRescueKeyController.Draws = new Random(seed);
             }
             if (options.DeviceTime is { } deviceTime)
             {

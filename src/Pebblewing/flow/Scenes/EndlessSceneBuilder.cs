@@ -20,7 +20,7 @@ public static class EndlessSceneBuilder
         ctx.ReportProgress(0.3f);
 
         var generator = EndlessLevelGenerator.CreateLevel(scene);
-        var cage = new SceneObject("LevelEndCage", generator.LevelEndTrigger!).AddComponent<BuddyRescueLevelEndCage>();
+        var cage = BuddyRescueLevelEndCage.Create(generator.LevelEndTrigger!);
         ctx.ReportProgress(0.5f);
         yield return null;
 
