@@ -219,6 +219,24 @@ public abstract class AdProvider
     {
     }
 
+    /// <summary>A load is asked for: its outcome goes to these once, and its fill time runs from now.</summary>
+    protected void BeginRequest(AdEventDelegate? success, AdEventDelegate? fail)
+    {
+        RequestSuccessDelegate = success;
+        RequestFailDelegate = fail;
+        FillStartTime = DateTime.UtcNow;
+    }
+
+    /// <summary>A show goes ahead: the wait since readiness is taken, the attempt reported, and its outcome goes to these.</summary>
+    protected void BeginShow(AdEventDelegate? attempt, AdEventDelegate? success, AdEventDelegate? fail, AdImpressionDelegate? impression)
+    {
+        WaitTimeElapsed = (float)(DateTime.UtcNow - WaitStartTime).TotalSeconds;
+        attempt?.Invoke(new AdEventResult(this, null));
+        CurrentSuccessDelegate = success;
+        CurrentFailDelegate = fail;
+        CurrentImpressionDelegate = impression;
+    }
+
     /// <summary>The reload step: when the back-off says so, asks for an ad and moves the back-off by the outcome.</summary>
     public virtual void UpdateWithDeltaTime(float deltaTime)
     {

@@ -7,98 +7,45 @@ namespace Pebblewing.Ads;
 /// <summary>The interstitial provider of the ad-mediation service.</summary>
 public sealed class MaxInterstitialProvider : InterstitialAdProvider, IUserConsent
 {
-    private bool _IsInitialized;
-    private bool _CanLoadAd;
-    private bool _IsShowing;
-    private bool _ForceReload;
-    private bool _IsAdReady;
-    private DateTime _MultitaskOutDate;
-    private readonly MaxHandOff _HandOff = new();
-    private Action<AdSdkCallback>? _OnCallback;
-    private Action<ZurAraMaxAdapterInitializedEvent>? _OnAdapterReady;
+    private readonly MaxFullScreenAd _Unit = new(AdSdkKind.Interstitial);
 
-    public override bool IsReady => _IsAdReady;
+    public override bool IsReady => _Unit.IsAdReady;
 
-    public bool IsShowingAd => _IsShowing;
+    public bool IsShowingAd => _Unit.IsShowing;
 
     public string AdUnitId => ZurAraMaxAdapter.ShouldUseLegacyAdUnitId ? ZurAraMaxAdapter.SharedInstance.InterstitialAdUnitId ?? ConfigurationValue1 : ConfigurationValue1;
 
     public override void Setup()
     {
-        if (_IsInitialized)
+        if (_Unit.IsInitialized)
         {
             return;
         }
-        _IsInitialized = true;
-        _HandOff.Capture();
         AdReloadHandler = new AdReloadHandler([0, 2, 4, 8, 16, 32, 64]);
         ClearCallbacks();
-        _OnCallback = cb => _HandOff.Post(() => Handle(cb));
-        DesktopAdService.Instance.InterstitialCallback += _OnCallback;
-        var adapter = ZurAraMaxAdapter.SharedInstance;
-        if (adapter.IsInitialized)
-        {
-            BecomeReadyToLoad();
-            return;
-        }
-        _OnAdapterReady = _ => BecomeReadyToLoad();
-        ZurAraMaxAdapterInitializedEvent.AddObserver(_OnAdapterReady);
-        adapter.Initialize();
+        _Unit.Setup(Handle, BecomeReadyToLoad);
     }
 
     public override void Load(AdEventDelegate? success, AdEventDelegate? fail)
     {
-        if (!_IsInitialized)
+        // A reload forced by a long pause waits while an ad is still on screen.
+        if (!_Unit.MayLoad(out var forced) || (forced && _Unit.IsShowing))
         {
             return;
         }
-        if (_ForceReload)
-        {
-            _ForceReload = false;
-            if (_IsShowing)
-            {
-                return;
-            }
-        }
-        else if (IsReady || !_CanLoadAd)
-        {
-            return;
-        }
-        _CanLoadAd = false;
-        RequestSuccessDelegate = success;
-        RequestFailDelegate = fail;
-        FillStartTime = DateTime.UtcNow;
-        DesktopAdService.Instance.LoadInterstitial(AdUnitId);
+        BeginRequest(success, fail);
+        _Unit.Load(AdUnitId);
     }
 
     public override void Show(AdEventDelegate? attempt, AdEventDelegate? success, AdEventDelegate? fail, AdImpressionDelegate? impression)
     {
-        string? failure = null;
-        if (!_IsInitialized)
-        {
-            failure = "Trying to show AdProvider not yet initialised";
-        }
-        else if (!IsReady || !DesktopAdService.Instance.IsInterstitialReady(AdUnitId))
-        {
-            _CanLoadAd = true;
-            _IsAdReady = false;
-            failure = "Trying to show unavailable AdProvider";
-        }
-        else if (_IsShowing)
-        {
-            failure = "Trying to show AdProvider still showing";
-        }
-        if (failure != null)
+        if (_Unit.RefuseShow(AdUnitId) is { } failure)
         {
             fail?.Invoke(new AdEventResult(this, failure));
             return;
         }
-        WaitTimeElapsed = (float)(DateTime.UtcNow - WaitStartTime).TotalSeconds;
-        attempt?.Invoke(new AdEventResult(this, null));
-        CurrentSuccessDelegate = success;
-        CurrentFailDelegate = fail;
-        CurrentImpressionDelegate = impression;
-        DesktopAdService.Instance.ShowInterstitial(AdUnitId);
+        BeginShow(attempt, success, fail, impression);
+        _Unit.Show(AdUnitId);
     }
 
     public override void DestroyAd()
@@ -109,13 +56,12 @@ public sealed class MaxInterstitialProvider : InterstitialAdProvider, IUserConse
     {
     }
 
-    public override void Pause() => _MultitaskOutDate = DateTime.UtcNow;
+    public override void Pause() => _Unit.Pause();
 
     public override void Resume()
     {
-        if ((DateTime.UtcNow - _MultitaskOutDate).TotalSeconds >= AdsManager.MultitaskReloadSeconds)
+        if (_Unit.ResumeForcesReload())
         {
-            _ForceReload = true;
             AdReloadHandler.ForceReload();
         }
     }
@@ -125,8 +71,8 @@ public sealed class MaxInterstitialProvider : InterstitialAdProvider, IUserConse
     private void BecomeReadyToLoad()
     {
         AdReloadHandler.StartReloadingAds();
-        _IsAdReady = false;
-        _CanLoadAd = true;
+        _Unit.IsAdReady = false;
+        _Unit.CanLoadAd = true;
         UserConsentManager.AddGDPRCompliatProvider(this);
     }
 
@@ -148,37 +94,37 @@ public sealed class MaxInterstitialProvider : InterstitialAdProvider, IUserConse
             case AdSdkEvent.Loaded:
                 FillTimeElapsed = (float)(DateTime.UtcNow - FillStartTime).TotalSeconds;
                 WaitStartTime = DateTime.UtcNow;
-                _CanLoadAd = false;
-                _IsAdReady = true;
+                _Unit.CanLoadAd = false;
+                _Unit.IsAdReady = true;
                 RequestSuccessDelegate?.Invoke(new AdEventResult(this, null));
                 GlobalObserver.NotifyObservers(new OnInterstitialAvailabilityChangedEvent(true));
                 RequestSuccessDelegate = null;
                 RequestFailDelegate = null;
                 break;
             case AdSdkEvent.LoadFailed:
-                _CanLoadAd = true;
-                _IsAdReady = false;
+                _Unit.CanLoadAd = true;
+                _Unit.IsAdReady = false;
                 RequestFailDelegate?.Invoke(new AdEventResult(this, cb.Error));
                 RequestSuccessDelegate = null;
                 RequestFailDelegate = null;
                 break;
             case AdSdkEvent.Displayed:
-                _IsShowing = true;
+                _Unit.IsShowing = true;
                 break;
             case AdSdkEvent.DisplayFailed:
                 GlobalObserver.NotifyObservers(new OnInterstitialAvailabilityChangedEvent(false));
-                _CanLoadAd = true;
-                _IsShowing = false;
-                _IsAdReady = false;
+                _Unit.CanLoadAd = true;
+                _Unit.IsShowing = false;
+                _Unit.IsAdReady = false;
                 var fail = CurrentFailDelegate;
                 CurrentSuccessDelegate = null;
                 CurrentFailDelegate = null;
                 fail?.Invoke(new AdEventResult(this, cb.Error));
                 break;
             case AdSdkEvent.Hidden:
-                _CanLoadAd = true;
-                _IsShowing = false;
-                _IsAdReady = false;
+                _Unit.CanLoadAd = true;
+                _Unit.IsShowing = false;
+                _Unit.IsAdReady = false;
                 var success = CurrentSuccessDelegate;
                 CurrentSuccessDelegate = null;
                 CurrentFailDelegate = null;

@@ -17,106 +17,60 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
     public const string RewardedCallbackMissing = "RV rewarded callback was not called";
     public const string ClosedCallbackMissing = "RV closed callback was not called";
 
-    private bool _IsInitialized;
-    private bool _CanLoadAd;
-    private bool _IsShowing;
+    private readonly MaxFullScreenAd _Unit = new(AdSdkKind.Rewarded);
     private bool _RewardedFlag;
     private bool _ClosedFlag;
     private bool _FailCountdownStartedFlag;
     // Which show a running no-reward countdown belongs to: a countdown left over from a finished video must not
     // fail the next one when that starts within the second.
     private int _ShowSerial;
-    private bool _ForceReload;
-    private bool _IsAdReady;
-    private DateTime _MultitaskOutDate;
-    private readonly MaxHandOff _HandOff = new();
-    private Action<AdSdkCallback>? _OnCallback;
-    private Action<ZurAraMaxAdapterInitializedEvent>? _OnAdapterReady;
 
-    public override bool IsReady => _IsAdReady;
+    public override bool IsReady => _Unit.IsAdReady;
 
     public string AdUnitId => ZurAraMaxAdapter.ShouldUseLegacyAdUnitId ? ZurAraMaxAdapter.SharedInstance.RewardedAdUnitId ?? ConfigurationValue1 : ConfigurationValue1;
 
     public override void Setup()
     {
-        if (_IsInitialized)
+        if (_Unit.IsInitialized)
         {
             return;
         }
-        _IsInitialized = true;
-        _HandOff.Capture();
         AdReloadHandler = new AdReloadHandler([0, 2, 4, 8, 16, 32, 64]);
         CurrentSuccessDelegate = null;
         CurrentFailDelegate = null;
         CurrentImpressionDelegate = null;
-        _OnCallback = cb => _HandOff.Post(() => Handle(cb));
-        DesktopAdService.Instance.RewardedCallback += _OnCallback;
-        var adapter = ZurAraMaxAdapter.SharedInstance;
-        if (adapter.IsInitialized)
-        {
-            BecomeReadyToLoad();
-            return;
-        }
-        _OnAdapterReady = _ => BecomeReadyToLoad();
-        ZurAraMaxAdapterInitializedEvent.AddObserver(_OnAdapterReady);
-        adapter.Initialize();
+        _Unit.Setup(Handle, BecomeReadyToLoad);
     }
 
     public override void Load(AdEventDelegate? success, AdEventDelegate? fail)
     {
-        if (!_IsInitialized)
+        if (!_Unit.MayLoad(out var forced))
         {
             return;
         }
-        if (_ForceReload)
+        if (forced)
         {
-            _ForceReload = false;
-            _IsAdReady = false;
+            // A reload forced by a long pause gives up the ad held since, and says so.
+            _Unit.IsAdReady = false;
             Publish();
         }
-        else if (IsReady || !_CanLoadAd)
-        {
-            return;
-        }
-        _CanLoadAd = false;
-        RequestSuccessDelegate = success;
-        RequestFailDelegate = fail;
-        FillStartTime = DateTime.UtcNow;
-        DesktopAdService.Instance.LoadRewarded(AdUnitId);
+        BeginRequest(success, fail);
+        _Unit.Load(AdUnitId);
     }
 
     public override void Show(AdEventDelegate? attempt, AdEventDelegate? success, AdEventDelegate? fail, AdImpressionDelegate? impression)
     {
-        string? failure = null;
-        if (!_IsInitialized)
-        {
-            failure = "Trying to show AdProvider not yet initialised";
-        }
-        else if (!IsReady || !DesktopAdService.Instance.IsRewardedReady(AdUnitId))
-        {
-            _CanLoadAd = true;
-            _IsAdReady = false;
-            failure = "Trying to show unavailable AdProvider";
-        }
-        else if (_IsShowing)
-        {
-            failure = "Trying to show AdProvider still showing";
-        }
-        if (failure != null)
+        if (_Unit.RefuseShow(AdUnitId) is { } failure)
         {
             fail?.Invoke(new AdEventResult(this, failure));
             return;
         }
-        WaitTimeElapsed = (float)(DateTime.UtcNow - WaitStartTime).TotalSeconds;
-        attempt?.Invoke(new AdEventResult(this, null));
-        CurrentSuccessDelegate = success;
-        CurrentFailDelegate = fail;
-        CurrentImpressionDelegate = impression;
+        BeginShow(attempt, success, fail, impression);
         _RewardedFlag = false;
         _ClosedFlag = false;
         _FailCountdownStartedFlag = false;
         _ShowSerial++;
-        DesktopAdService.Instance.ShowRewarded(AdUnitId);
+        _Unit.Show(AdUnitId);
     }
 
     public override void DestroyAd()
@@ -127,13 +81,12 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
     {
     }
 
-    public override void Pause() => _MultitaskOutDate = DateTime.UtcNow;
+    public override void Pause() => _Unit.Pause();
 
     public override void Resume()
     {
-        if ((DateTime.UtcNow - _MultitaskOutDate).TotalSeconds >= AdsManager.MultitaskReloadSeconds)
+        if (_Unit.ResumeForcesReload())
         {
-            _ForceReload = true;
             AdReloadHandler.ForceReload();
         }
     }
@@ -143,13 +96,13 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
     private void BecomeReadyToLoad()
     {
         AdReloadHandler.StartReloadingAds();
-        _IsAdReady = false;
-        _CanLoadAd = true;
+        _Unit.IsAdReady = false;
+        _Unit.CanLoadAd = true;
         Publish();
         UserConsentManager.AddGDPRCompliatProvider(this);
     }
 
-    private void Publish() => GlobalObserver.NotifyObservers(new OnRewardedVideoAvailabilityChangedEvent(_IsAdReady));
+    private void Publish() => GlobalObserver.NotifyObservers(new OnRewardedVideoAvailabilityChangedEvent(_Unit.IsAdReady));
 
     private void Handle(AdSdkCallback cb)
     {
@@ -162,28 +115,28 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
             case AdSdkEvent.Loaded:
                 FillTimeElapsed = (float)(DateTime.UtcNow - FillStartTime).TotalSeconds;
                 WaitStartTime = DateTime.UtcNow;
-                _CanLoadAd = false;
-                _IsAdReady = true;
+                _Unit.CanLoadAd = false;
+                _Unit.IsAdReady = true;
                 RequestSuccessDelegate?.Invoke(new AdEventResult(this, null));
                 Publish();
                 RequestSuccessDelegate = null;
                 RequestFailDelegate = null;
                 break;
             case AdSdkEvent.LoadFailed:
-                _CanLoadAd = true;
-                _IsAdReady = false;
+                _Unit.CanLoadAd = true;
+                _Unit.IsAdReady = false;
                 RequestFailDelegate?.Invoke(new AdEventResult(this, cb.Error));
                 Publish();
                 RequestSuccessDelegate = null;
                 RequestFailDelegate = null;
                 break;
             case AdSdkEvent.Displayed:
-                _IsShowing = true;
+                _Unit.IsShowing = true;
                 break;
             case AdSdkEvent.DisplayFailed:
-                _CanLoadAd = true;
-                _IsShowing = false;
-                _IsAdReady = false;
+                _Unit.CanLoadAd = true;
+                _Unit.IsShowing = false;
+                _Unit.IsAdReady = false;
                 var fail = CurrentFailDelegate;
                 CurrentSuccessDelegate = null;
                 CurrentFailDelegate = null;
@@ -209,9 +162,9 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
 
     private void OnEndReport()
     {
-        _CanLoadAd = true;
-        _IsShowing = false;
-        _IsAdReady = false;
+        _Unit.CanLoadAd = true;
+        _Unit.IsShowing = false;
+        _Unit.IsAdReady = false;
         Publish();
         if (GameContext.Instance is { IsDestroyed: false })
         {
