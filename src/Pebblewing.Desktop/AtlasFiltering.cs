@@ -1,3 +1,5 @@
+using Pebblewing.Engine.Rendering;
+
 namespace Pebblewing.Desktop;
 
 /// <summary>Prepares the atlas pixels for bilinear filtering.</summary>
@@ -6,11 +8,29 @@ internal static class AtlasFiltering
     /// <summary>Rows per piece of work: enough that a piece is worth a thread, few enough to spread over every core.</summary>
     private const int RowsPerBand = 64;
 
+    /// <summary>An atlas page's pixels and their copy bled for filtering.</summary>
+    internal sealed record Prepared(byte[] Source, byte[] Bled);
+
+    /// <summary>
+    /// Bleeds the painted atlas on a worker as soon as the painting ends, so the renderer's first upload finds it
+    /// done (the window takes longer to open than the painting to finish).
+    /// </summary>
+    internal static Task<Prepared> PrepareWhenPainted(Task<SpriteAtlas> painting) =>
+        painting.ContinueWith(
+            static done =>
+            {
+                var page = done.GetAwaiter().GetResult().Pages[0];
+                return new Prepared(page.Pixels, BleedColourIntoClearPixels(page.Pixels, page.Width, page.Height));
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+
     /// <summary>
     /// A copy of the atlas in which every clear pixel next to a visible one takes that neighbour's colour
     /// (still clear). Filtering then blends a sprite's edge with its own colour instead of black. The rows are
-    /// independent (each reads the source, writes only its own row), so bands of them run side by side: the whole
-    /// atlas is uploaded at start-up, while the window waits.
+    /// independent (each reads the source, writes only its own row), so bands of them run side by side. Clear
+    /// pixels outside a page give nothing, so a page bled on its own matches the same rows of the atlas bled whole.
     /// </summary>
     internal static byte[] BleedColourIntoClearPixels(byte[] source, int width, int height)
     {

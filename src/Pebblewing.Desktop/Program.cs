@@ -134,8 +134,13 @@ public static class Program
         /// <summary>Set by Ctrl+C: the loop ends after the current frame and shuts the game down properly (preferences saved).</summary>
         private volatile bool _Interrupted;
 
+        /// <summary>The sprites, painting on workers from the first moment, while the window opens and the game boots.</summary>
+        private readonly Task<SpriteAtlas> _Art = PebblewingGame.PaintArt();
+
         public int Main()
         {
+            // What the serialisers learn on first use is made on a worker while the game boots.
+            _ = PebblewingGame.WarmUpSerialisers();
             var domain = AppDomain.CurrentDomain;
             domain.UnhandledException += OnUnhandledException;
             domain.ProcessExit += OnProcessExit;
@@ -222,6 +227,8 @@ public static class Program
 
         private int RunWindowed()
         {
+            // The atlas is bled for filtering as soon as it is painted, while the window is still opening.
+            var prepared = AtlasFiltering.PrepareWhenPainted(_Art);
             // The window library ends the process when it cannot reach a display, so ask X first.
             if (!XDisplay.CanOpen(out var problem))
             {
@@ -266,7 +273,7 @@ public static class Program
                     Console.Error.WriteLine($"Pebblewing: no sound device; the game runs silent ({NativeOutput.ShowVariable}=1 shows why)");
                 }
 
-                renderer = new RaylibRenderer(LogicalWidth, LogicalHeight);
+                renderer = new RaylibRenderer(LogicalWidth, LogicalHeight, prepared);
                 var pointer = new DesktopInputSource(renderer);
                 IInputSource input = script != null ? new CombinedInputSource(script, pointer) : pointer;
 
@@ -382,7 +389,7 @@ public static class Program
                     new SceneObject(nameof(Pebblewing.Flow.ChallengeLauncher), scene).AddComponent<Pebblewing.Flow.ChallengeLauncher>();
                 }
             };
-            PebblewingGame.Install();
+            PebblewingGame.Install(() => _Art.GetAwaiter().GetResult());
             Pebblewing.Platform.NativeDevice.Use(options.Device);
             // Each full-window ad, as the scenes are, so a run can be checked from outside.
             Pebblewing.Platform.DesktopAdService.Instance.AdShown += (kind, unit) =>

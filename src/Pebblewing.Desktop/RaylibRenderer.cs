@@ -22,14 +22,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
     private readonly Font _Font;
     private readonly bool _FontIsDefault;
     private byte[] _TextBuffer = new byte[256];
-    private Texture2D _AtlasTexture;
     private SpriteAtlas? _UploadedAtlas;
     private int _UploadedVersion;
 
-    public RaylibRenderer(int logicalWidth, int logicalHeight)
+    /// <summary>One texture per page of the atlas, top to bottom; an appended page adds a texture, the others stay.</summary>
+    private PageTexture[] _Pages = [];
+
+    /// <summary>The first atlas's pixels made ready for filtering on a worker while the window opened; taken once.</summary>
+    private Task<AtlasFiltering.Prepared>? _Prepared;
+
+    /// <param name="prepared">The painted atlas already bled for filtering (<see cref="AtlasFiltering.PrepareWhenPainted"/>), if any.</param>
+    public RaylibRenderer(int logicalWidth, int logicalHeight, Task<AtlasFiltering.Prepared>? prepared = null)
     {
         _LogicalWidth = logicalWidth;
         _LogicalHeight = logicalHeight;
+        _Prepared = prepared;
         _Target = Raylib.LoadRenderTexture(logicalWidth, logicalHeight);
         Raylib.SetTextureFilter(_Target.Texture, TextureFilter.Bilinear);
         (_Font, _FontIsDefault) = LoadFont();
@@ -181,11 +188,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
 
     public void Dispose()
     {
-        if (_UploadedAtlas != null)
+        foreach (var page in _Pages)
         {
-            Raylib.UnloadTexture(_AtlasTexture);
+            Raylib.UnloadTexture(page.Texture);
         }
 
+        _Pages = [];
         _UploadedAtlas = null;
         if (!_FontIsDefault)
         {
@@ -199,7 +207,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
     {
         // Half a texel in from each edge, so filtering never reaches the neighbouring sprite or the padding
         // (that would show as seams between tiles and dark rims on stretched sprites).
-        var source = new Rectangle(c.Source.X + 0.5f, c.Source.Y + 0.5f, Math.Max(0f, c.Source.Width - 1f), Math.Max(0f, c.Source.Height - 1f));
+        ref readonly var page = ref PageOf(c.Source.Y);
+        var source = new Rectangle(c.Source.X + 0.5f, c.Source.Y - page.Top + 0.5f, Math.Max(0f, c.Source.Width - 1f), Math.Max(0f, c.Source.Height - 1f));
         if (c.FlipX)
         {
             source.Width = -source.Width;
@@ -211,7 +220,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
         }
 
         Raylib.DrawTexturePro(
-            _AtlasTexture,
+            page.Texture,
             source,
             new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y),
             c.Origin,
@@ -253,21 +262,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
                 return;
             }
 
-            var tw = (float)_UploadedAtlas!.Width;
-            var th = (float)_UploadedAtlas.Height;
             var s = c.Source;
+            ref readonly var page = ref PageOf(s.Y);
+            var tw = (float)page.Texture.Width;
+            var th = (float)page.Texture.Height;
+            var y = s.Y - page.Top;
             // Half a texel in, as sprites are drawn, so filtering stays inside the region.
             DrawTexturedQuad(
-                _AtlasTexture.Id,
+                page.Texture.Id,
                 in q,
                 0f,
                 0f,
                 1f,
                 1f,
                 (s.X + 0.5f) / tw,
-                (s.Y + 0.5f) / th,
+                (y + 0.5f) / th,
                 (s.X + s.Width - 0.5f) / tw,
-                (s.Y + s.Height - 0.5f) / th);
+                (y + s.Height - 0.5f) / th);
             return;
         }
 
@@ -340,6 +351,24 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
 
     private float Spacing(float fontSize) => _FontIsDefault ? fontSize / 10f : 0f;
 
+    /// <summary>The page texture a region starting at atlas row <paramref name="y"/> lies on (sprites never straddle two).</summary>
+    private ref readonly PageTexture PageOf(float y)
+    {
+        var pages = _Pages;
+        for (var i = pages.Length - 1; i > 0; i--)
+        {
+            if (y >= pages[i].Top)
+            {
+                return ref pages[i];
+            }
+        }
+        return ref pages[0];
+    }
+
+    /// <summary>
+    /// Brings the textures in step with the atlas: a page already uploaded (the same pixels, not marked changed since)
+    /// keeps its texture; only a new page is bled and uploaded, so appending a pack's page costs that page alone.
+    /// </summary>
     private void UploadAtlas(SpriteAtlas? atlas)
     {
         if (atlas == null || (ReferenceEquals(atlas, _UploadedAtlas) && atlas.Version == _UploadedVersion))
@@ -347,35 +376,79 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
             return;
         }
 
-        var prepared = AtlasFiltering.BleedColourIntoClearPixels(atlas.Pixels, atlas.Width, atlas.Height);
-        fixed (byte* pixels = prepared)
+        // The same atlas with a new version had its pixels changed in place: nothing uploaded from it still holds.
+        var reusable = !ReferenceEquals(atlas, _UploadedAtlas);
+        var old = _Pages;
+        var pages = atlas.Pages;
+        var next = new PageTexture[pages.Count];
+        for (var i = 0; i < pages.Count; i++)
         {
-            if (_UploadedAtlas != null && _UploadedAtlas.Width == atlas.Width && _UploadedAtlas.Height == atlas.Height)
+            var page = pages[i];
+            var kept = reusable ? Array.FindIndex(old, t => ReferenceEquals(t.Source, page.Pixels) && t.Texture.Width == page.Width && t.Texture.Height == page.Height) : -1;
+            if (kept >= 0)
             {
-                Raylib.UpdateTexture(_AtlasTexture, pixels);
+                next[i] = old[kept] with { Top = page.Top };
+                old[kept] = default;
+                continue;
             }
-            else
+            next[i] = new PageTexture(page.Top, page.Pixels, Upload(page));
+        }
+        foreach (var dropped in old)
+        {
+            if (dropped.Source != null)
             {
-                if (_UploadedAtlas != null)
-                {
-                    Raylib.UnloadTexture(_AtlasTexture);
-                }
-
-                var image = new Image
-                {
-                    Data = pixels,
-                    Width = atlas.Width,
-                    Height = atlas.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                _AtlasTexture = Raylib.LoadTextureFromImage(image);
-                Raylib.SetTextureFilter(_AtlasTexture, TextureFilter.Bilinear);
+                Raylib.UnloadTexture(dropped.Texture);
             }
         }
+        _Pages = next;
         _UploadedAtlas = atlas;
         _UploadedVersion = atlas.Version;
     }
+
+    private Texture2D Upload(AtlasPage page)
+    {
+        var prepared = TakePrepared(page.Pixels) ?? AtlasFiltering.BleedColourIntoClearPixels(page.Pixels, page.Width, page.Height);
+        fixed (byte* pixels = prepared)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = page.Width,
+                Height = page.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
+    }
+
+    /// <summary>The bled copy made on a worker, when it is of <paramref name="pixels"/>; asked once, it is then let go.</summary>
+    private byte[]? TakePrepared(byte[] pixels)
+    {
+        var prepared = _Prepared;
+        if (prepared == null)
+        {
+            return null;
+        }
+
+        _Prepared = null;
+        try
+        {
+            // Painting ended before the game could hand over its atlas; the bleed that follows it is short.
+            var result = prepared.GetAwaiter().GetResult();
+            return ReferenceEquals(result.Source, pixels) ? result.Bled : null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The painting failed: the game reports that itself when it reads its atlas.
+            return null;
+        }
+    }
+
+    /// <summary>An uploaded page: where it starts in the atlas, the pixels it was made from, and its texture.</summary>
+    private readonly record struct PageTexture(int Top, byte[] Source, Texture2D Texture);
 
     private static (Font Font, bool IsDefault) LoadFont()
     {

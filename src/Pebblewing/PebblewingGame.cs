@@ -187,6 +187,33 @@ public static class PebblewingGame
         return feature;
     }
 
+    /// <summary>
+    /// Starts painting every sprite on workers. Whoever starts the game early (before its window opens) hands the
+    /// painted atlas to <see cref="Install"/>, so the painting runs while the window comes up.
+    /// </summary>
+    public static Task<SpriteAtlas> PaintArt() => Task.Run(GameArt.Build);
+
+    /// <summary>
+    /// Makes on a worker what the serialisers learn on the first use of start-up's records (the configuration, the
+    /// save, the skin rules, the launch's analytics event), so start-up's own reads and writes find it made. Their
+    /// knowledge lasts the process: call it once, early, before <see cref="Install"/>.
+    /// </summary>
+    public static Task WarmUpSerialisers() => Task.Run(static () =>
+    {
+        Action[] steps = [static () => ConfigJson.WarmUp(typeof(SharedAppConfig)), SkinUnlockRuleBucketContent.WarmUp, SaveJson.WarmUp, TamarackAnalyticsEventInfo.WarmUp];
+        foreach (var step in steps)
+        {
+            try
+            {
+                step();
+            }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                // Only time is lost: the real read or write meets the same and reports it where it happens.
+            }
+        }
+    });
+
     /// <summary>Registers the game with the live engine host.</summary>
     /// <param name="paintedArt">Gives the atlas of every sprite when the caller keeps one already painted (a process
     /// that starts the game many times paints it once: the atlas is never changed once built); by default it is
@@ -200,15 +227,15 @@ public static class PebblewingGame
             Version = Application.Version,
             VersionCode = VersionCode,
         });
-        // Painting every sprite takes a good part of a second; it runs on a worker while start-up goes on, and the
-        // first read of the atlas waits for it (the loading screen draws no sprite).
+        // Painting every sprite takes a while; it runs on workers while start-up goes on, and the first read of the
+        // atlas waits for it (the loading screen draws no sprite).
         if (paintedArt != null)
         {
             Graphics.UseAtlasWhenFirstNeeded(paintedArt);
         }
         else
         {
-            var painting = Task.Run(GameArt.Build);
+            var painting = PaintArt();
             Graphics.UseAtlasWhenFirstNeeded(() => painting.GetAwaiter().GetResult());
         }
         UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));

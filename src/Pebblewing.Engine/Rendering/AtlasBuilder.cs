@@ -33,6 +33,43 @@ public sealed class AtlasBuilder
         return painter;
     }
 
+    /// <summary>
+    /// Paints each group into a builder of its own, the groups side by side on worker threads, then gathers their
+    /// sprites into one builder in the groups' order, so what it builds is what painting the groups one after
+    /// another into one builder would build. Groups must not share anything they change.
+    /// </summary>
+    public static AtlasBuilder PaintSideBySide(IReadOnlyList<Action<AtlasBuilder>> groups)
+    {
+        ArgumentNullException.ThrowIfNull(groups);
+        var parts = new AtlasBuilder[groups.Count];
+        try
+        {
+            Parallel.For(0, groups.Count, i =>
+            {
+                var part = new AtlasBuilder();
+                groups[i](part);
+                parts[i] = part;
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count == 1)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
+        var whole = new AtlasBuilder();
+        foreach (var part in parts)
+        {
+            foreach (var painter in part._Painters)
+            {
+                if (!whole._Names.Add(painter.Name))
+                {
+                    throw new ArgumentException($"A sprite named \"{painter.Name}\" was already begun.", nameof(groups));
+                }
+                whole._Painters.Add(painter);
+            }
+        }
+        return whole;
+    }
+
     /// <summary>Packs every painted sprite into a new atlas (shelves, tallest first, with padding).</summary>
     public SpriteAtlas Build()
     {
@@ -66,13 +103,19 @@ public sealed class AtlasBuilder
 
         var pixels = new byte[width * height * 4];
         var atlas = new SpriteAtlas(width, height, pixels);
-        foreach (var p in _Painters)
+        // Each sprite's rows go to a place of their own, so the copies run side by side.
+        Parallel.For(0, _Painters.Count, i =>
         {
+            var p = _Painters[i];
             var (px, py) = places[p];
             for (var row = 0; row < p.Height; row++)
             {
                 Buffer.BlockCopy(p.Pixels, row * p.Width * 4, pixels, ((py + row) * width + px) * 4, p.Width * 4);
             }
+        });
+        foreach (var p in _Painters)
+        {
+            var (px, py) = places[p];
             atlas.AddSprite(p.Name, new PixelRect(px, py, p.Width, p.Height), p.PixelsPerUnit, p.Pivot);
         }
         return atlas;
@@ -80,8 +123,9 @@ public sealed class AtlasBuilder
 
     /// <summary>
     /// A new atlas holding <paramref name="baseAtlas"/> at its own place and <paramref name="page"/> below it, so
-    /// sprites that arrive later (a downloaded pack's page) draw from the one texture the renderer binds. Every
-    /// sprite of the base keeps its region; a page sprite whose name the base already has is left out.
+    /// sprites that arrive later (a downloaded pack's page) draw from the one atlas the renderer is given. Every
+    /// sprite of the base keeps its region; a page sprite whose name the base already has is left out. No pixel is
+    /// copied: the new atlas keeps the base's pages and adds <paramref name="page"/>'s pixels as a page of its own.
     /// </summary>
     public static SpriteAtlas Append(SpriteAtlas baseAtlas, SpriteAtlas page)
     {
@@ -94,16 +138,17 @@ public sealed class AtlasBuilder
         {
             throw new ArgumentException("The pages do not fit one texture.", nameof(page));
         }
-        var pixels = new byte[width * height * 4];
-        for (var row = 0; row < baseAtlas.Height; row++)
+        var pages = new AtlasPage[baseAtlas.Pages.Count + page.Pages.Count];
+        for (var i = 0; i < baseAtlas.Pages.Count; i++)
         {
-            Buffer.BlockCopy(baseAtlas.Pixels, row * baseAtlas.Width * 4, pixels, row * width * 4, baseAtlas.Width * 4);
+            pages[i] = baseAtlas.Pages[i];
         }
-        for (var row = 0; row < page.Height; row++)
+        for (var i = 0; i < page.Pages.Count; i++)
         {
-            Buffer.BlockCopy(page.Pixels, row * page.Width * 4, pixels, (top + row) * width * 4, page.Width * 4);
+            var p = page.Pages[i];
+            pages[baseAtlas.Pages.Count + i] = p with { Top = top + p.Top };
         }
-        var merged = new SpriteAtlas(width, height, pixels);
+        var merged = new SpriteAtlas(width, height, pages);
         foreach (var sprite in baseAtlas.Sprites)
         {
             merged.AddSprite(sprite.Name, sprite.Region, sprite.PixelsPerUnit, sprite.Pivot);

@@ -127,6 +127,20 @@ public sealed class TamarackAnalyticsEventInfo : ICachedLogEntry<long>
     [JsonIgnore]
     public long Key => RecordKey;
 
+    /// <summary>
+    /// Writes one event's data of every attribute kind once, so the serialiser knows them before the first event
+    /// (the launch's) is logged; a worker may call it.
+    /// </summary>
+    public static void WarmUp() => JsonSerializer.Serialize(new Dictionary<string, object?>(StringComparer.Ordinal)
+    {
+        ["text"] = string.Empty,
+        ["int"] = 1,
+        ["long"] = 1L,
+        ["float"] = 1f,
+        ["double"] = 1d,
+        ["bool"] = true,
+    });
+
     /// <summary>The record of an event made now.</summary>
     public static TamarackAnalyticsEventInfo From(AnalyticsEvent analyticsEvent)
     {

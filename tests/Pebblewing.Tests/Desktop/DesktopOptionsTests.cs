@@ -196,6 +196,51 @@ public sealed class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData(64, 16, 16, 8)]   // a page narrower than the atlas above it
+    [InlineData(16, 8, 64, 24)]   // a page wider: clear columns lie beside the base's rows
+    [InlineData(32, 32, 32, 1)]   // one row
+    public void AtlasFiltering_BleedsAnAppendedPageAloneAsTheWholeAtlasBledHasIt(int baseWidth, int baseHeight, int pageWidth, int pageHeight)
+    {
+        // The renderer uploads only a page appended later, bled on its own: its pixels must be those the whole
+        // atlas bled at once has. Visible pixels sit on every edge of both blocks, where a neighbour outside the
+        // block (padding, the wider block's columns) could make a difference, and clear pixels next to them.
+        var merged = AtlasBuilder.Append(EdgeAtlas(baseWidth, baseHeight, 1), EdgeAtlas(pageWidth, pageHeight, 2));
+        var pages = merged.Pages.ToArray();
+
+        var whole = AtlasFiltering.BleedColourIntoClearPixels(merged.Pixels, merged.Width, merged.Height);
+
+        Assert.Equal(2, pages.Length);
+        foreach (var page in pages)
+        {
+            var alone = AtlasFiltering.BleedColourIntoClearPixels(page.Pixels, page.Width, page.Height);
+            for (var y = 0; y < page.Height; y++)
+            {
+                var rowAlone = alone.AsSpan(y * page.Width * 4, page.Width * 4);
+                var rowWhole = whole.AsSpan((page.Top + y) * merged.Width * 4, page.Width * 4);
+                Assert.True(rowAlone.SequenceEqual(rowWhole), $"row {y} of the page at {page.Top} differs");
+            }
+        }
+    }
+
+    /// <summary>A block whose every other pixel is visible, a colour per place, edges included.</summary>
+    private static SpriteAtlas EdgeAtlas(int width, int height, int seed)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                if ((x + y) % 2 == 0)
+                {
+                    var i = ((y * width) + x) * 4;
+                    (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)(x * 7 * seed), (byte)(y * 13), (byte)(40 * seed), 255);
+                }
+            }
+        }
+        return new SpriteAtlas(width, height, pixels);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Both_runs_tell_the_game_the_executable_s_own_build_type(bool headless)

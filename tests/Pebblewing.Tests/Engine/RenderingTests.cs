@@ -301,6 +301,82 @@ public sealed class RenderingTests
         Assert.Equal(red, At(atlas.Get("disc")!, 10, 10));
     }
 
+    [Fact]
+    public void Painting_groups_side_by_side_builds_what_painting_them_in_turn_builds()
+    {
+        var red = Color32.FromHex(0xFF0000);
+        Action<AtlasBuilder>[] groups =
+        [
+            b => b.BeginSprite("disc", 21, 21, 10f, new Vector2(0.5f, 0.5f)).FillCircle(10.5f, 10.5f, 10f, red),
+            b =>
+            {
+                b.BeginSprite("tall", 6, 40, 10f, Vector2.Zero).FillRect(0, 0, 6, 40, Color32.Black);
+                b.BeginSprite("wide", 50, 7, 10f, Vector2.One).FillRect(1, 1, 48, 5, Color32.White.WithAlpha(100));
+            },
+            _ => { },
+            b => b.BeginSprite("dot", 1, 1, 1f, Vector2.Zero).SetPixel(0, 0, red),
+        ];
+        var inTurn = new AtlasBuilder();
+        foreach (var group in groups)
+        {
+            group(inTurn);
+        }
+        var expected = inTurn.Build();
+
+        var actual = AtlasBuilder.PaintSideBySide(groups).Build();
+
+        Assert.Equal(expected.Sprites.Select(s => (s.Name, s.Region, s.Pivot)), actual.Sprites.Select(s => (s.Name, s.Region, s.Pivot)));
+        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
+        Assert.Equal(expected.Pixels, actual.Pixels);
+        // What one builder refuses, two groups are refused too; a group's own failure comes out as it is.
+        Assert.Throws<ArgumentException>(() => AtlasBuilder.PaintSideBySide(
+            [b => b.BeginSprite("same", 1, 1, 1f, Vector2.Zero), b => b.BeginSprite("same", 2, 2, 1f, Vector2.Zero)]));
+        Assert.Equal("broken brush", Assert.Throws<InvalidOperationException>(() => AtlasBuilder.PaintSideBySide(
+            [_ => { }, _ => throw new InvalidOperationException("broken brush")])).Message);
+    }
+
+    [Theory]
+    [InlineData(40, 20)]   // a page narrower than the base
+    [InlineData(300, 70)]  // wider, and taller than the base
+    public void An_appended_page_keeps_its_own_pixels_and_the_atlas_still_reads_as_one(int pageWidth, int pageHeight)
+    {
+        var baseBuilder = new AtlasBuilder();
+        baseBuilder.BeginSprite("base", 60, 30, 10f, Vector2.Zero).Clear(Color32.FromHex(0x3366CC));
+        var baseAtlas = baseBuilder.Build();
+        var pageBuilder = new AtlasBuilder();
+        pageBuilder.BeginSprite("page", pageWidth - 2, pageHeight - 2, 10f, Vector2.Zero).Clear(Color32.FromHex(0xCC9900)).SetPixel(0, 0, Color32.Black);
+        pageBuilder.BeginSprite("base", 4, 4, 10f, Vector2.Zero).Clear(Color32.White); // the base's name wins
+        var page = pageBuilder.Build();
+
+        var merged = AtlasBuilder.Append(baseAtlas, page);
+
+        // Nothing copied: the base's block and the page's block, the page below the base and its padding.
+        Assert.Equal(2, merged.Pages.Count);
+        Assert.Same(baseAtlas.Pixels, merged.Pages[0].Pixels);
+        Assert.Same(page.Pixels, merged.Pages[1].Pixels);
+        var top = baseAtlas.Height + 2;
+        Assert.Equal((top, page.Width, page.Height), (merged.Pages[1].Top, merged.Pages[1].Width, merged.Pages[1].Height));
+        Assert.Equal(baseAtlas.Get("base")!.Region, merged.Get("base")!.Region);
+        var moved = merged.Get("page")!.Region;
+        Assert.Equal(page.Get("page")!.Region with { Y = page.Get("page")!.Region.Y + top }, moved);
+        Assert.True(merged.Pages[1].Holds(moved) && !merged.Pages[0].Holds(moved));
+
+        // Read whole, the atlas is both blocks at their places with clear around them, as one page from then on.
+        var whole = merged.Pixels;
+        Assert.Equal(merged.Width * merged.Height * 4, whole.Length);
+        Color32 At(byte[] pixels, int width, int x, int y)
+        {
+            var i = ((y * width) + x) * 4;
+            return new Color32(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+        }
+        Assert.Equal(Color32.Black, At(whole, merged.Width, moved.X, moved.Y));
+        Assert.Equal(At(page.Pixels, page.Width, 5, 5), At(whole, merged.Width, moved.X + 5, moved.Y + 5));
+        Assert.Equal(Color32.FromHex(0x3366CC), At(whole, merged.Width, 59, 29));
+        Assert.Equal(Color32.Clear, At(whole, merged.Width, merged.Width - 1, top - 1));
+        Assert.Single(merged.Pages);
+        Assert.Same(whole, merged.Pages[0].Pixels);
+    }
+
     private sealed class Mover : Behaviour
     {
         protected internal override void Update() => Transform.Translate(new Vector2(0.001f, 0));

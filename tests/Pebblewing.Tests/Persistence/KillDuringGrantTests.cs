@@ -72,9 +72,20 @@ public sealed class KillDuringGrantTests : IDisposable
         Func<(int Coins, bool Skin, int Marks), string?> judgeKilled, Func<(int Coins, bool Skin, int Marks), (int Coins, bool Skin, int Marks), string?> judgeRelaunched) =>
         KillAndRelaunch(golden, launch, relaunch, environment, Held, judgeKilled, judgeRelaunched, maxReplaces: 3);
 
+    /// <summary>
+    /// The same, where a relaunch may end before what it waits for arrives (a reply from the test's own server): the
+    /// game is launched again, up to <paramref name="relaunches"/> times in all, until <paramref name="settled"/>
+    /// holds, as a player would come back; every launch in between must leave the files as the kill left them or settled.
+    /// </summary>
+    private List<string> KillAndRelaunchUntil(string golden, Func<string, string[]> launch, Func<string, string[]> relaunch, Dictionary<string, string?>? environment,
+        Func<(int Coins, bool Skin, int Marks), string?> judgeKilled, Func<(int Coins, bool Skin, int Marks), bool> settled, int relaunches,
+        Func<(int Coins, bool Skin, int Marks), (int Coins, bool Skin, int Marks), string?> judgeRelaunched) =>
+        KillAndRelaunch(golden, launch, relaunch, environment, Held, judgeKilled, judgeRelaunched, maxReplaces: 3, settled, relaunches);
+
     /// <summary>The same over any reading <paramref name="held"/> of the save pair; kills land after 1 to <paramref name="maxReplaces"/> writes.</summary>
     private List<string> KillAndRelaunch<T>(string golden, Func<string, string[]> launch, Func<string, string[]> relaunch, Dictionary<string, string?>? environment,
-        Func<string, T> held, Func<T, string?> judgeKilled, Func<T, T, string?> judgeRelaunched, int maxReplaces)
+        Func<string, T> held, Func<T, string?> judgeKilled, Func<T, T, string?> judgeRelaunched, int maxReplaces,
+        Func<T, bool>? settled = null, int relaunches = 1)
     {
         var outcomes = new List<string>();
         var problems = new List<string>();
@@ -102,10 +113,21 @@ public sealed class KillDuringGrantTests : IDisposable
                 var left = held(data);
                 var ran = DesktopProcess.Run(relaunch(data), environment: environment);
                 var after = held(data);
+                string? between = null;
+                for (var again = 1; again < relaunches && ran.ExitCode == 0 && settled != null && !settled(after); again++)
+                {
+                    if (!EqualityComparer<T>.Default.Equals(after, left))
+                    {
+                        between = $"a relaunch turned {left} into {after}, neither as it was nor settled";
+                        break;
+                    }
+                    ran = DesktopProcess.Run(relaunch(data), environment: environment);
+                    after = held(data);
+                }
                 lock (outcomes)
                 {
                     outcomes.Add(left + " / " + after);
-                    var problem = judgeKilled(left) ?? (ran.ExitCode != 0 ? "the relaunch failed: " + ran : judgeRelaunched(left, after));
+                    var problem = judgeKilled(left) ?? between ?? (ran.ExitCode != 0 ? "the relaunch failed: " + ran : judgeRelaunched(left, after));
                     if (problem != null)
                     {
                         problems.Add(problem);
@@ -151,15 +173,19 @@ public sealed class KillDuringGrantTests : IDisposable
         StoreWindowTests.SaveWearing(golden, null);
         var environment = new Dictionary<string, string?> { [OnlineSettings.ServerVariable] = "http://" + server.RootUrl };
 
-        var outcomes = KillAndRelaunch(
+        var applied = (StartCoins + CreditCoins, true, 2);
+        var outcomes = KillAndRelaunchUntil(
             golden,
             data => ["--headless", "--frames", "3000", "--data-dir", data],
             // The relaunch must log in and hear the credits' reply from the server, which a loaded machine answers
-            // in seconds while a headless run makes thousands of frames a second: it runs long enough for that.
+            // in seconds while a headless run makes thousands of frames a second: it runs long enough for that, and
+            // when the reply still comes too late the player comes back, up to four times.
             data => ["--headless", "--frames", "15000", "--data-dir", data],
             environment,
             left => left is (StartCoins + CreditCoins, true, 2) or (StartCoins, false, 0) ? null : $"after a kill the save held {left}",
-            (left, after) => after == (StartCoins + CreditCoins, true, 2) ? null : $"the relaunch turned {left} into {after}, not the credit once");
+            after => after == applied,
+            relaunches: 4,
+            (left, after) => after == applied ? null : $"the relaunch turned {left} into {after}, not the credit once");
 
         Assert.Contains(outcomes, o => o.StartsWith("(" + (StartCoins + CreditCoins), StringComparison.Ordinal));
         Assert.Contains(outcomes, o => o.StartsWith("(" + StartCoins + ",", StringComparison.Ordinal));
@@ -196,10 +222,9 @@ public sealed class KillDuringGrantTests : IDisposable
         Assert.Contains(outcomes, o => o.StartsWith("(1, 0)", StringComparison.Ordinal) || o.StartsWith("(2, 0)", StringComparison.Ordinal));
     }
 
-    // Each relaunch waits, in its frames, for the test's own server to answer its login and credits: with the whole
-    // suite side by side that server answers too late, so this class runs with the other wall-clock waits.
+    // Each relaunch waits, in its frames, for the test's own server to answer its login and credits; a relaunch that
+    // ended before the answer is followed by another, so the class runs side by side with the rest.
     [Trait("Category", "Long")]
-    [Collection(WallClockCollection.Name)]
     public sealed class DuringACredit : IDisposable
     {
         private readonly KillDuringGrantTests _Run = new();

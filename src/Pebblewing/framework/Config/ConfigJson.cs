@@ -270,6 +270,47 @@ public static class ConfigJson
         }
     }
 
+    /// <summary>
+    /// Makes the serialiser's knowledge of every member type a configuration of <paramref name="type"/> is read into,
+    /// the way <see cref="TryPopulate(object, string?, out List{string})"/> walks it, so the first read finds it made.
+    /// Touches no object: it may run on a worker, and once in a process is enough.
+    /// </summary>
+    public static void WarmUp(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        // What the serialiser's first use does too: take the standard resolver and freeze the options.
+        Options.MakeReadOnly(populateMissingResolver: true);
+        WarmUp(type, new HashSet<Type>());
+    }
+
+    private static void WarmUp(Type type, HashSet<Type> seen)
+    {
+        if (!seen.Add(type))
+        {
+            return;
+        }
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (field.IsInitOnly || field.IsLiteral)
+            {
+                continue;
+            }
+            if (IsNestedRecord(field.FieldType))
+            {
+                WarmUp(field.FieldType, seen);
+                continue;
+            }
+            try
+            {
+                Options.GetTypeInfo(field.FieldType);
+            }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                // The read itself reports a member type it cannot take.
+            }
+        }
+    }
+
     private static bool IsNestedRecord(Type type) =>
         type.IsClass && type != typeof(string) && !typeof(System.Collections.IEnumerable).IsAssignableFrom(type)
         && type.GetConstructor(Type.EmptyTypes) != null;

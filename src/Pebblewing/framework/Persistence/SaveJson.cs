@@ -35,6 +35,9 @@ public static class SaveJson
         }
     }
 
+    /// <summary>Makes the serialiser's knowledge of the save record ahead of its first write (a worker may call it).</summary>
+    public static void WarmUp() => Options.GetTypeInfo(typeof(SaveFile));
+
     private static JsonSerializerOptions CreateOptions()
     {
         var options = new JsonSerializerOptions

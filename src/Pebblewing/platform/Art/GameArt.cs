@@ -53,30 +53,31 @@ public static class GameArt
     /// <summary>Pixels per world unit of the world sprites: a 64-pixel sprite is one unit (one egg step).</summary>
     public const float WorldPixelsPerUnit = 64f;
 
-    /// <summary>Builds the atlas holding every sprite the game draws.</summary>
-    public static SpriteAtlas Build()
-    {
-        var builder = new AtlasBuilder();
-        PaintWhite(builder);
-        PaintBird(builder);
-        PaintEgg(builder);
-        ThemeArt.Paint(builder);
-        PaintCoin(builder);
-        PaintKey(builder);
-        TextIconArt.Paint(builder);
-        PaintPanel(builder);
-        PaintCloud(builder);
-        EnemyArt.Paint(builder);
-        BulletArt.Paint(builder);
-        PlayerSkinArt.Paint(builder);
-        HouseSkinArt.Paint(builder);
-        InteriorShellArt.Paint(builder);
-        InteriorFurnitureArt.Paint(builder);
-        StoryArt.Paint(builder);
-        BirdArt.Paint(builder);
-        PaintSkyGradient(builder);
-        return builder.Build();
-    }
+    /// <summary>
+    /// Builds the atlas holding every sprite the game draws. The groups paint side by side (none reads another's
+    /// sprites); the atlas is the same as when they paint one after another, in this order.
+    /// </summary>
+    public static SpriteAtlas Build() => AtlasBuilder.PaintSideBySide(
+    [
+        PaintWhite,
+        PaintBird,
+        PaintEgg,
+        ThemeArt.Paint,
+        PaintCoin,
+        PaintKey,
+        TextIconArt.Paint,
+        PaintPanel,
+        PaintCloud,
+        EnemyArt.Paint,
+        BulletArt.Paint,
+        PlayerSkinArt.Paint,
+        HouseSkinArt.Paint,
+        InteriorShellArt.Paint,
+        InteriorFurnitureArt.Paint,
+        StoryArt.Paint,
+        BirdArt.Paint,
+        PaintSkyGradient,
+    ]).Build();
 
     private static Color32 C(uint rgb) => Color32.FromHex(rgb);
 

@@ -21,6 +21,14 @@ public static class SkinUnlockRuleBucketContent
         Converters = { new JsonStringEnumConverter<SkinUnlockRuleType>() },
     };
 
+    /// <summary>Makes the serialiser's knowledge of an authored rule ahead of the first read (a worker may call it).</summary>
+    public static void WarmUp()
+    {
+        // What the serialiser's first use does too: take the standard resolver and freeze the options.
+        _Options.MakeReadOnly(populateMissingResolver: true);
+        _Options.GetTypeInfo(typeof(RuleDefinition));
+    }
+
     /// <summary>One authored rule as it stands in the configuration text.</summary>
     public sealed class RuleDefinition
     {
