@@ -163,6 +163,240 @@ public sealed class ScreenLoopWindowTests : IDisposable
         DesktopProcess.KeepScreenshot(shots["login gift opened"], "login-opened.png");
     }
 
+    [Fact]
+    public void In_the_window_a_daily_challenge_started_from_the_title_button_flies_its_keys_to_the_counter_and_into_the_cage()
+    {
+        if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
+        {
+            return;
+        }
+        Play? play = null;
+        for (var rhythm = 0; rhythm < _Rhythms.Length && play == null; rhythm++)
+        {
+            play = RecordDailyRun(PrepareDailyRun("daily-run-record-" + rhythm), _Rhythms[rhythm]);
+        }
+        Assert.True(play != null, "no rhythm of presses took the keys the challenge needs");
+        var shots = RunWindow(play, PrepareDailyRun("daily-run-data"), "daily-run", xvfb);
+        AssertShots(play, shots);
+        DesktopProcess.KeepScreenshot(shots["daily run key flying"], "daily-run-keys.png");
+        DesktopProcess.KeepScreenshot(shots["daily cage"], "daily-cage.png");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_the_window_the_slot_machine_after_a_flagged_level_spins_or_with_an_empty_prize_pool_shows_itself_disabled(bool emptyPool)
+    {
+        if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
+        {
+            return;
+        }
+        var name = emptyPool ? "slots-empty" : "slots";
+        Play? play = null;
+        for (var style = 0; style < LevelBot.Styles.Length && play == null; style++)
+        {
+            play = RecordSlotMachine(PrepareSlotMachine(name + "-record-" + style, emptyPool), LevelBot.Styles[style], emptyPool);
+        }
+        Assert.True(play != null, "no bot style won the flagged level");
+        var shots = RunWindow(play, PrepareSlotMachine(name + "-data", emptyPool), name, xvfb);
+        AssertShots(play, shots);
+        var shot = play.Shots[^1].Name;
+        DesktopProcess.KeepScreenshot(shots[shot], emptyPool ? "slot-machine-empty.png" : "slot-machine-spin.png");
+    }
+
+    /// <summary>
+    /// A returning player on the first level flagged for the slot machine, with a cached configuration that switches
+    /// the machine on (and, for an empty pool, switches every prize off).
+    /// </summary>
+    private string PrepareSlotMachine(string name, bool emptyPool)
+    {
+        var data = Path.Combine(_Temp, name);
+        Directory.CreateDirectory(data);
+        WindowRunTests.WriteReturningPlayerAtLevel(data, SlotMachineLevel);
+        var defaults = System.Text.Json.Nodes.JsonNode.Parse(LocalConfigFeature.DefaultConfigData)!;
+        var features = defaults["EnableFeatures"]!.AsObject();
+        features["SlotMachine"] = true;
+        var reply = new System.Text.Json.Nodes.JsonObject { ["EnableFeatures"] = System.Text.Json.Nodes.JsonNode.Parse(features.ToJsonString()) };
+        if (emptyPool)
+        {
+            var rows = new System.Text.Json.Nodes.JsonArray();
+            foreach (var reward in Pebblewing.Meta.SlotMachineRewardBucket.CreateDefault().Rewards)
+            {
+                rows.Add(new System.Text.Json.Nodes.JsonObject { ["SlotsRewardID"] = reward.SlotsRewardID, ["IsEnabled"] = false, ["Probability"] = 1, ["BucketInstance"] = 1, ["SlotsRowAppearanceInstance"] = 1 });
+            }
+            reply["SlotsRewardConfig"] = rows;
+        }
+        File.WriteAllText(Path.Combine(data, Path.GetFileName(Paths.ConfigCachePath)), reply.ToJsonString());
+        // The cache is read only on a launch of the version that wrote it.
+        var prefs = new Pebblewing.Engine.Storage.PrefsStore();
+        prefs.Load(Path.Combine(data, Pebblewing.Engine.Storage.PrefsStore.FileName));
+        prefs.SetString(LocalConfigFeature.APP_VERSION_PLAYER_PREFS_KEY, PebblewingGame.ApplicationVersion);
+        prefs.SetString(ApplicationVersionChangeManager.LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, PebblewingGame.ApplicationVersion);
+        prefs.Save();
+        return data;
+    }
+
+    /// <summary>The first campaign level the shipped configuration flags for the slot machine.</summary>
+    private const int SlotMachineLevel = 6;
+
+    // The flagged level won by the bot, its level end's next button, then the slot machine: mid-spin after a tap on
+    // its spin button, or (with an empty pool) as it shows itself disabled. Null when the bot does not win.
+    private Play? RecordSlotMachine(string data, BotStyle style, bool emptyPool)
+    {
+        var input = new HubInput();
+        using var harness = new GameHarness(debugBuild: false, input: input, dataPath: data);
+        var recorder = new ScriptRecorder(input);
+        GameRandom.Source = new SystemRandomSource(Seed);
+        harness.Boot();
+        var shots = new List<Shot>();
+        StepUntil(recorder, GameProbe.IsTitleReady, "the title taking taps");
+        StepUntil(recorder, () => PopupManager.PopupNamesCurrentlyShown.Count == 0 && Settle(recorder), "the title's popups done");
+        Assert.True(Pebblewing.Meta.SlotMachineManager.IsSwitchedOn, "the cached configuration did not switch the slot machine on");
+        Assert.Equal(SlotMachineLevel, CurrentLevelTracker.CurrentLevel);
+        recorder.Tap(Title().StartButton!.GetScreenRect().Center);
+        var sight = new LevelSight();
+        while (GameStateManager.CurrentGameState == GameState.InGame && recorder.Frame < MaxFrames)
+        {
+            recorder.Hold(LevelBot.WantsToClimb(PebblewingGameManager.Player!, style, sight), LevelBot.PlayPoint);
+            recorder.Step();
+        }
+        recorder.Release();
+        if (GameStateManager.CurrentGameState != GameState.Win)
+        {
+            _Output.WriteLine($"style {style}: no win of level {SlotMachineLevel} ({GameStateManager.CurrentGameState} at frame {recorder.Frame})");
+            return null;
+        }
+        var levelEnd = (LevelEndUIController)Scene().LevelEndUIController!;
+        StepUntil(recorder, () => levelEnd.SceneObject.ActiveSelf && levelEnd.NextButton!.Interactable && !levelEnd.IsAnimatingProgression, "the level end taking taps");
+        recorder.Tap(levelEnd.NextButton!.GetScreenRect().Center);
+        Pebblewing.Meta.SlotMachinePopupController? machine = null;
+        StepUntil(recorder, () => (machine = Pebblewing.Meta.SlotMachineManager.Popup) is { SpinButton.SceneObject.ActiveInHierarchy: true, Popup.IsShowing: true } && Settle(recorder),
+            "the slot machine after the flagged level");
+        if (emptyPool)
+        {
+            Assert.Equal(Pebblewing.Meta.SlotMachineState.Disabled, Pebblewing.Meta.SlotMachineManager.SlotMachineState);
+            Assert.Equal(LocalisationManager.Localise(Pebblewing.Meta.SlotMachinePopupController.SPIN_BUTTON_DISABLED_STRING_KEY), machine!.SpinButtonText!.Text);
+            shots.Add(TakeShot(harness, recorder, "slot machine empty pool", ("spin button", machine.SpinButton!), ("close button", machine.CloseButton!)));
+            return new Play(recorder.Text, shots, recorder.Frame + 2);
+        }
+        recorder.Tap(machine!.SpinButton!.GetScreenRect().Center);
+        Assert.True(machine.IsSlotsSpinning, "the spin did not start");
+        for (var i = 0; i < 30; i++)
+        {
+            recorder.Step();
+        }
+        Assert.True(machine.IsSlotsSpinning, "the reels stopped before the photograph");
+        shots.Add(TakeShot(harness, recorder, "slot machine mid-spin", ("spin button", machine.SpinButton)));
+        return new Play(recorder.Text, shots, recorder.Frame + 2);
+    }
+
+    /// <summary>Keys the ladder holds when the daily run begins: two short of its first requirement.</summary>
+    private const int DailyRunKeysOwned = 48;
+
+    private string PrepareDailyRun(string name)
+    {
+        var data = Path.Combine(_Temp, name);
+        Directory.CreateDirectory(data);
+        WindowRunTests.WriteSaveAtLevel(data, DailyLevel, save => save.BuddyRescueProgressionData.TotalKeysCollected = DailyRunKeysOwned);
+        return data;
+    }
+
+    // The title's daily button, the popup's play (through the video), the challenge's start, then the bot until a
+    // key taken flies to the counter, and on past the requirement to the level end, where the missing keys fly into
+    // the cage. Null when the bird dies before the keys are taken.
+    // Frames between presses and frames each press is held: steady rhythms that climb the endless pieces.
+    private static readonly (int Period, int Hold)[] _Rhythms = [(60, 20), (45, 15), (30, 10), (50, 25), (70, 30), (40, 20), (36, 12), (80, 40)];
+
+    private Play? RecordDailyRun(string data, (int Period, int Hold) rhythm)
+    {
+        var input = new HubInput();
+        using var harness = new GameHarness(debugBuild: false, input: input, dataPath: data);
+        var recorder = new ScriptRecorder(input);
+        GameRandom.Source = new SystemRandomSource(Seed);
+        BuddyRescueKeyController.Draws = new Random(Seed);
+        harness.Boot();
+        var shots = new List<Shot>();
+        StepUntil(recorder, GameProbe.IsTitleReady, "the title taking taps");
+        StepUntil(recorder, () => PopupManager.PopupNamesCurrentlyShown.Count == 0 && Settle(recorder), "the title's popups done");
+        recorder.Tap(Pebblewing.Meta.TitleDailyPanels.Current!.DailyChallengeButton!.GetScreenRect().Center);
+        var popup = PopupManager.CachedPopup(PopupName.DAILY_CHALLENGE)!;
+        StepUntil(recorder, () => popup.IsShowing && Settle(recorder), "the daily challenge popup");
+        recorder.Tap(popup.GetComponent<Pebblewing.Meta.DailyChallengePopupController>()!.PlayButton!.GetScreenRect().Center);
+        StepUntil(recorder, Pebblewing.Tests.Levels.Challenge.ChallengeGame.IsChallengeTitleReady, "the challenge's title after the video");
+        Assert.Equal(GameType.DailyChallenge, PebblewingGameManager.GameType);
+        var scene = (EndlessSceneManager)PebblewingGameManager.GameScene!;
+        StepUntil(recorder, () => PopupManager.PopupNamesCurrentlyShown.Count == 0 && Settle(recorder), "the challenge's title free");
+        recorder.Tap(((TitleUIController)scene.TitleScreenUIController!).StartButton!.GetScreenRect().Center);
+        Assert.True(GameStateManager.CurrentGameState == GameState.InGame, "the run did not start: " + string.Join(",", PopupManager.PopupNamesCurrentlyShown)
+            + " video " + (Pebblewing.Platform.DesktopAdService.Instance.Panel?.SceneObject.ActiveInHierarchy ?? false) + " frame " + recorder.Frame);
+
+        var flights = SceneObject.Find("FlyingKeys")!.GetComponent<AnimatedBuddyRescueKeyManagerComponent>()!;
+        var counter = SceneObject.Find(Pebblewing.Meta.DailyRunKeys.CounterName)!.Parent!.GetComponent<Pebblewing.Meta.DailyRunKeys>()!;
+        var cage = scene.LevelEndCage!;
+        var started = recorder.Frame;
+        var flightFrames = 0;
+        var tookFlyingShot = false;
+        while (recorder.Frame < MaxFrames)
+        {
+            if (GameStateManager.CurrentGameState == GameState.Death && !scene.ObjectiveMet)
+            {
+                _Output.WriteLine($"rhythm {rhythm}: the bird died with {counter.KeysLanded} keys taken (frame {recorder.Frame})");
+                return null;
+            }
+            flightFrames = flights.KeysInFlight > 0 ? flightFrames + 1 : 0;
+            if (!tookFlyingShot && flightFrames == 5)
+            {
+                // A few frames into its flight: the key is well away from where it lay and from the counter.
+                // (The key's art has no flat part to compare in the window: its picture is looked at, not measured.)
+                var key = FlyingKeyImage(flights).GetComponent<UiElement>()!.GetScreenRect();
+                var icon = counter.Icon!.GetScreenRect();
+                Assert.True(key.X >= 0f && key.Right <= Program.LogicalWidth && key.Y >= 0f && key.Bottom <= Program.LogicalHeight, "the flying key is off the screen at " + key);
+                Assert.True(Vector2.Distance(key.Center, icon.Center) > icon.Width, "the flying key is already at the counter");
+                shots.Add(TakeShot(harness, recorder, "daily run key flying"));
+                tookFlyingShot = true;
+            }
+            if (cage.KeysLaunched > cage.KeysLanded && cage.KeysLaunched == 2)
+            {
+                Assert.True(tookFlyingShot, "the level end came without a key flying to the counter");
+                var shot = TakeShot(harness, recorder, "daily cage");
+                var camera = RenderCameraComponent.MainCamera!;
+                foreach (var name in new[] { "CageFloor", "CageRoof" })
+                {
+                    var part = cage.SceneObject.Children.Single(c => c.Name == name);
+                    var at = camera.WorldToScreen(part.Transform.Position);
+                    var rgb = TopmostFlatColour(harness.Host.LastDrawList, at);
+                    Assert.True(rgb != null, $"the cage's {name} is not drawn on top at {at}");
+                    shot.Points.Add((at, rgb!.Value, "cage " + name));
+                }
+                shots.Add(shot);
+                return new Play(recorder.Text, shots, recorder.Frame + 2);
+            }
+            if (GameStateManager.CurrentGameState == GameState.InGame)
+            {
+                recorder.Hold((recorder.Frame - started) % rhythm.Period < rhythm.Hold, LevelBot.PlayPoint);
+            }
+            else
+            {
+                recorder.Release();
+            }
+            recorder.Step();
+        }
+        _Output.WriteLine($"rhythm {rhythm}: no cage animation by frame {recorder.Frame} ({counter.KeysLanded} keys taken)");
+        return null;
+    }
+
+    private static SceneObject FlyingKeyImage(AnimatedBuddyRescueKeyManagerComponent flights)
+    {
+        foreach (var copy in flights.Pool!.ObjectTotality)
+        {
+            if (copy.ReferencedComponent is AnimatedPoolableController { IsAnimating: true } key)
+            {
+                return key.SceneObject;
+            }
+        }
+        throw new InvalidOperationException("no key in flight");
+    }
+
     /// <summary>A data folder past the login gift's level whose first session has been played: the next launch is the second.</summary>
     private string PrepareSecondSession(string name)
     {

@@ -13,8 +13,8 @@ public sealed partial class SaveDamageRunTests
     /// The house generator's cooldown keeps a file of its own beside the save pair. Damaged one way or another, it must
     /// still let the game start with the house's tier as saved, and be kept aside before anything is written over it.
     /// </summary>
-    [Fact]
-    public void A_damaged_house_generator_cooldown_file_never_stops_the_game_or_touches_the_house_tier()
+    // In a class of its own (below), side by side with the other runs.
+    private void DamagedHouseGeneratorCooldownFileNeverStopsTheGame()
     {
         var path = Path.Combine(_Folder.SaveFolder, TitleHouseControls.COIN_GENERATOR_COOLDOWN_KEY);
         using (var first = new GameLaunch(DataPath))
@@ -46,5 +46,16 @@ public sealed partial class SaveDamageRunTests
             }
             AssertKeptAsideBeforeReplaced<CooldownData>(path, before, what);
         }
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class HouseCooldownFile : IDisposable
+    {
+        private readonly SaveDamageRunTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void A_damaged_house_generator_cooldown_file_never_stops_the_game_or_touches_the_house_tier() => _Run.DamagedHouseGeneratorCooldownFileNeverStopsTheGame();
     }
 }

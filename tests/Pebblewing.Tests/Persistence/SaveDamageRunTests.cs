@@ -36,9 +36,14 @@ public sealed partial class SaveDamageRunTests : IDisposable
 
     public void Dispose() => _Folder.Dispose();
 
-    // Each damaged target's launches run in a class of their own (below), so the three long runs go side by side;
-    // each keeps its own data folder, where what its launches keep aside piles up.
-    private void DamagedSaveFilesNeverStopTheGame(Target target)
+    /// <summary>Each long run's variants are launched in this many classes of their own, which run side by side.</summary>
+    private const int Slices = 2;
+
+    // Each damaged target's launches run in classes of their own (below), a slice of its variants each, so the long
+    // runs go side by side; each keeps its own data folder, where what its launches keep aside piles up. Every
+    // variant is drawn from the target's one seeded stream in order (the damage is made for every variant), so the
+    // slices launch exactly the variants one whole run would, those whose number falls to them.
+    private void DamagedSaveFilesNeverStopTheGame(Target target, int slice)
     {
         var (goldenText, goldenProgress) = PlayedPair();
         var goldenRecord = SaveJson.Serialize(SaveFileLoader.Decode(goldenText)!);
@@ -61,6 +66,10 @@ public sealed partial class SaveDamageRunTests : IDisposable
                 descriptions.Add(Path.GetFileName(path) + ": " + Damage(path, goldenText, random));
             }
 
+            if (variant % Slices != slice)
+            {
+                continue;
+            }
             var what = $"variant {variant} ({string.Join("; ", descriptions)})";
             var before = new Dictionary<string, Snapshot>
             {
@@ -102,36 +111,69 @@ public sealed partial class SaveDamageRunTests : IDisposable
     }
 
     [Trait(TestCategory.Name, TestCategory.Long)]
-    public sealed class DamagedMain : IDisposable
+    public sealed class DamagedMainEvenVariants : IDisposable
     {
         private readonly SaveDamageRunTests _Run = new();
 
         public void Dispose() => _Run.Dispose();
 
         [Fact]
-        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Main);
+        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Main, 0);
     }
 
     [Trait(TestCategory.Name, TestCategory.Long)]
-    public sealed class DamagedBackup : IDisposable
+    public sealed class DamagedMainOddVariants : IDisposable
     {
         private readonly SaveDamageRunTests _Run = new();
 
         public void Dispose() => _Run.Dispose();
 
         [Fact]
-        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Backup);
+        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Main, 1);
     }
 
     [Trait(TestCategory.Name, TestCategory.Long)]
-    public sealed class DamagedBoth : IDisposable
+    public sealed class DamagedBackupEvenVariants : IDisposable
     {
         private readonly SaveDamageRunTests _Run = new();
 
         public void Dispose() => _Run.Dispose();
 
         [Fact]
-        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Both);
+        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Backup, 0);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class DamagedBackupOddVariants : IDisposable
+    {
+        private readonly SaveDamageRunTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Backup, 1);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class DamagedBothEvenVariants : IDisposable
+    {
+        private readonly SaveDamageRunTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Both, 0);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class DamagedBothOddVariants : IDisposable
+    {
+        private readonly SaveDamageRunTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void Damaged_save_files_never_stop_the_game_lose_progress_or_get_replaced_uncopied() => _Run.DamagedSaveFilesNeverStopTheGame(Target.Both, 1);
     }
 
     /// <summary>Variants of the daily features' own files: fewer than the save pair's, the rules they keep are fewer.</summary>
@@ -144,8 +186,8 @@ public sealed partial class SaveDamageRunTests : IDisposable
     /// still let the game start, be kept aside before anything is written over it, and never offer a day that was
     /// collected a second time (the save record's count of collections keeps it closed).
     /// </summary>
-    [Fact]
-    public void Damaged_daily_feature_files_never_stop_the_game_or_open_a_collected_day_again()
+    // The daily files' launches too run in slices of their own classes (below), side by side.
+    private void DamagedDailyFeatureFilesNeverStopTheGame(int slice)
     {
         var gates = new[] { DailyFeatureGatesComponent.DAILY_BONUS_LOGIN, DailyFeatureGatesComponent.DAILY_CHALLENGE };
         var files = new List<string>();
@@ -172,6 +214,10 @@ public sealed partial class SaveDamageRunTests : IDisposable
             }
             var path = files[random.Next(files.Count)];
             var what = $"variant {variant} ({Path.GetFileName(path)}: {Damage(path, golden[path], random)})";
+            if (variant % Slices != slice)
+            {
+                continue;
+            }
             var before = Snapshot.Of(path);
             using (var launch = new GameLaunch(DataPath))
             {
@@ -187,6 +233,28 @@ public sealed partial class SaveDamageRunTests : IDisposable
 
             AssertKeptAsideBeforeReplaced<DailyFeatureData>(path, before, what);
         }
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class DailyFilesEvenVariants : IDisposable
+    {
+        private readonly SaveDamageRunTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void Damaged_daily_feature_files_never_stop_the_game_or_open_a_collected_day_again() => _Run.DamagedDailyFeatureFilesNeverStopTheGame(0);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class DailyFilesOddVariants : IDisposable
+    {
+        private readonly SaveDamageRunTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void Damaged_daily_feature_files_never_stop_the_game_or_open_a_collected_day_again() => _Run.DamagedDailyFeatureFilesNeverStopTheGame(1);
     }
 
     /// <summary>

@@ -32,13 +32,14 @@ public sealed class BuddyRescueLevelEndCage : Behaviour
     public const string DefaultSkinKey = "player.chicken";
 
     /// <summary>Where the cage stands from the level end's line: on the ground, ahead of the line.</summary>
-    public static readonly Vector2 CageOffset = new(6.5f, -EndlessLevelGenerator.LevelEndHeight);
+    public static readonly Vector2 CageOffset = new(10.3f, -EndlessLevelGenerator.LevelEndHeight);
 
     // Where the keys gather and where they go, on the cage's own axes (its origin is the middle of its floor).
     public static readonly Vector2 FirstKeyStart = new(-6.5f, 1.85f);
     public static readonly Vector2 FirstKeyRest = new(-6.5f, 2.5f);
     public static readonly Vector2 KeyTarget = new(-0.55f, 5.65f);
 
+    public const float CageScale = 0.75f;
     public const float CageWidth = 3.6f;
     public const float CageHeight = 3.8f;
     public const float KeySize = 0.9f;
@@ -112,6 +113,8 @@ public sealed class BuddyRescueLevelEndCage : Behaviour
         ArgumentNullException.ThrowIfNull(levelEnd);
         var root = new SceneObject("LevelEndCage", levelEnd);
         root.Transform.LocalPosition = CageOffset;
+        // Drawn smaller than its own axes, so the keys' start, the cage and its bubbles fit the view zoomed in on the win.
+        root.Transform.LocalScale = new Vector2(CageScale, CageScale);
         // The animator first: it starts over when it is enabled, and the cage's own enable fires a trigger on it.
         var animator = root.AddComponent<Animator>();
         var cage = root.AddComponent<BuddyRescueLevelEndCage>();
@@ -140,9 +143,9 @@ public sealed class BuddyRescueLevelEndCage : Behaviour
         _ProgressBarText = Text(root, "ProgressBarText", new Vector2(1f, KeyTarget.Y), 0.62f, 2f);
         _ProgressBarText.Color = Color32.FromHex(UiPalette.Ink);
 
-        var bubble = Sprite(root, "SpeechBubble", new Vector2(0f, 7.35f), new Vector2(5.6f, 1.3f), "panel", 4);
+        var bubble = Sprite(root, "SpeechBubble", new Vector2(0f, 7.35f), new Vector2(5.2f, 1.3f), "panel", 4);
         bubble.Color = Color32.FromHex(UiPalette.White);
-        _SpeechBubbleText = Text(root, "SpeechBubbleText", new Vector2(0f, 7.35f), 0.5f, 5.2f);
+        _SpeechBubbleText = Text(root, "SpeechBubbleText", new Vector2(0f, 7.35f), 0.5f, 4.7f);
 
         _FirstKey = Sprite(root, "FirstKey", FirstKeyStart, new Vector2(KeySize, KeySize), LevelParts.KeySprite, 6).SceneObject;
         _FirstKey.SetActive(false);
