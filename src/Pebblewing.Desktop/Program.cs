@@ -137,10 +137,11 @@ public static class Program
         /// <summary>The sprites, painting on workers from the first moment, while the window opens and the game boots.</summary>
         private readonly Task<SpriteAtlas> _Art = PebblewingGame.PaintArt();
 
+        /// <summary>What start-up can do before the host exists (the default configuration's read), begun with the process.</summary>
+        private readonly Task<Pebblewing.Framework.ConfigJson.PreparedChanges?> _EarlyWork = PebblewingGame.BeginEarlyWork();
+
         public int Main()
         {
-            // What the serialisers learn on first use is made on a worker while the game boots.
-            _ = PebblewingGame.WarmUpSerialisers();
             var domain = AppDomain.CurrentDomain;
             domain.UnhandledException += OnUnhandledException;
             domain.ProcessExit += OnProcessExit;
@@ -392,6 +393,7 @@ public static class Program
                 }
             };
             PebblewingGame.Install(() => _Art.GetAwaiter().GetResult());
+            PebblewingGame.UseEarlyWork(_EarlyWork);
             Pebblewing.Platform.NativeDevice.Use(options.Device);
             // Each full-window ad, as the scenes are, so a run can be checked from outside.
             Pebblewing.Platform.DesktopAdService.Instance.AdShown += (kind, unit) =>

@@ -196,9 +196,9 @@ public static class PebblewingGame
     /// <summary>
     /// Makes on a worker what the JSON reader and the serialisers learn on the first use of start-up's records (the
     /// configuration, the save, the skin rules, the launch's analytics event), so start-up's own reads and writes
-    /// find it made. Their knowledge lasts the process: call it once, early, before <see cref="Install"/>.
+    /// find it made. Their knowledge lasts the process: once, early, is enough.
     /// </summary>
-    public static Task WarmUpSerialisers() => Task.Run(static () =>
+    private static Task WarmUpSerialisers() => Task.Run(static () =>
     {
         Action[] steps =
         [
@@ -221,6 +221,20 @@ public static class PebblewingGame
             }
         }
     });
+
+    /// <summary>
+    /// Begins on workers the start-up work that needs no host, for a process that starts the game once: the
+    /// serialisers' warm-up and the embedded default configuration's read. Hand the result to <see cref="UseEarlyWork"/>
+    /// once the host is installed.
+    /// </summary>
+    public static Task<ConfigJson.PreparedChanges?> BeginEarlyWork()
+    {
+        _ = WarmUpSerialisers();
+        return LocalConfigFeature.PrepareDefault();
+    }
+
+    /// <summary>Gives the live host what <see cref="BeginEarlyWork"/> read ahead; call it after <see cref="Install"/>.</summary>
+    public static void UseEarlyWork(Task<ConfigJson.PreparedChanges?> defaultConfig) => LocalConfigFeature.UsePreparedDefault(defaultConfig);
 
     /// <summary>Registers the game with the live engine host.</summary>
     /// <param name="paintedArt">Gives the atlas of every sprite when the caller keeps one already painted (a process

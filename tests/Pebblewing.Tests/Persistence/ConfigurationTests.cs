@@ -390,6 +390,38 @@ public sealed class ConfigurationTests
     }
 
     [Fact]
+    public void The_default_read_ahead_installs_what_reading_it_at_start_up_installs_and_is_used_once()
+    {
+        string read;
+        using (new PersistenceHost())
+        {
+            read = ConfigJson.Serialize(Install());
+        }
+
+        using (new PersistenceHost())
+        {
+            LocalConfigFeature.UsePreparedDefault(LocalConfigFeature.PrepareDefault());
+            var first = Install();
+            var second = Install();
+
+            Assert.Equal(read, ConfigJson.Serialize(first));
+            Assert.Equal(read, ConfigJson.Serialize(second));
+            // The values read ahead went to the first install only: the second holds tables of its own.
+            Assert.NotSame(first.LevelConfig, second.LevelConfig);
+            first.LevelConfig.Clear();
+            Assert.NotEmpty(second.LevelConfig);
+        }
+
+        // What was read ahead is what the first install lays down, and only the first.
+        using (new PersistenceHost())
+        {
+            LocalConfigFeature.UsePreparedDefault(Task.FromResult(ConfigJson.Prepare(typeof(SharedAppConfig), """{"FlightVersion":77}""", out _)));
+            Assert.Equal(77, Install().FlightVersion);
+            Assert.NotEqual(77, Install().FlightVersion);
+        }
+    }
+
+    [Fact]
     public void A_cache_that_cannot_be_deleted_on_a_version_change_keeps_the_old_version_stored_until_it_is()
     {
         using var host = new PersistenceHost(version: "1.0.0");

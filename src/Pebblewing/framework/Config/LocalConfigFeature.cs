@@ -40,6 +40,9 @@ public sealed class LocalConfigFeature : Feature
         public string? Problem;
         public SharedAppConfig? Fallback;
         public int ParseCount;
+
+        /// <summary>The default read ahead on a worker, for the first configuration this host installs; taken once.</summary>
+        public Task<ConfigJson.PreparedChanges?>? Prepared;
     }
 
     // Kept per host; outside a host (a tool reading the default) it is parsed afresh for each read.
@@ -55,6 +58,24 @@ public sealed class LocalConfigFeature : Feature
 
     /// <summary>The embedded default configuration text shipped with the game.</summary>
     public static string DefaultConfigData => _DefaultConfigText.Value;
+
+    /// <summary>
+    /// Reads the embedded default on a worker into the values it writes, before any host needs it: start-up hands it
+    /// to its host (<see cref="UsePreparedDefault"/>) and then only lays the values over. Touches no host.
+    /// </summary>
+    public static Task<ConfigJson.PreparedChanges?> PrepareDefault() =>
+        Task.Run(static () => ConfigJson.Prepare(typeof(SharedAppConfig), DefaultConfigData, out _));
+
+    /// <summary>
+    /// Gives the live host the default read ahead by <see cref="PrepareDefault"/>: the first configuration it installs
+    /// is laid over with those values instead of reading the default again. Each read holds its own objects, so it is
+    /// used once; later installs read as usual.
+    /// </summary>
+    public static void UsePreparedDefault(Task<ConfigJson.PreparedChanges?> prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        GameServices.Of<DefaultState>().Prepared = prepared;
+    }
 
     /// <summary>How many times the live host parsed the embedded default text (once).</summary>
     internal static int DefaultParseCount => Defaults.ParseCount;
@@ -205,10 +226,41 @@ public sealed class LocalConfigFeature : Feature
             ErrorReport.Send("Configuration: the embedded default is damaged: " + defaults.Problem);
             return;
         }
+        if (TakePrepared(defaults, target) is { } prepared)
+        {
+            ConfigJson.Apply(target, prepared);
+            if (prepared.Problems.Count > 0)
+            {
+                ErrorReport.Send("Configuration: the embedded default is damaged: " + string.Join("; ", prepared.Problems));
+            }
+            return;
+        }
         if (!ConfigJson.TryPopulate(target, defaults.Root, out var problems) || problems.Count > 0)
         {
             ErrorReport.Send("Configuration: the embedded default is damaged: " + string.Join("; ", problems));
         }
+    }
+
+    /// <summary>The default read ahead, once, when it was read for this kind of target; none otherwise.</summary>
+    private static ConfigJson.PreparedChanges? TakePrepared(DefaultState defaults, SharedAppConfig target)
+    {
+        var pending = defaults.Prepared;
+        if (pending == null)
+        {
+            return null;
+        }
+        defaults.Prepared = null;
+        try
+        {
+            pending.Wait();
+        }
+        catch (AggregateException)
+        {
+            // The read ahead failed: reading the default here meets the same and reports it.
+            return null;
+        }
+        var prepared = pending.Result;
+        return prepared != null && prepared.Type == target.GetType() ? prepared : null;
     }
 
     private static string ReadEmbeddedDefault()
