@@ -7,6 +7,9 @@ namespace Pebblewing.Engine.Rendering;
 public sealed class AtlasBuilder
 {
     private const int Padding = 2;
+
+    /// <summary>From this size (a 1024 x 1024 atlas) the copy into the atlas is split over worker threads.</summary>
+    private const int ParallelCopyBytes = 4 * 1024 * 1024;
     private readonly List<SpritePainter> _Painters = [];
     private readonly HashSet<string> _Names = new(StringComparer.Ordinal);
 
@@ -103,8 +106,7 @@ public sealed class AtlasBuilder
 
         var pixels = new byte[width * height * 4];
         var atlas = new SpriteAtlas(width, height, pixels);
-        // Each sprite's rows go to a place of their own, so the copies run side by side.
-        Parallel.For(0, _Painters.Count, i =>
+        void Copy(int i)
         {
             var p = _Painters[i];
             var (px, py) = places[p];
@@ -112,7 +114,20 @@ public sealed class AtlasBuilder
             {
                 Buffer.BlockCopy(p.Pixels, row * p.Width * 4, pixels, ((py + row) * width + px) * 4, p.Width * 4);
             }
-        });
+        }
+        // Each sprite's rows go to a place of their own, so a large atlas's copies run side by side; a small one
+        // (a pack's page) is copied on this thread, where it costs less than handing it out.
+        if (pixels.Length >= ParallelCopyBytes)
+        {
+            Parallel.For(0, _Painters.Count, Copy);
+        }
+        else
+        {
+            for (var i = 0; i < _Painters.Count; i++)
+            {
+                Copy(i);
+            }
+        }
         foreach (var p in _Painters)
         {
             var (px, py) = places[p];
