@@ -3,8 +3,8 @@ namespace Pebblewing.Engine;
 /// <summary>
 /// One host's answers to "the component of this type in the loaded scenes", kept per type so that asking every
 /// frame costs a dictionary read and a liveness check. A found component stays the answer until it is destroyed
-/// (or its scene is no longer loaded); a miss is kept until another component wakes or a scene activates, the only
-/// moments a new answer can appear.
+/// (or its scene is no longer loaded), and is let go once its destroy is delivered; a miss is kept until another
+/// component wakes or a scene activates, the only moments a new answer can appear.
 /// </summary>
 internal sealed class ComponentLookup
 {
@@ -18,11 +18,28 @@ internal sealed class ComponentLookup
 
     private readonly Dictionary<Type, Entry> _Entries = [];
 
+    // The same entries in a list, walked when a component's destroy is delivered.
+    private readonly List<Entry> _EntryList = [];
+
     /// <summary>Components woken and scenes activated so far; a change may turn a miss into a hit.</summary>
     private long _Wakes;
 
     /// <summary>A component has woken, or a scene with its objects has become loaded.</summary>
     internal void NoteWake() => _Wakes++;
+
+    /// <summary>A component's destroy was delivered: no answer keeps it, so a gone scene's objects are let go with it.</summary>
+    internal void Forget(Behaviour component)
+    {
+        for (var i = 0; i < _EntryList.Count; i++)
+        {
+            var entry = _EntryList[i];
+            if (ReferenceEquals(entry.Found, component))
+            {
+                entry.Found = null;
+                entry.MissAt = -1;
+            }
+        }
+    }
 
     internal T? Find<T>(SceneRunner scenes)
         where T : class
@@ -31,6 +48,7 @@ internal sealed class ComponentLookup
         {
             entry = new Entry();
             _Entries.Add(typeof(T), entry);
+            _EntryList.Add(entry);
         }
         var found = entry.Found;
         if (found != null)
@@ -39,7 +57,7 @@ internal sealed class ComponentLookup
             {
                 return found as T;
             }
-            // Let go of the dead component at once, so the cache never keeps a gone scene's objects alive.
+            // Destroyed this frame (its destroy is delivered at the end of the frame) or its scene has gone.
             entry.Found = null;
             entry.MissAt = -1;
         }

@@ -309,6 +309,7 @@ internal sealed class Runtime
         }
         if (b.AwakeCalled)
         {
+            Scenes.Components.Forget(b);
             try
             {
                 b.OnDestroy();

@@ -182,6 +182,114 @@ public sealed class ScreenLoopWindowTests : IDisposable
         DesktopProcess.KeepScreenshot(shots["daily cage"], "daily-cage.png");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_the_window_the_slot_machine_after_a_flagged_level_spins_or_with_an_empty_prize_pool_shows_itself_disabled(bool emptyPool)
+    {
+        if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
+        {
+            return;
+        }
+        var name = emptyPool ? "slots-empty" : "slots";
+        Play? play = null;
+        for (var style = 0; style < LevelBot.Styles.Length && play == null; style++)
+        {
+            play = RecordSlotMachine(PrepareSlotMachine(name + "-record-" + style, emptyPool), LevelBot.Styles[style], emptyPool);
+        }
+        Assert.True(play != null, "no bot style won the flagged level");
+        var shots = RunWindow(play, PrepareSlotMachine(name + "-data", emptyPool), name, xvfb);
+        AssertShots(play, shots);
+        var shot = play.Shots[^1].Name;
+        DesktopProcess.KeepScreenshot(shots[shot], emptyPool ? "slot-machine-empty.png" : "slot-machine-spin.png");
+    }
+
+    /// <summary>
+    /// A returning player on the first level flagged for the slot machine, with a cached configuration that switches
+    /// the machine on (and, for an empty pool, switches every prize off).
+    /// </summary>
+    private string PrepareSlotMachine(string name, bool emptyPool)
+    {
+        var data = Path.Combine(_Temp, name);
+        Directory.CreateDirectory(data);
+        WindowRunTests.WriteReturningPlayerAtLevel(data, SlotMachineLevel);
+        var defaults = System.Text.Json.Nodes.JsonNode.Parse(LocalConfigFeature.DefaultConfigData)!;
+        var features = defaults["EnableFeatures"]!.AsObject();
+        features["SlotMachine"] = true;
+        var reply = new System.Text.Json.Nodes.JsonObject { ["EnableFeatures"] = System.Text.Json.Nodes.JsonNode.Parse(features.ToJsonString()) };
+        if (emptyPool)
+        {
+            var rows = new System.Text.Json.Nodes.JsonArray();
+            foreach (var reward in Pebblewing.Meta.SlotMachineRewardBucket.CreateDefault().Rewards)
+            {
+                rows.Add(new System.Text.Json.Nodes.JsonObject { ["SlotsRewardID"] = reward.SlotsRewardID, ["IsEnabled"] = false, ["Probability"] = 1, ["BucketInstance"] = 1, ["SlotsRowAppearanceInstance"] = 1 });
+            }
+            reply["SlotsRewardConfig"] = rows;
+        }
+        File.WriteAllText(Path.Combine(data, Path.GetFileName(Paths.ConfigCachePath)), reply.ToJsonString());
+        // The cache is read only on a launch of the version that wrote it.
+        var prefs = new Pebblewing.Engine.Storage.PrefsStore();
+        prefs.Load(Path.Combine(data, Pebblewing.Engine.Storage.PrefsStore.FileName));
+        prefs.SetString(LocalConfigFeature.APP_VERSION_PLAYER_PREFS_KEY, PebblewingGame.ApplicationVersion);
+        prefs.SetString(ApplicationVersionChangeManager.LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, PebblewingGame.ApplicationVersion);
+        prefs.Save();
+        return data;
+    }
+
+    /// <summary>The first campaign level the shipped configuration flags for the slot machine.</summary>
+    private const int SlotMachineLevel = 6;
+
+    // The flagged level won by the bot, its level end's next button, then the slot machine: mid-spin after a tap on
+    // its spin button, or (with an empty pool) as it shows itself disabled. Null when the bot does not win.
+    private Play? RecordSlotMachine(string data, BotStyle style, bool emptyPool)
+    {
+        var input = new HubInput();
+        using var harness = new GameHarness(debugBuild: false, input: input, dataPath: data);
+        var recorder = new ScriptRecorder(input);
+        GameRandom.Source = new SystemRandomSource(Seed);
+        harness.Boot();
+        var shots = new List<Shot>();
+        StepUntil(recorder, GameProbe.IsTitleReady, "the title taking taps");
+        StepUntil(recorder, () => PopupManager.PopupNamesCurrentlyShown.Count == 0 && Settle(recorder), "the title's popups done");
+        Assert.True(Pebblewing.Meta.SlotMachineManager.IsSwitchedOn, "the cached configuration did not switch the slot machine on");
+        Assert.Equal(SlotMachineLevel, CurrentLevelTracker.CurrentLevel);
+        recorder.Tap(Title().StartButton!.GetScreenRect().Center);
+        var sight = new LevelSight();
+        while (GameStateManager.CurrentGameState == GameState.InGame && recorder.Frame < MaxFrames)
+        {
+            recorder.Hold(LevelBot.WantsToClimb(PebblewingGameManager.Player!, style, sight), LevelBot.PlayPoint);
+            recorder.Step();
+        }
+        recorder.Release();
+        if (GameStateManager.CurrentGameState != GameState.Win)
+        {
+            _Output.WriteLine($"style {style}: no win of level {SlotMachineLevel} ({GameStateManager.CurrentGameState} at frame {recorder.Frame})");
+            return null;
+        }
+        var levelEnd = (LevelEndUIController)Scene().LevelEndUIController!;
+        StepUntil(recorder, () => levelEnd.SceneObject.ActiveSelf && levelEnd.NextButton!.Interactable && !levelEnd.IsAnimatingProgression, "the level end taking taps");
+        recorder.Tap(levelEnd.NextButton!.GetScreenRect().Center);
+        Pebblewing.Meta.SlotMachinePopupController? machine = null;
+        StepUntil(recorder, () => (machine = Pebblewing.Meta.SlotMachineManager.Popup) is { SpinButton.SceneObject.ActiveInHierarchy: true, Popup.IsShowing: true } && Settle(recorder),
+            "the slot machine after the flagged level");
+        if (emptyPool)
+        {
+            Assert.Equal(Pebblewing.Meta.SlotMachineState.Disabled, Pebblewing.Meta.SlotMachineManager.SlotMachineState);
+            Assert.Equal(LocalisationManager.Localise(Pebblewing.Meta.SlotMachinePopupController.SPIN_BUTTON_DISABLED_STRING_KEY), machine!.SpinButtonText!.Text);
+            shots.Add(TakeShot(harness, recorder, "slot machine empty pool", ("spin button", machine.SpinButton!), ("close button", machine.CloseButton!)));
+            return new Play(recorder.Text, shots, recorder.Frame + 2);
+        }
+        recorder.Tap(machine!.SpinButton!.GetScreenRect().Center);
+        Assert.True(machine.IsSlotsSpinning, "the spin did not start");
+        for (var i = 0; i < 30; i++)
+        {
+            recorder.Step();
+        }
+        Assert.True(machine.IsSlotsSpinning, "the reels stopped before the photograph");
+        shots.Add(TakeShot(harness, recorder, "slot machine mid-spin", ("spin button", machine.SpinButton)));
+        return new Play(recorder.Text, shots, recorder.Frame + 2);
+    }
+
     /// <summary>Keys the ladder holds when the daily run begins: two short of its first requirement.</summary>
     private const int DailyRunKeysOwned = 48;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Pebblewing.Engine;
 
 namespace Pebblewing.Tests.Engine;
@@ -110,6 +111,27 @@ public sealed class ComponentLookupTests : IDisposable
         SceneObject.Destroy(kept!.SceneObject);
         Assert.Null(Scenes.FindComponent<Marker>());
         Assert.Null(Scenes.FindComponent<IMarked>());
+    }
+
+    [Fact]
+    public void A_destroyed_answer_is_let_go_at_the_end_of_its_frame_even_if_nobody_asks_again()
+    {
+        _Test.BootWith(scene => new SceneObject("Unrelated", scene));
+        var gone = FoundThenDestroyed();
+        _Test.Host.Frame();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "the lookup still holds a destroyed component");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference FoundThenDestroyed()
+    {
+        var marker = new SceneObject("Marker").AddComponent<Marker>();
+        Assert.Same(marker, Scenes.FindComponent<IMarked>());
+        SceneObject.Destroy(marker.SceneObject);
+        return new WeakReference(marker);
     }
 
     [Fact]

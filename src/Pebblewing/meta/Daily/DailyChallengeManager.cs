@@ -97,6 +97,9 @@ public static class DailyChallengeManager
 
     public static int RequiredProgress => PersistenceManager.GetCurrentSaveFile()?.SkinProgressionData.CurrentDailyBonusScorRequirement ?? 0;
 
+    /// <summary>The step the requirement last grew by: the span of the requirement now being worked towards.</summary>
+    public static int RequiredProgressInThreshold => PersistenceManager.GetCurrentSaveFile()?.SkinProgressionData.CurrentDailyBonusScoreIncrement ?? 0;
+
     /// <summary>The expired-trial popup, once per ended trial.</summary>
     public static void ToggleSkinPreviewExpiryUI()
     {
