@@ -241,6 +241,8 @@ public static class Program
             XDisplay.ExitWhenLost();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // The text font's glyphs need no window: they are rasterised while it opens.
+            var font = File.Exists(RaylibRenderer.FontPath) ? FontRaster.Start(RaylibRenderer.FontPath, RaylibRenderer.FontBaseSize) : null;
             Raylib.InitWindow(LogicalWidth, LogicalHeight, Title);
             if (!Raylib.IsWindowReady())
             {
@@ -273,7 +275,7 @@ public static class Program
                     Console.Error.WriteLine($"Pebblewing: no sound device; the game runs silent ({NativeOutput.ShowVariable}=1 shows why)");
                 }
 
-                renderer = new RaylibRenderer(LogicalWidth, LogicalHeight, prepared);
+                renderer = new RaylibRenderer(LogicalWidth, LogicalHeight, prepared, font);
                 var pointer = new DesktopInputSource(renderer);
                 IInputSource input = script != null ? new CombinedInputSource(script, pointer) : pointer;
 

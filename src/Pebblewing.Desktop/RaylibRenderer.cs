@@ -14,7 +14,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
     public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     /// <summary>Glyphs are rasterised at this size and scaled for other sizes.</summary>
-    private const int FontBaseSize = 64;
+    internal const int FontBaseSize = 64;
 
     private readonly int _LogicalWidth;
     private readonly int _LogicalHeight;
@@ -32,14 +32,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
     private Task<AtlasFiltering.Prepared>? _Prepared;
 
     /// <param name="prepared">The painted atlas already bled for filtering (<see cref="AtlasFiltering.PrepareWhenPainted"/>), if any.</param>
-    public RaylibRenderer(int logicalWidth, int logicalHeight, Task<AtlasFiltering.Prepared>? prepared = null)
+    /// <param name="font">The text font rasterised while the window opened (<see cref="FontRaster.Start"/>), if any.</param>
+    public RaylibRenderer(int logicalWidth, int logicalHeight, Task<AtlasFiltering.Prepared>? prepared = null, Task<FontRaster?>? font = null)
     {
         _LogicalWidth = logicalWidth;
         _LogicalHeight = logicalHeight;
         _Prepared = prepared;
         _Target = Raylib.LoadRenderTexture(logicalWidth, logicalHeight);
         Raylib.SetTextureFilter(_Target.Texture, TextureFilter.Bilinear);
-        (_Font, _FontIsDefault) = LoadFont();
+        (_Font, _FontIsDefault) = LoadFont(font);
     }
 
     /// <summary>True once the current frame has been shown in the window.</summary>
@@ -450,8 +451,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
     /// <summary>An uploaded page: where it starts in the atlas, the pixels it was made from, and its texture.</summary>
     private readonly record struct PageTexture(int Top, byte[] Source, Texture2D Texture);
 
-    private static (Font Font, bool IsDefault) LoadFont()
+    private static (Font Font, bool IsDefault) LoadFont(Task<FontRaster?>? rasterised)
     {
+        if (rasterised?.GetAwaiter().GetResult() is { } raster)
+        {
+            var made = raster.ToFont();
+            if (Raylib.IsFontValid(made) && made.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+                return (made, false);
+            }
+        }
         if (File.Exists(FontPath))
         {
             var codepoints = FontCodepoints.Build();

@@ -37,8 +37,8 @@ public static class PebblewingGame
     public const string ApplicationIdentifier = "com.pebblewing.game";
     public const string ApplicationVersion = "1.0.0";
 
-    /// <summary>Game seconds the loading screen stays at 100% before the game scene shows.</summary>
-    public const float LoadingCompleteSeconds = 0.25f;
+    /// <summary>Game seconds the loading screen stays at 100% before the game scene shows: long enough to see the bar full, short enough not to hold the title back.</summary>
+    public const float LoadingCompleteSeconds = 0.1f;
 
     /// <summary>
     /// The start-up components, each placed on its own child of the game manager. The game manager runs
@@ -194,13 +194,21 @@ public static class PebblewingGame
     public static Task<SpriteAtlas> PaintArt() => Task.Run(GameArt.Build);
 
     /// <summary>
-    /// Makes on a worker what the serialisers learn on the first use of start-up's records (the configuration, the
-    /// save, the skin rules, the launch's analytics event), so start-up's own reads and writes find it made. Their
-    /// knowledge lasts the process: call it once, early, before <see cref="Install"/>.
+    /// Makes on a worker what the JSON reader and the serialisers learn on the first use of start-up's records (the
+    /// configuration, the save, the skin rules, the launch's analytics event), so start-up's own reads and writes
+    /// find it made. Their knowledge lasts the process: call it once, early, before <see cref="Install"/>.
     /// </summary>
     public static Task WarmUpSerialisers() => Task.Run(static () =>
     {
-        Action[] steps = [static () => ConfigJson.WarmUp(typeof(SharedAppConfig)), SkinUnlockRuleBucketContent.WarmUp, SaveJson.WarmUp, TamarackAnalyticsEventInfo.WarmUp];
+        Action[] steps =
+        [
+            // The JSON reader first: the first setting read at start-up parses a document.
+            static () => System.Text.Json.JsonDocument.Parse("{\"text\": \"a\", \"numbers\": [1, 2.5], \"on\": true, \"none\": null}").Dispose(),
+            static () => ConfigJson.WarmUp(typeof(SharedAppConfig)),
+            SkinUnlockRuleBucketContent.WarmUp,
+            SaveJson.WarmUp,
+            TamarackAnalyticsEventInfo.WarmUp,
+        ];
         foreach (var step in steps)
         {
             try

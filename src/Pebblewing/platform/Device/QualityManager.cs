@@ -62,17 +62,18 @@ public sealed record QualityPreset
     /// </summary>
     public static QualityPreset Choose(IEnumerable<QualityPreset> presets, int deviceYear)
     {
-        var ordered = new List<QualityPreset>(presets);
-        // A stable sort: equal years keep the order they were listed in.
-        var sorted = ordered.Select((preset, index) => (preset, index)).OrderByDescending(p => p.preset.TargetYear).ThenBy(p => p.index);
-        foreach (var (preset, _) in sorted)
+        ArgumentNullException.ThrowIfNull(presets);
+        // The highest reached year; of equal years the first listed (a plain loop: this runs once, at start-up,
+        // where sorting tuples cost more than the whole choice).
+        QualityPreset? chosen = null;
+        foreach (var preset in presets)
         {
-            if (preset.TargetYear <= deviceYear)
+            if (preset.TargetYear <= deviceYear && (chosen == null || preset.TargetYear > chosen.TargetYear))
             {
-                return preset;
+                chosen = preset;
             }
         }
-        return new QualityPreset();
+        return chosen ?? new QualityPreset();
     }
 
     /// <summary>Everything off: the plainest look, for slow machines (and for tests of the switches).</summary>

@@ -36,4 +36,26 @@ public sealed class QualitySwitchTests
         Assert.Equal(desktop, coin.ShowTrail);
         Assert.Equal(desktop ? AnimatedCoin.TrailCopies : 0, coin.VisibleTrail);
     }
+
+    [Theory]
+    [InlineData(2016, "b")]   // the highest year reached; of the two 2016 presets the first listed
+    [InlineData(2015, "c")]
+    [InlineData(2013, "d")]
+    [InlineData(2012, null)]  // none reached: a fresh preset with the defaults
+    public void The_chosen_preset_is_the_highest_year_the_device_reaches_the_first_listed_of_equal_years(int deviceYear, string? expected)
+    {
+        QualityPreset[] presets =
+        [
+            new() { Name = "d", TargetYear = 2013 },
+            new() { Name = "b", TargetYear = 2016 },
+            new() { Name = "c", TargetYear = 2015 },
+            new() { Name = "b2", TargetYear = 2016 },
+            new() { Name = "future", TargetYear = 2020 },
+        ];
+
+        var chosen = QualityPreset.Choose(presets, deviceYear);
+
+        Assert.Equal(expected ?? new QualityPreset().Name, chosen.Name);
+        Assert.Equal(expected != null, presets.Contains(chosen));
+    }
 }
