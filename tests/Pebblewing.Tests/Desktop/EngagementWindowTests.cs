@@ -76,9 +76,11 @@ public sealed class EngagementWindowTests : IDisposable
         {
             return;
         }
-        var debugBuild = BuildDebugDesktop();
+        // The debug executable builds while the moments are played in this process.
+        var building = Task.Run(BuildDebugDesktop);
         var moments = new List<Moment> { RateMoment(), AboutMoment(), ShareMoment(out var share) };
         moments.AddRange(MenuMoments());
+        var debugBuild = building.GetAwaiter().GetResult();
 
         var runs = DesktopProcess.RunTogether(moments, m => RunWindow(m, xvfb, m.Debug ? debugBuild : null));
 

@@ -8,9 +8,10 @@ using Xunit.Sdk;
 namespace Pebblewing.Tests.Harness;
 
 /// <summary>
-/// Starts the side-by-side run with the classes that take longest: the long fuzz and soak classes first, then the
-/// window classes (each runs the real executable under an X server of its own), then the rest in xunit's own order.
-/// Started last, one long class alone would make the whole run wait for it after everything else is done.
+/// Starts the side-by-side run with the classes that take longest: the window classes first (each runs the real
+/// executable under an X server of its own, at the display's pace, so they mostly wait and leave the processors to the
+/// others), then the long fuzz and soak classes, then the rest in xunit's own order. Started last, one long class
+/// alone would make the whole run wait for it after everything else is done.
 /// </summary>
 public sealed class LongFirstCollectionOrderer : ITestCollectionOrderer
 {
@@ -28,11 +29,11 @@ public sealed class LongFirstCollectionOrderer : ITestCollectionOrderer
         {
             return 2;
         }
-        if (IsLong(type))
+        if (type.Name.Contains("Window", StringComparison.Ordinal))
         {
             return 0;
         }
-        return type.Name.Contains("Window", StringComparison.Ordinal) ? 1 : 2;
+        return IsLong(type) ? 1 : 2;
     }
 
     // A class's own collection is named after it ("Test collection for Namespace.Class+Nested").

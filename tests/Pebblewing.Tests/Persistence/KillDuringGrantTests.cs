@@ -199,8 +199,8 @@ public sealed class KillDuringGrantTests : IDisposable
             tracker.ShownDialogueDataList.Count(d => d.SkinID == SkinProgressionData.DEFAULT_PLAYER_SKIN_ID && d.DialogueID == "story_1"));
     }
 
-    [Fact]
-    public void Kills_around_a_told_dialogue_keep_it_told_once_or_untold_and_never_told_before_its_level_counted()
+    // The dialogue's kills run in a class of their own (below), side by side with the purchase's.
+    private void KillsAroundAToldDialogue()
     {
         var script = Path.Combine(_Temp, "story.txt");
         File.WriteAllText(script, StoryWindowTests.Script());
@@ -220,6 +220,17 @@ public sealed class KillDuringGrantTests : IDisposable
         // The kills hit both sides of the dialogue's write.
         Assert.Contains(outcomes, o => o.StartsWith("(2, 1)", StringComparison.Ordinal));
         Assert.Contains(outcomes, o => o.StartsWith("(1, 0)", StringComparison.Ordinal) || o.StartsWith("(2, 0)", StringComparison.Ordinal));
+    }
+
+    [Trait("Category", "Long")]
+    public sealed class AroundADialogue : IDisposable
+    {
+        private readonly KillDuringGrantTests _Run = new();
+
+        public void Dispose() => _Run.Dispose();
+
+        [Fact]
+        public void Kills_around_a_told_dialogue_keep_it_told_once_or_untold_and_never_told_before_its_level_counted() => _Run.KillsAroundAToldDialogue();
     }
 
     // Each relaunch waits, in its frames, for the test's own server to answer its login and credits; a relaunch that

@@ -5,6 +5,7 @@ using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Online.RemoteConfig;
 
+[Trait(TestCategory.Name, TestCategory.Long)]
 public sealed class BadReplyTests
 {
     private static readonly string[] _Members =

@@ -11,25 +11,51 @@ namespace Pebblewing.Tests.Run.Hub;
 /// <summary>
 /// Random input on every campaign level: presses and releases of the pointer anywhere on the screen (so the panels'
 /// buttons get pressed too: revive, restart, the video's close, next) and of Space, from a seeded generator.
+/// The levels of each world run in a class of their own, so the three worlds' soaks go side by side.
 /// </summary>
-[Trait(TestCategory.Name, TestCategory.Long)]
-public sealed class SoakTests
+public static class SoakTests
 {
     public const int Frames = 10_000;
 
-    public static TheoryData<int> Levels()
+    /// <summary>The campaign levels of world <paramref name="world"/> (eight to a world).</summary>
+    public static TheoryData<int> Levels(int world)
     {
         var data = new TheoryData<int>();
         foreach (var level in CampaignScripts.Levels())
         {
-            data.Add(level);
+            if ((level - 1) / 8 == world - 1)
+            {
+                data.Add(level);
+            }
         }
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Ten_thousand_frames_of_random_input_raise_no_error_and_lose_no_pooled_egg(int level)
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class FirstWorld
+    {
+        [Theory]
+        [MemberData(nameof(Levels), 1, MemberType = typeof(SoakTests))]
+        public void Ten_thousand_frames_of_random_input_raise_no_error_and_lose_no_pooled_egg(int level) => Soak(level);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class SecondWorld
+    {
+        [Theory]
+        [MemberData(nameof(Levels), 2, MemberType = typeof(SoakTests))]
+        public void Ten_thousand_frames_of_random_input_raise_no_error_and_lose_no_pooled_egg(int level) => Soak(level);
+    }
+
+    [Trait(TestCategory.Name, TestCategory.Long)]
+    public sealed class ThirdWorld
+    {
+        [Theory]
+        [MemberData(nameof(Levels), 3, MemberType = typeof(SoakTests))]
+        public void Ten_thousand_frames_of_random_input_raise_no_error_and_lose_no_pooled_egg(int level) => Soak(level);
+    }
+
+    private static void Soak(int level)
     {
         using var game = new HubGame(level);
         var random = new Random(level * 7919);
