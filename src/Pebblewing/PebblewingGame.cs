@@ -194,11 +194,11 @@ public static class PebblewingGame
     public static Task<SpriteAtlas> PaintArt() => Task.Run(GameArt.Build);
 
     /// <summary>
-    /// Makes on a worker what the JSON reader and the serialisers learn on the first use of start-up's records (the
-    /// configuration, the save, the skin rules, the launch's analytics event), so start-up's own reads and writes
-    /// find it made. Their knowledge lasts the process: once, early, is enough.
+    /// Makes on a worker what the JSON reader, the serialisers and the request signing learn on their first use at
+    /// start-up (the configuration, the save, the skin rules, the launch's analytics event, the first request), so
+    /// start-up's own reads and writes find it made. Their knowledge lasts the process: once, early, is enough.
     /// </summary>
-    private static Task WarmUpSerialisers() => Task.Run(static () =>
+    private static Task WarmUpFirstUses() => Task.Run(static () =>
     {
         Action[] steps =
         [
@@ -208,6 +208,8 @@ public static class PebblewingGame
             SkinUnlockRuleBucketContent.WarmUp,
             SaveJson.WarmUp,
             TamarackAnalyticsEventInfo.WarmUp,
+            // The signing of the first request: the hash's native library and its text form.
+            static () => HashCalculator.MD5Hash("warm-up"),
         ];
         foreach (var step in steps)
         {
@@ -215,7 +217,8 @@ public static class PebblewingGame
             {
                 step();
             }
-            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException
+                or System.Security.Cryptography.CryptographicException or TypeInitializationException)
             {
                 // Only time is lost: the real read or write meets the same and reports it where it happens.
             }
@@ -229,7 +232,7 @@ public static class PebblewingGame
     /// </summary>
     public static Task<ConfigJson.PreparedChanges?> BeginEarlyWork()
     {
-        _ = WarmUpSerialisers();
+        _ = WarmUpFirstUses();
         return LocalConfigFeature.PrepareDefault();
     }
 
