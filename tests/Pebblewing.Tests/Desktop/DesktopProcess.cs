@@ -204,6 +204,12 @@ internal static class DesktopProcess
         {
             start.Environment["DISPLAY"] = display;
             start.Environment.Remove("XAUTHORITY");
+            // The X server's software OpenGL draws with a thread for every processor in every window; the suite runs
+            // many windows at once, where those threads only fight over the processors. Two each draw a frame in time.
+            if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null)
+            {
+                start.Environment["LP_NUM_THREADS"] = "2";
+            }
         }
         start.ArgumentList.Add(program);
         foreach (var arg in args)

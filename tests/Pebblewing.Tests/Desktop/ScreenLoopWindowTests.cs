@@ -20,8 +20,9 @@ namespace Pebblewing.Tests.Desktop;
 /// end, the next button, the next level's start; or the settings and the language chooser), written down as an input
 /// script and replayed by the executable, which saves a screenshot at each screen (--screenshot-at). Where the
 /// headless frame drew a flat, opaque panel or button with nothing over it, the screenshot must show that colour.
+/// The plays run in classes of their own (below), side by side.
 /// </summary>
-public sealed class ScreenLoopWindowTests : IDisposable
+public abstract class ScreenLoopWindowTests : IDisposable
 {
     private const int Seed = 5;
     private const int MaxFrames = 60 * 90;
@@ -36,7 +37,7 @@ public sealed class ScreenLoopWindowTests : IDisposable
     /// <summary>Where the title's level line is drawn (read in the second launch's recording).</summary>
     private RectF _TitleTextRect;
 
-    public ScreenLoopWindowTests(ITestOutputHelper output)
+    private ScreenLoopWindowTests(ITestOutputHelper output)
     {
         _Output = output;
         _Temp = Path.Combine(Path.GetTempPath(), "pebblewing-loop-window-" + Guid.NewGuid().ToString("N"));
@@ -45,6 +46,7 @@ public sealed class ScreenLoopWindowTests : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         try
         {
             Directory.Delete(_Temp, recursive: true);
@@ -60,8 +62,34 @@ public sealed class ScreenLoopWindowTests : IDisposable
     /// <summary>A recorded play: its input script, its moments and how many frames it runs.</summary>
     private sealed record Play(string Script, List<Shot> Shots, int Frames);
 
-    [Fact]
-    public void In_the_window_title_death_game_over_revive_win_level_end_and_the_next_level_s_intro_show_in_turn()
+    public sealed class Loop(ITestOutputHelper output) : ScreenLoopWindowTests(output)
+    {
+        [Fact]
+        public void In_the_window_title_death_game_over_revive_win_level_end_and_the_next_level_s_intro_show_in_turn() => LoopInTurn();
+    }
+
+    public sealed class Settings(ITestOutputHelper output) : ScreenLoopWindowTests(output)
+    {
+        [Fact]
+        public void In_the_window_music_switched_off_stays_off_after_a_restart_and_a_new_language_rewrites_the_title() => SettingsAcrossLaunches();
+    }
+
+    public sealed class DailyTitle(ITestOutputHelper output) : ScreenLoopWindowTests(output)
+    {
+        [Fact]
+        public void In_the_window_the_title_shows_the_coin_counter_and_the_daily_button_and_the_button_opens_the_daily_challenge() => DailyButtonAndPopup();
+
+        [Fact]
+        public void In_the_window_a_returning_players_second_session_offers_the_login_gifts_and_an_opened_one_shows_its_coins() => LoginGifts();
+    }
+
+    public sealed class DailyRun(ITestOutputHelper output) : ScreenLoopWindowTests(output)
+    {
+        [Fact]
+        public void In_the_window_a_daily_challenge_started_from_the_title_button_flies_its_keys_to_the_counter_and_into_the_cage() => DailyChallengeKeys();
+    }
+
+    private void LoopInTurn()
     {
         if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
         {
@@ -78,8 +106,7 @@ public sealed class ScreenLoopWindowTests : IDisposable
         AssertShots(play, shots);
     }
 
-    [Fact]
-    public void In_the_window_music_switched_off_stays_off_after_a_restart_and_a_new_language_rewrites_the_title()
+    private void SettingsAcrossLaunches()
     {
         if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
         {
@@ -120,8 +147,7 @@ public sealed class ScreenLoopWindowTests : IDisposable
         Assert.True(changed > 20, $"only {changed} pixels of the title's text changed with the language");
     }
 
-    [Fact]
-    public void In_the_window_the_title_shows_the_coin_counter_and_the_daily_button_and_the_button_opens_the_daily_challenge()
+    private void DailyButtonAndPopup()
     {
         if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
         {
@@ -149,8 +175,7 @@ public sealed class ScreenLoopWindowTests : IDisposable
         DesktopProcess.KeepScreenshot(shots["daily challenge popup"], "daily-popup.png");
     }
 
-    [Fact]
-    public void In_the_window_a_returning_players_second_session_offers_the_login_gifts_and_an_opened_one_shows_its_coins()
+    private void LoginGifts()
     {
         if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
         {
@@ -163,8 +188,7 @@ public sealed class ScreenLoopWindowTests : IDisposable
         DesktopProcess.KeepScreenshot(shots["login gift opened"], "login-opened.png");
     }
 
-    [Fact]
-    public void In_the_window_a_daily_challenge_started_from_the_title_button_flies_its_keys_to_the_counter_and_into_the_cage()
+    private void DailyChallengeKeys()
     {
         if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
         {

@@ -54,6 +54,8 @@ public sealed class FlowTests
         PebblewingGameManager.GameType = GameType.DailyChallenge;
         PebblewingGameManager.PointsEarnedInCurrentDailyRun = earned;
         var before = ScoreManager.CurrentScore;
+        // The button is there for a player once a video is ready; the harness's run can be up before the first loads.
+        game.Until(AdsManager.IsRVAvailable, VideoFrames, "a video ready");
 
         PebblewingGameManager.HandleRVPointsButtonPressed();
         // The pay comes with the video's end reports, a frame or two after its panel closes.
