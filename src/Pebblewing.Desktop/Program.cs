@@ -65,6 +65,10 @@ public static class Program
             }
         }
 
+        // What needs neither the log nor the host begins now, on workers: the sprites, the default configuration,
+        // and for a window the display check.
+        var early = new HeadStart(PebblewingGame.PaintArt(), PebblewingGame.BeginEarlyWork(), options.Headless ? null : Task.Run(XDisplay.Check));
+
         ScriptedInputSource? script = null;
         if (options.ScriptPath != null && !TryLoadScript(options.ScriptPath, out script))
         {
@@ -83,7 +87,7 @@ public static class Program
         }
 
         using var log = OpenLog(dataPath);
-        var run = new DesktopRun(options, dataPath, script, log);
+        var run = new DesktopRun(options, dataPath, script, log, early);
         return run.Main();
     }
 
@@ -128,17 +132,17 @@ public static class Program
         }
     }
 
+    /// <summary>The start-up work begun on workers before the log opens: the painting, the early reads, the display check.</summary>
+    private sealed record HeadStart(Task<SpriteAtlas> Art, Task<Pebblewing.Framework.ConfigJson.PreparedChanges?> EarlyWork, Task<(bool Ok, string Problem)>? Display);
+
     /// <summary>One run of the game, holding what its handlers need: the log, and the flag Ctrl+C sets.</summary>
-    private sealed class DesktopRun(DesktopOptions options, string dataPath, ScriptedInputSource? script, LogFile? log)
+    private sealed class DesktopRun(DesktopOptions options, string dataPath, ScriptedInputSource? script, LogFile? log, HeadStart early)
     {
         /// <summary>Set by Ctrl+C: the loop ends after the current frame and shuts the game down properly (preferences saved).</summary>
         private volatile bool _Interrupted;
 
         /// <summary>The sprites, painting on workers from the first moment, while the window opens and the game boots.</summary>
-        private readonly Task<SpriteAtlas> _Art = PebblewingGame.PaintArt();
-
-        /// <summary>What start-up can do before the host exists (the default configuration's read), begun with the process.</summary>
-        private readonly Task<Pebblewing.Framework.ConfigJson.PreparedChanges?> _EarlyWork = PebblewingGame.BeginEarlyWork();
+        private readonly Task<SpriteAtlas> _Art = early.Art;
 
         public int Main()
         {
@@ -231,7 +235,8 @@ public static class Program
             // The atlas is bled for filtering as soon as it is painted, while the window is still opening.
             var prepared = AtlasFiltering.PrepareWhenPainted(_Art);
             // The window library ends the process when it cannot reach a display, so ask X first.
-            if (!XDisplay.CanOpen(out var problem))
+            var (canOpen, problem) = early.Display?.GetAwaiter().GetResult() ?? XDisplay.Check();
+            if (!canOpen)
             {
                 Console.Error.WriteLine("Pebblewing: " + problem);
                 return ExitFailure;
@@ -393,7 +398,7 @@ public static class Program
                 }
             };
             PebblewingGame.Install(() => _Art.GetAwaiter().GetResult());
-            PebblewingGame.UseEarlyWork(_EarlyWork);
+            PebblewingGame.UseEarlyWork(early.EarlyWork);
             Pebblewing.Platform.NativeDevice.Use(options.Device);
             // Each full-window ad, as the scenes are, so a run can be checked from outside.
             Pebblewing.Platform.DesktopAdService.Instance.AdShown += (kind, unit) =>

@@ -8,6 +8,9 @@ namespace Pebblewing.Desktop;
 /// </summary>
 internal static partial class XDisplay
 {
+    /// <summary><see cref="CanOpen"/> as one result, for a check run on a worker.</summary>
+    public static (bool Ok, string Problem) Check() => (CanOpen(out var problem), problem);
+
     /// <summary>True when the display named by DISPLAY opens; otherwise <paramref name="problem"/> says which display is missing.</summary>
     public static bool CanOpen(out string problem)
     {
