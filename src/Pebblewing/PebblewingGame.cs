@@ -38,7 +38,7 @@ public static class PebblewingGame
     public const string ApplicationVersion = "1.0.0";
 
     /// <summary>Game seconds the loading screen stays at 100% before the game scene shows: long enough to see the bar full, short enough not to hold the title back.</summary>
-    public const float LoadingCompleteSeconds = 0.25f;
+    public const float LoadingCompleteSeconds = 0.1f;
 
     /// <summary>
     /// The start-up components, each placed on its own child of the game manager. The game manager runs
