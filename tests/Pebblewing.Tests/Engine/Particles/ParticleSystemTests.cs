@@ -187,10 +187,16 @@ public sealed class ParticleSystemTests : IDisposable
         _Trail.MinVertexDistance = 0.01f;
         _System.Play();
         var x = 0f;
+        // Warm: the frames and a whole play ended and started again, as the measured frames do below.
         for (var i = 0; i < 60; i++)
         {
             x += 0.05f;
             _Trail.Transform.Position = new Vector2(MathF.Sin(x) * 3f, MathF.Cos(x));
+            if (i == 30)
+            {
+                _System.Stop(clear: true);
+                _System.Play();
+            }
             _Test.Host.RunFrames(1);
         }
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -209,6 +215,6 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(_System.ParticleCount > 50);
         Assert.True(DrawnOf(DrawKind.Circle) > 50);
-        Assert.Equal(3, stops);
+        Assert.Equal(4, stops);
     }
 }
