@@ -279,12 +279,7 @@ public abstract class ScreenLoopWindowTests : IDisposable
         Assert.Equal(SlotMachineLevel, CurrentLevelTracker.CurrentLevel);
         recorder.Tap(Title().StartButton!.GetScreenRect().Center);
         var sight = new LevelSight();
-        while (GameStateManager.CurrentGameState == GameState.InGame && recorder.Frame < MaxFrames)
-        {
-            recorder.Hold(LevelBot.WantsToClimb(PebblewingGameManager.Player!, style, sight), LevelBot.PlayPoint);
-            recorder.Step();
-        }
-        recorder.Release();
+        BotPlaysTheRun(recorder, style, sight);
         if (GameStateManager.CurrentGameState != GameState.Win)
         {
             _Output.WriteLine($"style {style}: no win of level {SlotMachineLevel} ({GameStateManager.CurrentGameState} at frame {recorder.Frame})");
@@ -533,12 +528,7 @@ public abstract class ScreenLoopWindowTests : IDisposable
         Assert.Equal(GameState.InGame, GameStateManager.CurrentGameState);
 
         var sight = new LevelSight();
-        while (GameStateManager.CurrentGameState == GameState.InGame && recorder.Frame < MaxFrames)
-        {
-            recorder.Hold(LevelBot.WantsToClimb(PebblewingGameManager.Player!, style, sight), LevelBot.PlayPoint);
-            recorder.Step();
-        }
-        recorder.Release();
+        BotPlaysTheRun(recorder, style, sight);
         if (GameStateManager.CurrentGameState != GameState.Win)
         {
             _Output.WriteLine($"style {style}: no win after the revive ({GameStateManager.CurrentGameState} at frame {recorder.Frame})");
@@ -638,6 +628,17 @@ public abstract class ScreenLoopWindowTests : IDisposable
             recorder.Step();
         }
         return true;
+    }
+
+    // The bot plays until the run is over (won, lost or out of frames), and lets go.
+    private static void BotPlaysTheRun(ScriptRecorder recorder, BotStyle style, LevelSight sight)
+    {
+        while (GameStateManager.CurrentGameState == GameState.InGame && recorder.Frame < MaxFrames)
+        {
+            recorder.Hold(LevelBot.WantsToClimb(PebblewingGameManager.Player!, style, sight), LevelBot.PlayPoint);
+            recorder.Step();
+        }
+        recorder.Release();
     }
 
     private static GameSceneManager Scene() => (GameSceneManager)PebblewingGameManager.GameScene!;
