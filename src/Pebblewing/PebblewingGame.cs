@@ -194,15 +194,17 @@ public static class PebblewingGame
     public static Task<SpriteAtlas> PaintArt() => Task.Run(GameArt.Build);
 
     /// <summary>
-    /// Makes on a worker what the JSON reader, the serialisers and the request signing learn on their first use at
-    /// start-up (the configuration, the save, the skin rules, the launch's analytics event, the first request), so
-    /// start-up's own reads and writes find it made. Their knowledge lasts the process: once, early, is enough.
+    /// Makes on workers what the JSON reader, the serialisers, the request signing and the HTTP stack learn on their
+    /// first use at start-up (the configuration, the save, the skin rules, the launch's analytics event, the first
+    /// request), so start-up's own reads and writes find it made. Their knowledge lasts the process: once, early, is
+    /// enough. The steps run side by side: in turn, the last of them was still running when the main thread came to
+    /// its first request.
     /// </summary>
-    private static Task WarmUpFirstUses() => Task.Run(static () =>
+    private static Task WarmUpFirstUses()
     {
         Action[] steps =
         [
-            // The JSON reader first: the first setting read at start-up parses a document.
+            // The JSON reader: the first setting read at start-up parses a document.
             static () => System.Text.Json.JsonDocument.Parse("{\"text\": \"a\", \"numbers\": [1, 2.5], \"on\": true, \"none\": null}").Dispose(),
             static () => ConfigJson.WarmUp(typeof(SharedAppConfig)),
             SkinUnlockRuleBucketContent.WarmUp,
@@ -210,20 +212,30 @@ public static class PebblewingGame
             TamarackAnalyticsEventInfo.WarmUp,
             // The signing of the first request: the hash's native library and its text form.
             static () => HashCalculator.MD5Hash("warm-up"),
+            Pebblewing.Engine.Net.HttpTransport.WarmUp,
         ];
-        foreach (var step in steps)
+        var running = new Task[steps.Length];
+        for (var i = 0; i < steps.Length; i++)
         {
-            try
-            {
-                step();
-            }
-            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException
-                or System.Security.Cryptography.CryptographicException or TypeInitializationException)
-            {
-                // Only time is lost: the real read or write meets the same and reports it where it happens.
-            }
+            var step = steps[i];
+            running[i] = Task.Run(() => WarmUp(step));
         }
-    });
+        return Task.WhenAll(running);
+    }
+
+    private static void WarmUp(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException
+            or System.Security.Cryptography.CryptographicException or TypeInitializationException
+            or System.Net.Http.HttpRequestException)
+        {
+            // Only time is lost: the real read or write meets the same and reports it where it happens.
+        }
+    }
 
     /// <summary>
     /// Begins on workers the start-up work that needs no host, for a process that starts the game once: the

@@ -171,6 +171,23 @@ public sealed class HttpTransport : IDisposable
 
     public void Dispose() => _Client.Dispose();
 
+    /// <summary>
+    /// Loads and sets up what a first request needs (the HTTP stack with this transport's settings, address parsing,
+    /// the form encoder) without sending anything, so a worker can do it while the game starts and the main thread's
+    /// first request finds it ready. It lasts the process.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var transport = new HttpTransport();
+        if (TryMakeUri("http://127.0.0.1/warm-up?first=1", out var uri, out _))
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, uri)
+            {
+                Content = new FormUrlEncodedContent([new KeyValuePair<string, string>("first", "a request")]),
+            };
+        }
+    }
+
     private static bool TryMakeUri(string url, out Uri uri, out string problem)
     {
         if (Uri.TryCreate(url, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))

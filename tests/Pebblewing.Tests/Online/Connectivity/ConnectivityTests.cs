@@ -54,6 +54,19 @@ public sealed class ConnectivityTests
     }
 
     [Fact]
+    public void The_platforms_first_answer_is_there_as_soon_as_its_reachability_is_made()
+    {
+        // The first answer is asked on a worker; a read straight away must still give the platform's answer,
+        // not the unset one, so a connected device is heard a frame after the monitor starts, as before.
+        var platform = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+        for (var i = 0; i < 20; i++)
+        {
+            using var reachability = new PlatformReachability();
+            Assert.Equal(platform, reachability.IsReachable);
+        }
+    }
+
+    [Fact]
     public void Probing_publishes_the_first_state_then_only_changes_and_a_restart_publishes_the_first_state_again()
     {
         using var online = OnlineHarness.ForRequests();
