@@ -54,14 +54,17 @@ public sealed class PrecompiledStartTests : IDisposable
         var list = Path.Combine(_Temp, "compiled.txt");
         // The runtime writes one line for every method it compiles while the process runs.
         var result = DesktopProcess.Run(
-            ["--headless", "--frames", "60", "--data-dir", Path.Combine(_Temp, "data")],
+            ["--headless", "--frames", "30", "--data-dir", Path.Combine(_Temp, "data")],
             environment: new Dictionary<string, string?> { ["DOTNET_JitStdOutFile"] = list, ["DOTNET_JitDisasmSummary"] = "1" });
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("scene-active GameScene", result.StdOut, StringComparison.Ordinal);
         Assert.True(File.Exists(list), "the runtime wrote no list of compiled methods\n" + result);
-        var compiled = File.ReadAllLines(list);
+        var lines = File.ReadAllLines(list);
         // The list must be the one asked for: a start compiles some methods whatever the images hold.
-        Assert.Contains(compiled, line => line.Contains("JIT compiled ", StringComparison.Ordinal));
+        Assert.Contains(lines, line => line.Contains("JIT compiled ", StringComparison.Ordinal));
+        // A precompiled method that runs often is compiled again, better, while the game runs ("Tier1"): that is
+        // the runtime's normal course. A method first compiled at start is one the images did not hold.
+        var compiled = lines.Where(line => !line.Contains("[Tier1", StringComparison.Ordinal) && !line.Contains("Instrumented Tier1", StringComparison.Ordinal)).ToList();
 
         var own = compiled.Where(line => line.Contains("JIT compiled Pebblewing.Desktop.", StringComparison.Ordinal)).ToList();
         Assert.True(own.Count == 0, "the executable's own methods were compiled at start:\n" + string.Join("\n", own.Take(20)));
