@@ -197,30 +197,37 @@ public static class PebblewingGame
     /// Makes on workers what the JSON reader, the serialisers, the request signing and the HTTP stack learn on their
     /// first use at start-up (the configuration, the save, the skin rules, the launch's analytics event, the first
     /// request), so start-up's own reads and writes find it made. Their knowledge lasts the process: once, early, is
-    /// enough. The steps run side by side: in turn, the last of them was still running when the main thread came to
-    /// its first request.
+    /// enough. They run in two lanes: the serialisers' (long, and in the order start-up first needs them) and the first
+    /// request's (short), which in one lane waited behind the serialisers until the main thread had come to that request
+    /// itself. More lanes than two only had more workers fight the main thread for the processors and the runtime's own
+    /// locks on a busy machine.
     /// </summary>
     private static Task WarmUpFirstUses()
     {
-        Action[] steps =
+        Action[] serialisers =
         [
-            // The JSON reader: the first setting read at start-up parses a document.
+            // The JSON reader first: the first setting read at start-up parses a document.
             static () => System.Text.Json.JsonDocument.Parse("{\"text\": \"a\", \"numbers\": [1, 2.5], \"on\": true, \"none\": null}").Dispose(),
             static () => ConfigJson.WarmUp(typeof(SharedAppConfig)),
             SkinUnlockRuleBucketContent.WarmUp,
             SaveJson.WarmUp,
             TamarackAnalyticsEventInfo.WarmUp,
-            // The signing of the first request: the hash's native library and its text form.
+        ];
+        Action[] request =
+        [
+            // The signing: the hash's native library and its text form; then the HTTP stack.
             static () => HashCalculator.MD5Hash("warm-up"),
             Pebblewing.Engine.Net.HttpTransport.WarmUp,
         ];
-        var running = new Task[steps.Length];
-        for (var i = 0; i < steps.Length; i++)
+        return Task.WhenAll(Task.Run(() => InTurn(serialisers)), Task.Run(() => InTurn(request)));
+    }
+
+    private static void InTurn(Action[] steps)
+    {
+        foreach (var step in steps)
         {
-            var step = steps[i];
-            running[i] = Task.Run(() => WarmUp(step));
+            WarmUp(step);
         }
-        return Task.WhenAll(running);
     }
 
     private static void WarmUp(Action step)

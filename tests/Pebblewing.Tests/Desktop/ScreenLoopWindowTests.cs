@@ -89,6 +89,19 @@ public abstract class ScreenLoopWindowTests : IDisposable
         public void In_the_window_a_daily_challenge_started_from_the_title_button_flies_its_keys_to_the_counter_and_into_the_cage() => DailyChallengeKeys();
     }
 
+    // Each pool in a class of its own: the two plays are the longest of all and run side by side.
+    public sealed class SlotMachine(ITestOutputHelper output) : ScreenLoopWindowTests(output)
+    {
+        [Fact]
+        public void In_the_window_the_slot_machine_after_a_flagged_level_spins() => SlotMachineAfterAFlaggedLevel(emptyPool: false);
+    }
+
+    public sealed class EmptySlotMachine(ITestOutputHelper output) : ScreenLoopWindowTests(output)
+    {
+        [Fact]
+        public void In_the_window_the_slot_machine_after_a_flagged_level_with_an_empty_prize_pool_shows_itself_disabled() => SlotMachineAfterAFlaggedLevel(emptyPool: true);
+    }
+
     private void LoopInTurn()
     {
         if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
@@ -206,10 +219,7 @@ public abstract class ScreenLoopWindowTests : IDisposable
         DesktopProcess.KeepScreenshot(shots["daily cage"], "daily-cage.png");
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void In_the_window_the_slot_machine_after_a_flagged_level_spins_or_with_an_empty_prize_pool_shows_itself_disabled(bool emptyPool)
+    private void SlotMachineAfterAFlaggedLevel(bool emptyPool)
     {
         if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
         {

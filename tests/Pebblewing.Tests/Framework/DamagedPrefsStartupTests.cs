@@ -19,7 +19,7 @@ public sealed class DamagedPrefsStartupTests : IDisposable
     private const string Good =
         "{\"LastKnownApplicationVersionString\": {\"s\": \"1.0.0\"}, \"coins\": {\"i\": 120}, \"volume\": {\"f\": 0.5}, \"name\": {\"s\": \"Pébble ✓\"}}";
 
-    private readonly string _Folder = Path.Combine(Path.GetTempPath(), "pebblewing-damaged-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly string _Folder = TestFolders.ForInProcessGame("pebblewing-damaged-prefs-");
 
     public DamagedPrefsStartupTests() => Directory.CreateDirectory(_Folder);
 

@@ -48,7 +48,7 @@ public sealed class GameHarness : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         Options = options;
         OwnsFolder = options.DataPath == null;
-        DataPath = options.DataPath ?? Path.Combine(Path.GetTempPath(), "pebblewing-test-" + Guid.NewGuid().ToString("N"));
+        DataPath = options.DataPath ?? TestFolders.ForInProcessGame("pebblewing-test-");
         Directory.CreateDirectory(DataPath);
         try
         {

@@ -27,13 +27,14 @@ public sealed class LongFirstCollectionOrderer : ITestCollectionOrderer
         var type = ClassOf(collection);
         if (type == null)
         {
-            return 2;
+            return 3;
         }
-        if (type.Name.Contains("Window", StringComparison.Ordinal))
+        if (IsWindowClass(type))
         {
-            return 0;
+            // A window class sliced into nested classes was sliced because it is the longest of all: its slices go first.
+            return type.DeclaringType != null ? 0 : 1;
         }
-        return IsLong(type) ? 1 : 2;
+        return IsLong(type) ? 2 : 3;
     }
 
     // A class's own collection is named after it ("Test collection for Namespace.Class+Nested").
@@ -46,6 +47,19 @@ public sealed class LongFirstCollectionOrderer : ITestCollectionOrderer
             return null;
         }
         return typeof(LongFirstCollectionOrderer).Assembly.GetType(name[prefix.Length..], throwOnError: false);
+    }
+
+    // The slices of a window class are nested in it and carry their own short names ("Loop", "Settings").
+    private static bool IsWindowClass(Type type)
+    {
+        for (var t = type; t != null; t = t.DeclaringType)
+        {
+            if (t.Name.Contains("Window", StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static bool IsLong(Type type)

@@ -157,9 +157,12 @@ public sealed class PersistenceHost : IDisposable
 /// <summary>A data folder of the test's own for a row of <see cref="GameLaunch"/>es, deleted at the end.</summary>
 public sealed class LaunchFolder : IDisposable
 {
-    public LaunchFolder(string name)
+    /// <param name="inProcessOnly">Only games launched in process use it (so it may live in memory); a folder
+    /// handed to the executable must not.</param>
+    public LaunchFolder(string name, bool inProcessOnly = false)
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "pebblewing-" + name + "-" + Guid.NewGuid().ToString("N"));
+        var prefix = "pebblewing-" + name + "-";
+        DataPath = inProcessOnly ? TestFolders.ForInProcessGame(prefix) : Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
     }
 

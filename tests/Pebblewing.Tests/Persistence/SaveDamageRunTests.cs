@@ -19,7 +19,7 @@ public sealed partial class SaveDamageRunTests : IDisposable
     private const int VariantsPerTarget = 500;
     private const int Seed = 20260314;
 
-    private readonly LaunchFolder _Folder = new("damage");
+    private readonly LaunchFolder _Folder = new("damage", inProcessOnly: true);
 
     public enum Target
     {

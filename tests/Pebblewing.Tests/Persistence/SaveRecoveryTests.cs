@@ -15,7 +15,7 @@ public sealed partial class SaveRecoveryTests : IDisposable
 {
     private const int Coins = 500;
 
-    private readonly LaunchFolder _Folder = new("recovery");
+    private readonly LaunchFolder _Folder = new("recovery", inProcessOnly: true);
 
     private string DataPath => _Folder.DataPath;
 

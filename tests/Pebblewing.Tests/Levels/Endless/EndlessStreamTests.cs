@@ -83,6 +83,13 @@ public sealed class EndlessStreamTests
         Assert.Equal(new[] { "BK2", "PC3", "BK2", "PC3", "BK2", "PC3", "BK2", "PC3", "BK2", "PC3" }, game.WindowNames());
     }
 
+    private sealed class FirstOfEveryRange : IRandomSource
+    {
+        public float Value() => 0f;
+
+        public int Range(int minInclusive, int maxExclusive) => minInclusive;
+    }
+
     public static TheoryData<string, string, string[], string> BadNames() => new()
     {
         // An unknown name in the series and an empty one between two commas are each skipped and reported.
@@ -97,6 +104,9 @@ public sealed class EndlessStreamTests
     {
         using var game = new ChallengeGame();
         UseTiers(game, "M", 1, ("M_1", starter, pool));
+        // Draws take the pool's first name, so a bad name in it is certainly drawn (at random, three good draws in
+        // a row would never try it).
+        GameRandom.Source = new FirstOfEveryRange();
         game.StartChallenge(GameType.LiveEventChallenge);
 
         Assert.Equal(firstPieces, game.WindowNames().GetRange(0, firstPieces.Length));
