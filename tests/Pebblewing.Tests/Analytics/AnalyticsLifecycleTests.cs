@@ -20,7 +20,8 @@ public sealed class AnalyticsLifecycleTests : IDisposable
     {
         var harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, DataPath = _Folder, Input = input ?? new HubInput() });
         InstallReferrerPlugin.Referrer = referrer;
-        harness.Boot();
+        // The library's check answers before the hub's first report, so every report reaches the file as it is made.
+        harness.BootAndAwaitFirstWorkers();
         Assert.True(harness.RunUntil(GameProbe.IsTitleReady, HubGame.BootFrames), "the title comes up");
         harness.Step(5);
         Pebblewing.Analytics.Analytics.Flush();
@@ -35,6 +36,10 @@ public sealed class AnalyticsLifecycleTests : IDisposable
             .Select(e => (e.GetProperty("name").GetString()!, e.GetProperty("parameters"))).ToList();
     }
 
+    /// <summary>The events in order, each with its "type" when it has one: what a failure shows of what happened.</summary>
+    private static string Describe(List<(string Name, JsonElement Parameters)> events) =>
+        string.Join(", ", events.Select(e => e.Parameters.TryGetProperty("type", out var type) ? e.Name + "(" + type.GetString() + ")" : e.Name));
+
     private List<string> MarketingEvents() =>
         NetworkFiles.Calls(_Folder, MarketingAnalyticsPlugin.FileName, "tagEvent")
             .Select(e => JsonDocument.Parse(e.GetProperty("event").GetString()!).RootElement.GetProperty("Name").GetString()!).ToList();
@@ -45,7 +50,7 @@ public sealed class AnalyticsLifecycleTests : IDisposable
         using (var first = Launch())
         {
             var events = FirebaseEvents();
-            Assert.Equal(["First_Launch", "App_Launch"], events.Select(e => e.Name));
+            Assert.True(events.Select(e => e.Name).SequenceEqual(["First_Launch", "App_Launch"]), "a fresh install's first start: " + Describe(events));
             Assert.Equal(
                 ["flight", "game_count", "session_count", "user_level", "coin_bal", "day_of_playing", "time_sec", "is_legacy", "is_t1_graphics", "is_64bit", "device_model", "device_brand", "is_tablet", "gpu_vendor", "os_version", "pixel_density", "total_ram"],
                 events[0].Parameters.EnumerateObject().Select(p => p.Name));
@@ -101,8 +106,9 @@ public sealed class AnalyticsLifecycleTests : IDisposable
         }
 
         using var second = Launch();
-        var forced = FirebaseEvents().Where(e => e.Name == "App_Exit").Select(e => e.Parameters).Last();
-        Assert.Equal("force_quit", forced.GetProperty("type").GetString());
+        var events = FirebaseEvents();
+        var forced = events.Where(e => e.Name == "App_Exit").Select(e => e.Parameters).Last();
+        Assert.True(forced.GetProperty("type").GetString() == "force_quit", "the last exit the library heard is no forced quit: " + Describe(events));
         Assert.Equal(exitSeconds, forced.GetProperty("time_sec").GetString());
     }
 

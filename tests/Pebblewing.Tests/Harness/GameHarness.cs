@@ -114,6 +114,20 @@ public sealed class GameHarness : IDisposable
     /// <summary>Loads <paramref name="sceneName"/> synchronously and activates it.</summary>
     public void Boot(string sceneName = PebblewingGame.FirstScene) => Host.Boot(sceneName);
 
+    /// <summary>
+    /// Boots <paramref name="sceneName"/>, runs its first frame (the game's start-up hands its first jobs to workers
+    /// there, among them the analytics library's readiness check) and waits for those jobs before any further frame,
+    /// so their answers are taken in at the next frame, before start-up reports anything: the order of a device that
+    /// answers at once. Stepping on without the wait, a loaded machine answers after the frames that needed it, and
+    /// what was reported meanwhile waits in the analytics network for its next event.
+    /// </summary>
+    public void BootAndAwaitFirstWorkers(string sceneName = PebblewingGame.FirstScene)
+    {
+        Boot(sceneName);
+        Step();
+        Assert.True(Host.WaitForWorkers(_WorkerGuard), "the jobs start-up handed to workers in its first frame did not end");
+    }
+
     /// <summary>Registers a scene made by <paramref name="compose"/> and boots it.</summary>
     public void BootWith(Action<Scene> compose, string name = ComposedSceneName)
     {

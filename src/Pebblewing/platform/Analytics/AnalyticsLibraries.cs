@@ -42,10 +42,16 @@ public sealed class MobileAnalyticsLibrary : AnalyticsLibraryStandIn
 
     public bool IsCollectionEnabled { get; private set; } = true;
 
-    /// <summary>Checks the library's dependencies; the answer arrives on a worker thread, as the library's does.</summary>
+    /// <summary>
+    /// Checks the library's dependencies; the answer arrives on a worker thread, as the library's does. The check
+    /// counts as a busy worker of the calling host until <paramref name="onChecked"/> has run (it hands the answer
+    /// to the main thread), so whoever steps the host's frames can wait for the answer instead of outrunning it.
+    /// </summary>
     public void CheckAndFixDependenciesAsync(Action<int> onChecked)
     {
         var status = DependencyStatus;
+        var host = Pebblewing.Engine.EngineHost.Current;
+        host?.WorkerStarted();
         // The worker carries the calling host, so the answer reaches that host; a failure there is logged.
         ThreadPool.QueueUserWorkItem(static s =>
         {
@@ -57,7 +63,11 @@ public sealed class MobileAnalyticsLibrary : AnalyticsLibraryStandIn
             {
                 Pebblewing.Engine.EngineLog.Exception(e);
             }
-        }, (onChecked, status), preferLocal: false);
+            finally
+            {
+                s.host?.WorkerEnded();
+            }
+        }, (onChecked, status, host), preferLocal: false);
     }
 
     public void SetAnalyticsCollectionEnabled(bool enabled)
