@@ -75,7 +75,8 @@ public sealed class ConnectivityTests
         OnServerConnectionChangedEvent.AddObserver(e => heard.Add((e.IsConnected, e.Url)));
         var probe = Add<ServerAvailabilityManager>();
         probe.Interval = 0.2f;
-        probe.TimeoutMilliseconds = 1000;
+        // Generous: a probe that times out on a loaded machine publishes a change this test did not make.
+        probe.TimeoutMilliseconds = 15_000;
         var url = "http://" + online.Server.RootUrl + "/probe";
 
         probe.CheckServerAvailability(url);

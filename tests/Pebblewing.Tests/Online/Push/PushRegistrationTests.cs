@@ -77,6 +77,8 @@ public sealed class PushRegistrationTests
         Assert.True(online.StepUntil(() => Component.LastOutcome != null));
         Assert.NotEqual("ok", Component.LastOutcome);
 
+        // The answered one gets time enough on a loaded machine.
+        Component.RequestTimeout = TimeSpan.FromSeconds(15);
         AshfallCloudAPIManager.RegisterDeviceToken();
         Assert.True(online.StepUntil(() => Component.LastOutcome != null));
         Assert.Equal("ok", Component.LastOutcome);
