@@ -1,4 +1,5 @@
 using System.Reflection.PortableExecutable;
+using Pebblewing.Tests.Persistence;
 using Xunit.Abstractions;
 
 namespace Pebblewing.Tests.Desktop;
@@ -22,25 +23,13 @@ public sealed class PrecompiledStartTests : IDisposable
     ];
 
     private readonly ITestOutputHelper _Output;
-    private readonly string _Temp;
 
-    public PrecompiledStartTests(ITestOutputHelper output)
-    {
-        _Output = output;
-        _Temp = Path.Combine(Path.GetTempPath(), "pebblewing-precompiled-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_Temp);
-    }
+    // Handed to the executable, so on the disk (see LaunchFolder).
+    private readonly LaunchFolder _Folder = new("precompiled");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_Temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public PrecompiledStartTests(ITestOutputHelper output) => _Output = output;
+
+    public void Dispose() => _Folder.Dispose();
 
     [Fact]
     public void A_headless_start_compiles_none_of_the_methods_the_images_hold()
@@ -51,10 +40,10 @@ public sealed class PrecompiledStartTests : IDisposable
             _Output.WriteLine("skipped: the executable was built without ahead-of-time compiled images");
             return;
         }
-        var list = Path.Combine(_Temp, "compiled.txt");
+        var list = Path.Combine(_Folder.DataPath, "compiled.txt");
         // The runtime writes one line for every method it compiles while the process runs.
         var result = DesktopProcess.Run(
-            ["--headless", "--frames", "30", "--data-dir", Path.Combine(_Temp, "data")],
+            ["--headless", "--frames", "30", "--data-dir", Path.Combine(_Folder.DataPath, "data")],
             environment: new Dictionary<string, string?> { ["DOTNET_JitStdOutFile"] = list, ["DOTNET_JitDisasmSummary"] = "1" });
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("scene-active GameScene", result.StdOut, StringComparison.Ordinal);
