@@ -73,11 +73,13 @@ public sealed class ServerAvailabilityManager : Behaviour
 
     protected override void Update()
     {
-        for (var i = _Probes.Count - 1; i >= 0; i--)
+        // Oldest first: when several probes end in one frame, the one sent last decides the state that stays.
+        for (var i = 0; i < _Probes.Count;)
         {
             var probe = _Probes[i];
             if (!probe.IsDone)
             {
+                i++;
                 continue;
             }
 

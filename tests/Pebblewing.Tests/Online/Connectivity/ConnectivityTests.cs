@@ -82,19 +82,26 @@ public sealed class ConnectivityTests
         probe.CheckServerAvailability(url);
         Assert.True(online.StepUntil(() => heard.Count == 1));
         Assert.True(online.StepUntil(() => online.Server.RequestsTo("probe").Count >= 4));
+        Assert.Equal(new[] { (true, url) }, heard);
+
         online.Server.Fault("probe", LoopbackFault.ServerErrorPage);
-        Assert.True(online.StepUntil(() => heard.Count == 2));
-        var failing = online.Server.RequestsTo("probe").Count;
-        Assert.True(online.StepUntil(() => online.Server.RequestsTo("probe").Count >= failing + 3));
+        var faulted = online.Server.RequestsTo("probe").Count;
+        // Probes overlap and each is applied when it ends: on a loaded machine a probe answered just before the
+        // fault can end after the first failure and say "up" once more. What must hold is that only changes are
+        // published and that the failures have the last word.
+        Assert.True(online.StepUntil(() => online.Server.RequestsTo("probe").Count >= faulted + 4 && !heard[^1].Item1));
         online.Game.Step(30);
-        Assert.Equal(2, heard.Count);
+        Assert.False(heard[^1].Item1);
+        Assert.All(heard.Zip(heard.Skip(1)), pair => Assert.NotEqual(pair.First.Item1, pair.Second.Item1));
+        Assert.All(heard, e => Assert.Equal(url, e.Item2));
         Assert.False(probe.IsDeadStart);
 
+        var published = heard.Count;
         probe.StopCheckingServerAvailability();
         probe.CheckServerAvailability(url);
-        Assert.True(online.StepUntil(() => heard.Count == 3));
+        Assert.True(online.StepUntil(() => heard.Count == published + 1));
 
-        Assert.Equal(new[] { (true, url), (false, url), (false, url) }, heard);
+        Assert.Equal((false, url), heard[^1]);
         Assert.All(online.Server.RequestsTo("probe"), r => Assert.Equal("HEAD", r.Method));
         Assert.True(probe.IsDeadStart);
     }
