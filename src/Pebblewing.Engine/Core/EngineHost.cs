@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pebblewing.Engine.Audio;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Storage;
@@ -131,6 +132,10 @@ public sealed class EngineHost : IDisposable
     /// <summary>The host live in the calling flow (see the class's remarks), or null.</summary>
     public static EngineHost? Current
     {
+        // Every facade and every clock reading goes through here, hundreds of times a frame: compiled fully
+        // optimised at its first call, so the frames that run before the runtime has recompiled the game's hot code
+        // (the first seconds of a session) do not also pay for an unoptimised pivot read each time.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             var host = _FrameHost ?? _FlowHost.Value;

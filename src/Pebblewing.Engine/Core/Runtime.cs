@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pebblewing.Engine.Audio;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
@@ -64,7 +65,12 @@ internal sealed class Runtime
     }
 
     /// <summary>The live host's runtime, or null when no host is live.</summary>
-    internal static Runtime? Live => EngineHost.Current?.Runtime;
+    /// <remarks>Compiled fully optimised from its first call, as <see cref="EngineHost.Current"/> is.</remarks>
+    internal static Runtime? Live
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => EngineHost.Current?.Runtime;
+    }
 
     internal ApplicationState App { get; }
 
