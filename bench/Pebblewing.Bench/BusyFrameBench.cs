@@ -19,20 +19,22 @@ namespace Pebblewing.Bench;
 /// bird's particles streaming behind it and the eggs' smoke. After a warm-up, 1000 whole frames are timed, their
 /// allocations counted (target 0 bytes, under 3% of the budget) and the largest draw list handed to the renderer
 /// noted (target under 2,000). "busy-frame-window" draws the same scene in a window.
+/// Three unmeasured runs of the whole bench come first (<see cref="IBench.WarmRuns"/>).
 /// </summary>
 public sealed class BusyFrameBench : IBench
 {
     private const int Frames = 1000;
 
-    private static readonly EggsOnScreenBench.HeldFinger _Finger = new();
-
     public string Name => "busy-frame";
+
+    public int WarmRuns => Program.FrameBenchWarmRuns;
 
     public void Run()
     {
-        using var bench = new BenchHost(_Finger);
+        var finger = new EggsOnScreenBench.HeldFinger();
+        using var bench = new BenchHost(finger);
         var host = bench.Host;
-        var scene = BusyScene.Start(host, _Finger, host.Frame);
+        var scene = BusyScene.Start(host, finger, host.Frame);
         if (scene == null)
         {
             Console.WriteLine("busy-frame: start-up did not complete");

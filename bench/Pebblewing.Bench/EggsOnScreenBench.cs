@@ -20,6 +20,7 @@ namespace Pebblewing.Bench;
 /// and fall, so laying, stopping and loosening go on in every measured frame. After a warm-up, 1000 whole frames
 /// (fixed steps, movers, contacts, updates, routines and the draw list) are timed and their allocations counted
 /// (target: 0 bytes, under 3% of the budget).
+/// Three unmeasured runs of the whole bench come first (<see cref="IBench.WarmRuns"/>).
 /// </summary>
 public sealed class EggsOnScreenBench : IBench
 {
@@ -33,13 +34,15 @@ public sealed class EggsOnScreenBench : IBench
 
     private const int SpareEggs = 60;
 
-    private static readonly HeldFinger _Finger = new();
-
     public string Name => "eggs-100";
+
+    public int WarmRuns => Program.FrameBenchWarmRuns;
 
     public void Run()
     {
-        using (var bench = new BenchHost(_Finger))
+        // A finger of this run's own: a run after another starts with it lifted, as the first one did.
+        var finger = new HeldFinger();
+        using (var bench = new BenchHost(finger))
         {
             var host = bench.Host;
             Graphics.Atlas = GameArt.Build();
@@ -56,7 +59,7 @@ public sealed class EggsOnScreenBench : IBench
             bird.StartGame();
             host.RunFrames(5);
             SpawnStacks(bird);
-            _Finger.Held = true;
+            finger.Held = true;
             // Let the stacks settle and every cache warm up before measuring.
             host.RunFrames(240);
             var before = EggsInView();

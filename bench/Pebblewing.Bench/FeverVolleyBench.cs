@@ -21,6 +21,7 @@ namespace Pebblewing.Bench;
 /// come into view. A killed enemy or a broken block is reset and moved to the far end of its row, as a piece is
 /// reused, so the row never runs out and nothing is made while measuring. After a warm-up, 1000 whole frames are
 /// timed and their allocations counted (target: 0 bytes, under 3% of the budget).
+/// Three unmeasured runs of the whole bench come first (<see cref="IBench.WarmRuns"/>).
 /// </summary>
 public sealed class FeverVolleyBench : IBench
 {
@@ -56,6 +57,8 @@ public sealed class FeverVolleyBench : IBench
     private int _BlocksBroken;
 
     public string Name => "fever-volley";
+
+    public int WarmRuns => Program.FrameBenchWarmRuns;
 
     public void Run()
     {

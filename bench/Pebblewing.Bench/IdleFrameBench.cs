@@ -9,12 +9,15 @@ namespace Pebblewing.Bench;
 /// <summary>
 /// The cost of an idle frame of the real game (headless, in this process): the game is booted to the
 /// game scene, settles, then 1000 frames are timed and their allocations counted (target: 0 bytes).
+/// Three unmeasured runs of the whole bench come first (<see cref="IBench.WarmRuns"/>).
 /// </summary>
 public sealed class IdleFrameBench : IBench
 {
     private const int Frames = 1000;
 
     public string Name => "idle-frame";
+
+    public int WarmRuns => Program.FrameBenchWarmRuns;
 
     public void Run()
     {

@@ -13,6 +13,7 @@ namespace Pebblewing.Bench;
 /// endless yoyo move, an endless fade, a value tween with a callback, a punch and a two-step scale sequence. After
 /// warm-up, 1000 frames are timed and their allocations counted (target: 0 bytes), against the same frames of the
 /// same scene with no tweens running.
+/// Three unmeasured runs of the whole bench come first (<see cref="IBench.WarmRuns"/>).
 /// </summary>
 public sealed class TweensBench : IBench
 {
@@ -22,6 +23,8 @@ public sealed class TweensBench : IBench
     private float _Sink;
 
     public string Name => "tweens";
+
+    public int WarmRuns => Program.FrameBenchWarmRuns;
 
     public void Run()
     {
