@@ -19,12 +19,12 @@ public sealed class OnlineHarness : IDisposable
     private readonly bool _BootsGame;
     private readonly Action? _BeforeBoot;
 
-    private OnlineHarness(LoopbackGameServer server, bool bootsGame, string? dataPath, Action? beforeBoot = null, bool debugBuild = true)
+    private OnlineHarness(LoopbackGameServer server, bool bootsGame, string? dataPath, Action? beforeBoot = null, bool debugBuild = true, IClock? clock = null)
     {
         Server = server;
         _BootsGame = bootsGame;
         _BeforeBoot = beforeBoot;
-        var options = HarnessOptions.ForGame() with { InstallGame = true, DataPath = dataPath, DebugBuild = debugBuild };
+        var options = HarnessOptions.ForGame() with { InstallGame = true, DataPath = dataPath, DebugBuild = debugBuild, Clock = clock };
         Game = new GameHarness(options);
         BootHost();
     }
@@ -41,9 +41,12 @@ public sealed class OnlineHarness : IDisposable
     /// The real game, booted with its endpoints on the loopback server; <paramref name="beforeBoot"/> runs on each
     /// launch's host before its first frame (to give the host its own device facts).
     /// </summary>
-    /// <remarks>A release build (<paramref name="debugBuild"/> false) takes its trusted time from the server; a debug build's follows the device.</remarks>
-    public static OnlineHarness ForGame(LoopbackGameServer? server = null, string? dataPath = null, Action? beforeBoot = null, bool debugBuild = true) =>
-        new(server ?? LoopbackGameServer.Start(), true, dataPath, beforeBoot, debugBuild);
+    /// <remarks>
+    /// A release build (<paramref name="debugBuild"/> false) takes its trusted time from the server; a debug build's
+    /// follows the device. <paramref name="clock"/> replaces the fixed 1/60 s frame clock.
+    /// </remarks>
+    public static OnlineHarness ForGame(LoopbackGameServer? server = null, string? dataPath = null, Action? beforeBoot = null, bool debugBuild = true, IClock? clock = null) =>
+        new(server ?? LoopbackGameServer.Start(), true, dataPath, beforeBoot, debugBuild, clock);
 
     /// <summary>Ends this launch and boots the next on the same data folder and the same server.</summary>
     public void Relaunch()

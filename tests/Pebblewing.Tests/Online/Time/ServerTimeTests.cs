@@ -1,3 +1,4 @@
+using Pebblewing.Engine;
 using Pebblewing.Online;
 using Pebblewing.Tests.Online.Server;
 
@@ -28,13 +29,25 @@ public sealed class ServerTimeTests
     [Fact]
     public void A_fetched_time_is_kept_grows_with_real_seconds_is_announced_once_and_never_fetched_again()
     {
-        using var online = OnlineHarness.ForGame();
+        // Frames of 1/64 s, which add up exactly: the 1/60 s frame clock's sums are a hair off a whole second now and
+        // then, and a fetch landing on such a frame would make 25 seconds read as 24 whole ones.
+        const double frame = 1.0 / 64;
+        var clock = new ManualClock();
+        using var online = OnlineHarness.ForGame(clock: clock);
         var routes = LoopbackGameRoutes.MapOn(online.Server);
         using var watch = new Watch();
 
-        Assert.True(online.StepUntil(() => ServerTimeFeature.HasFetchedTimestamp));
+        Assert.True(online.StepUntil(() =>
+        {
+            clock.Advance(frame);
+            return ServerTimeFeature.HasFetchedTimestamp;
+        }));
         var first = ServerTimeFeature.CurrentTime;
-        online.Game.Step(60 * 25);
+        for (var i = 0; i < 25 * 64; i++)
+        {
+            clock.Advance(frame);
+            online.Game.Step();
+        }
 
         Assert.Equal(routes.Timestamp, ServerTimeFeature.FetchedTime);
         Assert.InRange(first, routes.Timestamp, routes.Timestamp + 1);
