@@ -59,7 +59,9 @@ public sealed class ServerAddressTests : IDisposable
     public void A_game_server_over_plain_http_on_the_loopback_address_is_used()
     {
         using var server = LoopbackGameServer.Start();
-        var result = DesktopProcess.Run(["--headless", "--frames", "240", "--data-dir", _Data],
+        // Headless frames run as fast as they can, and the first requests go out from workers: 240 frames were over
+        // before a loaded machine's worker had sent anything; 6,000 last most of a second even on a quiet machine.
+        var result = DesktopProcess.Run(["--headless", "--frames", "6000", "--data-dir", _Data],
             environment: new Dictionary<string, string?> { [OnlineSettings.ServerVariable] = "http://" + server.RootUrl });
 
         Assert.True(result.ExitCode == 0, result.ToString());
