@@ -305,6 +305,7 @@ public static class PebblewingGame
         DailyHooks.PreviousGameTypeSource = static () => PebblewingGameManager.PreviousGameType;
         DailyHooks.CachedCoinsSource = static () => PebblewingGameManager.HasCachedCoinsForAnimation;
         DailyHooks.StartDailyChallengeAction = PebblewingGameManager.HandleDailyChallengeStart;
+        DailyHooks.ShowSkinStoreAction = static () => PlayerSkinStore.Open();
         SkinStoreHooks.StoreSetUp = PreregistrationManager.TryShowingPreRegistrationRewardPopup;
         GameplayManagerComponent.UseHouseSkinFinder(HouseProgressionManager.FindHouseSkin);
         InteriorHooks.RaiseHouseTier = HouseProgressionManager.AttemptTierUpgrade;
