@@ -4,6 +4,7 @@ using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Events;
 using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
@@ -97,6 +98,8 @@ public static class PebblewingGame
         StartupSlot.Of<DailyLoginBonusPopupManagerComponent>(),
         StartupSlot.Of<DailyChallengeManagerComponent>(),
         StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
+        StartupSlot.Of<LiveEventManagerComponent>(),
+        StartupSlot.Of<LiveEventMissionManagerComponent>(),
         StartupSlot.Of<SlotMachineManagerComponent>(),
         StartupSlot.Of<HouseProgressionManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
@@ -161,7 +164,7 @@ public static class PebblewingGame
         new ServerTimeFeature(),
         new RemoteNotificationFeature(),
         new LocationFeature(),
-        null, // LiveEventsFeature
+        LiveEventService.Current?.Feature,
         null, // LeaderboardFeature
         new Pebblewing.Ads.CrossPromoFeature(),
         CreateAnalyticsFeature(),
@@ -368,7 +371,12 @@ public static class PebblewingGame
     /// painted for this start.</param>
     public static void Install(Func<SpriteAtlas>? paintedArt = null)
     {
-        GameServices.AttachTo(EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host."));
+        var host = EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host.");
+        GameServices.AttachTo(host);
+        if (host.Find<LiveEventService>() == null)
+        {
+            host.Provide(new LiveEventService(new LiveEventsFeature(new PebblewingLiveEventGenerator(), new LiveEventsChannel(), ServerEventClock), PebblewingGameManager.StartLiveEventChallenge));
+        }
         Resources.Register(typeof(PebblewingGame).Assembly);
         Resources.Register(PlayerSettings.ResourceName, new PlayerSettings
         {
@@ -453,7 +461,7 @@ public static class PebblewingGame
         Scenes.Register(SceneNames.Empty, SceneLoadFlow.BuildEmptyScene);
         Scenes.Register(SceneNames.Interior, InteriorSceneBuilder.Build);
         InteriorSceneHooks.UseSceneLoads(InteriorSceneLoads.LoadInteriorRoomsScene, InteriorSceneLoads.ReloadGameScene);
-        InteriorSceneHooks.UseEndedEventRewards(EndedEventRewardRules);
+        InteriorSceneHooks.UseEndedEventRewards(static () => LiveEventService.Current?.EndedEventRewardRules() ?? []);
         InteriorHooks.GrantRoomReward = InteriorRoomRewardManager.GrantRoomCompletionReward;
         InteriorHooks.AnimateInteriorRoomCoins = static (coins, duration) => InteriorRoomsUIController.Current?.AddCoinsWithAnimation(coins, duration, InteriorRoomsUIController.COUNT_UP_DELAY);
         InteriorPopups.Register();
@@ -462,25 +470,8 @@ public static class PebblewingGame
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);
 
-    /// <summary>
-    /// The reward skins of the live events that have ended. No live event runs in this game yet, so every event skin
-    /// of the rule table stands for one whose event is over: completed rooms grant them.
-    /// </summary>
-    private static IEnumerable<SkinUnlockRule> EndedEventRewardRules()
-    {
-        var rules = SkinUnlockRuleDatabaseManager.Rules;
-        if (rules == null)
-        {
-            yield break;
-        }
-        foreach (var rule in rules)
-        {
-            if (rule.IsEvent)
-            {
-                yield return rule;
-            }
-        }
-    }
+    /// <summary>Events run on the server's clock only: none is ongoing before the first server time has arrived.</summary>
+    private static long? ServerEventClock() => ServerTimeFeature.HasFetchedTimestamp ? ServerTimeFeature.CurrentTime : null;
 
     /// <summary>The switches of other subsystems that follow the build type: developer cheats and the developer toast.</summary>
     private static void ApplyBuildSwitches(bool isDebugBuild)
