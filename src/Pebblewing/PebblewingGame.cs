@@ -4,6 +4,7 @@ using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Events;
 using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
@@ -97,6 +98,8 @@ public static class PebblewingGame
         StartupSlot.Of<DailyLoginBonusPopupManagerComponent>(),
         StartupSlot.Of<DailyChallengeManagerComponent>(),
         StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
+        StartupSlot.Of<LiveEventManagerComponent>(),
+        StartupSlot.Of<LiveEventMissionManagerComponent>(),
         StartupSlot.Of<SlotMachineManagerComponent>(),
         StartupSlot.Of<HouseProgressionManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
@@ -161,7 +164,7 @@ public static class PebblewingGame
         new ServerTimeFeature(),
         new RemoteNotificationFeature(),
         new LocationFeature(),
-        null, // LiveEventsFeature
+        LiveEventService.Current?.Feature,
         null, // LeaderboardFeature
         new Pebblewing.Ads.CrossPromoFeature(),
         CreateAnalyticsFeature(),
@@ -258,13 +261,122 @@ public static class PebblewingGame
     /// <summary>Gives the live host what <see cref="BeginEarlyWork"/> read ahead; call it after <see cref="Install"/>.</summary>
     public static void UseEarlyWork(Task<ConfigJson.PreparedChanges?> defaultConfig) => LocalConfigFeature.UsePreparedDefault(defaultConfig);
 
+    /// <summary>
+    /// Makes the engine host from what <paramref name="platform"/> provides and installs the game on it, with the
+    /// program's options applied; boot it with <see cref="Boot"/>. The caller owns the host.
+    /// </summary>
+    public static EngineHost Start(GamePlatform platform)
+    {
+        var host = new EngineHost(EngineOptionsFor(platform));
+        try
+        {
+            Install(platform.Art);
+            ApplyPlatform(platform);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    /// <summary>The engine's options for <paramref name="platform"/>'s devices, with the game's screen and identity.</summary>
+    public static EngineOptions EngineOptionsFor(GamePlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        return new EngineOptions
+        {
+            LogSink = platform.LogSink,
+            Clock = platform.Clock,
+            Renderer = platform.Renderer,
+            Input = platform.Input,
+            Audio = platform.Audio,
+            DataPath = platform.DataPath,
+            Headless = platform.Headless,
+            ScreenWidth = ScreenWidth,
+            ScreenHeight = ScreenHeight,
+            ApplicationIdentifier = ApplicationIdentifier,
+            ApplicationVersion = ApplicationVersion,
+            IsDebugBuild = platform.IsDebugBuild,
+        };
+    }
+
+    /// <summary>Boots the scene the program asked for: the game's first scene, or a developer's view.</summary>
+    public static void Boot(EngineHost host, GamePlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(platform);
+        if (platform.DesignPieces != null)
+        {
+            LevelDesignScene.Register(platform.DesignPieces);
+            host.Boot(LevelDesignScene.SCENE_NAME);
+        }
+        else if (platform.UiSample)
+        {
+            UiKitSample.Register();
+            host.Boot(UiKitSample.SceneName);
+        }
+        else
+        {
+            host.Boot(FirstScene);
+        }
+    }
+
+    private static void ApplyPlatform(GamePlatform platform)
+    {
+        if (platform.EarlyWork != null)
+        {
+            UseEarlyWork(platform.EarlyWork);
+        }
+        if (platform.Device != null)
+        {
+            NativeDevice.Use(platform.Device);
+        }
+        if (platform.AdShown is { } adShown)
+        {
+            DesktopAdService.Instance.AdShown += adShown;
+        }
+        if (platform.AdFills is { } fills)
+        {
+            DesktopAdService.UseFills(fills);
+        }
+        if (platform.Seed is { } seed)
+        {
+            GameRandom.Source = new SystemRandomSource(seed);
+            // The keys' own draws too, so the same keys show in a scripted run's every replay.
+            BuddyRescueKeyController.Draws = new Random(seed);
+        }
+        if (platform.DeviceTime is { } deviceTime)
+        {
+            DeviceClock.StartAt(deviceTime);
+        }
+        if (platform.FromNotification is { } notification)
+        {
+            LocalNotificationManager.LaunchedFromNotification(notification);
+        }
+        if (platform.InstallReferrer != null)
+        {
+            InstallReferrerPlugin.Referrer = platform.InstallReferrer;
+        }
+        if (platform.BrowserOpener != null)
+        {
+            BrowserLink.Opener = platform.BrowserOpener;
+        }
+    }
+
     /// <summary>Registers the game with the live engine host.</summary>
     /// <param name="paintedArt">Gives the atlas of every sprite when the caller keeps one already painted (a process
     /// that starts the game many times paints it once: the atlas is never changed once built); by default it is
     /// painted for this start.</param>
     public static void Install(Func<SpriteAtlas>? paintedArt = null)
     {
-        GameServices.AttachTo(EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host."));
+        var host = EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host.");
+        GameServices.AttachTo(host);
+        if (host.Find<LiveEventService>() == null)
+        {
+            host.Provide(new LiveEventService(new LiveEventsFeature(new PebblewingLiveEventGenerator(), new LiveEventsChannel(), ServerEventClock), PebblewingGameManager.StartLiveEventChallenge));
+        }
         Resources.Register(typeof(PebblewingGame).Assembly);
         Resources.Register(PlayerSettings.ResourceName, new PlayerSettings
         {
@@ -305,6 +417,7 @@ public static class PebblewingGame
         DailyHooks.PreviousGameTypeSource = static () => PebblewingGameManager.PreviousGameType;
         DailyHooks.CachedCoinsSource = static () => PebblewingGameManager.HasCachedCoinsForAnimation;
         DailyHooks.StartDailyChallengeAction = PebblewingGameManager.HandleDailyChallengeStart;
+        DailyHooks.ShowSkinStoreAction = static () => PlayerSkinStore.Open();
         SkinStoreHooks.StoreSetUp = PreregistrationManager.TryShowingPreRegistrationRewardPopup;
         GameplayManagerComponent.UseHouseSkinFinder(HouseProgressionManager.FindHouseSkin);
         InteriorHooks.RaiseHouseTier = HouseProgressionManager.AttemptTierUpgrade;
@@ -348,7 +461,7 @@ public static class PebblewingGame
         Scenes.Register(SceneNames.Empty, SceneLoadFlow.BuildEmptyScene);
         Scenes.Register(SceneNames.Interior, InteriorSceneBuilder.Build);
         InteriorSceneHooks.UseSceneLoads(InteriorSceneLoads.LoadInteriorRoomsScene, InteriorSceneLoads.ReloadGameScene);
-        InteriorSceneHooks.UseEndedEventRewards(EndedEventRewardRules);
+        InteriorSceneHooks.UseEndedEventRewards(static () => LiveEventService.Current?.EndedEventRewardRules() ?? []);
         InteriorHooks.GrantRoomReward = InteriorRoomRewardManager.GrantRoomCompletionReward;
         InteriorHooks.AnimateInteriorRoomCoins = static (coins, duration) => InteriorRoomsUIController.Current?.AddCoinsWithAnimation(coins, duration, InteriorRoomsUIController.COUNT_UP_DELAY);
         InteriorPopups.Register();
@@ -357,25 +470,8 @@ public static class PebblewingGame
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);
 
-    /// <summary>
-    /// The reward skins of the live events that have ended. No live event runs in this game yet, so every event skin
-    /// of the rule table stands for one whose event is over: completed rooms grant them.
-    /// </summary>
-    private static IEnumerable<SkinUnlockRule> EndedEventRewardRules()
-    {
-        var rules = SkinUnlockRuleDatabaseManager.Rules;
-        if (rules == null)
-        {
-            yield break;
-        }
-        foreach (var rule in rules)
-        {
-            if (rule.IsEvent)
-            {
-                yield return rule;
-            }
-        }
-    }
+    /// <summary>Events run on the server's clock only: none is ongoing before the first server time has arrived.</summary>
+    private static long? ServerEventClock() => ServerTimeFeature.HasFetchedTimestamp ? ServerTimeFeature.CurrentTime : null;
 
     /// <summary>The switches of other subsystems that follow the build type: developer cheats and the developer toast.</summary>
     private static void ApplyBuildSwitches(bool isDebugBuild)

@@ -88,7 +88,8 @@ public sealed class SkinPackContent
         }
     }
 
-    private static TaggedSpriteAtlas PaintPage(JsonElement page)
+    /// <summary>Paints one sprite page (a name and its sprites as palette rows); anything off throws <see cref="FormatException"/>.</summary>
+    public static TaggedSpriteAtlas PaintPage(JsonElement page)
     {
         var tag = Name(page, "name");
         var builder = new AtlasBuilder();
