@@ -29,6 +29,7 @@ public sealed class ServerBench : IBench
     private static readonly int[] _Clients = [1, 16, 64];
     private static readonly TimeSpan _Warm = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan _Measured = TimeSpan.FromSeconds(4);
+    private const int Slices = 8;
 
     public string Name => "server";
 
@@ -100,14 +101,19 @@ public sealed class ServerBench : IBench
                 var at64 = new Dictionary<string, Cell>(StringComparer.Ordinal);
                 foreach (var clients in _Clients)
                 {
-                    foreach (var load in loads)
+                    // A route and its floor take turns in short slices: the machine's other load falls on both alike.
+                    foreach (var group in new[] { loads[..2], loads[2..4], loads[4..] })
                     {
-                        var cell = Measure(load, clients);
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                            $"server {storeName,-8} {load.Name,-30} clients {clients,2}: {cell.PerSecond,8:F0} req/s  median {cell.MedianMs,6:F2} ms  p99 {cell.P99Ms,7:F2} ms  errors {cell.Errors}"));
-                        if (clients == _Clients[^1])
+                        var cells = Measure(group, clients);
+                        for (var i = 0; i < group.Length; i++)
                         {
-                            at64[load.Name] = cell;
+                            var cell = cells[i];
+                            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                                $"server {storeName,-8} {group[i].Name,-30} clients {clients,2}: {cell.PerSecond,8:F0} req/s  median {cell.MedianMs,6:F2} ms  p99 {cell.P99Ms,7:F2} ms  errors {cell.Errors}"));
+                            if (clients == _Clients[^1])
+                            {
+                                at64[group[i].Name] = cell;
+                            }
                         }
                     }
                 }
@@ -145,8 +151,10 @@ public sealed class ServerBench : IBench
         });
         app.MapPost("/write", async (HttpContext http) =>
         {
-            await http.Request.Body.CopyToAsync(Stream.Null).ConfigureAwait(false);
-            store.AddLog("floor", "bench-1", "com.pebblewing.game", "{}", DateTimeOffset.UtcNow);
+            using var body = new StreamReader(http.Request.Body);
+            // The same row as the upload's: the body's text is about the size of the upload's fields.
+            var text = await body.ReadToEndAsync().ConfigureAwait(false);
+            store.AddLog("floor", "bench-1", "com.pebblewing.game", text, DateTimeOffset.UtcNow);
             return Results.Text("ok");
         });
         app.StartAsync().GetAwaiter().GetResult();
@@ -154,19 +162,33 @@ public sealed class ServerBench : IBench
         return (app, new Uri(address).Port);
     }
 
-    private static Cell Measure(Load load, int clients)
+    private static Cell[] Measure(Load[] loads, int clients)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
-        Drive(http, load, clients, _Warm, null);
-        var latencies = new List<double>[clients];
-        var errors = Drive(http, load, clients, _Measured, latencies);
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        if (all.Length == 0)
+        var latencies = loads.Select(_ => new List<double>()).ToArray();
+        var errors = new int[loads.Length];
+        foreach (var load in loads)
         {
-            return new Cell(0, 0, 0, errors);
+            Drive(http, load, clients, _Warm, null);
         }
-        return new Cell(all.Length / _Measured.TotalSeconds, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors);
+        var slice = _Measured / Slices;
+        for (var round = 0; round < Slices; round++)
+        {
+            for (var i = 0; i < loads.Length; i++)
+            {
+                var lists = new List<double>[clients];
+                errors[i] += Drive(http, loads[i], clients, slice, lists);
+                latencies[i].AddRange(lists.SelectMany(l => l));
+            }
+        }
+        return [.. loads.Select((_, i) =>
+        {
+            var all = latencies[i].Order().ToArray();
+            return all.Length == 0
+                ? new Cell(0, 0, 0, errors[i])
+                : new Cell(all.Length / _Measured.TotalSeconds, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors[i]);
+        })];
     }
 
     /// <summary>Each client sends its next request when the last came back, for <paramref name="span"/>; the errors.</summary>

@@ -48,6 +48,23 @@ public sealed class GameRequest
         {
             return null;
         }
+        if (declared is { } length)
+        {
+            // The usual case: the body read straight into an array of its size, with no copy.
+            var exact = new byte[length];
+            var filled = 0;
+            while (filled < exact.Length)
+            {
+                var got = await context.Request.Body.ReadAsync(exact.AsMemory(filled), context.RequestAborted).ConfigureAwait(false);
+                if (got == 0)
+                {
+                    Array.Resize(ref exact, filled);
+                    break;
+                }
+                filled += got;
+            }
+            return new GameRequest(IsForm(context.Request.ContentType) ? ParseForm(exact) : [], exact, context.Connection.RemoteIpAddress);
+        }
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;

@@ -84,8 +84,9 @@ public sealed class ServerKillDuringCreditsTests(ITestOutputHelper output) : IDi
         using var online = OnlineHarness.ForGame(front);
         try
         {
-            Assert.True(online.StepUntil(() => AccessToken.CurrentAccessToken != null && SceneObject.Find(nameof(RedeemCreditsManager)) != null && GameManager.IsInitialized),
-                "logged in to the server program");
+            // A start, a login and an account through a second process: a longer hang guard (never a measure) for a loaded machine.
+            Assert.True(online.StepUntil(() => AccessToken.CurrentAccessToken != null && SceneObject.Find(nameof(RedeemCreditsManager)) != null && GameManager.IsInitialized,
+                TimeSpan.FromSeconds(120)), "logged in to the server program");
             var manager = SceneObject.Find(nameof(RedeemCreditsManager))!.GetComponent<RedeemCreditsManager>()!;
             var udid = UserIdentity.UniqueIdentifier;
             var coins = CoinManager.CurrentCoinCount;
