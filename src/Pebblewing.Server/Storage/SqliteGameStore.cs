@@ -216,6 +216,91 @@ public sealed class SqliteGameStore : IGameStore
         return ReadPushMessages(command);
     }
 
+    public void SubmitScores(IReadOnlyList<ScoreSubmission> scores)
+    {
+        ArgumentNullException.ThrowIfNull(scores);
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        using var find = Prepared(connection, transaction, "SELECT score FROM scores WHERE board = $board AND udid = $udid", "$board", "$udid");
+        using var insert = Prepared(connection, transaction,
+            "INSERT INTO scores (board, udid, name, score, tag, reached_at) VALUES ($board, $udid, $name, $score, $tag, $at)",
+            "$board", "$udid", "$name", "$score", "$tag", "$at");
+        using var raise = Prepared(connection, transaction,
+            "UPDATE scores SET name = $name, score = $score, tag = $tag, reached_at = $at WHERE board = $board AND udid = $udid",
+            "$board", "$udid", "$name", "$score", "$tag", "$at");
+        using var rename = Prepared(connection, transaction,
+            "UPDATE scores SET name = $name, tag = $tag WHERE board = $board AND udid = $udid", "$board", "$udid", "$name", "$tag");
+        using var count = Prepared(connection, transaction,
+            "INSERT INTO score_counts (board, level, bucket, n) VALUES ($board, $level, $bucket, $n) ON CONFLICT(board, level, bucket) DO UPDATE SET n = n + excluded.n",
+            "$board", "$level", "$bucket", "$n");
+        using var prune = Prepared(connection, transaction, "DELETE FROM score_counts WHERE board = $board AND n <= 0 AND level = $level AND bucket = $bucket",
+            "$board", "$level", "$bucket");
+        foreach (var entry in scores)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(entry.Score);
+            Bind(find, entry.Board, entry.Udid);
+            var old = find.ExecuteScalar() is long kept ? kept : (long?)null;
+            if (old == null)
+            {
+                Run(insert, entry.Board, entry.Udid, entry.Name, entry.Score, entry.Tag, entry.At.ToUnixTimeMilliseconds());
+                Count(count, prune, entry.Board, entry.Score, 1);
+            }
+            else if (entry.Score > old.Value)
+            {
+                Run(raise, entry.Board, entry.Udid, entry.Name, entry.Score, entry.Tag, entry.At.ToUnixTimeMilliseconds());
+                Count(count, prune, entry.Board, old.Value, -1);
+                Count(count, prune, entry.Board, entry.Score, 1);
+            }
+            else
+            {
+                Run(rename, entry.Board, entry.Udid, entry.Name, entry.Tag);
+            }
+        }
+        transaction.Commit();
+    }
+
+    public IReadOnlyList<ScoreEntry> TopScores(string board, int limit)
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            "SELECT udid, name, score, tag, reached_at FROM scores WHERE board = $board ORDER BY score DESC, reached_at, udid LIMIT $limit",
+            ("$board", board), ("$limit", Math.Max(0, limit)));
+        using var reader = command.ExecuteReader();
+        var entries = new List<ScoreEntry>();
+        while (reader.Read())
+        {
+            entries.Add(new ScoreEntry(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4))));
+        }
+        return entries;
+    }
+
+    public ScoreRank? RankOf(string board, string udid)
+    {
+        using var connection = Open();
+        using var find = Command(connection, "SELECT score FROM scores WHERE board = $board AND udid = $udid", ("$board", board), ("$udid", udid));
+        if (find.ExecuteScalar() is not long score)
+        {
+            return null;
+        }
+        using var above = Command(connection, "SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = $board AND level = $level AND bucket > $after AND bucket < $before");
+        var board0 = above.Parameters.Add("$board", SqliteType.Text);
+        var level = above.Parameters.Add("$level", SqliteType.Integer);
+        var after = above.Parameters.Add("$after", SqliteType.Integer);
+        var before = above.Parameters.Add("$before", SqliteType.Integer);
+        board0.Value = board;
+        long greater = 0;
+        for (var l = 0; l < ScoreBuckets.Levels; l++)
+        {
+            var (from, to) = ScoreBuckets.RangeAbove(score, l);
+            level.Value = l;
+            after.Value = from;
+            before.Value = to;
+            greater += (long)above.ExecuteScalar()!;
+        }
+        return new ScoreRank(greater + 1, score);
+    }
+
     public void Dispose()
     {
         // Pooled connections keep the file open; let it go so the folder can be moved or deleted.
@@ -275,6 +360,21 @@ public sealed class SqliteGameStore : IGameStore
                 created_at INTEGER NOT NULL,
                 delivered_at INTEGER);
             CREATE INDEX IF NOT EXISTS push_messages_by_player ON push_messages (user_id, delivered_at, id);
+            CREATE TABLE IF NOT EXISTS scores (
+                board TEXT NOT NULL,
+                udid TEXT NOT NULL,
+                name TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                tag TEXT NOT NULL,
+                reached_at INTEGER NOT NULL,
+                PRIMARY KEY (board, udid)) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score DESC, reached_at, udid);
+            CREATE TABLE IF NOT EXISTS score_counts (
+                board TEXT NOT NULL,
+                level INTEGER NOT NULL,
+                bucket INTEGER NOT NULL,
+                n INTEGER NOT NULL,
+                PRIMARY KEY (board, level, bucket)) WITHOUT ROWID;
             """);
         command.ExecuteNonQuery();
     }
@@ -304,6 +404,48 @@ public sealed class SqliteGameStore : IGameStore
             command.Parameters.AddWithValue(name, value);
         }
         return command;
+    }
+
+    // A statement made once and run for every score of a batch with new values.
+    private static SqliteCommand Prepared(SqliteConnection connection, SqliteTransaction transaction, string sql, params string[] names)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var name in names)
+        {
+            command.Parameters.Add(new SqliteParameter { ParameterName = name });
+        }
+        command.Prepare();
+        return command;
+    }
+
+    private static void Bind(SqliteCommand command, params object[] values)
+    {
+        for (var i = 0; i < values.Length; i++)
+        {
+            command.Parameters[i].Value = values[i];
+        }
+    }
+
+    private static void Run(SqliteCommand command, params object[] values)
+    {
+        Bind(command, values);
+        command.ExecuteNonQuery();
+    }
+
+    // One more (or one fewer) score at each width; a count that falls to nothing is dropped.
+    private static void Count(SqliteCommand count, SqliteCommand prune, string board, long score, int by)
+    {
+        for (var level = 0; level < ScoreBuckets.Levels; level++)
+        {
+            var bucket = ScoreBuckets.Bucket(score, level);
+            Run(count, board, level, bucket, by);
+            if (by < 0)
+            {
+                Run(prune, board, level, bucket);
+            }
+        }
     }
 
     private static PlayerRecord ReadPlayer(SqliteDataReader reader) =>
