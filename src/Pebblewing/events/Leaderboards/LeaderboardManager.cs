@@ -243,3 +243,24 @@ public static class LeaderboardManager
 
     public static void RemoveListenerToFetchEvent(Action<LeaderboardRankData[]?> handler) => Manager?.RemoveListenerToFetchEvent(handler);
 }
+
+/// <summary>The player as this game's save record and device say.</summary>
+public sealed class GameLeaderboardPlayer : ILeaderboardPlayer
+{
+    private readonly PlayerNameService _Names;
+
+    public GameLeaderboardPlayer(PlayerNameService names)
+    {
+        _Names = names ?? throw new ArgumentNullException(nameof(names));
+    }
+
+    public string Udid => ApplicationInfo.Udid ?? string.Empty;
+
+    public string SavedName => PersistenceManager.GetCurrentSaveFile() is { } save ? save.PlayerData.PlayerName : PlayerNames.DefaultName;
+
+    public string DisplayName => _Names.GetPlayerName();
+
+    public string SkinKey => LocalUser.CurrentPlayerSkinKey;
+
+    public int ClassicHighScore => LocalUser.ClassicScoreData.HighScore;
+}
