@@ -27,21 +27,23 @@ public sealed class ForbiddenWordsFilter
     public const string NonAlphabetMatch = "[^a-zA-Z]";
     public const string NonAlphanumericMatch = "[^a-zA-Z0-9]";
 
-    /// <summary>How long one pattern search may take.</summary>
-    public static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(250);
+    /// <summary>How long one pattern search may take by default.</summary>
+    public static readonly TimeSpan DefaultMatchTimeout = TimeSpan.FromMilliseconds(250);
 
     private static readonly Regex _NonAlphabet = new(NonAlphabetMatch, RegexOptions.CultureInvariant);
     private static readonly Regex _NonAlphanumeric = new(NonAlphanumericMatch, RegexOptions.CultureInvariant);
 
     private readonly Func<SharedAppConfig?> _Config;
+    private readonly TimeSpan _MatchTimeout;
     private readonly Dictionary<char, char> _Leet = [];
     private Regex? _WholeMatch;
     private Regex? _NonWholeMatch;
     private List<LeetConfig> _LeetSymbols = [];
 
-    public ForbiddenWordsFilter(Func<SharedAppConfig?> config)
+    public ForbiddenWordsFilter(Func<SharedAppConfig?> config, TimeSpan? matchTimeout = null)
     {
         _Config = config ?? throw new ArgumentNullException(nameof(config));
+        _MatchTimeout = matchTimeout ?? DefaultMatchTimeout;
     }
 
     public Regex? ForbiddenWordsWholeMatch => _WholeMatch;
@@ -60,8 +62,8 @@ public sealed class ForbiddenWordsFilter
         var words = config?.ForbiddenWords;
         if (words is { Count: > 0 })
         {
-            _WholeMatch = Pattern(words, 1, whole: true);
-            _NonWholeMatch = Pattern(words, 0, whole: false);
+            _WholeMatch = Pattern(words, 1, whole: true, _MatchTimeout);
+            _NonWholeMatch = Pattern(words, 0, whole: false, _MatchTimeout);
         }
         _LeetSymbols = config?.LeetSymbols is { } leet ? [.. leet] : [];
         _Leet.Clear();
@@ -147,7 +149,7 @@ public sealed class ForbiddenWordsFilter
     /// One alternative per word of the kind (<paramref name="kind"/> 1 whole, 0 partial), in table order: each
     /// character escaped and allowed to repeat, with blanks between characters. None when the kind has no word.
     /// </summary>
-    private static Regex? Pattern(List<ForbiddenWordsConfig> rows, int kind, bool whole)
+    private static Regex? Pattern(List<ForbiddenWordsConfig> rows, int kind, bool whole, TimeSpan timeout)
     {
         var alternatives = new List<string>();
         foreach (var row in rows)
@@ -171,7 +173,7 @@ public sealed class ForbiddenWordsFilter
         var text = whole ? @"\b(" + body + @")\b" : body;
         try
         {
-            return new Regex(text, RegexOptions.CultureInvariant | RegexOptions.NonBacktracking, MatchTimeout);
+            return new Regex(text, RegexOptions.CultureInvariant | RegexOptions.NonBacktracking, timeout);
         }
         catch (ArgumentException e)
         {

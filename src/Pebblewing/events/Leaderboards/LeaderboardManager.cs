@@ -133,8 +133,8 @@ public sealed class LeaderboardManagerService
 
     /// <summary>
     /// Rows came: ranked on a worker (1 for the first), then on the main thread told to the skin rules and the
-    /// handlers. Rows of a leaderboard that is no longer the selected one are dropped: they would show under the
-    /// wrong tab.
+    /// handlers (an empty board as no rows, not as a failure). Rows of a leaderboard that is no longer the selected
+    /// one are dropped: they would show under the wrong tab.
     /// </summary>
     public void OnLeaderboardFetchSuccess(Leaderboard.LeaderboardType type, Dictionary<string, object?> map)
     {
@@ -176,12 +176,9 @@ public sealed class LeaderboardManagerService
         Notify(null);
     }
 
-    private static LeaderboardRankData[]? Rank(List<Dictionary<string, string>> rows)
+    // An empty list is a list: a new day's board has no rows yet, which is not a failure to fetch it.
+    private static LeaderboardRankData[] Rank(List<Dictionary<string, string>> rows)
     {
-        if (rows.Count == 0)
-        {
-            return null;
-        }
         var ranked = new LeaderboardRankData[rows.Count];
         for (var k = 0; k < rows.Count; k++)
         {
@@ -198,7 +195,7 @@ public sealed class LeaderboardManagerService
             return;
         }
         _LeaderboardRankDatas = rows;
-        if (rows != null)
+        if (rows is { Length: > 0 })
         {
             _ReportRanks(rows);
         }
