@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
@@ -147,19 +146,9 @@ public sealed class LeaderboardRoutes : IRouteGroup
         return true;
     }
 
-    /// <summary>The player whose device sent the request, when the request carries that player's current login token.</summary>
-    private static PlayerRecord? PlayerOf(GameServerContext server, GameRequest request)
-    {
-        var udid = request.Field(LeaderboardRequester.UidField);
-        var token = request.Field(LeaderboardRequester.TokenField);
-        if (udid.Length == 0 || token.Length == 0 || server.Store.FindPlayer(udid) is not { } player
-            || server.Store.TokenHashOf(player.UserId) is not { } hash
-            || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(hash), Encoding.UTF8.GetBytes(AccountRoutes.HashOfToken(token))))
-        {
-            return null;
-        }
-        return player;
-    }
+    /// <summary>The player whose device sent the request, when the request carries one of that player's current login tokens.</summary>
+    private static PlayerRecord? PlayerOf(GameServerContext server, GameRequest request) =>
+        server.PlayerOfLogin(request.Field(LeaderboardRequester.UidField), request.Field(LeaderboardRequester.TokenField));
 
     private static IResult Refuse(GameServerContext server, string what, GameRequest request, string code, string message)
     {

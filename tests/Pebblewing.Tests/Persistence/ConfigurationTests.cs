@@ -267,6 +267,46 @@ public sealed class ConfigurationTests
     }
 
     [Fact]
+    public void Each_named_piece_is_asked_once_and_every_unknown_one_is_reported_with_its_row()
+    {
+        using var host = new PersistenceHost();
+        var config = new SharedAppConfig
+        {
+            LevelConfig =
+            [
+                new LevelInfo { LevelID = 4, LevelPieces = " P1 :X1::P1" },
+                new LevelInfo { LevelID = 5, LevelPieces = "X1:P2" },
+                new LevelInfo { LevelID = 6, LevelPieces = "X1:P2" },
+            ],
+            EndlessPieceListConfig = [new EndlessPieceConfig { PieceName = "X2" }, new EndlessPieceConfig { PieceName = "P2" }],
+            EventTierLevel =
+            [
+                new LiveEventLevelTierConfig { TierLevel = "t1", StarterPieceSeries = "P1, X3", RandomPiecePool = "X4," },
+                new LiveEventLevelTierConfig { TierLevel = "t2", StarterPieceSeries = "P1", RandomPiecePool = "X1:P2" },
+            ],
+        };
+        var asked = new List<string>();
+        ConfigValidation.RegisterCatalogue(ConfigResourceKind.LevelPiece, name =>
+        {
+            asked.Add(name);
+            return name.StartsWith('P');
+        });
+        asked.Clear();
+
+        var problems = ConfigValidation.CheckResourceNames(config);
+
+        Assert.Equal(["P1", "X1", "P2", "X2", " X3", "X4", "X1:P2"], asked);
+        Assert.Equal(
+        [
+            "LevelConfig 4 names the unknown level piece \"X1\"",
+            "EndlessPieceListConfig names the unknown level piece \"X2\"",
+            "EventTierLevel t1 names the unknown level piece \" X3\"",
+            "EventTierLevel t1 names the unknown level piece \"X4\"",
+            "EventTierLevel t2 names the unknown level piece \"X1:P2\"",
+        ], problems);
+    }
+
+    [Fact]
     public void Finders_match_exactly_and_leave_the_tables_alone()
     {
         var config = LocalConfigFeature.CreateDefault();

@@ -121,14 +121,14 @@ public sealed class LeaderboardGameTests : IDisposable
         }
 
         // 1 January 2027, the server's first day, is a Friday: a day on, a new day's board and the same week.
-        server.Game.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.True(server.Game.Clock.TrySet(server.Game.Clock.Now.AddDays(1), out _));
         var later = Launch(server, ann, "Ann");
         var daily = Open(later, Leaderboard.LeaderboardType.Daily);
         Assert.Empty(Shown(daily));
         Assert.False(daily.IsErrorShown);
         Assert.Equal("500+ Ann 0", Pinned(daily));
         Assert.Equal(["Bob 500", "Ann 300"], Shown(Open(later, Leaderboard.LeaderboardType.Weekly)));
-        server.Game.Clock.Advance(TimeSpan.FromDays(7));
+        Assert.True(server.Game.Clock.TrySet(server.Game.Clock.Now.AddDays(7), out _));
         Assert.Empty(Shown(Open(later, Leaderboard.LeaderboardType.Daily)));
         Assert.Empty(Shown(Open(later, Leaderboard.LeaderboardType.Weekly)));
         Assert.Equal("- Ann -", Pinned(LeaderboardTitleEntry.Current!));

@@ -3,83 +3,15 @@ using System.Text.Json;
 using Pebblewing.Events;
 using Pebblewing.Online;
 using Pebblewing.Server.Routes;
-using Pebblewing.Server.Storage;
 using Pebblewing.Tests.Online.Server;
 
 namespace Pebblewing.Tests.Online.Leaderboards;
 
-/// <summary>The game server's leaderboards: its store's boards and ranks, and the routes as the game speaks to them.</summary>
+/// <summary>The game server's leaderboards as the game speaks to them (the store's boards and ranks are in the store contract).</summary>
 public sealed class LeaderboardServerTests
 {
     private static readonly HttpClient _Http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private static readonly DateTimeOffset _At = LoopbackGameServer.StartTime;
-
-    private sealed class TempStore : IDisposable
-    {
-        private readonly string _Folder = Path.Combine(Path.GetTempPath(), "pw-scores-" + Guid.NewGuid().ToString("N"));
-
-        public TempStore() => Store = SqliteGameStore.Open(_Folder);
-
-        public SqliteGameStore Store { get; }
-
-        public void Dispose()
-        {
-            Store.Dispose();
-            Directory.Delete(_Folder, recursive: true);
-        }
-    }
-
-    private static ScoreSubmission Score(string udid, long score, int second = 0, string board = "b", string? name = null) =>
-        new(board, udid, name ?? udid, score, "{}", _At.AddSeconds(second));
-
-    [Fact]
-    public void A_board_keeps_each_players_best_lists_it_highest_first_and_ranks_equal_scores_alike()
-    {
-        using var temp = new TempStore();
-        var store = temp.Store;
-        store.SubmitScores([Score("a", 50), Score("b", 90, 1), Score("c", 50, 2), Score("d", 10, 3)]);
-        // A lower score keeps the best but takes the new name; a higher one replaces it; another board is apart.
-        store.SubmitScores([Score("b", 20, 4, name: "Bee"), Score("d", 70, 5), Score("a", 999, 6, board: "other")]);
-
-        var top = store.TopScores("b", 10);
-        Assert.Equal(["b:90:Bee", "d:70:d", "a:50:a", "c:50:c"], top.Select(e => e.Udid + ":" + e.Score + ":" + e.Name));
-        Assert.Equal(["b", "d"], store.TopScores("b", 2).Select(e => e.Udid));
-        Assert.Equal(new ScoreRank(1, 90), store.RankOf("b", "b"));
-        Assert.Equal(new ScoreRank(3, 50), store.RankOf("b", "a"));
-        Assert.Equal(new ScoreRank(3, 50), store.RankOf("b", "c"));
-        Assert.Equal(new ScoreRank(2, 70), store.RankOf("b", "d"));
-        Assert.Equal(new ScoreRank(1, 999), store.RankOf("other", "a"));
-        Assert.Null(store.RankOf("b", "nobody"));
-        Assert.Empty(store.TopScores("empty", 10));
-    }
-
-    [Fact]
-    public void Ranks_read_from_the_counts_agree_with_counting_every_score_above_across_all_widths()
-    {
-        using var temp = new TempStore();
-        var random = new Random(34);
-        var best = new Dictionary<string, long>();
-        // Scores near the edges of every counted width, and raises that move a player between groups.
-        long[] edges = [0, 1, 255, 256, 257, 65_535, 65_536, 16_777_215, 16_777_216, int.MaxValue];
-        for (var round = 0; round < 3; round++)
-        {
-            var batch = new List<ScoreSubmission>();
-            for (var i = 0; i < 400; i++)
-            {
-                var udid = "p" + random.Next(300).ToString(CultureInfo.InvariantCulture);
-                var score = random.Next(4) == 0 ? edges[random.Next(edges.Length)] : random.NextInt64(0, 1L << random.Next(1, 31));
-                batch.Add(Score(udid, score, round));
-                best[udid] = Math.Max(best.GetValueOrDefault(udid, -1), score);
-            }
-            temp.Store.SubmitScores(batch);
-        }
-        foreach (var (udid, score) in best)
-        {
-            var expected = 1 + best.Values.Count(s => s > score);
-            Assert.Equal(new ScoreRank(expected, score), temp.Store.RankOf("b", udid));
-        }
-        Assert.Equal(best.Values.OrderDescending().Take(20), temp.Store.TopScores("b", 20).Select(e => e.Score));
-    }
 
     private static string PathOf(string endpoint) => OnlineSettings.CreateService(endpoint).Config.ServicePath;
 
@@ -88,7 +20,7 @@ public sealed class LeaderboardServerTests
     {
         Assert.True(server.Game.Store.TryCreatePlayer(udid, "com.pebblewing.game", "P", string.Empty, _At, out var player));
         var token = "token-" + udid;
-        server.Game.Store.SaveToken(player!.UserId, AccountRoutes.HashOfToken(token), _At);
+        server.Game.Store.AddToken(player!.UserId, AccountRoutes.HashOfToken(token), _At, keep: 2);
         return token;
     }
 
@@ -136,10 +68,10 @@ public sealed class LeaderboardServerTests
         }
 
         // 1 January 2027 (the start) is a Friday: a day later the daily list is empty and the week goes on.
-        server.Game.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.True(server.Game.Clock.TrySet(server.Game.Clock.Now.AddDays(1), out _));
         Assert.Empty(Rows(await ListAsync(server, LeaderboardFeature.DailyEndpoint, "dev-ann", ann)));
         Assert.Equal(2, Rows(await ListAsync(server, LeaderboardFeature.WeeklyEndpoint, "dev-ann", ann)).Count);
-        server.Game.Clock.Advance(TimeSpan.FromDays(7));
+        Assert.True(server.Game.Clock.TrySet(server.Game.Clock.Now.AddDays(7), out _));
         Assert.Empty(Rows(await ListAsync(server, LeaderboardFeature.WeeklyEndpoint, "dev-ann", ann)));
         Assert.Equal(2, Rows(await ListAsync(server, LeaderboardFeature.AllTimeEndpoint, "dev-ann", ann)).Count);
     }
