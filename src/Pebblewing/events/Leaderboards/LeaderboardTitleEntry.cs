@@ -17,11 +17,11 @@ public static class LeaderboardTitleEntry
     public const string BUTTON_TEXT_KEY = "title.leaderboard";
 
     /// <summary>
-    /// On the left edge, in the sky over the level: clear of the logo, the level bar, the egg hint and the start text
-    /// in every language, and of the column the start tap is made in.
+    /// On the left edge, in the sky over the level: clear of the logo, the level bar, the egg hint, the play button and
+    /// the start text in every language, and of the column the start tap is made in.
     /// </summary>
-    public static readonly Vector2 ButtonOffset = new(-415f, 230f);
-    public static readonly Vector2 ButtonSize = new(210f, 150f);
+    public static readonly Vector2 ButtonOffset = new(-398f, -100f);
+    public static readonly Vector2 ButtonSize = new(250f, 150f);
 
     /// <summary>The leaderboard screen of the current scene; none before the scene has run.</summary>
     public static LeaderboardUIController? Current =>
@@ -50,8 +50,8 @@ public static class LeaderboardTitleEntry
         }, out var label);
         if (label.TextComponent is { } text)
         {
-            text.FontSize = 40f;
-            text.SizeDelta = ButtonSize - new Vector2(20f, 20f);
+            text.FontSize = 44f;
+            text.SizeDelta = ButtonSize - new Vector2(16f, 20f);
         }
         screen.TitleButton = button;
         if (store != null)

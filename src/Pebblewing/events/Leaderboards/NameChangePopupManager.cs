@@ -195,6 +195,8 @@ public class NameChangePopupController : BasePopupController
         controller.Popup = popup;
         PopupUi.AddTerm(panel, "Title", new Vector2(0f, -340f), new Vector2(800f, 120f), TITLE_KEY, 84f);
         PopupUi.AddTerm(panel, "Message", new Vector2(0f, -220f), new Vector2(800f, 100f), MESSAGE_KEY, 48f);
+        // A frame round the field, so it stands out of the panel of the same cream.
+        UiBuilder.AddBox(panel, "NameInputFrame", new Vector2(0f, -70f), new Vector2(772f, 152f), UiPalette.SwitchOff).RaycastTarget = false;
         var field = UiTextField.Add(panel, "NameInputField", new Vector2(0f, -70f), new Vector2(760f, 140f), string.Empty);
         field.AcceptsLetters = true;
         field.CharacterLimit = controller.MaxNameCharacter;
