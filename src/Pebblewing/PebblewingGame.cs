@@ -129,6 +129,7 @@ public static class PebblewingGame
             new("AttachInteriorEntry", static m => InteriorTitleEntry.AttachToTitle(m)),
             new("AttachHouseControls", static m => TitleHouseControls.AttachToTitle(m)),
             new("AttachCommunityButton", static m => CommunityTitleButton.AttachToTitle(m)),
+            new("AttachSkipCooldown", static m => SkipLevelCooldown.AttachToGameOver(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
             new("UpdateLevelThemeOnStart", static _ => LevelThemeUpdateManager.UpdateLevelThemeOnStart()),
