@@ -132,6 +132,8 @@ public static class PebblewingGame
             new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m)),
             new("AttachInteriorEntry", static m => InteriorTitleEntry.AttachToTitle(m)),
             new("AttachHouseControls", static m => TitleHouseControls.AttachToTitle(m)),
+            new("AttachCommunityButton", static m => CommunityTitleButton.AttachToTitle(m)),
+            new("AttachSkipCooldown", static m => SkipLevelCooldown.AttachToGameOver(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
             new("UpdateLevelThemeOnStart", static _ => LevelThemeUpdateManager.UpdateLevelThemeOnStart()),
@@ -435,7 +437,7 @@ public static class PebblewingGame
         LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
         SocialShareManager.UseHub(ShareStep.HandleShareBestScoreClosing, static () => PebblewingGameManager.GameType == GameType.Interior);
-        SettingsPopupController.UseEngagement(RateMePopupManager.DisplayRateMePopupFromSettings, static () => CommunityPage.Open());
+        SettingsPopupController.UseEngagement(RateMePopupManager.DisplayRateMePopupFromSettings, static () => CommunityPage.ShowPanel());
         RateMePopupManager.UseHub(new RateMeHubFacts
         {
             HideElementsForDisplay = PebblewingGameManager.HideElementsForRateMePopupDisplay,
