@@ -258,6 +258,110 @@ public static class PebblewingGame
     /// <summary>Gives the live host what <see cref="BeginEarlyWork"/> read ahead; call it after <see cref="Install"/>.</summary>
     public static void UseEarlyWork(Task<ConfigJson.PreparedChanges?> defaultConfig) => LocalConfigFeature.UsePreparedDefault(defaultConfig);
 
+    /// <summary>
+    /// Makes the engine host from what <paramref name="platform"/> provides and installs the game on it, with the
+    /// program's options applied; boot it with <see cref="Boot"/>. The caller owns the host.
+    /// </summary>
+    public static EngineHost Start(GamePlatform platform)
+    {
+        var host = new EngineHost(EngineOptionsFor(platform));
+        try
+        {
+            Install(platform.Art);
+            ApplyPlatform(platform);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    /// <summary>The engine's options for <paramref name="platform"/>'s devices, with the game's screen and identity.</summary>
+    public static EngineOptions EngineOptionsFor(GamePlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        return new EngineOptions
+        {
+            LogSink = platform.LogSink,
+            Clock = platform.Clock,
+            Renderer = platform.Renderer,
+            Input = platform.Input,
+            Audio = platform.Audio,
+            DataPath = platform.DataPath,
+            Headless = platform.Headless,
+            ScreenWidth = ScreenWidth,
+            ScreenHeight = ScreenHeight,
+            ApplicationIdentifier = ApplicationIdentifier,
+            ApplicationVersion = ApplicationVersion,
+            IsDebugBuild = platform.IsDebugBuild,
+        };
+    }
+
+    /// <summary>Boots the scene the program asked for: the game's first scene, or a developer's view.</summary>
+    public static void Boot(EngineHost host, GamePlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(platform);
+        if (platform.DesignPieces != null)
+        {
+            LevelDesignScene.Register(platform.DesignPieces);
+            host.Boot(LevelDesignScene.SCENE_NAME);
+        }
+        else if (platform.UiSample)
+        {
+            UiKitSample.Register();
+            host.Boot(UiKitSample.SceneName);
+        }
+        else
+        {
+            host.Boot(FirstScene);
+        }
+    }
+
+    private static void ApplyPlatform(GamePlatform platform)
+    {
+        if (platform.EarlyWork != null)
+        {
+            UseEarlyWork(platform.EarlyWork);
+        }
+        if (platform.Device != null)
+        {
+            NativeDevice.Use(platform.Device);
+        }
+        if (platform.AdShown is { } adShown)
+        {
+            DesktopAdService.Instance.AdShown += adShown;
+        }
+        if (platform.AdFills is { } fills)
+        {
+            DesktopAdService.UseFills(fills);
+        }
+        if (platform.Seed is { } seed)
+        {
+            GameRandom.Source = new SystemRandomSource(seed);
+            // The keys' own draws too, so the same keys show in a scripted run's every replay.
+            BuddyRescueKeyController.Draws = new Random(seed);
+        }
+        if (platform.DeviceTime is { } deviceTime)
+        {
+            DeviceClock.StartAt(deviceTime);
+        }
+        if (platform.FromNotification is { } notification)
+        {
+            LocalNotificationManager.LaunchedFromNotification(notification);
+        }
+        if (platform.InstallReferrer != null)
+        {
+            InstallReferrerPlugin.Referrer = platform.InstallReferrer;
+        }
+        if (platform.BrowserOpener != null)
+        {
+            BrowserLink.Opener = platform.BrowserOpener;
+        }
+    }
+
     /// <summary>Registers the game with the live engine host.</summary>
     /// <param name="paintedArt">Gives the atlas of every sprite when the caller keeps one already painted (a process
     /// that starts the game many times paints it once: the atlas is never changed once built); by default it is
@@ -305,6 +409,7 @@ public static class PebblewingGame
         DailyHooks.PreviousGameTypeSource = static () => PebblewingGameManager.PreviousGameType;
         DailyHooks.CachedCoinsSource = static () => PebblewingGameManager.HasCachedCoinsForAnimation;
         DailyHooks.StartDailyChallengeAction = PebblewingGameManager.HandleDailyChallengeStart;
+        DailyHooks.ShowSkinStoreAction = static () => PlayerSkinStore.Open();
         SkinStoreHooks.StoreSetUp = PreregistrationManager.TryShowingPreRegistrationRewardPopup;
         GameplayManagerComponent.UseHouseSkinFinder(HouseProgressionManager.FindHouseSkin);
         InteriorHooks.RaiseHouseTier = HouseProgressionManager.AttemptTierUpgrade;

@@ -89,6 +89,13 @@ public static class PebblewingGameManager
 
     public static bool ShouldEnablePlayerGhosts() => Session.ShouldEnablePlayerGhosts();
 
+    // The scene's speed lines, each only while the quality preset shows them.
+    public static void PlaySpeedParticles() => SpeedLines.Play();
+
+    public static void StopSpeedParticles() => SpeedLines.Stop();
+
+    public static void PauseSpeedParticles() => SpeedLines.Pause();
+
     // What happens in a run.
     public static void HandlePlayerScored() => Flows.InRun.HandlePlayerScored();
 

@@ -72,6 +72,7 @@ public sealed class DeathFlow
         SoundManager.PlaySFX(DEATH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Death;
         ParallaxBackgroundManager.EnableParallax(false);
+        SpeedLines.Stop();
         DeviceManager.IsBackButtonEnabled = true;
         // The enemies stop where they are: their warnings would stay on screen over the game-over screen.
         GameplayUI.HideFlyingEnemyIndicator();

@@ -71,6 +71,7 @@ public sealed class LocalConfigFeature : Feature
     /// is laid over with those values instead of reading the default again. Each read holds its own objects, so it is
     /// used once; later installs read as usual.
     /// </summary>
+    [HookLeftUnset("A process that starts the game once hands over its early read; otherwise the default is read when first needed.")]
     public static void UsePreparedDefault(Task<ConfigJson.PreparedChanges?> prepared)
     {
         ArgumentNullException.ThrowIfNull(prepared);

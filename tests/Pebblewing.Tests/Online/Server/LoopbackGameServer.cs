@@ -86,7 +86,11 @@ public sealed class LoopbackGameServer : IAsyncDisposable, IDisposable
     /// <summary>A time source that does not move: the server's clock reads what it was set to.</summary>
     private sealed class StillTime : TimeProvider
     {
+        private readonly DateTimeOffset _At = DateTimeOffset.UtcNow;
+
         public override long GetTimestamp() => 0;
+
+        public override DateTimeOffset GetUtcNow() => _At;
     }
 
     /// <summary>Keeps the server's own log lines of its warnings and errors (what a person running it would read).</summary>
