@@ -29,6 +29,7 @@ public sealed class GameServer : IAsyncDisposable
         new LogRoutes(),
         new PushRoutes(),
         new PushMessageRoutes(),
+        new LeaderboardRoutes(),
         new ContentRoutes(),
         new AdminRoutes(),
     ];

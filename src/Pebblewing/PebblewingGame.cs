@@ -117,7 +117,6 @@ public static class PebblewingGame
     public static GameSceneSteps SceneSteps { get; } = new(
         creation:
         [
-            GameSceneStep.Placeholder("InitControllersIfNeeded"),
             GameSceneManager.SubscribeToConfigUpdatesStep,
             new("HandThemeSequenceToThemeHolder", static _ => LevelThemeManager.RegisterRepeatingThemeSequence(LevelThemeUpdateManager.Sequence)),
             new("AddBasicsTutorial", static m => BasicsTutorialManager.Create(m.SceneObject.Scene)),
@@ -128,9 +127,13 @@ public static class PebblewingGame
             new("CheckEquippedSkinExpiration", static _ => SkinProgressionManager.CheckEquippedSkinExpiration()),
             new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
             new("AttachShareCard", static m => ShareUIController.AttachTo(m)),
+            new("AttachLeaderboard", static m => LeaderboardTitleEntry.AttachToTitle(m)),
+            new("InitControllersIfNeeded", LeaderboardNavigation.InitControllersIfNeeded),
             new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m)),
             new("AttachInteriorEntry", static m => InteriorTitleEntry.AttachToTitle(m)),
             new("AttachHouseControls", static m => TitleHouseControls.AttachToTitle(m)),
+            new("AttachCommunityButton", static m => CommunityTitleButton.AttachToTitle(m)),
+            new("AttachSkipCooldown", static m => SkipLevelCooldown.AttachToGameOver(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
             new("UpdateLevelThemeOnStart", static _ => LevelThemeUpdateManager.UpdateLevelThemeOnStart()),
@@ -165,7 +168,7 @@ public static class PebblewingGame
         new RemoteNotificationFeature(),
         new LocationFeature(),
         LiveEventService.Current?.Feature,
-        null, // LeaderboardFeature
+        new LeaderboardFeature(EngineHost.Current?.Find<LeaderboardClient>() ?? new LeaderboardClient()),
         new Pebblewing.Ads.CrossPromoFeature(),
         CreateAnalyticsFeature(),
         new ZuraraFeature(),
@@ -434,7 +437,7 @@ public static class PebblewingGame
         LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
         SocialShareManager.UseHub(ShareStep.HandleShareBestScoreClosing, static () => PebblewingGameManager.GameType == GameType.Interior);
-        SettingsPopupController.UseEngagement(RateMePopupManager.DisplayRateMePopupFromSettings, static () => CommunityPage.Open());
+        SettingsPopupController.UseEngagement(RateMePopupManager.DisplayRateMePopupFromSettings, static () => CommunityPage.ShowPanel());
         RateMePopupManager.UseHub(new RateMeHubFacts
         {
             HideElementsForDisplay = PebblewingGameManager.HideElementsForRateMePopupDisplay,
@@ -466,12 +469,33 @@ public static class PebblewingGame
         InteriorHooks.AnimateInteriorRoomCoins = static (coins, duration) => InteriorRoomsUIController.Current?.AddCoinsWithAnimation(coins, duration, InteriorRoomsUIController.COUNT_UP_DELAY);
         InteriorPopups.Register();
         InteriorRoomTemplates.Register();
+        ProvideLeaderboards(EngineHost.Current!);
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);
 
     /// <summary>Events run on the server's clock only: none is ongoing before the first server time has arrived.</summary>
     private static long? ServerEventClock() => ServerTimeFeature.HasFetchedTimestamp ? ServerTimeFeature.CurrentTime : null;
+
+    /// <summary>
+    /// The player's name with its word filter and the leaderboards, kept on the host: the name's owner checks the
+    /// saved name on its first read, the manager uploads on the device's UTC day and tells the skin rules the
+    /// player's place on every fetched list.
+    /// </summary>
+    private static void ProvideLeaderboards(EngineHost host)
+    {
+        if (host.Find<PlayerNameService>() != null)
+        {
+            return;
+        }
+        var filter = host.Provide(new ForbiddenWordsFilter(static () => SharedAppConfig.LocalConfig));
+        var names = host.Provide(new PlayerNameService(filter));
+        var client = host.Provide(new LeaderboardClient());
+        host.Provide(new LeaderboardManagerService(client, new GameLeaderboardPlayer(names), static () => DeviceClock.UtcNow,
+            static rows => SkinUnlocking.ReachPlaceInLeaderboard(LeaderboardUtility.FindMyRankData(rows, ApplicationInfo.Udid)?.PlayerRankInt ?? LeaderboardRankData.UNRANKED)));
+        PlayerData.ProfanityCheck = names.CheckForProfanity;
+        PopupManager.RegisterPopupFactory(PopupName.NAME_CHANGE, NameChangePopupController.Create);
+    }
 
     /// <summary>The switches of other subsystems that follow the build type: developer cheats and the developer toast.</summary>
     private static void ApplyBuildSwitches(bool isDebugBuild)

@@ -102,7 +102,9 @@ public sealed class AtlasBuilder
             x += p.Width + Padding;
             shelf = Math.Max(shelf, p.Height + Padding);
         }
-        var height = NextPowerOfTwo(Math.Max(1, y + shelf));
+        // As tall as its shelves, not the next power of two: textures of any height are fine, and the atlas of the
+        // whole game fills some 1,400 of 2,048 rows, a third of it otherwise kept (and uploaded, and bled) for nothing.
+        var height = RowsFor(y + shelf);
 
         var pixels = new byte[width * height * 4];
         var atlas = new SpriteAtlas(width, height, pixels);
@@ -148,7 +150,7 @@ public sealed class AtlasBuilder
         ArgumentNullException.ThrowIfNull(page);
         var width = Math.Max(baseAtlas.Width, page.Width);
         var top = baseAtlas.Height + Padding;
-        var height = NextPowerOfTwo(top + page.Height);
+        var height = RowsFor(top + page.Height);
         if (width > 8192 || height > 8192)
         {
             throw new ArgumentException("The pages do not fit one texture.", nameof(page));
@@ -178,6 +180,9 @@ public sealed class AtlasBuilder
         }
         return merged;
     }
+
+    /// <summary>The rows of a texture holding <paramref name="used"/> rows: whole groups of four, as uploads like them.</summary>
+    private static int RowsFor(int used) => (Math.Max(1, used) + 3) & ~3;
 
     private static int NextPowerOfTwo(int value)
     {

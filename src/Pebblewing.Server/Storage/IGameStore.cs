@@ -15,6 +15,15 @@ public sealed record LogRecord(long Id, string Kind, string Udid, string AppName
 /// <summary>A push message for a player: who sent it, its data map as JSON, and when it was handed to the game.</summary>
 public sealed record PushMessageRecord(long Id, string UserId, string Sender, string Data, DateTimeOffset CreatedAt, DateTimeOffset? DeliveredAt);
 
+/// <summary>One player's score on a board: the name and tag last sent with it, and when it was reached.</summary>
+public sealed record ScoreEntry(string Udid, string Name, long Score, string Tag, DateTimeOffset At);
+
+/// <summary>A score offered to a board: kept when it beats the player's score there; name and tag are kept either way.</summary>
+public sealed record ScoreSubmission(string Board, string Udid, string Name, long Score, string Tag, DateTimeOffset At);
+
+/// <summary>Where a player stands on a board: 1 for the best, players with the same score sharing a rank.</summary>
+public sealed record ScoreRank(long Rank, long Score);
+
 /// <summary>Where the server's settable clock was set: it read <see cref="SetTo"/> at the machine time <see cref="SetAt"/>.</summary>
 public sealed record ClockSetting(DateTimeOffset SetTo, DateTimeOffset SetAt);
 
@@ -97,6 +106,18 @@ public interface IGameStore : IDisposable
     IReadOnlyList<PushMessageRecord> TakePushMessages(string userId, long after, int limit, DateTimeOffset at);
 
     IReadOnlyList<PushMessageRecord> PushMessagesOf(string userId);
+
+    /// <summary>
+    /// Offers each score to its board, in one step: a player keeps one score a board, the best one offered; the name
+    /// and tag follow the latest offer. Scores below zero are the caller's to refuse.
+    /// </summary>
+    void SubmitScores(IReadOnlyList<ScoreSubmission> scores);
+
+    /// <summary>The best <paramref name="limit"/> scores of the board, highest first; equal scores earliest first.</summary>
+    IReadOnlyList<ScoreEntry> TopScores(string board, int limit);
+
+    /// <summary>The player's rank and score on the board, or none when the player has no score there.</summary>
+    ScoreRank? RankOf(string board, string udid);
 
     /// <summary>
     /// Calls <paramref name="heard"/> with the user id of each message added from now on, also through another

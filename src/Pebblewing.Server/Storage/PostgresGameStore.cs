@@ -77,6 +77,24 @@ public sealed class PostgresGameStore : SqlGameStore
             set_to_ms BIGINT NOT NULL,
             set_at_ms BIGINT NOT NULL);
         """,
+        // The leaderboards' boards and their score counts (see ScoreBuckets).
+        """
+        CREATE TABLE scores (
+            board TEXT NOT NULL,
+            udid TEXT NOT NULL,
+            name TEXT NOT NULL,
+            score BIGINT NOT NULL,
+            tag TEXT NOT NULL,
+            reached_at BIGINT NOT NULL,
+            PRIMARY KEY (board, udid));
+        CREATE INDEX scores_by_rank ON scores (board, score DESC, reached_at, udid);
+        CREATE TABLE score_counts (
+            board TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            bucket BIGINT NOT NULL,
+            n BIGINT NOT NULL,
+            PRIMARY KEY (board, level, bucket));
+        """,
     ];
 
     private readonly NpgsqlDataSource _Source;
@@ -92,6 +110,9 @@ public sealed class PostgresGameStore : SqlGameStore
     }
 
     public override string Description { get; }
+
+    /// <summary>Instances share the database: a score's row is locked while its change is worked out.</summary>
+    protected override string LockRowSuffix => " FOR UPDATE";
 
     /// <summary>
     /// Connects with <paramref name="connectionString"/>, checks the schema version and brings the tables up to date.

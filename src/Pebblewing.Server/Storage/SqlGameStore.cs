@@ -252,6 +252,134 @@ public abstract class SqlGameStore : IGameStore
             ("@to", setting.SetTo.ToUnixTimeMilliseconds()), ("@at", setting.SetAt.ToUnixTimeMilliseconds()));
     }
 
+    public void SubmitScores(IReadOnlyList<ScoreSubmission> scores)
+    {
+        ArgumentNullException.ThrowIfNull(scores);
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        using var insert = Prepared(connection, transaction,
+            "INSERT INTO scores (board, udid, name, score, tag, reached_at) VALUES (@board, @udid, @name, @score, @tag, @at) ON CONFLICT (board, udid) DO NOTHING",
+            "@board", "@udid", "@name", "@score", "@tag", "@at");
+        using var find = Prepared(connection, transaction, "SELECT score FROM scores WHERE board = @board AND udid = @udid" + LockRowSuffix, "@board", "@udid");
+        using var raise = Prepared(connection, transaction,
+            "UPDATE scores SET name = @name, score = @score, tag = @tag, reached_at = @at WHERE board = @board AND udid = @udid",
+            "@board", "@udid", "@name", "@score", "@tag", "@at");
+        using var rename = Prepared(connection, transaction,
+            "UPDATE scores SET name = @name, tag = @tag WHERE board = @board AND udid = @udid", "@board", "@udid", "@name", "@tag");
+        using var count = Prepared(connection, transaction,
+            "INSERT INTO score_counts (board, level, bucket, n) VALUES (@board, @level, @bucket, @n) ON CONFLICT (board, level, bucket) DO UPDATE SET n = score_counts.n + excluded.n",
+            "@board", "@level", "@bucket", "@n");
+        using var prune = Prepared(connection, transaction, "DELETE FROM score_counts WHERE board = @board AND level = @level AND bucket = @bucket AND n <= 0",
+            "@board", "@level", "@bucket");
+        foreach (var entry in scores)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(entry.Score);
+            var at = entry.At.ToUnixTimeMilliseconds();
+            if (Run(insert, entry.Board, entry.Udid, entry.Name, entry.Score, entry.Tag, at) > 0)
+            {
+                Count(count, prune, entry.Board, entry.Score, 1);
+                continue;
+            }
+            Bind(find, entry.Board, entry.Udid);
+            var old = Convert.ToInt64(find.ExecuteScalar(), CultureInfo.InvariantCulture);
+            if (entry.Score > old)
+            {
+                Run(raise, entry.Board, entry.Udid, entry.Name, entry.Score, entry.Tag, at);
+                Count(count, prune, entry.Board, old, -1);
+                Count(count, prune, entry.Board, entry.Score, 1);
+            }
+            else
+            {
+                Run(rename, entry.Board, entry.Udid, entry.Name, entry.Tag);
+            }
+        }
+        transaction.Commit();
+    }
+
+    public IReadOnlyList<ScoreEntry> TopScores(string board, int limit)
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            "SELECT udid, name, score, tag, reached_at FROM scores WHERE board = @board ORDER BY score DESC, reached_at, udid LIMIT @limit",
+            ("@board", board), ("@limit", Math.Max(0, limit)));
+        using var reader = command.ExecuteReader();
+        var entries = new List<ScoreEntry>();
+        while (reader.Read())
+        {
+            entries.Add(new ScoreEntry(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4))));
+        }
+        return entries;
+    }
+
+    public ScoreRank? RankOf(string board, string udid)
+    {
+        using var connection = Open();
+        using var find = Command(connection, "SELECT score FROM scores WHERE board = @board AND udid = @udid", ("@board", board), ("@udid", udid));
+        if (find.ExecuteScalar() is not { } found || found is DBNull)
+        {
+            return null;
+        }
+        var score = Convert.ToInt64(found, CultureInfo.InvariantCulture);
+        using var above = Prepared(connection, null,
+            "SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @board AND level = @level AND bucket > @after AND bucket < @before",
+            "@board", "@level", "@after", "@before");
+        long greater = 0;
+        for (var level = 0; level < ScoreBuckets.Levels; level++)
+        {
+            var (after, before) = ScoreBuckets.RangeAbove(score, level);
+            Bind(above, board, level, after, before);
+            greater += Convert.ToInt64(above.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+        return new ScoreRank(greater + 1, score);
+    }
+
+    /// <summary>What a read of a row to be changed ends with so that no other instance changes it meanwhile ("" where the transaction locks the database).</summary>
+    protected virtual string LockRowSuffix => string.Empty;
+
+    // A statement made once and run for every score of a batch with new values.
+    private static DbCommand Prepared(DbConnection connection, DbTransaction? transaction, string sql, params string[] names)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var name in names)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    private static void Bind(DbCommand command, params object[] values)
+    {
+        for (var i = 0; i < values.Length; i++)
+        {
+            command.Parameters[i].Value = values[i];
+        }
+    }
+
+    private static int Run(DbCommand command, params object[] values)
+    {
+        Bind(command, values);
+        return command.ExecuteNonQuery();
+    }
+
+    // One more (or one fewer) score at each width; a count that falls to nothing is dropped.
+    private static void Count(DbCommand count, DbCommand prune, string board, long score, int by)
+    {
+        for (var level = 0; level < ScoreBuckets.Levels; level++)
+        {
+            var bucket = ScoreBuckets.Bucket(score, level);
+            Run(count, board, level, bucket, by);
+            if (by < 0)
+            {
+                Run(prune, board, level, bucket);
+            }
+        }
+    }
+
     public abstract void Dispose();
 
     private readonly List<Action<string>> _Listeners = [];

@@ -87,6 +87,24 @@ public sealed class SqliteGameStore : SqlGameStore
             set_to_ms INTEGER NOT NULL,
             set_at_ms INTEGER NOT NULL);
         """,
+        // The leaderboards' boards and their score counts (see ScoreBuckets).
+        """
+        CREATE TABLE scores (
+            board TEXT NOT NULL,
+            udid TEXT NOT NULL,
+            name TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            tag TEXT NOT NULL,
+            reached_at INTEGER NOT NULL,
+            PRIMARY KEY (board, udid)) WITHOUT ROWID;
+        CREATE INDEX scores_by_rank ON scores (board, score DESC, reached_at, udid);
+        CREATE TABLE score_counts (
+            board TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            bucket INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (board, level, bucket)) WITHOUT ROWID;
+        """,
     ];
 
     private readonly string _ConnectionString;

@@ -113,7 +113,7 @@ public sealed class PopupRegistryTests : IDisposable
         Assert.Equal(29, PopupName.All.Distinct().Count());
         Assert.Equal(
             [PopupName.RATE_ME, PopupName.ABOUT_US, PopupName.DAILY_CHALLENGE, PopupName.SKIN_UNLOCK, PopupName.DAILY_LOGIN_BONUS, PopupName.PRE_REGISTRATION_REWARD, PopupName.SETTINGS, PopupName.VERSION_UPDATE, PopupName.LIMITED_RV_SKIN,
-             PopupName.SLOT_MACHINE, PopupName.DAILY_CHALLENGE_TIME_OUT, PopupName.RETURN_USER_REWARD_POPUP, PopupName.CHANGE_LANGUAGE_POPUP,
+             PopupName.SLOT_MACHINE, PopupName.DAILY_CHALLENGE_TIME_OUT, PopupName.RETURN_USER_REWARD_POPUP, PopupName.COMMUNITY_PAGE_POPUP, PopupName.CHANGE_LANGUAGE_POPUP,
              PopupName.INTERIOR_ROOMS_TUTORIAL_POPUP, PopupName.INTERIOR_ROOMS_OPT_IN_POPUP, PopupName.ROOM_COMPLETE_POPUP, PopupName.REDEEM_CREDITS],
             PopupManager.PopupNamesCurrentlyShown);
         Assert.Empty(_Game.Harness.Errors);

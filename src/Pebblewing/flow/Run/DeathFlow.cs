@@ -128,6 +128,10 @@ public sealed class DeathFlow
         {
             ScoreManager.HighScore = score;
         }
+        if (session.GameType == GameType.Normal)
+        {
+            Pebblewing.Events.LeaderboardManager.AddScoreToLeaderboard(score);
+        }
         ScoreManager.SaveScoreData();
     }
 

@@ -92,6 +92,8 @@ public sealed class GameServerTests
             (FlightsFeature.EndpointName, "text"),
             (TamarackAppUpdateFlightsFeature.EndpointName, "text"),
             (TamarackAnalyticsLogSender.EndpointName, "text"),
+            (Pebblewing.Events.LeaderboardFeature.DailyEndpoint, "text"),
+            (Pebblewing.Events.LeaderboardFeature.AddScoreEndpoint, "text"),
         ];
         foreach (var (endpoint, shape) in endpoints)
         {
@@ -109,6 +111,8 @@ public sealed class GameServerTests
         OnlineSettings.CreateUserEndpoint => [("appName", "com.pebblewing.game"), ("udid", "dev-1"), ("password", "com.pebblewing.game"), ("name", "P"), ("userGlobalData", "")],
         RedeemCreditsManager.EndpointName => [("appName", "com.pebblewing.game"), ("uid", "dev-1")],
         GameServerPushLink.TokenEndpoint or GameServerPushLink.MessagesEndpoint => [("uid", "dev-1"), ("token", "t"), ("pushToken", "p"), ("after", "0"), ("wait", "0")],
+        Pebblewing.Events.LeaderboardFeature.DailyEndpoint or Pebblewing.Events.LeaderboardFeature.AddScoreEndpoint =>
+            [("appName", "com.pebblewing.game"), ("uid", "dev-1"), ("name", "P"), ("score", "5"), ("isSandbox", "0"), ("token", "t")],
         TamarackAnalyticsLogSender.EndpointName => [("uid", "dev-1"), ("version", "1.0.0"), ("log", "event_category=c;;;event_name=n"), ("flight", "0")],
         _ => [("appName", "com.pebblewing.game"), ("version", "1.0.0"), ("udid", "dev-1"), ("flight", "live"), ("lastUpdateHash", "")],
     };

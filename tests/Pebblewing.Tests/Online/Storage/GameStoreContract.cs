@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pebblewing.Server.Storage;
 using Xunit.Abstractions;
 
@@ -43,6 +44,63 @@ public abstract class GameStoreContract : IDisposable
 
     /// <summary>A store on a new database, or none (the case then passes without running, having said why).</summary>
     private IGameStore? Fresh() => NewDatabase() is { } database ? Open(database) : null;
+
+    private static ScoreSubmission Score(string udid, long score, int second = 0, string board = "b", string? name = null) =>
+        new(board, udid, name ?? udid, score, "{}", _At.AddSeconds(second));
+
+    [Fact]
+    public void A_board_keeps_each_players_best_lists_it_highest_first_and_ranks_equal_scores_alike()
+    {
+        if (Fresh() is not { } store)
+        {
+            return;
+        }
+        store.SubmitScores([Score("a", 50), Score("b", 90, 1), Score("c", 50, 2), Score("d", 10, 3)]);
+        // A lower score keeps the best but takes the new name; a higher one replaces it; another board is apart.
+        store.SubmitScores([Score("b", 20, 4, name: "Bee"), Score("d", 70, 5), Score("a", 999, 6, board: "other")]);
+
+        var top = store.TopScores("b", 10);
+        Assert.Equal(["b:90:Bee", "d:70:d", "a:50:a", "c:50:c"], top.Select(e => e.Udid + ":" + e.Score + ":" + e.Name));
+        Assert.Equal(["b", "d"], store.TopScores("b", 2).Select(e => e.Udid));
+        Assert.Equal(new ScoreRank(1, 90), store.RankOf("b", "b"));
+        Assert.Equal(new ScoreRank(3, 50), store.RankOf("b", "a"));
+        Assert.Equal(new ScoreRank(3, 50), store.RankOf("b", "c"));
+        Assert.Equal(new ScoreRank(2, 70), store.RankOf("b", "d"));
+        Assert.Equal(new ScoreRank(1, 999), store.RankOf("other", "a"));
+        Assert.Null(store.RankOf("b", "nobody"));
+        Assert.Empty(store.TopScores("empty", 10));
+    }
+
+    [Fact]
+    public void Ranks_read_from_the_counts_agree_with_counting_every_score_above_across_all_widths()
+    {
+        if (Fresh() is not { } store)
+        {
+            return;
+        }
+        var random = new Random(34);
+        var best = new Dictionary<string, long>();
+        // Scores near the edges of every counted width, and raises that move a player between groups.
+        long[] edges = [0, 1, 255, 256, 257, 65_535, 65_536, 16_777_215, 16_777_216, int.MaxValue];
+        for (var round = 0; round < 3; round++)
+        {
+            var batch = new List<ScoreSubmission>();
+            for (var i = 0; i < 400; i++)
+            {
+                var udid = "p" + random.Next(300).ToString(CultureInfo.InvariantCulture);
+                var score = random.Next(4) == 0 ? edges[random.Next(edges.Length)] : random.NextInt64(0, 1L << random.Next(1, 31));
+                batch.Add(Score(udid, score, round));
+                best[udid] = Math.Max(best.GetValueOrDefault(udid, -1), score);
+            }
+            store.SubmitScores(batch);
+        }
+        foreach (var (udid, score) in best)
+        {
+            var expected = 1 + best.Values.Count(s => s > score);
+            Assert.Equal(new ScoreRank(expected, score), store.RankOf("b", udid));
+        }
+        Assert.Equal(best.Values.OrderDescending().Take(20), store.TopScores("b", 20).Select(e => e.Score));
+    }
 
     [Fact]
     public void A_device_gets_one_player_also_when_it_asks_from_many_threads_and_every_value_is_kept_as_text()
