@@ -319,8 +319,9 @@ public sealed class SqliteStoreContract(ITestOutputHelper output) : GameStoreCon
         }
 
         using var store = SqliteGameStore.Open(folder);
+        using var fresh = SqliteGameStore.Open(NewDatabase()!);
 
-        Assert.Equal(3, store.SchemaVersion);
+        Assert.Equal(fresh.SchemaVersion, store.SchemaVersion);
         Assert.Equal("Robin", store.FindPlayer("dev")!.Name);
         Assert.True(store.IsCurrentToken("pw1", "old-hash"));
         Assert.NotNull(store.CreditsOf("dev").Single().HandedOutAt);
