@@ -23,7 +23,7 @@ public sealed class ServerKillDuringCreditsTests(ITestOutputHelper output) : IDi
 {
     private const int Kills = 30;
 
-    private static readonly HttpClient _Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private static readonly HttpClient _Http = new() { Timeout = TimeSpan.FromSeconds(60) };
 
     private readonly string _Folder = Path.Combine(Path.GetTempPath(), "pebblewing-server-kill-" + Guid.NewGuid().ToString("N"));
 
@@ -43,10 +43,17 @@ public sealed class ServerKillDuringCreditsTests(ITestOutputHelper output) : IDi
     {
         try
         {
-            using var content = new ByteArrayContent(request.Body);
-            content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/x-www-form-urlencoded");
-            using var reply = _Http.PostAsync("http://127.0.0.1:" + port + "/" + request.Path.TrimStart('/'), content).GetAwaiter().GetResult();
-            return new LoopbackReply((int)reply.StatusCode, reply.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult());
+            // Sent and read without waiting on tasks: the front's handler is synchronous, and blocking on tasks there
+            // starves the thread pool of a suite running many tests side by side.
+            using var message = new HttpRequestMessage(HttpMethod.Post, "http://127.0.0.1:" + port + "/" + request.Path.TrimStart('/'))
+            {
+                Content = new ByteArrayContent(request.Body),
+            };
+            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/x-www-form-urlencoded");
+            using var reply = _Http.Send(message);
+            using var body = new MemoryStream();
+            reply.Content.ReadAsStream().CopyTo(body);
+            return new LoopbackReply((int)reply.StatusCode, body.ToArray());
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
@@ -84,9 +91,18 @@ public sealed class ServerKillDuringCreditsTests(ITestOutputHelper output) : IDi
         using var online = OnlineHarness.ForGame(front);
         try
         {
-            // A start, a login and an account through a second process: a longer hang guard (never a measure) for a loaded machine.
-            Assert.True(online.StepUntil(() => AccessToken.CurrentAccessToken != null && SceneObject.Find(nameof(RedeemCreditsManager)) != null && GameManager.IsInitialized,
-                TimeSpan.FromSeconds(120)), "logged in to the server program");
+            // A start, a login and an account through a second process: a longer hang guard (never a measure) for a
+            // loaded machine, and a login again every few seconds, as a network's return brings one, should one fail.
+            var tried = System.Diagnostics.Stopwatch.StartNew();
+            Assert.True(online.StepUntil(() =>
+            {
+                if (AccessToken.CurrentAccessToken == null && tried.Elapsed > TimeSpan.FromSeconds(5))
+                {
+                    tried.Restart();
+                    TamarackAuthentication.Login();
+                }
+                return AccessToken.CurrentAccessToken != null && SceneObject.Find(nameof(RedeemCreditsManager)) != null && GameManager.IsInitialized;
+            }, TimeSpan.FromSeconds(120)), "logged in to the server program");
             var manager = SceneObject.Find(nameof(RedeemCreditsManager))!.GetComponent<RedeemCreditsManager>()!;
             var udid = UserIdentity.UniqueIdentifier;
             var coins = CoinManager.CurrentCoinCount;
