@@ -128,7 +128,8 @@ public static class PebblewingGame
             new("CheckEquippedSkinExpiration", static _ => SkinProgressionManager.CheckEquippedSkinExpiration()),
             new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
             new("AttachShareCard", static m => ShareUIController.AttachTo(m)),
-            new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m)),
+            new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m, new LiveEventTitleButton())),
+            new("AttachLiveEventBanner", static m => LiveEventTitleEntry.AttachToTitle(m)),
             new("AttachInteriorEntry", static m => InteriorTitleEntry.AttachToTitle(m)),
             new("AttachHouseControls", static m => TitleHouseControls.AttachToTitle(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
@@ -273,6 +274,7 @@ public static class PebblewingGame
         {
             host.Provide(new LiveEventService(new LiveEventsFeature(new PebblewingLiveEventGenerator(), new LiveEventsChannel(), ServerEventClock), PebblewingGameManager.StartLiveEventChallenge));
         }
+        host.Provide(new LiveEventScreens());
         Resources.Register(typeof(PebblewingGame).Assembly);
         Resources.Register(PlayerSettings.ResourceName, new PlayerSettings
         {
@@ -301,6 +303,7 @@ public static class PebblewingGame
         TitlePopupSteps.ShowDailyLoginBonus = DailyLoginBonusPopupManager.DisplayDailyLoginBonusPopupIfPossible;
         TitlePopupSteps.ShowExpiredDailySkins = DailyChallengeManager.ToggleSkinPreviewExpiryUI;
         TitlePopupSteps.ShowUnfinishedDailyChallenge = DailyChallengePopups.ShowUnfinishedDailyChallenge;
+        TitlePopupSteps.EventPrompts = new LiveEventTitlePrompts();
         LogManager.UseFacts(new GameAnalyticsFacts());
         CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
@@ -361,6 +364,7 @@ public static class PebblewingGame
         InteriorHooks.AnimateInteriorRoomCoins = static (coins, duration) => InteriorRoomsUIController.Current?.AddCoinsWithAnimation(coins, duration, InteriorRoomsUIController.COUNT_UP_DELAY);
         InteriorPopups.Register();
         InteriorRoomTemplates.Register();
+        LiveEventScreens.RegisterPopups();
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);
