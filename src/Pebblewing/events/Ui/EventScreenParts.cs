@@ -149,7 +149,7 @@ internal static class EventScreenParts
     {
         if (BuildInfo.IsDebugBuild)
         {
-            EventScreenParts.WarnNoEvent();
+            RuntimeLog.Warning("Showing live event popup w/o active live event");
         }
     }
 
