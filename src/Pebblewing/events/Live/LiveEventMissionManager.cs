@@ -77,8 +77,20 @@ public sealed class LiveEventMissionManagerComponent : Behaviour, IGameManagerIn
     {
         LiveEventService.Current?.StartMissions();
         ChallengeSources.UseForEventRuns(new LiveEventChallengeSource());
+        Scenes.SceneLoaded += OnSceneLoaded;
         yield break;
     }
+
+    // An event run's scene gets the event's counter on its run screen.
+    private static void OnSceneLoaded(Scene scene)
+    {
+        if (scene.Name == EndlessSceneManager.SCENE_NAME)
+        {
+            EventProgressUpdateHandler.AttachTo(scene);
+        }
+    }
+
+    protected override void OnDestroy() => Scenes.SceneLoaded -= OnSceneLoaded;
 }
 
 /// <summary>What an event run asks of the live event: its mission and attempt, its theme, the caged skin and the key progress.</summary>
@@ -91,6 +103,8 @@ public sealed class LiveEventChallengeSource : IChallengeSource
     public int CurrentAttempt => Math.Max(0, LiveEventMissionManager.CurrentMissionAttempts);
 
     public string? EventLevelThemeId => LiveEventManager.GetEventLevelThemeID();
+
+    public LevelTheme? EventLevelTheme => LiveEventManager.GetEventLevelTheme();
 
     public string? DailyChallengeSkinKey => null;
 

@@ -146,10 +146,7 @@ public sealed class LoadInPopupController : BasePopupController
         {
             screens.IsCurrentlyDisplayingLoadInPopup = true;
         }
-        if (LiveEventService.Current is { } service)
-        {
-            service.IsLoadInPopupShowing = true;
-        }
+        LiveEventPrompts.IsLoadInPopupShowing = true;
         LoadInPopupManager.DidShowLoadInPopup = true;
         if (LiveEventManager.LiveEvent is not { } liveEvent)
         {
@@ -160,7 +157,7 @@ public sealed class LoadInPopupController : BasePopupController
         {
             HeaderText.Text = LocalisationManager.Localise(liveEvent.Name);
         }
-        var (first, last) = EventScreenParts.Dates(liveEvent.StartDate, liveEvent.EndDate);
+        var (first, last) = EventScreenParts.Dates(liveEvent);
         DurationText?.SetLocalisedTextFormat("liveevent.dates", first, last);
         EventPromptParts.ShowPreviews(SkinPreviews, liveEvent.SkinUnlockRules);
     }
@@ -180,10 +177,7 @@ public sealed class LoadInPopupController : BasePopupController
         {
             screens.IsCurrentlyDisplayingLoadInPopup = false;
         }
-        if (LiveEventService.Current is { } service)
-        {
-            service.IsLoadInPopupShowing = false;
-        }
+        LiveEventPrompts.IsLoadInPopupShowing = false;
     }
 
     public void OnPlayButtonPressed()
@@ -344,7 +338,7 @@ public sealed class LiveEventCompletePopup : BasePopupController
         }
         if (DateText != null)
         {
-            var (first, last) = EventScreenParts.Dates(liveEvent.StartDate, liveEvent.EndDate);
+            var (first, last) = EventScreenParts.Dates(liveEvent);
             DateText.Text = LocalisationManager.Localise(DATE_TEXT, first, last);
         }
         if (liveEvent.AssetsReady)

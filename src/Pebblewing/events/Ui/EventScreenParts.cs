@@ -98,9 +98,11 @@ internal static class EventScreenParts
     /// The event's first and last full days as the screens show them: the day after its start and the day before its
     /// end, each a calendar date of the event's Unix seconds.
     /// </summary>
-    public static (string First, string Last) Dates(long startSeconds, long endSeconds) =>
-        (LocalizationDates.GetLocalizedDate(DateTimeOffset.FromUnixTimeSeconds(startSeconds).UtcDateTime.Date.AddDays(1)),
-         LocalizationDates.GetLocalizedDate(DateTimeOffset.FromUnixTimeSeconds(endSeconds).UtcDateTime.Date.AddDays(-1)));
+    public static (string First, string Last) Dates(BaseLiveEvent liveEvent)
+    {
+        var (first, last) = LiveEventPrompts.DisplayDates(liveEvent);
+        return (LocalizationDates.GetLocalizedDate(first), LocalizationDates.GetLocalizedDate(last));
+    }
 
     /// <summary>Colours <paramref name="text"/> with one colour text (a mode other than the gradients).</summary>
     public static void Colour(StyledTextComponent? text, string colour, int mode = 0) => text?.SetTextColor(colour, mode);

@@ -111,7 +111,7 @@ public sealed class LiveEventBannerController : Behaviour
             EventScreenParts.WarnNoEvent();
             return;
         }
-        InitializeDateDisplay(liveEvent.StartDate, liveEvent.EndDate);
+        InitializeDateDisplay(liveEvent);
         if (HeaderText != null)
         {
             HeaderText.Text = LocalisationManager.Localise(liveEvent.Name);
@@ -140,7 +140,7 @@ public sealed class LiveEventBannerController : Behaviour
     {
         if (LiveEventManager.LiveEvent is { } liveEvent)
         {
-            InitializeDateDisplay(liveEvent.StartDate, liveEvent.EndDate);
+            InitializeDateDisplay(liveEvent);
             if (HeaderText != null)
             {
                 HeaderText.Text = LocalisationManager.Localise(liveEvent.Name);
@@ -149,9 +149,9 @@ public sealed class LiveEventBannerController : Behaviour
         }
     }
 
-    public void InitializeDateDisplay(long start, long end)
+    public void InitializeDateDisplay(PebblewingLiveEvent liveEvent)
     {
-        var (first, last) = EventScreenParts.Dates(start, end);
+        var (first, last) = EventScreenParts.Dates(liveEvent);
         DurationText?.SetLocalisedTextFormat("liveevent.dates", first, last);
     }
 

@@ -299,7 +299,7 @@ public sealed class LiveEventBuddyRescuePopupController : BasePopupController
     {
         if (DurationText != null)
         {
-            var (first, last) = EventScreenParts.Dates(liveEvent.StartDate, liveEvent.EndDate);
+            var (first, last) = EventScreenParts.Dates(liveEvent);
             DurationText.Text = first + " - " + last;
         }
     }

@@ -380,8 +380,10 @@ public sealed class LiveEventMissionsPopupController : BasePopupController
             HeaderText.Text = LocalisationManager.Localise(liveEvent.Name);
         }
         PlayButtonText?.SetLocalisedTextFormat(ForcePlayEvent || LiveEventManager.GetsFreeLiveEventGame ? FREE_GAME_TEXT : PLAY_AD_TEXT);
-        var (first, last) = EventScreenParts.Dates(liveEvent.StartDate, liveEvent.EndDate);
-        EventDurationText?.SetLocalisedTextFormat(liveEvent.Name + DATES_SUFFIX, first, last);
+        var (first, last) = EventScreenParts.Dates(liveEvent);
+        // An event may word its dates its own way; without such a term they read as every event screen writes them.
+        var datesTerm = liveEvent.Name + DATES_SUFFIX;
+        EventDurationText?.SetLocalisedTextFormat(LocalisationManager.HasTerm(datesTerm) ? datesTerm : "liveevent.dates", first, last);
     }
 
     /// <summary>Shows the rows from <paramref name="first"/> on (kept so the window is full where it can be).</summary>

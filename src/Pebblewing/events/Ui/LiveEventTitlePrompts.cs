@@ -8,23 +8,18 @@ using Pebblewing.Skins;
 
 namespace Pebblewing.Events;
 
-/// <summary>
-/// The launch announcement's bookkeeping. It is shown once per event: the stored mark names the event it was shown
-/// for, so the next event announces itself again (a plain stored flag, set once, would silence every later event).
-/// </summary>
+/// <summary>The launch announcement's bookkeeping, over the event's prompt rules (shown once per event).</summary>
 public static class LoadInPopupManager
 {
-    public const string DID_SHOW_LOAD_IN_POPUP_EVENT_KEY = "Prefs.DidShowLoadInPopupForEvent";
-
     /// <summary>The announcement was shown for the current event (true without one: there is nothing to announce).</summary>
     public static bool DidShowLoadInPopup
     {
-        get => LiveEventManager.LiveEvent is not { } liveEvent || PrefsUtil.GetInt(DID_SHOW_LOAD_IN_POPUP_EVENT_KEY, -1) == liveEvent.ID;
+        get => LiveEventManager.LiveEvent is not { } liveEvent || LiveEventPrompts.DidShowLoadInPopup(liveEvent);
         set
         {
-            if (LiveEventManager.LiveEvent is { } liveEvent)
+            if (value)
             {
-                PrefsUtil.SetInt(DID_SHOW_LOAD_IN_POPUP_EVENT_KEY, value ? liveEvent.ID : -1);
+                LiveEventPrompts.MarkLoadInPopupShown();
             }
         }
     }
@@ -41,9 +36,6 @@ public static class LoadInPopupManager
             }
         }
     }
-
-    /// <summary>The announcement's own popup is on screen.</summary>
-    public static bool IsCurrentlyDisplayingLoadInPopup => LiveEventScreens.Current is { IsCurrentlyDisplayingLoadInPopup: true };
 }
 
 /// <summary>The free-game offer's flags for the run of the app.</summary>
@@ -56,7 +48,7 @@ public static class LiveEventFreeGameManager
     /// <summary>Offers the free game when a level is finished and the offer is still due.</summary>
     public static void CheckPromptForFreeGameOffer()
     {
-        if (LevelProgressionManager.TotalLevelsFinished > 0 && LiveEventManager.ShouldPromptFreeGame())
+        if (LiveEventPrompts.ShouldPromptFreeGame(LevelProgressionManager.TotalLevelsFinished))
         {
             PromptFreeGamePopup();
         }
@@ -65,12 +57,11 @@ public static class LiveEventFreeGameManager
     /// <summary>Marks the offer made for the event (saved at once) and opens it.</summary>
     public static void PromptFreeGamePopup()
     {
-        if (LiveEventManager.LiveEvent is not { } liveEvent)
+        if (LiveEventManager.LiveEvent == null)
         {
             return;
         }
-        LocalUser.LastEventFreeGameTriggerID = liveEvent.ID.ToString(CultureInfo.InvariantCulture);
-        LocalUser.ApplyChanges();
+        LiveEventPrompts.MarkFreeGamePrompted();
         if (LiveEventScreens.Current is { } screens)
         {
             screens.DidShowFreeGamePopup = true;
@@ -104,14 +95,11 @@ public static class LiveEventDailyDisplayManager
 /// <summary>The reminder of the upcoming event and the player's wish to be reminded of one event.</summary>
 public static class LiveEventReminderManager
 {
-    public const string OptedInRemindMeForEventIdKey = "OptedInRemindMeForEventId";
+    public const string OptedInRemindMeForEventIdKey = LiveEventPrompts.OPTED_IN_REMIND_ME_FOR_EVENT_ID_KEY;
 
-    public static void SetOptedInReminderForLiveEventID(int eventId) => PrefsUtil.SetInt(OptedInRemindMeForEventIdKey, eventId);
+    public static void SetOptedInReminderForLiveEventID(int eventId) => LiveEventPrompts.SetOptedInReminderForLiveEventID(eventId);
 
-    public static bool HasOptedInRemindMeForEventID(int eventId) => PrefsUtil.GetInt(OptedInRemindMeForEventIdKey, -1) == eventId;
-
-    public static bool AssetsReadyForLiveEvent(PebblewingLiveEvent liveEvent) =>
-        liveEvent.IsReady && RemoteSkinsManager.IsRemoteSkinPackReadyForLiveEvent(liveEvent.ID);
+    public static bool HasOptedInRemindMeForEventID(int eventId) => LiveEventPrompts.HasOptedInRemindMeForEventID(eventId);
 
     /// <summary>
     /// A reminder each time the upcoming event has entered a later bucket than the one last shown for it, none once
@@ -120,20 +108,13 @@ public static class LiveEventReminderManager
     /// </summary>
     public static void CheckPromptForReminder()
     {
-        var last = LocalUser.LastPreEventTrigger;
-        if (LevelProgressionManager.TotalLevelsFinished <= 0 || LiveEventManager.UpcomingLiveEvent is not { } upcoming
-            || HasOptedInRemindMeForEventID(upcoming.ID))
+        if (LiveEventPrompts.ReminderDue(LevelProgressionManager.TotalLevelsFinished) is not { } upcoming)
         {
             return;
         }
-        var bucket = upcoming.GetReminderPopupSupposedInstance();
-        if (last == upcoming.LoggingID ? LocalUser.LiveEventReminderPopupAppearance >= bucket : bucket <= 0)
+        LiveEventPrompts.LoadForReminder(upcoming, _ =>
         {
-            return;
-        }
-        upcoming.LoadWithFinishAction(() =>
-        {
-            if (GameStateManager.CurrentGameState == GameState.Idle && AssetsReadyForLiveEvent(upcoming))
+            if (GameStateManager.CurrentGameState == GameState.Idle)
             {
                 PromptReminderPopup();
             }
@@ -146,8 +127,7 @@ public static class LiveEventReminderManager
         {
             return;
         }
-        LocalUser.LiveEventReminderPopupAppearance = upcoming.GetReminderPopupSupposedInstance();
-        LocalUser.LastPreEventTrigger = upcoming.LoggingID;
+        LiveEventPrompts.MarkReminderShown(upcoming);
         PopupManager.ShowPopupWithName(PopupName.LIVE_EVENT_REMINDER);
     }
 }
@@ -176,20 +156,12 @@ public sealed class LiveEventTitlePrompts : ITitleEventPrompts
     }
 }
 
-/// <summary>The launch announcement's rule: an active event in its first week, not yet played nor announced.</summary>
+/// <summary>The launch announcement's step: an active event in its first week, not yet played nor announced.</summary>
 public static class LoadInPopupHandlerRules
 {
-    public static bool ShouldDisplayLoadInPopup =>
-        LiveEventManager.IsActive
-        && !LoadInPopupManager.DidShowLoadInPopup
-        && LiveEventManager.LiveEvent is { AssetsReady: true } liveEvent
-        && LevelProgressionManager.TotalLevelsFinished > 0
-        && LocalUser.LastEventPlayedID != liveEvent.ID.ToString(CultureInfo.InvariantCulture)
-        && !liveEvent.IsEventOneWeekIn;
-
     public static void DisplayLoadInPopupIfNeeded()
     {
-        if (ShouldDisplayLoadInPopup)
+        if (LiveEventPrompts.ShouldShowLoadInPopup(LevelProgressionManager.TotalLevelsFinished))
         {
             DisplayLoadInPopup();
         }
