@@ -98,12 +98,13 @@ public sealed class EventScreenTests
         Assert.All(items, item => Assert.True(item.Cage!.ActiveSelf));
         Assert.Equal(EventScreensGame.SkinRules.Select(r => Pebblewing.Skins.SkinUnlockRuleDatabaseManager.FindRuleWithID(r)!.PlayerSkinAsset!.SkinKey), items.Select(i => i.SkinKey));
         // The friend to rescue now: its keys and its bar.
-        Assert.Equal("<sprite=14>  0/5", items[0].StatusText!.Text);
+        Assert.Equal("<sprite=14>  0/5", items[0].Status);
+        Assert.True(items[0].IconStatusText!.SceneObject.ActiveSelf);
         Assert.True(items[0].RequirementSlider!.SceneObject.ActiveSelf);
         // The others wait for the one before them, without a bar.
         for (var i = 1; i < 3; i++)
         {
-            Assert.Equal(LocalisationManager.Localise(LiveEventBuddyRescuePopupController.UNLOCK_PREVIOUS_SKIN_TEXT, i), items[i].StatusText!.Text);
+            Assert.Equal(LocalisationManager.Localise(LiveEventBuddyRescuePopupController.UNLOCK_PREVIOUS_SKIN_TEXT, i), items[i].Status);
             Assert.False(items[i].RequirementSlider!.SceneObject.ActiveSelf);
             Assert.False(items[i].UseSkinButton!.SceneObject.ActiveSelf);
         }
@@ -144,13 +145,14 @@ public sealed class EventScreenTests
         using var game = RunningEvent(AdFills.None);
         var (play, enabled) = ShowPlay(game, screen);
         Assert.False(enabled(), "the play shows playable without a video to give");
+        var adsShown = DesktopAdService.Instance.ShownCount;
 
         game.Tap(play);
         game.Step(30);
 
         Assert.NotEqual(GameType.LiveEventChallenge, PebblewingGameManager.GameType);
         Assert.Equal("0", LocalUser.LastEventPlayedID);
-        Assert.Null(DesktopAdService.Instance.Panel);
+        Assert.Equal(adsShown, DesktopAdService.Instance.ShownCount);
     }
 
     [Theory]
@@ -162,12 +164,13 @@ public sealed class EventScreenTests
         var (play, enabled) = ShowPlay(game, screen);
         game.Step(2);
         Assert.True(enabled(), "a forced game shows playable");
+        var adsShown = DesktopAdService.Instance.ShownCount;
 
         game.Tap(play);
         game.Until(() => LocalUser.LastEventPlayedID == EventScreensGame.EventId.ToString(System.Globalization.CultureInfo.InvariantCulture), "the event run starting");
 
         Assert.False(LiveEventPopupNewController.ForcePlayEvent);
-        Assert.Null(DesktopAdService.Instance.Panel);
+        Assert.Equal(adsShown, DesktopAdService.Instance.ShownCount);
     }
 
     [Fact]

@@ -28,7 +28,9 @@ internal sealed class EventScreensGame : IDisposable
     /// <param name="level">The campaign level the save stands on (1: none finished).</param>
     /// <param name="configure">Changes to the configuration's switches (<c>EnableFeatures</c>, <c>GameConfig</c>) before the game boots.</param>
     /// <param name="fills">Which ads the desktop ad service has to give (rewarded videos only by default).</param>
-    public EventScreensGame(long startOffset = -2 * 86400, long length = 12 * 86400, int level = 3, Action<JsonObject>? configure = null, string? dataPath = null, Pebblewing.Platform.AdFills? fills = null)
+    /// <param name="renderer">Whose text measure the game lays its texts out with; none: the headless estimate.</param>
+    public EventScreensGame(long startOffset = -2 * 86400, long length = 12 * 86400, int level = 3, Action<JsonObject>? configure = null, string? dataPath = null,
+        Pebblewing.Platform.AdFills? fills = null, Pebblewing.Engine.Rendering.IRenderer? renderer = null)
     {
         _Server = LoopbackGameServer.Start();
         try
@@ -39,9 +41,12 @@ internal sealed class EventScreensGame : IDisposable
             DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "pebblewing-event-screens-" + Guid.NewGuid().ToString("N"));
             if (level > 1)
             {
+                // A player past the first level: its hint and the house's invitation are behind them.
                 WindowRunTests.WriteSaveAtLevel(DataPath, level);
+                File.WriteAllText(Path.Combine(DataPath, Pebblewing.Engine.Storage.Prefs.FileName),
+                    "{\"" + Pebblewing.Levels.BasicsTutorialManager.DidCompleteTutorialKey + "\":{\"i\":1},\"" + Pebblewing.Meta.InteriorTitleEntry.DID_SHOW_INTERIOR_OPT_IN + "\":{\"i\":1}}");
             }
-            Harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = Input, DataPath = DataPath, DebugBuild = false, AdFills = fills ?? HarnessOptions.RewardedOnly });
+            Harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = Input, DataPath = DataPath, DebugBuild = false, AdFills = fills ?? HarnessOptions.RewardedOnly, Renderer = renderer });
             OnlineSettings.UseServer("http", _Server.RootUrl);
             Harness.Boot();
             Until(() => GameProbe.IsTitleReady() && ServerTimeFeature.HasFetchedTimestamp && LiveEventManager.Feature?.LiveEvents.Count > 0, "the title with the server's time and the event's row");

@@ -148,6 +148,14 @@ public sealed class LoadInPopupController : BasePopupController
         }
         LiveEventPrompts.IsLoadInPopupShowing = true;
         LoadInPopupManager.DidShowLoadInPopup = true;
+        UiLocalisation.LanguageChanged += OnLanguageChanged;
+        Refresh();
+    }
+
+    private void OnLanguageChanged(string language) => Refresh();
+
+    private void Refresh()
+    {
         if (LiveEventManager.LiveEvent is not { } liveEvent)
         {
             EventScreenParts.WarnNoEvent();
@@ -173,6 +181,7 @@ public sealed class LoadInPopupController : BasePopupController
 
     protected override void OnDisable()
     {
+        UiLocalisation.LanguageChanged -= OnLanguageChanged;
         if (LiveEventScreens.Current is { } screens)
         {
             screens.IsCurrentlyDisplayingLoadInPopup = false;

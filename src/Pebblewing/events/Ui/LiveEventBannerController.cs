@@ -91,13 +91,17 @@ public sealed class LiveEventBannerController : Behaviour
         reward.RaycastTarget = false;
         banner.SkinRewardPreview = EventScreenParts.AddSkinImage(reward.SceneObject, "SkinRewardPreview", Vector2.Zero, 150f);
         banner.CoinRewardPreview = EventScreenParts.AddRich(reward.SceneObject, "CoinRewardPreview", Vector2.Zero, new Vector2(190f, 80f), 52f, UiPalette.Ink);
-        var newIcon = UiBuilder.AddBox(b, "NewIcon", new Vector2(-BannerSize.X * 0.5f + 70f, -BannerSize.Y * 0.5f - 4f), new Vector2(150f, 56f), UiPalette.Berry);
+        var newIcon = UiBuilder.AddBox(b, "NewIcon", new Vector2(-BannerSize.X * 0.5f + 80f, -BannerSize.Y * 0.5f - 24f), new Vector2(150f, 52f), UiPalette.Berry);
         newIcon.RaycastTarget = false;
         UiBuilder.AddTermText(newIcon.SceneObject, "NewText", Vector2.Zero, new Vector2(140f, 50f), NEW_TEXT, 34f, UiPalette.White);
         banner.NewIcon = newIcon.SceneObject;
         banner.InfoButton = UiBuilder.AddTermButton(b, "InfoButton", new Vector2(BannerSize.X * 0.5f - 46f, -BannerSize.Y * 0.5f + 46f), new Vector2(72f, 72f), UiPalette.Sun, string.Empty, banner.OnInfoButtonPressed, out var info);
         info.Text = "i";
-        banner.PlayButton = UiBuilder.AddButtonFace(b, "PlayButton", new Vector2(300f, 100f), new Vector2(260f, 100f), UiPalette.SwitchOn, out var playLabel);
+        banner.PlayButton = UiBuilder.AddButtonFace(b, "PlayButton", new Vector2(290f, 100f), new Vector2(300f, 100f), UiPalette.SwitchOn, out var playLabel);
+        // The video's wording is long in some languages: two lines of a smaller size.
+        playLabel.FontSize = 32f;
+        playLabel.MaxLines = 2;
+        UiBuilder.Fitting(playLabel);
         banner.PlayButton.Clicked += banner.OnPlayButtonPressed;
         banner.PlayButtonFace = banner.PlayButton.SceneObject.Children[1].GetComponent<UiImage>();
         banner.PlayButtonText = UiBuilder.Localised(playLabel, PLAY_AD_TEXT);

@@ -18,7 +18,10 @@ public sealed class LiveEventBuddyRescuePopupItem : Behaviour
 {
     public UiImage? SkinPreview;
     public SceneObject? Cage;
-    public StyledTextComponent? StatusText;
+    public SimpleTextComponent? StatusText;
+
+    /// <summary>The status when it carries an icon (the keys' count): a rich text in the status's place.</summary>
+    public StyledTextComponent? IconStatusText;
     public ProgressSlider? RequirementSlider;
     public UiText? RequirementSliderText;
     public UiButton? UseSkinButton;
@@ -35,7 +38,16 @@ public sealed class LiveEventBuddyRescuePopupItem : Behaviour
 
     public void SetCageVisibility(bool visible) => Cage?.SetActive(visible);
 
-    public void SetStatusTextVisibility(bool visible) => StatusText?.SceneObject.SetActive(visible);
+    public void SetStatusTextVisibility(bool visible)
+    {
+        StatusText?.SceneObject.SetActive(visible && !_StatusHasIcon);
+        IconStatusText?.SceneObject.SetActive(visible && _StatusHasIcon);
+    }
+
+    private bool _StatusHasIcon;
+
+    /// <summary>The status as shown now (plain, or with its icon).</summary>
+    public string Status => (_StatusHasIcon ? IconStatusText?.Text : StatusText?.Text) ?? string.Empty;
 
     public void SetSliderVisibility(bool visible) => RequirementSlider?.SceneObject.SetActive(visible);
 
@@ -47,13 +59,27 @@ public sealed class LiveEventBuddyRescuePopupItem : Behaviour
 
     public void SetStatusText(string text)
     {
-        if (StatusText != null)
+        var visible = (StatusText?.SceneObject.ActiveSelf ?? false) || (IconStatusText?.SceneObject.ActiveSelf ?? false);
+        _StatusHasIcon = text.Contains("<sprite=", StringComparison.Ordinal);
+        if (_StatusHasIcon && IconStatusText != null)
+        {
+            IconStatusText.Text = text;
+        }
+        else if (StatusText != null)
         {
             StatusText.Text = text;
         }
+        SetStatusTextVisibility(visible);
     }
 
-    public void SetStatusTextColor(string colour) => EventScreenParts.Colour(StatusText, colour);
+    public void SetStatusTextColor(string colour)
+    {
+        EventScreenParts.Colour(IconStatusText, colour);
+        if (StatusText?.TextComponent is { } label && HtmlColor.TryParse(colour, out var parsed))
+        {
+            label.Color = parsed;
+        }
+    }
 
     public void SetSliderValues(int current, int maximum) => EventScreenParts.SetSlider(RequirementSlider, RequirementSliderText, current, maximum);
 }
@@ -141,7 +167,9 @@ public sealed class LiveEventBuddyRescuePopupController : BasePopupController
         frame.RaycastTarget = false;
         item.SkinPreview = EventScreenParts.AddSkinImage(root.SceneObject, "SkinPreview", new Vector2(0f, -150f), 220f);
         item.Cage = EventScreenParts.AddCageBars(root.SceneObject, "Cage", new Vector2(0f, -150f), 260f);
-        item.StatusText = EventScreenParts.AddRich(root.SceneObject, "StatusText", new Vector2(0f, 50f), new Vector2(280f, 120f), 36f, UiPalette.Ink);
+        item.StatusText = UiBuilder.AddTermText(root.SceneObject, "StatusText", new Vector2(0f, 50f), new Vector2(280f, 120f), string.Empty, 36f, UiPalette.Ink);
+        item.IconStatusText = EventScreenParts.AddRich(root.SceneObject, "IconStatusText", new Vector2(0f, 50f), new Vector2(280f, 60f), 44f, UiPalette.Ink);
+        item.IconStatusText.SceneObject.SetActive(false);
         item.RequirementSlider = EventScreenParts.AddSlider(root.SceneObject, "RequirementSlider", new Vector2(0f, 150f), new Vector2(250f, 56f), 36f, out var count);
         item.RequirementSliderText = count;
         item.UnlockedText = UiBuilder.AddTermText(root.SceneObject, "UnlockedText", new Vector2(0f, 50f), new Vector2(280f, 80f), RESCUED_TEXT, 48f, UiPalette.Leaf);

@@ -42,6 +42,10 @@ public sealed class LiveEventRewardRowItemController : Behaviour
         row.RectTransform = root;
         row.Background = UiBuilder.AddBox(root.SceneObject, "MissionInfoBG", Vector2.Zero, RowSize, EventScreenParts.RowColor);
         row.Background.RaycastTarget = false;
+        // A mission not reached yet stands greyed: its face under the texts.
+        var locked = UiBuilder.AddBox(root.SceneObject, "RewardInfoPanelLocked", Vector2.Zero, RowSize, EventScreenParts.LockedRowColor);
+        locked.RaycastTarget = false;
+        row.RewardInfoPanelLocked = locked.SceneObject;
         row.MissionDescriptionText = EventScreenParts.AddRich(root.SceneObject, "MissionDescription", new Vector2(-90f, -38f), new Vector2(640f, 70f), 40f, UiPalette.Ink);
         row.RewardPreviewImageComponent = EventScreenParts.AddSkinImage(root.SceneObject, "RewardPreview", new Vector2(340f, 0f), 130f);
         row.RewardInfoText = EventScreenParts.AddRich(root.SceneObject, "RewardInfo", new Vector2(340f, 0f), new Vector2(160f, 70f), 44f, UiPalette.Ink);
@@ -50,9 +54,6 @@ public sealed class LiveEventRewardRowItemController : Behaviour
         row.ProgressBarBG = row.RewardProgressSlider.SceneObject.GetComponent<UiImage>();
         row.ProgressBar = row.RewardProgressSlider.Slider;
         row.RewardProgressText = UiBuilder.AddTermText(root.SceneObject, "RewardProgressText", new Vector2(-90f, 40f), new Vector2(600f, 50f), string.Empty, 34f, UiPalette.Leaf);
-        var locked = UiBuilder.AddBox(root.SceneObject, "RewardInfoPanelLocked", Vector2.Zero, RowSize, EventScreenParts.LockedRowColor, 170);
-        locked.RaycastTarget = false;
-        row.RewardInfoPanelLocked = locked.SceneObject;
         return row;
     }
 
