@@ -1,5 +1,6 @@
 using Pebblewing.Events;
 using Pebblewing.Framework;
+using Pebblewing.Levels;
 using Pebblewing.Run;
 using Pebblewing.Skins;
 
@@ -59,5 +60,99 @@ public sealed class EventServerTests
         game.Relaunch();
         Assert.Equal(1, CountInAnalyticsFiles(game.Harness.DataPath, "Event_Start"));
         Assert.Equal(1, CountInAnalyticsFiles(game.Harness.DataPath, "Step1_Complete"));
+    }
+}
+
+/// <summary>The shipped events as the server's clock moves before, into and past them.</summary>
+public sealed class EventServerClockTests
+{
+    [Fact]
+    public void Before_the_start_no_event_runs_and_its_reminder_is_due_once_for_its_bucket()
+    {
+        // Four and a half days ahead: the event screens count it as five days to go.
+        using var server = EventServer.Start(EventServer.SpringFairStart.AddHours(-108), EventServer.SpringFair, EventServer.BuddyRescue);
+        using var game = new EventGame(server);
+        game.Until(() => LiveEventManager.UpcomingLiveEvent is { HasTime: true }, EventGame.BootFrames, "the server time");
+
+        Assert.False(LiveEventManager.IsActive);
+        var upcoming = LiveEventManager.UpcomingLiveEvent!;
+        Assert.Equal((EventServer.SpringFair, 5L), (upcoming.ID, upcoming.DaysLeftBeforeEvent));
+        Assert.Null(LiveEventPrompts.ReminderDue(totalLevelsFinished: 0));
+        Assert.Same(upcoming, LiveEventPrompts.ReminderDue(totalLevelsFinished: 1));
+
+        // Its art loads for the reminder without making it current; the reminder is recorded for its bucket.
+        var shown = 0;
+        LiveEventPrompts.LoadForReminder(upcoming, e => shown++);
+        game.Until(() => !upcoming.IsLoading, EventGame.BootFrames, "the reminder's art");
+        Assert.Equal((1, LiveEventState.Inactive), (shown, LiveEventManager.Feature!.State));
+        LiveEventPrompts.MarkReminderShown(upcoming);
+        LocalUser.ApplyChanges();
+        game.Relaunch();
+        game.Until(() => LiveEventManager.UpcomingLiveEvent is { HasTime: true }, EventGame.BootFrames, "the server time");
+        Assert.Null(LiveEventPrompts.ReminderDue(totalLevelsFinished: 1));
+
+        // A later bucket brings it again, unless the player asked to be reminded.
+        server.Game.Clock.Set(EventServer.SpringFairStart.AddDays(-2).AddHours(-1));
+        game.Relaunch();
+        game.Until(() => LiveEventManager.UpcomingLiveEvent is { HasTime: true }, EventGame.BootFrames, "the server time");
+        Assert.NotNull(LiveEventPrompts.ReminderDue(totalLevelsFinished: 1));
+        LiveEventPrompts.SetOptedInReminderForLiveEventID(EventServer.SpringFair);
+        Assert.Null(LiveEventPrompts.ReminderDue(totalLevelsFinished: 1));
+    }
+
+    [Fact]
+    public void In_week_one_the_launch_announcement_is_due_once_and_eight_days_in_a_player_who_never_played_gets_the_free_game()
+    {
+        using var server = EventServer.Start(EventServer.SpringFairStart.AddDays(1), EventServer.SpringFair);
+        using var game = new EventGame(server);
+        game.WaitForEvent(EventServer.SpringFair);
+        Assert.True(LiveEventPrompts.ShouldShowLoadInPopup(totalLevelsFinished: 1));
+        Assert.False(LiveEventPrompts.ShouldPromptFreeGame(totalLevelsFinished: 1));
+        Assert.True(LiveEventManager.NeedsAdsForChallenge);
+        LiveEventPrompts.MarkLoadInPopupShown();
+        game.Relaunch();
+        game.WaitForEvent(EventServer.SpringFair);
+        Assert.False(LiveEventPrompts.ShouldShowLoadInPopup(totalLevelsFinished: 1));
+
+        server.Game.Clock.Set(EventServer.SpringFairStart.AddDays(8));
+        game.Relaunch();
+        game.WaitForEvent(EventServer.SpringFair);
+        Assert.True(LiveEventManager.GetsFreeLiveEventGame);
+        Assert.False(LiveEventManager.NeedsAdsForChallenge);
+        Assert.True(LiveEventPrompts.ShouldPromptFreeGame(totalLevelsFinished: 1));
+        LiveEventPrompts.MarkFreeGamePrompted();
+        Assert.False(LiveEventPrompts.ShouldPromptFreeGame(totalLevelsFinished: 1));
+
+        // Playing the free game ends the offer: the next one needs a video again.
+        game.StartEventRun();
+        game.Die();
+        Assert.False(LiveEventManager.GetsFreeLiveEventGame);
+        Assert.True(LiveEventManager.NeedsAdsForChallenge);
+    }
+
+    [Fact]
+    public void Past_its_end_the_event_is_gone_and_the_next_rows_event_becomes_current_though_the_first_was_never_played()
+    {
+        using var server = EventServer.Start(EventServer.SpringFairEnd.AddSeconds(-15), EventServer.SpringFair, EventServer.BuddyRescue);
+        using var game = new EventGame(server);
+        game.WaitForEvent(EventServer.SpringFair);
+
+        // The end passes while the game runs; the next level load ends the event and the next one comes in.
+        game.Until(() => LiveEventManager.Feature!.State == LiveEventState.ShouldEnd, 60 * 60, "the end of the first event");
+        Assert.False(LiveEventManager.IsActive);
+        Pebblewing.Flow.PebblewingGameManager.LoadNextScene();
+        var next = game.WaitForEvent(EventServer.BuddyRescue);
+        Assert.Equal(LiveEventMissionType.CollectBuddyRescueKey, LiveEventMissionManager.CurrentActiveMission()!.MissionType);
+        Assert.Same(next, LiveEventManager.LiveEvent);
+        // An event counts as ended from the second after its end.
+        game.Step(120);
+        Assert.Contains(LiveEventManager.OldLiveEvents!, e => e.ID == EventServer.SpringFair);
+
+        // A later launch finds the same: the ended event's rewards belong to the ended events.
+        server.Game.Clock.Set(EventServer.SpringFairEnd.AddHours(1));
+        game.Relaunch();
+        game.WaitForEvent(EventServer.BuddyRescue);
+        Assert.True(LiveEventManager.IsSkinRuleIdFromOldEvent("player.lamb"));
+        Assert.False(LiveEventManager.IsSkinRuleIdFromOldEvent("player.fox"));
     }
 }

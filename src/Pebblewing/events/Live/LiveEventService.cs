@@ -28,6 +28,7 @@ public sealed class LiveEventService
     private readonly Action _OnVideoWatched;
     private readonly Action _OnVideoFailed;
     private readonly Action<BuddyRescueKeyCollectedEvent> _OnKeyCollected;
+    private readonly Action<Scene> _OnSceneLoaded;
     private bool _ManagerRegistered;
     private bool _MissionsRegistered;
     private bool _Listening;
@@ -46,6 +47,7 @@ public sealed class LiveEventService
         _OnVideoWatched = () => StartWithLives();
         _OnVideoFailed = () => Log.Verbose("LiveEvent", "the event game's video did not finish: no event game");
         _OnKeyCollected = _ => OnKeyCollected();
+        _OnSceneLoaded = _ => HandleEventState();
     }
 
     /// <summary>The live host's service; none outside a host or before the composition root made it.</summary>
@@ -92,6 +94,8 @@ public sealed class LiveEventService
         ConfigUpdatedEvent.AddObserver(_OnConfigUpdated);
         GlobalObserver.AddObserver(_OnSkinPackReady);
         BuddyRescueKeyCollectedEvent.AddObserver(_OnKeyCollected);
+        // Every level load looks again: an event past its end is ended there, and the next one may start.
+        Scenes.SceneLoaded += _OnSceneLoaded;
     }
 
     public void Stop()
@@ -105,6 +109,7 @@ public sealed class LiveEventService
         ConfigUpdatedEvent.RemoveObserver(_OnConfigUpdated);
         GlobalObserver.RemoveObserver(_OnSkinPackReady);
         BuddyRescueKeyCollectedEvent.RemoveObserver(_OnKeyCollected);
+        Scenes.SceneLoaded -= _OnSceneLoaded;
     }
 
     public void UpdateConfig() => Feature.UpdateLiveEventsConfig<PebblewingLiveEvent>(SharedAppConfig.LocalConfig?.LiveEvents);
