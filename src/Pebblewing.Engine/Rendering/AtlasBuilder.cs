@@ -138,14 +138,15 @@ public sealed class AtlasBuilder
         return atlas;
     }
 
+    /// <summary>The tallest an atlas of appended pages may stand (its pages' regions are placed one below the other).</summary>
+    public const int MaxMergedHeight = 1 << 20;
+
     /// <summary>
     /// A new atlas holding <paramref name="baseAtlas"/> at its own place and <paramref name="page"/> below it, so
     /// sprites that arrive later (a downloaded pack's page) draw from the one atlas the renderer is given. Every
     /// sprite of the base keeps its region; a page sprite whose name the base already has is left out. No pixel is
     /// copied: the new atlas keeps the base's pages and adds <paramref name="page"/>'s pixels as a page of its own.
     /// </summary>
-    /// <summary>The tallest an atlas of appended pages may stand (its pages' regions are placed one below the other).</summary>
-    public const int MaxMergedHeight = 1 << 20;
 
     public static SpriteAtlas Append(SpriteAtlas baseAtlas, SpriteAtlas page)
     {
