@@ -129,7 +129,8 @@ public static class PebblewingGame
             new("AttachShareCard", static m => ShareUIController.AttachTo(m)),
             new("AttachLeaderboard", static m => LeaderboardTitleEntry.AttachToTitle(m)),
             new("InitControllersIfNeeded", LeaderboardNavigation.InitControllersIfNeeded),
-            new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m)),
+            new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m, new LiveEventTitleButton())),
+            new("AttachLiveEventBanner", static m => LiveEventTitleEntry.AttachToTitle(m)),
             new("AttachInteriorEntry", static m => InteriorTitleEntry.AttachToTitle(m)),
             new("AttachHouseControls", static m => TitleHouseControls.AttachToTitle(m)),
             new("AttachCommunityButton", static m => CommunityTitleButton.AttachToTitle(m)),
@@ -380,6 +381,7 @@ public static class PebblewingGame
         {
             host.Provide(new LiveEventService(new LiveEventsFeature(new PebblewingLiveEventGenerator(), new LiveEventsChannel(), ServerEventClock), PebblewingGameManager.StartLiveEventChallenge));
         }
+        host.Provide(new LiveEventScreens());
         Resources.Register(typeof(PebblewingGame).Assembly);
         Resources.Register(PlayerSettings.ResourceName, new PlayerSettings
         {
@@ -408,6 +410,7 @@ public static class PebblewingGame
         TitlePopupSteps.ShowDailyLoginBonus = DailyLoginBonusPopupManager.DisplayDailyLoginBonusPopupIfPossible;
         TitlePopupSteps.ShowExpiredDailySkins = DailyChallengeManager.ToggleSkinPreviewExpiryUI;
         TitlePopupSteps.ShowUnfinishedDailyChallenge = DailyChallengePopups.ShowUnfinishedDailyChallenge;
+        TitlePopupSteps.EventPrompts = new LiveEventTitlePrompts();
         LogManager.UseFacts(new GameAnalyticsFacts());
         CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
@@ -470,6 +473,8 @@ public static class PebblewingGame
         InteriorPopups.Register();
         InteriorRoomTemplates.Register();
         ProvideLeaderboards(EngineHost.Current!);
+        LiveEventScreens.RegisterPopups();
+        ChallengeSources.UseForEventRuns(new LiveEventChallengeSource());
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);

@@ -138,20 +138,26 @@ public sealed class AtlasBuilder
         return atlas;
     }
 
+    /// <summary>The tallest an atlas of appended pages may stand (its pages' regions are placed one below the other).</summary>
+    public const int MaxMergedHeight = 1 << 20;
+
     /// <summary>
     /// A new atlas holding <paramref name="baseAtlas"/> at its own place and <paramref name="page"/> below it, so
     /// sprites that arrive later (a downloaded pack's page) draw from the one atlas the renderer is given. Every
     /// sprite of the base keeps its region; a page sprite whose name the base already has is left out. No pixel is
     /// copied: the new atlas keeps the base's pages and adds <paramref name="page"/>'s pixels as a page of its own.
     /// </summary>
+
     public static SpriteAtlas Append(SpriteAtlas baseAtlas, SpriteAtlas page)
     {
         ArgumentNullException.ThrowIfNull(baseAtlas);
         ArgumentNullException.ThrowIfNull(page);
         var width = Math.Max(baseAtlas.Width, page.Width);
         var top = baseAtlas.Height + Padding;
+        // Every page keeps a texture of its own, so the merged height only places the new page's regions below the
+        // base's: rounding it up to a power of two doubled it with every page added, and a third page no longer fit.
         var height = RowsFor(top + page.Height);
-        if (width > 8192 || height > 8192)
+        if (width > 8192 || height > MaxMergedHeight)
         {
             throw new ArgumentException("The pages do not fit one texture.", nameof(page));
         }

@@ -1,3 +1,4 @@
+using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Events;
@@ -276,6 +277,9 @@ public sealed class LiveEventsFeature : Feature, IFeatureResume
     private int _LoadingFailedRetries;
     private bool _Subscribed;
 
+    // The content last refused per event: a row that stays broken is written to the log once, not at every update.
+    private readonly Dictionary<int, string> _RefusedContent = new();
+
     /// <summary>All enabled events by id, in the order they were added.</summary>
     public readonly OrderedDictionary<int, BaseLiveEvent> LiveEvents = new();
 
@@ -369,13 +373,18 @@ public sealed class LiveEventsFeature : Feature, IFeatureResume
             }
             catch (Exception ex) when (ex is FormatException or System.Text.Json.JsonException or ArgumentException or InvalidOperationException or NotSupportedException)
             {
-                Log.Warning("LiveEvent", "event " + row.ID + " is left out: its content cannot be read (" + ex.Message + ")");
+                if (!_RefusedContent.TryGetValue(row.ID, out var refused) || refused != row.Content)
+                {
+                    _RefusedContent[row.ID] = row.Content ?? string.Empty;
+                    EngineLog.Warning("Live event " + row.ID + " is left out: its content cannot be read (" + ex.Message + ")");
+                }
                 if (!ReferenceEquals(CurrentEvent, typed))
                 {
                     LiveEvents.Remove(row.ID);
                 }
                 continue;
             }
+            _RefusedContent.Remove(row.ID);
             callback?.Invoke(typed, !known);
             if (!known)
             {
@@ -417,7 +426,7 @@ public sealed class LiveEventsFeature : Feature, IFeatureResume
             return;
         }
         _LoadingFailedRetries = 0;
-        Log.Warning("LiveEvent", "event " + current.ID + " is left out until the next configuration: its art did not load");
+        EngineLog.Warning("Live event " + current.ID + " is left out until the next configuration: its art did not load");
         LiveEvents.Remove(current.ID);
         CurrentEvent = null;
         Refresh();
@@ -429,7 +438,7 @@ public sealed class LiveEventsFeature : Feature, IFeatureResume
         foreach (var e in LiveEvents.Values)
         {
             var t = e.TimeLeftToEventStart;
-            if ((e.HasTime ? t > 0 : true) && (best == null || t < best.TimeLeftToEventStart))
+            if (t > 0 && (best == null || t < best.TimeLeftToEventStart))
             {
                 best = e;
             }

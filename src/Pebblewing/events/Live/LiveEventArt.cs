@@ -26,7 +26,8 @@ public sealed class LiveEventArt
 
     public Func<Scene, ParallaxBackgroundManagerComponent>? Parallax { get; private set; }
 
-    public SpriteAtlas? Atlas(string name) => _Atlases.GetValueOrDefault(name);
+    /// <summary>The sprite page of that name (pages keep their names in lower case).</summary>
+    public SpriteAtlas? Atlas(string name) => _Atlases.GetValueOrDefault(name.ToLowerInvariant());
 
     /// <summary>The group's art; none, with the reason, when its data file is missing or cannot be read.</summary>
     public static LiveEventArt? Read(IRuntimeAssets assets, out string problem)

@@ -70,15 +70,26 @@ public static class LiveEventMissionManager
     public static void RefreshLiveEventMissions() => S?.Missions.RefreshLiveEventMissions();
 }
 
-/// <summary>Start-up component of the live-event missions: registers them, and the event runs' challenge source.</summary>
+/// <summary>Start-up component of the live-event missions: registers them.</summary>
 public sealed class LiveEventMissionManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public IEnumerator InitialiseComponent()
     {
         LiveEventService.Current?.StartMissions();
-        ChallengeSources.UseForEventRuns(new LiveEventChallengeSource());
+        Scenes.SceneLoaded += OnSceneLoaded;
         yield break;
     }
+
+    // An event run's scene gets the event's counter on its run screen.
+    private static void OnSceneLoaded(Scene scene)
+    {
+        if (scene.Name == EndlessSceneManager.SCENE_NAME)
+        {
+            EventProgressUpdateHandler.AttachTo(scene);
+        }
+    }
+
+    protected override void OnDestroy() => Scenes.SceneLoaded -= OnSceneLoaded;
 }
 
 /// <summary>What an event run asks of the live event: its mission and attempt, its theme, the caged skin and the key progress.</summary>
@@ -91,6 +102,8 @@ public sealed class LiveEventChallengeSource : IChallengeSource
     public int CurrentAttempt => Math.Max(0, LiveEventMissionManager.CurrentMissionAttempts);
 
     public string? EventLevelThemeId => LiveEventManager.GetEventLevelThemeID();
+
+    public LevelTheme? EventLevelTheme => LiveEventManager.GetEventLevelTheme();
 
     public string? DailyChallengeSkinKey => null;
 

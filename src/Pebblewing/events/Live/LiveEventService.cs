@@ -27,6 +27,8 @@ public sealed class LiveEventService
     private readonly Action<OnSkinPackReadyEvent> _OnSkinPackReady;
     private readonly Action _OnVideoWatched;
     private readonly Action _OnVideoFailed;
+    private readonly Action<BuddyRescueKeyCollectedEvent> _OnKeyCollected;
+    private readonly Action<Scene> _OnSceneLoaded;
     private bool _ManagerRegistered;
     private bool _MissionsRegistered;
     private bool _Listening;
@@ -44,6 +46,8 @@ public sealed class LiveEventService
         _OnSkinPackReady = OnSkinPackReady;
         _OnVideoWatched = () => StartWithLives();
         _OnVideoFailed = () => Log.Verbose("LiveEvent", "the event game's video did not finish: no event game");
+        _OnKeyCollected = _ => OnKeyCollected();
+        _OnSceneLoaded = _ => HandleEventState();
     }
 
     /// <summary>The live host's service; none outside a host or before the composition root made it.</summary>
@@ -89,6 +93,9 @@ public sealed class LiveEventService
         Feature.Channel.LiveEventReady.Add(_OnReady);
         ConfigUpdatedEvent.AddObserver(_OnConfigUpdated);
         GlobalObserver.AddObserver(_OnSkinPackReady);
+        BuddyRescueKeyCollectedEvent.AddObserver(_OnKeyCollected);
+        // Every level load looks again: an event past its end is ended there, and the next one may start.
+        Scenes.SceneLoaded += _OnSceneLoaded;
     }
 
     public void Stop()
@@ -101,6 +108,8 @@ public sealed class LiveEventService
         Feature.Channel.LiveEventReady.Remove(_OnReady);
         ConfigUpdatedEvent.RemoveObserver(_OnConfigUpdated);
         GlobalObserver.RemoveObserver(_OnSkinPackReady);
+        BuddyRescueKeyCollectedEvent.RemoveObserver(_OnKeyCollected);
+        Scenes.SceneLoaded -= _OnSceneLoaded;
     }
 
     public void UpdateConfig() => Feature.UpdateLiveEventsConfig<PebblewingLiveEvent>(SharedAppConfig.LocalConfig?.LiveEvents);
@@ -135,6 +144,16 @@ public sealed class LiveEventService
             }
         }
         HandleEventState();
+    }
+
+    // A key taken in an event run counts for the event's key rules and its current key mission.
+    private static void OnKeyCollected()
+    {
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
+        {
+            SkinUnlocking.PlayerCollectedLiveEventBuddyRescueKey();
+            LiveEventMissionManager.OnPlayerCollectedLiveEventBuddyRescueKey();
+        }
     }
 
     // ---- state ----

@@ -187,7 +187,14 @@ public sealed class PebblewingLiveEvent : BaseLiveEvent
 
     public override bool ValidateLoad() => Resources.Setup(Assets);
 
-    public override void OnLoad() => RemoteCloudStorageLoader.TryToOverrideRemoteCloudStorageService();
+    public override void OnLoad()
+    {
+        if (Pebblewing.Online.OnlineSettings.HasServer)
+        {
+            ContentSources.UseGameServerContent(Pebblewing.Online.OnlineSettings.Scheme, Pebblewing.Online.OnlineSettings.RootUrl);
+        }
+        RemoteCloudStorageLoader.TryToOverrideRemoteCloudStorageService();
+    }
 
     public override void OnStart() => UpdateSkinRuleBucket();
 

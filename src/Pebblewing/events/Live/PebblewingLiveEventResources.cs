@@ -71,7 +71,7 @@ public sealed class PebblewingLiveEventResources
         {
             return Missing(AssetBundleFilenames.Sprite_Atlas);
         }
-        PopupBackgroundSprite = atlas.Get(AssetBundleFilenames.Sprite_Popup_BG);
+        PopupBackgroundSprite = Get(atlas, AssetBundleFilenames.Sprite_Popup_BG);
         if (PopupBackgroundSprite == null)
         {
             // The background alone may be left out: the popup then draws its own panel.
@@ -117,9 +117,12 @@ public sealed class PebblewingLiveEventResources
         return true;
     }
 
+    // Sprite pages keep their names in lower case.
+    private static Sprite? Get(SpriteAtlas atlas, string name) => atlas.Get(name.ToLowerInvariant());
+
     private static bool Find(SpriteAtlas atlas, string name, out Sprite? sprite)
     {
-        sprite = atlas.Get(name);
+        sprite = Get(atlas, name);
         return sprite != null || Missing(name);
     }
 

@@ -18,6 +18,9 @@ public interface IChallengeSource
     /// <summary>Theme key the loaded live event names, or none.</summary>
     string? EventLevelThemeId { get; }
 
+    /// <summary>The level theme the loaded live event brought with its art, or none (the theme key then decides).</summary>
+    LevelTheme? EventLevelTheme => null;
+
     /// <summary>Skin of today's daily challenge.</summary>
     string? DailyChallengeSkinKey { get; }
 
