@@ -31,6 +31,7 @@ public static class LeaderboardTitleEntry
     public static LeaderboardUIController? AttachToTitle(BaseSceneManager manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
+        EngineHost.Current?.Find<PlayerNameService>()?.ListenForProfileButton();
         if (manager.TitleScreenUIController is not TitleUIController title || title.SceneObject.Parent is not { } canvas
             || manager.LeaderboardUIController is LeaderboardUIController { IsDestroyed: false })
         {
