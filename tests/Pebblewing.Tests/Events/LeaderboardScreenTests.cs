@@ -104,6 +104,27 @@ public sealed class LeaderboardScreenTests
     }
 
     [Fact]
+    public void The_pinned_rows_share_opens_the_leaderboard_card_with_its_score_and_rank_over_the_screen_and_closing_it_returns_there()
+    {
+        using var game = new ScreensGame();
+        var screen = OpenWithRows(game, [Row(1, "Other", "other", 900), Row(2, "Me", ApplicationInfo.Udid, 640)]);
+
+        game.Tap(screen.PlayerItem!.ShareButton);
+
+        var card = Pebblewing.Services.ShareUIController.Current!;
+        Assert.True(card.SceneObject.ActiveSelf, "the share card");
+        Assert.Equal(Pebblewing.Services.SocialShareManager.ShareType.Leaderboard, Pebblewing.Services.SocialShareManager.CurrentShareType);
+        Assert.EndsWith(": 640", card.LeaderboardScoreText!.Text, StringComparison.Ordinal);
+        Assert.EndsWith(": 2", card.RankText!.Text, StringComparison.Ordinal);
+        Assert.False(card.BestScoreText!.SceneObject.ActiveSelf);
+        Assert.True(screen.SceneObject.ActiveSelf, "the leaderboard stays under the card");
+
+        ShareStep.HandleShareBestScoreClosing();
+        Assert.False(card.SceneObject.ActiveSelf);
+        Assert.True(screen.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void An_empty_board_shows_an_empty_list_with_the_pinned_row_and_a_failed_fetch_the_error_box_whose_retry_asks_again()
     {
         using var game = new ScreensGame();
