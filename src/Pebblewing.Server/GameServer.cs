@@ -91,10 +91,12 @@ public sealed class GameServer : IAsyncDisposable
         IDisposable? listening = null;
         try
         {
+            // Checked first, before anything is made in the folder: a server that cannot start leaves it as it was.
+            StartupChecks.Address(options);
             StartupChecks.DataFolder(options.DataFolder);
-            store = options.Database is { Length: > 0 } database ? PostgresGameStore.Open(database) : SqliteGameStore.Open(options.DataFolder);
             var config = new ConfigFiles(options.DataFolder, log);
             StartupChecks.Files(config, Path.Combine(options.DataFolder, "content"));
+            store = options.Database is { Length: > 0 } database ? PostgresGameStore.Open(database) : SqliteGameStore.Open(options.DataFolder);
             config.Seed();
             Directory.CreateDirectory(Path.Combine(options.DataFolder, "content"));
             var clock = new ServerClock(store, options.TimeSource);

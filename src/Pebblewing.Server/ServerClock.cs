@@ -29,7 +29,7 @@ public sealed class ServerClock
     private readonly TimeProvider _Time;
     private readonly IGameStore _Store;
     private ClockSetting? _Setting;
-    private long _ReadAt = long.MinValue;
+    private long? _ReadAt;
 
     public ServerClock(IGameStore store, TimeProvider? time = null)
     {
@@ -42,7 +42,8 @@ public sealed class ServerClock
         get
         {
             var setting = Setting();
-            var machine = _Time.GetUtcNow();
+            // In whole milliseconds, as the setting is kept: every instance computes the same reading.
+            var machine = Milliseconds(_Time.GetUtcNow());
             if (setting == null)
             {
                 return Clamp(machine.UtcTicks);
@@ -72,7 +73,7 @@ public sealed class ServerClock
         {
             return false;
         }
-        var setting = new ClockSetting(instant.ToUniversalTime(), _Time.GetUtcNow());
+        var setting = new ClockSetting(Milliseconds(instant), Milliseconds(_Time.GetUtcNow()));
         _Store.SaveClock(setting);
         lock (_Gate)
         {
@@ -107,8 +108,7 @@ public sealed class ServerClock
     {
         lock (_Gate)
         {
-            var now = Environment.TickCount64;
-            if (now - _ReadAt < (long)ReadEvery.TotalMilliseconds)
+            if (_ReadAt is { } readAt && Environment.TickCount64 - readAt < (long)ReadEvery.TotalMilliseconds)
             {
                 return _Setting;
             }
@@ -121,6 +121,8 @@ public sealed class ServerClock
             return read;
         }
     }
+
+    private static DateTimeOffset Milliseconds(DateTimeOffset instant) => DateTimeOffset.FromUnixTimeMilliseconds(instant.ToUnixTimeMilliseconds());
 
     private static DateTimeOffset Clamp(Int128 ticks) =>
         new((long)Int128.Clamp(ticks, Earliest.UtcTicks, Latest.UtcTicks), TimeSpan.Zero);

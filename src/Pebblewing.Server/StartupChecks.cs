@@ -9,6 +9,22 @@ public sealed class ServerStartException(string message, Exception? inner = null
 /// <summary>The checks made before the server starts, each failing with one line that names what and where.</summary>
 internal static class StartupChecks
 {
+    /// <summary>The address is this machine's and the port free: a socket is bound to it once and let go.</summary>
+    public static void Address(ServerOptions options)
+    {
+        try
+        {
+            using var socket = new Socket(options.Host.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            // As the server's own listener does: a port whose last connections are still closing counts as free.
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            socket.Bind(new System.Net.IPEndPoint(options.Host, options.Port));
+        }
+        catch (SocketException e)
+        {
+            throw new ServerStartException(ListenProblem(e, options)!, e);
+        }
+    }
+
     /// <summary>The data folder is a folder (made when missing) that files can be written in.</summary>
     public static void DataFolder(string folder)
     {

@@ -98,6 +98,8 @@ public static class PebblewingGame
         StartupSlot.Of<DailyLoginBonusPopupManagerComponent>(),
         StartupSlot.Of<DailyChallengeManagerComponent>(),
         StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
+        StartupSlot.Of<LiveEventManagerComponent>(),
+        StartupSlot.Of<LiveEventMissionManagerComponent>(),
         StartupSlot.Of<SlotMachineManagerComponent>(),
         StartupSlot.Of<HouseProgressionManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
@@ -127,9 +129,12 @@ public static class PebblewingGame
             new("AttachShareCard", static m => ShareUIController.AttachTo(m)),
             new("AttachLeaderboard", static m => LeaderboardTitleEntry.AttachToTitle(m)),
             new("InitControllersIfNeeded", LeaderboardNavigation.InitControllersIfNeeded),
-            new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m)),
+            new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m, new LiveEventTitleButton())),
+            new("AttachLiveEventBanner", static m => LiveEventTitleEntry.AttachToTitle(m)),
             new("AttachInteriorEntry", static m => InteriorTitleEntry.AttachToTitle(m)),
             new("AttachHouseControls", static m => TitleHouseControls.AttachToTitle(m)),
+            new("AttachCommunityButton", static m => CommunityTitleButton.AttachToTitle(m)),
+            new("AttachSkipCooldown", static m => SkipLevelCooldown.AttachToGameOver(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
             new("UpdateLevelThemeOnStart", static _ => LevelThemeUpdateManager.UpdateLevelThemeOnStart()),
@@ -163,7 +168,7 @@ public static class PebblewingGame
         new ServerTimeFeature(),
         new RemoteNotificationFeature(),
         new LocationFeature(),
-        null, // LiveEventsFeature
+        LiveEventService.Current?.Feature,
         new LeaderboardFeature(EngineHost.Current?.Find<LeaderboardClient>() ?? new LeaderboardClient()),
         new Pebblewing.Ads.CrossPromoFeature(),
         CreateAnalyticsFeature(),
@@ -370,7 +375,13 @@ public static class PebblewingGame
     /// painted for this start.</param>
     public static void Install(Func<SpriteAtlas>? paintedArt = null)
     {
-        GameServices.AttachTo(EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host."));
+        var host = EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host.");
+        GameServices.AttachTo(host);
+        if (host.Find<LiveEventService>() == null)
+        {
+            host.Provide(new LiveEventService(new LiveEventsFeature(new PebblewingLiveEventGenerator(), new LiveEventsChannel(), ServerEventClock), PebblewingGameManager.StartLiveEventChallenge));
+        }
+        host.Provide(new LiveEventScreens());
         Resources.Register(typeof(PebblewingGame).Assembly);
         Resources.Register(PlayerSettings.ResourceName, new PlayerSettings
         {
@@ -399,6 +410,7 @@ public static class PebblewingGame
         TitlePopupSteps.ShowDailyLoginBonus = DailyLoginBonusPopupManager.DisplayDailyLoginBonusPopupIfPossible;
         TitlePopupSteps.ShowExpiredDailySkins = DailyChallengeManager.ToggleSkinPreviewExpiryUI;
         TitlePopupSteps.ShowUnfinishedDailyChallenge = DailyChallengePopups.ShowUnfinishedDailyChallenge;
+        TitlePopupSteps.EventPrompts = new LiveEventTitlePrompts();
         LogManager.UseFacts(new GameAnalyticsFacts());
         CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
@@ -428,7 +440,7 @@ public static class PebblewingGame
         LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
         SocialShareManager.UseHub(ShareStep.HandleShareBestScoreClosing, static () => PebblewingGameManager.GameType == GameType.Interior);
-        SettingsPopupController.UseEngagement(RateMePopupManager.DisplayRateMePopupFromSettings, static () => CommunityPage.Open());
+        SettingsPopupController.UseEngagement(RateMePopupManager.DisplayRateMePopupFromSettings, static () => CommunityPage.ShowPanel());
         RateMePopupManager.UseHub(new RateMeHubFacts
         {
             HideElementsForDisplay = PebblewingGameManager.HideElementsForRateMePopupDisplay,
@@ -455,15 +467,19 @@ public static class PebblewingGame
         Scenes.Register(SceneNames.Empty, SceneLoadFlow.BuildEmptyScene);
         Scenes.Register(SceneNames.Interior, InteriorSceneBuilder.Build);
         InteriorSceneHooks.UseSceneLoads(InteriorSceneLoads.LoadInteriorRoomsScene, InteriorSceneLoads.ReloadGameScene);
-        InteriorSceneHooks.UseEndedEventRewards(EndedEventRewardRules);
+        InteriorSceneHooks.UseEndedEventRewards(static () => LiveEventService.Current?.EndedEventRewardRules() ?? []);
         InteriorHooks.GrantRoomReward = InteriorRoomRewardManager.GrantRoomCompletionReward;
         InteriorHooks.AnimateInteriorRoomCoins = static (coins, duration) => InteriorRoomsUIController.Current?.AddCoinsWithAnimation(coins, duration, InteriorRoomsUIController.COUNT_UP_DELAY);
         InteriorPopups.Register();
         InteriorRoomTemplates.Register();
         ProvideLeaderboards(EngineHost.Current!);
+        LiveEventScreens.RegisterPopups();
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);
+
+    /// <summary>Events run on the server's clock only: none is ongoing before the first server time has arrived.</summary>
+    private static long? ServerEventClock() => ServerTimeFeature.HasFetchedTimestamp ? ServerTimeFeature.CurrentTime : null;
 
     /// <summary>
     /// The player's name with its word filter and the leaderboards, kept on the host: the name's owner checks the
@@ -483,26 +499,6 @@ public static class PebblewingGame
             static rows => SkinUnlocking.ReachPlaceInLeaderboard(LeaderboardUtility.FindMyRankData(rows, ApplicationInfo.Udid)?.PlayerRankInt ?? LeaderboardRankData.UNRANKED)));
         PlayerData.ProfanityCheck = names.CheckForProfanity;
         PopupManager.RegisterPopupFactory(PopupName.NAME_CHANGE, NameChangePopupController.Create);
-    }
-
-    /// <summary>
-    /// The reward skins of the live events that have ended. No live event runs in this game yet, so every event skin
-    /// of the rule table stands for one whose event is over: completed rooms grant them.
-    /// </summary>
-    private static IEnumerable<SkinUnlockRule> EndedEventRewardRules()
-    {
-        var rules = SkinUnlockRuleDatabaseManager.Rules;
-        if (rules == null)
-        {
-            yield break;
-        }
-        foreach (var rule in rules)
-        {
-            if (rule.IsEvent)
-            {
-                yield return rule;
-            }
-        }
     }
 
     /// <summary>The switches of other subsystems that follow the build type: developer cheats and the developer toast.</summary>

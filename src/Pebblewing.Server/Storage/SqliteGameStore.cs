@@ -128,19 +128,26 @@ public sealed class SqliteGameStore : SqlGameStore
         var path = Path.Combine(folder, FileName);
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true };
         var store = new SqliteGameStore(path, builder.ToString());
+        // The journal files SQLite makes beside a file it opens; a file refused here is left as it was found.
+        string[] sideFiles = [path + "-wal", path + "-shm", path + "-journal"];
+        var existed = sideFiles.Where(File.Exists).ToHashSet(StringComparer.Ordinal);
+        var fresh = !File.Exists(path);
         try
         {
             store.Prepare();
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or StoreUnusableException)
         {
             store.Dispose();
-            throw new StoreUnusableException("the database " + path + " cannot be used: " + Reason(e), e);
-        }
-        catch (StoreUnusableException)
-        {
-            store.Dispose();
-            throw;
+            foreach (var side in sideFiles.Where(side => !existed.Contains(side)))
+            {
+                File.Delete(side);
+            }
+            if (fresh)
+            {
+                File.Delete(path);
+            }
+            throw e as StoreUnusableException ?? new StoreUnusableException("the database " + path + Reason((SqliteException)e), e);
         }
         return store;
     }
@@ -213,9 +220,9 @@ public sealed class SqliteGameStore : SqlGameStore
     /// <summary>SQLite's own words, with what they mean for the person running the server.</summary>
     private static string Reason(SqliteException e) => e.SqliteErrorCode switch
     {
-        8 => "the file or its folder is read-only (" + e.Message + ")",
-        11 or 26 => "the file is damaged or is not a database (" + e.Message + ")",
-        14 => "the file cannot be opened or made: is its folder writable? (" + e.Message + ")",
-        _ => e.Message,
+        8 => " is read-only, or its folder is (" + e.Message + ")",
+        11 or 26 => " is damaged or is not a database (" + e.Message + ")",
+        14 => " cannot be opened or made: is its folder writable? (" + e.Message + ")",
+        _ => " cannot be used: " + e.Message,
     };
 }

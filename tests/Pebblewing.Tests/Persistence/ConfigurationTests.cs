@@ -266,6 +266,35 @@ public sealed class ConfigurationTests
         }
     }
 
+    [Theory]
+    [InlineData("""{ /* kept */ "FlightVersion": 4, "GameConfig": {"ShootyModeTriggerCount": 7,}, } // end""", true)]
+    [InlineData("""{"FlightVersion":4,"FlightVersion":5}""", true)]
+    [InlineData("""{"FlightVersion":null,"Unknown":{"a":[1,{"b":2}]},"GameConfig":{"Nope":[1],"ShootyModeDuration":"2.5"}}""", true)]
+    [InlineData("""{"EndlessPieceListConfig":[null,{"PieceName":"PB1","IsEnabled":1}],"PhysicsConfig":{}}""", true)]
+    [InlineData("""{"FlightVersion":4,"GameConfig":{"ShootyModeTriggerCount":"x","ShootyModeDuration":1}}""", false)]
+    [InlineData("""{"GameConfig":5}""", false)]
+    [InlineData("""{"FlightVersion":4} {"FlightVersion":5}""", false)]
+    [InlineData("""{"FlightVersion":4,"GameConfig":{""", false)]
+    [InlineData("""{"FlightVersion":4,"LevelConfig":[{"LevelID":}]}""", false)]
+    [InlineData("""[{"FlightVersion":4}]""", false)]
+    public void A_cached_reply_read_in_one_pass_is_taken_or_refused_as_a_document_read_would(string text, bool taken)
+    {
+        var byDocument = new SharedAppConfig();
+        var documentTakes = ConfigJson.TryParse(text, out var root, out _) && ConfigJson.TryPopulateWhole(byDocument, root, out _);
+
+        var prepared = ConfigJson.PrepareWhole(typeof(SharedAppConfig), text, out var problems);
+
+        Assert.Equal(taken, documentTakes);
+        Assert.Equal(taken, prepared != null);
+        Assert.Equal(taken, problems.Count == 0);
+        if (prepared != null)
+        {
+            var byOnePass = new SharedAppConfig();
+            ConfigJson.Apply(byOnePass, prepared);
+            Assert.Equal(ConfigJson.Serialize(byDocument), ConfigJson.Serialize(byOnePass));
+        }
+    }
+
     [Fact]
     public void Each_named_piece_is_asked_once_and_every_unknown_one_is_reported_with_its_row()
     {

@@ -200,7 +200,7 @@ public static class PebblewingGameManager
 
     public static void DailyChallengeRVPointsFail() => Flows.AfterLevel.DailyChallengeRVPointsFail();
 
-    public static void HandleSkipLevelButtonPressed(CooldownButton cooldownButton) => Flows.AfterLevel.HandleSkipLevelButtonPressed(cooldownButton);
+    public static void HandleSkipLevelButtonPressed(ICooldownGate cooldownButton) => Flows.AfterLevel.HandleSkipLevelButtonPressed(cooldownButton);
 
     public static void OnSkipLevelRVSuccess() => Flows.AfterLevel.OnSkipLevelRVSuccess();
 

@@ -298,6 +298,36 @@ public sealed class SqliteStoreContract(ITestOutputHelper output) : GameStoreCon
 
     protected override IGameStore OpenStore(string database) => SqliteGameStore.Open(database);
 
+    [Fact]
+    public void A_file_of_the_server_before_schema_versions_is_upgraded_in_place_and_its_players_stay_logged_in()
+    {
+        var folder = NewDatabase()!;
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(folder, SqliteGameStore.FileName) + ";Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            // The tables as that server made them, with a player, its one token and a credit already handed out.
+            command.CommandText = """
+                CREATE TABLE players (user_id TEXT PRIMARY KEY, udid TEXT NOT NULL UNIQUE, app_name TEXT NOT NULL, name TEXT NOT NULL, global_data TEXT NOT NULL, created_at INTEGER NOT NULL);
+                CREATE TABLE tokens (user_id TEXT PRIMARY KEY REFERENCES players(user_id), token_hash TEXT NOT NULL, issued_at INTEGER NOT NULL);
+                CREATE TABLE credits (id INTEGER PRIMARY KEY AUTOINCREMENT, udid TEXT NOT NULL, type TEXT NOT NULL, amount INTEGER NOT NULL, meta_data TEXT NOT NULL, created_at INTEGER NOT NULL, handed_out_at INTEGER);
+                INSERT INTO players VALUES ('pw1', 'dev', 'app', 'Robin', '', 1800000000);
+                INSERT INTO tokens VALUES ('pw1', 'old-hash', 1700000000);
+                INSERT INTO credits (udid, type, amount, meta_data, created_at, handed_out_at) VALUES ('dev', 'coin', 5, '', 1800000000, 1800000001);
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        using var store = SqliteGameStore.Open(folder);
+
+        Assert.Equal(4, store.SchemaVersion);
+        Assert.Equal("Robin", store.FindPlayer("dev")!.Name);
+        Assert.True(store.IsCurrentToken("pw1", "old-hash"));
+        Assert.NotNull(store.CreditsOf("dev").Single().HandedOutAt);
+        store.AddToken("pw1", "new-hash", DateTimeOffset.UtcNow, keep: 16);
+        Assert.Equal(["new-hash", "old-hash"], store.TokenHashesOf("pw1"));
+    }
+
     protected override void SetSchemaVersion(string database, int version)
     {
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(database, SqliteGameStore.FileName) + ";Pooling=False");
