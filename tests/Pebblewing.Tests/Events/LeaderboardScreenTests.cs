@@ -87,7 +87,7 @@ public sealed class LeaderboardScreenTests
     {
         using var game = new ScreensGame();
         var udid = ApplicationInfo.Udid;
-        LocalUser.PlayerName = "Wren";
+        EngineHost.Current!.Find<PlayerNameService>()!.StorePlayerName("Wren");
         var rows = new[] { Row(1, "Someone", udid.ToUpperInvariant(), 900), Row(2, "Other", "other", 800) };
 
         var screen = OpenWithRows(game, rows);

@@ -52,11 +52,8 @@ public sealed class LeaderboardGameTests : IDisposable
         var online = OnlineHarness.ForGame(server, dataPath: folder);
         Assert.True(online.StepUntil(() => GameProbe.IsTitleReady() && AccessToken.CurrentAccessToken != null, _Guard), "the title, logged in");
         NameChangePopupManager.HasShownNameChangePopup = true;
-        if (LocalUser.PlayerName != name)
-        {
-            LocalUser.PlayerName = name;
-            LocalUser.ApplyChanges();
-        }
+        // As the name popup's confirm stores it: the name's owner keeps it, the save record too.
+        Pebblewing.Engine.EngineHost.Current!.Find<PlayerNameService>()!.StorePlayerName(name);
         return online;
     }
 
