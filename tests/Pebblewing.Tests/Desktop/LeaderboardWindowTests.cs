@@ -26,7 +26,10 @@ public sealed class LeaderboardWindowTests : IDisposable
     private const string PlayerName = "Wren";
 
     /// <summary>Frames a board has to come after its tap: a hang guard for a loaded machine's server round trip.</summary>
-    private const int FetchFrames = 240;
+    private const int FetchFrames = 480;
+
+    /// <summary>Frames after the title takes taps before the online run opens the screen: its login has come back by then.</summary>
+    private const int LoginFrames = 240;
 
     private readonly ITestOutputHelper _Output;
     private readonly string _Temp;
@@ -109,11 +112,12 @@ public sealed class LeaderboardWindowTests : IDisposable
         Seed(server.Game.Store, server.Game.Clock.Now);
 
         var boards = new[] { ("daily", 0), ("weekly", 1), ("all", 2) };
-        var online = Tap(t + 5, layout.TitleButton) + Tap(t + 40, layout.Cancel);
-        var shots = new List<(string Name, int Frame)> { ("title", t + 3) };
+        var open = t + LoginFrames;
+        var online = Tap(open, layout.TitleButton) + Tap(open + 35, layout.Cancel);
+        var shots = new List<(string Name, int Frame)> { ("title", open - 2) };
         for (var i = 0; i < boards.Length; i++)
         {
-            var tapped = t + 40 + (i * (FetchFrames + 5));
+            var tapped = open + 35 + (i * (FetchFrames + 5));
             if (i > 0)
             {
                 online += Tap(tapped, layout.Tabs[boards[i].Item2]);

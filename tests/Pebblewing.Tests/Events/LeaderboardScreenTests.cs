@@ -87,7 +87,7 @@ public sealed class LeaderboardScreenTests
     {
         using var game = new ScreensGame();
         var udid = ApplicationInfo.Udid;
-        LocalUser.PlayerName = "Wren";
+        EngineHost.Current!.Find<PlayerNameService>()!.StorePlayerName("Wren");
         var rows = new[] { Row(1, "Someone", udid.ToUpperInvariant(), 900), Row(2, "Other", "other", 800) };
 
         var screen = OpenWithRows(game, rows);
@@ -101,6 +101,27 @@ public sealed class LeaderboardScreenTests
         screen.HandleLeaderboardFetched([Row(1, "Me", udid, 950), Row(2, "Other", "other", 800)]);
         game.Step(10);
         Assert.Equal(["1", "950", "Wren"], [pinned.PlayerRank, pinned.PlayerScore, pinned.PlayerName]);
+    }
+
+    [Fact]
+    public void The_pinned_rows_share_opens_the_leaderboard_card_with_its_score_and_rank_over_the_screen_and_closing_it_returns_there()
+    {
+        using var game = new ScreensGame();
+        var screen = OpenWithRows(game, [Row(1, "Other", "other", 900), Row(2, "Me", ApplicationInfo.Udid, 640)]);
+
+        game.Tap(screen.PlayerItem!.ShareButton);
+
+        var card = Pebblewing.Services.ShareUIController.Current!;
+        Assert.True(card.SceneObject.ActiveSelf, "the share card");
+        Assert.Equal(Pebblewing.Services.SocialShareManager.ShareType.Leaderboard, Pebblewing.Services.SocialShareManager.CurrentShareType);
+        Assert.EndsWith(": 640", card.LeaderboardScoreText!.Text, StringComparison.Ordinal);
+        Assert.EndsWith(": 2", card.RankText!.Text, StringComparison.Ordinal);
+        Assert.False(card.BestScoreText!.SceneObject.ActiveSelf);
+        Assert.True(screen.SceneObject.ActiveSelf, "the leaderboard stays under the card");
+
+        ShareStep.HandleShareBestScoreClosing();
+        Assert.False(card.SceneObject.ActiveSelf);
+        Assert.True(screen.SceneObject.ActiveSelf);
     }
 
     [Fact]

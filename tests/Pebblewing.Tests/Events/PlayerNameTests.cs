@@ -160,6 +160,21 @@ public sealed class PlayerNameTests
     }
 
     [Fact]
+    public void The_settings_profile_button_opens_the_name_popup_over_the_settings()
+    {
+        using var game = new ScreensGame();
+        game.Tap(game.Title.SettingsButton);
+        var settings = PopupManager.CachedPopup(PopupName.SETTINGS)!;
+        game.Until(() => settings.IsInteractable, 60, "the settings taking taps");
+
+        game.Tap(ScreensGame.Control<Pebblewing.Engine.Rendering.UiButton>(settings, "ProfileButton"));
+        game.SettlePopups();
+
+        Assert.True(PopupManager.IsShowing(PopupName.NAME_CHANGE));
+        Assert.True(PopupManager.IsShowing(PopupName.SETTINGS));
+    }
+
+    [Fact]
     public void Typing_into_the_field_takes_letters_digits_and_blanks_up_to_the_limit_and_cancel_keeps_the_saved_name()
     {
         using var game = new ScreensGame();

@@ -17,11 +17,15 @@ public static class LeaderboardTitleEntry
     public const string BUTTON_TEXT_KEY = "title.leaderboard";
 
     /// <summary>
-    /// On the left edge, in the sky over the level: clear of the logo, the level bar, the egg hint, the play button and
-    /// the start text in every language, and of the column the start tap is made in.
+    /// In the row of the skin store's button at the foot of the screen, between the middle (where the start tap is
+    /// made) and the decorate button's place: clear of the logo, the level bar, an event's banner, the play button and
+    /// the start text in every language.
     /// </summary>
-    public static readonly Vector2 ButtonOffset = new(-398f, -100f);
-    public static readonly Vector2 ButtonSize = new(250f, 150f);
+    public static readonly Vector2 ButtonOffset = new(150f, 820f);
+    public static readonly Vector2 ButtonSize = new(200f, 140f);
+
+    /// <summary>Half the reference screen's height, the distance from the centre to the lower edge the layout is drawn for.</summary>
+    private const float DesignHalfHeight = 960f;
 
     /// <summary>The leaderboard screen of the current scene; none before the scene has run.</summary>
     public static LeaderboardUIController? Current =>
@@ -31,6 +35,7 @@ public static class LeaderboardTitleEntry
     public static LeaderboardUIController? AttachToTitle(BaseSceneManager manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
+        EngineHost.Current?.Find<PlayerNameService>()?.ListenForProfileButton();
         if (manager.TitleScreenUIController is not TitleUIController title || title.SceneObject.Parent is not { } canvas
             || manager.LeaderboardUIController is LeaderboardUIController { IsDestroyed: false })
         {
@@ -38,9 +43,10 @@ public static class LeaderboardTitleEntry
         }
         var screen = LeaderboardUIController.Create(canvas);
         manager.LeaderboardUIController = screen;
-        // It shows and hides with the skin store's button (not before a challenge run, not after a revive).
+        // Beside the skin store's button in its banner-safe area, so both rise together above the banner; it shows
+        // and hides with that button (not before a challenge run, not after a revive).
         var store = PlayerSkinStore.TitleButton;
-        var area = title.ButtonsGroup ?? title.SceneObject;
+        var area = store?.SceneObject.Parent ?? title.ButtonsGroup ?? title.SceneObject;
         var button = UiBuilder.AddTermButton(area, "LeaderboardButton", ButtonOffset, ButtonSize, UiPalette.Sky, BUTTON_TEXT_KEY, () =>
         {
             if (title.IsInteractable && !PopupLayer.IsBlockingInput && GameStateManager.CurrentGameState == GameState.Idle)
@@ -48,6 +54,9 @@ public static class LeaderboardTitleEntry
                 screen.RaiseTitleButton();
             }
         }, out var label);
+        button.AnchorMin = new Vector2(0.5f, 1f);
+        button.AnchorMax = new Vector2(0.5f, 1f);
+        button.AnchoredPosition = ButtonOffset - new Vector2(0f, DesignHalfHeight);
         if (label.TextComponent is { } text)
         {
             text.FontSize = 44f;

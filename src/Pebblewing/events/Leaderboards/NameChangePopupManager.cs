@@ -25,13 +25,26 @@ public sealed class PlayerNameService
     public const string HAS_SHOWN_NAME_CHANGE_POPUP_KEY = "didCheckedLeaderboard";
 
     private readonly ForbiddenWordsFilter _Filter;
+    private Action<ProfileButtonPressedEvent>? _ProfileListener;
     private string? _PlayerName;
     private NameChangePopupController? _Popup;
 
     public PlayerNameService(ForbiddenWordsFilter filter)
     {
         _Filter = filter ?? throw new ArgumentNullException(nameof(filter));
-        GlobalObserver.AddObserver<ProfileButtonPressedEvent>(_ => ShowNameChangePopup());
+    }
+
+    /// <summary>
+    /// From now on the settings' profile button opens the name popup. Called as the game scene starts (a host that
+    /// has booted nothing has nobody on its bus); later calls change nothing.
+    /// </summary>
+    public void ListenForProfileButton()
+    {
+        if (_ProfileListener == null)
+        {
+            _ProfileListener = _ => ShowNameChangePopup();
+            GlobalObserver.AddObserver(_ProfileListener);
+        }
     }
 
     public ForbiddenWordsFilter Filter => _Filter;
