@@ -4,6 +4,7 @@ using Pebblewing.Ads;
 using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
+using Pebblewing.Events;
 using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
@@ -97,6 +98,8 @@ public static class PebblewingGame
         StartupSlot.Of<DailyLoginBonusPopupManagerComponent>(),
         StartupSlot.Of<DailyChallengeManagerComponent>(),
         StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
+        StartupSlot.Of<LiveEventManagerComponent>(),
+        StartupSlot.Of<LiveEventMissionManagerComponent>(),
         StartupSlot.Of<SlotMachineManagerComponent>(),
         StartupSlot.Of<HouseProgressionManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
@@ -114,7 +117,6 @@ public static class PebblewingGame
     public static GameSceneSteps SceneSteps { get; } = new(
         creation:
         [
-            GameSceneStep.Placeholder("InitControllersIfNeeded"),
             GameSceneManager.SubscribeToConfigUpdatesStep,
             new("HandThemeSequenceToThemeHolder", static _ => LevelThemeManager.RegisterRepeatingThemeSequence(LevelThemeUpdateManager.Sequence)),
             new("AddBasicsTutorial", static m => BasicsTutorialManager.Create(m.SceneObject.Scene)),
@@ -125,7 +127,10 @@ public static class PebblewingGame
             new("CheckEquippedSkinExpiration", static _ => SkinProgressionManager.CheckEquippedSkinExpiration()),
             new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
             new("AttachShareCard", static m => ShareUIController.AttachTo(m)),
-            new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m)),
+            new("AttachLeaderboard", static m => LeaderboardTitleEntry.AttachToTitle(m)),
+            new("InitControllersIfNeeded", LeaderboardNavigation.InitControllersIfNeeded),
+            new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m, new LiveEventTitleButton())),
+            new("AttachLiveEventBanner", static m => LiveEventTitleEntry.AttachToTitle(m)),
             new("AttachInteriorEntry", static m => InteriorTitleEntry.AttachToTitle(m)),
             new("AttachHouseControls", static m => TitleHouseControls.AttachToTitle(m)),
             new("AttachCommunityButton", static m => CommunityTitleButton.AttachToTitle(m)),
@@ -164,8 +169,8 @@ public static class PebblewingGame
         new ServerTimeFeature(),
         new RemoteNotificationFeature(),
         new LocationFeature(),
-        null, // LiveEventsFeature
-        null, // LeaderboardFeature
+        LiveEventService.Current?.Feature,
+        new LeaderboardFeature(EngineHost.Current?.Find<LeaderboardClient>() ?? new LeaderboardClient()),
         new Pebblewing.Ads.CrossPromoFeature(),
         CreateAnalyticsFeature(),
         new ZuraraFeature(),
@@ -371,7 +376,13 @@ public static class PebblewingGame
     /// painted for this start.</param>
     public static void Install(Func<SpriteAtlas>? paintedArt = null)
     {
-        GameServices.AttachTo(EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host."));
+        var host = EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host.");
+        GameServices.AttachTo(host);
+        if (host.Find<LiveEventService>() == null)
+        {
+            host.Provide(new LiveEventService(new LiveEventsFeature(new PebblewingLiveEventGenerator(), new LiveEventsChannel(), ServerEventClock), PebblewingGameManager.StartLiveEventChallenge));
+        }
+        host.Provide(new LiveEventScreens());
         Resources.Register(typeof(PebblewingGame).Assembly);
         Resources.Register(PlayerSettings.ResourceName, new PlayerSettings
         {
@@ -400,6 +411,7 @@ public static class PebblewingGame
         TitlePopupSteps.ShowDailyLoginBonus = DailyLoginBonusPopupManager.DisplayDailyLoginBonusPopupIfPossible;
         TitlePopupSteps.ShowExpiredDailySkins = DailyChallengeManager.ToggleSkinPreviewExpiryUI;
         TitlePopupSteps.ShowUnfinishedDailyChallenge = DailyChallengePopups.ShowUnfinishedDailyChallenge;
+        TitlePopupSteps.EventPrompts = new LiveEventTitlePrompts();
         LogManager.UseFacts(new GameAnalyticsFacts());
         CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
@@ -456,33 +468,38 @@ public static class PebblewingGame
         Scenes.Register(SceneNames.Empty, SceneLoadFlow.BuildEmptyScene);
         Scenes.Register(SceneNames.Interior, InteriorSceneBuilder.Build);
         InteriorSceneHooks.UseSceneLoads(InteriorSceneLoads.LoadInteriorRoomsScene, InteriorSceneLoads.ReloadGameScene);
-        InteriorSceneHooks.UseEndedEventRewards(EndedEventRewardRules);
+        InteriorSceneHooks.UseEndedEventRewards(static () => LiveEventService.Current?.EndedEventRewardRules() ?? []);
         InteriorHooks.GrantRoomReward = InteriorRoomRewardManager.GrantRoomCompletionReward;
         InteriorHooks.AnimateInteriorRoomCoins = static (coins, duration) => InteriorRoomsUIController.Current?.AddCoinsWithAnimation(coins, duration, InteriorRoomsUIController.COUNT_UP_DELAY);
         InteriorPopups.Register();
         InteriorRoomTemplates.Register();
+        ProvideLeaderboards(EngineHost.Current!);
+        LiveEventScreens.RegisterPopups();
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);
 
+    /// <summary>Events run on the server's clock only: none is ongoing before the first server time has arrived.</summary>
+    private static long? ServerEventClock() => ServerTimeFeature.HasFetchedTimestamp ? ServerTimeFeature.CurrentTime : null;
+
     /// <summary>
-    /// The reward skins of the live events that have ended. No live event runs in this game yet, so every event skin
-    /// of the rule table stands for one whose event is over: completed rooms grant them.
+    /// The player's name with its word filter and the leaderboards, kept on the host: the name's owner checks the
+    /// saved name on its first read, the manager uploads on the device's UTC day and tells the skin rules the
+    /// player's place on every fetched list.
     /// </summary>
-    private static IEnumerable<SkinUnlockRule> EndedEventRewardRules()
+    private static void ProvideLeaderboards(EngineHost host)
     {
-        var rules = SkinUnlockRuleDatabaseManager.Rules;
-        if (rules == null)
+        if (host.Find<PlayerNameService>() != null)
         {
-            yield break;
+            return;
         }
-        foreach (var rule in rules)
-        {
-            if (rule.IsEvent)
-            {
-                yield return rule;
-            }
-        }
+        var filter = host.Provide(new ForbiddenWordsFilter(static () => SharedAppConfig.LocalConfig));
+        var names = host.Provide(new PlayerNameService(filter));
+        var client = host.Provide(new LeaderboardClient());
+        host.Provide(new LeaderboardManagerService(client, new GameLeaderboardPlayer(names), static () => DeviceClock.UtcNow,
+            static rows => SkinUnlocking.ReachPlaceInLeaderboard(LeaderboardUtility.FindMyRankData(rows, ApplicationInfo.Udid)?.PlayerRankInt ?? LeaderboardRankData.UNRANKED)));
+        PlayerData.ProfanityCheck = names.CheckForProfanity;
+        PopupManager.RegisterPopupFactory(PopupName.NAME_CHANGE, NameChangePopupController.Create);
     }
 
     /// <summary>The switches of other subsystems that follow the build type: developer cheats and the developer toast.</summary>

@@ -126,7 +126,8 @@ public sealed class FlowTests
     {
         using var game = new HubGame();
         SharedAppConfig.LocalConfig!.EnableFeatures.LiveEventLives = true;
-        LiveEventManager.SetLiveEventLives(lives);
+        // The run's copy of the event's lives, which the game-over screen reads (no event is running here).
+        RunSession.Current.LiveEventLives = lives;
         game.StartRun();
         PebblewingGameManager.GameType = GameType.LiveEventChallenge;
         AdsManager.SetProvider(null);

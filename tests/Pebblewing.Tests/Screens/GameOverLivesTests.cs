@@ -36,7 +36,8 @@ public sealed class GameOverLivesTests
     {
         using var game = new HubGame();
         SharedAppConfig.LocalConfig!.EnableFeatures.LiveEventLives = true;
-        LiveEventManager.SetLiveEventLives(lives);
+        // The run's copy of the event's lives, which the game-over screen reads (no event is running here).
+        RunSession.Current.LiveEventLives = lives;
         game.StartRun();
         PebblewingGameManager.GameType = GameType.LiveEventChallenge;
         AdsManager.SetProvider(null);
@@ -62,11 +63,14 @@ public sealed class GameOverLivesTests
     }
 
     [Fact]
-    public void The_text_sprite_set_holds_the_coin_the_video_the_clock_and_the_life_at_their_indices_and_nothing_elsewhere()
+    public void The_text_sprite_set_holds_the_coin_the_video_the_clock_the_life_and_the_key_at_their_indices_and_nothing_elsewhere()
     {
         var atlas = PaintedArt.Atlas;
         var sheet = TextIconArt.Sheet(atlas)!;
-        Assert.Equal(TextIconArt.LifeIndex + 1, sheet.Count);
+        Assert.Equal(TextIconArt.KeyIndex + 1, sheet.Count);
+        Assert.NotNull(sheet[TextIconArt.KeyIndex]);
+        Assert.Same(atlas.Get("key"), sheet[TextIconArt.KeyIndex]);
+        Assert.Null((object?)sheet[TextIconArt.KeyIndex - 1]);
         Assert.Same(atlas.Get("coin"), sheet[TextIconArt.CoinIndex]);
         Assert.Same(atlas.Get(TextIconArt.VideoSprite), sheet[TextIconArt.VideoIndex]);
         Assert.NotNull(sheet[TextIconArt.VideoIndex]);

@@ -213,6 +213,13 @@ public static class PebblewingGameManager
 
     public static void HandleShareBestScore() => AfterLevelFlow.HandleShareBestScore();
 
+    // The leaderboard screen: in from the title, back to it, and its share.
+    public static void HandleLeaderboardButtonTapped() => LeaderboardNavigation.HandleLeaderboardButtonTapped();
+
+    public static void HandlerLeaderboardBackButtonTapped() => LeaderboardNavigation.HandlerLeaderboardBackButtonTapped();
+
+    public static void HandleShareLeaderboardScore(string score, string rank) => ShareStep.HandleShareLeaderboardScore(score, rank);
+
     // The scene loads between runs and the challenge starts.
     public static void LoadNextScene() => Flows.SceneLoads.LoadNextScene();
 

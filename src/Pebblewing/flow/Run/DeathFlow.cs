@@ -1,5 +1,6 @@
 using Pebblewing.Ads;
 using Pebblewing.Analytics;
+using Pebblewing.Events;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;
@@ -94,6 +95,12 @@ public sealed class DeathFlow
             // Without a camera nothing would ever report the end of the shake.
             HandleCameraShakeStopped();
         }
+        if (session.GameType == GameType.LiveEventChallenge && !session.DidReviveInCurrentGame)
+        {
+            // One event game played; coin missions it reached complete now, not in the middle of the run.
+            LiveEventMissionManager.OnPlayerFinishedEventGame();
+            SkinUnlocking.PlayedLiveEvent();
+        }
         if (session.GameType != GameType.MiniGame)
         {
             LocalUser.ApplyChanges();
@@ -128,6 +135,10 @@ public sealed class DeathFlow
         {
             ScoreManager.HighScore = score;
         }
+        if (session.GameType == GameType.Normal)
+        {
+            Pebblewing.Events.LeaderboardManager.AddScoreToLeaderboard(score);
+        }
         ScoreManager.SaveScoreData();
     }
 
@@ -153,8 +164,19 @@ public sealed class DeathFlow
             _Flows.SceneLoads.LoadNextScene();
             return;
         }
+        if (Session.GameType == GameType.LiveEventChallenge && LiveEventLivesOn && LiveEventManager.LiveEventLives > 0)
+        {
+            // The life was taken when the run started: the revive needs no video.
+            RevivePlayer();
+            return;
+        }
         AttemptReviveRV();
     }
+
+    /// <summary>Lives an event game gets from a revive video.</summary>
+    public const int LIVE_EVENT_LIVES_PER_RV = 3;
+
+    private static bool LiveEventLivesOn => SharedAppConfig.LocalConfig?.EnableFeatures.LiveEventLives ?? false;
 
     /// <summary>Shows the revive video (an interstitial when no video is ready); one at a time.</summary>
     public void AttemptReviveRV()
@@ -180,6 +202,10 @@ public sealed class DeathFlow
     public void OnReviveRVSuccess()
     {
         Session.IsViewingReviveAd = false;
+        if (Session.GameType == GameType.LiveEventChallenge && LiveEventLivesOn)
+        {
+            LiveEventManager.SetLiveEventLives(LIVE_EVENT_LIVES_PER_RV);
+        }
         RevivePlayer();
     }
 

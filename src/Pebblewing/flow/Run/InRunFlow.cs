@@ -98,6 +98,8 @@ public sealed class InRunFlow
         {
             SkinUnlocking.EventPlayerGainedScore(points);
             SkinUnlocking.EventPlayerSingleRunScore(ScoreManager.CurrentScore);
+            LiveEventMissionManager.OnPlayerScored(points);
+            LiveEventMissionManager.OnPlayerScoredInSingleRun(ScoreManager.CurrentScore);
         }
         if (gameType == GameType.DailyChallenge)
         {
@@ -127,6 +129,10 @@ public sealed class InRunFlow
         GameplayUI.ShowPerfectLandingUI();
         AnalyticsGame.AnalyticsGameData.PerfectLandings++;
         SkinUnlocking.PerfectLanding();
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
+        {
+            LiveEventMissionManager.OnPlayerPerfectLanding();
+        }
     }
 
     /// <summary>Fever mode started: the fever track, the fever banner and the skins' fever progress.</summary>

@@ -45,9 +45,9 @@ public sealed class PushFlow
         }
         if (LiveEventManager.IsActive)
         {
-            // The event's popup opens for play; until the live event is in the game the registry refuses it by
-            // name (and logs it).
+            // The event's popup opens for play, its next game free.
             PopupManager.ShowPopupWithName(PopupName.LIVE_EVENT);
+            (PopupManager.CachedPopup(PopupName.LIVE_EVENT)?.SceneObject.GetComponent<LiveEventMissionsPopupController>())?.HandleUISetupOnForceDisplay(true);
             return;
         }
         LiveEventPopupNewController.ForcePlayEvent = true;

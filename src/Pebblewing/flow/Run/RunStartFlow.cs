@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewing.Engine;
+using Pebblewing.Events;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Meta;
@@ -105,6 +106,12 @@ public sealed class RunStartFlow
         if (session.GameType == GameType.Normal && !session.DidReviveInCurrentGame)
         {
             SkinUnlocking.PlayedLevel();
+        }
+        if (session.GameType == GameType.LiveEventChallenge && (SharedAppConfig.LocalConfig?.EnableFeatures.LiveEventLives ?? false)
+            && LiveEventManager.LiveEventLives > 0)
+        {
+            LiveEventManager.ReduceLiveEventLives();
+            LiveEventMissionManager.OnMissionAttempt();
         }
         GameStateManager.CurrentGameState = GameState.InGame;
         session.DidPlayedLevelInCurrentSession = true;

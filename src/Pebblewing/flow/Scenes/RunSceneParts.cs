@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine;
+using Pebblewing.Events;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Meta;
@@ -70,6 +71,7 @@ public static class RunSceneParts
         var gameplay = GameplayUIController.Create(canvasObject);
         LevelIntroController.Create(canvasObject);
         var gameOver = GameOverUIController.Create(canvasObject);
+        ChallengeGameOverLayout.AttachTo(gameOver);
         var levelEnd = LevelEndUIController.Create(canvasObject);
         // Over the level end: the dialogue between levels shows on top of it.
         var narrative = PassiveNarrativeUIController.Create(canvasObject);

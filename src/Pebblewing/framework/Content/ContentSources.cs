@@ -18,6 +18,7 @@ public static class ContentSources
         public string? LocalFolder;
         public RemoteRequestPath? RequestPath;
         public bool LoopbackAllowed;
+        public RemoteRequestPath? GameServerContent;
         public AssetBundleType PackSource = AssetBundleType.BucketAssetBundle;
         public Func<bool>? IsNetworkReachable;
         public Func<long>? FreeStorageMegabytes;
@@ -84,7 +85,7 @@ public static class ContentSources
             return null;
         }
         // A test's own server on this machine needs no network.
-        var loopback = RequestPath is { Host: "127.0.0.1" } && GameServices.Of<State>().LoopbackAllowed;
+        var loopback = RequestPath is { Host: "127.0.0.1" } && (GameServices.Of<State>().LoopbackAllowed || ReferenceEquals(RequestPath, GameServerContent));
         if (!loopback && IsNetworkReachable?.Invoke() == false)
         {
             return AssetLoadingResponse.Failed(LoadingErrorType.NetworkAvailabilityError, NetworkNotAvailable);
@@ -124,6 +125,32 @@ public static class ContentSources
         set => GameServices.Of<State>().PlatformName = value;
     }
 
+    /// <summary>The storage service number that sends content requests to the game server on this machine.</summary>
+    public const int GameServerStorageService = 3;
+
+    /// <summary>The folder of the game server's content that <see cref="GameServerStorageService"/> reads.</summary>
+    public const string GameServerContentFolder = "dlc";
+
+    /// <summary>
+    /// Names the game server as a content source: only a server on this machine over plain http (a developer's or
+    /// an operator's own, which the game already trusts for its calls) is taken; any other address is ignored and
+    /// content stays on the content host. Requests go there only when the configuration picks
+    /// <see cref="GameServerStorageService"/>.
+    /// </summary>
+    public static void UseGameServerContent(string scheme, string rootUrl)
+    {
+        RemoteRequestPath? path = null;
+        if (scheme == Uri.UriSchemeHttp && Uri.TryCreate(scheme + "://" + rootUrl, UriKind.Absolute, out var uri) && uri.Host == "127.0.0.1"
+            && uri.AbsolutePath == "/" && !uri.IsDefaultPort)
+        {
+            path = new RemoteRequestPath(Uri.UriSchemeHttp, uri.Host, GameServerContentFolder, uri.Port);
+        }
+        GameServices.Of<State>().GameServerContent = path;
+    }
+
+    /// <summary>The game server's content on this machine, when it was named and is one.</summary>
+    public static RemoteRequestPath? GameServerContent => GameServices.Of<State>().GameServerContent;
+
     /// <summary>Lets content come from 127.0.0.1 over plain http: for a test's own server, never set by the game.</summary>
     internal static void AllowLoopbackForTests() => GameServices.Of<State>().LoopbackAllowed = true;
 
@@ -135,6 +162,10 @@ public static class ContentSources
             return false;
         }
         if (GameServices.Of<State>().LoopbackAllowed && target.Scheme == Uri.UriSchemeHttp && target.Host == "127.0.0.1")
+        {
+            return true;
+        }
+        if (GameServices.Of<State>().GameServerContent is { } own && ReferenceEquals(own, target))
         {
             return true;
         }
@@ -160,8 +191,8 @@ public static class RemoteCloudStorageLoader
     public static string RemoteFolderLocation => Pebblewing.Engine.Application.IsDebugBuild ? "pebblewing-remote-dlc-test" : "pebblewing-remote-dlc-production";
 
     /// <summary>
-    /// With the override switch on, service 1 sends requests to the content host; 2 clears the target. The host is
-    /// never taken from the configuration.
+    /// With the override switch on, service 1 sends requests to the content host; 2 clears the target; 3 sends them to
+    /// the game server on this machine, when there is one. The host is never taken from the configuration.
     /// </summary>
     public static void TryToOverrideRemoteCloudStorageService()
     {
@@ -177,6 +208,13 @@ public static class RemoteCloudStorageLoader
                 break;
             case 2:
                 ContentSources.RequestPath = null;
+                break;
+            case ContentSources.GameServerStorageService:
+                // Only when the game server is on this machine; otherwise content stays where it was.
+                if (ContentSources.GameServerContent is { } own)
+                {
+                    ContentSources.RequestPath = own;
+                }
                 break;
         }
     }

@@ -100,9 +100,14 @@ public sealed class EndlessSceneManager : BaseSceneManager
         LevelGenerator?.GenerateFirstLevelPieces();
     }
 
-    /// <summary>The live event's theme when one names it; otherwise the theme stays as it was.</summary>
+    /// <summary>The live event's own theme when its art brought one, else the catalogue theme it names; otherwise the theme stays as it was.</summary>
     public static void UpdateLevelTheme()
     {
+        if (ChallengeSources.Source?.EventLevelTheme is { } own)
+        {
+            LevelThemeManager.UpdateTheme(own);
+            return;
+        }
         var key = ChallengeSources.Source?.EventLevelThemeId;
         if (string.IsNullOrEmpty(key))
         {

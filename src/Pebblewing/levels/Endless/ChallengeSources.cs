@@ -18,6 +18,9 @@ public interface IChallengeSource
     /// <summary>Theme key the loaded live event names, or none.</summary>
     string? EventLevelThemeId { get; }
 
+    /// <summary>The level theme the loaded live event brought with its art, or none (the theme key then decides).</summary>
+    LevelTheme? EventLevelTheme => null;
+
     /// <summary>Skin of today's daily challenge.</summary>
     string? DailyChallengeSkinKey { get; }
 
@@ -36,18 +39,33 @@ public interface IChallengeSource
     void OnLiveEventGameStarted();
 }
 
-/// <summary>The registered challenge source; neutral while there is none.</summary>
+/// <summary>
+/// The registered challenge sources; neutral while there is none. Live-event runs ask the live events' source when
+/// one is registered, every other run the daily challenge's.
+/// </summary>
 public static class ChallengeSources
 {
     private sealed class State
     {
         public IChallengeSource? Source;
+        public IChallengeSource? EventSource;
     }
 
-    public static IChallengeSource? Source => GameServices.Of<State>().Source;
+    public static IChallengeSource? Source
+    {
+        get
+        {
+            var s = GameServices.Of<State>();
+            return GameStateManager.CurrentGameType == GameType.LiveEventChallenge && s.EventSource != null ? s.EventSource : s.Source;
+        }
+    }
 
     /// <summary>Registers (or, with null, drops) the source.</summary>
     public static void Use(IChallengeSource? source) => GameServices.Of<State>().Source = source;
+
+    /// <summary>Registers (or, with null, drops) the source of live-event runs.</summary>
+    [HookLeftUnset("The live events register their run source themselves when their mission manager starts up.")]
+    public static void UseForEventRuns(IChallengeSource? source) => GameServices.Of<State>().EventSource = source;
 }
 
 /// <summary>The daily challenge's key requirement was met during a challenge run.</summary>

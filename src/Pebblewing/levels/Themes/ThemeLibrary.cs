@@ -90,9 +90,10 @@ public static class ThemeLibrary
     /// The world's background: sky and sun, clouds, far horizon, hills and a near layer, each slower the farther it
     /// is, a haze overlay over the far horizon, and the mask for a world change. Positions are from the view's centre.
     /// </summary>
-    public static ParallaxBackgroundManagerComponent BuildBackground(Scene scene, ThemePalette palette)
+    /// <param name="art">The atlas holding the palette's background art; the game's own by default.</param>
+    public static ParallaxBackgroundManagerComponent BuildBackground(Scene scene, ThemePalette palette, SpriteAtlas? art = null)
     {
-        var atlas = Graphics.Atlas;
+        var atlas = art ?? Graphics.Atlas;
         var root = new SceneObject("ParallaxBackground", scene);
         root.SetActive(false);
         root.AddComponent<ParallaxCameraComponent>();

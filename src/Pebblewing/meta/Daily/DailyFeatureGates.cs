@@ -18,6 +18,7 @@ public sealed class DailyFeatureGatesComponent : Behaviour, IGameManagerInitiali
     public const string DAILY_CHALLENGE = "DAILY_CHALLENGE";
     public const string DAILY_BONUS_LOGIN = "DAILY_BONUS_LOGIN";
     public const string DAYS_OF_PLAYING = "DAYS_OF_PLAYING";
+    public const string LIVE_EVENT_DAILY_DISPLAY = "LIVE_EVENT_DAILY_DISPLAY";
 
     /// <summary>The gates this component places, in order.</summary>
     public static readonly IReadOnlyList<DailyGateSettings> Gates =
@@ -26,6 +27,8 @@ public sealed class DailyFeatureGatesComponent : Behaviour, IGameManagerInitiali
         new(DAILY_BONUS_LOGIN, "DAILY_BONUS_LOGIN_FEATURE_DATA", UseLocalTime: true, ResetHour: 0),
         // A day of playing is the server's day: a device date moved on counts nothing.
         new(DAYS_OF_PLAYING, "DAYS_OF_PLAYING_FEATURE_DATA", UseLocalTime: false, ResetHour: 0),
+        // Live events run on the server's clock, so their once-a-day showing turns with the server's day.
+        new(LIVE_EVENT_DAILY_DISPLAY, "LIVE_EVENT_DAILY_DISPLAY_FEATURE_DATA", UseLocalTime: false, ResetHour: 0),
     ];
 
     public IEnumerator InitialiseComponent()

@@ -11,15 +11,37 @@ using Pebblewing.Screens;
 
 namespace Pebblewing.Meta;
 
+/// <summary>The running live event as the title's daily button asks about it (the events answer it from above).</summary>
+public interface ITitleLiveEvent
+{
+    /// <summary>An event runs with its art ready and skins still to win.</summary>
+    bool HasLiveEvent { get; }
+
+    /// <summary>The event's first skin still to win.</summary>
+    string? LockedSkinKey { get; }
+
+    /// <summary>The time left as a clock text in the event's last day, else none.</summary>
+    string? TimeLeftText { get; }
+
+    /// <summary>Lets the event look at its state again (it may have started or ended).</summary>
+    void HandleEventState();
+
+    /// <summary>Opens the event's popup from the button.</summary>
+    void OpenEventPopup();
+}
+
 /// <summary>
 /// The title's counters and the daily button: the coin counter (top left) with its count-up after coins granted off
 /// screen, and the button that leads to the daily challenge (top middle) with its badge and the time left of the
-/// challenge's day. They hang in the title's button group, so they show and hide with the other menu buttons.
+/// challenge's day. While a live event runs the button leads to the event instead, with the skin to win and, in the
+/// event's last day, its time left. They hang in the title's button group, so they show and hide with the other menu
+/// buttons.
 /// </summary>
 public sealed class TitleDailyPanels : Behaviour
 {
     public const string COIN_TEXT_FORMAT = "<sprite=0> {0}";
     public const string DAILY_CHALLENGE_TEXT_KEY = "title.daily_challenge";
+    public const string LIVE_EVENT_TEXT_KEY = "liveeventbanner.live_event";
     public const string COIN_DESTINATION_TAG = "AnimatedCoinDestination";
 
     /// <summary>Seconds added before a count-up begins, after the flying coins' delay.</summary>
@@ -42,7 +64,11 @@ public sealed class TitleDailyPanels : Behaviour
     private UiButton? _DailyChallengeButton;
     private SimpleTextComponent? _DailyChallengeButtonText;
     private UiText? _TimerText;
+    private UiImage? _SkinPreview;
     private SceneObject? _Badge;
+    private ITitleLiveEvent? _LiveEvent;
+    private bool _DisplaysLiveEvent;
+    private float _EventCheckTime;
     private RoutineHandle? _CountUp;
     private TweenHandle? _CountTween;
     private WaitForSeconds? _CountUpWait;
@@ -62,14 +88,23 @@ public sealed class TitleDailyPanels : Behaviour
 
     public UiText? TimerText => _TimerText;
 
+    /// <summary>The button leads to the live event now.</summary>
+    public bool DisplaysLiveEvent => _DisplaysLiveEvent;
+
+    /// <summary>The skin the button shows while it leads to the event.</summary>
+    public UiImage? SkinPreview => _SkinPreview;
+
+    /// <summary>Seconds between the button's looks at the live event.</summary>
+    public const float EventCheckSeconds = 1f;
+
     /// <summary>The coin number the counter shows now.</summary>
     public int ShownCoins => _ShownCoins;
 
     /// <summary>Opened the daily challenge's popup (the title's button was tapped while it took taps).</summary>
     public event Action? DailyChallengeButtonTapped;
 
-    /// <summary>Puts the panels into the title of <paramref name="scene"/>'s manager.</summary>
-    public static TitleDailyPanels? AttachToTitle(BaseSceneManager scene)
+    /// <summary>Puts the panels into the title of <paramref name="scene"/>'s manager; <paramref name="liveEvent"/> answers for the live event.</summary>
+    public static TitleDailyPanels? AttachToTitle(BaseSceneManager scene, ITitleLiveEvent? liveEvent = null)
     {
         if (scene?.TitleScreenUIController is not TitleUIController title || title.ButtonsGroup is not { } group)
         {
@@ -81,6 +116,7 @@ public sealed class TitleDailyPanels : Behaviour
         root.GetComponent<UiElement>()!.RaycastTarget = false;
         var panels = root.AddComponent<TitleDailyPanels>();
         panels._Title = title;
+        panels._LiveEvent = liveEvent;
         panels.Build(root);
         return panels;
     }
@@ -115,6 +151,9 @@ public sealed class TitleDailyPanels : Behaviour
         _Badge = badge.SceneObject;
         _TimerText = UiBuilder.AddText(_DailyChallengeButton.SceneObject, "DailyChallengeTimer", new Vector2(0f, 40f), new Vector2(DailyButtonSize.X - 30f, 44f), string.Empty, 32f);
         _TimerText.RaycastTarget = false;
+        // The event's skin to win, on the button's left end while it leads to the event.
+        _SkinPreview = UiBuilder.AddDisplay<UiImage>(_DailyChallengeButton.SceneObject, "SkinPreview", new Vector2(-DailyButtonSize.X * 0.5f + 56f, 0f), new Vector2(92f, 92f));
+        _SkinPreview.SceneObject.SetActive(false);
     }
 
     protected override void Awake() => _CountUpWait = new WaitForSeconds(CountUpLead);
@@ -144,7 +183,31 @@ public sealed class TitleDailyPanels : Behaviour
             SetCoins(CoinManager.CurrentCoinCount);
         }
 
+        UpdateEvent();
         UpdateTimer();
+    }
+
+    // Once a second: the button follows the event starting or ending, and the event looks at its state again.
+    private void UpdateEvent()
+    {
+        if (_LiveEvent is not { } liveEvent)
+        {
+            return;
+        }
+        _EventCheckTime += GameTime.UnscaledDeltaTime;
+        if (_EventCheckTime < EventCheckSeconds)
+        {
+            return;
+        }
+        _EventCheckTime = 0f;
+        if (liveEvent.HasLiveEvent != _DisplaysLiveEvent)
+        {
+            SetupDailyChallenge();
+        }
+        if (_DisplaysLiveEvent)
+        {
+            liveEvent.HandleEventState();
+        }
     }
 
     /// <summary>Shows <paramref name="coins"/>, less the coins whose count-up is still to come.</summary>
@@ -210,7 +273,10 @@ public sealed class TitleDailyPanels : Behaviour
         _PendingAdded = 0;
     }
 
-    /// <summary>The daily button: shown while a challenge skin is the target, with its badge while one is left to win.</summary>
+    /// <summary>
+    /// The daily button: while a live event runs it leads to the event (the skin to win on it, no badge); otherwise
+    /// it is shown while a challenge skin is the target, with its badge while one is left to win.
+    /// </summary>
     public void SetupDailyChallenge()
     {
         var button = _DailyChallengeButton;
@@ -219,20 +285,84 @@ public sealed class TitleDailyPanels : Behaviour
             return;
         }
 
+        _EventCheckTime = 0f;
+        _TimerSecond = -1;
+        if (_LiveEvent is { HasLiveEvent: true } liveEvent)
+        {
+            _DisplaysLiveEvent = true;
+            button.SceneObject.SetActive(TitleUIController.ShouldShowButtons);
+            _DailyChallengeButtonText?.SetLocalisedTextFormat(LIVE_EVENT_TEXT_KEY);
+            ShowEventSkin(liveEvent.LockedSkinKey);
+            _Badge?.SetActive(false);
+            return;
+        }
+
+        _DisplaysLiveEvent = false;
+        _DailyChallengeButtonText?.SetLocalisedTextFormat(DAILY_CHALLENGE_TEXT_KEY);
+        ShowEventSkin(null);
         var show = DailyChallengeManager.IsDailyChallengeSkinAvailable && TitleUIController.ShouldShowButtons && !DailyChallengeManager.IsUnlockedAllSecretSkins();
         button.SceneObject.SetActive(show);
         _TimerText?.SceneObject.SetActive(show);
         _Badge?.SetActive(show && ShouldShowBadge());
     }
 
+    // The label moves right of the skin while the skin shows.
+    private void ShowEventSkin(string? skinKey)
+    {
+        var sprite = string.IsNullOrEmpty(skinKey) ? null : Graphics.Atlas?.Get(PlayerSkinArt.IconSpriteFor(skinKey));
+        if (skinKey != null && Skins.PlayerSkinDatabaseManager.Find(skinKey) is Skins.PebblewingSkinnableObject { IconSprite: { } icon })
+        {
+            sprite = Graphics.Atlas?.Get(icon) ?? sprite;
+        }
+        var shown = sprite != null;
+        if (_SkinPreview != null)
+        {
+            _SkinPreview.Sprite = sprite;
+            _SkinPreview.SceneObject.SetActive(shown);
+        }
+        var shift = shown ? 48f : 0f;
+        if (_DailyChallengeButtonText?.TextComponent is { } label)
+        {
+            label.AnchoredPosition = new Vector2(shift, label.AnchoredPosition.Y);
+            label.SizeDelta = new Vector2(DailyButtonSize.X - 30f - 2f * shift, label.SizeDelta.Y);
+        }
+        if (_TimerText != null)
+        {
+            _TimerText.AnchoredPosition = new Vector2(shift, _TimerText.AnchoredPosition.Y);
+            _TimerText.SizeDelta = new Vector2(DailyButtonSize.X - 30f - 2f * shift, _TimerText.SizeDelta.Y);
+        }
+    }
+
     private static bool ShouldShowBadge() =>
         DailyHooks.CurrentGameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame)
         && !Skins.SkinProgressionManager.AreAllDailyChallengeSkinsUnlocked;
 
-    // The time left of the challenge's day, rewritten once a second.
+    // The time left of the challenge's day (or of the event in its last day), rewritten once a second.
     private void UpdateTimer()
     {
-        if (_TimerText is not { } timer || !timer.SceneObject.ActiveSelf)
+        if (_TimerText is not { } timer)
+        {
+            return;
+        }
+
+        if (_DisplaysLiveEvent && _LiveEvent is { } liveEvent)
+        {
+            var eventSecond = (int)GameTime.UnscaledTime;
+            if (eventSecond == _TimerSecond)
+            {
+                return;
+            }
+            _TimerSecond = eventSecond;
+            var text = liveEvent.TimeLeftText;
+            timer.SceneObject.SetActive(text != null);
+            if (text != null)
+            {
+                timer.Text = text;
+            }
+            return;
+        }
+
+        if (!timer.SceneObject.ActiveSelf)
         {
             return;
         }
@@ -252,6 +382,12 @@ public sealed class TitleDailyPanels : Behaviour
     {
         if (_Title is not { IsInteractable: true, IsShowAnimationDone: true } || PopupLayer.IsBlockingInput || GameStateManager.CurrentGameState != GameState.Idle)
         {
+            return;
+        }
+
+        if (_DisplaysLiveEvent && _LiveEvent is { HasLiveEvent: true } liveEvent)
+        {
+            liveEvent.OpenEventPopup();
             return;
         }
 

@@ -35,6 +35,9 @@ public sealed class RemoteConfigReader
         ("GetScoresByUserIdSecondsInterval", 60, 30 * 86400),
         // A house tier's price: -1 says the upgrade is never affordable (the last tier).
         ("CoinRequirement", -1, 1_000_000_000),
+        // An event's window, in Unix seconds: up to the last second a date can hold.
+        ("StartDate", 0, 253_402_300_799),
+        ("EndDate", 0, 253_402_300_799),
     ];
 
     // Members whose names say they hold a quantity, a duration or a count: never below 0.

@@ -5,7 +5,7 @@ namespace Pebblewing.Platform;
 
 /// <summary>
 /// The icons rich text puts inline with &lt;sprite=N&gt;, by their fixed index in the text sprite set: the coin at 0,
-/// the video at 1, the clock at 3 and the life (a red heart in the game's flat style) at 12. Indices without an icon stay empty, so a text asking
+/// the video at 1, the clock at 3, the life (a red heart in the game's flat style) at 12 and the rescue key at 14. Indices without an icon stay empty, so a text asking
 /// for one shows its tag as written rather than a wrong picture. The colours are public for the tests.
 /// </summary>
 public static class TextIconArt
@@ -18,6 +18,7 @@ public static class TextIconArt
     public const int VideoIndex = 1;
     public const int ClockIndex = 3;
     public const int LifeIndex = 12;
+    public const int KeyIndex = 14;
 
     public const uint LifeColor = 0xFF4D5E;
     public const uint LifeShadeColor = 0xD12F45;
@@ -47,11 +48,13 @@ public static class TextIconArt
         {
             return null;
         }
-        var sheet = new Sprite?[LifeIndex + 1];
+        var sheet = new Sprite?[KeyIndex + 1];
         sheet[CoinIndex] = atlas.Get("coin");
         sheet[VideoIndex] = atlas.Get(VideoSprite);
         sheet[ClockIndex] = atlas.Get(ClockSprite);
         sheet[LifeIndex] = atlas.Get(LifeSprite);
+        // The key is the world's key sprite, as the coin is the world's coin.
+        sheet[KeyIndex] = atlas.Get("key");
         // The layout and the draw list treat an empty slot as no icon.
         return sheet!;
     }

@@ -67,19 +67,28 @@ public static class ThemeArt
             PaintGround(builder, palette);
             PaintBordered(builder, BlockFamily(palette.Key), C(palette.Block), C(palette.BlockLight), C(palette.BlockShade), mortar: null);
             PaintSpike(builder, palette);
-            PaintSky(builder, palette);
-            PaintClouds(builder, palette);
-            PaintFar(builder, palette);
-            PaintHills(builder, palette);
-            PaintNear(builder, palette);
-            PaintSun(builder, palette);
+            PaintBackground(builder, palette);
             PaintPreview(builder, palette);
-            PaintOverlay(builder, palette);
         }
         PaintBordered(builder, StoneFamily, C(StoneColor), C(StoneLightColor), C(StoneMortarColor), C(StoneMortarColor));
         PaintFlag(builder, CheckpointSprite, C(FlagColor), lowered: false);
         PaintFlag(builder, CheckpointPassedSprite, C(FlagPassedColor), lowered: true);
         PaintFinish(builder);
+    }
+
+    /// <summary>
+    /// Paints the background of one palette (sky, sun, clouds, horizon, hills, near band, overlay) into a builder of
+    /// its own: art that arrives with downloaded content is painted when it loads, not with the game's atlas.
+    /// </summary>
+    public static void PaintBackground(AtlasBuilder builder, ThemePalette palette)
+    {
+        PaintSky(builder, palette);
+        PaintClouds(builder, palette);
+        PaintFar(builder, palette);
+        PaintHills(builder, palette);
+        PaintNear(builder, palette);
+        PaintSun(builder, palette);
+        PaintOverlay(builder, palette);
     }
 
     private static Color32 C(uint rgb) => Color32.FromHex(rgb);

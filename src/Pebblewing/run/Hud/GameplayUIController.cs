@@ -82,8 +82,17 @@ public sealed class GameplayUIController : BaseUIController
 
     public UiText? ChallengeText => _Challenge?.Text;
 
-    /// <summary>Whether the challenge line is up (a mini-game's).</summary>
+    /// <summary>Whether the challenge line is up (a mini-game's, an event mission's).</summary>
     public bool IsChallengeLineShown => _Challenge?.Line.SceneObject.ActiveSelf == true;
+
+    /// <summary>Puts up the challenge line with what the run asks for (a live-event run's mission).</summary>
+    public void ShowChallengeLine(string text) => _Challenge?.ShowLine(text);
+
+    /// <summary>Whether the lives text of a live-event run is up.</summary>
+    public bool IsLivesShown => _Challenge?.Lives.SceneObject.ActiveSelf == true;
+
+    /// <summary>Shows or hides the lives text of a live-event run.</summary>
+    public void ShowLives(bool show) => _Challenge?.Lives.SceneObject.SetActive(show);
 
     public UiImage? FeverBadge => _Fever?.Badge;
 
@@ -350,7 +359,7 @@ public sealed class GameplayUIController : BaseUIController
                 _Challenge?.Lives.SceneObject.SetActive(false);
                 break;
             case GameType.LiveEventChallenge:
-                // The live event's missions and lives are not in the game yet: its line stays neutral.
+                // The event's mission line, counter and lives are put up by the event's own counter on this screen.
                 _LevelRow?.Hide();
                 _Score?.Text.SceneObject.SetActive(false);
                 _Challenge?.Keys.SetActive(true);

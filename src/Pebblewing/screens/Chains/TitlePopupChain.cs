@@ -13,15 +13,28 @@ namespace Pebblewing.Screens;
 /// </summary>
 public static class TitlePopupChain
 {
-    /// <summary>The title decision after a level load: nothing after a challenge or mini-game, else the chain.</summary>
+    /// <summary>
+    /// The title decision after a level load: nothing after a challenge or mini-game; else the live event's free-game
+    /// offer or its once-a-day display when due, each alone (its popup's close runs the chain); else the chain.
+    /// </summary>
     public static void ShowPopupsOnTitleScreenShow()
     {
         if (GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame)
         {
             return;
         }
-        // The free-game offer and the once-a-day event display come with live events; without them, the chain.
-        PopupChainRunner.Prompt(false);
+        var events = TitlePopupSteps.EventPrompts;
+        if (events != null && events.ShouldPromptFreeGame)
+        {
+            PopupChainRunner.Start([new LiveEventFreeGameHandler()]);
+            return;
+        }
+        if (events == null || !events.CanDisplayLiveEventForToday)
+        {
+            PopupChainRunner.Prompt(false);
+            return;
+        }
+        PopupChainRunner.Start([new LiveEventDailyDisplayUtilityHandler()]);
     }
 
     /// <summary>The eight steps in their fixed order.</summary>
@@ -38,9 +51,35 @@ public static class TitlePopupChain
     ];
 }
 
+/// <summary>The live event's prompts of the title's chain, as the events above the screens answer them.</summary>
+public interface ITitleEventPrompts
+{
+    /// <summary>The free-game offer is due (the hub's choice before the chain).</summary>
+    bool ShouldPromptFreeGame { get; }
+
+    /// <summary>The once-a-day display of the event is due.</summary>
+    bool CanDisplayLiveEventForToday { get; }
+
+    /// <summary>Offers the free game when still due and a level is finished.</summary>
+    void CheckPromptForFreeGameOffer();
+
+    /// <summary>Shows the event for today when still due.</summary>
+    void DisplayDailyLiveEventPopup();
+
+    /// <summary>Step 3: the launch announcement, once, in the event's first week.</summary>
+    void DisplayLoadInPopupIfNeeded();
+
+    /// <summary>Step 4: the reminder of the upcoming event, at most once per bucket; it may come after later steps.</summary>
+    void CheckPromptForReminder();
+
+    /// <summary>Step 7 after an event run: the event's popup again, unless it was just closed.</summary>
+    void ShowUnfinishedEventChallenge(bool didCloseLiveEventPopup);
+}
+
 /// <summary>
-/// What the daily features above the screens bring to the title's chain, set once by the composition root: the
-/// login bonus, the ended daily-challenge trials and the unfinished daily challenge. Without them the steps pass on.
+/// What the features above the screens bring to the title's chain, set once by the composition root: the login
+/// bonus, the ended daily-challenge trials, the unfinished daily challenge and the live event's prompts. Without
+/// them the steps pass on.
 /// </summary>
 public static class TitlePopupSteps
 {
@@ -49,9 +88,17 @@ public static class TitlePopupSteps
         public Action? ShowDailyLoginBonus;
         public Action? ShowExpiredDailySkins;
         public Action<bool>? ShowUnfinishedDailyChallenge;
+        public ITitleEventPrompts? EventPrompts;
     }
 
     private static State S => GameServices.Of<State>();
+
+    /// <summary>The live event's prompts (the free game, the daily display, the load-in, the reminder).</summary>
+    public static ITitleEventPrompts? EventPrompts
+    {
+        get => S.EventPrompts;
+        set => S.EventPrompts = value;
+    }
 
     /// <summary>Shows the daily login bonus when the day's gift is due; does not wait for it.</summary>
     public static Action? ShowDailyLoginBonus
@@ -106,21 +153,53 @@ public sealed class CurrentUnlockedSkinsPopupHandler : BaseHandler
     }
 }
 
-/// <summary>A step that shows nothing in this game yet and passes on one frame later.</summary>
-public abstract class NextFrameStep : BaseHandler
+/// <summary>The free-game offer, the only step of its chain: the popup's close runs the eight steps.</summary>
+public sealed class LiveEventFreeGameHandler : BaseHandler
 {
     public override IEnumerator Handle()
     {
+        TitlePopupSteps.EventPrompts?.CheckPromptForFreeGameOffer();
         yield return null;
         Finish();
     }
 }
 
-/// <summary>The event load-in offer (no live events yet).</summary>
-public sealed class LoadInPopupHandler : NextFrameStep;
+/// <summary>The once-a-day event display, the only step of its chain: the popup's close runs the eight steps.</summary>
+public sealed class LiveEventDailyDisplayUtilityHandler : BaseHandler
+{
+    public override IEnumerator Handle()
+    {
+        var events = TitlePopupSteps.EventPrompts;
+        if (events is { CanDisplayLiveEventForToday: true })
+        {
+            events.DisplayDailyLiveEventPopup();
+        }
+        yield return null;
+        Finish();
+    }
+}
 
-/// <summary>The reminder of an upcoming event (no live events yet).</summary>
-public sealed class LiveEventReminderHandler : NextFrameStep;
+/// <summary>The event's launch announcement; the chain goes on a frame later while it is on screen.</summary>
+public sealed class LoadInPopupHandler : BaseHandler
+{
+    public override IEnumerator Handle()
+    {
+        TitlePopupSteps.EventPrompts?.DisplayLoadInPopupIfNeeded();
+        yield return null;
+        Finish();
+    }
+}
+
+/// <summary>The reminder of an upcoming event: its check starts a load and the chain goes on a frame later.</summary>
+public sealed class LiveEventReminderHandler : BaseHandler
+{
+    public override IEnumerator Handle()
+    {
+        TitlePopupSteps.EventPrompts?.CheckPromptForReminder();
+        yield return null;
+        Finish();
+    }
+}
 
 /// <summary>The daily login bonus when its day is due; the chain goes on a frame later without waiting for it.</summary>
 public sealed class DailyLoginRewardDisplayHelper : BaseHandler
@@ -150,6 +229,10 @@ public sealed class UnfinishedDailyChallengeHandler : BaseHandler
     public override IEnumerator Handle()
     {
         TitlePopupSteps.ShowUnfinishedDailyChallenge?.Invoke(WillAnimateCoins);
+        if (!WillAnimateCoins && RunSession.Current.PreviousGameType == GameType.LiveEventChallenge)
+        {
+            TitlePopupSteps.EventPrompts?.ShowUnfinishedEventChallenge(DidCloseLiveEventPopup);
+        }
         yield return null;
         Finish();
     }

@@ -100,6 +100,9 @@ public sealed class GameOverUIController : AnimatedScreen
 
     public UiElement? ScoreTextsPanel => _ScoreTextsPanel;
 
+    /// <summary>The card the screen's parts stand on (the challenge layout joins them there).</summary>
+    public SceneObject? Card => Body;
+
     /// <summary>Alpha of the restart label (it fades in outside the challenges).</summary>
     public float RestartTextAlpha => _RestartLabel == null ? 1f : _RestartLabel.Color.A / 255f;
 

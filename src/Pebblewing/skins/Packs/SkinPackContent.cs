@@ -71,9 +71,11 @@ public sealed class SkinPackContent
                 {
                     RuleID = Name(rule, "ruleId"),
                     RuleName = Name(rule, "ruleId"),
-                    RuleType = (SkinUnlockRuleType)Int(rule, "ruleType", 0, 0, 1000),
+                    RuleType = (SkinUnlockRuleType)Int(rule, "ruleType", 0, 0, 10_000),
                     RequiredProgress = Int(rule, "requiredProgress", 1, 1, int.MaxValue),
                     IsPurchaseable = rule.TryGetProperty("isPurchaseable", out var p) && p.ValueKind == JsonValueKind.True,
+                    // An event's reward: it counts progress only while its event mission is the current one.
+                    IsEvent = rule.TryGetProperty("isEvent", out var e) && e.ValueKind == JsonValueKind.True,
                     PurchaseCost = Int(rule, "purchaseCost", 0, 0, 1_000_000),
                     Order = Int(rule, "order", 0, 0, 100_000),
                     SecretSkinKey = Name(rule, "secretSkinKey"),
@@ -88,7 +90,8 @@ public sealed class SkinPackContent
         }
     }
 
-    private static TaggedSpriteAtlas PaintPage(JsonElement page)
+    /// <summary>Paints one sprite page (a name and its sprites as palette rows); anything off throws <see cref="FormatException"/>.</summary>
+    public static TaggedSpriteAtlas PaintPage(JsonElement page)
     {
         var tag = Name(page, "name");
         var builder = new AtlasBuilder();
@@ -122,7 +125,12 @@ public sealed class SkinPackContent
                 throw new FormatException("sprite size out of bounds");
             }
             var ppu = Int(sprite, "ppu", 32, 1, 512);
-            var painter = builder.BeginSprite(Name(sprite, "name"), width, height, ppu, new Vector2(0.5f, 0.5f));
+            var pivot = sprite.TryGetProperty("pivot", out _) ? Vec(sprite, "pivot") : new Vector2(0.5f, 0.5f);
+            if (pivot.X is < 0f or > 1f || pivot.Y is < 0f or > 1f)
+            {
+                throw new FormatException("pivot out of bounds");
+            }
+            var painter = builder.BeginSprite(Name(sprite, "name"), width, height, ppu, pivot);
             for (var y = 0; y < height; y++)
             {
                 var row = rows[y].GetString() ?? string.Empty;

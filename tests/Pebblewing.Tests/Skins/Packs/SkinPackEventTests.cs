@@ -62,9 +62,10 @@ public sealed class SkinPackEventTests
         var packs = RemoteSkinsManager.Manager!.RemoteSkinPacks;
         game.Game.Until(() => !packs.Single(p => p.ID == 41).IsLoading, 600, "the second pack loaded");
 
-        Assert.Equal([1, 40, 41], packs.Select(p => p.ID));
-        Assert.True(packs[2].IsReady);
-        Assert.False(packs[1].IsReady);
+        // The shipped packs come first, in their rows' order; the test's two follow.
+        Assert.Equal([40, 41], packs.Select(p => p.ID).Where(id => id >= 40));
+        Assert.True(packs.Single(p => p.ID == 41).IsReady);
+        Assert.False(packs.Single(p => p.ID == 40).IsReady);
         Assert.False(RemoteSkinsManager.IsRemoteSkinPackReadyForLiveEvent(7));
 
         rows.Single(r => r.ID == 40).LiveEventID = "x,17";

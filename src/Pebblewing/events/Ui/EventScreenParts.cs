@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Numerics;
+using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
+using Pebblewing.Framework;
+using Pebblewing.Platform;
+using Pebblewing.Skins;
+
+namespace Pebblewing.Events;
+
+/// <summary>
+/// The parts the event screens share: the skin pictures (a skin's icon, under a cage while it is still to be
+/// rescued), progress bars with their count, and the event's dates as the screens write them.
+/// </summary>
+internal static class EventScreenParts
+{
+    public const uint CageColor = 0x4A4F5A;
+    public const uint CageBackColor = 0x8E96A3;
+    public const uint TrackColor = 0xE4DCC8;
+    public const uint RowColor = 0xFFFFFF;
+    public const uint LockedRowColor = 0xEDE6D6;
+    public const float LockedOpacity = 0.7f;
+
+    /// <summary>A square skin picture that takes no taps.</summary>
+    public static UiImage AddSkinImage(SceneObject parent, string name, Vector2 offset, float size)
+    {
+        var image = UiBuilder.AddDisplay<UiImage>(parent, name, offset, new Vector2(size, size));
+        image.Sprite = null;
+        return image;
+    }
+
+    /// <summary>Shows <paramref name="skinKey"/>'s icon (a downloaded skin's own, else the painted one); none hides the picture's sprite.</summary>
+    public static void ShowSkin(UiImage? image, string? skinKey)
+    {
+        if (image == null)
+        {
+            return;
+        }
+        if (string.IsNullOrEmpty(skinKey))
+        {
+            image.Sprite = null;
+            return;
+        }
+        var sprite = (PlayerSkinDatabaseManager.Find(skinKey) as PebblewingSkinnableObject)?.IconSprite ?? PlayerSkinArt.IconSpriteFor(skinKey);
+        image.Sprite = Graphics.Atlas?.Get(sprite);
+    }
+
+    /// <summary>The first skin a rule rewards, or none.</summary>
+    public static string? FirstRewardSkin(SkinUnlockRule? rule) => rule?.PlayerSkinAsset?.SkinKey is { Length: > 0 } key ? key : null;
+
+    /// <summary>A cage over a skin picture: a grey back, then bars drawn over the skin (add the skin between the two).</summary>
+    public static SceneObject AddCageBars(SceneObject parent, string name, Vector2 offset, float size)
+    {
+        var cage = UiBuilder.AddDisplay<UiElement>(parent, name, offset, new Vector2(size, size));
+        const int Bars = 4;
+        var step = size / (Bars + 1);
+        for (var i = 0; i < Bars; i++)
+        {
+            var bar = UiBuilder.AddBox(cage.SceneObject, name + "Bar" + i, new Vector2(-size * 0.5f + step * (i + 1), 0f), new Vector2(size * 0.06f, size), CageColor);
+            bar.RaycastTarget = false;
+        }
+        var top = UiBuilder.AddBox(cage.SceneObject, name + "Top", new Vector2(0f, -size * 0.5f), new Vector2(size, size * 0.07f), CageColor);
+        top.RaycastTarget = false;
+        var bottom = UiBuilder.AddBox(cage.SceneObject, name + "Bottom", new Vector2(0f, size * 0.5f), new Vector2(size, size * 0.07f), CageColor);
+        bottom.RaycastTarget = false;
+        return cage.SceneObject;
+    }
+
+    /// <summary>A progress bar: a track, a fill and the count written over it.</summary>
+    public static ProgressSlider AddSlider(SceneObject parent, string name, Vector2 offset, Vector2 size, float fontSize, out UiText count)
+    {
+        var track = UiBuilder.AddBox(parent, name, offset, size, TrackColor);
+        track.RaycastTarget = false;
+        var fill = UiBuilder.AddBox(track.SceneObject, name + "Fill", Vector2.Zero, size, UiPalette.BarFill);
+        fill.RaycastTarget = false;
+        fill.FillAmount = 0f;
+        count = UiBuilder.AddText(track.SceneObject, name + "Text", Vector2.Zero, size - new Vector2(16f, 4f), string.Empty, fontSize, UiPalette.Ink);
+        var slider = track.SceneObject.AddComponent<ProgressSlider>();
+        slider.Slider = fill;
+        return slider;
+    }
+
+    /// <summary>Sets the bar to <paramref name="current"/> of <paramref name="maximum"/> and writes "current/maximum" on it.</summary>
+    public static void SetSlider(ProgressSlider? slider, UiText? count, int current, int maximum)
+    {
+        if (slider != null)
+        {
+            slider.MaxValue = Math.Max(1, maximum);
+            slider.Progress = Math.Clamp(current, 0, Math.Max(1, maximum));
+        }
+        if (count != null)
+        {
+            count.Text = current.ToString(CultureInfo.InvariantCulture) + "/" + maximum.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>
+    /// The event's first and last full days as the screens show them: the day after its start and the day before its
+    /// end, each a calendar date of the event's Unix seconds.
+    /// </summary>
+    public static (string First, string Last) Dates(BaseLiveEvent liveEvent)
+    {
+        var (first, last) = LiveEventPrompts.DisplayDates(liveEvent);
+        return (LocalizationDates.GetLocalizedDate(first), LocalizationDates.GetLocalizedDate(last));
+    }
+
+    /// <summary>Colours <paramref name="text"/> with one colour text (a mode other than the gradients).</summary>
+    public static void Colour(StyledTextComponent? text, string colour, int mode = 0) => text?.SetTextColor(colour, mode);
+
+    /// <summary>
+    /// An event screen's play: an event game starts (through a video when one is needed) and the forced-game flag it
+    /// used is spent. False, and nothing done, when the game cannot start now: a play that shows disabled never plays.
+    /// </summary>
+    public static bool PlayEventGame()
+    {
+        var force = LiveEventPopupNewController.ForcePlayEvent;
+        if (!LiveEventManager.PlayEventGame(force))
+        {
+            return false;
+        }
+        if (force)
+        {
+            LiveEventPopupNewController.ForcePlayEvent = false;
+        }
+        return true;
+    }
+
+    /// <summary>A rich text (inline icons, colours) that shows what it is given and takes no taps.</summary>
+    public static StyledTextComponent AddRich(SceneObject parent, string name, Vector2 offset, Vector2 size, float fontSize, uint colour)
+    {
+        var label = UiBuilder.AddRichText(parent, name, offset, size, fontSize, colour);
+        var text = label.SceneObject.AddComponent<StyledTextComponent>();
+        text.LocaliseOnStart = false;
+        text.TextComponent = label;
+        return text;
+    }
+
+    /// <summary>The band across an event popup's top with the event's name and, under it, its dates.</summary>
+    public static (StyledTextComponent Header, StyledTextComponent Dates) AddHeaderBand(SceneObject panel, Vector2 panelSize, uint colour)
+    {
+        var top = -panelSize.Y * 0.5f;
+        var band = UiBuilder.AddBox(panel, "HeaderBand", new Vector2(0f, top + 100f), new Vector2(panelSize.X, 200f), colour);
+        band.RaycastTarget = false;
+        var header = AddRich(panel, "Header", new Vector2(0f, top + 70f), new Vector2(panelSize.X - 60f, 90f), 62f, UiPalette.White);
+        var dates = AddRich(panel, "Duration", new Vector2(0f, top + 155f), new Vector2(panelSize.X - 60f, 60f), 42f, UiPalette.White);
+        return (header, dates);
+    }
+
+    /// <summary>A screen shown without the event it tells of keeps its texts as they were; debug builds say so.</summary>
+    public static void WarnNoEvent()
+    {
+        if (BuildInfo.IsDebugBuild)
+        {
+            RuntimeLog.Warning("Showing live event popup w/o active live event");
+        }
+    }
+
+    /// <summary>A back-key handler for <paramref name="popup"/> that does what its close button does.</summary>
+    public static void CloseOnBack(UIPopup popup, Action close)
+    {
+        var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
+        back.BackButtonPressedEvent = close;
+        popup.DeviceButton = back;
+    }
+}
