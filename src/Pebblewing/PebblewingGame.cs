@@ -142,6 +142,7 @@ public static class PebblewingGame
             new("GiveSeriesToGenerator", GameSceneRunSteps.GiveSeriesToGenerator),
             new("LoadParallax", static m => LevelThemeManager.LoadParallax(m.SceneObject.Scene)),
             new("GenerateLevel", GameSceneRunSteps.GenerateLevel),
+            new("AttachLevelEndHouse", static m => LevelEndHouseDisplay.AttachTo(m)),
             new("HandleLevelLoaded", GameSceneRunSteps.HandleLevelLoaded),
             new("SetupHouseDisplayOnLevelStart", static m => HouseLevelStart.SetupHouseDisplayOnLevelStart(m)),
             new("HandleFirebasePushNotifPopup", PushMessagingSetup.HandleFirebasePushNotifPopup),

@@ -120,7 +120,7 @@ public sealed class SceneManagerTests
         ran.Clear();
         host.Host.Frame();
         Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachShareCard", "AttachLeaderboard", "InitControllersIfNeeded", "AttachDailyPanels", "AttachLiveEventBanner", "AttachInteriorEntry", "AttachHouseControls", "AttachCommunityButton", "AttachSkipCooldown", "ClearRevivePoints", "UpdateLevelThemeOnStart", "LoadLevelPieceSeries",
-            "GiveSeriesToGenerator", "LoadParallax", "HandleLevelLoaded", "SetupHouseDisplayOnLevelStart", "HandleFirebasePushNotifPopup", "EnableTransition", "StartMinigameIfNext"], ran);
+            "GiveSeriesToGenerator", "LoadParallax", "AttachLevelEndHouse", "HandleLevelLoaded", "SetupHouseDisplayOnLevelStart", "HandleFirebasePushNotifPopup", "EnableTransition", "StartMinigameIfNext"], ran);
         Assert.Equal(["VersionUpdate"], popups); // the framework's own step ran between them
         ran.Clear();
         SceneObject.Destroy(manager.SceneObject);
@@ -133,7 +133,7 @@ public sealed class SceneManagerTests
         Assert.Equal(["SubscribeToConfigUpdates", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial", "AddDebugMenu"],
             GameSceneManager.CreationSteps.Select(step => step.Name));
         Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachShareCard", "AttachLeaderboard", "InitControllersIfNeeded", "AttachDailyPanels", "AttachLiveEventBanner", "AttachInteriorEntry", "AttachHouseControls", "AttachCommunityButton", "AttachSkipCooldown", "CheckVersionUpdatePopup", "ClearRevivePoints", "UpdateLevelThemeOnStart",
-            "LoadLevelPieceSeries", "GiveSeriesToGenerator", "LoadParallax", "GenerateLevel", "HandleLevelLoaded", "SetupHouseDisplayOnLevelStart", "HandleFirebasePushNotifPopup", "EnableTransition",
+            "LoadLevelPieceSeries", "GiveSeriesToGenerator", "LoadParallax", "GenerateLevel", "AttachLevelEndHouse", "HandleLevelLoaded", "SetupHouseDisplayOnLevelStart", "HandleFirebasePushNotifPopup", "EnableTransition",
             "StartMinigameIfNext"], GameSceneManager.StartSteps.Select(step => step.Name));
         Assert.Equal(["UnsubscribeFromConfigUpdates", "UnloadParallax"], GameSceneManager.DestroySteps.Select(step => step.Name));
     }

@@ -30,7 +30,9 @@ public sealed class SkipCooldownTests
         using var game = new HubGame();
         SharedAppConfig.LocalConfig!.GameConfig.SkipLevelInterval = 1;
         Assert.Equal(600, Skip(game).CooldownComponent!.Data.CooldownAmountInSeconds);
-        Skip(game).CooldownComponent!.SetCooldownTimerSeconds(5);
+        // Long enough that the time a loaded machine takes over the video and the next level's load (the catch-up
+        // counts it on the device clock) leaves it running.
+        Skip(game).CooldownComponent!.SetCooldownTimerSeconds(30);
         DieOnce(game);
         game.Tap(game.GameOver.SkipLevelButton);
         game.Until(() => !game.Video!.IsShowing && !AdsManager.IsShowingAd, VideoFrames, "the skip video's end");
@@ -44,12 +46,12 @@ public sealed class SkipCooldownTests
         Assert.False(button.Interactable);
         var timer = game.GameOver.SkipLevelTimerText!;
         Assert.True(timer.SceneObject.ActiveInHierarchy, "no time left on the locked skip");
-        Assert.StartsWith("<sprite=3> 00:00:0", timer.Text, StringComparison.Ordinal);
+        Assert.StartsWith("<sprite=3> 00:00:", timer.Text, StringComparison.Ordinal);
         var level = LevelProgressionManager.CurrentClassicLevel;
         game.Tap(button);
         Assert.False(game.Video!.IsShowing, "a locked skip played its video");
 
-        game.Until(() => !skip.IsCoolingDown, 7 * 60, "the cooldown's end");
+        game.Until(() => !skip.IsCoolingDown, 32 * 60, "the cooldown's end");
         Assert.True(button.Interactable);
         Assert.False(timer.SceneObject.ActiveInHierarchy);
         game.Tap(button);

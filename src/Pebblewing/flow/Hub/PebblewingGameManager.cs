@@ -96,6 +96,9 @@ public static class PebblewingGameManager
 
     public static void PauseSpeedParticles() => SpeedLines.Pause();
 
+    /// <summary>The level-end house at the run's start: hidden while the story's character waits there, else at the player's tier.</summary>
+    public static void TryToHideHouseSkinAtTheEndOfLevel() => Pebblewing.Meta.LevelEndHouseDisplay.TryToHideHouseSkinAtTheEndOfLevel();
+
     // What happens in a run.
     public static void HandlePlayerScored() => Flows.InRun.HandlePlayerScored();
 

@@ -147,6 +147,7 @@ public sealed class RunStartFlow
             camera.ScreenXRuntimeValue = RUN_SCREEN_X;
             camera.ShouldUpdateScreenX = true;
         }
+        Pebblewing.Meta.LevelEndHouseDisplay.TryToHideHouseSkinAtTheEndOfLevel();
         Pebblewing.Ads.AdsManager.DidStartLevel();
     }
 

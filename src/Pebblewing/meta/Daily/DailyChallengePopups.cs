@@ -17,6 +17,7 @@ public static class DailyChallengePopups
     {
         PopupManager.RegisterPopupFactory(PopupName.DAILY_CHALLENGE, DailyChallengePopupController.Create);
         PopupManager.RegisterPopupFactory(PopupName.DAILY_CHALLENGE_TIME_OUT, DailyChallengeTimeOutPopupController.Create);
+        PopupManager.RegisterPopupFactory(PopupName.SECRET_SKIN, SecretSkinPopupController.Create);
     }
 
     /// <summary>Trials that ended and were not shown yet: one popup for them, after which they count as shown.</summary>
@@ -62,12 +63,19 @@ public static class DailyChallengePopups
         return image;
     }
 
+    /// <summary>The skin's icon in <paramref name="image"/>, through the skins' icon service; none for no key.</summary>
     internal static void ShowSkin(UiImage? image, string? skinKey)
     {
-        if (image != null)
+        if (image == null)
         {
-            image.Sprite = string.IsNullOrEmpty(skinKey) ? null : Graphics.Atlas?.Get(PlayerSkinArt.IconSpriteFor(skinKey));
+            return;
         }
+        if (string.IsNullOrEmpty(skinKey))
+        {
+            image.Sprite = null;
+            return;
+        }
+        SkinPreviewManager.LoadPlayerSkinIcon(skinKey, preview => image.Sprite = preview.Sprite == null ? null : Graphics.Atlas?.Get(preview.Sprite));
     }
 }
 

@@ -421,6 +421,11 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         }
         CurrentStoreItem = item;
         var key = item.PlayerSkinStoreItemKey;
+        // A secret skin neither owned nor lent tells where it is won.
+        if (item.IsSecretSkin && !item.IsUnlocked && !SkinProgressionManager.IsSkinIDInPreview(key))
+        {
+            PopupManager.ShowPopupWithName(PopupName.SECRET_SKIN);
+        }
         _SelectedName?.SetLocalisedTextFormat(key);
         if (_SelectedIcon != null)
         {

@@ -273,4 +273,22 @@ public sealed class SkinStoreGameTests
         Assert.False(store.StoryProgressIcon.SceneObject.ActiveInHierarchy);
         Assert.False(store.StoryProgressText.SceneObject.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void A_secret_skin_neither_owned_nor_lent_brings_the_secret_popup_whose_play_now_starts_the_daily_challenge()
+    {
+        using var skins = new SkinsGame();
+        var store = Open(skins);
+        store.SetSelectedItem(SkinsGame.Rule("player.kingspiky"));
+        skins.Game.Step(3);
+        Assert.True(PopupManager.IsShowing(PopupName.SECRET_SKIN), "no secret popup for the hidden skin");
+        var popup = PopupManager.CachedPopup(PopupName.SECRET_SKIN)!.SceneObject.GetComponent<Pebblewing.Meta.SecretSkinPopupController>()!;
+        Assert.Same(Pebblewing.Engine.Rendering.Graphics.Atlas!.Get(PlayerSkinArt.IconSpriteFor("player.secret")), popup.SkinImage!.Sprite);
+
+        popup.OnPlayNowButtonPressed();
+        skins.Game.Step(3);
+        Assert.False(PopupManager.IsShowing(PopupName.SECRET_SKIN));
+        // The daily challenge starts through its video.
+        Assert.True(skins.Game.Video is { IsShowing: true }, "the daily challenge's video did not start");
+    }
 }
