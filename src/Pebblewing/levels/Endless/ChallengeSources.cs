@@ -64,7 +64,6 @@ public static class ChallengeSources
     public static void Use(IChallengeSource? source) => GameServices.Of<State>().Source = source;
 
     /// <summary>Registers (or, with null, drops) the source of live-event runs.</summary>
-    [HookLeftUnset("The live events register their run source themselves when their mission manager starts up.")]
     public static void UseForEventRuns(IChallengeSource? source) => GameServices.Of<State>().EventSource = source;
 }
 
