@@ -10,7 +10,7 @@ namespace Pebblewing.Bench;
 
 /// <summary>
 /// A live-event run of the real game (headless, in this process) played for three minutes of game time: an event with
-/// an egg mission is on (its clock set here, its art none), its run is started through the event's play, and the bird
+/// an egg mission is on (its clock set here, its art none; a skin mission after it, so it has rewards to win), its run is started through the event's play, and the bird
 /// lays to a steady rhythm while the mission, its counter and the event's counters follow every egg. The bytes
 /// allocated are counted over the frames between piece loads (target: 0 per frame); a frame that lays a piece, takes a
 /// coin or writes its new count, and the frames around a death and its revive are left out, as the endless bench does.
@@ -49,7 +49,7 @@ public sealed class EventRunBench : IBench
             new LiveEventConfig
             {
                 ID = 900, LoggingID = "Bench", Enabled = true, StartDate = Now - 3600, EndDate = Now + 86400, AssetBundle = "none",
-                Content = "{\"Missions\":[{\"MissionDetailConfig\":{\"Identifier\":\"1\",\"MissionType\":1,\"MissionRequirement\":4000},\"RewardDetailConfig\":{\"RewardType\":1,\"RewardValue\":\"100\"}}],\"ThemeID\":\"dunes\"}",
+                Content = "{\"Missions\":[{\"MissionDetailConfig\":{\"Identifier\":\"1\",\"MissionType\":1,\"MissionRequirement\":4000},\"RewardDetailConfig\":{\"RewardType\":1,\"RewardValue\":\"100\"}},{\"MissionDetailConfig\":{\"Identifier\":\"2\",\"MissionType\":1,\"MissionRequirement\":150},\"RewardDetailConfig\":{\"RewardType\":2,\"RewardValue\":\"player.rainbow\"}}],\"ThemeID\":\"dunes\"}",
             },
         ]);
         host.RunFrames(60);
