@@ -35,6 +35,9 @@ public sealed class EventServerTests
         var first = LiveEventMissionManager.CurrentActiveMission()!;
         Assert.Equal((LiveEventMissionType.LayEggs, 30), (first.MissionType, first.ProgressObject.RequiredProgress));
         Assert.NotNull(e.EventLevelTheme);
+        // The event's art joined the game's atlas: every renderer draws from that one.
+        Assert.Contains(e.BannerBackgroundSprite!, Pebblewing.Engine.Rendering.Graphics.Atlas!.Sprites);
+        Assert.Contains(e.EventLevelTheme!.GrassBlockSprite!, Pebblewing.Engine.Rendering.Graphics.Atlas!.Sprites);
         game.StartEventRun();
         game.HoldUntil(() => first.ProgressObject.CurrentProgress >= 30);
         Assert.True(first.ProgressObject.CurrentProgress >= 30, "the run laid " + first.ProgressObject.CurrentProgress + " eggs");
