@@ -430,6 +430,7 @@ public static class PebblewingGame
         DailyHooks.DismissSlotMachineAction = PebblewingGameManager.DismissSlotMachineGame;
         DailyHooks.RefillSlotMachineAction = PebblewingGameManager.HandleSlotMachineRVRollsRefreshButtonPressed;
         DailyHooks.ShowPlayerSkinAction = static key => PebblewingGameManager.ChangePlayerSkinDisplay(key ?? string.Empty);
+        ChallengeSources.UseForEventRuns(new LiveEventChallengeSource());
         BuddyRescueKeyController.UseRules(static () => PebblewingGameManager.GameType, static () => ChallengeSources.Source?.IsKeyMission ?? false);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
         AppInactivityManager.UseRewardPopup(ReturnUserRewards.Show);
