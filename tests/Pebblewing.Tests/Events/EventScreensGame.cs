@@ -41,10 +41,7 @@ internal sealed class EventScreensGame : IDisposable
             DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "pebblewing-event-screens-" + Guid.NewGuid().ToString("N"));
             if (level > 1)
             {
-                // A player past the first level: its hint and the house's invitation are behind them.
-                WindowRunTests.WriteSaveAtLevel(DataPath, level);
-                File.WriteAllText(Path.Combine(DataPath, Pebblewing.Engine.Storage.Prefs.FileName),
-                    "{\"" + Pebblewing.Levels.BasicsTutorialManager.DidCompleteTutorialKey + "\":{\"i\":1},\"" + Pebblewing.Meta.InteriorTitleEntry.DID_SHOW_INTERIOR_OPT_IN + "\":{\"i\":1}}");
+                PrepareReturningPlayer(DataPath, level);
             }
             Harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = Input, DataPath = DataPath, DebugBuild = false, AdFills = fills ?? HarnessOptions.RewardedOnly, Renderer = renderer });
             OnlineSettings.UseServer("http", _Server.RootUrl);
@@ -56,6 +53,14 @@ internal sealed class EventScreensGame : IDisposable
             Dispose();
             throw;
         }
+    }
+
+    /// <summary>A player on <paramref name="level"/>: the save there, the first level's hint and the house's invitation behind them.</summary>
+    public static void PrepareReturningPlayer(string dataPath, int level, Action<SaveFile>? change = null)
+    {
+        WindowRunTests.WriteSaveAtLevel(dataPath, level, change);
+        File.WriteAllText(Path.Combine(dataPath, Pebblewing.Engine.Storage.Prefs.FileName),
+            "{\"" + Pebblewing.Levels.BasicsTutorialManager.DidCompleteTutorialKey + "\":{\"i\":1},\"" + Pebblewing.Meta.InteriorTitleEntry.DID_SHOW_INTERIOR_OPT_IN + "\":{\"i\":1}}");
     }
 
     public GameHarness Harness { get; private set; } = null!;

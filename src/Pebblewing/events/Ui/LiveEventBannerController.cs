@@ -200,14 +200,6 @@ public sealed class LiveEventBannerController : Behaviour
         }
         EventScreenParts.SetSlider(ProgressSlider, ProgressCount, mission.ProgressObject.CurrentProgress, mission.ProgressObject.RequiredProgress);
         SetupMissionRewardPreview(mission.Reward.RewardType, mission.Reward.RewardValue);
-        if (ProgressBar != null && liveEvent.PopupProgressBarSprite is { } bar)
-        {
-            ProgressBar.Sprite = bar;
-        }
-        if (ProgressBarBG != null && liveEvent.PopupProgressBarBGSprite is { } back)
-        {
-            ProgressBarBG.Sprite = back;
-        }
         if (EventBannerBGImage != null && liveEvent.BannerBackgroundSprite is { } background)
         {
             EventBannerBGImage.Sprite = background;

@@ -57,21 +57,6 @@ public sealed class LiveEventRewardRowItemController : Behaviour
         return row;
     }
 
-    protected override void Start()
-    {
-        if (LiveEventManager.LiveEvent is { } liveEvent)
-        {
-            if (ProgressBar != null && liveEvent.PopupProgressBarSprite is { } bar)
-            {
-                ProgressBar.Sprite = bar;
-            }
-            if (ProgressBarBG != null && liveEvent.PopupProgressBarBGSprite is { } back)
-            {
-                ProgressBarBG.Sprite = back;
-            }
-        }
-    }
-
     protected override void OnEnable() => UpdateRow();
 
     public void SetMission(ILiveEventMission mission)

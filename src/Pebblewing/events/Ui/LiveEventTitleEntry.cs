@@ -37,6 +37,7 @@ public sealed class LiveEventTitleEntry : Behaviour
 
     private TitleUIController? _Title;
     private float _CheckTime;
+    private bool _OfferPending;
 
     public LiveEventBannerController? Banner { get; private set; }
 
@@ -74,16 +75,19 @@ public sealed class LiveEventTitleEntry : Behaviour
     protected override void OnEnable()
     {
         _CheckTime = 0f;
+        _OfferPending = true;
         RefreshBanner();
-        if (LiveEventManager.CanDisplayEventChallengePopup && ShouldShowLiveEventPopup)
-        {
-            LiveEventManager.HandleEventChallengePopupShown();
-            PopupManager.ShowPopupWithName(PopupName.LIVE_EVENT_BUDDY_RESCUE);
-        }
     }
 
     protected override void Update()
     {
+        // The offer comes a frame after the title shows, once the title has taken its own back key: the popup's
+        // back key is then the one on top.
+        if (_OfferPending)
+        {
+            _OfferPending = false;
+            OfferEventIfDue();
+        }
         _CheckTime += GameTime.UnscaledDeltaTime;
         if (_CheckTime < CheckSeconds)
         {
@@ -91,6 +95,15 @@ public sealed class LiveEventTitleEntry : Behaviour
         }
         _CheckTime = 0f;
         RefreshBanner();
+    }
+
+    private static void OfferEventIfDue()
+    {
+        if (LiveEventManager.CanDisplayEventChallengePopup && ShouldShowLiveEventPopup)
+        {
+            LiveEventManager.HandleEventChallengePopupShown();
+            PopupManager.ShowPopupWithName(PopupName.LIVE_EVENT_BUDDY_RESCUE);
+        }
     }
 
     // The banner stands while an event can be played and the title shows its buttons.
