@@ -38,6 +38,7 @@ public sealed class LiveEventTitleEntry : Behaviour
     private TitleUIController? _Title;
     private float _CheckTime;
     private bool _OfferPending;
+    private bool _Preloaded;
 
     public LiveEventBannerController? Banner { get; private set; }
 
@@ -117,6 +118,12 @@ public sealed class LiveEventTitleEntry : Behaviour
         if (Banner.SceneObject.ActiveSelf != show)
         {
             Banner.SceneObject.SetActive(show);
+        }
+        if (show && !_Preloaded)
+        {
+            // The banner's info button opens the event popup: it is made while the title stands, not at the tap.
+            _Preloaded = true;
+            PopupManager.Preload(PopupName.LIVE_EVENT)?.SceneObject.GetComponent<LiveEventMissionsPopupController>()?.Prebuild();
         }
     }
 }
