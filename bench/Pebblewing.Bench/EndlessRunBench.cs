@@ -12,7 +12,7 @@ namespace Pebblewing.Bench;
 
 /// <summary>
 /// A challenge run of the real game (headless, in this process) played for ten minutes of game time: the daily
-/// challenge is started through the hub, the bird runs the endless stream with a steady rhythm of presses, and a
+/// challenge is started through the hub for a player far from its next key goal, so no goal ends the run, the bird runs the endless stream with a steady rhythm of presses, and a
 /// death is revived at once so the run goes on. The tenth minute's frame cost is compared with the first's (target:
 /// at most 1.10), and the bytes allocated are counted over the frames between piece loads (target: 0 per frame):
 /// a frame that lays a piece, the frame after it, and the frames around a death and its revive are left out.
@@ -61,6 +61,12 @@ public sealed class EndlessRunBench : IBench
             return;
         }
         host.RunFrames(60);
+        // A player far from the daily challenge's next key goal: the run is a steady endless run that no won goal ends
+        // in the measured minutes (it would otherwise end at the goal and time the win screen).
+        PersistenceManager.GetCurrentSaveFile()!.BuddyRescueProgressionData.CurrentKeyRequirement = int.MaxValue / 2;
+        var goalsMet = 0;
+        Action<BuddyRescueKeyRequirementMetEvent> onGoal = _ => goalsMet++;
+        BuddyRescueKeyRequirementMetEvent.AddObserver(onGoal);
         PebblewingGameManager.StartDailyChallenge();
         if (!host.RunUntil(() => PebblewingGameManager.GameScene is EndlessSceneManager { LevelGenerator.LaidCount: > 0 } && InputManager.IsInputEnabled() && !PebblewingGameManager.IsReloadingScene, 2000))
         {
@@ -81,6 +87,8 @@ public sealed class EndlessRunBench : IBench
         var deaths = 0;
         var unloadPrompts = 0;
         long unloadPromptBytes = 0;
+        var keyChanges = 0;
+        long keyChangeBytes = 0;
         var coinChanges = 0;
         long coinChangeBytes = 0;
         var skinUnlocks = 0;
@@ -98,6 +106,8 @@ public sealed class EndlessRunBench : IBench
             var coins = CoinManager.CurrentCoinCount;
             var pendingCoinTexts = GameplayUI.Current?.PendingCoinTexts ?? 0;
             var skins = SkinProgressionManager.UnlockedSkinsCount;
+            var keys = KeysTaken();
+            var keyText = KeyCountText();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.GetTimestamp();
             host.Frame();
@@ -121,6 +131,15 @@ public sealed class EndlessRunBench : IBench
                 // is reported on its own, as the piece loads are.
                 skinUnlocks++;
                 skinUnlockBytes += bytes;
+                skipUntil = Math.Max(skipUntil, frame + 1);
+            }
+            else if (KeysTaken() != keys || !ReferenceEquals(KeyCountText(), keyText))
+            {
+                // A key was taken (the record is saved with every key, so a run cut short keeps them; a key taken while
+                // a save is being written is saved when it ends), or it reached the HUD's key count, which writes the
+                // new count. Reported on its own, as the coins are.
+                keyChanges++;
+                keyChangeBytes += bytes;
                 skipUntil = Math.Max(skipUntil, frame + 1);
             }
             else if (CoinManager.CurrentCoinCount != coins || (GameplayUI.Current?.PendingCoinTexts ?? 0) < pendingCoinTexts)
@@ -157,6 +176,7 @@ public sealed class EndlessRunBench : IBench
             }
         }
         var collections = GC.CollectionCount(0) - gcBefore;
+        BuddyRescueKeyRequirementMetEvent.RemoveObserver(onGoal);
         if (!report)
         {
             return;
@@ -168,16 +188,26 @@ public sealed class EndlessRunBench : IBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"endless run: first minute mean frame {first:F4} ms ({first / Program.FrameBudgetMs:F4} of the 16.7 ms budget), tenth minute {last:F4} ms ({last / Program.FrameBudgetMs:F4}); ratio {last / first:F3} (target at most 1.10)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"endless run: {pieces} pieces laid over {total / FramesPerMinute} minutes, the bird at x {x:F0}, {deaths} deaths revived; {steadyBytes / (double)Math.Max(1, steadyFrames):F1} bytes allocated per frame between piece loads ({steadyBytes} over {steadyFrames} frames; target 0), {collections} gen-0 collections"));
+            $"endless run: {pieces} pieces laid over {total / FramesPerMinute} minutes, the bird at x {x:F0}, {deaths} deaths revived, {goalsMet} goals met (0: the run never ended), {(GameStateManager.CurrentGameState == GameState.InGame ? "still playing" : "ended")}; {steadyBytes / (double)Math.Max(1, steadyFrames):F1} bytes allocated per frame between piece loads ({steadyBytes} over {steadyFrames} frames; target 0), {collections} gen-0 collections"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"endless run: {allocatingFrames} of those frames allocated, the largest {largestFrame} bytes (one-offs: the first score gate of the run, about 256 bytes inside its score step, and a piece's themed sprite starting late, 32 bytes)"));
+            $"endless run: {allocatingFrames} of those frames allocated, the largest {largestFrame} bytes (one-offs, each once in a run: the first score gates, about 256 and 224 bytes inside their score steps, a piece's themed sprite starting late, 32 bytes)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"endless run: {skinUnlocks} frames in which a skin was unlocked, {skinUnlockBytes / (double)Math.Max(1, skinUnlocks):F0} bytes each (granting, saving and announcing it; left out of the figure above with the piece loads)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"endless run: {unloadPrompts} frames in which a piece began its delayed unload, {unloadPromptBytes / (double)Math.Max(1, unloadPrompts):F0} bytes each (part of the figure above)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"endless run: {keyChanges} frames in which a key was taken, the record saved for it, or the key reached the key count, {keyChangeBytes / (double)Math.Max(1, keyChanges):F0} bytes each (the save's text, the count's text; left out of the figure above with the piece loads)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"endless run: {coinChanges} frames in which a coin was taken or its new count written, {coinChangeBytes / (double)Math.Max(1, coinChanges):F0} bytes each (the new count's text; left out of the figure above with the piece loads)"));
     }
+
+    // The keys taken and the record's count of writes: a key taken while the last save is still being written is
+    // saved when that write ends, a few frames later.
+    private static long KeysTaken() => PersistenceManager.GetCurrentSaveFile() is { } record
+        ? record.BuddyRescueProgressionData.TotalKeysCollected + (record.SaveGeneration << 32)
+        : 0;
+
+    private static string? KeyCountText() => SceneObject.Find("KeyCount")?.GetComponent<Pebblewing.Engine.Rendering.UiText>()?.Text;
 
     private static int UnloadsPrompted(EndlessLevelGenerator generator)
     {

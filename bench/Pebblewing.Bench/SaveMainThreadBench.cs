@@ -20,6 +20,16 @@ public sealed class SaveMainThreadBench : IBench
 
     public void Run()
     {
+        // The same saves over a long-time player's record and over one that also holds a long history of applied
+        // credits: a save's main-thread work should not grow with what the player did long ago.
+        foreach (var history in new[] { 0, 1_000, 10_000 })
+        {
+            Measure(history);
+        }
+    }
+
+    private static void Measure(int creditHistory)
+    {
         var dataDir = Path.Combine(Path.GetTempPath(), "pebblewing-bench-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         try
@@ -36,6 +46,10 @@ public sealed class SaveMainThreadBench : IBench
                 var persistence = holder.AddComponent<PersistenceManagerComponent>();
                 persistence.Initialise();
                 Fill(persistence.SaveFile);
+                for (var i = 0; i < creditHistory; i++)
+                {
+                    persistence.SaveFile.RedeemedCreditIds.Add("credit-" + i.ToString("D8", System.Globalization.CultureInfo.InvariantCulture) + "-0f3c9a1e");
+                }
                 Scenes.LoadScene("GameScene");
                 Settle(persistence);
 
@@ -57,9 +71,9 @@ public sealed class SaveMainThreadBench : IBench
                 Array.Sort(handOffs);
                 var median = samples[Saves / 2];
                 var p95 = samples[Saves * 95 / 100];
-                Console.WriteLine($"record {stored.Length} stored chars; one save on the main thread: median {median:F3} ms, p95 {p95:F3} ms");
+                Console.WriteLine($"record with {creditHistory} applied credit ids, {stored.Length} stored chars; one save on the main thread: median {median:F3} ms, p95 {p95:F3} ms");
                 Console.WriteLine($"  of which the save call median {saveCalls[Saves / 2]:F3} ms, the hand-off median {handOffs[Saves / 2]:F3} ms");
-                Console.WriteLine($"target 0.5 ms: median at {median / 0.5:P0} of target, {median / Program.FrameBudgetMs:P1} of the 16.7 ms frame");
+                Console.WriteLine($"  target 0.5 ms: median at {median / 0.5:P0} of target, {median / Program.FrameBudgetMs:P1} of the 16.7 ms frame");
             }
         }
         finally

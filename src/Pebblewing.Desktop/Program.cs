@@ -202,8 +202,7 @@ public static class Program
 
         private int RunHeadless()
         {
-            using var host = new EngineHost(CreateEngineOptions(dataPath, headless: true, null, new HeadlessRenderer(), script, new RecordingAudioDevice(), log));
-            StartGame(host);
+            using var host = StartGame(CreatePlatform(dataPath, headless: true, null, new HeadlessRenderer(), script, new RecordingAudioDevice(), log));
             var frames = 0;
             var focused = true;
             while (!host.QuitRequested && !_Interrupted && (options.Frames == null || frames < options.Frames))
@@ -289,9 +288,8 @@ public static class Program
                 // A scripted run plays on the fixed frame clock (1/60 s a frame), like the headless one, so a script
                 // replays the same play in the window as it does headless.
                 IClock? clock = script != null ? null : new SystemClock();
-                using (var host = new EngineHost(CreateEngineOptions(dataPath, headless: false, clock, renderer, input, audio, log)))
+                using (var host = StartGame(CreatePlatform(dataPath, headless: false, clock, renderer, input, audio, log)))
                 {
-                    StartGame(host);
                     var targetFps = -1;
                     var focused = true;
                     var frames = 0;
@@ -379,8 +377,9 @@ public static class Program
         private bool _ChallengeLaunched;
 
         /// <summary>Boots the game and reports each scene as it becomes active (start-up benchmarks read these lines).</summary>
-        private void StartGame(EngineHost host)
+        private EngineHost StartGame(GamePlatform platform)
         {
+            var host = PebblewingGame.Start(platform);
             var processStart = Process.GetCurrentProcess().StartTime;
             Scenes.SceneLoaded += scene =>
             {
@@ -397,53 +396,30 @@ public static class Program
                     new SceneObject(nameof(Pebblewing.Flow.ChallengeLauncher), scene).AddComponent<Pebblewing.Flow.ChallengeLauncher>();
                 }
             };
-            PebblewingGame.Install(() => _Art.GetAwaiter().GetResult());
-            PebblewingGame.UseEarlyWork(early.EarlyWork);
-            Pebblewing.Platform.NativeDevice.Use(options.Device);
-            // Each full-window ad, as the scenes are, so a run can be checked from outside.
-            Pebblewing.Platform.DesktopAdService.Instance.AdShown += (kind, unit) =>
-                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ad-shown {kind} {Pebblewing.Ads.AdsManager.LastPlacement ?? "-"} frame {GameTime.FrameCount}"));
-            if (options.AdFills is { } fills)
-            {
-                Pebblewing.Platform.DesktopAdService.UseFills(fills);
-            }
-            if (options.Seed is { } seed)
-            {
-                Pebblewing.Framework.GameRandom.Source = new Pebblewing.Framework.SystemRandomSource(seed);
-                // The keys' own draws too, so the same keys show in a scripted run's every replay.
-                Pebblewing.Levels.BuddyRescueKeyController.Draws = new Random(seed);
-            }
-            if (options.DeviceTime is { } deviceTime)
-            {
-                Pebblewing.Framework.DeviceClock.StartAt(deviceTime);
-            }
-            if (options.FromNotification is { } notification)
-            {
-                Pebblewing.Platform.LocalNotificationManager.LaunchedFromNotification(notification);
-            }
-            if (options.InstallReferrer != null)
-            {
-                Pebblewing.Platform.InstallReferrerPlugin.Referrer = options.InstallReferrer;
-            }
-            if (!options.Headless)
-            {
-                // Only a player at a window is sent to a browser; a headless run only logs the address.
-                Pebblewing.Platform.BrowserLink.Opener = new DesktopBrowserOpener();
-            }
-            if (options.Design != null)
-            {
-                Pebblewing.Levels.LevelDesignScene.Register(options.Design);
-                host.Boot(Pebblewing.Levels.LevelDesignScene.SCENE_NAME);
-                return;
-            }
-            if (options.UiSample)
-            {
-                Pebblewing.Framework.UiKitSample.Register();
-                host.Boot(Pebblewing.Framework.UiKitSample.SceneName);
-                return;
-            }
-            host.Boot(PebblewingGame.FirstScene);
+            PebblewingGame.Boot(host, platform);
+            return host;
         }
+
+        /// <summary>What this program provides to the game: its devices, its options and, at a window, the browser.</summary>
+        private GamePlatform CreatePlatform(string dataPath, bool headless, IClock? clock, IRenderer renderer, IInputSource? input, IAudioDevice audio, ILogSink? log) =>
+            DevicesPlatform(dataPath, headless, clock, renderer, input, audio, log) with
+        {
+            Art = () => _Art.GetAwaiter().GetResult(),
+            EarlyWork = early.EarlyWork,
+            Device = options.Device,
+            // Each full-window ad, as the scenes are, so a run can be checked from outside.
+            AdShown = static (kind, unit) =>
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ad-shown {kind} {Pebblewing.Ads.AdsManager.LastPlacement ?? "-"} frame {GameTime.FrameCount}")),
+            AdFills = options.AdFills,
+            Seed = options.Seed,
+            DeviceTime = options.DeviceTime,
+            FromNotification = options.FromNotification,
+            InstallReferrer = options.InstallReferrer,
+            // Only a player at a window is sent to a browser; a headless run only logs the address.
+            BrowserOpener = headless ? null : new DesktopBrowserOpener(),
+            DesignPieces = options.Design,
+            UiSample = options.UiSample,
+        };
 
         /// <summary>The end of a run asked to fail on purpose (--crash-test), so the error path can be checked from outside.</summary>
         private void EndCrashTest(int frames)
@@ -471,9 +447,9 @@ public static class Program
     }
 
     /// <summary>
-    /// The engine options of both runs: the game's identity, and the build type the game sees is this executable's own.
+    /// The devices of both runs, and the build type the game sees is this executable's own.
     /// </summary>
-    internal static EngineOptions CreateEngineOptions(
+    internal static GamePlatform DevicesPlatform(
         string dataPath, bool headless, IClock? clock, IRenderer renderer, IInputSource? input, IAudioDevice audio, ILogSink? log = null) => new()
     {
         LogSink = log,
@@ -483,10 +459,6 @@ public static class Program
         Audio = audio,
         DataPath = dataPath,
         Headless = headless,
-        ScreenWidth = LogicalWidth,
-        ScreenHeight = LogicalHeight,
-        ApplicationIdentifier = PebblewingGame.ApplicationIdentifier,
-        ApplicationVersion = PebblewingGame.ApplicationVersion,
         IsDebugBuild = IsDebugBuild,
     };
 

@@ -102,6 +102,11 @@ public static class ServerReplies
 
     public const string BadSignatureMessage = "Bad signature";
 
+    /// <summary>The code of a request for a player that does not carry that player's current login token.</summary>
+    public const string NotThisPlayerCode = Pebblewing.Platform.DesktopPushClient.RefusedCode;
+
+    public const string NotThisPlayerMessage = "Not this player's current login";
+
     public static IResult Ok(object result) => Results.Json(new { status = "ok", result });
 
     public static IResult JsonError(string code, string message) =>

@@ -29,18 +29,19 @@ public sealed class GameServer : IAsyncDisposable
         new LogRoutes(),
         new PushRoutes(),
         new PushMessageRoutes(),
+        new LeaderboardRoutes(),
         new ContentRoutes(),
         new AdminRoutes(),
     ];
 
     private readonly WebApplication _App;
-    private readonly SqliteGameStore _Store;
+    private readonly IDisposable _Listening;
     private bool _Disposed;
 
-    private GameServer(WebApplication app, SqliteGameStore store, GameServerContext context, int port)
+    private GameServer(WebApplication app, GameServerContext context, IDisposable listening, int port)
     {
         _App = app;
-        _Store = store;
+        _Listening = listening;
         Context = context;
         Port = port;
     }
@@ -51,15 +52,17 @@ public sealed class GameServer : IAsyncDisposable
 
     public IGameStore Store => Context.Store;
 
-    /// <summary>The SQLite file the store keeps everything in.</summary>
-    public string DatabasePath => _Store.FilePath;
+    /// <summary>The SQLite file the store keeps everything in; empty on another store.</summary>
+    public string DatabasePath => (Store as SqliteGameStore)?.FilePath ?? string.Empty;
 
     /// <summary>The port it listens on (the free one taken when the options asked for 0).</summary>
     public int Port { get; }
 
     /// <summary>
     /// Starts a server as <paramref name="options"/> say. <paramref name="front"/>, when given, runs before the routes
-    /// (tests record and disturb requests there); <paramref name="logging"/> replaces the console log.
+    /// (tests record and disturb requests there); <paramref name="logging"/> replaces the console log. Whatever stops
+    /// it from starting (its folders, its database, its address) is a <see cref="ServerStartException"/> that names
+    /// what and where, and nothing is left open.
     /// </summary>
     public static async Task<GameServer> StartAsync(ServerOptions options, Action<IApplicationBuilder>? front = null, Action<ILoggingBuilder>? logging = null)
     {
@@ -84,33 +87,62 @@ public sealed class GameServer : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pebblewing.Server");
 
-        var store = SqliteGameStore.Open(options.DataFolder);
-        var config = new ConfigFiles(options.DataFolder, log);
-        config.Seed();
-        Directory.CreateDirectory(Path.Combine(options.DataFolder, "content"));
-        var context = new GameServerContext(options, new ServerClock(options.StartTime, options.TimeSource), store, config, log);
-
-        front?.Invoke(app);
-        foreach (var group in RouteGroups())
-        {
-            group.Map(app, context);
-        }
-        app.MapFallback((HttpContext http) => Results.NotFound());
-
+        IGameStore? store = null;
+        IDisposable? listening = null;
         try
         {
-            await app.StartAsync().ConfigureAwait(false);
+            // Checked first, before anything is made in the folder: a server that cannot start leaves it as it was.
+            StartupChecks.Address(options);
+            StartupChecks.DataFolder(options.DataFolder);
+            var config = new ConfigFiles(options.DataFolder, log);
+            StartupChecks.Files(config, Path.Combine(options.DataFolder, "content"));
+            store = options.Database is { Length: > 0 } database ? PostgresGameStore.Open(database) : SqliteGameStore.Open(options.DataFolder);
+            config.Seed();
+            Directory.CreateDirectory(Path.Combine(options.DataFolder, "content"));
+            var clock = new ServerClock(store, options.TimeSource);
+            if (options.StartTime is { } start)
+            {
+                clock.Set(start);
+            }
+            var context = new GameServerContext(options, clock, store, config, log);
+            listening = store.ListenForPushMessages(context.PushMailbox.Notify);
+
+            front?.Invoke(app);
+            foreach (var group in RouteGroups())
+            {
+                group.Map(app, context);
+            }
+            app.MapFallback((HttpContext http) => Results.NotFound());
+
+            try
+            {
+                await app.StartAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (StartupChecks.ListenProblem(e, options) is { } problem)
+            {
+                throw new ServerStartException(problem, e);
+            }
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var port = new Uri(address).Port;
+            log.LogInformation("Pebblewing game server on http://{Host}:{Port}, data in {Folder}, store {Store}, clock at {Time:O}",
+                options.Host, port, options.DataFolder, store.Description, context.Clock.Now);
+            return new GameServer(app, context, listening, port);
         }
-        catch
+        catch (Exception e)
         {
-            store.Dispose();
+            listening?.Dispose();
+            store?.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
+            if (e is StoreUnusableException)
+            {
+                throw new ServerStartException(e.Message, e);
+            }
+            if (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ServerStartException("cannot use the data folder " + options.DataFolder + ": " + e.Message, e);
+            }
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var port = new Uri(address).Port;
-        log.LogInformation("Pebblewing game server on http://{Host}:{Port}, data in {Folder}, clock at {Time:O}", options.Host, port, options.DataFolder, context.Clock.Now);
-        return new GameServer(app, store, context, port);
     }
 
     /// <summary>Runs until the process is asked to stop (Ctrl+C or a termination signal).</summary>
@@ -128,6 +160,7 @@ public sealed class GameServer : IAsyncDisposable
             await _App.StopAsync(within.Token).ConfigureAwait(false);
         }
         await _App.DisposeAsync().ConfigureAwait(false);
-        _Store.Dispose();
+        _Listening.Dispose();
+        Store.Dispose();
     }
 }

@@ -35,6 +35,31 @@ public sealed class GameServerContext
 
     public ILogger Log { get; }
 
+    /// <summary>
+    /// The machine's own time, for what must not move with the settable clock: how old a login is. Every instance
+    /// reads its machine's (kept right by the network's time service).
+    /// </summary>
+    public TimeProvider MachineTime { get; } = TimeProvider.System;
+
+    /// <summary>
+    /// True when <paramref name="token"/> is one of the current login tokens of <paramref name="userId"/>. Every request
+    /// that acts for a player asks this before it does anything.
+    /// </summary>
+    public bool IsCurrentLogin(string userId, string token) =>
+        userId.Length > 0 && token.Length is > 0 and <= 256 && Store.IsCurrentToken(userId, Routes.AccountRoutes.HashOfToken(token));
+
+    /// <summary>The player of device <paramref name="udid"/> when <paramref name="token"/> is one of its current logins; none otherwise.</summary>
+    public PlayerRecord? PlayerOfLogin(string udid, string token) =>
+        udid.Length > 0 && token.Length > 0 && Store.FindPlayer(udid) is { } player && IsCurrentLogin(player.UserId, token) ? player : null;
+
+    /// <summary>Logs and answers a request for a player that did not carry that player's current login.</summary>
+    public IResult RefuseLogin(string what, GameRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        Log.LogWarning("Refused {What} from {Remote}: not the player's current login", what, request.Remote);
+        return ServerReplies.JsonError(ServerReplies.NotThisPlayerCode, ServerReplies.NotThisPlayerMessage);
+    }
+
     /// <summary>The data folder's "content" folder: downloadable content groups, served as they stand.</summary>
     public string ContentFolder => Path.Combine(Options.DataFolder, "content");
 

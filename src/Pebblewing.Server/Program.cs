@@ -25,9 +25,16 @@ public static class Program
         {
             server = await GameServer.StartAsync(options).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (ServerStartException e)
         {
             Console.Error.WriteLine("Pebblewing.Server: cannot start: " + e.Message);
+            return 1;
+        }
+#pragma warning disable CA1031 // Whatever else stops the start is still one line and exit 1, never a stack trace.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Console.Error.WriteLine("Pebblewing.Server: cannot start: " + e.GetType().Name + ": " + e.Message);
             return 1;
         }
         await using (server.ConfigureAwait(false))

@@ -11,13 +11,16 @@ public sealed class ServerOptions
     public const string DefaultCountry = "US";
 
     public const string Usage =
-        "usage: Pebblewing.Server [--port N] [--data DIR] [--host ADDRESS] [--time ISO] [--country CC]\n" +
+        "usage: Pebblewing.Server [--port N] [--data DIR] [--host ADDRESS] [--time ISO] [--country CC] [--database CONNECTION]\n" +
         "  --port N        listen on port N (default 5080; 0 takes a free one)\n" +
         "  --data DIR      keep the database, the configuration files and the content in DIR\n" +
         "                  (default: the user data folder's Pebblewing.Server)\n" +
         "  --host ADDRESS  listen on that address (default 127.0.0.1, this machine only)\n" +
         "  --time ISO      start the server's clock at that date and time (e.g. 2026-03-14T09:30:00Z); it runs on from there\n" +
-        "  --country CC    the two-letter country the country lookup answers (default US)";
+        "  --country CC    the two-letter country the country lookup answers (default US)\n" +
+        "  --database CONNECTION  keep everything in that PostgreSQL database (a connection string such as\n" +
+        "                  \"Host=db;Database=pebblewing;Username=pw\"; the password may come from PGPASSWORD) instead of\n" +
+        "                  the SQLite file in the data folder; several servers on one database serve the same players";
 
     public int Port { get; init; } = DefaultPort;
 
@@ -29,6 +32,9 @@ public sealed class ServerOptions
     public DateTimeOffset? StartTime { get; init; }
 
     public string Country { get; init; } = DefaultCountry;
+
+    /// <summary>A PostgreSQL connection string; none keeps the store in the data folder's SQLite file.</summary>
+    public string? Database { get; init; }
 
     /// <summary>The clock's time source; the machine's unless a test gives its own.</summary>
     public TimeProvider? TimeSource { get; init; }
@@ -47,6 +53,7 @@ public sealed class ServerOptions
         var host = IPAddress.Loopback;
         DateTimeOffset? time = null;
         var country = DefaultCountry;
+        string? database = null;
         var help = false;
         for (var i = 0; i < args.Count; i++)
         {
@@ -56,7 +63,7 @@ public sealed class ServerOptions
                 help = true;
                 continue;
             }
-            if (arg is not ("--port" or "--data" or "--host" or "--time" or "--country"))
+            if (arg is not ("--port" or "--data" or "--host" or "--time" or "--country" or "--database"))
             {
                 error = "unknown option '" + arg + "'";
                 return null;
@@ -93,7 +100,15 @@ public sealed class ServerOptions
                         error = "--time: " + problem;
                         return null;
                     }
+                    if (!ServerClock.IsInRange(instant, out var outside))
+                    {
+                        error = "--time: " + outside;
+                        return null;
+                    }
                     time = instant;
+                    break;
+                case "--database":
+                    database = value;
                     break;
                 case "--country":
                     if (value.Length != 2 || !char.IsAsciiLetter(value[0]) || !char.IsAsciiLetter(value[1]))
@@ -105,6 +120,6 @@ public sealed class ServerOptions
                     break;
             }
         }
-        return new ServerOptions { Port = port, DataFolder = data, Host = host, StartTime = time, Country = country, ShowHelp = help };
+        return new ServerOptions { Port = port, DataFolder = data, Host = host, StartTime = time, Country = country, Database = database, ShowHelp = help };
     }
 }

@@ -117,7 +117,6 @@ public static class PebblewingGame
     public static GameSceneSteps SceneSteps { get; } = new(
         creation:
         [
-            GameSceneStep.Placeholder("InitControllersIfNeeded"),
             GameSceneManager.SubscribeToConfigUpdatesStep,
             new("HandThemeSequenceToThemeHolder", static _ => LevelThemeManager.RegisterRepeatingThemeSequence(LevelThemeUpdateManager.Sequence)),
             new("AddBasicsTutorial", static m => BasicsTutorialManager.Create(m.SceneObject.Scene)),
@@ -128,10 +127,14 @@ public static class PebblewingGame
             new("CheckEquippedSkinExpiration", static _ => SkinProgressionManager.CheckEquippedSkinExpiration()),
             new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
             new("AttachShareCard", static m => ShareUIController.AttachTo(m)),
+            new("AttachLeaderboard", static m => LeaderboardTitleEntry.AttachToTitle(m)),
+            new("InitControllersIfNeeded", LeaderboardNavigation.InitControllersIfNeeded),
             new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m, new LiveEventTitleButton())),
             new("AttachLiveEventBanner", static m => LiveEventTitleEntry.AttachToTitle(m)),
             new("AttachInteriorEntry", static m => InteriorTitleEntry.AttachToTitle(m)),
             new("AttachHouseControls", static m => TitleHouseControls.AttachToTitle(m)),
+            new("AttachCommunityButton", static m => CommunityTitleButton.AttachToTitle(m)),
+            new("AttachSkipCooldown", static m => SkipLevelCooldown.AttachToGameOver(m)),
             GameSceneManager.CheckVersionUpdatePopupStep,
             new("ClearRevivePoints", GameSceneRunSteps.ClearRevivePoints),
             new("UpdateLevelThemeOnStart", static _ => LevelThemeUpdateManager.UpdateLevelThemeOnStart()),
@@ -166,7 +169,7 @@ public static class PebblewingGame
         new RemoteNotificationFeature(),
         new LocationFeature(),
         LiveEventService.Current?.Feature,
-        null, // LeaderboardFeature
+        new LeaderboardFeature(EngineHost.Current?.Find<LeaderboardClient>() ?? new LeaderboardClient()),
         new Pebblewing.Ads.CrossPromoFeature(),
         CreateAnalyticsFeature(),
         new ZuraraFeature(),
@@ -262,6 +265,110 @@ public static class PebblewingGame
     /// <summary>Gives the live host what <see cref="BeginEarlyWork"/> read ahead; call it after <see cref="Install"/>.</summary>
     public static void UseEarlyWork(Task<ConfigJson.PreparedChanges?> defaultConfig) => LocalConfigFeature.UsePreparedDefault(defaultConfig);
 
+    /// <summary>
+    /// Makes the engine host from what <paramref name="platform"/> provides and installs the game on it, with the
+    /// program's options applied; boot it with <see cref="Boot"/>. The caller owns the host.
+    /// </summary>
+    public static EngineHost Start(GamePlatform platform)
+    {
+        var host = new EngineHost(EngineOptionsFor(platform));
+        try
+        {
+            Install(platform.Art);
+            ApplyPlatform(platform);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    /// <summary>The engine's options for <paramref name="platform"/>'s devices, with the game's screen and identity.</summary>
+    public static EngineOptions EngineOptionsFor(GamePlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        return new EngineOptions
+        {
+            LogSink = platform.LogSink,
+            Clock = platform.Clock,
+            Renderer = platform.Renderer,
+            Input = platform.Input,
+            Audio = platform.Audio,
+            DataPath = platform.DataPath,
+            Headless = platform.Headless,
+            ScreenWidth = ScreenWidth,
+            ScreenHeight = ScreenHeight,
+            ApplicationIdentifier = ApplicationIdentifier,
+            ApplicationVersion = ApplicationVersion,
+            IsDebugBuild = platform.IsDebugBuild,
+        };
+    }
+
+    /// <summary>Boots the scene the program asked for: the game's first scene, or a developer's view.</summary>
+    public static void Boot(EngineHost host, GamePlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(platform);
+        if (platform.DesignPieces != null)
+        {
+            LevelDesignScene.Register(platform.DesignPieces);
+            host.Boot(LevelDesignScene.SCENE_NAME);
+        }
+        else if (platform.UiSample)
+        {
+            UiKitSample.Register();
+            host.Boot(UiKitSample.SceneName);
+        }
+        else
+        {
+            host.Boot(FirstScene);
+        }
+    }
+
+    private static void ApplyPlatform(GamePlatform platform)
+    {
+        if (platform.EarlyWork != null)
+        {
+            UseEarlyWork(platform.EarlyWork);
+        }
+        if (platform.Device != null)
+        {
+            NativeDevice.Use(platform.Device);
+        }
+        if (platform.AdShown is { } adShown)
+        {
+            DesktopAdService.Instance.AdShown += adShown;
+        }
+        if (platform.AdFills is { } fills)
+        {
+            DesktopAdService.UseFills(fills);
+        }
+        if (platform.Seed is { } seed)
+        {
+            GameRandom.Source = new SystemRandomSource(seed);
+            // The keys' own draws too, so the same keys show in a scripted run's every replay.
+            BuddyRescueKeyController.Draws = new Random(seed);
+        }
+        if (platform.DeviceTime is { } deviceTime)
+        {
+            DeviceClock.StartAt(deviceTime);
+        }
+        if (platform.FromNotification is { } notification)
+        {
+            LocalNotificationManager.LaunchedFromNotification(notification);
+        }
+        if (platform.InstallReferrer != null)
+        {
+            InstallReferrerPlugin.Referrer = platform.InstallReferrer;
+        }
+        if (platform.BrowserOpener != null)
+        {
+            BrowserLink.Opener = platform.BrowserOpener;
+        }
+    }
+
     /// <summary>Registers the game with the live engine host.</summary>
     /// <param name="paintedArt">Gives the atlas of every sprite when the caller keeps one already painted (a process
     /// that starts the game many times paints it once: the atlas is never changed once built); by default it is
@@ -316,6 +423,7 @@ public static class PebblewingGame
         DailyHooks.PreviousGameTypeSource = static () => PebblewingGameManager.PreviousGameType;
         DailyHooks.CachedCoinsSource = static () => PebblewingGameManager.HasCachedCoinsForAnimation;
         DailyHooks.StartDailyChallengeAction = PebblewingGameManager.HandleDailyChallengeStart;
+        DailyHooks.ShowSkinStoreAction = static () => PlayerSkinStore.Open();
         SkinStoreHooks.StoreSetUp = PreregistrationManager.TryShowingPreRegistrationRewardPopup;
         GameplayManagerComponent.UseHouseSkinFinder(HouseProgressionManager.FindHouseSkin);
         InteriorHooks.RaiseHouseTier = HouseProgressionManager.AttemptTierUpgrade;
@@ -332,7 +440,7 @@ public static class PebblewingGame
         LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
         LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
         SocialShareManager.UseHub(ShareStep.HandleShareBestScoreClosing, static () => PebblewingGameManager.GameType == GameType.Interior);
-        SettingsPopupController.UseEngagement(RateMePopupManager.DisplayRateMePopupFromSettings, static () => CommunityPage.Open());
+        SettingsPopupController.UseEngagement(RateMePopupManager.DisplayRateMePopupFromSettings, static () => CommunityPage.ShowPanel());
         RateMePopupManager.UseHub(new RateMeHubFacts
         {
             HideElementsForDisplay = PebblewingGameManager.HideElementsForRateMePopupDisplay,
@@ -364,13 +472,35 @@ public static class PebblewingGame
         InteriorHooks.AnimateInteriorRoomCoins = static (coins, duration) => InteriorRoomsUIController.Current?.AddCoinsWithAnimation(coins, duration, InteriorRoomsUIController.COUNT_UP_DELAY);
         InteriorPopups.Register();
         InteriorRoomTemplates.Register();
+        ProvideLeaderboards(EngineHost.Current!);
         LiveEventScreens.RegisterPopups();
+        ChallengeSources.UseForEventRuns(new LiveEventChallengeSource());
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);
 
     /// <summary>Events run on the server's clock only: none is ongoing before the first server time has arrived.</summary>
     private static long? ServerEventClock() => ServerTimeFeature.HasFetchedTimestamp ? ServerTimeFeature.CurrentTime : null;
+
+    /// <summary>
+    /// The player's name with its word filter and the leaderboards, kept on the host: the name's owner checks the
+    /// saved name on its first read, the manager uploads on the device's UTC day and tells the skin rules the
+    /// player's place on every fetched list.
+    /// </summary>
+    private static void ProvideLeaderboards(EngineHost host)
+    {
+        if (host.Find<PlayerNameService>() != null)
+        {
+            return;
+        }
+        var filter = host.Provide(new ForbiddenWordsFilter(static () => SharedAppConfig.LocalConfig));
+        var names = host.Provide(new PlayerNameService(filter));
+        var client = host.Provide(new LeaderboardClient());
+        host.Provide(new LeaderboardManagerService(client, new GameLeaderboardPlayer(names), static () => DeviceClock.UtcNow,
+            static rows => SkinUnlocking.ReachPlaceInLeaderboard(LeaderboardUtility.FindMyRankData(rows, ApplicationInfo.Udid)?.PlayerRankInt ?? LeaderboardRankData.UNRANKED)));
+        PlayerData.ProfanityCheck = names.CheckForProfanity;
+        PopupManager.RegisterPopupFactory(PopupName.NAME_CHANGE, NameChangePopupController.Create);
+    }
 
     /// <summary>The switches of other subsystems that follow the build type: developer cheats and the developer toast.</summary>
     private static void ApplyBuildSwitches(bool isDebugBuild)

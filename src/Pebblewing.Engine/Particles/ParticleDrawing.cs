@@ -45,6 +45,14 @@ internal static class ParticleDrawing
                 command.Kind = DrawKind.Circle;
                 command.Radius = size * 0.5f;
             }
+            else if (system.Shape == ParticleShape.Streak)
+            {
+                var length = size * system.Stretch;
+                command.Kind = DrawKind.Rect;
+                command.Size = new Vector2(length, size);
+                command.Origin = new Vector2(length * 0.5f, size * 0.5f);
+                command.Rotation = p.Velocity == Vector2.Zero ? 0f : -MathF.Atan2(p.Velocity.Y, p.Velocity.X) * (180f / MathF.PI);
+            }
             else
             {
                 command.Kind = DrawKind.Rect;

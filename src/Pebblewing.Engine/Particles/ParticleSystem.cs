@@ -10,6 +10,9 @@ public enum ParticleShape
 
     /// <summary>A disc whose diameter is the particle's size.</summary>
     Circle,
+
+    /// <summary>A thin bar as thick as the particle's size and <see cref="ParticleSystem.Stretch"/> times as long, lying along its flight.</summary>
+    Streak,
 }
 
 /// <summary>One live particle, in world space.</summary>
@@ -96,6 +99,12 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>Particles are born anywhere inside this radius around the object.</summary>
     public float ShapeRadius { get; set; }
+
+    /// <summary>Half the width and height of a box around the origin that particles start in (zero: none); used where <see cref="ShapeRadius"/> is zero.</summary>
+    public Vector2 ShapeBox { get; set; }
+
+    /// <summary>How many times longer than thick a <see cref="ParticleShape.Streak"/> is.</summary>
+    public float Stretch { get; set; } = 1f;
 
     /// <summary>Added to the object's position for every particle.</summary>
     public Vector2 Offset { get; set; }
@@ -218,6 +227,10 @@ public sealed class ParticleSystem : Behaviour
                 var a = Next01() * MathF.Tau;
                 var r = ShapeRadius * MathF.Sqrt(Next01());
                 spawn += new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+            }
+            else if (ShapeBox != Vector2.Zero)
+            {
+                spawn += new Vector2((Next01() * 2f - 1f) * ShapeBox.X, (Next01() * 2f - 1f) * ShapeBox.Y);
             }
             p.Position = spawn;
             p.Velocity = dir * speed;

@@ -102,7 +102,9 @@ public sealed class AtlasBuilder
             x += p.Width + Padding;
             shelf = Math.Max(shelf, p.Height + Padding);
         }
-        var height = NextPowerOfTwo(Math.Max(1, y + shelf));
+        // As tall as its shelves, not the next power of two: textures of any height are fine, and the atlas of the
+        // whole game fills some 1,400 of 2,048 rows, a third of it otherwise kept (and uploaded, and bled) for nothing.
+        var height = RowsFor(y + shelf);
 
         var pixels = new byte[width * height * 4];
         var atlas = new SpriteAtlas(width, height, pixels);
@@ -136,14 +138,15 @@ public sealed class AtlasBuilder
         return atlas;
     }
 
+    /// <summary>The tallest an atlas of appended pages may stand (its pages' regions are placed one below the other).</summary>
+    public const int MaxMergedHeight = 1 << 20;
+
     /// <summary>
     /// A new atlas holding <paramref name="baseAtlas"/> at its own place and <paramref name="page"/> below it, so
     /// sprites that arrive later (a downloaded pack's page) draw from the one atlas the renderer is given. Every
     /// sprite of the base keeps its region; a page sprite whose name the base already has is left out. No pixel is
     /// copied: the new atlas keeps the base's pages and adds <paramref name="page"/>'s pixels as a page of its own.
     /// </summary>
-    /// <summary>The tallest an atlas of appended pages may stand (its pages' regions are placed one below the other).</summary>
-    public const int MaxMergedHeight = 1 << 20;
 
     public static SpriteAtlas Append(SpriteAtlas baseAtlas, SpriteAtlas page)
     {
@@ -153,7 +156,7 @@ public sealed class AtlasBuilder
         var top = baseAtlas.Height + Padding;
         // Every page keeps a texture of its own, so the merged height only places the new page's regions below the
         // base's: rounding it up to a power of two doubled it with every page added, and a third page no longer fit.
-        var height = top + page.Height;
+        var height = RowsFor(top + page.Height);
         if (width > 8192 || height > MaxMergedHeight)
         {
             throw new ArgumentException("The pages do not fit one texture.", nameof(page));
@@ -183,6 +186,9 @@ public sealed class AtlasBuilder
         }
         return merged;
     }
+
+    /// <summary>The rows of a texture holding <paramref name="used"/> rows: whole groups of four, as uploads like them.</summary>
+    private static int RowsFor(int used) => (Math.Max(1, used) + 3) & ~3;
 
     private static int NextPowerOfTwo(int value)
     {

@@ -1,5 +1,6 @@
-using Microsoft.AspNetCore.Builder;
+using System.Globalization;
 using System.Security.Cryptography;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Pebblewing.Online;
@@ -7,8 +8,10 @@ using Pebblewing.Online;
 namespace Pebblewing.Server.Routes;
 
 /// <summary>
-/// Device-id login and account creation. A login of a known device gets a new token (the one before stops counting);
-/// the server keeps only the token's SHA-256, so its database holds nothing a reader could log in with.
+/// Device-id login and account creation. A login of a known device gets a new token; the ones before still count
+/// (up to <see cref="TokensKept"/>), so a login never signs another one out. A login carries its time and a one-time
+/// value, both signed: one older than <see cref="LoginWindow"/> or sent before is refused, so a recorded login cannot
+/// be replayed. The server keeps only the token's SHA-256, so its database holds nothing a reader could log in with.
 /// </summary>
 public sealed class AccountRoutes : IRouteGroup
 {
@@ -19,6 +22,21 @@ public sealed class AccountRoutes : IRouteGroup
     public const string AccountExistsCode = "500023";
 
     public const string MissingDeviceCode = "500025";
+
+    /// <summary>
+    /// The login's code for a login whose time is too far from the server's machine time, or that lacks its time or
+    /// one-time value; the error's "details" hold the machine time (Unix seconds), so the game can send it again.
+    /// </summary>
+    public const string StaleLoginCode = LoginWithUDIDInternal.StaleLoginCodeText;
+
+    /// <summary>The login's code for a one-time value used before: a recorded login sent again.</summary>
+    public const string ReplayedLoginCode = "500028";
+
+    /// <summary>How far a login's time may be from the machine's; its one-time value is remembered twice as long.</summary>
+    public static readonly TimeSpan LoginWindow = TimeSpan.FromMinutes(10);
+
+    /// <summary>The most login tokens a player has at once; an older one stops counting when a login makes one more.</summary>
+    public const int TokensKept = 16;
 
     public void Map(IEndpointRouteBuilder routes, GameServerContext server)
     {
@@ -31,6 +49,19 @@ public sealed class AccountRoutes : IRouteGroup
 
     private static Microsoft.AspNetCore.Http.IResult Login(GameServerContext server, GameRequest request)
     {
+        var now = server.MachineTime.GetUtcNow();
+        var nonce = request.Field(LoginWithUDIDInternal.NonceKey);
+        if (!long.TryParse(request.Field(LoginWithUDIDInternal.TimeKey), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var sent)
+            || Math.Abs(sent - now.ToUnixTimeSeconds()) > LoginWindow.TotalSeconds || nonce.Length is < 16 or > 64)
+        {
+            server.Log.LogWarning("Refused a login from {Remote}: its time is missing or too far from this machine's, or it has no one-time value", request.Remote);
+            return Results.Json(new { error = new { code = StaleLoginCode, message = "Login out of date", details = now.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture) } });
+        }
+        if (!server.Store.TryUseLoginNonce(nonce, now, now - 2 * LoginWindow))
+        {
+            server.Log.LogWarning("Refused a login from {Remote}: its one-time value was used before", request.Remote);
+            return ServerReplies.JsonError(ReplayedLoginCode, "Login sent before");
+        }
         var udid = request.Field("udid");
         var player = udid.Length == 0 ? null : server.Store.FindPlayer(udid);
         if (player == null)
@@ -38,7 +69,7 @@ public sealed class AccountRoutes : IRouteGroup
             return ServerReplies.JsonError(UnknownDeviceCode, "User not found");
         }
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
-        server.Store.SaveToken(player.UserId, HashOfToken(token), server.Clock.Now);
+        server.Store.AddToken(player.UserId, HashOfToken(token), now, TokensKept);
         return ServerReplies.Ok(new { tamarackUserId = player.UserId, token });
     }
 

@@ -43,11 +43,10 @@ public sealed class AdminRoutes : IRouteGroup
             var advance = request.Field("advance");
             if (time.Length > 0)
             {
-                if (!DeviceClock.TryParse(time, out var instant, out var problem))
+                if (!DeviceClock.TryParse(time, out var instant, out var problem) || !server.Clock.TrySet(instant, out problem))
                 {
                     return Results.BadRequest(new { error = problem });
                 }
-                server.Clock.Set(instant);
             }
             else if (advance.Length > 0)
             {
@@ -56,7 +55,10 @@ public sealed class AdminRoutes : IRouteGroup
                 {
                     return Results.BadRequest(new { error = "advance needs a number of seconds, not '" + advance + "'" });
                 }
-                server.Clock.Advance(TimeSpan.FromSeconds(seconds));
+                if (!server.Clock.TryAdvance(TimeSpan.FromSeconds(seconds), out var problem))
+                {
+                    return Results.BadRequest(new { error = problem });
+                }
             }
             else
             {

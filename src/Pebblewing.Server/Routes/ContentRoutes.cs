@@ -8,8 +8,8 @@ namespace Pebblewing.Server.Routes;
 /// <summary>
 /// Downloadable content: "folder/platform/group/file" (or "folder/platform/file") served from the data folder's
 /// "content" folder as it stands, the layout the game's content requests are rewritten to. Every
-/// part of the address must be a plain name (letters, digits and a few marks, no "..") and the file must lie
-/// inside the content folder, so no address reaches any other file.
+/// part of the address must be a plain name (letters, digits and a few marks, no "..") and the file must be a
+/// regular file inside the content folder, reached through no symbolic link, so no address reaches any other file.
 /// </summary>
 public sealed class ContentRoutes : IRouteGroup
 {
@@ -36,7 +36,23 @@ public sealed class ContentRoutes : IRouteGroup
         }
         var full = Path.GetFullPath(Path.Combine([root, folder, platform, .. names]));
         var inside = Path.GetFullPath(root) + Path.DirectorySeparatorChar;
-        return full.StartsWith(inside, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+        if (!full.StartsWith(inside, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            return null;
+        }
+        // Every step below the content folder is a real folder and the last a regular file: a symbolic link
+        // (which may point anywhere on the machine) is never followed.
+        var step = Path.GetFullPath(root);
+        foreach (var name in new[] { folder, platform }.Concat(names))
+        {
+            step = Path.Combine(step, name);
+            var info = new FileInfo(step);
+            if (info.LinkTarget != null || (info.Attributes & FileAttributes.ReparsePoint) != 0)
+            {
+                return null;
+            }
+        }
+        return full;
     }
 
     private static bool IsPlatformName(string name) => name.Length is > 0 and <= 32 && name.All(char.IsAsciiLetter);

@@ -37,7 +37,7 @@ public sealed class PushMessageRoutes : IRouteGroup
         server.MapForm(routes, server.Endpoints.PushToken, refused, request =>
         {
             var uid = request.Field("uid");
-            if (!IsCurrentLogin(server, uid, request.Field("token")))
+            if (!server.IsCurrentLogin(uid, request.Field("token")))
             {
                 return Refuse(server, "push token", request);
             }
@@ -48,7 +48,7 @@ public sealed class PushMessageRoutes : IRouteGroup
         {
             var uid = request.Field("uid");
             var pushToken = request.Field("pushToken");
-            if (!IsCurrentLogin(server, uid, request.Field("token")) || server.Store.FindPushToken(uid) is not { } issued || !SameText(issued, pushToken))
+            if (!server.IsCurrentLogin(uid, request.Field("token")) || server.Store.FindPushToken(uid) is not { } issued || !SameText(issued, pushToken))
             {
                 return Refuse(server, "push messages", request);
             }
@@ -73,9 +73,6 @@ public sealed class PushMessageRoutes : IRouteGroup
         });
     }
 
-    private static bool IsCurrentLogin(GameServerContext server, string uid, string token) =>
-        uid.Length > 0 && token.Length > 0 && server.Store.TokenHashOf(uid) is { } hash && SameText(hash, AccountRoutes.HashOfToken(token));
-
     private static bool SameText(string a, string b) =>
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
 
@@ -89,12 +86,15 @@ public sealed class PushMessageRoutes : IRouteGroup
 }
 
 /// <summary>
-/// Wakes the message requests that wait for a player when a message for that player is sent. A waiting request
-/// reads the store, and waits only when it found nothing; a message sent between its read and its wait still wakes
-/// it, since it takes the player's signal before it reads.
+/// Wakes the message requests that wait for a player when a message for that player is sent, through this instance
+/// or (heard from the store) another. A waiting request reads the store, and waits only when it found nothing; a
+/// message sent between its read and its wait still wakes it, since it takes the player's signal before it reads.
+/// It also reads again every <see cref="PollEvery"/>, so a message whose news was lost still arrives.
 /// </summary>
 public sealed class PushMailbox
 {
+    public static readonly TimeSpan PollEvery = TimeSpan.FromSeconds(1);
+
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _Signals = new(StringComparer.Ordinal);
 
     /// <summary>Wakes the requests waiting for <paramref name="userId"/>.</summary>
@@ -121,9 +121,13 @@ public sealed class PushMailbox
             }
             try
             {
-                await signal.Task.WaitAsync(left, gone).ConfigureAwait(false);
+                await signal.Task.WaitAsync(left < PollEvery ? left : PollEvery, gone).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is TimeoutException or OperationCanceledException)
+            catch (TimeoutException)
+            {
+                // Read again: another instance's message may be there without news of it.
+            }
+            catch (OperationCanceledException)
             {
                 // Read once more below and answer with whatever is there.
                 deadline = DateTime.UtcNow;

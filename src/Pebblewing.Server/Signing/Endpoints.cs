@@ -49,4 +49,12 @@ public sealed class GameEndpoints
     public EndpointSpec PushToken { get; } = EndpointSpec.Of(GameServerPushLink.TokenEndpoint);
 
     public EndpointSpec PushMessages { get; } = EndpointSpec.Of(GameServerPushLink.MessagesEndpoint);
+
+    public EndpointSpec LeaderboardDaily { get; } = EndpointSpec.Of(Pebblewing.Events.LeaderboardFeature.DailyEndpoint);
+
+    public EndpointSpec LeaderboardWeekly { get; } = EndpointSpec.Of(Pebblewing.Events.LeaderboardFeature.WeeklyEndpoint);
+
+    public EndpointSpec LeaderboardAllTime { get; } = EndpointSpec.Of(Pebblewing.Events.LeaderboardFeature.AllTimeEndpoint);
+
+    public EndpointSpec LeaderboardAddScore { get; } = EndpointSpec.Of(Pebblewing.Events.LeaderboardFeature.AddScoreEndpoint);
 }

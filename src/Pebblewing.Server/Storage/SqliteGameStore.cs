@@ -1,285 +1,164 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Pebblewing.Server.Storage;
 
 /// <summary>
-/// The store in one SQLite file. Every statement is parameterised: no value that came with a request is ever part of
-/// the SQL text. Each call opens its own pooled connection, so request threads never share one.
+/// The store in one SQLite file in the data folder, the default. At open the file is checked (a damaged page, a file
+/// that is no database, a schema of a later server) and its tables are brought up to date step by step, so a file an
+/// earlier server wrote is read on as it stands. The schema version is the file's "user_version".
 /// </summary>
-public sealed class SqliteGameStore : IGameStore
+public sealed class SqliteGameStore : SqlGameStore
 {
     public const string FileName = "pebblewing-server.db";
 
+    /// <summary>
+    /// The schema steps, oldest first; step N brings the file to version N. The first is the shape the server had
+    /// before it counted versions (so a file of then is upgraded, not replaced). A new table is a step at the end.
+    /// </summary>
+    private static readonly string[] _Steps =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS players (
+            user_id TEXT PRIMARY KEY,
+            udid TEXT NOT NULL UNIQUE,
+            app_name TEXT NOT NULL,
+            name TEXT NOT NULL,
+            global_data TEXT NOT NULL,
+            created_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS tokens (
+            user_id TEXT PRIMARY KEY REFERENCES players(user_id),
+            token_hash TEXT NOT NULL,
+            issued_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS credits (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            udid TEXT NOT NULL,
+            type TEXT NOT NULL,
+            amount INTEGER NOT NULL,
+            meta_data TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            handed_out_at INTEGER);
+        CREATE INDEX IF NOT EXISTS credits_by_device ON credits (udid, handed_out_at);
+        CREATE TABLE IF NOT EXISTS logs (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            kind TEXT NOT NULL,
+            udid TEXT NOT NULL,
+            app_name TEXT NOT NULL,
+            fields TEXT NOT NULL,
+            received_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS push_registrations (
+            device_token TEXT PRIMARY KEY,
+            package_name TEXT NOT NULL,
+            country TEXT NOT NULL,
+            body TEXT NOT NULL,
+            updated_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS push_tokens (
+            user_id TEXT PRIMARY KEY,
+            push_token TEXT NOT NULL UNIQUE,
+            issued_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS push_messages (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id TEXT NOT NULL,
+            sender TEXT NOT NULL,
+            data TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            delivered_at INTEGER);
+        CREATE INDEX IF NOT EXISTS push_messages_by_player ON push_messages (user_id, delivered_at, id);
+        """,
+        // Several tokens per player (a login no longer signs the one before out), issued in milliseconds.
+        """
+        CREATE TABLE tokens_by_login (
+            token_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            issued_at INTEGER NOT NULL);
+        INSERT INTO tokens_by_login (token_hash, user_id, issued_at) SELECT token_hash, user_id, issued_at * 1000 FROM tokens;
+        DROP TABLE tokens;
+        ALTER TABLE tokens_by_login RENAME TO tokens;
+        CREATE INDEX tokens_by_player ON tokens (user_id, issued_at);
+        """,
+        // One-time login values, and the settable clock shared by every instance.
+        """
+        CREATE TABLE login_nonces (
+            nonce TEXT PRIMARY KEY,
+            used_at INTEGER NOT NULL);
+        CREATE INDEX login_nonces_by_age ON login_nonces (used_at);
+        CREATE TABLE server_clock (
+            id INTEGER PRIMARY KEY,
+            set_to_ms INTEGER NOT NULL,
+            set_at_ms INTEGER NOT NULL);
+        """,
+        // The leaderboards' boards and their score counts (see ScoreBuckets).
+        """
+        CREATE TABLE scores (
+            board TEXT NOT NULL,
+            udid TEXT NOT NULL,
+            name TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            tag TEXT NOT NULL,
+            reached_at INTEGER NOT NULL,
+            PRIMARY KEY (board, udid)) WITHOUT ROWID;
+        CREATE INDEX scores_by_rank ON scores (board, score DESC, reached_at, udid);
+        CREATE TABLE score_counts (
+            board TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            bucket INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (board, level, bucket)) WITHOUT ROWID;
+        """,
+    ];
+
     private readonly string _ConnectionString;
 
-    private SqliteGameStore(string connectionString)
+    private SqliteGameStore(string path, string connectionString)
     {
+        FilePath = path;
         _ConnectionString = connectionString;
     }
 
-    public string FilePath { get; private init; } = string.Empty;
+    public string FilePath { get; }
 
-    /// <summary>Opens (or makes) the database in <paramref name="folder"/> and brings its tables up to date.</summary>
+    public override string Description => FilePath;
+
+    /// <summary>
+    /// Opens (or makes) the database in <paramref name="folder"/>, checks it and brings its tables up to date.
+    /// <see cref="StoreUnusableException"/> names the file when it cannot be opened, is damaged or is of a later server.
+    /// </summary>
     public static SqliteGameStore Open(string folder)
     {
-        Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, FileName);
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true };
-        var store = new SqliteGameStore(builder.ToString()) { FilePath = path };
-        store.CreateTables();
+        var store = new SqliteGameStore(path, builder.ToString());
+        // The journal files SQLite makes beside a file it opens; a file refused here is left as it was found.
+        string[] sideFiles = [path + "-wal", path + "-shm", path + "-journal"];
+        var existed = sideFiles.Where(File.Exists).ToHashSet(StringComparer.Ordinal);
+        var fresh = !File.Exists(path);
+        try
+        {
+            store.Prepare();
+        }
+        catch (Exception e) when (e is SqliteException or StoreUnusableException)
+        {
+            store.Dispose();
+            foreach (var side in sideFiles.Where(side => !existed.Contains(side)))
+            {
+                File.Delete(side);
+            }
+            if (fresh)
+            {
+                File.Delete(path);
+            }
+            throw e as StoreUnusableException ?? new StoreUnusableException("the database " + path + Reason((SqliteException)e), e);
+        }
         return store;
     }
 
-    public PlayerRecord? FindPlayer(string udid)
-    {
-        using var connection = Open();
-        using var command = Command(connection, "SELECT user_id, udid, app_name, name, created_at FROM players WHERE udid = $udid", ("$udid", udid));
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? ReadPlayer(reader) : null;
-    }
-
-    public bool TryCreatePlayer(string udid, string appName, string name, string globalData, DateTimeOffset at, out PlayerRecord? player)
-    {
-        var userId = NewUserId();
-        using var connection = Open();
-        using var command = Command(connection,
-            "INSERT INTO players (user_id, udid, app_name, name, global_data, created_at) VALUES ($id, $udid, $app, $name, $data, $at) ON CONFLICT(udid) DO NOTHING",
-            ("$id", userId), ("$udid", udid), ("$app", appName), ("$name", name), ("$data", globalData), ("$at", at.ToUnixTimeSeconds()));
-        if (command.ExecuteNonQuery() == 0)
-        {
-            player = null;
-            return false;
-        }
-        player = new PlayerRecord(userId, udid, appName, name, DateTimeOffset.FromUnixTimeSeconds(at.ToUnixTimeSeconds()));
-        return true;
-    }
-
-    public void SaveToken(string userId, string tokenHash, DateTimeOffset at)
-    {
-        using var connection = Open();
-        using var command = Command(connection,
-            "INSERT INTO tokens (user_id, token_hash, issued_at) VALUES ($id, $hash, $at) ON CONFLICT(user_id) DO UPDATE SET token_hash = excluded.token_hash, issued_at = excluded.issued_at",
-            ("$id", userId), ("$hash", tokenHash), ("$at", at.ToUnixTimeSeconds()));
-        command.ExecuteNonQuery();
-    }
-
-    public string? TokenHashOf(string userId)
-    {
-        using var connection = Open();
-        using var command = Command(connection, "SELECT token_hash FROM tokens WHERE user_id = $id", ("$id", userId));
-        return command.ExecuteScalar() as string;
-    }
-
-    public int PlayerCount() => Count("SELECT COUNT(*) FROM players");
-
-    public IReadOnlyList<PlayerRecord> Players()
-    {
-        using var connection = Open();
-        using var command = Command(connection, "SELECT user_id, udid, app_name, name, created_at FROM players ORDER BY created_at, user_id");
-        using var reader = command.ExecuteReader();
-        var players = new List<PlayerRecord>();
-        while (reader.Read())
-        {
-            players.Add(ReadPlayer(reader));
-        }
-        return players;
-    }
-
-    public long AddCredit(string udid, string type, int amount, string metaData, DateTimeOffset at)
-    {
-        using var connection = Open();
-        using var command = Command(connection,
-            "INSERT INTO credits (udid, type, amount, meta_data, created_at) VALUES ($udid, $type, $amount, $meta, $at) RETURNING id",
-            ("$udid", udid), ("$type", type), ("$amount", amount), ("$meta", metaData), ("$at", at.ToUnixTimeSeconds()));
-        return (long)command.ExecuteScalar()!;
-    }
-
-    public IReadOnlyList<CreditRecord> HandOutCredits(string udid, DateTimeOffset at)
-    {
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction();
-        using var command = Command(connection,
-            "UPDATE credits SET handed_out_at = $at WHERE udid = $udid AND handed_out_at IS NULL RETURNING id, udid, type, amount, meta_data, created_at, handed_out_at",
-            ("$udid", udid), ("$at", at.ToUnixTimeSeconds()));
-        command.Transaction = transaction;
-        var credits = ReadCredits(command);
-        transaction.Commit();
-        credits.Sort(static (a, b) => a.Id.CompareTo(b.Id));
-        return credits;
-    }
-
-    public IReadOnlyList<CreditRecord> CreditsOf(string udid)
-    {
-        using var connection = Open();
-        using var command = Command(connection,
-            "SELECT id, udid, type, amount, meta_data, created_at, handed_out_at FROM credits WHERE udid = $udid ORDER BY id", ("$udid", udid));
-        return ReadCredits(command);
-    }
-
-    public void AddLog(string kind, string udid, string appName, string fields, DateTimeOffset at)
-    {
-        using var connection = Open();
-        using var command = Command(connection,
-            "INSERT INTO logs (kind, udid, app_name, fields, received_at) VALUES ($kind, $udid, $app, $fields, $at)",
-            ("$kind", kind), ("$udid", udid), ("$app", appName), ("$fields", fields), ("$at", at.ToUnixTimeSeconds()));
-        command.ExecuteNonQuery();
-    }
-
-    public IReadOnlyList<LogRecord> Logs(string kind)
-    {
-        using var connection = Open();
-        using var command = Command(connection, "SELECT id, kind, udid, app_name, fields, received_at FROM logs WHERE kind = $kind ORDER BY id", ("$kind", kind));
-        using var reader = command.ExecuteReader();
-        var logs = new List<LogRecord>();
-        while (reader.Read())
-        {
-            logs.Add(new LogRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
-                DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(5))));
-        }
-        return logs;
-    }
-
-    public void SavePushRegistration(string deviceToken, string packageName, string country, string body, DateTimeOffset at)
-    {
-        using var connection = Open();
-        using var command = Command(connection,
-            "INSERT INTO push_registrations (device_token, package_name, country, body, updated_at) VALUES ($token, $package, $country, $body, $at) "
-            + "ON CONFLICT(device_token) DO UPDATE SET package_name = excluded.package_name, country = excluded.country, body = excluded.body, updated_at = excluded.updated_at",
-            ("$token", deviceToken), ("$package", packageName), ("$country", country), ("$body", body), ("$at", at.ToUnixTimeSeconds()));
-        command.ExecuteNonQuery();
-    }
-
-    public int PushRegistrationCount() => Count("SELECT COUNT(*) FROM push_registrations");
-
-    public string? PushRegistrationOf(string deviceToken)
-    {
-        using var connection = Open();
-        using var command = Command(connection, "SELECT body FROM push_registrations WHERE device_token = $token", ("$token", deviceToken));
-        return command.ExecuteScalar() as string;
-    }
-
-    public string PushTokenOf(string userId, Func<string> make, DateTimeOffset at)
-    {
-        ArgumentNullException.ThrowIfNull(make);
-        using var connection = Open();
-        using (var insert = Command(connection,
-            "INSERT INTO push_tokens (user_id, push_token, issued_at) VALUES ($id, $token, $at) ON CONFLICT(user_id) DO NOTHING",
-            ("$id", userId), ("$token", make()), ("$at", at.ToUnixTimeSeconds())))
-        {
-            insert.ExecuteNonQuery();
-        }
-        using var command = Command(connection, "SELECT push_token FROM push_tokens WHERE user_id = $id", ("$id", userId));
-        return (string)command.ExecuteScalar()!;
-    }
-
-    public string? FindPushToken(string userId)
-    {
-        using var connection = Open();
-        using var command = Command(connection, "SELECT push_token FROM push_tokens WHERE user_id = $id", ("$id", userId));
-        return command.ExecuteScalar() as string;
-    }
-
-    public long AddPushMessage(string userId, string sender, string data, DateTimeOffset at)
-    {
-        using var connection = Open();
-        using var command = Command(connection,
-            "INSERT INTO push_messages (user_id, sender, data, created_at) VALUES ($id, $sender, $data, $at) RETURNING id",
-            ("$id", userId), ("$sender", sender), ("$data", data), ("$at", at.ToUnixTimeSeconds()));
-        return (long)command.ExecuteScalar()!;
-    }
-
-    public IReadOnlyList<PushMessageRecord> TakePushMessages(string userId, long after, int limit, DateTimeOffset at)
-    {
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction();
-        using (var delivered = Command(connection,
-            "UPDATE push_messages SET delivered_at = $at WHERE user_id = $id AND id <= $after AND delivered_at IS NULL",
-            ("$id", userId), ("$after", after), ("$at", at.ToUnixTimeSeconds())))
-        {
-            delivered.Transaction = transaction;
-            delivered.ExecuteNonQuery();
-        }
-        using var command = Command(connection,
-            "SELECT id, user_id, sender, data, created_at, delivered_at FROM push_messages WHERE user_id = $id AND id > $after AND delivered_at IS NULL ORDER BY id LIMIT $limit",
-            ("$id", userId), ("$after", after), ("$limit", limit));
-        command.Transaction = transaction;
-        var messages = ReadPushMessages(command);
-        transaction.Commit();
-        return messages;
-    }
-
-    public IReadOnlyList<PushMessageRecord> PushMessagesOf(string userId)
-    {
-        using var connection = Open();
-        using var command = Command(connection,
-            "SELECT id, user_id, sender, data, created_at, delivered_at FROM push_messages WHERE user_id = $id ORDER BY id", ("$id", userId));
-        return ReadPushMessages(command);
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         // Pooled connections keep the file open; let it go so the folder can be moved or deleted.
         SqliteConnection.ClearAllPools();
     }
 
-    private void CreateTables()
-    {
-        using var connection = Open();
-        using (var wal = Command(connection, "PRAGMA journal_mode = WAL"))
-        {
-            wal.ExecuteNonQuery();
-        }
-        using var command = Command(connection, """
-            CREATE TABLE IF NOT EXISTS players (
-                user_id TEXT PRIMARY KEY,
-                udid TEXT NOT NULL UNIQUE,
-                app_name TEXT NOT NULL,
-                name TEXT NOT NULL,
-                global_data TEXT NOT NULL,
-                created_at INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS tokens (
-                user_id TEXT PRIMARY KEY REFERENCES players(user_id),
-                token_hash TEXT NOT NULL,
-                issued_at INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS credits (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                udid TEXT NOT NULL,
-                type TEXT NOT NULL,
-                amount INTEGER NOT NULL,
-                meta_data TEXT NOT NULL,
-                created_at INTEGER NOT NULL,
-                handed_out_at INTEGER);
-            CREATE INDEX IF NOT EXISTS credits_by_device ON credits (udid, handed_out_at);
-            CREATE TABLE IF NOT EXISTS logs (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                kind TEXT NOT NULL,
-                udid TEXT NOT NULL,
-                app_name TEXT NOT NULL,
-                fields TEXT NOT NULL,
-                received_at INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS push_registrations (
-                device_token TEXT PRIMARY KEY,
-                package_name TEXT NOT NULL,
-                country TEXT NOT NULL,
-                body TEXT NOT NULL,
-                updated_at INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS push_tokens (
-                user_id TEXT PRIMARY KEY,
-                push_token TEXT NOT NULL UNIQUE,
-                issued_at INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS push_messages (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                user_id TEXT NOT NULL,
-                sender TEXT NOT NULL,
-                data TEXT NOT NULL,
-                created_at INTEGER NOT NULL,
-                delivered_at INTEGER);
-            CREATE INDEX IF NOT EXISTS push_messages_by_player ON push_messages (user_id, delivered_at, id);
-            """);
-        command.ExecuteNonQuery();
-    }
-
-    private SqliteConnection Open()
+    protected override DbConnection Open()
     {
         var connection = new SqliteConnection(_ConnectionString);
         connection.Open();
@@ -288,52 +167,62 @@ public sealed class SqliteGameStore : IGameStore
         return connection;
     }
 
-    private int Count(string sql)
+    private void Prepare()
     {
         using var connection = Open();
-        using var command = Command(connection, sql);
+        // Every page is read: a file damaged past its first page is found now, not at the first login.
+        using (var check = Command(connection, "PRAGMA quick_check"))
+        using (var reader = check.ExecuteReader())
+        {
+            var problems = new List<string>();
+            while (reader.Read() && problems.Count < 3)
+            {
+                problems.Add(reader.GetString(0));
+            }
+            if (problems is not ["ok"])
+            {
+                throw new StoreUnusableException("the database " + FilePath + " is damaged: " + string.Join("; ", problems));
+            }
+        }
+        using (var wal = Command(connection, "PRAGMA journal_mode = WAL"))
+        {
+            wal.ExecuteNonQuery();
+        }
+        var version = ReadVersion(connection);
+        if (version > _Steps.Length)
+        {
+            throw new StoreUnusableException("the database " + FilePath + " has schema version " + version + ", newer than this server's " + _Steps.Length + ": run a newer server");
+        }
+        for (; version < _Steps.Length; version++)
+        {
+            using var transaction = (SqliteTransaction)connection.BeginTransaction();
+            using (var step = Command(connection, _Steps[version]))
+            {
+                step.Transaction = transaction;
+                step.ExecuteNonQuery();
+            }
+            using (var mark = Command(connection, "PRAGMA user_version = " + (version + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            {
+                mark.Transaction = transaction;
+                mark.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+        SchemaVersion = version;
+    }
+
+    private static int ReadVersion(DbConnection connection)
+    {
+        using var command = Command(connection, "PRAGMA user_version");
         return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)
+    /// <summary>SQLite's own words, with what they mean for the person running the server.</summary>
+    private static string Reason(SqliteException e) => e.SqliteErrorCode switch
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            command.Parameters.AddWithValue(name, value);
-        }
-        return command;
-    }
-
-    private static PlayerRecord ReadPlayer(SqliteDataReader reader) =>
-        new(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(4)));
-
-    private static List<CreditRecord> ReadCredits(SqliteCommand command)
-    {
-        using var reader = command.ExecuteReader();
-        var credits = new List<CreditRecord>();
-        while (reader.Read())
-        {
-            credits.Add(new CreditRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), reader.GetString(4),
-                DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(5)),
-                reader.IsDBNull(6) ? null : DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(6))));
-        }
-        return credits;
-    }
-
-    private static List<PushMessageRecord> ReadPushMessages(SqliteCommand command)
-    {
-        using var reader = command.ExecuteReader();
-        var messages = new List<PushMessageRecord>();
-        while (reader.Read())
-        {
-            messages.Add(new PushMessageRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-                DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(4)),
-                reader.IsDBNull(5) ? null : DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(5))));
-        }
-        return messages;
-    }
-
-    private static string NewUserId() => "pw" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        8 => " is read-only, or its folder is (" + e.Message + ")",
+        11 or 26 => " is damaged or is not a database (" + e.Message + ")",
+        14 => " cannot be opened or made: is its folder writable? (" + e.Message + ")",
+        _ => " cannot be used: " + e.Message,
+    };
 }

@@ -28,7 +28,7 @@ public sealed class ScreenButtonPressedEvent : Observable
     public int CoinReward;
 
     /// <summary>Skip level: the button whose cooldown starts.</summary>
-    public CooldownButton? Cooldown;
+    public ICooldownGate? Cooldown;
 }
 
 /// <summary>Raises the screens' button presses on the game bus through one reused event object.</summary>
@@ -39,7 +39,7 @@ public static class ScreenButtons
         public readonly ScreenButtonPressedEvent Pressed = new();
     }
 
-    public static void Press(ScreenButton button, bool resetPlayerInput = false, int coinReward = 0, CooldownButton? cooldown = null)
+    public static void Press(ScreenButton button, bool resetPlayerInput = false, int coinReward = 0, ICooldownGate? cooldown = null)
     {
         var e = GameServices.Of<Events>().Pressed;
         e.Button = button;

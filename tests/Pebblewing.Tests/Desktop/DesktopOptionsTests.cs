@@ -247,7 +247,7 @@ public sealed class DesktopOptionsTests
     {
         var configuration = typeof(Program).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration;
 
-        var options = Program.CreateEngineOptions(Path.GetTempPath(), headless, null, new HeadlessRenderer(), null, new SilentAudioDevice());
+        var options = PebblewingGame.EngineOptionsFor(Program.DevicesPlatform(Path.GetTempPath(), headless, null, new HeadlessRenderer(), null, new SilentAudioDevice()));
 
         Assert.Equal(configuration == "Debug", options.IsDebugBuild);
         Assert.Equal(headless, options.Headless);

@@ -116,10 +116,10 @@ public sealed class SceneManagerTests
         SharedAppConfig.LocalConfig.GameConfig.LatestVersionString = "9.0";
 
         var manager = new SceneObject("GameSceneManager").AddComponent<GameSceneManager>();
-        Assert.Equal(["InitControllersIfNeeded", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial", "AddDebugMenu"], ran);
+        Assert.Equal(["HandThemeSequenceToThemeHolder", "AddBasicsTutorial", "AddDebugMenu"], ran);
         ran.Clear();
         host.Host.Frame();
-        Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachShareCard", "AttachDailyPanels", "AttachInteriorEntry", "AttachHouseControls", "ClearRevivePoints", "UpdateLevelThemeOnStart", "LoadLevelPieceSeries",
+        Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachShareCard", "AttachLeaderboard", "InitControllersIfNeeded", "AttachDailyPanels", "AttachLiveEventBanner", "AttachInteriorEntry", "AttachHouseControls", "AttachCommunityButton", "AttachSkipCooldown", "ClearRevivePoints", "UpdateLevelThemeOnStart", "LoadLevelPieceSeries",
             "GiveSeriesToGenerator", "LoadParallax", "HandleLevelLoaded", "SetupHouseDisplayOnLevelStart", "HandleFirebasePushNotifPopup", "EnableTransition", "StartMinigameIfNext"], ran);
         Assert.Equal(["VersionUpdate"], popups); // the framework's own step ran between them
         ran.Clear();
@@ -130,9 +130,9 @@ public sealed class SceneManagerTests
         SharedAppConfig.LocalConfig.NotifyObservers();
         Assert.Single(popups); // unsubscribed on destroy
 
-        Assert.Equal(["InitControllersIfNeeded", "SubscribeToConfigUpdates", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial", "AddDebugMenu"],
+        Assert.Equal(["SubscribeToConfigUpdates", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial", "AddDebugMenu"],
             GameSceneManager.CreationSteps.Select(step => step.Name));
-        Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachShareCard", "AttachDailyPanels", "AttachInteriorEntry", "AttachHouseControls", "CheckVersionUpdatePopup", "ClearRevivePoints", "UpdateLevelThemeOnStart",
+        Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachShareCard", "AttachLeaderboard", "InitControllersIfNeeded", "AttachDailyPanels", "AttachLiveEventBanner", "AttachInteriorEntry", "AttachHouseControls", "AttachCommunityButton", "AttachSkipCooldown", "CheckVersionUpdatePopup", "ClearRevivePoints", "UpdateLevelThemeOnStart",
             "LoadLevelPieceSeries", "GiveSeriesToGenerator", "LoadParallax", "GenerateLevel", "HandleLevelLoaded", "SetupHouseDisplayOnLevelStart", "HandleFirebasePushNotifPopup", "EnableTransition",
             "StartMinigameIfNext"], GameSceneManager.StartSteps.Select(step => step.Name));
         Assert.Equal(["UnsubscribeFromConfigUpdates", "UnloadParallax"], GameSceneManager.DestroySteps.Select(step => step.Name));

@@ -133,4 +133,33 @@ public sealed class CooldownTests
         game.Step(3);
         Assert.False(cooldown.IsCooldownOngoing());
     }
+
+    [Fact]
+    public void A_button_bound_to_a_cooldown_is_locked_while_it_runs_unless_its_screen_toggles_the_look()
+    {
+        using var game = new MetaGame(_Start);
+        var cooldown = Place(game, 2);
+        var holder = new Pebblewing.Engine.SceneObject("Gate", game.GatesParent);
+        var button = holder.AddComponent<Pebblewing.Engine.Rendering.UiButton>();
+        var gate = holder.AddComponent<CooldownButton>();
+        gate.CooldownComponent = cooldown;
+        game.Step();
+
+        gate.StartCooldown();
+        Assert.True(gate.IsCoolingDown);
+        Assert.False(button.Interactable);
+        Play(game, 3);
+        Assert.False(gate.IsCoolingDown);
+        Assert.True(button.Interactable);
+
+        gate.ToggleCooldownStateManually = true;
+        gate.StartCooldown();
+        Assert.True(button.Interactable, "a manually toggled button changed its look by itself");
+        gate.SetCooldownStateActive(true);
+        Assert.False(button.Interactable);
+        Play(game, 3);
+        Assert.False(button.Interactable, "a manually toggled button changed its look at the end");
+        gate.SetCooldownStateActive(false);
+        Assert.True(button.Interactable);
+    }
 }

@@ -232,6 +232,27 @@ public sealed class DailyRewardTests
         Assert.True(SceneObjectOf<DailyChallengeTimeOutPopupController>() is not { SceneObject.ActiveInHierarchy: true }, "the ended trial was shown twice");
     }
 
+    [Fact]
+    public void The_ended_trials_unlock_button_opens_the_skin_store()
+    {
+        using var game = new MetaGame(_Day1);
+        PebblewingGameManager.GameType = GameType.DailyChallenge;
+        CollectKeys(50);
+        PebblewingGameManager.GameType = GameType.Unset;
+        game.DeviceNow = _Day1.AddHours(24).AddMinutes(1);
+        game.Relaunch();
+        DailyChallengeManager.ToggleSkinPreviewExpiryUI();
+        game.Step(3);
+        var popup = SceneObjectOf<DailyChallengeTimeOutPopupController>();
+        Assert.True(popup is { SceneObject.ActiveInHierarchy: true }, "the ended trial was not shown");
+        Assert.True(PlayerSkinStore.Current is { SceneObject.ActiveSelf: false }, "the store was open before the button");
+
+        popup!.OnUnlockButtonPressed();
+        game.Step(30);
+        Assert.DoesNotContain(PopupName.DAILY_CHALLENGE_TIME_OUT, Shown());
+        Assert.True(PlayerSkinStore.Current is { SceneObject.ActiveSelf: true }, "the unlock button did not open the skin store");
+    }
+
     private static IReadOnlyList<string> Shown() => PopupManager.PopupNamesCurrentlyShown;
 
     private static T? SceneObjectOf<T>() where T : class

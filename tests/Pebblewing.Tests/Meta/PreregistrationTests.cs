@@ -1,7 +1,10 @@
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Meta;
+using System.Text.Json.Nodes;
 using Pebblewing.Screens;
+using Pebblewing.Skins;
+using Pebblewing.Tests.Online.Server;
 
 namespace Pebblewing.Tests.Meta;
 
@@ -34,5 +37,32 @@ public sealed class PreregistrationTests
             game.Step(30);
         }
         Assert.True(PrefsUtil.GetBool(PreregistrationManager.PLAYER_PREFS_PREREG_KEY, false));
+    }
+
+    [Fact]
+    public void Switched_on_in_the_servers_seeded_configuration_the_reward_grants_the_two_skins_its_popup_shows()
+    {
+        using var server = LoopbackGameServer.Start();
+        var file = server.Game.Context.Config.GamePath;
+        var config = JsonNode.Parse(File.ReadAllText(file))!;
+        // The seeded file carries the shipped pre-registration rules, with the reward switched off.
+        var rewards = config["SkinUnlockRuleBucket"]!.AsArray()
+            .Where(r => (string?)r!["RuleType"] == nameof(SkinUnlockRuleType.PreRegister))
+            .SelectMany(r => r!["Rewards"]!.AsArray().Select(k => (string)k!)).ToList();
+        Assert.Equal(PreRegistrationRewardPopupController.PreviewSkins, rewards);
+        Assert.False((bool)config["EnableFeatures"]!["PreRegisterReward"]!);
+        config["EnableFeatures"]!["PreRegisterReward"] = true;
+        File.WriteAllText(file, config.ToJsonString());
+
+        using var online = OnlineHarness.ForGame(server, beforeBoot: static () => PrefsUtil.SetBool(BasicsTutorialManager.DidCompleteTutorialKey, true));
+        Assert.True(online.StepUntil(() => SharedAppConfig.LocalConfig?.EnableFeatures.PreRegisterReward == true), "the switch never came from the server");
+        Assert.True(online.StepUntil(Pebblewing.Tests.Run.Hub.GameProbe.IsTitleReady), "no title");
+        Assert.All(rewards, key => Assert.False(SkinUnlockRuleDatabaseManager.FindRuleWithID(key)!.IsUnlocked));
+
+        Assert.NotNull(PlayerSkinStore.Open());
+        online.Game.Step(5);
+
+        Assert.True(PopupManager.IsShowing(PopupName.PRE_REGISTRATION_REWARD), "the store's set-up showed no reward");
+        Assert.All(rewards, key => Assert.True(SkinUnlockRuleDatabaseManager.FindRuleWithID(key)!.IsUnlocked, key + " was promised and not given"));
     }
 }

@@ -266,6 +266,75 @@ public sealed class ConfigurationTests
         }
     }
 
+    [Theory]
+    [InlineData("""{ /* kept */ "FlightVersion": 4, "GameConfig": {"ShootyModeTriggerCount": 7,}, } // end""", true)]
+    [InlineData("""{"FlightVersion":4,"FlightVersion":5}""", true)]
+    [InlineData("""{"FlightVersion":null,"Unknown":{"a":[1,{"b":2}]},"GameConfig":{"Nope":[1],"ShootyModeDuration":"2.5"}}""", true)]
+    [InlineData("""{"EndlessPieceListConfig":[null,{"PieceName":"PB1","IsEnabled":1}],"PhysicsConfig":{}}""", true)]
+    [InlineData("""{"FlightVersion":4,"GameConfig":{"ShootyModeTriggerCount":"x","ShootyModeDuration":1}}""", false)]
+    [InlineData("""{"GameConfig":5}""", false)]
+    [InlineData("""{"FlightVersion":4} {"FlightVersion":5}""", false)]
+    [InlineData("""{"FlightVersion":4,"GameConfig":{""", false)]
+    [InlineData("""{"FlightVersion":4,"LevelConfig":[{"LevelID":}]}""", false)]
+    [InlineData("""[{"FlightVersion":4}]""", false)]
+    public void A_cached_reply_read_in_one_pass_is_taken_or_refused_as_a_document_read_would(string text, bool taken)
+    {
+        var byDocument = new SharedAppConfig();
+        var documentTakes = ConfigJson.TryParse(text, out var root, out _) && ConfigJson.TryPopulateWhole(byDocument, root, out _);
+
+        var prepared = ConfigJson.PrepareWhole(typeof(SharedAppConfig), text, out var problems);
+
+        Assert.Equal(taken, documentTakes);
+        Assert.Equal(taken, prepared != null);
+        Assert.Equal(taken, problems.Count == 0);
+        if (prepared != null)
+        {
+            var byOnePass = new SharedAppConfig();
+            ConfigJson.Apply(byOnePass, prepared);
+            Assert.Equal(ConfigJson.Serialize(byDocument), ConfigJson.Serialize(byOnePass));
+        }
+    }
+
+    [Fact]
+    public void Each_named_piece_is_asked_once_and_every_unknown_one_is_reported_with_its_row()
+    {
+        using var host = new PersistenceHost();
+        var config = new SharedAppConfig
+        {
+            LevelConfig =
+            [
+                new LevelInfo { LevelID = 4, LevelPieces = " P1 :X1::P1" },
+                new LevelInfo { LevelID = 5, LevelPieces = "X1:P2" },
+                new LevelInfo { LevelID = 6, LevelPieces = "X1:P2" },
+            ],
+            EndlessPieceListConfig = [new EndlessPieceConfig { PieceName = "X2" }, new EndlessPieceConfig { PieceName = "P2" }],
+            EventTierLevel =
+            [
+                new LiveEventLevelTierConfig { TierLevel = "t1", StarterPieceSeries = "P1, X3", RandomPiecePool = "X4," },
+                new LiveEventLevelTierConfig { TierLevel = "t2", StarterPieceSeries = "P1", RandomPiecePool = "X1:P2" },
+            ],
+        };
+        var asked = new List<string>();
+        ConfigValidation.RegisterCatalogue(ConfigResourceKind.LevelPiece, name =>
+        {
+            asked.Add(name);
+            return name.StartsWith('P');
+        });
+        asked.Clear();
+
+        var problems = ConfigValidation.CheckResourceNames(config);
+
+        Assert.Equal(["P1", "X1", "P2", "X2", " X3", "X4", "X1:P2"], asked);
+        Assert.Equal(
+        [
+            "LevelConfig 4 names the unknown level piece \"X1\"",
+            "EndlessPieceListConfig names the unknown level piece \"X2\"",
+            "EventTierLevel t1 names the unknown level piece \" X3\"",
+            "EventTierLevel t1 names the unknown level piece \"X4\"",
+            "EventTierLevel t2 names the unknown level piece \"X1:P2\"",
+        ], problems);
+    }
+
     [Fact]
     public void Finders_match_exactly_and_leave_the_tables_alone()
     {

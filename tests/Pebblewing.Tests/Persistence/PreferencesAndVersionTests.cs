@@ -25,6 +25,29 @@ public sealed class PreferencesAndVersionTests
         Assert.Equal(1, Prefs.GetInt("flag"));
     }
 
+    [Fact]
+    public void Storing_the_value_already_saved_leaves_the_file_alone_but_any_change_is_saved()
+    {
+        using var host = new PersistenceHost();
+        PrefsUtil.SetInt("level", 7);
+        var path = Prefs.FilePath!;
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, old);
+
+        PrefsUtil.SetInt("level", 7);
+        Assert.Equal(old, File.GetLastWriteTimeUtc(path));
+
+        // A change made straight on the store and not saved yet goes out with the next write, even an unchanged one.
+        Prefs.SetString("pending", "kept");
+        PrefsUtil.SetInt("level", 7);
+        Assert.Contains("kept", File.ReadAllText(path), StringComparison.Ordinal);
+
+        File.SetLastWriteTimeUtc(path, old);
+        PrefsUtil.SetBool("level", false);
+        Assert.NotEqual(old, File.GetLastWriteTimeUtc(path));
+        Assert.Equal(0, Prefs.GetInt("level"));
+    }
+
     [Theory]
     [InlineData(new string[0], "")]
     [InlineData(new[] { "x" }, ",x")]

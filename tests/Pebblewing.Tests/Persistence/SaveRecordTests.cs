@@ -19,6 +19,24 @@ public sealed class SaveRecordTests
         "CompletedCheckpointCount", "RedeemedCreditIds", "SaveGeneration",
     ];
 
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(8L)]
+    [InlineData(9L)]
+    [InlineData(99_999L)]
+    [InlineData(long.MaxValue - 1)]
+    public void Moving_the_count_of_writes_on_in_the_json_writes_what_the_record_would(long generation)
+    {
+        var record = new SaveFile { CoinCount = 12, SaveGeneration = generation, RedeemedCreditIds = ["a", "SaveGeneration\":1}"] };
+        var json = SaveJson.SerializeToUtf8Bytes(record);
+        record.SaveGeneration++;
+
+        Assert.Equal(SaveJson.SerializeToUtf8Bytes(record), SavePairProtocol.WithNextGeneration(json, record.SaveGeneration));
+        // JSON that does not end with the count it had is never patched: the caller writes the record again.
+        Assert.Null(SavePairProtocol.WithNextGeneration(json, record.SaveGeneration + 1));
+        Assert.Null(SavePairProtocol.WithNextGeneration(json[..^1], record.SaveGeneration));
+    }
+
     [Fact]
     public void New_record_stores_every_member_in_order_with_new_record_values()
     {

@@ -44,7 +44,7 @@ public sealed class FinishedLookWindowTests : IDisposable
     }
 
     /// <summary>A frame to photograph: how to get there and the points that must show a colour then.</summary>
-    private sealed record Moment(string Name, int Level, string Script, int Frames, List<(Vector2 At, uint Rgb, string What)> Points, string? DataFolder = null, int? Seed = null, RectF? Ghost = null);
+    private sealed record Moment(string Name, int Level, string Script, int Frames, List<(Vector2 At, uint Rgb, string What)> Points, string? DataFolder = null, int? Seed = null, RectF? Ghost = null, RectF? Streak = null);
 
     /// <summary>Background points clear of the HUD and the level: under the top bar, and the far landscape.</summary>
     private static readonly Vector2[] _BackgroundPoints = [new(40f, 560f), new(500f, 600f), new(20f, 300f)];
@@ -81,6 +81,12 @@ public sealed class FinishedLookWindowTests : IDisposable
                 var (on, over) = (Mean(image, box, inner), Mean(image, box, above));
                 Assert.True(Math.Abs(on.R - over.R) + Math.Abs(on.G - over.G) + Math.Abs(on.B - over.B) > 40f, $"no ghost at {ghost}: {on} against {over} above it");
                 Assert.False(Samples(inner).Any(p => IsNear(Pixel(image, box, p), GameArt.BirdBodyColor)), $"the ghost at {ghost} is drawn solid");
+            }
+            if (moment.Streak is { } streak)
+            {
+                // A speed line lightens what it crosses: along its middle the picture is lighter than just above and below it.
+                var (on, above, below) = (RowBrightness(image, box, streak, 0f), RowBrightness(image, box, streak, -7f), RowBrightness(image, box, streak, 7f));
+                Assert.True(on - Math.Max(above, below) > 30f, $"no speed line at {streak}: {on} against {above} above and {below} below");
             }
         }
 
@@ -177,7 +183,11 @@ public sealed class FinishedLookWindowTests : IDisposable
         // Copy the folder so the window runs on the same prepared data.
         var window = Path.Combine(_Temp, "fever-window");
         CopyFolder(data, window);
-        return new Moment("fever", 1, script, probe.Frames, points, window, FeverWindowTests.Seed);
+        // The speed lines rush across the run: the brightest one whole on the screen, clear of the HUD.
+        var streaks = SpeedLineRects(probe).Where(r => r.Rect.X > 0f && r.Rect.Right < Program.LogicalWidth && r.Rect.Y is > 200f and < 800f).ToList();
+        Assert.True(streaks.Count > 0, "no speed lines in fever");
+        var streak = streaks.MaxBy(r => r.Alpha).Rect;
+        return new Moment("fever", 1, script, probe.Frames, points, window, FeverWindowTests.Seed, Streak: streak);
     }
 
     /// <summary>Level 1 with no play: the bird runs into the first block; its death effect, then the ghost on the next attempt.</summary>
@@ -222,6 +232,30 @@ public sealed class FinishedLookWindowTests : IDisposable
             yield return new Moment("death", 1, script, deathFrames, []);
             yield return new Moment("ghost", 1, script, frames, [], Ghost: drawn.Rect);
         }
+    }
+
+    /// <summary>The speed lines drawn in the last frame: long, thin, level bars, with how opaque each is.</summary>
+    private static List<(RectF Rect, byte Alpha)> SpeedLineRects(GameProbe probe)
+    {
+        var list = probe.Harness.Host.LastDrawList;
+        var found = new List<(RectF, byte)>();
+        for (var i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            if (c.Kind == DrawKind.Rect && c.Size.Y > 0f && c.Size.X / c.Size.Y > SpeedLines.MinimumStretch)
+            {
+                found.Add((new RectF(c.Position.X - (c.Size.X / 2f), c.Position.Y - (c.Size.Y / 2f), c.Size.X, c.Size.Y), c.Color.A));
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The mean brightness (R+G+B) along the middle half of <paramref name="rect"/>'s centre row, moved down by <paramref name="dy"/>.</summary>
+    private static float RowBrightness(PngImage image, Letterbox box, RectF rect, float dy)
+    {
+        var y = rect.Y + (rect.Height / 2f) + dy;
+        var values = Enumerable.Range(0, 16).Select(i => Pixel(image, box, new Vector2(rect.X + (rect.Width * (0.25f + (i * 0.5f / 15f))), y))).ToList();
+        return values.Average(p => (float)(p.R + p.G + p.B));
     }
 
     /// <summary>The bird and the ghosts drawn on screen, left to right.</summary>

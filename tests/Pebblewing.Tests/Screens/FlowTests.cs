@@ -81,7 +81,7 @@ public sealed class FlowTests
 
         game.Tap(skip);
         Assert.True(game.Video!.IsShowing);
-        Assert.True(game.GameOver.SkipCooldown!.IsAvailable, "no cooldown while the video plays");
+        Assert.False(game.GameOver.SkipCooldown!.IsCoolingDown, "no cooldown while the video plays");
         if (watched)
         {
             game.Until(() => !game.Video.IsShowing && !AdsManager.IsShowingAd, VideoFrames, "the video's end");
@@ -93,7 +93,7 @@ public sealed class FlowTests
             game.Until(() => !AdsManager.IsShowingAd, VideoFrames, "the refused video's end");
         }
 
-        Assert.Equal(!watched, game.GameOver.SkipCooldown.IsAvailable);
+        Assert.Equal(watched, ((Pebblewing.Meta.CooldownButton)game.GameOver.SkipCooldown).CooldownComponent!.IsCooldownOngoing());
         Assert.Equal(watched ? level + 1 : level, LevelProgressionManager.CurrentClassicLevel);
         // A skip pays no coins, so the next title has nothing to count up.
         Assert.False(PebblewingGameManager.HasCachedCoinsForAnimation);

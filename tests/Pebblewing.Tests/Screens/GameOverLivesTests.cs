@@ -63,7 +63,7 @@ public sealed class GameOverLivesTests
     }
 
     [Fact]
-    public void The_text_sprite_set_holds_the_coin_the_video_the_life_and_the_key_at_their_indices_and_nothing_elsewhere()
+    public void The_text_sprite_set_holds_the_coin_the_video_the_clock_the_life_and_the_key_at_their_indices_and_nothing_elsewhere()
     {
         var atlas = PaintedArt.Atlas;
         var sheet = TextIconArt.Sheet(atlas)!;
@@ -74,10 +74,12 @@ public sealed class GameOverLivesTests
         Assert.Same(atlas.Get("coin"), sheet[TextIconArt.CoinIndex]);
         Assert.Same(atlas.Get(TextIconArt.VideoSprite), sheet[TextIconArt.VideoIndex]);
         Assert.NotNull(sheet[TextIconArt.VideoIndex]);
+        Assert.Same(atlas.Get(TextIconArt.ClockSprite), sheet[TextIconArt.ClockIndex]);
+        Assert.NotNull(sheet[TextIconArt.ClockIndex]);
         Assert.Same(atlas.Get(TextIconArt.LifeSprite), sheet[TextIconArt.LifeIndex]);
         for (var i = 1; i < TextIconArt.LifeIndex; i++)
         {
-            if (i != TextIconArt.VideoIndex)
+            if (i is not TextIconArt.VideoIndex and not TextIconArt.ClockIndex)
             {
                 Assert.Null((object?)sheet[i]);
             }

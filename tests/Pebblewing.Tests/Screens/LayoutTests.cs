@@ -170,6 +170,32 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
             var store = PlayerSkinStore.Current!;
             store.SetSelectedItem(store.Cells.First(c => c.StoreItem is { IsUnlocked: false, IsPlayerSkinPurchaseable: true }).StoreItem);
         }, () => manager.SwapUI(GameUI.PlayerSkin, GameUI.Title), static () => null);
+        foreach (var (name, fill) in new (string, Action<Pebblewing.Events.LeaderboardUIController>)[]
+        {
+            ("with rows", static screen => screen.HandleLeaderboardFetched(LongestRows())),
+            ("with its error box", static screen => screen.ShowFetchingErrorUI()),
+        })
+        {
+            yield return ("Leaderboard " + name, () =>
+            {
+                Pebblewing.Events.NameChangePopupManager.HasShownNameChangePopup = true;
+                manager.SwapUI(GameUI.Title, GameUI.Leaderboard);
+                game.Step(3);
+                fill(Pebblewing.Events.LeaderboardTitleEntry.Current!);
+                game.Step(5);
+            }, () => manager.SwapUI(GameUI.Leaderboard, GameUI.Title), static () => null);
+        }
+        yield return ("popup NameChange with a refused name", () =>
+        {
+            Pebblewing.Events.NameChangePopupManager.ShowNameChangePopup();
+            game.SettlePopups();
+            var popup = PopupManager.CachedPopup(PopupName.NAME_CHANGE)!.SceneObject.GetComponent<Pebblewing.Events.NameChangePopupController>()!;
+            Assert.True(popup.CheckForForbiddenWord("n4zi"));
+        }, () =>
+        {
+            PopupManager.HidePopupWithName(PopupName.NAME_CHANGE, true);
+            game.SettlePopups();
+        }, () => PopupManager.CachedPopup(PopupName.NAME_CHANGE)?.SceneObject);
         foreach (var field in typeof(PopupName).GetFields())
         {
             if (field.GetValue(null) is not string name || !PopupManager.CanMake(name))
@@ -187,6 +213,17 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
             }, () => PopupManager.CachedPopup(name)?.SceneObject);
         }
     }
+
+    /// <summary>A full list of the widest rows a leaderboard can show: the longest names and scores.</summary>
+    private static Pebblewing.Events.LeaderboardRankData[] LongestRows() =>
+        Enumerable.Range(1, 100).Select(k => new Pebblewing.Events.LeaderboardRankData
+        {
+            PlayerRank = k.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            PlayerName = k % 2 == 0 ? new string('W', Pebblewing.Events.PlayerNames.MaxLength) : "Ññ Ååå Çç Ææ Øø",
+            PlayerScore = int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            PlayerSkinKey = "player.chicken",
+            PlayerUdid = "row-" + k,
+        }).ToArray();
 
     private static T? FindIn<T>(IEnumerable<SceneObject> objects)
         where T : Behaviour

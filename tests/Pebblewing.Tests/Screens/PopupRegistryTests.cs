@@ -86,7 +86,6 @@ public sealed class PopupRegistryTests : IDisposable
 
     [Theory]
     [InlineData(PopupName.SECRET_SKIN, "its feature is not in this game yet")]
-    [InlineData(PopupName.NAME_CHANGE, "its feature is not in this game yet")]
     [InlineData("settings", "there is no popup of that name")]
     [InlineData("NoSuchPopup", "there is no popup of that name")]
     public void A_popup_that_cannot_be_made_is_refused_by_name_with_a_log_line(string name, string reason)
@@ -112,9 +111,9 @@ public sealed class PopupRegistryTests : IDisposable
         }
         Assert.Equal(29, PopupName.All.Distinct().Count());
         Assert.Equal(
-            [PopupName.RATE_ME, PopupName.ABOUT_US, PopupName.DAILY_CHALLENGE, PopupName.SKIN_UNLOCK, PopupName.DAILY_LOGIN_BONUS, PopupName.LIVE_EVENT, PopupName.PRE_REGISTRATION_REWARD, PopupName.SETTINGS, PopupName.VERSION_UPDATE, PopupName.LIMITED_RV_SKIN,
+            [PopupName.RATE_ME, PopupName.NAME_CHANGE, PopupName.ABOUT_US, PopupName.DAILY_CHALLENGE, PopupName.SKIN_UNLOCK, PopupName.DAILY_LOGIN_BONUS, PopupName.LIVE_EVENT, PopupName.PRE_REGISTRATION_REWARD, PopupName.SETTINGS, PopupName.VERSION_UPDATE, PopupName.LIMITED_RV_SKIN,
              PopupName.SLOT_MACHINE, PopupName.LOAD_IN, PopupName.LIVE_EVENT_REMINDER, PopupName.LIVE_EVENT_FREE_GAME, PopupName.LIVE_EVENT_COMPLETE,
-             PopupName.DAILY_CHALLENGE_TIME_OUT, PopupName.RETURN_USER_REWARD_POPUP, PopupName.LIVE_EVENT_BUDDY_RESCUE, PopupName.CHANGE_LANGUAGE_POPUP,
+             PopupName.DAILY_CHALLENGE_TIME_OUT, PopupName.RETURN_USER_REWARD_POPUP, PopupName.COMMUNITY_PAGE_POPUP, PopupName.LIVE_EVENT_BUDDY_RESCUE, PopupName.CHANGE_LANGUAGE_POPUP,
              PopupName.INTERIOR_ROOMS_TUTORIAL_POPUP, PopupName.INTERIOR_ROOMS_OPT_IN_POPUP, PopupName.ROOM_COMPLETE_POPUP, PopupName.REDEEM_CREDITS],
             PopupManager.PopupNamesCurrentlyShown);
         Assert.Empty(_Game.Harness.Errors);
@@ -128,11 +127,11 @@ public sealed class PopupRegistryTests : IDisposable
         PopupManager.ShowPopupWithName(PopupName.LIMITED_RV_SKIN);
         PopupManager.ShowPopupWithName(PopupName.LIMITED_RV_SKIN);
         PopupManager.ShowPopupWithName(PopupName.SETTINGS);
-        PopupManager.ShowPopupWithName(PopupName.NAME_CHANGE);
+        PopupManager.ShowPopupWithName("NoSuchPopup");
 
         Assert.Equal(1, _Game.LogLinesContaining("UI_Popup LimitedRVSkin popup_show"));
         Assert.Equal(0, _Game.LogLinesContaining("UI_Popup Settings"));
-        Assert.Equal(0, _Game.LogLinesContaining("UI_Popup NameChange"));
+        Assert.Equal(0, _Game.LogLinesContaining("UI_Popup NoSuchPopup"));
     }
 
     [Fact]

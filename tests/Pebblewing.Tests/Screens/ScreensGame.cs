@@ -21,10 +21,17 @@ internal sealed class ScreensInput : Pebblewing.Engine.IInputSource
     /// <summary>Back (Escape) goes down on the next frame only.</summary>
     public bool Back { get; set; }
 
+    /// <summary>Keys held until the test lets them go.</summary>
+    public HashSet<Key> Keys { get; } = [];
+
     public void Poll(InputSnapshot snapshot)
     {
         snapshot.PointerHeld = Held;
         snapshot.PointerPosition = Position;
+        foreach (var key in Keys)
+        {
+            snapshot.SetKey(key, true);
+        }
         if (Back)
         {
             snapshot.SetKey(Key.Escape, true);

@@ -70,13 +70,12 @@ public static class LiveEventMissionManager
     public static void RefreshLiveEventMissions() => S?.Missions.RefreshLiveEventMissions();
 }
 
-/// <summary>Start-up component of the live-event missions: registers them, and the event runs' challenge source.</summary>
+/// <summary>Start-up component of the live-event missions: registers them.</summary>
 public sealed class LiveEventMissionManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public IEnumerator InitialiseComponent()
     {
         LiveEventService.Current?.StartMissions();
-        ChallengeSources.UseForEventRuns(new LiveEventChallengeSource());
         Scenes.SceneLoaded += OnSceneLoaded;
         yield break;
     }

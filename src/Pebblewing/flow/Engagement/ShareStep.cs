@@ -21,6 +21,18 @@ public static class ShareStep
         DisplayShareUI(card, SocialShareManager.ShareType.BestScore);
     }
 
+    /// <summary>The share button of the player's own leaderboard row: the leaderboard card with its score and rank.</summary>
+    public static void HandleShareLeaderboardScore(string score, string rank)
+    {
+        if (RunSession.Current.GameScene?.ShareUIController is not ShareUIController card || card.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+        card.ConfigureLeaderboardShareData(score, rank);
+        DisplayShareUI(card, SocialShareManager.ShareType.Leaderboard);
+        Pebblewing.Skins.SkinUnlocking.ShareLeaderboardScore();
+    }
+
     // The card comes over the game-over screen (or over whatever shows, when that is not up) and sets itself up.
     private static void DisplayShareUI(ShareUIController card, SocialShareManager.ShareType shareType)
     {

@@ -89,6 +89,13 @@ public static class PebblewingGameManager
 
     public static bool ShouldEnablePlayerGhosts() => Session.ShouldEnablePlayerGhosts();
 
+    // The scene's speed lines, each only while the quality preset shows them.
+    public static void PlaySpeedParticles() => SpeedLines.Play();
+
+    public static void StopSpeedParticles() => SpeedLines.Stop();
+
+    public static void PauseSpeedParticles() => SpeedLines.Pause();
+
     // What happens in a run.
     public static void HandlePlayerScored() => Flows.InRun.HandlePlayerScored();
 
@@ -193,7 +200,7 @@ public static class PebblewingGameManager
 
     public static void DailyChallengeRVPointsFail() => Flows.AfterLevel.DailyChallengeRVPointsFail();
 
-    public static void HandleSkipLevelButtonPressed(CooldownButton cooldownButton) => Flows.AfterLevel.HandleSkipLevelButtonPressed(cooldownButton);
+    public static void HandleSkipLevelButtonPressed(ICooldownGate cooldownButton) => Flows.AfterLevel.HandleSkipLevelButtonPressed(cooldownButton);
 
     public static void OnSkipLevelRVSuccess() => Flows.AfterLevel.OnSkipLevelRVSuccess();
 
@@ -202,6 +209,13 @@ public static class PebblewingGameManager
     public static void SkipLevel() => Flows.AfterLevel.SkipLevel();
 
     public static void HandleShareBestScore() => AfterLevelFlow.HandleShareBestScore();
+
+    // The leaderboard screen: in from the title, back to it, and its share.
+    public static void HandleLeaderboardButtonTapped() => LeaderboardNavigation.HandleLeaderboardButtonTapped();
+
+    public static void HandlerLeaderboardBackButtonTapped() => LeaderboardNavigation.HandlerLeaderboardBackButtonTapped();
+
+    public static void HandleShareLeaderboardScore(string score, string rank) => ShareStep.HandleShareLeaderboardScore(score, rank);
 
     // The scene loads between runs and the challenge starts.
     public static void LoadNextScene() => Flows.SceneLoads.LoadNextScene();

@@ -242,7 +242,7 @@ public sealed class AfterLevelFlow
     /// <summary>
     /// Skips the level for a rewarded video; the button's cooldown starts only when the video was watched to its end.
     /// </summary>
-    public void HandleSkipLevelButtonPressed(CooldownButton cooldownButton)
+    public void HandleSkipLevelButtonPressed(ICooldownGate cooldownButton)
     {
         ArgumentNullException.ThrowIfNull(cooldownButton);
         if (GameStateManager.CurrentGameState != GameState.Death)

@@ -73,6 +73,7 @@ public sealed class DeathFlow
         SoundManager.PlaySFX(DEATH_SFX, 1f);
         GameStateManager.CurrentGameState = GameState.Death;
         ParallaxBackgroundManager.EnableParallax(false);
+        SpeedLines.Stop();
         DeviceManager.IsBackButtonEnabled = true;
         // The enemies stop where they are: their warnings would stay on screen over the game-over screen.
         GameplayUI.HideFlyingEnemyIndicator();
@@ -133,6 +134,10 @@ public sealed class DeathFlow
         if (session.HasNewHighScore)
         {
             ScoreManager.HighScore = score;
+        }
+        if (session.GameType == GameType.Normal)
+        {
+            Pebblewing.Events.LeaderboardManager.AddScoreToLeaderboard(score);
         }
         ScoreManager.SaveScoreData();
     }

@@ -88,6 +88,7 @@ public sealed class LevelEndFlow
         Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.DidClearLevel = true;
         InGameFPSTracker.StopTracking();
         ConfettiManager.ShowConfetti(true);
+        SpeedLines.Stop();
         ParallaxBackgroundManager.EnableParallax(false);
         DeviceManager.IsBackButtonEnabled = true;
         DidRequestNextLevel = false;

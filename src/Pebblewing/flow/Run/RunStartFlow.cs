@@ -138,6 +138,7 @@ public sealed class RunStartFlow
         session.PointsEarnedInCurrentDailyRun = 0;
         session.GameScene?.HandleStartButtonPressed();
         ParallaxBackgroundManager.EnableParallax(true);
+        SpeedLines.Play();
         PopupManager.CloseAllShownPopups();
         session.GameUI?.SwapUI(ScreenId.Title, ScreenId.Gameplay);
         var camera = session.VirtualCamera;

@@ -16,7 +16,7 @@ public static class EndlessSceneBuilder
         ArgumentNullException.ThrowIfNull(ctx);
         var scene = ctx.Scene;
         yield return RunSceneParts.WaitForBird();
-        RunSceneParts.AddCamera(scene);
+        var camera = RunSceneParts.AddCamera(scene);
         ctx.ReportProgress(0.3f);
 
         var generator = EndlessLevelGenerator.CreateLevel(scene);
@@ -31,6 +31,7 @@ public static class EndlessSceneBuilder
         manager.LevelGenerator = generator;
         manager.Level = generator.SceneObject.GetComponent<LevelBaseScript>();
         manager.LevelEndCage = cage;
+        manager.SpeedParticles = SpeedLines.Create(camera.SceneObject);
         manager.LevelStartPosition = GameSceneBuilder.LevelStartPosition;
         ctx.ReportProgress(1f);
     }

@@ -36,7 +36,7 @@ public static class GameSceneBuilder
         // which counts for the run once its start-up step has run, so the composition waits for that (the load is
         // held until then anyway).
         yield return RunSceneParts.WaitForBird();
-        RunSceneParts.AddCamera(scene);
+        var camera = RunSceneParts.AddCamera(scene);
         ctx.ReportProgress(0.3f);
 
         var generator = LevelPieceSeriesGenerator.CreateLevel(scene);
@@ -51,6 +51,7 @@ public static class GameSceneBuilder
         panels.WireInto(manager);
         manager.LevelGeneratorObject = generator.SceneObject;
         manager.TransitionUIController = transition;
+        manager.SpeedParticles = SpeedLines.Create(camera.SceneObject);
         var level = managerObject.AddComponent<GameSceneLevel>();
         level.LevelGenerator = generator;
         level.LevelStartPosition = LevelStartPosition;

@@ -25,7 +25,7 @@ public static class MiniGameSceneBuilder
         ArgumentNullException.ThrowIfNull(ctx);
         var scene = ctx.Scene;
         yield return RunSceneParts.WaitForBird();
-        RunSceneParts.AddCamera(scene);
+        var camera = RunSceneParts.AddCamera(scene);
         ctx.ReportProgress(0.3f);
 
         var generator = LevelPieceSeriesGenerator.CreateLevel(scene);
@@ -50,6 +50,7 @@ public static class MiniGameSceneBuilder
         manager.LevelGeneratorObject = generator.SceneObject;
         manager.LevelStringGenerator = strings;
         manager.LevelPiecesGenerator = generator;
+        manager.SpeedParticles = SpeedLines.Create(camera.SceneObject);
         ctx.ReportProgress(1f);
     }
 

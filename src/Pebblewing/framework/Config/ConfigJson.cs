@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -24,6 +25,12 @@ public static class ConfigJson
     };
 
     private static readonly JsonDocumentOptions _DocumentOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    private static readonly JsonReaderOptions _ReaderOptions = new()
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
@@ -65,20 +72,67 @@ public static class ConfigJson
     }
 
     /// <summary>Reads an already parsed JSON object over the target (see the text overload).</summary>
-    public static bool TryPopulate(object target, JsonElement root, out List<string> problems)
+    public static bool TryPopulate(object target, JsonElement root, out List<string> problems) =>
+        TryPopulate(target, root, null, out problems);
+
+    /// <summary>
+    /// Reads an already parsed JSON object over the target, leaving out the members that <paramref name="writtenAfter"/>
+    /// (read for the same target, and laid over it next) replaces: what they would write is overwritten anyway.
+    /// </summary>
+    public static bool TryPopulate(object target, JsonElement root, PreparedChanges? writtenAfter, out List<string> problems)
     {
-        if (!TryReadChanges(target, root, out problems, out var changes))
+        ArgumentNullException.ThrowIfNull(target);
+        problems = new List<string>();
+        if (root.ValueKind != JsonValueKind.Object)
         {
+            problems.Add("the configuration text is not a JSON object");
             return false;
         }
-        Apply(target, changes);
+        Apply(target, ReadChanges(target.GetType(), root, string.Empty, problems, writtenAfter?.Changes));
         return true;
     }
 
     /// <summary>
+    /// Reads the text for an object of <paramref name="type"/> only when it is a JSON object whose every member present
+    /// fits: none (with the misfits) otherwise. For text that must be taken whole or not at all (the cached reply).
+    /// </summary>
+    public static PreparedChanges? PrepareWhole(Type type, string? json, out List<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        problems = new List<string>();
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            problems.Add("the configuration text is empty");
+            return null;
+        }
+        try
+        {
+            // Read in one pass straight into the values, with no document built first: this runs in the start-up
+            // frame, and the reply is only ever taken whole.
+            var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json), _ReaderOptions);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                problems.Add("the configuration text is not a JSON object");
+                return null;
+            }
+            var changes = ReadChanges(type, ref reader, string.Empty, problems);
+            if (reader.Read())
+            {
+                // Anything after the object (but comments and white space) makes the text something else.
+                throw new JsonException("'" + reader.TokenType + "' after the end of the object");
+            }
+            return problems.Count == 0 ? new PreparedChanges(type, changes, problems) : null;
+        }
+        catch (JsonException e)
+        {
+            problems.Add("the configuration text is not JSON: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Reads a parsed JSON object over the target only when every member present fits: with a single misfit
-    /// nothing at all is changed and false is returned with the misfits. For text that must be taken whole or
-    /// not at all (the cached reply read at start-up).
+    /// nothing at all is changed and false is returned with the misfits.
     /// </summary>
     public static bool TryPopulateWhole(object target, JsonElement root, out List<string> problems)
     {
@@ -100,7 +154,7 @@ public static class ConfigJson
             problems.Add("the configuration text is not a JSON object");
             return false;
         }
-        changes = ReadChanges(target.GetType(), root, string.Empty, problems);
+        changes = ReadChanges(target.GetType(), root, string.Empty, problems, null);
         return true;
     }
 
@@ -140,7 +194,7 @@ public static class ConfigJson
             problems.Add("the configuration text is not a JSON object");
             return null;
         }
-        return new PreparedChanges(type, ReadChanges(type, root, string.Empty, problems), problems);
+        return new PreparedChanges(type, ReadChanges(type, root, string.Empty, problems, null), problems);
     }
 
     /// <summary>Writes prepared values over <paramref name="target"/>, which must be of the type they were read for.</summary>
@@ -186,7 +240,7 @@ public static class ConfigJson
     public static string Serialize<T>(T config) => JsonSerializer.Serialize(config, Options);
 
     private static void PopulateObject(object target, JsonElement element, string prefix, List<string> problems) =>
-        Apply(target, ReadChanges(target.GetType(), element, prefix, problems));
+        Apply(target, ReadChanges(target.GetType(), element, prefix, problems, null));
 
     /// <summary>
     /// One member to write: its new value, or for a nested record the members to write into it. Reading the text
@@ -194,13 +248,18 @@ public static class ConfigJson
     /// </summary>
     internal readonly record struct Change(FieldInfo Field, object? Value, List<Change>? Nested);
 
-    private static List<Change> ReadChanges(Type type, JsonElement element, string prefix, List<string> problems)
+    private static List<Change> ReadChanges(Type type, JsonElement element, string prefix, List<string> problems, List<Change>? writtenAfter)
     {
         var changes = new List<Change>();
         foreach (var member in element.EnumerateObject())
         {
             var field = type.GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
             if (field == null || field.IsInitOnly || field.IsLiteral)
+            {
+                continue;
+            }
+            var after = Find(writtenAfter, field);
+            if (after is { Nested: null })
             {
                 continue;
             }
@@ -213,23 +272,12 @@ public static class ConfigJson
 
             if (IsNestedRecord(field.FieldType) && value.ValueKind == JsonValueKind.Object)
             {
-                changes.Add(new Change(field, null, ReadChanges(field.FieldType, value, prefix + member.Name + ".", problems)));
+                changes.Add(new Change(field, null, ReadChanges(field.FieldType, value, prefix + member.Name + ".", problems, after?.Nested)));
                 continue;
             }
             try
             {
-                var parsed = JsonSerializer.Deserialize(value, field.FieldType, Options);
-                if (parsed == null && field.FieldType.IsClass)
-                {
-                    continue;
-                }
-
-                if (parsed is System.Collections.IList list)
-                {
-                    RemoveNullRows(list);
-                }
-
-                changes.Add(new Change(field, parsed, null));
+                AddValue(changes, field, JsonSerializer.Deserialize(value, field.FieldType, Options));
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
             {
@@ -237,6 +285,84 @@ public static class ConfigJson
             }
         }
         return changes;
+    }
+
+    /// <summary>
+    /// The members of the object the reader stands at the start of, read as <see cref="ReadChanges(Type, JsonElement,
+    /// string, List{string}, List{Change})"/> reads them from a document; the reader is left at the object's end.
+    /// </summary>
+    private static List<Change> ReadChanges(Type type, ref Utf8JsonReader reader, string prefix, List<string> problems)
+    {
+        var changes = new List<Change>();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString()!;
+            if (!reader.Read())
+            {
+                throw new JsonException("the text ends inside the object");
+            }
+            var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
+            if (field == null || field.IsInitOnly || field.IsLiteral || reader.TokenType == JsonTokenType.Null)
+            {
+                reader.Skip();
+                continue;
+            }
+
+            if (IsNestedRecord(field.FieldType) && reader.TokenType == JsonTokenType.StartObject)
+            {
+                changes.Add(new Change(field, null, ReadChanges(field.FieldType, ref reader, prefix + name + ".", problems)));
+                continue;
+            }
+            // The value is read on a copy of the reader: one that does not fit is skipped whole on the reader itself.
+            var attempt = reader;
+            try
+            {
+                var parsed = JsonSerializer.Deserialize(ref attempt, field.FieldType, Options);
+                reader = attempt;
+                AddValue(changes, field, parsed);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                problems.Add(prefix + name + ": " + e.Message);
+                reader.Skip();
+            }
+        }
+        if (reader.TokenType != JsonTokenType.EndObject)
+        {
+            throw new JsonException("the text ends inside the object");
+        }
+        return changes;
+    }
+
+    /// <summary>A member's value read from the text: a null object keeps what the field holds; a table loses its null rows.</summary>
+    private static void AddValue(List<Change> changes, FieldInfo field, object? parsed)
+    {
+        if (parsed == null && field.FieldType.IsClass)
+        {
+            return;
+        }
+
+        if (parsed is System.Collections.IList list)
+        {
+            RemoveNullRows(list);
+        }
+
+        changes.Add(new Change(field, parsed, null));
+    }
+
+    private static Change? Find(List<Change>? changes, FieldInfo field)
+    {
+        if (changes != null)
+        {
+            foreach (var change in changes)
+            {
+                if (change.Field == field)
+                {
+                    return change;
+                }
+            }
+        }
+        return null;
     }
 
     private static void Apply(object target, List<Change> changes)

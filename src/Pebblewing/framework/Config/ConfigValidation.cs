@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Pebblewing.Framework;
 
@@ -192,69 +193,120 @@ public static class ConfigValidation
             return problems;
         }
 
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var failed = false;
-        void Check(string? name, string where)
-        {
-            if (failed || string.IsNullOrWhiteSpace(name) || !seen.Add(name))
-            {
-                return;
-            }
-
-            bool known;
-            try
-            {
-                known = exists(name);
-            }
-            catch (Exception e)
-            {
-                // A catalogue is another subsystem's code: its fault is reported and ends this check,
-                // it never stops the install or the update.
-                failed = true;
-                problems.Add($"the {KindName(kind)} catalogue failed while checking \"{name}\": {e.GetType().Name}: {e.Message}");
-                return;
-            }
-            if (!known)
-            {
-                problems.Add($"{where} names the unknown {KindName(kind)} \"{name}\"");
-            }
-        }
-
+        // A reply names the same few pieces over hundreds of rows: each name is looked up once, and the lists are
+        // read in place, so only a name seen for the first time (and a finding) makes a string.
+        var check = new NameCheck(kind, exists, problems);
         if (kind == ConfigResourceKind.LevelPiece)
         {
-            foreach (var level in config.LevelConfig ?? new List<LevelInfo>())
+            foreach (var level in config.LevelConfig ?? [])
             {
-                foreach (var name in (level.LevelPieces ?? string.Empty).Split(':'))
+                if (level != null)
                 {
-                    Check(name.Trim(), "LevelConfig " + level.LevelID.ToString(CultureInfo.InvariantCulture));
+                    check.List(level.LevelPieces, ':', trim: true, "LevelConfig ", level.LevelID);
                 }
             }
-            foreach (var piece in config.EndlessPieceListConfig ?? new List<EndlessPieceConfig>())
+            foreach (var piece in config.EndlessPieceListConfig ?? [])
             {
-                Check(piece.PieceName, "EndlessPieceListConfig");
+                check.Name(piece?.PieceName, "EndlessPieceListConfig", null);
             }
 
-            foreach (var tier in config.EventTierLevel ?? new List<LiveEventLevelTierConfig>())
+            foreach (var tier in config.EventTierLevel ?? [])
             {
-                foreach (var name in (tier.StarterPieceSeries ?? string.Empty).Split(','))
+                if (tier != null)
                 {
-                    Check(name, "EventTierLevel " + tier.TierLevel);
-                }
-
-                foreach (var name in (tier.RandomPiecePool ?? string.Empty).Split(','))
-                {
-                    Check(name, "EventTierLevel " + tier.TierLevel);
+                    check.List(tier.StarterPieceSeries, ',', trim: false, "EventTierLevel ", tier.TierLevel);
+                    check.List(tier.RandomPiecePool, ',', trim: false, "EventTierLevel ", tier.TierLevel);
                 }
             }
         }
         else if (kind == ConfigResourceKind.LevelTheme)
         {
-            foreach (var pack in config.WorldPacks ?? new List<WorldPackConfig>())
+            foreach (var pack in config.WorldPacks ?? [])
             {
-                Check(pack.ThemeID, "WorldPacks " + pack.WorldID);
+                if (pack != null)
+                {
+                    check.Name(pack.ThemeID, "WorldPacks ", pack.WorldID);
+                }
             }
         }
         return problems;
+    }
+
+    /// <summary>One check of the names of one kind: each distinct name asked of the catalogue once.</summary>
+    private sealed class NameCheck(ConfigResourceKind kind, Func<string, bool> exists, List<string> problems)
+    {
+        private readonly HashSet<string> _Seen = new(StringComparer.Ordinal);
+        // Lists read once, by the way they are read (a level's series and an event tier's pools split differently).
+        private readonly HashSet<string> _SeenSeries = new(StringComparer.Ordinal);
+        private readonly HashSet<string> _SeenPools = new(StringComparer.Ordinal);
+        private bool _Failed;
+
+        public void List(string? list, char separator, bool trim, string where, int id) =>
+            List(list, separator, trim, where, null, id);
+
+        public void List(string? list, char separator, bool trim, string where, string? id) =>
+            List(list, separator, trim, where, id, null);
+
+        public void Name(string? name, string where, string? id)
+        {
+            if (name != null)
+            {
+                Name(name.AsSpan(), where, id, null, name);
+            }
+        }
+
+        // The row's id is written out only for a finding; most rows have none. A reply's install runs this over
+        // thousands of names once, long before the runtime would recompile it: it is compiled optimised at once.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void List(string? list, char separator, bool trim, string where, string? id, int? number)
+        {
+            // Rows repeat the same series of pieces: a list read once has nothing new to report.
+            if (string.IsNullOrEmpty(list) || !(trim ? _SeenSeries : _SeenPools).Add(list))
+            {
+                return;
+            }
+            var rest = list.AsSpan();
+            while (!_Failed)
+            {
+                var at = rest.IndexOf(separator);
+                var name = at < 0 ? rest : rest[..at];
+                Name(trim ? name.Trim() : name, where, id, number, null);
+                if (at < 0)
+                {
+                    return;
+                }
+                rest = rest[(at + 1)..];
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void Name(ReadOnlySpan<char> name, string where, string? id, int? number, string? text)
+        {
+            if (_Failed || name.IsWhiteSpace() || _Seen.GetAlternateLookup<ReadOnlySpan<char>>().Contains(name))
+            {
+                return;
+            }
+            text ??= name.ToString();
+            _Seen.Add(text);
+
+            bool known;
+            try
+            {
+                known = exists(text);
+            }
+            catch (Exception e)
+            {
+                // A catalogue is another subsystem's code: its fault is reported and ends this check,
+                // it never stops the install or the update.
+                _Failed = true;
+                problems.Add($"the {KindName(kind)} catalogue failed while checking \"{text}\": {e.GetType().Name}: {e.Message}");
+                return;
+            }
+            if (!known)
+            {
+                problems.Add($"{where}{id ?? number?.ToString(CultureInfo.InvariantCulture)} names the unknown {KindName(kind)} \"{text}\"");
+            }
+        }
     }
 
     private static bool IsUsableTier(LiveEventLevelTierConfig row) =>

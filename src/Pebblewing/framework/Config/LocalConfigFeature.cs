@@ -71,6 +71,7 @@ public sealed class LocalConfigFeature : Feature
     /// is laid over with those values instead of reading the default again. Each read holds its own objects, so it is
     /// used once; later installs read as usual.
     /// </summary>
+    [HookLeftUnset("A process that starts the game once hands over its early read; otherwise the default is read when first needed.")]
     public static void UsePreparedDefault(Task<ConfigJson.PreparedChanges?> prepared)
     {
         ArgumentNullException.ThrowIfNull(prepared);
@@ -97,7 +98,7 @@ public sealed class LocalConfigFeature : Feature
     public static SharedAppConfig CreateDefault()
     {
         var config = new SharedAppConfig();
-        ReadDefaultOver(config);
+        ReadDefaultOver(config, null);
         return config;
     }
 
@@ -118,9 +119,8 @@ public sealed class LocalConfigFeature : Feature
     public static SharedAppConfig Install(SharedAppConfig target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        ReadDefaultOver(target);
-
         var cachePath = Paths.ConfigCachePath;
+        ConfigJson.PreparedChanges? cached = null;
         if (!IsVersionMatched)
         {
             // A first launch or a new version: drop the reply that belonged to the old version, and
@@ -134,7 +134,14 @@ public sealed class LocalConfigFeature : Feature
         }
         else
         {
-            ReadCacheOver(target, cachePath);
+            cached = ReadCache(target, cachePath);
+        }
+
+        // The cached reply is laid over the default: what it replaces is not read from the default at all.
+        ReadDefaultOver(target, cached);
+        if (cached != null)
+        {
+            ConfigJson.Apply(target, cached);
         }
 
         ConfigValidation.EnsurePlayable(target, DefaultFallback);
@@ -143,35 +150,32 @@ public sealed class LocalConfigFeature : Feature
         return target;
     }
 
-    /// <summary>Lays the cached reply over the default in <paramref name="target"/>, whole or not at all.</summary>
-    private static void ReadCacheOver(SharedAppConfig target, string cachePath)
+    /// <summary>The cached reply read for <paramref name="target"/>, whole or not at all (none when missing or damaged).</summary>
+    private static ConfigJson.PreparedChanges? ReadCache(SharedAppConfig target, string cachePath)
     {
         var read = SafeFile.ReadText(cachePath, MaxCacheBytes);
         switch (read.Status)
         {
             case SafeReadStatus.Missing:
                 Log.Warning(nameof(LocalConfigFeature), "No cached configuration yet; the embedded default is used.");
-                return;
+                return null;
             case SafeReadStatus.Unreadable:
                 // Nothing known to be wrong with its content: it stays where it is for the next launch.
                 Log.Warning(nameof(LocalConfigFeature), "The cached configuration " + read.Problem + "; the embedded default is used.");
-                return;
+                return null;
             case SafeReadStatus.Ok:
                 break;
             default:
                 SetCacheAside(cachePath, read.Problem ?? read.Status.ToString());
-                return;
+                return null;
         }
 
-        if (!ConfigJson.TryParse(read.Text, out var root, out var parseProblem))
+        var cached = ConfigJson.PrepareWhole(target.GetType(), read.Text, out var problems);
+        if (cached == null)
         {
-            SetCacheAside(cachePath, parseProblem ?? "unreadable");
-            return;
+            SetCacheAside(cachePath, problems.Count > 0 ? string.Join("; ", problems) : "unreadable");
         }
-        if (!ConfigJson.TryPopulateWhole(target, root, out var problems))
-        {
-            SetCacheAside(cachePath, string.Join("; ", problems));
-        }
+        return cached;
     }
 
     /// <summary>Keeps a damaged cache aside (so it is neither read again nor lost) and says so.</summary>
@@ -204,8 +208,11 @@ public sealed class LocalConfigFeature : Feature
         }
     }
 
-    /// <summary>Reads the embedded default over an object; a damaged default is reported.</summary>
-    private static void ReadDefaultOver(SharedAppConfig target)
+    /// <summary>
+    /// Reads the embedded default over an object, but for what <paramref name="writtenAfter"/> replaces; a damaged
+    /// default is reported.
+    /// </summary>
+    private static void ReadDefaultOver(SharedAppConfig target, ConfigJson.PreparedChanges? writtenAfter)
     {
         var defaults = Defaults;
         if (!defaults.IsParsed)
@@ -235,7 +242,7 @@ public sealed class LocalConfigFeature : Feature
             }
             return;
         }
-        if (!ConfigJson.TryPopulate(target, defaults.Root, out var problems) || problems.Count > 0)
+        if (!ConfigJson.TryPopulate(target, defaults.Root, writtenAfter, out var problems) || problems.Count > 0)
         {
             ErrorReport.Send("Configuration: the embedded default is damaged: " + string.Join("; ", problems));
         }

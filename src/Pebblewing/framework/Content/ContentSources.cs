@@ -46,6 +46,7 @@ public static class ContentSources
     }
 
     /// <summary>The free storage, in megabytes, where downloads are kept; the data folder's drive unless set (a test sets its own).</summary>
+    [HookLeftUnset("The data folder's drive is asked unless a test sets its own.")]
     public static Func<long>? FreeStorageMegabytes
     {
         get => GameServices.Of<State>().FreeStorageMegabytes;

@@ -150,6 +150,7 @@ public sealed class PlayerData
     /// set before the check, so that read does not check a second time.
     /// </summary>
     [JsonIgnore]
+    [HookLeftUnset("No name filter is built: the name is kept as the player typed it.")]
     public static Action? ProfanityCheck
     {
         get => GameServices.Of<Hooks>().ProfanityCheck;

@@ -274,6 +274,35 @@ internal sealed class SavePairProtocol
     private byte[]? _LastPairJson;
     private string? _LastPairText;
 
+    private static ReadOnlySpan<byte> GenerationMember => ",\"SaveGeneration\":"u8;
+
+    /// <summary>
+    /// The record's JSON with its count of writes, its last member, moved on to <paramref name="generation"/>: the
+    /// record is not turned into JSON a second time for one changed number. None when the JSON does not end with
+    /// the count before it, as the record's layout writes it.
+    /// </summary>
+    internal static byte[]? WithNextGeneration(byte[] json, long generation)
+    {
+        Span<byte> digits = stackalloc byte[20];
+        if (generation <= 0 || !(generation - 1).TryFormat(digits, out var oldLength, default, System.Globalization.CultureInfo.InvariantCulture))
+        {
+            return null;
+        }
+        var tail = GenerationMember.Length + oldLength + 1;
+        var start = json.Length - tail;
+        if (start < 1 || !json.AsSpan(start, GenerationMember.Length).SequenceEqual(GenerationMember)
+            || !json.AsSpan(start + GenerationMember.Length, oldLength).SequenceEqual(digits[..oldLength]) || json[^1] != (byte)'}')
+        {
+            return null;
+        }
+        generation.TryFormat(digits, out var newLength, default, System.Globalization.CultureInfo.InvariantCulture);
+        var next = new byte[start + GenerationMember.Length + newLength + 1];
+        json.AsSpan(0, start + GenerationMember.Length).CopyTo(next);
+        digits[..newLength].CopyTo(next.AsSpan(start + GenerationMember.Length));
+        next[^1] = (byte)'}';
+        return next;
+    }
+
     /// <summary>
     /// The stored text of the live record for a new pair: the save generation goes up by one when the record
     /// changed since the last pair, so two copies of the same record carry the same count and a copy with a
@@ -289,7 +318,7 @@ internal sealed class SavePairProtocol
                 return _LastPairText;
             }
             record.SaveGeneration++;
-            json = SaveJson.SerializeToUtf8Bytes(record);
+            json = WithNextGeneration(json, record.SaveGeneration) ?? SaveJson.SerializeToUtf8Bytes(record);
             _LastPairJson = json;
             _LastPairText = XorEncryption.Default.EncodeBytes(SaveText.MarkAndSeal(json));
             return _LastPairText;

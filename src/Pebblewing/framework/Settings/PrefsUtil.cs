@@ -29,16 +29,18 @@ public static class PrefsUtil
 
     public static bool GetBool(string key, bool defaultValue) => Prefs.GetInt(key, defaultValue ? 1 : 0) == 1;
 
-    public static void SetBool(string key, bool value)
-    {
-        Prefs.SetInt(key, value ? 1 : 0);
-        SaveStore();
-    }
+    public static void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
 
     public static int GetInt(string key, int defaultValue) => Prefs.GetInt(key, defaultValue);
 
     public static void SetInt(string key, int value)
     {
+        // Listeners store what they work out on every configuration update, mostly the value already there: the
+        // file on disk holds it already, and writing and flushing the whole store again would cost the frame.
+        if (!Prefs.IsDirty && Prefs.HasKey(key) && Prefs.GetInt(key, unchecked(value + 1)) == value)
+        {
+            return;
+        }
         Prefs.SetInt(key, value);
         SaveStore();
     }

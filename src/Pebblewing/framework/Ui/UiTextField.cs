@@ -7,7 +7,8 @@ namespace Pebblewing.Framework;
 /// <summary>
 /// A one-line field for typed numbers: a tap gives it the keyboard (taking it from any other field), digits, '.' and
 /// '-' are typed in, Backspace takes the last one off, and Enter or a tap elsewhere lets go. A field without the
-/// keyboard does nothing a frame.
+/// keyboard does nothing a frame. A field that takes letters (<see cref="AcceptsLetters"/>) also types A to Z (capitals
+/// with Shift), blanks and '_' (Shift and '-'), for names.
 /// </summary>
 public sealed class UiTextField : UiButton
 {
@@ -29,12 +30,28 @@ public sealed class UiTextField : UiButton
 
     public bool IsFocused => ReferenceEquals(Focused, this);
 
+    /// <summary>Letters and blanks are typed too (a name field); otherwise only numbers.</summary>
+    public bool AcceptsLetters { get; set; }
+
+    /// <summary>
+    /// Most characters the field holds; a longer text set in is cut to it. 0 means no cut and
+    /// <see cref="MaxLength"/> typed characters.
+    /// </summary>
+    public int CharacterLimit { get; set; }
+
+    /// <summary>The text changed by typing (not by setting it).</summary>
+    public event Action<string>? ValueChanged;
+
+    /// <summary>The field let the keyboard go: Enter or a tap elsewhere.</summary>
+    public event Action<string>? EditEnded;
+
     public string Text
     {
         get => _Text;
         set
         {
-            _Text = value ?? string.Empty;
+            var text = value ?? string.Empty;
+            _Text = CharacterLimit > 0 && text.Length > CharacterLimit ? text[..CharacterLimit] : text;
             Refresh();
         }
     }
@@ -70,11 +87,16 @@ public sealed class UiTextField : UiButton
     public void Blur()
     {
         var state = GameServices.Of<State>();
-        if (ReferenceEquals(state.Focused, this))
+        var had = ReferenceEquals(state.Focused, this);
+        if (had)
         {
             state.Focused = null;
         }
         Refresh();
+        if (had)
+        {
+            EditEnded?.Invoke(_Text);
+        }
     }
 
     /// <summary>The text as a whole number, when it is one.</summary>
@@ -100,6 +122,11 @@ public sealed class UiTextField : UiButton
         if (Input.GetKeyDown(Key.Backspace) && _Text.Length > 0)
         {
             Text = _Text[..^1];
+            ValueChanged?.Invoke(_Text);
+        }
+        if (AcceptsLetters)
+        {
+            TypeLetters();
         }
         for (var key = Key.Digit0; key <= Key.Digit9; key++)
         {
@@ -114,15 +141,34 @@ public sealed class UiTextField : UiButton
         }
         if (Input.GetKeyDown(Key.Minus))
         {
-            Type('-');
+            Type(AcceptsLetters && IsShiftHeld ? '_' : '-');
+        }
+    }
+
+    private static bool IsShiftHeld => Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+
+    private void TypeLetters()
+    {
+        var shift = IsShiftHeld;
+        for (var key = Key.A; key <= Key.Z; key++)
+        {
+            if (Input.GetKeyDown(key))
+            {
+                Type((char)((shift ? 'A' : 'a') + (key - Key.A)));
+            }
+        }
+        if (Input.GetKeyDown(Key.Space))
+        {
+            Type(' ');
         }
     }
 
     private void Type(char c)
     {
-        if (_Text.Length < MaxLength)
+        if (_Text.Length < (CharacterLimit > 0 ? CharacterLimit : MaxLength))
         {
             Text = _Text + c;
+            ValueChanged?.Invoke(_Text);
         }
     }
 

@@ -78,9 +78,11 @@ public static class VibrationManager
     public static IVibrationDevice Device => S.Device;
 
     /// <summary>Sets the device (none: the logging desktop one).</summary>
+    [HookLeftUnset("The desktop has no vibration motor: pulses are logged.")]
     public static void UseDevice(IVibrationDevice? device) => S.Device = device ?? new LoggedVibrationDevice();
 
     /// <summary>Sets where the system version text comes from (none: no version, as on the desktop).</summary>
+    [HookLeftUnset("The desktop has no system version for the vibration rules.")]
     public static void UseSystemVersion(Func<string?>? version) => S.SystemVersion = version;
 
     /// <summary>An egg was laid.</summary>

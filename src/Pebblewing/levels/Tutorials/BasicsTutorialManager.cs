@@ -170,6 +170,8 @@ public sealed class BasicsTutorialManager : Behaviour
         _HintText?.SceneObject.GetComponent<StyledTextComponent3D>()?.SetLocalisedTextFormat(HintTerm);
         _PulseTime = 0f;
         _BasicsTutorialObject.SetActive(true);
+        // The world holds still under the hint.
+        SpeedLines.Pause();
     }
 
     /// <summary>Takes the hint away; nothing when it is not up.</summary>
@@ -183,6 +185,7 @@ public sealed class BasicsTutorialManager : Behaviour
         s.IsShowingTutorial = false;
         _DidFailShowTutorial = false;
         _BasicsTutorialObject.SetActive(false);
+        SpeedLines.Play();
     }
 
     /// <summary>A level end was crossed: the tutorial is done for good.</summary>

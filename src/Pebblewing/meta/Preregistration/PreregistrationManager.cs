@@ -61,8 +61,8 @@ public sealed class PreRegistrationRewardPopupController : BasePopupController
     public const string OK_BUTTON_TEXT_LOCALISATION_KEY = "preregistrationreward.ok";
     public const string POPUP_MESSAGE_LOCALISATION_KEY = "preregistrationreward.popupmessage";
 
-    /// <summary>The skins the two images show.</summary>
-    public static readonly string[] PreviewSkins = ["player.penguin", "player.parrot"];
+    /// <summary>The skins the two images show: the rewards of the shipped pre-registration rules.</summary>
+    public static readonly string[] PreviewSkins = ["player.bluejay", "player.goldfinch"];
 
     public static UIPopup Create(SceneObject canvas)
     {

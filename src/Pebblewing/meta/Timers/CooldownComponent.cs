@@ -137,7 +137,8 @@ public sealed class CooldownComponent : TimeFeatureResetComponent
         }
     }
 
-    private static CooldownConfig? FindRow(string key)
+    /// <summary>The first configuration row of <paramref name="key"/>; none without one.</summary>
+    public static CooldownConfig? FindRow(string key)
     {
         var rows = SharedAppConfig.LocalConfig?.CooldownConfig;
         if (rows == null)

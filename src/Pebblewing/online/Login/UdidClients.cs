@@ -86,6 +86,12 @@ public abstract class UdidClient<TResult>
         }
     }
 
+    /// <summary>True when a failed request is to be sent again at once (instead of being reported); called on the main thread.</summary>
+    protected virtual bool SendAgain(in Parsed parsed) => false;
+
+    /// <summary>Sends the last request's fields again (with what <see cref="Send"/>'s caller sets anew).</summary>
+    protected abstract void Resend();
+
     private void Finish(Parsed? parsed)
     {
         IsRequesting = false;
@@ -95,7 +101,11 @@ public abstract class UdidClient<TResult>
         }
 
         var p = parsed.Value;
-        if (p.IsError)
+        if (p.IsError && SendAgain(p))
+        {
+            Resend();
+        }
+        else if (p.IsError)
         {
             Failed(p.ErrorText, p.Code);
         }
@@ -118,10 +128,26 @@ public abstract class UdidClient<TResult>
     }
 }
 
-/// <summary>The device-id login client.</summary>
+/// <summary>
+/// The device-id login client. Each login carries its time and a one-time value beside the device fields, both
+/// signed, so a recorded login cannot be sent again; when the server finds the time too far from its own it answers
+/// with its time, and the login is sent once more on that time.
+/// </summary>
 public sealed class LoginWithUDIDInternal : UdidClient<LoginUserResult>
 {
     public const int UnknownDeviceCode = 500024;
+
+    /// <summary>The server's code for a login whose time is too far from its own; the error's details hold its time.</summary>
+    public const int StaleLoginCode = 500027;
+
+    public const string StaleLoginCodeText = "500027";
+
+    public const string TimeKey = "time";
+    public const string NonceKey = "nonce";
+
+    private long _ServerTimeOffset;
+    private long? _OffsetFromReply;
+    private int _SentAgain;
 
     public LoginWithUDIDInternal(Service service)
         : base(service)
@@ -130,7 +156,33 @@ public sealed class LoginWithUDIDInternal : UdidClient<LoginUserResult>
 
     protected override LoginUserResult UnknownError => LoginUserResult.UnknownError;
 
-    public void LoginWithUDID() => Send(SetDeviceFields);
+    public void LoginWithUDID()
+    {
+        _SentAgain = 0;
+        Send(SetLoginFields);
+    }
+
+    protected override void Resend() => Send(SetLoginFields);
+
+    protected override bool SendAgain(in Parsed parsed)
+    {
+        if (_OffsetFromReply is not { } offset)
+        {
+            return false;
+        }
+        _OffsetFromReply = null;
+        _ServerTimeOffset = offset;
+        return ++_SentAgain <= 1;
+    }
+
+    private void SetLoginFields(Service service)
+    {
+        SetDeviceFields(service);
+        // The machine's time, not the game's day: the server measures how old the request is, nothing else.
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + _ServerTimeOffset;
+        service.SetQueryItem(TimeKey, now.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        service.SetQueryItem(NonceKey, Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
+    }
 
     protected override Parsed Parse(ServiceRequestInfo info)
     {
@@ -150,6 +202,11 @@ public sealed class LoginWithUDIDInternal : UdidClient<LoginUserResult>
 
         if (reply.Error is { } error)
         {
+            if (error.Code == StaleLoginCode
+                && long.TryParse(error.Details, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var serverTime))
+            {
+                _OffsetFromReply = serverTime - DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            }
             var code = error.Code == UnknownDeviceCode ? LoginUserResult.InvalidUserId : LoginUserResult.UnknownError;
             return new Parsed(null, true, error.Message, code);
         }
@@ -183,6 +240,10 @@ public sealed class CreateWithUDIDInternal : UdidClient<CreateUserResult>
         service.SetQueryItem("name", DefaultPlayerName);
         service.SetQueryItem("userGlobalData", userGlobalDataJson ?? string.Empty);
     });
+
+    protected override void Resend()
+    {
+    }
 
     protected override Parsed Parse(ServiceRequestInfo info)
     {

@@ -4,17 +4,19 @@ using Pebblewing.Engine.Rendering;
 namespace Pebblewing.Platform;
 
 /// <summary>
-/// The icons rich text puts inline with &lt;sprite=N&gt;, by their fixed index in the text sprite set: the coin at 0
-/// the life (a red heart in the game's flat style) at 12 and the rescue key at 14. Indices without an icon stay empty, so a text asking
+/// The icons rich text puts inline with &lt;sprite=N&gt;, by their fixed index in the text sprite set: the coin at 0,
+/// the video at 1, the clock at 3, the life (a red heart in the game's flat style) at 12 and the rescue key at 14. Indices without an icon stay empty, so a text asking
 /// for one shows its tag as written rather than a wrong picture. The colours are public for the tests.
 /// </summary>
 public static class TextIconArt
 {
     public const string LifeSprite = "life";
     public const string VideoSprite = "icon-video";
+    public const string ClockSprite = "icon-clock";
 
     public const int CoinIndex = 0;
     public const int VideoIndex = 1;
+    public const int ClockIndex = 3;
     public const int LifeIndex = 12;
     public const int KeyIndex = 14;
 
@@ -33,6 +35,7 @@ public static class TextIconArt
         ArgumentNullException.ThrowIfNull(builder);
         PaintLife(builder);
         PaintVideo(builder);
+        PaintClock(builder);
     }
 
     /// <summary>
@@ -48,6 +51,7 @@ public static class TextIconArt
         var sheet = new Sprite?[KeyIndex + 1];
         sheet[CoinIndex] = atlas.Get("coin");
         sheet[VideoIndex] = atlas.Get(VideoSprite);
+        sheet[ClockIndex] = atlas.Get(ClockSprite);
         sheet[LifeIndex] = atlas.Get(LifeSprite);
         // The key is the world's key sprite, as the coin is the world's coin.
         sheet[KeyIndex] = atlas.Get("key");
@@ -61,6 +65,17 @@ public static class TextIconArt
         var p = builder.BeginSprite(VideoSprite, LifeSize, LifeSize, GameArt.WorldPixelsPerUnit, new Vector2(0.5f, 0.5f));
         p.FillRoundedRect(1, 6, 38, 28, 6, C(0x2B2B3A));
         p.FillTriangle(new Vector2(15, 12), new Vector2(15, 28), new Vector2(29, 20), C(0xFFFFFF));
+    }
+
+    // A clock face with its hands at ten past: the time a locked button waits for.
+    private static void PaintClock(AtlasBuilder builder)
+    {
+        var p = builder.BeginSprite(ClockSprite, LifeSize, LifeSize, GameArt.WorldPixelsPerUnit, new Vector2(0.5f, 0.5f));
+        p.FillCircle(20, 20, 18, C(0x2B2B3A));
+        p.FillCircle(20, 20, 14, C(0xFFFFFF));
+        p.FillRect(19, 9, 3, 12, C(0x2B2B3A));
+        p.FillRect(19, 19, 10, 3, C(0x2B2B3A));
+        p.FillCircle(20, 20, 2.5f, C(0xFF4D5E));
     }
 
     // Two lobes and a point, a darker rim below and a glint on the left lobe.

@@ -132,6 +132,7 @@ public static class QualityManager
     public static QualityPreset CurrentPreset => S.Preset;
 
     /// <summary>Puts <paramref name="preset"/> in force (none: the desktop preset).</summary>
+    [HookLeftUnset("The device decider picks the preset at start-up; the developer menu may change it.")]
     public static void UsePreset(QualityPreset? preset) => S.Preset = preset ?? QualityPreset.Desktop;
 
     /// <summary>Sets the engine's target frame rate to the current preset's, once start-up has finished.</summary>

@@ -129,6 +129,7 @@ public static class SystemInfoUtility
         return blank < 0 ? text : text[(blank + 1)..];
     }
 
+    [HookLeftUnset("The desktop answers from its culture; a test gives a country and region of its own.")]
     public static void UseSources(Func<string>? country, Func<string>? region)
     {
         S.Country = country;

@@ -50,9 +50,11 @@ public sealed class GameOverUIController : AnimatedScreen
     private SimpleTextComponent? _ReviveText;
     private SimpleTextComponent? _RestartText;
     private UiText? _RestartLabel;
+    private UiText? _SkipLevelLabel;
     private UiButton? _ReviveButton;
     private UiButton? _SkipLevelButton;
-    private CooldownButton? _SkipCooldown;
+    private ICooldownGate? _SkipCooldown;
+    private UiRichText? _SkipLevelTimerText;
     private UiButton? _ShareButton;
     private UiButton? _RestartButton;
     private UiButton? _RVPointsButton;
@@ -72,7 +74,15 @@ public sealed class GameOverUIController : AnimatedScreen
 
     public UiButton? SkipLevelButton => _SkipLevelButton;
 
-    public CooldownButton? SkipCooldown => _SkipCooldown;
+    /// <summary>The skip button's cooldown, bound by the timed features; the skip is offered only with one.</summary>
+    public ICooldownGate? SkipCooldown
+    {
+        get => _SkipCooldown;
+        set => _SkipCooldown = value;
+    }
+
+    /// <summary>The time left on the skip button while its cooldown runs.</summary>
+    public UiRichText? SkipLevelTimerText => _SkipLevelTimerText;
 
     public UiButton? RestartButton => _RestartButton;
 
@@ -163,9 +173,11 @@ public sealed class GameOverUIController : AnimatedScreen
         screen._ReviveButton = UiBuilder.AddTermButton(body, "ReviveButton", new Vector2(0f, 100f), ActionSize, UiPalette.Leaf,
             REVIVE_BUTTON_TEXT_LOCALISATION_KEY, screen.HandleReviveButtonPressed, out screen._ReviveText);
         screen._SkipLevelButton = UiBuilder.AddTermButton(body, "SkipLevelButton", new Vector2(0f, 100f), ActionSize, UiPalette.Sky,
-            SKIP_BUTTON_TEXT_LOCALISATION_KEY, screen.HandleSkipLevelButtonPressed, out _);
-        screen._SkipCooldown = screen._SkipLevelButton.SceneObject.AddComponent<CooldownButton>();
-        screen._SkipCooldown.Button = screen._SkipLevelButton;
+            SKIP_BUTTON_TEXT_LOCALISATION_KEY, screen.HandleSkipLevelButtonPressed, out var skipText);
+        // Locked, the label moves up and the time left shows under it.
+        screen._SkipLevelTimerText = UiBuilder.AddRichText(screen._SkipLevelButton.SceneObject, "SkipLevelTimer", new Vector2(0f, 48f), new Vector2(600f, 70f), 50f, UiPalette.Ink);
+        screen._SkipLevelTimerText.SceneObject.SetActive(false);
+        screen._SkipLevelLabel = skipText.TextComponent;
         var lives = UiBuilder.AddElement<UiElement>(body, "LivesPanel", new Vector2(0f, 210f), new Vector2(300f, 70f));
         screen._LivesPanel = lives.SceneObject;
         screen._LivesText = UiBuilder.AddRichTermText(lives.SceneObject, "LivesText", Vector2.Zero, 56f, UiPalette.Ink);
@@ -229,6 +241,7 @@ public sealed class GameOverUIController : AnimatedScreen
         if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
         {
             _SkipLevelButton?.SceneObject.SetActive(false);
+            _SkipCooldown?.DisableTimerResponse();
             _ReviveButton?.SceneObject.SetActive(showRevive);
             _LivesPanel?.SetActive(showRevive && LivesFeature);
             ShowLives(RunSession.Current.LiveEventLives);
@@ -239,9 +252,11 @@ public sealed class GameOverUIController : AnimatedScreen
             _ReviveButton?.SceneObject.SetActive(false);
             _LivesPanel?.SetActive(false);
             _SkipLevelButton?.SceneObject.SetActive(true);
+            _SkipCooldown?.EnableTimerResponse();
             return;
         }
         _SkipLevelButton?.SceneObject.SetActive(false);
+        _SkipCooldown?.DisableTimerResponse();
         _ReviveButton?.SceneObject.SetActive(showRevive);
         if (GameStateManager.CurrentGameType != GameType.LiveEventChallenge)
         {
@@ -264,6 +279,15 @@ public sealed class GameOverUIController : AnimatedScreen
     // The restart label fades in after a moment outside the challenges, so a revive is seen first.
     protected override void OnScreenUpdate()
     {
+        // A locked skip shows its time under the label: the label makes room above it.
+        if (_SkipLevelLabel != null && _SkipLevelTimerText != null)
+        {
+            var y = _SkipLevelTimerText.SceneObject.ActiveSelf ? -32f : 0f;
+            if (_SkipLevelLabel.AnchoredPosition.Y != y)
+            {
+                _SkipLevelLabel.AnchoredPosition = new Vector2(_SkipLevelLabel.AnchoredPosition.X, y);
+            }
+        }
         if (!_IsFadingRestart)
         {
             return;
@@ -306,9 +330,11 @@ public sealed class GameOverUIController : AnimatedScreen
         RefreshControls();
     }
 
+    protected override bool IsControlLocked(UiButton control) => control == _SkipLevelButton && _SkipCooldown is { IsCoolingDown: true };
+
     public void HandleSkipLevelButtonPressed()
     {
-        if (!AcceptsInput || _SkipCooldown == null)
+        if (!AcceptsInput || _SkipCooldown is null or { IsCoolingDown: true })
         {
             return;
         }

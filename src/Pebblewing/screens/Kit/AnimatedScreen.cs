@@ -168,13 +168,17 @@ public abstract class AnimatedScreen : BaseUIController
     /// <summary>Applies the input rules to the controls now (a handler that just locked the screen calls it).</summary>
     protected void RefreshControls()
     {
-        var on = AcceptsInput;
+        var accepts = AcceptsInput;
         for (var i = 0; i < _Controls.Count; i++)
         {
+            var on = accepts && !IsControlLocked(_Controls[i]);
             if (_Controls[i].Interactable != on)
             {
                 _Controls[i].Interactable = on;
             }
         }
     }
+
+    /// <summary>A control the screen keeps locked for a reason of its own (a cooldown running on it).</summary>
+    protected virtual bool IsControlLocked(UiButton control) => false;
 }

@@ -7,6 +7,11 @@ using Pebblewing.Platform;
 
 namespace Pebblewing.Screens;
 
+/// <summary>The settings' profile button was pressed: the player wants to change the display name.</summary>
+public sealed class ProfileButtonPressedEvent : BasicObservable<ProfileButtonPressedEvent>
+{
+}
+
 /// <summary>
 /// The settings popup: music, effects and vibration switches, the language chooser, about, help and more games.
 /// The switches show the saved settings: a moment after the popup opens (and after the game comes back from a
@@ -59,7 +64,9 @@ public sealed class SettingsPopupController : BasePopupController
         AddHalfButton(popup, panel, "MoreGamesButton", 1, 220f, "settings.more_games", HandleMoreGameButtonPressed);
         AddHalfButton(popup, panel, "RateUsButton", -1, 370f, "settings.rate", HandleRateUsButtonPressed);
         AddHalfButton(popup, panel, "CommunityButton", 1, 370f, "settings.community", HandleCommunityButtonPressed);
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 650f), "settings.close", HandlePopupClosed, UiPalette.Stone);
+        var profile = PopupUi.AddButton(popup, panel, "ProfileButton", new Vector2(0f, 520f), "settings.profile", HandleProfileButtonPressed, UiPalette.Sky);
+        profile.SizeDelta = new Vector2(800f, 130f);
+        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 680f), "settings.close", HandlePopupClosed, UiPalette.Stone);
         var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
         back.BackButtonPressedEvent = HandlePopupClosed;
         popup.DeviceButton = back;
@@ -93,6 +100,9 @@ public sealed class SettingsPopupController : BasePopupController
         public Action? RateUs;
         public Action? Community;
     }
+
+    /// <summary>The player's name: whoever owns it answers the bus event with the name popup.</summary>
+    public static void HandleProfileButtonPressed() => ProfileButtonPressedEvent.NotifyObservers();
 
     /// <summary>Straight to the store page, with the thank-you.</summary>
     public static void HandleRateUsButtonPressed() => GameServices.Of<EngagementHooks>().RateUs?.Invoke();

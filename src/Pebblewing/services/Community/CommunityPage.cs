@@ -1,4 +1,3 @@
-using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
@@ -6,20 +5,13 @@ using Pebblewing.Platform;
 namespace Pebblewing.Services;
 
 /// <summary>
-/// The game's community page. A desktop has no web view inside the game, so the page opens in the player's browser
-/// through the game's link checks (https, on the game's own hosts). The configured address comes from the server;
-/// anything but a web address (a local page name, a path with "..", a rooted path, another scheme) is refused with a
-/// log line, never read or written as a file. How long the player stays away is reported when the game comes back.
+/// The game's community page. A desktop has no web view inside the game: its popup shows the page's title and address,
+/// and the page opens in the player's browser through the game's link checks (https, on the game's own hosts). The
+/// configured address comes from the server; anything but a web address (a local page name, a path with "..", a
+/// rooted path, another scheme) is refused with a log line, never read or written as a file.
 /// </summary>
 public static class CommunityPage
 {
-    private sealed class State
-    {
-        public DateTime? OpenedAt;
-    }
-
-    private static State S => GameServices.Of<State>();
-
     /// <summary>The page address from the configuration, its escapes decoded.</summary>
     public static string ConfiguredAddress
     {
@@ -63,51 +55,55 @@ public static class CommunityPage
         return true;
     }
 
-    /// <summary>Opens the configured page; false when it was refused.</summary>
-    public static bool Open() => Open(ConfiguredAddress);
+    /// <summary>Shows the community page's popup; false when the page is switched off or has no address.</summary>
+    public static bool ShowPanel()
+    {
+        if (!IsAvailable)
+        {
+            RuntimeLog.Warning("CommunityPage: no page to show");
+            return false;
+        }
+        PopupManager.ShowPopupWithName(PopupName.COMMUNITY_PAGE_POPUP);
+        return true;
+    }
 
-    public static bool Open(string? address)
+    /// <summary>Opens <paramref name="address"/> in the player's browser; false when it was refused.</summary>
+    public static bool OpenInBrowser(string? address)
     {
         if (!IsWebAddress(address, out var reason))
         {
             RuntimeLog.Warning("CommunityPage: refused \"{0}\": {1}", address ?? string.Empty, reason);
             return false;
         }
-        if (!BrowserLink.OpenURL(address))
-        {
-            return false;
-        }
-        S.OpenedAt = DeviceClock.Now;
-        LogManager.HandleCommunityPage(true, 0);
-        return true;
+        return BrowserLink.OpenURL(address);
     }
 
-    /// <summary>The game is back from the browser: the time spent on the page, in whole seconds.</summary>
-    public static void HandleReturn(DateTime now)
+    /// <summary>
+    /// The address whose reachability the popup asks: the page itself, when it is https or http to this machine (a
+    /// configured address never makes the game ask anything else); none otherwise.
+    /// </summary>
+    public static string? ProbeAddress(string? address)
     {
-        var s = S;
-        if (s.OpenedAt is not { } opened)
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.UserInfo.Length > 0)
         {
-            return;
+            return null;
         }
-        s.OpenedAt = null;
-        LogManager.HandleCommunityPage(false, (int)Math.Max(0, (now - opened).TotalSeconds));
+        return uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback) ? uri.AbsoluteUri : null;
     }
+
+    /// <summary>The page's title as the panel shows it: its site's name ("pebblewing.com"), or the address itself.</summary>
+    public static string PageTitle(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Host.Length > 0
+            ? (uri.Host.StartsWith("www.", StringComparison.OrdinalIgnoreCase) ? uri.Host[4..] : uri.Host)
+            : address;
 }
 
-/// <summary>Measures the player's time on the community page: from opening it to the game's return from the background.</summary>
+/// <summary>Registers the community page's popup at start-up.</summary>
 public sealed class CommunityPageComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public System.Collections.IEnumerator InitialiseComponent()
     {
+        PopupManager.RegisterPopupFactory(PopupName.COMMUNITY_PAGE_POPUP, CommunityPopupController.Create);
         yield break;
-    }
-
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (!paused)
-        {
-            CommunityPage.HandleReturn(DeviceClock.Now);
-        }
     }
 }

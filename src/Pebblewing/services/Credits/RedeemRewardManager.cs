@@ -148,6 +148,7 @@ public sealed class RedeemRewardManager : Behaviour, IGameManagerInitialisationC
         }
         var legacy = LegacyAppliedIds();
         var fresh = new List<string>();
+        var before = new List<string>();
         var list = new CreditList();
         foreach (var info in entries)
         {
@@ -158,6 +159,8 @@ public sealed class RedeemRewardManager : Behaviour, IGameManagerInitialisationC
             var id = info.CreditId;
             if (record.RedeemedCreditIds.Contains(id) || legacy.Contains(id) || fresh.Contains(id))
             {
+                // Applied at an earlier launch whose confirmation never reached the server: confirm it now.
+                before.Add(id);
                 continue;
             }
             fresh.Add(id);
@@ -169,6 +172,7 @@ public sealed class RedeemRewardManager : Behaviour, IGameManagerInitialisationC
         }
         if (fresh.Count == 0)
         {
+            Confirm(before);
             return;
         }
 
@@ -192,11 +196,22 @@ public sealed class RedeemRewardManager : Behaviour, IGameManagerInitialisationC
             }
             LocalUser.ApplyChanges();
         });
+        // Only now, with the grants and their ids in the save, may the server forget the credits.
+        before.AddRange(fresh);
+        Confirm(before);
         LastRedeemed = redeemed;
         if (redeemed.GrantedAnything)
         {
             _Pending = redeemed;
             ShowPending();
+        }
+    }
+
+    private static void Confirm(List<string> ids)
+    {
+        if (ids.Count > 0)
+        {
+            RedeemCreditsAppliedEvent.NotifyObservers(new RedeemCreditsAppliedEvent { CreditIds = ids });
         }
     }
 

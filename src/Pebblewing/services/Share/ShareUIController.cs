@@ -25,6 +25,8 @@ public sealed class ShareUIController : BaseUIController
     public const string NOT_SAVED_KEY = "share.not_saved";
     public const string DONE_KEY = "share.done";
     public const string CANCEL_KEY = "share.cancel";
+    public const string LEADERBOARD_SCORE_KEY = "share.leaderboard_score";
+    public const string RANK_KEY = "share.rank";
 
     /// <summary>The method the sheet reports for "done": the picture kept in its folder.</summary>
     public const string FolderMethod = "Folder";
@@ -55,6 +57,8 @@ public sealed class ShareUIController : BaseUIController
     private UiImage? _PlayerSkinDisplay;
     private UiText? _PlayerNameText;
     private UiText? _BestScoreText;
+    private UiText? _LeaderboardScoreText;
+    private UiText? _RankText;
     private UiElement? _Sheet;
     private UiText? _SavedText;
     private UiText? _CaptionText;
@@ -76,6 +80,10 @@ public sealed class ShareUIController : BaseUIController
     public UiText? PlayerNameText => _PlayerNameText;
 
     public UiText? BestScoreText => _BestScoreText;
+
+    public UiText? LeaderboardScoreText => _LeaderboardScoreText;
+
+    public UiText? RankText => _RankText;
 
     public UiText? SavedText => _SavedText;
 
@@ -118,6 +126,10 @@ public sealed class ShareUIController : BaseUIController
         UiBuilder.AddTermText(card, "Title", new Vector2(0f, -600f), new Vector2(760f, 110f), TITLE_KEY, 80f, UiPalette.CardEdge);
         screen._PlayerNameText = UiBuilder.AddText(card, "PlayerName", new Vector2(0f, -490f), new Vector2(760f, 90f), string.Empty, 64f, UiPalette.Ink);
         screen._BestScoreText = UiBuilder.AddText(card, "BestScore", new Vector2(0f, -380f), new Vector2(800f, 110f), string.Empty, 84f, UiPalette.Ink);
+        screen._LeaderboardScoreText = UiBuilder.AddText(card, "LeaderboardScore", new Vector2(0f, -395f), new Vector2(800f, 90f), string.Empty, 72f, UiPalette.Ink);
+        screen._RankText = UiBuilder.AddText(card, "Rank", new Vector2(0f, -305f), new Vector2(800f, 80f), string.Empty, 64f, UiPalette.CardEdge);
+        screen._LeaderboardScoreText.SceneObject.SetActive(false);
+        screen._RankText.SceneObject.SetActive(false);
 
         // The ground: a row of grass over a row of dirt, tiled across the card's foot.
         const float grassY = 450f;
@@ -168,9 +180,28 @@ public sealed class ShareUIController : BaseUIController
     /// <summary>The best-score card: the label and the score.</summary>
     public void ConfigureBestScoreShareData(int bestScore)
     {
+        _LeaderboardScoreText?.SceneObject.SetActive(false);
+        _RankText?.SceneObject.SetActive(false);
         if (_BestScoreText != null)
         {
+            _BestScoreText.SceneObject.SetActive(true);
             _BestScoreText.Text = LocalisationManager.Localise(BEST_SCORE_KEY) + ": " + bestScore.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>The leaderboard card: the player's leaderboard score and rank, each after its label.</summary>
+    public void ConfigureLeaderboardShareData(string score, string rank)
+    {
+        _BestScoreText?.SceneObject.SetActive(false);
+        if (_LeaderboardScoreText != null)
+        {
+            _LeaderboardScoreText.SceneObject.SetActive(true);
+            _LeaderboardScoreText.Text = LocalisationManager.Localise(LEADERBOARD_SCORE_KEY) + ": " + score;
+        }
+        if (_RankText != null)
+        {
+            _RankText.SceneObject.SetActive(true);
+            _RankText.Text = LocalisationManager.Localise(RANK_KEY) + ": " + rank;
         }
     }
 

@@ -49,6 +49,8 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
     private bool _IsListBuilt;
     private UiRichText? _Balance;
     private SimpleTextComponent? _Answer;
+    private UiImage? _StoryProgressIcon;
+    private UiText? _StoryProgressText;
     private readonly NumberTexts _BalanceTexts = new("<sprite=0> {0}");
     private SkinUnlockRule? _Answering;
     private float _AnswerTime;
@@ -66,6 +68,12 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
     public bool IsShowingPurchaseAnswer => _Answering != null;
 
     public SimpleTextComponent? PurchaseAnswer => _Answer;
+
+    /// <summary>The selected skin's story icon, coloured by how far its story is told; hidden without a story.</summary>
+    public UiImage? StoryProgressIcon => _StoryProgressIcon;
+
+    /// <summary>The selected skin's dialogues told and in all ("1/3").</summary>
+    public UiText? StoryProgressText => _StoryProgressText;
 
     public UiButton? UseButton { get; private set; }
 
@@ -122,6 +130,16 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         store._SelectedName = Term(selected.SceneObject, "SelectedName", new Vector2(120f, -200f), new Vector2(620f, 100f), 70f, UiPalette.Ink);
         store._Answer = Term(selected.SceneObject, "PurchaseAnswer", new Vector2(120f, -100f), new Vector2(620f, 90f), 60f, UiPalette.CardEdge);
         store._Answer.SceneObject.SetActive(false);
+        // Under the skin's icon: a little book in the colour of its story's state, and the dialogues told.
+        store._StoryProgressIcon = UiBuilder.AddBox(selected.SceneObject, "StoryProgressIcon", new Vector2(-390f, 10f), new Vector2(56f, 64f), UiPalette.Stone);
+        store._StoryProgressIcon.RaycastTarget = false;
+        UiBuilder.AddBox(store._StoryProgressIcon.SceneObject, "Spine", new Vector2(-22f, 0f), new Vector2(12f, 64f), UiPalette.Ink, 90).RaycastTarget = false;
+        UiBuilder.AddBox(store._StoryProgressIcon.SceneObject, "Page", new Vector2(6f, 18f), new Vector2(30f, 8f), UiPalette.White).RaycastTarget = false;
+        UiBuilder.AddBox(store._StoryProgressIcon.SceneObject, "Page2", new Vector2(6f, 2f), new Vector2(30f, 8f), UiPalette.White).RaycastTarget = false;
+        store._StoryProgressText = UiBuilder.AddText(selected.SceneObject, "StoryProgressText", new Vector2(-270f, 10f), new Vector2(160f, 70f), string.Empty, 54f, UiPalette.Ink);
+        store._StoryProgressText.RaycastTarget = false;
+        store._StoryProgressIcon.SceneObject.SetActive(false);
+        store._StoryProgressText.SceneObject.SetActive(false);
 
         store._UseState = new SceneObject("UseState", selected.SceneObject);
         store._UseState.AddComponent<UiElement>().StretchToParent();
@@ -370,6 +388,31 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         DeviceManager.IsBackButtonEnabled = true;
     }
 
+    /// <summary>An unlocked skin with dialogues shows its story's state and "told/all"; any other hides both.</summary>
+    private void ShowStoryProgress(SkinUnlockRule item, string key)
+    {
+        var tracker = PassiveNarrativeProgressTracker.SharedInstance;
+        var shows = item.IsUnlocked && tracker != null && PassiveNarrativeProgressTracker.HasNarrativeForSkinID(key);
+        _StoryProgressIcon?.SceneObject.SetActive(shows);
+        _StoryProgressText?.SceneObject.SetActive(shows);
+        if (!shows)
+        {
+            return;
+        }
+        if (_StoryProgressIcon != null)
+        {
+            _StoryProgressIcon.Color = PlayerSkinStoreStoryIconColorHelper.StoryIconColorForState(tracker!.NarrativeProgressStateForSkinID(key));
+        }
+        if (_StoryProgressText != null)
+        {
+            _StoryProgressText.Text = StoryProgressLabel(tracker!.PassiveNarrativeUnlockProgressForSkinID(key), PassiveNarrativeProgressTracker.PassiveNarrativeProgressTotalForSkinID(key));
+        }
+    }
+
+    /// <summary>The dialogues told, "/", and all of them, in plain digits: "2/5".</summary>
+    public static string StoryProgressLabel(int told, int all) =>
+        told.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + all.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private void ShowSelectedItem(SkinUnlockRule? item)
     {
         if (item == null)
@@ -383,6 +426,7 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         {
             _SelectedIcon.Sprite = Graphics.Atlas?.Get(PlayerSkinStoreItemUIController.IconSpriteOf(key));
         }
+        ShowStoryProgress(item, key);
         var lent = SkinProgressionManager.IsSkinIDInPreview(key);
         var timeLeft = SkinProgressionManager.GetSkinPreviewTimeLeftForSkinID(key);
         var usable = item.IsUnlocked || (lent && timeLeft > 0);

@@ -130,6 +130,41 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void Streaks_start_inside_their_box_and_lie_along_their_flight_stretched_to_length()
+    {
+        _System.MaxParticles = 40;
+        _System.BurstCount = 40;
+        _System.Duration = 5f;
+        _System.LifetimeMin = _System.LifetimeMax = 5f;
+        _System.ShapeBox = new Vector2(0.5f, 4f);
+        _System.Direction = 180f;
+        _System.Spread = 0f;
+        _System.SpeedMin = _System.SpeedMax = 0.001f;
+        _System.SizeMin = _System.SizeMax = 0.1f;
+        _System.Stretch = 20f;
+        _System.Shape = ParticleShape.Streak;
+        _System.Play();
+        var spawned = _System.Particles.ToArray();
+        Assert.All(spawned, p => Assert.True(MathF.Abs(p.Position.X) <= 0.5f + 1e-3f && MathF.Abs(p.Position.Y) <= 4f + 1e-3f, $"{p.Position} is outside the box"));
+        // Spread over the box, not piled on its middle.
+        Assert.True(spawned.Max(p => p.Position.Y) - spawned.Min(p => p.Position.Y) > 4f);
+
+        _Test.Host.RunFrames(1);
+        var list = _Test.Host.LastDrawList;
+        var streaks = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Kind == DrawKind.Rect)
+            {
+                streaks++;
+                Assert.Equal(20f, list[i].Size.X / list[i].Size.Y, 3);
+                Assert.Equal(180f, MathF.Abs(list[i].Rotation), 1);
+            }
+        }
+        Assert.Equal(40, streaks);
+    }
+
+    [Fact]
     public void A_trail_keeps_spaced_points_for_its_time_draws_them_as_segments_and_clears()
     {
         _Trail.Time = 0.5f;

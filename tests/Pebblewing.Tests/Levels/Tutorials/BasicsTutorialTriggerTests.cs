@@ -6,8 +6,8 @@ using Pebblewing.Tests.Run.Hub;
 namespace Pebblewing.Tests.Levels.Tutorials;
 
 /// <summary>
-/// A tutorial column (the piece TU1) in the first level of the real game: the bird stops there with the
-/// hold-to-lay hint over it until the player presses, on every pass and whether or not the tutorial is done.
+/// The tutorial column (the piece TU1) that the first level ships with: the bird stops there with the hold-to-lay
+/// hint over it until the player presses, on every pass and whether or not the tutorial is done.
 /// </summary>
 public sealed class BasicsTutorialTriggerTests
 {
@@ -21,10 +21,7 @@ public sealed class BasicsTutorialTriggerTests
     {
         using var game = new HubGame();
         // The column stands where the first level's recorded play first presses: its third piece.
-        LevelInfoDatabaseManager.GetLevelInfoWithOrder(1)!.LevelPieces = "PC1:PC2:TU1:PC3:BK1:PC2:PC3";
-        Flow.PebblewingGameManager.LoadNextScene();
-        game.Step(2);
-        game.WaitForTitle();
+        Assert.Equal("TU1", LevelInfoDatabaseManager.GetLevelInfoWithOrder(1)!.LevelPieces.Split(':')[2]);
         if (tutorialDone)
         {
             BasicsTutorialManager.Manager!.CompleteTutorial();

@@ -72,6 +72,45 @@ public sealed class DeviceLoginTests
         Assert.Equal(LoopbackGameRoutes.LoginPath, AccountRequests(online)[^1].Path);
     }
 
+    [Fact]
+    public void Every_login_carries_its_own_time_and_one_time_value_and_one_the_server_finds_out_of_date_is_sent_once_more_on_the_servers_time()
+    {
+        using var online = OnlineHarness.ForGame();
+        var serverTime = DateTimeOffset.UtcNow.AddHours(3).ToUnixTimeSeconds();
+        var logins = 0;
+        // A server whose machine clock is three hours ahead of this one: it finds every login too old, and says its time.
+        online.Server.Map(LoopbackGameRoutes.LoginPath, request =>
+        {
+            var sent = long.Parse(request.Field(LoginWithUDIDInternal.TimeKey)!, System.Globalization.CultureInfo.InvariantCulture);
+            Interlocked.Increment(ref logins);
+            return Math.Abs(sent - serverTime) < 600
+                ? LoopbackReply.Json("{\"status\":\"ok\",\"result\":{\"tamarackUserId\":\"pw1\",\"token\":\"t1\"}}")
+                : LoopbackReply.Json("{\"error\":{\"code\":\"" + LoginWithUDIDInternal.StaleLoginCodeText + "\",\"message\":\"Login out of date\",\"details\":\"" + serverTime + "\"}}");
+        });
+
+        Assert.True(online.StepUntil(() => AccessToken.CurrentAccessToken != null), "logged in on the second try");
+
+        var sent = online.Server.RequestsTo(LoopbackGameRoutes.LoginPath);
+        Assert.Equal(2, sent.Count);
+        Assert.NotEqual(sent[0].Field(LoginWithUDIDInternal.NonceKey), sent[1].Field(LoginWithUDIDInternal.NonceKey));
+        Assert.All(sent, r => Assert.Equal(32, r.Field(LoginWithUDIDInternal.NonceKey)!.Length));
+        Assert.Equal("t1", AccessToken.CurrentAccessToken!.TokenString);
+    }
+
+    [Fact]
+    public void A_server_that_keeps_finding_the_login_out_of_date_gets_it_once_more_and_no_more()
+    {
+        using var online = OnlineHarness.ForGame();
+        online.Server.Map(LoopbackGameRoutes.LoginPath, _ =>
+            LoopbackReply.Json("{\"error\":{\"code\":\"" + LoginWithUDIDInternal.StaleLoginCodeText + "\",\"message\":\"Login out of date\",\"details\":\"1\"}}"));
+
+        Assert.True(online.StepUntil(() => online.Server.RequestsTo(LoopbackGameRoutes.LoginPath).Count >= 2));
+        online.StepFor(TimeSpan.FromMilliseconds(500));
+
+        Assert.Equal(2, online.Server.RequestsTo(LoopbackGameRoutes.LoginPath).Count);
+        Assert.Null(AccessToken.CurrentAccessToken);
+    }
+
     public static TheoryData<string, LoopbackFault?, string?> BrokenLogins => new()
     {
         { "error page", LoopbackFault.ServerErrorPage, null },

@@ -27,7 +27,7 @@ public sealed class PushMessageServerTests
             Online = OnlineHarness.ForRequests();
             Store.TryCreatePlayer(Udid, "com.pebblewing.game", "P", string.Empty, Online.Server.Game.Clock.Now, out var player);
             UserId = player!.UserId;
-            Store.SaveToken(UserId, AccountRoutes.HashOfToken(LoginToken), Online.Server.Game.Clock.Now);
+            Store.AddToken(UserId, AccountRoutes.HashOfToken(LoginToken), Online.Server.Game.Clock.Now, AccountRoutes.TokensKept);
             Client = new DesktopPushClient(new GameServerPushLink(() => new AccessToken(UserId, loginToken))) { WaitSeconds = waitSeconds };
             Client.TokenReceived += Tokens.Enqueue;
             Client.MessageReceived += Messages.Enqueue;

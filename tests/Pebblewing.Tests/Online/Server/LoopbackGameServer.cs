@@ -86,7 +86,12 @@ public sealed class LoopbackGameServer : IAsyncDisposable, IDisposable
     /// <summary>A time source that does not move: the server's clock reads what it was set to.</summary>
     private sealed class StillTime : TimeProvider
     {
+        // One instant for every server of the test process, so two instances on one database read one clock.
+        private static readonly DateTimeOffset _At = DateTimeOffset.UtcNow;
+
         public override long GetTimestamp() => 0;
+
+        public override DateTimeOffset GetUtcNow() => _At;
     }
 
     /// <summary>Keeps the server's own log lines of its warnings and errors (what a person running it would read).</summary>
@@ -137,11 +142,18 @@ public sealed class LoopbackGameServer : IAsyncDisposable, IDisposable
     /// <summary>Every request so far, in the order they arrived.</summary>
     public IReadOnlyList<LoopbackRequest> Requests => _Requests.ToArray();
 
-    public static LoopbackGameServer Start()
+    /// <summary>
+    /// Starts one. With <paramref name="database"/> (a PostgreSQL connection string) it keeps its store there, and
+    /// the clock is left as the database has it unless <paramref name="setClock"/>: a second instance on one database.
+    /// </summary>
+    public static LoopbackGameServer Start(string? database = null, bool setClock = true)
     {
         var folder = Path.Combine(Path.GetTempPath(), "pebblewing-server-" + Guid.NewGuid().ToString("N"));
         var server = new LoopbackGameServer(folder);
-        var options = new ServerOptions { Port = 0, DataFolder = folder, Host = IPAddress.Loopback, StartTime = StartTime, TimeSource = new StillTime() };
+        var options = new ServerOptions
+        {
+            Port = 0, DataFolder = folder, Host = IPAddress.Loopback, StartTime = setClock ? StartTime : null, TimeSource = new StillTime(), Database = database,
+        };
         server._Game = GameServer.StartAsync(options, app => app.Use(server.FrontAsync), logging => logging.AddProvider(new LineLog(server._LogLines))).GetAwaiter().GetResult();
         server.Port = server._Game.Port;
         server.RootUrl = "127.0.0.1:" + server.Port;

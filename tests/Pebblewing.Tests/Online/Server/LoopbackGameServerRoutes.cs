@@ -72,7 +72,7 @@ public sealed class LoopbackGameRoutes
 
     /// <summary>True when <paramref name="token"/> is the one the server issued to <paramref name="userId"/> last.</summary>
     public bool IsCurrentToken(string userId, string token) =>
-        _Server.Game.Store.TokenHashOf(userId) == AccountRoutes.HashOfToken(token);
+        _Server.Game.Store.TokenHashesOf(userId).FirstOrDefault() == AccountRoutes.HashOfToken(token);
 
     private static string PathOf(string endpoint) => OnlineSettings.CreateService(endpoint).Config.ServicePath;
 }

@@ -92,6 +92,8 @@ public sealed class GameServerTests
             (FlightsFeature.EndpointName, "text"),
             (TamarackAppUpdateFlightsFeature.EndpointName, "text"),
             (TamarackAnalyticsLogSender.EndpointName, "text"),
+            (Pebblewing.Events.LeaderboardFeature.DailyEndpoint, "text"),
+            (Pebblewing.Events.LeaderboardFeature.AddScoreEndpoint, "text"),
         ];
         foreach (var (endpoint, shape) in endpoints)
         {
@@ -109,6 +111,8 @@ public sealed class GameServerTests
         OnlineSettings.CreateUserEndpoint => [("appName", "com.pebblewing.game"), ("udid", "dev-1"), ("password", "com.pebblewing.game"), ("name", "P"), ("userGlobalData", "")],
         RedeemCreditsManager.EndpointName => [("appName", "com.pebblewing.game"), ("uid", "dev-1")],
         GameServerPushLink.TokenEndpoint or GameServerPushLink.MessagesEndpoint => [("uid", "dev-1"), ("token", "t"), ("pushToken", "p"), ("after", "0"), ("wait", "0")],
+        Pebblewing.Events.LeaderboardFeature.DailyEndpoint or Pebblewing.Events.LeaderboardFeature.AddScoreEndpoint =>
+            [("appName", "com.pebblewing.game"), ("uid", "dev-1"), ("name", "P"), ("score", "5"), ("isSandbox", "0"), ("token", "t")],
         TamarackAnalyticsLogSender.EndpointName => [("uid", "dev-1"), ("version", "1.0.0"), ("log", "event_category=c;;;event_name=n"), ("flight", "0")],
         _ => [("appName", "com.pebblewing.game"), ("version", "1.0.0"), ("udid", "dev-1"), ("flight", "live"), ("lastUpdateHash", "")],
     };
@@ -199,6 +203,42 @@ public sealed class GameServerTests
 
         Assert.Equal(coins + 150, CoinManager.CurrentCoinCount);
         Assert.NotNull(Assert.Single(server.Game.Store.CreditsOf(udid)).HandedOutAt);
+    }
+
+    [Fact]
+    public async Task A_credit_whose_confirmation_never_reached_the_server_comes_again_at_the_next_launch_and_is_confirmed_without_paying_twice()
+    {
+        using var server = LoopbackGameServer.Start();
+        using var online = OnlineHarness.ForGame(server);
+        RedeemCreditsManager Manager() => Pebblewing.Engine.SceneObject.Find(nameof(RedeemCreditsManager))!.GetComponent<RedeemCreditsManager>()!;
+        Assert.True(online.StepUntil(() => AccessToken.CurrentAccessToken != null && Pebblewing.Engine.SceneObject.Find(nameof(RedeemCreditsManager)) != null
+            && server.RequestsTo(RoutesCredits.Path).Count >= 1 && GameManager.IsInitialized));
+        online.StepFor(TimeSpan.FromMilliseconds(300));
+        var coins = CoinManager.CurrentCoinCount;
+        var udid = UserIdentity.UniqueIdentifier;
+        await PostAsync(server, AdminRoutes.CreditsPath, [new("udid", udid), new("type", "coin"), new("amount", "150")]);
+
+        Manager().CheckForClaimableCredits();
+        Assert.True(online.StepUntil(() => CoinManager.CurrentCoinCount == coins + 150), "the credit is granted");
+        var id = Assert.Single(Manager().Unconfirmed);
+        // The request that would confirm it is lost, and the game closes before another.
+        server.Fault(RoutesCredits.Path, LoopbackFault.DropConnection, times: 1);
+        var asked = server.RequestsTo(RoutesCredits.Path).Count;
+        Manager().CheckForClaimableCredits();
+        Assert.True(online.StepUntil(() => server.RequestsTo(RoutesCredits.Path).Count > asked));
+        online.StepFor(TimeSpan.FromMilliseconds(300));
+        Assert.Null(Assert.Single(server.Game.Store.CreditsOf(udid)).HandedOutAt);
+
+        online.Relaunch();
+        Assert.True(online.StepUntil(() => AccessToken.CurrentAccessToken != null && Pebblewing.Engine.SceneObject.Find(nameof(RedeemCreditsManager)) != null
+            && Manager().Unconfirmed.Contains(id)), "listed again and recognised as applied");
+        Manager().CheckForClaimableCredits();
+        Assert.True(online.StepUntil(() => server.Game.Store.CreditsOf(udid).Single().HandedOutAt != null), "confirmed");
+        online.StepFor(TimeSpan.FromMilliseconds(300));
+
+        Assert.Equal(coins + 150, CoinManager.CurrentCoinCount);
+        Assert.Empty(Manager().Unconfirmed);
+        Assert.Equal(id, CreditRoutes.HashOf(server.Game.Store.CreditsOf(udid).Single()));
     }
 
     public static TheoryData<string, string, long?> ClockMoves => new()

@@ -32,76 +32,7 @@ public sealed class ServerProcessTests : IDisposable
         }
     }
 
-    private static string ServerPath =>
-        Path.Combine(DesktopProcess.RepoRoot, "src", "Pebblewing.Server", "bin", DesktopProcess.Configuration, "net10.0", "Pebblewing.Server.dll");
-
-    /// <summary>The running server process and the port it printed.</summary>
-    private sealed class ServerProcess : IDisposable
-    {
-        private readonly Process _Process;
-        private readonly List<string> _Lines = [];
-
-        public ServerProcess(params string[] args)
-        {
-            Assert.True(File.Exists(ServerPath), "the server is not built: " + ServerPath);
-            var start = new ProcessStartInfo(DesktopProcess.DotnetPath) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(ServerPath);
-            foreach (var arg in args)
-            {
-                start.ArgumentList.Add(arg);
-            }
-            _Process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
-            var ready = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-            _Process.OutputDataReceived += (_, e) => Heard(e.Data, ready);
-            _Process.ErrorDataReceived += (_, e) => Heard(e.Data, ready);
-            _Process.BeginOutputReadLine();
-            _Process.BeginErrorReadLine();
-            Assert.True(ready.Task.Wait(TimeSpan.FromSeconds(60)), "the server said where it listens:\n" + Output);
-            Port = ready.Task.Result;
-        }
-
-        public int Port { get; }
-
-        public string Output
-        {
-            get
-            {
-                lock (_Lines)
-                {
-                    return string.Join("\n", _Lines);
-                }
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!_Process.HasExited)
-            {
-                _Process.Kill(entireProcessTree: true);
-                _Process.WaitForExit();
-            }
-            _Process.Dispose();
-        }
-
-        private void Heard(string? line, TaskCompletionSource<int> ready)
-        {
-            if (line == null)
-            {
-                return;
-            }
-            lock (_Lines)
-            {
-                _Lines.Add(line);
-            }
-            const string marker = "Pebblewing game server on http://127.0.0.1:";
-            var at = line.IndexOf(marker, StringComparison.Ordinal);
-            if (at >= 0)
-            {
-                var digits = new string(line[(at + marker.Length)..].TakeWhile(char.IsAsciiDigit).ToArray());
-                ready.TrySetResult(int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture));
-            }
-        }
-    }
+    private static string ServerPath => ServerProcess.ProgramPath;
 
     private static async Task<string> PostAsync(int port, string path, params (string Name, string Value)[] fields)
     {
@@ -138,6 +69,47 @@ public sealed class ServerProcessTests : IDisposable
         command.CommandText = "SELECT COUNT(*) FROM players p JOIN tokens t ON t.user_id = p.user_id";
         Assert.Equal(1L, (long)command.ExecuteScalar()!);
         Assert.Contains("Refused Login", server.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--host", "203.0.113.7", "cannot listen on 203.0.113.7:")]
+    [InlineData("--time", "9999-12-31T23:59:58Z", "outside the server's clock")]
+    [InlineData("--data", "file", "is a file, not a folder")]
+    [InlineData("--data", "damaged", "is damaged or is not a database")]
+    public void The_server_program_that_cannot_start_prints_one_line_naming_what_and_where(string option, string value, string expected)
+    {
+        var data = Path.Combine(_Folder, "server");
+        var args = new List<string> { "--port", "0" };
+        switch (value)
+        {
+            case "file":
+                File.WriteAllText(data, "x");
+                args.AddRange(["--data", data]);
+                break;
+            case "damaged":
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, SqliteGameStore.FileName), new string('x', 8192));
+                args.AddRange(["--data", data]);
+                break;
+            default:
+                args.AddRange(["--data", data, option, value]);
+                break;
+        }
+        var start = new ProcessStartInfo(DesktopProcess.DotnetPath) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(ServerPath);
+        args.ForEach(start.ArgumentList.Add);
+
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var printed = process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the server ended");
+
+        var lines = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(expected, lines[0], StringComparison.Ordinal);
+        // A bad option is followed by the usage (exit 2); a start that fails is its one line alone (exit 1).
+        Assert.Equal(option == "--time" ? 2 : 1, process.ExitCode);
+        Assert.True(option == "--time" || lines.Length == 1, errors.Result + printed.Result);
+        Assert.DoesNotContain("   at ", errors.Result + printed.Result, StringComparison.Ordinal);
     }
 
     private static SqliteConnection ReadDatabase(string folder)

@@ -243,4 +243,34 @@ public sealed class SkinStoreGameTests
 
         Assert.DoesNotContain("player.duck", SkinsGame.Badges);
     }
+
+    [Theory]
+    [InlineData(0, "0/3", "not started")]
+    [InlineData(1, "1/3", "in progress")]
+    [InlineData(3, "3/3", "completed")]
+    public void The_selected_skins_story_shows_the_dialogues_told_of_all_in_its_states_colour(int told, string text, string state)
+    {
+        using var skins = new SkinsGame();
+        var shown = LocalUser.PassiveNarrativeProgressTracker!.ShownDialogueDataList;
+        for (var i = 1; i <= told; i++)
+        {
+            shown.Add(new PassiveNarrativeShownDialogueData { SkinID = "player.chicken", DialogueID = "story_" + i });
+        }
+        var store = Open(skins);
+        Assert.Equal("player.chicken", store.CurrentStoreItem!.PlayerSkinStoreItemKey);
+        Assert.True(store.StoryProgressIcon!.SceneObject.ActiveInHierarchy, "no story shown for the bird's own skin");
+        Assert.Equal(text, store.StoryProgressText!.Text);
+        var colour = state switch
+        {
+            "not started" => PlayerSkinStoreStoryIconColorHelper.NotStarted,
+            "in progress" => PlayerSkinStoreStoryIconColorHelper.InProgress,
+            _ => PlayerSkinStoreStoryIconColorHelper.Completed,
+        };
+        Assert.Equal(colour, store.StoryProgressIcon.Color);
+
+        // A skin still locked shows no story, though it has one.
+        skins.Game.Tap(CellOf(store, "player.duck").Button);
+        Assert.False(store.StoryProgressIcon.SceneObject.ActiveInHierarchy);
+        Assert.False(store.StoryProgressText.SceneObject.ActiveInHierarchy);
+    }
 }

@@ -56,7 +56,7 @@ public sealed class StoreWindowTests : IDisposable
         }
         var script = BuyScript(Skin, SaveWithCoins);
         int answerFrame;
-        RectF answerRect, pillRect;
+        RectF answerRect, pillRect, storyRect;
         using (var probe = new GameProbe(script, SaveWithCoins))
         {
             Assert.True(probe.StepUntil(() => PlayerSkinStore.Current is { IsShowingPurchaseAnswer: true }, 900), "the purchase did not answer");
@@ -66,6 +66,10 @@ public sealed class StoreWindowTests : IDisposable
             answerFrame = probe.Frames;
             answerRect = store.PurchaseAnswer!.TextComponent!.GetScreenRect();
             pillRect = store.SceneObject.Children.Single(c => c.Name == "BalancePill").GetComponent<UiImage>()!.GetScreenRect();
+            // The bought skin's story: none of its three dialogues told yet.
+            Assert.True(store.StoryProgressIcon!.SceneObject.ActiveInHierarchy, "no story progress for the bought skin");
+            Assert.Equal("0/3", store.StoryProgressText!.Text);
+            storyRect = store.StoryProgressIcon.GetScreenRect();
         }
         using (var probe = new GameProbe(script, SaveWithCoins))
         {
@@ -117,6 +121,9 @@ public sealed class StoreWindowTests : IDisposable
         var pill = (uint)((Blend(ink.R, sky.R) << 16) | (Blend(ink.G, sky.G) << 8) | Blend(ink.B, sky.B));
         WindowRunTests.AssertColour(answer, answerBox, new Vector2(pillRect.X + 8f, pillRect.Center.Y), pill, "the balance pill");
         Assert.True(CountNear(answer, answerBox, answerRect, UiPalette.CardEdge) >= 30, "the purchase's answer is not drawn in its place");
+        var notStarted = PlayerSkinStoreStoryIconColorHelper.NotStarted;
+        WindowRunTests.AssertColour(answer, answerBox, new Vector2(storyRect.X + (storyRect.Width * 40f / 56f), storyRect.Y + (storyRect.Height * 8f / 64f)),
+            (uint)((notStarted.R << 16) | (notStarted.G << 8) | notStarted.B), "the story icon, not started");
         var image = PngImage.Load(shot);
         var box = new Letterbox(Program.LogicalWidth, Program.LogicalHeight, image.Width, image.Height);
         var look = PlayerSkinArt.Looks.Single(l => l.Key == Skin);

@@ -95,6 +95,9 @@ public static class PlayerSkinArt
         new("player.kingspiky", 0x8E5BD9, 0x6A3DB0, 0xF2A516, BirdTrim.CrownAndSpikes, 0xFFD23F, 0xFFD23F, 0xE8A317, 0x8E5BD9,
             (0xFFD23F, 0xE8A317, EggPattern.Gold, 0xFFFFFF),
             (0xD9C4F5, 0xB79BE3, EggPattern.Spots, 0x8E5BD9)),
+        // The two pre-registration skins.
+        new("player.bluejay", 0x3A7BD5, 0x2A5DA8, 0x2B2B3A, BirdTrim.Crest, 0xFFFFFF, 0x7FC8F0, 0x3A86C8, 0xFFFFFF, (0xCFE3FA, 0xA6C6EE, EggPattern.Spots, 0x2A5DA8)),
+        new("player.goldfinch", 0xFFD23F, 0xE0A800, 0xF2A07B, BirdTrim.Headband, 0x2B2B3A, 0xFFE98A, 0xE0B400, 0x2B2B3A, (0xFFF3C4, 0xF2DC8C, EggPattern.Stripes, 0x2B2B3A)),
         new("player.secret", 0x4A4A5C, 0x35354A, 0x6E6E85, BirdTrim.Mystery, 0xFFD23F, 0x4A4A5C, 0x35354A, 0xFFD23F, (0x5C5C73, 0x46465A, EggPattern.Spots, 0xFFD23F)),
     ];
 

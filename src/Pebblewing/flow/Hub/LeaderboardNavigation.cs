@@ -1,0 +1,63 @@
+using Pebblewing.Events;
+using Pebblewing.Framework;
+using Pebblewing.Run;
+using Pebblewing.Skins;
+using ScreenId = Pebblewing.Framework.GameUI;
+
+namespace Pebblewing.Flow;
+
+/// <summary>
+/// The hub's moves to and from the leaderboard screen: the title's button swaps the title for it (the level's
+/// camera off behind the full-screen list), its Back swaps back, and the pinned row's share opens the share card.
+/// Each game scene's screen is wired once, when the scene starts.
+/// </summary>
+public static class LeaderboardNavigation
+{
+    private sealed class State
+    {
+        public LeaderboardUIController? Wired;
+    }
+
+    /// <summary>A scene step: wires the back and share of the scene's screen (a screen still wired is left as it is).</summary>
+    public static void InitControllersIfNeeded(BaseSceneManager manager) => InitLeaderboardUIControllerIfNeeded(manager);
+
+    public static void InitLeaderboardUIControllerIfNeeded(BaseSceneManager manager)
+    {
+        var state = GameServices.Of<State>();
+        if (state.Wired is { IsDestroyed: false } || manager?.LeaderboardUIController is not LeaderboardUIController screen)
+        {
+            return;
+        }
+        state.Wired = screen;
+        screen.BackButtonTapped += HandlerLeaderboardBackButtonTapped;
+        screen.TitleButtonPressed += HandleLeaderboardButtonTapped;
+        screen.ShareButtonTapped += ShareStep.HandleShareLeaderboardScore;
+    }
+
+    /// <summary>Title to leaderboard, then the skin rules hear of it and the level's camera stops.</summary>
+    public static void HandleLeaderboardButtonTapped()
+    {
+        var ui = RunSession.Current.GameUI;
+        if (ui == null)
+        {
+            return;
+        }
+        ui.SwapUI(ScreenId.Title, ScreenId.Leaderboard);
+        SkinUnlocking.CheckTheLeaderboard();
+        SetCamera(false);
+    }
+
+    public static void HandlerLeaderboardBackButtonTapped()
+    {
+        RunSession.Current.GameUI?.SwapUI(ScreenId.Leaderboard, ScreenId.Title);
+        SetCamera(true);
+    }
+
+    private static void SetCamera(bool on)
+    {
+        if (RenderCameraComponent.MainCamera is { IsDestroyed: false } camera)
+        {
+            camera.Enabled = on;
+        }
+    }
+}
