@@ -20,7 +20,7 @@ namespace Pebblewing.Tests.Desktop;
 public sealed class EventWindowTests : IDisposable
 {
     /// <summary>Frames for the server's time, configuration and the event's art to arrive in the window.</summary>
-    private const int EventReadyFrame = 600;
+    private const int EventReadyFrame = 900;
 
     private readonly ITestOutputHelper _Output;
     private readonly string _Temp;
@@ -66,9 +66,8 @@ public sealed class EventWindowTests : IDisposable
         server.Hold(LoopbackGameRoutes.TimePath);
 
         var banner = LiveEventBannerController.BannerOffset;
-        var half = LiveEventBannerController.BannerSize * 0.5f;
-        var info = Screen(banner + new Vector2(half.X - 46f, -half.Y + 46f));
-        var play = Screen(banner + new Vector2(290f, 100f));
+        var info = Screen(banner + LiveEventBannerController.InfoOffset);
+        var play = Screen(banner + LiveEventBannerController.PlayOffset);
         var skins = new Vector2(87f, 811f);
         var start = EventReadyFrame;
         var script = new StringBuilder();
@@ -88,7 +87,7 @@ public sealed class EventWindowTests : IDisposable
         {
             new Shot("event-title", start, [
                 (Screen(Pebblewing.Meta.TitleDailyPanels.DailyButtonOffset + new Vector2(150f, 60f)), UiPalette.Sky, "the event button"),
-                (Screen(banner + new Vector2(-half.X + 16f, -half.Y - 24f)), UiPalette.Berry, "the banner's new mark"),
+                (Screen(banner + LiveEventBannerController.NewOffset - new Vector2(64f, 0f)), UiPalette.Berry, "the banner's new mark"),
             ]),
             new Shot("event-rescue", start + 200, [
                 (Screen(new Vector2(-100f, -450f)), EventScreenParts.CageColor, "the first friend's cage"),
@@ -112,12 +111,19 @@ public sealed class EventWindowTests : IDisposable
             args.Add("--screenshot-at");
             args.Add(string.Create(CultureInfo.InvariantCulture, $"{shot.Frame}:{Path.Combine(_Temp, shot.Name + ".png")}"));
         }
+        // Released a few seconds after the game first asks (its title and first chain are up by then), whenever that is.
+        using var stop = new CancellationTokenSource();
         var release = Task.Run(async () =>
         {
-            await Task.Delay(TimeSpan.FromSeconds(4));
+            while (server.RequestsTo(LoopbackGameRoutes.TimePath).Count == 0 && !stop.IsCancellationRequested)
+            {
+                await Task.Delay(50);
+            }
+            await Task.Delay(TimeSpan.FromSeconds(3));
             server.Release(LoopbackGameRoutes.TimePath);
         });
-        var result = DesktopProcess.Run(args, xvfb, new Dictionary<string, string?> { ["PEBBLEWING_GAME_SERVER"] = "http://" + server.RootUrl });
+        var result = DesktopProcess.Run(args, xvfb, new Dictionary<string, string?> { ["PEBBLEWING_GAME_SERVER"] = "http://" + server.RootUrl }, timeoutSeconds: 600);
+        stop.Cancel();
         release.Wait();
         _Output.WriteLine(result.ToString());
         foreach (var shot in shots)

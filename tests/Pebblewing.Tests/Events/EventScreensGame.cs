@@ -111,10 +111,13 @@ internal sealed class EventScreensGame : IDisposable
         File.WriteAllText(path, config.ToJsonString());
     }
 
+    /// <summary>How long a wait for the server may take before the test gives up: a hang guard, ample on a loaded machine.</summary>
+    public static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(3);
+
     /// <summary>Runs frames (with real time between them, for the server's replies) until <paramref name="condition"/> holds.</summary>
     public void Until(Func<bool> condition, string what)
     {
-        if (!OnlineHarness.StepUntil(Harness, condition, OnlineHarness.HangGuard))
+        if (!OnlineHarness.StepUntil(Harness, condition, HangGuard))
         {
             throw new Xunit.Sdk.XunitException($"Not reached: {what}. Errors: {string.Join(" | ", Harness.Errors)}");
         }
