@@ -27,7 +27,7 @@ public sealed class EndlessRunBench : IBench
     public string Name => "endless-run";
 
     /// <summary>Presses for a third of every second, the way a player keeps a stack under the bird.</summary>
-    private sealed class Rhythm : Pebblewing.Engine.IInputSource
+    internal sealed class Rhythm : Pebblewing.Engine.IInputSource
     {
         public int Frame = -1;
 

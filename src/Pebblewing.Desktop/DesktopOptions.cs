@@ -26,7 +26,7 @@ internal sealed class DesktopOptions
         "  --ui-sample        show the UI kit's sample screen (rich text with an icon, the warped title) instead of the game\n" +
         "  --design NAMES     open the level design view with the pieces NAMES (piece names joined with ':', e.g. BK1:PC3);\n" +
         "                     the right mouse button pans, the wheel zooms, R resets the view\n" +
-        "  --challenge        (for developers) start an endless challenge run as soon as the title takes taps\n" +
+        "  --challenge        (for developers) start an endless challenge run as soon as the title takes taps (the live event's, when one is on)\n" +
         "  --ad-fill KINDS    which stand-in ads fill: all (default), none, or some of rewarded,interstitial,banner joined with ','\n" +
         "  --device-... VALUE a phone fact for trying the rules that read it (see the README): --device-platform,\n" +
         "                     --device-api-level, --device-model, --device-manufacturer, --device-soc, --device-os,\n" +

@@ -430,6 +430,7 @@ public static class PebblewingGame
         DailyHooks.DismissSlotMachineAction = PebblewingGameManager.DismissSlotMachineGame;
         DailyHooks.RefillSlotMachineAction = PebblewingGameManager.HandleSlotMachineRVRollsRefreshButtonPressed;
         DailyHooks.ShowPlayerSkinAction = static key => PebblewingGameManager.ChangePlayerSkinDisplay(key ?? string.Empty);
+        ChallengeSources.UseForEventRuns(new LiveEventChallengeSource());
         BuddyRescueKeyController.UseRules(static () => PebblewingGameManager.GameType, static () => ChallengeSources.Source?.IsKeyMission ?? false);
         MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
         AppInactivityManager.UseRewardPopup(ReturnUserRewards.Show);
@@ -474,7 +475,6 @@ public static class PebblewingGame
         InteriorRoomTemplates.Register();
         ProvideLeaderboards(EngineHost.Current!);
         LiveEventScreens.RegisterPopups();
-        ChallengeSources.UseForEventRuns(new LiveEventChallengeSource());
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);

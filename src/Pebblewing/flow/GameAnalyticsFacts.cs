@@ -42,6 +42,17 @@ public sealed class GameAnalyticsFacts : AnalyticsFacts
 
     public override bool IsRVAdAvailable(bool waterfall) => waterfall ? AdsManager.IsRVAdAvailable(1, false) : AdsManager.IsRVAdAvailable(2, true);
 
+    public override bool HasCurrentLiveEvent => Pebblewing.Events.LiveEventManager.IsActive;
+
+    public override bool HasUpcomingLiveEvent => Pebblewing.Events.LiveEventManager.UpcomingLiveEvent != null;
+
+    public override bool HasOptedInRemindMeForUpcomingEvent =>
+        Pebblewing.Events.LiveEventManager.UpcomingLiveEvent is { } upcoming && Pebblewing.Events.LiveEventPrompts.HasOptedInRemindMeForEventID(upcoming.ID);
+
+    public override string LiveEventLoggingId => Pebblewing.Events.LiveEventManager.LiveEvent?.LoggingID ?? string.Empty;
+
+    public override int LiveEventMissionNumber => Pebblewing.Events.LiveEventManager.LiveEvent?.GetCurrentMissionNumber() ?? 0;
+
     public override long AverageFps => InGameFPSTracker.GetAverageFPS();
 
     public override string AverageRam => RamTracker.GetAverageRam();

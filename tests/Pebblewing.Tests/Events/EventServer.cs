@@ -100,6 +100,8 @@ internal sealed class EventGame : IDisposable
 {
     public const int BootFrames = 2400;
 
+    public static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(120);
+
     public EventGame(LoopbackGameServer server, string? dataPath = null)
     {
         Server = server;
@@ -147,7 +149,8 @@ internal sealed class EventGame : IDisposable
         var frames = 0;
         while (!condition())
         {
-            if (frames++ > maxFrames && watch.Elapsed > OnlineHarness.HangGuard)
+            // A hang guard, never a measure: on a machine running many suites at once the server's replies come late.
+            if (frames++ > maxFrames && watch.Elapsed > HangGuard)
             {
                 throw new Xunit.Sdk.XunitException($"Not reached: {what}. Errors: {string.Join(" | ", Harness.Errors)}");
             }

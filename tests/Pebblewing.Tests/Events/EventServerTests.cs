@@ -3,6 +3,7 @@ using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;
 using Pebblewing.Skins;
+using Pebblewing.Tests.Online.Server;
 
 namespace Pebblewing.Tests.Events;
 
@@ -34,6 +35,9 @@ public sealed class EventServerTests
         var first = LiveEventMissionManager.CurrentActiveMission()!;
         Assert.Equal((LiveEventMissionType.LayEggs, 30), (first.MissionType, first.ProgressObject.RequiredProgress));
         Assert.NotNull(e.EventLevelTheme);
+        // The event's art joined the game's atlas: every renderer draws from that one.
+        Assert.Contains(e.BannerBackgroundSprite!, Pebblewing.Engine.Rendering.Graphics.Atlas!.Sprites);
+        Assert.Contains(e.EventLevelTheme!.GrassBlockSprite!, Pebblewing.Engine.Rendering.Graphics.Atlas!.Sprites);
         game.StartEventRun();
         game.HoldUntil(() => first.ProgressObject.CurrentProgress >= 30);
         Assert.True(first.ProgressObject.CurrentProgress >= 30, "the run laid " + first.ProgressObject.CurrentProgress + " eggs");
@@ -154,5 +158,61 @@ public sealed class EventServerClockTests
         game.WaitForEvent(EventServer.BuddyRescue);
         Assert.True(LiveEventManager.IsSkinRuleIdFromOldEvent("player.lamb"));
         Assert.False(LiveEventManager.IsSkinRuleIdFromOldEvent("player.fox"));
+    }
+}
+
+/// <summary>
+/// What the game does with a broken event: a row it cannot read, an art group the server does not have, a server
+/// that stops answering half way through the art. Each time the event is left out with one line in the log, and the
+/// game plays on.
+/// </summary>
+public sealed class EventServerFaultTests
+{
+    private const string ArtFile = "dlc/Editor/event-springfair/event.json";
+
+    private static void AssertPlaysOnWithOneLine(EventGame game, string line)
+    {
+        Assert.False(LiveEventManager.IsActive);
+        Assert.Single(game.Harness.LogLines, l => l.Message.Contains(line, StringComparison.Ordinal));
+        Assert.Empty(game.Harness.Errors);
+        // The campaign still starts.
+        Pebblewing.Tests.Run.Hub.GameProbe.CloseTitlePopups(game.Harness);
+        Pebblewing.Flow.PebblewingGameManager.HandleStartButtonPressed(false);
+        Assert.Equal(GameState.InGame, GameStateManager.CurrentGameState);
+    }
+
+    [Fact]
+    public void A_row_whose_content_is_broken_leaves_its_event_out()
+    {
+        using var server = EventServer.Start(EventServer.SpringFairStart.AddDays(2), EventServer.SpringFair);
+        EventServer.EditEventRow(server, EventServer.SpringFair, row => row["Content"] = "{\"Missions\":[{\"MissionDetailConfig\":");
+        using var game = new EventGame(server);
+        game.Until(() => game.Harness.LogLines.Any(l => l.Message.Contains("Live event 101 is left out", StringComparison.Ordinal)), EventGame.BootFrames, "the event left out");
+        game.Step(300);
+        AssertPlaysOnWithOneLine(game, "Live event 101 is left out: its content cannot be read");
+    }
+
+    [Fact]
+    public void An_art_group_the_server_does_not_have_leaves_its_event_out()
+    {
+        using var server = EventServer.Start(EventServer.SpringFairStart.AddDays(2), EventServer.SpringFair);
+        Directory.Delete(Path.Combine(server.Game.Context.ContentFolder, "dlc", "Editor", "event-springfair"), recursive: true);
+        using var game = new EventGame(server);
+        game.Until(() => game.Harness.LogLines.Any(l => l.Message.Contains("Live event 101 is left out", StringComparison.Ordinal)), EventGame.BootFrames, "the event left out");
+        game.Step(300);
+        AssertPlaysOnWithOneLine(game, "Live event 101 is left out until the next configuration: its art did not load");
+    }
+
+    [Fact]
+    public void A_server_that_stops_answering_half_way_through_the_art_leaves_the_event_out()
+    {
+        using var server = EventServer.Start(EventServer.SpringFairStart.AddDays(2), EventServer.SpringFair);
+        // The group's list of files comes; its art file never does: the connection drops each time it is asked for.
+        server.Fault(ArtFile, LoopbackFault.DropConnection);
+        using var game = new EventGame(server);
+        game.Until(() => game.Harness.LogLines.Any(l => l.Message.Contains("Live event 101 is left out", StringComparison.Ordinal)), EventGame.BootFrames, "the event left out");
+        game.Step(300);
+        Assert.NotEmpty(server.RequestsTo("dlc/Editor/event-springfair/manifest.json"));
+        AssertPlaysOnWithOneLine(game, "Live event 101 is left out until the next configuration: its art did not load");
     }
 }

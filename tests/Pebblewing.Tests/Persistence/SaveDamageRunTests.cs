@@ -409,6 +409,16 @@ public sealed partial class SaveDamageRunTests : IDisposable
                 record.InteriorData.FindRoomData(1).IsCompletionHandled = true;
                 record.InteriorData.TotalCoinsCollected = 120;
                 record.InteriorData.DidUseTutorialFreeUpgrade = true;
+                record.PlayerData.LastEventPlayedID = "101";
+                record.LiveEventProgressData.Add(new LiveEventProgressData
+                {
+                    LiveEventIdentifier = "101",
+                    CurrentMissionIdentifier = "2",
+                    FinishedMissionIdentifiers = ["1"],
+                    MissionProgressData = [new() { Identifier = "1", CurrentProgress = 30, RequiredProgress = 30 }, new() { Identifier = "2", CurrentProgress = 120, RequiredProgress = 500, Attempts = 2 }],
+                    SaveDataVersionString = "1.0.0",
+                });
+                record.LiveEventAnalyticsData.Add(new LiveEventAnalyticsData { Identifier = "101", GamesPlayed = 3, EggsLaid = 44, CumulativeScore = 900 });
             });
             first.Settle();
         }
@@ -430,7 +440,9 @@ public sealed partial class SaveDamageRunTests : IDisposable
         + $"room coins {record.InteriorData.TotalCoinsCollected}, free step {record.InteriorData.DidUseTutorialFreeUpgrade}, "
         + $"stories told {string.Join("+", record.PassiveNarrativeProgressTracker.ShownDialogueDataList.Select(d => d.SkinID + "/" + d.DialogueID))}, "
         + $"levels per skin {string.Join("+", record.PassiveNarrativeProgressTracker.FinishedLevelsDataList.Where(d => d.LevelsFinished > 0).Select(d => d.SkinID + "=" + d.LevelsFinished))}, "
-        + $"house tier {record.HouseProgressionTracker.CurrentTier}";
+        + $"house tier {record.HouseProgressionTracker.CurrentTier}, last event played {record.PlayerData.LastEventPlayedID}, "
+        + $"event missions {string.Join("+", record.LiveEventProgressData.Select(r => r.LiveEventIdentifier + ":" + r.CurrentMissionIdentifier + ":" + string.Join("/", r.FinishedMissionIdentifiers) + ":" + string.Join("/", r.MissionProgressData.Select(m => m.Identifier + "=" + m.CurrentProgress + "of" + m.RequiredProgress + "x" + m.Attempts))))}, "
+        + $"event counters {string.Join("+", record.LiveEventAnalyticsData.Select(a => a.Identifier + ":" + a.GamesPlayed + "/" + a.EggsLaid + "/" + a.CumulativeScore))}";
 
     private static void Restore(string path, string text)
     {

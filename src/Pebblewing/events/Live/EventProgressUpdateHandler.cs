@@ -43,6 +43,13 @@ public sealed class EventProgressUpdateHandler : Behaviour
     private int _ShownRequired = -1;
     private int _ShownLives = -1;
 
+    // The counter's texts for every progress up to the goal, made when the run's screen is set up, so a new egg or
+    // key only picks the next one and the frames of a run make nothing.
+    private string[] _Texts = [];
+
+    /// <summary>Goals up to this many steps get their counter texts made ahead; a larger one writes each text as it comes.</summary>
+    public const int MostTextsMadeAhead = 4096;
+
     /// <summary>The counter's text.</summary>
     public UiText? RescueKeysText { get; private set; }
 
@@ -99,6 +106,12 @@ public sealed class EventProgressUpdateHandler : Behaviour
         if (mission != null && !LiveEventManager.UnlockedAllRewards)
         {
             _ProgressSource = new LiveEventProgressDataSource(mission.ProgressObject);
+            var required = mission.ProgressObject.RequiredProgress;
+            _Texts = required is >= 0 and <= MostTextsMadeAhead ? new string[required + 1] : [];
+            for (var i = 0; i < _Texts.Length; i++)
+            {
+                _Texts[i] = string.Format(CultureInfo.InvariantCulture, ProgressFormat, i, required);
+            }
             var isKey = mission.MissionType == LiveEventMissionType.CollectBuddyRescueKey;
             icon.Sprite = Graphics.Atlas?.Get(isKey ? LevelParts.KeySprite : "egg");
             if (!isKey && mission is LiveEventBaseMission described)
@@ -183,7 +196,9 @@ public sealed class EventProgressUpdateHandler : Behaviour
         _ShownRequired = required;
         if (RescueKeysText != null)
         {
-            RescueKeysText.Text = string.Format(CultureInfo.InvariantCulture, ProgressFormat, current, required);
+            RescueKeysText.Text = current >= 0 && current < _Texts.Length && required == _Texts.Length - 1
+                ? _Texts[current]
+                : string.Format(CultureInfo.InvariantCulture, ProgressFormat, current, required);
         }
     }
 }

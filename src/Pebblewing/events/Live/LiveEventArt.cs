@@ -21,6 +21,18 @@ public sealed class LiveEventArt
     public const string DataFileName = "event.json";
 
     private readonly Dictionary<string, SpriteAtlas> _Atlases = new(StringComparer.Ordinal);
+    private readonly List<SpriteAtlas> _ToMerge = new();
+
+    private LiveEventArt(string prefix) => Prefix = prefix;
+
+    /// <summary>What goes before the names of this group's sprites in the game's atlas: the group's own name.</summary>
+    public string Prefix { get; }
+
+    /// <summary>The pages already put into this host's game atlas, by group.</summary>
+    private sealed class MergedPages
+    {
+        public readonly HashSet<string> Groups = new(StringComparer.Ordinal);
+    }
 
     public LevelTheme? Theme { get; private set; }
 
@@ -28,6 +40,35 @@ public sealed class LiveEventArt
 
     /// <summary>The sprite page of that name (pages keep their names in lower case).</summary>
     public SpriteAtlas? Atlas(string name) => _Atlases.GetValueOrDefault(name.ToLowerInvariant());
+
+    /// <summary>
+    /// The sprite <paramref name="name"/> of <paramref name="page"/> as the game draws it: from the game's atlas, which
+    /// this group's pages join (once per host) so every renderer can draw them; none when the page lacks it.
+    /// </summary>
+    public Sprite? Sprite(SpriteAtlas page, string name)
+    {
+        var key = Prefix + name.ToLowerInvariant();
+        if (page.Get(key) == null)
+        {
+            return null;
+        }
+        MergeIntoGameAtlas();
+        return Graphics.Atlas?.Get(key) ?? page.Get(key);
+    }
+
+    private void MergeIntoGameAtlas()
+    {
+        if (Graphics.Atlas == null || _ToMerge.Count == 0 || GameServices.OrNull<MergedPages>() is not { } merged || !merged.Groups.Add(Prefix))
+        {
+            _ToMerge.Clear();
+            return;
+        }
+        foreach (var page in _ToMerge)
+        {
+            Graphics.Atlas = AtlasBuilder.Append(Graphics.Atlas, page);
+        }
+        _ToMerge.Clear();
+    }
 
     /// <summary>The group's art; none, with the reason, when its data file is missing or cannot be read.</summary>
     public static LiveEventArt? Read(IRuntimeAssets assets, out string problem)
@@ -47,13 +88,14 @@ public sealed class LiveEventArt
             {
                 throw new FormatException("not an object");
             }
-            var art = new LiveEventArt();
+            var art = new LiveEventArt((ContentManifest.IsSafeName(assets.BundleName) ? assets.BundleName : "event") + "/");
             if (root.TryGetProperty("atlases", out var pages) && pages.ValueKind == JsonValueKind.Array)
             {
                 foreach (var page in pages.EnumerateArray())
                 {
-                    var painted = SkinPackContent.PaintPage(page);
+                    var painted = SkinPackContent.PaintPage(page, art.Prefix);
                     art._Atlases[painted.Tag] = painted.Atlas;
+                    art._ToMerge.Add(painted.Atlas);
                 }
             }
             var hasTheme = root.TryGetProperty(AssetBundleFilenames.Event_Level_Theme, out var theme) && theme.ValueKind == JsonValueKind.Object;
@@ -73,10 +115,11 @@ public sealed class LiveEventArt
                 };
                 if (hasBackground)
                 {
+                    // The background's strips are named by the theme's own key, so they join the game's atlas as they are.
                     var builder = new AtlasBuilder();
                     ThemeArt.PaintBackground(builder, palette);
-                    var backgroundArt = builder.Build();
-                    art.Parallax = scene => ThemeLibrary.BuildBackground(scene, palette, backgroundArt);
+                    art._ToMerge.Add(builder.Build());
+                    art.Parallax = scene => ThemeLibrary.BuildBackground(scene, palette);
                 }
             }
             return art;

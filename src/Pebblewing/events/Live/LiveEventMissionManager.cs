@@ -70,7 +70,7 @@ public static class LiveEventMissionManager
     public static void RefreshLiveEventMissions() => S?.Missions.RefreshLiveEventMissions();
 }
 
-/// <summary>Start-up component of the live-event missions: registers them.</summary>
+/// <summary>Start-up component of the live-event missions: registers them, and puts the event's counter on event runs' screens.</summary>
 public sealed class LiveEventMissionManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
     public IEnumerator InitialiseComponent()

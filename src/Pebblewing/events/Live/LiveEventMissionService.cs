@@ -199,6 +199,7 @@ public sealed class LiveEventMissionService
             MissionProgressData = new List<LiveEventMissionProgressData>(),
         };
         var foundCurrent = false;
+        var newlyFinished = new List<(LiveEventMissionConfig Row, LiveEventMissionProgressData Entry)>();
         for (var i = 0; i < content.Count; i++)
         {
             var row = content[i];
@@ -210,6 +211,10 @@ public sealed class LiveEventMissionService
             {
                 rebuilt.FinishedMissionIdentifiers.Add(entry.Identifier);
                 rebuilt.MissionProgressData.Add(entry);
+                if (!ContainsIgnoreCase(stored.FinishedMissionIdentifiers, entry.Identifier))
+                {
+                    newlyFinished.Add((row, entry));
+                }
             }
             else if (!foundCurrent)
             {
@@ -222,18 +227,31 @@ public sealed class LiveEventMissionService
                 rebuilt.MissionProgressData.Add(LiveEventMissionFactory.NewEntry(row));
             }
         }
-        PersistenceManager.SaveWithModifications(s =>
+        // A mission whose progress was saved reached but whose completion was not (the game stopped between the two
+        // writes, or the content lowered its requirement) is finished here: it pays now, in the same write as the
+        // record that marks it paid, so it is never paid twice and never lost.
+        PersistenceManager.InOneWrite(() =>
         {
-            var list = s.LiveEventProgressData;
-            for (var i = 0; i < list.Count; i++)
+            foreach (var (row, entry) in newlyFinished)
             {
-                if (list[i]?.LiveEventIdentifier == rebuilt.LiveEventIdentifier)
-                {
-                    list[i] = rebuilt;
-                    return;
-                }
+                var mission = new LiveEventBaseMission(entry.Identifier, (LiveEventMissionType)row.MissionDetailConfig.MissionType,
+                    new LiveEventMissionProgress(entry), LiveEventMissionFactory.RewardObjectFromConfig(row.RewardDetailConfig));
+                mission.Reward.ConsumeReward();
+                _Analytics.OnMissionFinished(mission);
             }
-            list.Add(rebuilt);
+            PersistenceManager.SaveWithModifications(s =>
+            {
+                var list = s.LiveEventProgressData;
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (list[i]?.LiveEventIdentifier == rebuilt.LiveEventIdentifier)
+                    {
+                        list[i] = rebuilt;
+                        return;
+                    }
+                }
+                list.Add(rebuilt);
+            });
         });
         return rebuilt;
     }

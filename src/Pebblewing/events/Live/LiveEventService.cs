@@ -146,10 +146,11 @@ public sealed class LiveEventService
         HandleEventState();
     }
 
-    // A key taken in an event run counts for the event's key rules and its current key mission.
-    private static void OnKeyCollected()
+    // A key taken in an event run counts for the event's key rules and its current key mission (with no event on,
+    // there is nothing to count and nothing to save).
+    private void OnKeyCollected()
     {
-        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge)
+        if (GameStateManager.CurrentGameType == GameType.LiveEventChallenge && LiveEvent != null)
         {
             SkinUnlocking.PlayerCollectedLiveEventBuddyRescueKey();
             LiveEventMissionManager.OnPlayerCollectedLiveEventBuddyRescueKey();

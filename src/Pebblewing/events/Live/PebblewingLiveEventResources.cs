@@ -71,16 +71,16 @@ public sealed class PebblewingLiveEventResources
         {
             return Missing(AssetBundleFilenames.Sprite_Atlas);
         }
-        PopupBackgroundSprite = Get(atlas, AssetBundleFilenames.Sprite_Popup_BG);
+        PopupBackgroundSprite = art.Sprite(atlas, AssetBundleFilenames.Sprite_Popup_BG);
         if (PopupBackgroundSprite == null)
         {
             // The background alone may be left out: the popup then draws its own panel.
             Missing(AssetBundleFilenames.Sprite_Popup_BG);
         }
-        return Find(atlas, AssetBundleFilenames.Sprite_Popup_Progress_Bar, out PopupProgressBarSprite)
-            && Find(atlas, AssetBundleFilenames.Sprite_Popup_Progress_Bar_BG, out PopupProgressBarBGSprite)
-            && Find(atlas, AssetBundleFilenames.Sprite_Popup_Reminder_BG, out PopupReminderBGSprite)
-            && Find(atlas, AssetBundleFilenames.Sprite_Banner_BG, out BannerBackgroundSprite);
+        return Find(art, atlas, AssetBundleFilenames.Sprite_Popup_Progress_Bar, out PopupProgressBarSprite)
+            && Find(art, atlas, AssetBundleFilenames.Sprite_Popup_Progress_Bar_BG, out PopupProgressBarBGSprite)
+            && Find(art, atlas, AssetBundleFilenames.Sprite_Popup_Reminder_BG, out PopupReminderBGSprite)
+            && Find(art, atlas, AssetBundleFilenames.Sprite_Banner_BG, out BannerBackgroundSprite);
     }
 
     private bool SetupLevelTheme(LiveEventArt art)
@@ -95,9 +95,9 @@ public sealed class PebblewingLiveEventResources
         {
             return Missing(AssetBundleFilenames.Event_Level_Theme_Sprite_Atlas);
         }
-        if (!Find(atlas, AssetBundleFilenames.Event_Level_Theme_Ground, out var ground)
-            || !Find(atlas, AssetBundleFilenames.Event_Level_Theme_Ground_Top, out var top)
-            || !Find(atlas, AssetBundleFilenames.Event_Level_Theme_Spike, out var spike))
+        if (!Find(art, atlas, AssetBundleFilenames.Event_Level_Theme_Ground, out var ground)
+            || !Find(art, atlas, AssetBundleFilenames.Event_Level_Theme_Ground_Top, out var top)
+            || !Find(art, atlas, AssetBundleFilenames.Event_Level_Theme_Spike, out var spike))
         {
             return false;
         }
@@ -117,12 +117,9 @@ public sealed class PebblewingLiveEventResources
         return true;
     }
 
-    // Sprite pages keep their names in lower case.
-    private static Sprite? Get(SpriteAtlas atlas, string name) => atlas.Get(name.ToLowerInvariant());
-
-    private static bool Find(SpriteAtlas atlas, string name, out Sprite? sprite)
+    private static bool Find(LiveEventArt art, SpriteAtlas atlas, string name, out Sprite? sprite)
     {
-        sprite = Get(atlas, name);
+        sprite = art.Sprite(atlas, name);
         return sprite != null || Missing(name);
     }
 

@@ -90,8 +90,12 @@ public sealed class SkinPackContent
         }
     }
 
-    /// <summary>Paints one sprite page (a name and its sprites as palette rows); anything off throws <see cref="FormatException"/>.</summary>
-    public static TaggedSpriteAtlas PaintPage(JsonElement page)
+    /// <summary>
+    /// Paints one sprite page (a name and its sprites as palette rows); anything off throws <see cref="FormatException"/>.
+    /// <paramref name="namePrefix"/> goes before every sprite's name, so pages of several sources that share sprite
+    /// names can join the game's atlas side by side.
+    /// </summary>
+    public static TaggedSpriteAtlas PaintPage(JsonElement page, string namePrefix = "")
     {
         var tag = Name(page, "name");
         var builder = new AtlasBuilder();
@@ -130,7 +134,7 @@ public sealed class SkinPackContent
             {
                 throw new FormatException("pivot out of bounds");
             }
-            var painter = builder.BeginSprite(Name(sprite, "name"), width, height, ppu, pivot);
+            var painter = builder.BeginSprite(namePrefix + Name(sprite, "name"), width, height, ppu, pivot);
             for (var y = 0; y < height; y++)
             {
                 var row = rows[y].GetString() ?? string.Empty;
