@@ -475,7 +475,6 @@ public static class PebblewingGame
         InteriorRoomTemplates.Register();
         ProvideLeaderboards(EngineHost.Current!);
         LiveEventScreens.RegisterPopups();
-        ChallengeSources.UseForEventRuns(new LiveEventChallengeSource());
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);

@@ -186,4 +186,67 @@ public sealed class EventScreenTests
         Assert.True(popup.IsPlayEnabled);
         Assert.Equal(LocalisationManager.Localise(LiveEventMissionsPopupController.FREE_GAME_TEXT), popup.PlayButtonText!.TextComponent!.Text);
     }
+
+    [Fact]
+    public void The_reminder_of_an_upcoming_event_shows_its_days_once_per_bucket_and_not_after_remind_me()
+    {
+        // The shipped spring event five days ahead: its art and its skin pack are on the server.
+        using var server = EventServer.Start(EventServer.SpringFairStart.AddDays(-5), EventServer.SpringFair);
+        var data = Path.Combine(Path.GetTempPath(), "pebblewing-event-reminder-" + Guid.NewGuid().ToString("N"));
+        EventScreensGame.PrepareReturningPlayer(data, level: 3);
+        using var game = new EventGame(server, data);
+        game.Until(() => LiveEventManager.UpcomingLiveEvent is { ID: EventServer.SpringFair }, EventGame.BootFrames, "the upcoming event");
+        LocalUser.LastPreEventTrigger = string.Empty;
+        LocalUser.LiveEventReminderPopupAppearance = 0;
+        PopupManager.HidePopupWithName(PopupName.LIVE_EVENT_REMINDER, true);
+        game.Step(20);
+
+        LiveEventReminderManager.CheckPromptForReminder();
+        game.Until(() => PopupManager.IsShowing(PopupName.LIVE_EVENT_REMINDER), EventGame.BootFrames, "the reminder");
+        game.Step(20);
+        var reminder = Controller<LiveEventReminderPopupController>(PopupName.LIVE_EVENT_REMINDER);
+        var upcoming = LiveEventManager.UpcomingLiveEvent!;
+        // The days as they stood when it opened (the clock has gone on by a few frames since, maybe over a day's turn).
+        Assert.Contains(reminder.DurationText!.Text, new[] { upcoming.DaysLeftBeforeEvent, upcoming.DaysLeftBeforeEvent + 1 }
+            .Select(days => LocalisationManager.Localise(LiveEventReminderPopupController.DURATION_TEXT, days)));
+        Assert.Equal(upcoming.GetReminderPopupSupposedInstance(), LocalUser.LiveEventReminderPopupAppearance);
+
+        // Remind me keeps the wish for this event: no reminder of it again, whatever its bucket.
+        game.Tap(ScreensGame.Control<UiButton>(reminder.Popup!, "RemindButton"));
+        game.Step(20);
+        Assert.False(PopupManager.IsShowing(PopupName.LIVE_EVENT_REMINDER));
+        Assert.True(LiveEventReminderManager.HasOptedInRemindMeForEventID(EventServer.SpringFair));
+        LocalUser.LiveEventReminderPopupAppearance = 0;
+        LiveEventReminderManager.CheckPromptForReminder();
+        game.Step(120);
+        Assert.False(PopupManager.IsShowing(PopupName.LIVE_EVENT_REMINDER), "a reminder after remind me");
+    }
+
+    [Fact]
+    public void Eight_days_into_an_event_never_played_the_title_offers_the_free_game_alone_and_its_close_runs_the_chain()
+    {
+        using var game = new EventScreensGame(startOffset: -8 * 86400, length: 20 * 86400);
+        game.UntilEventRuns();
+        game.ClearTitle();
+        // Whatever the boot's own chain offered, the offer stands due again for this title.
+        LocalUser.LastEventFreeGameTriggerID = "0";
+        LiveEventScreens.Current!.DidShowFreeGamePopup = false;
+        Assert.True(LiveEventManager.ShouldPromptFreeGame());
+
+        PebblewingGameManager.ShowPopupsOnTitleScreenShow();
+        game.Until(() => PopupManager.IsShowing(PopupName.LIVE_EVENT_FREE_GAME), "the free-game offer");
+        game.SettlePopups();
+        Assert.Equal(["LiveEventFreeGameHandler"], PopupChainRunner.StepsRun);
+        Assert.Equal(EventScreensGame.EventId.ToString(System.Globalization.CultureInfo.InvariantCulture), LocalUser.LastEventFreeGameTriggerID);
+        var offer = Controller<LiveEventFreeGamePopupController>(PopupName.LIVE_EVENT_FREE_GAME);
+        Assert.Equal(LocalisationManager.Localise(LiveEventFreeGamePopupController.DIALOGUE_NON_LOAD_IN_TEXT), offer.DialogueText!.TextComponent!.Text);
+        Assert.False(LiveEventManager.ShouldPromptFreeGame(), "the offer is made once per event");
+
+        game.Until(() => !PopupChainRunner.IsRunning, "the offer's one step");
+        var chains = PopupChainRunner.ChainsStarted;
+        game.PressBack();
+        game.SettlePopups();
+        Assert.False(PopupManager.IsShowing(PopupName.LIVE_EVENT_FREE_GAME));
+        Assert.Equal(chains + 1, PopupChainRunner.ChainsStarted);
+    }
 }

@@ -41,10 +41,7 @@ internal sealed class EventScreensGame : IDisposable
             DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "pebblewing-event-screens-" + Guid.NewGuid().ToString("N"));
             if (level > 1)
             {
-                // A player past the first level: its hint and the house's invitation are behind them.
-                WindowRunTests.WriteSaveAtLevel(DataPath, level);
-                File.WriteAllText(Path.Combine(DataPath, Pebblewing.Engine.Storage.Prefs.FileName),
-                    "{\"" + Pebblewing.Levels.BasicsTutorialManager.DidCompleteTutorialKey + "\":{\"i\":1},\"" + Pebblewing.Meta.InteriorTitleEntry.DID_SHOW_INTERIOR_OPT_IN + "\":{\"i\":1}}");
+                PrepareReturningPlayer(DataPath, level);
             }
             Harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = Input, DataPath = DataPath, DebugBuild = false, AdFills = fills ?? HarnessOptions.RewardedOnly, Renderer = renderer });
             OnlineSettings.UseServer("http", _Server.RootUrl);
@@ -56,6 +53,14 @@ internal sealed class EventScreensGame : IDisposable
             Dispose();
             throw;
         }
+    }
+
+    /// <summary>A player on <paramref name="level"/>: the save there, the first level's hint and the house's invitation behind them.</summary>
+    public static void PrepareReturningPlayer(string dataPath, int level, Action<SaveFile>? change = null)
+    {
+        WindowRunTests.WriteSaveAtLevel(dataPath, level, change);
+        File.WriteAllText(Path.Combine(dataPath, Pebblewing.Engine.Storage.Prefs.FileName),
+            "{\"" + Pebblewing.Levels.BasicsTutorialManager.DidCompleteTutorialKey + "\":{\"i\":1},\"" + Pebblewing.Meta.InteriorTitleEntry.DID_SHOW_INTERIOR_OPT_IN + "\":{\"i\":1}}");
     }
 
     public GameHarness Harness { get; private set; } = null!;
@@ -106,10 +111,13 @@ internal sealed class EventScreensGame : IDisposable
         File.WriteAllText(path, config.ToJsonString());
     }
 
+    /// <summary>How long a wait for the server may take before the test gives up: a hang guard, ample on a loaded machine.</summary>
+    public static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(3);
+
     /// <summary>Runs frames (with real time between them, for the server's replies) until <paramref name="condition"/> holds.</summary>
     public void Until(Func<bool> condition, string what)
     {
-        if (!OnlineHarness.StepUntil(Harness, condition, OnlineHarness.HangGuard))
+        if (!OnlineHarness.StepUntil(Harness, condition, HangGuard))
         {
             throw new Xunit.Sdk.XunitException($"Not reached: {what}. Errors: {string.Join(" | ", Harness.Errors)}");
         }

@@ -48,8 +48,8 @@ public sealed class ChallengeGameOverLayout : Behaviour
     public const string SPIKY_KING_GAMEOVER_SPEECH_KEY = "buddyrescue.lose_dialogue";
     public const string KING_SPIKY_SKIN_ID = "player.kingspiky";
     public const int CageCount = 3;
-    public const int GroundTiles = 8;
-    public const float GroundTileSize = 110f;
+    public const int GroundTiles = 9;
+    public const float GroundTileSize = 90f;
 
     public SceneObject? TerrainContainer;
     public readonly List<UiImage> DirtTerrain = [];
@@ -67,44 +67,47 @@ public sealed class ChallengeGameOverLayout : Behaviour
     {
         ArgumentNullException.ThrowIfNull(gameOver);
         var card = gameOver.Card ?? gameOver.SceneObject;
-        var root = UiBuilder.AddDisplay<UiElement>(card, "ChallengeLayout", new Vector2(0f, -280f), new Vector2(880f, 500f));
+        // Laid out in the card's own coordinates, in the room the score takes outside the challenges.
+        var root = UiBuilder.AddDisplay<UiElement>(card, "ChallengeLayout", Vector2.Zero, new Vector2(880f, 1300f));
         var layout = root.SceneObject.AddComponent<ChallengeGameOverLayout>();
         var r = root.SceneObject;
-        layout.KeysCollectedText = UiBuilder.AddTermText(r, "KeysCollectedText", new Vector2(-130f, -210f), new Vector2(560f, 70f), KEYS_COLLECTED_KEY, 50f, UiPalette.Ink);
-        layout.KeysCollectedNumText = UiBuilder.AddText(r, "KeysCollectedNumText", new Vector2(300f, -210f), new Vector2(240f, 80f), string.Empty, 64f, UiPalette.CardEdge);
+        layout.KeysCollectedText = UiBuilder.AddTermText(r, "KeysCollectedText", new Vector2(-130f, -440f), new Vector2(560f, 64f), KEYS_COLLECTED_KEY, 46f, UiPalette.Ink);
+        layout.KeysCollectedNumText = UiBuilder.AddText(r, "KeysCollectedNumText", new Vector2(300f, -440f), new Vector2(240f, 70f), string.Empty, 60f, UiPalette.CardEdge);
 
-        var terrain = UiBuilder.AddDisplay<UiElement>(r, "TerrainContainer", new Vector2(0f, 175f), new Vector2(GroundTiles * GroundTileSize, 150f));
+        var terrain = UiBuilder.AddDisplay<UiElement>(r, "TerrainContainer", new Vector2(0f, -100f), new Vector2(GroundTiles * GroundTileSize, 2f * GroundTileSize));
         layout.TerrainContainer = terrain.SceneObject;
         for (var i = 0; i < GroundTiles; i++)
         {
             var x = (i - (GroundTiles - 1) * 0.5f) * GroundTileSize;
-            var dirt = UiBuilder.AddDisplay<UiImage>(terrain.SceneObject, "DirtTerrain" + i, new Vector2(x, 25f), new Vector2(GroundTileSize, GroundTileSize));
-            dirt.Color = UiPalette.C(0x8B5A2B);
-            layout.DirtTerrain.Add(dirt);
-            var grass = UiBuilder.AddDisplay<UiImage>(terrain.SceneObject, "GrassTerrain" + i, new Vector2(x, -45f), new Vector2(GroundTileSize, 60f));
+            var grass = UiBuilder.AddDisplay<UiImage>(terrain.SceneObject, "GrassTerrain" + i, new Vector2(x, -GroundTileSize * 0.5f), new Vector2(GroundTileSize, GroundTileSize));
             grass.Color = UiPalette.C(UiPalette.Leaf);
             layout.GrassTerrain.Add(grass);
+            var dirt = UiBuilder.AddDisplay<UiImage>(terrain.SceneObject, "DirtTerrain" + i, new Vector2(x, GroundTileSize * 0.5f), new Vector2(GroundTileSize, GroundTileSize));
+            dirt.Color = UiPalette.C(0x8B5A2B);
+            layout.DirtTerrain.Add(dirt);
         }
 
-        layout.SpikyKing = EventScreenParts.AddSkinImage(r, "SpikyKing", new Vector2(-320f, 20f), 190f);
-        var bubble = UiBuilder.AddBox(r, "SpikyKingSpeechBubble", new Vector2(90f, -110f), new Vector2(560f, 100f), StoryArt.FaceColor);
-        bubble.RaycastTarget = false;
-        bubble.Sprite = Graphics.Atlas?.Get(StoryArt.BubbleLeft);
-        layout.SpikyKingSpeechBubble = bubble.SceneObject;
-        layout.SpikyKingGameOverSpeechText = UiBuilder.AddTermText(bubble.SceneObject, "SpikyKingGameOverSpeechText", new Vector2(12f, 0f), new Vector2(490f, 84f), SPIKY_KING_GAMEOVER_SPEECH_KEY, 40f, UiPalette.Ink);
-
-        var cages = UiBuilder.AddDisplay<UiElement>(r, "CagedLockedItemsContainer", new Vector2(110f, 25f), new Vector2(640f, 180f));
+        // The king and the cages stand on the ground's top.
+        const float GroundTop = -100f - GroundTileSize;
+        layout.SpikyKing = EventScreenParts.AddSkinImage(r, "SpikyKing", new Vector2(-320f, GroundTop - 90f), 180f);
+        var cages = UiBuilder.AddDisplay<UiElement>(r, "CagedLockedItemsContainer", new Vector2(110f, GroundTop - 85f), new Vector2(600f, 170f));
         layout.CagedLockedItemsContainer = cages.SceneObject;
         for (var i = 0; i < CageCount; i++)
         {
-            var item = UiBuilder.AddDisplay<UiElement>(cages.SceneObject, "CagedLockedSkinItem" + i, new Vector2(-210f + 210f * i, 0f), new Vector2(180f, 180f));
+            var item = UiBuilder.AddDisplay<UiElement>(cages.SceneObject, "CagedLockedSkinItem" + i, new Vector2(-210f + 210f * i, 0f), new Vector2(170f, 170f));
             var controller = item.SceneObject.AddComponent<CagedLockedSkinItemController>();
-            var back = UiBuilder.AddBox(item.SceneObject, "Back", Vector2.Zero, new Vector2(180f, 180f), EventScreenParts.CageBackColor);
+            var back = UiBuilder.AddBox(item.SceneObject, "Back", Vector2.Zero, new Vector2(170f, 170f), EventScreenParts.CageBackColor);
             back.RaycastTarget = false;
-            controller.SkinImage = EventScreenParts.AddSkinImage(item.SceneObject, "SkinImage", Vector2.Zero, 150f);
-            controller.Cage = EventScreenParts.AddCageBars(item.SceneObject, "Cage", Vector2.Zero, 180f);
+            controller.SkinImage = EventScreenParts.AddSkinImage(item.SceneObject, "SkinImage", Vector2.Zero, 140f);
+            controller.Cage = EventScreenParts.AddCageBars(item.SceneObject, "Cage", Vector2.Zero, 170f);
             layout.CagedLockedSkinItems.Add(controller);
         }
+        // After a daily challenge only the first cage stands: the king's taunt takes the others' room.
+        var bubble = UiBuilder.AddBox(r, "SpikyKingSpeechBubble", new Vector2(250f, GroundTop - 110f), new Vector2(340f, 110f), StoryArt.FaceColor);
+        bubble.RaycastTarget = false;
+        bubble.Sprite = Graphics.Atlas?.Get(StoryArt.BubbleLeft);
+        layout.SpikyKingSpeechBubble = bubble.SceneObject;
+        layout.SpikyKingGameOverSpeechText = UiBuilder.AddTermText(bubble.SceneObject, "SpikyKingGameOverSpeechText", new Vector2(10f, 0f), new Vector2(290f, 90f), SPIKY_KING_GAMEOVER_SPEECH_KEY, 34f, UiPalette.Ink);
         return layout;
     }
 
@@ -204,9 +207,17 @@ public sealed class ChallengeGameOverLayout : Behaviour
                 + mission.ProgressObject.RequiredProgress.ToString(CultureInfo.InvariantCulture);
         }
         var rules = liveEvent.SkinUnlockRules;
-        for (var i = 0; i < CagedLockedSkinItems.Count && i < rules.Count; i++)
+        for (var i = 0; i < CagedLockedSkinItems.Count; i++)
         {
-            ShowRule(CagedLockedSkinItems[i], rules[i]);
+            if (i < rules.Count)
+            {
+                ShowRule(CagedLockedSkinItems[i], rules[i]);
+            }
+            else
+            {
+                // An event with fewer skins than cages: the spare cages stand away, not empty.
+                CagedLockedSkinItems[i].SceneObject.SetActive(false);
+            }
         }
     }
 

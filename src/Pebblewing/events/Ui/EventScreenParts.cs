@@ -8,6 +8,21 @@ using Pebblewing.Skins;
 
 namespace Pebblewing.Events;
 
+/// <summary>The band of an event popup wears the event's own popup art when the event brings it.</summary>
+public sealed class EventPopupBackground : Behaviour
+{
+    public UiImage? Band;
+
+    protected override void OnEnable()
+    {
+        if (Band != null && LiveEventManager.LiveEvent?.PopupBackgroundSprite is { } art)
+        {
+            Band.Sprite = art;
+            Band.Color = Color32.White;
+        }
+    }
+}
+
 /// <summary>
 /// The parts the event screens share: the skin pictures (a skin's icon, under a cage while it is still to be
 /// rescued), progress bars with their count, and the event's dates as the screens write them.
@@ -141,6 +156,10 @@ internal static class EventScreenParts
         var top = -panelSize.Y * 0.5f;
         var band = UiBuilder.AddBox(panel, "HeaderBand", new Vector2(0f, top + 100f), new Vector2(panelSize.X, 200f), colour);
         band.RaycastTarget = false;
+        band.SceneObject.AddComponent<EventPopupBackground>().Band = band;
+        // A dark plate under the name and dates: the event's own text colours read on it over any art.
+        var plate = UiBuilder.AddBox(panel, "HeaderPlate", new Vector2(0f, top + 108f), new Vector2(panelSize.X - 120f, 156f), UiPalette.Night, 215);
+        plate.RaycastTarget = false;
         var header = AddRich(panel, "Header", new Vector2(0f, top + 70f), new Vector2(panelSize.X - 60f, 90f), 62f, UiPalette.White);
         var dates = AddRich(panel, "Duration", new Vector2(0f, top + 155f), new Vector2(panelSize.X - 60f, 60f), 42f, UiPalette.White);
         return (header, dates);

@@ -22,8 +22,14 @@ public sealed class LiveEventBannerController : Behaviour
     public const string NEW_TEXT = "liveevent.new";
     public const string COIN_ICON = "<sprite=0>";
 
-    public static readonly Vector2 BannerOffset = new(0f, -40f);
-    public static readonly Vector2 BannerSize = new(940f, 360f);
+    /// <summary>On the title's right, beside the leaderboard button, between the level bar and the play button.</summary>
+    public static readonly Vector2 BannerOffset = new(110f, -40f);
+    public static readonly Vector2 BannerSize = new(720f, 300f);
+
+    /// <summary>Where the new mark, the info button and the play button stand, from the banner's middle.</summary>
+    public static readonly Vector2 NewOffset = new(-BannerSize.X * 0.5f + 75f, -BannerSize.Y * 0.5f - 22f);
+    public static readonly Vector2 InfoOffset = new(BannerSize.X * 0.5f - 30f, -BannerSize.Y * 0.5f + 30f);
+    public static readonly Vector2 PlayOffset = new(230f, 95f);
 
     public UiImage? ProgressBar;
     public UiImage? ProgressBarBG;
@@ -76,30 +82,30 @@ public sealed class LiveEventBannerController : Behaviour
         shadow.RaycastTarget = false;
         banner.EventBannerBGImage = UiBuilder.AddBox(b, "EventBannerBGImage", Vector2.Zero, BannerSize, UiPalette.Sky);
         banner.EventBannerBGImage.RaycastTarget = false;
-        var title = UiBuilder.AddBox(b, "EventBannerTitleBGImage", new Vector2(-150f, -125f), new Vector2(600f, 90f), UiPalette.Night, 200);
+        var title = UiBuilder.AddBox(b, "EventBannerTitleBGImage", new Vector2(-110f, -100f), new Vector2(480f, 84f), UiPalette.Night, 200);
         title.RaycastTarget = false;
-        banner.HeaderText = EventScreenParts.AddRich(b, "HeaderText", new Vector2(-150f, -140f), new Vector2(580f, 56f), 46f, UiPalette.White);
-        banner.DurationText = UiBuilder.AddTermText(b, "DurationText", new Vector2(-150f, -98f), new Vector2(580f, 36f), string.Empty, 30f, UiPalette.White);
-        var mission = UiBuilder.AddBox(b, "EventBannerMissionPanelBGImage", new Vector2(-150f, 20f), new Vector2(600f, 190f), UiPalette.Cream, 235);
+        banner.HeaderText = EventScreenParts.AddRich(b, "HeaderText", new Vector2(-110f, -114f), new Vector2(460f, 50f), 40f, UiPalette.White);
+        banner.DurationText = UiBuilder.AddTermText(b, "DurationText", new Vector2(-110f, -76f), new Vector2(460f, 32f), string.Empty, 26f, UiPalette.White);
+        var mission = UiBuilder.AddBox(b, "EventBannerMissionPanelBGImage", new Vector2(-110f, 45f), new Vector2(480f, 160f), UiPalette.Cream, 235);
         mission.RaycastTarget = false;
-        banner.MissionDescription = EventScreenParts.AddRich(b, "MissionDescription", new Vector2(-150f, -20f), new Vector2(570f, 90f), 38f, UiPalette.Ink);
-        banner.ProgressSlider = EventScreenParts.AddSlider(b, "ProgressSlider", new Vector2(-150f, 70f), new Vector2(560f, 50f), 34f, out var count);
+        banner.MissionDescription = EventScreenParts.AddRich(b, "MissionDescription", new Vector2(-110f, 10f), new Vector2(460f, 70f), 32f, UiPalette.Ink);
+        banner.ProgressSlider = EventScreenParts.AddSlider(b, "ProgressSlider", new Vector2(-110f, 85f), new Vector2(440f, 46f), 30f, out var count);
         banner.ProgressCount = count;
         banner.ProgressBarBG = banner.ProgressSlider.SceneObject.GetComponent<UiImage>();
         banner.ProgressBar = banner.ProgressSlider.Slider;
-        var reward = UiBuilder.AddBox(b, "RewardBack", new Vector2(300f, -60f), new Vector2(200f, 170f), UiPalette.White);
+        var reward = UiBuilder.AddBox(b, "RewardBack", new Vector2(230f, -40f), new Vector2(160f, 140f), UiPalette.White);
         reward.RaycastTarget = false;
-        banner.SkinRewardPreview = EventScreenParts.AddSkinImage(reward.SceneObject, "SkinRewardPreview", Vector2.Zero, 150f);
-        banner.CoinRewardPreview = EventScreenParts.AddRich(reward.SceneObject, "CoinRewardPreview", Vector2.Zero, new Vector2(190f, 80f), 52f, UiPalette.Ink);
-        var newIcon = UiBuilder.AddBox(b, "NewIcon", new Vector2(-BannerSize.X * 0.5f + 80f, -BannerSize.Y * 0.5f - 24f), new Vector2(150f, 52f), UiPalette.Berry);
+        banner.SkinRewardPreview = EventScreenParts.AddSkinImage(reward.SceneObject, "SkinRewardPreview", Vector2.Zero, 120f);
+        banner.CoinRewardPreview = EventScreenParts.AddRich(reward.SceneObject, "CoinRewardPreview", Vector2.Zero, new Vector2(150f, 70f), 44f, UiPalette.Ink);
+        var newIcon = UiBuilder.AddBox(b, "NewIcon", NewOffset, new Vector2(150f, 48f), UiPalette.Berry);
         newIcon.RaycastTarget = false;
-        UiBuilder.AddTermText(newIcon.SceneObject, "NewText", Vector2.Zero, new Vector2(140f, 50f), NEW_TEXT, 34f, UiPalette.White);
+        UiBuilder.AddTermText(newIcon.SceneObject, "NewText", Vector2.Zero, new Vector2(140f, 46f), NEW_TEXT, 32f, UiPalette.White);
         banner.NewIcon = newIcon.SceneObject;
-        banner.InfoButton = UiBuilder.AddTermButton(b, "InfoButton", new Vector2(BannerSize.X * 0.5f - 46f, -BannerSize.Y * 0.5f + 46f), new Vector2(72f, 72f), UiPalette.Sun, string.Empty, banner.OnInfoButtonPressed, out var info);
+        banner.InfoButton = UiBuilder.AddTermButton(b, "InfoButton", InfoOffset, new Vector2(56f, 56f), UiPalette.Sun, string.Empty, banner.OnInfoButtonPressed, out var info);
         info.Text = "i";
-        banner.PlayButton = UiBuilder.AddButtonFace(b, "PlayButton", new Vector2(290f, 100f), new Vector2(300f, 100f), UiPalette.SwitchOn, out var playLabel);
+        banner.PlayButton = UiBuilder.AddButtonFace(b, "PlayButton", PlayOffset, new Vector2(220f, 96f), UiPalette.SwitchOn, out var playLabel);
         // The video's wording is long in some languages: two lines of a smaller size.
-        playLabel.FontSize = 32f;
+        playLabel.FontSize = 28f;
         playLabel.MaxLines = 2;
         UiBuilder.Fitting(playLabel);
         banner.PlayButton.Clicked += banner.OnPlayButtonPressed;
@@ -200,14 +206,6 @@ public sealed class LiveEventBannerController : Behaviour
         }
         EventScreenParts.SetSlider(ProgressSlider, ProgressCount, mission.ProgressObject.CurrentProgress, mission.ProgressObject.RequiredProgress);
         SetupMissionRewardPreview(mission.Reward.RewardType, mission.Reward.RewardValue);
-        if (ProgressBar != null && liveEvent.PopupProgressBarSprite is { } bar)
-        {
-            ProgressBar.Sprite = bar;
-        }
-        if (ProgressBarBG != null && liveEvent.PopupProgressBarBGSprite is { } back)
-        {
-            ProgressBarBG.Sprite = back;
-        }
         if (EventBannerBGImage != null && liveEvent.BannerBackgroundSprite is { } background)
         {
             EventBannerBGImage.Sprite = background;

@@ -107,6 +107,9 @@ public sealed class LiveEventBuddyRescuePopupController : BasePopupController
 
     public static readonly Vector2 PanelSize = new(960f, 1340f);
 
+    /// <summary>Canvas units between two friends' middles.</summary>
+    public const float ItemSpacing = 300f;
+
     public readonly List<LiveEventBuddyRescuePopupItem> RescueList = [];
     public StyledTextComponent? HeaderText;
     public StyledTextComponent? DurationText;
@@ -146,7 +149,7 @@ public sealed class LiveEventBuddyRescuePopupController : BasePopupController
         (c.HeaderText, c.DurationText) = EventScreenParts.AddHeaderBand(panel, PanelSize, UiPalette.CardEdge);
         for (var i = 0; i < ItemCount; i++)
         {
-            c.RescueList.Add(AddItem(popup, panel, i, new Vector2(-300f + 300f * i, -170f), c));
+            c.RescueList.Add(AddItem(popup, panel, i, new Vector2(-ItemSpacing + ItemSpacing * i, -170f), c));
         }
         var lives = UiBuilder.AddDisplay<UiElement>(panel, "LivesPanel", new Vector2(0f, 230f), new Vector2(320f, 80f));
         c.LivesPanel = lives.SceneObject;
@@ -284,7 +287,7 @@ public sealed class LiveEventBuddyRescuePopupController : BasePopupController
         {
             LivesText.Text = string.Format(CultureInfo.InvariantCulture, LIVES_TEXT_FORMAT, LiveEventManager.LiveEventLives);
         }
-        var missions = LiveEventMissionManager.GetAllMissions();
+        var missions = RescueMissions();
         var locked = LiveEventManager.GetCurrentLockedEventSkin();
         for (var i = 0; i < RescueList.Count; i++)
         {
@@ -335,8 +338,17 @@ public sealed class LiveEventBuddyRescuePopupController : BasePopupController
     private void SetupItems(PebblewingLiveEvent liveEvent)
     {
         var rules = liveEvent.SkinUnlockRules;
-        var missions = LiveEventMissionManager.GetAllMissions();
+        var missions = RescueMissions();
         var locked = LiveEventManager.GetCurrentLockedEventSkin();
+        // The friends of the event stand side by side in the middle, however many it has.
+        var shown = Math.Min(RescueList.Count, Math.Min(rules.Count, missions.Count));
+        for (var i = 0; i < shown; i++)
+        {
+            if (RescueList[i].SceneObject.GetComponent<UiElement>() is { } slot)
+            {
+                slot.AnchoredPosition = new Vector2((i - (shown - 1) * 0.5f) * ItemSpacing, slot.AnchoredPosition.Y);
+            }
+        }
         var keyCountOn = SharedAppConfig.LocalConfig?.EnableFeatures.ShowBuddyRescueLiveEventItemSliderText ?? false;
         for (var i = 0; i < RescueList.Count; i++)
         {
@@ -389,6 +401,24 @@ public sealed class LiveEventBuddyRescuePopupController : BasePopupController
         }
     }
 
+    /// <summary>
+    /// The missions the friends stand for: those that pay a skin, in order, so friend i is the skin of the event's
+    /// skin rule i and the mission that wins it (an event that also pays coins keeps its coin missions to its event
+    /// popup; a rescue event's missions are all skins).
+    /// </summary>
+    public static List<ILiveEventMission> RescueMissions()
+    {
+        var rescue = new List<ILiveEventMission>();
+        foreach (var mission in LiveEventMissionManager.GetAllMissions())
+        {
+            if (mission.Reward.RewardType == LiveEventMissionRewardType.Skin)
+            {
+                rescue.Add(mission);
+            }
+        }
+        return rescue;
+    }
+
     /// <summary>Shows the wear button again on every rescued friend not worn now.</summary>
     public void RetoggleUseButton()
     {
@@ -396,7 +426,7 @@ public sealed class LiveEventBuddyRescuePopupController : BasePopupController
         {
             return;
         }
-        var missions = LiveEventMissionManager.GetAllMissions();
+        var missions = RescueMissions();
         for (var i = 0; i < RescueList.Count; i++)
         {
             if (missions != null && i < missions.Count && missions[i].ProgressObject.IsCompleted)

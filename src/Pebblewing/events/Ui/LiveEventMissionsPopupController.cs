@@ -57,21 +57,6 @@ public sealed class LiveEventRewardRowItemController : Behaviour
         return row;
     }
 
-    protected override void Start()
-    {
-        if (LiveEventManager.LiveEvent is { } liveEvent)
-        {
-            if (ProgressBar != null && liveEvent.PopupProgressBarSprite is { } bar)
-            {
-                ProgressBar.Sprite = bar;
-            }
-            if (ProgressBarBG != null && liveEvent.PopupProgressBarBGSprite is { } back)
-            {
-                ProgressBarBG.Sprite = back;
-            }
-        }
-    }
-
     protected override void OnEnable() => UpdateRow();
 
     public void SetMission(ILiveEventMission mission)
@@ -279,6 +264,20 @@ public sealed class LiveEventMissionsPopupController : BasePopupController
 
     protected override void OnDisable() => UiLocalisation.LanguageChanged -= OnLanguageChanged;
 
+    /// <summary>Builds the rows and skins now, while hidden, so the first showing only shows them.</summary>
+    public void Prebuild()
+    {
+        if (_Started || LiveEventManager.LiveEvent is not { } liveEvent)
+        {
+            return;
+        }
+        _Started = true;
+        var build = SetupUI(liveEvent);
+        while (build.MoveNext())
+        {
+        }
+    }
+
     // The video's readiness can change while the popup is up: the play button follows it.
     protected override void Update() => SetupPlayButton(LiveEventManager.IsAccessible);
 
@@ -337,7 +336,6 @@ public sealed class LiveEventMissionsPopupController : BasePopupController
                     CurrentActiveMissionRow = row;
                     activeIndex = i;
                 }
-                yield return null;
             }
         }
         if (Missions is { Count: > 0 } && SkinPreviewContent != null)
@@ -361,9 +359,11 @@ public sealed class LiveEventMissionsPopupController : BasePopupController
                 item.SetSkinPreviewByMission(mission);
                 SkinItems.Add(item);
                 x += LiveEventSkinPreviewItemController.ItemSize + 30f;
-                yield return null;
             }
         }
+        // Rows and skins are made in one step: each is cheap, and a frame a row kept the popup open but unfinished
+        // for as many frames as it had rows, each frame costing more than the rows themselves.
+        yield return null;
         // The list opens on the mission in progress (none: at the top).
         ShowRowsFrom(activeIndex < 0 ? 0 : activeIndex);
         LoadingSpinner?.SetActive(false);

@@ -37,6 +37,8 @@ public sealed class LiveEventTitleEntry : Behaviour
 
     private TitleUIController? _Title;
     private float _CheckTime;
+    private bool _OfferPending;
+    private bool _Preloaded;
 
     public LiveEventBannerController? Banner { get; private set; }
 
@@ -74,16 +76,19 @@ public sealed class LiveEventTitleEntry : Behaviour
     protected override void OnEnable()
     {
         _CheckTime = 0f;
+        _OfferPending = true;
         RefreshBanner();
-        if (LiveEventManager.CanDisplayEventChallengePopup && ShouldShowLiveEventPopup)
-        {
-            LiveEventManager.HandleEventChallengePopupShown();
-            PopupManager.ShowPopupWithName(PopupName.LIVE_EVENT_BUDDY_RESCUE);
-        }
     }
 
     protected override void Update()
     {
+        // The offer comes a frame after the title shows, once the title has taken its own back key: the popup's
+        // back key is then the one on top.
+        if (_OfferPending)
+        {
+            _OfferPending = false;
+            OfferEventIfDue();
+        }
         _CheckTime += GameTime.UnscaledDeltaTime;
         if (_CheckTime < CheckSeconds)
         {
@@ -91,6 +96,15 @@ public sealed class LiveEventTitleEntry : Behaviour
         }
         _CheckTime = 0f;
         RefreshBanner();
+    }
+
+    private static void OfferEventIfDue()
+    {
+        if (LiveEventManager.CanDisplayEventChallengePopup && ShouldShowLiveEventPopup)
+        {
+            LiveEventManager.HandleEventChallengePopupShown();
+            PopupManager.ShowPopupWithName(PopupName.LIVE_EVENT_BUDDY_RESCUE);
+        }
     }
 
     // The banner stands while an event can be played and the title shows its buttons.
@@ -104,6 +118,12 @@ public sealed class LiveEventTitleEntry : Behaviour
         if (Banner.SceneObject.ActiveSelf != show)
         {
             Banner.SceneObject.SetActive(show);
+        }
+        if (show && !_Preloaded)
+        {
+            // The banner's info button opens the event popup: it is made while the title stands, not at the tap.
+            _Preloaded = true;
+            PopupManager.Preload(PopupName.LIVE_EVENT)?.SceneObject.GetComponent<LiveEventMissionsPopupController>()?.Prebuild();
         }
     }
 }

@@ -272,6 +272,26 @@ public static class PopupManager
         ClearPopup();
     }
 
+    /// <summary>
+    /// Makes the popup of that name now, hidden, and keeps it for its first show (a screen that will likely open it
+    /// pays its making ahead, not at the tap); the one already kept is answered as it is. None when it cannot be made.
+    /// </summary>
+    public static UIPopup? Preload(string popupName)
+    {
+        ArgumentNullException.ThrowIfNull(popupName);
+        var s = S;
+        if (s.Cache.TryGetValue(popupName, out var kept) && !kept.IsDestroyed)
+        {
+            return kept;
+        }
+        var popup = GetPopup(popupName);
+        if (popup != null)
+        {
+            s.Cache[popupName] = popup;
+        }
+        return popup;
+    }
+
     private static UIPopup? ShowPopupCore(string? popupName, bool instantAction)
     {
         if (popupName == null)
