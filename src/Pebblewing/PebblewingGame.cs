@@ -100,6 +100,7 @@ public static class PebblewingGame
         StartupSlot.Of<DailyChallengeBuddyRescueManagerComponent>(),
         StartupSlot.Of<LiveEventManagerComponent>(),
         StartupSlot.Of<LiveEventMissionManagerComponent>(),
+        StartupSlot.Of<LeaderboardManagerComponent>(),
         StartupSlot.Of<SlotMachineManagerComponent>(),
         StartupSlot.Of<HouseProgressionManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
@@ -475,6 +476,7 @@ public static class PebblewingGame
         InteriorRoomTemplates.Register();
         ProvideLeaderboards(EngineHost.Current!);
         LiveEventScreens.RegisterPopups();
+        ChallengeSources.UseForEventRuns(new LiveEventChallengeSource());
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
@@ -217,6 +218,24 @@ public sealed class LeaderboardManagerService
         && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks
             ? new DateTime(ticks, DateTimeKind.Utc)
             : DateTime.MinValue;
+}
+
+/// <summary>
+/// The leaderboards' start-up component: the scene's handle on the manager the composition root keeps on the host,
+/// with nothing of its own to prepare.
+/// </summary>
+public sealed class LeaderboardManagerComponent : Behaviour, IGameManagerInitialisationComponent
+{
+    private static LeaderboardManagerService? Manager => EngineHost.Current?.Find<LeaderboardManagerService>();
+
+    public IEnumerator InitialiseComponent()
+    {
+        yield break;
+    }
+
+    public void SetCurrentLeaderboardType(Leaderboard.LeaderboardType type) => Manager?.SetCurrentLeaderboardType(type);
+
+    public int GetPlayerDailyHighScore() => Manager?.GetPlayerDailyHighScore() ?? 0;
 }
 
 /// <summary>The leaderboard manager of the running game (<see cref="LeaderboardManagerService"/>, kept on the host); neutral while there is none.</summary>

@@ -17,23 +17,16 @@ public sealed class BotTests(ITestOutputHelper output)
         Assert.Contains(" down ", first.Script);
     }
 
-    /// <summary>
-    /// Records the campaign scripts again when <see cref="CampaignScripts.RecordVariable"/> is set: 1 records every
-    /// level's, a list of level numbers ("1,5") only those levels'.
-    /// </summary>
+    /// <summary>Records every campaign level's script again when <see cref="CampaignScripts.RecordVariable"/> is 1.</summary>
     [Fact]
     public void Record_the_campaign_scripts_when_asked()
     {
-        var asked = Environment.GetEnvironmentVariable(CampaignScripts.RecordVariable);
-        if (string.IsNullOrEmpty(asked))
+        if (Environment.GetEnvironmentVariable(CampaignScripts.RecordVariable) != "1")
         {
             return;
         }
         Directory.CreateDirectory(CampaignScripts.Folder);
-        var levels = asked == "1"
-            ? Enumerable.Range(1, LevelCount())
-            : asked.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(l => int.Parse(l, System.Globalization.CultureInfo.InvariantCulture));
-        foreach (var level in levels)
+        for (var level = 1; level <= LevelCount(); level++)
         {
             var run = LevelBot.Solve(level, output.WriteLine);
             File.WriteAllText(CampaignScripts.PathOf(level), run.Script);
