@@ -181,9 +181,21 @@ internal static class DesktopProcess
         {
             return RunOnce(argList, null, environment, timeoutSeconds, executable);
         }
-        using var server = XServer.Start();
-        return RunOnce(argList, server.Display, environment, timeoutSeconds, executable);
+        // A window run draws in software at its frame cap, so many at once starve each other of processors until
+        // they miss their time limit; at most a few draw at once, the rest wait their turn before their clock starts.
+        _Windows.Wait();
+        try
+        {
+            using var server = XServer.Start();
+            return RunOnce(argList, server.Display, environment, timeoutSeconds, executable);
+        }
+        finally
+        {
+            _Windows.Release();
+        }
     }
+
+    private static readonly SemaphoreSlim _Windows = new(Math.Max(2, Environment.ProcessorCount / 2));
 
     /// <summary>The same as <see cref="Run"/>: with an X server of the run's own nothing needs starting again.</summary>
     public static Result RunToFirstScene(IEnumerable<string> args, bool underXvfb) => Run(args, underXvfb);

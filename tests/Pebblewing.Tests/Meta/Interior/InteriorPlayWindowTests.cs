@@ -15,7 +15,7 @@ namespace Pebblewing.Tests.Meta.Interior;
 /// A room furnished through the real executable: a player with ten levels won and 1000 coins accepts the title's
 /// invitation, takes the tutorial's free step and buys every other step of the living room with the build button.
 /// Read back from the files the executable leaves, and again by the game launched on them: the room is complete and
-/// handled, the house a tier up, the room's skin granted, the kitchen open as the current room, and the coins down by
+/// handled, the house a tier up, no skin granted while no event has ended, the kitchen open as the current room, and the coins down by
 /// exactly the steps' costs.
 /// </summary>
 public sealed class InteriorPlayWindowTests : IDisposable
@@ -47,7 +47,7 @@ public sealed class InteriorPlayWindowTests : IDisposable
     }
 
     [Fact]
-    public void In_the_window_buying_a_rooms_furniture_completes_it_raises_the_house_opens_the_next_room_and_grants_its_skin()
+    public void In_the_window_buying_a_rooms_furniture_completes_it_raises_the_house_opens_the_next_room_and_grants_no_skin_while_no_event_has_ended()
     {
         if (!WindowRunTests.CanOpenWindows(_Output, out var xvfb))
         {
@@ -109,14 +109,15 @@ public sealed class InteriorPlayWindowTests : IDisposable
         Assert.True(record.IsCompletionHandled);
         Assert.All(room.FurnitureModelList, p => Assert.Equal(p.MaxUpgrade, record.FindFurnitureData(p.FurnitureID).UpgradeProgress));
         Assert.True(saved.InteriorData.DidUseTutorialFreeUpgrade);
-        Assert.Contains("player.rainbow", saved.SkinProgressionData.UnlockedPlayerSkins);
+        // A room's reward skin is one an ended live event gave: with no game server no event has ended, so none.
+        Assert.DoesNotContain("player.rainbow", saved.SkinProgressionData.UnlockedPlayerSkins);
 
         // The game launched again on them: the same coins, tier and skin, and the kitchen is the room to furnish.
         using var relaunch = new GameProbe(string.Empty, dataPath: data);
         Assert.True(relaunch.StepUntil(GameProbe.IsTitleReady, InteriorVisit.StepFrames), "no title after the relaunch");
         Assert.Equal(StartCoins - paid, CoinManager.CurrentCoinCount);
         Assert.Equal(2, LocalUser.HouseProgressionTracker!.CurrentTier);
-        Assert.True(Pebblewing.Skins.SkinUnlockRuleDatabaseManager.FindRuleWithID("player.rainbow")!.IsUnlocked);
+        Assert.False(Pebblewing.Skins.SkinUnlockRuleDatabaseManager.FindRuleWithID("player.rainbow")!.IsUnlocked);
         PopupManager.CloseAllShownPopups();
         InteriorSceneHooks.LoadInteriorRoomsScene();
         Assert.True(relaunch.StepUntil(InteriorVisit.IsInteriorReady, InteriorVisit.StepFrames), "the interior did not open after the relaunch");
