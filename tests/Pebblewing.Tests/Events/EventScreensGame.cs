@@ -124,7 +124,23 @@ internal sealed class EventScreensGame : IDisposable
     }
 
     /// <summary>Runs until the event is active and its missions are built.</summary>
-    public void UntilEventRuns() => Until(() => LiveEventManager.IsActive && LiveEventManager.LiveEvent is { AssetsReady: true } && LiveEventMissionManager.GetAllMissions().Count == 4, "the event running with its missions");
+    public void UntilEventRuns()
+    {
+        if (!OnlineHarness.StepUntil(Harness, () => LiveEventManager.IsActive && LiveEventManager.LiveEvent is { AssetsReady: true } && LiveEventMissionManager.GetAllMissions().Count == 4, HangGuard))
+        {
+            throw new Xunit.Sdk.XunitException($"Not reached: the event running with its missions ({EventState()}). Errors: {string.Join(" | ", Harness.Errors)}");
+        }
+    }
+
+    // What the event's start-up reached, for a failure's message.
+    private static string EventState()
+    {
+        var feature = LiveEventManager.Feature;
+        var e = LiveEventManager.LiveEvent;
+        return "state " + feature?.State + ", events " + feature?.LiveEvents.Count + ", current " + e?.ID + ", ready " + e?.IsReady + ", active " + e?.IsActive
+            + ", rules " + e?.SkinUnlockRules.Count + ", missions " + LiveEventMissionManager.GetAllMissions().Count + ", retries " + feature?.LoadingFailedRetries
+            + ", server time " + ServerTimeFeature.HasFetchedTimestamp + ", save " + (PersistenceManager.GetCurrentSaveFile() != null);
+    }
 
     public void Step(int frames = 1) => Harness.Step(frames);
 

@@ -177,4 +177,36 @@ public sealed class LiveEventMissionTests : IDisposable
         Assert.Equal("2", Record.CurrentMissionIdentifier);
         LiveEventMissionCompletedEvent.RemoveObserver(onCompleted);
     }
+
+    [Fact]
+    public void An_event_that_became_ready_before_the_skin_rules_were_catalogued_gets_its_skins_and_missions_once_start_up_is_over()
+    {
+        // Start-up with the event's row and the server's time already in: the events' manager (order 54) makes the
+        // event ready before the skin rules' catalogue (order 58) is there, and before the missions are listening.
+        var catalogue = new SkinUnlockRuleDatabaseManagerComponent();
+        SkinUnlockRuleDatabaseManager.SetManager(null);
+        var early = new LiveEventService(new LiveEventsFeature(new PebblewingLiveEventGenerator(), new LiveEventsChannel(), () => _Now), static () => { });
+        try
+        {
+            early.Feature.UpdateLiveEventsConfig<PebblewingLiveEvent>(
+            [
+                new LiveEventConfig { ID = 9, LoggingID = "Test", Enabled = true, StartDate = Start, EndDate = Start + (21 * 86400), AssetBundle = "none",
+                    Content = Content(M("1", LiveEventMissionType.LayEggs, 5, LiveEventMissionRewardType.Skin, "player.rainbow"), M("2", LiveEventMissionType.LayEggs, 5)) },
+            ]);
+            early.HandleEventState();
+            Assert.True(early.IsActive);
+            Assert.False(early.LiveEvent!.AssetsReady);
+
+            SkinUnlockRuleDatabaseManager.SetManager(catalogue);
+            early.StartMissions();
+
+            Assert.True(early.LiveEvent.AssetsReady);
+            Assert.Equal(["player.rainbow"], early.LiveEvent.SkinUnlockRules.Select(r => r.RuleID));
+            Assert.Equal(2, early.Missions.AllMissions.Count);
+        }
+        finally
+        {
+            early.Stop();
+        }
+    }
 }

@@ -29,6 +29,7 @@ public sealed class LiveEventService
     private readonly Action _OnVideoFailed;
     private readonly Action<BuddyRescueKeyCollectedEvent> _OnKeyCollected;
     private readonly Action<Scene> _OnSceneLoaded;
+    private readonly Action<GameManagerComponent> _OnStartupComplete;
     private bool _ManagerRegistered;
     private bool _MissionsRegistered;
     private bool _Listening;
@@ -48,6 +49,7 @@ public sealed class LiveEventService
         _OnVideoFailed = () => Log.Verbose("LiveEvent", "the event game's video did not finish: no event game");
         _OnKeyCollected = _ => OnKeyCollected();
         _OnSceneLoaded = _ => HandleEventState();
+        _OnStartupComplete = _ => OnStartupComplete();
     }
 
     /// <summary>The live host's service; none outside a host or before the composition root made it.</summary>
@@ -96,6 +98,7 @@ public sealed class LiveEventService
         BuddyRescueKeyCollectedEvent.AddObserver(_OnKeyCollected);
         // Every level load looks again: an event past its end is ended there, and the next one may start.
         Scenes.SceneLoaded += _OnSceneLoaded;
+        GameManager.InitialisationComplete += _OnStartupComplete;
     }
 
     public void Stop()
@@ -110,6 +113,7 @@ public sealed class LiveEventService
         GlobalObserver.RemoveObserver(_OnSkinPackReady);
         BuddyRescueKeyCollectedEvent.RemoveObserver(_OnKeyCollected);
         Scenes.SceneLoaded -= _OnSceneLoaded;
+        GameManager.InitialisationComplete -= _OnStartupComplete;
     }
 
     public void UpdateConfig() => Feature.UpdateLiveEventsConfig<PebblewingLiveEvent>(SharedAppConfig.LocalConfig?.LiveEvents);
@@ -130,6 +134,23 @@ public sealed class LiveEventService
             current.UpdateSkinRuleBucket();
             Missions.RefreshLiveEventMissions();
         }
+    }
+
+    // The skin rules' catalogue starts after the events' manager: an event that became ready during start-up (its
+    // row and the server's time already in) matched its skin rewards against no catalogue, and would never be ready
+    // for the screens. Once start-up is over its missions and rules are matched again.
+    private void OnStartupComplete()
+    {
+        if (LiveEvent is not { } e)
+        {
+            return;
+        }
+        if (_MissionsRegistered && e.IsReady)
+        {
+            Missions.UpdateLiveEventMissions();
+            return;
+        }
+        e.UpdateSkinRuleBucket();
     }
 
     // The event's art is in: counters, missions, then the manager starts it.
