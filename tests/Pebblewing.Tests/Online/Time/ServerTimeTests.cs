@@ -37,10 +37,16 @@ public sealed class ServerTimeTests
         var routes = LoopbackGameRoutes.MapOn(online.Server);
         using var watch = new Watch();
 
+        // The clock moves only before a frame runs: a move after the fetch's frame that no frame has seen yet would
+        // be counted into the 25 seconds below, and push them past a whole second when the fetch lands late in one.
         Assert.True(online.StepUntil(() =>
         {
+            if (ServerTimeFeature.HasFetchedTimestamp)
+            {
+                return true;
+            }
             clock.Advance(frame);
-            return ServerTimeFeature.HasFetchedTimestamp;
+            return false;
         }));
         var first = ServerTimeFeature.CurrentTime;
         for (var i = 0; i < 25 * 64; i++)
