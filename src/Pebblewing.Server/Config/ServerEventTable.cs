@@ -41,6 +41,9 @@ public sealed class ServerEventTable
 {
     public const string TableName = "ServerEvent";
 
+    /// <summary>The last second of the year 9999: no window reaches past it, so no end overflows.</summary>
+    private const long LatestSecond = 253_402_300_799;
+
     private readonly string _Path;
     private readonly ILogger _Log;
     private readonly object _Gate = new();
@@ -177,9 +180,14 @@ public sealed class ServerEventTable
             problem = "its enable, startTimeUnix, durationSeconds or maxMembers is not of its kind";
             return false;
         }
-        if (maxMembers is < 1 or > 100_000 || duration < 0)
+        if (maxMembers is < 1 or > 100_000)
         {
-            problem = "its maxMembers is not between 1 and 100000, or its duration is negative";
+            problem = "its maxMembers is not between 1 and 100000";
+            return false;
+        }
+        if (start is < 0 or > LatestSecond || duration is < 0 or > LatestSecond)
+        {
+            problem = "its startTimeUnix or durationSeconds is not between 0 and the end of the year 9999";
             return false;
         }
         if (!TryTiers(bracketTiersText, out var tiers))
