@@ -25,17 +25,20 @@ internal static class ServerEventBench
     private const int Reads = 2000;
     private static readonly int[] _Sizes = [1000, 100_000];
     private const string EventKey = "1";
+    private const string WarmKey = "2";
+
+    private static JsonObject EventRow(string key, long now) => new()
+    {
+        ["eventKey"] = key, ["enable"] = true, ["startTimeUnix"] = now - 3600, ["durationSeconds"] = 30 * 86400, ["maxMembers"] = MaxMembers,
+        ["bracketRewardTiers"] = """[{"percentile":10,"reward":"gold","showBottom":0}]""",
+    };
 
     public static void Run(string storeName, GameServer server, string? database)
     {
         var now = server.Clock.UnixSeconds;
         var path = server.Context.Config.GamePath;
         var config = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-        config["ServerEvent"] = new JsonArray(new JsonObject
-        {
-            ["eventKey"] = EventKey, ["enable"] = true, ["startTimeUnix"] = now - 3600, ["durationSeconds"] = 30 * 86400, ["maxMembers"] = MaxMembers,
-            ["bracketRewardTiers"] = """[{"percentile":10,"reward":"gold","showBottom":0}]""",
-        });
+        config["ServerEvent"] = new JsonArray(EventRow(EventKey, now), EventRow(WarmKey, now));
         File.WriteAllText(path, config.ToJsonString());
         var setup = Stopwatch.StartNew();
         AddPlayers(server, database, _Sizes[^1]);
@@ -46,6 +49,9 @@ internal static class ServerEventBench
         var scoresUrl = root + EndpointSpec.Of(CommunityEventEndpoints.Scores).Path;
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
+        // The routes warmed on an event of their own, so the first window is not the one that pays for the start.
+        Drive(http, submitUrl, 0, 2 * Window, i => Submit(i, now, WarmKey));
+        Drive(http, scoresUrl, 0, Reads, i => Scores(i % (2 * Window), WarmKey));
         var registered = 0;
         var costs = new List<(double Register, double Read)>();
         foreach (var size in _Sizes)
@@ -70,13 +76,13 @@ internal static class ServerEventBench
 
     private static string Token(int i) => "bench-token-" + i.ToString(CultureInfo.InvariantCulture);
 
-    private static byte[] Submit(int i, long now) => Form(CommunityEventEndpoints.SubmitScore, ("appName", "com.pebblewing.game"), ("tamarackUserId", UserId(i)),
-        ("authToken", Token(i)), ("flight", "0"), ("version", "1.0.0"), ("region", "global"), ("eventKey", EventKey), ("score", (i % 997).ToString(CultureInfo.InvariantCulture)),
+    private static byte[] Submit(int i, long now, string eventKey = EventKey) => Form(CommunityEventEndpoints.SubmitScore, ("appName", "com.pebblewing.game"), ("tamarackUserId", UserId(i)),
+        ("authToken", Token(i)), ("flight", "0"), ("version", "1.0.0"), ("region", "global"), ("eventKey", eventKey), ("score", (i % 997).ToString(CultureInfo.InvariantCulture)),
         ("metaData", "{\"skinID\":\"player.chicken\",\"playerName\":\"Player\",\"uid\":\"dev-" + i.ToString(CultureInfo.InvariantCulture) + "\"}"),
         ("timestamp", now.ToString(CultureInfo.InvariantCulture)));
 
-    private static byte[] Scores(int i) => Form(CommunityEventEndpoints.Scores, ("appName", "com.pebblewing.game"), ("tamarackUserId", UserId(i)),
-        ("authToken", Token(i)), ("flight", "0"), ("version", "1.0.0"), ("region", "global"), ("eventKey", EventKey), ("isTeam", "0"));
+    private static byte[] Scores(int i, string eventKey = EventKey) => Form(CommunityEventEndpoints.Scores, ("appName", "com.pebblewing.game"), ("tamarackUserId", UserId(i)),
+        ("authToken", Token(i)), ("flight", "0"), ("version", "1.0.0"), ("region", "global"), ("eventKey", eventKey), ("isTeam", "0"));
 
     /// <summary>The players and their logins straight into the store's tables, in one transaction: making them is not what is measured.</summary>
     private static void AddPlayers(GameServer server, string? database, int count)
@@ -97,6 +103,11 @@ internal static class ServerEventBench
             token.ExecuteNonQuery();
         }
         transaction.Commit();
+        // The bulk write settled first (SQLite's log folded into the file, PostgreSQL's statistics taken), so the
+        // first window does not pay for it.
+        using var settle = connection.CreateCommand();
+        settle.CommandText = database == null ? "PRAGMA wal_checkpoint(TRUNCATE)" : "ANALYZE players; ANALYZE tokens";
+        settle.ExecuteNonQuery();
     }
 
     private static DbCommand Prepared(DbConnection connection, DbTransaction transaction, string sql, params string[] names)
