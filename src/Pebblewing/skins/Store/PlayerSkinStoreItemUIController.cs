@@ -37,6 +37,9 @@ public sealed class PlayerSkinStoreItemUIController : Behaviour
 
     public bool IsNewlyUnlocked { get; private set; }
 
+    /// <summary>The cell stands for a secret skin neither owned nor lent: it shows the mystery bird, not the skin.</summary>
+    public bool IsSecretPlaceholder { get; set; }
+
     public event Action<PlayerSkinStoreItemUIController>? Selected;
 
     public static PlayerSkinStoreItemUIController Create(SceneObject parent, SkinUnlockRule item)
