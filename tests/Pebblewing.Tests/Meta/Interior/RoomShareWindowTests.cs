@@ -51,12 +51,18 @@ public sealed class RoomShareWindowTests : IDisposable
         var save = InteriorVisit.Save(400, RoomShareTests.OneStepShort(1));
         // The tutorial's free step is the room's last.
         var script = InteriorVisit.EnterScript(save, answerTutorial: true);
+        int popupFrame;
+        RectF share, cont;
         using (var probe = new GameProbe(script, save))
         {
             Assert.True(probe.StepUntil(() => InteriorVisit.IsPopupUp(PopupName.ROOM_COMPLETE_POPUP), InteriorVisit.StepFrames * 2), "no room-complete popup");
             probe.Step(3);
             var popup = PopupManager.CachedPopup(PopupName.ROOM_COMPLETE_POPUP)!.SceneObject.GetComponent<RoomCompletePopupController>()!;
-            script += InteriorVisit.Tap(probe.Frames + InteriorVisit.TapLead, popup.ShareButton!.GetScreenRect().Center);
+            share = popup.ShareButton!.GetScreenRect();
+            cont = popup.CloseButton!.GetScreenRect();
+            // The popup is photographed just before the tap, the same lead after it came as the tap keeps.
+            popupFrame = probe.Frames + InteriorVisit.TapLead - 5;
+            script += InteriorVisit.Tap(probe.Frames + InteriorVisit.TapLead, share.Center);
         }
         int frames;
         RectF picture, frame;
@@ -85,10 +91,17 @@ public sealed class RoomShareWindowTests : IDisposable
         var data = Path.Combine(_Temp, "data");
         save(data);
         var shot = Path.Combine(_Temp, "room-share.png");
+        var popupShot = Path.Combine(_Temp, "room-complete.png");
         var result = DesktopProcess.Run(
-            ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", scriptPath, "--data-dir", data], xvfb);
+            ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", scriptPath, "--data-dir", data,
+                "--screenshot-at", FormattableString.Invariant($"{popupFrame}:{popupShot}")], xvfb);
         DesktopProcess.KeepScreenshot(shot, "room-share-card.png");
+        DesktopProcess.KeepScreenshot(popupShot, "room-complete-popup.png");
         var (image, box) = WindowRunTests.LoadShot(result, shot, "room share");
         WindowRunTests.AssertColours(image, box, points, "room share");
+        // The popup before the tap: its Share and Continue buttons.
+        var (popupImage, popupBox) = WindowRunTests.LoadShot(result, popupShot, "room-complete popup");
+        WindowRunTests.AssertColours(popupImage, popupBox,
+            [(new Vector2(share.X + 10f, share.Center.Y), UiPalette.Sky, "the Share button"), (new Vector2(cont.X + 10f, cont.Center.Y), UiPalette.Leaf, "the Continue button")], "room-complete popup");
     }
 }
