@@ -471,6 +471,7 @@ public static class PebblewingGame
         InteriorSceneHooks.UseSceneLoads(InteriorSceneLoads.LoadInteriorRoomsScene, InteriorSceneLoads.ReloadGameScene);
         InteriorSceneHooks.UseEndedEventRewards(static () => LiveEventService.Current?.EndedEventRewardRules() ?? []);
         InteriorHooks.GrantRoomReward = InteriorRoomRewardManager.GrantRoomCompletionReward;
+        SkinUnlockPopupController.UseRoomRewards(InteriorRoomRewardManager.TakeRoomForRewardPopup);
         InteriorHooks.AnimateInteriorRoomCoins = static (coins, duration) => InteriorRoomsUIController.Current?.AddCoinsWithAnimation(coins, duration, InteriorRoomsUIController.COUNT_UP_DELAY);
         InteriorPopups.Register();
         InteriorRoomTemplates.Register();

@@ -11,6 +11,7 @@ public enum ScreenButton
     SkipLevel,
     RewardedPoints,
     ShareBestScore,
+    ShareRoomComplete,
     NextLevel,
     RewardedNextLevel,
     MiniGameRewardedNextLevel,

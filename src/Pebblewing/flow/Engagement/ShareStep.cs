@@ -1,6 +1,7 @@
 using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
+using Pebblewing.Meta;
 using Pebblewing.Run;
 using Pebblewing.Services;
 using ScreenId = Pebblewing.Framework.GameUI;
@@ -33,10 +34,23 @@ public static class ShareStep
         Pebblewing.Skins.SkinUnlocking.ShareLeaderboardScore();
     }
 
-    // The card comes over the game-over screen (or over whatever shows, when that is not up) and sets itself up.
+    /// <summary>The room-complete popup's share button: the card of the room just finished, over the interior's screen.</summary>
+    public static void HandleShareRoomComplete()
+    {
+        if (RunSession.Current.GameScene?.ShareUIController is not ShareUIController card || card.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+        var id = InteriorManager.RecentlyCompletedRoomId;
+        card.ConfigureRoomCompleteShareData(id, InteriorManager.GetRoomModelWithID(id)?.LocalizationKey ?? string.Empty);
+        DisplayShareUI(card, SocialShareManager.ShareType.RoomComplete);
+    }
+
+    // The card comes over the game-over screen (the interior's screen in the house; or over whatever shows, when
+    // that is not up) and sets itself up.
     private static void DisplayShareUI(ShareUIController card, SocialShareManager.ShareType shareType)
     {
-        RunSession.Current.GameUI?.SwapUI(ScreenId.GameOver, ScreenId.Share);
+        RunSession.Current.GameUI?.SwapUI(PebblewingGameManager.GameType == GameType.Interior ? ScreenId.InteriorRoomsUI : ScreenId.GameOver, ScreenId.Share);
         SocialShareManager.CurrentShareType = shareType;
         AdsManager.ToggleBannerAdsVisibility(false);
         if (card.SceneObject.ActiveInHierarchy)

@@ -220,6 +220,9 @@ public static class PebblewingGameManager
 
     public static void HandleShareLeaderboardScore(string score, string rank) => ShareStep.HandleShareLeaderboardScore(score, rank);
 
+    /// <summary>The room-complete popup's share: the card of the room just finished.</summary>
+    public static void HandleShareRoomComplete() => ShareStep.HandleShareRoomComplete();
+
     // The scene loads between runs and the challenge starts.
     public static void LoadNextScene() => Flows.SceneLoads.LoadNextScene();
 

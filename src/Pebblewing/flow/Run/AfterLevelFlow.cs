@@ -72,6 +72,9 @@ public sealed class AfterLevelFlow
             case ScreenButton.ShareBestScore:
                 HandleShareBestScore();
                 break;
+            case ScreenButton.ShareRoomComplete:
+                ShareStep.HandleShareRoomComplete();
+                break;
             case ScreenButton.RewardedNextLevel:
                 HandleRewardedNextLevelButtonPressed();
                 break;

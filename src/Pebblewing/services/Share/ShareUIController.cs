@@ -12,7 +12,8 @@ namespace Pebblewing.Services;
 
 /// <summary>
 /// The share card: the player's bird on a stack of its eggs on the current theme's ground, the player's name and the
-/// best score. Once it has been photographed, the desktop's share sheet comes over it: where the picture was saved,
+/// best score (or a leaderboard score and rank); or, for a finished room of the house, the room's picture under
+/// "{room} complete!" in place of the bird and the scores. Once it has been photographed, the desktop's share sheet comes over it: where the picture was saved,
 /// the three networks (the player posts the picture there), done, and cancel. A card whose sheet gets no answer
 /// closes by itself after <see cref="ReportTimeoutSeconds"/>, so it can never be left standing over the game.
 /// </summary>
@@ -27,6 +28,7 @@ public sealed class ShareUIController : BaseUIController
     public const string CANCEL_KEY = "share.cancel";
     public const string LEADERBOARD_SCORE_KEY = "share.leaderboard_score";
     public const string RANK_KEY = "share.rank";
+    public const string ROOM_COMPLETE_POPUP_HEADER = "interiorrooms.room_complete_header";
 
     /// <summary>The method the sheet reports for "done": the picture kept in its folder.</summary>
     public const string FolderMethod = "Folder";
@@ -54,7 +56,13 @@ public sealed class ShareUIController : BaseUIController
     private readonly List<UiImage> _EggImages = [];
     private readonly List<UiImage> _DirtImages = [];
     private readonly List<UiImage> _GrassImages = [];
+    private readonly List<string> _RoomCompleteSprites = [];
     private UiImage? _PlayerSkinDisplay;
+    private SceneObject? _PlayerStackContainer;
+    private SceneObject? _TitleText;
+    private UiElement? _RoomImageContainer;
+    private UiImage? _RoomImage;
+    private UiText? _RoomCompleteText;
     private UiText? _PlayerNameText;
     private UiText? _BestScoreText;
     private UiText? _LeaderboardScoreText;
@@ -87,6 +95,19 @@ public sealed class ShareUIController : BaseUIController
 
     public UiText? SavedText => _SavedText;
 
+    /// <summary>The bird and its eggs, shown on the score cards.</summary>
+    public SceneObject? PlayerStackContainer => _PlayerStackContainer;
+
+    /// <summary>The finished room's picture and frame, shown on the room card.</summary>
+    public UiElement? RoomImageContainer => _RoomImageContainer;
+
+    public UiImage? RoomImage => _RoomImage;
+
+    public UiText? RoomCompleteText => _RoomCompleteText;
+
+    /// <summary>The room pictures in room-id order: room n's is the n-th.</summary>
+    public List<string> RoomCompleteSprites => _RoomCompleteSprites;
+
     public UiButton? CloseButton => _CloseButton;
 
     /// <summary>The sheet is up (the picture taken), waiting for the player's pick.</summary>
@@ -104,15 +125,30 @@ public sealed class ShareUIController : BaseUIController
     public static void AttachTo(BaseSceneManager manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        var canvas = manager.TitleScreenUIController?.SceneObject.Parent;
-        if (canvas == null || manager.ShareUIController is ShareUIController { IsDestroyed: false })
+        if (manager.TitleScreenUIController?.SceneObject.Parent is SceneObject canvas)
         {
-            return;
+            AttachTo(manager, canvas, []);
+        }
+    }
+
+    /// <summary>
+    /// Adds the card to <paramref name="canvas"/>, hidden, as the scene's share screen, with the pictures of the
+    /// house's rooms in room-id order (the interior shares its finished rooms). Nothing when the scene has one.
+    /// </summary>
+    public static ShareUIController? AttachTo(BaseSceneManager manager, SceneObject canvas, IEnumerable<string> roomPictures)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(canvas);
+        if (manager.ShareUIController is ShareUIController { IsDestroyed: false })
+        {
+            return null;
         }
         var card = Create(canvas);
+        card._RoomCompleteSprites.AddRange(roomPictures);
         card.SceneObject.SetActive(false);
         manager.ShareUIController = card;
         GameServices.Of<State>().Current = card;
+        return card;
     }
 
     public static ShareUIController Create(SceneObject canvas)
@@ -123,7 +159,7 @@ public sealed class ShareUIController : BaseUIController
         sky.StretchToParent();
         sky.Color = UiPalette.C(UiPalette.StoreBackdrop);
         var card = UiBuilder.AddCard(root, "Card", new Vector2(0f, -90f), new Vector2(920f, 1420f)).SceneObject;
-        UiBuilder.AddTermText(card, "Title", new Vector2(0f, -600f), new Vector2(760f, 110f), TITLE_KEY, 80f, UiPalette.CardEdge);
+        screen._TitleText = UiBuilder.AddTermText(card, "Title", new Vector2(0f, -600f), new Vector2(760f, 110f), TITLE_KEY, 80f, UiPalette.CardEdge).SceneObject;
         screen._PlayerNameText = UiBuilder.AddText(card, "PlayerName", new Vector2(0f, -490f), new Vector2(760f, 90f), string.Empty, 64f, UiPalette.Ink);
         screen._BestScoreText = UiBuilder.AddText(card, "BestScore", new Vector2(0f, -380f), new Vector2(800f, 110f), string.Empty, 84f, UiPalette.Ink);
         screen._LeaderboardScoreText = UiBuilder.AddText(card, "LeaderboardScore", new Vector2(0f, -395f), new Vector2(800f, 90f), string.Empty, 72f, UiPalette.Ink);
@@ -140,14 +176,17 @@ public sealed class ShareUIController : BaseUIController
             screen._DirtImages.Add(UiBuilder.AddImage(card, "Dirt_" + i, new Vector2(x, grassY + _TileSize.Y), _TileSize, string.Empty, Color32.White));
         }
         // The stack stands on the grass, the bird on top of it.
+        var stack = UiBuilder.AddDisplay<UiElement>(card, "PlayerStack", Vector2.Zero, new Vector2(920f, 1420f)).SceneObject;
+        screen._PlayerStackContainer = stack;
         var eggBottom = grassY - (_TileSize.Y * 0.5f);
         for (var i = 0; i < EggCount; i++)
         {
             var y = eggBottom - (_EggSize.Y * (i + 0.5f)) + (i * 12f);
-            screen._EggImages.Add(UiBuilder.AddImage(card, "Egg_" + i, new Vector2(0f, y), _EggSize, string.Empty, Color32.White));
+            screen._EggImages.Add(UiBuilder.AddImage(stack, "Egg_" + i, new Vector2(0f, y), _EggSize, string.Empty, Color32.White));
         }
         var stackTop = eggBottom - (_EggSize.Y * EggCount) + ((EggCount - 1) * 12f);
-        screen._PlayerSkinDisplay = UiBuilder.AddImage(card, "PlayerSkin", new Vector2(0f, stackTop - (_BirdSize.Y * 0.42f)), _BirdSize, string.Empty, Color32.White);
+        screen._PlayerSkinDisplay = UiBuilder.AddImage(stack, "PlayerSkin", new Vector2(0f, stackTop - (_BirdSize.Y * 0.42f)), _BirdSize, string.Empty, Color32.White);
+        AddRoomContainer(screen, card, grassY - (_TileSize.Y * 0.5f));
 
         screen._Sheet = BuildSheet(screen, root);
         screen._CloseButton = UiBuilder.AddButtonFace(root, "CloseButton", new Vector2(440f, -860f), new Vector2(120f, 120f), UiPalette.Stone, out var cross, shadow: false, fontSize: 70f);
@@ -155,6 +194,24 @@ public sealed class ShareUIController : BaseUIController
         screen._CloseButton.Clicked += screen.Cancel;
         return screen;
     }
+
+    // The finished room: its header over its picture in a wooden frame, standing on the grass as the stack does.
+    private static void AddRoomContainer(ShareUIController screen, SceneObject card, float groundTop)
+    {
+        var size = new Vector2(720f, 630f);
+        var container = UiBuilder.AddDisplay<UiElement>(card, "RoomContainer", new Vector2(0f, groundTop - (size.Y * 0.5f) - 30f), size);
+        screen._RoomImageContainer = container;
+        var frame = UiBuilder.AddBox(container.SceneObject, "RoomFrame", Vector2.Zero, size, RoomFrameColor);
+        frame.RaycastTarget = false;
+        screen._RoomImage = UiBuilder.AddImage(frame.SceneObject, "RoomImage", Vector2.Zero, size - new Vector2(40f, 40f), string.Empty, Color32.White);
+        UiBuilder.AddImage(frame.SceneObject, "Window", new Vector2(-170f, -70f), new Vector2(160f, 200f), InteriorShellArt.Window, Color32.White);
+        screen._RoomCompleteText = UiBuilder.AddText(card, "RoomComplete", new Vector2(0f, -400f), new Vector2(820f, 150f), string.Empty, 84f, UiPalette.Ink);
+        container.SceneObject.SetActive(false);
+        screen._RoomCompleteText.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The wood of the room picture's frame: the house's beams.</summary>
+    public const uint RoomFrameColor = InteriorShellArt.BeamColor;
 
     private static UiElement BuildSheet(ShareUIController screen, SceneObject root)
     {
@@ -180,6 +237,7 @@ public sealed class ShareUIController : BaseUIController
     /// <summary>The best-score card: the label and the score.</summary>
     public void ConfigureBestScoreShareData(int bestScore)
     {
+        ShowPlayerStack(true);
         _LeaderboardScoreText?.SceneObject.SetActive(false);
         _RankText?.SceneObject.SetActive(false);
         if (_BestScoreText != null)
@@ -192,6 +250,7 @@ public sealed class ShareUIController : BaseUIController
     /// <summary>The leaderboard card: the player's leaderboard score and rank, each after its label.</summary>
     public void ConfigureLeaderboardShareData(string score, string rank)
     {
+        ShowPlayerStack(true);
         _BestScoreText?.SceneObject.SetActive(false);
         if (_LeaderboardScoreText != null)
         {
@@ -203,6 +262,36 @@ public sealed class ShareUIController : BaseUIController
             _RankText.SceneObject.SetActive(true);
             _RankText.Text = LocalisationManager.Localise(RANK_KEY) + ": " + rank;
         }
+    }
+
+    /// <summary>
+    /// The room card: no scores and no bird, the picture of room <paramref name="roomId"/> (a room without one keeps
+    /// the picture shown before) under "{room} complete!" with the room's name.
+    /// </summary>
+    public void ConfigureRoomCompleteShareData(int roomId, string roomNameKey)
+    {
+        ShowPlayerStack(false);
+        _BestScoreText?.SceneObject.SetActive(false);
+        _LeaderboardScoreText?.SceneObject.SetActive(false);
+        _RankText?.SceneObject.SetActive(false);
+        var position = roomId - 1;
+        if (_RoomImage != null && position >= 0 && position < _RoomCompleteSprites.Count)
+        {
+            _RoomImage.Sprite = Graphics.Atlas?.Get(_RoomCompleteSprites[position]);
+        }
+        if (_RoomCompleteText != null)
+        {
+            _RoomCompleteText.Text = LocalisationManager.Localise(ROOM_COMPLETE_POPUP_HEADER, LocalisationManager.Localise(roomNameKey ?? string.Empty));
+        }
+    }
+
+    // The score cards show the bird on its eggs under the title; the room card shows the room in their place.
+    private void ShowPlayerStack(bool show)
+    {
+        _PlayerStackContainer?.SetActive(show);
+        _TitleText?.SetActive(show);
+        _RoomImageContainer?.SceneObject.SetActive(!show);
+        _RoomCompleteText?.SceneObject.SetActive(!show);
     }
 
     /// <summary>

@@ -13,7 +13,8 @@ namespace Pebblewing.Skins;
 public sealed class PlayerSkinStoreItemUIController : Behaviour
 {
     public const string DEFAULT_PLAYER_SKIN_ID = SkinProgressionData.DEFAULT_PLAYER_SKIN_ID;
-    public static readonly Vector2 CellSize = new(240f, 240f);
+    /// <summary>A cell's size: four rows fill the store's list, so every cell shows without a scroll.</summary>
+    public static readonly Vector2 CellSize = new(220f, 220f);
 
     /// <summary>
     /// The dim of a locked skin: dark enough to read as not yet owned, light enough that the skins' colours and
@@ -37,6 +38,9 @@ public sealed class PlayerSkinStoreItemUIController : Behaviour
 
     public bool IsNewlyUnlocked { get; private set; }
 
+    /// <summary>The cell stands for a secret skin neither owned nor lent: it shows the mystery bird, not the skin.</summary>
+    public bool IsSecretPlaceholder { get; set; }
+
     public event Action<PlayerSkinStoreItemUIController>? Selected;
 
     public static PlayerSkinStoreItemUIController Create(SceneObject parent, SkinUnlockRule item)
@@ -47,12 +51,12 @@ public sealed class PlayerSkinStoreItemUIController : Behaviour
         cell.StoreItem = item;
         var face = UiBuilder.AddBox(button.SceneObject, "Face", Vector2.Zero, CellSize - new Vector2(16f, 16f), UiPalette.White);
         face.RaycastTarget = false;
-        cell.ActiveIcon = UiBuilder.AddBox(button.SceneObject, "ActiveMark", new Vector2(0f, 102f), new Vector2(210f, 16f), UiPalette.SwitchOn);
+        cell.ActiveIcon = UiBuilder.AddBox(button.SceneObject, "ActiveMark", new Vector2(0f, 92f), new Vector2(196f, 16f), UiPalette.SwitchOn);
         cell.ActiveIcon.RaycastTarget = false;
         cell.PreviewImage = UiBuilder.AddDisplay<UiImage>(button.SceneObject, "Icon", new Vector2(0f, -18f), new Vector2(160f, 160f));
         cell.NotificationIcon = UiBuilder.AddBox(button.SceneObject, "Badge", new Vector2(90f, -90f), new Vector2(40f, 40f), UiPalette.Badge);
         cell.NotificationIcon.RaycastTarget = false;
-        cell.PriceText = UiBuilder.AddText(button.SceneObject, "Price", new Vector2(0f, 84f), new Vector2(220f, 44f), string.Empty, 34f, UiPalette.Ink);
+        cell.PriceText = UiBuilder.AddText(button.SceneObject, "Price", new Vector2(0f, 78f), new Vector2(200f, 44f), string.Empty, 34f, UiPalette.Ink);
         cell._Price = UiBuilder.Localised(cell.PriceText, string.Empty);
         button.Clicked += cell.Select;
         return cell;

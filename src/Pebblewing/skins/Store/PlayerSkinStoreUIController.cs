@@ -280,40 +280,61 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         return null;
     }
 
-    /// <summary>One cell per skin that may be shown; a cell once made keeps its place.</summary>
+    /// <summary>
+    /// One cell per skin that may be shown; a cell once made keeps its place. A secret skin neither owned nor lent
+    /// has a placeholder cell (the mystery bird, counted in neither number) whose tap tells where it is won; once
+    /// the skin is owned or lent the placeholder goes and the skin's own cell comes at the end of the list.
+    /// </summary>
     private void LoadContents()
     {
         if (_Content == null)
         {
             return;
         }
+        for (var i = _Cells.Count - 1; i >= 0; i--)
+        {
+            var cell = _Cells[i];
+            if (cell.IsSecretPlaceholder && cell.StoreItem is { } shown && !IsHiddenSecret(shown))
+            {
+                cell.Selected -= HandleItemSelected;
+                SceneObject.Destroy(cell.SceneObject);
+                _Cells.RemoveAt(i);
+            }
+        }
         foreach (var item in StoreItems)
         {
-            if (!item.IsEnabledForStore || (item.IsSecretSkin && !item.IsUnlocked && !SkinProgressionManager.IsSkinIDInPreview(item.PlayerSkinStoreItemKey)))
-            {
-                continue;
-            }
-            if (HasCell(item))
+            if (!item.IsEnabledForStore || HasCell(item))
             {
                 continue;
             }
             var cell = PlayerSkinStoreItemUIController.Create(_Content, item);
+            cell.IsSecretPlaceholder = IsHiddenSecret(item);
             cell.Selected += HandleItemSelected;
             _Cells.Add(cell);
         }
         _IsListBuilt = true;
         LayOutCells();
         var unlocked = 0;
+        var counted = 0;
         foreach (var cell in _Cells)
         {
             cell.LoadStoreItemDisplay();
+            if (cell.IsSecretPlaceholder)
+            {
+                continue;
+            }
+            counted++;
             if (cell.StoreItem is { IsUnlocked: true })
             {
                 unlocked++;
             }
         }
-        _Completion?.SetLocalisedTextFormat("skinstore.completion_progress", unlocked, _Cells.Count);
+        _Completion?.SetLocalisedTextFormat("skinstore.completion_progress", unlocked, counted);
     }
+
+    /// <summary>A secret skin neither owned nor lent: the store shows only its placeholder.</summary>
+    public static bool IsHiddenSecret(SkinUnlockRule item) =>
+        item.IsSecretSkin && !item.IsUnlocked && !SkinProgressionManager.IsSkinIDInPreview(item.PlayerSkinStoreItemKey);
 
     public bool IsListBuilt => _IsListBuilt;
 
@@ -421,8 +442,9 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         }
         CurrentStoreItem = item;
         var key = item.PlayerSkinStoreItemKey;
-        // A secret skin neither owned nor lent tells where it is won.
-        if (item.IsSecretSkin && !item.IsUnlocked && !SkinProgressionManager.IsSkinIDInPreview(key))
+        // A secret skin neither owned nor lent tells where it is won, and has no state panel.
+        var hidden = IsHiddenSecret(item);
+        if (hidden)
         {
             PopupManager.ShowPopupWithName(PopupName.SECRET_SKIN);
         }
@@ -436,8 +458,8 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         var timeLeft = SkinProgressionManager.GetSkinPreviewTimeLeftForSkinID(key);
         var usable = item.IsUnlocked || (lent && timeLeft > 0);
         _UseState?.SetActive(usable);
-        _UnlockState?.SetActive(!usable);
-        if (usable)
+        _UnlockState?.SetActive(!usable && !hidden);
+        if (usable || hidden)
         {
             UseButton?.SceneObject.SetActive(!IsActive(item));
             return;

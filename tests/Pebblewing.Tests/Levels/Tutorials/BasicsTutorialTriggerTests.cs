@@ -6,13 +6,21 @@ using Pebblewing.Tests.Run.Hub;
 namespace Pebblewing.Tests.Levels.Tutorials;
 
 /// <summary>
-/// A tutorial column (the piece TU1) in the first level of the real game: the bird stops there with the
-/// hold-to-lay hint over it until the player presses, on every pass and whether or not the tutorial is done.
+/// The tutorial column (the piece TU1) that the first level ships with, after its first block: the bird stops there with the hold-to-lay
+/// hint over it until the player presses, on every pass and whether or not the tutorial is done.
 /// </summary>
 public sealed class BasicsTutorialTriggerTests
 {
-    /// <summary>The first press of the first level's recorded play: the bird is at the column then.</summary>
-    private const int FirstPressFrame = 357;
+    /// <summary>
+    /// The press of the first level's recorded play that lets the bird on from the column (its second in the run, after
+    /// the taps that start it: the first lays the eggs over the block before it); the bird waits at the column for it.
+    /// </summary>
+    private static int ColumnPressFrame(string recorded) =>
+        recorded.Split('\n').Where(l => l.Contains(" down ", StringComparison.Ordinal))
+            .Select(l => int.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)).Where(f => f > StartTapFrames).ElementAt(1);
+
+    /// <summary>The recorded play's own taps that start the run come in its first frames.</summary>
+    private const int StartTapFrames = 10;
 
     [Theory]
     [InlineData(false)]
@@ -20,8 +28,9 @@ public sealed class BasicsTutorialTriggerTests
     public void The_bird_waits_at_the_column_under_the_hint_until_a_press_then_runs_on(bool tutorialDone)
     {
         using var game = new HubGame();
-        // The column stands where the first level's recorded play first presses: its third piece.
-        LevelInfoDatabaseManager.GetLevelInfoWithOrder(1)!.LevelPieces = "PC1:PC2:TU1:PC3:BK1:PC2:PC3";
+        // The column stands after the first level's first block.
+        Assert.Equal("TU1", LevelInfoDatabaseManager.GetLevelInfoWithOrder(1)!.LevelPieces.Split(':')[3]);
+        // A fresh load of the level, so frame 0 of its recorded play is the frame its title takes taps.
         Flow.PebblewingGameManager.LoadNextScene();
         game.Step(2);
         game.WaitForTitle();
@@ -31,9 +40,10 @@ public sealed class BasicsTutorialTriggerTests
         }
         // The recorded play up to just before its first press; then the player keeps their hands off.
         var recorded = File.ReadAllText(CampaignScripts.PathOf(1));
-        var script = ScriptedInputSource.Parse(GameProbe.Shift(recorded, 0, FirstPressFrame - 20));
+        var press = ColumnPressFrame(recorded);
+        var script = ScriptedInputSource.Parse(GameProbe.Shift(recorded, 0, press - 20));
         game.Input.Arm(script);
-        game.Step(FirstPressFrame + 60);
+        game.Step(press + 60);
         game.Input.Arm(null);
 
         var manager = BasicsTutorialManager.Manager!;

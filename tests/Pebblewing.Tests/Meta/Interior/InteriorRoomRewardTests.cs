@@ -1,6 +1,7 @@
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
 using Pebblewing.Meta;
+using Pebblewing.Screens;
 using Pebblewing.Skins;
 
 namespace Pebblewing.Tests.Meta.Interior;
@@ -89,5 +90,41 @@ public sealed class InteriorRoomRewardTests
         using var game = new MetaGame(_Start);
         Prefs.SetString(InteriorRoomRewardManager.ROOM_IDS_FOR_POPUP_DISPLAY_KEY, stored);
         Assert.Equal(expected, InteriorRoomRewardManager.GetNextRoomIdToDisplay());
+    }
+
+    /// <summary>
+    /// The new-skin popup of a past event's reward that a finished room granted names the room ("Complete the
+    /// Living room") without a progress line, and the room is told; a skin won by play keeps its own condition.
+    /// </summary>
+    [Theory]
+    [InlineData(A, true)]
+    [InlineData(B, false)]
+    public void The_new_skin_popup_names_the_finished_room_for_a_past_events_reward(string granted, bool fromEndedEvent)
+    {
+        using var game = new MetaGame(_Start);
+        GameRandom.Source = new ChosenRandom(0);
+        InteriorSceneHooks.UseEndedEventRewards(() => [Rule(A)]);
+        InteriorRoomRewardManager.GrantRoomCompletionReward(1);
+        Assert.True(Rule(A).IsUnlocked);
+        Assert.Equal(1, InteriorRoomRewardManager.GetNextRoomIdToDisplay());
+        Rule(B).UnlockPlayerSkin(false, false, false);
+
+        var popup = PopupManager.GetPopup(PopupName.SKIN_UNLOCK)!.SceneObject.GetComponent<SkinUnlockPopupController>()!;
+        popup.SkinID = granted;
+        popup.SetSkinDetails();
+
+        if (fromEndedEvent)
+        {
+            var room = InteriorManager.GetRoomModelWithID(1)!;
+            Assert.Equal(LocalisationManager.Localise(SkinUnlockPopupController.RoomCompleteTerm, LocalisationManager.Localise(room.LocalizationKey)), popup.RequirementText);
+            Assert.False(popup.IsProgressShown);
+            Assert.Equal(-1, InteriorRoomRewardManager.GetNextRoomIdToDisplay());
+        }
+        else
+        {
+            Assert.Equal(LocalisationManager.Localise(SkinUnlockRuleTypes.Term(Rule(B).RuleType)!, Rule(B).PlayerSkinProgress), popup.RequirementText);
+            Assert.True(popup.IsProgressShown);
+            Assert.Equal(1, InteriorRoomRewardManager.GetNextRoomIdToDisplay());
+        }
     }
 }

@@ -84,7 +84,8 @@ public sealed class EggSmokeTrailTests
                 game.Step(20);
             }
             game.Input.Held = true;
-            game.Until(() => game.Bird.Laying.CurrentEggs.Count >= 3, 120, "a stack of three eggs");
+            // The run may end under the finger (the level's end crossed while the stack grows): the next attempt then.
+            game.Until(() => game.Bird.Laying.CurrentEggs.Count >= 3 || game.State != GameState.InGame, 120, "a stack of three eggs");
             game.Input.Held = false;
             game.Step(25);
             if (game.State != GameState.InGame)

@@ -17,16 +17,23 @@ public sealed class BotTests(ITestOutputHelper output)
         Assert.Contains(" down ", first.Script);
     }
 
-    /// <summary>Records every campaign level's script again when <see cref="CampaignScripts.RecordVariable"/> is 1.</summary>
+    /// <summary>
+    /// Records the campaign scripts again when <see cref="CampaignScripts.RecordVariable"/> is set: 1 records every
+    /// level's, a list of level numbers ("1,5") only those levels'.
+    /// </summary>
     [Fact]
     public void Record_the_campaign_scripts_when_asked()
     {
-        if (Environment.GetEnvironmentVariable(CampaignScripts.RecordVariable) != "1")
+        var asked = Environment.GetEnvironmentVariable(CampaignScripts.RecordVariable);
+        if (string.IsNullOrEmpty(asked))
         {
             return;
         }
         Directory.CreateDirectory(CampaignScripts.Folder);
-        for (var level = 1; level <= LevelCount(); level++)
+        var levels = asked == "1"
+            ? Enumerable.Range(1, LevelCount())
+            : asked.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(l => int.Parse(l, System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var level in levels)
         {
             var run = LevelBot.Solve(level, output.WriteLine);
             File.WriteAllText(CampaignScripts.PathOf(level), run.Script);

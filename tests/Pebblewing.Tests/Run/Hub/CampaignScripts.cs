@@ -9,7 +9,7 @@ namespace Pebblewing.Tests.Run.Hub;
 /// </summary>
 internal static class CampaignScripts
 {
-    /// <summary>Set to 1 to record the scripts again (the bot plays every campaign level and rewrites the files).</summary>
+    /// <summary>Set to 1 to record the scripts again (the bot plays every campaign level and rewrites the files), or to a list of levels ("1,5").</summary>
     public const string RecordVariable = "PEBBLEWING_RECORD_SCRIPTS";
 
     public static string Folder => Path.Combine(DesktopProcess.RepoRoot, "tests", "Pebblewing.Tests", "Run", "Scripts");

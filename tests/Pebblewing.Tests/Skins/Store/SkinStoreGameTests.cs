@@ -92,7 +92,8 @@ public sealed class SkinStoreGameTests
         var store = Open(skins);
         Assert.Equal("<sprite=0> 1234", store.BalanceText);
         var unlocked = store.Cells.Count(c => c.StoreItem!.IsUnlocked);
-        Assert.Equal(LocalisationManager.Localise("skinstore.completion_progress", unlocked, store.Cells.Count), store.CompletionText);
+        // The mystery cell of a secret skin counts in neither number.
+        Assert.Equal(LocalisationManager.Localise("skinstore.completion_progress", unlocked, store.Cells.Count(c => !c.IsSecretPlaceholder)), store.CompletionText);
         foreach (var cell in store.Cells)
         {
             // The grid shows every cell it counts, without a scroll.
@@ -203,7 +204,7 @@ public sealed class SkinStoreGameTests
     }
 
     [Fact]
-    public void Owned_skins_come_first_in_catalogue_order_and_a_locked_secret_skin_has_no_cell()
+    public void Owned_skins_come_first_in_catalogue_order_and_a_locked_secret_skin_has_only_its_placeholder_cell()
     {
         using var skins = new SkinsGame();
         SkinProgressionManager.AddUnlockedPlayerSkin("player.ninja");
@@ -213,8 +214,10 @@ public sealed class SkinStoreGameTests
         var keys = store.Cells.Select(c => c.StoreItem!.PlayerSkinStoreItemKey).ToList();
 
         Assert.Equal(["player.chicken", "player.owl", "player.ninja"], keys.Take(3));
+        // The locked secret skin never shows itself: one mystery cell stands for it, and counts in neither number.
         Assert.DoesNotContain("player.kingspiky", keys);
-        Assert.DoesNotContain("player.secret", keys);
+        Assert.Equal(["player.secret"], store.Cells.Where(c => c.IsSecretPlaceholder).Select(c => c.StoreItem!.PlayerSkinStoreItemKey));
+        Assert.Equal(LocalisationManager.Localise("skinstore.completion_progress", 3, store.Cells.Count - 1), store.CompletionText);
         Assert.All(keys, k => Assert.StartsWith("player.", k));
         // Equipping an owned skin through Use closes the store with the skin on.
         skins.Game.Tap(CellOf(store, "player.owl").Button);
@@ -272,6 +275,35 @@ public sealed class SkinStoreGameTests
         skins.Game.Tap(CellOf(store, "player.duck").Button);
         Assert.False(store.StoryProgressIcon.SceneObject.ActiveInHierarchy);
         Assert.False(store.StoryProgressText.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_tap_on_the_mystery_cell_brings_the_secret_popup_and_once_the_skin_is_owned_its_own_cell_takes_the_end_of_the_list()
+    {
+        using var skins = new SkinsGame();
+        var store = Open(skins);
+        var placeholder = store.Cells.Single(c => c.IsSecretPlaceholder);
+        Assert.Same(SkinsGame.Rule("player.kingspiky"), placeholder.StoreItem);
+        Assert.Equal(PlayerSkinStoreItemUIController.DarkSpriteColor, placeholder.PreviewImage!.Color);
+
+        skins.Game.Tap(placeholder.Button);
+        skins.Game.Step(3);
+        Assert.True(PopupManager.IsShowing(PopupName.SECRET_SKIN), "the mystery cell brought no secret popup");
+        Assert.False(store.IsUsePanelShown);
+        Assert.False(store.BuyButton!.SceneObject.ActiveInHierarchy);
+        Assert.False(store.WatchAdButton!.SceneObject.ActiveInHierarchy);
+        PopupManager.CloseAllShownPopups();
+        skins.Game.Step(3);
+        DeviceManager.HandleDeviceBackButtonPressed();
+        skins.Game.Step(3);
+        Assert.False(store.SceneObject.ActiveSelf);
+
+        SkinProgressionManager.AddUnlockedPlayerSkin("player.kingspiky");
+        skins.Game.Until(() => skins.Game.IsTitleReady, 600, "the title again");
+        store = Open(skins);
+        Assert.DoesNotContain(store.Cells, c => c.IsSecretPlaceholder);
+        Assert.Equal("player.kingspiky", store.Cells[^1].StoreItem!.PlayerSkinStoreItemKey);
+        Assert.Equal(LocalisationManager.Localise("skinstore.completion_progress", 2, store.Cells.Count), store.CompletionText);
     }
 
     [Fact]

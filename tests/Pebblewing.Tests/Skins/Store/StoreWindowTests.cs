@@ -137,7 +137,7 @@ public sealed class StoreWindowTests : IDisposable
     private static int Blend(byte over, byte under) => ((over * 170) + (under * 85)) / 255;
 
     /// <summary>Pixels of <paramref name="rgb"/> (within a small tolerance) inside a logical rectangle of the screenshot.</summary>
-    private static int CountNear(PngImage image, Letterbox box, RectF logical, uint rgb)
+    internal static int CountNear(PngImage image, Letterbox box, RectF logical, uint rgb)
     {
         var c = Color32.FromHex(rgb);
         var a = box.LogicalToWindow(logical.Position);

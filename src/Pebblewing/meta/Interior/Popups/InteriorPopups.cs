@@ -28,17 +28,19 @@ public static class InteriorPopups
 }
 
 /// <summary>
-/// "RoomComplete": the finished room's picture under "{room} complete!", shown when a room's last piece is done. The
-/// view cannot be dragged while it is up.
+/// "RoomComplete": the finished room's picture under "{room} complete!", shown when a room's last piece is done,
+/// with Share (the room's share card) and Continue. The view cannot be dragged while it is up.
 /// </summary>
 public sealed class RoomCompletePopupController : BasePopupController
 {
     public const string ROOM_COMPLETE_POPUP_HEADER = "interiorrooms.room_complete_header";
     public const string CLOSE_BUTTON_TEXT_KEY = "interiorrooms.continue";
+    public const string SHARE_BUTTON_TEXT_KEY = "gameplay.share";
 
     private SimpleTextComponent? _HeaderText;
     private UiImage? _RoomImage;
     private UiButton? _CloseButton;
+    private UiButton? _ShareButton;
 
     public SimpleTextComponent? HeaderText => _HeaderText;
 
@@ -46,22 +48,33 @@ public sealed class RoomCompletePopupController : BasePopupController
 
     public UiButton? CloseButton => _CloseButton;
 
+    public UiButton? ShareButton => _ShareButton;
+
     /// <summary>The picture of room n is the wallpaper of the n-th storey.</summary>
     public static string RoomCompleteSprite(int position) => InteriorShellArt.WallpaperSprite(position);
 
+    /// <summary>The pictures of the house's rooms in room-id order, as the popup and the share card show them.</summary>
+    public static IEnumerable<string> RoomCompleteSprites(int roomCount)
+    {
+        for (var i = 0; i < roomCount; i++)
+        {
+            yield return RoomCompleteSprite(i);
+        }
+    }
+
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.ROOM_COMPLETE_POPUP, new Vector2(900f, 1000f), tappedOutside: null);
+        var popup = PopupUi.CreatePopup(canvas, PopupName.ROOM_COMPLETE_POPUP, new Vector2(900f, 1150f), tappedOutside: null);
         var panel = popup.Panel!.SceneObject;
         var c = popup.SceneObject.AddComponent<RoomCompletePopupController>();
         c.Popup = popup;
-        c._HeaderText = PopupUi.AddTerm(panel, "Header", new Vector2(0f, -380f), new Vector2(820f, 130f), string.Empty, 76f);
-        var frame = UiBuilder.AddBox(panel, "RoomFrame", new Vector2(0f, -20f), new Vector2(600f, 525f), InteriorShellArt.BeamColor);
+        c._HeaderText = PopupUi.AddTerm(panel, "Header", new Vector2(0f, -450f), new Vector2(820f, 130f), string.Empty, 76f);
+        var frame = UiBuilder.AddBox(panel, "RoomFrame", new Vector2(0f, -95f), new Vector2(600f, 525f), InteriorShellArt.BeamColor);
         frame.RaycastTarget = false;
         c._RoomImage = UiBuilder.AddImage(frame.SceneObject, "RoomImage", Vector2.Zero, new Vector2(560f, 490f), RoomCompleteSprite(0), Color32.White);
         UiBuilder.AddImage(frame.SceneObject, "Window", new Vector2(-150f, -60f), new Vector2(140f, 175f), InteriorShellArt.Window, Color32.White);
-        UiBuilder.AddImage(frame.SceneObject, "Coin", new Vector2(130f, 40f), new Vector2(190f, 190f), "coin", Color32.White);
-        c._CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 380f), CLOSE_BUTTON_TEXT_KEY, c.OnCloseButtonPressed, UiPalette.Leaf);
+        c._ShareButton = PopupUi.AddButton(popup, panel, "ShareButton", new Vector2(0f, 290f), SHARE_BUTTON_TEXT_KEY, c.OnShareButtonPressed, UiPalette.Sky);
+        c._CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 440f), CLOSE_BUTTON_TEXT_KEY, c.OnCloseButtonPressed, UiPalette.Leaf);
         popup.Shown += c.OnShowPopup;
         popup.Hidden += c.OnHidePopup;
         return popup;
@@ -79,6 +92,13 @@ public sealed class RoomCompletePopupController : BasePopupController
     public void OnHidePopup() => PanCamera.MoveEnabled = true;
 
     public void OnCloseButtonPressed() => PopupManager.HidePopupWithName(PopupName.ROOM_COMPLETE_POPUP);
+
+    /// <summary>Closes the popup, then the hub opens the finished room's share card.</summary>
+    public void OnShareButtonPressed()
+    {
+        OnCloseButtonPressed();
+        ScreenButtons.Press(ScreenButton.ShareRoomComplete);
+    }
 
     public void SetHeaderText(string roomName) => _HeaderText?.SetLocalisedTextFormat(ROOM_COMPLETE_POPUP_HEADER, roomName);
 

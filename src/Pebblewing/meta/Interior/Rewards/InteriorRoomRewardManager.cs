@@ -91,6 +91,26 @@ public static class InteriorRoomRewardManager
         PrefsUtil.SaveStringList(list, ROOM_IDS_FOR_POPUP_DISPLAY_KEY);
     }
 
+    /// <summary>
+    /// The skin-unlock popup tells a reward of a past event: when <paramref name="ruleId"/> is one, the name term of
+    /// the first room waiting for its reward popup, and that room is told; none otherwise (or when that room is
+    /// not in the house).
+    /// </summary>
+    public static string? TakeRoomForRewardPopup(string ruleId)
+    {
+        var fromEndedEvent = false;
+        foreach (var rule in InteriorSceneHooks.EndedEventRewardRules())
+        {
+            fromEndedEvent |= rule != null && string.Equals(rule.RuleID, ruleId, StringComparison.Ordinal);
+        }
+        if (!fromEndedEvent || InteriorManager.GetRoomModelWithID(GetNextRoomIdToDisplay()) is not { } room)
+        {
+            return null;
+        }
+        RemoveRoomIdToDisplay(room.RoomID);
+        return room.LocalizationKey;
+    }
+
     /// <summary>The first room waiting for its reward popup; -1 when none waits or the stored item is not a number.</summary>
     public static int GetNextRoomIdToDisplay()
     {

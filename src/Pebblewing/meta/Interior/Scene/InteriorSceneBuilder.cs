@@ -6,6 +6,7 @@ using Pebblewing.Framework;
 using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Screens;
+using Pebblewing.Services;
 
 namespace Pebblewing.Meta;
 
@@ -83,6 +84,9 @@ public static class InteriorSceneBuilder
         manager.UnlockRoomSmoke = smoke;
         manager.InteriorRoomsUIController = screen;
         manager.TransitionUIController = transition;
+        // The share card of a finished room, with a picture for every room id of the house.
+        var rooms = InteriorManager.GetRoomModelList();
+        ShareUIController.AttachTo(manager, canvasObject, RoomCompletePopupController.RoomCompleteSprites(rooms is { Count: > 0 } ? rooms.Max(r => r.RoomID) : 0));
         managerObject.SetActive(true);
         ctx.ReportProgress(1f);
     }
