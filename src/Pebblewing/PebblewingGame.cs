@@ -418,7 +418,7 @@ public static class PebblewingGame
         TitlePopupSteps.ShowExpiredDailySkins = DailyChallengeManager.ToggleSkinPreviewExpiryUI;
         TitlePopupSteps.ShowUnfinishedDailyChallenge = DailyChallengePopups.ShowUnfinishedDailyChallenge;
         TitlePopupSteps.EventPrompts = new LiveEventTitlePrompts();
-        TitlePopupSteps.RewardEndedCommunityEvents = static () => CommunityEventManager.CheckAndRewardSkinForCompletedEvents();
+        TitlePopupSteps.RewardEndedCommunityEvents = CommunityEventManager.RewardCompletedEventsWhenKnown;
         LogManager.UseFacts(new GameAnalyticsFacts());
         CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;

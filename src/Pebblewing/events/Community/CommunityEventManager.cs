@@ -41,6 +41,9 @@ public static class CommunityEventManager
     /// <summary>Grants the skins of ended community events the player took part in; how many were granted.</summary>
     public static int CheckAndRewardSkinForCompletedEvents() => S?.CheckAndRewardSkinForCompletedEvents() ?? 0;
 
+    /// <summary>The title's last step: the end reward once the server time and the ended events' skins are in (bounded wait).</summary>
+    public static IEnumerator? RewardCompletedEventsWhenKnown() => S?.RewardCompletedEventsWhenKnown();
+
     public static bool IsSkinRuleIdFromOldEvent(string? ruleId) => S?.IsSkinRuleIdFromOldEvent(ruleId) ?? false;
 
     public static DateTime? GetStartDate() => S?.GetStartDate();

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Pebblewing.Analytics;
 using Pebblewing.Engine;
@@ -197,6 +198,62 @@ public sealed class CommunityEventService
     }
 
     // ---- the end reward ----
+
+    /// <summary>Real seconds the title's last step waits, at most, for what the end reward is judged on.</summary>
+    public const float RewardWaitSeconds = 10f;
+
+    /// <summary>
+    /// The title's last step: the end reward once it can be judged, that is once the server time is known (which
+    /// events have ended) and the skin packs of the ended events to reward are in (their skins), waiting at most
+    /// <see cref="RewardWaitSeconds"/>; a launch past the end so grants the skins at its first title.
+    /// </summary>
+    public IEnumerator RewardCompletedEventsWhenKnown()
+    {
+        var waited = 0f;
+        while (waited < RewardWaitSeconds && !CanJudgeEndedEvents())
+        {
+            waited += GameTime.UnscaledDeltaTime;
+            yield return null;
+        }
+        CheckAndRewardSkinForCompletedEvents();
+    }
+
+    private bool CanJudgeEndedEvents()
+    {
+        var save = PersistenceManager.GetCurrentSaveFile();
+        if (save == null || save.EventLeaderboardRegistrationKeys.Count == 0 || save.CommunityEventProgressData.Count == 0)
+        {
+            return true;
+        }
+        if (Feature.Clock() == null)
+        {
+            return false;
+        }
+        foreach (var e in Feature.GetOldLiveEvents())
+        {
+            if (e is PebblewingCommunityEvent && !_IsSkinPackReadyForEvent(e.ID) && IsUnrewarded(save, e.ID.ToString(CultureInfo.InvariantCulture)))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool IsUnrewarded(SaveFile save, string key)
+    {
+        if (!save.EventLeaderboardRegistrationKeys.Contains(key))
+        {
+            return false;
+        }
+        foreach (var entry in save.CommunityEventProgressData)
+        {
+            if (entry != null && entry.CommunityEventIdentifier == key)
+            {
+                return !entry.HasClaimedSkinReward;
+            }
+        }
+        return false;
+    }
 
     /// <summary>
     /// Grants the skins of every ended community event the player registered for and has an entry of, once: each

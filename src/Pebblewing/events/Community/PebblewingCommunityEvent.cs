@@ -200,6 +200,7 @@ public sealed class PebblewingCommunityEvent : BaseLiveEvent
         {
             ContentSources.UseGameServerContent(Pebblewing.Online.OnlineSettings.Scheme, Pebblewing.Online.OnlineSettings.RootUrl);
         }
+        RemoteCloudStorageLoader.TryToOverrideRemoteCloudStorageService();
     }
 
     public override void OnStart() => UpdateSkinRuleBucket();

@@ -89,7 +89,7 @@ public static class TitlePopupSteps
         public Action? ShowExpiredDailySkins;
         public Action<bool>? ShowUnfinishedDailyChallenge;
         public ITitleEventPrompts? EventPrompts;
-        public Action? RewardEndedCommunityEvents;
+        public Func<IEnumerator?>? RewardEndedCommunityEvents;
     }
 
     private static State S => GameServices.Of<State>();
@@ -101,8 +101,8 @@ public static class TitlePopupSteps
         set => S.EventPrompts = value;
     }
 
-    /// <summary>Grants the skins of ended community events the player took part in (showing their completed popup).</summary>
-    public static Action? RewardEndedCommunityEvents
+    /// <summary>Grants the skins of ended community events the player took part in (showing their completed popup), as a routine.</summary>
+    public static Func<IEnumerator?>? RewardEndedCommunityEvents
     {
         get => S.RewardEndedCommunityEvents;
         set => S.RewardEndedCommunityEvents = value;
@@ -266,7 +266,10 @@ public sealed class CommunityEventCompletedHandler : BaseHandler
     public override IEnumerator Handle()
     {
         yield return _Delay;
-        TitlePopupSteps.RewardEndedCommunityEvents?.Invoke();
+        if (TitlePopupSteps.RewardEndedCommunityEvents?.Invoke() is { } reward)
+        {
+            yield return reward;
+        }
         yield return null;
         Finish();
     }
