@@ -258,22 +258,32 @@ public sealed class EventLeaderboardManager
             return;
         }
         var ghosts = LocalUser.CurrentGhostScoreObjects;
+        CatchUpGhosts(ghosts, CommunityEventManager.CommunityEventELapsedTimePercentage,
+            CommunityEventMissionManager.TotalProgressForLayEggsMainMission(), CommunityEventMissionManager.RequiredProgressForLayEggMainMission());
+        copy.AddRange(ghosts);
+    }
+
+    /// <summary>
+    /// When the community (its rows and the ghosts) lags the elapsed share of the event's time by more than a tenth of
+    /// the goal, the first five ghosts (made when missing) share the whole lag between them by random weights.
+    /// </summary>
+    public void CatchUpGhosts(List<GlobalLeaderboardObject> ghosts, double elapsed, int total, int required)
+    {
+        if (required <= 0)
+        {
+            return;
+        }
         long ghostSum = 0;
         foreach (var ghost in ghosts)
         {
             ghostSum += ScoreOf(ghost);
         }
-        var total = CommunityEventMissionManager.TotalProgressForLayEggsMainMission();
-        var required = CommunityEventMissionManager.RequiredProgressForLayEggMainMission();
-        if (required > 0)
+        // A lag of exactly a tenth is no lag to make up, also when the division leaves it a hair above.
+        var gap = elapsed - ((double)(ghostSum + total) / required);
+        if (gap > GhostGapThreshold + 1e-9)
         {
-            var gap = CommunityEventManager.CommunityEventELapsedTimePercentage - ((double)(ghostSum + total) / required);
-            if (gap > GhostGapThreshold)
-            {
-                TopUpGhosts(ghosts, (int)(gap * required));
-            }
+            TopUpGhosts(ghosts, (int)Math.Min(gap * required, int.MaxValue));
         }
-        copy.AddRange(ghosts);
     }
 
     private void TopUpGhosts(List<GlobalLeaderboardObject> ghosts, int deficit)
