@@ -137,6 +137,8 @@ public sealed class EventLeaderboardClientTests
             client.GetScoresByUserId();
             Assert.True(online.StepUntil(() => rows != null), "rows at " + at.ToString(CultureInfo.InvariantCulture));
             Assert.Equal(requests, online.Server.RequestsTo(path).Count);
+            // Within the interval the kept rows come back whole, though the first reader emptied its list.
+            Assert.Equal(requests == 1 ? "0" : "9", Assert.Single(rows!).Score);
         }
         Assert.Equal("9", Assert.Single(rows!).Score);
 
