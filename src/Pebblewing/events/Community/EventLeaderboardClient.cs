@@ -136,6 +136,20 @@ public sealed class EventLeaderboardClient
         OnEventsAndRewardsFetched?.Invoke();
     }
 
+    /// <summary>A new configuration: server events already built are built again from its rows (the active one looked up anew).</summary>
+    public void OnConfigUpdated()
+    {
+        if (!EventsAndRewardsFetched)
+        {
+            return;
+        }
+        _Registry.InitializeServerEvents(_ServerEventRows());
+        if (ActiveServerEvent != null)
+        {
+            ActiveServerEvent = _Registry.ServerEventWitEventKey(ActiveServerEvent.EventKey);
+        }
+    }
+
     /// <summary>Once the server events are built: the enabled event under <paramref name="eventId"/> becomes active (or none).</summary>
     public void SetActiveEvent(string? eventId)
     {

@@ -47,6 +47,7 @@ public sealed class EventLeaderboardManager
     private readonly Action<OnLoginWithUDIDSuccess> _OnLogin;
     private readonly Action<OnNetworkConnectionChangedEvent> _OnConnection;
     private readonly Action<CommunityEventManager.CommunityEventActiveEvent> _OnActive;
+    private readonly Action<ConfigUpdatedEvent> _OnConfig;
     private readonly float[] _Weights = new float[GhostCount];
     private IEventLeaderboard? _EventLeaderboard;
     private bool _Started;
@@ -69,6 +70,7 @@ public sealed class EventLeaderboardManager
             }
         };
         _OnActive = _ => OnLiveEventReadyHandler();
+        _OnConfig = _ => _Client.OnConfigUpdated();
     }
 
     /// <summary>The live host's manager once it has started; none before.</summary>
@@ -105,6 +107,7 @@ public sealed class EventLeaderboardManager
         OnLoginWithUDIDSuccess.AddObserver(_OnLogin);
         OnNetworkConnectionChangedEvent.AddObserver(_OnConnection);
         CommunityEventManager.CommunityEventActiveEvent.AddObserver(_OnActive);
+        ConfigUpdatedEvent.AddObserver(_OnConfig);
         // A community event that became active before the manager woke still gets its client.
         if (CommunityEventManager.IsActive)
         {
@@ -125,6 +128,7 @@ public sealed class EventLeaderboardManager
         OnLoginWithUDIDSuccess.RemoveObserver(_OnLogin);
         OnNetworkConnectionChangedEvent.RemoveObserver(_OnConnection);
         CommunityEventManager.CommunityEventActiveEvent.RemoveObserver(_OnActive);
+        ConfigUpdatedEvent.RemoveObserver(_OnConfig);
     }
 
     /// <summary>A community event became active: the first time, the bracket client is made, the player registered, the events fetched.</summary>

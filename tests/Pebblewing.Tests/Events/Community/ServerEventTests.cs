@@ -101,6 +101,27 @@ public sealed class ServerEventTests
     }
 
     [Fact]
+    public void A_new_configuration_rebuilds_the_server_events_and_the_active_one_with_them()
+    {
+        var rows = new List<ServerEventConfig> { Row("201") };
+        var client = new EventLeaderboardClient(Registry(Start + 10),
+            new EventLeaderboardRequester("a", "1", static () => new Pebblewing.Online.AccessToken("u", "t"), static () => 0, static () => 0),
+            static () => 0, static () => "u", () => rows);
+        // Nothing is built before the first ask.
+        client.OnConfigUpdated();
+        Assert.Null(client.Registry.ServerEvents);
+        client.GetEventBracketsAndRewards();
+        client.SetActiveEvent("201");
+        Assert.Equal(50, client.ActiveServerEvent!.MaxMembers);
+        rows = [Row("201", members: 2)];
+        client.OnConfigUpdated();
+        Assert.Equal(2, client.ActiveServerEvent!.MaxMembers);
+        rows = [Row("201", enable: false)];
+        client.OnConfigUpdated();
+        Assert.Null(client.ActiveServerEvent);
+    }
+
+    [Fact]
     public void Rows_sort_by_score_highest_first_and_take_their_position_as_rank()
     {
         var rows = new[] { "3", "x", "12", "7" }.Select(s => new GlobalLeaderboardObject { Score = s, Rank = "-1" }).ToList();
