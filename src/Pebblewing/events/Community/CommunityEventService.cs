@@ -200,17 +200,18 @@ public sealed class CommunityEventService
     // ---- the end reward ----
 
     /// <summary>Real seconds the title's last step waits, at most, for what the end reward is judged on.</summary>
-    public const float RewardWaitSeconds = 10f;
+    public const float RewardWaitSeconds = 3f;
 
     /// <summary>
     /// The title's last step: the end reward once it can be judged, that is once the server time is known (which
     /// events have ended) and the skin packs of the ended events to reward are in (their skins), waiting at most
-    /// <see cref="RewardWaitSeconds"/>; a launch past the end so grants the skins at its first title.
+    /// <see cref="RewardWaitSeconds"/> and only while the title stays up (a run started ends the wait, so the chain
+    /// never holds up the next title's); a launch past the end so grants the skins at its first title.
     /// </summary>
     public IEnumerator RewardCompletedEventsWhenKnown()
     {
         var waited = 0f;
-        while (waited < RewardWaitSeconds && !CanJudgeEndedEvents())
+        while (waited < RewardWaitSeconds && GameStateManager.CurrentGameState == GameState.Idle && !CanJudgeEndedEvents())
         {
             waited += GameTime.UnscaledDeltaTime;
             yield return null;
