@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the shipped live events' downloadable content: each event's art group (popup, banner and level-theme
+"""Writes the shipped live and community events' downloadable content: each event's art group (popup, banner and level-theme
 sprites as palette rows, the theme's and background's colours) in the game server's content layout, and each
 event's reward skin pack beside the game. Every group gets its manifest (size and SHA-256 of each file).
 
@@ -221,6 +221,13 @@ RESCUE_THEME = {"top": "f4fbff", "topShade": "c9deee", "dirt": "6886ad", "dirtSh
 RESCUE_BACKGROUND = {"skyTop": "2f5fa8", "skyHorizon": "c9e4ff", "far": "a9c9ec", "farShade": "98bce3", "hills": "e8f3ff",
                      "hillsShade": "d2e5f7", "near": "5e8fc2", "nearShade": "4a78aa", "cloud": "f4fbff", "sun": "fff6d5"}
 
+EGGDRIVE_UI = {"face": "fff1c9", "shade": "e6b85c", "light": "fffaea", "trim": "f28c38", "dots": ["f28c38", "ffffff", "7ec8f2"],
+               "bar": "f2c14e", "barShade": "d99a22", "track": "fffaea", "trackShade": "e8d8b0", "reminder": "fff4c9"}
+EGGDRIVE_THEME = {"top": "b9e07a", "topShade": "93c257", "dirt": "b98a5a", "dirtShade": "986e44", "block": "f2d07a", "blockLight": "fff1c9",
+                  "blockShade": "c9a04f", "spike": "6a6a7a", "spikeShade": "4d4d5a", "spikeTip": "f28c38", "arrow": "f2c14e", "flower": "ffffff"}
+EGGDRIVE_BACKGROUND = {"skyTop": "8fd0ff", "skyHorizon": "fff6e0", "far": "d8e8cf", "farShade": "c8dcbf", "hills": "a9d68c",
+                       "hillsShade": "90c274", "near": "f2c14e", "nearShade": "d9a43a", "cloud": "ffffff", "sun": "fff3b0"}
+
 
 def main():
     art_group("springfair", SPRING_UI, SPRING_THEME, SPRING_BACKGROUND)
@@ -234,6 +241,10 @@ def main():
         "player.fox": {"de": "Fuchs", "en": "Fox", "es": "Zorro", "fil": "Soro", "fr": "Renard", "pt-br": "Raposa"},
         "player.hedgehog": {"de": "Igel", "en": "Hedgehog", "es": "Erizo", "fil": "Hedgehog", "fr": "Hérisson", "pt-br": "Ouriço"},
     })
+    # The community event: the goose is the shared goal's skin, granted to every player of the event once it has ended.
+    art_group("eggdrive", EGGDRIVE_UI, EGGDRIVE_THEME, EGGDRIVE_BACKGROUND)
+    skin_pack("eggdrive", [{"key": "player.goose", "body": "fbfbf5", "breast": "f2c14e", "ruleType": 5000, "required": 2000}], {
+        "player.goose": {"de": "Gans", "en": "Goose", "es": "Ganso", "fil": "Gansa", "fr": "Oie", "pt-br": "Ganso"}})
 
 
 if __name__ == "__main__":

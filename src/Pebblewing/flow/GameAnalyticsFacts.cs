@@ -14,6 +14,10 @@ public sealed class GameAnalyticsFacts : AnalyticsFacts
 
     public override int CoinBalance => CoinManager.CurrentCoinCount;
 
+    public override bool IsCommunityEventActive => Pebblewing.Events.CommunityEventManager.IsActive;
+
+    public override int CommunityProgress => Pebblewing.Events.CommunityEventMissionManager.TotalProgressForLayEggsMainMission();
+
     public override string CoinCountBucket => CoinManager.CurrentCoinCountBucket ?? BucketOf(CoinBalance);
 
     public override int DaysOfPlaying => Pebblewing.Meta.DaysOfPlayingManager.DaysOfPlaying;

@@ -13,7 +13,7 @@ public static class WebRequestHelper
     /// <summary>Starts the POST of the form to the URL with the timeout in seconds.</summary>
     public static HttpOperation Post(UrlComponents components, int timeoutSeconds)
     {
-        Log.Verbose(LogTag, "Requesting [POST]: " + components.GetFullUrl());
+        Log.Verbose(LogTag, "Requesting [POST]: " + LogRedaction.Redact(components.GetFullUrl()));
         var seconds = Math.Max(1, timeoutSeconds);
         return Http.PostForm(components.Url, components.GetFormData(), TimeSpan.FromSeconds(seconds));
     }
@@ -98,7 +98,7 @@ public sealed class HttpRequest
         }
         while (!operation.IsDone);
 
-        Log.Verbose(WebRequestHelper.LogTag, "SendPostRequest: " + components.GetFullUrl());
+        Log.Verbose(WebRequestHelper.LogTag, "SendPostRequest: " + LogRedaction.Redact(components.GetFullUrl()));
         var result = operation.Result!;
         _Operation = null;
         try

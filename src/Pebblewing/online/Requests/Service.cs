@@ -103,7 +103,7 @@ public sealed class Service
         }
         else
         {
-            Log.Verbose(LogTag, "Request complete: " + response.Text);
+            Log.Verbose(LogTag, "Request complete: " + LogRedaction.Redact(response.Text));
         }
 
         ClearBusy();

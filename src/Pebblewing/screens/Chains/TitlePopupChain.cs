@@ -89,6 +89,7 @@ public static class TitlePopupSteps
         public Action? ShowExpiredDailySkins;
         public Action<bool>? ShowUnfinishedDailyChallenge;
         public ITitleEventPrompts? EventPrompts;
+        public Func<IEnumerator?>? RewardEndedCommunityEvents;
     }
 
     private static State S => GameServices.Of<State>();
@@ -98,6 +99,13 @@ public static class TitlePopupSteps
     {
         get => S.EventPrompts;
         set => S.EventPrompts = value;
+    }
+
+    /// <summary>Grants the skins of ended community events the player took part in (showing their completed popup), as a routine.</summary>
+    public static Func<IEnumerator?>? RewardEndedCommunityEvents
+    {
+        get => S.RewardEndedCommunityEvents;
+        set => S.RewardEndedCommunityEvents = value;
     }
 
     /// <summary>Shows the daily login bonus when the day's gift is due; does not wait for it.</summary>
@@ -248,7 +256,7 @@ public sealed class UnfinishedDailyChallengeHandler : BaseHandler
     public bool DidCloseLiveEventPopup { get; }
 }
 
-/// <summary>Rewards of ended community events: waits half a second, grants (none yet), then a frame.</summary>
+/// <summary>Rewards of ended community events: waits half a second, grants them, then a frame; it does not wait for their popup.</summary>
 public sealed class CommunityEventCompletedHandler : BaseHandler
 {
     public const float GrantDelay = 0.5f;
@@ -258,6 +266,10 @@ public sealed class CommunityEventCompletedHandler : BaseHandler
     public override IEnumerator Handle()
     {
         yield return _Delay;
+        if (TitlePopupSteps.RewardEndedCommunityEvents?.Invoke() is { } reward)
+        {
+            yield return reward;
+        }
         yield return null;
         Finish();
     }
