@@ -143,7 +143,14 @@ internal sealed class EventGame : IDisposable
     public void Step(int frames = 1) => Harness.Step(frames);
 
     /// <summary>Steps until <paramref name="condition"/> holds, letting real time pass for the server's replies.</summary>
-    public void Until(Func<bool> condition, int maxFrames, string what)
+    public void Until(Func<bool> condition, int maxFrames, string what) => Until(condition, maxFrames, what, 8);
+
+    /// <summary>
+    /// As <see cref="Until(Func{bool}, int, string)"/>, resting a millisecond every <paramref name="framesPerRest"/>
+    /// frames: a test racing the game's own clock (an event's end a minute ahead) rests every frame, so that the
+    /// server's late replies on a loaded machine cost real time rather than game time.
+    /// </summary>
+    public void Until(Func<bool> condition, int maxFrames, string what, int framesPerRest)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var frames = 0;
@@ -155,7 +162,7 @@ internal sealed class EventGame : IDisposable
                 throw new Xunit.Sdk.XunitException($"Not reached: {what}. Errors: {string.Join(" | ", Harness.Errors)}");
             }
             Harness.Step();
-            if (frames % 8 == 0)
+            if (frames % framesPerRest == 0)
             {
                 Thread.Sleep(1);
             }
@@ -163,10 +170,10 @@ internal sealed class EventGame : IDisposable
     }
 
     /// <summary>Waits until the event is running with its art and its missions built.</summary>
-    public PebblewingLiveEvent WaitForEvent(int id)
+    public PebblewingLiveEvent WaitForEvent(int id, int framesPerRest = 8)
     {
         Until(() => LiveEventManager.IsActive && LiveEventManager.LiveEvent is { AssetsReady: true } e && e.ID == id
-            && LiveEventMissionManager.CurrentActiveMission() != null, BootFrames, "event " + id + " running");
+            && LiveEventMissionManager.CurrentActiveMission() != null, BootFrames, "event " + id + " running", framesPerRest);
         return LiveEventManager.LiveEvent!;
     }
 

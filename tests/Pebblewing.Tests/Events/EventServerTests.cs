@@ -137,12 +137,14 @@ public sealed class EventServerClockTests
     [Fact]
     public void Past_its_end_the_event_is_gone_and_the_next_rows_event_becomes_current_though_the_first_was_never_played()
     {
-        using var server = EventServer.Start(EventServer.SpringFairEnd.AddSeconds(-15), EventServer.SpringFair, EventServer.BuddyRescue);
+        // A minute of the event left, its art and missions waited for with a rest every frame: on a loaded machine
+        // the replies could otherwise take the whole minute in game time, and the event end before it ever ran.
+        using var server = EventServer.Start(EventServer.SpringFairEnd.AddSeconds(-60), EventServer.SpringFair, EventServer.BuddyRescue);
         using var game = new EventGame(server);
-        game.WaitForEvent(EventServer.SpringFair);
+        game.WaitForEvent(EventServer.SpringFair, framesPerRest: 1);
 
         // The end passes while the game runs; the next level load ends the event and the next one comes in.
-        game.Until(() => LiveEventManager.Feature!.State == LiveEventState.ShouldEnd, 60 * 60, "the end of the first event");
+        game.Until(() => LiveEventManager.Feature!.State == LiveEventState.ShouldEnd, 60 * 90, "the end of the first event");
         Assert.False(LiveEventManager.IsActive);
         Pebblewing.Flow.PebblewingGameManager.LoadNextScene();
         var next = game.WaitForEvent(EventServer.BuddyRescue);
