@@ -18,6 +18,9 @@ public sealed class InteriorAllocationTests
         PopupManager.CloseAllShownPopups();
         Assert.All(game.Assembler.RoomList, r => Assert.True(r.SceneObject.ActiveInHierarchy));
         Drive(game, 900);
+        // The start-up's writes and replies finish on workers whose results land on the frame after: on a loaded
+        // machine they can land inside the measured frames, which is garbage paid at the load, not per frame.
+        Assert.True(game.Harness.RunUntilQuiet(), "the game's writes and replies did not settle");
         long allocated = 0;
         var frames = new List<(int Frame, long Bytes)>();
         for (var f = 0; f < 300; f++)
