@@ -151,10 +151,11 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         var bar = UiBuilder.AddBox(store._UnlockState, "ProgressBar", new Vector2(0f, 60f), new Vector2(700f, 36f), UiPalette.SwitchOff);
         store._ProgressBar = bar.SceneObject;
         store._ProgressFill = UiBuilder.AddBox(bar.SceneObject, "ProgressFill", Vector2.Zero, new Vector2(700f, 36f), UiPalette.BarFill);
-        store.BuyButton = UiBuilder.AddTermButton(store._UnlockState, "BuyButton", new Vector2(0f, 190f), UiBuilder.ButtonSize, UiPalette.Sun,
-            string.Empty, store.HandleBuyButtonClick, out var buyLabel);
+        store.BuyButton = UiStyle.AddIconButton(store._UnlockState, "BuyButton", new Vector2(0f, UnlockButtonsY), UiBuilder.ButtonSize, UiPalette.Sun,
+            ButtonIcon.Coins, string.Empty, store.HandleBuyButtonClick, out var buyLabel);
         store._BuyLabel = buyLabel;
-        store.WatchAdButton = UiBuilder.AddTermButton(store._UnlockState, "WatchButton", new Vector2(0f, 190f), UiBuilder.ButtonSize, UiPalette.Sun, "limitedrvpopup.unlock", store.HandleWatchRVButtonPressed, out _);
+        store.WatchAdButton = UiStyle.AddIconButton(store._UnlockState, "WatchButton", new Vector2(0f, UnlockButtonsY), UiBuilder.ButtonSize, UiPalette.Sky,
+            ButtonIcon.Video, "limitedrvpopup.unlock", store.HandleWatchRVButtonPressed, out _);
 
         store._NotEnoughCoins = new SceneObject("NotEnoughCoins", root);
         store._NotEnoughCoins.AddComponent<UiElement>().StretchToParent();
@@ -459,8 +460,10 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
             _ProgressFill.SizeDelta = new Vector2(700f * fraction, 36f);
             _ProgressFill.AnchoredPosition = new Vector2(-350f * (1f - fraction), 0f);
         }
-        var buyable = item.IsPlayerSkinPurchaseable && !(rv || over);
+        // A skin sold for coins shows its price here as its cell does, beside the video button when videos unlock it too.
+        var buyable = item.IsPlayerSkinPurchaseable;
         BuyButton?.SceneObject.SetActive(buyable);
+        PlaceUnlockButtons(buyable && (rv || over));
         if (buyable)
         {
             _BuyLabel?.SetLocalisedTextFormat("skinstore.buy", item.PlayerSkinStoreCost);
@@ -472,6 +475,26 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         else
         {
             _Condition?.SetLocalisedTextFormat(term ?? (buyable ? "skinstore.buy_with_coins" : "skinstore.locked"), item.PlayerSkinRequiredProgress);
+        }
+    }
+
+    /// <summary>Where the unlock panel's buttons stand, on the selected panel.</summary>
+    public const float UnlockButtonsY = 190f;
+
+    // Both ways open: Buy on the left, the video on the right, each half the panel; one way: its button centred.
+    private void PlaceUnlockButtons(bool both)
+    {
+        var half = new Vector2(450f, UiBuilder.ButtonSize.Y);
+        Place(BuyButton, both ? new Vector2(-240f, UnlockButtonsY) : new Vector2(0f, UnlockButtonsY), both ? half : UiBuilder.ButtonSize);
+        Place(WatchAdButton, both ? new Vector2(240f, UnlockButtonsY) : new Vector2(0f, UnlockButtonsY), both ? half : UiBuilder.ButtonSize);
+    }
+
+    private static void Place(UiButton? button, Vector2 offset, Vector2 size)
+    {
+        if (button != null)
+        {
+            button.AnchoredPosition = offset;
+            UiStyle.Resize(button, size);
         }
     }
 
