@@ -141,6 +141,21 @@ public static class UiStyle
         }
     }
 
+    /// <summary>The icon <see cref="PutIcon"/> put on <paramref name="button"/>, or none.</summary>
+    public static SceneObject? IconOf(UiButton button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var name = button.SceneObject.Name + "Icon";
+        foreach (var child in button.SceneObject.Children)
+        {
+            if (child.Name == name)
+            {
+                return child;
+            }
+        }
+        return null;
+    }
+
     private static UiText? LabelOf(UiButton button)
     {
         var name = button.SceneObject.Name + "Label";
