@@ -46,6 +46,7 @@ public sealed class PlayerSkinStoreItemUIController : Behaviour
         cell.Button = button;
         cell.StoreItem = item;
         var face = UiBuilder.AddBox(button.SceneObject, "Face", Vector2.Zero, CellSize - new Vector2(16f, 16f), UiPalette.White);
+        face.CornerRadius = UiStyle.ButtonCorner;
         face.RaycastTarget = false;
         cell.ActiveIcon = UiBuilder.AddBox(button.SceneObject, "ActiveMark", new Vector2(0f, 102f), new Vector2(210f, 16f), UiPalette.SwitchOn);
         cell.ActiveIcon.RaycastTarget = false;

@@ -116,7 +116,7 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         store._Completion = Term(root, "Completion", new Vector2(0f, -700f), 54f, UiPalette.Ink);
         Term(root, "Title", new Vector2(0f, -820f), 90f, UiPalette.Ink).SetLocalisedTextFormat("skinstore.title");
         store.CloseButton = SmallButton(root, "CloseButton", new Vector2(-400f, -820f), "skinstore.close", store.HandleBackButtonPressed);
-        UiBuilder.AddBox(root, "BalancePill", BalanceOffset, BalanceSize, UiPalette.Ink, 170).RaycastTarget = false;
+        UiStyle.AddPill(root, "BalancePill", BalanceOffset, BalanceSize, UiPalette.Ink, 170);
         store._Balance = UiBuilder.AddRichText(root, "Balance", BalanceOffset, BalanceSize - new Vector2(30f, 0f), 60f, UiPalette.White);
 
         var list = UiBuilder.AddElement<UiElement>(root, "List", new Vector2(0f, ListTop + ListHeight * 0.5f), new Vector2(1000f, ListHeight));
@@ -124,8 +124,7 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         store._Content = new SceneObject("Content", list.SceneObject);
         store._Content.AddComponent<UiElement>().StretchToParent();
 
-        var selected = UiBuilder.AddBox(root, "SelectedPanel", new Vector2(0f, 620f), new Vector2(1000f, 600f), UiPalette.Cream);
-        selected.RaycastTarget = false;
+        var selected = UiStyle.AddPanel(root, "SelectedPanel", new Vector2(0f, 620f), new Vector2(1000f, 600f));
         store._SelectedIcon = UiBuilder.AddDisplay<UiImage>(selected.SceneObject, "SelectedIcon", new Vector2(-320f, -150f), SelectedIconSize);
         store._SelectedName = Term(selected.SceneObject, "SelectedName", new Vector2(120f, -200f), new Vector2(620f, 100f), 70f, UiPalette.Ink);
         store._Answer = Term(selected.SceneObject, "PurchaseAnswer", new Vector2(120f, -100f), new Vector2(620f, 90f), 60f, UiPalette.CardEdge);
