@@ -16,8 +16,8 @@ namespace Pebblewing.Tests.Presentation;
 
 /// <summary>
 /// The screens a player calls finished, photographed in the real window: the store on a skin that a video or coins
-/// unlock (its price beside the video button, each with its icon), the game over (revive says it plays a video)
-/// and a returning player's title with the world row (the bird's head over the current level, no bare square).
+/// unlock (its price beside the video button, each with its icon), the game over (revive says it plays a video),
+/// the revive's video stand-in framed and labelled as an ad, and a returning player's title with the world row (the bird's head over the current level, no bare square).
 /// Each moment is found in this process first (<see cref="GameProbe"/>), then the executable is run to the same
 /// frame and its pixels are read where the probe says the parts are drawn.
 /// </summary>
@@ -57,7 +57,8 @@ public sealed class FinishedScreensWindowTests : IDisposable
         {
             return;
         }
-        var moments = new[] { StoreMoment(), GameOverMoment(), WorldRowMoment() };
+        var gameOver = GameOverMoment();
+        var moments = new[] { StoreMoment(), gameOver, AdMoment(gameOver), WorldRowMoment() };
 
         var runs = DesktopProcess.RunTogether(moments, m => RunWindow(m, xvfb));
 
@@ -158,6 +159,31 @@ public sealed class FinishedScreensWindowTests : IDisposable
             };
             var not = new List<(Vector2, uint, string)> { (icon.Center, UiPalette.Leaf, "the revive's video icon") };
             return new Moment("gameover", script, probe.Frames, Save, points, not);
+        }
+    }
+
+    /// <summary>The revive's video from that game over: the stand-in framed on a panel of the game's look, labelled as an ad.</summary>
+    private static Moment AdMoment(Moment gameOver)
+    {
+        string script;
+        using (var probe = new GameProbe(gameOver.Script, gameOver.Save))
+        {
+            probe.Step(gameOver.Frames);
+            var revive = ((GameOverUIController)((GameSceneManager)PebblewingGameManager.GameScene!).GameOverUIController!).ReviveButton!;
+            script = gameOver.Script + Tap(probe.Frames + 5, revive.GetScreenRect().Center);
+        }
+        using (var probe = new GameProbe(script, gameOver.Save))
+        {
+            Assert.True(probe.StepUntil(() => Pebblewing.Engine.SceneObject.Find("AdView") is { ActiveInHierarchy: true }, gameOver.Frames + 300), "the revive's video never showed");
+            probe.Step(30);
+            var frame = Pebblewing.Engine.SceneObject.Find("AdFrame")!.GetComponent<UiImage>()!.GetScreenRect();
+            var badge = Pebblewing.Engine.SceneObject.Find("AdBadge")!.GetComponent<UiImage>()!.GetScreenRect();
+            var points = new List<(Vector2, uint, string)>
+            {
+                (new Vector2(frame.X + 12f, frame.Center.Y), UiPalette.Cream, "the ad's panel"),
+                (badge.Center + new Vector2(badge.Width * 0.4f, 0f), 0xFFC83D, "the AD label"),
+            };
+            return new Moment("ad", script, probe.Frames, gameOver.Save, points, []);
         }
     }
 

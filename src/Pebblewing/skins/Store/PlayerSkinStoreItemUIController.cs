@@ -7,7 +7,7 @@ using Pebblewing.Platform;
 namespace Pebblewing.Skins;
 
 /// <summary>
-/// One cell of the store's list: the skin's icon (dark while locked), its price while it can be bought, the equipped
+/// One cell of the store's list: the bird as it looks in play (dark while locked), its price while it can be bought, the equipped
 /// mark and the new-skin badge. A tap selects it. Made once per skin for the life of the store.
 /// </summary>
 public sealed class PlayerSkinStoreItemUIController : Behaviour
@@ -63,6 +63,24 @@ public sealed class PlayerSkinStoreItemUIController : Behaviour
     public static string IconSpriteOf(string key) =>
         (PlayerSkinDatabaseManager.Find(key) as PebblewingSkinnableObject)?.IconSprite ?? PlayerSkinArt.IconSpriteFor(key);
 
+    /// <summary>
+    /// The skin as the store shows it: the bird as it looks in play where it is painted, else its icon (a skin pack
+    /// brings only its icon).
+    /// </summary>
+    public static Sprite? InPlaySpriteOf(string key)
+    {
+        var atlas = Graphics.Atlas;
+        if (atlas == null)
+        {
+            return null;
+        }
+        if ((PlayerSkinDatabaseManager.Find(key) as PebblewingSkinnableObject)?.IconSprite is { } packIcon)
+        {
+            return atlas.Get(packIcon);
+        }
+        return atlas.Get(PlayerSkinArt.BirdSpriteFor(key)) ?? atlas.Get(PlayerSkinArt.IconSpriteFor(key));
+    }
+
     public bool IsUnlockedOrLent => StoreItem != null
         && (StoreItem.IsUnlocked || SkinProgressionManager.GetSkinPreviewTimeLeftForSkinID(StoreItem.PlayerSkinStoreItemKey) > 0);
 
@@ -75,7 +93,7 @@ public sealed class PlayerSkinStoreItemUIController : Behaviour
         }
         if (PreviewImage != null)
         {
-            PreviewImage.Sprite = Graphics.Atlas?.Get(IconSpriteOf(StoreItem.PlayerSkinStoreItemKey));
+            PreviewImage.Sprite = InPlaySpriteOf(StoreItem.PlayerSkinStoreItemKey);
         }
         ChangeSpriteColor(IsUnlockedOrLent ? Color32.White : DarkSpriteColor);
         UpdateIcons(PlayerSkinStoreUIController.IsActive(StoreItem));

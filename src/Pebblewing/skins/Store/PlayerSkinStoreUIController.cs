@@ -429,7 +429,7 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         _SelectedName?.SetLocalisedTextFormat(key);
         if (_SelectedIcon != null)
         {
-            _SelectedIcon.Sprite = Graphics.Atlas?.Get(PlayerSkinStoreItemUIController.IconSpriteOf(key));
+            _SelectedIcon.Sprite = PlayerSkinStoreItemUIController.InPlaySpriteOf(key);
         }
         ShowStoryProgress(item, key);
         var lent = SkinProgressionManager.IsSkinIDInPreview(key);
