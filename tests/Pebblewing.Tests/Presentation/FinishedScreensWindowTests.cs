@@ -17,7 +17,7 @@ namespace Pebblewing.Tests.Presentation;
 /// <summary>
 /// The screens a player calls finished, photographed in the real window: the store on a skin that a video or coins
 /// unlock (its price beside the video button, each with its icon), the game over (revive says it plays a video),
-/// the revive's video stand-in framed and labelled as an ad, and a returning player's title with the world row (the bird's head over the current level, no bare square).
+/// the revive's video stand-in framed and labelled as an ad, a new skin's popup, and a returning player's title with the world row (the bird's head over the current level, no bare square).
 /// Each moment is found in this process first (<see cref="GameProbe"/>), then the executable is run to the same
 /// frame and its pixels are read where the probe says the parts are drawn.
 /// </summary>
@@ -58,7 +58,7 @@ public sealed class FinishedScreensWindowTests : IDisposable
             return;
         }
         var gameOver = GameOverMoment();
-        var moments = new[] { StoreMoment(), gameOver, AdMoment(gameOver), WorldRowMoment() };
+        var moments = new[] { StoreMoment(), gameOver, AdMoment(gameOver), WorldRowMoment(), NewSkinMoment() };
 
         var runs = DesktopProcess.RunTogether(moments, m => RunWindow(m, xvfb));
 
@@ -211,6 +211,50 @@ public sealed class FinishedScreensWindowTests : IDisposable
         var rect = icon.GetScreenRect();
         var not = new List<(Vector2, uint, string)> { (rect.Center, UiPalette.White, "the player's icon") };
         return new Moment("worldrow", string.Empty, probe.Frames, Save, [], not);
+    }
+
+    /// <summary>
+    /// A returning player with two new skins waiting: the first one's popup, Use above, OK and Close (skip the
+    /// other) side by side under it.
+    /// </summary>
+    private Moment NewSkinMoment()
+    {
+        static void Save(string folder)
+        {
+            // Both won by play in the last session: unlocked, their progress full.
+            StoreWindowTests.SaveWearing(folder, null, level: 3, change: record =>
+            {
+                record.SkinProgressionData.UnlockedPlayerSkins.AddRange(["player.penguin", "player.parrot"]);
+                record.SkinProgressionData.ProgressionStatus.Add(new SkinProgressionStatusData("player.penguin") { Progress = 5, IsUnlocked = true });
+                record.SkinProgressionData.ProgressionStatus.Add(new SkinProgressionStatusData("player.parrot") { Progress = 3, IsUnlocked = true });
+            });
+            var prefs = new Pebblewing.Engine.Storage.PrefsStore();
+            prefs.Load(Path.Combine(folder, Pebblewing.Engine.Storage.PrefsStore.FileName));
+            prefs.SetString(CurrentUnlockedSkinsHandlerComponent.SkinIDsForPopupDisplayKey, ",player.penguin,player.parrot");
+            prefs.Save();
+        }
+        // The preferences are read as the game starts: the folder is ready before the launch.
+        var folder = Path.Combine(_Temp, "newskin-probe");
+        Save(folder);
+        using var probe = new GameProbe(string.Empty, dataPath: folder);
+        Assert.True(probe.StepUntil(() => PopupManager.IsShowing(PopupName.SKIN_UNLOCK), HubGame.BootFrames + 300), "no new skin's popup");
+        probe.Step(60);
+        var all = new List<SkinUnlockPopupController>();
+        PopupLayer.Current!.SceneObject.GetComponentsInChildren(all);
+        var popup = all.Single(c => c.Popup is { IsShowing: true });
+        Assert.Equal("player.penguin", popup.SkinID);
+        Assert.Equal(LocalisationManager.Localise(SkinUnlockRuleTypes.Term(SkinUnlockRuleType.PlayLevels)!, 5), popup.RequirementText);
+        var (use, ok, close) = (popup.UseButton!.GetScreenRect(), popup.OkButton!.GetScreenRect(), popup.CloseButton!.GetScreenRect());
+        Assert.True(popup.CloseButton.SceneObject.ActiveInHierarchy, "no Close while another new skin waits");
+        Assert.True(ok.Right <= close.X && use.Bottom <= ok.Y, $"Use {use}, OK {ok} and Close {close} stand on each other");
+        var panel = popup.Popup!.Panel!.GetScreenRect();
+        var points = new List<(Vector2, uint, string)>
+        {
+            (new Vector2(panel.X + 12f, panel.Center.Y), UiPalette.Cream, "the popup's panel"),
+            (new Vector2(use.Right - 8f, use.Center.Y), UiPalette.Sun, "the Use button"),
+            (new Vector2(close.Right - 8f, close.Center.Y), UiPalette.Stone, "the Close button"),
+        };
+        return new Moment("newskin", string.Empty, probe.Frames, Save, points, []);
     }
 
     private (DesktopProcess.Result Result, string Shot) RunWindow(Moment moment, bool xvfb)

@@ -192,7 +192,7 @@ public sealed class StoreWindowTests : IDisposable
     }
 
     /// <summary>A save of 500 coins on <paramref name="level"/> (1 unless said), wearing <paramref name="skin"/> (owned) or the default bird.</summary>
-    internal static void SaveWearing(string folder, string? skin, int level = 1)
+    internal static void SaveWearing(string folder, string? skin, int level = 1, Action<SaveFile>? change = null)
     {
         var record = new SaveFile { CoinCount = 500 };
         record.LevelProgressionData.CurrentClassicLevel = level;
@@ -203,6 +203,7 @@ public sealed class StoreWindowTests : IDisposable
             record.SkinProgressionData.UnlockedPlayerSkins.Add(skin);
             record.SkinProgressionData.CurrentPlayerSkin = skin;
         }
+        change?.Invoke(record);
         var data = Path.Combine(folder, PersistenceManager.PERSISTENT_DATA_FOLDER);
         Directory.CreateDirectory(data);
         var text = PersistenceManager.EncryptObject(record);
