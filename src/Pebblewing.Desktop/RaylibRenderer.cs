@@ -75,6 +75,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
                     }
 
                     break;
+                case DrawKind.Rect when c.Radius > 0f && c.Rotation == 0f:
+                    DrawRoundedRect(in c);
+                    break;
                 case DrawKind.Rect:
                     Raylib.DrawRectanglePro(new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y), c.Origin, c.Rotation, ToColor(c.Color));
                     break;
@@ -253,6 +256,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposa
     /// A glyph quad: a font character mapped into its cell (an advance wide, a line high) or an atlas region over
     /// the whole quad. The corners may be anywhere, so the image is mapped bilinearly onto them, colours as well.
     /// </summary>
+    // A panel or button face with rounded corners; the box's origin is its top-left, as the kit lays it out.
+    private static void DrawRoundedRect(in DrawCommand c)
+    {
+        var shorter = MathF.Min(c.Size.X, c.Size.Y);
+        if (shorter <= 0f)
+        {
+            return;
+        }
+        var box = new Rectangle(c.Position.X - c.Origin.X, c.Position.Y - c.Origin.Y, c.Size.X, c.Size.Y);
+        Raylib.DrawRectangleRounded(box, Math.Clamp(2f * c.Radius / shorter, 0f, 1f), 10, ToColor(c.Color));
+    }
+
     private void DrawGlyph(in DrawCommand c, bool hasAtlas)
     {
         var q = c.Quad;

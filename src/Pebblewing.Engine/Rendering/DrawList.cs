@@ -14,6 +14,7 @@ public enum DrawKind
 /// One thing to draw, in logical screen pixels (origin top-left, y down).
 /// Sprite and Rect: <see cref="Position"/> is where <see cref="Origin"/> (pixels from the top-left of the
 /// <see cref="Size"/> box) lands; the box turns by <see cref="Rotation"/> degrees clockwise about it.
+/// A Rect with a <see cref="Radius"/> above 0 has corners rounded by that radius.
 /// Circle: <see cref="Position"/> is the centre. Line: from <see cref="Position"/> to <see cref="End"/>.
 /// Text: <see cref="Position"/> is the anchor, aligned horizontally by <see cref="Alignment"/>, with the line's
 /// vertical middle on it. Glyph: <see cref="Quad"/> holds the corners and their colours; a font character

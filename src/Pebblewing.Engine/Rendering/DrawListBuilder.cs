@@ -179,7 +179,7 @@ internal static class DrawListBuilder
             }
             if (c is UiImage image)
             {
-                AddImage(list, image, ToScreen(transform.Apply(rect), screenScale), order);
+                AddImage(list, image, ToScreen(transform.Apply(rect), screenScale), transform.Scale.Y * screenScale, order);
             }
             else if (c is UiText text)
             {
@@ -204,7 +204,7 @@ internal static class DrawListBuilder
 
     private static RectF ToScreen(RectF r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
 
-    private static void AddImage(DrawList list, UiImage image, RectF screen, int order)
+    private static void AddImage(DrawList list, UiImage image, RectF screen, float scale, int order)
     {
         var fill = image.FillAmount;
         if (fill <= 0f || image.Color.A == 0 || screen.Width <= 0 || screen.Height <= 0)
@@ -227,6 +227,10 @@ internal static class DrawListBuilder
         else
         {
             command.Kind = DrawKind.Rect;
+            if (image.CornerRadius > 0f)
+            {
+                command.Radius = MathF.Min(image.CornerRadius * scale, MathF.Min(command.Size.X, command.Size.Y) * 0.5f);
+            }
         }
         list.AddUi(command, order);
     }

@@ -159,6 +159,12 @@ public sealed class UiImage : UiElement
 
     public Color32 Color { get; set; } = Color32.White;
 
+    /// <summary>
+    /// The radius of the corners of a plain (sprite-less) image, in reference pixels; 0 draws square corners. It is
+    /// kept to half the shorter side.
+    /// </summary>
+    public float CornerRadius { get; set; }
+
     /// <summary>How much of the image shows, from the left (0..1).</summary>
     public float FillAmount
     {

@@ -29,6 +29,9 @@ public sealed class ConfigFiles
     private readonly object _Gate = new();
     private readonly Dictionary<string, string> _LastWarned = new(StringComparer.Ordinal);
 
+    // The game's own configuration, which every game has whatever the reply leaves out.
+    private readonly Lazy<JsonObject> _Shipped = new(() => JsonNode.Parse(LocalConfigFeature.DefaultConfigData)!.AsObject());
+
     public ConfigFiles(string dataFolder, ILogger log)
     {
         Folder = Path.Combine(dataFolder, FolderName);
@@ -111,31 +114,43 @@ public sealed class ConfigFiles
             {
                 continue;
             }
+            var own = _Shipped.Value[name];
             switch (value)
             {
                 case JsonObject record:
-                    AppendRecord(reply, name, record, skipped);
+                    AppendRecord(reply, name, record, own as JsonObject, skipped);
                     break;
                 case JsonArray table:
+                    var before = skipped.Count;
                     AppendTable(reply, name, table, skipped);
+                    // A table kept back as the game ships it is the table the game keeps: nothing is lost.
+                    if (skipped.Count > before && JsonNode.DeepEquals(table, own))
+                    {
+                        skipped.RemoveRange(before, skipped.Count - before);
+                    }
                     break;
                 default:
                     skipped.Add(name + " (a single value travels only as the flight)");
                     break;
             }
         }
+        // Only what an operator changed and the line reply cannot carry is worth a warning.
         WarnOnce(path, hash, skipped);
         return reply.ToString();
     }
 
     /// <summary>A keyed record: one row per value, in the ConfigKey form.</summary>
-    private static void AppendRecord(StringBuilder reply, string name, JsonObject record, List<string> skipped)
+    private static void AppendRecord(StringBuilder reply, string name, JsonObject record, JsonObject? shipped, List<string> skipped)
     {
         foreach (var (key, value) in record)
         {
             if (!TryText(value, out var text) || !Travels(key) || !Travels(text))
             {
-                skipped.Add(name + "." + key);
+                // A value left as the game ships it is the value the game keeps: only a changed one is lost.
+                if (!JsonNode.DeepEquals(value, shipped?[key]))
+                {
+                    skipped.Add(name + "." + key);
+                }
                 continue;
             }
             reply.Append("dataType=").Append(name).Append(";;;dataValue=ConfigKey=").Append(key).Append(";ConfigValue=").Append(text)

@@ -40,6 +40,20 @@ public sealed class ShareTests
     public void A_report_is_read_for_its_method_and_a_broken_one_has_none(string json, string method) =>
         Assert.Equal(method, ShareDetails.Parse(json).Method);
 
+    [Theory]
+    [InlineData("Robin", "Robin")]
+    [InlineData("Player", null)]
+    [InlineData(" Player ", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    [InlineData("Player 2", "Player 2")]
+    public void The_card_shows_the_players_own_name_or_the_friendly_default(string? name, string? shown)
+    {
+        using var game = new ScreensGame();
+
+        Assert.Equal(shown ?? LocalisationManager.Localise("share.default_name"), ShareUIController.ShownName(name));
+    }
+
     private static ShareUIController OpenCard(ScreensGame game)
     {
         ShareStep.HandleShareBestScore();
@@ -59,12 +73,15 @@ public sealed class ShareTests
         var path = Path.Combine(game.Harness.DataPath, SocialShareManager.ScreenshotFileName);
         Assert.Equal(PictureRenderer.Png, File.ReadAllBytes(path));
         Assert.Equal(path, card.SavedPath);
-        Assert.Contains(path, card.SavedText!.Text, StringComparison.Ordinal);
+        // The sheet names the picture, not the data folder's whole path.
+        Assert.Equal(LocalisationManager.Localise("share.saved_to", SocialShareManager.ScreenshotFileName), card.SavedText!.Text);
+        Assert.DoesNotContain(game.Harness.DataPath, card.SavedText.Text, StringComparison.Ordinal);
         Assert.EndsWith(" 1234", card.Caption, StringComparison.Ordinal);
         Assert.NotNull(card.PlayerSkinDisplay!.Sprite);
         Assert.All(card.EggImages, e => Assert.NotNull(e.Sprite));
         Assert.All(card.GrassImages, g => Assert.NotNull(g.Sprite));
-        Assert.Equal(LocalUser.PlayerName, card.PlayerNameText!.Text);
+        // A player who never chose a name is not shown the save's placeholder.
+        Assert.Equal(LocalisationManager.Localise("share.default_name"), card.PlayerNameText!.Text);
 
         game.Tap(card.SheetButton("Facebook"));
         Assert.False(card.SceneObject.ActiveInHierarchy);

@@ -55,7 +55,13 @@ public sealed class PushFlow
 
     /// <summary>
     /// A message that opens the daily challenge, while no run is going on: the challenge and event popups may show
-    /// again today. Called by the game scene's manager for that destination only.
+    /// again today, and the title's daily button puts its badge up again at once, so the player sees the message
+    /// land. Called by the game scene's manager for that destination only.
     /// </summary>
-    public static void HandleDailyChallengeDestination() => LiveEventManager.DidDisplayEventChallengePopup = false;
+    public static void HandleDailyChallengeDestination()
+    {
+        Pebblewing.Meta.DailyChallengeManager.HandleDailyChallengePopupDidDisplay(false);
+        LiveEventManager.DidDisplayEventChallengePopup = false;
+        Pebblewing.Meta.TitleDailyPanels.Current?.SetupDailyChallenge();
+    }
 }

@@ -127,10 +127,15 @@ public sealed class LocalisationStore
         term ??= string.Empty;
         if (_Tables.TryGetValue(_CurrentCode, out var current) && current.TryGet(term, out var text))
         {
-            return TextFormat.Format(text, parameters);
+            return TextFormat.Format(CountedForm(current, term, text, parameters), parameters);
         }
         return FromFallback(term, parameters);
     }
+
+    // A counted text in the singular where the table's language puts its count in the singular and has that form.
+    private static string CountedForm(LanguageTable table, string term, string text, ReadOnlySpan<object?> parameters) =>
+        PluralForms.TryCount(parameters, out var n) && PluralForms.IsOne(table.Code, n)
+            && table.TryGet(term + PluralForms.OneSuffix, out var one) ? one : text;
 
     /// <summary>The term's English text (the marker when English lacks it), formatted with the parameters.</summary>
     public string LocaliseInEnglish(string? term, ReadOnlySpan<object?> parameters) =>
@@ -139,7 +144,7 @@ public sealed class LocalisationStore
     private string FromFallback(string term, ReadOnlySpan<object?> parameters)
     {
         var fallback = Fallback;
-        var text = fallback != null && fallback.TryGet(term, out var found) ? found : MissingMarker(term);
+        var text = fallback != null && fallback.TryGet(term, out var found) ? CountedForm(fallback, term, found, parameters) : MissingMarker(term);
         return TextFormat.Format(text, parameters);
     }
 

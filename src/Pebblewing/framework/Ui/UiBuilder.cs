@@ -84,7 +84,9 @@ public static class UiBuilder
         var edge = new SceneObject(name + "Edge", card.SceneObject).AddComponent<UiImage>();
         edge.StretchToParent();
         edge.Color = UiPalette.C(UiPalette.CardEdge);
+        edge.CornerRadius = UiStyle.PanelCorner;
         var face = AddBox(card.SceneObject, name + "Face", new Vector2(0f, -6f), size - new Vector2(28f, 40f), UiPalette.Cream);
+        face.CornerRadius = UiStyle.PanelCorner - 14f;
         face.RaycastTarget = false;
         return card;
     }
@@ -176,9 +178,14 @@ public static class UiBuilder
     }
 
     /// <summary>A flat button whose label is a localisation term; <paramref name="labelText"/> is its text.</summary>
-    public static UiButton AddTermButton(SceneObject parent, string name, Vector2 offset, Vector2 size, uint color, string term, Action clicked, out SimpleTextComponent labelText)
+    public static UiButton AddTermButton(SceneObject parent, string name, Vector2 offset, Vector2 size, uint color, string term, Action clicked, out SimpleTextComponent labelText) =>
+        AddTermButton(parent, name, offset, size, color, term, clicked, out labelText, shadow: true, fontSize: 0f);
+
+    /// <summary>A term button with or without its drop shadow, its label at <paramref name="fontSize"/> (0: fitted to the face).</summary>
+    public static UiButton AddTermButton(SceneObject parent, string name, Vector2 offset, Vector2 size, uint color, string term, Action clicked,
+        out SimpleTextComponent labelText, bool shadow, float fontSize)
     {
-        var button = AddButtonFace(parent, name, offset, size, color, out var text);
+        var button = AddButtonFace(parent, name, offset, size, color, out var text, shadow, fontSize);
         labelText = Localised(text, term);
         button.Clicked += clicked;
         return button;
@@ -193,14 +200,18 @@ public static class UiBuilder
         var button = AddElement<UiButton>(parent, name, offset, size);
         if (shadow)
         {
-            var drop = AddBox(button.SceneObject, name + "Shadow", new Vector2(0f, 14f), size, 0x000000, 70);
+            var drop = AddBox(button.SceneObject, name + "Shadow", Vector2.Zero, size, 0x000000, UiStyle.ShadowAlpha);
+            drop.StretchToParent();
+            drop.AnchoredPosition = new Vector2(0f, UiStyle.ShadowDrop);
+            drop.CornerRadius = UiStyle.ButtonCorner;
             drop.RaycastTarget = false;
         }
         var face = new SceneObject(name + "Face", button.SceneObject).AddComponent<UiImage>();
         face.StretchToParent();
         face.Color = UiPalette.C(color);
+        face.CornerRadius = UiStyle.ButtonCorner;
         face.RaycastTarget = false;
-        var margin = MathF.Min(40f, size.X * 0.08f);
+        var margin = MathF.Min(UiStyle.PanelMargin, size.X * 0.08f);
         var size1 = fontSize > 0f ? fontSize : MathF.Min(72f, size.Y * 0.42f);
         text = AddText(button.SceneObject, name + "Label", Vector2.Zero, new Vector2(size.X - (2f * margin), size.Y - 12f), string.Empty, size1, UiPalette.Ink);
         return button;

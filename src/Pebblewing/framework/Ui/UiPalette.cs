@@ -16,6 +16,9 @@ public static class UiPalette
     /// <summary>The light face of cards, popups and the store's panels.</summary>
     public const uint Cream = 0xFFF6E0;
 
+    /// <summary>The darker lip under a cream panel's face.</summary>
+    public const uint PanelLip = 0xE2CC9C;
+
     /// <summary>The orange edge round a card.</summary>
     public const uint CardEdge = 0xF26B1D;
 

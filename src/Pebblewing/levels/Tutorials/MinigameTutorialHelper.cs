@@ -24,6 +24,9 @@ public sealed class MinigameTutorialHelper : Behaviour, IMinigameTutorial
     /// <summary>Offset of the count line from the bird.</summary>
     public Vector2 Margin = new(0f, 2.2f);
 
+    /// <summary>The dark plate under the count line, world units.</summary>
+    public static readonly Vector2 HintPlateSize = new(4.6f, 1.1f);
+
     private readonly List<EggController> _EggsToWipe = [];
     private PlayerController? _Player;
     private bool _TutorialOngoing;
@@ -59,11 +62,13 @@ public sealed class MinigameTutorialHelper : Behaviour, IMinigameTutorial
         var hint = new SceneObject("MinigameTutorialHint", parent.Scene);
         var panel = hint.AddComponent<ShapeRenderer>();
         panel.Shape = ShapeKind.Rect;
-        panel.Size = new Vector2(4.6f, 1.1f);
+        panel.Size = HintPlateSize;
         panel.Color = UiPalette.C(UiPalette.Ink).WithAlpha(200);
         panel.OrderInLayer = HintSortingOrder;
         var text = new SceneObject("HintText", hint).AddComponent<TextRenderer>();
         text.FontSize = 0.5f;
+        // The line shrinks to stay inside its plate in every language, with a margin at each end.
+        text.MaxWidth = HintPlateSize.X - 0.5f;
         text.Color = Color32.FromHex(0xFFC83D);
         text.OrderInLayer = HintSortingOrder + 1;
         hint.SetActive(false);

@@ -124,7 +124,7 @@ public sealed class TitleDailyPanels : Behaviour
     private void Build(SceneObject root)
     {
         var coin = UiBuilder.AddElement<UiElement>(root, "CoinCounter", CoinCounterOffset, new Vector2(380f, 120f));
-        UiBuilder.AddBox(coin.SceneObject, "CoinCounterBack", Vector2.Zero, new Vector2(380f, 120f), UiPalette.Ink, 200).RaycastTarget = false;
+        UiStyle.AddPill(coin.SceneObject, "CoinCounterBack", Vector2.Zero, new Vector2(380f, 120f), UiPalette.Ink, 200);
         _CoinsText = UiBuilder.AddRichTermText(coin.SceneObject, "CoinsText", Vector2.Zero, 64f);
         if (_CoinsText.TextComponent is { } label)
         {

@@ -91,23 +91,29 @@ public sealed class DesktopAdPanel : Behaviour
         var badge = Element<UiImage>(view, "AdBadge", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(40f, 60f), new Vector2(300f, 110f));
         badge.Pivot = Vector2.Zero;
         badge.Color = Color32.FromHex(Badge);
+        badge.CornerRadius = UiStyle.ButtonCorner;
         Label(badge.SceneObject, "AdBadgeText", "AD", 80f, DarkText).StretchToParent();
 
         var close = Element<UiButton>(view, "AdCloseButton", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 60f), new Vector2(400f, 120f));
         close.Pivot = new Vector2(1f, 0f);
         var closeFace = close.SceneObject.AddComponent<UiImage>();
         closeFace.Color = Color32.FromHex(CloseFace);
+        closeFace.CornerRadius = UiStyle.ButtonCorner;
         var closeText = Label(close.SceneObject, "AdCloseText", "Close X", 56f, DarkText);
         closeText.StretchToParent();
         closeText.RaycastTarget = false;
         close.Clicked += HandleClose;
         CloseButton = close;
 
-        Centered(view, "AdTitle", "Advertisement", -360f, 110f, TextColor);
-        _KindText = Centered(view, "AdKind", string.Empty, -180f, 72f, Badge);
-        Centered(view, "AdBody", "A stand-in for an ad network's ad.", 40f, 56f, TextColor);
-        Centered(view, "AdBody2", "Nothing here is sold or tracked.", 120f, 56f, TextColor);
-        _CountdownText = Centered(view, "AdCountdown", string.Empty, 360f, 80f, TextColor);
+        // The ad's words stand on a panel of the game's own look, so the stand-in reads as a framed ad, not a bare screen.
+        var frame = Element<UiImage>(view, "AdFrame", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980f, 1000f));
+        UiStyle.StylePanel(frame, UiPalette.Cream);
+        frame.RaycastTarget = false;
+        Centered(view, "AdTitle", "Advertisement", -360f, 110f, DarkText);
+        _KindText = Centered(view, "AdKind", string.Empty, -180f, 72f, UiPalette.CardEdge);
+        Centered(view, "AdBody", "A stand-in for an ad network's ad.", 40f, 56f, DarkText);
+        Centered(view, "AdBody2", "Nothing here is sold or tracked.", 120f, 56f, DarkText);
+        _CountdownText = Centered(view, "AdCountdown", string.Empty, 360f, 80f, DarkText);
         view.SetActive(false);
         _View = view;
         SizeBanner();
@@ -237,7 +243,8 @@ public sealed class DesktopAdPanel : Behaviour
 
     private static UiText Centered(SceneObject parent, string name, string text, float y, float size, uint color)
     {
-        var label = Element<UiText>(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(1000f, size * 1.4f));
+        var label = Element<UiText>(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(900f, size * 1.4f));
+        label.MinFontSize = size * UiBuilder.MinTextScale;
         label.Text = text;
         label.FontSize = size;
         label.Color = Color32.FromHex(color);

@@ -13,7 +13,8 @@ namespace Pebblewing.Run;
 public sealed class HudChallengeLine
 {
     public static readonly Vector2 LineOffset = HudLayout.ScoreOffset;
-    public static readonly Vector2 LineSize = new(560f, 110f);
+    /// <summary>Narrow enough to stand clear of the coin pill on its right and the heads on its left.</summary>
+    public static readonly Vector2 LineSize = new(400f, 110f);
 
     public HudChallengeLine(SceneObject root)
     {

@@ -68,6 +68,17 @@ public static class HudLayout
     }
 
     /// <summary>The HUD's pills and badges: a tinted atlas sprite that takes no taps.</summary>
-    public static UiImage Image(SceneObject parent, string name, Vector2 offset, Vector2 size, string sprite, Color32 colour) =>
-        UiBuilder.AddImage(parent, name, offset, size, sprite, colour);
+    public static UiImage Image(SceneObject parent, string name, Vector2 offset, Vector2 size, string sprite, Color32 colour)
+    {
+        var image = UiBuilder.AddImage(parent, name, offset, size, sprite, colour);
+        if (sprite == PanelSprite)
+        {
+            // The HUD's pills are the kit's rounded boxes: the stretched panel sprite bent its corners out of round.
+            image.Sprite = null;
+            image.CornerRadius = MathF.Min(UiStyle.ButtonCorner, size.Y * 0.5f);
+        }
+        return image;
+    }
+
+    public const string PanelSprite = "panel";
 }

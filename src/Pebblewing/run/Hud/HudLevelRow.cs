@@ -28,7 +28,8 @@ public sealed class HudLevelRow
         rowElement.RaycastTarget = false;
         var o = HudLayout.LevelRowOffset;
         HudLayout.Image(Row, "ProgressBack", o, HudLayout.ProgressBarSize + new Vector2(8f, 8f), "panel", UiPalette.C(UiPalette.Ink, HudLayout.PillAlpha));
-        HudLayout.Image(Row, "ProgressTrack", o, HudLayout.ProgressBarSize, "white", UiPalette.C(UiPalette.White));
+        // The track is a lighter shade of the pill, so a bar not yet filled reads as a bar, not a white strip.
+        HudLayout.Image(Row, "ProgressTrack", o, HudLayout.ProgressBarSize, "white", UiPalette.C(UiPalette.White, 70));
         _Fill = HudLayout.Image(Row, "ProgressFill", o, HudLayout.ProgressBarSize, "white", UiPalette.C(UiPalette.BarFill));
         _Fill.FillAmount = 0f;
         // The rewarded enemies' markers ride over the fill, on a row the bar's size; the template stays hidden.

@@ -36,8 +36,8 @@ public sealed class GameOverUIController : AnimatedScreen
     public const float SCORE_TEXT_PERCENT_ADJUSTMENT = 0.2f;
 
     public static readonly Vector2 CardOffset = new(0f, -60f);
-    public static readonly Vector2 CardSize = new(920f, 1380f);
-    public static readonly Vector2 ScorePanelSize = new(760f, 420f);
+    public static readonly Vector2 CardSize = new(920f, 1280f);
+    public static readonly Vector2 ScorePanelSize = new(760f, 440f);
     public static readonly Vector2 ActionSize = new(660f, 180f);
 
     private SimpleTextComponent? _TitleText;
@@ -52,6 +52,7 @@ public sealed class GameOverUIController : AnimatedScreen
     private UiText? _RestartLabel;
     private UiText? _SkipLevelLabel;
     private UiButton? _ReviveButton;
+    private SceneObject? _ReviveVideoIcon;
     private UiButton? _SkipLevelButton;
     private ICooldownGate? _SkipCooldown;
     private UiRichText? _SkipLevelTimerText;
@@ -71,6 +72,9 @@ public sealed class GameOverUIController : AnimatedScreen
     public int CurrentScore { get; set; }
 
     public UiButton? ReviveButton => _ReviveButton;
+
+    /// <summary>The video icon on the revive button; hidden while the revive spends a life.</summary>
+    public SceneObject? ReviveVideoIcon => _ReviveVideoIcon;
 
     public UiButton? SkipLevelButton => _SkipLevelButton;
 
@@ -147,6 +151,11 @@ public sealed class GameOverUIController : AnimatedScreen
         && (ScoreManager.ClassicScore?.HighScore ?? 0) >= (SharedAppConfig.LocalConfig?.GameConfig?.ShareMinBestScore ?? 0)
         && RunSession.Current.GameScene?.ShareUIController != null;
 
+    /// <summary>
+    /// The card from the top: the title, the score (with "New best!" beside the number) and the best, then the ways
+    /// on, each in its own row: revive or skip (each says it plays a video), restart, and share under them when a
+    /// new best may be shared.
+    /// </summary>
     public static GameOverUIController Create(SceneObject canvas)
     {
         var screen = UiBuilder.AddScreen<GameOverUIController>(canvas, "GameOverPanel");
@@ -155,40 +164,41 @@ public sealed class GameOverUIController : AnimatedScreen
         var card = UiBuilder.AddCard(root, "Card", CardOffset, CardSize);
         screen.Body = card.SceneObject;
         var body = card.SceneObject;
-        screen._TitleText = UiBuilder.AddTermText(body, "Title", new Vector2(0f, -560f), TITLE_KEY, 120f, UiPalette.CardEdge);
+        screen._TitleText = UiBuilder.AddTermText(body, "Title", new Vector2(0f, -540f), new Vector2(820f, 130f), TITLE_KEY, 110f, UiPalette.CardEdge);
 
-        var scores = UiBuilder.AddElement<UiElement>(body, "ScorePanel", new Vector2(0f, -250f), ScorePanelSize);
+        var scores = UiBuilder.AddElement<UiElement>(body, "ScorePanel", new Vector2(0f, -210f), ScorePanelSize);
         scores.RaycastTarget = false;
         screen._ScoreTextsPanel = scores;
-        screen._ScoreText = UiBuilder.AddTermText(scores.SceneObject, "ScoreLabel", new Vector2(0f, -150f), POINTS_LABEL_KEY, 60f, UiPalette.Ink);
-        screen._CurrentScoreText = UiBuilder.AddText(scores.SceneObject, "CurrentScore", new Vector2(0f, -60f), "0", 120f, UiPalette.Ink);
-        var best = UiBuilder.AddTermText(scores.SceneObject, "BestLabel", new Vector2(0f, 60f), BEST_LABEL_KEY, 50f, UiPalette.CardEdge);
+        screen._ScoreText = UiBuilder.AddTermText(scores.SceneObject, "ScoreLabel", new Vector2(0f, -165f), new Vector2(700f, 80f), POINTS_LABEL_KEY, 56f, UiPalette.Ink);
+        screen._CurrentScoreText = UiBuilder.AddText(scores.SceneObject, "CurrentScore", new Vector2(0f, -65f), new Vector2(380f, 130f), "0", 120f, UiPalette.Ink);
+        var best = UiBuilder.AddTermText(scores.SceneObject, "BestLabel", new Vector2(0f, 60f), new Vector2(700f, 70f), BEST_LABEL_KEY, 50f, UiPalette.CardEdge);
         screen._BestText = best.SceneObject;
-        screen._BestScoreText = UiBuilder.AddText(scores.SceneObject, "BestScore", new Vector2(0f, 130f), "0", 80f, UiPalette.CardEdge);
-        var tag = UiBuilder.AddBox(scores.SceneObject, "NewBestTag", new Vector2(260f, -60f), new Vector2(220f, 80f), 0xE0338A);
-        tag.RaycastTarget = false;
-        UiBuilder.AddTermText(tag.SceneObject, "NewBestText", Vector2.Zero, NEW_BEST_KEY, 40f);
+        screen._BestScoreText = UiBuilder.AddText(scores.SceneObject, "BestScore", new Vector2(0f, 145f), new Vector2(380f, 100f), "0", 80f, UiPalette.CardEdge);
+        // Beside the number, clear of it and of the label above.
+        var tag = UiStyle.AddPill(scores.SceneObject, "NewBestTag", new Vector2(290f, -65f), new Vector2(170f, 76f), 0xE0338A);
+        UiBuilder.AddTermText(tag.SceneObject, "NewBestText", Vector2.Zero, new Vector2(150f, 70f), NEW_BEST_KEY, 36f, UiPalette.White);
         screen._NewBestScoreTag = tag.SceneObject;
 
-        screen._ReviveButton = UiBuilder.AddTermButton(body, "ReviveButton", new Vector2(0f, 100f), ActionSize, UiPalette.Leaf,
+        screen._ReviveButton = UiStyle.AddIconButton(body, "ReviveButton", new Vector2(0f, ActionY), ActionSize, UiPalette.Leaf, ButtonIcon.Video,
             REVIVE_BUTTON_TEXT_LOCALISATION_KEY, screen.HandleReviveButtonPressed, out screen._ReviveText);
-        screen._SkipLevelButton = UiBuilder.AddTermButton(body, "SkipLevelButton", new Vector2(0f, 100f), ActionSize, UiPalette.Sky,
+        screen._ReviveVideoIcon = UiStyle.IconOf(screen._ReviveButton);
+        screen._SkipLevelButton = UiStyle.AddIconButton(body, "SkipLevelButton", new Vector2(0f, ActionY), ActionSize, UiPalette.Sky, ButtonIcon.Video,
             SKIP_BUTTON_TEXT_LOCALISATION_KEY, screen.HandleSkipLevelButtonPressed, out var skipText);
         // Locked, the label moves up and the time left shows under it.
-        screen._SkipLevelTimerText = UiBuilder.AddRichText(screen._SkipLevelButton.SceneObject, "SkipLevelTimer", new Vector2(0f, 48f), new Vector2(600f, 70f), 50f, UiPalette.Ink);
+        screen._SkipLevelTimerText = UiBuilder.AddRichText(screen._SkipLevelButton.SceneObject, "SkipLevelTimer", new Vector2(40f, 48f), new Vector2(500f, 70f), 50f, UiPalette.Ink);
         screen._SkipLevelTimerText.SceneObject.SetActive(false);
         screen._SkipLevelLabel = skipText.TextComponent;
-        var lives = UiBuilder.AddElement<UiElement>(body, "LivesPanel", new Vector2(0f, 210f), new Vector2(300f, 70f));
+        var lives = UiBuilder.AddElement<UiElement>(body, "LivesPanel", new Vector2(0f, ActionY + 115f), new Vector2(300f, 60f));
         screen._LivesPanel = lives.SceneObject;
-        screen._LivesText = UiBuilder.AddRichTermText(lives.SceneObject, "LivesText", Vector2.Zero, 56f, UiPalette.Ink);
-        screen._RVPointsButton = UiBuilder.AddTermButton(body, "RVPointsButton", new Vector2(0f, -250f), ActionSize, UiPalette.Sky,
+        screen._LivesText = UiBuilder.AddRichTermText(lives.SceneObject, "LivesText", Vector2.Zero, 50f, UiPalette.Ink);
+        screen._RVPointsButton = UiStyle.AddIconButton(body, "RVPointsButton", new Vector2(0f, -250f), ActionSize, UiPalette.Sky, ButtonIcon.Video,
             RV_POINTS_KEY, HandleRVPointsButtonPressed, out _);
-        screen._ShareButton = UiBuilder.AddTermButton(body, "ShareButton", new Vector2(300f, -420f), new Vector2(240f, 110f), UiPalette.Sky,
-            SHARE_KEY, HandleShareButtonPressed, out _);
         // The restart sits clear of the video's close button, which appears over this card during a revive video.
-        screen._RestartButton = UiBuilder.AddTermButton(body, "RestartButton", new Vector2(0f, 330f), ActionSize, UiPalette.Sun,
+        screen._RestartButton = UiBuilder.AddTermButton(body, "RestartButton", new Vector2(0f, RestartY), ActionSize, UiPalette.Sun,
             RESTART_TEXT_KEY, HandleRestartGameButtonTapped, out screen._RestartText);
         screen._RestartLabel = screen._RestartText.TextComponent;
+        screen._ShareButton = UiBuilder.AddTermButton(body, "ShareButton", new Vector2(0f, RestartY + 190f), new Vector2(480f, 130f), UiPalette.Sky,
+            SHARE_KEY, HandleShareButtonPressed, out _);
         screen.AddControl(screen._ReviveButton);
         screen.AddControl(screen._SkipLevelButton);
         screen.AddControl(screen._RVPointsButton);
@@ -198,6 +208,10 @@ public sealed class GameOverUIController : AnimatedScreen
         screen._ScorePanelNoReviveY = scores.AnchoredPosition.Y + SCORE_TEXT_PERCENT_ADJUSTMENT * ScorePanelSize.Y;
         return screen;
     }
+
+    /// <summary>Where the revive (or skip) row and the restart row stand on the card.</summary>
+    public const float ActionY = 150f;
+    public const float RestartY = 370f;
 
     protected override void OnShow()
     {
@@ -218,6 +232,8 @@ public sealed class GameOverUIController : AnimatedScreen
 
         var revivesWithLife = GameStateManager.CurrentGameType == GameType.LiveEventChallenge && LivesFeature && RunSession.Current.LiveEventLives > 0;
         _ReviveText?.SetLocalisedTextFormat(revivesWithLife ? REVIVE_NOAD_BUTTON_TEXT_LOCALISATION_KEY : REVIVE_BUTTON_TEXT_LOCALISATION_KEY);
+        // A revive that spends a life plays no video: no video icon on it.
+        _ReviveVideoIcon?.SetActive(!revivesWithLife);
         _ShareButton?.SceneObject.SetActive(ShowShareButton);
         _RVPointsButton?.SceneObject.SetActive(GameStateManager.CurrentGameType == GameType.DailyChallenge);
         _RestartText?.SetLocalisedTextFormat(challenge ? RESTART_TEXT_ENDLESS_KEY : RESTART_TEXT_KEY);

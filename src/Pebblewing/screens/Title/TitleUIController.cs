@@ -126,8 +126,10 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen, ITi
         title.Body = logo.SceneObject;
         var band = UiBuilder.AddBox(logo.SceneObject, "LogoBand", new Vector2(0f, 20f), new Vector2(860f, 300f), UiPalette.CardEdge);
         band.RaycastTarget = false;
+        band.CornerRadius = UiStyle.PanelCorner;
         var face = UiBuilder.AddBox(logo.SceneObject, "LogoFace", new Vector2(0f, 8f), new Vector2(820f, 260f), UiPalette.Sun);
         face.RaycastTarget = false;
+        face.CornerRadius = UiStyle.PanelCorner - 10f;
         title._TitleLogoFirstLine = UiBuilder.AddTermText(logo.SceneObject, "LogoFirstLine", new Vector2(0f, -50f), CLASSIC_FIRST_LINE_KEY, 120f, UiPalette.Ink);
         title._TitleLogoFirstLine.TextComponent!.Color = Color32.FromHex(UiPalette.Ink).WithAlpha(0);
         var name = UiBuilder.AddElement<UiRichText>(logo.SceneObject, "LogoName", new Vector2(0f, -50f), new Vector2(1000f, 170f));

@@ -33,7 +33,7 @@ public sealed class LevelProgressionSegmentUIController : Behaviour
 
     private UiImage? _BackgroundGraphic;
     private SceneObject? _GiftIconGraphic;
-    private UiElement? _PlayerIconGraphic;
+    private UiImage? _PlayerIconGraphic;
     private Vector2 _OriginalPlayerPosition;
     private LevelProgressionSegmentState _State = LevelProgressionSegmentState.Pending;
     private bool _IsMiniGame;
@@ -93,21 +93,39 @@ public sealed class LevelProgressionSegmentUIController : Behaviour
     {
         var element = UiBuilder.AddElement<UiElement>(parent, "Segment" + index, offset, size);
         var segment = element.SceneObject.AddComponent<LevelProgressionSegmentUIController>();
-        var edge = UiBuilder.AddBox(element.SceneObject, "Edge", Vector2.Zero, size + new Vector2(8f, 8f), UiPalette.Ink);
+        // The edge and the fill follow the segment's size, which the bar sets from the pack's level count.
+        var edge = UiBuilder.AddBox(element.SceneObject, "Edge", Vector2.Zero, size, UiPalette.Ink);
+        edge.StretchToParent();
+        edge.SizeDelta = new Vector2(8f, 8f);
+        edge.CornerRadius = 14f;
         edge.RaycastTarget = false;
         segment._BackgroundGraphic = UiBuilder.AddBox(element.SceneObject, "Background", Vector2.Zero, size, 0xFFFFFF);
+        segment._BackgroundGraphic.StretchToParent();
+        segment._BackgroundGraphic.CornerRadius = 10f;
         segment._BackgroundGraphic.RaycastTarget = false;
         var gift = UiBuilder.AddBox(element.SceneObject, "Gift", new Vector2(0f, -52f), new Vector2(34f, 34f), 0xE0338A);
         gift.RaycastTarget = false;
         segment._GiftIconGraphic = gift.SceneObject;
-        var icon = UiBuilder.AddBox(element.SceneObject, "PlayerIcon", new Vector2(0f, -52f), new Vector2(40f, 40f), 0xFFFFFF);
-        icon.RaycastTarget = false;
+        var icon = UiBuilder.AddDisplay<UiImage>(element.SceneObject, "PlayerIcon", new Vector2(0f, -60f), new Vector2(64f, 64f));
+        icon.Color = Color32.Clear;
         segment._PlayerIconGraphic = icon;
         segment._OriginalPlayerPosition = icon.AnchoredPosition;
         segment.IsMiniGame = false;
         segment.IsCurrentLevel = false;
         segment.State = LevelProgressionSegmentState.Pending;
         return segment;
+    }
+
+    /// <summary>The picture of the player's icon (the bird's head in the skin worn); none hides the icon's box.</summary>
+    public void SetPlayerIconSprite(Sprite? sprite)
+    {
+        if (_PlayerIconGraphic == null)
+        {
+            return;
+        }
+        _PlayerIconGraphic.Sprite = sprite;
+        // Without a picture the icon would be a bare square: it stays clear.
+        _PlayerIconGraphic.Color = sprite != null ? Color32.White : Color32.Clear;
     }
 
     /// <summary>The current segment pulses on the title.</summary>

@@ -64,15 +64,42 @@ public sealed class LevelProgressionUIController : Behaviour
         var half = BarSize.X * 0.5f;
         bar._CurrentWorldPreview = UiBuilder.AddBox(holder, "CurrentWorldPreview", new Vector2(-half + PreviewSize * 0.5f, 0f), new Vector2(PreviewSize, PreviewSize), 0xFFFFFF);
         bar._NextWorldPreview = UiBuilder.AddBox(holder, "NextWorldPreview", new Vector2(half - PreviewSize * 0.5f, 0f), new Vector2(PreviewSize, PreviewSize), 0xFFFFFF);
-        var rowStart = -half + PreviewSize + SegmentGap;
-        var rowWidth = BarSize.X - 2f * (PreviewSize + SegmentGap);
-        var width = (rowWidth - SegmentGap * (SegmentCount - 1)) / SegmentCount;
         for (var i = 0; i < SegmentCount; i++)
         {
-            var x = rowStart + i * (width + SegmentGap) + width * 0.5f;
-            bar._Segments[i] = LevelProgressionSegmentUIController.Create(holder, i, new Vector2(x, 0f), new Vector2(width, 56f));
+            bar._Segments[i] = LevelProgressionSegmentUIController.Create(holder, i, Vector2.Zero, new Vector2(SegmentHeight, SegmentHeight));
         }
+        bar.LayOutRow(SegmentCount);
         return bar;
+    }
+
+    public const float SegmentHeight = 56f;
+
+    /// <summary>
+    /// Spreads <paramref name="count"/> segments over the whole row between the two world pictures, so a pack with
+    /// few levels still reaches from one picture to the other.
+    /// </summary>
+    private void LayOutRow(int count)
+    {
+        count = Math.Clamp(count, 1, SegmentCount);
+        var rowStart = -BarSize.X * 0.5f + PreviewSize + SegmentGap;
+        var rowWidth = BarSize.X - 2f * (PreviewSize + SegmentGap);
+        var width = (rowWidth - SegmentGap * (count - 1)) / count;
+        for (var i = 0; i < count; i++)
+        {
+            var element = _Segments[i].SceneObject.GetComponent<UiElement>()!;
+            element.AnchoredPosition = new Vector2(rowStart + i * (width + SegmentGap) + width * 0.5f, 0f);
+            element.SizeDelta = new Vector2(width, SegmentHeight);
+        }
+    }
+
+    // The player's icon on the row is the bird as the player wears it.
+    private void ShowPlayerSkin()
+    {
+        var sprite = Graphics.Atlas?.Get(Pebblewing.Skins.PlayerSkinStoreItemUIController.IconSpriteOf(LocalUser.CurrentPlayerSkinKey));
+        foreach (var segment in _Segments)
+        {
+            segment.SetPlayerIconSprite(sprite);
+        }
     }
 
     /// <summary>The title's set-up: one frame later, the current level's segments with the current one pulsing.</summary>
@@ -166,6 +193,8 @@ public sealed class LevelProgressionUIController : Behaviour
         var count = pack?.GetLevelCount() ?? 0;
         var start = LevelProgressionManager.GetStartingLevel(pack, level);
         var inMiniGame = GameStateManager.CurrentGameType == GameType.MiniGame;
+        LayOutRow(count);
+        ShowPlayerSkin();
         for (var i = 0; i < _Segments.Length; i++)
         {
             var segment = _Segments[i];
@@ -216,6 +245,8 @@ public sealed class LevelProgressionUIController : Behaviour
         {
             return false;
         }
+        LayOutRow(count);
+        ShowPlayerSkin();
         for (var i = 0; i < _Segments.Length; i++)
         {
             var segment = _Segments[i];

@@ -330,8 +330,7 @@ public sealed class ShareUIController : BaseUIController
         }
         if (_PlayerNameText != null)
         {
-            var name = LocalUser.PlayerName;
-            _PlayerNameText.Text = string.IsNullOrWhiteSpace(name) ? LocalisationManager.Localise(DEFAULT_NAME_KEY) : name;
+            _PlayerNameText.Text = ShownName(LocalUser.PlayerName);
         }
         ShareCurrentView(ShareDelaySeconds);
     }
@@ -350,7 +349,7 @@ public sealed class ShareUIController : BaseUIController
         SavedPath = savedPath;
         if (_SavedText != null)
         {
-            _SavedText.Text = savedPath != null ? LocalisationManager.Localise(SAVED_KEY, savedPath) : LocalisationManager.Localise(NOT_SAVED_KEY);
+            _SavedText.Text = savedPath != null ? LocalisationManager.Localise(SAVED_KEY, ShownFileName(savedPath)) : LocalisationManager.Localise(NOT_SAVED_KEY);
         }
         if (_CaptionText != null)
         {
@@ -361,6 +360,21 @@ public sealed class ShareUIController : BaseUIController
         StopRoutine(_Timeout);
         _Timeout = StartRoutine(CloseWithoutReport());
     }
+
+    /// <summary>
+    /// The name on the card: the player's own, or the game's friendly default while the player has none or still
+    /// has the save's placeholder.
+    /// </summary>
+    public static string ShownName(string? name) =>
+        string.IsNullOrWhiteSpace(name) || string.Equals(name.Trim(), PlayerData.DEFAULT_PLAYER_NAME, StringComparison.Ordinal)
+            ? LocalisationManager.Localise(DEFAULT_NAME_KEY)
+            : name;
+
+    /// <summary>
+    /// The picture's file name as the sheet shows it: the data folder's path (the account's name, the machine's
+    /// folders) is the player's own business and says nothing on a card.
+    /// </summary>
+    public static string ShownFileName(string savedPath) => Path.GetFileName(savedPath);
 
     /// <summary>The caption offered with the last picture.</summary>
     public string Caption { get; private set; } = string.Empty;

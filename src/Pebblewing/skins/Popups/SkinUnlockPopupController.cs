@@ -8,7 +8,8 @@ namespace Pebblewing.Skins;
 
 /// <summary>
 /// "SkinUnlock": a skin the player has just unlocked, with its icon, name and the condition it met. OK moves on to
-/// the next new skin, Close forgets the rest, Use opens the store with this skin selected.
+/// the next new skin, Close forgets the rest (shown only while others wait), Use opens the store with this skin
+/// selected and worn.
 /// </summary>
 public sealed class SkinUnlockPopupController : BasePopupController
 {
@@ -58,10 +59,33 @@ public sealed class SkinUnlockPopupController : BasePopupController
         controller._SkinName = PopupUi.AddTerm(panel, "SkinName", new Vector2(0f, -120f), new Vector2(800f, 100f), string.Empty, 72f);
         controller._Requirement = PopupUi.AddTerm(panel, "Requirement", new Vector2(0f, -20f), new Vector2(800f, 80f), string.Empty, 46f);
         controller._Progress = PopupUi.AddTerm(panel, "Progress", new Vector2(0f, 60f), new Vector2(800f, 70f), string.Empty, 46f);
-        controller.UseButton = PopupUi.AddButton(popup, panel, "UseButton", new Vector2(0f, 190f), UseTerm, controller.OnUseButonPressed);
-        controller.OkButton = PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, 340f), "notenoughcoins.ok", controller.OnOkButtonPressed, UiPalette.Stone);
-        controller.CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 490f), "skinstore.close", controller.OnCloseButtonPressed, UiPalette.Stone);
+        controller.UseButton = PopupUi.AddButton(popup, panel, "UseButton", new Vector2(0f, 220f), UseTerm, controller.OnUseButonPressed);
+        controller.OkButton = PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, SecondRowY), "notenoughcoins.ok", controller.OnOkButtonPressed, UiPalette.Stone);
+        controller.CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, SecondRowY), "skinstore.close", controller.OnCloseButtonPressed, UiPalette.Stone);
+        controller.ShowMoreWaiting(false);
         return popup;
+    }
+
+    private const float SecondRowY = 400f;
+
+    /// <summary>
+    /// With more new skins waiting after this one OK (the next) and Close (skip the rest) stand side by side; with
+    /// none they would do the same, so OK stands alone.
+    /// </summary>
+    public void ShowMoreWaiting(bool more)
+    {
+        CloseButton?.SceneObject.SetActive(more);
+        var half = new Vector2(370f, UiBuilder.PopupButtonSize.Y);
+        if (OkButton != null)
+        {
+            OkButton.AnchoredPosition = new Vector2(more ? -200f : 0f, SecondRowY);
+            UiStyle.Resize(OkButton, more ? half : UiBuilder.PopupButtonSize);
+        }
+        if (CloseButton != null)
+        {
+            CloseButton.AnchoredPosition = new Vector2(200f, SecondRowY);
+            UiStyle.Resize(CloseButton, half);
+        }
     }
 
     /// <summary>Fills the popup for <see cref="SkinID"/>: icon, name, and the rule's condition and progress.</summary>

@@ -6,7 +6,8 @@ namespace Pebblewing.Skins;
 
 /// <summary>
 /// The title's new-skin step: one "SkinUnlock" popup per queued skin, oldest first. OK shows the next one and the
-/// step finishes once the queue is empty; Close (and Use) empties the queue and ends the title's pass here.
+/// step finishes once the queue is empty; Close (and Use) empties the queue and ends the title's pass here. While
+/// the house invitation is up the step waits, so the two never stand on each other.
 /// </summary>
 public sealed class SkinUnlockPopups
 {
@@ -24,7 +25,8 @@ public sealed class SkinUnlockPopups
     /// <summary>Shows the next new skin, or finishes when none waits. Nothing on the very first title.</summary>
     public void Handle()
     {
-        if (LevelProgressionManager.TotalLevelsFinished <= 0)
+        // The house invitation has the title to itself while it is up: the new skins wait for the next pass.
+        if (LevelProgressionManager.TotalLevelsFinished <= 0 || PopupManager.IsShowing(PopupName.INTERIOR_ROOMS_OPT_IN_POPUP))
         {
             return;
         }
@@ -47,6 +49,7 @@ public sealed class SkinUnlockPopups
         }
         controller.SkinID = key;
         controller.SetSkinDetails();
+        controller.ShowMoreWaiting(!CurrentUnlockedSkinsHandler.IsQueueEmpty);
         controller.OkButtonPressed += _Ok;
         controller.CloseButtonPressed += _Close;
         PopupManager.ShowCreatedPopup(popup, false);

@@ -7,7 +7,7 @@ using Pebblewing.Platform;
 namespace Pebblewing.Skins;
 
 /// <summary>
-/// One cell of the store's list: the skin's icon (dark while locked), its price while it can be bought, the equipped
+/// One cell of the store's list: the bird as it looks in play (dark while locked), its price while it can be bought, the equipped
 /// mark and the new-skin badge. A tap selects it. Made once per skin for the life of the store.
 /// </summary>
 public sealed class PlayerSkinStoreItemUIController : Behaviour
@@ -50,6 +50,7 @@ public sealed class PlayerSkinStoreItemUIController : Behaviour
         cell.Button = button;
         cell.StoreItem = item;
         var face = UiBuilder.AddBox(button.SceneObject, "Face", Vector2.Zero, CellSize - new Vector2(16f, 16f), UiPalette.White);
+        face.CornerRadius = UiStyle.ButtonCorner;
         face.RaycastTarget = false;
         cell.ActiveIcon = UiBuilder.AddBox(button.SceneObject, "ActiveMark", new Vector2(0f, 92f), new Vector2(196f, 16f), UiPalette.SwitchOn);
         cell.ActiveIcon.RaycastTarget = false;
@@ -66,6 +67,24 @@ public sealed class PlayerSkinStoreItemUIController : Behaviour
     public static string IconSpriteOf(string key) =>
         (PlayerSkinDatabaseManager.Find(key) as PebblewingSkinnableObject)?.IconSprite ?? PlayerSkinArt.IconSpriteFor(key);
 
+    /// <summary>
+    /// The skin as the store shows it: the bird as it looks in play where it is painted, else its icon (a skin pack
+    /// brings only its icon).
+    /// </summary>
+    public static Sprite? InPlaySpriteOf(string key)
+    {
+        var atlas = Graphics.Atlas;
+        if (atlas == null)
+        {
+            return null;
+        }
+        if ((PlayerSkinDatabaseManager.Find(key) as PebblewingSkinnableObject)?.IconSprite is { } packIcon)
+        {
+            return atlas.Get(packIcon);
+        }
+        return atlas.Get(PlayerSkinArt.BirdSpriteFor(key)) ?? atlas.Get(PlayerSkinArt.IconSpriteFor(key));
+    }
+
     public bool IsUnlockedOrLent => StoreItem != null
         && (StoreItem.IsUnlocked || SkinProgressionManager.GetSkinPreviewTimeLeftForSkinID(StoreItem.PlayerSkinStoreItemKey) > 0);
 
@@ -78,7 +97,7 @@ public sealed class PlayerSkinStoreItemUIController : Behaviour
         }
         if (PreviewImage != null)
         {
-            PreviewImage.Sprite = Graphics.Atlas?.Get(IconSpriteOf(StoreItem.PlayerSkinStoreItemKey));
+            PreviewImage.Sprite = InPlaySpriteOf(StoreItem.PlayerSkinStoreItemKey);
         }
         ChangeSpriteColor(IsUnlockedOrLent ? Color32.White : DarkSpriteColor);
         UpdateIcons(PlayerSkinStoreUIController.IsActive(StoreItem));

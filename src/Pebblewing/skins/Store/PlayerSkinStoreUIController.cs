@@ -116,7 +116,7 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         store._Completion = Term(root, "Completion", new Vector2(0f, -700f), 54f, UiPalette.Ink);
         Term(root, "Title", new Vector2(0f, -820f), 90f, UiPalette.Ink).SetLocalisedTextFormat("skinstore.title");
         store.CloseButton = SmallButton(root, "CloseButton", new Vector2(-400f, -820f), "skinstore.close", store.HandleBackButtonPressed);
-        UiBuilder.AddBox(root, "BalancePill", BalanceOffset, BalanceSize, UiPalette.Ink, 170).RaycastTarget = false;
+        UiStyle.AddPill(root, "BalancePill", BalanceOffset, BalanceSize, UiPalette.Ink, 170);
         store._Balance = UiBuilder.AddRichText(root, "Balance", BalanceOffset, BalanceSize - new Vector2(30f, 0f), 60f, UiPalette.White);
 
         var list = UiBuilder.AddElement<UiElement>(root, "List", new Vector2(0f, ListTop + ListHeight * 0.5f), new Vector2(1000f, ListHeight));
@@ -124,8 +124,7 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         store._Content = new SceneObject("Content", list.SceneObject);
         store._Content.AddComponent<UiElement>().StretchToParent();
 
-        var selected = UiBuilder.AddBox(root, "SelectedPanel", new Vector2(0f, 620f), new Vector2(1000f, 600f), UiPalette.Cream);
-        selected.RaycastTarget = false;
+        var selected = UiStyle.AddPanel(root, "SelectedPanel", new Vector2(0f, 620f), new Vector2(1000f, 600f));
         store._SelectedIcon = UiBuilder.AddDisplay<UiImage>(selected.SceneObject, "SelectedIcon", new Vector2(-320f, -150f), SelectedIconSize);
         store._SelectedName = Term(selected.SceneObject, "SelectedName", new Vector2(120f, -200f), new Vector2(620f, 100f), 70f, UiPalette.Ink);
         store._Answer = Term(selected.SceneObject, "PurchaseAnswer", new Vector2(120f, -100f), new Vector2(620f, 90f), 60f, UiPalette.CardEdge);
@@ -151,10 +150,11 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         var bar = UiBuilder.AddBox(store._UnlockState, "ProgressBar", new Vector2(0f, 60f), new Vector2(700f, 36f), UiPalette.SwitchOff);
         store._ProgressBar = bar.SceneObject;
         store._ProgressFill = UiBuilder.AddBox(bar.SceneObject, "ProgressFill", Vector2.Zero, new Vector2(700f, 36f), UiPalette.BarFill);
-        store.BuyButton = UiBuilder.AddTermButton(store._UnlockState, "BuyButton", new Vector2(0f, 190f), UiBuilder.ButtonSize, UiPalette.Sun,
-            string.Empty, store.HandleBuyButtonClick, out var buyLabel);
+        store.BuyButton = UiStyle.AddIconButton(store._UnlockState, "BuyButton", new Vector2(0f, UnlockButtonsY), UiBuilder.ButtonSize, UiPalette.Sun,
+            ButtonIcon.Coins, string.Empty, store.HandleBuyButtonClick, out var buyLabel);
         store._BuyLabel = buyLabel;
-        store.WatchAdButton = UiBuilder.AddTermButton(store._UnlockState, "WatchButton", new Vector2(0f, 190f), UiBuilder.ButtonSize, UiPalette.Sun, "limitedrvpopup.unlock", store.HandleWatchRVButtonPressed, out _);
+        store.WatchAdButton = UiStyle.AddIconButton(store._UnlockState, "WatchButton", new Vector2(0f, UnlockButtonsY), UiBuilder.ButtonSize, UiPalette.Sky,
+            ButtonIcon.Video, "limitedrvpopup.unlock", store.HandleWatchRVButtonPressed, out _);
 
         store._NotEnoughCoins = new SceneObject("NotEnoughCoins", root);
         store._NotEnoughCoins.AddComponent<UiElement>().StretchToParent();
@@ -451,7 +451,7 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         _SelectedName?.SetLocalisedTextFormat(key);
         if (_SelectedIcon != null)
         {
-            _SelectedIcon.Sprite = Graphics.Atlas?.Get(PlayerSkinStoreItemUIController.IconSpriteOf(key));
+            _SelectedIcon.Sprite = PlayerSkinStoreItemUIController.InPlaySpriteOf(key);
         }
         ShowStoryProgress(item, key);
         var lent = SkinProgressionManager.IsSkinIDInPreview(key);
@@ -481,8 +481,10 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
             _ProgressFill.SizeDelta = new Vector2(700f * fraction, 36f);
             _ProgressFill.AnchoredPosition = new Vector2(-350f * (1f - fraction), 0f);
         }
-        var buyable = item.IsPlayerSkinPurchaseable && !(rv || over);
+        // A skin sold for coins shows its price here as its cell does, beside the video button when videos unlock it too.
+        var buyable = item.IsPlayerSkinPurchaseable;
         BuyButton?.SceneObject.SetActive(buyable);
+        PlaceUnlockButtons(buyable && (rv || over));
         if (buyable)
         {
             _BuyLabel?.SetLocalisedTextFormat("skinstore.buy", item.PlayerSkinStoreCost);
@@ -494,6 +496,26 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         else
         {
             _Condition?.SetLocalisedTextFormat(term ?? (buyable ? "skinstore.buy_with_coins" : "skinstore.locked"), item.PlayerSkinRequiredProgress);
+        }
+    }
+
+    /// <summary>Where the unlock panel's buttons stand, on the selected panel.</summary>
+    public const float UnlockButtonsY = 190f;
+
+    // Both ways open: Buy on the left, the video on the right, each half the panel; one way: its button centred.
+    private void PlaceUnlockButtons(bool both)
+    {
+        var half = new Vector2(450f, UiBuilder.ButtonSize.Y);
+        Place(BuyButton, both ? new Vector2(-240f, UnlockButtonsY) : new Vector2(0f, UnlockButtonsY), both ? half : UiBuilder.ButtonSize);
+        Place(WatchAdButton, both ? new Vector2(240f, UnlockButtonsY) : new Vector2(0f, UnlockButtonsY), both ? half : UiBuilder.ButtonSize);
+    }
+
+    private static void Place(UiButton? button, Vector2 offset, Vector2 size)
+    {
+        if (button != null)
+        {
+            button.AnchoredPosition = offset;
+            UiStyle.Resize(button, size);
         }
     }
 

@@ -44,6 +44,49 @@ public sealed class LocalisationStoreTests : IDisposable
         Assert.Equal(expected, LocalisationManager.Localise(term, 3));
     }
 
+    // English and German take the singular for 1 only, French for 0 and 1 as well; a table without a singular keeps
+    // its one text; a count that is not a number (a text "1") takes the usual form.
+    [Theory]
+    [InlineData("en", 1, "Watch 1 video")]
+    [InlineData("en", 0, "Watch 0 videos")]
+    [InlineData("en", 2, "Watch 2 videos")]
+    [InlineData("en", -1, "Watch -1 video")]
+    [InlineData("fr", 0, "Regarde 0 vidéo")]
+    [InlineData("fr", 1, "Regarde 1 vidéo")]
+    [InlineData("fr", 2, "Regarde 2 vidéos")]
+    [InlineData("de", 1, "1 Video ansehen")]
+    [InlineData("de", 5, "5 Videos ansehen")]
+    [InlineData("es", 1, "Mira 1 vídeos")]
+    public void A_counted_text_takes_the_singular_where_its_language_does(string language, int count, string expected)
+    {
+        var entries = new List<LanguageEntry>
+        {
+            Table("en", "watch = Watch {0} videos\nwatch.one = Watch {0} video"),
+            Table("fr", "watch = Regarde {0} vidéos\nwatch.one = Regarde {0} vidéo"),
+            Table("de", "watch = {0} Videos ansehen\nwatch.one = {0} Video ansehen"),
+            Table("es", "watch = Mira {0} vídeos"),
+        };
+        LocalisationManager.Init(entries.Find(e => e.Language == language), entries);
+
+        Assert.Equal(expected, LocalisationManager.Localise("watch", count));
+        Assert.Equal("Watch 1 videos", LocalisationManager.LocaliseInEnglish("watch", "1"));
+    }
+
+    [Fact]
+    public void A_counted_text_a_language_lacks_comes_from_english_in_the_english_form()
+    {
+        var entries = new List<LanguageEntry>
+        {
+            Table("en", "watch = Watch {0} videos\nwatch.one = Watch {0} video"),
+            Table("fr", "greeting = Bonjour"),
+        };
+        LocalisationManager.Init(entries[1], entries);
+
+        // French would take the singular for 0; the English text it falls back to follows English's rule.
+        Assert.Equal("Watch 0 videos", LocalisationManager.Localise("watch", 0));
+        Assert.Equal("Watch 1 video", LocalisationManager.Localise("watch", 1));
+    }
+
     [Fact]
     public void Before_start_up_every_text_is_empty()
     {

@@ -65,7 +65,11 @@ public sealed partial class ShippedTablesTests : IDisposable
         {
             if (!table.TryGet(term, out var text))
             {
-                problems.Add(term + ": missing");
+                // A language whose words do not change with the number has no singular of its own.
+                if (!IsSingular(term))
+                {
+                    problems.Add(term + ": missing");
+                }
                 continue;
             }
             english.TryGet(term, out var englishText);
@@ -82,14 +86,44 @@ public sealed partial class ShippedTablesTests : IDisposable
         }
         foreach (var term in table.Terms)
         {
-            if (!english.Contains(term))
+            var counted = IsSingular(term) ? term[..^PluralForms.OneSuffix.Length] : null;
+            if (!english.Contains(term) && !(counted != null && english.Contains(counted)))
             {
                 problems.Add(term + ": not in English");
+            }
+            if (counted != null && table.TryGet(counted, out var many) && table.TryGet(term, out var singular)
+                && !TextFormat.PlaceholderIndexes(many).SetEquals(TextFormat.PlaceholderIndexes(singular)))
+            {
+                problems.Add(term + ": placeholders differ from its counted text's");
             }
         }
 
         Assert.Empty(problems);
     }
+
+    // The store's video condition and a day count, one and many, in every language the game ships.
+    [Theory]
+    [InlineData("en", "unlockrule.watch_rv_on_skin_store", 1, "Watch 1 video in the skin store")]
+    [InlineData("en", "unlockrule.watch_rv_on_skin_store", 3, "Watch 3 videos in the skin store")]
+    [InlineData("de", "unlockrule.watch_rv_on_skin_store", 1, "1 Video im Skin-Laden ansehen")]
+    [InlineData("de", "unlockrule.watch_rv_on_skin_store", 3, "3 Videos im Skin-Laden ansehen")]
+    [InlineData("es", "unlockrule.watch_rv_on_skin_store", 1, "Mira 1 vídeo en la tienda")]
+    [InlineData("fr", "unlockrule.watch_rv_on_skin_store", 1, "Regarde 1 vidéo dans la boutique")]
+    [InlineData("fr", "unlockrule.watch_rv_on_skin_store", 2, "Regarde 2 vidéos dans la boutique")]
+    [InlineData("pt-br", "unlockrule.watch_rv_on_skin_store", 1, "Veja 1 vídeo na loja")]
+    [InlineData("fil", "unlockrule.watch_rv_on_skin_store", 1, "Manood ng 1 video sa tindahan")]
+    [InlineData("en", "unlockrule.use_revive", 1, "Revive 1 time")]
+    [InlineData("en", "rezozavadirivuv.reminder_text", 1, "Starts in 1 day")]
+    [InlineData("de", "rezozavadirivuv.reminder_text", 1, "Beginnt in 1 Tag")]
+    [InlineData("de", "rezozavadirivuv.reminder_text", 4, "Beginnt in 4 Tagen")]
+    public void A_shipped_counted_text_agrees_with_its_number(string code, string term, int count, string expected)
+    {
+        LocalisationManager.CurrentLanguage = code;
+
+        Assert.Equal(expected, LocalisationManager.Localise(term, count));
+    }
+
+    private static bool IsSingular(string term) => term.EndsWith(PluralForms.OneSuffix, StringComparison.Ordinal);
 
     [Theory]
     [MemberData(nameof(Codes))]

@@ -99,4 +99,33 @@ public sealed class MinigameTutorialTests : IDisposable
         _Game.Step(30);
         Assert.True(_Game.Bird.Transform.Position.X > x + 0.5f);
     }
+
+    // The count line and the HUD's challenge pill stay inside their own room in every language: the line shrinks to
+    // its plate, and the pill stands clear of the coin counter beside it.
+    [Fact]
+    public void The_count_line_fits_its_plate_and_the_challenge_pill_clears_the_coins_in_every_language()
+    {
+        var metrics = Pebblewing.Engine.Rendering.FontFileMetrics.TryLoad(Pebblewing.Tests.Screens.LayoutTests.FontPath, out _);
+        if (metrics == null)
+        {
+            Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), "the desktop's font is not installed");
+            return;
+        }
+        EnterMiniGameAndStart();
+        var hud = (GameplayUIController)Scene.GameplayUIController!;
+        Assert.True(hud.IsChallengeLineShown);
+        var pill = hud.ChallengeText!.SceneObject.Parent!.GetComponent<Pebblewing.Engine.Rendering.UiElement>()!.GetScreenRect();
+        var images = new List<Pebblewing.Engine.Rendering.UiImage>();
+        hud.SceneObject.GetComponentsInChildren(images);
+        var coins = images.Single(i => i.SceneObject.Name == "CoinsPill").GetScreenRect();
+        Assert.True(pill.Right <= coins.X, $"the challenge pill {pill} runs under the coins {coins}");
+        var line = Helper.Hint!.Children.Single(c => c.Name == "HintText").GetComponent<Pebblewing.Engine.Rendering.TextRenderer>()!;
+        foreach (var language in LocalisationContent.Languages())
+        {
+            LocalisationManager.CurrentLanguage = language.Language;
+            line.Text = LocalisationManager.Localise(MinigameTutorialHelper.CountTerm, 0, 5);
+            var width = metrics.MeasureWidth(line.Text, line.FittedFontSize(metrics));
+            Assert.True(width <= MinigameTutorialHelper.HintPlateSize.X, $"{language.Language}: \"{line.Text}\" is {width} wide on a plate of {MinigameTutorialHelper.HintPlateSize.X}");
+        }
+    }
 }

@@ -98,8 +98,11 @@ public sealed class InteriorPlayWindowTests : IDisposable
         save(data);
         var shot = Path.Combine(_Temp, "complete.png");
         var result = DesktopProcess.Run(
-            ["--frames", endFrame.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", scriptPath, "--data-dir", data], xvfb);
+            ["--frames", endFrame.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--script", scriptPath, "--data-dir", data,
+                "--screenshot-at", FormattableString.Invariant($"{settled}:{Path.Combine(_Temp, "room.png")}")], xvfb);
         Assert.True(result.ExitCode == 0, result.ToString());
+        DesktopProcess.KeepScreenshot(Path.Combine(_Temp, "room.png"), "interior-room.png");
+        DesktopProcess.KeepScreenshot(shot, "interior-complete.png");
 
         // The files the executable left.
         var saved = ReadSave(data);

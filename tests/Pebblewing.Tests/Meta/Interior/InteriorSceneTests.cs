@@ -43,6 +43,27 @@ public sealed class InteriorSceneTests
         Assert.Same(game.Scene.CurrentRoom, game.Screen.CurrentRoom);
     }
 
+    // A finished room's view does not stay on it: once the next room is open the view goes up to it, whole, and
+    // it waits while a popup is up.
+    [Fact]
+    public void Opening_the_next_room_brings_the_view_up_to_it_once_popups_are_gone()
+    {
+        using var game = new InteriorGame(SaveWithRoomsComplete(1));
+        var next = game.Assembler.RoomList[2];
+        var before = game.Camera.Transform.Position.Y;
+        PanCamera.MoveEnabled = false;
+
+        game.Scene.StartRoutine(game.Scene.UnlockNextRoomAnimSequence(next));
+        game.Seconds(4f);
+
+        Assert.Equal(before, game.Camera.Transform.Position.Y, Tolerance);
+        PanCamera.MoveEnabled = true;
+        game.Seconds(3f);
+        var centre = next.Transform.Position.Y + (InteriorRoomAssembler.ROOM_HEIGHT * 0.5f);
+        Assert.Equal(Math.Min(centre, game.Camera.MaxY), game.Camera.Transform.Position.Y, 0.05f);
+        Assert.True(game.Camera.Transform.Position.Y > before + 7f, "the view stayed on the finished room");
+    }
+
     [Fact]
     public void With_every_room_complete_all_are_open_under_the_roof_and_none_is_announced()
     {

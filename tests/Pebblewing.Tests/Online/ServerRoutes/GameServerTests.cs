@@ -329,7 +329,8 @@ public sealed class GameServerTests
         // A table with nested values cannot travel whole, so it is not sent at all (the game keeps its own).
         Assert.False(map.ContainsKey("SkinUnlockRuleBucket"));
         Assert.False(map.ContainsKey("Online"));
-        Assert.Contains(server.LogLines, line => line.Contains("SkinUnlockRuleBucket", StringComparison.Ordinal));
+        // It is kept back as the game ships it, so the game loses nothing and the server has nothing to warn about.
+        Assert.DoesNotContain(server.LogLines, line => line.Contains("SkinUnlockRuleBucket", StringComparison.Ordinal));
 
         // The game takes the whole reply as it stands: nothing of the shipped file is refused on its way back.
         var problems = new List<string>();
@@ -365,6 +366,54 @@ public sealed class GameServerTests
             {
                 Assert.Equal([kept!], ((IDictionary<string, object?>)map[record]!).Keys);
             }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Keeps the warnings a server writes.</summary>
+    private sealed class WarningLog : Microsoft.Extensions.Logging.ILogger
+    {
+        public readonly List<string> Warnings = [];
+
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (logLevel >= Microsoft.Extensions.Logging.LogLevel.Warning)
+            {
+                Warnings.Add(formatter(state, exception));
+            }
+        }
+    }
+
+    // A clean start seeds the game's own configuration: serving it must not warn about it.
+    [Fact]
+    public void The_seeded_shipped_configuration_is_served_without_a_warning()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pebblewing-config-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = new WarningLog();
+            var files = new ConfigFiles(folder, log);
+            files.Seed();
+
+            Assert.NotNull(files.Reply(files.GamePath, string.Empty));
+
+            Assert.True(log.Warnings.Count == 0, string.Join("\n", log.Warnings));
+
+            // A value an operator changes into one the reply cannot carry is still named, and only it.
+            var changed = JsonNode.Parse(File.ReadAllText(files.GamePath))!.AsObject();
+            changed["GameConfig"]!["LatestVersionString"] = "2;0";
+            File.WriteAllText(files.GamePath, changed.ToJsonString());
+            Assert.NotNull(files.Reply(files.GamePath, string.Empty));
+            var warning = Assert.Single(log.Warnings);
+            Assert.EndsWith("GameConfig.LatestVersionString", warning, StringComparison.Ordinal);
         }
         finally
         {

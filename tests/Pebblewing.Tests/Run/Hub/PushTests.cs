@@ -26,6 +26,7 @@ public sealed class PushTests
             game.StartRun();
         }
         LiveEventManager.DidDisplayEventChallengePopup = true;
+        Pebblewing.Meta.DailyChallengeManager.HandleDailyChallengePopupDidDisplay(true);
         var coins = CoinManager.CurrentCoinCount;
         var savedCoins = LocalUser.CoinCount;
 
@@ -44,6 +45,7 @@ public sealed class PushTests
         Assert.Equal(coinReward != 0, refused);
 
         Assert.Equal(!popupFlagCleared, LiveEventManager.DidDisplayEventChallengePopup);
+        Assert.Equal(!popupFlagCleared, Pebblewing.Meta.DailyChallengeManager.DidDisplayDailyChallengePopup);
         Assert.Equal(forcePlayStored, LiveEventPopupNewController.ForcePlayEvent);
         Assert.Empty(game.Harness.Errors);
     }

@@ -19,12 +19,19 @@ public sealed class NewSkinAfterPlayTests
         return all.SingleOrDefault(c => c.Popup is { IsShowing: true });
     }
 
-    /// <summary>Wins level 3 by its recorded play: the third won level unlocks the parrot.</summary>
-    private static HubGame WinThirdLevel()
+    /// <summary>
+    /// Wins level 3 by its recorded play: the third won level unlocks the parrot (after <paramref name="alsoWaiting"/>,
+    /// a skin already waiting for its popup).
+    /// </summary>
+    private static HubGame WinThirdLevel(string? alsoWaiting = null)
     {
         var game = new HubGame(3);
         try
         {
+            if (alsoWaiting != null)
+            {
+                CurrentUnlockedSkinsHandler.AddSkinToSkinIDsForPopupDisplay(alsoWaiting);
+            }
             Assert.False(PlayerSkinStore.TitleBadge!.IsShown);
             var script = ScriptedInputSource.Parse(File.ReadAllText(CampaignScripts.PathOf(3)));
             var scene = Scenes.ActiveScene;
@@ -87,7 +94,9 @@ public sealed class NewSkinAfterPlayTests
     [Fact]
     public void Close_forgets_the_queue_ends_the_chain_there_and_the_next_title_shows_nothing()
     {
-        using var game = WinThirdLevel();
+        // Close is offered while another new skin waits behind the one shown.
+        using var game = WinThirdLevel(alsoWaiting: "player.penguin");
+        Assert.Equal("player.penguin", Shown()!.SkinID);
 
         game.Tap(Shown()!.CloseButton);
         game.Until(() => !PopupLayer.IsBlockingInput, 120, "the popup gone");

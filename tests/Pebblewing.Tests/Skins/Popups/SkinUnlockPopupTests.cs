@@ -87,4 +87,42 @@ public sealed class SkinUnlockPopupTests
         Assert.False(finished());
         Assert.Equal(2, SkinsGame.PopupQueue.Count);
     }
+
+    // Close forgets the skins after this one: it shows only while some wait, and OK, the next, stands beside it.
+    [Fact]
+    public void Close_shows_beside_ok_only_while_another_new_skin_waits()
+    {
+        var (skins, step, _) = UnlockTwoByPlay();
+        using var __ = skins;
+
+        step.Handle();
+        Settle(skins);
+        var first = Shown()!;
+        Assert.True(first.CloseButton!.SceneObject.ActiveSelf);
+        Assert.True(first.OkButton!.GetScreenRect().Right <= first.CloseButton.GetScreenRect().X);
+
+        skins.Game.Tap(first.OkButton);
+        Settle(skins);
+        var last = Shown()!;
+
+        Assert.Equal("player.parrot", last.SkinID);
+        Assert.False(last.CloseButton!.SceneObject.ActiveSelf);
+        Assert.True(last.OkButton!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void While_the_house_invitation_is_up_the_step_shows_nothing_and_waits()
+    {
+        var (skins, step, finished) = UnlockTwoByPlay();
+        using var _ = skins;
+        PopupManager.ShowPopupWithName(PopupName.INTERIOR_ROOMS_OPT_IN_POPUP);
+        Settle(skins);
+
+        step.Handle();
+        Settle(skins);
+
+        Assert.Null(Shown());
+        Assert.False(finished());
+        Assert.Equal(2, SkinsGame.PopupQueue.Count);
+    }
 }

@@ -110,6 +110,38 @@ public sealed class SkinStoreGameTests
         }
     }
 
+    // The store agrees with itself: a tile's price is the price its panel offers, and a skin that a video unlocks
+    // too shows the video button beside Buy, each with its icon, neither under the other.
+    [Fact]
+    public void Every_priced_tile_offers_that_price_in_its_panel_beside_its_video_button()
+    {
+        using var skins = new SkinsGame();
+        var store = Open(skins);
+        var both = 0;
+        foreach (var cell in store.Cells)
+        {
+            skins.Game.Tap(cell.Button);
+            skins.Game.Step(3);
+            var key = cell.StoreItem!.PlayerSkinStoreItemKey;
+            var priced = cell.PriceText!.SceneObject.ActiveSelf;
+            Assert.Equal(priced, store.IsUnlockPanelShown && store.BuyButton!.SceneObject.ActiveSelf);
+            if (!priced)
+            {
+                continue;
+            }
+            Assert.Equal(cell.PriceText.Text, store.BuyText);
+            Assert.NotNull(UiStyle.IconOf(store.BuyButton!));
+            if (store.WatchAdButton!.SceneObject.ActiveSelf)
+            {
+                both++;
+                Assert.NotNull(UiStyle.IconOf(store.WatchAdButton));
+                Assert.True(store.BuyButton!.GetScreenRect().Right <= store.WatchAdButton.GetScreenRect().X, key + ": Buy and the video button overlap");
+            }
+        }
+        // The shipped robot is one: a video or 350 coins.
+        Assert.True(both >= 1, "no skin offers both ways");
+    }
+
     [Fact]
     public void A_locked_skin_shows_its_condition_and_Escape_closes_the_store_to_the_title()
     {

@@ -191,17 +191,19 @@ public sealed class StoreWindowTests : IDisposable
         return script;
     }
 
-    /// <summary>A save of 500 coins on level 1, wearing <paramref name="skin"/> (owned) or the default bird.</summary>
-    internal static void SaveWearing(string folder, string? skin)
+    /// <summary>A save of 500 coins on <paramref name="level"/> (1 unless said), wearing <paramref name="skin"/> (owned) or the default bird.</summary>
+    internal static void SaveWearing(string folder, string? skin, int level = 1, Action<SaveFile>? change = null)
     {
         var record = new SaveFile { CoinCount = 500 };
-        record.LevelProgressionData.CurrentClassicLevel = 1;
+        record.LevelProgressionData.CurrentClassicLevel = level;
+        record.LevelProgressionData.TotalLevelsFinished = level - 1;
         record.LevelProgressionData.SaveDataVersionString = "1.0.0";
         if (skin != null)
         {
             record.SkinProgressionData.UnlockedPlayerSkins.Add(skin);
             record.SkinProgressionData.CurrentPlayerSkin = skin;
         }
+        change?.Invoke(record);
         var data = Path.Combine(folder, PersistenceManager.PERSISTENT_DATA_FOLDER);
         Directory.CreateDirectory(data);
         var text = PersistenceManager.EncryptObject(record);

@@ -23,8 +23,7 @@ public static class PopupUi
         shade.Color = UiPalette.C(UiPalette.Shade, 170);
         var popup = root.AddComponent<UIPopup>();
         popup.PopupName = name;
-        var panel = UiBuilder.AddElement<UiImage>(root, name + "Panel", Vector2.Zero, panelSize);
-        panel.Color = UiPalette.C(UiPalette.Cream);
+        var panel = UiStyle.StylePanel(UiBuilder.AddElement<UiImage>(root, name + "Panel", Vector2.Zero, panelSize), UiPalette.Cream);
         popup.Panel = panel;
         if (tappedOutside != null)
         {
@@ -46,11 +45,16 @@ public static class PopupUi
     public static SimpleTextComponent AddTerm(SceneObject parent, string name, Vector2 offset, Vector2 size, string term, float fontSize, params object[] parameters) =>
         UiBuilder.AddTermText(parent, name, offset, size, term, fontSize, UiPalette.Ink, parameters);
 
-    /// <summary>A flat button with a label showing <paramref name="term"/>; its taps wait for the popup's grow.</summary>
-    public static UiButton AddButton(UIPopup popup, SceneObject parent, string name, Vector2 offset, string term, Action clicked, uint color = UiPalette.Sun)
+    /// <summary>
+    /// A flat button with a label showing <paramref name="term"/> (after <paramref name="icon"/>, for a button that plays
+    /// a video or spends coins); its taps wait for the popup's grow.
+    /// </summary>
+    public static UiButton AddButton(UIPopup popup, SceneObject parent, string name, Vector2 offset, string term, Action clicked, uint color = UiPalette.Sun,
+        ButtonIcon icon = ButtonIcon.None)
     {
         ArgumentNullException.ThrowIfNull(popup);
         var button = UiBuilder.AddButtonFace(parent, name, offset, UiBuilder.PopupButtonSize, color, out var label, shadow: false, fontSize: 60f);
+        UiStyle.PutIcon(button, icon);
         if (term.Length > 0)
         {
             UiBuilder.Localised(label, term);

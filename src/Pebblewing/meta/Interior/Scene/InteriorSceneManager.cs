@@ -181,6 +181,8 @@ public sealed class InteriorSceneManager : BaseSceneManager
         if (PanCamera != null && RoomAssembler != null)
         {
             PanCamera.MaxY = RoomAssembler.MaxCameraYLimit;
+            // The view goes up to the room just opened, whole under the roof, once the room-complete popup has gone.
+            PanCamera.PanTo(nextRoom.Transform.Position.Y + (InteriorRoomAssembler.ROOM_HEIGHT * 0.5f));
         }
         yield return _UnlockWait;
         nextRoom.UnlockRoom();

@@ -44,6 +44,13 @@ public sealed class PanCamera : Behaviour
     /// <summary>The camera is still easing toward its target.</summary>
     public bool IsMoving => _MovementFlag;
 
+    /// <summary>Eases the view to <paramref name="y"/> (kept between the limits), as a drag there would; it waits while moving is off.</summary>
+    public void PanTo(float y)
+    {
+        _TargetPosition = new Vector2(Xpos, Clamp(y, MinY, MaxY));
+        _MovementFlag = true;
+    }
+
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
 
     protected override void Awake()

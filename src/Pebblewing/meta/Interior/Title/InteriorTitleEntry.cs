@@ -79,10 +79,19 @@ public sealed class InteriorTitleEntry : Behaviour
         TryShowOptIn();
     }
 
-    /// <summary>The invitation inside, once per installation, when the house is offered and no mini-game is next.</summary>
+    /// <summary>
+    /// The invitation inside, once per installation, when the house is offered, no mini-game is next and no new
+    /// skin's popup is up.
+    /// </summary>
     public static void TryShowOptIn()
     {
         if (!ShouldShowDecorateButton || GameStateManager.CurrentGameType == GameType.MiniGame || PrefsUtil.GetBool(DID_SHOW_INTERIOR_OPT_IN, false))
+        {
+            return;
+        }
+        // A new skin's popup is up: its Use opens the store, and the invitation would be left over the store. It is
+        // offered when the title comes back instead, still once.
+        if (PopupManager.IsShowing(PopupName.SKIN_UNLOCK))
         {
             return;
         }
