@@ -60,11 +60,19 @@ public sealed class ServerAddressTests : IDisposable
     {
         using var server = LoopbackGameServer.Start();
         // Headless frames run as fast as they can, and the first requests go out from workers: 240 frames were over
-        // before a loaded machine's worker had sent anything; 6,000 last most of a second even on a quiet machine.
-        var result = DesktopProcess.Run(["--headless", "--frames", "6000", "--data-dir", _Data],
-            environment: new Dictionary<string, string?> { [OnlineSettings.ServerVariable] = "http://" + server.RootUrl });
+        // before a loaded machine's worker had sent anything; 6,000 last most of a second on a quiet machine, and a
+        // launch ten times as long is tried when a busy machine's workers sent nothing in them.
+        foreach (var frames in new[] { "6000", "60000" })
+        {
+            var result = DesktopProcess.Run(["--headless", "--frames", frames, "--data-dir", _Data],
+                environment: new Dictionary<string, string?> { [OnlineSettings.ServerVariable] = "http://" + server.RootUrl });
+            Assert.True(result.ExitCode == 0, result.ToString());
+            if (server.Requests.Count > 0)
+            {
+                break;
+            }
+        }
 
-        Assert.True(result.ExitCode == 0, result.ToString());
         Assert.NotEmpty(server.Requests);
         Assert.DoesNotContain(File.ReadAllLines(Path.Combine(_Data, "log.txt")), l => l.Contains("is refused", StringComparison.Ordinal));
     }
