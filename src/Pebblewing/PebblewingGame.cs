@@ -129,6 +129,7 @@ public static class PebblewingGame
             new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
             new("AttachShareCard", static m => ShareUIController.AttachTo(m)),
             new("AttachLeaderboard", static m => LeaderboardTitleEntry.AttachToTitle(m)),
+            new("AttachCommunityEvent", static m => CommunityEventTitlePanel.AttachToTitle(m)),
             new("InitControllersIfNeeded", LeaderboardNavigation.InitControllersIfNeeded),
             new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m, new LiveEventTitleButton())),
             new("AttachLiveEventBanner", static m => LiveEventTitleEntry.AttachToTitle(m)),
@@ -384,6 +385,10 @@ public static class PebblewingGame
             host.Provide(new LiveEventService(new LiveEventsFeature(new PebblewingLiveEventGenerator(), new LiveEventsChannel(), ServerEventClock), PebblewingGameManager.StartLiveEventChallenge));
         }
         host.Provide(new LiveEventScreens());
+        if (host.Find<CommunityEventScreens>() == null)
+        {
+            host.Provide(new CommunityEventScreens(new NoCommunityEvent()));
+        }
         Resources.Register(typeof(PebblewingGame).Assembly);
         Resources.Register(PlayerSettings.ResourceName, new PlayerSettings
         {
@@ -413,6 +418,7 @@ public static class PebblewingGame
         TitlePopupSteps.ShowExpiredDailySkins = DailyChallengeManager.ToggleSkinPreviewExpiryUI;
         TitlePopupSteps.ShowUnfinishedDailyChallenge = DailyChallengePopups.ShowUnfinishedDailyChallenge;
         TitlePopupSteps.EventPrompts = new LiveEventTitlePrompts();
+        TitlePopupSteps.GrantCommunityEventRewards = CommunityEventScreens.GrantEndedEventRewards;
         LogManager.UseFacts(new GameAnalyticsFacts());
         CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
@@ -476,6 +482,7 @@ public static class PebblewingGame
         InteriorRoomTemplates.Register();
         ProvideLeaderboards(EngineHost.Current!);
         LiveEventScreens.RegisterPopups();
+        CommunityEventScreens.RegisterPopups();
         ChallengeSources.UseForEventRuns(new LiveEventChallengeSource());
     }
 

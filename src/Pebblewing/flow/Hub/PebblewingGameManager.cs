@@ -220,6 +220,13 @@ public static class PebblewingGameManager
 
     public static void HandleShareLeaderboardScore(string score, string rank) => ShareStep.HandleShareLeaderboardScore(score, rank);
 
+    // The community event's screen: in from the title (through the name prompt the first time), back to it.
+    public static void HandleCommunityEventButtonTapped() => CommunityEventNavigation.HandleCommunityEventButtonTapped();
+
+    public static void SwapFromTitleToCommunityUI() => CommunityEventNavigation.SwapFromTitleToCommunityUI();
+
+    public static void HandlerCommunityEventBackButtonTapped() => CommunityEventNavigation.HandlerCommunityEventBackButtonTapped();
+
     // The scene loads between runs and the challenge starts.
     public static void LoadNextScene() => Flows.SceneLoads.LoadNextScene();
 

@@ -89,6 +89,7 @@ public static class TitlePopupSteps
         public Action? ShowExpiredDailySkins;
         public Action<bool>? ShowUnfinishedDailyChallenge;
         public ITitleEventPrompts? EventPrompts;
+        public Action? GrantCommunityEventRewards;
     }
 
     private static State S => GameServices.Of<State>();
@@ -98,6 +99,13 @@ public static class TitlePopupSteps
     {
         get => S.EventPrompts;
         set => S.EventPrompts = value;
+    }
+
+    /// <summary>Grants the end-of-event skins of the community events that ended (their popup shows them); does not wait for it.</summary>
+    public static Action? GrantCommunityEventRewards
+    {
+        get => S.GrantCommunityEventRewards;
+        set => S.GrantCommunityEventRewards = value;
     }
 
     /// <summary>Shows the daily login bonus when the day's gift is due; does not wait for it.</summary>
@@ -248,7 +256,7 @@ public sealed class UnfinishedDailyChallengeHandler : BaseHandler
     public bool DidCloseLiveEventPopup { get; }
 }
 
-/// <summary>Rewards of ended community events: waits half a second, grants (none yet), then a frame.</summary>
+/// <summary>Rewards of ended community events: waits half a second, grants them, then a frame; it does not wait for their popup.</summary>
 public sealed class CommunityEventCompletedHandler : BaseHandler
 {
     public const float GrantDelay = 0.5f;
@@ -258,6 +266,7 @@ public sealed class CommunityEventCompletedHandler : BaseHandler
     public override IEnumerator Handle()
     {
         yield return _Delay;
+        TitlePopupSteps.GrantCommunityEventRewards?.Invoke();
         yield return null;
         Finish();
     }

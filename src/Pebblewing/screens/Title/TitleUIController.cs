@@ -92,6 +92,9 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen, ITi
     /// <summary>The group of menu buttons (settings and the title's panels sit in it).</summary>
     public SceneObject? ButtonsGroup => _ButtonsGroup;
 
+    /// <summary>The logo at the top, which a running community event's panel takes the place of.</summary>
+    public SceneObject? TitleLogo => _TitleImage;
+
     public LevelProgressionUIController? LevelProgressionUI => _LevelProgressionUI;
 
     public SimpleTextComponent? LevelText => _LevelText;
