@@ -22,7 +22,7 @@ namespace Pebblewing.Bench;
 /// and the 99th percentile and the errors. Beside each, in the same run, the floor: a bare ASP.NET Core route on the
 /// same machine doing the same store work on the same store (one indexed read, one insert) for a form of the same
 /// size. Target: at 64 clients, on each store, reads and writes each at least 0.8 of the floor's requests per second,
-/// with 0 errors.
+/// with 0 errors. Then the community event's brackets on the same server (<see cref="ServerEventBench"/>).
 /// </summary>
 public sealed class ServerBench : IBench
 {
@@ -122,6 +122,7 @@ public sealed class ServerBench : IBench
                 var errors = at64.Values.Sum(c => c.Errors);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"server {storeName} at {_Clients[^1]} clients: reads {reads:F2} and writes {writes:F2} of the floor (target >= 0.80 each), {errors} errors (target 0): {(reads >= 0.8 && writes >= 0.8 && errors == 0 ? "met" : "NOT met")}"));
+                ServerEventBench.Run(storeName, server, database);
             }
             finally
             {

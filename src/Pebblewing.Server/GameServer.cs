@@ -30,6 +30,7 @@ public sealed class GameServer : IAsyncDisposable
         new PushRoutes(),
         new PushMessageRoutes(),
         new LeaderboardRoutes(),
+        new EventRoutes(),
         new ContentRoutes(),
         new AdminRoutes(),
     ];

@@ -18,6 +18,7 @@ public sealed class GameServerContext
         Store = store;
         Config = config;
         Log = log;
+        ServerEvents = new ServerEventTable(config.GamePath, log);
     }
 
     public ServerOptions Options { get; }
@@ -27,6 +28,9 @@ public sealed class GameServerContext
     public IGameStore Store { get; }
 
     public ConfigFiles Config { get; }
+
+    /// <summary>The community events the server runs, from the game configuration file's "ServerEvent" table.</summary>
+    public ServerEventTable ServerEvents { get; }
 
     public GameEndpoints Endpoints { get; } = new();
 

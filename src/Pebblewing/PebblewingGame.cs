@@ -101,6 +101,9 @@ public static class PebblewingGame
         StartupSlot.Of<LiveEventManagerComponent>(),
         StartupSlot.Of<LiveEventMissionManagerComponent>(),
         StartupSlot.Of<LeaderboardManagerComponent>(),
+        StartupSlot.Of<CommunityEventManagerComponent>(),
+        StartupSlot.Of<CommunityEventMissionManagerComponent>(),
+        StartupSlot.Of<EventLeaderboardManagerComponent>(),
         StartupSlot.Of<SlotMachineManagerComponent>(),
         StartupSlot.Of<HouseProgressionManagerComponent>(),
         StartupSlot.Of<PreregistrationManager>(),
@@ -172,6 +175,7 @@ public static class PebblewingGame
         new RemoteNotificationFeature(),
         new LocationFeature(),
         LiveEventService.Current?.Feature,
+        CommunityEventService.Current?.Feature,
         new LeaderboardFeature(EngineHost.Current?.Find<LeaderboardClient>() ?? new LeaderboardClient()),
         new Pebblewing.Ads.CrossPromoFeature(),
         CreateAnalyticsFeature(),
@@ -385,9 +389,10 @@ public static class PebblewingGame
             host.Provide(new LiveEventService(new LiveEventsFeature(new PebblewingLiveEventGenerator(), new LiveEventsChannel(), ServerEventClock), PebblewingGameManager.StartLiveEventChallenge));
         }
         host.Provide(new LiveEventScreens());
+        ProvideCommunityEvents(host);
         if (host.Find<CommunityEventScreens>() == null)
         {
-            host.Provide(new CommunityEventScreens(new NoCommunityEvent()));
+            host.Provide(new CommunityEventScreens(new CommunityEventFacades()));
         }
         Resources.Register(typeof(PebblewingGame).Assembly);
         Resources.Register(PlayerSettings.ResourceName, new PlayerSettings
@@ -418,7 +423,7 @@ public static class PebblewingGame
         TitlePopupSteps.ShowExpiredDailySkins = DailyChallengeManager.ToggleSkinPreviewExpiryUI;
         TitlePopupSteps.ShowUnfinishedDailyChallenge = DailyChallengePopups.ShowUnfinishedDailyChallenge;
         TitlePopupSteps.EventPrompts = new LiveEventTitlePrompts();
-        TitlePopupSteps.GrantCommunityEventRewards = CommunityEventScreens.GrantEndedEventRewards;
+        TitlePopupSteps.RewardEndedCommunityEvents = static () => CommunityEventManager.CheckAndRewardSkinForCompletedEvents();
         LogManager.UseFacts(new GameAnalyticsFacts());
         CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
         BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
@@ -490,6 +495,24 @@ public static class PebblewingGame
 
     /// <summary>Events run on the server's clock only: none is ongoing before the first server time has arrived.</summary>
     private static long? ServerEventClock() => ServerTimeFeature.HasFetchedTimestamp ? ServerTimeFeature.CurrentTime : null;
+
+    /// <summary>
+    /// The community events, kept on the host: the framework's second instance with its own generator and channel,
+    /// the server-event registry from the configuration, the event leaderboard's client on the device clock and its
+    /// manager.
+    /// </summary>
+    private static void ProvideCommunityEvents(EngineHost host)
+    {
+        if (host.Find<CommunityEventService>() != null)
+        {
+            return;
+        }
+        host.Provide(new CommunityEventService(new LiveEventsFeature(new PebblewingCommunityEventGenerator(), new LiveEventsChannel(), ServerEventClock), RemoteSkinsManager.IsRemoteSkinPackReadyForLiveEvent));
+        var registry = host.Provide(new ServerEventRegistry(ServerEventClock, EventLeaderboardManager.LeaderboardTypeFor));
+        var client = host.Provide(new EventLeaderboardClient(registry, EventLeaderboardRequester.ForGame(), static () => ServerTimeHelper.EpochTicksInSeconds,
+            static () => ApplicationInfo.Udid, static () => SharedAppConfig.LocalConfig?.ServerEvent));
+        host.Provide(new EventLeaderboardManager(client, static () => GameRandom.Value));
+    }
 
     /// <summary>
     /// The player's name with its word filter and the leaderboards, kept on the host: the name's owner checks the

@@ -57,4 +57,25 @@ public sealed class GameEndpoints
     public EndpointSpec LeaderboardAllTime { get; } = EndpointSpec.Of(Pebblewing.Events.LeaderboardFeature.AllTimeEndpoint);
 
     public EndpointSpec LeaderboardAddScore { get; } = EndpointSpec.Of(Pebblewing.Events.LeaderboardFeature.AddScoreEndpoint);
+
+    public EndpointSpec EventScores { get; } = EndpointSpec.Of(CommunityEventEndpoints.Scores);
+
+    public EndpointSpec EventsAndRewards { get; } = EndpointSpec.Of(CommunityEventEndpoints.EventsAndRewards);
+
+    public EndpointSpec SubmitBracketScore { get; } = EndpointSpec.Of(CommunityEventEndpoints.SubmitScore);
+
+    public EndpointSpec ClaimBracketReward { get; } = EndpointSpec.Of(CommunityEventEndpoints.ClaimReward);
+}
+
+/// <summary>The names of the community event leaderboard's endpoints in the game's endpoint settings.</summary>
+public static class CommunityEventEndpoints
+{
+    /// <summary>The rows of the player's bracket (also asked for the player's rank).</summary>
+    public const string Scores = "EventScoresByUserId";
+
+    public const string EventsAndRewards = "EventBracketsAndRewards";
+
+    public const string SubmitScore = "SubmitBracketScore";
+
+    public const string ClaimReward = "ClaimBracketReward";
 }

@@ -24,6 +24,27 @@ public sealed record ScoreSubmission(string Board, string Udid, string Name, lon
 /// <summary>Where a player stands on a board: 1 for the best, players with the same score sharing a rank.</summary>
 public sealed record ScoreRank(long Rank, long Score);
 
+/// <summary>
+/// A score sent for a community event: the player, the most players a bracket of the event holds (for a player who
+/// joins now), the score and the row's player data as JSON, and what tells this request from any other of the player:
+/// the time the game stamped it with and a digest of the request as it came.
+/// </summary>
+public sealed record EventScoreSubmission(string EventKey, string UserId, int MaxMembers, long Score, string MetaData, long SentAt, string Digest, DateTimeOffset At);
+
+/// <summary>What a community event score did: joined the player to a bracket, was kept for a member, or was sent before.</summary>
+public enum EventScoreOutcome
+{
+    Joined,
+    Kept,
+    Replayed,
+}
+
+/// <summary>
+/// One player of a community event's bracket: the best score sent, when it was reached, the row's player data as
+/// JSON, and the reward claimed for the event (none until it is).
+/// </summary>
+public sealed record EventMember(string EventKey, string UserId, long Bracket, long Score, string MetaData, DateTimeOffset ReachedAt, DateTimeOffset? ClaimedAt, string? ClaimedReward);
+
 /// <summary>Where the server's settable clock was set: it read <see cref="SetTo"/> at the machine time <see cref="SetAt"/>.</summary>
 public sealed record ClockSetting(DateTimeOffset SetTo, DateTimeOffset SetAt);
 
@@ -42,6 +63,9 @@ public interface IGameStore : IDisposable
     int SchemaVersion { get; }
 
     PlayerRecord? FindPlayer(string udid);
+
+    /// <summary>The player of user id <paramref name="userId"/>, or none.</summary>
+    PlayerRecord? FindPlayerByUserId(string userId);
 
     /// <summary>Makes a player for <paramref name="udid"/>; false (and nothing changed) when the device already has one.</summary>
     bool TryCreatePlayer(string udid, string appName, string name, string globalData, DateTimeOffset at, out PlayerRecord? player);
@@ -118,6 +142,26 @@ public interface IGameStore : IDisposable
 
     /// <summary>The player's rank and score on the board, or none when the player has no score there.</summary>
     ScoreRank? RankOf(string board, string udid);
+
+    /// <summary>
+    /// Keeps a community event score, in one step. A player not yet in the event joins its newest bracket while it holds
+    /// fewer than <see cref="EventScoreSubmission.MaxMembers"/> players, else a new one. A member keeps its best score
+    /// and the latest player data. A request stamped before the member's last one, or the member's last one sent again
+    /// (same stamp and digest), changes nothing: <see cref="EventScoreOutcome.Replayed"/>. The bracket is the player's.
+    /// </summary>
+    (EventScoreOutcome Outcome, long Bracket) SubmitEventScore(EventScoreSubmission submission);
+
+    /// <summary>The player's place in the event, or none when the player has not joined it.</summary>
+    EventMember? FindEventMember(string eventKey, string userId);
+
+    /// <summary>The players of one bracket of the event, highest score first; equal scores earliest first.</summary>
+    IReadOnlyList<EventMember> BracketMembers(string eventKey, long bracket);
+
+    /// <summary>The number of brackets the event has.</summary>
+    long BracketCount(string eventKey);
+
+    /// <summary>Marks the member's reward of the event as claimed; false when it was claimed before or the player is no member.</summary>
+    bool TryClaimEventReward(string eventKey, string userId, string reward, DateTimeOffset at);
 
     /// <summary>
     /// Calls <paramref name="heard"/> with the user id of each message added from now on, also through another

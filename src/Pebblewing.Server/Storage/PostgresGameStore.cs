@@ -95,6 +95,26 @@ public sealed class PostgresGameStore : SqlGameStore
             n BIGINT NOT NULL,
             PRIMARY KEY (board, level, bucket));
         """,
+        // The community events' brackets: each event's newest bracket, and every player's place and best score.
+        """
+        CREATE TABLE event_brackets (
+            event_key TEXT PRIMARY KEY,
+            newest BIGINT NOT NULL,
+            members BIGINT NOT NULL);
+        CREATE TABLE event_members (
+            event_key TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            bracket BIGINT NOT NULL,
+            score BIGINT NOT NULL,
+            meta_data TEXT NOT NULL,
+            reached_at BIGINT NOT NULL,
+            sent_at BIGINT NOT NULL,
+            digest TEXT NOT NULL,
+            claimed_at BIGINT,
+            claimed_reward TEXT,
+            PRIMARY KEY (event_key, user_id));
+        CREATE INDEX event_members_by_bracket ON event_members (event_key, bracket, score DESC, reached_at, user_id);
+        """,
     ];
 
     private readonly NpgsqlDataSource _Source;

@@ -10,7 +10,7 @@ namespace Pebblewing.Server.Storage;
 /// at the end of each store's list of schema steps, its statements one more method here) and may tell other instances
 /// of new push messages. Each call opens its own pooled connection, so request threads never share one.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract partial class SqlGameStore : IGameStore
 {
     public abstract string Description { get; }
 
@@ -23,6 +23,14 @@ public abstract class SqlGameStore : IGameStore
     {
         using var connection = Open();
         using var command = Command(connection, "SELECT user_id, udid, app_name, name, created_at FROM players WHERE udid = @udid", ("@udid", udid));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? ReadPlayer(reader) : null;
+    }
+
+    public PlayerRecord? FindPlayerByUserId(string userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT user_id, udid, app_name, name, created_at FROM players WHERE user_id = @id", ("@id", userId));
         using var reader = command.ExecuteReader();
         return reader.Read() ? ReadPlayer(reader) : null;
     }

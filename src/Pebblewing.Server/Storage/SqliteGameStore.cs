@@ -105,6 +105,26 @@ public sealed class SqliteGameStore : SqlGameStore
             n INTEGER NOT NULL,
             PRIMARY KEY (board, level, bucket)) WITHOUT ROWID;
         """,
+        // The community events' brackets: each event's newest bracket, and every player's place and best score.
+        """
+        CREATE TABLE event_brackets (
+            event_key TEXT PRIMARY KEY,
+            newest INTEGER NOT NULL,
+            members INTEGER NOT NULL);
+        CREATE TABLE event_members (
+            event_key TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            bracket INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            meta_data TEXT NOT NULL,
+            reached_at INTEGER NOT NULL,
+            sent_at INTEGER NOT NULL,
+            digest TEXT NOT NULL,
+            claimed_at INTEGER,
+            claimed_reward TEXT,
+            PRIMARY KEY (event_key, user_id)) WITHOUT ROWID;
+        CREATE INDEX event_members_by_bracket ON event_members (event_key, bracket, score DESC, reached_at, user_id);
+        """,
     ];
 
     private readonly string _ConnectionString;

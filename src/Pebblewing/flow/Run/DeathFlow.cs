@@ -105,6 +105,7 @@ public sealed class DeathFlow
         {
             LocalUser.ApplyChanges();
         }
+        EventLeaderboardManager.Manager?.SubmitScore();
     }
 
     /// <summary>The death shake ended: the game-over screen replaces the in-run screen.</summary>

@@ -101,6 +101,7 @@ public sealed class InRunFlow
             LiveEventMissionManager.OnPlayerScored(points);
             LiveEventMissionManager.OnPlayerScoredInSingleRun(ScoreManager.CurrentScore);
         }
+        CommunityEventMissionManager.OnPlayerScored(points);
         if (gameType == GameType.DailyChallenge)
         {
             // The day's challenge score adds up over its runs, so it is kept at every step, not only at the end.
@@ -133,6 +134,7 @@ public sealed class InRunFlow
         {
             LiveEventMissionManager.OnPlayerPerfectLanding();
         }
+        CommunityEventMissionManager.OnPlayerPerfectLanding();
     }
 
     /// <summary>Fever mode started: the fever track, the fever banner and the skins' fever progress.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
+using Pebblewing.Events;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;
@@ -93,6 +94,8 @@ public sealed class LevelEndFlow
         DeviceManager.IsBackButtonEnabled = true;
         DidRequestNextLevel = false;
         DeathFlow.UpdateScoreData(ScoreManager.CurrentScore);
+        CommunityEventMissionManager.OnPlayerCompletedLevel();
+        EventLeaderboardManager.Manager?.SubmitScore();
         var camera = session.VirtualCamera;
         if (camera != null)
         {

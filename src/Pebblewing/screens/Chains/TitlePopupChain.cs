@@ -89,7 +89,7 @@ public static class TitlePopupSteps
         public Action? ShowExpiredDailySkins;
         public Action<bool>? ShowUnfinishedDailyChallenge;
         public ITitleEventPrompts? EventPrompts;
-        public Action? GrantCommunityEventRewards;
+        public Action? RewardEndedCommunityEvents;
     }
 
     private static State S => GameServices.Of<State>();
@@ -101,11 +101,11 @@ public static class TitlePopupSteps
         set => S.EventPrompts = value;
     }
 
-    /// <summary>Grants the end-of-event skins of the community events that ended (their popup shows them); does not wait for it.</summary>
-    public static Action? GrantCommunityEventRewards
+    /// <summary>Grants the skins of ended community events the player took part in (showing their completed popup).</summary>
+    public static Action? RewardEndedCommunityEvents
     {
-        get => S.GrantCommunityEventRewards;
-        set => S.GrantCommunityEventRewards = value;
+        get => S.RewardEndedCommunityEvents;
+        set => S.RewardEndedCommunityEvents = value;
     }
 
     /// <summary>Shows the daily login bonus when the day's gift is due; does not wait for it.</summary>
@@ -266,7 +266,7 @@ public sealed class CommunityEventCompletedHandler : BaseHandler
     public override IEnumerator Handle()
     {
         yield return _Delay;
-        TitlePopupSteps.GrantCommunityEventRewards?.Invoke();
+        TitlePopupSteps.RewardEndedCommunityEvents?.Invoke();
         yield return null;
         Finish();
     }

@@ -61,8 +61,6 @@ internal sealed class FakeCommunityEvent : ICommunityEventSource
 
     public int ScoreRequests { get; private set; }
 
-    public int RewardChecks { get; private set; }
-
     public int ListenerCount => _Listeners.Count;
 
     public void RequestScores() => ScoreRequests++;
@@ -70,8 +68,6 @@ internal sealed class FakeCommunityEvent : ICommunityEventSource
     public void AddScoresListener(Action<IReadOnlyList<GlobalLeaderboardObject>> listener) => _Listeners.Add(listener);
 
     public void RemoveScoresListener(Action<IReadOnlyList<GlobalLeaderboardObject>> listener) => _Listeners.Remove(listener);
-
-    public void CheckAndRewardSkinForCompletedEvents() => RewardChecks++;
 
     /// <summary>Hands <paramref name="rows"/> to every listener, as the leaderboard does after each update.</summary>
     public void Deliver(IReadOnlyList<GlobalLeaderboardObject> rows)

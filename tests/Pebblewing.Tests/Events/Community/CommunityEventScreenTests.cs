@@ -305,19 +305,20 @@ public sealed class CommunityEventScreenTests
     }
 
     [Fact]
-    public void The_title_chains_last_step_grants_the_ended_events_skins_half_a_second_in()
+    public void The_title_chains_last_step_grants_the_ended_events_skins_half_a_second_in_and_goes_on()
     {
         using var game = new CommunityEventGame();
+        var grants = 0;
+        TitlePopupSteps.RewardEndedCommunityEvents = () => grants++;
         var step = new CommunityEventCompletedHandler();
         var finished = false;
         step.SetOnFinish(_ => finished = true);
-        var before = game.Event.RewardChecks;
         game.Game.Title.StartRoutine(step.Handle());
 
         game.Game.Step(20);
-        Assert.Equal(before, game.Event.RewardChecks);
+        Assert.Equal(0, grants);
         game.Game.Step(20);
-        Assert.Equal(before + 1, game.Event.RewardChecks);
+        Assert.Equal(1, grants);
         Assert.True(finished);
     }
 }

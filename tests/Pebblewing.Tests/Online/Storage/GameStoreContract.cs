@@ -8,7 +8,7 @@ namespace Pebblewing.Tests.Online.Storage;
 /// What every store must do, run on each store the server has (<see cref="SqliteStoreContract"/>,
 /// <see cref="PostgresStoreContract"/>). A table added to the stores gets its cases here, once for both.
 /// </summary>
-public abstract class GameStoreContract : IDisposable
+public abstract partial class GameStoreContract : IDisposable
 {
     private static readonly DateTimeOffset _At = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
 

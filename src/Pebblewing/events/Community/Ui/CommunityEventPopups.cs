@@ -53,7 +53,7 @@ public sealed class CommunityEventNameChangePopupController : NameChangePopupCon
 /// "CommunityEventCompleted": the event is over and its skin is the player's. It shows the player's last eggs and
 /// rank in the event and the skin won; a player without a saved row sees neither texts nor skin.
 /// </summary>
-public sealed class CommunityEventCompletedPopupController : BasePopupController
+public sealed class CommunityEventCompletedPopupController : BasePopupController, ICommunityEventCompletedPopup
 {
     public const string TITLE_TEXT_FORMAT = "communityevent.completed.title";
     public const string MESSAGE_TEXT_FORMAT = "communityevent.completed.message";
@@ -69,7 +69,7 @@ public sealed class CommunityEventCompletedPopupController : BasePopupController
     private bool _NeedsViews;
 
     /// <summary>The skin won, set when the popup is shown.</summary>
-    public string SkinID = string.Empty;
+    public string? SkinID { get; set; }
 
     /// <summary>The eggs text as shown; empty while hidden.</summary>
     public string TotalEggsText => _TotalEggsTextComponent is { SceneObject.ActiveSelf: true } t ? t.Text : string.Empty;

@@ -58,9 +58,6 @@ public interface ICommunityEventSource
     void AddScoresListener(Action<IReadOnlyList<GlobalLeaderboardObject>> listener);
 
     void RemoveScoresListener(Action<IReadOnlyList<GlobalLeaderboardObject>> listener);
-
-    /// <summary>Grants the end-of-event skins of the events the player took part in (the completed popup shows them).</summary>
-    void CheckAndRewardSkinForCompletedEvents();
 }
 
 /// <summary>No community event: nothing runs, nothing is asked for.</summary>
@@ -91,10 +88,6 @@ public sealed class NoCommunityEvent : ICommunityEventSource
     }
 
     public void RemoveScoresListener(Action<IReadOnlyList<GlobalLeaderboardObject>> listener)
-    {
-    }
-
-    public void CheckAndRewardSkinForCompletedEvents()
     {
     }
 }
@@ -136,7 +129,4 @@ public sealed class CommunityEventScreens
         PopupManager.RegisterPopupFactory(PopupName.COMMUNITY_EVENT_NAME_CHANGE_POPUP, CommunityEventNameChangePopupController.Create);
         PopupManager.RegisterPopupFactory(PopupName.COMMUNITY_EVENT_COMPLETED_POPUP, CommunityEventCompletedPopupController.Create);
     }
-
-    /// <summary>The last step of the title's chain: the end-of-event skins are granted.</summary>
-    public static void GrantEndedEventRewards() => CurrentSource.CheckAndRewardSkinForCompletedEvents();
 }

@@ -1,0 +1,295 @@
+using System.Globalization;
+using Pebblewing.Analytics;
+using Pebblewing.Engine;
+using Pebblewing.Framework;
+using Pebblewing.Skins;
+
+namespace Pebblewing.Events;
+
+/// <summary>What the end reward hands to the completed popup it shows: the key of the skin granted.</summary>
+public interface ICommunityEventCompletedPopup
+{
+    string? SkinID { get; set; }
+}
+
+/// <summary>
+/// The community events of one game: the timed-event framework's second instance fed with the "CommunityEvents" rows,
+/// started once its art, its skin rules and its skin pack are ready; the missions; the elapsed share and time left on
+/// the server clock; and the end-of-event skins, granted at the title once the event has ended. The composition root
+/// makes one and keeps it on the host; <see cref="CommunityEventManager"/> and <see cref="CommunityEventMissionManager"/>
+/// forward to it once their start-up components have run.
+/// </summary>
+public sealed class CommunityEventService
+{
+    private readonly Action _OnReady;
+    private readonly Action<ConfigUpdatedEvent> _OnConfigUpdated;
+    private readonly Action<OnSkinPackReadyEvent> _OnSkinPackReady;
+    private readonly Func<int, bool> _IsSkinPackReadyForEvent;
+    private bool _ManagerRegistered;
+    private bool _MissionsRegistered;
+    private bool _Listening;
+    private bool _IsRemoteSkinPackReady;
+
+    /// <param name="feature">The community instance of the timed-event framework.</param>
+    /// <param name="isSkinPackReadyForEvent">Whether a downloadable skin pack listing the event id is ready already.</param>
+    public CommunityEventService(LiveEventsFeature feature, Func<int, bool> isSkinPackReadyForEvent)
+    {
+        Feature = feature ?? throw new ArgumentNullException(nameof(feature));
+        _IsSkinPackReadyForEvent = isSkinPackReadyForEvent ?? throw new ArgumentNullException(nameof(isSkinPackReadyForEvent));
+        Missions = new CommunityEventMissionService(() => CommunityEvent);
+        _OnReady = OnCommunityEventReady;
+        _OnConfigUpdated = _ => OnConfigUpdated();
+        _OnSkinPackReady = OnSkinPackReady;
+    }
+
+    /// <summary>The live host's service; none outside a host or before the composition root made it.</summary>
+    public static CommunityEventService? Current => EngineHost.Current?.Find<CommunityEventService>();
+
+    public LiveEventsFeature Feature { get; }
+
+    public CommunityEventMissionService Missions { get; }
+
+    public bool IsRegistered => _ManagerRegistered;
+
+    public bool AreMissionsRegistered => _MissionsRegistered;
+
+    public bool IsRemoteSkinPackReady => _IsRemoteSkinPackReady;
+
+    // ---- start-up ----
+
+    /// <summary>The manager's start-up (order 59): registers, takes the configuration's rows and starts listening.</summary>
+    public void StartManager()
+    {
+        _ManagerRegistered = true;
+        Listen();
+        UpdateConfig();
+    }
+
+    /// <summary>The mission component's start-up.</summary>
+    public void StartMissions()
+    {
+        _MissionsRegistered = true;
+        Listen();
+    }
+
+    private void Listen()
+    {
+        if (_Listening)
+        {
+            return;
+        }
+        _Listening = true;
+        Feature.Channel.LiveEventReady.Add(_OnReady);
+        ConfigUpdatedEvent.AddObserver(_OnConfigUpdated);
+        GlobalObserver.AddObserver(_OnSkinPackReady);
+    }
+
+    public void Stop()
+    {
+        if (!_Listening)
+        {
+            return;
+        }
+        _Listening = false;
+        Feature.Channel.LiveEventReady.Remove(_OnReady);
+        ConfigUpdatedEvent.RemoveObserver(_OnConfigUpdated);
+        GlobalObserver.RemoveObserver(_OnSkinPackReady);
+    }
+
+    public void UpdateConfig() => Feature.UpdateLiveEventsConfig<PebblewingCommunityEvent>(SharedAppConfig.LocalConfig?.CommunityEvents);
+
+    private void OnConfigUpdated()
+    {
+        if (_ManagerRegistered)
+        {
+            UpdateConfig();
+        }
+        if (_MissionsRegistered)
+        {
+            Missions.RefreshCommunityEventMissions();
+        }
+    }
+
+    // The event's art is in: the missions are built (which fills its skin rules); it starts once its skin pack is
+    // ready too. A pack that became ready before this event was current is looked for here, so it is not missed.
+    private void OnCommunityEventReady()
+    {
+        if (_MissionsRegistered)
+        {
+            Missions.UpdateCommunityEventMissions();
+        }
+        if (!_ManagerRegistered)
+        {
+            return;
+        }
+        if (!_IsRemoteSkinPackReady && CommunityEvent is { } e && _IsSkinPackReadyForEvent(e.ID))
+        {
+            _IsRemoteSkinPackReady = true;
+        }
+        if (_IsRemoteSkinPackReady)
+        {
+            HandleEventState();
+        }
+    }
+
+    private void OnSkinPackReady(OnSkinPackReadyEvent ready)
+    {
+        if (_IsRemoteSkinPackReady || CommunityEvent is not { } e || !ready.SkinPack.ContainsLiveEventID(e.ID))
+        {
+            return;
+        }
+        e.UpdateSkinRuleBucket();
+        Missions.RefreshCommunityEventMissions();
+        _IsRemoteSkinPackReady = true;
+        HandleEventState();
+    }
+
+    // ---- state ----
+
+    public PebblewingCommunityEvent? CommunityEvent => Feature.CurrentEvent as PebblewingCommunityEvent;
+
+    public bool IsActive => CommunityEvent is { AssetsReady: true } && Feature.State is LiveEventState.Ready or LiveEventState.Active;
+
+    /// <summary>Ends a past event, loads the next one, or starts a ready one and announces it.</summary>
+    public void HandleEventState()
+    {
+        switch (Feature.State)
+        {
+            case LiveEventState.ShouldEnd:
+                Feature.EndEvent();
+                break;
+            case LiveEventState.Ready:
+                Feature.StartEvent();
+                CommunityEventManager.CommunityEventActiveEvent.NotifyObservers();
+                break;
+            default:
+                Feature.Refresh();
+                break;
+        }
+    }
+
+    public List<PebblewingCommunityEvent> OldCommunityEvents()
+    {
+        var old = new List<PebblewingCommunityEvent>();
+        foreach (var e in Feature.GetOldLiveEvents())
+        {
+            if (e is PebblewingCommunityEvent community)
+            {
+                old.Add(community);
+            }
+        }
+        return old;
+    }
+
+    public bool IsSkinRuleIdFromOldEvent(string? ruleId)
+    {
+        foreach (var e in OldCommunityEvents())
+        {
+            foreach (var rule in e.EventSkinUnlockRulesList())
+            {
+                if (rule.RuleID == ruleId)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    // ---- the end reward ----
+
+    /// <summary>
+    /// Grants the skins of every ended community event the player registered for and has an entry of, once: each
+    /// still locked rule is unlocked and the entry marked rewarded in one write, so a stop in the middle grants it
+    /// once or not at all. The completed popup shows with the skin. Answers how many skins were granted.
+    /// </summary>
+    public int CheckAndRewardSkinForCompletedEvents()
+    {
+        var save = PersistenceManager.GetCurrentSaveFile();
+        if (save == null || save.EventLeaderboardRegistrationKeys.Count == 0 || save.CommunityEventProgressData.Count == 0)
+        {
+            return 0;
+        }
+        var granted = 0;
+        foreach (var e in OldCommunityEvents())
+        {
+            var key = e.ID.ToString(CultureInfo.InvariantCulture);
+            if (!save.EventLeaderboardRegistrationKeys.Contains(key))
+            {
+                continue;
+            }
+            CommunityEventProgressData? entry = null;
+            foreach (var candidate in save.CommunityEventProgressData)
+            {
+                if (candidate != null && candidate.CommunityEventIdentifier == key)
+                {
+                    entry = candidate;
+                    break;
+                }
+            }
+            if (entry == null || entry.HasClaimedSkinReward)
+            {
+                continue;
+            }
+            foreach (var rule in e.EventSkinUnlockRulesList())
+            {
+                if (rule.IsUnlocked)
+                {
+                    continue;
+                }
+                var rewarded = entry;
+                PersistenceManager.InOneWrite(() =>
+                {
+                    rule.UnlockPlayerSkin(false, false, true);
+                    rewarded.HasClaimedSkinReward = true;
+                    PersistenceManager.SaveWithModifications(null);
+                });
+                granted++;
+                if (PopupManager.ShowPopupWithName<ICommunityEventCompletedPopup>(PopupName.COMMUNITY_EVENT_COMPLETED_POPUP) is { } popup)
+                {
+                    popup.SkinID = rule.PlayerSkinAsset?.SkinKey;
+                }
+                LogManager.LogLiveOpsCommunityEvent("Community_Skin_Rewarded", e.Name);
+            }
+        }
+        if (granted > 0)
+        {
+            LocalUser.ApplyChanges();
+        }
+        return granted;
+    }
+
+    // ---- time (server clock) ----
+
+    public DateTime? GetStartDate() => CommunityEvent is { } e ? BaseLiveEvent.GetEpochOfTimeTick(e.StartDate) : null;
+
+    public DateTime? GetEndDate() => CommunityEvent is { } e ? BaseLiveEvent.GetEpochOfTimeTick(e.EndDate) : null;
+
+    /// <summary>The elapsed share of the event's time: 0.5 halfway, past 1 after the end; 0 without an event or the server time.</summary>
+    public double CommunityEventELapsedTimePercentage()
+    {
+        if (CommunityEvent is not { } e || Feature.Clock() is not { } now || e.EndDate <= e.StartDate)
+        {
+            return 0;
+        }
+        return (double)(now - e.StartDate) / (e.EndDate - e.StartDate);
+    }
+
+    public TimeSpan TimeLeftBeforeEventEnd()
+    {
+        if (CommunityEvent is not { } e || Feature.Clock() is not { } now)
+        {
+            return TimeSpan.MaxValue;
+        }
+        return TimeSpan.FromSeconds(Math.Clamp(e.EndDate - now, -TimeSpan.MaxValue.TotalSeconds + 1, TimeSpan.MaxValue.TotalSeconds - 1));
+    }
+
+    public bool IsTimeLeftGreaterThanOrEqualToOneDay => TimeLeftBeforeEventEnd().Days >= 1;
+
+    /// <summary>"hh:mm:ss" while under a day is left ("-hh:mm:ss" once the end has passed); none with a day or more.</summary>
+    public string? TimeLeftBeforeEventEndInString()
+    {
+        var left = TimeLeftBeforeEventEnd();
+        return left.Days >= 1 ? null : left.ToString("c", CultureInfo.InvariantCulture);
+    }
+}
