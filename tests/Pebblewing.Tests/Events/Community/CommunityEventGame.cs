@@ -10,7 +10,10 @@ namespace Pebblewing.Tests.Events.Community;
 /// <summary>A community mission the test sets up; <see cref="Complete"/> counts the claims and pays once.</summary>
 internal sealed class FakeMission(string description, int current, int required, string coins = "250", bool completed = false) : ICommunityMissionView
 {
-    public string Description { get; set; } = description;
+    /// <summary>A term (with the requirement as its parameter) read in the language of the moment, as the game's missions do; none: the fixed text.</summary>
+    public string? DescriptionTerm { get; init; }
+
+    public string Description => DescriptionTerm is { } term ? LocalisationManager.Localise(term, RequiredProgress) : description;
 
     public int CurrentProgress { get; set; } = current;
 

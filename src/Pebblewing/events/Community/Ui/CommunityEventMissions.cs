@@ -171,7 +171,23 @@ public sealed class CommunityEventMissionItemUIController : Behaviour
         return item;
     }
 
-    protected override void OnEnable() => _ClaimedThisShowing = false;
+    private Action<string>? _LanguageListener;
+
+    protected override void OnEnable()
+    {
+        _ClaimedThisShowing = false;
+        _LanguageListener ??= _ => MissionDescription = _CommunityEventMission?.Description ?? MissionDescription;
+        UiLocalisation.LanguageChanged += _LanguageListener;
+    }
+
+    // The task is the mission's own text, made in the language of the moment: a new language asks for it again.
+    protected override void OnDisable()
+    {
+        if (_LanguageListener != null)
+        {
+            UiLocalisation.LanguageChanged -= _LanguageListener;
+        }
+    }
 
     /// <summary>Shows <paramref name="mission"/>; none changes nothing.</summary>
     public void SetCommunityEventMission(ICommunityMissionView? mission)

@@ -18,8 +18,9 @@ public sealed class CommunityEventTitlePanel : Behaviour
     public const string MISSION_TEXT_FORMAT = "unlockrule.lay_eggs";
     public const string DATES_TEXT_FORMAT = "liveevent.dates";
 
-    public static readonly Vector2 PanelOffset = new(0f, -620f);
-    public static readonly Vector2 PanelSize = new(900f, 330f);
+    /// <summary>In the logo's place, below the top row of buttons, left of the community page's and above the level text.</summary>
+    public static readonly Vector2 PanelOffset = new(-90f, -610f);
+    public static readonly Vector2 PanelSize = new(700f, 240f);
 
     private TitleUIController? _Title;
     private CommunityEventParticipationUIController? _Screen;
@@ -71,19 +72,20 @@ public sealed class CommunityEventTitlePanel : Behaviour
 
     private void Build(SceneObject root)
     {
-        var group = UiBuilder.AddButtonFace(root, "CommunityEventGroup", PanelOffset, PanelSize, UiPalette.CardEdge, out var unused, shadow: true);
+        var group = UiBuilder.AddButtonFace(root, "CommunityEventGroup", PanelOffset, PanelSize, UiPalette.CardEdge, out var unused, shadow: false);
         unused.SceneObject.SetActive(false);
         group.Clicked += HandleCommunityEventButtonTapped;
         _CommunityEventGroup = group;
         var face = group.SceneObject;
-        UiBuilder.AddBox(face, "Face", new Vector2(0f, -6f), PanelSize - new Vector2(24f, 36f), UiPalette.Cream).RaycastTarget = false;
-        UiBuilder.AddBox(face, "SkinFrame", new Vector2(-320f, -6f), new Vector2(200f, 200f), EventScreenParts.CageBackColor).RaycastTarget = false;
-        _CommunityEventSkinPreview = EventScreenParts.AddSkinImage(face, "CommunityEventSkinPreview", new Vector2(-320f, -6f), 180f);
-        EventScreenParts.AddCageBars(face, "Cage", new Vector2(-320f, -6f), 200f);
-        UiBuilder.AddTermText(face, "Header", new Vector2(110f, -115f), new Vector2(620f, 70f), HEADER_TEXT_FORMAT, 52f, UiPalette.CardEdge).TextComponent!.RaycastTarget = false;
-        _CommunityEventMissionText = UiBuilder.AddTermText(face, "CommunityEventMissionText", new Vector2(110f, -45f), new Vector2(620f, 60f), string.Empty, 42f, UiPalette.Ink);
-        _CommunityEventDateText = UiBuilder.AddTermText(face, "CommunityEventDateText", new Vector2(110f, 15f), new Vector2(620f, 50f), string.Empty, 34f, UiPalette.Ink);
-        _CommunityEventProgressSlider = EventScreenParts.AddSlider(face, "CommunityEventProgressSlider", new Vector2(110f, 88f), new Vector2(600f, 56f), 34f, out _ProgressCount);
+        UiBuilder.AddBox(face, "Face", Vector2.Zero, PanelSize - new Vector2(24f, 24f), UiPalette.Cream).RaycastTarget = false;
+        var skin = new Vector2(-255f, 0f);
+        UiBuilder.AddBox(face, "SkinFrame", skin, new Vector2(170f, 170f), EventScreenParts.CageBackColor).RaycastTarget = false;
+        _CommunityEventSkinPreview = EventScreenParts.AddSkinImage(face, "CommunityEventSkinPreview", skin, 150f);
+        EventScreenParts.AddCageBars(face, "Cage", skin, 170f);
+        UiBuilder.AddTermText(face, "Header", new Vector2(90f, -80f), new Vector2(500f, 56f), HEADER_TEXT_FORMAT, 44f, UiPalette.CardEdge).TextComponent!.RaycastTarget = false;
+        _CommunityEventMissionText = UiBuilder.AddTermText(face, "CommunityEventMissionText", new Vector2(90f, -28f), new Vector2(500f, 48f), string.Empty, 36f, UiPalette.Ink);
+        _CommunityEventDateText = UiBuilder.AddTermText(face, "CommunityEventDateText", new Vector2(90f, 20f), new Vector2(500f, 42f), string.Empty, 30f, UiPalette.Ink);
+        _CommunityEventProgressSlider = EventScreenParts.AddSlider(face, "CommunityEventProgressSlider", new Vector2(90f, 74f), new Vector2(480f, 46f), 30f, out _ProgressCount);
         foreach (var text in new[] { _CommunityEventMissionText.TextComponent, _CommunityEventDateText.TextComponent, _ProgressCount })
         {
             if (text != null)
