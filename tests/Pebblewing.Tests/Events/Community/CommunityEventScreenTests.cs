@@ -112,9 +112,13 @@ public sealed class CommunityEventScreenTests
         Assert.True(game.Screen.IsMissionsTabShown);
         Assert.False(game.Screen.IsEggsTabShown);
         Assert.Equal((1, 1), (game.Event.ScoreRequests, game.Event.ListenerCount));
+        Assert.True(CommunityEventParticipationUIController.IsLit(game.Screen.MissionsToggle));
         game.Game.Tap(game.Screen.EggsToggle);
         Assert.True(game.Screen.IsEggsTabShown);
         Assert.False(game.Screen.IsMissionsTabShown);
+        Assert.True(CommunityEventParticipationUIController.IsLit(game.Screen.EggsToggle));
+        Assert.False(CommunityEventParticipationUIController.IsLit(game.Screen.MissionsToggle));
+        Assert.Equal((1200f, 5000f), (game.Screen.ProgressSlider!.Progress, game.Screen.ProgressSlider.MaxValue));
 
         game.Game.PressBack();
 
@@ -241,6 +245,7 @@ public sealed class CommunityEventScreenTests
         Assert.Equal("<sprite=0> 250", row.CoinsText);
         Assert.Equal(tappable, row.ClaimButton!.Interactable);
         Assert.Equal(text, row.ClaimText);
+        Assert.Equal(UiPalette.C(tappable ? UiPalette.Leaf : UiPalette.SwitchOff), EventScreenParts.ButtonFace(row.ClaimButton)!.Color);
     }
 
     [Fact]

@@ -224,7 +224,7 @@ public sealed class CommunityEventMissionItemUIController : Behaviour
         var done = mission.IsCompleted || _ClaimedThisShowing;
         _ClaimButton.Interactable = !done && mission.CurrentProgress >= mission.RequiredProgress;
         _ClaimButtonTextComponent?.SetLocalisedTextFormat(done ? CLAIMED_TEXT_KEY : CLAIM_TEXT_KEY);
-        if (_ClaimButton.SceneObject.GetComponent<UiImage>() is { } face)
+        if (EventScreenParts.ButtonFace(_ClaimButton) is { } face)
         {
             face.Color = UiPalette.C(_ClaimButton.Interactable ? UiPalette.Leaf : UiPalette.SwitchOff);
         }

@@ -67,6 +67,9 @@ public sealed class CommunityEventParticipationUIController : BaseUIController
 
     public UiButton? EggsToggle => _EggsToggle;
 
+    /// <summary>The tab's toggle is lit (the tab shown).</summary>
+    public static bool IsLit(UiButton? tab) => EventScreenParts.ButtonFace(tab)?.Color == UiPalette.C(UiPalette.Sun);
+
     public UiButton? BackButton { get; private set; }
 
     public UiButton? RetryButton { get; private set; }
@@ -229,11 +232,15 @@ public sealed class CommunityEventParticipationUIController : BaseUIController
         }
         Light(_MissionsToggle, !eggs);
         Light(_EggsToggle, eggs);
+        if (eggs)
+        {
+            SetProgressValue();
+        }
     }
 
     private static void Light(UiButton? tab, bool on)
     {
-        if (tab?.SceneObject.GetComponent<UiImage>() is { } face)
+        if (EventScreenParts.ButtonFace(tab) is { } face)
         {
             face.Color = UiPalette.C(on ? UiPalette.Sun : UiPalette.Stone);
         }

@@ -13,6 +13,13 @@ namespace Pebblewing.Events;
 /// </summary>
 public sealed class CommunityEventNameChangePopupController : NameChangePopupController
 {
+    /// <summary>The prompt opens with the name the player has now.</summary>
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        NameText = NameChangePopupManager.GetPlayerName() ?? LocalUser.PlayerName;
+    }
+
     /// <summary>The registry's factory: the name popup's layout under this popup's name.</summary>
     public static new UIPopup Create(SceneObject canvas) => Build<CommunityEventNameChangePopupController>(canvas, PopupName.COMMUNITY_EVENT_NAME_CHANGE_POPUP);
 
