@@ -13,8 +13,11 @@ internal static class CommunityEventServerConfig
     public const int BracketSize = 5;
     public const string GoalSkinRule = "player.rainbow";
 
-    public static void Write(string configPath, long now)
+    /// <param name="ended">The event ended a day ago (it ran the ten days before).</param>
+    public static void Write(string configPath, long now, bool ended = false)
     {
+        var start = ended ? now - (11 * 86400) : now - (3 * 86400);
+        var end = ended ? now - 86400 : now + (7 * 86400);
         var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
         var content = new JsonObject
         {
@@ -30,8 +33,8 @@ internal static class CommunityEventServerConfig
             ["LoggingID"] = "test_community",
             ["Name"] = "communityevent.ui.title",
             ["Enabled"] = true,
-            ["StartDate"] = now - (3 * 86400),
-            ["EndDate"] = now + (7 * 86400),
+            ["StartDate"] = start,
+            ["EndDate"] = end,
             ["Content"] = content.ToJsonString(),
             ["AssetBundleType"] = 0,
             ["AssetBundle"] = "none",
@@ -49,7 +52,7 @@ internal static class CommunityEventServerConfig
         config["ServerEvent"] = new JsonArray(new JsonObject
         {
             ["eventKey"] = EventId.ToString(System.Globalization.CultureInfo.InvariantCulture), ["enable"] = true, ["region"] = "global", ["recurrence"] = "",
-            ["rewardTiers"] = "", ["startTimeUnix"] = now - (3 * 86400), ["durationSeconds"] = 10 * 86400, ["scoreRateSeconds"] = 0, ["scoreMinMax"] = "",
+            ["rewardTiers"] = "", ["startTimeUnix"] = start, ["durationSeconds"] = end - start, ["scoreRateSeconds"] = 0, ["scoreMinMax"] = "",
             ["registrationSeconds"] = 0, ["bracketRewardTiers"] = "", ["maxMembers"] = BracketSize, ["scoringMethod"] = "sum",
         });
         File.WriteAllText(configPath, config.ToJsonString());

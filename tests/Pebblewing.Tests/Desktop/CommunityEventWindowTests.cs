@@ -105,4 +105,36 @@ public sealed class CommunityEventWindowTests : IDisposable
             WindowRunTests.AssertColours(image, box, shot.Points, shot.Name);
         }
     }
+
+    [Fact]
+    public void In_the_window_an_ended_community_event_the_player_took_part_in_shows_its_completed_popup_at_the_title()
+    {
+        if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
+        {
+            return;
+        }
+        using var server = LoopbackGameServer.Start();
+        CommunityEventServerConfig.Write(server.Game.Context.Config.GamePath, LoopbackGameServer.StartTime.ToUnixTimeSeconds(), ended: true);
+        var data = Path.Combine(_Temp, "data");
+        var key = CommunityEventServerConfig.EventId.ToString(CultureInfo.InvariantCulture);
+        EventScreensGame.PrepareReturningPlayer(data, level: 3, save =>
+        {
+            save.EventLeaderboardRegistrationKeys.Add(key);
+            save.CommunityEventProgressData.Add(new CommunityEventProgressData { CommunityEventIdentifier = key });
+            save.CurrentCommunityEventScoreObject = new GlobalLeaderboardObject { Score = "1234", Rank = "3", IsPlayer = true };
+        });
+        var shot = Path.Combine(_Temp, "community-completed.png");
+        var frame = EventReadyFrame;
+        var result = DesktopProcess.Run(
+            ["--frames", (frame + 10).ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--screenshot-at", string.Create(CultureInfo.InvariantCulture, $"{frame}:{shot}")],
+            xvfb, new Dictionary<string, string?> { ["PEBBLEWING_GAME_SERVER"] = "http://" + server.RootUrl }, timeoutSeconds: 600);
+        _Output.WriteLine(result.ToString());
+        DesktopProcess.KeepScreenshot(shot, "community-completed.png");
+
+        var (image, box) = WindowRunTests.LoadShot(result, shot, "community-completed");
+        WindowRunTests.AssertColours(image, box, [
+            (Screen(new Vector2(-430f, -500f)), UiPalette.Leaf, "the completed popup's band"),
+            (Screen(new Vector2(-140f, -60f)), 0x8E96A3, "the frame round the skin won"),
+        ], "community-completed");
+    }
 }
