@@ -14,7 +14,8 @@ internal static class CommunityEventServerConfig
     public const string GoalSkinRule = "player.rainbow";
 
     /// <param name="ended">The event ended a day ago (it ran the ten days before).</param>
-    public static void Write(string configPath, long now, bool ended = false)
+    /// <param name="bracketSize">Players per bracket.</param>
+    public static void Write(string configPath, long now, bool ended = false, int bracketSize = BracketSize)
     {
         var start = ended ? now - (11 * 86400) : now - (3 * 86400);
         var end = ended ? now - 86400 : now + (7 * 86400);
@@ -49,11 +50,11 @@ internal static class CommunityEventServerConfig
                 }
             }
         }
+        // No empty texts: the line format carries none, and a row that would lose one keeps the whole table back.
         config["ServerEvent"] = new JsonArray(new JsonObject
         {
-            ["eventKey"] = EventId.ToString(System.Globalization.CultureInfo.InvariantCulture), ["enable"] = true, ["region"] = "global", ["recurrence"] = "",
-            ["rewardTiers"] = "", ["startTimeUnix"] = start, ["durationSeconds"] = end - start, ["scoreRateSeconds"] = 0, ["scoreMinMax"] = "",
-            ["registrationSeconds"] = 0, ["bracketRewardTiers"] = "", ["maxMembers"] = BracketSize, ["scoringMethod"] = "sum",
+            ["eventKey"] = EventId.ToString(System.Globalization.CultureInfo.InvariantCulture), ["enable"] = true, ["region"] = "global",
+            ["startTimeUnix"] = start, ["durationSeconds"] = end - start, ["scoreRateSeconds"] = 0, ["registrationSeconds"] = 0, ["maxMembers"] = bracketSize, ["scoringMethod"] = "sum",
         });
         File.WriteAllText(configPath, config.ToJsonString());
     }
