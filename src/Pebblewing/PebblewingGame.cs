@@ -390,10 +390,7 @@ public static class PebblewingGame
         }
         host.Provide(new LiveEventScreens());
         ProvideCommunityEvents(host);
-        if (host.Find<CommunityEventScreens>() == null)
-        {
-            host.Provide(new CommunityEventScreens(new CommunityEventFacades()));
-        }
+        _ = host.Find<CommunityEventScreens>() ?? host.Provide(new CommunityEventScreens(new CommunityEventFacades()));
         Resources.Register(typeof(PebblewingGame).Assembly);
         Resources.Register(PlayerSettings.ResourceName, new PlayerSettings
         {
