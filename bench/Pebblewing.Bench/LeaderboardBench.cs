@@ -20,7 +20,7 @@ public sealed class LeaderboardScreenBench : IBench
     public int WarmRuns => Program.FrameBenchWarmRuns;
 
     /// <summary>A finger that drags most of the list's height down and back, over and over.</summary>
-    private sealed class DraggingFinger : IInputSource
+    internal sealed class DraggingFinger : IInputSource
     {
         public int Frame;
 
@@ -78,13 +78,22 @@ public sealed class LeaderboardScreenBench : IBench
         screen.HandleLeaderboardFetched(rows);
         host.RunFrames(300);
         var list = screen.RankList!;
+        MeasureScrolling(host, finger, Name, list.RowCount, () => list.ScrollOffset, list.MaxScrollOffset, list.ScrollTo);
+    }
+
+    /// <summary>
+    /// Shows every row of a list once (as a player's first pass does), then times <see cref="Frames"/> frames of the
+    /// finger dragging and the wheel turning and counts what they allocate.
+    /// </summary>
+    internal static void MeasureScrolling(EngineHost host, DraggingFinger finger, string name, int rowCount, Func<float> scrollOffset, float maxOffset, Action<float> scrollTo)
+    {
         // Every row shown once before the count, as a player's first pass down the list lays out its texts.
-        for (var offset = 0f; offset <= list.MaxScrollOffset + 128f; offset += 128f)
+        for (var offset = 0f; offset <= maxOffset + 128f; offset += 128f)
         {
-            list.ScrollTo(offset);
+            scrollTo(offset);
             host.Frame();
         }
-        list.ScrollTo(0f);
+        scrollTo(0f);
         host.RunFrames(10);
         finger.Still = Environment.GetEnvironmentVariable("PW_STILL") == "1";
         finger.Frame = 0;
@@ -102,18 +111,18 @@ public sealed class LeaderboardScreenBench : IBench
             var t = Stopwatch.GetTimestamp();
             host.Frame();
             worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
-            lowest = Math.Min(lowest, list.ScrollOffset);
-            highest = Math.Max(highest, list.ScrollOffset);
+            lowest = Math.Min(lowest, scrollOffset());
+            highest = Math.Max(highest, scrollOffset());
         }
         var total = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var mean = total / Frames;
         var worstMs = worst * 1000.0 / Stopwatch.Frequency;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"leaderboard-screen: {list.RowCount} rows; the list scrolled between {lowest:F0} and {highest:F0} of {list.MaxScrollOffset:F0}"));
+            $"{name}: {rowCount} rows; the list scrolled between {lowest:F0} and {highest:F0} of {maxOffset:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"leaderboard-screen: mean {mean:F4} ms = {mean / Program.FrameBudgetMs:F4} of the 16.7 ms budget; worst {worstMs:F3} ms = {worstMs / Program.FrameBudgetMs:F3} of the budget"));
+            $"{name}: mean {mean:F4} ms = {mean / Program.FrameBudgetMs:F4} of the 16.7 ms budget; worst {worstMs:F3} ms = {worstMs / Program.FrameBudgetMs:F3} of the budget"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"leaderboard-screen: {allocated / (double)Frames:F1} bytes allocated per frame ({allocated} over {Frames} frames; target 0)"));
+            $"{name}: {allocated / (double)Frames:F1} bytes allocated per frame ({allocated} over {Frames} frames; target 0)"));
     }
 }

@@ -132,6 +132,7 @@ public static class PebblewingGame
             new("AttachSkinStore", static m => PlayerSkinStore.AttachToTitle(m)),
             new("AttachShareCard", static m => ShareUIController.AttachTo(m)),
             new("AttachLeaderboard", static m => LeaderboardTitleEntry.AttachToTitle(m)),
+            new("AttachCommunityEvent", static m => CommunityEventTitlePanel.AttachToTitle(m)),
             new("InitControllersIfNeeded", LeaderboardNavigation.InitControllersIfNeeded),
             new("AttachDailyPanels", static m => TitleDailyPanels.AttachToTitle(m, new LiveEventTitleButton())),
             new("AttachLiveEventBanner", static m => LiveEventTitleEntry.AttachToTitle(m)),
@@ -389,6 +390,7 @@ public static class PebblewingGame
         }
         host.Provide(new LiveEventScreens());
         ProvideCommunityEvents(host);
+        _ = host.Find<CommunityEventScreens>() ?? host.Provide(new CommunityEventScreens(new CommunityEventFacades()));
         Resources.Register(typeof(PebblewingGame).Assembly);
         Resources.Register(PlayerSettings.ResourceName, new PlayerSettings
         {
@@ -483,6 +485,7 @@ public static class PebblewingGame
         InteriorRoomTemplates.Register();
         ProvideLeaderboards(EngineHost.Current!);
         LiveEventScreens.RegisterPopups();
+        CommunityEventScreens.RegisterPopups();
         ChallengeSources.UseForEventRuns(new LiveEventChallengeSource());
     }
 

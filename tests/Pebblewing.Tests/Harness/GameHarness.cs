@@ -292,6 +292,7 @@ public sealed class GameHarness : IDisposable
         _Running = true;
         // The subscription is the host's and ends with it.
         EngineLog.MessageReceived += OnLogMessage;
+        options.BeforeInstall?.Invoke(_Host);
         if (options.InstallGame)
         {
             PebblewingGame.Install(PaintedArt.Get);

@@ -60,6 +60,9 @@ public sealed record HarnessOptions
     /// </summary>
     public string? Scene { get; init; }
 
+    /// <summary>Services the test puts on the host before the game is installed (the game keeps one it finds).</summary>
+    public Action<Pebblewing.Engine.EngineHost>? BeforeInstall { get; init; }
+
     /// <summary>A scene composed by the test, registered as <see cref="Scene"/> (or "Test") and booted at every launch.</summary>
     public Action<Scene>? Compose { get; init; }
 

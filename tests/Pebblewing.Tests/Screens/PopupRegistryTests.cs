@@ -113,7 +113,8 @@ public sealed class PopupRegistryTests : IDisposable
             [PopupName.RATE_ME, PopupName.NAME_CHANGE, PopupName.ABOUT_US, PopupName.DAILY_CHALLENGE, PopupName.SKIN_UNLOCK, PopupName.DAILY_LOGIN_BONUS, PopupName.LIVE_EVENT, PopupName.PRE_REGISTRATION_REWARD, PopupName.SETTINGS, PopupName.VERSION_UPDATE, PopupName.SECRET_SKIN, PopupName.LIMITED_RV_SKIN,
              PopupName.SLOT_MACHINE, PopupName.LOAD_IN, PopupName.LIVE_EVENT_REMINDER, PopupName.LIVE_EVENT_FREE_GAME, PopupName.LIVE_EVENT_COMPLETE,
              PopupName.DAILY_CHALLENGE_TIME_OUT, PopupName.RETURN_USER_REWARD_POPUP, PopupName.COMMUNITY_PAGE_POPUP, PopupName.LIVE_EVENT_BUDDY_RESCUE, PopupName.CHANGE_LANGUAGE_POPUP,
-             PopupName.INTERIOR_ROOMS_TUTORIAL_POPUP, PopupName.INTERIOR_ROOMS_OPT_IN_POPUP, PopupName.ROOM_COMPLETE_POPUP, PopupName.REDEEM_CREDITS],
+             PopupName.INTERIOR_ROOMS_TUTORIAL_POPUP, PopupName.INTERIOR_ROOMS_OPT_IN_POPUP, PopupName.ROOM_COMPLETE_POPUP,
+             PopupName.COMMUNITY_EVENT_NAME_CHANGE_POPUP, PopupName.COMMUNITY_EVENT_COMPLETED_POPUP, PopupName.REDEEM_CREDITS],
             PopupManager.PopupNamesCurrentlyShown);
         Assert.Empty(_Game.Harness.Errors);
     }

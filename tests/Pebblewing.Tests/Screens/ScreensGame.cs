@@ -52,10 +52,11 @@ internal sealed class RecordingBrowser : IBrowserOpener
 internal sealed class ScreensGame : IDisposable
 {
     /// <param name="renderer">Whose text measure the game lays its texts out with; none: the headless estimate.</param>
-    public ScreensGame(string? dataPath = null, IRenderer? renderer = null)
+    /// <param name="beforeInstall">Services put on the host before the game is installed.</param>
+    public ScreensGame(string? dataPath = null, IRenderer? renderer = null, Action<EngineHost>? beforeInstall = null)
     {
         Input = new ScreensInput();
-        Harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = Input, DataPath = dataPath, Renderer = renderer });
+        Harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = Input, DataPath = dataPath, Renderer = renderer, BeforeInstall = beforeInstall });
         try
         {
             Boot();

@@ -68,6 +68,34 @@ public sealed class SettingsPopupTests : IDisposable
     }
 
     [Fact]
+    public void The_community_page_switch_shows_the_saved_choice_and_turning_it_off_hides_the_titles_button_at_once()
+    {
+        var button = _Game.Title.SceneObject.GetComponentInChildren<Pebblewing.Services.CommunityTitleButton>(includeInactive: true)!.Button!;
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        var controller = OpenSettings();
+        Assert.True(controller.CommunityPageToggle!.SceneObject.ActiveSelf);
+        Assert.True(controller.CommunityPageToggle.IsOn);
+
+        _Game.Tap(controller.CommunityPageToggle.Toggle);
+
+        Assert.False(_Game.Save.SettingsData.CommunityPageToggled);
+        Assert.False(button.SceneObject.ActiveSelf);
+        _Game.Tap(controller.CommunityPageToggle.Toggle);
+        Assert.True(_Game.Save.SettingsData.CommunityPageToggled);
+        Assert.True(button.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_the_community_page_off_in_the_configuration_its_switch_is_hidden()
+    {
+        SharedAppConfig.LocalConfig!.EnableFeatures.CommunityPageEnabled = false;
+
+        var controller = OpenSettings();
+
+        Assert.False(controller.CommunityPageToggle!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Music_switched_off_stays_off_after_closing_reopening_and_a_relaunch()
     {
         var controller = OpenSettings();

@@ -28,8 +28,7 @@ public sealed class LeaderboardRankListUIController : Behaviour
     private int _Count;
     private float _Offset;
     private float _AppliedOffset = float.NaN;
-    private bool _Dragging;
-    private float _DragLastY;
+    private ListScrollInput _Scroll;
 
     /// <summary>The row limit: the configured one, kept from its first use (100 without a configuration).</summary>
     public int MaxLeaderboardEntries
@@ -187,45 +186,14 @@ public sealed class LeaderboardRankListUIController : Behaviour
     {
         if (!IsShown || _ScrollView == null || _Count <= 1)
         {
-            _Dragging = false;
+            _Scroll.Stop();
             return;
         }
-        var offset = _Offset;
-        var pointer = Input.PointerPosition;
-        if (Input.PointerDown && _ScrollView.GetScreenRect().Contains(pointer))
-        {
-            _Dragging = true;
-            _DragLastY = pointer.Y;
-        }
-        else if (_Dragging && Input.PointerHeld)
-        {
-            offset -= (pointer.Y - _DragLastY) * CanvasUnitsPerPixel();
-            _DragLastY = pointer.Y;
-        }
-        else
-        {
-            _Dragging = false;
-        }
-        offset -= Input.ScrollWheel * WheelStep;
-        if (Input.GetKeyDown(Key.Down))
-        {
-            offset += RowPitch;
-        }
-        if (Input.GetKeyDown(Key.Up))
-        {
-            offset -= RowPitch;
-        }
+        var offset = _Scroll.Read(_ScrollView, _Offset, RowPitch);
         if (offset != _Offset)
         {
             ScrollTo(offset);
         }
-    }
-
-    // The scroll area's height on screen against its height in canvas units: a drag moves the rows with the finger.
-    private float CanvasUnitsPerPixel()
-    {
-        var rect = _ScrollView!.GetScreenRect();
-        return rect.Height > 0f ? _ScrollView.SizeDelta.Y / rect.Height : 1f;
     }
 
     private Vector2 RowPosition(int k, float offset) =>

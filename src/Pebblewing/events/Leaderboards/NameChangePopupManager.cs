@@ -199,12 +199,16 @@ public class NameChangePopupController : BasePopupController
 
     public UiText? RefusedText => _RefusedText;
 
-    public static UIPopup Create(SceneObject canvas)
+    public static UIPopup Create(SceneObject canvas) => Build<NameChangePopupController>(canvas, PopupName.NAME_CHANGE);
+
+    /// <summary>The name popup's layout under <paramref name="popupName"/>, run by a <typeparamref name="T"/>.</summary>
+    protected static UIPopup Build<T>(SceneObject canvas, string popupName)
+        where T : NameChangePopupController, new()
     {
-        var controller = default(NameChangePopupController);
-        var popup = PopupUi.CreatePopup(canvas, PopupName.NAME_CHANGE, PanelSize, () => controller?.OnCancelButtonPressed());
+        var controller = default(T);
+        var popup = PopupUi.CreatePopup(canvas, popupName, PanelSize, () => controller?.OnCancelButtonPressed());
         var panel = popup.Panel!.SceneObject;
-        controller = popup.SceneObject.AddComponent<NameChangePopupController>();
+        controller = popup.SceneObject.AddComponent<T>();
         controller.Popup = popup;
         PopupUi.AddTerm(panel, "Title", new Vector2(0f, -340f), new Vector2(800f, 120f), TITLE_KEY, 84f);
         PopupUi.AddTerm(panel, "Message", new Vector2(0f, -220f), new Vector2(800f, 100f), MESSAGE_KEY, 48f);
@@ -284,19 +288,28 @@ public class NameChangePopupController : BasePopupController
     /// </summary>
     public virtual void OnConfirmButtonPressed()
     {
-        var text = NameText;
-        if (text.Length > MaxNameCharacter)
-        {
-            return;
-        }
-        NameInputField?.Blur();
-        if (CheckForForbiddenWord(text))
+        if (!TakeConfirmedName())
         {
             return;
         }
         Pebblewing.Analytics.LogManager.HandleNameChangePopupConfirm();
         NameChangePopupManager.HasShownNameChangePopup = true;
         ConfirmButtonPressed?.Invoke(NameText);
+    }
+
+    /// <summary>
+    /// The field's name may be confirmed: false for a name over the limit, and for a refused one (it is replaced and
+    /// the popup stays so the player sees why).
+    /// </summary>
+    protected bool TakeConfirmedName()
+    {
+        var text = NameText;
+        if (text.Length > MaxNameCharacter)
+        {
+            return false;
+        }
+        NameInputField?.Blur();
+        return !CheckForForbiddenWord(text);
     }
 
     public virtual void OnCancelButtonPressed()

@@ -174,6 +174,24 @@ internal static class EventScreenParts
         }
     }
 
+    /// <summary>The coloured face of a button made by the UI kit (under its shadow and label), or none.</summary>
+    public static UiImage? ButtonFace(UiButton? button)
+    {
+        if (button == null)
+        {
+            return null;
+        }
+        var name = button.SceneObject.Name + "Face";
+        foreach (var child in button.SceneObject.Children)
+        {
+            if (child.Name == name)
+            {
+                return child.GetComponent<UiImage>();
+            }
+        }
+        return null;
+    }
+
     /// <summary>A back-key handler for <paramref name="popup"/> that does what its close button does.</summary>
     public static void CloseOnBack(UIPopup popup, Action close)
     {

@@ -18,8 +18,12 @@ public static class LeaderboardNavigation
         public LeaderboardUIController? Wired;
     }
 
-    /// <summary>A scene step: wires the back and share of the scene's screen (a screen still wired is left as it is).</summary>
-    public static void InitControllersIfNeeded(BaseSceneManager manager) => InitLeaderboardUIControllerIfNeeded(manager);
+    /// <summary>A scene step: wires the leaderboard's and the community event's screens (a screen still wired is left as it is).</summary>
+    public static void InitControllersIfNeeded(BaseSceneManager manager)
+    {
+        InitLeaderboardUIControllerIfNeeded(manager);
+        CommunityEventNavigation.InitCommunityEventParticipationUIControllerIfNeeded(manager);
+    }
 
     public static void InitLeaderboardUIControllerIfNeeded(BaseSceneManager manager)
     {
@@ -53,7 +57,8 @@ public static class LeaderboardNavigation
         SetCamera(true);
     }
 
-    private static void SetCamera(bool on)
+    /// <summary>The level's camera on or off behind a full-screen menu.</summary>
+    internal static void SetCamera(bool on)
     {
         if (RenderCameraComponent.MainCamera is { IsDestroyed: false } camera)
         {

@@ -223,6 +223,13 @@ public static class PebblewingGameManager
     /// <summary>The room-complete popup's share: the card of the room just finished.</summary>
     public static void HandleShareRoomComplete() => ShareStep.HandleShareRoomComplete();
 
+    // The community event's screen: in from the title (through the name prompt the first time), back to it.
+    public static void HandleCommunityEventButtonTapped() => CommunityEventNavigation.HandleCommunityEventButtonTapped();
+
+    public static void SwapFromTitleToCommunityUI() => CommunityEventNavigation.SwapFromTitleToCommunityUI();
+
+    public static void HandlerCommunityEventBackButtonTapped() => CommunityEventNavigation.HandlerCommunityEventBackButtonTapped();
+
     // The scene loads between runs and the challenge starts.
     public static void LoadNextScene() => Flows.SceneLoads.LoadNextScene();
 

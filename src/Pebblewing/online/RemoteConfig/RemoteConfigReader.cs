@@ -38,6 +38,7 @@ public sealed class RemoteConfigReader
         // An event's window, in Unix seconds: up to the last second a date can hold.
         ("StartDate", 0, 253_402_300_799),
         ("EndDate", 0, 253_402_300_799),
+        ("startTimeUnix", 0, 253_402_300_799),
     ];
 
     // Members whose names say they hold a quantity, a duration or a count: never below 0.

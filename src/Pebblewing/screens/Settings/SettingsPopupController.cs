@@ -13,7 +13,8 @@ public sealed class ProfileButtonPressedEvent : BasicObservable<ProfileButtonPre
 }
 
 /// <summary>
-/// The settings popup: music, effects and vibration switches, the language chooser, about, help and more games.
+/// The settings popup: music, effects and vibration switches, the community page button's switch, the language
+/// chooser, about, help and more games.
 /// The switches show the saved settings: a moment after the popup opens (and after the game comes back from a
 /// pause) they are filled from the save, and only changes after that first filling are written, so opening the
 /// popup never writes anything.
@@ -38,35 +39,40 @@ public sealed class SettingsPopupController : BasePopupController
     /// <summary>Shows whether the game may post notifications; a press opens the enable-notifications dialog instead of switching.</summary>
     public ToggleComponent? NotificationsToggle;
 
+    /// <summary>Shows the community page's button on the title; its row shows only while the page is switched on in the configuration.</summary>
+    public ToggleComponent? CommunityPageToggle;
+
     /// <summary>The switches have been filled from the save at least once.</summary>
     public bool DidInitializedToggles => _DidInitializedToggles;
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.SETTINGS, new Vector2(900f, 1640f), HandlePopupClosed);
+        var popup = PopupUi.CreatePopup(canvas, PopupName.SETTINGS, new Vector2(900f, 1760f), HandlePopupClosed);
         var panel = popup.Panel!.SceneObject;
         var controller = popup.SceneObject.AddComponent<SettingsPopupController>();
         controller.Popup = popup;
-        PopupUi.AddTerm(panel, "Title", new Vector2(0f, -700f), new Vector2(800f, 130f), "settings.title", 90f);
-        controller.MusicToggle = PopupUi.AddSwitch(popup, panel, "MusicToggle", new Vector2(0f, -560f), "settings.music");
-        controller.SoundToggle = PopupUi.AddSwitch(popup, panel, "SoundToggle", new Vector2(0f, -440f), "settings.effects");
-        controller.VibrateToggle = PopupUi.AddSwitch(popup, panel, "VibrateToggle", new Vector2(0f, -320f), "settings.vibration");
-        controller.NotificationsToggle = PopupUi.AddSwitch(popup, panel, "NotificationsToggle", new Vector2(0f, -200f), "settings.notifications");
-        controller.PersonalAdsToggle = PopupUi.AddSwitch(popup, panel, "PersonalAdsToggle", new Vector2(0f, -80f), "settings.personal_ads");
+        PopupUi.AddTerm(panel, "Title", new Vector2(0f, -760f), new Vector2(800f, 130f), "settings.title", 90f);
+        controller.MusicToggle = PopupUi.AddSwitch(popup, panel, "MusicToggle", new Vector2(0f, -620f), "settings.music");
+        controller.SoundToggle = PopupUi.AddSwitch(popup, panel, "SoundToggle", new Vector2(0f, -500f), "settings.effects");
+        controller.VibrateToggle = PopupUi.AddSwitch(popup, panel, "VibrateToggle", new Vector2(0f, -380f), "settings.vibration");
+        controller.NotificationsToggle = PopupUi.AddSwitch(popup, panel, "NotificationsToggle", new Vector2(0f, -260f), "settings.notifications");
+        controller.PersonalAdsToggle = PopupUi.AddSwitch(popup, panel, "PersonalAdsToggle", new Vector2(0f, -140f), "settings.personal_ads");
+        controller.CommunityPageToggle = PopupUi.AddSwitch(popup, panel, "CommunityPageToggle", new Vector2(0f, -20f), "settings.community_page");
         controller.MusicToggle.OnToggleValueChanged.AddListener(controller.MusicToggleValueChanged);
         controller.SoundToggle.OnToggleValueChanged.AddListener(controller.SoundToggleValueChanged);
         controller.VibrateToggle.OnToggleValueChanged.AddListener(controller.VibrationToggleValueChanged);
         controller.PersonalAdsToggle.OnToggleValueChanged.AddListener(controller.PersonalAdsToggleValueChanged);
         controller.NotificationsToggle.OnToggleValueChanged.AddListener(controller.NotificationsToggleValueChanged);
-        AddHalfButton(popup, panel, "LanguageButton", -1, 70f, "settings.language", HandleChangeLanguageButtonPressed);
-        AddHalfButton(popup, panel, "AboutButton", 1, 70f, "settings.about", HandleAboutButtonPressed);
-        AddHalfButton(popup, panel, "HelpButton", -1, 220f, "settings.help", HandleHelpButtonPressed);
-        AddHalfButton(popup, panel, "MoreGamesButton", 1, 220f, "settings.more_games", HandleMoreGameButtonPressed);
-        AddHalfButton(popup, panel, "RateUsButton", -1, 370f, "settings.rate", HandleRateUsButtonPressed);
-        AddHalfButton(popup, panel, "CommunityButton", 1, 370f, "settings.community", HandleCommunityButtonPressed);
-        var profile = PopupUi.AddButton(popup, panel, "ProfileButton", new Vector2(0f, 520f), "settings.profile", HandleProfileButtonPressed, UiPalette.Sky);
+        controller.CommunityPageToggle.OnToggleValueChanged.AddListener(controller.CommunityPageToggleValueChanged);
+        AddHalfButton(popup, panel, "LanguageButton", -1, 130f, "settings.language", HandleChangeLanguageButtonPressed);
+        AddHalfButton(popup, panel, "AboutButton", 1, 130f, "settings.about", HandleAboutButtonPressed);
+        AddHalfButton(popup, panel, "HelpButton", -1, 280f, "settings.help", HandleHelpButtonPressed);
+        AddHalfButton(popup, panel, "MoreGamesButton", 1, 280f, "settings.more_games", HandleMoreGameButtonPressed);
+        AddHalfButton(popup, panel, "RateUsButton", -1, 430f, "settings.rate", HandleRateUsButtonPressed);
+        AddHalfButton(popup, panel, "CommunityButton", 1, 430f, "settings.community", HandleCommunityButtonPressed);
+        var profile = PopupUi.AddButton(popup, panel, "ProfileButton", new Vector2(0f, 580f), "settings.profile", HandleProfileButtonPressed, UiPalette.Sky);
         profile.SizeDelta = new Vector2(800f, 130f);
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 680f), "settings.close", HandlePopupClosed, UiPalette.Stone);
+        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 740f), "settings.close", HandlePopupClosed, UiPalette.Stone);
         var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
         back.BackButtonPressedEvent = HandlePopupClosed;
         popup.DeviceButton = back;
@@ -166,6 +172,8 @@ public sealed class SettingsPopupController : BasePopupController
             SetSwitch(VibrateToggle, settings.VibrationEnabled);
             FillPersonalAdsToggle();
             SetSwitch(NotificationsToggle, Pebblewing.Platform.NotificationManager.AreNotificationsEnabled());
+            CommunityPageToggle?.SceneObject.SetActive(SharedAppConfig.LocalConfig?.EnableFeatures?.CommunityPageEnabled ?? true);
+            SetSwitch(CommunityPageToggle, settings.CommunityPageToggled);
         }
         finally
         {
@@ -204,6 +212,20 @@ public sealed class SettingsPopupController : BasePopupController
         if (TakesChanges)
         {
             SettingsManager.ToggleVibration(value, true);
+        }
+    }
+
+    /// <summary>Saved at once; the title standing behind the popup shows or hides its community page button at once.</summary>
+    public void CommunityPageToggleValueChanged(ToggleComponent toggle, bool value)
+    {
+        if (!TakesChanges)
+        {
+            return;
+        }
+        SettingsManager.ToggleCommunityPage(value, true);
+        if (Pebblewing.Run.RunSession.Current.GameUI is BaseSceneManager { TitleScreenUIController: TitleUIController { IsDestroyed: false, SceneObject.ActiveInHierarchy: true } title })
+        {
+            title.HandleCommunityPageToggle();
         }
     }
 

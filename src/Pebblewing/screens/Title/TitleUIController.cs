@@ -92,6 +92,14 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen, ITi
     /// <summary>The group of menu buttons (settings and the title's panels sit in it).</summary>
     public SceneObject? ButtonsGroup => _ButtonsGroup;
 
+    /// <summary>The community page's switch in the settings changed: the page's button looks at it again.</summary>
+    public event Action? CommunityPageToggled;
+
+    public void HandleCommunityPageToggle() => CommunityPageToggled?.Invoke();
+
+    /// <summary>The logo at the top, which a running community event's panel takes the place of.</summary>
+    public SceneObject? TitleLogo => _TitleImage;
+
     public LevelProgressionUIController? LevelProgressionUI => _LevelProgressionUI;
 
     public SimpleTextComponent? LevelText => _LevelText;

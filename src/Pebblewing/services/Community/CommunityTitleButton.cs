@@ -41,10 +41,16 @@ public sealed class CommunityTitleButton : Behaviour
             label.TextComponent.FontSize = 40f;
         }
         root.SetActive(true);
+        title.CommunityPageToggled += entry.Refresh;
         return entry;
     }
 
-    protected override void OnEnable() => _Button?.SceneObject.SetActive(CommunityPage.IsAvailable);
+    /// <summary>The page is on in the configuration and the player has not switched its button off in the settings.</summary>
+    public static bool ShouldShowCommunityPage => CommunityPage.IsAvailable && (PersistenceManager.GetCurrentSaveFile()?.SettingsData.CommunityPageToggled ?? true);
+
+    protected override void OnEnable() => Refresh();
+
+    private void Refresh() => _Button?.SceneObject.SetActive(ShouldShowCommunityPage);
 
     public void HandleCommunityButtonTapped()
     {

@@ -109,4 +109,19 @@ public sealed class ConfigInstallTests
         Assert.Equal("c", config.LevelConfig[1].LevelPieces);
         Assert.Equal(2, problems.Count);
     }
+
+    [Theory]
+    [InlineData("LiveEvents", "StartDate", "1790000000")]
+    [InlineData("CommunityEvents", "EndDate", "1790864000")]
+    [InlineData("ServerEvent", "startTimeUnix", "1790000000")]
+    public void An_events_start_or_end_in_Unix_seconds_of_this_century_is_taken(string table, string member, string seconds)
+    {
+        var row = new Dictionary<string, object?> { [member] = seconds, [table == "ServerEvent" ? "eventKey" : "ID"] = "301" };
+        var problems = new List<string>();
+
+        var json = new RemoteConfigReader().ToJson(new Dictionary<string, object?> { [table] = new List<object?> { row } }, problems);
+
+        Assert.Empty(problems);
+        Assert.Contains("\"" + member + "\":" + seconds, json, StringComparison.Ordinal);
+    }
 }
