@@ -314,7 +314,11 @@ public sealed class CommunityEventScreenTests
     {
         using var game = new CommunityEventGame();
         var grants = 0;
-        TitlePopupSteps.RewardEndedCommunityEvents = () => grants++;
+        TitlePopupSteps.RewardEndedCommunityEvents = () =>
+        {
+            grants++;
+            return null;
+        };
         var step = new CommunityEventCompletedHandler();
         var finished = false;
         step.SetOnFinish(_ => finished = true);
