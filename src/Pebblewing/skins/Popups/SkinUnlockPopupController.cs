@@ -47,6 +47,7 @@ public sealed class SkinUnlockPopupController : BasePopupController
         controller.UseButton = PopupUi.AddButton(popup, panel, "UseButton", new Vector2(0f, 190f), UseTerm, controller.OnUseButonPressed);
         controller.OkButton = PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, 340f), "notenoughcoins.ok", controller.OnOkButtonPressed, UiPalette.Stone);
         controller.CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 490f), "skinstore.close", controller.OnCloseButtonPressed, UiPalette.Stone);
+        PopupUi.CloseOnBack(popup, controller.OnCloseButtonPressed);
         return popup;
     }
 
