@@ -164,12 +164,21 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
             game.Until(() => !FindIn<LevelIntroController>(Scenes.ActiveScene!.RootObjects)!.IsShowing, 300, "the zone banner going");
             manager.SwapUI(GameUI.Gameplay, GameUI.Title);
         }, static () => null);
-        yield return ("PlayerSkin with a locked skin", () =>
+        foreach (var (kind, pick) in new (string, Func<SkinUnlockRule, bool>)[]
         {
-            manager.SwapUI(GameUI.Title, GameUI.PlayerSkin);
-            var store = PlayerSkinStore.Current!;
-            store.SetSelectedItem(store.Cells.First(c => c.StoreItem is { IsUnlocked: false, IsPlayerSkinPurchaseable: true }).StoreItem);
-        }, () => manager.SwapUI(GameUI.PlayerSkin, GameUI.Title), static () => null);
+            ("a skin to buy", static rule => rule is { IsUnlocked: false, IsPlayerSkinPurchaseable: true }),
+            ("a locked skin", static rule => rule is { IsUnlocked: false, IsPlayerSkinPurchaseable: false }),
+        })
+        {
+            yield return ("PlayerSkin with " + kind, () =>
+            {
+                manager.SwapUI(GameUI.Title, GameUI.PlayerSkin);
+                // The store's own first selection runs first; a selection made during it is dropped.
+                game.Step(10);
+                var store = PlayerSkinStore.Current!;
+                store.SetSelectedItem(store.Cells.First(c => c.StoreItem is { } rule && pick(rule)).StoreItem);
+            }, () => manager.SwapUI(GameUI.PlayerSkin, GameUI.Title), static () => null);
+        }
         foreach (var (name, fill) in new (string, Action<Pebblewing.Events.LeaderboardUIController>)[]
         {
             ("with rows", static screen => screen.HandleLeaderboardFetched(LongestRows())),
@@ -270,6 +279,7 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
         {
             CheckWorldTexts(state, metrics, problems, stale, drawn, canvases);
         }
+        CheckPlacement(state, problems, canvases, drawn, scope);
         for (var i = 0; i < drawn.Count; i++)
         {
             var item = drawn[i];
