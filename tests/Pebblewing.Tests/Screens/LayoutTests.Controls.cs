@@ -66,14 +66,14 @@ public sealed partial class LayoutTests
             {
                 problems.Add($"{where} runs off its panel: {Describe(r)} in {Describe(box)}");
             }
-            if (item.What != "control")
-            {
-                continue;
-            }
             var bannerTop = size.Y - BannerSpace(item.Canvas);
             if (r.Bottom > bannerTop + 2f)
             {
                 problems.Add($"{where} reaches {r.Bottom - bannerTop:F0} into the banner's space: {Describe(r)}, the banner from y {bannerTop:F0}");
+            }
+            if (item.What != "control")
+            {
+                continue;
             }
             for (var j = i + 1; j < seen.Count; j++)
             {

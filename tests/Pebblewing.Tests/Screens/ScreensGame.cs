@@ -52,10 +52,16 @@ internal sealed class RecordingBrowser : IBrowserOpener
 internal sealed class ScreensGame : IDisposable
 {
     /// <param name="renderer">Whose text measure the game lays its texts out with; none: the headless estimate.</param>
-    public ScreensGame(string? dataPath = null, IRenderer? renderer = null)
+    /// <param name="screen">The logical screen in pixels; none: the window's portrait size.</param>
+    public ScreensGame(string? dataPath = null, IRenderer? renderer = null, (int Width, int Height)? screen = null)
     {
         Input = new ScreensInput();
-        Harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = Input, DataPath = dataPath, Renderer = renderer });
+        var options = HarnessOptions.ForGame() with { InstallGame = true, Input = Input, DataPath = dataPath, Renderer = renderer };
+        if (screen is { } size)
+        {
+            options = options with { ScreenWidth = size.Width, ScreenHeight = size.Height };
+        }
+        Harness = new GameHarness(options);
         try
         {
             Boot();

@@ -39,7 +39,7 @@ public sealed class InteriorRoomsUIController : BaseUIController
 
     public static readonly Vector2 CoinPillOffset = new(-290f, -840f);
     public static readonly Vector2 ExitButtonOffset = new(380f, -840f);
-    public static readonly Vector2 CardOffset = new(0f, 700f);
+    public static readonly Vector2 CardOffset = new(0f, 560f);
     public static readonly Vector2 CardSize = new(1000f, 430f);
     public static readonly Vector2 BuildButtonOffset = new(0f, 100f);
     public static readonly Vector2 BuildButtonSize = new(640f, 160f);
