@@ -123,15 +123,17 @@ public sealed class PlacementWindowTests : IDisposable
         return new Moment("title", save, script, frames, [(Face(play), UiPalette.Leaf, "the Play button")]);
     }
 
+    /// <summary>Where the middle of <paramref name="element"/> is drawn at <paramref name="frame"/> of the play so far.</summary>
+    private static Vector2 CentreAt(Action<string> save, string script, int frame, Func<UiElement> element)
+    {
+        using var probe = new GameProbe(script, save);
+        Assert.True(probe.StepUntil(() => probe.Frames >= frame, frame + 60));
+        return element().GetScreenRect().Center;
+    }
+
     private Moment ZoneMoment(Action<string> save, string script, int ready)
     {
-        Vector2 play;
-        using (var probe = new GameProbe(script, save))
-        {
-            Assert.True(probe.StepUntil(() => probe.Frames >= ready, ready + 60));
-            play = Title().PlayLevelButton!.GetScreenRect().Center;
-        }
-        script += InteriorVisit.Tap(ready + 5, play);
+        script += InteriorVisit.Tap(ready + 5, CentreAt(save, script, ready, static () => Title().PlayLevelButton!));
         var frames = ready + 7 + (int)MathF.Ceiling(LevelIntroController.DropSeconds * 60f) + 15;
         using var shot = new GameProbe(script, save);
         Assert.True(shot.StepUntil(() => shot.Frames >= frames, frames + 60));
@@ -150,21 +152,9 @@ public sealed class PlacementWindowTests : IDisposable
 
     private Moment StoreMoment(Action<string> save, string script, int ready)
     {
-        Vector2 store;
-        using (var probe = new GameProbe(script, save))
-        {
-            Assert.True(probe.StepUntil(() => probe.Frames >= ready, ready + 60));
-            store = Title().SkinStoreButton!.GetScreenRect().Center;
-        }
-        script += InteriorVisit.Tap(ready + 5, store);
-        Vector2 cell;
-        using (var probe = new GameProbe(script, save))
-        {
-            Assert.True(probe.StepUntil(() => probe.Frames >= ready + 60, ready + 120));
-            var pick = PlayerSkinStore.Current!.Cells.First(c => c.StoreItem is { IsUnlocked: false, IsPlayerSkinPurchaseable: true });
-            cell = pick.GetComponent<UiElement>()!.GetScreenRect().Center;
-        }
-        script += InteriorVisit.Tap(ready + 65, cell);
+        script += InteriorVisit.Tap(ready + 5, CentreAt(save, script, ready, static () => Title().SkinStoreButton!));
+        script += InteriorVisit.Tap(ready + 65, CentreAt(save, script, ready + 60, static () =>
+            PlayerSkinStore.Current!.Cells.First(c => c.StoreItem is { IsUnlocked: false, IsPlayerSkinPurchaseable: true }).GetComponent<UiElement>()!));
         var frames = ready + 110;
         using var shot = new GameProbe(script, save);
         Assert.True(shot.StepUntil(() => shot.Frames >= frames, frames + 60));
