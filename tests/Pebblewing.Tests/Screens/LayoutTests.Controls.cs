@@ -1,10 +1,8 @@
-using Pebblewing.Run;
-using Pebblewing.Flow;
-using Pebblewing.Screens;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
+using Pebblewing.Run;
 
 namespace Pebblewing.Tests.Screens;
 
@@ -134,6 +132,49 @@ public sealed partial class LayoutTests
             }
         }
         return false;
+    }
+
+    /// <summary>The house the title shows from the second level on, in canvas pixels; none when it is not shown.</summary>
+    private static RectF? HouseRect(List<Canvas> canvases)
+    {
+        var display = Pebblewing.Meta.HouseProgressionManager.Manager?.Display;
+        var camera = RenderCameraComponent.MainCamera;
+        if (display is not { SceneObject.ActiveInHierarchy: true } || camera == null || canvases.Count == 0)
+        {
+            return null;
+        }
+        var tier = HouseProgressionTracker.SharedInstance.CurrentTier;
+        var size = Pebblewing.Skins.HouseSkinCatalogue.SizeOfTier(tier) * Pebblewing.Meta.HouseTemplates.TierScale(tier);
+        // The house stands on its foot, its middle over it.
+        var foot = display.SceneObject.Transform.Position;
+        var scale = canvases[0].Scale;
+        var topLeft = camera.WorldToScreen(new System.Numerics.Vector2(foot.X - (size.X * 0.5f), foot.Y + size.Y)) / scale;
+        var bottomRight = camera.WorldToScreen(new System.Numerics.Vector2(foot.X + (size.X * 0.5f), foot.Y)) / scale;
+        return new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
+    }
+
+    /// <summary>No control of a screen over the world is drawn over the house standing in it.</summary>
+    private static void CheckHouse(string state, List<string> problems, List<Canvas> canvases)
+    {
+        if (HouseRect(canvases) is not { } house)
+        {
+            return;
+        }
+        var seen = new List<Seen>();
+        foreach (var canvas in canvases)
+        {
+            if (canvas.SortingOrder < AdLayerOrder)
+            {
+                CollectControls(canvas.SceneObject, seen, canvas, true);
+            }
+        }
+        foreach (var control in seen)
+        {
+            if (Overlap(control.Rect, house) > 4f)
+            {
+                problems.Add($"{state}: {Path(control.Owner)} (control) is drawn over the house {Describe(house)}");
+            }
+        }
     }
 
     /// <summary>The check itself: a control moved into the banner's strip and a text made longer than its box are both told.</summary>

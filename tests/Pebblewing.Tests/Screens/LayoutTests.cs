@@ -270,6 +270,8 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
     {
         LevelProgressionManager.CurrentClassicLevel = count + 1;
         LevelProgressionManager.TotalLevelsFinished = count;
+        // A player this far has seen the first level's hint: the title shows the house instead.
+        PrefsUtil.SetBool(BasicsTutorialManager.DidCompleteTutorialKey, true);
         PersistenceManager.SaveWithModifications(null);
         game.Relaunch();
     }
@@ -293,6 +295,7 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
         if (scope == null && (state.EndsWith(" Title", StringComparison.Ordinal) || state.Contains(" Title (", StringComparison.Ordinal) || state.Contains(" Title at ", StringComparison.Ordinal) || state.Contains(" Gameplay", StringComparison.Ordinal)))
         {
             CheckWorldTexts(state, metrics, problems, stale, drawn, canvases);
+            CheckHouse(state, problems, canvases);
         }
         CheckPlacement(state, problems, canvases, drawn, scope);
         for (var i = 0; i < drawn.Count; i++)
