@@ -13,6 +13,9 @@ internal sealed class DesktopInputSource : IInputSource
     private static readonly (Key Key, KeyboardKey Raylib)[] _KeyMap = BuildKeyMap();
 
     private readonly RaylibRenderer _Renderer;
+
+    // The keys pressed since the last frame, refilled each frame without allocating.
+    private readonly List<KeyboardKey> _QuickKeys = new(8);
     private PointerFinger _Finger;
 
     public DesktopInputSource(RaylibRenderer renderer) => _Renderer = renderer;
@@ -22,20 +25,27 @@ internal sealed class DesktopInputSource : IInputSource
         var letterbox = _Renderer.CurrentLetterbox();
         var touching = Raylib.GetTouchPointCount() > 0;
         var windowPosition = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        // A key pressed and released between two frames is down in neither; the window's queue of pressed keys
+        // still has it, so it counts as down for this one frame (a quick Space is a tap, a quick Escape is Back).
+        _QuickKeys.Clear();
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            _QuickKeys.Add((KeyboardKey)pressed);
+        }
         _Finger.Update(
             touching || Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsKeyDown(KeyboardKey.Space),
+            Raylib.IsKeyDown(KeyboardKey.Space) || _QuickKeys.Contains(KeyboardKey.Space),
             letterbox.WindowToLogical(windowPosition));
         snapshot.PointerHeld = _Finger.Held;
         snapshot.PointerPosition = _Finger.Position;
-        snapshot.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        snapshot.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape) || _QuickKeys.Contains(KeyboardKey.Escape);
         snapshot.SecondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
         snapshot.MousePosition = letterbox.WindowToLogical(Raylib.GetMousePosition());
         snapshot.ScrollWheel = Raylib.GetMouseWheelMove();
 
         foreach (var (key, raylibKey) in _KeyMap)
         {
-            if (Raylib.IsKeyDown(raylibKey))
+            if (Raylib.IsKeyDown(raylibKey) || _QuickKeys.Contains(raylibKey))
             {
                 snapshot.SetKey(key, true);
             }

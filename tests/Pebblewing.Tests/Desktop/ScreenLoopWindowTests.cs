@@ -560,7 +560,7 @@ public abstract class ScreenLoopWindowTests : IDisposable
         recorder.Tap(Title().StartButton!.GetScreenRect().Center);
         var intro = SceneObject.Find("LevelIntro")!.GetComponent<LevelIntroController>()!;
         Assert.True(intro.IsShowing, "the new level started without its zone banner");
-        // Well into the banner's stay, once it has dropped in.
+        // Well into the banner's stay, once it has grown in.
         var stay = (int)MathF.Ceiling(LevelIntroController.DropSeconds * 60f) + 10;
         for (var i = 0; i < stay; i++)
         {

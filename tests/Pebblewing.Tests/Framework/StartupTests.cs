@@ -200,6 +200,30 @@ public sealed class StartupTests
         Assert.Contains(harness.Errors, e => e.Contains("broken component", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_log_names_the_start_up_s_components_in_one_line_in_their_order()
+    {
+        Recorder.Started.Clear();
+        Recorder.EndedAtFrame.Clear();
+        using var harness = new GameHarness(install: false);
+        GameHarness.RegisterScene("Startup", scene =>
+        {
+            var manager = new SceneObject("GameManager", scene);
+            manager.AddComponent<PebblewingGameManagerComponent>();
+            AddNumbered(manager, 10);
+            AddNumbered(manager, 20);
+            AddNumbered(manager, 30);
+        });
+        harness.Boot("Startup");
+
+        Assert.True(harness.RunUntil(() => GameManager.IsInitialized, 100));
+        var lines = harness.LogLines.Where(l => l.Message.Contains("Initialise:", StringComparison.Ordinal)).Select(l => l.Message).ToArray();
+        var line = Assert.Single(lines);
+        Assert.Contains("3 components", line, StringComparison.Ordinal);
+        Assert.True(line.IndexOf("10", StringComparison.Ordinal) < line.IndexOf("20", StringComparison.Ordinal)
+            && line.IndexOf("20", StringComparison.Ordinal) < line.IndexOf("30", StringComparison.Ordinal), line);
+    }
+
     [Theory]
     [InlineData("call", true)]
     [InlineData("nested", false)]

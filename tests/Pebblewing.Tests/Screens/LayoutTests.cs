@@ -59,9 +59,9 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
             return;
         }
         var problems = new List<string>();
-        foreach (var levelsDone in new[] { 0, 3 })
+        foreach (var (levelsDone, screen) in _Runs)
         {
-            using var game = new ScreensGame(renderer: new FontMetricsRenderer(metrics));
+            using var game = new ScreensGame(renderer: new FontMetricsRenderer(metrics), screen: screen);
             if (levelsDone > 0)
             {
                 FinishLevels(game, levelsDone);
@@ -75,7 +75,8 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
                 {
                     show();
                     game.Step(3);
-                    Check(language + " " + name + (levelsDone > 0 ? " (level " + (levelsDone + 1) + ")" : string.Empty), metrics, problems, null, scope());
+                    var at = (levelsDone > 0 ? " (level " + (levelsDone + 1) + ")" : string.Empty) + (screen is { } wide ? $" at {wide.Width}x{wide.Height}" : string.Empty);
+                    Check(language + " " + name + at, metrics, problems, null, scope());
                     hide();
                     game.Step(2);
                 }
@@ -83,6 +84,12 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
     }
+
+    /// <summary>A wide screen (the static fields start in this order: it comes before the runs that use it).</summary>
+    public static readonly (int Width, int Height) WideScreen = (1280, 720);
+
+    /// <summary>A first launch and a player at level 4 at the window's portrait size, and a first launch on a wide screen.</summary>
+    private static readonly (int LevelsDone, (int Width, int Height)? Screen)[] _Runs = [(0, null), (3, null), (0, WideScreen)];
 
     [Fact]
     public void A_language_change_reaches_every_text_already_on_screen()
@@ -152,24 +159,37 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
         {
             yield return (ui.ToString(), () => manager.SwapUI(GameUI.Title, ui), () => manager.SwapUI(ui, GameUI.Title), static () => null);
         }
-        yield return ("Gameplay with the zone banner", () =>
+        // On its way in (its first frames, then half way) and where it stays.
+        foreach (var (moment, frames) in new[] { ("coming in", 0), ("half way in", (int)(LevelIntroController.DropSeconds * 30f)), (string.Empty, (int)(LevelIntroController.DropSeconds * 60f) + 5) })
+        {
+            yield return ("Gameplay with the zone banner" + (moment.Length > 0 ? " " + moment : string.Empty), () =>
         {
             manager.SwapUI(GameUI.Title, GameUI.Gameplay);
             var intro = FindIn<LevelIntroController>(Scenes.ActiveScene!.RootObjects)!;
             intro.ShowLevelIntro();
-            game.Step((int)(LevelIntroController.DropSeconds * 60f) + 5);
+            game.Step(frames);
         }, () =>
         {
             // The banner goes up by itself before a run could leave the screen.
             game.Until(() => !FindIn<LevelIntroController>(Scenes.ActiveScene!.RootObjects)!.IsShowing, 300, "the zone banner going");
             manager.SwapUI(GameUI.Gameplay, GameUI.Title);
         }, static () => null);
-        yield return ("PlayerSkin with a locked skin", () =>
+        }
+        foreach (var (kind, pick) in new (string, Func<SkinUnlockRule, bool>)[]
         {
-            manager.SwapUI(GameUI.Title, GameUI.PlayerSkin);
-            var store = PlayerSkinStore.Current!;
-            store.SetSelectedItem(store.Cells.First(c => c.StoreItem is { IsUnlocked: false, IsPlayerSkinPurchaseable: true }).StoreItem);
-        }, () => manager.SwapUI(GameUI.PlayerSkin, GameUI.Title), static () => null);
+            ("a skin to buy", static rule => rule is { IsUnlocked: false, IsPlayerSkinPurchaseable: true }),
+            ("a locked skin", static rule => rule is { IsUnlocked: false, IsPlayerSkinPurchaseable: false }),
+        })
+        {
+            yield return ("PlayerSkin with " + kind, () =>
+            {
+                manager.SwapUI(GameUI.Title, GameUI.PlayerSkin);
+                // The store's own first selection runs first; a selection made during it is dropped.
+                game.Step(10);
+                var store = PlayerSkinStore.Current!;
+                store.SetSelectedItem(store.Cells.First(c => c.StoreItem is { } rule && pick(rule)).StoreItem);
+            }, () => manager.SwapUI(GameUI.PlayerSkin, GameUI.Title), static () => null);
+        }
         foreach (var (name, fill) in new (string, Action<Pebblewing.Events.LeaderboardUIController>)[]
         {
             ("with rows", static screen => screen.HandleLeaderboardFetched(LongestRows())),
@@ -202,17 +222,21 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
             {
                 continue;
             }
-            yield return ("popup " + name, () =>
-            {
-                PopupManager.ShowPopupWithName(name);
-                game.SettlePopups();
-            }, () =>
-            {
-                PopupManager.HidePopupWithName(name, true);
-                game.SettlePopups();
-            }, () => PopupManager.CachedPopup(name)?.SceneObject);
+            yield return PopupState(game, "popup ", name);
         }
     }
+
+    /// <summary>The popup of that name shown by name and settled, looked at alone, then hidden at once.</summary>
+    private static (string Name, Action Show, Action Hide, Func<SceneObject?> Scope) PopupState(ScreensGame game, string prefix, string name) =>
+        (prefix + name, () =>
+        {
+            PopupManager.ShowPopupWithName(name);
+            game.SettlePopups();
+        }, () =>
+        {
+            PopupManager.HidePopupWithName(name, true);
+            game.SettlePopups();
+        }, () => PopupManager.CachedPopup(name)?.SceneObject);
 
     /// <summary>A full list of the widest rows a leaderboard can show: the longest names and scores.</summary>
     private static Pebblewing.Events.LeaderboardRankData[] LongestRows() =>
@@ -246,6 +270,8 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
     {
         LevelProgressionManager.CurrentClassicLevel = count + 1;
         LevelProgressionManager.TotalLevelsFinished = count;
+        // A player this far has seen the first level's hint: the title shows the house instead.
+        PrefsUtil.SetBool(BasicsTutorialManager.DidCompleteTutorialKey, true);
         PersistenceManager.SaveWithModifications(null);
         game.Relaunch();
     }
@@ -266,10 +292,12 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
             Walk(canvas.SceneObject, drawn, metrics, true);
         }
         // The world shows around the title and the run; the other screens are cards and backdrops over it.
-        if (scope == null && (state.EndsWith(" Title", StringComparison.Ordinal) || state.Contains(" Title (", StringComparison.Ordinal) || state.Contains(" Gameplay", StringComparison.Ordinal)))
+        if (scope == null && (state.EndsWith(" Title", StringComparison.Ordinal) || state.Contains(" Title (", StringComparison.Ordinal) || state.Contains(" Title at ", StringComparison.Ordinal) || state.Contains(" Gameplay", StringComparison.Ordinal)))
         {
             CheckWorldTexts(state, metrics, problems, stale, drawn, canvases);
+            CheckHouse(state, problems, canvases);
         }
+        CheckPlacement(state, problems, canvases, drawn, scope);
         for (var i = 0; i < drawn.Count; i++)
         {
             var item = drawn[i];

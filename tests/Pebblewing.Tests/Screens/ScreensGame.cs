@@ -52,11 +52,17 @@ internal sealed class RecordingBrowser : IBrowserOpener
 internal sealed class ScreensGame : IDisposable
 {
     /// <param name="renderer">Whose text measure the game lays its texts out with; none: the headless estimate.</param>
+    /// <param name="screen">The logical screen in pixels; none: the window's portrait size.</param>
     /// <param name="beforeInstall">Services put on the host before the game is installed.</param>
-    public ScreensGame(string? dataPath = null, IRenderer? renderer = null, Action<EngineHost>? beforeInstall = null)
+    public ScreensGame(string? dataPath = null, IRenderer? renderer = null, (int Width, int Height)? screen = null, Action<EngineHost>? beforeInstall = null)
     {
         Input = new ScreensInput();
-        Harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = Input, DataPath = dataPath, Renderer = renderer, BeforeInstall = beforeInstall });
+        var options = HarnessOptions.ForGame() with { InstallGame = true, Input = Input, DataPath = dataPath, Renderer = renderer, BeforeInstall = beforeInstall };
+        if (screen is { } size)
+        {
+            options = options with { ScreenWidth = size.Width, ScreenHeight = size.Height };
+        }
+        Harness = new GameHarness(options);
         try
         {
             Boot();

@@ -57,7 +57,7 @@ public sealed class LiveEventFreeGamePopupController : BasePopupController
         var button = PopupUi.AddButton(popup, panel, "EventButton", new Vector2(0f, 330f), string.Empty, c.OnEventButtonPressed, UiPalette.Sun);
         c.EventButtonText = UiBuilder.Localised(button.SceneObject.Children[1].GetComponent<UiText>()!, EVENT_BUTTON_TEXT);
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 470f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
-        EventScreenParts.CloseOnBack(popup, c.OnCloseButtonPressed);
+        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
         return popup;
     }
 
@@ -136,7 +136,7 @@ public sealed class LoadInPopupController : BasePopupController
         c.PlayButton = PopupUi.AddButton(popup, panel, "PlayButton", new Vector2(0f, 290f), LiveEventBuddyRescuePopupController.PLAY_TEXT, c.OnPlayButtonPressed, UiPalette.SwitchOn);
         c.PlayButtonFace = c.PlayButton.SceneObject.Children[0].GetComponent<UiImage>();
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 440f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
-        EventScreenParts.CloseOnBack(popup, c.OnCloseButtonPressed);
+        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
         return popup;
     }
 
@@ -232,7 +232,7 @@ public sealed class LiveEventReminderPopupController : BasePopupController
         EventPromptParts.AddPreviews(panel, c.SkinPreviews, -40f);
         PopupUi.AddButton(popup, panel, "RemindButton", new Vector2(0f, 290f), REMIND_TEXT, c.OnRemindButtonPressed, UiPalette.Sun);
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 440f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
-        EventScreenParts.CloseOnBack(popup, c.OnCloseButtonPressed);
+        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
         return popup;
     }
 
@@ -312,7 +312,7 @@ public sealed class LiveEventCompletePopup : BasePopupController
         EventPromptParts.AddPreviews(panel, c.SkinPreviews, -90f);
         c.CompletedText = EventScreenParts.AddRich(panel, "CompletedText", new Vector2(0f, 140f), new Vector2(840f, 110f), 48f, UiPalette.Ink);
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 360f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
-        EventScreenParts.CloseOnBack(popup, c.OnCloseButtonPressed);
+        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
         return popup;
     }
 

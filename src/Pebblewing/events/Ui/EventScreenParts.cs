@@ -191,12 +191,4 @@ internal static class EventScreenParts
         }
         return null;
     }
-
-    /// <summary>A back-key handler for <paramref name="popup"/> that does what its close button does.</summary>
-    public static void CloseOnBack(UIPopup popup, Action close)
-    {
-        var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
-        back.BackButtonPressedEvent = close;
-        popup.DeviceButton = back;
-    }
 }

@@ -22,14 +22,14 @@ public sealed class LiveEventBannerController : Behaviour
     public const string NEW_TEXT = "liveevent.new";
     public const string COIN_ICON = "<sprite=0>";
 
-    /// <summary>On the title's right, beside the leaderboard button, between the level bar and the play button.</summary>
-    public static readonly Vector2 BannerOffset = new(110f, -40f);
+    /// <summary>On the title's right, beside the leaderboard button, between the level bar and the house's roof.</summary>
+    public static readonly Vector2 BannerOffset = new(110f, -90f);
     public static readonly Vector2 BannerSize = new(720f, 300f);
 
     /// <summary>Where the new mark, the info button and the play button stand, from the banner's middle.</summary>
     public static readonly Vector2 NewOffset = new(-BannerSize.X * 0.5f + 75f, -BannerSize.Y * 0.5f - 22f);
     public static readonly Vector2 InfoOffset = new(BannerSize.X * 0.5f - 30f, -BannerSize.Y * 0.5f + 30f);
-    public static readonly Vector2 PlayOffset = new(230f, 95f);
+    public static readonly Vector2 PlayOffset = new(230f, 40f);
 
     public UiImage? ProgressBar;
     public UiImage? ProgressBarBG;

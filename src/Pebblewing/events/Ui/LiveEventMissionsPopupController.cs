@@ -246,7 +246,7 @@ public sealed class LiveEventMissionsPopupController : BasePopupController
         c.PlayButtonFace = c.PlayButton.SceneObject.Children[0].GetComponent<UiImage>();
         c.PlayButtonText = UiBuilder.Localised(c.PlayButton.SceneObject.Children[1].GetComponent<UiText>()!, PLAY_AD_TEXT);
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 700f), "skinstore.close", c.OnCloseButtonTapped, UiPalette.Stone);
-        EventScreenParts.CloseOnBack(popup, c.OnCloseButtonTapped);
+        PopupUi.CloseOnBack(popup, c.OnCloseButtonTapped);
         return popup;
     }
 

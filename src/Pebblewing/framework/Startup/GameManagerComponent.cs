@@ -47,11 +47,12 @@ public class GameManagerComponent : SingletonBehaviour<GameManagerComponent>, IR
         }
 
         var components = ComponentsToInitialize();
+        // One line names them all in their order, so a bug report's log is not mostly start-up; a component that
+        // fails is reported on its own line by the guard.
+        RuntimeLog.Verbose("Initialise: {0} components: {1}", components.Count, string.Join(", ", components));
         for (var i = 0; i < components.Count; i++)
         {
-            var component = components[i];
-            RuntimeLog.Verbose("Initialise: {0}", component);
-            yield return RunGuarded(component);
+            yield return RunGuarded(components[i]);
         }
         yield return null;
         if (BuildInfo.IsDebugBuild)

@@ -127,6 +127,7 @@ public sealed class DailyChallengePopupController : BasePopupController
         c._ProgressText.RaycastTarget = false;
         c._PlayButton = PopupUi.AddButton(popup, panel, "PlayButton", new Vector2(0f, 330f), PLAY_BUTTON_TEXT, c.OnPlayButtonPressed, UiPalette.SwitchOn);
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 480f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
+        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
         return popup;
     }
 
@@ -219,6 +220,7 @@ public sealed class DailyChallengeTimeOutPopupController : BasePopupController
         c._OnlyOneLeftText = PopupUi.AddTerm(panel, "OnlyOneLeft", new Vector2(0f, 90f), new Vector2(840f, 100f), ONLY_ONE_LEFT_TEXT, 48f).SceneObject;
         PopupUi.AddButton(popup, panel, "UnlockButton", new Vector2(0f, 240f), UNLOCK_TEXT, c.OnUnlockButtonPressed);
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 390f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
+        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
         return popup;
     }
 

@@ -309,6 +309,7 @@ public sealed class DailyLoginBonusPopupController : BasePopupController
         c._RewardAmount.TextComponent = amount;
         c._CollectButton = PopupUi.AddButton(popup, panel, "CollectButton", new Vector2(0f, 320f), COLLECT_KEY, c.HandleCollectButtonPressed);
         c._CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 460f), "skinstore.close", c.HandleCloseButtonPressed, UiPalette.Stone);
+        PopupUi.CloseOnBack(popup, c.HandleCloseButtonPressed);
         c.DisplayRewardButtons();
         return popup;
     }

@@ -79,7 +79,10 @@ public sealed class PreRegistrationRewardPopupController : BasePopupController
             image.RaycastTarget = false;
         }
         PopupUi.AddTerm(panel, "SkinsText", new Vector2(0f, 170f), new Vector2(860f, 90f), POPUP_REWARD_LOCALISATION_KEY, 50f);
-        PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, 350f), OK_BUTTON_TEXT_LOCALISATION_KEY, static () => PopupManager.HidePopupWithName(PopupName.PRE_REGISTRATION_REWARD));
+        PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, 350f), OK_BUTTON_TEXT_LOCALISATION_KEY, HandleOk);
+        PopupUi.CloseOnBack(popup, HandleOk);
         return popup;
     }
+
+    private static void HandleOk() => PopupManager.HidePopupWithName(PopupName.PRE_REGISTRATION_REWARD);
 }

@@ -87,6 +87,7 @@ public sealed class SlotMachinePopupController : BasePopupController
         c._SpinButtonImage = c._SpinButton.SceneObject.GetComponentInChildren<UiImage>(true);
         c._SpinButtonText = c._SpinButton.SceneObject.GetComponentInChildren<SimpleTextComponent>(true);
         c._CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 560f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
+        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
         return popup;
     }
 

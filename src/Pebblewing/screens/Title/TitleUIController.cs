@@ -30,8 +30,12 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen, ITi
     public const string MINIGAME_FIRST_LINE_KEY = "title.minigame_first";
     public const string MINIGAME_SECOND_LINE_KEY = "title.minigame_second";
 
-    public static readonly Vector2 PlayLevelOffset = new(0f, 250f);
-    public static readonly Vector2 PlayLevelSize = new(640f, 190f);
+    /// <summary>
+    /// The play control stands on the soil under the grass, where the tap-to-start line goes when it shows instead:
+    /// clear of the house and the bird above it and of the live event's banner in the sky.
+    /// </summary>
+    public static readonly Vector2 PlayLevelOffset = new(0f, 520f);
+    public static readonly Vector2 PlayLevelSize = new(560f, 130f);
     public static readonly Vector2 LevelBarOffset = new(0f, -330f);
 
     /// <summary>The settings button sits in the top right corner, away from the start tap and the play point.</summary>
@@ -45,7 +49,8 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen, ITi
     /// <summary>Half the reference screen's height, the distance from the centre to the lower edge the layout is drawn for.</summary>
     private const float DesignHalfHeight = 960f;
 
-    public static readonly Vector2 TapToStartOffset = new(0f, 600f);
+    /// <summary>The tap-to-start line sits wholly on the soil under the grass, above the store button's row.</summary>
+    public static readonly Vector2 TapToStartOffset = new(0f, 680f);
 
     /// <summary>Seconds of one pulse of the tap-to-start text.</summary>
     public const float TapToStartPulseSeconds = 1.2f;
@@ -187,7 +192,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen, ITi
         title.AddControl(title._SkinStoreButton);
 
         // Beside the store button, so both rise together above the banner.
-        var tapText = UiBuilder.AddTermText(safe, "TapToStartText", TapToStartOffset, TAP_TO_START_KEY, 90f, UiPalette.Ink);
+        var tapText = UiBuilder.AddTermText(safe, "TapToStartText", TapToStartOffset, TAP_TO_START_KEY, 90f, UiPalette.White);
         tapText.TextComponent!.AnchorMin = new Vector2(0.5f, 1f);
         tapText.TextComponent.AnchorMax = new Vector2(0.5f, 1f);
         tapText.TextComponent.AnchoredPosition = TapToStartOffset - new Vector2(0f, DesignHalfHeight);

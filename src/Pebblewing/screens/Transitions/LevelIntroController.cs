@@ -8,22 +8,21 @@ using Pebblewing.Run;
 namespace Pebblewing.Screens;
 
 /// <summary>
-/// The banner that names the world and the zone when a new level starts: it drops in from the top, stays a
-/// moment and goes back up. It shows when a run starts on a level that is new (not a retry, not a revive) while the
+/// The banner that names the world and the zone when a new level starts: it grows in under the HUD's counters,
+/// stays a moment and shrinks away. It shows when a run starts on a level that is new (not a retry, not a revive) while the
 /// campaign has levels left.
 /// </summary>
 public sealed class LevelIntroController : Behaviour
 {
     public const string LEVEL_ZONE_NUMBER_KEY = "levelintro.zone_number";
 
-    /// <summary>Real seconds of the drop, the stay and the rise.</summary>
+    /// <summary>Real seconds of the grow, the stay and the shrink.</summary>
     public const float DropSeconds = 0.35f;
     public const float StaySeconds = 1.6f;
 
     public static readonly Vector2 BannerSize = new(760f, 250f);
     /// <summary>Where it stays: under the HUD's top rows (level bar, score, coins, heads, fever badge), covering none of them.</summary>
     public const float ShownY = -390f;
-    public const float HiddenY = -1160f;
 
     private UiElement? _Banner;
     private SimpleTextComponent? _ThemeNameText;
@@ -44,7 +43,7 @@ public sealed class LevelIntroController : Behaviour
         holder.AddComponent<UiElement>().StretchToParent();
         holder.GetComponent<UiElement>()!.RaycastTarget = false;
         var intro = holder.AddComponent<LevelIntroController>();
-        var banner = UiBuilder.AddElement<UiElement>(holder, "Banner", new Vector2(0f, HiddenY), BannerSize);
+        var banner = UiBuilder.AddElement<UiElement>(holder, "Banner", new Vector2(0f, ShownY), BannerSize);
         banner.RaycastTarget = false;
         intro._Banner = banner;
         var edge = UiBuilder.AddBox(banner.SceneObject, "Edge", Vector2.Zero, BannerSize, UiPalette.CardEdge);
@@ -75,7 +74,11 @@ public sealed class LevelIntroController : Behaviour
         var zone = ZoneNumber(LevelProgressionManager.CurrentClassicLevel, pack?.GetLevelCount() ?? 0);
         _ThemeNameText?.SetLocalisedTextFormat(pack?.GetThemeID() ?? string.Empty);
         _ZoneNumberText?.SetLocalisedTextFormat(LEVEL_ZONE_NUMBER_KEY, zone);
-        _Banner?.SceneObject.SetActive(true);
+        if (_Banner != null)
+        {
+            _Banner.SceneObject.Transform.LocalScale = Vector2.Zero;
+            _Banner.SceneObject.SetActive(true);
+        }
         _Time = 0f;
     }
 
@@ -93,6 +96,8 @@ public sealed class LevelIntroController : Behaviour
         Animate();
     }
 
+    // The card grows in where it stays and shrinks away there: it never passes over the HUD's counters above it
+    // nor runs off the top of the screen on its way.
     private void Animate()
     {
         if (_Time < 0f || _Banner == null)
@@ -100,19 +105,19 @@ public sealed class LevelIntroController : Behaviour
             return;
         }
         _Time += GameTime.UnscaledDeltaTime;
-        float y;
+        float scale;
         if (_Time < DropSeconds)
         {
-            y = HiddenY + (ShownY - HiddenY) * Pebblewing.Engine.Tweens.Easing.Evaluate(Pebblewing.Engine.Tweens.Ease.OutBack, _Time / DropSeconds);
+            scale = Pebblewing.Engine.Tweens.Easing.Evaluate(Pebblewing.Engine.Tweens.Ease.OutBack, _Time / DropSeconds);
         }
         else if (_Time < DropSeconds + StaySeconds)
         {
-            y = ShownY;
+            scale = 1f;
         }
         else if (_Time < 2f * DropSeconds + StaySeconds)
         {
             var t = (_Time - DropSeconds - StaySeconds) / DropSeconds;
-            y = ShownY + (HiddenY - ShownY) * t * t;
+            scale = 1f - (t * t);
         }
         else
         {
@@ -120,6 +125,6 @@ public sealed class LevelIntroController : Behaviour
             _Banner.SceneObject.SetActive(false);
             return;
         }
-        _Banner.AnchoredPosition = new Vector2(0f, y);
+        _Banner.SceneObject.Transform.LocalScale = new Vector2(MathF.Max(0f, scale), MathF.Max(0f, scale));
     }
 }

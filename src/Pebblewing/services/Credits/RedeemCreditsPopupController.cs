@@ -59,6 +59,7 @@ public sealed class RedeemCreditsPopupController : BasePopupController
             controller._Lines.Add(PopupUi.AddTerm(panel, "Line" + i, new Vector2(0f, -120f + i * LineHeight), new Vector2(800f, 80f), string.Empty, 48f));
         }
         controller.OkButton = PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, 320f), RCPopupOKButtonKey, controller.OnOkButtonTapped);
+        PopupUi.CloseOnBack(popup, controller.OnOkButtonTapped);
         return popup;
     }
 

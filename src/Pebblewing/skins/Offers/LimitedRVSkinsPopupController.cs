@@ -47,6 +47,7 @@ public sealed class LimitedRVSkinsPopupController : BasePopupController
         controller._UnlockButton = PopupUi.AddButton(popup, panel, "UnlockButton", new Vector2(0f, 260f), UNLOCK_BUTTON_ADS_KEY, controller.OnUnlockButtonTappoed);
         controller._UnlockButton.Interactable = false;
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 420f), "skinstore.close", controller.OnCloseButtonTapped, UiPalette.Stone);
+        PopupUi.CloseOnBack(popup, controller.OnCloseButtonTapped);
         return popup;
     }
 

@@ -54,6 +54,7 @@ public sealed class ReturnUserSkinRewardPopup : BasePopupController
         controller._Congratulations = PopupUi.AddTerm(panel, "Congratulations", new Vector2(0f, 60f), new Vector2(800f, 90f), CongratulationsTerm, 64f);
         controller._Reward = PopupUi.AddTerm(panel, "Reward", new Vector2(0f, 170f), new Vector2(800f, 80f), string.Empty, 52f);
         controller.CollectButton = PopupUi.AddButton(popup, panel, "CollectButton", new Vector2(0f, 400f), CollectTerm, controller.OnCollectButtonTapped);
+        PopupUi.CloseOnBack(popup, controller.OnCollectButtonTapped);
         controller.SetupUI();
         return popup;
     }

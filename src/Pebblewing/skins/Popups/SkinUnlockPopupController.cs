@@ -63,6 +63,7 @@ public sealed class SkinUnlockPopupController : BasePopupController
         controller.OkButton = PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, SecondRowY), "notenoughcoins.ok", controller.OnOkButtonPressed, UiPalette.Stone);
         controller.CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, SecondRowY), "skinstore.close", controller.OnCloseButtonPressed, UiPalette.Stone);
         controller.ShowMoreWaiting(false);
+        PopupUi.CloseOnBack(popup, controller.OnCloseButtonPressed);
         return popup;
     }
 

@@ -22,7 +22,7 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
     public const string RewardedVideoPlacement = "skin_store";
     public const int Columns = 4;
     public const float ListTop = -560f;
-    public const float ListHeight = 900f;
+    public const float ListHeight = 760f;
 
     /// <summary>The balance pill, top right, level with the title.</summary>
     public static readonly Vector2 BalanceOffset = new(350f, -820f);
@@ -124,7 +124,7 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         store._Content = new SceneObject("Content", list.SceneObject);
         store._Content.AddComponent<UiElement>().StretchToParent();
 
-        var selected = UiStyle.AddPanel(root, "SelectedPanel", new Vector2(0f, 620f), new Vector2(1000f, 600f));
+        var selected = UiStyle.AddPanel(root, "SelectedPanel", new Vector2(0f, 520f), new Vector2(1000f, 600f));
         store._SelectedIcon = UiBuilder.AddDisplay<UiImage>(selected.SceneObject, "SelectedIcon", new Vector2(-320f, -150f), SelectedIconSize);
         store._SelectedName = Term(selected.SceneObject, "SelectedName", new Vector2(120f, -200f), new Vector2(620f, 100f), 70f, UiPalette.Ink);
         store._Answer = Term(selected.SceneObject, "PurchaseAnswer", new Vector2(120f, -100f), new Vector2(620f, 90f), 60f, UiPalette.CardEdge);

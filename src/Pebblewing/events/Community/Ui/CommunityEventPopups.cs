@@ -101,7 +101,7 @@ public sealed class CommunityEventCompletedPopupController : BasePopupController
         controller._TotalEggsTextComponent = EventScreenParts.AddRich(panel, "TotalEggsText", new Vector2(0f, 160f), new Vector2(820f, 80f), 56f, UiPalette.Ink);
         controller._PlayerRankTextComponent = EventScreenParts.AddRich(panel, "PlayerRankText", new Vector2(0f, 250f), new Vector2(820f, 80f), 48f, UiPalette.Ink);
         PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, 420f), OK_TEXT_FORMAT, controller.OnOkButtonPressed, UiPalette.Leaf);
-        EventScreenParts.CloseOnBack(popup, controller.OnCloseButtonPressed);
+        PopupUi.CloseOnBack(popup, controller.OnCloseButtonPressed);
         return popup;
     }
 

@@ -41,6 +41,16 @@ public static class PopupUi
         return popup;
     }
 
+    /// <summary>The back key does on <paramref name="popup"/> what its closing button does.</summary>
+    public static void CloseOnBack(UIPopup popup, Action close)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        ArgumentNullException.ThrowIfNull(close);
+        var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
+        back.BackButtonPressedEvent = close;
+        popup.DeviceButton = back;
+    }
+
     /// <summary>A dark text on the panel showing <paramref name="term"/> in the current language, again after every switch.</summary>
     public static SimpleTextComponent AddTerm(SceneObject parent, string name, Vector2 offset, Vector2 size, string term, float fontSize, params object[] parameters) =>
         UiBuilder.AddTermText(parent, name, offset, size, term, fontSize, UiPalette.Ink, parameters);

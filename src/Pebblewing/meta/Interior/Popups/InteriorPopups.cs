@@ -75,6 +75,7 @@ public sealed class RoomCompletePopupController : BasePopupController
         UiBuilder.AddImage(frame.SceneObject, "Window", new Vector2(-150f, -60f), new Vector2(140f, 175f), InteriorShellArt.Window, Color32.White);
         c._ShareButton = PopupUi.AddButton(popup, panel, "ShareButton", new Vector2(0f, 290f), SHARE_BUTTON_TEXT_KEY, c.OnShareButtonPressed, UiPalette.Sky);
         c._CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 440f), CLOSE_BUTTON_TEXT_KEY, c.OnCloseButtonPressed, UiPalette.Leaf);
+        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
         popup.Shown += c.OnShowPopup;
         popup.Hidden += c.OnHidePopup;
         return popup;
@@ -145,6 +146,8 @@ public sealed class InteriorRoomsTutorialPopupController : BasePopupController
         PopupUi.AddTerm(panel, "Body", new Vector2(0f, 90f), new Vector2(800f, 300f), BODY_KEY, 50f);
         c._UpgradeButton = PopupUi.AddButton(popup, panel, "UpgradeButton", new Vector2(0f, 400f), FREE_BUTTON_KEY, c.OnUpgradeButtonPressed, UiPalette.Leaf);
         c._UpgradeButtonText = c._UpgradeButton.SceneObject.GetComponentInChildren<SimpleTextComponent>(true);
+        // Back closes it without the free step, which waits for the tutorial's next showing.
+        PopupUi.CloseOnBack(popup, c.OnBackPressed);
         popup.Shown += c.OnShowPopup;
         popup.Hidden += c.OnHidePopup;
         return popup;
@@ -175,6 +178,8 @@ public sealed class InteriorRoomsTutorialPopupController : BasePopupController
         PanCamera.MoveEnabled = true;
         OnInteriorRoomTutorialPopupClosedEvent.NotifyObservers();
     }
+
+    public void OnBackPressed() => PopupManager.HidePopupWithName(PopupName.INTERIOR_ROOMS_TUTORIAL_POPUP);
 
     /// <summary>Closes the popup and builds one free step of the current piece, the first time only.</summary>
     public void OnUpgradeButtonPressed()
@@ -221,6 +226,7 @@ public sealed class InteriorRoomOptInPopupController : BasePopupController
         c._DialogueText = PopupUi.AddTerm(panel, "DialogueText", new Vector2(0f, 40f), new Vector2(800f, 180f), string.Empty, 60f);
         c._DecorateButton = PopupUi.AddButton(popup, panel, "DecorateButton", new Vector2(0f, 230f), DECORATE_BUTTON_KEY, c.OnDecorateButtonPressed, UiPalette.Leaf);
         c._CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 380f), CLOSE_BUTTON_KEY, c.OnCloseButtonPressed, UiPalette.Stone);
+        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
         // However it goes (its buttons, the back key, a scene load), the invitation is over once it is gone.
         popup.Hidden += static () => InteriorManager.IsInteriorTutorialOptedIn = false;
         return popup;

@@ -39,7 +39,7 @@ public sealed class InteriorRoomsUIController : BaseUIController
 
     public static readonly Vector2 CoinPillOffset = new(-290f, -840f);
     public static readonly Vector2 ExitButtonOffset = new(380f, -840f);
-    public static readonly Vector2 CardOffset = new(0f, 700f);
+    public static readonly Vector2 CardOffset = new(0f, 560f);
     public static readonly Vector2 CardSize = new(1000f, 430f);
     public static readonly Vector2 BuildButtonOffset = new(0f, 100f);
     public static readonly Vector2 BuildButtonSize = new(640f, 160f);
@@ -52,6 +52,7 @@ public sealed class InteriorRoomsUIController : BaseUIController
     private readonly Action<InteriorFurnitureUpgradedEvent> _OnFurnitureUpgraded;
     private readonly OnCooldownComponentInitialized _OnCooldownInitialized;
     private readonly Action _OnVideoSucceeded;
+    private readonly Action _OnBack;
 
     private UiRichText? _CoinsText;
     private UiButton? _CoinsRVButton;
@@ -97,6 +98,7 @@ public sealed class InteriorRoomsUIController : BaseUIController
         };
         _OnCooldownInitialized = HandleCooldownInitialized;
         _OnVideoSucceeded = RewardInteriorRVCoins;
+        _OnBack = ExitToGame;
     }
 
     /// <summary>The interior's screen on show now, if any.</summary>
@@ -185,6 +187,8 @@ public sealed class InteriorRoomsUIController : BaseUIController
 
     protected override void OnEnable()
     {
+        // Back leaves the house as the exit button does; a popup shown over the rooms answers it first.
+        DeviceManager.AddBackButtonHandler(_OnBack);
         TryToShowInteriorRoomsTutorial();
         _ShownCoins = -1;
         SetUpCoins();
@@ -203,6 +207,7 @@ public sealed class InteriorRoomsUIController : BaseUIController
 
     protected override void OnDisable()
     {
+        DeviceManager.RemoveBackButtonHandler(_OnBack);
         GlobalObserver.RemoveObserver(_OnVideoAvailability);
         GlobalObserver.RemoveObserver(_OnCoinsUpdated);
         GlobalObserver.RemoveObserver(_OnFurnitureUpgraded);
@@ -409,10 +414,14 @@ public sealed class InteriorRoomsUIController : BaseUIController
 
     public void OnExitButtonTapped()
     {
-        if (PopupLayer.IsBlockingInput)
+        if (!PopupLayer.IsBlockingInput)
         {
-            return;
+            ExitToGame();
         }
+    }
+
+    private static void ExitToGame()
+    {
         AdsManager.SetSkipNextInterstitial();
         InteriorSceneHooks.ReloadGameScene();
     }

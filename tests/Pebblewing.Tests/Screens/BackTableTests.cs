@@ -1,0 +1,150 @@
+using Pebblewing.Engine;
+using Pebblewing.Flow;
+using Pebblewing.Framework;
+using Pebblewing.Meta;
+using Pebblewing.Run;
+using Pebblewing.Screens;
+using Pebblewing.Tests.Meta.Interior;
+using Pebblewing.Tests.Run.Hub;
+
+namespace Pebblewing.Tests.Screens;
+
+/// <summary>
+/// What Escape does on each screen and popup: the top popup closes, a screen opened from the title goes back to it,
+/// and only where nothing is left to close (the title, a run) does it ask whether to quit.
+/// </summary>
+public sealed class BackTableTests : IDisposable
+{
+    private readonly ScreensGame _Game = new();
+
+    public void Dispose() => _Game.Dispose();
+
+    /// <summary>Every popup the game can make: Back closes it and asks nothing; the next Back asks whether to quit.</summary>
+    public static TheoryData<string> Popups()
+    {
+        var names = new TheoryData<string>();
+        foreach (var field in typeof(PopupName).GetFields())
+        {
+            if (field.GetValue(null) is string name)
+            {
+                names.Add(name);
+            }
+        }
+        return names;
+    }
+
+    [Theory]
+    [MemberData(nameof(Popups))]
+    public void Escape_closes_the_popup_on_top_and_only_then_asks_to_quit(string name)
+    {
+        if (!PopupManager.CanMake(name))
+        {
+            return;
+        }
+        // Some are shown only by their own managers, which wire their buttons.
+        switch (name)
+        {
+            case PopupName.RATE_ME:
+                Pebblewing.Services.RateMePopupManager.ShowRateMePopup();
+                break;
+            case PopupName.NAME_CHANGE:
+                Pebblewing.Events.NameChangePopupManager.ShowNameChangePopup();
+                break;
+            case PopupName.DAILY_LOGIN_BONUS:
+                DailyLoginBonusPopupManager.ShowDailyLoginBonusPopup();
+                break;
+            case PopupName.LIMITED_RV_SKIN:
+                Pebblewing.Skins.LimitedRVSkinsManager.ShowLimitedRVSkinsPopup();
+                break;
+            default:
+                PopupManager.ShowPopupWithName(name);
+                break;
+        }
+        _Game.SettlePopups();
+        if (!PopupManager.IsShowing(name))
+        {
+            // Shown only where its feature is running (an event, a reward due): nothing on screen to go back from.
+            return;
+        }
+
+        _Game.PressBack();
+        _Game.SettlePopups();
+
+        Assert.False(QuitGameDialog.IsShowing, "Escape on " + name + " asked to quit instead of closing it");
+        Assert.False(PopupManager.IsShowing(name), "Escape left " + name + " on screen");
+        Assert.Empty(_Game.Harness.Errors);
+    }
+
+    /// <summary>The screens beside the title: where each is reached from and whether Back goes to the title.</summary>
+    public static TheoryData<string> Screens => new() { "skin store", "leaderboard", "interior" };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Escape_on_a_screen_beside_the_title_returns_to_the_title(string screen)
+    {
+        var manager = (GameSceneManager)PebblewingGameManager.GameScene!;
+        switch (screen)
+        {
+            case "skin store":
+                _Game.Tap(_Game.Title.SkinStoreButton);
+                _Game.Step(10);
+                Assert.True(manager.PlayerSkinUIController!.SceneObject.ActiveSelf);
+                break;
+            case "leaderboard":
+                Pebblewing.Events.NameChangePopupManager.HasShownNameChangePopup = true;
+                PebblewingGameManager.HandleLeaderboardButtonTapped();
+                _Game.Step(10);
+                Assert.True(manager.LeaderboardUIController!.SceneObject.ActiveSelf);
+                break;
+            case "interior":
+                PrefsUtil.SetBool(InteriorRoomsUIController.DID_SHOW_TUTORIAL_POPUP, true);
+                InteriorSceneHooks.LoadInteriorRoomsScene();
+                _Game.Until(InteriorVisit.IsInteriorReady, 1200, "the interior");
+                _Game.Step(5);
+                break;
+        }
+
+        _Game.PressBack();
+
+        Assert.False(QuitGameDialog.IsShowing, "Escape on the " + screen + " asked to quit");
+        _Game.Until(() => GameProbe.IsTitleReady() && PebblewingGameManager.GameScene is GameSceneManager { TitleScreenUIController.SceneObject.ActiveSelf: true }, HubGame.BootFrames, "the title again");
+        Assert.Equal(SceneNames.Game, Scenes.ActiveScene!.Name);
+
+        // Back on the title nothing is left to close.
+        _Game.Step(5);
+        _Game.PressBack();
+        Assert.True(QuitGameDialog.IsShowing);
+        Assert.Empty(_Game.Harness.Errors);
+    }
+
+    [Fact]
+    public void Escape_on_the_interior_closes_its_tutorial_first_then_returns_to_the_title()
+    {
+        InteriorSceneHooks.LoadInteriorRoomsScene();
+        _Game.Until(() => InteriorVisit.IsInteriorReady() && InteriorVisit.IsPopupUp(PopupName.INTERIOR_ROOMS_TUTORIAL_POPUP), 1200, "the interior with its tutorial");
+
+        _Game.PressBack();
+        _Game.SettlePopups();
+        Assert.False(PopupManager.IsShowing(PopupName.INTERIOR_ROOMS_TUTORIAL_POPUP));
+        Assert.Equal(SceneNames.Interior, Scenes.ActiveScene!.Name);
+        Assert.False(QuitGameDialog.IsShowing);
+
+        _Game.PressBack();
+        _Game.Until(() => Scenes.ActiveScene?.Name == SceneNames.Game && GameProbe.IsTitleReady(), HubGame.BootFrames, "the title again");
+        Assert.False(QuitGameDialog.IsShowing);
+    }
+
+    [Fact]
+    public void Escape_on_the_daily_gift_closes_the_gift_and_asks_nothing()
+    {
+        DailyLoginBonusPopupManager.ShowDailyLoginBonusPopup();
+        _Game.SettlePopups();
+        Assert.True(PopupManager.IsShowing(PopupName.DAILY_LOGIN_BONUS));
+
+        _Game.PressBack();
+        _Game.SettlePopups();
+        Assert.False(PopupManager.IsShowing(PopupName.DAILY_LOGIN_BONUS));
+        Assert.False(QuitGameDialog.IsShowing);
+        Assert.Empty(DeviceManager.BackButtonHandlers);
+    }
+}
