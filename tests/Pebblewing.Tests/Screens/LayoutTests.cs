@@ -178,7 +178,7 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
         foreach (var (kind, pick) in new (string, Func<SkinUnlockRule, bool>)[]
         {
             ("a skin to buy", static rule => rule is { IsUnlocked: false, IsPlayerSkinPurchaseable: true }),
-            ("a locked skin", static rule => rule is { IsUnlocked: false, IsPlayerSkinPurchaseable: false }),
+            ("a locked skin", static rule => rule is { IsUnlocked: false, IsPlayerSkinPurchaseable: false, IsSecret: false }),
         })
         {
             yield return ("PlayerSkin with " + kind, () =>

@@ -14,7 +14,11 @@ public sealed class PlayerSkinStoreItemUIController : Behaviour
 {
     public const string DEFAULT_PLAYER_SKIN_ID = SkinProgressionData.DEFAULT_PLAYER_SKIN_ID;
     /// <summary>A cell's size: four rows fill the store's list, so every cell shows without a scroll.</summary>
-    public static readonly Vector2 CellSize = new(220f, 220f);
+    // Four rows of four fit the list above the banner's strip, the secret skin's mystery cell among them.
+    public static readonly Vector2 CellSize = new(190f, 190f);
+
+    // The cell's parts were drawn for a cell of 220; they keep their places in proportion.
+    private const float Scale = 190f / 220f;
 
     /// <summary>
     /// The dim of a locked skin: dark enough to read as not yet owned, light enough that the skins' colours and
@@ -52,12 +56,12 @@ public sealed class PlayerSkinStoreItemUIController : Behaviour
         var face = UiBuilder.AddBox(button.SceneObject, "Face", Vector2.Zero, CellSize - new Vector2(16f, 16f), UiPalette.White);
         face.CornerRadius = UiStyle.ButtonCorner;
         face.RaycastTarget = false;
-        cell.ActiveIcon = UiBuilder.AddBox(button.SceneObject, "ActiveMark", new Vector2(0f, 92f), new Vector2(196f, 16f), UiPalette.SwitchOn);
+        cell.ActiveIcon = UiBuilder.AddBox(button.SceneObject, "ActiveMark", new Vector2(0f, 92f * Scale), new Vector2(196f * Scale, 16f), UiPalette.SwitchOn);
         cell.ActiveIcon.RaycastTarget = false;
-        cell.PreviewImage = UiBuilder.AddDisplay<UiImage>(button.SceneObject, "Icon", new Vector2(0f, -18f), new Vector2(160f, 160f));
-        cell.NotificationIcon = UiBuilder.AddBox(button.SceneObject, "Badge", new Vector2(90f, -90f), new Vector2(40f, 40f), UiPalette.Badge);
+        cell.PreviewImage = UiBuilder.AddDisplay<UiImage>(button.SceneObject, "Icon", new Vector2(0f, -18f * Scale), new Vector2(160f * Scale, 160f * Scale));
+        cell.NotificationIcon = UiBuilder.AddBox(button.SceneObject, "Badge", new Vector2(90f * Scale, -90f * Scale), new Vector2(40f, 40f), UiPalette.Badge);
         cell.NotificationIcon.RaycastTarget = false;
-        cell.PriceText = UiBuilder.AddText(button.SceneObject, "Price", new Vector2(0f, 78f), new Vector2(200f, 44f), string.Empty, 34f, UiPalette.Ink);
+        cell.PriceText = UiBuilder.AddText(button.SceneObject, "Price", new Vector2(0f, 78f * Scale), new Vector2(200f * Scale, 44f), string.Empty, 32f, UiPalette.Ink);
         cell._Price = UiBuilder.Localised(cell.PriceText, string.Empty);
         button.Clicked += cell.Select;
         return cell;

@@ -120,6 +120,11 @@ public sealed class SkinStoreGameTests
         var both = 0;
         foreach (var cell in store.Cells)
         {
+            // The secret skin's mystery cell has no price: it opens the secret skin's popup.
+            if (cell.IsSecretPlaceholder)
+            {
+                continue;
+            }
             skins.Game.Tap(cell.Button);
             skins.Game.Step(3);
             var key = cell.StoreItem!.PlayerSkinStoreItemKey;
