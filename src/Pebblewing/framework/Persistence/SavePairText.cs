@@ -82,11 +82,25 @@ internal sealed class SavePairText
     public static byte[] SerializeHead(SaveFile record) => JsonSerializer.SerializeToUtf8Bytes(record, _HeadOptions);
 
     /// <summary>
-    /// The frozen copy of the live ids: <paramref name="last"/> itself while the list still holds the same ids (a
-    /// comparison of references, no copy), else a new copy.
+    /// The frozen copy of the live ids: <paramref name="last"/> itself while the list still holds the very same
+    /// strings (their references compared, not their text, and no copy made), else a new copy.
     /// </summary>
-    public static string[] AppliedIdsSnapshot(List<string> live, string[]? last) =>
-        last != null && CollectionsMarshal.AsSpan(live).SequenceEqual(last) ? last : live.ToArray();
+    public static string[] AppliedIdsSnapshot(List<string> live, string[]? last)
+    {
+        var ids = CollectionsMarshal.AsSpan(live);
+        if (last == null || last.Length != ids.Length)
+        {
+            return live.ToArray();
+        }
+        for (var i = 0; i < ids.Length; i++)
+        {
+            if (!ReferenceEquals(ids[i], last[i]))
+            {
+                return live.ToArray();
+            }
+        }
+        return last;
+    }
 
     private static JsonSerializerOptions CreateHeadOptions()
     {
