@@ -18,17 +18,23 @@ public sealed class SaveMainThreadBench : IBench
 
     public string Name => "save-main-thread";
 
+    public int WarmRuns => 1;
+
     public void Run()
     {
         // The same saves over a long-time player's record and over one that also holds a long history of applied
         // credits: a save's main-thread work should not grow with what the player did long ago.
-        foreach (var history in new[] { 0, 1_000, 10_000 })
+        var histories = new[] { 0, 1_000, 10_000 };
+        var medians = new double[histories.Length];
+        for (var i = 0; i < histories.Length; i++)
         {
-            Measure(history);
+            medians[i] = Measure(histories[i]);
         }
+        Console.WriteLine($"small record against large, side by side: {histories[0]} ids {medians[0]:F3} ms, {histories[^1]} ids {medians[^1]:F3} ms; large/small {medians[^1] / medians[0]:F2}");
     }
 
-    private static void Measure(int creditHistory)
+    /// <summary>Prints the figures of one record size; returns the median of one save.</summary>
+    private static double Measure(int creditHistory)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "pebblewing-bench-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -74,6 +80,7 @@ public sealed class SaveMainThreadBench : IBench
                 Console.WriteLine($"record with {creditHistory} applied credit ids, {stored.Length} stored chars; one save on the main thread: median {median:F3} ms, p95 {p95:F3} ms");
                 Console.WriteLine($"  of which the save call median {saveCalls[Saves / 2]:F3} ms, the hand-off median {handOffs[Saves / 2]:F3} ms");
                 Console.WriteLine($"  target 0.5 ms: median at {median / 0.5:P0} of target, {median / Program.FrameBudgetMs:P1} of the 16.7 ms frame");
+                return median;
             }
         }
         finally

@@ -3,16 +3,18 @@ namespace Pebblewing.Engine;
 /// <summary>
 /// One host's answers to "the component of this type in the loaded scenes", kept per type so that asking every
 /// frame costs a dictionary read and a liveness check. A found component stays the answer until it is destroyed
-/// (or its scene is no longer loaded), and is let go once its destroy is delivered; a miss is kept until another
-/// component wakes or a scene activates, the only moments a new answer can appear.
+/// (or its scene is no longer loaded), and is let go once its destroy is delivered; a miss is kept until a component
+/// of the type wakes or a scene activates, the only moments a new answer can appear.
 /// </summary>
 internal sealed class ComponentLookup
 {
-    private sealed class Entry
+    private sealed class Entry(Type type)
     {
+        public readonly Type Type = type;
+
         public Behaviour? Found;
 
-        // The wake count the miss was worked out at; -1 before the first walk.
+        // The activation count the miss was worked out at; -1 before the first walk and once a component of the type woke.
         public long MissAt = -1;
     }
 
@@ -21,11 +23,39 @@ internal sealed class ComponentLookup
     // The same entries in a list, walked when a component's destroy is delivered.
     private readonly List<Entry> _EntryList = [];
 
-    /// <summary>Components woken and scenes activated so far; a change may turn a miss into a hit.</summary>
+    // For each component class that woke: the entries a component of it answers (its class, a base, an interface).
+    // A frame that builds a level piece wakes a hundred components; none of them may cost a walk of the scenes for a
+    // type they are not. Made again when an entry is added.
+    private readonly Dictionary<Type, Entry[]> _AnsweredBy = [];
+
+    /// <summary>Scenes activated so far; an activation may turn any miss into a hit.</summary>
     private long _Wakes;
 
-    /// <summary>A component has woken, or a scene with its objects has become loaded.</summary>
+    /// <summary>A scene with its objects has become loaded.</summary>
     internal void NoteWake() => _Wakes++;
+
+    /// <summary>A component has woken: the misses of the types it is turn back into questions.</summary>
+    internal void NoteWake(Behaviour component)
+    {
+        var type = component.GetType();
+        if (!_AnsweredBy.TryGetValue(type, out var entries))
+        {
+            var answered = new List<Entry>();
+            foreach (var entry in _EntryList)
+            {
+                if (entry.Type.IsAssignableFrom(type))
+                {
+                    answered.Add(entry);
+                }
+            }
+            entries = answered.ToArray();
+            _AnsweredBy.Add(type, entries);
+        }
+        foreach (var entry in entries)
+        {
+            entry.MissAt = -1;
+        }
+    }
 
     /// <summary>A component's destroy was delivered: no answer keeps it, so a gone scene's objects are let go with it.</summary>
     internal void Forget(Behaviour component)
@@ -46,9 +76,10 @@ internal sealed class ComponentLookup
     {
         if (!_Entries.TryGetValue(typeof(T), out var entry))
         {
-            entry = new Entry();
+            entry = new Entry(typeof(T));
             _Entries.Add(typeof(T), entry);
             _EntryList.Add(entry);
+            _AnsweredBy.Clear();
         }
         var found = entry.Found;
         if (found != null)

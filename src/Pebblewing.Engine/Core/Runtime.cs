@@ -119,7 +119,7 @@ internal sealed class Runtime
         if (!b.AwakeCalled)
         {
             b.AwakeCalled = true;
-            Scenes.Components.NoteWake();
+            Scenes.Components.NoteWake(b);
             PendingStart.Add(b);
             _StartsPending = true;
             try

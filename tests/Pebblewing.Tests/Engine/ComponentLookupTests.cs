@@ -21,6 +21,14 @@ public sealed class ComponentLookupTests : IDisposable
     {
     }
 
+    private class Base : Behaviour
+    {
+    }
+
+    private sealed class Derived : Base
+    {
+    }
+
     private readonly EngineTestHost _Test = new();
 
     public ComponentLookupTests() => EngineLog.Enabled = false;
@@ -168,6 +176,47 @@ public sealed class ComponentLookupTests : IDisposable
         Assert.Same(next, Scenes.FindComponent<Marker>());
         Assert.Null(Scenes.FindComponent<Other>());
     }
+
+    public enum Asked
+    {
+        Marker,
+        Marked,
+        Base,
+    }
+
+    [Theory]
+    [InlineData(Asked.Marker, false, true)]
+    [InlineData(Asked.Marked, false, true)]
+    [InlineData(Asked.Base, true, true)]
+    [InlineData(Asked.Marker, true, false)]
+    [InlineData(Asked.Base, false, false)]
+    public void A_kept_miss_gives_way_when_a_component_of_the_type_a_subtype_or_an_implementer_wakes(Asked asked, bool wakeDerived, bool found)
+    {
+        // Components of both classes woke and were destroyed before anything was asked.
+        _Test.BootWith(scene =>
+        {
+            new SceneObject("Unrelated", scene).AddComponent<Other>();
+            new SceneObject("Gone", scene).AddComponent<Marker>();
+            new SceneObject("GoneToo", scene).AddComponent<Derived>();
+        }, "A");
+        SceneObject.Destroy(SceneObject.Find("Gone")!);
+        SceneObject.Destroy(SceneObject.Find("GoneToo")!);
+        _Test.Host.Frame();
+        Assert.Null(Find(asked));
+
+        new SceneObject("Another").AddComponent<Other>();
+        Assert.Null(Find(asked));
+        var holder = new SceneObject("Woken");
+        Behaviour woken = wakeDerived ? holder.AddComponent<Derived>() : holder.AddComponent<Marker>();
+        Assert.Same(found ? woken : null, Find(asked));
+    }
+
+    private static object? Find(Asked asked) => asked switch
+    {
+        Asked.Marker => Scenes.FindComponent<Marker>(),
+        Asked.Marked => Scenes.FindComponent<IMarked>(),
+        _ => Scenes.FindComponent<Base>(),
+    };
 
     [Fact]
     public void Asking_again_allocates_nothing_whether_found_or_missed()

@@ -20,21 +20,35 @@ public sealed class SaveRecordTests
     ];
 
     [Theory]
-    [InlineData(0L)]
-    [InlineData(8L)]
-    [InlineData(9L)]
-    [InlineData(99_999L)]
-    [InlineData(long.MaxValue - 1)]
-    public void Moving_the_count_of_writes_on_in_the_json_writes_what_the_record_would(long generation)
+    [InlineData(0L, new string[0])]
+    [InlineData(8L, new[] { "a", "SaveGeneration\":1}" })]
+    [InlineData(9L, new[] { "credit-7" })]
+    [InlineData(99_999L, new[] { "Zoë <&> \"quoted\"", "" })]
+    [InlineData(long.MaxValue - 1, new[] { "a", "b", "c" })]
+    public void A_pairs_json_made_from_its_parts_is_what_the_whole_record_writes(long generation, string[] ids)
     {
-        var record = new SaveFile { CoinCount = 12, SaveGeneration = generation, RedeemedCreditIds = ["a", "SaveGeneration\":1}"] };
-        var json = SaveJson.SerializeToUtf8Bytes(record);
-        record.SaveGeneration++;
+        var record = new SaveFile { CoinCount = 12, SaveGeneration = generation, RedeemedCreditIds = [.. ids] };
+        record.PlayerData.PlayerName = "Zoë";
+        var pair = new SavePairText(SavePairText.SerializeHead(record), SavePairText.AppliedIdsSnapshot(record.RedeemedCreditIds, null), generation);
 
-        Assert.Equal(SaveJson.SerializeToUtf8Bytes(record), SavePairProtocol.WithNextGeneration(json, record.SaveGeneration));
-        // JSON that does not end with the count it had is never patched: the caller writes the record again.
-        Assert.Null(SavePairProtocol.WithNextGeneration(json, record.SaveGeneration + 1));
-        Assert.Null(SavePairProtocol.WithNextGeneration(json[..^1], record.SaveGeneration));
+        Assert.Equal(SaveJson.SerializeToUtf8Bytes(record), pair.Json());
+        Assert.Equal(SaveText.Encode(record), pair.Text);
+    }
+
+    [Fact]
+    public void A_pairs_ids_are_frozen_and_copied_again_only_when_they_change()
+    {
+        var live = new List<string> { "s1", "s2" };
+        var first = SavePairText.AppliedIdsSnapshot(live, null);
+        Assert.Same(first, SavePairText.AppliedIdsSnapshot(live, first));
+
+        live.RemoveAt(0);
+        live.Add("s3");
+        var second = SavePairText.AppliedIdsSnapshot(live, first);
+        Assert.Equal(["s2", "s3"], second);
+        Assert.Equal(["s1", "s2"], first);
+        live[0] = "s4";
+        Assert.Equal(["s4", "s3"], SavePairText.AppliedIdsSnapshot(live, second));
     }
 
     [Fact]

@@ -54,8 +54,7 @@ internal sealed class SavePairProtocol
     {
         _MainPath = mainPath;
         _BackupPath = backupPath;
-        _LastPairJson = null;
-        _LastPairText = null;
+        _LastPair = null;
         ClearFlags();
         Protect(Array.Empty<string>());
     }
@@ -241,7 +240,10 @@ internal sealed class SavePairProtocol
         }
     }
 
-    /// <summary>Starts a pair now: the live record's text made once, queued for the main file, then the backup.</summary>
+    /// <summary>
+    /// Starts a pair now: the live record captured once (its text is made by the writer, once for both files), queued
+    /// for the main file, then the backup.
+    /// </summary>
     public void StartPair()
     {
         SaveAgain = false;
@@ -252,7 +254,7 @@ internal sealed class SavePairProtocol
             return;
         }
         var record = _LiveRecord();
-        var text = EncodeNextGeneration(record);
+        var text = NextPairText(record);
         if (text == null)
         {
             IsSaving = false;
@@ -262,66 +264,36 @@ internal sealed class SavePairProtocol
         IsSaving = true;
         if (!IsProtected(_MainPath))
         {
-            EnqueueWrite(RequestFor(_MainPath, text, record.SaveGeneration));
+            EnqueueWrite(RequestFor(_MainPath, text));
         }
 
         if (!IsProtected(_BackupPath))
         {
-            EnqueueWrite(RequestFor(_BackupPath, text, record.SaveGeneration));
+            EnqueueWrite(RequestFor(_BackupPath, text));
         }
     }
 
-    private byte[]? _LastPairJson;
-    private string? _LastPairText;
-
-    private static ReadOnlySpan<byte> GenerationMember => ",\"SaveGeneration\":"u8;
+    // The last pair's text, and with it the record's state it was made from.
+    private SavePairText? _LastPair;
 
     /// <summary>
-    /// The record's JSON with its count of writes, its last member, moved on to <paramref name="generation"/>: the
-    /// record is not turned into JSON a second time for one changed number. None when the JSON does not end with
-    /// the count before it, as the record's layout writes it.
+    /// What the writer makes the live record's stored text from, for a new pair: the save generation goes up by one
+    /// when the record changed since the last pair, so two copies of the same record carry the same count and a copy
+    /// with a higher count is always the newer progress. Null (reported) when the record cannot be turned into JSON.
     /// </summary>
-    internal static byte[]? WithNextGeneration(byte[] json, long generation)
-    {
-        Span<byte> digits = stackalloc byte[20];
-        if (generation <= 0 || !(generation - 1).TryFormat(digits, out var oldLength, default, System.Globalization.CultureInfo.InvariantCulture))
-        {
-            return null;
-        }
-        var tail = GenerationMember.Length + oldLength + 1;
-        var start = json.Length - tail;
-        if (start < 1 || !json.AsSpan(start, GenerationMember.Length).SequenceEqual(GenerationMember)
-            || !json.AsSpan(start + GenerationMember.Length, oldLength).SequenceEqual(digits[..oldLength]) || json[^1] != (byte)'}')
-        {
-            return null;
-        }
-        generation.TryFormat(digits, out var newLength, default, System.Globalization.CultureInfo.InvariantCulture);
-        var next = new byte[start + GenerationMember.Length + newLength + 1];
-        json.AsSpan(0, start + GenerationMember.Length).CopyTo(next);
-        digits[..newLength].CopyTo(next.AsSpan(start + GenerationMember.Length));
-        next[^1] = (byte)'}';
-        return next;
-    }
-
-    /// <summary>
-    /// The stored text of the live record for a new pair: the save generation goes up by one when the record
-    /// changed since the last pair, so two copies of the same record carry the same count and a copy with a
-    /// higher count is always the newer progress. Null (reported) when the text cannot be made.
-    /// </summary>
-    private string? EncodeNextGeneration(SaveFile record)
+    private SavePairText? NextPairText(SaveFile record)
     {
         try
         {
-            var json = SaveJson.SerializeToUtf8Bytes(record);
-            if (_LastPairJson != null && _LastPairText != null && json.AsSpan().SequenceEqual(_LastPairJson))
+            var head = SavePairText.SerializeHead(record);
+            var ids = SavePairText.AppliedIdsSnapshot(record.RedeemedCreditIds, _LastPair?.AppliedIds);
+            if (_LastPair != null && _LastPair.IsSameAs(head, ids, record.SaveGeneration))
             {
-                return _LastPairText;
+                return _LastPair;
             }
             record.SaveGeneration++;
-            json = WithNextGeneration(json, record.SaveGeneration) ?? SaveJson.SerializeToUtf8Bytes(record);
-            _LastPairJson = json;
-            _LastPairText = XorEncryption.Default.EncodeBytes(SaveText.MarkAndSeal(json));
-            return _LastPairText;
+            _LastPair = new SavePairText(head, ids, record.SaveGeneration);
+            return _LastPair;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -358,12 +330,17 @@ internal sealed class SavePairProtocol
         }
     }
 
-    private SaveWriter.Request RequestFor(string path, string text, long saveGeneration) => new(
+    private SaveWriter.Request RequestFor(string path, string text, long saveGeneration) => RequestFor(path, text, saveGeneration, pair: null);
+
+    private SaveWriter.Request RequestFor(string path, SavePairText pair) => RequestFor(path, null, pair.SaveGeneration, pair);
+
+    private SaveWriter.Request RequestFor(string path, string? text, long saveGeneration, SavePairText? pair) => new(
         path,
         text,
         IsMainSaveFile: string.Equals(path, _MainPath, StringComparison.Ordinal),
         HandsOff: string.Equals(path, _PrimaryPath, StringComparison.Ordinal),
-        SaveGeneration: saveGeneration);
+        SaveGeneration: saveGeneration,
+        Pair: pair);
 
     private void OnPrimaryWriteEnded(SaveWriter.Written written)
     {

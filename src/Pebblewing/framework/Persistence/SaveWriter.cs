@@ -1,7 +1,8 @@
 namespace Pebblewing.Framework;
 
 /// <summary>
-/// The one thread that writes the save folder's files. It takes finished texts (made on the main thread),
+/// The one thread that writes the save folder's files. It takes finished texts (made on the main thread, or for the save pair
+/// made here from what the main thread captured; see <see cref="SavePairText"/>),
 /// writes each atomically through its temporary file, in request order, and tells its owner about every
 /// write that ended. Starting a thread per write cost more than the whole rest of a save, so one dedicated
 /// thread (not a pool thread) serves them all and ends when it is stopped and has nothing left.
@@ -23,7 +24,12 @@ internal sealed class SaveWriter
     /// <summary>One file to write.</summary>
     /// <param name="IsMainSaveFile">The main save file: its hash is stored just before the rename.</param>
     /// <param name="HandsOff">Its end is reported to the owner with <see cref="Written"/>.</param>
-    internal readonly record struct Request(string Path, string Text, bool IsMainSaveFile, bool HandsOff, long SaveGeneration = 0);
+    /// <param name="StoredText">The finished text; null for a file of the save pair, whose text <paramref name="Pair"/> makes here.</param>
+    internal readonly record struct Request(string Path, string? StoredText, bool IsMainSaveFile, bool HandsOff, long SaveGeneration = 0, SavePairText? Pair = null)
+    {
+        /// <summary>The text to write (a pair's made on first use, on the writing thread, and kept for both files).</summary>
+        public string Text => StoredText ?? Pair!.Text;
+    }
 
     /// <summary>A write that ended.</summary>
     /// <param name="IsLast">No newer text for the path was waiting when it ended.</param>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Pebblewing.Framework;
@@ -73,7 +74,18 @@ public sealed class XorEncryption
 
     private void Scramble(byte[] bytes)
     {
-        for (var i = 0; i < bytes.Length; i++)
+        // A whole vector at a time: a long record's text is scrambled at every save and every load.
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && bytes.Length >= Vector<byte>.Count)
+        {
+            var key = new Vector<byte>(_Constant);
+            var span = bytes.AsSpan();
+            for (; i <= span.Length - Vector<byte>.Count; i += Vector<byte>.Count)
+            {
+                (new Vector<byte>(span[i..]) ^ key).CopyTo(span[i..]);
+            }
+        }
+        for (; i < bytes.Length; i++)
         {
             bytes[i] ^= _Constant;
         }
