@@ -29,7 +29,7 @@ internal static class DrawnColours
                 var topLeft = c.Position - c.Origin;
                 var inside = at.X >= topLeft.X + margin && at.X < topLeft.X + c.Size.X - margin && at.Y >= topLeft.Y + margin && at.Y < topLeft.Y + c.Size.Y - margin;
                 var near = at.X >= topLeft.X - margin && at.X < topLeft.X + c.Size.X + margin && at.Y >= topLeft.Y - margin && at.Y < topLeft.Y + c.Size.Y + margin;
-                if (near && !inside)
+                if ((near && !inside) || (inside && InRoundedCorner(in c, topLeft, at, margin)))
                 {
                     return null;
                 }
@@ -75,6 +75,19 @@ internal static class DrawnColours
             b += ((rgb & 0xFF) - b) * a;
         }
         return ((uint)MathF.Round(r) << 16) | ((uint)MathF.Round(g) << 8) | (uint)MathF.Round(b);
+    }
+
+    // A box with rounded corners leaves its corners' outer edge to the renderer's arcs: a point there is no fixed colour.
+    private static bool InRoundedCorner(in DrawCommand c, Vector2 topLeft, Vector2 at, float margin)
+    {
+        if (c.Kind != DrawKind.Rect || c.Radius <= 0f)
+        {
+            return false;
+        }
+        var reach = c.Radius + margin;
+        var nearSide = at.X < topLeft.X + reach || at.X >= topLeft.X + c.Size.X - reach;
+        var nearEnd = at.Y < topLeft.Y + reach || at.Y >= topLeft.Y + c.Size.Y - reach;
+        return nearSide && nearEnd;
     }
 
     // The colour at a point when the last command covering it is an opaque, unturned box; null for anything else

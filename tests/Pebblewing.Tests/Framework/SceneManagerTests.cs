@@ -119,7 +119,7 @@ public sealed class SceneManagerTests
         Assert.Equal(["HandThemeSequenceToThemeHolder", "AddBasicsTutorial", "AddDebugMenu"], ran);
         ran.Clear();
         host.Host.Frame();
-        Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachShareCard", "AttachLeaderboard", "InitControllersIfNeeded", "AttachDailyPanels", "AttachLiveEventBanner", "AttachInteriorEntry", "AttachHouseControls", "AttachCommunityButton", "AttachSkipCooldown", "ClearRevivePoints", "UpdateLevelThemeOnStart", "LoadLevelPieceSeries",
+        Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachShareCard", "AttachLeaderboard", "AttachCommunityEvent", "InitControllersIfNeeded", "AttachDailyPanels", "AttachLiveEventBanner", "AttachInteriorEntry", "AttachHouseControls", "AttachCommunityButton", "AttachSkipCooldown", "ClearRevivePoints", "UpdateLevelThemeOnStart", "LoadLevelPieceSeries",
             "GiveSeriesToGenerator", "LoadParallax", "AttachLevelEndHouse", "HandleLevelLoaded", "SetupHouseDisplayOnLevelStart", "HandleFirebasePushNotifPopup", "EnableTransition", "StartMinigameIfNext"], ran);
         Assert.Equal(["VersionUpdate"], popups); // the framework's own step ran between them
         ran.Clear();
@@ -132,7 +132,7 @@ public sealed class SceneManagerTests
 
         Assert.Equal(["SubscribeToConfigUpdates", "HandThemeSequenceToThemeHolder", "AddBasicsTutorial", "AddDebugMenu"],
             GameSceneManager.CreationSteps.Select(step => step.Name));
-        Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachShareCard", "AttachLeaderboard", "InitControllersIfNeeded", "AttachDailyPanels", "AttachLiveEventBanner", "AttachInteriorEntry", "AttachHouseControls", "AttachCommunityButton", "AttachSkipCooldown", "CheckVersionUpdatePopup", "ClearRevivePoints", "UpdateLevelThemeOnStart",
+        Assert.Equal(["CheckEquippedSkinExpiration", "AttachSkinStore", "AttachShareCard", "AttachLeaderboard", "AttachCommunityEvent", "InitControllersIfNeeded", "AttachDailyPanels", "AttachLiveEventBanner", "AttachInteriorEntry", "AttachHouseControls", "AttachCommunityButton", "AttachSkipCooldown", "CheckVersionUpdatePopup", "ClearRevivePoints", "UpdateLevelThemeOnStart",
             "LoadLevelPieceSeries", "GiveSeriesToGenerator", "LoadParallax", "GenerateLevel", "AttachLevelEndHouse", "HandleLevelLoaded", "SetupHouseDisplayOnLevelStart", "HandleFirebasePushNotifPopup", "EnableTransition",
             "StartMinigameIfNext"], GameSceneManager.StartSteps.Select(step => step.Name));
         Assert.Equal(["UnsubscribeFromConfigUpdates", "UnloadParallax"], GameSceneManager.DestroySteps.Select(step => step.Name));

@@ -228,7 +228,9 @@ public sealed class CreditsTests
         Assert.True(Pebblewing.Platform.UserConsentManager.IsPermanentlyOptedOut);
         Assert.True(Pebblewing.Platform.UserConsentManager.GetUserOptedOutStatus());
         var text = Popup!.ShownText;
-        Assert.Contains("1 new skins", text, StringComparison.Ordinal);
+        // One skin is counted in the singular.
+        Assert.Contains("1 new skin", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("1 new skins", text, StringComparison.Ordinal);
         Assert.Contains("Your data is no longer collected", text, StringComparison.Ordinal);
         Assert.StartsWith("Support gift\nOur support team sent you:", text, StringComparison.Ordinal);
         var disk = SettledMainFile(online);
