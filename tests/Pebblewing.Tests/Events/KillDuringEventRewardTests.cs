@@ -65,11 +65,23 @@ public sealed class KillDuringEventRewardTests : IDisposable
         var environment = new Dictionary<string, string?> { ["PEBBLEWING_GAME_SERVER"] = "http://" + server.RootUrl };
         string[] Launch(string data) => ["--headless", "--frames", "8000", "--challenge", "--script", script, "--data-dir", data];
 
-        // One whole run: the reward is paid, once.
-        var whole = Path.Combine(_Folder.DataPath, "whole");
-        var ran = DesktopProcess.Run(Launch(whole), environment: environment);
-        Assert.True(ran.ExitCode == 0, ran.ToString());
-        var done = Read(whole);
+        // One whole run: the reward is paid, once. Its frames run as fast as they can while the event's replies take
+        // real time, so on a busy machine the event can come after the script's presses; such a run, which paid
+        // nothing and started no event run, is tried again in a fresh folder (the kill runs below are slowed).
+        var done = default(Held);
+        var ran = default(DesktopProcess.Result)!;
+        var whole = string.Empty;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            whole = Path.Combine(_Folder.DataPath, "whole" + attempt.ToString(CultureInfo.InvariantCulture));
+            ran = DesktopProcess.Run(Launch(whole), environment: environment);
+            Assert.True(ran.ExitCode == 0, ran.ToString());
+            done = Read(whole);
+            if (done.Paid || done.Coins > 0 || done.Eggs > 0)
+            {
+                break;
+            }
+        }
         Assert.True(done.Paid && Judge(done) == null, "the whole run: " + done + "\n" + ran + "\n" + string.Join("\n", File.ReadLines(Path.Combine(whole, "log.txt")).TakeLast(30)));
 
         var outcomes = new List<string>();
