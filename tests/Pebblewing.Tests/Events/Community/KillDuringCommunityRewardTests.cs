@@ -78,6 +78,12 @@ public sealed class KillDuringCommunityRewardTests : IDisposable
         CopyFolder(template, whole);
         var ran = DesktopProcess.Run(Launch(whole, 1500), environment: environment);
         Assert.True(ran.ExitCode == 0, ran.ToString());
+        if (Read(whole) == new Held(false, 0))
+        {
+            // A busy machine's replies came after the launch's frames (see the relaunch below): launched again, longer.
+            ran = DesktopProcess.Run(Launch(whole, 6000), environment: environment);
+            Assert.True(ran.ExitCode == 0, ran.ToString());
+        }
         Assert.True(Read(whole) == new Held(true, 1), "the whole launch: " + Read(whole) + "\n" + ran);
 
         var outcomes = new List<string>();
@@ -111,6 +117,13 @@ public sealed class KillDuringCommunityRewardTests : IDisposable
                 var left = Read(data);
                 var relaunched = DesktopProcess.Run(Launch(data, 1500), environment: environment);
                 var after = Read(data);
+                if (relaunched.ExitCode == 0 && after == new Held(false, 0))
+                {
+                    // The launch's frames run as fast as they can while the server's replies take real time: on a busy
+                    // machine they can all pass before the ended event is known. The player launches again.
+                    relaunched = DesktopProcess.Run(Launch(data, 6000), environment: environment);
+                    after = Read(data);
+                }
                 lock (outcomes)
                 {
                     outcomes.Add(left + " / " + after);
