@@ -16,9 +16,15 @@ internal sealed class DesktopInputSource : IInputSource
 
     // The keys pressed since the last frame, refilled each frame without allocating.
     private readonly List<KeyboardKey> _QuickKeys = new(8);
+    private readonly StickyMouseButton? _StickyButton;
     private PointerFinger _Finger;
 
-    public DesktopInputSource(RaylibRenderer renderer) => _Renderer = renderer;
+    /// <summary>Reads the window's input; <paramref name="stickyButton"/>, when there is one, keeps quick clicks.</summary>
+    public DesktopInputSource(RaylibRenderer renderer, StickyMouseButton? stickyButton)
+    {
+        _Renderer = renderer;
+        _StickyButton = stickyButton;
+    }
 
     public void Poll(InputSnapshot snapshot)
     {
@@ -32,8 +38,10 @@ internal sealed class DesktopInputSource : IInputSource
         {
             _QuickKeys.Add((KeyboardKey)pressed);
         }
+        // A click pressed and let go between two frames is down in neither; the sticky button still saw it.
         _Finger.Update(
             touching || Raylib.IsMouseButtonDown(MouseButton.Left),
+            _StickyButton?.PressedSinceLastRead() ?? false,
             Raylib.IsKeyDown(KeyboardKey.Space) || _QuickKeys.Contains(KeyboardKey.Space),
             letterbox.WindowToLogical(windowPosition));
         snapshot.PointerHeld = _Finger.Held;
@@ -94,16 +102,31 @@ internal sealed class DesktopInputSource : IInputSource
 /// <summary>
 /// The one finger the game knows, made from the mouse button (or a touch) and Space: either holds it;
 /// while only Space holds it the pointer stays where it was when Space took over, so moving the mouse
-/// does not drag it.
+/// does not drag it. A click that went down and up between two frames holds the finger for one frame, so
+/// the game sees a press and then a release on the next frame.
 /// </summary>
 internal struct PointerFinger
 {
+    // The button as the window reported it on the last frame, and a quick click still to be shown because the
+    // finger was held (by the click before) when it came: it shows once the finger has been up for a frame.
+    private bool _ButtonWasDown;
+    private bool _PendingClick;
+
     public bool Held { get; private set; }
 
     public Vector2 Position { get; private set; }
 
-    public void Update(bool buttonHeld, bool spaceHeld, Vector2 pointer)
+    /// <param name="buttonHeld">The button (or a touch) is down now.</param>
+    /// <param name="pressedSinceLastFrame">The button went down since the last frame, even if it is up again;
+    /// after a plain release this is true too, which is why it only counts when the button was up before.</param>
+    /// <param name="spaceHeld">Space is down now (or was pressed since the last frame).</param>
+    /// <param name="pointer">The mouse or touch position.</param>
+    public void Update(bool buttonHeld, bool pressedSinceLastFrame, bool spaceHeld, Vector2 pointer)
     {
+        var quickClick = !buttonHeld && ((pressedSinceLastFrame && !_ButtonWasDown) || _PendingClick);
+        _ButtonWasDown = buttonHeld;
+        _PendingClick = quickClick && Held;
+        buttonHeld = buttonHeld || (quickClick && !Held);
         if (buttonHeld || !spaceHeld)
         {
             Position = pointer;

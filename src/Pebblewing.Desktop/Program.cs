@@ -281,7 +281,13 @@ public static class Program
                 }
 
                 renderer = new RaylibRenderer(LogicalWidth, LogicalHeight, prepared, font);
-                var pointer = new DesktopInputSource(renderer);
+                var stickyButton = StickyMouseButton.TryOpen(out var stickyProblem);
+                if (stickyButton == null)
+                {
+                    log?.Write(LogLevel.Warning, $"Quick clicks between two frames may be missed: {stickyProblem}");
+                }
+
+                var pointer = new DesktopInputSource(renderer, stickyButton);
                 IInputSource input = script != null ? new CombinedInputSource(script, pointer) : pointer;
 
                 var exitCode = ExitOk;

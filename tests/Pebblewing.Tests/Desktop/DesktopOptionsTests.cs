@@ -134,25 +134,60 @@ public sealed class DesktopOptionsTests
     public void Finger_SpaceHoldsThePointerWhereItWas()
     {
         var finger = new PointerFinger();
-        finger.Update(buttonHeld: false, spaceHeld: false, new Vector2(10, 20));
+        finger.Update(buttonHeld: false, pressedSinceLastFrame: false, spaceHeld: false, new Vector2(10, 20));
         Assert.False(finger.Held);
         Assert.Equal(new Vector2(10, 20), finger.Position);
 
         // Space presses where the mouse is, then the mouse moves away: the finger stays put.
-        finger.Update(false, true, new Vector2(10, 20));
-        finger.Update(false, true, new Vector2(300, 400));
+        finger.Update(false, false, true, new Vector2(10, 20));
+        finger.Update(false, false, true, new Vector2(300, 400));
         Assert.True(finger.Held);
         Assert.Equal(new Vector2(10, 20), finger.Position);
 
         // The button takes over: the finger follows the mouse again, still held.
-        finger.Update(true, true, new Vector2(50, 60));
+        finger.Update(true, false, true, new Vector2(50, 60));
         Assert.True(finger.Held);
         Assert.Equal(new Vector2(50, 60), finger.Position);
 
         // Everything released: not held, the pointer tracks the mouse for hovering.
-        finger.Update(false, false, new Vector2(70, 80));
+        finger.Update(false, false, false, new Vector2(70, 80));
         Assert.False(finger.Held);
         Assert.Equal(new Vector2(70, 80), finger.Position);
+    }
+
+    // Each frame is "button down now" and "went down since the last frame" (the sticky trace, which a plain
+    // release leaves too); the finger must see a quick click as one held frame and a plain release at once.
+    [Theory]
+    [InlineData("quick click between two frames", "-s,--,--", "H..")]
+    [InlineData("plain press and release", "Ds,D-,-s,--", "HH..")]
+    [InlineData("two quick clicks, a frame apart", "-s,--,-s,--", "H.H.")]
+    [InlineData("quick clicks on two frames in a row stay two taps", "-s,-s,--,--", "H.H.")]
+    [InlineData("release, then a quick click right after", "Ds,-s,-s,--", "H.H.")]
+    [InlineData("no trace, nothing held", "--,--", "..")]
+    public void Finger_CountsAClickBetweenTwoFramesAsOneHeldFrame(string why, string frames, string held)
+    {
+        var finger = new PointerFinger();
+        var seen = "";
+        foreach (var frame in frames.Split(','))
+        {
+            finger.Update(frame[0] == 'D', frame[1] == 's', spaceHeld: false, new Vector2(5, 5));
+            seen += finger.Held ? "H" : ".";
+        }
+
+        Assert.True(held == seen, $"{why}: expected {held}, saw {seen}");
+    }
+
+    [Fact]
+    public void ElfSymbols_FindsTheWindowLayerInTheShippedWindowLibrary()
+    {
+        var library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        var symbols = ElfSymbols.Read(File.ReadAllBytes(library), "GetWindowHandle", "glfwGetCurrentContext", "glfwSetInputMode", "glfwGetMouseButton");
+
+        Assert.NotNull(symbols);
+        Assert.All(symbols, value => Assert.NotEqual(0UL, value));
+        Assert.Equal(4, symbols.Distinct().Count());
+        Assert.Null(ElfSymbols.Read(File.ReadAllBytes(library), "GetWindowHandle", "noSuchFunctionAnywhere"));
+        Assert.Null(ElfSymbols.Read("not an ELF file at all, just some text that is long enough to hold a header"u8.ToArray(), "GetWindowHandle"));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class SlotMachineTests
 {
     private static readonly DateTime _Day = new(2031, 3, 10, 10, 0, 0, DateTimeKind.Utc);
 
-    private static SlotMachineManagerComponent Machine(bool adsReady, params (int Amount, int Weight, int Bucket)[] prizes)
+    internal static SlotMachineManagerComponent Machine(bool adsReady, params (int Amount, int Weight, int Bucket)[] prizes)
     {
         var machine = SlotMachineManager.Manager!;
         var rewards = new List<SlotMachineReward>();

@@ -147,4 +147,26 @@ public sealed class BackTableTests : IDisposable
         Assert.False(QuitGameDialog.IsShowing);
         Assert.Empty(DeviceManager.BackButtonHandlers);
     }
+
+    [Fact]
+    public void Escape_while_the_reels_spin_is_ignored_and_the_next_one_closes_the_slot_machine()
+    {
+        Pebblewing.Tests.Meta.SlotMachineTests.Machine(false, (10, 5, 5));
+        var machine = PopupManager.ShowPopupWithName<SlotMachinePopupController>(PopupName.SLOT_MACHINE)!;
+        _Game.SettlePopups();
+        machine.OnSpinButtonPressed();
+        Assert.True(machine.IsSlotsSpinning);
+
+        _Game.PressBack();
+        Assert.True(machine.IsSlotsSpinning, "the spin ended before the test could press Back during it");
+        Assert.True(PopupManager.IsShowing(PopupName.SLOT_MACHINE), "Escape closed the slot machine mid-spin");
+        Assert.False(QuitGameDialog.IsShowing);
+
+        Assert.True(_Game.Harness.RunUntil(() => !machine.IsSlotsSpinning, 60 * 8), "the reels never stopped");
+        _Game.PressBack();
+        _Game.SettlePopups();
+        Assert.False(QuitGameDialog.IsShowing, "Escape after the spin asked to quit over the slot machine");
+        Assert.False(PopupManager.IsShowing(PopupName.SLOT_MACHINE), "Escape after the spin left the slot machine up");
+        Assert.Empty(_Game.Harness.Errors);
+    }
 }

@@ -23,13 +23,14 @@ public static class InteriorRoomFurnishing
     /// <summary>The generator button above the bird's head.</summary>
     public static Vector2 CoinButtonOffset { get; } = new(0f, 1.9f);
 
-    // Drawing order within the room, between the walls behind (0 to 2) and in front (20 up).
+    // Drawing order within the room: the pieces between the walls behind (0 to 2) and in front (20, 21); the badges
+    // and the coin button over the walls, so a pillar or the beam never cuts them, and under a locked room's shade (30).
     public const int RugOrder = 5;
     public const int WallPieceOrder = 6;
     public const int PieceOrder = 8;
     public const int OnTopOrder = 9;
-    public const int BadgeOrder = 17;
-    public const int ButtonOrder = 18;
+    public const int BadgeOrder = 23;
+    public const int ButtonOrder = 26;
 
     /// <summary>One piece of a template: the furniture model's id, what it looks like, where its bottom middle stands, its order.</summary>
     public readonly record struct Placement(int FurnitureId, string Name, Vector2 At, int Order);
@@ -49,7 +50,7 @@ public static class InteriorRoomFurnishing
         ],
         InteriorRoomContent.Bedroom =>
         [
-            new(1, "Bed", new(2.2f, FloorTop), PieceOrder), new(2, "Wardrobe", new(6.6f, FloorTop), PieceOrder),
+            new(1, "Bed", new(2.2f, FloorTop), PieceOrder), new(2, "Wardrobe", new(6.5f, FloorTop), PieceOrder),
             new(3, "Nightstand", new(4.3f, FloorTop), PieceOrder), new(4, "Curtains", new(4.0f, 2.5f), WallPieceOrder),
             new(5, "Plant", new(5.35f, FloorTop), OnTopOrder),
         ],

@@ -43,6 +43,8 @@ public sealed class SlotMachinePopupController : BasePopupController
     /// <summary>A spin is under way (from the click until the buttons come back).</summary>
     public bool IsSlotsSpinning { get; private set; }
 
+    private bool _BackIgnoredWhileSpinning;
+
     public UiButton? SpinButton => _SpinButton;
 
     public UiButton? CloseButton => _CloseButton;
@@ -87,7 +89,7 @@ public sealed class SlotMachinePopupController : BasePopupController
         c._SpinButtonImage = c._SpinButton.SceneObject.GetComponentInChildren<UiImage>(true);
         c._SpinButtonText = c._SpinButton.SceneObject.GetComponentInChildren<SimpleTextComponent>(true);
         c._CloseButton = PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 560f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
-        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
+        PopupUi.CloseOnBack(popup, c.OnBackPressed);
         return popup;
     }
 
@@ -194,6 +196,21 @@ public sealed class SlotMachinePopupController : BasePopupController
         }
     }
 
+    /// <summary>
+    /// Back closes the slot machine like its Close button; while the reels spin it is ignored, and the press that
+    /// took the popup's back handler off the stack is made good once they stop.
+    /// </summary>
+    public void OnBackPressed()
+    {
+        if (IsSlotsSpinning)
+        {
+            _BackIgnoredWhileSpinning = true;
+            return;
+        }
+
+        OnCloseButtonPressed();
+    }
+
     /// <summary>The draw (paid now), then the reels roll to show it.</summary>
     public void RollSlotMachine()
     {
@@ -236,6 +253,12 @@ public sealed class SlotMachinePopupController : BasePopupController
         SpinsFinished++;
         yield return _EnableDelay;
         IsSlotsSpinning = false;
+        if (_BackIgnoredWhileSpinning)
+        {
+            _BackIgnoredWhileSpinning = false;
+            (Popup?.DeviceButton as DeviceButtonComponent)?.ListenAgainIfSpent();
+        }
+
         EnableButtons();
     }
 

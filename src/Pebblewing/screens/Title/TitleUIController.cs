@@ -134,13 +134,13 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen, ITi
         title._TapToStartButton = tap;
         title.AddControl(tap);
 
-        var logo = UiBuilder.AddElement<UiElement>(root, "TitleLogo", new Vector2(0f, -620f), new Vector2(900f, 330f));
+        var logo = UiBuilder.AddElement<UiElement>(root, "TitleLogo", new Vector2(0f, -620f), new Vector2(540f, 330f));
         title._TitleImage = logo.SceneObject;
         title.Body = logo.SceneObject;
-        var band = UiBuilder.AddBox(logo.SceneObject, "LogoBand", new Vector2(0f, 20f), new Vector2(860f, 300f), UiPalette.CardEdge);
+        var band = UiBuilder.AddBox(logo.SceneObject, "LogoBand", new Vector2(0f, 20f), new Vector2(520f, 300f), UiPalette.CardEdge);
         band.RaycastTarget = false;
         band.CornerRadius = UiStyle.PanelCorner;
-        var face = UiBuilder.AddBox(logo.SceneObject, "LogoFace", new Vector2(0f, 8f), new Vector2(820f, 260f), UiPalette.Sun);
+        var face = UiBuilder.AddBox(logo.SceneObject, "LogoFace", new Vector2(0f, 8f), new Vector2(480f, 260f), UiPalette.Sun);
         face.RaycastTarget = false;
         face.CornerRadius = UiStyle.PanelCorner - 10f;
         title._TitleLogoFirstLine = UiBuilder.AddTermText(logo.SceneObject, "LogoFirstLine", new Vector2(0f, -50f), CLASSIC_FIRST_LINE_KEY, 120f, UiPalette.Ink);

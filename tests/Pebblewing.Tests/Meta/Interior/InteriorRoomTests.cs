@@ -240,4 +240,32 @@ public sealed class InteriorRoomTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(InteriorRoomContent.LivingRoom)]
+    [InlineData(InteriorRoomContent.Kitchen)]
+    [InlineData(InteriorRoomContent.Bedroom)]
+    [InlineData(InteriorRoomContent.Bathroom)]
+    [InlineData(InteriorRoomContent.Attic)]
+    public void Every_piece_and_its_badge_stand_clear_of_the_side_walls(string template)
+    {
+        const float inside = InteriorRoomShell.WallInset;
+        const float badgeHalf = 0.55f;
+        foreach (var placement in InteriorRoomFurnishing.PlacementsOf(template))
+        {
+            var half = Pebblewing.Platform.InteriorFurnitureArt.WorldSizeOf(placement.Name).X / 2f;
+            var (left, right) = (placement.At.X - Math.Max(half, badgeHalf), placement.At.X + Math.Max(half, badgeHalf));
+            Assert.True(left >= inside && right <= InteriorRoomShell.Width - inside,
+                $"{template}'s {placement.Name} spans {left:0.00} to {right:0.00}, under a side wall (the room shows {inside} to {InteriorRoomShell.Width - inside})");
+        }
+    }
+
+    [Fact]
+    public void Badges_and_the_coin_button_draw_over_the_walls_and_under_a_locked_room_s_shade()
+    {
+        foreach (var order in new[] { InteriorRoomFurnishing.BadgeOrder, InteriorRoomFurnishing.BadgeOrder + 2, InteriorRoomFurnishing.ButtonOrder })
+        {
+            Assert.InRange(order, InteriorRoomShell.DividerOrder + 1, InteriorRoomShell.LockShadeOrder - 1);
+        }
+    }
 }

@@ -167,5 +167,17 @@ public sealed class DeviceButtonComponent : Behaviour, IBackButtonListener
 
     public void HandleOnDeviceButtonPressed() => BackButtonPressedEvent?.Invoke();
 
+    /// <summary>
+    /// Puts the handler back on the stack when a press took it off while it is still listening (a press its owner
+    /// chose to ignore), so the next press reaches it again.
+    /// </summary>
+    public void ListenAgainIfSpent()
+    {
+        if (_IsListening && _Handler != null && !DeviceManager.BackButtonHandlers.Contains(_Handler))
+        {
+            DeviceManager.AddBackButtonHandler(_Handler);
+        }
+    }
+
     protected override void OnDestroy() => DisableDeviceButtonListener();
 }
