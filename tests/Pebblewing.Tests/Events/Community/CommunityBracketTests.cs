@@ -18,11 +18,15 @@ public sealed class CommunityBracketTests
 {
     private sealed record Shown(int PinnedScore, string PinnedRank, List<string> OwnBracketScores);
 
-    private static Shown PlayAndOpen(LoopbackGameServer server, int eggs)
+    /// <summary>
+    /// A returning player in <paramref name="data"/> whose game, against <paramref name="server"/>, lays
+    /// <paramref name="eggs"/> for the running community event and sends them as at the end of a run. The harness is
+    /// left running for the caller, who disposes it.
+    /// </summary>
+    internal static GameHarness LayAndSend(LoopbackGameServer server, string data, int eggs)
     {
-        var data = Path.Combine(Path.GetTempPath(), "pebblewing-community-bracket-" + Guid.NewGuid().ToString("N"));
         EventScreensGame.PrepareReturningPlayer(data, level: 3);
-        using var harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = new ScreensInput(), DataPath = data, DebugBuild = false, AdFills = HarnessOptions.RewardedOnly });
+        var harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = new ScreensInput(), DataPath = data, DebugBuild = false, AdFills = HarnessOptions.RewardedOnly });
         OnlineSettings.UseServer("http", server.RootUrl);
         harness.Boot();
         void Until(Func<bool> condition, string what) =>
@@ -35,9 +39,19 @@ public sealed class CommunityBracketTests
         var key = CommunityEventServerConfig.EventId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Until(() => LocalUser.EventLeaderboardRegistrationKeys.Contains(key), "the player registered for the event");
         var brackets = server.Game.Store.BracketCount(key);
+        var members = server.Game.Store.BracketMembers(key, Math.Max(1, brackets)).Count;
         // As at the end of a run.
         EventLeaderboardManager.Manager!.SubmitScore();
-        Until(() => server.Game.Store.BracketCount(key) > brackets, "the eggs sent");
+        Until(() => server.Game.Store.BracketCount(key) > brackets || server.Game.Store.BracketMembers(key, brackets).Count > members, "the eggs sent");
+        return harness;
+    }
+
+    private static Shown PlayAndOpen(LoopbackGameServer server, int eggs)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "pebblewing-community-bracket-" + Guid.NewGuid().ToString("N"));
+        using var harness = LayAndSend(server, data, eggs);
+        void Until(Func<bool> condition, string what) =>
+            Assert.True(OnlineHarness.StepUntil(harness, condition, EventScreensGame.HangGuard), what + ". Errors: " + string.Join(" | ", harness.Errors));
         NameChangePopupManager.HasShownNameChangePopup = true;
         PebblewingGameManager.HandleCommunityEventButtonTapped();
         harness.Step(3);
