@@ -30,7 +30,7 @@ public sealed class CommunityBracketTests
         OnlineSettings.UseServer("http", server.RootUrl);
         harness.Boot();
         void Until(Func<bool> condition, string what) =>
-            Assert.True(OnlineHarness.StepUntil(harness, condition, EventScreensGame.HangGuard), what + ". Errors: " + string.Join(" | ", harness.Errors));
+            Assert.True(OnlineHarness.StepUntil(harness, condition, EventScreensGame.HangGuard), what + " (" + CommunityServer.State() + "). Errors: " + string.Join(" | ", harness.Errors));
         Until(() => GameProbe.IsTitleReady() && CommunityEventManager.IsActive && CommunityEventMissionManager.RequiredProgressForLayEggMainMission() > 0, "the community event running");
         for (var i = 0; i < eggs; i++)
         {
