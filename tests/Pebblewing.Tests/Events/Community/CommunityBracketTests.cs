@@ -58,7 +58,9 @@ public sealed class CommunityBracketTests
         var screen = CommunityEventTitlePanel.CurrentScreen!;
         var list = screen.List!;
         screen.ShowEggsTabUI();
-        Until(() => list.PlayerItem!.SceneObject.ActiveSelf && !screen.IsShowingScores, "the eggs tab with the player's row");
+        // The reply to the eggs sent may land after the screen has shown the rows kept from the registration.
+        var sent = eggs.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Until(() => list.PlayerItem!.SceneObject.ActiveSelf && !screen.IsShowingScores && list.PlayerItem.Item?.PlayerScore == sent, "the eggs tab with the player's row and its eggs");
         var ghosts = LocalUser.CurrentGhostScoreObjects;
         var own = new List<string>();
         for (var i = 0; i < list.RowCount; i++)
