@@ -161,7 +161,7 @@ public sealed class ConfigFiles
     /// <summary>
     /// A table: one row per record. A table is sent whole or not at all, since the game replaces its table with the
     /// rows it gets: a row that would lose a value (a nested list, a text the line format cannot carry) keeps the
-    /// whole table back.
+    /// whole table back. An empty text loses nothing, as the game's row has it empty already.
     /// </summary>
     private static void AppendTable(StringBuilder reply, string name, JsonArray table, List<string> skipped)
     {
@@ -180,7 +180,12 @@ public sealed class ConfigFiles
                 {
                     continue;
                 }
-                if (!TryText(value, out var text) || !Travels(key) || !Travels(text))
+                // A row's texts are empty in the game unless given, so an empty one travels by being left out.
+                if (TryText(value, out var text) && text.Length == 0)
+                {
+                    continue;
+                }
+                if (!TryText(value, out text) || !Travels(key) || !Travels(text))
                 {
                     skipped.Add(name + " (its " + key + " cannot travel in the line reply)");
                     return;

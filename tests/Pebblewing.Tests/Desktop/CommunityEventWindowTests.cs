@@ -107,6 +107,49 @@ public sealed class CommunityEventWindowTests : IDisposable
     }
 
     [Fact]
+    public void In_the_window_the_eggs_tab_lists_the_players_bracket_from_the_server_with_its_own_row_pinned()
+    {
+        if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))
+        {
+            return;
+        }
+        using var server = LoopbackGameServer.Start();
+        CommunityEventServerConfig.Write(server.Game.Context.Config.GamePath, LoopbackGameServer.StartTime.ToUnixTimeSeconds());
+        // Two other players of the bracket send their eggs first, then the one whose window is photographed.
+        foreach (var (name, eggs) in new[] { ("first", 60), ("second", 25), ("own", 40) })
+        {
+            CommunityBracketTests.LayAndSend(server, Path.Combine(_Temp, name), eggs).Dispose();
+        }
+        var key = CommunityEventServerConfig.EventId.ToString(CultureInfo.InvariantCulture);
+        Assert.Equal(1, server.Game.Store.BracketCount(key));
+        Assert.Equal([60L, 40L, 25L], server.Game.Store.BracketMembers(key, 1).Select(m => m.Score));
+
+        var start = EventReadyFrame;
+        var script = new StringBuilder();
+        script.Append(Tap(start + 20, Screen(CommunityEventTitlePanel.PanelOffset)));
+        script.Append(Tap(start + 120, Screen(new Vector2(-205f, 290f))));
+        script.Append(Tap(start + 220, Screen(CommunityEventParticipationUIController.EggsTabOffset)));
+        var scriptPath = Path.Combine(_Temp, "bracket.txt");
+        File.WriteAllText(scriptPath, script.ToString());
+        var shot = Path.Combine(_Temp, "community-bracket.png");
+        var result = DesktopProcess.Run(
+            ["--frames", (start + 310).ToString(CultureInfo.InvariantCulture), "--script", scriptPath, "--data-dir", Path.Combine(_Temp, "own"),
+                "--screenshot-at", string.Create(CultureInfo.InvariantCulture, $"{start + 300}:{shot}")],
+            xvfb, new Dictionary<string, string?> { ["PEBBLEWING_GAME_SERVER"] = "http://" + server.RootUrl }, timeoutSeconds: 600);
+        _Output.WriteLine(result.ToString());
+        DesktopProcess.KeepScreenshot(shot, "community-bracket.png");
+
+        var (image, box) = WindowRunTests.LoadShot(result, shot, "community-bracket");
+        WindowRunTests.AssertColours(image, box, [
+            (Screen(CommunityEventParticipationUIController.EggsTabOffset + new Vector2(200f, 0f)), UiPalette.Sun, "the lit eggs tab"),
+            // The bracket's second and third rows under the first, then nothing more: the bracket is three players.
+            (new Vector2(330f, 361f), UiPalette.White, "the second row"),
+            (new Vector2(330f, 425f), UiPalette.Cream, "the third row"),
+            (new Vector2(330f, 819f), UiPalette.Sun, "the player's own row pinned under the list"),
+        ], "community-bracket");
+    }
+
+    [Fact]
     public void In_the_window_an_ended_community_event_the_player_took_part_in_shows_its_completed_popup_at_the_title()
     {
         if (!DesktopProcess.CanOpenWindows(_Output, out var xvfb))

@@ -1,4 +1,5 @@
 using Pebblewing.Engine;
+using Pebblewing.Engine.Rendering;
 using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Meta;
@@ -168,5 +169,56 @@ public sealed class BackTableTests : IDisposable
         Assert.False(QuitGameDialog.IsShowing, "Escape after the spin asked to quit over the slot machine");
         Assert.False(PopupManager.IsShowing(PopupName.SLOT_MACHINE), "Escape after the spin left the slot machine up");
         Assert.Empty(_Game.Harness.Errors);
+    }
+}
+
+/// <summary>What Escape does on the community screen and its popups, with a community event running.</summary>
+public sealed class CommunityBackTableTests
+{
+    public static TheoryData<string> Shown => new() { "community screen", "name popup", "completed popup" };
+
+    [Theory]
+    [MemberData(nameof(Shown))]
+    public void Escape_on_the_community_screen_or_its_popups_goes_back_to_the_title_and_only_then_asks_to_quit(string shown)
+    {
+        using var game = new Pebblewing.Tests.Events.Community.CommunityEventGame();
+        string? popup = null;
+        switch (shown)
+        {
+            case "community screen":
+                game.Open();
+                Assert.Equal(GameUI.CommunityEvent, game.Manager.ActiveUI);
+                Assert.False(game.Game.Title.SceneObject.ActiveSelf);
+                break;
+            case "name popup":
+                popup = PopupName.COMMUNITY_EVENT_NAME_CHANGE_POPUP;
+                PopupManager.ShowPopupWithName(popup);
+                break;
+            case "completed popup":
+                popup = PopupName.COMMUNITY_EVENT_COMPLETED_POPUP;
+                PopupManager.ShowPopupWithName(popup);
+                break;
+        }
+        game.Game.SettlePopups();
+        if (popup != null)
+        {
+            Assert.True(PopupManager.IsShowing(popup));
+        }
+
+        game.Game.PressBack();
+        game.Game.SettlePopups();
+
+        Assert.False(QuitGameDialog.IsShowing, "Escape on the " + shown + " asked to quit");
+        Assert.False(popup != null && PopupManager.IsShowing(popup), "Escape left the " + shown + " on screen");
+        Assert.True(popup != null || game.Manager.ActiveUI == GameUI.Title, "Escape on the community screen left " + game.Manager.ActiveUI + " up");
+        Assert.True(game.Game.Title.SceneObject.ActiveSelf);
+        Assert.True(RenderCameraComponent.MainCamera!.Enabled);
+        Assert.False(game.Screen.SceneObject.ActiveSelf);
+
+        // Back on the title nothing is left to close.
+        game.Game.Step(5);
+        game.Game.PressBack();
+        Assert.True(QuitGameDialog.IsShowing);
+        Assert.Empty(game.Game.Harness.Errors);
     }
 }

@@ -25,6 +25,8 @@ public sealed class CommunityEventService
     private readonly Action _OnReady;
     private readonly Action<ConfigUpdatedEvent> _OnConfigUpdated;
     private readonly Action<OnSkinPackReadyEvent> _OnSkinPackReady;
+    private readonly Action<Scene> _OnSceneLoaded;
+    private readonly Action<GameManagerComponent> _OnStartupComplete;
     private readonly Func<int, bool> _IsSkinPackReadyForEvent;
     private bool _ManagerRegistered;
     private bool _MissionsRegistered;
@@ -41,6 +43,8 @@ public sealed class CommunityEventService
         _OnReady = OnCommunityEventReady;
         _OnConfigUpdated = _ => OnConfigUpdated();
         _OnSkinPackReady = OnSkinPackReady;
+        _OnSceneLoaded = _ => LookAgain();
+        _OnStartupComplete = _ => LookAgain();
     }
 
     /// <summary>The live host's service; none outside a host or before the composition root made it.</summary>
@@ -83,6 +87,8 @@ public sealed class CommunityEventService
         Feature.Channel.LiveEventReady.Add(_OnReady);
         ConfigUpdatedEvent.AddObserver(_OnConfigUpdated);
         GlobalObserver.AddObserver(_OnSkinPackReady);
+        Scenes.SceneLoaded += _OnSceneLoaded;
+        GameManager.InitialisationComplete += _OnStartupComplete;
     }
 
     public void Stop()
@@ -95,6 +101,8 @@ public sealed class CommunityEventService
         Feature.Channel.LiveEventReady.Remove(_OnReady);
         ConfigUpdatedEvent.RemoveObserver(_OnConfigUpdated);
         GlobalObserver.RemoveObserver(_OnSkinPackReady);
+        Scenes.SceneLoaded -= _OnSceneLoaded;
+        GameManager.InitialisationComplete -= _OnStartupComplete;
     }
 
     public void UpdateConfig() => Feature.UpdateLiveEventsConfig<PebblewingCommunityEvent>(SharedAppConfig.LocalConfig?.CommunityEvents);
@@ -108,6 +116,29 @@ public sealed class CommunityEventService
         if (_MissionsRegistered)
         {
             Missions.RefreshCommunityEventMissions();
+        }
+        LookAgain();
+    }
+
+    // The event's art, its pack and the server's time come in any order, and the skin packs start after this
+    // manager: when the last of them lands without a word to this service (the time known, the pack ready while
+    // another event was current), the event would wait ready for good. The end of start-up, every scene load and
+    // every new configuration look again and start an event that is ready to start.
+    private void LookAgain()
+    {
+        if (!_ManagerRegistered || CommunityEvent is not { AssetsReady: true } e)
+        {
+            return;
+        }
+        if (!_IsRemoteSkinPackReady && _IsSkinPackReadyForEvent(e.ID))
+        {
+            e.UpdateSkinRuleBucket();
+            Missions.RefreshCommunityEventMissions();
+            _IsRemoteSkinPackReady = true;
+        }
+        if (_IsRemoteSkinPackReady && Feature.State == LiveEventState.Ready)
+        {
+            HandleEventState();
         }
     }
 

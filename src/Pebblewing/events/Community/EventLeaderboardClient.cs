@@ -136,7 +136,11 @@ public sealed class EventLeaderboardClient
         OnEventsAndRewardsFetched?.Invoke();
     }
 
-    /// <summary>A new configuration: server events already built are built again from its rows (the active one looked up anew).</summary>
+    /// <summary>
+    /// A new configuration: server events already built are built again from its rows (the active one looked up anew)
+    /// and every listener hears of them again, so a "ServerEvent" table that arrives after the first build still
+    /// gets the player registered and its bracket fetched.
+    /// </summary>
     public void OnConfigUpdated()
     {
         if (!EventsAndRewardsFetched)
@@ -148,6 +152,7 @@ public sealed class EventLeaderboardClient
         {
             ActiveServerEvent = _Registry.ServerEventWitEventKey(ActiveServerEvent.EventKey);
         }
+        OnEventsAndRewardsFetched?.Invoke();
     }
 
     /// <summary>Once the server events are built: the enabled event under <paramref name="eventId"/> becomes active (or none).</summary>

@@ -24,6 +24,8 @@ public sealed class RemoteSkinsManagerComponent : Behaviour, IGameManagerInitial
     private readonly List<RemoteSkinPack> _RemoteSkinPacks = new();
     private readonly HashSet<string> _MergedPages = new(StringComparer.Ordinal);
     private List<SkinPackRow> _Rows = new();
+    private readonly Dictionary<RemoteSkinPack, string> _EventIdsBefore = new();
+    private Action<ConfigUpdatedEvent>? _OnConfigUpdated;
 
     public IReadOnlyList<RemoteSkinPack> RemoteSkinPacks => _RemoteSkinPacks;
 
@@ -44,6 +46,9 @@ public sealed class RemoteSkinsManagerComponent : Behaviour, IGameManagerInitial
         }
         RemoteSkinsManager.SetManager(this);
         Refresh();
+        // A configuration that arrives after start-up may name other events for a pack: the list follows it.
+        _OnConfigUpdated = _ => Refresh();
+        ConfigUpdatedEvent.AddObserver(_OnConfigUpdated);
         yield break;
     }
 
@@ -58,6 +63,7 @@ public sealed class RemoteSkinsManagerComponent : Behaviour, IGameManagerInitial
 
     protected override void OnDestroy()
     {
+        ConfigUpdatedEvent.RemoveObserver(_OnConfigUpdated);
         if (RemoteSkinsManager.Manager == this)
         {
             RemoteSkinsManager.SetManager(null);
@@ -76,7 +82,20 @@ public sealed class RemoteSkinsManagerComponent : Behaviour, IGameManagerInitial
             }
         }
         var baseEntry = _RemoteSkinPacks.Count > 0 ? _RemoteSkinPacks[0] : new RemoteSkinPack();
+        _EventIdsBefore.Clear();
+        foreach (var pack in _RemoteSkinPacks)
+        {
+            _EventIdsBefore[pack] = pack.LiveEventIDs;
+        }
         DynamicDatabaseHelper.UpdateDatabase(_RemoteSkinPacks, _Rows, baseEntry);
+        // A ready pack that now names other events is announced again, so an event it now belongs to can start.
+        foreach (var pack in _RemoteSkinPacks.ToArray())
+        {
+            if (pack.IsReady && _EventIdsBefore.TryGetValue(pack, out var before) && before != pack.LiveEventIDs)
+            {
+                GlobalObserver.NotifyObservers(new OnSkinPackReadyEvent(pack));
+            }
+        }
         foreach (var pack in _RemoteSkinPacks)
         {
             if (!pack.Enabled)

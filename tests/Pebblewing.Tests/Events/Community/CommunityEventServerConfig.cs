@@ -50,10 +50,10 @@ internal static class CommunityEventServerConfig
                 }
             }
         }
-        // No empty texts: the line format carries none, and a row that would lose one keeps the whole table back.
+        // Empty texts as an operator's row has them (the shipped row too): they must not keep the table from the game.
         config["ServerEvent"] = new JsonArray(new JsonObject
         {
-            ["eventKey"] = EventId.ToString(System.Globalization.CultureInfo.InvariantCulture), ["enable"] = true, ["region"] = "global",
+            ["eventKey"] = EventId.ToString(System.Globalization.CultureInfo.InvariantCulture), ["enable"] = true, ["region"] = "global", ["recurrence"] = string.Empty, ["rewardTiers"] = string.Empty,
             ["startTimeUnix"] = start, ["durationSeconds"] = end - start, ["scoreRateSeconds"] = 0, ["registrationSeconds"] = 0, ["maxMembers"] = bracketSize, ["scoringMethod"] = "sum",
         });
         File.WriteAllText(configPath, config.ToJsonString());

@@ -103,14 +103,25 @@ public sealed class ServerEventTests
     [Fact]
     public void A_new_configuration_rebuilds_the_server_events_and_the_active_one_with_them()
     {
-        var rows = new List<ServerEventConfig> { Row("201") };
+        List<ServerEventConfig>? rows = null;
         var client = new EventLeaderboardClient(Registry(Start + 10),
             new EventLeaderboardRequester("a", "1", static () => new Pebblewing.Online.AccessToken("u", "t"), static () => 0, static () => 0),
             static () => 0, static () => "u", () => rows);
+        var heard = 0;
+        client.OnEventsAndRewardsFetched += () => heard++;
         // Nothing is built before the first ask.
+        rows = [Row("201")];
         client.OnConfigUpdated();
         Assert.Null(client.Registry.ServerEvents);
+        Assert.Equal(0, heard);
+        // The first ask comes before the configuration holds the table: nothing to build yet.
+        rows = null;
         client.GetEventBracketsAndRewards();
+        Assert.Null(client.Registry.ServerEvents);
+        // The table arrives later: its events are built and the listeners (who register the player) hear of them.
+        rows = [Row("201")];
+        client.OnConfigUpdated();
+        Assert.Equal(2, heard);
         client.SetActiveEvent("201");
         Assert.Equal(50, client.ActiveServerEvent!.MaxMembers);
         rows = [Row("201", members: 2)];

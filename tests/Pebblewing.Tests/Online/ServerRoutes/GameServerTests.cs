@@ -373,6 +373,29 @@ public sealed class GameServerTests
         }
     }
 
+    [Fact]
+    public void A_table_row_with_an_empty_text_is_sent_with_its_other_values()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pebblewing-config-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var files = new ConfigFiles(folder, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+            Directory.CreateDirectory(files.Folder);
+            File.WriteAllText(files.GamePath, "{\"ServerEvent\":[{\"eventKey\":\"201\",\"recurrence\":\"\",\"maxMembers\":2},{\"eventKey\":\"202\",\"recurrence\":\"weekly\"}]}");
+
+            var map = new FlightsServerResponseParser(System.Text.Encoding.UTF8.GetBytes(files.Reply(files.GamePath, string.Empty)!)).GetResponse();
+
+            var rows = Assert.IsAssignableFrom<System.Collections.IList>(map["ServerEvent"]).Cast<IDictionary<string, object?>>().ToList();
+            Assert.Equal(2, rows.Count);
+            Assert.Equal(("201", "2", false), ((string)rows[0]["eventKey"]!, (string)rows[0]["maxMembers"]!, rows[0].ContainsKey("recurrence")));
+            Assert.Equal("weekly", rows[1]["recurrence"]);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>Keeps the warnings a server writes.</summary>
     private sealed class WarningLog : Microsoft.Extensions.Logging.ILogger
     {

@@ -1,0 +1,92 @@
+using Pebblewing.Events;
+using Pebblewing.Flow;
+using Pebblewing.Framework;
+using Pebblewing.Online;
+using Pebblewing.Tests.Harness;
+using Pebblewing.Tests.Online.Server;
+using Pebblewing.Tests.Run.Hub;
+using Pebblewing.Tests.Screens;
+
+namespace Pebblewing.Tests.Events.Community;
+
+/// <summary>
+/// Two players of one community event against the real game server, its brackets one player each: each lays its
+/// eggs, sends them, and its eggs tab shows its own bracket's rows (its own row and the simulated ones) with its row
+/// pinned, never the other player's.
+/// </summary>
+public sealed class CommunityBracketTests
+{
+    private sealed record Shown(int PinnedScore, string PinnedRank, List<string> OwnBracketScores);
+
+    /// <summary>
+    /// A returning player in <paramref name="data"/> whose game, against <paramref name="server"/>, lays
+    /// <paramref name="eggs"/> for the running community event and sends them as at the end of a run. The harness is
+    /// left running for the caller, who disposes it.
+    /// </summary>
+    internal static GameHarness LayAndSend(LoopbackGameServer server, string data, int eggs)
+    {
+        EventScreensGame.PrepareReturningPlayer(data, level: 3);
+        var harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = new ScreensInput(), DataPath = data, DebugBuild = false, AdFills = HarnessOptions.RewardedOnly });
+        OnlineSettings.UseServer("http", server.RootUrl);
+        harness.Boot();
+        void Until(Func<bool> condition, string what) =>
+            Assert.True(OnlineHarness.StepUntil(harness, condition, EventScreensGame.HangGuard), what + " (" + CommunityServer.State() + "). Errors: " + string.Join(" | ", harness.Errors));
+        Until(() => GameProbe.IsTitleReady() && CommunityEventManager.IsActive && CommunityEventMissionManager.RequiredProgressForLayEggMainMission() > 0, "the community event running");
+        for (var i = 0; i < eggs; i++)
+        {
+            CommunityEventMissionManager.OnPlayerLayEggMainMission();
+        }
+        var key = CommunityEventServerConfig.EventId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Until(() => LocalUser.EventLeaderboardRegistrationKeys.Contains(key), "the player registered for the event");
+        var brackets = server.Game.Store.BracketCount(key);
+        var members = server.Game.Store.BracketMembers(key, Math.Max(1, brackets)).Count;
+        // As at the end of a run.
+        EventLeaderboardManager.Manager!.SubmitScore();
+        Until(() => server.Game.Store.BracketCount(key) > brackets || server.Game.Store.BracketMembers(key, brackets).Count > members, "the eggs sent");
+        return harness;
+    }
+
+    private static Shown PlayAndOpen(LoopbackGameServer server, int eggs)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "pebblewing-community-bracket-" + Guid.NewGuid().ToString("N"));
+        using var harness = LayAndSend(server, data, eggs);
+        void Until(Func<bool> condition, string what) =>
+            Assert.True(OnlineHarness.StepUntil(harness, condition, EventScreensGame.HangGuard), what + ". Errors: " + string.Join(" | ", harness.Errors));
+        NameChangePopupManager.HasShownNameChangePopup = true;
+        PebblewingGameManager.HandleCommunityEventButtonTapped();
+        harness.Step(3);
+        var screen = CommunityEventTitlePanel.CurrentScreen!;
+        var list = screen.List!;
+        screen.ShowEggsTabUI();
+        // The reply to the eggs sent may land after the screen has shown the rows kept from the registration.
+        var sent = eggs.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Until(() => list.PlayerItem!.SceneObject.ActiveSelf && !screen.IsShowingScores && list.PlayerItem.Item?.PlayerScore == sent, "the eggs tab with the player's row and its eggs");
+        var ghosts = LocalUser.CurrentGhostScoreObjects;
+        var own = new List<string>();
+        for (var i = 0; i < list.RowCount; i++)
+        {
+            if (list.Item(i)?.PlayerData is { } row && !ghosts.Contains(row))
+            {
+                own.Add(row.Score);
+            }
+        }
+        var pinned = list.PlayerItem!.Item!;
+        return new Shown(int.Parse(pinned.PlayerScore, System.Globalization.CultureInfo.InvariantCulture), pinned.PlayerRank, own);
+    }
+
+    [Fact]
+    public void Each_players_eggs_tab_shows_its_own_brackets_rows_with_its_row_pinned()
+    {
+        using var server = LoopbackGameServer.Start();
+        CommunityEventServerConfig.Write(server.Game.Context.Config.GamePath, LoopbackGameServer.StartTime.ToUnixTimeSeconds(), bracketSize: 1);
+
+        var first = PlayAndOpen(server, eggs: 40);
+        var second = PlayAndOpen(server, eggs: 25);
+
+        Assert.Equal(40, first.PinnedScore);
+        Assert.Equal(["40"], first.OwnBracketScores);
+        Assert.Equal(25, second.PinnedScore);
+        Assert.Equal(["25"], second.OwnBracketScores);
+        Assert.False(string.IsNullOrEmpty(first.PinnedRank));
+    }
+}
