@@ -97,10 +97,21 @@ public sealed class KillDuringCommunityClaimTests : IDisposable
             : ["--headless", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data];
 
         // One whole launch: the claim pays once, the second tap nothing.
-        var whole = Path.Combine(_Folder.DataPath, "whole");
-        CopyFolder(template, whole);
-        var ran = DesktopProcess.Run(Launch(whole, claiming: true), environment: environment);
-        Assert.True(ran.ExitCode == 0, ran.ToString());
+        // Its frames run as fast as they can while the server's replies take real time: when a busy machine's replies
+        // came after the script's taps and nothing was claimed, it is launched again from a fresh copy.
+        var whole = string.Empty;
+        var ran = default(DesktopProcess.Result)!;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            whole = Path.Combine(_Folder.DataPath, "whole" + attempt.ToString(CultureInfo.InvariantCulture));
+            CopyFolder(template, whole);
+            ran = DesktopProcess.Run(Launch(whole, claiming: true), environment: environment);
+            Assert.True(ran.ExitCode == 0, ran.ToString());
+            if (Read(whole) != before)
+            {
+                break;
+            }
+        }
         Assert.True(Read(whole) == new Held(true, before.Coins + Coins), "the whole launch: " + Read(whole) + " (before " + before + ")\n" + ran);
 
         var outcomes = new List<string>();
