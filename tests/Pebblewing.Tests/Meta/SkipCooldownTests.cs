@@ -33,8 +33,11 @@ public sealed class SkipCooldownTests
         // Long enough that the time a loaded machine takes over the video and the next level's load (the catch-up
         // counts it on the device clock) leaves it running.
         Skip(game).CooldownComponent!.SetCooldownTimerSeconds(30);
+        // The skip plays a rewarded video: on a loaded machine the first one may not be loaded at the first death.
+        game.Until(AdsManager.IsRVAvailable, 600, "a rewarded video to be ready");
         DieOnce(game);
         game.Tap(game.GameOver.SkipLevelButton);
+        Assert.True(game.Video!.IsShowing || AdsManager.IsShowingAd, "the skip played no video");
         game.Until(() => !game.Video!.IsShowing && !AdsManager.IsShowingAd, VideoFrames, "the skip video's end");
         game.WaitForTitle();
 
