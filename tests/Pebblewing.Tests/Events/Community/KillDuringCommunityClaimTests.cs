@@ -98,16 +98,17 @@ public sealed class KillDuringCommunityClaimTests : IDisposable
 
         // One whole launch: the claim pays once, the second tap nothing.
         // Its frames run as fast as they can while the server's replies take real time: when a busy machine's replies
-        // came after the script's taps and nothing was claimed, it is launched again from a fresh copy.
+        // came after the script's taps, nothing was claimed (the panel's tap may then have started a run and picked up
+        // its coins instead), and it is launched again from a fresh copy.
         var whole = string.Empty;
         var ran = default(DesktopProcess.Result)!;
-        for (var attempt = 0; attempt < 3; attempt++)
+        for (var attempt = 0; attempt < 5; attempt++)
         {
             whole = Path.Combine(_Folder.DataPath, "whole" + attempt.ToString(CultureInfo.InvariantCulture));
             CopyFolder(template, whole);
             ran = DesktopProcess.Run(Launch(whole, claiming: true), environment: environment);
             Assert.True(ran.ExitCode == 0, ran.ToString());
-            if (Read(whole) != before)
+            if (Read(whole).Marked)
             {
                 break;
             }
