@@ -337,85 +337,19 @@ public static partial class PebblewingGame
             var painting = PaintArt();
             Graphics.UseAtlasWhenFirstNeeded(() => painting.GetAwaiter().GetResult());
         }
-        UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));
-        GameSceneManager.UseSteps(SceneSteps);
-        PopupManager.RegisterBuiltPopups = BuiltPopups.RegisterAll;
-        PopupManager.ReportPopupShown = PopupShowLog.Report;
-        DeviceManager.ShowQuitDialog = QuitGameDialog.ShowDialog;
-        GameSceneManager.ShowPopup = PopupManager.ShowForScene;
-        SettingsManager.MusicSwitch = SoundManager.EnableBGM;
-        SettingsManager.SfxSwitch = SoundManager.EnableSFX;
-        TitlePopupSteps.ShowDailyLoginBonus = DailyLoginBonusPopupManager.DisplayDailyLoginBonusPopupIfPossible;
-        TitlePopupSteps.ShowExpiredDailySkins = DailyChallengeManager.ToggleSkinPreviewExpiryUI;
-        TitlePopupSteps.ShowUnfinishedDailyChallenge = DailyChallengePopups.ShowUnfinishedDailyChallenge;
-        TitlePopupSteps.EventPrompts = new LiveEventTitlePrompts();
-        TitlePopupSteps.RewardEndedCommunityEvents = CommunityEventManager.RewardCompletedEventsWhenKnown;
-        LogManager.UseFacts(new GameAnalyticsFacts());
-        CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
-        BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
-        GameSceneManager.OpenDailyChallenge = PushFlow.HandleDailyChallengeDestination;
-        ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
-        ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
-        InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
-        RedeemRewardManager.UseSceneReload(PebblewingGameManager.LoadNextScene);
-        DailyHooks.CurrentGameTypeSource = static () => PebblewingGameManager.GameType;
-        DailyHooks.PreviousGameTypeSource = static () => PebblewingGameManager.PreviousGameType;
-        DailyHooks.CachedCoinsSource = static () => PebblewingGameManager.HasCachedCoinsForAnimation;
-        DailyHooks.StartDailyChallengeAction = PebblewingGameManager.HandleDailyChallengeStart;
-        DailyHooks.ShowSkinStoreAction = static () => PlayerSkinStore.Open();
-        SkinStoreHooks.StoreSetUp = PreregistrationManager.TryShowingPreRegistrationRewardPopup;
-        GameplayManagerComponent.UseHouseSkinFinder(HouseProgressionManager.FindHouseSkin);
-        InteriorHooks.RaiseHouseTier = HouseProgressionManager.AttemptTierUpgrade;
-        DailyHooks.DismissSlotMachineAction = PebblewingGameManager.DismissSlotMachineGame;
-        DailyHooks.RefillSlotMachineAction = PebblewingGameManager.HandleSlotMachineRVRollsRefreshButtonPressed;
-        DailyHooks.ShowPlayerSkinAction = static key => PebblewingGameManager.ChangePlayerSkinDisplay(key ?? string.Empty);
-        BuddyRescueKeyController.UseRules(static () => PebblewingGameManager.GameType, static () => ChallengeSources.Source?.IsKeyMission ?? false);
-        MiniGameProcessor.UseSkinRules(SkinProgressionManager.EnableProgression, SkinUnlocking.AddMiniGameEarnedCoins);
-        AppInactivityManager.UseRewardPopup(ReturnUserRewards.Show);
-        GameplayUI.UseLevelForUI(static () => CurrentLevelTracker.CurrentLevelForUI);
-        PushSettings.UseCoinBucket(static () => CoinManager.CurrentCoinCountBucket);
-        // The campaign's repeating-theme counter reads the theme sequence through its own hooks.
-        LevelProgressionManager.SequenceThemeCount = LevelThemeManager.GetSequenceThemeCount;
-        LevelProgressionManager.CurrentThemeIndex = LevelThemeManager.GetCurrentThemeIndex;
-        LimitedRVSkinsManager.UseHideElementsForDisplay(PebblewingGameManager.HideElementsForRateMePopupDisplay);
-        SocialShareManager.UseHub(ShareStep.HandleShareBestScoreClosing, static () => PebblewingGameManager.GameType == GameType.Interior);
-        SettingsPopupController.UseEngagement(RateMePopupManager.DisplayRateMePopupFromSettings, static () => CommunityPage.ShowPanel());
-        RateMePopupManager.UseHub(new RateMeHubFacts
-        {
-            HideElementsForDisplay = PebblewingGameManager.HideElementsForRateMePopupDisplay,
-            HasNewHighScore = static () => PebblewingGameManager.HasNewHighScore,
-            IsNormalGame = static () => PebblewingGameManager.GameType == GameType.Normal,
-            IsSceneChanging = static () => PebblewingGameManager.IsReloadingScene,
-        });
-        ContentSources.IsNetworkReachable = static () => NetworkAvailabilityManager.Current?.IsConnected ?? true;
-        RemoteContentRequestHandler.Install(static () => DeviceInfoUtility.GetDevicePlatform().ToString());
-        AdsManager.UsePlayFacts(new HubAdPlayFacts());
-        UserConsentManager.UseCountrySource(static () => LocationFeature.CurrentLocation);
-        LegacyAdUnitDevicesManager.UseDecider(DeviceCapability.Decide);
-        // While an ad is on screen the back key is its own: it closes the ad, as its close control does.
-        var adService = DesktopAdService.Instance;
-        Action closeAd = () => adService.Panel?.CloseByPlayer();
-        adService.AdShown += (_, _) => DeviceManager.AddBackButtonHandler(closeAd);
-        adService.AdClosed += (_, _) => DeviceManager.RemoveBackButtonHandler(closeAd);
-        UserProperties.UseDaysOfPlaying(static () => DaysOfPlayingManager.DaysOfPlaying);
-        UserProperties.UseRemindMe(static () => LogManager.Facts is { HasCurrentLiveEvent: false, HasUpcomingLiveEvent: true, HasOptedInRemindMeForUpcomingEvent: true });
+        WireServices();
+        WireFeatures();
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
         Scenes.Register(EndlessSceneManager.SCENE_NAME, EndlessSceneBuilder.Build);
         Scenes.Register(MiniGameSceneManager.SCENE_NAME, MiniGameSceneBuilder.Build);
         Scenes.Register(SceneNames.Empty, SceneLoadFlow.BuildEmptyScene);
         Scenes.Register(SceneNames.Interior, InteriorSceneBuilder.Build);
-        InteriorSceneHooks.UseSceneLoads(InteriorSceneLoads.LoadInteriorRoomsScene, InteriorSceneLoads.ReloadGameScene);
-        InteriorSceneHooks.UseEndedEventRewards(static () => LiveEventService.Current?.EndedEventRewardRules() ?? []);
-        InteriorHooks.GrantRoomReward = InteriorRoomRewardManager.GrantRoomCompletionReward;
-        SkinUnlockPopupController.UseRoomRewards(InteriorRoomRewardManager.TakeRoomForRewardPopup);
-        InteriorHooks.AnimateInteriorRoomCoins = static (coins, duration) => InteriorRoomsUIController.Current?.AddCoinsWithAnimation(coins, duration, InteriorRoomsUIController.COUNT_UP_DELAY);
         InteriorPopups.Register();
         InteriorRoomTemplates.Register();
         ProvideLeaderboards(EngineHost.Current!);
         LiveEventScreens.RegisterPopups();
         CommunityEventScreens.RegisterPopups();
-        ChallengeSources.UseForEventRuns(new LiveEventChallengeSource());
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);

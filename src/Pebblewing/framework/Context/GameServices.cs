@@ -52,6 +52,37 @@ public sealed class GameServices
             : $"The live engine host has no game services (asked for {name}): the composition root puts them on the host (PebblewingGame.Install).");
     }
 
+    /// <summary>
+    /// The live host's service of type <typeparamref name="T"/>, one the composition root built with its
+    /// collaborators and put here with <see cref="Provide{T}"/>. Throws when there is none: a call that reaches a
+    /// service nobody built is a wiring fault, never a silent neutral answer.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static T Service<T>()
+        where T : class
+    {
+        var services = Current ?? throw Missing(typeof(T));
+        return Volatile.Read(ref services._Parts).TryGetValue(typeof(T), out var part)
+            ? (T)part
+            : throw new InvalidOperationException($"No {typeof(T).Name} was built for this host: the composition root (PebblewingGame.Install) builds it with its collaborators.");
+    }
+
+    /// <summary>
+    /// Puts <paramref name="service"/>, built with its collaborators by the composition root, on these services,
+    /// found with <see cref="Service{T}"/> (and <see cref="Of{T}"/>) from then on. Providing a type again replaces
+    /// the earlier one: a test puts its own in the root's place.
+    /// </summary>
+    public T Provide<T>(T service)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        lock (_Gate)
+        {
+            Volatile.Write(ref _Parts, new Dictionary<Type, object>(_Parts) { [typeof(T)] = service });
+        }
+        return service;
+    }
+
     /// <summary>This host's state object of type <typeparamref name="T"/>, made on first use.</summary>
     /// <remarks>
     /// Save-file workers reach the main-thread dispatcher through its facade, so a lookup may come from another
