@@ -59,7 +59,7 @@ public sealed class InteriorBench : IBench
         PrefsUtil.SetBool(InteriorRoomsUIController.DID_SHOW_TUTORIAL_POPUP, true);
         host.RunFrames(60);
         PopupManager.CloseAllShownPopups();
-        InteriorSceneHooks.LoadInteriorRoomsScene();
+        InteriorLinks.Current.LoadInteriorRoomsScene();
         if (!host.RunUntil(() => InteriorSceneManager.Current is { RoomAssembler.IsAssembled: true } && !Pebblewing.Flow.PebblewingGameManager.IsReloadingScene, 3000))
         {
             Console.WriteLine("interior: the interior did not open within 3000 frames");

@@ -284,8 +284,7 @@ public static partial class PebblewingGame
         if (platform.Seed is { } seed)
         {
             GameRandom.Source = new SystemRandomSource(seed);
-            // The keys' own draws too, so the same keys show in a scripted run's every replay.
-            BuddyRescueKeyController.Draws = new Random(seed);
+            SeedKeyDraws(seed);
         }
         if (platform.DeviceTime is { } deviceTime)
         {

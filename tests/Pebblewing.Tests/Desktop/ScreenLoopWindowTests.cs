@@ -342,7 +342,8 @@ public abstract class ScreenLoopWindowTests : IDisposable
         using var harness = new GameHarness(debugBuild: false, input: input, dataPath: data);
         var recorder = new ScriptRecorder(input);
         GameRandom.Source = new SystemRandomSource(Seed);
-        BuddyRescueKeyController.Draws = new Random(Seed);
+        var keys = BuddyKeyRules.Current;
+        GameServices.Current!.Provide(new BuddyKeyRules(keys.GameType, keys.IsKeyMission, new Random(Seed)));
         harness.Boot();
         var shots = new List<Shot>();
         StepUntil(recorder, GameProbe.IsTitleReady, "the title taking taps");

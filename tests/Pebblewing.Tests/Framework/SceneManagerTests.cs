@@ -1,6 +1,7 @@
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
+using Pebblewing.Screens;
 using Pebblewing.Tests.Persistence;
 
 namespace Pebblewing.Tests.Framework;
@@ -114,6 +115,8 @@ public sealed class SceneManagerTests
         GameSceneManager.ShowPopup = name => { popups.Add(name); return true; };
         SharedAppConfig.LocalConfig!.GameConfig.ForceUpdatePopupEnable = true;
         SharedAppConfig.LocalConfig.GameConfig.LatestVersionString = "9.0";
+        // The level-loaded step starts the title's chain: none of its features is in this game, so it shows nothing.
+        GameServices.Current!.Provide(new TitleChainSteps(static () => { }, static () => { }, static _ => { }, new NoEventPrompts(), static () => null));
 
         var manager = new SceneObject("GameSceneManager").AddComponent<GameSceneManager>();
         Assert.Equal(["HandThemeSequenceToThemeHolder", "AddBasicsTutorial", "AddDebugMenu"], ran);
@@ -136,5 +139,32 @@ public sealed class SceneManagerTests
             "LoadLevelPieceSeries", "GiveSeriesToGenerator", "LoadParallax", "GenerateLevel", "AttachLevelEndHouse", "HandleLevelLoaded", "SetupHouseDisplayOnLevelStart", "HandleFirebasePushNotifPopup", "EnableTransition",
             "StartMinigameIfNext"], GameSceneManager.StartSteps.Select(step => step.Name));
         Assert.Equal(["UnsubscribeFromConfigUpdates", "UnloadParallax"], GameSceneManager.DestroySteps.Select(step => step.Name));
+    }
+
+    private sealed class NoEventPrompts : ITitleEventPrompts
+    {
+        public bool ShouldPromptFreeGame => false;
+
+        public bool CanDisplayLiveEventForToday => false;
+
+        public void CheckPromptForFreeGameOffer()
+        {
+        }
+
+        public void DisplayDailyLiveEventPopup()
+        {
+        }
+
+        public void DisplayLoadInPopupIfNeeded()
+        {
+        }
+
+        public void CheckPromptForReminder()
+        {
+        }
+
+        public void ShowUnfinishedEventChallenge(bool didCloseLiveEventPopup)
+        {
+        }
     }
 }

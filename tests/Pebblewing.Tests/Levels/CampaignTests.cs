@@ -180,7 +180,7 @@ public sealed class CampaignTests
     public void EveryFifthWinAfterTheCampaignMovesTheRepeatingThemeOn()
     {
         using var game = StartCampaign(levels: 10, currentLevel: 11);
-        LevelProgressionManager.SequenceThemeCount = static () => 2;
+        GameServices.Current!.Provide(new CampaignThemeLinks(static () => 2, CampaignThemeLinks.Current.CurrentThemeIndex));
 
         for (var win = 1; win <= 4; win++)
         {

@@ -32,6 +32,10 @@ internal sealed class LevelTestGame : IDisposable
         // No game manager here: the run's flow listens as the game's manager would, so a level end crossed or a
         // level loaded reaches it.
         RunFlows.Current.Subscribe();
+        // What the composition root would hand the levels, as a game of no kind sees it: keys hidden, no theme sequence.
+        var services = GameServices.Current!;
+        services.Provide(new BuddyKeyRules(static () => GameType.Unset, static () => false, new Random()));
+        services.Provide(new CampaignThemeLinks(static () => 0, static () => 0));
     }
 
     public GameHarness Harness { get; }

@@ -80,8 +80,9 @@ public sealed class DailyChallengeBannerTests
     {
         using var game = new MetaGame(_Day1);
         var starts = 0;
-        var hook = DailyHooks.StartDailyChallengeAction;
-        DailyHooks.StartDailyChallengeAction = () => starts++;
+        var hook = DailyFeatureLinks.Current;
+        GameServices.Current!.Provide(new DailyFeatureLinks(hook.GameType, hook.PreviousGameType, () => starts++, hook.ShowSkinStore, hook.ShowPlayerSkin,
+            hook.DismissSlotMachine, hook.RefillSlotMachine));
         try
         {
             // Shown before the first video has loaded: disabled, until the video's availability is reported.
@@ -125,7 +126,7 @@ public sealed class DailyChallengeBannerTests
         }
         finally
         {
-            DailyHooks.StartDailyChallengeAction = hook;
+            GameServices.Current!.Provide(hook);
         }
     }
 

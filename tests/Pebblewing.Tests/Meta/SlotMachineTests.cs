@@ -91,7 +91,9 @@ public sealed class SlotMachineTests
         Assert.Equal(LocalisationManager.Localise(SlotMachinePopupController.SPIN_BUTTON_DISABLED_STRING_KEY), popup.SpinButtonText!.Text);
         Assert.True(popup.CloseButton!.SceneObject.ActiveSelf);
         var closed = 0;
-        DailyHooks.DismissSlotMachineAction = () => closed++;
+        var links = DailyFeatureLinks.Current;
+        GameServices.Current!.Provide(new DailyFeatureLinks(links.GameType, links.PreviousGameType, links.StartDailyChallenge, links.ShowSkinStore, links.ShowPlayerSkin,
+            () => closed++, links.RefillSlotMachine));
         popup.OnSpinButtonPressed();
         Assert.Equal(1, closed);
         Assert.False(popup.IsSlotsSpinning);

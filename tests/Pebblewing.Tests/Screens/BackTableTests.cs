@@ -99,7 +99,7 @@ public sealed class BackTableTests : IDisposable
                 break;
             case "interior":
                 PrefsUtil.SetBool(InteriorRoomsUIController.DID_SHOW_TUTORIAL_POPUP, true);
-                InteriorSceneHooks.LoadInteriorRoomsScene();
+                InteriorLinks.Current.LoadInteriorRoomsScene();
                 _Game.Until(InteriorVisit.IsInteriorReady, 1200, "the interior");
                 _Game.Step(5);
                 break;
@@ -121,7 +121,7 @@ public sealed class BackTableTests : IDisposable
     [Fact]
     public void Escape_on_the_interior_closes_its_tutorial_first_then_returns_to_the_title()
     {
-        InteriorSceneHooks.LoadInteriorRoomsScene();
+        InteriorLinks.Current.LoadInteriorRoomsScene();
         _Game.Until(() => InteriorVisit.IsInteriorReady() && InteriorVisit.IsPopupUp(PopupName.INTERIOR_ROOMS_TUTORIAL_POPUP), 1200, "the interior with its tutorial");
 
         _Game.PressBack();

@@ -44,7 +44,7 @@ public sealed class EventTitleChainTests
         using var game = new HubGame(level: 2);
         game.Until(() => !PopupChainRunner.IsRunning, 120, "the load's chain to end");
         var prompts = new RecordingPrompts { FreeGame = freeGame, Daily = daily };
-        TitlePopupSteps.EventPrompts = prompts;
+        UsePrompts(prompts);
 
         PebblewingGameManager.ShowPopupsOnTitleScreenShow();
         game.Until(() => !PopupChainRunner.IsRunning, 120, "the chain to end");
@@ -64,7 +64,7 @@ public sealed class EventTitleChainTests
         using var game = new HubGame(level: 2);
         game.Until(() => !PopupChainRunner.IsRunning, 120, "the load's chain to end");
         var prompts = new RecordingPrompts();
-        TitlePopupSteps.EventPrompts = prompts;
+        UsePrompts(prompts);
         RunSession.Current.PreviousGameType = previous;
         RunSession.Current.HasCachedCoinsForAnimation = coins;
 
@@ -72,5 +72,12 @@ public sealed class EventTitleChainTests
         game.Until(() => !PopupChainRunner.IsRunning, 120, "the chain to end");
 
         Assert.Equal(calls, prompts.Calls);
+    }
+
+    // The root's steps with the event's prompts recorded instead.
+    private static void UsePrompts(ITitleEventPrompts prompts)
+    {
+        var steps = TitleChainSteps.Current;
+        GameServices.Current!.Provide(new TitleChainSteps(steps.ShowDailyLoginBonus, steps.ShowExpiredDailySkins, steps.ShowUnfinishedDailyChallenge, prompts, steps.RewardEndedCommunityEvents));
     }
 }

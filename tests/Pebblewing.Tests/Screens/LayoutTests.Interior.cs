@@ -46,7 +46,7 @@ public sealed partial class LayoutTests
         {
             using var game = new ScreensGame(renderer: new FontMetricsRenderer(metrics), screen: screen);
             PrefsUtil.SetBool(InteriorRoomsUIController.DID_SHOW_TUTORIAL_POPUP, true);
-            InteriorSceneHooks.LoadInteriorRoomsScene();
+            InteriorLinks.Current.LoadInteriorRoomsScene();
             game.Until(InteriorVisit.IsInteriorReady, 1200, "the interior");
             game.Step(70);
             LocalisationManager.AddCurrentlyAvailableLanguages();

@@ -15,8 +15,6 @@ public static class LevelProgressionManager
     {
         public LevelProgressionManagerComponent? Manager;
         public bool ShouldPatchDataAfterMinigame;
-        public Func<int> SequenceThemeCount = static () => 0;
-        public Func<int> CurrentThemeIndex = static () => 0;
     }
 
     private static State S => GameServices.Of<State>();
@@ -28,20 +26,6 @@ public static class LevelProgressionManager
     {
         get => S.ShouldPatchDataAfterMinigame;
         set => S.ShouldPatchDataAfterMinigame = value;
-    }
-
-    /// <summary>Number of themes in the repeating theme sequence; the level themes provide it (none until they exist).</summary>
-    public static Func<int> SequenceThemeCount
-    {
-        get => S.SequenceThemeCount;
-        set => S.SequenceThemeCount = value ?? (static () => 0);
-    }
-
-    /// <summary>Index of the current theme in the repeating sequence; the level themes provide it.</summary>
-    public static Func<int> CurrentThemeIndex
-    {
-        get => S.CurrentThemeIndex;
-        set => S.CurrentThemeIndex = value ?? (static () => 0);
     }
 
     public static LevelProgressionManagerComponent? Manager => _Manager;
@@ -132,4 +116,26 @@ public static class LevelProgressionManager
     public static void ResetRepeatingThemes() => _Manager?.ResetRepeatingThemes();
 
     public static void PatchSaveDataAfterMinigameIfNeeded() => _Manager?.PatchSaveDataAfterMinigame();
+}
+
+/// <summary>
+/// The repeating theme sequence as the campaign's theme counter reads it, handed over by the composition root from
+/// the level themes.
+/// </summary>
+public sealed class CampaignThemeLinks
+{
+    public CampaignThemeLinks(Func<int> sequenceThemeCount, Func<int> currentThemeIndex)
+    {
+        SequenceThemeCount = sequenceThemeCount ?? throw new ArgumentNullException(nameof(sequenceThemeCount));
+        CurrentThemeIndex = currentThemeIndex ?? throw new ArgumentNullException(nameof(currentThemeIndex));
+    }
+
+    /// <summary>The live host's links.</summary>
+    public static CampaignThemeLinks Current => GameServices.Service<CampaignThemeLinks>();
+
+    /// <summary>Number of themes in the repeating theme sequence (none until the sequence is loaded).</summary>
+    public Func<int> SequenceThemeCount { get; }
+
+    /// <summary>Index of the current theme in the repeating sequence.</summary>
+    public Func<int> CurrentThemeIndex { get; }
 }

@@ -206,7 +206,7 @@ public sealed class LevelProgressionManagerComponent : Behaviour, IGameManagerIn
     public void ProgressRepeatingThemeIndex()
     {
         var next = CurrentRepeatLevelThemeIndex + 1;
-        CurrentRepeatLevelThemeIndex = next >= LevelProgressionManager.SequenceThemeCount() ? 0 : next;
+        CurrentRepeatLevelThemeIndex = next >= CampaignThemeLinks.Current.SequenceThemeCount() ? 0 : next;
     }
 
     public void StartRepeatingThemes()
@@ -216,7 +216,7 @@ public sealed class LevelProgressionManagerComponent : Behaviour, IGameManagerIn
             return;
         }
         IsThemesRepeating = true;
-        CurrentRepeatLevelThemeIndex = LevelProgressionManager.CurrentThemeIndex();
+        CurrentRepeatLevelThemeIndex = CampaignThemeLinks.Current.CurrentThemeIndex();
         ProgressRepeatingThemeIndex();
         RepeatLevelThemeCounter = 0;
     }

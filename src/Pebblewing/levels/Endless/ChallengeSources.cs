@@ -40,31 +40,32 @@ public interface IChallengeSource
 }
 
 /// <summary>
-/// The registered challenge sources; neutral while there is none. Live-event runs ask the live events' source when
-/// one is registered, every other run the daily challenge's.
+/// The challenge sources: live-event runs ask the live events' source the composition root built, every other run
+/// the daily challenge's while it is registered (neutral while it is not).
 /// </summary>
 public static class ChallengeSources
 {
     private sealed class State
     {
         public IChallengeSource? Source;
-        public IChallengeSource? EventSource;
     }
 
-    public static IChallengeSource? Source
-    {
-        get
-        {
-            var s = GameServices.Of<State>();
-            return GameStateManager.CurrentGameType == GameType.LiveEventChallenge && s.EventSource != null ? s.EventSource : s.Source;
-        }
-    }
+    public static IChallengeSource? Source =>
+        GameStateManager.CurrentGameType == GameType.LiveEventChallenge ? EventRunChallenges.Current.Source : GameServices.Of<State>().Source;
 
     /// <summary>Registers (or, with null, drops) the source.</summary>
     public static void Use(IChallengeSource? source) => GameServices.Of<State>().Source = source;
+}
 
-    /// <summary>Registers (or, with null, drops) the source of live-event runs.</summary>
-    public static void UseForEventRuns(IChallengeSource? source) => GameServices.Of<State>().EventSource = source;
+/// <summary>The live events' challenge source, handed to live-event runs by the composition root.</summary>
+public sealed class EventRunChallenges
+{
+    public EventRunChallenges(IChallengeSource source) => Source = source ?? throw new ArgumentNullException(nameof(source));
+
+    /// <summary>The live host's source of live-event runs.</summary>
+    public static EventRunChallenges Current => GameServices.Service<EventRunChallenges>();
+
+    public IChallengeSource Source { get; }
 }
 
 /// <summary>The daily challenge's key requirement was met during a challenge run.</summary>

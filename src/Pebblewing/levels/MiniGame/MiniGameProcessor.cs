@@ -17,8 +17,6 @@ public static class MiniGameProcessor
     {
         public bool HasStarted;
         public int InitialCoinCount;
-        public Action<bool>? EnableSkinProgression;
-        public Action<int>? AddMiniGameEarnedCoins;
     }
 
     private static State S => GameServices.Of<State>();
@@ -32,16 +30,8 @@ public static class MiniGameProcessor
     /// <summary>The coin balance.</summary>
     public static int CurrentCoinCount => CoinManager.CurrentCoinCount;
 
-    /// <summary>The skin rules' two hooks: progress on or off, and the coins a won mini-game earned.</summary>
-    public static void UseSkinRules(Action<bool>? enableProgression, Action<int>? addMiniGameEarnedCoins)
-    {
-        var s = S;
-        s.EnableSkinProgression = enableProgression;
-        s.AddMiniGameEarnedCoins = addMiniGameEarnedCoins;
-    }
-
     /// <summary>Skin-rule progress on or off (off while a mini-game is played).</summary>
-    public static void EnableSkinProgression(bool enable) => S.EnableSkinProgression?.Invoke(enable);
+    public static void EnableSkinProgression(bool enable) => MiniGameSkinRules.Current.EnableProgression(enable);
 
     /// <summary>A mini-game starts (before its scene loads): its start balance is the balance now.</summary>
     public static void ProcessStartLevel()
@@ -64,9 +54,28 @@ public static class MiniGameProcessor
         }
         EnableSkinProgression(true);
         var earned = CurrentCoinCount - s.InitialCoinCount;
-        s.AddMiniGameEarnedCoins?.Invoke(earned);
+        MiniGameSkinRules.Current.AddMiniGameEarnedCoins(earned);
         s.InitialCoinCount = 0;
         s.HasStarted = false;
         return earned;
     }
+}
+
+/// <summary>What the mini-game's coin count is handed by the skin rules, built by the composition root and kept on the host.</summary>
+public sealed class MiniGameSkinRules
+{
+    public MiniGameSkinRules(Action<bool> enableProgression, Action<int> addMiniGameEarnedCoins)
+    {
+        EnableProgression = enableProgression ?? throw new ArgumentNullException(nameof(enableProgression));
+        AddMiniGameEarnedCoins = addMiniGameEarnedCoins ?? throw new ArgumentNullException(nameof(addMiniGameEarnedCoins));
+    }
+
+    /// <summary>The live host's rules.</summary>
+    public static MiniGameSkinRules Current => GameServices.Service<MiniGameSkinRules>();
+
+    /// <summary>Skin-rule progress on or off.</summary>
+    public Action<bool> EnableProgression { get; }
+
+    /// <summary>The coins a won mini-game earned.</summary>
+    public Action<int> AddMiniGameEarnedCoins { get; }
 }

@@ -15,13 +15,6 @@ public sealed class BuddyRescueKeyController : Behaviour
 {
     public const float KeySize = 0.8f;
 
-    private sealed class State
-    {
-        public Func<GameType>? GameType;
-        public Func<bool>? IsKeyMission;
-        public Random? Draws;
-    }
-
     private readonly Action<BuddyRescueKeyRequirementMetEvent> _OnRequirementMet;
     private bool _DidCollectKey;
 
@@ -32,50 +25,30 @@ public sealed class BuddyRescueKeyController : Behaviour
 
     public bool DidCollectKey => _DidCollectKey;
 
-    /// <summary>The kind of play now and whether the live-event mission collects keys; set once by the composition root.</summary>
-    public static void UseRules(Func<GameType> gameType, Func<bool> isKeyMission)
-    {
-        var s = GameServices.Of<State>();
-        s.GameType = gameType;
-        s.IsKeyMission = isKeyMission;
-    }
-
-    /// <summary>
-    /// The keys' own draws, apart from the run's random numbers, so placing keys in pieces changes no other draw of
-    /// a recorded run. A test may give its own.
-    /// </summary>
-    public static Random Draws
-    {
-        get => GameServices.Of<State>().Draws ??= new Random();
-        set => GameServices.Of<State>().Draws = value;
-    }
-
     /// <summary>Hidden by the draw, or else by the kind of play; the draw is made on every call.</summary>
     public static bool ShouldDisableKey
     {
         get
         {
-            var byDraw = ShouldDisableKeyBasedOnRNG;
-            return byDraw || KeyDisabledForGameMode;
+            var rules = BuddyKeyRules.Current;
+            var byDraw = IsHiddenByDraw(rules);
+            return byDraw || IsHiddenInGameMode(rules);
         }
     }
 
-    public static bool ShouldDisableKeyBasedOnRNG =>
-        Draws.NextDouble() * 100.0 >= (SharedAppConfig.LocalConfig?.GameConfig.BuddyRescueKeyProbabilityInPercent ?? 75);
+    public static bool ShouldDisableKeyBasedOnRNG => IsHiddenByDraw(BuddyKeyRules.Current);
 
-    public static bool KeyDisabledForGameMode
+    public static bool KeyDisabledForGameMode => IsHiddenInGameMode(BuddyKeyRules.Current);
+
+    private static bool IsHiddenByDraw(BuddyKeyRules rules) =>
+        rules.Draws.NextDouble() * 100.0 >= (SharedAppConfig.LocalConfig?.GameConfig.BuddyRescueKeyProbabilityInPercent ?? 75);
+
+    private static bool IsHiddenInGameMode(BuddyKeyRules rules) => rules.GameType() switch
     {
-        get
-        {
-            var s = GameServices.Of<State>();
-            return (s.GameType?.Invoke() ?? GameType.Unset) switch
-            {
-                GameType.DailyChallenge or GameType.Endless or GameType.Interior => false,
-                GameType.LiveEventChallenge => !(s.IsKeyMission?.Invoke() ?? false),
-                _ => true,
-            };
-        }
-    }
+        GameType.DailyChallenge or GameType.Endless or GameType.Interior => false,
+        GameType.LiveEventChallenge => !rules.IsKeyMission(),
+        _ => true,
+    };
 
     /// <summary>A key at <paramref name="centre"/> (piece coordinates), shown only when the rules allow now.</summary>
     public static BuddyRescueKeyController Create(SceneObject parent, Vector2 centre)
@@ -115,4 +88,28 @@ public sealed class BuddyRescueKeyController : Behaviour
         BuddyRescueKeyCollectedEvent.NotifyObservers(new BuddyRescueKeyCollectedEvent { Position = position });
         SceneObject.SetActive(false);
     }
+}
+
+/// <summary>
+/// What the keys are handed by the composition root: the kind of play now, whether the live-event mission collects
+/// keys, and the keys' own draws, apart from the run's random numbers, so placing keys in pieces changes no other
+/// draw of a recorded run (a seeded start seeds them too).
+/// </summary>
+public sealed class BuddyKeyRules
+{
+    public BuddyKeyRules(Func<GameType> gameType, Func<bool> isKeyMission, Random draws)
+    {
+        GameType = gameType ?? throw new ArgumentNullException(nameof(gameType));
+        IsKeyMission = isKeyMission ?? throw new ArgumentNullException(nameof(isKeyMission));
+        Draws = draws ?? throw new ArgumentNullException(nameof(draws));
+    }
+
+    /// <summary>The live host's rules.</summary>
+    public static BuddyKeyRules Current => GameServices.Service<BuddyKeyRules>();
+
+    public Func<GameType> GameType { get; }
+
+    public Func<bool> IsKeyMission { get; }
+
+    public Random Draws { get; }
 }

@@ -42,7 +42,7 @@ public static class LevelThemeManager
             return;
         }
         s.CurrentLevelTheme = theme;
-        TerrainBurstColors.UseTheme(theme?.TerrainDirtParticleGradient, theme?.TerrainTopParticleGradient, theme?.TerrianSpikeParticleGradient);
+        TerrainBurstColors.Recolour(theme?.TerrainDirtParticleGradient, theme?.TerrainTopParticleGradient, theme?.TerrianSpikeParticleGradient);
         UnloadParallax();
         var sprites = s.ThemedSprites;
         for (var i = 0; i < sprites.Count; i++)

@@ -187,7 +187,7 @@ public sealed class DailyChallengeBannerController : Behaviour
         {
             return;
         }
-        DailyHooks.StartDailyChallengeAction?.Invoke();
+        DailyFeatureLinks.Current.StartDailyChallenge();
     }
 
     // The time left of the challenge's day, rewritten once a second; reaching zero ends the day once.

@@ -153,7 +153,7 @@ public sealed class DailyChallengeBuddyRescueManagerComponent : Behaviour, IGame
     /// <summary>A key of a daily-challenge run: counted and written at once; at the requirement, the grant.</summary>
     private void OnKeyCollected(BuddyRescueKeyCollectedEvent e)
     {
-        if (DailyHooks.CurrentGameType != GameType.DailyChallenge || Record is not { } record)
+        if (DailyFeatureLinks.Current.GameType() != GameType.DailyChallenge || Record is not { } record)
         {
             return;
         }

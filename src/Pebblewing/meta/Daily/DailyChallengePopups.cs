@@ -44,7 +44,7 @@ public static class DailyChallengePopups
     /// <summary>After a challenge run that left the challenge unfinished, its popup again (not after a coin reward).</summary>
     public static void ShowUnfinishedDailyChallenge(bool willAnimateCoins)
     {
-        if (willAnimateCoins || DailyHooks.PreviousGameType != GameType.DailyChallenge)
+        if (willAnimateCoins || DailyFeatureLinks.Current.PreviousGameType() != GameType.DailyChallenge)
         {
             return;
         }
@@ -178,7 +178,7 @@ public sealed class DailyChallengePopupController : BasePopupController
 
         Analytics.LogManager.HandleDailyChallengePopupPlay();
         PopupManager.HidePopupWithName(PopupName.DAILY_CHALLENGE);
-        DailyHooks.StartDailyChallengeAction?.Invoke();
+        DailyFeatureLinks.Current.StartDailyChallenge();
     }
 
     public void OnCloseButtonPressed()
@@ -254,7 +254,7 @@ public sealed class DailyChallengeTimeOutPopupController : BasePopupController
     public void OnUnlockButtonPressed()
     {
         PopupManager.HidePopupWithName(PopupName.DAILY_CHALLENGE_TIME_OUT);
-        DailyHooks.ShowSkinStoreAction?.Invoke();
+        DailyFeatureLinks.Current.ShowSkinStore();
         ShowLastOwnedSkin();
     }
 
@@ -266,5 +266,5 @@ public sealed class DailyChallengeTimeOutPopupController : BasePopupController
     }
 
     private static void ShowLastOwnedSkin() =>
-        DailyHooks.ShowPlayerSkinAction?.Invoke(PersistenceManager.GetCurrentSaveFile()?.SkinProgressionData.RecentEquippedFullUnlockSkin);
+        DailyFeatureLinks.Current.ShowPlayerSkin(PersistenceManager.GetCurrentSaveFile()?.SkinProgressionData.RecentEquippedFullUnlockSkin);
 }

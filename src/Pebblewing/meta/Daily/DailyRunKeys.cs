@@ -41,7 +41,7 @@ public sealed class DailyRunKeys : Behaviour
     /// <summary>Puts the counter on the run's screen of a daily-challenge run's scene; nothing in other runs.</summary>
     public static DailyRunKeys? AttachTo(Scene scene)
     {
-        if (DailyHooks.CurrentGameType != GameType.DailyChallenge)
+        if (DailyFeatureLinks.Current.GameType() != GameType.DailyChallenge)
         {
             return null;
         }

@@ -44,7 +44,7 @@ public sealed class SecretSkinPopupController : BasePopupController
     /// <summary>Starts the daily challenge through the hub (a video first), then the popup goes.</summary>
     public void OnPlayNowButtonPressed()
     {
-        DailyHooks.StartDailyChallengeAction?.Invoke();
+        DailyFeatureLinks.Current.StartDailyChallenge();
         PopupManager.HidePopupWithName(PopupName.SECRET_SKIN);
     }
 

@@ -50,14 +50,17 @@ public static class InteriorPersistenceManager
         {
             return false;
         }
+        // Found before the write: a host that was never handed the interior's links is a wiring fault, not a part
+        // that failed.
+        var links = InteriorLinks.Current;
         PersistenceManager.InOneWrite(() =>
         {
             room.IsCompletionHandled = true;
             LocalUser.AddChangedPropertyName("InteriorData");
             // Each part on its own: one that fails is reported and the others are still given, and the room stays
             // marked, so a failing part is never retried with the others given twice.
-            Run("reward skin", () => InteriorHooks.GrantRoomReward?.Invoke(roomId));
-            Run("house tier", () => InteriorHooks.RaiseHouseTier?.Invoke());
+            Run("reward skin", () => links.GrantRoomReward(roomId));
+            Run("house tier", links.RaiseHouseTier);
             LocalUser.ApplyChanges();
         });
         return true;
@@ -122,43 +125,5 @@ public static class InteriorPersistenceManager
             }
         }
         return true;
-    }
-}
-
-/// <summary>
-/// What the interior needs of the parts of the game around it, set once by the composition root: what a completed
-/// room gives (the reward skin: grant the pending one, then pick the next; and the house tier rise, both run inside
-/// the completion's one write), and the interior screen's coin count-up.
-/// </summary>
-public static class InteriorHooks
-{
-    private sealed class State
-    {
-        public Action<int>? GrantRoomReward;
-        public Action? RaiseHouseTier;
-        public Action<int, float>? AnimateInteriorRoomCoins;
-    }
-
-    private static State S => GameServices.Of<State>();
-
-    /// <summary>Grants the room's pending reward skin and picks the next room's (argument: the room id).</summary>
-    public static Action<int>? GrantRoomReward
-    {
-        get => S.GrantRoomReward;
-        set => S.GrantRoomReward = value;
-    }
-
-    /// <summary>Raises the house by one tier.</summary>
-    public static Action? RaiseHouseTier
-    {
-        get => S.RaiseHouseTier;
-        set => S.RaiseHouseTier = value;
-    }
-
-    /// <summary>Counts the interior screen's coin label up after a collection (coins added, the coins' flight in seconds).</summary>
-    public static Action<int, float>? AnimateInteriorRoomCoins
-    {
-        get => S.AnimateInteriorRoomCoins;
-        set => S.AnimateInteriorRoomCoins = value;
     }
 }

@@ -274,7 +274,7 @@ public sealed class RoomCharacterUIController : Behaviour
             CoinManager.AddCoins(coins);
             InteriorPersistenceManager.AddTotalCoinsCollected(coins);
         });
-        InteriorHooks.AnimateInteriorRoomCoins?.Invoke(coins, duration);
+        InteriorLinks.Current.AnimateRoomCoins(coins, duration);
         InteriorManager.AddCollectedCoinsThisSession(coins);
         LogManager.HandleInteriorRoomCollectCoins(coins);
     }

@@ -176,10 +176,10 @@ public sealed class SlotMachinePopupController : BasePopupController
         {
             case SlotMachineState.Disabled:
             case SlotMachineState.DisabledAds:
-                DailyHooks.DismissSlotMachineAction?.Invoke();
+                DailyFeatureLinks.Current.DismissSlotMachine();
                 break;
             case SlotMachineState.RewardedVideoRequired:
-                DailyHooks.RefillSlotMachineAction?.Invoke();
+                DailyFeatureLinks.Current.RefillSlotMachine();
                 break;
             default:
                 InitializeSlotRows();
@@ -192,7 +192,7 @@ public sealed class SlotMachinePopupController : BasePopupController
     {
         if (!IsSlotsSpinning)
         {
-            DailyHooks.DismissSlotMachineAction?.Invoke();
+            DailyFeatureLinks.Current.DismissSlotMachine();
         }
     }
 

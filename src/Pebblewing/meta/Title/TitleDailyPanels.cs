@@ -334,7 +334,7 @@ public sealed class TitleDailyPanels : Behaviour
     }
 
     private static bool ShouldShowBadge() =>
-        DailyHooks.CurrentGameType is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame)
+        DailyFeatureLinks.Current.GameType() is not (GameType.DailyChallenge or GameType.LiveEventChallenge or GameType.MiniGame)
         && !Skins.SkinProgressionManager.AreAllDailyChallengeSkinsUnlocked;
 
     // The time left of the challenge's day (or of the event in its last day), rewritten once a second.

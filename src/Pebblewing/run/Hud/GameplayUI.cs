@@ -13,14 +13,10 @@ public static class GameplayUI
     private sealed class State
     {
         public GameplayUIController? Controller;
-        public Func<int>? LevelForUI;
     }
 
-    /// <summary>The level number the HUD shows (the campaign's, told by the composition root); 1 until it is.</summary>
-    public static int LevelForUI => GameServices.Of<State>().LevelForUI?.Invoke() ?? 1;
-
-    /// <summary>Where the HUD reads the level number shown to the player.</summary>
-    public static void UseLevelForUI(Func<int>? levelForUI) => GameServices.Of<State>().LevelForUI = levelForUI;
+    /// <summary>The level number the HUD shows (the campaign's, as the composition root handed it over).</summary>
+    public static int LevelForUI => HudLinks.Current.LevelForUI();
 
     private static GameplayUIController? Controller
     {
@@ -81,4 +77,15 @@ public static class GameplayUI
             WarningIndicatorPool.HideShownIndicators();
         }
     }
+}
+
+/// <summary>What the in-run HUD is handed by the composition root: where it reads the level number shown to the player.</summary>
+public sealed class HudLinks
+{
+    public HudLinks(Func<int> levelForUI) => LevelForUI = levelForUI ?? throw new ArgumentNullException(nameof(levelForUI));
+
+    /// <summary>The live host's links.</summary>
+    public static HudLinks Current => GameServices.Service<HudLinks>();
+
+    public Func<int> LevelForUI { get; }
 }

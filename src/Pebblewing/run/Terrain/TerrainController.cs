@@ -145,9 +145,8 @@ public static class TerrainBurstColors
 
     private static State S => GameServices.Of<State>();
 
-    /// <summary>The level themes hand over the current world's burst colours (none: the game's own look).</summary>
-    [HookLeftUnset("The level theme gives its colours as each level loads.")]
-    public static void UseTheme(ColorGradient? dirt, ColorGradient? top, ColorGradient? spike)
+    /// <summary>The level themes hand over the current world's burst colours as each level loads (none: the game's own look).</summary>
+    public static void Recolour(ColorGradient? dirt, ColorGradient? top, ColorGradient? spike)
     {
         var s = S;
         s.Dirt = dirt;

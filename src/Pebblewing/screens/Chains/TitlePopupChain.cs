@@ -23,13 +23,13 @@ public static class TitlePopupChain
         {
             return;
         }
-        var events = TitlePopupSteps.EventPrompts;
-        if (events != null && events.ShouldPromptFreeGame)
+        var events = TitleChainSteps.Current.EventPrompts;
+        if (events.ShouldPromptFreeGame)
         {
             PopupChainRunner.Start([new LiveEventFreeGameHandler()]);
             return;
         }
-        if (events == null || !events.CanDisplayLiveEventForToday)
+        if (!events.CanDisplayLiveEventForToday)
         {
             PopupChainRunner.Prompt(false);
             return;
@@ -77,57 +77,39 @@ public interface ITitleEventPrompts
 }
 
 /// <summary>
-/// What the features above the screens bring to the title's chain, set once by the composition root: the login
-/// bonus, the ended daily-challenge trials, the unfinished daily challenge and the live event's prompts. Without
-/// them the steps pass on.
+/// What the features above the screens bring to the title's chain, built by the composition root and kept on the
+/// host: the login bonus, the ended daily-challenge trials, the unfinished daily challenge, the live event's prompts
+/// and the community events' rewards. A chain run on a host that was never handed them is a wiring fault.
 /// </summary>
-public static class TitlePopupSteps
+public sealed class TitleChainSteps
 {
-    private sealed class State
+    public TitleChainSteps(Action showDailyLoginBonus, Action showExpiredDailySkins, Action<bool> showUnfinishedDailyChallenge,
+        ITitleEventPrompts eventPrompts, Func<IEnumerator?> rewardEndedCommunityEvents)
     {
-        public Action? ShowDailyLoginBonus;
-        public Action? ShowExpiredDailySkins;
-        public Action<bool>? ShowUnfinishedDailyChallenge;
-        public ITitleEventPrompts? EventPrompts;
-        public Func<IEnumerator?>? RewardEndedCommunityEvents;
+        ShowDailyLoginBonus = showDailyLoginBonus ?? throw new ArgumentNullException(nameof(showDailyLoginBonus));
+        ShowExpiredDailySkins = showExpiredDailySkins ?? throw new ArgumentNullException(nameof(showExpiredDailySkins));
+        ShowUnfinishedDailyChallenge = showUnfinishedDailyChallenge ?? throw new ArgumentNullException(nameof(showUnfinishedDailyChallenge));
+        EventPrompts = eventPrompts ?? throw new ArgumentNullException(nameof(eventPrompts));
+        RewardEndedCommunityEvents = rewardEndedCommunityEvents ?? throw new ArgumentNullException(nameof(rewardEndedCommunityEvents));
     }
 
-    private static State S => GameServices.Of<State>();
-
-    /// <summary>The live event's prompts (the free game, the daily display, the load-in, the reminder).</summary>
-    public static ITitleEventPrompts? EventPrompts
-    {
-        get => S.EventPrompts;
-        set => S.EventPrompts = value;
-    }
-
-    /// <summary>Grants the skins of ended community events the player took part in (showing their completed popup), as a routine.</summary>
-    public static Func<IEnumerator?>? RewardEndedCommunityEvents
-    {
-        get => S.RewardEndedCommunityEvents;
-        set => S.RewardEndedCommunityEvents = value;
-    }
+    /// <summary>The live host's steps.</summary>
+    public static TitleChainSteps Current => GameServices.Service<TitleChainSteps>();
 
     /// <summary>Shows the daily login bonus when the day's gift is due; does not wait for it.</summary>
-    public static Action? ShowDailyLoginBonus
-    {
-        get => S.ShowDailyLoginBonus;
-        set => S.ShowDailyLoginBonus = value;
-    }
+    public Action ShowDailyLoginBonus { get; }
 
     /// <summary>Shows the daily-challenge trials that ended since they were last shown.</summary>
-    public static Action? ShowExpiredDailySkins
-    {
-        get => S.ShowExpiredDailySkins;
-        set => S.ShowExpiredDailySkins = value;
-    }
+    public Action ShowExpiredDailySkins { get; }
 
     /// <summary>Offers the daily challenge again after a challenge run left it unfinished (its argument: coins wait to be counted up).</summary>
-    public static Action<bool>? ShowUnfinishedDailyChallenge
-    {
-        get => S.ShowUnfinishedDailyChallenge;
-        set => S.ShowUnfinishedDailyChallenge = value;
-    }
+    public Action<bool> ShowUnfinishedDailyChallenge { get; }
+
+    /// <summary>The live event's prompts (the free game, the daily display, the load-in, the reminder).</summary>
+    public ITitleEventPrompts EventPrompts { get; }
+
+    /// <summary>Grants the skins of ended community events the player took part in (showing their completed popup), as a routine; none when there is nothing to grant.</summary>
+    public Func<IEnumerator?> RewardEndedCommunityEvents { get; }
 }
 
 /// <summary>Returning-player rewards: the reward popup when one is pending; ends the chain in a mini-game.</summary>
@@ -166,7 +148,7 @@ public sealed class LiveEventFreeGameHandler : BaseHandler
 {
     public override IEnumerator Handle()
     {
-        TitlePopupSteps.EventPrompts?.CheckPromptForFreeGameOffer();
+        TitleChainSteps.Current.EventPrompts.CheckPromptForFreeGameOffer();
         yield return null;
         Finish();
     }
@@ -177,8 +159,8 @@ public sealed class LiveEventDailyDisplayUtilityHandler : BaseHandler
 {
     public override IEnumerator Handle()
     {
-        var events = TitlePopupSteps.EventPrompts;
-        if (events is { CanDisplayLiveEventForToday: true })
+        var events = TitleChainSteps.Current.EventPrompts;
+        if (events.CanDisplayLiveEventForToday)
         {
             events.DisplayDailyLiveEventPopup();
         }
@@ -192,7 +174,7 @@ public sealed class LoadInPopupHandler : BaseHandler
 {
     public override IEnumerator Handle()
     {
-        TitlePopupSteps.EventPrompts?.DisplayLoadInPopupIfNeeded();
+        TitleChainSteps.Current.EventPrompts.DisplayLoadInPopupIfNeeded();
         yield return null;
         Finish();
     }
@@ -203,7 +185,7 @@ public sealed class LiveEventReminderHandler : BaseHandler
 {
     public override IEnumerator Handle()
     {
-        TitlePopupSteps.EventPrompts?.CheckPromptForReminder();
+        TitleChainSteps.Current.EventPrompts.CheckPromptForReminder();
         yield return null;
         Finish();
     }
@@ -214,7 +196,7 @@ public sealed class DailyLoginRewardDisplayHelper : BaseHandler
 {
     public override IEnumerator Handle()
     {
-        TitlePopupSteps.ShowDailyLoginBonus?.Invoke();
+        TitleChainSteps.Current.ShowDailyLoginBonus();
         yield return null;
         Finish();
     }
@@ -225,7 +207,7 @@ public sealed class DailyChallengeSkinExpiredPopupHandler : BaseHandler
 {
     public override IEnumerator Handle()
     {
-        TitlePopupSteps.ShowExpiredDailySkins?.Invoke();
+        TitleChainSteps.Current.ShowExpiredDailySkins();
         Finish();
         yield return null;
     }
@@ -236,10 +218,10 @@ public sealed class UnfinishedDailyChallengeHandler : BaseHandler
 {
     public override IEnumerator Handle()
     {
-        TitlePopupSteps.ShowUnfinishedDailyChallenge?.Invoke(WillAnimateCoins);
+        TitleChainSteps.Current.ShowUnfinishedDailyChallenge(WillAnimateCoins);
         if (!WillAnimateCoins && RunSession.Current.PreviousGameType == GameType.LiveEventChallenge)
         {
-            TitlePopupSteps.EventPrompts?.ShowUnfinishedEventChallenge(DidCloseLiveEventPopup);
+            TitleChainSteps.Current.EventPrompts.ShowUnfinishedEventChallenge(DidCloseLiveEventPopup);
         }
         yield return null;
         Finish();
@@ -266,7 +248,7 @@ public sealed class CommunityEventCompletedHandler : BaseHandler
     public override IEnumerator Handle()
     {
         yield return _Delay;
-        if (TitlePopupSteps.RewardEndedCommunityEvents?.Invoke() is { } reward)
+        if (TitleChainSteps.Current.RewardEndedCommunityEvents() is { } reward)
         {
             yield return reward;
         }

@@ -93,28 +93,14 @@ public sealed class SettingsPopupController : BasePopupController
         }
     }
 
-    /// <summary>What the rate and community buttons do (the rate prompt's and the community page's own paths); set once at start-up.</summary>
-    public static void UseEngagement(Action? rateUs, Action? community)
-    {
-        var hooks = GameServices.Of<EngagementHooks>();
-        hooks.RateUs = rateUs;
-        hooks.Community = community;
-    }
-
-    private sealed class EngagementHooks
-    {
-        public Action? RateUs;
-        public Action? Community;
-    }
-
     /// <summary>The player's name: whoever owns it answers the bus event with the name popup.</summary>
     public static void HandleProfileButtonPressed() => ProfileButtonPressedEvent.NotifyObservers();
 
     /// <summary>Straight to the store page, with the thank-you.</summary>
-    public static void HandleRateUsButtonPressed() => GameServices.Of<EngagementHooks>().RateUs?.Invoke();
+    public static void HandleRateUsButtonPressed() => SettingsEngagement.Current.RateUs();
 
     /// <summary>The community page, in the browser.</summary>
-    public static void HandleCommunityButtonPressed() => GameServices.Of<EngagementHooks>().Community?.Invoke();
+    public static void HandleCommunityButtonPressed() => SettingsEngagement.Current.Community();
 
     /// <summary>
     /// The more-games address, made at each use: the configured one with its escapes decoded, then the device type.
@@ -286,4 +272,23 @@ public sealed class SettingsPopupController : BasePopupController
     public static void HandleMoreGameButtonPressed() => BrowserLink.OpenURL(MoreGamesUrl);
 
     public static void HandlePopupClosed() => PopupManager.HidePopupWithName(PopupName.SETTINGS);
+}
+
+/// <summary>What the settings' rate and community buttons do (the rate prompt's and the community page's own paths), handed over by the composition root.</summary>
+public sealed class SettingsEngagement
+{
+    public SettingsEngagement(Action rateUs, Action community)
+    {
+        RateUs = rateUs ?? throw new ArgumentNullException(nameof(rateUs));
+        Community = community ?? throw new ArgumentNullException(nameof(community));
+    }
+
+    /// <summary>The live host's engagement paths.</summary>
+    public static SettingsEngagement Current => GameServices.Service<SettingsEngagement>();
+
+    /// <summary>Straight to the store page, with the thank-you.</summary>
+    public Action RateUs { get; }
+
+    /// <summary>The community page.</summary>
+    public Action Community { get; }
 }

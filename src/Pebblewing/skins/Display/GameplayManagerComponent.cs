@@ -68,14 +68,6 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
     /// <summary>True when <paramref name="key"/> is not the house skin last asked for.</summary>
     public bool NeedToLoadHouseAsset(string? key) => key != _CurrentHouseSkinKey;
 
-    private sealed class Hooks
-    {
-        public Func<string, SkinnableObject?>? FindHouseSkin;
-    }
-
-    /// <summary>Where house skins are found by key (the house's catalogue); set once by the composition root.</summary>
-    public static void UseHouseSkinFinder(Func<string, SkinnableObject?>? find) => GameServices.Of<Hooks>().FindHouseSkin = find;
-
     /// <summary>
     /// Shows house skin <paramref name="key"/> in the house's display slot; none is ignored, and a key that names no
     /// house changes nothing on screen.
@@ -87,7 +79,7 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
             return;
         }
         _CurrentHouseSkinKey = key;
-        var skin = GameServices.Of<Hooks>().FindHouseSkin?.Invoke(key);
+        var skin = HouseSkinFinder.Current.Find(key);
         var slot = HouseDisplay?.GetComponent<SkinnableDisplayComponent>();
         if (skin?.Asset != null && slot != null)
         {
@@ -190,4 +182,16 @@ public sealed class GameplayManagerComponent : SingletonBehaviour<GameplayManage
         }
         return slot;
     }
+}
+
+/// <summary>Where house skins are found by key (the house's catalogue), handed to the displays by the composition root.</summary>
+public sealed class HouseSkinFinder
+{
+    public HouseSkinFinder(Func<string, SkinnableObject?> find) => Find = find ?? throw new ArgumentNullException(nameof(find));
+
+    /// <summary>The live host's finder.</summary>
+    public static HouseSkinFinder Current => GameServices.Service<HouseSkinFinder>();
+
+    /// <summary>The house skin of a key; none when the key names no house.</summary>
+    public Func<string, SkinnableObject?> Find { get; }
 }

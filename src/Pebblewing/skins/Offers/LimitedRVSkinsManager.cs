@@ -14,7 +14,6 @@ public static class LimitedRVSkinsManager
         public LimitedRVSkinsManagerComponent? Manager;
         public Action? PopupShowFailed;
         public Action? PopupDismissed;
-        public Action? HideElementsForDisplay;
     }
 
     private static State S => GameServices.Of<State>();
@@ -125,13 +124,10 @@ public static class LimitedRVSkinsManager
         TryToDisplayLimitedRVSkinsPopup();
     }
 
-    /// <summary>What goes out of sight when the offer opens over a level's end (the hub's end screens and level); set once at start.</summary>
-    public static void UseHideElementsForDisplay(Action? hide) => S.HideElementsForDisplay = hide;
-
     /// <summary>The level's end screens go out of sight, then the offer shows.</summary>
     public static void DisplayLimitedRVSkinsPopup()
     {
-        S.HideElementsForDisplay?.Invoke();
+        LevelEndOfferLinks.Current.HideElementsForDisplay();
         ShowLimitedRVSkinsPopup();
     }
 
@@ -152,4 +148,17 @@ public static class LimitedRVSkinsManager
 
     /// <summary>The next locked skin to offer, moving the offer on; none without the component or when all are owned.</summary>
     public static SkinUnlockRule? GetCurrentLimitedRVSkiUnlockRule() => Manager?.GetCurrentLimitedRVSkiUnlockRule();
+}
+
+/// <summary>What the limited video offer is handed by the hub, built by the composition root and kept on the host.</summary>
+public sealed class LevelEndOfferLinks
+{
+    public LevelEndOfferLinks(Action hideElementsForDisplay) =>
+        HideElementsForDisplay = hideElementsForDisplay ?? throw new ArgumentNullException(nameof(hideElementsForDisplay));
+
+    /// <summary>The live host's links.</summary>
+    public static LevelEndOfferLinks Current => GameServices.Service<LevelEndOfferLinks>();
+
+    /// <summary>What goes out of sight when the offer opens over a level's end (the hub's end screens and level).</summary>
+    public Action HideElementsForDisplay { get; }
 }

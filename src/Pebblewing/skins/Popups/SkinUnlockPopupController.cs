@@ -38,17 +38,6 @@ public sealed class SkinUnlockPopupController : BasePopupController
     /// <summary>The progress line shows (it is hidden for a room's reward, which has no progress to show).</summary>
     public bool IsProgressShown => _Progress is { SceneObject.ActiveSelf: true };
 
-    private sealed class Hooks
-    {
-        public Func<string, string?>? TakeRoomForReward;
-    }
-
-    /// <summary>
-    /// How a skin granted by a finished room of the house is told: given the rule's id, the name term of the room
-    /// whose reward it is (that room is then told), or none when the rule is no room's reward. Set once at start-up.
-    /// </summary>
-    public static void UseRoomRewards(Func<string, string?>? takeRoomForReward) => GameServices.Of<Hooks>().TakeRoomForReward = takeRoomForReward;
-
     public static UIPopup Create(SceneObject canvas)
     {
         var popup = PopupUi.CreatePopup(canvas, PopupName.SKIN_UNLOCK, new Vector2(860f, 1200f), tappedOutside: null);
@@ -103,7 +92,7 @@ public sealed class SkinUnlockPopupController : BasePopupController
             return;
         }
         // A past event's reward granted by a finished room says which room, not the event's own condition.
-        if (GameServices.Of<Hooks>().TakeRoomForReward?.Invoke(rule.RuleID) is { } roomTerm)
+        if (RoomRewardLinks.Current.TakeRoomForReward(rule.RuleID) is { } roomTerm)
         {
             _Progress?.SceneObject.SetActive(false);
             _Requirement?.SetLocalisedTextFormat(RoomCompleteTerm, LocalisationManager.Localise(roomTerm));
@@ -137,4 +126,17 @@ public sealed class SkinUnlockPopupController : BasePopupController
         CloseButtonPressed?.Invoke(this);
         PlayerSkinStore.Open();
     }
+}
+
+/// <summary>How a skin granted by a finished room of the house is told, handed to the unlock popup by the composition root.</summary>
+public sealed class RoomRewardLinks
+{
+    public RoomRewardLinks(Func<string, string?> takeRoomForReward) =>
+        TakeRoomForReward = takeRoomForReward ?? throw new ArgumentNullException(nameof(takeRoomForReward));
+
+    /// <summary>The live host's links.</summary>
+    public static RoomRewardLinks Current => GameServices.Service<RoomRewardLinks>();
+
+    /// <summary>Given the rule's id, the name term of the room whose reward it is (that room is then told), or none when the rule is no room's reward.</summary>
+    public Func<string, string?> TakeRoomForReward { get; }
 }

@@ -12,7 +12,6 @@ public static class AppInactivityManager
     private sealed class State
     {
         public AppInactivityManagerComponent? Manager;
-        public Func<string, bool>? ShowRewardPopup;
     }
 
     private static State S => GameServices.Of<State>();
@@ -53,24 +52,17 @@ public static class AppInactivityManager
     public static string TakePendingReturnReward() => Manager?.TakePendingReturnReward() ?? string.Empty;
 
     /// <summary>
-    /// How the reward popup is shown: given the rule id, it shows "ReturnUserRewardPopup" and answers whether it
-    /// could. None until the popup lands; the pending reward then waits.
-    /// </summary>
-    public static void UseRewardPopup(Func<string, bool>? show) => S.ShowRewardPopup = show;
-
-    /// <summary>
     /// Shows the pending reward in its popup (the title chain's returning-player step): nothing when no reward is
     /// pending or the popup cannot be shown; otherwise the popup is marked active and the reward is no longer pending.
     /// </summary>
     public static void ToggleReturnUserRewardPopup()
     {
         var manager = Manager;
-        var show = S.ShowRewardPopup;
-        if (manager == null || show == null || string.IsNullOrWhiteSpace(manager.PendingReturnRewardRuleId))
+        if (manager == null || string.IsNullOrWhiteSpace(manager.PendingReturnRewardRuleId))
         {
             return;
         }
-        if (show(manager.PendingReturnRewardRuleId))
+        if (ReturnRewardPopup.Current.Show(manager.PendingReturnRewardRuleId))
         {
             manager.ReturnUserPopupActive = true;
             manager.TakePendingReturnReward();
@@ -88,4 +80,16 @@ public static class AppInactivityManager
     }
 
     public static bool ReturnUserPopupActive => Manager?.ReturnUserPopupActive ?? false;
+}
+
+/// <summary>How the returning-player reward popup is shown, handed to the tracker by the composition root.</summary>
+public sealed class ReturnRewardPopup
+{
+    public ReturnRewardPopup(Func<string, bool> show) => Show = show ?? throw new ArgumentNullException(nameof(show));
+
+    /// <summary>The live host's popup.</summary>
+    public static ReturnRewardPopup Current => GameServices.Service<ReturnRewardPopup>();
+
+    /// <summary>Given the rule id, shows "ReturnUserRewardPopup" and answers whether it could (when not, the reward waits).</summary>
+    public Func<string, bool> Show { get; }
 }

@@ -207,7 +207,7 @@ public sealed partial class PlayerSkinStoreUIController : BaseUIController
         {
             SkinEquip.ChangePlayerSkin(picked);
         }
-        SkinStoreHooks.StoreSetUp?.Invoke();
+        SkinStoreLinks.Current.StoreSetUp();
         LoadContents();
         SetSelectedItem(picked);
     }

@@ -314,11 +314,12 @@ public sealed class CommunityEventScreenTests
     {
         using var game = new CommunityEventGame();
         var grants = 0;
-        TitlePopupSteps.RewardEndedCommunityEvents = () =>
+        var steps = TitleChainSteps.Current;
+        GameServices.Current!.Provide(new TitleChainSteps(steps.ShowDailyLoginBonus, steps.ShowExpiredDailySkins, steps.ShowUnfinishedDailyChallenge, steps.EventPrompts, () =>
         {
             grants++;
             return null;
-        };
+        }));
         var step = new CommunityEventCompletedHandler();
         var finished = false;
         step.SetOnFinish(_ => finished = true);

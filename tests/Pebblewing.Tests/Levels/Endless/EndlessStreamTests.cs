@@ -17,7 +17,7 @@ public sealed class EndlessStreamTests
         {
             game.Config.EventTierLevel.Add(new LiveEventLevelTierConfig { TierLevel = key, StarterPieceSeries = starter, RandomPiecePool = pool });
         }
-        ChallengeSources.UseForEventRuns(new FakeChallengeSource { CurrentMissionId = missionId, CurrentAttempt = attempt });
+        GameServices.Current!.Provide(new EventRunChallenges(new FakeChallengeSource { CurrentMissionId = missionId, CurrentAttempt = attempt }));
     }
 
     // The bad names' reports are the only errors: nothing threw.

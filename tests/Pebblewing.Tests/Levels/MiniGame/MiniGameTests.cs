@@ -120,7 +120,7 @@ public sealed class MiniGameTests
     {
         using var game = new HubGame();
         var earnedReports = new List<int>();
-        MiniGameProcessor.UseSkinRules(null, earnedReports.Add);
+        ReportEarnedCoinsTo(earnedReports);
         CoinManager.SetCoins(500);
         var scene = EnterMiniGame(game, NineEnemies);
         Assert.Equal(500, MiniGameProcessor.InitialCoinCount);
@@ -144,7 +144,6 @@ public sealed class MiniGameTests
         Assert.False(MiniGameProcessor.HasStarted);
         Assert.False(MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
         Assert.True(LocalUser.DidFinishMinigameInCurrentWorld);
-        MiniGameProcessor.UseSkinRules(null, null);
     }
 
     [Fact]
@@ -160,7 +159,7 @@ public sealed class MiniGameTests
         var earnedReports = new List<int>();
         game.Harness.Boot();
         game.Until(IsMiniGameTitleReady, HubGame.BootFrames, "the mini-game's title at launch");
-        MiniGameProcessor.UseSkinRules(null, earnedReports.Add);
+        ReportEarnedCoinsTo(earnedReports);
         Assert.Equal(500, CoinManager.CurrentCoinCount);
 
         StartRun(game, (MiniGameSceneManager)PebblewingGameManager.GameScene!);
@@ -168,7 +167,6 @@ public sealed class MiniGameTests
         PebblewingGameManager.HandlePlayerCrossedLevelEnd();
 
         Assert.Equal(new[] { 240 }, earnedReports);
-        MiniGameProcessor.UseSkinRules(null, null);
     }
 
     [Fact]
@@ -176,7 +174,7 @@ public sealed class MiniGameTests
     {
         using var game = new HubGame();
         var earnedReports = new List<int>();
-        MiniGameProcessor.UseSkinRules(null, earnedReports.Add);
+        ReportEarnedCoinsTo(earnedReports);
         CoinManager.SetCoins(500);
         EnterMiniGame(game, NineEnemies);
         // Left unfinished; 400 coins spent before the next attempt.
@@ -189,7 +187,6 @@ public sealed class MiniGameTests
         PebblewingGameManager.HandlePlayerCrossedLevelEnd();
 
         Assert.Equal(new[] { 240 }, earnedReports);
-        MiniGameProcessor.UseSkinRules(null, null);
     }
 
     [Fact]
@@ -222,4 +219,8 @@ public sealed class MiniGameTests
         SkinUnlocking.LayEgg();
         Assert.Equal(eggsBefore + 1, owl.Progress);
     }
+
+    // The skin rules replaced by a list of the coins each won mini-game reported; progress switches go nowhere.
+    private static void ReportEarnedCoinsTo(List<int> reports) =>
+        GameServices.Current!.Provide(new MiniGameSkinRules(static _ => { }, reports.Add));
 }

@@ -49,7 +49,7 @@ internal sealed class InteriorGame : IDisposable
     /// <summary>The hub's load into the interior, to the assembled rooms.</summary>
     public void Enter()
     {
-        InteriorSceneHooks.LoadInteriorRoomsScene();
+        InteriorLinks.Current.LoadInteriorRoomsScene();
         Assert.True(Harness.RunUntil(InteriorVisit.IsInteriorReady, 1200), "the interior did not open: " + string.Join(" | ", Harness.Errors));
         Harness.Step(2);
     }

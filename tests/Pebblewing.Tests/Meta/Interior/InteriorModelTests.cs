@@ -138,13 +138,14 @@ public sealed class InteriorModelTests
         Furnish(2, 0);
         LocalUser.ApplyChanges();
         var (grants, coinsBefore) = (new List<int>(), LocalUser.CoinCount);
-        InteriorHooks.GrantRoomReward = id =>
-        {
-            grants.Add(id);
-            LocalUser.CoinCount += 1000;
-            LocalUser.ApplyChanges();
-        };
-        InteriorHooks.RaiseHouseTier = () => LocalUser.Modify(r => r.HouseProgressionTracker.CurrentTier++);
+        InteriorLinksSwap.Use(
+            grantRoomReward: id =>
+            {
+                grants.Add(id);
+                LocalUser.CoinCount += 1000;
+                LocalUser.ApplyChanges();
+            },
+            raiseHouseTier: () => LocalUser.Modify(r => r.HouseProgressionTracker.CurrentTier++));
         var tier = LocalUser.HouseProgressionTracker!.CurrentTier;
 
         InteriorPersistenceManager.HandleUnhandledRoomCompletions();

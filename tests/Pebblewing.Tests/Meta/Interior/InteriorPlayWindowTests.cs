@@ -122,7 +122,7 @@ public sealed class InteriorPlayWindowTests : IDisposable
         Assert.Equal(2, LocalUser.HouseProgressionTracker!.CurrentTier);
         Assert.False(Pebblewing.Skins.SkinUnlockRuleDatabaseManager.FindRuleWithID("player.rainbow")!.IsUnlocked);
         PopupManager.CloseAllShownPopups();
-        InteriorSceneHooks.LoadInteriorRoomsScene();
+        InteriorLinks.Current.LoadInteriorRoomsScene();
         Assert.True(relaunch.StepUntil(InteriorVisit.IsInteriorReady, InteriorVisit.StepFrames), "the interior did not open after the relaunch");
         relaunch.Step(2);
         var scene = InteriorSceneManager.Current!;

@@ -42,7 +42,7 @@ public sealed class InteriorRoomRewardTests
         var random = new ChosenRandom(pick);
         GameRandom.Source = random;
         // Two ended events: A and B, then A again; so A comes up two times in three.
-        InteriorSceneHooks.UseEndedEventRewards(() => [Rule(A), Rule(B), Rule(A)]);
+        InteriorLinksSwap.Use(endedEventRewardRules: () => [Rule(A), Rule(B), Rule(A)]);
         Assert.Equal(expected, InteriorRoomRewardManager.CurrentSkinReward);
         Assert.Equal([3], random.Ranges);
         Assert.Equal(expected, Prefs.GetString(InteriorRoomRewardManager.INTERIOR_SKIN_REWARD_KEY, "none"));
@@ -56,7 +56,7 @@ public sealed class InteriorRoomRewardTests
     {
         using var game = new MetaGame(_Start);
         GameRandom.Source = new ChosenRandom(0);
-        InteriorSceneHooks.UseEndedEventRewards(() => [Rule(A), Rule(B)]);
+        InteriorLinksSwap.Use(endedEventRewardRules: () => [Rule(A), Rule(B)]);
         Assert.Equal(A, InteriorRoomRewardManager.CurrentSkinReward);
         Rule(A).UnlockPlayerSkin(false, false, false);
         Assert.Equal(B, InteriorRoomRewardManager.CurrentSkinReward);
@@ -103,7 +103,7 @@ public sealed class InteriorRoomRewardTests
     {
         using var game = new MetaGame(_Start);
         GameRandom.Source = new ChosenRandom(0);
-        InteriorSceneHooks.UseEndedEventRewards(() => [Rule(A)]);
+        InteriorLinksSwap.Use(endedEventRewardRules: () => [Rule(A)]);
         InteriorRoomRewardManager.GrantRoomCompletionReward(1);
         Assert.True(Rule(A).IsUnlocked);
         Assert.Equal(1, InteriorRoomRewardManager.GetNextRoomIdToDisplay());

@@ -148,8 +148,7 @@ public sealed class InteriorRoomTests
         Saved.SetRoomFurnitureProgress(1, 3, 1);
         var room = MakeRoom(game);
         var (grants, tiers, completions) = (0, 0, 0);
-        InteriorHooks.GrantRoomReward = _ => grants++;
-        InteriorHooks.RaiseHouseTier = () => tiers++;
+        InteriorLinksSwap.Use(grantRoomReward: _ => grants++, raiseHouseTier: () => tiers++);
         room.RoomCompleted += _ => completions++;
         SetCoins(100);
         Assert.True(room.UpgradeFurniture(false));

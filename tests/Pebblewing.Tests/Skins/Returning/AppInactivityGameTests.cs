@@ -1,3 +1,4 @@
+using Pebblewing.Framework;
 using Pebblewing.Skins;
 
 namespace Pebblewing.Tests.Skins.Returning;
@@ -75,7 +76,8 @@ public sealed class AppInactivityGameTests
     public void The_pending_reward_waits_for_a_popup_that_can_show_it_and_is_shown_once()
     {
         using var skins = new SkinsGame();
-        AppInactivityManager.UseRewardPopup(null);
+        // A popup that cannot show yet.
+        GameServices.Current!.Provide(new ReturnRewardPopup(static _ => false));
         Tracker.UtcNow = () => _Left;
         skins.Harness.Host.SetFocus(false);
         Tracker.UtcNow = () => _Left.AddDays(8);
@@ -88,11 +90,11 @@ public sealed class AppInactivityGameTests
         Assert.Equal(reward, AppInactivityManager.PendingReturnRewardRuleId);
 
         var shown = new List<string>();
-        AppInactivityManager.UseRewardPopup(id =>
+        GameServices.Current!.Provide(new ReturnRewardPopup(id =>
         {
             shown.Add(id);
             return true;
-        });
+        }));
         AppInactivityManager.ToggleReturnUserRewardPopup();
         AppInactivityManager.ToggleReturnUserRewardPopup();
 

@@ -248,6 +248,6 @@ public sealed class InteriorRoomOptInPopupController : BasePopupController
     {
         PrefsUtil.SetBool(DID_PRESS_DECORATE_KEY, true);
         OnCloseButtonPressed();
-        InteriorSceneHooks.LoadInteriorRoomsScene();
+        InteriorLinks.Current.LoadInteriorRoomsScene();
     }
 }

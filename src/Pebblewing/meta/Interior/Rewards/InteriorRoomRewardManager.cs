@@ -44,7 +44,7 @@ public static class InteriorRoomRewardManager
     public static void SetRewardSkinForRoomCompletion()
     {
         var candidates = new List<SkinUnlockRule>();
-        foreach (var rule in InteriorSceneHooks.EndedEventRewardRules())
+        foreach (var rule in InteriorLinks.Current.EndedEventRewardRules())
         {
             if (rule is { IsUnlocked: false })
             {
@@ -99,7 +99,7 @@ public static class InteriorRoomRewardManager
     public static string? TakeRoomForRewardPopup(string ruleId)
     {
         var fromEndedEvent = false;
-        foreach (var rule in InteriorSceneHooks.EndedEventRewardRules())
+        foreach (var rule in InteriorLinks.Current.EndedEventRewardRules())
         {
             fromEndedEvent |= rule != null && string.Equals(rule.RuleID, ruleId, StringComparison.Ordinal);
         }

@@ -423,7 +423,7 @@ public sealed class InteriorRoomsUIController : BaseUIController
     private static void ExitToGame()
     {
         AdsManager.SetSkipNextInterstitial();
-        InteriorSceneHooks.ReloadGameScene();
+        InteriorLinks.Current.ReloadGameScene();
     }
 
     public void TryToShowInteriorRoomsTutorial()

@@ -107,6 +107,6 @@ public sealed class InteriorTitleEntry : Behaviour
             return;
         }
         PrefsUtil.SetBool(DID_PRESS_DECORATE_KEY, true);
-        InteriorSceneHooks.LoadInteriorRoomsScene();
+        InteriorLinks.Current.LoadInteriorRoomsScene();
     }
 }
