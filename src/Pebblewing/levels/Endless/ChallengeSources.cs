@@ -4,8 +4,9 @@ namespace Pebblewing.Levels;
 
 /// <summary>
 /// What a challenge run asks of the daily challenge and of the live events: the current mission and attempt, the
-/// event's theme, the skin in the level-end cage and the key progress it shows. The daily challenge and the live
-/// events register one source; until they do, a challenge run plays with none (no mission, no event theme).
+/// event's theme, the skin in the level-end cage and the key progress it shows. The live events' source is handed
+/// over by the composition root; the daily challenge registers its own, and until it does a daily run plays with
+/// none (no mission, no event theme).
 /// </summary>
 public interface IChallengeSource
 {

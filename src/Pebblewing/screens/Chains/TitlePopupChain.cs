@@ -9,7 +9,7 @@ namespace Pebblewing.Screens;
 /// <summary>
 /// What the player sees on the title after a level load, one popup after another: returning-player rewards, new
 /// skins, event offers and reminders, the login bonus, challenge notices and community rewards. Each step decides
-/// for itself; a step whose feature is not in the game passes on at once (or after its frame) and shows nothing.
+/// for itself; a step with nothing to show passes on at once (or after its frame).
 /// </summary>
 public static class TitlePopupChain
 {
