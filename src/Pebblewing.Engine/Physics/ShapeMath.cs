@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Pebblewing.Engine.Physics;
 
@@ -269,50 +270,55 @@ internal static class ShapeMath
         var tMin = float.NegativeInfinity;
         var tMax = float.PositiveInfinity;
         normal = default;
-
-        if (MathF.Abs(direction.X) < ParallelEpsilon)
+        if (!ClipSlab(origin.X, direction.X, center.X, half.X, ref tMin, ref tMax, out var enteredX))
         {
-            if (origin.X <= center.X - half.X + TouchEpsilon || origin.X >= center.X + half.X - TouchEpsilon)
-            {
-                t = 0f;
-                return false;
-            }
+            t = 0f;
+            return false;
         }
-        else
+        if (enteredX)
         {
-            var inv = 1f / direction.X;
-            var t1 = (center.X - half.X - origin.X) * inv;
-            var t2 = (center.X + half.X - origin.X) * inv;
-            tMin = MathF.Min(t1, t2);
-            tMax = MathF.Max(t1, t2);
             normal = new Vector2(direction.X > 0f ? -1f : 1f, 0f);
         }
-
-        if (MathF.Abs(direction.Y) < ParallelEpsilon)
+        if (!ClipSlab(origin.Y, direction.Y, center.Y, half.Y, ref tMin, ref tMax, out var enteredY))
         {
-            if (origin.Y <= center.Y - half.Y + TouchEpsilon || origin.Y >= center.Y + half.Y - TouchEpsilon)
-            {
-                t = 0f;
-                return false;
-            }
+            t = 0f;
+            return false;
         }
-        else
+        if (enteredY)
         {
-            var inv = 1f / direction.Y;
-            var t1 = (center.Y - half.Y - origin.Y) * inv;
-            var t2 = (center.Y + half.Y - origin.Y) * inv;
-            var near = MathF.Min(t1, t2);
-            if (near > tMin)
-            {
-                tMin = near;
-                normal = new Vector2(0f, direction.Y > 0f ? -1f : 1f);
-            }
-
-            tMax = MathF.Min(tMax, MathF.Max(t1, t2));
+            normal = new Vector2(0f, direction.Y > 0f ? -1f : 1f);
         }
 
         t = tMin;
         return tMin < tMax && tMax > 0f;
+    }
+
+    /// <summary>
+    /// One axis of the box's slab test: narrows [<paramref name="tMin"/>, <paramref name="tMax"/>] to where the ray
+    /// lies between the box's two faces on that axis, <paramref name="entered"/> when the entry through this axis is
+    /// the latest so far (its face gives the normal). A ray parallel to the faces that is not strictly between them
+    /// (outside, or running along one) misses: false.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool ClipSlab(float origin, float direction, float center, float half, ref float tMin, ref float tMax,
+        out bool entered)
+    {
+        entered = false;
+        if (MathF.Abs(direction) < ParallelEpsilon)
+        {
+            return !(origin <= center - half + TouchEpsilon || origin >= center + half - TouchEpsilon);
+        }
+        var inv = 1f / direction;
+        var t1 = (center - half - origin) * inv;
+        var t2 = (center + half - origin) * inv;
+        var near = MathF.Min(t1, t2);
+        if (near > tMin)
+        {
+            tMin = near;
+            entered = true;
+        }
+        tMax = MathF.Min(tMax, MathF.Max(t1, t2));
+        return true;
     }
 
     /// <summary>
