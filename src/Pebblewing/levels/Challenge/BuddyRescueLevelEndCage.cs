@@ -151,10 +151,8 @@ public sealed class BuddyRescueLevelEndCage : Behaviour
         _FirstKey.SetActive(false);
 
         var pool = new SceneObject("CageKeyPool", root);
-        _KeyPool = pool.AddComponent<PoolManagerComponent>();
-        _KeyPool.Pool = new PoolData { ObjectToPool = CreateKey, InitialAmount = KeyPoolSize, MaxAmount = KeyPoolSize, Expandable = true };
         // Filled with the scene rather than when the level end first shows, so nothing is made during the run.
-        _KeyPool.InitializePool();
+        _KeyPool = PoolManagerComponent.AddFilled(pool, CreateKey, KeyPoolSize, KeyPoolSize, expandable: true);
 
         if (_Animator != null)
         {
