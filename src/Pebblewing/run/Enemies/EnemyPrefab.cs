@@ -113,15 +113,8 @@ public static class EnemyPrefab
     private static (BoxCollider Body, PebblyPhysicsScript Physics, SpriteRenderer Look) AddBody(SceneObject root, Vector2 size,
         string spriteName, bool rewarded)
     {
-        var rigidbody = root.AddComponent<Rigidbody2D>();
-        rigidbody.BodyType = BodyType.Kinematic;
-        var body = root.AddComponent<BoxCollider>();
-        body.Size = size;
-        body.Offset = new Vector2(0f, size.Y * 0.5f);
-        root.AddComponent<TaggedObject>().Tag = rewarded ? ObjectTag.Enemy | ObjectTag.RewardedEnemy : ObjectTag.Enemy;
-        var physics = root.AddComponent<PebblyPhysicsScript>();
-        physics.Body = rigidbody;
-        physics.Collider = body;
+        var tag = rewarded ? ObjectTag.Enemy | ObjectTag.RewardedEnemy : ObjectTag.Enemy;
+        var physics = KinematicBox.AddWithMover(root, size, tag, out _, out var body, new Vector2(0f, size.Y * 0.5f));
         physics.GravityEnabled = false;
 
         var drawing = new SceneObject("Look", root);
