@@ -267,57 +267,47 @@ internal static class ShapeMath
     /// </summary>
     private static bool RayBox(Vector2 origin, Vector2 direction, Vector2 center, Vector2 half, out float t, out Vector2 normal)
     {
-        var tMin = float.NegativeInfinity;
-        var tMax = float.PositiveInfinity;
         normal = default;
-        if (!ClipSlab(origin.X, direction.X, center.X, half.X, ref tMin, ref tMax, out var enteredX))
+        if (!Slab(origin.X, direction.X, center.X, half.X, out var tMin, out var tMax)
+            || !Slab(origin.Y, direction.Y, center.Y, half.Y, out var nearY, out var farY))
         {
             t = 0f;
             return false;
         }
-        if (enteredX)
+        if (tMin > float.NegativeInfinity)
         {
             normal = new Vector2(direction.X > 0f ? -1f : 1f, 0f);
         }
-        if (!ClipSlab(origin.Y, direction.Y, center.Y, half.Y, ref tMin, ref tMax, out var enteredY))
+        if (nearY > tMin)
         {
-            t = 0f;
-            return false;
-        }
-        if (enteredY)
-        {
+            tMin = nearY;
             normal = new Vector2(0f, direction.Y > 0f ? -1f : 1f);
         }
+        tMax = MathF.Min(tMax, farY);
 
         t = tMin;
         return tMin < tMax && tMax > 0f;
     }
 
     /// <summary>
-    /// One axis of the box's slab test: narrows [<paramref name="tMin"/>, <paramref name="tMax"/>] to where the ray
-    /// lies between the box's two faces on that axis, <paramref name="entered"/> when the entry through this axis is
-    /// the latest so far (its face gives the normal). A ray parallel to the faces that is not strictly between them
-    /// (outside, or running along one) misses: false.
+    /// One axis of the box's slab test: the ray's distances <paramref name="near"/> and <paramref name="far"/> to the
+    /// box's two faces on that axis (all of the ray, minus to plus infinity, when it runs parallel between them). A
+    /// ray parallel to the faces that is not strictly between them (outside, or running along one) misses: false.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool ClipSlab(float origin, float direction, float center, float half, ref float tMin, ref float tMax,
-        out bool entered)
+    private static bool Slab(float origin, float direction, float center, float half, out float near, out float far)
     {
-        entered = false;
         if (MathF.Abs(direction) < ParallelEpsilon)
         {
+            near = float.NegativeInfinity;
+            far = float.PositiveInfinity;
             return !(origin <= center - half + TouchEpsilon || origin >= center + half - TouchEpsilon);
         }
         var inv = 1f / direction;
         var t1 = (center - half - origin) * inv;
         var t2 = (center + half - origin) * inv;
-        var near = MathF.Min(t1, t2);
-        if (near > tMin)
-        {
-            tMin = near;
-            entered = true;
-        }
-        tMax = MathF.Min(tMax, MathF.Max(t1, t2));
+        near = MathF.Min(t1, t2);
+        far = MathF.Max(t1, t2);
         return true;
     }
 
