@@ -127,30 +127,21 @@ public sealed class BulletController : Behaviour, IPooledObject
 
     public void ResetVelocity()
     {
-        if (_Body != null)
-        {
-            _Body.Velocity = Vector2.Zero;
-        }
+        _Body?.Velocity = Vector2.Zero;
     }
 
     /// <summary>Switches the bullet's behaviour and collider on (for the pool's custom activation lists).</summary>
     public void Activate()
     {
         Enabled = true;
-        if (_TriggerBody != null)
-        {
-            _TriggerBody.Enabled = true;
-        }
+        _TriggerBody?.Enabled = true;
     }
 
     /// <summary>Switches behaviour and collider off, stops the bullet and parks it out of the way.</summary>
     public void Deactivate()
     {
         Enabled = false;
-        if (_TriggerBody != null)
-        {
-            _TriggerBody.Enabled = false;
-        }
+        _TriggerBody?.Enabled = false;
         SetFlight(0f, 0f);
         ResetVelocity();
         Transform.Position = new Vector2(HidePosition.X, HidePosition.Y);
