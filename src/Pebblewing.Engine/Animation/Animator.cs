@@ -186,18 +186,7 @@ public sealed class Animator : Behaviour
         {
             return;
         }
-        var behaviours = _Behaviours[state.Index];
-        for (var i = 0; i < behaviours.Length; i++)
-        {
-            try
-            {
-                behaviours[i].OnStateUpdate(this, state);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
+        NotifyBehaviours(state, StateCallback.Update);
         if (_State != state)
         {
             return;
@@ -302,18 +291,7 @@ public sealed class Animator : Behaviour
         var previous = _State;
         if (previous != null)
         {
-            var exiting = _Behaviours[previous.Index];
-            for (var i = 0; i < exiting.Length; i++)
-            {
-                try
-                {
-                    exiting[i].OnStateExit(this, previous);
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Exception(e);
-                }
-            }
+            NotifyBehaviours(previous, StateCallback.Exit);
             Raise(StateExited, previous);
             if (_State != previous)
             {
@@ -325,21 +303,48 @@ public sealed class Animator : Behaviour
         _Time = time;
         _EndReported = false;
         Apply(next, time);
-        var entering = _Behaviours[next.Index];
-        for (var i = 0; i < entering.Length; i++)
+        NotifyBehaviours(next, StateCallback.Enter);
+        if (_State == next)
+        {
+            Raise(StateEntered, next);
+        }
+    }
+
+    private enum StateCallback
+    {
+        Enter,
+        Update,
+        Exit,
+    }
+
+    /// <summary>
+    /// Calls one callback of every behaviour on <paramref name="state"/>; one that throws is logged and the others
+    /// still run, so a faulty behaviour never stops the animator.
+    /// </summary>
+    private void NotifyBehaviours(AnimatorState state, StateCallback callback)
+    {
+        var behaviours = _Behaviours[state.Index];
+        for (var i = 0; i < behaviours.Length; i++)
         {
             try
             {
-                entering[i].OnStateEnter(this, next);
+                switch (callback)
+                {
+                    case StateCallback.Enter:
+                        behaviours[i].OnStateEnter(this, state);
+                        break;
+                    case StateCallback.Update:
+                        behaviours[i].OnStateUpdate(this, state);
+                        break;
+                    default:
+                        behaviours[i].OnStateExit(this, state);
+                        break;
+                }
             }
             catch (Exception e)
             {
                 EngineLog.Exception(e);
             }
-        }
-        if (_State == next)
-        {
-            Raise(StateEntered, next);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Pebblewing.Engine.Physics;
 
@@ -266,53 +267,48 @@ internal static class ShapeMath
     /// </summary>
     private static bool RayBox(Vector2 origin, Vector2 direction, Vector2 center, Vector2 half, out float t, out Vector2 normal)
     {
-        var tMin = float.NegativeInfinity;
-        var tMax = float.PositiveInfinity;
         normal = default;
-
-        if (MathF.Abs(direction.X) < ParallelEpsilon)
+        if (!Slab(origin.X, direction.X, center.X, half.X, out var tMin, out var tMax)
+            || !Slab(origin.Y, direction.Y, center.Y, half.Y, out var nearY, out var farY))
         {
-            if (origin.X <= center.X - half.X + TouchEpsilon || origin.X >= center.X + half.X - TouchEpsilon)
-            {
-                t = 0f;
-                return false;
-            }
+            t = 0f;
+            return false;
         }
-        else
+        if (tMin > float.NegativeInfinity)
         {
-            var inv = 1f / direction.X;
-            var t1 = (center.X - half.X - origin.X) * inv;
-            var t2 = (center.X + half.X - origin.X) * inv;
-            tMin = MathF.Min(t1, t2);
-            tMax = MathF.Max(t1, t2);
             normal = new Vector2(direction.X > 0f ? -1f : 1f, 0f);
         }
-
-        if (MathF.Abs(direction.Y) < ParallelEpsilon)
+        if (nearY > tMin)
         {
-            if (origin.Y <= center.Y - half.Y + TouchEpsilon || origin.Y >= center.Y + half.Y - TouchEpsilon)
-            {
-                t = 0f;
-                return false;
-            }
+            tMin = nearY;
+            normal = new Vector2(0f, direction.Y > 0f ? -1f : 1f);
         }
-        else
-        {
-            var inv = 1f / direction.Y;
-            var t1 = (center.Y - half.Y - origin.Y) * inv;
-            var t2 = (center.Y + half.Y - origin.Y) * inv;
-            var near = MathF.Min(t1, t2);
-            if (near > tMin)
-            {
-                tMin = near;
-                normal = new Vector2(0f, direction.Y > 0f ? -1f : 1f);
-            }
-
-            tMax = MathF.Min(tMax, MathF.Max(t1, t2));
-        }
+        tMax = MathF.Min(tMax, farY);
 
         t = tMin;
         return tMin < tMax && tMax > 0f;
+    }
+
+    /// <summary>
+    /// One axis of the box's slab test: the ray's distances <paramref name="near"/> and <paramref name="far"/> to the
+    /// box's two faces on that axis (all of the ray, minus to plus infinity, when it runs parallel between them). A
+    /// ray parallel to the faces that is not strictly between them (outside, or running along one) misses: false.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float origin, float direction, float center, float half, out float near, out float far)
+    {
+        if (MathF.Abs(direction) < ParallelEpsilon)
+        {
+            near = float.NegativeInfinity;
+            far = float.PositiveInfinity;
+            return !(origin <= center - half + TouchEpsilon || origin >= center + half - TouchEpsilon);
+        }
+        var inv = 1f / direction;
+        var t1 = (center - half - origin) * inv;
+        var t2 = (center + half - origin) * inv;
+        near = MathF.Min(t1, t2);
+        far = MathF.Max(t1, t2);
+        return true;
     }
 
     /// <summary>

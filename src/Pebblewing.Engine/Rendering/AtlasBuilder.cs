@@ -240,10 +240,7 @@ public sealed class SpritePainter
     {
         for (var i = 0; i < Pixels.Length; i += 4)
         {
-            Pixels[i] = color.R;
-            Pixels[i + 1] = color.G;
-            Pixels[i + 2] = color.B;
-            Pixels[i + 3] = color.A;
+            Put(i, color);
         }
         return this;
     }
@@ -252,13 +249,18 @@ public sealed class SpritePainter
     {
         if ((uint)x < (uint)Width && (uint)y < (uint)Height)
         {
-            var i = (y * Width + x) * 4;
-            Pixels[i] = color.R;
-            Pixels[i + 1] = color.G;
-            Pixels[i + 2] = color.B;
-            Pixels[i + 3] = color.A;
+            Put((y * Width + x) * 4, color);
         }
         return this;
+    }
+
+    // The four bytes of one pixel from its first.
+    private void Put(int i, Color32 color)
+    {
+        Pixels[i] = color.R;
+        Pixels[i + 1] = color.G;
+        Pixels[i + 2] = color.B;
+        Pixels[i + 3] = color.A;
     }
 
     private void Blend(int x, int y, Color32 c)

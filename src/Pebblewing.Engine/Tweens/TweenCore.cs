@@ -172,22 +172,29 @@ internal sealed class TweenCore
         }
     }
 
+    /// <summary>
+    /// The round of length <paramref name="round"/> the play head is in at <paramref name="position"/>, and how far
+    /// into it (<paramref name="intoRound"/>, in time); from the end (<paramref name="full"/>) on, or with rounds of no
+    /// length, the last round, at its end.
+    /// </summary>
+    private int RoundAt(float position, float round, float full, out float intoRound)
+    {
+        if (round <= 0f || position >= full)
+        {
+            intoRound = round;
+            return Infinite ? 0 : Math.Max(1, Loops) - 1;
+        }
+        var loop = (int)(position / round);
+        intoRound = position - loop * round;
+        return loop;
+    }
+
     private void GotoSimple(float position)
     {
         var round = RoundLength;
         var full = FullLength;
-        int loop;
-        float t;
-        if (round <= 0f || position >= full)
-        {
-            loop = Infinite ? 0 : Math.Max(1, Loops) - 1;
-            t = 1f;
-        }
-        else
-        {
-            loop = (int)(position / round);
-            t = (position - loop * round) / round;
-        }
+        var loop = RoundAt(position, round, full, out var intoRound);
+        var t = round <= 0f || position >= full ? 1f : intoRound / round;
         Write(loop, t);
         var finishedRounds = position >= full ? Math.Max(1, Loops) : round <= 0f ? 0 : loop;
         while (CompletedLoops < finishedRounds)
@@ -206,18 +213,7 @@ internal sealed class TweenCore
     {
         var round = RoundLength;
         var full = FullLength;
-        int loop;
-        float local;
-        if (round <= 0f || position >= full)
-        {
-            loop = Infinite ? 0 : Math.Max(1, Loops) - 1;
-            local = round;
-        }
-        else
-        {
-            loop = (int)(position / round);
-            local = position - loop * round;
-        }
+        var loop = RoundAt(position, round, full, out var local);
         var yoyo = LoopType == LoopType.Yoyo;
         if (yoyo && (loop & 1) == 1)
         {

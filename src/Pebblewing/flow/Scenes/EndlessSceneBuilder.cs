@@ -11,28 +11,28 @@ namespace Pebblewing.Flow;
 /// </summary>
 public static class EndlessSceneBuilder
 {
-    public static IEnumerator Build(SceneBuildContext ctx)
+    public static IEnumerator Build(SceneBuildContext ctx) => RunSceneParts.Build(ctx, CreateLevel, Compose);
+
+    /// <summary>The endless level and the cage at its level end.</summary>
+    private readonly record struct EndlessLevel(EndlessLevelGenerator Generator, BuddyRescueLevelEndCage Cage);
+
+    private static EndlessLevel CreateLevel(Scene scene)
     {
-        ArgumentNullException.ThrowIfNull(ctx);
-        var scene = ctx.Scene;
-        yield return RunSceneParts.WaitForBird();
-        var camera = RunSceneParts.AddCamera(scene);
-        ctx.ReportProgress(0.3f);
-
         var generator = EndlessLevelGenerator.CreateLevel(scene);
-        var cage = BuddyRescueLevelEndCage.Create(generator.LevelEndTrigger!);
-        ctx.ReportProgress(0.5f);
-        yield return null;
+        return new EndlessLevel(generator, BuddyRescueLevelEndCage.Create(generator.LevelEndTrigger!));
+    }
 
+    private static EndlessSceneManager Compose(Scene scene, EndlessLevel level)
+    {
+        var generator = level.Generator;
         var managerObject = new SceneObject("EndlessSceneManager", scene);
         var manager = managerObject.AddComponent<EndlessSceneManager>();
         RunSceneParts.AddPanels(scene, manager);
         manager.LevelGeneratorObject = generator.SceneObject;
         manager.LevelGenerator = generator;
         manager.Level = generator.SceneObject.GetComponent<LevelBaseScript>();
-        manager.LevelEndCage = cage;
-        manager.SpeedParticles = SpeedLines.Create(camera.SceneObject);
+        manager.LevelEndCage = level.Cage;
         manager.LevelStartPosition = GameSceneBuilder.LevelStartPosition;
-        ctx.ReportProgress(1f);
+        return manager;
     }
 }

@@ -27,22 +27,10 @@ public static class GameSceneBuilder
     /// <summary>Most frames the composition waits for the bird to finish its start-up step.</summary>
     public const int BirdWaitFrames = 600;
 
-    public static IEnumerator Build(SceneBuildContext ctx)
+    public static IEnumerator Build(SceneBuildContext ctx) => RunSceneParts.Build(ctx, LevelPieceSeriesGenerator.CreateLevel, Compose);
+
+    private static GameSceneManager Compose(Scene scene, LevelPieceSeriesGenerator generator)
     {
-        ArgumentNullException.ThrowIfNull(ctx);
-        var scene = ctx.Scene;
-
-        // The first load of the game scene starts while start-up is still running; the camera follows the bird,
-        // which counts for the run once its start-up step has run, so the composition waits for that (the load is
-        // held until then anyway).
-        yield return RunSceneParts.WaitForBird();
-        var camera = RunSceneParts.AddCamera(scene);
-        ctx.ReportProgress(0.3f);
-
-        var generator = LevelPieceSeriesGenerator.CreateLevel(scene);
-        ctx.ReportProgress(0.5f);
-        yield return null;
-
         var panels = RunSceneParts.CreatePanels(scene);
         var transition = TransitionUIController.Create(scene);
 
@@ -51,10 +39,9 @@ public static class GameSceneBuilder
         panels.WireInto(manager);
         manager.LevelGeneratorObject = generator.SceneObject;
         manager.TransitionUIController = transition;
-        manager.SpeedParticles = SpeedLines.Create(camera.SceneObject);
         var level = managerObject.AddComponent<GameSceneLevel>();
         level.LevelGenerator = generator;
         level.LevelStartPosition = LevelStartPosition;
-        ctx.ReportProgress(1f);
+        return manager;
     }
 }

@@ -20,18 +20,10 @@ public static class MiniGameSceneBuilder
     /// <summary>Pieces of a random mini-game when the configuration sets no count.</summary>
     public const int DefaultPieceCount = 10;
 
-    public static IEnumerator Build(SceneBuildContext ctx)
+    public static IEnumerator Build(SceneBuildContext ctx) => RunSceneParts.Build(ctx, LevelPieceSeriesGenerator.CreateLevel, Compose);
+
+    private static MiniGameSceneManager Compose(Scene scene, LevelPieceSeriesGenerator generator)
     {
-        ArgumentNullException.ThrowIfNull(ctx);
-        var scene = ctx.Scene;
-        yield return RunSceneParts.WaitForBird();
-        var camera = RunSceneParts.AddCamera(scene);
-        ctx.ReportProgress(0.3f);
-
-        var generator = LevelPieceSeriesGenerator.CreateLevel(scene);
-        ctx.ReportProgress(0.5f);
-        yield return null;
-
         var managerObject = new SceneObject("MiniGameSceneManager", scene);
         var strings = managerObject.AddComponent<MiniGameLevelGenerator>();
         strings.LevelPieceCount = DefaultPieceCount;
@@ -50,8 +42,7 @@ public static class MiniGameSceneBuilder
         manager.LevelGeneratorObject = generator.SceneObject;
         manager.LevelStringGenerator = strings;
         manager.LevelPiecesGenerator = generator;
-        manager.SpeedParticles = SpeedLines.Create(camera.SceneObject);
-        ctx.ReportProgress(1f);
+        return manager;
     }
 
     /// <summary>

@@ -31,6 +31,35 @@ public static class RunSceneParts
         }
     }
 
+    /// <summary>
+    /// The composition every run scene shares: it waits for the bird, adds the follow camera on it, builds the level
+    /// with <paramref name="createLevel"/> and, a frame later, lets <paramref name="compose"/> add the scene's manager,
+    /// panels and whatever else the scene holds; the manager it returns is given the speed lines on the camera.
+    /// </summary>
+    public static IEnumerator Build<TLevel>(SceneBuildContext ctx, Func<Scene, TLevel> createLevel,
+        Func<Scene, TLevel, BaseSceneManager> compose)
+    {
+        ArgumentNullException.ThrowIfNull(ctx);
+        ArgumentNullException.ThrowIfNull(createLevel);
+        ArgumentNullException.ThrowIfNull(compose);
+        var scene = ctx.Scene;
+
+        // The first load of the game scene starts while start-up is still running; the camera follows the bird,
+        // which counts for the run once its start-up step has run, so the composition waits for that (the load is
+        // held until then anyway).
+        yield return WaitForBird();
+        var camera = AddCamera(scene);
+        ctx.ReportProgress(0.3f);
+
+        var level = createLevel(scene);
+        ctx.ReportProgress(0.5f);
+        yield return null;
+
+        var manager = compose(scene, level);
+        manager.SpeedParticles = SpeedLines.Create(camera.SceneObject);
+        ctx.ReportProgress(1f);
+    }
+
     /// <summary>The follow camera on the bird, resting over the level's start.</summary>
     public static VirtualCameraController AddCamera(Scene scene)
     {

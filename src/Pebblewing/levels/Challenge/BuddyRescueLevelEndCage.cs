@@ -151,15 +151,10 @@ public sealed class BuddyRescueLevelEndCage : Behaviour
         _FirstKey.SetActive(false);
 
         var pool = new SceneObject("CageKeyPool", root);
-        _KeyPool = pool.AddComponent<PoolManagerComponent>();
-        _KeyPool.Pool = new PoolData { ObjectToPool = CreateKey, InitialAmount = KeyPoolSize, MaxAmount = KeyPoolSize, Expandable = true };
         // Filled with the scene rather than when the level end first shows, so nothing is made during the run.
-        _KeyPool.InitializePool();
+        _KeyPool = PoolManagerComponent.AddFilled(pool, CreateKey, KeyPoolSize, KeyPoolSize, expandable: true);
 
-        if (_Animator != null)
-        {
-            _Animator.Controller = Controller();
-        }
+        _Animator?.Controller = Controller();
     }
 
     private static PoolableObject CreateKey(SceneObject parent)
@@ -196,15 +191,9 @@ public sealed class BuddyRescueLevelEndCage : Behaviour
         if (IsKeyRequirement)
         {
             SetProgressBarText();
-            if (_SpeechBubbleText != null)
-            {
-                _SpeechBubbleText.Text = LocalisationManager.Localise(TEXT_BUBBLE_KEY);
-            }
+            _SpeechBubbleText?.Text = LocalisationManager.Localise(TEXT_BUBBLE_KEY);
         }
-        if (_SpeechBubbleText != null)
-        {
-            _SpeechBubbleText.Color = SpeechBubbleColour(SpeechBubbleColourText);
-        }
+        _SpeechBubbleText?.Color = SpeechBubbleColour(SpeechBubbleColourText);
         _ProgressBarBubble?.SceneObject.SetActive(IsKeyRequirement);
         _ProgressBarKeyIcon?.SceneObject.SetActive(IsKeyRequirement);
         _ProgressBarText?.SceneObject.SetActive(IsKeyRequirement);
@@ -214,10 +203,7 @@ public sealed class BuddyRescueLevelEndCage : Behaviour
     // The caged skin's picture; a skin the art does not know leaves the cage empty.
     private void ShowSkin()
     {
-        if (_SkinPreview != null)
-        {
-            _SkinPreview.Sprite = string.IsNullOrEmpty(CurrentSkinKey) ? null : Graphics.Atlas?.Get(PlayerSkinArt.IconSpriteFor(CurrentSkinKey));
-        }
+        _SkinPreview?.Sprite = string.IsNullOrEmpty(CurrentSkinKey) ? null : Graphics.Atlas?.Get(PlayerSkinArt.IconSpriteFor(CurrentSkinKey));
     }
 
     /// <summary>The speech bubble's colour: the given HTML colour, or black.</summary>
@@ -227,10 +213,7 @@ public sealed class BuddyRescueLevelEndCage : Behaviour
     /// <summary>The progress text: owned, "/", required.</summary>
     public void SetProgressBarText()
     {
-        if (_ProgressBarText != null)
-        {
-            _ProgressBarText.Text = CurrentKeysOwned.ToString(CultureInfo.InvariantCulture) + "/" + CurrentKeyRequirement.ToString(CultureInfo.InvariantCulture);
-        }
+        _ProgressBarText?.Text = CurrentKeysOwned.ToString(CultureInfo.InvariantCulture) + "/" + CurrentKeyRequirement.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>

@@ -60,16 +60,7 @@ public sealed class AnimatedBuddyRescueKeyManagerComponent : Behaviour
 
     protected override void Awake()
     {
-        var pool = SceneObject.AddComponent<PoolManagerComponent>();
-        pool.Pool = new PoolData
-        {
-            ObjectToPool = AnimatedPoolableController.Create,
-            InitialAmount = PoolSize,
-            MaxAmount = PoolSize,
-            Expandable = false,
-        };
-        pool.InitializePool();
-        _Pool = pool;
+        _Pool = PoolManagerComponent.AddFilled(SceneObject, AnimatedPoolableController.Create, PoolSize, PoolSize, expandable: false);
     }
 
     protected override void OnEnable() => BuddyRescueKeyCollectedEvent.AddObserver(_OnKeyCollected);

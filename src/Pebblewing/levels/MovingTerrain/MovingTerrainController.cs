@@ -135,10 +135,7 @@ public sealed class MovingTerrainController : Behaviour, IResetManagerResetBefor
             // Arrived in the last step: rest exactly at the end.
             _IsMoving = false;
             SetSpeed(Vector2.Zero);
-            if (_TerrainObject != null)
-            {
-                _TerrainObject.Transform.LocalPosition = _MoveTravel;
-            }
+            _TerrainObject?.Transform.LocalPosition = _MoveTravel;
             return;
         }
         Advance(GameTime.FixedDeltaTime, direct: false);
@@ -213,10 +210,7 @@ public sealed class MovingTerrainController : Behaviour, IResetManagerResetBefor
 
     private void SetSpeed(Vector2 velocity)
     {
-        if (_Carrier != null)
-        {
-            _Carrier.Velocity = velocity;
-        }
+        _Carrier?.Velocity = velocity;
     }
 }
 

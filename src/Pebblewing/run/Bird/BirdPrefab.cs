@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pebblewing.Engine;
-using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 
@@ -32,14 +31,7 @@ public static class BirdPrefab
     private static PlayerController Compose(SceneObject bird, Vector2 position, FloatVariable? speed, FloatVariable? gravity)
     {
         bird.Transform.Position = position;
-        var body = bird.AddComponent<Rigidbody2D>();
-        body.BodyType = BodyType.Kinematic;
-        var collider = bird.AddComponent<BoxCollider>();
-        collider.Size = ColliderSize;
-        bird.AddComponent<TaggedObject>().Tag = ObjectTag.PlayerHead;
-        var mover = bird.AddComponent<PebblyPhysicsScript>();
-        mover.Body = body;
-        mover.Collider = collider;
+        var mover = KinematicBox.AddWithMover(bird, ColliderSize, ObjectTag.PlayerHead, out var body, out var collider);
 
         // The look hangs under a holder at the body's centre (animations move the holder); the sprite's pivot is its
         // feet, so it sits half a body lower.

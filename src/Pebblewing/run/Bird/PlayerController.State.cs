@@ -120,10 +120,7 @@ public sealed partial class PlayerController
             Body.Rotation = 0f;
         }
         Transform.Rotation = 0f;
-        if (Physics != null)
-        {
-            Physics.IsEnabled = true;
-        }
+        Physics?.IsEnabled = true;
         ToggleHorizontalMovement(false);
         ResetDisplayPosition();
         SetState(parkedIn);
@@ -152,10 +149,7 @@ public sealed partial class PlayerController
         {
             case PlayerState.Idle:
                 // Hangs still where it is put.
-                if (Physics != null)
-                {
-                    Physics.GravityEnabled = false;
-                }
+                Physics?.GravityEnabled = false;
                 ResetGravity();
                 break;
             case PlayerState.Starting:
@@ -234,10 +228,7 @@ public sealed partial class PlayerController
 
     private void EnterFallen()
     {
-        if (Physics != null)
-        {
-            Physics.IsEnabled = false;
-        }
+        Physics?.IsEnabled = false;
         if (Body != null)
         {
             Body.Velocity = Vector2.Zero;

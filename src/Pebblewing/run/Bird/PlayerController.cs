@@ -230,10 +230,7 @@ public sealed partial class PlayerController : Behaviour, IPlayerController, ISt
     public void ToggleHorizontalMovement(bool move)
     {
         _CurrentSpeed = HorizontalSpeed.Value;
-        if (Physics != null)
-        {
-            Physics.TargetVelocity = move ? new Vector2(HorizontalSpeed.Value, 0f) : Vector2.Zero;
-        }
+        Physics?.TargetVelocity = move ? new Vector2(HorizontalSpeed.Value, 0f) : Vector2.Zero;
         if (!move)
         {
             StopSmokeTrail();
@@ -244,19 +241,13 @@ public sealed partial class PlayerController : Behaviour, IPlayerController, ISt
     public void GlueToStack()
     {
         DidGainPerfectLanding = false;
-        if (Physics != null)
-        {
-            Physics.GravityModifier = StackWeights.StackedWeight;
-        }
+        Physics?.GravityModifier = StackWeights.StackedWeight;
     }
 
     /// <summary>Off the stack: the loose weight.</summary>
     public void LooseFromStack()
     {
-        if (Physics != null)
-        {
-            Physics.GravityModifier = StackWeights.LooseWeight;
-        }
+        Physics?.GravityModifier = StackWeights.LooseWeight;
     }
 
     /// <summary>No vertical speed and the loose weight (the start of each lay).</summary>
@@ -322,10 +313,7 @@ public sealed partial class PlayerController : Behaviour, IPlayerController, ISt
 
     private void ResetDisplayPosition()
     {
-        if (DisplayObject != null)
-        {
-            DisplayObject.Transform.LocalPosition = Vector2.Zero;
-        }
+        DisplayObject?.Transform.LocalPosition = Vector2.Zero;
     }
 
     private void StopAndForget(ref RoutineHandle? handle)

@@ -20,14 +20,6 @@ public sealed class BulletController : Behaviour, IPooledObject
     /// <summary>Where a bullet waits while it is not flying.</summary>
     public static readonly Vector3 HidePosition = new(-100f, -150f, 0f);
 
-    private PoolableObject? _Poolable;
-
-    private BoxCollider? _TriggerBody;
-
-    private Rigidbody2D? _Body;
-
-    private float _Speed = 10f;
-
     private string? _BulletSkinAsset;
 
     // The skin whose look the sprite shows now: a spawn loads a look only when the skin has changed since.
@@ -37,32 +29,16 @@ public sealed class BulletController : Behaviour, IPooledObject
     public bool IsRemoved { get; private set; }
 
     /// <summary>Horizontal speed, world units per second.</summary>
-    public float Speed
-    {
-        get => _Speed;
-        set => _Speed = value;
-    }
+    public float Speed { get; set; } = 10f;
 
     /// <summary>The pool link.</summary>
-    public PoolableObject? Poolable
-    {
-        get => _Poolable;
-        set => _Poolable = value;
-    }
+    public PoolableObject? Poolable { get; set; }
 
     /// <summary>The trigger body that meets blocks, enemies and coins.</summary>
-    public BoxCollider? TriggerBody
-    {
-        get => _TriggerBody;
-        set => _TriggerBody = value;
-    }
+    public BoxCollider? TriggerBody { get; set; }
 
     /// <summary>The body that moves it.</summary>
-    public Rigidbody2D? Body
-    {
-        get => _Body;
-        set => _Body = value;
-    }
+    public Rigidbody2D? Body { get; set; }
 
     /// <summary>Shows the skin's bullet.</summary>
     public SpriteRenderer? Look { get; set; }
@@ -71,16 +47,16 @@ public sealed class BulletController : Behaviour, IPooledObject
     public string? BulletSkinAsset => _BulletSkinAsset;
 
     /// <summary>The velocity the bullet flies at.</summary>
-    public Vector2 Velocity => _Body?.Velocity ?? Vector2.Zero;
+    public Vector2 Velocity => Body?.Velocity ?? Vector2.Zero;
 
     /// <summary>The body's rotation, degrees (counter-clockwise).</summary>
-    public float Rotation => _Body?.Rotation ?? Transform.Rotation;
+    public float Rotation => Body?.Rotation ?? Transform.Rotation;
 
     protected override void Awake()
     {
-        _Poolable ??= SceneObject.GetComponent<PoolableObject>();
-        _TriggerBody ??= SceneObject.GetComponent<BoxCollider>();
-        _Body ??= SceneObject.GetComponent<Rigidbody2D>();
+        Poolable ??= SceneObject.GetComponent<PoolableObject>();
+        TriggerBody ??= SceneObject.GetComponent<BoxCollider>();
+        Body ??= SceneObject.GetComponent<Rigidbody2D>();
     }
 
     /// <summary>Leaves the pool: straight flight to the right, not yet given back.</summary>
@@ -114,12 +90,12 @@ public sealed class BulletController : Behaviour, IPooledObject
     /// <summary>Gives the bullet back to its pool, once per spawn.</summary>
     public void RemoveBullet()
     {
-        if (IsRemoved || _Poolable == null)
+        if (IsRemoved || Poolable == null)
         {
             return;
         }
         IsRemoved = true;
-        _Poolable.ReturnToPool();
+        Poolable.ReturnToPool();
     }
 
     /// <summary>The look shown from the next spawn on.</summary>
@@ -127,30 +103,21 @@ public sealed class BulletController : Behaviour, IPooledObject
 
     public void ResetVelocity()
     {
-        if (_Body != null)
-        {
-            _Body.Velocity = Vector2.Zero;
-        }
+        Body?.Velocity = Vector2.Zero;
     }
 
     /// <summary>Switches the bullet's behaviour and collider on (for the pool's custom activation lists).</summary>
     public void Activate()
     {
         Enabled = true;
-        if (_TriggerBody != null)
-        {
-            _TriggerBody.Enabled = true;
-        }
+        TriggerBody?.Enabled = true;
     }
 
     /// <summary>Switches behaviour and collider off, stops the bullet and parks it out of the way.</summary>
     public void Deactivate()
     {
         Enabled = false;
-        if (_TriggerBody != null)
-        {
-            _TriggerBody.Enabled = false;
-        }
+        TriggerBody?.Enabled = false;
         SetFlight(0f, 0f);
         ResetVelocity();
         Transform.Position = new Vector2(HidePosition.X, HidePosition.Y);
@@ -164,7 +131,7 @@ public sealed class BulletController : Behaviour, IPooledObject
         {
             return;
         }
-        var x = _Body != null ? _Body.Position.X : Transform.Position.X;
+        var x = Body != null ? Body.Position.X : Transform.Position.X;
         if (x > CameraHelper.CameraUpperBound(camera).X + CAMERA_RIGHT_BOUND_OFFSET_X)
         {
             RemoveBullet();
@@ -173,12 +140,12 @@ public sealed class BulletController : Behaviour, IPooledObject
 
     private void SetFlight(float verticalSpeed, float angle)
     {
-        if (_Body == null)
+        if (Body == null)
         {
             Transform.Rotation = angle;
             return;
         }
-        _Body.Rotation = angle;
-        _Body.Velocity = new Vector2(_Speed, verticalSpeed);
+        Body.Rotation = angle;
+        Body.Velocity = new Vector2(Speed, verticalSpeed);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pebblewing.Engine;
-using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
@@ -25,12 +24,8 @@ public static class BulletPrefab
         var bullet = new SceneObject("Bullet", parent);
         bullet.Transform.Position = new Vector2(BulletController.HidePosition.X, BulletController.HidePosition.Y);
         var poolable = bullet.AddComponent<PoolableObject>();
-        var body = bullet.AddComponent<Rigidbody2D>();
-        body.BodyType = BodyType.Kinematic;
-        var collider = bullet.AddComponent<BoxCollider>();
-        collider.Size = ColliderSize;
+        var collider = KinematicBox.Add(bullet, ColliderSize, ObjectTag.FeverBullet, out var body);
         collider.IsTrigger = true;
-        bullet.AddComponent<TaggedObject>().Tag = ObjectTag.FeverBullet;
 
         var look = bullet.AddComponent<SpriteRenderer>();
         // The default bird's shot from the start: a skin without a shot of its own keeps it.

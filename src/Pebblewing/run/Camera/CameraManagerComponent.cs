@@ -41,10 +41,7 @@ public sealed class CameraManagerComponent : Behaviour, IGameManagerInitialisati
         get => VirtualCamera?.ScreenX ?? 0f;
         set
         {
-            if (VirtualCamera != null)
-            {
-                VirtualCamera.ScreenX = FixValueIfNeeded(value);
-            }
+            VirtualCamera?.ScreenX = FixValueIfNeeded(value);
         }
     }
 
@@ -54,10 +51,7 @@ public sealed class CameraManagerComponent : Behaviour, IGameManagerInitialisati
         get => VirtualCamera?.LookAheadTime ?? 0f;
         set
         {
-            if (VirtualCamera != null)
-            {
-                VirtualCamera.LookAheadTime = FixValueIfNeeded(value);
-            }
+            VirtualCamera?.LookAheadTime = FixValueIfNeeded(value);
         }
     }
 
@@ -117,18 +111,12 @@ public sealed class CameraManagerComponent : Behaviour, IGameManagerInitialisati
 
     public void SetAmplitudeGain(float gain)
     {
-        if (VirtualCamera != null)
-        {
-            VirtualCamera.AmplitudeGain = gain;
-        }
+        VirtualCamera?.AmplitudeGain = gain;
     }
 
     public void SetFrequencyGain(float gain)
     {
-        if (VirtualCamera != null)
-        {
-            VirtualCamera.FrequencyGain = gain;
-        }
+        VirtualCamera?.FrequencyGain = gain;
     }
 
     /// <summary>Switches the framing off and on, so it snaps to the revived bird.</summary>

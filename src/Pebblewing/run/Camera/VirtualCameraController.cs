@@ -78,20 +78,14 @@ public sealed class VirtualCameraController : Behaviour
 
     public void SetLookAheadTime(float seconds)
     {
-        if (VirtualCamera != null)
-        {
-            VirtualCamera.LookAheadTime = seconds;
-        }
+        VirtualCamera?.LookAheadTime = seconds;
     }
 
     /// <summary>Sets the screen position at once (clamped to [0, 1]) and ends any smooth move.</summary>
     public void SetScreenX(float screenX)
     {
         ShouldUpdateScreenX = false;
-        if (VirtualCamera != null)
-        {
-            VirtualCamera.ScreenX = screenX;
-        }
+        VirtualCamera?.ScreenX = screenX;
     }
 
     protected override void FixedUpdate()

@@ -13,29 +13,13 @@ public sealed class ChangeSpriteProperty : Behaviour
 
     public Sprite? NewSprite;
 
-    private bool _ChangeSprite;
-    private bool _ChangeSortingLayerName;
-    private string _SortingLayerName = SortingLayerNames.Default;
-
     /// <summary>Whether <see cref="ApplyChange"/> sets <see cref="NewSprite"/>.</summary>
-    public bool ChangeSprite
-    {
-        get => _ChangeSprite;
-        set => _ChangeSprite = value;
-    }
+    public bool ChangeSprite { get; set; }
 
     /// <summary>Whether <see cref="ApplyChange"/> moves the renderer to <see cref="SortingLayerName"/>.</summary>
-    public bool ChangeSortingLayerName
-    {
-        get => _ChangeSortingLayerName;
-        set => _ChangeSortingLayerName = value;
-    }
+    public bool ChangeSortingLayerName { get; set; }
 
-    public string SortingLayerName
-    {
-        get => _SortingLayerName;
-        set => _SortingLayerName = value;
-    }
+    public string SortingLayerName { get; set; } = SortingLayerNames.Default;
 
     public void ApplyChange()
     {
@@ -43,11 +27,11 @@ public sealed class ChangeSpriteProperty : Behaviour
         {
             return;
         }
-        if (_ChangeSprite)
+        if (ChangeSprite)
         {
             SpriteRenderer.Sprite = NewSprite;
         }
-        if (_ChangeSortingLayerName && SortingLayerNames.TryGetLayer(_SortingLayerName, out var layer))
+        if (ChangeSortingLayerName && SortingLayerNames.TryGetLayer(SortingLayerName, out var layer))
         {
             SpriteRenderer.SortingLayer = layer;
         }

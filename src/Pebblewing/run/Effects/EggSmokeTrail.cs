@@ -1,8 +1,5 @@
 using System.Numerics;
 using Pebblewing.Engine;
-using Pebblewing.Engine.Particles;
-using Pebblewing.Engine.Rendering;
-using Pebblewing.Framework;
 using Pebblewing.Platform;
 
 namespace Pebblewing.Run;
@@ -33,31 +30,7 @@ public sealed class EggSmokeTrail : Behaviour
     /// <summary>Gives <paramref name="egg"/> its smoke: a small system at its foot, drawn under the egg.</summary>
     public static EggSmokeTrail Attach(EggController egg)
     {
-        var smokeObject = new SceneObject("EggSmoke", egg.SceneObject);
-        smokeObject.Transform.LocalPosition = FootOffset;
-        var system = smokeObject.AddComponent<ParticleSystem>();
-        system.MaxParticles = MaxPuffs;
-        system.Looping = true;
-        system.Duration = 1f;
-        system.RateOverTime = 14f;
-        system.LifetimeMin = 0.3f;
-        system.LifetimeMax = 0.5f;
-        system.SpeedMin = 0.4f;
-        system.SpeedMax = 1f;
-        system.Direction = 150f;
-        system.Spread = 40f;
-        system.SizeMin = 0.1f;
-        system.SizeMax = 0.18f;
-        system.EndSizeScale = 2f;
-        system.StartColorA = Color32.White.WithAlpha(190);
-        system.StartColorB = Color32.FromHex(0xF4EBDD).WithAlpha(190);
-        system.EndTint = Color32.White.WithAlpha(0);
-        system.Shape = ParticleShape.Circle;
-        system.OrderInLayer = EggPrefab.SortingOrder - 2;
-        // Emitting nothing makes the particle store now, while the pool fills, instead of at the first landing.
-        system.Emit(0);
-        var smoke = smokeObject.AddComponent<ParticlesComponent>();
-        smoke.ParticleSystem = system;
+        var smoke = GroundDust.Create(egg.SceneObject, "EggSmoke", FootOffset, GroundDust.Egg);
         var trail = egg.SceneObject.AddComponent<EggSmokeTrail>();
         trail._Egg = egg;
         trail._Smoke = smoke;
@@ -83,13 +56,6 @@ public sealed class EggSmokeTrail : Behaviour
             return;
         }
         _Shown = show;
-        if (show)
-        {
-            _Smoke.Play();
-        }
-        else
-        {
-            _Smoke.Stop();
-        }
+        _Smoke.SetPlaying(show);
     }
 }

@@ -42,6 +42,19 @@ public sealed class ParticlesComponent : Behaviour
         }
     }
 
+    /// <summary>Plays when <paramref name="playing"/>, otherwise stops (each guarded as <see cref="Play"/> and <see cref="Stop"/>).</summary>
+    public void SetPlaying(bool playing)
+    {
+        if (playing)
+        {
+            Play();
+        }
+        else
+        {
+            Stop();
+        }
+    }
+
     /// <summary>Freezes the particles, when it emits.</summary>
     public void Pause()
     {

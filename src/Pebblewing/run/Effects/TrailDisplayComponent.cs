@@ -52,35 +52,23 @@ public sealed class TrailDisplayComponent : Behaviour
 
     public void SetTrailStartColor(Color32 color)
     {
-        if (_Trail != null)
-        {
-            _Trail.StartColor = color;
-        }
+        _Trail?.StartColor = color;
     }
 
     public void SetTrailEndColor(Color32 color)
     {
-        if (_Trail != null)
-        {
-            _Trail.EndColor = color;
-        }
+        _Trail?.EndColor = color;
     }
 
     /// <summary>Seconds a point of the trail stays.</summary>
     public void SetTime(float seconds)
     {
-        if (_Trail != null)
-        {
-            _Trail.Time = seconds;
-        }
+        _Trail?.Time = seconds;
     }
 
     /// <summary>World units between two points of the trail.</summary>
     public void SetMinVertexDistance(float distance)
     {
-        if (_Trail != null)
-        {
-            _Trail.MinVertexDistance = distance;
-        }
+        _Trail?.MinVertexDistance = distance;
     }
 }

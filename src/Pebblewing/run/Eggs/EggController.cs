@@ -105,10 +105,7 @@ public sealed class EggController : Behaviour, IStackRider, IPooledObject, IRese
         EggCollider ??= SceneObject.GetComponent<Collider>();
         DisplayController ??= SceneObject.GetComponentInChildren<EggDisplayController>(true);
         _RemoveEggAction = RemoveEgg;
-        if (Physics != null)
-        {
-            Physics.GravityModifier = GravityModifier.Value;
-        }
+        Physics?.GravityModifier = GravityModifier.Value;
         if (Poolable != null)
         {
             Poolable.CustomActivation = true;
@@ -129,10 +126,7 @@ public sealed class EggController : Behaviour, IStackRider, IPooledObject, IRese
     {
         Enabled = true;
         SetCollisionHandlerEnabled(true);
-        if (EggCollider != null)
-        {
-            EggCollider.Enabled = true;
-        }
+        EggCollider?.Enabled = true;
         if (Physics != null)
         {
             Physics.IsEnabled = true;
@@ -146,10 +140,7 @@ public sealed class EggController : Behaviour, IStackRider, IPooledObject, IRese
         Enabled = false;
         SetCollisionHandlerEnabled(false);
         DisplayController?.EnableMainDisplay(false);
-        if (EggCollider != null)
-        {
-            EggCollider.Enabled = false;
-        }
+        EggCollider?.Enabled = false;
         if (Physics != null)
         {
             Physics.IsSimulated = false;
@@ -166,10 +157,7 @@ public sealed class EggController : Behaviour, IStackRider, IPooledObject, IRese
         IsRemoved = false;
         _DidStop = false;
         _CurrentSpeed = HorizontalSpeed.Value;
-        if (EggCollider != null)
-        {
-            EggCollider.Enabled = true;
-        }
+        EggCollider?.Enabled = true;
         if (Physics != null)
         {
             Physics.ResetGravity();
@@ -211,10 +199,7 @@ public sealed class EggController : Behaviour, IStackRider, IPooledObject, IRese
             return;
         }
         _CurrentSpeed = speed;
-        if (Physics != null)
-        {
-            Physics.TargetVelocity = new Vector2(speed, 0f);
-        }
+        Physics?.TargetVelocity = new Vector2(speed, 0f);
     }
 
     public void ToggleHorizontalMovement(bool move)
@@ -222,26 +207,17 @@ public sealed class EggController : Behaviour, IStackRider, IPooledObject, IRese
         if (move)
         {
             _CurrentSpeed = HorizontalSpeed.Value;
-            if (Physics != null)
-            {
-                Physics.TargetVelocity = new Vector2(HorizontalSpeed.Value, 0f);
-            }
+            Physics?.TargetVelocity = new Vector2(HorizontalSpeed.Value, 0f);
             return;
         }
         StopSmokeTrail();
-        if (Physics != null)
-        {
-            Physics.TargetVelocity = Vector2.Zero;
-        }
+        Physics?.TargetVelocity = Vector2.Zero;
     }
 
     /// <summary>After the level end the eggs fall through everything.</summary>
     public void SetWinFalling(bool falling)
     {
-        if (Physics != null)
-        {
-            Physics.Unobstructable = falling;
-        }
+        Physics?.Unobstructable = falling;
     }
 
     /// <summary>Stores the look shown from the next spawn on.</summary>
@@ -255,18 +231,12 @@ public sealed class EggController : Behaviour, IStackRider, IPooledObject, IRese
 
     public void GlueToStack()
     {
-        if (Physics != null)
-        {
-            Physics.GravityModifier = StackWeights.StackedWeight;
-        }
+        Physics?.GravityModifier = StackWeights.StackedWeight;
     }
 
     public void LooseFromStack()
     {
-        if (Physics != null)
-        {
-            Physics.GravityModifier = StackWeights.LooseWeight;
-        }
+        Physics?.GravityModifier = StackWeights.LooseWeight;
     }
 
     /// <summary>A wall on the right: the egg stops for good.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pebblewing.Engine;
-using Pebblewing.Engine.Physics;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 
@@ -27,14 +26,7 @@ public static class EggPrefab
         egg.Transform.Position = EggController.HidePosition;
         var poolable = egg.AddComponent<PoolableObject>();
         poolable.CustomActivation = true;
-        var body = egg.AddComponent<Rigidbody2D>();
-        body.BodyType = BodyType.Kinematic;
-        var collider = egg.AddComponent<BoxCollider>();
-        collider.Size = ColliderSize;
-        egg.AddComponent<TaggedObject>().Tag = ObjectTag.PlayerBody;
-        var mover = egg.AddComponent<PebblyPhysicsScript>();
-        mover.Body = body;
-        mover.Collider = collider;
+        var mover = KinematicBox.AddWithMover(egg, ColliderSize, ObjectTag.PlayerBody, out _, out var collider);
 
         var display = new SceneObject("EggDisplay", egg);
         var shell = new SceneObject("EggShell", display);

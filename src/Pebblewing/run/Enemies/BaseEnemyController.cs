@@ -69,10 +69,7 @@ public class BaseEnemyController : Behaviour
     protected override void Awake()
     {
         Physics ??= SceneObject.GetComponent<PebblyPhysicsScript>();
-        if (Physics != null)
-        {
-            Physics.GravityEnabled = false;
-        }
+        Physics?.GravityEnabled = false;
     }
 
     protected override void OnEnable()
@@ -96,10 +93,7 @@ public class BaseEnemyController : Behaviour
             return;
         }
         _MarkedAsDead = true;
-        if (Look != null)
-        {
-            Look.Enabled = false;
-        }
+        Look?.Enabled = false;
         SetBodyEnabled(false);
         // The enemy vanishes in a burst of its own colour from the blocks' burst pool; with none free it still dies,
         // scores and pays.
@@ -113,10 +107,7 @@ public class BaseEnemyController : Behaviour
     public virtual void ResetEnemy()
     {
         _MarkedAsDead = false;
-        if (Look != null)
-        {
-            Look.Enabled = true;
-        }
+        Look?.Enabled = true;
         SetBodyEnabled(true);
     }
 
@@ -129,10 +120,7 @@ public class BaseEnemyController : Behaviour
         }
         _MarkedAsDead = true;
         SetBodyEnabled(false);
-        if (Physics != null)
-        {
-            Physics.GravityEnabled = true;
-        }
+        Physics?.GravityEnabled = true;
         OnFall?.Invoke();
     }
 
@@ -141,9 +129,6 @@ public class BaseEnemyController : Behaviour
 
     private void SetBodyEnabled(bool enabled)
     {
-        if (Body != null)
-        {
-            Body.Enabled = enabled;
-        }
+        Body?.Enabled = enabled;
     }
 }

@@ -48,33 +48,15 @@ public static class EnemyPrefab
     public static GroundEnemyController CreateGround(SceneObject parent, Vector2 position, bool rewarded,
         float triggerDistance = DefaultSpawnTriggerDistance)
     {
-        ArgumentNullException.ThrowIfNull(parent);
-        var root = new SceneObject("GroundEnemy", parent);
-        // Composed switched off: the enemy's set-up on its first enabling sees every part in place.
-        root.SetActive(false);
-        root.Transform.LocalPosition = position;
-        var (body, physics, look) = AddBody(root, GroundEnemySize, GroundEnemySprite, rewarded);
-        var handler = AddHitArea(root, GroundEnemySize);
-
-        var triggerObject = new SceneObject("SpawnTrigger", root);
-        var trigger = triggerObject.AddComponent<BoxCollider>();
-        trigger.Size = new Vector2(TriggerColumnWidth, TriggerColumnHeight);
-        trigger.IsTrigger = true;
-        triggerObject.AddComponent<TaggedObject>().Tag = ObjectTag.Trigger;
-        var spawn = triggerObject.AddComponent<EnemyTriggerHandler>();
+        var parts = Begin(parent, "GroundEnemy", position, GroundEnemySize, GroundEnemySprite, rewarded);
+        var spawn = AddColumn(parts.Root, "SpawnTrigger", 0f).AddComponent<EnemyTriggerHandler>();
         spawn.XOffSet = -MathF.Abs(triggerDistance);
 
-        var enemy = root.AddComponent<GroundEnemyController>();
-        enemy.Look = look;
-        enemy.Body = body;
-        enemy.Physics = physics;
-        enemy.IsRewardedEnemy = rewarded;
+        var enemy = Finish<GroundEnemyController>(parts, rewarded, EnemyArt.GroundBodyColor);
         // Deep enough that its hit area stays under the surface too.
         enemy.EnemyHeight = GroundEnemySize.Y + HitMargin + 0.05f;
-        enemy.DeathAnimationColor = Color32.FromHex(EnemyArt.GroundBodyColor);
-        handler.EnemyController = enemy;
         spawn.EnemyController = enemy;
-        root.SetActive(true);
+        parts.Root.SetActive(true);
         return enemy;
     }
 
@@ -85,43 +67,53 @@ public static class EnemyPrefab
     public static FlyingEnemyController CreateFlying(SceneObject parent, Vector2 position, bool rewarded,
         float warningDistance = DefaultWarningDistance, float moveDistance = DefaultMoveDistance, float speed = -8f)
     {
-        ArgumentNullException.ThrowIfNull(parent);
-        var root = new SceneObject("FlyingEnemy", parent);
-        root.SetActive(false);
-        root.Transform.LocalPosition = position;
-        var (body, physics, look) = AddBody(root, FlyingEnemySize, FlyingEnemySprite, rewarded);
-        var handler = AddHitArea(root, FlyingEnemySize);
-
+        var parts = Begin(parent, "FlyingEnemy", position, FlyingEnemySize, FlyingEnemySprite, rewarded);
+        var root = parts.Root;
         var warning = AddColumn(root, "WarningTrigger", -MathF.Abs(warningDistance));
         warning.AddComponent<FlyingEnemyWarningTriggerController>();
         var move = AddColumn(root, "MovementTrigger", -MathF.Abs(moveDistance));
         var mover = move.AddComponent<FlyingEnemyMovementTriggerController>();
-        mover.Physics = physics;
+        mover.Physics = parts.Physics;
         mover.Speed = -MathF.Abs(speed);
 
-        var enemy = root.AddComponent<FlyingEnemyController>();
-        enemy.Look = look;
-        enemy.Body = body;
-        enemy.Physics = physics;
-        enemy.IsRewardedEnemy = rewarded;
-        enemy.DeathAnimationColor = Color32.FromHex(EnemyArt.FlyingBodyColor);
-        handler.EnemyController = enemy;
+        var enemy = Finish<FlyingEnemyController>(parts, rewarded, EnemyArt.FlyingBodyColor);
         root.SetActive(true);
+        return enemy;
+    }
+
+    /// <summary>What every enemy is made of before its own triggers: its root (switched off), body, mover, look and hit area.</summary>
+    private readonly record struct EnemyParts(SceneObject Root, BoxCollider Body, PebblyPhysicsScript Physics, SpriteRenderer Look,
+        EnemyCollisionHandler HitArea);
+
+    private static EnemyParts Begin(SceneObject parent, string name, Vector2 position, Vector2 size, string spriteName, bool rewarded)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = new SceneObject(name, parent);
+        // Composed switched off: the enemy's set-up on its first enabling sees every part in place.
+        root.SetActive(false);
+        root.Transform.LocalPosition = position;
+        var (body, physics, look) = AddBody(root, size, spriteName, rewarded);
+        return new EnemyParts(root, body, physics, look, AddHitArea(root, size));
+    }
+
+    /// <summary>The enemy's controller on its parts, its hit area reporting to it; the caller switches the root on.</summary>
+    private static T Finish<T>(in EnemyParts parts, bool rewarded, uint bodyColor) where T : BaseEnemyController, new()
+    {
+        var enemy = parts.Root.AddComponent<T>();
+        enemy.Look = parts.Look;
+        enemy.Body = parts.Body;
+        enemy.Physics = parts.Physics;
+        enemy.IsRewardedEnemy = rewarded;
+        enemy.DeathAnimationColor = Color32.FromHex(bodyColor);
+        parts.HitArea.EnemyController = enemy;
         return enemy;
     }
 
     private static (BoxCollider Body, PebblyPhysicsScript Physics, SpriteRenderer Look) AddBody(SceneObject root, Vector2 size,
         string spriteName, bool rewarded)
     {
-        var rigidbody = root.AddComponent<Rigidbody2D>();
-        rigidbody.BodyType = BodyType.Kinematic;
-        var body = root.AddComponent<BoxCollider>();
-        body.Size = size;
-        body.Offset = new Vector2(0f, size.Y * 0.5f);
-        root.AddComponent<TaggedObject>().Tag = rewarded ? ObjectTag.Enemy | ObjectTag.RewardedEnemy : ObjectTag.Enemy;
-        var physics = root.AddComponent<PebblyPhysicsScript>();
-        physics.Body = rigidbody;
-        physics.Collider = body;
+        var tag = rewarded ? ObjectTag.Enemy | ObjectTag.RewardedEnemy : ObjectTag.Enemy;
+        var physics = KinematicBox.AddWithMover(root, size, tag, out _, out var body, new Vector2(0f, size.Y * 0.5f));
         physics.GravityEnabled = false;
 
         var drawing = new SceneObject("Look", root);

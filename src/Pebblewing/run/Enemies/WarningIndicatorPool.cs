@@ -40,16 +40,7 @@ public sealed class WarningIndicatorPoolComponent : Behaviour
     protected override void Awake()
     {
         var poolObject = new SceneObject("WarningIndicatorPool", SceneObject);
-        var pool = poolObject.AddComponent<PoolManagerComponent>();
-        pool.Pool = new PoolData
-        {
-            ObjectToPool = CreateIndicator,
-            InitialAmount = Capacity,
-            MaxAmount = Capacity,
-            Expandable = false,
-        };
-        pool.InitializePool();
-        _Pool = pool;
+        _Pool = PoolManagerComponent.AddFilled(poolObject, CreateIndicator, Capacity, Capacity, expandable: false);
         WarningIndicatorPool.SetManager(this);
     }
 

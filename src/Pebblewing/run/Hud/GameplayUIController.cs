@@ -239,10 +239,7 @@ public sealed class GameplayUIController : BaseUIController
     /// <summary>The lives of a live-event run, "&lt;sprite=12&gt; x{0}".</summary>
     public void SetLives(int lives)
     {
-        if (_Challenge != null)
-        {
-            _Challenge.Lives.Text = LocalisationFormat.Lives(lives);
-        }
+        _Challenge?.Lives.Text = LocalisationFormat.Lives(lives);
     }
 
     /// <summary>The banner: "fever" while fever runs, "perfect" otherwise.</summary>
@@ -319,10 +316,7 @@ public sealed class GameplayUIController : BaseUIController
     /// <summary>The level end the progress bar runs to.</summary>
     public void SetProgressBarEndPoint(Transform? endPoint)
     {
-        if (_LevelRow != null)
-        {
-            _LevelRow.End = endPoint;
-        }
+        _LevelRow?.End = endPoint;
     }
 
     /// <summary>The object the progress bar follows (the bird).</summary>

@@ -15,44 +15,18 @@ public static class StackWeights
 
     public const float DefaultLooseFromStackDelay = 0.1f;
 
-    private static bool IsMiniGame => GameStateManager.CurrentGameType == GameType.MiniGame;
+    public static float StackedWeight =>
+        Config is { } config ? ForPlay(config.BirdStackedWeight, config.ShootyStackedWeight) : DefaultStackedWeight;
 
-    public static float StackedWeight
-    {
-        get
-        {
-            var config = SharedAppConfig.LocalConfig?.PhysicsConfig;
-            if (config == null)
-            {
-                return DefaultStackedWeight;
-            }
-            return IsMiniGame ? config.ShootyStackedWeight : config.BirdStackedWeight;
-        }
-    }
+    public static float LooseWeight =>
+        Config is { } config ? ForPlay(config.BirdLooseWeight, config.ShootyLooseWeight) : DefaultLooseWeight;
 
-    public static float LooseWeight
-    {
-        get
-        {
-            var config = SharedAppConfig.LocalConfig?.PhysicsConfig;
-            if (config == null)
-            {
-                return DefaultLooseWeight;
-            }
-            return IsMiniGame ? config.ShootyLooseWeight : config.BirdLooseWeight;
-        }
-    }
+    public static float LooseFromStackDelay =>
+        Config is { } config ? ForPlay(config.LooseFromStackDelay, config.ShootyLooseFromStackDelay) : DefaultLooseFromStackDelay;
 
-    public static float LooseFromStackDelay
-    {
-        get
-        {
-            var config = SharedAppConfig.LocalConfig?.PhysicsConfig;
-            if (config == null)
-            {
-                return DefaultLooseFromStackDelay;
-            }
-            return IsMiniGame ? config.ShootyLooseFromStackDelay : config.LooseFromStackDelay;
-        }
-    }
+    private static PhysicsConfig? Config => SharedAppConfig.LocalConfig?.PhysicsConfig;
+
+    /// <summary>The mini-game's own value in mini-game runs, the bird's otherwise.</summary>
+    private static float ForPlay(float bird, float miniGame) =>
+        GameStateManager.CurrentGameType == GameType.MiniGame ? miniGame : bird;
 }

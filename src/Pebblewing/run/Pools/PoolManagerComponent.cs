@@ -57,6 +57,26 @@ public class PoolManagerComponent : Behaviour
     /// <summary>True while the background routine has been started and not stopped.</summary>
     public bool IsAutoGeneratingObjects => _IsAutoGeneratingObjects;
 
+    /// <summary>
+    /// A pool of <paramref name="template"/>'s copies on <paramref name="holder"/>, filled at once with
+    /// <paramref name="initialAmount"/> of them, so nothing is made while it is used.
+    /// </summary>
+    public static PoolManagerComponent AddFilled(SceneObject holder, PoolableFactory template, int initialAmount, int maxAmount,
+        bool expandable)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        var pool = holder.AddComponent<PoolManagerComponent>();
+        pool.Pool = new PoolData
+        {
+            ObjectToPool = template,
+            InitialAmount = initialAmount,
+            MaxAmount = maxAmount,
+            Expandable = expandable,
+        };
+        pool.InitializePool();
+        return pool;
+    }
+
     /// <summary>Fills the pool with <see cref="PoolData.InitialAmount"/> copies.</summary>
     public void InitializePool()
     {

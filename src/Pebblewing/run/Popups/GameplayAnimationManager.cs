@@ -81,16 +81,7 @@ public sealed class GameplayAnimationManagerComponent : Behaviour
     {
         _PopupAnimation = HudAnimations.ScorePopup();
         var poolObject = new SceneObject("ScoreGainPool", SceneObject);
-        var pool = poolObject.AddComponent<PoolManagerComponent>();
-        pool.Pool = new PoolData
-        {
-            ObjectToPool = CreatePopup,
-            InitialAmount = InitialPopups,
-            MaxAmount = MaxPopups,
-            Expandable = true,
-        };
-        pool.InitializePool();
-        _ScoreGainPool = pool;
+        _ScoreGainPool = PoolManagerComponent.AddFilled(poolObject, CreatePopup, InitialPopups, MaxPopups, expandable: true);
         GameplayAnimationManager.SetManager(this);
     }
 

@@ -52,28 +52,14 @@ public static class ScoreManager
     public static int CurrentScore
     {
         get => CurrentScoreData?.CurrentScore ?? 0;
-        set
-        {
-            var record = CurrentScoreData;
-            if (record != null)
-            {
-                record.CurrentScore = value;
-            }
-        }
+        set => CurrentScoreData?.CurrentScore = value;
     }
 
     /// <summary>The best run score of the selected record; a write is stored clamped at 0.</summary>
     public static int HighScore
     {
         get => CurrentScoreData?.HighScore ?? 0;
-        set
-        {
-            var record = CurrentScoreData;
-            if (record != null)
-            {
-                record.HighScore = value;
-            }
-        }
+        set => CurrentScoreData?.HighScore = value;
     }
 
     /// <summary>The lifetime score of the selected record.</summary>
@@ -89,11 +75,7 @@ public static class ScoreManager
         {
             return;
         }
-        var record = CurrentScoreData;
-        if (record != null)
-        {
-            record.CurrentScore = 0;
-        }
+        CurrentScoreData?.CurrentScore = 0;
     }
 
     /// <summary>

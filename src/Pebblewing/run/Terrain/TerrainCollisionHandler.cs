@@ -12,23 +12,13 @@ namespace Pebblewing.Run;
 /// </summary>
 public sealed class TerrainCollisionHandler : Behaviour
 {
-    private TerrainController? _TerrainController;
-    private TaggedObject? _ObjectTag;
     private bool _BreaksUnderEggs = true;
 
     /// <summary>The block this handler breaks.</summary>
-    public TerrainController? TerrainController
-    {
-        get => _TerrainController;
-        set => _TerrainController = value;
-    }
+    public TerrainController? TerrainController { get; set; }
 
     /// <summary>The block's own tags.</summary>
-    public TaggedObject? BlockTag
-    {
-        get => _ObjectTag;
-        set => _ObjectTag = value;
-    }
+    public TaggedObject? BlockTag { get; set; }
 
     /// <summary>
     /// A spike breaks (and scores) when an egg runs into it. The levels authored before this rule keep their spikes
@@ -45,8 +35,8 @@ public sealed class TerrainCollisionHandler : Behaviour
 
     protected override void Awake()
     {
-        _TerrainController ??= SceneObject.GetComponent<TerrainController>();
-        _ObjectTag ??= SceneObject.GetComponent<TaggedObject>();
+        TerrainController ??= SceneObject.GetComponent<TerrainController>();
+        BlockTag ??= SceneObject.GetComponent<TaggedObject>();
     }
 
     /// <summary>
@@ -67,7 +57,7 @@ public sealed class TerrainCollisionHandler : Behaviour
     /// </summary>
     public bool DestroyTerrain()
     {
-        var block = _TerrainController;
+        var block = TerrainController;
         if (block == null || block.IsBroken)
         {
             return false;
@@ -82,7 +72,7 @@ public sealed class TerrainCollisionHandler : Behaviour
     {
         var tagged = other.SceneObject.GetComponent<TaggedObject>();
         var gameType = GameStateManager.CurrentGameType;
-        if (!BulletBreaks(_ObjectTag, tagged, gameType) || !DestroyTerrain())
+        if (!BulletBreaks(BlockTag, tagged, gameType) || !DestroyTerrain())
         {
             return;
         }
@@ -98,13 +88,13 @@ public sealed class TerrainCollisionHandler : Behaviour
         }
         if (tagged.HasTag(ObjectTag.PlayerHead))
         {
-            if (!HeadBreaks(_ObjectTag, contact, FeverModeManager.IsFeverModeActive))
+            if (!HeadBreaks(BlockTag, contact, FeverModeManager.IsFeverModeActive))
             {
                 return;
             }
             DestroyTerrain();
         }
-        if (_BreaksUnderEggs && Has(_ObjectTag, ObjectTag.TerrainSpike) && tagged.HasTag(ObjectTag.PlayerBody))
+        if (_BreaksUnderEggs && Has(BlockTag, ObjectTag.TerrainSpike) && tagged.HasTag(ObjectTag.PlayerBody))
         {
             DestroyTerrain();
         }

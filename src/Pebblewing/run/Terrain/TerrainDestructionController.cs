@@ -13,23 +13,13 @@ public sealed class TerrainDestructionController : Behaviour
     // Kinds without colours (concrete, or a look that has none) burst black.
     private static readonly ColorGradient _Black = GradientHelper.FullColorGradient(Color32.Black);
 
-    private PoolableObject? _Poolable;
-    private TerrainBurstParticles? _Particles;
     private bool _IsListening;
 
     /// <summary>Its pool link.</summary>
-    public PoolableObject? Poolable
-    {
-        get => _Poolable;
-        set => _Poolable = value;
-    }
+    public PoolableObject? Poolable { get; set; }
 
     /// <summary>The burst it plays; found on its own object when not set.</summary>
-    public TerrainBurstParticles? Particles
-    {
-        get => _Particles;
-        set => _Particles = value;
-    }
+    public TerrainBurstParticles? Particles { get; set; }
 
     /// <summary>One copy of the burst template, for the burst pool.</summary>
     public static PoolableObject CreateCopy(SceneObject parent)
@@ -38,8 +28,8 @@ public sealed class TerrainDestructionController : Behaviour
         var poolable = burst.AddComponent<PoolableObject>();
         var particles = burst.AddComponent<TerrainBurstParticles>();
         var controller = burst.AddComponent<TerrainDestructionController>();
-        controller._Poolable = poolable;
-        controller._Particles = particles;
+        controller.Poolable = poolable;
+        controller.Particles = particles;
         poolable.ReferencedComponent = controller;
         return poolable;
     }
@@ -50,25 +40,25 @@ public sealed class TerrainDestructionController : Behaviour
         {
             return;
         }
-        _Particles ??= SceneObject.GetComponent<TerrainBurstParticles>();
-        _Poolable ??= SceneObject.GetComponent<PoolableObject>();
-        if (_Particles != null)
+        Particles ??= SceneObject.GetComponent<TerrainBurstParticles>();
+        Poolable ??= SceneObject.GetComponent<PoolableObject>();
+        if (Particles != null)
         {
             _IsListening = true;
-            _Particles.Stopped += OnParticlesStopped;
+            Particles.Stopped += OnParticlesStopped;
         }
     }
 
     /// <summary>Plays the burst with <paramref name="gradient"/>, or black without one.</summary>
     public void PlayTerrainDestructionWithGradient(ColorGradient? gradient)
     {
-        if (_Particles == null)
+        if (Particles == null)
         {
             return;
         }
-        _Particles.StartColor = gradient ?? _Black;
-        _Particles.Play();
+        Particles.StartColor = gradient ?? _Black;
+        Particles.Play();
     }
 
-    private void OnParticlesStopped() => _Poolable?.ReturnToPool();
+    private void OnParticlesStopped() => Poolable?.ReturnToPool();
 }

@@ -191,4 +191,32 @@ public sealed class ShapeMathTests
         Assert.False(ShapeMath.Raycast(new Vector2(-5f, 0.2f), Vector2.UnitX, 4.4f, Box(0f, 0f), out _, out _));
         Assert.False(ShapeMath.Raycast(new Vector2(-5f, 0.2f), -Vector2.UnitX, 10f, Box(0f, 0f), out _, out _));
     }
+
+    public static TheoryData<string, float, float, float, float, float, float, float> BoxRays => new()
+    {
+        // name, origin x, origin y, direction x, direction y, normal x, normal y, distance (0: a miss); the 1x1 box
+        // at the origin. The face entered last gives the normal, whichever axis it is on.
+        { "up and right into the left face", -3f, -1f, 2f, 1f, -1f, 0f, 1.25f * MathF.Sqrt(5f) },
+        { "up and right into the bottom face", -1f, -3f, 1f, 2f, 0f, -1f, 1.25f * MathF.Sqrt(5f) },
+        { "down and left into the right face", 2f, 3f, -1f, -2f, 1f, 0f, 1.5f * MathF.Sqrt(5f) },
+        { "straight down into the top face", 0.2f, 4f, 0f, -1f, 0f, 1f, 3.5f },
+        { "along the top face", -5f, 0.5f, 1f, 0f, 0f, 0f, 0f },
+        { "level above the box", -5f, 0.7f, 1f, 0f, 0f, 0f, 0f },
+        { "down along the right face", 0.5f, 5f, 0f, -1f, 0f, 0f, 0f },
+        { "down beside the box", -0.8f, 5f, 0f, -1f, 0f, 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxRays))]
+    public void A_ray_at_a_box_takes_the_normal_of_the_face_it_enters_last_and_misses_along_a_face(string name, float ox,
+        float oy, float dx, float dy, float nx, float ny, float distance)
+    {
+        var hit = ShapeMath.Raycast(new Vector2(ox, oy), Vector2.Normalize(new Vector2(dx, dy)), 20f, Box(0f, 0f), out var d, out var n);
+        Assert.True(hit == distance > 0f, name);
+        if (hit)
+        {
+            Assert.Equal(distance, d, Tolerance);
+            Assert.Equal(new Vector2(nx, ny), n);
+        }
+    }
 }

@@ -38,26 +38,16 @@ public sealed class PoolManagerComponentTests : IDisposable
 
     private static int _Made;
 
-    private static PoolManagerComponent Pool(int initial, int max, bool expandable, bool customActivation = false)
-    {
-        var pool = new SceneObject("Pool").AddComponent<PoolManagerComponent>();
-        pool.Pool = new PoolData
+    // Made as the game makes its pools: added and filled in one step.
+    private static PoolManagerComponent Pool(int initial, int max, bool expandable, bool customActivation = false) =>
+        PoolManagerComponent.AddFilled(new SceneObject("Pool"), parent =>
         {
-            ObjectToPool = parent =>
-            {
-                var copy = new SceneObject("Copy" + _Made++, parent);
-                copy.AddComponent<SpawnCounter>();
-                var poolable = copy.AddComponent<PoolableObject>();
-                poolable.CustomActivation = customActivation;
-                return poolable;
-            },
-            InitialAmount = initial,
-            MaxAmount = max,
-            Expandable = expandable,
-        };
-        pool.InitializePool();
-        return pool;
-    }
+            var copy = new SceneObject("Copy" + _Made++, parent);
+            copy.AddComponent<SpawnCounter>();
+            var poolable = copy.AddComponent<PoolableObject>();
+            poolable.CustomActivation = customActivation;
+            return poolable;
+        }, initial, max, expandable);
 
     [Fact]
     public void CopiesAreHandedOutFirstInFirstOut()

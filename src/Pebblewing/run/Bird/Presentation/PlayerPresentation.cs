@@ -77,29 +77,7 @@ public sealed class PlayerPresentation : Behaviour
         trailObject.AddComponent<TrailDisplayComponent>().Trail = trail;
         trailObject.AddComponent<TrailResetComponent>();
 
-        var smokeObject = new SceneObject("BirdSmoke", bird);
-        smokeObject.Transform.LocalPosition = new Vector2(-0.3f, -0.42f);
-        var smoke = smokeObject.AddComponent<ParticleSystem>();
-        smoke.MaxParticles = 24;
-        smoke.Looping = true;
-        smoke.Duration = 1f;
-        smoke.RateOverTime = 20f;
-        smoke.LifetimeMin = 0.3f;
-        smoke.LifetimeMax = 0.5f;
-        smoke.SpeedMin = 0.6f;
-        smoke.SpeedMax = 1.4f;
-        smoke.Direction = 150f;
-        smoke.Spread = 50f;
-        smoke.SizeMin = 0.14f;
-        smoke.SizeMax = 0.24f;
-        smoke.EndSizeScale = 2f;
-        smoke.StartColorA = Color32.White.WithAlpha(210);
-        smoke.StartColorB = Color32.FromHex(0xF4EBDD).WithAlpha(210);
-        smoke.EndTint = Color32.White.WithAlpha(0);
-        smoke.Shape = ParticleShape.Circle;
-        smoke.OrderInLayer = EggPrefab.SortingOrder - 2;
-        var smokeComponent = smokeObject.AddComponent<ParticlesComponent>();
-        smokeComponent.ParticleSystem = smoke;
+        var smokeComponent = GroundDust.Create(bird, "BirdSmoke", new Vector2(-0.3f, -0.42f), GroundDust.Bird);
 
         player.Fever.TieredShootyAuraEffectDisplay = FeverAuraDisplay.Create(bird, EggPrefab.SortingOrder - 3);
 
@@ -250,14 +228,7 @@ public sealed class PlayerPresentation : Behaviour
         if (smoke != _SmokeShown && _Smoke != null)
         {
             _SmokeShown = smoke;
-            if (smoke)
-            {
-                _Smoke.Play();
-            }
-            else
-            {
-                _Smoke.Stop();
-            }
+            _Smoke.SetPlaying(smoke);
         }
     }
 }
