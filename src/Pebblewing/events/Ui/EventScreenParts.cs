@@ -165,6 +165,29 @@ internal static class EventScreenParts
         return (header, dates);
     }
 
+    /// <summary>
+    /// An event popup named <paramref name="name"/>: its panel, its controller <typeparamref name="T"/> on it, and the
+    /// band across its top in <paramref name="band"/>'s colour with the event's name and dates.
+    /// </summary>
+    public static T CreateBandedPopup<T>(SceneObject canvas, string name, Vector2 size, uint band, out UIPopup popup, out SceneObject panel,
+        out StyledTextComponent header, out StyledTextComponent dates)
+        where T : BasePopupController, new()
+    {
+        popup = PopupUi.CreatePopup(canvas, name, size, tappedOutside: null);
+        panel = popup.Panel!.SceneObject;
+        var controller = popup.SceneObject.AddComponent<T>();
+        controller.Popup = popup;
+        (header, dates) = AddHeaderBand(panel, size, band);
+        return controller;
+    }
+
+    /// <summary>The popup's close button at <paramref name="y"/>; Back closes too.</summary>
+    public static void AddClose(UIPopup popup, SceneObject panel, float y, Action close)
+    {
+        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, y), "skinstore.close", close, UiPalette.Stone);
+        PopupUi.CloseOnBack(popup, close);
+    }
+
     /// <summary>A screen shown without the event it tells of keeps its texts as they were; debug builds say so.</summary>
     public static void WarnNoEvent()
     {
