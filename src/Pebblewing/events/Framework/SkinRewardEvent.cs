@@ -241,3 +241,41 @@ internal static class EventMissionContent
         throw new FormatException(name + " is not a whole number");
     }
 }
+
+/// <summary>
+/// The skin rules a list of event missions listens to for their unlocking: each rule marked as an event mission's
+/// and heard once, by the one handler the list was made with, until it is let go.
+/// </summary>
+internal sealed class SkinRuleWatch
+{
+    private readonly Action<SkinUnlockRule, bool, bool> _OnUnlocked;
+    private readonly List<SkinUnlockRule> _Rules = new();
+
+    public SkinRuleWatch(Action<SkinUnlockRule, bool, bool> onUnlocked) =>
+        _OnUnlocked = onUnlocked ?? throw new ArgumentNullException(nameof(onUnlocked));
+
+    public void Watch(SkinUnlockRule rule)
+    {
+        rule.EventMissionActive = true;
+        if (!_Rules.Contains(rule))
+        {
+            rule.Unlocked += _OnUnlocked;
+            _Rules.Add(rule);
+        }
+    }
+
+    public void Unwatch(SkinUnlockRule rule)
+    {
+        rule.Unlocked -= _OnUnlocked;
+        _Rules.Remove(rule);
+    }
+
+    public void Clear()
+    {
+        foreach (var rule in _Rules)
+        {
+            rule.Unlocked -= _OnUnlocked;
+        }
+        _Rules.Clear();
+    }
+}
