@@ -279,3 +279,35 @@ internal sealed class SkinRuleWatch
         _Rules.Clear();
     }
 }
+
+/// <summary>A mission's progress towards what it needs, as the live and the community missions both keep it.</summary>
+public interface IEventMissionProgress
+{
+    string Identifier { get; }
+
+    int CurrentProgress { get; }
+
+    int RequiredProgress { get; }
+
+    bool IsCompleted { get; }
+
+    void AddProgress(int amount);
+
+    void SetProgress(int amount, bool setHigher);
+}
+
+internal static class EventMissionProgressReport
+{
+    /// <summary>A gameplay report: raises the progress to <paramref name="amount"/>, or adds it. Allocates nothing.</summary>
+    public static void Report(this IEventMissionProgress progress, int amount, bool setHigher)
+    {
+        if (setHigher)
+        {
+            progress.SetProgress(amount, true);
+        }
+        else
+        {
+            progress.AddProgress(amount);
+        }
+    }
+}

@@ -50,18 +50,9 @@ public sealed class LiveEventMissionService
     {
         for (var i = 0; i < ActiveMissions.Count; i++)
         {
-            var mission = ActiveMissions[i];
-            if (mission.MissionType != type)
+            if (ActiveMissions[i].MissionType == type)
             {
-                continue;
-            }
-            if (setHigher)
-            {
-                mission.ProgressObject.SetProgress(amount, true);
-            }
-            else
-            {
-                mission.ProgressObject.AddProgress(amount);
+                ActiveMissions[i].ProgressObject.Report(amount, setHigher);
             }
         }
     }
