@@ -21,8 +21,7 @@ public sealed class CommunityEventMissionCompletedEvent : BasicObservable<Commun
 public sealed class CommunityEventMissionService
 {
     private readonly Func<PebblewingCommunityEvent?> _CurrentEvent;
-    private readonly Action<SkinUnlockRule, bool, bool> _OnRuleUnlocked;
-    private readonly List<SkinUnlockRule> _WatchedRules = new();
+    private readonly SkinRuleWatch _WatchedRules;
 
     public readonly List<ICommunityEventMission> AllMissions = new();
     public readonly List<ICommunityEventMission> UnlockedMissions = new();
@@ -34,7 +33,7 @@ public sealed class CommunityEventMissionService
     public CommunityEventMissionService(Func<PebblewingCommunityEvent?> currentEvent)
     {
         _CurrentEvent = currentEvent ?? throw new ArgumentNullException(nameof(currentEvent));
-        _OnRuleUnlocked = OnEventSkinUnlocked;
+        _WatchedRules = new SkinRuleWatch(OnEventSkinUnlocked);
     }
 
     /// <summary>Raised after every build of the missions (the screens redraw their lists).</summary>
@@ -50,18 +49,9 @@ public sealed class CommunityEventMissionService
     {
         for (var i = 0; i < ActiveMissions.Count; i++)
         {
-            var mission = ActiveMissions[i];
-            if (mission.MissionType != type)
+            if (ActiveMissions[i].MissionType == type)
             {
-                continue;
-            }
-            if (setHigher)
-            {
-                mission.ProgressObject.SetProgress(amount, true);
-            }
-            else
-            {
-                mission.ProgressObject.AddProgress(amount);
+                ActiveMissions[i].ProgressObject.Report(amount, setHigher);
             }
         }
     }
@@ -213,12 +203,7 @@ public sealed class CommunityEventMissionService
         {
             return false;
         }
-        rule.EventMissionActive = true;
-        if (!_WatchedRules.Contains(rule))
-        {
-            rule.Unlocked += _OnRuleUnlocked;
-            _WatchedRules.Add(rule);
-        }
+        _WatchedRules.Watch(rule);
         return true;
     }
 
@@ -241,8 +226,7 @@ public sealed class CommunityEventMissionService
         {
             if (mission.Reward.RewardValue == rule.RuleID)
             {
-                rule.Unlocked -= _OnRuleUnlocked;
-                _WatchedRules.Remove(rule);
+                _WatchedRules.Unwatch(rule);
                 CompleteMission(mission);
                 return;
             }
@@ -282,14 +266,7 @@ public sealed class CommunityEventMissionService
         return paid;
     }
 
-    private void UnwatchRules()
-    {
-        foreach (var rule in _WatchedRules)
-        {
-            rule.Unlocked -= _OnRuleUnlocked;
-        }
-        _WatchedRules.Clear();
-    }
+    private void UnwatchRules() => _WatchedRules.Clear();
 }
 
 /// <summary>

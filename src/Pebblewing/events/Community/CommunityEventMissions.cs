@@ -4,20 +4,8 @@ using Pebblewing.Run;
 
 namespace Pebblewing.Events;
 
-public interface ICommunityEventMissionProgress
+public interface ICommunityEventMissionProgress : IEventMissionProgress
 {
-    string Identifier { get; }
-
-    int CurrentProgress { get; }
-
-    int RequiredProgress { get; }
-
-    bool IsCompleted { get; }
-
-    void AddProgress(int amount);
-
-    void SetProgress(int amount, bool setHigher);
-
     void SetCompleted(bool completed);
 }
 

@@ -20,105 +20,45 @@ public interface ICommunityEventCompletedPopup
 /// makes one and keeps it on the host; <see cref="CommunityEventManager"/> and <see cref="CommunityEventMissionManager"/>
 /// forward to it once their start-up components have run.
 /// </summary>
-public sealed class CommunityEventService
+public sealed class CommunityEventService : SkinRewardEventService<PebblewingCommunityEvent>
 {
-    private readonly Action _OnReady;
-    private readonly Action<ConfigUpdatedEvent> _OnConfigUpdated;
-    private readonly Action<OnSkinPackReadyEvent> _OnSkinPackReady;
-    private readonly Action<Scene> _OnSceneLoaded;
-    private readonly Action<GameManagerComponent> _OnStartupComplete;
     private readonly Func<int, bool> _IsSkinPackReadyForEvent;
-    private bool _ManagerRegistered;
-    private bool _MissionsRegistered;
-    private bool _Listening;
     private bool _IsRemoteSkinPackReady;
 
     /// <param name="feature">The community instance of the timed-event framework.</param>
     /// <param name="isSkinPackReadyForEvent">Whether a downloadable skin pack listing the event id is ready already.</param>
     public CommunityEventService(LiveEventsFeature feature, Func<int, bool> isSkinPackReadyForEvent)
+        : base(feature)
     {
-        Feature = feature ?? throw new ArgumentNullException(nameof(feature));
         _IsSkinPackReadyForEvent = isSkinPackReadyForEvent ?? throw new ArgumentNullException(nameof(isSkinPackReadyForEvent));
         Missions = new CommunityEventMissionService(() => CommunityEvent);
-        _OnReady = OnCommunityEventReady;
-        _OnConfigUpdated = _ => OnConfigUpdated();
-        _OnSkinPackReady = OnSkinPackReady;
-        _OnSceneLoaded = _ => LookAgain();
-        _OnStartupComplete = _ => LookAgain();
     }
 
     /// <summary>The live host's service; none outside a host or before the composition root made it.</summary>
     public static CommunityEventService? Current => EngineHost.Current?.Find<CommunityEventService>();
 
-    public LiveEventsFeature Feature { get; }
-
     public CommunityEventMissionService Missions { get; }
-
-    public bool IsRegistered => _ManagerRegistered;
-
-    public bool AreMissionsRegistered => _MissionsRegistered;
 
     public bool IsRemoteSkinPackReady => _IsRemoteSkinPackReady;
 
-    // ---- start-up ----
+    protected override IReadOnlyList<LiveEventConfig>? ConfigRows => SharedAppConfig.LocalConfig?.CommunityEvents;
 
-    /// <summary>The manager's start-up (order 59): registers, takes the configuration's rows and starts listening.</summary>
-    public void StartManager()
+    protected override void OnConfigUpdated()
     {
-        _ManagerRegistered = true;
-        Listen();
-        UpdateConfig();
-    }
-
-    /// <summary>The mission component's start-up.</summary>
-    public void StartMissions()
-    {
-        _MissionsRegistered = true;
-        Listen();
-    }
-
-    private void Listen()
-    {
-        if (_Listening)
-        {
-            return;
-        }
-        _Listening = true;
-        Feature.Channel.LiveEventReady.Add(_OnReady);
-        ConfigUpdatedEvent.AddObserver(_OnConfigUpdated);
-        GlobalObserver.AddObserver(_OnSkinPackReady);
-        Scenes.SceneLoaded += _OnSceneLoaded;
-        GameManager.InitialisationComplete += _OnStartupComplete;
-    }
-
-    public void Stop()
-    {
-        if (!_Listening)
-        {
-            return;
-        }
-        _Listening = false;
-        Feature.Channel.LiveEventReady.Remove(_OnReady);
-        ConfigUpdatedEvent.RemoveObserver(_OnConfigUpdated);
-        GlobalObserver.RemoveObserver(_OnSkinPackReady);
-        Scenes.SceneLoaded -= _OnSceneLoaded;
-        GameManager.InitialisationComplete -= _OnStartupComplete;
-    }
-
-    public void UpdateConfig() => Feature.UpdateLiveEventsConfig<PebblewingCommunityEvent>(SharedAppConfig.LocalConfig?.CommunityEvents);
-
-    private void OnConfigUpdated()
-    {
-        if (_ManagerRegistered)
+        if (IsRegistered)
         {
             UpdateConfig();
         }
-        if (_MissionsRegistered)
+        if (AreMissionsRegistered)
         {
             Missions.RefreshCommunityEventMissions();
         }
         LookAgain();
     }
+
+    protected override void OnSceneLoaded() => LookAgain();
+
+    protected override void OnStartupComplete() => LookAgain();
 
     // The event's art, its pack and the server's time come in any order, and the skin packs start after this
     // manager: when the last of them lands without a word to this service (the time known, the pack ready while
@@ -126,7 +66,7 @@ public sealed class CommunityEventService
     // every new configuration look again and start an event that is ready to start.
     private void LookAgain()
     {
-        if (!_ManagerRegistered || CommunityEvent is not { AssetsReady: true } e)
+        if (!IsRegistered || CommunityEvent is not { AssetsReady: true } e)
         {
             return;
         }
@@ -144,13 +84,13 @@ public sealed class CommunityEventService
 
     // The event's art is in: the missions are built (which fills its skin rules); it starts once its skin pack is
     // ready too. A pack that became ready before this event was current is looked for here, so it is not missed.
-    private void OnCommunityEventReady()
+    protected override void OnEventReady()
     {
-        if (_MissionsRegistered)
+        if (AreMissionsRegistered)
         {
             Missions.UpdateCommunityEventMissions();
         }
-        if (!_ManagerRegistered)
+        if (!IsRegistered)
         {
             return;
         }
@@ -164,7 +104,7 @@ public sealed class CommunityEventService
         }
     }
 
-    private void OnSkinPackReady(OnSkinPackReadyEvent ready)
+    protected override void OnSkinPackReady(OnSkinPackReadyEvent ready)
     {
         if (_IsRemoteSkinPackReady || CommunityEvent is not { } e || !ready.SkinPack.ContainsLiveEventID(e.ID))
         {
@@ -178,7 +118,7 @@ public sealed class CommunityEventService
 
     // ---- state ----
 
-    public PebblewingCommunityEvent? CommunityEvent => Feature.CurrentEvent as PebblewingCommunityEvent;
+    public PebblewingCommunityEvent? CommunityEvent => CurrentOfKind;
 
     public bool IsActive => CommunityEvent is { AssetsReady: true } && Feature.State is LiveEventState.Ready or LiveEventState.Active;
 
@@ -200,33 +140,7 @@ public sealed class CommunityEventService
         }
     }
 
-    public List<PebblewingCommunityEvent> OldCommunityEvents()
-    {
-        var old = new List<PebblewingCommunityEvent>();
-        foreach (var e in Feature.GetOldLiveEvents())
-        {
-            if (e is PebblewingCommunityEvent community)
-            {
-                old.Add(community);
-            }
-        }
-        return old;
-    }
-
-    public bool IsSkinRuleIdFromOldEvent(string? ruleId)
-    {
-        foreach (var e in OldCommunityEvents())
-        {
-            foreach (var rule in e.EventSkinUnlockRulesList())
-            {
-                if (rule.RuleID == ruleId)
-                {
-                    return true;
-                }
-            }
-        }
-        return false;
-    }
+    public List<PebblewingCommunityEvent> OldCommunityEvents() => OldEventsOfKind();
 
     // ---- the end reward ----
 
@@ -352,8 +266,6 @@ public sealed class CommunityEventService
 
     public DateTime? GetStartDate() => CommunityEvent is { } e ? BaseLiveEvent.GetEpochOfTimeTick(e.StartDate) : null;
 
-    public DateTime? GetEndDate() => CommunityEvent is { } e ? BaseLiveEvent.GetEpochOfTimeTick(e.EndDate) : null;
-
     /// <summary>The elapsed share of the event's time: 0.5 halfway, past 1 after the end; 0 without an event or the server time.</summary>
     public double CommunityEventELapsedTimePercentage()
     {
@@ -363,22 +275,5 @@ public sealed class CommunityEventService
         }
         return (double)(now - e.StartDate) / (e.EndDate - e.StartDate);
     }
-
-    public TimeSpan TimeLeftBeforeEventEnd()
-    {
-        if (CommunityEvent is not { } e || Feature.Clock() is not { } now)
-        {
-            return TimeSpan.MaxValue;
-        }
-        return TimeSpan.FromSeconds(Math.Clamp(e.EndDate - now, -TimeSpan.MaxValue.TotalSeconds + 1, TimeSpan.MaxValue.TotalSeconds - 1));
-    }
-
-    public bool IsTimeLeftGreaterThanOrEqualToOneDay => TimeLeftBeforeEventEnd().Days >= 1;
-
-    /// <summary>"hh:mm:ss" while under a day is left ("-hh:mm:ss" once the end has passed); none with a day or more.</summary>
-    public string? TimeLeftBeforeEventEndInString()
-    {
-        var left = TimeLeftBeforeEventEnd();
-        return left.Days >= 1 ? null : left.ToString("c", CultureInfo.InvariantCulture);
-    }
 }
+

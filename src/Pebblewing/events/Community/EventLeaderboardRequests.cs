@@ -87,18 +87,58 @@ internal static class EventLeaderboardWorker
 
     /// <summary>A transport failure or the server's text error ("Error::code::message"), or none for a reply to read.</summary>
     public static string? TransportError(in ServiceRequestInfo info) => LeaderboardReplies.ErrorOf(info);
+
+    /// <summary>A transport failure goes to <paramref name="failed"/> at once; a reply is read as <see cref="Read"/> does.</summary>
+    public static void ReadReply(in ServiceRequestInfo info, Func<string, EventLeaderboardReply> parse, Action<string> failed,
+        Action<EventLeaderboardReply> done)
+    {
+        if (TransportError(info) is { } error)
+        {
+            failed(error);
+            return;
+        }
+        Read(info, parse, done);
+    }
+}
+
+/// <summary>What every event-leaderboard request holds: its service and who it speaks for.</summary>
+public abstract class EventLeaderboardRequest
+{
+    private protected EventLeaderboardRequest(Service service, EventLeaderboardRequester requester)
+    {
+        Service = service ?? throw new ArgumentNullException(nameof(service));
+        Requester = requester ?? throw new ArgumentNullException(nameof(requester));
+    }
+
+    private protected Service Service { get; }
+
+    private protected EventLeaderboardRequester Requester { get; }
+
+    /// <summary>
+    /// Sets the fields every event request starts with, in their order (who asks, the flight, the version, the region
+    /// and the event); false, with nothing set, when there is no login.
+    /// </summary>
+    private protected bool SetEventFields(string eventKey, string flight, string region)
+    {
+        if (Requester.Token is not { } token)
+        {
+            return false;
+        }
+        Requester.SetCommonFields(Service, token);
+        Service.SetQueryItem("flight", flight);
+        Service.SetQueryItem("version", Requester.Version);
+        Service.SetQueryItem("region", region);
+        Service.SetQueryItem("eventKey", eventKey);
+        return true;
+    }
 }
 
 /// <summary>The player's egg count for an event; the reply carries the bracket's rows.</summary>
-public sealed class SubmitBracketedScoreInternal
+public sealed class SubmitBracketedScoreInternal : EventLeaderboardRequest
 {
-    private readonly Service _Service;
-    private readonly EventLeaderboardRequester _Requester;
-
     public SubmitBracketedScoreInternal(Service service, EventLeaderboardRequester requester)
+        : base(service, requester)
     {
-        _Service = service ?? throw new ArgumentNullException(nameof(service));
-        _Requester = requester ?? throw new ArgumentNullException(nameof(requester));
     }
 
     public event Action<EventLeaderboardReply>? Complete;
@@ -107,33 +147,22 @@ public sealed class SubmitBracketedScoreInternal
 
     public void SubmitScore(string eventKey, EventLeaderboardScoreObject row, string region)
     {
-        if (_Requester.Token is not { } token)
+        if (!SetEventFields(eventKey, Requester.Flight, region))
         {
             Failed?.Invoke(EventLeaderboardClient.NoLoginMessage);
             return;
         }
-        _Requester.SetCommonFields(_Service, token);
-        _Service.SetQueryItem("flight", _Requester.Flight);
-        _Service.SetQueryItem("version", _Requester.Version);
-        _Service.SetQueryItem("region", region);
-        _Service.SetQueryItem("eventKey", eventKey);
-        _Service.SetQueryItem("score", row.Score.ToString(CultureInfo.InvariantCulture));
-        _Service.SetQueryItem("metaData", JsonSerializer.Serialize(row.UserData ?? new Dictionary<string, string>()));
-        _Service.SetQueryItem("timestamp", _Requester.Timestamp);
-        if (_Service.Execute(OnReply) == -1)
+        Service.SetQueryItem("score", row.Score.ToString(CultureInfo.InvariantCulture));
+        Service.SetQueryItem("metaData", JsonSerializer.Serialize(row.UserData ?? new Dictionary<string, string>()));
+        Service.SetQueryItem("timestamp", Requester.Timestamp);
+        if (Service.Execute(OnReply) == -1)
         {
             Failed?.Invoke(EventLeaderboardClient.BusyMessage);
         }
     }
 
-    private void OnReply(ServiceRequestInfo info)
-    {
-        if (EventLeaderboardWorker.TransportError(info) is { } error)
-        {
-            Failed?.Invoke(error);
-            return;
-        }
-        EventLeaderboardWorker.Read(info, EventLeaderboardReplyParser.ParseSubmit, reply =>
+    private void OnReply(ServiceRequestInfo info) =>
+        EventLeaderboardWorker.ReadReply(info, EventLeaderboardReplyParser.ParseSubmit, error => Failed?.Invoke(error), reply =>
         {
             if (reply.Error != null)
             {
@@ -142,19 +171,14 @@ public sealed class SubmitBracketedScoreInternal
             }
             Complete?.Invoke(reply);
         });
-    }
 }
 
 /// <summary>The rows of the player's bracket. One request at a time: a second ask while one is out sends nothing.</summary>
-public sealed class GetScoresByUserIdInternal
+public sealed class GetScoresByUserIdInternal : EventLeaderboardRequest
 {
-    private readonly Service _Service;
-    private readonly EventLeaderboardRequester _Requester;
-
     public GetScoresByUserIdInternal(Service service, EventLeaderboardRequester requester)
+        : base(service, requester)
     {
-        _Service = service ?? throw new ArgumentNullException(nameof(service));
-        _Requester = requester ?? throw new ArgumentNullException(nameof(requester));
     }
 
     public bool IsBusy { get; private set; }
@@ -170,19 +194,14 @@ public sealed class GetScoresByUserIdInternal
         {
             return false;
         }
-        if (_Requester.Token is not { } token)
+        if (!SetEventFields(eventKey, flight, region))
         {
             Failed?.Invoke(EventLeaderboardClient.NoLoginMessage);
             return false;
         }
-        _Requester.SetCommonFields(_Service, token);
-        _Service.SetQueryItem("flight", flight);
-        _Service.SetQueryItem("version", _Requester.Version);
-        _Service.SetQueryItem("region", region);
-        _Service.SetQueryItem("eventKey", eventKey);
-        _Service.SetQueryItem("isTeam", "0");
+        Service.SetQueryItem("isTeam", "0");
         IsBusy = true;
-        if (_Service.Execute(OnReply) == -1)
+        if (Service.Execute(OnReply) == -1)
         {
             IsBusy = false;
             return false;
@@ -190,15 +209,12 @@ public sealed class GetScoresByUserIdInternal
         return true;
     }
 
-    private void OnReply(ServiceRequestInfo info)
-    {
-        if (EventLeaderboardWorker.TransportError(info) is { } error)
+    private void OnReply(ServiceRequestInfo info) =>
+        EventLeaderboardWorker.ReadReply(info, EventLeaderboardReplyParser.ParseScores, error =>
         {
             IsBusy = false;
             Failed?.Invoke(error);
-            return;
-        }
-        EventLeaderboardWorker.Read(info, EventLeaderboardReplyParser.ParseScores, reply =>
+        }, reply =>
         {
             IsBusy = false;
             if (reply.Error != null && !reply.NotJoined)
@@ -208,19 +224,14 @@ public sealed class GetScoresByUserIdInternal
             }
             Complete?.Invoke(reply);
         });
-    }
 }
 
 /// <summary>A claim of an ended event's bracket reward; the reply's error code says whether to show a popup.</summary>
-public sealed class ClaimBracketedRewardInternal
+public sealed class ClaimBracketedRewardInternal : EventLeaderboardRequest
 {
-    private readonly Service _Service;
-    private readonly EventLeaderboardRequester _Requester;
-
     public ClaimBracketedRewardInternal(Service service, EventLeaderboardRequester requester)
+        : base(service, requester)
     {
-        _Service = service ?? throw new ArgumentNullException(nameof(service));
-        _Requester = requester ?? throw new ArgumentNullException(nameof(requester));
     }
 
     /// <summary>The claim succeeded (or was made before): its event key.</summary>
@@ -231,32 +242,21 @@ public sealed class ClaimBracketedRewardInternal
 
     public void ClaimReward(string eventKey, string reward, string region)
     {
-        if (_Requester.Token is not { } token)
+        if (!SetEventFields(eventKey, Requester.Flight, region))
         {
             Failed?.Invoke(EventLeaderboardClient.NoLoginMessage, eventKey, false);
             return;
         }
-        _Requester.SetCommonFields(_Service, token);
-        _Service.SetQueryItem("flight", _Requester.Flight);
-        _Service.SetQueryItem("version", _Requester.Version);
-        _Service.SetQueryItem("region", region);
-        _Service.SetQueryItem("eventKey", eventKey);
-        _Service.SetQueryItem("reward", reward);
-        _Service.SetQueryItem("timestamp", _Requester.Timestamp);
-        if (_Service.Execute(info => OnReply(info, eventKey)) == -1)
+        Service.SetQueryItem("reward", reward);
+        Service.SetQueryItem("timestamp", Requester.Timestamp);
+        if (Service.Execute(info => OnReply(info, eventKey)) == -1)
         {
             Failed?.Invoke(EventLeaderboardClient.BusyMessage, eventKey, false);
         }
     }
 
-    private void OnReply(ServiceRequestInfo info, string eventKey)
-    {
-        if (EventLeaderboardWorker.TransportError(info) is { } error)
-        {
-            Failed?.Invoke(error, eventKey, true);
-            return;
-        }
-        EventLeaderboardWorker.Read(info, EventLeaderboardReplyParser.ParseClaim, reply =>
+    private void OnReply(ServiceRequestInfo info, string eventKey) =>
+        EventLeaderboardWorker.ReadReply(info, EventLeaderboardReplyParser.ParseClaim, error => Failed?.Invoke(error, eventKey, true), reply =>
         {
             if (reply.Error == null || reply.ErrorCode == (int)ClaimBracketRewardError.RewardClaimed)
             {
@@ -267,5 +267,4 @@ public sealed class ClaimBracketedRewardInternal
                 || reply.ErrorCode == 0;
             Failed?.Invoke(reply.Error, eventKey, show);
         });
-    }
 }

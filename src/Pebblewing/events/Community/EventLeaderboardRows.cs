@@ -121,32 +121,36 @@ public static class EventLeaderboardReplyParser
     public const string UnreadableMessage = "The event leaderboard reply could not be read";
 
     /// <summary>A scores reply: {"result": [rows]} or {"error": {"code", "message"}}.</summary>
-    public static EventLeaderboardReply ParseScores(string? text)
+    public static EventLeaderboardReply ParseScores(string? text) => Parse(text, static (root, reply) =>
     {
-        var reply = new EventLeaderboardReply();
-        if (!TryRoot(text, reply, out var doc))
+        if (!root.TryGetProperty("result", out var result) || result.ValueKind != JsonValueKind.Array)
         {
-            return reply;
+            reply.Error = NoResultMessage;
+            return;
         }
-        using (doc)
-        {
-            var root = doc!.RootElement;
-            if (ReadError(root, reply))
-            {
-                return reply;
-            }
-            if (!root.TryGetProperty("result", out var result) || result.ValueKind != JsonValueKind.Array)
-            {
-                reply.Error = NoResultMessage;
-                return reply;
-            }
-            ReadRows(result, reply);
-        }
-        return reply;
-    }
+        ReadRows(result, reply);
+    });
 
     /// <summary>A submission reply: {"result": {"listBracketScores": [rows]}}; a reply without the list has no rows.</summary>
-    public static EventLeaderboardReply ParseSubmit(string? text)
+    public static EventLeaderboardReply ParseSubmit(string? text) => Parse(text, static (root, reply) =>
+    {
+        if (root.TryGetProperty("result", out var result) && result.ValueKind == JsonValueKind.Object
+            && result.TryGetProperty("listBracketScores", out var list))
+        {
+            if (list.ValueKind != JsonValueKind.Array)
+            {
+                reply.Error = UnreadableMessage;
+                return;
+            }
+            ReadRows(list, reply);
+        }
+    });
+
+    /// <summary>A claim reply: good without an "error" member; else its code and message.</summary>
+    public static EventLeaderboardReply ParseClaim(string? text) => Parse(text, null);
+
+    // Every reply is a JSON object that may carry an "error"; only a reply without one has a result to read.
+    private static EventLeaderboardReply Parse(string? text, Action<JsonElement, EventLeaderboardReply>? readResult)
     {
         var reply = new EventLeaderboardReply();
         if (!TryRoot(text, reply, out var doc))
@@ -156,35 +160,10 @@ public static class EventLeaderboardReplyParser
         using (doc)
         {
             var root = doc!.RootElement;
-            if (ReadError(root, reply))
+            if (!ReadError(root, reply))
             {
-                return reply;
+                readResult?.Invoke(root, reply);
             }
-            if (root.TryGetProperty("result", out var result) && result.ValueKind == JsonValueKind.Object
-                && result.TryGetProperty("listBracketScores", out var list))
-            {
-                if (list.ValueKind != JsonValueKind.Array)
-                {
-                    reply.Error = UnreadableMessage;
-                    return reply;
-                }
-                ReadRows(list, reply);
-            }
-        }
-        return reply;
-    }
-
-    /// <summary>A claim reply: good without an "error" member; else its code and message.</summary>
-    public static EventLeaderboardReply ParseClaim(string? text)
-    {
-        var reply = new EventLeaderboardReply();
-        if (!TryRoot(text, reply, out var doc))
-        {
-            return reply;
-        }
-        using (doc)
-        {
-            ReadError(doc!.RootElement, reply);
         }
         return reply;
     }

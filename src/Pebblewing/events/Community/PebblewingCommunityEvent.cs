@@ -1,6 +1,4 @@
 using System.ComponentModel;
-using System.Globalization;
-using System.Text.Json;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
@@ -26,23 +24,16 @@ public enum CommunityEventMissionRewardType
     Skin = 2,
 }
 
-public sealed class CommunityEventMissionDetailConfig
+public sealed class CommunityEventMissionDetailConfig : EventMissionDetailConfig
 {
-    public string Identifier = string.Empty;
-    public int MissionType;
-    public int MissionRequirement;
 }
 
-public sealed class CommunityEventRewardDetailConfig
+public sealed class CommunityEventRewardDetailConfig : EventRewardDetailConfig
 {
-    public int RewardType;
-    public string RewardValue = string.Empty;
 }
 
-public sealed class CommunityEventMissionConfig
+public sealed class CommunityEventMissionConfig : EventMissionConfig<CommunityEventMissionDetailConfig, CommunityEventRewardDetailConfig>
 {
-    public CommunityEventMissionDetailConfig MissionDetailConfig = new();
-    public CommunityEventRewardDetailConfig RewardDetailConfig = new();
 }
 
 /// <summary>The content of a community event: its missions in order (the first is the shared goal) and a theme key.</summary>
@@ -53,61 +44,33 @@ public sealed class PebblewingCommunityEventRewards
 }
 
 /// <summary>A community event's art: the same popup, banner and theme pieces a live event's content group holds.</summary>
-public sealed class PebblewingCommunityEventResources
+public sealed class PebblewingCommunityEventResources : PebblewingLiveEventResources
 {
-    public readonly PebblewingLiveEventResources Art = new();
-
-    public Sprite? PopupBackgroundSprite => Art.PopupBackgroundSprite;
-
-    public Sprite? PopupProgressBarSprite => Art.PopupProgressBarSprite;
-
-    public Sprite? PopupProgressBarBGSprite => Art.PopupProgressBarBGSprite;
-
-    public Sprite? PopupReminderBGSprite => Art.PopupReminderBGSprite;
-
-    public Sprite? BannerBackgroundSprite => Art.BannerBackgroundSprite;
-
-    public SpriteAtlas? CommunityEventThemeSpriteAtlas => Art.LiveEventThemeSpriteAtlas;
-
-    public LevelTheme? EventLevelTheme => Art.EventLevelTheme;
-
-    /// <summary>True when the art is complete (a group named "none" needs none).</summary>
-    public bool Setup(IRuntimeAssets? assets) => Art.Setup(assets);
+    public SpriteAtlas? CommunityEventThemeSpriteAtlas => LiveEventThemeSpriteAtlas;
 }
 
 /// <summary>
 /// The game's community event: its missions read from the row's content, the skin rules its skin rewards name, and
 /// its art. It becomes active for the player only once its art is ready and its skin rules are known.
 /// </summary>
-public sealed class PebblewingCommunityEvent : BaseLiveEvent
+public sealed class PebblewingCommunityEvent : SkinRewardEvent
 {
     public const int MaxMissions = 64;
 
     public PebblewingCommunityEventRewards RewardsConfig = new();
     public readonly PebblewingCommunityEventResources Resources = new();
-    public readonly List<SkinUnlockRule> SkinUnlockRules = new();
-    public readonly List<string> SkinsForEvent = new();
+
+    public List<string> SkinsForEvent => SkinRuleIds;
 
     public IReadOnlyList<CommunityEventMissionConfig> Missions => RewardsConfig.Missions;
 
     public string ThemeID => RewardsConfig.ThemeID;
 
-    public Sprite? PopupBackgroundSprite => Resources.PopupBackgroundSprite;
-
-    public Sprite? PopupProgressBarSprite => Resources.PopupProgressBarSprite;
-
-    public Sprite? PopupProgressBarBGSprite => Resources.PopupProgressBarBGSprite;
-
-    public Sprite? BannerBackgroundSprite => Resources.BannerBackgroundSprite;
-
-    public Sprite? PopupReminderBG => Resources.PopupReminderBGSprite;
-
     public SpriteAtlas? CommunityEventThemeSpriteAtlas => Resources.CommunityEventThemeSpriteAtlas;
 
-    public LevelTheme? EventLevelTheme => Resources.EventLevelTheme;
+    protected override PebblewingLiveEventResources Art => Resources;
 
-    /// <summary>Skin rules are known and the art is in.</summary>
-    public bool AssetsReady => SkinUnlockRules.Count > 0 && IsReady;
+    protected override IEnumerable<string> SkinRewardIds() => CommunityEventMissionFactory.SkinUnlockRewardsFromConfig(Missions);
 
     /// <summary>
     /// Reads the content: a JSON object with "Missions" and "ThemeID"; absent members keep their defaults (no
@@ -119,140 +82,8 @@ public sealed class PebblewingCommunityEvent : BaseLiveEvent
     public static PebblewingCommunityEventRewards ReadContent(string content)
     {
         var rewards = new PebblewingCommunityEventRewards();
-        if (string.IsNullOrWhiteSpace(content))
-        {
-            return rewards;
-        }
-        using var doc = JsonDocument.Parse(content, new JsonDocumentOptions { MaxDepth = 8 });
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            throw new FormatException("content is not an object");
-        }
-        if (root.TryGetProperty("ThemeID", out var theme) && theme.ValueKind == JsonValueKind.String)
-        {
-            rewards.ThemeID = theme.GetString() ?? string.Empty;
-        }
-        if (!root.TryGetProperty("Missions", out var missions) || missions.ValueKind != JsonValueKind.Array)
-        {
-            return rewards;
-        }
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var mission in missions.EnumerateArray())
-        {
-            if (rewards.Missions.Count >= MaxMissions)
-            {
-                throw new FormatException("too many missions");
-            }
-            if (mission.ValueKind != JsonValueKind.Object)
-            {
-                throw new FormatException("a mission is not an object");
-            }
-            var row = new CommunityEventMissionConfig();
-            if (mission.TryGetProperty("MissionDetailConfig", out var detail) && detail.ValueKind == JsonValueKind.Object)
-            {
-                row.MissionDetailConfig.Identifier = Text(detail, "Identifier");
-                row.MissionDetailConfig.MissionType = Int(detail, "MissionType");
-                row.MissionDetailConfig.MissionRequirement = Int(detail, "MissionRequirement");
-            }
-            if (mission.TryGetProperty("RewardDetailConfig", out var reward) && reward.ValueKind == JsonValueKind.Object)
-            {
-                row.RewardDetailConfig.RewardType = Int(reward, "RewardType");
-                row.RewardDetailConfig.RewardValue = Text(reward, "RewardValue");
-            }
-            if (row.MissionDetailConfig.Identifier.Length == 0 || !seen.Add(row.MissionDetailConfig.Identifier))
-            {
-                throw new FormatException("a mission without an identifier of its own");
-            }
-            rewards.Missions.Add(row);
-        }
+        rewards.ThemeID = EventMissionContent.Read(content, MaxMissions, strict: false, StringComparer.Ordinal, rewards.Missions);
         return rewards;
-    }
-
-    private static string Text(JsonElement parent, string name) =>
-        !parent.TryGetProperty(name, out var value) ? string.Empty
-        : value.ValueKind == JsonValueKind.String ? value.GetString() ?? string.Empty
-        : value.ValueKind == JsonValueKind.Number ? value.GetRawText()
-        : throw new FormatException(name + " is not a text");
-
-    private static int Int(JsonElement parent, string name)
-    {
-        if (!parent.TryGetProperty(name, out var value))
-        {
-            return 0;
-        }
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number))
-        {
-            return number;
-        }
-        if (value.ValueKind == JsonValueKind.String && int.TryParse(value.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out number))
-        {
-            return number;
-        }
-        throw new FormatException(name + " is not a whole number");
-    }
-
-    public override bool ValidateLoad() => Resources.Setup(Assets);
-
-    public override void OnLoad()
-    {
-        if (Pebblewing.Online.OnlineSettings.HasServer)
-        {
-            ContentSources.UseGameServerContent(Pebblewing.Online.OnlineSettings.Scheme, Pebblewing.Online.OnlineSettings.RootUrl);
-        }
-        RemoteCloudStorageLoader.TryToOverrideRemoteCloudStorageService();
-    }
-
-    public override void OnStart() => UpdateSkinRuleBucket();
-
-    public override void OnConfigUpdated()
-    {
-        if (IsActive)
-        {
-            UpdateSkinRuleBucket();
-        }
-    }
-
-    public override void OnEnd()
-    {
-        foreach (var rule in SkinUnlockRules)
-        {
-            rule.EventMissionActive = false;
-        }
-    }
-
-    public void UpdateSkinsForEvent(IEnumerable<string> ruleIds)
-    {
-        SkinsForEvent.Clear();
-        SkinsForEvent.AddRange(ruleIds);
-        UpdateSkinRuleBucket();
-    }
-
-    /// <summary>Rebuilds the skin rules from <see cref="SkinsForEvent"/>; ids the rule database lacks are skipped.</summary>
-    public void UpdateSkinRuleBucket()
-    {
-        SkinUnlockRules.Clear();
-        foreach (var id in SkinsForEvent)
-        {
-            if (SkinUnlockRuleDatabaseManager.FindRuleWithID(id) is { } rule)
-            {
-                SkinUnlockRules.Add(rule);
-            }
-        }
-    }
-
-    /// <summary>The rules the content's skin rewards name, in mission order (missing ones skipped); for ended events too.</summary>
-    public List<SkinUnlockRule> EventSkinUnlockRulesList()
-    {
-        var rules = new List<SkinUnlockRule>();
-        foreach (var id in CommunityEventMissionFactory.SkinUnlockRewardsFromConfig(Missions))
-        {
-            if (SkinUnlockRuleDatabaseManager.FindRuleWithID(id) is { } rule)
-            {
-                rules.Add(rule);
-            }
-        }
-        return rules;
     }
 }
 

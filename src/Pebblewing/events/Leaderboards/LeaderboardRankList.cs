@@ -184,47 +184,22 @@ public sealed class LeaderboardRankListUIController : Behaviour
 
     protected override void Update()
     {
-        if (!IsShown || _ScrollView == null || _Count <= 1)
-        {
-            _Scroll.Stop();
-            return;
-        }
-        var offset = _Scroll.Read(_ScrollView, _Offset, RowPitch);
-        if (offset != _Offset)
+        if (_Scroll.Moved(_ScrollView, IsShown, _Count, _Offset, RowPitch, out var offset))
         {
             ScrollTo(offset);
         }
     }
 
-    private Vector2 RowPosition(int k, float offset) =>
-        new(0f, (-_ScrollView!.SizeDelta.Y * 0.5f) + (RowPitch * 0.5f) + ((k - 1) * RowPitch) - offset);
+    private Vector2 RowPosition(int k, float offset) => ListScrollInput.RowPosition(_ScrollView!, k, offset, RowPitch);
 
-    // Only rows wholly inside the area show; the top slot stays where it is.
     private void ApplyScroll()
     {
-        if (_Items == null || _ScrollView == null || _Offset == _AppliedOffset)
+        if (_Elements == null || _ScrollView == null || _Offset == _AppliedOffset)
         {
             return;
         }
         _AppliedOffset = _Offset;
-        var half = _ScrollView.SizeDelta.Y * 0.5f;
-        for (var k = 1; k < _Count; k++)
-        {
-            var item = _Items[k];
-            var element = _Elements![k];
-            if (item == null || element == null)
-            {
-                continue;
-            }
-            var position = RowPosition(k, _Offset);
-            element.AnchoredPosition = position;
-            var inside = position.Y - (LeaderboardItemUIController.RowSize.Y * 0.5f) >= -half - 0.5f
-                && position.Y + (LeaderboardItemUIController.RowSize.Y * 0.5f) <= half + 0.5f;
-            if (item.SceneObject.ActiveSelf != inside)
-            {
-                item.SceneObject.SetActive(inside);
-            }
-        }
+        ListScrollInput.PlaceRows(_ScrollView, _Offset, RowPitch, LeaderboardItemUIController.RowSize.Y, _Count, _Elements);
     }
 
     private void SetAlpha(float alpha)

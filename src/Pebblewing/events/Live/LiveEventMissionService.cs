@@ -13,8 +13,7 @@ public sealed class LiveEventMissionService
 {
     private readonly LiveEventService _Events;
     private readonly LiveEventAnalyticsService _Analytics;
-    private readonly Action<SkinUnlockRule, bool, bool> _OnRuleUnlocked;
-    private readonly List<SkinUnlockRule> _WatchedRules = new();
+    private readonly SkinRuleWatch _WatchedRules;
     private readonly List<ILiveEventMission> _Completing = new();
 
     public readonly List<ILiveEventMission> AllMissions = new();
@@ -33,7 +32,7 @@ public sealed class LiveEventMissionService
     {
         _Events = events ?? throw new ArgumentNullException(nameof(events));
         _Analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
-        _OnRuleUnlocked = OnSkinRuleUnlocked;
+        _WatchedRules = new SkinRuleWatch(OnSkinRuleUnlocked);
     }
 
     public ILiveEventMission? CurrentActiveMission => _MissionForCurrentLiveEventGame;
@@ -51,18 +50,9 @@ public sealed class LiveEventMissionService
     {
         for (var i = 0; i < ActiveMissions.Count; i++)
         {
-            var mission = ActiveMissions[i];
-            if (mission.MissionType != type)
+            if (ActiveMissions[i].MissionType == type)
             {
-                continue;
-            }
-            if (setHigher)
-            {
-                mission.ProgressObject.SetProgress(amount, true);
-            }
-            else
-            {
-                mission.ProgressObject.AddProgress(amount);
+                ActiveMissions[i].ProgressObject.Report(amount, setHigher);
             }
         }
     }
@@ -292,12 +282,7 @@ public sealed class LiveEventMissionService
             {
                 return;
             }
-            rule.EventMissionActive = true;
-            if (!_WatchedRules.Contains(rule))
-            {
-                rule.Unlocked += _OnRuleUnlocked;
-                _WatchedRules.Add(rule);
-            }
+            _WatchedRules.Watch(rule);
         }
         ActiveMissions.Clear();
         ActiveMissions.Add(mission);
@@ -391,8 +376,7 @@ public sealed class LiveEventMissionService
         {
             return;
         }
-        rule.Unlocked -= _OnRuleUnlocked;
-        _WatchedRules.Remove(rule);
+        _WatchedRules.Unwatch(rule);
         _Events.SetLiveEventLives(0);
         if (mission.MissionType == LiveEventMissionType.CollectBuddyRescueKey)
         {
@@ -441,14 +425,7 @@ public sealed class LiveEventMissionService
         MarkMissionsUnlocked();
     }
 
-    private void UnwatchRules()
-    {
-        foreach (var rule in _WatchedRules)
-        {
-            rule.Unlocked -= _OnRuleUnlocked;
-        }
-        _WatchedRules.Clear();
-    }
+    private void UnwatchRules() => _WatchedRules.Clear();
 
     /// <summary>The event ended: the missions let go of their skin rules.</summary>
     public void Clear()

@@ -4,21 +4,9 @@ using Pebblewing.Run;
 
 namespace Pebblewing.Events;
 
-public interface ILiveEventMissionProgress
+public interface ILiveEventMissionProgress : IEventMissionProgress
 {
-    string Identifier { get; }
-
-    int CurrentProgress { get; }
-
-    int RequiredProgress { get; }
-
-    bool IsCompleted { get; }
-
     int Attempts { get; }
-
-    void AddProgress(int amount);
-
-    void SetProgress(int amount, bool setHigher);
 
     void AddAttempt();
 }

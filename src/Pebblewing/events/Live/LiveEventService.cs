@@ -14,7 +14,7 @@ namespace Pebblewing.Events;
 /// makes one and keeps it on the host; <see cref="LiveEventManager"/> and <see cref="LiveEventMissionManager"/> forward
 /// to it once their start-up components have registered.
 /// </summary>
-public sealed class LiveEventService
+public sealed class LiveEventService : SkinRewardEventService<PebblewingLiveEvent>
 {
     /// <summary>Lives an event game with lives gets when it is bought with a video (or given free).</summary>
     public const int LivesPerGame = 3;
@@ -22,112 +22,58 @@ public sealed class LiveEventService
     public const string EventGamePlacement = "live_event";
 
     private readonly Action _StartEventRun;
-    private readonly Action _OnReady;
-    private readonly Action<ConfigUpdatedEvent> _OnConfigUpdated;
-    private readonly Action<OnSkinPackReadyEvent> _OnSkinPackReady;
     private readonly Action _OnVideoWatched;
     private readonly Action _OnVideoFailed;
     private readonly Action<BuddyRescueKeyCollectedEvent> _OnKeyCollected;
-    private readonly Action<Scene> _OnSceneLoaded;
-    private readonly Action<GameManagerComponent> _OnStartupComplete;
-    private bool _ManagerRegistered;
-    private bool _MissionsRegistered;
-    private bool _Listening;
 
     /// <param name="feature">The live-event instance of the timed-event framework.</param>
     /// <param name="startEventRun">Starts the event run from the title (the game hub's challenge start).</param>
     public LiveEventService(LiveEventsFeature feature, Action startEventRun)
+        : base(feature)
     {
-        Feature = feature ?? throw new ArgumentNullException(nameof(feature));
         _StartEventRun = startEventRun ?? throw new ArgumentNullException(nameof(startEventRun));
         Analytics = new LiveEventAnalyticsService();
         Missions = new LiveEventMissionService(this, Analytics);
-        _OnReady = OnLiveEventReady;
-        _OnConfigUpdated = _ => OnConfigUpdated();
-        _OnSkinPackReady = OnSkinPackReady;
         _OnVideoWatched = () => StartWithLives();
         _OnVideoFailed = () => Log.Verbose("LiveEvent", "the event game's video did not finish: no event game");
         _OnKeyCollected = _ => OnKeyCollected();
-        _OnSceneLoaded = _ => HandleEventState();
-        _OnStartupComplete = _ => OnStartupComplete();
     }
 
     /// <summary>The live host's service; none outside a host or before the composition root made it.</summary>
     public static LiveEventService? Current => EngineHost.Current?.Find<LiveEventService>();
 
-    public LiveEventsFeature Feature { get; }
-
     public LiveEventMissionService Missions { get; }
 
     public LiveEventAnalyticsService Analytics { get; }
 
-    public bool IsRegistered => _ManagerRegistered;
-
-    public bool AreMissionsRegistered => _MissionsRegistered;
-
     /// <summary>A title prompt of the event (the load-in popup) is on screen; the free-game offer waits for it.</summary>
     public bool IsLoadInPopupShowing { get; set; }
 
-    // ---- start-up ----
+    protected override IReadOnlyList<LiveEventConfig>? ConfigRows => SharedAppConfig.LocalConfig?.LiveEvents;
 
-    /// <summary>The manager's start-up: registers, takes the configuration's rows and starts listening.</summary>
-    public void StartManager()
+    protected override void ListenToOwn(bool listen)
     {
-        _ManagerRegistered = true;
-        Listen();
-        UpdateConfig();
-    }
-
-    /// <summary>The mission component's start-up.</summary>
-    public void StartMissions()
-    {
-        _MissionsRegistered = true;
-        Listen();
-    }
-
-    private void Listen()
-    {
-        if (_Listening)
+        if (listen)
         {
+            BuddyRescueKeyCollectedEvent.AddObserver(_OnKeyCollected);
             return;
         }
-        _Listening = true;
-        Feature.Channel.LiveEventReady.Add(_OnReady);
-        ConfigUpdatedEvent.AddObserver(_OnConfigUpdated);
-        GlobalObserver.AddObserver(_OnSkinPackReady);
-        BuddyRescueKeyCollectedEvent.AddObserver(_OnKeyCollected);
-        // Every level load looks again: an event past its end is ended there, and the next one may start.
-        Scenes.SceneLoaded += _OnSceneLoaded;
-        GameManager.InitialisationComplete += _OnStartupComplete;
-    }
-
-    public void Stop()
-    {
-        if (!_Listening)
-        {
-            return;
-        }
-        _Listening = false;
-        Feature.Channel.LiveEventReady.Remove(_OnReady);
-        ConfigUpdatedEvent.RemoveObserver(_OnConfigUpdated);
-        GlobalObserver.RemoveObserver(_OnSkinPackReady);
         BuddyRescueKeyCollectedEvent.RemoveObserver(_OnKeyCollected);
-        Scenes.SceneLoaded -= _OnSceneLoaded;
-        GameManager.InitialisationComplete -= _OnStartupComplete;
     }
 
-    public void UpdateConfig() => Feature.UpdateLiveEventsConfig<PebblewingLiveEvent>(SharedAppConfig.LocalConfig?.LiveEvents);
+    // Every level load looks again: an event past its end is ended there, and the next one may start.
+    protected override void OnSceneLoaded() => HandleEventState();
 
-    private void OnConfigUpdated()
+    protected override void OnConfigUpdated()
     {
-        if (_ManagerRegistered)
+        if (IsRegistered)
         {
             UpdateConfig();
         }
         Missions.RefreshLiveEventMissions();
     }
 
-    private void OnSkinPackReady(OnSkinPackReadyEvent e)
+    protected override void OnSkinPackReady(OnSkinPackReadyEvent e)
     {
         if (LiveEvent is { } current && e.SkinPack.ContainsLiveEventID(current.ID))
         {
@@ -139,13 +85,13 @@ public sealed class LiveEventService
     // The skin rules' catalogue starts after the events' manager: an event that became ready during start-up (its
     // row and the server's time already in) matched its skin rewards against no catalogue, and would never be ready
     // for the screens. Once start-up is over its missions and rules are matched again.
-    private void OnStartupComplete()
+    protected override void OnStartupComplete()
     {
         if (LiveEvent is not { } e)
         {
             return;
         }
-        if (_MissionsRegistered && e.IsReady)
+        if (AreMissionsRegistered && e.IsReady)
         {
             Missions.UpdateLiveEventMissions();
             return;
@@ -154,12 +100,12 @@ public sealed class LiveEventService
     }
 
     // The event's art is in: counters, missions, then the manager starts it.
-    private void OnLiveEventReady()
+    protected override void OnEventReady()
     {
         if (LiveEvent is { } e)
         {
             Analytics.LoadRecord(e);
-            if (_MissionsRegistered)
+            if (AreMissionsRegistered)
             {
                 Missions.UpdateLiveEventMissions();
             }
@@ -180,7 +126,7 @@ public sealed class LiveEventService
 
     // ---- state ----
 
-    public PebblewingLiveEvent? LiveEvent => Feature.CurrentEvent as PebblewingLiveEvent;
+    public PebblewingLiveEvent? LiveEvent => CurrentOfKind;
 
     public bool IsActive => Feature.State is LiveEventState.Active or LiveEventState.Ready;
 
@@ -346,33 +292,7 @@ public sealed class LiveEventService
         return e.SkinUnlockRules[GameRandom.Range(0, e.SkinUnlockRules.Count)].PlayerSkinAsset?.SkinKey;
     }
 
-    public List<PebblewingLiveEvent> OldLiveEvents()
-    {
-        var old = new List<PebblewingLiveEvent>();
-        foreach (var e in Feature.GetOldLiveEvents())
-        {
-            if (e is PebblewingLiveEvent live)
-            {
-                old.Add(live);
-            }
-        }
-        return old;
-    }
-
-    public bool IsSkinRuleIdFromOldEvent(string? ruleId)
-    {
-        foreach (var e in OldLiveEvents())
-        {
-            foreach (var rule in e.EventSkinUnlockRulesList())
-            {
-                if (rule.RuleID == ruleId)
-                {
-                    return true;
-                }
-            }
-        }
-        return false;
-    }
+    public List<PebblewingLiveEvent> OldLiveEvents() => OldEventsOfKind();
 
     /// <summary>The reward rules of every ended live event, in event order; a finished room of the house may grant them.</summary>
     public IEnumerable<SkinUnlockRule> EndedEventRewardRules()
@@ -395,26 +315,6 @@ public sealed class LiveEventService
     }
 
     // ---- time (server clock) ----
-
-    public DateTime? GetEndDate() => LiveEvent is { } e ? BaseLiveEvent.GetEpochOfTimeTick(e.EndDate) : null;
-
-    public TimeSpan TimeLeftBeforeEventEnd()
-    {
-        if (LiveEvent is not { } e || Feature.Clock() is not { } now)
-        {
-            return TimeSpan.MaxValue;
-        }
-        return TimeSpan.FromSeconds(Math.Clamp(e.EndDate - now, -TimeSpan.MaxValue.TotalSeconds + 1, TimeSpan.MaxValue.TotalSeconds - 1));
-    }
-
-    public bool IsTimeLeftGreaterThanOrEqualToOneDay => TimeLeftBeforeEventEnd().Days >= 1;
-
-    /// <summary>"hh:mm:ss" while under a day is left ("-hh:mm:ss" once the end has passed); none with a day or more.</summary>
-    public string? TimeLeftBeforeEventEndInString()
-    {
-        var left = TimeLeftBeforeEventEnd();
-        return left.Days >= 1 ? null : left.ToString("c", CultureInfo.InvariantCulture);
-    }
 
     /// <summary>
     /// Whether the title may show the event popup today: it was last shown before today's midnight on the server clock

@@ -1,6 +1,4 @@
 using System.ComponentModel;
-using System.Globalization;
-using System.Text.Json;
 using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
@@ -27,30 +25,23 @@ public enum LiveEventMissionRewardType
     Skin = 2,
 }
 
-public sealed class LiveEventMissionDetailConfig
+public sealed class LiveEventMissionDetailConfig : EventMissionDetailConfig
 {
-    public string Identifier = string.Empty;
-    public int MissionType;
-    public int MissionRequirement;
 }
 
-public sealed class LiveEventRewardDetailConfig
+public sealed class LiveEventRewardDetailConfig : EventRewardDetailConfig
 {
-    public int RewardType;
-    public string RewardValue = string.Empty;
 }
 
-public sealed class LiveEventMissionConfig
+public sealed class LiveEventMissionConfig : EventMissionConfig<LiveEventMissionDetailConfig, LiveEventRewardDetailConfig>
 {
-    public LiveEventMissionDetailConfig MissionDetailConfig = new();
-    public LiveEventRewardDetailConfig RewardDetailConfig = new();
 }
 
 /// <summary>
 /// The game's live event: its missions and their rewards read from the row's content, the skin rules its skin rewards
 /// name, its art (popup, banner, level theme) and the lives of its runs, kept in memory only.
 /// </summary>
-public sealed class PebblewingLiveEvent : BaseLiveEvent
+public sealed class PebblewingLiveEvent : SkinRewardEvent
 {
     /// <summary>The content of a live event: the missions in order and the catalogue theme its runs use without a theme of their own.</summary>
     public sealed class PebblewingLiveEventRewards
@@ -63,27 +54,13 @@ public sealed class PebblewingLiveEvent : BaseLiveEvent
 
     public PebblewingLiveEventRewards RewardsConfig = new();
     public readonly PebblewingLiveEventResources Resources = new();
-    public readonly List<SkinUnlockRule> SkinUnlockRules = new();
-    private readonly List<string> _SkinsForEvent = new();
     public int CurrentLivesForEvent;
 
     public IReadOnlyList<LiveEventMissionConfig> Missions => RewardsConfig.Missions;
 
     public string ThemeID => RewardsConfig.ThemeID;
 
-    public Sprite? PopupBackgroundSprite => Resources.PopupBackgroundSprite;
-
-    public Sprite? PopupProgressBarSprite => Resources.PopupProgressBarSprite;
-
-    public Sprite? PopupProgressBarBGSprite => Resources.PopupProgressBarBGSprite;
-
-    public Sprite? PopupReminderBG => Resources.PopupReminderBGSprite;
-
-    public Sprite? BannerBackgroundSprite => Resources.BannerBackgroundSprite;
-
     public SpriteAtlas? LiveEventThemeSpriteAtlas => Resources.LiveEventThemeSpriteAtlas;
-
-    public LevelTheme? EventLevelTheme => Resources.EventLevelTheme;
 
     /// <summary>
     /// Reads the content: a JSON object with "Missions" (each with its mission and reward details) and "ThemeID".
@@ -94,121 +71,25 @@ public sealed class PebblewingLiveEvent : BaseLiveEvent
 
     public static PebblewingLiveEventRewards ReadContent(string content)
     {
-        if (string.IsNullOrWhiteSpace(content))
-        {
-            throw new FormatException("no content");
-        }
-        using var doc = JsonDocument.Parse(content, new JsonDocumentOptions { MaxDepth = 8 });
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            throw new FormatException("content is not an object");
-        }
         var rewards = new PebblewingLiveEventRewards();
-        if (root.TryGetProperty("ThemeID", out var theme) && theme.ValueKind == JsonValueKind.String)
-        {
-            rewards.ThemeID = theme.GetString() ?? string.Empty;
-        }
-        if (!root.TryGetProperty("Missions", out var missions) || missions.ValueKind != JsonValueKind.Array)
-        {
-            throw new FormatException("content has no mission list");
-        }
-        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var mission in missions.EnumerateArray())
-        {
-            if (rewards.Missions.Count >= MaxMissions)
-            {
-                throw new FormatException("too many missions");
-            }
-            var detail = Obj(mission, "MissionDetailConfig");
-            var reward = Obj(mission, "RewardDetailConfig");
-            var row = new LiveEventMissionConfig
-            {
-                MissionDetailConfig =
-                {
-                    Identifier = Text(detail, "Identifier"),
-                    MissionType = Int(detail, "MissionType"),
-                    MissionRequirement = Int(detail, "MissionRequirement"),
-                },
-                RewardDetailConfig =
-                {
-                    RewardType = Int(reward, "RewardType"),
-                    RewardValue = Text(reward, "RewardValue"),
-                },
-            };
-            if (row.MissionDetailConfig.Identifier.Length == 0 || !seen.Add(row.MissionDetailConfig.Identifier))
-            {
-                throw new FormatException("a mission without an identifier of its own");
-            }
-            if (!Enum.IsDefined((LiveEventMissionType)row.MissionDetailConfig.MissionType) || row.MissionDetailConfig.MissionRequirement < 1)
-            {
-                throw new FormatException("mission " + row.MissionDetailConfig.Identifier + " has no kind or requirement");
-            }
-            rewards.Missions.Add(row);
-        }
+        rewards.ThemeID = EventMissionContent.Read(content, MaxMissions, strict: true, StringComparer.OrdinalIgnoreCase, rewards.Missions,
+            CheckKindAndRequirement);
         return rewards;
     }
 
-    private static JsonElement Obj(JsonElement parent, string name) =>
-        parent.ValueKind == JsonValueKind.Object && parent.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Object
-            ? value
-            : throw new FormatException("a mission has no " + name);
-
-    private static string Text(JsonElement parent, string name) =>
-        !parent.TryGetProperty(name, out var value) ? string.Empty
-        : value.ValueKind == JsonValueKind.String ? value.GetString() ?? string.Empty
-        : value.ValueKind == JsonValueKind.Number ? value.GetRawText()
-        : throw new FormatException(name + " is not a text");
-
-    private static int Int(JsonElement parent, string name)
+    private static void CheckKindAndRequirement(EventMissionRow row)
     {
-        if (!parent.TryGetProperty(name, out var value))
+        if (!Enum.IsDefined((LiveEventMissionType)row.MissionType) || row.MissionRequirement < 1)
         {
-            return 0;
-        }
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number))
-        {
-            return number;
-        }
-        if (value.ValueKind == JsonValueKind.String && int.TryParse(value.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out number))
-        {
-            return number;
-        }
-        throw new FormatException(name + " is not a whole number");
-    }
-
-    public override void OnConfigUpdated()
-    {
-        if (IsActive)
-        {
-            UpdateSkinRuleBucket();
+            throw new FormatException("mission " + row.Identifier + " has no kind or requirement");
         }
     }
 
-    public override bool ValidateLoad() => Resources.Setup(Assets);
+    protected override PebblewingLiveEventResources Art => Resources;
 
-    public override void OnLoad()
-    {
-        if (Pebblewing.Online.OnlineSettings.HasServer)
-        {
-            ContentSources.UseGameServerContent(Pebblewing.Online.OnlineSettings.Scheme, Pebblewing.Online.OnlineSettings.RootUrl);
-        }
-        RemoteCloudStorageLoader.TryToOverrideRemoteCloudStorageService();
-    }
-
-    public override void OnStart() => UpdateSkinRuleBucket();
-
-    public override void OnEnd()
-    {
-        foreach (var rule in SkinUnlockRules)
-        {
-            rule.EventMissionActive = false;
-        }
-    }
+    protected override IEnumerable<string> SkinRewardIds() => LiveEventMissionFactory.SkinUnlockRewardsFromConfig(Missions);
 
     // ---- queries ----
-
-    public bool AssetsReady => SkinUnlockRules.Count > 0 && IsReady;
 
     public bool CheckAllSkinsUnlocked()
     {
@@ -263,39 +144,6 @@ public sealed class PebblewingLiveEvent : BaseLiveEvent
             > 86400 => 3,
             _ => 4,
         };
-    }
-
-    /// <summary>The rules the content's skin rewards name, in mission order (missing ones skipped); for ended events too.</summary>
-    public List<SkinUnlockRule> EventSkinUnlockRulesList()
-    {
-        var rules = new List<SkinUnlockRule>();
-        foreach (var id in LiveEventMissionFactory.SkinUnlockRewardsFromConfig(Missions))
-        {
-            if (SkinUnlockRuleDatabaseManager.FindRuleWithID(id) is { } rule)
-            {
-                rules.Add(rule);
-            }
-        }
-        return rules;
-    }
-
-    public void UpdateSkinsForEvent(IEnumerable<string> ruleIds)
-    {
-        _SkinsForEvent.Clear();
-        _SkinsForEvent.AddRange(ruleIds);
-        UpdateSkinRuleBucket();
-    }
-
-    public void UpdateSkinRuleBucket()
-    {
-        SkinUnlockRules.Clear();
-        foreach (var id in _SkinsForEvent)
-        {
-            if (SkinUnlockRuleDatabaseManager.FindRuleWithID(id) is { } rule)
-            {
-                SkinUnlockRules.Add(rule);
-            }
-        }
     }
 }
 

@@ -27,7 +27,7 @@ public static class AssetBundleFilenames
 /// A live event's art as its content group holds it: the popup and banner sprites and, for a group from the content
 /// server, the event runs' level theme with its ground, top, spike and background.
 /// </summary>
-public sealed class PebblewingLiveEventResources
+public class PebblewingLiveEventResources
 {
     public const string MissingAssetLine = "LiveEvent - missing asset from assetbundle: ";
 

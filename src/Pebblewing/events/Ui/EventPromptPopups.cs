@@ -56,8 +56,7 @@ public sealed class LiveEventFreeGamePopupController : BasePopupController
         c.CrossPromoPlaceHolder.SetActive(false);
         var button = PopupUi.AddButton(popup, panel, "EventButton", new Vector2(0f, 330f), string.Empty, c.OnEventButtonPressed, UiPalette.Sun);
         c.EventButtonText = UiBuilder.Localised(button.SceneObject.Children[1].GetComponent<UiText>()!, EVENT_BUTTON_TEXT);
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 470f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
-        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
+        EventScreenParts.AddClose(popup, panel, 470f, c.OnCloseButtonPressed);
         return popup;
     }
 
@@ -127,16 +126,13 @@ public sealed class LoadInPopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.LOAD_IN, PanelSize, tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<LoadInPopupController>();
-        c.Popup = popup;
-        (c.HeaderText, c.DurationText) = EventScreenParts.AddHeaderBand(panel, PanelSize, UiPalette.CardEdge);
+        var c = EventScreenParts.CreateBandedPopup<LoadInPopupController>(canvas, PopupName.LOAD_IN, PanelSize, UiPalette.CardEdge, out var popup, out var panel,
+            out var header, out var dates);
+        (c.HeaderText, c.DurationText) = (header, dates);
         EventPromptParts.AddPreviews(panel, c.SkinPreviews, -60f);
         c.PlayButton = PopupUi.AddButton(popup, panel, "PlayButton", new Vector2(0f, 290f), LiveEventBuddyRescuePopupController.PLAY_TEXT, c.OnPlayButtonPressed, UiPalette.SwitchOn);
         c.PlayButtonFace = c.PlayButton.SceneObject.Children[0].GetComponent<UiImage>();
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 440f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
-        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
+        EventScreenParts.AddClose(popup, panel, 440f, c.OnCloseButtonPressed);
         return popup;
     }
 
@@ -231,8 +227,7 @@ public sealed class LiveEventReminderPopupController : BasePopupController
         c.DurationText = EventScreenParts.AddRich(panel, "Duration", new Vector2(0f, -PanelSize.Y * 0.5f + 180f), new Vector2(840f, 70f), 48f, UiPalette.White);
         EventPromptParts.AddPreviews(panel, c.SkinPreviews, -40f);
         PopupUi.AddButton(popup, panel, "RemindButton", new Vector2(0f, 290f), REMIND_TEXT, c.OnRemindButtonPressed, UiPalette.Sun);
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 440f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
-        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
+        EventScreenParts.AddClose(popup, panel, 440f, c.OnCloseButtonPressed);
         return popup;
     }
 
@@ -304,15 +299,12 @@ public sealed class LiveEventCompletePopup : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.LIVE_EVENT_COMPLETE, PanelSize, tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<LiveEventCompletePopup>();
-        c.Popup = popup;
-        (c.HeaderText, c.DateText) = EventScreenParts.AddHeaderBand(panel, PanelSize, UiPalette.Leaf);
+        var c = EventScreenParts.CreateBandedPopup<LiveEventCompletePopup>(canvas, PopupName.LIVE_EVENT_COMPLETE, PanelSize, UiPalette.Leaf, out var popup, out var panel,
+            out var header, out var dates);
+        (c.HeaderText, c.DateText) = (header, dates);
         EventPromptParts.AddPreviews(panel, c.SkinPreviews, -90f);
         c.CompletedText = EventScreenParts.AddRich(panel, "CompletedText", new Vector2(0f, 140f), new Vector2(840f, 110f), 48f, UiPalette.Ink);
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 360f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
-        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
+        EventScreenParts.AddClose(popup, panel, 360f, c.OnCloseButtonPressed);
         return popup;
     }
 

@@ -165,6 +165,29 @@ internal static class EventScreenParts
         return (header, dates);
     }
 
+    /// <summary>
+    /// An event popup named <paramref name="name"/>: its panel, its controller <typeparamref name="T"/> on it, and the
+    /// band across its top in <paramref name="band"/>'s colour with the event's name and dates.
+    /// </summary>
+    public static T CreateBandedPopup<T>(SceneObject canvas, string name, Vector2 size, uint band, out UIPopup popup, out SceneObject panel,
+        out StyledTextComponent header, out StyledTextComponent dates)
+        where T : BasePopupController, new()
+    {
+        popup = PopupUi.CreatePopup(canvas, name, size, tappedOutside: null);
+        panel = popup.Panel!.SceneObject;
+        var controller = popup.SceneObject.AddComponent<T>();
+        controller.Popup = popup;
+        (header, dates) = AddHeaderBand(panel, size, band);
+        return controller;
+    }
+
+    /// <summary>The popup's close button at <paramref name="y"/>; Back closes too.</summary>
+    public static void AddClose(UIPopup popup, SceneObject panel, float y, Action close)
+    {
+        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, y), "skinstore.close", close, UiPalette.Stone);
+        PopupUi.CloseOnBack(popup, close);
+    }
+
     /// <summary>A screen shown without the event it tells of keeps its texts as they were; debug builds say so.</summary>
     public static void WarnNoEvent()
     {
@@ -190,5 +213,77 @@ internal static class EventScreenParts
             }
         }
         return null;
+    }
+}
+
+/// <summary>
+/// A live-event popup with a play and a close button. Play shows as playable only while an event game can be started
+/// now (the next game forced free, or the event accessible), follows the rewarded video's readiness frame by frame,
+/// and a tap is taken only while it shows so: a play that looks disabled never plays.
+/// </summary>
+public abstract class LiveEventPlayPopupController : BasePopupController
+{
+    public const string PLAY_TEXT = "liveevent.play";
+    public const string PLAY_AD_TEXT = "liveevent.play_ad";
+    public const string FREE_GAME_TEXT = "liveevent.free_game_string";
+
+    /// <summary>The next event game starts without an ad (a stored flag the banner and the event popups share).</summary>
+    public static bool ForcePlayEvent
+    {
+        get => LiveEventPopupNewController.ForcePlayEvent;
+        set => LiveEventPopupNewController.ForcePlayEvent = value;
+    }
+
+    public SimpleTextComponent? PlayButtonText;
+    public UiButton? PlayButton;
+    public UiImage? PlayButtonFace;
+
+    private bool _PlayAllowed;
+
+    /// <summary>Play takes a tap now.</summary>
+    protected bool PlayAllowed => _PlayAllowed;
+
+    /// <summary>The popup's own name, for hiding it.</summary>
+    protected abstract string OwnPopupName { get; }
+
+    /// <summary>The play button (its face and its words, the video's term until the popup says otherwise) and the close button; Back closes.</summary>
+    protected static void AddPlayAndClose(UIPopup popup, SceneObject panel, LiveEventPlayPopupController c, float playY, float closeY)
+    {
+        c.PlayButton = PopupUi.AddButton(popup, panel, "PlayButton", new Vector2(0f, playY), string.Empty, c.OnPlayButtonTapped, UiPalette.SwitchOn);
+        c.PlayButtonFace = c.PlayButton.SceneObject.Children[0].GetComponent<UiImage>();
+        c.PlayButtonText = UiBuilder.Localised(c.PlayButton.SceneObject.Children[1].GetComponent<UiText>()!, PLAY_AD_TEXT);
+        EventScreenParts.AddClose(popup, panel, closeY, c.OnCloseButtonTapped);
+    }
+
+    /// <summary>Playable when forced, else when <paramref name="accessible"/>, and only while an event game can be started now; the look follows.</summary>
+    protected void RefreshPlay(bool accessible)
+    {
+        _PlayAllowed = (ForcePlayEvent || accessible) && LiveEventManager.CanPlayEventGame(ForcePlayEvent);
+        if (PlayButtonFace != null)
+        {
+            PlayButtonFace.Color = UiPalette.C(_PlayAllowed ? UiPalette.SwitchOn : UiPalette.SwitchOff);
+        }
+    }
+
+    // The rewarded video can become ready or go while the popup is up: the play button follows it.
+    protected override void Update() => RefreshPlay(LiveEventManager.IsAccessible);
+
+    public void OnPlayButtonTapped()
+    {
+        if (!_PlayAllowed || !LiveEventManager.IsActive || !(LiveEventManager.IsAccessible || ForcePlayEvent))
+        {
+            return;
+        }
+        Analytics.LogManager.HandleDailyChallengePopupPlay();
+        if (EventScreenParts.PlayEventGame())
+        {
+            PopupManager.HidePopupWithName(OwnPopupName);
+        }
+    }
+
+    public virtual void OnCloseButtonTapped()
+    {
+        Analytics.LogManager.HandleDailyChallengePopupClose();
+        PopupManager.HidePopupWithName(OwnPopupName);
     }
 }

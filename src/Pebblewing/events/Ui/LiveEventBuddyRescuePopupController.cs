@@ -89,11 +89,8 @@ public sealed class LiveEventBuddyRescuePopupItem : Behaviour
 /// mission is done; the event's dates, the lives left and the play button. Play starts an event run only while the
 /// event runs and may be played now (a video ready, or none needed); a play that shows as not playable never plays.
 /// </summary>
-public sealed class LiveEventBuddyRescuePopupController : BasePopupController
+public sealed class LiveEventBuddyRescuePopupController : LiveEventPlayPopupController
 {
-    public const string PLAY_TEXT = "liveevent.play";
-    public const string PLAY_AD_TEXT = "liveevent.play_ad";
-    public const string FREE_GAME_TEXT = "liveevent.free_game_string";
     public const string FORCE_PLAY_KEY = "isEventForcePlay";
     public const string HEADER_TEXT = "buddyrescue.header";
     public const string UNLOCK_PREVIOUS_SKIN_TEXT = "buddyrescue.unlock_previous_skin";
@@ -113,11 +110,8 @@ public sealed class LiveEventBuddyRescuePopupController : BasePopupController
     public readonly List<LiveEventBuddyRescuePopupItem> RescueList = [];
     public StyledTextComponent? HeaderText;
     public StyledTextComponent? DurationText;
-    public SimpleTextComponent? PlayButtonText;
     public SceneObject? LivesPanel;
     public StyledTextComponent? LivesText;
-    public UiButton? PlayButton;
-    public UiImage? PlayButtonFace;
 
     public bool SkinInitialized { get; private set; }
 
@@ -128,25 +122,16 @@ public sealed class LiveEventBuddyRescuePopupController : BasePopupController
     private Action? _MissionsRefreshed;
     private bool _Started;
 
-    /// <summary>The next event game starts without an ad (shared with the event popup and the banner).</summary>
-    public static bool ForcePlayEvent
-    {
-        get => LiveEventPopupNewController.ForcePlayEvent;
-        set => LiveEventPopupNewController.ForcePlayEvent = value;
-    }
-
     /// <summary>Whether the play button takes a tap now.</summary>
-    public bool IsPlayEnabled => PlayButton is { Interactable: true } && _PlayAllowed;
+    public bool IsPlayEnabled => PlayButton is { Interactable: true } && PlayAllowed;
 
-    private bool _PlayAllowed;
+    protected override string OwnPopupName => PopupName.LIVE_EVENT_BUDDY_RESCUE;
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.LIVE_EVENT_BUDDY_RESCUE, PanelSize, tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<LiveEventBuddyRescuePopupController>();
-        c.Popup = popup;
-        (c.HeaderText, c.DurationText) = EventScreenParts.AddHeaderBand(panel, PanelSize, UiPalette.CardEdge);
+        var c = EventScreenParts.CreateBandedPopup<LiveEventBuddyRescuePopupController>(canvas, PopupName.LIVE_EVENT_BUDDY_RESCUE, PanelSize, UiPalette.CardEdge, out var popup, out var panel,
+            out var header, out var dates);
+        (c.HeaderText, c.DurationText) = (header, dates);
         for (var i = 0; i < ItemCount; i++)
         {
             c.RescueList.Add(AddItem(popup, panel, i, new Vector2(-ItemSpacing + ItemSpacing * i, -170f), c));
@@ -154,11 +139,7 @@ public sealed class LiveEventBuddyRescuePopupController : BasePopupController
         var lives = UiBuilder.AddDisplay<UiElement>(panel, "LivesPanel", new Vector2(0f, 230f), new Vector2(320f, 80f));
         c.LivesPanel = lives.SceneObject;
         c.LivesText = EventScreenParts.AddRich(lives.SceneObject, "LivesText", Vector2.Zero, new Vector2(320f, 80f), 56f, UiPalette.Ink);
-        c.PlayButton = PopupUi.AddButton(popup, panel, "PlayButton", new Vector2(0f, 380f), string.Empty, c.OnPlayButtonTapped, UiPalette.SwitchOn);
-        c.PlayButtonFace = c.PlayButton.SceneObject.Children[0].GetComponent<UiImage>();
-        c.PlayButtonText = UiBuilder.Localised(c.PlayButton.SceneObject.Children[1].GetComponent<UiText>()!, PLAY_AD_TEXT);
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 540f), "skinstore.close", c.OnCloseButtonTapped, UiPalette.Stone);
-        PopupUi.CloseOnBack(popup, c.OnCloseButtonTapped);
+        AddPlayAndClose(popup, panel, c, 380f, 540f);
         return popup;
     }
 
@@ -186,7 +167,7 @@ public sealed class LiveEventBuddyRescuePopupController : BasePopupController
     protected override void OnEnable()
     {
         Analytics.LogManager.HandleDailyChallengePopupShow();
-        SetPlayButtonEnabled(ForcePlayEvent || LiveEventManager.IsAccessible);
+        RefreshPlay(LiveEventManager.IsAccessible);
         _LanguageChanged ??= _ => OnLanguageChanged();
         _MissionsRefreshed ??= OnMissionsRefreshed;
         UiLocalisation.LanguageChanged += _LanguageChanged;
@@ -211,20 +192,6 @@ public sealed class LiveEventBuddyRescuePopupController : BasePopupController
         if (_MissionsRefreshed != null && LiveEventService.Current is { } service)
         {
             service.Missions.OnLiveEventMissionRefreshedEvent -= _MissionsRefreshed;
-        }
-    }
-
-    // The rewarded video can become ready or go while the popup is up: the play button follows it.
-    protected override void Update() => SetPlayButtonEnabled(ForcePlayEvent || LiveEventManager.IsAccessible);
-
-    // Enabled also only while an event game can be started now, so what the button shows is what a tap does.
-    private void SetPlayButtonEnabled(bool enabled)
-    {
-        enabled = enabled && LiveEventManager.CanPlayEventGame(ForcePlayEvent);
-        _PlayAllowed = enabled;
-        if (PlayButtonFace != null)
-        {
-            PlayButtonFace.Color = UiPalette.C(enabled ? UiPalette.SwitchOn : UiPalette.SwitchOff);
         }
     }
 
@@ -436,25 +403,9 @@ public sealed class LiveEventBuddyRescuePopupController : BasePopupController
         }
     }
 
-    public void OnPlayButtonTapped()
+    public override void OnCloseButtonTapped()
     {
-        // A play that shows as not playable never plays: the tap is only taken while the button is enabled and
-        // the event can be played now.
-        if (!_PlayAllowed || !LiveEventManager.IsActive || !(LiveEventManager.IsAccessible || ForcePlayEvent))
-        {
-            return;
-        }
-        Analytics.LogManager.HandleDailyChallengePopupPlay();
-        if (EventScreenParts.PlayEventGame())
-        {
-            PopupManager.HidePopupWithName(PopupName.LIVE_EVENT_BUDDY_RESCUE);
-        }
-    }
-
-    public void OnCloseButtonTapped()
-    {
-        Analytics.LogManager.HandleDailyChallengePopupClose();
-        PopupManager.HidePopupWithName(PopupName.LIVE_EVENT_BUDDY_RESCUE);
+        base.OnCloseButtonTapped();
         PopupChainRunner.Prompt(true);
     }
 

@@ -169,11 +169,8 @@ public sealed class LiveEventSkinPreviewItemController : Behaviour
 /// (the list opens on the mission in progress), the strip of skins to win, and play. Play is taken only while it
 /// shows as playable: the event runs and can be played now (a video ready, or none needed: free or forced).
 /// </summary>
-public sealed class LiveEventMissionsPopupController : BasePopupController
+public sealed class LiveEventMissionsPopupController : LiveEventPlayPopupController
 {
-    public const string PLAY_TEXT = "liveevent.play";
-    public const string PLAY_AD_TEXT = "liveevent.play_ad";
-    public const string FREE_GAME_TEXT = "liveevent.free_game_string";
     public const string DATES_SUFFIX = "_dates";
     public const string REWARDS_TEXT = "liveevent.rewards";
 
@@ -186,13 +183,10 @@ public sealed class LiveEventMissionsPopupController : BasePopupController
 
     public StyledTextComponent? HeaderText;
     public StyledTextComponent? EventDurationText;
-    public SimpleTextComponent? PlayButtonText;
     public SceneObject? RewardsListContent;
     public SceneObject? SkinPreviewContent;
     public UiAlphaGroup? RewardsListContentCanvasGroup;
     public SceneObject? LoadingSpinner;
-    public UiButton? PlayButton;
-    public UiImage? PlayButtonFace;
     public UiButton? ScrollUpButton;
     public UiButton? ScrollDownButton;
 
@@ -209,25 +203,17 @@ public sealed class LiveEventMissionsPopupController : BasePopupController
 
     public bool IsBuilt { get; private set; }
 
-    private bool _PlayAllowed;
     private bool _Started;
 
-    /// <summary>The next event game starts without an ad (a stored flag the banner and the rescue popup share).</summary>
-    public static bool ForcePlayEvent
-    {
-        get => LiveEventPopupNewController.ForcePlayEvent;
-        set => LiveEventPopupNewController.ForcePlayEvent = value;
-    }
+    public bool IsPlayEnabled => PlayAllowed;
 
-    public bool IsPlayEnabled => _PlayAllowed;
+    protected override string OwnPopupName => PopupName.LIVE_EVENT;
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.LIVE_EVENT, PanelSize, tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<LiveEventMissionsPopupController>();
-        c.Popup = popup;
-        (c.HeaderText, c.EventDurationText) = EventScreenParts.AddHeaderBand(panel, PanelSize, UiPalette.CardEdge);
+        var c = EventScreenParts.CreateBandedPopup<LiveEventMissionsPopupController>(canvas, PopupName.LIVE_EVENT, PanelSize, UiPalette.CardEdge, out var popup, out var panel,
+            out var header, out var dates);
+        (c.HeaderText, c.EventDurationText) = (header, dates);
         var list = UiBuilder.AddDisplay<UiElement>(panel, "RewardsListContent", Vector2.Zero, PanelSize);
         c.RewardsListContent = list.SceneObject;
         c.RewardsListContentCanvasGroup = list.SceneObject.AddComponent<UiAlphaGroup>();
@@ -242,11 +228,7 @@ public sealed class LiveEventMissionsPopupController : BasePopupController
         PopupUi.AddTerm(panel, "RewardsLabel", new Vector2(0f, 275f), new Vector2(800f, 60f), REWARDS_TEXT, 44f);
         var strip = UiBuilder.AddDisplay<UiElement>(panel, "SkinPreviewContent", new Vector2(0f, 380f), new Vector2(900f, 170f));
         c.SkinPreviewContent = strip.SceneObject;
-        c.PlayButton = PopupUi.AddButton(popup, panel, "PlayButton", new Vector2(0f, 560f), string.Empty, c.OnPlayButtonTapped, UiPalette.SwitchOn);
-        c.PlayButtonFace = c.PlayButton.SceneObject.Children[0].GetComponent<UiImage>();
-        c.PlayButtonText = UiBuilder.Localised(c.PlayButton.SceneObject.Children[1].GetComponent<UiText>()!, PLAY_AD_TEXT);
-        PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 700f), "skinstore.close", c.OnCloseButtonTapped, UiPalette.Stone);
-        PopupUi.CloseOnBack(popup, c.OnCloseButtonTapped);
+        AddPlayAndClose(popup, panel, c, 560f, 700f);
         return popup;
     }
 
@@ -278,9 +260,6 @@ public sealed class LiveEventMissionsPopupController : BasePopupController
         }
     }
 
-    // The video's readiness can change while the popup is up: the play button follows it.
-    protected override void Update() => SetupPlayButton(LiveEventManager.IsAccessible);
-
     private void OnLanguageChanged(string language)
     {
         if (LiveEventManager.LiveEvent is { } liveEvent)
@@ -300,14 +279,7 @@ public sealed class LiveEventMissionsPopupController : BasePopupController
     /// Playable when forced, else when <paramref name="accessible"/>, and only while an event game can be started now;
     /// the look follows.
     /// </summary>
-    public void SetupPlayButton(bool accessible)
-    {
-        _PlayAllowed = (ForcePlayEvent || accessible) && LiveEventManager.CanPlayEventGame(ForcePlayEvent);
-        if (PlayButtonFace != null)
-        {
-            PlayButtonFace.Color = UiPalette.C(_PlayAllowed ? UiPalette.SwitchOn : UiPalette.SwitchOff);
-        }
-    }
+    public void SetupPlayButton(bool accessible) => RefreshPlay(accessible);
 
     private IEnumerator SetupUI(PebblewingLiveEvent? liveEvent)
     {
@@ -419,25 +391,5 @@ public sealed class LiveEventMissionsPopupController : BasePopupController
         ForcePlayEvent = true;
         PlayButtonText?.SetLocalisedTextFormat(FREE_GAME_TEXT);
         SetupPlayButton(LiveEventManager.IsAccessible);
-    }
-
-    public void OnPlayButtonTapped()
-    {
-        // A play that shows as not playable never plays.
-        if (!_PlayAllowed || !LiveEventManager.IsActive || !LiveEventManager.IsAccessible)
-        {
-            return;
-        }
-        Analytics.LogManager.HandleDailyChallengePopupPlay();
-        if (EventScreenParts.PlayEventGame())
-        {
-            PopupManager.HidePopupWithName(PopupName.LIVE_EVENT);
-        }
-    }
-
-    public void OnCloseButtonTapped()
-    {
-        Analytics.LogManager.HandleDailyChallengePopupClose();
-        PopupManager.HidePopupWithName(PopupName.LIVE_EVENT);
     }
 }

@@ -279,22 +279,14 @@ public sealed class CommunityEventParticipationListUIController : Behaviour
 
     protected override void Update()
     {
-        if (Opacity <= 0f || _ScrollView == null || _Count <= 1)
-        {
-            _Scroll.Stop();
-            return;
-        }
-        var offset = _Scroll.Read(_ScrollView, _Offset, RowPitch);
-        if (offset != _Offset)
+        if (_Scroll.Moved(_ScrollView, Opacity > 0f, _Count, _Offset, RowPitch, out var offset))
         {
             ScrollTo(offset);
         }
     }
 
-    private Vector2 RowPosition(int i, float offset) =>
-        new(0f, (-_ScrollView!.SizeDelta.Y * 0.5f) + (RowPitch * 0.5f) + ((i - 1) * RowPitch) - offset);
+    private Vector2 RowPosition(int i, float offset) => ListScrollInput.RowPosition(_ScrollView!, i, offset, RowPitch);
 
-    // Only entries wholly inside the area show; the top slot stays where it is.
     private void ApplyScroll()
     {
         if (_ScrollView == null || _Offset == _AppliedOffset)
@@ -302,21 +294,7 @@ public sealed class CommunityEventParticipationListUIController : Behaviour
             return;
         }
         _AppliedOffset = _Offset;
-        var half = _ScrollView.SizeDelta.Y * 0.5f;
-        for (var i = 1; i < _Count; i++)
-        {
-            if (_Items[i] is not { } item || _Elements[i] is not { } element)
-            {
-                continue;
-            }
-            var position = RowPosition(i, _Offset);
-            element.AnchoredPosition = position;
-            var inside = position.Y - (RowSize.Y * 0.5f) >= -half - 0.5f && position.Y + (RowSize.Y * 0.5f) <= half + 0.5f;
-            if (item.SceneObject.ActiveSelf != inside)
-            {
-                item.SceneObject.SetActive(inside);
-            }
-        }
+        ListScrollInput.PlaceRows(_ScrollView, _Offset, RowPitch, RowSize.Y, _Count, _Elements);
     }
 
     private void SetOpacity(float alpha)

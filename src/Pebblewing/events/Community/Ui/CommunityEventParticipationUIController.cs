@@ -96,14 +96,8 @@ public sealed class CommunityEventParticipationUIController : BaseUIController
     {
         var screen = UiBuilder.AddScreen<CommunityEventParticipationUIController>(canvas, "CommunityEventScreen");
         var root = screen.SceneObject;
-        UiBuilder.AddBox(root, "Background", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.StoreBackdrop);
-        UiBuilder.AddTermText(root, "Title", new Vector2(120f, -830f), new Vector2(700f, 120f), TITLE_TEXT_FORMAT, 72f, UiPalette.Ink);
-        screen.BackButton = UiBuilder.AddTermButton(root, "BackButton", new Vector2(-410f, -830f), new Vector2(220f, 120f), UiPalette.Sun, BACK_TEXT_FORMAT, screen.OnBackButtonTap, out var back);
-        if (back.TextComponent is { } backText)
-        {
-            backText.FontSize = 44f;
-            backText.SizeDelta = new Vector2(200f, 100f);
-        }
+        screen.BackButton = ListScreenParts.AddBackdropTitleAndBack(root, new Vector2(120f, -830f), new Vector2(700f, 120f), TITLE_TEXT_FORMAT, 72f,
+            BACK_TEXT_FORMAT, screen.OnBackButtonTap);
         screen._MissionsToggle = AddTab(root, "MissionsToggle", MissionsTabOffset, MISSIONS_TAB_TEXT_FORMAT, screen.OnQuestTabPressed);
         screen._EggsToggle = AddTab(root, "EggsToggle", EggsTabOffset, EGGS_TAB_TEXT_FORMAT, screen.OnEggsTabPressed);
 
@@ -126,21 +120,12 @@ public sealed class CommunityEventParticipationUIController : BaseUIController
         screen._LeaderboardEmptyText = empty.SceneObject;
         empty.SceneObject.SetActive(false);
 
-        var spinner = UiBuilder.AddBox(eggs, "LoadingSpinner", ListCentre, new Vector2(120f, 120f), UiPalette.CardEdge);
-        spinner.RaycastTarget = false;
-        UiBuilder.AddBox(spinner.SceneObject, "LoadingSpinnerNotch", new Vector2(0f, -40f), new Vector2(40f, 40f), UiPalette.Cream).RaycastTarget = false;
-        spinner.SceneObject.AddComponent<SpinnerTurn>();
-        screen._LoadingSpinner = spinner.SceneObject;
+        screen._LoadingSpinner = ListScreenParts.AddSpinner(eggs, ListCentre);
+        screen._ErrorPopup = ListScreenParts.AddFetchError(eggs, ListCentre, screen.OnRetryFetchButtonTap, out var retry);
+        screen.RetryButton = retry;
+        screen._ErrorPopup.SetActive(false);
 
-        var error = UiBuilder.AddCard(eggs, "ErrorPopup", ListCentre, new Vector2(860f, 460f));
-        UiBuilder.AddTermText(error.SceneObject, "FetchErrorMessageText", new Vector2(0f, -70f), new Vector2(760f, 180f), LeaderboardLocalizationComponent.FETCH_ERROR_TEXT_FORMAT, 56f, UiPalette.Ink);
-        screen.RetryButton = UiBuilder.AddTermButton(error.SceneObject, "RetryButton", new Vector2(0f, 110f), new Vector2(420f, 130f), UiPalette.Leaf,
-            LeaderboardLocalizationComponent.RETRY_BUTTON_TEXT_FORMAT, screen.OnRetryFetchButtonTap, out _);
-        screen._ErrorPopup = error.SceneObject;
-        error.SceneObject.SetActive(false);
-
-        screen._DeviceButton = root.AddComponent<DeviceButtonComponent>();
-        screen._DeviceButton.BackButtonPressedEvent = screen.OnBackButtonTap;
+        screen._DeviceButton = ListScreenParts.AddBackKey(root, screen.OnBackButtonTap);
         eggs.SetActive(false);
         root.SetActive(false);
         screen._IsBuilt = true;
@@ -287,11 +272,5 @@ public sealed class CommunityEventParticipationUIController : BaseUIController
         _ListUIController.ShowList();
         yield return _ListUIController.LoadPlayerAvatars();
         EnableLoadingSpinner(false);
-    }
-
-    /// <summary>Turns the spinner; nothing is made a frame.</summary>
-    private sealed class SpinnerTurn : Behaviour
-    {
-        protected override void Update() => SceneObject.Transform.LocalRotation += 270f * GameTime.UnscaledDeltaTime;
     }
 }
