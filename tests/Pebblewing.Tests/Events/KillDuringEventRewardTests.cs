@@ -67,17 +67,18 @@ public sealed class KillDuringEventRewardTests : IDisposable
 
         // One whole run: the reward is paid, once. Its frames run as fast as they can while the event's replies take
         // real time, so on a busy machine the event can come after the script's presses; such a run, which paid
-        // nothing and started no event run, is tried again in a fresh folder (the kill runs below are slowed).
+        // nothing and counted no egg for the event (its press may have played a campaign level and picked up that
+        // level's coins), is tried again in a fresh folder (the kill runs below are slowed).
         var done = default(Held);
         var ran = default(DesktopProcess.Result)!;
         var whole = string.Empty;
-        for (var attempt = 0; attempt < 3; attempt++)
+        for (var attempt = 0; attempt < 5; attempt++)
         {
             whole = Path.Combine(_Folder.DataPath, "whole" + attempt.ToString(CultureInfo.InvariantCulture));
             ran = DesktopProcess.Run(Launch(whole), environment: environment);
             Assert.True(ran.ExitCode == 0, ran.ToString());
             done = Read(whole);
-            if (done.Paid || done.Coins > 0 || done.Eggs > 0)
+            if (done.Paid || done.Eggs > 0)
             {
                 break;
             }
