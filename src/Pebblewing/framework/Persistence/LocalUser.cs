@@ -28,7 +28,7 @@ public static class LocalUser
     public static int CoinCount
     {
         get => Record.CoinCount;
-        set { Record.CoinCount = value; AddChangedPropertyName("Coins"); }
+        set { Record.CoinCount = value; AddChangedPropertyName(RecordCoinSave.CoinsChangeName); }
     }
 
     public static string PlayerName

@@ -91,6 +91,57 @@ public sealed class CoinWalletTests
         Assert.Equal(77, CoinManager.CurrentCoinCount);
     }
 
+    public static TheoryData<int, string, int> ChangesBeforeWaking => new()
+    {
+        // stored balance, changes asked for before the wallet's component woke (+n add, -n take, =n set), expected
+        { 77, "+25", 102 },
+        { 77, "=10 +5", 15 },
+        { 77, "+5 =40", 40 },
+        // Each change clamps on its own, as it would have with the wallet awake: not one sum clamped at the end.
+        { 77, "-100 +30", 30 },
+        { int.MaxValue - 1, "+5 -10", int.MaxValue - 10 },
+        { 0, "=-20 +3", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesBeforeWaking))]
+    public void Changes_asked_for_before_the_wallet_woke_are_made_when_it_wakes_and_saved(int stored, string changes, int expected)
+    {
+        using var game = new HubGame();
+        CoinManager.SetCoins(stored);
+        LocalUser.ApplyChanges();
+        game.Step(30);
+
+        game.Harness.Relaunch();
+        // Before start-up the balance reads neutrally, but what is asked of it is kept.
+        Assert.False(CoinManager.IsRegistered);
+        Assert.Equal(0, CoinManager.CurrentCoinCount);
+        Assert.Null(CoinManager.CurrentCoinCountBucket);
+        foreach (var change in changes.Split(' '))
+        {
+            var coins = int.Parse(change.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture);
+            switch (change[0])
+            {
+                case '+': CoinManager.AddCoins(coins); break;
+                case '-': CoinManager.SubtractCoins(coins); break;
+                default: CoinManager.SetCoins(coins); break;
+            }
+        }
+        Assert.True(GameServices.Service<CoinWallet>().HasWaitingChanges);
+        game.Harness.Boot();
+        game.WaitForTitle();
+
+        Assert.Equal(expected, CoinManager.CurrentCoinCount);
+        Assert.Equal(expected, PersistenceManager.GetCurrentSaveFile()!.CoinCount);
+        Assert.False(GameServices.Service<CoinWallet>().HasWaitingChanges);
+        LocalUser.ApplyChanges();
+        game.Step(30);
+        game.Harness.Relaunch();
+        game.Harness.Boot();
+        game.WaitForTitle();
+        Assert.Equal(expected, CoinManager.CurrentCoinCount);
+    }
+
     [Theory]
     [InlineData(0, "0-50")]
     [InlineData(50, "0-50")]
@@ -165,7 +216,7 @@ public sealed class CoinWalletTests
         PebblewingGameManager.GameType = GameType.MiniGame;
         game.StartRun();
         Assert.Equal(40, PebblewingGameManager.CoinsBeforeMinigameStart);
-        PebblewingGameManager.IncrementCoins();
+        GameServices.Service<CoinWallet>().CollectCoin();
         PebblewingGameManager.HandleEnemyDeathForMiniGameIfNeeded(Vector2.Zero);
         game.Step(8);
         Assert.True(CoinManager.CurrentCoinCount > 41, "the kill reward is paying out");
