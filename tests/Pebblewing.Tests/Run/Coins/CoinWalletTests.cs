@@ -2,8 +2,11 @@ using System.Numerics;
 using Pebblewing.Analytics;
 using Pebblewing.Flow;
 using Pebblewing.Framework;
+using Pebblewing.Meta;
 using Pebblewing.Run;
+using Pebblewing.Services;
 using Pebblewing.Skins;
+using Pebblewing.Tests.Persistence;
 using Pebblewing.Tests.Run.Hub;
 
 namespace Pebblewing.Tests.Run.Coins;
@@ -246,6 +249,34 @@ public sealed class CoinWalletTests
         Assert.Equal(bought ? 1 : 0, item.Unlocks);
         Assert.Equal(left, CoinManager.CurrentCoinCount);
         Assert.Equal(left, PersistenceManager.GetCurrentSaveFile()!.CoinCount);
+    }
+
+    [Theory]
+    [InlineData("credit", 40)]
+    [InlineData("slot machine", 25)]
+    [InlineData("skin", -30)]
+    public void A_credit_a_reward_and_a_purchase_each_reach_the_save_file_at_once_announced_once(string what, int change)
+    {
+        using var game = new HubGame();
+        CoinManager.SetCoins(100);
+        LocalUser.ApplyChanges();
+        game.Harness.SettleSaves();
+        using var heard = new Announcements();
+
+        switch (what)
+        {
+            case "credit": RedeemCoinManager.RedeemCoin(change); break;
+            case "slot machine": new CoinSlotMachineReward { CoinAmount = change }.GiveReward(); break;
+            default: Assert.True(PebblewingGameManager.BuyPlayerSkin(new StoreItem("player.test", -change))); break;
+        }
+        // No other save is asked for: the change itself writes the file.
+        game.Harness.SettleSaves();
+
+        var data = game.Harness.DataPath;
+        var stored = SaveFileLoader.Load(GameLaunch.MainPathOf(data), GameLaunch.BackupPathOf(data), hashMatchingEnabled: false).Record;
+        Assert.Equal(100 + change, stored.CoinCount);
+        Assert.Equal(100 + change, CoinManager.CurrentCoinCount);
+        Assert.Equal(new[] { 100 + change }, heard.Seen);
     }
 
     [Fact]
