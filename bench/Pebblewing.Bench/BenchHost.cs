@@ -27,7 +27,8 @@ internal sealed class BenchHost : IDisposable
             Audio = new SilentAudioDevice(),
             Input = input,
         });
-        Pebblewing.Framework.GameServices.AttachTo(Host);
+        // The coin wallet as the composition root builds it, for the benches that compose their scene themselves.
+        Pebblewing.Framework.GameServices.AttachTo(Host).Provide(new Pebblewing.Run.CoinWallet(new Pebblewing.Framework.RecordCoinSave()));
     }
 
     public EngineHost Host { get; }

@@ -288,7 +288,12 @@ public sealed class GameHarness : IDisposable
         engine.ApplicationVersion = options.ApplicationVersion ?? engine.ApplicationVersion;
         _Host = new EngineHost(engine);
         // The harness stands for the composition root of a test that composes the game itself.
-        GameServices.AttachTo(_Host);
+        var services = GameServices.AttachTo(_Host);
+        if (!options.InstallGame)
+        {
+            // Built as the composition root builds it, for a test that composes the rest itself.
+            services.Provide(new Pebblewing.Run.CoinWallet(new RecordCoinSave()));
+        }
         _Running = true;
         // The subscription is the host's and ends with it.
         EngineLog.MessageReceived += OnLogMessage;

@@ -72,6 +72,7 @@ public sealed class DebugMenuFieldTests
         TypeInto(game, Field.AddCoinAmount, Key.Digit2, Key.Digit5, Key.Digit0);
         Assert.True(Menu.ApplyField(Field.AddCoinAmount));
         Assert.Equal(coins + 250, LocalUser.CoinCount);
+        Assert.Equal(coins + 250, CoinManager.CurrentCoinCount);
 
         TypeInto(game, Field.AddScoreAmount, Key.Digit1, Key.Period, Key.Digit5);
         var score = ScoreManager.CurrentScore;

@@ -2,6 +2,7 @@ using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Platform;
+using Pebblewing.Run;
 using Pebblewing.Services;
 using Pebblewing.Tests.Harness;
 using Pebblewing.Tests.Run.Hub;
@@ -64,10 +65,14 @@ public sealed class DebugMenuTests
         var before = LocalUser.CoinCount;
         GameCheatComponent.Press("+1000 coins");
         Assert.Equal(before + 1000, LocalUser.CoinCount);
+        // The wallet holds them too: the next coin keeps them instead of writing the old balance back.
+        Assert.Equal(before + 1000, CoinManager.CurrentCoinCount);
+        CoinManager.AddCoins(1);
+        Assert.Equal(before + 1001, LocalUser.CoinCount);
 
         CheatManager.IsEnabled = false;
         GameCheatComponent.Press("+1000 coins");
-        Assert.Equal(before + 1000, LocalUser.CoinCount);
+        Assert.Equal(before + 1001, LocalUser.CoinCount);
     }
 
     [Fact]

@@ -124,12 +124,6 @@ public static class PebblewingGameManager
 
     public static void HideFlyingEnemyWarning() => GameplayUI.HideFlyingEnemyIndicator();
 
-    public static void AddCoins(int coins) => RunCoins.AddCoins(coins);
-
-    public static void IncrementCoins() => RunCoins.IncrementCoins();
-
-    public static void IncrementUndelayedCoins() => RunCoins.IncrementUndelayedCoins();
-
     public static void HandleCoinsReceived(int coins) => Flows.InRun.HandleCoinsReceived(coins);
 
     public static void HandleAddCoinsAnimation(int addedCoins, float delay) => TitleDailyPanels.AddCoinsWithAnimation(addedCoins, delay);

@@ -25,10 +25,14 @@ public static class LocalUser
         PersistenceManager.GetCurrentSaveFile()
         ?? throw new InvalidOperationException("The save record is not loaded yet: persistence starts at start-up order 2.");
 
+    /// <summary>
+    /// The balance as the record holds it. The game changes the balance through the coin wallet, which puts every
+    /// new balance here; a value written here past the wallet is overwritten by the wallet's next change.
+    /// </summary>
     public static int CoinCount
     {
         get => Record.CoinCount;
-        set { Record.CoinCount = value; AddChangedPropertyName("Coins"); }
+        set { Record.CoinCount = value; AddChangedPropertyName(RecordCoinSave.CoinsChangeName); }
     }
 
     public static string PlayerName

@@ -209,8 +209,7 @@ public static class DailyLoginBonusPopupManager
         var list = S.RewardList.List;
         var amount = list.Count == 0 ? 0 : list[GameRandom.Range(0, list.Count)];
         RewardAmount = amount;
-        CoinManager.AddCoins(amount);
-        PersistenceManager.SaveWithModifications(save => save.CoinCount = CoinManager.CurrentCoinCount);
+        GameServices.Service<CoinWallet>().GrantCoins(amount);
         SoundManager.PlaySFX(OpenSound, 1f);
         Gate?.OnDailyFeatureRewardCollected();
         S.PopupController?.DisplayRewardAmount(amount);

@@ -323,7 +323,7 @@ public sealed class TitleHouseControls : Behaviour
             AnimatedCoinManager.AnimateCoin(from);
             yield return _CoinStep;
         }
-        PersistenceManager.SaveWithModifications(static save => save.CoinCount = CoinManager.CurrentCoinCount);
+        GameServices.Service<CoinWallet>().SaveBalance();
         _RewardRoutine = null;
     }
 

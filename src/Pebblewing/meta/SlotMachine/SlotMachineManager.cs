@@ -87,8 +87,7 @@ public sealed class CoinSlotMachineReward : SlotMachineReward
     public override void GiveReward()
     {
         base.GiveReward();
-        CoinManager.AddCoins(CoinAmount);
-        PersistenceManager.SaveWithModifications(save => save.CoinCount = CoinManager.CurrentCoinCount);
+        GameServices.Service<CoinWallet>().GrantCoins(CoinAmount);
     }
 
     public override void RewardFeedback() => AnimatedCoinManager.AnimateMassCoin(Math.Min(CoinAmount, 20), 0f, out _);

@@ -31,7 +31,4 @@ public static class CheatManager
         change?.Invoke();
         LocalUser.ApplyChanges();
     }
-
-    /// <summary>Adds coins to the save record's balance.</summary>
-    public static void AddCoins(int amount) => Apply(() => LocalUser.CoinCount = Math.Max(0, LocalUser.CoinCount + amount));
 }

@@ -21,7 +21,14 @@ public sealed class PlayerCollisionHandler : Behaviour
 
     public bool IsLooseningPending => _Stack.IsLooseningPending;
 
-    protected override void Awake() => PlayerController ??= SceneObject.GetComponent<PlayerController>();
+    // The wallet the coins the bird picks up go to, reached once when it wakes.
+    private CoinWallet? _Wallet;
+
+    protected override void Awake()
+    {
+        PlayerController ??= SceneObject.GetComponent<PlayerController>();
+        _Wallet = GameServices.Service<CoinWallet>();
+    }
 
     protected override void OnDisable() => _Stack.StopLoosening();
 
@@ -113,24 +120,24 @@ public sealed class PlayerCollisionHandler : Behaviour
                 player.ApplyDeathPush();
                 break;
             case CollisionResult.CoinPick:
-                TryPickCoin(other);
+                TryPickCoin(other, _Wallet);
                 break;
         }
     }
 
     /// <summary>
     /// Takes a dropped coin for whoever touched it (the bird, an egg, a bullet): the coin goes, one coin into the
-    /// wallet and one flies from the bird to the counter. A coin met by two of them in the same step is taken once:
-    /// false when it was already taken.
+    /// <paramref name="wallet"/> and one flies from the bird to the counter. A coin met by two of them in the same
+    /// step is taken once: false when it was already taken.
     /// </summary>
-    internal static bool TryPickCoin(Collider? coin)
+    internal static bool TryPickCoin(Collider? coin, CoinWallet? wallet)
     {
         if (coin == null || coin.SceneObject.IsDestroyed)
         {
             return false;
         }
         SceneObject.Destroy(coin.SceneObject);
-        RunCoins.IncrementCoins();
+        (wallet ?? throw new InvalidOperationException("A coin was touched by something that never woke: it has no wallet to go to.")).CollectCoin();
         AnimatedCoinManager.AnimateCoin();
         return true;
     }
@@ -167,7 +174,7 @@ public sealed class PlayerCollisionHandler : Behaviour
         else if (tagged.HasTag(ObjectTag.DroppedCoin) && IsTouchCounted(GameStateManager.CurrentGameState))
         {
             // Coins are triggers, so they never stop the bird; they are taken as soon as it overlaps them.
-            TryPickCoin(other);
+            TryPickCoin(other, _Wallet);
         }
     }
 

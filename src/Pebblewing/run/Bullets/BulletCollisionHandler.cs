@@ -19,7 +19,14 @@ public sealed class BulletCollisionHandler : Behaviour
         set => _BulletController = value;
     }
 
-    protected override void Awake() => _BulletController ??= SceneObject.GetComponent<BulletController>();
+    // The wallet the coins the bullet takes go to, reached once when it wakes.
+    private CoinWallet? _Wallet;
+
+    protected override void Awake()
+    {
+        _BulletController ??= SceneObject.GetComponent<BulletController>();
+        _Wallet = GameServices.Service<CoinWallet>();
+    }
 
     /// <summary>What a bullet does on meeting an object tagged <paramref name="tagged"/> (null: no tags).</summary>
     public static CollisionResult ResultOfCollision(ITagged? tagged)
@@ -49,7 +56,7 @@ public sealed class BulletCollisionHandler : Behaviour
         switch (ResultOfCollision(other.SceneObject.GetComponent<TaggedObject>()))
         {
             case CollisionResult.CoinPick:
-                PlayerCollisionHandler.TryPickCoin(other);
+                PlayerCollisionHandler.TryPickCoin(other, _Wallet);
                 break;
             case CollisionResult.BulletHit:
                 bullet.RemoveBullet();

@@ -5,7 +5,7 @@ using Pebblewing.Framework;
 namespace Pebblewing.Run;
 
 /// <summary>
-/// Pays the run's coin rewards out one coin at a time: a coin, then <see cref="RunCoins.COIN_REWARD_ANIMATION_DELAY"/>
+/// Pays the run's coin rewards out one coin at a time: a coin, then <see cref="CoinWallet.COIN_REWARD_ANIMATION_DELAY"/>
 /// of game time and one more frame, then the next. It sits on the object the run's lasting work runs on and reuses its
 /// reward slots, because rewarded kills come many a run and each must not allocate. Taken out of play, it drops
 /// its rewards; the coins they still owe stay owed until the run ends.
@@ -23,6 +23,9 @@ public sealed class CoinRewardDriver : Behaviour
     }
 
     private readonly List<Reward> _Rewards = new();
+
+    // The wallet whose rewards this pays; given with the first reward.
+    private CoinWallet? _Wallet;
 
     /// <summary>Rewards still paying out.</summary>
     public int ActiveRewardCount
@@ -42,10 +45,12 @@ public sealed class CoinRewardDriver : Behaviour
     }
 
     /// <summary>
-    /// Starts paying <paramref name="coins"/>, the first one now; a reward stops early once the hub owes nothing.
+    /// Starts paying <paramref name="coins"/> from <paramref name="wallet"/>'s owed coins, the first one now; a reward
+    /// stops early once the wallet owes nothing.
     /// </summary>
-    internal void Begin(int coins, Vector2 worldPosition)
+    internal void Begin(CoinWallet wallet, int coins, Vector2 worldPosition)
     {
+        _Wallet = wallet;
         Reward? slot = null;
         foreach (var reward in _Rewards)
         {
@@ -112,13 +117,13 @@ public sealed class CoinRewardDriver : Behaviour
     private void PayNext(Reward reward)
     {
         reward.WaitsForFrame = false;
-        if (reward.CoinsLeft <= 0 || !RunCoins.TryPayOwedRewardCoin())
+        if (reward.CoinsLeft <= 0 || _Wallet == null || !_Wallet.TryPayOwedRewardCoin())
         {
             reward.IsActive = false;
             return;
         }
         reward.CoinsLeft--;
         AnimatedCoinManager.AnimateCoin(reward.WorldPosition);
-        reward.Wait.Start(RunCoins.COIN_REWARD_ANIMATION_DELAY);
+        reward.Wait.Start(CoinWallet.COIN_REWARD_ANIMATION_DELAY);
     }
 }

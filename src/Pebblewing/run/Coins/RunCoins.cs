@@ -1,140 +1,31 @@
 using System.Numerics;
-using Pebblewing.Analytics;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
 
-/// <summary>
-/// The run's coins: one collected by the bird, an egg or a bullet, coins added by screens and reward flows, and the
-/// rewards paid out one coin after the other, each credited to the wallet, shown on the HUD and counted for the
-/// level's analytics once.
-/// </summary>
+/// <summary>The run's coins, on the host's coin wallet (see <see cref="CoinWallet"/>).</summary>
 public static class RunCoins
 {
     /// <summary>Pause between two coins of a coin reward.</summary>
-    public const float COIN_REWARD_ANIMATION_DELAY = 0.1f;
+    public const float COIN_REWARD_ANIMATION_DELAY = CoinWallet.COIN_REWARD_ANIMATION_DELAY;
 
-    // What pays the coin rewards out, and the coins they still owe; both end with the run.
-    private sealed class State
-    {
-        public CoinRewardDriver? CoinRewardDriver;
-        public int CoinsOwed;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static CoinWallet Wallet => GameServices.Service<CoinWallet>();
 
     /// <summary>Adds coins to the wallet (screens and reward flows) and to the level's coin count.</summary>
-    public static void AddCoins(int coins)
-    {
-        CoinManager.AddCoins(coins);
-        GameplayUI.SetCoins(CoinManager.CurrentCoinCount);
-        CountCoinsEarned(coins);
-    }
+    public static void AddCoins(int coins) => Wallet.AddRunCoins(coins);
 
     /// <summary>One coin collected in the run (by the bird, an egg, a bullet, a reward): credited and counted once.</summary>
-    public static void IncrementCoins()
-    {
-        CoinManager.AddCoins(1);
-        GameplayUI.TimedSetCoins(CoinManager.CurrentCoinCount);
-        CountCoinsEarned(1);
-    }
+    public static void IncrementCoins() => Wallet.CollectCoin();
 
     /// <summary>One coin credited by the title screen's own coin animation.</summary>
-    public static void IncrementUndelayedCoins() => IncrementCoins();
+    public static void IncrementUndelayedCoins() => Wallet.CollectCoin();
 
     /// <summary>Coins the rewards of this run still owe.</summary>
-    public static int CoinsOwedByRewards => S.CoinsOwed;
+    public static int CoinsOwedByRewards => Wallet.CoinsOwedByRewards;
 
-    /// <summary>
-    /// Pays <paramref name="coins"/> one after the other, 0.1 s and a frame apart, each flying from
-    /// <paramref name="worldPosition"/>. The reward belongs to the run: it is settled when the run ends.
-    /// </summary>
-    public static void StartCoinReward(int coins, Vector2 worldPosition)
-    {
-        if (coins <= 0)
-        {
-            return;
-        }
-        var s = S;
-        s.CoinsOwed = SaturatingAdd(s.CoinsOwed, coins);
-        var host = CoinRewardHost();
-        if (host == null)
-        {
-            // No host to pay them out over time: the player still gets them.
-            EngineLog.Warning("No persistent context to pay a coin reward on.");
-            s.CoinsOwed -= coins;
-            CoinManager.AddCoins(coins);
-            CountCoinsEarned(coins);
-            return;
-        }
-        if (!host.ActiveInHierarchy)
-        {
-            // Nothing runs on a host out of play: the coins stay owed and are settled when the run ends.
-            EngineLog.Error($"Cannot pay a coin reward on \"{host.Name}\": the object is inactive.");
-            return;
-        }
-        var driver = s.CoinRewardDriver;
-        if (driver == null || driver.SceneObject != host || driver.SceneObject.IsDestroyed)
-        {
-            driver = host.GetComponent<CoinRewardDriver>() ?? host.AddComponent<CoinRewardDriver>();
-            if (s.CoinRewardDriver != null && !s.CoinRewardDriver.SceneObject.IsDestroyed)
-            {
-                // The run's rewards move to the new host only through here: the old one pays nothing more.
-                s.CoinRewardDriver.Clear();
-            }
-            s.CoinRewardDriver = driver;
-        }
-        driver.Begin(coins, worldPosition);
-    }
+    /// <summary>Pays <paramref name="coins"/> one after the other, each flying from <paramref name="worldPosition"/>.</summary>
+    public static void StartCoinReward(int coins, Vector2 worldPosition) => Wallet.StartCoinReward(coins, worldPosition);
 
-    // Where the run's rewards are paid: the persistent context, or the game manager while there is none.
-    private static SceneObject? CoinRewardHost()
-    {
-        if (GameContext.Instance is { IsDestroyed: false } context)
-        {
-            return context.SceneObject;
-        }
-        return GameManager.Manager?.SceneObject;
-    }
-
-    /// <summary>One coin of a reward: credited and counted, unless the run's rewards owe nothing any more.</summary>
-    public static bool TryPayOwedRewardCoin()
-    {
-        var s = S;
-        if (s.CoinsOwed <= 0)
-        {
-            return false;
-        }
-        s.CoinsOwed--;
-        IncrementCoins();
-        return true;
-    }
-
-    /// <summary>
-    /// Ends the run's coin rewards. Settled (a scene load), the coins still owed are credited at once, so a reward
-    /// is never lost to the next scene; taken back (a mini-game restart restores the balance), they are dropped,
-    /// so nothing is credited after the roll-back.
-    /// </summary>
-    public static void EndCoinRewards(bool creditOwedCoins)
-    {
-        var s = S;
-        s.CoinRewardDriver?.Clear();
-        s.CoinRewardDriver = null;
-        var owed = s.CoinsOwed;
-        s.CoinsOwed = 0;
-        if (creditOwedCoins && owed > 0)
-        {
-            CoinManager.AddCoins(owed);
-            CountCoinsEarned(owed);
-        }
-    }
-
-    private static void CountCoinsEarned(int coins)
-    {
-        var analytics = AnalyticsGame.AnalyticsGameData;
-        analytics.CoinsEarnedInLevel = SaturatingAdd(analytics.CoinsEarnedInLevel, coins);
-    }
-
-    private static int SaturatingAdd(int a, long b) => (int)Math.Clamp(a + b, int.MinValue, int.MaxValue);
+    /// <summary>Ends the run's coin rewards, crediting what they still owe or dropping it.</summary>
+    public static void EndCoinRewards(bool creditOwedCoins) => Wallet.EndCoinRewards(creditOwedCoins);
 }

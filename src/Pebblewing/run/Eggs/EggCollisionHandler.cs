@@ -22,7 +22,14 @@ public sealed class EggCollisionHandler : Behaviour
     /// <summary>True while a loosening waits for its delay.</summary>
     public bool IsLooseningPending => _Stack.IsLooseningPending;
 
-    protected override void Awake() => EggController ??= SceneObject.GetComponent<EggController>();
+    // The wallet the coins the egg touches go to, reached once when it wakes.
+    private CoinWallet? _Wallet;
+
+    protected override void Awake()
+    {
+        EggController ??= SceneObject.GetComponent<EggController>();
+        _Wallet = GameServices.Service<CoinWallet>();
+    }
 
     protected override void OnDisable() => _Stack.Clear();
 
@@ -116,7 +123,7 @@ public sealed class EggCollisionHandler : Behaviour
                 AnimatedCoinManager.AnimateCoin(Transform.Position);
                 break;
             case CollisionResult.CoinPick:
-                PlayerCollisionHandler.TryPickCoin(other);
+                PlayerCollisionHandler.TryPickCoin(other, _Wallet);
                 break;
         }
     }
@@ -157,7 +164,7 @@ public sealed class EggCollisionHandler : Behaviour
             && EggController is { IsRemoved: false })
         {
             // A coin the stack runs through is taken by the egg that overlaps it.
-            PlayerCollisionHandler.TryPickCoin(other);
+            PlayerCollisionHandler.TryPickCoin(other, _Wallet);
         }
     }
 

@@ -292,8 +292,7 @@ public static class RedeemCoinManager
         {
             return;
         }
-        CoinManager.AddCoins(count);
-        LocalUser.ApplyChanges();
+        GameServices.Service<CoinWallet>().GrantCoins(count);
     }
 }
 

@@ -70,7 +70,9 @@ public sealed partial class GameCheatComponent
         {
             return false;
         }
-        CheatManager.AddCoins(amount);
+        // Through the wallet, which puts the balance into the record: coins written past it would be overwritten
+        // by the wallet's next change.
+        CheatManager.Apply(() => CoinManager.AddCoins(amount));
         return true;
     }
 

@@ -24,7 +24,7 @@ public sealed partial class GameCheatComponent : Behaviour
 
     private static readonly (string Label, Action Act)[] _Buttons =
     [
-        ("+1000 coins", static () => CheatManager.AddCoins(1000)),
+        ("+1000 coins", static () => AddCoins(1000)),
         ("+10K score", static () => AddScore(10_000)),
         ("Level -1", static () => SetLevel(CurrentLevelTracker.CurrentLevel - 1)),
         ("Level +1", static () => SetLevel(CurrentLevelTracker.CurrentLevel + 1)),

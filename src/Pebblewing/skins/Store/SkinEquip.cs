@@ -63,18 +63,6 @@ public static class SkinEquip
         {
             return true;
         }
-        var cost = item.PlayerSkinStoreCost;
-        if (cost < 0 || !CoinManager.IsRegistered || CoinManager.CurrentCoinCount < cost)
-        {
-            return false;
-        }
-        PersistenceManager.InOneWrite(() =>
-        {
-            item.UnlockPlayerSkin(true, false, true);
-            CoinManager.SubtractCoins(cost);
-            var balance = CoinManager.CurrentCoinCount;
-            PersistenceManager.SaveWithModifications(record => record.CoinCount = balance);
-        });
-        return true;
+        return GameServices.Service<CoinWallet>().TryBuy(item.PlayerSkinStoreCost, () => item.UnlockPlayerSkin(true, false, true));
     }
 }

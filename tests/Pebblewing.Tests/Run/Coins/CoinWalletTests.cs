@@ -2,8 +2,11 @@ using System.Numerics;
 using Pebblewing.Analytics;
 using Pebblewing.Flow;
 using Pebblewing.Framework;
+using Pebblewing.Meta;
 using Pebblewing.Run;
+using Pebblewing.Services;
 using Pebblewing.Skins;
+using Pebblewing.Tests.Persistence;
 using Pebblewing.Tests.Run.Hub;
 
 namespace Pebblewing.Tests.Run.Coins;
@@ -91,6 +94,57 @@ public sealed class CoinWalletTests
         Assert.Equal(77, CoinManager.CurrentCoinCount);
     }
 
+    public static TheoryData<int, string, int> ChangesBeforeWaking => new()
+    {
+        // stored balance, changes asked for before the wallet's component woke (+n add, -n take, =n set), expected
+        { 77, "+25", 102 },
+        { 77, "=10 +5", 15 },
+        { 77, "+5 =40", 40 },
+        // Each change clamps on its own, as it would have with the wallet awake: not one sum clamped at the end.
+        { 77, "-100 +30", 30 },
+        { int.MaxValue - 1, "+5 -10", int.MaxValue - 10 },
+        { 0, "=-20 +3", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesBeforeWaking))]
+    public void Changes_asked_for_before_the_wallet_woke_are_made_when_it_wakes_and_saved(int stored, string changes, int expected)
+    {
+        using var game = new HubGame();
+        CoinManager.SetCoins(stored);
+        LocalUser.ApplyChanges();
+        game.Step(30);
+
+        game.Harness.Relaunch();
+        // Before start-up the balance reads neutrally, but what is asked of it is kept.
+        Assert.False(CoinManager.IsRegistered);
+        Assert.Equal(0, CoinManager.CurrentCoinCount);
+        Assert.Null(CoinManager.CurrentCoinCountBucket);
+        foreach (var change in changes.Split(' '))
+        {
+            var coins = int.Parse(change.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture);
+            switch (change[0])
+            {
+                case '+': CoinManager.AddCoins(coins); break;
+                case '-': CoinManager.SubtractCoins(coins); break;
+                default: CoinManager.SetCoins(coins); break;
+            }
+        }
+        Assert.True(GameServices.Service<CoinWallet>().HasWaitingChanges);
+        game.Harness.Boot();
+        game.WaitForTitle();
+
+        Assert.Equal(expected, CoinManager.CurrentCoinCount);
+        Assert.Equal(expected, PersistenceManager.GetCurrentSaveFile()!.CoinCount);
+        Assert.False(GameServices.Service<CoinWallet>().HasWaitingChanges);
+        LocalUser.ApplyChanges();
+        game.Step(30);
+        game.Harness.Relaunch();
+        game.Harness.Boot();
+        game.WaitForTitle();
+        Assert.Equal(expected, CoinManager.CurrentCoinCount);
+    }
+
     [Theory]
     [InlineData(0, "0-50")]
     [InlineData(50, "0-50")]
@@ -165,7 +219,7 @@ public sealed class CoinWalletTests
         PebblewingGameManager.GameType = GameType.MiniGame;
         game.StartRun();
         Assert.Equal(40, PebblewingGameManager.CoinsBeforeMinigameStart);
-        PebblewingGameManager.IncrementCoins();
+        GameServices.Service<CoinWallet>().CollectCoin();
         PebblewingGameManager.HandleEnemyDeathForMiniGameIfNeeded(Vector2.Zero);
         game.Step(8);
         Assert.True(CoinManager.CurrentCoinCount > 41, "the kill reward is paying out");
@@ -195,6 +249,34 @@ public sealed class CoinWalletTests
         Assert.Equal(bought ? 1 : 0, item.Unlocks);
         Assert.Equal(left, CoinManager.CurrentCoinCount);
         Assert.Equal(left, PersistenceManager.GetCurrentSaveFile()!.CoinCount);
+    }
+
+    [Theory]
+    [InlineData("credit", 40)]
+    [InlineData("slot machine", 25)]
+    [InlineData("skin", -30)]
+    public void A_credit_a_reward_and_a_purchase_each_reach_the_save_file_at_once_announced_once(string what, int change)
+    {
+        using var game = new HubGame();
+        CoinManager.SetCoins(100);
+        LocalUser.ApplyChanges();
+        game.Harness.SettleSaves();
+        using var heard = new Announcements();
+
+        switch (what)
+        {
+            case "credit": RedeemCoinManager.RedeemCoin(change); break;
+            case "slot machine": new CoinSlotMachineReward { CoinAmount = change }.GiveReward(); break;
+            default: Assert.True(PebblewingGameManager.BuyPlayerSkin(new StoreItem("player.test", -change))); break;
+        }
+        // No other save is asked for: the change itself writes the file.
+        game.Harness.SettleSaves();
+
+        var data = game.Harness.DataPath;
+        var stored = SaveFileLoader.Load(GameLaunch.MainPathOf(data), GameLaunch.BackupPathOf(data), hashMatchingEnabled: false).Record;
+        Assert.Equal(100 + change, stored.CoinCount);
+        Assert.Equal(100 + change, CoinManager.CurrentCoinCount);
+        Assert.Equal(new[] { 100 + change }, heard.Seen);
     }
 
     [Fact]

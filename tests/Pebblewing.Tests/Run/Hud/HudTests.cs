@@ -60,9 +60,9 @@ public sealed class HudTests
         string Line(int coins) => "<sprite=0> " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(Line(start), Shown());
 
-        PebblewingGameManager.IncrementCoins();
+        GameServices.Service<CoinWallet>().CollectCoin();
         game.Step(12);
-        PebblewingGameManager.IncrementCoins();
+        GameServices.Service<CoinWallet>().CollectCoin();
         Assert.Equal(Line(start), Shown());
         // Half a second after the first pick-up its count lands, the second's still waits.
         game.Step(HalfSecondFrames - 12);
@@ -70,8 +70,8 @@ public sealed class HudTests
         game.Step(12);
         Assert.Equal(Line(start + 2), Shown());
 
-        PebblewingGameManager.IncrementCoins();
-        PebblewingGameManager.IncrementCoins();
+        GameServices.Service<CoinWallet>().CollectCoin();
+        GameServices.Service<CoinWallet>().CollectCoin();
         Hud.SetCoins(7);
         game.Step(HalfSecondFrames + 2);
         Assert.Equal(Line(7), Shown());
@@ -185,7 +185,7 @@ public sealed class HudTests
         var idle = pool.GetCurrentPoolCount();
         Assert.True(manager.TryDestination(out var counter), "the HUD's coin icon is the destination");
 
-        PebblewingGameManager.IncrementCoins();
+        GameServices.Service<CoinWallet>().CollectCoin();
         AnimatedCoinManager.AnimateCoin();
         Assert.Equal(idle - 1, pool.GetCurrentPoolCount());
         var coin = pool.ObjectTotality.Select(p => (AnimatedCoin)p.ReferencedComponent!).Single(c => c.IsFlying);
