@@ -28,7 +28,7 @@ internal sealed class BenchHost : IDisposable
             Input = input,
         });
         // The coin wallet as the composition root builds it, for the benches that compose their scene themselves.
-        Pebblewing.Framework.GameServices.AttachTo(Host).Provide(new Pebblewing.Run.CoinWallet(new Pebblewing.Framework.RecordCoinSave()));
+        Pebblewing.Run.CoinWallet.ProvideOn(Pebblewing.Framework.GameServices.AttachTo(Host));
     }
 
     public EngineHost Host { get; }

@@ -311,7 +311,7 @@ public static partial class PebblewingGame
     public static void Install(Func<SpriteAtlas>? paintedArt = null)
     {
         var host = EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host.");
-        GameServices.AttachTo(host).Provide(new CoinWallet(new RecordCoinSave()));
+        CoinWallet.ProvideOn(GameServices.AttachTo(host));
         if (host.Find<LiveEventService>() == null)
         {
             host.Provide(new LiveEventService(new LiveEventsFeature(new PebblewingLiveEventGenerator(), new LiveEventsChannel(), ServerEventClock), PebblewingGameManager.StartLiveEventChallenge));

@@ -292,7 +292,7 @@ public sealed class GameHarness : IDisposable
         if (!options.InstallGame)
         {
             // Built as the composition root builds it, for a test that composes the rest itself.
-            services.Provide(new Pebblewing.Run.CoinWallet(new RecordCoinSave()));
+            Pebblewing.Run.CoinWallet.ProvideOn(services);
         }
         _Running = true;
         // The subscription is the host's and ends with it.

@@ -22,6 +22,16 @@ public interface ICoinSave
     void InOneWrite(Action work);
 }
 
+/// <summary>
+/// The player's coin balance as the layers below the run change it (the developer cheats): the game's one wallet,
+/// put on the host under this name too.
+/// </summary>
+public interface ICoinWallet
+{
+    /// <summary>Adds coins (a negative amount takes them away); the balance never goes below 0.</summary>
+    void AddCoins(int coins);
+}
+
 /// <summary>The coin balance in the player's save record, written through the save pair.</summary>
 public sealed class RecordCoinSave : ICoinSave
 {

@@ -31,4 +31,10 @@ public static class CheatManager
         change?.Invoke();
         LocalUser.ApplyChanges();
     }
+
+    /// <summary>
+    /// Adds coins as a cheat: through the game's wallet, so the balance it keeps and the record agree (a change made
+    /// past the wallet would be written over by its next coin).
+    /// </summary>
+    public static void AddCoins(int amount) => Apply(() => GameServices.Service<ICoinWallet>().AddCoins(amount));
 }

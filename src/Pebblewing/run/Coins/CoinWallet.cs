@@ -13,7 +13,7 @@ namespace Pebblewing.Run;
 /// a component wakes, so no coin earned or spent at start-up is lost.
 /// </para>
 /// </summary>
-public sealed partial class CoinWallet
+public sealed partial class CoinWallet : ICoinWallet
 {
     private readonly ICoinSave _Save;
 
@@ -37,6 +37,15 @@ public sealed partial class CoinWallet
     {
         ArgumentNullException.ThrowIfNull(save);
         _Save = save;
+    }
+
+    /// <summary>Builds the wallet on the player's save record and puts it on <paramref name="services"/>, also as the lower layers' <see cref="ICoinWallet"/>.</summary>
+    public static CoinWallet ProvideOn(GameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var wallet = services.Provide(new CoinWallet(new RecordCoinSave()));
+        services.Provide<ICoinWallet>(wallet);
+        return wallet;
     }
 
     /// <summary>True while the wallet's component is awake and the balance is read from the record.</summary>

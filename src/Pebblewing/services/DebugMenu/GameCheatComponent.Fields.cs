@@ -70,9 +70,7 @@ public sealed partial class GameCheatComponent
         {
             return false;
         }
-        // Through the wallet, which puts the balance into the record: coins written past it would be overwritten
-        // by the wallet's next change.
-        CheatManager.Apply(() => CoinManager.AddCoins(amount));
+        CheatManager.AddCoins(amount);
         return true;
     }
 
