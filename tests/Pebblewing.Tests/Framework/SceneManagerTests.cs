@@ -40,7 +40,7 @@ public sealed class SceneManagerTests
         game.ForceUpdatePopupEnable = true;
         game.LatestVersionString = "1.2.0";
         var shown = new List<string>();
-        GameSceneManager.ShowPopup = name => { shown.Add(name); return true; };
+        GameServices.Current!.Provide(new SceneManagerLinks(GameSceneManager.OwnSteps, name => { shown.Add(name); return true; }, static () => { }, static _ => { }));
         try
         {
             var manager = new SceneObject("GameSceneManager").AddComponent<GameSceneManager>();
@@ -64,7 +64,7 @@ public sealed class SceneManagerTests
         }
         finally
         {
-            GameSceneManager.ShowPopup = null;
+            GameServices.Current!.Provide(new SceneManagerLinks(GameSceneManager.OwnSteps, static _ => false, static () => { }, static _ => { }));
         }
     }
 
@@ -108,10 +108,10 @@ public sealed class SceneManagerTests
             })),
         ];
         var game = PebblewingGame.SceneSteps;
-        GameSceneManager.UseSteps(new GameSceneSteps(Recorded(game.Creation), Recorded(game.Start), Recorded(game.Destroy)));
         new LocalConfigFeature().Init(null!);
         var popups = new List<string>();
-        GameSceneManager.ShowPopup = name => { popups.Add(name); return true; };
+        GameServices.Current!.Provide(new SceneManagerLinks(new GameSceneSteps(Recorded(game.Creation), Recorded(game.Start), Recorded(game.Destroy)),
+            name => { popups.Add(name); return true; }, static () => { }, static _ => { }));
         SharedAppConfig.LocalConfig!.GameConfig.ForceUpdatePopupEnable = true;
         SharedAppConfig.LocalConfig.GameConfig.LatestVersionString = "9.0";
 

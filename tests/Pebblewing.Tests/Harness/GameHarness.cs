@@ -288,18 +288,21 @@ public sealed class GameHarness : IDisposable
         engine.ApplicationVersion = options.ApplicationVersion ?? engine.ApplicationVersion;
         _Host = new EngineHost(engine);
         // The harness stands for the composition root of a test that composes the game itself.
-        GameServices.AttachTo(_Host);
+        var services = GameServices.AttachTo(_Host);
+        if (!options.InstallGame)
+        {
+            BareServices.ProvideTo(services, options.AdFills ?? HarnessOptions.RewardedOnly);
+        }
         _Running = true;
         // The subscription is the host's and ends with it.
         EngineLog.MessageReceived += OnLogMessage;
         options.BeforeInstall?.Invoke(_Host);
         if (options.InstallGame)
         {
-            PebblewingGame.Install(PaintedArt.Get);
+            // Rewarded videos fill as they always have for the game's tests; interstitials and the banner only for a
+            // test that asks, so a level load never waits behind an ad nobody closes.
+            PebblewingGame.Install(new GamePlatform { DataPath = DataPath, Art = PaintedArt.Get, AdFills = options.AdFills ?? HarnessOptions.RewardedOnly });
         }
-        // Rewarded videos fill as they always have for the game's tests; interstitials and the banner only for a
-        // test that asks, so a level load never waits behind an ad nobody closes.
-        Pebblewing.Platform.DesktopAdService.UseFills(options.AdFills ?? HarnessOptions.RewardedOnly);
         if (options.DeviceTime is { } deviceTime)
         {
             DeviceClock.StartAt(deviceTime);

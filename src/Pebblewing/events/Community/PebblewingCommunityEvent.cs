@@ -196,10 +196,7 @@ public sealed class PebblewingCommunityEvent : BaseLiveEvent
 
     public override void OnLoad()
     {
-        if (Pebblewing.Online.OnlineSettings.HasServer)
-        {
-            ContentSources.UseGameServerContent(Pebblewing.Online.OnlineSettings.Scheme, Pebblewing.Online.OnlineSettings.RootUrl);
-        }
+        ContentSources.NameGameServerAsContentSource();
         RemoteCloudStorageLoader.TryToOverrideRemoteCloudStorageService();
     }
 

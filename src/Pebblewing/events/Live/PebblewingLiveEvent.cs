@@ -189,10 +189,7 @@ public sealed class PebblewingLiveEvent : BaseLiveEvent
 
     public override void OnLoad()
     {
-        if (Pebblewing.Online.OnlineSettings.HasServer)
-        {
-            ContentSources.UseGameServerContent(Pebblewing.Online.OnlineSettings.Scheme, Pebblewing.Online.OnlineSettings.RootUrl);
-        }
+        ContentSources.NameGameServerAsContentSource();
         RemoteCloudStorageLoader.TryToOverrideRemoteCloudStorageService();
     }
 

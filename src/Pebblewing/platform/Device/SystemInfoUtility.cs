@@ -13,7 +13,7 @@ public enum MobileDeviceType
 /// <summary>
 /// The device's system facts: the Android build's (API level, chip, maker, model), the country of the locale and of
 /// the region setting, and the screen's size. Values of the build are kept once they are known, for the life of
-/// the host. A test gives its own country sources.
+/// the host. A test gives its own country sources (<see cref="DeviceLocale"/>).
 /// </summary>
 public static class SystemInfoUtility
 {
@@ -21,8 +21,6 @@ public static class SystemInfoUtility
 
     private sealed class State
     {
-        public Func<string>? Country;
-        public Func<string>? Region;
         public string SystemVersion = string.Empty;
         public string SocManufacturer = string.Empty;
         public string SocModel = string.Empty;
@@ -41,7 +39,7 @@ public static class SystemInfoUtility
     {
         get
         {
-            var country = S.Country?.Invoke() ?? Facts.Country ?? RegionOf(CultureInfo.CurrentCulture);
+            var country = Locale.Country?.Invoke() ?? Facts.Country ?? RegionOf(CultureInfo.CurrentCulture);
             S.DefaultCountry = country;
             return country;
         }
@@ -57,7 +55,8 @@ public static class SystemInfoUtility
             {
                 return s.RegionCache;
             }
-            var region = s.Country != null || s.Region != null ? s.Region?.Invoke() : Facts.Country;
+            var locale = Locale;
+            var region = locale.Country != null || locale.Region != null ? locale.Region?.Invoke() : Facts.Country;
             if (region == null)
             {
                 try
@@ -129,13 +128,7 @@ public static class SystemInfoUtility
         return blank < 0 ? text : text[(blank + 1)..];
     }
 
-    [HookLeftUnset("The desktop answers from its culture; a test gives a country and region of its own.")]
-    public static void UseSources(Func<string>? country, Func<string>? region)
-    {
-        S.Country = country;
-        S.Region = region;
-        S.RegionCache = string.Empty;
-    }
+    private static DeviceLocale Locale => GameServices.Service<DeviceLocale>();
 
     private static bool HasChipFacts => Facts.Platform == NativePlatform.Android && (Facts.ApiLevel ?? 0) >= FirstApiLevelWithChipFacts;
 
@@ -242,4 +235,24 @@ public static class DeviceInfoUtility
 
     /// <summary>Whether some network interface is up (the desktop's carrier data and local network alike).</summary>
     public static bool IsConnectedToNetwork() => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+}
+
+/// <summary>
+/// Where the device locale's country and the region setting come from: the machine's own (its facts, else its
+/// culture) where a source is none; a test gives a country and region of its own.
+/// </summary>
+public sealed class DeviceLocale
+{
+    public DeviceLocale(Func<string>? country, Func<string>? region)
+    {
+        Country = country;
+        Region = region;
+    }
+
+    /// <summary>The machine's own country and region.</summary>
+    public static DeviceLocale Machine { get; } = new(null, null);
+
+    public Func<string>? Country { get; }
+
+    public Func<string>? Region { get; }
 }
