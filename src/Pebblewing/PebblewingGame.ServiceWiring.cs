@@ -50,6 +50,8 @@ public static partial class PebblewingGame
         services.Provide(new LegacyDeviceDecider(DeviceCapability.Decide));
         services.Provide(platform?.Vibration ?? VibrationLinks.Desktop());
         services.Provide(DeviceLocale.Machine);
+        services.Provide<IBrowserOpener>(platform?.BrowserOpener ?? new LoggingBrowserOpener());
+        services.Provide(new InstallReferrerAnswer(platform?.InstallReferrer));
         services.Provide(GameServerChoice.Configured);
         services.Provide(PushServerChoice.Configured);
         // While an ad is on screen the back key is its own: it closes the ad, as its close control does.

@@ -286,14 +286,6 @@ public static partial class PebblewingGame
         {
             LocalNotificationManager.LaunchedFromNotification(notification);
         }
-        if (platform.InstallReferrer != null)
-        {
-            InstallReferrerPlugin.Referrer = platform.InstallReferrer;
-        }
-        if (platform.BrowserOpener != null)
-        {
-            BrowserLink.Opener = platform.BrowserOpener;
-        }
     }
 
     /// <summary>

@@ -37,6 +37,8 @@ internal static class BareServices
         services.Provide(new LegacyDeviceDecider(static _ => null));
         services.Provide(VibrationLinks.Desktop());
         services.Provide(DeviceLocale.Machine);
+        services.Provide<IBrowserOpener>(new LoggingBrowserOpener());
+        services.Provide(new InstallReferrerAnswer(null));
         services.Provide(GameServerChoice.Configured);
         services.Provide(PushServerChoice.Configured);
         services.Provide(new PushProfileSources(static () => null, static () => 0, static () => false));
