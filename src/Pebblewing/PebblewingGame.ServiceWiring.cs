@@ -25,6 +25,7 @@ public static partial class PebblewingGame
     /// </summary>
     private static void WireServices(GameServices services, GamePlatform? platform)
     {
+        services.Provide(new BuildSwitches(ApplyBuildSwitches));
         services.Provide(new UiKitLinks(static () => TextIconArt.Sheet(Graphics.Atlas)));
         services.Provide(new SceneManagerLinks(SceneSteps, PopupManager.ShowForScene, PushFlow.HandleDailyChallengeDestination,
             static ui => AnalyticsGame.ActiveUI = ui));

@@ -401,7 +401,6 @@ public static partial class PebblewingGame
 
         var context = new SceneObject("GameContext", scene).AddComponent<GameContext>();
         context.Features = new FeatureList { Features = CreateFeatures() };
-        context.ApplyBuildSwitches = ApplyBuildSwitches;
 
         var manager = new SceneObject("GameManager", scene);
         manager.AddComponent<PebblewingGameManagerComponent>();

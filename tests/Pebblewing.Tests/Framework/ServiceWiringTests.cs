@@ -18,7 +18,7 @@ public sealed class ServiceWiringTests
 {
     public static TheoryData<Type> Built =>
     [
-        typeof(UiKitLinks), typeof(SceneManagerLinks), typeof(PopupLinks), typeof(BackKeyLinks), typeof(SoundSwitches),
+        typeof(BuildSwitches), typeof(UiKitLinks), typeof(SceneManagerLinks), typeof(PopupLinks), typeof(BackKeyLinks), typeof(SoundSwitches),
         typeof(AnalyticsFacts), typeof(PlayerCountrySource), typeof(ApplicationLinks), typeof(ConfigLinks), typeof(InitialSceneLinks),
         typeof(RedeemLinks), typeof(ShareLinks), typeof(RateMeHubFacts), typeof(ContentLinks), typeof(IAdPlayFacts),
         typeof(LegacyDeviceDecider), typeof(VibrationLinks), typeof(DeviceLocale), typeof(GameServerChoice), typeof(PushServerChoice),

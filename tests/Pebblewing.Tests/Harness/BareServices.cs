@@ -19,6 +19,7 @@ internal static class BareServices
     public static void ProvideTo(GameServices services, AdFills fills)
     {
         services.Provide(new DesktopAdService(fills));
+        services.Provide(new BuildSwitches(static _ => { }));
         services.Provide(new UiKitLinks(static () => null));
         services.Provide(new SceneManagerLinks(GameSceneManager.OwnSteps, static _ => false, static () => { }, static _ => { }));
         services.Provide(new PopupLinks(static _ => { }, static _ => { }));
