@@ -27,6 +27,7 @@ public static class SystemInfoUtility
         public string Manufacturer = string.Empty;
         public string Model = string.Empty;
         public string RegionCache = string.Empty;
+        public DeviceLocale? RegionCacheFrom;
         public string DefaultCountry = string.Empty;
     }
 
@@ -45,17 +46,18 @@ public static class SystemInfoUtility
         }
     }
 
-    /// <summary>The device's region setting (two letters), "US" when it gives none; kept once asked.</summary>
+    /// <summary>The device's region setting (two letters), "US" when it gives none; kept once asked, until other sources are handed in.</summary>
     public static string Region
     {
         get
         {
             var s = S;
-            if (s.RegionCache.Length > 0)
+            var locale = Locale;
+            if (s.RegionCache.Length > 0 && ReferenceEquals(s.RegionCacheFrom, locale))
             {
                 return s.RegionCache;
             }
-            var locale = Locale;
+            s.RegionCacheFrom = locale;
             var region = locale.Country != null || locale.Region != null ? locale.Region?.Invoke() : Facts.Country;
             if (region == null)
             {
