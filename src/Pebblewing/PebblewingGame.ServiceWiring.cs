@@ -50,6 +50,7 @@ public static partial class PebblewingGame
         services.Provide<IAdPlayFacts>(new HubAdPlayFacts());
         services.Provide(new LegacyDeviceDecider(DeviceCapability.Decide));
         services.Provide(platform?.Vibration ?? VibrationLinks.Desktop());
+        services.Provide(platform?.Device ?? new NativeDeviceFacts());
         services.Provide(DeviceLocale.Machine);
         services.Provide<IBrowserOpener>(platform?.BrowserOpener ?? new LoggingBrowserOpener());
         services.Provide(new InstallReferrerAnswer(platform?.InstallReferrer));

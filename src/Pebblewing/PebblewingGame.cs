@@ -264,10 +264,6 @@ public static partial class PebblewingGame
 
     private static void ApplyPlatform(GamePlatform platform)
     {
-        if (platform.Device != null)
-        {
-            NativeDevice.Use(platform.Device);
-        }
         if (platform.AdShown is { } adShown)
         {
             DesktopAdService.Instance.AdShown += adShown;

@@ -212,7 +212,7 @@ public sealed class AdPlacementTests
             {
                 facts.TrySet("--device-api-level", apiLevel, out _);
             }
-            NativeDevice.Use(facts);
+            GameServices.Current!.Provide(facts);
             GameServices.Current!.Provide(new DeviceLocale(() => country, () => country));
         });
         var feature = AdsManager.Feature!;

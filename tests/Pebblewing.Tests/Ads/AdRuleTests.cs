@@ -58,7 +58,7 @@ public sealed class AdRuleTests : IDisposable
         {
             facts.TrySet("--device-api-level", apiLevel, out _);
         }
-        NativeDevice.Use(facts);
+        GameServices.Current!.Provide(facts);
         Assert.Equal(included, ZuraraProviderConfig.IsSystemVersionCompatible(lowest));
     }
 

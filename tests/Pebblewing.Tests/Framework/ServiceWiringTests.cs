@@ -21,7 +21,7 @@ public sealed class ServiceWiringTests
         typeof(BuildSwitches), typeof(UiKitLinks), typeof(SceneManagerLinks), typeof(PopupLinks), typeof(BackKeyLinks), typeof(SoundSwitches),
         typeof(AnalyticsFacts), typeof(PlayerCountrySource), typeof(ApplicationLinks), typeof(ConfigLinks), typeof(InitialSceneLinks),
         typeof(RedeemLinks), typeof(ShareLinks), typeof(RateMeHubFacts), typeof(ContentLinks), typeof(IAdPlayFacts),
-        typeof(LegacyDeviceDecider), typeof(VibrationLinks), typeof(DeviceLocale), typeof(GameServerChoice), typeof(PushServerChoice),
+        typeof(LegacyDeviceDecider), typeof(VibrationLinks), typeof(NativeDeviceFacts), typeof(DeviceLocale), typeof(GameServerChoice), typeof(PushServerChoice),
         typeof(IBrowserOpener), typeof(InstallReferrerAnswer), typeof(DesktopAdService), typeof(PushProfileSources), typeof(PlayerNameCheck),
     ];
 
@@ -44,10 +44,11 @@ public sealed class ServiceWiringTests
         var vibration = new VibrationLinks(new LoggedVibrationDevice(), static () => "30");
         var opener = new LoggingBrowserOpener();
         var fills = new AdFills(Rewarded: false, Interstitial: true, Banner: false);
+        var phone = new NativeDeviceFacts { Dpi = 480 };
         PebblewingGame.Install(new GamePlatform
         {
             DataPath = harness.DataPath, Art = PaintedArt.Get, EarlyWork = early, Vibration = vibration, BrowserOpener = opener,
-            AdFills = fills, InstallReferrer = "utm_source=test",
+            AdFills = fills, InstallReferrer = "utm_source=test", Device = phone,
         });
 
         Assert.Same(early, GameServices.Service<ConfigLinks>().PreparedDefault);
@@ -55,6 +56,7 @@ public sealed class ServiceWiringTests
         Assert.Same(opener, BrowserLink.Opener);
         Assert.Same(fills, DesktopAdService.Instance.Fills);
         Assert.Equal("utm_source=test", InstallReferrerPlugin.Referrer);
+        Assert.Same(phone, NativeDevice.Facts);
     }
 
     [Fact]

@@ -37,6 +37,7 @@ internal static class BareServices
         services.Provide<IAdPlayFacts>(new NoRunFacts());
         services.Provide(new LegacyDeviceDecider(static _ => null));
         services.Provide(VibrationLinks.Desktop());
+        services.Provide(new NativeDeviceFacts());
         services.Provide(DeviceLocale.Machine);
         services.Provide<IBrowserOpener>(new LoggingBrowserOpener());
         services.Provide(new InstallReferrerAnswer(null));
