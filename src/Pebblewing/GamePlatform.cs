@@ -47,6 +47,9 @@ public sealed record GamePlatform
     /// <summary>The phone facts the device rules read; none keeps the machine's own.</summary>
     public NativeDeviceFacts? Device { get; init; }
 
+    /// <summary>The vibration device and the system version its rules read; none gives the desktop's (pulses logged, no version).</summary>
+    public VibrationLinks? Vibration { get; init; }
+
     /// <summary>Which ad kinds have an ad to give; none keeps every kind filled.</summary>
     public AdFills? AdFills { get; init; }
 

@@ -69,15 +69,12 @@ public static partial class PebblewingGame
 
     /// <summary>
     /// Begins on workers the start-up work that needs no host, for a process that starts the game once: the
-    /// serialisers' warm-up and the embedded default configuration's read. Hand the result to <see cref="UseEarlyWork"/>
-    /// once the host is installed.
+    /// serialisers' warm-up and the embedded default configuration's read. Hand the result to the composition root as
+    /// <see cref="GamePlatform.EarlyWork"/>.
     /// </summary>
     public static Task<ConfigJson.PreparedChanges?> BeginEarlyWork()
     {
         _ = WarmUpFirstUses();
         return LocalConfigFeature.PrepareDefault();
     }
-
-    /// <summary>Gives the live host what <see cref="BeginEarlyWork"/> read ahead; call it after <see cref="Install"/>.</summary>
-    public static void UseEarlyWork(Task<ConfigJson.PreparedChanges?> defaultConfig) => LocalConfigFeature.UsePreparedDefault(defaultConfig);
 }

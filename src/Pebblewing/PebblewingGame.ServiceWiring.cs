@@ -18,45 +18,52 @@ namespace Pebblewing;
 
 public static partial class PebblewingGame
 {
-    /// <summary>What the framework, the platform layers, the online clients, analytics, ads and the services are handed by the game.</summary>
-    private static void WireServices()
+    /// <summary>
+    /// What the framework, the platform layers, the online clients, analytics, ads and the services are handed by the
+    /// game, each built with its collaborators and kept on the host's services; <paramref name="platform"/> gives what
+    /// the program that runs the game provides.
+    /// </summary>
+    private static void WireServices(GameServices services, GamePlatform? platform)
     {
-        UiBuilder.UseIconSheet(static () => TextIconArt.Sheet(Graphics.Atlas));
-        GameSceneManager.UseSteps(SceneSteps);
-        PopupManager.RegisterBuiltPopups = BuiltPopups.RegisterAll;
-        PopupManager.ReportPopupShown = PopupShowLog.Report;
-        DeviceManager.ShowQuitDialog = QuitGameDialog.ShowDialog;
-        GameSceneManager.ShowPopup = PopupManager.ShowForScene;
-        SettingsManager.MusicSwitch = SoundManager.EnableBGM;
-        SettingsManager.SfxSwitch = SoundManager.EnableSFX;
-        LogManager.UseFacts(new GameAnalyticsFacts());
-        CustomerSupportUtility.UseCountrySource(static () => LocationFeature.CurrentLocation);
-        BaseSceneManager.ActiveUIChanged = static ui => AnalyticsGame.ActiveUI = ui;
-        GameSceneManager.OpenDailyChallenge = PushFlow.HandleDailyChallengeDestination;
-        ApplicationInfo.UseDeviceId(static () => UserIdentity.UniqueIdentifier);
-        ConfigManagerComponent.UseReplyReader(new RemoteConfigReader().ToJson);
-        InitialSceneLoadManager.UseMiniGameCheck(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch);
-        RedeemRewardManager.UseSceneReload(PebblewingGameManager.LoadNextScene);
-        PushSettings.UseCoinBucket(static () => CoinManager.CurrentCoinCountBucket);
-        SocialShareManager.UseHub(ShareStep.HandleShareBestScoreClosing, static () => PebblewingGameManager.GameType == GameType.Interior);
-        RateMePopupManager.UseHub(new RateMeHubFacts
-        {
-            HideElementsForDisplay = PebblewingGameManager.HideElementsForRateMePopupDisplay,
-            HasNewHighScore = static () => PebblewingGameManager.HasNewHighScore,
-            IsNormalGame = static () => PebblewingGameManager.GameType == GameType.Normal,
-            IsSceneChanging = static () => PebblewingGameManager.IsReloadingScene,
-        });
-        ContentSources.IsNetworkReachable = static () => NetworkAvailabilityManager.Current?.IsConnected ?? true;
-        RemoteContentRequestHandler.Install(static () => DeviceInfoUtility.GetDevicePlatform().ToString());
-        AdsManager.UsePlayFacts(new HubAdPlayFacts());
-        UserConsentManager.UseCountrySource(static () => LocationFeature.CurrentLocation);
-        LegacyAdUnitDevicesManager.UseDecider(DeviceCapability.Decide);
+        services.Provide(new BuildSwitches(ApplyBuildSwitches));
+        services.Provide(new UiKitLinks(static () => TextIconArt.Sheet(Graphics.Atlas)));
+        services.Provide(new SceneManagerLinks(SceneSteps, PopupManager.ShowForScene, PushFlow.HandleDailyChallengeDestination,
+            static ui => AnalyticsGame.ActiveUI = ui));
+        services.Provide(new PopupLinks(BuiltPopups.RegisterAll, PopupShowLog.Report));
+        services.Provide(new BackKeyLinks(QuitGameDialog.ShowDialog));
+        services.Provide(new SoundSwitches(SoundManager.EnableBGM, SoundManager.EnableSFX));
+        services.Provide<AnalyticsFacts>(new GameAnalyticsFacts());
+        services.Provide(new PlayerCountrySource(static () => LocationFeature.CurrentLocation));
+        services.Provide(new ApplicationLinks(static () => UserIdentity.UniqueIdentifier));
+        services.Provide(new ConfigLinks(new RemoteConfigReader().ToJson, platform?.EarlyWork));
+        services.Provide(new InitialSceneLinks(static () => MiniGameManager.IsMinigameInitialSceneOnNextLaunch));
+        services.Provide(new RedeemLinks(PebblewingGameManager.LoadNextScene));
+        services.Provide(new ShareLinks(ShareStep.HandleShareBestScoreClosing, static () => PebblewingGameManager.GameType == GameType.Interior));
+        services.Provide(new RateMeHubFacts(
+            hideElementsForDisplay: PebblewingGameManager.HideElementsForRateMePopupDisplay,
+            hasNewHighScore: static () => PebblewingGameManager.HasNewHighScore,
+            isNormalGame: static () => PebblewingGameManager.GameType == GameType.Normal,
+            isSceneChanging: static () => PebblewingGameManager.IsReloadingScene));
+        services.Provide(new ContentLinks(static () => NetworkAvailabilityManager.Current?.IsConnected ?? true,
+            static () => DeviceInfoUtility.GetDevicePlatform().ToString(),
+            static () => OnlineSettings.HasServer ? (OnlineSettings.Scheme, OnlineSettings.RootUrl) : null));
+        services.Provide<IAdPlayFacts>(new HubAdPlayFacts());
+        services.Provide(new LegacyDeviceDecider(DeviceCapability.Decide));
+        services.Provide(platform?.Vibration ?? VibrationLinks.Desktop());
+        services.Provide(platform?.Device ?? new NativeDeviceFacts());
+        services.Provide(DeviceLocale.Machine);
+        services.Provide<IBrowserOpener>(platform?.BrowserOpener ?? new LoggingBrowserOpener());
+        services.Provide(new InstallReferrerAnswer(platform?.InstallReferrer));
+        services.Provide(GameServerChoice.Configured);
+        services.Provide(PushServerChoice.Configured);
         // While an ad is on screen the back key is its own: it closes the ad, as its close control does.
-        var adService = DesktopAdService.Instance;
+        var adService = services.Provide(new DesktopAdService(platform?.AdFills ?? AdFills.All));
         Action closeAd = () => adService.Panel?.CloseByPlayer();
         adService.AdShown += (_, _) => DeviceManager.AddBackButtonHandler(closeAd);
         adService.AdClosed += (_, _) => DeviceManager.RemoveBackButtonHandler(closeAd);
-        UserProperties.UseDaysOfPlaying(static () => DaysOfPlayingManager.DaysOfPlaying);
-        UserProperties.UseRemindMe(static () => LogManager.Facts is { HasCurrentLiveEvent: false, HasUpcomingLiveEvent: true, HasOptedInRemindMeForUpcomingEvent: true });
+        services.Provide(new PushProfileSources(
+            coinCountBucket: static () => CoinManager.CurrentCoinCountBucket,
+            daysOfPlaying: static () => DaysOfPlayingManager.DaysOfPlaying,
+            didOptInRemindMe: static () => LogManager.Facts is { HasCurrentLiveEvent: false, HasUpcomingLiveEvent: true, HasOptedInRemindMeForUpcomingEvent: true }));
     }
 }

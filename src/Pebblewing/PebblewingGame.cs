@@ -197,7 +197,7 @@ public static partial class PebblewingGame
                 new TenjinAnalyticsNetwork { EventHelperPrefab = static () => new PebblewingTenjinEventHelper() },
             },
         };
-        AnalyticsManagerComponent.AnalyticsFeature = feature;
+        GameServices.AttachTo(EngineHost.Current!).Provide(feature);
         return feature;
     }
 
@@ -210,8 +210,7 @@ public static partial class PebblewingGame
         var host = new EngineHost(EngineOptionsFor(platform));
         try
         {
-            Install(platform.Art);
-            ApplyPlatform(platform);
+            Install(platform);
         }
         catch
         {
@@ -265,21 +264,9 @@ public static partial class PebblewingGame
 
     private static void ApplyPlatform(GamePlatform platform)
     {
-        if (platform.EarlyWork != null)
-        {
-            UseEarlyWork(platform.EarlyWork);
-        }
-        if (platform.Device != null)
-        {
-            NativeDevice.Use(platform.Device);
-        }
         if (platform.AdShown is { } adShown)
         {
             DesktopAdService.Instance.AdShown += adShown;
-        }
-        if (platform.AdFills is { } fills)
-        {
-            DesktopAdService.UseFills(fills);
         }
         if (platform.Seed is { } seed)
         {
@@ -294,24 +281,19 @@ public static partial class PebblewingGame
         {
             LocalNotificationManager.LaunchedFromNotification(notification);
         }
-        if (platform.InstallReferrer != null)
-        {
-            InstallReferrerPlugin.Referrer = platform.InstallReferrer;
-        }
-        if (platform.BrowserOpener != null)
-        {
-            BrowserLink.Opener = platform.BrowserOpener;
-        }
     }
 
-    /// <summary>Registers the game with the live engine host.</summary>
-    /// <param name="paintedArt">Gives the atlas of every sprite when the caller keeps one already painted (a process
-    /// that starts the game many times paints it once: the atlas is never changed once built); by default it is
-    /// painted for this start.</param>
-    public static void Install(Func<SpriteAtlas>? paintedArt = null)
+    /// <summary>
+    /// Registers the game with the live engine host, with what <paramref name="platform"/> provides (none: the
+    /// desktop's defaults, every sprite painted for this start). A process that starts the game many times paints the
+    /// atlas once and hands it in as <see cref="GamePlatform.Art"/>: the atlas is never changed once built.
+    /// </summary>
+    public static void Install(GamePlatform? platform = null)
     {
         var host = EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host.");
-        CoinWallet.ProvideOn(GameServices.AttachTo(host));
+        var services = GameServices.AttachTo(host);
+        CoinWallet.ProvideOn(services);
+        var paintedArt = platform?.Art;
         if (host.Find<LiveEventService>() == null)
         {
             host.Provide(new LiveEventService(new LiveEventsFeature(new PebblewingLiveEventGenerator(), new LiveEventsChannel(), ServerEventClock), PebblewingGameManager.StartLiveEventChallenge));
@@ -336,7 +318,7 @@ public static partial class PebblewingGame
             var painting = PaintArt();
             Graphics.UseAtlasWhenFirstNeeded(() => painting.GetAwaiter().GetResult());
         }
-        WireServices();
+        WireServices(services, platform);
         WireFeatures();
         Scenes.Register(FirstScene, BuildLoadingScene);
         Scenes.Register(GameScene, BuildGameScene);
@@ -349,6 +331,10 @@ public static partial class PebblewingGame
         ProvideLeaderboards(EngineHost.Current!);
         LiveEventScreens.RegisterPopups();
         CommunityEventScreens.RegisterPopups();
+        if (platform != null)
+        {
+            ApplyPlatform(platform);
+        }
     }
 
     private static IEnumerator BuildGameScene(SceneBuildContext ctx) => GameSceneBuilder.Build(ctx);
@@ -390,7 +376,7 @@ public static partial class PebblewingGame
         var client = host.Provide(new LeaderboardClient());
         host.Provide(new LeaderboardManagerService(client, new GameLeaderboardPlayer(names), static () => DeviceClock.UtcNow,
             static rows => SkinUnlocking.ReachPlaceInLeaderboard(LeaderboardUtility.FindMyRankData(rows, ApplicationInfo.Udid)?.PlayerRankInt ?? LeaderboardRankData.UNRANKED)));
-        PlayerData.ProfanityCheck = names.CheckForProfanity;
+        GameServices.AttachTo(host).Provide(new PlayerNameCheck(names.CheckForProfanity));
         PopupManager.RegisterPopupFactory(PopupName.NAME_CHANGE, NameChangePopupController.Create);
     }
 
@@ -411,7 +397,6 @@ public static partial class PebblewingGame
 
         var context = new SceneObject("GameContext", scene).AddComponent<GameContext>();
         context.Features = new FeatureList { Features = CreateFeatures() };
-        context.ApplyBuildSwitches = ApplyBuildSwitches;
 
         var manager = new SceneObject("GameManager", scene);
         manager.AddComponent<PebblewingGameManagerComponent>();

@@ -87,7 +87,6 @@ public static class AdsManager
     {
         public IAdsProvider? Provider;
         public ZuraraFeature? Feature;
-        public IAdPlayFacts? Facts;
         public int ConsecutiveLevelCount;
         public int ElapsedTimeInCurrentLevel;
         public int DeathsInCurrentLevel;
@@ -114,8 +113,8 @@ public static class AdsManager
     /// <summary>The ad feature, once the start-up component bound it.</summary>
     public static ZuraraFeature? Feature => S.Feature;
 
-    /// <summary>The run's facts the rules read; none until the composition root names them.</summary>
-    public static IAdPlayFacts? PlayFacts => S.Facts;
+    /// <summary>The run's facts the rules read, as the composition root built them.</summary>
+    public static IAdPlayFacts PlayFacts => GameServices.Service<IAdPlayFacts>();
 
     /// <summary>Deaths in the current level while it was played in a Normal run.</summary>
     public static int LevelDeathCount => S.DeathsInCurrentLevel;
@@ -154,9 +153,6 @@ public static class AdsManager
     /// <summary>Registers the provider (none to unregister).</summary>
     public static void SetProvider(IAdsProvider? provider) => S.Provider = provider;
 
-    /// <summary>The run's facts (set once by the composition root).</summary>
-    public static void UsePlayFacts(IAdPlayFacts? facts) => S.Facts = facts;
-
     /// <summary>Binds the feature and starts the rules' clocks; the first level load after this shows nothing.</summary>
     public static void Initialise(ZuraraFeature feature)
     {
@@ -183,7 +179,7 @@ public static class AdsManager
         return ads != null;
     }
 
-    public static bool IsInNormalGame => S.Facts is { IsRunInGame: true, IsNormalGame: true };
+    public static bool IsInNormalGame => PlayFacts is { IsRunInGame: true, IsNormalGame: true };
 
     /// <summary>A rewarded video is ready; false without a provider.</summary>
     public static bool IsRVAvailable() => S.Provider?.IsRVAvailable ?? false;
@@ -276,7 +272,7 @@ public static class AdsManager
             s.IsAppLaunch = false;
             return false;
         }
-        if (s.Facts?.WasChallengeGame ?? false)
+        if (PlayFacts.WasChallengeGame)
         {
             return false;
         }
@@ -285,7 +281,7 @@ public static class AdsManager
         {
             return false;
         }
-        if (ShouldShowInterstitial(s.Facts?.TotalLevelsFinished ?? 0, didClear, false) != InterstitialAdShowResult.Ready)
+        if (ShouldShowInterstitial(PlayFacts.TotalLevelsFinished, didClear, false) != InterstitialAdShowResult.Ready)
         {
             return false;
         }
@@ -300,7 +296,7 @@ public static class AdsManager
         {
             return InterstitialAdShowResult.NoFill;
         }
-        var facts = S.Facts;
+        var facts = PlayFacts;
         if (facts != null && (facts.HasCachedCoinsForAnimation || facts.IsChallengeGame))
         {
             return InterstitialAdShowResult.ConditionsNotMet;
@@ -315,7 +311,7 @@ public static class AdsManager
     /// <summary>Level 1 cleared, or a cleared level that is a multiple of the configured count (0: none past level 0).</summary>
     public static bool ShouldShowWinInterstitialAd(int level, bool didClearLevel)
     {
-        if (S.Facts?.IsChallengeGame ?? false)
+        if (PlayFacts.IsChallengeGame)
         {
             return false;
         }
@@ -345,7 +341,7 @@ public static class AdsManager
         var config = SharedAppConfig.LocalConfig?.GameConfig;
         return s.ElapsedTimeInCurrentLevel >= (config?.DeathAdLevelTimeRequirement ?? 30)
             && s.DeathsInCurrentLevel >= (config?.DeathAdPlayerDeathsRequirement ?? 3)
-            && (s.Facts?.CanShowDeathAds ?? false);
+            && PlayFacts.CanShowDeathAds;
     }
 
     /// <summary>Requests the level-load interstitial of <paramref name="source"/>; true also when it fails at once.</summary>

@@ -16,17 +16,8 @@ public sealed class AnalyticsManagerComponent : Behaviour, IGameManagerInitialis
     public const string LOCALYTICS_FEATURE_KEY = "Localytics";
     public const string LOCALYTICS_FEATURE_FLAG_KEY = "Localytics_Flag";
 
-    private sealed class State
-    {
-        public AnalyticsFeature? Feature;
-    }
-
-    /// <summary>The analytics feature the hub logs through (the composition root hands it over with the feature list).</summary>
-    public static AnalyticsFeature? AnalyticsFeature
-    {
-        get => GameServices.Of<State>().Feature;
-        set => GameServices.Of<State>().Feature = value;
-    }
+    /// <summary>The analytics feature the hub logs through: the composition root builds it with the feature list and keeps it on the host.</summary>
+    public static AnalyticsFeature? AnalyticsFeature => GameServices.Service<AnalyticsFeature>();
 
     public int InitializationOrder => (int)InitializationOrderList.Analytics;
 

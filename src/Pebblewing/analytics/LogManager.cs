@@ -30,7 +30,6 @@ public sealed partial class LogManager : Behaviour
     private sealed class State
     {
         public LogManager? Instance;
-        public AnalyticsFacts Facts = new();
         public bool DidTapPushNotification;
     }
 
@@ -39,11 +38,8 @@ public sealed partial class LogManager : Behaviour
     /// <summary>The live hub, or none before the analytics manager has started it.</summary>
     public static LogManager? SharedInstance => S.Instance;
 
-    /// <summary>What the events read of the game; neutral answers until the composition root installs the game's.</summary>
-    public static AnalyticsFacts Facts => S.Facts;
-
-    /// <summary>Installs the reader of the live game's state.</summary>
-    public static void UseFacts(AnalyticsFacts? facts) => S.Facts = facts ?? new AnalyticsFacts();
+    /// <summary>What the events read of the game: the reader of the live game's state the composition root built.</summary>
+    public static AnalyticsFacts Facts => GameServices.Service<AnalyticsFacts>();
 
     /// <summary>Set by the push handler when a tap on a push message opened the game; read once by the launch report.</summary>
     public static bool DidTapPushNotification

@@ -212,8 +212,8 @@ public sealed class AdPlacementTests
             {
                 facts.TrySet("--device-api-level", apiLevel, out _);
             }
-            NativeDevice.Use(facts);
-            SystemInfoUtility.UseSources(() => country, () => country);
+            GameServices.Current!.Provide(facts);
+            GameServices.Current!.Provide(new DeviceLocale(() => country, () => country));
         });
         var feature = AdsManager.Feature!;
         var registered = new List<string>();

@@ -58,7 +58,7 @@ public sealed class AdRuleTests : IDisposable
         {
             facts.TrySet("--device-api-level", apiLevel, out _);
         }
-        NativeDevice.Use(facts);
+        GameServices.Current!.Provide(facts);
         Assert.Equal(included, ZuraraProviderConfig.IsSystemVersionCompatible(lowest));
     }
 
@@ -174,7 +174,7 @@ public sealed class AdRuleTests : IDisposable
         var listener = new Listener();
         UserConsentManager.AddGDPRCompliatProvider(listener);
         UserConsentManager.AddGDPRCompliatProvider(listener);
-        UserConsentManager.UseCountrySource(() => country);
+        GameServices.Current!.Provide(new PlayerCountrySource(() => country));
 
         UserConsentManager.UpdateAcceptedCountryCodes(countries);
         UserConsentManager.UpdateUserProvidedConsent(UserConsentManagerComponent.IsConsent(defaultConsent));
@@ -188,7 +188,7 @@ public sealed class AdRuleTests : IDisposable
     {
         var listener = new Listener();
         UserConsentManager.AddGDPRCompliatProvider(listener);
-        UserConsentManager.UseCountrySource(() => "us");
+        GameServices.Current!.Provide(new PlayerCountrySource(() => "us"));
         UserConsentManager.UpdateAcceptedCountryCodes("de");
 
         UserConsentManager.PermanentlyOptOutUser();

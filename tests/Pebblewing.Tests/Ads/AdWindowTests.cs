@@ -49,7 +49,7 @@ public sealed class AdWindowTests : IDisposable
     // Every kind fills and the device clock runs on the frame clock, in the probe as in the window.
     private static void EveryAdFills(string dataFolder)
     {
-        DesktopAdService.UseFills(AdFills.All);
+        DesktopAdService.Instance.Fills = AdFills.All;
         Assert.True(DeviceClock.TryParse(DeviceTime, out var instant, out _));
         DeviceClock.StartAt(instant);
     }

@@ -21,7 +21,7 @@ public sealed class BannerAndOverlayTests
     public void The_strip_is_88_units_on_short_screens_and_78_on_tall_ones_over_the_canvas_scale(int screenHeight, int dpi, bool halfScaleCanvas, int height)
     {
         using var host = new EngineTestHost();
-        NativeDevice.Use(new NativeDeviceFacts { Dpi = dpi });
+        GameServices.Current!.Provide(new NativeDeviceFacts { Dpi = dpi });
         SceneObject root = null!;
         host.BootWith(scene => root = new SceneObject("Canvas", scene));
         // The test host's 540 x 960 screen fits the 1080 x 1920 reference at half scale; a 540 x 960 reference is 1.

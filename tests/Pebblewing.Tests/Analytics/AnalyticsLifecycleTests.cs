@@ -19,7 +19,7 @@ public sealed class AnalyticsLifecycleTests : IDisposable
     private GameHarness Launch(HubInput? input = null, string? referrer = null)
     {
         var harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, DataPath = _Folder, Input = input ?? new HubInput() });
-        InstallReferrerPlugin.Referrer = referrer;
+        GameServices.Current!.Provide(new InstallReferrerAnswer(referrer));
         // The library's check answers before the hub's first report, so every report reaches the file as it is made.
         harness.BootAndAwaitFirstWorkers();
         Assert.True(harness.RunUntil(GameProbe.IsTitleReady, HubGame.BootFrames), "the title comes up");

@@ -29,7 +29,7 @@ public sealed class AnalyticsRuleTests
     public void A_launch_through_a_notification_reports_its_intent(int type, string intent, bool repeat, string expected)
     {
         using var harness = new GameHarness();
-        LogManager.UseFacts(new NotificationFacts(intent, repeat));
+        GameServices.Current!.Provide<AnalyticsFacts>(new NotificationFacts(intent, repeat));
         Assert.Equal(expected, AnalyticsHelper.LaunchTypeText(type));
     }
 
@@ -45,7 +45,7 @@ public sealed class AnalyticsRuleTests
     public void A_steps_first_game_starts_it_and_the_first_end_after_its_mission_finishes_it()
     {
         using var harness = new GameHarness();
-        LogManager.UseFacts(new NotificationFacts("NoIntent", false));
+        GameServices.Current!.Provide<AnalyticsFacts>(new NotificationFacts("NoIntent", false));
         AnalyticsHelper.CurrentLiveOpsStepName = "Step2";
         AnalyticsHelper.GameCountInCurrentStep = 0;
 

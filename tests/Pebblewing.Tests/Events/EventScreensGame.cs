@@ -44,7 +44,7 @@ internal sealed class EventScreensGame : IDisposable
                 PrepareReturningPlayer(DataPath, level);
             }
             Harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = Input, DataPath = DataPath, DebugBuild = false, AdFills = fills ?? HarnessOptions.RewardedOnly, Renderer = renderer });
-            OnlineSettings.UseServer("http", _Server.RootUrl);
+            GameServices.Current!.Provide(new GameServerChoice("http", _Server.RootUrl));
             Harness.Boot();
             Until(() => GameProbe.IsTitleReady() && ServerTimeFeature.HasFetchedTimestamp && LiveEventManager.Feature?.LiveEvents.Count > 0, "the title with the server's time and the event's row");
         }

@@ -129,7 +129,7 @@ internal sealed class EventGame : IDisposable
 
     private void Boot()
     {
-        OnlineSettings.UseServer("http", Server.RootUrl);
+        GameServices.Current!.Provide(new GameServerChoice("http", Server.RootUrl));
         Harness.Boot();
         Until(GameProbe.IsTitleReady, BootFrames, "the title taking taps");
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewing.Ads;
+using Pebblewing.Engine;
 using Pebblewing.Flow;
 using Pebblewing.Framework;
 using Pebblewing.Run;
@@ -32,7 +33,6 @@ public sealed class GameServicesTests
         { "revive points", () => ReviveProcessor.AddRevivePoint(new Vector2(3f, 1f)), () => ReviveProcessor.RevivePoints.Count != 0 },
         { "ads provider", () => AdsManager.SetProvider(new FakeAds(true)), () => AdsManager.Provider != null },
         { "random source", () => GameRandom.Source = new FixedSource(), () => GameRandom.Source is FixedSource },
-        { "game scene steps", () => GameSceneManager.UseSteps(PebblewingGame.SceneSteps), () => GameSceneManager.StartSteps.Count != GameSceneManager.OwnSteps.Start.Count },
         { "event bus", () => Ping.AddObserver(static _ => Ping.Heard++), () => Sent() },
     };
 
@@ -57,6 +57,45 @@ public sealed class GameServicesTests
         using (new EngineTestHost())
         {
             Assert.False(changed(), name + " leaked into the next host");
+        }
+    }
+
+    [Fact]
+    public void A_service_built_for_one_host_is_not_found_on_the_next_and_a_later_one_replaces_it()
+    {
+        SceneManagerLinks kept;
+        using (new EngineTestHost())
+        {
+            var services = GameServices.AttachTo(EngineHost.Current!);
+            var steps = services.Provide(new SceneManagerLinks(PebblewingGame.SceneSteps, static _ => false, static () => { }, static _ => { }));
+            Assert.Same(steps, GameServices.Service<SceneManagerLinks>());
+            Assert.Equal(PebblewingGame.SceneSteps.Start.Count, GameSceneManager.StartSteps.Count);
+            var own = services.Provide(new SceneManagerLinks(GameSceneManager.OwnSteps, static _ => false, static () => { }, static _ => { }));
+            Assert.Same(own, GameServices.Service<SceneManagerLinks>());
+            kept = steps;
+        }
+
+        using (new EngineTestHost())
+        {
+            Assert.NotSame(kept, GameServices.Service<SceneManagerLinks>());
+            Assert.Equal(GameSceneManager.OwnSteps.Start.Count, GameSceneManager.StartSteps.Count);
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "pebblewing-bare-host-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new EngineHost(new EngineOptions { DataPath = folder, Headless = true });
+            GameServices.AttachTo(host);
+            // Nothing built it for this host: reaching it is a wiring fault that names the service, never an empty answer.
+            var e = Assert.Throws<InvalidOperationException>(() => GameSceneManager.StartSteps);
+            Assert.Contains("No SceneManagerLinks was built for this host", e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
         }
     }
 

@@ -41,7 +41,7 @@ public sealed class SceneManagerTests
         game.ForceUpdatePopupEnable = true;
         game.LatestVersionString = "1.2.0";
         var shown = new List<string>();
-        GameSceneManager.ShowPopup = name => { shown.Add(name); return true; };
+        GameServices.Current!.Provide(new SceneManagerLinks(GameSceneManager.OwnSteps, name => { shown.Add(name); return true; }, static () => { }, static _ => { }));
         try
         {
             var manager = new SceneObject("GameSceneManager").AddComponent<GameSceneManager>();
@@ -65,7 +65,7 @@ public sealed class SceneManagerTests
         }
         finally
         {
-            GameSceneManager.ShowPopup = null;
+            GameServices.Current!.Provide(new SceneManagerLinks(GameSceneManager.OwnSteps, static _ => false, static () => { }, static _ => { }));
         }
     }
 
@@ -109,10 +109,10 @@ public sealed class SceneManagerTests
             })),
         ];
         var game = PebblewingGame.SceneSteps;
-        GameSceneManager.UseSteps(new GameSceneSteps(Recorded(game.Creation), Recorded(game.Start), Recorded(game.Destroy)));
         new LocalConfigFeature().Init(null!);
         var popups = new List<string>();
-        GameSceneManager.ShowPopup = name => { popups.Add(name); return true; };
+        GameServices.Current!.Provide(new SceneManagerLinks(new GameSceneSteps(Recorded(game.Creation), Recorded(game.Start), Recorded(game.Destroy)),
+            name => { popups.Add(name); return true; }, static () => { }, static _ => { }));
         SharedAppConfig.LocalConfig!.GameConfig.ForceUpdatePopupEnable = true;
         SharedAppConfig.LocalConfig.GameConfig.LatestVersionString = "9.0";
         // The level-loaded step starts the title's chain: none of its features is in this game, so it shows nothing.

@@ -291,8 +291,9 @@ public sealed class GameHarness : IDisposable
         var services = GameServices.AttachTo(_Host);
         if (!options.InstallGame)
         {
-            // Built as the composition root builds it, for a test that composes the rest itself.
+            // Built as the composition root builds them, for a test that composes the rest itself.
             Pebblewing.Run.CoinWallet.ProvideOn(services);
+            BareServices.ProvideTo(services, options.AdFills ?? HarnessOptions.RewardedOnly);
         }
         _Running = true;
         // The subscription is the host's and ends with it.
@@ -300,11 +301,10 @@ public sealed class GameHarness : IDisposable
         options.BeforeInstall?.Invoke(_Host);
         if (options.InstallGame)
         {
-            PebblewingGame.Install(PaintedArt.Get);
+            // Rewarded videos fill as they always have for the game's tests; interstitials and the banner only for a
+            // test that asks, so a level load never waits behind an ad nobody closes.
+            PebblewingGame.Install(new GamePlatform { DataPath = DataPath, Art = PaintedArt.Get, AdFills = options.AdFills ?? HarnessOptions.RewardedOnly });
         }
-        // Rewarded videos fill as they always have for the game's tests; interstitials and the banner only for a
-        // test that asks, so a level load never waits behind an ad nobody closes.
-        Pebblewing.Platform.DesktopAdService.UseFills(options.AdFills ?? HarnessOptions.RewardedOnly);
         if (options.DeviceTime is { } deviceTime)
         {
             DeviceClock.StartAt(deviceTime);

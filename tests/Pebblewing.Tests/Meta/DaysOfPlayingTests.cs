@@ -55,7 +55,7 @@ public sealed class DaysOfPlayingTests
         Assert.Equal(2, Prefs.GetInt(DaysOfPlayingManagerComponent.DAYS_OF_PLAYING_KEY, 0));
 
         // The push service's user properties carry the count.
-        PushSettings.UseServer("http", online.Server.RootUrl);
+        GameServices.Current!.Provide(new PushServerChoice("http", online.Server.RootUrl));
         AshfallCloudAPIManager.DeviceToken = "tok-days";
         AshfallCloudAPIManager.RegisterDeviceToken();
         Assert.True(online.StepUntil(() => online.Server.Game.Store.PushRegistrationCount() == 1), "the registration is kept");

@@ -359,6 +359,10 @@ public sealed class ConfigurationTests
 
     private static SharedAppConfig Install() => (SharedAppConfig)((LocalConfigFeature)new LocalConfigFeature().Init(null!)).InstalledConfig!;
 
+    /// <summary>Hands this host the default read ahead, as the composition root does with a program's early work.</summary>
+    private static void ReadAhead(Task<ConfigJson.PreparedChanges?> prepared) =>
+        GameServices.Current!.Provide(new ConfigLinks(GameServices.Service<ConfigLinks>().ReplyReader, prepared));
+
     public static TheoryData<string, string> UnplayableTables() => new()
     {
         { "no world pack", """{"WorldPacks":[]}""" },
@@ -469,7 +473,7 @@ public sealed class ConfigurationTests
 
         using (new PersistenceHost())
         {
-            LocalConfigFeature.UsePreparedDefault(LocalConfigFeature.PrepareDefault());
+            ReadAhead(LocalConfigFeature.PrepareDefault());
             var first = Install();
             var second = Install();
 
@@ -484,7 +488,7 @@ public sealed class ConfigurationTests
         // What was read ahead is what the first install lays down, and only the first.
         using (new PersistenceHost())
         {
-            LocalConfigFeature.UsePreparedDefault(Task.FromResult(ConfigJson.Prepare(typeof(SharedAppConfig), """{"FlightVersion":77}""", out _)));
+            ReadAhead(Task.FromResult(ConfigJson.Prepare(typeof(SharedAppConfig), """{"FlightVersion":77}""", out _)));
             Assert.Equal(77, Install().FlightVersion);
             Assert.NotEqual(77, Install().FlightVersion);
         }

@@ -250,23 +250,21 @@ public sealed class PersistenceLifecycleTests
     public void Statics_that_other_code_sets_are_forgotten_between_runs()
     {
         var first = new PersistenceHost();
-        PlayerData.ProfanityCheck = static () => { };
-        SettingsManager.MusicSwitch = static _ => { };
-        SettingsManager.SfxSwitch = static _ => { };
-        BaseSceneManager.ActiveUIChanged = static _ => { };
-        GameSceneManager.ShowPopup = static _ => true;
+        var services = GameServices.Current!;
+        services.Provide(new PlayerNameCheck(static () => { }));
+        services.Provide(new SoundSwitches(static _ => { }, static _ => { }));
+        var shownOnFirst = new List<string>();
+        services.Provide(new SceneManagerLinks(new GameSceneSteps([], [GameSceneStep.Placeholder("LoadParallax")], []), name => { shownOnFirst.Add(name); return true; }, static () => { }, static _ => { }));
         ErrorReport.Reported += Ignore;
         PersistenceManagerComponent.WriteStarting = static (_, _) => { };
         SaveFileLoader.ReadRetrying = static (_, _) => { };
-        GameSceneManager.UseSteps(new GameSceneSteps([], [GameSceneStep.Placeholder("LoadParallax")], []));
         first.Dispose();
 
         using var next = new PersistenceHost(first.DataPath); // the next run, on the same folder
-        Assert.Null(PlayerData.ProfanityCheck);
-        Assert.Null(SettingsManager.MusicSwitch);
-        Assert.Null(SettingsManager.SfxSwitch);
-        Assert.Null(BaseSceneManager.ActiveUIChanged);
-        Assert.Null(GameSceneManager.ShowPopup);
+        // The next run's host holds what its own composer built, none of the last run's.
+        Assert.NotSame(services, GameServices.Current);
+        Assert.False(GameServices.Service<SceneManagerLinks>().ShowPopup("VersionUpdate"));
+        Assert.Empty(shownOnFirst);
         Assert.Null(PersistenceManagerComponent.WriteStarting);
         Assert.Null(SaveFileLoader.ReadRetrying);
         Assert.DoesNotContain(GameSceneManager.StartSteps, step => step.Name == "LoadParallax");

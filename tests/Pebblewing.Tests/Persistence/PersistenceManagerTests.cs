@@ -178,7 +178,7 @@ public sealed class PersistenceManagerTests
         host.WaitIdle();
         var before = File.ReadAllText(host.MainPath);
         bool? music = null;
-        SettingsManager.MusicSwitch = on => music = on;
+        GameServices.Current!.Provide(new SoundSwitches(on => music = on, static _ => { }));
         try
         {
             SettingsManager.ToggleMusic(false, saved: false);
@@ -194,7 +194,7 @@ public sealed class PersistenceManagerTests
         }
         finally
         {
-            SettingsManager.MusicSwitch = null;
+            GameServices.Current!.Provide(new SoundSwitches(static _ => { }, static _ => { }));
         }
     }
 

@@ -218,7 +218,7 @@ public sealed class SaveRecordTests
     {
         using var host = new PersistenceHost(); // the word check is set for the running host
         var checks = 0;
-        PlayerData.ProfanityCheck = () => checks++;
+        GameServices.Current!.Provide(new PlayerNameCheck(() => checks++));
         try
         {
             var record = new SaveFile();
@@ -230,7 +230,7 @@ public sealed class SaveRecordTests
         }
         finally
         {
-            PlayerData.ProfanityCheck = null;
+            GameServices.Current!.Provide(new PlayerNameCheck(static () => { }));
         }
     }
 

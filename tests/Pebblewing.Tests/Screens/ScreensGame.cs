@@ -96,7 +96,7 @@ internal sealed class ScreensGame : IDisposable
         Harness.Boot();
         Until(GameProbe.IsTitleReady, HubGame.BootFrames, "the title taking taps");
         Browser = new RecordingBrowser();
-        BrowserLink.Opener = Browser;
+        GameServices.Current!.Provide<IBrowserOpener>(Browser);
     }
 
     public void Step(int frames = 1) => Harness.Step(frames);

@@ -1,3 +1,4 @@
+using Pebblewing.Framework;
 using Pebblewing.Desktop;
 using Pebblewing.Platform;
 using Pebblewing.Services;
@@ -17,7 +18,7 @@ public sealed class DeviceKitTests : IDisposable
     {
         var options = DesktopOptions.Parse(args, out var error);
         Assert.True(options != null, error);
-        NativeDevice.Use(options.Device);
+        GameServices.Current!.Provide(options.Device);
         return options.Device;
     }
 

@@ -52,7 +52,7 @@ public sealed class RateMeTests
     {
         using var game = new HubGame();
         var browser = new RecordingBrowser();
-        BrowserLink.Opener = browser;
+        GameServices.Current!.Provide<IBrowserOpener>(browser);
         var config = SharedAppConfig.LocalConfig!.GameConfig;
         config.RateMeUpdateInterval = 4;
         RateMePopupManager.Component!.RateMeInitialLevel = 3;

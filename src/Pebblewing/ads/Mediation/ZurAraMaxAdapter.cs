@@ -129,6 +129,16 @@ public sealed class ZurAraMaxAdapter
     }
 }
 
+/// <summary>What the legacy-device rule is handed by the game: the capability decider (the device services' own).</summary>
+public sealed class LegacyDeviceDecider
+{
+    public LegacyDeviceDecider(Func<IReadOnlyList<(string Dimension, string Key, string Weight)>, bool?> decide) =>
+        Decide = decide ?? throw new ArgumentNullException(nameof(decide));
+
+    /// <summary>The rows in, the answer out; none when no row parsed.</summary>
+    public Func<IReadOnlyList<(string Dimension, string Key, string Weight)>, bool?> Decide { get; }
+}
+
 /// <summary>Whether this device counts as a legacy device, decided once from the configured weight rows.</summary>
 public static class LegacyAdUnitDevicesManager
 {
@@ -136,16 +146,9 @@ public static class LegacyAdUnitDevicesManager
     {
         public bool IsLegacyDevice;
         public bool HasDetermined;
-        public Func<IReadOnlyList<(string Dimension, string Key, string Weight)>, bool?>? Decide;
     }
 
     private static State S => GameServices.Of<State>();
-
-    /// <summary>
-    /// The capability decider (the device services' own): the rows in, the answer out, none when no row parsed.
-    /// The composition root names it.
-    /// </summary>
-    public static void UseDecider(Func<IReadOnlyList<(string Dimension, string Key, string Weight)>, bool?>? decide) => S.Decide = decide;
 
     public static bool HasDeterminedIfLegacyDevice => S.HasDetermined;
 
@@ -161,7 +164,7 @@ public static class LegacyAdUnitDevicesManager
         {
             rows.Add((row.Dimension, row.Key, row.Weight));
         }
-        var answer = s.Decide?.Invoke(rows);
+        var answer = GameServices.Service<LegacyDeviceDecider>().Decide(rows);
         if (answer == null)
         {
             Log.Error("Ads", "cry");

@@ -46,10 +46,7 @@ public abstract class SkinRewardEvent : BaseLiveEvent
 
     public override void OnLoad()
     {
-        if (Pebblewing.Online.OnlineSettings.HasServer)
-        {
-            ContentSources.UseGameServerContent(Pebblewing.Online.OnlineSettings.Scheme, Pebblewing.Online.OnlineSettings.RootUrl);
-        }
+        ContentSources.NameGameServerAsContentSource();
         RemoteCloudStorageLoader.TryToOverrideRemoteCloudStorageService();
     }
 

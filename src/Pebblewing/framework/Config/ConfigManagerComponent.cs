@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json;
 using Pebblewing.Engine;
 
 namespace Pebblewing.Framework;
@@ -11,20 +10,6 @@ namespace Pebblewing.Framework;
 /// </summary>
 public sealed class ConfigManagerComponent : Behaviour, IGameManagerInitialisationComponent
 {
-    /// <summary>This host's reader of reply maps, set by whoever composes the game.</summary>
-    private sealed class ReplyReaderState
-    {
-        public Func<IDictionary<string, object?>, List<string>, string>? Reader;
-    }
-
-    /// <summary>
-    /// Sets how a reply map becomes configuration JSON: the reader types and checks each value and adds what it
-    /// refused to the list. It runs on a worker, so it must read only the map. Without one the map's texts are
-    /// written as they stand.
-    /// </summary>
-    public static void UseReplyReader(Func<IDictionary<string, object?>, List<string>, string> reader) =>
-        GameServices.Of<ReplyReaderState>().Reader = reader;
-
     public IEnumerator InitialiseComponent()
     {
         yield break;
@@ -40,12 +25,12 @@ public sealed class ConfigManagerComponent : Behaviour, IGameManagerInitialisati
 
         // Everything but the overwrite runs on a worker: turning the map into JSON, checking it and reading it into
         // values. The worker reads only the map and the configuration's type, never the installed object.
-        var reader = GameServices.Of<ReplyReaderState>().Reader;
+        var reader = GameServices.Service<ConfigLinks>().ReplyReader;
         new Future<ConfigJson.PreparedChanges?>()
             .Process(() =>
             {
                 var refused = new List<string>();
-                var json = reader != null ? reader(reply, refused) : JsonSerializer.Serialize(reply);
+                var json = reader(reply, refused);
                 var prepared = ConfigJson.Prepare(typeof(SharedAppConfig), json, out var problems);
                 prepared?.Problems.InsertRange(0, refused);
                 return prepared ?? throw new FormatException(string.Join("; ", problems));

@@ -41,8 +41,8 @@ public sealed class LocalConfigFeature : Feature
         public SharedAppConfig? Fallback;
         public int ParseCount;
 
-        /// <summary>The default read ahead on a worker, for the first configuration this host installs; taken once.</summary>
-        public Task<ConfigJson.PreparedChanges?>? Prepared;
+        /// <summary>The default read ahead that was taken: each is used once, by the first install after it was handed over.</summary>
+        public Task<ConfigJson.PreparedChanges?>? Taken;
     }
 
     // Kept per host; outside a host (a tool reading the default) it is parsed afresh for each read.
@@ -61,22 +61,10 @@ public sealed class LocalConfigFeature : Feature
 
     /// <summary>
     /// Reads the embedded default on a worker into the values it writes, before any host needs it: start-up hands it
-    /// to its host (<see cref="UsePreparedDefault"/>) and then only lays the values over. Touches no host.
+    /// to the composition root (<see cref="ConfigLinks.PreparedDefault"/>) and then only lays the values over. Touches no host.
     /// </summary>
     public static Task<ConfigJson.PreparedChanges?> PrepareDefault() =>
         Task.Run(static () => ConfigJson.Prepare(typeof(SharedAppConfig), DefaultConfigData, out _));
-
-    /// <summary>
-    /// Gives the live host the default read ahead by <see cref="PrepareDefault"/>: the first configuration it installs
-    /// is laid over with those values instead of reading the default again. Each read holds its own objects, so it is
-    /// used once; later installs read as usual.
-    /// </summary>
-    [HookLeftUnset("A process that starts the game once hands over its early read; otherwise the default is read when first needed.")]
-    public static void UsePreparedDefault(Task<ConfigJson.PreparedChanges?> prepared)
-    {
-        ArgumentNullException.ThrowIfNull(prepared);
-        GameServices.Of<DefaultState>().Prepared = prepared;
-    }
 
     /// <summary>How many times the live host parsed the embedded default text (once).</summary>
     internal static int DefaultParseCount => Defaults.ParseCount;
@@ -251,12 +239,13 @@ public sealed class LocalConfigFeature : Feature
     /// <summary>The default read ahead, once, when it was read for this kind of target; none otherwise.</summary>
     private static ConfigJson.PreparedChanges? TakePrepared(DefaultState defaults, SharedAppConfig target)
     {
-        var pending = defaults.Prepared;
-        if (pending == null)
+        // Outside a host (a tool reading the default) nothing was read ahead.
+        var pending = GameServices.Current == null ? null : GameServices.Service<ConfigLinks>().PreparedDefault;
+        if (pending == null || ReferenceEquals(pending, defaults.Taken))
         {
             return null;
         }
-        defaults.Prepared = null;
+        defaults.Taken = pending;
         try
         {
             pending.Wait();

@@ -20,9 +20,6 @@ public static class ContentSources
         public bool LoopbackAllowed;
         public RemoteRequestPath? GameServerContent;
         public AssetBundleType PackSource = AssetBundleType.BucketAssetBundle;
-        public Func<bool>? IsNetworkReachable;
-        public Func<long>? FreeStorageMegabytes;
-        public Func<string>? PlatformName;
     }
 
     /// <summary>Bytes in a megabyte, as downloads are measured.</summary>
@@ -38,25 +35,10 @@ public static class ContentSources
     /// </summary>
     public static long SpaceNeededMegabytes(long bytes) => bytes <= 0 ? 0 : (bytes / BytesPerMegabyte) + 1;
 
-    /// <summary>Whether a network is reachable: the game's connectivity monitor once the composition root hands it over; yes before.</summary>
-    public static Func<bool>? IsNetworkReachable
-    {
-        get => GameServices.Of<State>().IsNetworkReachable;
-        set => GameServices.Of<State>().IsNetworkReachable = value;
-    }
-
-    /// <summary>The free storage, in megabytes, where downloads are kept; the data folder's drive unless set (a test sets its own).</summary>
-    [HookLeftUnset("The data folder's drive is asked unless a test sets its own.")]
-    public static Func<long>? FreeStorageMegabytes
-    {
-        get => GameServices.Of<State>().FreeStorageMegabytes;
-        set => GameServices.Of<State>().FreeStorageMegabytes = value;
-    }
-
     /// <summary>The free storage now, in megabytes; a drive that cannot be asked counts as having none to spare.</summary>
     public static long FreeMegabytesNow()
     {
-        var asked = GameServices.Of<State>().FreeStorageMegabytes;
+        var asked = GameServices.Service<ContentLinks>().FreeStorageMegabytes;
         if (asked != null)
         {
             return asked();
@@ -86,7 +68,7 @@ public static class ContentSources
         }
         // A test's own server on this machine needs no network.
         var loopback = RequestPath is { Host: "127.0.0.1" } && (GameServices.Of<State>().LoopbackAllowed || ReferenceEquals(RequestPath, GameServerContent));
-        if (!loopback && IsNetworkReachable?.Invoke() == false)
+        if (!loopback && !GameServices.Service<ContentLinks>().IsNetworkReachable())
         {
             return AssetLoadingResponse.Failed(LoadingErrorType.NetworkAvailabilityError, NetworkNotAvailable);
         }
@@ -118,13 +100,6 @@ public static class ContentSources
         set => GameServices.Of<State>().RequestPath = value;
     }
 
-    /// <summary>The platform's name for content paths, handed over by the composition root as the application loads.</summary>
-    public static Func<string>? PlatformName
-    {
-        get => GameServices.Of<State>().PlatformName;
-        set => GameServices.Of<State>().PlatformName = value;
-    }
-
     /// <summary>The storage service number that sends content requests to the game server on this machine.</summary>
     public const int GameServerStorageService = 3;
 
@@ -132,13 +107,17 @@ public static class ContentSources
     public const string GameServerContentFolder = "dlc";
 
     /// <summary>
-    /// Names the game server as a content source: only a server on this machine over plain http (a developer's or
-    /// an operator's own, which the game already trusts for its calls) is taken; any other address is ignored and
-    /// content stays on the content host. Requests go there only when the configuration picks
-    /// <see cref="GameServerStorageService"/>.
+    /// Names the game server the game calls (<see cref="ContentLinks.GameServer"/>) as a content source, when it has one: only
+    /// a server on this machine over plain http (a developer's or an operator's own, which the game already trusts
+    /// for its calls) is taken; any other address is ignored and content stays on the content host. Requests go there
+    /// only when the configuration picks <see cref="GameServerStorageService"/>.
     /// </summary>
-    public static void UseGameServerContent(string scheme, string rootUrl)
+    public static void NameGameServerAsContentSource()
     {
+        if (GameServices.Service<ContentLinks>().GameServer() is not var (scheme, rootUrl))
+        {
+            return;
+        }
         RemoteRequestPath? path = null;
         if (scheme == Uri.UriSchemeHttp && Uri.TryCreate(scheme + "://" + rootUrl, UriKind.Absolute, out var uri) && uri.Host == "127.0.0.1"
             && uri.AbsolutePath == "/" && !uri.IsDefaultPort)

@@ -9,7 +9,7 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class RemoteContentRequestHandler
 {
-    /// <summary>The platform's name when the composition root has not named one: the desktop counts as the editor.</summary>
+    /// <summary>The platform's name of a machine that is no phone: the desktop counts as the editor.</summary>
     public const string DefaultPlatformName = "Editor";
 
     public const string RequestSentLine = "#DLC# Request sent: ";
@@ -24,18 +24,8 @@ public static class RemoteContentRequestHandler
         set => ContentSources.RequestPath = value;
     }
 
-    /// <summary>
-    /// Run once as the application loads, before any content request: no target yet, and the content requests
-    /// pass through <see cref="Rewrite"/> from now on.
-    /// </summary>
-    public static void Install(Func<string> platformName)
-    {
-        RequestPath = null;
-        ContentSources.PlatformName = platformName;
-    }
-
     /// <summary>The platform's name as content paths spell it.</summary>
-    public static string PlatformName => ContentSources.PlatformName?.Invoke() ?? DefaultPlatformName;
+    public static string PlatformName => GameServices.Service<ContentLinks>().PlatformName();
 
     /// <summary>The catalogue's own address of <paramref name="file"/> of <paramref name="group"/> on the content host.</summary>
     public static string CatalogueAddress(string group, string file) =>

@@ -127,12 +127,6 @@ public class GameContext : ApplicationContext
         private set => S.Instance = value;
     }
 
-    /// <summary>
-    /// Switches of other subsystems that follow the build type (the developer cheats, the developer toast), set
-    /// by the game's composition root; called with the debug-build flag once the base start sequence has run.
-    /// </summary>
-    public Action<bool>? ApplyBuildSwitches;
-
     /// <summary>Runs <paramref name="routine"/> on the persistent game context.</summary>
     public static RoutineHandle StaticStartRoutine(IEnumerator routine)
     {
@@ -184,7 +178,7 @@ public class GameContext : ApplicationContext
             yield return baseSequence.Current;
         }
 
-        ApplyBuildSwitches?.Invoke(BuildInfo.IsDebugBuild);
+        GameServices.Service<BuildSwitches>().Apply(BuildInfo.IsDebugBuild);
         yield return null;
     }
 
@@ -195,4 +189,15 @@ public class GameContext : ApplicationContext
             Instance = null;
         }
     }
+}
+
+/// <summary>
+/// What the game context is handed by the game: the switches of other subsystems that follow the build type (the
+/// developer cheats, the developer toast), applied with the debug-build flag once the base start sequence has run.
+/// </summary>
+public sealed class BuildSwitches
+{
+    public BuildSwitches(Action<bool> apply) => Apply = apply ?? throw new ArgumentNullException(nameof(apply));
+
+    public Action<bool> Apply { get; }
 }

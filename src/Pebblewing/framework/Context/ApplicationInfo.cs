@@ -11,7 +11,6 @@ public static class ApplicationInfo
         public string Version = string.Empty;
         public string Udid = string.Empty;
         public int VersionCode;
-        public Func<string>? DeviceId;
     }
 
     private static State S => GameServices.Of<State>();
@@ -27,18 +26,12 @@ public static class ApplicationInfo
     /// <summary>The player-settings version code of the global context.</summary>
     public static int VersionCode => S.VersionCode;
 
-    /// <summary>
-    /// Where the device id comes from: the device identity of the online services, handed over by the game's
-    /// composition root. Without one the id stays empty.
-    /// </summary>
-    public static void UseDeviceId(Func<string>? deviceId) => S.DeviceId = deviceId;
-
     public static void AutoSetup()
     {
         var s = S;
         s.AppName = Application.Identifier;
         s.Version = Application.Version;
-        s.Udid = s.DeviceId?.Invoke() ?? string.Empty;
+        s.Udid = GameServices.Service<ApplicationLinks>().DeviceId();
         s.VersionCode = GlobalContext.Get()?.PlayerSettings.VersionCode ?? 0;
     }
 }

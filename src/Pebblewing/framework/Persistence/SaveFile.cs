@@ -138,25 +138,6 @@ public sealed class PlayerData
 
     [JsonIgnore] private bool _DidCheckForProfanity;
 
-    /// <summary>The word check of the running host (set by the events subsystem); not stored.</summary>
-    private sealed class Hooks
-    {
-        public Action? ProfanityCheck;
-    }
-
-    /// <summary>
-    /// Checks the current name against the word filter; set by the events subsystem for the running host.
-    /// The check may replace the name through a modify-and-save, which reads the name again: the flag is
-    /// set before the check, so that read does not check a second time.
-    /// </summary>
-    [JsonIgnore]
-    [HookLeftUnset("No name filter is built: the name is kept as the player typed it.")]
-    public static Action? ProfanityCheck
-    {
-        get => GameServices.Of<Hooks>().ProfanityCheck;
-        set => GameServices.Of<Hooks>().ProfanityCheck = value;
-    }
-
     /// <summary>The display name; its first read on a record instance runs the word check once.</summary>
     [JsonIgnore]
     public string PlayerName
@@ -166,7 +147,9 @@ public sealed class PlayerData
             if (!_DidCheckForProfanity)
             {
                 _DidCheckForProfanity = true;
-                ProfanityCheck?.Invoke();
+                // The check may replace the name through a modify-and-save, which reads the name again: the flag
+                // is set before the check, so that read does not check a second time.
+                GameServices.Service<PlayerNameCheck>().Check();
             }
             return StoredPlayerName;
         }
@@ -189,4 +172,13 @@ public sealed class SettingsData
     public bool SFXEnabled = true;
     public bool VibrationEnabled = true;
     public bool CommunityPageToggled = true;
+}
+
+/// <summary>What the player's name is handed by the game: the check of the current name against the word filter.</summary>
+public sealed class PlayerNameCheck
+{
+    public PlayerNameCheck(Action check) => Check = check ?? throw new ArgumentNullException(nameof(check));
+
+    /// <summary>Checks the current name, and may replace it through a modify-and-save.</summary>
+    public Action Check { get; }
 }

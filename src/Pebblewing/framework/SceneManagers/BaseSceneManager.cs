@@ -62,20 +62,6 @@ public class BaseSceneManager : Behaviour, IGameScene, IGameUIManager
 
     private BaseUIController? _CurrentUIController;
 
-    private sealed class State
-    {
-        public Action<GameUI>? ActiveUIChanged;
-    }
-
-    private static State S => GameServices.Of<State>();
-
-    /// <summary>Called with every id shown; the analytics record keeps the active screen through it.</summary>
-    public static Action<GameUI>? ActiveUIChanged
-    {
-        get => S.ActiveUIChanged;
-        set => S.ActiveUIChanged = value;
-    }
-
     /// <summary>The id last shown.</summary>
     public GameUI ActiveUI { get; private set; }
 
@@ -104,7 +90,7 @@ public class BaseSceneManager : Behaviour, IGameScene, IGameUIManager
     public T? ShowUI<T>(GameUI id) where T : class
     {
         ActiveUI = id;
-        ActiveUIChanged?.Invoke(id);
+        GameServices.Service<SceneManagerLinks>().ActiveUIChanged(id);
         var controller = ControllerFor(id);
         if (controller == null || controller.IsDestroyed)
         {

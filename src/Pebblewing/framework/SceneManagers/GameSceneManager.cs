@@ -7,8 +7,8 @@ namespace Pebblewing.Framework;
 /// The game scene's manager. Its work runs as three named step lists: when it is created
 /// (<see cref="CreationSteps"/>), when the scene first runs (<see cref="StartSteps"/>: expire a trial skin,
 /// offer the version-update popup, build the current level, hand over to the game hub) and when it is
-/// destroyed (<see cref="DestroySteps"/>). The game's composition root wires the lists from the subsystems that
-/// own the steps (<see cref="UseSteps"/>); until it does, only the manager's own steps run. A step that throws is
+/// destroyed (<see cref="DestroySteps"/>). The game's composition root hands the lists from the subsystems that
+/// own the steps over in <see cref="SceneManagerLinks"/>; <see cref="OwnSteps"/> are the manager's own alone. A step that throws is
 /// logged and the following steps still run, so one subsystem's fault does not leave the scene half started.
 /// </summary>
 public class GameSceneManager : BaseSceneManager
@@ -30,48 +30,20 @@ public class GameSceneManager : BaseSceneManager
     public static readonly GameSceneSteps OwnSteps = new(
         [SubscribeToConfigUpdatesStep], [CheckVersionUpdatePopupStep], [UnsubscribeFromConfigUpdatesStep]);
 
-    private sealed class State
-    {
-        public GameSceneSteps Steps = OwnSteps;
-        public Func<string, bool>? ShowPopup;
-        public Action? OpenDailyChallenge;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static SceneManagerLinks Links => GameServices.Service<SceneManagerLinks>();
 
     private bool? _DidDisplayVersionUpdatePopupForCurrentLatestVersion;
     private string? _PreviousLatestVersionString;
     private bool _IsSubscribed;
 
     /// <summary>Steps run when the manager is created, in order.</summary>
-    public static IReadOnlyList<GameSceneStep> CreationSteps => S.Steps.Creation;
+    public static IReadOnlyList<GameSceneStep> CreationSteps => Links.Steps.Creation;
 
     /// <summary>Steps run when the game scene first runs, in order.</summary>
-    public static IReadOnlyList<GameSceneStep> StartSteps => S.Steps.Start;
+    public static IReadOnlyList<GameSceneStep> StartSteps => Links.Steps.Start;
 
     /// <summary>Steps run when the manager is destroyed, in order.</summary>
-    public static IReadOnlyList<GameSceneStep> DestroySteps => S.Steps.Destroy;
-
-    /// <summary>Wires the step lists every game scene manager of this run of the game follows.</summary>
-    public static void UseSteps(GameSceneSteps steps)
-    {
-        ArgumentNullException.ThrowIfNull(steps);
-        S.Steps = steps;
-    }
-
-    /// <summary>Shows a popup by name; set by the popup registry. Without it no popup shows.</summary>
-    public static Func<string, bool>? ShowPopup
-    {
-        get => S.ShowPopup;
-        set => S.ShowPopup = value;
-    }
-
-    /// <summary>What a push message to the daily challenge does while no run is going on; set by the game.</summary>
-    public static Action? OpenDailyChallenge
-    {
-        get => S.OpenDailyChallenge;
-        set => S.OpenDailyChallenge = value;
-    }
+    public static IReadOnlyList<GameSceneStep> DestroySteps => Links.Steps.Destroy;
 
     /// <summary>Whether the popup was shown for the configured latest version (saved at once when set).</summary>
     public bool DidDisplayVersionUpdatePopupForCurrentLatestVersion
@@ -144,7 +116,7 @@ public class GameSceneManager : BaseSceneManager
         {
             return;
         }
-        OpenDailyChallenge?.Invoke();
+        Links.OpenDailyChallenge();
     }
 
     /// <summary>
@@ -181,8 +153,7 @@ public class GameSceneManager : BaseSceneManager
             return false;
         }
 
-        var showPopup = ShowPopup;
-        if (showPopup == null || !showPopup(VersionUpdatePopupName))
+        if (!Links.ShowPopup(VersionUpdatePopupName))
         {
             return false;
         }

@@ -6,37 +6,15 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class SettingsManager
 {
-    private sealed class State
-    {
-        public Action<bool>? MusicSwitch;
-        public Action<bool>? SfxSwitch;
-    }
-
-    private static State S => GameServices.Of<State>();
-
-    /// <summary>Set by the sound player: switches background music on or off when the setting changes.</summary>
-    public static Action<bool>? MusicSwitch
-    {
-        get => S.MusicSwitch;
-        set => S.MusicSwitch = value;
-    }
-
-    /// <summary>Set by the sound player: switches sound effects on or off when the setting changes.</summary>
-    public static Action<bool>? SfxSwitch
-    {
-        get => S.SfxSwitch;
-        set => S.SfxSwitch = value;
-    }
-
     public static void ToggleMusic(bool isEnabled, bool saved)
     {
-        MusicSwitch?.Invoke(isEnabled);
+        GameServices.Service<SoundSwitches>().Music(isEnabled);
         Store(settings => settings.MusicEnabled = isEnabled, saved);
     }
 
     public static void ToggleSFX(bool isEnabled, bool saved)
     {
-        SfxSwitch?.Invoke(isEnabled);
+        GameServices.Service<SoundSwitches>().Sfx(isEnabled);
         Store(settings => settings.SFXEnabled = isEnabled, saved);
     }
 

@@ -56,9 +56,6 @@ public static class DeviceClock
         s.StartRealtime = GameTime.RealtimeSinceStartupAsDouble;
     }
 
-    /// <summary>Back to the machine's clock.</summary>
-    public static void UseMachineClock() => S.Start = null;
-
     /// <summary>
     /// Reads an ISO 8601 date and time ("2026-03-14T09:30:00", with "Z" or an offset for another zone; without one it
     /// is the device's local time). False, with the reason, for anything else.

@@ -4,10 +4,12 @@ using Pebblewing.Engine.Rendering;
 
 namespace Pebblewing.Framework;
 
-/// <summary>One host's UI kit settings: where rich texts find their inline icons.</summary>
-public sealed class UiKitState
+/// <summary>What the UI kit is handed by the game: where rich texts find their inline icons (the coin at 0, a life at 12).</summary>
+public sealed class UiKitLinks
 {
-    internal Func<IReadOnlyList<Sprite>?>? IconSheet { get; set; }
+    public UiKitLinks(Func<IReadOnlyList<Sprite>?> iconSheet) => IconSheet = iconSheet ?? throw new ArgumentNullException(nameof(iconSheet));
+
+    public Func<IReadOnlyList<Sprite>?> IconSheet { get; }
 }
 
 /// <summary>
@@ -26,9 +28,6 @@ public static class UiBuilder
 
     /// <summary>Size of a popup button in reference pixels.</summary>
     public static readonly Vector2 PopupButtonSize = new(560f, 130f);
-
-    /// <summary>Where rich texts find their inline icons (the coin at 0, a life at 12); set once at start-up.</summary>
-    public static void UseIconSheet(Func<IReadOnlyList<Sprite>?> sheet) => GameServices.Of<UiKitState>().IconSheet = sheet;
 
     /// <summary>A full-canvas object carrying a controller of type <typeparamref name="T"/>.</summary>
     public static T AddScreen<T>(SceneObject canvas, string name)
@@ -150,7 +149,7 @@ public static class UiBuilder
         text.FontSize = fontSize;
         text.Color = UiPalette.C(colour);
         text.Alignment = TextAlignment.Center;
-        text.SpriteSheet = GameServices.Of<UiKitState>().IconSheet?.Invoke();
+        text.SpriteSheet = GameServices.Service<UiKitLinks>().IconSheet();
         return text;
     }
 

@@ -59,31 +59,17 @@ public sealed class LoggedVibrationDevice : IVibrationDevice
 /// <summary>
 /// Short haptic pulses at fixed game moments, when the player's vibration setting is on and the system allows it
 /// (an Android API level of 27 or less does not; a version that is not a number, as on the desktop, does). The
-/// pulses go to the device set with <see cref="UseDevice"/>; the desktop's logs them.
+/// pulses go to the device the program hands in (<see cref="VibrationLinks"/>); the desktop's logs them.
 /// </summary>
 public static class VibrationManager
 {
     /// <summary>The Android API level of Android 8.1; devices at this level or below get no vibration.</summary>
     public const int ANDROID_8P1_API_LEVEL = 27;
 
-    private sealed class State
-    {
-        public IVibrationDevice Device = new LoggedVibrationDevice();
-        public Func<string?>? SystemVersion;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static VibrationLinks S => GameServices.Service<VibrationLinks>();
 
     /// <summary>The device pulses go to.</summary>
     public static IVibrationDevice Device => S.Device;
-
-    /// <summary>Sets the device (none: the logging desktop one).</summary>
-    [HookLeftUnset("The desktop has no vibration motor: pulses are logged.")]
-    public static void UseDevice(IVibrationDevice? device) => S.Device = device ?? new LoggedVibrationDevice();
-
-    /// <summary>Sets where the system version text comes from (none: no version, as on the desktop).</summary>
-    [HookLeftUnset("The desktop has no system version for the vibration rules.")]
-    public static void UseSystemVersion(Func<string?>? version) => S.SystemVersion = version;
 
     /// <summary>An egg was laid.</summary>
     public static void VibrateOnLayEgg() => Vibrate(16);
@@ -138,7 +124,7 @@ public static class VibrationManager
         string? version;
         try
         {
-            version = S.SystemVersion?.Invoke();
+            version = S.SystemVersion();
         }
         catch (Exception e)
         {
@@ -150,4 +136,21 @@ public static class VibrationManager
 
     private static bool ShouldVibrate() =>
         VibrateAllowedForOS() && PersistenceManager.GetCurrentSaveFile() is { SettingsData.VibrationEnabled: true };
+}
+
+/// <summary>What the vibration is handed by the program that runs the game: the device pulses go to and where the system version text comes from.</summary>
+public sealed class VibrationLinks
+{
+    public VibrationLinks(IVibrationDevice device, Func<string?> systemVersion)
+    {
+        Device = device ?? throw new ArgumentNullException(nameof(device));
+        SystemVersion = systemVersion ?? throw new ArgumentNullException(nameof(systemVersion));
+    }
+
+    /// <summary>The desktop's: pulses are logged, and there is no system version for the rules.</summary>
+    public static VibrationLinks Desktop() => new(new LoggedVibrationDevice(), static () => null);
+
+    public IVibrationDevice Device { get; }
+
+    public Func<string?> SystemVersion { get; }
 }

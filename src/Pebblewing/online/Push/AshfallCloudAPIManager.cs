@@ -20,34 +20,40 @@ public sealed class UserProperties
     [System.Text.Json.Serialization.JsonPropertyName("Last_DidOptInRemindMe")]
     public string LastDidOptInRemindMe = string.Empty;
 
-    private sealed class Sources
-    {
-        public Func<int>? DaysOfPlaying;
-        public Func<bool>? DidOptInRemindMe;
-    }
-
-    /// <summary>Where the play-day count comes from (the meta progression's counter, set once by the composition root).</summary>
-    public static void UseDaysOfPlaying(Func<int>? read) => GameServices.Of<Sources>().DaysOfPlaying = read;
-
-    /// <summary>
-    /// Whether, with no live event running and one coming, the player asked to be reminded of it (the events'
-    /// answer, set once by the composition root); false otherwise.
-    /// </summary>
-    public static void UseRemindMe(Func<bool>? read) => GameServices.Of<Sources>().DidOptInRemindMe = read;
-
     /// <summary>The profile as the game stands now; made anew for every registration.</summary>
     public static UserProperties Current()
     {
-        var sources = GameServices.Of<Sources>();
+        var sources = GameServices.Service<PushProfileSources>();
         return new UserProperties
         {
-            CoinCountBucket = PushSettings.CoinCountBucket?.Invoke() ?? string.Empty,
-            DaysOfPlayingDimension = (sources.DaysOfPlaying?.Invoke() ?? 0).ToString(CultureInfo.InvariantCulture),
+            CoinCountBucket = sources.CoinCountBucket() ?? string.Empty,
+            DaysOfPlayingDimension = sources.DaysOfPlaying().ToString(CultureInfo.InvariantCulture),
             FlightDimension = (SharedAppConfig.LocalConfig?.FlightVersion ?? 0).ToString(CultureInfo.InvariantCulture),
             LastEventGamePlayed = PersistenceManager.GetCurrentSaveFile() == null ? string.Empty : LocalUser.LastEventPlayedID,
-            LastDidOptInRemindMe = sources.DidOptInRemindMe?.Invoke() == true ? "True" : "False",
+            LastDidOptInRemindMe = sources.DidOptInRemindMe() ? "True" : "False",
         };
     }
+}
+
+/// <summary>What the push registrations' player profile is handed by the game: where each of its facts comes from.</summary>
+public sealed class PushProfileSources
+{
+    /// <param name="coinCountBucket">The analytics bucket of the player's coin balance, as the wallet tells it.</param>
+    /// <param name="daysOfPlaying">The play-day count (the meta progression's counter).</param>
+    /// <param name="didOptInRemindMe">Whether, with no live event running and one coming, the player asked to be
+    /// reminded of it (the events' answer).</param>
+    public PushProfileSources(Func<string?> coinCountBucket, Func<int> daysOfPlaying, Func<bool> didOptInRemindMe)
+    {
+        CoinCountBucket = coinCountBucket ?? throw new ArgumentNullException(nameof(coinCountBucket));
+        DaysOfPlaying = daysOfPlaying ?? throw new ArgumentNullException(nameof(daysOfPlaying));
+        DidOptInRemindMe = didOptInRemindMe ?? throw new ArgumentNullException(nameof(didOptInRemindMe));
+    }
+
+    public Func<string?> CoinCountBucket { get; }
+
+    public Func<int> DaysOfPlaying { get; }
+
+    public Func<bool> DidOptInRemindMe { get; }
 }
 
 /// <summary>The registration body; its members go out in this order.</summary>
@@ -90,7 +96,7 @@ public static class PushSettings
         public string Scheme = "https";
         public string Host = string.Empty;
         public string PrivateKey = string.Empty;
-        public Func<string?>? CoinCountBucket;
+        public PushServerChoice? Applied;
     }
 
     private static State S
@@ -102,6 +108,7 @@ public static class PushSettings
             {
                 Load(state);
             }
+            Apply(state, GameServices.Service<PushServerChoice>());
             return state;
         }
     }
@@ -145,21 +152,23 @@ public static class PushSettings
 
     public const string RegisterPath = "api/deviceToken/registerOrUpdateDeviceToken";
 
-    /// <summary>The analytics bucket of the player's coin balance, as the wallet tells it; none before start-up.</summary>
-    public static Func<string?>? CoinCountBucket => S.CoinCountBucket;
-
-    /// <summary>Where the registrations read the coin bucket from; the composition root sets it.</summary>
-    public static void UseCoinBucket(Func<string?>? bucket) => S.CoinCountBucket = bucket;
-
     /// <summary>
-    /// Points this host's registrations at another service (tests use their own server); one that is neither https
-    /// nor http to a loopback address is refused (logged), leaving none.
+    /// Points the registrations at the service <paramref name="choice"/> names (none: as configured), once per choice;
+    /// one that is neither https nor http to a loopback address is refused (logged), leaving none.
     /// </summary>
-    public static void UseServer(string scheme, string host)
+    private static void Apply(State state, PushServerChoice choice)
     {
-        var state = S;
-        state.Scheme = scheme;
-        state.Host = host ?? string.Empty;
+        if (ReferenceEquals(choice, state.Applied))
+        {
+            return;
+        }
+        state.Applied = choice;
+        if (choice.Scheme == null || choice.Host == null)
+        {
+            return;
+        }
+        state.Scheme = choice.Scheme;
+        state.Host = choice.Host;
         Refuse(state);
     }
 

@@ -12,7 +12,7 @@ namespace Pebblewing.Online;
 /// <remarks>
 /// The host and the signing keys are settings: the environment variables <see cref="ServerVariable"/> ("scheme://host[:port]"),
 /// <see cref="PublicKeyVariable"/> and <see cref="PrivateKeyVariable"/> override the configuration, and a test points one
-/// host's endpoints at its own server with <see cref="UseServer"/>.
+/// host's endpoints at its own server with a <see cref="GameServerChoice"/>.
 /// </remarks>
 public static class OnlineSettings
 {
@@ -35,6 +35,7 @@ public static class OnlineSettings
         public string PrivateKey = string.Empty;
         public Dictionary<string, EndpointSettings> Endpoints = new(StringComparer.Ordinal);
         public int LastRequestId;
+        public GameServerChoice? Applied;
     }
 
     private sealed record EndpointSettings(string Path, int Timeout, bool MultipleExecution, string HashKey, bool Signed);
@@ -48,7 +49,7 @@ public static class OnlineSettings
             {
                 Load(s);
             }
-
+            Apply(s, GameServices.Service<GameServerChoice>());
             return s;
         }
     }
@@ -77,27 +78,27 @@ public static class OnlineSettings
     public static string RootUrl => Read.RootUrl;
 
     /// <summary>
-    /// Points this host's endpoints made from now on at <paramref name="scheme"/>://<paramref name="rootUrl"/>; a server
-    /// that is neither https nor http to a loopback address is refused (logged), leaving no server.
+    /// Points the endpoints made from now on at the server <paramref name="choice"/> names (none: as configured), once
+    /// per choice; a server that is neither https nor http to a loopback address is refused (logged), leaving no server.
     /// </summary>
-    public static void UseServer(string scheme, string rootUrl)
+    private static void Apply(State s, GameServerChoice choice)
     {
-        var s = S;
-        s.Scheme = scheme ?? "https";
-        s.RootUrl = rootUrl ?? string.Empty;
+        if (ReferenceEquals(choice, s.Applied))
+        {
+            return;
+        }
+        s.Applied = choice;
+        if (choice.Scheme == null || choice.Host == null)
+        {
+            return;
+        }
+        s.Scheme = choice.Scheme;
+        s.RootUrl = choice.Host;
         if (s.RootUrl.Length > 0 && !ServerAddress.IsAllowed(s.Scheme, s.RootUrl, out var why))
         {
             RuntimeLog.Error("The game server {0}://{1} is refused: {2}. The game plays on its defaults.", s.Scheme, s.RootUrl, why);
             s.RootUrl = string.Empty;
         }
-    }
-
-    /// <summary>Replaces this host's signing keys (both empty switch the key pair off).</summary>
-    public static void UseSigningKeys(string publicKey, string privateKey)
-    {
-        var s = S;
-        s.PublicKey = publicKey ?? string.Empty;
-        s.PrivateKey = privateKey ?? string.Empty;
     }
 
     /// <summary>

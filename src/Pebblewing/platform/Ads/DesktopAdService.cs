@@ -93,11 +93,6 @@ public sealed class DesktopAdService
     /// <summary>The network name the stand-in reports in its revenue facts.</summary>
     public const string NetworkName = "Desktop stand-in";
 
-    private sealed class Holder
-    {
-        public DesktopAdService Service = new();
-    }
-
     private readonly ConcurrentQueue<Action> _Outbox = new();
     private readonly List<(float Remaining, Action Action)> _Timers = [];
     private readonly HashSet<string> _Ready = [];
@@ -109,13 +104,14 @@ public sealed class DesktopAdService
     private DesktopAdPanel? _Panel;
     private int _Shown;
 
-    /// <summary>The live host's stand-in service.</summary>
-    public static DesktopAdService Instance => GameServices.Of<Holder>().Service;
+    /// <summary>A stand-in where the kinds of <paramref name="fills"/> have an ad to give (the desktop's --ad-fill, a test's choice).</summary>
+    public DesktopAdService(AdFills fills) => Fills = fills ?? throw new ArgumentNullException(nameof(fills));
 
-    /// <summary>Which kinds fill from now on (the desktop's --ad-fill, a test's choice).</summary>
-    public static void UseFills(AdFills fills) => Instance.Fills = fills ?? throw new ArgumentNullException(nameof(fills));
+    /// <summary>The live host's stand-in service, as the composition root built it.</summary>
+    public static DesktopAdService Instance => GameServices.Service<DesktopAdService>();
 
-    public AdFills Fills { get; set; } = AdFills.All;
+    /// <summary>Which kinds fill from now on.</summary>
+    public AdFills Fills { get; set; }
 
     /// <summary>Seconds from the start request to the ready report.</summary>
     public float InitializeSeconds { get; set; } = 0.25f;

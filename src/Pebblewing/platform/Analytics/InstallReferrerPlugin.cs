@@ -21,17 +21,8 @@ public interface IInstallReferrerCallbacks
 /// </summary>
 public static class InstallReferrerPlugin
 {
-    private sealed class State
-    {
-        public string? Referrer;
-    }
-
     /// <summary>The referrer text the next connection answers with; none: "not supported".</summary>
-    public static string? Referrer
-    {
-        get => GameServices.Of<State>().Referrer;
-        set => GameServices.Of<State>().Referrer = value;
-    }
+    public static string? Referrer => GameServices.Service<InstallReferrerAnswer>().Referrer;
 
     public static void StartConnection(IInstallReferrerCallbacks callbacks)
     {
@@ -57,4 +48,12 @@ public static class InstallReferrerPlugin
             }
         }, (callbacks, referrer), preferLocal: false);
     }
+}
+
+/// <summary>What the install-referrer plug-in is handed by the program: the referrer text it answers with (none: "not supported").</summary>
+public sealed class InstallReferrerAnswer
+{
+    public InstallReferrerAnswer(string? referrer) => Referrer = referrer;
+
+    public string? Referrer { get; }
 }

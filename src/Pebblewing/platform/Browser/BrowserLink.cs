@@ -13,7 +13,7 @@ public interface IBrowserOpener
 /// configuration, which the server can change, so it is checked here at the boundary: only https, only a host on
 /// the compiled-in list below (or a subdomain of one), no user name or password in it. The list is code, not
 /// configuration, so no configuration can widen it. A refused address is logged and never reaches the opener.
-/// Until the desktop installs its opener, an accepted address is only logged.
+/// A run without a window (<see cref="LoggingBrowserOpener"/>) only logs an accepted address.
 /// </summary>
 public static class BrowserLink
 {
@@ -25,19 +25,8 @@ public static class BrowserLink
         "apps.apple.com",
     ];
 
-    private sealed class State
-    {
-        public IBrowserOpener? Opener;
-    }
-
-    private static State S => GameServices.Of<State>();
-
-    /// <summary>The opener of this run of the game; none logs accepted addresses instead.</summary>
-    public static IBrowserOpener? Opener
-    {
-        get => GameServices.OrNull<State>()?.Opener;
-        set => S.Opener = value;
-    }
+    /// <summary>The opener the composition root was handed for this run of the game; none outside a host.</summary>
+    public static IBrowserOpener? Opener => GameServices.Current == null ? null : GameServices.Service<IBrowserOpener>();
 
     /// <summary>The address as an absolute https URI on an allowed host, or none (with the reason).</summary>
     public static Uri? Check(string? address, out string reason)
@@ -145,4 +134,10 @@ public static class BrowserLink
         }
         return true;
     }
+}
+
+/// <summary>The opener of a run without a window: an accepted address is only logged.</summary>
+public sealed class LoggingBrowserOpener : IBrowserOpener
+{
+    public void Open(Uri address) => RuntimeLog.Verbose("BrowserLink: would open {0}", address.AbsoluteUri);
 }

@@ -30,7 +30,6 @@ public sealed class UserConsentManager
 
     private readonly List<IUserConsent> _Providers = [];
     private List<string>? _AcceptedCountryCodes;
-    private Func<string>? _Country;
 
     public IReadOnlyList<IUserConsent> Providers => _Providers;
 
@@ -45,9 +44,6 @@ public sealed class UserConsentManager
         var holder = GameServices.Of<Holder>();
         return holder.Instance ??= new UserConsentManager();
     }
-
-    /// <summary>Where the player's country comes from (the composition root names the country lookup's).</summary>
-    public static void UseCountrySource(Func<string>? country) => SharedInstance()._Country = country;
 
     public static void AddGDPRCompliatProvider(IUserConsent provider)
     {
@@ -115,7 +111,7 @@ public sealed class UserConsentManager
         {
             return false;
         }
-        var country = (_Country?.Invoke() ?? SystemInfoUtility.Country).Trim().ToLowerInvariant();
+        var country = (GameServices.Service<PlayerCountrySource>().Country() ?? string.Empty).Trim().ToLowerInvariant();
         return list.Contains(country);
     }
 

@@ -237,17 +237,6 @@ public sealed class NativeDeviceFacts
 /// <summary>The native bridge's device facts for the live host; a fresh desktop until someone sets them.</summary>
 public static class NativeDevice
 {
-    private sealed class State
-    {
-        public NativeDeviceFacts Facts = new();
-    }
-
-    public static NativeDeviceFacts Facts => GameServices.Of<State>().Facts;
-
-    /// <summary>Answers with <paramref name="facts"/> from now on (the desktop's command line, a test's phone).</summary>
-    public static void Use(NativeDeviceFacts facts)
-    {
-        ArgumentNullException.ThrowIfNull(facts);
-        GameServices.Of<State>().Facts = facts;
-    }
+    /// <summary>The facts the program handed the composition root (the desktop's command line, a test's phone).</summary>
+    public static NativeDeviceFacts Facts => GameServices.Service<NativeDeviceFacts>();
 }

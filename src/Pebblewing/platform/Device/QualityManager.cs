@@ -131,9 +131,11 @@ public static class QualityManager
     /// <summary>The preset in force.</summary>
     public static QualityPreset CurrentPreset => S.Preset;
 
-    /// <summary>Puts <paramref name="preset"/> in force (none: the desktop preset).</summary>
-    [HookLeftUnset("The device decider picks the preset at start-up; the developer menu may change it.")]
-    public static void UsePreset(QualityPreset? preset) => S.Preset = preset ?? QualityPreset.Desktop;
+    /// <summary>
+    /// Puts <paramref name="preset"/> in force (none: the desktop preset): the device decider at start-up, the
+    /// developer menu later.
+    /// </summary>
+    public static void SetPreset(QualityPreset? preset) => S.Preset = preset ?? QualityPreset.Desktop;
 
     /// <summary>Sets the engine's target frame rate to the current preset's, once start-up has finished.</summary>
     public static void SetTargetFps() => Pebblewing.Engine.Application.TargetFrameRate = S.Preset.TargetFps;
@@ -184,7 +186,7 @@ public sealed class QualityManagerComponent : Behaviour, IGameManagerInitialisat
     {
         yield return null;
         CurrentQualityParameters = QualityPreset.Choose(QualityPreset.Presets, CurrentDeviceYear);
-        QualityManager.UsePreset(CurrentQualityParameters);
+        QualityManager.SetPreset(CurrentQualityParameters);
     }
 }
 

@@ -13,7 +13,7 @@ public enum MobileDeviceType
 /// <summary>
 /// The device's system facts: the Android build's (API level, chip, maker, model), the country of the locale and of
 /// the region setting, and the screen's size. Values of the build are kept once they are known, for the life of
-/// the host. A test gives its own country sources.
+/// the host. A test gives its own country sources (<see cref="DeviceLocale"/>).
 /// </summary>
 public static class SystemInfoUtility
 {
@@ -21,14 +21,13 @@ public static class SystemInfoUtility
 
     private sealed class State
     {
-        public Func<string>? Country;
-        public Func<string>? Region;
         public string SystemVersion = string.Empty;
         public string SocManufacturer = string.Empty;
         public string SocModel = string.Empty;
         public string Manufacturer = string.Empty;
         public string Model = string.Empty;
         public string RegionCache = string.Empty;
+        public DeviceLocale? RegionCacheFrom;
         public string DefaultCountry = string.Empty;
     }
 
@@ -41,23 +40,25 @@ public static class SystemInfoUtility
     {
         get
         {
-            var country = S.Country?.Invoke() ?? Facts.Country ?? RegionOf(CultureInfo.CurrentCulture);
+            var country = Locale.Country?.Invoke() ?? Facts.Country ?? RegionOf(CultureInfo.CurrentCulture);
             S.DefaultCountry = country;
             return country;
         }
     }
 
-    /// <summary>The device's region setting (two letters), "US" when it gives none; kept once asked.</summary>
+    /// <summary>The device's region setting (two letters), "US" when it gives none; kept once asked, until other sources are handed in.</summary>
     public static string Region
     {
         get
         {
             var s = S;
-            if (s.RegionCache.Length > 0)
+            var locale = Locale;
+            if (s.RegionCache.Length > 0 && ReferenceEquals(s.RegionCacheFrom, locale))
             {
                 return s.RegionCache;
             }
-            var region = s.Country != null || s.Region != null ? s.Region?.Invoke() : Facts.Country;
+            s.RegionCacheFrom = locale;
+            var region = locale.Country != null || locale.Region != null ? locale.Region?.Invoke() : Facts.Country;
             if (region == null)
             {
                 try
@@ -129,13 +130,7 @@ public static class SystemInfoUtility
         return blank < 0 ? text : text[(blank + 1)..];
     }
 
-    [HookLeftUnset("The desktop answers from its culture; a test gives a country and region of its own.")]
-    public static void UseSources(Func<string>? country, Func<string>? region)
-    {
-        S.Country = country;
-        S.Region = region;
-        S.RegionCache = string.Empty;
-    }
+    private static DeviceLocale Locale => GameServices.Service<DeviceLocale>();
 
     private static bool HasChipFacts => Facts.Platform == NativePlatform.Android && (Facts.ApiLevel ?? 0) >= FirstApiLevelWithChipFacts;
 
@@ -242,4 +237,24 @@ public static class DeviceInfoUtility
 
     /// <summary>Whether some network interface is up (the desktop's carrier data and local network alike).</summary>
     public static bool IsConnectedToNetwork() => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+}
+
+/// <summary>
+/// Where the device locale's country and the region setting come from: the machine's own (its facts, else its
+/// culture) where a source is none; a test gives a country and region of its own.
+/// </summary>
+public sealed class DeviceLocale
+{
+    public DeviceLocale(Func<string>? country, Func<string>? region)
+    {
+        Country = country;
+        Region = region;
+    }
+
+    /// <summary>The machine's own country and region.</summary>
+    public static DeviceLocale Machine { get; } = new(null, null);
+
+    public Func<string>? Country { get; }
+
+    public Func<string>? Region { get; }
 }

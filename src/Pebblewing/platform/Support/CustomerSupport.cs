@@ -72,14 +72,6 @@ public static class CustomerSupportUtility
     public const string SupportAddressVariable = "PEBBLEWING_SUPPORT_EMAIL";
     public const string DefaultSupportAddress = "support@pebblewing.com";
 
-    private sealed class State
-    {
-        public Func<string>? Country;
-    }
-
-    /// <summary>Where the player's country comes from (the composition root names the country lookup's).</summary>
-    public static void UseCountrySource(Func<string>? country) => GameServices.Of<State>().Country = country;
-
     public static string SupportAddress => Environment.GetEnvironmentVariable(SupportAddressVariable) is { Length: > 0 } set ? set : DefaultSupportAddress;
 
     public static string Subject => "Pebblewing Desktop Support";
@@ -92,7 +84,7 @@ public static class CustomerSupportUtility
         Application.Version,
         Environment.MachineName + " (" + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture + ")",
         SystemVersion,
-        (GameServices.Of<State>().Country?.Invoke() ?? string.Empty).ToUpperInvariant());
+        (GameServices.Service<PlayerCountrySource>().Country() ?? string.Empty).ToUpperInvariant());
 
     /// <summary>The system's description up to its first " /" (all of it when it has none).</summary>
     public static string SystemVersion => SystemVersionOf(System.Runtime.InteropServices.RuntimeInformation.OSDescription);

@@ -44,11 +44,6 @@ public sealed class RedeemRewardManager : Behaviour, IGameManagerInitialisationC
     /// <summary>The most applied ids kept; the oldest are forgotten first.</summary>
     public const int MaxRememberedIds = 500;
 
-    private sealed class State
-    {
-        public Action? ReloadGameScene;
-    }
-
     private readonly Action<RedeemCreditsCompleteEvent> _OnCredits;
     private readonly Action<Scene> _OnSceneLoaded;
     private RedeemedCredits? _Pending;
@@ -61,10 +56,7 @@ public sealed class RedeemRewardManager : Behaviour, IGameManagerInitialisationC
         _OnSceneLoaded = _ => OnSceneLoaded();
     }
 
-    /// <summary>The game hub's scene reload, which the dialog's button runs after a level credit; set by the composition root.</summary>
-    public static void UseSceneReload(Action? reload) => GameServices.Of<State>().ReloadGameScene = reload;
-
-    internal static void ReloadGameScene() => GameServices.Of<State>().ReloadGameScene?.Invoke();
+    internal static void ReloadGameScene() => GameServices.Service<RedeemLinks>().ReloadGameScene();
 
     /// <summary>What the last reply granted, or none.</summary>
     public RedeemedCredits? LastRedeemed { get; private set; }
@@ -317,4 +309,12 @@ public static class OptOutManager
         Pebblewing.Ads.ZurAraMaxAdapter.SharedInstance.SetUserGrantedConsent(false);
         Pebblewing.Platform.UserConsentManager.PermanentlyOptOutUser();
     }
+}
+
+/// <summary>What the credits' dialog is handed by the game: the game hub's scene reload, which its button runs after a level credit.</summary>
+public sealed class RedeemLinks
+{
+    public RedeemLinks(Action reloadGameScene) => ReloadGameScene = reloadGameScene ?? throw new ArgumentNullException(nameof(reloadGameScene));
+
+    public Action ReloadGameScene { get; }
 }

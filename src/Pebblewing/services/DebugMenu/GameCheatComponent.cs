@@ -168,7 +168,7 @@ public sealed partial class GameCheatComponent : Behaviour
     }
 
     private static void ToggleQuality() =>
-        QualityManager.UsePreset(QualityManager.CurrentPreset.ShowPlayerTrail ? QualityPreset.Low : QualityPreset.Desktop);
+        QualityManager.SetPreset(QualityManager.CurrentPreset.ShowPlayerTrail ? QualityPreset.Low : QualityPreset.Desktop);
 
     private static void ToggleBatterySaver() =>
         Application.TargetFrameRate = Application.TargetFrameRate <= BatterySaverFpsOn ? BatterySaverFpsOff : BatterySaverFpsOn;

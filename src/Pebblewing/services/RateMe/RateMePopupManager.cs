@@ -11,17 +11,25 @@ namespace Pebblewing.Services;
 /// <summary>What the rate prompt needs of the run: set once by the composition root.</summary>
 public sealed class RateMeHubFacts
 {
+    public RateMeHubFacts(Action hideElementsForDisplay, Func<bool> hasNewHighScore, Func<bool> isNormalGame, Func<bool> isSceneChanging)
+    {
+        HideElementsForDisplay = hideElementsForDisplay ?? throw new ArgumentNullException(nameof(hideElementsForDisplay));
+        HasNewHighScore = hasNewHighScore ?? throw new ArgumentNullException(nameof(hasNewHighScore));
+        IsNormalGame = isNormalGame ?? throw new ArgumentNullException(nameof(isNormalGame));
+        IsSceneChanging = isSceneChanging ?? throw new ArgumentNullException(nameof(isSceneChanging));
+    }
+
     /// <summary>Hides the end screens, the title's bird and the level before the prompt opens over them.</summary>
-    public Action? HideElementsForDisplay { get; init; }
+    public Action HideElementsForDisplay { get; }
 
     /// <summary>The run that just ended set a new classic high score.</summary>
-    public Func<bool>? HasNewHighScore { get; init; }
+    public Func<bool> HasNewHighScore { get; }
 
     /// <summary>The current run is an ordinary campaign run.</summary>
-    public Func<bool>? IsNormalGame { get; init; }
+    public Func<bool> IsNormalGame { get; }
 
     /// <summary>A scene is being loaded: what is put up now would go with the old one.</summary>
-    public Func<bool>? IsSceneChanging { get; init; }
+    public Func<bool> IsSceneChanging { get; }
 }
 
 /// <summary>
@@ -40,7 +48,6 @@ public static class RateMePopupManager
         public RateMePopupManagerComponent? Manager;
         public Action? PopupShowFailed;
         public Action? PopupDismissed;
-        public RateMeHubFacts Hub = new();
     }
 
     private static State S => GameServices.Of<State>();
@@ -63,10 +70,10 @@ public static class RateMePopupManager
     /// <summary>The prompt's component, while there is one.</summary>
     public static RateMePopupManagerComponent? Component => Manager;
 
-    /// <summary>The run's side of the prompt; set once at start-up.</summary>
-    public static void UseHub(RateMeHubFacts facts) => S.Hub = facts ?? new RateMeHubFacts();
+    /// <summary>The run's side of the prompt, as the composition root built it.</summary>
+    private static RateMeHubFacts Hub => GameServices.Service<RateMeHubFacts>();
 
-    internal static bool IsSceneChanging => S.Hub.IsSceneChanging?.Invoke() ?? false;
+    internal static bool IsSceneChanging => Hub.IsSceneChanging();
 
     public static event Action? PopupShowFailed
     {
@@ -184,11 +191,11 @@ public static class RateMePopupManager
     /// <summary>The high-score rule: a new classic high score of at least the configured least, in an ordinary run, not yet rated.</summary>
     public static bool CanDisplayRateMePopupOnHighScore()
     {
-        var hub = S.Hub;
+        var hub = Hub;
         var least = SharedAppConfig.LocalConfig?.GameConfig?.RateMeMinBestScore ?? 1000;
-        return (hub.HasNewHighScore?.Invoke() ?? false)
+        return hub.HasNewHighScore()
             && LocalUser.ClassicScoreData.HighScore >= least
-            && (hub.IsNormalGame?.Invoke() ?? false)
+            && hub.IsNormalGame()
             && !DidRate;
     }
 
@@ -246,7 +253,7 @@ public static class RateMePopupManager
 
     public static void DisplayRateMePopup()
     {
-        S.Hub.HideElementsForDisplay?.Invoke();
+        Hub.HideElementsForDisplay();
         ShowRateMePopup();
     }
 

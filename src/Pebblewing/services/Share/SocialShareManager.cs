@@ -56,8 +56,6 @@ public static class SocialShareManager
     private sealed class State
     {
         public ShareType CurrentShareType = ShareType.Unset;
-        public Action? Closing;
-        public Func<bool>? IsInteriorGame;
     }
 
     private static State S => GameServices.Of<State>();
@@ -68,12 +66,7 @@ public static class SocialShareManager
         set => S.CurrentShareType = value;
     }
 
-    /// <summary>What closing the card does in the run (the hub's closing step) and whether the run is the interior's; set once at start-up.</summary>
-    public static void UseHub(Action closing, Func<bool>? isInteriorGame)
-    {
-        S.Closing = closing;
-        S.IsInteriorGame = isInteriorGame;
-    }
+    private static ShareLinks Links => GameServices.Service<ShareLinks>();
 
     /// <summary>The screenshot's file: "pebblewing_screenshot.png" in the data folder.</summary>
     public static string ScreenshotFilePath() => Path.Combine(Application.PersistentDataPath, ScreenshotFileName);
@@ -82,7 +75,7 @@ public static class SocialShareManager
 
     /// <summary>The caption handed with the picture: the caption term, a blank and the high score (the term alone in the interior).</summary>
     public static string Caption(int highScore) =>
-        S.IsInteriorGame?.Invoke() == true
+        Links.IsInteriorGame()
             ? LocalisationManager.Localise(ShareCaptionTextKey)
             : LocalisationManager.Localise(ShareCaptionTextKey) + " " + highScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -156,15 +149,7 @@ public static class SocialShareManager
     /// <summary>The card goes, and the run goes on as the hub says.</summary>
     public static void CloseShareUI()
     {
-        var closing = S.Closing;
-        if (closing != null)
-        {
-            closing();
-        }
-        else
-        {
-            ShareUIController.Current?.HandleShareUIClosing();
-        }
+        Links.Closing();
     }
 }
 
@@ -202,4 +187,18 @@ public static class SocialShareRewardHandler
         }
         return null;
     }
+}
+
+/// <summary>What the share card is handed by the game: what closing the card does in the run (the hub's closing step) and whether the run is the interior's.</summary>
+public sealed class ShareLinks
+{
+    public ShareLinks(Action closing, Func<bool> isInteriorGame)
+    {
+        Closing = closing ?? throw new ArgumentNullException(nameof(closing));
+        IsInteriorGame = isInteriorGame ?? throw new ArgumentNullException(nameof(isInteriorGame));
+    }
+
+    public Action Closing { get; }
+
+    public Func<bool> IsInteriorGame { get; }
 }

@@ -27,7 +27,7 @@ public sealed class CommunityBracketTests
     {
         EventScreensGame.PrepareReturningPlayer(data, level: 3);
         var harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = new ScreensInput(), DataPath = data, DebugBuild = false, AdFills = HarnessOptions.RewardedOnly });
-        OnlineSettings.UseServer("http", server.RootUrl);
+        GameServices.Current!.Provide(new GameServerChoice("http", server.RootUrl));
         harness.Boot();
         void Until(Func<bool> condition, string what) =>
             Assert.True(OnlineHarness.StepUntil(harness, condition, EventScreensGame.HangGuard), what + " (" + CommunityServer.State() + "). Errors: " + string.Join(" | ", harness.Errors));

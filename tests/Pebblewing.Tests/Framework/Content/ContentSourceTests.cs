@@ -251,8 +251,8 @@ public sealed class ContentSourceTests
         using var harness = new GameHarness();
         harness.BootWith(_ => { });
         ContentSources.RequestPath = new RemoteRequestPath(Uri.UriSchemeHttps, ContentSources.ContentHost, "dlc");
-        ContentSources.FreeStorageMegabytes = () => freeMegabytes;
-        ContentSources.IsNetworkReachable = () => reachable;
+        var game = GameServices.Service<ContentLinks>();
+        GameServices.Current!.Provide(new ContentLinks(() => reachable, game.PlatformName, game.GameServer, () => freeMegabytes));
 
         var refused = ContentSources.CheckDownload(bytes);
 
@@ -280,7 +280,8 @@ public sealed class ContentSourceTests
         });
         ContentSources.AllowLoopbackForTests();
         ContentSources.RequestPath = new RemoteRequestPath("http", "127.0.0.1", RoutesContent.Folder, online.Server.Port);
-        ContentSources.FreeStorageMegabytes = () => freeMegabytes;
+        var game = GameServices.Service<ContentLinks>();
+        GameServices.Current!.Provide(new ContentLinks(game.IsNetworkReachable, game.PlatformName, game.GameServer, () => freeMegabytes));
 
         var loaded = Load(online, new RemoteGroupAssets("big"));
 

@@ -22,8 +22,7 @@ public sealed class VibrationTests
     {
         using var game = new HubGame();
         var device = new LoggedVibrationDevice();
-        VibrationManager.UseDevice(device);
-        VibrationManager.UseSystemVersion(() => version);
+        GameServices.Current!.Provide(new VibrationLinks(device, () => version));
         SettingsManager.ToggleVibration(setting, false);
 
         VibrationManager.VibrateOnLayEgg();
@@ -41,7 +40,7 @@ public sealed class VibrationTests
     {
         using var game = new FeverGame();
         var device = new LoggedVibrationDevice();
-        VibrationManager.UseDevice(device);
+        GameServices.Current!.Provide(new VibrationLinks(device, static () => null));
         game.TriggerFever();
         Assert.Equal([30L, 30L, 55L], device.RecentPulses());
         PebblewingGameManager.HandlePlayerDeath();
@@ -54,7 +53,7 @@ public sealed class VibrationTests
         using var game = new HubGame();
         game.StartRun();
         var device = new LoggedVibrationDevice();
-        VibrationManager.UseDevice(device);
+        GameServices.Current!.Provide(new VibrationLinks(device, static () => null));
         game.Input.Held = true;
         game.Step(12);
         game.Input.Held = false;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pebblewing.Engine.Storage;
+using Pebblewing.Framework;
 using Pebblewing.Online;
 using Pebblewing.Platform;
 using Pebblewing.Tests.Online.Server;
@@ -20,7 +21,7 @@ public sealed class CountryLookupTests
     }
 
     private static OnlineHarness Launch(string locale = "FR", string region = "BE") =>
-        OnlineHarness.ForGame(beforeBoot: () => SystemInfoUtility.UseSources(() => locale, () => region));
+        OnlineHarness.ForGame(beforeBoot: () => GameServices.Current!.Provide(new DeviceLocale(() => locale, () => region)));
 
     private static string Date(DateTime utc) => utc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 

@@ -64,7 +64,7 @@ public sealed class OfflineLaunchTests : IDisposable
 
         using var server = LoopbackGameServer.Start();
         using var harness = new GameHarness(Release(new HubInput()) with { DataPath = _Folder });
-        OnlineSettings.UseServer("http", server.RootUrl);
+        GameServices.Current!.Provide(new GameServerChoice("http", server.RootUrl));
         harness.Boot();
         var drained = OnlineHarness.StepUntil(harness, () =>
             FilesIn(Paths.ErrorDirectoryCacheName) == 0 && FilesIn(TamarackAnalyticsLogSender.LogsName) == 0, OnlineHarness.HangGuard);

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Pebblewing.Framework;
 using Pebblewing.Engine;
 using Pebblewing.Online;
 using Pebblewing.Tests.Online.Server;
@@ -15,7 +16,7 @@ public sealed class PushRegistrationTests
     private static OnlineHarness Boot()
     {
         var online = OnlineHarness.ForGame(LoopbackGameServer.Start());
-        PushSettings.UseServer("http", online.Server.RootUrl);
+        GameServices.Current!.Provide(new PushServerChoice("http", online.Server.RootUrl));
         Assert.True(online.StepUntil(() => Scenes.ActiveScene?.Name == PebblewingGame.GameScene));
         // Start-up's own exchanges (the configuration's reply registers a stored token too) end before a test's.
         Assert.True(online.Game.RunUntilQuiet(), "start-up settled");

@@ -196,7 +196,7 @@ public sealed class ServiceTests
     public void The_completion_comes_on_the_main_thread_in_a_later_frame_even_without_a_configured_server()
     {
         using var online = OnlineHarness.ForRequests();
-        OnlineSettings.UseServer("https", string.Empty);
+        GameServices.Current!.Provide(new GameServerChoice("https", string.Empty));
         var service = OnlineSettings.CreateService("TestEcho");
         service.MultipleExecution = false;
         var main = Environment.CurrentManagedThreadId;

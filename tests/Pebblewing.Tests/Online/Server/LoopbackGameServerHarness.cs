@@ -102,7 +102,7 @@ public sealed class OnlineHarness : IDisposable
 
     private void BootHost()
     {
-        OnlineSettings.UseServer("http", Server.RootUrl);
+        GameServices.Current!.Provide(new GameServerChoice("http", Server.RootUrl));
         _BeforeBoot?.Invoke();
         if (_BootsGame)
         {

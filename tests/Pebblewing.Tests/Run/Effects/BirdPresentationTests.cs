@@ -85,7 +85,7 @@ public sealed class BirdPresentationTests
     public void With_the_low_preset_the_bird_still_takes_its_dead_pose_but_no_effect_trail_or_flip_plays()
     {
         using var game = new HubGame();
-        QualityManager.UsePreset(QualityPreset.Low);
+        QualityManager.SetPreset(QualityPreset.Low);
         var animator = BirdAnimator(game);
         var trail = game.Bird.SceneObject.GetComponentInChildren<TrailRenderer>(true)!;
 

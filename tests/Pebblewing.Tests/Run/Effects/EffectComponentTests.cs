@@ -53,7 +53,7 @@ public sealed class EffectComponentTests
     public void The_bird_trail_shows_only_when_asked_and_the_preset_allows_it(bool asked, bool presetShowsIt, bool shown)
     {
         using var game = new HubGame();
-        QualityManager.UsePreset(presetShowsIt ? QualityPreset.Desktop : QualityPreset.Low);
+        QualityManager.SetPreset(presetShowsIt ? QualityPreset.Desktop : QualityPreset.Low);
         var obj = new SceneObject("Trail");
         var trail = obj.AddComponent<TrailRenderer>();
         var display = obj.AddComponent<TrailDisplayComponent>();

@@ -28,7 +28,7 @@ public sealed class EggSmokeTrailTests
     public void An_egg_running_on_the_ground_leaves_a_trail_behind_it_only_while_the_preset_shows_egg_smoke(bool presetShowsIt)
     {
         using var game = new HubGame();
-        QualityManager.UsePreset(presetShowsIt ? QualityPreset.Desktop : QualityPreset.Low);
+        QualityManager.SetPreset(presetShowsIt ? QualityPreset.Desktop : QualityPreset.Low);
         game.StartRun();
         game.Step(20);
         var egg = LayOneEgg(game);

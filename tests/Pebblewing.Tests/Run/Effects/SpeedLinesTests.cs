@@ -18,7 +18,7 @@ public sealed class SpeedLinesTests
     public void They_play_from_the_start_tap_and_stop_at_a_death_only_where_the_preset_shows_them(bool presetShowsThem)
     {
         using var game = new HubGame();
-        QualityManager.UsePreset(presetShowsThem ? QualityPreset.Desktop : QualityPreset.Low);
+        QualityManager.SetPreset(presetShowsThem ? QualityPreset.Desktop : QualityPreset.Low);
         Assert.NotNull(SpeedLines.Current);
         Assert.False(Lines().IsPlaying, "the lines ran on the title");
 

@@ -56,7 +56,7 @@ public sealed class AdsManagerTests : IDisposable
     {
         var now = new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc);
         AdsManager.UtcNow = () => now;
-        AdsManager.UsePlayFacts(new PebblewingGame.HubAdPlayFacts());
+        GameServices.Current!.Provide<IAdPlayFacts>(new PebblewingGame.HubAdPlayFacts());
         GameStateManager.CurrentGameState = state;
         PebblewingGameManager.GameType = type;
 

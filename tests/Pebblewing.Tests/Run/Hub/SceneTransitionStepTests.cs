@@ -21,7 +21,8 @@ public sealed class SceneTransitionStepTests
         {
             // The same scene with the step keeping its place but doing nothing: nothing else may cover the scene.
             var start = steps.Start.Select(s => s.Name == "EnableTransition" ? GameSceneStep.Placeholder(s.Name) : s).ToList();
-            GameSceneManager.UseSteps(new GameSceneSteps(steps.Creation, start, steps.Destroy));
+            var links = GameServices.Service<SceneManagerLinks>();
+            GameServices.Current!.Provide(new SceneManagerLinks(new GameSceneSteps(steps.Creation, start, steps.Destroy), links.ShowPopup, links.OpenDailyChallenge, links.ActiveUIChanged));
         }
         PebblewingGameManager.DidPlayedLevelInCurrentSession = true;
         var old = game.Scene;

@@ -122,7 +122,7 @@ public sealed class PopupAndFlyingCoinTests
         game.StartRun();
         var manager = AnimatedCoinManager.Manager!;
         var pool = manager.CoinHandler!.Pool!;
-        QualityManager.UsePreset(QualityPreset.Low);
+        QualityManager.SetPreset(QualityPreset.Low);
         AnimatedCoinManager.AnimateCoin();
         game.Step(4);
         var coin = pool.ObjectTotality.Select(p => (AnimatedCoin)p.ReferencedComponent!).Single(c => c.IsFlying);

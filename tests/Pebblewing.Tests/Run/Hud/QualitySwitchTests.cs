@@ -14,7 +14,7 @@ public sealed class QualitySwitchTests
     public void TheLowPresetShowsTheNewScoreAtOnceAndCoinsWithoutATrailTheDesktopCountsAndTrails(bool desktop)
     {
         using var game = new HubGame();
-        QualityManager.UsePreset(desktop ? QualityPreset.Desktop : QualityPreset.Low);
+        QualityManager.SetPreset(desktop ? QualityPreset.Desktop : QualityPreset.Low);
         game.StartRun();
         var hud = GameplayUI.Current!;
         Assert.True(hud.ScoreGainAnimationEnabled, "the HUD's own count is on: only the preset decides");

@@ -26,7 +26,6 @@ public static class DeviceManager
     {
         public readonly List<Action> Stack = [];
         public bool IsBackButtonEnabled = true;
-        public Action? ShowQuitDialog;
     }
 
     private static State S => GameServices.Of<State>();
@@ -36,13 +35,6 @@ public static class DeviceManager
     {
         get => S.IsBackButtonEnabled;
         set => S.IsBackButtonEnabled = value;
-    }
-
-    /// <summary>Shows the quit dialog (the screens build it); the composition root sets it.</summary>
-    public static Action? ShowQuitDialog
-    {
-        get => S.ShowQuitDialog;
-        set => S.ShowQuitDialog = value;
     }
 
     /// <summary>The handlers on the stack, oldest first.</summary>
@@ -103,16 +95,7 @@ public static class DeviceManager
     }
 
     /// <summary>Asks whether to quit: the in-game dialog with the four "quitpopup" texts. The stack is left as it is.</summary>
-    public static void DisplayQuitAppPopup()
-    {
-        var show = S.ShowQuitDialog;
-        if (show == null)
-        {
-            EngineLog.Warning("DeviceManager: no quit dialog is wired in; the back key asks nothing.");
-            return;
-        }
-        show();
-    }
+    public static void DisplayQuitAppPopup() => GameServices.Service<BackKeyLinks>().ShowQuitDialog();
 
     /// <summary>The dialog's answer: index 0 (the first button) quits, anything else does nothing.</summary>
     public static void HandleOnDialogButtonPressed(int buttonIndex)

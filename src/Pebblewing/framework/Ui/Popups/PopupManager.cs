@@ -23,8 +23,6 @@ public static class PopupManager
         public readonly List<UIPopup> Created = [];
         public readonly HashSet<string> Registered = new(StringComparer.Ordinal);
         public readonly Dictionary<string, PopupFactory> Factories = new(StringComparer.Ordinal);
-        public Action<Dictionary<string, PopupFactory>>? RegisterBuiltPopups;
-        public Action<string>? ReportPopupShown;
     }
 
     private static State S
@@ -34,24 +32,10 @@ public static class PopupManager
             var s = GameServices.Of<State>();
             if (s.Factories.Count == 0)
             {
-                s.RegisterBuiltPopups?.Invoke(s.Factories);
+                GameServices.Service<PopupLinks>().RegisterBuiltPopups(s.Factories);
             }
             return s;
         }
-    }
-
-    /// <summary>Registers the popups the game builds itself, on the registry's first use; the composition root sets it.</summary>
-    public static Action<Dictionary<string, PopupFactory>>? RegisterBuiltPopups
-    {
-        get => GameServices.Of<State>().RegisterBuiltPopups;
-        set => GameServices.Of<State>().RegisterBuiltPopups = value;
-    }
-
-    /// <summary>Reports a popup that came on screen (the analytics); the composition root sets it.</summary>
-    public static Action<string>? ReportPopupShown
-    {
-        get => GameServices.Of<State>().ReportPopupShown;
-        set => GameServices.Of<State>().ReportPopupShown = value;
     }
 
     /// <summary>True after the first <see cref="Init"/>.</summary>
@@ -367,5 +351,5 @@ public static class PopupManager
     }
 
     /// <summary>Reports a popup that came on screen through the report hook.</summary>
-    public static void LogPopupShown(string popupName) => GameServices.Of<State>().ReportPopupShown?.Invoke(popupName);
+    public static void LogPopupShown(string popupName) => GameServices.Service<PopupLinks>().ReportPopupShown(popupName);
 }
