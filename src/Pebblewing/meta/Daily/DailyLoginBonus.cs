@@ -281,10 +281,8 @@ public sealed class DailyLoginBonusPopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.DAILY_LOGIN_BONUS, new Vector2(900f, 1100f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<DailyLoginBonusPopupController>();
-        c.Popup = popup;
+        var (popup, panel, c) = PopupControllers.Create<DailyLoginBonusPopupController>(canvas,
+            PopupName.DAILY_LOGIN_BONUS, new Vector2(900f, 1100f));
         PopupUi.AddTerm(panel, "Header", new Vector2(0f, -440f), new Vector2(840f, 110f), HEADER_KEY, 76f);
         c._PickHeader = PopupUi.AddTerm(panel, "PickGift", new Vector2(0f, -320f), new Vector2(840f, 90f), PICK_KEY, 54f).SceneObject;
         for (var i = 0; i < 3; i++)
@@ -292,13 +290,11 @@ public sealed class DailyLoginBonusPopupController : BasePopupController
             c._RewardButtons.Add(c.AddGift(popup, panel, i));
         }
 
-        var sunburst = UiBuilder.AddElement<UiImage>(panel, "Sunburst", new Vector2(0f, -60f), new Vector2(420f, 420f));
+        var sunburst = UiBuilder.AddDisplay<UiImage>(panel, "Sunburst", new Vector2(0f, -60f), new Vector2(420f, 420f));
         sunburst.Color = Color32.FromHex(RibbonColor).WithAlpha(90);
-        sunburst.RaycastTarget = false;
         c._Sunburst = sunburst.SceneObject;
-        var coin = UiBuilder.AddElement<UiImage>(panel, "BigCoin", new Vector2(0f, -60f), new Vector2(240f, 240f));
+        var coin = UiBuilder.AddDisplay<UiImage>(panel, "BigCoin", new Vector2(0f, -60f), new Vector2(240f, 240f));
         coin.Sprite = Graphics.Atlas?.Get("coin");
-        coin.RaycastTarget = false;
         c._BigCoin = coin.SceneObject;
         c._HeaderCollectReward = PopupUi.AddTerm(panel, "HeaderCollectReward", new Vector2(0f, -320f), new Vector2(840f, 90f), COLLECTED_HEADER_KEY, 54f).SceneObject;
         var amount = UiBuilder.AddElement<UiRichText>(panel, "RewardAmount", new Vector2(0f, 150f), new Vector2(800f, 110f));
@@ -317,15 +313,12 @@ public sealed class DailyLoginBonusPopupController : BasePopupController
     private UiButton AddGift(UIPopup popup, SceneObject panel, int index)
     {
         var button = UiBuilder.AddElement<UiButton>(panel, "Gift" + index, new Vector2(-260f + 260f * index, -20f), new Vector2(220f, 220f));
-        var box = UiBuilder.AddElement<UiImage>(button.SceneObject, "GiftBox", new Vector2(0f, 20f), new Vector2(200f, 180f));
+        var box = UiBuilder.AddDisplay<UiImage>(button.SceneObject, "GiftBox", new Vector2(0f, 20f), new Vector2(200f, 180f));
         box.Color = Color32.FromHex(GiftColor);
-        box.RaycastTarget = false;
-        var lid = UiBuilder.AddElement<UiImage>(button.SceneObject, "GiftLid", new Vector2(0f, -80f), new Vector2(220f, 50f));
+        var lid = UiBuilder.AddDisplay<UiImage>(button.SceneObject, "GiftLid", new Vector2(0f, -80f), new Vector2(220f, 50f));
         lid.Color = Color32.FromHex(GiftColor);
-        lid.RaycastTarget = false;
-        var ribbon = UiBuilder.AddElement<UiImage>(button.SceneObject, "GiftRibbon", new Vector2(0f, -10f), new Vector2(40f, 230f));
+        var ribbon = UiBuilder.AddDisplay<UiImage>(button.SceneObject, "GiftRibbon", new Vector2(0f, -10f), new Vector2(40f, 230f));
         ribbon.Color = Color32.FromHex(RibbonColor);
-        ribbon.RaycastTarget = false;
         button.Clicked += HandleRewardButtonPressed;
         popup.AddControl(button);
         return button;

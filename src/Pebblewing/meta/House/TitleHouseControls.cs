@@ -127,8 +127,7 @@ public sealed class TitleHouseControls : Behaviour
     {
         _CoinGeneratorButton = UiBuilder.AddElement<UiButton>(root, "CoinGeneratorButton", new Vector2(CoinGeneratorX, 0f), CoinGeneratorSize);
         _CoinGeneratorButton.Clicked += HandleCoinGenerationButtonTapped;
-        var display = UiBuilder.AddElement<UiElement>(_CoinGeneratorButton.SceneObject, "CoinGeneratorButtonDisplay", Vector2.Zero, CoinGeneratorSize);
-        display.RaycastTarget = false;
+        var display = UiBuilder.AddDisplay<UiElement>(_CoinGeneratorButton.SceneObject, "CoinGeneratorButtonDisplay", Vector2.Zero, CoinGeneratorSize);
         _CoinGeneratorButtonDisplay = display.SceneObject;
         UiBuilder.AddBox(display.SceneObject, "CoinGeneratorRim", Vector2.Zero, CoinGeneratorSize, UiPalette.Ink).RaycastTarget = false;
         _CoinGenerationButtonImage = UiBuilder.AddBox(display.SceneObject, "CoinGenerationButtonImage", Vector2.Zero, CoinGeneratorSize - new Vector2(16f, 16f), UiPalette.Sun);

@@ -78,8 +78,7 @@ public sealed class LevelEndUIController : AnimatedScreen
         var body = card.SceneObject;
         UiBuilder.AddTermText(body, "Title", new Vector2(0f, -460f), TITLE_KEY, 110f, UiPalette.CardEdge);
         screen._CoinsText = UiBuilder.AddRichTermText(body, "CoinsText", new Vector2(0f, -300f), 90f, UiPalette.Ink);
-        var bar = UiBuilder.AddElement<UiElement>(body, "LevelBar", new Vector2(0f, -110f), LevelProgressionUIController.BarSize);
-        bar.RaycastTarget = false;
+        var bar = UiBuilder.AddDisplay<UiElement>(body, "LevelBar", new Vector2(0f, -110f), LevelProgressionUIController.BarSize);
         screen._BarHolder = bar.SceneObject;
         screen._LevelProgressionUI = LevelProgressionUIController.Create(bar.SceneObject);
         screen._AdRewardButton = UiBuilder.AddTermButton(body, "AdRewardButton", new Vector2(0f, 160f), new Vector2(820f, 180f), UiPalette.Sky,

@@ -124,8 +124,7 @@ public sealed class LevelEndUIMiniGameController : AnimatedScreen
         {
             coinLine.SpriteSheet = [coin];
         }
-        var bar = UiBuilder.AddElement<UiElement>(body, "LevelBar", new Vector2(0f, 50f), LevelProgressionUIController.BarSize);
-        bar.RaycastTarget = false;
+        var bar = UiBuilder.AddDisplay<UiElement>(body, "LevelBar", new Vector2(0f, 50f), LevelProgressionUIController.BarSize);
         screen._BarHolder = bar.SceneObject;
         screen._LevelProgressionUI = LevelProgressionUIController.Create(bar.SceneObject);
         screen._DoubleRewardButtonObject = UiBuilder.AddTermButton(body, "DoubleRewardButton", DoubleOffset, ActionSize, UiPalette.Sky,

@@ -43,8 +43,7 @@ public sealed class LevelIntroController : Behaviour
         holder.AddComponent<UiElement>().StretchToParent();
         holder.GetComponent<UiElement>()!.RaycastTarget = false;
         var intro = holder.AddComponent<LevelIntroController>();
-        var banner = UiBuilder.AddElement<UiElement>(holder, "Banner", new Vector2(0f, ShownY), BannerSize);
-        banner.RaycastTarget = false;
+        var banner = UiBuilder.AddDisplay<UiElement>(holder, "Banner", new Vector2(0f, ShownY), BannerSize);
         intro._Banner = banner;
         var edge = UiBuilder.AddBox(banner.SceneObject, "Edge", Vector2.Zero, BannerSize, UiPalette.CardEdge);
         edge.RaycastTarget = false;

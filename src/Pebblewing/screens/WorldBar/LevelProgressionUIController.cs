@@ -92,6 +92,29 @@ public sealed class LevelProgressionUIController : Behaviour
         }
     }
 
+    /// <summary>
+    /// The row for a pack of <paramref name="count"/> levels whose first is level <paramref name="start"/>: its
+    /// segments laid out, still, each with its gift where its level is a mini-game, and the rest hidden. Returns how
+    /// many segments show; the caller colours them.
+    /// </summary>
+    private int ShowRow(int count, int start)
+    {
+        LayOutRow(count);
+        ShowPlayerSkin();
+        var shown = Math.Clamp(count, 0, _Segments.Length);
+        for (var i = 0; i < _Segments.Length; i++)
+        {
+            var segment = _Segments[i];
+            segment.SceneObject.SetActive(i < shown);
+            if (i < shown)
+            {
+                segment.StopAnimation();
+                segment.IsMiniGame = LevelInfoDatabaseManager.GetLevelInfoWithOrder(start + i)?.IsMiniGame ?? false;
+            }
+        }
+        return shown;
+    }
+
     // The player's icon on the row is the bird as the player wears it.
     private void ShowPlayerSkin()
     {
@@ -193,20 +216,11 @@ public sealed class LevelProgressionUIController : Behaviour
         var count = pack?.GetLevelCount() ?? 0;
         var start = LevelProgressionManager.GetStartingLevel(pack, level);
         var inMiniGame = GameStateManager.CurrentGameType == GameType.MiniGame;
-        LayOutRow(count);
-        ShowPlayerSkin();
-        for (var i = 0; i < _Segments.Length; i++)
+        var shown = ShowRow(count, start);
+        for (var i = 0; i < shown; i++)
         {
             var segment = _Segments[i];
-            if (i >= count)
-            {
-                segment.SceneObject.SetActive(false);
-                continue;
-            }
-            segment.SceneObject.SetActive(true);
-            segment.StopAnimation();
             segment.IsCurrentLevel = i == index;
-            segment.IsMiniGame = LevelInfoDatabaseManager.GetLevelInfoWithOrder(start + i)?.IsMiniGame ?? false;
             segment.State = i < index ? LevelProgressionSegmentState.Complete
                 : i == index && !inMiniGame ? LevelProgressionSegmentState.Current
                 : LevelProgressionSegmentState.Pending;
@@ -245,21 +259,11 @@ public sealed class LevelProgressionUIController : Behaviour
         {
             return false;
         }
-        LayOutRow(count);
-        ShowPlayerSkin();
-        for (var i = 0; i < _Segments.Length; i++)
+        var shown = ShowRow(count, start);
+        for (var i = 0; i < shown; i++)
         {
-            var segment = _Segments[i];
-            if (i >= count)
-            {
-                segment.SceneObject.SetActive(false);
-                continue;
-            }
-            segment.SceneObject.SetActive(true);
-            segment.StopAnimation();
-            segment.State = LevelProgressionSegmentState.Complete;
-            segment.IsMiniGame = LevelInfoDatabaseManager.GetLevelInfoWithOrder(start + i)?.IsMiniGame ?? false;
-            segment.IsCurrentLevel = i == count - 1;
+            _Segments[i].State = LevelProgressionSegmentState.Complete;
+            _Segments[i].IsCurrentLevel = i == count - 1;
         }
         _CurrentSegment = _Segments[Math.Min(count, _Segments.Length) - 1];
         _CurrentSegment.ResetPlayerIcon();
