@@ -11,7 +11,7 @@ public static class CurrentUnlockedSkinsHandler
 {
     private sealed class State
     {
-        public CurrentUnlockedSkinsHandlerComponent? Manager;
+        public readonly ComponentSlot<CurrentUnlockedSkinsHandlerComponent> Manager = new();
 
         // Skins the store marked as seen this launch; kept without the component and never emptied.
         public readonly List<string> RemovalList = new();
@@ -19,28 +19,11 @@ public static class CurrentUnlockedSkinsHandler
 
     private static State S => GameServices.Of<State>();
 
-    private static CurrentUnlockedSkinsHandlerComponent? Manager
-    {
-        get
-        {
-            var s = S;
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    private static CurrentUnlockedSkinsHandlerComponent? Manager => S.Manager.Get();
 
-    public static void SetManager(CurrentUnlockedSkinsHandlerComponent? manager) => S.Manager = manager;
+    public static void SetManager(CurrentUnlockedSkinsHandlerComponent? manager) => S.Manager.Set(manager);
 
-    internal static void Unregister(CurrentUnlockedSkinsHandlerComponent manager)
-    {
-        if (ReferenceEquals(S.Manager, manager))
-        {
-            S.Manager = null;
-        }
-    }
+    internal static void Unregister(CurrentUnlockedSkinsHandlerComponent manager) => S.Manager.Release(manager);
 
     /// <summary>True without a component or when the cleaned queue is empty.</summary>
     public static bool IsQueueEmpty => SkinIDsForPopupDisplay is not { Count: > 0 };
