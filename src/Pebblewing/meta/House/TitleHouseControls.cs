@@ -110,13 +110,11 @@ public sealed class TitleHouseControls : Behaviour
     /// <summary>Puts the controls into the title of <paramref name="scene"/>'s manager.</summary>
     public static TitleHouseControls? AttachToTitle(BaseSceneManager scene)
     {
-        if (scene?.TitleScreenUIController is not TitleUIController title || title.ButtonsGroup is not { } group)
+        if (!TitleUIController.TryAddButtonsLayer(scene, "HouseControls", active: true, out var title, out var layer))
         {
             return null;
         }
-        var root = new SceneObject("HouseControls", group);
-        root.AddComponent<UiElement>().StretchToParent();
-        root.GetComponent<UiElement>()!.RaycastTarget = false;
+        var root = layer.SceneObject;
         var controls = root.AddComponent<TitleHouseControls>();
         controls._Title = title;
         controls.Build(root);
