@@ -75,6 +75,50 @@ public sealed class LevelProgressionUIController : Behaviour
     public const float SegmentHeight = 56f;
 
     /// <summary>
+    /// The bar of an end screen's card: built into a holder "LevelBar" at <paramref name="offset"/> on
+    /// <paramref name="card"/>, which takes no taps and which the screen grows in.
+    /// </summary>
+    public static LevelProgressionUIController CreateOnCard(SceneObject card, Vector2 offset) =>
+        Create(UiBuilder.AddDisplay<UiElement>(card, "LevelBar", offset, BarSize).SceneObject);
+
+    /// <summary>
+    /// An end screen's start: the bar on, its holder at <paramref name="startScale"/> of its size, the step just made
+    /// set up, and, when that step goes across to the next world, the next world's background and ground made ready
+    /// to slide in. True when it goes across.
+    /// </summary>
+    public bool BeginEndLevelGrow(float startScale)
+    {
+        SetActive(true);
+        SetHolderScale(startScale);
+        SetupForEndLevel();
+        if (_IsNextWorldTransition)
+        {
+            LevelThemeManager.SetupTranstionTerrain();
+            LevelThemeManager.SetupParallaxForNextWorld();
+        }
+        return _IsNextWorldTransition;
+    }
+
+    /// <summary>The holder's grow at <paramref name="t"/> (0 to 1): from <paramref name="startScale"/> to full size, with a bounce.</summary>
+    public void GrowIn(float startScale, float t) =>
+        SetHolderScale(startScale + (1f - startScale) * Pebblewing.Engine.Tweens.Easing.Evaluate(Pebblewing.Engine.Tweens.Ease.OutBack, t));
+
+    /// <summary>An end screen's stop: every step and pulse stopped and the holder back at full size.</summary>
+    public void StopEndLevelGrow()
+    {
+        StopAnimations();
+        SetHolderScale(1f);
+    }
+
+    private void SetHolderScale(float scale)
+    {
+        if (_MainCanvas?.Parent is { } holder)
+        {
+            holder.Transform.LocalScale = new Vector2(scale, scale);
+        }
+    }
+
+    /// <summary>
     /// Spreads <paramref name="count"/> segments over the whole row between the two world pictures, so a pack with
     /// few levels still reaches from one picture to the other.
     /// </summary>
