@@ -360,27 +360,28 @@ public sealed class DailyLoginBonusPopupController : BasePopupController
             button.SceneObject.SetActive(true);
         }
 
-        _PickHeader?.SetActive(true);
-        _CloseButton?.SceneObject.SetActive(true);
-        _HeaderCollectReward?.SetActive(false);
-        _Sunburst?.SetActive(false);
-        _BigCoin?.SetActive(false);
-        _RewardAmount?.SceneObject.SetActive(false);
-        _CollectButton?.SceneObject.SetActive(false);
+        ShowOpenedGiftView(false);
+    }
+
+    // The choosing view (its header and the close button) or the opened gift's (its header, the amount with its
+    // sunburst and coin, and the collect button): one shows, the other hides.
+    private void ShowOpenedGiftView(bool opened)
+    {
+        _PickHeader?.SetActive(!opened);
+        _CloseButton?.SceneObject.SetActive(!opened);
+        _HeaderCollectReward?.SetActive(opened);
+        _Sunburst?.SetActive(opened);
+        _BigCoin?.SetActive(opened);
+        _RewardAmount?.SceneObject.SetActive(opened);
+        _CollectButton?.SceneObject.SetActive(opened);
     }
 
     /// <summary>The opened gift: the amount with its coin, and the collect button; the gifts go after a short delay.</summary>
     public void DisplayRewardAmount(int amount)
     {
         SetRewardButtonsInteractable(false);
-        _PickHeader?.SetActive(false);
-        _CloseButton?.SceneObject.SetActive(false);
-        _HeaderCollectReward?.SetActive(true);
-        _Sunburst?.SetActive(true);
-        _BigCoin?.SetActive(true);
-        _RewardAmount?.SceneObject.SetActive(true);
+        ShowOpenedGiftView(true);
         _RewardAmount?.SetLocalisedTextFormat(AMOUNT_KEY, amount);
-        _CollectButton?.SceneObject.SetActive(true);
         BeginTransitionWithDelay(TransitionDelay);
     }
 
