@@ -70,11 +70,7 @@ public sealed class LevelEndUIController : AnimatedScreen
     public static LevelEndUIController Create(SceneObject canvas)
     {
         var screen = UiBuilder.AddScreen<LevelEndUIController>(canvas, "LevelEndPanel");
-        var root = screen.SceneObject;
-        UiBuilder.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.Ink, 110);
-        var card = UiBuilder.AddCard(root, "Card", CardOffset, CardSize);
-        screen.Body = card.SceneObject;
-        var body = card.SceneObject;
+        var body = screen.AddShadedCard(CardOffset, CardSize, 110);
         UiBuilder.AddTermText(body, "Title", new Vector2(0f, -460f), TITLE_KEY, 110f, UiPalette.CardEdge);
         screen._CoinsText = UiBuilder.AddRichTermText(body, "CoinsText", new Vector2(0f, -300f), 90f, UiPalette.Ink);
         screen._LevelProgressionUI = LevelProgressionUIController.CreateOnCard(body, new Vector2(0f, -110f));

@@ -107,11 +107,7 @@ public sealed class LevelEndUIMiniGameController : AnimatedScreen
     public static LevelEndUIMiniGameController Create(SceneObject canvas)
     {
         var screen = UiBuilder.AddScreen<LevelEndUIMiniGameController>(canvas, "LevelEndMiniPanel");
-        var root = screen.SceneObject;
-        UiBuilder.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.Ink, 110);
-        var card = UiBuilder.AddCard(root, "Card", CardOffset, CardSize);
-        screen.Body = card.SceneObject;
-        var body = card.SceneObject;
+        var body = screen.AddShadedCard(CardOffset, CardSize, 110);
         UiBuilder.AddTermText(body, "GoodJob", new Vector2(0f, -520f), GoodJobTextFormat, 110f, UiPalette.CardEdge);
         UiBuilder.AddTermText(body, "Volleywing", new Vector2(0f, -400f), VolleywingTextFormat, 80f, UiPalette.Sky);
         screen._ScoreTextComponent = UiBuilder.AddTermText(body, "ScoreText", new Vector2(0f, -270f), ScoreTextFormat, 90f, UiPalette.Ink);
