@@ -46,6 +46,34 @@ public sealed class DailyRewardTests
         return paid;
     }
 
+    // The choosing view and the opened gift's view never show together, whichever way the popup last went.
+    [Fact]
+    public void The_bonus_shows_either_the_gifts_with_close_or_the_amount_with_collect()
+    {
+        using var game = ReturningPlayer(_Day1);
+        DailyLoginBonusPopupManager.ShowDailyLoginBonusPopup();
+        var popup = SceneObjectOf<DailyLoginBonusPopupController>();
+        Assert.NotNull(popup);
+
+        void AssertView(bool opened)
+        {
+            Assert.Equal(!opened, popup.CloseButton!.SceneObject.ActiveSelf);
+            Assert.Equal(opened, popup.CollectButton!.SceneObject.ActiveSelf);
+            Assert.Equal(opened, popup.RewardAmount!.SceneObject.ActiveSelf);
+        }
+
+        popup.DisplayRewardButtons();
+        AssertView(opened: false);
+        Assert.All(popup.RewardButtons, b => Assert.True(b.SceneObject.ActiveSelf));
+
+        popup.DisplayRewardAmount(25);
+        AssertView(opened: true);
+        Assert.Contains("25", popup.RewardAmount!.Text, StringComparison.Ordinal);
+
+        popup.DisplayRewardButtons();
+        AssertView(opened: false);
+    }
+
     [Fact]
     public void The_first_session_never_gets_the_bonus()
     {

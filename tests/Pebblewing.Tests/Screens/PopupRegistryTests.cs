@@ -40,6 +40,38 @@ public sealed class PopupRegistryTests : IDisposable
         Assert.Same(first, PopupManager.ShowPopupWithName<SettingsPopupController>(PopupName.SETTINGS));
     }
 
+    // Every feature's popup is made the same way: hidden, its controller on it and knowing it, its parts on its
+    // panel, and the back key wired to its closing.
+    [Theory]
+    [InlineData(PopupName.DAILY_CHALLENGE)]
+    [InlineData(PopupName.DAILY_CHALLENGE_TIME_OUT)]
+    [InlineData(PopupName.SECRET_SKIN)]
+    [InlineData(PopupName.DAILY_LOGIN_BONUS)]
+    [InlineData(PopupName.SLOT_MACHINE)]
+    [InlineData(PopupName.PRE_REGISTRATION_REWARD)]
+    [InlineData(PopupName.ROOM_COMPLETE_POPUP)]
+    [InlineData(PopupName.INTERIOR_ROOMS_TUTORIAL_POPUP)]
+    [InlineData(PopupName.INTERIOR_ROOMS_OPT_IN_POPUP)]
+    [InlineData(PopupName.LIMITED_RV_SKIN)]
+    [InlineData(PopupName.RETURN_USER_REWARD_POPUP)]
+    [InlineData(PopupName.VERSION_UPDATE)]
+    [InlineData(PopupName.ABOUT_US)]
+    public void A_feature_popup_is_made_hidden_with_its_controller_its_panel_and_its_back_key(string name)
+    {
+        var popup = PopupManager.GetPopup(name);
+
+        Assert.NotNull(popup);
+        Assert.False(popup.SceneObject.ActiveSelf);
+        Assert.Equal(name, popup.PopupName);
+        var controller = popup.SceneObject.GetComponent<BasePopupController>();
+        Assert.NotNull(controller);
+        Assert.Same(popup, controller.Popup);
+        Assert.NotNull(popup.Panel);
+        Assert.Same(popup.SceneObject, popup.Panel.SceneObject.Parent);
+        Assert.NotEmpty(popup.Panel.SceneObject.Children);
+        Assert.NotNull(popup.DeviceButton);
+    }
+
     [Theory]
     [InlineData(PopupName.SKIN_UNLOCK)]
     [InlineData(PopupName.DAILY_CHALLENGE_TIME_OUT)]

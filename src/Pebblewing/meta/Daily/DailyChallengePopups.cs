@@ -56,12 +56,9 @@ public static class DailyChallengePopups
         }
     }
 
-    internal static UiImage AddSkinImage(SceneObject panel, string name, Vector2 offset, float size)
-    {
-        var image = UiBuilder.AddElement<UiImage>(panel, name, offset, new Vector2(size, size));
-        image.RaycastTarget = false;
-        return image;
-    }
+    /// <summary>A square skin picture on <paramref name="panel"/> that takes no taps.</summary>
+    internal static UiImage AddSkinImage(SceneObject panel, string name, Vector2 offset, float size) =>
+        UiBuilder.AddDisplay<UiImage>(panel, name, offset, new Vector2(size, size));
 
     /// <summary>The skin's icon in <paramref name="image"/>, through the skins' icon service; none for no key.</summary>
     internal static void ShowSkin(UiImage? image, string? skinKey)
@@ -100,31 +97,23 @@ public sealed class DailyChallengePopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.DAILY_CHALLENGE, new Vector2(900f, 1180f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<DailyChallengePopupController>();
-        c.Popup = popup;
+        var (popup, panel, c) = PopupControllers.Create<DailyChallengePopupController>(canvas, PopupName.DAILY_CHALLENGE, new Vector2(900f, 1180f));
         PopupUi.AddTerm(panel, "Header", new Vector2(0f, -480f), new Vector2(840f, 110f), HEADER_TEXT, 76f);
-        var cage = UiBuilder.AddElement<UiImage>(panel, "Cage", new Vector2(0f, -190f), new Vector2(380f, 380f));
+        var cage = UiBuilder.AddDisplay<UiImage>(panel, "Cage", new Vector2(0f, -190f), new Vector2(380f, 380f));
         cage.Color = Color32.FromHex(0x8E96A3);
-        cage.RaycastTarget = false;
         c._SkinPreviewImage = DailyChallengePopups.AddSkinImage(panel, "SkinPreview", new Vector2(0f, -190f), 300f);
         for (var i = 0; i < 4; i++)
         {
-            var bar = UiBuilder.AddElement<UiImage>(panel, "CageBar" + i, new Vector2(-135f + 90f * i, -190f), new Vector2(14f, 380f));
+            var bar = UiBuilder.AddDisplay<UiImage>(panel, "CageBar" + i, new Vector2(-135f + 90f * i, -190f), new Vector2(14f, 380f));
             bar.Color = Color32.FromHex(0x4A4F5A);
-            bar.RaycastTarget = false;
         }
         c._RequirementText = PopupUi.AddTerm(panel, "RequirementText", new Vector2(0f, 70f), new Vector2(840f, 140f), string.Empty, 52f);
-        var back = UiBuilder.AddElement<UiImage>(panel, "ProgressSlider", new Vector2(0f, 180f), new Vector2(700f, 70f));
+        var back = UiBuilder.AddDisplay<UiImage>(panel, "ProgressSlider", new Vector2(0f, 180f), new Vector2(700f, 70f));
         back.Color = Color32.FromHex(UiPalette.Stone);
-        back.RaycastTarget = false;
-        c._ProgressFill = UiBuilder.AddElement<UiImage>(back.SceneObject, "ProgressFill", Vector2.Zero, new Vector2(700f, 70f));
+        c._ProgressFill = UiBuilder.AddDisplay<UiImage>(back.SceneObject, "ProgressFill", Vector2.Zero, new Vector2(700f, 70f));
         c._ProgressFill.Color = Color32.FromHex(UiPalette.Sun);
-        c._ProgressFill.RaycastTarget = false;
-        c._ProgressText = UiBuilder.AddElement<UiText>(back.SceneObject, "ProgressText", Vector2.Zero, new Vector2(700f, 70f));
+        c._ProgressText = UiBuilder.AddDisplay<UiText>(back.SceneObject, "ProgressText", Vector2.Zero, new Vector2(700f, 70f));
         (c._ProgressText.FontSize, c._ProgressText.Color, c._ProgressText.Alignment) = (48f, Color32.FromHex(UiPalette.Ink), TextAlignment.Center);
-        c._ProgressText.RaycastTarget = false;
         c._PlayButton = PopupUi.AddButton(popup, panel, "PlayButton", new Vector2(0f, 330f), PLAY_BUTTON_TEXT, c.OnPlayButtonPressed, UiPalette.SwitchOn);
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 480f), "skinstore.close", c.OnCloseButtonPressed, UiPalette.Stone);
         PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
@@ -205,10 +194,8 @@ public sealed class DailyChallengeTimeOutPopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.DAILY_CHALLENGE_TIME_OUT, new Vector2(900f, 1000f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<DailyChallengeTimeOutPopupController>();
-        c.Popup = popup;
+        var (popup, panel, c) = PopupControllers.Create<DailyChallengeTimeOutPopupController>(canvas,
+            PopupName.DAILY_CHALLENGE_TIME_OUT, new Vector2(900f, 1000f));
         PopupUi.AddTerm(panel, "Header", new Vector2(0f, -380f), new Vector2(840f, 110f), HEADER_TEXT, 66f);
         c._Images[0] = DailyChallengePopups.AddSkinImage(panel, "SkinPreviewSolo", new Vector2(0f, -120f), 300f);
         c._Images[1] = DailyChallengePopups.AddSkinImage(panel, "SkinPreviewDuoFirst", new Vector2(-170f, -120f), 260f);

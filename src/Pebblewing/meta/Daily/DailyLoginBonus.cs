@@ -280,10 +280,8 @@ public sealed class DailyLoginBonusPopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.DAILY_LOGIN_BONUS, new Vector2(900f, 1100f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<DailyLoginBonusPopupController>();
-        c.Popup = popup;
+        var (popup, panel, c) = PopupControllers.Create<DailyLoginBonusPopupController>(canvas,
+            PopupName.DAILY_LOGIN_BONUS, new Vector2(900f, 1100f));
         PopupUi.AddTerm(panel, "Header", new Vector2(0f, -440f), new Vector2(840f, 110f), HEADER_KEY, 76f);
         c._PickHeader = PopupUi.AddTerm(panel, "PickGift", new Vector2(0f, -320f), new Vector2(840f, 90f), PICK_KEY, 54f).SceneObject;
         for (var i = 0; i < 3; i++)
@@ -291,13 +289,11 @@ public sealed class DailyLoginBonusPopupController : BasePopupController
             c._RewardButtons.Add(c.AddGift(popup, panel, i));
         }
 
-        var sunburst = UiBuilder.AddElement<UiImage>(panel, "Sunburst", new Vector2(0f, -60f), new Vector2(420f, 420f));
+        var sunburst = UiBuilder.AddDisplay<UiImage>(panel, "Sunburst", new Vector2(0f, -60f), new Vector2(420f, 420f));
         sunburst.Color = Color32.FromHex(RibbonColor).WithAlpha(90);
-        sunburst.RaycastTarget = false;
         c._Sunburst = sunburst.SceneObject;
-        var coin = UiBuilder.AddElement<UiImage>(panel, "BigCoin", new Vector2(0f, -60f), new Vector2(240f, 240f));
+        var coin = UiBuilder.AddDisplay<UiImage>(panel, "BigCoin", new Vector2(0f, -60f), new Vector2(240f, 240f));
         coin.Sprite = Graphics.Atlas?.Get("coin");
-        coin.RaycastTarget = false;
         c._BigCoin = coin.SceneObject;
         c._HeaderCollectReward = PopupUi.AddTerm(panel, "HeaderCollectReward", new Vector2(0f, -320f), new Vector2(840f, 90f), COLLECTED_HEADER_KEY, 54f).SceneObject;
         var amount = UiBuilder.AddElement<UiRichText>(panel, "RewardAmount", new Vector2(0f, 150f), new Vector2(800f, 110f));
@@ -316,15 +312,12 @@ public sealed class DailyLoginBonusPopupController : BasePopupController
     private UiButton AddGift(UIPopup popup, SceneObject panel, int index)
     {
         var button = UiBuilder.AddElement<UiButton>(panel, "Gift" + index, new Vector2(-260f + 260f * index, -20f), new Vector2(220f, 220f));
-        var box = UiBuilder.AddElement<UiImage>(button.SceneObject, "GiftBox", new Vector2(0f, 20f), new Vector2(200f, 180f));
+        var box = UiBuilder.AddDisplay<UiImage>(button.SceneObject, "GiftBox", new Vector2(0f, 20f), new Vector2(200f, 180f));
         box.Color = Color32.FromHex(GiftColor);
-        box.RaycastTarget = false;
-        var lid = UiBuilder.AddElement<UiImage>(button.SceneObject, "GiftLid", new Vector2(0f, -80f), new Vector2(220f, 50f));
+        var lid = UiBuilder.AddDisplay<UiImage>(button.SceneObject, "GiftLid", new Vector2(0f, -80f), new Vector2(220f, 50f));
         lid.Color = Color32.FromHex(GiftColor);
-        lid.RaycastTarget = false;
-        var ribbon = UiBuilder.AddElement<UiImage>(button.SceneObject, "GiftRibbon", new Vector2(0f, -10f), new Vector2(40f, 230f));
+        var ribbon = UiBuilder.AddDisplay<UiImage>(button.SceneObject, "GiftRibbon", new Vector2(0f, -10f), new Vector2(40f, 230f));
         ribbon.Color = Color32.FromHex(RibbonColor);
-        ribbon.RaycastTarget = false;
         button.Clicked += HandleRewardButtonPressed;
         popup.AddControl(button);
         return button;
@@ -366,27 +359,28 @@ public sealed class DailyLoginBonusPopupController : BasePopupController
             button.SceneObject.SetActive(true);
         }
 
-        _PickHeader?.SetActive(true);
-        _CloseButton?.SceneObject.SetActive(true);
-        _HeaderCollectReward?.SetActive(false);
-        _Sunburst?.SetActive(false);
-        _BigCoin?.SetActive(false);
-        _RewardAmount?.SceneObject.SetActive(false);
-        _CollectButton?.SceneObject.SetActive(false);
+        ShowOpenedGiftView(false);
+    }
+
+    // The choosing view (its header and the close button) or the opened gift's (its header, the amount with its
+    // sunburst and coin, and the collect button): one shows, the other hides.
+    private void ShowOpenedGiftView(bool opened)
+    {
+        _PickHeader?.SetActive(!opened);
+        _CloseButton?.SceneObject.SetActive(!opened);
+        _HeaderCollectReward?.SetActive(opened);
+        _Sunburst?.SetActive(opened);
+        _BigCoin?.SetActive(opened);
+        _RewardAmount?.SceneObject.SetActive(opened);
+        _CollectButton?.SceneObject.SetActive(opened);
     }
 
     /// <summary>The opened gift: the amount with its coin, and the collect button; the gifts go after a short delay.</summary>
     public void DisplayRewardAmount(int amount)
     {
         SetRewardButtonsInteractable(false);
-        _PickHeader?.SetActive(false);
-        _CloseButton?.SceneObject.SetActive(false);
-        _HeaderCollectReward?.SetActive(true);
-        _Sunburst?.SetActive(true);
-        _BigCoin?.SetActive(true);
-        _RewardAmount?.SceneObject.SetActive(true);
+        ShowOpenedGiftView(true);
         _RewardAmount?.SetLocalisedTextFormat(AMOUNT_KEY, amount);
-        _CollectButton?.SceneObject.SetActive(true);
         BeginTransitionWithDelay(TransitionDelay);
     }
 

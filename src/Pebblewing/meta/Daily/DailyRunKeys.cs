@@ -76,9 +76,8 @@ public sealed class DailyRunKeys : Behaviour
         _Flights = canvas.SceneObject.GetComponentInChildren<AnimatedBuddyRescueKeyManagerComponent>(true);
         var counter = UiBuilder.AddElement<UiElement>(hud, CounterName, CounterOffset, new Vector2(300f, 110f));
         UiBuilder.AddBox(counter.SceneObject, "KeyCounterBack", Vector2.Zero, new Vector2(300f, 110f), UiPalette.Ink, 190).RaycastTarget = false;
-        var icon = UiBuilder.AddElement<UiImage>(counter.SceneObject, "KeyIcon", new Vector2(-90f, 0f), new Vector2(90f, 90f));
+        var icon = UiBuilder.AddDisplay<UiImage>(counter.SceneObject, "KeyIcon", new Vector2(-90f, 0f), new Vector2(90f, 90f));
         icon.Sprite = Graphics.Atlas?.Get(LevelParts.KeySprite);
-        icon.RaycastTarget = false;
         _Icon = icon;
         Destination = icon.SceneObject.AddComponent<BuddyRescueDestinationKeyController>();
         _Count = UiBuilder.AddText(counter.SceneObject, "KeyCount", new Vector2(50f, 0f), string.Empty, 56f);

@@ -22,19 +22,13 @@ public sealed class SecretSkinPopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.SECRET_SKIN, new Vector2(900f, 1000f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<SecretSkinPopupController>();
-        c.Popup = popup;
+        var (popup, panel, c) = PopupControllers.Create<SecretSkinPopupController>(canvas, PopupName.SECRET_SKIN, new Vector2(900f, 1000f));
         PopupUi.AddTerm(panel, "Header", new Vector2(0f, -390f), new Vector2(820f, 120f), HEADER_KEY, 72f);
-        c._SkinImage = UiBuilder.AddElement<UiImage>(panel, "SkinImage", new Vector2(0f, -130f), new Vector2(300f, 300f));
-        c._SkinImage.RaycastTarget = false;
+        c._SkinImage = UiBuilder.AddDisplay<UiImage>(panel, "SkinImage", new Vector2(0f, -130f), new Vector2(300f, 300f));
         PopupUi.AddTerm(panel, "Message", new Vector2(0f, 110f), new Vector2(800f, 160f), MESSAGE_KEY, 50f);
         PopupUi.AddButton(popup, panel, "PlayNowButton", new Vector2(0f, 270f), PLAY_NOW_KEY, c.OnPlayNowButtonPressed, UiPalette.Leaf);
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 410f), "settings.close", c.OnCloseButtonPressed, UiPalette.Stone);
-        var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
-        back.BackButtonPressedEvent = c.OnCloseButtonPressed;
-        popup.DeviceButton = back;
+        PopupUi.CloseOnBack(popup, c.OnCloseButtonPressed);
         popup.Shown += c.OnShowPopup;
         return popup;
     }

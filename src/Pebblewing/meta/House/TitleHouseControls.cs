@@ -110,13 +110,11 @@ public sealed class TitleHouseControls : Behaviour
     /// <summary>Puts the controls into the title of <paramref name="scene"/>'s manager.</summary>
     public static TitleHouseControls? AttachToTitle(BaseSceneManager scene)
     {
-        if (scene?.TitleScreenUIController is not TitleUIController title || title.ButtonsGroup is not { } group)
+        if (!TitleUIController.TryAddButtonsLayer(scene, "HouseControls", active: true, out var title, out var layer))
         {
             return null;
         }
-        var root = new SceneObject("HouseControls", group);
-        root.AddComponent<UiElement>().StretchToParent();
-        root.GetComponent<UiElement>()!.RaycastTarget = false;
+        var root = layer.SceneObject;
         var controls = root.AddComponent<TitleHouseControls>();
         controls._Title = title;
         controls.Build(root);
@@ -127,8 +125,7 @@ public sealed class TitleHouseControls : Behaviour
     {
         _CoinGeneratorButton = UiBuilder.AddElement<UiButton>(root, "CoinGeneratorButton", new Vector2(CoinGeneratorX, 0f), CoinGeneratorSize);
         _CoinGeneratorButton.Clicked += HandleCoinGenerationButtonTapped;
-        var display = UiBuilder.AddElement<UiElement>(_CoinGeneratorButton.SceneObject, "CoinGeneratorButtonDisplay", Vector2.Zero, CoinGeneratorSize);
-        display.RaycastTarget = false;
+        var display = UiBuilder.AddDisplay<UiElement>(_CoinGeneratorButton.SceneObject, "CoinGeneratorButtonDisplay", Vector2.Zero, CoinGeneratorSize);
         _CoinGeneratorButtonDisplay = display.SceneObject;
         UiBuilder.AddBox(display.SceneObject, "CoinGeneratorRim", Vector2.Zero, CoinGeneratorSize, UiPalette.Ink).RaycastTarget = false;
         _CoinGenerationButtonImage = UiBuilder.AddBox(display.SceneObject, "CoinGenerationButtonImage", Vector2.Zero, CoinGeneratorSize - new Vector2(16f, 16f), UiPalette.Sun);

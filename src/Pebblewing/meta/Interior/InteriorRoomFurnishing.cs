@@ -101,7 +101,7 @@ public static class InteriorRoomFurnishing
         return piece;
     }
 
-    private const int LevelSortingLayer = 0;
+    private const int LevelSortingLayer = InteriorSceneBuilder.SortingLayer;
 
     private static InteriorFurnitureUIController AddBadge(SceneObject piece, float height)
     {
@@ -109,30 +109,12 @@ public static class InteriorRoomFurnishing
         o.Transform.LocalPosition = new Vector2(0f, height);
         var badge = o.AddComponent<InteriorFurnitureUIController>();
 
-        var plate = new SceneObject("Circle", o).AddComponent<SpriteRenderer>();
-        plate.Sprite = Graphics.Atlas?.Get(InteriorFurnitureArt.BadgeSprite);
-        plate.SortingLayer = LevelSortingLayer;
-        plate.OrderInLayer = BadgeOrder;
-        plate.Size = new Vector2(1.1f, 1.1f);
-        badge.CircleImage = plate;
+        badge.CircleImage = InteriorRoomShell.AddSprite(o, "Circle", InteriorFurnitureArt.BadgeSprite, Vector2.Zero, BadgeOrder, new Vector2(1.1f, 1.1f));
 
         var track = new SceneObject("FillerTrack", o);
         track.Transform.LocalPosition = new Vector2(-InteriorFurnitureUIController.FillerWidth / 2f, -0.72f);
-        var trackShape = track.AddComponent<ShapeRenderer>();
-        trackShape.Shape = ShapeKind.Rect;
-        trackShape.Pivot = new Vector2(0f, 0.5f);
-        trackShape.Size = new Vector2(InteriorFurnitureUIController.FillerWidth, 0.16f);
-        trackShape.Color = Color32.FromHex(GameArt.InkColor).WithAlpha(160);
-        trackShape.SortingLayer = LevelSortingLayer;
-        trackShape.OrderInLayer = BadgeOrder;
-        var filler = new SceneObject("Filler", track).AddComponent<ShapeRenderer>();
-        filler.Shape = ShapeKind.Rect;
-        filler.Pivot = new Vector2(0f, 0.5f);
-        filler.Size = new Vector2(0f, 0.12f);
-        filler.Color = Color32.FromHex(0x5DBB63);
-        filler.SortingLayer = LevelSortingLayer;
-        filler.OrderInLayer = BadgeOrder + 1;
-        badge.ProgressFiller = filler;
+        AddBar(track, new Vector2(InteriorFurnitureUIController.FillerWidth, 0.16f), Color32.FromHex(GameArt.InkColor).WithAlpha(160), BadgeOrder);
+        badge.ProgressFiller = AddBar(new SceneObject("Filler", track), new Vector2(0f, 0.12f), Color32.FromHex(0x5DBB63), BadgeOrder + 1);
 
         var text = new SceneObject("ProgressText", o).AddComponent<TextRenderer>();
         text.FontSize = 0.38f;
@@ -152,6 +134,19 @@ public static class InteriorRoomFurnishing
         return badge;
     }
 
+    // A flat bar of the badge that grows rightwards from its left end.
+    private static ShapeRenderer AddBar(SceneObject owner, Vector2 size, Color32 color, int order)
+    {
+        var bar = owner.AddComponent<ShapeRenderer>();
+        bar.Shape = ShapeKind.Rect;
+        bar.Pivot = new Vector2(0f, 0.5f);
+        bar.Size = size;
+        bar.Color = color;
+        bar.SortingLayer = LevelSortingLayer;
+        bar.OrderInLayer = order;
+        return bar;
+    }
+
     private static RoomCharacterController AddCharacter(SceneObject root)
     {
         var o = new SceneObject("RoomCharacter", root);
@@ -168,11 +163,7 @@ public static class InteriorRoomFurnishing
         var generator = ui.AddComponent<RoomCharacterUIController>();
         generator.RoomCharacterController = character;
         generator.CoinGeneratorCooldown = CooldownComponent.Place(ui, RoomCharacterUIController.COIN_GENERATOR_COOLDOWN_KEY, useLocalTime: true);
-        var button = new SceneObject("CoinGeneratorButton", ui).AddComponent<SpriteRenderer>();
-        button.Sprite = Graphics.Atlas?.Get(InteriorFurnitureArt.CoinButtonSprite);
-        button.SortingLayer = LevelSortingLayer;
-        button.OrderInLayer = ButtonOrder;
-        button.Size = new Vector2(1.1f, 1.1f);
+        var button = InteriorRoomShell.AddSprite(ui, "CoinGeneratorButton", InteriorFurnitureArt.CoinButtonSprite, Vector2.Zero, ButtonOrder, new Vector2(1.1f, 1.1f));
         generator.CoinGeneratorButton = button;
         generator.CoinGenerationImage = new SceneObject("CoinIcon", button.SceneObject);
         var timer = new SceneObject("Timer", ui);

@@ -66,17 +66,14 @@ public sealed class PreRegistrationRewardPopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.PRE_REGISTRATION_REWARD, new Vector2(900f, 1000f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<PreRegistrationRewardPopupController>();
-        c.Popup = popup;
+        var (popup, panel, c) = PopupControllers.Create<PreRegistrationRewardPopupController>(canvas,
+            PopupName.PRE_REGISTRATION_REWARD, new Vector2(900f, 1000f));
         PopupUi.AddTerm(panel, "PopupHeaderText", new Vector2(0f, -400f), new Vector2(860f, 110f), POPUP_HEADER_LOCALISATION_KEY, 62f);
         PopupUi.AddTerm(panel, "PopupMessageText", new Vector2(0f, -280f), new Vector2(860f, 110f), POPUP_MESSAGE_LOCALISATION_KEY_GP, 48f);
         for (var i = 0; i < PreviewSkins.Length; i++)
         {
-            var image = UiBuilder.AddElement<UiImage>(panel, i == 0 ? "FirstSkinPreviewImage" : "SecondSkinPreviewImage", new Vector2(-170f + 340f * i, -40f), new Vector2(260f, 260f));
+            var image = UiBuilder.AddDisplay<UiImage>(panel, i == 0 ? "FirstSkinPreviewImage" : "SecondSkinPreviewImage", new Vector2(-170f + 340f * i, -40f), new Vector2(260f, 260f));
             image.Sprite = Graphics.Atlas?.Get(PlayerSkinArt.IconSpriteFor(PreviewSkins[i]));
-            image.RaycastTarget = false;
         }
         PopupUi.AddTerm(panel, "SkinsText", new Vector2(0f, 170f), new Vector2(860f, 90f), POPUP_REWARD_LOCALISATION_KEY, 50f);
         PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, 350f), OK_BUTTON_TEXT_LOCALISATION_KEY, HandleOk);

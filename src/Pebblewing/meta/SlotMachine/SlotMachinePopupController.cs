@@ -58,32 +58,23 @@ public sealed class SlotMachinePopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.SLOT_MACHINE, new Vector2(940f, 1300f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<SlotMachinePopupController>();
-        c.Popup = popup;
+        var (popup, panel, c) = PopupControllers.Create<SlotMachinePopupController>(canvas, PopupName.SLOT_MACHINE, new Vector2(940f, 1300f));
         PopupUi.AddTerm(panel, "Header", new Vector2(0f, -560f), new Vector2(860f, 110f), HEADER_KEY, 76f);
-        c._PrizeSkinPreview = UiBuilder.AddElement<UiImage>(panel, "PrizeSkinPreview", new Vector2(0f, -420f), new Vector2(160f, 160f));
-        c._PrizeSkinPreview.RaycastTarget = false;
-        c._CoinIcon = UiBuilder.AddElement<UiImage>(panel, "CoinIcon", new Vector2(0f, -420f), new Vector2(130f, 130f));
+        c._PrizeSkinPreview = UiBuilder.AddDisplay<UiImage>(panel, "PrizeSkinPreview", new Vector2(0f, -420f), new Vector2(160f, 160f));
+        c._CoinIcon = UiBuilder.AddDisplay<UiImage>(panel, "CoinIcon", new Vector2(0f, -420f), new Vector2(130f, 130f));
         c._CoinIcon.Sprite = Graphics.Atlas?.Get("coin");
-        c._CoinIcon.RaycastTarget = false;
-        var frame = UiBuilder.AddElement<UiImage>(panel, "ReelFrame", new Vector2(0f, -60f), new Vector2(840f, SlotRowController.WindowHeight + 40f));
+        var frame = UiBuilder.AddDisplay<UiImage>(panel, "ReelFrame", new Vector2(0f, -60f), new Vector2(840f, SlotRowController.WindowHeight + 40f));
         frame.Color = Color32.FromHex(0x2B2B3A);
-        frame.RaycastTarget = false;
         for (var i = 0; i < 3; i++)
         {
-            var row = UiBuilder.AddElement<UiImage>(frame.SceneObject, "SlotRow" + i, new Vector2(-275f + 275f * i, 0f), new Vector2(250f, SlotRowController.WindowHeight));
+            var row = UiBuilder.AddDisplay<UiImage>(frame.SceneObject, "SlotRow" + i, new Vector2(-275f + 275f * i, 0f), new Vector2(250f, SlotRowController.WindowHeight));
             row.Color = Color32.White;
-            row.RaycastTarget = false;
             c._SlotRows[i] = row.SceneObject.AddComponent<SlotRowController>();
         }
-        var line = UiBuilder.AddElement<UiImage>(frame.SceneObject, "ResultLine", Vector2.Zero, new Vector2(840f, 8f));
+        var line = UiBuilder.AddDisplay<UiImage>(frame.SceneObject, "ResultLine", Vector2.Zero, new Vector2(840f, 8f));
         line.Color = Color32.FromHex(0xE8504A).WithAlpha(160);
-        line.RaycastTarget = false;
-        var coins = UiBuilder.AddElement<UiText>(panel, "CoinsText", new Vector2(0f, 300f), new Vector2(800f, 90f));
+        var coins = UiBuilder.AddDisplay<UiText>(panel, "CoinsText", new Vector2(0f, 300f), new Vector2(800f, 90f));
         (coins.FontSize, coins.Color, coins.Alignment) = (56f, Color32.FromHex(UiPalette.Ink), TextAlignment.Center);
-        coins.RaycastTarget = false;
         c._CoinText = coins;
         c._SpinButton = PopupUi.AddButton(popup, panel, "SpinButton", new Vector2(0f, 420f), SPIN_BUTTON_READY_STRING_KEY, c.OnSpinButtonPressed, 0x5BC236);
         c._SpinButtonImage = c._SpinButton.SceneObject.GetComponentInChildren<UiImage>(true);
@@ -338,9 +329,8 @@ public sealed class SlotRowController : Behaviour
         {
             var skin = symbol.SlotsRewardID == SkinSlotMachineReward.SkinItemId;
             var size = skin ? SkinSymbolSize : SymbolSize;
-            var image = UiBuilder.AddElement<UiImage>(SceneObject, "SlotItem", Vector2.Zero, new Vector2(size, size));
+            var image = UiBuilder.AddDisplay<UiImage>(SceneObject, "SlotItem", Vector2.Zero, new Vector2(size, size));
             image.Sprite = Graphics.Atlas?.Get(symbol.SpriteIcon);
-            image.RaycastTarget = false;
             if (symbol is CoinSlotMachineReward coins)
             {
                 // Coin prizes share the coin's picture: each carries its amount so the reels tell them apart.

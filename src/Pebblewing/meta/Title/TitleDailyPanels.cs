@@ -106,14 +106,12 @@ public sealed class TitleDailyPanels : Behaviour
     /// <summary>Puts the panels into the title of <paramref name="scene"/>'s manager; <paramref name="liveEvent"/> answers for the live event.</summary>
     public static TitleDailyPanels? AttachToTitle(BaseSceneManager scene, ITitleLiveEvent? liveEvent = null)
     {
-        if (scene?.TitleScreenUIController is not TitleUIController title || title.ButtonsGroup is not { } group)
+        if (!TitleUIController.TryAddButtonsLayer(scene, "DailyPanels", active: true, out var title, out var layer))
         {
             return null;
         }
 
-        var root = new SceneObject("DailyPanels", group);
-        root.AddComponent<UiElement>().StretchToParent();
-        root.GetComponent<UiElement>()!.RaycastTarget = false;
+        var root = layer.SceneObject;
         var panels = root.AddComponent<TitleDailyPanels>();
         panels._Title = title;
         panels._LiveEvent = liveEvent;

@@ -98,9 +98,7 @@ public static class QuitGameDialog
         ok.SizeDelta = new Vector2(640f, 120f);
         var cancel = PopupUi.AddButton(popup, panel, "CancelButton", new Vector2(0f, 230f), DeviceManager.DeviceManagerQuitGameDialogCancelButtonKey, static () => HandleButtonPressed(1), UiPalette.Stone);
         cancel.SizeDelta = new Vector2(640f, 120f);
-        var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
-        back.BackButtonPressedEvent = Cancel;
-        popup.DeviceButton = back;
+        PopupUi.CloseOnBack(popup, Cancel);
         return popup;
     }
 }

@@ -159,15 +159,10 @@ public sealed class GameOverUIController : AnimatedScreen
     public static GameOverUIController Create(SceneObject canvas)
     {
         var screen = UiBuilder.AddScreen<GameOverUIController>(canvas, "GameOverPanel");
-        var root = screen.SceneObject;
-        UiBuilder.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.Ink, 150);
-        var card = UiBuilder.AddCard(root, "Card", CardOffset, CardSize);
-        screen.Body = card.SceneObject;
-        var body = card.SceneObject;
+        var body = screen.AddShadedCard(CardOffset, CardSize, 150);
         screen._TitleText = UiBuilder.AddTermText(body, "Title", new Vector2(0f, -540f), new Vector2(820f, 130f), TITLE_KEY, 110f, UiPalette.CardEdge);
 
-        var scores = UiBuilder.AddElement<UiElement>(body, "ScorePanel", new Vector2(0f, -210f), ScorePanelSize);
-        scores.RaycastTarget = false;
+        var scores = UiBuilder.AddDisplay<UiElement>(body, "ScorePanel", new Vector2(0f, -210f), ScorePanelSize);
         screen._ScoreTextsPanel = scores;
         screen._ScoreText = UiBuilder.AddTermText(scores.SceneObject, "ScoreLabel", new Vector2(0f, -165f), new Vector2(700f, 80f), POINTS_LABEL_KEY, 56f, UiPalette.Ink);
         screen._CurrentScoreText = UiBuilder.AddText(scores.SceneObject, "CurrentScore", new Vector2(0f, -65f), new Vector2(380f, 130f), "0", 120f, UiPalette.Ink);

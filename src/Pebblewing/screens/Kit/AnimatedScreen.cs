@@ -36,6 +36,19 @@ public abstract class AnimatedScreen : BaseUIController
         set => _Body = value;
     }
 
+    /// <summary>
+    /// The end screens' frame: a dark shade of <paramref name="shadeAlpha"/> over the whole screen and the card at
+    /// <paramref name="cardOffset"/>, which becomes what grows in. Returns the card, where the screen's parts go.
+    /// </summary>
+    protected SceneObject AddShadedCard(Vector2 cardOffset, Vector2 cardSize, byte shadeAlpha)
+    {
+        var root = SceneObject;
+        UiBuilder.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.Ink, shadeAlpha);
+        var card = UiBuilder.AddCard(root, "Card", cardOffset, cardSize);
+        Body = card.SceneObject;
+        return card.SceneObject;
+    }
+
     /// <summary>Controls that wait for the show animation (and for <see cref="AreControlsAllowed"/>).</summary>
     protected void AddControl(UiButton? control)
     {

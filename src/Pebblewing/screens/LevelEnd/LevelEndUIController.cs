@@ -37,7 +37,6 @@ public sealed class LevelEndUIController : AnimatedScreen
     private UiButton? _NextLevelButton;
     private UiButton? _ContinueButton;
     private LevelProgressionUIController? _LevelProgressionUI;
-    private SceneObject? _BarHolder;
     private float _AnimationTime = -1f;
     private int _AnimationStage;
 
@@ -71,17 +70,10 @@ public sealed class LevelEndUIController : AnimatedScreen
     public static LevelEndUIController Create(SceneObject canvas)
     {
         var screen = UiBuilder.AddScreen<LevelEndUIController>(canvas, "LevelEndPanel");
-        var root = screen.SceneObject;
-        UiBuilder.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.Ink, 110);
-        var card = UiBuilder.AddCard(root, "Card", CardOffset, CardSize);
-        screen.Body = card.SceneObject;
-        var body = card.SceneObject;
+        var body = screen.AddShadedCard(CardOffset, CardSize, 110);
         UiBuilder.AddTermText(body, "Title", new Vector2(0f, -460f), TITLE_KEY, 110f, UiPalette.CardEdge);
         screen._CoinsText = UiBuilder.AddRichTermText(body, "CoinsText", new Vector2(0f, -300f), 90f, UiPalette.Ink);
-        var bar = UiBuilder.AddElement<UiElement>(body, "LevelBar", new Vector2(0f, -110f), LevelProgressionUIController.BarSize);
-        bar.RaycastTarget = false;
-        screen._BarHolder = bar.SceneObject;
-        screen._LevelProgressionUI = LevelProgressionUIController.Create(bar.SceneObject);
+        screen._LevelProgressionUI = LevelProgressionUIController.CreateOnCard(body, new Vector2(0f, -110f));
         screen._AdRewardButton = UiBuilder.AddTermButton(body, "AdRewardButton", new Vector2(0f, 160f), new Vector2(820f, 180f), UiPalette.Sky,
             WATCH_AD_TEXT_FORMAT, HandleVideoAdRewardButtonPressed, out var watchText);
         watchText.SetLocalisedTextFormat(WATCH_AD_TEXT_FORMAT, RewardManager.VideoAdCoinReward);
@@ -102,16 +94,9 @@ public sealed class LevelEndUIController : AnimatedScreen
         UpdateCoinText();
         _AdRewardButton?.SceneObject.SetActive(CanShowAdRewardButton);
         StopProgression();
-        if (!LevelProgressionManager.AllLevelsFinished && !IsChallengeMode && _LevelProgressionUI != null && _BarHolder != null)
+        if (!LevelProgressionManager.AllLevelsFinished && !IsChallengeMode && _LevelProgressionUI != null)
         {
-            _LevelProgressionUI.SetActive(true);
-            _BarHolder.Transform.LocalScale = new Vector2(LEVEL_PROGRESSION_START_SCALE, LEVEL_PROGRESSION_START_SCALE);
-            _LevelProgressionUI.SetupForEndLevel();
-            if (_LevelProgressionUI.IsNextWorldTransition)
-            {
-                LevelThemeManager.SetupTranstionTerrain();
-                LevelThemeManager.SetupParallaxForNextWorld();
-            }
+            _LevelProgressionUI.BeginEndLevelGrow(LEVEL_PROGRESSION_START_SCALE);
             _AnimationTime = 0f;
             _AnimationStage = 0;
         }
@@ -142,7 +127,7 @@ public sealed class LevelEndUIController : AnimatedScreen
     // The bar: a short wait, a bouncy grow to full size, then the step (one level, or across to the next world).
     protected override void OnScreenUpdate()
     {
-        if (_AnimationTime < 0f || _BarHolder == null)
+        if (_AnimationTime < 0f || _LevelProgressionUI == null)
         {
             return;
         }
@@ -151,19 +136,18 @@ public sealed class LevelEndUIController : AnimatedScreen
         if (_AnimationStage == 0 && grow > 0f)
         {
             var t = MathF.Min(1f, grow);
-            var s = LEVEL_PROGRESSION_START_SCALE + (1f - LEVEL_PROGRESSION_START_SCALE) * Pebblewing.Engine.Tweens.Easing.Evaluate(Pebblewing.Engine.Tweens.Ease.OutBack, t);
-            _BarHolder.Transform.LocalScale = new Vector2(s, s);
+            _LevelProgressionUI.GrowIn(LEVEL_PROGRESSION_START_SCALE, t);
             if (t >= 1f)
             {
                 _AnimationStage = 1;
-                _LevelProgressionUI?.AnimateCurrentSegmentProgress();
+                _LevelProgressionUI.AnimateCurrentSegmentProgress();
             }
         }
         if (_AnimationStage == 1 && _AnimationTime >= LEVEL_PROGRESS_ANIMATION_DELAY + LEVEL_PROGRESSION_SCALE_DURATION + LEVEL_PROGRESSION_STEP_WAIT)
         {
             _AnimationTime = -1f;
             // Across to the next world: its background and ground slide in behind the card.
-            if (_LevelProgressionUI?.IsNextWorldTransition == true)
+            if (_LevelProgressionUI.IsNextWorldTransition)
             {
                 LevelThemeManager.AnimateNextWorldParallax();
                 LevelThemeManager.AnimateTransitionTerrain();
@@ -174,11 +158,7 @@ public sealed class LevelEndUIController : AnimatedScreen
     private void StopProgression()
     {
         _AnimationTime = -1f;
-        _LevelProgressionUI?.StopAnimations();
-        if (_BarHolder != null)
-        {
-            _BarHolder.Transform.LocalScale = Vector2.One;
-        }
+        _LevelProgressionUI?.StopEndLevelGrow();
     }
 
     public static void HandleVideoAdRewardButtonPressed() => ScreenButtons.Press(ScreenButton.RewardedNextLevel);

@@ -57,7 +57,6 @@ public sealed class LevelEndUIMiniGameController : AnimatedScreen
     private UiButton? _RewardButtonObject;
     private UiButton? _DoubleRewardButtonObject;
     private LevelProgressionUIController? _LevelProgressionUI;
-    private SceneObject? _BarHolder;
 
     private int _EncounteredEnemyCount;
     private int _DefeatedEnemyCount;
@@ -108,11 +107,7 @@ public sealed class LevelEndUIMiniGameController : AnimatedScreen
     public static LevelEndUIMiniGameController Create(SceneObject canvas)
     {
         var screen = UiBuilder.AddScreen<LevelEndUIMiniGameController>(canvas, "LevelEndMiniPanel");
-        var root = screen.SceneObject;
-        UiBuilder.AddBox(root, "Shade", Vector2.Zero, new Vector2(1080f, 1920f), UiPalette.Ink, 110);
-        var card = UiBuilder.AddCard(root, "Card", CardOffset, CardSize);
-        screen.Body = card.SceneObject;
-        var body = card.SceneObject;
+        var body = screen.AddShadedCard(CardOffset, CardSize, 110);
         UiBuilder.AddTermText(body, "GoodJob", new Vector2(0f, -520f), GoodJobTextFormat, 110f, UiPalette.CardEdge);
         UiBuilder.AddTermText(body, "Volleywing", new Vector2(0f, -400f), VolleywingTextFormat, 80f, UiPalette.Sky);
         screen._ScoreTextComponent = UiBuilder.AddTermText(body, "ScoreText", new Vector2(0f, -270f), ScoreTextFormat, 90f, UiPalette.Ink);
@@ -124,10 +119,7 @@ public sealed class LevelEndUIMiniGameController : AnimatedScreen
         {
             coinLine.SpriteSheet = [coin];
         }
-        var bar = UiBuilder.AddElement<UiElement>(body, "LevelBar", new Vector2(0f, 50f), LevelProgressionUIController.BarSize);
-        bar.RaycastTarget = false;
-        screen._BarHolder = bar.SceneObject;
-        screen._LevelProgressionUI = LevelProgressionUIController.Create(bar.SceneObject);
+        screen._LevelProgressionUI = LevelProgressionUIController.CreateOnCard(body, new Vector2(0f, 50f));
         screen._DoubleRewardButtonObject = UiBuilder.AddTermButton(body, "DoubleRewardButton", DoubleOffset, ActionSize, UiPalette.Sky,
             DoubleRewardTextFormat, screen.HandleVideoAdRewardButtonPressed, out screen._DoubleRewardTextComponent);
         screen._RewardButtonObject = UiBuilder.AddTermButton(body, "RewardButton", CollectOffset, ActionSize, UiPalette.Leaf,
@@ -265,30 +257,22 @@ public sealed class LevelEndUIMiniGameController : AnimatedScreen
     public void SetupLevelProgressionUI()
     {
         StopProgression();
-        if (LevelProgressionManager.AllLevelsFinished || _LevelProgressionUI == null || _BarHolder == null)
+        if (LevelProgressionManager.AllLevelsFinished || _LevelProgressionUI == null)
         {
             _LevelProgressionUI?.SetActive(false);
             ToggleButtonsInteractable(true);
             return;
         }
-        _LevelProgressionUI.SetActive(true);
-        _BarHolder.Transform.LocalScale = new Vector2(LEVEL_PROGRESSION_START_SCALE, LEVEL_PROGRESSION_START_SCALE);
-        _LevelProgressionUI.SetupForEndLevel();
-        var worldChange = _LevelProgressionUI.IsNextWorldTransition;
+        var worldChange = _LevelProgressionUI.BeginEndLevelGrow(LEVEL_PROGRESSION_START_SCALE);
         ToggleButtonsInteractable(!worldChange);
         _AnimationTime = 0f;
         _AnimationStage = 0;
-        if (worldChange)
-        {
-            LevelThemeManager.SetupTranstionTerrain();
-            LevelThemeManager.SetupParallaxForNextWorld();
-        }
     }
 
     // The bar on game time: wait, bouncy grow, wait, step; at a world change wait, slide the next world in, wait.
     protected override void OnScreenUpdate()
     {
-        if (_AnimationTime < 0f || _BarHolder == null)
+        if (_AnimationTime < 0f || _LevelProgressionUI == null)
         {
             return;
         }
@@ -300,8 +284,7 @@ public sealed class LevelEndUIMiniGameController : AnimatedScreen
         if (_AnimationStage == 0 && _AnimationTime > LEVEL_PROGRESS_ANIMATION_DELAY)
         {
             var t = MathF.Min(1f, (_AnimationTime - LEVEL_PROGRESS_ANIMATION_DELAY) / LEVEL_PROGRESSION_SCALE_DURATION);
-            var s = LEVEL_PROGRESSION_START_SCALE + (1f - LEVEL_PROGRESSION_START_SCALE) * Easing.Evaluate(Ease.OutBack, t);
-            _BarHolder.Transform.LocalScale = new Vector2(s, s);
+            _LevelProgressionUI.GrowIn(LEVEL_PROGRESSION_START_SCALE, t);
             if (t >= 1f)
             {
                 _AnimationStage = 1;
@@ -338,11 +321,7 @@ public sealed class LevelEndUIMiniGameController : AnimatedScreen
     private void StopProgression()
     {
         _AnimationTime = -1f;
-        _LevelProgressionUI?.StopAnimations();
-        if (_BarHolder != null)
-        {
-            _BarHolder.Transform.LocalScale = Vector2.One;
-        }
+        _LevelProgressionUI?.StopEndLevelGrow();
     }
 
     /// <summary>Hidden or destroyed: the count-up, the punch and the bar stop where they are going.</summary>

@@ -11,17 +11,13 @@ public sealed class AboutUsPopupController : BasePopupController
 {
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.ABOUT_US, new Vector2(860f, 900f), HandleClose);
-        var panel = popup.Panel!.SceneObject;
-        popup.SceneObject.AddComponent<AboutUsPopupController>().Popup = popup;
+        var (popup, panel, _) = PopupControllers.Create<AboutUsPopupController>(canvas, PopupName.ABOUT_US, new Vector2(860f, 900f), HandleClose);
         PopupUi.AddTerm(panel, "Title", new Vector2(0f, -340f), new Vector2(800f, 110f), "aboutus.title", 80f);
         PopupUi.AddTerm(panel, "Version", new Vector2(0f, -210f), new Vector2(800f, 90f), "aboutus.version", 50f, VersionText);
         PopupUi.AddButton(popup, panel, "TermsButton", new Vector2(0f, -40f), "aboutus.terms", HandleTerms);
         PopupUi.AddButton(popup, panel, "PrivacyButton", new Vector2(0f, 110f), "aboutus.privacy", HandlePrivacy);
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, 300f), "settings.close", HandleClose, UiPalette.Stone);
-        var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
-        back.BackButtonPressedEvent = HandleClose;
-        popup.DeviceButton = back;
+        PopupUi.CloseOnBack(popup, HandleClose);
         return popup;
     }
 
@@ -70,9 +66,7 @@ public static class ChangeLanguagePopup
             chooser.LanguageButtons.Add(new LanguageButtonObject { LanguageCode = code, BackgroundImage = highlight.SceneObject });
         }
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, height * 0.5f - 110f), "settings.close", HandleClose, UiPalette.Stone);
-        var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
-        back.BackButtonPressedEvent = HandleClose;
-        popup.DeviceButton = back;
+        PopupUi.CloseOnBack(popup, HandleClose);
         return popup;
     }
 

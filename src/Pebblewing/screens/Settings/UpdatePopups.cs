@@ -22,18 +22,14 @@ public sealed class VersionUpdatePopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.VERSION_UPDATE, new Vector2(860f, 760f), HandleLater);
-        var panel = popup.Panel!.SceneObject;
-        var controller = popup.SceneObject.AddComponent<VersionUpdatePopupController>();
-        controller.Popup = popup;
+        var (popup, panel, controller) = PopupControllers.Create<VersionUpdatePopupController>(canvas,
+            PopupName.VERSION_UPDATE, new Vector2(860f, 760f), HandleLater);
         controller.AppURLString = StorePage.AppUrl;
         PopupUi.AddTerm(panel, "Title", new Vector2(0f, -260f), new Vector2(800f, 110f), "versionupdate.title", 80f);
         PopupUi.AddTerm(panel, "Message", new Vector2(0f, -120f), new Vector2(800f, 100f), "versionupdate.message", 50f);
         PopupUi.AddButton(popup, panel, "UpdateButton", new Vector2(0f, 60f), "versionupdate.update", controller.OnUpdateButtonPressed);
         PopupUi.AddButton(popup, panel, "LaterButton", new Vector2(0f, 220f), "versionupdate.later", HandleLater, UiPalette.Stone);
-        var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
-        back.BackButtonPressedEvent = HandleLater;
-        popup.DeviceButton = back;
+        PopupUi.CloseOnBack(popup, HandleLater);
         return popup;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Rendering;
@@ -97,6 +98,24 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen, ITi
     /// <summary>The group of menu buttons (settings and the title's panels sit in it).</summary>
     public SceneObject? ButtonsGroup => _ButtonsGroup;
 
+    /// <summary>
+    /// A feature's layer named <paramref name="name"/> in the button group of the title of <paramref name="scene"/>'s
+    /// manager (see <see cref="UiLayers.AddLayer"/>); false, with nothing made, when the scene has no title with one.
+    /// </summary>
+    public static bool TryAddButtonsLayer(BaseSceneManager? scene, string name, bool active,
+        [NotNullWhen(true)] out TitleUIController? title, [NotNullWhen(true)] out UiElement? layer)
+    {
+        if (scene?.TitleScreenUIController is TitleUIController found && found.ButtonsGroup is { } group)
+        {
+            title = found;
+            layer = UiLayers.AddLayer(group, name, active);
+            return true;
+        }
+        title = null;
+        layer = null;
+        return false;
+    }
+
     /// <summary>The community page's switch in the settings changed: the page's button looks at it again.</summary>
     public event Action? CommunityPageToggled;
 
@@ -157,9 +176,7 @@ public sealed class TitleUIController : AnimatedScreen, IInteractableScreen, ITi
         title._LevelBarContainer = bar.SceneObject;
         title._LevelProgressionUI = LevelProgressionUIController.Create(bar.SceneObject);
 
-        title._ButtonsGroup = new SceneObject("ButtonsGroup", root);
-        title._ButtonsGroup.AddComponent<UiElement>().StretchToParent();
-        title._ButtonsGroup.GetComponent<UiElement>()!.RaycastTarget = false;
+        title._ButtonsGroup = UiLayers.AddLayer(root, "ButtonsGroup").SceneObject;
 
         title._PlayLevelButton = UiBuilder.AddTermButton(root, "PlayLevelButton", PlayLevelOffset, PlayLevelSize, UiPalette.Leaf,
             PLAY_LEVEL_TEXT_KEY, title.HandleStartGameButtonTapped, out title._PlayLevelButtonText);

@@ -39,12 +39,9 @@ public sealed class LevelIntroController : Behaviour
 
     public static LevelIntroController Create(SceneObject canvas)
     {
-        var holder = new SceneObject("LevelIntro", canvas);
-        holder.AddComponent<UiElement>().StretchToParent();
-        holder.GetComponent<UiElement>()!.RaycastTarget = false;
+        var holder = UiLayers.AddLayer(canvas, "LevelIntro").SceneObject;
         var intro = holder.AddComponent<LevelIntroController>();
-        var banner = UiBuilder.AddElement<UiElement>(holder, "Banner", new Vector2(0f, ShownY), BannerSize);
-        banner.RaycastTarget = false;
+        var banner = UiBuilder.AddDisplay<UiElement>(holder, "Banner", new Vector2(0f, ShownY), BannerSize);
         intro._Banner = banner;
         var edge = UiBuilder.AddBox(banner.SceneObject, "Edge", Vector2.Zero, BannerSize, UiPalette.CardEdge);
         edge.RaycastTarget = false;

@@ -75,6 +75,50 @@ public sealed class LevelProgressionUIController : Behaviour
     public const float SegmentHeight = 56f;
 
     /// <summary>
+    /// The bar of an end screen's card: built into a holder "LevelBar" at <paramref name="offset"/> on
+    /// <paramref name="card"/>, which takes no taps and which the screen grows in.
+    /// </summary>
+    public static LevelProgressionUIController CreateOnCard(SceneObject card, Vector2 offset) =>
+        Create(UiBuilder.AddDisplay<UiElement>(card, "LevelBar", offset, BarSize).SceneObject);
+
+    /// <summary>
+    /// An end screen's start: the bar on, its holder at <paramref name="startScale"/> of its size, the step just made
+    /// set up, and, when that step goes across to the next world, the next world's background and ground made ready
+    /// to slide in. True when it goes across.
+    /// </summary>
+    public bool BeginEndLevelGrow(float startScale)
+    {
+        SetActive(true);
+        SetHolderScale(startScale);
+        SetupForEndLevel();
+        if (_IsNextWorldTransition)
+        {
+            LevelThemeManager.SetupTranstionTerrain();
+            LevelThemeManager.SetupParallaxForNextWorld();
+        }
+        return _IsNextWorldTransition;
+    }
+
+    /// <summary>The holder's grow at <paramref name="t"/> (0 to 1): from <paramref name="startScale"/> to full size, with a bounce.</summary>
+    public void GrowIn(float startScale, float t) =>
+        SetHolderScale(startScale + (1f - startScale) * Pebblewing.Engine.Tweens.Easing.Evaluate(Pebblewing.Engine.Tweens.Ease.OutBack, t));
+
+    /// <summary>An end screen's stop: every step and pulse stopped and the holder back at full size.</summary>
+    public void StopEndLevelGrow()
+    {
+        StopAnimations();
+        SetHolderScale(1f);
+    }
+
+    private void SetHolderScale(float scale)
+    {
+        if (_MainCanvas?.Parent is { } holder)
+        {
+            holder.Transform.LocalScale = new Vector2(scale, scale);
+        }
+    }
+
+    /// <summary>
     /// Spreads <paramref name="count"/> segments over the whole row between the two world pictures, so a pack with
     /// few levels still reaches from one picture to the other.
     /// </summary>
@@ -90,6 +134,29 @@ public sealed class LevelProgressionUIController : Behaviour
             element.AnchoredPosition = new Vector2(rowStart + i * (width + SegmentGap) + width * 0.5f, 0f);
             element.SizeDelta = new Vector2(width, SegmentHeight);
         }
+    }
+
+    /// <summary>
+    /// The row for a pack of <paramref name="count"/> levels whose first is level <paramref name="start"/>: its
+    /// segments laid out, still, each with its gift where its level is a mini-game, and the rest hidden. Returns how
+    /// many segments show; the caller colours them.
+    /// </summary>
+    private int ShowRow(int count, int start)
+    {
+        LayOutRow(count);
+        ShowPlayerSkin();
+        var shown = Math.Clamp(count, 0, _Segments.Length);
+        for (var i = 0; i < _Segments.Length; i++)
+        {
+            var segment = _Segments[i];
+            segment.SceneObject.SetActive(i < shown);
+            if (i < shown)
+            {
+                segment.StopAnimation();
+                segment.IsMiniGame = LevelInfoDatabaseManager.GetLevelInfoWithOrder(start + i)?.IsMiniGame ?? false;
+            }
+        }
+        return shown;
     }
 
     // The player's icon on the row is the bird as the player wears it.
@@ -193,20 +260,11 @@ public sealed class LevelProgressionUIController : Behaviour
         var count = pack?.GetLevelCount() ?? 0;
         var start = LevelProgressionManager.GetStartingLevel(pack, level);
         var inMiniGame = GameStateManager.CurrentGameType == GameType.MiniGame;
-        LayOutRow(count);
-        ShowPlayerSkin();
-        for (var i = 0; i < _Segments.Length; i++)
+        var shown = ShowRow(count, start);
+        for (var i = 0; i < shown; i++)
         {
             var segment = _Segments[i];
-            if (i >= count)
-            {
-                segment.SceneObject.SetActive(false);
-                continue;
-            }
-            segment.SceneObject.SetActive(true);
-            segment.StopAnimation();
             segment.IsCurrentLevel = i == index;
-            segment.IsMiniGame = LevelInfoDatabaseManager.GetLevelInfoWithOrder(start + i)?.IsMiniGame ?? false;
             segment.State = i < index ? LevelProgressionSegmentState.Complete
                 : i == index && !inMiniGame ? LevelProgressionSegmentState.Current
                 : LevelProgressionSegmentState.Pending;
@@ -245,21 +303,11 @@ public sealed class LevelProgressionUIController : Behaviour
         {
             return false;
         }
-        LayOutRow(count);
-        ShowPlayerSkin();
-        for (var i = 0; i < _Segments.Length; i++)
+        var shown = ShowRow(count, start);
+        for (var i = 0; i < shown; i++)
         {
-            var segment = _Segments[i];
-            if (i >= count)
-            {
-                segment.SceneObject.SetActive(false);
-                continue;
-            }
-            segment.SceneObject.SetActive(true);
-            segment.StopAnimation();
-            segment.State = LevelProgressionSegmentState.Complete;
-            segment.IsMiniGame = LevelInfoDatabaseManager.GetLevelInfoWithOrder(start + i)?.IsMiniGame ?? false;
-            segment.IsCurrentLevel = i == count - 1;
+            _Segments[i].State = LevelProgressionSegmentState.Complete;
+            _Segments[i].IsCurrentLevel = i == count - 1;
         }
         _CurrentSegment = _Segments[Math.Min(count, _Segments.Length) - 1];
         _CurrentSegment.ResetPlayerIcon();

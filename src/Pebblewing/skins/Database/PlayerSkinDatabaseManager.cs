@@ -10,28 +10,13 @@ public static class PlayerSkinDatabaseManager
 {
     private sealed class State
     {
-        public PlayerSkinDatabaseManagerComponent? Manager;
+        public readonly ComponentSlot<PlayerSkinDatabaseManagerComponent> Manager = new();
     }
 
-    public static PlayerSkinDatabaseManagerComponent? Manager
-    {
-        get
-        {
-            // Before start-up (no host yet) there is no catalogue: nothing is found.
-            var s = GameServices.OrNull<State>();
-            if (s == null)
-            {
-                return null;
-            }
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    // Before start-up (no host yet) there is no catalogue: nothing is found.
+    public static PlayerSkinDatabaseManagerComponent? Manager => GameServices.OrNull<State>()?.Manager.Get();
 
-    public static void SetManager(PlayerSkinDatabaseManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(PlayerSkinDatabaseManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
 
     /// <summary>The skin with exactly <paramref name="key"/>; none when no skin has it or no catalogue is registered.</summary>
     public static SkinnableObject? Find(string? key) => Manager?.PlayerSkinDatabase.Find(key);

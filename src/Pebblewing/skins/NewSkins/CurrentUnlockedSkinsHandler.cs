@@ -11,7 +11,7 @@ public static class CurrentUnlockedSkinsHandler
 {
     private sealed class State
     {
-        public CurrentUnlockedSkinsHandlerComponent? Manager;
+        public readonly ComponentSlot<CurrentUnlockedSkinsHandlerComponent> Manager = new();
 
         // Skins the store marked as seen this launch; kept without the component and never emptied.
         public readonly List<string> RemovalList = new();
@@ -19,28 +19,11 @@ public static class CurrentUnlockedSkinsHandler
 
     private static State S => GameServices.Of<State>();
 
-    private static CurrentUnlockedSkinsHandlerComponent? Manager
-    {
-        get
-        {
-            var s = S;
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    private static CurrentUnlockedSkinsHandlerComponent? Manager => S.Manager.Get();
 
-    public static void SetManager(CurrentUnlockedSkinsHandlerComponent? manager) => S.Manager = manager;
+    public static void SetManager(CurrentUnlockedSkinsHandlerComponent? manager) => S.Manager.Set(manager);
 
-    internal static void Unregister(CurrentUnlockedSkinsHandlerComponent manager)
-    {
-        if (ReferenceEquals(S.Manager, manager))
-        {
-            S.Manager = null;
-        }
-    }
+    internal static void Unregister(CurrentUnlockedSkinsHandlerComponent manager) => S.Manager.Release(manager);
 
     /// <summary>True without a component or when the cleaned queue is empty.</summary>
     public static bool IsQueueEmpty => SkinIDsForPopupDisplay is not { Count: > 0 };
@@ -51,57 +34,45 @@ public static class CurrentUnlockedSkinsHandler
     /// <summary>The cleaned popup queue itself; none without a component.</summary>
     public static List<string>? SkinIDsForPopupDisplay => Manager is { } m ? Clean(m.PopupQueue) : null;
 
-    public static void AddSkinToCurrentUnlockedSkins(string? key)
+    public static void AddSkinToCurrentUnlockedSkins(string? key) => ChangeAndStore(CurrentUnlockedSkinIDs, key, ListChange.Add, StoreBadges);
+
+    public static void AddSkinToSkinIDsForPopupDisplay(string? key) => ChangeAndStore(SkinIDsForPopupDisplay, key, ListChange.Add, StoreQueue);
+
+    public static void RemoveSkinFromSkinIDsForPopupDisplay(string? key) => ChangeAndStore(SkinIDsForPopupDisplay, key, ListChange.Remove, StoreQueue);
+
+    public static void ClearCurrentUnlockedSkinsList() => ChangeAndStore(CurrentUnlockedSkinIDs, null, ListChange.Clear, StoreBadges);
+
+    public static void ClearSkinIDsForPopupDisplayList() => ChangeAndStore(SkinIDsForPopupDisplay, null, ListChange.Clear, StoreQueue);
+
+    private enum ListChange
     {
-        var list = CurrentUnlockedSkinIDs;
-        if (key == null || list == null)
+        Add,
+        Remove,
+        Clear,
+    }
+
+    // One change to a cleaned list, then the list saved; nothing without a component, nor an add or a remove without a key.
+    private static void ChangeAndStore(List<string>? list, string? key, ListChange change, Action store)
+    {
+        if (list == null)
         {
             return;
         }
-        list.Add(key);
-        StoreBadges();
-    }
-
-    public static void AddSkinToSkinIDsForPopupDisplay(string? key)
-    {
-        var list = SkinIDsForPopupDisplay;
-        if (key == null || list == null)
+        switch (change)
         {
-            return;
+            case ListChange.Clear:
+                list.Clear();
+                break;
+            case ListChange.Add when key != null:
+                list.Add(key);
+                break;
+            case ListChange.Remove when key != null:
+                list.Remove(key);
+                break;
+            default:
+                return;
         }
-        list.Add(key);
-        StoreQueue();
-    }
-
-    public static void RemoveSkinFromSkinIDsForPopupDisplay(string? key)
-    {
-        var list = SkinIDsForPopupDisplay;
-        if (key == null || list == null)
-        {
-            return;
-        }
-        list.Remove(key);
-        StoreQueue();
-    }
-
-    public static void ClearCurrentUnlockedSkinsList()
-    {
-        var list = CurrentUnlockedSkinIDs;
-        if (list != null)
-        {
-            list.Clear();
-            StoreBadges();
-        }
-    }
-
-    public static void ClearSkinIDsForPopupDisplayList()
-    {
-        var list = SkinIDsForPopupDisplay;
-        if (list != null)
-        {
-            list.Clear();
-            StoreQueue();
-        }
+        store();
     }
 
     /// <summary>The store saw the skin; its badge goes at the next <see cref="RemoveSkinsFromCurrentUnlockedSkins"/>.</summary>

@@ -37,10 +37,8 @@ public sealed class LimitedRVSkinsPopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.LIMITED_RV_SKIN, new Vector2(860f, 1100f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var controller = popup.SceneObject.AddComponent<LimitedRVSkinsPopupController>();
-        controller.Popup = popup;
+        var (popup, panel, controller) = PopupControllers.Create<LimitedRVSkinsPopupController>(canvas,
+            PopupName.LIMITED_RV_SKIN, new Vector2(860f, 1100f));
         controller._PlayerSkinDisplayStatic = UiBuilder.AddElement<UiImage>(panel, "SkinImage", new Vector2(0f, -200f), new Vector2(360f, 360f));
         controller._PlayerSkinDisplayStatic.Color = _Silhouette;
         controller._SkinName = PopupUi.AddTerm(panel, "SkinName", new Vector2(0f, 80f), new Vector2(800f, 100f), string.Empty, 70f);

@@ -7,23 +7,12 @@ public static class RemoteSkinsManager
 {
     private sealed class State
     {
-        public RemoteSkinsManagerComponent? Manager;
+        public readonly ComponentSlot<RemoteSkinsManagerComponent> Manager = new();
     }
 
-    public static RemoteSkinsManagerComponent? Manager
-    {
-        get
-        {
-            var s = GameServices.Of<State>();
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    public static RemoteSkinsManagerComponent? Manager => GameServices.Of<State>().Manager.Get();
 
-    public static void SetManager(RemoteSkinsManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(RemoteSkinsManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
 
     public static void RefreshRemoteSkins() => Manager?.Refresh();
 

@@ -41,10 +41,8 @@ public sealed class ReturnUserSkinRewardPopup : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.RETURN_USER_REWARD_POPUP, new Vector2(860f, 1200f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var controller = popup.SceneObject.AddComponent<ReturnUserSkinRewardPopup>();
-        controller.Popup = popup;
+        var (popup, panel, controller) = PopupControllers.Create<ReturnUserSkinRewardPopup>(canvas,
+            PopupName.RETURN_USER_REWARD_POPUP, new Vector2(860f, 1200f));
         controller._Header = PopupUi.AddTerm(panel, "Header", new Vector2(0f, -500f), new Vector2(800f, 100f), HeaderTerm, 72f);
         controller._SkinImage = UiBuilder.AddElement<UiImage>(panel, "SkinImage", new Vector2(0f, -220f), new Vector2(320f, 320f));
         controller.OpenButton = PopupUi.AddButton(popup, panel, "OpenButton", new Vector2(0f, -220f), string.Empty, controller.OnRewardBoxTapped);

@@ -11,26 +11,11 @@ public static class SkinProgressionManager
 {
     private sealed class State
     {
-        public SkinProgressionManagerComponent? Manager;
+        public readonly ComponentSlot<SkinProgressionManagerComponent> Manager = new();
     }
 
-    private static SkinProgressionManagerComponent? Manager
-    {
-        get
-        {
-            // No host has no component: the facade answers as without one.
-            var s = GameServices.OrNull<State>();
-            if (s == null)
-            {
-                return null;
-            }
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    // No host has no component: the facade answers as without one.
+    private static SkinProgressionManagerComponent? Manager => GameServices.OrNull<State>()?.Manager.Get();
 
     private static SkinProgressionData? Record => Manager == null ? null : SkinProgressionManagerComponent.Record;
 
@@ -39,16 +24,9 @@ public static class SkinProgressionManager
     /// <summary>The registered component, or none.</summary>
     public static SkinProgressionManagerComponent? Component => Manager;
 
-    public static void SetManager(SkinProgressionManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(SkinProgressionManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
 
-    internal static void Unregister(SkinProgressionManagerComponent manager)
-    {
-        var s = GameServices.Of<State>();
-        if (ReferenceEquals(s.Manager, manager))
-        {
-            s.Manager = null;
-        }
-    }
+    internal static void Unregister(SkinProgressionManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
 
     public static void AddProgressAll(SkinUnlockRuleType ruleType, int amount, bool saved) =>
         Manager?.UpdateAll(ruleType, SkinProgressionManagerComponent.BulkChange.Add, amount, saved);

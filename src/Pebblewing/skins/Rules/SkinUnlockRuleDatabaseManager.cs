@@ -8,36 +8,18 @@ public static class SkinUnlockRuleDatabaseManager
 {
     private sealed class State
     {
-        public SkinUnlockRuleDatabaseManagerComponent? Manager;
+        public readonly ComponentSlot<SkinUnlockRuleDatabaseManagerComponent> Manager = new();
     }
 
-    private static SkinUnlockRuleDatabaseManagerComponent? Manager
-    {
-        get
-        {
-            var s = GameServices.Of<State>();
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    private static SkinUnlockRuleDatabaseManagerComponent? Manager => GameServices.Of<State>().Manager.Get();
 
     private static SkinUnlockRuleBucketObject? Bucket => Manager?.SkinUnlockRuleBucket;
 
     public static bool IsRegistered => Manager != null;
 
-    public static void SetManager(SkinUnlockRuleDatabaseManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(SkinUnlockRuleDatabaseManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
 
-    internal static void Unregister(SkinUnlockRuleDatabaseManagerComponent manager)
-    {
-        var s = GameServices.Of<State>();
-        if (ReferenceEquals(s.Manager, manager))
-        {
-            s.Manager = null;
-        }
-    }
+    internal static void Unregister(SkinUnlockRuleDatabaseManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
 
     /// <summary>The catalogue's ordered rule list itself.</summary>
     public static List<SkinUnlockRule>? Rules => Bucket?.Rules;

@@ -46,4 +46,32 @@ public sealed class NewSkinQueueGameTests
         CurrentUnlockedSkinsHandler.ClearSkinIDsForPopupDisplayList();
         Assert.True(CurrentUnlockedSkinsHandler.IsQueueEmpty);
     }
+
+    /// <summary>Each change to one list, and the badges and queue that must be saved after it.</summary>
+    public static TheoryData<string, Action, string[], string[]> Changes => new()
+    {
+        { "badge added", () => CurrentUnlockedSkinsHandler.AddSkinToCurrentUnlockedSkins("player.duck"), ["player.owl", "player.penguin", "player.duck"], ["player.owl", "player.penguin"] },
+        { "queued", () => CurrentUnlockedSkinsHandler.AddSkinToSkinIDsForPopupDisplay("player.duck"), ["player.owl", "player.penguin"], ["player.owl", "player.penguin", "player.duck"] },
+        { "unqueued", () => CurrentUnlockedSkinsHandler.RemoveSkinFromSkinIDsForPopupDisplay("player.owl"), ["player.owl", "player.penguin"], ["player.penguin"] },
+        { "badges cleared", CurrentUnlockedSkinsHandler.ClearCurrentUnlockedSkinsList, [], ["player.owl", "player.penguin"] },
+        { "queue cleared", CurrentUnlockedSkinsHandler.ClearSkinIDsForPopupDisplayList, ["player.owl", "player.penguin"], [] },
+        { "no key", () => CurrentUnlockedSkinsHandler.AddSkinToSkinIDsForPopupDisplay(null), ["player.owl", "player.penguin"], ["player.owl", "player.penguin"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Every_change_to_a_list_is_saved_at_once(string name, Action change, string[] badges, string[] queue)
+    {
+        using var skins = new SkinsGame();
+        SkinsGame.ConfigureRule("player.owl", row => row.RequiredProgress = 1);
+        SkinsGame.ConfigureRule("player.penguin", row => row.RequiredProgress = 1);
+        SkinUnlocking.LayEgg();
+        SkinUnlocking.PlayedLevel();
+
+        change();
+        skins.Relaunch();
+
+        Assert.True(badges.SequenceEqual(SkinsGame.Badges), name + ": badges " + string.Join(",", SkinsGame.Badges));
+        Assert.True(queue.SequenceEqual(SkinsGame.PopupQueue), name + ": queue " + string.Join(",", SkinsGame.PopupQueue));
+    }
 }

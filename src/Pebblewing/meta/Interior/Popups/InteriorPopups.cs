@@ -64,10 +64,7 @@ public sealed class RoomCompletePopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.ROOM_COMPLETE_POPUP, new Vector2(900f, 1150f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<RoomCompletePopupController>();
-        c.Popup = popup;
+        var (popup, panel, c) = PopupControllers.Create<RoomCompletePopupController>(canvas, PopupName.ROOM_COMPLETE_POPUP, new Vector2(900f, 1150f));
         c._HeaderText = PopupUi.AddTerm(panel, "Header", new Vector2(0f, -450f), new Vector2(820f, 130f), string.Empty, 76f);
         var frame = UiBuilder.AddBox(panel, "RoomFrame", new Vector2(0f, -95f), new Vector2(600f, 525f), InteriorShellArt.BeamColor);
         frame.RaycastTarget = false;
@@ -137,10 +134,8 @@ public sealed class InteriorRoomsTutorialPopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.INTERIOR_ROOMS_TUTORIAL_POPUP, new Vector2(900f, 1050f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<InteriorRoomsTutorialPopupController>();
-        c.Popup = popup;
+        var (popup, panel, c) = PopupControllers.Create<InteriorRoomsTutorialPopupController>(canvas,
+            PopupName.INTERIOR_ROOMS_TUTORIAL_POPUP, new Vector2(900f, 1050f));
         PopupUi.AddTerm(panel, "Header", new Vector2(0f, -400f), new Vector2(820f, 120f), HEADER_KEY, 72f);
         InteriorPopups.AddBirdPortrait(panel, new Vector2(0f, -180f), 240f);
         PopupUi.AddTerm(panel, "Body", new Vector2(0f, 90f), new Vector2(800f, 300f), BODY_KEY, 50f);
@@ -217,10 +212,8 @@ public sealed class InteriorRoomOptInPopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.INTERIOR_ROOMS_OPT_IN_POPUP, new Vector2(900f, 950f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<InteriorRoomOptInPopupController>();
-        c.Popup = popup;
+        var (popup, panel, c) = PopupControllers.Create<InteriorRoomOptInPopupController>(canvas,
+            PopupName.INTERIOR_ROOMS_OPT_IN_POPUP, new Vector2(900f, 950f));
         InteriorPopups.AddBirdPortrait(panel, new Vector2(0f, -280f), 260f);
         c._DialogueName = PopupUi.AddTerm(panel, "DialogueName", new Vector2(0f, -100f), new Vector2(600f, 80f), string.Empty, 52f);
         c._DialogueText = PopupUi.AddTerm(panel, "DialogueText", new Vector2(0f, 40f), new Vector2(800f, 180f), string.Empty, 60f);

@@ -154,9 +154,7 @@ public sealed class InteriorRoomsUIController : BaseUIController
         var card = UiBuilder.AddCard(root, "RoomCard", CardOffset, CardSize);
         card.RaycastTarget = false;
         var body = card.SceneObject;
-        var progress = new SceneObject("RoomProgress", body);
-        progress.AddComponent<UiElement>().StretchToParent();
-        progress.GetComponent<UiElement>()!.RaycastTarget = false;
+        var progress = UiLayers.AddLayer(body, "RoomProgress").SceneObject;
         screen._ProgressGroup = progress;
         screen._RoomProgressSliderText = UiBuilder.AddTermText(progress, "RoomName", new Vector2(-40f, -130f), new Vector2(620f, 70f), string.Empty, 56f, UiPalette.Ink);
         var bar = UiBuilder.AddBox(progress, "RoomProgressSlider", new Vector2(-40f, -50f), ProgressBarSize, UiPalette.NightTrack);

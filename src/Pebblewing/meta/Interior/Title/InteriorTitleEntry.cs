@@ -41,16 +41,13 @@ public sealed class InteriorTitleEntry : Behaviour
     /// <summary>Puts the entry into the title of <paramref name="scene"/>'s manager.</summary>
     public static InteriorTitleEntry? AttachToTitle(BaseSceneManager scene)
     {
-        if (scene?.TitleScreenUIController is not TitleUIController title || title.ButtonsGroup is not { } group)
+        if (!TitleUIController.TryAddButtonsLayer(scene, "InteriorEntry", active: false, out var title, out var layer))
         {
             return null;
         }
-        var root = new SceneObject("InteriorEntry", group);
-        root.SetActive(false);
-        root.AddComponent<UiElement>().StretchToParent();
-        root.GetComponent<UiElement>()!.RaycastTarget = false;
+        var root = layer.SceneObject;
         var bannerSpace = root.AddComponent<BannerSizeHelper>();
-        bannerSpace.PanelTransform = root.GetComponent<UiElement>();
+        bannerSpace.PanelTransform = layer;
         bannerSpace.FadeGroup = root.AddComponent<UiAlphaGroup>();
         var entry = root.AddComponent<InteriorTitleEntry>();
         entry._Title = title;
