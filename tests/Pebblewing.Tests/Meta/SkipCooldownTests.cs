@@ -31,8 +31,8 @@ public sealed class SkipCooldownTests
         SharedAppConfig.LocalConfig!.GameConfig.SkipLevelInterval = 1;
         Assert.Equal(600, Skip(game).CooldownComponent!.Data.CooldownAmountInSeconds);
         // Long enough that the time a loaded machine takes over the video and the next level's load (the catch-up
-        // counts it on the device clock) leaves it running.
-        Skip(game).CooldownComponent!.SetCooldownTimerSeconds(30);
+        // counts it on the device clock) leaves it running: a machine busy with other work has taken over 30 s.
+        Skip(game).CooldownComponent!.SetCooldownTimerSeconds(120);
         // The skip plays a rewarded video: on a loaded machine the first one may not be loaded at the first death.
         game.Until(AdsManager.IsRVAvailable, 600, "a rewarded video to be ready");
         DieOnce(game);
@@ -49,12 +49,12 @@ public sealed class SkipCooldownTests
         Assert.False(button.Interactable);
         var timer = game.GameOver.SkipLevelTimerText!;
         Assert.True(timer.SceneObject.ActiveInHierarchy, "no time left on the locked skip");
-        Assert.StartsWith("<sprite=3> 00:00:", timer.Text, StringComparison.Ordinal);
+        Assert.Matches(@"^<sprite=3> 00:0[01]:\d\d", timer.Text);
         var level = LevelProgressionManager.CurrentClassicLevel;
         game.Tap(button);
         Assert.False(game.Video!.IsShowing, "a locked skip played its video");
 
-        game.Until(() => !skip.IsCoolingDown, 32 * 60, "the cooldown's end");
+        game.Until(() => !skip.IsCoolingDown, 122 * 60, "the cooldown's end");
         Assert.True(button.Interactable);
         Assert.False(timer.SceneObject.ActiveInHierarchy);
         game.Tap(button);

@@ -117,10 +117,10 @@ public sealed class KillDuringCommunityRewardTests : IDisposable
                 var left = Read(data);
                 var relaunched = DesktopProcess.Run(Launch(data, 1500), environment: environment);
                 var after = Read(data);
-                if (relaunched.ExitCode == 0 && after == new Held(false, 0))
+                // The launch's frames run as fast as they can while the server's replies take real time: on a busy
+                // machine they can all pass before the ended event is known. The player launches again, longer.
+                for (var again = 0; again < 2 && relaunched.ExitCode == 0 && after == new Held(false, 0); again++)
                 {
-                    // The launch's frames run as fast as they can while the server's replies take real time: on a busy
-                    // machine they can all pass before the ended event is known. The player launches again.
                     relaunched = DesktopProcess.Run(Launch(data, 6000), environment: environment);
                     after = Read(data);
                 }
