@@ -45,6 +45,8 @@ public sealed class EggsOnScreenBench : IBench
         using (var bench = new BenchHost(finger))
         {
             var host = bench.Host;
+            // The game's services as the composition root builds them; the scene below is the bench's own.
+            PebblewingGame.Install();
             Graphics.Atlas = GameArt.Build();
             LocalConfig.Instance.SetConfig(LocalConfigFeature.CreateDefault());
             Scenes.Register("EggsBench", Build);

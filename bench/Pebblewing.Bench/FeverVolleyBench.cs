@@ -65,6 +65,8 @@ public sealed class FeverVolleyBench : IBench
         using (var bench = new BenchHost())
         {
             var host = bench.Host;
+            // The game's services as the composition root builds them; the scene below is the bench's own.
+            PebblewingGame.Install();
             Graphics.Atlas = GameArt.Build();
             LocalConfig.Instance.SetConfig(LocalConfigFeature.CreateDefault());
             Scenes.Register("FeverBench", Build);

@@ -1,5 +1,6 @@
 using Pebblewing.Engine;
 using Pebblewing.Framework;
+using Pebblewing.Platform;
 using Pebblewing.Tests.Harness;
 
 namespace Pebblewing.Tests.Framework;
@@ -56,5 +57,50 @@ public sealed class ComponentSlotTests
 
         slot.Release(current);
         Assert.Null(slot.Get());
+    }
+
+    private sealed class FixedHelper(bool enabled) : INotificationHelper
+    {
+        public bool AreNotificationsEnabled() => enabled;
+
+        public void OpenAppNotificationSettings()
+        {
+        }
+    }
+
+    private static NotificationManagerComponent Permission(string name, bool enabled)
+    {
+        var component = new SceneObject(name).AddComponent<NotificationManagerComponent>();
+        component.NotificationHelper = new FixedHelper(enabled);
+        NotificationManager.SetManager(component);
+        return component;
+    }
+
+    [Fact]
+    public void A_facade_stays_on_the_component_that_took_the_place_of_a_destroyed_one()
+    {
+        // A reloaded scene's component registers before the old one's end is delivered: the old one going away
+        // must not take the new one with it.
+        using var harness = Booted();
+        var old = Permission("Old", enabled: false);
+        harness.Step();
+        Permission("New", enabled: true);
+        SceneObject.Destroy(old.SceneObject);
+        harness.Step();
+        Assert.True(NotificationManager.AreNotificationsEnabled());
+    }
+
+    [Fact]
+    public void A_facade_answers_neutrally_once_its_only_component_is_destroyed()
+    {
+        using var harness = Booted();
+        var only = Permission("Only", enabled: true);
+        harness.Step();
+        Assert.True(NotificationManager.AreNotificationsEnabled());
+
+        SceneObject.Destroy(only.SceneObject);
+        Assert.False(NotificationManager.AreNotificationsEnabled());
+        harness.Step();
+        Assert.False(NotificationManager.AreNotificationsEnabled());
     }
 }

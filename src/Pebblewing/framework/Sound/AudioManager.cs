@@ -12,32 +12,14 @@ public static class AudioManager
 {
     private sealed class State
     {
-        public AudioManagerComponent? Manager;
+        public readonly ComponentSlot<AudioManagerComponent> Manager = new();
     }
 
-    private static AudioManagerComponent? Manager
-    {
-        get
-        {
-            var s = GameServices.Of<State>();
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    private static AudioManagerComponent? Manager => GameServices.Of<State>().Manager.Get();
 
-    public static void SetManager(AudioManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(AudioManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
 
-    internal static void Unregister(AudioManagerComponent manager)
-    {
-        var s = GameServices.Of<State>();
-        if (ReferenceEquals(s.Manager, manager))
-        {
-            s.Manager = null;
-        }
-    }
+    internal static void Unregister(AudioManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
 
     /// <summary>The clip on the background channel from its start.</summary>
     public static void PlayMusic(AudioClip? clip, bool isLooping, float volumeScale)

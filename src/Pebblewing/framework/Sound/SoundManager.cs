@@ -14,33 +14,15 @@ public static class SoundManager
 
     private sealed class State
     {
-        public SoundManagerComponent? Manager;
+        public readonly ComponentSlot<SoundManagerComponent> Manager = new();
     }
 
-    private static SoundManagerComponent? Manager
-    {
-        get
-        {
-            var s = GameServices.Of<State>();
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    private static SoundManagerComponent? Manager => GameServices.Of<State>().Manager.Get();
 
     /// <summary>Registers the sound component; it does this during its start-up step.</summary>
-    public static void SetManager(SoundManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(SoundManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
 
-    internal static void Unregister(SoundManagerComponent manager)
-    {
-        var s = GameServices.Of<State>();
-        if (ReferenceEquals(s.Manager, manager))
-        {
-            s.Manager = null;
-        }
-    }
+    internal static void Unregister(SoundManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
 
     /// <summary>The registered component, or none.</summary>
     public static SoundManagerComponent? Component => Manager;

@@ -69,13 +69,7 @@ public sealed class ApplicationVersionChangeManager : Behaviour, IGameManagerIni
         PrefsUtil.SaveStore();
     }
 
-    protected override void OnDestroy()
-    {
-        if (ApplicationVersionManager.Manager == this)
-        {
-            ApplicationVersionManager.SetManager(null);
-        }
-    }
+    protected override void OnDestroy() => ApplicationVersionManager.Unregister(this);
 }
 
 /// <summary>Answers the first-launch and updated questions.</summary>
@@ -83,15 +77,17 @@ public static class ApplicationVersionManager
 {
     private sealed class State
     {
-        public ApplicationVersionChangeManager? Manager;
+        public readonly ComponentSlot<ApplicationVersionChangeManager> Manager = new();
     }
 
     private static State S => GameServices.Of<State>();
 
     /// <summary>The registered version-change component, or none.</summary>
-    internal static ApplicationVersionChangeManager? Manager => S.Manager;
+    internal static ApplicationVersionChangeManager? Manager => S.Manager.Get();
 
-    public static void SetManager(ApplicationVersionChangeManager? manager) => S.Manager = manager;
+    public static void SetManager(ApplicationVersionChangeManager? manager) => S.Manager.Set(manager);
+
+    internal static void Unregister(ApplicationVersionChangeManager manager) => S.Manager.Release(manager);
 
     /// <summary>
     /// True while no version has been recorded (before the version-change component ran on a first launch). A
@@ -101,7 +97,7 @@ public static class ApplicationVersionManager
         !Prefs.FoundDamaged && string.IsNullOrWhiteSpace(Prefs.GetString(ApplicationVersionChangeManager.LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, string.Empty));
 
     /// <summary>True only during a launch whose version differs from the previous launch's; false before the component ran.</summary>
-    public static bool IsAppVersionUpdated => S.Manager is { DidVersionChange: true };
+    public static bool IsAppVersionUpdated => Manager is { DidVersionChange: true };
 
     /// <summary>
     /// The version the application was last known to be updated to: the recorded version (read now), or
@@ -111,7 +107,7 @@ public static class ApplicationVersionManager
     /// </summary>
     public static string GetLastKnownUpdatedVersion()
     {
-        if (S.Manager == null)
+        if (Manager == null)
         {
             return Application.Version;
         }

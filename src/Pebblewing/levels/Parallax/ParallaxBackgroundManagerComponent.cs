@@ -80,36 +80,19 @@ public static class ParallaxBackgroundManager
 {
     private sealed class State
     {
-        public ParallaxBackgroundManagerComponent? Manager;
+        public readonly ComponentSlot<ParallaxBackgroundManagerComponent> Manager = new();
     }
 
     private static State S => GameServices.Of<State>();
 
-    public static ParallaxBackgroundManagerComponent? Manager => Live();
+    public static ParallaxBackgroundManagerComponent? Manager => S.Manager.Get();
 
-    public static void SetManager(ParallaxBackgroundManagerComponent? manager) => S.Manager = manager;
+    public static void SetManager(ParallaxBackgroundManagerComponent? manager) => S.Manager.Set(manager);
 
     /// <summary>Forgets <paramref name="manager"/> if it is the registered one.</summary>
-    public static void Unregister(ParallaxBackgroundManagerComponent manager)
-    {
-        if (ReferenceEquals(S.Manager, manager))
-        {
-            S.Manager = null;
-        }
-    }
+    public static void Unregister(ParallaxBackgroundManagerComponent manager) => S.Manager.Release(manager);
 
-    public static void EnableParallax(bool enable) => Live()?.EnableParallax(enable);
+    public static void EnableParallax(bool enable) => Manager?.EnableParallax(enable);
 
-    public static void ResetParallax() => Live()?.ResetParallax();
-
-    private static ParallaxBackgroundManagerComponent? Live()
-    {
-        var manager = S.Manager;
-        if (manager != null && (manager.IsDestroyed || manager.SceneObject.IsDestroyed))
-        {
-            S.Manager = null;
-            return null;
-        }
-        return manager;
-    }
+    public static void ResetParallax() => Manager?.ResetParallax();
 }

@@ -31,26 +31,20 @@ public static class LevelThemesDatabaseManager
 {
     private sealed class State
     {
-        public LevelThemesDatabaseManagerComponent? Manager;
+        public readonly ComponentSlot<LevelThemesDatabaseManagerComponent> Manager = new();
     }
 
     private static State S => GameServices.Of<State>();
 
-    public static void SetManager(LevelThemesDatabaseManagerComponent? manager) => S.Manager = manager;
+    public static void SetManager(LevelThemesDatabaseManagerComponent? manager) => S.Manager.Set(manager);
 
-    public static void Unregister(LevelThemesDatabaseManagerComponent manager)
-    {
-        if (ReferenceEquals(S.Manager, manager))
-        {
-            S.Manager = null;
-        }
-    }
+    public static void Unregister(LevelThemesDatabaseManagerComponent manager) => S.Manager.Release(manager);
 
-    public static ThemeObjectDatabase? Database => S.Manager?.LevelThemesDatabase;
+    public static ThemeObjectDatabase? Database => S.Manager.Get()?.LevelThemesDatabase;
 
-    public static LevelTheme? Find(string? key) => S.Manager?.LevelThemesDatabase?.Find(key);
+    public static LevelTheme? Find(string? key) => S.Manager.Get()?.LevelThemesDatabase?.Find(key);
 
-    public static void Clear() => S.Manager?.LevelThemesDatabase?.Clear();
+    public static void Clear() => S.Manager.Get()?.LevelThemesDatabase?.Clear();
 }
 
 /// <summary>
@@ -98,23 +92,17 @@ public static class LevelThemeUpdateManager
 {
     private sealed class State
     {
-        public LevelThemeUpdateComponent? Manager;
+        public readonly ComponentSlot<LevelThemeUpdateComponent> Manager = new();
     }
 
     private static State S => GameServices.Of<State>();
 
-    public static void SetManager(LevelThemeUpdateComponent? manager) => S.Manager = manager;
+    public static void SetManager(LevelThemeUpdateComponent? manager) => S.Manager.Set(manager);
 
-    public static void Unregister(LevelThemeUpdateComponent manager)
-    {
-        if (ReferenceEquals(S.Manager, manager))
-        {
-            S.Manager = null;
-        }
-    }
+    public static void Unregister(LevelThemeUpdateComponent manager) => S.Manager.Release(manager);
 
-    public static void UpdateLevelThemeOnStart() => S.Manager?.UpdateThemeOnLevelStart();
+    public static void UpdateLevelThemeOnStart() => S.Manager.Get()?.UpdateThemeOnLevelStart();
 
     /// <summary>The themes repeated after the campaign; none while the component is absent.</summary>
-    public static LevelThemeSequence? Sequence => S.Manager?.RepeatingLevelThemeSequence;
+    public static LevelThemeSequence? Sequence => S.Manager.Get()?.RepeatingLevelThemeSequence;
 }

@@ -224,10 +224,12 @@ public static class AshfallCloudAPIManager
 
     private sealed class State
     {
-        public AshfallCloudAPIManagerComponent? Manager;
+        public readonly ComponentSlot<AshfallCloudAPIManagerComponent> Manager = new();
     }
 
-    public static void SetManager(AshfallCloudAPIManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(AshfallCloudAPIManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
+
+    internal static void Unregister(AshfallCloudAPIManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
 
     /// <summary>The stored token, or none; setting it stores it at once.</summary>
     public static string? DeviceToken
@@ -244,7 +246,7 @@ public static class AshfallCloudAPIManager
         }
     }
 
-    public static void RegisterDeviceToken() => GameServices.Of<State>().Manager?.RegisterDeviceToken();
+    public static void RegisterDeviceToken() => GameServices.Of<State>().Manager.Get()?.RegisterDeviceToken();
 
     public static string GetPlatformString() => "ANDROID";
 
@@ -289,7 +291,7 @@ public sealed class AshfallCloudAPIManagerComponent : Behaviour, IGameManagerIni
         yield break;
     }
 
-    protected override void OnDestroy() => AshfallCloudAPIManager.SetManager(null);
+    protected override void OnDestroy() => AshfallCloudAPIManager.Unregister(this);
 
     public void RegisterDeviceToken()
     {

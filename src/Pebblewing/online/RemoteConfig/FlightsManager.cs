@@ -12,15 +12,17 @@ public static class FlightsManager
 {
     private sealed class State
     {
-        public FlightsManagerComponent? Manager;
+        public readonly ComponentSlot<FlightsManagerComponent> Manager = new();
     }
 
-    public static void SetManager(FlightsManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(FlightsManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
 
-    public static void RequestFlightsData(bool forceRequest) => GameServices.Of<State>().Manager?.RequestFlightData(forceRequest);
+    internal static void Unregister(FlightsManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
+
+    public static void RequestFlightsData(bool forceRequest) => GameServices.Of<State>().Manager.Get()?.RequestFlightData(forceRequest);
 
     public static void RequestFlightsData(int flightNumber, bool forceRequest) =>
-        GameServices.Of<State>().Manager?.RequestFlightData(flightNumber, forceRequest);
+        GameServices.Of<State>().Manager.Get()?.RequestFlightData(flightNumber, forceRequest);
 }
 
 /// <summary>The start-up component behind <see cref="FlightsManager"/>.</summary>
@@ -39,7 +41,7 @@ public sealed class FlightsManagerComponent : Behaviour, IGameManagerInitialisat
         yield break;
     }
 
-    protected override void OnDestroy() => FlightsManager.SetManager(null);
+    protected override void OnDestroy() => FlightsManager.Unregister(this);
 
     private static int FlightsRequestInterval => SharedAppConfig.LocalConfig?.GameConfig.FlightsRequestInterval ?? DEFAULT_FLIGHTS_REQUEST_INTERVAL_SECONDS;
 

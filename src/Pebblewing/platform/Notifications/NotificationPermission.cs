@@ -37,16 +37,19 @@ public static class NotificationManager
 {
     private sealed class State
     {
-        public NotificationManagerComponent? Manager;
+        public readonly ComponentSlot<NotificationManagerComponent> Manager = new();
     }
 
-    public static void SetManager(NotificationManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(NotificationManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
+
+    internal static void Unregister(NotificationManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
 
     /// <summary>False while no component is registered; otherwise the helper's answer.</summary>
-    public static bool AreNotificationsEnabled() => GameServices.Of<State>().Manager?.AreNotificationsEnabled() ?? false;
+    public static bool AreNotificationsEnabled() => GameServices.Of<State>().Manager.Get()?.AreNotificationsEnabled() ?? false;
 
     /// <summary>Shows the enable-notifications dialog; nothing while no component is registered. <paramref name="closed"/> runs when it closes.</summary>
-    public static void ShowEnableNotificationsPopup(Action? closed = null) => GameServices.Of<State>().Manager?.ShowEnableNotificationsPopup(closed);
+    public static void ShowEnableNotificationsPopup(Action? closed = null) =>
+        GameServices.Of<State>().Manager.Get()?.ShowEnableNotificationsPopup(closed);
 }
 
 /// <summary>
@@ -81,7 +84,7 @@ public sealed class NotificationManagerComponent : Behaviour, IGameManagerInitia
         yield break;
     }
 
-    protected override void OnDestroy() => NotificationManager.SetManager(null);
+    protected override void OnDestroy() => NotificationManager.Unregister(this);
 
     public bool AreNotificationsEnabled() => NotificationHelper.AreNotificationsEnabled();
 
@@ -143,9 +146,7 @@ public sealed class NotificationManagerComponent : Behaviour, IGameManagerInitia
         later.SizeDelta = new Vector2(640f, 120f);
         var ok = PopupUi.AddButton(popup, panel, "OkButton", new Vector2(0f, 240f), ENABLE_NOTIFICATIONS_POPUP_OK, () => HandleButtonPressed(1));
         ok.SizeDelta = new Vector2(640f, 120f);
-        var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
-        back.BackButtonPressedEvent = Close;
-        popup.DeviceButton = back;
+        PopupUi.CloseOnBack(popup, Close);
         return popup;
     }
 }

@@ -11,38 +11,20 @@ public static class BulletPoolManager
 {
     private sealed class State
     {
-        public BulletPoolManagerComponent? Manager;
+        public readonly ComponentSlot<BulletPoolManagerComponent> Manager = new();
     }
 
     private static State S => GameServices.Of<State>();
 
-    private static BulletPoolManagerComponent? Manager
-    {
-        get
-        {
-            var s = S;
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    private static BulletPoolManagerComponent? Manager => S.Manager.Get();
 
     /// <summary>The registered pool, or none.</summary>
     public static BulletPoolManagerComponent? Pool => Manager;
 
     /// <summary>Registers the pool; it does this during its start-up step, once it is filled.</summary>
-    public static void SetManager(BulletPoolManagerComponent? manager) => S.Manager = manager;
+    public static void SetManager(BulletPoolManagerComponent? manager) => S.Manager.Set(manager);
 
-    internal static void Unregister(BulletPoolManagerComponent manager)
-    {
-        var s = S;
-        if (ReferenceEquals(s.Manager, manager))
-        {
-            s.Manager = null;
-        }
-    }
+    internal static void Unregister(BulletPoolManagerComponent manager) => S.Manager.Release(manager);
 
     public static PoolableObject? GetPoolableObject() => PoolManager.GetPoolableObject(Manager);
 

@@ -113,35 +113,17 @@ public static class WarningIndicatorPool
 {
     private sealed class State
     {
-        public WarningIndicatorPoolComponent? Manager;
+        public readonly ComponentSlot<WarningIndicatorPoolComponent> Manager = new();
     }
 
-    private static WarningIndicatorPoolComponent? Manager
-    {
-        get
-        {
-            var s = GameServices.Of<State>();
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    private static WarningIndicatorPoolComponent? Manager => GameServices.Of<State>().Manager.Get();
 
     /// <summary>The registered pool, or none.</summary>
     public static WarningIndicatorPoolComponent? Current => Manager;
 
-    public static void SetManager(WarningIndicatorPoolComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(WarningIndicatorPoolComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
 
-    internal static void Unregister(WarningIndicatorPoolComponent manager)
-    {
-        var s = GameServices.Of<State>();
-        if (ReferenceEquals(s.Manager, manager))
-        {
-            s.Manager = null;
-        }
-    }
+    internal static void Unregister(WarningIndicatorPoolComponent manager) => GameServices.Of<State>().Manager.Release(manager);
 
     /// <summary>Shows a warning for <paramref name="worldPosition"/>; its object, or null when none can be shown.</summary>
     public static SceneObject? ShowWarningIndicator(Vector2 worldPosition) => Manager?.ShowWarningIndicator(worldPosition);

@@ -24,24 +24,13 @@ public static class FeverModeManager
 {
     private sealed class State
     {
-        public FeverModeManagerComponent? Manager;
+        public readonly ComponentSlot<FeverModeManagerComponent> Manager = new();
         public Action<bool, FeverModeTierData>? FeverModeActivity;
     }
 
     private static State S => GameServices.Of<State>();
 
-    private static FeverModeManagerComponent? Manager
-    {
-        get
-        {
-            var s = S;
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    private static FeverModeManagerComponent? Manager => S.Manager.Get();
 
     /// <summary>Raised with (true, the tier) when fever starts and (false, no tier) when it ends.</summary>
     public static event Action<bool, FeverModeTierData>? FeverModeActivity
@@ -51,16 +40,9 @@ public static class FeverModeManager
     }
 
     /// <summary>Registers the component; it does this during its start-up step.</summary>
-    public static void SetManager(FeverModeManagerComponent? manager) => S.Manager = manager;
+    public static void SetManager(FeverModeManagerComponent? manager) => S.Manager.Set(manager);
 
-    internal static void Unregister(FeverModeManagerComponent manager)
-    {
-        var s = S;
-        if (ReferenceEquals(s.Manager, manager))
-        {
-            s.Manager = null;
-        }
-    }
+    internal static void Unregister(FeverModeManagerComponent manager) => S.Manager.Release(manager);
 
     /// <summary>True while fever mode runs.</summary>
     public static bool IsFeverModeActive => Manager?.IsInFeverMode ?? false;

@@ -12,38 +12,20 @@ public static class GameplayUI
 {
     private sealed class State
     {
-        public GameplayUIController? Controller;
+        public readonly ComponentSlot<GameplayUIController> Controller = new();
     }
 
     /// <summary>The level number the HUD shows (the campaign's, as the composition root handed it over).</summary>
     public static int LevelForUI => HudLinks.Current.LevelForUI();
 
-    private static GameplayUIController? Controller
-    {
-        get
-        {
-            var s = GameServices.Of<State>();
-            if (s.Controller is { IsDestroyed: true })
-            {
-                s.Controller = null;
-            }
-            return s.Controller;
-        }
-    }
+    private static GameplayUIController? Controller => GameServices.Of<State>().Controller.Get();
 
     /// <summary>The registered HUD, or none.</summary>
     public static GameplayUIController? Current => Controller;
 
-    public static void SetController(GameplayUIController? controller) => GameServices.Of<State>().Controller = controller;
+    public static void SetController(GameplayUIController? controller) => GameServices.Of<State>().Controller.Set(controller);
 
-    internal static void Unregister(GameplayUIController controller)
-    {
-        var s = GameServices.Of<State>();
-        if (ReferenceEquals(s.Controller, controller))
-        {
-            s.Controller = null;
-        }
-    }
+    internal static void Unregister(GameplayUIController controller) => GameServices.Of<State>().Controller.Release(controller);
 
     public static void SetScore(int newScore, bool animated) => Controller?.SetScore(newScore, animated);
 

@@ -11,33 +11,15 @@ public static class GameplayAnimationManager
 {
     private sealed class State
     {
-        public GameplayAnimationManagerComponent? Manager;
+        public readonly ComponentSlot<GameplayAnimationManagerComponent> Manager = new();
     }
 
     /// <summary>The registered component, or none.</summary>
-    public static GameplayAnimationManagerComponent? Manager
-    {
-        get
-        {
-            var s = GameServices.Of<State>();
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    public static GameplayAnimationManagerComponent? Manager => GameServices.Of<State>().Manager.Get();
 
-    public static void SetManager(GameplayAnimationManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(GameplayAnimationManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
 
-    internal static void Unregister(GameplayAnimationManagerComponent manager)
-    {
-        var s = GameServices.Of<State>();
-        if (ReferenceEquals(s.Manager, manager))
-        {
-            s.Manager = null;
-        }
-    }
+    internal static void Unregister(GameplayAnimationManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
 
     /// <summary>A popup for <paramref name="points"/> when fever runs.</summary>
     public static void HandleScoreGain(int points) => Manager?.HandleScoreGame(points);

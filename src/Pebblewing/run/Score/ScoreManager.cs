@@ -11,33 +11,15 @@ public static class ScoreManager
 {
     private sealed class State
     {
-        public ScoreManagerComponent? Manager;
+        public readonly ComponentSlot<ScoreManagerComponent> Manager = new();
     }
 
-    private static ScoreManagerComponent? Manager
-    {
-        get
-        {
-            var s = GameServices.Of<State>();
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    private static ScoreManagerComponent? Manager => GameServices.Of<State>().Manager.Get();
 
     /// <summary>Registers the score component; it does this during its start-up step.</summary>
-    public static void SetManager(ScoreManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(ScoreManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
 
-    internal static void Unregister(ScoreManagerComponent manager)
-    {
-        var s = GameServices.Of<State>();
-        if (ReferenceEquals(s.Manager, manager))
-        {
-            s.Manager = null;
-        }
-    }
+    internal static void Unregister(ScoreManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
 
     public static ScoreData? ClassicScore => Manager?.ClassicScoreData;
 

@@ -24,33 +24,15 @@ public static class AnimatedCoinManager
 
     private sealed class State
     {
-        public AnimatedCoinManagerComponent? Manager;
+        public readonly ComponentSlot<AnimatedCoinManagerComponent> Manager = new();
     }
 
     /// <summary>The registered manager, or none.</summary>
-    public static AnimatedCoinManagerComponent? Manager
-    {
-        get
-        {
-            var s = GameServices.Of<State>();
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    public static AnimatedCoinManagerComponent? Manager => GameServices.Of<State>().Manager.Get();
 
-    public static void SetManager(AnimatedCoinManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(AnimatedCoinManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
 
-    internal static void Unregister(AnimatedCoinManagerComponent manager)
-    {
-        var s = GameServices.Of<State>();
-        if (ReferenceEquals(s.Manager, manager))
-        {
-            s.Manager = null;
-        }
-    }
+    internal static void Unregister(AnimatedCoinManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
 
     /// <summary>The interval between the coins of a batch of <paramref name="count"/>.</summary>
     public static float BatchInterval(int count, float batchAnimationDelay)
