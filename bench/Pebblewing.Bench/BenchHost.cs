@@ -33,6 +33,17 @@ internal sealed class BenchHost : IDisposable
 
     public EngineHost Host { get; }
 
+    /// <summary>
+    /// Installs the game's services on the live host as the composition root builds them, for a bench that composes
+    /// its scene itself. The atlas is handed in to be painted here when first read (the bench sets its own), not on
+    /// workers that would run beside the frames it measures.
+    /// </summary>
+    public static void InstallGame()
+    {
+        var host = EngineHost.Current ?? throw new InvalidOperationException("A bench installs the game on a live host.");
+        PebblewingGame.Install(new GamePlatform { DataPath = host.Options.DataPath, Art = Pebblewing.Platform.GameArt.Build });
+    }
+
     public void Dispose()
     {
         try

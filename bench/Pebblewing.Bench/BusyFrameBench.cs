@@ -120,7 +120,7 @@ internal sealed class BusyScene
     public static BusyScene? Start(EngineHost host, EggsOnScreenBench.HeldFinger finger, Action runFrame)
     {
         // The game's services as the composition root builds them; the scene below is the bench's own.
-        PebblewingGame.Install();
+        BenchHost.InstallGame();
         Graphics.Atlas = GameArt.Build();
         LocalConfig.Instance.SetConfig(LocalConfigFeature.CreateDefault());
         Scenes.Register("BusyBench", Build);

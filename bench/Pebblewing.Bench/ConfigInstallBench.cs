@@ -19,7 +19,8 @@ public sealed class ConfigInstallBench : IBench
         {
             using (var host = new EngineHost(new EngineOptions { DataPath = dataDir, Headless = true }))
             {
-                GameServices.AttachTo(host);
+                // The game's services as the composition root builds them (the configuration's reply reader among them).
+                BenchHost.InstallGame();
                 var first = Stopwatch.GetTimestamp();
                 new LocalConfigFeature().Init(null!);
                 var firstMs = Stopwatch.GetElapsedTime(first).TotalMilliseconds;

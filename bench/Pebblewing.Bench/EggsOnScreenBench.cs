@@ -46,7 +46,7 @@ public sealed class EggsOnScreenBench : IBench
         {
             var host = bench.Host;
             // The game's services as the composition root builds them; the scene below is the bench's own.
-            PebblewingGame.Install();
+            BenchHost.InstallGame();
             Graphics.Atlas = GameArt.Build();
             LocalConfig.Instance.SetConfig(LocalConfigFeature.CreateDefault());
             Scenes.Register("EggsBench", Build);

@@ -66,7 +66,7 @@ public sealed class FeverVolleyBench : IBench
         {
             var host = bench.Host;
             // The game's services as the composition root builds them; the scene below is the bench's own.
-            PebblewingGame.Install();
+            BenchHost.InstallGame();
             Graphics.Atlas = GameArt.Build();
             LocalConfig.Instance.SetConfig(LocalConfigFeature.CreateDefault());
             Scenes.Register("FeverBench", Build);

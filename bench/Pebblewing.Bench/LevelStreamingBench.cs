@@ -114,6 +114,8 @@ public sealed class LevelStreamingBench : IBench
     {
         using var bench = new BenchHost();
         var host = bench.Host;
+        // The game's services as the composition root builds them; the scene below is the bench's own.
+        BenchHost.InstallGame();
         Graphics.Atlas = Pebblewing.Platform.GameArt.Build();
         LevelPieceSeriesGenerator? generator = null;
         Scenes.Register("LevelBench", ctx => Compose(ctx, scene =>
