@@ -206,10 +206,7 @@ public class NameChangePopupController : BasePopupController
         where T : NameChangePopupController, new()
     {
         var controller = default(T);
-        var popup = PopupUi.CreatePopup(canvas, popupName, PanelSize, () => controller?.OnCancelButtonPressed());
-        var panel = popup.Panel!.SceneObject;
-        controller = popup.SceneObject.AddComponent<T>();
-        controller.Popup = popup;
+        (var popup, var panel, controller) = PopupControllers.Create<T>(canvas, popupName, PanelSize, () => controller?.OnCancelButtonPressed());
         PopupUi.AddTerm(panel, "Title", new Vector2(0f, -340f), new Vector2(800f, 120f), TITLE_KEY, 84f);
         PopupUi.AddTerm(panel, "Message", new Vector2(0f, -220f), new Vector2(800f, 100f), MESSAGE_KEY, 48f);
         // A frame round the field, so it stands out of the panel of the same cream.

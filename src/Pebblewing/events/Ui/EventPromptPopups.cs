@@ -32,10 +32,7 @@ public sealed class LiveEventFreeGamePopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.LIVE_EVENT_FREE_GAME, PanelSize, tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<LiveEventFreeGamePopupController>();
-        c.Popup = popup;
+        var (popup, panel, c) = PopupControllers.Create<LiveEventFreeGamePopupController>(canvas, PopupName.LIVE_EVENT_FREE_GAME, PanelSize);
         var band = UiBuilder.AddBox(panel, "HeaderBand", new Vector2(0f, -PanelSize.Y * 0.5f + 70f), new Vector2(PanelSize.X, 140f), UiPalette.CardEdge);
         band.RaycastTarget = false;
         PopupUi.AddTerm(band.SceneObject, "Header", Vector2.Zero, new Vector2(840f, 100f), EVENT_BUTTON_TEXT, 64f).TextComponent!.Color = Color32.White;
@@ -217,10 +214,7 @@ public sealed class LiveEventReminderPopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.LIVE_EVENT_REMINDER, PanelSize, tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var c = popup.SceneObject.AddComponent<LiveEventReminderPopupController>();
-        c.Popup = popup;
+        var (popup, panel, c) = PopupControllers.Create<LiveEventReminderPopupController>(canvas, PopupName.LIVE_EVENT_REMINDER, PanelSize);
         c.BGImage = UiBuilder.AddDisplay<UiImage>(panel, "BGImage", new Vector2(0f, -PanelSize.Y * 0.5f + 120f), new Vector2(PanelSize.X, 240f));
         c.BGImage.Color = UiPalette.C(UiPalette.Sky);
         c.HeaderText = EventScreenParts.AddRich(panel, "Header", new Vector2(0f, -PanelSize.Y * 0.5f + 80f), new Vector2(840f, 90f), 64f, UiPalette.White);

@@ -173,10 +173,7 @@ internal static class EventScreenParts
         out StyledTextComponent header, out StyledTextComponent dates)
         where T : BasePopupController, new()
     {
-        popup = PopupUi.CreatePopup(canvas, name, size, tappedOutside: null);
-        panel = popup.Panel!.SceneObject;
-        var controller = popup.SceneObject.AddComponent<T>();
-        controller.Popup = popup;
+        (popup, panel, var controller) = PopupControllers.Create<T>(canvas, name, size);
         (header, dates) = AddHeaderBand(panel, size, band);
         return controller;
     }

@@ -18,12 +18,14 @@ public static class DailyChallengeManager
 
     private sealed class State
     {
-        public DailyChallengeManagerComponent? Manager;
+        public readonly ComponentSlot<DailyChallengeManagerComponent> Manager = new();
     }
 
-    public static DailyChallengeManagerComponent? Manager => GameServices.Of<State>().Manager is { IsDestroyed: false } m ? m : null;
+    public static DailyChallengeManagerComponent? Manager => GameServices.Of<State>().Manager.Get();
 
-    public static void SetManager(DailyChallengeManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(DailyChallengeManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
+
+    internal static void Unregister(DailyChallengeManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
 
     private static DailyFeatureResetComponent? Gate => DailyFeatureResetMap.Find(DailyFeatureGatesComponent.DAILY_CHALLENGE);
 
@@ -125,11 +127,5 @@ public sealed class DailyChallengeManagerComponent : Behaviour, IGameManagerInit
         yield break;
     }
 
-    protected override void OnDestroy()
-    {
-        if (DailyChallengeManager.Manager == this)
-        {
-            DailyChallengeManager.SetManager(null);
-        }
-    }
+    protected override void OnDestroy() => DailyChallengeManager.Unregister(this);
 }

@@ -47,13 +47,7 @@ public sealed class DailyLoginBonusPopupManagerComponent : Behaviour, IGameManag
 
     public void Save() => PersistenceManager.Save(PersistenceFileKey, PersistenceFile);
 
-    protected override void OnDestroy()
-    {
-        if (DailyLoginBonusPopupManager.Manager == this)
-        {
-            DailyLoginBonusPopupManager.SetManager(null);
-        }
-    }
+    protected override void OnDestroy() => DailyLoginBonusPopupManager.Unregister(this);
 }
 
 /// <summary>
@@ -70,7 +64,7 @@ public static class DailyLoginBonusPopupManager
 
     private sealed class State
     {
-        public DailyLoginBonusPopupManagerComponent? Manager;
+        public readonly ComponentSlot<DailyLoginBonusPopupManagerComponent> Manager = new();
         public DailyLoginBonusPopupController? PopupController;
         public readonly RandomizedList<int> RewardList = new();
         public Action? PopupShowFailed;
@@ -79,7 +73,7 @@ public static class DailyLoginBonusPopupManager
 
     private static State S => GameServices.Of<State>();
 
-    public static DailyLoginBonusPopupManagerComponent? Manager => S.Manager is { IsDestroyed: false } m ? m : null;
+    public static DailyLoginBonusPopupManagerComponent? Manager => S.Manager.Get();
 
     public static RandomizedList<int> RewardList => S.RewardList;
 
@@ -97,11 +91,14 @@ public static class DailyLoginBonusPopupManager
 
     private static DailyFeatureResetComponent? Gate => DailyFeatureResetMap.Find(DailyFeatureGatesComponent.DAILY_BONUS_LOGIN);
 
+    /// <summary>Forgets <paramref name="manager"/> if it is the one registered; the amounts taken stay.</summary>
+    internal static void Unregister(DailyLoginBonusPopupManagerComponent manager) => S.Manager.Release(manager);
+
     /// <summary>Registers the component and takes the configured amounts as they are now.</summary>
     public static void SetManager(DailyLoginBonusPopupManagerComponent? manager)
     {
         var s = S;
-        s.Manager = manager;
+        s.Manager.Set(manager);
         s.RewardList.List.Clear();
         var rows = SharedAppConfig.LocalConfig?.DailyLoginBonusRewards;
         if (manager == null || rows == null)

@@ -14,20 +14,22 @@ public static class DaysOfPlayingManager
 {
     private sealed class State
     {
-        public DaysOfPlayingManagerComponent? Manager;
+        public readonly ComponentSlot<DaysOfPlayingManagerComponent> Manager = new();
     }
 
     private static State S => GameServices.Of<State>();
 
     /// <summary>The days counted; 0 without the component.</summary>
-    public static int DaysOfPlaying => S.Manager?.DaysOfPlaying ?? 0;
+    public static int DaysOfPlaying => S.Manager.Get()?.DaysOfPlaying ?? 0;
 
-    public static void SetManager(DaysOfPlayingManagerComponent? manager) => S.Manager = manager;
+    public static void SetManager(DaysOfPlayingManagerComponent? manager) => S.Manager.Set(manager);
+
+    internal static void Unregister(DaysOfPlayingManagerComponent manager) => S.Manager.Release(manager);
 
     /// <summary>The day step of every load of the next scene: a new gate day is collected and counted.</summary>
     public static void UpdateDaysOfPlaying()
     {
-        var manager = S.Manager;
+        var manager = S.Manager.Get();
         var gate = DailyFeatureResetMap.Find(DailyFeatureGatesComponent.DAYS_OF_PLAYING);
         if (manager == null || gate == null)
         {
@@ -76,7 +78,7 @@ public sealed class DaysOfPlayingManagerComponent : Behaviour, IGameManagerIniti
         yield break;
     }
 
-    protected override void OnDestroy() => DaysOfPlayingManager.SetManager(null);
+    protected override void OnDestroy() => DaysOfPlayingManager.Unregister(this);
 }
 
 /// <summary>What every load of the next scene does to the days: the day of playing first, then the daily challenge's day.</summary>

@@ -11,15 +11,17 @@ public static class HouseProgressionManager
 {
     private sealed class State
     {
-        public HouseProgressionManagerComponent? Manager;
+        public readonly ComponentSlot<HouseProgressionManagerComponent> Manager = new();
     }
 
     private static State S => GameServices.Of<State>();
 
     // No host has no house: every answer is then as without the component.
-    public static HouseProgressionManagerComponent? Manager => GameServices.OrNull<State>()?.Manager is { IsDestroyed: false } m ? m : null;
+    public static HouseProgressionManagerComponent? Manager => GameServices.OrNull<State>()?.Manager.Get();
 
-    public static void SetManager(HouseProgressionManagerComponent? manager) => S.Manager = manager;
+    public static void SetManager(HouseProgressionManagerComponent? manager) => S.Manager.Set(manager);
+
+    internal static void Unregister(HouseProgressionManagerComponent manager) => GameServices.OrNull<State>()?.Manager.Release(manager);
 
     public static SkinnableObject? FindHouseSkin(string? key) => Manager?.FindHouseSkin(key);
 

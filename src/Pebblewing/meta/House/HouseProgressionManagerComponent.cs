@@ -78,10 +78,7 @@ public sealed class HouseProgressionManagerComponent : Behaviour, IGameManagerIn
         {
             _Display.CurrentSkinDidFinishedLoading -= _OnDisplayLoaded;
         }
-        if (HouseProgressionManager.Manager == this)
-        {
-            HouseProgressionManager.SetManager(null);
-        }
+        HouseProgressionManager.Unregister(this);
     }
 
     public IEnumerator InitialiseComponent()

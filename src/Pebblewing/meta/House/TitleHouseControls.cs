@@ -40,7 +40,7 @@ public sealed class TitleHouseControls : Behaviour
 
     private sealed class State
     {
-        public TitleHouseControls? Current;
+        public readonly ComponentSlot<TitleHouseControls> Current = new();
     }
 
     private readonly TimerEventHandler _OnCooldownEnded;
@@ -71,7 +71,7 @@ public sealed class TitleHouseControls : Behaviour
     }
 
     /// <summary>The controls of the title on show now, if any.</summary>
-    public static TitleHouseControls? Current => GameServices.Of<State>().Current is { IsDestroyed: false } c ? c : null;
+    public static TitleHouseControls? Current => GameServices.Of<State>().Current.Get();
 
     public UiButton? CoinGeneratorButton => _CoinGeneratorButton;
 
@@ -172,7 +172,7 @@ public sealed class TitleHouseControls : Behaviour
 
     protected override void OnEnable()
     {
-        GameServices.Of<State>().Current = this;
+        GameServices.Of<State>().Current.Set(this);
         StartShake();
     }
 
@@ -184,10 +184,7 @@ public sealed class TitleHouseControls : Behaviour
             StopRoutine(_TimerRoutine);
             _TimerRoutine = null;
         }
-        if (GameServices.Of<State>().Current == this)
-        {
-            GameServices.Of<State>().Current = null;
-        }
+        GameServices.Of<State>().Current.Release(this);
     }
 
     protected override void OnDestroy()

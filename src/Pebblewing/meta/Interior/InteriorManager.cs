@@ -25,7 +25,7 @@ public static class InteriorManager
 
     private sealed class State
     {
-        public InteriorManagerComponent? Component;
+        public readonly ComponentSlot<InteriorManagerComponent> Component = new();
         public int RecentlyCompletedRoomId;
         public bool IsInteriorTutorialOptedIn;
     }
@@ -33,7 +33,7 @@ public static class InteriorManager
     private static State S => GameServices.Of<State>();
 
     /// <summary>The registered component, or null.</summary>
-    public static InteriorManagerComponent? ManagerComponent => S.Component is { IsDestroyed: false } c ? c : null;
+    public static InteriorManagerComponent? ManagerComponent => S.Component.Get();
 
     /// <summary>The room completed last in this process; 0 until one is. Not saved.</summary>
     public static int RecentlyCompletedRoomId
@@ -49,15 +49,9 @@ public static class InteriorManager
         set => S.IsInteriorTutorialOptedIn = value;
     }
 
-    public static void RegisterManagerComponent(InteriorManagerComponent component) => S.Component = component;
+    public static void RegisterManagerComponent(InteriorManagerComponent component) => S.Component.Set(component);
 
-    public static void UnregisterManagerComponent(InteriorManagerComponent component)
-    {
-        if (S.Component == component)
-        {
-            S.Component = null;
-        }
-    }
+    public static void UnregisterManagerComponent(InteriorManagerComponent component) => S.Component.Release(component);
 
     public static InteriorRoomModel? GetRoomModelWithID(int roomId) => ManagerComponent?.GetRoomModelWithID(roomId);
 

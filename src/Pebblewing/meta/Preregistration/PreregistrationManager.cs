@@ -21,16 +21,16 @@ public sealed class PreregistrationManager : Behaviour, IGameManagerInitialisati
 
     private sealed class State
     {
-        public PreregistrationManager? Manager;
+        public readonly ComponentSlot<PreregistrationManager> Manager = new();
     }
 
-    private static PreregistrationManager? Manager => GameServices.Of<State>().Manager is { IsDestroyed: false } m ? m : null;
+    private static PreregistrationManager? Manager => GameServices.Of<State>().Manager.Get();
 
     public static bool IsPreRegisterRewardEnabled => SharedAppConfig.LocalConfig?.EnableFeatures.PreRegisterReward ?? false;
 
     public IEnumerator InitialiseComponent()
     {
-        GameServices.Of<State>().Manager = this;
+        GameServices.Of<State>().Manager.Set(this);
         PopupManager.RegisterPopupFactory(PopupName.PRE_REGISTRATION_REWARD, PreRegistrationRewardPopupController.Create);
         yield break;
     }

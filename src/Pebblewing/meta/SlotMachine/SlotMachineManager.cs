@@ -207,13 +207,7 @@ public sealed class SlotMachineManagerComponent : Behaviour, IGameManagerInitial
         yield break;
     }
 
-    protected override void OnDestroy()
-    {
-        if (SlotMachineManager.Manager == this)
-        {
-            SlotMachineManager.SetManager(null);
-        }
-    }
+    protected override void OnDestroy() => SlotMachineManager.Unregister(this);
 
     /// <summary>The prizes' rows and the level skin map of <paramref name="config"/> (later updates wait for the next launch).</summary>
     public void ApplyConfig(SharedAppConfig? config)
@@ -402,20 +396,22 @@ public static class SlotMachineManager
 {
     private sealed class State
     {
-        public SlotMachineManagerComponent? Manager;
-        public SlotMachinePopupController? Popup;
+        public readonly ComponentSlot<SlotMachineManagerComponent> Manager = new();
+        public readonly ComponentSlot<SlotMachinePopupController> Popup = new();
     }
 
     private static State S => GameServices.Of<State>();
 
-    public static SlotMachineManagerComponent? Manager => S.Manager is { IsDestroyed: false } m ? m : null;
+    public static SlotMachineManagerComponent? Manager => S.Manager.Get();
 
-    public static void SetManager(SlotMachineManagerComponent? manager) => S.Manager = manager;
+    public static void SetManager(SlotMachineManagerComponent? manager) => S.Manager.Set(manager);
+
+    internal static void Unregister(SlotMachineManagerComponent manager) => S.Manager.Release(manager);
 
     public static SlotMachinePopupController? Popup
     {
-        get => S.Popup is { IsDestroyed: false } p ? p : null;
-        set => S.Popup = value;
+        get => S.Popup.Get();
+        set => S.Popup.Set(value);
     }
 
     public static bool IsSwitchedOn => SharedAppConfig.LocalConfig?.EnableFeatures.SlotMachine ?? false;

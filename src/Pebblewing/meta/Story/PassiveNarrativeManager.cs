@@ -31,14 +31,16 @@ public static class PassiveNarrativeManager
 
     private sealed class State
     {
-        public PassiveNarrativeManagerComponent? Manager;
+        public readonly ComponentSlot<PassiveNarrativeManagerComponent> Manager = new();
     }
 
     private static State S => GameServices.Of<State>();
 
-    public static PassiveNarrativeManagerComponent? Manager => S.Manager is { IsDestroyed: false } m ? m : null;
+    public static PassiveNarrativeManagerComponent? Manager => S.Manager.Get();
 
-    public static void SetManager(PassiveNarrativeManagerComponent? manager) => S.Manager = manager;
+    public static void SetManager(PassiveNarrativeManagerComponent? manager) => S.Manager.Set(manager);
+
+    internal static void Unregister(PassiveNarrativeManagerComponent manager) => S.Manager.Release(manager);
 
     /// <summary>The skin has a next dialogue and enough levels were finished wearing it.</summary>
     public static bool CanShowAvailableNarrative(string skinId) => Manager?.CanShowAvailableNarrative(skinId) ?? false;

@@ -51,13 +51,7 @@ public sealed class PassiveNarrativeManagerComponent : Behaviour, IGameManagerIn
         yield break;
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(PassiveNarrativeManager.Manager, this))
-        {
-            PassiveNarrativeManager.SetManager(null);
-        }
-    }
+    protected override void OnDestroy() => PassiveNarrativeManager.Unregister(this);
 
     /// <summary>The skin's next dialogue, or none when it has no story or all of it was told.</summary>
     public PassiveNarrativeConfig? NextDialogue(string? skinId)

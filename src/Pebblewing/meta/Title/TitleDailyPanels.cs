@@ -55,7 +55,7 @@ public sealed class TitleDailyPanels : Behaviour
 
     private sealed class State
     {
-        public TitleDailyPanels? Current;
+        public readonly ComponentSlot<TitleDailyPanels> Current = new();
     }
 
     private readonly StringBuilderCache _Text = new();
@@ -78,7 +78,7 @@ public sealed class TitleDailyPanels : Behaviour
     private int _TimerSecond = -1;
 
     /// <summary>The panels of the title on show now, if any.</summary>
-    public static TitleDailyPanels? Current => GameServices.Of<State>().Current is { IsDestroyed: false } p ? p : null;
+    public static TitleDailyPanels? Current => GameServices.Of<State>().Current.Get();
 
     public StyledTextComponent? CoinsText => _CoinsText;
 
@@ -158,7 +158,7 @@ public sealed class TitleDailyPanels : Behaviour
 
     protected override void OnEnable()
     {
-        GameServices.Of<State>().Current = this;
+        GameServices.Of<State>().Current.Set(this);
         _ShownCoins = -1;
         _TimerSecond = -1;
         SetCoins(CoinManager.CurrentCoinCount);
@@ -168,10 +168,7 @@ public sealed class TitleDailyPanels : Behaviour
     protected override void OnDisable()
     {
         StopCountUp();
-        if (GameServices.Of<State>().Current == this)
-        {
-            GameServices.Of<State>().Current = null;
-        }
+        GameServices.Of<State>().Current.Release(this);
     }
 
     protected override void Update()

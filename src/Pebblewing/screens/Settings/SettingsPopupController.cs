@@ -47,10 +47,7 @@ public sealed class SettingsPopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.SETTINGS, new Vector2(900f, 1760f), HandlePopupClosed);
-        var panel = popup.Panel!.SceneObject;
-        var controller = popup.SceneObject.AddComponent<SettingsPopupController>();
-        controller.Popup = popup;
+        var (popup, panel, controller) = PopupControllers.Create<SettingsPopupController>(canvas, PopupName.SETTINGS, new Vector2(900f, 1760f), HandlePopupClosed);
         PopupUi.AddTerm(panel, "Title", new Vector2(0f, -760f), new Vector2(800f, 130f), "settings.title", 90f);
         controller.MusicToggle = PopupUi.AddSwitch(popup, panel, "MusicToggle", new Vector2(0f, -620f), "settings.music");
         controller.SoundToggle = PopupUi.AddSwitch(popup, panel, "SoundToggle", new Vector2(0f, -500f), "settings.effects");

@@ -27,13 +27,13 @@ public sealed class ConfettiManager : Behaviour
 
     private sealed class State
     {
-        public ConfettiManager? Manager;
+        public readonly ComponentSlot<ConfettiManager> Manager = new();
     }
 
     private ParticleSystem? _Pieces;
 
     /// <summary>The scene's confetti, when it has one.</summary>
-    public static ConfettiManager? Manager => GameServices.Of<State>().Manager is { IsDestroyed: false } manager ? manager : null;
+    public static ConfettiManager? Manager => GameServices.Of<State>().Manager.Get();
 
     /// <summary>The paper (its object shows only while the confetti is on).</summary>
     public ParticleSystem? ConfettiObject => _Pieces;
@@ -73,16 +73,9 @@ public sealed class ConfettiManager : Behaviour
         return manager;
     }
 
-    protected override void Awake() => GameServices.Of<State>().Manager = this;
+    protected override void Awake() => GameServices.Of<State>().Manager.Set(this);
 
-    protected override void OnDestroy()
-    {
-        var state = GameServices.Of<State>();
-        if (ReferenceEquals(state.Manager, this))
-        {
-            state.Manager = null;
-        }
-    }
+    protected override void OnDestroy() => GameServices.Of<State>().Manager.Release(this);
 
     private void Show(bool shouldShow)
     {

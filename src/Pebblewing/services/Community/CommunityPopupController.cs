@@ -51,11 +51,11 @@ public sealed class CommunityPopupController : BasePopupController
     private bool _IsOpen;
 
     /// <summary>The last controller made; none before the popup was first shown.</summary>
-    public static CommunityPopupController? Current => GameServices.Of<Holder>().Current is { IsDestroyed: false } c ? c : null;
+    public static CommunityPopupController? Current => GameServices.Of<Holder>().Current.Get();
 
     private sealed class Holder
     {
-        public CommunityPopupController? Current;
+        public readonly ComponentSlot<CommunityPopupController> Current = new();
     }
 
     /// <summary>The probe of the page's reachability, on the popup's own object.</summary>
@@ -78,11 +78,8 @@ public sealed class CommunityPopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.COMMUNITY_PAGE_POPUP, PanelSize, null);
-        var panel = popup.Panel!.SceneObject;
-        var controller = popup.SceneObject.AddComponent<CommunityPopupController>();
-        controller.Popup = popup;
-        GameServices.Of<Holder>().Current = controller;
+        var (popup, panel, controller) = PopupControllers.Create<CommunityPopupController>(canvas, PopupName.COMMUNITY_PAGE_POPUP, PanelSize);
+        GameServices.Of<Holder>().Current.Set(controller);
         var top = -PanelSize.Y * 0.5f;
         PopupUi.AddTerm(panel, "Title", new Vector2(0f, top + 110f), new Vector2(820f, 110f), TITLE_TERM, 72f);
 

@@ -48,10 +48,7 @@ public sealed class RedeemCreditsPopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.REDEEM_CREDITS, new Vector2(860f, 900f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var controller = popup.SceneObject.AddComponent<RedeemCreditsPopupController>();
-        controller.Popup = popup;
+        var (popup, panel, controller) = PopupControllers.Create<RedeemCreditsPopupController>(canvas, PopupName.REDEEM_CREDITS, new Vector2(860f, 900f));
         controller._Title = PopupUi.AddTerm(panel, "Title", new Vector2(0f, -340f), new Vector2(800f, 100f), RCPopupTitleKey, 68f);
         controller._Intro = PopupUi.AddTerm(panel, "Intro", new Vector2(0f, -220f), new Vector2(800f, 80f), RCPopupIntroKey, 48f);
         for (var i = 0; i < 4; i++)

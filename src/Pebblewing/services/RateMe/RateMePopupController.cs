@@ -45,10 +45,7 @@ public sealed class RateMePopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.RATE_ME, new Vector2(880f, 1080f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var controller = popup.SceneObject.AddComponent<RateMePopupController>();
-        controller.Popup = popup;
+        var (popup, panel, controller) = PopupControllers.Create<RateMePopupController>(canvas, PopupName.RATE_ME, new Vector2(880f, 1080f));
         PopupUi.AddTerm(panel, "Title", new Vector2(0f, -400f), new Vector2(600f, 110f), TITLE_KEY, 72f);
 
         var hearts = UiBuilder.AddDisplay<UiElement>(panel, "HeartsIcon", new Vector2(0f, -250f), new Vector2(700f, 120f));

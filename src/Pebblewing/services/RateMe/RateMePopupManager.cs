@@ -45,27 +45,18 @@ public static class RateMePopupManager
 
     private sealed class State
     {
-        public RateMePopupManagerComponent? Manager;
+        public readonly ComponentSlot<RateMePopupManagerComponent> Manager = new();
         public Action? PopupShowFailed;
         public Action? PopupDismissed;
     }
 
     private static State S => GameServices.Of<State>();
 
-    internal static RateMePopupManagerComponent? Manager
-    {
-        get
-        {
-            var s = S;
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    internal static RateMePopupManagerComponent? Manager => S.Manager.Get();
 
-    internal static void SetManager(RateMePopupManagerComponent? manager) => S.Manager = manager;
+    internal static void SetManager(RateMePopupManagerComponent? manager) => S.Manager.Set(manager);
+
+    internal static void Unregister(RateMePopupManagerComponent manager) => S.Manager.Release(manager);
 
     /// <summary>The prompt's component, while there is one.</summary>
     public static RateMePopupManagerComponent? Component => Manager;

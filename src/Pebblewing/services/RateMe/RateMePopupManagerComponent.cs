@@ -102,13 +102,7 @@ public sealed class RateMePopupManagerComponent : Behaviour, IGameManagerInitial
         ConfigUpdatedEvent.RemoveObserver(HandleConfigUpdated);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(RateMePopupManager.Manager, this))
-        {
-            RateMePopupManager.SetManager(null);
-        }
-    }
+    protected override void OnDestroy() => RateMePopupManager.Unregister(this);
 
     internal void SetDidRate(bool value)
     {

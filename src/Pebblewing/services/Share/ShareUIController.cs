@@ -50,7 +50,7 @@ public sealed class ShareUIController : BaseUIController
 
     private sealed class State
     {
-        public ShareUIController? Current;
+        public readonly ComponentSlot<ShareUIController> Current = new();
     }
 
     private readonly List<UiImage> _EggImages = [];
@@ -75,7 +75,7 @@ public sealed class ShareUIController : BaseUIController
     private bool _IsSharing;
 
     /// <summary>The card of the active game scene, when it has one.</summary>
-    public static ShareUIController? Current => GameServices.Of<State>().Current is { IsDestroyed: false } card ? card : null;
+    public static ShareUIController? Current => GameServices.Of<State>().Current.Get();
 
     public UiImage? PlayerSkinDisplay => _PlayerSkinDisplay;
 
@@ -147,7 +147,7 @@ public sealed class ShareUIController : BaseUIController
         card._RoomCompleteSprites.AddRange(roomPictures);
         card.SceneObject.SetActive(false);
         manager.ShareUIController = card;
-        GameServices.Of<State>().Current = card;
+        GameServices.Of<State>().Current.Set(card);
         return card;
     }
 

@@ -11,25 +11,14 @@ public static class LimitedRVSkinsManager
 {
     private sealed class State
     {
-        public LimitedRVSkinsManagerComponent? Manager;
+        public readonly ComponentSlot<LimitedRVSkinsManagerComponent> Manager = new();
         public Action? PopupShowFailed;
         public Action? PopupDismissed;
     }
 
     private static State S => GameServices.Of<State>();
 
-    private static LimitedRVSkinsManagerComponent? Manager
-    {
-        get
-        {
-            var s = S;
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    private static LimitedRVSkinsManagerComponent? Manager => S.Manager.Get();
 
     public static event Action? PopupShowFailed
     {
@@ -51,16 +40,9 @@ public static class LimitedRVSkinsManager
 
     public static bool LimitedRVSkinsPopupEnabled => SharedAppConfig.LocalConfig?.EnableFeatures?.LimitedRVSkinsPopupEnabled ?? true;
 
-    internal static void SetManager(LimitedRVSkinsManagerComponent? manager) => S.Manager = manager;
+    internal static void SetManager(LimitedRVSkinsManagerComponent? manager) => S.Manager.Set(manager);
 
-    internal static void Unregister(LimitedRVSkinsManagerComponent manager)
-    {
-        var s = S;
-        if (ReferenceEquals(s.Manager, manager))
-        {
-            s.Manager = null;
-        }
-    }
+    internal static void Unregister(LimitedRVSkinsManagerComponent manager) => S.Manager.Release(manager);
 
     /// <summary>Shows the offer when it is due; otherwise tells the after-level chain to go on.</summary>
     public static void TryToDisplayLimitedRVSkinsPopup()

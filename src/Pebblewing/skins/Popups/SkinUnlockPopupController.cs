@@ -40,10 +40,7 @@ public sealed class SkinUnlockPopupController : BasePopupController
 
     public static UIPopup Create(SceneObject canvas)
     {
-        var popup = PopupUi.CreatePopup(canvas, PopupName.SKIN_UNLOCK, new Vector2(860f, 1200f), tappedOutside: null);
-        var panel = popup.Panel!.SceneObject;
-        var controller = popup.SceneObject.AddComponent<SkinUnlockPopupController>();
-        controller.Popup = popup;
+        var (popup, panel, controller) = PopupControllers.Create<SkinUnlockPopupController>(canvas, PopupName.SKIN_UNLOCK, new Vector2(860f, 1200f));
         controller._SkinImage = UiBuilder.AddElement<UiImage>(panel, "SkinImage", new Vector2(0f, -340f), new Vector2(300f, 300f));
         controller._SkinName = PopupUi.AddTerm(panel, "SkinName", new Vector2(0f, -120f), new Vector2(800f, 100f), string.Empty, 72f);
         controller._Requirement = PopupUi.AddTerm(panel, "Requirement", new Vector2(0f, -20f), new Vector2(800f, 80f), string.Empty, 46f);

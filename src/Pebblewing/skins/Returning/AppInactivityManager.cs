@@ -11,27 +11,18 @@ public static class AppInactivityManager
 {
     private sealed class State
     {
-        public AppInactivityManagerComponent? Manager;
+        public readonly ComponentSlot<AppInactivityManagerComponent> Manager = new();
     }
 
     private static State S => GameServices.Of<State>();
 
-    private static AppInactivityManagerComponent? Manager
-    {
-        get
-        {
-            var s = S;
-            if (s.Manager is { IsDestroyed: true })
-            {
-                s.Manager = null;
-            }
-            return s.Manager;
-        }
-    }
+    private static AppInactivityManagerComponent? Manager => S.Manager.Get();
 
     public static AppInactivityManagerComponent? Component => Manager;
 
-    public static void SetManager(AppInactivityManagerComponent? manager) => S.Manager = manager;
+    public static void SetManager(AppInactivityManagerComponent? manager) => S.Manager.Set(manager);
+
+    internal static void Unregister(AppInactivityManagerComponent manager) => S.Manager.Release(manager);
 
     /// <summary>When the game last went to the background or quit (UTC); the default date when never.</summary>
     public static DateTime AppInactiveStartDate() => Manager?.InactiveStartDate ?? default;

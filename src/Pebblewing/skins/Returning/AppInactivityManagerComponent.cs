@@ -53,13 +53,7 @@ public sealed class AppInactivityManagerComponent : Behaviour, IGameManagerIniti
         yield break;
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(AppInactivityManager.Component, this))
-        {
-            AppInactivityManager.SetManager(null);
-        }
-    }
+    protected override void OnDestroy() => AppInactivityManager.Unregister(this);
 
     protected override void OnApplicationPause(bool paused)
     {

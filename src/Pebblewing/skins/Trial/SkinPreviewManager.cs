@@ -27,22 +27,16 @@ public static class SkinPreviewManager
 {
     private sealed class State
     {
-        public SkinPreviewManagerComponent? Manager;
+        public readonly ComponentSlot<SkinPreviewManagerComponent> Manager = new();
     }
 
     private static State S => GameServices.Of<State>();
 
-    private static SkinPreviewManagerComponent? Manager => S.Manager is { IsDestroyed: false } m ? m : null;
+    private static SkinPreviewManagerComponent? Manager => S.Manager.Get();
 
-    public static void SetManager(SkinPreviewManagerComponent? manager) => S.Manager = manager;
+    public static void SetManager(SkinPreviewManagerComponent? manager) => S.Manager.Set(manager);
 
-    internal static void Unregister(SkinPreviewManagerComponent manager)
-    {
-        if (ReferenceEquals(S.Manager, manager))
-        {
-            S.Manager = null;
-        }
-    }
+    internal static void Unregister(SkinPreviewManagerComponent manager) => S.Manager.Release(manager);
 
     public static void LoadPlayerSkinIcon(string? skinKey, Action<PlayerSkinPreview>? loaded)
     {

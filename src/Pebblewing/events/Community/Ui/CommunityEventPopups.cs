@@ -88,10 +88,8 @@ public sealed class CommunityEventCompletedPopupController : BasePopupController
     public static UIPopup Create(SceneObject canvas)
     {
         var controller = default(CommunityEventCompletedPopupController);
-        var popup = PopupUi.CreatePopup(canvas, PopupName.COMMUNITY_EVENT_COMPLETED_POPUP, PanelSize, () => controller?.OnCloseButtonPressed());
-        var panel = popup.Panel!.SceneObject;
-        controller = popup.SceneObject.AddComponent<CommunityEventCompletedPopupController>();
-        controller.Popup = popup;
+        (var popup, var panel, controller) = PopupControllers.Create<CommunityEventCompletedPopupController>(canvas,
+            PopupName.COMMUNITY_EVENT_COMPLETED_POPUP, PanelSize, () => controller?.OnCloseButtonPressed());
         var band = UiBuilder.AddBox(panel, "HeaderBand", new Vector2(0f, (-PanelSize.Y * 0.5f) + 90f), new Vector2(PanelSize.X, 180f), UiPalette.Leaf);
         band.RaycastTarget = false;
         PopupUi.AddTerm(band.SceneObject, "Title", Vector2.Zero, new Vector2(820f, 120f), TITLE_TEXT_FORMAT, 72f).TextComponent!.Color = Color32.White;
