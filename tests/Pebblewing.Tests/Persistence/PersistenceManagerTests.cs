@@ -108,6 +108,37 @@ public sealed class PersistenceManagerTests
     }
 
     [Fact]
+    public void A_record_read_back_while_its_write_is_on_its_way_reads_what_was_saved()
+    {
+        using var host = new PersistenceHost();
+        host.StartPersistence();
+        host.LoadGameScene();
+        host.WaitIdle();
+        PersistenceManager.Save("Tracker", new DailyLoginTracker { LoginCount = 1 });
+        host.WaitIdle();
+
+        // A scene that saves a record and the next scene's component that loads it again, with the writer behind.
+        using var hold = new ManualResetEventSlim(false);
+        var started = 0;
+        PersistenceManagerComponent.WriteStarting = (path, _) =>
+        {
+            if (path.EndsWith("Tracker", StringComparison.Ordinal) && Interlocked.Increment(ref started) == 1)
+            {
+                hold.Wait(TimeSpan.FromSeconds(10));
+            }
+        };
+        PersistenceManager.Save("Tracker", new DailyLoginTracker { LoginCount = 2 });
+        Assert.True(host.PumpUntil(() => Volatile.Read(ref started) == 1));
+        Assert.Equal(2, PersistenceManager.Load<DailyLoginTracker>("Tracker")!.LoginCount);
+        PersistenceManager.Save("Tracker", new DailyLoginTracker { LoginCount = 3 });
+        Assert.Equal(3, PersistenceManager.Load<DailyLoginTracker>("Tracker")!.LoginCount);
+        hold.Set();
+        host.WaitIdle();
+
+        Assert.Equal(3, PersistenceManager.Load<DailyLoginTracker>("Tracker")!.LoginCount);
+    }
+
+    [Fact]
     public void A_backup_is_repaired_from_the_main_file_and_a_main_file_from_the_backup()
     {
         using var host = new PersistenceHost();

@@ -84,7 +84,10 @@ public static class PersistenceManager
             return defaultValue;
         }
 
-        var read = SaveFileLoader.ReadStoredText(path);
+        // A record saved a moment ago may still be on its way to the disk: what was saved is what is read.
+        var read = Manager?.PendingText(path) is { } pending
+            ? new Engine.Storage.SafeReadResult(Engine.Storage.SafeReadStatus.Ok, null, pending, null)
+            : SaveFileLoader.ReadStoredText(path);
         if (read.Status == Engine.Storage.SafeReadStatus.Missing)
         {
             return defaultValue;

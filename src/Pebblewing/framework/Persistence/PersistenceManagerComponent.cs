@@ -198,6 +198,9 @@ public sealed class PersistenceManagerComponent : Behaviour, IGameManagerInitial
         }
     }
 
+    /// <summary>The text saved to <paramref name="path"/> that the writer has not put on disk yet, or none.</summary>
+    internal string? PendingText(string path) => _Pair.IsPairPath(path) ? null : _Writer.PendingText(path);
+
     /// <summary>Allows writes and saves every staged entry in staging order.</summary>
     internal void AllowWrites() => Release(_Staging.Release());
 

@@ -13,7 +13,7 @@ namespace Pebblewing.Framework;
 /// <para>
 /// Threads. Everything a request needs travels in the request itself (path, text, whether it is the main
 /// save file, whether its end is handed back), so the thread never reads its owner's fields. The fields
-/// shared with the main thread are <c>_Order</c>, <c>_Pending</c>, <c>_WritingPath</c>, <c>_Generation</c>,
+/// shared with the main thread are <c>_Order</c>, <c>_Pending</c>, <c>_WritingPath</c>, <c>_WritingText</c>, <c>_Generation</c>,
 /// <c>_StopRequested</c> and <c>_Thread</c>, read and written only under <c>_Lock</c> (its monitor also
 /// wakes the thread and the waiters). <c>_Hooks</c> is set once before the thread starts; the hook inside
 /// it is read with a volatile read. <c>_Written</c> is set once and called on the writing thread.
@@ -70,6 +70,7 @@ internal sealed class SaveWriter
     private Thread? _Thread;
     private bool _StopRequested;
     private string? _WritingPath;
+    private string? _WritingText;
     private int _Generation;
 
     /// <param name="written">Called on the writing thread after each write whose request hands off.</param>
@@ -114,6 +115,24 @@ internal sealed class SaveWriter
                 _Thread.Start();
             }
             Monitor.PulseAll(_Lock);
+        }
+    }
+
+    /// <summary>
+    /// The text last handed in for <paramref name="path"/> that is not on disk yet (queued, or being written), or
+    /// none: a file read back right after it was saved must see what was saved, not what the disk held before. The
+    /// save pair's main file is not answered here (its text is built on this thread); it is read through its own
+    /// protocol.
+    /// </summary>
+    public string? PendingText(string path)
+    {
+        lock (_Lock)
+        {
+            if (_Pending.TryGetValue(path, out var queued))
+            {
+                return queued.StoredText;
+            }
+            return _WritingPath == path ? _WritingText : null;
         }
     }
 
@@ -216,6 +235,7 @@ internal sealed class SaveWriter
                 _Order.RemoveAt(0);
                 _Pending.Remove(path, out request);
                 _WritingPath = path;
+                _WritingText = request.StoredText;
                 generation = _Generation;
             }
 
@@ -226,6 +246,7 @@ internal sealed class SaveWriter
             lock (_Lock)
             {
                 _WritingPath = null;
+                _WritingText = null;
                 isLast = !_Pending.ContainsKey(request.Path);
                 isCurrent = generation == _Generation;
                 Monitor.PulseAll(_Lock);
