@@ -237,6 +237,58 @@ public abstract class AdProvider
         CurrentImpressionDelegate = impression;
     }
 
+    /// <summary>
+    /// The asked-for load came back (<paramref name="error"/> null when it filled): a fill is timed and starts the wait
+    /// for a show; the load's listener hears the outcome, then <paramref name="announce"/> runs, and both listeners
+    /// are let go.
+    /// </summary>
+    internal void EndRequest(string? error, Action announce)
+    {
+        if (error == null)
+        {
+            FillTimeElapsed = (float)(DateTime.UtcNow - FillStartTime).TotalSeconds;
+            WaitStartTime = DateTime.UtcNow;
+            RequestSuccessDelegate?.Invoke(new AdEventResult(this, null));
+        }
+        else
+        {
+            RequestFailDelegate?.Invoke(new AdEventResult(this, error));
+        }
+        announce();
+        RequestSuccessDelegate = null;
+        RequestFailDelegate = null;
+    }
+
+    /// <summary>
+    /// The show is over: both its listeners are let go first, so one that shows again keeps its own, and then the
+    /// one for this outcome (<paramref name="succeeded"/>) hears it.
+    /// </summary>
+    internal void EndShow(bool succeeded, string? info)
+    {
+        var listener = succeeded ? CurrentSuccessDelegate : CurrentFailDelegate;
+        CurrentSuccessDelegate = null;
+        CurrentFailDelegate = null;
+        listener?.Invoke(new AdEventResult(this, info));
+    }
+
+    /// <summary>The shown ad's revenue goes to the show's impression listener, once.</summary>
+    internal void EndImpression(AdSdkAdInfo? info, string adType)
+    {
+        if (info != null && CurrentImpressionDelegate is { } impression)
+        {
+            CurrentImpressionDelegate = null;
+            impression(new MaxImpressionData(info, adType), this);
+        }
+    }
+
+    /// <summary>No show's listeners are held (a provider being set up).</summary>
+    internal void ForgetShowListeners()
+    {
+        CurrentSuccessDelegate = null;
+        CurrentFailDelegate = null;
+        CurrentImpressionDelegate = null;
+    }
+
     /// <summary>The reload step: when the back-off says so, asks for an ad and moves the back-off by the outcome.</summary>
     public virtual void UpdateWithDeltaTime(float deltaTime)
     {

@@ -9,7 +9,7 @@ namespace Pebblewing.Ads;
 /// The rewarded provider of the ad-mediation service. The end of a video comes as two reports, closed and
 /// rewarded, in either order; the reward is paid only when both arrive within a second of the first.
 /// </summary>
-public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
+public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent, IMaxFullScreenOwner
 {
     /// <summary>Seconds the second end report may come after the first for the reward to be paid.</summary>
     public const float RewardWindowSeconds = 1f;
@@ -17,7 +17,7 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
     public const string RewardedCallbackMissing = "RV rewarded callback was not called";
     public const string ClosedCallbackMissing = "RV closed callback was not called";
 
-    private readonly MaxFullScreenAd _Unit = new(AdSdkKind.Rewarded);
+    private readonly MaxFullScreenAd _Unit;
     private bool _RewardedFlag;
     private bool _ClosedFlag;
     private bool _FailCountdownStartedFlag;
@@ -25,22 +25,13 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
     // fail the next one when that starts within the second.
     private int _ShowSerial;
 
+    public MaxRewardedProvider() => _Unit = new MaxFullScreenAd(AdSdkKind.Rewarded, "rewarded", this, this);
+
     public override bool IsReady => _Unit.IsAdReady;
 
     public string AdUnitId => ZurAraMaxAdapter.ShouldUseLegacyAdUnitId ? ZurAraMaxAdapter.SharedInstance.RewardedAdUnitId ?? ConfigurationValue1 : ConfigurationValue1;
 
-    public override void Setup()
-    {
-        if (_Unit.IsInitialized)
-        {
-            return;
-        }
-        AdReloadHandler = new AdReloadHandler([0, 2, 4, 8, 16, 32, 64]);
-        CurrentSuccessDelegate = null;
-        CurrentFailDelegate = null;
-        CurrentImpressionDelegate = null;
-        _Unit.Setup(Handle, BecomeReadyToLoad);
-    }
+    public override void Setup() => _Unit.Setup();
 
     public override void Load(AdEventDelegate? success, AdEventDelegate? fail)
     {
@@ -83,64 +74,20 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
 
     public override void Pause() => _Unit.Pause();
 
-    public override void Resume()
-    {
-        if (_Unit.ResumeForcesReload())
-        {
-            AdReloadHandler.ForceReload();
-        }
-    }
+    public override void Resume() => _Unit.Resume();
 
     public void UpdateUserDidProvideConsent(bool didProvideConsent) => ZurAraMaxAdapter.SharedInstance.SetUserGrantedConsent(didProvideConsent);
 
-    private void BecomeReadyToLoad()
-    {
-        AdReloadHandler.StartReloadingAds();
-        _Unit.IsAdReady = false;
-        _Unit.CanLoadAd = true;
-        Publish();
-        UserConsentManager.AddGDPRCompliatProvider(this);
-    }
+    void IMaxFullScreenOwner.OnReadyToLoad() => Publish();
 
-    private void Publish() => GlobalObserver.NotifyObservers(new OnRewardedVideoAvailabilityChangedEvent(_Unit.IsAdReady));
-
-    private void Handle(AdSdkCallback cb)
+    // A video is announced by whether it is ready whenever a load comes back; its end comes as two reports.
+    void IMaxFullScreenOwner.OnReport(AdSdkEvent report)
     {
-        if (!string.Equals(cb.AdUnitId, AdUnitId, StringComparison.Ordinal))
-        {
-            return;
-        }
-        switch (cb.Event)
+        switch (report)
         {
             case AdSdkEvent.Loaded:
-                FillTimeElapsed = (float)(DateTime.UtcNow - FillStartTime).TotalSeconds;
-                WaitStartTime = DateTime.UtcNow;
-                _Unit.CanLoadAd = false;
-                _Unit.IsAdReady = true;
-                RequestSuccessDelegate?.Invoke(new AdEventResult(this, null));
-                Publish();
-                RequestSuccessDelegate = null;
-                RequestFailDelegate = null;
-                break;
             case AdSdkEvent.LoadFailed:
-                _Unit.CanLoadAd = true;
-                _Unit.IsAdReady = false;
-                RequestFailDelegate?.Invoke(new AdEventResult(this, cb.Error));
                 Publish();
-                RequestSuccessDelegate = null;
-                RequestFailDelegate = null;
-                break;
-            case AdSdkEvent.Displayed:
-                _Unit.IsShowing = true;
-                break;
-            case AdSdkEvent.DisplayFailed:
-                _Unit.CanLoadAd = true;
-                _Unit.IsShowing = false;
-                _Unit.IsAdReady = false;
-                var fail = CurrentFailDelegate;
-                CurrentSuccessDelegate = null;
-                CurrentFailDelegate = null;
-                fail?.Invoke(new AdEventResult(this, cb.Error));
                 break;
             case AdSdkEvent.Hidden:
                 _ClosedFlag = true;
@@ -150,21 +97,14 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
                 _RewardedFlag = true;
                 OnEndReport();
                 break;
-            case AdSdkEvent.RevenuePaid:
-                if (cb.Info != null && CurrentImpressionDelegate is { } impression)
-                {
-                    CurrentImpressionDelegate = null;
-                    impression(new MaxImpressionData(cb.Info, "rewarded"), this);
-                }
-                break;
         }
     }
 
+    private void Publish() => GlobalObserver.NotifyObservers(new OnRewardedVideoAvailabilityChangedEvent(_Unit.IsAdReady));
+
     private void OnEndReport()
     {
-        _Unit.CanLoadAd = true;
-        _Unit.IsShowing = false;
-        _Unit.IsAdReady = false;
+        _Unit.Ended();
         Publish();
         if (GameContext.Instance is { IsDestroyed: false })
         {
@@ -175,12 +115,12 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
 
     private void TrySucceed()
     {
-        if (!_RewardedFlag || !_ClosedFlag || CurrentSuccessDelegate is not { } success)
+        if (!_RewardedFlag || !_ClosedFlag || CurrentSuccessDelegate == null)
         {
             return;
         }
         ClearEnd();
-        success(new AdEventResult(this, null));
+        EndShow(true, null);
     }
 
     private IEnumerator NoRewardCountdown()
@@ -192,21 +132,20 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent
         _FailCountdownStartedFlag = true;
         var show = _ShowSerial;
         yield return new WaitForSecondsRealtime(RewardWindowSeconds);
-        if (show != _ShowSerial || CurrentFailDelegate is not { } fail)
+        if (show != _ShowSerial || CurrentFailDelegate == null)
         {
             yield break;
         }
         var text = _RewardedFlag ? ClosedCallbackMissing : _ClosedFlag ? RewardedCallbackMissing : string.Empty;
         ClearEnd();
-        fail(new AdEventResult(this, text));
+        EndShow(false, text);
     }
 
+    // The end reports of the show are spent; its listeners are let go by the outcome that follows.
     private void ClearEnd()
     {
         _RewardedFlag = false;
         _ClosedFlag = false;
         _FailCountdownStartedFlag = false;
-        CurrentSuccessDelegate = null;
-        CurrentFailDelegate = null;
     }
 }
