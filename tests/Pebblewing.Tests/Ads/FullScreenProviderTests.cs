@@ -26,6 +26,20 @@ public sealed class FullScreenProviderTests
     private static void Load(AdProvider provider, List<string> log) =>
         provider.Load(_ => log.Add("loaded"), r => log.Add("load failed: " + r.Info));
 
+    /// <summary>The provider set up in the running game and asked for its first ad.</summary>
+    private static void SetUpAndLoad(HubGame game, AdProvider provider, List<string> log)
+    {
+        provider.Setup();
+        game.Step(30);
+        Load(provider, log);
+    }
+
+    private static void LoadUntilReady(HubGame game, AdProvider provider, List<string> log)
+    {
+        SetUpAndLoad(game, provider, log);
+        game.Until(() => provider.IsReady, 120, "the provider's ad");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -73,10 +87,7 @@ public sealed class FullScreenProviderTests
         SharedAppConfig.LocalConfig!.GameConfig.MoPubMultitaskReloadMinInactiveTimeInSeconds = 0;
         var provider = Make(rewarded);
         var log = new List<string>();
-        provider.Setup();
-        game.Step(30);
-        Load(provider, log);
-        game.Until(() => provider.IsReady, 120, "the provider's ad");
+        LoadUntilReady(game, provider, log);
         Show(provider, log);
         game.Until(() => Service.Panel is { IsShowing: true }, 60, "the ad on screen");
         // The service's report that the ad is on screen comes through its own thread.
@@ -94,5 +105,54 @@ public sealed class FullScreenProviderTests
         game.Step(60);
         Assert.Equal(heard, string.Join(",", log));
         Assert.True(provider.IsReady);
+    }
+
+    // How a shown ad ends, told to the show's listeners: an interstitial closed by the player, a video watched to
+    // its end, a video closed early (no reward report), and a reward report that comes too late after the close.
+    [Theory]
+    [InlineData(false, false, 0f, "attempt,impression interstitial desktop-inter,shown")]
+    [InlineData(true, false, 0f, "attempt,impression rewarded desktop-rewarded,shown")]
+    [InlineData(true, true, 0f, "attempt,impression rewarded desktop-rewarded,show failed: " + MaxRewardedProvider.RewardedCallbackMissing)]
+    [InlineData(true, false, 2f, "attempt,impression rewarded desktop-rewarded,show failed: " + MaxRewardedProvider.RewardedCallbackMissing)]
+    public void A_shown_ad_reports_its_impression_once_and_its_end_to_one_listener(bool rewarded, bool closeEarly, float rewardDelay, string heard)
+    {
+        using var game = new HubGame(fills: AdFills.All);
+        Service.RewardReportDelaySeconds = rewardDelay;
+        var provider = Make(rewarded);
+        var log = new List<string>();
+        LoadUntilReady(game, provider, log);
+        Assert.True(provider.FillTimeElapsed >= 0f);
+
+        log.Clear();
+        provider.Show(_ => log.Add("attempt"), _ => log.Add("shown"), r => log.Add("show failed: " + r.Info),
+            (data, _) => log.Add("impression " + data.AdUnitFormat + " " + data.NetworkPlacementID));
+        game.Until(() => Service.Panel is { IsShowing: true }, 60, "the ad on screen");
+        if (!rewarded || closeEarly)
+        {
+            game.Step(10);
+            Service.Panel!.CloseByPlayer();
+        }
+        game.Until(() => log.Count >= 3, 60 * 6, "the end of the ad");
+        // Nothing more comes after the end: no second outcome, no second impression.
+        game.Step(120);
+        Assert.Equal(heard, string.Join(",", log));
+        Assert.False(provider.IsReady);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_load_without_fill_is_told_once_and_leaves_the_unit_free_to_ask_again(bool rewarded)
+    {
+        using var game = new HubGame(fills: AdFills.None);
+        var provider = Make(rewarded);
+        var log = new List<string>();
+        SetUpAndLoad(game, provider, log);
+        game.Until(() => log.Count >= 1, 120, "the load's outcome");
+        Load(provider, log);
+        game.Until(() => log.Count >= 2, 120, "the second load's outcome");
+        game.Step(60);
+        Assert.Equal(["load failed: No fill", "load failed: No fill"], log);
+        Assert.False(provider.IsReady);
     }
 }

@@ -111,8 +111,9 @@ internal sealed class MaxFullScreenAd
     }
 
     /// <summary>Asks the service for an ad; none more is asked for until this one's outcome.</summary>
-    public void Load(string adUnitId)
+    public void Load()
     {
+        var adUnitId = _Owner.AdUnitId;
         CanLoadAd = false;
         if (_Kind == AdSdkKind.Rewarded)
         {
@@ -125,27 +126,25 @@ internal sealed class MaxFullScreenAd
     }
 
     /// <summary>
-    /// Why a show cannot go ahead now, or none: not set up; no ad ready here or at the service (the unit is then
-    /// free to load again); or an ad still showing.
+    /// Whether a show may go ahead now. It may not when the unit is not set up; when no ad is ready here or at the
+    /// service (the unit is then free to load again); or while an ad is still showing: <paramref name="fail"/> then
+    /// hears why.
     /// </summary>
-    public string? RefuseShow(string adUnitId)
+    public bool MayShow(AdEventDelegate? fail)
     {
-        if (!IsInitialized)
+        var failure = RefuseShow();
+        if (failure == null)
         {
-            return "Trying to show AdProvider not yet initialised";
+            return true;
         }
-        if (!IsAdReady || !IsReadyAtService(adUnitId))
-        {
-            CanLoadAd = true;
-            IsAdReady = false;
-            return "Trying to show unavailable AdProvider";
-        }
-        return IsShowing ? "Trying to show AdProvider still showing" : null;
+        fail?.Invoke(new AdEventResult(_Provider, failure));
+        return false;
     }
 
     /// <summary>Asks the service to show its ad.</summary>
-    public void Show(string adUnitId)
+    public void Show()
     {
+        var adUnitId = _Owner.AdUnitId;
         if (_Kind == AdSdkKind.Rewarded)
         {
             DesktopAdService.Instance.ShowRewarded(adUnitId);
@@ -221,6 +220,21 @@ internal sealed class MaxFullScreenAd
                 _Owner.OnReport(cb.Event);
                 break;
         }
+    }
+
+    private string? RefuseShow()
+    {
+        if (!IsInitialized)
+        {
+            return "Trying to show AdProvider not yet initialised";
+        }
+        if (!IsAdReady || !IsReadyAtService(_Owner.AdUnitId))
+        {
+            CanLoadAd = true;
+            IsAdReady = false;
+            return "Trying to show unavailable AdProvider";
+        }
+        return IsShowing ? "Trying to show AdProvider still showing" : null;
     }
 
     private bool IsReadyAtService(string adUnitId) =>

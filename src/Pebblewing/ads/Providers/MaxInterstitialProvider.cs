@@ -26,18 +26,17 @@ public sealed class MaxInterstitialProvider : InterstitialAdProvider, IUserConse
             return;
         }
         BeginRequest(success, fail);
-        _Unit.Load(AdUnitId);
+        _Unit.Load();
     }
 
     public override void Show(AdEventDelegate? attempt, AdEventDelegate? success, AdEventDelegate? fail, AdImpressionDelegate? impression)
     {
-        if (_Unit.RefuseShow(AdUnitId) is { } failure)
+        if (!_Unit.MayShow(fail))
         {
-            fail?.Invoke(new AdEventResult(this, failure));
             return;
         }
         BeginShow(attempt, success, fail, impression);
-        _Unit.Show(AdUnitId);
+        _Unit.Show();
     }
 
     public override void DestroyAd()

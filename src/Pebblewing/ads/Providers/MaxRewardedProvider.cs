@@ -46,14 +46,13 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent,
             Publish();
         }
         BeginRequest(success, fail);
-        _Unit.Load(AdUnitId);
+        _Unit.Load();
     }
 
     public override void Show(AdEventDelegate? attempt, AdEventDelegate? success, AdEventDelegate? fail, AdImpressionDelegate? impression)
     {
-        if (_Unit.RefuseShow(AdUnitId) is { } failure)
+        if (!_Unit.MayShow(fail))
         {
-            fail?.Invoke(new AdEventResult(this, failure));
             return;
         }
         BeginShow(attempt, success, fail, impression);
@@ -61,7 +60,7 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent,
         _ClosedFlag = false;
         _FailCountdownStartedFlag = false;
         _ShowSerial++;
-        _Unit.Show(AdUnitId);
+        _Unit.Show();
     }
 
     public override void DestroyAd()
