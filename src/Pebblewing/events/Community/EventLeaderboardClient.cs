@@ -196,15 +196,19 @@ public sealed class EventLeaderboardClient
         _Scores.GetScoresByUserId(active.EventKey, _Requester.Flight, EventLeaderboardRequester.Region);
     }
 
-    /// <summary>Sends the player's count for the active event, with a login and the server events built; else nothing.</summary>
-    public void SubmitBracketScore(int score)
+    /// <summary>
+    /// Sends the player's count for the active event, with a login and the server events built; else nothing, and
+    /// false, so that the caller can send it once they are there.
+    /// </summary>
+    public bool SubmitBracketScore(int score)
     {
         if (_Requester.Token == null || !EventsAndRewardsFetched || ActiveServerEvent is not { } active || _Submit == null)
         {
-            return;
+            return false;
         }
         var row = EventLeaderboardScoreObject.ForPlayer(score, LocalUser.CurrentPlayerSkinKey, NameChangePopupManager.GetPlayerName() ?? LocalUser.PlayerName, _DeviceId());
         _Submit.SubmitScore(active.EventKey, row, EventLeaderboardRequester.Region);
+        return true;
     }
 
     public void ClaimBracketReward(string eventKey, string reward)
@@ -313,7 +317,8 @@ public interface IEventLeaderboard
 
     void GetScoresForEvent();
 
-    void SubmitScore(int score);
+    /// <summary>Sends the player's count; false when it could not be sent yet (no login or no server events).</summary>
+    bool SubmitScore(int score);
 
     string GetRewardString(string eventKey);
 
@@ -344,7 +349,7 @@ public sealed class BracketsEventLeaderboard : IEventLeaderboard
 
     public void GetScoresForEvent() => _Client.GetScoresByUserId();
 
-    public void SubmitScore(int score) => _Client.SubmitBracketScore(score);
+    public bool SubmitScore(int score) => _Client.SubmitBracketScore(score);
 
     public string GetRewardString(string eventKey)
     {

@@ -52,6 +52,7 @@ public sealed class EventLeaderboardManager
     private IEventLeaderboard? _EventLeaderboard;
     private bool _Started;
     private int _LastSubmittedScore;
+    private bool _SubmitWaiting;
 
     /// <param name="random">Uniform numbers in [0, 1) for the ghosts' shares.</param>
     public EventLeaderboardManager(EventLeaderboardClient client, Func<float> random)
@@ -148,6 +149,10 @@ public sealed class EventLeaderboardManager
         SetActiveServerEvent();
         RegisterEvent();
         GetScoresForEvent();
+        if (_SubmitWaiting)
+        {
+            SubmitScore();
+        }
     }
 
     // ---- queries ----
@@ -227,8 +232,13 @@ public sealed class EventLeaderboardManager
         {
             return;
         }
-        _LastSubmittedScore = score;
-        _EventLeaderboard?.SubmitScore(score);
+        // A count the client could not send yet (the login or the server events still on their way) is sent once
+        // they are there; it is not taken for sent, which would keep this run's eggs from the bracket.
+        _SubmitWaiting = _EventLeaderboard?.SubmitScore(score) != true;
+        if (!_SubmitWaiting)
+        {
+            _LastSubmittedScore = score;
+        }
     }
 
     // ---- rows ----
