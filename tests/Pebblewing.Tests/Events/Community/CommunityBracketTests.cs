@@ -75,6 +75,39 @@ public sealed class CommunityBracketTests
     }
 
     [Fact]
+    public void A_count_sent_before_the_login_came_back_reaches_the_bracket_once_it_does()
+    {
+        using var server = LoopbackGameServer.Start();
+        CommunityEventServerConfig.Write(server.Game.Context.Config.GamePath, LoopbackGameServer.StartTime.ToUnixTimeSeconds(), bracketSize: 1);
+        var data = Path.Combine(Path.GetTempPath(), "pebblewing-community-waiting-" + Guid.NewGuid().ToString("N"));
+        EventScreensGame.PrepareReturningPlayer(data, level: 3);
+        // The login's reply is held: the run ends before the event client has a login and its server events.
+        server.Hold(LoopbackGameRoutes.LoginPath);
+        server.Hold(LoopbackGameRoutes.CreatePath);
+        using var harness = new GameHarness(HarnessOptions.ForGame() with { InstallGame = true, Input = new ScreensInput(), DataPath = data, DebugBuild = false, AdFills = HarnessOptions.RewardedOnly });
+        GameServices.Current!.Provide(new GameServerChoice("http", server.RootUrl));
+        harness.Boot();
+        void Until(Func<bool> condition, string what) =>
+            Assert.True(OnlineHarness.StepUntil(harness, condition, EventScreensGame.HangGuard), what + " (" + CommunityServer.State() + "). Errors: " + string.Join(" | ", harness.Errors));
+        Until(() => GameProbe.IsTitleReady() && CommunityEventManager.IsActive && CommunityEventMissionManager.RequiredProgressForLayEggMainMission() > 0, "the community event running");
+        Assert.False(EventLeaderboardClient.Current!.EventsAndRewardsFetched);
+        for (var i = 0; i < 12; i++)
+        {
+            CommunityEventMissionManager.OnPlayerLayEggMainMission();
+        }
+        // As at the end of a run: nothing can be sent yet, and nothing is taken for sent.
+        EventLeaderboardManager.Manager!.SubmitScore();
+        Assert.Equal(0, EventLeaderboardManager.Manager.LastSubmittedScore);
+
+        server.Release(LoopbackGameRoutes.LoginPath);
+        server.Release(LoopbackGameRoutes.CreatePath);
+        var key = CommunityEventServerConfig.EventId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Until(() => server.Game.Store.BracketCount(key) > 0 && server.Game.Store.BracketMembers(key, 1).Count > 0
+            && LocalUser.LastSubmittedScoreEventKey.Length > 0, "the eggs sent once the login came back");
+        Assert.Equal(12, EventLeaderboardManager.Manager.LastSubmittedScore);
+    }
+
+    [Fact]
     public void Each_players_eggs_tab_shows_its_own_brackets_rows_with_its_row_pinned()
     {
         using var server = LoopbackGameServer.Start();
