@@ -27,8 +27,8 @@ internal sealed class BenchHost : IDisposable
             Audio = new SilentAudioDevice(),
             Input = input,
         });
-        // The coin wallet as the composition root builds it, for the benches that compose their scene themselves.
-        Pebblewing.Run.CoinWallet.ProvideOn(Pebblewing.Framework.GameServices.AttachTo(Host));
+        // The folders' services as the composition root builds them, for the benches that compose their scene themselves.
+        PebblewingGame.ProvideServiceObjects(Pebblewing.Framework.GameServices.AttachTo(Host));
     }
 
     public EngineHost Host { get; }

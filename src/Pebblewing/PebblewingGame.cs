@@ -284,6 +284,27 @@ public static partial class PebblewingGame
     }
 
     /// <summary>
+    /// Builds every folder's services, lowest folder first so each can be handed what stands below it, and puts them
+    /// on <paramref name="services"/>. A test that composes a host without the game builds them the same way.
+    /// </summary>
+    public static void ProvideServiceObjects(GameServices services)
+    {
+        FrameworkWiring.ProvideOn(services);
+        PlatformWiring.ProvideOn(services);
+        OnlineWiring.ProvideOn(services);
+        AnalyticsWiring.ProvideOn(services);
+        AdsWiring.ProvideOn(services);
+        RunWiring.ProvideOn(services);
+        LevelsWiring.ProvideOn(services);
+        SkinsWiring.ProvideOn(services);
+        ScreensWiring.ProvideOn(services);
+        ServicesWiring.ProvideOn(services);
+        MetaWiring.ProvideOn(services);
+        EventsWiring.ProvideOn(services);
+        FlowWiring.ProvideOn(services);
+    }
+
+    /// <summary>
     /// Registers the game with the live engine host, with what <paramref name="platform"/> provides (none: the
     /// desktop's defaults, every sprite painted for this start). A process that starts the game many times paints the
     /// atlas once and hands it in as <see cref="GamePlatform.Art"/>: the atlas is never changed once built.
@@ -292,7 +313,7 @@ public static partial class PebblewingGame
     {
         var host = EngineHost.Current ?? throw new InvalidOperationException("PebblewingGame.Install needs a live engine host.");
         var services = GameServices.AttachTo(host);
-        CoinWallet.ProvideOn(services);
+        ProvideServiceObjects(services);
         var paintedArt = platform?.Art;
         if (host.Find<LiveEventService>() == null)
         {

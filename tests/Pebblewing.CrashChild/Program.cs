@@ -20,7 +20,7 @@ public static class Program
             return 2;
         }
         using var host = new EngineHost(new EngineOptions { DataPath = args[0], Headless = true });
-        GameServices.AttachTo(host);
+        PebblewingGame.ProvideServiceObjects(GameServices.AttachTo(host));
         Scenes.Register("Boot", static _ => Empty());
         Scenes.Register("GameScene", static _ => Empty());
         GlobalDispatcher.Init();

@@ -292,7 +292,7 @@ public sealed class GameHarness : IDisposable
         if (!options.InstallGame)
         {
             // Built as the composition root builds them, for a test that composes the rest itself.
-            Pebblewing.Run.CoinWallet.ProvideOn(services);
+            PebblewingGame.ProvideServiceObjects(services);
             BareServices.ProvideTo(services, options.AdFills ?? HarnessOptions.RewardedOnly);
         }
         _Running = true;

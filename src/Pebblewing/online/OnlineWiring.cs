@@ -1,0 +1,13 @@
+using Pebblewing.Framework;
+
+namespace Pebblewing.Online;
+
+/// <summary>The services of this folder, each built once per host with what it is handed.</summary>
+internal static class OnlineWiring
+{
+    /// <summary>Builds this folder's services and puts them on <paramref name="services"/>.</summary>
+    internal static void ProvideOn(GameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+    }
+}

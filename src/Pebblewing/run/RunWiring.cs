@@ -1,0 +1,14 @@
+using Pebblewing.Framework;
+
+namespace Pebblewing.Run;
+
+/// <summary>The services of this folder, each built once per host with what it is handed.</summary>
+internal static class RunWiring
+{
+    /// <summary>Builds this folder's services and puts them on <paramref name="services"/>.</summary>
+    internal static void ProvideOn(GameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        CoinWallet.ProvideOn(services);
+    }
+}
