@@ -75,6 +75,7 @@ public sealed class GameServicesTests
             kept = steps;
         }
 
+        Assert.Null(GameServices.ServiceOrNull<SceneManagerLinks>());
         using (new EngineTestHost())
         {
             Assert.NotSame(kept, GameServices.Service<SceneManagerLinks>());
@@ -85,7 +86,9 @@ public sealed class GameServicesTests
         try
         {
             using var host = new EngineHost(new EngineOptions { DataPath = folder, Headless = true });
-            GameServices.AttachTo(host);
+            var bare = GameServices.AttachTo(host);
+            Assert.Null(GameServices.ServiceOrNull<SceneManagerLinks>());
+            Assert.Contains("No SceneManagerLinks was built", Assert.Throws<InvalidOperationException>(() => bare.Require<SceneManagerLinks>()).Message, StringComparison.Ordinal);
             // Nothing built it for this host: reaching it is a wiring fault that names the service, never an empty answer.
             var e = Assert.Throws<InvalidOperationException>(() => GameSceneManager.StartSteps);
             Assert.Contains("No SceneManagerLinks was built for this host", e.Message, StringComparison.Ordinal);

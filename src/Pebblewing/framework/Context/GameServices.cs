@@ -59,13 +59,25 @@ public sealed class GameServices
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static T Service<T>()
-        where T : class
-    {
-        var services = Current ?? throw Missing(typeof(T));
-        return Volatile.Read(ref services._Parts).TryGetValue(typeof(T), out var part)
+        where T : class => (Current ?? throw Missing(typeof(T))).Require<T>();
+
+    /// <summary>
+    /// The live host's service of type <typeparamref name="T"/>, or null with no live host, no game services or no
+    /// such service: only for an answer that must stay neutral outside a running game (a worker's report after its
+    /// host ended, say); everything else asks <see cref="Service{T}"/>, which names what is missing.
+    /// </summary>
+    public static T? ServiceOrNull<T>()
+        where T : class => Current is { } services && Volatile.Read(ref services._Parts).TryGetValue(typeof(T), out var part) ? (T)part : null;
+
+    /// <summary>
+    /// These services' <typeparamref name="T"/>, built and provided earlier: the composition root hands it to what it
+    /// builds next. Throws when none was provided.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public T Require<T>()
+        where T : class => Volatile.Read(ref _Parts).TryGetValue(typeof(T), out var part)
             ? (T)part
             : throw new InvalidOperationException($"No {typeof(T).Name} was built for this host: the composition root (PebblewingGame.Install) builds it with its collaborators.");
-    }
 
     /// <summary>
     /// Puts <paramref name="service"/>, built with its collaborators by the composition root, on these services,
