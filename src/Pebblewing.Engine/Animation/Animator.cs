@@ -452,24 +452,9 @@ public sealed class Animator : Behaviour
                 transform.LocalRotation = value;
                 break;
             case AnimatedProperty.Alpha:
-                var alpha = (byte)Math.Clamp(MathF.Round(value * 255f), 0f, 255f);
-                switch (target.Drawable)
+                if (target.Drawable is ITinted tinted)
                 {
-                    case SpriteRenderer s:
-                        s.Color = s.Color.WithAlpha(alpha);
-                        break;
-                    case UiImage i:
-                        i.Color = i.Color.WithAlpha(alpha);
-                        break;
-                    case UiText t:
-                        t.Color = t.Color.WithAlpha(alpha);
-                        break;
-                    case ShapeRenderer s:
-                        s.Color = s.Color.WithAlpha(alpha);
-                        break;
-                    case TextRenderer t:
-                        t.Color = t.Color.WithAlpha(alpha);
-                        break;
+                    tinted.Color = tinted.Color.WithAlpha((byte)Math.Clamp(MathF.Round(value * 255f), 0f, 255f));
                 }
                 break;
         }

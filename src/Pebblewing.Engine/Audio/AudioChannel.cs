@@ -403,76 +403,37 @@ internal sealed class AudioOutput
                 }
             }
         }
-        try
-        {
-            _Device.Update();
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-        }
+        Guarded(0, static (device, _) => device.Update());
     }
 
-    internal void SendPlay(int channel, AudioClip clip, float volume, bool loop)
-    {
-        try
+    internal void SendPlay(int channel, AudioClip clip, float volume, bool loop) =>
+        Guarded((channel, clip, Scale(volume), loop), static (device, a) =>
         {
-            if (loop)
+            if (a.loop)
             {
-                _Device.PlayLoop(channel, clip, Scale(volume));
+                device.PlayLoop(a.channel, a.clip, a.Item3);
             }
             else
             {
-                _Device.PlayOnce(channel, clip, Scale(volume));
+                device.PlayOnce(a.channel, a.clip, a.Item3);
             }
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-        }
-    }
+        });
 
-    internal void SendStop(int channel)
+    internal void SendStop(int channel) => Guarded(channel, static (device, c) => device.StopChannel(c));
+
+    internal void SendVolume(int channel, float volume) => Guarded((channel, Scale(volume)), static (device, a) => device.SetChannelVolume(a.channel, a.Item2));
+
+    internal void SendPaused(int channel, bool paused) => Guarded((channel, paused), static (device, a) => device.SetChannelPaused(a.channel, a.paused));
+
+    private void SendGlobalPause(bool paused) => Guarded(paused, static (device, p) => device.SetPaused(p));
+
+    // A device that fails is logged and the game goes on silent rather than stopping. The calls are static lambdas
+    // over a value argument, so sending allocates nothing.
+    private void Guarded<T>(T args, Action<IAudioDevice, T> send)
     {
         try
         {
-            _Device.StopChannel(channel);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-        }
-    }
-
-    internal void SendVolume(int channel, float volume)
-    {
-        try
-        {
-            _Device.SetChannelVolume(channel, Scale(volume));
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-        }
-    }
-
-    internal void SendPaused(int channel, bool paused)
-    {
-        try
-        {
-            _Device.SetChannelPaused(channel, paused);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-        }
-    }
-
-    private void SendGlobalPause(bool paused)
-    {
-        try
-        {
-            _Device.SetPaused(paused);
+            send(_Device, args);
         }
         catch (Exception e)
         {

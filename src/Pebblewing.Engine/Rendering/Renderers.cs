@@ -1,7 +1,7 @@
 namespace Pebblewing.Engine.Rendering;
 
 /// <summary>Draws a sprite at its object's world position, rotation and scale.</summary>
-public sealed class SpriteRenderer : Behaviour
+public sealed class SpriteRenderer : Behaviour, ITinted
 {
     public Sprite? Sprite { get; set; }
 
@@ -45,7 +45,7 @@ public enum ShapeKind
 /// Draws a plain shape. Rect: <see cref="Size"/> around <see cref="Pivot"/>. Circle: diameter Size.X.
 /// Line: from the object's position to <see cref="LineEnd"/> (local offset), <see cref="Thickness"/> wide.
 /// </summary>
-public sealed class ShapeRenderer : Behaviour
+public sealed class ShapeRenderer : Behaviour, ITinted
 {
     public ShapeKind Shape { get; set; }
 
@@ -74,7 +74,7 @@ public sealed class ShapeRenderer : Behaviour
 /// Text placed in the world; its size is in world units. With <see cref="MaxWidth"/> a longer text is drawn smaller so
 /// that it stays that wide (worked out when the text changes, not every frame).
 /// </summary>
-public sealed class TextRenderer : Behaviour
+public sealed class TextRenderer : Behaviour, ITinted
 {
     private string? _FittedText;
     private float _FittedFor;
@@ -198,4 +198,10 @@ public sealed class Camera2D : Behaviour
     protected internal override void OnEnable() => SceneObject.Runtime.Render.Cameras.Add(this);
 
     protected internal override void OnDisable() => SceneObject.Runtime.Render.Cameras.Remove(this);
+}
+
+/// <summary>A drawable tinted by one colour: what tweens and animation clips fade and recolour.</summary>
+public interface ITinted
+{
+    Color32 Color { get; set; }
 }

@@ -151,7 +151,7 @@ public class UiElement : Behaviour
 }
 
 /// <summary>A filled rectangle: a sprite (tinted by <see cref="Color"/>) or a solid colour.</summary>
-public sealed class UiImage : UiElement
+public sealed class UiImage : UiElement, ITinted
 {
     private float _FillAmount = 1f;
 
@@ -179,7 +179,7 @@ public sealed class UiImage : UiElement
 /// first, and when even the smallest size is too wide it breaks at spaces into as many lines as the rectangle
 /// holds. The fitted form is worked out when the text, its size or its rectangle change, not every frame.
 /// </summary>
-public sealed class UiText : UiElement
+public sealed class UiText : UiElement, ITinted
 {
     /// <summary>Line height as a multiple of the font size, for wrapped texts.</summary>
     public const float LineSpacing = 1.15f;

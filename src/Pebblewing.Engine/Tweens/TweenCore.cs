@@ -516,43 +516,19 @@ internal sealed class TweenCore
 /// <summary>The engine's tinted drawables, read and written as colours of four 0..255 channels.</summary>
 internal static class ColourTarget
 {
-    internal static bool Supports(object target) =>
-        target is SpriteRenderer or UiImage or UiText or ShapeRenderer or TextRenderer;
+    internal static bool Supports(object target) => target is ITinted;
 
     internal static Vector4 Read(object target)
     {
-        var c = target switch
-        {
-            SpriteRenderer s => s.Color,
-            UiImage i => i.Color,
-            UiText t => t.Color,
-            ShapeRenderer s => s.Color,
-            TextRenderer t => t.Color,
-            _ => Color32.White,
-        };
+        var c = target is ITinted tinted ? tinted.Color : Color32.White;
         return new Vector4(c.R, c.G, c.B, c.A);
     }
 
     internal static void Write(object target, Vector4 v)
     {
-        var c = new Color32(Channel(v.X), Channel(v.Y), Channel(v.Z), Channel(v.W));
-        switch (target)
+        if (target is ITinted tinted)
         {
-            case SpriteRenderer s:
-                s.Color = c;
-                break;
-            case UiImage i:
-                i.Color = c;
-                break;
-            case UiText t:
-                t.Color = c;
-                break;
-            case ShapeRenderer s:
-                s.Color = c;
-                break;
-            case TextRenderer t:
-                t.Color = c;
-                break;
+            tinted.Color = new Color32(Channel(v.X), Channel(v.Y), Channel(v.Z), Channel(v.W));
         }
     }
 
