@@ -7,5 +7,12 @@ internal static class FrameworkWiring
     internal static void ProvideOn(GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
+        services.Provide(new EventBus());
+        services.Provide(new RuntimeLogSwitch());
+        services.Provide(new ArgumentGuard());
+        var context = services.Provide(new GlobalContextService());
+        services.Provide(new GameContextService());
+        services.Provide(new ApplicationFacts(context));
+        services.Provide(new NativeFeatureSwitches(context));
     }
 }
