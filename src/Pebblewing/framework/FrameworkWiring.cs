@@ -14,5 +14,11 @@ internal static class FrameworkWiring
         services.Provide(new GameContextService());
         services.Provide(new ApplicationFacts(context));
         services.Provide(new NativeFeatureSwitches(context));
+        var installed = services.Provide(new LocalConfig());
+        services.Provide(new ConfigCatalogues(installed));
+        services.Provide(new EmbeddedConfigDefault());
+        services.Provide(new ContentSourceSettings());
+        services.Provide(new LocalisationService(new LocalisationStore()));
+        services.Provide(new ResetRegistry());
     }
 }
