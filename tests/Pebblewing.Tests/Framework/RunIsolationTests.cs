@@ -359,9 +359,9 @@ public sealed class RunIsolationTests
 
     private static Dictionary<Type, object> Bus()
     {
-        var property = typeof(GlobalObserver).GetProperty("Subscribers", BindingFlags.NonPublic | BindingFlags.Static)
+        var field = typeof(EventBus).GetField("_Subscribers", BindingFlags.NonPublic | BindingFlags.Instance)
             ?? throw new InvalidOperationException("the bus keeps its subscribers elsewhere now");
-        return (Dictionary<Type, object>)property.GetValue(null)!;
+        return (Dictionary<Type, object>)field.GetValue(GameServices.Service<EventBus>())!;
     }
 
     /// <summary>The event types the game's own subscribers listen to (the test's forgotten listener left out).</summary>

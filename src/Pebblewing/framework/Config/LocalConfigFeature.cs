@@ -32,21 +32,9 @@ public sealed class LocalConfigFeature : Feature
 
     private static readonly Lazy<string> _DefaultConfigText = new(ReadEmbeddedDefault, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>This host's parse of the embedded default and the fallback made from it.</summary>
-    private sealed class DefaultState
-    {
-        public bool IsParsed;
-        public JsonElement Root;
-        public string? Problem;
-        public SharedAppConfig? Fallback;
-        public int ParseCount;
-
-        /// <summary>The default read ahead that was taken: each is used once, by the first install after it was handed over.</summary>
-        public Task<ConfigJson.PreparedChanges?>? Taken;
-    }
-
     // Kept per host; outside a host (a tool reading the default) it is parsed afresh for each read.
-    private static DefaultState Defaults => GameServices.OrNull<DefaultState>() ?? new DefaultState();
+    private static EmbeddedConfigDefault Defaults =>
+        GameServices.Current == null ? new EmbeddedConfigDefault() : GameServices.Service<EmbeddedConfigDefault>();
 
     private SharedAppConfig? _Instance;
 
@@ -99,7 +87,7 @@ public sealed class LocalConfigFeature : Feature
         get
         {
             var defaults = Defaults;
-            return defaults.Fallback ??= CreateDefault();
+            return defaults.Fallback ?? defaults.KeepFallback(CreateDefault());
         }
     }
 
@@ -205,15 +193,13 @@ public sealed class LocalConfigFeature : Feature
         var defaults = Defaults;
         if (!defaults.IsParsed)
         {
-            defaults.IsParsed = true;
-            defaults.ParseCount++;
             if (ConfigJson.TryParse(DefaultConfigData, out var parsed, out var parseProblem))
             {
-                defaults.Root = parsed;
+                defaults.KeepParse(parsed);
             }
             else
             {
-                defaults.Problem = parseProblem ?? "unreadable";
+                defaults.KeepProblem(parseProblem ?? "unreadable");
             }
         }
         if (defaults.Problem != null)
@@ -237,15 +223,14 @@ public sealed class LocalConfigFeature : Feature
     }
 
     /// <summary>The default read ahead, once, when it was read for this kind of target; none otherwise.</summary>
-    private static ConfigJson.PreparedChanges? TakePrepared(DefaultState defaults, SharedAppConfig target)
+    private static ConfigJson.PreparedChanges? TakePrepared(EmbeddedConfigDefault defaults, SharedAppConfig target)
     {
         // Outside a host (a tool reading the default) nothing was read ahead.
         var pending = GameServices.Current == null ? null : GameServices.Service<ConfigLinks>().PreparedDefault;
-        if (pending == null || ReferenceEquals(pending, defaults.Taken))
+        if (pending == null || !defaults.Take(pending))
         {
             return null;
         }
-        defaults.Taken = pending;
         try
         {
             pending.Wait();
@@ -275,5 +260,61 @@ public sealed class LocalConfigFeature : Feature
 
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
+    }
+}
+
+/// <summary>
+/// One host's parse of the embedded default configuration, the fallback made from it, and the default read ahead
+/// it has used: the text is parsed once and each read ahead is laid over by one install only.
+/// </summary>
+public sealed class EmbeddedConfigDefault
+{
+    private Task<ConfigJson.PreparedChanges?>? _Taken;
+
+    /// <summary>True once the text was parsed, well or not.</summary>
+    public bool IsParsed { get; private set; }
+
+    /// <summary>The parse, when it went well.</summary>
+    public JsonElement Root { get; private set; }
+
+    /// <summary>Why the text could not be parsed; none when it could.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>How many times the text was parsed (once).</summary>
+    public int ParseCount { get; private set; }
+
+    /// <summary>The default as an object to read values back from; none until it is made.</summary>
+    public SharedAppConfig? Fallback { get; private set; }
+
+    public void KeepParse(JsonElement root)
+    {
+        Parsed();
+        Root = root;
+    }
+
+    public void KeepProblem(string problem)
+    {
+        Parsed();
+        Problem = problem;
+    }
+
+    /// <summary>Keeps <paramref name="fallback"/> unless one was kept already; the one kept.</summary>
+    public SharedAppConfig KeepFallback(SharedAppConfig fallback) => Fallback ??= fallback;
+
+    /// <summary>True when <paramref name="pending"/> was not taken yet: it is taken now.</summary>
+    public bool Take(Task<ConfigJson.PreparedChanges?> pending)
+    {
+        if (ReferenceEquals(pending, _Taken))
+        {
+            return false;
+        }
+        _Taken = pending;
+        return true;
+    }
+
+    private void Parsed()
+    {
+        IsParsed = true;
+        ParseCount++;
     }
 }

@@ -29,14 +29,14 @@ public sealed class ConfigUpdatedEvent : BasicObservable<ConfigUpdatedEvent>
 }
 
 /// <summary>
-/// Holder of the installed configuration. There is one per engine host (kept with the host's game services), so a
-/// configuration installed by one run is never seen by the next; with no host live a fresh, empty holder answers.
+/// Holder of the installed configuration. There is one per engine host (built with the host's game services), so a
+/// configuration installed by one run is never seen by the next.
 /// </summary>
 public sealed class LocalConfig
 {
     private AppConfig? _Config;
 
-    public static LocalConfig Instance => GameServices.Of<LocalConfig>();
+    public static LocalConfig Instance => GameServices.Service<LocalConfig>();
 
     public void SetConfig(AppConfig? config) => _Config = config;
 

@@ -13,14 +13,7 @@ public static class ContentSources
 
     public static readonly IReadOnlyList<string> AllowedHosts = [ContentHost];
 
-    private sealed class State
-    {
-        public string? LocalFolder;
-        public RemoteRequestPath? RequestPath;
-        public bool LoopbackAllowed;
-        public RemoteRequestPath? GameServerContent;
-        public AssetBundleType PackSource = AssetBundleType.BucketAssetBundle;
-    }
+    private static ContentSourceSettings Settings => GameServices.Service<ContentSourceSettings>();
 
     /// <summary>Bytes in a megabyte, as downloads are measured.</summary>
     public const long BytesPerMegabyte = 1_048_576;
@@ -59,45 +52,27 @@ public static class ContentSources
     /// Whether a download of <paramref name="bytes"/> may start: nothing to download always may; otherwise a network
     /// must be reachable and the space needed must be below the free storage. None when it may, else the failure.
     /// </summary>
-    public static AssetLoadingResponse? CheckDownload(long bytes)
-    {
-        var needed = SpaceNeededMegabytes(bytes);
-        if (needed == 0)
-        {
-            return null;
-        }
-        // A test's own server on this machine needs no network.
-        var loopback = RequestPath is { Host: "127.0.0.1" } && (GameServices.Of<State>().LoopbackAllowed || ReferenceEquals(RequestPath, GameServerContent));
-        if (!loopback && !GameServices.Service<ContentLinks>().IsNetworkReachable())
-        {
-            return AssetLoadingResponse.Failed(LoadingErrorType.NetworkAvailabilityError, NetworkNotAvailable);
-        }
-        if (needed >= FreeMegabytesNow())
-        {
-            return AssetLoadingResponse.Failed(LoadingErrorType.StorageFullError, StorageFull);
-        }
-        return null;
-    }
+    public static AssetLoadingResponse? CheckDownload(long bytes) => Settings.CheckDownload(bytes);
 
     /// <summary>The local content folder: bundles are its sub-folders.</summary>
     public static string LocalFolder
     {
-        get => GameServices.Of<State>().LocalFolder ?? Path.Combine(AppContext.BaseDirectory, "content", "packs");
-        set => GameServices.Of<State>().LocalFolder = value;
+        get => Settings.LocalFolder;
+        set => Settings.LocalFolder = value;
     }
 
     /// <summary>Which source the skin packs load from: the local folder on the desktop unless set otherwise.</summary>
     public static AssetBundleType PackSource
     {
-        get => GameServices.Of<State>().PackSource;
-        set => GameServices.Of<State>().PackSource = value;
+        get => Settings.PackSource;
+        set => Settings.PackSource = value;
     }
 
     /// <summary>Where content requests go; none until the storage is chosen.</summary>
     public static RemoteRequestPath? RequestPath
     {
-        get => GameServices.Of<State>().RequestPath;
-        set => GameServices.Of<State>().RequestPath = value;
+        get => Settings.RequestPath;
+        set => Settings.RequestPath = value;
     }
 
     /// <summary>The storage service number that sends content requests to the game server on this machine.</summary>
@@ -112,7 +87,66 @@ public static class ContentSources
     /// for its calls) is taken; any other address is ignored and content stays on the content host. Requests go there
     /// only when the configuration picks <see cref="GameServerStorageService"/>.
     /// </summary>
-    public static void NameGameServerAsContentSource()
+    public static void NameGameServerAsContentSource() => Settings.NameGameServerAsContentSource();
+
+    /// <summary>The game server's content on this machine, when it was named and is one.</summary>
+    public static RemoteRequestPath? GameServerContent => Settings.GameServerContent;
+
+    /// <summary>Lets content come from 127.0.0.1 over plain http: for a test's own server, never set by the game.</summary>
+    internal static void AllowLoopbackForTests() => Settings.AllowLoopbackForTests();
+
+    /// <summary>True for https to an allowed host on the default port, or (in tests only) the loopback server.</summary>
+    public static bool IsAllowedTarget(RemoteRequestPath target) => Settings.IsAllowedTarget(target);
+}
+
+/// <summary>
+/// The host's content sources: the local folder, where the skin packs load from, where content requests go, the game
+/// server's own content when it was named, and (for a test's own server only) whether loopback is allowed.
+/// </summary>
+public sealed class ContentSourceSettings
+{
+    private string? _LocalFolder;
+    private bool _LoopbackAllowed;
+
+    /// <summary>The local content folder: by default "content/packs" beside the game.</summary>
+    public string LocalFolder
+    {
+        get => _LocalFolder ?? Path.Combine(AppContext.BaseDirectory, "content", "packs");
+        set => _LocalFolder = value;
+    }
+
+    /// <summary>Which source the skin packs load from.</summary>
+    public AssetBundleType PackSource { get; set; } = AssetBundleType.BucketAssetBundle;
+
+    /// <summary>Where content requests go; none until the storage is chosen.</summary>
+    public RemoteRequestPath? RequestPath { get; set; }
+
+    /// <summary>The game server's content on this machine, when it was named and is one.</summary>
+    public RemoteRequestPath? GameServerContent { get; private set; }
+
+    /// <summary>Whether a download of <paramref name="bytes"/> may start: none when it may, else the failure.</summary>
+    public AssetLoadingResponse? CheckDownload(long bytes)
+    {
+        var needed = ContentSources.SpaceNeededMegabytes(bytes);
+        if (needed == 0)
+        {
+            return null;
+        }
+        // A test's own server on this machine needs no network.
+        var loopback = RequestPath is { Host: "127.0.0.1" } && (_LoopbackAllowed || ReferenceEquals(RequestPath, GameServerContent));
+        if (!loopback && !GameServices.Service<ContentLinks>().IsNetworkReachable())
+        {
+            return AssetLoadingResponse.Failed(LoadingErrorType.NetworkAvailabilityError, ContentSources.NetworkNotAvailable);
+        }
+        if (needed >= ContentSources.FreeMegabytesNow())
+        {
+            return AssetLoadingResponse.Failed(LoadingErrorType.StorageFullError, ContentSources.StorageFull);
+        }
+        return null;
+    }
+
+    /// <summary>Names the game server the game calls as a content source when it is one on this machine over plain http.</summary>
+    public void NameGameServerAsContentSource()
     {
         if (GameServices.Service<ContentLinks>().GameServer() is not var (scheme, rootUrl))
         {
@@ -122,33 +156,30 @@ public static class ContentSources
         if (scheme == Uri.UriSchemeHttp && Uri.TryCreate(scheme + "://" + rootUrl, UriKind.Absolute, out var uri) && uri.Host == "127.0.0.1"
             && uri.AbsolutePath == "/" && !uri.IsDefaultPort)
         {
-            path = new RemoteRequestPath(Uri.UriSchemeHttp, uri.Host, GameServerContentFolder, uri.Port);
+            path = new RemoteRequestPath(Uri.UriSchemeHttp, uri.Host, ContentSources.GameServerContentFolder, uri.Port);
         }
-        GameServices.Of<State>().GameServerContent = path;
+        GameServerContent = path;
     }
 
-    /// <summary>The game server's content on this machine, when it was named and is one.</summary>
-    public static RemoteRequestPath? GameServerContent => GameServices.Of<State>().GameServerContent;
-
     /// <summary>Lets content come from 127.0.0.1 over plain http: for a test's own server, never set by the game.</summary>
-    internal static void AllowLoopbackForTests() => GameServices.Of<State>().LoopbackAllowed = true;
+    internal void AllowLoopbackForTests() => _LoopbackAllowed = true;
 
     /// <summary>True for https to an allowed host on the default port, or (in tests only) the loopback server.</summary>
-    public static bool IsAllowedTarget(RemoteRequestPath target)
+    public bool IsAllowedTarget(RemoteRequestPath target)
     {
         if (target == null || !ContentManifest.IsSafeName(target.Folder))
         {
             return false;
         }
-        if (GameServices.Of<State>().LoopbackAllowed && target.Scheme == Uri.UriSchemeHttp && target.Host == "127.0.0.1")
+        if (_LoopbackAllowed && target.Scheme == Uri.UriSchemeHttp && target.Host == "127.0.0.1")
         {
             return true;
         }
-        if (GameServices.Of<State>().GameServerContent is { } own && ReferenceEquals(own, target))
+        if (GameServerContent is { } own && ReferenceEquals(own, target))
         {
             return true;
         }
-        return target.Scheme == Uri.UriSchemeHttps && target.Port == 0 && AllowedHosts.Contains(target.Host, StringComparer.Ordinal);
+        return target.Scheme == Uri.UriSchemeHttps && target.Port == 0 && ContentSources.AllowedHosts.Contains(target.Host, StringComparer.Ordinal);
     }
 }
 

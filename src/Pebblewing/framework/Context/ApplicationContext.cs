@@ -113,59 +113,27 @@ public class ApplicationContext : Behaviour, IContext
 /// </summary>
 public class GameContext : ApplicationContext
 {
-    private sealed class State
-    {
-        public GameContext? Instance;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static GameContextService Service => GameServices.Service<GameContextService>();
 
     /// <summary>The live game context, or none.</summary>
-    public static GameContext? Instance
-    {
-        get => S.Instance;
-        private set => S.Instance = value;
-    }
+    public static GameContext? Instance => Service.Instance;
 
     /// <summary>Runs <paramref name="routine"/> on the persistent game context.</summary>
-    public static RoutineHandle StaticStartRoutine(IEnumerator routine)
-    {
-        var context = Instance;
-        if (context == null || context.IsDestroyed)
-        {
-            throw new InvalidOperationException("No live GameContext to run the routine on.");
-        }
-
-        return context.StartRoutine(routine);
-    }
+    public static RoutineHandle StaticStartRoutine(IEnumerator routine) => Service.StaticStartRoutine(routine);
 
     /// <summary>
     /// Runs <paramref name="routine"/> where it outlives the scene that starts it: on the persistent game context,
     /// else on the game manager; none (with a warning) when neither is there.
     /// </summary>
-    public static RoutineHandle? StartPersistentRoutine(IEnumerator routine)
-    {
-        if (Instance is { IsDestroyed: false })
-        {
-            return StaticStartRoutine(routine);
-        }
-        if (GameManager.Manager is { IsDestroyed: false } manager)
-        {
-            return manager.StartRoutine(routine);
-        }
-        EngineLog.Warning("No persistent context to run a routine on.");
-        return null;
-    }
+    public static RoutineHandle? StartPersistentRoutine(IEnumerator routine) => Service.StartPersistentRoutine(routine);
 
     protected override void Awake()
     {
-        var instance = Instance;
-        if (instance != null && !instance.IsDestroyed && !ReferenceEquals(instance, this))
+        if (!Service.Claim(this))
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
-        Instance = this;
         SingletonLookup.Persist(SceneObject);
     }
 
@@ -182,11 +150,68 @@ public class GameContext : ApplicationContext
         yield return null;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Service.Release(this);
+}
+
+/// <summary>The host's one game context: the first that wakes keeps the place until it is destroyed.</summary>
+public sealed class GameContextService
+{
+    private GameContext? _Instance;
+
+    /// <summary>The live game context, or none.</summary>
+    public GameContext? Instance => _Instance;
+
+    /// <summary>Runs <paramref name="routine"/> on the persistent game context.</summary>
+    public RoutineHandle StaticStartRoutine(IEnumerator routine)
     {
-        if (ReferenceEquals(Instance, this))
+        var context = _Instance;
+        if (context == null || context.IsDestroyed)
         {
-            Instance = null;
+            throw new InvalidOperationException("No live GameContext to run the routine on.");
+        }
+
+        return context.StartRoutine(routine);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="routine"/> where it outlives the scene that starts it: on the persistent game context,
+    /// else on the game manager; none (with a warning) when neither is there.
+    /// </summary>
+    public RoutineHandle? StartPersistentRoutine(IEnumerator routine)
+    {
+        if (_Instance is { IsDestroyed: false })
+        {
+            return StaticStartRoutine(routine);
+        }
+        if (GameManager.Manager is { IsDestroyed: false } manager)
+        {
+            return manager.StartRoutine(routine);
+        }
+        EngineLog.Warning("No persistent context to run a routine on.");
+        return null;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="context"/> as the game context; false, keeping the one there, when another live one
+    /// holds the place (the newcomer is then a duplicate to destroy).
+    /// </summary>
+    internal bool Claim(GameContext context)
+    {
+        var instance = _Instance;
+        if (instance != null && !instance.IsDestroyed && !ReferenceEquals(instance, context))
+        {
+            return false;
+        }
+        _Instance = context;
+        return true;
+    }
+
+    /// <summary>Gives up the place when <paramref name="context"/> holds it.</summary>
+    internal void Release(GameContext context)
+    {
+        if (ReferenceEquals(_Instance, context))
+        {
+            _Instance = null;
         }
     }
 }

@@ -12,112 +12,16 @@ public abstract class Observable
 /// </summary>
 public static class GlobalObserver
 {
-    private sealed class State
-    {
-        public readonly Dictionary<Type, object> Subscribers = new();
-    }
+    private static EventBus Bus => GameServices.Service<EventBus>();
 
-    /// <summary>One event type's subscribers, with the copies its deliveries are made over.</summary>
-    private sealed class Channel<T>
-        where T : Observable
-    {
-        public readonly List<Action<T>> Callbacks = new();
+    public static void AddObserver<T>(Action<T>? callback) where T : Observable => Bus.AddObserver(callback);
 
-        // Copies kept by the host and reused: a delivery takes one (one nested in it takes another) and gives it
-        // back, so steady delivery makes no garbage. Not the process's shared array pool: its per-core caches are
-        // drained by other threads and trimmed at collections, so hosts running side by side would allocate.
-        private readonly Stack<Action<T>[]> _Spares = new();
+    public static void RemoveObserver<T>(Action<T>? callback) where T : Observable => Bus.RemoveObserver(callback);
 
-        public Action<T>[] Take(int count)
-        {
-            if (_Spares.TryPop(out var copy) && copy.Length >= count)
-            {
-                return copy;
-            }
-            return new Action<T>[Math.Max(4, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count))];
-        }
-
-        public void Give(Action<T>[] copy) => _Spares.Push(copy);
-
-        // A subscription (made at start-up or a scene load) leaves a copy that fits, so even the first delivery of
-        // its kind in a run, in the middle of play, makes no garbage.
-        public void Reserve(int count)
-        {
-            if (_Spares.TryPeek(out var top) && top.Length >= count)
-            {
-                return;
-            }
-            if (_Spares.Count > 0)
-            {
-                _Spares.Pop();
-            }
-            _Spares.Push(new Action<T>[Math.Max(4, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count))]);
-        }
-    }
-
-    private static Dictionary<Type, object> Subscribers => GameServices.Of<State>().Subscribers;
-
-    public static void AddObserver<T>(Action<T>? callback) where T : Observable
-    {
-        if (callback == null)
-        {
-            return;
-        }
-
-        var subscribers = Subscribers;
-        if (!subscribers.TryGetValue(typeof(T), out var channel))
-        {
-            channel = new Channel<T>();
-            subscribers.Add(typeof(T), channel);
-        }
-        var typed = (Channel<T>)channel;
-        typed.Callbacks.Add(callback);
-        typed.Reserve(typed.Callbacks.Count);
-    }
-
-    public static void RemoveObserver<T>(Action<T>? callback) where T : Observable
-    {
-        if (callback == null || !Subscribers.TryGetValue(typeof(T), out var channel))
-        {
-            return;
-        }
-
-        ((Channel<T>)channel).Callbacks.Remove(callback);
-    }
-
-    public static void NotifyObservers<T>(T eventObject) where T : Observable
-    {
-        if (!Subscribers.TryGetValue(typeof(T), out var boxed))
-        {
-            return;
-        }
-
-        var channel = (Channel<T>)boxed;
-        var list = channel.Callbacks;
-        var count = list.Count;
-        if (count == 0)
-        {
-            return;
-        }
-        // A reused copy keeps delivery free of garbage while still isolating it from changes to the list.
-        var copy = channel.Take(count);
-        list.CopyTo(copy);
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                copy[i](eventObject);
-            }
-        }
-        finally
-        {
-            Array.Clear(copy, 0, count);
-            channel.Give(copy);
-        }
-    }
+    public static void NotifyObservers<T>(T eventObject) where T : Observable => Bus.NotifyObservers(eventObject);
 
     /// <summary>Drops every subscription; a fresh game boot in the same process starts with an empty bus.</summary>
-    public static void RemoveAllObservers() => Subscribers.Clear();
+    public static void RemoveAllObservers() => Bus.RemoveAllObservers();
 }
 
 /// <summary>

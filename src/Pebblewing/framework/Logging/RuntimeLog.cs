@@ -10,17 +10,11 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class RuntimeLog
 {
-    private sealed class State
-    {
-        public volatile bool Enabled = true;
-    }
-
-    private static State S => GameServices.Of<State>();
-
     /// <summary>Gates every formatted line; true at every start, kept per run.</summary>
-    public static bool IsLogEnabled => GameServices.OrNull<State>()?.Enabled ?? true;
+    // Lines also come from workers whose host has ended (a save's failure, say): with no running game they are on.
+    public static bool IsLogEnabled => GameServices.ServiceOrNull<RuntimeLogSwitch>()?.IsEnabled ?? true;
 
-    public static void SetLogEnabled(bool enabled) => S.Enabled = enabled;
+    public static void SetLogEnabled(bool enabled) => GameServices.Service<RuntimeLogSwitch>().SetEnabled(enabled);
 
     /// <summary>Runs <paramref name="action"/> when present and logging is on; the line is built only then.</summary>
     public static void TryLogAction(Action? action)
@@ -83,4 +77,14 @@ public static class RuntimeLog
             return format + " " + string.Join(", ", args);
         }
     }
+}
+
+/// <summary>The host's switch of the runtime classes' lines: on at every start, read from any thread.</summary>
+public sealed class RuntimeLogSwitch
+{
+    private volatile bool _Enabled = true;
+
+    public bool IsEnabled => _Enabled;
+
+    public void SetEnabled(bool enabled) => _Enabled = enabled;
 }

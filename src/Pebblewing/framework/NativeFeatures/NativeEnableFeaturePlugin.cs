@@ -24,36 +24,58 @@ public class NativeEnableFeaturePluginHandler
 /// </summary>
 public static class NativeEnableFeaturePlugin
 {
-    private sealed class State
-    {
-        public NativeEnableFeaturePluginHandler Handler = new();
-    }
+    private static NativeFeatureSwitches Switches => GameServices.Service<NativeFeatureSwitches>();
 
     /// <summary>The handler in use (the desktop's log-only one unless a test hands in another).</summary>
     public static NativeEnableFeaturePluginHandler Handler
     {
-        get => GameServices.Of<State>().Handler;
-        set => GameServices.Of<State>().Handler = value ?? new NativeEnableFeaturePluginHandler();
+        get => Switches.Handler;
+        set => Switches.Handler = value;
     }
 
-    public static bool IsFeatureEnabled(string key, bool defaultState) => Handler.IsFeatureEnabled(key, defaultState);
+    public static bool IsFeatureEnabled(string key, bool defaultState) => Switches.IsFeatureEnabled(key, defaultState);
 
-    public static void EnableFeature(string key) => AtEndOfFrame(key, true);
+    public static void EnableFeature(string key) => Switches.EnableFeature(key);
 
-    public static void DisableFeature(string key) => AtEndOfFrame(key, false);
+    public static void DisableFeature(string key) => Switches.DisableFeature(key);
+}
 
-    private static void AtEndOfFrame(string key, bool enable) => GlobalContext.Get()?.StartRoutine(Switch(key, enable));
+/// <summary>
+/// The host's native feature switches: each is carried out by the handler at the end of the frame it was asked in,
+/// on the running application context; without one it is dropped.
+/// </summary>
+public sealed class NativeFeatureSwitches
+{
+    private readonly GlobalContextService _Context;
+    private NativeEnableFeaturePluginHandler _Handler = new();
 
-    private static IEnumerator Switch(string key, bool enable)
+    public NativeFeatureSwitches(GlobalContextService context) => _Context = context ?? throw new ArgumentNullException(nameof(context));
+
+    /// <summary>The handler in use; none puts the desktop's log-only one back.</summary>
+    public NativeEnableFeaturePluginHandler Handler
+    {
+        get => _Handler;
+        set => _Handler = value ?? new NativeEnableFeaturePluginHandler();
+    }
+
+    public bool IsFeatureEnabled(string key, bool defaultState) => _Handler.IsFeatureEnabled(key, defaultState);
+
+    public void EnableFeature(string key) => AtEndOfFrame(key, true);
+
+    public void DisableFeature(string key) => AtEndOfFrame(key, false);
+
+    private void AtEndOfFrame(string key, bool enable) => _Context.Get()?.StartRoutine(Switch(key, enable));
+
+    private IEnumerator Switch(string key, bool enable)
     {
         yield return WaitForEndOfFrame.Instance;
         if (enable)
         {
-            Handler.EnableFeature(key);
+            _Handler.EnableFeature(key);
         }
         else
         {
-            Handler.DisableFeature(key);
+            _Handler.DisableFeature(key);
         }
     }
 }

@@ -70,29 +70,49 @@ public readonly struct ValidationResult
 /// </summary>
 public static class ResetManager
 {
-    private sealed class State
-    {
-        public ResetManagerComponent? Manager;
-        public readonly List<(SceneObject Target, bool Add)> Pending = new();
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static ResetRegistry Registry => GameServices.Service<ResetRegistry>();
 
     /// <summary>The registered registry, or none.</summary>
-    public static ResetManagerComponent? Manager => S.Manager;
+    public static ResetManagerComponent? Manager => Registry.Manager;
 
-    public static void SetManager(ResetManagerComponent manager)
+    public static void SetManager(ResetManagerComponent manager) => Registry.SetManager(manager);
+
+    /// <summary>Registers the hooks found on <paramref name="sceneObject"/>.</summary>
+    public static void AddComponentToReset(SceneObject sceneObject) => Registry.AddComponentToReset(sceneObject);
+
+    /// <summary>Removes the hooks found on <paramref name="sceneObject"/>.</summary>
+    public static void RemoveComponentToReset(SceneObject sceneObject) => Registry.RemoveComponentToReset(sceneObject);
+
+    public static void ResetComponentsBeforeSceneReload() => Registry.ResetComponentsBeforeSceneReload();
+
+    public static void ResetComponentsAfterRevive() => Registry.ResetComponentsAfterRevive();
+
+    internal static void Unregister(ResetManagerComponent manager) => Registry.Unregister(manager);
+}
+
+/// <summary>
+/// The host's reset registry as the game reaches it: the registry component once it has started, and until then the
+/// registrations asked for, kept in order and handed to it when it starts.
+/// </summary>
+public sealed class ResetRegistry
+{
+    private readonly List<(SceneObject Target, bool Add)> _Pending = new();
+    private ResetManagerComponent? _Manager;
+
+    /// <summary>The registered registry, or none.</summary>
+    public ResetManagerComponent? Manager => _Manager;
+
+    public void SetManager(ResetManagerComponent manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        var s = S;
-        s.Manager = manager;
-        if (s.Pending.Count == 0)
+        _Manager = manager;
+        if (_Pending.Count == 0)
         {
             return;
         }
 
-        var pending = s.Pending.ToArray();
-        s.Pending.Clear();
+        var pending = _Pending.ToArray();
+        _Pending.Clear();
         foreach (var (target, add) in pending)
         {
             if (target.IsDestroyed)
@@ -112,20 +132,19 @@ public static class ResetManager
     }
 
     /// <summary>Registers the hooks found on <paramref name="sceneObject"/>.</summary>
-    public static void AddComponentToReset(SceneObject sceneObject)
+    public void AddComponentToReset(SceneObject sceneObject)
     {
-        var s = S;
-        if (s.Manager != null)
+        if (_Manager != null)
         {
-            s.Manager.AddComponentToReset(sceneObject);
+            _Manager.AddComponentToReset(sceneObject);
             return;
         }
         ValidationResult.Find(sceneObject);
-        s.Pending.Add((sceneObject, true));
+        _Pending.Add((sceneObject, true));
     }
 
     /// <summary>Removes the hooks found on <paramref name="sceneObject"/>.</summary>
-    public static void RemoveComponentToReset(SceneObject sceneObject)
+    public void RemoveComponentToReset(SceneObject sceneObject)
     {
         // An object going away with its scene removes itself from its OnDestroy, when its hooks are destroyed
         // already and can no longer be found on it; the registry drops destroyed hooks by itself.
@@ -134,26 +153,24 @@ public static class ResetManager
             return;
         }
 
-        var s = S;
-        if (s.Manager != null)
+        if (_Manager != null)
         {
-            s.Manager.RemoveComponentToReset(sceneObject);
+            _Manager.RemoveComponentToReset(sceneObject);
             return;
         }
         ValidationResult.Find(sceneObject);
-        s.Pending.Add((sceneObject, false));
+        _Pending.Add((sceneObject, false));
     }
 
-    public static void ResetComponentsBeforeSceneReload() => S.Manager?.ResetComponentsBeforeSceneReload();
+    public void ResetComponentsBeforeSceneReload() => _Manager?.ResetComponentsBeforeSceneReload();
 
-    public static void ResetComponentsAfterRevive() => S.Manager?.ResetComponentsAfterRevive();
+    public void ResetComponentsAfterRevive() => _Manager?.ResetComponentsAfterRevive();
 
-    internal static void Unregister(ResetManagerComponent manager)
+    internal void Unregister(ResetManagerComponent manager)
     {
-        var s = S;
-        if (ReferenceEquals(s.Manager, manager))
+        if (ReferenceEquals(_Manager, manager))
         {
-            s.Manager = null;
+            _Manager = null;
         }
     }
 }
