@@ -23,11 +23,6 @@ public sealed class UserConsentManager
 
     public const string EmptyCountryCodesError = "Country code array is empty! Make sure you are passing valid data in the updatedAcceptedCountryCodes: method";
 
-    private sealed class Holder
-    {
-        public UserConsentManager? Instance;
-    }
-
     private readonly List<IUserConsent> _Providers = [];
     private List<string>? _AcceptedCountryCodes;
 
@@ -38,12 +33,8 @@ public sealed class UserConsentManager
 
     public bool UserOptedOut { get; private set; }
 
-    /// <summary>The single manager of the live host, made on first use.</summary>
-    public static UserConsentManager SharedInstance()
-    {
-        var holder = GameServices.Of<Holder>();
-        return holder.Instance ??= new UserConsentManager();
-    }
+    /// <summary>The single manager of the live host, built with the host's services.</summary>
+    public static UserConsentManager SharedInstance() => GameServices.Service<UserConsentManager>();
 
     public static void AddGDPRCompliatProvider(IUserConsent provider)
     {
