@@ -95,6 +95,15 @@ public sealed class LocationInternal : ServerLookupClient<string>
 /// <summary>The host's country lookup: its client, its listeners and whether an answer came from the server or the cache.</summary>
 internal sealed class CountryLookup : ServerLookupState<LocationInternal, string>
 {
+    private readonly SystemInfoCache _Device;
+
+    /// <param name="device">The device's facts: its region setting stands in for a country the lookup could not get.</param>
+    public CountryLookup(SystemInfoCache device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        _Device = device;
+    }
+
     public bool IsRequestCompleted { get; private set; }
 
     public void Init(Service service) =>
@@ -116,7 +125,7 @@ internal sealed class CountryLookup : ServerLookupState<LocationInternal, string
     private void OnRequestFailed(string error)
     {
         Log.Verbose("Location", "Country lookup failed: " + error);
-        Notify(SystemInfoUtility.Region);
+        Notify(_Device.Region);
     }
 }
 

@@ -92,7 +92,8 @@ public static class PushSettings
 
     // What the settings are read from: the host's, or outside any host (the game server checks the same key) the
     // configured ones, read fresh.
-    private static PushSettingsService Read => GameServices.Current != null ? GameServices.Service<PushSettingsService>() : new PushSettingsService(null);
+    private static PushSettingsService Read =>
+        GameServices.Current != null ? GameServices.Service<PushSettingsService>() : new PushSettingsService(null, new OnlineSettingsService(null));
 
     public static string Host => Read.Host;
 
@@ -113,12 +114,16 @@ public static class PushSettings
 /// </summary>
 public sealed class PushSettingsService : ChosenServerSettings<PushServerChoice>
 {
+    private readonly OnlineSettingsService _GameServer;
     private string _PrivateKey = string.Empty;
 
     /// <param name="choice">The host's choice of push service, read at each use; none reads the configured settings only.</param>
-    public PushSettingsService(Func<PushServerChoice>? choice)
+    /// <param name="gameServer">The game server's settings: registrations go there when no push service is configured.</param>
+    public PushSettingsService(Func<PushServerChoice>? choice, OnlineSettingsService gameServer)
         : base(choice, "The push server {0}://{1} is refused: {2}. Nothing is registered.")
     {
+        ArgumentNullException.ThrowIfNull(gameServer);
+        _GameServer = gameServer;
     }
 
     public string Host
@@ -149,7 +154,7 @@ public sealed class PushSettingsService : ChosenServerSettings<PushServerChoice>
             {
                 return ServerScheme + "://" + host + "/" + PushSettings.RegisterPath;
             }
-            return OnlineSettings.HasServer ? OnlineSettings.Scheme + "://" + OnlineSettings.RootUrl + "/" + PushSettings.RegisterPath : null;
+            return _GameServer.HasServer ? _GameServer.Scheme + "://" + _GameServer.RootUrl + "/" + PushSettings.RegisterPath : null;
         }
     }
 
