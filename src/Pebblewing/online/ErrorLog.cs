@@ -22,57 +22,21 @@ public static class ErrorLog
     /// <summary>The longest description kept; longer ones are cut.</summary>
     public const int MaxDescriptionLength = 4096;
 
-    private sealed class State
-    {
-        public ErrorLogInternal? Logger;
-        public readonly HashSet<string> ErrorCache = new(StringComparer.Ordinal);
-        public readonly List<(string Description, string Info)> Held = new();
-        public int Dropped;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static ErrorLogService Reports => GameServices.Service<ErrorLogService>();
 
     /// <summary>The reporter, or none before <see cref="Init"/>.</summary>
-    public static ErrorLogInternal? Logger => S.Logger;
+    public static ErrorLogInternal? Logger => Reports.Logger;
 
     /// <summary>New descriptions not reported because the run's bound was reached or the hold was full.</summary>
-    public static int DroppedCount => S.Dropped;
+    public static int DroppedCount => Reports.DroppedCount;
 
     /// <summary>Starts the reporter on the endpoint and hands it what was reported before.</summary>
-    public static ErrorLogInternal Init(IFormEndpoint service, bool sendReports, string? rootDirectory = null)
-    {
-        var state = S;
-        state.Logger?.Dispose();
-        state.Logger = new ErrorLogInternal(service, sendReports, rootDirectory);
-        foreach (var (description, info) in state.Held)
-        {
-            state.Logger.LogError(description, info);
-        }
-        state.Held.Clear();
-        return state.Logger;
-    }
+    public static ErrorLogInternal Init(IFormEndpoint service, bool sendReports, string? rootDirectory = null) =>
+        Reports.Init(service, sendReports, rootDirectory);
 
     /// <summary>Reports a handled failure once per run; <paramref name="additionalInfo"/> is copied, never changed.</summary>
-    public static void LogError(string description, IReadOnlyDictionary<string, object?>? additionalInfo = null)
-    {
-        description ??= string.Empty;
-        if (description.Length > MaxDescriptionLength)
-        {
-            description = description[..MaxDescriptionLength];
-        }
-        var state = S;
-        if (state.ErrorCache.Contains(description))
-        {
-            return;
-        }
-        if (state.ErrorCache.Count >= MaxReportsPerRun)
-        {
-            state.Dropped++;
-            return;
-        }
-        state.ErrorCache.Add(description);
-        LogErrorImpl(description, InfoText(additionalInfo));
-    }
+    public static void LogError(string description, IReadOnlyDictionary<string, object?>? additionalInfo = null) =>
+        Reports.LogError(description, additionalInfo);
 
     /// <summary>Reports with one "message" entry; nothing for an empty message.</summary>
     public static void LogErrorMessage(string description, string? message)
@@ -114,22 +78,72 @@ public static class ErrorLog
 
     private static bool IsDeviceKey(string key) =>
         key is "udid" or "version" or "systemVersion" or "deviceModel" or "timeSinceSessionStart";
+}
 
-    private static void LogErrorImpl(string description, string info)
+/// <summary>
+/// The host's error reports (see <see cref="ErrorLog"/>): the descriptions reported this run, the reports held until
+/// the reporter starts, and the reporter.
+/// </summary>
+public sealed class ErrorLogService
+{
+    private readonly HashSet<string> _ErrorCache = new(StringComparer.Ordinal);
+    private readonly List<(string Description, string Info)> _Held = new();
+
+    /// <summary>The reporter, or none before <see cref="Init"/>.</summary>
+    public ErrorLogInternal? Logger { get; private set; }
+
+    /// <summary>New descriptions not reported because the run's bound was reached or the hold was full.</summary>
+    public int DroppedCount { get; private set; }
+
+    /// <summary>Starts the reporter on the endpoint and hands it what was reported before.</summary>
+    public ErrorLogInternal Init(IFormEndpoint service, bool sendReports, string? rootDirectory = null)
+    {
+        Logger?.Dispose();
+        var logger = new ErrorLogInternal(service, sendReports, rootDirectory);
+        Logger = logger;
+        foreach (var (description, info) in _Held)
+        {
+            logger.LogError(description, info);
+        }
+        _Held.Clear();
+        return logger;
+    }
+
+    /// <summary>Reports a handled failure once per run; <paramref name="additionalInfo"/> is copied, never changed.</summary>
+    public void LogError(string description, IReadOnlyDictionary<string, object?>? additionalInfo = null)
+    {
+        description ??= string.Empty;
+        if (description.Length > ErrorLog.MaxDescriptionLength)
+        {
+            description = description[..ErrorLog.MaxDescriptionLength];
+        }
+        if (_ErrorCache.Contains(description))
+        {
+            return;
+        }
+        if (_ErrorCache.Count >= ErrorLog.MaxReportsPerRun)
+        {
+            DroppedCount++;
+            return;
+        }
+        _ErrorCache.Add(description);
+        Report(description, ErrorLog.InfoText(additionalInfo));
+    }
+
+    private void Report(string description, string info)
     {
         Log.Warning(nameof(ErrorLog), description);
-        var state = S;
-        if (state.Logger != null)
+        if (Logger != null)
         {
-            state.Logger.LogError(description, info);
+            Logger.LogError(description, info);
             return;
         }
-        if (state.Held.Count >= MaxHeldBeforeInit)
+        if (_Held.Count >= ErrorLog.MaxHeldBeforeInit)
         {
-            state.Dropped++;
+            DroppedCount++;
             return;
         }
-        state.Held.Add((description, info));
+        _Held.Add((description, info));
     }
 }
 

@@ -16,27 +16,11 @@ public static class UserIdentity
     /// <summary>The longest id read back; a stored id is 32 hexadecimal digits.</summary>
     private const int MaxIdLength = 128;
 
-    private sealed class State
-    {
-        public string Id = string.Empty;
-    }
-
     /// <summary>The device's stable id; empty with no data folder (outside a run).</summary>
-    public static string UniqueIdentifier
-    {
-        get
-        {
-            var s = GameServices.Of<State>();
-            if (s.Id.Length == 0)
-            {
-                s.Id = ReadOrCreate();
-            }
+    public static string UniqueIdentifier => GameServices.Service<DeviceIdentity>().UniqueIdentifier;
 
-            return s.Id;
-        }
-    }
-
-    private static string ReadOrCreate()
+    /// <summary>The id kept in the data folder, made and kept there when none (or a damaged one) is.</summary>
+    internal static string ReadOrCreate()
     {
         var folder = Application.PersistentDataPath;
         if (string.IsNullOrEmpty(folder))
@@ -84,5 +68,25 @@ public static class UserIdentity
             }
         }
         return true;
+    }
+}
+
+/// <summary>The host's device id (see <see cref="UserIdentity"/>), read once per run.</summary>
+public sealed class DeviceIdentity
+{
+    private string _Id = string.Empty;
+
+    /// <summary>The device's stable id; empty with no data folder.</summary>
+    public string UniqueIdentifier
+    {
+        get
+        {
+            if (_Id.Length == 0)
+            {
+                _Id = UserIdentity.ReadOrCreate();
+            }
+
+            return _Id;
+        }
     }
 }

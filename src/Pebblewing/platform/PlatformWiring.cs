@@ -9,5 +9,15 @@ internal static class PlatformWiring
     internal static void ProvideOn(GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
+        services.Provide(new UserConsentManager());
+        services.Provide(new CheatGate());
+        services.Provide(new NativeToastSwitch());
+        services.Provide(new QualitySettings());
+        services.Provide(new FpsTrackerSlot());
+        services.Provide(new RamTrackerSlot());
+        services.Provide(new SystemInfoCache());
+        services.Provide(new DeviceKindCache());
+        services.Provide(new LocalNotificationCentre());
+        services.Provide(new NotificationPermissions());
     }
 }

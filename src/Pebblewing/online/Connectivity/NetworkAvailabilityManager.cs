@@ -11,21 +11,34 @@ public sealed class OnNetworkConnectionChangedEvent : BasicObservable<OnNetworkC
     public bool IsConnected;
 }
 
+/// <summary>The host's network watcher: the last one woken, until it is destroyed.</summary>
+public sealed class NetworkWatch
+{
+    public NetworkAvailabilityManager? Current { get; private set; }
+
+    public void Woke(NetworkAvailabilityManager manager) => Current = manager;
+
+    /// <summary>Forgets <paramref name="manager"/> if it is the current one; a later one stays.</summary>
+    public void Gone(NetworkAvailabilityManager manager)
+    {
+        if (Current == manager)
+        {
+            Current = null;
+        }
+    }
+}
+
 /// <summary>
 /// Polls the network reachability once a second while enabled and publishes a change. It starts as not connected,
 /// so a connected device hears one event about a frame after the component is enabled.
 /// </summary>
 public sealed class NetworkAvailabilityManager : Behaviour
 {
-    private sealed class State
-    {
-        public NetworkAvailabilityManager? Current;
-    }
-
     private readonly WaitForSecondsRealtime _Delay = new(1f);
     private readonly OnNetworkConnectionChangedEvent _Change = new();
     private RoutineHandle? _Polling;
     private PlatformReachability? _Platform;
+    private NetworkWatch? _Watch;
 
     /// <summary>Where reachability comes from; none uses the platform's. A test gives its own.</summary>
     public INetworkReachability? Reachability;
@@ -36,12 +49,12 @@ public sealed class NetworkAvailabilityManager : Behaviour
     public int Interval => 1;
 
     /// <summary>The last woken instance.</summary>
-    public static NetworkAvailabilityManager? Current => GameServices.Of<State>().Current;
+    public static NetworkAvailabilityManager? Current => GameServices.Service<NetworkWatch>().Current;
 
     protected override void Awake()
     {
         IsConnected = false;
-        GameServices.Of<State>().Current = this;
+        (_Watch ??= GameServices.Service<NetworkWatch>()).Woke(this);
     }
 
     protected override void OnEnable()
@@ -62,14 +75,7 @@ public sealed class NetworkAvailabilityManager : Behaviour
         _Platform = null;
     }
 
-    protected override void OnDestroy()
-    {
-        var state = GameServices.Of<State>();
-        if (state.Current == this)
-        {
-            state.Current = null;
-        }
-    }
+    protected override void OnDestroy() => _Watch?.Gone(this);
 
     private IEnumerator Poll()
     {

@@ -92,63 +92,76 @@ public sealed class LocationInternal : ServerLookupClient<string>
     private static bool IsCountryCode(string? code) => code is { Length: 2 } && char.IsAsciiLetter(code[0]) && char.IsAsciiLetter(code[1]);
 }
 
-/// <summary>The country facade: one lookup per launch; a failure falls back to the device region for this launch.</summary>
-public static class Location
+/// <summary>The host's country lookup: its client, its listeners and whether an answer came from the server or the cache.</summary>
+internal sealed class CountryLookup : ServerLookupState<LocationInternal, string>
 {
-    private sealed class State : ServerLookupState<LocationInternal, string>
+    private readonly SystemInfoCache _Device;
+
+    /// <param name="device">The device's facts: its region setting stands in for a country the lookup could not get.</param>
+    public CountryLookup(SystemInfoCache device)
     {
-        public bool IsRequestCompleted;
+        ArgumentNullException.ThrowIfNull(device);
+        _Device = device;
     }
 
-    private static State S => GameServices.Of<State>();
+    public bool IsRequestCompleted { get; private set; }
 
-    public static bool IsRequestCompleted => S.IsRequestCompleted;
-
-    public static List<Action<string>> OnLocationFetched => S.Listeners;
-
-    public static LocationInternal? Client => S.Client;
-
-    public static void Init(Service service)
-    {
-        S.Client = new LocationInternal(service)
+    public void Init(Service service) =>
+        Client = new LocationInternal(service)
         {
             Complete = OnRequestComplete,
             Failed = OnRequestFailed,
         };
-    }
 
-    public static void RequestForLocation() => S.Client?.RequestForLocation();
+    public void RequestForLocation() => Client?.RequestForLocation();
 
-    private static void OnRequestComplete(string country)
+    private void OnRequestComplete(string country)
     {
-        S.Notify(country);
-        S.IsRequestCompleted = true;
+        Notify(country);
+        IsRequestCompleted = true;
         OnLocationRequestCompleteEvent.NotifyObservers();
     }
 
-    private static void OnRequestFailed(string error)
+    private void OnRequestFailed(string error)
     {
         Log.Verbose("Location", "Country lookup failed: " + error);
-        S.Notify(SystemInfoUtility.Region);
+        Notify(_Device.Region);
     }
+}
+
+/// <summary>The country facade: one lookup per launch; a failure falls back to the device region for this launch.</summary>
+public static class Location
+{
+    private static CountryLookup Lookup => GameServices.Service<CountryLookup>();
+
+    public static bool IsRequestCompleted => Lookup.IsRequestCompleted;
+
+    public static List<Action<string>> OnLocationFetched => Lookup.Listeners;
+
+    public static LocationInternal? Client => Lookup.Client;
+
+    public static void Init(Service service) => Lookup.Init(service);
+
+    public static void RequestForLocation() => Lookup.RequestForLocation();
+}
+
+/// <summary>The host's player country: the locale's until a lookup tells another, two lower-case letters.</summary>
+public sealed class PlayerLocation
+{
+    public string CurrentLocation { get; set; } = "us";
 }
 
 /// <summary>Keeps the player's country: the locale's at once, then the server's (or the cached one), or the device region after a failure.</summary>
 public sealed class LocationFeature : Feature
 {
-    private sealed class State
-    {
-        public string CurrentLocation = "us";
-    }
-
     /// <summary>The country endpoint; the configuration's when none is set.</summary>
     public Service? LocationService;
 
     /// <summary>The player's country, two lower-case letters.</summary>
     public static string CurrentLocation
     {
-        get => GameServices.Of<State>().CurrentLocation;
-        private set => GameServices.Of<State>().CurrentLocation = value;
+        get => GameServices.Service<PlayerLocation>().CurrentLocation;
+        private set => GameServices.Service<PlayerLocation>().CurrentLocation = value;
     }
 
     public override IFeature Init(IContext context)

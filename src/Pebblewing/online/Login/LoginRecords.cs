@@ -20,11 +20,6 @@ public enum CreateUserResult
 /// <summary>The token of the current login, held in memory only.</summary>
 public sealed class AccessToken
 {
-    private sealed class State
-    {
-        public AccessToken? Current;
-    }
-
     public AccessToken(string? userId, string? tokenString)
     {
         if (string.IsNullOrEmpty(userId))
@@ -48,8 +43,8 @@ public sealed class AccessToken
     /// <summary>The token of the last successful login of this run; none before one.</summary>
     public static AccessToken? CurrentAccessToken
     {
-        get => GameServices.Of<State>().Current;
-        set => GameServices.Of<State>().Current = value;
+        get => GameServices.Service<DeviceLoginService>().CurrentAccessToken;
+        set => GameServices.Service<DeviceLoginService>().CurrentAccessToken = value;
     }
 }
 

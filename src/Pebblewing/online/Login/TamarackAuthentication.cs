@@ -5,35 +5,34 @@ using Pebblewing.Framework;
 namespace Pebblewing.Online;
 
 /// <summary>
-/// The device login: logs in with the device id; when the server does not know the device (500024) it creates the
-/// account and logs in again. Nothing of the login is stored on the device.
+/// The host's device login (see <see cref="TamarackAuthentication"/>): its clients and callbacks, and what the last
+/// successful login of this run left, held in memory only.
 /// </summary>
-public static class TamarackAuthentication
+public sealed class DeviceLoginService
 {
-    private sealed class State
-    {
-        public LoginWithUDIDInternal? Login;
-        public CreateWithUDIDInternal? Create;
-        public readonly List<Action<Dictionary<string, object?>>> OnLoginSuccess = [static _ => { }];
-    }
-
-    private static State S => GameServices.Of<State>();
+    private LoginWithUDIDInternal? _Login;
+    private CreateWithUDIDInternal? _Create;
 
     /// <summary>Called with the result map of every successful login.</summary>
-    public static List<Action<Dictionary<string, object?>>> OnLoginSuccess => S.OnLoginSuccess;
+    public List<Action<Dictionary<string, object?>>> OnLoginSuccess { get; } = [static _ => { }];
 
     /// <summary>The login client; none before <see cref="Init"/>.</summary>
-    public static LoginWithUDIDInternal? LoginClient => S.Login;
+    public LoginWithUDIDInternal? LoginClient => _Login;
 
-    public static void Init(Service loginService, Service createService)
+    /// <summary>The token of the last successful login of this run; none before one.</summary>
+    public AccessToken? CurrentAccessToken { get; set; }
+
+    /// <summary>A login of this run succeeded with a usable token.</summary>
+    public bool IsLoggedIn { get; set; }
+
+    public void Init(Service loginService, Service createService)
     {
-        var s = S;
-        s.Login = new LoginWithUDIDInternal(loginService)
+        _Login = new LoginWithUDIDInternal(loginService)
         {
             Complete = OnLoginWithUDIDSuccess,
             Failed = OnLoginWithUDIDFailed,
         };
-        s.Create = new CreateWithUDIDInternal(createService)
+        _Create = new CreateWithUDIDInternal(createService)
         {
             Complete = OnCreateWithUDIDSuccess,
         };
@@ -41,27 +40,47 @@ public static class TamarackAuthentication
     }
 
     /// <summary>Starts a login unless one is outstanding; nothing before <see cref="Init"/>.</summary>
-    public static void Login() => S.Login?.LoginWithUDID();
+    public void Login() => _Login?.LoginWithUDID();
 
-    private static void OnLoginWithUDIDSuccess(Dictionary<string, object?> result)
+    private void OnLoginWithUDIDSuccess(Dictionary<string, object?> result)
     {
         // A copy: a callback may add or remove callbacks while the list is called.
-        foreach (var callback in S.OnLoginSuccess.ToArray())
+        foreach (var callback in OnLoginSuccess.ToArray())
         {
             callback(result);
         }
     }
 
-    private static void OnLoginWithUDIDFailed(string error, LoginUserResult result)
+    private void OnLoginWithUDIDFailed(string error, LoginUserResult result)
     {
         Log.Verbose("TamarackAuthentication", "Login failed: " + error);
         if (result == LoginUserResult.InvalidUserId)
         {
-            S.Create?.CreateWithUDID();
+            _Create?.CreateWithUDID();
         }
     }
 
-    private static void OnCreateWithUDIDSuccess(Dictionary<string, object?> result) => Login();
+    private void OnCreateWithUDIDSuccess(Dictionary<string, object?> result) => Login();
+}
+
+/// <summary>
+/// The device login: logs in with the device id; when the server does not know the device (500024) it creates the
+/// account and logs in again. Nothing of the login is stored on the device.
+/// </summary>
+public static class TamarackAuthentication
+{
+    private static DeviceLoginService Session => GameServices.Service<DeviceLoginService>();
+
+    /// <summary>Called with the result map of every successful login.</summary>
+    public static List<Action<Dictionary<string, object?>>> OnLoginSuccess => Session.OnLoginSuccess;
+
+    /// <summary>The login client; none before <see cref="Init"/>.</summary>
+    public static LoginWithUDIDInternal? LoginClient => Session.LoginClient;
+
+    public static void Init(Service loginService, Service createService) => Session.Init(loginService, createService);
+
+    /// <summary>Starts a login unless one is outstanding; nothing before <see cref="Init"/>.</summary>
+    public static void Login() => Session.Login();
 }
 
 /// <summary>
@@ -70,11 +89,6 @@ public static class TamarackAuthentication
 /// </summary>
 public sealed class TamarackAuthenticationManager : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
 {
-    private sealed class State
-    {
-        public bool IsLoggedIn;
-    }
-
     private bool _IsLoggedIn;
 
     public Service? LoginWithUDIDService;
@@ -84,7 +98,7 @@ public sealed class TamarackAuthenticationManager : Behaviour, IGameManagerIniti
     public int InitializationOrder => (int)InitializationOrderList.TamarackAuthenticationManager;
 
     /// <summary>A login of this run succeeded with a usable token.</summary>
-    public static bool IsLoggedIn => GameServices.Of<State>().IsLoggedIn;
+    public static bool IsLoggedIn => GameServices.Service<DeviceLoginService>().IsLoggedIn;
 
     public IEnumerator InitialiseComponent()
     {
@@ -119,7 +133,7 @@ public sealed class TamarackAuthenticationManager : Behaviour, IGameManagerIniti
 
         AccessToken.CurrentAccessToken = new AccessToken(userId, token);
         _IsLoggedIn = true;
-        GameServices.Of<State>().IsLoggedIn = true;
+        GameServices.Service<DeviceLoginService>().IsLoggedIn = true;
         OnLoginWithUDIDSuccess.NotifyObservers();
     }
 

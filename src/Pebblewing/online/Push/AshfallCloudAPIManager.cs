@@ -90,44 +90,10 @@ public static class PushSettings
     public const string HostVariable = "PEBBLEWING_PUSH_SERVER";
     public const string KeyVariable = "PEBBLEWING_PUSH_PRIVATE_KEY";
 
-    private sealed class State
-    {
-        public bool IsLoaded;
-        public string Scheme = "https";
-        public string Host = string.Empty;
-        public string PrivateKey = string.Empty;
-        public PushServerChoice? Applied;
-    }
-
-    private static State S
-    {
-        get
-        {
-            var state = GameServices.Of<State>();
-            if (!state.IsLoaded)
-            {
-                Load(state);
-            }
-            Apply(state, GameServices.Service<PushServerChoice>());
-            return state;
-        }
-    }
-
     // What the settings are read from: the host's, or outside any host (the game server checks the same key) the
     // configured ones, read fresh.
-    private static State Read
-    {
-        get
-        {
-            if (GameServices.Current != null)
-            {
-                return S;
-            }
-            var state = new State();
-            Load(state);
-            return state;
-        }
-    }
+    private static PushSettingsService Read =>
+        GameServices.Current != null ? GameServices.Service<PushSettingsService>() : new PushSettingsService(null, new OnlineSettingsService(null));
 
     public static string Host => Read.Host;
 
@@ -137,84 +103,97 @@ public static class PushSettings
     /// The registration address, or none when no service is configured. With no push host of its own the game
     /// registers with its game server, which takes registrations too (and hands out the tokens).
     /// </summary>
-    public static string? RegisterUrl
+    public static string? RegisterUrl => Read.RegisterUrl;
+
+    public const string RegisterPath = "api/deviceToken/registerOrUpdateDeviceToken";
+}
+
+/// <summary>
+/// The push-registration settings of one host (see <see cref="PushSettings"/>): read from the configuration and the
+/// environment on first use, then pointed at the service the host's <see cref="PushServerChoice"/> names.
+/// </summary>
+public sealed class PushSettingsService : ChosenServerSettings<PushServerChoice>
+{
+    private readonly OnlineSettingsService _GameServer;
+    private string _PrivateKey = string.Empty;
+
+    /// <param name="choice">The host's choice of push service, read at each use; none reads the configured settings only.</param>
+    /// <param name="gameServer">The game server's settings: registrations go there when no push service is configured.</param>
+    public PushSettingsService(Func<PushServerChoice>? choice, OnlineSettingsService gameServer)
+        : base(choice, "The push server {0}://{1} is refused: {2}. Nothing is registered.")
+    {
+        ArgumentNullException.ThrowIfNull(gameServer);
+        _GameServer = gameServer;
+    }
+
+    public string Host
     {
         get
         {
-            var state = Read;
-            if (state.Host.Length > 0)
+            Settle();
+            return ServerHost;
+        }
+    }
+
+    public string PrivateKey
+    {
+        get
+        {
+            Settle();
+            return _PrivateKey;
+        }
+    }
+
+    /// <summary>The registration address, or none when no service is configured (see <see cref="PushSettings.RegisterUrl"/>).</summary>
+    public string? RegisterUrl
+    {
+        get
+        {
+            var host = Host;
+            if (host.Length > 0)
             {
-                return state.Scheme + "://" + state.Host + "/" + RegisterPath;
+                return ServerScheme + "://" + host + "/" + PushSettings.RegisterPath;
             }
-            return OnlineSettings.HasServer ? OnlineSettings.Scheme + "://" + OnlineSettings.RootUrl + "/" + RegisterPath : null;
+            return _GameServer.HasServer ? _GameServer.Scheme + "://" + _GameServer.RootUrl + "/" + PushSettings.RegisterPath : null;
         }
     }
 
-    public const string RegisterPath = "api/deviceToken/registerOrUpdateDeviceToken";
-
-    /// <summary>
-    /// Points the registrations at the service <paramref name="choice"/> names (none: as configured), once per choice;
-    /// one that is neither https nor http to a loopback address is refused (logged), leaving none.
-    /// </summary>
-    private static void Apply(State state, PushServerChoice choice)
+    private protected override void Load()
     {
-        if (ReferenceEquals(choice, state.Applied))
-        {
-            return;
-        }
-        state.Applied = choice;
-        if (choice.Scheme == null || choice.Host == null)
-        {
-            return;
-        }
-        state.Scheme = choice.Scheme;
-        state.Host = choice.Host;
-        Refuse(state);
-    }
-
-    private static void Refuse(State state)
-    {
-        if (state.Host.Length > 0 && !ServerAddress.IsAllowed(state.Scheme, state.Host, out var why))
-        {
-            RuntimeLog.Error("The push server {0}://{1} is refused: {2}. Nothing is registered.", state.Scheme, state.Host, why);
-            state.Host = string.Empty;
-        }
-    }
-
-    private static void Load(State state)
-    {
-        state.IsLoaded = true;
         try
         {
             using var document = JsonDocument.Parse(LocalConfigFeature.DefaultConfigData);
             if (document.RootElement.TryGetProperty("Online", out var online) && online.ValueKind == JsonValueKind.Object
                 && online.TryGetProperty("Push", out var push) && push.ValueKind == JsonValueKind.Object)
             {
-                state.Host = push.TryGetProperty("Host", out var host) && host.ValueKind == JsonValueKind.String ? host.GetString() ?? string.Empty : string.Empty;
-                state.PrivateKey = push.TryGetProperty("PrivateKey", out var key) && key.ValueKind == JsonValueKind.String ? key.GetString() ?? string.Empty : string.Empty;
+                ServerHost = push.TryGetProperty("Host", out var host) && host.ValueKind == JsonValueKind.String ? host.GetString() ?? string.Empty : string.Empty;
+                _PrivateKey = push.TryGetProperty("PrivateKey", out var key) && key.ValueKind == JsonValueKind.String ? key.GetString() ?? string.Empty : string.Empty;
             }
         }
         catch (JsonException e)
         {
             RuntimeLog.Error("The push settings could not be read: {0}", e.Message);
         }
-        if (Environment.GetEnvironmentVariable(HostVariable) is { Length: > 0 } server)
+        if (Environment.GetEnvironmentVariable(PushSettings.HostVariable) is { Length: > 0 } server)
         {
-            if (Uri.TryCreate(server.Trim(), UriKind.Absolute, out var uri) && uri.AbsolutePath == "/")
-            {
-                state.Scheme = uri.Scheme;
-                state.Host = uri.Authority;
-            }
-            else
-            {
-                // Not scheme://host[:port]: the check below refuses it by its own words.
-                state.Scheme = string.Empty;
-                state.Host = server.Trim();
-            }
+            UseServerText(server);
         }
-        Refuse(state);
-        state.PrivateKey = Environment.GetEnvironmentVariable(KeyVariable) is { Length: > 0 } secret ? secret : state.PrivateKey;
+        Refuse();
+        _PrivateKey = Environment.GetEnvironmentVariable(PushSettings.KeyVariable) is { Length: > 0 } secret ? secret : _PrivateKey;
     }
+}
+
+/// <summary>The host's push registration, made by its component while one is registered.</summary>
+public sealed class PushRegistration
+{
+    private readonly ComponentSlot<AshfallCloudAPIManagerComponent> _Manager = new();
+
+    public void SetManager(AshfallCloudAPIManagerComponent? manager) => _Manager.Set(manager);
+
+    public void Unregister(AshfallCloudAPIManagerComponent manager) => _Manager.Release(manager);
+
+    /// <summary>Registers the stored token; nothing while no component is registered.</summary>
+    public void RegisterDeviceToken() => _Manager.Get()?.RegisterDeviceToken();
 }
 
 /// <summary>The push token of this device and its registration with the push service.</summary>
@@ -222,14 +201,11 @@ public static class AshfallCloudAPIManager
 {
     public const string FIREBASE_DEVICE_TOKEN_KEY = "FirebaseDeviceToken";
 
-    private sealed class State
-    {
-        public readonly ComponentSlot<AshfallCloudAPIManagerComponent> Manager = new();
-    }
+    private static PushRegistration Registration => GameServices.Service<PushRegistration>();
 
-    public static void SetManager(AshfallCloudAPIManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
+    public static void SetManager(AshfallCloudAPIManagerComponent? manager) => Registration.SetManager(manager);
 
-    internal static void Unregister(AshfallCloudAPIManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
+    internal static void Unregister(AshfallCloudAPIManagerComponent manager) => Registration.Unregister(manager);
 
     /// <summary>The stored token, or none; setting it stores it at once.</summary>
     public static string? DeviceToken
@@ -246,7 +222,7 @@ public static class AshfallCloudAPIManager
         }
     }
 
-    public static void RegisterDeviceToken() => GameServices.Of<State>().Manager.Get()?.RegisterDeviceToken();
+    public static void RegisterDeviceToken() => Registration.RegisterDeviceToken();
 
     public static string GetPlatformString() => "ANDROID";
 

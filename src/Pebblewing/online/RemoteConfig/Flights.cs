@@ -12,67 +12,87 @@ public static class Flights
 {
     public const string LastUpdateHashKey = "flight_lastupdatehash";
 
-    private sealed class State
-    {
-        public FlightsInternal? Flights;
-        public RemoteConfigReader Reader = new();
-        public Action<Dictionary<string, object?>>? RequestComplete;
-        public Action<string>? RequestFailed;
-        public IFuture<bool>? LastCacheWrite;
-        public FlightsFeature? Feature;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static FlightsChannel Channels => GameServices.Service<FlightsChannel>();
 
     /// <summary>Listeners of a delivered map, in the order they were added.</summary>
     public static event Action<Dictionary<string, object?>>? RequestComplete
     {
-        add => S.RequestComplete += value;
-        remove => S.RequestComplete -= value;
+        add => Channels.RequestComplete += value;
+        remove => Channels.RequestComplete -= value;
     }
 
     public static event Action<string>? RequestFailed
     {
-        add => S.RequestFailed += value;
-        remove => S.RequestFailed -= value;
+        add => Channels.RequestFailed += value;
+        remove => Channels.RequestFailed -= value;
     }
 
     /// <summary>The channel, or none before <see cref="Init"/>.</summary>
-    public static FlightsInternal? Channel => S.Flights;
+    public static FlightsInternal? Channel => Channels.Channel;
 
     /// <summary>The game channel's feature, once it has started.</summary>
     public static FlightsFeature? Feature
     {
-        get => S.Feature;
-        internal set => S.Feature = value;
+        get => Channels.Feature;
+        internal set => Channels.Feature = value;
     }
 
     /// <summary>The last cache write started, for tools and tests that wait for it.</summary>
-    public static IFuture<bool>? LastCacheWrite => S.LastCacheWrite;
+    public static IFuture<bool>? LastCacheWrite => Channels.LastCacheWrite;
 
     /// <summary>-1 in debug builds; otherwise the flight of the last delivered reply.</summary>
-    public static int FlightVersion => BuildInfo.IsDebugBuild ? -1 : S.Flights?.FlightVersion ?? -1;
+    public static int FlightVersion => Channels.FlightVersion;
 
-    public static void Init(IFormEndpoint service, RemoteConfigReader? reader = null)
-    {
-        var state = S;
-        state.Reader = reader ?? state.Reader;
-        state.Flights = new FlightsInternal(service, LastUpdateHashKey, Paths.ConfigCachePath);
-        state.Flights.Complete += OnRequestComplete;
-        state.Flights.Failed += OnRequestFailed;
-    }
+    public static void Init(IFormEndpoint service, RemoteConfigReader? reader = null) => Channels.Init(service, reader);
 
     public static void RequestServerData(string appName, string version, string udid, string flight) =>
-        S.Flights?.RequestForData(appName, version, udid, flight);
+        Channels.RequestServerData(appName, version, udid, flight);
+}
 
-    private static void OnRequestComplete(Dictionary<string, object?> map)
+/// <summary>
+/// The host's game-configuration channel (see <see cref="Flights"/>): its client, its listeners, the reader a reply
+/// is typed with and the last cache write.
+/// </summary>
+public sealed class FlightsChannel
+{
+    private FlightsInternal? _Flights;
+    private RemoteConfigReader _Reader = new();
+
+    /// <summary>Listeners of a delivered map, in the order they were added.</summary>
+    public event Action<Dictionary<string, object?>>? RequestComplete;
+
+    public event Action<string>? RequestFailed;
+
+    /// <summary>The channel, or none before <see cref="Init"/>.</summary>
+    public FlightsInternal? Channel => _Flights;
+
+    /// <summary>The game channel's feature, once it has started.</summary>
+    public FlightsFeature? Feature { get; set; }
+
+    /// <summary>The last cache write started, for tools and tests that wait for it.</summary>
+    public IFuture<bool>? LastCacheWrite { get; private set; }
+
+    /// <summary>-1 in debug builds; otherwise the flight of the last delivered reply.</summary>
+    public int FlightVersion => BuildInfo.IsDebugBuild ? -1 : _Flights?.FlightVersion ?? -1;
+
+    public void Init(IFormEndpoint service, RemoteConfigReader? reader = null)
+    {
+        _Reader = reader ?? _Reader;
+        _Flights = new FlightsInternal(service, Flights.LastUpdateHashKey, Paths.ConfigCachePath);
+        _Flights.Complete += OnRequestComplete;
+        _Flights.Failed += OnRequestFailed;
+    }
+
+    public void RequestServerData(string appName, string version, string udid, string flight) =>
+        _Flights?.RequestForData(appName, version, udid, flight);
+
+    private void OnRequestComplete(Dictionary<string, object?> map)
     {
         // Typing a large reply takes longer than a frame, so it runs with the write on a worker. The map is not
         // changed after delivery by anyone, so the worker may read it. A reply whose cache text would be larger
         // than the loader reads back is refused whole: applied now, it would be set aside as damaged at every next
         // launch, so neither the cache nor the configuration takes it and the last good cache stays.
-        var state = S;
-        var reader = state.Reader;
+        var reader = _Reader;
         var path = Paths.ConfigCachePath;
         var write = new Future<bool>().Process(() =>
         {
@@ -85,7 +105,7 @@ public static class Flights
             ObjectSerializer.WriteText(path, json, atomic: true);
             return true;
         });
-        state.LastCacheWrite = write;
+        LastCacheWrite = write;
         write.OnSuccess(done =>
         {
             if (!done.Value)
@@ -94,12 +114,12 @@ public static class Flights
                     LocalConfigFeature.MaxCacheBytes);
                 return;
             }
-            S.RequestComplete?.Invoke(map);
+            RequestComplete?.Invoke(map);
         });
-        write.OnError(_ => S.RequestComplete?.Invoke(map));
+        write.OnError(_ => RequestComplete?.Invoke(map));
     }
 
-    private static void OnRequestFailed(string error) => S.RequestFailed?.Invoke(error);
+    private void OnRequestFailed(string error) => RequestFailed?.Invoke(error);
 }
 
 /// <summary>

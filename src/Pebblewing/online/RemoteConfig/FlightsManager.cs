@@ -10,19 +10,29 @@ namespace Pebblewing.Online;
 /// </summary>
 public static class FlightsManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<FlightsManagerComponent> Manager = new();
-    }
+    private static FlightsRequests Requests => GameServices.Service<FlightsRequests>();
 
-    public static void SetManager(FlightsManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
+    public static void SetManager(FlightsManagerComponent? manager) => Requests.SetManager(manager);
 
-    internal static void Unregister(FlightsManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
+    internal static void Unregister(FlightsManagerComponent manager) => Requests.Unregister(manager);
 
-    public static void RequestFlightsData(bool forceRequest) => GameServices.Of<State>().Manager.Get()?.RequestFlightData(forceRequest);
+    public static void RequestFlightsData(bool forceRequest) => Requests.RequestFlightsData(forceRequest);
 
-    public static void RequestFlightsData(int flightNumber, bool forceRequest) =>
-        GameServices.Of<State>().Manager.Get()?.RequestFlightData(flightNumber, forceRequest);
+    public static void RequestFlightsData(int flightNumber, bool forceRequest) => Requests.RequestFlightsData(flightNumber, forceRequest);
+}
+
+/// <summary>The host's asks of the game channel after a win, made by its component while one is registered.</summary>
+public sealed class FlightsRequests
+{
+    private readonly ComponentSlot<FlightsManagerComponent> _Manager = new();
+
+    public void SetManager(FlightsManagerComponent? manager) => _Manager.Set(manager);
+
+    public void Unregister(FlightsManagerComponent manager) => _Manager.Release(manager);
+
+    public void RequestFlightsData(bool forceRequest) => _Manager.Get()?.RequestFlightData(forceRequest);
+
+    public void RequestFlightsData(int flightNumber, bool forceRequest) => _Manager.Get()?.RequestFlightData(flightNumber, forceRequest);
 }
 
 /// <summary>The start-up component behind <see cref="FlightsManager"/>.</summary>

@@ -36,42 +36,52 @@ public static class TamarackAppUpdateFlights
 {
     public const string LastUpdateHashKey = "tamarackAppUpdateflight_lastupdatehash";
 
-    private sealed class State
-    {
-        public CachedConfigChannel? Channel;
-        public Action<Dictionary<string, object?>>? RequestComplete;
-        public Action<string>? RequestFailed;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static AppUpdateChannel Channels => GameServices.Service<AppUpdateChannel>();
 
     public static event Action<Dictionary<string, object?>>? RequestComplete
     {
-        add => S.RequestComplete += value;
-        remove => S.RequestComplete -= value;
+        add => Channels.RequestComplete += value;
+        remove => Channels.RequestComplete -= value;
     }
 
     public static event Action<string>? RequestFailed
     {
-        add => S.RequestFailed += value;
-        remove => S.RequestFailed -= value;
+        add => Channels.RequestFailed += value;
+        remove => Channels.RequestFailed -= value;
     }
 
-    public static FlightsInternal? Channel => S.Channel?.Flights;
+    public static FlightsInternal? Channel => Channels.Channel?.Flights;
 
-    public static int FlightVersion => BuildInfo.IsDebugBuild ? -1 : S.Channel?.Flights.FlightVersion ?? -1;
+    public static int FlightVersion => Channels.FlightVersion;
 
-    public static void Init(IFormEndpoint service)
-    {
-        // The settings are kept as the server sent them: nothing reads them back into a typed object.
-        var channel = new CachedConfigChannel(service, LastUpdateHashKey, Paths.AppUpdateConfigCachePath);
-        channel.RequestComplete += map => S.RequestComplete?.Invoke(map);
-        channel.RequestFailed += error => S.RequestFailed?.Invoke(error);
-        S.Channel = channel;
-    }
+    public static void Init(IFormEndpoint service) => Channels.Init(service);
 
     public static void RequestServerData(string appName, string version, string udid, string flight) =>
-        S.Channel?.Flights.RequestForData(appName, version, udid, flight);
+        Channels.RequestServerData(appName, version, udid, flight);
+}
+
+/// <summary>The host's app-update channel (see <see cref="TamarackAppUpdateFlights"/>) and its listeners.</summary>
+public sealed class AppUpdateChannel
+{
+    public event Action<Dictionary<string, object?>>? RequestComplete;
+
+    public event Action<string>? RequestFailed;
+
+    public CachedConfigChannel? Channel { get; private set; }
+
+    public int FlightVersion => BuildInfo.IsDebugBuild ? -1 : Channel?.Flights.FlightVersion ?? -1;
+
+    public void Init(IFormEndpoint service)
+    {
+        // The settings are kept as the server sent them: nothing reads them back into a typed object.
+        var channel = new CachedConfigChannel(service, TamarackAppUpdateFlights.LastUpdateHashKey, Paths.AppUpdateConfigCachePath);
+        channel.RequestComplete += map => RequestComplete?.Invoke(map);
+        channel.RequestFailed += error => RequestFailed?.Invoke(error);
+        Channel = channel;
+    }
+
+    public void RequestServerData(string appName, string version, string udid, string flight) =>
+        Channel?.Flights.RequestForData(appName, version, udid, flight);
 }
 
 /// <summary>Asks for the app-update settings at start-up and at every resume.</summary>

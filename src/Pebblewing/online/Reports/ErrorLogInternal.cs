@@ -76,16 +76,19 @@ public sealed class ErrorLogInternal : SimpleLogSender<ErrorLogInfo>, IDisposabl
 /// <summary>Keys for queued records: the time they were made, never the same twice in one run.</summary>
 public static class RecordKeys
 {
-    private sealed class State
-    {
-        public long Last = long.MinValue;
-    }
+    /// <summary><paramref name="candidate"/>, or one above the last key given when that is not larger.</summary>
+    public static long Next(long candidate) => GameServices.Service<RecordKeySource>().Next(candidate);
+}
+
+/// <summary>The host's record keys (see <see cref="RecordKeys"/>): the last one given.</summary>
+public sealed class RecordKeySource
+{
+    private long _Last = long.MinValue;
 
     /// <summary><paramref name="candidate"/>, or one above the last key given when that is not larger.</summary>
-    public static long Next(long candidate)
+    public long Next(long candidate)
     {
-        var state = GameServices.Of<State>();
-        state.Last = candidate > state.Last ? candidate : state.Last + 1;
-        return state.Last;
+        _Last = candidate > _Last ? candidate : _Last + 1;
+        return _Last;
     }
 }

@@ -26,92 +26,75 @@ public static class OnlineSettings
     public const string ServerTimeEndpoint = "ServerTime";
     public const string LocationEndpoint = "Location";
 
-    private sealed class State
-    {
-        public bool IsLoaded;
-        public string Scheme = "https";
-        public string RootUrl = string.Empty;
-        public string PublicKey = string.Empty;
-        public string PrivateKey = string.Empty;
-        public Dictionary<string, EndpointSettings> Endpoints = new(StringComparer.Ordinal);
-        public int LastRequestId;
-        public GameServerChoice? Applied;
-    }
-
-    private sealed record EndpointSettings(string Path, int Timeout, bool MultipleExecution, string HashKey, bool Signed);
-
-    private static State S
-    {
-        get
-        {
-            var s = GameServices.Of<State>();
-            if (!s.IsLoaded)
-            {
-                Load(s);
-            }
-            Apply(s, GameServices.Service<GameServerChoice>());
-            return s;
-        }
-    }
-
     // What the endpoints are read from: the host's settings, or outside any host (the game server reads the same
     // endpoint table) the built-in ones, read fresh.
-    private static State Read
-    {
-        get
-        {
-            if (GameServices.Current != null)
-            {
-                return S;
-            }
-            var s = new State();
-            Load(s);
-            return s;
-        }
-    }
+    private static OnlineSettingsService Read => GameServices.Current != null ? GameServices.Service<OnlineSettingsService>() : new OnlineSettingsService(null);
 
     /// <summary>True when a game server host is configured.</summary>
-    public static bool HasServer => Read.RootUrl.Length > 0;
+    public static bool HasServer => Read.HasServer;
 
     public static string Scheme => Read.Scheme;
 
     public static string RootUrl => Read.RootUrl;
 
     /// <summary>
-    /// Points the endpoints made from now on at the server <paramref name="choice"/> names (none: as configured), once
-    /// per choice; a server that is neither https nor http to a loopback address is refused (logged), leaving no server.
-    /// </summary>
-    private static void Apply(State s, GameServerChoice choice)
-    {
-        if (ReferenceEquals(choice, s.Applied))
-        {
-            return;
-        }
-        s.Applied = choice;
-        if (choice.Scheme == null || choice.Host == null)
-        {
-            return;
-        }
-        s.Scheme = choice.Scheme;
-        s.RootUrl = choice.Host;
-        if (s.RootUrl.Length > 0 && !ServerAddress.IsAllowed(s.Scheme, s.RootUrl, out var why))
-        {
-            RuntimeLog.Error("The game server {0}://{1} is refused: {2}. The game plays on its defaults.", s.Scheme, s.RootUrl, why);
-            s.RootUrl = string.Empty;
-        }
-    }
-
-    /// <summary>
     /// A new endpoint named <paramref name="name"/> of the configuration (an unknown name gives an endpoint on the
     /// default path with the default settings). Each client makes its own and keeps it.
     /// </summary>
-    public static Service CreateService(string name)
+    public static Service CreateService(string name) => Read.CreateService(name);
+
+    /// <summary>A request id unique in this run, never -1.</summary>
+    internal static int NextRequestId() => GameServices.Service<OnlineSettingsService>().NextRequestId();
+}
+
+/// <summary>
+/// One host's online settings (see <see cref="OnlineSettings"/>): read from the configuration and the environment on
+/// first use, then pointed at the server the host's <see cref="GameServerChoice"/> names; and the run's request ids.
+/// </summary>
+public sealed class OnlineSettingsService : ChosenServerSettings<GameServerChoice>
+{
+    private sealed record EndpointSettings(string Path, int Timeout, bool MultipleExecution, string HashKey, bool Signed);
+
+    private readonly Dictionary<string, EndpointSettings> _Endpoints = new(StringComparer.Ordinal);
+    private string _PublicKey = string.Empty;
+    private string _PrivateKey = string.Empty;
+    private int _LastRequestId;
+
+    /// <param name="choice">The host's choice of game server, read at each use; none reads the configured settings only.</param>
+    public OnlineSettingsService(Func<GameServerChoice>? choice)
+        : base(choice, "The game server {0}://{1} is refused: {2}. The game plays on its defaults.")
     {
-        var s = Read;
+    }
+
+    /// <summary>True when a game server host is configured.</summary>
+    public bool HasServer => RootUrl.Length > 0;
+
+    public string Scheme
+    {
+        get
+        {
+            Settle();
+            return ServerScheme;
+        }
+    }
+
+    public string RootUrl
+    {
+        get
+        {
+            Settle();
+            return ServerHost;
+        }
+    }
+
+    /// <summary>A new endpoint named <paramref name="name"/> of the configuration (see <see cref="OnlineSettings.CreateService"/>).</summary>
+    public Service CreateService(string name)
+    {
+        Settle();
         var service = new Service();
-        service.Config.Scheme = s.Scheme;
-        service.Config.RootUrl = s.RootUrl;
-        if (s.Endpoints.TryGetValue(name, out var endpoint))
+        service.Config.Scheme = ServerScheme;
+        service.Config.RootUrl = ServerHost;
+        if (_Endpoints.TryGetValue(name, out var endpoint))
         {
             service.Config.ServicePath = endpoint.Path;
             service.Timeout = endpoint.Timeout;
@@ -119,37 +102,36 @@ public static class OnlineSettings
             service.HashKey = endpoint.HashKey;
             if (endpoint.Signed)
             {
-                service.AndroidHashCalculator = new HashCalculator { PublicKey = s.PublicKey, PrivateKey = s.PrivateKey };
-                service.IOSHashCalculator = new HashCalculator { PublicKey = s.PublicKey, PrivateKey = s.PrivateKey };
+                service.AndroidHashCalculator = new HashCalculator { PublicKey = _PublicKey, PrivateKey = _PrivateKey };
+                service.IOSHashCalculator = new HashCalculator { PublicKey = _PublicKey, PrivateKey = _PrivateKey };
             }
         }
         return service;
     }
 
     /// <summary>A request id unique in this run, never -1.</summary>
-    internal static int NextRequestId()
+    public int NextRequestId()
     {
-        var s = S;
-        var id = Interlocked.Increment(ref s.LastRequestId);
+        Settle();
+        var id = Interlocked.Increment(ref _LastRequestId);
         if (id <= 0)
         {
             // After two billion requests the count wraps; ids stay positive.
-            Interlocked.Exchange(ref s.LastRequestId, 1);
+            Interlocked.Exchange(ref _LastRequestId, 1);
             id = 1;
         }
         return id;
     }
 
-    private static void Load(State s)
+    private protected override void Load()
     {
-        s.IsLoaded = true;
         try
         {
             using var document = JsonDocument.Parse(LocalConfigFeature.DefaultConfigData);
             if (document.RootElement.ValueKind == JsonValueKind.Object
                 && document.RootElement.TryGetProperty("Online", out var online) && online.ValueKind == JsonValueKind.Object)
             {
-                ReadOnline(s, online);
+                ReadOnline(online);
             }
         }
         catch (JsonException e)
@@ -157,40 +139,25 @@ public static class OnlineSettings
             RuntimeLog.Error("The online settings could not be read: {0}", e.Message);
         }
 
-        var server = Environment.GetEnvironmentVariable(ServerVariable);
+        var server = Environment.GetEnvironmentVariable(OnlineSettings.ServerVariable);
         if (!string.IsNullOrWhiteSpace(server))
         {
-            if (Uri.TryCreate(server.Trim(), UriKind.Absolute, out var uri) && uri.AbsolutePath == "/")
-            {
-                s.Scheme = uri.Scheme;
-                s.RootUrl = uri.Authority;
-            }
-            else
-            {
-                // Not scheme://host[:port]: the check below refuses it by its own words.
-                s.Scheme = string.Empty;
-                s.RootUrl = server.Trim();
-            }
+            UseServerText(server);
         }
 
-        if (s.RootUrl.Length > 0 && !ServerAddress.IsAllowed(s.Scheme, s.RootUrl, out var why))
-        {
-            RuntimeLog.Error("The game server {0}://{1} is refused: {2}. The game plays on its defaults.", s.Scheme, s.RootUrl, why);
-            s.RootUrl = string.Empty;
-        }
-
-        s.PublicKey = Environment.GetEnvironmentVariable(PublicKeyVariable) is { Length: > 0 } pub ? pub : s.PublicKey;
-        s.PrivateKey = Environment.GetEnvironmentVariable(PrivateKeyVariable) is { Length: > 0 } key ? key : s.PrivateKey;
+        Refuse();
+        _PublicKey = Environment.GetEnvironmentVariable(OnlineSettings.PublicKeyVariable) is { Length: > 0 } pub ? pub : _PublicKey;
+        _PrivateKey = Environment.GetEnvironmentVariable(OnlineSettings.PrivateKeyVariable) is { Length: > 0 } key ? key : _PrivateKey;
     }
 
-    private static void ReadOnline(State s, JsonElement online)
+    private void ReadOnline(JsonElement online)
     {
-        s.Scheme = Text(online, "Scheme", s.Scheme);
-        s.RootUrl = Text(online, "RootUrl", s.RootUrl);
+        ServerScheme = Text(online, "Scheme", ServerScheme);
+        ServerHost = Text(online, "RootUrl", ServerHost);
         if (online.TryGetProperty("Signing", out var signing) && signing.ValueKind == JsonValueKind.Object)
         {
-            s.PublicKey = Text(signing, "PublicKey", s.PublicKey);
-            s.PrivateKey = Text(signing, "PrivateKey", s.PrivateKey);
+            _PublicKey = Text(signing, "PublicKey", _PublicKey);
+            _PrivateKey = Text(signing, "PrivateKey", _PrivateKey);
         }
 
         if (!online.TryGetProperty("Endpoints", out var endpoints) || endpoints.ValueKind != JsonValueKind.Object)
@@ -211,7 +178,7 @@ public static class OnlineSettings
                 : 3;
             var overlap = !e.TryGetProperty("MultipleExecution", out var m) || m.ValueKind != JsonValueKind.False;
             var signed = e.TryGetProperty("Signed", out var sg) && sg.ValueKind == JsonValueKind.True;
-            s.Endpoints[endpoint.Name] = new EndpointSettings(
+            _Endpoints[endpoint.Name] = new EndpointSettings(
                 Text(e, "ServicePath", "tamarackFlights/getData.php"), timeout, overlap, Text(e, "HashKey", string.Empty), signed);
         }
     }

@@ -48,40 +48,93 @@ public sealed class ServerTimeInternal : ServerLookupClient<long>
     }
 }
 
-/// <summary>The server-time facade: requests and tells the listeners the time, or -1 after a failure.</summary>
-public static class ServerTime
+/// <summary>The host's server-time lookup: its client and the listeners it tells each time, or -1 after a failure.</summary>
+internal sealed class ServerTimeLookup : ServerLookupState<ServerTimeInternal, long>
 {
-    private sealed class State : ServerLookupState<ServerTimeInternal, long>
-    {
-    }
-
-    private static State S => GameServices.Of<State>();
-
-    public static List<Action<long>> OnServerTimeFetched => S.Listeners;
-
-    public static ServerTimeInternal? Client => S.Client;
-
-    public static void Init(Service service)
-    {
-        S.Client = new ServerTimeInternal(service)
+    public void Init(Service service) =>
+        Client = new ServerTimeInternal(service)
         {
             Complete = OnRequestComplete,
             Failed = OnRequestFailed,
         };
-    }
 
-    public static void RequestForServerTime() => S.Client?.RequestForServerTime();
+    public void RequestForServerTime() => Client?.RequestForServerTime();
 
-    private static void OnRequestComplete(long time)
+    private void OnRequestComplete(long time)
     {
-        S.Notify(time);
+        Notify(time);
         OnServerTimeRequestCompleteEvent.NotifyObservers();
     }
 
-    private static void OnRequestFailed(string error)
+    private void OnRequestFailed(string error)
     {
         Log.Verbose("ServerTime", "Server time failed: " + error);
-        S.Notify(-1);
+        Notify(-1);
+    }
+}
+
+/// <summary>The server-time facade: requests and tells the listeners the time, or -1 after a failure.</summary>
+public static class ServerTime
+{
+    private static ServerTimeLookup Lookup => GameServices.Service<ServerTimeLookup>();
+
+    public static List<Action<long>> OnServerTimeFetched => Lookup.Listeners;
+
+    public static ServerTimeInternal? Client => Lookup.Client;
+
+    public static void Init(Service service) => Lookup.Init(service);
+
+    public static void RequestForServerTime() => Lookup.RequestForServerTime();
+}
+
+/// <summary>
+/// The host's trusted time (see <see cref="ServerTimeFeature"/>): the fetched server time, the real time it came at
+/// and the failures since start.
+/// </summary>
+public sealed class TrustedServerTime
+{
+    private double _RealTimeOnServerTimeFetch;
+
+    /// <summary>The fetched Unix seconds; 0 before a fetch, -1 once more than 10 requests failed.</summary>
+    public long FetchedTime { get; private set; }
+
+    /// <summary>Failed requests since start.</summary>
+    public int FailureCount { get; private set; }
+
+    /// <summary>The fetched time plus the whole real seconds since the fetch.</summary>
+    public long CurrentTime
+    {
+        get
+        {
+            var now = (long)Math.Truncate(GameTime.RealtimeSinceStartupAsDouble);
+            var then = (long)Math.Truncate(_RealTimeOnServerTimeFetch);
+            return FetchedTime + now - then;
+        }
+    }
+
+    /// <summary>Starts over: nothing fetched, nothing failed.</summary>
+    public void Restart()
+    {
+        FetchedTime = 0;
+        FailureCount = 0;
+    }
+
+    /// <summary>Takes a fetched time, or counts a failure (a time below 0).</summary>
+    public void OnServerTimeFetched(long time)
+    {
+        if (time < 0)
+        {
+            FailureCount++;
+            if (FailureCount > ServerTimeFeature.FailuresBeforeUnknown)
+            {
+                FetchedTime = -1;
+            }
+
+            return;
+        }
+
+        FetchedTime = time;
+        _RealTimeOnServerTimeFetch = GameTime.RealtimeSinceStartupAsDouble;
     }
 }
 
@@ -95,54 +148,40 @@ public sealed class ServerTimeFeature : Feature, IFeatureUpdate, IFeaturePause
     public const float RetryIntervalSeconds = 10f;
     public const int FailuresBeforeUnknown = 10;
 
-    private sealed class State
-    {
-        public long FetchedTime;
-        public double RealTimeOnServerTimeFetch;
-        public int CurrentRequestCount;
-    }
-
     private float _CurrentRequestInterval;
+
+    // Read every frame until a time is fetched: taken once.
+    private TrustedServerTime? _Trusted;
 
     /// <summary>The server-time endpoint; the configuration's when none is set.</summary>
     public Service? ServerTimeService;
 
-    private static State S => GameServices.Of<State>();
+    private static TrustedServerTime Trusted => GameServices.Service<TrustedServerTime>();
 
     /// <summary>The fetched Unix seconds; 0 before a fetch, -1 once more than 10 requests failed.</summary>
-    public static long FetchedTime => S.FetchedTime;
+    public static long FetchedTime => Trusted.FetchedTime;
 
-    public static bool HasFetchedTimestamp => S.FetchedTime > 0;
+    public static bool HasFetchedTimestamp => Trusted.FetchedTime > 0;
 
     /// <summary>Failed requests since start.</summary>
-    public static int FailureCount => S.CurrentRequestCount;
+    public static int FailureCount => Trusted.FailureCount;
 
     /// <summary>The fetched time plus the whole real seconds since the fetch.</summary>
-    public static long CurrentTime
-    {
-        get
-        {
-            var s = S;
-            var now = (long)Math.Truncate(GameTime.RealtimeSinceStartupAsDouble);
-            var then = (long)Math.Truncate(s.RealTimeOnServerTimeFetch);
-            return s.FetchedTime + now - then;
-        }
-    }
+    public static long CurrentTime => Trusted.CurrentTime;
 
     public override IFeature Init(IContext context)
     {
-        var s = S;
-        s.FetchedTime = 0;
-        s.CurrentRequestCount = 0;
+        var trusted = _Trusted = Trusted;
+        trusted.Restart();
         ServerTime.Init(ServerTimeService ??= OnlineSettings.CreateService(OnlineSettings.ServerTimeEndpoint));
-        ServerTime.OnServerTimeFetched.Add(OnServerTimeFetched);
+        ServerTime.OnServerTimeFetched.Add(trusted.OnServerTimeFetched);
         ServerTime.RequestForServerTime();
         return this;
     }
 
     public void OnUpdate(float deltaTime)
     {
-        if (S.FetchedTime > 0 || !OnlineSettings.HasServer)
+        if ((_Trusted ??= Trusted).FetchedTime > 0 || !OnlineSettings.HasServer)
         {
             return;
         }
@@ -157,28 +196,10 @@ public sealed class ServerTimeFeature : Feature, IFeatureUpdate, IFeaturePause
 
     public void OnPause()
     {
-        if (S.FetchedTime <= 0 && OnlineSettings.HasServer)
+        if ((_Trusted ??= Trusted).FetchedTime <= 0 && OnlineSettings.HasServer)
         {
             ServerTime.RequestForServerTime();
         }
-    }
-
-    private static void OnServerTimeFetched(long time)
-    {
-        var s = S;
-        if (time < 0)
-        {
-            s.CurrentRequestCount++;
-            if (s.CurrentRequestCount > FailuresBeforeUnknown)
-            {
-                s.FetchedTime = -1;
-            }
-
-            return;
-        }
-
-        s.FetchedTime = time;
-        s.RealTimeOnServerTimeFetch = GameTime.RealtimeSinceStartupAsDouble;
     }
 }
 

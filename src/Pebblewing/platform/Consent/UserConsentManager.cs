@@ -23,11 +23,6 @@ public sealed class UserConsentManager
 
     public const string EmptyCountryCodesError = "Country code array is empty! Make sure you are passing valid data in the updatedAcceptedCountryCodes: method";
 
-    private sealed class Holder
-    {
-        public UserConsentManager? Instance;
-    }
-
     private readonly List<IUserConsent> _Providers = [];
     private List<string>? _AcceptedCountryCodes;
 
@@ -38,46 +33,16 @@ public sealed class UserConsentManager
 
     public bool UserOptedOut { get; private set; }
 
-    /// <summary>The single manager of the live host, made on first use.</summary>
-    public static UserConsentManager SharedInstance()
-    {
-        var holder = GameServices.Of<Holder>();
-        return holder.Instance ??= new UserConsentManager();
-    }
+    /// <summary>The single manager of the live host, built with the host's services.</summary>
+    public static UserConsentManager SharedInstance() => GameServices.Service<UserConsentManager>();
 
-    public static void AddGDPRCompliatProvider(IUserConsent provider)
-    {
-        ArgumentNullException.ThrowIfNull(provider);
-        var manager = SharedInstance();
-        if (manager._Providers.Contains(provider))
-        {
-            return;
-        }
-        manager._Providers.Add(provider);
-        if (BuildInfo.IsDebugBuild)
-        {
-            Log.Verbose("UserConsent", "Added to User Consent: " + provider);
-        }
-    }
+    public static void AddGDPRCompliatProvider(IUserConsent provider) => SharedInstance().AddProvider(provider);
 
     /// <summary>
     /// The consent countries from a comma-separated text; a missing text keeps the list. Entries are trimmed and
     /// lower-cased, so "de, fr" or "DE" still name their countries (the player's country is compared lower-cased).
     /// </summary>
-    public static void UpdateAcceptedCountryCodes(string? acceptedCountryCodesString)
-    {
-        if (acceptedCountryCodesString == null)
-        {
-            return;
-        }
-        var pieces = acceptedCountryCodesString.Split(',');
-        var list = new List<string>(pieces.Length);
-        foreach (var piece in pieces)
-        {
-            list.Add(piece.Trim().ToLowerInvariant());
-        }
-        SharedInstance()._AcceptedCountryCodes = list;
-    }
+    public static void UpdateAcceptedCountryCodes(string? acceptedCountryCodesString) => SharedInstance().SetAcceptedCountryCodes(acceptedCountryCodesString);
 
     public static void UpdateUserProvidedConsent(bool didUserProvideConsent) => SharedInstance().ApplyConsent(didUserProvideConsent);
 
@@ -89,19 +54,55 @@ public sealed class UserConsentManager
     public static bool IsPermanentlyOptedOut => PrefsUtil.GetBool(PermanentlyOptedOutKey, false);
 
     /// <summary>Records the opt-out for good and tells every provider "no consent" at once, in every country.</summary>
-    public static void PermanentlyOptOutUser()
+    public static void PermanentlyOptOutUser() => SharedInstance().OptOutPermanently();
+
+    /// <summary>Adds a provider to tell; one already added is not added twice.</summary>
+    public void AddProvider(IUserConsent provider)
     {
-        var manager = SharedInstance();
-        manager.UserOptedOut = true;
-        PrefsUtil.SetBool(PermanentlyOptedOutKey, true);
-        PrefsUtil.SaveStore();
-        if (manager._AcceptedCountryCodes is not { Count: > 0 })
+        ArgumentNullException.ThrowIfNull(provider);
+        if (_Providers.Contains(provider))
         {
-            // Before any country list the consent update would stop at its check, and an opt-out must never wait.
-            manager.UpdateProvidersUserConsentsSettings(false);
             return;
         }
-        manager.ApplyConsent(false);
+        _Providers.Add(provider);
+        if (BuildInfo.IsDebugBuild)
+        {
+            Log.Verbose("UserConsent", "Added to User Consent: " + provider);
+        }
+    }
+
+    /// <summary>
+    /// The consent countries from a comma-separated text; a missing text keeps the list. Entries are trimmed and
+    /// lower-cased, so "de, fr" or "DE" still name their countries (the player's country is compared lower-cased).
+    /// </summary>
+    public void SetAcceptedCountryCodes(string? acceptedCountryCodesString)
+    {
+        if (acceptedCountryCodesString == null)
+        {
+            return;
+        }
+        var pieces = acceptedCountryCodesString.Split(',');
+        var list = new List<string>(pieces.Length);
+        foreach (var piece in pieces)
+        {
+            list.Add(piece.Trim().ToLowerInvariant());
+        }
+        _AcceptedCountryCodes = list;
+    }
+
+    /// <summary>Records the opt-out for good and tells every provider "no consent" at once, in every country.</summary>
+    public void OptOutPermanently()
+    {
+        UserOptedOut = true;
+        PrefsUtil.SetBool(PermanentlyOptedOutKey, true);
+        PrefsUtil.SaveStore();
+        if (_AcceptedCountryCodes is not { Count: > 0 })
+        {
+            // Before any country list the consent update would stop at its check, and an opt-out must never wait.
+            UpdateProvidersUserConsentsSettings(false);
+            return;
+        }
+        ApplyConsent(false);
     }
 
     public bool CurrentCountryIncludedInCountryCodes()

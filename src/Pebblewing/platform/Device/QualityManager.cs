@@ -121,57 +121,52 @@ public sealed record QualityPreset
 /// </summary>
 public static class QualityManager
 {
-    private sealed class State
-    {
-        public QualityPreset Preset = QualityPreset.Desktop;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static QualitySettings Settings => GameServices.Service<QualitySettings>();
 
     /// <summary>The preset in force.</summary>
-    public static QualityPreset CurrentPreset => S.Preset;
+    public static QualityPreset CurrentPreset => Settings.Preset;
 
     /// <summary>
     /// Puts <paramref name="preset"/> in force (none: the desktop preset): the device decider at start-up, the
     /// developer menu later.
     /// </summary>
-    public static void SetPreset(QualityPreset? preset) => S.Preset = preset ?? QualityPreset.Desktop;
+    public static void SetPreset(QualityPreset? preset) => Settings.Use(preset);
 
     /// <summary>Sets the engine's target frame rate to the current preset's, once start-up has finished.</summary>
-    public static void SetTargetFps() => Pebblewing.Engine.Application.TargetFrameRate = S.Preset.TargetFps;
+    public static void SetTargetFps() => Pebblewing.Engine.Application.TargetFrameRate = Settings.Preset.TargetFps;
 
-    public static bool UseAnimatedStoreItem => S.Preset.UseAnimatedStoreItem;
+    public static bool UseAnimatedStoreItem => Settings.Preset.UseAnimatedStoreItem;
 
-    public static bool ShowSpeedParticles => S.Preset.ShowSpeedParticles;
+    public static bool ShowSpeedParticles => Settings.Preset.ShowSpeedParticles;
 
-    public static bool AnimateCoinTextUpdate => S.Preset.AnimateCoinTextUpdate;
+    public static bool AnimateCoinTextUpdate => Settings.Preset.AnimateCoinTextUpdate;
 
-    public static bool ShowAnimatedCoinTrail => S.Preset.ShowAnimatedCoinTrail;
+    public static bool ShowAnimatedCoinTrail => Settings.Preset.ShowAnimatedCoinTrail;
 
-    public static bool ShowPlayerSmokeTrail => S.Preset.ShowPlayerSmokeTrail;
+    public static bool ShowPlayerSmokeTrail => Settings.Preset.ShowPlayerSmokeTrail;
 
-    public static bool ShowEggSmokeTrail => S.Preset.ShowEggSmokeTrail;
+    public static bool ShowEggSmokeTrail => Settings.Preset.ShowEggSmokeTrail;
 
-    public static bool ShowPlayerDeathEffect => S.Preset.ShowPlayerDeathEffect;
+    public static bool ShowPlayerDeathEffect => Settings.Preset.ShowPlayerDeathEffect;
 
-    public static bool ShowPlayerStartFlipAnimation => S.Preset.ShowPlayerStartFlipAnimation;
+    public static bool ShowPlayerStartFlipAnimation => Settings.Preset.ShowPlayerStartFlipAnimation;
 
-    public static bool AnimateScoreTextUpdate => S.Preset.AnimateScoreTextUpdate;
+    public static bool AnimateScoreTextUpdate => Settings.Preset.AnimateScoreTextUpdate;
 
-    public static bool ShowPlayerTrail => S.Preset.ShowPlayerTrail;
+    public static bool ShowPlayerTrail => Settings.Preset.ShowPlayerTrail;
 
     /// <summary>The current preset scrolls the background layers; setting it changes only that switch.</summary>
     public static bool UseParallaxBackground
     {
-        get => S.Preset.UseParallaxBackground;
-        set => S.Preset = S.Preset with { UseParallaxBackground = value };
+        get => Settings.UseParallaxBackground;
+        set => Settings.UseParallaxBackground = value;
     }
 
     /// <summary>The current preset draws the theme's overlay over the background; setting it changes only that switch.</summary>
     public static bool UseLevelThemeOverlay
     {
-        get => S.Preset.UseLevelThemeOverlay;
-        set => S.Preset = S.Preset with { UseLevelThemeOverlay = value };
+        get => Settings.UseLevelThemeOverlay;
+        set => Settings.UseLevelThemeOverlay = value;
     }
 }
 
@@ -319,33 +314,36 @@ public sealed class InGameFPSTrackerComponent : Behaviour
     public void ContinueTracking() => IsTrackingFPS = true;
 }
 
+/// <summary>The host's frame-rate sampler, while one is up.</summary>
+public sealed class FpsTrackerSlot
+{
+    public ComponentSlot<InGameFPSTrackerComponent> Tracker { get; } = new();
+}
+
 /// <summary>The frame-rate sampler's facade; without a sampler the average reads -1.</summary>
 public static class InGameFPSTracker
 {
-    private sealed class State
-    {
-        public InGameFPSTrackerComponent? Component;
-    }
+    // No sampler answers neutrally, and so does no running game at all: the run's analytics report reads these
+    // averages, and the report can be made (a tool, a test) with no game.
+    private static InGameFPSTrackerComponent? Component => GameServices.ServiceOrNull<FpsTrackerSlot>()?.Tracker.Get();
 
-    public static void RegisterFPSTrackerComponent(InGameFPSTrackerComponent component) => GameServices.Of<State>().Component = component;
+    public static void RegisterFPSTrackerComponent(InGameFPSTrackerComponent component) => GameServices.Service<FpsTrackerSlot>().Tracker.Set(component);
 
-    internal static void UnregisterFPSTrackerComponent(InGameFPSTrackerComponent component)
-    {
-        var state = GameServices.Of<State>();
-        if (state.Component == component)
-        {
-            state.Component = null;
-        }
-    }
+    internal static void UnregisterFPSTrackerComponent(InGameFPSTrackerComponent component) => GameServices.Service<FpsTrackerSlot>().Tracker.Release(component);
 
-    // No sampler (and so no host) answers neutrally: nothing tracked, an average of -1.
-    public static void StartTracking() => GameServices.OrNull<State>()?.Component?.StartTracking();
+    public static void StartTracking() => Component?.StartTracking();
 
-    public static void StopTracking() => GameServices.OrNull<State>()?.Component?.StopTracking();
+    public static void StopTracking() => Component?.StopTracking();
 
-    public static void ContinueTracking() => GameServices.OrNull<State>()?.Component?.ContinueTracking();
+    public static void ContinueTracking() => Component?.ContinueTracking();
 
-    public static long GetAverageFPS() => GameServices.OrNull<State>()?.Component?.TrackedAverageFPS ?? -1;
+    public static long GetAverageFPS() => Component?.TrackedAverageFPS ?? -1;
+}
+
+/// <summary>The host's memory sampler, while one is up.</summary>
+public sealed class RamTrackerSlot
+{
+    public ComponentSlot<RamTracker> Tracker { get; } = new();
 }
 
 /// <summary>Samples the managed memory in use every 60th in-run frame, for the run's average.</summary>
@@ -353,27 +351,18 @@ public sealed class RamTracker : Behaviour
 {
     private const int FramesInterval = 60;
 
-    private sealed class State
-    {
-        public RamTracker? Instance;
-    }
-
     private int _FrameCount;
     private float _TotalRamMb;
     private int _RamUpdateCount;
 
-    public static RamTracker? SharedInstance => GameServices.OrNull<State>()?.Instance;
+    private RamTrackerSlot? _Slot;
 
-    protected override void Awake() => GameServices.Of<State>().Instance = this;
+    /// <summary>The live tracker; none without one, or with no running game (the analytics report reads it, as the frame rate's).</summary>
+    public static RamTracker? SharedInstance => GameServices.ServiceOrNull<RamTrackerSlot>()?.Tracker.Get();
 
-    protected override void OnDestroy()
-    {
-        var state = GameServices.Of<State>();
-        if (state.Instance == this)
-        {
-            state.Instance = null;
-        }
-    }
+    protected override void Awake() => (_Slot ??= GameServices.Service<RamTrackerSlot>()).Tracker.Set(this);
+
+    protected override void OnDestroy() => _Slot?.Tracker.Release(this);
 
     protected override void Update()
     {

@@ -11,53 +11,41 @@ public enum MobileDeviceType
 }
 
 /// <summary>
-/// The device's system facts: the Android build's (API level, chip, maker, model), the country of the locale and of
-/// the region setting, and the screen's size. Values of the build are kept once they are known, for the life of
-/// the host. A test gives its own country sources (<see cref="DeviceLocale"/>).
+/// The host's system facts as <see cref="SystemInfoUtility"/> tells them: the build's values are kept once known, the
+/// region setting until other country sources are handed in.
 /// </summary>
-public static class SystemInfoUtility
+public sealed class SystemInfoCache
 {
     private const int FirstApiLevelWithChipFacts = 31;
 
-    private sealed class State
-    {
-        public string SystemVersion = string.Empty;
-        public string SocManufacturer = string.Empty;
-        public string SocModel = string.Empty;
-        public string Manufacturer = string.Empty;
-        public string Model = string.Empty;
-        public string RegionCache = string.Empty;
-        public DeviceLocale? RegionCacheFrom;
-        public string DefaultCountry = string.Empty;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private string _SystemVersion = string.Empty;
+    private string _SocManufacturer = string.Empty;
+    private string _SocModel = string.Empty;
+    private string _Manufacturer = string.Empty;
+    private string _Model = string.Empty;
+    private string _RegionCache = string.Empty;
+    private DeviceLocale? _RegionCacheFrom;
 
     private static NativeDeviceFacts Facts => NativeDevice.Facts;
 
+    private static DeviceLocale Locale => GameServices.Service<DeviceLocale>();
+
+    private static bool HasChipFacts => Facts.Platform == NativePlatform.Android && (Facts.ApiLevel ?? 0) >= FirstApiLevelWithChipFacts;
+
     /// <summary>The country of the device locale (two letters), "US" when the locale names none.</summary>
-    public static string Country
-    {
-        get
-        {
-            var country = Locale.Country?.Invoke() ?? Facts.Country ?? RegionOf(CultureInfo.CurrentCulture);
-            S.DefaultCountry = country;
-            return country;
-        }
-    }
+    public string Country => Locale.Country?.Invoke() ?? Facts.Country ?? RegionOf(CultureInfo.CurrentCulture);
 
     /// <summary>The device's region setting (two letters), "US" when it gives none; kept once asked, until other sources are handed in.</summary>
-    public static string Region
+    public string Region
     {
         get
         {
-            var s = S;
             var locale = Locale;
-            if (s.RegionCache.Length > 0 && ReferenceEquals(s.RegionCacheFrom, locale))
+            if (_RegionCache.Length > 0 && ReferenceEquals(_RegionCacheFrom, locale))
             {
-                return s.RegionCache;
+                return _RegionCache;
             }
-            s.RegionCacheFrom = locale;
+            _RegionCacheFrom = locale;
             var region = locale.Country != null || locale.Region != null ? locale.Region?.Invoke() : Facts.Country;
             if (region == null)
             {
@@ -70,24 +58,76 @@ public static class SystemInfoUtility
                     region = "US";
                 }
             }
-            s.RegionCache = region.Length > 0 ? region : "US";
-            return s.RegionCache;
+            _RegionCache = region.Length > 0 ? region : "US";
+            return _RegionCache;
         }
     }
 
     /// <summary>The Android API level as decimal text ("30"); empty off Android.</summary>
-    public static string SystemVersion => Cached(ref S.SystemVersion, static () =>
+    public string SystemVersion => Cached(ref _SystemVersion, static () =>
         Facts.Platform == NativePlatform.Android && Facts.ApiLevel is { } api ? api.ToString(CultureInfo.InvariantCulture) : string.Empty);
 
     /// <summary>The chip's maker; empty off Android and below API level 31.</summary>
-    public static string SOCManufacturer => HasChipFacts ? Cached(ref S.SocManufacturer, static () => Facts.SocManufacturer) : string.Empty;
+    public string SOCManufacturer => HasChipFacts ? Cached(ref _SocManufacturer, static () => Facts.SocManufacturer) : string.Empty;
 
     /// <summary>The chip's model; empty off Android and below API level 31.</summary>
-    public static string SOCModel => HasChipFacts ? Cached(ref S.SocModel, static () => Facts.SocModel) : string.Empty;
+    public string SOCModel => HasChipFacts ? Cached(ref _SocModel, static () => Facts.SocModel) : string.Empty;
 
-    public static string Manufacturer => Cached(ref S.Manufacturer, static () => Facts.Platform == NativePlatform.Android ? Facts.Manufacturer : string.Empty);
+    public string Manufacturer => Cached(ref _Manufacturer, static () => Facts.Platform == NativePlatform.Android ? Facts.Manufacturer : string.Empty);
 
-    public static string Model => Cached(ref S.Model, static () => Facts.Platform == NativePlatform.Android ? Facts.DeviceModel : string.Empty);
+    public string Model => Cached(ref _Model, static () => Facts.Platform == NativePlatform.Android ? Facts.DeviceModel : string.Empty);
+
+    private static string Cached(ref string slot, Func<string> read)
+    {
+        if (slot.Length == 0)
+        {
+            slot = read() ?? string.Empty;
+        }
+        return slot;
+    }
+
+    private static string RegionOf(CultureInfo culture)
+    {
+        try
+        {
+            return string.IsNullOrEmpty(culture.Name) ? "US" : new RegionInfo(culture.Name).TwoLetterISORegionName;
+        }
+        catch (ArgumentException)
+        {
+            return "US";
+        }
+    }
+}
+
+/// <summary>
+/// The device's system facts: the Android build's (API level, chip, maker, model), the country of the locale and of
+/// the region setting, and the screen's size. Values of the build are kept once they are known, for the life of
+/// the host. A test gives its own country sources (<see cref="DeviceLocale"/>).
+/// </summary>
+public static class SystemInfoUtility
+{
+    private static SystemInfoCache Cache => GameServices.Service<SystemInfoCache>();
+
+    private static NativeDeviceFacts Facts => NativeDevice.Facts;
+
+    /// <summary>The country of the device locale (two letters), "US" when the locale names none.</summary>
+    public static string Country => Cache.Country;
+
+    /// <summary>The device's region setting (two letters), "US" when it gives none; kept once asked, until other sources are handed in.</summary>
+    public static string Region => Cache.Region;
+
+    /// <summary>The Android API level as decimal text ("30"); empty off Android.</summary>
+    public static string SystemVersion => Cache.SystemVersion;
+
+    /// <summary>The chip's maker; empty off Android and below API level 31.</summary>
+    public static string SOCManufacturer => Cache.SOCManufacturer;
+
+    /// <summary>The chip's model; empty off Android and below API level 31.</summary>
+    public static string SOCModel => Cache.SOCModel;
+
+    public static string Manufacturer => Cache.Manufacturer;
+
+    public static string Model => Cache.Model;
 
     /// <summary>The screen's diagonal in inches.</summary>
     public static float DeviceDiagonalSizeInInches
@@ -129,31 +169,6 @@ public static class SystemInfoUtility
         var blank = text.LastIndexOf(' ');
         return blank < 0 ? text : text[(blank + 1)..];
     }
-
-    private static DeviceLocale Locale => GameServices.Service<DeviceLocale>();
-
-    private static bool HasChipFacts => Facts.Platform == NativePlatform.Android && (Facts.ApiLevel ?? 0) >= FirstApiLevelWithChipFacts;
-
-    private static string Cached(ref string slot, Func<string> read)
-    {
-        if (slot.Length == 0)
-        {
-            slot = read() ?? string.Empty;
-        }
-        return slot;
-    }
-
-    private static string RegionOf(CultureInfo culture)
-    {
-        try
-        {
-            return string.IsNullOrEmpty(culture.Name) ? "US" : new RegionInfo(culture.Name).TwoLetterISORegionName;
-        }
-        catch (ArgumentException)
-        {
-            return "US";
-        }
-    }
 }
 
 /// <summary>Which platform and kind of device the game runs on, and whether it reaches the network.</summary>
@@ -176,60 +191,14 @@ public static class DeviceInfoUtility
         iOS = 2,
     }
 
-    private sealed class State
-    {
-        public DevicePlatform Platform = DevicePlatform.Editor;
-        public DeviceType Type = DeviceType.Editor;
-        public string Name = string.Empty;
-    }
+    private static DeviceKindCache Cache => GameServices.Service<DeviceKindCache>();
 
-    private static State S => GameServices.Of<State>();
+    public static DevicePlatform GetDevicePlatform() => Cache.GetDevicePlatform();
 
-    public static DevicePlatform GetDevicePlatform()
-    {
-        var s = S;
-        s.Platform = NativeDevice.Facts.Platform switch
-        {
-            NativePlatform.iOS => DevicePlatform.iOS,
-            NativePlatform.Android => DevicePlatform.Android,
-            _ => s.Platform,
-        };
-        return s.Platform;
-    }
-
-    public static DeviceType GetDeviceType()
-    {
-        var s = S;
-        if (s.Type != DeviceType.Editor)
-        {
-            return s.Type;
-        }
-        var facts = NativeDevice.Facts;
-        if (facts.Platform == NativePlatform.iOS)
-        {
-            var name = facts.DeviceModel.ToLowerInvariant();
-            s.Type = name.Contains("ipad", StringComparison.Ordinal) ? DeviceType.iPad
-                : name.Contains("iphone", StringComparison.Ordinal) ? DeviceType.iPhone
-                : name.Contains("ipod", StringComparison.Ordinal) ? DeviceType.iPod
-                : DeviceType.Unknown;
-        }
-        else if (facts.Platform == NativePlatform.Android)
-        {
-            s.Type = DeviceType.Android;
-        }
-        return s.Type;
-    }
+    public static DeviceType GetDeviceType() => Cache.GetDeviceType();
 
     /// <summary>The device model on Android; empty elsewhere.</summary>
-    public static string GetDeviceName()
-    {
-        var s = S;
-        if (s.Name.Length == 0 && NativeDevice.Facts.Platform == NativePlatform.Android)
-        {
-            s.Name = NativeDevice.Facts.DeviceModel;
-        }
-        return s.Name;
-    }
+    public static string GetDeviceName() => Cache.GetDeviceName();
 
     /// <summary>The Android API level; -1 off Android.</summary>
     public static int GetDeviceAPILevel() =>
@@ -237,6 +206,57 @@ public static class DeviceInfoUtility
 
     /// <summary>Whether some network interface is up (the desktop's carrier data and local network alike).</summary>
     public static bool IsConnectedToNetwork() => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+}
+
+/// <summary>The host's platform and kind of device as <see cref="DeviceInfoUtility"/> tells them, each kept once known.</summary>
+public sealed class DeviceKindCache
+{
+    private DeviceInfoUtility.DevicePlatform _Platform = DeviceInfoUtility.DevicePlatform.Editor;
+    private DeviceInfoUtility.DeviceType _Type = DeviceInfoUtility.DeviceType.Editor;
+    private string _Name = string.Empty;
+
+    public DeviceInfoUtility.DevicePlatform GetDevicePlatform()
+    {
+        _Platform = NativeDevice.Facts.Platform switch
+        {
+            NativePlatform.iOS => DeviceInfoUtility.DevicePlatform.iOS,
+            NativePlatform.Android => DeviceInfoUtility.DevicePlatform.Android,
+            _ => _Platform,
+        };
+        return _Platform;
+    }
+
+    public DeviceInfoUtility.DeviceType GetDeviceType()
+    {
+        if (_Type != DeviceInfoUtility.DeviceType.Editor)
+        {
+            return _Type;
+        }
+        var facts = NativeDevice.Facts;
+        if (facts.Platform == NativePlatform.iOS)
+        {
+            var name = facts.DeviceModel.ToLowerInvariant();
+            _Type = name.Contains("ipad", StringComparison.Ordinal) ? DeviceInfoUtility.DeviceType.iPad
+                : name.Contains("iphone", StringComparison.Ordinal) ? DeviceInfoUtility.DeviceType.iPhone
+                : name.Contains("ipod", StringComparison.Ordinal) ? DeviceInfoUtility.DeviceType.iPod
+                : DeviceInfoUtility.DeviceType.Unknown;
+        }
+        else if (facts.Platform == NativePlatform.Android)
+        {
+            _Type = DeviceInfoUtility.DeviceType.Android;
+        }
+        return _Type;
+    }
+
+    /// <summary>The device model on Android; empty elsewhere.</summary>
+    public string GetDeviceName()
+    {
+        if (_Name.Length == 0 && NativeDevice.Facts.Platform == NativePlatform.Android)
+        {
+            _Name = NativeDevice.Facts.DeviceModel;
+        }
+        return _Name;
+    }
 }
 
 /// <summary>

@@ -143,6 +143,29 @@ public sealed class DesktopLocalNotificationHandler : ILocalNotificationHandler
     }
 }
 
+/// <summary>
+/// The host's notification centre: the desktop's, made on first use for the launch it was told of, or one a test or
+/// the program hands in.
+/// </summary>
+public sealed class LocalNotificationCentre
+{
+    private ILocalNotificationHandler? _Handler;
+    private int? _LaunchedFromId;
+
+    /// <summary>This launch stands for a tap on the notification of this id; the centre is made anew for it.</summary>
+    public void LaunchedFromNotification(int? id)
+    {
+        _LaunchedFromId = id;
+        _Handler = null;
+    }
+
+    public ILocalNotificationHandler Handler
+    {
+        get => _Handler ??= new DesktopLocalNotificationHandler(_LaunchedFromId);
+        set => _Handler = value;
+    }
+}
+
 /// <summary>The local notifications of the game: scheduling, cancelling and what opened the game.</summary>
 public static class LocalNotificationManager
 {
@@ -150,28 +173,15 @@ public static class LocalNotificationManager
     public const string MYSTERY_SKIN = "lapseduser.mysteryskin";
     public const string NOTIFICATION_SUBSTRING = "_Notification";
 
-    private sealed class State
-    {
-        public ILocalNotificationHandler? Handler;
-        public int? LaunchedFromId;
-    }
+    private static LocalNotificationCentre Centre => GameServices.Service<LocalNotificationCentre>();
 
     /// <summary>This launch stands for a tap on the notification of this id (the desktop's <c>--from-notification</c>).</summary>
-    public static void LaunchedFromNotification(int? id)
-    {
-        var state = GameServices.Of<State>();
-        state.LaunchedFromId = id;
-        state.Handler = null;
-    }
+    public static void LaunchedFromNotification(int? id) => Centre.LaunchedFromNotification(id);
 
     public static ILocalNotificationHandler Handler
     {
-        get
-        {
-            var state = GameServices.Of<State>();
-            return state.Handler ??= new DesktopLocalNotificationHandler(state.LaunchedFromId);
-        }
-        set => GameServices.Of<State>().Handler = value;
+        get => Centre.Handler;
+        set => Centre.Handler = value;
     }
 
     public static void SetNotification(LocalNotificationAction action) =>

@@ -32,24 +32,36 @@ public sealed class DesktopNotificationHelper : INotificationHelper
     }
 }
 
+/// <summary>The host's notification permission, answered by its component while one is registered.</summary>
+public sealed class NotificationPermissions
+{
+    private readonly ComponentSlot<NotificationManagerComponent> _Manager = new();
+
+    public void SetManager(NotificationManagerComponent? manager) => _Manager.Set(manager);
+
+    public void Unregister(NotificationManagerComponent manager) => _Manager.Release(manager);
+
+    /// <summary>False while no component is registered; otherwise the helper's answer.</summary>
+    public bool AreNotificationsEnabled() => _Manager.Get()?.AreNotificationsEnabled() ?? false;
+
+    /// <summary>Shows the enable-notifications dialog; nothing while no component is registered.</summary>
+    public void ShowEnableNotificationsPopup(Action? closed) => _Manager.Get()?.ShowEnableNotificationsPopup(closed);
+}
+
 /// <summary>The notification permission behind the settings' notifications switch; neutral while its component is absent.</summary>
 public static class NotificationManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<NotificationManagerComponent> Manager = new();
-    }
+    private static NotificationPermissions Permissions => GameServices.Service<NotificationPermissions>();
 
-    public static void SetManager(NotificationManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
+    public static void SetManager(NotificationManagerComponent? manager) => Permissions.SetManager(manager);
 
-    internal static void Unregister(NotificationManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
+    internal static void Unregister(NotificationManagerComponent manager) => Permissions.Unregister(manager);
 
     /// <summary>False while no component is registered; otherwise the helper's answer.</summary>
-    public static bool AreNotificationsEnabled() => GameServices.Of<State>().Manager.Get()?.AreNotificationsEnabled() ?? false;
+    public static bool AreNotificationsEnabled() => Permissions.AreNotificationsEnabled();
 
     /// <summary>Shows the enable-notifications dialog; nothing while no component is registered. <paramref name="closed"/> runs when it closes.</summary>
-    public static void ShowEnableNotificationsPopup(Action? closed = null) =>
-        GameServices.Of<State>().Manager.Get()?.ShowEnableNotificationsPopup(closed);
+    public static void ShowEnableNotificationsPopup(Action? closed = null) => Permissions.ShowEnableNotificationsPopup(closed);
 }
 
 /// <summary>
