@@ -9,5 +9,15 @@ internal static class SkinsWiring
     internal static void ProvideOn(GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
+        services.Provide(new PlayerSkinDatabaseService());
+        services.Provide(new RemoteSkinsService());
+        services.Provide(new SkinUnlockRuleDatabaseService());
+        services.Provide(new SkinProgressionService());
+        services.Provide(new CurrentUnlockedSkinsService());
+        services.Provide(new LimitedRVSkinsService());
+        services.Provide(new AppInactivityService());
+        services.Provide(new SkinPreviewService());
+        services.Provide(new SkinUnlockingService());
+        services.Provide(new SkinUnlockingDisplayService());
     }
 }

@@ -62,83 +62,40 @@ public static class DailyLoginBonusPopupManager
     /// <summary>Coins that fly to the counter when a gift is collected.</summary>
     public const int FlyingCoins = 10;
 
-    private sealed class State
-    {
-        public readonly ComponentSlot<DailyLoginBonusPopupManagerComponent> Manager = new();
-        public DailyLoginBonusPopupController? PopupController;
-        public readonly RandomizedList<int> RewardList = new();
-        public Action? PopupShowFailed;
-        public Action? PopupDismissed;
-    }
+    private static DailyLoginBonusService Service => GameServices.Service<DailyLoginBonusService>();
 
-    private static State S => GameServices.Of<State>();
+    public static DailyLoginBonusPopupManagerComponent? Manager => Service.Manager;
 
-    public static DailyLoginBonusPopupManagerComponent? Manager => S.Manager.Get();
-
-    public static RandomizedList<int> RewardList => S.RewardList;
+    public static RandomizedList<int> RewardList => Service.RewardList;
 
     public static event Action? PopupShowFailed
     {
-        add => S.PopupShowFailed += value;
-        remove => S.PopupShowFailed -= value;
+        add => Service.PopupShowFailed += value;
+        remove => Service.PopupShowFailed -= value;
     }
 
     public static event Action? PopupDismissed
     {
-        add => S.PopupDismissed += value;
-        remove => S.PopupDismissed -= value;
+        add => Service.PopupDismissed += value;
+        remove => Service.PopupDismissed -= value;
     }
-
-    private static DailyFeatureResetComponent? Gate => DailyFeatureResetMap.Find(DailyFeatureGatesComponent.DAILY_BONUS_LOGIN);
 
     /// <summary>Forgets <paramref name="manager"/> if it is the one registered; the amounts taken stay.</summary>
-    internal static void Unregister(DailyLoginBonusPopupManagerComponent manager) => S.Manager.Release(manager);
+    internal static void Unregister(DailyLoginBonusPopupManagerComponent manager) => Service.Unregister(manager);
 
     /// <summary>Registers the component and takes the configured amounts as they are now.</summary>
-    public static void SetManager(DailyLoginBonusPopupManagerComponent? manager)
-    {
-        var s = S;
-        s.Manager.Set(manager);
-        s.RewardList.List.Clear();
-        var rows = SharedAppConfig.LocalConfig?.DailyLoginBonusRewards;
-        if (manager == null || rows == null)
-        {
-            return;
-        }
-
-        foreach (var row in rows)
-        {
-            if (row != null)
-            {
-                s.RewardList.List.Add(row.RewardAmount);
-            }
-        }
-    }
+    public static void SetManager(DailyLoginBonusPopupManagerComponent? manager) => Service.SetManager(manager);
 
     public static bool IsRewardCollected
     {
-        get => Manager?.PersistenceFile.IsRewardCollected ?? false;
-        set
-        {
-            if (Manager is { } manager)
-            {
-                manager.PersistenceFile.IsRewardCollected = value;
-                manager.Save();
-            }
-        }
+        get => Service.IsRewardCollected;
+        set => Service.IsRewardCollected = value;
     }
 
     public static int RewardAmount
     {
-        get => Manager?.PersistenceFile.RewardAmount ?? 0;
-        set
-        {
-            if (Manager is { } manager)
-            {
-                manager.PersistenceFile.RewardAmount = value;
-                manager.Save();
-            }
-        }
+        get => Service.RewardAmount;
+        set => Service.RewardAmount = value;
     }
 
     /// <summary>
@@ -146,96 +103,22 @@ public static class DailyLoginBonusPopupManager
     /// their popup; then only from the configured level, after a level played, with amounts configured and the day
     /// open.
     /// </summary>
-    public static bool CanDisplayDailyLoginBonusPopup()
-    {
-        if (SessionManager.SessionCount < 2)
-        {
-            return false;
-        }
-
-        if (MiniGameManager.IsNextLevelMinigame && PersistenceManager.GetCurrentSaveFile()?.DidCompleteMinigameTutorial != true)
-        {
-            return false;
-        }
-
-        if (!CurrentUnlockedSkinsHandler.IsQueueEmpty)
-        {
-            return false;
-        }
-
-        var level = SharedAppConfig.LocalConfig?.GameConfig.DailyLoginLevel ?? 0;
-        return LevelProgressionManager.CurrentClassicLevel >= level
-            && LevelProgressionManager.TotalLevelsFinished > 0
-            && S.RewardList.List.Count > 0
-            && Gate is { } gate && gate.IsDailyFeatureAvailable();
-    }
+    public static bool CanDisplayDailyLoginBonusPopup() => Service.CanDisplayDailyLoginBonusPopup();
 
     /// <summary>The title's fifth step: the popup when it may show, else the failed notice.</summary>
-    public static void DisplayDailyLoginBonusPopupIfPossible()
-    {
-        if (CanDisplayDailyLoginBonusPopup())
-        {
-            ShowDailyLoginBonusPopup();
-        }
-        else
-        {
-            S.PopupShowFailed?.Invoke();
-        }
-    }
+    public static void DisplayDailyLoginBonusPopupIfPossible() => Service.DisplayDailyLoginBonusPopupIfPossible();
 
-    public static void ShowDailyLoginBonusPopup()
-    {
-        var controller = PopupManager.ShowPopupWithName<DailyLoginBonusPopupController>(PopupName.DAILY_LOGIN_BONUS);
-        if (controller == null)
-        {
-            S.PopupShowFailed?.Invoke();
-            return;
-        }
-
-        controller.SetHandleDidDismissEventDelegateIfNeeded(HandleDailyLoginBonusPopupDismissed);
-        controller.SetHandleDidOpenRewardEventDelegateIfNeeded(HandleDailyLoginBonusPopupDidOpenReward);
-        controller.SetHandleDidCollectEventDelegateIfNeeded(HandleDailyLoginBonusPopupDidCollect);
-        controller.DisplayRewardButtons();
-        // Its show is reported by the popup registry, as every popup's is.
-        S.PopupController = controller;
-    }
+    public static void ShowDailyLoginBonusPopup() => Service.ShowDailyLoginBonusPopup();
 
     /// <summary>A gift was opened: the coins are paid and saved, and the day is collected, before anything is shown.</summary>
-    public static void HandleDailyLoginBonusPopupDidOpenReward()
-    {
-        var list = S.RewardList.List;
-        var amount = list.Count == 0 ? 0 : list[GameRandom.Range(0, list.Count)];
-        RewardAmount = amount;
-        GameServices.Service<CoinWallet>().GrantCoins(amount);
-        SoundManager.PlaySFX(OpenSound, 1f);
-        Gate?.OnDailyFeatureRewardCollected();
-        S.PopupController?.DisplayRewardAmount(amount);
-        Analytics.LogManager.HandleDailyLoginBonusPopupRewardOpen();
-        Analytics.LogManager.HandleDailyLoginRewardCollected(amount);
-        IsRewardCollected = true;
-    }
+    public static void HandleDailyLoginBonusPopupDidOpenReward() => Service.HandleDailyLoginBonusPopupDidOpenReward();
 
     /// <summary>Collect: the coins fly to the title's counter, which counts up by the amount.</summary>
-    public static void HandleDailyLoginBonusPopupDidCollect()
-    {
-        var amount = RewardAmount;
-        AnimatedCoinManager.AddCacheAnimation(FlyingCoins);
-        TitleDailyPanels.AddCoinsWithAnimation(amount, 0f);
-        RewardAmount = 0;
-        DismissDailyLoginBonusPopup();
-    }
+    public static void HandleDailyLoginBonusPopupDidCollect() => Service.HandleDailyLoginBonusPopupDidCollect();
 
-    public static void HandleDailyLoginBonusPopupDismissed()
-    {
-        Analytics.LogManager.HandleDailyLoginBonusPopupClose();
-        DismissDailyLoginBonusPopup();
-    }
+    public static void HandleDailyLoginBonusPopupDismissed() => Service.HandleDailyLoginBonusPopupDismissed();
 
-    public static void DismissDailyLoginBonusPopup()
-    {
-        PopupManager.HidePopupWithName(PopupName.DAILY_LOGIN_BONUS);
-        S.PopupDismissed?.Invoke();
-    }
+    public static void DismissDailyLoginBonusPopup() => Service.DismissDailyLoginBonusPopup();
 }
 
 /// <summary>"DailyLoginBonus": three gifts to choose from, then the amount inside and a collect button.</summary>

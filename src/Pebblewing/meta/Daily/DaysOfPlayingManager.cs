@@ -12,24 +12,33 @@ namespace Pebblewing.Meta;
 /// </summary>
 public static class DaysOfPlayingManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<DaysOfPlayingManagerComponent> Manager = new();
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static DaysOfPlayingService Service => GameServices.Service<DaysOfPlayingService>();
 
     /// <summary>The days counted; 0 without the component.</summary>
-    public static int DaysOfPlaying => S.Manager.Get()?.DaysOfPlaying ?? 0;
+    public static int DaysOfPlaying => Service.DaysOfPlaying;
 
-    public static void SetManager(DaysOfPlayingManagerComponent? manager) => S.Manager.Set(manager);
+    public static void SetManager(DaysOfPlayingManagerComponent? manager) => Service.SetManager(manager);
 
-    internal static void Unregister(DaysOfPlayingManagerComponent manager) => S.Manager.Release(manager);
+    internal static void Unregister(DaysOfPlayingManagerComponent manager) => Service.Unregister(manager);
 
     /// <summary>The day step of every load of the next scene: a new gate day is collected and counted.</summary>
-    public static void UpdateDaysOfPlaying()
+    public static void UpdateDaysOfPlaying() => Service.UpdateDaysOfPlaying();
+}
+
+/// <summary>The host's count of days played: the registered counting component, and the day step that counts.</summary>
+public sealed class DaysOfPlayingService
+{
+    private readonly ComponentSlot<DaysOfPlayingManagerComponent> _Manager = new();
+
+    public int DaysOfPlaying => _Manager.Get()?.DaysOfPlaying ?? 0;
+
+    public void SetManager(DaysOfPlayingManagerComponent? manager) => _Manager.Set(manager);
+
+    internal void Unregister(DaysOfPlayingManagerComponent manager) => _Manager.Release(manager);
+
+    public void UpdateDaysOfPlaying()
     {
-        var manager = S.Manager.Get();
+        var manager = _Manager.Get();
         var gate = DailyFeatureResetMap.Find(DailyFeatureGatesComponent.DAYS_OF_PLAYING);
         if (manager == null || gate == null)
         {

@@ -15,50 +15,13 @@ public static class HouseLevelStart
 {
     public const string CHECKPOINT_HOUSE_SKIN_ID = "house.checkpoint";
 
-    private sealed class State
-    {
-        public Action<LevelLoadedEvent>? OnLevelLoaded;
-        public Action<Scene>? OnSceneLoaded;
-        public Action? OnHouseLoaded;
-        public HouseProgressionManagerComponent? Waiting;
-        public bool IsHouseEnabled;
-
-        // Bound to this host's state, so the bus of each host holds a handler of its own (a lambda without
-        // captures would be one object shared by every host).
-        public void LevelLoaded(LevelLoadedEvent e) => SetupHouseDisplayOnLevelStart(e.StartPosition, null);
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static HouseLevelStartService Service => GameServices.Service<HouseLevelStartService>();
 
     /// <summary>
     /// Gives the house's slot to the gameplay display and follows the level loads that the challenge and mini-game
     /// scenes announce (the game scene runs <see cref="SetupHouseDisplayOnLevelStart(BaseSceneManager)"/> as a step).
     /// </summary>
-    internal static void Attach(HouseProgressionManagerComponent manager)
-    {
-        if (GameplayManagerComponent.InstanceOrNull is { } gameplay && manager.Display != null)
-        {
-            gameplay.HouseDisplay = manager.Display.SceneObject;
-        }
-        var s = S;
-        if (s.OnLevelLoaded == null)
-        {
-            s.OnLevelLoaded = s.LevelLoaded;
-            GlobalObserver.AddObserver(s.OnLevelLoaded);
-        }
-        if (s.OnSceneLoaded == null)
-        {
-            // The house lives on between scenes; the rooms inside it are no place to see it standing.
-            s.OnSceneLoaded = static scene =>
-            {
-                if (scene.Name == SceneNames.Interior)
-                {
-                    GameplayManagerComponent.InstanceOrNull?.EnableHouseDisplay(false);
-                }
-            };
-            Scenes.SceneLoaded += s.OnSceneLoaded;
-        }
-    }
+    internal static void Attach(HouseProgressionManagerComponent manager) => Service.Attach(manager);
 
     /// <summary>The game scene's step, once its level is built.</summary>
     public static void SetupHouseDisplayOnLevelStart(BaseSceneManager manager)
@@ -92,7 +55,55 @@ public static class HouseLevelStart
         return HouseProgressionManager.FindHouseSkin(equipped) != null ? equipped! : SkinProgressionData.PROGRESSING_HOUSE_SKIN_ID;
     }
 
-    public static void SetupHouseDisplayOnLevelStart(Vector2 birdStart, LevelBaseScript? level)
+    public static void SetupHouseDisplayOnLevelStart(Vector2 birdStart, LevelBaseScript? level) => Service.SetupHouseDisplayOnLevelStart(birdStart, level);
+}
+
+/// <summary>
+/// The host's house at level starts: the level loads it follows, and the house skin it waits for before the title's
+/// house controls are told.
+/// </summary>
+public sealed class HouseLevelStartService
+{
+    // Made once per host, so the bus and the house of each host hold handlers of their own.
+    private readonly Action<LevelLoadedEvent> _OnLevelLoaded;
+    private readonly Action _OnHouseLoaded;
+    private Action<Scene>? _OnSceneLoaded;
+    private bool _FollowsLevelLoads;
+    private HouseProgressionManagerComponent? _Waiting;
+    private bool _IsHouseEnabled;
+
+    public HouseLevelStartService()
+    {
+        _OnLevelLoaded = e => SetupHouseDisplayOnLevelStart(e.StartPosition, null);
+        _OnHouseLoaded = HouseLoaded;
+    }
+
+    public void Attach(HouseProgressionManagerComponent manager)
+    {
+        if (GameplayManagerComponent.InstanceOrNull is { } gameplay && manager.Display != null)
+        {
+            gameplay.HouseDisplay = manager.Display.SceneObject;
+        }
+        if (!_FollowsLevelLoads)
+        {
+            _FollowsLevelLoads = true;
+            GlobalObserver.AddObserver(_OnLevelLoaded);
+        }
+        if (_OnSceneLoaded == null)
+        {
+            // The house lives on between scenes; the rooms inside it are no place to see it standing.
+            _OnSceneLoaded = static scene =>
+            {
+                if (scene.Name == SceneNames.Interior)
+                {
+                    GameplayManagerComponent.InstanceOrNull?.EnableHouseDisplay(false);
+                }
+            };
+            Scenes.SceneLoaded += _OnSceneLoaded;
+        }
+    }
+
+    public void SetupHouseDisplayOnLevelStart(Vector2 birdStart, LevelBaseScript? level)
     {
         var manager = HouseProgressionManager.Manager;
         var gameplay = GameplayManagerComponent.InstanceOrNull;
@@ -100,7 +111,7 @@ public static class HouseLevelStart
         {
             return;
         }
-        manager.Display.SceneObject.Transform.Position = HousePosition(birdStart, level);
+        manager.Display.SceneObject.Transform.Position = HouseLevelStart.HousePosition(birdStart, level);
         // The first level's hint is up, or comes up at this load: the bird stands alone.
         if (BasicsTutorialManager.IsShowingTutorial || BasicsTutorialManager.Manager?.WillTutorialShow() == true)
         {
@@ -108,10 +119,9 @@ public static class HouseLevelStart
             return;
         }
         gameplay.EnableHouseDisplay(true);
-        var enabled = IsHouseEnabled;
-        var key = HouseSkinKey(enabled);
-        var s = S;
-        StopWaiting(s);
+        var enabled = HouseLevelStart.IsHouseEnabled;
+        var key = HouseLevelStart.HouseSkinKey(enabled);
+        StopWaiting();
         if (!gameplay.NeedToLoadHouseAsset(key) && manager.HouseSkinFinishedLoading)
         {
             // Shown already: the tier may have risen since (a room completed).
@@ -119,25 +129,25 @@ public static class HouseLevelStart
             SetupUIOnHouseSkinLoaded(enabled);
             return;
         }
-        s.IsHouseEnabled = enabled;
-        s.OnHouseLoaded ??= static () =>
-        {
-            var state = S;
-            StopWaiting(state);
-            SetupUIOnHouseSkinLoaded(state.IsHouseEnabled);
-        };
-        s.Waiting = manager;
-        manager.HouseSkinLoadingFinished += s.OnHouseLoaded;
+        _IsHouseEnabled = enabled;
+        _Waiting = manager;
+        manager.HouseSkinLoadingFinished += _OnHouseLoaded;
         gameplay.ChangeHouseSkin(key);
     }
 
-    private static void StopWaiting(State s)
+    private void HouseLoaded()
     {
-        if (s.Waiting != null && s.OnHouseLoaded != null)
+        StopWaiting();
+        SetupUIOnHouseSkinLoaded(_IsHouseEnabled);
+    }
+
+    private void StopWaiting()
+    {
+        if (_Waiting != null)
         {
-            s.Waiting.HouseSkinLoadingFinished -= s.OnHouseLoaded;
+            _Waiting.HouseSkinLoadingFinished -= _OnHouseLoaded;
         }
-        s.Waiting = null;
+        _Waiting = null;
     }
 
     // The title's house controls follow the house that has just shown.

@@ -9,23 +9,66 @@ namespace Pebblewing.Meta;
 /// </summary>
 public static class HouseProgressionManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<HouseProgressionManagerComponent> Manager = new();
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static HouseProgressionService Service => GameServices.Service<HouseProgressionService>();
 
     // No host has no house: every answer is then as without the component.
-    public static HouseProgressionManagerComponent? Manager => GameServices.OrNull<State>()?.Manager.Get();
+    private static HouseProgressionService? Neutral => GameServices.ServiceOrNull<HouseProgressionService>();
 
-    public static void SetManager(HouseProgressionManagerComponent? manager) => S.Manager.Set(manager);
+    public static HouseProgressionManagerComponent? Manager => Neutral?.Manager;
 
-    internal static void Unregister(HouseProgressionManagerComponent manager) => GameServices.OrNull<State>()?.Manager.Release(manager);
+    public static void SetManager(HouseProgressionManagerComponent? manager) => Service.SetManager(manager);
 
-    public static SkinnableObject? FindHouseSkin(string? key) => Manager?.FindHouseSkin(key);
+    internal static void Unregister(HouseProgressionManagerComponent manager) => Neutral?.Unregister(manager);
+
+    public static SkinnableObject? FindHouseSkin(string? key) => Neutral?.FindHouseSkin(key);
 
     public static HouseProgressionController? LevelEndHouseProgressionController
+    {
+        get => Neutral?.LevelEndHouseProgressionController;
+        set => Neutral?.LevelEndHouseProgressionController = value;
+    }
+
+    /// <summary>Coins one collection of a house generator pays at the current tier; -1 without a row.</summary>
+    public static int CoinsGenerated => Neutral?.CoinsGenerated ?? -1;
+
+    public static string? UpgradeType => Neutral?.UpgradeType;
+
+    public static int UpgradeRequirement => Neutral?.UpgradeRequirement ?? -1;
+
+    public static int CoinRequirement => Neutral?.CoinRequirement ?? -1;
+
+    public static string? RequirementText => Neutral?.RequirementText;
+
+    public static float CoinGeneratorButtonPosY => Neutral?.CoinGeneratorButtonPosY ?? HouseProgressionController.NoPosition;
+
+    public static float CoinGeneratorTimerPosY => Neutral?.CoinGeneratorTimerPosY ?? HouseProgressionController.NoPosition;
+
+    public static float UpgradeButtonPosY => Neutral?.UpgradeButtonPosY ?? HouseProgressionController.NoPosition;
+
+    /// <summary>Raises the tier by one (nothing at the top tier); takes no coins.</summary>
+    public static void AttemptTierUpgrade() => Neutral?.AttemptTierUpgrade();
+
+    public static bool CanUpgradeForUpgradeType(string? type) => Neutral?.CanUpgradeForUpgradeType(type) ?? false;
+
+    public static bool IsUpgradeConditionSatisfied(string? type) => Neutral?.IsUpgradeConditionSatisfied(type) ?? false;
+
+    public static bool HasEnoughCoinsForUpgrade() => Neutral?.HasEnoughCoinsForUpgrade() ?? false;
+}
+
+/// <summary>The host's house: the registered house component, and every answer given through it.</summary>
+public sealed class HouseProgressionService
+{
+    private readonly ComponentSlot<HouseProgressionManagerComponent> _Manager = new();
+
+    public HouseProgressionManagerComponent? Manager => _Manager.Get();
+
+    public void SetManager(HouseProgressionManagerComponent? manager) => _Manager.Set(manager);
+
+    internal void Unregister(HouseProgressionManagerComponent manager) => _Manager.Release(manager);
+
+    public SkinnableObject? FindHouseSkin(string? key) => Manager?.FindHouseSkin(key);
+
+    public HouseProgressionController? LevelEndHouseProgressionController
     {
         get => Manager?.LevelEndHouseProgressionController;
         set
@@ -37,29 +80,27 @@ public static class HouseProgressionManager
         }
     }
 
-    /// <summary>Coins one collection of a house generator pays at the current tier; -1 without a row.</summary>
-    public static int CoinsGenerated => Manager?.CoinsGenerated ?? -1;
+    public int CoinsGenerated => Manager?.CoinsGenerated ?? -1;
 
-    public static string? UpgradeType => Manager?.UpgradeType;
+    public string? UpgradeType => Manager?.UpgradeType;
 
-    public static int UpgradeRequirement => Manager?.UpgradeRequirement ?? -1;
+    public int UpgradeRequirement => Manager?.UpgradeRequirement ?? -1;
 
-    public static int CoinRequirement => Manager?.CoinRequirement ?? -1;
+    public int CoinRequirement => Manager?.CoinRequirement ?? -1;
 
-    public static string? RequirementText => Manager?.RequirementText;
+    public string? RequirementText => Manager?.RequirementText;
 
-    public static float CoinGeneratorButtonPosY => Manager?.CoinGeneratorButtonPosY ?? HouseProgressionController.NoPosition;
+    public float CoinGeneratorButtonPosY => Manager?.CoinGeneratorButtonPosY ?? HouseProgressionController.NoPosition;
 
-    public static float CoinGeneratorTimerPosY => Manager?.CoinGeneratorTimerPosY ?? HouseProgressionController.NoPosition;
+    public float CoinGeneratorTimerPosY => Manager?.CoinGeneratorTimerPosY ?? HouseProgressionController.NoPosition;
 
-    public static float UpgradeButtonPosY => Manager?.UpgradeButtonPosY ?? HouseProgressionController.NoPosition;
+    public float UpgradeButtonPosY => Manager?.UpgradeButtonPosY ?? HouseProgressionController.NoPosition;
 
-    /// <summary>Raises the tier by one (nothing at the top tier); takes no coins.</summary>
-    public static void AttemptTierUpgrade() => Manager?.AttemptTierUpgrade();
+    public void AttemptTierUpgrade() => Manager?.AttemptTierUpgrade();
 
-    public static bool CanUpgradeForUpgradeType(string? type) => Manager?.CanUpgradeForUpgradeType(type) ?? false;
+    public bool CanUpgradeForUpgradeType(string? type) => Manager?.CanUpgradeForUpgradeType(type) ?? false;
 
-    public static bool IsUpgradeConditionSatisfied(string? type) => Manager?.IsUpgradeConditionSatisfied(type) ?? false;
+    public bool IsUpgradeConditionSatisfied(string? type) => Manager?.IsUpgradeConditionSatisfied(type) ?? false;
 
-    public static bool HasEnoughCoinsForUpgrade() => Manager?.HasEnoughCoinsForUpgrade() ?? false;
+    public bool HasEnoughCoinsForUpgrade() => Manager?.HasEnoughCoinsForUpgrade() ?? false;
 }

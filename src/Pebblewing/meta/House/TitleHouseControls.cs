@@ -38,11 +38,7 @@ public sealed class TitleHouseControls : Behaviour
 
     public const float UpgradeButtonX = -300f;
 
-    private sealed class State
-    {
-        public readonly ComponentSlot<TitleHouseControls> Current = new();
-    }
-
+    private TitleHouseControlsOnShow? _OnShow;
     private readonly TimerEventHandler _OnCooldownEnded;
     private TitleUIController? _Title;
     private UiButton? _CoinGeneratorButton;
@@ -71,7 +67,7 @@ public sealed class TitleHouseControls : Behaviour
     }
 
     /// <summary>The controls of the title on show now, if any.</summary>
-    public static TitleHouseControls? Current => GameServices.Of<State>().Current.Get();
+    public static TitleHouseControls? Current => GameServices.Service<TitleHouseControlsOnShow>().Current;
 
     public UiButton? CoinGeneratorButton => _CoinGeneratorButton;
 
@@ -172,7 +168,7 @@ public sealed class TitleHouseControls : Behaviour
 
     protected override void OnEnable()
     {
-        GameServices.Of<State>().Current.Set(this);
+        (_OnShow ??= GameServices.Service<TitleHouseControlsOnShow>()).Show(this);
         StartShake();
     }
 
@@ -184,7 +180,7 @@ public sealed class TitleHouseControls : Behaviour
             StopRoutine(_TimerRoutine);
             _TimerRoutine = null;
         }
-        GameServices.Of<State>().Current.Release(this);
+        _OnShow?.Hide(this);
     }
 
     protected override void OnDestroy()

@@ -23,55 +23,84 @@ public static class InteriorManager
     /// <summary>Flag: the player opened the interior with a decorate button.</summary>
     public const string DID_PRESS_DECORATE_KEY = "DidPressDecorate";
 
-    private sealed class State
-    {
-        public readonly ComponentSlot<InteriorManagerComponent> Component = new();
-        public int RecentlyCompletedRoomId;
-        public bool IsInteriorTutorialOptedIn;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static InteriorService Service => GameServices.Service<InteriorService>();
 
     /// <summary>The registered component, or null.</summary>
-    public static InteriorManagerComponent? ManagerComponent => S.Component.Get();
+    public static InteriorManagerComponent? ManagerComponent => Service.ManagerComponent;
 
     /// <summary>The room completed last in this process; 0 until one is. Not saved.</summary>
     public static int RecentlyCompletedRoomId
     {
-        get => S.RecentlyCompletedRoomId;
-        set => S.RecentlyCompletedRoomId = value;
+        get => Service.RecentlyCompletedRoomId;
+        set => Service.RecentlyCompletedRoomId = value;
     }
 
     /// <summary>True while the title's interior opt-in popup is up. Not saved.</summary>
     public static bool IsInteriorTutorialOptedIn
     {
-        get => S.IsInteriorTutorialOptedIn;
-        set => S.IsInteriorTutorialOptedIn = value;
+        get => Service.IsInteriorTutorialOptedIn;
+        set => Service.IsInteriorTutorialOptedIn = value;
     }
 
-    public static void RegisterManagerComponent(InteriorManagerComponent component) => S.Component.Set(component);
+    public static void RegisterManagerComponent(InteriorManagerComponent component) => Service.RegisterManagerComponent(component);
 
-    public static void UnregisterManagerComponent(InteriorManagerComponent component) => S.Component.Release(component);
+    public static void UnregisterManagerComponent(InteriorManagerComponent component) => Service.UnregisterManagerComponent(component);
 
-    public static InteriorRoomModel? GetRoomModelWithID(int roomId) => ManagerComponent?.GetRoomModelWithID(roomId);
+    public static InteriorRoomModel? GetRoomModelWithID(int roomId) => Service.GetRoomModelWithID(roomId);
 
-    public static List<InteriorRoomModel>? GetRoomModelList() => ManagerComponent?.GetRoomModelList();
+    public static List<InteriorRoomModel>? GetRoomModelList() => Service.GetRoomModelList();
 
-    public static List<InteriorRoomModel>? GetEnabledRoomModelList() => ManagerComponent?.GetEnabledRoomModelList();
+    public static List<InteriorRoomModel>? GetEnabledRoomModelList() => Service.GetEnabledRoomModelList();
 
-    public static InteriorRoomModel? GetCurrentHighestUnlockedRoom() => ManagerComponent?.CurrentHighestUnlockedRoom();
+    public static InteriorRoomModel? GetCurrentHighestUnlockedRoom() => Service.GetCurrentHighestUnlockedRoom();
 
     /// <summary>
     /// At least one room takes part (enabled, with a template). The interior cannot be entered without one, so
     /// whatever opens it asks this first.
     /// </summary>
-    public static bool HasEnabledRoom => ManagerComponent?.CurrentHighestUnlockedRoom() != null;
+    public static bool HasEnabledRoom => Service.HasEnabledRoom;
 
-    public static bool CheckRoomIsComplete(int roomId) => ManagerComponent?.CheckRoomIsComplete(roomId) ?? false;
+    public static bool CheckRoomIsComplete(int roomId) => Service.CheckRoomIsComplete(roomId);
 
-    public static int CheckRoomFurnitureCompleteCount(int roomId) => ManagerComponent?.CheckRoomFurnitureCompleteCount(roomId) ?? 0;
+    public static int CheckRoomFurnitureCompleteCount(int roomId) => Service.CheckRoomFurnitureCompleteCount(roomId);
 
-    public static void AddCollectedCoinsThisSession(int coins)
+    public static void AddCollectedCoinsThisSession(int coins) => Service.AddCollectedCoinsThisSession(coins);
+
+    public static void ResetCollectedCoinsThisSession() => Service.ResetCollectedCoinsThisSession();
+
+    public static int GetCollectedCoinsThisSession() => Service.GetCollectedCoinsThisSession();
+}
+
+/// <summary>The host's interior: the registered interior component, the two in-memory flags, and every room answer.</summary>
+public sealed class InteriorService
+{
+    private readonly ComponentSlot<InteriorManagerComponent> _Component = new();
+
+    public InteriorManagerComponent? ManagerComponent => _Component.Get();
+
+    public int RecentlyCompletedRoomId { get; set; }
+
+    public bool IsInteriorTutorialOptedIn { get; set; }
+
+    public void RegisterManagerComponent(InteriorManagerComponent component) => _Component.Set(component);
+
+    public void UnregisterManagerComponent(InteriorManagerComponent component) => _Component.Release(component);
+
+    public InteriorRoomModel? GetRoomModelWithID(int roomId) => ManagerComponent?.GetRoomModelWithID(roomId);
+
+    public List<InteriorRoomModel>? GetRoomModelList() => ManagerComponent?.GetRoomModelList();
+
+    public List<InteriorRoomModel>? GetEnabledRoomModelList() => ManagerComponent?.GetEnabledRoomModelList();
+
+    public InteriorRoomModel? GetCurrentHighestUnlockedRoom() => ManagerComponent?.CurrentHighestUnlockedRoom();
+
+    public bool HasEnabledRoom => ManagerComponent?.CurrentHighestUnlockedRoom() != null;
+
+    public bool CheckRoomIsComplete(int roomId) => ManagerComponent?.CheckRoomIsComplete(roomId) ?? false;
+
+    public int CheckRoomFurnitureCompleteCount(int roomId) => ManagerComponent?.CheckRoomFurnitureCompleteCount(roomId) ?? 0;
+
+    public void AddCollectedCoinsThisSession(int coins)
     {
         if (ManagerComponent is { } c)
         {
@@ -79,7 +108,7 @@ public static class InteriorManager
         }
     }
 
-    public static void ResetCollectedCoinsThisSession()
+    public void ResetCollectedCoinsThisSession()
     {
         if (ManagerComponent is { } c)
         {
@@ -87,7 +116,7 @@ public static class InteriorManager
         }
     }
 
-    public static int GetCollectedCoinsThisSession() => ManagerComponent?.CollectedCoinsThisSession ?? -1;
+    public int GetCollectedCoinsThisSession() => ManagerComponent?.CollectedCoinsThisSession ?? -1;
 }
 
 /// <summary>

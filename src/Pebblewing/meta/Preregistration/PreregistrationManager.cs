@@ -19,32 +19,39 @@ public sealed class PreregistrationManager : Behaviour, IGameManagerInitialisati
 {
     public const string PLAYER_PREFS_PREREG_KEY = "didUnlockPreregReward";
 
-    private sealed class State
-    {
-        public readonly ComponentSlot<PreregistrationManager> Manager = new();
-    }
-
-    private static PreregistrationManager? Manager => GameServices.Of<State>().Manager.Get();
+    private static PreregistrationService Service => GameServices.Service<PreregistrationService>();
 
     public static bool IsPreRegisterRewardEnabled => SharedAppConfig.LocalConfig?.EnableFeatures.PreRegisterReward ?? false;
 
     public IEnumerator InitialiseComponent()
     {
-        GameServices.Of<State>().Manager.Set(this);
+        Service.SetManager(this);
         PopupManager.RegisterPopupFactory(PopupName.PRE_REGISTRATION_REWARD, PreRegistrationRewardPopupController.Create);
         yield break;
     }
 
     /// <summary>True when the reward was handed out now.</summary>
-    public static bool TryShowingPreRegistrationRewardPopup()
+    public static bool TryShowingPreRegistrationRewardPopup() => Service.TryShowingPreRegistrationRewardPopup();
+}
+
+/// <summary>The host's pre-registration reward: the registered reward component, and the one hand-out while it is there.</summary>
+public sealed class PreregistrationService
+{
+    private readonly ComponentSlot<PreregistrationManager> _Manager = new();
+
+    private PreregistrationManager? Manager => _Manager.Get();
+
+    public void SetManager(PreregistrationManager? manager) => _Manager.Set(manager);
+
+    public bool TryShowingPreRegistrationRewardPopup()
     {
         var tutorial = BasicsTutorialManager.Manager;
-        if (Manager == null || tutorial == null || PrefsUtil.GetBool(PLAYER_PREFS_PREREG_KEY, false) || !IsPreRegisterRewardEnabled || tutorial.ShouldShowTutorial)
+        if (Manager == null || tutorial == null || PrefsUtil.GetBool(PreregistrationManager.PLAYER_PREFS_PREREG_KEY, false) || !PreregistrationManager.IsPreRegisterRewardEnabled || tutorial.ShouldShowTutorial)
         {
             return false;
         }
 
-        PrefsUtil.SetBool(PLAYER_PREFS_PREREG_KEY, true);
+        PrefsUtil.SetBool(PreregistrationManager.PLAYER_PREFS_PREREG_KEY, true);
         PrefsUtil.SaveStore();
         PopupManager.ShowPopupWithName(PopupName.PRE_REGISTRATION_REWARD);
         SkinUnlocking.Preregister();

@@ -394,41 +394,70 @@ public sealed class SlotMachineManagerComponent : Behaviour, IGameManagerInitial
 /// <summary>The slot machine's facade; disabled while its component is absent or its switch is off.</summary>
 public static class SlotMachineManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<SlotMachineManagerComponent> Manager = new();
-        public readonly ComponentSlot<SlotMachinePopupController> Popup = new();
-    }
+    private static SlotMachineService Service => GameServices.Service<SlotMachineService>();
 
-    private static State S => GameServices.Of<State>();
+    public static SlotMachineManagerComponent? Manager => Service.Manager;
 
-    public static SlotMachineManagerComponent? Manager => S.Manager.Get();
+    public static void SetManager(SlotMachineManagerComponent? manager) => Service.SetManager(manager);
 
-    public static void SetManager(SlotMachineManagerComponent? manager) => S.Manager.Set(manager);
-
-    internal static void Unregister(SlotMachineManagerComponent manager) => S.Manager.Release(manager);
+    internal static void Unregister(SlotMachineManagerComponent manager) => Service.Unregister(manager);
 
     public static SlotMachinePopupController? Popup
     {
-        get => S.Popup.Get();
-        set => S.Popup.Set(value);
+        get => Service.Popup;
+        set => Service.Popup = value;
     }
 
     public static bool IsSwitchedOn => SharedAppConfig.LocalConfig?.EnableFeatures.SlotMachine ?? false;
 
-    public static SlotMachineState SlotMachineState => Manager is { } m && IsSwitchedOn ? m.State : SlotMachineState.Disabled;
+    public static SlotMachineState SlotMachineState => Service.SlotMachineState;
 
-    public static int AvailableRolls => Manager?.AvailableRolls ?? 0;
+    public static int AvailableRolls => Service.AvailableRolls;
 
-    public static SkinUnlockRule? CurrentSkinReward => Manager?.CurrentSkinReward;
+    public static SkinUnlockRule? CurrentSkinReward => Service.CurrentSkinReward;
 
-    public static void RefreshRolls() => Manager?.RefreshRolls();
+    public static void RefreshRolls() => Service.RefreshRolls();
 
-    public static void SetSkinSlotsReward() => Manager?.SetSkinSlotsReward(Levels.CurrentLevelTracker.LastPlayedLevel);
+    public static void SetSkinSlotsReward() => Service.SetSkinSlotsReward();
 
-    public static void ResetRewardChances() => Manager?.ResetRewardChances();
+    public static void ResetRewardChances() => Service.ResetRewardChances();
 
-    public static SlotMachineReward? RollReward() => Manager?.RollReward();
+    public static SlotMachineReward? RollReward() => Service.RollReward();
 
-    public static List<SlotMachineReward> GetRewardInstancesForSlots() => Manager?.GetRewardInstancesForSlots() ?? new List<SlotMachineReward>();
+    public static List<SlotMachineReward> GetRewardInstancesForSlots() => Service.GetRewardInstancesForSlots();
+}
+
+/// <summary>The host's slot machine: its registered component and popup, and every answer given through them.</summary>
+public sealed class SlotMachineService
+{
+    private readonly ComponentSlot<SlotMachineManagerComponent> _Manager = new();
+    private readonly ComponentSlot<SlotMachinePopupController> _Popup = new();
+
+    public SlotMachineManagerComponent? Manager => _Manager.Get();
+
+    public void SetManager(SlotMachineManagerComponent? manager) => _Manager.Set(manager);
+
+    internal void Unregister(SlotMachineManagerComponent manager) => _Manager.Release(manager);
+
+    public SlotMachinePopupController? Popup
+    {
+        get => _Popup.Get();
+        set => _Popup.Set(value);
+    }
+
+    public SlotMachineState SlotMachineState => Manager is { } m && SlotMachineManager.IsSwitchedOn ? m.State : SlotMachineState.Disabled;
+
+    public int AvailableRolls => Manager?.AvailableRolls ?? 0;
+
+    public SkinUnlockRule? CurrentSkinReward => Manager?.CurrentSkinReward;
+
+    public void RefreshRolls() => Manager?.RefreshRolls();
+
+    public void SetSkinSlotsReward() => Manager?.SetSkinSlotsReward(Levels.CurrentLevelTracker.LastPlayedLevel);
+
+    public void ResetRewardChances() => Manager?.ResetRewardChances();
+
+    public SlotMachineReward? RollReward() => Manager?.RollReward();
+
+    public List<SlotMachineReward> GetRewardInstancesForSlots() => Manager?.GetRewardInstancesForSlots() ?? new List<SlotMachineReward>();
 }

@@ -29,56 +29,87 @@ public static class PassiveNarrativeManager
     /// <summary>The special other character, drawn as its own figure.</summary>
     public const string KING_SPIKY_SKIN_ID = "player.kingspiky";
 
-    private sealed class State
-    {
-        public readonly ComponentSlot<PassiveNarrativeManagerComponent> Manager = new();
-    }
+    private static PassiveNarrativeService Service => GameServices.Service<PassiveNarrativeService>();
 
-    private static State S => GameServices.Of<State>();
+    public static PassiveNarrativeManagerComponent? Manager => Service.Manager;
 
-    public static PassiveNarrativeManagerComponent? Manager => S.Manager.Get();
+    public static void SetManager(PassiveNarrativeManagerComponent? manager) => Service.SetManager(manager);
 
-    public static void SetManager(PassiveNarrativeManagerComponent? manager) => S.Manager.Set(manager);
-
-    internal static void Unregister(PassiveNarrativeManagerComponent manager) => S.Manager.Release(manager);
+    internal static void Unregister(PassiveNarrativeManagerComponent manager) => Service.Unregister(manager);
 
     /// <summary>The skin has a next dialogue and enough levels were finished wearing it.</summary>
-    public static bool CanShowAvailableNarrative(string skinId) => Manager?.CanShowAvailableNarrative(skinId) ?? false;
+    public static bool CanShowAvailableNarrative(string skinId) => Service.CanShowAvailableNarrative(skinId);
 
     /// <summary>The skin's next dialogue becomes due with the level being played now.</summary>
-    public static bool CanSetupNPCForLevel(string skinId) => Manager?.CanSetupNPCForLevel(skinId) ?? false;
+    public static bool CanSetupNPCForLevel(string skinId) => Service.CanSetupNPCForLevel(skinId);
 
-    public static bool ShouldShowDialogueForPlayerCharacterFirst(string skinId) =>
-        Manager?.NextDialogue(skinId)?.ShouldShowPlayerDialogueFirst ?? true;
+    public static bool ShouldShowDialogueForPlayerCharacterFirst(string skinId) => Service.ShouldShowDialogueForPlayerCharacterFirst(skinId);
 
-    public static string? PlayerCharacterNameForDialogue(string skinId) =>
-        Manager?.NextDialogue(skinId) is { } row ? Localised(row.SkinID) : null;
+    public static string? PlayerCharacterNameForDialogue(string skinId) => Service.PlayerCharacterNameForDialogue(skinId);
 
-    public static string? NonPlayerCharacterNameForDialogue(string skinId) =>
-        Manager?.NextDialogue(skinId) is { } row ? Localised(row.NonPlayerSkinID) : null;
+    public static string? NonPlayerCharacterNameForDialogue(string skinId) => Service.NonPlayerCharacterNameForDialogue(skinId);
 
-    public static string? PlayerCharacterDialogue(string skinId) =>
-        Manager?.NextDialogue(skinId) is { } row ? Line(row.CharacterDialogueOverride, row.CharacterDialogueLocalizationKey) : null;
+    public static string? PlayerCharacterDialogue(string skinId) => Service.PlayerCharacterDialogue(skinId);
 
-    public static string? NonPlayerCharacterDialogue(string skinId) =>
-        Manager?.NextDialogue(skinId) is { } row ? Line(row.NonPlayerDialogueOverride, row.NonPlayerDialogueLocalizationKey) : null;
+    public static string? NonPlayerCharacterDialogue(string skinId) => Service.NonPlayerCharacterDialogue(skinId);
 
-    public static string? NonPlayerSkinIDForPlayerSkin(string skinId) => NonEmpty(Manager?.NextDialogue(skinId)?.NonPlayerSkinID);
+    public static string? NonPlayerSkinIDForPlayerSkin(string skinId) => Service.NonPlayerSkinIDForPlayerSkin(skinId);
 
-    public static string? PlayerNamePlateHexColorStringForPlayerSkin(string skinId) => NonEmpty(Manager?.NextDialogue(skinId)?.PlayerHexColor);
+    public static string? PlayerNamePlateHexColorStringForPlayerSkin(string skinId) => Service.PlayerNamePlateHexColorStringForPlayerSkin(skinId);
 
-    public static string? NonPlayerNamePlateHexColorStringForPlayerSkin(string skinId) => NonEmpty(Manager?.NextDialogue(skinId)?.NonPlayerHexColor);
+    public static string? NonPlayerNamePlateHexColorStringForPlayerSkin(string skinId) => Service.NonPlayerNamePlateHexColorStringForPlayerSkin(skinId);
 
     /// <summary>Records the skin's next dialogue as told (saved at once); the one after it becomes the next.</summary>
-    public static void SaveCurrentDialogueAsShown(string skinId) => Manager?.SaveCurrentDialogueAsShown(skinId);
+    public static void SaveCurrentDialogueAsShown(string skinId) => Service.SaveCurrentDialogueAsShown(skinId);
 
     /// <summary>Counts a level finished wearing the skin, when the skin has a story.</summary>
-    public static void UpdateFinishedLevelsForSkin(string skinId) => Manager?.UpdateFinishedLevelsForSkin(skinId);
+    public static void UpdateFinishedLevelsForSkin(string skinId) => Service.UpdateFinishedLevelsForSkin(skinId);
+}
+
+/// <summary>The host's dialogues between levels: the registered story component, and every answer given through it.</summary>
+public sealed class PassiveNarrativeService
+{
+    private readonly ComponentSlot<PassiveNarrativeManagerComponent> _Manager = new();
+
+    public PassiveNarrativeManagerComponent? Manager => _Manager.Get();
+
+    public void SetManager(PassiveNarrativeManagerComponent? manager) => _Manager.Set(manager);
+
+    internal void Unregister(PassiveNarrativeManagerComponent manager) => _Manager.Release(manager);
+
+    public bool CanShowAvailableNarrative(string skinId) => Manager?.CanShowAvailableNarrative(skinId) ?? false;
+
+    public bool CanSetupNPCForLevel(string skinId) => Manager?.CanSetupNPCForLevel(skinId) ?? false;
+
+    public bool ShouldShowDialogueForPlayerCharacterFirst(string skinId) =>
+        Manager?.NextDialogue(skinId)?.ShouldShowPlayerDialogueFirst ?? true;
+
+    public string? PlayerCharacterNameForDialogue(string skinId) =>
+        Manager?.NextDialogue(skinId) is { } row ? Localised(row.SkinID) : null;
+
+    public string? NonPlayerCharacterNameForDialogue(string skinId) =>
+        Manager?.NextDialogue(skinId) is { } row ? Localised(row.NonPlayerSkinID) : null;
+
+    public string? PlayerCharacterDialogue(string skinId) =>
+        Manager?.NextDialogue(skinId) is { } row ? Line(row.CharacterDialogueOverride, row.CharacterDialogueLocalizationKey) : null;
+
+    public string? NonPlayerCharacterDialogue(string skinId) =>
+        Manager?.NextDialogue(skinId) is { } row ? Line(row.NonPlayerDialogueOverride, row.NonPlayerDialogueLocalizationKey) : null;
+
+    public string? NonPlayerSkinIDForPlayerSkin(string skinId) => NonEmpty(Manager?.NextDialogue(skinId)?.NonPlayerSkinID);
+
+    public string? PlayerNamePlateHexColorStringForPlayerSkin(string skinId) => NonEmpty(Manager?.NextDialogue(skinId)?.PlayerHexColor);
+
+    public string? NonPlayerNamePlateHexColorStringForPlayerSkin(string skinId) => NonEmpty(Manager?.NextDialogue(skinId)?.NonPlayerHexColor);
+
+    public void SaveCurrentDialogueAsShown(string skinId) => Manager?.SaveCurrentDialogueAsShown(skinId);
+
+    public void UpdateFinishedLevelsForSkin(string skinId) => Manager?.UpdateFinishedLevelsForSkin(skinId);
 
     // The English override as it stands while English is shown; otherwise the term's text; none without either.
     private static string? Line(string? englishOverride, string? term)
     {
-        if (!string.IsNullOrEmpty(englishOverride) && LocalisationManager.CurrentLanguage == OVERRIDABLE_LANGUAGE_STRING)
+        if (!string.IsNullOrEmpty(englishOverride) && LocalisationManager.CurrentLanguage == PassiveNarrativeManager.OVERRIDABLE_LANGUAGE_STRING)
         {
             return englishOverride;
         }

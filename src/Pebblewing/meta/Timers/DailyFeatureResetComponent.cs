@@ -281,22 +281,33 @@ public sealed class DailyFeatureResetComponent : TimeFeatureResetComponent
 /// </summary>
 public static class DailyFeatureResetMap
 {
-    private sealed class State
-    {
-        public readonly Dictionary<string, DailyFeatureResetComponent> Items = new(StringComparer.Ordinal);
-    }
+    private static DailyFeatureResetService Service => GameServices.Service<DailyFeatureResetService>();
 
-    public static IReadOnlyDictionary<string, DailyFeatureResetComponent> Items => GameServices.Of<State>().Items;
+    public static IReadOnlyDictionary<string, DailyFeatureResetComponent> Items => Service.Items;
 
     /// <summary>Registers the gate under its name; false (with an error) when the name is taken by another gate.</summary>
-    public static bool Add(DailyFeatureResetComponent? gate)
+    public static bool Add(DailyFeatureResetComponent? gate) => Service.Add(gate);
+
+    public static void Remove(DailyFeatureResetComponent? gate) => Service.Remove(gate);
+
+    public static DailyFeatureResetComponent? Find(string? name) => Service.Find(name);
+}
+
+/// <summary>The host's daily gates by name.</summary>
+public sealed class DailyFeatureResetService
+{
+    private readonly Dictionary<string, DailyFeatureResetComponent> _Items = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, DailyFeatureResetComponent> Items => _Items;
+
+    public bool Add(DailyFeatureResetComponent? gate)
     {
         if (gate == null)
         {
             return false;
         }
 
-        var items = GameServices.Of<State>().Items;
+        var items = _Items;
         if (items.TryGetValue(gate.GateName, out var registered))
         {
             if (ReferenceEquals(registered, gate))
@@ -312,22 +323,22 @@ public static class DailyFeatureResetMap
         return true;
     }
 
-    public static void Remove(DailyFeatureResetComponent? gate)
+    public void Remove(DailyFeatureResetComponent? gate)
     {
         if (gate == null)
         {
             return;
         }
 
-        var items = GameServices.Of<State>().Items;
+        var items = _Items;
         if (items.TryGetValue(gate.GateName, out var registered) && ReferenceEquals(registered, gate))
         {
             items.Remove(gate.GateName);
         }
     }
 
-    public static DailyFeatureResetComponent? Find(string? name) =>
-        name != null && GameServices.Of<State>().Items.TryGetValue(name, out var gate) ? gate : null;
+    public DailyFeatureResetComponent? Find(string? name) =>
+        name != null && _Items.TryGetValue(name, out var gate) ? gate : null;
 }
 
 /// <summary>Registers its gate while it lives: added when it wakes, removed when it is destroyed.</summary>

@@ -53,11 +53,7 @@ public sealed class TitleDailyPanels : Behaviour
     public static readonly Vector2 DailyButtonOffset = new(40f, -820f);
     public static readonly Vector2 DailyButtonSize = new(330f, 140f);
 
-    private sealed class State
-    {
-        public readonly ComponentSlot<TitleDailyPanels> Current = new();
-    }
-
+    private TitleDailyPanelsOnShow? _OnShow;
     private readonly StringBuilderCache _Text = new();
     private TitleUIController? _Title;
     private StyledTextComponent? _CoinsText;
@@ -78,7 +74,7 @@ public sealed class TitleDailyPanels : Behaviour
     private int _TimerSecond = -1;
 
     /// <summary>The panels of the title on show now, if any.</summary>
-    public static TitleDailyPanels? Current => GameServices.Of<State>().Current.Get();
+    public static TitleDailyPanels? Current => GameServices.Service<TitleDailyPanelsOnShow>().Current;
 
     public StyledTextComponent? CoinsText => _CoinsText;
 
@@ -158,7 +154,7 @@ public sealed class TitleDailyPanels : Behaviour
 
     protected override void OnEnable()
     {
-        GameServices.Of<State>().Current.Set(this);
+        (_OnShow ??= GameServices.Service<TitleDailyPanelsOnShow>()).Show(this);
         _ShownCoins = -1;
         _TimerSecond = -1;
         SetCoins(CoinManager.CurrentCoinCount);
@@ -168,7 +164,7 @@ public sealed class TitleDailyPanels : Behaviour
     protected override void OnDisable()
     {
         StopCountUp();
-        GameServices.Of<State>().Current.Release(this);
+        _OnShow?.Hide(this);
     }
 
     protected override void Update()

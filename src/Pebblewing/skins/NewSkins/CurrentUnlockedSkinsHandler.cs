@@ -9,117 +9,46 @@ namespace Pebblewing.Skins;
 /// </summary>
 public static class CurrentUnlockedSkinsHandler
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<CurrentUnlockedSkinsHandlerComponent> Manager = new();
+    private static CurrentUnlockedSkinsService Service => GameServices.Service<CurrentUnlockedSkinsService>();
 
-        // Skins the store marked as seen this launch; kept without the component and never emptied.
-        public readonly List<string> RemovalList = new();
-    }
+    public static void SetManager(CurrentUnlockedSkinsHandlerComponent? manager) => Service.SetManager(manager);
 
-    private static State S => GameServices.Of<State>();
-
-    private static CurrentUnlockedSkinsHandlerComponent? Manager => S.Manager.Get();
-
-    public static void SetManager(CurrentUnlockedSkinsHandlerComponent? manager) => S.Manager.Set(manager);
-
-    internal static void Unregister(CurrentUnlockedSkinsHandlerComponent manager) => S.Manager.Release(manager);
+    internal static void Unregister(CurrentUnlockedSkinsHandlerComponent manager) => Service.Unregister(manager);
 
     /// <summary>True without a component or when the cleaned queue is empty.</summary>
-    public static bool IsQueueEmpty => SkinIDsForPopupDisplay is not { Count: > 0 };
+    public static bool IsQueueEmpty => Service.IsQueueEmpty;
 
     /// <summary>The cleaned badge list itself; none without a component.</summary>
-    public static List<string>? CurrentUnlockedSkinIDs => Manager is { } m ? Clean(m.BadgeList) : null;
+    public static List<string>? CurrentUnlockedSkinIDs => Service.CurrentUnlockedSkinIDs;
 
     /// <summary>The cleaned popup queue itself; none without a component.</summary>
-    public static List<string>? SkinIDsForPopupDisplay => Manager is { } m ? Clean(m.PopupQueue) : null;
+    public static List<string>? SkinIDsForPopupDisplay => Service.SkinIDsForPopupDisplay;
 
-    public static void AddSkinToCurrentUnlockedSkins(string? key) => ChangeAndStore(CurrentUnlockedSkinIDs, key, ListChange.Add, StoreBadges);
+    public static void AddSkinToCurrentUnlockedSkins(string? key) => Service.AddSkinToCurrentUnlockedSkins(key);
 
-    public static void AddSkinToSkinIDsForPopupDisplay(string? key) => ChangeAndStore(SkinIDsForPopupDisplay, key, ListChange.Add, StoreQueue);
+    public static void AddSkinToSkinIDsForPopupDisplay(string? key) => Service.AddSkinToSkinIDsForPopupDisplay(key);
 
-    public static void RemoveSkinFromSkinIDsForPopupDisplay(string? key) => ChangeAndStore(SkinIDsForPopupDisplay, key, ListChange.Remove, StoreQueue);
+    public static void RemoveSkinFromSkinIDsForPopupDisplay(string? key) => Service.RemoveSkinFromSkinIDsForPopupDisplay(key);
 
-    public static void ClearCurrentUnlockedSkinsList() => ChangeAndStore(CurrentUnlockedSkinIDs, null, ListChange.Clear, StoreBadges);
+    public static void ClearCurrentUnlockedSkinsList() => Service.ClearCurrentUnlockedSkinsList();
 
-    public static void ClearSkinIDsForPopupDisplayList() => ChangeAndStore(SkinIDsForPopupDisplay, null, ListChange.Clear, StoreQueue);
-
-    private enum ListChange
-    {
-        Add,
-        Remove,
-        Clear,
-    }
-
-    // One change to a cleaned list, then the list saved; nothing without a component, nor an add or a remove without a key.
-    private static void ChangeAndStore(List<string>? list, string? key, ListChange change, Action store)
-    {
-        if (list == null)
-        {
-            return;
-        }
-        switch (change)
-        {
-            case ListChange.Clear:
-                list.Clear();
-                break;
-            case ListChange.Add when key != null:
-                list.Add(key);
-                break;
-            case ListChange.Remove when key != null:
-                list.Remove(key);
-                break;
-            default:
-                return;
-        }
-        store();
-    }
+    public static void ClearSkinIDsForPopupDisplayList() => Service.ClearSkinIDsForPopupDisplayList();
 
     /// <summary>The store saw the skin; its badge goes at the next <see cref="RemoveSkinsFromCurrentUnlockedSkins"/>.</summary>
-    public static void AddSkinToRemoveFromCurrentUnlockedSkins(string? key)
-    {
-        if (key != null)
-        {
-            S.RemovalList.Add(key);
-        }
-    }
+    public static void AddSkinToRemoveFromCurrentUnlockedSkins(string? key) => Service.AddSkinToRemoveFromCurrentUnlockedSkins(key);
 
-    public static void RemoveSkinsFromCurrentUnlockedSkins()
-    {
-        var list = CurrentUnlockedSkinIDs;
-        if (list == null)
-        {
-            return;
-        }
-        foreach (var key in S.RemovalList)
-        {
-            list.Remove(key);
-        }
-        StoreBadges();
-    }
+    public static void RemoveSkinsFromCurrentUnlockedSkins() => Service.RemoveSkinsFromCurrentUnlockedSkins();
 
     public static string? SelectedSkin
     {
-        get => Manager?.SelectedSkin;
-        set
-        {
-            if (Manager is { } m)
-            {
-                m.SelectedSkin = value;
-            }
-        }
+        get => Service.SelectedSkin;
+        set => Service.SelectedSkin = value;
     }
 
     public static bool DidEquipSkinFromPopup
     {
-        get => Manager?.DidEquipSkinFromPopup ?? false;
-        set
-        {
-            if (Manager is { } m)
-            {
-                m.DidEquipSkinFromPopup = value;
-            }
-        }
+        get => Service.DidEquipSkinFromPopup;
+        set => Service.DidEquipSkinFromPopup = value;
     }
 
     /// <summary>
@@ -127,55 +56,5 @@ public static class CurrentUnlockedSkinsHandler
     /// stored). Keys that no rule rewards can never be shown, so they are dropped on the way; left queued they would
     /// stop the title's popups at this step on every visit. None when nothing showable waits.
     /// </summary>
-    public static string? TakeNextSkinForPopup()
-    {
-        var queue = SkinIDsForPopupDisplay;
-        if (queue == null || !SkinUnlockRuleDatabaseManager.IsRegistered)
-        {
-            return null;
-        }
-        string? next = null;
-        var dropped = 0;
-        while (queue.Count > 0 && next == null)
-        {
-            var key = queue[0];
-            queue.RemoveAt(0);
-            if (SkinUnlockRuleDatabaseManager.FindRuleWithReward(key) != null)
-            {
-                next = key;
-            }
-            else
-            {
-                dropped++;
-            }
-        }
-        if (next != null || dropped > 0)
-        {
-            StoreQueue();
-        }
-        return next;
-    }
-
-    private static List<string> Clean(List<string> list)
-    {
-        var equipped = SkinProgressionManager.CurrentPlayerSkin;
-        list.RemoveAll(key => string.IsNullOrEmpty(key) || string.Equals(key, equipped, StringComparison.Ordinal));
-        return list;
-    }
-
-    private static void StoreBadges()
-    {
-        if (Manager is { } m)
-        {
-            PrefsUtil.SaveStringList(m.BadgeList, CurrentUnlockedSkinsHandlerComponent.CurrentUnlockedSkinIDsKey);
-        }
-    }
-
-    private static void StoreQueue()
-    {
-        if (Manager is { } m)
-        {
-            PrefsUtil.SaveStringList(m.PopupQueue, CurrentUnlockedSkinsHandlerComponent.SkinIDsForPopupDisplayKey);
-        }
-    }
+    public static string? TakeNextSkinForPopup() => Service.TakeNextSkinForPopup();
 }

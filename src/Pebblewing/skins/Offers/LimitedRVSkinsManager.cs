@@ -9,30 +9,21 @@ namespace Pebblewing.Skins;
 /// </summary>
 public static class LimitedRVSkinsManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<LimitedRVSkinsManagerComponent> Manager = new();
-        public Action? PopupShowFailed;
-        public Action? PopupDismissed;
-    }
-
-    private static State S => GameServices.Of<State>();
-
-    private static LimitedRVSkinsManagerComponent? Manager => S.Manager.Get();
+    private static LimitedRVSkinsService Service => GameServices.Service<LimitedRVSkinsService>();
 
     public static event Action? PopupShowFailed
     {
-        add => S.PopupShowFailed += value;
-        remove => S.PopupShowFailed -= value;
+        add => Service.PopupShowFailed += value;
+        remove => Service.PopupShowFailed -= value;
     }
 
     public static event Action? PopupDismissed
     {
-        add => S.PopupDismissed += value;
-        remove => S.PopupDismissed -= value;
+        add => Service.PopupDismissed += value;
+        remove => Service.PopupDismissed -= value;
     }
 
-    public static bool IsRegistered => Manager != null;
+    public static bool IsRegistered => Service.IsRegistered;
 
     public static int LimitedRVSkinsPopupDisplayInitial => SharedAppConfig.LocalConfig?.GameConfig?.LimitedRVSkinsPopupInitial ?? 5;
 
@@ -40,34 +31,14 @@ public static class LimitedRVSkinsManager
 
     public static bool LimitedRVSkinsPopupEnabled => SharedAppConfig.LocalConfig?.EnableFeatures?.LimitedRVSkinsPopupEnabled ?? true;
 
-    internal static void SetManager(LimitedRVSkinsManagerComponent? manager) => S.Manager.Set(manager);
+    internal static void SetManager(LimitedRVSkinsManagerComponent? manager) => Service.SetManager(manager);
 
-    internal static void Unregister(LimitedRVSkinsManagerComponent manager) => S.Manager.Release(manager);
+    internal static void Unregister(LimitedRVSkinsManagerComponent manager) => Service.Unregister(manager);
 
     /// <summary>Shows the offer when it is due; otherwise tells the after-level chain to go on.</summary>
-    public static void TryToDisplayLimitedRVSkinsPopup()
-    {
-        if (CanDisplayLimitedRVSkinsPopup)
-        {
-            DisplayLimitedRVSkinsPopup();
-            return;
-        }
-        S.PopupShowFailed?.Invoke();
-    }
+    public static void TryToDisplayLimitedRVSkinsPopup() => Service.TryToDisplayLimitedRVSkinsPopup();
 
-    public static bool CanDisplayLimitedRVSkinsPopup
-    {
-        get
-        {
-            var manager = Manager;
-            if (manager == null || !LimitedRVSkinsPopupEnabled || !Pebblewing.Ads.AdsManager.IsRVAvailable() || manager.AllSkinsUnlocked)
-            {
-                return false;
-            }
-            var level = LevelProgressionManager.AllLevelsFinished ? LevelProgressionManager.TotalLevelsFinished : CurrentLevelTracker.LastPlayedLevel;
-            return IsOfferLevel(LevelProgressionManager.TotalLevelsFinished, level, LimitedRVSkinsPopupDisplayInitial, LimitedRVSkinsPopupDisplayInterval);
-        }
-    }
+    public static bool CanDisplayLimitedRVSkinsPopup => Service.CanDisplayLimitedRVSkinsPopup;
 
     /// <summary>
     /// Whether the offer is due: at <paramref name="initial"/> levels finished, then every <paramref name="interval"/>
@@ -90,21 +61,7 @@ public static class LimitedRVSkinsManager
     /// The after-level chain's step: listens to both of the offer's ends, tries the offer, and calls
     /// <paramref name="closed"/> once, when it is dismissed or could not be shown.
     /// </summary>
-    public static void TryToDisplayThen(Action closed)
-    {
-        ArgumentNullException.ThrowIfNull(closed);
-        var s = S;
-        Action? handler = null;
-        handler = () =>
-        {
-            s.PopupDismissed -= handler;
-            s.PopupShowFailed -= handler;
-            closed();
-        };
-        s.PopupDismissed += handler;
-        s.PopupShowFailed += handler;
-        TryToDisplayLimitedRVSkinsPopup();
-    }
+    public static void TryToDisplayThen(Action closed) => Service.TryToDisplayThen(closed);
 
     /// <summary>The level's end screens go out of sight, then the offer shows.</summary>
     public static void DisplayLimitedRVSkinsPopup()
@@ -119,17 +76,81 @@ public static class LimitedRVSkinsManager
         controller?.SetHandleDidDismissEventDelegateIfNeeded(HandlePopupDismissed);
     }
 
-    public static void HandlePopupDismissed()
-    {
-        PopupManager.HidePopupWithName(PopupName.LIMITED_RV_SKIN);
-        S.PopupDismissed?.Invoke();
-    }
+    public static void HandlePopupDismissed() => Service.HandlePopupDismissed();
 
     /// <summary>Takes the rule list again, after the rule catalogue has been rebuilt.</summary>
-    public static void InitLimitedRVSkins() => Manager?.InitLimitedRVSkins();
+    public static void InitLimitedRVSkins() => Service.InitLimitedRVSkins();
 
     /// <summary>The next locked skin to offer, moving the offer on; none without the component or when all are owned.</summary>
-    public static SkinUnlockRule? GetCurrentLimitedRVSkiUnlockRule() => Manager?.GetCurrentLimitedRVSkiUnlockRule();
+    public static SkinUnlockRule? GetCurrentLimitedRVSkiUnlockRule() => Service.GetCurrentLimitedRVSkiUnlockRule();
+}
+
+/// <summary>The host's limited video offer: the registered offer component and the two ends of the offer's popup.</summary>
+public sealed class LimitedRVSkinsService
+{
+    private readonly ComponentSlot<LimitedRVSkinsManagerComponent> _Manager = new();
+
+    public event Action? PopupShowFailed;
+
+    public event Action? PopupDismissed;
+
+    private LimitedRVSkinsManagerComponent? Manager => _Manager.Get();
+
+    public bool IsRegistered => Manager != null;
+
+    internal void SetManager(LimitedRVSkinsManagerComponent? manager) => _Manager.Set(manager);
+
+    internal void Unregister(LimitedRVSkinsManagerComponent manager) => _Manager.Release(manager);
+
+    public void TryToDisplayLimitedRVSkinsPopup()
+    {
+        if (CanDisplayLimitedRVSkinsPopup)
+        {
+            LimitedRVSkinsManager.DisplayLimitedRVSkinsPopup();
+            return;
+        }
+        PopupShowFailed?.Invoke();
+    }
+
+    public bool CanDisplayLimitedRVSkinsPopup
+    {
+        get
+        {
+            var manager = Manager;
+            if (manager == null || !LimitedRVSkinsManager.LimitedRVSkinsPopupEnabled || !Pebblewing.Ads.AdsManager.IsRVAvailable() || manager.AllSkinsUnlocked)
+            {
+                return false;
+            }
+            var level = LevelProgressionManager.AllLevelsFinished ? LevelProgressionManager.TotalLevelsFinished : CurrentLevelTracker.LastPlayedLevel;
+            return LimitedRVSkinsManager.IsOfferLevel(LevelProgressionManager.TotalLevelsFinished, level,
+                LimitedRVSkinsManager.LimitedRVSkinsPopupDisplayInitial, LimitedRVSkinsManager.LimitedRVSkinsPopupDisplayInterval);
+        }
+    }
+
+    public void TryToDisplayThen(Action closed)
+    {
+        ArgumentNullException.ThrowIfNull(closed);
+        Action? handler = null;
+        handler = () =>
+        {
+            PopupDismissed -= handler;
+            PopupShowFailed -= handler;
+            closed();
+        };
+        PopupDismissed += handler;
+        PopupShowFailed += handler;
+        TryToDisplayLimitedRVSkinsPopup();
+    }
+
+    public void HandlePopupDismissed()
+    {
+        PopupManager.HidePopupWithName(PopupName.LIMITED_RV_SKIN);
+        PopupDismissed?.Invoke();
+    }
+
+    public void InitLimitedRVSkins() => Manager?.InitLimitedRVSkins();
+
+    public SkinUnlockRule? GetCurrentLimitedRVSkiUnlockRule() => Manager?.GetCurrentLimitedRVSkiUnlockRule();
 }
 
 /// <summary>What the limited video offer is handed by the hub, built by the composition root and kept on the host.</summary>

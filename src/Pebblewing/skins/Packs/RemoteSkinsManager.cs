@@ -5,21 +5,32 @@ namespace Pebblewing.Skins;
 /// <summary>The skin packs' facade: neutral (nothing happens, every answer is false) while no manager is registered.</summary>
 public static class RemoteSkinsManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<RemoteSkinsManagerComponent> Manager = new();
-    }
+    private static RemoteSkinsService Service => GameServices.Service<RemoteSkinsService>();
 
-    public static RemoteSkinsManagerComponent? Manager => GameServices.Of<State>().Manager.Get();
+    public static RemoteSkinsManagerComponent? Manager => Service.Manager;
 
-    public static void SetManager(RemoteSkinsManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
+    public static void SetManager(RemoteSkinsManagerComponent? manager) => Service.SetManager(manager);
 
-    public static void RefreshRemoteSkins() => Manager?.Refresh();
+    public static void RefreshRemoteSkins() => Service.Refresh();
 
-    public static void FetchRemoteSkinAssets() => Manager?.Refresh();
+    public static void FetchRemoteSkinAssets() => Service.Refresh();
 
     /// <summary>The first pack naming <paramref name="eventId"/>, enabled or not, decides: its readiness.</summary>
-    public static bool IsRemoteSkinPackReadyForLiveEvent(int eventId)
+    public static bool IsRemoteSkinPackReadyForLiveEvent(int eventId) => Service.IsRemoteSkinPackReadyForLiveEvent(eventId);
+}
+
+/// <summary>The host's skin packs: the registered pack manager, and what is asked of its packs.</summary>
+public sealed class RemoteSkinsService
+{
+    private readonly ComponentSlot<RemoteSkinsManagerComponent> _Manager = new();
+
+    public RemoteSkinsManagerComponent? Manager => _Manager.Get();
+
+    public void SetManager(RemoteSkinsManagerComponent? manager) => _Manager.Set(manager);
+
+    public void Refresh() => Manager?.Refresh();
+
+    public bool IsRemoteSkinPackReadyForLiveEvent(int eventId)
     {
         var manager = Manager;
         if (manager == null)

@@ -9,44 +9,68 @@ namespace Pebblewing.Skins;
 /// </summary>
 public static class AppInactivityManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<AppInactivityManagerComponent> Manager = new();
-    }
+    private static AppInactivityService Service => GameServices.Service<AppInactivityService>();
 
-    private static State S => GameServices.Of<State>();
+    public static AppInactivityManagerComponent? Component => Service.Component;
 
-    private static AppInactivityManagerComponent? Manager => S.Manager.Get();
+    public static void SetManager(AppInactivityManagerComponent? manager) => Service.SetManager(manager);
 
-    public static AppInactivityManagerComponent? Component => Manager;
-
-    public static void SetManager(AppInactivityManagerComponent? manager) => S.Manager.Set(manager);
-
-    internal static void Unregister(AppInactivityManagerComponent manager) => S.Manager.Release(manager);
+    internal static void Unregister(AppInactivityManagerComponent manager) => Service.Unregister(manager);
 
     /// <summary>When the game last went to the background or quit (UTC); the default date when never.</summary>
-    public static DateTime AppInactiveStartDate() => Manager?.InactiveStartDate ?? default;
+    public static DateTime AppInactiveStartDate() => Service.AppInactiveStartDate();
 
     /// <summary>When the game last started or came back (UTC); the default date when never.</summary>
-    public static DateTime AppActiveStartDate() => Manager?.ActiveStartDate ?? default;
+    public static DateTime AppActiveStartDate() => Service.AppActiveStartDate();
 
     /// <summary>The last absence: the last return's date minus the last leaving's date; zero while either is missing.</summary>
-    public static TimeSpan AppInactivityTimeSpan() => Manager?.InactivityTimeSpan() ?? TimeSpan.Zero;
+    public static TimeSpan AppInactivityTimeSpan() => Service.AppInactivityTimeSpan();
 
     /// <summary>
     /// The rule id of the returning-player reward unlocked on the last return and not shown yet; empty when none.
     /// The skin is already the player's; this is only what the reward popup should show.
     /// </summary>
-    public static string PendingReturnRewardRuleId => Manager?.PendingReturnRewardRuleId ?? string.Empty;
+    public static string PendingReturnRewardRuleId => Service.PendingReturnRewardRuleId;
 
     /// <summary>Hands out the pending reward's rule id and forgets it (empty when none), for a popup that shows it.</summary>
-    public static string TakePendingReturnReward() => Manager?.TakePendingReturnReward() ?? string.Empty;
+    public static string TakePendingReturnReward() => Service.TakePendingReturnReward();
 
     /// <summary>
     /// Shows the pending reward in its popup (the title chain's returning-player step): nothing when no reward is
     /// pending or the popup cannot be shown; otherwise the popup is marked active and the reward is no longer pending.
     /// </summary>
-    public static void ToggleReturnUserRewardPopup()
+    public static void ToggleReturnUserRewardPopup() => Service.ToggleReturnUserRewardPopup();
+
+    /// <summary>Whether the reward popup is on screen; its collect button sets it back to false.</summary>
+    public static void ToggleReturnUserPopupActive(bool active) => Service.ToggleReturnUserPopupActive(active);
+
+    public static bool ReturnUserPopupActive => Service.ReturnUserPopupActive;
+}
+
+/// <summary>The host's app-inactivity tracker: the registered tracker component, and its reward popup.</summary>
+public sealed class AppInactivityService
+{
+    private readonly ComponentSlot<AppInactivityManagerComponent> _Manager = new();
+
+    private AppInactivityManagerComponent? Manager => _Manager.Get();
+
+    public AppInactivityManagerComponent? Component => Manager;
+
+    public void SetManager(AppInactivityManagerComponent? manager) => _Manager.Set(manager);
+
+    internal void Unregister(AppInactivityManagerComponent manager) => _Manager.Release(manager);
+
+    public DateTime AppInactiveStartDate() => Manager?.InactiveStartDate ?? default;
+
+    public DateTime AppActiveStartDate() => Manager?.ActiveStartDate ?? default;
+
+    public TimeSpan AppInactivityTimeSpan() => Manager?.InactivityTimeSpan() ?? TimeSpan.Zero;
+
+    public string PendingReturnRewardRuleId => Manager?.PendingReturnRewardRuleId ?? string.Empty;
+
+    public string TakePendingReturnReward() => Manager?.TakePendingReturnReward() ?? string.Empty;
+
+    public void ToggleReturnUserRewardPopup()
     {
         var manager = Manager;
         if (manager == null || string.IsNullOrWhiteSpace(manager.PendingReturnRewardRuleId))
@@ -60,8 +84,7 @@ public static class AppInactivityManager
         }
     }
 
-    /// <summary>Whether the reward popup is on screen; its collect button sets it back to false.</summary>
-    public static void ToggleReturnUserPopupActive(bool active)
+    public void ToggleReturnUserPopupActive(bool active)
     {
         var manager = Manager;
         if (manager != null)
@@ -70,7 +93,7 @@ public static class AppInactivityManager
         }
     }
 
-    public static bool ReturnUserPopupActive => Manager?.ReturnUserPopupActive ?? false;
+    public bool ReturnUserPopupActive => Manager?.ReturnUserPopupActive ?? false;
 }
 
 /// <summary>How the returning-player reward popup is shown, handed to the tracker by the composition root.</summary>

@@ -6,37 +6,67 @@ namespace Pebblewing.Skins;
 /// <summary>The rule catalogue's facade. Answers none and does nothing while no catalogue is registered.</summary>
 public static class SkinUnlockRuleDatabaseManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<SkinUnlockRuleDatabaseManagerComponent> Manager = new();
-    }
+    private static SkinUnlockRuleDatabaseService Service => GameServices.Service<SkinUnlockRuleDatabaseService>();
 
-    private static SkinUnlockRuleDatabaseManagerComponent? Manager => GameServices.Of<State>().Manager.Get();
+    public static bool IsRegistered => Service.IsRegistered;
 
-    private static SkinUnlockRuleBucketObject? Bucket => Manager?.SkinUnlockRuleBucket;
+    public static void SetManager(SkinUnlockRuleDatabaseManagerComponent? manager) => Service.SetManager(manager);
 
-    public static bool IsRegistered => Manager != null;
-
-    public static void SetManager(SkinUnlockRuleDatabaseManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
-
-    internal static void Unregister(SkinUnlockRuleDatabaseManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
+    internal static void Unregister(SkinUnlockRuleDatabaseManagerComponent manager) => Service.Unregister(manager);
 
     /// <summary>The catalogue's ordered rule list itself.</summary>
-    public static List<SkinUnlockRule>? Rules => Bucket?.Rules;
+    public static List<SkinUnlockRule>? Rules => Service.Rules;
 
-    public static SkinUnlockRule? FindRuleWithID(string? ruleID) => Bucket?.FindRuleWithID(ruleID);
+    public static SkinUnlockRule? FindRuleWithID(string? ruleID) => Service.FindRuleWithID(ruleID);
 
-    public static SkinUnlockRule? FindRuleWithReward(string? skinKey) => Bucket?.FindRuleWithReward(skinKey);
+    public static SkinUnlockRule? FindRuleWithReward(string? skinKey) => Service.FindRuleWithReward(skinKey);
 
     /// <summary>A new list of the rules of a type (a caller may sort it), or none.</summary>
-    public static List<SkinUnlockRule>? FindAll(SkinUnlockRuleType ruleType) => Bucket?.FindAll(ruleType);
+    public static List<SkinUnlockRule>? FindAll(SkinUnlockRuleType ruleType) => Service.FindAll(ruleType);
 
-    internal static IReadOnlyList<SkinUnlockRule>? RulesOfType(SkinUnlockRuleType ruleType) => Bucket?.RulesOfType(ruleType);
+    internal static IReadOnlyList<SkinUnlockRule>? RulesOfType(SkinUnlockRuleType ruleType) => Service.RulesOfType(ruleType);
 
-    public static List<SkinUnlockRule>? GetReturnRewardSkinPool() => Bucket?.GetReturnRewardSkinPool();
+    public static List<SkinUnlockRule>? GetReturnRewardSkinPool() => Service.GetReturnRewardSkinPool();
 
     /// <summary>Adds a rule unless that very rule is already in the catalogue.</summary>
-    public static void AddRule(SkinUnlockRule? rule)
+    public static void AddRule(SkinUnlockRule? rule) => Service.AddRule(rule);
+
+    /// <summary>Lays the current configuration's row for the rule over it; none while no catalogue is registered.</summary>
+    public static SkinUnlockRule? UpdateNewRuleWithConfig(SkinUnlockRule? rule) => Service.UpdateNewRuleWithConfig(rule);
+
+    public static void GenerateSubBuckets() => Service.GenerateSubBuckets();
+
+    public static void Sort() => Service.Sort();
+}
+
+/// <summary>The host's rule catalogue: the registered catalogue component and the rule bucket it holds.</summary>
+public sealed class SkinUnlockRuleDatabaseService
+{
+    private readonly ComponentSlot<SkinUnlockRuleDatabaseManagerComponent> _Manager = new();
+
+    private SkinUnlockRuleDatabaseManagerComponent? Manager => _Manager.Get();
+
+    private SkinUnlockRuleBucketObject? Bucket => Manager?.SkinUnlockRuleBucket;
+
+    public bool IsRegistered => Manager != null;
+
+    public void SetManager(SkinUnlockRuleDatabaseManagerComponent? manager) => _Manager.Set(manager);
+
+    internal void Unregister(SkinUnlockRuleDatabaseManagerComponent manager) => _Manager.Release(manager);
+
+    public List<SkinUnlockRule>? Rules => Bucket?.Rules;
+
+    public SkinUnlockRule? FindRuleWithID(string? ruleID) => Bucket?.FindRuleWithID(ruleID);
+
+    public SkinUnlockRule? FindRuleWithReward(string? skinKey) => Bucket?.FindRuleWithReward(skinKey);
+
+    public List<SkinUnlockRule>? FindAll(SkinUnlockRuleType ruleType) => Bucket?.FindAll(ruleType);
+
+    internal IReadOnlyList<SkinUnlockRule>? RulesOfType(SkinUnlockRuleType ruleType) => Bucket?.RulesOfType(ruleType);
+
+    public List<SkinUnlockRule>? GetReturnRewardSkinPool() => Bucket?.GetReturnRewardSkinPool();
+
+    public void AddRule(SkinUnlockRule? rule)
     {
         var bucket = Bucket;
         if (bucket == null || rule == null)
@@ -54,8 +84,7 @@ public static class SkinUnlockRuleDatabaseManager
         }
     }
 
-    /// <summary>Lays the current configuration's row for the rule over it; none while no catalogue is registered.</summary>
-    public static SkinUnlockRule? UpdateNewRuleWithConfig(SkinUnlockRule? rule)
+    public SkinUnlockRule? UpdateNewRuleWithConfig(SkinUnlockRule? rule)
     {
         if (Manager == null || rule == null)
         {
@@ -65,7 +94,7 @@ public static class SkinUnlockRuleDatabaseManager
         return rule;
     }
 
-    public static void GenerateSubBuckets() => Bucket?.GenerateSubBuckets();
+    public void GenerateSubBuckets() => Bucket?.GenerateSubBuckets();
 
-    public static void Sort() => Bucket?.Sort();
+    public void Sort() => Bucket?.Sort();
 }

@@ -25,20 +25,29 @@ public sealed class SkinPreviewManagerComponent : Behaviour, IGameManagerInitial
 /// </summary>
 public static class SkinPreviewManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<SkinPreviewManagerComponent> Manager = new();
-    }
+    private static SkinPreviewService Service => GameServices.Service<SkinPreviewService>();
 
-    private static State S => GameServices.Of<State>();
+    public static void SetManager(SkinPreviewManagerComponent? manager) => Service.SetManager(manager);
 
-    private static SkinPreviewManagerComponent? Manager => S.Manager.Get();
+    internal static void Unregister(SkinPreviewManagerComponent manager) => Service.Unregister(manager);
 
-    public static void SetManager(SkinPreviewManagerComponent? manager) => S.Manager.Set(manager);
+    public static void LoadPlayerSkinIcon(string? skinKey, Action<PlayerSkinPreview>? loaded) => Service.LoadPlayerSkinIcon(skinKey, loaded);
 
-    internal static void Unregister(SkinPreviewManagerComponent manager) => S.Manager.Release(manager);
+    public static void LoadPlayerEggSkinIcon(string? skinKey, Action<PlayerSkinPreview>? loaded) => Service.LoadPlayerEggSkinIcon(skinKey, loaded);
+}
 
-    public static void LoadPlayerSkinIcon(string? skinKey, Action<PlayerSkinPreview>? loaded)
+/// <summary>The host's icon service: the registered icon component, and the icons handed out while it is there.</summary>
+public sealed class SkinPreviewService
+{
+    private readonly ComponentSlot<SkinPreviewManagerComponent> _Manager = new();
+
+    private SkinPreviewManagerComponent? Manager => _Manager.Get();
+
+    public void SetManager(SkinPreviewManagerComponent? manager) => _Manager.Set(manager);
+
+    internal void Unregister(SkinPreviewManagerComponent manager) => _Manager.Release(manager);
+
+    public void LoadPlayerSkinIcon(string? skinKey, Action<PlayerSkinPreview>? loaded)
     {
         if (Manager != null)
         {
@@ -46,7 +55,7 @@ public static class SkinPreviewManager
         }
     }
 
-    public static void LoadPlayerEggSkinIcon(string? skinKey, Action<PlayerSkinPreview>? loaded)
+    public void LoadPlayerEggSkinIcon(string? skinKey, Action<PlayerSkinPreview>? loaded)
     {
         if (Manager != null)
         {

@@ -19,24 +19,15 @@ public static class SkinUnlocking
     /// <summary>Preference key of the run of consecutive days played.</summary>
     public const string PlayTotalDaysStreakKey = "skin_unlocking_day_streak";
 
-    private sealed class State
-    {
-        public bool IsInitialized;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static SkinUnlockingService Service => GameServices.Service<SkinUnlockingService>();
 
     /// <summary>True once start-up has completed.</summary>
-    public static bool IsInitialized => S.IsInitialized;
+    public static bool IsInitialized => Service.IsInitialized;
 
     private static bool IsLiveEventRun => GameStateManager.CurrentGameType == GameType.LiveEventChallenge;
 
     /// <summary>Start-up has completed.</summary>
-    public static void Init()
-    {
-        RestartGame();
-        S.IsInitialized = true;
-    }
+    public static void Init() => Service.Init();
 
     /// <summary>A new level starts: the one-level revive rules start again from 0.</summary>
     public static void RestartGame() => SkinProgressionManager.SetProgressAll(SkinUnlockRuleType.UseReviveInOneLevel, 0, true);
@@ -186,4 +177,17 @@ public static class SkinUnlocking
         SkinProgressionManager.Component?.DeviceClock() ?? Online.ServerTimeHelper.DeviceTimeNowTicksInSecond;
 
     private static int DayNumber(long seconds) => (int)Math.Floor(seconds / 86400.0);
+}
+
+/// <summary>The host's skin-unlocking entry points' one flag: whether start-up has completed.</summary>
+public sealed class SkinUnlockingService
+{
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Start-up has completed: a first level starts the one-level rules from 0.</summary>
+    public void Init()
+    {
+        SkinUnlocking.RestartGame();
+        IsInitialized = true;
+    }
 }

@@ -26,16 +26,12 @@ public sealed class InteriorSceneManager : BaseSceneManager
     /// <summary>Seconds from the new storey to the room's opening.</summary>
     public const float UNLOCK_DELAY_SECONDS = 0.35f;
 
-    private sealed class State
-    {
-        public Action<InteriorRoomController>? RoomsUpdated;
-    }
-
     private readonly List<InteriorRoomController> _Rooms = [];
     private readonly RoomCompletedHandler _OnRoomCompleted;
     private readonly Action _OnAssembled;
     private WaitForSeconds? _SmokeWait;
     private WaitForSeconds? _UnlockWait;
+    private InteriorRoomsEvents? _Events;
 
     public InteriorRoomAssembler? RoomAssembler;
     public PanCamera? PanCamera;
@@ -53,8 +49,8 @@ public sealed class InteriorSceneManager : BaseSceneManager
     /// </summary>
     public static event Action<InteriorRoomController>? RoomsUpdatedEvent
     {
-        add => GameServices.Of<State>().RoomsUpdated += value;
-        remove => GameServices.Of<State>().RoomsUpdated -= value;
+        add => GameServices.Service<InteriorRoomsEvents>().RoomsUpdated += value;
+        remove => GameServices.Service<InteriorRoomsEvents>().RoomsUpdated -= value;
     }
 
     /// <summary>The scene manager of the interior on show now, if any.</summary>
@@ -193,7 +189,7 @@ public sealed class InteriorSceneManager : BaseSceneManager
     private void Announce(InteriorRoomController room)
     {
         CurrentRoom = room;
-        GameServices.Of<State>().RoomsUpdated?.Invoke(room);
+        (_Events ??= GameServices.Service<InteriorRoomsEvents>()).Announce(room);
     }
 
     protected override void OnDestroy()
@@ -209,4 +205,12 @@ public sealed class InteriorSceneManager : BaseSceneManager
         LevelThemeManager.UnloadParallax();
         StopAllRoutines();
     }
+}
+
+/// <summary>The host's listeners to the interior's current room: the interior screen and the tutorial popup.</summary>
+public sealed class InteriorRoomsEvents
+{
+    public event Action<InteriorRoomController>? RoomsUpdated;
+
+    public void Announce(InteriorRoomController room) => RoomsUpdated?.Invoke(room);
 }

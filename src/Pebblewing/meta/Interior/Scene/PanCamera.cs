@@ -12,11 +12,6 @@ namespace Pebblewing.Meta;
 /// </summary>
 public sealed class PanCamera : Behaviour
 {
-    private sealed class State
-    {
-        public bool MoveEnabled = true;
-    }
-
     public float Speed = 10f;
     public float MinY;
     public float MaxY = 100f;
@@ -30,12 +25,13 @@ public sealed class PanCamera : Behaviour
     private Vector2 _TargetPosition;
     private Camera2D? _TargetCamera;
     private bool _MovementFlag;
+    private PanCameraService? _Service;
 
     /// <summary>Whether the view follows drags; the same for every scene of this run of the game.</summary>
     public static bool MoveEnabled
     {
-        get => GameServices.Of<State>().MoveEnabled;
-        set => GameServices.Of<State>().MoveEnabled = value;
+        get => GameServices.Service<PanCameraService>().MoveEnabled;
+        set => GameServices.Service<PanCameraService>().MoveEnabled = value;
     }
 
     /// <summary>Where the camera is heading.</summary>
@@ -55,6 +51,7 @@ public sealed class PanCamera : Behaviour
 
     protected override void Awake()
     {
+        _Service ??= GameServices.Service<PanCameraService>();
         _TargetCamera = SceneObject.GetComponent<Camera2D>();
         _TargetPosition = Transform.Position;
     }
@@ -83,7 +80,7 @@ public sealed class PanCamera : Behaviour
         {
             return;
         }
-        if (!MoveEnabled)
+        if (!(_Service ??= GameServices.Service<PanCameraService>()).MoveEnabled)
         {
             return;
         }
@@ -96,4 +93,10 @@ public sealed class PanCamera : Behaviour
             _MovementFlag = false;
         }
     }
+}
+
+/// <summary>The host's switch of the interior's drag: popups turn it off while they are up, for every scene of the run.</summary>
+public sealed class PanCameraService
+{
+    public bool MoveEnabled { get; set; } = true;
 }
