@@ -9,35 +9,31 @@ namespace Pebblewing.Run;
 /// </summary>
 public static class BulletPoolManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<BulletPoolManagerComponent> Manager = new();
-    }
-
-    private static State S => GameServices.Of<State>();
-
-    private static BulletPoolManagerComponent? Manager => S.Manager.Get();
+    private static BulletPoolService Service => GameServices.Service<BulletPoolService>();
 
     /// <summary>The registered pool, or none.</summary>
-    public static BulletPoolManagerComponent? Pool => Manager;
+    public static BulletPoolManagerComponent? Pool => Service.Manager;
 
     /// <summary>Registers the pool; it does this during its start-up step, once it is filled.</summary>
-    public static void SetManager(BulletPoolManagerComponent? manager) => S.Manager.Set(manager);
+    public static void SetManager(BulletPoolManagerComponent? manager) => Service.SetManager(manager);
 
-    internal static void Unregister(BulletPoolManagerComponent manager) => S.Manager.Release(manager);
+    internal static void Unregister(BulletPoolManagerComponent manager) => Service.Unregister(manager);
 
-    public static PoolableObject? GetPoolableObject() => PoolManager.GetPoolableObject(Manager);
+    public static PoolableObject? GetPoolableObject() => PoolManager.GetPoolableObject(Service.Manager);
 
-    public static PoolableObject? GetPoolableObject(Vector2 position) => PoolManager.GetPoolableObject(Manager, position);
+    public static PoolableObject? GetPoolableObject(Vector2 position) => PoolManager.GetPoolableObject(Service.Manager, position);
 
     public static PoolableObject? GetPoolableObject(Vector2 position, float rotation) =>
-        PoolManager.GetPoolableObject(Manager, position, rotation);
+        PoolManager.GetPoolableObject(Service.Manager, position, rotation);
 
     /// <summary>Idle bullets in the pool.</summary>
-    public static int GetCurrentPoolCount() => PoolManager.GetCurrentPoolCount(Manager);
+    public static int GetCurrentPoolCount() => PoolManager.GetCurrentPoolCount(Service.Manager);
 
-    public static PoolData? GetPoolData() => PoolManager.GetPoolData(Manager);
+    public static PoolData? GetPoolData() => PoolManager.GetPoolData(Service.Manager);
 
     /// <summary>Gives every bullet the pool made the bullet look of the skin <paramref name="skinKey"/>, from its next spawn on.</summary>
-    public static void ChangeBulletSkin(string? skinKey) => Manager?.ChangeBulletSkin(skinKey);
+    public static void ChangeBulletSkin(string? skinKey) => Service.Manager?.ChangeBulletSkin(skinKey);
 }
+
+/// <summary>The host's bullet pool, once it has registered.</summary>
+public sealed class BulletPoolService : ComponentSlotService<BulletPoolManagerComponent>;

@@ -111,26 +111,31 @@ public sealed class WarningIndicatorPoolComponent : Behaviour
 /// <summary>The warning markers' facade; neutral (no marker) while no pool is registered.</summary>
 public static class WarningIndicatorPool
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<WarningIndicatorPoolComponent> Manager = new();
-    }
-
-    private static WarningIndicatorPoolComponent? Manager => GameServices.Of<State>().Manager.Get();
+    private static WarningIndicatorService Service => GameServices.Service<WarningIndicatorService>();
 
     /// <summary>The registered pool, or none.</summary>
-    public static WarningIndicatorPoolComponent? Current => Manager;
+    public static WarningIndicatorPoolComponent? Current => Service.Manager;
 
-    public static void SetManager(WarningIndicatorPoolComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
+    public static void SetManager(WarningIndicatorPoolComponent? manager) => Service.SetManager(manager);
 
-    internal static void Unregister(WarningIndicatorPoolComponent manager) => GameServices.Of<State>().Manager.Release(manager);
+    internal static void Unregister(WarningIndicatorPoolComponent manager) => Service.Unregister(manager);
 
     /// <summary>Shows a warning for <paramref name="worldPosition"/>; its object, or null when none can be shown.</summary>
-    public static SceneObject? ShowWarningIndicator(Vector2 worldPosition) => Manager?.ShowWarningIndicator(worldPosition);
+    public static SceneObject? ShowWarningIndicator(Vector2 worldPosition) => Service.ShowWarningIndicator(worldPosition);
 
     /// <summary>Takes every shown warning off the screen.</summary>
-    public static void HideShownIndicators() => Manager?.HideShownIndicators();
+    public static void HideShownIndicators() => Service.HideShownIndicators();
 
     /// <summary>Markers idle in the pool (0 without a pool).</summary>
-    public static int IdleCount => PoolManager.GetCurrentPoolCount(Manager?.Pool);
+    public static int IdleCount => PoolManager.GetCurrentPoolCount(Service.Manager?.Pool);
+}
+
+/// <summary>The host's warning markers, once their pool has woken; no marker without one.</summary>
+public sealed class WarningIndicatorService : ComponentSlotService<WarningIndicatorPoolComponent>
+{
+    /// <inheritdoc cref="WarningIndicatorPool.ShowWarningIndicator"/>
+    public SceneObject? ShowWarningIndicator(Vector2 worldPosition) => Manager?.ShowWarningIndicator(worldPosition);
+
+    /// <inheritdoc cref="WarningIndicatorPool.HideShownIndicators"/>
+    public void HideShownIndicators() => Manager?.HideShownIndicators();
 }

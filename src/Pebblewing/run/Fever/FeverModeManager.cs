@@ -22,27 +22,21 @@ public sealed record FeverModeConfigData(int FeverModeTriggerCount, float FeverM
 /// </summary>
 public static class FeverModeManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<FeverModeManagerComponent> Manager = new();
-        public Action<bool, FeverModeTierData>? FeverModeActivity;
-    }
+    private static FeverModeService Service => GameServices.Service<FeverModeService>();
 
-    private static State S => GameServices.Of<State>();
-
-    private static FeverModeManagerComponent? Manager => S.Manager.Get();
+    private static FeverModeManagerComponent? Manager => Service.Manager;
 
     /// <summary>Raised with (true, the tier) when fever starts and (false, no tier) when it ends.</summary>
     public static event Action<bool, FeverModeTierData>? FeverModeActivity
     {
-        add => S.FeverModeActivity += value;
-        remove => S.FeverModeActivity -= value;
+        add => Service.FeverModeActivity += value;
+        remove => Service.FeverModeActivity -= value;
     }
 
     /// <summary>Registers the component; it does this during its start-up step.</summary>
-    public static void SetManager(FeverModeManagerComponent? manager) => S.Manager.Set(manager);
+    public static void SetManager(FeverModeManagerComponent? manager) => Service.SetManager(manager);
 
-    internal static void Unregister(FeverModeManagerComponent manager) => S.Manager.Release(manager);
+    internal static void Unregister(FeverModeManagerComponent manager) => Service.Unregister(manager);
 
     /// <summary>True while fever mode runs.</summary>
     public static bool IsFeverModeActive => Manager?.IsInFeverMode ?? false;
@@ -66,7 +60,28 @@ public static class FeverModeManager
     public static void ActivateFeverModeDirectly() => Manager?.ActivateFeverMode();
 
     /// <summary>Fever that never ends by time while <paramref name="shouldActivate"/> (the mini-game).</summary>
-    public static void SetupFeverModeForMinigame(bool shouldActivate)
+    public static void SetupFeverModeForMinigame(bool shouldActivate) => Service.SetupFeverModeForMinigame(shouldActivate);
+
+    /// <summary>Ends fever mode at once (death, resets); the trigger count goes back to 0 either way.</summary>
+    public static void StopFeverMode() => Manager?.DeactivateFeverMode();
+
+    /// <summary>The next fever is tier 1 again (a revive, a level loaded).</summary>
+    public static void ResetFeverModeTier() => Manager?.ResetFeverModeTier();
+
+    internal static void RaiseFeverModeActivity(bool isActive, FeverModeTierData tier) => Service.RaiseFeverModeActivity(isActive, tier);
+}
+
+/// <summary>
+/// The host's fever mode: its component, once registered, and the activity event, which the bird can listen to
+/// before the component has started.
+/// </summary>
+public sealed class FeverModeService : ComponentSlotService<FeverModeManagerComponent>
+{
+    /// <inheritdoc cref="FeverModeManager.FeverModeActivity"/>
+    public event Action<bool, FeverModeTierData>? FeverModeActivity;
+
+    /// <inheritdoc cref="FeverModeManager.SetupFeverModeForMinigame"/>
+    public void SetupFeverModeForMinigame(bool shouldActivate)
     {
         var manager = Manager;
         if (manager != null)
@@ -75,11 +90,5 @@ public static class FeverModeManager
         }
     }
 
-    /// <summary>Ends fever mode at once (death, resets); the trigger count goes back to 0 either way.</summary>
-    public static void StopFeverMode() => Manager?.DeactivateFeverMode();
-
-    /// <summary>The next fever is tier 1 again (a revive, a level loaded).</summary>
-    public static void ResetFeverModeTier() => Manager?.ResetFeverModeTier();
-
-    internal static void RaiseFeverModeActivity(bool isActive, FeverModeTierData tier) => S.FeverModeActivity?.Invoke(isActive, tier);
+    internal void RaiseFeverModeActivity(bool isActive, FeverModeTierData tier) => FeverModeActivity?.Invoke(isActive, tier);
 }

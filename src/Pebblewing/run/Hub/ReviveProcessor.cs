@@ -15,48 +15,22 @@ public static class ReviveProcessor
 
     private static readonly Vector2 _Down = new(0f, -1f);
 
-    private sealed class State
-    {
-        public readonly List<Vector2> RevivePoints = new();
-    }
+    private static RevivePointService Service => GameServices.Service<RevivePointService>();
 
     /// <summary>
     /// Revive points registered since the list was last cleared (the game scene clears it before it builds the
     /// level), in registration order, without duplicates.
     /// </summary>
-    public static List<Vector2> RevivePoints => GameServices.Of<State>().RevivePoints;
+    public static List<Vector2> RevivePoints => Service.RevivePoints;
 
     /// <summary>Appends <paramref name="position"/> unless an equal point is already listed.</summary>
-    public static void AddRevivePoint(Vector2 position)
-    {
-        var points = RevivePoints;
-        if (!points.Contains(position))
-        {
-            points.Add(position);
-        }
-    }
+    public static void AddRevivePoint(Vector2 position) => Service.AddRevivePoint(position);
 
     /// <summary>
     /// The first registered point whose x is at least the bird's x and that has terrain below it; the search
     /// follows registration order, not x.
     /// </summary>
-    public static bool TryGetNextPossibleRevivePoint(Transform player, out Vector2 point)
-    {
-        ArgumentNullException.ThrowIfNull(player);
-        var x = player.Position.X;
-        var points = RevivePoints;
-        for (var i = 0; i < points.Count; i++)
-        {
-            var candidate = points[i];
-            if (candidate.X >= x && HasTerrainBelow(candidate))
-            {
-                point = candidate;
-                return true;
-            }
-        }
-        point = Vector2.Zero;
-        return false;
-    }
+    public static bool TryGetNextPossibleRevivePoint(Transform player, out Vector2 point) => Service.TryGetNextPossibleRevivePoint(player, out point);
 
     /// <summary>
     /// The most recently passed marker that still exists and has terrain below it, searching from the last
@@ -88,4 +62,39 @@ public static class ReviveProcessor
     /// <summary>A terrain probe straight down from <paramref name="position"/> over 10 units.</summary>
     public static bool HasTerrainBelow(Vector2 position) =>
         TerrainUtility.HasTerrain(position, _Down, TERRAIN_PROBE_DISTANCE);
+}
+
+/// <summary>The revive points of the level built on one host, in the order the level registered them.</summary>
+public sealed class RevivePointService
+{
+    /// <inheritdoc cref="ReviveProcessor.RevivePoints"/>
+    public List<Vector2> RevivePoints { get; } = new();
+
+    /// <inheritdoc cref="ReviveProcessor.AddRevivePoint"/>
+    public void AddRevivePoint(Vector2 position)
+    {
+        if (!RevivePoints.Contains(position))
+        {
+            RevivePoints.Add(position);
+        }
+    }
+
+    /// <inheritdoc cref="ReviveProcessor.TryGetNextPossibleRevivePoint"/>
+    public bool TryGetNextPossibleRevivePoint(Transform player, out Vector2 point)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var x = player.Position.X;
+        var points = RevivePoints;
+        for (var i = 0; i < points.Count; i++)
+        {
+            var candidate = points[i];
+            if (candidate.X >= x && ReviveProcessor.HasTerrainBelow(candidate))
+            {
+                point = candidate;
+                return true;
+            }
+        }
+        point = Vector2.Zero;
+        return false;
+    }
 }

@@ -10,53 +10,65 @@ namespace Pebblewing.Run;
 /// </summary>
 public static class GameplayUI
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<GameplayUIController> Controller = new();
-    }
+    private static GameplayUIService Service => GameServices.Service<GameplayUIService>();
 
     /// <summary>The level number the HUD shows (the campaign's, as the composition root handed it over).</summary>
     public static int LevelForUI => HudLinks.Current.LevelForUI();
 
-    private static GameplayUIController? Controller => GameServices.Of<State>().Controller.Get();
-
     /// <summary>The registered HUD, or none.</summary>
-    public static GameplayUIController? Current => Controller;
+    public static GameplayUIController? Current => Service.Manager;
 
-    public static void SetController(GameplayUIController? controller) => GameServices.Of<State>().Controller.Set(controller);
+    public static void SetController(GameplayUIController? controller) => Service.SetManager(controller);
 
-    internal static void Unregister(GameplayUIController controller) => GameServices.Of<State>().Controller.Release(controller);
+    internal static void Unregister(GameplayUIController controller) => Service.Unregister(controller);
 
-    public static void SetScore(int newScore, bool animated) => Controller?.SetScore(newScore, animated);
+    public static void SetScore(int newScore, bool animated) => Current?.SetScore(newScore, animated);
 
-    public static void SetCoins(int coins) => Controller?.SetCoins(coins);
+    public static void SetCoins(int coins) => Current?.SetCoins(coins);
 
-    public static void TimedSetCoins(int coins) => Controller?.TimedSetCoins(coins);
+    public static void TimedSetCoins(int coins) => Current?.TimedSetCoins(coins);
 
-    public static void SetHeadCount(int headCount) => Controller?.SetHeadCount(headCount);
+    public static void SetHeadCount(int headCount) => Current?.SetHeadCount(headCount);
 
-    public static void ShowPerfectLandingUI() => Controller?.ShowPerfectLandingUI();
+    public static void ShowPerfectLandingUI() => Current?.ShowPerfectLandingUI();
 
-    public static void SetProgressBarEndPoint(Transform? endPoint) => Controller?.SetProgressBarEndPoint(endPoint);
+    public static void SetProgressBarEndPoint(Transform? endPoint) => Current?.SetProgressBarEndPoint(endPoint);
 
     /// <summary>A pooled warning marker for <paramref name="worldPosition"/>; null when none is free.</summary>
-    public static SceneObject? ShowWarningIndicator(Vector2 worldPosition)
-    {
-        var controller = Controller;
-        return controller != null ? controller.ShowWarningIndicator(worldPosition) : WarningIndicatorPool.ShowWarningIndicator(worldPosition);
-    }
+    public static SceneObject? ShowWarningIndicator(Vector2 worldPosition) => Service.ShowWarningIndicator(worldPosition);
 
     /// <summary>Takes every warning off the screen.</summary>
-    public static void HideFlyingEnemyIndicator()
+    public static void HideFlyingEnemyIndicator() => Service.HideFlyingEnemyIndicator();
+}
+
+/// <summary>
+/// The host's in-run HUD, once it has registered. The flying-enemy warnings go to the warning pool while there is
+/// none, so an enemy is always announced.
+/// </summary>
+public sealed class GameplayUIService : ComponentSlotService<GameplayUIController>
+{
+    private readonly WarningIndicatorService _Warnings;
+
+    public GameplayUIService(WarningIndicatorService warnings) => _Warnings = warnings ?? throw new ArgumentNullException(nameof(warnings));
+
+    /// <inheritdoc cref="GameplayUI.ShowWarningIndicator"/>
+    public SceneObject? ShowWarningIndicator(Vector2 worldPosition)
     {
-        var controller = Controller;
+        var controller = Manager;
+        return controller != null ? controller.ShowWarningIndicator(worldPosition) : _Warnings.ShowWarningIndicator(worldPosition);
+    }
+
+    /// <inheritdoc cref="GameplayUI.HideFlyingEnemyIndicator"/>
+    public void HideFlyingEnemyIndicator()
+    {
+        var controller = Manager;
         if (controller != null)
         {
             controller.HideFlyingEnemyIndicator();
         }
         else
         {
-            WarningIndicatorPool.HideShownIndicators();
+            _Warnings.HideShownIndicators();
         }
     }
 }

@@ -8,54 +8,53 @@ namespace Pebblewing.Run;
 /// </summary>
 public static class InputManager
 {
-    private sealed class State
-    {
-        public InputManagerComponent? Manager;
-        public bool InputEnabled = true;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static GameplayInput Service => GameServices.Service<GameplayInput>();
 
     /// <summary>The registered input component, or null.</summary>
-    public static InputManagerComponent? Manager => S.Manager;
+    public static InputManagerComponent? Manager => Service.Manager;
 
     /// <summary>Whether gameplay input is on.</summary>
-    public static bool InputEnabled => S.InputEnabled;
+    public static bool InputEnabled => Service.InputEnabled;
 
-    internal static void SetManager(InputManagerComponent? manager) => S.Manager = manager;
+    internal static void SetManager(InputManagerComponent? manager) => Service.Manager = manager;
 
     /// <summary>Switches gameplay input on or off (ignored while no component is registered).</summary>
-    public static void EnableInput(bool enabled)
+    public static void EnableInput(bool enabled) => Service.EnableInput(enabled);
+
+    public static bool IsInputEnabled() => Service.InputEnabled;
+
+    /// <summary>The primary press is held (the bird lays eggs while it is).</summary>
+    public static bool IsLayEggControlPressed() => Service.IsLayEggControlPressed();
+
+    public static bool DidReleasePrimaryThisFrame() => Service.DidReleasePrimaryThisFrame();
+
+    public static bool DidReleasePrimaryInPreviousFrames() => Service.DidReleasePrimaryInPreviousFrames();
+
+    /// <summary>Drops the held press, so a finger held through the start does not lay.</summary>
+    public static void ResetInput() => Service.Manager?.ResetInputState();
+}
+
+/// <summary>The gameplay input of one host: its input component, once registered, and the switch screens and scene loads turn.</summary>
+public sealed class GameplayInput
+{
+    public InputManagerComponent? Manager { get; internal set; }
+
+    public bool InputEnabled { get; private set; } = true;
+
+    /// <inheritdoc cref="InputManager.EnableInput"/>
+    public void EnableInput(bool enabled)
     {
-        var s = S;
-        if (s.Manager == null)
+        if (Manager == null)
         {
             return;
         }
-        s.InputEnabled = enabled;
+        InputEnabled = enabled;
     }
 
-    public static bool IsInputEnabled() => S.InputEnabled;
+    /// <inheritdoc cref="InputManager.IsLayEggControlPressed"/>
+    public bool IsLayEggControlPressed() => Manager != null && InputEnabled && Manager.IsLayEggControlPressed();
 
-    /// <summary>The primary press is held (the bird lays eggs while it is).</summary>
-    public static bool IsLayEggControlPressed()
-    {
-        var s = S;
-        return s.Manager != null && s.InputEnabled && s.Manager.IsLayEggControlPressed();
-    }
+    public bool DidReleasePrimaryThisFrame() => Manager?.InputSource != null && InputEnabled && Manager.InputSource.DidReleasePrimaryThisFrame();
 
-    public static bool DidReleasePrimaryThisFrame()
-    {
-        var s = S;
-        return s.Manager?.InputSource != null && s.InputEnabled && s.Manager.InputSource.DidReleasePrimaryThisFrame();
-    }
-
-    public static bool DidReleasePrimaryInPreviousFrames()
-    {
-        var s = S;
-        return s.Manager?.InputSource != null && s.InputEnabled && s.Manager.InputSource.DidReleasePrimaryInPreviousFrames();
-    }
-
-    /// <summary>Drops the held press, so a finger held through the start does not lay.</summary>
-    public static void ResetInput() => S.Manager?.ResetInputState();
+    public bool DidReleasePrimaryInPreviousFrames() => Manager?.InputSource != null && InputEnabled && Manager.InputSource.DidReleasePrimaryInPreviousFrames();
 }

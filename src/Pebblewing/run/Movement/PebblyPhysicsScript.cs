@@ -66,7 +66,7 @@ public sealed class PebblyPhysicsScript : Behaviour
     private SceneObject? _RegisteredKey;
 
     // The host's mover registry, kept from the registration: the body under the mover is looked up in every step.
-    private PebblyPhysicsStorage.Registry? _Storage;
+    private PebblyPhysicsRegistry? _Storage;
 
     // Copies of the state at the end of each step, for inspection in tools only.
     private float _DebugVelocityX;

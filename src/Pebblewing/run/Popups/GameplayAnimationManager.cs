@@ -9,21 +9,21 @@ namespace Pebblewing.Run;
 /// <summary>The score popups' facade: the score step calls it after adding points; neutral without a component.</summary>
 public static class GameplayAnimationManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<GameplayAnimationManagerComponent> Manager = new();
-    }
+    private static GameplayAnimationService Service => GameServices.Service<GameplayAnimationService>();
 
     /// <summary>The registered component, or none.</summary>
-    public static GameplayAnimationManagerComponent? Manager => GameServices.Of<State>().Manager.Get();
+    public static GameplayAnimationManagerComponent? Manager => Service.Manager;
 
-    public static void SetManager(GameplayAnimationManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
+    public static void SetManager(GameplayAnimationManagerComponent? manager) => Service.SetManager(manager);
 
-    internal static void Unregister(GameplayAnimationManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
+    internal static void Unregister(GameplayAnimationManagerComponent manager) => Service.Unregister(manager);
 
     /// <summary>A popup for <paramref name="points"/> when fever runs.</summary>
     public static void HandleScoreGain(int points) => Manager?.HandleScoreGame(points);
 }
+
+/// <summary>The host's score popups, once their component has woken.</summary>
+public sealed class GameplayAnimationService : ComponentSlotService<GameplayAnimationManagerComponent>;
 
 /// <summary>
 /// The score popups of a fever: pooled texts that rise from a spot over the bird, each drawn over the ones before
@@ -43,6 +43,7 @@ public sealed class GameplayAnimationManagerComponent : Behaviour
     private PoolManagerComponent? _ScoreGainPool;
     private int _ScoreGainSortingOrder;
     private AnimatorController? _PopupAnimation;
+    private RunSession? _Session;
 
     /// <summary>Drawing order of the next popup, counted from 0 in each fever.</summary>
     public int ScoreGainSortingOrder => _ScoreGainSortingOrder;
@@ -61,6 +62,7 @@ public sealed class GameplayAnimationManagerComponent : Behaviour
 
     protected override void Awake()
     {
+        _Session = RunSession.Current;
         _PopupAnimation = HudAnimations.ScorePopup();
         var poolObject = new SceneObject("ScoreGainPool", SceneObject);
         _ScoreGainPool = PoolManagerComponent.AddFilled(poolObject, CreatePopup, InitialPopups, MaxPopups, expandable: true);
@@ -71,7 +73,7 @@ public sealed class GameplayAnimationManagerComponent : Behaviour
 
     protected override void LateUpdate()
     {
-        if (FollowBird && _ScoreGainPool != null && RunSession.Current.Player is { } bird)
+        if (FollowBird && _ScoreGainPool != null && (_Session ??= RunSession.Current).Player is { } bird)
         {
             _ScoreGainPool.Transform.Position = bird.Transform.Position;
         }

@@ -9,26 +9,21 @@ namespace Pebblewing.Run;
 /// </summary>
 public static class ScoreManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<ScoreManagerComponent> Manager = new();
-    }
-
-    private static ScoreManagerComponent? Manager => GameServices.Of<State>().Manager.Get();
+    private static ScoreService Service => GameServices.Service<ScoreService>();
 
     /// <summary>Registers the score component; it does this during its start-up step.</summary>
-    public static void SetManager(ScoreManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
+    public static void SetManager(ScoreManagerComponent? manager) => Service.SetManager(manager);
 
-    internal static void Unregister(ScoreManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
+    internal static void Unregister(ScoreManagerComponent manager) => Service.Unregister(manager);
 
-    public static ScoreData? ClassicScore => Manager?.ClassicScoreData;
+    public static ScoreData? ClassicScore => Service.Manager?.ClassicScoreData;
 
-    public static ScoreData? DailyChallengeScore => Manager?.DailyChallengeScoreData;
+    public static ScoreData? DailyChallengeScore => Service.Manager?.DailyChallengeScoreData;
 
-    public static ScoreData? LiveEventScore => Manager?.LiveEventScoreData;
+    public static ScoreData? LiveEventScore => Service.Manager?.LiveEventScoreData;
 
     /// <summary>The record of the current kind of play: the two challenges keep their own, everything else is classic.</summary>
-    public static ScoreData? CurrentScoreData => Select(Manager, GameStateManager.CurrentGameType);
+    public static ScoreData? CurrentScoreData => Service.CurrentScoreData;
 
     /// <summary>The run's score of the selected record; a write is stored clamped at 0.</summary>
     public static int CurrentScore
@@ -51,7 +46,33 @@ public static class ScoreManager
     public static void AddToCurrentScore(int points) => CurrentScoreData?.AddToCurrentScore(points);
 
     /// <summary>The run's score goes back to 0, except in the daily challenge (it adds up over the day) and the mini-game.</summary>
-    public static void ResetCurrentScore()
+    public static void ResetCurrentScore() => Service.ResetCurrentScore();
+
+    /// <summary>
+    /// Hands the working record of the current kind of play to the save record (the record itself, so later changes
+    /// are seen there at once); it reaches the file with the next apply or save.
+    /// </summary>
+    public static void SaveScoreData() => Service.SaveScoreData();
+}
+
+/// <summary>
+/// The score of one host: its score component, once registered, and the record of the current kind of play it
+/// holds. No record without a component.
+/// </summary>
+public sealed class ScoreService : ComponentSlotService<ScoreManagerComponent>
+{
+    /// <inheritdoc cref="ScoreManager.CurrentScoreData"/>
+    public ScoreData? CurrentScoreData => Manager is { } manager
+        ? GameStateManager.CurrentGameType switch
+        {
+            GameType.DailyChallenge => manager.DailyChallengeScoreData,
+            GameType.LiveEventChallenge => manager.LiveEventScoreData,
+            _ => manager.ClassicScoreData,
+        }
+        : null;
+
+    /// <inheritdoc cref="ScoreManager.ResetCurrentScore"/>
+    public void ResetCurrentScore()
     {
         if (GameStateManager.CurrentGameType is GameType.DailyChallenge or GameType.MiniGame)
         {
@@ -60,11 +81,8 @@ public static class ScoreManager
         CurrentScoreData?.CurrentScore = 0;
     }
 
-    /// <summary>
-    /// Hands the working record of the current kind of play to the save record (the record itself, so later changes
-    /// are seen there at once); it reaches the file with the next apply or save.
-    /// </summary>
-    public static void SaveScoreData()
+    /// <inheritdoc cref="ScoreManager.SaveScoreData"/>
+    public void SaveScoreData()
     {
         var manager = Manager;
         if (manager == null || PersistenceManager.GetCurrentSaveFile() == null)
@@ -84,13 +102,4 @@ public static class ScoreManager
                 break;
         }
     }
-
-    private static ScoreData? Select(ScoreManagerComponent? manager, GameType gameType) => manager == null
-        ? null
-        : gameType switch
-        {
-            GameType.DailyChallenge => manager.DailyChallengeScoreData,
-            GameType.LiveEventChallenge => manager.LiveEventScoreData,
-            _ => manager.ClassicScoreData,
-        };
 }

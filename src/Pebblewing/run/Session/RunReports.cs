@@ -41,44 +41,59 @@ public sealed class BlockDestroyedEvent : Observable;
 /// <summary>Raises the run's events on the bus, each through its one reused object.</summary>
 public static class RunReports
 {
-    private sealed class Events
+    private static RunReportEvents Service => GameServices.Service<RunReportEvents>();
+
+    public static void PlayerScored() => Service.PlayerScored();
+
+    public static void FeverIncrement() => Service.FeverIncrement();
+
+    public static void FeverModeChanged(bool active) => Service.FeverModeChanged(active);
+
+    public static void EggLaid() => Service.EggLaid();
+
+    public static void BlockDestroyed() => Service.BlockDestroyed();
+
+    public static void PlayerDied() => Service.PlayerDied();
+
+    public static void CameraShakeStopped() => Service.CameraShakeStopped();
+
+    public static void EnemyKilled(Vector2 position, bool rewarded) => Service.EnemyKilled(position, rewarded);
+}
+
+/// <summary>The run's event objects of one host, one per kind, refilled and raised on the bus for each report.</summary>
+public sealed class RunReportEvents
+{
+    private readonly PlayerScoredEvent _Scored = new();
+    private readonly FeverIncrementEvent _FeverIncrement = new();
+    private readonly FeverModeChangedEvent _FeverChanged = new();
+    private readonly PlayerDiedEvent _Died = new();
+    private readonly CameraShakeStoppedEvent _ShakeStopped = new();
+    private readonly EnemyKilledEvent _EnemyKilled = new();
+    private readonly EggLaidEvent _EggLaid = new();
+    private readonly BlockDestroyedEvent _BlockDestroyed = new();
+
+    public void PlayerScored() => GlobalObserver.NotifyObservers(_Scored);
+
+    public void FeverIncrement() => GlobalObserver.NotifyObservers(_FeverIncrement);
+
+    public void FeverModeChanged(bool active)
     {
-        public readonly PlayerScoredEvent Scored = new();
-        public readonly FeverIncrementEvent FeverIncrement = new();
-        public readonly FeverModeChangedEvent FeverChanged = new();
-        public readonly PlayerDiedEvent Died = new();
-        public readonly CameraShakeStoppedEvent ShakeStopped = new();
-        public readonly EnemyKilledEvent EnemyKilled = new();
-        public readonly EggLaidEvent EggLaid = new();
-        public readonly BlockDestroyedEvent BlockDestroyed = new();
+        _FeverChanged.Active = active;
+        GlobalObserver.NotifyObservers(_FeverChanged);
     }
 
-    private static Events E => GameServices.Of<Events>();
+    public void EggLaid() => GlobalObserver.NotifyObservers(_EggLaid);
 
-    public static void PlayerScored() => GlobalObserver.NotifyObservers(E.Scored);
+    public void BlockDestroyed() => GlobalObserver.NotifyObservers(_BlockDestroyed);
 
-    public static void FeverIncrement() => GlobalObserver.NotifyObservers(E.FeverIncrement);
+    public void PlayerDied() => GlobalObserver.NotifyObservers(_Died);
 
-    public static void FeverModeChanged(bool active)
+    public void CameraShakeStopped() => GlobalObserver.NotifyObservers(_ShakeStopped);
+
+    public void EnemyKilled(Vector2 position, bool rewarded)
     {
-        var e = E.FeverChanged;
-        e.Active = active;
-        GlobalObserver.NotifyObservers(e);
-    }
-
-    public static void EggLaid() => GlobalObserver.NotifyObservers(E.EggLaid);
-
-    public static void BlockDestroyed() => GlobalObserver.NotifyObservers(E.BlockDestroyed);
-
-    public static void PlayerDied() => GlobalObserver.NotifyObservers(E.Died);
-
-    public static void CameraShakeStopped() => GlobalObserver.NotifyObservers(E.ShakeStopped);
-
-    public static void EnemyKilled(Vector2 position, bool rewarded)
-    {
-        var e = E.EnemyKilled;
-        e.Position = position;
-        e.Rewarded = rewarded;
-        GlobalObserver.NotifyObservers(e);
+        _EnemyKilled.Position = position;
+        _EnemyKilled.Rewarded = rewarded;
+        GlobalObserver.NotifyObservers(_EnemyKilled);
     }
 }

@@ -13,7 +13,7 @@ public sealed class RunSession
     private Transform? _LevelEnd;
 
     /// <summary>The running host's session.</summary>
-    public static RunSession Current => GameServices.Of<RunSession>();
+    public static RunSession Current => GameServices.Service<RunSession>();
 
     /// <summary>Kind of play of the current scene (kept beside the run state, where the lower folders read it).</summary>
     public GameType GameType

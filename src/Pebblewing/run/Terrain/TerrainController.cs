@@ -135,41 +135,42 @@ public sealed class TerrainController : Behaviour
 /// </summary>
 public static class TerrainBurstColors
 {
-    // The current world's burst colours, as the level themes hand them over; none for the game's own look.
-    private sealed class State
-    {
-        public ColorGradient? Dirt;
-        public ColorGradient? Top;
-        public ColorGradient? Spike;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static TerrainBurstPalette Service => GameServices.Service<TerrainBurstPalette>();
 
     /// <summary>The level themes hand over the current world's burst colours as each level loads (none: the game's own look).</summary>
-    public static void Recolour(ColorGradient? dirt, ColorGradient? top, ColorGradient? spike)
-    {
-        var s = S;
-        s.Dirt = dirt;
-        s.Top = top;
-        s.Spike = spike;
-    }
-
-    private static readonly ColorGradient _Dirt = Pair(0xB07A45, 0x7A5230);
-    private static readonly ColorGradient _Top = Pair(0x5DBB63, 0x8B5E34);
-    private static readonly ColorGradient _Spike = Pair(0xE04848, 0xF2F2F2);
+    public static void Recolour(ColorGradient? dirt, ColorGradient? top, ColorGradient? spike) => Service.Recolour(dirt, top, spike);
 
     /// <summary>The gradient of <paramref name="type"/> in the current world's colours; none for concrete and unknown kinds.</summary>
-    public static ColorGradient? For(TerrainType type)
+    public static ColorGradient? For(TerrainType type) => Service.For(type);
+}
+
+/// <summary>The current world's burst colours on one host, as the level themes hand them over; the game's own look for none.</summary>
+public sealed class TerrainBurstPalette
+{
+    private static readonly ColorGradient _OwnDirt = Pair(0xB07A45, 0x7A5230);
+    private static readonly ColorGradient _OwnTop = Pair(0x5DBB63, 0x8B5E34);
+    private static readonly ColorGradient _OwnSpike = Pair(0xE04848, 0xF2F2F2);
+
+    private ColorGradient? _Dirt;
+    private ColorGradient? _Top;
+    private ColorGradient? _Spike;
+
+    /// <inheritdoc cref="TerrainBurstColors.Recolour"/>
+    public void Recolour(ColorGradient? dirt, ColorGradient? top, ColorGradient? spike)
     {
-        var s = S;
-        return type switch
-        {
-            TerrainType.Dirt => s.Dirt ?? _Dirt,
-            TerrainType.Grass => s.Top ?? _Top,
-            TerrainType.Spike => s.Spike ?? _Spike,
-            _ => null,
-        };
+        _Dirt = dirt;
+        _Top = top;
+        _Spike = spike;
     }
+
+    /// <inheritdoc cref="TerrainBurstColors.For"/>
+    public ColorGradient? For(TerrainType type) => type switch
+    {
+        TerrainType.Dirt => _Dirt ?? _OwnDirt,
+        TerrainType.Grass => _Top ?? _OwnTop,
+        TerrainType.Spike => _Spike ?? _OwnSpike,
+        _ => null,
+    };
 
     private static ColorGradient Pair(uint from, uint to) => new(
         new[] { new GradientColorKey(Color32.FromHex(from), 0f), new GradientColorKey(Color32.FromHex(to), 1f) },

@@ -42,26 +42,24 @@ public sealed class TerrainDestructionPoolManagerComponent : PoolManagerComponen
 /// <summary>The registered burst pool; hands out nothing while there is none.</summary>
 public static class TerrainDescriptionPoolManager
 {
-    private sealed class State
-    {
-        public TerrainDestructionPoolManagerComponent? Manager;
-    }
+    private static TerrainBurstPoolService Service => GameServices.Service<TerrainBurstPoolService>();
 
     /// <summary>The registered burst pool, if any.</summary>
-    public static TerrainDestructionPoolManagerComponent? Manager
-    {
-        get
-        {
-            var manager = GameServices.Of<State>().Manager;
-            return manager == null || manager.IsDestroyed ? null : manager;
-        }
-    }
+    public static TerrainDestructionPoolManagerComponent? Manager => Service.Manager;
 
     /// <summary>Registers the burst pool.</summary>
-    public static void Init(TerrainDestructionPoolManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void Init(TerrainDestructionPoolManagerComponent? manager) => Service.SetManager(manager);
 
     /// <summary>A burst at <paramref name="position"/> turned by <paramref name="rotation"/>, as its component of type T; none without a pool or a free copy.</summary>
     public static T? GetPoolableObject<T>(Vector2 position, float rotation)
+        where T : class => Service.GetPoolableObject<T>(position, rotation);
+}
+
+/// <summary>The host's burst pool, once it has registered; no burst without one.</summary>
+public sealed class TerrainBurstPoolService : ComponentSlotService<TerrainDestructionPoolManagerComponent>
+{
+    /// <inheritdoc cref="TerrainDescriptionPoolManager.GetPoolableObject"/>
+    public T? GetPoolableObject<T>(Vector2 position, float rotation)
         where T : class
     {
         var copy = Manager?.GetPoolableObject(position, rotation);

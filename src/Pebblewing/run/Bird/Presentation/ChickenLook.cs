@@ -47,12 +47,6 @@ public static class ChickenLook
     /// <summary>Where the sprite hangs under the display: its feet half a body below the body's centre.</summary>
     public static float SpriteRestY => -BirdPrefab.ColliderSize.Y / 2f;
 
-    private sealed class Cache
-    {
-        public readonly Dictionary<string, AnimatorController> Controllers = new(StringComparer.Ordinal);
-        public SpriteAtlas? Atlas;
-    }
-
     /// <summary>The default bird's controller for the game's atlas; none while the game has no atlas (headless without art).</summary>
     public static AnimatorController? Controller => ControllerFor(SkinKey, BirdArt.Idle, SpriteRestY);
 
@@ -67,22 +61,7 @@ public static class ChickenLook
         ArgumentNullException.ThrowIfNull(skinKey);
         var atlas = Graphics.Atlas;
         var standing = atlas?.Get(standingSprite);
-        if (atlas == null || standing == null)
-        {
-            return null;
-        }
-        var cache = GameServices.Of<Cache>();
-        if (cache.Atlas != atlas)
-        {
-            cache.Controllers.Clear();
-            cache.Atlas = atlas;
-        }
-        if (!cache.Controllers.TryGetValue(skinKey, out var controller))
-        {
-            controller = Build(atlas, skinKey, standing, restY);
-            cache.Controllers[skinKey] = controller;
-        }
-        return controller;
+        return atlas == null || standing == null ? null : GameServices.Service<ChickenControllerCache>().ControllerFor(atlas, skinKey, standing, restY);
     }
 
     /// <summary>
@@ -107,7 +86,7 @@ public static class ChickenLook
         return display;
     }
 
-    private static AnimatorController Build(SpriteAtlas atlas, string skinKey, Sprite standing, float restY)
+    internal static AnimatorController Build(SpriteAtlas atlas, string skinKey, Sprite standing, float restY)
     {
         Sprite[] Frames(params string[] poses)
         {
@@ -233,5 +212,31 @@ public static class ChickenLook
             clip.Curve(AnimatedProperty.Rotation, [new(0f, 0f)], Sprite);
         }
         return clip;
+    }
+}
+
+/// <summary>
+/// The bird controllers of one host, one per skin, made for the game's atlas on first use and made anew when the
+/// atlas changes: the bird and its ghosts share them.
+/// </summary>
+public sealed class ChickenControllerCache
+{
+    private readonly Dictionary<string, AnimatorController> _Controllers = new(StringComparer.Ordinal);
+    private SpriteAtlas? _Atlas;
+
+    /// <summary>The controller of <paramref name="skinKey"/> for <paramref name="atlas"/>, made on first use.</summary>
+    public AnimatorController ControllerFor(SpriteAtlas atlas, string skinKey, Sprite standing, float restY)
+    {
+        if (_Atlas != atlas)
+        {
+            _Controllers.Clear();
+            _Atlas = atlas;
+        }
+        if (!_Controllers.TryGetValue(skinKey, out var controller))
+        {
+            controller = ChickenLook.Build(atlas, skinKey, standing, restY);
+            _Controllers[skinKey] = controller;
+        }
+        return controller;
     }
 }

@@ -26,25 +26,13 @@ public sealed class DeathEffectAnimationHandler : Behaviour, IGameManagerInitial
 
     private const int PuffCount = 6;
 
-    private sealed class Slot
-    {
-        public DeathEffectAnimationHandler? Handler;
-    }
-
     private SceneObject? _Effect;
     private Animator? _DeathAnimationInstance;
     private ParticleSystem? _Feathers;
     private Action<Animator, AnimatorState>? _OnEnded;
 
     /// <summary>The game's death effect, once its component has started; none before.</summary>
-    public static DeathEffectAnimationHandler? Current
-    {
-        get
-        {
-            var handler = GameServices.Of<Slot>().Handler;
-            return handler is { IsDestroyed: false } ? handler : null;
-        }
-    }
+    public static DeathEffectAnimationHandler? Current => GameServices.Service<DeathEffectSlot>().Manager;
 
     /// <summary>The animator of the effect object.</summary>
     public Animator? DeathAnimationInstance => _DeathAnimationInstance;
@@ -62,7 +50,7 @@ public sealed class DeathEffectAnimationHandler : Behaviour, IGameManagerInitial
 
     public IEnumerator InitialiseComponent()
     {
-        GameServices.Of<Slot>().Handler = this;
+        GameServices.Service<DeathEffectSlot>().SetManager(this);
         ResetManager.AddComponentToReset(SceneObject);
         Hide();
         yield break;
@@ -169,3 +157,6 @@ public sealed class DeathEffectAnimationHandler : Behaviour, IGameManagerInitial
 
     private void OnEffectEnded(Animator animator, AnimatorState state) => _Effect?.SetActive(false);
 }
+
+/// <summary>The host's death effect, once its component has started.</summary>
+public sealed class DeathEffectSlot : ComponentSlotService<DeathEffectAnimationHandler>;

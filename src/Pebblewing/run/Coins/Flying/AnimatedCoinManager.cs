@@ -22,17 +22,14 @@ public static class AnimatedCoinManager
     /// <summary>The speed a flight's duration is estimated with, in flying-coin units per second.</summary>
     public const float ANIMATED_COIN_SPEED = 100f;
 
-    private sealed class State
-    {
-        public readonly ComponentSlot<AnimatedCoinManagerComponent> Manager = new();
-    }
+    private static AnimatedCoinService Service => GameServices.Service<AnimatedCoinService>();
 
     /// <summary>The registered manager, or none.</summary>
-    public static AnimatedCoinManagerComponent? Manager => GameServices.Of<State>().Manager.Get();
+    public static AnimatedCoinManagerComponent? Manager => Service.Manager;
 
-    public static void SetManager(AnimatedCoinManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
+    public static void SetManager(AnimatedCoinManagerComponent? manager) => Service.SetManager(manager);
 
-    internal static void Unregister(AnimatedCoinManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
+    internal static void Unregister(AnimatedCoinManagerComponent manager) => Service.Unregister(manager);
 
     /// <summary>The interval between the coins of a batch of <paramref name="count"/>.</summary>
     public static float BatchInterval(int count, float batchAnimationDelay)
@@ -51,11 +48,7 @@ public static class AnimatedCoinManager
     public static void AnimateCoin(int count, float delay) => Manager?.AnimateCoin(count, delay);
 
     /// <summary>A batch from the bird; <paramref name="totalTime"/> is when its last coin should arrive.</summary>
-    public static void AnimateMassCoin(int count, float delay, out float totalTime)
-    {
-        totalTime = 0f;
-        Manager?.AnimateMassCoin(count, delay, out totalTime);
-    }
+    public static void AnimateMassCoin(int count, float delay, out float totalTime) => Service.AnimateMassCoin(count, delay, out totalTime);
 
     /// <summary>A batch from <paramref name="worldPosition"/>; when its last coin should arrive.</summary>
     public static float AnimateMassCoinWithPosition(int count, Vector2 worldPosition, float delay) =>
@@ -69,4 +62,15 @@ public static class AnimatedCoinManager
 
     /// <summary>Flies the cached coins, if any; whether it did.</summary>
     public static bool TryAnimatingCacheCoins(float delay) => Manager?.TryAnimatingCacheCoins(delay) ?? false;
+}
+
+/// <summary>The host's flying-coin manager, once it has registered.</summary>
+public sealed class AnimatedCoinService : ComponentSlotService<AnimatedCoinManagerComponent>
+{
+    /// <summary>A batch from the bird; <paramref name="totalTime"/> is when its last coin should arrive (0 without a manager).</summary>
+    public void AnimateMassCoin(int count, float delay, out float totalTime)
+    {
+        totalTime = 0f;
+        Manager?.AnimateMassCoin(count, delay, out totalTime);
+    }
 }
