@@ -3,11 +3,12 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Pebblewing.Framework;
+using Pebblewing.Platform;
 
 namespace Pebblewing.Tests.Persistence;
 
 /// <summary>
-/// The configuration's and the save's JSON code is made at build time. These check it against what reflection writes
+/// The configuration's, the save's and the notification schedule's JSON code is made at build time. These check it against what reflection writes
 /// from the same options, on records with every member set, so a member the generated code misses, orders or names
 /// differently shows as a changed text, and that a save written before still loads to the same text.
 /// </summary>
@@ -15,7 +16,7 @@ public sealed class GeneratedJsonTests
 {
     private const string Awkward = "Zoë \"Egg\" <&> \\ ✓ 鶏";
 
-    public static TheoryData<string> Records() => ["default config", "filled config", "new save", "filled save", "filled save, empty lists"];
+    public static TheoryData<string> Records() => ["default config", "filled config", "new save", "filled save", "filled save, empty lists", "notification schedule"];
 
     [Theory]
     [MemberData(nameof(Records))]
@@ -57,6 +58,29 @@ public sealed class GeneratedJsonTests
     }
 
     [Fact]
+    public void The_notification_schedule_is_written_with_the_files_own_settings()
+    {
+        var folder = Directory.CreateTempSubdirectory("pebblewing-schedule-").FullName;
+        try
+        {
+            var handler = new DesktopLocalNotificationHandler(null, folder);
+            handler.SetNotification(7, Awkward, Awkward + "!", new DateTime(2027, 3, 1, 12, 30, 15, DateTimeKind.Utc), false, "lapseduser");
+            handler.SetNotification(3, string.Empty, "second", new DateTime(2027, 3, 2, 0, 0, 0, DateTimeKind.Utc), false, string.Empty);
+
+            // The file as the reflection code wrote it: the serialiser's defaults, indented.
+            var expected = JsonSerializer.Serialize(handler.Read(), new JsonSerializerOptions { WriteIndented = true });
+            Assert.Equal(expected, File.ReadAllText(Path.Combine(folder, DesktopLocalNotificationHandler.FileName)));
+            Assert.Contains("\n  {\n    \"Id\": 3,", expected, StringComparison.Ordinal);
+            Assert.Equal([3, 7], handler.Read().Select(n => n.Id));
+            Assert.Equal(Awkward, handler.Read()[1].Title);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_save_written_by_the_reflection_code_loads_and_is_written_again_byte_for_byte()
     {
         var record = (SaveFile)Filled(typeof(SaveFile), SaveJson.Options, emptyLists: false);
@@ -77,6 +101,8 @@ public sealed class GeneratedJsonTests
         "new save" => (Named(new SaveFile()), SaveJson.Options),
         "filled save" => (Filled(typeof(SaveFile), SaveJson.Options, emptyLists: false), SaveJson.Options),
         "filled save, empty lists" => (Filled(typeof(SaveFile), SaveJson.Options, emptyLists: true), SaveJson.Options),
+        "notification schedule" => (Filled(typeof(List<DesktopLocalNotificationHandler.ScheduledNotification>), NotificationScheduleJson.Default.Options, emptyLists: false),
+            NotificationScheduleJson.Default.Options),
         _ => throw new ArgumentException(name),
     };
 
