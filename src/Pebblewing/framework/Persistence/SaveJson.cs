@@ -45,7 +45,8 @@ public static class SaveJson
             IncludeFields = true,
             WriteIndented = false,
             PropertyNameCaseInsensitive = false,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+            // The code made at build time for the save record's types; anything else by reflection, as before.
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(SaveJsonContext.Default, new DefaultJsonTypeInfoResolver()),
         };
         options.MakeReadOnly();
         return options;

@@ -106,7 +106,7 @@ internal sealed class SavePairText
     {
         var options = new JsonSerializerOptions(SaveJson.Options)
         {
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { DropTail } },
+            TypeInfoResolver = SaveJson.Options.TypeInfoResolver!.WithAddedModifier(DropTail),
         };
         options.MakeReadOnly();
         return options;

@@ -9,9 +9,12 @@ namespace Pebblewing.Framework;
 /// <summary>Score record of one kind of play (classic, daily challenge, live event).</summary>
 public sealed class ScoreData
 {
-    [JsonInclude] private int _CurrentScore;
-    [JsonInclude] private int _HighScore;
-    [JsonInclude] private int _TotalLifetimeScore;
+    // Stored under these names. Internal, not private, so the JSON code made at build time can reach them.
+#pragma warning disable IDE1006
+    [JsonInclude] internal int _CurrentScore;
+    [JsonInclude] internal int _HighScore;
+    [JsonInclude] internal int _TotalLifetimeScore;
+#pragma warning restore IDE1006
 
     public ScoreData()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Pebblewing.Run;
 
 namespace Pebblewing.Levels;
@@ -23,6 +24,7 @@ public static class LevelPieceReader
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(LevelPieceJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>Parses and validates <paramref name="json"/>; null with <paramref name="error"/> set when it is not a usable piece.</summary>

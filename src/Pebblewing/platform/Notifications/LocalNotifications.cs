@@ -77,7 +77,7 @@ public sealed class DesktopLocalNotificationHandler : ILocalNotificationHandler
         }
         try
         {
-            return JsonSerializer.Deserialize<List<ScheduledNotification>>(read.Text) ?? [];
+            return JsonSerializer.Deserialize(read.Text, NotificationScheduleJson.Default.ListScheduledNotification) ?? [];
         }
         catch (JsonException)
         {
@@ -135,7 +135,7 @@ public sealed class DesktopLocalNotificationHandler : ILocalNotificationHandler
     private void Write(List<ScheduledNotification> schedule)
     {
         schedule.Sort(static (a, b) => a.Id.CompareTo(b.Id));
-        var text = JsonSerializer.Serialize(schedule, new JsonSerializerOptions { WriteIndented = true });
+        var text = JsonSerializer.Serialize(schedule, NotificationScheduleJson.Default.ListScheduledNotification);
         if (!ObjectSerializer.WriteText(_Path, text, atomic: true))
         {
             Log.Warning(nameof(DesktopLocalNotificationHandler), "The notification schedule could not be written.");

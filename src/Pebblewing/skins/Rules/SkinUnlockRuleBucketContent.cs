@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
 
@@ -19,6 +20,7 @@ public static class SkinUnlockRuleBucketContent
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         Converters = { new JsonStringEnumConverter<SkinUnlockRuleType>() },
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(SkinRuleJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>Makes the serialiser's knowledge of an authored rule ahead of the first read (a worker may call it).</summary>
