@@ -42,7 +42,7 @@ public sealed class SaveMainThreadBench : IBench
         {
             using (var host = new EngineHost(new EngineOptions { DataPath = dataDir, Headless = true }))
             {
-                GameServices.AttachTo(host);
+                PebblewingGame.ProvideServiceObjects(GameServices.AttachTo(host));
                 Scenes.Register("Boot", static _ => Empty());
                 Scenes.Register("GameScene", static _ => Empty());
                 GlobalDispatcher.Init();

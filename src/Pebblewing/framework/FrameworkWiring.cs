@@ -7,5 +7,28 @@ internal static class FrameworkWiring
     internal static void ProvideOn(GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
+        // The host's running state: each holds what its facade forwards to.
+        services.Provide(new GlobalDispatcherService());
+        services.Provide(new ErrorReportChannel());
+        services.Provide(new SaveReadHooks());
+        services.Provide(new SaveWriter.Hooks());
+        services.Provide(new PersistenceService());
+        services.Provide(new LocalUserChanges());
+        services.Provide(new SharedHouseTracker());
+        services.Provide(new GameStateService());
+        services.Provide(new GameManagerService());
+        services.Provide(new SingletonRegistry());
+        services.Provide(new SceneLoadHost());
+        services.Provide(new LoadingScreens());
+        services.Provide(new AudioManagerService());
+        services.Provide(new SoundManagerService());
+        services.Provide(new DeviceClockService());
+        services.Provide(new GameRandomService());
+        services.Provide(new BackKeyStack());
+        services.Provide(new PopupRegistry());
+        services.Provide(new PopupLayerSlot());
+        services.Provide(new UiLocalisationState());
+        services.Provide(new TextFieldFocus());
+        services.Provide(new ApplicationVersionService());
     }
 }
