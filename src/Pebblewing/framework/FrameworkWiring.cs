@@ -12,9 +12,9 @@ internal static class FrameworkWiring
         services.Provide(new ErrorReportChannel());
         services.Provide(new SaveReadHooks());
         services.Provide(new SaveWriter.Hooks());
-        services.Provide(new PersistenceService());
-        services.Provide(new LocalUserChanges());
-        services.Provide(new SharedHouseTracker());
+        var persistence = services.Provide(new PersistenceService());
+        services.Provide(new LocalUserChanges(persistence));
+        services.Provide(new SharedHouseTracker(persistence));
         services.Provide(new GameStateService());
         services.Provide(new GameManagerService());
         services.Provide(new SingletonRegistry());

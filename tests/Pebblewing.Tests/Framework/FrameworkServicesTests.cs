@@ -16,6 +16,8 @@ public sealed class FrameworkServicesTests
         { nameof(GlobalDispatcherService), static () => GlobalDispatcher.Init() },
         { nameof(PersistenceService), static () => PersistenceManager.SaveIfShouldSaveAgain() },
         { nameof(LocalUserChanges), static () => LocalUser.AddChangedPropertyName("PlayerName") },
+        { nameof(SharedHouseTracker), static () => _ = HouseProgressionTracker.SharedInstance },
+        { nameof(SingletonRegistry), static () => _ = GameManagerComponent.InstanceOrNull },
         { nameof(ErrorReportChannel), static () => ErrorReport.Reported += static _ => { } },
         { nameof(GameManagerService), static () => _ = GameManager.IsInitialized },
         { nameof(SoundManagerService), static () => SoundManager.PlaySFX("tap", 1f) },
@@ -50,6 +52,13 @@ public sealed class FrameworkServicesTests
                 Directory.Delete(folder, recursive: true);
             }
         }
+    }
+
+    [Fact]
+    public void A_save_service_is_refused_without_the_persistence_it_writes_through()
+    {
+        Assert.Throws<ArgumentNullException>(() => new LocalUserChanges(null!));
+        Assert.Throws<ArgumentNullException>(() => new SharedHouseTracker(null!));
     }
 
     [Fact]

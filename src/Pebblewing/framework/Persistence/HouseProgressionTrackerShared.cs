@@ -23,14 +23,21 @@ public sealed partial class HouseProgressionTracker
 /// <summary>One host's shared house tier record (see <see cref="HouseProgressionTracker.SharedInstance"/>).</summary>
 public sealed class SharedHouseTracker
 {
+    private readonly PersistenceService _Persistence;
     private HouseProgressionTracker? _Instance;
+
+    public SharedHouseTracker(PersistenceService persistence)
+    {
+        ArgumentNullException.ThrowIfNull(persistence);
+        _Persistence = persistence;
+    }
 
     /// <summary>The save record's tracker, one made and saved into it when it has none, or the host's own while no record is loaded.</summary>
     public HouseProgressionTracker Current
     {
         get
         {
-            var record = PersistenceManager.GetCurrentSaveFile();
+            var record = _Persistence.CurrentSaveFile;
             if (record == null)
             {
                 return _Instance ??= new HouseProgressionTracker();
@@ -44,7 +51,7 @@ public sealed class SharedHouseTracker
 
             var made = new HouseProgressionTracker();
             _Instance = made;
-            PersistenceManager.SaveWithModifications(save => save.HouseProgressionTracker = made);
+            _Persistence.SaveWithModifications(save => save.HouseProgressionTracker = made);
             return made;
         }
     }

@@ -7,8 +7,15 @@ namespace Pebblewing.Framework;
 /// </summary>
 public sealed class LocalUserChanges
 {
+    private readonly PersistenceService _Persistence;
     private readonly List<string> _ChangedPropertyNames = new();
     private readonly List<Action<SaveFile>?> _PendingModifications = new();
+
+    public LocalUserChanges(PersistenceService persistence)
+    {
+        ArgumentNullException.ThrowIfNull(persistence);
+        _Persistence = persistence;
+    }
 
     /// <summary>The pending change names, in the order first recorded, without duplicates.</summary>
     public IReadOnlyList<string> ChangedPropertyNames => _ChangedPropertyNames;
@@ -26,25 +33,25 @@ public sealed class LocalUserChanges
     /// <summary>Runs the change on the live record, announces the pending names and writes it; kept for later while persistence is not registered.</summary>
     public void Modify(Action<SaveFile>? change)
     {
-        if (!PersistenceManager.IsRegistered)
+        if (!_Persistence.IsRegistered)
         {
             _PendingModifications.Add(change);
             return;
         }
-        PersistenceManager.SaveWithModifications(record => Apply(record, change));
+        _Persistence.SaveWithModifications(record => Apply(record, change));
     }
 
     /// <summary>Runs, each on its own and in order, the changes asked for before persistence registered.</summary>
     internal void ApplyPendingModifications()
     {
-        if (_PendingModifications.Count == 0 || !PersistenceManager.IsRegistered)
+        if (_PendingModifications.Count == 0 || !_Persistence.IsRegistered)
         {
             return;
         }
 
         var pending = _PendingModifications.ToArray();
         _PendingModifications.Clear();
-        PersistenceManager.SaveWithModifications(record =>
+        _Persistence.SaveWithModifications(record =>
         {
             foreach (var change in pending)
             {
