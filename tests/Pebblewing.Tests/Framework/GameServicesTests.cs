@@ -121,9 +121,14 @@ public sealed class GameServicesTests
         {
             using var host = new Pebblewing.Engine.EngineHost(new Pebblewing.Engine.EngineOptions { DataPath = folder, Headless = true });
             var e = Assert.Throws<InvalidOperationException>(() => GameStateManager.CurrentGameState = GameState.InGame);
-            Assert.Contains("has no game services (asked for GameStateManager.RunState)", e.Message, StringComparison.Ordinal);
+            Assert.Contains("has no game services (asked for GameStateService)", e.Message, StringComparison.Ordinal);
 
-            GameServices.AttachTo(host);
+            // Services put on the host but never built still name what is missing instead of making an empty state.
+            var services = GameServices.AttachTo(host);
+            e = Assert.Throws<InvalidOperationException>(() => GameStateManager.CurrentGameState = GameState.InGame);
+            Assert.Contains("No GameStateService was built for this host", e.Message, StringComparison.Ordinal);
+
+            PebblewingGame.ProvideServiceObjects(services);
             GameStateManager.CurrentGameState = GameState.InGame;
             Assert.Equal(GameState.InGame, GameStateManager.CurrentGameState);
         }

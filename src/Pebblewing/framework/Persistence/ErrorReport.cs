@@ -8,24 +8,27 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class ErrorReport
 {
-    private sealed class State
-    {
-        public Action<string>? Reported;
-    }
-
-    private static State S => GameServices.Of<State>();
-
     /// <summary>Raised with every report's text.</summary>
     public static event Action<string>? Reported
     {
-        add => S.Reported += value;
-        remove => S.Reported -= value;
+        add => GameServices.Service<ErrorReportChannel>().Reported += value;
+        remove => GameServices.Service<ErrorReportChannel>().Reported -= value;
     }
 
     public static void Send(string description)
     {
         RuntimeLog.Error("{0}", description);
-        // Outside a running host the log line is the whole report.
-        GameServices.OrNull<State>()?.Reported?.Invoke(description);
+        // Outside a running host (a tool, a server reading a save) the log line is the whole report.
+        GameServices.ServiceOrNull<ErrorReportChannel>()?.Tell(description);
     }
+}
+
+/// <summary>One host's watchers of the persistence code's error reports (see <see cref="ErrorReport"/>).</summary>
+public sealed class ErrorReportChannel
+{
+    /// <summary>Raised with every report's text.</summary>
+    public event Action<string>? Reported;
+
+    /// <summary>Tells the watchers of a report already written to the log.</summary>
+    internal void Tell(string description) => Reported?.Invoke(description);
 }

@@ -10,16 +10,10 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class LocalUser
 {
-    private sealed class State
-    {
-        public readonly List<string> ChangedPropertyNames = new();
-        public readonly List<Action<SaveFile>?> PendingModifications = new();
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static LocalUserChanges Changes => GameServices.Service<LocalUserChanges>();
 
     /// <summary>The pending change names, in the order first recorded, without duplicates.</summary>
-    public static IReadOnlyList<string> ChangedPropertyNames => S.ChangedPropertyNames;
+    public static IReadOnlyList<string> ChangedPropertyNames => Changes.ChangedPropertyNames;
 
     private static SaveFile Record =>
         PersistenceManager.GetCurrentSaveFile()
@@ -238,29 +232,14 @@ public static class LocalUser
     public static void ResetCurrentGhostScoreObjects() =>
         Record.CurrentCommunityEventGhostScoreObjects = new List<GlobalLeaderboardObject>();
 
-    public static void AddChangedPropertyName(string name)
-    {
-        var names = S.ChangedPropertyNames;
-        if (!names.Contains(name))
-        {
-            names.Add(name);
-        }
-    }
+    public static void AddChangedPropertyName(string name) => Changes.AddChangedPropertyName(name);
 
     /// <summary>
     /// Modify-and-save: runs the change on the live record, announces every pending change name once, in
     /// order, then writes the record. A call made before the persistence component has registered is kept
     /// and applied, in call order, as soon as it registers, so no change is lost at start-up.
     /// </summary>
-    public static void Modify(Action<SaveFile>? change = null)
-    {
-        if (!PersistenceManager.IsRegistered)
-        {
-            S.PendingModifications.Add(change);
-            return;
-        }
-        PersistenceManager.SaveWithModifications(record => Apply(record, change));
-    }
+    public static void Modify(Action<SaveFile>? change = null) => Changes.Modify(change);
 
     /// <summary>Writes the values set through the properties; the usual end of a change.</summary>
     public static void ApplyChanges() => Modify();
@@ -270,61 +249,10 @@ public static class LocalUser
     /// its start-up step. Each runs on its own: one that throws is reported and the others still run, so
     /// one faulty caller neither stops the start-up nor loses everybody else's changes.
     /// </summary>
-    internal static void ApplyPendingModifications()
-    {
-        var waiting = S.PendingModifications;
-        if (waiting.Count == 0 || !PersistenceManager.IsRegistered)
-        {
-            return;
-        }
+    internal static void ApplyPendingModifications() => Changes.ApplyPendingModifications();
 
-        var pending = waiting.ToArray();
-        waiting.Clear();
-        PersistenceManager.SaveWithModifications(record =>
-        {
-            foreach (var change in pending)
-            {
-                try
-                {
-                    change?.Invoke(record);
-                }
-                catch (Exception e)
-                {
-                    ErrorReport.Send("A save change asked for before start-up failed: " + e.GetType().Name + ": " + e.Message);
-                }
-            }
-            Apply(record, null);
-        });
-    }
-
-    internal static int PendingModificationCount => S.PendingModifications.Count;
+    internal static int PendingModificationCount => Changes.PendingModificationCount;
 
     /// <summary>Forgets the pending names and changes of the running host.</summary>
-    internal static void ResetForTests()
-    {
-        var state = S;
-        state.ChangedPropertyNames.Clear();
-        state.PendingModifications.Clear();
-    }
-
-    private static void Apply(SaveFile record, Action<SaveFile>? change)
-    {
-        change?.Invoke(record);
-        var pending = S.ChangedPropertyNames;
-        if (pending.Count == 0)
-        {
-            return;
-        }
-        // A subscriber may record new names while it is told; those stay pending for the next save.
-        var names = pending.ToArray();
-        foreach (var name in names)
-        {
-            record.HandlePropertyChanged(name);
-        }
-
-        foreach (var name in names)
-        {
-            pending.Remove(name);
-        }
-    }
+    internal static void ResetForTests() => Changes.Clear();
 }

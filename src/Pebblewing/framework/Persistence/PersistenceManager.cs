@@ -15,61 +15,39 @@ public static class PersistenceManager
 {
     public const string PERSISTENT_DATA_FOLDER = "PersistentData";
 
-    private sealed class State
-    {
-        public PersistenceManagerComponent? Manager;
-    }
+    private static PersistenceService Service => GameServices.Service<PersistenceService>();
 
     /// <summary>The registered persistence component of the running host, or null.</summary>
-    internal static PersistenceManagerComponent? Manager => GameServices.Of<State>().Manager;
+    internal static PersistenceManagerComponent? Manager => Service.Manager;
 
     /// <summary>The persistent data folder joined with "PersistentData".</summary>
     public static string PersistentDataPath => Path.Combine(Application.PersistentDataPath, PERSISTENT_DATA_FOLDER);
 
-    public static bool IsRegistered => Manager != null;
+    public static bool IsRegistered => Service.IsRegistered;
 
     /// <summary>Nothing of the save folder is pending (see <see cref="PersistenceManagerComponent.IsIdle"/>); true with no manager.</summary>
-    public static bool IsIdle => Manager?.IsIdle ?? true;
+    public static bool IsIdle => Service.IsIdle;
 
-    public static void SetManager(PersistenceManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(PersistenceManagerComponent? manager) => Service.SetManager(manager);
 
     /// <summary>The live record; null while no component is registered.</summary>
-    public static SaveFile? GetCurrentSaveFile() => Manager?.SaveFile;
+    public static SaveFile? GetCurrentSaveFile() => Service.CurrentSaveFile;
 
     /// <summary>Runs the change on the live record, then writes the save pair (or marks one more write).</summary>
-    public static void SaveWithModifications(Action<SaveFile>? change) => Manager?.SaveWithModifications(change);
+    public static void SaveWithModifications(Action<SaveFile>? change) => Service.SaveWithModifications(change);
 
     /// <summary>
     /// Runs <paramref name="work"/> with the saves it asks for held back and written as one pair at its end, so
     /// that what belongs together (a price and the skin it bought, a grant and the mark that it was applied)
     /// reaches the files together or not at all. Without a registered component the work just runs.
     /// </summary>
-    public static void InOneWrite(Action work)
-    {
-        ArgumentNullException.ThrowIfNull(work);
-        var manager = Manager;
-        if (manager == null)
-        {
-            work();
-            return;
-        }
-        manager.InOneWrite(work);
-    }
+    public static void InOneWrite(Action work) => Service.InOneWrite(work);
 
     /// <summary>Writes any record as a scrambled file of the "PersistentData" folder.</summary>
-    public static void Save<T>(string fileName, T record)
-    {
-        var manager = Manager;
-        if (manager == null || !TryGetPath(fileName, out var path))
-        {
-            return;
-        }
-
-        manager.Save(path, record);
-    }
+    public static void Save<T>(string fileName, T record) => Service.Save(fileName, record);
 
     /// <summary>Starts the due re-write of the save pair, if one is due and no write is in flight.</summary>
-    public static void SaveIfShouldSaveAgain() => Manager?.SaveIfShouldSaveAgain();
+    public static void SaveIfShouldSaveAgain() => Service.SaveIfShouldSaveAgain();
 
     /// <summary>
     /// Reads a record of the folder: <paramref name="defaultValue"/> when the file is missing or empty,

@@ -42,7 +42,7 @@ public sealed class PersistenceManagerComponent : Behaviour, IGameManagerInitial
 
     public PersistenceManagerComponent()
     {
-        _Writer = new SaveWriter(GameServices.Of<SaveWriter.Hooks>(), OnWritten);
+        _Writer = new SaveWriter(GameServices.Service<SaveWriter.Hooks>(), OnWritten);
         _Pair = new SavePairProtocol(_Staging, _Writer, () => SaveFile, SaveIfShouldSaveAgain);
         _Pair.Handed += (text, ok) => MainSaveFileHandedOff?.Invoke(text, ok);
     }
@@ -80,15 +80,15 @@ public sealed class PersistenceManagerComponent : Behaviour, IGameManagerInitial
     /// <summary>Called on the writing thread just before a file is written (tests hold writes with it); per host.</summary>
     internal static Action<string, string>? WriteStarting
     {
-        get => GameServices.Of<SaveWriter.Hooks>().WriteStarting;
-        set => GameServices.Of<SaveWriter.Hooks>().WriteStarting = value;
+        get => GameServices.Service<SaveWriter.Hooks>().WriteStarting;
+        set => GameServices.Service<SaveWriter.Hooks>().WriteStarting = value;
     }
 
     /// <summary>Called once a cancel (a reset of the save data) has dropped the queued writes; per host.</summary>
     internal static Action? WritesCancelled
     {
-        get => GameServices.Of<SaveWriter.Hooks>().Cancelled;
-        set => GameServices.Of<SaveWriter.Hooks>().Cancelled = value;
+        get => GameServices.Service<SaveWriter.Hooks>().Cancelled;
+        set => GameServices.Service<SaveWriter.Hooks>().Cancelled = value;
     }
 
     /// <summary>Raised on the main thread after each write of the main file, with its text and success.</summary>

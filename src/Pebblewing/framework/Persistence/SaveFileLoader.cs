@@ -91,16 +91,12 @@ public static class SaveFileLoader
     private const int ReadAttempts = 5;
     private const int ReadRetryDelayMs = 20;
 
-    private sealed class State
-    {
-        public Action<string, int>? ReadRetrying;
-    }
-
     /// <summary>Called before each new read attempt of a file that could not be read (path, attempts so far); per host.</summary>
     internal static Action<string, int>? ReadRetrying
     {
-        get => GameServices.OrNull<State>()?.ReadRetrying;
-        set => GameServices.Of<State>().ReadRetrying = value;
+        // A read made where no host is live in the flow has nobody watching it.
+        get => GameServices.ServiceOrNull<SaveReadHooks>()?.ReadRetrying;
+        set => GameServices.Service<SaveReadHooks>().ReadRetrying = value;
     }
 
     /// <summary>How a copy stands, worst first: of two copies, the one standing higher is loaded.</summary>

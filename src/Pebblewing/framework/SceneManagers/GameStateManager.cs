@@ -16,17 +16,10 @@ public enum GameState
 public static class GameStateManager
 {
     /// <summary>
-    /// The run state of one host. A component that reads it every frame may keep its host's holder
-    /// (<see cref="Holder"/>) instead of asking the facade each time: a component never outlives its host.
+    /// The live host's run state. A component that reads it every frame may keep its host's holder instead of
+    /// asking the facade each time: a component never outlives its host.
     /// </summary>
-    internal sealed class RunState
-    {
-        public GameState CurrentGameState = GameState.Idle;
-        public GameType CurrentGameType = GameType.Unset;
-    }
-
-    /// <summary>The live host's run state.</summary>
-    internal static RunState Holder => GameServices.Of<RunState>();
+    internal static GameStateService Holder => GameServices.Service<GameStateService>();
 
     public static GameState CurrentGameState
     {
@@ -49,6 +42,14 @@ public static class GameStateManager
     public static bool IsInDeathState => CurrentGameState == GameState.Death;
 
     public static bool IsInWinState => CurrentGameState == GameState.Win;
+}
+
+/// <summary>The run state of one host (see <see cref="GameStateManager"/>).</summary>
+public sealed class GameStateService
+{
+    public GameState CurrentGameState { get; set; } = GameState.Idle;
+
+    public GameType CurrentGameType { get; set; } = GameType.Unset;
 }
 
 /// <summary>Screen ids shown, hidden and swapped by the scene managers.</summary>

@@ -17,23 +17,12 @@ public sealed class LoadingVisualiserCanvasComponent : Behaviour
     /// <summary>Game seconds the screen stays after completion.</summary>
     public float CompleteAnimationDuration;
 
-    private sealed class State
-    {
-        public bool DidReleaseInstance;
+    private LoadingScreens? _Screens;
 
-        // Live screens, in the order they became active; a screen that survives the scene change sits among
-        // the persistent objects, which a search of the active scene does not reach.
-        public readonly List<LoadingVisualiserCanvasComponent> Active = new();
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static LoadingScreens Screens => GameServices.Service<LoadingScreens>();
 
     /// <summary>True once a loading screen has removed itself; it stays true for the run of the game.</summary>
-    public static bool DidReleaseInstance
-    {
-        get => S.DidReleaseInstance;
-        private set => S.DidReleaseInstance = value;
-    }
+    public static bool DidReleaseInstance => Screens.DidReleaseInstance;
 
     /// <summary>The last progress shown, 0 to 1.</summary>
     public float Progress { get; private set; }
@@ -46,9 +35,9 @@ public sealed class LoadingVisualiserCanvasComponent : Behaviour
         }
     }
 
-    protected override void OnEnable() => S.Active.Add(this);
+    protected override void OnEnable() => (_Screens ??= Screens).Active.Add(this);
 
-    protected override void OnDisable() => S.Active.Remove(this);
+    protected override void OnDisable() => _Screens?.Active.Remove(this);
 
     /// <summary>Shows <paramref name="progress"/> (0 to 1) as "{0}%" and on the bar.</summary>
     public void SetProgress(float progress)
@@ -88,7 +77,7 @@ public sealed class LoadingVisualiserCanvasComponent : Behaviour
             yield return new WaitForSeconds(CompleteAnimationDuration);
         }
 
-        DidReleaseInstance = true;
+        Screens.DidReleaseInstance = true;
         SceneObject.ReleaseInstance();
     }
 
@@ -101,7 +90,7 @@ public sealed class LoadingVisualiserCanvasComponent : Behaviour
         }
 
         LoadingVisualiserCanvasComponent? screen = null;
-        foreach (var candidate in S.Active)
+        foreach (var candidate in Screens.Active)
         {
             if (!candidate.IsDestroyed && candidate.SceneObject.ActiveInHierarchy)
             {
@@ -114,4 +103,15 @@ public sealed class LoadingVisualiserCanvasComponent : Behaviour
             yield return screen.PlayCompleteAnimation();
         }
     }
+}
+
+/// <summary>One host's loading screens (see <see cref="LoadingVisualiserCanvasComponent"/>).</summary>
+public sealed class LoadingScreens
+{
+    /// <summary>True once a loading screen has removed itself; it stays true for the run of the game.</summary>
+    public bool DidReleaseInstance { get; internal set; }
+
+    // Live screens, in the order they became active; a screen that survives the scene change sits among
+    // the persistent objects, which a search of the active scene does not reach.
+    internal List<LoadingVisualiserCanvasComponent> Active { get; } = new();
 }

@@ -28,17 +28,10 @@ public static class SceneUtility
     /// <summary>Activation is held at this load progress until the callback's completion step ends.</summary>
     public const float HeldProgress = 0.9f;
 
-    private sealed class State
-    {
-        public IRuntimeContext? Context;
-    }
-
-    private static State S => GameServices.Of<State>();
-
     /// <summary>The routine host the load routines run on (the game manager).</summary>
-    public static IRuntimeContext? Context => S.Context;
+    public static IRuntimeContext? Context => GameServices.Service<SceneLoadHost>().Context;
 
-    public static void Initialise(IRuntimeContext? context) => S.Context = context;
+    public static void Initialise(IRuntimeContext? context) => GameServices.Service<SceneLoadHost>().Context = context;
 
     /// <summary>
     /// Starts loading <paramref name="sceneName"/>; without a routine host nothing happens. A scene name that
@@ -101,4 +94,11 @@ public static class SceneUtility
             failed.OnSceneLoadFailed(sceneName);
         }
     }
+}
+
+/// <summary>One host's routine host for the scene loads of <see cref="SceneUtility"/>.</summary>
+public sealed class SceneLoadHost
+{
+    /// <summary>The routine host the load routines run on (the game manager), or none.</summary>
+    public IRuntimeContext? Context { get; set; }
 }

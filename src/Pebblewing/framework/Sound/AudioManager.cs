@@ -10,19 +10,26 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class AudioManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<AudioManagerComponent> Manager = new();
-    }
+    private static AudioManagerService Service => GameServices.Service<AudioManagerService>();
 
-    private static AudioManagerComponent? Manager => GameServices.Of<State>().Manager.Get();
+    public static void SetManager(AudioManagerComponent? manager) => Service.SetManager(manager);
 
-    public static void SetManager(AudioManagerComponent? manager) => GameServices.Of<State>().Manager.Set(manager);
-
-    internal static void Unregister(AudioManagerComponent manager) => GameServices.Of<State>().Manager.Release(manager);
+    internal static void Unregister(AudioManagerComponent manager) => Service.Unregister(manager);
 
     /// <summary>The clip on the background channel from its start.</summary>
-    public static void PlayMusic(AudioClip? clip, bool isLooping, float volumeScale)
+    public static void PlayMusic(AudioClip? clip, bool isLooping, float volumeScale) => Service.PlayMusic(clip, isLooping, volumeScale);
+
+    /// <summary>The clip once on the effects channel.</summary>
+    public static void PlayEffect(AudioClip? clip, float volumeScale) => Service.PlayEffect(clip, volumeScale);
+
+    public static void StopMusic() => Service.StopMusic();
+}
+
+/// <summary>One host's plain two-channel player (see <see cref="AudioManager"/>): silent while no component is registered.</summary>
+public sealed class AudioManagerService : ComponentService<AudioManagerComponent>
+{
+    /// <summary>The clip on the background channel from its start.</summary>
+    public void PlayMusic(AudioClip? clip, bool isLooping, float volumeScale)
     {
         if (Manager?.BackgroundMusicSource is { } source && clip != null)
         {
@@ -34,9 +41,9 @@ public static class AudioManager
     }
 
     /// <summary>The clip once on the effects channel.</summary>
-    public static void PlayEffect(AudioClip? clip, float volumeScale) => Manager?.EffectSource?.PlayOnce(clip, volumeScale);
+    public void PlayEffect(AudioClip? clip, float volumeScale) => Manager?.EffectSource?.PlayOnce(clip, volumeScale);
 
-    public static void StopMusic() => Manager?.BackgroundMusicSource?.Stop();
+    public void StopMusic() => Manager?.BackgroundMusicSource?.Stop();
 }
 
 /// <summary>The plain player's channels; registers with <see cref="AudioManager"/> at start-up.</summary>

@@ -7,30 +7,49 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class GameManager
 {
-    private sealed class State
-    {
-        public GameManagerComponent? Manager;
-        public readonly List<Action<GameManagerComponent>> EarlySubscribers = new();
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static GameManagerService Service => GameServices.Service<GameManagerService>();
 
     /// <summary>The registered game manager, or none.</summary>
-    public static GameManagerComponent? Manager => S.Manager;
+    public static GameManagerComponent? Manager => Service.Manager;
 
     /// <summary>Registers the game manager and hands it the subscriptions made before it existed.</summary>
-    public static void Initialise(GameManagerComponent manager)
+    public static void Initialise(GameManagerComponent manager) => Service.Initialise(manager);
+
+    /// <summary>True once start-up is complete; false while no game manager is registered.</summary>
+    public static bool IsInitialized => Service.IsInitialized;
+
+    public static event Action<GameManagerComponent> InitialisationComplete
+    {
+        add => Service.InitialisationComplete += value;
+        remove => Service.InitialisationComplete -= value;
+    }
+
+    internal static void Unregister(GameManagerComponent manager) => Service.Unregister(manager);
+}
+
+/// <summary>
+/// One host's registered game manager and the completion subscriptions made before it registered (see
+/// <see cref="GameManager"/>).
+/// </summary>
+public sealed class GameManagerService
+{
+    private readonly List<Action<GameManagerComponent>> _EarlySubscribers = new();
+
+    /// <summary>The registered game manager, or none.</summary>
+    public GameManagerComponent? Manager { get; private set; }
+
+    /// <summary>Registers the game manager and hands it the subscriptions made before it existed.</summary>
+    public void Initialise(GameManagerComponent manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        var s = S;
-        s.Manager = manager;
-        if (s.EarlySubscribers.Count == 0)
+        Manager = manager;
+        if (_EarlySubscribers.Count == 0)
         {
             return;
         }
 
-        var early = s.EarlySubscribers.ToArray();
-        s.EarlySubscribers.Clear();
+        var early = _EarlySubscribers.ToArray();
+        _EarlySubscribers.Clear();
         foreach (var handler in early)
         {
             InitialisationComplete += handler;
@@ -38,9 +57,10 @@ public static class GameManager
     }
 
     /// <summary>True once start-up is complete; false while no game manager is registered.</summary>
-    public static bool IsInitialized => S.Manager is { IsInitialized: true };
+    public bool IsInitialized => Manager is { IsInitialized: true };
 
-    public static event Action<GameManagerComponent> InitialisationComplete
+    /// <summary>Heard once start-up is complete: kept until the game manager registers, called at once after completion.</summary>
+    public event Action<GameManagerComponent> InitialisationComplete
     {
         add
         {
@@ -49,11 +69,10 @@ public static class GameManager
                 return;
             }
 
-            var s = S;
-            var manager = s.Manager;
+            var manager = Manager;
             if (manager == null)
             {
-                s.EarlySubscribers.Add(value);
+                _EarlySubscribers.Add(value);
             }
             else if (manager.IsInitialized)
             {
@@ -71,21 +90,19 @@ public static class GameManager
                 return;
             }
 
-            var s = S;
-            s.EarlySubscribers.Remove(value);
-            if (s.Manager != null)
+            _EarlySubscribers.Remove(value);
+            if (Manager != null)
             {
-                s.Manager.InitilisationComplete -= value;
+                Manager.InitilisationComplete -= value;
             }
         }
     }
 
-    internal static void Unregister(GameManagerComponent manager)
+    internal void Unregister(GameManagerComponent manager)
     {
-        var s = S;
-        if (ReferenceEquals(s.Manager, manager))
+        if (ReferenceEquals(Manager, manager))
         {
-            s.Manager = null;
+            Manager = null;
         }
     }
 }

@@ -9,13 +9,7 @@ namespace Pebblewing.Framework;
 /// <remarks>Derived classes that override <see cref="Awake"/> call the base first and stop when it destroyed the object.</remarks>
 public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>, new()
 {
-    // One slot per singleton type and host.
-    private sealed class Slot
-    {
-        public T? Instance;
-    }
-
-    private static Slot S => GameServices.Of<Slot>();
+    private static SingletonRegistry Registry => GameServices.Service<SingletonRegistry>();
 
     /// <summary>Whether the registered instance survives scene loads; scene data, true by default.</summary>
     public bool PersistAcrossScenes = true;
@@ -25,36 +19,41 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     {
         get
         {
-            var slot = S;
-            if (slot.Instance != null && !slot.Instance.IsDestroyed)
+            var registry = Registry;
+            if (registry.Find<T>() is { IsDestroyed: false } registered)
             {
-                return slot.Instance;
+                return registered;
             }
 
-            slot.Instance = null;
+            registry.Keep<T>(null);
             var found = SingletonLookup.FindFirstActive<T>();
             if (found != null)
             {
-                slot.Instance = found;
+                registry.Keep(found);
                 return found;
             }
             var holder = new SceneObject("SGL+_" + typeof(T).FullName);
             var created = holder.AddComponent<T>();
             // Awake registers the new component when its object is awake; make sure it is registered either way.
-            slot.Instance ??= created;
-            return slot.Instance;
+            if (registry.Find<T>() is { } woken)
+            {
+                return woken;
+            }
+            registry.Keep(created);
+            return created;
         }
     }
 
     /// <summary>The registered instance, or none; never creates one.</summary>
-    public static T? InstanceOrNull => S.Instance is { IsDestroyed: false } instance ? instance : null;
+    public static T? InstanceOrNull => Registry.Find<T>() is { IsDestroyed: false } instance ? instance : null;
 
     protected override void Awake()
     {
-        var slot = S;
-        if (slot.Instance == null || slot.Instance.IsDestroyed)
+        var registry = Registry;
+        var registered = registry.Find<T>();
+        if (registered == null || registered.IsDestroyed)
         {
-            slot.Instance = (T)this;
+            registry.Keep((T)this);
             if (PersistAcrossScenes)
             {
                 SingletonLookup.Persist(SceneObject);
@@ -62,7 +61,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
 
             OnSingletonInitialised();
         }
-        else if (!ReferenceEquals(slot.Instance, this))
+        else if (!ReferenceEquals(registered, this))
         {
             SceneObject.Destroy(SceneObject);
         }
@@ -70,16 +69,38 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
 
     protected override void OnDestroy()
     {
-        var slot = S;
-        if (ReferenceEquals(slot.Instance, this))
+        var registry = Registry;
+        if (ReferenceEquals(registry.Find<T>(), this))
         {
-            slot.Instance = null;
+            registry.Keep<T>(null);
         }
     }
 
     /// <summary>Called once, when this instance becomes the registered one.</summary>
     protected virtual void OnSingletonInitialised()
     {
+    }
+}
+
+/// <summary>One host's registered instance of each <see cref="SingletonBehaviour{T}"/> type.</summary>
+public sealed class SingletonRegistry
+{
+    private readonly Dictionary<Type, Behaviour> _Instances = new();
+
+    /// <summary>The instance kept for <typeparamref name="T"/>, destroyed or not, or none.</summary>
+    internal T? Find<T>()
+        where T : Behaviour => _Instances.TryGetValue(typeof(T), out var instance) ? (T)instance : null;
+
+    /// <summary>Keeps <paramref name="instance"/> as the one of <typeparamref name="T"/>; none forgets it.</summary>
+    internal void Keep<T>(T? instance)
+        where T : Behaviour
+    {
+        if (instance == null)
+        {
+            _Instances.Remove(typeof(T));
+            return;
+        }
+        _Instances[typeof(T)] = instance;
     }
 }
 

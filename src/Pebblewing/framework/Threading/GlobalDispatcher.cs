@@ -9,25 +9,21 @@ public static class GlobalDispatcher
     private const string NotInitialised = "Call GlobalDispatcher.Init() first.";
     private const string NoContext = "Setup GlobalContext first.";
 
-    // Workers reach the dispatcher through this facade too, so its slot is written once per Init and only read after.
-    private sealed class State
-    {
-        public volatile MainQueueDispatcher? Dispatcher;
-    }
-
-    private static State S => GameServices.Of<State>();
+    // Workers reach the dispatcher through this facade too: the service is provided once, when the host is composed,
+    // and read through the services' table that is never changed, so a worker's lookup is safe.
+    private static GlobalDispatcherService Service => GameServices.Service<GlobalDispatcherService>();
 
     /// <summary>
     /// The live host's dispatcher, or none before <see cref="Init"/>. Read it on the main thread and keep it for a
     /// worker: a worker that looked the dispatcher up when it finished could reach a later host's queue.
     /// </summary>
-    internal static MainQueueDispatcher? CurrentDispatcher => S.Dispatcher;
+    internal static MainQueueDispatcher? CurrentDispatcher => Service.Dispatcher;
 
     /// <summary>True once <see cref="Init"/> has run.</summary>
-    public static bool IsInitialised => S.Dispatcher != null;
+    public static bool IsInitialised => Service.IsInitialised;
 
     /// <summary>Creates a new dispatcher; the calling thread becomes the main thread.</summary>
-    public static void Init() => S.Dispatcher = new MainQueueDispatcher();
+    public static void Init() => Service.Init();
 
     /// <summary>True when the calling thread is the main thread.</summary>
     public static bool IsMainThread => Dispatcher.IsMainThread;
@@ -78,8 +74,7 @@ public static class GlobalDispatcher
         context.StartRoutine(AfterDelay(seconds, action));
     }
 
-    private static MainQueueDispatcher Dispatcher =>
-        S.Dispatcher ?? throw new InvalidOperationException(NotInitialised);
+    private static MainQueueDispatcher Dispatcher => Service.Dispatcher ?? throw new InvalidOperationException(NotInitialised);
 
     private static IEnumerator AfterFrames(int frames, Action action)
     {
@@ -96,4 +91,20 @@ public static class GlobalDispatcher
         yield return new WaitForSeconds(seconds);
         action();
     }
+}
+
+/// <summary>One host's main-thread dispatcher (see <see cref="GlobalDispatcher"/>).</summary>
+public sealed class GlobalDispatcherService
+{
+    // Written once per Init on the main thread and read from workers after.
+    private volatile MainQueueDispatcher? _Dispatcher;
+
+    /// <summary>The dispatcher, or none before <see cref="Init"/>.</summary>
+    internal MainQueueDispatcher? Dispatcher => _Dispatcher;
+
+    /// <summary>True once <see cref="Init"/> has run.</summary>
+    public bool IsInitialised => _Dispatcher != null;
+
+    /// <summary>Creates a new dispatcher; the calling thread becomes the main thread.</summary>
+    public void Init() => _Dispatcher = new MainQueueDispatcher();
 }

@@ -12,35 +12,14 @@ namespace Pebblewing.Framework;
 /// </summary>
 public static class DeviceClock
 {
-    private sealed class State
-    {
-        /// <summary>The set instant, or none while the machine's clock is read.</summary>
-        public DateTimeOffset? Start;
-
-        /// <summary>The host's real time when the instant was set.</summary>
-        public double StartRealtime;
-    }
-
-    private static State S => GameServices.Of<State>();
-
     /// <summary>True once an instant has been set for this host.</summary>
-    public static bool IsSet => GameServices.OrNull<State>()?.Start != null;
+    public static bool IsSet => GameServices.ServiceOrNull<DeviceClockService>()?.IsSet ?? false;
 
-    /// <summary>Now as an instant (with the device's UTC offset at that instant).</summary>
-    public static DateTimeOffset Instant
-    {
-        get
-        {
-            // Outside a running host (a server, a tool) the device clock is the machine's.
-            var s = GameServices.OrNull<State>();
-            if (s?.Start is not { } start)
-            {
-                return DateTimeOffset.Now;
-            }
-            var elapsed = GameTime.RealtimeSinceStartupAsDouble - s.StartRealtime;
-            return (start + TimeSpan.FromSeconds(Math.Max(0, elapsed))).ToLocalTime();
-        }
-    }
+    /// <summary>
+    /// Now as an instant (with the device's UTC offset at that instant). Outside a running host (a server, a tool)
+    /// the device clock is the machine's.
+    /// </summary>
+    public static DateTimeOffset Instant => GameServices.ServiceOrNull<DeviceClockService>()?.Instant ?? DateTimeOffset.Now;
 
     /// <summary>The device's local date and time (what its wall clock shows).</summary>
     public static DateTime Now => DateTime.SpecifyKind(Instant.DateTime, DateTimeKind.Local);
@@ -49,12 +28,7 @@ public static class DeviceClock
     public static DateTime UtcNow => Instant.UtcDateTime;
 
     /// <summary>From now on this host's device clock reads <paramref name="instant"/> and runs on from there.</summary>
-    public static void StartAt(DateTimeOffset instant)
-    {
-        var s = S;
-        s.Start = instant;
-        s.StartRealtime = GameTime.RealtimeSinceStartupAsDouble;
-    }
+    public static void StartAt(DateTimeOffset instant) => GameServices.Service<DeviceClockService>().StartAt(instant);
 
     /// <summary>
     /// Reads an ISO 8601 date and time ("2026-03-14T09:30:00", with "Z" or an offset for another zone; without one it
@@ -82,4 +56,38 @@ public static class DeviceClock
     private static bool LooksIso(string text) =>
         text.Length >= 10 && char.IsAsciiDigit(text[0]) && char.IsAsciiDigit(text[1]) && char.IsAsciiDigit(text[2]) && char.IsAsciiDigit(text[3])
         && text[4] == '-' && text[7] == '-';
+}
+
+/// <summary>One host's device clock (see <see cref="DeviceClock"/>): the machine's, or a set instant running on from there.</summary>
+public sealed class DeviceClockService
+{
+    /// <summary>The set instant, or none while the machine's clock is read.</summary>
+    private DateTimeOffset? _Start;
+
+    /// <summary>The host's real time when the instant was set.</summary>
+    private double _StartRealtime;
+
+    /// <summary>True once an instant has been set.</summary>
+    public bool IsSet => _Start != null;
+
+    /// <summary>Now as an instant (with the device's UTC offset at that instant).</summary>
+    public DateTimeOffset Instant
+    {
+        get
+        {
+            if (_Start is not { } start)
+            {
+                return DateTimeOffset.Now;
+            }
+            var elapsed = GameTime.RealtimeSinceStartupAsDouble - _StartRealtime;
+            return (start + TimeSpan.FromSeconds(Math.Max(0, elapsed))).ToLocalTime();
+        }
+    }
+
+    /// <summary>From now on the clock reads <paramref name="instant"/> and runs on from there.</summary>
+    public void StartAt(DateTimeOffset instant)
+    {
+        _Start = instant;
+        _StartRealtime = GameTime.RealtimeSinceStartupAsDouble;
+    }
 }

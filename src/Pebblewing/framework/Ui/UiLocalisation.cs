@@ -13,6 +13,9 @@ public sealed class UiLocalisationState
 
     internal event Action<string>? LanguageChanged;
 
+    /// <summary>The term in the current language; as it is written while no localiser is registered.</summary>
+    internal string Localise(string term, IReadOnlyList<object> parameters) => Localiser?.Localise(term, parameters) ?? term;
+
     internal void RaiseLanguageChanged(string languageCode) => LanguageChanged?.Invoke(languageCode);
 }
 
@@ -23,22 +26,22 @@ public sealed class UiLocalisationState
 /// </summary>
 public static class UiLocalisation
 {
+    private static UiLocalisationState Service => GameServices.Service<UiLocalisationState>();
+
     public static ITermLocaliser? Localiser
     {
-        get => GameServices.Of<UiLocalisationState>().Localiser;
-        set => GameServices.Of<UiLocalisationState>().Localiser = value;
+        get => Service.Localiser;
+        set => Service.Localiser = value;
     }
 
     /// <summary>Raised with the new language's code after the language changed.</summary>
     public static event Action<string> LanguageChanged
     {
-        add => GameServices.Of<UiLocalisationState>().LanguageChanged += value;
-        remove => GameServices.Of<UiLocalisationState>().LanguageChanged -= value;
+        add => Service.LanguageChanged += value;
+        remove => Service.LanguageChanged -= value;
     }
 
-    public static string Localise(string term, IReadOnlyList<object> parameters) =>
-        GameServices.Of<UiLocalisationState>().Localiser?.Localise(term, parameters) ?? term;
+    public static string Localise(string term, IReadOnlyList<object> parameters) => Service.Localise(term, parameters);
 
-    public static void NotifyLanguageChanged(string languageCode) =>
-        GameServices.Of<UiLocalisationState>().RaiseLanguageChanged(languageCode);
+    public static void NotifyLanguageChanged(string languageCode) => Service.RaiseLanguageChanged(languageCode);
 }

@@ -15,20 +15,20 @@ public sealed class UiTextField : UiButton
     /// <summary>Most characters a field holds.</summary>
     public const int MaxLength = 12;
 
-    private sealed class State
-    {
-        public UiTextField? Focused;
-    }
-
     private UiText? _Label;
     private UiImage? _Face;
     private string _Text = string.Empty;
     private string _Placeholder = string.Empty;
 
-    /// <summary>The field that has the keyboard, when one has.</summary>
-    public static UiTextField? Focused => GameServices.Of<State>().Focused is { IsDestroyed: false } focused ? focused : null;
+    // The host's keyboard holder, taken once: a field asks it every frame.
+    private TextFieldFocus? _Focus;
 
-    public bool IsFocused => ReferenceEquals(Focused, this);
+    private TextFieldFocus Keyboard => _Focus ??= GameServices.Service<TextFieldFocus>();
+
+    /// <summary>The field that has the keyboard, when one has.</summary>
+    public static UiTextField? Focused => GameServices.Service<TextFieldFocus>().Focused;
+
+    public bool IsFocused => ReferenceEquals(Keyboard.Focused, this);
 
     /// <summary>Letters and blanks are typed too (a name field); otherwise only numbers.</summary>
     public bool AcceptsLetters { get; set; }
@@ -73,9 +73,7 @@ public sealed class UiTextField : UiButton
     /// <summary>Takes the keyboard.</summary>
     public void Focus()
     {
-        var state = GameServices.Of<State>();
-        var before = state.Focused;
-        state.Focused = this;
+        var before = Keyboard.Take(this);
         if (before != null && !ReferenceEquals(before, this) && !before.IsDestroyed)
         {
             before.Refresh();
@@ -86,12 +84,7 @@ public sealed class UiTextField : UiButton
     /// <summary>Lets the keyboard go.</summary>
     public void Blur()
     {
-        var state = GameServices.Of<State>();
-        var had = ReferenceEquals(state.Focused, this);
-        if (had)
-        {
-            state.Focused = null;
-        }
+        var had = Keyboard.Release(this);
         Refresh();
         if (had)
         {
@@ -172,14 +165,7 @@ public sealed class UiTextField : UiButton
         }
     }
 
-    protected override void OnDestroy()
-    {
-        var state = GameServices.Of<State>();
-        if (ReferenceEquals(state.Focused, this))
-        {
-            state.Focused = null;
-        }
-    }
+    protected override void OnDestroy() => _Focus?.Release(this);
 
     private void Refresh()
     {
@@ -192,5 +178,33 @@ public sealed class UiTextField : UiButton
         {
             _Face.Color = UiPalette.C(IsFocused ? UiPalette.White : UiPalette.Cream);
         }
+    }
+}
+
+/// <summary>One host's text field that has the keyboard (see <see cref="UiTextField"/>).</summary>
+public sealed class TextFieldFocus
+{
+    private UiTextField? _Focused;
+
+    /// <summary>The field that has the keyboard, when one has and it is not destroyed.</summary>
+    public UiTextField? Focused => _Focused is { IsDestroyed: false } focused ? focused : null;
+
+    /// <summary>Gives the keyboard to <paramref name="field"/>; answers the field that had it, destroyed or not.</summary>
+    internal UiTextField? Take(UiTextField field)
+    {
+        var before = _Focused;
+        _Focused = field;
+        return before;
+    }
+
+    /// <summary>Takes the keyboard from <paramref name="field"/> when it has it; whether it had.</summary>
+    internal bool Release(UiTextField field)
+    {
+        if (!ReferenceEquals(_Focused, field))
+        {
+            return false;
+        }
+        _Focused = null;
+        return true;
     }
 }

@@ -35,22 +35,36 @@ public sealed class SystemRandomSource : IRandomSource
 /// <summary>The game's shared random generator.</summary>
 public static class GameRandom
 {
-    private sealed class State
-    {
-        public IRandomSource Source = new SystemRandomSource();
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static GameRandomService Service => GameServices.Service<GameRandomService>();
 
     public static IRandomSource Source
     {
-        get => S.Source;
-        set => S.Source = value ?? new SystemRandomSource();
+        get => Service.Source;
+        set => Service.Source = value;
     }
 
     /// <summary>A uniform float from 0 to 1, both ends included.</summary>
-    public static float Value => S.Source.Value();
+    public static float Value => Service.Value;
 
     /// <summary>A uniform integer in the half-open range.</summary>
-    public static int Range(int minInclusive, int maxExclusive) => S.Source.Range(minInclusive, maxExclusive);
+    public static int Range(int minInclusive, int maxExclusive) => Service.Range(minInclusive, maxExclusive);
+}
+
+/// <summary>One host's shared random generator (see <see cref="GameRandom"/>); a system source until one is set.</summary>
+public sealed class GameRandomService
+{
+    private IRandomSource _Source = new SystemRandomSource();
+
+    /// <summary>The source every draw takes from; setting none puts a new system source in.</summary>
+    public IRandomSource Source
+    {
+        get => _Source;
+        set => _Source = value ?? new SystemRandomSource();
+    }
+
+    /// <summary>A uniform float from 0 to 1, both ends included.</summary>
+    public float Value => _Source.Value();
+
+    /// <summary>A uniform integer in the half-open range.</summary>
+    public int Range(int minInclusive, int maxExclusive) => _Source.Range(minInclusive, maxExclusive);
 }

@@ -75,19 +75,14 @@ public sealed class ApplicationVersionChangeManager : Behaviour, IGameManagerIni
 /// <summary>Answers the first-launch and updated questions.</summary>
 public static class ApplicationVersionManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<ApplicationVersionChangeManager> Manager = new();
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static ApplicationVersionService Service => GameServices.Service<ApplicationVersionService>();
 
     /// <summary>The registered version-change component, or none.</summary>
-    internal static ApplicationVersionChangeManager? Manager => S.Manager.Get();
+    internal static ApplicationVersionChangeManager? Manager => Service.Manager;
 
-    public static void SetManager(ApplicationVersionChangeManager? manager) => S.Manager.Set(manager);
+    public static void SetManager(ApplicationVersionChangeManager? manager) => Service.SetManager(manager);
 
-    internal static void Unregister(ApplicationVersionChangeManager manager) => S.Manager.Release(manager);
+    internal static void Unregister(ApplicationVersionChangeManager manager) => Service.Unregister(manager);
 
     /// <summary>
     /// True while no version has been recorded (before the version-change component ran on a first launch). A
@@ -97,7 +92,7 @@ public static class ApplicationVersionManager
         !Prefs.FoundDamaged && string.IsNullOrWhiteSpace(Prefs.GetString(ApplicationVersionChangeManager.LAST_KNOWN_APPLICATION_VERSION_STRING_KEY, string.Empty));
 
     /// <summary>True only during a launch whose version differs from the previous launch's; false before the component ran.</summary>
-    public static bool IsAppVersionUpdated => Manager is { DidVersionChange: true };
+    public static bool IsAppVersionUpdated => Service.IsAppVersionUpdated;
 
     /// <summary>
     /// The version the application was last known to be updated to: the recorded version (read now), or
@@ -105,7 +100,17 @@ public static class ApplicationVersionManager
     /// component has run it has recorded the running version, so after start-up this is the running
     /// version; the version of the previous launch is <see cref="ApplicationVersionChangeManager.PreviousVersionString"/>.
     /// </summary>
-    public static string GetLastKnownUpdatedVersion()
+    public static string GetLastKnownUpdatedVersion() => Service.GetLastKnownUpdatedVersion();
+}
+
+/// <summary>One host's registered version-change component and the answers that need it (see <see cref="ApplicationVersionManager"/>).</summary>
+public sealed class ApplicationVersionService : ComponentService<ApplicationVersionChangeManager>
+{
+    /// <summary>True only during a launch whose version differs from the previous launch's; false before the component ran.</summary>
+    public bool IsAppVersionUpdated => Manager is { DidVersionChange: true };
+
+    /// <summary>The recorded version, or the running one when none is recorded or no component is registered.</summary>
+    public string GetLastKnownUpdatedVersion()
     {
         if (Manager == null)
         {

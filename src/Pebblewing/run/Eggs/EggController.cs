@@ -52,7 +52,7 @@ public sealed class EggController : Behaviour, IStackRider, IPooledObject, IRese
     private bool _Registered;
 
     // The host's run state and named cameras, read by every egg in every frame; kept from the egg's first wake.
-    private GameStateManager.RunState? _RunState;
+    private GameStateService? _RunState;
     private RunCameras? _Cameras;
 
     /// <summary>Raised with the egg just before it leaves play (the bird drops it from its list).</summary>

@@ -22,77 +22,29 @@ public static class DeviceManager
     public const string DeviceManagerQuitGameDialogOKButtonKey = "quitpopup.ok";
     public const string DeviceManagerQuitGameDialogCancelButtonKey = "quitpopup.cancel";
 
-    private sealed class State
-    {
-        public readonly List<Action> Stack = [];
-        public bool IsBackButtonEnabled = true;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static BackKeyStack Service => GameServices.Service<BackKeyStack>();
 
     /// <summary>The switch; true at start.</summary>
     public static bool IsBackButtonEnabled
     {
-        get => S.IsBackButtonEnabled;
-        set => S.IsBackButtonEnabled = value;
+        get => Service.IsBackButtonEnabled;
+        set => Service.IsBackButtonEnabled = value;
     }
 
     /// <summary>The handlers on the stack, oldest first.</summary>
-    public static IReadOnlyList<Action> BackButtonHandlers => S.Stack;
+    public static IReadOnlyList<Action> BackButtonHandlers => Service.BackButtonHandlers;
 
     /// <summary>Pushes <paramref name="handler"/> on top (it may stand there more than once).</summary>
-    public static void AddBackButtonHandler(Action handler)
-    {
-        ArgumentNullException.ThrowIfNull(handler);
-        S.Stack.Add(handler);
-    }
+    public static void AddBackButtonHandler(Action handler) => Service.AddBackButtonHandler(handler);
 
     /// <summary>Removes the newest occurrence of an equal handler; nothing when it is not there.</summary>
-    public static void RemoveBackButtonHandler(Action? handler)
-    {
-        if (handler == null)
-        {
-            return;
-        }
-        var stack = S.Stack;
-        for (var i = stack.Count - 1; i >= 0; i--)
-        {
-            if (stack[i].Equals(handler))
-            {
-                stack.RemoveAt(i);
-                return;
-            }
-        }
-    }
+    public static void RemoveBackButtonHandler(Action? handler) => Service.RemoveBackButtonHandler(handler);
 
     /// <summary>
     /// One press of the back key: the newest handler runs and comes off the stack; with exactly one, the whole stack
     /// is emptied after it (so whatever it pushed while running goes too); with none, the quit dialog.
     /// </summary>
-    public static void HandleDeviceBackButtonPressed()
-    {
-        var s = S;
-        if (!s.IsBackButtonEnabled)
-        {
-            return;
-        }
-        var stack = s.Stack;
-        if (stack.Count == 0)
-        {
-            DisplayQuitAppPopup();
-            return;
-        }
-        if (stack.Count == 1)
-        {
-            var only = stack[0];
-            only();
-            stack.Clear();
-            return;
-        }
-        var newest = stack[^1];
-        newest();
-        RemoveBackButtonHandler(newest);
-    }
+    public static void HandleDeviceBackButtonPressed() => Service.HandleDeviceBackButtonPressed();
 
     /// <summary>Asks whether to quit: the in-game dialog with the four "quitpopup" texts. The stack is left as it is.</summary>
     public static void DisplayQuitAppPopup() => GameServices.Service<BackKeyLinks>().ShowQuitDialog();
@@ -104,6 +56,66 @@ public static class DeviceManager
         {
             Application.Quit();
         }
+    }
+}
+
+/// <summary>One host's back-key handlers and switch (see <see cref="DeviceManager"/>).</summary>
+public sealed class BackKeyStack
+{
+    private readonly List<Action> _Stack = [];
+
+    /// <summary>The switch; true at start.</summary>
+    public bool IsBackButtonEnabled { get; set; } = true;
+
+    /// <summary>The handlers on the stack, oldest first.</summary>
+    public IReadOnlyList<Action> BackButtonHandlers => _Stack;
+
+    /// <summary>Pushes <paramref name="handler"/> on top (it may stand there more than once).</summary>
+    public void AddBackButtonHandler(Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        _Stack.Add(handler);
+    }
+
+    /// <summary>Removes the newest occurrence of an equal handler; nothing when it is not there.</summary>
+    public void RemoveBackButtonHandler(Action? handler)
+    {
+        if (handler == null)
+        {
+            return;
+        }
+        for (var i = _Stack.Count - 1; i >= 0; i--)
+        {
+            if (_Stack[i].Equals(handler))
+            {
+                _Stack.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    /// <summary>One press of the back key (see <see cref="DeviceManager.HandleDeviceBackButtonPressed"/>).</summary>
+    public void HandleDeviceBackButtonPressed()
+    {
+        if (!IsBackButtonEnabled)
+        {
+            return;
+        }
+        if (_Stack.Count == 0)
+        {
+            DeviceManager.DisplayQuitAppPopup();
+            return;
+        }
+        if (_Stack.Count == 1)
+        {
+            var only = _Stack[0];
+            only();
+            _Stack.Clear();
+            return;
+        }
+        var newest = _Stack[^1];
+        newest();
+        RemoveBackButtonHandler(newest);
     }
 }
 

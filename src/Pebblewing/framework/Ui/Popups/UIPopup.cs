@@ -146,20 +146,14 @@ public sealed class PopupLayer : Behaviour
     /// <summary>Above the run's screens, below the loading screen.</summary>
     public const int SortingOrder = 50;
 
-    private sealed class State
-    {
-        public PopupLayer? Layer;
-        public int ChangedFrame = -1;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static PopupLayerSlot Slot => GameServices.Service<PopupLayerSlot>();
 
     /// <summary>The layer of the active scene, made when missing.</summary>
     public static PopupLayer? Current
     {
         get
         {
-            var s = S;
+            var s = Slot;
             var scene = Scenes.ActiveScene;
             if (scene == null)
             {
@@ -184,7 +178,7 @@ public sealed class PopupLayer : Behaviour
     {
         get
         {
-            var s = S;
+            var s = Slot;
             if (s.ChangedFrame == GameTime.FrameCount)
             {
                 return true;
@@ -206,7 +200,17 @@ public sealed class PopupLayer : Behaviour
         }
     }
 
-    internal static void MarkChanged() => S.ChangedFrame = GameTime.FrameCount;
+    internal static void MarkChanged() => Slot.ChangedFrame = GameTime.FrameCount;
+}
+
+/// <summary>One host's popup layer and the frame a popup last came or went (see <see cref="PopupLayer"/>).</summary>
+public sealed class PopupLayerSlot
+{
+    /// <summary>The layer last made, in whichever scene it was made.</summary>
+    internal PopupLayer? Layer { get; set; }
+
+    /// <summary>The frame a popup last came or went; -1 before the first.</summary>
+    internal int ChangedFrame { get; set; } = -1;
 }
 
 /// <summary>The base of the popups' controllers: the popup it belongs to.</summary>
