@@ -2,7 +2,6 @@ using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
-using Pebblewing.Online;
 
 namespace Pebblewing.Analytics;
 

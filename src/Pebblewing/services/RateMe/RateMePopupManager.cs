@@ -1,10 +1,7 @@
 using System.Globalization;
-using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
-using Pebblewing.Levels;
 using Pebblewing.Online;
-using Pebblewing.Screens;
 
 namespace Pebblewing.Services;
 
