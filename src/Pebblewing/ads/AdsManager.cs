@@ -1,9 +1,4 @@
-using System.Globalization;
-using Pebblewing.Analytics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
-using AdEventState = Pebblewing.Analytics.AnalyticsHelper.AdEventState;
 
 namespace Pebblewing.Ads;
 
@@ -83,62 +78,40 @@ public static class AdsManager
         Unknown = 3,
     }
 
-    private sealed class State
-    {
-        public IAdsProvider? Provider;
-        public ZuraraFeature? Feature;
-        public int ConsecutiveLevelCount;
-        public int ElapsedTimeInCurrentLevel;
-        public int DeathsInCurrentLevel;
-        public float PreviousAdTimestamp;
-        public DateTime PreviousInterstitialAdDate;
-        public DateTime MultitaskDate;
-        public DateTime? PlayTimeStamp;
-        public bool IsAppLaunch;
-        public bool IsShowingAd;
-        public bool SkipNextInterstitial;
-        public bool ShowDeathAds;
-        public bool DidClearLevel;
-        public string? LastInterstitialPlacement;
-        public string? LastPlacement;
-        public int LevelLoadInterstitials;
-        public Func<DateTime> UtcNow = static () => DeviceClock.UtcNow;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static AdsService Service => GameServices.Service<AdsService>();
 
     /// <summary>The registered provider, or none.</summary>
-    public static IAdsProvider? Provider => S.Provider;
+    public static IAdsProvider? Provider => Service.Provider;
 
     /// <summary>The ad feature, once the start-up component bound it.</summary>
-    public static ZuraraFeature? Feature => S.Feature;
+    public static ZuraraFeature? Feature => Service.Feature;
 
     /// <summary>The run's facts the rules read, as the composition root built them.</summary>
-    public static IAdPlayFacts PlayFacts => GameServices.Service<IAdPlayFacts>();
+    public static IAdPlayFacts PlayFacts => Service.PlayFacts;
 
     /// <summary>Deaths in the current level while it was played in a Normal run.</summary>
-    public static int LevelDeathCount => S.DeathsInCurrentLevel;
+    public static int LevelDeathCount => Service.LevelDeathCount;
 
     /// <summary>Whole seconds played in the current level, counted at each death.</summary>
-    public static int LevelPlayTimeSeconds => S.ElapsedTimeInCurrentLevel;
+    public static int LevelPlayTimeSeconds => Service.LevelPlayTimeSeconds;
 
-    public static int ConsecutiveLevelCount => S.ConsecutiveLevelCount;
+    public static int ConsecutiveLevelCount => Service.ConsecutiveLevelCount;
 
-    public static bool IsShowingAd => S.IsShowingAd;
+    public static bool IsShowingAd => Service.IsShowingAd;
 
-    public static bool SkipNextInterstitial => S.SkipNextInterstitial;
+    public static bool SkipNextInterstitial => Service.SkipNextInterstitial;
 
-    public static bool ShowDeathAds => S.ShowDeathAds;
+    public static bool ShowDeathAds => Service.ShowDeathAds;
 
-    public static bool IsAppLaunch => S.IsAppLaunch;
+    public static bool IsAppLaunch => Service.IsAppLaunch;
 
     /// <summary>The placement of the last level-load interstitial requested, and how many were.</summary>
-    public static string? LastInterstitialPlacement => S.LastInterstitialPlacement;
+    public static string? LastInterstitialPlacement => Service.LastInterstitialPlacement;
 
-    public static int LevelLoadInterstitialCount => S.LevelLoadInterstitials;
+    public static int LevelLoadInterstitialCount => Service.LevelLoadInterstitialCount;
 
     /// <summary>The placement of the last ad asked for by any flow.</summary>
-    public static string? LastPlacement => S.LastPlacement;
+    public static string? LastPlacement => Service.LastPlacement;
 
     /// <summary>Seconds of pause after which a ready ad is replaced on resume.</summary>
     public static int MultitaskReloadSeconds => SharedAppConfig.LocalConfig?.GameConfig?.MoPubMultitaskReloadMinInactiveTimeInSeconds ?? 120;
@@ -146,427 +119,83 @@ public static class AdsManager
     /// <summary>Clock the play time is measured with; tests replace it.</summary>
     internal static Func<DateTime> UtcNow
     {
-        get => S.UtcNow;
-        set => S.UtcNow = value;
+        get => Service.UtcNow;
+        set => Service.UtcNow = value;
     }
 
     /// <summary>Registers the provider (none to unregister).</summary>
-    public static void SetProvider(IAdsProvider? provider) => S.Provider = provider;
+    public static void SetProvider(IAdsProvider? provider) => Service.SetProvider(provider);
 
     /// <summary>Binds the feature and starts the rules' clocks; the first level load after this shows nothing.</summary>
-    public static void Initialise(ZuraraFeature feature)
-    {
-        ArgumentNullException.ThrowIfNull(feature);
-        var s = S;
-        s.Feature = feature;
-        s.Provider = new FeatureAds(feature);
-        s.ConsecutiveLevelCount = 0;
-        s.PreviousAdTimestamp = Math.Max(GameTime.RealtimeSinceStartup, float.Epsilon);
-        var now = s.UtcNow();
-        s.PreviousInterstitialAdDate = now;
-        s.MultitaskDate = now;
-        if (SessionManager.SessionCount <= 1)
-        {
-            Prefs.SetString(MULTI_TASK_DATE_INITIAL_KEY, now.ToString(DATE_STRING_FORMAT, CultureInfo.InvariantCulture));
-        }
-        s.IsAppLaunch = true;
-    }
+    public static void Initialise(ZuraraFeature feature) => Service.Initialise(feature);
 
-    private static bool IsFeatureProvider(out ZuraraFeature feature)
-    {
-        var ads = S.Provider as FeatureAds;
-        feature = ads?.Feature!;
-        return ads != null;
-    }
-
-    public static bool IsInNormalGame => PlayFacts is { IsRunInGame: true, IsNormalGame: true };
+    public static bool IsInNormalGame => Service.IsInNormalGame;
 
     /// <summary>A rewarded video is ready; false without a provider.</summary>
-    public static bool IsRVAvailable() => S.Provider?.IsRVAvailable ?? false;
+    public static bool IsRVAvailable() => Service.IsRVAvailable();
 
-    public static bool IsInterstitialAvailable => S.Provider?.IsInterstitialAvailable ?? false;
+    public static bool IsInterstitialAvailable => Service.IsInterstitialAvailable;
 
-    public static bool IsAdsAvailable() => IsInterstitialAvailable || IsRVAvailable();
+    public static bool IsAdsAvailable() => Service.IsAdsAvailable();
 
-    public static bool IsRVAdAvailable(int priority, bool includeLowerPriority) =>
-        IsFeatureProvider(out var feature) && feature.IsRewardedVideoAvailable(priority, includeLowerPriority);
+    public static bool IsRVAdAvailable(int priority, bool includeLowerPriority) => Service.IsRVAdAvailable(priority, includeLowerPriority);
 
-    public static bool IsInterstitialAdAvailable(int priority, bool includeLowerPriority) =>
-        IsFeatureProvider(out var feature) && feature.IsInterstitialAvailable(priority, includeLowerPriority);
+    public static bool IsInterstitialAdAvailable(int priority, bool includeLowerPriority) => Service.IsInterstitialAdAvailable(priority, includeLowerPriority);
 
-    public static bool IsBannerAdActive => IsFeatureProvider(out var feature) && feature.IsBannerAdActive;
+    public static bool IsBannerAdActive => Service.IsBannerAdActive;
 
     /// <summary>The player skipped the next level-load interstitial (the rooms screen's exit).</summary>
-    public static void SetSkipNextInterstitial() => S.SkipNextInterstitial = true;
+    public static void SetSkipNextInterstitial() => Service.SetSkipNextInterstitial();
 
     /// <summary>A level's play started (also after a revive): the play time runs from now, in Normal runs.</summary>
-    public static void DidStartLevel()
-    {
-        if (IsInNormalGame)
-        {
-            S.PlayTimeStamp = S.UtcNow();
-        }
-    }
+    public static void DidStartLevel() => Service.DidStartLevel();
 
     /// <summary>The bird died: one more death and the time played since the start, in Normal runs.</summary>
-    public static void DidPlayerDie()
-    {
-        var s = S;
-        s.DidClearLevel = false;
-        if (IsInNormalGame)
-        {
-            s.DeathsInCurrentLevel++;
-        }
-        AddTimeInLevelSinceLastDeathAd();
-    }
+    public static void DidPlayerDie() => Service.DidPlayerDie();
 
     /// <summary>The run reached the level end: the level's play time and deaths start again.</summary>
-    public static void DidFinishLevel()
-    {
-        var s = S;
-        s.ElapsedTimeInCurrentLevel = 0;
-        s.DeathsInCurrentLevel = 0;
-        s.DidClearLevel = true;
-    }
+    public static void DidFinishLevel() => Service.DidFinishLevel();
 
-    public static void DidPause()
-    {
-        AddTimeInLevelSinceLastDeathAd();
-        if (!S.IsShowingAd)
-        {
-            S.MultitaskDate = S.UtcNow();
-        }
-    }
+    public static void DidPause() => Service.DidPause();
 
-    public static void DidResume() => DidStartLevel();
-
-    private static void AddTimeInLevelSinceLastDeathAd()
-    {
-        var s = S;
-        if (!IsInNormalGame || s.PlayTimeStamp is not { } start)
-        {
-            return;
-        }
-        var now = s.UtcNow();
-        s.ElapsedTimeInCurrentLevel += (int)Math.Max(0, (now - start).TotalSeconds);
-        s.PlayTimeStamp = now;
-    }
+    public static void DidResume() => Service.DidStartLevel();
 
     /// <summary>
     /// Once per loaded level: whether an interstitial show was requested (the level's chain then waits a second).
     /// The first load after launch, a load after a challenge run and a skipped load never show one.
     /// </summary>
-    public static bool DidBeginLevel()
-    {
-        var s = S;
-        var skip = s.SkipNextInterstitial;
-        s.SkipNextInterstitial = false;
-        var didClear = s.DidClearLevel;
-        s.DidClearLevel = false;
-        if (s.PreviousAdTimestamp == 0f)
-        {
-            return false;
-        }
-        if (s.IsAppLaunch)
-        {
-            s.IsAppLaunch = false;
-            return false;
-        }
-        if (PlayFacts.WasChallengeGame)
-        {
-            return false;
-        }
-        s.ConsecutiveLevelCount++;
-        if (skip)
-        {
-            return false;
-        }
-        if (ShouldShowInterstitial(PlayFacts.TotalLevelsFinished, didClear, false) != InterstitialAdShowResult.Ready)
-        {
-            return false;
-        }
-        var placement = s.ShowDeathAds ? DeathPlacement : GameCompletePlacement;
-        s.ShowDeathAds = false;
-        return ShowInterstitial(placement);
-    }
+    public static bool DidBeginLevel() => Service.DidBeginLevel();
 
-    public static InterstitialAdShowResult ShouldShowInterstitial(int level, bool didClearLevel, bool forGameStartEvent)
-    {
-        if (!IsInterstitialAvailable)
-        {
-            return InterstitialAdShowResult.NoFill;
-        }
-        var facts = PlayFacts;
-        if (facts != null && (facts.HasCachedCoinsForAnimation || facts.IsChallengeGame))
-        {
-            return InterstitialAdShowResult.ConditionsNotMet;
-        }
-        if (ShouldShowWinInterstitialAd(level, didClearLevel))
-        {
-            return InterstitialAdShowResult.Ready;
-        }
-        return ShoudShowDeathInterstitialAd(forGameStartEvent) ? InterstitialAdShowResult.Ready : InterstitialAdShowResult.ConditionsNotMet;
-    }
+    public static InterstitialAdShowResult ShouldShowInterstitial(int level, bool didClearLevel, bool forGameStartEvent) =>
+        Service.ShouldShowInterstitial(level, didClearLevel, forGameStartEvent);
 
     /// <summary>Level 1 cleared, or a cleared level that is a multiple of the configured count (0: none past level 0).</summary>
-    public static bool ShouldShowWinInterstitialAd(int level, bool didClearLevel)
-    {
-        if (PlayFacts.IsChallengeGame)
-        {
-            return false;
-        }
-        if (level == 1)
-        {
-            return didClearLevel;
-        }
-        var r = SharedAppConfig.LocalConfig?.GameConfig?.InterstitialLevelCompleteRequirement ?? 10;
-        var quotient = r == 0 ? 0 : level / r;
-        return didClearLevel && level - quotient * r == 0;
-    }
+    public static bool ShouldShowWinInterstitialAd(int level, bool didClearLevel) => Service.ShouldShowWinInterstitialAd(level, didClearLevel);
 
-    public static bool ShoudShowDeathInterstitialAd(bool forGameStartEvent)
-    {
-        if (forGameStartEvent)
-        {
-            return false;
-        }
-        var met = IsDeathAdRequirementsMet();
-        S.ShowDeathAds = met;
-        return met;
-    }
+    public static bool ShoudShowDeathInterstitialAd(bool forGameStartEvent) => Service.ShoudShowDeathInterstitialAd(forGameStartEvent);
 
-    public static bool IsDeathAdRequirementsMet()
-    {
-        var s = S;
-        var config = SharedAppConfig.LocalConfig?.GameConfig;
-        return s.ElapsedTimeInCurrentLevel >= (config?.DeathAdLevelTimeRequirement ?? 30)
-            && s.DeathsInCurrentLevel >= (config?.DeathAdPlayerDeathsRequirement ?? 3)
-            && PlayFacts.CanShowDeathAds;
-    }
+    public static bool IsDeathAdRequirementsMet() => Service.IsDeathAdRequirementsMet();
 
     /// <summary>Requests the level-load interstitial of <paramref name="source"/>; true also when it fails at once.</summary>
-    public static bool ShowInterstitial(string source)
-    {
-        var s = S;
-        s.ConsecutiveLevelCount = 0;
-        s.PreviousAdTimestamp = Math.Max(GameTime.RealtimeSinceStartup, float.Epsilon);
-        var provider = s.Provider;
-        if (provider == null)
-        {
-            return false;
-        }
-        if (source == DeathPlacement)
-        {
-            s.ElapsedTimeInCurrentLevel = 0;
-            s.DeathsInCurrentLevel = 0;
-        }
-        s.LastInterstitialPlacement = source;
-        s.LastPlacement = source;
-        s.LevelLoadInterstitials++;
-        SoundManager.PauseBGM();
-        if (provider is not FeatureAds ads)
-        {
-            provider.ShowInterstitial(source, static () => OnInterstitialClosed(), static () => EndAd());
-            return true;
-        }
-        ads.Feature.ShowInterstitialAd(
-            result =>
-            {
-                AdReports.Interstitial(result, AdEventState.Attempt, source, null);
-                S.IsShowingAd = true;
-            },
-            static _ => OnInterstitialClosed(),
-            result =>
-            {
-                Log.Verbose("Ads", "Interstitial " + source + " failed: " + ErrorText(result));
-                AdReports.Interstitial(result, AdEventState.Fail, source, ErrorText(result));
-                EndAd();
-            },
-            (data, adProvider) => AdReports.InterstitialImpression(data, adProvider, source));
-        return true;
-    }
-
-    private static void OnInterstitialClosed()
-    {
-        PersistenceManager.SaveWithModifications(static save => save.AdImpressionData.TotalInterstitialImpressions++);
-        S.PreviousInterstitialAdDate = S.UtcNow();
-        EndAd();
-    }
-
-    private static void EndAd()
-    {
-        S.IsShowingAd = false;
-        SoundManager.UnpauseBGM();
-    }
-
-    private static string ErrorText(AdEventResult? result) => string.IsNullOrEmpty(result?.Info) ? NO_ERROR_MESSAGE : result.Info;
+    public static bool ShowInterstitial(string source) => Service.ShowInterstitial(source);
 
     /// <summary>Shows a rewarded video when one is ready; otherwise <paramref name="fail"/> runs at once.</summary>
-    public static void ShowRV(string source, Action? success, Action? fail, string? levelPieceID)
-    {
-        var provider = S.Provider;
-        if (provider == null || !provider.IsRVAvailable)
-        {
-            fail?.Invoke();
-            return;
-        }
-        if (provider is not FeatureAds ads)
-        {
-            provider.ShowRV(source, success ?? Nothing, fail ?? Nothing, levelPieceID);
-            return;
-        }
-        RunRewardedFlow(ads.Feature, source, success, fail, levelPieceID);
-    }
-
-    private static void RunRewardedFlow(ZuraraFeature feature, string source, Action? success, Action? fail, string? levelPieceID)
-    {
-        S.LastPlacement = source;
-        SoundManager.PauseBGM();
-        feature.ShowRewardedVideoAd(
-            result =>
-            {
-                AdReports.RewardedVideo(result, AdEventState.Attempt, source, null);
-                S.IsShowingAd = true;
-                TrySetSkipNextInterstitial(source);
-            },
-            _ =>
-            {
-                PersistenceManager.SaveWithModifications(static save => save.AdImpressionData.TotalRVImpressions++);
-                RVMilestoneLoggingHandler.HandleRVCompleted();
-                success?.Invoke();
-                AfterAdShown(source);
-            },
-            result =>
-            {
-                Log.Verbose("Ads", "Rewarded video " + source + " failed: " + ErrorText(result));
-                AdReports.RewardedVideo(result, AdEventState.Fail, source, ErrorText(result));
-                fail?.Invoke();
-                AfterAdFailed();
-            },
-            (data, adProvider) => AdReports.RewardedImpression(data, adProvider, source, levelPieceID));
-    }
+    public static void ShowRV(string source, Action? success, Action? fail, string? levelPieceID) => Service.ShowRV(source, success, fail, levelPieceID);
 
     /// <summary>
     /// The rewarded flow through an interstitial, for when no video is ready. The caller's success runs when the
     /// interstitial closes normally, however early the player closed it: an interstitial has no "watched to the end".
     /// </summary>
-    public static void ShowInterstitialForRV(string source, Action? success, Action? fail)
-    {
-        var provider = S.Provider;
-        if (provider == null || !provider.IsInterstitialAvailable)
-        {
-            fail?.Invoke();
-            return;
-        }
-        if (provider is not FeatureAds ads)
-        {
-            provider.ShowInterstitial(source, success ?? Nothing, fail ?? Nothing);
-            return;
-        }
-        RunFallbackFlow(ads.Feature, source, success, fail);
-    }
+    public static void ShowInterstitialForRV(string source, Action? success, Action? fail) => Service.ShowInterstitialForRV(source, success, fail);
 
-    /// <summary>An ad the player saw has closed: the next interstitial may be skipped, its time is kept, the music plays on.</summary>
-    private static void AfterAdShown(string source)
-    {
-        S.IsShowingAd = false;
-        TrySetSkipNextInterstitial(source);
-        S.PreviousAdTimestamp = Math.Max(GameTime.RealtimeSinceStartup, float.Epsilon);
-        SoundManager.UnpauseBGM();
-    }
+    public static void StartShowingBannerAds() => Service.StartShowingBannerAds();
 
-    /// <summary>An ad that could not be shown: nothing is skipped because of it, the music plays on.</summary>
-    private static void AfterAdFailed()
-    {
-        S.IsShowingAd = false;
-        S.SkipNextInterstitial = false;
-        SoundManager.UnpauseBGM();
-    }
+    public static void StopShowingBannerAds() => Service.StopShowingBannerAds();
 
-    private static void RunFallbackFlow(ZuraraFeature feature, string source, Action? success, Action? fail)
-    {
-        S.LastPlacement = source;
-        SoundManager.PauseBGM();
-        feature.ShowInterstitialAd(
-            result =>
-            {
-                AdReports.Interstitial(result, AdEventState.Attempt, source, null);
-                S.IsShowingAd = true;
-                TrySetSkipNextInterstitial(source);
-            },
-            _ =>
-            {
-                PersistenceManager.SaveWithModifications(static save => save.AdImpressionData.TotalInterstitialImpressions++);
-                success?.Invoke();
-                AfterAdShown(source);
-            },
-            result =>
-            {
-                Log.Verbose("Ads", "Fallback interstitial " + source + " failed: " + ErrorText(result));
-                AdReports.Interstitial(result, AdEventState.Fail, source, ErrorText(result));
-                fail?.Invoke();
-                AfterAdFailed();
-            },
-            (data, adProvider) => AdReports.InterstitialImpression(data, adProvider, source));
-    }
+    public static void ToggleBannerAdsVisibility(bool isVisible) => Service.ToggleBannerAdsVisibility(isVisible);
 
-    private static void TrySetSkipNextInterstitial(string source)
-    {
-        if (RV_SOURCE_SKIP_NEXT_INTERSTITIAL.Contains(source))
-        {
-            S.SkipNextInterstitial = true;
-        }
-    }
-
-    public static void StartShowingBannerAds() => S.Feature?.StartShowingBannerAds();
-
-    public static void StopShowingBannerAds() => S.Feature?.StopShowingBannerAds();
-
-    public static void ToggleBannerAdsVisibility(bool isVisible) => S.Feature?.ToggleBannerAdVisiblity(isVisible);
-
-    public static bool IsTimeSinceLastInterstitialGreaterThanRequirement(double seconds) =>
-        (S.UtcNow() - S.PreviousInterstitialAdDate).TotalSeconds > seconds;
+    public static bool IsTimeSinceLastInterstitialGreaterThanRequirement(double seconds) => Service.IsTimeSinceLastInterstitialGreaterThanRequirement(seconds);
 
     /// <summary>The first-use grace period: true once the configured hours have passed since the first session.</summary>
-    public static bool IsMultiTaskInitialRequirementCompleted()
-    {
-        if (!Prefs.HasKey(MULTI_TASK_INITIAL_TIME_COMPLETED_KEY))
-        {
-            PrefsUtil.SetBool(MULTI_TASK_INITIAL_TIME_COMPLETED_KEY, false);
-        }
-        if (PrefsUtil.GetBool(MULTI_TASK_INITIAL_TIME_COMPLETED_KEY, false))
-        {
-            return true;
-        }
-        var now = S.UtcNow();
-        if (!DateTime.TryParse(Prefs.GetString(MULTI_TASK_DATE_INITIAL_KEY, string.Empty), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var initial))
-        {
-            initial = now;
-            Prefs.SetString(MULTI_TASK_DATE_INITIAL_KEY, now.ToString(DATE_STRING_FORMAT, CultureInfo.InvariantCulture));
-        }
-        initial = initial.ToUniversalTime();
-        var hours = SharedAppConfig.LocalConfig?.GameConfig?.InterstitialMultitaskInitialHours ?? 24;
-        var done = now.Date < initial.Date || (int)(now - initial).TotalHours >= hours;
-        PrefsUtil.SetBool(MULTI_TASK_INITIAL_TIME_COMPLETED_KEY, done);
-        return done;
-    }
-
-    private static void Nothing()
-    {
-    }
-
-    /// <summary>The feature as the facade's provider: what a test's own provider stands in for.</summary>
-    private sealed class FeatureAds(ZuraraFeature feature) : IAdsProvider
-    {
-        public ZuraraFeature Feature => feature;
-
-        public bool IsRVAvailable => feature.IsRewardedVideoAdAvailable;
-
-        public bool IsInterstitialAvailable => feature.IsInterstitialAdAvailable;
-
-        // A test's provider that wraps this one comes back here: straight to the feature's flows.
-        public void ShowRV(string placement, Action success, Action failure, string? levelPieceId) => RunRewardedFlow(feature, placement, success, failure, levelPieceId);
-
-        public void ShowInterstitial(string placement, Action success, Action failure) => RunFallbackFlow(feature, placement, success, failure);
-    }
+    public static bool IsMultiTaskInitialRequirementCompleted() => Service.IsMultiTaskInitialRequirementCompleted();
 }

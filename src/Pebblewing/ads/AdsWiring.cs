@@ -9,5 +9,12 @@ internal static class AdsWiring
     internal static void ProvideOn(GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
+        services.Provide(new AdsService());
+        services.Provide(new RVMilestoneService());
+        services.Provide(new BannerHeightService());
+        services.Provide(new AdMediationBridge());
+        services.Provide(new LegacyDeviceService());
+        services.Provide(new CrossPromoFlightsService());
+        services.Provide(new CrossPromoShowService());
     }
 }

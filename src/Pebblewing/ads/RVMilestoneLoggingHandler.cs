@@ -10,32 +10,38 @@ public static class RVMilestoneLoggingHandler
 
     public static readonly IReadOnlyList<int> RVMilestones = [1, 3];
 
-    private sealed class State
-    {
-        public int RVWatchedCount = -1;
-    }
+    private static RVMilestoneService Service => GameServices.Service<RVMilestoneService>();
 
-    public static int RVWatchedCount
+    public static int RVWatchedCount => Service.RVWatchedCount;
+
+    public static void HandleRVCompleted() => Service.HandleRVCompleted();
+}
+
+/// <summary>The completed rewarded videos of one host, read from the preferences on first use and kept there.</summary>
+public sealed class RVMilestoneService
+{
+    private int _RVWatchedCount = -1;
+
+    public int RVWatchedCount
     {
         get
         {
-            var s = GameServices.Of<State>();
-            if (s.RVWatchedCount < 0)
+            if (_RVWatchedCount < 0)
             {
-                s.RVWatchedCount = PrefsUtil.GetInt(RV_COUNT_KEY, 0);
+                _RVWatchedCount = PrefsUtil.GetInt(RVMilestoneLoggingHandler.RV_COUNT_KEY, 0);
             }
-            return s.RVWatchedCount;
+            return _RVWatchedCount;
         }
     }
 
-    public static void HandleRVCompleted()
+    public void HandleRVCompleted()
     {
         var count = RVWatchedCount + 1;
-        GameServices.Of<State>().RVWatchedCount = count;
-        if (RVMilestones.Contains(count))
+        _RVWatchedCount = count;
+        if (RVMilestoneLoggingHandler.RVMilestones.Contains(count))
         {
             LogManager.LogRVWatchedMilestoneReached(count);
         }
-        PrefsUtil.SetInt(RV_COUNT_KEY, count);
+        PrefsUtil.SetInt(RVMilestoneLoggingHandler.RV_COUNT_KEY, count);
     }
 }

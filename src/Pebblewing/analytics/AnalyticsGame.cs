@@ -2,7 +2,6 @@ using System.Collections;
 using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
-using Pebblewing.Online;
 
 namespace Pebblewing.Analytics;
 
@@ -61,105 +60,43 @@ public static class AnalyticsGame
 {
     public const int GAME_COUNT_UNSET = -1;
 
-    private sealed class State
-    {
-        public readonly AnalyticsGameData AnalyticsGameData = new();
-        public readonly AnalyticsPersistenceManagerAdapter Persistence = new();
-        public int GameCount = GAME_COUNT_UNSET;
-        public GameType GameType = GameType.Unset;
-        public GameUI ActiveUI = GameUI.Title;
-        public bool HasStartedGame;
-        public bool IsTiming;
-        public double StartedAt;
-        public double Elapsed;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static AnalyticsGameService Service => GameServices.Service<AnalyticsGameService>();
 
     /// <summary>The run's record, made on first use and kept for the app's lifetime.</summary>
-    public static AnalyticsGameData AnalyticsGameData => S.AnalyticsGameData;
+    public static AnalyticsGameData AnalyticsGameData => Service.AnalyticsGameData;
 
     /// <summary>The kind of the current game as analytics sees it; scene loads set it back to unset.</summary>
     public static GameType GameType
     {
-        get => S.GameType;
-        set => S.GameType = value;
+        get => Service.GameType;
+        set => Service.GameType = value;
     }
 
     /// <summary>The screen shown.</summary>
     public static GameUI ActiveUI
     {
-        get => S.ActiveUI;
-        set => S.ActiveUI = value;
+        get => Service.ActiveUI;
+        set => Service.ActiveUI = value;
     }
 
     /// <summary>Games started in total, kept in the analytics record.</summary>
     public static int GameCount
     {
-        get
-        {
-            var s = S;
-            if (s.GameCount == GAME_COUNT_UNSET)
-            {
-                s.GameCount = s.Persistence.GetAnalyticsPersistenceFile()?.GameCount ?? 0;
-            }
-            return s.GameCount;
-        }
-        set
-        {
-            S.GameCount = value;
-            S.Persistence.SaveAnalyticsPersistenceFile(record => record.GameCount = value);
-        }
+        get => Service.GameCount;
+        set => Service.GameCount = value;
     }
 
     /// <summary>Whole seconds of the running game (truncated); 0 before the first game.</summary>
-    public static int CurrentGameDuration
-    {
-        get
-        {
-            var s = S;
-            var elapsed = s.Elapsed + (s.IsTiming ? GameTime.RealtimeSinceStartupAsDouble - s.StartedAt : 0);
-            return (int)elapsed;
-        }
-    }
+    public static int CurrentGameDuration => Service.CurrentGameDuration;
 
     /// <summary>A new game starts (not after a revive): counts it, counts it for today and restarts the run's counters and clock.</summary>
-    public static void GameDidStart()
-    {
-        GameCount += 1;
-        AnalyticsGamePlayedToday.GamesPlayedToday += 1;
-        ResetCurrentLevelData();
-        var s = S;
-        s.HasStartedGame = true;
-        s.IsTiming = true;
-        s.StartedAt = GameTime.RealtimeSinceStartupAsDouble;
-    }
+    public static void GameDidStart() => Service.GameDidStart();
 
     /// <summary>The game that was started is closed; false when none was open (so each game is reported ended once).</summary>
-    public static bool GameDidEnd()
-    {
-        var s = S;
-        if (!s.HasStartedGame)
-        {
-            return false;
-        }
-        s.HasStartedGame = false;
-        if (s.IsTiming)
-        {
-            s.Elapsed += GameTime.RealtimeSinceStartupAsDouble - s.StartedAt;
-            s.IsTiming = false;
-        }
-        return true;
-    }
+    public static bool GameDidEnd() => Service.GameDidEnd();
 
     /// <summary>Stops and zeroes the game's clock and clears the run's counters.</summary>
-    public static void ResetCurrentLevelData()
-    {
-        var s = S;
-        s.IsTiming = false;
-        s.Elapsed = 0;
-        s.AnalyticsGameData.Clear();
-    }
+    public static void ResetCurrentLevelData() => Service.ResetCurrentLevelData();
 }
 
 /// <summary>The analytics record: lifetime counters and the hub's lifecycle flags, in a file of its own.</summary>
@@ -180,31 +117,19 @@ public interface IAnalyticsPersistenceManager
     void SaveAnalyticsPersistenceFile(Action<AnalyticsPersistenceFile> change);
 }
 
-/// <summary>Every analytics class reaches the record through one of these; they all share the registered component.</summary>
+/// <summary>Every analytics class reaches the record through one of these; they all share the host's <see cref="AnalyticsRecord"/>.</summary>
 public sealed class AnalyticsPersistenceManagerAdapter : IAnalyticsPersistenceManager
 {
-    private sealed class State
-    {
-        public AnalyticsPersistenceManagerAdapterComponent? Manager;
-    }
+    private static AnalyticsRecord Record => GameServices.Service<AnalyticsRecord>();
 
-    public static AnalyticsPersistenceFile? PersistenceFile => GameServices.Of<State>().Manager?.PersistenceFile;
+    public static AnalyticsPersistenceFile? PersistenceFile => Record.PersistenceFile;
 
-    public static void SetManager(AnalyticsPersistenceManagerAdapterComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(AnalyticsPersistenceManagerAdapterComponent? manager) => Record.SetManager(manager);
 
-    public AnalyticsPersistenceFile? GetAnalyticsPersistenceFile() => PersistenceFile;
+    public AnalyticsPersistenceFile? GetAnalyticsPersistenceFile() => Record.GetAnalyticsPersistenceFile();
 
     /// <summary>Applies the change and saves the record; nothing without the record's component.</summary>
-    public void SaveAnalyticsPersistenceFile(Action<AnalyticsPersistenceFile> change)
-    {
-        var manager = GameServices.Of<State>().Manager;
-        if (manager == null)
-        {
-            return;
-        }
-        change(manager.PersistenceFile);
-        PersistenceManager.Save(manager.PersistenceFileKey, manager.PersistenceFile);
-    }
+    public void SaveAnalyticsPersistenceFile(Action<AnalyticsPersistenceFile> change) => Record.SaveAnalyticsPersistenceFile(change);
 }
 
 /// <summary>
@@ -272,49 +197,25 @@ public sealed class AnalyticsPersistenceManagerAdapterComponent : Behaviour, IGa
 /// <summary>The session facts: the count of sessions, this session's length and the days the player logged in.</summary>
 public static class AnalyticsSession
 {
-    private sealed class State
-    {
-        public readonly AnalyticsPersistenceManagerAdapter Persistence = new();
-        public readonly Session Session = new();
-        public DailyLoginTracker? Tracker;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static AnalyticsSessionService Service => GameServices.Service<AnalyticsSessionService>();
 
     public static int SessionCount
     {
-        get => S.Persistence.GetAnalyticsPersistenceFile()?.SessionCount ?? 0;
-        set => S.Persistence.SaveAnalyticsPersistenceFile(record => record.SessionCount = value);
+        get => Service.SessionCount;
+        set => Service.SessionCount = value;
     }
 
     /// <summary>Counts a login day when the server's day changed, starts the session and counts it.</summary>
-    public static void Start()
-    {
-        var s = S;
-        var midnight = ServerTimeHelper.ServerTimeTodayMidnightTicksInSecond;
-        var tracker = PersistenceManager.GetCurrentSaveFile()?.LoginTracker;
-        if (tracker == null)
-        {
-            tracker = new DailyLoginTracker();
-            tracker.Reset(midnight);
-        }
-        else if (tracker.LastLoginTimestamp != midnight)
-        {
-            tracker.Update(midnight);
-        }
-        s.Tracker = tracker;
-        s.Session.Start();
-        SessionCount += 1;
-    }
+    public static void Start() => Service.Start();
 
-    public static void Stop() => S.Session.Stop();
+    public static void Stop() => Service.Stop();
 
-    public static float SessionDurationInMinutes => S.Session.DurationInMinutes;
+    public static float SessionDurationInMinutes => Service.SessionDurationInMinutes;
 
     /// <summary>Right after a start this is minus the time spent away (the end is the last stop).</summary>
-    public static int SessionDuration => (int)S.Session.DurationInSeconds;
+    public static int SessionDuration => Service.SessionDuration;
 
-    public static int SessionNumberOfDays => S.Tracker?.LoginCount ?? 1;
+    public static int SessionNumberOfDays => Service.SessionNumberOfDays;
 }
 
 /// <summary>Games started today, reset once a day at start-up.</summary>
@@ -325,32 +226,31 @@ public sealed class AnalyticsGamePlayedToday : Behaviour, IGameManagerInitialisa
     /// <summary>The device day the counter last started from 0 (its own once-a-day gate).</summary>
     public const string DAY_KEY = "Pebblewing.GamesPlayedToday.Day";
 
-    private sealed class State
-    {
-        public int GamesPlayedToday;
-    }
+    private GamesPlayedTodayService? _Today;
+
+    private static GamesPlayedTodayService Service => GameServices.Service<GamesPlayedTodayService>();
 
     public static int GamesPlayedToday
     {
-        get => GameServices.Of<State>().GamesPlayedToday;
-        set
-        {
-            GameServices.Of<State>().GamesPlayedToday = value;
-            Prefs.SetInt(GAMES_PLAYED_TODAY_KEY, value);
-        }
+        get => Service.GamesPlayedToday;
+        set => Service.GamesPlayedToday = value;
     }
+
+    private GamesPlayedTodayService Today => _Today ??= Service;
+
+    protected override void Awake() => _ = Today;
 
     public IEnumerator InitialiseComponent()
     {
         var today = DeviceClock.Now.Date.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
         if (Prefs.GetString(DAY_KEY, string.Empty) != today)
         {
-            GamesPlayedToday = 0;
+            Today.GamesPlayedToday = 0;
             Prefs.SetString(DAY_KEY, today);
         }
         else
         {
-            GameServices.Of<State>().GamesPlayedToday = Prefs.GetInt(GAMES_PLAYED_TODAY_KEY, 0);
+            Today.Restore(Prefs.GetInt(GAMES_PLAYED_TODAY_KEY, 0));
         }
         yield break;
     }
@@ -404,24 +304,11 @@ public static class GamesCompletedMilestoneLoggingManager
     public const string MILESTONE_EVENT_STRING_CAPITALIZED = "Games_Completed_Count";
     public const string TUTORIAL_COMPLETE_EVENT_NAME = "Tutorial Complete";
 
-    private sealed class State
-    {
-        public GamesCompletedMilestoneLoggingManagerComponent? Manager;
-    }
+    private static MilestoneLoggingService Service => GameServices.Service<MilestoneLoggingService>();
 
-    public static void SetManager(GamesCompletedMilestoneLoggingManagerComponent? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(GamesCompletedMilestoneLoggingManagerComponent? manager) => Service.SetManager(manager);
 
-    public static void LogMilestoneIfNeeded(int levelsCompleted)
-    {
-        var milestones = GameServices.Of<State>().Manager?.Milestones;
-        if (milestones == null || !milestones.Contains(levelsCompleted))
-        {
-            return;
-        }
-        var count = levelsCompleted.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        LogManager.LogPlain(MILESTONE_EVENT_STRING + ", " + count, AnalyticsHelper.GAMEPLAY_CATEGORY, TamarackAnalyticsNetworkType.Tenjin);
-        LogManager.LogPlain(MILESTONE_EVENT_STRING_CAPITALIZED + "_" + count, AnalyticsHelper.GAMEPLAY_CATEGORY, TamarackAnalyticsNetworkType.Firebase | TamarackAnalyticsNetworkType.Facebook);
-    }
+    public static void LogMilestoneIfNeeded(int levelsCompleted) => Service.LogMilestoneIfNeeded(levelsCompleted);
 
     public static void LogTutorialCompleteIfNeeded(int levelsCompleted)
     {

@@ -184,12 +184,7 @@ public sealed class AnalyticsInternal
 /// <summary>The fan-out every network is reached through; one per host.</summary>
 public static class Analytics
 {
-    private sealed class State
-    {
-        public readonly AnalyticsInternal Instance = new();
-    }
-
-    public static AnalyticsInternal Instance => GameServices.Of<State>().Instance;
+    public static AnalyticsInternal Instance => GameServices.Service<AnalyticsInternal>();
 
     public static IReadOnlyList<AnalyticsNetwork> Networks => Instance.Networks;
 

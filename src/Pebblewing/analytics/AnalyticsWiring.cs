@@ -9,5 +9,12 @@ internal static class AnalyticsWiring
     internal static void ProvideOn(GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
+        services.Provide(new AnalyticsInternal());
+        services.Provide(new LogManagerService());
+        var record = services.Provide(new AnalyticsRecord());
+        var today = services.Provide(new GamesPlayedTodayService());
+        services.Provide(new AnalyticsGameService(record, today));
+        services.Provide(new AnalyticsSessionService(record));
+        services.Provide(new MilestoneLoggingService());
     }
 }

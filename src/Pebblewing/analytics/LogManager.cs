@@ -27,16 +27,10 @@ public sealed partial class LogManager : Behaviour
     private const TamarackAnalyticsNetworkType Mask26 = TamarackAnalyticsNetworkType.NoTenjinAndTamarackLogs;
     private const TamarackAnalyticsNetworkType Mask30 = TamarackAnalyticsNetworkType.NoTamarackLogs;
 
-    private sealed class State
-    {
-        public LogManager? Instance;
-        public bool DidTapPushNotification;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static LogManagerService Service => GameServices.Service<LogManagerService>();
 
     /// <summary>The live hub, or none before the analytics manager has started it.</summary>
-    public static LogManager? SharedInstance => S.Instance;
+    public static LogManager? SharedInstance => Service.Instance;
 
     /// <summary>What the events read of the game: the reader of the live game's state the composition root built.</summary>
     public static AnalyticsFacts Facts => GameServices.Service<AnalyticsFacts>();
@@ -44,8 +38,8 @@ public sealed partial class LogManager : Behaviour
     /// <summary>Set by the push handler when a tap on a push message opened the game; read once by the launch report.</summary>
     public static bool DidTapPushNotification
     {
-        get => S.DidTapPushNotification;
-        set => S.DidTapPushNotification = value;
+        get => Service.DidTapPushNotification;
+        set => Service.DidTapPushNotification = value;
     }
 
     public AnalyticsFeature? Feature { get; set; }
@@ -58,12 +52,14 @@ public sealed partial class LogManager : Behaviour
 
     public bool MultitaskFromAds { get; private set; }
 
+    private LogManagerService? _Hub;
     private bool _LaunchReported;
     private bool _IsPaused;
 
     protected override void Awake()
     {
-        S.Instance = this;
+        _Hub ??= Service;
+        _Hub.Register(this);
         IsStarted = false;
     }
 
@@ -79,13 +75,7 @@ public sealed partial class LogManager : Behaviour
         OnLocationRequestCompleteEvent.RemoveObserver(HandleLocationRequestCompleted);
     }
 
-    protected override void OnDestroy()
-    {
-        if (S.Instance == this)
-        {
-            S.Instance = null;
-        }
-    }
+    protected override void OnDestroy() => _Hub?.Release(this);
 
     protected override void Start() => StartRoutine(StartSequence());
 

@@ -9,5 +9,6 @@ internal static class EventsWiring
     internal static void ProvideOn(GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
+        services.Provide(new LiveEventArtPages());
     }
 }

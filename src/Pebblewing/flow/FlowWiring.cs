@@ -1,4 +1,5 @@
 using Pebblewing.Framework;
+using Pebblewing.Run;
 
 namespace Pebblewing.Flow;
 
@@ -9,5 +10,8 @@ internal static class FlowWiring
     internal static void ProvideOn(GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
+        services.Provide(new RunFlows(services.Require<CoinWallet>()));
+        services.Provide(new RateMeStepService());
+        services.Provide(new HubScreensWired());
     }
 }

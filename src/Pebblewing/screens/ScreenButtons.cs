@@ -35,14 +35,18 @@ public sealed class ScreenButtonPressedEvent : Observable
 /// <summary>Raises the screens' button presses on the game bus through one reused event object.</summary>
 public static class ScreenButtons
 {
-    private sealed class Events
-    {
-        public readonly ScreenButtonPressedEvent Pressed = new();
-    }
+    public static void Press(ScreenButton button, bool resetPlayerInput = false, int coinReward = 0, ICooldownGate? cooldown = null) =>
+        GameServices.Service<ScreenButtonsService>().Press(button, resetPlayerInput, coinReward, cooldown);
+}
 
-    public static void Press(ScreenButton button, bool resetPlayerInput = false, int coinReward = 0, ICooldownGate? cooldown = null)
+/// <summary>The one button-press event of a host, filled and raised again for each press.</summary>
+public sealed class ScreenButtonsService
+{
+    private readonly ScreenButtonPressedEvent _Pressed = new();
+
+    public void Press(ScreenButton button, bool resetPlayerInput, int coinReward, ICooldownGate? cooldown)
     {
-        var e = GameServices.Of<Events>().Pressed;
+        var e = _Pressed;
         e.Button = button;
         e.ResetPlayerInput = resetPlayerInput;
         e.CoinReward = coinReward;

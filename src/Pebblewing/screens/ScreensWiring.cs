@@ -9,5 +9,10 @@ internal static class ScreensWiring
     internal static void ProvideOn(GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
+        services.Provide(new QuitGameDialogService());
+        services.Provide(new PopupChainService());
+        services.Provide(new ScreenButtonsService());
+        services.Provide(new TitleSeenService());
+        services.Provide(new ConfettiSlot());
     }
 }

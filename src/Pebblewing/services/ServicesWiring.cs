@@ -9,5 +9,10 @@ internal static class ServicesWiring
     internal static void ProvideOn(GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
+        services.Provide(new CommunityPopupSlot());
+        services.Provide(new DeviceSpyService());
+        services.Provide(new RateMePopupService());
+        services.Provide(new ShareCardSlot());
+        services.Provide(new SocialShareService());
     }
 }

@@ -42,6 +42,13 @@ public sealed class FlowTests
         game.Until(() => game.GameOver.SceneObject.ActiveSelf && game.GameOver.IsShowAnimationDone, 600, "the game-over screen");
     }
 
+    private static void WinOnce(HubGame game)
+    {
+        game.StartRun();
+        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
+        game.Until(() => game.LevelEnd.SceneObject.ActiveSelf && game.LevelEnd.IsShowAnimationDone, 60 * 12, "the level-end screen");
+    }
+
     [Theory]
     [InlineData(320, 500)]
     [InlineData(740, 740)]
@@ -242,9 +249,7 @@ public sealed class FlowTests
     public void The_level_end_coin_line_shows_the_coin_icon_and_not_its_tag()
     {
         using var game = new HubGame();
-        game.StartRun();
-        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
-        game.Until(() => game.LevelEnd.SceneObject.ActiveSelf && game.LevelEnd.IsShowAnimationDone, 60 * 12, "the level-end screen");
+        WinOnce(game);
 
         var line = Assert.IsType<Pebblewing.Engine.Rendering.UiRichText>(game.LevelEnd.CoinsText!.TextComponent);
         Assert.Contains("<sprite=0>", line.Text, StringComparison.Ordinal);
@@ -371,12 +376,28 @@ public sealed class FlowTests
     }
 
     [Fact]
+    public void A_coin_bonus_watched_on_the_level_end_pays_the_reward_into_the_saved_balance_once()
+    {
+        using var game = new HubGame();
+        WinOnce(game);
+        game.Until(AdsManager.IsRVAvailable, VideoFrames, "a video ready");
+        var coins = CoinManager.CurrentCoinCount;
+
+        PebblewingGameManager.HandleRewardedNextLevelButtonPressed();
+        game.Until(() => !game.Video!.IsShowing && !AdsManager.IsShowingAd, VideoFrames, "the video's end");
+        game.WaitForTitle();
+        game.Step(10);
+
+        Assert.Equal(coins + RewardManager.VideoAdCoinReward, CoinManager.CurrentCoinCount);
+        Assert.Equal(coins + RewardManager.VideoAdCoinReward, PersistenceManager.GetCurrentSaveFile()!.CoinCount);
+        Assert.Equal(2, CurrentLevelTracker.CurrentLevel);
+    }
+
+    [Fact]
     public void A_coin_bonus_on_the_level_end_with_no_ad_ready_moves_on_before_the_next_scene()
     {
         using var game = new HubGame();
-        game.StartRun();
-        PebblewingGameManager.HandlePlayerCrossedLevelEnd();
-        game.Until(() => game.LevelEnd.SceneObject.ActiveSelf && game.LevelEnd.IsShowAnimationDone, 60 * 12, "the level-end screen");
+        WinOnce(game);
         AdsManager.SetProvider(null);
         var coins = CoinManager.CurrentCoinCount;
 

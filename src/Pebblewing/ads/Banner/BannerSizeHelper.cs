@@ -15,11 +15,7 @@ namespace Pebblewing.Ads;
 /// </summary>
 public sealed class BannerSizeHelper : Behaviour
 {
-    private sealed class Shared
-    {
-        public float BannerHeight;
-    }
-
+    private BannerHeightService? _Shared;
     private Vector2? _BaseSize;
     private Vector2? _BasePosition;
 
@@ -42,7 +38,11 @@ public sealed class BannerSizeHelper : Behaviour
     public float ScreenHeight { get; private set; }
 
     /// <summary>The banner height in canvas units of the last computation of any helper of the host.</summary>
-    public static float BannerHeight => GameServices.Of<Shared>().BannerHeight;
+    public static float BannerHeight => GameServices.Service<BannerHeightService>().BannerHeight;
+
+    private BannerHeightService Shared => _Shared ??= GameServices.Service<BannerHeightService>();
+
+    protected override void Awake() => _ = Shared;
 
     protected override void Start()
     {
@@ -64,7 +64,7 @@ public sealed class BannerSizeHelper : Behaviour
         }
         ScreenHeight = h;
         var height = BannerRect(h).Height;
-        GameServices.Of<Shared>().BannerHeight = height;
+        Shared.BannerHeight = height;
         UpdateBannerSpaceOffset(height);
     }
 
@@ -124,4 +124,10 @@ public sealed class BannerSizeHelper : Behaviour
     public static float DpToPixel(float dp) => NativeDevice.Facts.Dpi * dp / 160f;
 
     public static float PointsPerInch() => 160f;
+}
+
+/// <summary>The bottom banner's height in canvas units, as the last banner helper of the host computed it.</summary>
+public sealed class BannerHeightService
+{
+    public float BannerHeight { get; set; }
 }

@@ -216,40 +216,27 @@ public static class CrossPromoFlights
     public const string LAST_UPDATE_HASH_KEY = "crossPromoFlights_lastupdatehash";
     public const string EndpointName = "CrossPromoFlights";
 
-    private sealed class State
-    {
-        public CachedConfigChannel? Channel;
-        public Action<Dictionary<string, object?>>? RequestComplete;
-        public Action<string>? RequestFailed;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static CrossPromoFlightsService Service => GameServices.Service<CrossPromoFlightsService>();
 
     public static event Action<Dictionary<string, object?>>? RequestComplete
     {
-        add => S.RequestComplete += value;
-        remove => S.RequestComplete -= value;
+        add => Service.RequestComplete += value;
+        remove => Service.RequestComplete -= value;
     }
 
     public static event Action<string>? RequestFailed
     {
-        add => S.RequestFailed += value;
-        remove => S.RequestFailed -= value;
+        add => Service.RequestFailed += value;
+        remove => Service.RequestFailed -= value;
     }
 
-    public static FlightsInternal? Channel => S.Channel?.Flights;
+    public static FlightsInternal? Channel => Service.Channel;
 
-    public static int FlightVersion => S.Channel?.Flights.FlightVersion ?? -1;
+    public static int FlightVersion => Service.FlightVersion;
 
-    public static void Init(IFormEndpoint service)
-    {
-        var channel = new CachedConfigChannel(service, LAST_UPDATE_HASH_KEY, Paths.CrossPromoConfigCachePath);
-        channel.RequestComplete += map => S.RequestComplete?.Invoke(map);
-        channel.RequestFailed += error => S.RequestFailed?.Invoke(error);
-        S.Channel = channel;
-    }
+    public static void Init(IFormEndpoint service) => Service.Init(service);
 
-    public static void RequestServerData(string udid) => S.Channel?.Flights.RequestForData(udid);
+    public static void RequestServerData(string udid) => Service.RequestServerData(udid);
 }
 
 /// <summary>
@@ -507,15 +494,9 @@ public sealed class CrossPromoFeature : Feature, IFeatureResume
 /// </summary>
 public static class CrossPromoManager
 {
-    private sealed class State
-    {
-        public int CrossPromoShowCount;
-        public bool IsCrossPromoShowing;
-    }
+    private static CrossPromoShowService Service => GameServices.Service<CrossPromoShowService>();
 
-    private static State S => GameServices.Of<State>();
-
-    public static bool IsCrossPromoShowing => S.IsCrossPromoShowing;
+    public static bool IsCrossPromoShowing => Service.IsCrossPromoShowing;
 
     /// <summary>Does nothing: the promos are not shown in this game.</summary>
     public static void Init(CrossPromoFeature? feature)
@@ -523,25 +504,12 @@ public static class CrossPromoManager
     }
 
     /// <summary>No promo: the facade holds no feature, so a panel asking for one stays hidden.</summary>
-    public static CrossPromo? TryShowPromo(CrossPromoType type)
-    {
-        S.IsCrossPromoShowing = false;
-        return null;
-    }
+    public static CrossPromo? TryShowPromo(CrossPromoType type) => Service.TryShowPromo(type);
 
-    public static void OnCrossPromoShown() => S.CrossPromoShowCount++;
+    public static void OnCrossPromoShown() => Service.OnCrossPromoShown();
 
     /// <summary>True once every configured number of showings (then counting again from 0).</summary>
-    public static bool ShouldLogCrossPromoToTamarackLogs()
-    {
-        var s = S;
-        if (s.CrossPromoShowCount < (SharedAppConfig.LocalConfig?.GameConfig.CrossPromoLoggingInterval ?? 5))
-        {
-            return false;
-        }
-        s.CrossPromoShowCount = 0;
-        return true;
-    }
+    public static bool ShouldLogCrossPromoToTamarackLogs() => Service.ShouldLogCrossPromoToTamarackLogs();
 
     /// <summary>Opens a promo's click link through the browser's allowlist check, only when it is a safe link.</summary>
     public static bool OpenClickLink(CrossPromo promo)

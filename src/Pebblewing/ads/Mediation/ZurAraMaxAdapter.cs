@@ -23,29 +23,17 @@ public sealed class ZurAraMaxAdapterInitializedEvent : BasicObservable<ZurAraMax
 /// </summary>
 public sealed class ZurAraMaxAdapter
 {
-    private sealed class Holder
-    {
-        public ZurAraMaxAdapter? Instance;
-    }
-
     private readonly MaxHandOff _HandOff = new();
     private bool? _PendingConsent;
 
-    private ZurAraMaxAdapter()
+    internal ZurAraMaxAdapter()
     {
         _HandOff.Capture();
         DesktopAdService.Instance.Initialized += configuration => _HandOff.Post(() => OnSDKInitialized(configuration));
     }
 
     /// <summary>The live host's adapter, made on first use.</summary>
-    public static ZurAraMaxAdapter SharedInstance
-    {
-        get
-        {
-            var holder = GameServices.Of<Holder>();
-            return holder.Instance ??= new ZurAraMaxAdapter();
-        }
-    }
+    public static ZurAraMaxAdapter SharedInstance => GameServices.Service<AdMediationBridge>().Adapter;
 
     /// <summary>The service's key, a setting of the build (the desktop stand-in takes any).</summary>
     public string SdkKey { get; set; } = string.Empty;
@@ -129,6 +117,17 @@ public sealed class ZurAraMaxAdapter
     }
 }
 
+/// <summary>
+/// The host's one adapter, made on first use: it takes the ad service and the main thread's hand-off when it is
+/// made, and the ad service is built after this folder's services.
+/// </summary>
+public sealed class AdMediationBridge
+{
+    private ZurAraMaxAdapter? _Adapter;
+
+    public ZurAraMaxAdapter Adapter => _Adapter ??= new ZurAraMaxAdapter();
+}
+
 /// <summary>What the legacy-device rule is handed by the game: the capability decider (the device services' own).</summary>
 public sealed class LegacyDeviceDecider
 {
@@ -142,22 +141,28 @@ public sealed class LegacyDeviceDecider
 /// <summary>Whether this device counts as a legacy device, decided once from the configured weight rows.</summary>
 public static class LegacyAdUnitDevicesManager
 {
-    private sealed class State
+    private static LegacyDeviceService Service => GameServices.Service<LegacyDeviceService>();
+
+    public static bool HasDeterminedIfLegacyDevice => Service.HasDetermined;
+
+    public static bool IsLegacyDevice() => Service.IsLegacyDevice();
+
+    public static bool ContainsCaseInsensitive(string? source, string substring) =>
+        source != null && source.Contains(substring, StringComparison.OrdinalIgnoreCase);
+}
+
+/// <summary>The legacy-device answer of one host, decided on first use from the configured weight rows and kept.</summary>
+public sealed class LegacyDeviceService
+{
+    private bool _IsLegacyDevice;
+
+    public bool HasDetermined { get; private set; }
+
+    public bool IsLegacyDevice()
     {
-        public bool IsLegacyDevice;
-        public bool HasDetermined;
-    }
-
-    private static State S => GameServices.Of<State>();
-
-    public static bool HasDeterminedIfLegacyDevice => S.HasDetermined;
-
-    public static bool IsLegacyDevice()
-    {
-        var s = S;
-        if (s.HasDetermined)
+        if (HasDetermined)
         {
-            return s.IsLegacyDevice;
+            return _IsLegacyDevice;
         }
         var rows = new List<(string, string, string)>();
         foreach (var row in SharedAppConfig.LocalConfig?.LegacyAdUnitDevices ?? [])
@@ -169,11 +174,8 @@ public static class LegacyAdUnitDevicesManager
         {
             Log.Error("Ads", "cry");
         }
-        s.IsLegacyDevice = answer ?? false;
-        s.HasDetermined = true;
-        return s.IsLegacyDevice;
+        _IsLegacyDevice = answer ?? false;
+        HasDetermined = true;
+        return _IsLegacyDevice;
     }
-
-    public static bool ContainsCaseInsensitive(string? source, string substring) =>
-        source != null && source.Contains(substring, StringComparison.OrdinalIgnoreCase);
 }

@@ -28,12 +28,6 @@ public sealed class LiveEventArt
     /// <summary>What goes before the names of this group's sprites in the game's atlas: the group's own name.</summary>
     public string Prefix { get; }
 
-    /// <summary>The pages already put into this host's game atlas, by group.</summary>
-    private sealed class MergedPages
-    {
-        public readonly HashSet<string> Groups = new(StringComparer.Ordinal);
-    }
-
     public LevelTheme? Theme { get; private set; }
 
     public Func<Scene, ParallaxBackgroundManagerComponent>? Parallax { get; private set; }
@@ -58,7 +52,7 @@ public sealed class LiveEventArt
 
     private void MergeIntoGameAtlas()
     {
-        if (Graphics.Atlas == null || _ToMerge.Count == 0 || GameServices.OrNull<MergedPages>() is not { } merged || !merged.Groups.Add(Prefix))
+        if (Graphics.Atlas == null || _ToMerge.Count == 0 || !GameServices.Service<LiveEventArtPages>().TryAdd(Prefix))
         {
             _ToMerge.Clear();
             return;
@@ -162,4 +156,13 @@ public sealed class LiveEventArt
     private static ColorGradient Pair(uint from, uint to) => new(
         new[] { new GradientColorKey(Color32.FromHex(from), 0f), new GradientColorKey(Color32.FromHex(to), 1f) },
         new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f) });
+}
+
+/// <summary>The art groups whose pages are already in this host's game atlas.</summary>
+public sealed class LiveEventArtPages
+{
+    private readonly HashSet<string> _Groups = new(StringComparer.Ordinal);
+
+    /// <summary>True the first time a group is named: its pages go into the atlas now.</summary>
+    public bool TryAdd(string group) => _Groups.Add(group);
 }

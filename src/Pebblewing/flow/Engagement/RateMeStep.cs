@@ -10,36 +10,36 @@ namespace Pebblewing.Flow;
 /// </summary>
 public static class RateMeStep
 {
-    private sealed class State
-    {
-        public Action? Ended;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static RateMeStepService Service => GameServices.Service<RateMeStepService>();
 
     /// <summary>The end of the after-level chain.</summary>
-    public static void OfferAfterLevel() => Offer(RateMePopupManager.DisplayPreRateMePopupIfPossible);
+    public static void OfferAfterLevel() => Service.Offer(RateMePopupManager.DisplayPreRateMePopupIfPossible);
 
     /// <summary>The restart after a run that may have set a new high score.</summary>
-    public static void OfferOnHighScore() => Offer(RateMePopupManager.DisplayPreRateMePopupOnHighScore);
+    public static void OfferOnHighScore() => Service.Offer(RateMePopupManager.DisplayPreRateMePopupOnHighScore);
+}
 
-    private static void Offer(Action display)
+/// <summary>The rate step of one host: what it does once the prompt is over, subscribed to the prompt's two endings.</summary>
+public sealed class RateMeStepService
+{
+    private readonly Action _Ended;
+
+    public RateMeStepService() => _Ended = HideRateMePopup;
+
+    public void Offer(Action display)
     {
-        var s = S;
-        s.Ended ??= HideRateMePopup;
         // One subscription each, however often the step runs.
-        RateMePopupManager.PopupDismissed -= s.Ended;
-        RateMePopupManager.PopupShowFailed -= s.Ended;
-        RateMePopupManager.PopupDismissed += s.Ended;
-        RateMePopupManager.PopupShowFailed += s.Ended;
+        RateMePopupManager.PopupDismissed -= _Ended;
+        RateMePopupManager.PopupShowFailed -= _Ended;
+        RateMePopupManager.PopupDismissed += _Ended;
+        RateMePopupManager.PopupShowFailed += _Ended;
         display();
     }
 
-    private static void HideRateMePopup()
+    private void HideRateMePopup()
     {
-        var s = S;
-        RateMePopupManager.PopupDismissed -= s.Ended;
-        RateMePopupManager.PopupShowFailed -= s.Ended;
+        RateMePopupManager.PopupDismissed -= _Ended;
+        RateMePopupManager.PopupShowFailed -= _Ended;
         AdsManager.ToggleBannerAdsVisibility(true);
         PebblewingGameManager.LoadNextScene();
     }

@@ -12,24 +12,9 @@ namespace Pebblewing.Flow;
 /// </summary>
 public static class CommunityEventNavigation
 {
-    private sealed class State
-    {
-        public CommunityEventParticipationUIController? Wired;
-    }
-
     /// <summary>A scene step: wires the scene's screen (a screen still wired is left as it is; a scene without one gets nothing).</summary>
-    public static void InitCommunityEventParticipationUIControllerIfNeeded(BaseSceneManager manager)
-    {
-        var state = GameServices.Of<State>();
-        if (state.Wired is { IsDestroyed: false } || manager?.CommunityEventParticipationUIController is not CommunityEventParticipationUIController screen)
-        {
-            return;
-        }
-        state.Wired = screen;
-        screen.BackButtonTapped += HandlerCommunityEventBackButtonTapped;
-        screen.TitleButtonPressed += HandleCommunityEventButtonTapped;
-        screen.OpenRequested += SwapFromTitleToCommunityUI;
-    }
+    public static void InitCommunityEventParticipationUIControllerIfNeeded(BaseSceneManager manager) =>
+        GameServices.Service<HubScreensWired>().WireCommunityEvent(manager);
 
     /// <summary>The screen once the player has answered the name prompt; before that only the prompt.</summary>
     public static void HandleCommunityEventButtonTapped()
@@ -42,6 +27,13 @@ public static class CommunityEventNavigation
         {
             PopupManager.ShowPopupWithName(PopupName.COMMUNITY_EVENT_NAME_CHANGE_POPUP);
         }
+    }
+
+    internal static void Wire(CommunityEventParticipationUIController screen)
+    {
+        screen.BackButtonTapped += HandlerCommunityEventBackButtonTapped;
+        screen.TitleButtonPressed += HandleCommunityEventButtonTapped;
+        screen.OpenRequested += SwapFromTitleToCommunityUI;
     }
 
     public static void SwapFromTitleToCommunityUI()

@@ -13,11 +13,6 @@ namespace Pebblewing.Flow;
 /// </summary>
 public static class LeaderboardNavigation
 {
-    private sealed class State
-    {
-        public LeaderboardUIController? Wired;
-    }
-
     /// <summary>A scene step: wires the leaderboard's and the community event's screens (a screen still wired is left as it is).</summary>
     public static void InitControllersIfNeeded(BaseSceneManager manager)
     {
@@ -25,14 +20,11 @@ public static class LeaderboardNavigation
         CommunityEventNavigation.InitCommunityEventParticipationUIControllerIfNeeded(manager);
     }
 
-    public static void InitLeaderboardUIControllerIfNeeded(BaseSceneManager manager)
+    public static void InitLeaderboardUIControllerIfNeeded(BaseSceneManager manager) =>
+        GameServices.Service<HubScreensWired>().WireLeaderboard(manager);
+
+    internal static void Wire(LeaderboardUIController screen)
     {
-        var state = GameServices.Of<State>();
-        if (state.Wired is { IsDestroyed: false } || manager?.LeaderboardUIController is not LeaderboardUIController screen)
-        {
-            return;
-        }
-        state.Wired = screen;
         screen.BackButtonTapped += HandlerLeaderboardBackButtonTapped;
         screen.TitleButtonPressed += HandleLeaderboardButtonTapped;
         screen.ShareButtonTapped += ShareStep.HandleShareLeaderboardScore;
@@ -64,5 +56,35 @@ public static class LeaderboardNavigation
         {
             camera.Enabled = on;
         }
+    }
+}
+
+/// <summary>
+/// The hub screens of one host that have been wired to their moves: a scene's screen is wired once, and a screen
+/// still wired is left as it is.
+/// </summary>
+public sealed class HubScreensWired
+{
+    private LeaderboardUIController? _Leaderboard;
+    private CommunityEventParticipationUIController? _CommunityEvent;
+
+    public void WireLeaderboard(BaseSceneManager manager)
+    {
+        if (_Leaderboard is { IsDestroyed: false } || manager?.LeaderboardUIController is not LeaderboardUIController screen)
+        {
+            return;
+        }
+        _Leaderboard = screen;
+        LeaderboardNavigation.Wire(screen);
+    }
+
+    public void WireCommunityEvent(BaseSceneManager manager)
+    {
+        if (_CommunityEvent is { IsDestroyed: false } || manager?.CommunityEventParticipationUIController is not CommunityEventParticipationUIController screen)
+        {
+            return;
+        }
+        _CommunityEvent = screen;
+        CommunityEventNavigation.Wire(screen);
     }
 }

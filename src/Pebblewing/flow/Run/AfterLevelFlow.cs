@@ -196,7 +196,7 @@ public sealed class AfterLevelFlow
     /// <summary>The coin bonus was watched: the coins, then on to the next scene; the title counts the coins up.</summary>
     public void OnRewardedNextLevelRVSuccess(int coinReward)
     {
-        CoinManager.AddCoins(coinReward);
+        _Flows.Wallet.AddCoins(coinReward);
         Pebblewing.Analytics.AnalyticsGame.AnalyticsGameData.CoinsEarnedInLevel++;
         // Ten coins fly to the next title's counter, which counts the reward up then.
         AnimatedCoinManager.AddCacheAnimation(VideoRewardFlyingCoins);

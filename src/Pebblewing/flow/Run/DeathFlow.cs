@@ -269,7 +269,7 @@ public sealed class DeathFlow
         {
             // The failed mini-game run's coins are taken back, those its rewards still owe included.
             RunCoins.EndCoinRewards(creditOwedCoins: false);
-            CoinManager.SetCoins(s.CoinsBeforeMinigameStart);
+            _Flows.Wallet.SetCoins(s.CoinsBeforeMinigameStart);
             s.MiniGameDefeatedEnemyCount = 0;
             s.EncounteredEnemyCount = 0;
         }

@@ -2,6 +2,7 @@ using System.Collections;
 using Pebblewing.Ads;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
+using Pebblewing.Run;
 
 namespace Pebblewing.Flow;
 
@@ -17,8 +18,9 @@ public sealed class RunFlows
     // The manager the flows listen for; a duplicate manager going away must not silence them.
     private PebblewingGameManagerComponent? _ListeningFor;
 
-    public RunFlows()
+    public RunFlows(CoinWallet wallet)
     {
+        Wallet = wallet ?? throw new ArgumentNullException(nameof(wallet));
         Start = new RunStartFlow(this);
         InRun = new InRunFlow();
         Death = new DeathFlow(this);
@@ -29,7 +31,10 @@ public sealed class RunFlows
     }
 
     /// <summary>The running host's flows.</summary>
-    public static RunFlows Current => GameServices.Of<RunFlows>();
+    public static RunFlows Current => GameServices.Service<RunFlows>();
+
+    /// <summary>The host's coin wallet: the coins the flows grant and take back.</summary>
+    internal CoinWallet Wallet { get; }
 
     public RunStartFlow Start { get; }
 

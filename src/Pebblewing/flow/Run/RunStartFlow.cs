@@ -101,7 +101,7 @@ public sealed class RunStartFlow
         if (session.GameType == GameType.MiniGame)
         {
             // A restart of a failed mini-game run takes its coins back to this balance.
-            session.CoinsBeforeMinigameStart = CoinManager.CurrentCoinCount;
+            session.CoinsBeforeMinigameStart = _Flows.Wallet.CurrentCoinCount;
         }
         if (session.GameType == GameType.Normal && !session.DidReviveInCurrentGame)
         {

@@ -13,51 +13,15 @@ public static class QuitGameDialog
 {
     public const string DialogName = "QuitGameDialog";
 
-    private sealed class State
-    {
-        public UIPopup? Popup;
-        public bool HasPausedRun;
-        public float TimeScaleBefore = 1f;
-        public bool InputBefore = true;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static QuitGameDialogService Service => GameServices.Service<QuitGameDialogService>();
 
     /// <summary>Whether the dialog is on screen.</summary>
-    public static bool IsShowing => S.Popup is { IsDestroyed: false, IsShowing: true };
+    public static bool IsShowing => Service.IsShowing;
 
     /// <summary>The dialog's instance in the active scene, when it was made there.</summary>
-    public static UIPopup? Popup => S.Popup is { IsDestroyed: false } popup ? popup : null;
+    public static UIPopup? Popup => Service.Popup;
 
-    public static void ShowDialog()
-    {
-        var s = S;
-        var popup = s.Popup;
-        if (popup == null || popup.IsDestroyed || !ReferenceEquals(popup.SceneObject.Scene, Scenes.ActiveScene))
-        {
-            var layer = PopupLayer.Current;
-            if (layer == null)
-            {
-                return;
-            }
-            popup = Create(layer.SceneObject);
-            s.Popup = popup;
-        }
-        if (popup.IsShowing)
-        {
-            return;
-        }
-        if (GameStateManager.CurrentGameState == GameState.InGame)
-        {
-            s.HasPausedRun = true;
-            s.TimeScaleBefore = GameTime.TimeScale;
-            s.InputBefore = InputManager.IsInputEnabled();
-            GameTime.TimeScale = 0f;
-            InputManager.EnableInput(false);
-        }
-        popup.Show(instant: false);
-        popup.DeviceButton?.EnableDeviceButtonListener();
-    }
+    public static void ShowDialog() => Service.ShowDialog();
 
     /// <summary>The first button (index 0) quits; the second closes the dialog.</summary>
     public static void HandleButtonPressed(int buttonIndex)
@@ -70,25 +34,9 @@ public static class QuitGameDialog
         Cancel();
     }
 
-    public static void Cancel()
-    {
-        var s = S;
-        var popup = s.Popup;
-        if (popup == null || popup.IsDestroyed || !popup.IsShowing)
-        {
-            return;
-        }
-        popup.DeviceButton?.DisableDeviceButtonListener();
-        popup.Hide(instant: false);
-        if (s.HasPausedRun)
-        {
-            s.HasPausedRun = false;
-            GameTime.TimeScale = s.TimeScaleBefore;
-            InputManager.EnableInput(s.InputBefore);
-        }
-    }
+    public static void Cancel() => Service.Cancel();
 
-    private static UIPopup Create(SceneObject canvas)
+    internal static UIPopup Create(SceneObject canvas)
     {
         var popup = PopupUi.CreatePopup(canvas, DialogName, new Vector2(860f, 640f), tappedOutside: null);
         var panel = popup.Panel!.SceneObject;
@@ -100,5 +48,64 @@ public static class QuitGameDialog
         cancel.SizeDelta = new Vector2(640f, 120f);
         PopupUi.CloseOnBack(popup, Cancel);
         return popup;
+    }
+}
+
+/// <summary>The quit dialog of one host: its popup in the active scene and the run it stopped while it is up.</summary>
+public sealed class QuitGameDialogService
+{
+    private UIPopup? _Popup;
+    private bool _HasPausedRun;
+    private float _TimeScaleBefore = 1f;
+    private bool _InputBefore = true;
+
+    public bool IsShowing => _Popup is { IsDestroyed: false, IsShowing: true };
+
+    public UIPopup? Popup => _Popup is { IsDestroyed: false } popup ? popup : null;
+
+    public void ShowDialog()
+    {
+        var popup = _Popup;
+        if (popup == null || popup.IsDestroyed || !ReferenceEquals(popup.SceneObject.Scene, Scenes.ActiveScene))
+        {
+            var layer = PopupLayer.Current;
+            if (layer == null)
+            {
+                return;
+            }
+            popup = QuitGameDialog.Create(layer.SceneObject);
+            _Popup = popup;
+        }
+        if (popup.IsShowing)
+        {
+            return;
+        }
+        if (GameStateManager.CurrentGameState == GameState.InGame)
+        {
+            _HasPausedRun = true;
+            _TimeScaleBefore = GameTime.TimeScale;
+            _InputBefore = InputManager.IsInputEnabled();
+            GameTime.TimeScale = 0f;
+            InputManager.EnableInput(false);
+        }
+        popup.Show(instant: false);
+        popup.DeviceButton?.EnableDeviceButtonListener();
+    }
+
+    public void Cancel()
+    {
+        var popup = _Popup;
+        if (popup == null || popup.IsDestroyed || !popup.IsShowing)
+        {
+            return;
+        }
+        popup.DeviceButton?.DisableDeviceButtonListener();
+        popup.Hide(instant: false);
+        if (_HasPausedRun)
+        {
+            _HasPausedRun = false;
+            GameTime.TimeScale = _TimeScaleBefore;
+            InputManager.EnableInput(_InputBefore);
+        }
     }
 }

@@ -13,79 +13,87 @@ namespace Pebblewing.Screens;
 /// </summary>
 public static class PopupChainRunner
 {
-    private sealed class State
-    {
-        public bool IsRunning;
-        public bool HasPendingRestart;
-        public bool PendingDidCloseLiveEventPopup;
-        public int ChainsStarted;
-        public readonly List<string> StepsRun = [];
-        public RoutineHandle? Routine;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static PopupChainService Service => GameServices.Service<PopupChainService>();
 
     /// <summary>A chain is running.</summary>
-    public static bool IsRunning
+    public static bool IsRunning => Service.IsRunning;
+
+    /// <summary>Chains started since launch.</summary>
+    public static int ChainsStarted => Service.ChainsStarted;
+
+    /// <summary>The names of the steps the latest chain has started, in order.</summary>
+    public static IReadOnlyList<string> StepsRun => Service.StepsRun;
+
+    /// <summary>A restart waits for the running chain.</summary>
+    public static bool HasPendingRestart => Service.HasPendingRestart;
+
+    /// <summary>Starts the eight-step title chain now, or once the running chain has ended.</summary>
+    public static void Prompt(bool didCloseLiveEventPopup) => Service.Prompt(didCloseLiveEventPopup);
+
+    /// <summary>Runs <paramref name="steps"/> as one chain, unless one is already running (then they are dropped).</summary>
+    public static bool Start(IReadOnlyList<BaseHandler> steps) => Service.Start(steps);
+}
+
+/// <summary>The title's popup chain of one host (see <see cref="PopupChainRunner"/>): the running chain and a restart waiting for it.</summary>
+public sealed class PopupChainService
+{
+    private readonly List<string> _StepsRun = [];
+    private bool _IsRunning;
+    private bool _HasPendingRestart;
+    private bool _PendingDidCloseLiveEventPopup;
+    private RoutineHandle? _Routine;
+
+    public bool IsRunning
     {
         get
         {
-            var s = S;
             // A chain whose routine went with its host (a scene change mid-chain) is over.
-            if (s.IsRunning && s.Routine is { IsRunning: false })
+            if (_IsRunning && _Routine is { IsRunning: false })
             {
-                s.IsRunning = false;
+                _IsRunning = false;
             }
-            return s.IsRunning;
+            return _IsRunning;
         }
     }
 
-    /// <summary>Chains started since launch.</summary>
-    public static int ChainsStarted => S.ChainsStarted;
+    public int ChainsStarted { get; private set; }
 
-    /// <summary>The names of the steps the latest chain has started, in order.</summary>
-    public static IReadOnlyList<string> StepsRun => S.StepsRun;
+    public IReadOnlyList<string> StepsRun => _StepsRun;
 
-    /// <summary>A restart waits for the running chain.</summary>
-    public static bool HasPendingRestart => S.HasPendingRestart;
+    public bool HasPendingRestart => _HasPendingRestart;
 
-    /// <summary>Starts the eight-step title chain now, or once the running chain has ended.</summary>
-    public static void Prompt(bool didCloseLiveEventPopup)
+    public void Prompt(bool didCloseLiveEventPopup)
     {
-        var s = S;
         if (IsRunning)
         {
-            s.HasPendingRestart = true;
-            s.PendingDidCloseLiveEventPopup = didCloseLiveEventPopup;
+            _HasPendingRestart = true;
+            _PendingDidCloseLiveEventPopup = didCloseLiveEventPopup;
             return;
         }
         Start(TitlePopupChain.Build(didCloseLiveEventPopup));
     }
 
-    /// <summary>Runs <paramref name="steps"/> as one chain, unless one is already running (then they are dropped).</summary>
-    public static bool Start(IReadOnlyList<BaseHandler> steps)
+    public bool Start(IReadOnlyList<BaseHandler> steps)
     {
         ArgumentNullException.ThrowIfNull(steps);
-        var s = S;
         if (IsRunning || steps.Count == 0)
         {
             return false;
         }
-        s.IsRunning = true;
-        s.ChainsStarted++;
-        s.StepsRun.Clear();
-        s.Routine = GameContext.StartPersistentRoutine(Run(steps));
-        if (s.Routine == null)
+        _IsRunning = true;
+        ChainsStarted++;
+        _StepsRun.Clear();
+        _Routine = GameContext.StartPersistentRoutine(Run(steps));
+        if (_Routine == null)
         {
-            s.IsRunning = false;
+            _IsRunning = false;
             return false;
         }
         return true;
     }
 
-    private static IEnumerator Run(IReadOnlyList<BaseHandler> steps)
+    private IEnumerator Run(IReadOnlyList<BaseHandler> steps)
     {
-        var s = S;
         var finished = new bool[1];
         Action<BaseHandler> onFinish = _ => finished[0] = true;
         for (var i = 0; i < steps.Count; i++)
@@ -93,19 +101,19 @@ public static class PopupChainRunner
             var step = steps[i];
             finished[0] = false;
             step.SetOnFinish(onFinish);
-            s.StepsRun.Add(step.GetType().Name);
+            _StepsRun.Add(step.GetType().Name);
             yield return step.Handle();
             if (!finished[0])
             {
                 break;
             }
         }
-        s.IsRunning = false;
-        s.Routine = null;
-        if (s.HasPendingRestart)
+        _IsRunning = false;
+        _Routine = null;
+        if (_HasPendingRestart)
         {
-            s.HasPendingRestart = false;
-            Start(TitlePopupChain.Build(s.PendingDidCloseLiveEventPopup));
+            _HasPendingRestart = false;
+            Start(TitlePopupChain.Build(_PendingDidCloseLiveEventPopup));
         }
     }
 }

@@ -18,18 +18,18 @@ public sealed class TitleLogoFade : Behaviour
     /// <summary>Seconds after the fade time at which the title counts as seen.</summary>
     public const float SeenDelay = 1f;
 
-    private sealed class State
-    {
-        public bool DidAlreadyShowTitle;
-    }
-
+    private TitleSeenService? _Seen;
     private UiAlphaGroup? _Group;
     private float _FadeTime;
     private float _Elapsed;
     private bool _IsRunning;
 
     /// <summary>A title logo of this process has faded (set once, never cleared).</summary>
-    public static bool DidAlreadyShowTitle => GameServices.Of<State>().DidAlreadyShowTitle;
+    public static bool DidAlreadyShowTitle => GameServices.Service<TitleSeenService>().DidAlreadyShowTitle;
+
+    private TitleSeenService Seen => _Seen ??= GameServices.Service<TitleSeenService>();
+
+    protected override void Awake() => _ = Seen;
 
     /// <summary>The fade of <paramref name="logo"/>, made the first time it is asked for.</summary>
     public static TitleLogoFade Of(SceneObject logo)
@@ -67,7 +67,7 @@ public sealed class TitleLogoFade : Behaviour
         if (_Elapsed >= _FadeTime + SeenDelay)
         {
             _IsRunning = false;
-            GameServices.Of<State>().DidAlreadyShowTitle = true;
+            Seen.MarkShown();
         }
     }
 
@@ -83,4 +83,12 @@ public sealed class TitleLogoFade : Behaviour
             _Group.Alpha = strength;
         }
     }
+}
+
+/// <summary>Whether a title logo of this host has faded: set once, never cleared.</summary>
+public sealed class TitleSeenService
+{
+    public bool DidAlreadyShowTitle { get; private set; }
+
+    public void MarkShown() => DidAlreadyShowTitle = true;
 }

@@ -25,15 +25,11 @@ public sealed class ConfettiManager : Behaviour
         Color32.FromHex(0xFF5A5F), Color32.FromHex(0xFFC93C), Color32.FromHex(0x3EC1D3), Color32.FromHex(0x7BC950), Color32.FromHex(0xB57EDC),
     ];
 
-    private sealed class State
-    {
-        public readonly ComponentSlot<ConfettiManager> Manager = new();
-    }
-
+    private ConfettiSlot? _Slot;
     private ParticleSystem? _Pieces;
 
     /// <summary>The scene's confetti, when it has one.</summary>
-    public static ConfettiManager? Manager => GameServices.Of<State>().Manager.Get();
+    public static ConfettiManager? Manager => GameServices.Service<ConfettiSlot>().Manager.Get();
 
     /// <summary>The paper (its object shows only while the confetti is on).</summary>
     public ParticleSystem? ConfettiObject => _Pieces;
@@ -73,9 +69,13 @@ public sealed class ConfettiManager : Behaviour
         return manager;
     }
 
-    protected override void Awake() => GameServices.Of<State>().Manager.Set(this);
+    protected override void Awake()
+    {
+        _Slot ??= GameServices.Service<ConfettiSlot>();
+        _Slot.Manager.Set(this);
+    }
 
-    protected override void OnDestroy() => GameServices.Of<State>().Manager.Release(this);
+    protected override void OnDestroy() => _Slot?.Manager.Release(this);
 
     private void Show(bool shouldShow)
     {
@@ -116,4 +116,10 @@ public sealed class ConfettiManager : Behaviour
         _Pieces.Transform.Position = camera.ViewCenter + new Vector2(0f, view.Y * 0.5f + 0.3f);
         _Pieces.ShapeRadius = view.X * 0.5f;
     }
+}
+
+/// <summary>The confetti of the host's scene, while it has one.</summary>
+public sealed class ConfettiSlot
+{
+    public ComponentSlot<ConfettiManager> Manager { get; } = new();
 }

@@ -51,12 +51,7 @@ public sealed class CommunityPopupController : BasePopupController
     private bool _IsOpen;
 
     /// <summary>The last controller made; none before the popup was first shown.</summary>
-    public static CommunityPopupController? Current => GameServices.Of<Holder>().Current.Get();
-
-    private sealed class Holder
-    {
-        public readonly ComponentSlot<CommunityPopupController> Current = new();
-    }
+    public static CommunityPopupController? Current => GameServices.Service<CommunityPopupSlot>().Current.Get();
 
     /// <summary>The probe of the page's reachability, on the popup's own object.</summary>
     public ServerAvailabilityManager? YoutubeServerCheck => _YoutubeServerCheck;
@@ -79,7 +74,7 @@ public sealed class CommunityPopupController : BasePopupController
     public static UIPopup Create(SceneObject canvas)
     {
         var (popup, panel, controller) = PopupControllers.Create<CommunityPopupController>(canvas, PopupName.COMMUNITY_PAGE_POPUP, PanelSize);
-        GameServices.Of<Holder>().Current.Set(controller);
+        GameServices.Service<CommunityPopupSlot>().Current.Set(controller);
         var top = -PanelSize.Y * 0.5f;
         PopupUi.AddTerm(panel, "Title", new Vector2(0f, top + 110f), new Vector2(820f, 110f), TITLE_TERM, 72f);
 
@@ -215,4 +210,10 @@ public sealed class CommunityPopupController : BasePopupController
     }
 
     protected override void OnDestroy() => StopWatching();
+}
+
+/// <summary>The community popup's controller last made on the host.</summary>
+public sealed class CommunityPopupSlot
+{
+    public ComponentSlot<CommunityPopupController> Current { get; } = new();
 }

@@ -41,121 +41,29 @@ public enum ABIArch
 /// <summary>Device facts of the capability kit, each measured on first use and kept for the life of the host.</summary>
 public static class DeviceSpy
 {
-    private sealed class State
-    {
-        public VersionID? OSVersion;
-        public string? Brand;
-        public string? Model;
-        public string? TimezoneUTCStr;
-        public float? TimezoneOffset;
-        public float? DiagonalInches;
-        public float? AspectRatio;
-        public bool? IsTablet;
-        public bool? IsBlueStacks;
-        public ABIArch? ABIArch;
-    }
+    private static DeviceSpyService Service => GameServices.Service<DeviceSpyService>();
 
-    private static State S => GameServices.Of<State>();
+    public static VersionID OSVersion => Service.OSVersion;
 
-    public static VersionID OSVersion => S.OSVersion ??= new VersionID(VersionID.ExtractOSVersion(NativeDevice.Facts.OperatingSystemText));
+    public static string Brand => Service.Brand;
 
-    public static string Brand
-    {
-        get
-        {
-            SplitModel();
-            return S.Brand!;
-        }
-    }
+    public static string Model => Service.Model;
 
-    public static string Model
-    {
-        get
-        {
-            SplitModel();
-            return S.Model!;
-        }
-    }
+    public static string TimezoneUTCString => Service.TimezoneUTCString;
 
-    public static string TimezoneUTCString
-    {
-        get
-        {
-            MeasureTimezone();
-            return S.TimezoneUTCStr!;
-        }
-    }
+    public static float TimezoneOffset => Service.TimezoneOffset;
 
-    public static float TimezoneOffset
-    {
-        get
-        {
-            MeasureTimezone();
-            return S.TimezoneOffset!.Value;
-        }
-    }
+    public static float DiagonalInches => Service.DiagonalInches;
 
-    public static float DiagonalInches => S.DiagonalInches ??= SystemInfoUtility.DeviceDiagonalSizeInInches;
+    public static float AspectRatio => Service.AspectRatio;
 
-    public static float AspectRatio => S.AspectRatio ??= MeasureAspectRatio();
+    public static bool IsTablet => Service.IsTablet;
 
-    public static bool IsTablet => S.IsTablet ??=
-        NativeDevice.Facts.DeviceModel.Contains("iPad", StringComparison.Ordinal) || (DiagonalInches > 6.5f && AspectRatio < 2f);
+    public static bool IsBlueStacks => Service.IsBlueStacks;
 
-    public static bool IsBlueStacks => S.IsBlueStacks ??=
-        Directory.Exists("/sdcard/windows/BstSharedFolder") || Directory.Exists("/mnt/windows/BstSharedFolder");
+    public static ABIArch ABI => Service.ABI;
 
-    public static ABIArch ABI => S.ABIArch ??= MeasureAbi();
-
-    public static bool Is64Bit => ABI is ABIArch.ARM64 or ABIArch.x86_64;
-
-    private static void SplitModel()
-    {
-        var s = S;
-        if (s.Brand != null)
-        {
-            return;
-        }
-        var text = NativeDevice.Facts.DeviceModel;
-        var cut = text.IndexOfAny([' ', '-']);
-        s.Brand = cut < 0 ? text : text[..cut];
-        s.Model = cut < 0 ? text : text[(cut + 1)..];
-    }
-
-    private static void MeasureTimezone()
-    {
-        var s = S;
-        if (s.TimezoneOffset != null)
-        {
-            return;
-        }
-        var offset = TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);
-        s.TimezoneOffset = (float)offset.TotalHours;
-        var hours = offset.Hours;
-        s.TimezoneUTCStr = string.Format(CultureInfo.InvariantCulture, "{0}{1:00}{2:00}", hours > 0 ? "+" : string.Empty, hours, offset.Minutes);
-    }
-
-    private static float MeasureAspectRatio()
-    {
-        var facts = NativeDevice.Facts;
-        var longSide = Math.Max(facts.ScreenWidthOrLogical, facts.ScreenHeightOrLogical);
-        var shortSide = Math.Min(facts.ScreenWidthOrLogical, facts.ScreenHeightOrLogical);
-        return shortSide == 0 ? 0f : longSide / shortSide;
-    }
-
-    private static ABIArch MeasureAbi()
-    {
-        var type = NativeDeviceFacts.ProcessorType;
-        if (type.StartsWith("ARM", StringComparison.OrdinalIgnoreCase))
-        {
-            return type.Length >= 5 && type.AsSpan(3, 2).SequenceEqual("64") ? ABIArch.ARM64 : ABIArch.ARM;
-        }
-        if (NativeDevice.Facts.Platform == NativePlatform.iOS)
-        {
-            return NativeDeviceFacts.Is64BitOperatingSystem ? ABIArch.ARM64 : ABIArch.ARM;
-        }
-        return NativeDeviceFacts.Is64BitOperatingSystem ? ABIArch.x86_64 : ABIArch.x86;
-    }
+    public static bool Is64Bit => Service.Is64Bit;
 }
 
 /// <summary>Whatever turns a device into a weight.</summary>

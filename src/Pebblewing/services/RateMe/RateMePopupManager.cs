@@ -1,10 +1,7 @@
 using System.Globalization;
-using Pebblewing.Analytics;
 using Pebblewing.Engine;
 using Pebblewing.Framework;
-using Pebblewing.Levels;
 using Pebblewing.Online;
-using Pebblewing.Screens;
 
 namespace Pebblewing.Services;
 
@@ -43,52 +40,36 @@ public static class RateMePopupManager
     public const int RATE_ME_DEFAULT_INTERVAL = 10;
     public const int RATE_ME_DEFAULT_INITIAL = 5;
 
-    private sealed class State
-    {
-        public readonly ComponentSlot<RateMePopupManagerComponent> Manager = new();
-        public Action? PopupShowFailed;
-        public Action? PopupDismissed;
-    }
+    private static RateMePopupService Service => GameServices.Service<RateMePopupService>();
 
-    private static State S => GameServices.Of<State>();
+    internal static RateMePopupManagerComponent? Manager => Service.Manager;
 
-    internal static RateMePopupManagerComponent? Manager => S.Manager.Get();
+    internal static void SetManager(RateMePopupManagerComponent? manager) => Service.SetManager(manager);
 
-    internal static void SetManager(RateMePopupManagerComponent? manager) => S.Manager.Set(manager);
-
-    internal static void Unregister(RateMePopupManagerComponent manager) => S.Manager.Release(manager);
+    internal static void Unregister(RateMePopupManagerComponent manager) => Service.Unregister(manager);
 
     /// <summary>The prompt's component, while there is one.</summary>
     public static RateMePopupManagerComponent? Component => Manager;
 
-    /// <summary>The run's side of the prompt, as the composition root built it.</summary>
-    private static RateMeHubFacts Hub => GameServices.Service<RateMeHubFacts>();
-
-    internal static bool IsSceneChanging => Hub.IsSceneChanging();
+    internal static bool IsSceneChanging => Service.IsSceneChanging;
 
     public static event Action? PopupShowFailed
     {
-        add => S.PopupShowFailed += value;
-        remove => S.PopupShowFailed -= value;
+        add => Service.PopupShowFailed += value;
+        remove => Service.PopupShowFailed -= value;
     }
 
     public static event Action? PopupDismissed
     {
-        add => S.PopupDismissed += value;
-        remove => S.PopupDismissed -= value;
+        add => Service.PopupDismissed += value;
+        remove => Service.PopupDismissed -= value;
     }
 
     /// <summary>The player rated, or declined at the pre-prompt; never cleared.</summary>
     public static bool DidRate
     {
-        get => Manager?.DidRate ?? false;
-        set
-        {
-            if (Manager is { } manager)
-            {
-                manager.SetDidRate(value);
-            }
-        }
+        get => Service.DidRate;
+        set => Service.DidRate = value;
     }
 
     /// <summary>Levels between two asks: the update interval once this version is the recorded one, else the display interval; at least 1 (10 below it).</summary>
@@ -105,14 +86,7 @@ public static class RateMePopupManager
     }
 
     /// <summary>The level of the first ask: the stored initial level (the default without the component); 5 for 0 or below.</summary>
-    public static int DisplayInitial
-    {
-        get
-        {
-            var initial = Manager?.RateMeInitialLevel ?? SharedAppConfig.LocalConfig?.GameConfig?.RateMeDisplayPopupInitialDefault ?? 0;
-            return initial <= 0 ? RATE_ME_DEFAULT_INITIAL : initial;
-        }
-    }
+    public static int DisplayInitial => Service.DisplayInitial;
 
     // The recorded version is the running one once the version-change component has run.
     private static bool IsRunningTheRecordedVersion =>
@@ -122,27 +96,7 @@ public static class RateMePopupManager
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
 
     /// <summary>The level-end rule: the next level is no mini-game, the country is allowed, and the finished levels are due.</summary>
-    public static bool CanDisplayRateMePopup()
-    {
-        var interval = DisplayInterval;
-        var initial = DisplayInitial;
-        if (interval == 0 || initial == 0 || MiniGameManager.IsNextLevelMinigame || !CanDisplayRateMeOnCurrentLocation())
-        {
-            return false;
-        }
-        var finished = LevelProgressionManager.AllLevelsFinished
-            ? LevelProgressionManager.TotalLevelsFinished
-            : LevelProgressionManager.CurrentClassicLevel - 1;
-        if (finished == initial)
-        {
-            if (Manager is { } manager)
-            {
-                manager.RateMeInitialLevel = initial;
-            }
-            return true;
-        }
-        return IsDueAfter(finished, initial, interval, DidRate);
-    }
+    public static bool CanDisplayRateMePopup() => Service.CanDisplayRateMePopup();
 
     /// <summary>
     /// Past the initial level: due every <paramref name="interval"/> levels from it while the player has not rated. The
@@ -180,115 +134,29 @@ public static class RateMePopupManager
     }
 
     /// <summary>The high-score rule: a new classic high score of at least the configured least, in an ordinary run, not yet rated.</summary>
-    public static bool CanDisplayRateMePopupOnHighScore()
-    {
-        var hub = Hub;
-        var least = SharedAppConfig.LocalConfig?.GameConfig?.RateMeMinBestScore ?? 1000;
-        return hub.HasNewHighScore()
-            && LocalUser.ClassicScoreData.HighScore >= least
-            && hub.IsNormalGame()
-            && !DidRate;
-    }
+    public static bool CanDisplayRateMePopupOnHighScore() => Service.CanDisplayRateMePopupOnHighScore();
 
     /// <summary>The level-end offer: the ask when its rule allows, else <see cref="PopupShowFailed"/>.</summary>
-    public static void DisplayPreRateMePopupIfPossible()
-    {
-        if (Manager != null && CanDisplayRateMePopup())
-        {
-            DisplayePreRateMePopup();
-            return;
-        }
-        RaiseShowFailed();
-    }
+    public static void DisplayPreRateMePopupIfPossible() => Service.DisplayPreRateMePopupIfPossible();
 
     /// <summary>The high-score offer: the ask when its rule allows, else <see cref="PopupShowFailed"/>.</summary>
-    public static void DisplayPreRateMePopupOnHighScore()
-    {
-        if (Manager != null && CanDisplayRateMePopupOnHighScore())
-        {
-            DisplayePreRateMePopup();
-            return;
-        }
-        RaiseShowFailed();
-    }
+    public static void DisplayPreRateMePopupOnHighScore() => Service.DisplayPreRateMePopupOnHighScore();
 
     /// <summary>The settings' rate button: straight to the store page and the thank-you, with no ask and nothing counted.</summary>
-    public static void DisplayRateMePopupFromSettings() => Manager?.HandlePlayerDidRateApp();
+    public static void DisplayRateMePopupFromSettings() => Service.DisplayRateMePopupFromSettings();
 
     /// <summary>The native pre-prompt first when it is switched on, else the ask itself.</summary>
-    public static void DisplayePreRateMePopup()
-    {
-        var manager = Manager;
-        if (manager == null)
-        {
-            RaiseShowFailed();
-            return;
-        }
-        if (!(SharedAppConfig.LocalConfig?.EnableFeatures?.PreRateMePopupEnabled ?? false))
-        {
-            DisplayRateMePopup();
-            return;
-        }
-        if (!manager.ShowPreRateMePopup(DisplayRateMePopup, HandlePreRateMeDeclined))
-        {
-            RaiseShowFailed();
-        }
-    }
+    public static void DisplayePreRateMePopup() => Service.DisplayePreRateMePopup();
 
-    private static void HandlePreRateMeDeclined()
-    {
-        DidRate = true;
-        Manager?.HandlePlayerDidNotRateApp();
-        RaiseDismissed();
-    }
-
-    public static void DisplayRateMePopup()
-    {
-        Hub.HideElementsForDisplay();
-        ShowRateMePopup();
-    }
+    public static void DisplayRateMePopup() => Service.DisplayRateMePopup();
 
     /// <summary>Shows "RateMe"; counts the attempt and wires its buttons, or raises <see cref="PopupShowFailed"/> when it cannot show.</summary>
-    public static void ShowRateMePopup()
-    {
-        var controller = PopupManager.ShowPopupWithName<RateMePopupController>(PopupName.RATE_ME);
-        if (controller == null)
-        {
-            RaiseShowFailed();
-            return;
-        }
-        LocalUser.RateAttemptCount++;
-        LocalUser.ApplyChanges();
-        controller.SetHandleDidDismissEventDelegateIfNeeded(HandleRateMePopupDismissed);
-        controller.SetHandleDidRateEventDelegateIfNeeded(HandleRateMePopupDidRate);
-    }
+    public static void ShowRateMePopup() => Service.ShowRateMePopup();
 
-    public static void HandleRateMePopupDidRate()
-    {
-        DismissRateMePopup();
-        LogManager.HandleRateUsAttempt(LocalUser.RateAttemptCount, true);
-        DidRate = true;
-        Manager?.HandlePlayerDidRateApp();
-    }
+    public static void HandleRateMePopupDidRate() => Service.HandleRateMePopupDidRate();
 
     /// <summary>No, or closed: the ask comes back at the next interval.</summary>
-    public static void HandleRateMePopupDismissed()
-    {
-        DismissRateMePopup();
-        LogManager.HandleRateUsAttempt(LocalUser.RateAttemptCount, false);
-        if (!(SharedAppConfig.LocalConfig?.EnableFeatures?.PreRateMePopupEnabled ?? false))
-        {
-            Manager?.HandlePlayerDidNotRateApp();
-        }
-    }
+    public static void HandleRateMePopupDismissed() => Service.HandleRateMePopupDismissed();
 
-    public static void DismissRateMePopup()
-    {
-        PopupManager.HidePopupWithName(PopupName.RATE_ME);
-        RaiseDismissed();
-    }
-
-    private static void RaiseShowFailed() => S.PopupShowFailed?.Invoke();
-
-    private static void RaiseDismissed() => S.PopupDismissed?.Invoke();
+    public static void DismissRateMePopup() => Service.DismissRateMePopup();
 }

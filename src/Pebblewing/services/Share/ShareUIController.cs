@@ -48,11 +48,6 @@ public sealed class ShareUIController : BaseUIController
     private static readonly Vector2 _BirdSize = new(230f, 230f);
     private static readonly Vector2 _TileSize = new(150f, 150f);
 
-    private sealed class State
-    {
-        public readonly ComponentSlot<ShareUIController> Current = new();
-    }
-
     private readonly List<UiImage> _EggImages = [];
     private readonly List<UiImage> _DirtImages = [];
     private readonly List<UiImage> _GrassImages = [];
@@ -75,7 +70,7 @@ public sealed class ShareUIController : BaseUIController
     private bool _IsSharing;
 
     /// <summary>The card of the active game scene, when it has one.</summary>
-    public static ShareUIController? Current => GameServices.Of<State>().Current.Get();
+    public static ShareUIController? Current => GameServices.Service<ShareCardSlot>().Current.Get();
 
     public UiImage? PlayerSkinDisplay => _PlayerSkinDisplay;
 
@@ -147,7 +142,7 @@ public sealed class ShareUIController : BaseUIController
         card._RoomCompleteSprites.AddRange(roomPictures);
         card.SceneObject.SetActive(false);
         manager.ShareUIController = card;
-        GameServices.Of<State>().Current.Set(card);
+        GameServices.Service<ShareCardSlot>().Current.Set(card);
         return card;
     }
 
@@ -438,4 +433,10 @@ public sealed class ShareUIController : BaseUIController
     }
 
     protected override void OnDestroy() => ListenToBack(false);
+}
+
+/// <summary>The share card of the host's active game scene, when it has one.</summary>
+public sealed class ShareCardSlot
+{
+    public ComponentSlot<ShareUIController> Current { get; } = new();
 }

@@ -53,17 +53,12 @@ public static class SocialShareManager
     /// <summary>Frames the share waits for its picture to be on disk before offering it all the same.</summary>
     public const int WaitLimit = 120;
 
-    private sealed class State
-    {
-        public ShareType CurrentShareType = ShareType.Unset;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static SocialShareService Service => GameServices.Service<SocialShareService>();
 
     public static ShareType CurrentShareType
     {
-        get => S.CurrentShareType;
-        set => S.CurrentShareType = value;
+        get => Service.CurrentShareType;
+        set => Service.CurrentShareType = value;
     }
 
     private static ShareLinks Links => GameServices.Service<ShareLinks>();
@@ -201,4 +196,10 @@ public sealed class ShareLinks
     public Action Closing { get; }
 
     public Func<bool> IsInteriorGame { get; }
+}
+
+/// <summary>What the host's share is of: the score card, the leaderboard row or the finished room.</summary>
+public sealed class SocialShareService
+{
+    public SocialShareManager.ShareType CurrentShareType { get; set; } = SocialShareManager.ShareType.Unset;
 }
