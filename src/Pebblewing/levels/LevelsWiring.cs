@@ -19,5 +19,11 @@ internal static class LevelsWiring
         services.Provide(new MiniGameCoinCount(services.Require<CoinWallet>()));
         services.Provide(new ChallengeSourceService());
         services.Provide(new LevelReportEvents());
+        services.Provide(new LevelPieceCatalogueService());
+        services.Provide(new LevelPiecePoolService());
+        services.Provide(new LevelThemeDatabaseService());
+        services.Provide(new LevelThemeUpdateService());
+        services.Provide(new LevelThemeService());
+        services.Provide(new ParallaxBackgroundService());
     }
 }
