@@ -25,5 +25,7 @@ internal static class LevelsWiring
         services.Provide(new LevelThemeUpdateService());
         services.Provide(new LevelThemeService());
         services.Provide(new ParallaxBackgroundService());
+        services.Provide(new BuddyRescueKeyDestination());
+        services.Provide(new BasicsTutorialService());
     }
 }
