@@ -15,20 +15,24 @@ public sealed class LevelEndCrossedEvent : Observable;
 /// <summary>Raises the levels' events on the game bus, each through its one reused object; the run's flow listens.</summary>
 public static class LevelReports
 {
-    private sealed class Events
+    private static LevelReportEvents Service => GameServices.Service<LevelReportEvents>();
+
+    public static void LevelLoaded(Vector2 startPosition) => Service.LevelLoaded(startPosition);
+
+    public static void LevelEndCrossed() => Service.LevelEndCrossed();
+}
+
+/// <summary>The host's level events, each one object refilled and raised again, so a level's moments make no garbage.</summary>
+public sealed class LevelReportEvents
+{
+    private readonly LevelLoadedEvent _Loaded = new();
+    private readonly LevelEndCrossedEvent _EndCrossed = new();
+
+    public void LevelLoaded(Vector2 startPosition)
     {
-        public readonly LevelLoadedEvent Loaded = new();
-        public readonly LevelEndCrossedEvent EndCrossed = new();
+        _Loaded.StartPosition = startPosition;
+        GlobalObserver.NotifyObservers(_Loaded);
     }
 
-    private static Events E => GameServices.Of<Events>();
-
-    public static void LevelLoaded(Vector2 startPosition)
-    {
-        var e = E.Loaded;
-        e.StartPosition = startPosition;
-        GlobalObserver.NotifyObservers(e);
-    }
-
-    public static void LevelEndCrossed() => GlobalObserver.NotifyObservers(E.EndCrossed);
+    public void LevelEndCrossed() => GlobalObserver.NotifyObservers(_EndCrossed);
 }

@@ -27,21 +27,16 @@ public static class MiniGameManager
     /// <summary>Preference flag: the next launch loads the mini-game scene first.</summary>
     public const string MINI_GAME_INITIAL_SCENE_KEY = "IsMiniGameInitialScene";
 
-    private sealed class State
-    {
-        public IMiniGameManager? Manager;
-    }
-
-    private static IMiniGameManager? _Manager => GameServices.Of<State>().Manager;
+    private static MiniGameService Service => GameServices.Service<MiniGameService>();
 
     /// <summary>The registered mini-game component, or none.</summary>
-    public static IMiniGameManager? Manager => _Manager;
+    public static IMiniGameManager? Manager => Service.Manager;
 
     /// <summary>Registers (or, with null, drops) the mini-game component.</summary>
-    public static void SetManager(IMiniGameManager? manager) => GameServices.Of<State>().Manager = manager;
+    public static void SetManager(IMiniGameManager? manager) => Service.SetManager(manager);
 
     /// <summary>False without a component or while mini-games are off; otherwise the component's rule.</summary>
-    public static bool IsNextLevelMinigame => _Manager is { IsEnable: true } manager && manager.IsNextLevelMinigame;
+    public static bool IsNextLevelMinigame => Service.IsNextLevelMinigame;
 
     /// <summary>Mini-games are switched on in the configuration (off without one).</summary>
     public static bool IsEnable => SharedAppConfig.LocalConfig?.EnableFeatures?.MiniGames ?? false;
@@ -58,25 +53,13 @@ public static class MiniGameManager
     }
 
     /// <summary>The campaign moves to <paramref name="level"/> (a win or a jump); nothing without a component.</summary>
-    public static void HandleWillSkipLevel(int level) => _Manager?.HandleWillSkipLevel(level);
+    public static void HandleWillSkipLevel(int level) => Service.HandleWillSkipLevel(level);
 
     /// <summary>Writes the world's mini-game-won flag; only with a component and mini-games on.</summary>
-    public static void SetDidFinishMinigameForCurrentWorld(bool didFinish)
-    {
-        if (_Manager is { IsEnable: true } manager)
-        {
-            manager.DidFinishMinigameForCurrentWorld = didFinish;
-        }
-    }
+    public static void SetDidFinishMinigameForCurrentWorld(bool didFinish) => Service.SetDidFinishMinigameForCurrentWorld(didFinish);
 
     /// <summary>The world pack moved on: its successor's mini-game is not won yet. Nothing without a component.</summary>
-    public static void MarkMinigameNotFinishedForCurrentWorld()
-    {
-        if (_Manager != null)
-        {
-            _Manager.DidFinishMinigameForCurrentWorld = false;
-        }
-    }
+    public static void MarkMinigameNotFinishedForCurrentWorld() => Service.MarkMinigameNotFinishedForCurrentWorld();
 
     /// <summary>
     /// A mini-game was won: its coins go to the skin rules, the next launch starts in the game scene again and the
@@ -88,5 +71,41 @@ public static class MiniGameManager
         IsMinigameInitialSceneOnNextLaunch = false;
         SetDidFinishMinigameForCurrentWorld(true);
         return earned;
+    }
+}
+
+/// <summary>The host's mini-game levels: the registered mini-game component, neutral without one.</summary>
+public sealed class MiniGameService
+{
+    private IMiniGameManager? _Manager;
+
+    /// <summary>The registered mini-game component, or none.</summary>
+    public IMiniGameManager? Manager => _Manager;
+
+    /// <summary>Registers (or, with null, drops) the mini-game component.</summary>
+    public void SetManager(IMiniGameManager? manager) => _Manager = manager;
+
+    /// <summary>False without a component or while mini-games are off; otherwise the component's rule.</summary>
+    public bool IsNextLevelMinigame => _Manager is { IsEnable: true } manager && manager.IsNextLevelMinigame;
+
+    /// <summary>The campaign moves to <paramref name="level"/> (a win or a jump); nothing without a component.</summary>
+    public void HandleWillSkipLevel(int level) => _Manager?.HandleWillSkipLevel(level);
+
+    /// <summary>Writes the world's mini-game-won flag; only with a component and mini-games on.</summary>
+    public void SetDidFinishMinigameForCurrentWorld(bool didFinish)
+    {
+        if (_Manager is { IsEnable: true } manager)
+        {
+            manager.DidFinishMinigameForCurrentWorld = didFinish;
+        }
+    }
+
+    /// <summary>The world pack moved on: its successor's mini-game is not won yet. Nothing without a component.</summary>
+    public void MarkMinigameNotFinishedForCurrentWorld()
+    {
+        if (_Manager != null)
+        {
+            _Manager.DidFinishMinigameForCurrentWorld = false;
+        }
     }
 }

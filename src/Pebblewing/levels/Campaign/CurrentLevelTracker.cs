@@ -5,20 +5,13 @@ namespace Pebblewing.Levels;
 /// <summary>Which level to build and which level number to show, in the campaign and in the replays after it.</summary>
 public static class CurrentLevelTracker
 {
-    private sealed class State
-    {
-        /// <summary>The drawn replay level; 0 until one is drawn.</summary>
-        public int CurrentLevel;
-        public int LastPlayedLevel;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static CurrentLevelService Service => GameServices.Service<CurrentLevelService>();
 
     /// <summary>The level number <see cref="CurrentLevel"/> gave when the current run started (set by the game hub).</summary>
     public static int LastPlayedLevel
     {
-        get => S.LastPlayedLevel;
-        set => S.LastPlayedLevel = value;
+        get => Service.LastPlayedLevel;
+        set => Service.LastPlayedLevel = value;
     }
 
     /// <summary>
@@ -26,26 +19,7 @@ public static class CurrentLevelTracker
     /// until the player moves on and is never a multiple of 5 (the mini-game places). A replay level the catalogue
     /// no longer reaches (a new configuration has fewer levels) is drawn again.
     /// </summary>
-    public static int CurrentLevel
-    {
-        get
-        {
-            if (!LevelProgressionManager.AllLevelsFinished)
-            {
-                return LevelProgressionManager.CurrentClassicLevel;
-            }
-            var state = S;
-            if (state.CurrentLevel < 1 || state.CurrentLevel > LevelInfoDatabaseManager.TotalLevels())
-            {
-                state.CurrentLevel = GetRandomLevel();
-            }
-            if (state.CurrentLevel % 5 == 0)
-            {
-                state.CurrentLevel -= 1;
-            }
-            return state.CurrentLevel;
-        }
-    }
+    public static int CurrentLevel => Service.CurrentLevel;
 
     /// <summary>The level number shown to the player; it keeps counting through the replays.</summary>
     public static int CurrentLevelForUI => LevelProgressionManager.TotalLevelsFinished + 1;
@@ -72,13 +46,7 @@ public static class CurrentLevelTracker
     }
 
     /// <summary>Once every level is finished, draws the next replay level; otherwise nothing.</summary>
-    public static void HandlePlayerWillMoveToNextLevel()
-    {
-        if (LevelProgressionManager.AllLevelsFinished)
-        {
-            S.CurrentLevel = GetRandomLevel();
-        }
-    }
+    public static void HandlePlayerWillMoveToNextLevel() => Service.HandlePlayerWillMoveToNextLevel();
 
     /// <summary>Jumps the campaign to <paramref name="level"/>; false (and nothing changed) outside 1 to the last level.</summary>
     public static bool TryToSetCurrentLevel(int level)
@@ -106,5 +74,45 @@ public static class CurrentLevelTracker
             MiniGameManager.IsMinigameInitialSceneOnNextLaunch = true;
         }
         return true;
+    }
+}
+
+/// <summary>The host's level numbers: the replay level drawn once the campaign is over, and the level the run started on.</summary>
+public sealed class CurrentLevelService
+{
+    // The drawn replay level; 0 until one is drawn.
+    private int _ReplayLevel;
+
+    /// <summary>The level number <see cref="CurrentLevel"/> gave when the current run started (set by the game hub).</summary>
+    public int LastPlayedLevel { get; set; }
+
+    /// <summary>The campaign level, or once every level is finished the drawn replay level (never a mini-game place).</summary>
+    public int CurrentLevel
+    {
+        get
+        {
+            if (!LevelProgressionManager.AllLevelsFinished)
+            {
+                return LevelProgressionManager.CurrentClassicLevel;
+            }
+            if (_ReplayLevel < 1 || _ReplayLevel > LevelInfoDatabaseManager.TotalLevels())
+            {
+                _ReplayLevel = CurrentLevelTracker.GetRandomLevel();
+            }
+            if (_ReplayLevel % 5 == 0)
+            {
+                _ReplayLevel -= 1;
+            }
+            return _ReplayLevel;
+        }
+    }
+
+    /// <summary>Once every level is finished, draws the next replay level; otherwise nothing.</summary>
+    public void HandlePlayerWillMoveToNextLevel()
+    {
+        if (LevelProgressionManager.AllLevelsFinished)
+        {
+            _ReplayLevel = CurrentLevelTracker.GetRandomLevel();
+        }
     }
 }

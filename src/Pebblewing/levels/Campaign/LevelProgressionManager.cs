@@ -11,31 +11,92 @@ public static class LevelProgressionManager
     /// <summary>Preference key of the current campaign level (read by the push-messaging start).</summary>
     public const string CURRENT_CLASSIC_LEVEL_KEY = "PebblewingCurrentClassicLevel";
 
-    private sealed class State
-    {
-        public LevelProgressionManagerComponent? Manager;
-        public bool ShouldPatchDataAfterMinigame;
-    }
-
-    private static State S => GameServices.Of<State>();
-
-    private static LevelProgressionManagerComponent? _Manager => S.Manager;
+    private static LevelProgressionService Service => GameServices.Service<LevelProgressionService>();
 
     /// <summary>A renumbering of an older save waits for the end of the mini-game level the player stands on.</summary>
     public static bool ShouldPatchDataAfterMinigame
     {
-        get => S.ShouldPatchDataAfterMinigame;
-        set => S.ShouldPatchDataAfterMinigame = value;
+        get => Service.ShouldPatchDataAfterMinigame;
+        set => Service.ShouldPatchDataAfterMinigame = value;
     }
 
-    public static LevelProgressionManagerComponent? Manager => _Manager;
+    public static LevelProgressionManagerComponent? Manager => Service.Manager;
 
-    public static void SetManager(LevelProgressionManagerComponent? component) => S.Manager = component;
+    public static void SetManager(LevelProgressionManagerComponent? component) => Service.SetManager(component);
 
     /// <summary>The level catalogue was rebuilt from a new configuration: the campaign checks its place in it.</summary>
-    public static void HandleLevelCatalogueRebuilt() => _Manager?.ClampCampaignPosition("after a configuration change");
+    public static void HandleLevelCatalogueRebuilt() => Service.HandleLevelCatalogueRebuilt();
 
     public static int CurrentClassicLevel
+    {
+        get => Service.CurrentClassicLevel;
+        set => Service.CurrentClassicLevel = value;
+    }
+
+    public static bool AllLevelsFinished => Service.AllLevelsFinished;
+
+    public static int TotalLevelsFinished
+    {
+        get => Service.TotalLevelsFinished;
+        set => Service.TotalLevelsFinished = value;
+    }
+
+    public static bool IsThemesRepeating
+    {
+        get => Service.IsThemesRepeating;
+        set => Service.IsThemesRepeating = value;
+    }
+
+    public static int CurrentRepeatLevelThemeIndex
+    {
+        get => Service.CurrentRepeatLevelThemeIndex;
+        set => Service.CurrentRepeatLevelThemeIndex = value;
+    }
+
+    public static int RepeatLevelThemeCounter
+    {
+        get => Service.RepeatLevelThemeCounter;
+        set => Service.RepeatLevelThemeCounter = value;
+    }
+
+    public static IWorldPack? GetCurrentWorldPack() => Service.GetCurrentWorldPack();
+
+    public static void SetNextWorld(bool resetCurrentWorldPack) => Service.SetNextWorld(resetCurrentWorldPack);
+
+    public static int GetNormalizedLevel(IWorldPack? worldPack, int levels) => Service.GetNormalizedLevel(worldPack, levels);
+
+    public static int GetStartingLevel(IWorldPack? worldPack, int levels) => Service.GetStartingLevel(worldPack, levels);
+
+    public static void ProgressRepeatingLevelTheme() => Service.ProgressRepeatingLevelTheme();
+
+    public static void ProgressRepeatingThemeIndex() => Service.ProgressRepeatingThemeIndex();
+
+    public static void StartRepeatingThemes() => Service.StartRepeatingThemes();
+
+    public static void ResetRepeatingThemes() => Service.ResetRepeatingThemes();
+
+    public static void PatchSaveDataAfterMinigameIfNeeded() => Service.PatchSaveDataAfterMinigameIfNeeded();
+}
+
+/// <summary>
+/// The host's campaign: the registered campaign component, which every question goes to, and the renumbering that
+/// waits for a mini-game's end. Every operation is neutral while no campaign component is registered.
+/// </summary>
+public sealed class LevelProgressionService
+{
+    private LevelProgressionManagerComponent? _Manager;
+
+    /// <summary>A renumbering of an older save waits for the end of the mini-game level the player stands on.</summary>
+    public bool ShouldPatchDataAfterMinigame { get; set; }
+
+    public LevelProgressionManagerComponent? Manager => _Manager;
+
+    public void SetManager(LevelProgressionManagerComponent? component) => _Manager = component;
+
+    /// <summary>The level catalogue was rebuilt from a new configuration: the campaign checks its place in it.</summary>
+    public void HandleLevelCatalogueRebuilt() => _Manager?.ClampCampaignPosition("after a configuration change");
+
+    public int CurrentClassicLevel
     {
         get => _Manager?.CurrentClassicLevel ?? 1;
         set
@@ -47,9 +108,9 @@ public static class LevelProgressionManager
         }
     }
 
-    public static bool AllLevelsFinished => _Manager?.AllLevelsFinished ?? false;
+    public bool AllLevelsFinished => _Manager?.AllLevelsFinished ?? false;
 
-    public static int TotalLevelsFinished
+    public int TotalLevelsFinished
     {
         get => _Manager?.TotalLevelsFinished ?? 0;
         set
@@ -61,7 +122,7 @@ public static class LevelProgressionManager
         }
     }
 
-    public static bool IsThemesRepeating
+    public bool IsThemesRepeating
     {
         get => _Manager?.IsThemesRepeating ?? false;
         set
@@ -73,7 +134,7 @@ public static class LevelProgressionManager
         }
     }
 
-    public static int CurrentRepeatLevelThemeIndex
+    public int CurrentRepeatLevelThemeIndex
     {
         get => _Manager?.CurrentRepeatLevelThemeIndex ?? 0;
         set
@@ -85,7 +146,7 @@ public static class LevelProgressionManager
         }
     }
 
-    public static int RepeatLevelThemeCounter
+    public int RepeatLevelThemeCounter
     {
         get => _Manager?.RepeatLevelThemeCounter ?? 0;
         set
@@ -97,25 +158,25 @@ public static class LevelProgressionManager
         }
     }
 
-    public static IWorldPack? GetCurrentWorldPack() => _Manager?.GetCurrentWorldPack();
+    public IWorldPack? GetCurrentWorldPack() => _Manager?.GetCurrentWorldPack();
 
-    public static void SetNextWorld(bool resetCurrentWorldPack) => _Manager?.SetNextWorld(resetCurrentWorldPack);
+    public void SetNextWorld(bool resetCurrentWorldPack) => _Manager?.SetNextWorld(resetCurrentWorldPack);
 
-    public static int GetNormalizedLevel(IWorldPack? worldPack, int levels) =>
+    public int GetNormalizedLevel(IWorldPack? worldPack, int levels) =>
         _Manager?.GetNormalizedLevel(worldPack, levels) ?? levels;
 
-    public static int GetStartingLevel(IWorldPack? worldPack, int levels) =>
+    public int GetStartingLevel(IWorldPack? worldPack, int levels) =>
         _Manager?.GetStartingLevel(worldPack, levels) ?? levels;
 
-    public static void ProgressRepeatingLevelTheme() => _Manager?.ProgressRepeatingLevelTheme();
+    public void ProgressRepeatingLevelTheme() => _Manager?.ProgressRepeatingLevelTheme();
 
-    public static void ProgressRepeatingThemeIndex() => _Manager?.ProgressRepeatingThemeIndex();
+    public void ProgressRepeatingThemeIndex() => _Manager?.ProgressRepeatingThemeIndex();
 
-    public static void StartRepeatingThemes() => _Manager?.StartRepeatingThemes();
+    public void StartRepeatingThemes() => _Manager?.StartRepeatingThemes();
 
-    public static void ResetRepeatingThemes() => _Manager?.ResetRepeatingThemes();
+    public void ResetRepeatingThemes() => _Manager?.ResetRepeatingThemes();
 
-    public static void PatchSaveDataAfterMinigameIfNeeded() => _Manager?.PatchSaveDataAfterMinigame();
+    public void PatchSaveDataAfterMinigameIfNeeded() => _Manager?.PatchSaveDataAfterMinigame();
 }
 
 /// <summary>

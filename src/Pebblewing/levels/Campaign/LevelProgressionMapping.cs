@@ -8,26 +8,34 @@ namespace Pebblewing.Levels;
 /// </summary>
 public static class LevelProgressionMapping
 {
-    /// <summary>Old levels 6 to 14 (10 is a mini-game place and keeps its number), indexed by old level - 6.</summary>
-    private static ReadOnlySpan<int> MappingForLevel14AndBelow => [6, 6, 7, 7, 10, 8, 8, 9, 9];
-
-    private sealed class State
-    {
-        public int? LastLevel;
-    }
+    private static LevelMappingService Service => GameServices.Service<LevelMappingService>();
 
     /// <summary>The catalogue's size when the mapping was first used in this run; a renumbered level never passes it.</summary>
     public static int LastLevel
     {
-        get
-        {
-            var state = GameServices.Of<State>();
-            return state.LastLevel ??= LevelInfoDatabaseManager.TotalLevels();
-        }
-        set => GameServices.Of<State>().LastLevel = value;
+        get => Service.LastLevel;
+        set => Service.LastLevel = value;
     }
 
-    public static int NewLevelMappingFromOldLevel(int oldLevel)
+    public static int NewLevelMappingFromOldLevel(int oldLevel) => Service.NewLevelMappingFromOldLevel(oldLevel);
+}
+
+/// <summary>The host's renumbering of older campaign levels, bounded by the catalogue's size when it was first used.</summary>
+public sealed class LevelMappingService
+{
+    /// <summary>Old levels 6 to 14 (10 is a mini-game place and keeps its number), indexed by old level - 6.</summary>
+    private static ReadOnlySpan<int> MappingForLevel14AndBelow => [6, 6, 7, 7, 10, 8, 8, 9, 9];
+
+    private int? _LastLevel;
+
+    /// <summary>The catalogue's size when the mapping was first used in this run; a renumbered level never passes it.</summary>
+    public int LastLevel
+    {
+        get => _LastLevel ??= LevelInfoDatabaseManager.TotalLevels();
+        set => _LastLevel = value;
+    }
+
+    public int NewLevelMappingFromOldLevel(int oldLevel)
     {
         if (oldLevel < 1 || oldLevel % 5 == 0 || oldLevel <= 4)
         {

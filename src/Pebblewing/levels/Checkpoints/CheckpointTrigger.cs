@@ -22,20 +22,17 @@ public sealed class CheckpointTrigger : Behaviour
         public int CheckpointIndex;
     }
 
-    private sealed class State
-    {
-        public int CurrentCheckpointIndex;
-    }
-
     /// <summary>
     /// The number given to the most recently created checkpoint trigger. A level build sets it back to 0 before it
     /// creates its pieces, so a level's checkpoints are numbered 1, 2, 3 ... by their place in the level.
     /// </summary>
     public static int CurrentCheckpointIndex
     {
-        get => GameServices.Of<State>().CurrentCheckpointIndex;
-        set => GameServices.Of<State>().CurrentCheckpointIndex = value;
+        get => Numbering.CurrentCheckpointIndex;
+        set => Numbering.CurrentCheckpointIndex = value;
     }
+
+    private static CheckpointNumbering Numbering => GameServices.Service<CheckpointNumbering>();
 
     private static readonly Color32 _PassedFlagColor = Color32.FromHex(0x46C46E);
 
@@ -62,8 +59,7 @@ public sealed class CheckpointTrigger : Behaviour
         }
         // Numbered once, at creation; a reused piece keeps its number.
         _DidTakeNumber = true;
-        CurrentCheckpointIndex++;
-        CheckpointIndex = CurrentCheckpointIndex;
+        CheckpointIndex = Numbering.TakeNumber();
     }
 
     /// <summary>Makes the checkpoint count again (the piece is reused).</summary>
@@ -112,4 +108,14 @@ public sealed class CheckpointTrigger : Behaviour
             shape.Color = color;
         }
     }
+}
+
+/// <summary>The host's checkpoint numbering: the number given to the most recently created checkpoint trigger.</summary>
+public sealed class CheckpointNumbering
+{
+    /// <summary>The last number given; a level build sets it back to 0 before it creates its pieces.</summary>
+    public int CurrentCheckpointIndex { get; set; }
+
+    /// <summary>The next number, for a checkpoint trigger just created.</summary>
+    public int TakeNumber() => ++CurrentCheckpointIndex;
 }

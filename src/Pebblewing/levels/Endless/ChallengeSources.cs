@@ -46,16 +46,27 @@ public interface IChallengeSource
 /// </summary>
 public static class ChallengeSources
 {
-    private sealed class State
-    {
-        public IChallengeSource? Source;
-    }
+    private static ChallengeSourceService Service => GameServices.Service<ChallengeSourceService>();
 
-    public static IChallengeSource? Source =>
-        GameStateManager.CurrentGameType == GameType.LiveEventChallenge ? EventRunChallenges.Current.Source : GameServices.Of<State>().Source;
+    public static IChallengeSource? Source => Service.Source;
 
     /// <summary>Registers (or, with null, drops) the source.</summary>
-    public static void Use(IChallengeSource? source) => GameServices.Of<State>().Source = source;
+    public static void Use(IChallengeSource? source) => Service.Use(source);
+}
+
+/// <summary>
+/// The host's challenge sources: live-event runs ask the live events' source the composition root built, every other
+/// run the daily challenge's registered here (none while it is not).
+/// </summary>
+public sealed class ChallengeSourceService
+{
+    private IChallengeSource? _DailySource;
+
+    public IChallengeSource? Source =>
+        GameStateManager.CurrentGameType == GameType.LiveEventChallenge ? EventRunChallenges.Current.Source : _DailySource;
+
+    /// <summary>Registers (or, with null, drops) the source.</summary>
+    public void Use(IChallengeSource? source) => _DailySource = source;
 }
 
 /// <summary>The live events' challenge source, handed to live-event runs by the composition root.</summary>

@@ -20,14 +20,16 @@ public sealed class AnimatedBuddyRescueKeyManagerComponent : Behaviour
     /// <summary>Keys in the pool, and so the most flying at once.</summary>
     public const int PoolSize = 8;
 
-    private sealed class State
-    {
-        public BuddyRescueDestinationKeyController? Destination;
-    }
-
     private readonly Action<BuddyRescueKeyCollectedEvent> _OnKeyCollected;
     private readonly Action<AnimatedPoolableController> _OnFlightEnded;
     private PoolManagerComponent? _Pool;
+
+    // Taken once when the manager wakes: every key taken asks it where to fly.
+    private BuddyRescueKeyDestination? _Destination;
+
+    private BuddyRescueKeyDestination Destination => _Destination ??= HostDestination;
+
+    private static BuddyRescueKeyDestination HostDestination => GameServices.Service<BuddyRescueKeyDestination>();
 
     public AnimatedBuddyRescueKeyManagerComponent()
     {
@@ -38,8 +40,8 @@ public sealed class AnimatedBuddyRescueKeyManagerComponent : Behaviour
     /// <summary>The key icon shown now, or none (one per host; the icon sets and clears itself).</summary>
     public static BuddyRescueDestinationKeyController? DestinationKeyController
     {
-        get => GameServices.Of<State>().Destination is { IsDestroyed: false } d ? d : null;
-        set => GameServices.Of<State>().Destination = value;
+        get => HostDestination.Controller;
+        set => HostDestination.Controller = value;
     }
 
     public PoolManagerComponent? Pool => _Pool;
@@ -60,6 +62,7 @@ public sealed class AnimatedBuddyRescueKeyManagerComponent : Behaviour
 
     protected override void Awake()
     {
+        _ = Destination;
         _Pool = PoolManagerComponent.AddFilled(SceneObject, AnimatedPoolableController.Create, PoolSize, PoolSize, expandable: false);
     }
 
@@ -85,7 +88,7 @@ public sealed class AnimatedBuddyRescueKeyManagerComponent : Behaviour
 
     private void OnKeyCollected(BuddyRescueKeyCollectedEvent e)
     {
-        var icon = DestinationKeyController?.SceneObject.GetComponent<UiElement>();
+        var icon = Destination.Controller?.SceneObject.GetComponent<UiElement>();
         if (icon == null || !TryConvert(e.Position, out var start) || GetPooledKey() is not { } key)
         {
             return;
@@ -101,7 +104,7 @@ public sealed class AnimatedBuddyRescueKeyManagerComponent : Behaviour
         key.HandleAnimationFinished -= _OnFlightEnded;
         KeysInFlight--;
         SoundManager.PlaySFX(KeySound, KeySoundVolume);
-        DestinationKeyController?.AnimateKeyBounce();
+        Destination.Controller?.AnimateKeyBounce();
     }
 
     /// <summary>A world position on the canvas (reference pixels), through the main camera; false without it.</summary>
@@ -116,5 +119,18 @@ public sealed class AnimatedBuddyRescueKeyManagerComponent : Behaviour
         }
         canvasPosition = canvas.ScreenToCanvas(camera.WorldToScreen(worldPosition));
         return true;
+    }
+}
+
+/// <summary>The host's key icon that flying keys head for: the one shown now, or none (the icon sets and clears itself).</summary>
+public sealed class BuddyRescueKeyDestination
+{
+    private BuddyRescueDestinationKeyController? _Controller;
+
+    /// <summary>The key icon shown now, or none; a destroyed icon is none.</summary>
+    public BuddyRescueDestinationKeyController? Controller
+    {
+        get => _Controller is { IsDestroyed: false } controller ? controller : null;
+        set => _Controller = value;
     }
 }

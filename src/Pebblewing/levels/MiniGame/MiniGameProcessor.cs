@@ -13,50 +13,66 @@ namespace Pebblewing.Levels;
 /// </remarks>
 public static class MiniGameProcessor
 {
-    private sealed class State
-    {
-        public bool HasStarted;
-        public int InitialCoinCount;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static MiniGameCoinCount Service => GameServices.Service<MiniGameCoinCount>();
 
     /// <summary>A mini-game has started and is not won yet.</summary>
-    public static bool HasStarted => S.HasStarted;
+    public static bool HasStarted => Service.HasStarted;
 
     /// <summary>The balance when the current mini-game started.</summary>
-    public static int InitialCoinCount => S.InitialCoinCount;
+    public static int InitialCoinCount => Service.InitialCoinCount;
 
     /// <summary>The coin balance.</summary>
-    public static int CurrentCoinCount => CoinManager.CurrentCoinCount;
+    public static int CurrentCoinCount => Service.CurrentCoinCount;
 
     /// <summary>Skin-rule progress on or off (off while a mini-game is played).</summary>
     public static void EnableSkinProgression(bool enable) => MiniGameSkinRules.Current.EnableProgression(enable);
 
     /// <summary>A mini-game starts (before its scene loads): its start balance is the balance now.</summary>
-    public static void ProcessStartLevel()
-    {
-        var s = S;
-        s.InitialCoinCount = CurrentCoinCount;
-        s.HasStarted = true;
-    }
+    public static void ProcessStartLevel() => Service.ProcessStartLevel();
 
     /// <summary>
     /// The mini-game was won: skin progress resumes and the coins earned since its start go to the skin rules.
     /// Returns those coins (0 when no mini-game had started).
     /// </summary>
-    public static int ProcessLevelComplete()
+    public static int ProcessLevelComplete() => Service.ProcessLevelComplete();
+}
+
+/// <summary>The host's mini-game coin count, on the host's coin wallet: the balance at the mini-game's start tap.</summary>
+public sealed class MiniGameCoinCount
+{
+    private readonly CoinWallet _Wallet;
+
+    public MiniGameCoinCount(CoinWallet wallet) => _Wallet = wallet ?? throw new ArgumentNullException(nameof(wallet));
+
+    /// <summary>A mini-game has started and is not won yet.</summary>
+    public bool HasStarted { get; private set; }
+
+    /// <summary>The balance when the current mini-game started.</summary>
+    public int InitialCoinCount { get; private set; }
+
+    /// <summary>The coin balance.</summary>
+    public int CurrentCoinCount => _Wallet.CurrentCoinCount;
+
+    /// <summary>A mini-game starts (before its scene loads): its start balance is the balance now.</summary>
+    public void ProcessStartLevel()
     {
-        var s = S;
-        if (!s.HasStarted)
+        InitialCoinCount = CurrentCoinCount;
+        HasStarted = true;
+    }
+
+    /// <summary>The mini-game was won: the coins earned since its start go to the skin rules (0 when none had started).</summary>
+    public int ProcessLevelComplete()
+    {
+        if (!HasStarted)
         {
             return 0;
         }
-        EnableSkinProgression(true);
-        var earned = CurrentCoinCount - s.InitialCoinCount;
-        MiniGameSkinRules.Current.AddMiniGameEarnedCoins(earned);
-        s.InitialCoinCount = 0;
-        s.HasStarted = false;
+        var rules = MiniGameSkinRules.Current;
+        rules.EnableProgression(true);
+        var earned = CurrentCoinCount - InitialCoinCount;
+        rules.AddMiniGameEarnedCoins(earned);
+        InitialCoinCount = 0;
+        HasStarted = false;
         return earned;
     }
 }

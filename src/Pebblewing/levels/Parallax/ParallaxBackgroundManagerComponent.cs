@@ -21,16 +21,18 @@ public sealed class ParallaxBackgroundManagerComponent : Behaviour
     public Vector2 FinalBGMaskPosition = Vector2.Zero;
 
     private TweenHandle _MaskTween;
+    private ParallaxBackgroundService? _Service;
 
     protected override void Awake() => InitializeComponent();
 
     public void InitializeComponent()
     {
-        ParallaxBackgroundManager.SetManager(this);
+        _Service ??= GameServices.Service<ParallaxBackgroundService>();
+        _Service.SetManager(this);
         ThemeOverlayComponent?.SetOverlayCameraActive(QualityManager.UseLevelThemeOverlay);
     }
 
-    protected override void OnDestroy() => ParallaxBackgroundManager.Unregister(this);
+    protected override void OnDestroy() => _Service?.Unregister(this);
 
     public void EnableParallax(bool enable)
     {
@@ -78,21 +80,33 @@ public sealed class ParallaxBackgroundManagerComponent : Behaviour
 /// <summary>Switches the background's scrolling on and off; neutral while no background is registered.</summary>
 public static class ParallaxBackgroundManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<ParallaxBackgroundManagerComponent> Manager = new();
-    }
+    private static ParallaxBackgroundService Service => GameServices.Service<ParallaxBackgroundService>();
 
-    private static State S => GameServices.Of<State>();
+    public static ParallaxBackgroundManagerComponent? Manager => Service.Manager;
 
-    public static ParallaxBackgroundManagerComponent? Manager => S.Manager.Get();
-
-    public static void SetManager(ParallaxBackgroundManagerComponent? manager) => S.Manager.Set(manager);
+    public static void SetManager(ParallaxBackgroundManagerComponent? manager) => Service.SetManager(manager);
 
     /// <summary>Forgets <paramref name="manager"/> if it is the registered one.</summary>
-    public static void Unregister(ParallaxBackgroundManagerComponent manager) => S.Manager.Release(manager);
+    public static void Unregister(ParallaxBackgroundManagerComponent manager) => Service.Unregister(manager);
 
-    public static void EnableParallax(bool enable) => Manager?.EnableParallax(enable);
+    public static void EnableParallax(bool enable) => Service.EnableParallax(enable);
 
-    public static void ResetParallax() => Manager?.ResetParallax();
+    public static void ResetParallax() => Service.ResetParallax();
+}
+
+/// <summary>The host's registered background, whose scrolling it switches; neutral while there is none.</summary>
+public sealed class ParallaxBackgroundService
+{
+    private readonly ComponentSlot<ParallaxBackgroundManagerComponent> _Manager = new();
+
+    public ParallaxBackgroundManagerComponent? Manager => _Manager.Get();
+
+    public void SetManager(ParallaxBackgroundManagerComponent? manager) => _Manager.Set(manager);
+
+    /// <summary>Forgets <paramref name="manager"/> if it is the registered one.</summary>
+    public void Unregister(ParallaxBackgroundManagerComponent manager) => _Manager.Release(manager);
+
+    public void EnableParallax(bool enable) => Manager?.EnableParallax(enable);
+
+    public void ResetParallax() => Manager?.ResetParallax();
 }

@@ -18,30 +18,14 @@ public static class LevelPieceCatalogue
     private static readonly Lazy<IReadOnlyDictionary<string, string>> _ResourceByName =
         new(ListResources, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private sealed class State
-    {
-        public readonly Dictionary<string, LevelPieceResourceObject> Assets = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, string> Broken = new(StringComparer.Ordinal);
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static LevelPieceCatalogueService Service => GameServices.Service<LevelPieceCatalogueService>();
 
     // What reads go through: the host's cache, or outside a host (a tool, a content check) a cache for this read.
-    private static State Read => GameServices.OrNull<State>() ?? new State();
+    // A host the game's services are on always has its own: one without would be a wiring fault, and says so.
+    private static LevelPieceCatalogueService Read => GameServices.Current?.Require<LevelPieceCatalogueService>() ?? new LevelPieceCatalogueService();
 
     /// <summary>Every piece name the catalogue knows, packaged or registered in code.</summary>
-    public static IReadOnlyCollection<string> PieceNames
-    {
-        get
-        {
-            var names = new SortedSet<string>(ResourceNames().Keys, StringComparer.Ordinal);
-            foreach (var name in Read.Assets.Keys)
-            {
-                names.Add(name);
-            }
-            return names;
-        }
-    }
+    public static IReadOnlyCollection<string> PieceNames => Read.PieceNames;
 
     /// <summary>The names of the pieces the game ships, in order (no running game needed).</summary>
     public static IReadOnlyCollection<string> PackagedPieceNames => new SortedSet<string>(ResourceNames().Keys, StringComparer.Ordinal);
@@ -62,73 +46,25 @@ public static class LevelPieceCatalogue
     }
 
     /// <summary>True when a piece of that name exists (it may still fail to read).</summary>
-    public static bool Contains(string? name) =>
-        !string.IsNullOrEmpty(name) && (Read.Assets.ContainsKey(name) || ResourceNames().ContainsKey(name));
+    public static bool Contains(string? name) => Read.Contains(name);
 
     /// <summary>
     /// The piece of that name, or none when the catalogue has no such piece or its data is broken. A broken piece
     /// is reported once, with the reason.
     /// </summary>
-    public static LevelPieceResourceObject? Find(string? name)
-    {
-        if (string.IsNullOrEmpty(name))
-        {
-            return null;
-        }
-        var state = Read;
-        if (state.Assets.TryGetValue(name, out var asset))
-        {
-            return asset;
-        }
-        if (state.Broken.ContainsKey(name) || !ResourceNames().TryGetValue(name, out var resource))
-        {
-            return null;
-        }
-        var data = LevelPieceReader.Read(ReadResource(resource), out var error);
-        if (data == null)
-        {
-            state.Broken[name] = error ?? "unreadable";
-            ErrorReport.Send("LevelPiece data broken: " + name + " (" + error + ")");
-            return null;
-        }
-        data.Name = name;
-        asset = new LevelPieceResourceObject(data, name);
-        state.Assets[name] = asset;
-        return asset;
-    }
+    public static LevelPieceResourceObject? Find(string? name) => Read.Find(name);
 
     /// <summary>The reason a packaged piece could not be read, or none.</summary>
-    public static string? GetProblem(string name) => Read.Broken.TryGetValue(name, out var problem) ? problem : null;
+    public static string? GetProblem(string name) => Read.GetProblem(name);
 
     /// <summary>Adds a piece made in code under its own name (tools, tests and benchmarks); it replaces a packaged one.</summary>
-    public static LevelPieceResourceObject Register(LevelPieceData data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        if (string.IsNullOrEmpty(data.Name))
-        {
-            throw new ArgumentException("a piece needs a name", nameof(data));
-        }
-        var error = LevelPieceReader.Validate(data);
-        if (error != null)
-        {
-            throw new ArgumentException("piece " + data.Name + ": " + error, nameof(data));
-        }
-        var asset = new LevelPieceResourceObject(data, data.Name);
-        var state = S;
-        state.Assets[data.Name] = asset;
-        state.Broken.Remove(data.Name);
-        return asset;
-    }
+    public static LevelPieceResourceObject Register(LevelPieceData data) => Service.Register(data);
 
     /// <summary>Forgets pieces registered in code and every piece read so far; packaged pieces are read again on demand.</summary>
-    public static void Reset()
-    {
-        var state = S;
-        state.Assets.Clear();
-        state.Broken.Clear();
-    }
+    public static void Reset() => Service.Reset();
 
-    private static IReadOnlyDictionary<string, string> ResourceNames() => _ResourceByName.Value;
+    /// <summary>The packaged pieces' resource names by piece name.</summary>
+    internal static IReadOnlyDictionary<string, string> ResourceNames() => _ResourceByName.Value;
 
     private static IReadOnlyDictionary<string, string> ListResources()
     {
@@ -149,7 +85,8 @@ public static class LevelPieceCatalogue
         return map;
     }
 
-    private static string? ReadResource(string resource)
+    /// <summary>A packaged resource's text, or none when it is missing.</summary>
+    internal static string? ReadResource(string resource)
     {
         using var stream = typeof(LevelPieceCatalogue).Assembly.GetManifestResourceStream(resource);
         if (stream == null)

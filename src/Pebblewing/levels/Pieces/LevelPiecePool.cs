@@ -14,15 +14,20 @@ public sealed class LevelPiecePool : Behaviour
 
     private readonly Dictionary<string, Queue<LevelPieceBaseScript>> _LevelPiecePoolDict = new(StringComparer.Ordinal);
 
+    // Taken once when the pool wakes: every piece the stream builds goes through them.
+    private LevelPiecePoolService? _Service;
+    private LevelPieceCatalogueService? _Catalogue;
+
+    private LevelPieceCatalogueService Catalogue => _Catalogue ??= GameServices.Service<LevelPieceCatalogueService>();
+
     protected override void Awake()
     {
-        LevelPiecePoolManager.RegisterLevelPiecePoolComponent(this);
+        _Service ??= GameServices.Service<LevelPiecePoolService>();
+        _ = Catalogue;
+        _Service.RegisterLevelPiecePoolComponent(this);
     }
 
-    protected override void OnDestroy()
-    {
-        LevelPiecePoolManager.UnregisterLevelPiecePoolComponent(this);
-    }
+    protected override void OnDestroy() => _Service?.UnregisterLevelPiecePoolComponent(this);
 
     /// <summary>Number of idle pieces of that name.</summary>
     public int IdleCount(string pieceName) =>
@@ -61,7 +66,7 @@ public sealed class LevelPiecePool : Behaviour
             piece.SceneObject.SetActive(true);
             return piece;
         }
-        var asset = LevelPieceCatalogue.Find(pieceName);
+        var asset = Catalogue.Find(pieceName);
         if (asset?.Template == null)
         {
             // The stream plays on without the piece, but a name the catalogue does not know is a content fault.
@@ -87,37 +92,42 @@ public sealed class LevelPiecePool : Behaviour
 /// <summary>The registered level-piece pool; neutral while there is none.</summary>
 public static class LevelPiecePoolManager
 {
-    private sealed class State
+    private static LevelPiecePoolService Service => GameServices.Service<LevelPiecePoolService>();
+
+    public static LevelPiecePool? Pool => Service.Pool;
+
+    public static void RegisterLevelPiecePoolComponent(LevelPiecePool pool) => Service.RegisterLevelPiecePoolComponent(pool);
+
+    public static void UnregisterLevelPiecePoolComponent(LevelPiecePool pool) => Service.UnregisterLevelPiecePoolComponent(pool);
+
+    /// <summary>False without a pool; else the piece goes to the pool.</summary>
+    public static bool PoolLevelPiece(LevelPieceBaseScript piece) => Service.PoolLevelPiece(piece);
+
+    /// <summary>None without a pool; else the pool's answer.</summary>
+    public static LevelPieceBaseScript? UnpoolLevelPiece(string? pieceName) => Service.UnpoolLevelPiece(pieceName);
+}
+
+/// <summary>The host's registered level-piece pool; neutral while there is none.</summary>
+public sealed class LevelPiecePoolService
+{
+    private LevelPiecePool? _Pool;
+
+    public LevelPiecePool? Pool => _Pool;
+
+    public void RegisterLevelPiecePoolComponent(LevelPiecePool pool) => _Pool = pool;
+
+    public void UnregisterLevelPiecePoolComponent(LevelPiecePool pool)
     {
-        public LevelPiecePool? Pool;
-    }
-
-    private static LevelPiecePool? _LevelPiecePoolComponent => GameServices.Of<State>().Pool;
-
-    public static LevelPiecePool? Pool => _LevelPiecePoolComponent;
-
-    public static void RegisterLevelPiecePoolComponent(LevelPiecePool pool)
-    {
-        var state = GameServices.Of<State>();
-        if (!ReferenceEquals(state.Pool, pool))
+        if (ReferenceEquals(_Pool, pool))
         {
-            state.Pool = pool;
-        }
-    }
-
-    public static void UnregisterLevelPiecePoolComponent(LevelPiecePool pool)
-    {
-        var state = GameServices.Of<State>();
-        if (ReferenceEquals(state.Pool, pool))
-        {
-            state.Pool = null;
+            _Pool = null;
         }
     }
 
     /// <summary>False without a pool; else the piece goes to the pool.</summary>
-    public static bool PoolLevelPiece(LevelPieceBaseScript piece)
+    public bool PoolLevelPiece(LevelPieceBaseScript piece)
     {
-        var pool = _LevelPiecePoolComponent;
+        var pool = _Pool;
         if (pool == null || pool.IsDestroyed)
         {
             return false;
@@ -127,9 +137,9 @@ public static class LevelPiecePoolManager
     }
 
     /// <summary>None without a pool; else the pool's answer.</summary>
-    public static LevelPieceBaseScript? UnpoolLevelPiece(string? pieceName)
+    public LevelPieceBaseScript? UnpoolLevelPiece(string? pieceName)
     {
-        var pool = _LevelPiecePoolComponent;
+        var pool = _Pool;
         return pool == null || pool.IsDestroyed ? null : pool.UnpoolLevelPiece(pieceName);
     }
 }

@@ -29,22 +29,33 @@ public sealed class LevelThemesDatabaseManagerComponent : Behaviour, IGameManage
 /// <summary>Finds themes in the catalogue; none while the catalogue component is absent.</summary>
 public static class LevelThemesDatabaseManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<LevelThemesDatabaseManagerComponent> Manager = new();
-    }
+    private static LevelThemeDatabaseService Service => GameServices.Service<LevelThemeDatabaseService>();
 
-    private static State S => GameServices.Of<State>();
+    public static void SetManager(LevelThemesDatabaseManagerComponent? manager) => Service.SetManager(manager);
 
-    public static void SetManager(LevelThemesDatabaseManagerComponent? manager) => S.Manager.Set(manager);
+    public static void Unregister(LevelThemesDatabaseManagerComponent manager) => Service.Unregister(manager);
 
-    public static void Unregister(LevelThemesDatabaseManagerComponent manager) => S.Manager.Release(manager);
+    public static ThemeObjectDatabase? Database => Service.Database;
 
-    public static ThemeObjectDatabase? Database => S.Manager.Get()?.LevelThemesDatabase;
+    public static LevelTheme? Find(string? key) => Service.Find(key);
 
-    public static LevelTheme? Find(string? key) => S.Manager.Get()?.LevelThemesDatabase?.Find(key);
+    public static void Clear() => Service.Clear();
+}
 
-    public static void Clear() => S.Manager.Get()?.LevelThemesDatabase?.Clear();
+/// <summary>The host's theme catalogue, as its start-up component holds it; none while the component is absent.</summary>
+public sealed class LevelThemeDatabaseService
+{
+    private readonly ComponentSlot<LevelThemesDatabaseManagerComponent> _Manager = new();
+
+    public void SetManager(LevelThemesDatabaseManagerComponent? manager) => _Manager.Set(manager);
+
+    public void Unregister(LevelThemesDatabaseManagerComponent manager) => _Manager.Release(manager);
+
+    public ThemeObjectDatabase? Database => _Manager.Get()?.LevelThemesDatabase;
+
+    public LevelTheme? Find(string? key) => Database?.Find(key);
+
+    public void Clear() => Database?.Clear();
 }
 
 /// <summary>
@@ -90,19 +101,29 @@ public sealed class LevelThemeUpdateComponent : Behaviour, IGameManagerInitialis
 /// <summary>Runs the level-start theme step; nothing while its component is absent.</summary>
 public static class LevelThemeUpdateManager
 {
-    private sealed class State
-    {
-        public readonly ComponentSlot<LevelThemeUpdateComponent> Manager = new();
-    }
+    private static LevelThemeUpdateService Service => GameServices.Service<LevelThemeUpdateService>();
 
-    private static State S => GameServices.Of<State>();
+    public static void SetManager(LevelThemeUpdateComponent? manager) => Service.SetManager(manager);
 
-    public static void SetManager(LevelThemeUpdateComponent? manager) => S.Manager.Set(manager);
+    public static void Unregister(LevelThemeUpdateComponent manager) => Service.Unregister(manager);
 
-    public static void Unregister(LevelThemeUpdateComponent manager) => S.Manager.Release(manager);
-
-    public static void UpdateLevelThemeOnStart() => S.Manager.Get()?.UpdateThemeOnLevelStart();
+    public static void UpdateLevelThemeOnStart() => Service.UpdateLevelThemeOnStart();
 
     /// <summary>The themes repeated after the campaign; none while the component is absent.</summary>
-    public static LevelThemeSequence? Sequence => S.Manager.Get()?.RepeatingLevelThemeSequence;
+    public static LevelThemeSequence? Sequence => Service.Sequence;
+}
+
+/// <summary>The host's level-start theme step, as its start-up component runs it; nothing while the component is absent.</summary>
+public sealed class LevelThemeUpdateService
+{
+    private readonly ComponentSlot<LevelThemeUpdateComponent> _Manager = new();
+
+    public void SetManager(LevelThemeUpdateComponent? manager) => _Manager.Set(manager);
+
+    public void Unregister(LevelThemeUpdateComponent manager) => _Manager.Release(manager);
+
+    public void UpdateLevelThemeOnStart() => _Manager.Get()?.UpdateThemeOnLevelStart();
+
+    /// <summary>The themes repeated after the campaign; none while the component is absent.</summary>
+    public LevelThemeSequence? Sequence => _Manager.Get()?.RepeatingLevelThemeSequence;
 }

@@ -32,19 +32,13 @@ public sealed class BasicsTutorialManager : Behaviour
     public const uint PanelColor = 0x1F3B57;
     public const uint FingerColor = 0xFFC83D;
 
-    private sealed class State
-    {
-        public BasicsTutorialManager? Manager;
-        public bool IsShowingTutorial;
-    }
-
-    private static State S => GameServices.Of<State>();
+    private static BasicsTutorialService HostService => GameServices.Service<BasicsTutorialService>();
 
     /// <summary>The game scene's tutorial, or none.</summary>
-    public static BasicsTutorialManager? Manager => S.Manager is { IsDestroyed: false } manager ? manager : null;
+    public static BasicsTutorialManager? Manager => HostService.Manager;
 
     /// <summary>The hint is on screen.</summary>
-    public static bool IsShowingTutorial => S.IsShowingTutorial && Manager != null;
+    public static bool IsShowingTutorial => HostService.IsShowingTutorial;
 
     /// <summary>Offset of the hint from the bird: high enough to clear the title's play button, which sits between them.</summary>
     public Vector3 Margin = new(0f, 3.5f, 0f);
@@ -58,6 +52,11 @@ public sealed class BasicsTutorialManager : Behaviour
     private bool _ShowRequested;
     private float _PulseTime;
     private bool _ShouldShowTutorial;
+
+    // Taken once when the tutorial wakes: its frame reads whether the hint is up.
+    private BasicsTutorialService? _Service;
+
+    private BasicsTutorialService Tutorial => _Service ??= HostService;
 
     /// <summary>The tutorial is still to be shown (the flag is not set).</summary>
     public bool ShouldShowTutorial => _ShouldShowTutorial;
@@ -107,20 +106,12 @@ public sealed class BasicsTutorialManager : Behaviour
 
     protected override void Awake()
     {
-        S.Manager = this;
+        Tutorial.Open(this);
         _ShouldShowTutorial = !GetValueForKey(DidCompleteTutorialKey);
         _ShowRequested = _ShouldShowTutorial;
     }
 
-    protected override void OnDestroy()
-    {
-        var s = S;
-        if (ReferenceEquals(s.Manager, this))
-        {
-            s.Manager = null;
-            s.IsShowingTutorial = false;
-        }
-    }
+    protected override void OnDestroy() => _Service?.Close(this);
 
     /// <summary>Whether a level load shows the hint.</summary>
     public bool WillTutorialShow() => _ShouldShowTutorial;
@@ -164,7 +155,7 @@ public sealed class BasicsTutorialManager : Behaviour
         {
             return;
         }
-        S.IsShowingTutorial = true;
+        Tutorial.IsHintUp = true;
         _BasicsTutorialObject.Transform.Position = new Vector2(position.X + Margin.X, position.Y + Margin.Y);
         // Through the text component, so the hint follows a language change while it is up.
         _HintText?.SceneObject.GetComponent<StyledTextComponent3D>()?.SetLocalisedTextFormat(HintTerm);
@@ -177,12 +168,12 @@ public sealed class BasicsTutorialManager : Behaviour
     /// <summary>Takes the hint away; nothing when it is not up.</summary>
     public void HideTutorial()
     {
-        var s = S;
-        if (_BasicsTutorialObject == null || !s.IsShowingTutorial)
+        var tutorial = Tutorial;
+        if (_BasicsTutorialObject == null || !tutorial.IsHintUp)
         {
             return;
         }
-        s.IsShowingTutorial = false;
+        tutorial.IsHintUp = false;
         _DidFailShowTutorial = false;
         _BasicsTutorialObject.SetActive(false);
         SpeedLines.Play();
@@ -243,12 +234,40 @@ public sealed class BasicsTutorialManager : Behaviour
 
     private void Pulse()
     {
-        if (S.IsShowingTutorial && _Finger != null)
+        if (Tutorial.IsHintUp && _Finger != null)
         {
             _PulseTime += GameTime.UnscaledDeltaTime;
             var phase = _PulseTime / PulseSeconds;
             var s = 1f + 0.18f * MathF.Sin(phase * MathF.Tau);
             _Finger.Transform.LocalScale = new Vector2(s, s);
+        }
+    }
+}
+
+/// <summary>The host's first-level tutorial: the game scene's tutorial component and whether its hint is up.</summary>
+public sealed class BasicsTutorialService
+{
+    private BasicsTutorialManager? _Manager;
+
+    /// <summary>The game scene's tutorial, or none.</summary>
+    public BasicsTutorialManager? Manager => _Manager is { IsDestroyed: false } manager ? manager : null;
+
+    /// <summary>The hint is on screen.</summary>
+    public bool IsShowingTutorial => IsHintUp && Manager != null;
+
+    /// <summary>The hint was put up and not taken away since, whether or not its tutorial is still there.</summary>
+    internal bool IsHintUp { get; set; }
+
+    /// <summary>The game scene's tutorial woke.</summary>
+    internal void Open(BasicsTutorialManager manager) => _Manager = manager;
+
+    /// <summary>The tutorial is gone: with it its hint, unless another tutorial has woken since.</summary>
+    internal void Close(BasicsTutorialManager manager)
+    {
+        if (ReferenceEquals(_Manager, manager))
+        {
+            _Manager = null;
+            IsHintUp = false;
         }
     }
 }
