@@ -4,18 +4,19 @@ using Pebblewing.Engine;
 namespace Pebblewing.Framework;
 
 /// <summary>
-/// The game's running state for one engine host: every service's component slot and the flags of the run live
-/// in small state objects kept here, one per service, made on first use. The composition root builds it and puts
-/// it on its host (<see cref="AttachTo"/>); static facades read and write through <see cref="Of{T}"/>, which
-/// reaches it through the live host, so nothing outlives its host and a second host in the same process starts
-/// clean. With no live host, or a host the game was not put on, <see cref="Of{T}"/> says so with an exception:
+/// The game's services for one engine host: every service is built once by the composition root with what it is
+/// handed (<see cref="Provide{T}"/>, each folder's wiring lowest folder first) and kept here, on the host
+/// (<see cref="AttachTo"/>). Static facades forward to them through <see cref="Service{T}"/>, which reaches them
+/// through the live host, so nothing outlives its host and a second host in the same process starts clean. A
+/// service nobody built, no live host, or a host the game was not put on is an exception naming what is missing:
 /// a write would otherwise go to an object nobody keeps.
 /// </summary>
 public sealed class GameServices
 {
     private readonly object _Gate = new();
 
-    // Never changed once published: a state object's first use publishes a new table, so reads take no lock.
+    // Never changed once published: providing a service publishes a new table, so reads (also from the save's
+    // workers, which reach the main-thread dispatcher through its facade) take no lock.
     private Dictionary<Type, object> _Parts = [];
 
     /// <summary>The live host's services; null when no host is live or the game was not put on it.</summary>
@@ -28,24 +29,9 @@ public sealed class GameServices
         return host.Find<GameServices>() ?? host.Provide(new GameServices());
     }
 
-    /// <summary>
-    /// The live host's state object of type <typeparamref name="T"/>. Throws when no host is live in the calling
-    /// flow, or when the game's services were never put on it: nothing is ever read from or written to an object
-    /// that no host keeps.
-    /// </summary>
-    // Every facade call goes through here, many times a frame: compiled once, fully optimised, so the lookup is
-    // neither slow while the game warms up nor recompiled (and instrumented) in the middle of a run.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static T Of<T>()
-        where T : class, new() => (Current ?? throw Missing(typeof(T))).Get<T>();
-
-    /// <summary>The live host's state object of type <typeparamref name="T"/>, or null with no live host or services.</summary>
-    public static T? OrNull<T>()
-        where T : class, new() => Current?.Get<T>();
-
     private static InvalidOperationException Missing(Type state)
     {
-        // The state types are nested in the facade they serve: "LocalUser.State" names the service.
+        // A service nested in the type it serves is named with that type, so the message says whose it is.
         var name = state.DeclaringType is { } owner ? owner.Name + "." + state.Name : state.Name;
         return new(EngineHost.Current == null
             ? $"No engine host is live in this flow: the game's services (asked for {name}) exist only inside a running host."
@@ -81,7 +67,7 @@ public sealed class GameServices
 
     /// <summary>
     /// Puts <paramref name="service"/>, built with its collaborators by the composition root, on these services,
-    /// found with <see cref="Service{T}"/> (and <see cref="Of{T}"/>) from then on. Providing a type again replaces
+    /// found with <see cref="Service{T}"/> and <see cref="Require{T}"/> from then on. Providing a type again replaces
     /// the earlier one: a test puts its own in the root's place.
     /// </summary>
     public T Provide<T>(T service)
@@ -93,32 +79,5 @@ public sealed class GameServices
             Volatile.Write(ref _Parts, new Dictionary<Type, object>(_Parts) { [typeof(T)] = service });
         }
         return service;
-    }
-
-    /// <summary>This host's state object of type <typeparamref name="T"/>, made on first use.</summary>
-    /// <remarks>
-    /// Save-file workers reach the main-thread dispatcher through its facade, so a lookup may come from another
-    /// thread while the main thread makes a state object of its first use: lookups read a table that is never
-    /// changed, and a first use replaces the table under a lock.
-    /// </remarks>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public T Get<T>()
-        where T : class, new()
-    {
-        if (Volatile.Read(ref _Parts).TryGetValue(typeof(T), out var part))
-        {
-            return (T)part;
-        }
-
-        lock (_Gate)
-        {
-            var parts = _Parts;
-            if (!parts.TryGetValue(typeof(T), out part))
-            {
-                part = new T();
-                Volatile.Write(ref _Parts, new Dictionary<Type, object>(parts) { [typeof(T)] = part });
-            }
-            return (T)part;
-        }
     }
 }
