@@ -1,4 +1,3 @@
-using Pebblewing.Engine;
 using Pebblewing.Events;
 using Pebblewing.Flow;
 using Pebblewing.Framework;

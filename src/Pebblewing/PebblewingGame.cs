@@ -1,9 +1,5 @@
-using System.Collections;
-using System.Numerics;
 using Pebblewing.Ads;
 using Pebblewing.Analytics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Events;
 using Pebblewing.Flow;
 using Pebblewing.Framework;

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Pebblewing.Analytics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
 using static Pebblewing.Ads.AdsManager;

@@ -1,8 +1,6 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Online;
 using Pebblewing.Platform;

@@ -1,4 +1,3 @@
-
 namespace Pebblewing.Ads;
 
 /// <summary>

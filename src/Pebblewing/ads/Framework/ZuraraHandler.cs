@@ -1,5 +1,3 @@
-using Pebblewing.Engine;
-
 namespace Pebblewing.Ads;
 
 /// <summary>The providers of one ad type, by registration and by priority.</summary>

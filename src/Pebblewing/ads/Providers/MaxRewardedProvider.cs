@@ -1,5 +1,3 @@
-using System.Collections;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 

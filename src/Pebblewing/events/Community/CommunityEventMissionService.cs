@@ -1,7 +1,4 @@
-using System.Collections;
-using System.Globalization;
 using Pebblewing.Analytics;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Skins;
 

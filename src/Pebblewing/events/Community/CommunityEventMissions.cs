@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 

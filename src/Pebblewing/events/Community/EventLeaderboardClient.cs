@@ -1,6 +1,4 @@
-using System.Globalization;
 using Pebblewing.Analytics;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Online;
 

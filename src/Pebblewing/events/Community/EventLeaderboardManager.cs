@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Online;
 

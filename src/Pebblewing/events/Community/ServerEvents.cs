@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text.Json;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Events;

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text.Json;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Skins;

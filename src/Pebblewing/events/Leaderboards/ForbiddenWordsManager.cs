@@ -1,6 +1,4 @@
-using System.Text;
 using System.Text.RegularExpressions;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Events;

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Pebblewing.Online;
 
 namespace Pebblewing.Events;

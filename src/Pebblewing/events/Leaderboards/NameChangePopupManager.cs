@@ -1,7 +1,4 @@
-using System.Numerics;
 using System.Text.RegularExpressions;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Screens;
 using Pebblewing.Skins;

@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
 using Pebblewing.Levels;

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Pebblewing.Ads;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Online;

@@ -1,5 +1,4 @@
 using System.ComponentModel;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Skins;

@@ -1,4 +1,3 @@
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Skins;

@@ -1,5 +1,4 @@
 using Pebblewing.Ads;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Meta;
 using Pebblewing.Run;

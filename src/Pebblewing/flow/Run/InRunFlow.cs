@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pebblewing.Analytics;
 using Pebblewing.Events;
 using Pebblewing.Framework;

@@ -1,6 +1,4 @@
-using System.Collections;
 using Pebblewing.Ads;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Events;
 using Pebblewing.Framework;

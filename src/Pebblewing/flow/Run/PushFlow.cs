@@ -1,5 +1,3 @@
-using System.Globalization;
-using Pebblewing.Engine;
 using Pebblewing.Events;
 using Pebblewing.Framework;
 using Pebblewing.Levels;

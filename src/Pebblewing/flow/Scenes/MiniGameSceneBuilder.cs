@@ -1,6 +1,3 @@
-using System.Collections;
-using Pebblewing.Engine.Rendering;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Pebblewing.Engine.Rendering;
-using Pebblewing.Engine;
 using Pebblewing.Events;
 using Pebblewing.Framework;
 using Pebblewing.Levels;

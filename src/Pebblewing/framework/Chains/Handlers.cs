@@ -1,6 +1,3 @@
-using System.Collections;
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>One step of a chain: it does its work in <see cref="Handle"/> and then starts the next step.</summary>

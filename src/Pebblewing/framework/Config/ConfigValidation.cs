@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Kinds of resources that configuration values name.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Pebblewing.Engine.Net;
 
 namespace Pebblewing.Framework;

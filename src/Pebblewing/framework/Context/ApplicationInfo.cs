@@ -1,5 +1,3 @@
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Application facts, set once at start.</summary>

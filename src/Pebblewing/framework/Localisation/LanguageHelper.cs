@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Detects the device's language as a table code ("pt-br", "fil", "en").</summary>

@@ -1,6 +1,3 @@
-using System.Text;
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>One language's texts: its code and a map from term to text.</summary>

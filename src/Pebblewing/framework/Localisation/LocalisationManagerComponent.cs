@@ -1,6 +1,4 @@
-using System.Collections;
 using Pebblewing.Engine.Storage;
-using Pebblewing.Engine;
 
 namespace Pebblewing.Framework;
 

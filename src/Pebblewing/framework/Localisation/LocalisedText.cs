@@ -1,6 +1,3 @@
-using Pebblewing.Engine.Rendering;
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Month, day and date texts in the current language.</summary>

@@ -1,5 +1,3 @@
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Small file-system helpers over the persistent data folder.</summary>

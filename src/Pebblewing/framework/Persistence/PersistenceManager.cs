@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Pebblewing.Engine;
 
 [assembly: InternalsVisibleTo("Pebblewing.CrashChild")]
 

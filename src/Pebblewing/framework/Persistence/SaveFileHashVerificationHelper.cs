@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using Pebblewing.Engine.Storage;
 
 namespace Pebblewing.Framework;

@@ -1,6 +1,3 @@
-using System.Collections;
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Called just before the game hub reloads the scene.</summary>

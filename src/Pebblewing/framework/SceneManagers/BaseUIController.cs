@@ -1,5 +1,3 @@
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>The base of every screen controller; shown and hidden by the scene managers. No behaviour of its own.</summary>

@@ -1,5 +1,3 @@
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Chooses the first scene after the loading scene and hands it to the driver.</summary>

@@ -1,5 +1,3 @@
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Where the launch time is reported: the analytics hub, once there is one.</summary>

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>The loading screen: a percentage text and a progress bar, removed once the load completes.</summary>

@@ -1,6 +1,3 @@
-using System.Collections;
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Hears the steps of a scene load; the loader runs each returned routine to its end before going on.</summary>

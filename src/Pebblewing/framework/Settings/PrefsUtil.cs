@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Pebblewing.Engine.Storage;
 
 namespace Pebblewing.Framework;

@@ -1,6 +1,4 @@
-using System.Collections;
 using Pebblewing.Engine.Audio;
-using Pebblewing.Engine;
 
 namespace Pebblewing.Framework;
 

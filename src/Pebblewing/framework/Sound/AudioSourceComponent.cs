@@ -1,5 +1,4 @@
 using Pebblewing.Engine.Audio;
-using Pebblewing.Engine;
 
 namespace Pebblewing.Framework;
 

@@ -1,5 +1,3 @@
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>

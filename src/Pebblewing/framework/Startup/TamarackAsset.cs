@@ -1,5 +1,3 @@
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Base class of the game's own data assets: an enabled flag and nothing else.</summary>

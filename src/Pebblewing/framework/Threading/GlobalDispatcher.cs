@@ -1,6 +1,3 @@
-using System.Collections;
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Static facade over the one main-thread dispatcher, plus delayed execution on the main thread.</summary>

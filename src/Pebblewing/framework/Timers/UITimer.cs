@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Pebblewing.Engine.Rendering;
-
 namespace Pebblewing.Framework;
 
 /// <summary>The title's way into the skin store: its store button and the press of it, for the store to hook onto.</summary>

@@ -1,6 +1,4 @@
-using Pebblewing.Engine;
 using Pebblewing.Engine.Audio;
-using Pebblewing.Engine.Rendering;
 
 namespace Pebblewing.Framework;
 

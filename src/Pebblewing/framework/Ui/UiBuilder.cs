@@ -1,7 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
-
 namespace Pebblewing.Framework;
 
 /// <summary>What the UI kit is handed by the game: where rich texts find their inline icons (the coin at 0, a life at 12).</summary>

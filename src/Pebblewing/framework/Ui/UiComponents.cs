@@ -1,7 +1,3 @@
-using System.Globalization;
-using Pebblewing.Engine.Rendering;
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Base of the UI kit: whether the component's graphic receives taps.</summary>

@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
-
 namespace Pebblewing.Framework;
 
 /// <summary>The kit's flat, bright look: a few colours every screen part shares.</summary>

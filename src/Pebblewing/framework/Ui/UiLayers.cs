@@ -1,6 +1,3 @@
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Layers of a screen: full-size holders that group parts and let taps through to what lies below.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
-
 namespace Pebblewing.Framework;
 
 /// <summary>What a button's icon says the button does: nothing special, plays a video, or spends coins.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Pebblewing.Framework;
 
 /// <summary>A list with a random pick.</summary>

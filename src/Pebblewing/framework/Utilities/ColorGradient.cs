@@ -1,5 +1,3 @@
-using Pebblewing.Engine.Rendering;
-
 namespace Pebblewing.Framework;
 
 /// <summary>A colour stop of a <see cref="ColorGradient"/>; <see cref="Time"/> runs from 0 to 1.</summary>

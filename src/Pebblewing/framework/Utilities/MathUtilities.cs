@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Number tests and the weighted random pick.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 public static class SceneObjectExtension

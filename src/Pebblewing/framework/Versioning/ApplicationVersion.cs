@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Orders dotted version texts.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>The platform's vibrator.</summary>

@@ -1,8 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Tweens;
 using Pebblewing.Framework;
 using Pebblewing.Platform;

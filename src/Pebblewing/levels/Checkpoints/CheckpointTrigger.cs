@@ -1,7 +1,5 @@
 using Pebblewing.Analytics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 using Pebblewing.Run;

@@ -1,8 +1,4 @@
 using Pebblewing.Framework;
-using System.Collections;
-using System.Numerics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Platform;
 
 namespace Pebblewing.Levels;

@@ -1,5 +1,3 @@
-using System.Text;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Levels;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
 using Pebblewing.Framework;
 using Pebblewing.Run;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pebblewing.Run;
 
 namespace Pebblewing.Levels;

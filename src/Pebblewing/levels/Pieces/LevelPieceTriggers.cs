@@ -1,6 +1,5 @@
 using Pebblewing.Analytics;
 using Pebblewing.Engine.Physics;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Platform;
 
 namespace Pebblewing.Levels;

@@ -1,6 +1,4 @@
-using System.Collections;
 using Pebblewing.Engine.Storage;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Meta;

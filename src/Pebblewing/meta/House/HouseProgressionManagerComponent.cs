@@ -1,6 +1,4 @@
-using System.Collections;
 using Pebblewing.Analytics;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

@@ -1,8 +1,4 @@
-using System.Collections;
-using System.Numerics;
 using Pebblewing.Analytics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Tweens;
 using Pebblewing.Framework;
 using Pebblewing.Online;

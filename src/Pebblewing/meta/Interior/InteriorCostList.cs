@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Pebblewing.Meta;
 
 /// <summary>How a room's comma-separated step costs are read, and which cost a piece's step has.</summary>

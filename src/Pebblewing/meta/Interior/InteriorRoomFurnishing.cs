@@ -1,6 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Platform;
 using Pebblewing.Run;
 using Pebblewing.Skins;

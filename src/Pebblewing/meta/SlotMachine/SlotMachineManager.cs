@@ -1,6 +1,3 @@
-using Pebblewing.Engine;
-using System.Collections;
-using System.Globalization;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 using Pebblewing.Run;

@@ -1,4 +1,3 @@
-using System.Text;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Online;

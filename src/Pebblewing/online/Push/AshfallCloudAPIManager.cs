@@ -1,9 +1,5 @@
-using System.Collections;
-using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Net;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;

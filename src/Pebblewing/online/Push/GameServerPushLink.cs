@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pebblewing.Platform;
 
 namespace Pebblewing.Online;

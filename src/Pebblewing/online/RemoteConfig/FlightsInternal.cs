@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pebblewing.Engine.Storage;
 
 namespace Pebblewing.Online;

@@ -1,7 +1,4 @@
-using System.Collections;
-using System.Globalization;
 using System.Reflection;
-using System.Text;
 using System.Text.Json;
 using Pebblewing.Framework;
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Pebblewing.Online;
 
 /// <summary>The server's text error: pieces split by ";;;", the first reading "Error::code::message".</summary>

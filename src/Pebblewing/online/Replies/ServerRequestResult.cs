@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Pebblewing.Online;
 
 /// <summary>An untyped view of a JSON reply: its text, its object, its error member and its result member.</summary>

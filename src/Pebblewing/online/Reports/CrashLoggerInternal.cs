@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text.Json.Serialization;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Online;

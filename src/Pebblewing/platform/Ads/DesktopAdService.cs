@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Platform;

@@ -1,6 +1,4 @@
 using Pebblewing.Framework;
-using System.Numerics;
-using Pebblewing.Engine.Rendering;
 
 namespace Pebblewing.Platform;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Platform;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine.Rendering;
-
 namespace Pebblewing.Platform;
 
 /// <summary>

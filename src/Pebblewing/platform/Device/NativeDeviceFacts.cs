@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Platform;

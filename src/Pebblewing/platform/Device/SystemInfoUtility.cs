@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Platform;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
 

@@ -1,6 +1,4 @@
-using System.Text;
 using System.Text.Json;
-using Pebblewing.Engine;
 
 namespace Pebblewing.Platform;
 

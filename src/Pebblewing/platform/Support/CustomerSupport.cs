@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Platform;

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -36,4 +35,4 @@ public static class BulletPoolManager
 }
 
 /// <summary>The host's bullet pool, once it has registered.</summary>
-public sealed class BulletPoolService : ComponentSlotService<BulletPoolManagerComponent>;
+public sealed class BulletPoolService : ComponentService<BulletPoolManagerComponent>;

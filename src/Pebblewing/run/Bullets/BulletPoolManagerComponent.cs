@@ -1,4 +1,3 @@
-using System.Collections;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;

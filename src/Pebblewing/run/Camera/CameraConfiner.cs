@@ -1,6 +1,4 @@
-using System.Numerics;
 using Pebblewing.Engine.Physics;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Pebblewing.Engine.Physics;
-using Pebblewing.Engine.Rendering;
 
 namespace Pebblewing.Run;
 

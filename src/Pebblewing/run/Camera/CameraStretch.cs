@@ -1,7 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
-
 namespace Pebblewing.Run;
 
 /// <summary>Scales its object to a share of the camera's width (a backdrop strip that spans the view), once when first enabled.</summary>

@@ -1,6 +1,3 @@
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
-
 namespace Pebblewing.Run;
 
 /// <summary>

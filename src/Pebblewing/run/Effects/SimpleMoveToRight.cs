@@ -1,5 +1,3 @@
-using Pebblewing.Engine;
-
 namespace Pebblewing.Run;
 
 /// <summary>A test mover: keeps asking its mover for the slow test speed to the right.</summary>

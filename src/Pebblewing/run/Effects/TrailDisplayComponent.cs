@@ -1,6 +1,4 @@
 using Pebblewing.Engine.Particles;
-using Pebblewing.Engine.Rendering;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 

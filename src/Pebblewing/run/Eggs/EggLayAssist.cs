@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Pebblewing.Engine;
-
 namespace Pebblewing.Run;
 
 /// <summary>

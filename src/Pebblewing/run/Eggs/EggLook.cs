@@ -1,5 +1,3 @@
-using Pebblewing.Engine.Rendering;
-
 namespace Pebblewing.Run;
 
 /// <summary>How an egg looks: a sprite of the game's atlas and a tint.</summary>

@@ -1,6 +1,3 @@
-using System.Collections;
-using Pebblewing.Engine;
-
 namespace Pebblewing.Run;
 
 /// <summary>What the egg-lay assist needs from the bird.</summary>

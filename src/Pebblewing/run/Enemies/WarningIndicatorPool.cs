@@ -1,6 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -131,7 +128,7 @@ public static class WarningIndicatorPool
 }
 
 /// <summary>The host's warning markers, once their pool has woken; no marker without one.</summary>
-public sealed class WarningIndicatorService : ComponentSlotService<WarningIndicatorPoolComponent>
+public sealed class WarningIndicatorService : ComponentService<WarningIndicatorPoolComponent>
 {
     /// <inheritdoc cref="WarningIndicatorPool.ShowWarningIndicator"/>
     public SceneObject? ShowWarningIndicator(Vector2 worldPosition) => Manager?.ShowWarningIndicator(worldPosition);

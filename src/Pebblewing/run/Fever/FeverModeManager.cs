@@ -75,7 +75,7 @@ public static class FeverModeManager
 /// The host's fever mode: its component, once registered, and the activity event, which the bird can listen to
 /// before the component has started.
 /// </summary>
-public sealed class FeverModeService : ComponentSlotService<FeverModeManagerComponent>
+public sealed class FeverModeService : ComponentService<FeverModeManagerComponent>
 {
     /// <inheritdoc cref="FeverModeManager.FeverModeActivity"/>
     public event Action<bool, FeverModeTierData>? FeverModeActivity;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -45,7 +43,7 @@ public static class GameplayUI
 /// The host's in-run HUD, once it has registered. The flying-enemy warnings go to the warning pool while there is
 /// none, so an enemy is always announced.
 /// </summary>
-public sealed class GameplayUIService : ComponentSlotService<GameplayUIController>
+public sealed class GameplayUIService : ComponentService<GameplayUIController>
 {
     private readonly WarningIndicatorService _Warnings;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Tweens;
 using Pebblewing.Framework;
 

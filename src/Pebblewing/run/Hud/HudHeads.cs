@@ -1,7 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
-
 namespace Pebblewing.Run;
 
 /// <summary>The HUD's perfect-landing heads towards fever, top left: one face per landing, up to three.</summary>

@@ -1,5 +1,3 @@
-using Pebblewing.Engine;
-
 namespace Pebblewing.Run;
 
 /// <summary>Makes one pooled copy of a template under <paramref name="parent"/> (prefabs are factory methods).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Pebblewing.Run;
 
 /// <summary>Calls on a pool that may be missing: a missing pool hands out nothing and counts 0.</summary>

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -23,7 +20,7 @@ public static class GameplayAnimationManager
 }
 
 /// <summary>The host's score popups, once their component has woken.</summary>
-public sealed class GameplayAnimationService : ComponentSlotService<GameplayAnimationManagerComponent>;
+public sealed class GameplayAnimationService : ComponentService<GameplayAnimationManagerComponent>;
 
 /// <summary>
 /// The score popups of a fever: pooled texts that rise from a spot over the bird, each drawn over the ones before

@@ -59,7 +59,7 @@ public static class ScoreManager
 /// The score of one host: its score component, once registered, and the record of the current kind of play it
 /// holds. No record without a component.
 /// </summary>
-public sealed class ScoreService : ComponentSlotService<ScoreManagerComponent>
+public sealed class ScoreService : ComponentService<ScoreManagerComponent>
 {
     /// <inheritdoc cref="ScoreManager.CurrentScoreData"/>
     public ScoreData? CurrentScoreData => Manager is { } manager

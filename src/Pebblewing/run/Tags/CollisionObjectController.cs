@@ -1,6 +1,4 @@
-using Pebblewing.Engine;
 using Pebblewing.Engine.Physics;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;

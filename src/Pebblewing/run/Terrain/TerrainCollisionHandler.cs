@@ -1,5 +1,4 @@
 using Pebblewing.Engine.Physics;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Numerics;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -56,7 +54,7 @@ public static class TerrainDescriptionPoolManager
 }
 
 /// <summary>The host's burst pool, once it has registered; no burst without one.</summary>
-public sealed class TerrainBurstPoolService : ComponentSlotService<TerrainDestructionPoolManagerComponent>
+public sealed class TerrainBurstPoolService : ComponentService<TerrainDestructionPoolManagerComponent>
 {
     /// <inheritdoc cref="TerrainDescriptionPoolManager.GetPoolableObject"/>
     public T? GetPoolableObject<T>(Vector2 position, float rotation)

@@ -1,4 +1,3 @@
-using System.Collections;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

@@ -1,8 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Pebblewing.Ads;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 using Pebblewing.Run;

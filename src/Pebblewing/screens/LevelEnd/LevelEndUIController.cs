@@ -1,7 +1,4 @@
-using System.Numerics;
 using Pebblewing.Ads;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

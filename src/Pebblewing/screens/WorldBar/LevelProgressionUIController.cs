@@ -1,6 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using System.Text;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Screens;
 

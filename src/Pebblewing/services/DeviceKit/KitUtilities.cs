@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace Pebblewing.Services;
 
 /// <summary>Small float tests, fixes, bounds, curves and conversions of the device kit.</summary>

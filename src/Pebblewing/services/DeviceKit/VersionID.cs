@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Pebblewing.Services;
 
 /// <summary>A version text ("1.2.3-beta") as comparable components; comparison goes by an ordering key.</summary>

@@ -1,5 +1,4 @@
 using Pebblewing.Analytics;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Online;
 using Pebblewing.Platform;

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Online;
 

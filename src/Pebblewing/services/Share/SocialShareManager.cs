@@ -1,8 +1,5 @@
-using System.Collections;
 using System.Text.Json;
 using Pebblewing.Analytics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Skins;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pebblewing.Platform;
 
 namespace Pebblewing.Skins;

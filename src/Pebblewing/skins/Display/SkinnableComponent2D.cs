@@ -1,5 +1,3 @@
-using Pebblewing.Engine.Rendering;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Skins;

@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Run;
 

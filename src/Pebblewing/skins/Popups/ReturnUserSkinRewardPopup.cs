@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Skins;

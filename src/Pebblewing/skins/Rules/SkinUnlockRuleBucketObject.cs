@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Pebblewing.Skins;
 
 /// <summary>The rules of one type, in the order the rule list had when the groups were built.</summary>

@@ -1,4 +1,3 @@
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Skins;

@@ -1,4 +1,3 @@
-using Pebblewing.Engine;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
 using Pebblewing.Run;

@@ -1,5 +1,3 @@
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>Something on screen that answers the back key while it is on the stack (a popup's close).</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine;
-
 namespace Pebblewing.Framework;
 
 /// <summary>The first step of every popup builder: the hidden popup, its panel and its controller, joined.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pebblewing.Engine.Storage;
 using Pebblewing.Framework;
 using Pebblewing.Skins;

@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Meta;

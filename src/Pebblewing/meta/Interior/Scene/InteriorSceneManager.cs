@@ -1,7 +1,4 @@
-using System.Collections;
-using System.Numerics;
 using Pebblewing.Analytics;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 using Pebblewing.Levels;
 using Pebblewing.Run;

@@ -1,10 +1,5 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text;
 using Pebblewing.Ads;
 using Pebblewing.Analytics;
-using Pebblewing.Engine;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
 using Pebblewing.Run;

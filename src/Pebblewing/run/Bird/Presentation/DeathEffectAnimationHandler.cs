@@ -1,9 +1,5 @@
-using System.Collections;
-using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
 using Pebblewing.Engine.Particles;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Engine.Tweens;
 using Pebblewing.Framework;
 using Pebblewing.Platform;
@@ -159,4 +155,4 @@ public sealed class DeathEffectAnimationHandler : Behaviour, IGameManagerInitial
 }
 
 /// <summary>The host's death effect, once its component has started.</summary>
-public sealed class DeathEffectSlot : ComponentSlotService<DeathEffectAnimationHandler>;
+public sealed class DeathEffectSlot : ComponentService<DeathEffectAnimationHandler>;

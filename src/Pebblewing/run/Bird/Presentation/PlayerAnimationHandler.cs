@@ -1,4 +1,3 @@
-using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
 using Pebblewing.Framework;
 using Pebblewing.Platform;

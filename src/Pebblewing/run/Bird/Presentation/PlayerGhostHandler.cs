@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -44,7 +43,7 @@ public static class PlayerGhostHandler
 /// The death ghosts of one host: the started ghost component, and the checkpoints' offset, kept whether or not
 /// one has started.
 /// </summary>
-public sealed class PlayerGhostService : ComponentSlotService<PlayerGhostHandlerComponent>
+public sealed class PlayerGhostService : ComponentService<PlayerGhostHandlerComponent>
 {
     public float CPAdjustment { get; private set; }
 

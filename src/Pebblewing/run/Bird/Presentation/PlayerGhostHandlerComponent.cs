@@ -1,8 +1,4 @@
-using System.Collections;
-using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Engine.Animation;
-using Pebblewing.Engine.Rendering;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;

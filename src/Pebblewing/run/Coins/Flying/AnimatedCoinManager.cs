@@ -1,5 +1,3 @@
-using System.Numerics;
-using Pebblewing.Engine;
 using Pebblewing.Framework;
 
 namespace Pebblewing.Run;
@@ -65,7 +63,7 @@ public static class AnimatedCoinManager
 }
 
 /// <summary>The host's flying-coin manager, once it has registered.</summary>
-public sealed class AnimatedCoinService : ComponentSlotService<AnimatedCoinManagerComponent>
+public sealed class AnimatedCoinService : ComponentService<AnimatedCoinManagerComponent>
 {
     /// <summary>A batch from the bird; <paramref name="totalTime"/> is when its last coin should arrive (0 without a manager).</summary>
     public void AnimateMassCoin(int count, float delay, out float totalTime)
