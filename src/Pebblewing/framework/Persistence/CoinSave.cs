@@ -38,21 +38,33 @@ public sealed class RecordCoinSave : ICoinSave
     /// <summary>The change name the balance is announced by when the record is saved.</summary>
     public const string CoinsChangeName = "Coins";
 
-    public int? StoredCoins => PersistenceManager.GetCurrentSaveFile()?.CoinCount;
+    private readonly PersistenceService _Persistence;
+    private readonly LocalUserChanges _Changes;
+
+    /// <summary>The save of the host's record: its persistence and its list of changes still to be written.</summary>
+    public RecordCoinSave(PersistenceService persistence, LocalUserChanges changes)
+    {
+        ArgumentNullException.ThrowIfNull(persistence);
+        ArgumentNullException.ThrowIfNull(changes);
+        _Persistence = persistence;
+        _Changes = changes;
+    }
+
+    public int? StoredCoins => _Persistence.CurrentSaveFile?.CoinCount;
 
     public void Put(int coins)
     {
         // The record is looked up once per change.
-        var record = PersistenceManager.GetCurrentSaveFile();
+        var record = _Persistence.CurrentSaveFile;
         if (record == null)
         {
             return;
         }
         record.CoinCount = coins;
-        LocalUser.AddChangedPropertyName(CoinsChangeName);
+        _Changes.AddChangedPropertyName(CoinsChangeName);
     }
 
-    public void Write() => LocalUser.ApplyChanges();
+    public void Write() => _Changes.Modify(null);
 
-    public void InOneWrite(Action work) => PersistenceManager.InOneWrite(work);
+    public void InOneWrite(Action work) => _Persistence.InOneWrite(work);
 }

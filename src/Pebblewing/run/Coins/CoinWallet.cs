@@ -43,7 +43,7 @@ public sealed partial class CoinWallet : ICoinWallet
     public static CoinWallet ProvideOn(GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        var wallet = services.Provide(new CoinWallet(new RecordCoinSave()));
+        var wallet = services.Provide(new CoinWallet(new RecordCoinSave(services.Require<PersistenceService>(), services.Require<LocalUserChanges>())));
         services.Provide<ICoinWallet>(wallet);
         return wallet;
     }
