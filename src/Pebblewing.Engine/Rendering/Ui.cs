@@ -119,6 +119,18 @@ public class UiElement : Behaviour
         AnchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>
+    /// A new object <paramref name="name"/> under <paramref name="parent"/> with an element stretched over the whole
+    /// parent that takes no taps: a layer that only holds what is drawn on it.
+    /// </summary>
+    public static UiElement AddLayer(SceneObject parent, string name)
+    {
+        var element = new SceneObject(name, parent).AddComponent<UiElement>();
+        element.StretchToParent();
+        element.RaycastTarget = false;
+        return element;
+    }
+
     /// <summary>The laid-out rectangle inside a parent rectangle, before scale.</summary>
     public RectF LayoutIn(RectF parent)
     {
