@@ -93,17 +93,19 @@ public sealed class ScriptedInputSource : IInputSource
                     break;
                 }
             case "up":
-                Expect(parts, 2, lineNumber, line);
-                events.Add(new ScriptedInputEvent(frame, ScriptedAction.Up, default, default));
-                break;
             case "back":
-                Expect(parts, 2, lineNumber, line);
-                events.Add(new ScriptedInputEvent(frame, ScriptedAction.Back, default, default));
-                break;
             case "right-up":
-                Expect(parts, 2, lineNumber, line);
-                events.Add(new ScriptedInputEvent(frame, ScriptedAction.SecondaryUp, default, default));
-                break;
+                {
+                    Expect(parts, 2, lineNumber, line);
+                    var kind = action switch
+                    {
+                        "back" => ScriptedAction.Back,
+                        "right-up" => ScriptedAction.SecondaryUp,
+                        _ => ScriptedAction.Up,
+                    };
+                    events.Add(new ScriptedInputEvent(frame, kind, default, default));
+                    break;
+                }
             case "wheel":
                 Expect(parts, 3, lineNumber, line);
                 // The amount rides in the position's x.

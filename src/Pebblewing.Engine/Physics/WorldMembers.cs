@@ -61,14 +61,11 @@ internal sealed class WorldMembers
     internal void Remove(Collider collider)
     {
         var index = collider.WorldIndex;
-        var last = --_ColliderCount;
-        if (index != last)
+        if (TakeOut(_Colliders, ref _ColliderCount, index))
         {
-            _Colliders[index] = _Colliders[last];
             _Colliders[index].WorldIndex = index;
         }
 
-        _Colliders[last] = null!;
         collider.WorldIndex = -1;
     }
 
@@ -85,14 +82,11 @@ internal sealed class WorldMembers
     internal void Remove(Rigidbody2D body)
     {
         var index = body.WorldIndex;
-        var last = --_BodyCount;
-        if (index != last)
+        if (TakeOut(_Bodies, ref _BodyCount, index))
         {
-            _Bodies[index] = _Bodies[last];
             _Bodies[index].WorldIndex = index;
         }
 
-        _Bodies[last] = null!;
         body.WorldIndex = -1;
         body.ClearAttached();
         BodyVersion++;
@@ -105,5 +99,23 @@ internal sealed class WorldMembers
         {
             _Bodies[i].ClearAttached();
         }
+    }
+
+    /// <summary>
+    /// Takes the item at <paramref name="index"/> out of the first <paramref name="count"/> places of
+    /// <paramref name="items"/>: the last one fills its place, so the list stays packed. True when an item moved
+    /// there (it must be told its new index).
+    /// </summary>
+    private static bool TakeOut<T>(T[] items, ref int count, int index) where T : class
+    {
+        var last = --count;
+        var moved = index != last;
+        if (moved)
+        {
+            items[index] = items[last];
+        }
+
+        items[last] = null!;
+        return moved;
     }
 }

@@ -119,6 +119,18 @@ public class UiElement : Behaviour
         AnchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>
+    /// A new object <paramref name="name"/> under <paramref name="parent"/> with an element stretched over the whole
+    /// parent that takes no taps: a layer that only holds what is drawn on it.
+    /// </summary>
+    public static UiElement AddLayer(SceneObject parent, string name)
+    {
+        var element = new SceneObject(name, parent).AddComponent<UiElement>();
+        element.StretchToParent();
+        element.RaycastTarget = false;
+        return element;
+    }
+
     /// <summary>The laid-out rectangle inside a parent rectangle, before scale.</summary>
     public RectF LayoutIn(RectF parent)
     {
@@ -185,13 +197,9 @@ public sealed class UiText : UiElement, ITinted
     public const float LineSpacing = 1.15f;
 
     private TextFit _Fit;
-    private string? _FitText;
-    private float _FitFontSize;
-    private float _FitWidth;
-    private float _FitHeight;
-    private float _FitMin;
-    private int _FitMaxLines;
-    private ITextMeasurer? _FitMeasurer;
+
+    // What _Fit was worked out for.
+    private FitRequest _FitFor;
 
     public string Text { get; set; } = "";
 
@@ -219,19 +227,13 @@ public sealed class UiText : UiElement, ITinted
     {
         ArgumentNullException.ThrowIfNull(measurer);
         var text = Text ?? string.Empty;
-        if (_Fit.Lines != null && ReferenceEquals(_FitText, text) && _FitFontSize == FontSize && _FitWidth == width && _FitHeight == height
-            && _FitMin == MinFontSize && _FitMaxLines == MaxLines && ReferenceEquals(_FitMeasurer, measurer))
+        var request = new FitRequest(text, FontSize, MinFontSize, MaxLines, width, height, measurer);
+        if (_Fit.Lines != null && request.Matches(_FitFor))
         {
             return _Fit;
         }
         _Fit = TextFit.Compute(text, FontSize, MinFontSize, MaxLines, width, height, measurer, _Fit.Lines);
-        _FitText = text;
-        _FitFontSize = FontSize;
-        _FitWidth = width;
-        _FitHeight = height;
-        _FitMin = MinFontSize;
-        _FitMaxLines = MaxLines;
-        _FitMeasurer = measurer;
+        _FitFor = request;
         return _Fit;
     }
 
@@ -240,6 +242,26 @@ public sealed class UiText : UiElement, ITinted
     {
         UiLayout.Resolve(SceneObject, out var rect, out _, out _);
         return FitTo(rect.Width, rect.Height, measurer);
+    }
+
+    /// <summary>
+    /// What a fit is worked out from. The same text object, sizes and measurer give the same fit, so a fit is kept
+    /// until one of them changes (the text and the measurer are compared as objects, not by content).
+    /// </summary>
+    private readonly struct FitRequest(string text, float fontSize, float minFontSize, int maxLines, float width, float height,
+        ITextMeasurer measurer)
+    {
+        private readonly string? _Text = text;
+        private readonly float _FontSize = fontSize;
+        private readonly float _MinFontSize = minFontSize;
+        private readonly int _MaxLines = maxLines;
+        private readonly float _Width = width;
+        private readonly float _Height = height;
+        private readonly ITextMeasurer? _Measurer = measurer;
+
+        public bool Matches(in FitRequest other) =>
+            ReferenceEquals(_Text, other._Text) && _FontSize == other._FontSize && _Width == other._Width && _Height == other._Height
+            && _MinFontSize == other._MinFontSize && _MaxLines == other._MaxLines && ReferenceEquals(_Measurer, other._Measurer);
     }
 }
 

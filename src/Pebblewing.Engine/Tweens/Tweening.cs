@@ -13,10 +13,7 @@ public static class Tweening
     public static TweenHandle Float(float from, float to, float duration, Action<float> onValue)
     {
         ArgumentNullException.ThrowIfNull(onValue);
-        var (runner, core) = Make(TweenKind.Float, null, null, duration, "a float tween");
-        core.From = new Vector4(from, 0f, 0f, 0f);
-        core.HasFrom = true;
-        core.To = new Vector4(to, 0f, 0f, 0f);
+        var (runner, core) = MakeNumber(TweenKind.Float, from, to, duration, "a float tween");
         core.OnFloat = onValue;
         return new TweenHandle(runner, core);
     }
@@ -25,10 +22,7 @@ public static class Tweening
     public static TweenHandle Int(int from, int to, float duration, Action<int> onValue)
     {
         ArgumentNullException.ThrowIfNull(onValue);
-        var (runner, core) = Make(TweenKind.Int, null, null, duration, "an int tween");
-        core.From = new Vector4(from, 0f, 0f, 0f);
-        core.HasFrom = true;
-        core.To = new Vector4(to, 0f, 0f, 0f);
+        var (runner, core) = MakeNumber(TweenKind.Int, from, to, duration, "an int tween");
         core.OnInt = onValue;
         return new TweenHandle(runner, core);
     }
@@ -179,6 +173,16 @@ public static class Tweening
         var (runner, core) = Make(TweenKind.Colour, target.SceneObject, target, duration, "a colour tween");
         core.To = new Vector4(to.R, to.G, to.B, to.A);
         return new TweenHandle(runner, core);
+    }
+
+    /// <summary>A tween of one number from <paramref name="from"/> to <paramref name="to"/>, owned by nothing.</summary>
+    private static (TweenRunner Runner, TweenCore Core) MakeNumber(TweenKind kind, float from, float to, float duration, string what)
+    {
+        var made = Make(kind, null, null, duration, what);
+        made.Core.From = new Vector4(from, 0f, 0f, 0f);
+        made.Core.HasFrom = true;
+        made.Core.To = new Vector4(to, 0f, 0f, 0f);
+        return made;
     }
 
     private static (TweenRunner Runner, TweenCore Core) Make(TweenKind kind, SceneObject? owner, object? target, float duration, string what)

@@ -228,6 +228,34 @@ public sealed class RenderingTests
     }
 
     [Fact]
+    public void A_layer_covers_its_parent_and_lets_taps_through_to_a_button_below()
+    {
+        var script = ScriptedInputSource.Parse("""
+            1 tap 270 480
+            """);
+        using var test = new EngineTestHost(input: script);
+        UiButton? button = null;
+        UiElement? layer = null;
+        Canvas? canvas = null;
+        test.BootWith(scene =>
+        {
+            canvas = new SceneObject("Canvas", scene).AddComponent<Canvas>();
+            button = new SceneObject("Button", canvas.SceneObject).AddComponent<UiButton>();
+            button.SizeDelta = new Vector2(200, 200);
+            // Made after the button, so it lies over it.
+            layer = UiElement.AddLayer(canvas.SceneObject, "Layer");
+        });
+        var clicks = 0;
+        button!.Clicked += () => clicks++;
+        test.Host.RunFrames(3);
+        Assert.Equal("Layer", layer!.SceneObject.Name);
+        Assert.Same(canvas!.SceneObject, layer.SceneObject.Parent);
+        Assert.Equal(new RectF(0, 0, 1080, 1920), layer.GetCanvasRect());
+        Assert.False(layer.RaycastTarget);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Button_clicks_on_press_and_release_inside_only()
     {
         var script = ScriptedInputSource.Parse("""

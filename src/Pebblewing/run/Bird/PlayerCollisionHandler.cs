@@ -8,27 +8,19 @@ namespace Pebblewing.Run;
 /// block, death on a wall, spike or enemy, a coin, the end of the win. It keeps the bird glued to the stack while it
 /// stands on an egg and turns it loose a short delay after it lost that egg.
 /// </summary>
-public sealed class PlayerCollisionHandler : Behaviour
+public sealed class PlayerCollisionHandler : StackCollisionHandler<PlayerController>
 {
     public PlayerController? PlayerController;
 
-    private readonly StackContact _Stack = new();
-
-    /// <summary>The collider of the egg the bird stands on, or null.</summary>
-    public Collider? CurrentEggGround => _Stack.Ground;
-
-    public bool IsLooseningPending => _Stack.IsLooseningPending;
-
-    // The wallet the coins the bird picks up go to, reached once when it wakes.
-    private CoinWallet? _Wallet;
-
-    protected override void Awake()
+    private protected override PlayerController? Rider
     {
-        PlayerController ??= SceneObject.GetComponent<PlayerController>();
-        _Wallet = GameServices.Service<CoinWallet>();
+        get => PlayerController;
+        set => PlayerController = value;
     }
 
-    protected override void OnDisable() => _Stack.StopLoosening();
+    protected override void OnDisable() => Stack.StopLoosening();
+
+    private protected override CollisionResult ClassifyContact(ITagged? tagged, in Contact2D contact, bool beginning) => Classify(tagged, contact);
 
     /// <summary>The outcome of a bird contact with <paramref name="tagged"/> (null: the other object has no tags).</summary>
     public static CollisionResult Classify(ITagged? tagged, in Contact2D contact)
@@ -77,27 +69,16 @@ public sealed class PlayerCollisionHandler : Behaviour
         return CollisionResult.None;
     }
 
-    protected override void OnContactBegin(in Contact2D contact)
+    private protected override void OnContactOutcome(CollisionResult outcome, PlayerController player, Collider? other, in Contact2D contact)
     {
-        if (!IsTouchCounted(GameStateManager.CurrentGameState))
-        {
-            return;
-        }
-        var player = PlayerController;
-        if (player == null)
-        {
-            return;
-        }
-        var other = contact.OtherCollider;
-        var tagged = other?.SceneObject.GetComponent<TaggedObject>();
-        switch (Classify(tagged, contact))
+        switch (outcome)
         {
             case CollisionResult.Fever:
                 player.Fever.HandleFeverTerrainActivate();
                 break;
             case CollisionResult.PlayerStack:
                 player.StopSmokeTrail();
-                _Stack.Begin(other, contact, player);
+                Stack.Begin(other, contact, player);
                 break;
             case CollisionResult.WinAnimationFinish:
                 player.DidFinishEggBreakingAnimation = true;
@@ -118,7 +99,7 @@ public sealed class PlayerCollisionHandler : Behaviour
                 player.ApplyDeathPush();
                 break;
             case CollisionResult.CoinPick:
-                TryPickCoin(other, _Wallet);
+                TryPickCoin(other, Wallet);
                 break;
         }
     }
@@ -143,39 +124,5 @@ public sealed class PlayerCollisionHandler : Behaviour
     /// <summary>True while contacts and coin touches count: in play and during the win.</summary>
     internal static bool IsTouchCounted(GameState state) => state == GameState.InGame || state == GameState.Win;
 
-    protected override void OnContactEnd(in Contact2D contact)
-    {
-        var other = contact.OtherCollider;
-        if (!_Stack.StandsOn(other))
-        {
-            return;
-        }
-        var tagged = other!.SceneObject.GetComponent<TaggedObject>();
-        if (Classify(tagged, contact) != CollisionResult.PlayerStack)
-        {
-            return;
-        }
-        _Stack.LoseGround();
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var tagged = other.SceneObject.GetComponent<TaggedObject>();
-        if (tagged == null)
-        {
-            return;
-        }
-        if (ObjectTagHelper.IsFatalToPlayer(tagged))
-        {
-            PlayerController?.HandlePlayerDeath();
-        }
-        else if (tagged.HasTag(ObjectTag.DroppedCoin) && IsTouchCounted(GameStateManager.CurrentGameState))
-        {
-            // Coins are triggers, so they never stop the bird; they are taken as soon as it overlaps them.
-            TryPickCoin(other, _Wallet);
-        }
-    }
-
-    // After the delay (checked where a routine waiting it would resume): loose unless a new stack contact came.
-    protected override void LateUpdate() => _Stack.Settle(PlayerController);
+    private protected override void OnFatalTrigger() => PlayerController?.HandlePlayerDeath();
 }

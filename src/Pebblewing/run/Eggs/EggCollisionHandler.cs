@@ -8,31 +8,28 @@ namespace Pebblewing.Run;
 /// into a coin on terrain in fever or after the level end, stand on the egg below, pick up a coin. An egg standing on
 /// an egg keeps the stacked weight; one that lost its egg turns loose after a short delay.
 /// </summary>
-public sealed class EggCollisionHandler : Behaviour
+public sealed class EggCollisionHandler : StackCollisionHandler<EggController>
 {
     public EggController? EggController;
 
-    private readonly StackContact _Stack = new();
-
-    /// <summary>The collider of what the egg stands on in the stack, or null.</summary>
-    public Collider? CurrentEggGround => _Stack.Ground;
-
-    /// <summary>True while a loosening waits for its delay.</summary>
-    public bool IsLooseningPending => _Stack.IsLooseningPending;
-
-    // The wallet the coins the egg touches go to, reached once when it wakes.
-    private CoinWallet? _Wallet;
-
-    protected override void Awake()
+    private protected override EggController? Rider
     {
-        EggController ??= SceneObject.GetComponent<EggController>();
-        _Wallet = GameServices.Service<CoinWallet>();
+        get => EggController;
+        set => EggController = value;
     }
 
-    protected override void OnDisable() => _Stack.Clear();
+    // An egg on its way back to its pool no longer follows its contacts nor takes coins.
+    private protected override bool FollowsContactEnds => EggController is { Enabled: true, IsRemoved: false };
+
+    private protected override bool TakesCoins => EggController is { IsRemoved: false };
+
+    protected override void OnDisable() => Stack.Clear();
 
     /// <summary>The outcome of a contact with <paramref name="tagged"/> (null: the other object has no tags).</summary>
     public static CollisionResult Classify(ITagged? tagged, in Contact2D contact) => Classify(tagged, contact, false);
+
+    private protected override CollisionResult ClassifyContact(ITagged? tagged, in Contact2D contact, bool beginning) =>
+        Classify(tagged, contact, beginning);
 
     private static CollisionResult Classify(ITagged? tagged, in Contact2D contact, bool beginning)
     {
@@ -87,21 +84,9 @@ public sealed class EggCollisionHandler : Behaviour
         return CollisionResult.None;
     }
 
-    protected override void OnContactBegin(in Contact2D contact)
+    private protected override void OnContactOutcome(CollisionResult outcome, EggController egg, Collider? other, in Contact2D contact)
     {
-        var state = GameStateManager.CurrentGameState;
-        if (state != GameState.InGame && state != GameState.Win)
-        {
-            return;
-        }
-        var egg = EggController;
-        if (egg == null)
-        {
-            return;
-        }
-        var other = contact.OtherCollider;
-        var tagged = other?.SceneObject.GetComponent<TaggedObject>();
-        switch (Classify(tagged, contact, true))
+        switch (outcome)
         {
             case CollisionResult.EggExplode:
                 egg.HandleEggDestroy(true);
@@ -111,7 +96,7 @@ public sealed class EggCollisionHandler : Behaviour
                 egg.HandleTerrainSideCollision();
                 break;
             case CollisionResult.PlayerStack:
-                _Stack.Begin(other, contact, egg);
+                Stack.Begin(other, contact, egg);
                 break;
             case CollisionResult.AboveTerrain:
                 egg.PlaySmokeTrail();
@@ -121,51 +106,10 @@ public sealed class EggCollisionHandler : Behaviour
                 AnimatedCoinManager.AnimateCoin(Transform.Position);
                 break;
             case CollisionResult.CoinPick:
-                PlayerCollisionHandler.TryPickCoin(other, _Wallet);
+                PlayerCollisionHandler.TryPickCoin(other, Wallet);
                 break;
         }
     }
 
-    protected override void OnContactEnd(in Contact2D contact)
-    {
-        var egg = EggController;
-        if (egg == null || !egg.Enabled || egg.IsRemoved)
-        {
-            // The egg is on its way back to its pool.
-            return;
-        }
-        var other = contact.OtherCollider;
-        if (!_Stack.StandsOn(other))
-        {
-            return;
-        }
-        var tagged = other!.SceneObject.GetComponent<TaggedObject>();
-        if (Classify(tagged, contact, false) != CollisionResult.PlayerStack)
-        {
-            return;
-        }
-        _Stack.LoseGround();
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var tagged = other.SceneObject.GetComponent<TaggedObject>();
-        if (tagged == null)
-        {
-            return;
-        }
-        if (ObjectTagHelper.IsFatalToPlayer(tagged))
-        {
-            EggController?.HandleEggDestroy(true);
-        }
-        else if (tagged.HasTag(ObjectTag.DroppedCoin) && PlayerCollisionHandler.IsTouchCounted(GameStateManager.CurrentGameState)
-            && EggController is { IsRemoved: false })
-        {
-            // A coin the stack runs through is taken by the egg that overlaps it.
-            PlayerCollisionHandler.TryPickCoin(other, _Wallet);
-        }
-    }
-
-    // After the delay (checked where a routine waiting it would resume): loose unless a new stack contact came.
-    protected override void LateUpdate() => _Stack.Settle(EggController);
+    private protected override void OnFatalTrigger() => EggController?.HandleEggDestroy(true);
 }

@@ -117,10 +117,7 @@ public sealed class GameplayUIController : BaseUIController
     public static GameplayUIController Create(SceneObject canvas)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        var root = new SceneObject("GameplayPanel", canvas);
-        var rootElement = root.AddComponent<UiElement>();
-        rootElement.StretchToParent();
-        rootElement.RaycastTarget = false;
+        var root = UiElement.AddLayer(canvas, "GameplayPanel").SceneObject;
         var hud = root.AddComponent<GameplayUIController>();
         hud.Compose(root);
         return hud;

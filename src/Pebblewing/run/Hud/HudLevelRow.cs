@@ -18,10 +18,7 @@ public sealed class HudLevelRow
 
     public HudLevelRow(SceneObject root)
     {
-        Row = new SceneObject("LevelRow", root);
-        var rowElement = Row.AddComponent<UiElement>();
-        rowElement.StretchToParent();
-        rowElement.RaycastTarget = false;
+        Row = UiElement.AddLayer(root, "LevelRow").SceneObject;
         var o = HudLayout.LevelRowOffset;
         HudLayout.Image(Row, "ProgressBack", o, HudLayout.ProgressBarSize + new Vector2(8f, 8f), "panel", UiPalette.C(UiPalette.Ink, HudLayout.PillAlpha));
         // The track is a lighter shade of the pill, so a bar not yet filled reads as a bar, not a white strip.

@@ -58,10 +58,7 @@ public sealed class AnimatedCoinManagerComponent : Behaviour
     public static AnimatedCoinManagerComponent Create(SceneObject canvasObject)
     {
         ArgumentNullException.ThrowIfNull(canvasObject);
-        var layer = new SceneObject("FlyingCoins", canvasObject);
-        var element = layer.AddComponent<UiElement>();
-        element.StretchToParent();
-        element.RaycastTarget = false;
+        var layer = UiElement.AddLayer(canvasObject, "FlyingCoins").SceneObject;
         var manager = layer.AddComponent<AnimatedCoinManagerComponent>();
         return manager;
     }
@@ -69,10 +66,7 @@ public sealed class AnimatedCoinManagerComponent : Behaviour
     protected override void Awake()
     {
         _Layer = SceneObject;
-        var poolObject = new SceneObject("AnimatedCoinPool", SceneObject);
-        var poolElement = poolObject.AddComponent<UiElement>();
-        poolElement.StretchToParent();
-        poolElement.RaycastTarget = false;
+        var poolObject = UiElement.AddLayer(SceneObject, "AnimatedCoinPool").SceneObject;
         var pool = poolObject.AddComponent<AnimatedCoinPoolManagerComponent>();
         pool.Pool = new PoolData
         {
