@@ -78,24 +78,22 @@ internal sealed class DesktopInputSource : IInputSource
             (Key.LeftControl, KeyboardKey.LeftControl),
             (Key.RightControl, KeyboardKey.RightControl),
         };
-        for (var i = 0; i < 12; i++)
-        {
-            map.Add((Key.F1 + i, KeyboardKey.F1 + i));
-        }
-
-        for (var i = 0; i < 26; i++)
-        {
-            map.Add((Key.A + i, KeyboardKey.A + i));
-        }
-
-        for (var i = 0; i < 10; i++)
-        {
-            map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
-        }
+        AddRun(map, Key.F1, KeyboardKey.F1, 12);
+        AddRun(map, Key.A, KeyboardKey.A, 26);
+        AddRun(map, Key.Digit0, KeyboardKey.Zero, 10);
         map.Add((Key.Period, KeyboardKey.Period));
         map.Add((Key.Minus, KeyboardKey.Minus));
 
         return [.. map];
+    }
+
+    // The function keys, the letters and the digits stand in the same order in both enums.
+    private static void AddRun(List<(Key, KeyboardKey)> map, Key first, KeyboardKey firstRaylib, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            map.Add((first + i, firstRaylib + i));
+        }
     }
 }
 

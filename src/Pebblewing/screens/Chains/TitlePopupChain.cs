@@ -143,62 +143,40 @@ public sealed class CurrentUnlockedSkinsPopupHandler : BaseHandler
 }
 
 /// <summary>The free-game offer, the only step of its chain: the popup's close runs the eight steps.</summary>
-public sealed class LiveEventFreeGameHandler : BaseHandler
+public sealed class LiveEventFreeGameHandler : FrameStepHandler
 {
-    public override IEnumerator Handle()
-    {
-        TitleChainSteps.Current.EventPrompts.CheckPromptForFreeGameOffer();
-        yield return null;
-        Finish();
-    }
+    protected override void Run() => TitleChainSteps.Current.EventPrompts.CheckPromptForFreeGameOffer();
 }
 
 /// <summary>The once-a-day event display, the only step of its chain: the popup's close runs the eight steps.</summary>
-public sealed class LiveEventDailyDisplayUtilityHandler : BaseHandler
+public sealed class LiveEventDailyDisplayUtilityHandler : FrameStepHandler
 {
-    public override IEnumerator Handle()
+    protected override void Run()
     {
         var events = TitleChainSteps.Current.EventPrompts;
         if (events.CanDisplayLiveEventForToday)
         {
             events.DisplayDailyLiveEventPopup();
         }
-        yield return null;
-        Finish();
     }
 }
 
 /// <summary>The event's launch announcement; the chain goes on a frame later while it is on screen.</summary>
-public sealed class LoadInPopupHandler : BaseHandler
+public sealed class LoadInPopupHandler : FrameStepHandler
 {
-    public override IEnumerator Handle()
-    {
-        TitleChainSteps.Current.EventPrompts.DisplayLoadInPopupIfNeeded();
-        yield return null;
-        Finish();
-    }
+    protected override void Run() => TitleChainSteps.Current.EventPrompts.DisplayLoadInPopupIfNeeded();
 }
 
 /// <summary>The reminder of an upcoming event: its check starts a load and the chain goes on a frame later.</summary>
-public sealed class LiveEventReminderHandler : BaseHandler
+public sealed class LiveEventReminderHandler : FrameStepHandler
 {
-    public override IEnumerator Handle()
-    {
-        TitleChainSteps.Current.EventPrompts.CheckPromptForReminder();
-        yield return null;
-        Finish();
-    }
+    protected override void Run() => TitleChainSteps.Current.EventPrompts.CheckPromptForReminder();
 }
 
 /// <summary>The daily login bonus when its day is due; the chain goes on a frame later without waiting for it.</summary>
-public sealed class DailyLoginRewardDisplayHelper : BaseHandler
+public sealed class DailyLoginRewardDisplayHelper : FrameStepHandler
 {
-    public override IEnumerator Handle()
-    {
-        TitleChainSteps.Current.ShowDailyLoginBonus();
-        yield return null;
-        Finish();
-    }
+    protected override void Run() => TitleChainSteps.Current.ShowDailyLoginBonus();
 }
 
 /// <summary>Daily-challenge trials that ended: their popup, once; the next step starts in the same frame.</summary>
@@ -213,17 +191,15 @@ public sealed class DailyChallengeSkinExpiredPopupHandler : BaseHandler
 }
 
 /// <summary>The unfinished daily challenge, offered again after a challenge run; quiet after a coin reward.</summary>
-public sealed class UnfinishedDailyChallengeHandler : BaseHandler
+public sealed class UnfinishedDailyChallengeHandler : FrameStepHandler
 {
-    public override IEnumerator Handle()
+    protected override void Run()
     {
         TitleChainSteps.Current.ShowUnfinishedDailyChallenge(WillAnimateCoins);
         if (!WillAnimateCoins && RunSession.Current.PreviousGameType == GameType.LiveEventChallenge)
         {
             TitleChainSteps.Current.EventPrompts.ShowUnfinishedEventChallenge(DidCloseLiveEventPopup);
         }
-        yield return null;
-        Finish();
     }
 
     public UnfinishedDailyChallengeHandler(bool willAnimateCoins, bool didCloseLiveEventPopup)
