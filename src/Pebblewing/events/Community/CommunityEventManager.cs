@@ -58,20 +58,9 @@ public static class CommunityEventManager
 }
 
 /// <summary>Start-up component of the community events (order 59): it starts the host's community service.</summary>
-public sealed class CommunityEventManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class CommunityEventManagerComponent : SkinRewardEventManagerComponent<PebblewingCommunityEvent>
 {
-    private bool _IsInitialized;
+    public override int InitializationOrder => (int)InitializationOrderList.CommunityEventManager;
 
-    public int InitializationOrder => (int)InitializationOrderList.CommunityEventManager;
-
-    public bool IsInitialized => _IsInitialized;
-
-    public IEnumerator InitialiseComponent()
-    {
-        CommunityEventService.Current?.StartManager();
-        _IsInitialized = true;
-        yield break;
-    }
-
-    protected override void OnDestroy() => CommunityEventService.Current?.Stop();
+    protected override SkinRewardEventService<PebblewingCommunityEvent>? Service => CommunityEventService.Current;
 }

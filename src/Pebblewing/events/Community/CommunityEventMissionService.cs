@@ -182,17 +182,8 @@ public sealed class CommunityEventMissionService
         CompleteSkinMissionsWhoseRuleIsUnlocked();
     }
 
-    private static CommunityEventProgressData? FindEntry(SaveFile save, string id)
-    {
-        foreach (var entry in save.CommunityEventProgressData)
-        {
-            if (entry != null && entry.CommunityEventIdentifier == id)
-            {
-                return entry;
-            }
-        }
-        return null;
-    }
+    private static CommunityEventProgressData? FindEntry(SaveFile save, string id) =>
+        EventRecords.FindById(save.CommunityEventProgressData, id, static entry => entry.CommunityEventIdentifier);
 
     private bool ActivateSkinRewardingMission(ICommunityEventMission mission)
     {

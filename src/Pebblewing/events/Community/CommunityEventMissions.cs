@@ -171,17 +171,8 @@ public static class CommunityEventMissionFactory
         return built;
     }
 
-    public static CommunityEventMissionProgressData? FindRecord(List<CommunityEventMissionProgressData> records, string identifier)
-    {
-        foreach (var record in records)
-        {
-            if (record != null && record.Identifier == identifier)
-            {
-                return record;
-            }
-        }
-        return null;
-    }
+    public static CommunityEventMissionProgressData? FindRecord(List<CommunityEventMissionProgressData> records, string identifier) =>
+        EventRecords.FindById(records, identifier, static record => record.Identifier);
 
     public static ICommunityEventMissionReward RewardObjectFromConfig(CommunityEventRewardDetailConfig reward) =>
         reward.RewardType switch

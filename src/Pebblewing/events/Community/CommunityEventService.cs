@@ -119,23 +119,9 @@ public sealed class CommunityEventService : SkinRewardEventService<PebblewingCom
 
     public bool IsActive => CommunityEvent is { AssetsReady: true } && Feature.State is LiveEventState.Ready or LiveEventState.Active;
 
-    /// <summary>Ends a past event, loads the next one, or starts a ready one and announces it.</summary>
-    public void HandleEventState()
-    {
-        switch (Feature.State)
-        {
-            case LiveEventState.ShouldEnd:
-                Feature.EndEvent();
-                break;
-            case LiveEventState.Ready:
-                Feature.StartEvent();
-                CommunityEventManager.CommunityEventActiveEvent.NotifyObservers();
-                break;
-            default:
-                Feature.Refresh();
-                break;
-        }
-    }
+    protected override void EndPastEvent() => Feature.EndEvent();
+
+    protected override void AnnounceStartedEvent() => CommunityEventManager.CommunityEventActiveEvent.NotifyObservers();
 
     public List<PebblewingCommunityEvent> OldCommunityEvents() => OldEventsOfKind();
 

@@ -129,6 +129,22 @@ public abstract class EventLeaderboardRequest
         Service.SetQueryItem("eventKey", eventKey);
         return true;
     }
+
+    /// <summary>
+    /// Hands a read reply on: one carrying the server's error goes to <paramref name="failed"/>, any other to
+    /// <paramref name="complete"/>. With <paramref name="notJoinedIsRows"/> a "player did not join" reply is an
+    /// answer too (the caller reads its code), not a failure.
+    /// </summary>
+    private protected static void Deliver(EventLeaderboardReply reply, Action<EventLeaderboardReply>? complete, Action<string>? failed,
+        bool notJoinedIsRows)
+    {
+        if (reply.Error != null && !(notJoinedIsRows && reply.NotJoined))
+        {
+            failed?.Invoke(reply.Error);
+            return;
+        }
+        complete?.Invoke(reply);
+    }
 }
 
 /// <summary>The player's egg count for an event; the reply carries the bracket's rows.</summary>
@@ -160,15 +176,8 @@ public sealed class SubmitBracketedScoreInternal : EventLeaderboardRequest
     }
 
     private void OnReply(ServiceRequestInfo info) =>
-        EventLeaderboardWorker.ReadReply(info, EventLeaderboardReplyParser.ParseSubmit, error => Failed?.Invoke(error), reply =>
-        {
-            if (reply.Error != null)
-            {
-                Failed?.Invoke(reply.Error);
-                return;
-            }
-            Complete?.Invoke(reply);
-        });
+        EventLeaderboardWorker.ReadReply(info, EventLeaderboardReplyParser.ParseSubmit, error => Failed?.Invoke(error),
+            reply => Deliver(reply, Complete, Failed, notJoinedIsRows: false));
 }
 
 /// <summary>The rows of the player's bracket. One request at a time: a second ask while one is out sends nothing.</summary>
@@ -215,12 +224,7 @@ public sealed class GetScoresByUserIdInternal : EventLeaderboardRequest
         }, reply =>
         {
             IsBusy = false;
-            if (reply.Error != null && !reply.NotJoined)
-            {
-                Failed?.Invoke(reply.Error);
-                return;
-            }
-            Complete?.Invoke(reply);
+            Deliver(reply, Complete, Failed, notJoinedIsRows: true);
         });
 }
 

@@ -108,6 +108,32 @@ public abstract class SkinRewardEventService<TEvent>
 
     public void UpdateConfig() => Feature.UpdateLiveEventsConfig<TEvent>(ConfigRows);
 
+    // ---- the event's state ----
+
+    /// <summary>Ends a past event, loads the next one, or starts a ready one and announces it.</summary>
+    public void HandleEventState()
+    {
+        switch (Feature.State)
+        {
+            case LiveEventState.ShouldEnd:
+                EndPastEvent();
+                break;
+            case LiveEventState.Ready:
+                Feature.StartEvent();
+                AnnounceStartedEvent();
+                break;
+            default:
+                Feature.Refresh();
+                break;
+        }
+    }
+
+    /// <summary>The current event's time is over: end it, with what this feature clears along.</summary>
+    protected abstract void EndPastEvent();
+
+    /// <summary>A ready event has just started: tell the feature's listeners.</summary>
+    protected abstract void AnnounceStartedEvent();
+
     // ---- ended events ----
 
     /// <summary>The ended events of this kind, in the order they were configured.</summary>
@@ -160,4 +186,30 @@ public abstract class SkinRewardEventService<TEvent>
         var left = TimeLeftBeforeEventEnd();
         return left.Days >= 1 ? null : left.ToString("c", CultureInfo.InvariantCulture);
     }
+}
+
+/// <summary>
+/// The start-up component of one event feature: at its turn in the start-up it starts the host's service of the
+/// feature, and when it goes it stops the service listening. Each feature names its service and its turn.
+/// </summary>
+public abstract class SkinRewardEventManagerComponent<TEvent> : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+    where TEvent : SkinRewardEvent
+{
+    private bool _IsInitialized;
+
+    public abstract int InitializationOrder { get; }
+
+    public bool IsInitialized => _IsInitialized;
+
+    /// <summary>The host's service of this feature (none on a host that has not built it).</summary>
+    protected abstract SkinRewardEventService<TEvent>? Service { get; }
+
+    public IEnumerator InitialiseComponent()
+    {
+        Service?.StartManager();
+        _IsInitialized = true;
+        yield break;
+    }
+
+    protected override void OnDestroy() => Service?.Stop();
 }

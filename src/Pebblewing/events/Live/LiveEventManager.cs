@@ -173,20 +173,9 @@ public static class LiveEventPopupNewController
 }
 
 /// <summary>Start-up component of the live events (order 54): it starts the host's live-event service.</summary>
-public sealed class LiveEventManagerComponent : Behaviour, IGameManagerInitialisationComponent, IGameManagerInitializationOrder
+public sealed class LiveEventManagerComponent : SkinRewardEventManagerComponent<PebblewingLiveEvent>
 {
-    private bool _IsInitialized;
+    public override int InitializationOrder => (int)InitializationOrderList.LiveEventManager;
 
-    public int InitializationOrder => (int)InitializationOrderList.LiveEventManager;
-
-    public bool IsInitialized => _IsInitialized;
-
-    public IEnumerator InitialiseComponent()
-    {
-        LiveEventService.Current?.StartManager();
-        _IsInitialized = true;
-        yield break;
-    }
-
-    protected override void OnDestroy() => LiveEventService.Current?.Stop();
+    protected override SkinRewardEventService<PebblewingLiveEvent>? Service => LiveEventService.Current;
 }

@@ -134,17 +134,8 @@ public sealed class LiveEventMissionService
         CompleteSkinMissionWhoseRuleIsUnlocked();
     }
 
-    private static LiveEventProgressData? FindRecord(SaveFile save, string id)
-    {
-        foreach (var record in save.LiveEventProgressData)
-        {
-            if (record != null && record.LiveEventIdentifier == id)
-            {
-                return record;
-            }
-        }
-        return null;
-    }
+    private static LiveEventProgressData? FindRecord(SaveFile save, string id) =>
+        EventRecords.FindById(save.LiveEventProgressData, id, static record => record.LiveEventIdentifier);
 
     /// <summary>A record from before records carried a version: unfinished progress starts over once.</summary>
     private static void Migrate(LiveEventProgressData record, IReadOnlyList<LiveEventMissionConfig> content)

@@ -128,31 +128,22 @@ public sealed class LiveEventService : SkinRewardEventService<PebblewingLiveEven
 
     public bool IsActive => Feature.State is LiveEventState.Active or LiveEventState.Ready;
 
-    public void HandleEventState()
+    /// <summary>Ends the past event: a new current event starts with no missions or counts, and the day's popup may show again.</summary>
+    protected override void EndPastEvent()
     {
-        switch (Feature.State)
+        var ending = Feature.CurrentEvent;
+        Feature.EndEvent();
+        if (!ReferenceEquals(ending, Feature.CurrentEvent))
         {
-            case LiveEventState.ShouldEnd:
-                var ending = Feature.CurrentEvent;
-                Feature.EndEvent();
-                if (!ReferenceEquals(ending, Feature.CurrentEvent))
-                {
-                    Missions.Clear();
-                    Analytics.Clear();
-                }
-                LiveEventManager.DidDisplayEventChallengePopup = false;
-                // The next ongoing event, if any, becomes current at once.
-                Feature.Refresh();
-                break;
-            case LiveEventState.Ready:
-                Feature.StartEvent();
-                LiveEventManager.LiveEventActiveEvent.NotifyObservers();
-                break;
-            default:
-                Feature.Refresh();
-                break;
+            Missions.Clear();
+            Analytics.Clear();
         }
+        LiveEventManager.DidDisplayEventChallengePopup = false;
+        // The next ongoing event, if any, becomes current at once.
+        Feature.Refresh();
     }
+
+    protected override void AnnounceStartedEvent() => LiveEventManager.LiveEventActiveEvent.NotifyObservers();
 
     public bool UnlockedAllRewards => LiveEvent is { } e && e.CheckAllSkinsUnlocked();
 

@@ -99,13 +99,7 @@ public sealed class LevelProgressionService
     public int CurrentClassicLevel
     {
         get => _Manager?.CurrentClassicLevel ?? 1;
-        set
-        {
-            if (_Manager != null)
-            {
-                _Manager.CurrentClassicLevel = value;
-            }
-        }
+        set => _Manager?.CurrentClassicLevel = value;
     }
 
     public bool AllLevelsFinished => _Manager?.AllLevelsFinished ?? false;
@@ -113,49 +107,25 @@ public sealed class LevelProgressionService
     public int TotalLevelsFinished
     {
         get => _Manager?.TotalLevelsFinished ?? 0;
-        set
-        {
-            if (_Manager != null)
-            {
-                _Manager.TotalLevelsFinished = value;
-            }
-        }
+        set => _Manager?.TotalLevelsFinished = value;
     }
 
     public bool IsThemesRepeating
     {
         get => _Manager?.IsThemesRepeating ?? false;
-        set
-        {
-            if (_Manager != null)
-            {
-                _Manager.IsThemesRepeating = value;
-            }
-        }
+        set => _Manager?.IsThemesRepeating = value;
     }
 
     public int CurrentRepeatLevelThemeIndex
     {
         get => _Manager?.CurrentRepeatLevelThemeIndex ?? 0;
-        set
-        {
-            if (_Manager != null)
-            {
-                _Manager.CurrentRepeatLevelThemeIndex = value;
-            }
-        }
+        set => _Manager?.CurrentRepeatLevelThemeIndex = value;
     }
 
     public int RepeatLevelThemeCounter
     {
         get => _Manager?.RepeatLevelThemeCounter ?? 0;
-        set
-        {
-            if (_Manager != null)
-            {
-                _Manager.RepeatLevelThemeCounter = value;
-            }
-        }
+        set => _Manager?.RepeatLevelThemeCounter = value;
     }
 
     public IWorldPack? GetCurrentWorldPack() => _Manager?.GetCurrentWorldPack();

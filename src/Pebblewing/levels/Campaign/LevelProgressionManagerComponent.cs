@@ -126,41 +126,25 @@ public sealed class LevelProgressionManagerComponent : Behaviour, IGameManagerIn
     public int TotalLevelsFinished
     {
         get => LevelProgressionData.TotalLevelsFinished;
-        set
-        {
-            LevelProgressionData.TotalLevelsFinished = value;
-            Save(save => save.LevelProgressionData.TotalLevelsFinished = value);
-        }
+        set => Store(data => data.TotalLevelsFinished = value);
     }
 
     public bool IsThemesRepeating
     {
         get => LevelProgressionData.IsThemesRepeating;
-        set
-        {
-            LevelProgressionData.IsThemesRepeating = value;
-            Save(save => save.LevelProgressionData.IsThemesRepeating = value);
-        }
+        set => Store(data => data.IsThemesRepeating = value);
     }
 
     public int CurrentRepeatLevelThemeIndex
     {
         get => LevelProgressionData.CurrentRepeatLevelThemeIndex;
-        set
-        {
-            LevelProgressionData.CurrentRepeatLevelThemeIndex = value;
-            Save(save => save.LevelProgressionData.CurrentRepeatLevelThemeIndex = value);
-        }
+        set => Store(data => data.CurrentRepeatLevelThemeIndex = value);
     }
 
     public int RepeatLevelThemeCounter
     {
         get => LevelProgressionData.RepeatLevelThemeCounter;
-        set
-        {
-            LevelProgressionData.RepeatLevelThemeCounter = value;
-            Save(save => save.LevelProgressionData.RepeatLevelThemeCounter = value);
-        }
+        set => Store(data => data.RepeatLevelThemeCounter = value);
     }
 
     /// <summary>The saved checkpoint of the level in progress; both copies change, the file with the next save.</summary>
@@ -318,6 +302,13 @@ public sealed class LevelProgressionManagerComponent : Behaviour, IGameManagerIn
     }
 
     private static void Save(Action<SaveFile> change) => PersistenceManager.SaveWithModifications(change);
+
+    /// <summary>Makes one change to the working copy and the same change to the save record's part, then saves.</summary>
+    private void Store(Action<LevelProgressionData> change)
+    {
+        change(LevelProgressionData);
+        Save(save => change(save.LevelProgressionData));
+    }
 
     private static LevelProgressionData Copy(LevelProgressionData saved) => new()
     {

@@ -298,15 +298,8 @@ public sealed class SkinProgressionManagerComponent : Behaviour, IGameManagerIni
         {
             return false;
         }
-        PersistenceManager.SaveWithModifications(save =>
-        {
-            save.SkinProgressionData.UnlockPlayerSkin(rule.RuleID);
-            if (!rule.IsUnlocked)
-            {
-                // The announcement finds the rule already owned, so a direct grant brings no popup, badge or report.
-                rule.Unlock(false, false, true);
-            }
-        });
+        // The announcement finds the rule already owned, so a direct grant brings no popup, badge or report.
+        SavePlayerSkinOwned(rule, sendEvent: true);
         return true;
     }
 
@@ -327,17 +320,21 @@ public sealed class SkinProgressionManagerComponent : Behaviour, IGameManagerIni
         if (!listed || !progressSaysOwned || !rule.IsUnlocked)
         {
             rule.PrintLog("Owned by one list of the save only; both lists now say so.");
-            PersistenceManager.SaveWithModifications(save =>
-            {
-                save.SkinProgressionData.UnlockPlayerSkin(rule.RuleID);
-                if (!rule.IsUnlocked)
-                {
-                    rule.Unlock(false, false, false);
-                }
-            });
+            SavePlayerSkinOwned(rule, sendEvent: false);
         }
         return true;
     }
+
+    /// <summary>Saves the rule as an owned bird skin and unlocks the rule itself where it is not yet (not bought, no returning-player reward).</summary>
+    private static void SavePlayerSkinOwned(SkinUnlockRule rule, bool sendEvent) =>
+        PersistenceManager.SaveWithModifications(save =>
+        {
+            save.SkinProgressionData.UnlockPlayerSkin(rule.RuleID);
+            if (!rule.IsUnlocked)
+            {
+                rule.Unlock(false, false, sendEvent);
+            }
+        });
 
     internal bool AddUnlockedHouseSkin(string? ruleId)
     {
