@@ -15,25 +15,25 @@ public static class Tween
     /// </summary>
     public static TweenHandle AnimateInt(int current, int target, float duration, Action<int> onProgress)
     {
-        ArgumentNullException.ThrowIfNull(onProgress);
-        if (!(duration > 0f))
-        {
-            onProgress(target);
-            return default;
-        }
-        return Tweening.Int(current, target, duration, onProgress);
+        return ReportedAtOnce(target, duration, onProgress) ? default : Tweening.Int(current, target, duration, onProgress);
     }
 
     /// <summary>As <see cref="AnimateInt"/>, with float values.</summary>
     public static TweenHandle AnimateFloat(float current, float target, float duration, Action<float> onProgress)
     {
+        return ReportedAtOnce(target, duration, onProgress) ? default : Tweening.Float(current, target, duration, onProgress);
+    }
+
+    /// <summary>Reports the target at once when there is no time to count over (0, less, or not a number).</summary>
+    private static bool ReportedAtOnce<T>(T target, float duration, Action<T> onProgress)
+    {
         ArgumentNullException.ThrowIfNull(onProgress);
-        if (!(duration > 0f))
+        if (duration > 0f)
         {
-            onProgress(target);
-            return default;
+            return false;
         }
-        return Tweening.Float(current, target, duration, onProgress);
+        onProgress(target);
+        return true;
     }
 
     /// <summary>Moves the object's local position to <paramref name="target"/>.</summary>
