@@ -176,46 +176,33 @@ public sealed class FeatureList
         _Awoke = true;
     }
 
-    public void OnPause()
+    public void OnPause() => TellAwake(_Pausables, "Pausing", "OnPause", static feature => feature.OnPause());
+
+    public void OnResume() => TellAwake(_Resumables, "Resuming", "OnResume", static feature => feature.OnResume());
+
+    /// <summary>
+    /// Once awake, tells each listed feature in order, logging what it does; one that throws is reported under
+    /// <paramref name="operation"/> and the rest are still told.
+    /// </summary>
+    private void TellAwake<TFeature>(List<TFeature> features, string doing, string operation, Action<TFeature> tell)
+        where TFeature : class
     {
         if (!_Awoke)
         {
             return;
         }
 
-        for (var i = 0; i < _Pausables.Count; i++)
+        for (var i = 0; i < features.Count; i++)
         {
-            var feature = _Pausables[i];
-            Log.Verbose("Feature", "Pausing " + feature.GetType().Name, "orange");
+            var feature = features[i];
+            Log.Verbose("Feature", doing + " " + feature.GetType().Name, "orange");
             try
             {
-                feature.OnPause();
+                tell(feature);
             }
             catch (Exception e)
             {
-                Report("OnPause", feature, e);
-            }
-        }
-    }
-
-    public void OnResume()
-    {
-        if (!_Awoke)
-        {
-            return;
-        }
-
-        for (var i = 0; i < _Resumables.Count; i++)
-        {
-            var feature = _Resumables[i];
-            Log.Verbose("Feature", "Resuming " + feature.GetType().Name, "orange");
-            try
-            {
-                feature.OnResume();
-            }
-            catch (Exception e)
-            {
-                Report("OnResume", feature, e);
+                Report(operation, feature, e);
             }
         }
     }
