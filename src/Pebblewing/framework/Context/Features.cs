@@ -54,23 +54,12 @@ public abstract class Feature : IFeature
 /// <summary>Base of the crash-report and error-report features: whether reports are sent depends on the build type.</summary>
 public abstract class LogFeature : Feature
 {
-    private bool _SendReportsInDebugMode;
-    private bool _SendReportsInReleaseMode = true;
+    public bool SendReportsInDebugMode { get; set; }
 
-    public bool SendReportsInDebugMode
-    {
-        get => _SendReportsInDebugMode;
-        set => _SendReportsInDebugMode = value;
-    }
-
-    public bool SendReportsInReleaseMode
-    {
-        get => _SendReportsInReleaseMode;
-        set => _SendReportsInReleaseMode = value;
-    }
+    public bool SendReportsInReleaseMode { get; set; } = true;
 
     /// <summary>The debug flag in a debug build, the release flag otherwise.</summary>
-    public bool SendReports => BuildInfo.IsDebugBuild ? _SendReportsInDebugMode : _SendReportsInReleaseMode;
+    public bool SendReports => BuildInfo.IsDebugBuild ? SendReportsInDebugMode : SendReportsInReleaseMode;
 
     /// <summary>Runs <see cref="Setup"/> only when the feature is enabled.</summary>
     public override IFeature Init(IContext context)
