@@ -186,22 +186,8 @@ public static class ConfigValidation
         }
     }
 
-    private static bool HasEnabled<T>(List<T>? rows, Func<T, bool> isUsable) where T : class
-    {
-        if (rows == null)
-        {
-            return false;
-        }
-
-        foreach (var row in rows)
-        {
-            if (row != null && isUsable(row))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    private static bool HasEnabled<T>(List<T>? rows, Func<T, bool> isUsable) where T : class =>
+        SharedAppConfig.First(rows, isUsable) != null;
 
     private static long SumLevelCounts(List<WorldPackConfig> packs)
     {

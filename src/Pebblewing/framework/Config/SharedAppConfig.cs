@@ -148,7 +148,8 @@ public sealed partial class SharedAppConfig : AppConfig
     /// <summary>The number of house tiers; -1 when the table is absent.</summary>
     public int HouseProgressionMaxTier() => HouseProgression?.Count ?? -1;
 
-    private static T? First<T>(List<T>? rows, Func<T, bool> match) where T : class
+    /// <summary>The first row of a table that is there and matches; none without the table. Config checks use it too.</summary>
+    internal static T? First<T>(List<T>? rows, Func<T, bool> match) where T : class
     {
         if (rows == null)
         {

@@ -54,23 +54,12 @@ public abstract class Feature : IFeature
 /// <summary>Base of the crash-report and error-report features: whether reports are sent depends on the build type.</summary>
 public abstract class LogFeature : Feature
 {
-    private bool _SendReportsInDebugMode;
-    private bool _SendReportsInReleaseMode = true;
+    public bool SendReportsInDebugMode { get; set; }
 
-    public bool SendReportsInDebugMode
-    {
-        get => _SendReportsInDebugMode;
-        set => _SendReportsInDebugMode = value;
-    }
-
-    public bool SendReportsInReleaseMode
-    {
-        get => _SendReportsInReleaseMode;
-        set => _SendReportsInReleaseMode = value;
-    }
+    public bool SendReportsInReleaseMode { get; set; } = true;
 
     /// <summary>The debug flag in a debug build, the release flag otherwise.</summary>
-    public bool SendReports => BuildInfo.IsDebugBuild ? _SendReportsInDebugMode : _SendReportsInReleaseMode;
+    public bool SendReports => BuildInfo.IsDebugBuild ? SendReportsInDebugMode : SendReportsInReleaseMode;
 
     /// <summary>Runs <see cref="Setup"/> only when the feature is enabled.</summary>
     public override IFeature Init(IContext context)
@@ -176,46 +165,33 @@ public sealed class FeatureList
         _Awoke = true;
     }
 
-    public void OnPause()
+    public void OnPause() => TellAwake(_Pausables, "Pausing", "OnPause", static feature => feature.OnPause());
+
+    public void OnResume() => TellAwake(_Resumables, "Resuming", "OnResume", static feature => feature.OnResume());
+
+    /// <summary>
+    /// Once awake, tells each listed feature in order, logging what it does; one that throws is reported under
+    /// <paramref name="operation"/> and the rest are still told.
+    /// </summary>
+    private void TellAwake<TFeature>(List<TFeature> features, string doing, string operation, Action<TFeature> tell)
+        where TFeature : class
     {
         if (!_Awoke)
         {
             return;
         }
 
-        for (var i = 0; i < _Pausables.Count; i++)
+        for (var i = 0; i < features.Count; i++)
         {
-            var feature = _Pausables[i];
-            Log.Verbose("Feature", "Pausing " + feature.GetType().Name, "orange");
+            var feature = features[i];
+            Log.Verbose("Feature", doing + " " + feature.GetType().Name, "orange");
             try
             {
-                feature.OnPause();
+                tell(feature);
             }
             catch (Exception e)
             {
-                Report("OnPause", feature, e);
-            }
-        }
-    }
-
-    public void OnResume()
-    {
-        if (!_Awoke)
-        {
-            return;
-        }
-
-        for (var i = 0; i < _Resumables.Count; i++)
-        {
-            var feature = _Resumables[i];
-            Log.Verbose("Feature", "Resuming " + feature.GetType().Name, "orange");
-            try
-            {
-                feature.OnResume();
-            }
-            catch (Exception e)
-            {
-                Report("OnResume", feature, e);
+                Report(operation, feature, e);
             }
         }
     }

@@ -40,36 +40,25 @@ public sealed partial class PassiveNarrativeProgressTracker
     }
 
     /// <summary>How many dialogues the configuration gives the skin (0 without a narrative table).</summary>
-    public static int PassiveNarrativeProgressTotalForSkinID(string skinId)
-    {
-        var rows = SharedAppConfig.LocalConfig?.PassiveNarrative;
-        if (rows == null)
-        {
-            return 0;
-        }
-        var count = 0;
-        for (var i = 0; i < rows.Count; i++)
-        {
-            if (rows[i] != null && string.Equals(rows[i].SkinID, skinId, StringComparison.Ordinal))
-            {
-                count++;
-            }
-        }
-        return count;
-    }
+    public static int PassiveNarrativeProgressTotalForSkinID(string skinId) =>
+        CountForSkin(SharedAppConfig.LocalConfig?.PassiveNarrative, skinId, static row => row.SkinID);
 
     /// <summary>How many dialogues of the skin were told.</summary>
-    public int PassiveNarrativeUnlockProgressForSkinID(string skinId)
+    public int PassiveNarrativeUnlockProgressForSkinID(string skinId) =>
+        CountForSkin(ShownDialogueDataList, skinId, static shown => shown.SkinID);
+
+    /// <summary>How many entries of the list (none when there is no list; empty slots skipped) belong to the skin.</summary>
+    private static int CountForSkin<TEntry>(IReadOnlyList<TEntry?>? entries, string skinId, Func<TEntry, string?> skinOf)
+        where TEntry : class
     {
-        var list = ShownDialogueDataList;
-        if (list == null)
+        if (entries == null)
         {
             return 0;
         }
         var count = 0;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < entries.Count; i++)
         {
-            if (list[i] != null && string.Equals(list[i].SkinID, skinId, StringComparison.Ordinal))
+            if (entries[i] is { } entry && string.Equals(skinOf(entry), skinId, StringComparison.Ordinal))
             {
                 count++;
             }

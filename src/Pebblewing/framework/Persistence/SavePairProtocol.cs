@@ -111,15 +111,8 @@ internal sealed class SavePairProtocol
     public void SaveWithModifications(Action<SaveFile>? change, bool quitting)
     {
         change?.Invoke(_LiveRecord());
-        if (_OneWriteDepth > 0)
+        if (HeldBackOrStaged())
         {
-            _OneWriteDue = true;
-            return;
-        }
-        if (!_Staging.CanWrite)
-        {
-            // Staged entries hold the live record itself, so the release writes its latest state.
-            StagePair();
             return;
         }
         if (IsSaving && !quitting)
@@ -161,17 +154,30 @@ internal sealed class SavePairProtocol
     /// <summary>The pair now: staged while writes are not allowed, else started.</summary>
     public void SavePair()
     {
+        if (!HeldBackOrStaged())
+        {
+            StartPair();
+        }
+    }
+
+    /// <summary>
+    /// Marks the save due for the outermost one-write in progress, or stages the pair while writes are not
+    /// allowed; true when either took the save, so the caller starts nothing.
+    /// </summary>
+    private bool HeldBackOrStaged()
+    {
         if (_OneWriteDepth > 0)
         {
             _OneWriteDue = true;
-            return;
+            return true;
         }
         if (!_Staging.CanWrite)
         {
+            // Staged entries hold the live record itself, so the release writes its latest state.
             StagePair();
-            return;
+            return true;
         }
-        StartPair();
+        return false;
     }
 
     /// <summary>Starts the due pair when none is in flight.</summary>

@@ -146,12 +146,9 @@ public sealed class InteriorData
     /// <summary>The room's record; a new one {id, no pieces} is appended when there is none.</summary>
     public InteriorRoomData FindRoomData(int roomId)
     {
-        foreach (var room in RoomDataList)
+        if (PeekRoomData(roomId) is { } room)
         {
-            if (room.RoomID == roomId)
-            {
-                return room;
-            }
+            return room;
         }
         var made = new InteriorRoomData { RoomID = roomId };
         RoomDataList.Add(made);

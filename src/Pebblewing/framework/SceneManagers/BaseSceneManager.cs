@@ -40,46 +40,29 @@ public interface IGameUIManager
 /// </summary>
 public class BaseSceneManager : Behaviour, IGameScene, IGameUIManager
 {
-    // Scene references, set through their properties when the scene is built.
-    private BaseUIController? _TitleUIController;
-    private BaseUIController? _LeaderboardUIController;
-    private BaseUIController? _PlayerSkinUIController;
-    private BaseUIController? _GameplayUIController;
-    private BaseUIController? _GameOverUIController;
-    private BaseUIController? _LevelEndUI;
-    private BaseUIController? _ShareUIController;
-    private BaseUIController? _LevelEndUIMini;
-    private BaseUIController? _PassiveNarrativeUI;
-    private BaseUIController? _InteriorRoomsUIController;
-    private BaseUIController? _CommunityEventParticipationUIController;
-    private Behaviour? _SpeedParticles;
-    private Behaviour? _TransitionUIController;
-    private Behaviour? _LevelProgressionUI;
-    private SceneObject? _LevelGeneratorObject;
-    private SceneObject? _LoadingUI;
-
     private BaseUIController? _CurrentUIController;
 
     /// <summary>The id last shown.</summary>
     public GameUI ActiveUI { get; private set; }
 
-    public BaseUIController? TitleScreenUIController { get => _TitleUIController; set => _TitleUIController = value; }
-    public BaseUIController? LeaderboardUIController { get => _LeaderboardUIController; set => _LeaderboardUIController = value; }
-    public BaseUIController? CommunityEventParticipationUIController { get => _CommunityEventParticipationUIController; set => _CommunityEventParticipationUIController = value; }
-    public BaseUIController? PlayerSkinUIController { get => _PlayerSkinUIController; set => _PlayerSkinUIController = value; }
-    public BaseUIController? GameplayUIController { get => _GameplayUIController; set => _GameplayUIController = value; }
-    public BaseUIController? GameOverUIController { get => _GameOverUIController; set => _GameOverUIController = value; }
-    public BaseUIController? LevelEndUIController { get => _LevelEndUI; set => _LevelEndUI = value; }
-    public BaseUIController? LevelEndUIMini { get => _LevelEndUIMini; set => _LevelEndUIMini = value; }
-    public SceneObject? LevelGeneratorObject { get => _LevelGeneratorObject; set => _LevelGeneratorObject = value; }
-    public BaseUIController? ShareUIController { get => _ShareUIController; set => _ShareUIController = value; }
-    public Behaviour? TransitionUIController { get => _TransitionUIController; set => _TransitionUIController = value; }
-    public Behaviour? SpeedParticles { get => _SpeedParticles; set => _SpeedParticles = value; }
-    public SceneObject? LoadingUI { get => _LoadingUI; set => _LoadingUI = value; }
+    // Scene references, set when the scene is built.
+    public BaseUIController? TitleScreenUIController { get; set; }
+    public BaseUIController? LeaderboardUIController { get; set; }
+    public BaseUIController? CommunityEventParticipationUIController { get; set; }
+    public BaseUIController? PlayerSkinUIController { get; set; }
+    public BaseUIController? GameplayUIController { get; set; }
+    public BaseUIController? GameOverUIController { get; set; }
+    public BaseUIController? LevelEndUIController { get; set; }
+    public BaseUIController? LevelEndUIMini { get; set; }
+    public SceneObject? LevelGeneratorObject { get; set; }
+    public BaseUIController? ShareUIController { get; set; }
+    public Behaviour? TransitionUIController { get; set; }
+    public Behaviour? SpeedParticles { get; set; }
+    public SceneObject? LoadingUI { get; set; }
     public BaseUIController? CurrentUIController => _CurrentUIController;
-    public BaseUIController? InteriorRoomsUIController { get => _InteriorRoomsUIController; set => _InteriorRoomsUIController = value; }
-    public BaseUIController? PassiveNarrativeUI { get => _PassiveNarrativeUI; set => _PassiveNarrativeUI = value; }
-    public Behaviour? LevelProgressionUI { get => _LevelProgressionUI; set => _LevelProgressionUI = value; }
+    public BaseUIController? InteriorRoomsUIController { get; set; }
+    public BaseUIController? PassiveNarrativeUI { get; set; }
+    public Behaviour? LevelProgressionUI { get; set; }
 
     /// <summary>
     /// Records the id as the active screen (also for ids without a screen), then shows that screen and
@@ -131,17 +114,17 @@ public class BaseSceneManager : Behaviour, IGameScene, IGameUIManager
 
     private BaseUIController? ControllerFor(GameUI id) => id switch
     {
-        GameUI.Title => _TitleUIController,
-        GameUI.Leaderboard => _LeaderboardUIController,
-        GameUI.PlayerSkin => _PlayerSkinUIController,
-        GameUI.Gameplay => _GameplayUIController,
-        GameUI.GameOver => _GameOverUIController,
-        GameUI.LevelEnd => _LevelEndUI,
-        GameUI.Share => _ShareUIController,
-        GameUI.LevelEndMini => _LevelEndUIMini,
-        GameUI.PassiveNarrative => _PassiveNarrativeUI,
-        GameUI.InteriorRoomsUI => _InteriorRoomsUIController,
-        GameUI.CommunityEvent => _CommunityEventParticipationUIController,
+        GameUI.Title => TitleScreenUIController,
+        GameUI.Leaderboard => LeaderboardUIController,
+        GameUI.PlayerSkin => PlayerSkinUIController,
+        GameUI.Gameplay => GameplayUIController,
+        GameUI.GameOver => GameOverUIController,
+        GameUI.LevelEnd => LevelEndUIController,
+        GameUI.Share => ShareUIController,
+        GameUI.LevelEndMini => LevelEndUIMini,
+        GameUI.PassiveNarrative => PassiveNarrativeUI,
+        GameUI.InteriorRoomsUI => InteriorRoomsUIController,
+        GameUI.CommunityEvent => CommunityEventParticipationUIController,
         _ => null,
     };
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Pebblewing.Engine.Audio;
 
 namespace Pebblewing.Framework;
@@ -147,34 +148,28 @@ public sealed class SoundManagerComponent : Behaviour, IGameManagerInitialisatio
     /// </summary>
     public void FadeInBGM(string key, float fadeTime, bool isLooping, float volumeScale)
     {
-        var sound = SoundAsBGM(key);
-        if (sound?.SoundClip == null || BGMSource is not { } source)
+        if (!TakeMusicChannel(key, volumeScale, out var source, out var clip))
         {
             return;
         }
-        source.WhenFinished(null);
-        _BGMVolume = volumeScale;
         source.SetLooping(isLooping);
-        if (source.IsPlaying && ReferenceEquals(source.Clip, sound.SoundClip))
+        if (source.IsPlaying && ReferenceEquals(source.Clip, clip))
         {
             source.FadeTo(volumeScale, RiseSeconds(source.Volume, volumeScale, fadeTime), false, null);
             return;
         }
-        source.SetClip(sound.SoundClip);
+        source.SetClip(clip);
         FadeIn(source, volumeScale, fadeTime);
     }
 
     /// <summary>With music on: the playing track fades out over about <paramref name="fadeTime"/>, then the key's track fades in.</summary>
     public void PlayBGMWithFadeTransition(string key, float fadeTime, bool isLooping, float volumeScale)
     {
-        var sound = SoundAsBGM(key);
-        if (sound?.SoundClip == null || BGMSource is not { } source)
+        if (!TakeMusicChannel(key, volumeScale, out var source, out var clip))
         {
             return;
         }
-        source.WhenFinished(null);
-        _BGMVolume = volumeScale;
-        _NextClip = sound.SoundClip;
+        _NextClip = clip;
         _NextLooping = isLooping;
         _NextVolume = volumeScale;
         _NextFadeTime = fadeTime;
@@ -210,6 +205,27 @@ public sealed class SoundManagerComponent : Behaviour, IGameManagerInitialisatio
         {
             PlaySFX(sound.SoundClip, volumeScale);
         }
+    }
+
+    /// <summary>
+    /// For a fade to the key's music track: false when the key names no track with a clip or there is no music
+    /// channel. Otherwise the channel's finish wait is dropped and the scale becomes the music volume.
+    /// </summary>
+    private bool TakeMusicChannel(
+        string key,
+        float volumeScale,
+        [NotNullWhen(true)] out AudioSourceComponent? source,
+        [NotNullWhen(true)] out AudioClip? clip)
+    {
+        clip = SoundAsBGM(key)?.SoundClip;
+        source = BGMSource;
+        if (clip == null || source == null)
+        {
+            return false;
+        }
+        source.WhenFinished(null);
+        _BGMVolume = volumeScale;
+        return true;
     }
 
     private SoundDataObject? SoundAsBGM(string? key)

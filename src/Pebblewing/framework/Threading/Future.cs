@@ -119,36 +119,27 @@ public sealed class Future<T> : IFuture<T>
         Flush();
     }
 
-    public IFuture<T> OnSuccess(FutureCallback<T> callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        switch (State)
-        {
-            case FutureState.Success:
-                Deliver(callback);
-                break;
-            case FutureState.Error:
-                break;
-            default:
-                AddOnce(_SuccessCallbacks, callback);
-                break;
-        }
-        return this;
-    }
+    public IFuture<T> OnSuccess(FutureCallback<T> callback) =>
+        WhenEnded(callback, FutureState.Success, FutureState.Error, _SuccessCallbacks);
 
-    public IFuture<T> OnError(FutureCallback<T> callback)
+    public IFuture<T> OnError(FutureCallback<T> callback) =>
+        WhenEnded(callback, FutureState.Error, FutureState.Success, _ErrorCallbacks);
+
+    /// <summary>
+    /// Delivers the callback now when the future already ended in <paramref name="delivering"/>, drops it when it
+    /// ended in <paramref name="other"/>, and keeps it (once) in <paramref name="waiting"/> while it is pending.
+    /// </summary>
+    private IFuture<T> WhenEnded(FutureCallback<T> callback, FutureState delivering, FutureState other, List<FutureCallback<T>> waiting)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        switch (State)
+        var state = State;
+        if (state == delivering)
         {
-            case FutureState.Error:
-                Deliver(callback);
-                break;
-            case FutureState.Success:
-                break;
-            default:
-                AddOnce(_ErrorCallbacks, callback);
-                break;
+            Deliver(callback);
+        }
+        else if (state != other)
+        {
+            AddOnce(waiting, callback);
         }
         return this;
     }

@@ -13,27 +13,23 @@ public static class Tween
     /// Counts from <paramref name="current"/> to <paramref name="target"/>, reporting each value cut towards zero.
     /// A duration of 0 or less reports the target once, at once.
     /// </summary>
-    public static TweenHandle AnimateInt(int current, int target, float duration, Action<int> onProgress)
-    {
-        ArgumentNullException.ThrowIfNull(onProgress);
-        if (!(duration > 0f))
-        {
-            onProgress(target);
-            return default;
-        }
-        return Tweening.Int(current, target, duration, onProgress);
-    }
+    public static TweenHandle AnimateInt(int current, int target, float duration, Action<int> onProgress) =>
+        ReportedAtOnce(target, duration, onProgress) ? default : Tweening.Int(current, target, duration, onProgress);
 
     /// <summary>As <see cref="AnimateInt"/>, with float values.</summary>
-    public static TweenHandle AnimateFloat(float current, float target, float duration, Action<float> onProgress)
+    public static TweenHandle AnimateFloat(float current, float target, float duration, Action<float> onProgress) =>
+        ReportedAtOnce(target, duration, onProgress) ? default : Tweening.Float(current, target, duration, onProgress);
+
+    /// <summary>Reports the target at once when there is no time to count over (0, less, or not a number).</summary>
+    private static bool ReportedAtOnce<T>(T target, float duration, Action<T> onProgress)
     {
         ArgumentNullException.ThrowIfNull(onProgress);
-        if (!(duration > 0f))
+        if (duration > 0f)
         {
-            onProgress(target);
-            return default;
+            return false;
         }
-        return Tweening.Float(current, target, duration, onProgress);
+        onProgress(target);
+        return true;
     }
 
     /// <summary>Moves the object's local position to <paramref name="target"/>.</summary>

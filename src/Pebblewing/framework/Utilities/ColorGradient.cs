@@ -60,22 +60,8 @@ public sealed class ColorGradient
         {
             return Color32.White;
         }
-
-        if (time <= keys[0].Time)
-        {
-            return keys[0].Color;
-        }
-
-        for (var i = 1; i < keys.Length; i++)
-        {
-            if (time <= keys[i].Time)
-            {
-                var span = keys[i].Time - keys[i - 1].Time;
-                var t = span > 0f ? (time - keys[i - 1].Time) / span : 1f;
-                return Color32.Lerp(keys[i - 1].Color, keys[i].Color, t);
-            }
-        }
-        return keys[^1].Color;
+        var (from, to, t) = Between(keys, time, static k => k.Time);
+        return Color32.Lerp(keys[from].Color, keys[to].Color, t);
     }
 
     private float EvaluateAlpha(float time)
@@ -85,22 +71,33 @@ public sealed class ColorGradient
         {
             return 1f;
         }
+        var (from, to, t) = Between(keys, time, static k => k.Time);
+        return keys[from].Alpha + (keys[to].Alpha - keys[from].Alpha) * t;
+    }
 
-        if (time <= keys[0].Time)
+    /// <summary>
+    /// The two keys (sorted by time, at least one) that <paramref name="time"/> falls between and how far along it
+    /// is, 0 to 1. Before the first key or past the last both are that key: the end keys hold their value. Keys at
+    /// one time make a hard step to the later one.
+    /// </summary>
+    private static (int From, int To, float T) Between<TKey>(TKey[] keys, float time, Func<TKey, float> timeOf)
+    {
+        if (time <= timeOf(keys[0]))
         {
-            return keys[0].Alpha;
+            return (0, 0, 0f);
         }
 
         for (var i = 1; i < keys.Length; i++)
         {
-            if (time <= keys[i].Time)
+            var end = timeOf(keys[i]);
+            if (time <= end)
             {
-                var span = keys[i].Time - keys[i - 1].Time;
-                var t = span > 0f ? (time - keys[i - 1].Time) / span : 1f;
-                return keys[i - 1].Alpha + (keys[i].Alpha - keys[i - 1].Alpha) * t;
+                var start = timeOf(keys[i - 1]);
+                var span = end - start;
+                return (i - 1, i, span > 0f ? (time - start) / span : 1f);
             }
         }
-        return keys[^1].Alpha;
+        return (keys.Length - 1, keys.Length - 1, 0f);
     }
 
     /// <summary>Insertion sort: stable, so keys at equal times keep their given order (a hard step).</summary>

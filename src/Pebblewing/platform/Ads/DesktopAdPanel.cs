@@ -226,21 +226,19 @@ public sealed class DesktopAdPanel : Behaviour
         return element;
     }
 
-    private static UiText Label(SceneObject parent, string name, string text, float size, uint color)
-    {
-        var label = new SceneObject(name, parent).AddComponent<UiText>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = Color32.FromHex(color);
-        label.Alignment = TextAlignment.Center;
-        label.RaycastTarget = false;
-        return label;
-    }
+    private static UiText Label(SceneObject parent, string name, string text, float size, uint color) =>
+        Styled(new SceneObject(name, parent).AddComponent<UiText>(), text, size, color);
 
     private static UiText Centered(SceneObject parent, string name, string text, float y, float size, uint color)
     {
         var label = Element<UiText>(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(900f, size * 1.4f));
         label.MinFontSize = size * UiBuilder.MinTextScale;
+        return Styled(label, text, size, color);
+    }
+
+    /// <summary>The panel's one text look: centred, in the given size and colour, and letting clicks through.</summary>
+    private static UiText Styled(UiText label, string text, float size, uint color)
+    {
         label.Text = text;
         label.FontSize = size;
         label.Color = Color32.FromHex(color);

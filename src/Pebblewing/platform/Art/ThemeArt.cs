@@ -188,10 +188,14 @@ public static class ThemeArt
 
     private static int StripWidth => (int)(StripLength * BackgroundPixelsPerUnit);
 
+    /// <summary>Starts one background strip: a strip length wide, pivoted at its centre.</summary>
+    private static SpritePainter BeginStrip(AtlasBuilder builder, string name, int height) =>
+        builder.BeginSprite(name, StripWidth, height, BackgroundPixelsPerUnit, new Vector2(0.5f, 0.5f));
+
     private static void PaintClouds(AtlasBuilder builder, ThemePalette t)
     {
         var w = StripWidth;
-        var p = builder.BeginSprite(Clouds(t.Key), w, 96, BackgroundPixelsPerUnit, new Vector2(0.5f, 0.5f));
+        var p = BeginStrip(builder, Clouds(t.Key), 96);
         var cloud = C(t.Cloud);
         var under = Mix(cloud, C(t.SkyTop), 0.25f);
         foreach (var (cx, cy, s) in new[] { (60f, 40f, 1f), (230f, 62f, 0.7f), (370f, 30f, 0.85f), (480f, 70f, 0.6f) })
@@ -212,7 +216,7 @@ public static class ThemeArt
     {
         var w = StripWidth;
         const int h = 128;
-        var p = builder.BeginSprite(Far(t.Key), w, h, BackgroundPixelsPerUnit, new Vector2(0.5f, 0.5f));
+        var p = BeginStrip(builder, Far(t.Key), h);
         var far = C(t.Far);
         var accent = C(t.FarShade);
         if (t.Key == ThemePalettes.Glacier.Key)
@@ -231,34 +235,39 @@ public static class ThemeArt
             p.FillRect(0, h - 24, w, 24, far);
             return;
         }
-        foreach (var (cx, cy, rx) in new[] { (40f, 70f, 110f), (190f, 58f, 120f), (340f, 76f, 100f), (460f, 64f, 90f) })
-        {
-            Wrapped(w, cx, x =>
-            {
-                p.FillEllipse(x, cy + 4, rx, 60, accent);
-                p.FillEllipse(x, cy + 8, rx, 60, far);
-            });
-        }
-        p.FillRect(0, 100, w, h - 100, far);
+        PaintRidge(p, h, [(40f, 74f, 110f), (190f, 62f, 120f), (340f, 80f, 100f), (460f, 68f, 90f)], new(60, 4, 0, 100), accent, far);
     }
 
     /// <summary>Nearer hills in a deeper shade, with a darker ridge line.</summary>
     private static void PaintHills(AtlasBuilder builder, ThemePalette t)
     {
-        var w = StripWidth;
         const int h = 96;
-        var p = builder.BeginSprite(Hills(t.Key), w, h, BackgroundPixelsPerUnit, new Vector2(0.5f, 0.5f));
-        var hills = C(t.Hills);
-        var shade = C(t.HillsShade);
-        foreach (var (cx, cy, rx) in new[] { (0f, 54f, 90f), (150f, 40f, 100f), (290f, 58f, 85f), (410f, 46f, 95f) })
+        var p = BeginStrip(builder, Hills(t.Key), h);
+        PaintRidge(p, h, [(0f, 54f, 90f), (150f, 40f, 100f), (290f, 58f, 85f), (410f, 46f, 95f)], new(46, 5, 2, 70), C(t.HillsShade), C(t.Hills));
+    }
+
+    /// <summary>
+    /// How a ridge of rounded tops is drawn: each top's height, how far its body sits below its rim and how much
+    /// narrower it is, and where the solid band under the tops starts.
+    /// </summary>
+    private readonly record struct RidgeLook(float RadiusY, float BodyDrop, float BodyInset, int BandTop);
+
+    /// <summary>
+    /// A ridge of rounded tops wrapped round the strip, (centre x, rim centre y, half width) each: a rim ellipse
+    /// showing above a body ellipse set lower, all standing on a solid band in the body's colour.
+    /// </summary>
+    private static void PaintRidge(SpritePainter p, int height, (float Cx, float Cy, float Rx)[] tops, RidgeLook look, Color32 rim, Color32 body)
+    {
+        var w = StripWidth;
+        foreach (var (cx, cy, rx) in tops)
         {
             Wrapped(w, cx, x =>
             {
-                p.FillEllipse(x, cy, rx, 46, shade);
-                p.FillEllipse(x, cy + 5, rx - 2, 46, hills);
+                p.FillEllipse(x, cy, rx, look.RadiusY, rim);
+                p.FillEllipse(x, cy + look.BodyDrop, rx - look.BodyInset, look.RadiusY, body);
             });
         }
-        p.FillRect(0, 70, w, h - 70, hills);
+        p.FillRect(0, look.BandTop, w, height - look.BandTop, body);
     }
 
     /// <summary>The near layer: trees, cacti or pines standing on a band of low ground.</summary>
@@ -266,7 +275,7 @@ public static class ThemeArt
     {
         var w = StripWidth;
         const int h = 80;
-        var p = builder.BeginSprite(Near(t.Key), w, h, BackgroundPixelsPerUnit, new Vector2(0.5f, 0.5f));
+        var p = BeginStrip(builder, Near(t.Key), h);
         var near = C(t.Near);
         var shade = C(t.NearShade);
         foreach (var cx in new[] { 30f, 110f, 170f, 260f, 330f, 400f, 470f })

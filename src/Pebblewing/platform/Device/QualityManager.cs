@@ -11,6 +11,25 @@ public sealed record QualityPreset
     /// <summary>Desktop machines show everything.</summary>
     public static QualityPreset Desktop { get; } = new();
 
+    /// <summary>
+    /// Everything off: the plainest look, for slow machines (and for tests of the switches). It stands before
+    /// <see cref="Presets"/>, whose lowest preset starts from it.
+    /// </summary>
+    public static QualityPreset Low { get; } = new()
+    {
+        ShowSpeedParticles = false,
+        AnimateCoinTextUpdate = false,
+        ShowAnimatedCoinTrail = false,
+        ShowPlayerSmokeTrail = false,
+        ShowEggSmokeTrail = false,
+        ShowPlayerDeathEffect = false,
+        ShowPlayerStartFlipAnimation = false,
+        AnimateScoreTextUpdate = false,
+        ShowPlayerTrail = false,
+        UseParallaxBackground = false,
+        UseLevelThemeOverlay = false,
+    };
+
     /// <summary>The presets the game chooses from at start-up, by the lowest device year each is meant for.</summary>
     public static IReadOnlyList<QualityPreset> Presets { get; } =
     [
@@ -25,24 +44,8 @@ public sealed record QualityPreset
             UseLevelThemeOverlay = false,
             UseAnimatedStoreItem = false,
         },
-        new()
-        {
-            Name = "Low",
-            TargetYear = DeviceYear.CLASS_2009,
-            TargetFps = 30,
-            ShowSpeedParticles = false,
-            AnimateCoinTextUpdate = false,
-            ShowAnimatedCoinTrail = false,
-            ShowPlayerSmokeTrail = false,
-            ShowEggSmokeTrail = false,
-            ShowPlayerDeathEffect = false,
-            ShowPlayerStartFlipAnimation = false,
-            AnimateScoreTextUpdate = false,
-            ShowPlayerTrail = false,
-            UseParallaxBackground = false,
-            UseLevelThemeOverlay = false,
-            UseAnimatedStoreItem = false,
-        },
+        // The oldest machines get the plainest look, at half the frame rate and without the animated store items.
+        Low with { Name = "Low", TargetYear = DeviceYear.CLASS_2009, TargetFps = 30, UseAnimatedStoreItem = false },
     ];
 
     public string Name { get; init; } = "Default";
@@ -74,22 +77,6 @@ public sealed record QualityPreset
         }
         return chosen ?? new QualityPreset();
     }
-
-    /// <summary>Everything off: the plainest look, for slow machines (and for tests of the switches).</summary>
-    public static QualityPreset Low { get; } = new()
-    {
-        ShowSpeedParticles = false,
-        AnimateCoinTextUpdate = false,
-        ShowAnimatedCoinTrail = false,
-        ShowPlayerSmokeTrail = false,
-        ShowEggSmokeTrail = false,
-        ShowPlayerDeathEffect = false,
-        ShowPlayerStartFlipAnimation = false,
-        AnimateScoreTextUpdate = false,
-        ShowPlayerTrail = false,
-        UseParallaxBackground = false,
-        UseLevelThemeOverlay = false,
-    };
 
     public bool ShowSpeedParticles { get; init; } = true;
 
