@@ -196,6 +196,9 @@ public sealed class EventScreenTests
         EventScreensGame.PrepareReturningPlayer(data, level: 3);
         using var game = new EventGame(server, data);
         game.Until(() => LiveEventManager.UpcomingLiveEvent is { ID: EventServer.SpringFair }, EventGame.BootFrames, "the upcoming event");
+        // The reminder opens only once the event's skin pack is ready; on a loaded machine its download can still
+        // be on its way when the event itself is known.
+        game.Until(() => Pebblewing.Skins.RemoteSkinsManager.IsRemoteSkinPackReadyForLiveEvent(EventServer.SpringFair), EventGame.BootFrames, "the event's skin pack");
         LocalUser.LastPreEventTrigger = string.Empty;
         LocalUser.LiveEventReminderPopupAppearance = 0;
         PopupManager.HidePopupWithName(PopupName.LIVE_EVENT_REMINDER, true);
