@@ -205,9 +205,14 @@ public abstract class AdProvider
 
     public abstract void Show(AdEventDelegate? attempt, AdEventDelegate? success, AdEventDelegate? fail, AdImpressionDelegate? impression);
 
-    public abstract void DestroyAd();
+    // Only an ad that stays on screen (a banner) has anything to take down or hide; a full-screen ad closes itself.
+    public virtual void DestroyAd()
+    {
+    }
 
-    public abstract void Hide(bool shouldHide);
+    public virtual void Hide(bool shouldHide)
+    {
+    }
 
     public virtual void Pause()
     {

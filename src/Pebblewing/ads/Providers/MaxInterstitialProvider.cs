@@ -39,14 +39,6 @@ public sealed class MaxInterstitialProvider : InterstitialAdProvider, IUserConse
         _Unit.Show();
     }
 
-    public override void DestroyAd()
-    {
-    }
-
-    public override void Hide(bool shouldHide)
-    {
-    }
-
     public override void Pause() => _Unit.Pause();
 
     public override void Resume() => _Unit.Resume();
