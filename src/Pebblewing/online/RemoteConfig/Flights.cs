@@ -7,24 +7,15 @@ namespace Pebblewing.Online;
 /// The game-configuration channel. A delivered map is handed to the listeners and, on a pool worker, typed and checked
 /// (the form the start-up read takes whole) and written to the configuration cache.
 /// </summary>
-public static class Flights
+public sealed class Flights : ConfigChannelFacade<FlightsChannel>
 {
     public const string LastUpdateHashKey = "flight_lastupdatehash";
 
-    private static FlightsChannel Channels => GameServices.Service<FlightsChannel>();
-
-    /// <summary>Listeners of a delivered map, in the order they were added.</summary>
-    public static event Action<Dictionary<string, object?>>? RequestComplete
+    private Flights()
     {
-        add => Channels.RequestComplete += value;
-        remove => Channels.RequestComplete -= value;
     }
 
-    public static event Action<string>? RequestFailed
-    {
-        add => Channels.RequestFailed += value;
-        remove => Channels.RequestFailed -= value;
-    }
+    private static FlightsChannel Channels => Host;
 
     /// <summary>The channel, or none before <see cref="Init"/>.</summary>
     public static FlightsInternal? Channel => Channels.Channel;
@@ -52,15 +43,10 @@ public static class Flights
 /// The host's game-configuration channel (see <see cref="Flights"/>): its client, its listeners, the reader a reply
 /// is typed with and the last cache write.
 /// </summary>
-public sealed class FlightsChannel
+public sealed class FlightsChannel : ConfigReplyListeners
 {
     private FlightsInternal? _Flights;
     private RemoteConfigReader _Reader = new();
-
-    /// <summary>Listeners of a delivered map, in the order they were added.</summary>
-    public event Action<Dictionary<string, object?>>? RequestComplete;
-
-    public event Action<string>? RequestFailed;
 
     /// <summary>The channel, or none before <see cref="Init"/>.</summary>
     public FlightsInternal? Channel => _Flights;
@@ -79,7 +65,7 @@ public sealed class FlightsChannel
         _Reader = reader ?? _Reader;
         _Flights = new FlightsInternal(service, Flights.LastUpdateHashKey, Paths.ConfigCachePath);
         _Flights.Complete += OnRequestComplete;
-        _Flights.Failed += OnRequestFailed;
+        _Flights.Failed += Fail;
     }
 
     public void RequestServerData(string appName, string version, string udid, string flight) =>
@@ -113,12 +99,10 @@ public sealed class FlightsChannel
                     LocalConfigFeature.MaxCacheBytes);
                 return;
             }
-            RequestComplete?.Invoke(map);
+            Deliver(map);
         });
-        write.OnError(_ => RequestComplete?.Invoke(map));
+        write.OnError(_ => Deliver(map));
     }
-
-    private void OnRequestFailed(string error) => RequestFailed?.Invoke(error);
 }
 
 /// <summary>
