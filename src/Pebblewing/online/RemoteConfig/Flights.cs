@@ -109,19 +109,18 @@ public sealed class FlightsChannel : ConfigReplyListeners
 /// The game-configuration feature: asks at start-up and at every resume, and turns each outcome into its event.
 /// The developer flight override is read only in debug builds; a release build always asks for the live flight.
 /// </summary>
-public sealed class FlightsFeature : Feature, IFeatureResume, IFeatureDestroy
+public sealed class FlightsFeature : ConfigChannelFeature<FlightsChannel>
 {
     public const string DefaultOverrideFlightsBoolKey = "OverrideFutureFlightsBool";
     public const string DefaultOverrideFlightsNumberKey = "OverrideFutureFlightsKey";
 
-    /// <summary>The channel's endpoint; the configured one when none is given.</summary>
-    public IFormEndpoint? GetFlightData;
-
-    public string OverridenAppName = string.Empty;
-    public readonly GameEvent FlightsRequestCompleteEvent = new();
-    public readonly GameEvent FlightsRequestFailedEvent = new();
     public string OverrideFlightsBoolKey = DefaultOverrideFlightsBoolKey;
     public string OverrideFlightsNumberKey = DefaultOverrideFlightsNumberKey;
+
+    public FlightsFeature()
+        : base(EndpointName)
+    {
+    }
 
     /// <summary>The game's feature: its outcomes go to the live configuration manager.</summary>
     public static FlightsFeature CreateForGame(IFormEndpoint? endpoint)
@@ -134,18 +133,13 @@ public sealed class FlightsFeature : Feature, IFeatureResume, IFeatureDestroy
 
     public const string EndpointName = "Flights";
 
-    public override IFeature Init(IContext context)
+    private protected override void StartChannel(IFormEndpoint endpoint)
     {
-        GetFlightData ??= ServiceEndpoint.Named(EndpointName);
-        Flights.Init(GetFlightData);
+        Flights.Init(endpoint);
         Flights.Feature = this;
-        Flights.RequestComplete += OnFlightsRequestComplete;
-        Flights.RequestFailed += OnFlightsRequestFailed;
-        RequestServerData();
-        return this;
     }
 
-    public void RequestServerData()
+    public override void RequestServerData()
     {
         if (!IsEnabled)
         {
@@ -174,25 +168,13 @@ public sealed class FlightsFeature : Feature, IFeatureResume, IFeatureDestroy
         return PrefsUtil.GetBool(OverrideFlightsBoolKey, false) && number != -1 ? number.ToString(CultureInfo.InvariantCulture) : "test";
     }
 
-    public void OnResume()
+    public override void OnResume()
     {
         Log.Verbose(nameof(FlightsFeature), "Requesting server data.");
         RequestServerData();
     }
 
-    public void OnDestroy()
-    {
-        Flights.RequestComplete -= OnFlightsRequestComplete;
-        Flights.RequestFailed -= OnFlightsRequestFailed;
-    }
-
     private string AppName => string.IsNullOrEmpty(OverridenAppName) ? ApplicationInfo.AppName : OverridenAppName;
-
-    private void OnFlightsRequestComplete(Dictionary<string, object?> map) =>
-        FlightsRequestCompleteEvent.Raise(new ObjectVariable { Value = map });
-
-    private void OnFlightsRequestFailed(string error) =>
-        FlightsRequestFailedEvent.Raise(new StringVariable { Value = error });
 }
 
 /// <summary>Hands the game channel's outcomes to the live configuration manager.</summary>

@@ -69,27 +69,17 @@ public sealed class AppUpdateChannel : ConfigReplyListeners
 }
 
 /// <summary>Asks for the app-update settings at start-up and at every resume.</summary>
-public sealed class TamarackAppUpdateFlightsFeature : Feature, IFeatureResume, IFeatureDestroy
+public sealed class TamarackAppUpdateFlightsFeature : ConfigChannelFeature<AppUpdateChannel>
 {
     public const string EndpointName = "AppUpdateFlights";
     public const string DefaultAppName = "platform.tamarackAppUpdates";
 
-    public IFormEndpoint? GetFlightData;
-    public string OverridenAppName = string.Empty;
-    public readonly GameEvent FlightsRequestCompleteEvent = new();
-    public readonly GameEvent FlightsRequestFailedEvent = new();
-
-    public override IFeature Init(IContext context)
+    public TamarackAppUpdateFlightsFeature()
+        : base(EndpointName)
     {
-        GetFlightData ??= ServiceEndpoint.Named(EndpointName);
-        TamarackAppUpdateFlights.Init(GetFlightData);
-        TamarackAppUpdateFlights.RequestComplete += OnComplete;
-        TamarackAppUpdateFlights.RequestFailed += OnFailed;
-        RequestServerData();
-        return this;
     }
 
-    public void RequestServerData()
+    public override void RequestServerData()
     {
         if (IsEnabled)
         {
@@ -100,15 +90,5 @@ public sealed class TamarackAppUpdateFlightsFeature : Feature, IFeatureResume, I
     public void RequestLiveFlight(string flight = "live") =>
         TamarackAppUpdateFlights.RequestServerData(string.IsNullOrEmpty(OverridenAppName) ? DefaultAppName : OverridenAppName, "1.0", ApplicationInfo.Udid, flight);
 
-    public void OnResume() => RequestServerData();
-
-    public void OnDestroy()
-    {
-        TamarackAppUpdateFlights.RequestComplete -= OnComplete;
-        TamarackAppUpdateFlights.RequestFailed -= OnFailed;
-    }
-
-    private void OnComplete(Dictionary<string, object?> map) => FlightsRequestCompleteEvent.Raise(new ObjectVariable { Value = map });
-
-    private void OnFailed(string error) => FlightsRequestFailedEvent.Raise(new StringVariable { Value = error });
+    private protected override void StartChannel(IFormEndpoint endpoint) => TamarackAppUpdateFlights.Init(endpoint);
 }
