@@ -223,7 +223,7 @@ public abstract class AdProvider
     }
 
     /// <summary>A load is asked for: its outcome goes to these once, and its fill time runs from now.</summary>
-    protected void BeginRequest(AdEventDelegate? success, AdEventDelegate? fail)
+    protected internal void BeginRequest(AdEventDelegate? success, AdEventDelegate? fail)
     {
         RequestSuccessDelegate = success;
         RequestFailDelegate = fail;
@@ -231,7 +231,7 @@ public abstract class AdProvider
     }
 
     /// <summary>A show goes ahead: the wait since readiness is taken, the attempt reported, and its outcome goes to these.</summary>
-    protected void BeginShow(AdEventDelegate? attempt, AdEventDelegate? success, AdEventDelegate? fail, AdImpressionDelegate? impression)
+    protected internal void BeginShow(AdEventDelegate? attempt, AdEventDelegate? success, AdEventDelegate? fail, AdImpressionDelegate? impression)
     {
         WaitTimeElapsed = (float)(DateTime.UtcNow - WaitStartTime).TotalSeconds;
         attempt?.Invoke(new AdEventResult(this, null));
