@@ -75,14 +75,8 @@ public sealed class ConfigFiles
     /// </summary>
     public string? Reply(string path, string knownHash)
     {
-        byte[] bytes;
-        try
+        if (ReadFile(path, _Log) is not { } bytes)
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _Log.LogError("The configuration file {File} cannot be read: {Problem}", path, e.Message);
             return null;
         }
 
@@ -140,6 +134,20 @@ public sealed class ConfigFiles
     }
 
     /// <summary>A keyed record: one row per value, in the ConfigKey form.</summary>
+    /// <summary>A configuration file's bytes, or none (the problem logged) when it cannot be read.</summary>
+    internal static byte[]? ReadFile(string path, ILogger log)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("The configuration file {File} cannot be read: {Problem}", path, e.Message);
+            return null;
+        }
+    }
+
     private static void AppendRecord(StringBuilder reply, string name, JsonObject record, JsonObject? shipped, List<string> skipped)
     {
         foreach (var (key, value) in record)

@@ -102,14 +102,8 @@ public sealed class ServerEventTable
 
     private List<ServerEventRow>? Load()
     {
-        byte[] bytes;
-        try
+        if (ConfigFiles.ReadFile(_Path, _Log) is not { } bytes)
         {
-            bytes = File.ReadAllBytes(_Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _Log.LogError("The configuration file {File} cannot be read: {Problem}", _Path, e.Message);
             return null;
         }
         try

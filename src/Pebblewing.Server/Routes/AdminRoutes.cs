@@ -28,85 +28,74 @@ public sealed class AdminRoutes : IRouteGroup
     public void Map(IEndpointRouteBuilder routes, GameServerContext server)
     {
         routes.MapGet("/" + TimePath, (HttpContext http) => Guard(server, http) ?? Clock(server));
-        routes.MapPost("/" + TimePath, async (HttpContext http) =>
+        MapAdminForm(routes, server, TimePath, SetClock);
+        MapAdminForm(routes, server, CreditsPath, AddCredit);
+        MapAdminForm(routes, server, PushPath, SendPush);
+    }
+
+    /// <summary>A form request from this machine only: a refused peer or an oversized form never reaches the handler.</summary>
+    private static void MapAdminForm(IEndpointRouteBuilder routes, GameServerContext server, string path,
+        Func<GameServerContext, GameRequest, IResult> handle) =>
+        routes.MapPost("/" + path, async (HttpContext http) =>
         {
             if (Guard(server, http) is { } refused)
             {
                 return refused;
             }
             var request = await GameRequest.ReadAsync(http).ConfigureAwait(false);
-            if (request == null)
-            {
-                return ServerReplies.TooLarge();
-            }
-            var time = request.Field("time");
-            var advance = request.Field("advance");
-            if (time.Length > 0)
-            {
-                if (!DeviceClock.TryParse(time, out var instant, out var problem) || !server.Clock.TrySet(instant, out problem))
-                {
-                    return Results.BadRequest(new { error = problem });
-                }
-            }
-            else if (advance.Length > 0)
-            {
-                if (!double.TryParse(advance, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds)
-                    || Math.Abs(seconds) > 100 * 366 * 86400.0)
-                {
-                    return Results.BadRequest(new { error = "advance needs a number of seconds, not '" + advance + "'" });
-                }
-                if (!server.Clock.TryAdvance(TimeSpan.FromSeconds(seconds), out var problem))
-                {
-                    return Results.BadRequest(new { error = problem });
-                }
-            }
-            else
-            {
-                return Results.BadRequest(new { error = "give time (ISO) or advance (seconds)" });
-            }
-            server.Log.LogInformation("The server's clock now reads {Time:O}", server.Clock.Now);
-            return Clock(server);
+            return request == null ? ServerReplies.TooLarge() : handle(server, request);
         });
-        routes.MapPost("/" + CreditsPath, async (HttpContext http) =>
+
+    /// <summary>Sets the clock to "time" or moves it by "advance" seconds, and answers the clock.</summary>
+    private static IResult SetClock(GameServerContext server, GameRequest request)
+    {
+        var time = request.Field("time");
+        var advance = request.Field("advance");
+        if (time.Length > 0)
         {
-            if (Guard(server, http) is { } refused)
+            if (!DeviceClock.TryParse(time, out var instant, out var problem) || !server.Clock.TrySet(instant, out problem))
             {
-                return refused;
+                return Results.BadRequest(new { error = problem });
             }
-            var request = await GameRequest.ReadAsync(http).ConfigureAwait(false);
-            if (request == null)
-            {
-                return ServerReplies.TooLarge();
-            }
-            var udid = request.Field("udid");
-            var type = request.Field("type");
-            if (udid.Length == 0 || type.Length == 0)
-            {
-                return Results.BadRequest(new { error = "udid and type are needed" });
-            }
-            var amountText = request.Field("amount");
-            var amount = 0;
-            if (amountText.Length > 0 && !int.TryParse(amountText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out amount))
-            {
-                return Results.BadRequest(new { error = "amount needs a whole number, not '" + amountText + "'" });
-            }
-            var id = server.Store.AddCredit(udid, type, amount, request.Field("metaData"), server.Clock.Now);
-            server.Log.LogInformation("Credit {Id} ({Type} {Amount}) added for {Udid}", id, type, amount, udid);
-            return Results.Json(new { id });
-        });
-        routes.MapPost("/" + PushPath, async (HttpContext http) =>
+        }
+        else if (advance.Length > 0)
         {
-            if (Guard(server, http) is { } refused)
+            if (!double.TryParse(advance, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds)
+                || Math.Abs(seconds) > 100 * 366 * 86400.0)
             {
-                return refused;
+                return Results.BadRequest(new { error = "advance needs a number of seconds, not '" + advance + "'" });
             }
-            var request = await GameRequest.ReadAsync(http).ConfigureAwait(false);
-            if (request == null)
+            if (!server.Clock.TryAdvance(TimeSpan.FromSeconds(seconds), out var problem))
             {
-                return ServerReplies.TooLarge();
+                return Results.BadRequest(new { error = problem });
             }
-            return SendPush(server, request);
-        });
+        }
+        else
+        {
+            return Results.BadRequest(new { error = "give time (ISO) or advance (seconds)" });
+        }
+        server.Log.LogInformation("The server's clock now reads {Time:O}", server.Clock.Now);
+        return Clock(server);
+    }
+
+    /// <summary>Adds a credit for a device and answers its id.</summary>
+    private static IResult AddCredit(GameServerContext server, GameRequest request)
+    {
+        var udid = request.Field("udid");
+        var type = request.Field("type");
+        if (udid.Length == 0 || type.Length == 0)
+        {
+            return Results.BadRequest(new { error = "udid and type are needed" });
+        }
+        var amountText = request.Field("amount");
+        var amount = 0;
+        if (amountText.Length > 0 && !int.TryParse(amountText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out amount))
+        {
+            return Results.BadRequest(new { error = "amount needs a whole number, not '" + amountText + "'" });
+        }
+        var id = server.Store.AddCredit(udid, type, amount, request.Field("metaData"), server.Clock.Now);
+        server.Log.LogInformation("Credit {Id} ({Type} {Amount}) added for {Udid}", id, type, amount, udid);
+        return Results.Json(new { id });
     }
 
     private static IResult SendPush(GameServerContext server, GameRequest request)

@@ -310,12 +310,7 @@ public sealed class AdsService
         _LastPlacement = source;
         SoundManager.PauseBGM();
         feature.ShowRewardedVideoAd(
-            result =>
-            {
-                AdReports.RewardedVideo(result, AdEventState.Attempt, source, null);
-                _IsShowingAd = true;
-                TrySetSkipNextInterstitial(source);
-            },
+            PlayerAdAttempt(AdReports.RewardedVideo, source),
             _ =>
             {
                 PersistenceManager.SaveWithModifications(static save => save.AdImpressionData.TotalRVImpressions++);
@@ -323,13 +318,7 @@ public sealed class AdsService
                 success?.Invoke();
                 AfterAdShown(source);
             },
-            result =>
-            {
-                Log.Verbose("Ads", "Rewarded video " + source + " failed: " + ErrorText(result));
-                AdReports.RewardedVideo(result, AdEventState.Fail, source, ErrorText(result));
-                fail?.Invoke();
-                AfterAdFailed();
-            },
+            PlayerAdFailed(AdReports.RewardedVideo, "Rewarded video", source, fail),
             (data, adProvider) => AdReports.RewardedImpression(data, adProvider, source, levelPieceID));
     }
 
@@ -366,30 +355,40 @@ public sealed class AdsService
         SoundManager.UnpauseBGM();
     }
 
+    /// <summary>An ad the player asked for goes up: it is reported, and the next interstitial may be skipped.</summary>
+    private AdEventDelegate PlayerAdAttempt(AdReport report, string source) =>
+        result =>
+        {
+            report(result, AdEventState.Attempt, source, null);
+            _IsShowingAd = true;
+            TrySetSkipNextInterstitial(source);
+        };
+
+    /// <summary>An ad the player asked for could not be shown: it is logged and reported, and the caller hears of it.</summary>
+    private AdEventDelegate PlayerAdFailed(AdReport report, string kind, string source, Action? fail) =>
+        result =>
+        {
+            Log.Verbose("Ads", kind + " " + source + " failed: " + ErrorText(result));
+            report(result, AdEventState.Fail, source, ErrorText(result));
+            fail?.Invoke();
+            AfterAdFailed();
+        };
+
+    private delegate void AdReport(AdEventResult? result, AdEventState state, string source, string? error);
+
     private void RunFallbackFlow(ZuraraFeature feature, string source, Action? success, Action? fail)
     {
         _LastPlacement = source;
         SoundManager.PauseBGM();
         feature.ShowInterstitialAd(
-            result =>
-            {
-                AdReports.Interstitial(result, AdEventState.Attempt, source, null);
-                _IsShowingAd = true;
-                TrySetSkipNextInterstitial(source);
-            },
+            PlayerAdAttempt(AdReports.Interstitial, source),
             _ =>
             {
                 PersistenceManager.SaveWithModifications(static save => save.AdImpressionData.TotalInterstitialImpressions++);
                 success?.Invoke();
                 AfterAdShown(source);
             },
-            result =>
-            {
-                Log.Verbose("Ads", "Fallback interstitial " + source + " failed: " + ErrorText(result));
-                AdReports.Interstitial(result, AdEventState.Fail, source, ErrorText(result));
-                fail?.Invoke();
-                AfterAdFailed();
-            },
+            PlayerAdFailed(AdReports.Interstitial, "Fallback interstitial", source, fail),
             (data, adProvider) => AdReports.InterstitialImpression(data, adProvider, source));
     }
 

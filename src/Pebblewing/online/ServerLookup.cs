@@ -1,3 +1,5 @@
+using Pebblewing.Framework;
+
 namespace Pebblewing.Online;
 
 /// <summary>
@@ -50,12 +52,49 @@ public abstract class ServerLookupClient<T>
 /// What a lookup's facade keeps for the host: its client and the listeners it tells each answer. A listener may add
 /// or remove listeners while it runs; the change counts from the next answer.
 /// </summary>
-internal class ServerLookupState<TClient, T>
+internal abstract class ServerLookupState<TClient, T>
     where TClient : ServerLookupClient<T>
 {
+    private readonly string _LogTag;
+    private readonly string _FailureText;
+
+    /// <param name="logTag">The log's name for the lookup.</param>
+    /// <param name="failureText">What the log says before the reason of a failed lookup.</param>
+    protected ServerLookupState(string logTag, string failureText)
+    {
+        _LogTag = logTag;
+        _FailureText = failureText;
+    }
+
     public TClient? Client;
 
     public readonly List<Action<T>> Listeners = [static _ => { }];
+
+    /// <summary>The value the listeners are told when a lookup fails.</summary>
+    protected abstract T FallbackValue { get; }
+
+    /// <summary>Makes the client, its answers and failures coming back here.</summary>
+    protected void Attach(TClient client)
+    {
+        client.Complete = OnRequestComplete;
+        client.Failed = OnRequestFailed;
+        Client = client;
+    }
+
+    /// <summary>After the listeners heard a server's (or a kept) answer.</summary>
+    protected abstract void OnAnswered();
+
+    private void OnRequestComplete(T value)
+    {
+        Notify(value);
+        OnAnswered();
+    }
+
+    private void OnRequestFailed(string error)
+    {
+        Log.Verbose(_LogTag, _FailureText + error);
+        Notify(FallbackValue);
+    }
 
     public void Notify(T value)
     {

@@ -209,24 +209,16 @@ public sealed class CrossPromosUpdatedEvent : BasicObservable<CrossPromosUpdated
 /// The cross-promotion configuration channel: asked at start and at every resume, its reply cached as JSON in the
 /// file "CrossPromo" of the data folder (written on a worker) and handed on.
 /// </summary>
-public static class CrossPromoFlights
+public sealed class CrossPromoFlights : ConfigChannelFacade<CrossPromoFlightsService>
 {
     public const string LAST_UPDATE_HASH_KEY = "crossPromoFlights_lastupdatehash";
     public const string EndpointName = "CrossPromoFlights";
 
-    private static CrossPromoFlightsService Service => GameServices.Service<CrossPromoFlightsService>();
-
-    public static event Action<Dictionary<string, object?>>? RequestComplete
+    private CrossPromoFlights()
     {
-        add => Service.RequestComplete += value;
-        remove => Service.RequestComplete -= value;
     }
 
-    public static event Action<string>? RequestFailed
-    {
-        add => Service.RequestFailed += value;
-        remove => Service.RequestFailed -= value;
-    }
+    private static CrossPromoFlightsService Service => Host;
 
     public static FlightsInternal? Channel => Service.Channel;
 

@@ -5,13 +5,9 @@ using Pebblewing.Platform;
 namespace Pebblewing.Ads;
 
 /// <summary>The cross-promotion configuration channel of one host (see <see cref="CrossPromoFlights"/>) and its listeners.</summary>
-public sealed class CrossPromoFlightsService
+public sealed class CrossPromoFlightsService : ConfigReplyListeners
 {
     private CachedConfigChannel? _Channel;
-
-    public event Action<Dictionary<string, object?>>? RequestComplete;
-
-    public event Action<string>? RequestFailed;
 
     public FlightsInternal? Channel => _Channel?.Flights;
 
@@ -20,8 +16,8 @@ public sealed class CrossPromoFlightsService
     public void Init(IFormEndpoint service)
     {
         var channel = new CachedConfigChannel(service, CrossPromoFlights.LAST_UPDATE_HASH_KEY, Paths.CrossPromoConfigCachePath);
-        channel.RequestComplete += map => RequestComplete?.Invoke(map);
-        channel.RequestFailed += error => RequestFailed?.Invoke(error);
+        channel.RequestComplete += Deliver;
+        channel.RequestFailed += Fail;
         _Channel = channel;
     }
 

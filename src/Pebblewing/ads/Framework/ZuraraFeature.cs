@@ -142,35 +142,27 @@ public sealed class ZuraraFeature : Feature, IFeaturePause, IFeatureResume, IFea
         }
     }
 
-    public void OnPause()
+    public void OnPause() => SetPaused(true);
+
+    public void OnResume() => SetPaused(false);
+
+    /// <summary>Pauses or resumes the handler of each enabled type, rewarded video first.</summary>
+    private void SetPaused(bool paused)
     {
-        if (IsRewardedVideoEnabled)
-        {
-            RewardedVideoAdHandler?.Pause();
-        }
-        if (IsInterstitialEnabled)
-        {
-            InterstitialAdHandler?.Pause();
-        }
-        if (IsBannerEnabled)
-        {
-            BannerAdHandler?.Pause();
-        }
+        SetPaused(IsRewardedVideoEnabled ? RewardedVideoAdHandler : null, paused);
+        SetPaused(IsInterstitialEnabled ? InterstitialAdHandler : null, paused);
+        SetPaused(IsBannerEnabled ? BannerAdHandler : null, paused);
     }
 
-    public void OnResume()
+    private static void SetPaused(ZuraraHandler? handler, bool paused)
     {
-        if (IsRewardedVideoEnabled)
+        if (paused)
         {
-            RewardedVideoAdHandler?.Resume();
+            handler?.Pause();
         }
-        if (IsInterstitialEnabled)
+        else
         {
-            InterstitialAdHandler?.Resume();
-        }
-        if (IsBannerEnabled)
-        {
-            BannerAdHandler?.Resume();
+            handler?.Resume();
         }
     }
 

@@ -205,9 +205,14 @@ public abstract class AdProvider
 
     public abstract void Show(AdEventDelegate? attempt, AdEventDelegate? success, AdEventDelegate? fail, AdImpressionDelegate? impression);
 
-    public abstract void DestroyAd();
+    // Only an ad that stays on screen (a banner) has anything to take down or hide; a full-screen ad closes itself.
+    public virtual void DestroyAd()
+    {
+    }
 
-    public abstract void Hide(bool shouldHide);
+    public virtual void Hide(bool shouldHide)
+    {
+    }
 
     public virtual void Pause()
     {
@@ -218,7 +223,7 @@ public abstract class AdProvider
     }
 
     /// <summary>A load is asked for: its outcome goes to these once, and its fill time runs from now.</summary>
-    protected void BeginRequest(AdEventDelegate? success, AdEventDelegate? fail)
+    protected internal void BeginRequest(AdEventDelegate? success, AdEventDelegate? fail)
     {
         RequestSuccessDelegate = success;
         RequestFailDelegate = fail;
@@ -226,7 +231,7 @@ public abstract class AdProvider
     }
 
     /// <summary>A show goes ahead: the wait since readiness is taken, the attempt reported, and its outcome goes to these.</summary>
-    protected void BeginShow(AdEventDelegate? attempt, AdEventDelegate? success, AdEventDelegate? fail, AdImpressionDelegate? impression)
+    protected internal void BeginShow(AdEventDelegate? attempt, AdEventDelegate? success, AdEventDelegate? fail, AdImpressionDelegate? impression)
     {
         WaitTimeElapsed = (float)(DateTime.UtcNow - WaitStartTime).TotalSeconds;
         attempt?.Invoke(new AdEventResult(this, null));

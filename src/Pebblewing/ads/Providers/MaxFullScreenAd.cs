@@ -110,9 +110,13 @@ internal sealed class MaxFullScreenAd
         return !IsAdReady && CanLoadAd;
     }
 
-    /// <summary>Asks the service for an ad; none more is asked for until this one's outcome.</summary>
-    public void Load()
+    /// <summary>
+    /// Asks the service for an ad for the provider, whose load outcome goes to <paramref name="success"/> or
+    /// <paramref name="fail"/>; none more is asked for until this one's outcome.
+    /// </summary>
+    public void Load(AdEventDelegate? success, AdEventDelegate? fail)
     {
+        _Provider.BeginRequest(success, fail);
         var adUnitId = _Owner.AdUnitId;
         CanLoadAd = false;
         if (_Kind == AdSdkKind.Rewarded)
@@ -139,6 +143,20 @@ internal sealed class MaxFullScreenAd
         }
         fail?.Invoke(new AdEventResult(_Provider, failure));
         return false;
+    }
+
+    /// <summary>
+    /// Starts the provider's show when it may go ahead (see <see cref="MayShow"/>): the attempt is reported and the
+    /// outcome goes to these. The caller then asks the service with <see cref="Show"/>.
+    /// </summary>
+    public bool TryBeginShow(AdEventDelegate? attempt, AdEventDelegate? success, AdEventDelegate? fail, AdImpressionDelegate? impression)
+    {
+        if (!MayShow(fail))
+        {
+            return false;
+        }
+        _Provider.BeginShow(attempt, success, fail, impression);
+        return true;
     }
 
     /// <summary>Asks the service to show its ad.</summary>

@@ -25,26 +25,15 @@ public sealed class MaxInterstitialProvider : InterstitialAdProvider, IUserConse
         {
             return;
         }
-        BeginRequest(success, fail);
-        _Unit.Load();
+        _Unit.Load(success, fail);
     }
 
     public override void Show(AdEventDelegate? attempt, AdEventDelegate? success, AdEventDelegate? fail, AdImpressionDelegate? impression)
     {
-        if (!_Unit.MayShow(fail))
+        if (_Unit.TryBeginShow(attempt, success, fail, impression))
         {
-            return;
+            _Unit.Show();
         }
-        BeginShow(attempt, success, fail, impression);
-        _Unit.Show();
-    }
-
-    public override void DestroyAd()
-    {
-    }
-
-    public override void Hide(bool shouldHide)
-    {
     }
 
     public override void Pause() => _Unit.Pause();

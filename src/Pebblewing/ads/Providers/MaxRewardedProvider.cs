@@ -43,30 +43,20 @@ public sealed class MaxRewardedProvider : RewardedVideoAdProvider, IUserConsent,
             _Unit.IsAdReady = false;
             Publish();
         }
-        BeginRequest(success, fail);
-        _Unit.Load();
+        _Unit.Load(success, fail);
     }
 
     public override void Show(AdEventDelegate? attempt, AdEventDelegate? success, AdEventDelegate? fail, AdImpressionDelegate? impression)
     {
-        if (!_Unit.MayShow(fail))
+        if (!_Unit.TryBeginShow(attempt, success, fail, impression))
         {
             return;
         }
-        BeginShow(attempt, success, fail, impression);
         _RewardedFlag = false;
         _ClosedFlag = false;
         _FailCountdownStartedFlag = false;
         _ShowSerial++;
         _Unit.Show();
-    }
-
-    public override void DestroyAd()
-    {
-    }
-
-    public override void Hide(bool shouldHide)
-    {
     }
 
     public override void Pause() => _Unit.Pause();

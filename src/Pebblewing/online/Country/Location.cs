@@ -98,6 +98,7 @@ internal sealed class CountryLookup : ServerLookupState<LocationInternal, string
 
     /// <param name="device">The device's facts: its region setting stands in for a country the lookup could not get.</param>
     public CountryLookup(SystemInfoCache device)
+        : base("Location", "Country lookup failed: ")
     {
         ArgumentNullException.ThrowIfNull(device);
         _Device = device;
@@ -105,26 +106,16 @@ internal sealed class CountryLookup : ServerLookupState<LocationInternal, string
 
     public bool IsRequestCompleted { get; private set; }
 
-    public void Init(Service service) =>
-        Client = new LocationInternal(service)
-        {
-            Complete = OnRequestComplete,
-            Failed = OnRequestFailed,
-        };
+    protected override string FallbackValue => _Device.Region;
+
+    public void Init(Service service) => Attach(new LocationInternal(service));
 
     public void RequestForLocation() => Client?.RequestForLocation();
 
-    private void OnRequestComplete(string country)
+    protected override void OnAnswered()
     {
-        Notify(country);
         IsRequestCompleted = true;
         OnLocationRequestCompleteEvent.NotifyObservers();
-    }
-
-    private void OnRequestFailed(string error)
-    {
-        Log.Verbose("Location", "Country lookup failed: " + error);
-        Notify(_Device.Region);
     }
 }
 

@@ -7,24 +7,15 @@ namespace Pebblewing.Online;
 /// The game-configuration channel. A delivered map is handed to the listeners and, on a pool worker, typed and checked
 /// (the form the start-up read takes whole) and written to the configuration cache.
 /// </summary>
-public static class Flights
+public sealed class Flights : ConfigChannelFacade<FlightsChannel>
 {
     public const string LastUpdateHashKey = "flight_lastupdatehash";
 
-    private static FlightsChannel Channels => GameServices.Service<FlightsChannel>();
-
-    /// <summary>Listeners of a delivered map, in the order they were added.</summary>
-    public static event Action<Dictionary<string, object?>>? RequestComplete
+    private Flights()
     {
-        add => Channels.RequestComplete += value;
-        remove => Channels.RequestComplete -= value;
     }
 
-    public static event Action<string>? RequestFailed
-    {
-        add => Channels.RequestFailed += value;
-        remove => Channels.RequestFailed -= value;
-    }
+    private static FlightsChannel Channels => Host;
 
     /// <summary>The channel, or none before <see cref="Init"/>.</summary>
     public static FlightsInternal? Channel => Channels.Channel;
@@ -52,15 +43,10 @@ public static class Flights
 /// The host's game-configuration channel (see <see cref="Flights"/>): its client, its listeners, the reader a reply
 /// is typed with and the last cache write.
 /// </summary>
-public sealed class FlightsChannel
+public sealed class FlightsChannel : ConfigReplyListeners
 {
     private FlightsInternal? _Flights;
     private RemoteConfigReader _Reader = new();
-
-    /// <summary>Listeners of a delivered map, in the order they were added.</summary>
-    public event Action<Dictionary<string, object?>>? RequestComplete;
-
-    public event Action<string>? RequestFailed;
 
     /// <summary>The channel, or none before <see cref="Init"/>.</summary>
     public FlightsInternal? Channel => _Flights;
@@ -79,7 +65,7 @@ public sealed class FlightsChannel
         _Reader = reader ?? _Reader;
         _Flights = new FlightsInternal(service, Flights.LastUpdateHashKey, Paths.ConfigCachePath);
         _Flights.Complete += OnRequestComplete;
-        _Flights.Failed += OnRequestFailed;
+        _Flights.Failed += Fail;
     }
 
     public void RequestServerData(string appName, string version, string udid, string flight) =>
@@ -113,31 +99,28 @@ public sealed class FlightsChannel
                     LocalConfigFeature.MaxCacheBytes);
                 return;
             }
-            RequestComplete?.Invoke(map);
+            Deliver(map);
         });
-        write.OnError(_ => RequestComplete?.Invoke(map));
+        write.OnError(_ => Deliver(map));
     }
-
-    private void OnRequestFailed(string error) => RequestFailed?.Invoke(error);
 }
 
 /// <summary>
 /// The game-configuration feature: asks at start-up and at every resume, and turns each outcome into its event.
 /// The developer flight override is read only in debug builds; a release build always asks for the live flight.
 /// </summary>
-public sealed class FlightsFeature : Feature, IFeatureResume, IFeatureDestroy
+public sealed class FlightsFeature : ConfigChannelFeature<FlightsChannel>
 {
     public const string DefaultOverrideFlightsBoolKey = "OverrideFutureFlightsBool";
     public const string DefaultOverrideFlightsNumberKey = "OverrideFutureFlightsKey";
 
-    /// <summary>The channel's endpoint; the configured one when none is given.</summary>
-    public IFormEndpoint? GetFlightData;
-
-    public string OverridenAppName = string.Empty;
-    public readonly GameEvent FlightsRequestCompleteEvent = new();
-    public readonly GameEvent FlightsRequestFailedEvent = new();
     public string OverrideFlightsBoolKey = DefaultOverrideFlightsBoolKey;
     public string OverrideFlightsNumberKey = DefaultOverrideFlightsNumberKey;
+
+    public FlightsFeature()
+        : base(EndpointName)
+    {
+    }
 
     /// <summary>The game's feature: its outcomes go to the live configuration manager.</summary>
     public static FlightsFeature CreateForGame(IFormEndpoint? endpoint)
@@ -150,18 +133,13 @@ public sealed class FlightsFeature : Feature, IFeatureResume, IFeatureDestroy
 
     public const string EndpointName = "Flights";
 
-    public override IFeature Init(IContext context)
+    private protected override void StartChannel(IFormEndpoint endpoint)
     {
-        GetFlightData ??= ServiceEndpoint.Named(EndpointName);
-        Flights.Init(GetFlightData);
+        Flights.Init(endpoint);
         Flights.Feature = this;
-        Flights.RequestComplete += OnFlightsRequestComplete;
-        Flights.RequestFailed += OnFlightsRequestFailed;
-        RequestServerData();
-        return this;
     }
 
-    public void RequestServerData()
+    public override void RequestServerData()
     {
         if (!IsEnabled)
         {
@@ -190,25 +168,13 @@ public sealed class FlightsFeature : Feature, IFeatureResume, IFeatureDestroy
         return PrefsUtil.GetBool(OverrideFlightsBoolKey, false) && number != -1 ? number.ToString(CultureInfo.InvariantCulture) : "test";
     }
 
-    public void OnResume()
+    public override void OnResume()
     {
         Log.Verbose(nameof(FlightsFeature), "Requesting server data.");
         RequestServerData();
     }
 
-    public void OnDestroy()
-    {
-        Flights.RequestComplete -= OnFlightsRequestComplete;
-        Flights.RequestFailed -= OnFlightsRequestFailed;
-    }
-
     private string AppName => string.IsNullOrEmpty(OverridenAppName) ? ApplicationInfo.AppName : OverridenAppName;
-
-    private void OnFlightsRequestComplete(Dictionary<string, object?> map) =>
-        FlightsRequestCompleteEvent.Raise(new ObjectVariable { Value = map });
-
-    private void OnFlightsRequestFailed(string error) =>
-        FlightsRequestFailedEvent.Raise(new StringVariable { Value = error });
 }
 
 /// <summary>Hands the game channel's outcomes to the live configuration manager.</summary>

@@ -6,7 +6,7 @@ namespace Pebblewing.Online;
 /// A remote-configuration channel whose delivered map is kept as the server sent it: the channel's request, its
 /// handlers, and the reply cached as JSON in the channel's own file (written on a worker) before the handlers hear it.
 /// </summary>
-public sealed class CachedConfigChannel
+public sealed class CachedConfigChannel : ConfigReplyListeners
 {
     private readonly string _CachePath;
 
@@ -15,40 +15,28 @@ public sealed class CachedConfigChannel
         _CachePath = cachePath;
         Flights = new FlightsInternal(service, lastUpdateHashKey, cachePath);
         Flights.Complete += OnRequestComplete;
-        Flights.Failed += error => RequestFailed?.Invoke(error);
+        Flights.Failed += Fail;
     }
 
     public FlightsInternal Flights { get; }
 
-    public event Action<Dictionary<string, object?>>? RequestComplete;
-
-    public event Action<string>? RequestFailed;
-
     private void OnRequestComplete(Dictionary<string, object?> map)
     {
         ObjectSerializer.WriteTextAsync(_CachePath, System.Text.Json.JsonSerializer.Serialize(map), atomic: true);
-        RequestComplete?.Invoke(map);
+        Deliver(map);
     }
 }
 
 /// <summary>The app-update channel: the same exchange as the game configuration, cached in its own file.</summary>
-public static class TamarackAppUpdateFlights
+public sealed class TamarackAppUpdateFlights : ConfigChannelFacade<AppUpdateChannel>
 {
     public const string LastUpdateHashKey = "tamarackAppUpdateflight_lastupdatehash";
 
-    private static AppUpdateChannel Channels => GameServices.Service<AppUpdateChannel>();
-
-    public static event Action<Dictionary<string, object?>>? RequestComplete
+    private TamarackAppUpdateFlights()
     {
-        add => Channels.RequestComplete += value;
-        remove => Channels.RequestComplete -= value;
     }
 
-    public static event Action<string>? RequestFailed
-    {
-        add => Channels.RequestFailed += value;
-        remove => Channels.RequestFailed -= value;
-    }
+    private static AppUpdateChannel Channels => Host;
 
     public static FlightsInternal? Channel => Channels.Channel?.Flights;
 
@@ -61,12 +49,8 @@ public static class TamarackAppUpdateFlights
 }
 
 /// <summary>The host's app-update channel (see <see cref="TamarackAppUpdateFlights"/>) and its listeners.</summary>
-public sealed class AppUpdateChannel
+public sealed class AppUpdateChannel : ConfigReplyListeners
 {
-    public event Action<Dictionary<string, object?>>? RequestComplete;
-
-    public event Action<string>? RequestFailed;
-
     public CachedConfigChannel? Channel { get; private set; }
 
     public int FlightVersion => BuildInfo.IsDebugBuild ? -1 : Channel?.Flights.FlightVersion ?? -1;
@@ -75,8 +59,8 @@ public sealed class AppUpdateChannel
     {
         // The settings are kept as the server sent them: nothing reads them back into a typed object.
         var channel = new CachedConfigChannel(service, TamarackAppUpdateFlights.LastUpdateHashKey, Paths.AppUpdateConfigCachePath);
-        channel.RequestComplete += map => RequestComplete?.Invoke(map);
-        channel.RequestFailed += error => RequestFailed?.Invoke(error);
+        channel.RequestComplete += Deliver;
+        channel.RequestFailed += Fail;
         Channel = channel;
     }
 
@@ -85,27 +69,17 @@ public sealed class AppUpdateChannel
 }
 
 /// <summary>Asks for the app-update settings at start-up and at every resume.</summary>
-public sealed class TamarackAppUpdateFlightsFeature : Feature, IFeatureResume, IFeatureDestroy
+public sealed class TamarackAppUpdateFlightsFeature : ConfigChannelFeature<AppUpdateChannel>
 {
     public const string EndpointName = "AppUpdateFlights";
     public const string DefaultAppName = "platform.tamarackAppUpdates";
 
-    public IFormEndpoint? GetFlightData;
-    public string OverridenAppName = string.Empty;
-    public readonly GameEvent FlightsRequestCompleteEvent = new();
-    public readonly GameEvent FlightsRequestFailedEvent = new();
-
-    public override IFeature Init(IContext context)
+    public TamarackAppUpdateFlightsFeature()
+        : base(EndpointName)
     {
-        GetFlightData ??= ServiceEndpoint.Named(EndpointName);
-        TamarackAppUpdateFlights.Init(GetFlightData);
-        TamarackAppUpdateFlights.RequestComplete += OnComplete;
-        TamarackAppUpdateFlights.RequestFailed += OnFailed;
-        RequestServerData();
-        return this;
     }
 
-    public void RequestServerData()
+    public override void RequestServerData()
     {
         if (IsEnabled)
         {
@@ -116,15 +90,5 @@ public sealed class TamarackAppUpdateFlightsFeature : Feature, IFeatureResume, I
     public void RequestLiveFlight(string flight = "live") =>
         TamarackAppUpdateFlights.RequestServerData(string.IsNullOrEmpty(OverridenAppName) ? DefaultAppName : OverridenAppName, "1.0", ApplicationInfo.Udid, flight);
 
-    public void OnResume() => RequestServerData();
-
-    public void OnDestroy()
-    {
-        TamarackAppUpdateFlights.RequestComplete -= OnComplete;
-        TamarackAppUpdateFlights.RequestFailed -= OnFailed;
-    }
-
-    private void OnComplete(Dictionary<string, object?> map) => FlightsRequestCompleteEvent.Raise(new ObjectVariable { Value = map });
-
-    private void OnFailed(string error) => FlightsRequestFailedEvent.Raise(new StringVariable { Value = error });
+    private protected override void StartChannel(IFormEndpoint endpoint) => TamarackAppUpdateFlights.Init(endpoint);
 }

@@ -50,26 +50,18 @@ public sealed class ServerTimeInternal : ServerLookupClient<long>
 /// <summary>The host's server-time lookup: its client and the listeners it tells each time, or -1 after a failure.</summary>
 internal sealed class ServerTimeLookup : ServerLookupState<ServerTimeInternal, long>
 {
-    public void Init(Service service) =>
-        Client = new ServerTimeInternal(service)
-        {
-            Complete = OnRequestComplete,
-            Failed = OnRequestFailed,
-        };
+    public ServerTimeLookup()
+        : base("ServerTime", "Server time failed: ")
+    {
+    }
+
+    protected override long FallbackValue => -1;
+
+    public void Init(Service service) => Attach(new ServerTimeInternal(service));
 
     public void RequestForServerTime() => Client?.RequestForServerTime();
 
-    private void OnRequestComplete(long time)
-    {
-        Notify(time);
-        OnServerTimeRequestCompleteEvent.NotifyObservers();
-    }
-
-    private void OnRequestFailed(string error)
-    {
-        Log.Verbose("ServerTime", "Server time failed: " + error);
-        Notify(-1);
-    }
+    protected override void OnAnswered() => OnServerTimeRequestCompleteEvent.NotifyObservers();
 }
 
 /// <summary>The server-time facade: requests and tells the listeners the time, or -1 after a failure.</summary>

@@ -104,9 +104,7 @@ public sealed class CommunityPopupController : BasePopupController
         controller._LoadingObject = loading.SceneObject;
 
         PopupUi.AddButton(popup, panel, "CloseButton", new Vector2(0f, PanelSize.Y * 0.5f - 100f), "settings.close", controller.HandleClose, UiPalette.Stone);
-        var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
-        back.BackButtonPressedEvent = controller.HandleClose;
-        popup.DeviceButton = back;
+        PopupUi.CloseOnBack(popup, controller.HandleClose);
         controller._YoutubeServerCheck = popup.SceneObject.AddComponent<ServerAvailabilityManager>();
         popup.Shown += controller.HandleShown;
         popup.Hidden += controller.StopWatching;

@@ -98,34 +98,13 @@ public sealed partial class GameCheatComponent
         switch (kind)
         {
             case TypedField.BirdLooseWeight when value > 0f:
-                if (shooty)
-                {
-                    physics.ShootyLooseWeight = value;
-                }
-                else
-                {
-                    physics.BirdLooseWeight = value;
-                }
+                (shooty ? ref physics.ShootyLooseWeight : ref physics.BirdLooseWeight) = value;
                 return true;
             case TypedField.BirdStackedWeight when value > 0f:
-                if (shooty)
-                {
-                    physics.ShootyStackedWeight = value;
-                }
-                else
-                {
-                    physics.BirdStackedWeight = value;
-                }
+                (shooty ? ref physics.ShootyStackedWeight : ref physics.BirdStackedWeight) = value;
                 return true;
             case TypedField.StackLooseDelay when value >= 0f:
-                if (shooty)
-                {
-                    physics.ShootyLooseFromStackDelay = value;
-                }
-                else
-                {
-                    physics.LooseFromStackDelay = value;
-                }
+                (shooty ? ref physics.ShootyLooseFromStackDelay : ref physics.LooseFromStackDelay) = value;
                 return true;
             default:
                 return false;

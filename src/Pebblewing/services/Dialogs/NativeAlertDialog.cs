@@ -69,9 +69,7 @@ public sealed class NativeAlertDialog
                 label.Text = _Buttons[i].Text;
             }
         }
-        var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
-        back.BackButtonPressedEvent = () => Press(_Buttons.Count - 1);
-        popup.DeviceButton = back;
+        PopupUi.CloseOnBack(popup, () => Press(_Buttons.Count - 1));
         Popup = popup;
         PopupManager.ShowCreatedPopup(popup, instantAction: false);
         return true;

@@ -73,9 +73,7 @@ public sealed class RateMePopupController : BasePopupController
         popup.AddControl(close);
         controller.CloseButton = close;
 
-        var back = popup.SceneObject.AddComponent<DeviceButtonComponent>();
-        back.BackButtonPressedEvent = controller.OnCloseButtonPressed;
-        popup.DeviceButton = back;
+        PopupUi.CloseOnBack(popup, controller.OnCloseButtonPressed);
         popup.Shown += controller.SetupAppearance;
         return popup;
     }
