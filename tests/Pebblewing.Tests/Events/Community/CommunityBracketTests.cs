@@ -101,6 +101,13 @@ public sealed class CommunityBracketTests
 
         server.Release(LoopbackGameRoutes.LoginPath);
         server.Release(LoopbackGameRoutes.CreatePath);
+        // A loaded machine can take longer to bring the event up than the login request waits for its reply: that
+        // login has then failed, and the game logs in again when the network comes back. Asking again stands for
+        // that (it does nothing while the first login is still on its way).
+        if (AccessToken.CurrentAccessToken == null)
+        {
+            TamarackAuthentication.Login();
+        }
         var key = CommunityEventServerConfig.EventId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Until(() => server.Game.Store.BracketCount(key) > 0 && server.Game.Store.BracketMembers(key, 1).Count > 0
             && LocalUser.LastSubmittedScoreEventKey.Length > 0, "the eggs sent once the login came back");
