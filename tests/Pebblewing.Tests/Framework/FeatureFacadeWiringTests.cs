@@ -38,22 +38,7 @@ public sealed class FeatureFacadeWiringTests
     [MemberData(nameof(Calls))]
     public void A_host_nobody_wired_refuses_the_call_naming_the_service(Type service, Action call)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "pebblewing-unwired-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var host = new EngineHost(new EngineOptions { DataPath = folder, Headless = true });
-            GameServices.AttachTo(host);
-
-            var e = Assert.Throws<InvalidOperationException>(call);
-            Assert.Contains("No " + service.Name + " was built for this host", e.Message, StringComparison.Ordinal);
-        }
-        finally
-        {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        }
+        UnwiredHost.RefusesNaming(service.Name, call);
     }
 
     [Theory]

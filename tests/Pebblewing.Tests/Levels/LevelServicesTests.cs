@@ -39,12 +39,7 @@ public sealed class LevelServicesTests
     [MemberData(nameof(Calls))]
     public void A_host_nobody_composed_refuses_the_call_and_names_the_service(string service, Action call)
     {
-        using var folder = new LaunchFolder("levels-bare-host", inProcessOnly: true);
-        using var host = new EngineHost(new EngineOptions { DataPath = folder.DataPath, Headless = true });
-        GameServices.AttachTo(host);
-
-        var e = Assert.Throws<InvalidOperationException>(call);
-        Assert.Contains("No " + service + " was built for this host", e.Message, StringComparison.Ordinal);
+        UnwiredHost.RefusesNaming(service, call);
     }
 
     [Theory]

@@ -39,21 +39,7 @@ public sealed class MetaServicesWiringTests
     [MemberData(nameof(Calls))]
     public void On_a_host_nobody_wired_the_call_fails_naming_its_service(Call call)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "pebblewing-unwired-host-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var host = new EngineHost(new EngineOptions { DataPath = folder, Headless = true });
-            GameServices.AttachTo(host);
-            var e = Assert.Throws<InvalidOperationException>(() => call.Read());
-            Assert.Contains("No " + call.Service + " was built for this host", e.Message, StringComparison.Ordinal);
-        }
-        finally
-        {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        }
+        UnwiredHost.RefusesNaming(call.Service, () => call.Read());
     }
 
     [Theory]

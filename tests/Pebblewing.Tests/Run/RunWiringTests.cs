@@ -49,21 +49,7 @@ public sealed class RunWiringTests
     public void A_host_nobody_wired_refuses_the_call_and_names_the_service(string service, Func<object?> read, object? neutral)
     {
         _ = neutral;
-        var folder = Path.Combine(Path.GetTempPath(), "pebblewing-unwired-run-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var host = new EngineHost(new EngineOptions { DataPath = folder, Headless = true });
-            GameServices.AttachTo(host);
-            var e = Assert.Throws<InvalidOperationException>(() => read());
-            Assert.Contains("No " + service + " was built for this host", e.Message, StringComparison.Ordinal);
-        }
-        finally
-        {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        }
+        UnwiredHost.RefusesNaming(service, () => read());
     }
 
     [Fact]
