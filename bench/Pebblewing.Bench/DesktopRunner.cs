@@ -24,7 +24,39 @@ internal static class DesktopRunner
     }
 
     /// <summary>src/Pebblewing.Desktop/bin/&lt;configuration of this bench&gt;/net10.0/Pebblewing.Desktop.dll.</summary>
-    public static string ExecutablePath
+    public static string ExecutablePath => Path.Combine(OutputFolder, "Pebblewing.Desktop.dll");
+
+    /// <summary>The native program a Release build makes beside it (see the executable's project), which `dotnet run` starts.</summary>
+    public static string NativePath => Path.Combine(OutputFolder, "native", "Pebblewing.Desktop");
+
+    /// <summary>Set to 1 to time the ordinary build instead of the native program.</summary>
+    public const string OrdinaryBuildVariable = "PEBBLEWING_BENCH_ORDINARY";
+
+    /// <summary>Whether the benches that start the game start the native program: the one a player runs, when it was built.</summary>
+    public static bool UsesNative => File.Exists(NativePath) && Environment.GetEnvironmentVariable(OrdinaryBuildVariable) != "1";
+
+    /// <summary>Which build the starting benches time, for their lines.</summary>
+    public static string BuildName => UsesNative ? "native program" : "ordinary build";
+
+    /// <summary>Makes <paramref name="start"/> start the game (its own arguments follow), under xvfb-run when asked.</summary>
+    public static void StartsGame(ProcessStartInfo start, bool underXvfb)
+    {
+        var program = UsesNative ? NativePath : Dotnet;
+        if (underXvfb)
+        {
+            UnderXvfb(start, program);
+        }
+        else
+        {
+            start.FileName = program;
+        }
+        if (!UsesNative)
+        {
+            start.ArgumentList.Add(ExecutablePath);
+        }
+    }
+
+    private static string OutputFolder
     {
         get
         {
@@ -40,7 +72,7 @@ internal static class DesktopRunner
             }
 
             var configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent?.Name ?? "Release";
-            return Path.Combine(dir.FullName, "src", "Pebblewing.Desktop", "bin", configuration, "net10.0", "Pebblewing.Desktop.dll");
+            return Path.Combine(dir.FullName, "src", "Pebblewing.Desktop", "bin", configuration, "net10.0");
         }
     }
 
@@ -69,16 +101,7 @@ internal static class DesktopRunner
     {
         var data = Path.Combine(Path.GetTempPath(), "pebblewing-bench-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var dotnet = Dotnet;
-        if (underXvfb)
-        {
-            UnderXvfb(start, dotnet);
-        }
-        else
-        {
-            start.FileName = dotnet;
-        }
-        start.ArgumentList.Add(ExecutablePath);
+        StartsGame(start, underXvfb);
         if (headless)
         {
             start.ArgumentList.Add("--headless");
@@ -152,7 +175,7 @@ internal static class DesktopRunner
         var medianWall = wall[wall.Count / 2];
         var medianGame = game[game.Count / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label}: process start -> {GameScene} active at frame {probe.Frame}: median {medianWall:F0} ms (best {wall[0]:F0} ms) = {medianWall / targetMs:F2} x the 1 s target; " +
+            $"{label}, {BuildName}: process start -> {GameScene} active at frame {probe.Frame}: median {medianWall:F0} ms (best {wall[0]:F0} ms) = {medianWall / targetMs:F2} x the 1 s target; " +
             $"{medianWall / Program.FrameBudgetMs:F1} frame budgets; game's own clock {medianGame:F0} ms; {wall.Count} runs"));
     }
 }

@@ -7,7 +7,8 @@ namespace Pebblewing.Bench;
 /// A whole headless process of 60 frames (start, boot, the title's frames, shut down, exit), timed from outside by the
 /// wall clock from process start to exit, against a bare start of an empty console program on the same runtime,
 /// taken in turns (empty, game, empty, game...) so a busy machine weighs on both alike. Prints the medians and their
-/// ratio (target: at most 7) and the peak resident memory of the game's runs.
+/// ratio (target: at most 7) and the peak resident memory of the game's runs. The game is started as a player starts
+/// it: the native program when the build made one (PEBBLEWING_BENCH_ORDINARY=1 times the ordinary build instead).
 /// </summary>
 public sealed class WholeProcessBench : IBench
 {
@@ -29,14 +30,14 @@ public sealed class WholeProcessBench : IBench
         }
         // One of each untimed: the files are in the page cache for both sides.
         Time(empty, null);
-        Time(DesktopRunner.ExecutablePath, Frames);
+        Time(null, Frames);
         var bare = new List<double>();
         var game = new List<double>();
         long peak = 0;
         for (var i = 0; i < Runs; i++)
         {
             bare.Add(Time(empty, null).Ms);
-            var run = Time(DesktopRunner.ExecutablePath, Frames);
+            var run = Time(null, Frames);
             if (run.ExitCode != 0)
             {
                 Console.WriteLine($"whole process: the game exited with {run.ExitCode}");
@@ -50,16 +51,25 @@ public sealed class WholeProcessBench : IBench
         var b = bare[Runs / 2];
         var g = game[Runs / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"whole process, start to exit, {Runs} runs in turns: empty console program median {b:F0} ms, headless game of {Frames} frames median {g:F0} ms (best {game[0]:F0}); ratio {g / b:F1} (target at most 7); game's peak resident memory {peak / (1024.0 * 1024.0):F0} MiB"));
+            $"whole process, start to exit, {Runs} runs in turns: empty console program median {b:F0} ms, headless game ({DesktopRunner.BuildName}) of {Frames} frames median {g:F0} ms (best {game[0]:F0}); ratio {g / b:F1} (target at most 7); game's peak resident memory {peak / (1024.0 * 1024.0):F0} MiB"));
     }
 
     private readonly record struct Timed(double Ms, int ExitCode, long PeakBytes);
 
-    private static Timed Time(string program, int? frames)
+    /// <summary>Times the empty program (<paramref name="empty"/>, on the dotnet host) or, with none, the game as the benches start it.</summary>
+    private static Timed Time(string? empty, int? frames)
     {
         var data = Path.Combine(Path.GetTempPath(), "pebblewing-bench-process-" + Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo { FileName = DesktopRunner.Dotnet, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(program);
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (empty != null)
+        {
+            start.FileName = DesktopRunner.Dotnet;
+            start.ArgumentList.Add(empty);
+        }
+        else
+        {
+            DesktopRunner.StartsGame(start, underXvfb: false);
+        }
         if (frames is { } n)
         {
             foreach (var a in new[] { "--headless", "--frames", n.ToString(CultureInfo.InvariantCulture), "--data-dir", data })

@@ -92,6 +92,10 @@ internal static class DesktopProcess
     public static string ExecutablePath =>
         Path.Combine(RepoRoot, "src", "Pebblewing.Desktop", "bin", Configuration, "net10.0", "Pebblewing.Desktop.dll");
 
+    /// <summary>The native program a Release build makes beside the executable (what `dotnet run` starts); run directly, not on the dotnet host.</summary>
+    public static string NativePath =>
+        Path.Combine(RepoRoot, "src", "Pebblewing.Desktop", "bin", Configuration, "net10.0", "native", "Pebblewing.Desktop");
+
     /// <summary>The dotnet host running the tests (set by the test runner), else the one on PATH.</summary>
     public static string DotnetPath
     {
@@ -211,7 +215,9 @@ internal static class DesktopProcess
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        start.FileName = DotnetPath;
+        // The native program is a program of its own; the ordinary build is an assembly the dotnet host runs.
+        var hosted = program.EndsWith(".dll", StringComparison.Ordinal);
+        start.FileName = hosted ? DotnetPath : program;
         if (display != null)
         {
             start.Environment["DISPLAY"] = display;
@@ -223,7 +229,10 @@ internal static class DesktopProcess
                 start.Environment["LP_NUM_THREADS"] = "2";
             }
         }
-        start.ArgumentList.Add(program);
+        if (hosted)
+        {
+            start.ArgumentList.Add(program);
+        }
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
