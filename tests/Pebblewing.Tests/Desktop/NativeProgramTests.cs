@@ -138,10 +138,14 @@ public sealed class NativeProgramTests : IDisposable
     private static SaveFile ReadSave(string data) =>
         PersistenceManager.DecryptString<SaveFile>(File.ReadAllText(GameLaunch.MainPathOf(data))) ?? throw new InvalidDataException("no save in " + data);
 
-    /// <summary>The save as JSON without what depends on the wall clock (dates and times) or on the machine (the device).</summary>
+    /// <summary>
+    /// The save as JSON without what depends on the wall clock: dates and times, and how many times it was written
+    /// (a write the network's answers or a loaded machine's timing bring sooner or later).
+    /// </summary>
     private static string Stable(SaveFile save)
     {
-        var json = JsonNode.Parse(SaveJson.Serialize(save))!;
+        var json = JsonNode.Parse(SaveJson.Serialize(save))!.AsObject();
+        json.Remove(nameof(SaveFile.SaveGeneration));
         Strip(json);
         return json.ToJsonString();
     }
