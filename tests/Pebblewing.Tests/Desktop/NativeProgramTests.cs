@@ -71,8 +71,8 @@ public sealed class NativeProgramTests : IDisposable
         Assert.Equal(SceneLines(ordinary.Result.StdOut), SceneLines(native.Result.StdOut));
         Assert.Equal(Stable(ReadSave(ordinary.Data)), Stable(ReadSave(native.Data)));
         // What the meta and analytics records hold (read and written by reflection, not by generated code).
-        Assert.Equal(RecordFiles(ordinary.Data), RecordFiles(native.Data));
-        Assert.Equal(EventNames(ordinary.Data), EventNames(native.Data));
+        AssertSameLines(RecordFiles(ordinary.Data), RecordFiles(native.Data), "record files");
+        AssertSameLines(EventNames(ordinary.Data), EventNames(native.Data), "analytics");
 
         // Each build launches on the folder the other played in: it reads that save (no fresh record, no backup)
         // and keeps the level won.
@@ -121,6 +121,18 @@ public sealed class NativeProgramTests : IDisposable
         Assert.True(colours.Count > 100, $"the native program's window shows {colours.Count} colours");
         var pixels = ordinary.Width * ordinary.Height;
         Assert.True(apart <= pixels / 100, $"{apart} of {pixels} pixels differ between the two builds' titles");
+    }
+
+    /// <summary>Equal lists, or a failure that shows the first line where they part, whole.</summary>
+    private static void AssertSameLines(List<string> ordinary, List<string> native, string what)
+    {
+        var at = 0;
+        while (at < ordinary.Count && at < native.Count && ordinary[at] == native[at])
+        {
+            at++;
+        }
+        Assert.True(at == ordinary.Count && at == native.Count,
+            $"{what} part at line {at} of {ordinary.Count} / {native.Count}:\nordinary: {(at < ordinary.Count ? ordinary[at] : "(end)")}\nnative:   {(at < native.Count ? native[at] : "(end)")}");
     }
 
     private static void Prepare(string folder) => WindowRunTests.WriteReturningPlayerAtLevel(folder, Level);
@@ -184,8 +196,9 @@ public sealed class NativeProgramTests : IDisposable
             .Select(f => $"{Path.GetFileName(f)} {new FileInfo(f).Length}").Order(StringComparer.Ordinal).ToList();
 
     /// <summary>
-    /// What each analytics network was told, in order: each line without its time of writing, and with the device's
-    /// id, dates, times of day and measured seconds (which differ from run to run) replaced.
+    /// What each analytics network was told, in order: each line without its time of writing and without whether an
+    /// ad had loaded yet (the stand-in ads load on the wall clock), and with the device's id, dates, times of day and
+    /// measured seconds (which differ from run to run) replaced.
     /// </summary>
     private static List<string> EventNames(string data) =>
         Directory.GetFiles(data, "*.jsonl").Order(StringComparer.Ordinal)
@@ -193,6 +206,13 @@ public sealed class NativeProgramTests : IDisposable
             {
                 var o = JsonNode.Parse(line)!.AsObject();
                 o.Remove("time");
+                if (o["parameters"] is JsonObject parameters)
+                {
+                    foreach (var key in new[] { "ad_ready", "ad_ready_source", "rv_ready", "rv_ready_source" })
+                    {
+                        parameters.Remove(key);
+                    }
+                }
                 var text = System.Text.RegularExpressions.Regex.Replace(o.ToJsonString(), @"[0-9a-f]{32}|\d{4}-\d\d-\d\d|\d\d:\d\d:\d\d|\d+\.\d+", "#");
                 return Path.GetFileName(f) + " " + text;
             }))
