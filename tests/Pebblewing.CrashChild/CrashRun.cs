@@ -268,6 +268,38 @@ public static class CrashRun
         return killed;
     }
 
+    /// <summary>
+    /// Runs <paramref name="start"/> to its end, slowed to <paramref name="runTenths"/> of the time as in
+    /// <see cref="KillAfterReplaces"/>, so a headless game's frames do not outrun replies that take real time. Its exit
+    /// code, or -1 when it was still running at <paramref name="ceiling"/> (it is killed then).
+    /// </summary>
+    public static int RunSlowed(ProcessStartInfo start, int runTenths, TimeSpan ceiling)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName);
+        child.OutputDataReceived += (_, _) => { };
+        child.ErrorDataReceived += (_, _) => { };
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        using var exited = new ManualResetEventSlim(false);
+        child.EnableRaisingEvents = true;
+        child.Exited += (_, _) => exited.Set();
+        using (Throttle(child.Id, runTenths, exited))
+        {
+            if (!exited.Wait(ceiling))
+            {
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit();
+                return -1;
+            }
+        }
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+
     private const int SIGCONT = 18;
     private const int SIGSTOP = 19;
 

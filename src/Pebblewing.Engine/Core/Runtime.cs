@@ -92,6 +92,13 @@ internal sealed class Runtime
 
     internal RenderRegistry Render { get; } = new();
 
+    /// <summary>
+    /// Counts the changes to any transform or parent in this host. A transform keeps the world matrix it last worked
+    /// out with the count it was worked out at, so while nothing moves (the draw list's build, a run of queries) each
+    /// object's matrix is worked out once and its children build on it, instead of every read walking the whole chain.
+    /// </summary>
+    internal long TransformChanges;
+
     /// <summary>Which UI object takes a tap: worked out once per frame and point.</summary>
     internal UiHitTest UiHits { get; } = new();
 

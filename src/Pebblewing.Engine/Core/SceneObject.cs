@@ -134,6 +134,8 @@ public sealed class SceneObject
             Scene.Roots.Remove(this);
         }
         Parent = parent;
+        // Every world matrix below this object is measured from a new parent now.
+        Runtime.TransformChanges++;
         if (parent != null)
         {
             parent._Children.Add(this);

@@ -2,30 +2,84 @@ namespace Pebblewing.Engine;
 
 /// <summary>
 /// Position, rotation (degrees, counter-clockwise) and scale of a scene object, relative to its parent.
-/// World values are computed from the parent chain when asked, so they are never stale.
+/// World values are computed from the parent chain when asked, so they are never stale: the world matrix is kept
+/// only until any transform or parent of the host changes (<see cref="Runtime.TransformChanges"/>).
 /// </summary>
 public sealed class Transform
 {
+    private Vector2 _LocalPosition;
+    private Vector2 _LocalScale = Vector2.One;
+    private float _LocalRotation;
+    private Matrix3x2 _World;
+    private long _WorldAt = -1;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
 
     public Transform? Parent => SceneObject.Parent?.Transform;
 
-    public Vector2 LocalPosition { get; set; }
+    public Vector2 LocalPosition
+    {
+        get => _LocalPosition;
+        set
+        {
+            // Stored as given (a -0 included); only a different value makes the kept world matrices stale.
+            var changed = _LocalPosition != value;
+            _LocalPosition = value;
+            if (changed)
+            {
+                SceneObject.Runtime.TransformChanges++;
+            }
+        }
+    }
 
-    public Vector2 LocalScale { get; set; } = Vector2.One;
+    public Vector2 LocalScale
+    {
+        get => _LocalScale;
+        set
+        {
+            // Stored as given (a -0 included); only a different value makes the kept world matrices stale.
+            var changed = _LocalScale != value;
+            _LocalScale = value;
+            if (changed)
+            {
+                SceneObject.Runtime.TransformChanges++;
+            }
+        }
+    }
 
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => _LocalRotation;
+        set
+        {
+            // Stored as given (a -0 included); only a different value makes the kept world matrices stale.
+            var changed = _LocalRotation != value;
+            _LocalRotation = value;
+            if (changed)
+            {
+                SceneObject.Runtime.TransformChanges++;
+            }
+        }
+    }
 
     /// <summary>Local-to-world matrix (row vectors: scale, then rotation, then translation, then the parent's).</summary>
     public Matrix3x2 LocalToWorldMatrix
     {
         get
         {
+            var changes = SceneObject.Runtime.TransformChanges;
+            if (_WorldAt == changes)
+            {
+                return _World;
+            }
             var local = LocalMatrix();
             var parent = SceneObject.Parent;
-            return parent == null ? local : local * parent.Transform.LocalToWorldMatrix;
+            var world = parent == null ? local : local * parent.Transform.LocalToWorldMatrix;
+            _World = world;
+            _WorldAt = changes;
+            return world;
         }
     }
 

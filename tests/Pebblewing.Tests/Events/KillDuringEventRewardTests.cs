@@ -65,25 +65,25 @@ public sealed class KillDuringEventRewardTests : IDisposable
         var environment = new Dictionary<string, string?> { ["PEBBLEWING_GAME_SERVER"] = "http://" + server.RootUrl };
         string[] Launch(string data) => ["--headless", "--frames", "8000", "--challenge", "--script", script, "--data-dir", data];
 
-        // One whole run: the reward is paid, once. Its frames run as fast as they can while the event's replies take
-        // real time, so on a busy machine the event can come after the script's presses; such a run, which paid
-        // nothing and counted no egg for the event (its press may have played a campaign level and picked up that
-        // level's coins), is tried again in a fresh folder (the kill runs below are slowed).
+        // One whole run: the reward is paid, once. A headless run's frames go far faster than the clock while the
+        // event's replies take real time, so it is slowed to a third, as the kill runs below are slowed to a tenth;
+        // on a busy machine the event can still come after the script's presses, and such a run, which paid nothing
+        // and counted no egg for the event (its press may have played a campaign level and picked up that level's
+        // coins), is tried again in a fresh folder.
         var done = default(Held);
-        var ran = default(DesktopProcess.Result)!;
         var whole = string.Empty;
         for (var attempt = 0; attempt < 5; attempt++)
         {
             whole = Path.Combine(_Folder.DataPath, "whole" + attempt.ToString(CultureInfo.InvariantCulture));
-            ran = DesktopProcess.Run(Launch(whole), environment: environment);
-            Assert.True(ran.ExitCode == 0, ran.ToString());
+            var exit = CrashRun.RunSlowed(DesktopProcess.StartInfo(Launch(whole), environment), 3, TimeSpan.FromSeconds(180));
+            Assert.True(exit == 0, $"the whole run ended with {exit}\n" + string.Join("\n", File.ReadLines(Path.Combine(whole, "log.txt")).TakeLast(30)));
             done = Read(whole);
             if (done.Paid || done.Eggs > 0)
             {
                 break;
             }
         }
-        Assert.True(done.Paid && Judge(done) == null, "the whole run: " + done + "\n" + ran + "\n" + string.Join("\n", File.ReadLines(Path.Combine(whole, "log.txt")).TakeLast(30)));
+        Assert.True(done.Paid && Judge(done) == null, "the whole run: " + done + "\n" + string.Join("\n", File.ReadLines(Path.Combine(whole, "log.txt")).TakeLast(30)));
 
         var outcomes = new List<string>();
         var problems = new List<string>();
