@@ -237,17 +237,8 @@ public static class CrashRun
         watcher.Changed += (_, e) => Seen(e.Name);
         watcher.Created += (_, e) => Seen(e.Name);
         watcher.EnableRaisingEvents = true;
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName);
-        child.OutputDataReceived += (_, _) => { };
-        child.ErrorDataReceived += (_, _) => { };
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
         using var exited = new ManualResetEventSlim(false);
-        child.EnableRaisingEvents = true;
-        child.Exited += (_, _) => exited.Set();
+        using var child = StartQuiet(start, exited);
         using var throttled = Throttle(child.Id, runTenths, exited);
         if (replaces <= 0)
         {
@@ -276,17 +267,8 @@ public static class CrashRun
     public static int RunSlowed(ProcessStartInfo start, int runTenths, TimeSpan ceiling)
     {
         ArgumentNullException.ThrowIfNull(start);
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName);
-        child.OutputDataReceived += (_, _) => { };
-        child.ErrorDataReceived += (_, _) => { };
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
         using var exited = new ManualResetEventSlim(false);
-        child.EnableRaisingEvents = true;
-        child.Exited += (_, _) => exited.Set();
+        using var child = StartQuiet(start, exited);
         using (Throttle(child.Id, runTenths, exited))
         {
             if (!exited.Wait(ceiling))
@@ -298,6 +280,22 @@ public static class CrashRun
         }
         child.WaitForExit();
         return child.ExitCode;
+    }
+
+    /// <summary>Starts <paramref name="start"/> with its output read and dropped; <paramref name="exited"/> is set when it ends.</summary>
+    private static Process StartQuiet(ProcessStartInfo start, ManualResetEventSlim exited)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        var child = Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName);
+        child.OutputDataReceived += (_, _) => { };
+        child.ErrorDataReceived += (_, _) => { };
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        child.EnableRaisingEvents = true;
+        child.Exited += (_, _) => exited.Set();
+        return child;
     }
 
     private const int SIGCONT = 18;

@@ -22,46 +22,19 @@ public sealed class Transform
     public Vector2 LocalPosition
     {
         get => _LocalPosition;
-        set
-        {
-            // Stored as given (a -0 included); only a different value makes the kept world matrices stale.
-            var changed = _LocalPosition != value;
-            _LocalPosition = value;
-            if (changed)
-            {
-                SceneObject.Runtime.TransformChanges++;
-            }
-        }
+        set => Set(ref _LocalPosition, value);
     }
 
     public Vector2 LocalScale
     {
         get => _LocalScale;
-        set
-        {
-            // Stored as given (a -0 included); only a different value makes the kept world matrices stale.
-            var changed = _LocalScale != value;
-            _LocalScale = value;
-            if (changed)
-            {
-                SceneObject.Runtime.TransformChanges++;
-            }
-        }
+        set => Set(ref _LocalScale, value);
     }
 
     public float LocalRotation
     {
         get => _LocalRotation;
-        set
-        {
-            // Stored as given (a -0 included); only a different value makes the kept world matrices stale.
-            var changed = _LocalRotation != value;
-            _LocalRotation = value;
-            if (changed)
-            {
-                SceneObject.Runtime.TransformChanges++;
-            }
-        }
+        set => Set(ref _LocalRotation, value);
     }
 
     /// <summary>Local-to-world matrix (row vectors: scale, then rotation, then translation, then the parent's).</summary>
@@ -143,6 +116,18 @@ public sealed class Transform
         var radians = Rotation * (MathF.PI / 180f);
         var (sin, cos) = MathF.SinCos(radians);
         return new Vector2(localDirection.X * cos - localDirection.Y * sin, localDirection.X * sin + localDirection.Y * cos);
+    }
+
+    /// <summary>Stores a local value as given (a -0 included); only a different value makes the kept world matrices stale.</summary>
+    private void Set<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        var changed = !field.Equals(value);
+        field = value;
+        if (changed)
+        {
+            SceneObject.Runtime.TransformChanges++;
+        }
     }
 
     private Matrix3x2 LocalMatrix()
