@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Pebblewing.Engine;
 
 /// <summary>
@@ -118,11 +120,14 @@ public sealed class Transform
         return new Vector2(localDirection.X * cos - localDirection.Y * sin, localDirection.X * sin + localDirection.Y * cos);
     }
 
-    /// <summary>Stores a local value as given (a -0 included); only a different value makes the kept world matrices stale.</summary>
+    /// <summary>
+    /// Stores a local value as given; only a value that differs in its bits (a -0 for a 0 included) makes the kept
+    /// world matrices stale, so a kept matrix is always the one a fresh walk would work out.
+    /// </summary>
     private void Set<T>(ref T field, T value)
-        where T : IEquatable<T>
+        where T : unmanaged
     {
-        var changed = !field.Equals(value);
+        var changed = !MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in field)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in value)));
         field = value;
         if (changed)
         {

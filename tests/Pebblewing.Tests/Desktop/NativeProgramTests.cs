@@ -72,7 +72,7 @@ public sealed class NativeProgramTests : IDisposable
         Assert.Equal(Stable(ReadSave(ordinary.Data)), Stable(ReadSave(native.Data)));
         // What the meta and analytics records hold (read and written by reflection, not by generated code).
         AssertSameLines(RecordFiles(ordinary.Data), RecordFiles(native.Data), "record files");
-        AssertSameLines(EventNames(ordinary.Data), EventNames(native.Data), "analytics");
+        AssertSameLines(AnalyticsCalls(ordinary.Data), AnalyticsCalls(native.Data), "analytics");
 
         // Each build launches on the folder the other played in: it reads that save (no fresh record, no backup)
         // and keeps the level won.
@@ -200,7 +200,7 @@ public sealed class NativeProgramTests : IDisposable
     /// ad had loaded yet (the stand-in ads load on the wall clock), and with the device's id, dates, times of day and
     /// measured seconds (which differ from run to run) replaced.
     /// </summary>
-    private static List<string> EventNames(string data) =>
+    private static List<string> AnalyticsCalls(string data) =>
         Directory.GetFiles(data, "*.jsonl").Order(StringComparer.Ordinal)
             .SelectMany(f => File.ReadAllLines(f).Select(line =>
             {
