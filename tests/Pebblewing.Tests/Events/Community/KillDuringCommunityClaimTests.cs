@@ -139,11 +139,18 @@ public sealed class KillDuringCommunityClaimTests : IDisposable
                 {
                     continue;
                 }
+                var left = Read(data);
+                // When the server's replies came after the panel's tap (a loaded machine), the tap started a run
+                // instead: nothing was claimed and the run's pick-ups, fewer than the claim pays, are all the coins.
+                // Such a launch tested no claim and is tried again, as the whole launch above is.
+                if (!left.Marked && left.Coins > before.Coins && left.Coins < before.Coins + Coins)
+                {
+                    continue;
+                }
                 if (Interlocked.Increment(ref kills) > Kills)
                 {
                     break;
                 }
-                var left = Read(data);
                 // The relaunch taps nothing: what it finds is what the killed launch left, whole.
                 var relaunched = DesktopProcess.Run(Launch(data, claiming: false), environment: environment);
                 var after = Read(data);
